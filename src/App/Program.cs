@@ -1,0 +1,90 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.App;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        AppOptions options;
+        try { options = AppOptions.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
+        Input.DeveloperKeys = options.Dev;
+
+        return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    static int RunHeadless(AppOptions o)
+    {
+        using var host = new HeadlessHost(1f / 60f, o.Width, o.Height);
+        Boot.RegisterScenes();
+        SceneManager.LoadScene(0);
+        int frames = o.Frames ?? 600;
+        for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
+        return 0;
+    }
+
+    static int RunWindow(AppOptions o)
+    {
+        // The window host lives with the renderer; until it exists we run headless.
+        return RunHeadless(o);
+    }
+}
+
+/// <summary>Registers the boot and game scenes with the scene manager.</summary>
+public static class Boot
+{
+    public static void RegisterScenes()
+    {
+        SceneManager.Register(0, "Boot", scene => { _ = new GameObject("Boot"); });
+        SceneManager.Register(1, "Game", scene => { _ = new GameObject("Game"); });
+    }
+}
+
+/// <summary>Command-line options.</summary>
+public sealed class AppOptions
+{
+    public bool Headless, Dev, Fullscreen, Help;
+    public int? Frames;
+    public int Width = 1280, Height = 720;
+    public string? DataDir, Screenshot;
+
+    public const string Usage =
+        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev]";
+
+    public static AppOptions Parse(string[] args)
+    {
+        var o = new AppOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{a} needs a value");
+            int NextInt(int min)
+            {
+                var s = Next();
+                return int.TryParse(s, out var v) && v >= min ? v : throw new ArgumentException($"{a} needs a whole number >= {min}, got '{s}'");
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--dev": o.Dev = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--frames": o.Frames = NextInt(1); break;
+                case "--width": o.Width = NextInt(320); break;
+                case "--height": o.Height = NextInt(240); break;
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "-h": case "--help": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Collections.Concurrent;
+
+namespace TunnelRun.Engine;
+
+/// <summary>Hands actions from any thread to the main thread; they run in order at the start of the next frame.</summary>
+public static class MainThread
+{
+    public static void Post(Action action) => World.Current.MainQueue.Post(action);
+    public static bool IsMainThread => World.Current.IsMainThread;
+    public static int Pending => World.Current.MainQueue.Count;
+}
+
+internal sealed class MainThreadQueue
+{
+    readonly ConcurrentQueue<Action> _queue = new();
+    public int Count => _queue.Count;
+    public void Post(Action a) { ArgumentNullException.ThrowIfNull(a); _queue.Enqueue(a); }
+
+    public void Pump()
+    {
+        // Only what was queued before the walk began runs this frame.
+        int n = _queue.Count;
+        for (int i = 0; i < n && _queue.TryDequeue(out var a); i++)
+        {
+            try { a(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+}

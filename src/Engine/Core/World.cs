@@ -1,0 +1,600 @@
+using System.Numerics;
+
+namespace TunnelRun.Engine;
+
+/// <summary>
+/// All engine state of one run: objects, lifecycle lists, clocks, routines and scenes.
+/// One world is current at a time; tests make a fresh one with <see cref="Reset"/>.
+/// </summary>
+public sealed class World
+{
+    static World? s_current;
+    static long s_seq;
+    static readonly object s_resetLock = new();
+
+    public static World Current => s_current ??= new World();
+
+    /// <summary>Throws away every object and clock and starts a new world (for tests and hosts).</summary>
+    public static World Reset()
+    {
+        lock (s_resetLock)
+        {
+            var old = s_current;
+            s_current = new World();
+            old?.Hooks.RaiseReset();
+            Application.ResetForTests();
+            WorldReset?.Invoke();
+            return s_current;
+        }
+    }
+
+    /// <summary>Subsystems with static state (event bus, pools, tweens, prefs) clear themselves here.</summary>
+    public static event Action? WorldReset;
+
+    internal static long NextSequence() => Interlocked.Increment(ref s_seq);
+
+    internal readonly TimeState TimeState = new();
+    internal readonly RoutineScheduler Routines;
+    internal readonly InvokeScheduler Invokes;
+    internal readonly List<object> DelayedEntries = new();
+    public readonly FrameHooks Hooks = new();
+    internal readonly MainThreadQueue MainQueue = new();
+    public readonly SceneManagerState Scenes;
+
+    readonly List<GameObject> _objects = new(1024);           // attached, in creation order
+    readonly List<Component> _components = new(2048);         // registered, in creation order
+    readonly List<Component> _updaters = new(1024);           // sorted by (order, seq)
+    readonly List<Component> _lateUpdaters = new(256);
+    readonly List<Component> _fixedUpdaters = new(256);
+    readonly List<Component> _pendingUpdaters = new(64);
+    readonly List<Component> _startQueue = new(256);
+    readonly List<(EngineObject obj, double due)> _destroyQueue = new(64);
+    int _detachedDepth;
+    int _batchDepth;
+    readonly List<Component> _batchAwake = new(256);
+    bool _needsCompact;
+    readonly Thread _mainThread = Thread.CurrentThread;
+
+    World()
+    {
+        Routines = new RoutineScheduler(this);
+        Invokes = new InvokeScheduler(this);
+        Scenes = new SceneManagerState(this);
+    }
+
+    public bool IsMainThread => Thread.CurrentThread == _mainThread;
+    public int ObjectCount => _objects.Count;
+    public int ComponentCount => _components.Count;
+    public int RoutineCount => Routines.Count;
+
+    // ---------------------------------------------------------------- creation
+
+    /// <summary>Objects created inside the scope stay detached (templates): no steps run for them.</summary>
+    public IDisposable Detached() { _detachedDepth++; return new Scope(() => _detachedDepth--); }
+
+    /// <summary>Defers creation steps inside the scope until it ends, then runs them in execution order.</summary>
+    public IDisposable Batch() { _batchDepth++; return new Scope(EndBatch); }
+
+    sealed class Scope(Action onEnd) : IDisposable
+    {
+        bool _done;
+        public void Dispose() { if (!_done) { _done = true; onEnd(); } }
+    }
+
+    internal void OnObjectCreated(GameObject go)
+    {
+        if (_detachedDepth > 0) return;
+        go._scene = Scenes.ActiveSceneForNewObjects;
+        go._scene.AddRoot(go);
+        RegisterObject(go);
+    }
+
+    internal bool IsRegistered(GameObject go) => go._registeredIn == this;
+
+    void RegisterObject(GameObject go)
+    {
+        go._registeredIn = this;
+        _objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        var go = c.gameObject;
+        if (!IsRegistered(go)) return; // a template's component: registered when the template is instantiated
+        RegisterComponent(c);
+        if (!go.activeInHierarchy) return;
+        if (_batchDepth > 0) { _batchAwake.Add(c); return; }
+        AwakeAndEnable(c);
+    }
+
+    void RegisterComponent(Component c)
+    {
+        c._registered = true;
+        _components.Add(c);
+        if (c._info.HasUpdate || c._info.HasLateUpdate || c._info.HasFixedUpdate) _pendingUpdaters.Add(c);
+    }
+
+    void AwakeAndEnable(Component c)
+    {
+        if (c._destroyed) return;
+        if (!c._awoken)
+        {
+            c._awoken = true;
+            try { c.CallAwake(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        if (c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy || c._enabledState) return;
+        c._enabledState = true;
+        try { c.CallOnEnable(); } catch (Exception e) { Debug.LogException(e); }
+        QueueStart(c);
+    }
+
+    void QueueStart(Component c)
+    {
+        if (c._started || c._startQueued) return;
+        c._startQueued = true;
+        _startQueue.Add(c);
+    }
+
+    void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var list = _batchAwake.ToArray();
+        _batchAwake.Clear();
+        Array.Sort(list, CompareOrder);
+        foreach (var c in list) AwakeAndEnable(c);
+    }
+
+    static int CompareOrder(Component a, Component b)
+    {
+        int o = a._info.Order.CompareTo(b._info.Order);
+        return o != 0 ? o : a._seq.CompareTo(b._seq);
+    }
+
+    /// <summary>Registers a detached hierarchy (an instantiated template) and runs its creation steps.</summary>
+    internal void AttachHierarchy(GameObject root, Scene? scene)
+    {
+        if (root.transform.parent is null)
+        {
+            root._scene = scene ?? Scenes.ActiveSceneForNewObjects;
+            root._scene.AddRoot(root);
+        }
+        using (Batch())
+        {
+            AttachRecursive(root);
+        }
+    }
+
+    void AttachRecursive(GameObject go)
+    {
+        if (!IsRegistered(go)) RegisterObject(go);
+        foreach (var c in go._components)
+        {
+            if (c._registered) continue;
+            RegisterComponent(c);
+            if (go.activeInHierarchy) _batchAwake.Add(c);
+        }
+        foreach (var child in go.transform._children) AttachRecursive(child.gameObject);
+    }
+
+    // ---------------------------------------------------------------- activation
+
+    internal void OnHierarchyActiveChanged(GameObject go, bool nowActive)
+    {
+        if (!IsRegistered(go)) return;
+        if (nowActive)
+        {
+            var list = new List<Component>();
+            CollectActivated(go, list);
+            if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
+            foreach (var c in list) AwakeAndEnable(c);
+        }
+        else DeactivateRecursive(go);
+    }
+
+    static void CollectActivated(GameObject go, List<Component> list)
+    {
+        list.AddRange(go._components);
+        foreach (var child in go.transform._children)
+            if (child.gameObject._activeSelf) CollectActivated(child.gameObject, list);
+    }
+
+    void DeactivateRecursive(GameObject go)
+    {
+        foreach (var c in go._components.ToArray()) DisableComponent(c);
+        foreach (var child in go.transform._children.ToArray())
+            if (child.gameObject._activeSelf) DeactivateRecursive(child.gameObject);
+    }
+
+    void DisableComponent(Component c)
+    {
+        if (!c._enabledState) return;
+        c._enabledState = false;
+        Routines.StopAll(c);
+        try { c.CallOnDisable(); } catch (Exception e) { Debug.LogException(e); }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.IsAttached || !IsRegistered(c.gameObject) || c._destroyed) return;
+        if (c.enabled)
+        {
+            if (!c.gameObject.activeInHierarchy) return;
+            if (_batchDepth > 0) { _batchAwake.Add(c); return; }
+            AwakeAndEnable(c);
+        }
+        else DisableComponent(c);
+    }
+
+    internal void OnParentChanged(GameObject go, bool wasRoot, bool wasActive)
+    {
+        bool isRoot = go.transform.parent is null;
+        if (wasRoot && !isRoot) { go._scene?.RemoveRoot(go); go._scene = null; }
+        if (!wasRoot && isRoot && IsRegistered(go))
+        {
+            go._scene = Scenes.ActiveSceneForNewObjects;
+            go._scene.AddRoot(go);
+        }
+        // A template parented under a live object becomes live.
+        if (!IsRegistered(go) && _detachedDepth == 0 && go.scene is not null) { AttachHierarchy(go, null); return; }
+        bool nowActive = go.activeInHierarchy;
+        if (wasActive != nowActive) OnHierarchyActiveChanged(go, nowActive);
+    }
+
+    internal int RootIndex(GameObject go) => go._scene?.Roots.IndexOf(go) ?? -1;
+    internal void SetRootIndex(GameObject go, int index) => go._scene?.SetRootIndex(go, index);
+
+    // ---------------------------------------------------------------- destroy
+
+    internal void QueueDestroy(EngineObject? obj, float delay)
+    {
+        if (obj is null || obj._destroyed || (obj._destroyQueued && delay <= 0f)) return;
+        if (obj is Transform) throw new InvalidOperationException("destroy the game object, not its transform");
+        if (delay <= 0f) obj._destroyQueued = true;
+        _destroyQueue.Add((obj, delay <= 0f ? double.NegativeInfinity : TimeState.Time + delay));
+    }
+
+    internal void DestroyNow(EngineObject? obj)
+    {
+        if (obj is null || obj._destroyed) return;
+        switch (obj)
+        {
+            case GameObject go: DestroyObject(go); break;
+            case Component c: DestroyComponent(c, true); break;
+            case Transform: throw new InvalidOperationException("destroy the game object, not its transform");
+            default: obj._destroyed = true; (obj as IDisposable)?.Dispose(); break;
+        }
+        _needsCompact = true;
+    }
+
+    void DestroyObject(GameObject go)
+    {
+        if (go._destroyed) return;
+        // Disable steps for the whole subtree first, then destroy steps.
+        if (go.activeInHierarchy) DeactivateRecursive(go);
+        DestroySubtree(go);
+        var parent = go.transform.parent;
+        if (parent is not null) parent._children.Remove(go.transform);
+        else go._scene?.RemoveRoot(go);
+    }
+
+    void DestroySubtree(GameObject go)
+    {
+        foreach (var child in go.transform._children.ToArray()) DestroySubtree(child.gameObject);
+        foreach (var c in go._components.ToArray()) DestroyComponent(c, false);
+        go._destroyed = true;
+        go.transform._destroyed = true;
+    }
+
+    void DestroyComponent(Component c, bool remove)
+    {
+        if (c._destroyed) return;
+        DisableComponent(c);
+        Routines.StopAll(c);
+        Invokes.Cancel(c, null);
+        if (c._awoken)
+        {
+            try { c.CallOnDestroy(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        c._destroyed = true;
+        if (remove) c.gameObject._components.Remove(c);
+    }
+
+    internal void MarkPersistent(EngineObject? obj)
+    {
+        var go = obj switch { GameObject g => g, Component c => c.gameObject, _ => null };
+        if (go is null || go._destroyed) return;
+        var root = go.transform.root.gameObject;
+        if (root._scene is null || root._scene == Scenes.Persistent) return;
+        root._scene.RemoveRoot(root);
+        root._scene = Scenes.Persistent;
+        Scenes.Persistent.AddRoot(root);
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs the logic half of one frame: clocks, queued actions, fixed steps, starts, per-frame steps, routines.</summary>
+    public void Update(float realDelta)
+    {
+        var ts = TimeState;
+        if (realDelta < 0f || float.IsNaN(realDelta)) realDelta = 0f;
+        ts.FrameCount++;
+        ts.RealTime += realDelta;
+        ts.UnscaledDelta = realDelta;
+        ts.UnscaledTime += realDelta;
+        float clamped = MathF.Min(realDelta, ts.MaxDelta);
+        ts.Delta = clamped * ts.TimeScale;
+        ts.Time += ts.Delta;
+
+        MainQueue.Pump();
+        Input.Poll();
+        Hooks.RaiseBeginFrame();
+        MergePendingUpdaters();
+
+        // Fixed steps at 50 Hz of game time.
+        ts.FixedAccumulator += ts.Delta;
+        int steps = 0;
+        while (ts.FixedAccumulator >= ts.FixedDelta && steps < 16)
+        {
+            ts.FixedAccumulator -= ts.FixedDelta;
+            ts.FixedTime += ts.FixedDelta;
+            steps++;
+            ts.InFixedStep = true;
+            try
+            {
+                RunStarts();
+                for (int i = 0; i < _fixedUpdaters.Count; i++)
+                {
+                    var c = _fixedUpdaters[i];
+                    if (c._started && c.isActiveAndEnabled)
+                    {
+                        try { c.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
+                    }
+                }
+                Hooks.RaiseFixedStep(ts.FixedDelta);
+                Routines.Tick(WaitKind.FixedStep);
+            }
+            finally { ts.InFixedStep = false; }
+        }
+        if (steps == 16) ts.FixedAccumulator = 0;
+
+        RunStarts();
+        Hooks.RaiseBeforeUpdate();
+        for (int i = 0; i < _updaters.Count; i++)
+        {
+            var c = _updaters[i];
+            if (c._started && c.isActiveAndEnabled)
+            {
+                try { c.CallUpdate(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        Invokes.Tick();
+        Routines.Tick(WaitKind.NextFrame);
+        DelayedCalls.Tick(this);
+        Hooks.RaiseAfterUpdate(ts.Delta);
+        for (int i = 0; i < _lateUpdaters.Count; i++)
+        {
+            var c = _lateUpdaters[i];
+            if (c._started && c.isActiveAndEnabled)
+            {
+                try { c.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        Hooks.RaiseLateUpdate();
+    }
+
+    /// <summary>Runs the end of the frame after drawing: end-of-frame waits, queued destroys, clean-up.</summary>
+    public void EndFrame()
+    {
+        Routines.Tick(WaitKind.EndOfFrame);
+        Hooks.RaiseEndOfFrame();
+        ProcessDestroyQueue();
+        Scenes.Tick();
+        if (_needsCompact) Compact();
+        Routines.Compact();
+    }
+
+    /// <summary>One whole frame without drawing.</summary>
+    public void Tick(float realDelta)
+    {
+        Update(realDelta);
+        EndFrame();
+    }
+
+    void RunStarts()
+    {
+        if (_startQueue.Count == 0) return;
+        var batch = _startQueue.ToArray();
+        _startQueue.Clear();
+        Array.Sort(batch, CompareOrder);
+        foreach (var c in batch)
+        {
+            c._startQueued = false;
+            if (c._started || c._destroyed) continue;
+            if (!c.isActiveAndEnabled) continue; // queued again on its next enable
+            c._started = true;
+            try { c.CallStart(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    void MergePendingUpdaters()
+    {
+        if (_pendingUpdaters.Count == 0) return;
+        foreach (var c in _pendingUpdaters)
+        {
+            if (c._destroyed) continue;
+            if (c._info.HasUpdate) InsertSorted(_updaters, c);
+            if (c._info.HasLateUpdate) InsertSorted(_lateUpdaters, c);
+            if (c._info.HasFixedUpdate) InsertSorted(_fixedUpdaters, c);
+        }
+        _pendingUpdaters.Clear();
+    }
+
+    static void InsertSorted(List<Component> list, Component c)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (CompareOrder(list[mid], c) <= 0) lo = mid + 1; else hi = mid;
+        }
+        list.Insert(lo, c);
+    }
+
+    void ProcessDestroyQueue()
+    {
+        if (_destroyQueue.Count == 0) return;
+        double now = TimeState.Time;
+        var due = new List<EngineObject>();
+        for (int i = _destroyQueue.Count - 1; i >= 0; i--)
+        {
+            if (_destroyQueue[i].due <= now)
+            {
+                due.Add(_destroyQueue[i].obj);
+                _destroyQueue.RemoveAt(i);
+            }
+        }
+        due.Reverse();
+        foreach (var o in due) DestroyNow(o);
+    }
+
+    void Compact()
+    {
+        _needsCompact = false;
+        _objects.RemoveAll(static g => g._destroyed);
+        _components.RemoveAll(static c => c._destroyed);
+        _updaters.RemoveAll(static c => c._destroyed);
+        _lateUpdaters.RemoveAll(static c => c._destroyed);
+        _fixedUpdaters.RemoveAll(static c => c._destroyed);
+    }
+
+    // ---------------------------------------------------------------- application steps
+
+    public void SendPause(bool paused)
+    {
+        Hooks.RaisePause(paused);
+        foreach (var c in _components.ToArray())
+            if (c._info.HasPause && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            {
+                try { c.CallPause(paused); } catch (Exception e) { Debug.LogException(e); }
+            }
+    }
+
+    public void SendFocus(bool focused)
+    {
+        Application.isFocused = focused;
+        foreach (var c in _components.ToArray())
+            if (c._info.HasFocus && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            {
+                try { c.CallFocus(focused); } catch (Exception e) { Debug.LogException(e); }
+            }
+    }
+
+    /// <summary>Runs the quit steps: components first, then engine services (preference save).</summary>
+    public void SendQuit()
+    {
+        if (Application.isQuitting) return;
+        Application.isQuitting = true;
+        Application.RaiseQuitting();
+        foreach (var c in _components.ToArray())
+            if (c._info.HasQuit && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            {
+                try { c.CallQuit(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        Hooks.RaiseQuit();
+    }
+
+    // ---------------------------------------------------------------- lookups
+
+    internal T? FindFirst<T>(bool includeInactive) where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c._destroyed || c is not T t) continue;
+            if (includeInactive || c.isActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    internal T[] FindAll<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _components)
+        {
+            if (c._destroyed || c is not T t) continue;
+            if (includeInactive || c.isActiveAndEnabled) list.Add(t);
+        }
+        return list.ToArray();
+    }
+
+    internal GameObject? FindObjectByName(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/'))
+        {
+            var trimmed = nameOrPath.TrimStart('/');
+            int slash = trimmed.IndexOf('/');
+            string rootName = slash < 0 ? trimmed : trimmed[..slash];
+            foreach (var go in _objects)
+            {
+                if (go._destroyed || go.transform.parent is not null || go.name != rootName || !go.activeInHierarchy) continue;
+                if (slash < 0) return go;
+                var t = go.transform.Find(trimmed[(slash + 1)..]);
+                if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+            }
+            return null;
+        }
+        foreach (var go in _objects)
+            if (!go._destroyed && go.name == nameOrPath && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal GameObject? FindObjectWithTag(string tag)
+    {
+        foreach (var go in _objects)
+            if (!go._destroyed && go.tag == tag && go.activeInHierarchy) return go;
+        return null;
+    }
+
+    internal GameObject[] FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (!go._destroyed && go.tag == tag && go.activeInHierarchy) list.Add(go);
+        return list.ToArray();
+    }
+
+    /// <summary>Every live object of a scene, for scene unloading.</summary>
+    internal List<GameObject> ObjectsOf(Scene scene)
+    {
+        var list = new List<GameObject>();
+        foreach (var go in _objects)
+            if (!go._destroyed && go.transform.parent is null && go._scene == scene) list.Add(go);
+        return list;
+    }
+}
+
+/// <summary>Engine-wide phases other layers hook into (input, physics, tweens, drawing, UI).</summary>
+public sealed class FrameHooks
+{
+    public event Action? BeginFrame;
+    public event Action<float>? FixedStep;
+    public event Action? BeforeUpdate;
+    public event Action<float>? AfterUpdate;
+    public event Action? LateUpdate;
+    public event Action? EndOfFrame;
+    public event Action<bool>? Pause;
+    public event Action? Quit;
+    public event Action? WorldReset;
+
+    static void Safe(Action? a) { if (a is null) return; foreach (Action h in a.GetInvocationList()) { try { h(); } catch (Exception e) { Debug.LogException(e); } } }
+    static void Safe<T>(Action<T>? a, T v) { if (a is null) return; foreach (Action<T> h in a.GetInvocationList()) { try { h(v); } catch (Exception e) { Debug.LogException(e); } } }
+
+    internal void RaiseBeginFrame() => Safe(BeginFrame);
+    internal void RaiseFixedStep(float dt) => Safe(FixedStep, dt);
+    internal void RaiseBeforeUpdate() => Safe(BeforeUpdate);
+    internal void RaiseAfterUpdate(float dt) => Safe(AfterUpdate, dt);
+    internal void RaiseLateUpdate() => Safe(LateUpdate);
+    internal void RaiseEndOfFrame() => Safe(EndOfFrame);
+    internal void RaisePause(bool p) => Safe(Pause, p);
+    internal void RaiseQuit() => Safe(Quit);
+    internal void RaiseReset() => Safe(WorldReset);
+}

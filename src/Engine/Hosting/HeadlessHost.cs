@@ -1,0 +1,74 @@
+using System.Numerics;
+
+namespace TunnelRun.Engine;
+
+/// <summary>
+/// Runs the engine without a window: a fresh world, a fixed frame step and scripted input.
+/// Tests of every layer drive scenes through it.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public World World { get; }
+    public ScriptedInput Input { get; } = new();
+    public float FrameStep { get; set; }
+
+    /// <summary>Called between the logic and the end of each frame, where a window would draw.</summary>
+    public Action? Draw { get; set; }
+
+    public HeadlessHost(float frameStep = 1f / 60f, int width = 1280, int height = 720, string? dataDir = null)
+    {
+        World = World.Reset();
+        FrameStep = frameStep;
+        Screen.width = width;
+        Screen.height = height;
+        if (dataDir is not null)
+        {
+            AppPaths.SetPersistentDataPath(dataDir);
+            PlayerPrefs.Reload();
+        }
+        TunnelRun.Engine.Input.Backend = Input;
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames at the fixed step.</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Frame(FrameStep);
+    }
+
+    public void Frame(float realDelta)
+    {
+        World.Update(realDelta);
+        Draw?.Invoke();
+        World.EndFrame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when <paramref name="maxFrames"/> ran out.</summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Frame(FrameStep);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames covering <paramref name="seconds"/> of real time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        int n = (int)MathF.Ceiling(seconds / FrameStep - 1e-4f);
+        Step(n);
+    }
+
+    public void LoadScene(int index) => SceneManager.LoadScene(index);
+
+    // Scripted pointer helpers (bottom-left origin pixels).
+    public void Click(Vector2 p) { Input.PointerDown(p); Step(); Input.PointerUp(p); Step(); }
+    public void Press(KeyCode k) { Input.KeyDown(k); Step(); Input.KeyUp(k); Step(); }
+
+    public void Dispose()
+    {
+        World.SendQuit();
+        TunnelRun.Engine.Input.Backend = null;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+
+namespace TunnelRun.Engine;
+
+/// <summary>A job body run for each index of a range.</summary>
+public interface IJobParallelFor
+{
+    void Execute(int index);
+}
+
+/// <summary>A job body run once.</summary>
+public interface IJob
+{
+    void Execute();
+}
+
+/// <summary>Handle of a scheduled job: complete (wait, helping with the work) or poll.</summary>
+public readonly struct JobHandle
+{
+    internal readonly JobBase? Job;
+    internal JobHandle(JobBase job) { Job = job; }
+    public bool IsCompleted => Job is null || Job.IsDone;
+
+    /// <summary>Waits for the job; the calling thread runs pending batches itself. Rethrows a job's exception.</summary>
+    public void Complete() => Job?.Wait();
+
+    public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
+    {
+        foreach (var h in handles) h.Job?.Wait();
+    }
+
+    public static void CompleteAll(List<JobHandle> handles)
+    {
+        foreach (var h in handles) h.Job?.Wait();
+    }
+
+    /// <summary>A handle that completes when all of the given ones have.</summary>
+    public static JobHandle CombineDependencies(params JobHandle[] handles) => new(new CombinedJob(handles));
+
+    public static JobHandle CombineDependencies(JobHandle a, JobHandle b) => new(new CombinedJob(new[] { a, b }));
+}
+
+internal abstract class JobBase
+{
+    protected Exception? _error;
+    protected readonly ManualResetEventSlim _done = new(false);
+    public bool IsDone => _done.IsSet;
+    public abstract void Wait();
+    protected void ThrowIfFailed()
+    {
+        if (_error is not null) throw new AggregateException("a job failed", _error);
+    }
+}
+
+internal sealed class CombinedJob(JobHandle[] parts) : JobBase
+{
+    public override void Wait()
+    {
+        Exception? first = null;
+        foreach (var p in parts)
+        {
+            try { p.Complete(); } catch (Exception e) { first ??= e; }
+        }
+        _done.Set();
+        if (first is not null) throw first;
+    }
+}
+
+/// <summary>
+/// Parallel-for over a length in batches on the thread pool. Workers claim batches from a shared
+/// counter; <see cref="Wait"/> claims the rest on the calling thread, so completion never deadlocks.
+/// </summary>
+internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallelFor
+{
+    T _job;
+    int _length, _batch, _nextBatch, _batchesLeft, _batchCount;
+    JobHandle _dependency;
+
+    public static JobHandle Schedule(T job, int length, int batch, JobHandle dependsOn)
+    {
+        var j = new ParallelForJob<T>
+        {
+            _job = job, _length = length, _batch = Math.Max(1, batch), _dependency = dependsOn,
+        };
+        j._batchCount = (length + j._batch - 1) / j._batch;
+        j._batchesLeft = j._batchCount;
+        if (j._batchCount == 0) { j._done.Set(); return new JobHandle(j); }
+        int workers = Math.Min(j._batchCount, Jobs.WorkerCount);
+        for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(static s => s.RunBatches(), j, preferLocal: false);
+        return new JobHandle(j);
+    }
+
+    void RunBatches()
+    {
+        if (!_dependency.IsCompleted)
+        {
+            try { _dependency.Complete(); } catch (Exception e) { _error ??= e; }
+        }
+        while (true)
+        {
+            int b = Interlocked.Increment(ref _nextBatch) - 1;
+            if (b >= _batchCount) return;
+            int start = b * _batch, end = Math.Min(_length, start + _batch);
+            if (_error is null)
+            {
+                try { for (int i = start; i < end; i++) _job.Execute(i); }
+                catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
+            }
+            if (Interlocked.Decrement(ref _batchesLeft) == 0) _done.Set();
+        }
+    }
+
+    public override void Wait()
+    {
+        RunBatches();
+        _done.Wait();
+        ThrowIfFailed();
+    }
+}
+
+internal sealed class SingleJob<T> : JobBase where T : struct, IJob
+{
+    T _job;
+    int _claimed;
+    JobHandle _dependency;
+
+    public static JobHandle Schedule(T job, JobHandle dependsOn)
+    {
+        var j = new SingleJob<T> { _job = job, _dependency = dependsOn };
+        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Run(), j, preferLocal: false);
+        return new JobHandle(j);
+    }
+
+    void Run()
+    {
+        if (Interlocked.Exchange(ref _claimed, 1) != 0) return;
+        try
+        {
+            _dependency.Complete();
+            _job.Execute();
+        }
+        catch (Exception e) { _error = e; }
+        finally { _done.Set(); }
+    }
+
+    public override void Wait()
+    {
+        Run();
+        _done.Wait();
+        ThrowIfFailed();
+    }
+}
+
+/// <summary>Job scheduling. Workers run job bodies only; they never touch scene objects.</summary>
+public static class Jobs
+{
+    public static int WorkerCount { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    public static JobHandle Schedule<T>(this T job, int length, int batchSize, JobHandle dependsOn = default) where T : struct, IJobParallelFor
+        => ParallelForJob<T>.Schedule(job, length, batchSize, dependsOn);
+
+    public static JobHandle Schedule<T>(this T job, JobHandle dependsOn = default) where T : struct, IJob
+        => SingleJob<T>.Schedule(job, dependsOn);
+
+    /// <summary>Runs a parallel-for body on the calling thread (for tests and small inputs).</summary>
+    public static void Run<T>(this T job, int length) where T : struct, IJobParallelFor
+    {
+        for (int i = 0; i < length; i++) job.Execute(i);
+    }
+
+    public static void Run<T>(this T job) where T : struct, IJob => job.Execute();
+
+    /// <summary>Parallel-for over a delegate (allocates; for tools and tests).</summary>
+    public static JobHandle ParallelFor(int length, int batchSize, Action<int> body)
+        => new DelegateJob(body).Schedule(length, batchSize);
+
+    readonly struct DelegateJob(Action<int> body) : IJobParallelFor
+    {
+        public void Execute(int index) => body(index);
+    }
+}
+
+public enum Allocator { None, Temp, TempJob, Persistent }
+
+/// <summary>
+/// A pooled array for jobs. Temp lives within one frame, TempJob at most 4 frames (older ones are
+/// reported once), Persistent until disposed. Copying the struct shares the storage.
+/// </summary>
+public struct NativeArray<T> : IDisposable where T : unmanaged
+{
+    T[]? _array;
+    int _length;
+    NativeAllocationTracker.Entry? _entry;
+
+    public NativeArray(int length, Allocator allocator, bool clear = true)
+    {
+        if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
+        _array = ArrayPool<T>.Shared.Rent(Math.Max(1, length));
+        if (clear) Array.Clear(_array, 0, length);
+        _length = length;
+        _entry = NativeAllocationTracker.Track(allocator, typeof(T), length);
+    }
+
+    public NativeArray(ReadOnlySpan<T> source, Allocator allocator) : this(source.Length, allocator, false) => source.CopyTo(_array);
+
+    public readonly int Length => _length;
+    public readonly bool IsCreated => _array is not null;
+
+    public readonly ref T this[int index]
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if ((uint)index >= (uint)_length) ThrowIndex(index);
+            return ref _array![index];
+        }
+    }
+
+    static void ThrowIndex(int i) => throw new IndexOutOfRangeException($"index {i} is outside the native array");
+
+    public readonly Span<T> AsSpan() => _array is null ? Span<T>.Empty : _array.AsSpan(0, _length);
+    public readonly T[] ToArray() => AsSpan().ToArray();
+    public readonly void CopyFrom(ReadOnlySpan<T> src) => src.CopyTo(AsSpan());
+    public readonly void CopyTo(Span<T> dst) => AsSpan().CopyTo(dst);
+    /// <summary>The pooled backing array (may be longer than <see cref="Length"/>).</summary>
+    public readonly T[]? BackingArray => _array;
+
+    public void Dispose()
+    {
+        if (_array is null) return;
+        ArrayPool<T>.Shared.Return(_array);
+        NativeAllocationTracker.Release(_entry);
+        _array = null;
+        _entry = null;
+        _length = 0;
+    }
+}
+
+/// <summary>Counts live native allocations by lifetime and reports TempJob ones older than 4 frames.</summary>
+public static class NativeAllocationTracker
+{
+    public sealed class Entry
+    {
+        public Allocator Allocator;
+        public int Frame;
+        public bool Reported;
+        public string What = "";
+    }
+
+    static readonly HashSet<Entry> s_live = new();
+    static readonly object s_lock = new();
+
+    public static int LiveCount { get { lock (s_lock) return s_live.Count; } }
+    public static int LiveCountOf(Allocator a) { lock (s_lock) return s_live.Count(e => e.Allocator == a); }
+
+    internal static Entry? Track(Allocator allocator, Type t, int length)
+    {
+        if (allocator == Allocator.None) return null;
+        var e = new Entry { Allocator = allocator, Frame = World.Current.TimeState.FrameCount };
+        lock (s_lock) s_live.Add(e);
+        return e;
+    }
+
+    internal static void Release(Entry? e)
+    {
+        if (e is null) return;
+        lock (s_lock) s_live.Remove(e);
+    }
+
+    /// <summary>Logs TempJob allocations that outlived 4 frames (called once a frame by the host).</summary>
+    public static void CheckLeaks()
+    {
+        int frame = World.Current.TimeState.FrameCount;
+        lock (s_lock)
+        {
+            foreach (var e in s_live)
+            {
+                if (e.Reported || e.Allocator != Allocator.TempJob || frame - e.Frame <= 4) continue;
+                e.Reported = true;
+                Debug.LogWarning("A TempJob native array lived longer than 4 frames; dispose it when its job completes.");
+            }
+        }
+    }
+}
+
+/// <summary>Atomic helpers over shared ints for job bodies.</summary>
+public static class Atomic
+{
+    public static int Add(ref int location, int value) => Interlocked.Add(ref location, value);
+    public static int Increment(ref int location) => Interlocked.Increment(ref location);
+    public static int Exchange(ref int location, int value) => Interlocked.Exchange(ref location, value);
+    public static int CompareExchange(ref int location, int value, int comparand) => Interlocked.CompareExchange(ref location, value, comparand);
+    public static float Add(ref float location, float value)
+    {
+        float init, next;
+        do { init = location; next = init + value; }
+        while (Interlocked.CompareExchange(ref location, next, init) != init);
+        return next;
+    }
+}

@@ -1,0 +1,60 @@
+namespace TunnelRun.Engine;
+
+public enum LogType { Log, Warning, Error, Exception }
+
+/// <summary>Engine log: console by default; tests and the developer overlay add sinks.</summary>
+public static class Debug
+{
+    static readonly object s_lock = new();
+    static Action<LogType, string>? s_sinks;
+
+    /// <summary>When false, plain lines are not written to the console (warnings and errors still are).</summary>
+    public static bool ConsoleInfo { get; set; } = true;
+    public static bool ConsoleEnabled { get; set; } = true;
+
+    public static event Action<LogType, string> LogReceived
+    {
+        add { lock (s_lock) s_sinks += value; }
+        remove { lock (s_lock) s_sinks -= value; }
+    }
+
+    public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
+    public static void LogWarning(object? message) => Write(LogType.Warning, message?.ToString() ?? "Null");
+    public static void LogError(object? message) => Write(LogType.Error, message?.ToString() ?? "Null");
+    public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
+    public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
+
+    static void Write(LogType type, string text)
+    {
+        Action<LogType, string>? sinks;
+        lock (s_lock) sinks = s_sinks;
+        if (ConsoleEnabled && (type != LogType.Log || ConsoleInfo))
+        {
+            var w = type == LogType.Log ? Console.Out : Console.Error;
+            lock (s_lock) w.WriteLine(type switch { LogType.Warning => "warning: " + text, LogType.Error => "error: " + text, LogType.Exception => "exception: " + text, _ => text });
+        }
+        sinks?.Invoke(type, text);
+    }
+}
+
+/// <summary>
+/// Formatted lines for a class with a static switch and a region tag. Game classes:
+/// "[{0}] Log: {1}"; some UI and save classes use the joined "LogWarning"/"LogError" forms.
+/// </summary>
+public readonly struct RegionLog(string region, bool joinedForms = false)
+{
+    public string Region { get; } = region;
+
+    public void Log(bool enabled, object? message)
+    {
+        if (enabled) Debug.Log(string.Format("[{0}] Log: {1}", Region, message));
+    }
+    public void Warning(bool enabled, object? message)
+    {
+        if (enabled) Debug.LogWarning(string.Format(joinedForms ? "[{0}] LogWarning: {1}" : "[{0}] Log Warning: {1}", Region, message));
+    }
+    public void Error(bool enabled, object? message)
+    {
+        if (enabled) Debug.LogError(string.Format(joinedForms ? "[{0}] LogError: {1}" : "[{0}] Log Error: {1}", Region, message));
+    }
+}

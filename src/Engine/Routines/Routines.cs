@@ -1,0 +1,286 @@
+using System.Collections;
+
+namespace TunnelRun.Engine;
+
+/// <summary>Something a routine can wait on: it resumes once <see cref="keepWaiting"/> turns false.</summary>
+public interface IYieldInstruction
+{
+    bool keepWaiting { get; }
+}
+
+/// <summary>Waits N seconds of game time (frozen while the time scale is 0). Reusable.</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+/// <summary>Waits N seconds of real time, ignoring the time scale. Reusable.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float Seconds { get; set; } = seconds;
+}
+
+public sealed class WaitUntil(Func<bool> predicate) : IYieldInstruction
+{
+    public bool keepWaiting => !predicate();
+}
+
+public sealed class WaitWhile(Func<bool> predicate) : IYieldInstruction
+{
+    public bool keepWaiting => predicate();
+}
+
+/// <summary>Resumes after the frame has been drawn.</summary>
+public sealed class WaitForEndOfFrame
+{
+    public static readonly WaitForEndOfFrame Instance = new();
+}
+
+/// <summary>Resumes after the next physics step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate Instance = new();
+}
+
+/// <summary>Handle of a running routine; yield it to wait for its end.</summary>
+public sealed class Coroutine
+{
+    internal Component Owner = null!;
+    internal readonly Stack<IEnumerator> Stack = new(2);
+    internal IEnumerator Root = null!;
+    internal WaitKind Kind;
+    internal double ResumeAt;
+    internal int ResumeFrame;
+    internal IYieldInstruction? Instruction;
+    internal Coroutine? Awaited;
+    internal bool Done;
+    public bool IsDone => Done;
+}
+
+internal enum WaitKind { NextFrame, GameTime, RealTime, Instruction, EndOfFrame, FixedStep, Routine }
+
+/// <summary>Runs the routines of every component; they die with their owner's disable or destroy.</summary>
+internal sealed class RoutineScheduler
+{
+    readonly List<Coroutine> _running = new(256);
+    readonly World _world;
+
+    public RoutineScheduler(World world) { _world = world; }
+
+    public int Count => _running.Count;
+
+    public Coroutine Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var co = new Coroutine { Owner = owner, Root = routine };
+        co.Stack.Push(routine);
+        if (!owner.isActiveAndEnabled)
+        {
+            Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
+            co.Done = true;
+            return co;
+        }
+        _running.Add(co);
+        Advance(co);
+        return co;
+    }
+
+    public void Stop(Coroutine co) => co.Done = true;
+
+    public void Stop(Component owner, IEnumerator routine)
+    {
+        foreach (var co in _running)
+            if (ReferenceEquals(co.Owner, owner) && ReferenceEquals(co.Root, routine)) co.Done = true;
+    }
+
+    public void StopAll(Component owner)
+    {
+        for (int i = 0; i < _running.Count; i++)
+            if (ReferenceEquals(_running[i].Owner, owner)) _running[i].Done = true;
+    }
+
+    /// <summary>Resumes every routine whose wait of the given phase is over.</summary>
+    public void Tick(WaitKind phase)
+    {
+        var ts = _world.TimeState;
+        int n = _running.Count; // routines started during the walk wait for the next one
+        for (int i = 0; i < n; i++)
+        {
+            var co = _running[i];
+            if (co.Done) continue;
+            if (!co.Owner.isActiveAndEnabled) { co.Done = true; continue; }
+            bool ready = co.Kind switch
+            {
+                WaitKind.NextFrame => phase == WaitKind.NextFrame && ts.FrameCount >= co.ResumeFrame,
+                WaitKind.GameTime => phase == WaitKind.NextFrame && ts.Time >= co.ResumeAt,
+                WaitKind.RealTime => phase == WaitKind.NextFrame && ts.RealTime >= co.ResumeAt,
+                WaitKind.Instruction => phase == WaitKind.NextFrame && !SafeKeepWaiting(co),
+                WaitKind.EndOfFrame => phase == WaitKind.EndOfFrame,
+                WaitKind.FixedStep => phase == WaitKind.FixedStep,
+                WaitKind.Routine => phase == WaitKind.NextFrame && (co.Awaited is null || co.Awaited.Done) && ts.FrameCount >= co.ResumeFrame,
+                _ => false,
+            };
+            if (ready) Advance(co);
+        }
+    }
+
+    static bool SafeKeepWaiting(Coroutine co)
+    {
+        try { return co.Instruction!.keepWaiting; }
+        catch (Exception e) { Debug.LogException(e); co.Done = true; return false; }
+    }
+
+    /// <summary>Drops finished routines; called once a frame.</summary>
+    public void Compact() => _running.RemoveAll(static c => c.Done);
+
+    void Advance(Coroutine co)
+    {
+        while (!co.Done)
+        {
+            var top = co.Stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Debug.LogException(e);
+                co.Done = true;
+                return;
+            }
+            if (co.Done) return; // stopped from inside its own step
+            if (!moved)
+            {
+                co.Stack.Pop();
+                if (co.Stack.Count == 0) { co.Done = true; return; }
+                continue; // the enclosing routine goes on at once
+            }
+            var ts = _world.TimeState;
+            switch (top.Current)
+            {
+                case null:
+                    co.Kind = WaitKind.NextFrame; co.ResumeFrame = ts.FrameCount + 1; return;
+                case WaitForSeconds w:
+                    co.Kind = WaitKind.GameTime; co.ResumeAt = ts.Time + w.Seconds; return;
+                case WaitForSecondsRealtime w:
+                    co.Kind = WaitKind.RealTime; co.ResumeAt = ts.RealTime + w.Seconds; return;
+                case WaitForEndOfFrame:
+                    co.Kind = WaitKind.EndOfFrame; return;
+                case WaitForFixedUpdate:
+                    co.Kind = WaitKind.FixedStep; return;
+                case IEnumerator nested:
+                    co.Stack.Push(nested); continue;
+                case Coroutine other:
+                    if (other.Done) continue;
+                    co.Kind = WaitKind.Routine; co.Awaited = other; co.ResumeFrame = ts.FrameCount; return;
+                case IYieldInstruction yi:
+                    co.Kind = WaitKind.Instruction; co.Instruction = yi;
+                    if (!SafeKeepWaiting(co)) { co.ResumeFrame = ts.FrameCount + 1; co.Kind = WaitKind.NextFrame; }
+                    return;
+                default:
+                    co.Kind = WaitKind.NextFrame; co.ResumeFrame = ts.FrameCount + 1; return;
+            }
+        }
+    }
+}
+
+/// <summary>Timed calls on components: game time, optional repeat, alive while the object is inactive.</summary>
+internal sealed class InvokeScheduler
+{
+    sealed class Entry
+    {
+        public Component Owner = null!;
+        public string Name = "";
+        public Action Call = null!;
+        public double Due;
+        public float Repeat;
+        public bool Dead;
+    }
+
+    readonly List<Entry> _entries = new(64);
+    readonly World _world;
+    public InvokeScheduler(World w) { _world = w; }
+
+    public void Add(Component owner, string name, Action call, float delay, float repeat)
+    {
+        if (repeat == 0f) repeat = -1f;
+        _entries.Add(new Entry { Owner = owner, Name = name, Call = call, Due = _world.TimeState.Time + Math.Max(0f, delay), Repeat = repeat });
+    }
+
+    public void Cancel(Component owner, string? name)
+    {
+        foreach (var e in _entries)
+            if (ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) e.Dead = true;
+    }
+
+    public bool IsInvoking(Component owner, string? name)
+    {
+        foreach (var e in _entries)
+            if (!e.Dead && ReferenceEquals(e.Owner, owner) && (name is null || e.Name == name)) return true;
+        return false;
+    }
+
+    public void Tick()
+    {
+        double now = _world.TimeState.Time;
+        int n = _entries.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var e = _entries[i];
+            if (e.Dead) continue;
+            if (e.Owner._destroyed) { e.Dead = true; continue; }
+            if (now < e.Due) continue;
+            if (e.Repeat > 0f) e.Due += e.Repeat; else e.Dead = true;
+            try { e.Call(); }
+            catch (Exception ex) { Debug.LogException(ex); }
+        }
+        _entries.RemoveAll(static e => e.Dead);
+    }
+}
+
+/// <summary>Keyed delayed calls not tied to a component; can ignore the time scale.</summary>
+public static class DelayedCalls
+{
+    sealed class Entry { public string? Key; public Action Call = null!; public double Due; public bool Unscaled; public bool Dead; }
+
+    static List<object> Entries => World.Current.DelayedEntries;
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/>; a call under the same key replaces the pending one.</summary>
+    public static void Schedule(string? key, float seconds, Action action, bool ignoreTimeScale = false)
+    {
+        if (key is not null) Cancel(key);
+        var ts = World.Current.TimeState;
+        Entries.Add(new Entry { Key = key, Call = action, Unscaled = ignoreTimeScale, Due = (ignoreTimeScale ? ts.UnscaledTime : ts.Time) + Math.Max(0f, seconds) });
+    }
+
+    public static void Schedule(float seconds, Action action, bool ignoreTimeScale = false) => Schedule(null, seconds, action, ignoreTimeScale);
+
+    public static bool Cancel(string key)
+    {
+        bool any = false;
+        foreach (var o in Entries)
+            if (o is Entry e && !e.Dead && e.Key == key) { e.Dead = true; any = true; }
+        return any;
+    }
+
+    public static bool IsPending(string key)
+    {
+        foreach (var o in Entries)
+            if (o is Entry e && !e.Dead && e.Key == key) return true;
+        return false;
+    }
+
+    internal static void Tick(World w)
+    {
+        var list = w.DelayedEntries;
+        var ts = w.TimeState;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            if (list[i] is not Entry e || e.Dead) continue;
+            double now = e.Unscaled ? ts.UnscaledTime : ts.Time;
+            if (now < e.Due) continue;
+            e.Dead = true;
+            try { e.Call(); } catch (Exception ex) { Debug.LogException(ex); }
+        }
+        list.RemoveAll(static o => o is Entry e && e.Dead);
+    }
+}

@@ -1,0 +1,4 @@
+namespace TunnelRun.Platform;
+
+/// <summary>Marks the assembly; code arrives with its features.</summary>
+internal static class AssemblyMarker { }
