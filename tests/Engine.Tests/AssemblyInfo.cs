@@ -1,0 +1,2 @@
+// Engine state (the current world, time, input) is process-wide: tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
