@@ -1,0 +1,80 @@
+namespace TunnelRun.Engine;
+
+public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
+
+/// <summary>Base of everything drawn in 3D. The renderer draws enabled renderers on active objects.</summary>
+public abstract class Renderer : Component
+{
+    Material[] _materials = Array.Empty<Material>();
+    bool _ownsMaterial;
+
+    public Material? sharedMaterial
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set { _materials = value is null ? Array.Empty<Material>() : new[] { value }; _ownsMaterial = false; }
+    }
+
+    public Material[] sharedMaterials
+    {
+        get => (Material[])_materials.Clone();
+        set { _materials = value?.ToArray() ?? Array.Empty<Material>(); _ownsMaterial = false; }
+    }
+
+    /// <summary>This renderer's own copy of its first material, made on first access.</summary>
+    public Material? material
+    {
+        get
+        {
+            if (_materials.Length == 0) return null;
+            if (!_ownsMaterial) { _materials[0] = new Material(_materials[0]); _ownsMaterial = true; }
+            return _materials[0];
+        }
+        set => sharedMaterial = value;
+    }
+
+    public Material[] materials
+    {
+        get
+        {
+            if (!_ownsMaterial) { for (int i = 0; i < _materials.Length; i++) _materials[i] = new Material(_materials[i]); _ownsMaterial = true; }
+            return _materials;
+        }
+        set { _materials = value?.ToArray() ?? Array.Empty<Material>(); _ownsMaterial = true; }
+    }
+
+    internal ReadOnlySpan<Material> MaterialsSpan => _materials;
+    public ShadowCastingMode shadowCastingMode { get; set; } = ShadowCastingMode.On;
+    public bool receiveShadows { get; set; } = true;
+    public int sortingOrder { get; set; }
+    /// <summary>World-space bounds, computed by the concrete renderer.</summary>
+    public abstract Bounds bounds { get; }
+    public bool isVisible { get; internal set; } = true;
+    /// <summary>Free for the renderer: per-renderer draw cache.</summary>
+    public object? RendererData { get; set; }
+}
+
+/// <summary>Draws the mesh of the <see cref="MeshFilter"/> on the same object with its materials (one per sub-mesh).</summary>
+public sealed class MeshRenderer : Renderer
+{
+    MeshFilter? _filter;
+    public MeshFilter? Filter => _filter is not null && _filter ? _filter : _filter = GetComponent<MeshFilter>();
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var mesh = Filter?.sharedMesh;
+            if (mesh is null) return new Bounds(transform.position, System.Numerics.Vector3.Zero);
+            var lb = mesh.bounds;
+            var m = transform.localToWorldMatrix;
+            var b = new Bounds(System.Numerics.Vector3.Transform(lb.center, m), System.Numerics.Vector3.Zero);
+            var mn = lb.min; var mx = lb.max;
+            for (int i = 0; i < 8; i++)
+            {
+                var c = new System.Numerics.Vector3((i & 1) == 0 ? mn.X : mx.X, (i & 2) == 0 ? mn.Y : mx.Y, (i & 4) == 0 ? mn.Z : mx.Z);
+                b.Encapsulate(System.Numerics.Vector3.Transform(c, m));
+            }
+            return b;
+        }
+    }
+}
