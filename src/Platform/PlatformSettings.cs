@@ -1,0 +1,92 @@
+using System.Globalization;
+
+namespace TunnelRun.Platform;
+
+/// <summary>
+/// What the simulated phone answers that the desktop cannot know (country, advertising id, consent),
+/// and the desktop stand-ins of phone services. Environment variables override the built-in values
+/// at first use; tests set the properties and call <see cref="Reset"/>.
+/// </summary>
+public static class PlatformSettings
+{
+    static PlatformSettings() => Reset();
+
+    /// <summary>Developer mode (--dev): phone effects that have no desktop form are written to the log.</summary>
+    public static bool Dev { get; set; }
+
+    /// <summary>Country the simulated network reports (lower or upper case ISO 3166 code).</summary>
+    public static string Country { get; set; } = "us";
+
+    /// <summary>Advertising id; null makes one from the runtime's seed.</summary>
+    public static string? AdvertisingId { get; set; }
+
+    /// <summary>The device's unique identifier; null makes one from the machine name.</summary>
+    public static string? DeviceId { get; set; }
+
+    /// <summary>Locale the language code is read from; null means the machine's UI culture.</summary>
+    public static CultureInfo? Culture { get; set; }
+
+    /// <summary>Android API level reported by android.os.Build$VERSION.SDK_INT.</summary>
+    public static int SdkInt { get; set; } = 34;
+
+    /// <summary>Host of the web store; the desktop opens store links there.</summary>
+    public static string StoreWebHost { get; set; } = "https://play.google.com";
+
+    /// <summary>Base address of the maker's fan page; the page id is appended.</summary>
+    public static string FanPageBase { get; set; } = "https://www.facebook.com/";
+
+    /// <summary>The consent string the simulated consent form answers with.</summary>
+    public static string ConsentString { get; set; } = "1";
+
+    /// <summary>Scene object holding the device services, where the helper's later answers go.</summary>
+    public static string GameHelperObjectName { get; set; } = "GameHelper";
+
+    /// <summary>Scene object receiving the ad plugins' native messages.</summary>
+    public const string AdsBridgeObjectName = "GameAdsHelperBridge";
+
+    public static void Reset()
+    {
+        Dev = false;
+        Country = Environment.GetEnvironmentVariable("TUNNELRUN_COUNTRY") is { Length: > 0 } c ? c : "us";
+        AdvertisingId = Environment.GetEnvironmentVariable("TUNNELRUN_ADS_ID");
+        DeviceId = null;
+        Culture = null;
+        SdkInt = 34;
+        StoreWebHost = "https://play.google.com";
+        FanPageBase = "https://www.facebook.com/";
+        ConsentString = "1";
+        GameHelperObjectName = "GameHelper";
+    }
+}
+
+/// <summary>Device locale answers as the phone's helper gives them.</summary>
+public static class DeviceLocale
+{
+    /// <summary>
+    /// The lower-case two-letter ISO 639-1 code of a locale ("pt" for pt-BR, "id" for Indonesian);
+    /// "" when the locale has none (the invariant culture).
+    /// </summary>
+    public static string LanguageCode(CultureInfo? culture)
+    {
+        if (culture is null || culture.Equals(CultureInfo.InvariantCulture)) return "";
+        var code = culture.TwoLetterISOLanguageName.ToLowerInvariant();
+        // Old Java locales still answer the withdrawn codes; the table keys use the current ones.
+        code = code switch { "in" => "id", "iw" => "he", "ji" => "yi", _ => code };
+        return code.Length == 2 && code.All(char.IsAsciiLetterLower) ? code : "";
+    }
+
+    public static string CurrentLanguageCode() => LanguageCode(PlatformSettings.Culture ?? CultureInfo.CurrentUICulture);
+}
+
+/// <summary>The device's unique identifier as the platform reports it.</summary>
+public static class DeviceIdentity
+{
+    /// <summary>The configured id, else a stable hex digest of the machine and user names.</summary>
+    public static string UniqueId()
+    {
+        if (PlatformSettings.DeviceId is { Length: > 0 } id) return id;
+        var seed = Environment.MachineName + "/" + Environment.UserName;
+        var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(seed));
+        return Convert.ToHexStringLower(hash, 0, 16);
+    }
+}

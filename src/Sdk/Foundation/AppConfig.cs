@@ -1,0 +1,43 @@
+using TunnelRun.Platform;
+
+namespace TunnelRun.Sdk;
+
+/// <summary>Build constants of the app: identity, store links, default step strings and ad defaults.</summary>
+public static class AppConfig
+{
+    public const int gameID = 0;
+    public const int verapp = 6;
+    public const string platformName = "ANDROID";
+    public const bool isDataEncode = false;
+    public const string appid = "com.brightmoor.tunnelrun.app";
+    public const string urlstore = "market://details?id={0}";
+    /// <summary>The web store link: the configured store host and "/store/apps/details?id={0}".</summary>
+    public static string urlstorehttp => PlatformSettings.StoreWebHost.TrimEnd('/') + "/store/apps/details?id={0}";
+    /// <summary>Backend log endpoint; a setting, empty until configured.</summary>
+    public static string urlLogEvent { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_LOG_URL") ?? "";
+    public const string urlPolicy = "";
+    public const int ApplicationType = 1;
+    /// <summary>Test-device id; a setting, empty unless configured.</summary>
+    public static string Device_test_id { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_TEST_DEVICE") ?? "";
+    public const int PerValuePostFir = 100;
+    public const int PerValuePostIAP = 70;
+    public const float PerPostNtSplash = 1.0f;
+    public const float PerPostNt2 = 1.0f;
+    public const int FlagShowSplashLoading = 1;
+    public const int Flag_show_langeAge = 0;
+    public const bool isHardwareAccelerated = true;
+    public const int Flag_Admob_Optimize = 0;
+    public const bool isOnlyDefault = false;
+    public const bool isBannerIpad = true;
+    public const string defaultStepBanner = "cir:3#re:0";
+    public const string defaultStepFull = "cir:3#re:0,10,20";
+    public const string defaultStepGift = "cir:3#re:0";
+    public const int full_lv_start = 1;
+    public const int full_deltime = 30;
+    public const int full2_type = 3;
+    public const int full2_lv_start = 1;
+    public const int full2_deltime = 30;
+    public const int open_type = 3;
+    public const int open_lv = 1;
+    public const int open_newlogic = 24;
+}
