@@ -1,0 +1,239 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>
+/// Dig, Add, Paint, PaintHoles or Reset over one chunk: per voxel, the brush's signed distance
+/// (positive inside), the action, the re-classification against the terrain surface and the count of
+/// terrain-hole cells that altered voxels near the surface open. Each index reads and writes only its
+/// own voxel; the hole cells and the counter are shared and changed only atomically.
+/// </summary>
+public struct VoxelModificationJob : IJobParallelFor
+{
+    public int SizeVox;
+    public int SizeVox2;
+    public BrushType Brush;
+    public ActionType Action;
+    public Vector3 HeightmapScale;
+    public Vector3 Center;
+    public Vector3 Size;
+    public bool UpsideDown;
+    public float Intensity;
+    public bool IsTargetIntensity;
+    public float ChunkAltitude;
+    public uint TextureIndex;
+    public NativeArray<float> Heights;
+    public NativeArray<Voxel> InputVoxels;
+    public Vector3i InputSizeVox;
+    public Vector3i InputOriginVox;
+    public NativeArray<Voxel> Voxels;
+    public NativeArray<int> Holes;
+    public NativeArray<int> NewHolesConcurrentCounter;
+    public double coneAngle;
+    public float upsideDownSign;
+
+    /// <summary>Derives the stalagmite cone's half-angle and the up/down sign from the parameters.</summary>
+    public void PostConstruct()
+    {
+        if (Size.Y > 0.1f) coneAngle = Math.Atan((double)Size.X / Size.Y);
+        upsideDownSign = UpsideDown ? -1f : 1f;
+    }
+
+    public void Execute(int index)
+    {
+        int s = SizeVox;
+        int x = index / SizeVox2;
+        int r = index - x * SizeVox2;
+        int y = r / s;
+        int z = r - y * s;
+        var h = HeightmapScale;
+        var p = new Vector3(x * h.X, y * h.Y, z * h.Z);
+        float t = Heights[(x + 1) * (s + 2) + z + 1];
+
+        if ((uint)Brush > (uint)BrushType.Custom) return;
+        float distance = Brush switch
+        {
+            BrushType.Sphere => ComputeSphereDistances(p),
+            BrushType.HalfSphere => ComputeHalfSphereDistances(p),
+            BrushType.RoundedCube => ComputeCubeDistances(p),
+            BrushType.Stalagmite => ComputeConeDistances(p),
+            _ => GetValueFromInputVoxels(x, y, z),
+        };
+
+        if ((uint)Action > (uint)ActionType.Reset) return;
+        float altitude = p.Y + ChunkAltitude;
+        float d = altitude - t;
+        var triple = new Vector3i(x, y, z);
+        Voxel voxel;
+        switch (Action)
+        {
+            case ActionType.Dig:
+            case ActionType.Add:
+                float w = 0.1f * MathF.Abs(d);
+                if (!(w >= 0.5f)) w = 0.5f;
+                voxel = ApplyDigAdd(index, Action == ActionType.Dig, distance, w);
+                break;
+            case ActionType.Paint:
+                voxel = ApplyPaint(index, distance);
+                break;
+            case ActionType.PaintHoles:
+                voxel = ApplyPaintHoles(index, triple, p, distance);
+                break;
+            default:
+                voxel = ApplyResetBrush(index, triple, p, distance);
+                break;
+        }
+
+        if (voxel.Alteration != Voxel.Unaltered)
+            voxel = Utils.AdjustAlteration(voxel, triple, h.Y, altitude, d, s, Heights);
+
+        if (Action != ActionType.Reset)
+        {
+            uint alteration = voxel.Alteration;
+            if (alteration == Voxel.NearBelowSurface || alteration == Voxel.NearAboveSurface)
+            {
+                Interlocked.Increment(ref NewHolesConcurrentCounter[0]);
+                Interlocked.Increment(ref Holes[x * s + z]);
+                if (x > 0) Interlocked.Increment(ref Holes[(x - 1) * s + z]);
+                if (x > 0 && z > 0) Interlocked.Increment(ref Holes[(x - 1) * s + z - 1]);
+                if (z > 0) Interlocked.Increment(ref Holes[x * s + z - 1]);
+            }
+        }
+
+        Voxels[index] = voxel;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public readonly float ComputeSphereDistances(Vector3 p)
+    {
+        var delta = p - Center;
+        float k = Size.X / MathF.Max(Size.Y, 0.01f);
+        return Size.X - MathF.Sqrt(delta.X * delta.X + k * k * delta.Y * delta.Y + delta.Z * delta.Z);
+    }
+
+    public readonly float ComputeHalfSphereDistances(Vector3 p)
+    {
+        var delta = p - Center;
+        return MathF.Min(Size.X - delta.Length(), delta.Y);
+    }
+
+    public readonly float ComputeCubeDistances(Vector3 p)
+    {
+        var delta = p - Center;
+        return MathF.Min(MathF.Min(Size.X - MathF.Abs(delta.X), Size.Y - MathF.Abs(delta.Y)), Size.Z - MathF.Abs(delta.Z));
+    }
+
+    public readonly float ComputeConeDistances(Vector3 p)
+    {
+        float sign = upsideDownSign;
+        var apex = Center + new Vector3(0f, sign * 0.95f * Size.Y, 0f);
+        var e = p - apex;
+        float length = e.Length();
+        double theta = Math.Asin(Math.Sqrt((double)e.X * e.X + (double)e.Z * e.Z) / length);
+        double delta = theta - coneAngle;
+        float cone = (float)(-length * Math.Sin(Math.Abs(delta)) * Math.Sign(double.IsNaN(delta) ? 0 : delta));
+        if (double.IsNaN(delta)) cone = float.NaN;
+        return MathF.Min(MathF.Min(Size.Y + sign * e.Y, cone), -sign * e.Y);
+    }
+
+    /// <summary>Distance read from the custom brush's grid; −100 outside it (and for an empty grid).</summary>
+    public readonly float GetValueFromInputVoxels(int x, int y, int z)
+    {
+        int ix = (int)MathF.Round((x - InputOriginVox.x) / Size.X);
+        int iy = (int)MathF.Round((y - InputOriginVox.y) / Size.Y);
+        int iz = (int)MathF.Round((z - InputOriginVox.z) / Size.Z);
+        if (ix < 0 || iy < 0 || iz < 0 || ix >= InputSizeVox.x || iy >= InputSizeVox.y || iz >= InputSizeVox.z)
+            return -100f;
+        int i = (ix * InputSizeVox.y + iy) * InputSizeVox.z + iz;
+        if ((uint)i >= (uint)InputVoxels.Length) return -100f;
+        return InputVoxels[i].Value;
+    }
+
+    public readonly Voxel ApplyDigAdd(int index, bool dig, float distance, float intensityWeight)
+    {
+        var v = Voxels[index];
+        float a = Intensity * intensityWeight * distance;
+        float old = v.Value;
+        float next = dig ? MathF.Max(old, old + a) : MathF.Min(old, old - a);
+        if (!float.IsNaN(next)) v.Value = next;
+        if (distance >= 0f)
+        {
+            v.Alteration = Voxel.FarAboveSurface;
+            v.AddTexture(TextureIndex, 1f);
+        }
+        return v;
+    }
+
+    public readonly Voxel ApplyPaint(int index, float distance)
+    {
+        var v = Voxels[index];
+        if (!(distance >= 0f)) return v;
+        float i = Intensity;
+        switch (TextureIndex)
+        {
+            case <= 27:
+                if (IsTargetIntensity) v.SetTexture(TextureIndex, i); else v.AddTexture(TextureIndex, i);
+                break;
+            case 28:
+                v.NormalizedWetnessWeight = IsTargetIntensity ? i : v.NormalizedWetnessWeight + i;
+                break;
+            case 29:
+                v.NormalizedPuddlesWeight = IsTargetIntensity ? i : v.NormalizedPuddlesWeight + i;
+                break;
+            case 30:
+                v.NormalizedStreamsWeight = IsTargetIntensity ? i : v.NormalizedStreamsWeight + i;
+                break;
+            case 31:
+                v.NormalizedLavaWeight = IsTargetIntensity ? i : v.NormalizedLavaWeight + i;
+                break;
+        }
+        return v;
+    }
+
+    public readonly Voxel ApplyPaintHoles(int index, Vector3i triple, Vector3 p, float distance)
+    {
+        var v = Voxels[index];
+        if (!(distance >= 0f)) return v;
+        if (Intensity > 0f)
+        {
+            if (v.Alteration != Voxel.Unaltered) v.Alteration = Voxel.Hole;
+        }
+        else if (Intensity < 0f && v.Alteration == Voxel.Hole)
+        {
+            v.Alteration = Utils.IsOnSurface(triple, HeightmapScale.Y, p.Y + ChunkAltitude, SizeVox, Heights)
+                ? Voxel.OnSurface
+                : Voxel.FarAboveSurface;
+        }
+        return v;
+    }
+
+    public Voxel ApplyResetBrush(int index, Vector3i triple, Vector3 p, float distance)
+    {
+        var v = Voxels[index];
+        if (!(distance >= 0f)) return v;
+        float altitude = p.Y + ChunkAltitude;
+        float t = Heights[(triple.x + 1) * (SizeVox + 2) + triple.z + 1];
+        var reset = new Voxel(altitude - t);
+        if (Utils.IsOnSurface(triple, HeightmapScale.Y, altitude, SizeVox, Heights))
+            Interlocked.Exchange(ref Holes[triple.x * SizeVox + triple.z], 0);
+        return reset;
+    }
+
+    /// <summary>Releases the heights, voxels and hole cells.</summary>
+    public void Dispose()
+    {
+        Heights.Dispose();
+        Voxels.Dispose();
+        Holes.Dispose();
+    }
+
+    /// <summary>Releases every array the job owns, including the brush grid and the counter.</summary>
+    internal void DisposeAll()
+    {
+        Dispose();
+        InputVoxels.Dispose();
+        NewHolesConcurrentCounter.Dispose();
+    }
+}
