@@ -57,4 +57,26 @@ public readonly struct RegionLog(string region, bool joinedForms = false)
     {
         if (enabled) Debug.LogError(string.Format(joinedForms ? "[{0}] LogError: {1}" : "[{0}] Log Error: {1}", Region, message));
     }
+
+    /// <summary>The bare form "[{0}] {1}" (the play-time logger).</summary>
+    public void Line(bool enabled, object? message)
+    {
+        if (enabled) Debug.Log(string.Format("[{0}] {1}", Region, message));
+    }
+
+    public static string Format(string region, object? message) => string.Format("[{0}] {1}", region, message);
+}
+
+/// <summary>SDK debug lines: every one begins "orvkit: " ("orvkit: fir log event=…").</summary>
+public static class SdkLog
+{
+    public const string Prefix = "orvkit: ";
+
+    /// <summary>Off by default, like every per-class switch.</summary>
+    public static bool Enabled { get; set; }
+
+    public static string Format(object? message) => Prefix + message;
+    public static void Log(object? message) { if (Enabled) Debug.Log(Prefix + message); }
+    public static void LogWarning(object? message) { if (Enabled) Debug.LogWarning(Prefix + message); }
+    public static void LogError(object? message) { if (Enabled) Debug.LogError(Prefix + message); }
 }

@@ -179,7 +179,7 @@ public static class Templates
     /// <summary>Makes a template from a factory that callers can instantiate (for pools and spawners).</summary>
     public static GameObject Create(Func<GameObject> factory) => BuildDetached(factory);
 
-    internal static T Instantiate<T>(T original, Transform? parent, System.Numerics.Vector3? pos, System.Numerics.Quaternion? rot, bool worldStays) where T : EngineObject
+    internal static T Instantiate<T>(T original, Transform? parent, System.Numerics.Vector3? pos, System.Numerics.Quaternion? rot, bool worldStays, bool startInactive = false) where T : EngineObject
     {
         ArgumentNullException.ThrowIfNull(original);
         GameObject src = original switch
@@ -200,7 +200,7 @@ public static class Templates
             using (World.Current.Detached()) copy = Cloner.Clone(src);
         }
         copy.name = src.name + "(Clone)";
-        if (!src._activeSelf) copy._activeSelf = false;
+        if (!src._activeSelf || startInactive) copy._activeSelf = false;
 
         if (parent is not null)
         {

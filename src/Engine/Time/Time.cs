@@ -46,6 +46,7 @@ public static class Application
     public static string productName { get; set; } = "TunnelRun";
     public static RuntimePlatform platform { get; set; } = RuntimePlatform.LinuxPlayer;
     public static SystemLanguage systemLanguage { get; set; } = SystemLanguage.English;
+    public static NetworkReachability internetReachability => SystemInfo.internetReachability;
 
     /// <summary>Raised by the host when the player asks to quit; quit steps run after it.</summary>
     public static event Action? quitting;

@@ -1,0 +1,227 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace TunnelRun.Engine;
+
+public enum WebRequestResult { InProgress, Success, ConnectionError, ProtocolError, DataProcessingError }
+
+/// <summary>Form fields sent as "application/x-www-form-urlencoded".</summary>
+public sealed class WWWForm
+{
+    readonly List<KeyValuePair<string, string>> _fields = new();
+    public void AddField(string fieldName, string value) => _fields.Add(new(fieldName, value ?? ""));
+    public void AddField(string fieldName, int value) => _fields.Add(new(fieldName, value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+    public IReadOnlyList<KeyValuePair<string, string>> Fields => _fields;
+    internal HttpContent ToContent() => new FormUrlEncodedContent(_fields);
+}
+
+/// <summary>A routine can yield this until its request is done.</summary>
+public sealed class WebRequestAsyncOperation : AsyncOperation
+{
+    internal WebRequestAsyncOperation(WebRequest r) { webRequest = r; }
+    public WebRequest webRequest { get; }
+    internal void Done() => Finish();
+}
+
+/// <summary>
+/// An HTTP request sent asynchronously; its completion (result, status, text, headers, texture) becomes
+/// visible on the main thread at the start of a later frame. Yield <see cref="SendWebRequest"/> in a
+/// routine, or pass a callback to <see cref="Send"/>. Only http and https addresses are accepted.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseCookies = false })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    readonly List<KeyValuePair<string, string>> _headers = new();
+    HttpContent? _content;
+    bool _wantsTexture;
+    CancellationTokenSource? _cts;
+    WebRequestAsyncOperation? _op;
+    Dictionary<string, string>? _responseHeaders;
+    Action<WebRequest>? _callback;
+
+    public WebRequest(string url, string method = "GET") { this.url = url; this.method = method; }
+
+    public string url { get; set; }
+    public string method { get; set; }
+    /// <summary>Seconds before the request gives up; 0 means no limit.</summary>
+    public int timeout { get; set; }
+
+    public bool isDone { get; private set; }
+    public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
+    public long responseCode { get; private set; }
+    /// <summary>A short description of what went wrong, or null on success.</summary>
+    public string? error { get; private set; }
+    public byte[]? data { get; private set; }
+    public string text => data is null ? "" : Encoding.UTF8.GetString(data);
+    /// <summary>The downloaded image of a texture request.</summary>
+    public Texture2D? texture { get; private set; }
+    public float downloadProgress => isDone ? 1f : 0f;
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Post(string url, WWWForm form) => new(url, "POST") { _content = form.ToContent() };
+
+    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields)
+        => new(url, "POST") { _content = new FormUrlEncodedContent(fields) };
+
+    /// <summary>Posts raw text with a content type ("application/json", "application/x-www-form-urlencoded").</summary>
+    public static WebRequest Post(string url, string body, string contentType)
+    {
+        var content = new StringContent(body ?? "", new UTF8Encoding(false));
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return new WebRequest(url, "POST") { _content = content };
+    }
+
+    public static WebRequest PostJson(string url, string json) => Post(url, json, "application/json");
+
+    /// <summary>Downloads an image into <see cref="texture"/> (decoded on the main thread by <see cref="Texture2D.Decoder"/>).</summary>
+    public static WebRequest GetTexture(string url) => new(url, "GET") { _wantsTexture = true };
+
+    public void SetRequestHeader(string name, string value)
+    {
+        if (string.IsNullOrEmpty(name) || name.AsSpan().IndexOfAny('\r', '\n') >= 0 || (value ?? "").AsSpan().IndexOfAny('\r', '\n') >= 0)
+            throw new ArgumentException("header names and values must be single-line text");
+        _headers.Add(new(name, value ?? ""));
+    }
+
+    public string? GetResponseHeader(string name)
+    {
+        if (_responseHeaders is null) return null;
+        foreach (var (k, v) in _responseHeaders) if (string.Equals(k, name, StringComparison.OrdinalIgnoreCase)) return v;
+        return null;
+    }
+
+    public Dictionary<string, string>? GetResponseHeaders() => _responseHeaders is null ? null : new(_responseHeaders, StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>Starts the request; the operation is done once the result has reached the main thread.</summary>
+    public WebRequestAsyncOperation SendWebRequest()
+    {
+        if (_op is not null) return _op;
+        _op = new WebRequestAsyncOperation(this);
+        var queue = World.Current.MainQueue;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            var bad = new Outcome { Result = WebRequestResult.ConnectionError, Error = "Cannot connect to destination host: not an http or https address" };
+            queue.Post(() => Complete(bad));
+            return _op;
+        }
+        _cts = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        var token = _cts.Token;
+        _ = Task.Run(async () =>
+        {
+            var outcome = await RunAsync(uri, token).ConfigureAwait(false);
+            queue.Post(() => Complete(outcome));
+        });
+        return _op;
+    }
+
+    /// <summary>Sends and calls <paramref name="onDone"/> on the main thread when finished.</summary>
+    public WebRequest Send(Action<WebRequest> onDone)
+    {
+        _callback = onDone;
+        SendWebRequest();
+        return this;
+    }
+
+    /// <summary>Gives up on a running request; it completes with a connection error.</summary>
+    public void Abort() { _aborted = true; try { _cts?.Cancel(); } catch (ObjectDisposedException) { } }
+    volatile bool _aborted;
+
+    sealed class Outcome
+    {
+        public WebRequestResult Result;
+        public long Code;
+        public string? Error;
+        public byte[]? Data;
+        public Dictionary<string, string>? Headers;
+    }
+
+    async Task<Outcome> RunAsync(Uri uri, CancellationToken token)
+    {
+        var o = new Outcome();
+        try
+        {
+            using var msg = new HttpRequestMessage(new HttpMethod(method), uri) { Content = _content };
+            foreach (var (k, v) in _headers)
+            {
+                if (!msg.Headers.TryAddWithoutValidation(k, v))
+                {
+                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                    msg.Content.Headers.Remove(k);
+                    msg.Content.Headers.TryAddWithoutValidation(k, v);
+                }
+            }
+            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            o.Code = (long)resp.StatusCode;
+            o.Data = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            o.Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var h in resp.Headers) o.Headers[h.Key] = string.Join(", ", h.Value);
+            foreach (var h in resp.Content.Headers) o.Headers[h.Key] = string.Join(", ", h.Value);
+            if ((int)resp.StatusCode >= 400)
+            {
+                o.Result = WebRequestResult.ProtocolError;
+                o.Error = $"HTTP/1.1 {(int)resp.StatusCode} {resp.ReasonPhrase}";
+            }
+            else o.Result = WebRequestResult.Success;
+        }
+        catch (OperationCanceledException)
+        {
+            o.Result = WebRequestResult.ConnectionError;
+            o.Error = _aborted ? "Request aborted" : "Request timeout";
+        }
+        catch (HttpRequestException e)
+        {
+            o.Result = WebRequestResult.ConnectionError;
+            o.Error = "Cannot connect to destination host: " + e.Message;
+        }
+        catch (Exception e)
+        {
+            o.Result = WebRequestResult.ConnectionError;
+            o.Error = e.Message;
+        }
+        return o;
+    }
+
+    void Complete(Outcome o)
+    {
+        result = o.Result;
+        responseCode = o.Code;
+        error = o.Error;
+        data = o.Data;
+        _responseHeaders = o.Headers;
+        if (_wantsTexture && result == WebRequestResult.Success)
+        {
+            var decode = Texture2D.Decoder;
+            Texture2D? tex = null;
+            if (decode is null) error = "no image decoder is installed";
+            else
+            {
+                try { tex = data is null ? null : decode(data); }
+                catch (Exception e) { error = "image could not be decoded: " + e.Message; }
+                if (tex is null) error ??= "the downloaded data is not an image";
+            }
+            if (tex is null) result = WebRequestResult.DataProcessingError;
+            texture = tex;
+        }
+        isDone = true;
+        _cts?.Dispose();
+        _cts = null;
+        _op?.Done();
+        var cb = _callback;
+        _callback = null;
+        if (cb is not null)
+        {
+            try { cb(this); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        Abort();
+        _content?.Dispose();
+    }
+}
