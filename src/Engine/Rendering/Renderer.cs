@@ -5,8 +5,45 @@ public enum ShadowCastingMode { Off, On, TwoSided, ShadowsOnly }
 /// <summary>Base of everything drawn in 3D. The renderer draws enabled renderers on active objects.</summary>
 public abstract class Renderer : Component
 {
+    static readonly List<Renderer> s_enabled = new(1024);
+    static Renderer() { World.WorldReset += () => s_enabled.Clear(); }
+
     Material[] _materials = Array.Empty<Material>();
     bool _ownsMaterial;
+    internal int _registryIndex = -1;
+
+    /// <summary>Enabled renderers in enable order, for the draw loop (no copy).</summary>
+    internal static List<Renderer> Enabled => s_enabled;
+
+    protected override void OnEnable()
+    {
+        if (_registryIndex >= 0) return;
+        _registryIndex = s_enabled.Count;
+        s_enabled.Add(this);
+    }
+
+    protected override void OnDisable()
+    {
+        int i = _registryIndex;
+        if (i < 0) return;
+        // Swap-remove keeps disabling O(1) with thousands of chunk renderers.
+        int last = s_enabled.Count - 1;
+        if (i <= last && s_enabled[i] == (object)this)
+        {
+            var moved = s_enabled[last];
+            s_enabled[i] = moved;
+            moved._registryIndex = i;
+            s_enabled.RemoveAt(last);
+        }
+        else s_enabled.Remove(this);
+        _registryIndex = -1;
+    }
+
+    /// <summary>How many sub-meshes this renderer draws (targets of outlines, one material each).</summary>
+    public virtual int subMeshCount => 1;
+
+    /// <summary>Hidden by its LOD group this frame.</summary>
+    internal bool LodHidden;
 
     public Material? sharedMaterial
     {
@@ -58,6 +95,8 @@ public sealed class MeshRenderer : Renderer
 {
     MeshFilter? _filter;
     public MeshFilter? Filter => _filter is not null && _filter ? _filter : _filter = GetComponent<MeshFilter>();
+
+    public override int subMeshCount => Filter?.sharedMesh?.subMeshCount ?? 0;
 
     public override Bounds bounds
     {

@@ -8,7 +8,7 @@ public enum TextureFormat { RGBA32, RGB24, Alpha8 }
 /// A texture: RGBA pixels on the CPU (row 0 at the bottom) and an upload slot for the renderer,
 /// which re-uploads when <see cref="Version"/> moves.
 /// </summary>
-public class Texture2D : EngineObject
+public class Texture2D : EngineObject, IDisposable
 {
     Color32[] _pixels;
 
@@ -57,16 +57,28 @@ public class Texture2D : EngineObject
         Version++;
     }
 
-    /// <summary>Set by the rendering layer: PNG/JPEG bytes → texture, texture → PNG bytes.</summary>
-    public static Func<byte[], Texture2D?>? Decoder;
-    public static Func<Texture2D, byte[]>? Encoder;
+    /// <summary>PNG/JPEG bytes → texture and texture → PNG bytes; replaceable (tests, other codecs).</summary>
+    public static Func<byte[], Texture2D?>? Decoder = ImageCodec.Decode;
+    public static Func<Texture2D, byte[]>? Encoder = ImageCodec.EncodePng;
+
+    /// <summary>Set by the renderer: frees this texture's GPU copy (on the main thread).</summary>
+    internal static Action<Texture2D>? ReleaseGpuCopy;
+
+    /// <summary>Destroying a texture frees its GPU copy; the CPU pixels stay readable.</summary>
+    public void Dispose()
+    {
+        if (RendererData is not null) ReleaseGpuCopy?.Invoke(this);
+    }
 
     /// <summary>Replaces the contents with a decoded PNG or JPEG; false (texture unchanged) when the bytes are not an image.</summary>
     public bool LoadImage(byte[] data)
     {
-        var t = Decoder?.Invoke(data);
+        Texture2D? t;
+        try { t = data is null || data.Length == 0 ? null : Decoder?.Invoke(data); }
+        catch (Exception) { t = null; }
         if (t is null) return false;
         width = t.width; height = t.height;
+        format = TextureFormat.RGBA32;
         _pixels = t._pixels;
         Version++;
         return true;
