@@ -24,6 +24,12 @@ public static class Debug
     public static void LogFormat(string format, params object?[] args) => Write(LogType.Log, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
     public static void LogException(Exception e) => Write(LogType.Exception, e.ToString());
 
+    /// <summary>Every SDK debug line begins with this.</summary>
+    public const string SdkPrefix = "orvkit: ";
+
+    /// <summary>An SDK line: "orvkit: " followed by the message.</summary>
+    public static string FormatSdk(object? message) => SdkPrefix + message;
+
     static void Write(LogType type, string text)
     {
         Action<LogType, string>? sinks;
@@ -65,18 +71,4 @@ public readonly struct RegionLog(string region, bool joinedForms = false)
     }
 
     public static string Format(string region, object? message) => string.Format("[{0}] {1}", region, message);
-}
-
-/// <summary>SDK debug lines: every one begins "orvkit: " ("orvkit: fir log event=…").</summary>
-public static class SdkLog
-{
-    public const string Prefix = "orvkit: ";
-
-    /// <summary>Off by default, like every per-class switch.</summary>
-    public static bool Enabled { get; set; }
-
-    public static string Format(object? message) => Prefix + message;
-    public static void Log(object? message) { if (Enabled) Debug.Log(Prefix + message); }
-    public static void LogWarning(object? message) { if (Enabled) Debug.LogWarning(Prefix + message); }
-    public static void LogError(object? message) { if (Enabled) Debug.LogError(Prefix + message); }
 }
