@@ -117,6 +117,7 @@ public sealed class Terrain : Component
         public Vector3 Position;
         public Vector3 Normal;
         public Vector2 UV;
+        // splat weights of layers 0-3 in texture set 1, where the voxel meshes carry theirs too
         public Vector4 Splat;
     }
 
@@ -125,7 +126,7 @@ public sealed class Terrain : Component
         new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3),
         new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3),
         new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2),
-        new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4),
+        new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 4),
     };
 
     /// <summary>Whether heightmap cell (cx, cz) is drawn: the hole sample under its centre is surface.</summary>

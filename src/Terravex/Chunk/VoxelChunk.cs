@@ -1,0 +1,438 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>Versioning record of a voxel system's data (not used by the game).</summary>
+public sealed class VersionInfo
+{
+    public long Version;
+    public List<Vector3i> AliveChunks = new();
+}
+
+/// <summary>
+/// The voxels of one chunk and its copies of the terrain data under it. Generates them from the terrain
+/// or reads its ".vox3" file, runs its worker jobs (at most one in flight), hands its data to the mesher
+/// and bakes finished meshes for collision. Edit operations are added in a partial part of this class.
+/// </summary>
+public sealed partial class VoxelChunk : Component
+{
+    public const int TempJobAllocationFrameDuration = 4;
+    public const int MeshUpdateFlags = 15;
+    public const string FileExtension = ".vox3";
+    const string Region = "VoxelChunk";
+
+    internal ITerravexSystem terravex = null!;
+    internal int sizeVox;
+    internal int sizeOfMesh;
+    internal Vector3i chunkPosition;
+    internal Vector3i voxelPosition;
+    internal Vector3 worldPosition;
+    internal Voxel[]? voxelArray;
+    internal float[] heightArray = Array.Empty<float>();
+    internal Vector3[] normalArray = Array.Empty<Vector3>();
+    internal float[] alphamapArray = Array.Empty<float>();
+    internal Vector3i alphamapArraySize;
+    internal Vector2i alphamapArrayOrigin;
+    internal Voxel[]? voxelArrayBeforeOperation;
+    internal JobHandle? currentJobHandle;
+    internal object? currentJob = null;
+    internal int currentJobStartFrame;
+    internal NativeArray<Voxel> voxels;
+    internal NativeArray<float> heights;
+    internal NativeArray<int> holes;
+    internal ConcurrentDictionary<int, byte>? chunkOnSurfaceY;
+    BakedChunkCollision[]? _bakes;
+
+    static readonly HashSet<string> s_refusedFiles = new();
+
+    public bool IsLoaded => voxelArray is { Length: > 0 };
+    public Vector3i ChunkPosition => chunkPosition;
+    public Vector3i VoxelPosition => voxelPosition;
+    public float Altitude => terravex.HeightmapScale.Y * voxelPosition.y;
+    public Vector3 WorldPosition => worldPosition;
+    public Vector3 AbsoluteWorldPosition => terravex.transform.TransformPoint(worldPosition);
+    public Vector3i AbsoluteVoxelPosition => Utils.WorldToVoxelPosition(AbsoluteWorldPosition, HeightmapScale);
+    public Vector3 HeightmapScale => terravex.HeightmapScale;
+    public int SizeVox => sizeVox;
+    public int SizeOfMesh => sizeOfMesh;
+    public Voxel[] VoxelArray => voxelArray ?? Array.Empty<Voxel>();
+    public float[] HeightArray => heightArray;
+    public Vector3[] NormalArray => normalArray;
+    public float[] AlphamapArray => alphamapArray;
+    public Vector3i AlphamapArraySize => alphamapArraySize;
+    public Vector2i AlphamapArrayOrigin => alphamapArrayOrigin;
+    public int[] HolesArray => terravex.Cutter.GetHoles(chunkPosition, voxelPosition);
+    public Vector3 CutMargin => terravex.CutMargin;
+    public TerrainCutter Cutter => terravex.Cutter;
+    public ITerravexSystem Terravex => terravex;
+    public Voxel[]? VoxelArrayBeforeOperation => voxelArrayBeforeOperation;
+    /// <summary>Collision data of the last completed bake, one per baked mesh (empty before the first).</summary>
+    public IReadOnlyList<BakedChunkCollision> BakedCollisions => _bakes ?? (IReadOnlyList<BakedChunkCollision>)Array.Empty<BakedChunkCollision>();
+
+    /// <summary>File name of a chunk's voxels: "Chunk_{x}_{y}_{z}.vox3".</summary>
+    public static string GetFileName(Vector3i p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Chunk_{p.x}_{p.y}_{p.z}{FileExtension}");
+
+    /// <summary>Makes the hidden "VoxelChunk" object under the chunk object and loads it.</summary>
+    public static VoxelChunk Create(ITerravexSystem system, Transform chunkObject, Vector3i chunkPosition)
+    {
+        var go = new GameObject("VoxelChunk");
+        go.transform.SetParent(chunkObject, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = Vector3.One;
+        var vc = go.AddComponent<VoxelChunk>();
+        vc.Init(system, chunkPosition);
+        vc.Load();
+        return vc;
+    }
+
+    /// <summary>Sets the chunk's system and position without loading (for tools and tests).</summary>
+    public void Init(ITerravexSystem system, Vector3i position)
+    {
+        terravex = system;
+        sizeVox = system.SizeVox;
+        sizeOfMesh = system.SizeOfMesh;
+        chunkPosition = position;
+        voxelPosition = position * system.SizeOfMesh;
+        worldPosition = Utils.VoxelToWorldPosition(voxelPosition, system.HeightmapScale);
+    }
+
+    /// <summary>Reads the column's terrain data and the chunk's voxels: its file, the voxels in memory, or new ones from the terrain.</summary>
+    public void Load()
+    {
+        heightArray = terravex.HeightsFeeder.GetHeights(chunkPosition, voxelPosition);
+        normalArray = terravex.NormalsFeeder.GetNormals(chunkPosition, voxelPosition);
+        var alpha = terravex.AlphamapsFeeder.GetAlphamaps(chunkPosition, worldPosition, sizeOfMesh);
+        alphamapArray = alpha.AlphamapArray;
+        alphamapArraySize = alpha.AlphamapArraySize;
+        alphamapArrayOrigin = alpha.AlphamapArrayOrigin;
+
+        string path = terravex.GetPathVoxelFile(chunkPosition, false);
+        var bytes = Utils.GetBytes(path);
+        if (bytes is { Length: > 0 })
+        {
+            if (TryReadVoxelFile(sizeVox, bytes, ref voxelArray)) return;
+            // a damaged file is treated as missing; it is overwritten at the next save
+            LogRefusedOnce(path, bytes.Length);
+            voxelArray = null;
+        }
+        if (voxelArray is not null) return;
+        voxelArray = new Voxel[sizeVox * sizeVox * sizeVox];
+        GenerateVoxels(terravex, heightArray, terravex.HeightmapScale.Y * voxelPosition.y, voxelArray);
+        terravex.EnsureChunkWillBePersisted(this);
+    }
+
+    void LogRefusedOnce(string path, int length)
+    {
+        lock (s_refusedFiles)
+            if (!s_refusedFiles.Add(Path.GetFullPath(path))) return;
+        Debug.LogWarning($"[{Region}] {Path.GetFileName(path)} holds {length} bytes instead of {8L * sizeVox * sizeVox * sizeVox}; its voxels are generated again from the terrain");
+    }
+
+    /// <summary>Fills a voxel array from the terrain heights of its column.</summary>
+    public static void GenerateVoxels(ITerravexSystem system, float[] heightArray, float chunkAltitude, Voxel[]? voxelArray)
+        => GenerateVoxels(system.SizeVox, system.HeightmapScale, heightArray, chunkAltitude, voxelArray ?? new Voxel[system.SizeVox * system.SizeVox * system.SizeVox]);
+
+    public static void GenerateVoxels(int sizeVox, Vector3 heightmapScale, ReadOnlySpan<float> heightArray, float chunkAltitude, Voxel[] voxelArray)
+    {
+        int count = sizeVox * sizeVox * sizeVox;
+        var heights = new NativeArray<float>(heightArray, Allocator.TempJob);
+        var voxels = new NativeArray<Voxel>(count, Allocator.TempJob, clear: false);
+        try
+        {
+            var job = new VoxelGenerationJob
+            {
+                chunkAltitude = chunkAltitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
+                heightmapScale = heightmapScale, heights = heights, voxels = voxels,
+            };
+            job.Schedule(count, 64).Complete();
+            voxels.AsSpan().CopyTo(voxelArray);
+        }
+        finally
+        {
+            heights.Dispose();
+            voxels.Dispose();
+        }
+    }
+
+    /// <summary>Refits the voxels to the current terrain heights and holes; completes before returning.</summary>
+    public void RefreshVoxels()
+    {
+        if (voxelArray is null) return;
+        int count = voxelArray.Length;
+        heights = new NativeArray<float>(heightArray, Allocator.TempJob);
+        voxels = new NativeArray<Voxel>(count, Allocator.TempJob, clear: false);
+        holes = new NativeArray<int>(HolesArray, Allocator.TempJob);
+        var source = new NativeArray<Voxel>(voxelArray, Allocator.TempJob);
+        try
+        {
+            var job = new VoxelRefreshJob
+            {
+                chunkAltitude = Altitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
+                heightmapScale = HeightmapScale, heights = heights, holes = holes, source = source, voxels = voxels,
+            };
+            job.Schedule(count, 64).Complete();
+            voxels.AsSpan().CopyTo(voxelArray);
+        }
+        finally
+        {
+            source.Dispose();
+            ReleaseWorkerCopies();
+        }
+    }
+
+    /// <summary>Schedules the job that marks surface voxels over terrain holes; complete it with <see cref="CompleteUpdateVoxelsOnSurface"/>.</summary>
+    public void UpdateVoxelsOnSurface()
+    {
+        if (voxelArray is null) return;
+        heights = new NativeArray<float>(heightArray, Allocator.TempJob);
+        voxels = new NativeArray<Voxel>(voxelArray, Allocator.TempJob);
+        holes = new NativeArray<int>(HolesArray, Allocator.TempJob);
+        var job = new VoxelFillSurfaceJob
+        {
+            chunkAltitude = Altitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
+            heightmapScale = HeightmapScale, heights = heights, holes = holes, voxels = voxels,
+        };
+        currentJobHandle = job.Schedule(voxelArray.Length, 64);
+        currentJobStartFrame = Time.frameCount;
+    }
+
+    public void CompleteUpdateVoxelsOnSurface()
+    {
+        CompleteJob();
+        if (voxels.IsCreated && voxelArray is not null) voxels.AsSpan().CopyTo(voxelArray);
+        ReleaseWorkerCopies();
+    }
+
+    /// <summary>Schedules the job listing the chunk rows where the terrain surface meets a hole.</summary>
+    public void GetSurfaceChunksOnHoles()
+    {
+        if (voxelArray is null) return;
+        heights = new NativeArray<float>(heightArray, Allocator.TempJob);
+        chunkOnSurfaceY = new ConcurrentDictionary<int, byte>(Environment.ProcessorCount, 100);
+        holes = new NativeArray<int>(HolesArray, Allocator.TempJob);
+        var job = new GetSurfaceChunksJob
+        {
+            sizeVox = sizeVox, voxelHeight = HeightmapScale.Y, sizeOfMesh = sizeOfMesh,
+            heights = heights, holes = holes, chunkOnSurfaceY = chunkOnSurfaceY,
+        };
+        currentJobHandle = job.Schedule(sizeVox * sizeVox, 64);
+        currentJobStartFrame = Time.frameCount;
+    }
+
+    public HashSet<int> CompleteGetSurfaceChunksOnHoles()
+    {
+        CompleteJob();
+        var result = new HashSet<int>();
+        if (chunkOnSurfaceY is not null) foreach (var k in chunkOnSurfaceY.Keys) result.Add(k);
+        chunkOnSurfaceY = null;
+        ReleaseWorkerCopies();
+        return result;
+    }
+
+    internal void ReleaseWorkerCopies()
+    {
+        heights.Dispose();
+        voxels.Dispose();
+        holes.Dispose();
+    }
+
+    /// <summary>Whether the edit pipeline must complete this chunk's job now (its worker copies live at most 4 frames).</summary>
+    public bool ShouldCompleteCurrentJob()
+    {
+        if (Time.frameCount >= currentJobStartFrame + TempJobAllocationFrameDuration) return true;
+        if (currentJobHandle is null) return false;
+        return currentJobHandle.Value.IsCompleted;
+    }
+
+    public bool HasAnyJobRunning() => currentJobHandle is not null;
+
+    public void CompleteJob()
+    {
+        if (currentJobHandle is { } h) h.Complete();
+        currentJobHandle = null;
+    }
+
+    public bool HasAlteredVoxels()
+    {
+        if (voxelArray is null) return false;
+        foreach (var v in voxelArray)
+            if (v.Alteration != Voxel.Unaltered) return true;
+        return false;
+    }
+
+    /// <summary>The single mesh of this level of detail (lod 1, 2 or 4), or none when empty or when it needs several meshes.</summary>
+    public Mesh? BuildMesh(int lod) => terravex.Polygonizer.BuildMesh(this, lod);
+
+    /// <summary>Every mesh of this level of detail, as many 16-bit meshes as the surface needs.</summary>
+    public List<Mesh> BuildMeshes(int lod)
+    {
+        var list = new List<Mesh>(1);
+        terravex.Polygonizer.BuildMeshes(this, lod, list);
+        return list;
+    }
+
+    /// <summary>One mesh from the mesher's output; none for fewer than 3 or more than 65,535 vertices or indices.</summary>
+    public static Mesh? ToMesh(VoxelChunk chunk, PolyOut output, int vertexCount, int triangleCount)
+    {
+        if (vertexCount < 3 || vertexCount > Mesh.MaxVertices || triangleCount <= 0 || triangleCount > Mesh.MaxVertices) return null;
+        var mesh = new Mesh { name = "VoxelChunkMesh" };
+        AddVertexData(mesh, output, vertexCount, triangleCount);
+        mesh.bounds = chunk.terravex.GetChunkBounds();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Splits the mesher's output into 16-bit meshes of at most 65,535 vertices each (whole triangles,
+    /// vertices are unshared), so no triangle of a heavily dug chunk is lost.
+    /// </summary>
+    public static void ToMeshes(VoxelChunk chunk, PolyOut output, int vertexCount, List<Mesh> meshes)
+        => ToMeshes(output, vertexCount, chunk.terravex.GetChunkBounds(), meshes);
+
+    public static void ToMeshes(PolyOut output, int vertexCount, Bounds bounds, List<Mesh> meshes)
+    {
+        int parts = (vertexCount + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount;
+        for (int k = 0; k < parts; k++)
+        {
+            int start = k * PolyOut.PartVertexCount;
+            int count = Math.Min(PolyOut.PartVertexCount, vertexCount - start);
+            if (count < 3) continue;
+            var mesh = new Mesh { name = parts == 1 ? "VoxelChunkMesh" : $"VoxelChunkMesh_{k}" };
+            AddVertexData(mesh, output, start, count, count);
+            mesh.bounds = bounds;
+            meshes.Add(mesh);
+        }
+    }
+
+    public static void AddVertexData(Mesh mesh, PolyOut output, int vertexCount, int triangleCount)
+        => AddVertexData(mesh, output, 0, vertexCount, triangleCount);
+
+    static void AddVertexData(Mesh mesh, PolyOut output, int start, int vertexCount, int triangleCount)
+    {
+        mesh.SetVertexBufferParams(vertexCount, VertexData.Layout);
+        mesh.SetVertexBufferData<VertexData>(output.outVertexData.AsSpan(), start, 0, vertexCount);
+        mesh.SetIndexBufferParams(triangleCount);
+        mesh.SetIndexBufferData(output.outTriangles.AsSpan(), start, 0, triangleCount);
+        mesh.subMeshCount = 1;
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, triangleCount));
+    }
+
+    /// <summary>Schedules the collision bake of one mesh as a single job.</summary>
+    public void BakePhysicMesh(Mesh mesh) => BakePhysicMeshes(new[] { mesh });
+
+    /// <summary>Schedules the collision bake of a chunk's meshes (all parts of one level) as a single job.</summary>
+    public void BakePhysicMeshes(IReadOnlyList<Mesh> meshes)
+    {
+        _bakes = new BakedChunkCollision[meshes.Count];
+        for (int i = 0; i < meshes.Count; i++) _bakes[i] = new BakedChunkCollision { Mesh = meshes[i] };
+        currentJobHandle = new PhysicsBakeMeshJob { meshes = _bakes }.Schedule();
+        currentJobStartFrame = Time.frameCount;
+    }
+
+    public void CompleteBakePhysicMesh() => CompleteJob();
+
+    /// <summary>
+    /// Writes the ".vox3" file (atomically). Returns false when nothing was written; the chunk then
+    /// stays changed so that the next save tries again.
+    /// </summary>
+    public bool Persist()
+    {
+        if (voxelArray is not { Length: > 0 })
+        {
+            Debug.LogError("Voxel array should not be null in saving");
+            return false;
+        }
+        string path = terravex.GetPathVoxelFile(chunkPosition, true);
+        if (!AppPaths.IsInside(AppPaths.PersistentDataPath, path))
+        {
+            Debug.LogError($"[{Region}] refused to write {GetFileName(chunkPosition)} outside the data folder");
+            return false;
+        }
+        if (!AtomicFile.TryWriteAllBytes(path, MemoryMarshal.AsBytes(voxelArray.AsSpan()), Region))
+        {
+            terravex.EnsureChunkWillBePersisted(this);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>The raw bytes of a voxel array as stored in a ".vox3" file.</summary>
+    public static byte[] EncodeVoxelFile(ReadOnlySpan<Voxel> voxels)
+    {
+        var bytes = new byte[voxels.Length * 8];
+        for (int i = 0; i < voxels.Length; i++)
+        {
+            System.Buffers.Binary.BinaryPrimitives.WriteSingleLittleEndian(bytes.AsSpan(i * 8), voxels[i].Value);
+            System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(i * 8 + 4), voxels[i].properties);
+        }
+        return bytes;
+    }
+
+    /// <summary>Decodes a ".vox3" file; fails with an argument error when its length is not 8 × sizeVox³.</summary>
+    public static void ReadVoxelFile(int sizeVox, byte[] rawBytes, ref Voxel[]? voxelArray)
+    {
+        voxelArray ??= new Voxel[sizeVox * sizeVox * sizeVox];
+        if (rawBytes.Length != voxelArray.Length * 8) throw new ArgumentException("Source and destination arrays must have the same length");
+        Decode(rawBytes, voxelArray);
+    }
+
+    /// <summary>Decodes a ".vox3" file; false (array untouched) when its length is wrong.</summary>
+    public static bool TryReadVoxelFile(int sizeVox, byte[] rawBytes, ref Voxel[]? voxelArray)
+    {
+        long expected = 8L * sizeVox * sizeVox * sizeVox;
+        if (rawBytes.Length != expected) return false;
+        voxelArray ??= new Voxel[sizeVox * sizeVox * sizeVox];
+        if (voxelArray.Length * 8L != expected) voxelArray = new Voxel[sizeVox * sizeVox * sizeVox];
+        Decode(rawBytes, voxelArray);
+        return true;
+    }
+
+    static void Decode(ReadOnlySpan<byte> raw, Voxel[] voxels)
+    {
+        if (BitConverter.IsLittleEndian)
+        {
+            raw.CopyTo(MemoryMarshal.AsBytes(voxels.AsSpan()));
+            return;
+        }
+        for (int i = 0; i < voxels.Length; i++)
+            voxels[i] = new Voxel(System.Buffers.Binary.BinaryPrimitives.ReadSingleLittleEndian(raw[(i * 8)..]))
+            { properties = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(raw[(i * 8 + 4)..]) };
+    }
+
+    /// <summary>
+    /// The voxels of any chunk, which may belong to a neighbouring system, as a job array the caller
+    /// releases; a one-element all-zero array where no chunk exists.
+    /// </summary>
+    public static NativeArray<Voxel> LoadVoxels(ITerravexSystem system, Vector3i chunkPosition)
+    {
+        ITerravexSystem? neighbor = null;
+        if (system.IsChunkBelongingToMe(chunkPosition) || (neighbor = system.GetNeighborAt(chunkPosition)) is null)
+        {
+            var chunk = system.GetLoadedVoxelChunk(chunkPosition);
+            if (chunk is null) return new NativeArray<Voxel>(1, Allocator.TempJob);
+            var source = chunk.voxelArrayBeforeOperation ?? chunk.voxelArray;
+            return source is null ? new NativeArray<Voxel>(1, Allocator.TempJob) : new NativeArray<Voxel>(source, Allocator.TempJob);
+        }
+        var p = neighbor.ToChunkPosition(system.ToWorldPosition(chunkPosition));
+        if (neighbor.IsChunkBelongingToMe(p)) return LoadVoxels(neighbor, p);
+        Debug.LogError($"neighborChunkPosition {p} should always belong to neighbor");
+        return new NativeArray<Voxel>(1, Allocator.TempJob);
+    }
+
+    public void InitVoxelArrayBeforeOperation() => voxelArrayBeforeOperation = voxelArray is null ? null : (Voxel[])voxelArray.Clone();
+    public void ResetVoxelArrayBeforeOperation() => voxelArrayBeforeOperation = null;
+    public void RecordUndoIfNeeded() { }
+
+    protected override void OnDestroy()
+    {
+        // a job still running owns the worker copies; finish it before they go back to the pool
+        if (currentJobHandle is not null)
+        {
+            try { CompleteJob(); } catch (Exception e) { Debug.LogException(e); }
+        }
+        ReleaseWorkerCopies();
+    }
+}

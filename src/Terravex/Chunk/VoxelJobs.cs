@@ -1,0 +1,162 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>Fills a chunk's voxels from the terrain: each holds its height above its column's surface.</summary>
+public struct VoxelGenerationJob : IJobParallelFor
+{
+    public float chunkAltitude;
+    public int sizeVox;
+    public int sizeVox2;
+    public Vector3 heightmapScale;
+    public NativeArray<float> heights;
+    public NativeArray<Voxel> voxels;
+
+    public void Execute(int index)
+    {
+        var (x, y, z) = Utils.IndexToXYZ(index, sizeVox, sizeVox2);
+        voxels[index] = new Voxel(y * heightmapScale.Y + chunkAltitude - heights[Utils.XYZToHeightIndex(x, z, sizeVox)]);
+    }
+}
+
+/// <summary>
+/// Refits voxels to changed terrain heights and holes. Textures of voxels leaving the surface are taken
+/// from the state before the job (<see cref="source"/>), so the result does not depend on worker timing.
+/// </summary>
+public struct VoxelRefreshJob : IJobParallelFor
+{
+    public float chunkAltitude;
+    public int sizeVox;
+    public int sizeVox2;
+    public Vector3 heightmapScale;
+    public NativeArray<float> heights;
+    public NativeArray<int> holes;
+    public NativeArray<Voxel> source;
+    public NativeArray<Voxel> voxels;
+
+    public void Execute(int index)
+    {
+        var (x, y, z) = Utils.IndexToXYZ(index, sizeVox, sizeVox2);
+        var p = new Vector3i(x, y, z);
+        float h = heights[Utils.XYZToHeightIndex(x, z, sizeVox)];
+        float a = y * heightmapScale.Y + chunkAltitude;
+        var voxel = source[index];
+        var hs = (ReadOnlySpan<float>)heights.AsSpan();
+        if (voxel.Alteration == Voxel.OnSurface)
+        {
+            if (!Utils.IsOnSurface(p, heightmapScale.Y, a, sizeVox, hs))
+            {
+                voxel.Alteration = Voxel.FarAboveSurface;
+                voxel = Utils.AdjustAlteration(voxel, p, heightmapScale.Y, a, a - h, sizeVox, hs);
+                RetrieveTexture(ref voxel, x, y, z);
+            }
+            else if (!Utils.IsOnHole(p, sizeVox, (ReadOnlySpan<int>)holes.AsSpan()))
+            {
+                voxel.Alteration = Voxel.Unaltered;
+            }
+        }
+        if (voxel.IsUnalteredOrOnSurface) voxel.Value = a - h;
+        voxels[index] = voxel;
+    }
+
+    Voxel GetSafe(int x, int y, int z)
+    {
+        int s = sizeVox;
+        if ((uint)x >= (uint)s || (uint)y >= (uint)s || (uint)z >= (uint)s) return default;
+        return source[x * sizeVox2 + y * s + z];
+    }
+
+    void RetrieveTexture(ref Voxel voxel, int x, int y, int z)
+    {
+        for (int i = x - 1; i <= x + 1; i++)
+            for (int j = y - 1; j <= y + 1; j++)
+                for (int k = z - 1; k <= z + 1; k++)
+                {
+                    var n = GetSafe(i, j, k);
+                    if (n.Alteration < Voxel.NearBelowSurface) continue;
+                    voxel.FirstTextureIndex = n.FirstTextureIndex;
+                    voxel.SecondTextureIndex = n.SecondTextureIndex;
+                    voxel.NormalizedTextureLerp = n.NormalizedTextureLerp;
+                    voxel.NormalizedWetnessWeight = n.NormalizedWetnessWeight;
+                    voxel.NormalizedPuddlesWeight = n.NormalizedPuddlesWeight;
+                    voxel.NormalizedStreamsWeight = n.NormalizedStreamsWeight;
+                    voxel.NormalizedLavaWeight = n.NormalizedLavaWeight;
+                    return;
+                }
+    }
+}
+
+/// <summary>Marks untouched voxels lying on the terrain surface over a terrain hole as <see cref="Voxel.OnSurface"/>.</summary>
+public struct VoxelFillSurfaceJob : IJobParallelFor
+{
+    public float chunkAltitude;
+    public int sizeVox;
+    public int sizeVox2;
+    public Vector3 heightmapScale;
+    public NativeArray<float> heights;
+    public NativeArray<int> holes;
+    public NativeArray<Voxel> voxels;
+
+    public void Execute(int index)
+    {
+        var voxel = voxels[index];
+        if (voxel.Alteration != Voxel.Unaltered) return;
+        var (x, y, z) = Utils.IndexToXYZ(index, sizeVox, sizeVox2);
+        var p = new Vector3i(x, y, z);
+        if (!Utils.IsOnHole(p, sizeVox, (ReadOnlySpan<int>)holes.AsSpan())) return;
+        if (!Utils.IsOnSurface(p, heightmapScale.Y, y * heightmapScale.Y + chunkAltitude, sizeVox, (ReadOnlySpan<float>)heights.AsSpan())) return;
+        voxel.Alteration = Voxel.OnSurface;
+        voxels[index] = voxel;
+    }
+}
+
+/// <summary>Lists the chunk rows holding the terrain surface in every column of the chunk that lies on a terrain hole.</summary>
+public struct GetSurfaceChunksJob : IJobParallelFor
+{
+    public int sizeVox;
+    public float voxelHeight;
+    public int sizeOfMesh;
+    public NativeArray<float> heights;
+    public NativeArray<int> holes;
+    public ConcurrentDictionary<int, byte> chunkOnSurfaceY;
+
+    public void Execute(int index)
+    {
+        var (x, z) = Utils.HoleIndexToXZ(index, sizeVox);
+        if (!Utils.IsOnHole(x, z, sizeVox, (ReadOnlySpan<int>)holes.AsSpan())) return;
+        int r = (int)(heights[Utils.XYZToHeightIndex(x, z, sizeVox)] / voxelHeight) - 1;
+        chunkOnSurfaceY.TryAdd(Utils.RoundingDownDivision(r, sizeOfMesh), 0);
+    }
+}
+
+/// <summary>Collision data baked off the main thread for one mesh.</summary>
+public sealed class BakedChunkCollision
+{
+    public required Mesh Mesh { get; init; }
+    /// <summary>What the physics layer made of the mesh (or a plain copy of its triangles when it has no baker).</summary>
+    public object? Shape { get; set; }
+}
+
+/// <summary>Bakes the collision data of a chunk's meshes as one single job.</summary>
+public struct PhysicsBakeMeshJob : IJob
+{
+    public BakedChunkCollision[] meshes;
+
+    /// <summary>How a mesh is baked for a non-convex mesh collider; set by the physics layer. Must be thread-safe.</summary>
+    public static Func<Mesh, object?> Baker = CopyTriangles;
+
+    public void Execute()
+    {
+        foreach (var m in meshes) m.Shape = Baker(m.Mesh);
+    }
+
+    /// <summary>Positions and indices copied out of the mesh, for hand-over on the main thread.</summary>
+    public static object CopyTriangles(Mesh mesh)
+    {
+        var positions = new Vector3[mesh.vertexCount];
+        mesh.GetPositions(positions);
+        return (positions, mesh.Indices.ToArray());
+    }
+}

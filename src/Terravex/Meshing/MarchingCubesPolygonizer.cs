@@ -1,0 +1,103 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>What the mesher reads of one chunk.</summary>
+public ref struct MeshingInput
+{
+    public ReadOnlySpan<Voxel> Voxels;
+    public int SizeVox;
+    public ReadOnlySpan<Vector3> Normals;
+    public ReadOnlySpan<float> Alphamaps;
+    /// <summary>Width, height and layer count of the chunk's alphamap block.</summary>
+    public Vector3i AlphamapArraySize;
+    public Vector2i AlphamapArrayOrigin;
+    /// <summary>The terrain's alphamap width and height in texels.</summary>
+    public Vector2i AlphamapsSize;
+    /// <summary>(1 / terrain width, 1 / terrain length).</summary>
+    public Vector2 UVScale;
+    public Vector3 ChunkWorldPosition;
+    public Vector3 Scale;
+    public TerrainMaterialType MaterialType;
+
+    public static MeshingInput From(VoxelChunk chunk)
+    {
+        var data = chunk.Terravex.Terrain.terrainData ?? throw new InvalidOperationException("the system's terrain has no data");
+        return new MeshingInput
+        {
+            Voxels = chunk.VoxelArray,
+            SizeVox = chunk.SizeVox,
+            Normals = chunk.NormalArray,
+            Alphamaps = chunk.AlphamapArray,
+            AlphamapArraySize = chunk.AlphamapArraySize,
+            AlphamapArrayOrigin = chunk.AlphamapArrayOrigin,
+            AlphamapsSize = new Vector2i(data.alphamapWidth, data.alphamapHeight),
+            UVScale = new Vector2(1f / data.size.X, 1f / data.size.Z),
+            ChunkWorldPosition = chunk.WorldPosition,
+            Scale = chunk.HeightmapScale,
+            MaterialType = chunk.Terravex.MaterialType,
+        };
+    }
+}
+
+/// <summary>The built-in polygonizer: marching cubes over the chunk's edited cubes.</summary>
+public sealed class MarchingCubesPolygonizer : IPolygonizer
+{
+    readonly byte isLowPolyStyle;
+
+    public MarchingCubesPolygonizer(bool lowPolyStyle = false) { isLowPolyStyle = lowPolyStyle ? (byte)1 : (byte)0; }
+
+    public bool IsLowPolyStyle => isLowPolyStyle == 1;
+
+    public Mesh? BuildMesh(VoxelChunk chunk, int lod)
+    {
+        if (!chunk.IsLoaded) return null;
+        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        return VoxelChunk.ToMesh(chunk, NativeCollectionsPool.Instance.GetPolyOut(), count, count);
+    }
+
+    public void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes)
+    {
+        if (!chunk.IsLoaded) return;
+        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        VoxelChunk.ToMeshes(chunk, NativeCollectionsPool.Instance.GetPolyOut(), count, meshes);
+    }
+
+    /// <summary>
+    /// Meshes one chunk into the pooled output and returns the vertex count (= index count). When the
+    /// surface needs more room than the output has, the output grows and the cubes are meshed again,
+    /// so the result always holds every triangle. Allocates nothing once the pool is warm.
+    /// </summary>
+    public int Polygonize(MeshingInput input, int lod, bool parallel)
+    {
+        var pool = NativeCollectionsPool.Instance;
+        int s = input.SizeVox;
+        var job = new MarchingCubesJob(
+            pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
+            input.Scale, input.UVScale, input.ChunkWorldPosition, default,
+            pool.VoxelScratch(input.Voxels), pool.NormalScratch(input.Normals), pool.AlphamapScratch(input.Alphamaps),
+            pool.GetPolyOut(), lod < 2 ? 1 : lod, input.AlphamapArrayOrigin, input.AlphamapsSize, input.AlphamapArraySize,
+            input.MaterialType)
+        {
+            SizeVox = s,
+            SizeVox2 = s * s,
+            IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0,
+            IsLowPolyStyle = isLowPolyStyle,
+        };
+        int total = s * s * s;
+        while (true)
+        {
+            var counter = pool.Counter(3);
+            job.vertexCounter = counter.ToConcurrent();
+            var output = pool.GetPolyOut();
+            job.outVertexData = output.outVertexData;
+            job.outTriangles = output.outTriangles;
+            if (parallel) job.Schedule(total, 4).Complete();
+            else job.Run(total);
+            int count = counter.Count;
+            if (count <= output.Capacity) return count;
+            pool.GrowPolyOut(count);
+        }
+    }
+}
