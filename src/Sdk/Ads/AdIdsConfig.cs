@@ -1,0 +1,52 @@
+namespace TunnelRun.Sdk.Ads;
+
+/// <summary>
+/// Built-in ad defaults: the configuration string of each AdMob format, the low-floor interstitial
+/// string, the in-game canvas id and the myTarget and Yandex floor ids. The ad unit ids are
+/// deployment values; these are placeholders of the right shape.
+/// </summary>
+public static class AdIdsConfig
+{
+    const string Pub = "ca-app-pub-0000000000000000/";
+
+    public const string idOpenAd = Pub + "1000000001";
+    public const string idNative = Pub + "1000000002";
+    public const string idBanner = Pub + "1000000003";
+    public const string idBnNt = Pub + "1000000004";
+    public const string idNtCl = Pub + "1000000005";
+    public const string idNtClWinLose = Pub + "1000000006";
+    public const string idRect = Pub + "1000000007";
+    public const string idNtFull = Pub + "1000000008";
+    public const string idNtIcFull = Pub + "1000000009";
+    public const string idFull = Pub + "1000000010";
+    public const string idFullSplash = Pub + "1000000011";
+    public const string idGift = Pub + "1000000012";
+    public const string idFullLow = Pub + "1000000013";
+    public const string idGoogleCanvas = Pub + "1000000014";
+
+    public const string cfOpenAd = "openad_default,-1," + idOpenAd;
+    public const string cfNative = "nt_default,-1," + idNative;
+    public const string cfBanner = "bn_default,-1," + idBanner;
+    public const string cfBnNt = "bn_default,-1," + idBnNt;
+    public const string cfNtCl = "cl_default,-1," + idNtCl + "#cl_win_lose2,-1," + idNtClWinLose;
+    public const string cfCollapse = "cl_default,-1,";
+    public const string cfRect = "rect_splash,-1," + idRect;
+    public const string cfNtFull = "full_default,-1," + idNtFull;
+    public const string cfNtIcFull = "full_default,-1," + idNtIcFull;
+    public const string cfFull = "full_default,-1," + idFull + "#full_splash,-1," + idFullSplash;
+    public const string cfFullRwInter = "full_default,-1,";
+    public const string cfFullRwRw = "full_default,-1,";
+    public const string cfGift = "gift_default,-1," + idGift;
+    public const string cfFullLow = "full_default,-1," + idFullLow;
+
+    public const string mytargetBanner = "1000001";
+    public const string mytargetFull = "1000002";
+    public const string mytargetGift = "1000003";
+    public const string yandexBanner = "R-M-0000000-1";
+    public const string yandexFull = "R-M-0000000-2";
+    public const string yandexGift = "R-M-0000000-3";
+
+    /// <summary>Keys of the in-game and audio ad SDKs: settings, empty unless configured.</summary>
+    public static string InGameAdKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_INGAME_AD_KEY") ?? "";
+    public static string AudioAdPlacementId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_ID") ?? "";
+}
