@@ -81,6 +81,9 @@ public sealed class SceneManagerState
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
 
+    /// <summary>True while the objects of the scene being replaced are destroyed.</summary>
+    public bool IsUnloading { get; private set; }
+
     /// <summary>Frames a held or running load takes to reach 0.9.</summary>
     public int LoadFrames { get; set; } = 6;
 
@@ -129,7 +132,9 @@ public sealed class SceneManagerState
     {
         var (name, build) = _registry[index];
         var old = _active;
-        foreach (var go in _world.ObjectsOf(old)) _world.DestroyNow(go);
+        IsUnloading = true;
+        try { foreach (var go in _world.ObjectsOf(old)) _world.DestroyNow(go); }
+        finally { IsUnloading = false; }
         old.isLoaded = false;
         if (old.buildIndex >= 0) SceneUnloaded?.Invoke(old);
 
@@ -149,6 +154,7 @@ public static class SceneManager
 {
     static SceneManagerState S => World.Current.Scenes;
     public static Scene GetActiveScene() => S.ActiveScene;
+    public static bool isUnloading => S.IsUnloading;
     public static void LoadScene(int index) => S.Load(index);
     public static void LoadScene(string name) => S.Load(S.IndexOf(name));
     public static AsyncOperation LoadSceneAsync(int index) => S.LoadAsync(index);

@@ -1,0 +1,37 @@
+namespace TunnelRun.Game;
+
+/// <summary>The game's analytics events; "_x" marks where the parameter goes.</summary>
+public enum LogFirebaseEvent
+{
+    tutorial_step_x = 0, item_sell = 1, item_buy = 2, item_x_sell = 3, item_x_buy = 4, item_x_place = 5, next_day = 6,
+    discovered = 7, show_ads_full_x = 8, watch_ads_gift_x = 9, energy_out = 10, energy_refill = 11, booster_x_use = 12,
+    booster_x_buy = 13, add_second_x = 14, open_shop = 15, call_guard = 16, breakfast = 17, lunch = 18,
+    play_mini_game_x = 19, open_section_x = 20, dig_x_meter = 21, boss_complete_mission = 22, end_day = 23,
+    prisoner_arrested_in_x = 24, total_time_play_x = 25,
+}
+
+/// <summary>
+/// Sends a game analytics event by name. Until the analytics subsystem installs its own sink the
+/// events are kept by the recording stand-in of <see cref="GameSeams.Analytics"/>.
+/// </summary>
+public static class FirebaseLogger
+{
+    public static void LogEvent(LogFirebaseEvent evt, object? param = null)
+    {
+        try { GameSeams.Analytics.LogEvent(GetEventName(evt, param), null); }
+        catch (Exception e) { TunnelRun.Engine.Debug.LogWarning("[FirebaseLogger] " + e.Message); }
+    }
+
+    public static string GetEventName(LogFirebaseEvent evt, object? param)
+    {
+        var name = evt.ToString();
+        if (!name.Contains("_x", StringComparison.Ordinal)) return name;
+        var text = param switch
+        {
+            null => "",
+            IFormattable f when param is not Enum => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+            _ => param.ToString() ?? "",
+        };
+        return name.Replace("_x", "_" + text.ToLowerInvariant(), StringComparison.Ordinal);
+    }
+}
