@@ -230,7 +230,7 @@ public struct VoxelModificationJob : IJobParallelFor
     }
 
     /// <summary>Releases every array the job owns, including the brush grid and the counter.</summary>
-    internal void DisposeAll()
+    public void DisposeAll()
     {
         Dispose();
         InputVoxels.Dispose();
