@@ -210,7 +210,7 @@ internal sealed class SceneRenderer
     // ------------------------------------------------------------------ frame
 
     /// <summary>Draws every enabled camera in depth order (render targets first).</summary>
-    public void RenderFrame()
+    public void DrawFrame()
     {
         RenderStats.Reset();
         if (++_frame % 120 == 0) CollectMeshes();

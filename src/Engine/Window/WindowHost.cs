@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace TunnelRun.Engine;
+
+/// <summary>Settings of the native window.</summary>
+public sealed class WindowOptions
+{
+    public int Width = 1280, Height = 720;
+    public bool Fullscreen, VSync = true, Dev, Audio = true;
+    public string Title = "TunnelRun";
+    /// <summary>Stop after this many frames (with <see cref="ScreenshotPath"/>: capture that frame).</summary>
+    public int? Frames;
+    public string? ScreenshotPath;
+}
+
+/// <summary>
+/// The native window and main loop: each frame runs the engine's logic, draws the 3D scene, the
+/// overlays (UI, then top overlays), shows the frame and runs the end of the frame. Closing the
+/// window runs the quit steps; minimising and focus changes run the pause and focus steps.
+/// </summary>
+public static class WindowHost
+{
+    /// <summary>Exit code when no window can be opened (no display).</summary>
+    public const int NoDisplayExitCode = 3;
+
+    public static bool IsOpen { get; private set; }
+    public static RaylibInput? InputBackend { get; private set; }
+
+    /// <summary>True when a display is reachable at all (X11 or Wayland variable set).</summary>
+    public static bool DisplayAvailable =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Opens the window, calls <paramref name="load"/> to start the first scene and runs until closed.</summary>
+    public static int Run(WindowOptions o, Action load)
+    {
+        if (!DisplayAvailable)
+        {
+            Console.Error.WriteLine("no display: cannot open a window (use --headless, or run under xvfb-run)");
+            return NoDisplayExitCode;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (o.VSync && o.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window");
+            return NoDisplayExitCode;
+        }
+        IsOpen = true;
+        int exit = 0;
+        var world = World.Current;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
+            UpdateScreen();
+            Screen.fullScreen = o.Fullscreen;
+            var renderer = SceneRenderer.Start();
+            InputBackend = new RaylibInput();
+            Input.Backend = InputBackend;
+            if (o.Audio) AudioDevice.Open();
+            var overlay = o.Dev ? new DevOverlay() : null;
+            if (overlay is not null) RenderHooks.DrawTopOverlay += overlay.Draw;
+
+            load();
+
+            bool minimised = false, focused = true;
+            int frame = 0;
+            int fpsTarget = Application.targetFrameRate;
+            var clock = Stopwatch.StartNew();
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                UpdateScreen();
+                bool nowMin = Raylib.IsWindowMinimized();
+                if (nowMin != minimised) { minimised = nowMin; world.SendPause(nowMin); }
+                bool nowFocus = Raylib.IsWindowFocused();
+                if (nowFocus != focused) { focused = nowFocus; world.SendFocus(nowFocus); }
+                if (Application.targetFrameRate != fpsTarget) { fpsTarget = Application.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fpsTarget)); }
+
+                float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();
+                long t0 = clock.ElapsedTicks;
+                world.Update(dt);
+                long t1 = clock.ElapsedTicks;
+
+                Raylib.BeginDrawing();
+                ScreenCapture.InDraw = true;
+                try { renderer.DrawFrame(); }
+                catch (Exception e) { Debug.LogException(e); }
+                RenderHooks.RaiseOverlay();
+                RenderHooks.RaiseTopOverlay();
+                frame++;
+                bool last = o.Frames is { } n && frame >= n;
+                if (last && o.ScreenshotPath is not null && !ScreenCapture.CaptureScreenshot(o.ScreenshotPath)) exit = 1;
+                ScreenCapture.InDraw = false;
+                Raylib.EndDrawing();
+                world.EndFrame();
+                AudioDevice.Update();
+                if (overlay is not null) overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0);
+                if (Application.QuitRequested || last) break;
+            }
+            if (overlay is not null) RenderHooks.DrawTopOverlay -= overlay.Draw;
+        }
+        catch (Exception e)
+        {
+            Debug.LogException(e);
+            exit = 1;
+        }
+        finally
+        {
+            try { world.SendQuit(); } catch (Exception e) { Debug.LogException(e); }
+            Input.Backend = null;
+            InputBackend = null;
+            AudioDevice.Close();
+            SceneRenderer.Shutdown();
+            Raylib.CloseWindow();
+            IsOpen = false;
+        }
+        return exit;
+    }
+
+    static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, Raylib.GetScreenWidth());
+        Screen.height = Math.Max(1, Raylib.GetScreenHeight());
+        var scale = Raylib.GetWindowScaleDPI();
+        Screen.dpi = 96f * (scale.X > 0 ? scale.X : 1f);
+    }
+
+    /// <summary>Frame time, draw calls and triangles in the corner (--dev).</summary>
+    sealed class DevOverlay
+    {
+        double _logicMs, _frameMs;
+        string _text = "";
+        int _n;
+
+        public void Record(double logicMs, double frameMs)
+        {
+            _logicMs = _logicMs * 0.9 + logicMs * 0.1;
+            _frameMs = _frameMs * 0.9 + frameMs * 0.1;
+        }
+
+        public void Draw()
+        {
+            // Rebuild the text a few times a second only.
+            if (_n++ % 15 == 0)
+                _text = $"frame {_frameMs:0.0} ms  logic {_logicMs:0.0} ms  draws {RenderStats.DrawCalls}  tris {RenderStats.Triangles}  renderers {RenderStats.Renderers}";
+            Raylib.DrawRectangle(6, 6, 10 + _text.Length * 7, 22, new Raylib_cs.Color(0, 0, 0, 160));
+            Raylib.DrawText(_text, 11, 11, 12, new Raylib_cs.Color(120, 255, 120, 255));
+        }
+    }
+}

@@ -1,0 +1,333 @@
+using System.Buffers;
+using System.Collections;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+public partial class TerravexSystem
+{
+    enum JobKind : byte { None, Operation, SurfaceRows, SurfaceMarks, Bake }
+
+    // Reused across edits so a dig allocates no bookkeeping of its own.
+    readonly EditJournal journal = new();
+
+    /// <summary>Synchronous edit: voxels, meshes, colliders and holes are updated when it returns; false when the area needs nothing.</summary>
+    public bool Modify<T>(IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        var area = operation.GetAreaToModify(this);
+        if (!area.NeedsModification) return false;
+        var routine = Modify(operation, false, area, true);
+        while (routine.MoveNext()) { }
+        ApplyModify();
+        return true;
+    }
+
+    /// <summary>The edit routine across frames (5 ms of mesh building per frame); call <see cref="ApplyModify"/> after its end.</summary>
+    public IEnumerator ModifyAsync<T>(IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        var area = operation.GetAreaToModify(this);
+        return Modify(operation, true, area, true);
+    }
+
+    /// <summary>Edits the voxels only; the touched chunks wait for <see cref="BuildPendingMeshes"/>.</summary>
+    public bool ModifyWithoutMeshes<T>(IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        var area = operation.GetAreaToModify(this);
+        if (!area.NeedsModification) return false;
+        var routine = Modify(operation, false, area, false);
+        while (routine.MoveNext()) { }
+        foreach (var chunk in builtChunks.Values) chunk.ResetVoxelArrayBeforeOperation();
+        builtChunks.Clear();
+        return true;
+    }
+
+    /// <summary>
+    /// The edit pipeline. Any error leaves the system as it was before the edit: every job of the edit
+    /// is completed and its arrays released, the chunks get their voxels back, chunks the edit created
+    /// are removed, and the error is raised again.
+    /// </summary>
+    public IEnumerator Modify<T>(IOperation<T> operation, bool runAsync, ModificationArea area, bool buildMeshes) where T : struct, IJobParallelFor
+        => new GuardedEdit(this, EditSteps(operation, runAsync, area, buildMeshes), operation as IReleasableOperation<T>);
+
+    IEnumerator EditSteps<T>(IOperation<T> operation, bool runAsync, ModificationArea area, bool buildMeshes) where T : struct, IJobParallelFor
+    {
+        if (!area.NeedsModification) yield break;
+        journal.Begin();
+        needRecordUndo = true;
+        stopwatch.Restart();
+
+        // 1. One job per chunk of the area, all scheduled before any is completed.
+        for (int x = area.Min.x; x <= area.Max.x; x++)
+        for (int z = area.Min.z; z <= area.Max.z; z++)
+        for (int y = area.Min.y; y <= area.Max.y; y++)
+        {
+            var position = new Vector3i(x, y, z);
+            if (builtChunks.ContainsKey(position)) continue;
+            bool existed = GetOrCreateChunk(position, out var chunk);
+            if (!existed) journal.Created.Add(chunk);
+            builtChunks[position] = chunk;
+            chunk.LazyLoad();
+            journal.Snapshot(chunk, chunksToPersist);
+            chunk.DoOperation(operation);
+            journal.SetJob(chunk, JobKind.Operation);
+        }
+
+        // 2. Results written back; each completed chunk is marked for persistence.
+        CompleteAll(JobKind.Operation, operation);
+
+        // 3. The chunks holding the terrain surface under hole columns join the edit.
+        foreach (var chunk in builtChunks.Values)
+        {
+            if (chunk.VoxelChunk is null || !chunk.IsLoaded) continue;
+            chunk.GetSurfaceChunksOnHoles();
+            if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceRows);
+        }
+        missingBuiltChunks.Clear();
+        CompleteAll(JobKind.SurfaceRows, operation);
+        foreach (var kv in missingBuiltChunks)
+            builtChunks[kv.Value.ChunkPosition] = kv.Value;
+
+        // 4. Unaltered voxels on the surface of hole columns are marked.
+        foreach (var chunk in builtChunks.Values)
+        {
+            if (chunk.VoxelChunk is null || !chunk.IsLoaded) continue;
+            chunk.UpdateVoxelsOnSurface();
+            if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceMarks);
+        }
+        CompleteAll(JobKind.SurfaceMarks, operation);
+
+        if (buildMeshes)
+        {
+            // 5. Meshes of every level built, their bakes started; asynchronous edits spend 5 ms a frame.
+            foreach (var chunk in builtChunks.Values)
+            {
+                chunk.BuildVisualMesh();
+                if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.Bake);
+                if (runAsync && stopwatch.ElapsedMilliseconds >= 5)
+                {
+                    stopwatch.Stop();
+                    yield return null;
+                    stopwatch.Restart();
+                }
+            }
+            CompleteAll(JobKind.Bake, operation);
+        }
+        else
+        {
+            foreach (var kv in builtChunks)
+                chunksPendingForMeshBuild.TryAdd(kv.Key, kv.Value);
+        }
+
+        stopwatch.Stop();
+        journal.End();
+        if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
+    }
+
+    /// <summary>Waits for the jobs of all chunks of the edit and runs the completion step for each.</summary>
+    public void CompleteChunksBuildStep(Action<Chunk> completionStep)
+    {
+        bool again;
+        do
+        {
+            again = false;
+            foreach (var chunk in builtChunks.Values)
+            {
+                if (!chunk.HasAnyJobRunning()) continue;
+                if (chunk.ShouldCompleteCurrentJob()) completionStep(chunk);
+                else again = true;
+            }
+        } while (again);
+    }
+
+    void CompleteAll<T>(JobKind kind, IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        while (true)
+        {
+            bool pending = false, progressed = false;
+            Chunk? waiting = null;
+            foreach (var chunk in builtChunks.Values)
+            {
+                if (!chunk.HasAnyJobRunning()) continue;
+                if (chunk.ShouldCompleteCurrentJob()) { CompleteOne(kind, chunk, operation); progressed = true; }
+                else { pending = true; waiting ??= chunk; }
+            }
+            if (!pending) return;
+            // Nothing finished in this pass: wait on one job (helping with its work) instead of spinning idle.
+            if (!progressed && waiting is not null) CompleteOne(kind, waiting, operation);
+        }
+    }
+
+    void CompleteOne<T>(JobKind kind, Chunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        journal.ClearJob(chunk);
+        switch (kind)
+        {
+            case JobKind.Operation:
+                chunk.CompleteOperation(operation);
+                break;
+            case JobKind.SurfaceRows:
+                foreach (int y in chunk.CompleteGetSurfaceChunksOnHoles())
+                {
+                    var p = new Vector3i(chunk.ChunkPosition.x, y, chunk.ChunkPosition.z);
+                    if (builtChunks.ContainsKey(p) || missingBuiltChunks.ContainsKey(p)) continue;
+                    bool existed = GetOrCreateChunk(p, out var surface);
+                    if (!existed) journal.Created.Add(surface);
+                    surface.LazyLoad();
+                    journal.Snapshot(surface, chunksToPersist);
+                    missingBuiltChunks[p] = surface;
+                }
+                break;
+            case JobKind.SurfaceMarks:
+                chunk.CompleteUpdateVoxelsOnSurface();
+                break;
+            case JobKind.Bake:
+                chunk.CompleteBakePhysicMesh();
+                break;
+        }
+    }
+
+    /// <summary>Swaps the built meshes and colliders in and asks for the holes to be applied.</summary>
+    public void ApplyModify()
+    {
+        foreach (var chunk in builtChunks.Values) chunk.ApplyModify();
+        builtChunks.Clear();
+        cutter?.Apply(true);
+    }
+
+    /// <summary>Builds, bakes and swaps in the meshes of the chunks edited without meshes.</summary>
+    public void BuildPendingMeshes()
+    {
+        foreach (var chunk in chunksPendingForMeshBuild.Values) chunk.BuildVisualMesh();
+        foreach (var chunk in chunksPendingForMeshBuild.Values) chunk.VoxelChunk?.CompleteBakePhysicMesh();
+        foreach (var chunk in chunksPendingForMeshBuild.Values) chunk.ApplyModify();
+        builtChunks.Clear();
+        cutter?.Apply(true);
+        chunksPendingForMeshBuild.Clear();
+    }
+
+    /// <summary>Undoes a failed edit: completes its jobs, restores voxels and the pending set, drops created chunks.</summary>
+    void RollBack(Action<object>? releaseOperationJob)
+    {
+        if (!journal.Active) return;
+        // First let every job of the edit finish, so no worker still reads or writes a chunk's arrays.
+        foreach (var (chunk, kind) in journal.Jobs)
+        {
+            try
+            {
+                switch (kind)
+                {
+                    case JobKind.Operation:
+                        var vc = chunk.VoxelChunk;
+                        if (vc is null) break;
+                        try { vc.CompleteJob(); }
+                        finally { if (vc.currentJob is { } job) releaseOperationJob?.Invoke(job); }
+                        break;
+                    case JobKind.SurfaceRows: chunk.CompleteGetSurfaceChunksOnHoles(); break;
+                    case JobKind.SurfaceMarks: chunk.CompleteUpdateVoxelsOnSurface(); break;
+                    case JobKind.Bake: chunk.CompleteBakePhysicMesh(); break;
+                }
+            }
+            catch (Exception e) { Debug.LogWarning($"[Terravex] a job of the failed edit also failed: {e.Message}"); }
+        }
+        foreach (var chunk in builtChunks.Values) chunk.DiscardNextMeshes();
+        foreach (var chunk in missingBuiltChunks.Values) chunk.DiscardNextMeshes();
+        journal.Restore(chunksToPersist);
+        foreach (var chunk in journal.Created)
+        {
+            chunks?.Remove(chunk.ChunkPosition);
+            if (chunk.VoxelChunk is not null) chunksToPersist?.Remove(chunk.VoxelChunk);
+            if (chunk) DestroyImmediate(chunk.gameObject);
+        }
+        builtChunks.Clear();
+        missingBuiltChunks.Clear();
+        ComputeBounds();
+        journal.End();
+    }
+
+    /// <summary>What an edit in progress changed, so a failure can put it back.</summary>
+    sealed class EditJournal
+    {
+        readonly Dictionary<Chunk, Voxel[]> snapshots = new();
+        readonly HashSet<Chunk> wasPending = new();
+        public readonly List<Chunk> Created = new();
+        public readonly Dictionary<Chunk, JobKind> Jobs = new();
+        public bool Active { get; private set; }
+
+        public void Begin()
+        {
+            End();
+            Active = true;
+        }
+
+        public void Snapshot(Chunk chunk, HashSet<VoxelChunk>? pending)
+        {
+            var vc = chunk.VoxelChunk;
+            if (vc is null || snapshots.ContainsKey(chunk)) return;
+            var voxels = vc.VoxelArray;
+            if (voxels is null) return;
+            var copy = ArrayPool<Voxel>.Shared.Rent(voxels.Length);
+            voxels.AsSpan().CopyTo(copy);
+            snapshots[chunk] = copy;
+            if (pending is not null && pending.Contains(vc)) wasPending.Add(chunk);
+        }
+
+        public void SetJob(Chunk chunk, JobKind kind) => Jobs[chunk] = kind;
+        public void ClearJob(Chunk chunk) => Jobs.Remove(chunk);
+
+        public void Restore(HashSet<VoxelChunk>? pending)
+        {
+            foreach (var (chunk, copy) in snapshots)
+            {
+                var vc = chunk.VoxelChunk;
+                if (vc?.VoxelArray is { } voxels) copy.AsSpan(0, voxels.Length).CopyTo(voxels);
+                if (vc is not null && pending is not null && !wasPending.Contains(chunk)) pending.Remove(vc);
+            }
+        }
+
+        public void End()
+        {
+            foreach (var copy in snapshots.Values) ArrayPool<Voxel>.Shared.Return(copy);
+            snapshots.Clear();
+            wasPending.Clear();
+            Created.Clear();
+            Jobs.Clear();
+            Active = false;
+        }
+    }
+
+    /// <summary>Runs an edit routine and rolls the edit back when a step raises an error.</summary>
+    sealed class GuardedEdit : IEnumerator
+    {
+        readonly TerravexSystem system;
+        readonly IEnumerator steps;
+        readonly Action<object>? release;
+
+        public GuardedEdit(TerravexSystem system, IEnumerator steps, object? releasable)
+        {
+            this.system = system;
+            this.steps = steps;
+            release = MakeRelease(releasable);
+        }
+
+        static Action<object>? MakeRelease(object? releasable) => releasable switch
+        {
+            IReleasableOperation<VoxelModificationJob> basic => job => { if (job is VoxelModificationJob j) basic.Release(j); },
+            IReleasableOperation<VoxelKernelModificationJob> kernel => job => { if (job is VoxelKernelModificationJob j) kernel.Release(j); },
+            _ => null,
+        };
+
+        public object? Current => steps.Current;
+
+        public bool MoveNext()
+        {
+            try { return steps.MoveNext(); }
+            catch
+            {
+                system.RollBack(release);
+                throw;
+            }
+        }
+
+        public void Reset() => throw new NotSupportedException("an edit routine cannot be restarted");
+    }
+}

@@ -1,0 +1,31 @@
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>The per-chunk job plumbing of the edit pipeline.</summary>
+public static class VoxelChunkEditing
+{
+    /// <summary>Builds the chunk's job through the operation and schedules it over all voxels in batches of 64.</summary>
+    public static void DoOperation<T>(this VoxelChunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        var job = operation.Do(chunk);
+        chunk.currentJob = job;
+        chunk.currentJobHandle = job.Schedule(chunk.VoxelArray.Length, 64);
+        chunk.currentJobStartFrame = Time.frameCount;
+    }
+
+    /// <summary>Completes the chunk's job, hands its result to the operation and marks the chunk for saving.</summary>
+    public static void CompleteOperation<T>(this VoxelChunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        var job = (T)chunk.currentJob!;
+        try { chunk.CompleteJob(); }
+        catch
+        {
+            // the job failed: its arrays never reach Complete, so release them here
+            (operation as IReleasableOperation<T>)?.Release(job);
+            throw;
+        }
+        operation.Complete(job, chunk);
+        chunk.Terravex.EnsureChunkWillBePersisted(chunk);
+    }
+}

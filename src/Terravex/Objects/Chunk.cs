@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>
+/// One chunk of a voxel system: owns the chunk's voxel data and, below its object, the
+/// level-of-detail object with one or three mesh objects. Freshly built meshes wait in the two
+/// "next" lists until the swap.
+/// </summary>
+public class Chunk : TerravexComponent
+{
+    public TerravexSystem? terravex;
+    public ChunkLODGroup? chunkLodGroup;
+    public VoxelChunk? voxelChunk;
+    public Vector3i chunkPosition;
+    public Vector3i voxelPosition;
+    public Vector3 worldPosition;
+    public Vector3 sizeInWorld;
+    public bool hasVisualMesh;
+    readonly List<Mesh?> nextVisualMeshes = new();
+    readonly List<Mesh?> nextCollisionMeshes = new();
+    // A heavily dug level can need several 16-bit meshes: the first goes to the level's own mesh
+    // object, the rest to extra mesh objects of the same level.
+    readonly List<List<Mesh>> nextExtraMeshes = new();
+    readonly List<Mesh> buildScratch = new();
+    bool discarded;
+
+    public Vector3i ChunkPosition => chunkPosition;
+    public Vector3i VoxelPosition => voxelPosition;
+    public Vector3 WorldPosition => worldPosition;
+    public TerravexSystem? Terravex => terravex;
+    public bool HasVisualMesh => hasVisualMesh;
+    public VoxelChunk? VoxelChunk => voxelChunk;
+    public ChunkLODGroup? ChunkLodGroup => chunkLodGroup;
+    public bool IsLoaded => voxelChunk is not null && voxelChunk && voxelChunk.IsLoaded;
+    /// <summary>Meshes built for the next swap, one per level.</summary>
+    public IReadOnlyList<Mesh?> NextVisualMeshes => nextVisualMeshes;
+    /// <summary>Collider meshes for the next swap, one per level (none for levels without a collider).</summary>
+    public IReadOnlyList<Mesh?> NextCollisionMeshes => nextCollisionMeshes;
+    /// <summary>Dropped by <see cref="TerravexSystem.ClearAll"/> and waiting for the end of the frame.</summary>
+    public bool IsDiscarded => discarded;
+
+    internal void Discard()
+    {
+        discarded = true;
+        gameObject.SetActive(false);
+    }
+
+    public static string GetName(Vector3i p) => string.Create(CultureInfo.InvariantCulture, $"Chunk_{p.x}_{p.y}_{p.z}");
+
+    /// <summary>Parses a chunk or chunk file name ("Chunk_-1_0_3.vox3" gives (−1, 0, 3)).</summary>
+    public static Vector3i GetPositionFromName(string chunkName)
+    {
+        if (!TryGetPositionFromName(chunkName, out var p))
+            throw new FormatException($"'{chunkName}' is not a chunk name");
+        return p;
+    }
+
+    public static bool TryGetPositionFromName(string chunkName, out Vector3i position)
+    {
+        position = default;
+        if (chunkName is null) return false;
+        var parts = chunkName.Replace("Chunk_", string.Empty).Replace("." + TerravexSystem.VoxelFileExtension, string.Empty).Split('_');
+        if (parts.Length < 3) return false;
+        const NumberStyles style = NumberStyles.AllowLeadingSign;
+        if (!int.TryParse(parts[0], style, CultureInfo.InvariantCulture, out var x)
+            || !int.TryParse(parts[1], style, CultureInfo.InvariantCulture, out var y)
+            || !int.TryParse(parts[2], style, CultureInfo.InvariantCulture, out var z))
+            return false;
+        position = new Vector3i(x, y, z);
+        return true;
+    }
+
+    /// <summary>Builds the whole hierarchy of one chunk under the system's object.</summary>
+    public static Chunk CreateChunk(Vector3i p, TerravexSystem system, Terrain? terrain, Material[]? materials, int layer, string tag)
+    {
+        var v = p * system.SizeOfMesh;
+        var hs = system.HeightmapScale;
+        var go = new GameObject(GetName(p)) { layer = layer };
+        go.transform.SetParent(system.transform, false);
+        go.transform.localPosition = hs * (Vector3)v + new Vector3(0f, 0.001f, 0f);
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = Vector3.One;
+        var chunk = go.AddComponent<Chunk>();
+        chunk.terravex = system;
+        chunk.chunkPosition = p;
+        chunk.voxelPosition = v;
+        chunk.worldPosition = hs * (Vector3)v;
+        chunk.sizeInWorld = hs * system.SizeOfMesh;
+        chunk.voxelChunk = VoxelChunk.Create(system, go.transform, p);
+        chunk.chunkLodGroup = ChunkLODGroup.Create(p, chunk, system, terrain, materials, layer, tag);
+        return chunk;
+    }
+
+    /// <summary>Loads the voxels; true when a new voxel chunk had to be created.</summary>
+    public bool LoadVoxels(bool syncVoxelsWithTerrain)
+    {
+        bool created = false;
+        if (voxelChunk is null || !voxelChunk)
+        {
+            voxelChunk = GetComponentInChildren<VoxelChunk>(true);
+            if (voxelChunk is null)
+            {
+                voxelChunk = VoxelChunk.Create(terravex!, transform, chunkPosition);
+                created = true;
+            }
+        }
+        voxelChunk.Load();
+        if (syncVoxelsWithTerrain) voxelChunk.RefreshVoxels();
+        return created;
+    }
+
+    /// <summary>Loads the voxels when they are not loaded yet.</summary>
+    public void LazyLoad()
+    {
+        if (IsLoaded) return;
+        if (voxelChunk is null || !voxelChunk)
+        {
+            voxelChunk = GetComponentInChildren<VoxelChunk>(true);
+            if (voxelChunk is null)
+            {
+                Debug.LogError("VoxelChunk component is missing from Chunk children. Chunk " + name + " is in incoherent state. Creating a new VoxelChunk to fix this...");
+                voxelChunk = VoxelChunk.Create(terravex!, transform, chunkPosition);
+            }
+        }
+        LoadVoxels(false);
+    }
+
+    int LodCount => chunkLodGroup?.LODCount ?? 0;
+    bool IsColliderLevel(int i) => i == terravex!.ColliderLodIndex || LodCount == 1;
+
+    /// <summary>Builds, bakes and shows every level at once (used by loading).</summary>
+    public void RebuildMeshes()
+    {
+        int count = LodCount;
+        for (int i = 0; i < count; i++)
+        {
+            BuildLevel(i);
+            if (buildScratch.Count > 0)
+            {
+                voxelChunk!.BakePhysicMeshes(buildScratch);
+                voxelChunk.CompleteBakePhysicMesh();
+            }
+            var first = buildScratch.Count > 0 ? buildScratch[0] : null;
+            bool shown = chunkLodGroup!.PostBuild(i, first, IsColliderLevel(i) ? first : null);
+            shown |= chunkLodGroup.PostBuildExtras(i, buildScratch, 1, IsColliderLevel(i));
+            if (i == 0) hasVisualMesh = shown;
+        }
+        buildScratch.Clear();
+    }
+
+    // Every 16-bit mesh of one level into the scratch list (several when the surface needs more than one).
+    void BuildLevel(int lodIndex)
+    {
+        buildScratch.Clear();
+        var polygonizer = terravex!.Polygonizer;
+        if (polygonizer is null || voxelChunk is null) return;
+        polygonizer.BuildMeshes(voxelChunk, 1 << lodIndex, buildScratch);
+    }
+
+    /// <summary>Builds every level into the next lists and starts their physics bakes.</summary>
+    public void BuildVisualMesh()
+    {
+        int count = LodCount;
+        for (int i = 0; i < count; i++)
+        {
+            BuildLevel(i);
+            if (buildScratch.Count > 0) voxelChunk!.BakePhysicMeshes(buildScratch);
+            var first = buildScratch.Count > 0 ? buildScratch[0] : null;
+            nextVisualMeshes.Add(first);
+            nextCollisionMeshes.Add(IsColliderLevel(i) ? first : null);
+            while (nextExtraMeshes.Count <= i) nextExtraMeshes.Add(new List<Mesh>());
+            var extras = nextExtraMeshes[i];
+            extras.Clear();
+            for (int k = 1; k < buildScratch.Count; k++) extras.Add(buildScratch[k]);
+        }
+        buildScratch.Clear();
+    }
+
+    /// <summary>Shows the meshes of the next lists and drops the pre-edit snapshot.</summary>
+    public void ApplyModify()
+    {
+        int count = Math.Min(LodCount, nextVisualMeshes.Count);
+        for (int i = 0; i < count; i++)
+        {
+            bool shown = chunkLodGroup!.PostBuild(i, nextVisualMeshes[i], nextCollisionMeshes[i]);
+            if (i < nextExtraMeshes.Count) shown |= chunkLodGroup.PostBuildExtras(i, nextExtraMeshes[i], 0, IsColliderLevel(i));
+            if (i == 0) hasVisualMesh = shown;
+        }
+        ClearNext();
+        voxelChunk?.ResetVoxelArrayBeforeOperation();
+    }
+
+    void ClearNext()
+    {
+        nextVisualMeshes.Clear();
+        nextCollisionMeshes.Clear();
+        foreach (var extras in nextExtraMeshes) extras.Clear();
+    }
+
+    /// <summary>Destroys the meshes built for a swap that will not happen.</summary>
+    internal void DiscardNextMeshes()
+    {
+        foreach (var m in nextVisualMeshes)
+            if (m is not null) DestroyImmediate(m);
+        foreach (var extras in nextExtraMeshes)
+            foreach (var m in extras) DestroyImmediate(m);
+        ClearNext();
+    }
+
+    /// <summary>Every level-0 mesh, including the extra parts of a heavily dug chunk.</summary>
+    public void GetMeshesForNavigation(List<Mesh> meshes) => chunkLodGroup?.GetMeshesForNavigation(meshes);
+
+    // ---- edit plumbing ----
+    public void DoOperation<T>(IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        LazyLoad();
+        voxelChunk!.DoOperation(operation);
+    }
+
+    public void CompleteOperation<T>(IOperation<T> operation) where T : struct, IJobParallelFor => voxelChunk!.CompleteOperation(operation);
+    public void UpdateVoxelsOnSurface() => voxelChunk!.UpdateVoxelsOnSurface();
+    public void CompleteUpdateVoxelsOnSurface() => voxelChunk!.CompleteUpdateVoxelsOnSurface();
+    public void GetSurfaceChunksOnHoles() => voxelChunk!.GetSurfaceChunksOnHoles();
+    public HashSet<int> CompleteGetSurfaceChunksOnHoles() => voxelChunk!.CompleteGetSurfaceChunksOnHoles();
+    public void CompleteBakePhysicMesh() => voxelChunk!.CompleteBakePhysicMesh();
+    public bool ShouldCompleteCurrentJob() => voxelChunk!.ShouldCompleteCurrentJob();
+    public bool HasAnyJobRunning() => voxelChunk is not null && voxelChunk.HasAnyJobRunning();
+    public void ResetVoxelArrayBeforeOperation() => voxelChunk?.ResetVoxelArrayBeforeOperation();
+
+    public void UpdateStaticEditorFlags() { }
+}

@@ -1,0 +1,113 @@
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>The level-of-detail object of a chunk: one mesh object, or three when levels of detail are on.</summary>
+public class ChunkLODGroup : TerravexComponent
+{
+    public LODGroup? lodGroup;
+    public ChunkObject[] chunks = Array.Empty<ChunkObject>();
+
+    // Extra mesh objects per level, for the parts of a surface beyond one 16-bit mesh.
+    readonly List<List<ChunkObject>> extraParts = new();
+    TerravexSystem? system;
+    Terrain? terrain;
+    Material[]? materials;
+    Vector3i position;
+
+    public int LODCount => chunks.Length;
+
+    public static ChunkLODGroup Create(Vector3i p, Chunk chunk, TerravexSystem system, Terrain? terrain, Material[]? materials, int layer, string tag)
+    {
+        var go = new GameObject($"ChunkLODGroup_{p.x}_{p.y}_{p.z}") { layer = layer, tag = tag };
+        go.transform.SetParent(chunk.transform, false);
+        go.transform.localPosition = System.Numerics.Vector3.Zero;
+        go.transform.localRotation = System.Numerics.Quaternion.Identity;
+        go.transform.localScale = System.Numerics.Vector3.One;
+        var group = go.AddComponent<ChunkLODGroup>();
+        group.system = system;
+        group.terrain = terrain;
+        group.materials = materials;
+        group.position = p;
+        var master = system.master!;
+        if (!master.createLODs)
+        {
+            group.chunks = new[] { ChunkObject.Create(0, p, group, true, system, terrain, materials, layer, tag) };
+            return group;
+        }
+        var lodGroup = go.AddComponent<LODGroup>();
+        group.chunks = new ChunkObject[3];
+        for (int i = 0; i < 3; i++)
+            group.chunks[i] = ChunkObject.Create(i, p, group, master.colliderLodIndex == i, system, terrain, materials, layer, tag);
+        group.lodGroup = lodGroup;
+        group.SetLevels();
+        return group;
+    }
+
+    void SetLevels()
+    {
+        if (lodGroup is null || system?.master is null) return;
+        var m = system.master;
+        float[] heights = { m.screenRelativeTransitionHeightLod0, m.screenRelativeTransitionHeightLod1, 0f };
+        var lods = new LOD[chunks.Length];
+        for (int i = 0; i < chunks.Length; i++)
+        {
+            var renderers = new List<Renderer> { chunks[i].meshRenderer! };
+            if (i < extraParts.Count) foreach (var extra in extraParts[i]) renderers.Add(extra.meshRenderer!);
+            lods[i] = new LOD(i < heights.Length ? heights[i] : 0f, renderers.ToArray());
+        }
+        lodGroup.SetLODs(lods);
+    }
+
+    /// <summary>Extra mesh objects of a level (parts of its surface beyond the first mesh).</summary>
+    public IReadOnlyList<ChunkObject> GetExtraParts(int lodIndex) => lodIndex < extraParts.Count ? extraParts[lodIndex] : Array.Empty<ChunkObject>();
+
+    /// <summary>
+    /// Hands the parts of a level from <paramref name="first"/> on to its extra mesh objects, creating
+    /// them as needed; extra objects left over are emptied. Whether any of them shows a mesh.
+    /// </summary>
+    public bool PostBuildExtras(int lodIndex, IReadOnlyList<Mesh> parts, int first, bool collide)
+    {
+        while (extraParts.Count <= lodIndex) extraParts.Add(new List<ChunkObject>());
+        var list = extraParts[lodIndex];
+        int needed = Math.Max(0, parts.Count - first);
+        bool created = false;
+        while (list.Count < needed)
+        {
+            list.Add(ChunkObject.Create(lodIndex, position, this, collide, system!, terrain, materials, gameObject.layer, gameObject.tag));
+            created = true;
+        }
+        bool shown = false;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var mesh = k < needed ? parts[first + k] : null;
+            shown |= list[k].PostBuild(mesh, collide ? mesh : null);
+        }
+        if (created) SetLevels();
+        if (list.Count > 0 && chunks.Length > 1) lodGroup?.RecalculateBounds();
+        return shown;
+    }
+
+    /// <summary>Hands one level's meshes to its mesh object; whether a visual mesh is shown.</summary>
+    public bool PostBuild(int lodIndex, Mesh? visualMesh, Mesh? collisionMesh)
+    {
+        bool shown = chunks[lodIndex].PostBuild(visualMesh, collisionMesh);
+        if (chunks.Length > 1) lodGroup?.RecalculateBounds();
+        return shown;
+    }
+
+    public static int IndexToLod(int lodIndex) => 1 << lodIndex;
+
+    public Mesh? GetMeshForNavigation() => chunks.Length > 0 ? chunks[0].Mesh : null;
+
+    /// <summary>Every level-0 mesh: the level's own and those of its extra parts.</summary>
+    public void GetMeshesForNavigation(List<Mesh> meshes)
+    {
+        if (chunks.Length == 0) return;
+        if (chunks[0].Mesh is { } m) meshes.Add(m);
+        foreach (var extra in GetExtraParts(0))
+            if (extra.Mesh is { } e) meshes.Add(e);
+    }
+
+    public void UpdateStaticEditorFlags() { }
+}

@@ -1,0 +1,295 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>
+/// The game's one entry to the voxel terrain at run time: initialises every voxel system of the scene
+/// when created, turns edit requests into operations run on every system, and writes or deletes the
+/// persisted terrain on request.
+/// </summary>
+[ExecutionOrder(-10)]
+public class TerravexMasterRuntime : TerravexRuntimeComponent
+{
+    public bool enablePersistence;
+    TerravexSystem[] terravexSystems = Array.Empty<TerravexSystem>();
+    bool isRunningAsync;
+    readonly Queue<ModificationParameters> buffer = new();
+    int bufferSize = 1;
+    readonly BasicOperation basicOperation = new();
+    readonly KernelOperation kernelOperation = new();
+    public bool hasChangeDataRunTime;
+
+    static Action<ChunkObject>? s_chunkObjectCreatedHandler;
+
+    public bool IsRunningAsync => isRunningAsync;
+    public int BufferSize { get => bufferSize; set => bufferSize = Math.Max(1, value); }
+    /// <summary>The voxel systems this runtime edits, in the order the scene lists them.</summary>
+    public IReadOnlyList<TerravexSystem> TerravexSystems => terravexSystems;
+    /// <summary>Requests waiting in the asynchronous queue.</summary>
+    public int QueuedRequests => buffer.Count;
+
+    protected override void Awake()
+    {
+        terravexSystems = FindObjectsOfType<TerravexSystem>();
+        foreach (var system in terravexSystems) Init(system);
+    }
+
+    protected override void Update()
+    {
+        if (isRunningAsync || buffer.Count == 0) return;
+        var request = buffer.Dequeue();
+        StartCoroutine(ModifyAsync(request));
+    }
+
+    /// <summary>Initialises one voxel system unless it is initialised already.</summary>
+    public void Init(TerravexSystem system)
+    {
+        if (system.IsInitialized) return;
+        var data = system.transform.parent?.gameObject.GetComponent<Terrain>()?.terrainData;
+        if (data is not null) data.enableHolesTextureCompression = false;
+        system.PreInit(enablePersistence);
+        system.Init(LoadType.Minimal_and_LoadVoxels);
+        s_chunkObjectCreatedHandler ??= OnChunkObjectCreated;
+        system.onChunkObjectCreated += s_chunkObjectCreatedHandler;
+    }
+
+    static void OnChunkObjectCreated(ChunkObject chunkObject)
+    {
+        TerravexHooks.RaiseChunkColliderCreated(chunkObject.MeshCollider);
+        Debug.Log(string.Empty);
+    }
+
+    // ---------------------------------------------------------------- synchronous edits
+
+    /// <summary>Synchronous edit of every voxel system; stalagmiteHeight is accepted and not used.</summary>
+    public void Modify(Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        float stalagmiteHeight, bool stalagmiteUpsideDown, bool opacityIsTarget)
+    {
+        if (brush != BrushType.Sphere && action == ActionType.Smooth)
+        {
+            Debug.LogError("Smooth action only supports Sphere brush");
+            return;
+        }
+        if (isRunningAsync)
+        {
+            LogBusy();
+            return;
+        }
+        var p = Record(position, brush, action, textureIndex, opacity, size, stalagmiteUpsideDown, opacityIsTarget, null);
+        if (action == ActionType.Smooth || action == ActionType.BETA_Sharpen)
+        {
+            kernelOperation.Params = p;
+            Modify(kernelOperation);
+        }
+        else
+        {
+            basicOperation.Params = p;
+            Modify(basicOperation);
+        }
+    }
+
+    /// <summary>Synchronous edit with a prepared operation. A system whose edit fails is left as it was and the error is logged.</summary>
+    public void Modify<T>(IOperation<T> operation) where T : struct, IJobParallelFor
+    {
+        if (isRunningAsync)
+        {
+            LogBusy();
+            return;
+        }
+        foreach (var system in terravexSystems)
+        {
+            if (!system || !system.IsInitialized) continue;
+            try { system.Modify(operation); }
+            catch (Exception e) { Debug.LogError($"[Terravex] edit failed and was undone: {e.GetBaseException().Message}"); }
+        }
+    }
+
+    static void LogBusy() => Debug.LogError("Cannot Modify as asynchronous modification is already in progress");
+
+    static ModificationParameters Record(Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        bool stalagmiteUpsideDown, bool opacityIsTarget, System.Action? callback) => new()
+    {
+        Position = position,
+        Brush = brush,
+        Action = action,
+        TextureIndex = textureIndex,
+        Opacity = opacity,
+        Size = new Vector3(size, size, size),
+        StalagmiteUpsideDown = stalagmiteUpsideDown,
+        OpacityIsTarget = opacityIsTarget,
+        CustomBrush = null,
+        Callback = callback,
+    };
+
+    // ---------------------------------------------------------------- asynchronous edits
+
+    /// <summary>Asynchronous edit; the caller starts the returned routine. Smooth runs with the sphere brush.</summary>
+    public IEnumerator ModifyAsync(Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        float stalagmiteHeight, bool stalagmiteUpsideDown, bool opacityIsTarget, System.Action? callback)
+    {
+        if (brush != BrushType.Sphere && action == ActionType.Smooth)
+        {
+            Debug.LogError("Smooth action only supports Sphere brush");
+            brush = BrushType.Sphere;
+        }
+        var p = Record(position, brush, action, textureIndex, opacity, size, stalagmiteUpsideDown, opacityIsTarget, callback);
+        return RunRequest(p, callback);
+    }
+
+    // The record reaches the shared operation only when the routine really starts, so a request refused
+    // while another edit runs never changes that edit's parameters.
+    IEnumerator RunRequest(ModificationParameters p, System.Action? callback)
+    {
+        if (isRunningAsync)
+        {
+            LogBusy();
+            yield break;
+        }
+        IEnumerator routine;
+        if (p.Action == ActionType.Smooth || p.Action == ActionType.BETA_Sharpen)
+        {
+            kernelOperation.Params = p;
+            routine = ModifyAsync(kernelOperation, callback);
+        }
+        else
+        {
+            basicOperation.Params = p;
+            routine = ModifyAsync(basicOperation, callback);
+        }
+        yield return routine;
+    }
+
+    /// <summary>Asynchronous edit with a prepared operation: every system builds, then all swap in the same frame.</summary>
+    public IEnumerator ModifyAsync<T>(IOperation<T> operation, System.Action? callback) where T : struct, IJobParallelFor
+    {
+        if (isRunningAsync)
+        {
+            LogBusy();
+            yield break;
+        }
+        isRunningAsync = true;
+        var edited = new List<TerravexSystem>();
+        try
+        {
+            foreach (var system in terravexSystems)
+            {
+                if (!system || !system.IsInitialized) continue;
+                if (!operation.GetAreaToModify(system).NeedsModification) continue;
+                var routine = system.ModifyAsync(operation);
+                while (true)
+                {
+                    bool more;
+                    try { more = routine.MoveNext(); }
+                    catch (Exception e)
+                    {
+                        Debug.LogError($"[Terravex] edit failed and was undone: {e.GetBaseException().Message}");
+                        break;
+                    }
+                    if (!more) { edited.Add(system); break; }
+                    yield return routine.Current;
+                }
+            }
+            foreach (var system in edited)
+                if (operation.GetAreaToModify(system).NeedsModification) system.ApplyModify();
+        }
+        finally
+        {
+            isRunningAsync = false;
+        }
+        callback?.Invoke();
+    }
+
+    /// <summary>Asynchronous edit from a record: only its x size and no custom brush are carried over.</summary>
+    public IEnumerator ModifyAsync(ModificationParameters p)
+        => ModifyAsync(p.Position, p.Brush, p.Action, p.TextureIndex, p.Opacity, p.Size.X, 0f, p.StalagmiteUpsideDown, p.OpacityIsTarget, p.Callback);
+
+    /// <summary>Queues an asynchronous request; false when the queue is full.</summary>
+    public bool ModifyAsyncBuffured(Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size,
+        float stalagmiteHeight, bool stalagmiteUpsideDown, bool opacityIsTarget, System.Action? callback)
+    {
+        if (buffer.Count >= bufferSize) return false;
+        buffer.Enqueue(Record(position, brush, action, textureIndex, opacity, size, stalagmiteUpsideDown, opacityIsTarget, callback));
+        return true;
+    }
+
+    public bool ModifyAsyncBuffured(ModificationParameters parameters)
+    {
+        if (buffer.Count >= bufferSize) return false;
+        buffer.Enqueue(parameters);
+        return true;
+    }
+
+    // ---------------------------------------------------------------- persistence
+
+    /// <summary>
+    /// Writes every system's changed chunks and holes when the terrain changed. A system whose write
+    /// fails is logged and the change flag stays set, so the next trigger tries again.
+    /// </summary>
+    public void PersistAll()
+    {
+        if (!hasChangeDataRunTime) return;
+        if (isRunningAsync)
+        {
+            Debug.LogError("Cannot Persist as asynchronous modification is already in progress");
+            return;
+        }
+        hasChangeDataRunTime = false;
+        Debug.Log("terravex: save data");
+        foreach (var system in terravexSystems)
+        {
+            if (!system) continue;
+            try { system.PersistAtRuntime(); }
+            catch (Exception e)
+            {
+                hasChangeDataRunTime = true;
+                Debug.LogError($"[Terravex] saving the terrain failed, will retry: {e.GetBaseException().Message}");
+            }
+        }
+    }
+
+    /// <summary>Deletes every system's persisted folder; what is in memory is not touched.</summary>
+    public void DeleteAllPersistedData()
+    {
+        foreach (var system in terravexSystems)
+        {
+            if (!system) continue;
+            try { system.DeleteDataPersistedAtRuntime(); }
+            catch (Exception e) { Debug.LogError($"[Terravex] deleting the saved terrain failed: {e.GetBaseException().Message}"); }
+        }
+    }
+
+    public void SetPersistenceDataPathPrefix(string pathPrefix)
+    {
+        foreach (var system in FindObjectsOfType<TerravexSystem>()) system.PersistenceSubPath = pathPrefix;
+    }
+
+    /// <summary>Adds a voxel system to a further terrain at run time, configured like the first one.</summary>
+    public void SetupRuntimeTerrain(Terrain terrain, string guid)
+    {
+        var existing = FindObjectOfType<TerravexSystem>();
+        if (existing is null)
+        {
+            Debug.LogError("SetupRuntimeTerrain needs at least one terrain to be already setup with Terravex. You must have at least one terrain with Terravex on it to be able to setup other terrains at runtime");
+            return;
+        }
+        var go = new GameObject("Terravex");
+        go.transform.SetParent(terrain.transform, false);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        go.transform.localScale = Vector3.One;
+        var system = go.AddComponent<TerravexSystem>();
+        system.Guid = guid;
+        system.PreInit(true);
+        system.PersistenceSubPath = existing.PersistenceSubPath;
+        system.Materials = existing.Materials;
+        system.TerrainTextures = existing.TerrainTextures;
+        if (terrain.terrainData is not null) terrain.terrainData.enableHolesTextureCompression = false;
+        terrain.materialTemplate = existing.Terrain?.materialTemplate;
+        system.Init(LoadType.Minimal_and_LoadVoxels);
+        RefreshTerrainList();
+    }
+
+    public void RefreshTerrainList() => terravexSystems = FindObjectsOfType<TerravexSystem>();
+}
