@@ -47,7 +47,8 @@ public sealed class JavaCallContext
 
     /// <summary>The delay a test set for this method's later answers (default: the runtime's).</summary>
     public int CallbackDelayMs => Setup?.DelayMs ?? Runtime.DefaultCallbackDelayMs;
-    public CallbackThread CallbackThread => Setup?.Thread ?? CallbackThread.Worker;
+    /// <summary>Where this method's later native messages are delivered (default: the main thread, as on a phone).</summary>
+    public CallbackThread CallbackThread => Setup?.Thread ?? CallbackThread.Main;
 
     /// <summary>Runs <paramref name="answer"/> later on the simulator's worker thread, after this method's delay.</summary>
     public void Later(Action answer) => Runtime.Schedule(CallbackDelayMs, answer);
@@ -96,8 +97,13 @@ public sealed class JavaObject : IDisposable
     public void Call(string method, params object?[] args) => Runtime.Invoke(this, Class, method, args, typeof(void), isStatic: false);
     public T Call<T>(string method, params object?[] args) => (T)Runtime.Invoke(this, Class, method, args, typeof(T), isStatic: false)!;
     /// <summary>A static call through an instance, as the bridge allows.</summary>
-    public void CallStatic(string method, params object?[] args) => Runtime.Invoke(null, Class, method, args, typeof(void), isStatic: true);
-    public T CallStatic<T>(string method, params object?[] args) => (T)Runtime.Invoke(null, Class, method, args, typeof(T), isStatic: true)!;
+    public void CallStatic(string method, params object?[] args) { CheckLive(); Runtime.Invoke(null, Class, method, args, typeof(void), isStatic: true); }
+    public T CallStatic<T>(string method, params object?[] args) { CheckLive(); return (T)Runtime.Invoke(null, Class, method, args, typeof(T), isStatic: true)!; }
+
+    void CheckLive()
+    {
+        if (IsReleased) throw new ObjectDisposedException(ClassName, "the Java object was released");
+    }
     public T GetStatic<T>(string field) => Runtime.GetStatic<T>(Class.Name, field);
 
     public void Dispose() => IsReleased = true;

@@ -1,0 +1,196 @@
+using System.Globalization;
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+
+namespace TunnelRun.Platform.Tests;
+
+public sealed class JavaRuntimeTests : IDisposable
+{
+    readonly JavaRuntime _rt;
+
+    public JavaRuntimeTests()
+    {
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(seed: 7);
+    }
+
+    public void Dispose() { _rt.Dispose(); PlatformSettings.Reset(); }
+
+    JavaObject Activity => _rt.GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
+
+    [Fact]
+    public void Calls_are_recorded_in_order_with_their_arguments()
+    {
+        using var util = _rt.New(PluginClasses.GameUtil);
+        util.CallStatic("vibrate", Activity, 70, 40);
+        var id = util.CallStatic<int>("pushNoti", Activity, "title", "msg", 30);
+
+        var calls = _rt.Calls.Where(c => c.ClassName == PluginClasses.GameUtil).ToArray();
+        Assert.Equal(new[] { "<init>", "vibrate", "pushNoti" }, calls.Select(c => c.Method));
+        Assert.Equal(new object?[] { Activity, 70, 40 }, calls[1].Args);
+        Assert.Equal(new object?[] { Activity, "title", "msg", 30 }, calls[2].Args);
+        Assert.True(calls[1].IsStatic);
+        Assert.Equal(1, id);
+    }
+
+    public static TheoryData<string, object?[], string> SignatureMismatches => new()
+    {
+        // A long where the Java side takes an int, and a missing argument, fail like a bad JNI signature.
+        { "vibrate", new object?[] { null, 70L, 40 }, "java.lang.NoSuchMethodError" },
+        { "vibrate", new object?[] { null, 70 }, "java.lang.NoSuchMethodError" },
+        { "noSuchMethod", Array.Empty<object?>(), "java.lang.NoSuchMethodError" },
+    };
+
+    [Theory, MemberData(nameof(SignatureMismatches))]
+    public void A_call_that_matches_no_signature_fails_with_the_Java_error(string method, object?[] args, string javaClass)
+    {
+        if (args.Length > 0) args[0] = Activity;
+        var e = Assert.Throws<JavaException>(() => _rt.CallStatic(PluginClasses.GameUtil, method, args));
+        Assert.Equal(javaClass, e.JavaClass);
+    }
+
+    [Fact]
+    public void Asking_for_the_wrong_result_type_or_an_unknown_class_fails()
+    {
+        Assert.Equal("java.lang.NoSuchMethodError",
+            Assert.Throws<JavaException>(() => _rt.CallStatic<int>(PluginClasses.GameUtil, "getLanguageCode", Activity)).JavaClass);
+        Assert.Equal("java.lang.ClassNotFoundException",
+            Assert.Throws<JavaException>(() => _rt.New("orvane.plugin.util.Missing")).JavaClass);
+        Assert.Throws<ArgumentException>(() => _rt.CallStatic(PluginClasses.GameUtil, "cfCheckAdErr", new DateTime()));
+    }
+
+    [Fact]
+    public void A_test_can_set_an_answer_and_inject_an_exception_per_method()
+    {
+        _rt.Configure(PluginClasses.GameUtil, "getFreeMem").Returns(123);
+        _rt.Configure(PluginClasses.GameUtil, "appReview").Throws("android.content.ActivityNotFoundException", "no store");
+
+        Assert.Equal(123, _rt.CallStatic<int>(PluginClasses.GameUtil, "getFreeMem", Activity));
+        var e = Assert.Throws<JavaException>(() => _rt.CallStatic(PluginClasses.GameUtil, "appReview", Activity));
+        Assert.Equal("android.content.ActivityNotFoundException", e.JavaClass);
+        // The failed call is still on the record.
+        Assert.Single(_rt.CallsTo("appReview"));
+        // A wrong-typed answer is caught at the boundary instead of leaking into the caller.
+        _rt.Configure(PluginClasses.GameUtil, "isVn").Returns("1");
+        Assert.Equal("java.lang.ClassCastException", Assert.Throws<JavaException>(() => _rt.CallStatic<int>(PluginClasses.GameUtil, "isVn", Activity)).JavaClass);
+    }
+
+    [Fact]
+    public void A_released_object_refuses_calls()
+    {
+        var util = _rt.New(PluginClasses.GameUtil);
+        util.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => util.CallStatic("fixBannerBug"));
+    }
+
+    sealed class Listener() : JavaProxy("orvane.plugin.myads.adsmob.IFAdsAdmobMy")
+    {
+        public readonly List<(string What, int Thread)> Got = new();
+        public void onAdLoaded(int format, string placement) { lock (Got) Got.Add(($"{format}:{placement}", Environment.CurrentManagedThreadId)); }
+        public void onAdLoaded(int format) { lock (Got) Got.Add(($"{format}", Environment.CurrentManagedThreadId)); }
+    }
+
+    [Fact]
+    public void Proxy_calls_arrive_by_name_and_arity_on_the_worker_thread_in_due_order()
+    {
+        var p = new Listener();
+        _rt.InvokeProxy(p, "onAdLoaded", 40, 4, "full_default");
+        _rt.InvokeProxy(p, "onAdLoaded", 0, 5);
+        Assert.True(_rt.WaitIdle());
+
+        Assert.Equal(new[] { "5", "4:full_default" }, p.Got.Select(g => g.What));
+        Assert.All(p.Got, g => Assert.NotEqual(Environment.CurrentManagedThreadId, g.Thread));
+        Assert.All(p.Got, g => Assert.Equal(_rt.WorkerThreadId, g.Thread));
+        Assert.Equal(2, _rt.CallsTo("onAdLoaded").Count);
+    }
+
+    [Fact]
+    public void A_failing_callback_does_not_stop_later_ones()
+    {
+        var p = new Listener();
+        _rt.Schedule(0, () => throw new InvalidOperationException("boom"));
+        _rt.InvokeProxy(p, "onAdLoaded", 0, 1);
+        Assert.True(_rt.WaitIdle());
+        Assert.Single(p.Got);
+    }
+
+    [Fact]
+    public void Invented_values_depend_only_on_the_seed()
+    {
+        string IdFor(int seed)
+        {
+            PlatformSettings.AdvertisingId = null;
+            using var rt = JavaRuntime.Reset(seed);
+            var msgs = new List<string>();
+            NativeMessages.Register(PlatformSettings.GameHelperObjectName, new Receiver(msgs));
+            rt.Configure(PluginClasses.GameUtil, "getAdsIdentify").CallbackOn(CallbackThread.Worker);
+            rt.CallStatic(PluginClasses.GameUtil, "getAdsIdentify", rt.GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField));
+            Assert.True(rt.WaitIdle());
+            return Assert.Single(msgs);
+        }
+        Assert.Equal(IdFor(1), IdFor(1));
+        Assert.NotEqual(IdFor(1), IdFor(2));
+    }
+
+    sealed class Receiver(List<string> got)
+    {
+        public void HandleGetAdsIdentify(string id) { lock (got) got.Add(id); }
+    }
+
+    [Fact]
+    public void Static_fields_hold_the_current_activity_and_the_configured_api_level()
+    {
+        Assert.Equal(PluginClasses.Activity, Activity.ClassName);
+        PlatformSettings.SdkInt = 29;
+        Assert.Equal(29, _rt.GetStatic<int>(PluginClasses.BuildVersion, "SDK_INT"));
+        Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => _rt.GetStatic<int>(PluginClasses.BuildVersion, "MISSING")).JavaClass);
+    }
+
+    [Fact]
+    public void Local_time_is_utc_milliseconds_shifted_by_the_zone_offset()
+    {
+        var t = new DateTimeOffset(2026, 3, 1, 10, 0, 0, TimeSpan.FromHours(7));
+        Assert.Equal(t.ToUnixTimeMilliseconds() + 7 * 3600_000L, PluginClasses.LocalTimeMillis(t));
+    }
+}
+
+public class DeviceLocaleTests
+{
+    [Theory]
+    [InlineData("pt-BR", "pt")]
+    [InlineData("pt-PT", "pt")]
+    [InlineData("id-ID", "id")]
+    [InlineData("in", "id")]
+    [InlineData("en-US", "en")]
+    [InlineData("vi-VN", "vi")]
+    [InlineData("zh-Hans", "zh")]
+    [InlineData("he-IL", "he")]
+    [InlineData("fil-PH", "")]   // no two-letter code
+    [InlineData("", "")]         // invariant: no language
+    public void Language_code_is_the_lower_case_two_letter_code(string culture, string expected)
+        => Assert.Equal(expected, DeviceLocale.LanguageCode(CultureInfo.GetCultureInfo(culture)));
+}
+
+public class UrlOpenerTests
+{
+    [Theory]
+    [InlineData("market://details?id=com.brightmoor.tunnelrun.app", "https://play.google.com/store/apps/details?id=com.brightmoor.tunnelrun.app")]
+    [InlineData("market://details?id=a&b=c", "https://play.google.com/store/apps/details?id=a%26b%3Dc")]
+    [InlineData("https://example.org/page?q=1", "https://example.org/page?q=1")]
+    [InlineData("http://example.org", "http://example.org")]
+    [InlineData("javascript:alert(1)", null)]
+    [InlineData("file:///etc/passwd", null)]
+    [InlineData("intent://scan/#Intent;scheme=zxing;end", null)]
+    [InlineData("market://details?id=", null)]
+    [InlineData("example.org", null)]
+    [InlineData("", null)]
+    public void Desktop_maps_store_links_and_opens_only_web_links(string url, string? expected)
+    {
+        PlatformSettings.Reset();
+        Assert.Equal(expected, DesktopUrlOpener.MapForDesktop(url));
+        var opener = new DesktopUrlOpener();
+        Assert.Equal(expected is not null, opener.Open(url));
+        Assert.Equal(expected is null ? Array.Empty<string>() : new[] { expected }, opener.Opened);
+    }
+}
