@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
@@ -170,7 +171,10 @@ public static class SaveSystem
         if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null") return null;
         try
         {
-            var result = JsonSerializer.Deserialize(text, type, Settings);
+            var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+            if (node is null) return null;
+            StripNulls(node);
+            var result = node.Deserialize(type, Settings);
             if (result is null) return null;
             var fresh = Activator.CreateInstance(type);
             if (fresh is not null) MergeFallbackFields(type, result, fresh);
@@ -181,6 +185,18 @@ public static class SaveSystem
             if (!quiet) LogWarning("TryLoadFromPath error " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    // A key whose value is null is skipped, for value-typed members too: the member keeps its constructor value.
+    static void StripNulls(JsonNode node)
+    {
+        if (node is JsonObject o)
+        {
+            foreach (var k in o.Where(p => p.Value is null).Select(p => p.Key).ToList()) o.Remove(k);
+            foreach (var (_, v) in o) if (v is not null) StripNulls(v);
+        }
+        else if (node is JsonArray a)
+            foreach (var v in a) if (v is not null) StripNulls(v);
     }
 
     /// <summary>Fills null references of a loaded record from a new one.</summary>
