@@ -1,6 +1,6 @@
 using Terravex;
 
-namespace TunnelRun.Terravex.Tests.System;
+namespace TunnelRun.Terravex.Tests.Systems;
 
 public class LoadTypeTests
 {
