@@ -575,26 +575,74 @@ public sealed class World
 /// <summary>Engine-wide phases other layers hook into (input, physics, tweens, drawing, UI).</summary>
 public sealed class FrameHooks
 {
-    public event Action? BeginFrame;
-    public event Action<float>? FixedStep;
-    public event Action? BeforeUpdate;
-    public event Action<float>? AfterUpdate;
-    public event Action? LateUpdate;
-    public event Action? EndOfFrame;
-    public event Action<bool>? Pause;
-    public event Action? Quit;
-    public event Action? WorldReset;
+    // Handlers live in copy-on-write arrays: raising a phase every frame allocates nothing.
+    sealed class Hook<T> where T : Delegate
+    {
+        T[] _items = Array.Empty<T>();
+        public T[] Items => _items;
+        public void Add(T? d)
+        {
+            if (d is null) return;
+            lock (this)
+            {
+                var n = new T[_items.Length + 1];
+                _items.CopyTo(n, 0);
+                n[^1] = d;
+                _items = n;
+            }
+        }
+        public void Remove(T? d)
+        {
+            if (d is null) return;
+            lock (this)
+            {
+                int i = Array.LastIndexOf(_items, d);
+                if (i < 0) return;
+                var n = new T[_items.Length - 1];
+                Array.Copy(_items, 0, n, 0, i);
+                Array.Copy(_items, i + 1, n, i, _items.Length - i - 1);
+                _items = n;
+            }
+        }
+    }
 
-    static void Safe(Action? a) { if (a is null) return; foreach (Action h in a.GetInvocationList()) { try { h(); } catch (Exception e) { Debug.LogException(e); } } }
-    static void Safe<T>(Action<T>? a, T v) { if (a is null) return; foreach (Action<T> h in a.GetInvocationList()) { try { h(v); } catch (Exception e) { Debug.LogException(e); } } }
+    readonly Hook<Action> _beginFrame = new(), _beforeUpdate = new(), _lateUpdate = new(), _endOfFrame = new(), _quit = new(), _worldReset = new();
+    readonly Hook<Action<float>> _fixedStep = new(), _afterUpdate = new();
+    readonly Hook<Action<bool>> _pause = new();
 
-    internal void RaiseBeginFrame() => Safe(BeginFrame);
-    internal void RaiseFixedStep(float dt) => Safe(FixedStep, dt);
-    internal void RaiseBeforeUpdate() => Safe(BeforeUpdate);
-    internal void RaiseAfterUpdate(float dt) => Safe(AfterUpdate, dt);
-    internal void RaiseLateUpdate() => Safe(LateUpdate);
-    internal void RaiseEndOfFrame() => Safe(EndOfFrame);
-    internal void RaisePause(bool p) => Safe(Pause, p);
-    internal void RaiseQuit() => Safe(Quit);
-    internal void RaiseReset() => Safe(WorldReset);
+    public event Action? BeginFrame { add => _beginFrame.Add(value); remove => _beginFrame.Remove(value); }
+    public event Action<float>? FixedStep { add => _fixedStep.Add(value); remove => _fixedStep.Remove(value); }
+    public event Action? BeforeUpdate { add => _beforeUpdate.Add(value); remove => _beforeUpdate.Remove(value); }
+    public event Action<float>? AfterUpdate { add => _afterUpdate.Add(value); remove => _afterUpdate.Remove(value); }
+    public event Action? LateUpdate { add => _lateUpdate.Add(value); remove => _lateUpdate.Remove(value); }
+    public event Action? EndOfFrame { add => _endOfFrame.Add(value); remove => _endOfFrame.Remove(value); }
+    public event Action<bool>? Pause { add => _pause.Add(value); remove => _pause.Remove(value); }
+    public event Action? Quit { add => _quit.Add(value); remove => _quit.Remove(value); }
+    public event Action? WorldReset { add => _worldReset.Add(value); remove => _worldReset.Remove(value); }
+
+    static void Safe(Hook<Action> hook)
+    {
+        foreach (var h in hook.Items)
+        {
+            try { h(); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    static void Safe<T>(Hook<Action<T>> hook, T v)
+    {
+        foreach (var h in hook.Items)
+        {
+            try { h(v); } catch (Exception e) { Debug.LogException(e); }
+        }
+    }
+
+    internal void RaiseBeginFrame() => Safe(_beginFrame);
+    internal void RaiseFixedStep(float dt) => Safe(_fixedStep, dt);
+    internal void RaiseBeforeUpdate() => Safe(_beforeUpdate);
+    internal void RaiseAfterUpdate(float dt) => Safe(_afterUpdate, dt);
+    internal void RaiseLateUpdate() => Safe(_lateUpdate);
+    internal void RaiseEndOfFrame() => Safe(_endOfFrame);
+    internal void RaisePause(bool p) => Safe(_pause, p);
+    internal void RaiseQuit() => Safe(_quit);
+    internal void RaiseReset() => Safe(_worldReset);
 }

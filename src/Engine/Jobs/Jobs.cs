@@ -45,7 +45,7 @@ internal abstract class JobBase
 {
     protected Exception? _error;
     protected readonly ManualResetEventSlim _done = new(false);
-    public bool IsDone => _done.IsSet;
+    public virtual bool IsDone => _done.IsSet;
     public abstract void Wait();
     protected void ThrowIfFailed()
     {
@@ -55,6 +55,16 @@ internal abstract class JobBase
 
 internal sealed class CombinedJob(JobHandle[] parts) : JobBase
 {
+    public override bool IsDone
+    {
+        get
+        {
+            if (_done.IsSet) return true;
+            foreach (var p in parts) if (!p.IsCompleted) return false;
+            return true;
+        }
+    }
+
     public override void Wait()
     {
         Exception? first = null;
@@ -229,8 +239,9 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     public void Dispose()
     {
         if (_array is null) return;
+        // A copy of this struct may already have given the storage back; never return it twice.
+        if (_entry is not null && !NativeAllocationTracker.Release(_entry)) { _array = null; _entry = null; _length = 0; return; }
         ArrayPool<T>.Shared.Return(_array);
-        NativeAllocationTracker.Release(_entry);
         _array = null;
         _entry = null;
         _length = 0;
@@ -262,10 +273,11 @@ public static class NativeAllocationTracker
         return e;
     }
 
-    internal static void Release(Entry? e)
+    /// <summary>False when the allocation was already released.</summary>
+    internal static bool Release(Entry? e)
     {
-        if (e is null) return;
-        lock (s_lock) s_live.Remove(e);
+        if (e is null) return true;
+        lock (s_lock) return s_live.Remove(e);
     }
 
     /// <summary>Logs TempJob allocations that outlived 4 frames (called once a frame by the host).</summary>

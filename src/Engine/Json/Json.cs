@@ -53,6 +53,7 @@ public static class JsonSettings
         {
             var member = p.AttributeProvider as MemberInfo;
             if (member is PropertyInfo pi && pi.GetCustomAttribute<JsonIncludeAttribute>() is null) continue;
+            if (member is FieldInfo fi && fi.IsNotSerialized) continue; // [NonSerialized] fields stay out of save files
             // A null in the file leaves the constructor's value in place.
             var set = p.Set;
             if (set is not null) p.Set = (obj, val) => { if (val is not null) set(obj, val); };
@@ -133,7 +134,7 @@ public static class MiniJson
         JsonValueKind.Object => ConvertObject(e),
         JsonValueKind.Array => e.EnumerateArray().Select(Convert).ToList(),
         JsonValueKind.String => e.GetString(),
-        JsonValueKind.Number => e.TryGetInt64(out var l) ? l : e.GetDouble(),
+        JsonValueKind.Number => e.TryGetInt64(out var l) ? (object)l : e.GetDouble(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,

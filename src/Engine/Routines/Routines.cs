@@ -112,8 +112,8 @@ internal sealed class RoutineScheduler
             bool ready = co.Kind switch
             {
                 WaitKind.NextFrame => phase == WaitKind.NextFrame && ts.FrameCount >= co.ResumeFrame,
-                WaitKind.GameTime => phase == WaitKind.NextFrame && ts.Time >= co.ResumeAt,
-                WaitKind.RealTime => phase == WaitKind.NextFrame && ts.RealTime >= co.ResumeAt,
+                WaitKind.GameTime => phase == WaitKind.NextFrame && ts.FrameCount >= co.ResumeFrame && ts.Time >= co.ResumeAt,
+                WaitKind.RealTime => phase == WaitKind.NextFrame && ts.FrameCount >= co.ResumeFrame && ts.RealTime >= co.ResumeAt,
                 WaitKind.Instruction => phase == WaitKind.NextFrame && !SafeKeepWaiting(co),
                 WaitKind.EndOfFrame => phase == WaitKind.EndOfFrame,
                 WaitKind.FixedStep => phase == WaitKind.FixedStep,
@@ -159,9 +159,9 @@ internal sealed class RoutineScheduler
                 case null:
                     co.Kind = WaitKind.NextFrame; co.ResumeFrame = ts.FrameCount + 1; return;
                 case WaitForSeconds w:
-                    co.Kind = WaitKind.GameTime; co.ResumeAt = ts.Time + w.Seconds; return;
+                    co.Kind = WaitKind.GameTime; co.ResumeAt = ts.Time + w.Seconds; co.ResumeFrame = ts.FrameCount + 1; return;
                 case WaitForSecondsRealtime w:
-                    co.Kind = WaitKind.RealTime; co.ResumeAt = ts.RealTime + w.Seconds; return;
+                    co.Kind = WaitKind.RealTime; co.ResumeAt = ts.RealTime + w.Seconds; co.ResumeFrame = ts.FrameCount + 1; return;
                 case WaitForEndOfFrame:
                     co.Kind = WaitKind.EndOfFrame; return;
                 case WaitForFixedUpdate:

@@ -123,6 +123,8 @@ public static class PlayerPrefs
                 root[k] = v switch
                 {
                     int i => new JsonObject { ["i"] = i },
+                    // NaN and infinities are not JSON numbers: kept as text so the rest of the store still saves.
+                    float f when !float.IsFinite(f) => new JsonObject { ["f"] = f.ToString("R", CultureInfo.InvariantCulture) },
                     float f => new JsonObject { ["f"] = f },
                     string s => new JsonObject { ["s"] = s },
                     _ => null,
@@ -153,6 +155,8 @@ public static class PlayerPrefs
                 if (v is not JsonObject o) continue;
                 if (o["i"] is JsonValue iv && iv.TryGetValue<int>(out var i)) result[k] = i;
                 else if (o["f"] is JsonValue fv && fv.TryGetValue<float>(out var f)) result[k] = f;
+                else if (o["f"] is JsonValue fs && fs.TryGetValue<string>(out var ft)
+                    && float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) result[k] = fn;
                 else if (o["s"] is JsonValue sv && sv.TryGetValue<string>(out var s)) result[k] = s;
             }
         }

@@ -1,0 +1,184 @@
+using System.Collections;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Kernel;
+
+public class RoutineTests
+{
+    sealed class Host : Component { }
+
+    static (HeadlessHost host, Host owner) Make(float step = 0.1f)
+    {
+        var host = new HeadlessHost(step);
+        return (host, new GameObject("owner").AddComponent<Host>());
+    }
+
+    [Fact]
+    public void First_step_runs_synchronously_up_to_the_first_wait()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var steps = new List<int>();
+        IEnumerator R() { steps.Add(1); yield return null; steps.Add(2); }
+        owner.StartCoroutine(R());
+        Assert.Equal(new[] { 1 }, steps);
+        host.Step();
+        Assert.Equal(new[] { 1, 2 }, steps);
+    }
+
+    public static TheoryData<string, float, int> Waits => new()
+    {
+        // wait kind, time scale, frames (of 0.1 s) after which the routine has resumed
+        { "null", 1f, 1 },
+        { "seconds", 1f, 5 },
+        { "seconds", 0.5f, 9 },
+        { "realtime", 1f, 5 },
+        { "realtime", 0f, 5 },
+        { "zero-seconds", 1f, 1 },
+    };
+
+    [Theory, MemberData(nameof(Waits))]
+    public void Waits_resume_after_the_right_amount_of_time(string kind, float timeScale, int frames)
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        Time.timeScale = timeScale;
+        bool resumed = false;
+        IEnumerator R()
+        {
+            yield return kind switch
+            {
+                "seconds" => new WaitForSeconds(0.42f),
+                "zero-seconds" => new WaitForSeconds(0f),
+                "realtime" => new WaitForSecondsRealtime(0.42f),
+                _ => null,
+            };
+            resumed = true;
+        }
+        owner.StartCoroutine(R());
+        Assert.False(resumed);
+        host.Step(frames - 1);
+        Assert.False(resumed);
+        host.Step();
+        Assert.True(resumed);
+    }
+
+    [Fact]
+    public void Game_time_waits_freeze_at_time_scale_zero()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        bool resumed = false;
+        IEnumerator R() { yield return new WaitForSeconds(0.2f); resumed = true; }
+        owner.StartCoroutine(R());
+        Time.timeScale = 0f;
+        host.Step(50);
+        Assert.False(resumed);
+        Assert.Equal(0f, Time.time);
+        Time.timeScale = 1f;
+        host.Step(3);
+        Assert.True(resumed);
+    }
+
+    [Fact]
+    public void Predicates_nested_routines_handles_and_async_operations_are_awaited()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        bool gate = false;
+        IEnumerator Inner() { log.Add("inner"); yield return null; log.Add("inner-done"); }
+        IEnumerator Other() { yield return null; yield return null; log.Add("other-done"); }
+        var op = new AsyncOperation();
+        IEnumerator Outer()
+        {
+            yield return new WaitUntil(() => gate);
+            log.Add("gate");
+            yield return Inner();
+            log.Add("after-inner");
+            yield return owner.StartCoroutine(Other());
+            log.Add("after-other");
+            yield return op;
+            log.Add("after-op");
+        }
+        owner.StartCoroutine(Outer());
+        host.Step(3);
+        Assert.Empty(log);
+        gate = true;
+        host.Step(6);
+        Assert.Equal(new[] { "gate", "inner", "inner-done", "after-inner", "other-done", "after-other" }, log);
+        op.Finish();
+        host.Step();
+        Assert.Equal("after-op", log[^1]);
+    }
+
+    [Fact]
+    public void End_of_frame_and_fixed_step_waits_resume_in_their_phase()
+    {
+        var (host, owner) = Make(0.02f);
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator R()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            log.Add("eof:" + Time.frameCount);
+            yield return WaitForFixedUpdate.Instance;
+            log.Add("fixed:" + Time.inFixedTimeStep);
+        }
+        owner.StartCoroutine(R());
+        host.Step();
+        Assert.Equal(new[] { "eof:1" }, log);
+        host.Step();
+        Assert.Equal(new[] { "eof:1", "fixed:True" }, log);
+    }
+
+    [Fact]
+    public void Stopping_by_handle_or_all_ends_routines()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        int a = 0, b = 0;
+        IEnumerator A() { while (true) { a++; yield return null; } }
+        IEnumerator B() { while (true) { b++; yield return null; } }
+        var ha = owner.StartCoroutine(A());
+        owner.StartCoroutine(B());
+        host.Step();
+        owner.StopCoroutine(ha);
+        host.Step(2);
+        Assert.Equal(2, a);
+        Assert.Equal(4, b);
+        owner.StopAllCoroutines();
+        host.Step(2);
+        Assert.Equal(4, b);
+    }
+
+    [Fact]
+    public void Timed_calls_repeat_cancel_by_name_and_keyed_delayed_calls_replace_and_ignore_time_scale()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        int n = 0;
+        owner.InvokeRepeating(() => n++, 0.25f, 0.2f);
+        host.Step(2);
+        Assert.Equal(0, n);
+        host.Step(5); // t = 0.7: calls at 0.3 (first frame past 0.25), 0.5, 0.7
+        Assert.Equal(3, n);
+        Assert.True(owner.IsInvoking());
+        owner.CancelInvoke();
+        host.Step(5);
+        Assert.Equal(3, n);
+
+        var calls = new List<string>();
+        DelayedCalls.Schedule("k", 0.3f, () => calls.Add("first"));
+        DelayedCalls.Schedule("k", 0.3f, () => calls.Add("second"));
+        DelayedCalls.Schedule("gone", 0.1f, () => calls.Add("cancelled"));
+        Assert.True(DelayedCalls.Cancel("gone"));
+        Time.timeScale = 0f;
+        DelayedCalls.Schedule("real", 0.3f, () => calls.Add("real"), ignoreTimeScale: true);
+        host.Step(5);
+        Assert.Equal(new[] { "real" }, calls);
+        Time.timeScale = 1f;
+        host.Step(4);
+        Assert.Equal(new[] { "real", "second" }, calls);
+    }
+}

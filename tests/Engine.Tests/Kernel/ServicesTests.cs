@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Kernel;
+
+public class SceneTests
+{
+    [Fact]
+    public void Held_load_stops_at_ninety_percent_until_activation_is_allowed_then_replaces_the_scene()
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(0, "Boot", _ => new GameObject("boot-object"));
+        SceneManager.Register(1, "Game", _ => new GameObject("game-object"));
+        SceneManager.LoadScene(0);
+        var kept = new GameObject("kept");
+        EngineObject.DontDestroyOnLoad(kept);
+        var bootObject = GameObject.Find("boot-object");
+        Assert.NotNull(bootObject);
+
+        var op = SceneManager.LoadSceneAsync("Game");
+        op.allowSceneActivation = false;
+        bool completed = false;
+        op.completed += _ => completed = true;
+        host.Step(30);
+        Assert.Equal(0.9f, op.progress, 3);
+        Assert.False(op.isDone);
+        Assert.False(completed);
+        Assert.Equal("Boot", SceneManager.GetActiveScene().name);
+
+        op.allowSceneActivation = true;
+        host.Step();
+        Assert.True(op.isDone);
+        Assert.True(completed);
+        Assert.Equal("Game", SceneManager.GetActiveScene().name);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.True(bootObject == null);
+        Assert.NotNull(GameObject.Find("game-object"));
+        Assert.True(kept != null);
+    }
+}
+
+public class DispatcherAndEventTests
+{
+    [Fact]
+    public void Actions_posted_from_eight_threads_all_run_once_on_the_main_thread_in_each_thread_order()
+    {
+        using var host = new HeadlessHost();
+        const int perThread = 500;
+        var seen = new List<(int thread, int i)>();
+        var offMain = 0;
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+        {
+            for (int i = 0; i < perThread; i++)
+            {
+                int ii = i;
+                MainThread.Post(() => { if (!MainThread.IsMainThread) Interlocked.Increment(ref offMain); seen.Add((t, ii)); });
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Empty(seen); // nothing runs before a frame
+        host.Step();
+        Assert.Equal(8 * perThread, seen.Count);
+        Assert.Equal(0, offMain);
+        foreach (var g in seen.GroupBy(s => s.thread))
+            Assert.Equal(Enumerable.Range(0, perThread), g.Select(s => s.i));
+    }
+
+    [Fact]
+    public void Action_posted_while_pumping_runs_on_the_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<int>();
+        MainThread.Post(() => { log.Add(Time.frameCount); MainThread.Post(() => log.Add(Time.frameCount)); });
+        host.Step(2);
+        Assert.Equal(new[] { 1, 2 }, log);
+    }
+
+    [Fact]
+    public void Event_bus_delivers_payloads_keeps_the_last_one_and_honours_unsubscribe()
+    {
+        using var host = new HeadlessHost();
+        var got = new List<object?>();
+        int plain = 0;
+        Action<int> typed = v => got.Add(v);
+        Action noArg = () => plain++;
+        EventBus.Subscribe("UpdateShovel", typed);
+        EventBus.Subscribe("UpdateShovel", noArg);
+        EventBus.Emit("UpdateShovel", 3);
+        EventBus.Emit("UpdateShovel", 4);
+        Assert.Equal(new object?[] { 3, 4 }, got);
+        Assert.Equal(2, plain);
+        Assert.Equal(4, EventBus.GetLastPayload<int>("UpdateShovel"));
+        Assert.True(EventBus.HasPayload("UpdateShovel"));
+
+        EventBus.Unsubscribe("UpdateShovel", typed);
+        EventBus.Emit("UpdateShovel");
+        Assert.Equal(2, got.Count);
+        Assert.Equal(3, plain);
+        Assert.Null(EventBus.GetLastPayload("UpdateShovel"));
+        Assert.False(EventBus.HasPayload("never"));
+    }
+
+    [Fact]
+    public void A_failing_listener_does_not_stop_the_others()
+    {
+        using var host = new HeadlessHost();
+        int reached = 0;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            EventBus.Subscribe("e", () => throw new InvalidOperationException("boom"));
+            EventBus.Subscribe("e", () => reached++);
+            EventBus.Emit("e");
+        }
+        finally { Debug.ConsoleEnabled = true; }
+        Assert.Equal(1, reached);
+    }
+}
+
+public class RandomTests
+{
+    [Fact]
+    public void Ranges_follow_the_engine_rules()
+    {
+        Random.InitState(1234);
+        float min = 1, max = 0;
+        var ints = new HashSet<int>();
+        for (int i = 0; i < 200_000; i++)
+        {
+            float v = Random.value;
+            Assert.InRange(v, 0f, 1f);
+            min = MathF.Min(min, v);
+            max = MathF.Max(max, v);
+            int r = Random.Range(10, 15);
+            Assert.InRange(r, 10, 14);
+            ints.Add(r);
+            float f = Random.Range(-0.2f, 0.5f);
+            Assert.InRange(f, -0.2f, 0.5f);
+        }
+        Assert.Equal(new[] { 10, 11, 12, 13, 14 }, ints.Order());
+        Assert.True(min < 1e-4f && max > 1f - 1e-4f);
+        Assert.Equal(7, Random.Range(7, 7));
+    }
+
+    [Fact]
+    public void Seeded_sequences_repeat()
+    {
+        Random.InitState(42);
+        var a = Enumerable.Range(0, 10).Select(_ => Random.Range(0, 1000)).ToArray();
+        Random.InitState(42);
+        var b = Enumerable.Range(0, 10).Select(_ => Random.Range(0, 1000)).ToArray();
+        Assert.Equal(a, b);
+    }
+}

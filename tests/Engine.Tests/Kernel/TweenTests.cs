@@ -1,0 +1,294 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Kernel;
+
+public class TweenTests
+{
+    sealed class Rect : IAnchoredPosition { public Vector2 anchoredPosition { get; set; } }
+    sealed class Graphic : IColorTarget { public Color color { get; set; } = Color.white; }
+    sealed class Slider : ISliderValue { public float value { get; set; } }
+
+    static HeadlessHost Host() => new(0.1f);
+
+    static Transform NewTransform(Vector3 position = default)
+    {
+        var t = new GameObject("t").transform;
+        t.position = position;
+        return t;
+    }
+
+    static void Near(float expected, float actual, float eps = 1e-3f) => Assert.True(MathF.Abs(expected - actual) < eps, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(Ease.Linear, 0.5f, 0.5f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InCubic, 0.5f, 0.125f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InQuart, 0.5f, 0.0625f)]
+    [InlineData(Ease.OutQuint, 0.5f, 0.96875f)]
+    [InlineData(Ease.InSine, 0.5f, 0.29289f)]
+    [InlineData(Ease.InOutSine, 0.5f, 0.5f)]
+    [InlineData(Ease.InExpo, 0.5f, 0.03125f)]
+    [InlineData(Ease.OutCirc, 0.5f, 0.86603f)]
+    [InlineData(Ease.InBack, 0.5f, -0.08769f)]
+    [InlineData(Ease.OutBack, 0.5f, 1.08769f)]
+    [InlineData(Ease.OutBounce, 0.5f, 0.765625f)]
+    [InlineData(Ease.InBounce, 0.5f, 0.234375f)]
+    [InlineData(Ease.OutElastic, 0.5f, 0.97837f)]
+    public void Easing_values(Ease ease, float t, float expected)
+    {
+        Near(expected, EaseMath.Evaluate(ease, t), 1e-4f);
+        Near(0f, EaseMath.Evaluate(ease, 0f), 1e-6f);
+        Near(1f, EaseMath.Evaluate(ease, 1f), 1e-6f);
+    }
+
+    [Fact]
+    public void Shortcut_tweens_reach_their_end_states()
+    {
+        using var host = Host();
+        var a = NewTransform(new Vector3(1, 1, 1));
+        var b = NewTransform();
+        var c = NewTransform();
+        var d = NewTransform(new Vector3(0, 5, 0));
+        var e = NewTransform();
+        var mat = new Material();
+        var rect = new Rect { anchoredPosition = new Vector2(3, 4) };
+        var graphic = new Graphic();
+        var slider = new Slider();
+        float value = 0;
+
+        a.DOMove(new Vector3(4, 5, 6), 1f).SetEase(Ease.OutBack);
+        b.DOLocalMoveY(2f, 0.5f);
+        b.DOScale(3f, 1f);
+        c.DOLocalRotate(new Vector3(0, 0, -360), 1f, RotateMode.FastBeyond360);
+        d.DOJump(new Vector3(10, 0, 0), 2f, 3, 1f);
+        e.DOPath(new[] { new Vector3(1, 0, 0), new Vector3(1, 1, 0), new Vector3(0, 1, 0) }, 1f, PathType.CatmullRom);
+        mat.DOFade(0f, 1f);
+        rect.DOAnchorPosY(125f, 0.6f).SetEase(Ease.OutBack);
+        graphic.DOColor(Color.red, 1f);
+        slider.DOValue(0.8f, 1f);
+        DOTween.To(() => value, v => value = v, 10f, 1f);
+
+        host.Step(5);
+        Assert.NotEqual(new Vector3(4, 5, 6), a.position);
+        host.Step(6);
+        LifecycleTests.AssertNear(new Vector3(4, 5, 6), a.position);
+        Near(2f, b.localPosition.Y);
+        LifecycleTests.AssertNear(new Vector3(3), b.localScale);
+        Assert.True(VectorEx.Angle(Quaternion.Identity, c.localRotation) < 0.05f);
+        LifecycleTests.AssertNear(new Vector3(10, 0, 0), d.position);
+        LifecycleTests.AssertNear(new Vector3(0, 1, 0), e.position);
+        Near(0f, mat.color.a);
+        Assert.Equal(new Vector2(3, 125), rect.anchoredPosition);
+        Assert.Equal(Color.red, graphic.color);
+        Near(0.8f, slider.value);
+        Near(10f, value);
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+    }
+
+    [Fact]
+    public void Beyond_360_turns_all_the_way_while_fast_takes_the_short_way()
+    {
+        using var host = Host();
+        var full = NewTransform();
+        var fast = NewTransform();
+        full.DOLocalRotate(new Vector3(0, 0, -360), 1f, RotateMode.FastBeyond360).SetEase(Ease.Linear);
+        fast.DOLocalRotate(new Vector3(0, 0, -360), 1f).SetEase(Ease.Linear);
+        host.Step(5);
+        Near(180f, full.localEulerAngles.Z, 0.1f); // half way round
+        Assert.True(VectorEx.Angle(Quaternion.Identity, fast.localRotation) < 0.05f); // already there: nothing to turn
+    }
+
+    [Fact]
+    public void Punch_and_shakes_move_and_then_settle_on_the_start()
+    {
+        using var host = Host();
+        Random.InitState(7);
+        var p = NewTransform();
+        var s = NewTransform(new Vector3(2, 2, 2));
+        var r = NewTransform();
+        var rect = new Rect { anchoredPosition = new Vector2(10, 10) };
+        p.DOPunchScale(new Vector3(0.5f), 1f, 10, 1f);
+        s.DOShakePosition(1f, new Vector3(0, 1, 0), 10, 90, false, true);
+        r.DOShakeRotation(1f, 30f);
+        rect.DOShakeAnchorPos(1f, 20f);
+        float maxY = 0, maxX = 0;
+        for (int i = 0; i < 9; i++)
+        {
+            host.Step();
+            maxY = MathF.Max(maxY, MathF.Abs(s.position.Y - 2));
+            maxX = MathF.Max(maxX, MathF.Abs(s.position.X - 2));
+        }
+        Assert.True(maxY > 0.05f);
+        Assert.Equal(0f, maxX); // axis-limited
+        host.Step(2);
+        LifecycleTests.AssertNear(Vector3.One, p.localScale);
+        LifecycleTests.AssertNear(new Vector3(2, 2, 2), s.position);
+        Assert.True(VectorEx.Angle(Quaternion.Identity, r.localRotation) < 0.01f);
+        Assert.Equal(new Vector2(10, 10), rect.anchoredPosition);
+    }
+
+    [Fact]
+    public void Loops_restart_yoyo_and_endless()
+    {
+        using var host = Host();
+        float restart = 0, yoyo = 0, endless = 0;
+        int steps = 0;
+        DOTween.To(() => restart, v => restart = v, 1f, 0.4f).SetEase(Ease.Linear).SetLoops(2, LoopType.Restart).OnStepComplete(() => steps++);
+        DOTween.To(() => yoyo, v => yoyo = v, 1f, 0.4f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        var inf = DOTween.To(() => endless, v => endless = v, 1f, 0.4f).SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
+        host.Step(6); // 0.6 s: second loop half way
+        Near(0.5f, restart);
+        Near(0.5f, yoyo);
+        host.Step(4);
+        Near(1f, restart);
+        Near(0f, yoyo);
+        Assert.Equal(2, steps);
+        host.Step(30);
+        Assert.True(inf.IsActive() && inf.IsPlaying());
+        Assert.True(float.IsPositiveInfinity(inf.Duration()));
+    }
+
+    [Fact]
+    public void Delay_relative_speed_based_and_unscaled_time()
+    {
+        using var host = Host();
+        var a = NewTransform(new Vector3(1, 0, 0));
+        var b = NewTransform();
+        var c = NewTransform();
+        bool started = false;
+        a.DOMoveX(2f, 0.5f).SetRelative().SetDelay(0.25f).SetEase(Ease.Linear).OnStart(() => started = true);
+        var sb = b.DOMove(new Vector3(0, 0, 10), 5f).SetSpeedBased().SetEase(Ease.Linear); // 5 units/s: 2 s
+        c.DOScale(2f, 0.5f).SetUpdate(true);
+        Time.timeScale = 0f;
+        host.Step(6);
+        LifecycleTests.AssertNear(new Vector3(2), c.localScale); // unscaled keeps moving
+        Assert.False(started);
+        Time.timeScale = 1f;
+        host.Step(3);
+        Assert.True(started);
+        Near(1.2f, a.position.X);
+        host.Step(5);
+        Near(3f, a.position.X);
+        Near(2f, sb.Duration());
+        Near(4f, b.position.Z, 0.01f);
+    }
+
+    [Fact]
+    public void Sequences_append_join_insert_intervals_and_callbacks_in_order_and_grow_while_playing()
+    {
+        using var host = Host();
+        var t = NewTransform();
+        var log = new List<string>();
+        var seq = DOTween.Sequence();
+        seq.Append(t.DOMoveX(1f, 0.5f).SetEase(Ease.Linear).OnComplete(() => log.Add("x@" + Time.frameCount)))
+           .Join(t.DOScale(2f, 0.5f).SetEase(Ease.Linear))
+           .AppendCallback(() => log.Add("cb@" + Time.frameCount))
+           .AppendInterval(0.3f)
+           .Append(t.DOMoveY(1f, 0.2f))
+           .InsertCallback(0.1f, () => log.Add("early@" + Time.frameCount))
+           .OnComplete(() => log.Add("done@" + Time.frameCount));
+        Near(1.0f, seq.Duration());
+        host.Step(3);
+        Near(0.6f, t.position.X);
+        LifecycleTests.AssertNear(new Vector3(1.6f), t.localScale);
+        host.Step(5);
+        Assert.Equal(new Vector3(1, 0, 0), t.position with { Y = 0 });
+        seq.Append(t.DOMoveZ(5f, 0.5f)); // grows while playing
+        host.Step(7);
+        Assert.Equal(new[] { "early@1", "x@5", "cb@5", "done@15" }, log);
+        LifecycleTests.AssertNear(new Vector3(1, 1, 5), t.position);
+        Assert.False(seq.IsActive());
+    }
+
+    [Fact]
+    public void Kill_by_target_or_id_with_and_without_completing()
+    {
+        using var host = Host();
+        var a = NewTransform();
+        var b = NewTransform();
+        var log = new List<string>();
+        a.DOMoveX(10f, 1f).OnComplete(() => log.Add("a-complete")).OnKill(() => log.Add("a-kill"));
+        b.DOMoveX(10f, 1f).OnComplete(() => log.Add("b-complete")).OnKill(() => log.Add("b-kill"));
+        float v = 0;
+        DOTween.To(() => v, x => v = x, 1f, 1f).SetId("counter");
+        host.Step(2);
+        Assert.True(DOTween.IsTweening(a));
+        Assert.Equal(1, a.DOKill());
+        Assert.Equal(1, b.DOKill(complete: true));
+        Assert.Equal(new[] { "a-kill", "b-complete", "b-kill" }, log);
+        Assert.True(a.position.X is > 0f and < 10f);
+        Near(10f, b.position.X);
+        Assert.Equal(1, DOTween.Kill("counter"));
+        Assert.Equal(0, DOTween.TotalActiveTweens());
+        Assert.False(DOTween.IsTweening(a));
+    }
+
+    [Fact]
+    public void Auto_kill_off_keeps_a_finished_tween_for_restart_and_state_queries_are_null_safe()
+    {
+        using var host = Host();
+        var a = NewTransform();
+        var tw = a.DOMoveX(1f, 0.3f).SetAutoKill(false).SetEase(Ease.Linear);
+        host.Step(4);
+        Assert.True(tw.IsActive());
+        Assert.True(tw.IsComplete());
+        Assert.False(tw.IsPlaying());
+        tw.Restart();
+        Assert.Equal(0f, a.position.X);
+        host.Step(1);
+        Near(1f / 3f, a.position.X);
+        Tween? none = null;
+        Assert.False(none.IsActive());
+        none.Kill();
+    }
+
+    [Fact]
+    public void Tweens_on_destroyed_targets_end_quietly()
+    {
+        using var host = Host();
+        var a = NewTransform();
+        var logged = new List<string>();
+        Debug.LogReceived += Sink;
+        try
+        {
+            bool completed = false;
+            var tw = a.DOMoveX(5f, 1f).OnComplete(() => completed = true);
+            var seq = DOTween.Sequence().Append(a.DOScale(2f, 1f));
+            host.Step(2);
+            EngineObject.Destroy(a.gameObject);
+            host.Step(12);
+            Assert.False(tw.IsActive());
+            Assert.False(completed);
+            Assert.False(seq.IsActive());
+            Assert.Empty(logged);
+        }
+        finally { Debug.LogReceived -= Sink; }
+        void Sink(LogType t, string m) { if (t != LogType.Log) logged.Add(m); }
+    }
+
+    [Fact]
+    public void Delayed_calls_ignore_the_time_scale_by_default_and_curves_ease()
+    {
+        using var host = Host();
+        int calls = 0, scaledCalls = 0;
+        Time.timeScale = 0f;
+        DOVirtual.DelayedCall(0.25f, () => calls++);
+        DOVirtual.DelayedCall(0.25f, () => scaledCalls++, ignoreTimeScale: false);
+        host.Step(3);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, scaledCalls);
+        Time.timeScale = 1f;
+        host.Step(3);
+        Assert.Equal(1, scaledCalls);
+
+        float v = 0;
+        var curve = new AnimationCurve(new Keyframe(0, 0), new Keyframe(0.5f, 1f), new Keyframe(1, 1));
+        DOTween.To(() => v, x => v = x, 10f, 1f).SetEase(curve);
+        host.Step(5);
+        Near(10f, v);
+    }
+}

@@ -1,0 +1,239 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Kernel;
+
+/// <summary>A loopback HTTP server (127.0.0.1 only) answering from a handler.</summary>
+sealed class LoopbackServer : IDisposable
+{
+    readonly HttpListener _listener = new();
+    readonly Func<HttpListenerContext, Task> _handler;
+    public string BaseUrl { get; }
+
+    public LoopbackServer(Func<HttpListenerContext, Task> handler)
+    {
+        _handler = handler;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        BaseUrl = $"http://127.0.0.1:{port}/";
+        _listener.Prefixes.Add(BaseUrl);
+        _listener.Start();
+        _ = Loop();
+    }
+
+    async Task Loop()
+    {
+        while (_listener.IsListening)
+        {
+            HttpListenerContext ctx;
+            try { ctx = await _listener.GetContextAsync(); }
+            catch (Exception) { return; }
+            _ = Task.Run(async () =>
+            {
+                try { await _handler(ctx); ctx.Response.Close(); }
+                catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
+            });
+        }
+    }
+
+    public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (Exception) { } }
+}
+
+public class WebRequestTests
+{
+    static async Task Write(HttpListenerContext ctx, int status, string body, string? header = null)
+    {
+        ctx.Response.StatusCode = status;
+        if (header is not null) ctx.Response.AddHeader("X-Test", header);
+        var bytes = Encoding.UTF8.GetBytes(body);
+        await ctx.Response.OutputStream.WriteAsync(bytes);
+    }
+
+    static async Task Route(HttpListenerContext ctx)
+    {
+        var path = ctx.Request.Url!.AbsolutePath;
+        string body = await new StreamReader(ctx.Request.InputStream).ReadToEndAsync();
+        switch (path)
+        {
+            case "/hello":
+                await Write(ctx, 200, "hi " + ctx.Request.Headers["X-Who"], header: "yes");
+                break;
+            case "/echo":
+                await Write(ctx, 200, ctx.Request.ContentType + "|" + body);
+                break;
+            case "/slow":
+                await Task.Delay(5000);
+                await Write(ctx, 200, "late");
+                break;
+            default:
+                await Write(ctx, 404, "no such thing");
+                break;
+        }
+    }
+
+    static void RunUntilDone(HeadlessHost host, WebRequest r)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!r.isDone && sw.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(5); }
+        Assert.True(r.isDone, "request did not finish");
+    }
+
+    [Fact]
+    public void Get_reports_status_text_and_headers_on_the_main_thread()
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(server.BaseUrl + "hello");
+        r.SetRequestHeader("X-Who", "player");
+        bool onMain = false;
+        r.Send(done => onMain = MainThread.IsMainThread);
+        Assert.False(r.isDone);
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        Assert.Equal(200, r.responseCode);
+        Assert.Equal("hi player", r.text);
+        Assert.Equal("yes", r.GetResponseHeader("x-test"));
+        Assert.Null(r.error);
+        Assert.True(onMain);
+    }
+
+    [Theory]
+    [InlineData("form")]
+    [InlineData("json")]
+    public void Posts_send_form_and_json_bodies(string kind)
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        WebRequest r;
+        if (kind == "form")
+        {
+            var form = new WWWForm();
+            form.AddField("gameid", "a b");
+            form.AddField("level", 3);
+            r = WebRequest.Post(server.BaseUrl + "echo", form);
+        }
+        else r = WebRequest.PostJson(server.BaseUrl + "echo", "{\"k\":1}");
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        Assert.Equal(kind == "form" ? "application/x-www-form-urlencoded|gameid=a+b&level=3" : "application/json|{\"k\":1}", r.text);
+    }
+
+    [Fact]
+    public void An_error_status_is_a_protocol_error_with_the_body_kept()
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(server.BaseUrl + "missing");
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.ProtocolError, r.result);
+        Assert.Equal(404, r.responseCode);
+        Assert.Equal("no such thing", r.text);
+        Assert.StartsWith("HTTP/1.1 404", r.error);
+    }
+
+    [Fact]
+    public void A_slow_answer_times_out_as_a_connection_error()
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(server.BaseUrl + "slow");
+        r.timeout = 1;
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.result);
+        Assert.Equal("Request timeout", r.error);
+    }
+
+    [Fact]
+    public void A_routine_can_wait_for_a_request()
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var owner = new GameObject("o").AddComponent<Owner>();
+        string? text = null;
+        IEnumerator R()
+        {
+            using var r = WebRequest.Get(server.BaseUrl + "hello");
+            yield return r.SendWebRequest();
+            text = r.text;
+        }
+        owner.StartCoroutine(R());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (text is null && sw.Elapsed < TimeSpan.FromSeconds(20)) { host.Step(); Thread.Sleep(5); }
+        Assert.Equal("hi ", text);
+    }
+
+    sealed class Owner : Component { }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("not a url")]
+    public void Only_http_addresses_are_fetched(string url)
+    {
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(url);
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.ConnectionError, r.result);
+        Assert.Null(r.data);
+    }
+
+    [Fact]
+    public void A_texture_download_without_an_image_decoder_reports_an_error()
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var saved = Texture2D.Decoder;
+        Texture2D.Decoder = null;
+        try
+        {
+            var r = WebRequest.GetTexture(server.BaseUrl + "hello");
+            r.SendWebRequest();
+            RunUntilDone(host, r);
+            Assert.Equal(WebRequestResult.DataProcessingError, r.result);
+            Assert.Null(r.texture);
+            Assert.NotNull(r.error);
+        }
+        finally { Texture2D.Decoder = saved; }
+    }
+}
+
+public class DeviceTests
+{
+    [Fact]
+    public void The_device_id_is_made_once_and_stored_and_overrides_win()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path);
+        var id = SystemInfo.deviceUniqueIdentifier;
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        Assert.Equal(id, File.ReadAllText(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName)));
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+
+        SystemInfo.DeviceIdOverride = "test-device";
+        SystemInfo.SystemMemoryOverride = 2048;
+        SystemInfo.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Assert.Equal("test-device", SystemInfo.deviceUniqueIdentifier);
+        Assert.Equal(2048, SystemInfo.systemMemorySize);
+        Assert.Equal(NetworkReachability.ReachableViaCarrierDataNetwork, Application.internetReachability);
+        World.Reset();
+        Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
+        Assert.True(SystemInfo.systemMemorySize > 0);
+    }
+
+    [Fact]
+    public void A_damaged_id_file_is_replaced()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName), "garbage");
+        using var host = new HeadlessHost(dataDir: dir.Path);
+        Assert.Matches("^[0-9a-f]{32}$", SystemInfo.deviceUniqueIdentifier);
+    }
+}
