@@ -25,7 +25,8 @@ public static class Program
     {
         using var host = new HeadlessHost(1f / 60f, o.Width, o.Height);
         Boot.RegisterScenes();
-        SceneManager.LoadScene(0);
+        if (o.Scene is not null) SceneManager.LoadScene(o.Scene);
+        else SceneManager.LoadScene(0);
         int frames = o.Frames ?? 600;
         for (int i = 0; i < frames && !Application.QuitRequested; i++) host.Step();
         return 0;
@@ -33,8 +34,20 @@ public static class Program
 
     static int RunWindow(AppOptions o)
     {
-        // The window host lives with the renderer; until it exists we run headless.
-        return RunHeadless(o);
+        var w = new WindowOptions
+        {
+            Width = o.Width, Height = o.Height, Fullscreen = o.Fullscreen, Dev = o.Dev,
+            Frames = o.Frames, ScreenshotPath = o.Screenshot,
+        };
+        if (o.Screenshot is not null && o.Frames is null) w.Frames = 60;
+        World.Reset();
+        Screen.width = o.Width; Screen.height = o.Height;
+        return WindowHost.Run(w, () =>
+        {
+            Boot.RegisterScenes();
+            if (o.Scene is not null) SceneManager.LoadScene(o.Scene);
+            else SceneManager.LoadScene(0);
+        });
     }
 }
 
@@ -45,6 +58,7 @@ public static class Boot
     {
         SceneManager.Register(0, "Boot", scene => { _ = new GameObject("Boot"); });
         SceneManager.Register(1, "Game", scene => { _ = new GameObject("Game"); });
+        WindowTestScene.Register();
     }
 }
 
@@ -55,9 +69,11 @@ public sealed class AppOptions
     public int? Frames;
     public int Width = 1280, Height = 720;
     public string? DataDir, Screenshot;
+    /// <summary>Scene to start instead of the boot scene (by name, e.g. "rendertest").</summary>
+    public string? Scene;
 
     public const string Usage =
-        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev]";
+        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev] [--scene NAME]";
 
     public static AppOptions Parse(string[] args)
     {
@@ -81,6 +97,7 @@ public sealed class AppOptions
                 case "--height": o.Height = NextInt(240); break;
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
+                case "--scene": o.Scene = Next(); break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

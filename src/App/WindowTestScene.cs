@@ -194,8 +194,8 @@ public static class WindowTestScene
         // Something below the hole so it reads as a hole.
         var pit = GameObject.CreatePrimitive(PrimitiveType.Cube);
         pit.name = "Pit";
-        pit.transform.position = new Vector3(-0.75f, -1.2f, -0.75f);
-        pit.transform.localScale = new Vector3(1.5f, 0.2f, 1.5f);
+        pit.transform.position = new Vector3(-0.75f, -1.5f, -0.75f);
+        pit.transform.localScale = new Vector3(4f, 0.2f, 4f);
         Paint(pit, new Color(0.15f, 0.1f, 0.06f));
     }
 

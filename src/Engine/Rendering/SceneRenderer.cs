@@ -63,6 +63,10 @@ internal sealed class SceneRenderer
     Matrix4x4 _vp;
     readonly Vector4[] _planes = new Vector4[6];
 
+    // raylib's cull modes name GL faces: GL's front is counter-clockwise on screen. Our front faces
+    // are clockwise on screen (the Z flip between camera and clip space keeps screen winding).
+    const int CullOurBackFaces = 0, CullOurFrontFaces = 1, RaylibDefaultCull = 1;
+
     struct DrawItem
     {
         public MeshRenderer Renderer;
@@ -259,6 +263,7 @@ internal sealed class SceneRenderer
         Collect(cam);
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullOurBackFaces);
         Rlgl.SetBlendMode(BlendMode.Alpha);
         PrepareShader(_standard, cam);
         PrepareShader(_terrain, cam);
@@ -276,7 +281,7 @@ internal sealed class SceneRenderer
 
         Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(RaylibDefaultCull);
         Raylib.EndMode3D();
         if (toTexture) Raylib.EndTextureMode();
         else Rlgl.Viewport(0, 0, fbW, fbH);
@@ -436,7 +441,7 @@ internal sealed class SceneRenderer
     {
         int cull = mat.HasProperty("_Cull") ? mat.GetInt("_Cull") : 2;
         if (cull == 0) Rlgl.DisableBackfaceCulling();
-        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull == 1 ? 0 : 1); }
+        else { Rlgl.EnableBackfaceCulling(); Rlgl.SetCullFace(cull == 1 ? CullOurFrontFaces : CullOurBackFaces); }
         if (transparentPass) Rlgl.SetBlendMode(mat.GetFloat("_Additive") > 0.5f ? BlendMode.Additive : BlendMode.Alpha);
         s.Set(s.Loc("uColor"), mat.HasProperty("_Color") ? mat.color : Color.white);
         if (terrain)
@@ -617,7 +622,7 @@ internal sealed class SceneRenderer
         s.Set(s.Loc("uVP"), _vp);
         s.Set(s.Loc("uViewport"), new Vector2(vw, vh));
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // keep the back faces: the hull
+        Rlgl.SetCullFace(CullOurFrontFaces); // keep the back faces: the hull
         for (int o = 0; o < outlines.Count; o++)
         {
             var ol = outlines[o];
@@ -644,7 +649,7 @@ internal sealed class SceneRenderer
                 RenderStats.DrawCalls++;
             }
         }
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(CullOurBackFaces);
     }
 
     static byte ToByte(float f) => (byte)Math.Clamp((int)MathF.Round(f * 255f), 0, 255);

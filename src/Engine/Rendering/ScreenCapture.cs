@@ -25,6 +25,8 @@ public static class ScreenCapture
             tex.Fill(Color.black); tex.Apply();
             return tex;
         }
+        // Whatever raylib still holds in its batch (overlays) belongs to the frame.
+        if (InDraw) Raylib_cs.Rlgl.DrawRenderBatchActive();
         var rgba = new byte[w * h * 4];
         if (!Gl.ReadPixels(InDraw ? Gl.BACK : Gl.FRONT, w, h, rgba)) { tex.Fill(Color.black); tex.Apply(); return tex; }
         var px = new Color32[w * h];

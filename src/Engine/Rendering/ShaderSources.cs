@@ -92,9 +92,9 @@ void main()
 {
     vec4 c = texture(uMainTex, vUv) * uColor * uTint;
     if (uVertexColor != 0) c *= vColor;
-    if (c.a < uCutoff) discard;
     vec3 n = normalize(vNormal);
-    if (!gl_FrontFacing) n = -n;
+    // Our front faces are clockwise on screen, which GL calls back faces.
+    if (gl_FrontFacing) n = -n;
     if (uMode == 2)
     {
         // The placement hologram: colour only (its alpha is ignored), bright rim, scan lines.
@@ -105,6 +105,7 @@ void main()
         fragColor = vec4(col, clamp(0.35 + rim * 0.6, 0.0, 0.9));
         return;
     }
+    if (c.a < uCutoff) discard;
     vec3 rgb = uMode == 1 ? c.rgb : c.rgb * lightAt(vWorld, n);
     fragColor = vec4(applyFog(rgb, vWorld), c.a);
 }
@@ -149,7 +150,8 @@ vec3 tri(sampler2D s, vec3 p, vec3 w)
 void main()
 {
     vec3 n = normalize(vNormal);
-    if (!gl_FrontFacing) n = -n;
+    // Our front faces are clockwise on screen, which GL calls back faces.
+    if (gl_FrontFacing) n = -n;
     vec3 w = pow(abs(n), vec3(4.0));
     w /= max(w.x + w.y + w.z, 0.0001);
     vec4 s = max(vSplat, vec4(0.0));
