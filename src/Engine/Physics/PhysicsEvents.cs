@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace TunnelRun.Engine;
+
+/// <summary>Collision and trigger pairs between steps, and the enter/stay/exit messages they produce.</summary>
+internal sealed partial class PhysicsWorld
+{
+    readonly record struct PairKey(Collider A, Collider B)
+    {
+        public static PairKey Of(Collider a, Collider b) => a.GetInstanceID() < b.GetInstanceID() ? new(a, b) : new(b, a);
+    }
+
+    sealed class PairInfo
+    {
+        public Collider From = null!;      // the side whose body made the contact
+        public Vector3 RelVel;             // velocity of From relative to the other at first touch
+        public readonly List<ContactPoint> Points = new(4);
+    }
+
+    Dictionary<PairKey, PairInfo> _pairs = new(), _prevPairs = new();
+    HashSet<PairKey> _triggers = new(), _prevTriggers = new();
+
+    void RecordPair(Collider ca, Collider cb, Vector3 relVel, Vector3 point, Vector3 n, float depth)
+    {
+        var key = PairKey.Of(ca, cb);
+        if (!_pairs.TryGetValue(key, out var info))
+        {
+            info = new PairInfo { From = ca, RelVel = relVel };
+            _pairs[key] = info;
+        }
+        if (info.Points.Count < 8) info.Points.Add(new ContactPoint { point = point, normal = n, separation = -depth, thisCollider = ca, otherCollider = cb });
+    }
+
+    static Collision MakeCollision(Collider receiver, Collider other, PairInfo info)
+    {
+        bool fromReceiver = info.From == receiver;
+        var pts = new ContactPoint[info.Points.Count];
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var p = info.Points[i];
+            pts[i] = fromReceiver ? p : new ContactPoint { point = p.point, normal = -p.normal, separation = p.separation, thisCollider = receiver, otherCollider = other };
+        }
+        // the other's velocity relative to the receiver
+        return new Collision { collider = other, relativeVelocity = fromReceiver ? -info.RelVel : info.RelVel, _contacts = pts };
+    }
+
+    static void SendBoth(Collider receiver, string method, object arg, Type argType)
+    {
+        if (!receiver) return;
+        var go = receiver.gameObject;
+        Messages.Send(go, method, arg, argType);
+        var body = receiver._body;
+        if (body is not null && body && body.gameObject != go) Messages.Send(body.gameObject, method, arg, argType);
+    }
+
+    void DispatchCollisions()
+    {
+        // pairs of sleeping bodies still touch: carry them over
+        foreach (var (key, info) in _prevPairs)
+        {
+            if (_pairs.ContainsKey(key)) continue;
+            if ((key.A._body?._sleeping ?? false) || (key.B._body?._sleeping ?? false))
+                if (key.A._registeredWorld == this && key.B._registeredWorld == this) _pairs[key] = info;
+        }
+        if (_pairs.Count == 0 && _prevPairs.Count == 0) return;
+        var old = _prevPairs; var cur = _pairs;
+        var ended = new List<(PairKey, PairInfo)>();
+        foreach (var kv in old) if (!cur.ContainsKey(kv.Key)) ended.Add((kv.Key, kv.Value));
+        var now = cur.ToArray();
+        var entered = new bool[now.Length];
+        for (int i = 0; i < now.Length; i++) entered[i] = !old.ContainsKey(now[i].Key);
+        _prevPairs = cur; _pairs = old; _pairs.Clear();
+        foreach (var (key, info) in ended)
+        {
+            SendBoth(key.A, "OnCollisionExit", MakeCollision(key.A, key.B, info), typeof(Collision));
+            SendBoth(key.B, "OnCollisionExit", MakeCollision(key.B, key.A, info), typeof(Collision));
+        }
+        for (int i = 0; i < now.Length; i++)
+        {
+            var (key, info) = (now[i].Key, now[i].Value);
+            string m = entered[i] ? "OnCollisionEnter" : "OnCollisionStay";
+            SendBoth(key.A, m, MakeCollision(key.A, key.B, info), typeof(Collision));
+            SendBoth(key.B, m, MakeCollision(key.B, key.A, info), typeof(Collision));
+        }
+    }
+
+    // ---------------------------------------------------------------- triggers
+
+    readonly List<Collider> _trigCands = new(32);
+    readonly List<Prim> _trigPrims = new(32);
+
+    void UpdateTriggers()
+    {
+        _triggers.Clear();
+        foreach (var c in _colliders)
+        {
+            bool moves = c._body is not null || c is CharacterController;
+            if (!moves || c._shape.Kind == ShapeKind.None) continue;
+            var b = c._shape.Bounds;
+            _trigCands.Clear();
+            _tree.Query(b.min, b.max, _trigCands);
+            foreach (var o in _trigCands)
+            {
+                if (o == c || !(c.isTrigger || o.isTrigger)) continue;
+                if (o._body is not null && o._body == c._body) continue;
+                if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) continue;
+                var key = PairKey.Of(c, o);
+                if (_triggers.Contains(key)) continue;
+                if (ShapesOverlap(c, o)) _triggers.Add(key);
+            }
+        }
+        if (_triggers.Count == 0 && _prevTriggers.Count == 0) return;
+        var exits = new List<PairKey>();
+        foreach (var k in _prevTriggers) if (!_triggers.Contains(k)) exits.Add(k);
+        var enters = new List<PairKey>();
+        var stays = new List<PairKey>();
+        foreach (var k in _triggers) (_prevTriggers.Contains(k) ? stays : enters).Add(k);
+        (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
+        foreach (var k in exits) SendTrigger(k, "OnTriggerExit");
+        foreach (var k in enters) SendTrigger(k, "OnTriggerEnter");
+        foreach (var k in stays) SendTrigger(k, "OnTriggerStay");
+    }
+
+    static void SendTrigger(PairKey k, string method)
+    {
+        SendBoth(k.A, method, k.B, typeof(Collider));
+        SendBoth(k.B, method, k.A, typeof(Collider));
+    }
+
+    bool ShapesOverlap(Collider a, Collider b)
+    {
+        var sa = a._shape; var sb = b._shape;
+        if (!sa.Bounds.Intersects(sb.Bounds)) return false;
+        if (!sa.IsConvex && sb.IsConvex) (sa, sb, a, b) = (sb, sa, b, a);
+        return Overlaps(AsConvex(sa), sb, b, _trigPrims);
+    }
+
+    /// <summary>A collider that goes away ends its trigger and contact pairs with an exit to the other side.</summary>
+    void DropPairsOf(Collider c)
+    {
+        List<PairKey>? gone = null;
+        foreach (var k in _prevTriggers) if (k.A == c || k.B == c) (gone ??= new()).Add(k);
+        if (gone is not null)
+            foreach (var k in gone)
+            {
+                _prevTriggers.Remove(k);
+                var other = k.A == c ? k.B : k.A;
+                if (other && other.gameObject.activeInHierarchy) SendBoth(other, "OnTriggerExit", c, typeof(Collider));
+            }
+        List<KeyValuePair<PairKey, PairInfo>>? goneC = null;
+        foreach (var kv in _prevPairs) if (kv.Key.A == c || kv.Key.B == c) (goneC ??= new()).Add(kv);
+        if (goneC is not null)
+            foreach (var kv in goneC)
+            {
+                _prevPairs.Remove(kv.Key);
+                var other = kv.Key.A == c ? kv.Key.B : kv.Key.A;
+                if (other && other.gameObject.activeInHierarchy) SendBoth(other, "OnCollisionExit", MakeCollision(other, c, kv.Value), typeof(Collision));
+            }
+    }
+}
