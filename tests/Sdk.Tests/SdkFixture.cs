@@ -1,0 +1,64 @@
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
+
+namespace TunnelRun.Sdk.Tests;
+
+/// <summary>
+/// A fresh world, preference folder, simulated phone and stand-ins for each test; the queue clock
+/// and the wall clock are manual unless a test puts the real ones back.
+/// </summary>
+public abstract class SdkFixture : IDisposable
+{
+    /// <summary>The queue's own clock, as shipped.</summary>
+    protected static readonly Func<long> ShippedQueueClock;
+
+    // Taken before any fixture replaces it (a static constructor runs before the first instance one).
+    static SdkFixture() => ShippedQueueClock = AdsProcessCB.Clock;
+
+    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "tr-sdk-" + Guid.NewGuid().ToString("N"));
+    protected readonly HeadlessHost Host;
+    protected readonly JavaRuntime Rt;
+    protected long QueueNow = 1_000_000;
+    protected long WallNow = 1_700_000_000_000;
+    protected readonly List<(LogType Type, string Text)> Log = new();
+    readonly Action<LogType, string> _sink;
+
+    protected SdkFixture()
+    {
+        Directory.CreateDirectory(DataDir);
+        Host = new HeadlessHost(dataDir: DataDir);
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        Rt = JavaRuntime.Reset(11);
+        SdkSeams.Reset();
+        AdsSeams.Reset();
+        UrlOpener.Current = new DesktopUrlOpener();
+        AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);
+        SdkUtil.WallClock = () => Interlocked.Read(ref WallNow);
+        SdkUtil.verSdk = 0;
+        SdkLog.Enabled = false;
+        _sink = (t, m) => { lock (Log) Log.Add((t, m)); };
+        Debug.LogReceived += _sink;
+    }
+
+    protected DesktopUrlOpener Opener => (DesktopUrlOpener)UrlOpener.Current;
+
+    protected AdsProcessCB AddQueue() => new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
+
+    protected void AdvanceQueueClock(long ms) => Interlocked.Add(ref QueueNow, ms);
+
+    protected string[] LogLines(string contains) { lock (Log) return Log.Where(l => l.Text.Contains(contains)).Select(l => l.Text).ToArray(); }
+
+    public virtual void Dispose()
+    {
+        Debug.LogReceived -= _sink;
+        AdsProcessCB.Clock = ShippedQueueClock;
+        SdkUtil.WallClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        SdkLog.Enabled = false;
+        Rt.Dispose();
+        Host.Dispose();
+        PlayerPrefs.Reload();
+        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+}
