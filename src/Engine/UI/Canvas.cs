@@ -35,7 +35,7 @@ public sealed class Canvas : UIBehaviour
     public bool pixelPerfect { get; set; }
     public float planeDistance { get; set; } = 100f;
     /// <summary>The camera that draws a world-space canvas and turns pointer positions into rays.</summary>
-    public IUiCamera? worldCamera { get; set; }
+    public Camera? worldCamera { get; set; }
 
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0f && float.IsFinite(value) ? value : 1f; }
@@ -132,7 +132,7 @@ public sealed class CanvasScaler : UIBehaviour
 }
 
 /// <summary>Fades, disables and makes click-through a whole subtree.</summary>
-public sealed class CanvasGroup : UIBehaviour
+public sealed class CanvasGroup : UIBehaviour, IAlphaTarget
 {
     float _alpha = 1f;
     public float alpha { get => _alpha; set => _alpha = Mathf.Clamp01(value); }

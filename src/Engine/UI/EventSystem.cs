@@ -68,8 +68,8 @@ public class PointerEventData : BaseEventData
     public RaycastResult pointerPressRaycast { get; set; }
     public List<GameObject> hovered { get; } = new();
     /// <summary>Camera of the canvas that took the press (null for screen overlays).</summary>
-    public IUiCamera? pressEventCamera { get; set; }
-    public IUiCamera? enterEventCamera { get; set; }
+    public Camera? pressEventCamera { get; set; }
+    public Camera? enterEventCamera { get; set; }
     public bool IsPointerMoving() => delta.LengthSquared() > 0f;
     public bool IsScrolling() => scrollDelta.LengthSquared() > 0f;
 }
@@ -207,13 +207,13 @@ public sealed class EventSystem
         else p.scrollDelta = Vector2.Zero;
     }
 
-    static IUiCamera? CameraOf(RaycastResult r)
+    static Camera? CameraOf(RaycastResult r)
     {
         var c = r.module?.canvas;
         return c is null || c.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.worldCamera;
     }
 
-    void Press(PointerEventData p, GameObject? over, RaycastResult hit, IUiCamera? cam)
+    void Press(PointerEventData p, GameObject? over, RaycastResult hit, Camera? cam)
     {
         p.eligibleForClick = true;
         p.delta = Vector2.Zero;
@@ -278,7 +278,7 @@ public sealed class EventSystem
     }
 
     /// <summary>Exit goes to the old chain of parents up to the shared one, enter to the new chain.</summary>
-    void HandleEnterExit(PointerEventData p, GameObject? now, IUiCamera? cam)
+    void HandleEnterExit(PointerEventData p, GameObject? now, Camera? cam)
     {
         var old = p.pointerEnter;
         if (old is not null && !old) { old = null; p.pointerEnter = null; p.hovered.Clear(); }

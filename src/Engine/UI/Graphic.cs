@@ -49,7 +49,7 @@ public sealed class UiMesh
 /// </summary>
 [RequireComponent(typeof(RectTransform))]
 [RequireComponent(typeof(CanvasRenderer))]
-public abstract class Graphic : UIBehaviour
+public abstract class Graphic : UIBehaviour, IColorTarget
 {
     Color _color = Color.white;
     bool _raycastTarget = true;
@@ -112,7 +112,7 @@ public abstract class Graphic : UIBehaviour
     protected virtual bool NeedsRebuild() => false;
 
     /// <summary>Whether the screen point hits this graphic (rectangle test plus masks above it).</summary>
-    public virtual bool Raycast(Vector2 sp, IUiCamera? eventCamera)
+    public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, sp, eventCamera, out var lp)) return false;
         var r = rectTransform.rect;
@@ -341,7 +341,7 @@ public class Image : Graphic, ILayoutElement
         }
     }
 
-    public override bool Raycast(Vector2 sp, IUiCamera? eventCamera)
+    public override bool Raycast(Vector2 sp, Camera? eventCamera)
     {
         if (!base.Raycast(sp, eventCamera)) return false;
         if (alphaHitTestMinimumThreshold <= 0f || _sprite is null) return true;

@@ -8,7 +8,7 @@ namespace TunnelRun.Engine;
 /// keeps anchors, pivot, anchored position and size and writes the local position from them.
 /// Units are canvas units (screen pixels divided by the canvas scale), y up.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IAnchoredPosition
 {
     Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
     Vector2 _anchoredPosition, _sizeDelta = new(100f, 100f);
@@ -225,7 +225,7 @@ public static class RectTransformUtility
     /// Converts a screen point into the rectangle's local space. With no camera the canvas is taken
     /// as a screen overlay; with a camera the point's ray meets the rectangle's plane.
     /// </summary>
-    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? cam, out Vector2 localPoint)
+    public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
         localPoint = default;
         if (rect is null) return false;
@@ -259,7 +259,7 @@ public static class RectTransformUtility
         return true;
     }
 
-    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, IUiCamera? cam, out Vector3 worldPoint)
+    public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         worldPoint = default;
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var lp)) return false;
@@ -268,26 +268,16 @@ public static class RectTransformUtility
     }
 
     /// <summary>Whether the screen point lies inside the rectangle (left and bottom edges inside, right and top outside).</summary>
-    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, IUiCamera? cam = null)
+    public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? cam = null)
     {
         if (!ScreenPointToLocalPointInRectangle(rect, screenPoint, cam, out var lp)) return false;
         return rect.rect.Contains(lp);
     }
 
-    public static Vector2 WorldToScreenPoint(IUiCamera? cam, Vector3 worldPoint)
+    public static Vector2 WorldToScreenPoint(Camera? cam, Vector3 worldPoint)
     {
         if (cam is null) return new Vector2(worldPoint.X, worldPoint.Y);
         var s = cam.WorldToScreenPoint(worldPoint);
         return new Vector2(s.X, s.Y);
     }
-}
-
-/// <summary>
-/// What the UI needs of a 3D camera for world-space canvases and pointer rays: screen points in
-/// pixels with a bottom-left origin; z of a projected point is its distance in front of the camera.
-/// </summary>
-public interface IUiCamera
-{
-    Vector3 WorldToScreenPoint(Vector3 world);
-    Ray ScreenPointToRay(Vector2 screen);
 }

@@ -191,7 +191,7 @@ public class ToggleGroup : UIBehaviour
 /// A value between min and max shown by a fill rectangle and a handle; dragging sets it while
 /// interactable. Whole numbers round the value. Change listeners hear every real change.
 /// </summary>
-public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler
+public class Slider : Selectable, IDragHandler, IInitializePotentialDragHandler, ISliderValue
 {
     public enum Direction { LeftToRight, RightToLeft, BottomToTop, TopToBottom }
     public sealed class SliderEvent : UiEvent<float> { }

@@ -247,7 +247,12 @@ public static class UiSystem
             var v = src[i];
             var wp = Vector3.Transform(new Vector3(v.position, 0f), m);
             Vector2 sp;
-            if (world) { var s = c.worldCamera!.WorldToScreenPoint(wp); sp = new Vector2(s.X, s.Y); }
+            if (world)
+            {
+                var s = c.worldCamera!.WorldToScreenPoint(wp);
+                if (s.Z <= 0f) { dst.Clear(); return; } // behind the camera: not drawn (zero-area triangles)
+                sp = new Vector2(s.X, s.Y);
+            }
             else sp = new Vector2(wp.X, wp.Y);
             var col = v.color;
             if (!plain) col = new Color32((byte)(col.r * tint.r), (byte)(col.g * tint.g), (byte)(col.b * tint.b), (byte)(col.a * tint.a));

@@ -1,0 +1,129 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.UI;
+
+public class TextShapingTests
+{
+    /// <summary>One line in every shipped language, as the language tables would hold them (Arabic already fixed).</summary>
+    public static readonly (string code, string line)[] Samples =
+    {
+        ("en", "Dig deeper, prisoner!"),
+        ("es", "¡Cava más hondo, prisionero! ñ"),
+        ("pt", "Cave mais fundo, prisioneiro! ção"),
+        ("fr", "Creuse plus profond, prisonnier ! éèçœ"),
+        ("de", "Grab tiefer, Häftling! äöüß"),
+        ("ru", "Копай глубже, заключённый!"),
+        ("ar", ArabicFixer.Fix("احفر أعمق أيها السجين")),
+        ("hi", "और गहरा खोदो, क़ैदी!"),
+        ("ja", "もっと深く掘れ、囚人！"),
+        ("ko", "더 깊이 파라, 죄수여!"),
+        ("vi", "Đào sâu hơn nữa, tù nhân ơi! ằẫệ"),
+        ("tr", "Daha derine kaz, mahkûm! ğışİ"),
+        ("th", "ขุดให้ลึกกว่านี้ นักโทษ!"),
+        ("id", "Gali lebih dalam, tahanan!"),
+    };
+
+    public static IEnumerable<object[]> SampleRows => Samples.Select(s => new object[] { s.code, s.line });
+
+    [Theory]
+    [MemberData(nameof(SampleRows))]
+    public void Every_shipped_language_shapes_without_missing_glyphs(string code, string line)
+    {
+        var st = ShapedText.Shape(line, Font.Default, rich: true);
+        Assert.True(st.GlyphCount > 0, code);
+        for (int g = 0; g < st.GlyphCount; g++)
+            Assert.True(st.Glyph[g] != 0, $"{code}: no glyph for U+{(int)st.Plain[Math.Clamp(st.Cluster[g], 0, st.Plain.Length - 1)]:X4}");
+    }
+
+    [Theory]
+    [InlineData("हिन्दी")]      // conjunct and vowel signs
+    [InlineData("กี่ที่น้ำ")]    // stacked tone marks over vowels
+    public void Marks_of_complex_scripts_are_shaped_onto_their_bases(string text)
+    {
+        var st = ShapedText.Shape(text, Font.Default, false);
+        var face = st.Face[0];
+        Assert.All(Enumerable.Range(0, st.GlyphCount), g => Assert.Equal(face, st.Face[g]));
+        // Marks add no advance: the cluster widths are fewer than the characters.
+        int clusters = st.Breakable.Count(b => b);
+        Assert.True(clusters < text.Length, $"{clusters} clusters for {text.Length} characters");
+        // And something was shaped: a conjunct merged glyphs, or a mark sits on its base without advancing.
+        bool merged = st.GlyphCount < text.Length;
+        bool placed = Enumerable.Range(0, st.GlyphCount).Any(g => st.Advance[g] == 0f);
+        Assert.True(merged || placed);
+    }
+
+    [Fact]
+    public void Presentation_forms_are_drawn_in_the_order_given()
+    {
+        var fixedText = ArabicFixer.Fix("سلام عليكم");
+        var st = ShapedText.Shape(fixedText, Font.Default, false);
+        for (int g = 1; g < st.GlyphCount; g++) Assert.True(st.Cluster[g] >= st.Cluster[g - 1], "glyphs were reordered");
+    }
+
+    [Fact]
+    public void Colour_tags_colour_their_characters_and_do_not_show()
+    {
+        var st = ShapedText.Shape(string.Format("Reward: <color=#FFB400>{0}</color> coins", 250), Font.Default, rich: true);
+        Assert.Equal("Reward: 250 coins", st.Plain);
+        int i = st.Plain.IndexOf("250", StringComparison.Ordinal);
+        Assert.Equal(new Color32(0xFF, 0xB4, 0x00, 0xFF), st.Palette[st.CharColor[i]]);
+        Assert.Equal(-1, st.CharColor[0]);
+        Assert.Equal(-1, st.CharColor[i + 3]);
+    }
+
+    [Theory]
+    [InlineData("a <b>bold</b> word", true, "a bold word")]
+    [InlineData("<color=#GGGGGG>x</color>", true, "<color=#GGGGGG>x")] // bad colour stays text; a stray close is dropped
+    [InlineData("1 < 2 > 0", true, "1 < 2 > 0")]
+    [InlineData("<color=red>x</color>", false, "<color=red>x</color>")]
+    public void Rich_text_parsing(string source, bool rich, string plain)
+        => Assert.Equal(plain, ShapedText.Shape(source, Font.Default, rich).Plain);
+
+    [Theory]
+    // Letters take their joined forms; the line reads right to left, so the first letter ends up last.
+    [InlineData("سلم", "\uFEE2\uFEE0\uFEB3")]
+    [InlineData("لا", "\uFEFB")]                                 // lam-alef ligature
+    [InlineData("سلام", "\uFEE1\uFEFC\uFEB3")]
+    [InlineData("كلام", "\uFEE1\uFEFC\uFEDB")]                    // lam-alef after a joining letter takes the final form
+    [InlineData("ب 25", "25 \uFE8F")]                            // digits keep their order
+    [InlineData("باب (1)", "(1) \uFE8F\uFE8E\uFE91")]             // brackets mirror in the right-to-left flow
+    [InlineData("مرحبا TunnelRun", "TunnelRun \uFE8E\uFE92\uFEA3\uFEAE\uFEE3")]
+    [InlineData("Latin only", "Latin only")]
+    public void Arabic_fixer_joins_and_orders_for_display(string input, string expected)
+        => Assert.Equal(expected, ArabicFixer.Fix(input));
+
+    [Fact]
+    public void Arabic_fixer_keeps_or_drops_diacritics_and_converts_digits_on_request()
+    {
+        var withMarks = ArabicFixer.Fix("بَ", showTashkeel: true);
+        Assert.Equal("\uFE8F\u064E", withMarks);                     // the mark follows its letter
+        Assert.Equal("\uFE8F", ArabicFixer.Fix("بَ", showTashkeel: false));
+        Assert.Equal("\u0662\u0665 \uFE8F", ArabicFixer.Fix("ب 25", useHinduNumbers: true));
+        Assert.Equal("a\nb", ArabicFixer.Fix("a\nb"));
+    }
+
+    [Fact]
+    public void Wrapped_lines_never_exceed_the_width_and_keep_words_whole()
+    {
+        var st = ShapedText.Shape("one two three four five six seven", Font.Default, false);
+        var lines = new TextLines();
+        lines.Build(st, Font.Default, 20, 90, 1f);
+        Assert.True(lines.Lines.Count > 2);
+        foreach (var l in lines.Lines)
+        {
+            Assert.True(l.Width <= 90.01f, $"line width {l.Width}");
+            var s = st.Plain[l.Start..l.End].Trim();
+            Assert.DoesNotContain(s.Split(' '), w => !"one two three four five six seven".Split(' ').Contains(w));
+        }
+    }
+
+    [Fact]
+    public void Text_without_spaces_breaks_between_clusters_when_too_wide()
+    {
+        var st = ShapedText.Shape("ขุดให้ลึกกว่านี้นักโทษ", Font.Default, false);
+        var lines = new TextLines();
+        lines.Build(st, Font.Default, 30, 80, 1f);
+        Assert.True(lines.Lines.Count > 1);
+        foreach (var l in lines.Lines) Assert.True(st.Breakable[l.Start], "a line starts inside a cluster");
+    }
+}
