@@ -111,6 +111,7 @@ public partial class TerravexSystem
             cutter = GetComponent<TerrainCutter>();
             cutter ??= TerrainCutter.CreateInstance(this);
         }
+        cutter.ApplyInternal(false);   // queued cuts must not land on top of what is loaded now
         cutter.Refresh();
         if (File.Exists(TerrainHolesRuntimePath)) cutter.LoadFrom(TerrainHolesRuntimePath);
         else cutter.Clear();
@@ -210,6 +211,8 @@ public partial class TerravexSystem
     {
         if (cutter is not null)
         {
+            // Cut blocks still queued for the next frame would bring the holes back after the clear.
+            cutter.ApplyInternal(false);
             cutter.Clear();
             cutter = null;
         }
