@@ -53,7 +53,7 @@ public static class JsonSettings
         {
             var member = p.AttributeProvider as MemberInfo;
             if (member is PropertyInfo pi && pi.GetCustomAttribute<JsonIncludeAttribute>() is null) continue;
-            if (member is FieldInfo fi && fi.IsNotSerialized) continue; // [NonSerialized] fields stay out of save files
+            if (member is FieldInfo fi && fi.IsDefined(typeof(NonSerializedAttribute), false)) continue; // [NonSerialized] fields stay out of save files
             // A null in the file leaves the constructor's value in place.
             var set = p.Set;
             if (set is not null) p.Set = (obj, val) => { if (val is not null) set(obj, val); };
