@@ -375,6 +375,9 @@ public sealed class DayEventConfig : IDataTable
     public float TimeNotifyBeforeLunch;
     public float WardenTimeOutMinutes;
 
+    /// <summary>The clock minute at which a day starts (8:00).</summary>
+    public const float DayStartMinute = 8 * 60;
+
     /// <summary>The schedule used when neither the remote copy nor the shipped file is usable.</summary>
     public static DayEventConfig BuiltIn() => new()
     {
@@ -408,6 +411,11 @@ public sealed class DayEventConfig : IDataTable
         if (LunchEndMinute <= LunchStartMinute) return "lunch must end after it starts";
         if (EndDayMinute <= LunchEndMinute) return "the day must end after lunch";
         if (EndDayMinute > 24 * 60) return "the day must end before midnight";
+        // The morning's free period and the guard's shopping trip end before the lunch bell rings,
+        // and the afternoon countdown ends before the day does.
+        if (DayStartMinute + WardenWaitTimeMinutes + ShoppingTimeMinutes > LunchStartMinute - TimeNotifyBeforeLunch)
+            return "the morning free period and shopping run into the lunch bell";
+        if (LunchEndMinute + AfterLunchEndTimeMinutes >= EndDayMinute) return "the afternoon countdown runs past the end of the day";
         return null;
     }
 }
