@@ -1,0 +1,78 @@
+using System.Diagnostics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>A fact that is skipped (not failed) when no display can be reached.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            Skip = "no display (run under xvfb-run, as scripts/test does)";
+    }
+}
+
+/// <summary>Runs the built app in a child process (one window per process) and checks what it drew.</summary>
+public class WindowScreenshotTests
+{
+    static (int code, string output) RunApp(string args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
+        return (p.ExitCode, outp.Result + err.Result);
+    }
+
+    [DisplayFact]
+    public void Test_scene_screenshot_shows_the_scene_with_its_outline()
+    {
+        var dir = Directory.CreateTempSubdirectory("tunnelrun-shot");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shots", "scene.png");
+            var (code, output) = RunApp($"--scene rendertest --width 640 --height 360 --frames 20 --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"");
+            Assert.True(code == 0, $"app exited with {code}: {output}");
+            var tex = ImageCodec.Decode(File.ReadAllBytes(png));
+            Assert.NotNull(tex);
+            Assert.Equal((640, 360), (tex!.width, tex.height));
+            var px = tex.Pixels.ToArray();
+            Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
+            // The outline is drawn flat in pure magenta, which nothing else in the scene uses.
+            int magenta = px.Count(c => c.r > 235 && c.g < 25 && c.b > 235);
+            Assert.True(magenta > 30, $"only {magenta} outline pixels");
+            // The ground (seen from above) fills the bottom middle and is not the sky at the top.
+            var sky = tex.GetPixel(320, 350); var ground = tex.GetPixel(320, 15);
+            Assert.True(MathF.Abs(sky.b - ground.b) + MathF.Abs(sky.r - ground.r) > 0.2f, $"ground {ground} looks like the sky {sky}");
+        }
+        finally { try { dir.Delete(true); } catch (IOException) { } }
+    }
+
+    [DisplayFact]
+    public void Closing_after_the_frame_count_runs_the_quit_steps_and_exits_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("tunnelrun-run");
+        try
+        {
+            var (code, output) = RunApp($"--scene rendertest --width 320 --height 240 --frames 3 --data-dir \"{dir.FullName}\"");
+            Assert.True(code == 0, $"app exited with {code}: {output}");
+        }
+        finally { try { dir.Delete(true); } catch (IOException) { } }
+    }
+
+    [Fact]
+    public void Window_options_parse_size_fullscreen_and_scene()
+    {
+        var o = AppOptions.Parse(new[] { "--width", "800", "--height", "600", "--fullscreen", "--scene", "rendertest", "--screenshot", "a.png", "--frames", "5" });
+        Assert.Equal((800, 600, true, "rendertest", "a.png", 5), (o.Width, o.Height, o.Fullscreen, o.Scene, o.Screenshot, o.Frames));
+        Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--scene" }));
+    }
+}
