@@ -30,6 +30,7 @@ internal static class TweenManager
         foreach (var t in s_tweens) { t._active = false; t._playing = false; }
         s_tweens.Clear();
         s_dirty = false;
+        DOTween.timeScale = 1f;
         Hook();
     }
 
@@ -96,7 +97,16 @@ internal static class TweenManager
     }
 
     internal static bool Matches(Tween t, object targetOrId)
-        => ReferenceEquals(t.target, targetOrId) || (t.id is not null && t.id.Equals(targetOrId));
+        => ReferenceEquals(t.target, targetOrId) || (t.id is not null && t.id.Equals(targetOrId)) || SameRect(t.target, targetOrId);
+
+    // A UI rectangle and its object's transform are one target, as they are one object on a phone:
+    // killing a transform's tweens also ends its anchored-position tweens, and the other way round.
+    static bool SameRect(object? a, object b)
+    {
+        if (a is Transform ta && b is IAnchoredPosition and Component cb) return cb.IsAttached && ReferenceEquals(cb.transform, ta);
+        if (b is Transform tb && a is IAnchoredPosition and Component ca) return ca.IsAttached && ReferenceEquals(ca.transform, tb);
+        return false;
+    }
 
     /// <summary>Runs <paramref name="action"/> on every live root tween matching the target or id; returns how many.</summary>
     internal static int ForEach(object? targetOrId, Action<Tween> action)

@@ -153,3 +153,69 @@ public class RandomTests
         Assert.Equal(a, b);
     }
 }
+
+public class ResourceAndLogTests
+{
+    sealed class Screen : Component { }
+
+    [Fact]
+    public void Load_all_finds_templates_of_a_folder_with_the_component_in_path_order_and_a_miss_is_logged_once()
+    {
+        using var host = new HeadlessHost();
+        foreach (var name in new[] { "UI/Screens/Shop", "UI/Screens/Home", "UI/Other/Toast", "UI/Screens/Blank" })
+        {
+            var n = name;
+            Resources.RegisterTemplate(n, () =>
+            {
+                var go = new GameObject(n);
+                if (!n.EndsWith("Blank")) go.AddComponent<Screen>();
+                return go;
+            });
+        }
+        var found = Resources.LoadAll<Screen>("UI/Screens").Select(s => s.gameObject.name).ToArray();
+        Assert.Equal(new[] { "UI/Screens/Home", "UI/Screens/Shop" }, found);
+
+        var warnings = new List<string>();
+        Action<LogType, string> sink = (t, m) => { if (t == LogType.Warning) warnings.Add(m); };
+        Debug.LogReceived += sink;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            Assert.Null(Resources.Load<TextAsset>("Nowhere/none"));
+            Assert.Null(Resources.Load<TextAsset>("Nowhere/none"));
+            Assert.Null(Resources.Load<TextAsset>("../outside"));
+        }
+        finally { Debug.LogReceived -= sink; Debug.ConsoleEnabled = true; }
+        Assert.Equal(2, warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(false, "log", "[DataManager] Log: hello")]
+    [InlineData(false, "warning", "[DataManager] Log Warning: hello")]
+    [InlineData(false, "error", "[DataManager] Log Error: hello")]
+    [InlineData(true, "warning", "[DataManager] LogWarning: hello")]
+    [InlineData(true, "error", "[DataManager] LogError: hello")]
+    [InlineData(false, "line", "[DataManager] hello")]
+    public void Region_log_forms(bool joined, string kind, string expected)
+    {
+        var lines = new List<string>();
+        Action<LogType, string> sink = (_, m) => lines.Add(m);
+        Debug.LogReceived += sink;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            var log = new RegionLog("DataManager", joined);
+            switch (kind)
+            {
+                case "log": log.Log(true, "hello"); break;
+                case "warning": log.Warning(true, "hello"); break;
+                case "error": log.Error(true, "hello"); break;
+                default: log.Line(true, "hello"); break;
+            }
+            log.Log(false, "switched off");
+        }
+        finally { Debug.LogReceived -= sink; Debug.ConsoleEnabled = true; }
+        Assert.Equal(new[] { expected }, lines);
+        Assert.Equal("orvkit: fir log event=x", Debug.FormatSdk("fir log event=x"));
+    }
+}

@@ -292,3 +292,21 @@ public class TweenTests
         Near(10f, v);
     }
 }
+
+public class TweenTargetTests
+{
+    sealed class Rect : Component, IAnchoredPosition { public System.Numerics.Vector2 anchoredPosition { get; set; } }
+
+    [Fact]
+    public void Killing_a_transform_also_ends_the_anchored_tweens_of_its_rectangle()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var rect = new GameObject("r").AddComponent<Rect>();
+        var move = rect.DOAnchorPosY(100f, 1f);
+        var scale = rect.transform.DOScale(2f, 1f);
+        host.Step();
+        Assert.Equal(2, rect.transform.DOKill());
+        Assert.False(move.IsActive());
+        Assert.False(scale.IsActive());
+    }
+}
