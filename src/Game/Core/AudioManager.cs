@@ -59,20 +59,21 @@ public static class AudioName
 }
 
 /// <summary>
-/// Background playlist and sound effects on three channels (music, one-shot effects, one looping
+/// Background playlist and sound effects on three sources (music, one-shot effects, one looping
 /// effect), obeying the "is_music_enable" and "is_sound_enable" switches. Clips load from
-/// "Audio/Music/{name}" and "Audio/SFX/{name}" (WAV under the content folder) and are cached by name.
+/// "Audio/Music/{name}" and "Audio/SFX/{name}" (WAV or OGG under the content folder) and are cached by name.
+/// Without an audio device the sources keep their clocks and states and play silently.
 /// </summary>
 [ExecutionOrder(-800)]
 public sealed class AudioManager : ManagerSingleton<AudioManager>
 {
-    public GameAudioSource? musicSource;
-    public GameAudioSource? sfxSource;
-    public GameAudioSource? loopSfxSource;
+    public AudioSource? musicSource;
+    public AudioSource? sfxSource;
+    public AudioSource? loopSfxSource;
     public float defaultMusicVolume = 0.8f;
     public float defaultSfxVolume = 1.0f;
     public float fadeDuration = 0.3f;
-    public Dictionary<string, GameAudioClip> clipCache = new();
+    public Dictionary<string, AudioClip> clipCache = new();
     Coroutine? _fade;
     public string? currentMusicName;
     public string? currentSfxName;
@@ -90,24 +91,14 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
     /// <summary>True while a fade routine runs.</summary>
     public bool IsFading => _fade is not null && !_fade.IsDone;
 
-    protected override void Update()
-    {
-        float dt = Time.unscaledDeltaTime;
-        musicSource?.Advance(dt);
-        sfxSource?.Advance(dt);
-        loopSfxSource?.Advance(dt);
-    }
-
     public void Initialize()
     {
-        musicSource ??= new GameAudioSource("music") { loop = false };
-        sfxSource ??= new GameAudioSource("sfx") { loop = false };
-        loopSfxSource ??= new GameAudioSource("loop") { loop = true };
+        EnsureSources();
         clipCache.Clear();
         musicPlaylist.Clear();
-        musicSource.volume = IsMusicEnabled ? defaultMusicVolume : 0f;
-        sfxSource.volume = IsSfxEnabled ? defaultSfxVolume : 0f;
-        loopSfxSource.volume = IsSfxEnabled ? defaultSfxVolume : 0f;
+        musicSource!.volume = IsMusicEnabled ? defaultMusicVolume : 0f;
+        sfxSource!.volume = IsSfxEnabled ? defaultSfxVolume : 0f;
+        loopSfxSource!.volume = IsSfxEnabled ? defaultSfxVolume : 0f;
         for (int i = 1; i <= 4; i++) AddToPlaylist("BG" + i);
         PlayPlaylist(true);
         SetMusicVolume(0.25f);
@@ -115,9 +106,17 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
 
     void EnsureSources()
     {
-        musicSource ??= new GameAudioSource("music") { loop = false };
-        sfxSource ??= new GameAudioSource("sfx") { loop = false };
-        loopSfxSource ??= new GameAudioSource("loop") { loop = true };
+        if (musicSource == null) musicSource = AddSource(false);
+        if (sfxSource == null) sfxSource = AddSource(false);
+        if (loopSfxSource == null) loopSfxSource = AddSource(true);
+    }
+
+    AudioSource AddSource(bool loop)
+    {
+        var src = gameObject.AddComponent<AudioSource>();
+        src.playOnAwake = false;
+        src.loop = loop;
+        return src;
     }
 
     // ---------------------------------------------------------------- effects
@@ -274,7 +273,7 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
 
     // ---------------------------------------------------------------- clips
 
-    public GameAudioClip? GetClip(string name, string folder)
+    public AudioClip? GetClip(string name, string folder)
     {
         if (string.IsNullOrEmpty(name)) return null;
         if (clipCache.TryGetValue(name, out var c)) return c;
@@ -288,30 +287,29 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         return clip;
     }
 
-    static GameAudioClip? LoadClip(string path)
+    /// <summary>A clip registered in code under the path, else a WAV or OGG file under the content folder.</summary>
+    static AudioClip? LoadClip(string path)
     {
         if (Resources.Exists(path))
         {
-            var registered = LoadRegistered(path);
-            if (registered is not null) return registered;
+            try
+            {
+                if (Resources.Load<AudioClip>(path) is { } registered) return registered;
+            }
+            catch (Exception e) { Debug.LogWarning($"[AudioManager] could not load {path}: {e.Message}"); }
         }
-        if (!AppPaths.TryCombine(AppPaths.ContentRoot, path + ".wav", out var file) || !File.Exists(file)) return null;
-        try { return GameAudioClip.FromWav(Path.GetFileName(path), File.ReadAllBytes(file)); }
-        catch (Exception e) { Debug.LogWarning($"[AudioManager] could not read {path}: {e.Message}"); return null; }
-    }
-
-    static GameAudioClip? LoadRegistered(string path)
-    {
-        try { return Resources.Load<GameAudioClip>(path); }
-        catch { return null; }
+        foreach (var ext in new[] { ".wav", ".ogg" })
+            if (AppPaths.TryCombine(AppPaths.ContentRoot, path + ext, out var file) && File.Exists(file))
+                return AudioClip.LoadFile(file);
+        return null;
     }
 
     // ---------------------------------------------------------------- fades
 
-    public void FadeOut(GameAudioSource source, float duration, Action? onComplete = null)
+    public void FadeOut(AudioSource source, float duration, Action? onComplete = null)
         => StartFade(Fade(source, source.volume, 0f, duration, onComplete));
 
-    public void FadeOutIn(GameAudioSource source, GameAudioClip newClip, float duration, float targetVolume)
+    public void FadeOutIn(AudioSource source, AudioClip newClip, float duration, float targetVolume)
         => StartFade(FadeOutInRoutine(source, newClip, duration, targetVolume));
 
     void StartFade(IEnumerator routine)
@@ -320,7 +318,7 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         _fade = StartCoroutine(routine);
     }
 
-    static IEnumerator Fade(GameAudioSource source, float from, float to, float duration, Action? onComplete)
+    static IEnumerator Fade(AudioSource source, float from, float to, float duration, Action? onComplete)
     {
         float t = 0f;
         while (t < duration)
@@ -333,7 +331,7 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         onComplete?.Invoke();
     }
 
-    static IEnumerator FadeOutInRoutine(GameAudioSource source, GameAudioClip newClip, float duration, float targetVolume)
+    static IEnumerator FadeOutInRoutine(AudioSource source, AudioClip newClip, float duration, float targetVolume)
     {
         yield return Fade(source, source.volume, 0f, duration, null);
         source.clip = newClip;

@@ -4,17 +4,6 @@ namespace TunnelRun.Game.Tests.Core;
 
 public class AudioManagerTests
 {
-    sealed class CountingBackend : IAudioBackend
-    {
-        public readonly List<string> Calls = new();
-        public void Play(GameAudioSource s, float o) => Calls.Add("play " + s.name + " " + s.clip?.name);
-        public void Stop(GameAudioSource s) => Calls.Add("stop " + s.name);
-        public void Pause(GameAudioSource s) => Calls.Add("pause " + s.name);
-        public void Resume(GameAudioSource s) => Calls.Add("resume " + s.name);
-        public void VolumeChanged(GameAudioSource s) { }
-        public void PlayOneShot(GameAudioSource s, GameAudioClip c, float v) => Calls.Add($"shot {c.name} {v:0.##}");
-    }
-
     static AudioManager Create(GameFixture f)
     {
         var a = new GameObject("Audio").AddComponent<AudioManager>();
@@ -26,9 +15,9 @@ public class AudioManagerTests
     public void Playlist_plays_each_track_once_then_wraps_at_default_volume()
     {
         using var f = new GameFixture();
-        var backend = new CountingBackend();
-        AudioSeam.Backend = backend;
         var a = Create(f);
+        Assert.False(AudioDevice.Ready); // headless: no device, sources still keep time
+        Assert.Equal(3, a.GetComponents<AudioSource>().Length);
         Assert.Equal("BG1", a.currentMusicName);
         Assert.True(a.musicSource!.isPlaying);
         Assert.Equal(0.25f, a.musicSource.volume);
@@ -42,7 +31,7 @@ public class AudioManagerTests
         }, 60 * 60));
         Assert.Equal(new[] { "BG1", "BG2", "BG3", "BG4", "BG1", "BG2" }, order);
         Assert.Equal(0.8f, a.musicSource.volume);
-        Assert.Contains("play music BG4", backend.Calls);
+        Assert.Equal("BG2", a.musicSource.clip!.name);
     }
 
     [Fact]
@@ -72,12 +61,10 @@ public class AudioManagerTests
     public void Effects_obey_the_sound_switch_and_loops_outlast_their_clip()
     {
         using var f = new GameFixture();
-        var backend = new CountingBackend();
-        AudioSeam.Backend = backend;
         var a = Create(f);
         a.PlaySFX("GetItem", 0.5f);
-        Assert.Contains("shot GetItem 0.5", backend.Calls);
         Assert.Equal("GetItem", a.currentSfxName);
+        Assert.True(a.clipCache.ContainsKey("GetItem"));
 
         a.PlayLoopSFX("Drill", 0.6f);
         f.Host.RunSeconds(2.5f); // the clip is 0.8 s
@@ -97,10 +84,11 @@ public class AudioManagerTests
         Assert.Null(a.currentLoopSfxName);
 
         PlayerPrefsUtil.IsSoundEnable = false;
-        backend.Calls.Clear();
+        a.StopSFX();
         a.PlaySFX("GetItem");
         a.PlayLoopSFX("Drill");
-        Assert.Empty(backend.Calls);
+        Assert.Null(a.currentSfxName);
+        Assert.False(a.loopSfxSource.isPlaying);
     }
 
     [Fact]

@@ -75,7 +75,7 @@ public class ContentTests
         {
             var path = Path.Combine(AppPaths.ContentRoot, "Audio", n + ".wav");
             Assert.True(File.Exists(path), n);
-            var clip = GameAudioClip.FromWav(n, File.ReadAllBytes(path));
+            var clip = AudioClip.Load(File.ReadAllBytes(path), n);
             Assert.NotNull(clip);
             Assert.InRange(clip!.length, 0.03f, 10f);
             Assert.InRange(new FileInfo(path).Length, 1000, 220_000);

@@ -18,7 +18,6 @@ public sealed class GameFixture : IDisposable
         GameSeams.ResetToStandIns();
         GameSeams.Ui = Ui;
         GameSeams.Analytics = Analytics;
-        AudioSeam.Backend = new SilentAudioBackend();
     }
 
     public string MapDir => Path.Combine(Dir, "Map_1");
