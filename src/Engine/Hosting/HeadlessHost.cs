@@ -9,6 +9,8 @@ namespace TunnelRun.Engine;
 public sealed class HeadlessHost : IDisposable
 {
     public World World { get; }
+    readonly string? _previousDataDir;
+    readonly bool _ownsDataDir;
     public ScriptedInput Input { get; } = new();
     public float FrameStep { get; set; }
 
@@ -23,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
         Screen.height = height;
         if (dataDir is not null)
         {
+            _previousDataDir = AppPaths.PersistentChoice;
+            _ownsDataDir = true;
             AppPaths.SetPersistentDataPath(dataDir);
             PlayerPrefs.Reload();
         }
@@ -66,9 +70,15 @@ public sealed class HeadlessHost : IDisposable
     public void Click(Vector2 p) { Input.PointerDown(p); Step(); Input.PointerUp(p); Step(); }
     public void Press(KeyCode k) { Input.KeyDown(k); Step(); Input.KeyUp(k); Step(); }
 
+    /// <summary>Runs the quit steps (preferences are saved) and puts back the data folder chosen before this host.</summary>
     public void Dispose()
     {
         World.SendQuit();
         TunnelRun.Engine.Input.Backend = null;
+        if (_ownsDataDir)
+        {
+            AppPaths.PersistentChoice = _previousDataDir;
+            PlayerPrefs.Reload();
+        }
     }
 }

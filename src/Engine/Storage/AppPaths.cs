@@ -49,6 +49,9 @@ public static class AppPaths
     }
 
     public static void SetPersistentDataPath(string path) => s_persistent = Path.GetFullPath(path);
+
+    /// <summary>The folder set so far (null: not chosen yet); hosts use it to put the previous choice back.</summary>
+    internal static string? PersistentChoice { get => s_persistent; set => s_persistent = value; }
     public static void SetContentRoot(string path) => s_content = Path.GetFullPath(path);
 
     static string FindContentRoot()
