@@ -90,7 +90,7 @@ public static class GameSeams
     public static IRemoteConfigValues RemoteConfig { get; set; } = new NoRemoteConfig();
     public static IAnalyticsSink Analytics { get; set; } = new RecordingAnalytics();
     public static IWorldServices World { get; set; } = new NullWorldServices();
-    public static ITerrainServices Terrain { get; set; } = new NullTerrainServices();
+    public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
 
     /// <summary>Puts every seam back to its stand-in (tests).</summary>
     public static void ResetToStandIns()
@@ -100,7 +100,7 @@ public static class GameSeams
         RemoteConfig = new NoRemoteConfig();
         Analytics = new RecordingAnalytics();
         World = new NullWorldServices();
-        Terrain = new NullTerrainServices();
+        Terrain = new TerravexTerrainServices();
     }
 }
 
