@@ -17,6 +17,7 @@ public static class Program
         if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
         if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
         Input.DeveloperKeys = options.Dev;
+        TunnelRun.Platform.PlatformSettings.Dev = options.Dev;
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
