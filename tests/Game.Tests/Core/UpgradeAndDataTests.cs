@@ -215,4 +215,28 @@ public class UpgradeAndDataTests
             Assert.Equal(new[] { 4, 5 }, up.GetAllDataUpgrade(eUpgradeType.Energy, 99).Select(l => l.level));
         }
     }
+
+    [Fact]
+    public void Template_cache_loads_once_and_keeps_misses()
+    {
+        using var f = new GameFixture();
+        int built = 0;
+        Resources.RegisterTemplate("Items/777001", () => { built++; return new GameObject("Item777001"); });
+        var loader = new GameObject("Loader").AddComponent<LoadResourcesController>();
+        var a = loader.LoadGameItem(777001);
+        Assert.NotNull(a);
+        Assert.Same(a, loader.LoadGameItem(777001));
+        Assert.Equal(1, built);
+        Assert.Null(loader.LoadGameItem(777002));
+        Resources.RegisterTemplate("Items/777002", () => new GameObject("late"));
+        Assert.Null(loader.LoadGameItem(777002)); // a miss stays a miss for the run
+        Assert.Null(loader.Load<DataItem>("Items/", "777001")); // same path as another type: none
+
+        var errors = new List<string>();
+        void Sink(LogType t, string m) { if (t == LogType.Error) errors.Add(m); }
+        Debug.LogReceived += Sink;
+        try { Assert.Null(loader.LoadConfig<DayEventConfig>("NoSuchSchedule")); }
+        finally { Debug.LogReceived -= Sink; }
+        Assert.Equal(new[] { "Không tìm thấy file cấu hình: NoSuchSchedule.json" }, errors);
+    }
 }
