@@ -6,7 +6,8 @@ namespace TunnelRun.Engine;
 /// </summary>
 public static class EventBus
 {
-    static readonly Dictionary<string, List<Delegate>> s_handlers = new();
+    // Copy-on-write arrays: emitting allocates nothing and a handler may unsubscribe while it runs.
+    static readonly Dictionary<string, Delegate[]> s_handlers = new();
     static readonly Dictionary<string, object?> s_last = new();
 
     static EventBus() { World.WorldReset += Clear; }
@@ -20,13 +21,25 @@ public static class EventBus
 
     static void Add(string name, Delegate d)
     {
-        if (!s_handlers.TryGetValue(name, out var list)) s_handlers[name] = list = new List<Delegate>();
-        if (!list.Contains(d)) list.Add(d);
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(d);
+        var list = s_handlers.TryGetValue(name, out var l) ? l : Array.Empty<Delegate>();
+        if (Array.IndexOf(list, d) >= 0) return;
+        var n = new Delegate[list.Length + 1];
+        list.CopyTo(n, 0);
+        n[^1] = d;
+        s_handlers[name] = n;
     }
 
     static void Remove(string name, Delegate d)
     {
-        if (s_handlers.TryGetValue(name, out var list)) list.Remove(d);
+        if (!s_handlers.TryGetValue(name, out var list)) return;
+        int i = Array.IndexOf(list, d);
+        if (i < 0) return;
+        var n = new Delegate[list.Length - 1];
+        Array.Copy(list, 0, n, 0, i);
+        Array.Copy(list, i + 1, n, i, list.Length - i - 1);
+        s_handlers[name] = n;
     }
 
     public static void Emit(string name) => Emit(name, null);
@@ -34,8 +47,8 @@ public static class EventBus
     public static void Emit(string name, object? payload)
     {
         s_last[name] = payload;
-        if (!s_handlers.TryGetValue(name, out var list) || list.Count == 0) return;
-        foreach (var d in list.ToArray())
+        if (!s_handlers.TryGetValue(name, out var list) || list.Length == 0) return;
+        foreach (var d in list)
         {
             try
             {
@@ -57,7 +70,7 @@ public static class EventBus
     public static bool HasPayload(string name) => s_last.ContainsKey(name);
     public static object? GetLastPayload(string name) => s_last.TryGetValue(name, out var p) ? p : null;
     public static T? GetLastPayload<T>(string name) => s_last.TryGetValue(name, out var p) && p is T t ? t : default;
-    public static int ListenerCount(string name) => s_handlers.TryGetValue(name, out var l) ? l.Count : 0;
+    public static int ListenerCount(string name) => s_handlers.TryGetValue(name, out var l) ? l.Length : 0;
 
     public static void Clear() { s_handlers.Clear(); s_last.Clear(); }
 }
