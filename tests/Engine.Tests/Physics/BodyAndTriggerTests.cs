@@ -1,0 +1,135 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using static TunnelRun.Engine.Tests.Physics.PhysicsFixtures;
+using P = TunnelRun.Engine.Physics;
+
+namespace TunnelRun.Engine.Tests.Physics;
+
+public class BodyAndTriggerTests
+{
+    static Rigidbody Ball(Vector3 at, float radius = 0.1f, string name = "ball")
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        go.AddComponent<SphereCollider>().radius = radius;
+        return go.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void A_thrown_body_follows_the_ballistic_path_and_lands_where_it_predicts()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        Floor(0f);
+        var ball = Ball(new Vector3(0, 1.1f, 0));
+        var log = ball.gameObject.AddComponent<EventLog>();
+        var v0 = new Vector3(3f, 4f, 0f);
+        ball.AddForce(v0, ForceMode.VelocityChange);
+        var g = P.gravity.Y;
+
+        host.Step(25); // 0.5 s of flight, still in the air
+        float t = 0.5f;
+        Assert.Equal(3f * t, ball.position.X, 3);
+        Assert.Equal(1.1f + 4f * t + 0.5f * g * t * t, ball.position.Y, 3);
+
+        Assert.True(host.RunUntil(() => log.Lines.Contains("hit floor"), 200));
+        // centre reaches the radius height at the positive root of 1 + 4t + g t^2 / 2 = 0
+        float tLand = (-4f - MathF.Sqrt(16f - 2f * g * 1f)) / g;
+        Assert.InRange(ball.position.X, 3f * tLand - 0.07f, 3f * tLand + 0.07f);
+        Assert.InRange(ball.position.Y, 0.07f, 0.13f);
+        Assert.True(log.Collisions[0].relativeVelocity.Y > 8f, $"relative velocity {log.Collisions[0].relativeVelocity}");
+
+        // it rolls; with drag it comes to rest on the floor and sleeps
+        ball.drag = 2f; ball.angularDrag = 2f;
+        host.RunSeconds(4f);
+        Assert.InRange(ball.position.Y, 0.085f, 0.11f);
+        Assert.True(ball.IsSleeping(), $"v {ball.velocity} w {ball.angularVelocity} p {ball.position}");
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 10f * 0.02f / 4f)]
+    [InlineData(ForceMode.Impulse, 10f / 4f)]
+    [InlineData(ForceMode.Acceleration, 10f * 0.02f)]
+    [InlineData(ForceMode.VelocityChange, 10f)]
+    public void Force_modes_scale_by_mass_and_step_as_documented(ForceMode mode, float expectedSpeed)
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var b = Ball(Vector3.Zero);
+        b.mass = 4f;
+        b.useGravity = false;
+        b.AddForce(new Vector3(10f, 0, 0), mode);
+        host.Step(1);
+        Assert.Equal(expectedSpeed, b.velocity.X, 4);
+        host.Step(1); // queued forces are used once
+        Assert.Equal(expectedSpeed, b.velocity.X, 4);
+    }
+
+    [Fact]
+    public void Kinematic_bodies_ignore_gravity_and_dynamic_boxes_rest_on_a_chunk_mesh()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var chunk = new GameObject("chunk").AddComponent<MeshCollider>();
+        chunk.sharedMesh = Grid(10f, 20);
+        var kin = Ball(new Vector3(3, 2, 0));
+        kin.isKinematic = true;
+        var crate = new GameObject("crate");
+        crate.transform.position = new Vector3(0, 1.5f, 0);
+        crate.AddComponent<BoxCollider>().size = new Vector3(0.6f, 0.4f, 0.6f);
+        var body = crate.AddComponent<Rigidbody>();
+        host.RunSeconds(3f);
+        Assert.Equal(2f, kin.position.Y, 4);
+        Assert.InRange(crate.transform.position.Y, 0.17f, 0.22f);
+        Assert.True(MathF.Abs(crate.transform.position.X) < 0.05f && MathF.Abs(crate.transform.position.Z) < 0.05f);
+        Assert.True(Vector3.Dot(crate.transform.up, Vector3.UnitY) > 0.99f);
+    }
+
+    [Fact]
+    public void Interpolated_bodies_draw_between_steps()
+    {
+        using var host = new HeadlessHost(frameStep: 0.01f);
+        var b = Ball(Vector3.Zero);
+        b.useGravity = false;
+        b.interpolation = RigidbodyInterpolation.Interpolate;
+        b.velocity = new Vector3(1f, 0, 0);
+        host.Step(3); // 0.03 s: one step done and half of the next
+        Assert.InRange(b.transform.position.X, 0.005f, 0.025f);
+        Assert.Equal(0.02f, b.position.X, 4);
+    }
+
+    [Fact]
+    public void Triggers_report_enter_and_exit_in_order_to_both_objects()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var a = Box(new Vector3(2, 0, 0), Vector3.One, "A"); a.GetComponent<BoxCollider>()!.isTrigger = true;
+        var b = Box(new Vector3(5, 0, 0), Vector3.One, "B"); b.GetComponent<BoxCollider>()!.isTrigger = true;
+        var logA = a.AddComponent<EventLog>();
+        var mover = Ball(Vector3.Zero, 0.2f, "mover");
+        mover.isKinematic = true;
+        var log = mover.gameObject.AddComponent<EventLog>();
+        for (int i = 0; i < 70; i++)
+        {
+            mover.MovePosition(new Vector3(i * 0.1f, 0, 0));
+            host.Step();
+        }
+        Assert.Equal(new[] { "enter A", "exit A", "enter B", "exit B" }, log.Lines);
+        Assert.Equal(new[] { "enter mover", "exit mover" }, logA.Lines);
+
+        // a trigger that goes away while occupied says so
+        mover.MovePosition(new Vector3(2, 0, 0));
+        host.Step(2);
+        a.SetActive(false);
+        Assert.Equal("exit A", log.Lines[^1]);
+    }
+
+    [Fact]
+    public void The_layer_matrix_stops_contacts_and_triggers_between_named_layers()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        P.IgnoreLayerCollision("Item", "Terrain");
+        var floor = Floor(0f); floor.layer = LayerMask.NameToLayer("Terrain");
+        var ball = Ball(new Vector3(0, 1, 0)); ball.gameObject.layer = LayerMask.NameToLayer("Item");
+        host.RunSeconds(1f);
+        Assert.True(ball.position.Y < -1f);
+        Assert.True(P.GetIgnoreLayerCollision(8, 9));
+        Assert.False(P.GetIgnoreLayerCollision(8, 0));
+    }
+}
