@@ -95,6 +95,7 @@ public partial class TerravexSystem
             if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceMarks);
         }
         CompleteAll(JobKind.SurfaceMarks, operation);
+        ShareBorderSurfaceMarks();
 
         if (buildMeshes)
         {
@@ -121,6 +122,46 @@ public partial class TerravexSystem
         stopwatch.Stop();
         journal.End();
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
+    }
+
+    /// <summary>
+    /// The surface marks of a voxel on a chunk's first layer in x or z are decided from the chunk's own
+    /// hole cells only (the cell before it lies in the neighbour column), so its copy can miss a mark that
+    /// the neighbour's copy of the same voxel has. The neighbour sees all four cells around it: its copy wins.
+    /// </summary>
+    void ShareBorderSurfaceMarks()
+    {
+        int s = SizeVox, m = SizeOfMesh;
+        foreach (var chunk in builtChunks.Values)
+        {
+            var target = chunk.VoxelChunk?.VoxelArray;
+            if (target is null || target.Length != s * s * s) continue;
+            var p = chunk.ChunkPosition;
+            var fromX = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z));
+            var fromZ = SourceVoxels(new Vector3i(p.x, p.y, p.z - 1));
+            var fromXZ = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z - 1));
+            for (int x = 0; x < s; x++)
+            {
+                bool xEdge = x == 0;
+                for (int z = 0; z < s; z++)
+                {
+                    bool zEdge = z == 0;
+                    if (!xEdge && !zEdge) continue;
+                    var source = xEdge && zEdge ? fromXZ : xEdge ? fromX : fromZ;
+                    if (source is null) continue;
+                    int sx = xEdge ? x + m : x, sz = zEdge ? z + m : z;
+                    for (int y = 0; y < s; y++)
+                        target[(x * s + y) * s + z] = source[(sx * s + y) * s + sz];
+                }
+            }
+        }
+    }
+
+    Voxel[]? SourceVoxels(Vector3i position)
+    {
+        if (chunks is null || !chunks.TryGetValue(position, out var chunk) || !chunk.IsLoaded) return null;
+        var voxels = chunk.VoxelChunk!.VoxelArray;
+        return voxels.Length == SizeVox * SizeVox * SizeVox ? voxels : null;
     }
 
     /// <summary>Waits for the jobs of all chunks of the edit and runs the completion step for each.</summary>

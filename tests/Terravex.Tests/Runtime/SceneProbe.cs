@@ -57,10 +57,13 @@ public static class SceneProbe
     public static IEnumerable<MeshCollider> ChunkColliders(TerrainScene scene)
         => scene.System.GetComponentsInChildren<MeshCollider>();
 
-    /// <summary>Every voxel of every chunk, keyed by its world voxel position; each key lists one entry per chunk that holds it.</summary>
-    public static Dictionary<Vector3i, List<Voxel>> VoxelsByPosition(TerravexSystem system)
+    /// <summary>
+    /// The voxels that several chunks hold (their two first and two last layers), keyed by world voxel
+    /// position: the first copy seen, how many chunks hold it, and how many copies differ from the first.
+    /// </summary>
+    public static Dictionary<Vector3i, (Voxel First, int Copies, int Differing)> SharedVoxels(TerravexSystem system)
     {
-        var all = new Dictionary<Vector3i, List<Voxel>>();
+        var all = new Dictionary<Vector3i, (Voxel, int, int)>();
         int s = system.SizeVox;
         foreach (var chunk in system.Chunks)
         {
@@ -68,11 +71,16 @@ public static class SceneProbe
             var origin = chunk.VoxelPosition;
             for (int x = 0; x < s; x++)
             for (int y = 0; y < s; y++)
-            for (int z = 0; z < s; z++)
             {
-                var key = origin + new Vector3i(x, y, z);
-                if (!all.TryGetValue(key, out var list)) all[key] = list = new List<Voxel>(2);
-                list.Add(voxels[(x * s + y) * s + z]);
+                bool edgeXY = x < 2 || x >= s - 2 || y < 2 || y >= s - 2;
+                for (int z = 0; z < s; z++)
+                {
+                    if (!edgeXY && z >= 2 && z < s - 2) continue;
+                    var key = origin + new Vector3i(x, y, z);
+                    var v = voxels[(x * s + y) * s + z];
+                    if (all.TryGetValue(key, out var e)) all[key] = (e.Item1, e.Item2 + 1, e.Item3 + (e.Item1 == v ? 0 : 1));
+                    else all[key] = (v, 1, 0);
+                }
             }
         }
         return all;
