@@ -114,6 +114,21 @@ public static class WindowTestScene
         smoke.SetSeed(3);
         for (int i = 0; i < 60; i++) smoke.Simulate(1f / 30f);
 
+        // A preview camera rendering the sphere into a texture shown on a small screen in the scene.
+        var previewTex = new RenderTexture(128, 128);
+        var previewGo = new GameObject("PreviewCamera");
+        previewGo.transform.position = new Vector3(0f, 0.9f, 0.2f);
+        previewGo.transform.LookAt(sphere.transform.position);
+        var preview = previewGo.AddComponent<Camera>();
+        preview.targetTexture = previewTex; preview.clearFlags = CameraClearFlags.SolidColor;
+        preview.backgroundColor = new Color(0.1f, 0.1f, 0.15f); preview.cullingMask = cam.cullingMask;
+        var screenQuad = GameObject.CreatePrimitive(PrimitiveType.Quad);
+        screenQuad.name = "PreviewScreen";
+        screenQuad.transform.position = new Vector3(-3.3f, 1.6f, 1.5f);
+        screenQuad.transform.localScale = new Vector3(1.2f, 1.2f, 1f);
+        screenQuad.transform.rotation = VectorEx.Euler(0f, -20f, 0f);
+        screenQuad.GetComponent<MeshRenderer>()!.sharedMaterial = new Material("Unlit") { mainTexture = previewTex };
+
         // The held tool, drawn by a camera of its own over the scene with the depth cleared.
         int toolLayer = LayerMask.NameToLayer("ToolCamera");
         var toolCamGo = new GameObject("ToolCamera");

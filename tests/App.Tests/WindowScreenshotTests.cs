@@ -57,7 +57,7 @@ public class WindowScreenshotTests
     }
 
     [DisplayFact]
-    public void Closing_after_the_frame_count_runs_the_quit_steps_and_exits_cleanly()
+    public void Runs_the_given_frame_count_and_exits_cleanly()
     {
         var dir = Directory.CreateTempSubdirectory("tunnelrun-run");
         try
