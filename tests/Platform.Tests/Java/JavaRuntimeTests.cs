@@ -147,6 +147,20 @@ public sealed class JavaRuntimeTests : IDisposable
         Assert.Equal("java.lang.NoSuchFieldError", Assert.Throws<JavaException>(() => _rt.GetStatic<int>(PluginClasses.BuildVersion, "MISSING")).JavaClass);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Vibration_does_nothing_visible_and_is_logged_only_in_developer_mode(bool dev, int lines)
+    {
+        PlatformSettings.Dev = dev;
+        var got = new List<string>();
+        Action<LogType, string> sink = (_, m) => { lock (got) got.Add(m); };
+        Debug.LogReceived += sink;
+        try { _rt.CallStatic(PluginClasses.GameUtil, "vibrate", Activity, 100, 200); }
+        finally { Debug.LogReceived -= sink; }
+        Assert.Equal(lines, got.Count(m => m.Contains("vibrate amplitude=100 length=200ms")));
+    }
+
     [Fact]
     public void Local_time_is_utc_milliseconds_shifted_by_the_zone_offset()
     {
