@@ -66,14 +66,49 @@ public struct MarchingCubesJob : IJobParallelFor
         int limit = s - l - 1;
         if (x >= limit || y >= limit || z >= limit) return;
         if (l > 1 && (x % l != 0 || y % l != 0 || z % l != 0)) return;
+        Cube(voxels.AsSpan(), index, x, y, z);
+    }
 
+    /// <summary>
+    /// The cubes of one row along z (origin x, y): the same work as <see cref="Execute"/> for each of
+    /// the row's voxels, without the per-voxel index arithmetic. Rows are independent.
+    /// </summary>
+    public void ExecuteRow(int x, int y)
+    {
+        int s = SizeVox, l = lod, limit = s - l - 1;
+        if (x >= limit || y >= limit || x % l != 0 || y % l != 0) return;
         var vox = voxels.AsSpan();
-        int dx = l * s2, dy = l * s, dz = l;
-        Corners8<int> ci = default;
+        int row = x * SizeVox2 + y * s;
+        int dx = l * SizeVox2, dy = l * s;
+        // alteration bits of the cube's near face (z) are those of the previous cube's far face
+        uint near = Top(vox, row, dx, dy);
+        for (int z = 0; z < limit; z += l)
+        {
+            uint far = Top(vox, row + z + l, dx, dy);
+            if (AlteredOnly == 0 || (near | far) != 0) Cube(vox, row + z, x, y, z);
+            near = far;
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Top(ReadOnlySpan<Voxel> vox, int i, int dx, int dy)
+        => (vox[i].properties | vox[i + dx].properties | vox[i + dy].properties | vox[i + dx + dy].properties) >> 28;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Cube(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z)
+    {
+        int l = lod;
+        int dx = l * SizeVox2, dy = l * SizeVox, dz = l;
+        Unsafe.SkipInit(out Corners8<int> ci);
         ci[0] = index; ci[1] = index + dx; ci[2] = index + dx + dz; ci[3] = index + dz;
         ci[4] = index + dy; ci[5] = index + dx + dy; ci[6] = index + dx + dy + dz; ci[7] = index + dy + dz;
 
-        Corners8<Voxel> cv = default;
+        // quick reject on the packed words before copying anything
+        uint p0 = vox[ci[0]].properties, p1 = vox[ci[1]].properties, p2 = vox[ci[2]].properties, p3 = vox[ci[3]].properties;
+        uint p4 = vox[ci[4]].properties, p5 = vox[ci[5]].properties, p6 = vox[ci[6]].properties, p7 = vox[ci[7]].properties;
+        if (AlteredOnly == 1 && ((p0 | p1 | p2 | p3 | p4 | p5 | p6 | p7) >> 28) == 0) return;
+
+        Unsafe.SkipInit(out Corners8<Voxel> cv);
         bool anyAltered = false;
         int cubeIndex = 0;
         for (int k = 0; k < 8; k++)
@@ -90,12 +125,20 @@ public struct MarchingCubesJob : IJobParallelFor
 
         int edges = edgeTable[cubeIndex];
         if (edges == 0) return;
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
+    }
 
+    // Kept out of Execute so that the large per-cube scratch is only set up for cubes that cross the
+    // surface, not for every voxel of the chunk.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z)
+    {
+        int s = SizeVox, s2 = SizeVox2, l = lod;
         Corners8<Vector3> cn = default;
         for (int k = 0; k < 8; k++) cn[k] = ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
 
         var cornerPos = corners.AsSpan();
-        WorkVert work = default;
+        Unsafe.SkipInit(out WorkVert work);   // only the edges this case uses are filled and read
         var p = new Vector3(x, y, z);
         for (int e = 0; e < 12; e++)
         {
@@ -109,6 +152,7 @@ public struct MarchingCubesJob : IJobParallelFor
             var r = cornerPos[a] + t * (cornerPos[b] - cornerPos[a]);
             var n = cn[a] + t * (cn[b] - cn[a]);
             ref var vert = ref work[e];
+            vert = default;
             vert.Vertex = scale * (p + l * r);
             float nl = n.LengthSquared();
             vert.Normal = nl > 0f ? n / MathF.Sqrt(nl) : Vector3.Zero;
@@ -119,7 +163,7 @@ public struct MarchingCubesJob : IJobParallelFor
         for (int t = 0; t < 15; t += 3)
         {
             if (tri[t] == -1) break;
-            if (!AddTriangle(work[tri[t]], work[tri[t + 1]], work[tri[t + 2]])) break;
+            if (!AddTriangle(in work[tri[t]], in work[tri[t + 1]], in work[tri[t + 2]])) break;
         }
     }
 
@@ -144,7 +188,7 @@ public struct MarchingCubesJob : IJobParallelFor
     static bool Near(Vector3 a, Vector3 b)
         => MathF.Abs(a.X - b.X) < Epsilon && MathF.Abs(a.Y - b.Y) < Epsilon && MathF.Abs(a.Z - b.Z) < Epsilon;
 
-    bool AddTriangle(VertexData a, VertexData b, VertexData c)
+    bool AddTriangle(in VertexData a, in VertexData b, in VertexData c)
     {
         if (Near(a.Vertex, b.Vertex) || Near(b.Vertex, c.Vertex) || Near(a.Vertex, c.Vertex)) return true;
         var cross = Vector3.Cross(b.Vertex - a.Vertex, c.Vertex - a.Vertex);
@@ -153,20 +197,23 @@ public struct MarchingCubesJob : IJobParallelFor
         int n = vertexCounter.Increment();
         if (n - 1 >= outVertexData.Length) return false;   // counted; the caller grows the output and runs again
 
+        var outV = outVertexData.AsSpan();
+        ref var oa = ref outV[n - 3];
+        ref var ob = ref outV[n - 2];
+        ref var oc = ref outV[n - 1];
+        oa = a; ob = b; oc = c;
         if (materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP)
         {
-            a.Color = new Vector4(1, 0, 0, 0);
-            b.Color = new Vector4(0, 1, 0, 0);
-            c.Color = new Vector4(0, 0, 1, 0);
+            oa.Color = new Vector4(1, 0, 0, 0);
+            ob.Color = new Vector4(0, 1, 0, 0);
+            oc.Color = new Vector4(0, 0, 1, 0);
         }
         if (IsLowPolyStyle == 1)
         {
             var flat = Vector3.Normalize(cross);
-            a.Normal = flat; b.Normal = flat; c.Normal = flat;
+            oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
         }
-        var outV = outVertexData.AsSpan();
         var outI = outTriangles.AsSpan();
-        outV[n - 3] = a; outV[n - 2] = b; outV[n - 1] = c;
         outI[n - 3] = (ushort)((n - 3) % PolyOut.PartVertexCount);
         outI[n - 2] = (ushort)((n - 2) % PolyOut.PartVertexCount);
         outI[n - 1] = (ushort)((n - 1) % PolyOut.PartVertexCount);
@@ -268,4 +315,11 @@ public struct MarchingCubesJob : IJobParallelFor
             switch (layer & 3) { case 0: g.X = value; break; case 1: g.Y = value; break; case 2: g.Z = value; break; default: g.W = value; break; }
         }
     }
+}
+
+/// <summary>Runs the mesher one z-row of cubes per index (S² indices), the same output with less index arithmetic.</summary>
+public struct MarchingCubesRowJob : IJobParallelFor
+{
+    public MarchingCubesJob job;
+    public void Execute(int index) => job.ExecuteRow(index / job.SizeVox, index % job.SizeVox);
 }

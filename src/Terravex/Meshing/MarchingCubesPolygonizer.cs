@@ -85,7 +85,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0,
             IsLowPolyStyle = isLowPolyStyle,
         };
-        int total = s * s * s;
+        int rows = s * s;
         while (true)
         {
             var counter = pool.Counter(3);
@@ -93,8 +93,11 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             var output = pool.GetPolyOut();
             job.outVertexData = output.outVertexData;
             job.outTriangles = output.outTriangles;
-            if (parallel) job.Schedule(total, 4).Complete();
-            else job.Run(total);
+            if (parallel) new MarchingCubesRowJob { job = job }.Schedule(rows, 4).Complete();
+            else
+                for (int x = 0; x < s; x++)
+                    for (int y = 0; y < s; y++)
+                        job.ExecuteRow(x, y);
             int count = counter.Count;
             if (count <= output.Capacity) return count;
             pool.GrowPolyOut(count);
