@@ -48,15 +48,17 @@ public static class UiRaylibDrawer
                 }
             }
             uint id = TextureId(b.Texture);
+            // Quads mode as Raylib's own 2D calls use (one mode, no draw-call realignment): each
+            // triangle is a quad whose last corner repeats.
             Rlgl.SetTexture(id);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Begin(DrawMode.Quads);
             for (int i = b.Start; i < b.Start + b.Count; i += 3)
             {
-                Rlgl.CheckRenderBatchLimit(3);
-                // Screen space is y up; Raylib's 2D space is y down, which flips the winding too.
-                for (int k = 0; k < 3; k++)
+                Rlgl.CheckRenderBatchLimit(4);
+                // Screen space is y up; Raylib's 2D space is y down.
+                for (int k = 0; k < 4; k++)
                 {
-                    var v = verts[i + k];
+                    var v = verts[i + (k == 3 ? 2 : k)];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                     Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
                     Rlgl.Vertex2f(v.position.X, h - v.position.Y);
