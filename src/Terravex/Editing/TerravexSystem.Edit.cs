@@ -47,12 +47,12 @@ public partial class TerravexSystem
     /// are removed, and the error is raised again.
     /// </summary>
     public IEnumerator Modify<T>(IOperation<T> operation, bool runAsync, ModificationArea area, bool buildMeshes) where T : struct, IJobParallelFor
-        => new GuardedEdit(this, EditSteps(operation, runAsync, area, buildMeshes), operation as IReleasableOperation<T>);
+        => new GuardedEdit<T>(this, EditSteps(operation, runAsync, area, buildMeshes), operation as IReleasableOperation<T>);
 
     IEnumerator EditSteps<T>(IOperation<T> operation, bool runAsync, ModificationArea area, bool buildMeshes) where T : struct, IJobParallelFor
     {
         if (!area.NeedsModification) yield break;
-        journal.Begin();
+        journal.Begin(bounds);
         needRecordUndo = true;
         stopwatch.Restart();
 
@@ -73,6 +73,7 @@ public partial class TerravexSystem
         }
 
         // 2. Results written back; each completed chunk is marked for persistence.
+        journal.SnapshotHoles(Terrain?.terrainData, area, SizeOfMesh, SizeVox, Math.Max(1, ResolutionMult));
         CompleteAll(JobKind.Operation, operation);
 
         // 3. The chunks holding the terrain surface under hole columns join the edit.
@@ -273,6 +274,17 @@ public partial class TerravexSystem
         foreach (var chunk in builtChunks.Values) chunk.DiscardNextMeshes();
         foreach (var chunk in missingBuiltChunks.Values) chunk.DiscardNextMeshes();
         journal.Restore(chunksToPersist);
+        if (journal.HasHoles && cutter is not null)
+        {
+            // the cutter's queued blocks go out first, then the snapshot covers whatever this edit cut
+            try
+            {
+                cutter.ApplyInternal(false);
+                journal.RestoreHoles();
+                cutter.Refresh();
+            }
+            catch (Exception e) { Debug.LogWarning($"[Terravex] the holes of the failed edit could not be put back: {e.Message}"); }
+        }
         foreach (var chunk in journal.Created)
         {
             chunks?.Remove(chunk.ChunkPosition);
@@ -281,7 +293,7 @@ public partial class TerravexSystem
         }
         builtChunks.Clear();
         missingBuiltChunks.Clear();
-        ComputeBounds();
+        bounds = journal.Bounds;
         journal.End();
     }
 
@@ -293,11 +305,13 @@ public partial class TerravexSystem
         public readonly List<Chunk> Created = new();
         public readonly Dictionary<Chunk, JobKind> Jobs = new();
         public bool Active { get; private set; }
+        public Bounds Bounds { get; private set; }
 
-        public void Begin()
+        public void Begin(Bounds bounds)
         {
             End();
             Active = true;
+            Bounds = bounds;
         }
 
         public void Snapshot(Chunk chunk, HashSet<VoxelChunk>? pending)
@@ -313,6 +327,30 @@ public partial class TerravexSystem
         }
 
         public void SetJob(Chunk chunk, JobKind kind) => Jobs[chunk] = kind;
+
+        TerrainData? holesData;
+        bool[,]? holes;
+        int holesX, holesZ;
+        public bool HasHoles => holes is not null;
+
+        // The hole-map samples under the columns of the area: the only ones this edit can cut.
+        public void SnapshotHoles(TerrainData? data, ModificationArea area, int sizeOfMesh, int sizeVox, int r)
+        {
+            if (data is null) return;
+            int n = data.holesResolution;
+            int x0 = Math.Clamp(area.Min.x * sizeOfMesh / r, 0, n), z0 = Math.Clamp(area.Min.z * sizeOfMesh / r, 0, n);
+            int x1 = Math.Clamp((area.Max.x * sizeOfMesh + sizeVox) / r + 1, 0, n), z1 = Math.Clamp((area.Max.z * sizeOfMesh + sizeVox) / r + 1, 0, n);
+            if (x1 <= x0 || z1 <= z0) return;
+            holesData = data;
+            holes = data.GetHoles(x0, z0, x1 - x0, z1 - z0);
+            holesX = x0;
+            holesZ = z0;
+        }
+
+        public void RestoreHoles()
+        {
+            if (holes is not null) holesData?.SetHoles(holesX, holesZ, holes);
+        }
         public void ClearJob(Chunk chunk) => Jobs.Remove(chunk);
 
         public void Restore(HashSet<VoxelChunk>? pending)
@@ -330,6 +368,8 @@ public partial class TerravexSystem
             foreach (var copy in snapshots.Values) ArrayPool<Voxel>.Shared.Return(copy);
             snapshots.Clear();
             wasPending.Clear();
+            holes = null;
+            holesData = null;
             Created.Clear();
             Jobs.Clear();
             Active = false;
@@ -337,25 +377,18 @@ public partial class TerravexSystem
     }
 
     /// <summary>Runs an edit routine and rolls the edit back when a step raises an error.</summary>
-    sealed class GuardedEdit : IEnumerator
+    sealed class GuardedEdit<T> : IEnumerator where T : struct, IJobParallelFor
     {
         readonly TerravexSystem system;
         readonly IEnumerator steps;
         readonly Action<object>? release;
 
-        public GuardedEdit(TerravexSystem system, IEnumerator steps, object? releasable)
+        public GuardedEdit(TerravexSystem system, IEnumerator steps, IReleasableOperation<T>? releasable)
         {
             this.system = system;
             this.steps = steps;
-            release = MakeRelease(releasable);
+            if (releasable is not null) release = job => { if (job is T j) releasable.Release(j); };
         }
-
-        static Action<object>? MakeRelease(object? releasable) => releasable switch
-        {
-            IReleasableOperation<VoxelModificationJob> basic => job => { if (job is VoxelModificationJob j) basic.Release(j); },
-            IReleasableOperation<VoxelKernelModificationJob> kernel => job => { if (job is VoxelKernelModificationJob j) kernel.Release(j); },
-            _ => null,
-        };
 
         public object? Current => steps.Current;
 
