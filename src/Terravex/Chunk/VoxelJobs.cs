@@ -144,8 +144,9 @@ public struct PhysicsBakeMeshJob : IJob
 {
     public BakedChunkCollision[] meshes;
 
-    /// <summary>How a mesh is baked for a non-convex mesh collider; set by the physics layer. Must be thread-safe.</summary>
-    public static Func<Mesh, object?> Baker = CopyTriangles;
+    /// <summary>How a mesh is baked for a non-convex mesh collider (thread-safe). The physics layer keeps
+    /// the result, and a mesh collider given the mesh on the main thread takes it without baking again.</summary>
+    public static Func<Mesh, object?> Baker = mesh => Physics.BakeMesh(mesh, false);
 
     public void Execute()
     {
