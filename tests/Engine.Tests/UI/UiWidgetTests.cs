@@ -1,0 +1,324 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.UI;
+
+public class UiWidgetTests
+{
+    static (HeadlessHost host, Canvas canvas) Screen1080()
+    {
+        var host = new HeadlessHost(width: 1920, height: 1080);
+        return (host, UiFactory.Canvas());
+    }
+
+    static RectTransform At(RectTransform rt, float x, float y, float w, float h)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(x, y); rt.sizeDelta = new Vector2(w, h);
+        return rt;
+    }
+
+    [Fact]
+    public void Click_listeners_add_remove_one_and_remove_all()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var b = UiFactory.Button("b", canvas.transform, Color.white);
+        At(b.GetComponent<RectTransform>()!, 0, 0, 100, 100);
+        var log = new List<string>();
+        Action a = () => log.Add("a"), c = () => log.Add("c");
+        b.onClick.AddListener(a);
+        b.onClick.AddListener(c);
+        b.onClick.AddListener(() => throw new InvalidOperationException("listener fault"));
+        host.Step();
+        host.Click(new Vector2(50, 50));
+        b.onClick.RemoveListener(a);
+        host.Click(new Vector2(50, 50));
+        b.onClick.RemoveAllListeners();
+        host.Click(new Vector2(50, 50));
+        Assert.Equal(new[] { "a", "c", "c" }, log); // a throwing listener does not stop the others
+    }
+
+    [Fact]
+    public void A_copied_button_has_its_own_listeners()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var template = UiFactory.Button("b", canvas.transform, Color.white);
+        int original = 0, copied = 0;
+        template.onClick.AddListener(() => original++);
+        var copy = EngineObject.Instantiate(template.gameObject, canvas.transform).GetComponent<Button>()!;
+        copy.onClick.AddListener(() => copied++);
+        template.onClick.Invoke();
+        Assert.Equal((1, 0), (original, copied));
+        copy.onClick.Invoke();
+        Assert.Equal((2, 1), (original, copied)); // the copy kept the template's listener and added its own
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, false, 12f, 10f)]
+    [InlineData(0f, 10f, false, -3f, 0f)]
+    [InlineData(0f, 10f, true, 4.6f, 5f)]
+    [InlineData(0f, 10f, false, float.NaN, 0f)]
+    [InlineData(10f, 0f, false, 3f, 3f)]   // reversed limits still clamp inside them
+    public void Slider_clamps_and_rounds(float min, float max, bool whole, float set, float expected)
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var s = UiFactory.Image("s", canvas.transform, Color.white).gameObject.AddComponent<Slider>();
+        s.minValue = min; s.maxValue = max; s.wholeNumbers = whole;
+        s.value = set;
+        Assert.Equal(expected, s.value);
+    }
+
+    [Fact]
+    public void Slider_reports_changes_only_and_shows_its_value()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var bg = UiFactory.Image("bg", canvas.transform, Color.gray);
+        At(bg.rectTransform, 100, 100, 400, 40);
+        var fill = UiFactory.Image("fill", bg.transform, Color.white);
+        var s = bg.gameObject.AddComponent<Slider>();
+        s.fillRect = fill.rectTransform;
+        s.maxValue = 100;
+        var heard = new List<float>();
+        s.onValueChanged.AddListener(heard.Add);
+        s.value = 25; s.value = 25; s.SetValueWithoutNotify(40); s.value = 50;
+        Assert.Equal(new[] { 25f, 50f }, heard);
+        Assert.Equal(0.5f, fill.rectTransform.anchorMax.X);
+
+        // Dragging sets it while interactable; a display-only slider ignores the pointer.
+        host.Step();
+        host.Click(new Vector2(400, 120));
+        Assert.Equal(75f, s.value, 0.5f);
+        s.interactable = false;
+        host.Click(new Vector2(150, 120));
+        Assert.Equal(75f, s.value, 0.5f);
+
+        // A tween drives it through the value target.
+        ((ISliderValue)s).value = 10;
+        Assert.Equal(10f, s.value);
+    }
+
+    [Fact]
+    public void Toggles_in_a_group_turn_each_other_off()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var group = canvas.gameObject.AddComponent<ToggleGroup>();
+        var a = UiFactory.Image("a", canvas.transform, Color.white).gameObject.AddComponent<Toggle>();
+        var b = UiFactory.Image("b", canvas.transform, Color.white).gameObject.AddComponent<Toggle>();
+        At(b.GetComponent<RectTransform>()!, 200, 0, 100, 100);
+        var check = UiFactory.Image("check", b.transform, Color.green);
+        b.graphic = check;
+        a.group = group; b.group = group;
+        a.isOn = true;
+        var heard = new List<bool>();
+        b.onValueChanged.AddListener(heard.Add);
+        host.Step();
+        host.Click(new Vector2(250, 50));
+        Assert.True(b.isOn);
+        Assert.False(a.isOn);
+        Assert.Equal(1f, check.canvasRenderer.GetAlpha());
+        host.Click(new Vector2(250, 50));      // the only one on in a group without switch-off stays on
+        Assert.True(b.isOn);
+        Assert.Equal(new[] { true }, heard);
+    }
+
+    [Fact]
+    public void Dropdown_options_value_and_picking_from_its_list()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var img = UiFactory.Image("dd", canvas.transform, Color.white);
+        At(img.rectTransform, 800, 800, 300, 60);
+        var caption = UiFactory.Text("caption", img.transform, "", 30, Color.black);
+        caption.raycastTarget = false;
+        var dd = img.gameObject.AddComponent<Dropdown>();
+        dd.captionText = caption;
+        dd.itemHeight = 60;
+        dd.AddOptions(new List<string> { "English", "Español", "العربية" });
+        var heard = new List<int>();
+        dd.onValueChanged.AddListener(heard.Add);
+        Assert.Equal("English", caption.text);
+        dd.value = 7;                          // out of range clamps to the last option
+        Assert.Equal(2, dd.value);
+        dd.value = 0;
+        host.Step();
+
+        host.Click(new Vector2(900, 830));     // opens the list below the dropdown
+        Assert.True(dd.IsExpanded);
+        host.Click(new Vector2(900, 800 - 60 - 30)); // second row: "Español"
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(1, dd.value);
+        Assert.Equal("Español", caption.text);
+
+        host.Click(new Vector2(900, 830));
+        host.Click(new Vector2(100, 100));     // the backdrop closes it without a choice
+        host.Step();
+        Assert.False(dd.IsExpanded);
+        Assert.Equal(new[] { 2, 0, 1 }, heard);
+
+        dd.ClearOptions();
+        Assert.Empty(dd.options);
+        Assert.Equal("", caption.text);
+    }
+
+    static float Area(UiMesh m)
+    {
+        float a = 0;
+        var v = m.Vertices;
+        for (int i = 0; i < v.Length; i += 3)
+        {
+            var p = v[i].position; var q = v[i + 1].position; var r = v[i + 2].position;
+            a += MathF.Abs((q.X - p.X) * (r.Y - p.Y) - (r.X - p.X) * (q.Y - p.Y)) * 0.5f;
+        }
+        return a;
+    }
+
+    [Theory]
+    [InlineData(Image.FillMethod.Horizontal, 0, 0.3f)]
+    [InlineData(Image.FillMethod.Vertical, 1, 0.55f)]
+    [InlineData(Image.FillMethod.Radial90, 0, 0.5f)]
+    [InlineData(Image.FillMethod.Radial180, 2, 0.5f)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0.125f)]
+    [InlineData(Image.FillMethod.Radial360, 3, 0.75f)]
+    [InlineData(Image.FillMethod.Radial360, 1, 1f)]
+    [InlineData(Image.FillMethod.Radial360, 0, 0f)]
+    public void Filled_images_cover_their_share_of_the_rect(Image.FillMethod method, int origin, float amount)
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        // A square, and sweeps that end on a corner or an edge's middle, where the area is in proportion to the angle.
+        var img = UiFactory.Image("fill", canvas.transform, Color.white);
+        img.rectTransform.sizeDelta = new Vector2(200, 200);
+        img.type = Image.Type.Filled; img.fillMethod = method; img.fillOrigin = origin; img.fillAmount = amount;
+        Assert.Equal(200 * 200 * amount, Area(img.GetMesh()), 1f);
+        img.fillClockwise = false;
+        Assert.Equal(200 * 200 * amount, Area(img.GetMesh()), 1f);
+    }
+
+    [Fact]
+    public void Nine_slice_keeps_its_borders_at_pixel_size()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var tex = new Texture2D(32, 32);
+        var sprite = Sprite.Create(tex, new Rect(0, 0, 32, 32), new Vector2(0.5f, 0.5f), 100, new Vector4(8, 8, 8, 8));
+        var img = UiFactory.Image("panel", canvas.transform, Color.white);
+        img.sprite = sprite; img.type = Image.Type.Sliced;
+        img.rectTransform.sizeDelta = new Vector2(300, 100);
+        var v = img.GetMesh().Vertices.ToArray();
+        Assert.Equal(9 * 6, v.Length);
+        var xs = v.Select(p => p.position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { -150f, -142f, 142f, 150f }, xs);
+        var us = v.Select(p => p.uv.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new[] { 0f, 0.25f, 0.75f, 1f }, us);
+
+        img.SetNativeSize();
+        Assert.Equal(new Vector2(32, 32), img.rectTransform.sizeDelta);
+    }
+
+    [Fact]
+    public void A_mask_clips_drawing_and_hits_of_its_children()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var view = UiFactory.Image("view", canvas.transform, Color.gray);
+        At(view.rectTransform, 100, 100, 200, 200);
+        view.gameObject.AddComponent<Mask>();
+        var inner = UiFactory.Image("inner", view.transform, Color.white);
+        At(inner.rectTransform, 150, 0, 200, 100);   // sticks out to the right of the view
+        host.Step();
+
+        var names = EventSystem.current.RaycastAll(new Vector2(350, 150)).Select(h => h.gameObject!.name);
+        Assert.Empty(names);                          // outside the mask: no hit on the child
+        names = EventSystem.current.RaycastAll(new Vector2(280, 150)).Select(h => h.gameObject!.name);
+        Assert.Equal(new[] { "inner", "view" }, names);
+
+        var frame = UiSystem.BuildFrame();
+        var clipped = frame.Batches.Single(b => b.Clip.width >= 0);
+        Assert.Equal(new Rect(100, 100, 200, 200), clipped.Clip);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_fades_the_subtree_and_sorting_order_orders_canvases()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var low = UiFactory.Image("low", canvas.transform, Color.white);
+        low.rectTransform.sizeDelta = new Vector2(10, 10);
+        var top = UiFactory.Canvas("top", sortingOrder: 3);
+        var group = UiFactory.Rect("group", top.transform);
+        var cg = group.gameObject.AddComponent<CanvasGroup>();
+        cg.alpha = 0.5f;
+        var faded = UiFactory.Image("faded", group.transform, new Color(1, 1, 1, 0.8f));
+        faded.rectTransform.sizeDelta = new Vector2(10, 10);
+        canvas.sortingOrder = 0;
+        var f = UiSystem.BuildFrame();
+        Assert.Equal(12, f.VertexCount);
+        Assert.Equal(255, f.Vertices[0].color.a);                 // the lower canvas first
+        Assert.Equal((byte)(0.8f * 0.5f * 255), f.Vertices[6].color.a);
+
+        canvas.sortingOrder = 9;                                  // now above the other
+        f = UiSystem.BuildFrame();
+        Assert.Equal(255, f.Vertices[6].color.a);
+        ((IAlphaTarget)cg).alpha = 0f;                            // tweened to nothing: not drawn at all
+        Assert.Equal(6, UiSystem.BuildFrame().VertexCount);
+    }
+
+    [Fact]
+    public void Joystick_follows_the_drag_within_its_radius_and_adds_the_keys()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var area = UiFactory.Image("stick area", canvas.transform, new Color(1, 1, 1, 0.2f));
+        At(area.rectTransform, 100, 100, 200, 200);
+        var knob = UiFactory.Image("knob", area.transform, Color.white);
+        knob.raycastTarget = false;
+        var j = area.gameObject.AddComponent<Joystick>();
+        j.knob = knob.rectTransform;
+        host.Step();
+
+        host.Input.PointerDown(new Vector2(200, 200)); host.Step();
+        host.Input.MoveTo(new Vector2(250, 200)); host.Step();
+        Assert.Equal(new Vector2(0.5f, 0f), j.Direction);
+        host.Input.MoveTo(new Vector2(200, 500)); host.Step();        // far outside: clamped to the rim
+        Assert.Equal(1f, j.Direction.Y, 3);
+        Assert.Equal(new Vector2(0, 100), knob.rectTransform.anchoredPosition);
+        host.Input.PointerUp(new Vector2(200, 500)); host.Step();
+        Assert.Equal(Vector2.Zero, j.Direction);
+
+        host.Input.KeyDown(KeyCode.A); host.Step();
+        Assert.Equal(new Vector2(-1, 0), j.Direction);
+    }
+
+    [Fact]
+    public void Scroll_view_moves_vertical_content_within_its_edges()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var view = UiFactory.Image("view", canvas.transform, Color.gray);
+        At(view.rectTransform, 100, 100, 300, 400);
+        view.gameObject.AddComponent<Mask>();
+        var content = UiFactory.Rect("content", view.transform);
+        content.anchorMin = new Vector2(0, 1); content.anchorMax = new Vector2(1, 1); content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(0, 1000);
+        var sr = view.gameObject.AddComponent<ScrollRect>();
+        sr.content = content; sr.inertia = false;
+        host.Step();
+        Assert.Equal(1f, sr.verticalNormalizedPosition, 3);
+
+        host.Input.PointerDown(new Vector2(250, 200)); host.Step();
+        host.Input.MoveTo(new Vector2(250, 300)); host.Step();
+        host.Input.MoveTo(new Vector2(250, 500)); host.Step();
+        host.Input.PointerUp(new Vector2(250, 500)); host.Step();
+        Assert.Equal(200f, content.anchoredPosition.Y, 1);           // moved with the pointer from where the drag began
+        Assert.Equal(1f - 200f / 600f, sr.verticalNormalizedPosition, 3);
+
+        sr.verticalNormalizedPosition = -1f;                          // past the end: clamped at the bottom
+        Assert.Equal(600f, content.anchoredPosition.Y, 1);
+        Assert.Equal(0f, sr.verticalNormalizedPosition, 3);
+    }
+}
