@@ -76,7 +76,15 @@ public static class WindowTestScene
         Paint(outlined, new Color(0.9f, 0.85f, 0.7f));
         var outline = outlined.AddComponent<ObjectOutline>();
         outline.SetAllColors(OutlineColor);
+        outline.RenderStyle = OutlineRenderStyle.FrontBack;
+        outline.BackColor = new Color(0.2f, 0.9f, 1f, 1f);
         outline.Width = 4f;
+        // A low wall in front of the outlined object: the hidden part shows in the back colour.
+        var wall = GameObject.CreatePrimitive(PrimitiveType.Cube);
+        wall.name = "Wall";
+        wall.transform.position = new Vector3(1.1f, 0.2f, -2.3f);
+        wall.transform.localScale = new Vector3(1.4f, 0.4f, 0.2f);
+        Paint(wall, new Color(0.5f, 0.45f, 0.4f));
         outline.AddTarget(outlined.GetComponent<MeshRenderer>()!, 0);
 
         var holo = GameObject.CreatePrimitive(PrimitiveType.Cube);

@@ -83,6 +83,15 @@ public sealed class AudioClip : EngineObject, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Warn(Path.GetFileName(path), e.Message); return null; }
     }
 
+    /// <summary>A clip shipped under content/ by resource path ("Audio/dig" → content/Audio/dig.ogg or .wav); null when absent.</summary>
+    public static AudioClip? FromContent(string resourcePath)
+    {
+        if (!AppPaths.TryCombine(AppPaths.ContentRoot, resourcePath, out var basePath)) return null;
+        foreach (var ext in new[] { ".ogg", ".wav", "" })
+            if (File.Exists(basePath + ext) && (ext.Length > 0 || Path.HasExtension(basePath))) return LoadFile(basePath + ext);
+        return null;
+    }
+
     static void Warn(string name, string why) => Debug.LogWarning($"[AudioClip] LogWarning: cannot read {name}: {why}");
 
     /// <summary>PCM (8, 16, 24, 32 bit) and 32-bit float WAV, including the extensible header.</summary>

@@ -645,8 +645,26 @@ internal sealed class SceneRenderer
                 if (!Rlgl.EnableVertexArray(gpu.Vao)) continue;
                 SetMissingDefaults(gpu.MissingAttributes);
                 Rlgl.DrawVertexArrayElements(desc.indexStart, desc.indexCount, null);
-                Rlgl.DisableVertexArray();
                 RenderStats.DrawCalls++;
+                if (ol.RenderStyle == OutlineRenderStyle.FrontBack && ol.BackPassEnabled)
+                {
+                    // Back pass: the parts of the target hidden behind other geometry, in the back colour.
+                    if (Gl.DepthFunc(Gl.GREATER))
+                    {
+                        Rlgl.DisableDepthMask();
+                        Rlgl.SetCullFace(CullOurBackFaces);
+                        s.Set(s.Loc("uColor"), ol.BackColor);
+                        s.Set(s.Loc("uWidth"), 0f);
+                        Rlgl.DrawVertexArrayElements(desc.indexStart, desc.indexCount, null);
+                        Gl.DepthFunc(Gl.LEQUAL);
+                        Rlgl.EnableDepthMask();
+                        Rlgl.SetCullFace(CullOurFrontFaces);
+                        s.Set(s.Loc("uColor"), ol.VisibleColor);
+                        s.Set(s.Loc("uWidth"), ol.Width);
+                        RenderStats.DrawCalls++;
+                    }
+                }
+                Rlgl.DisableVertexArray();
             }
         }
         Rlgl.SetCullFace(CullOurBackFaces);
