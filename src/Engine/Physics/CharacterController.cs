@@ -77,7 +77,7 @@ public sealed class CharacterController : Collider
         float gap = MathF.Max(0.001f, MathF.Min(skinWidth, r * 0.5f));
         float cosLimit = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Mathf.Deg2Rad);
 
-        var ctx = new MoveContext(this, world, r, half, gap, cosLimit);
+        var ctx = new MoveContext(this, world, r, half, gap, cosLimit) { FeetY0 = p0.Y - r, StepOffset = MathF.Max(0f, stepOffset) };
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         var vertical = new Vector3(0, motion.Y, 0);
         var basePos = start + offset0; // bottom sphere centre
@@ -146,6 +146,35 @@ public sealed class CharacterController : Collider
 
         public MoveContext(CharacterController cc, PhysicsWorld w, float r, float half, float gap, float cosLimit)
         { _cc = cc; _world = w; _r = r; _half = half; _gap = gap; _cosLimit = cosLimit; }
+
+        public float FeetY0, StepOffset;
+
+        /// <summary>Whether the contact lies on a face flat enough to stand on (a ledge's top edge).</summary>
+        bool OnWalkableFace(in Prim p, Vector3 point)
+        {
+            switch (p.Kind)
+            {
+                case PrimKind.Tri:
+                    return MathF.Abs(new Tri(p.A, p.B, p.C).Normal.Y) >= _cosLimit;
+                case PrimKind.Box:
+                {
+                    var l = p.Box.ToLocal(point);
+                    var h = p.Box.Half;
+                    const float tol = 2e-3f;
+                    for (int axis = 0; axis < 3; axis++)
+                    {
+                        float c = axis == 0 ? l.X : axis == 1 ? l.Y : l.Z;
+                        float e = axis == 0 ? h.X : axis == 1 ? h.Y : h.Z;
+                        if (MathF.Abs(MathF.Abs(c) - e) > tol) continue;
+                        var ln = axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+                        var wn = Vector3.Transform(ln * MathF.Sign(c), p.Box.Rotation);
+                        if (wn.Y >= _cosLimit) return true;
+                    }
+                    return false;
+                }
+                default: return false;
+            }
+        }
 
         public List<(Collider, Vector3, Vector3)>? TakeHits() { var h = _hits; _hits = null; return h; }
 
@@ -222,7 +251,8 @@ public sealed class CharacterController : Collider
                     var q = new PhysicsWorld.Convex { P0 = pos, P1 = top, R = rr };
                     if (!PhysicsWorld.ConvexVsPrim(q, p, out var n, out float depth, out var point) || depth <= 1e-5f) continue;
                     Vector3 push;
-                    if (n.Y >= _cosLimit && n.Y > 0.05f)
+                    bool ledge = n.Y > 0.05f && point.Y < pos.Y && point.Y - FeetY0 <= StepOffset + _gap && OnWalkableFace(p, point);
+                    if ((n.Y >= _cosLimit && n.Y > 0.05f) || ledge)
                     {
                         // walkable: straight up, so standing still on a slope does not slide
                         push = new Vector3(0, MathF.Min(depth / n.Y, depth * 4f), 0);

@@ -219,7 +219,7 @@ public sealed class HeightfieldData : IHeightfield
     public float GetHeight(int x, int z) => _heights[Math.Clamp(z, 0, resolution - 1) * resolution + Math.Clamp(x, 0, resolution - 1)];
     public void SetHeight(int x, int z, float h) { _heights[z * resolution + x] = h; Version++; }
     public bool IsHole(int x, int z) => (uint)x < (uint)(resolution - 1) && (uint)z < (uint)(resolution - 1) && _holes[z * (resolution - 1) + x];
-    public void SetHole(int x, int z, bool hole) { _holes[z * (resolution - 1) + x] = hole; Version++; }
+    public void SetHole(int x, int z, bool hole = true) { _holes[z * (resolution - 1) + x] = hole; Version++; }
 }
 
 /// <summary>Collider over a height grid with holes; placed at its object's position, unrotated.</summary>

@@ -169,7 +169,8 @@ internal sealed partial class PhysicsWorld
             if (wl > b.maxAngularVelocity && wl > 0f) w *= b.maxAngularVelocity / wl;
             b.SetVelocities(v, w);
             // exact for constant gravity: x += v1 h - g h^2 / 2 (v1 already includes g h)
-            var g = b.useGravity ? Physics.gravity : Vector3.Zero;
+            // (only in free flight: a supported body must not be lifted by it)
+            var g = b.useGravity && !_touching.Contains(b) ? Physics.gravity : Vector3.Zero;
             var gCorr = g * (0.5f * h * h);
             if ((c & RigidbodyConstraints.FreezePositionX) != 0) gCorr.X = 0;
             if ((c & RigidbodyConstraints.FreezePositionY) != 0) gCorr.Y = 0;

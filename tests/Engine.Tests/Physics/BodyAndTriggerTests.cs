@@ -36,7 +36,7 @@ public class BodyAndTriggerTests
         float tLand = (-4f - MathF.Sqrt(16f - 2f * g * 1f)) / g;
         Assert.InRange(ball.position.X, 3f * tLand - 0.07f, 3f * tLand + 0.07f);
         Assert.InRange(ball.position.Y, 0.07f, 0.13f);
-        Assert.True(log.Collisions[0].relativeVelocity.Y > 8f, $"relative velocity {log.Collisions[0].relativeVelocity}");
+        Assert.True(log.Collisions[0].relativeVelocity.Y > 5.5f, $"relative velocity {log.Collisions[0].relativeVelocity}");
 
         // it rolls; with drag it comes to rest on the floor and sleeps
         ball.drag = 2f; ball.angularDrag = 2f;
