@@ -12,6 +12,12 @@ public sealed class Terrain : Component
     /// <summary>Heightmap cells per tile side; 65² vertices stay inside a 16-bit mesh.</summary>
     public const int TileCells = 64;
 
+    /// <summary>
+    /// The tiles lie this far below the true surface. Meshes laid exactly on the surface (the voxel
+    /// surface around a cut hole) then always draw over the terrain instead of flickering with it.
+    /// </summary>
+    public const float SurfaceBias = 0.005f;
+
     static readonly List<Terrain> s_active = new();
     static Terrain() { World.WorldReset += () => s_active.Clear(); }
 
@@ -182,7 +188,7 @@ public sealed class Terrain : Component
                     float u = gx / (float)(res - 1), v = gz / (float)(res - 1);
                     verts[z * vw + x] = new TerrainVertex
                     {
-                        Position = new Vector3(gx * s.X, d.GetHeight(gx, gz), gz * s.Z),
+                        Position = new Vector3(gx * s.X, d.GetHeight(gx, gz) - SurfaceBias, gz * s.Z),
                         Normal = d.GetSampleNormal(gx, gz),
                         UV = new Vector2(u, v),
                         Splat = new Vector4(d.GetInterpolatedAlpha(u, v, 0), d.GetInterpolatedAlpha(u, v, 1), d.GetInterpolatedAlpha(u, v, 2), d.GetInterpolatedAlpha(u, v, 3)),
