@@ -71,6 +71,26 @@ public class HeightmapTerrainTests
     }
 
     [Fact]
+    public void A_body_falls_through_a_cut_hole_but_not_through_the_ground_beside_it()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("Terrain");
+        go.transform.position = new Vector3(-4, -3, -4);
+        var d = new TerrainData { heightmapResolution = 9, size = new Vector3(8, 8, 8), holesResolution = 8 };
+        var flat = new float[9, 9];
+        for (int z = 0; z < 9; z++) for (int x = 0; x < 9; x++) flat[z, x] = 0.25f;   // surface at world y −1
+        d.SetHeights(0, 0, flat);
+        go.AddComponent<EngineTerrain>().terrainData = d;
+        host.Step();
+        var down = -Vector3.UnitY;
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 2, 0.5f), down, 10f));
+        d.SetHoles(4, 4, new bool[,] { { false } });          // the cell under (0.5, 0.5)
+        host.Step();
+        Assert.False(Physics.Raycast(new Vector3(0.5f, 2, 0.5f), down, 10f));
+        Assert.True(Physics.Raycast(new Vector3(1.5f, 2, 0.5f), down, 10f));
+    }
+
+    [Fact]
     public void Neighbour_links_and_active_terrains()
     {
         using var host = new HeadlessHost();
