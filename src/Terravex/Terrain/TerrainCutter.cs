@@ -232,11 +232,20 @@ public sealed class TerrainCutter : Component
         d.SyncTexture(TerrainData.HolesTextureName);
     }
 
-    /// <summary>Writes the whole hole map: int32 N, then N × N bytes (1 = surface, 0 = hole), x outer. Atomic.</summary>
+    /// <summary>
+    /// Writes the whole hole map: int32 N, then N × N bytes (1 = surface, 0 = hole), x outer. The write
+    /// is atomic: a failure (raised to the caller) leaves the previous file whole. A path outside the
+    /// persistent data folder is refused.
+    /// </summary>
     public void SaveTo(string path)
     {
         var d = terrainData ?? terravex?.Terrain.terrainData;
         if (d is null) return;
+        if (!AppPaths.IsInside(AppPaths.PersistentDataPath, path))
+        {
+            Debug.LogError($"[{Region}] refused to write {Path.GetFileName(path)} outside the data folder");
+            return;
+        }
         int n = d.holesResolution;
         var holes = d.GetHoles(0, 0, n, n);
         if (holes.Length == 0) return;
@@ -257,9 +266,9 @@ public sealed class TerrainCutter : Component
     }
 
     /// <summary>
-    /// Reads the hole map. Returns false when there is no file, or when the file is unreadable, of the
-    /// wrong length or for another resolution (logged once); the terrain's holes are then unchanged
-    /// and the caller treats it as missing.
+    /// Reads the hole map. Returns false when there is no file (nothing changes), or when the file is
+    /// unreadable, of the wrong length or for another resolution: it is then logged once and treated as
+    /// missing, so the holes are cleared as a load without a file clears them.
     /// </summary>
     public bool LoadFrom(string path)
     {
@@ -276,11 +285,13 @@ public sealed class TerrainCutter : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             LogOnce(path, $"cannot read {Path.GetFileName(path)}: {e.Message}");
+            Clear();
             return false;
         }
         if (bytes.Length < 4 || n < 1 || BinaryPrimitives.ReadInt32LittleEndian(bytes) != n || bytes.Length != 4 + (long)n * n)
         {
             LogOnce(path, $"{Path.GetFileName(path)} does not hold a {n}×{n} hole map ({bytes.Length} bytes); ignored");
+            Clear();
             return false;
         }
         var grid = new bool[n, n];

@@ -87,10 +87,13 @@ public class TerrainCutterTests
         string path = Path.Combine(sys.DataDir, "terrain.holes");
         sys.Cutter.SaveTo(path);
         Assert.Equal(new byte[] { 2, 0, 0, 0, 1, 1, 0, 1 }, File.ReadAllBytes(path));
+        string outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N") + ".holes");
+        sys.Cutter.SaveTo(outside);
+        Assert.False(File.Exists(outside));
     }
 
     [Fact]
-    public void Holes_file_round_trips_and_a_file_for_another_resolution_or_length_is_ignored()
+    public void Holes_file_round_trips_and_a_file_for_another_resolution_or_length_counts_as_missing()
     {
         using var sys = new TestVoxelSystem(heightmapResolution: 65, holesResolution: 512, sizeVox: 34);
         var d = sys.Data;
@@ -114,15 +117,18 @@ public class TerrainCutterTests
         Debug.LogReceived += OnLog;
         try
         {
+            Assert.False(sys.Cutter.LoadFrom(path));             // a 512 map on a 256 terrain: cleared as if missing
+            Assert.Equal(0, HoleCount(d));
+            d.SetHoles(0, 0, new bool[,] { { false } });
             Assert.False(sys.Cutter.LoadFrom(path));
-            Assert.False(sys.Cutter.LoadFrom(path));
-            Assert.Equal(1, HoleCount(d));
             var truncated = Path.Combine(sys.DataDir, "short.holes");
             File.WriteAllBytes(truncated, File.ReadAllBytes(path)[..1000]);
             Assert.False(sys.Cutter.LoadFrom(truncated));
-            Assert.Equal(1, HoleCount(d));
-            Assert.Equal(2, warnings.Count);
+            Assert.Equal(0, HoleCount(d));
+            Assert.Equal(2, warnings.Count);                      // once per file
+            d.SetHoles(0, 0, new bool[,] { { false } });
             Assert.False(sys.Cutter.LoadFrom(Path.Combine(sys.DataDir, "absent.holes")));
+            Assert.Equal(1, HoleCount(d));                        // no file: the caller decides
         }
         finally { Debug.LogReceived -= OnLog; }
     }
