@@ -79,7 +79,7 @@ public partial class TerravexSystem
         // 3. The chunks holding the terrain surface under hole columns join the edit.
         foreach (var chunk in builtChunks.Values)
         {
-            if (chunk.VoxelChunk is null || !chunk.IsLoaded) continue;
+            if (chunk.VoxelChunk is null || !chunk.IsLoaded || !ColumnHasHoles(chunk)) continue;
             chunk.GetSurfaceChunksOnHoles();
             if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceRows);
         }
@@ -91,7 +91,7 @@ public partial class TerravexSystem
         // 4. Unaltered voxels on the surface of hole columns are marked.
         foreach (var chunk in builtChunks.Values)
         {
-            if (chunk.VoxelChunk is null || !chunk.IsLoaded) continue;
+            if (chunk.VoxelChunk is null || !chunk.IsLoaded || !ColumnHasHoles(chunk)) continue;
             chunk.UpdateVoxelsOnSurface();
             if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceMarks);
         }
@@ -123,6 +123,15 @@ public partial class TerravexSystem
         stopwatch.Stop();
         journal.End();
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
+    }
+
+    // Both surface jobs only act on voxels over hole cells: a column without any has nothing for them.
+    static bool ColumnHasHoles(Chunk chunk)
+    {
+        var holes = chunk.VoxelChunk!.HolesArray;
+        foreach (int h in holes)
+            if (h != 0) return true;
+        return false;
     }
 
     /// <summary>

@@ -30,16 +30,41 @@ public struct VoxelModificationJob : IJobParallelFor
     public Vector3i InputOriginVox;
     public NativeArray<Voxel> Voxels;
     public NativeArray<int> Holes;
+    /// <summary>Above zero when some voxel marked hole cells (only that is read).</summary>
     public NativeArray<int> NewHolesConcurrentCounter;
     public double coneAngle;
     public float upsideDownSign;
+    // Voxel box outside which the brush distance is surely negative (set by PostConstruct): an
+    // unaltered voxel there is left exactly as it is, so its iteration can stop early.
+    int reachMinX, reachMaxX, reachMinY, reachMaxY, reachMinZ, reachMaxZ;
 
     /// <summary>Derives the stalagmite cone's half-angle and the up/down sign from the parameters.</summary>
     public void PostConstruct()
     {
         if (Size.Y > 0.1f) coneAngle = Math.Atan((double)Size.X / Size.Y);
         upsideDownSign = UpsideDown ? -1f : 1f;
+
+        reachMinX = reachMinY = reachMinZ = int.MinValue;
+        reachMaxX = reachMaxY = reachMaxZ = int.MaxValue;
+        Vector3 half;
+        switch (Brush)
+        {
+            case BrushType.Sphere: half = new Vector3(Size.X, Size.Y < 0.01f ? 0.01f : Size.Y, Size.X); break;
+            case BrushType.HalfSphere: half = new Vector3(Size.X); break;
+            case BrushType.RoundedCube: half = Size; break;
+            default: return;   // cone and custom grids: no box
+        }
+        half = Vector3.Abs(half);
+        var h = HeightmapScale;
+        if (!(h.X > 0f && h.Y > 0f && h.Z > 0f) || !float.IsFinite(half.X + half.Y + half.Z + Center.X + Center.Y + Center.Z)) return;
+        var lo = (Center - half) / h;
+        var hi = (Center + half) / h;
+        reachMinX = ClampToInt(MathF.Floor(lo.X) - 1f); reachMaxX = ClampToInt(MathF.Ceiling(hi.X) + 1f);
+        reachMinY = ClampToInt(MathF.Floor(lo.Y) - 1f); reachMaxY = ClampToInt(MathF.Ceiling(hi.Y) + 1f);
+        reachMinZ = ClampToInt(MathF.Floor(lo.Z) - 1f); reachMaxZ = ClampToInt(MathF.Ceiling(hi.Z) + 1f);
     }
+
+    static int ClampToInt(float f) => f <= int.MinValue ? int.MinValue : f >= int.MaxValue ? int.MaxValue : (int)f;
 
     public void Execute(int index)
     {
@@ -48,6 +73,10 @@ public struct VoxelModificationJob : IJobParallelFor
         int r = index - x * SizeVox2;
         int y = r / s;
         int z = r - y * s;
+        if ((x < reachMinX || x > reachMaxX || y < reachMinY || y > reachMaxY || z < reachMinZ || z > reachMaxZ)
+            && Voxels[index].Alteration == Voxel.Unaltered
+            && (uint)Brush <= (uint)BrushType.Custom && (uint)Action <= (uint)ActionType.Reset)
+            return;
         var h = HeightmapScale;
         var p = new Vector3(x * h.X, y * h.Y, z * h.Z);
         float t = Heights[(x + 1) * (s + 2) + z + 1];
@@ -94,15 +123,24 @@ public struct VoxelModificationJob : IJobParallelFor
             uint alteration = voxel.Alteration;
             if (alteration == Voxel.NearBelowSurface || alteration == Voxel.NearAboveSurface)
             {
-                Interlocked.Increment(ref NewHolesConcurrentCounter[0]);
-                Interlocked.Increment(ref Holes[x * s + z]);
-                if (x > 0) Interlocked.Increment(ref Holes[(x - 1) * s + z]);
-                if (x > 0 && z > 0) Interlocked.Increment(ref Holes[(x - 1) * s + z - 1]);
-                if (z > 0) Interlocked.Increment(ref Holes[x * s + z - 1]);
+                Mark(ref NewHolesConcurrentCounter[0]);
+                Mark(ref Holes[x * s + z]);
+                if (x > 0) Mark(ref Holes[(x - 1) * s + z]);
+                if (x > 0 && z > 0) Mark(ref Holes[(x - 1) * s + z - 1]);
+                if (z > 0) Mark(ref Holes[x * s + z - 1]);
             }
         }
 
         Voxels[index] = voxel;
+    }
+
+    // Only "above zero" is ever read from a hole cell or the counter, so a count that is already
+    // above zero is left alone: thousands of near-surface voxels would otherwise all write the same
+    // few cache lines from every worker.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Mark(ref int cell)
+    {
+        if (Volatile.Read(ref cell) == 0) Interlocked.CompareExchange(ref cell, 1, 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -135,9 +135,10 @@ public class Chunk : TerravexComponent
     public void RebuildMeshes()
     {
         int count = LodCount;
+        bool altered = AnyAltered();
         for (int i = 0; i < count; i++)
         {
-            BuildLevel(i);
+            BuildLevel(i, altered);
             if (buildScratch.Count > 0)
             {
                 voxelChunk!.BakePhysicMeshes(buildScratch);
@@ -152,21 +153,25 @@ public class Chunk : TerravexComponent
     }
 
     // Every 16-bit mesh of one level into the scratch list (several when the surface needs more than one).
-    void BuildLevel(int lodIndex)
+    // A chunk whose voxels are all unaltered has no triangle (the terrain draws it), so the mesher is not asked.
+    void BuildLevel(int lodIndex, bool anyAltered)
     {
         buildScratch.Clear();
         var polygonizer = terravex!.Polygonizer;
-        if (polygonizer is null || voxelChunk is null) return;
+        if (polygonizer is null || voxelChunk is null || !anyAltered) return;
         polygonizer.BuildMeshes(voxelChunk, 1 << lodIndex, buildScratch);
     }
+
+    bool AnyAltered() => voxelChunk is not null && voxelChunk.HasAlteredVoxels();
 
     /// <summary>Builds every level into the next lists and starts their physics bakes.</summary>
     public void BuildVisualMesh()
     {
         int count = LodCount;
+        bool altered = AnyAltered();
         for (int i = 0; i < count; i++)
         {
-            BuildLevel(i);
+            BuildLevel(i, altered);
             if (buildScratch.Count > 0) voxelChunk!.BakePhysicMeshes(buildScratch);
             var first = buildScratch.Count > 0 ? buildScratch[0] : null;
             nextVisualMeshes.Add(first);
