@@ -37,6 +37,13 @@ public sealed class Canvas : UIBehaviour
     /// <summary>The camera that draws a world-space canvas and turns pointer positions into rays.</summary>
     public Camera? worldCamera { get; set; }
 
+    /// <summary>
+    /// The camera pointer rays and projection use: the world camera (else the main camera) for a
+    /// world-space canvas; none for screen canvases, which are laid out in screen pixels (a
+    /// screen-space camera canvas is drawn as an overlay).
+    /// </summary>
+    public Camera? eventCamera => renderMode != RenderMode.WorldSpace ? null : worldCamera is not null && worldCamera ? worldCamera : Camera.main;
+
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0f && float.IsFinite(value) ? value : 1f; }
     public float referencePixelsPerUnit { get; set; } = 100f;

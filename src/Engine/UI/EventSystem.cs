@@ -210,7 +210,7 @@ public sealed class EventSystem
     static Camera? CameraOf(RaycastResult r)
     {
         var c = r.module?.canvas;
-        return c is null || c.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.worldCamera;
+        return c?.eventCamera;
     }
 
     void Press(PointerEventData p, GameObject? over, RaycastResult hit, Camera? cam)

@@ -230,7 +230,7 @@ public static class RectTransformUtility
         localPoint = default;
         if (rect is null) return false;
         var canvas = Canvas.RootCanvasOf(rect);
-        if (cam is null && canvas is not null && canvas.renderMode != RenderMode.ScreenSpaceOverlay) cam = canvas.worldCamera;
+        if (cam is null && canvas is not null) cam = canvas.eventCamera;
         if (cam is null || canvas is null || canvas.renderMode == RenderMode.ScreenSpaceOverlay)
         {
             var inv = rect.transform.worldToLocalMatrix;

@@ -34,7 +34,7 @@ public static class UiRaylibDrawer
         Rect clip = new(0, 0, -1, -1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        foreach (var b in list.Batches)
+        foreach (var b in list._batches)
         {
             if (!b.Clip.Equals(clip))
             {

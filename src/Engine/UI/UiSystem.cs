@@ -218,9 +218,10 @@ public static class UiSystem
 
     static Vector2 ToScreen(Canvas c, Vector3 world)
     {
-        if (c.renderMode == RenderMode.WorldSpace && c.worldCamera is not null)
+        var cam = c.renderMode == RenderMode.WorldSpace ? c.eventCamera : null;
+        if (cam is not null)
         {
-            var s = c.worldCamera.WorldToScreenPoint(world);
+            var s = cam.WorldToScreenPoint(world);
             return new Vector2(s.X, s.Y);
         }
         return new Vector2(world.X, world.Y);
@@ -237,8 +238,9 @@ public static class UiSystem
         tint.a *= alpha;
         if (tint.a <= 0f) return;
         var m = g.transform.localToWorldMatrix;
-        bool world = c.renderMode == RenderMode.WorldSpace && c.worldCamera is not null;
-        if (c.renderMode == RenderMode.WorldSpace && c.worldCamera is null) return; // nothing to project through
+        var cam = c.renderMode == RenderMode.WorldSpace ? c.eventCamera : null;
+        bool world = cam is not null;
+        if (c.renderMode == RenderMode.WorldSpace && cam is null) return; // nothing to project through
         var dst = s_draw.Reserve(n, g.MainTexture, clip);
         var src = mesh.Vertices;
         bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
@@ -249,7 +251,7 @@ public static class UiSystem
             Vector2 sp;
             if (world)
             {
-                var s = c.worldCamera!.WorldToScreenPoint(wp);
+                var s = cam!.WorldToScreenPoint(wp);
                 if (s.Z <= 0f) { dst.Clear(); return; } // behind the camera: not drawn (zero-area triangles)
                 sp = new Vector2(s.X, s.Y);
             }
@@ -279,7 +281,7 @@ public static class UiSystem
 
     internal static void RaycastCanvas(Canvas c, GraphicRaycaster rc, Vector2 sp, List<RaycastResult> results)
     {
-        var cam = c.renderMode == RenderMode.ScreenSpaceOverlay ? null : c.worldCamera;
+        var cam = c.eventCamera;
         if (c.renderMode == RenderMode.WorldSpace && cam is null) return;
         var gs = c._graphics;
         for (int i = gs.Count - 1; i >= 0; i--)

@@ -322,3 +322,43 @@ public class UiWidgetTests
         Assert.Equal(0f, sr.verticalNormalizedPosition, 3);
     }
 }
+
+public class UiWorldCanvasTests
+{
+    [Fact]
+    public void A_world_space_label_is_projected_and_hit_through_its_camera()
+    {
+        using var host = new HeadlessHost(width: 1280, height: 720);
+        var camGo = new GameObject("camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+
+        // A 2 m × 1 m label 10 m in front of the camera (100 × 50 canvas units at 0.02 m each).
+        var go = new GameObject("npc label", typeof(RectTransform));
+        var canvas = go.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        go.AddComponent<GraphicRaycaster>();
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(100, 50);
+        go.transform.position = new Vector3(0, 0, 10);
+        go.transform.localScale = new Vector3(0.02f, 0.02f, 0.02f);
+        var bubble = UiFactory.Image("bubble", go.transform, Color.white);
+        bubble.rectTransform.Stretch();
+        host.Step();
+
+        var hits = EventSystem.current.RaycastAll(new Vector2(640, 360));
+        Assert.Equal("bubble", Assert.Single(hits).gameObject!.name);
+        Assert.Empty(EventSystem.current.RaycastAll(new Vector2(640, 700)));
+
+        var frame = UiSystem.BuildFrame();
+        var xs = frame.Vertices.ToArray().Select(v => v.position.X).ToArray();
+        // Half the width (1 m) at 10 m seen through a 60° vertical view on a 16:9 screen.
+        float halfPixels = 1f / (10f * MathF.Tan(30f * MathF.PI / 180f)) * 360f;
+        Assert.Equal(640 - halfPixels, xs.Min(), 1f);
+        Assert.Equal(640 + halfPixels, xs.Max(), 1f);
+
+        // Behind the camera it is not drawn.
+        go.transform.position = new Vector3(0, 0, -10);
+        Assert.Equal(0, UiSystem.BuildFrame().Vertices.ToArray().Count(v => v.position != Vector2.Zero));
+    }
+}
