@@ -1,0 +1,167 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Navigation;
+
+public class NavigationTests
+{
+    static GameObject Box(Vector3 center, Vector3 size, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.position = center;
+        go.AddComponent<BoxCollider>().size = size;
+        return go;
+    }
+
+    /// <summary>A 20 × 20 floor with a wall across x = 0 from z = -10 to z = 6 (a gap at the far end), and a closed pen.</summary>
+    static NavMeshSurface Room()
+    {
+        Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
+        Box(new Vector3(0, 1.5f, -2f), new Vector3(0.4f, 3, 16), "wall");
+        // pen: four walls around (7, 0, -7)
+        Box(new Vector3(7, 1.5f, -5f), new Vector3(4.4f, 3, 0.4f), "pen n");
+        Box(new Vector3(7, 1.5f, -9f), new Vector3(4.4f, 3, 0.4f), "pen s");
+        Box(new Vector3(5, 1.5f, -7f), new Vector3(0.4f, 3, 4.4f), "pen w");
+        Box(new Vector3(9, 1.5f, -7f), new Vector3(0.4f, 3, 4.4f), "pen e");
+        var surface = new GameObject("surface").AddComponent<NavMeshSurface>();
+        surface.agentRadius = 0.4f;
+        surface.BuildNavMesh();
+        return surface;
+    }
+
+    [Fact]
+    public void A_path_goes_around_an_obstacle_and_keeps_clear_of_it()
+    {
+        using var host = new HeadlessHost();
+        Room();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var c = path.corners;
+        Assert.True(c.Length >= 3, "a straight line would cross the wall");
+        Assert.Equal(new Vector3(5, 0, -5).X, c[^1].X, 1);
+        // every leg stays off the wall (x in [-0.2, 0.2] for z < 6) by at least the agent radius
+        for (int i = 1; i < c.Length; i++)
+            for (float k = 0; k <= 1f; k += 0.02f)
+            {
+                var p = Vector3.Lerp(c[i - 1], c[i], k);
+                if (p.Z < 6f) Assert.True(MathF.Abs(p.X) > 0.2f + 0.3f, $"leg {i} passes {p}");
+            }
+        Assert.True(c.Max(p => p.Z) > 6f, "goes round the end of the wall");
+        Assert.All(c, p => Assert.Equal(0f, p.Y, 2));
+    }
+
+    [Fact]
+    public void An_unreachable_target_gives_a_partial_path_and_the_agent_stops_at_its_end()
+    {
+        using var host = new HeadlessHost();
+        Room();
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(7, 0, -7), NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(Vector3.Distance(path.corners[^1], new Vector3(7, 0, -7)) > 2f);
+
+        var agent = new GameObject("guard").AddComponent<NavMeshAgent>();
+        agent.transform.position = new Vector3(-5, 0, 0);
+        agent.speed = 4f;
+        Assert.True(agent.SetDestination(new Vector3(7, 0, -7)));
+        Assert.False(agent.pathPending);
+        Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
+        Assert.True(host.RunUntil(() => agent.remainingDistance < 0.01f, 60 * 20));
+        host.Step(5);
+        Assert.Equal(Vector3.Zero, agent.velocity);
+
+        // off the surface entirely: no path
+        Assert.False(NavMesh.CalculatePath(new Vector3(50, 0, 50), Vector3.Zero, NavMesh.AllAreas, path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+    }
+
+    [Fact]
+    public void Agent_walks_to_a_reachable_destination_at_its_speed()
+    {
+        using var host = new HeadlessHost();
+        Room();
+        var agent = new GameObject("guard").AddComponent<NavMeshAgent>();
+        agent.transform.position = new Vector3(-5, 0, 8);
+        agent.speed = 2f; agent.acceleration = 100f; agent.stoppingDistance = 0.5f;
+        Assert.True(agent.SetDestination(new Vector3(5, 0, 8)));
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.pathStatus);
+        Assert.Equal(10f, agent.remainingDistance, 0);
+        host.RunSeconds(1f);
+        Assert.InRange(agent.velocity.Length(), 1.9f, 2.01f);
+        Assert.True(host.RunUntil(() => agent.remainingDistance <= agent.stoppingDistance + 1e-3f, 600));
+        Assert.InRange(agent.transform.position.X, 4.3f, 4.6f);
+    }
+
+    [Theory]
+    [InlineData(-5f, 0.5f, 0f, 1f, true, 0f)]    // just above the floor
+    [InlineData(0f, 3f, 0f, 1f, false, 0f)]      // on top of the wall: the floor is 3 below
+    [InlineData(0f, 0f, 0f, 1f, true, 0f)]       // inside the wall: the floor beside it (kept 0.4 clear) is within 1
+    [InlineData(0f, 0f, 0f, 0.3f, false, 0f)]    // ... but not within 0.3
+    [InlineData(30f, 0f, 0f, 1f, false, 0f)]     // far outside
+    [InlineData(30f, 0f, 0f, 25f, true, 0f)]     // far outside with a big radius
+    public void SamplePosition_finds_the_nearest_point_within_the_radius(float x, float y, float z, float radius, bool expected, float expectY)
+    {
+        using var host = new HeadlessHost();
+        Room();
+        bool got = NavMesh.SamplePosition(new Vector3(x, y, z), out var hit, radius, NavMesh.AllAreas);
+        Assert.Equal(expected, got);
+        if (got)
+        {
+            Assert.Equal(expectY, hit.position.Y, 2);
+            Assert.True(hit.distance <= radius);
+        }
+    }
+
+    [Fact]
+    public void Rebuilding_over_changed_geometry_opens_a_closed_pen()
+    {
+        using var host = new HeadlessHost();
+        var surface = Room();
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(7, 0, -7), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+
+        GameObject.Find("pen n")!.SetActive(false);
+        var op = surface.UpdateNavMesh(surface.navMeshData!);
+        // the bake runs on a worker in real time while frames run instantly
+        Assert.True(host.RunUntil(() => { if (!op.isDone) Thread.Sleep(2); return op.isDone; }, 5000));
+        NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(7, 0, -7), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+
+        // removed data is no longer walked on
+        surface.enabled = false;
+        Assert.False(NavMesh.SamplePosition(new Vector3(-5, 0, 0), out _, 1f, NavMesh.AllAreas));
+    }
+
+    [Fact]
+    public void Build_sources_from_chunk_meshes_make_a_surface_with_an_upper_and_a_lower_floor()
+    {
+        using var host = new HeadlessHost();
+        // upper floor with a hole dug down to a tunnel floor 3 m below, joined by no ramp
+        var upper = new Mesh();
+        upper.vertices = new[] { new Vector3(-5, 0, -5), new Vector3(5, 0, -5), new Vector3(5, 0, 0), new Vector3(-5, 0, 0) };
+        upper.triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        var lower = new Mesh();
+        lower.vertices = new[] { new Vector3(-5, -3, -5), new Vector3(5, -3, -5), new Vector3(5, -3, 5), new Vector3(-5, -3, 5) };
+        lower.triangles = new[] { 0, 2, 1, 0, 3, 2 };
+        var sources = new List<NavMeshBuildSource>
+        {
+            new() { shape = NavMeshBuildSourceShape.Mesh, sourceObject = upper, transform = Matrix4x4.Identity },
+            new() { shape = NavMeshBuildSourceShape.Mesh, sourceObject = lower, transform = Matrix4x4.Identity },
+        };
+        var data = NavMeshBuilder.BuildNavMeshData(NavMeshBuildSettings.Default, sources, new Bounds(new Vector3(0, -1.5f, 0), new Vector3(12, 6, 12)), Vector3.Zero, Quaternion.Identity);
+        var inst = NavMesh.AddNavMeshData(data);
+        Assert.True(inst.valid);
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, -2.5f, 3), out var hit, 1f, NavMesh.AllAreas));
+        Assert.Equal(-3f, hit.position.Y, 2);
+        // under the upper floor the tunnel has head room of 3 m, so both layers are walkable there
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, -2.9f, -3), out hit, 0.5f, NavMesh.AllAreas));
+        Assert.True(NavMesh.SamplePosition(new Vector3(0, 0.1f, -3), out hit, 0.5f, NavMesh.AllAreas));
+        var path = new NavMeshPath();
+        NavMesh.CalculatePath(new Vector3(0, 0, -3), new Vector3(0, -3, 3), NavMesh.AllAreas, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        inst.Remove();
+        Assert.False(inst.valid);
+    }
+}
