@@ -138,7 +138,11 @@ public sealed class TerrainCutter : Component
         var grid = e.TerrainHoles;
         for (int j = 0; j < grid.GetLength(0); j++)
             for (int i = 0; i < grid.GetLength(1); i++)
-                _state[(e.YBase + j) * n + e.XBase + i] = grid[j, i];
+            {
+                int x = e.XBase + i, z = e.YBase + j;
+                // columns beyond the terrain's edge have no samples to keep
+                if ((uint)x < (uint)n && (uint)z < (uint)n) _state[z * n + x] = grid[j, i];
+            }
     }
 
     // Other cached columns overlapping this one take its new samples.

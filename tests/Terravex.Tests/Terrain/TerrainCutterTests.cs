@@ -80,6 +80,19 @@ public class TerrainCutterTests
     }
 
     [Fact]
+    public void A_column_beyond_the_terrain_edge_can_be_cut_without_touching_the_terrain()
+    {
+        using var sys = new TestVoxelSystem();
+        var cutter = sys.Cutter;
+        cutter.Cut(Flags((33, 4)), new Vector3i(-32, 0, 0), new Vector3i(-1, 0, 0));   // world sample 1
+        cutter.Cut(Flags((10, 4)), new Vector3i(-32, 0, 0), new Vector3i(-1, 0, 0));   // before the edge
+        cutter.Apply(false);
+        sys.Host.Step();
+        Assert.True(sys.Data.IsHole(1, 4));
+        Assert.Equal(1, HoleCount(sys.Data));
+    }
+
+    [Fact]
     public void Holes_file_is_the_resolution_then_one_byte_per_sample_x_outer()
     {
         using var sys = new TestVoxelSystem(heightmapResolution: 3, holesResolution: 2, sizeVox: 4);
