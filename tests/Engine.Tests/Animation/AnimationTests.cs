@@ -1,0 +1,217 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Engine.Tests.Animation;
+
+/// <summary>Receives animation events and notes the frame each arrived on.</summary>
+public sealed class EventSink : Component
+{
+    public readonly List<(string name, int frame, object? arg)> Calls = new();
+    void Step(float f) => Calls.Add(("Step", Time.frameCount, f));
+    void Done() => Calls.Add(("Done", Time.frameCount, null));
+    void Say(string s) => Calls.Add(("Say", Time.frameCount, s));
+    void Full(AnimationEvent e) => Calls.Add(("Full", Time.frameCount, e.intParameter));
+    public int Count(string name) => Calls.Count(c => c.name == name);
+    public int[] Frames(string name) => Calls.Where(c => c.name == name).Select(c => c.frame).ToArray();
+}
+
+public class AnimationTests
+{
+    /// <summary>A 1-second clip moving child "Arm" from x 0 to 1, with events at 0.25 s and at the end.</summary>
+    static AnimationClip Clip(bool loop, string name = "wave")
+    {
+        var c = new AnimationClip(name) { wrapMode = loop ? WrapMode.Loop : WrapMode.Once };
+        c.AddPositionKey("Arm", 0f, Vector3.Zero);
+        c.AddPositionKey("Arm", 1f, new Vector3(1, 0, 0));
+        c.AddEvent(new AnimationEvent(0.25f, "Step") { floatParameter = 2.5f });
+        c.AddEvent(new AnimationEvent(1f, "Done"));
+        return c;
+    }
+
+    static (GameObject go, Transform arm, EventSink sink) Rig()
+    {
+        var go = new GameObject("npc");
+        var arm = new GameObject("Arm").transform;
+        arm.SetParent(go.transform, false);
+        return (go, arm, go.AddComponent<EventSink>());
+    }
+
+    static AnimatorController Controller(AnimationClip idle, AnimationClip wave, out AnimatorState idleState, out AnimatorState waveState)
+    {
+        var c = new AnimatorController();
+        c.AddParameter("Wave", AnimatorControllerParameterType.Trigger);
+        c.AddParameter("Busy", AnimatorControllerParameterType.Bool);
+        c.AddParameter("Mood", AnimatorControllerParameterType.Int);
+        c.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        var sm = c.layers[0].stateMachine;
+        idleState = sm.AddState("Idle", idle);
+        waveState = sm.AddState("Wave", wave);
+        var toWave = idleState.AddTransition(waveState);
+        toWave.AddCondition(AnimatorConditionMode.If, 0, "Wave");
+        var back = waveState.AddTransition(idleState, defaultExitTime: true);
+        back.exitTime = 1f;
+        return c;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Clip_events_fire_once_per_pass_on_the_frame_their_time_is_reached(bool loop)
+    {
+        // frames of 0.1 s: the event at 0.25 s is reached on the 3rd frame of a pass, the end on the 10th
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var (go, arm, sink) = Rig();
+        var anim = go.AddComponent<TunnelRun.Engine.Animation>();
+        anim.AddClip(Clip(loop), "wave");
+        Assert.True(anim.Play("wave"));
+        int start = Time.frameCount;
+        host.Step(25);
+        var step = sink.Frames("Step").Select(f => f - start).ToArray();
+        var done = sink.Frames("Done").Select(f => f - start).ToArray();
+        if (loop)
+        {
+            Assert.Equal(new[] { 3, 13, 23 }, step);
+            Assert.Equal(new[] { 10, 20 }, done);
+        }
+        else
+        {
+            Assert.Equal(new[] { 3 }, step);
+            Assert.Equal(new[] { 10 }, done);
+            Assert.False(anim.isPlaying);
+            Assert.Equal(1f, arm.localPosition.X, 4); // holds the last pose
+        }
+        Assert.Equal(2.5f, (float)sink.Calls.First(c => c.name == "Step").arg!);
+    }
+
+    [Fact]
+    public void Legacy_player_plays_named_clips_from_the_start_stops_and_reports_the_end()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var (go, arm, sink) = Rig();
+        var anim = go.AddComponent<TunnelRun.Engine.Animation>();
+        anim.AddClip(Clip(false, "show"), "show");
+        anim.AddClip(Clip(false, "hide"), "hide");
+        var ended = new List<string>();
+        anim.clipEnded += ended.Add;
+        anim.Play("show");
+        host.Step(5);
+        Assert.Equal(0.5f, arm.localPosition.X, 3);
+        anim.Play("show"); // starts over
+        host.Step(1);
+        Assert.Equal(0.1f, arm.localPosition.X, 3);
+        anim.Stop();
+        host.Step(3);
+        Assert.Equal(0.1f, arm.localPosition.X, 3);
+        Assert.Empty(ended);
+        anim.Play("hide");
+        host.Step(12);
+        Assert.Equal(new[] { "hide" }, ended);
+        Assert.False(anim.Play("missing"));
+    }
+
+    [Fact]
+    public void Animator_runs_states_on_parameters_and_exit_times()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var (go, arm, sink) = Rig();
+        var idle = new AnimationClip("idle") { isLooping = true };
+        idle.AddPositionKey("Arm", 0f, new Vector3(0, 5, 0));
+        idle.AddPositionKey("Arm", 2f, new Vector3(0, 5, 0));
+        var wave = Clip(false);
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = Controller(idle, wave, out _, out _);
+        host.Step(3);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Base Layer.Idle"));
+        Assert.Equal(5f, arm.localPosition.Y, 3);
+
+        animator.SetTrigger("Wave");
+        host.Step(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Wave"));
+        Assert.False(animator.GetBool("Wave")); // the trigger was used up
+        host.Step(12);
+        // the wave played once (its events included) and went back to idle at its end
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(1, sink.Count("Step"));
+        Assert.Equal(1, sink.Count("Done"));
+
+        // a trigger set and reset before the next evaluation does nothing
+        animator.SetTrigger("Wave");
+        animator.ResetTrigger("Wave");
+        host.Step(2);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+
+        // Play by name, speed and enable
+        animator.Play("Wave");
+        animator.speed = 0.5f;
+        host.Step(4);
+        Assert.Equal(0.2f, animator.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        animator.enabled = false;
+        host.Step(4);
+        Assert.Equal(0.2f, arm.localPosition.X, 3);
+    }
+
+    public static IEnumerable<object[]> ConditionCases() => new[]
+    {
+        new object[] { AnimatorConditionMode.If, "Busy", 0f, (Action<Animator>)(a => a.SetBool("Busy", true)) },
+        new object[] { AnimatorConditionMode.IfNot, "Busy", 0f, (Action<Animator>)(a => a.SetBool("Busy", false)) },
+        new object[] { AnimatorConditionMode.Greater, "Speed", 0.5f, (Action<Animator>)(a => a.SetFloat("Speed", 0.6f)) },
+        new object[] { AnimatorConditionMode.Less, "Speed", 0.5f, (Action<Animator>)(a => a.SetFloat("Speed", 0.4f)) },
+        new object[] { AnimatorConditionMode.Equals, "Mood", 3f, (Action<Animator>)(a => a.SetInteger("Mood", 3)) },
+        new object[] { AnimatorConditionMode.NotEqual, "Mood", 3f, (Action<Animator>)(a => a.SetInteger("Mood", 2)) },
+        new object[] { AnimatorConditionMode.Greater, "Mood", 1f, (Action<Animator>)(a => a.SetInteger("Mood", 2)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConditionCases))]
+    public void Conditions_of_each_parameter_kind_gate_a_transition(AnimatorConditionMode mode, string parameter, float threshold, Action<Animator> satisfy)
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var (go, _, _) = Rig();
+        var c = new AnimatorController();
+        c.AddParameter("Busy", AnimatorControllerParameterType.Bool);
+        c.AddParameter("Mood", AnimatorControllerParameterType.Int);
+        c.AddParameter("Speed", AnimatorControllerParameterType.Float);
+        var sm = c.layers[0].stateMachine;
+        var a = sm.AddState("A", new AnimationClip("a") { length = 1f, isLooping = true });
+        var b = sm.AddState("B", new AnimationClip("b") { length = 1f, isLooping = true });
+        a.AddTransition(b).AddCondition(mode, threshold, parameter);
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = c;
+        // start from values that do not satisfy the condition
+        animator.SetBool("Busy", mode == AnimatorConditionMode.IfNot);
+        animator.SetInteger("Mood", mode == AnimatorConditionMode.NotEqual ? 3 : 0);
+        animator.SetFloat("Speed", mode == AnimatorConditionMode.Less ? 1f : 0f);
+        host.Step(3);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("A"));
+        satisfy(animator);
+        host.Step(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("B"));
+    }
+
+    [Fact]
+    public void A_cross_fade_blends_the_two_poses_then_settles_on_the_new_state()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        var (go, arm, _) = Rig();
+        var at0 = new AnimationClip("at0") { isLooping = true }; at0.AddPositionKey("Arm", 0, Vector3.Zero); at0.AddPositionKey("Arm", 1, Vector3.Zero);
+        var at4 = new AnimationClip("at4") { isLooping = true }; at4.AddPositionKey("Arm", 0, new Vector3(4, 0, 0)); at4.AddPositionKey("Arm", 1, new Vector3(4, 0, 0));
+        var c = new AnimatorController();
+        c.AddParameter("Go", AnimatorControllerParameterType.Bool);
+        var sm = c.layers[0].stateMachine;
+        var s0 = sm.AddState("Zero", at0); var s4 = sm.AddState("Four", at4);
+        var t = s0.AddTransition(s4); t.AddCondition(AnimatorConditionMode.If, 0, "Go"); t.duration = 0.4f;
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = c;
+        host.Step(1);
+        animator.SetBool("Go", true);
+        host.Step(1); // transition starts
+        host.Step(2); // half-way
+        Assert.True(animator.IsInTransition(0));
+        Assert.InRange(arm.localPosition.X, 1.5f, 2.5f);
+        host.Step(3);
+        Assert.False(animator.IsInTransition(0));
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Four"));
+        Assert.Equal(4f, arm.localPosition.X, 3);
+    }
+}
