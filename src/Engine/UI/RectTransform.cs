@@ -87,9 +87,27 @@ public sealed class RectTransform : Component, IAnchoredPosition
     {
         get
         {
-            var p = transform.parent;
-            var prt = p?.gameObject.GetComponent<RectTransform>();
+            var prt = ParentRt;
             return prt is null ? default : prt.rect;
+        }
+    }
+
+    // The parent's rect transform, looked up again only when the parent changes.
+    Transform? _parentSeen;
+    RectTransform? _parentRt;
+    bool _parentLooked;
+    RectTransform? ParentRt
+    {
+        get
+        {
+            var p = transform.parent;
+            if (!_parentLooked || !ReferenceEquals(p, _parentSeen) || (_parentRt is null ? p is not null : _parentRt._destroyed))
+            {
+                _parentSeen = p;
+                _parentRt = p?.gameObject.GetComponent<RectTransform>();
+                _parentLooked = true;
+            }
+            return _parentRt;
         }
     }
 

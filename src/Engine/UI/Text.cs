@@ -44,6 +44,8 @@ public class Text : Graphic, ILayoutElement
         public float PrefWidth = -1, PrefHeight = -1; public int PrefSettings = -1; public float PrefHeightFor = float.NaN;
     }
 
+    static bool s_shapeFailureLogged;
+
     TextState S => OwnedExtensions.Get(ref _state, this, static () => new TextState());
 
     public virtual string text { get => _text; set { value ??= ""; if (ReferenceEquals(_text, value) || _text == value) return; _text = value; Touch(); } }
@@ -74,7 +76,13 @@ public class Text : Graphic, ILayoutElement
         var f = font;
         if (s.Shaped is null || !ReferenceEquals(s.ShapedFrom, _text) || !ReferenceEquals(s.ShapedFont, f) || s.ShapedRich != _rich)
         {
-            s.Shaped = ShapedText.Shape(_text, f, _rich);
+            try { s.Shaped = ShapedText.Shape(_text, f, _rich); }
+            catch (Exception e)
+            {
+                // A broken font or a missing native shaper shows no text rather than failing every frame.
+                if (!s_shapeFailureLogged) { s_shapeFailureLogged = true; Debug.LogException(e); }
+                s.Shaped = ShapedText.Empty(_text);
+            }
             s.ShapedFrom = _text; s.ShapedFont = f; s.ShapedRich = _rich;
         }
         return s.Shaped;

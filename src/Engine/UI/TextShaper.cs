@@ -34,6 +34,16 @@ internal sealed class ShapedText
         return st;
     }
 
+    /// <summary>A text with no glyphs (what is shown when shaping is not possible).</summary>
+    public static ShapedText Empty(string source)
+    {
+        var st = new ShapedText { Plain = source ?? "" };
+        st.CharColor = new int[st.Plain.Length];
+        st.CharAdvance = new float[st.Plain.Length];
+        st.Breakable = new bool[st.Plain.Length];
+        return st;
+    }
+
     // ---- rich text ----
 
     /// <summary>Resolves colour tags (and drops b/i/size tags); a tag that does not parse stays as text.</summary>

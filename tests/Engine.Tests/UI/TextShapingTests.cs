@@ -1,3 +1,4 @@
+using System.Numerics;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Engine.Tests.UI;
@@ -125,5 +126,66 @@ public class TextShapingTests
         lines.Build(st, Font.Default, 30, 80, 1f);
         Assert.True(lines.Lines.Count > 1);
         foreach (var l in lines.Lines) Assert.True(st.Breakable[l.Start], "a line starts inside a cluster");
+    }
+}
+
+public class TextDrawingTests
+{
+    static bool Has(TextRaster r, Func<byte, byte, byte, byte, bool> p)
+    {
+        var px = r.Pixels;
+        for (int i = 0; i < px.Length; i += 4) if (p(px[i], px[i + 1], px[i + 2], px[i + 3])) return true;
+        return false;
+    }
+
+    [Fact]
+    public void Text_is_drawn_once_per_change_and_alpha_fades_reuse_the_texture()
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var t = UiFactory.Text("t", canvas.transform, "Energy 7/10", 40, Color.white);
+        t.rectTransform.sizeDelta = new Vector2(400, 60);
+        UiSystem.BuildFrame();
+        int v = t.Raster.Version;
+        Assert.True(v > 0);
+        UiSystem.BuildFrame();
+        host.Step();
+        Assert.Equal(v, t.Raster.Version);                    // a static screen draws nothing again
+
+        t.color = new Color(1, 1, 1, 0.3f);                   // fading only tints the vertices
+        var frame = UiSystem.BuildFrame();
+        Assert.Equal(v, t.Raster.Version);
+        Assert.Equal((byte)77, frame.Vertices[0].color.a);
+
+        t.text = "Energy 8/10";
+        UiSystem.BuildFrame();
+        Assert.Equal(v + 1, t.Raster.Version);
+        Screen.width = 1280; Screen.height = 720;             // a new canvas scale draws it at the new pixel size
+        host.Step();
+        UiSystem.BuildFrame();
+        Assert.Equal(v + 2, t.Raster.Version);
+    }
+
+    [Fact]
+    public void Raster_shows_tag_colours_outline_and_shadow()
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var t = UiFactory.Text("t", canvas.transform, "Win <color=#FFB400>500</color>", 60, Color.white);
+        t.rectTransform.sizeDelta = new Vector2(600, 100);
+        var o = t.gameObject.AddComponent<Outline>();
+        o.effectColor = new Color(1, 0, 0, 1); o.effectDistance = new Vector2(3, -3);
+        UiSystem.BuildFrame();
+        var r = t.Raster;
+        Assert.True(Has(r, (R, G, B, A) => A > 250 && R > 250 && G > 250 && B > 250), "white letters");
+        Assert.True(Has(r, (R, G, B, A) => A > 250 && R > 250 && G is > 170 and < 190 && B < 10), "tagged colour");
+        Assert.True(Has(r, (R, G, B, A) => A > 250 && R > 250 && G < 10 && B < 10), "outline");
+
+        EngineObject.DestroyImmediate(o);
+        var sh = t.gameObject.AddComponent<Shadow>();
+        sh.effectColor = new Color(0, 0, 1, 1);
+        UiSystem.BuildFrame();
+        Assert.False(Has(t.Raster, (R, G, B, A) => A > 250 && R > 250 && G < 10 && B < 10), "outline gone");
+        Assert.True(Has(t.Raster, (R, G, B, A) => A > 250 && B > 250 && R < 10 && G < 10), "shadow");
     }
 }

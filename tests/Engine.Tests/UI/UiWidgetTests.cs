@@ -362,3 +362,28 @@ public class UiWorldCanvasTests
         Assert.Equal(0, UiSystem.BuildFrame().Vertices.ToArray().Count(v => v.position != Vector2.Zero));
     }
 }
+
+public class UiParticleTests
+{
+    [Fact]
+    public void Particles_emit_move_fade_and_take_no_hits()
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var p = UiFactory.Rect("sparkles", canvas.transform).gameObject.AddComponent<UiParticles>();
+        p.emissionRate = 0; p.lifetime = 0.5f; p.gravity = Vector2.Zero;
+        p.Emit(10);
+        Assert.Equal(10, p.particleCount);
+        Assert.Equal(60, p.GetMesh().Count);
+        host.Step(3);
+        var mesh = p.GetMesh().Vertices.ToArray();
+        Assert.Contains(mesh, v => v.position.Length() > 5f);      // they moved off the centre
+        Assert.Contains(mesh, v => v.color.a < 255);                // and are fading
+        Assert.Empty(EventSystem.current.RaycastAll(new Vector2(960, 540)));
+        host.RunSeconds(0.6f);
+        Assert.Equal(0, p.particleCount);                           // gone after their lifetime
+        p.emissionRate = 60;
+        host.RunSeconds(0.25f);
+        Assert.InRange(p.particleCount, 10, 16);
+    }
+}
