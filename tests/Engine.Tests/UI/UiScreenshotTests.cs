@@ -10,7 +10,7 @@ namespace TunnelRun.Engine.Tests.UI;
 /// </summary>
 public class UiScreenshotTests
 {
-    public static void BuildShowcase()
+    internal static void BuildShowcase()
     {
         var canvas = UiFactory.Canvas(match: 1f);
         var bg = UiFactory.Image("background", canvas.transform, new Color(0.1f, 0.11f, 0.14f, 1f));
