@@ -13,13 +13,15 @@ public static class TerravexSystemExtensions
         var pending = system.ChunksToPersist;
         if (pending is not null && pending.Count > 0)
         {
+            // a chunk removed since it changed has nothing left to write
+            var toWrite = pending.Where(c => c).ToArray();
             int failed = 0;
-            foreach (var voxelChunk in pending)
+            // Each file is flushed to disk before it replaces the old one; a few writes side by side
+            // let those waits overlap. Nothing else touches the chunks while the main thread waits here.
+            Parallel.For(0, toWrite.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
             {
-                // a chunk removed since it changed has nothing left to write
-                if (!voxelChunk) continue;
-                if (!voxelChunk.Persist()) failed++;
-            }
+                if (!toWrite[i].Persist()) Interlocked.Increment(ref failed);
+            });
             if (failed > 0)
                 throw new IOException($"{failed} of {pending.Count} chunk files of the terrain could not be written");
             pending.Clear();

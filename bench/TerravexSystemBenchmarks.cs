@@ -1,0 +1,87 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Terravex;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Bench;
+
+/// <summary>
+/// Loading and saving a voxel system. Goals (medians): loading 64 saved chunks with their meshes and
+/// colliders ≤ 200 ms; writing 16 changed chunks ≤ 20 ms.
+/// </summary>
+[MemoryDiagnoser]
+public class TerravexSystemBenchmarks
+{
+    string folder = "";
+    TerravexRuntimeScene? scene;
+    List<VoxelChunk> sixteen = new();
+
+    [GlobalSetup(Target = nameof(Load64SavedChunks))]
+    public void SaveSixtyFourChunks()
+    {
+        using var first = new TerravexRuntimeScene();
+        // a blast reaches 4 × 4 columns and 4 rows: 64 chunks, all saved
+        first.Dig(new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight - 2f, 2f), 10f, 6f);
+        first.Runtime!.hasChangeDataRunTime = true;
+        first.Runtime.PersistAll();
+        folder = Path.Combine(Path.GetTempPath(), "tv-bench-saved-" + Guid.NewGuid().ToString("N")[..8]);
+        CopyFolder(first.DataDir, folder);
+        int files = Directory.GetFiles(Path.Combine(folder, "TerravexData", "bench-terrain"), "*.vox3").Length;
+        if (files != 64) throw new InvalidOperationException($"expected 64 saved chunks, found {files}");
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to), true);
+    }
+
+    [IterationSetup(Target = nameof(Load64SavedChunks))]
+    public void NewWorldOverTheSavedFolder()
+    {
+        scene?.Host.Dispose();
+        scene = new TerravexRuntimeScene(dataDir: folder, withRuntime: false);
+    }
+
+    /// <summary>What the runtime's creation step does for one system: bind, then load every saved chunk.</summary>
+    [Benchmark]
+    public int Load64SavedChunks()
+    {
+        var s = scene!.System;
+        s.PreInit(true);
+        s.Init(LoadType.Minimal_and_LoadVoxels);
+        return s.ChunkCount;
+    }
+
+    [GlobalCleanup(Target = nameof(Load64SavedChunks))]
+    public void CleanupLoad()
+    {
+        scene?.Host.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    [GlobalSetup(Target = nameof(Write16ChangedChunks))]
+    public void SetupWrite()
+    {
+        scene = new TerravexRuntimeScene();
+        scene.Dig(new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight - 2f, 2f), 10f, 6f);
+        sixteen = scene.System.Chunks.Take(16).Select(c => c.VoxelChunk!).ToList();
+        scene.System.PersistAtRuntime();
+    }
+
+    [IterationSetup(Target = nameof(Write16ChangedChunks))]
+    public void MarkSixteenChanged()
+    {
+        foreach (var c in sixteen) scene!.System.EnsureChunkWillBePersisted(c);
+    }
+
+    /// <summary>The save of one system: 16 chunk files, then the holes file.</summary>
+    [Benchmark]
+    public void Write16ChangedChunks() => scene!.System.PersistAtRuntime();
+
+    [GlobalCleanup(Target = nameof(Write16ChangedChunks))]
+    public void CleanupWrite() => scene?.Dispose();
+}
