@@ -225,56 +225,96 @@ internal sealed class TextLines
     public float MaxWidth;
     public float LineHeight, Ascent, Size;
 
-    /// <summary>Breaks at spaces, after CJK characters, and inside a word only when it alone is wider than the line.</summary>
+    struct Cluster { public int Start, End; public float Width; public bool Space, Cjk; }
+    Cluster[] _clusters = new Cluster[64];
+
+    /// <summary>
+    /// Breaks at spaces, after CJK characters, and inside a word only when it alone is wider than
+    /// the line. A paragraph holding right-to-left letters is in display order (its start at the
+    /// right end), so it is filled from its end: the first line shows the start of the sentence.
+    /// </summary>
     public void Build(ShapedText st, Font font, float size, float wrapWidth, float lineSpacing)
     {
         Lines.Clear();
         MaxWidth = 0f;
         Size = size;
-        float k = size / FontFace.ShapeSize;
         var primary = font.Faces.Length > 0 ? font.Faces[0] : null;
         Ascent = (primary?.Ascent ?? 0.8f) * size;
         LineHeight = ((primary?.Ascent ?? 0.8f) + (primary?.Descent ?? 0.2f) + (primary?.LineGap ?? 0f)) * size * lineSpacing;
         string s = st.Plain;
         int n = s.Length;
-        int lineStart = 0;
-        float width = 0f;
-        int lastBreak = -1; float widthAtBreak = 0f;
-        for (int i = 0; i < n; i++)
+        int p = 0;
+        while (true)
         {
+            int e = s.IndexOf('\n', p);
+            if (e < 0) e = n;
+            Paragraph(st, p, e, size / FontFace.ShapeSize, wrapWidth);
+            if (e >= n) break;
+            p = e + 1;
+        }
+    }
+
+    void Paragraph(ShapedText st, int start, int end, float k, float wrap)
+    {
+        string s = st.Plain;
+        if (start == end) { Add(start, end, 0f); return; }
+        bool rtl = false;
+        for (int i = start; i < end && !rtl; i++) rtl = IsRtl(s[i]);
+
+        // Clusters in reading order (reversed for a right-to-left paragraph).
+        int m = 0;
+        for (int i = start; i < end;)
+        {
+            int j = i + 1;
+            while (j < end && !st.Breakable[j]) j++;
+            if (m == _clusters.Length) Array.Resize(ref _clusters, m * 2);
             char ch = s[i];
-            if (ch == '\n')
+            float w = 0f;
+            for (int q = i; q < j; q++) w += st.CharAdvance[q] * k;
+            _clusters[m++] = new Cluster { Start = i, End = j, Width = w, Space = ch is ' ' or '\u3000' or '\t', Cjk = IsCjk(ch) };
+            i = j;
+        }
+        if (rtl) Array.Reverse(_clusters, 0, m);
+
+        int lineStart = 0, lastBreak = -1;
+        float width = 0f, widthAtBreak = 0f;
+        for (int c = 0; c < m; c++)
+        {
+            ref var cl = ref _clusters[c];
+            if (!cl.Space && width + cl.Width > wrap + 0.01f && c > lineStart)
             {
-                Add(lineStart, i, width);
-                lineStart = i + 1; width = 0f; lastBreak = -1;
-                continue;
-            }
-            float adv = st.CharAdvance[i] * k;
-            bool space = ch == ' ' || ch == '\u3000' || ch == '\t';
-            if (!space && width + adv > wrapWidth + 0.01f && i > lineStart && st.Breakable[i])
-            {
-                if (lastBreak > lineStart)
+                if (lastBreak >= lineStart)
                 {
-                    Add(lineStart, lastBreak, widthAtBreak);
-                    lineStart = lastBreak;
-                    // Drop spaces at the start of the new line.
-                    while (lineStart < i && s[lineStart] == ' ') lineStart++;
+                    Emit(lineStart, lastBreak + 1, widthAtBreak, rtl);
+                    lineStart = lastBreak + 1;
+                    while (lineStart < c && _clusters[lineStart].Space) lineStart++; // no spaces at a line's start
                     width = 0f;
-                    for (int j = lineStart; j < i; j++) width += st.CharAdvance[j] * k;
+                    for (int q = lineStart; q < c; q++) width += _clusters[q].Width;
                 }
                 else
                 {
-                    Add(lineStart, i, width);
-                    lineStart = i; width = 0f;
+                    Emit(lineStart, c, width, rtl);
+                    lineStart = c; width = 0f;
                 }
                 lastBreak = -1;
             }
-            width += adv;
-            if (space) { lastBreak = i + 1; widthAtBreak = width - adv; }
-            else if (IsCjk(ch) && i + 1 < n && st.Breakable[Math.Min(i + 1, n - 1)]) { lastBreak = i + 1; widthAtBreak = width; }
+            width += cl.Width;
+            if (cl.Space) { lastBreak = c; widthAtBreak = width - cl.Width; }
+            else if (cl.Cjk) { lastBreak = c; widthAtBreak = width; }
         }
-        Add(lineStart, n, width);
+        Emit(lineStart, m, width, rtl);
     }
+
+    /// <summary>Adds the clusters [a, b) of the reading order as one line of characters.</summary>
+    void Emit(int a, int b, float width, bool rtl)
+    {
+        while (b > a && _clusters[b - 1].Space) { b--; } // spaces where the line breaks are not drawn
+        if (b <= a) { Add(rtl ? _clusters[Math.Max(0, a - 1)].Start : _clusters[Math.Max(0, a - 1)].End, rtl ? _clusters[Math.Max(0, a - 1)].Start : _clusters[Math.Max(0, a - 1)].End, 0f); return; }
+        if (rtl) Add(_clusters[b - 1].Start, _clusters[a].End, width);
+        else Add(_clusters[a].Start, _clusters[b - 1].End, width);
+    }
+
+    static bool IsRtl(char c) => c is >= '\u0590' and <= '\u08FF' or >= '\uFB1D' and <= '\uFDFF' or >= '\uFE70' and <= '\uFEFF';
 
     void Add(int start, int end, float width)
     {

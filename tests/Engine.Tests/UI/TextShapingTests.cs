@@ -119,6 +119,19 @@ public class TextShapingTests
     }
 
     [Fact]
+    public void A_wrapped_right_to_left_paragraph_starts_on_the_first_line()
+    {
+        var st = ShapedText.Shape(ArabicFixer.Fix("احفر أعمق أيها السجين"), Font.Default, false);
+        var lines = new TextLines();
+        lines.Build(st, Font.Default, 30, 150, 1f);
+        Assert.True(lines.Lines.Count >= 2);
+        string First(int i) => st.Plain[lines.Lines[i].Start..lines.Lines[i].End];
+        Assert.EndsWith(ArabicFixer.Fix("احفر"), First(0));                      // the sentence's first word, at the right of the top line
+        Assert.StartsWith(ArabicFixer.Fix("السجين"), First(lines.Lines.Count - 1)); // its last word, at the left of the bottom line
+        Assert.All(lines.Lines, l => Assert.True(l.Width <= 150.01f));
+    }
+
+    [Fact]
     public void Text_without_spaces_breaks_between_clusters_when_too_wide()
     {
         var st = ShapedText.Shape("ขุดให้ลึกกว่านี้นักโทษ", Font.Default, false);
