@@ -44,6 +44,8 @@ public sealed class ProgressionContainer
     public Dictionary<int, int> DictInventory = new();
     public Dictionary<int, int> DictTable = new();
     public GameState gameState = GameState.Free;
+    /// <summary>Dug items still in the soil; absent (null) in older files and while none is buried.</summary>
+    public List<BuriedItemData>? BuriedItems;
 }
 
 /// <summary>The settings record ("SettingMenu.es3").</summary>

@@ -1,0 +1,275 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>Moves the player's body: smoothed walking, gravity and jumps, ground test, drag look, view tweens.</summary>
+public sealed class FirstPersonController : Component
+{
+    public InputController? inputController;
+    /// <summary>The joystick direction (WASD on the desktop); replaced by the HUD's joystick when it lands.</summary>
+    public Func<Vector2> joystick = () => Input.MoveAxis;
+    public float stepInterval = 0.5f;
+    public float stepTimer;
+    public float MoveSpeed = 4f;
+    public float SprintSpeed = 6f;
+    public float RotationSpeed = 1f;
+    public float SpeedChangeRate = 10f;
+    public float JumpHeight = 1.2f;
+    public float m_Gravity = -15f;
+    public float m_FreeGravity = -15f;
+    public float JumpTimeout = 0.1f;
+    public float FallTimeout = 0.15f;
+    public bool Grounded = true;
+    public bool WallSliding;
+    public float GroundedOffset = -0.14f;
+    public float GroundedRadius = 0.5f;
+    public int GroundLayers = 1 | LayerObjects.MASK_TERRAIN;
+    public int WallLayers;
+    public Transform? CinemachineCameraTarget;
+    public float TopClamp = 90f;
+    public float BottomClamp = -90f;
+    public float _cinemachineTargetPitch;
+    float _speed;
+    public float _rotationVelocity;
+    public float _verticalVelocity = -1f;
+    readonly float _terminalVelocity = 53f;
+    float _jumpTimeoutDelta, _fallTimeoutDelta;
+    CharacterController? _controller;
+    Rigidbody? _rigidbody;
+    bool _movementInteraction = true;
+    bool _cameraInteraction = true;
+    public bool m_IsRotateToTarget;
+    public Guid uid;
+    public float speed = 90f;
+    float _currentVelocity;
+    const float _threshold = 0.01f;
+    Sequence? _viewTween;
+
+    public CharacterController? Controller => _controller ??= GetComponent<CharacterController>();
+    public bool MovementInteraction { get => _movementInteraction; set => _movementInteraction = value; }
+    public bool CameraInteraction { get => _cameraInteraction; set => _cameraInteraction = value; }
+    public float JumpTimeoutDelta => _jumpTimeoutDelta;
+    public float VerticalVelocity => _verticalVelocity;
+
+    public void Initialize()
+    {
+        Application.targetFrameRate = 60;
+        _controller = GetComponent<CharacterController>();
+        _rigidbody = GetComponent<Rigidbody>();
+        _jumpTimeoutDelta = JumpTimeout;
+        _fallTimeoutDelta = FallTimeout;
+        SetPivotCamera();
+        inputController ??= InputController.Instance;
+        RotationSpeed = DataPlayerManager.RotateSpeed;
+        var stats = DataManager.Instance?.PlayerStatManager;
+        if (stats is not null) LoadPlayerInfo(stats);
+    }
+
+    public void LoadPlayerInfo(PlayerStatManager statManager)
+    {
+        float s = statManager.FinalStats.GetStatValue(StatType.Speed);
+        if (s > 0f) MoveSpeed = s;
+    }
+
+    protected override void Update()
+    {
+        Gravity();
+        GroundedCheck();
+        Move();
+        if (!m_IsRotateToTarget) CameraRotation();
+    }
+
+    void Gravity()
+    {
+        float dt = Time.deltaTime;
+        if (Grounded && !WallSliding)
+        {
+            _fallTimeoutDelta = FallTimeout;
+            if (_jumpTimeoutDelta >= 0f) _jumpTimeoutDelta -= dt;
+        }
+        else
+        {
+            _jumpTimeoutDelta = JumpTimeout;
+            if (_fallTimeoutDelta >= 0f) _fallTimeoutDelta -= dt;
+            if (_verticalVelocity < _terminalVelocity) _verticalVelocity += m_Gravity * dt;
+            if (_verticalVelocity > 0f && Controller != null && Controller.velocity.Y <= 0f && Time.frameCount > 0 && _headCheck) _verticalVelocity = 0f;
+        }
+        _headCheck = true;
+    }
+
+    bool _headCheck;
+
+    void GroundedCheck()
+    {
+        var p = transform.position - new Vector3(0f, GroundedOffset, 0f);
+        bool g = Physics.CheckSphere(p, GroundedRadius, GroundLayers, QueryTriggerInteraction.Ignore);
+        if (g && !Grounded) _verticalVelocity = -1f;
+        Grounded = g;
+    }
+
+    void Move()
+    {
+        var cc = Controller;
+        if (!_movementInteraction || cc == null || !cc.enabled) { _speed = 0f; return; }
+        var raw = joystick();
+        var d = raw.Length() > 1e-5f ? Vector2.Normalize(raw) : Vector2.Zero;
+        float dt = Time.deltaTime;
+        var hv = cc.velocity; hv.Y = 0f;
+        if (Grounded && !WallSliding && hv.Length() > 0.2f)
+        {
+            stepTimer -= dt;
+            if (stepTimer <= 0f)
+            {
+                bool dirt = PlayerInteraction.Instance?.IsStandingOnTerrain() ?? false;
+                AudioManager.Instance?.PlaySFX(dirt ? "WalkOnDirt" : "WalkInRoomSFX", 0.8f);
+                stepTimer = stepInterval;
+            }
+        }
+        else stepTimer = 0f;
+        float target;
+        if (d == Vector2.Zero) { _speed = 0f; target = 0f; }
+        else target = MoveSpeed;
+        _speed = Mathf.SmoothDamp(_speed, target, ref _currentVelocity, 0.12f, dt);
+        var dir = transform.right * d.X + (WallSliding ? Vector3.Zero : transform.forward * d.Y);
+        if (WallSliding) dir += new Vector3(0f, _verticalVelocity, 0f) * 0f;
+        cc.Move(dir * _speed * dt + new Vector3(0f, _verticalVelocity, 0f) * dt);
+        _headCheck = true;
+        if (Input.GetKeyDown(KeyCode.Space)) Jump();
+    }
+
+    public void Jump()
+    {
+        if (!Grounded || _jumpTimeoutDelta > 0f || !_movementInteraction) return;
+        AudioManager.Instance?.PlaySFX("JumpSFX", 1f);
+        EventBus.Emit("CheckPlayerDepthDig");
+        _verticalVelocity = MathF.Sqrt(JumpHeight * -2f * m_Gravity);
+    }
+
+    void CameraRotation()
+    {
+        if (!_cameraInteraction || inputController == null || CinemachineCameraTarget == null) return;
+        var drag = inputController.dragDelta;
+        if (drag.LengthSquared() < _threshold) return;
+        float k = Time.deltaTime * 1.5f;
+        float s = DataPlayerManager.RotateSpeed;
+        _cinemachineTargetPitch -= k * drag.Y * s;
+        _rotationVelocity += k * drag.X * s;
+        _cinemachineTargetPitch = ClampAngle(_cinemachineTargetPitch, BottomClamp, TopClamp);
+        float t = MathF.Min(k * 14f, 0.3f);
+        CinemachineCameraTarget.localRotation = Quaternion.Slerp(CinemachineCameraTarget.localRotation, VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f), t);
+        transform.localRotation = Quaternion.Slerp(transform.localRotation, VectorEx.Euler(0f, _rotationVelocity, 0f), t);
+    }
+
+    public static float ClampAngle(float lfAngle, float lfMin, float lfMax)
+    {
+        if (lfAngle < -360f) lfAngle += 360f;
+        if (lfAngle > 360f) lfAngle -= 360f;
+        return Mathf.Clamp(lfAngle, lfMin, lfMax);
+    }
+
+    public void SetPivotCamera()
+    {
+        transform.DOKill();
+        if (CinemachineCameraTarget != null)
+        {
+            float pitch = CinemachineCameraTarget.localEulerAngles.X;
+            if (pitch > TopClamp) pitch -= 360f;
+            _cinemachineTargetPitch = pitch;
+        }
+        _rotationVelocity = transform.localEulerAngles.Y;
+    }
+
+    public void MovePosition(Vector3 dir)
+    {
+        Controller?.Move(dir);
+        SetPivotCamera();
+    }
+
+    public void TeleportTo(Vector3 position, Quaternion rotation)
+    {
+        var cc = Controller;
+        if (cc != null) cc.enabled = false;
+        transform.position = position;
+        transform.rotation = rotation;
+        if (CinemachineCameraTarget != null)
+        {
+            var e = CinemachineCameraTarget.localEulerAngles;
+            CinemachineCameraTarget.localEulerAngles = new Vector3(0f, e.Y, e.Z);
+        }
+        if (cc != null) cc.enabled = true;
+        SetPivotCamera();
+    }
+
+    static Vector3 Positive(Vector3 e) => new(Mathf.Repeat(e.X, 360f), Mathf.Repeat(e.Y, 360f), Mathf.Repeat(e.Z, 360f));
+
+    public void RotateToTarget(Vector3 target, float delayRotate, Action? actionComplete)
+    {
+        if (CinemachineCameraTarget == null) { actionComplete?.Invoke(); return; }
+        m_IsRotateToTarget = true;
+        var v = target - CinemachineCameraTarget.position;
+        var look = VectorEx.LookRotation(v.Normalized() == Vector3.Zero ? transform.forward : v.Normalized()).ToEuler();
+        var pitchGoal = new Vector3(look.X, 0f, 0f);
+        var flat = new Vector3(v.X, 0f, v.Z);
+        var yawGoal = Positive(flat.LengthSquared() > 1e-10f ? VectorEx.LookRotation(Vector3.Normalize(flat)).ToEuler() : transform.eulerAngles);
+        var body = transform.eulerAngles;
+        float a = speed > 0 ? MathF.Min((body - yawGoal).Length() / speed * 1.65f, 1.5f) : 1.5f;
+        float b = speed > 0 ? MathF.Min((body - pitchGoal).Length() / speed * 1.5f, 1.5f) : 1.5f;
+        StartViewTween(yawGoal, pitchGoal, MathF.Max(a, b), delayRotate, actionComplete);
+    }
+
+    public void RotateToTarget(Vector3 angle, float x, float dur) => StartViewTween(angle, new Vector3(x, 0f, 0f), dur, 0f, null);
+
+    void StartViewTween(Vector3 bodyEuler, Vector3 pivotEuler, float duration, float delay, Action? done)
+    {
+        m_IsRotateToTarget = true;
+        _viewTween?.Kill();
+        uid = Guid.NewGuid();
+        var seq = DOTween.Sequence();
+        seq.Append(transform.DORotate(bodyEuler, duration).SetEase(Ease.OutQuad));
+        if (CinemachineCameraTarget != null) seq.Join(CinemachineCameraTarget.DOLocalRotate(pivotEuler, duration));
+        seq.SetDelay(delay).SetId(uid).SetTarget(transform);
+        seq.OnComplete(() => { SetPivotCamera(); m_IsRotateToTarget = false; done?.Invoke(); });
+        seq.OnKill(() => { m_IsRotateToTarget = false; });
+        _viewTween = seq;
+    }
+}
+
+/// <summary>Keeps the camera out of the soil in narrow tunnels.</summary>
+[ExecutionOrder(100)]
+public sealed class FirstPersonCameraCollision : Component
+{
+    public Transform? playerHead;
+    public int terrainLayer = LayerObjects.MASK_TERRAIN;
+    public float cameraRadius = 0.3f;
+    public float maxCameraDistance = 0.5f;
+    public float safeDistance = 0.1f;
+    public float smoothing = 10f;
+    public Vector3 defaultOffset;
+
+    protected override void Start() { if (playerHead != null) defaultOffset = transform.position - playerHead.position; }
+
+    protected override void LateUpdate()
+    {
+        if (playerHead == null) return;
+        var fwd = transform.forward;
+        Vector3 goal = Physics.SphereCast(transform.position, cameraRadius, fwd, out var hit, maxCameraDistance, terrainLayer, QueryTriggerInteraction.Ignore)
+            ? hit.point - fwd * cameraRadius
+            : playerHead.position - fwd * safeDistance;
+        transform.position = Vector3.Lerp(transform.position, goal, Mathf.Clamp01(Time.deltaTime * smoothing));
+        transform.LookAt(playerHead.position + playerHead.forward * 2f);
+    }
+}
+
+/// <summary>Two small view tests.</summary>
+public static class CamUtil
+{
+    public static bool InView(Camera? camera, Vector3 point)
+    {
+        if (camera == null || !camera.isActiveAndEnabled) return false;
+        var v = camera.WorldToViewportPoint(point);
+        return v.X > 0 && v.X < 1 && v.Y > 0 && v.Y < 1 && v.Z > 0;
+    }
+
+    public static bool Is01(float a) => a > 0 && a < 1;
+}

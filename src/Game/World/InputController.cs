@@ -1,0 +1,112 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// The HUD's touch area on the desktop: the left mouse button is the touch. Turns presses, drags and
+/// releases into a per-frame drag delta for the view and a short-tap flag for tap-to-interact, and
+/// starts the shovel's dig animation. E (or the right mouse button) stands for the HUD's interact button.
+/// </summary>
+[ExecutionOrder(-5)]
+public sealed class InputController : Component
+{
+    public static InputController? Instance { get; private set; }
+
+    public float pressedTime;
+    public bool handled;
+    public float minClickTime = 0.01f;
+    public float clickDistThreshold = 40f;
+    public Vector2 deltaValue;
+    public bool pointerEvent;
+    public float minPressedTime = 0.2f;
+    public bool isClick;
+    Vector2 _position;
+    Vector2 _frameDelta;
+    /// <summary>Keys that raise "OnInteractAction" (the HUD's interact button on a phone).</summary>
+    public bool keyboardInteract = true;
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+
+    static float Now => Time.realtimeSinceStartup;
+
+    protected override void Update()
+    {
+        _frameDelta = Vector2.Zero;
+        if (Input.GetMouseButtonDown(0) && !Input.IsPointerOverUi()) OnPointerDown(Input.mousePosition2, true);
+        else if (pointerEvent && Input.GetMouseButton(0))
+        {
+            var d = Input.mouseDelta;
+            _position = Input.mousePosition2;
+            OnDrag(d);
+        }
+        if (pointerEvent && Input.GetMouseButtonUp(0)) OnPointerUp(Input.mousePosition2);
+        if (keyboardInteract && (Input.GetKeyDown(KeyCode.E) || Input.GetMouseButtonDown(1)))
+            EventBus.Emit(EventName.OnInteractAction);
+    }
+
+    public void OnPointerDown(Vector2 position, bool isCurrent = true)
+    {
+        pointerEvent = true;
+        _position = position;
+        pressedTime = Now;
+        handled = false;
+        deltaValue = isCurrent ? Vector2.Zero : new Vector2(1000f, 1000f);
+        isClick = false;
+    }
+
+    public void OnDrag(Vector2 delta)
+    {
+        deltaValue += delta;
+        _frameDelta = delta;
+    }
+
+    public void OnPointerUp(Vector2 position)
+    {
+        _position = position;
+        float d = Now - pressedTime;
+        if (minClickTime < d && d < minPressedTime && deltaValue.Length() < clickDistThreshold) isClick = true;
+        pointerEvent = false;
+        StartCoroutine(ResetAtEndOfFrame());
+    }
+
+    IEnumerator ResetAtEndOfFrame()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        pointerEvent = false;
+        handled = false;
+        pressedTime = 0f;
+        isClick = false;
+    }
+
+    /// <summary>This frame's drag of the current touch; zero without one.</summary>
+    public Vector2 dragDelta => pointerEvent ? _frameDelta : Vector2.Zero;
+    public Vector2 inputPosition => _position;
+    public Camera? pressEventCamera => pointerEvent ? Camera.main : null;
+    public bool IsHold() => pointerEvent;
+    public bool IsClicked() => isClick && Now - pressedTime < minPressedTime;
+
+    public void HandleDigging(bool autoDig)
+    {
+        var (o, d) = PlayerInteraction.ViewRayOf(Camera.main);
+        int mask = LayerObjects.MASK_TERRAIN | (1 << LayerObjects.LAYER_INTERACTABLE);
+        if (d != Vector3.Zero && Physics.Raycast(o, d, out _, PlayerInteraction.RayCastDiggingDistance, mask, QueryTriggerInteraction.Ignore))
+        {
+            var pi = PlayerInteraction.Instance;
+            if (pi == null || !pi.IsShop) (pi?.PlayerHandle ?? PlayerHandle.Instance)?.ShovelPlay();
+        }
+        else WorldGame.Toast("digging_pos_too_far");
+    }
+}
+
+/// <summary>Whether a screen point lies over a visible UI image.</summary>
+public static class UiTouchUtil
+{
+    /// <summary>The UI's hit test; set by the screens (none: nothing is over the UI).</summary>
+    public static Func<Vector2, bool>? OverImage;
+    static UiTouchUtil() { World.WorldReset += () => OverImage = null; }
+
+    public static bool IsOverAnyImage(Vector2 screenPos) => OverImage?.Invoke(screenPos) ?? Input.IsPointerOverUi();
+}

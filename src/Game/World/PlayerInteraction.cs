@@ -1,0 +1,442 @@
+using System.Collections;
+using System.Numerics;
+using Terravex;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// The player's one interaction component: the view ray, hover and highlight, tap and interact,
+/// the dig itself, soil texture by depth, item pick-up and the lamp distance loop.
+/// </summary>
+public sealed class PlayerInteraction : Component
+{
+    public static PlayerInteraction? Instance { get; private set; }
+    public static float RayCastDistance = 2.5f;
+    public const int RayCastDiggingDistance = 3;
+
+    public float holdFillInterval = 0.12f;
+    public bool IsShop;
+    public PlayerHandle? PlayerHandle;
+    public FirstPersonController? FirstPersonController;
+    public int layerGround;
+    public BrushType brush = BrushType.Sphere;
+    public ActionType action = ActionType.Dig;
+    public float size = 4f;
+    public float opacity = 0.5f;
+    public int ignoreLayerDig = (1 << 2) | LayerObjects.MASK_ITEM | (1 << LayerObjects.LAYER_PLAYER) | (1 << LayerObjects.LAYER_TOOLCAMERA);
+    public int[] depthThresholds = { -2, -4, -6, -8 };
+    public readonly Dictionary<int, int> dugDepthMap = new();
+    public TerravexMasterRuntime? terravexMasterRuntime;
+    public InteractableObject? interactableObject;
+    public InteractableObject? currentInteractionHolder;
+    public InteractableObject? lastInteractionHolder;
+    public int interactableLayerMask = 1 | LayerObjects.MASK_ITEM | LayerObjects.MASK_TERRAIN | (1 << LayerObjects.LAYER_INTERACTABLE);
+    public int interactionLayerMask = 1 | LayerObjects.MASK_ITEM | LayerObjects.MASK_TERRAIN | (1 << LayerObjects.LAYER_INTERACTABLE);
+    public GameItem? currentGameItem;
+    public int[] energyCostPerDig = { 1, 1, 1, 1, 1, 1, 1, 1, 1, 1 };
+    /// <summary>True while a toilet-paper hand-over runs; interactables are not used meanwhile.</summary>
+    public bool _isFillingPaper;
+    Coroutine? checkLamp;
+
+    /// <summary>True while the policeman is arresting (stands for NPCManager's policeman state).</summary>
+    public static Func<bool> IsArresting = () => false;
+    static PlayerInteraction() { World.WorldReset += () => IsArresting = () => false; }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        RayCastDistance = RemoteConfigure.RayCastDistance;
+    }
+
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+    protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
+    protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
+
+    public void Initialize()
+    {
+        terravexMasterRuntime = FindObjectOfType<TerravexMasterRuntime>();
+        if (terravexMasterRuntime == null)
+        {
+            enabled = false;
+            Debug.LogWarning("TerravexRuntimeUsageExample component requires TerravexMasterRuntime component to be setup in the scene. TerravexRuntimeUsageExample will be disabled.");
+        }
+        PlayerHandle?.Initialize(this);
+        FirstPersonController?.Initialize();
+        WorldGame.UpdateTutorial(true, true, true);
+        if (checkLamp is not null) StopCoroutine(checkLamp);
+        checkLamp = StartCoroutine(CheckLamp());
+    }
+
+    // ------------------------------------------------------------ rays
+
+    public static (Vector3 origin, Vector3 dir) ViewRayOf(Camera? cam)
+    {
+        if (cam == null) return (Vector3.Zero, Vector3.Zero);
+        return (cam.transform.position, cam.transform.forward.Normalized());
+    }
+
+    public bool ViewRay(float distance, int mask, out RaycastHit hit)
+    {
+        var (o, d) = ViewRayOf(Camera.main);
+        hit = default;
+        if (d == Vector3.Zero) return false;
+        return Physics.Raycast(o, d, out hit, distance, mask, QueryTriggerInteraction.Ignore);
+    }
+
+    static bool OnTerrain(Collider? c) => c != null && c.gameObject.layer == LayerObjects.LAYER_TERRAIN;
+
+    // ------------------------------------------------------------ hover pass
+
+    protected override void Update()
+    {
+        if (OnClicked() || IsArresting()) return;
+        currentGameItem = null;
+        var hm = HighlightManager.Instance;
+        if (ViewRay(RayCastDistance, interactableLayerMask, out var hit))
+        {
+            var col = hit.collider!;
+            interactableObject = col.GetComponent<InteractableObject>();
+            var energy = DataManager.Instance?.GetCurrentEnergy() ?? 0;
+            if (interactableObject != null)
+            {
+                CheckHolding(interactableObject);
+                IsShop = true;
+                EventBus.Emit("ShowButtonInteract", new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand));
+            }
+            else
+            {
+                CheckHolding(null);
+                IsShop = false;
+                currentGameItem = col.GetComponentInParent<GameItem>();
+                if (currentGameItem != null)
+                {
+                    EventBus.Emit("ShowButtonInteract", new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand));
+                    WorldGame.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
+                    if (energy <= 0) CheckFirstRope();
+                }
+                else if (OnTerrain(col))
+                {
+                    if (col.GetComponent<HardRock>() != null)
+                    {
+                        WorldGame.SetInteractionText("need_dynamite_for_hardrock", "#FFFFFF");
+                        if (PlayerPrefsUtil.TutCheckFirstDynamite == 0)
+                        {
+                            PlayerPrefsUtil.TutCheckFirstDynamite = 1;
+                            WorldGame.ShowPopup("TutorialDynamite");
+                        }
+                    }
+                    else if (col.gameObject.name.Contains("Cave", StringComparison.Ordinal)) WorldGame.SetInteractionText("need_door_for_cave", "#FFFFFF");
+                    else if (energy <= 0)
+                    {
+                        WorldGame.SetInteractionText("cant_dig_tired", "2");
+                        CheckFirstRope();
+                    }
+                    else WorldGame.SetInteractionText("", "#FFFFFF");
+                    PlayerHandle?.ChangeIcon();
+                }
+                else WorldGame.SetInteractionText("", "#FFFFFF");
+            }
+
+            bool may = interactableObject == null || !ReferenceEquals(interactableObject.gameObject, col.gameObject) || interactableObject.IsInteractable();
+            var h = col.GetComponent<Highlightable>();
+            if (may && h != null)
+            {
+                if (h.ignoreChildren && ChildOutlineDiffers(col, hm)) { }
+                else if (col.GetComponent<DirtMoundMarker>() != null && PlayerHandle?.HandState == HandState.Sand) { }
+                else hm?.SetHighlight(h, true);
+            }
+            else hm?.SetHighlight(null, true);
+        }
+        else
+        {
+            if (interactableObject != null)
+            {
+                CheckHolding(interactableObject);
+                interactableObject = null;
+            }
+            else CheckHolding(null);
+            IsShop = false;
+            WorldGame.SetInteractionText("", "#FFFFFF");
+            hm?.SetHighlight(null, true);
+        }
+    }
+
+    static bool ChildOutlineDiffers(Collider col, HighlightManager? hm)
+    {
+        if (hm == null) return false;
+        foreach (var o in col.GetComponentsInChildren<ObjectOutline>())
+        {
+            if (ReferenceEquals(o.gameObject, col.gameObject)) continue;
+            if (!ColorsEqual(o.OutlineColor, hm.m_OutlineColorActive)) return true;
+        }
+        return false;
+    }
+
+    public static bool ColorsEqual(Color a, Color b)
+    {
+        float dr = a.r - b.r, dg = a.g - b.g, db = a.b - b.b, da = a.a - b.a;
+        return dr * dr + dg * dg + db * db + da * da < 9.9999994e-11f;
+    }
+
+    public void CheckHolding(InteractableObject? obj)
+    {
+        if (!ReferenceEquals(obj, lastInteractionHolder))
+        {
+            if (lastInteractionHolder != null) lastInteractionHolder.OnHoldingExit();
+            lastInteractionHolder = obj;
+            obj?.OnHoldingEnter();
+        }
+        currentInteractionHolder = obj;
+        obj?.OnHolding();
+    }
+
+    // ------------------------------------------------------------ tap pass
+
+    public bool OnClicked()
+    {
+        var input = InputController.Instance;
+        if (!RemoteConfigure.CfEnableClick || input == null || !input.isClick) return false;
+        if (Time.realtimeSinceStartup - input.pressedTime >= input.minPressedTime) return false;
+        if (UiTouchUtil.IsOverAnyImage(input.inputPosition)) return false;
+        var cam = Camera.main;
+        if (cam == null) return false;
+        var ray = cam.ScreenPointToRay(input.inputPosition);
+        if (Physics.Raycast(ray, out var hit, RayCastDistance, interactionLayerMask, QueryTriggerInteraction.Ignore))
+        {
+            var io = hit.collider!.GetComponent<InteractableObject>();
+            if (io != null && io.IsInteractable() && !_isFillingPaper)
+            {
+                io.OnInteract();
+                return true;
+            }
+        }
+        bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);
+        WorldGame.Toast(near && OnTerrain(nearHit.collider) && PlayerHandle?.HandState == HandState.Free ? "need_pickup_tool" : "distance_too_far");
+        return false;
+    }
+
+    // ------------------------------------------------------------ interact action
+
+    public void OnInteractAction()
+    {
+        if (CheckAddItem() || IsArresting()) return;
+        bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
+        bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);
+        if (far)
+        {
+            var io = farHit.collider!.GetComponent<InteractableObject>();
+            if (io != null && io.IsInteractable() && !_isFillingPaper)
+            {
+                io.OnInteract();
+                return;
+            }
+        }
+        var data = DataManager.Instance;
+        var handle = PlayerHandle;
+        if (handle == null || data == null) return;
+        switch (handle.currentToolType)
+        {
+            case eToolType.Lamp:
+                if (data.GetCurrentLamps() <= 0) WorldGame.ShowPopup("OutOfLampPopup");
+                else if (ViewRay(RayCastDiggingDistance, LayerObjects.MASK_TERRAIN, out var lampHit)) handle.PlaceLamp(lampHit);
+                else WorldGame.Toast("place_lamp_hint");
+                break;
+            case eToolType.Dynamite:
+                if (data.GetCurrentDynamite() <= 0) WorldGame.ShowPopup("OutOfDynamite");
+                else if (handle.currentTool == null) { }
+                else if (!handle.CanThrow()) WorldGame.Toast("distance_too_far");
+                else
+                {
+                    data.AddDynamite(-1);
+                    handle.ThrowGrenade();
+                }
+                break;
+            case eToolType.Weapon:
+                if (handle.HandState != HandState.Tool) return;
+                if (near && OnTerrain(nearHit.collider))
+                {
+                    if (data.GetCurrentEnergy() > 0) DigEvent();
+                    else
+                    {
+                        WorldGame.ShowPopup("BuyEnergyPopup");
+                        GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                    }
+                }
+                else
+                {
+                    WorldGame.Toast("need_dig_correct");
+                    if (!near) WorldGame.Toast("distance_too_far");
+                }
+                break;
+        }
+    }
+
+    public void DigEvent()
+    {
+        if (PlayerHandle?.currentWeaponType == eWeaponType.Shovel) InputController.Instance?.HandleDigging(false);
+    }
+
+    // ------------------------------------------------------------ the dig
+
+    public void Modify()
+    {
+        var data = DataManager.Instance;
+        if (data == null) return;
+        if (data.GetCurrentEnergy() <= 0)
+        {
+            if (PlayerPrefsUtil.TutCheckFirstEnergy == 0 && PlayerPrefsUtil.TutCheckFirstInventoryFull != 0)
+            {
+                WorldGame.ShowPopup("TutorialRunOutOfEnergy");
+                PlayerPrefsUtil.TutCheckFirstEnergy = 1;
+            }
+            return;
+        }
+        var (o, d) = ViewRayOf(Camera.main);
+        RaycastHit hit = default;
+        bool hitSomething = d != Vector3.Zero && Physics.Raycast(o, d, out hit, RayCastDiggingDistance, ~ignoreLayerDig, QueryTriggerInteraction.Ignore);
+        if (hitSomething)
+        {
+            int texture = ChangeLand(PlayerHandle?.DepthDig() ?? 0);
+            bool busy = terravexMasterRuntime != null && terravexMasterRuntime.IsRunningAsync;
+            if (!busy)
+            {
+                WorldGame.OnDigAction(hit.point, brush, action, texture, opacity, size);
+                var p = GetPositionSpawnItem(o, d, hit.point);
+                MapManager.Instance?.SpawnItemAtPosition(p);
+                int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
+                if (level >= 1 && level <= 10) data.AddEnergy(-energyCostPerDig[level - 1]);
+                EventBus.Emit("BubblePlaceTable");
+                OnDirtMound?.Invoke();
+                if (WorldGame.TutorialIndex <= 12)
+                {
+                    WorldGame.TutorialIndex = 13;
+                    WorldGame.UpdateTutorial(true, true, true);
+                }
+            }
+        }
+        CheckGameItemInRange();
+        MapManager.Instance?.DelayCheckItems();
+    }
+
+    /// <summary>Stands for the cell's dirt mound (OnShow, then OnHitRaise).</summary>
+    public static Action? OnDirtMound;
+
+    public Vector3 GetPositionSpawnItem(Vector3 origin, Vector3 dir, Vector3 pos)
+    {
+        if (Physics.Raycast(origin, dir, out var hit, RayCastDiggingDistance, ~ignoreLayerDig, QueryTriggerInteraction.Ignore)) return hit.point;
+        return pos + 0.1f * dir.Normalized();
+    }
+
+    public void CheckGameItemInRange()
+    {
+        var (o, d) = ViewRayOf(Camera.main);
+        if (d == Vector3.Zero) return;
+        if (!Physics.SphereCast(o, 0.1f, d, out var hit, RayCastDistance, interactableLayerMask, QueryTriggerInteraction.Ignore)) return;
+        var item = hit.collider!.GetComponentInParent<GameItem>();
+        if (item != null && item.GameItemState == GameItemState.Prepare) item.GameItemState = GameItemState.Normal;
+    }
+
+    public int ChangeLand(int depth)
+    {
+        if (!dugDepthMap.TryGetValue(depth, out var index))
+        {
+            index = GetLayerByDepth(depth);
+            dugDepthMap[depth] = index;
+        }
+        layerGround = index;
+        return index;
+    }
+
+    public int GetLayerByDepth(int depth)
+    {
+        int r = depth <= depthThresholds[2] ? 3 : depth <= depthThresholds[1] ? 2 : depth <= depthThresholds[0] ? 1 : 0;
+        PlayerHandle?.ChangeTextureLand(r);
+        return r;
+    }
+
+    // ------------------------------------------------------------ pick-up
+
+    public bool CheckAddItem()
+    {
+        var item = currentGameItem;
+        if (item == null || !item.IsAvailableCollect || item.Data is null) return false;
+        var data = DataManager.Instance;
+        if (data == null) return false;
+        var def = item.Data;
+        if (def.moneyType == eResourceType.Money)
+        {
+            data.AddCurrency(eResourceType.Money, (int)def.price);
+            MapManager.Instance?.DesSpawnItem(item);
+            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, def.name);
+            AudioManager.Instance?.PlaySFX("GetItem", 2.5f);
+            currentGameItem = null;
+            return false;
+        }
+        if (!data.CheckAddInventory(def)) return false;
+        if (WorldGame.TutorialIndex < 20)
+        {
+            int total = data.TotalInventory;
+            var desc = WorldGame.CurrentTutorialDescription();
+            string text;
+            try { text = GameSeams.Ui.GetTextValue(desc, TextCap.None, TextFormat.F_Int, string.Format(desc, total)); }
+            catch (FormatException) { text = desc; }
+            EventBus.Emit("ChangeDesTabList", text);
+            if (total == data.MaxInventory)
+            {
+                WorldGame.TutorialIndex = 20;
+                WorldGame.UpdateTutorial(true, true, true);
+            }
+        }
+        SaveManager.Instance?.ShowNotifyDigItemBossNeed(def.id);
+        MapManager.Instance?.DesSpawnItem(item);
+        currentGameItem = null;
+        return true;
+    }
+
+    public void ForceCollectForTutorial(GameItem item)
+    {
+        if (item == null || !item.IsAvailableCollect) return;
+        currentGameItem = item;
+        if (CheckAddItem()) EventBus.Emit("ScaleAnimIconBagUI");
+    }
+
+    public void CheckFirstRope()
+    {
+        if (PlayerPrefsUtil.TutCheckFirstRope == 0 && (PlayerHandle?.DepthDig() ?? 0) <= -2)
+        {
+            PlayerPrefsUtil.TutCheckFirstRope = 1;
+            WorldGame.ShowPopup("TutorialRope");
+        }
+    }
+
+    public bool IsStandingOnTerrain()
+    {
+        int mask = ~(LayerObjects.MASK_ITEM | (1 << LayerObjects.LAYER_PLAYER) | (1 << LayerObjects.LAYER_INTERACTABLE));
+        return Physics.Raycast(transform.position + Vector3.UnitY, -Vector3.UnitY, out var hit, 300f, mask, QueryTriggerInteraction.Ignore)
+            && OnTerrain(hit.collider);
+    }
+
+    public void ChangeSizeDig(int value) => size = 0.25f + 0.43f * Mathf.Clamp((value - 1) * 0.125f, 0f, 1f);
+    public void ChangeOpacityDig(int value) => opacity = 5f + 2.5f * Mathf.Clamp((value - 1) * 0.125f, 0f, 1f);
+
+    // ------------------------------------------------------------ lamps
+
+    IEnumerator CheckLamp()
+    {
+        while (true)
+        {
+            var lamps = MapManager.allLamps.ToArray();
+            foreach (var lamp in lamps)
+            {
+                if (lamp != null)
+                    lamp.Active(Vector3.Distance(lamp.transform.position, transform.position) < 10f);
+                yield return WaitForEndOfFrame.Instance;
+            }
+            yield return new WaitForSeconds(0.35f);
+        }
+    }
+}
+
+/// <summary>Marks the cell's dirt mound (its behaviour comes with the shops).</summary>
+public sealed class DirtMoundMarker : Component { }

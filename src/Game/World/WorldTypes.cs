@@ -1,0 +1,132 @@
+using System.Numerics;
+using Terravex;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>The kind of tool selected on the HUD.</summary>
+public enum eToolType { Weapon = 0, Dynamite = 1, Lamp = 2 }
+
+/// <summary>The kind of digging weapon.</summary>
+public enum eWeaponType { Shovel = 0, Drill = 1 }
+
+/// <summary>Life state of a dug item.</summary>
+public enum GameItemState { Prepare = 0, Normal = 1, Revealed = 2, Picked = 3 }
+
+public enum PlayerInteractionType { None = 0, Interact = 1, DissMiss = 2, Accept = 3, Exchange = 4, Cancel = 5 }
+
+public enum DetailInteractionType { None = 0, Hand = 1, DigTool = 2, Money = 3, Energy = 4 }
+
+/// <summary>Payload of "ShowButtonInteract" / "HideButtonInteract".</summary>
+public readonly record struct PlayerInteractionData(PlayerInteractionType type, DetailInteractionType detail);
+
+/// <summary>Scene layers the world code tests by number.</summary>
+public static class LayerObjects
+{
+    public const int LAYER_ITEM = 8;
+    public const int LAYER_TERRAIN = 9;
+    public const int LAYER_INTERACTABLE = 10;
+    public const int LAYER_PLAYER = 11;
+    public const int LAYER_TOOLCAMERA = 12;
+    public const int MASK_ITEM = 1 << LAYER_ITEM;
+    public const int MASK_TERRAIN = 1 << LAYER_TERRAIN;
+}
+
+/// <summary>
+/// What the world calls on the tutorial, the game manager, the HUD and the popups. Until those land
+/// these are small working forms: the tutorial step lives in its preference ("cf_tutorial", default 9),
+/// the dig goes straight to the voxel runtime, and HUD calls are recorded for tests and shown as toasts.
+/// Each member is a settable hook so the owning subsystem can take it over without editing this file.
+/// </summary>
+public static class WorldGame
+{
+    public const string TutorialKey = "cf_tutorial";
+
+    /// <summary>The tutorial step; the tutorial is complete above 28.</summary>
+    public static Func<int> GetTutorialIndex = () => PlayerPrefs.GetInt(TutorialKey, 9);
+    public static Action<int> SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
+    public static int TutorialIndex { get => GetTutorialIndex(); set => SetTutorialIndex(value); }
+    public static bool IsTutorialComplete => TutorialIndex > 28;
+
+    /// <summary>Stands for TutorialManager.UpdateTutorial.</summary>
+    public static Action<bool, bool, bool> UpdateTutorial = (_, _, _) => { };
+    /// <summary>Stands for TutorialManager.CheckMissionTabList.</summary>
+    public static Action CheckMissionTabList = () => { };
+    /// <summary>Stands for GameManager.CheckShowPopupInternet.</summary>
+    public static Action CheckShowPopupInternet = () => { };
+    /// <summary>Stands for GameManager.ShowAdsBreak.</summary>
+    public static Action ShowAdsBreak = () => { };
+    /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
+    public static Func<string> CurrentTutorialDescription = () => "";
+
+    /// <summary>Stands for GameManager.OnDigAction: the synchronous voxel edit.</summary>
+    public static Action<Vector3, BrushType, ActionType, int, float, float> OnDigAction = DefaultDig;
+
+    /// <summary>Game time of the last dig (the idle terrain save counts from it).</summary>
+    public static float LastDigTime = -1f;
+    public static int DigsSinceSave;
+
+    static void DefaultDig(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
+    {
+        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>();
+        if (runtime == null) return;
+        runtime.Modify(point, brush, action, texture, opacity, size, 8f, false, false);
+        runtime.hasChangeDataRunTime = true;
+        NoteDig();
+    }
+
+    public static void NoteDig()
+    {
+        LastDigTime = Time.time;
+        DigsSinceSave++;
+    }
+
+    // ------------------------------------------------------------ HUD and popups
+
+    /// <summary>Stands for GameplayScreen.SetInteractionText (text key, colour code or "#RRGGBB").</summary>
+    public static Action<string, string> SetInteractionText = (text, color) => { HintText = text; HintColor = color; };
+    public static string HintText = "";
+    public static string HintColor = "#FFFFFF";
+    /// <summary>Stands for GameplayScreen.ActiveHandTUT.</summary>
+    public static Action<bool> ActiveHandTUT = on => HandHint = on;
+    public static bool HandHint;
+    /// <summary>Opens a named popup (BuyEnergyPopup, OutOfLampPopup, …); recorded until the screens land.</summary>
+    public static readonly List<string> Popups = new();
+    public static Action<string> ShowPopup = name => Popups.Add(name);
+    /// <summary>True while the HUD's dig button is held (drill).</summary>
+    public static Func<bool> DigPressed = () => false;
+
+    public static void Toast(string key) => GameSeams.Ui.ShowNotify(key);
+
+    static WorldGame() { World.WorldReset += Reset; }
+
+    /// <summary>Back to the stand-ins (world reset).</summary>
+    public static void Reset()
+    {
+        GetTutorialIndex = () => PlayerPrefs.GetInt(TutorialKey, 9);
+        SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
+        UpdateTutorial = (_, _, _) => { };
+        CheckMissionTabList = () => { };
+        CheckShowPopupInternet = () => { };
+        ShowAdsBreak = () => { };
+        CurrentTutorialDescription = () => "";
+        OnDigAction = DefaultDig;
+        LastDigTime = -1f;
+        DigsSinceSave = 0;
+        SetInteractionText = (text, color) => { HintText = text; HintColor = color; };
+        HintText = ""; HintColor = "#FFFFFF";
+        ActiveHandTUT = on => HandHint = on;
+        HandHint = false;
+        ShowPopup = name => Popups.Add(name);
+        Popups.Clear();
+        DigPressed = () => false;
+    }
+}
+
+/// <summary>One buried item kept with the progression so a restart leaves it in the soil.</summary>
+public sealed class BuriedItemData
+{
+    public int id;
+    public float px, py, pz;
+    public int state;
+}
