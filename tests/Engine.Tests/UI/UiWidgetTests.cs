@@ -387,3 +387,34 @@ public class UiParticleTests
         Assert.InRange(p.particleCount, 10, 16);
     }
 }
+
+public class UiTweenTargetTests
+{
+    [Fact]
+    public void Rects_groups_graphics_and_sliders_are_tween_targets()
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var img = UiFactory.Image("panel", canvas.transform, Color.white);
+        var group = img.gameObject.AddComponent<CanvasGroup>();
+        var slider = img.gameObject.AddComponent<Slider>();
+        slider.maxValue = 10;
+        var heard = new List<float>();
+        slider.onValueChanged.AddListener(heard.Add);
+
+        img.rectTransform.DOAnchorPos(new Vector2(300, -200), 0.5f);
+        group.DOFade(0f, 0.5f);
+        img.DOColor(new Color(1, 0, 0, 1), 0.5f);
+        slider.DOValue(8f, 0.5f);
+        host.RunSeconds(0.25f);
+        Assert.InRange(img.rectTransform.anchoredPosition.X, 1f, 299f);
+        host.RunSeconds(0.4f);
+
+        Assert.Equal(new Vector2(300, -200), img.rectTransform.anchoredPosition);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(new Color(1, 0, 0, 1), img.color);
+        Assert.Equal(8f, slider.value);
+        Assert.True(heard.Count > 2 && heard[^1] == 8f); // a tweened slider reports as it moves
+        Assert.Equal(0, UiSystem.BuildFrame().VertexCount); // faded out
+    }
+}
