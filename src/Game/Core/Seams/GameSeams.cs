@@ -91,6 +91,14 @@ public static class GameSeams
     public static IAnalyticsSink Analytics { get; set; } = new RecordingAnalytics();
     public static IWorldServices World { get; set; } = new NullWorldServices();
     public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
+    /// <summary>The prison world's start-up and day calls (set by the world at its start).</summary>
+    public static IWorldFlow WorldFlow { get; set; } = new NullWorldFlow();
+    /// <summary>The HUD and popups the game flow opens (set by the UI).</summary>
+    public static IGameFlowUi FlowUi { get; set; } = new NullGameFlowUi();
+    /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
+    public static IGameAdsHelper? Ads { get; set; } = new NoAdsHelper();
+    /// <summary>The in-world ad canvases.</summary>
+    public static IAdCanvases AdCanvases { get; set; } = new NullAdCanvases();
 
     /// <summary>Puts every seam back to its stand-in (tests).</summary>
     public static void ResetToStandIns()
@@ -101,6 +109,10 @@ public static class GameSeams
         Analytics = new RecordingAnalytics();
         World = new NullWorldServices();
         Terrain = new TerravexTerrainServices();
+        WorldFlow = new NullWorldFlow();
+        FlowUi = new NullGameFlowUi();
+        Ads = new NoAdsHelper();
+        AdCanvases = new NullAdCanvases();
     }
 }
 

@@ -1,0 +1,299 @@
+using System.Collections;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>Payload of "ShowNotify": the countdown the HUD panel announces.</summary>
+public sealed class DataNotify
+{
+    public GameState gameState;
+    public float totalMinute;
+    public string description;
+
+    public DataNotify(GameState gameState, float totalMinute, string description)
+    {
+        this.gameState = gameState;
+        this.totalMinute = totalMinute;
+        this.description = description;
+    }
+
+    public override string ToString() => $"{gameState} {totalMinute} {description}";
+}
+
+/// <summary>
+/// The game scene's manager: the day phase and its only writer, the countdown to the guard's
+/// visits, the minute check against the day schedule, arrest and sleep (this file); start-up,
+/// per-frame step, dig entry and terrain save triggers (GameManager.Startup.cs); the game's ad
+/// calls (GameManager.Ads.cs).
+/// </summary>
+[ExecutionOrder(-600)]
+public sealed partial class GameManager : SingletonMono<GameManager>
+{
+    public const string EvGameStateChanged = "GameStateChanged";
+    public const string EvShowNotify = "ShowNotify";
+    public const string EvHideNotify = "HideNotify";
+    public const string EvStartPatrolling = "StartPatrolling";
+    public const string EvStartLunch = "StartLunch";
+    public const string EvEndLunch = "EndLunch";
+    public const string EvEndDay = "EndDay";
+    public const string EvEndShopping = "EndShopping";
+    public const string EvPrisonerArrested = "PrisonerArrested";
+    public const string EvPrisonerWaitDoorOpen = "PrisonerWaitDoorOpen";
+    public const string EvBuyTimeWardenCheck = "BuyTimeWardenCheck";
+
+    GameState gameState = GameState.Free;
+    Coroutine? stateRoutine;
+    float endTimeWardenCheck;
+    float _bonusTime;
+    bool isCheckWarning;
+    public int _timeCheckPlaySound = 15;
+
+    public GameState GameState => gameState;
+    public bool IsLunch => gameState == GameState.Lunch;
+    public bool CanInteractionPrison => gameState == GameState.Lunch;
+    public bool IsEndDay => gameState == GameState.EndDay;
+    public bool IsCheckWarning => isCheckWarning;
+    /// <summary>The minute the running countdown ends at, before bought minutes.</summary>
+    public float EndTimeWardenCheck => endTimeWardenCheck;
+    public float BonusTime => _bonusTime;
+    /// <summary>True while a countdown routine runs.</summary>
+    public bool HasStateRoutine => stateRoutine is not null;
+
+    static DayEventConfig Schedule => DataManager.Instance?.dayEventConfig ?? DataManager.Instance?.LoadConfig() ?? DayEventConfig.BuiltIn();
+    static float Now => DayCycleManager.Instance?.TotalMinute ?? 0;
+
+    static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
+
+    protected override void OnEnable() => EventBus.Subscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+    protected override void OnDisable() => EventBus.Unsubscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+
+    // ---------------------------------------------------------------- the phase
+
+    /// <summary>The only writer of the phase; a change to the same phase does nothing, its completion included.</summary>
+    public void ChangeGameState(GameState newState, Action? onChangeSuccess = null)
+    {
+        if (newState == gameState) return;
+        var old = gameState;
+        gameState = newState;
+        Log($"state {old} -> {newState}");
+        EventBus.Emit(EvGameStateChanged, newState);
+        onChangeSuccess?.Invoke();
+        var save = SaveManager.Instance;
+        if (save is not null)
+        {
+            save.Progression.gameState = newState;
+            save.SaveProgression();
+        }
+    }
+
+    public void StopTimeAndSwitchTo(GameState state)
+    {
+        StopStateRoutine();
+        ChangeGameState(state);
+    }
+
+    void StopStateRoutine()
+    {
+        if (stateRoutine is not null) StopCoroutine(stateRoutine);
+        stateRoutine = null;
+    }
+
+    void StartStateRoutine(GameState nextState, float targetMinuteForNextState, Action? cb = null)
+    {
+        StopStateRoutine();
+        stateRoutine = StartCoroutine(StateRoutine(nextState, targetMinuteForNextState, cb));
+    }
+
+    IEnumerator StateRoutine(GameState nextState, float targetMinuteForNextState, Action? cb)
+    {
+        bool bellPending = nextState is GameState.WardenCheck or GameState.WardenReturn or GameState.WaitForLunch;
+        bool warns = nextState is GameState.WardenCheck or GameState.WardenReturn;
+        while (true)
+        {
+            float target = targetMinuteForNextState + _bonusTime;
+            float now = Now;
+            if (target <= now) break;
+            if (bellPending && target - now <= _timeCheckPlaySound)
+            {
+                bellPending = false;
+                isCheckWarning = warns;
+                PlaySfx("BellWarning");
+                if (!GameSeams.WorldFlow.IsPlayerInCell)
+                    GameSeams.FlowUi.ShowFloatNotify("go_back_to_cell", new Color(1f, 0f, 0f, 1f));
+            }
+            else if (bellPending)
+            {
+                isCheckWarning = false;
+            }
+            yield return null;
+        }
+        isCheckWarning = false;
+        stateRoutine = null;
+        ChangeGameState(GameState.WardenCheck);
+        cb?.Invoke();
+    }
+
+    // ---------------------------------------------------------------- countdowns
+
+    /// <summary>Starts a free period with its countdown to the warden check.</summary>
+    public void WardenWaitTime()
+    {
+        if (gameState is GameState.WaitForLunch or GameState.Lunch or GameState.EndDay)
+        {
+            StopStateRoutine();
+            if (gameState == GameState.EndDay) EventBus.Emit(EvHideNotify);
+            return;
+        }
+        var cfg = Schedule;
+        _bonusTime = 0;
+        endTimeWardenCheck = Now + cfg.WardenWaitTimeMinutes;
+        StopTimeAndSwitchTo(GameState.Free);
+        var world = GameSeams.WorldFlow;
+        if (world.GuardState is { } g && g != PolicemanState.Waiting) world.GuardState = PolicemanState.Waiting;
+        StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheck);
+        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in"));
+    }
+
+    void WardenCheck()
+    {
+        if (gameState == GameState.Lunch) return;
+        ChangeGameState(GameState.WardenCheck);
+        EventBus.Emit(EvStartPatrolling);
+        EventBus.Emit(EvHideNotify);
+    }
+
+    public void SwitchWardenCheckState()
+    {
+        StopStateRoutine();
+        WardenCheck();
+    }
+
+    /// <summary>Switches to <paramref name="nextState"/> and counts <paramref name="time"/> game minutes down to the guard's return.</summary>
+    public void WardenReturnTime(float time, GameState nextState)
+    {
+        _bonusTime = 0;
+        endTimeWardenCheck = Now + time;
+        StopTimeAndSwitchTo(nextState);
+        StartStateRoutine(GameState.WardenReturn, endTimeWardenCheck, WardenReturn);
+        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenReturn, time, "guard_return_in"));
+    }
+
+    public void WardenReturn()
+    {
+        ChangeGameState(GameState.WardenReturn);
+        EventBus.Emit(EvEndShopping);
+    }
+
+    public void ToggeWarning(bool active) => isCheckWarning = active;
+
+    void SetBonusTime(object? payload)
+    {
+        // The panel sends a boxed int; anything else buys nothing.
+        if (payload is not int minutes) { LogWarning("BuyTimeWardenCheck without an int payload ignored"); return; }
+        float end = endTimeWardenCheck;
+        _bonusTime += minutes;
+        isCheckWarning = false;
+        GameSeams.FlowUi.ActiveWarning(false);
+        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, _bonusTime + (end - Now), "guard_return_in"));
+    }
+
+    // ---------------------------------------------------------------- minute check
+
+    void CheckDayAction()
+    {
+        var cfg = Schedule;
+        float now = Now;
+        switch (gameState)
+        {
+            case GameState.EndDay:
+                EventBus.Emit(EvHideNotify);
+                if (DayCycleManager.Instance is { IsNewDayInProgress: true })
+                {
+                    ChangeGameState(GameState.Free);
+                    WardenWaitTime();
+                }
+                break;
+            case GameState.Lunch:
+                if (now >= cfg.LunchEndMinute)
+                {
+                    PlaySfx("BellLunch");
+                    endTimeWardenCheck = now + cfg.AfterLunchEndTimeMinutes;
+                    StopTimeAndSwitchTo(GameState.EndLunch);
+                    StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturn);
+                    EventBus.Emit(EvEndLunch);
+                    EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in"));
+                }
+                return;
+        }
+
+        now = Now;
+        if (cfg.EndDayMinute <= now)
+        {
+            StopStateRoutine();
+            ChangeGameState(GameState.EndDay, OnEndDayChanged);
+        }
+        else if (cfg.LunchStartMinute <= now && now < cfg.LunchEndMinute)
+        {
+            StopStateRoutine();
+            ChangeGameState(GameState.Lunch, () =>
+            {
+                PlaySfx("BellLunch");
+                FirebaseLogger.LogEvent(LogFirebaseEvent.lunch);
+            });
+        }
+
+        if (gameState == GameState.WaitForLunch) return;
+
+        if (cfg.LunchStartMinute - cfg.TimeNotifyBeforeLunch <= now && now < cfg.LunchStartMinute)
+        {
+            PlaySfx("LunchRing");
+            StopTimeAndSwitchTo(GameState.WaitForLunch);
+            EventBus.Emit(EvHideNotify);
+            EventBus.Emit(EvStartLunch);
+            EventBus.Emit(EvShowNotify, new DataNotify(GameState.WaitForLunch, cfg.TimeNotifyBeforeLunch, "lunch_break_in"));
+        }
+    }
+
+    void OnEndDayChanged()
+    {
+        PlaySfx("BellLunch");
+        EventBus.Emit(EvEndDay);
+        FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
+        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && GameSeams.WorldFlow.GuardState != PolicemanState.Arresting)
+            GameSeams.FlowUi.ShowTutorialSleep();
+    }
+
+    void CheckSpecialCaseOnStart()
+    {
+        var cfg = Schedule;
+        float now = Now;
+        if (!(cfg.LunchStartMinute <= now && now < cfg.LunchEndMinute)) return;
+        StopStateRoutine();
+        ChangeGameState(GameState.Lunch, () => FirebaseLogger.LogEvent(LogFirebaseEvent.lunch));
+        GameSeams.WorldFlow.GuardState = PolicemanState.Resting;
+        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EvPrisonerWaitDoorOpen), true);
+    }
+
+    // ---------------------------------------------------------------- arrest and sleep
+
+    public void OnPrisonerArrested()
+    {
+        StopStateRoutine();
+        ChangeGameState(GameState.PrisonerArrested, () => EventBus.Emit(EvPrisonerArrested));
+    }
+
+    /// <summary>The HUD's sleep button: in EndDay the sleep transition starts the next day.</summary>
+    public void CheckEndDay()
+    {
+        if (gameState != GameState.EndDay) return;
+        GameSeams.FlowUi.ShowSleepLoading(
+            () =>
+            {
+                PlaySfx("Snore");
+                DayCycleManager.Instance?.StartNextDay();
+            },
+            () => PlaySfx("BellLunch"));
+        ShowFull("sleep");
+    }
+}

@@ -1,0 +1,283 @@
+using System.Collections;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// The prison day's clock: real frame time turned into game seconds at a fixed scale; hour, minute,
+/// second and day number; a callback on every game minute and full hour; the sky's time of day;
+/// the clock file "DateTime.es3". Found in the scene, never created.
+/// </summary>
+[ExecutionOrder(-700)]
+public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
+{
+    public const string EvOnStartNewDay = "OnStartNewDay";
+    static readonly DateTime SkyDate = new(2024, 7, 15);
+
+    /// <summary>Real minutes per game day.</summary>
+    public float m_DayDurationInRealtime = 16f;
+    /// <summary>Game hours per day.</summary>
+    public int m_DayDurationInGameTime = 16;
+    /// <summary>The hour a day starts at.</summary>
+    public int m_DayStartingTime = 8;
+    public bool isPauseTime;
+    float m_DayDurationInGameTimeInSeconds;
+    float m_DayDurationInReelTimeInSeconds;
+    float m_GameTimeScale;
+    float m_CurrentTimeInFloat;
+    int m_CurrentTimeInSeconds;
+    int m_CurrentTimeInMinutes;
+    public int m_CurrentTimeInHours;
+    float m_DayPercentage;
+    bool m_AM = true;
+    bool m_DayCycling;
+    public Action? OnTimeChanged;
+    public Action? OnFullHour;
+    public Action? OnDayFinished;
+    public Action? OnStartedNewDay;
+    public Action? OnDisabled;
+    public float CurrentTime;
+    public int CurrentDay = 1;
+    public int timeInDay = 24;
+
+    Coroutine? dayRoutine;
+    Coroutine? skyRoutine;
+    bool created;
+
+    public int DayStartingTime => m_DayStartingTime;
+    public bool IsPauseTime { get => isPauseTime; set => isPauseTime = value; }
+    public int CurrentSecond => m_CurrentTimeInSeconds;
+    public int CurrentMinute => m_CurrentTimeInMinutes;
+    public int CurrentHour => m_CurrentTimeInHours;
+    public float DayPercentage => m_DayPercentage;
+    public bool m_EndOfDay => m_DayPercentage >= 1f;
+    public float GameTimeScale => m_GameTimeScale;
+    public bool IsDayCycling => m_DayCycling;
+    /// <summary>Game seconds gathered and not yet moved into whole seconds.</summary>
+    public float PendingSeconds => m_CurrentTimeInFloat;
+    public bool RawAM => m_AM;
+
+    public int TotalMinute => m_CurrentTimeInHours * 60 + m_CurrentTimeInMinutes;
+    public bool AM => m_AM && m_CurrentTimeInHours < 12;
+    public bool IsNewDayInProgress => m_DayStartingTime <= m_CurrentTimeInHours && m_AM && m_CurrentTimeInHours < 12;
+
+    static DayEventConfig Schedule => DataManager.Instance?.dayEventConfig ?? DataManager.Instance?.LoadConfig() ?? DayEventConfig.BuiltIn();
+
+    public bool IsLunchTime
+    {
+        get
+        {
+            var c = Schedule; float t = TotalMinute;
+            return c.LunchStartMinute - c.TimeNotifyBeforeLunch <= t && t <= c.LunchEndMinute;
+        }
+    }
+
+    public bool IsLunchFreeTime
+    {
+        get
+        {
+            var c = Schedule; float t = TotalMinute;
+            return c.LunchStartMinute <= t && t <= c.LunchEndMinute;
+        }
+    }
+
+    public bool CanShowNextDay => Schedule.EndDayMinute <= m_CurrentTimeInHours * 60;
+
+    public static Color MultipleColor(Color color, float value) => new(color.r * value, color.g * value, color.b * value, color.a * value);
+
+    protected override void Start()
+    {
+        if (created) return;
+        created = true;
+        m_DayDurationInGameTimeInSeconds = m_DayDurationInGameTime * 3600f;
+        m_DayDurationInReelTimeInSeconds = m_DayDurationInRealtime * 60f;
+        // A day of zero real length would make the scale infinite; run at one game second per second instead.
+        m_GameTimeScale = m_DayDurationInReelTimeInSeconds > 0f ? m_DayDurationInGameTimeInSeconds / m_DayDurationInReelTimeInSeconds : 1f;
+        SetupDay();
+        OnTimeChanged?.Invoke();
+        StartDayCycle();
+        OnStartedNewDay += StartDayCycle;
+        isPauseTime = false;
+    }
+
+    protected override void OnDisable() => OnDisabled?.Invoke();
+
+    void SetupDay()
+    {
+        var data = DataManager.Instance;
+        if (DataManager.HasDateTimeFile
+            && (data is not null ? data.LoadDateTime(out bool am, out int h, out int m, out int day, out _)
+                                 : DataManager.ReadDateTime(out am, out h, out m, out day, out _)))
+        {
+            m_AM = am;
+            // A damaged file must not put the clock outside a day.
+            m_CurrentTimeInHours = Math.Clamp(h, 0, timeInDay - 1);
+            m_CurrentTimeInMinutes = Math.Clamp(m, 0, 59);
+            CurrentDay = day;
+            m_CurrentTimeInFloat = 0;
+            m_CurrentTimeInSeconds = 0;
+            int t = (m_CurrentTimeInHours - m_DayStartingTime) * 3600 + m_CurrentTimeInMinutes * 60;
+            CurrentTime = Math.Min(t, m_DayDurationInGameTimeInSeconds);
+            m_DayPercentage = m_DayDurationInGameTimeInSeconds > 0 ? CurrentTime / m_DayDurationInGameTimeInSeconds : 1f;
+        }
+        else
+        {
+            m_CurrentTimeInFloat = 0;
+            m_AM = true;
+            m_CurrentTimeInHours = m_DayStartingTime;
+            m_CurrentTimeInMinutes = 0;
+            CurrentDay = 1;
+            CurrentTime = 0;
+            m_DayPercentage = 0;
+        }
+        StartSkySync();
+    }
+
+    void StartSkySync()
+    {
+        if (skyRoutine is not null) StopCoroutine(skyRoutine);
+        skyRoutine = StartCoroutine(SkySync());
+    }
+
+    IEnumerator SkySync()
+    {
+        while (TimeOfDaySky.Instance == null) yield return null;
+        TimeOfDaySky.Instance!.SetDateTime(SkyDate.Year, SkyDate.Month, SkyDate.Day, m_CurrentTimeInHours, m_CurrentTimeInMinutes, m_CurrentTimeInSeconds);
+        skyRoutine = null;
+    }
+
+    public void StartDayCycle()
+    {
+        if (m_DayCycling) return;
+        m_DayCycling = true;
+        Time.timeScale = 1f;
+        if (dayRoutine is not null) StopCoroutine(dayRoutine);
+        dayRoutine = StartCoroutine(DayRoutine(CurrentTime <= 0));
+    }
+
+    IEnumerator DayRoutine(bool newDay)
+    {
+        while (TutorialManager.Instance == null || !TutorialManager.Instance.IsCompletedTutorial || isPauseTime) yield return null;
+        m_CurrentTimeInFloat = 0;
+        if (newDay)
+        {
+            CurrentTime = 0;
+            m_AM = true;
+            m_CurrentTimeInHours = m_DayStartingTime;
+            m_DayPercentage = 0;
+        }
+        else if (m_DayPercentage < 1f)
+        {
+            UpdateGameTime();
+            m_DayPercentage = CurrentTime / m_DayDurationInGameTimeInSeconds;
+        }
+        while (m_DayPercentage <= 1f)
+        {
+            if (!isPauseTime)
+            {
+                UpdateTimer();
+                UpdateGameTime();
+            }
+            yield return null;
+        }
+        m_CurrentTimeInMinutes = 0;
+        int hour = m_DayStartingTime + m_DayDurationInGameTime;
+        if (hour >= timeInDay) hour %= timeInDay;
+        m_CurrentTimeInHours = hour;
+        OnFullHour?.Invoke();
+        OnTimeChanged?.Invoke();
+        dayRoutine = null;
+        StartNextDay();
+    }
+
+    void UpdateTimer()
+    {
+        if (isPauseTime) return;
+        float step = Time.deltaTime * m_GameTimeScale;
+        CurrentTime += step;
+        m_CurrentTimeInFloat += step;
+        m_DayPercentage = CurrentTime / m_DayDurationInGameTimeInSeconds;
+    }
+
+    /// <summary>Moves gathered game seconds into the clock; saves and announces each whole minute.</summary>
+    public void UpdateGameTime()
+    {
+        if (m_CurrentTimeInFloat < 1f) return;
+        int n = (int)MathF.Floor(m_CurrentTimeInFloat);
+        m_CurrentTimeInSeconds += n;
+        m_CurrentTimeInFloat -= n;
+        TimeOfDaySky.Instance?.AdvanceSeconds(n);
+        if (m_CurrentTimeInSeconds < 60) return;
+        SaveDateTime(m_CurrentTimeInHours, m_CurrentTimeInMinutes, CurrentDay, (int)CurrentTime, m_AM);
+        m_CurrentTimeInMinutes += m_CurrentTimeInSeconds / 60;
+        m_CurrentTimeInSeconds %= 60;
+        if (m_CurrentTimeInMinutes >= 60)
+        {
+            m_CurrentTimeInHours += m_CurrentTimeInMinutes / 60;
+            m_CurrentTimeInMinutes %= 60;
+            if (m_CurrentTimeInHours >= timeInDay)
+            {
+                if (m_CurrentTimeInHours == timeInDay) FinishTheDay();
+                m_CurrentTimeInHours -= timeInDay;
+            }
+            m_AM = m_CurrentTimeInHours < 13;
+            OnFullHour?.Invoke();
+        }
+        OnTimeChanged?.Invoke();
+    }
+
+    /// <summary>Adds game seconds to the running day as if frames had gathered them (developer tools, tests).</summary>
+    public void AddGameSeconds(float seconds)
+    {
+        if (!(seconds > 0)) return;
+        CurrentTime += seconds;
+        m_CurrentTimeInFloat += seconds;
+        m_DayPercentage = CurrentTime / m_DayDurationInGameTimeInSeconds;
+        UpdateGameTime();
+    }
+
+    public void StartNextDay()
+    {
+        // At EndDayMinute itself the day is over too (the end-of-day phase starts there), so it counts.
+        if (Schedule.EndDayMinute <= TotalMinute) FinishTheDay();
+        CurrentTime = 0;
+        m_CurrentTimeInFloat = 0;
+        m_CurrentTimeInMinutes = 0;
+        m_CurrentTimeInHours = m_DayStartingTime;
+        m_DayPercentage = 0;
+        m_AM = true;
+        OnFullHour?.Invoke();
+        OnTimeChanged?.Invoke();
+        m_DayCycling = false;
+        Time.timeScale = 1f;
+        OnStartedNewDay?.Invoke();
+        EventBus.Emit(EvOnStartNewDay);
+        GameSeams.FlowUi.ShowLettersPopup(CurrentDay);
+        FirebaseLogger.LogEvent(LogFirebaseEvent.next_day);
+        StartSkySync();
+        SaveDateTime(m_DayStartingTime, 0, CurrentDay, 0, true);
+    }
+
+    public void FinishTheDay()
+    {
+        LogDay();
+        OnDayFinished?.Invoke();
+        CurrentDay += 1;
+        OnTimeChanged?.Invoke();
+    }
+
+    void LogDay()
+    {
+        if (CurrentDay > 0 && (CurrentDay <= 10 || CurrentDay % 5 == 0))
+        {
+            AppsFlyerHelperCustom.logEvent("day_completed");
+            AppsFlyerHelperCustom.logEvent("day_{0}_completed", CurrentDay);
+        }
+    }
+
+    static void SaveDateTime(int hour, int minute, int day, int time, bool am)
+    {
+        if (DataManager.Instance is { } d) d.SaveDateTime(hour, minute, day, time, am);
+        else DataManager.WriteDateTime(hour, minute, day, time, am);
+    }
+}
