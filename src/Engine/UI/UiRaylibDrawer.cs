@@ -7,8 +7,9 @@ namespace TunnelRun.Engine;
 
 /// <summary>
 /// Draws the UI frame with Raylib's immediate 2D batch: one texture switch per batch, scissor for
-/// masks. Keeps its own GPU copies of UI textures (engine textures and text rasters), re-uploaded
-/// when their version moves and dropped with the texture.
+/// masks. Engine textures use the scene renderer's GPU copies; text rasters (and engine textures
+/// when no scene renderer runs) get GPU copies kept here, re-uploaded when their version moves
+/// and dropped with the texture.
 /// </summary>
 public static class UiRaylibDrawer
 {
@@ -77,6 +78,8 @@ public static class UiRaylibDrawer
         switch (tex)
         {
             case Texture2D t:
+                // Engine textures share the scene renderer's GPU copies (render targets included) when it runs.
+                if (RenderTextures.Available) { uint id = RenderTextures.GetTextureId(t); if (id != 0) return id; }
                 return Upload(t, t.Version, t.width, t.height, t.filterMode == FilterMode.Point);
             case TextRaster r:
                 return r.Width == 0 ? White() : Upload(r, r.Version, r.Width, r.Height, false);

@@ -49,6 +49,14 @@ public class UiScreenshotTests
         bar.type = Image.Type.Filled; bar.fillMethod = Image.FillMethod.Horizontal; bar.fillAmount = 0.45f;
         bar.rectTransform.anchoredPosition = new Vector2(110, -20); bar.rectTransform.sizeDelta = new Vector2(180, 50);
 
+        // A texture whose top rows are red and bottom rows blue (row 0 is the bottom): shows the right way up.
+        var tex = new Texture2D(16, 16) { filterMode = FilterMode.Point };
+        for (int y = 0; y < 16; y++) for (int x = 0; x < 16; x++) tex.SetPixel(x, y, y >= 8 ? new Color(0.9f, 0.2f, 0.2f) : new Color(0.2f, 0.4f, 0.9f));
+        tex.Apply();
+        var icon = UiFactory.Image("icon", side.transform, Color.white);
+        icon.sprite = Sprite.Create(tex);
+        icon.rectTransform.anchoredPosition = new Vector2(110, -85); icon.rectTransform.sizeDelta = new Vector2(60, 60);
+
         var sliderBg = UiFactory.Image("slider", side.transform, new Color(0.3f, 0.3f, 0.35f));
         sliderBg.rectTransform.anchoredPosition = new Vector2(0, -200); sliderBg.rectTransform.sizeDelta = new Vector2(460, 30);
         var fill = UiFactory.Image("fill", sliderBg.transform, new Color(1f, 0.75f, 0.2f));
