@@ -32,32 +32,47 @@ public sealed class TerrainScene : IDisposable
 
     void Build(bool createLODs, int colliderLodIndex, bool enablePersistence, Action<TerravexSystem>? configure, bool withRuntime)
     {
+        var objects = BuildObjects(createLODs, colliderLodIndex, enablePersistence, configure, withRuntime);
+        (Terrain, System, Master) = (objects.Terrain, objects.System, objects.Master);
+        if (objects.Runtime is not null) Runtime = objects.Runtime;
+    }
+
+    /// <summary>The scene's objects in the current world (also used under a real window).</summary>
+    public static (EngineTerrain Terrain, TerravexSystem System, TerravexMaster Master, TerravexMasterRuntime? Runtime) BuildObjects(
+        bool createLODs = false, int colliderLodIndex = 0, bool enablePersistence = true, Action<TerravexSystem>? configure = null, bool withRuntime = true,
+        Func<Color, Texture2D?>? layerTexture = null)
+    {
         using (World.Current.Batch())
         {
-            var terrainObject = new GameObject("Terrain");
+            var terrainObject = new GameObject("Terrain") { layer = 9 };
             terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
-            Terrain = terrainObject.AddComponent<EngineTerrain>();
-            Terrain.terrainData = GameTerrainDefaults.CreateTerrainData();
+            var terrain = terrainObject.AddComponent<EngineTerrain>();
+            terrain.terrainData = GameTerrainDefaults.CreateTerrainData(layerTexture);
+            // the voxel meshes blend the same soil layers as the terrain
+            var material = new Material("TerrainLayers") { name = "TerrainLayers" };
+            terrain.materialTemplate = material;
             var systemObject = new GameObject("Terravex");
             systemObject.transform.SetParent(terrainObject.transform, false);
-            System = systemObject.AddComponent<TerravexSystem>();
-            System.Guid = SystemId;
-            System.Materials = new[] { new Material("TerrainLayers") };
-            configure?.Invoke(System);
+            var system = systemObject.AddComponent<TerravexSystem>();
+            system.Guid = SystemId;
+            system.Materials = new[] { material };
+            configure?.Invoke(system);
             var masterObject = new GameObject("TerravexMaster");
-            Master = masterObject.AddComponent<TerravexMaster>();
-            Master.chunkSize = GameTerrainDefaults.ChunkSize;
-            Master.voxelHeight = GameTerrainDefaults.VoxelHeight;
-            Master.resolutionMult = GameTerrainDefaults.ResolutionMult;
-            Master.layer = 9;
-            Master.createLODs = createLODs;
-            Master.colliderLodIndex = colliderLodIndex;
+            var master = masterObject.AddComponent<TerravexMaster>();
+            master.chunkSize = GameTerrainDefaults.ChunkSize;
+            master.voxelHeight = GameTerrainDefaults.VoxelHeight;
+            master.resolutionMult = GameTerrainDefaults.ResolutionMult;
+            master.layer = 9;
+            master.createLODs = createLODs;
+            master.colliderLodIndex = colliderLodIndex;
+            TerravexMasterRuntime? runtime = null;
             if (withRuntime)
             {
                 var runtimeObject = new GameObject("TerravexRuntime");
-                Runtime = runtimeObject.AddComponent<TerravexMasterRuntime>();
-                Runtime.enablePersistence = enablePersistence;
+                runtime = runtimeObject.AddComponent<TerravexMasterRuntime>();
+                runtime.enablePersistence = enablePersistence;
             }
+            return (terrain, system, master, runtime);
         }
     }
 
