@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 
 namespace TunnelRun.Engine;
@@ -34,19 +35,22 @@ public sealed class BakedMeshShape
 
     internal Tri Triangle(int t) => new(Positions[Indices[t * 3]], Positions[Indices[t * 3 + 1]], Positions[Indices[t * 3 + 2]]);
 
-    /// <summary>Closest triangle hit by a ray in local space (unit direction).</summary>
+    /// <summary>Closest triangle hit by a ray in local space; nearer children are visited first.</summary>
     internal bool Raycast(Vector3 o, Vector3 d, float maxT, out float t, out int tri)
     {
         t = maxT; tri = -1;
         if (NodeCount == 0) return false;
         var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        if (!SlabHit(Nodes[0].Min, Nodes[0].Max, o, inv, t, out float t0)) return false;
         Span<int> stack = stackalloc int[128];
+        Span<float> enter = stackalloc float[128];
         int sp = 0;
-        stack[sp++] = 0;
+        stack[sp] = 0; enter[sp++] = t0;
         while (sp > 0)
         {
-            ref readonly var n = ref Nodes[stack[--sp]];
-            if (!SlabHit(n.Min, n.Max, o, inv, t)) continue;
+            --sp;
+            if (enter[sp] > t) continue;
+            ref readonly var n = ref Nodes[stack[sp]];
             if (n.Count > 0)
             {
                 for (int i = n.Left, end = n.Left + n.Count; i < end; i++)
@@ -54,23 +58,29 @@ public sealed class BakedMeshShape
                     var a = Positions[Indices[i * 3]]; var b = Positions[Indices[i * 3 + 1]]; var c = Positions[Indices[i * 3 + 2]];
                     if (Geom.RayTriangle(o, d, a, b, c, t, out float th)) { t = th; tri = i; }
                 }
+                continue;
             }
-            else
+            if (sp + 2 > stack.Length) continue;
+            bool hl = SlabHit(Nodes[n.Left].Min, Nodes[n.Left].Max, o, inv, t, out float tl);
+            bool hr = SlabHit(Nodes[n.Left + 1].Min, Nodes[n.Left + 1].Max, o, inv, t, out float tr);
+            if (hl && hr)
             {
-                if (sp + 2 > stack.Length) continue;
-                stack[sp++] = n.Left + 1;
-                stack[sp++] = n.Left;
+                if (tl <= tr) { stack[sp] = n.Left + 1; enter[sp++] = tr; stack[sp] = n.Left; enter[sp++] = tl; }
+                else { stack[sp] = n.Left; enter[sp++] = tl; stack[sp] = n.Left + 1; enter[sp++] = tr; }
             }
+            else if (hl) { stack[sp] = n.Left; enter[sp++] = tl; }
+            else if (hr) { stack[sp] = n.Left + 1; enter[sp++] = tr; }
         }
         return tri >= 0;
     }
 
-    static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT)
+    static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float tEnter)
     {
         var t1 = (min - o) * inv; var t2 = (max - o) * inv;
         var lo = Vector3.Min(t1, t2); var hi = Vector3.Max(t1, t2);
         float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
         float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
+        tEnter = float.IsNaN(tmin) ? 0f : tmin;
         // NaN from 0 * inf (ray on a slab face) counts as a hit so nothing is missed
         return !(tmin > tmax);
     }
@@ -122,7 +132,7 @@ public static class MeshColliderBake
             var sm = mesh.GetSubMesh(s);
             if (sm.topology == MeshTopology.Triangles) triIndexCount += sm.indexCount - sm.indexCount % 3;
         }
-        var idx = new int[triIndexCount];
+        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, triIndexCount));
         int k = 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
@@ -131,98 +141,187 @@ public static class MeshColliderBake
             int end = Math.Min(src.Length, sm.indexStart + sm.indexCount - sm.indexCount % 3);
             for (int i = sm.indexStart; i < end; i++) idx[k++] = src[i];
         }
-        if (k != idx.Length) Array.Resize(ref idx, k - k % 3);
-        return BuildOwned(pos, idx, mesh.GetInstanceID(), mesh.Version);
+        return BuildPooled(pos, idx, k - k % 3, mesh.GetInstanceID(), mesh.Version);
     }
 
     /// <summary>Bakes raw positions and 16-bit indices (three per triangle).</summary>
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
     {
-        var idx = new int[indices.Length - indices.Length % 3];
-        for (int i = 0; i < idx.Length; i++) idx[i] = indices[i];
-        return BuildOwned(positions.ToArray(), idx, 0, 0);
+        int n = indices.Length - indices.Length % 3;
+        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
+        for (int i = 0; i < n; i++) idx[i] = indices[i];
+        return BuildPooled(positions.ToArray(), idx, n, 0, 0);
     }
 
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
     {
-        var idx = indices[..(indices.Length - indices.Length % 3)].ToArray();
-        return BuildOwned(positions.ToArray(), idx, 0, 0);
+        int n = indices.Length - indices.Length % 3;
+        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
+        indices[..n].CopyTo(idx);
+        return BuildPooled(positions.ToArray(), idx, n, 0, 0);
     }
 
-    static BakedMeshShape BuildOwned(Vector3[] pos, int[] idx, int meshId, int meshVersion)
-    {
-        // Drop triangles that point outside the vertex array or have no area.
-        int triCount = 0;
-        for (int t = 0; t < idx.Length / 3; t++)
-        {
-            int a = idx[t * 3], b = idx[t * 3 + 1], c = idx[t * 3 + 2];
-            if ((uint)a >= (uint)pos.Length || (uint)b >= (uint)pos.Length || (uint)c >= (uint)pos.Length) continue;
-            if (Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]).LengthSquared() < 1e-14f) continue;
-            idx[triCount * 3] = a; idx[triCount * 3 + 1] = b; idx[triCount * 3 + 2] = c;
-            triCount++;
-        }
-        if (triCount == 0)
-            return new BakedMeshShape(pos, Array.Empty<int>(), Array.Empty<BakedMeshShape.Node>(), 0, default) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
+    readonly record struct Pending(int Node, int Start, int Count, int Depth, Vector3 BMin, Vector3 BMax, Vector3 CMin, Vector3 CMax);
 
-        var cent = new Vector3[triCount];
-        var tmin = new Vector3[triCount];
-        var tmax = new Vector3[triCount];
-        var order = new int[triCount];
-        for (int t = 0; t < triCount; t++)
+    static BakedMeshShape BuildPooled(Vector3[] pos, int[] idx, int idxLen, int meshId, int meshVersion)
+    {
+        try { return Build(pos, idx, idxLen, meshId, meshVersion); }
+        finally { ArrayPool<int>.Shared.Return(idx); }
+    }
+
+    struct Item { public Vector3 Min, Max; public int Tri; }
+
+    static BakedMeshShape Build(Vector3[] pos, int[] idx, int idxLen, int meshId, int meshVersion)
+    {
+        int maxTris = idxLen / 3;
+        // working arrays come from the pool: a bake per dig must not churn the large-object heap
+        var items = ArrayPool<Item>.Shared.Rent(Math.Max(1, maxTris));
+        var work = ArrayPool<BakedMeshShape.Node>.Shared.Rent(Math.Max(1, 2 * maxTris / LeafSize * 2 + 1));
+        try
         {
-            var a = pos[idx[t * 3]]; var b = pos[idx[t * 3 + 1]]; var c = pos[idx[t * 3 + 2]];
-            tmin[t] = Vector3.Min(a, Vector3.Min(b, c));
-            tmax[t] = Vector3.Max(a, Vector3.Max(b, c));
-            cent[t] = (tmin[t] + tmax[t]) * 0.5f;
-            order[t] = t;
-        }
-        var nodes = new BakedMeshShape.Node[Math.Max(1, 2 * triCount / LeafSize * 2 + 1)];
-        int nodeCount = 1;
-        var stack = new Stack<(int node, int start, int count, int depth)>();
-        stack.Push((0, 0, triCount, 0));
-        while (stack.Count > 0)
-        {
-            var (ni, start, count, depth) = stack.Pop();
-            Vector3 bmin = new(float.MaxValue), bmax = new(float.MinValue), cmin = bmin, cmax = bmax;
-            for (int i = start; i < start + count; i++)
+            // triangles that point outside the vertex array or have no area are dropped
+            int triCount = 0;
+            Vector3 rbmin = new(float.MaxValue), rbmax = new(float.MinValue), rcmin = rbmin, rcmax = rbmax;
+            for (int t = 0; t < maxTris; t++)
             {
-                int t = order[i];
-                bmin = Vector3.Min(bmin, tmin[t]); bmax = Vector3.Max(bmax, tmax[t]);
-                cmin = Vector3.Min(cmin, cent[t]); cmax = Vector3.Max(cmax, cent[t]);
+                int ia = idx[t * 3], ib = idx[t * 3 + 1], ic = idx[t * 3 + 2];
+                if ((uint)ia >= (uint)pos.Length || (uint)ib >= (uint)pos.Length || (uint)ic >= (uint)pos.Length) continue;
+                var a = pos[ia]; var b = pos[ib]; var c = pos[ic];
+                if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
+                var mn = Vector3.Min(a, Vector3.Min(b, c)); var mx = Vector3.Max(a, Vector3.Max(b, c));
+                items[triCount++] = new Item { Min = mn, Max = mx, Tri = t };
+                rbmin = Vector3.Min(rbmin, mn); rbmax = Vector3.Max(rbmax, mx);
+                var cc = mn + mx; // twice the centre: only compared with itself
+                rcmin = Vector3.Min(rcmin, cc); rcmax = Vector3.Max(rcmax, cc);
             }
-            ref var node = ref nodes[ni];
-            node.Min = bmin; node.Max = bmax;
-            if (count <= LeafSize) { node.Left = start; node.Count = count; continue; }
-            var ext = cmax - cmin;
-            int axis = ext.X >= ext.Y && ext.X >= ext.Z ? 0 : ext.Y >= ext.Z ? 1 : 2;
-            float split = axis == 0 ? (cmin.X + cmax.X) * 0.5f : axis == 1 ? (cmin.Y + cmax.Y) * 0.5f : (cmin.Z + cmax.Z) * 0.5f;
+            if (triCount == 0)
+                return new BakedMeshShape(pos, Array.Empty<int>(), Array.Empty<BakedMeshShape.Node>(), 0, default) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
+
+            // Order the triangles along a Morton curve of their centres, then split ranges at the highest
+            // differing bit: linear work after one radix sort, which keeps a per-dig rebuild cheap.
+            var keys = ArrayPool<ulong>.Shared.Rent(triCount);
+            var tmp = ArrayPool<ulong>.Shared.Rent(triCount);
+            var sortedItems = ArrayPool<Item>.Shared.Rent(triCount);
+            try
+            {
+                var ext = rcmax - rcmin;
+                var scale = new Vector3(ext.X > 0 ? 1023f / ext.X : 0f, ext.Y > 0 ? 1023f / ext.Y : 0f, ext.Z > 0 ? 1023f / ext.Z : 0f);
+                for (int i = 0; i < triCount; i++)
+                {
+                    var q = (items[i].Min + items[i].Max - rcmin) * scale;
+                    uint code = Morton((uint)q.X, (uint)q.Y, (uint)q.Z);
+                    keys[i] = ((ulong)code << 32) | (uint)i;
+                }
+                RadixSortHigh(keys, tmp, triCount);
+                for (int i = 0; i < triCount; i++) sortedItems[i] = items[(int)(uint)keys[i]];
+                Array.Copy(sortedItems, items, triCount);
+                int nodeCount = 1;
+                BuildRange(items, keys, ref work, ref nodeCount, 0, 0, triCount, 0);
+                var nodes = work;
+            // triangles in leaf order, so leaves address a contiguous run
+            var sorted = new int[triCount * 3];
+            for (int i = 0; i < triCount; i++)
+            {
+                int t = items[i].Tri;
+                sorted[i * 3] = idx[t * 3]; sorted[i * 3 + 1] = idx[t * 3 + 1]; sorted[i * 3 + 2] = idx[t * 3 + 2];
+            }
+            var bounds = new Bounds(); bounds.SetMinMax(nodes[0].Min, nodes[0].Max);
+            var final = new BakedMeshShape.Node[nodeCount];
+            Array.Copy(nodes, final, nodeCount);
+            return new BakedMeshShape(pos, sorted, final, nodeCount, bounds) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
+            }
+            finally
+            {
+                ArrayPool<ulong>.Shared.Return(keys); ArrayPool<ulong>.Shared.Return(tmp); ArrayPool<Item>.Shared.Return(sortedItems);
+            }
+        }
+        finally
+        {
+            ArrayPool<Item>.Shared.Return(items);
+            ArrayPool<BakedMeshShape.Node>.Shared.Return(work);
+        }
+    }
+
+
+    static uint Spread(uint v)
+    {
+        v &= 0x3FF;
+        v = (v | (v << 16)) & 0x030000FF;
+        v = (v | (v << 8)) & 0x0300F00F;
+        v = (v | (v << 4)) & 0x030C30C3;
+        v = (v | (v << 2)) & 0x09249249;
+        return v;
+    }
+
+    static uint Morton(uint x, uint y, uint z) => (Spread(x) << 2) | (Spread(y) << 1) | Spread(z);
+
+    /// <summary>Sorts by the upper 32 bits (the Morton code), keeping the index in the lower ones.</summary>
+    static void RadixSortHigh(ulong[] keys, ulong[] tmp, int n)
+    {
+        Span<int> count = stackalloc int[256];
+        var src = keys; var dst = tmp;
+        for (int shift = 32; shift < 64; shift += 8)
+        {
+            count.Clear();
+            for (int i = 0; i < n; i++) count[(int)((src[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int b = 0; b < 256; b++) { int c = count[b]; count[b] = sum; sum += c; }
+            for (int i = 0; i < n; i++) { var k = src[i]; dst[count[(int)((k >> shift) & 0xFF)]++] = k; }
+            (src, dst) = (dst, src);
+        }
+        // four passes: the result is back in keys
+    }
+
+    /// <summary>Fills node <paramref name="ni"/> for items [start, start+count) and returns after its children.</summary>
+    static void BuildRange(Item[] items, ulong[] keys, ref BakedMeshShape.Node[] nodes, ref int nodeCount, int ni, int start, int count, int depth)
+    {
+        if (count <= LeafSize || depth > 60)
+        {
+            Vector3 mn = new(float.MaxValue), mx = new(float.MinValue);
+            for (int i = start; i < start + count; i++) { mn = Vector3.Min(mn, items[i].Min); mx = Vector3.Max(mx, items[i].Max); }
+            nodes[ni] = new BakedMeshShape.Node { Min = mn, Max = mx, Left = start, Count = count };
+            return;
+        }
+        uint first = (uint)(keys[start] >> 32), last = (uint)(keys[start + count - 1] >> 32);
+        int split;
+        if (first == last) split = start + count / 2;
+        else
+        {
+            // first index whose code has the highest differing bit set
+            int bit = 31 - System.Numerics.BitOperations.LeadingZeroCount(first ^ last);
+            uint mask = 1u << bit;
             int lo = start, hi = start + count - 1;
-            while (lo <= hi)
+            while (lo < hi)
             {
-                var c = cent[order[lo]];
-                float v = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
-                if (v < split) lo++;
-                else { (order[lo], order[hi]) = (order[hi], order[lo]); hi--; }
+                int mid = (lo + hi) >> 1;
+                if (((uint)(keys[mid] >> 32) & mask) != 0) hi = mid; else lo = mid + 1;
             }
-            int leftCount = lo - start;
-            // all centroids equal, or a lopsided mesh: split by count so the tree stays shallow
-            if (leftCount == 0 || leftCount == count || depth > 40) leftCount = count / 2;
-            if (nodeCount + 2 > nodes.Length) Array.Resize(ref nodes, nodes.Length * 2);
-            ref var inner = ref nodes[ni];
-            inner.Left = nodeCount; inner.Count = 0;
-            int l = nodeCount, r = nodeCount + 1;
-            nodeCount += 2;
-            stack.Push((r, start + leftCount, count - leftCount, depth + 1));
-            stack.Push((l, start, leftCount, depth + 1));
+            split = lo;
+            if (split <= start || split >= start + count) split = start + count / 2;
         }
-        // triangles in leaf order, so leaves address a contiguous run
-        var sorted = new int[triCount * 3];
-        for (int i = 0; i < triCount; i++)
+        if (nodeCount + 2 > nodes.Length)
         {
-            int t = order[i];
-            sorted[i * 3] = idx[t * 3]; sorted[i * 3 + 1] = idx[t * 3 + 1]; sorted[i * 3 + 2] = idx[t * 3 + 2];
+            var bigger = ArrayPool<BakedMeshShape.Node>.Shared.Rent(nodes.Length * 2);
+            Array.Copy(nodes, bigger, nodeCount);
+            ArrayPool<BakedMeshShape.Node>.Shared.Return(nodes);
+            nodes = bigger;
         }
-        var bounds = new Bounds(); bounds.SetMinMax(nodes[0].Min, nodes[0].Max);
-        return new BakedMeshShape(pos, sorted, nodes, nodeCount, bounds) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
+        int l = nodeCount; nodeCount += 2;
+        BuildRange(items, keys, ref nodes, ref nodeCount, l, start, split - start, depth + 1);
+        BuildRange(items, keys, ref nodes, ref nodeCount, l + 1, split, start + count - split, depth + 1);
+        ref var a = ref nodes[l]; ref var b = ref nodes[l + 1];
+        nodes[ni] = new BakedMeshShape.Node { Min = Vector3.Min(a.Min, b.Min), Max = Vector3.Max(a.Max, b.Max), Left = l, Count = 0 };
+    }
+
+    static void Bounds(Item[] items, int start, int count, out Vector3 bmin, out Vector3 bmax, out Vector3 cmin, out Vector3 cmax)
+    {
+        bmin = new(float.MaxValue); bmax = new(float.MinValue); cmin = bmin; cmax = bmax;
+        for (int i = start; i < start + count; i++)
+        {
+            ref var it = ref items[i];
+            bmin = Vector3.Min(bmin, it.Min); bmax = Vector3.Max(bmax, it.Max);
+            var c = it.Min + it.Max;
+            cmin = Vector3.Min(cmin, c); cmax = Vector3.Max(cmax, c);
+        }
     }
 }
