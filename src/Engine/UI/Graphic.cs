@@ -114,7 +114,7 @@ public abstract class Graphic : UIBehaviour, IColorTarget
     /// <summary>Whether the screen point hits this graphic (rectangle test plus masks above it).</summary>
     public virtual bool Raycast(Vector2 sp, Camera? eventCamera)
     {
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, sp, eventCamera, out var lp)) return false;
+        if (!RectTransformUtility.ToLocal(rectTransform, sp, eventCamera, out var lp)) return false;
         var r = rectTransform.rect;
         var pad = raycastPadding;
         r = new Rect(r.x + pad.X, r.y + pad.Y, r.width - pad.X - pad.Z, r.height - pad.Y - pad.W);
@@ -128,7 +128,7 @@ public abstract class Graphic : UIBehaviour, IColorTarget
             if (area is null) continue;
             var mrt = p.gameObject.GetComponent<RectTransform>();
             if (mrt is null) continue;
-            if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(mrt, sp, eventCamera, out var mp) || !mrt.rect.Contains(mp)) return false;
+            if (!RectTransformUtility.ToLocal(mrt, sp, eventCamera, out var mp) || !mrt.rect.Contains(mp)) return false;
         }
         return true;
     }
@@ -345,7 +345,7 @@ public class Image : Graphic, ILayoutElement
     {
         if (!base.Raycast(sp, eventCamera)) return false;
         if (alphaHitTestMinimumThreshold <= 0f || _sprite is null) return true;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(rectTransform, sp, eventCamera, out var lp)) return false;
+        if (!RectTransformUtility.ToLocal(rectTransform, sp, eventCamera, out var lp)) return false;
         var r = rectTransform.rect; var sr = _sprite.rect;
         int px = (int)(sr.x + (lp.X - r.x) / r.width * sr.width), py = (int)(sr.y + (lp.Y - r.y) / r.height * sr.height);
         return _sprite.texture.GetPixel(px, py).a >= alphaHitTestMinimumThreshold;

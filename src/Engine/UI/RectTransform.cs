@@ -247,14 +247,18 @@ public static class RectTransformUtility
     {
         localPoint = default;
         if (rect is null) return false;
-        var canvas = Canvas.RootCanvasOf(rect);
-        if (cam is null && canvas is not null) cam = canvas.eventCamera;
-        if (cam is null || canvas is null || canvas.renderMode == RenderMode.ScreenSpaceOverlay)
+        if (cam is null) cam = Canvas.RootCanvasOf(rect)?.eventCamera;
+        return ToLocal(rect, screenPoint, cam, out localPoint);
+    }
+
+    /// <summary>The conversion itself: no camera means screen-overlay space (world units are pixels).</summary>
+    internal static bool ToLocal(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
+    {
+        localPoint = default;
+        if (cam is null)
         {
-            var inv = rect.transform.worldToLocalMatrix;
-            var m = rect.transform.localToWorldMatrix;
             // Overlay world space is screen pixels with z toward the viewer; solve for z = 0 in local space.
-            if (!Matrix4x4.Invert(m, out inv)) return false;
+            if (!Matrix4x4.Invert(rect.transform.localToWorldMatrix, out var inv)) return false;
             var p0 = Vector3.Transform(new Vector3(screenPoint, 0f), inv);
             var p1 = Vector3.Transform(new Vector3(screenPoint, 1f), inv);
             var dz = p1.Z - p0.Z;

@@ -58,7 +58,7 @@ public static class UiSystem
 
     static UiSystem()
     {
-        World.WorldReset += () => { s_canvases.Clear(); s_sorted.Clear(); s_hooked = null; };
+        World.WorldReset += () => { s_canvases.Clear(); s_sorted.Clear(); s_hooked = null; s_builtSinceUpdate = false; };
         RenderHooks.DrawOverlay += DrawOverlay;
     }
 
@@ -110,13 +110,21 @@ public static class UiSystem
     {
         if (Input.PointerOverUi is null) Input.PointerOverUi = s_overUi;
         if (s_canvases.Count == 0) return;
-        PrepareAll(false);
+        // Layout already ran when the last frame was built for drawing; hits only need fresh rectangles.
+        PrepareAll(false, layout: !s_builtSinceUpdate);
+        s_builtSinceUpdate = false;
         if (EventSystem.enabled) EventSystem.current.Process();
     }
 
     /// <summary>Refreshes every root canvas: screen fit, rectangles, layout, graphic order.</summary>
-    public static void PrepareAll(bool build)
+    public static void PrepareAll(bool build) => PrepareAll(build, true);
+
+    static bool s_builtSinceUpdate;
+    static bool s_layout = true;
+
+    static void PrepareAll(bool build, bool layout)
     {
+        s_layout = layout;
         var list = Sorted();
         if (build) s_draw.Clear();
         for (int i = 0; i < list.Count; i++)
@@ -173,7 +181,7 @@ public static class UiSystem
                     break;
             }
         }
-        for (int axis = 0; axis < 2; axis++)
+        for (int axis = 0; axis < 2 && s_layout; axis++)
         {
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is ContentSizeFitter f && f.enabled) f.Fit(axis);
@@ -290,8 +298,7 @@ public static class UiSystem
             if (g is null || !g || !g.raycastTarget || !g.isActiveAndEnabled || g._depth < 0) continue;
             var cr = g.GetComponent<CanvasRenderer>();
             if (cr is not null && cr.cull) continue;
-            if (!BlocksRaycasts(g.transform)) continue;
-            if (!g.Raycast(sp, cam)) continue;
+            if (!g.Raycast(sp, cam) || !BlocksRaycasts(g.transform)) continue;
             results.Add(new RaycastResult
             {
                 gameObject = g.gameObject, module = rc, depth = g._depth, sortingOrder = c.sortingOrder,
@@ -331,7 +338,8 @@ public static class UiSystem
     /// <summary>Builds the frame's geometry (rectangles, layout, meshes, text rasters) without drawing.</summary>
     public static UiDrawList BuildFrame()
     {
-        PrepareAll(true);
+        PrepareAll(true, true);
+        s_builtSinceUpdate = true;
         return s_draw;
     }
 
