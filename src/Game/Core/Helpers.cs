@@ -262,7 +262,7 @@ public sealed class LoadDataHelper : Component
 }
 
 /// <summary>Localized texts through the screens' seam, and a predicate search.</summary>
-public static class UIExtension
+public static partial class UIExtension
 {
     public static int IndexOf<T>(this IEnumerable<T> collection, Func<T, bool> predicate)
     {

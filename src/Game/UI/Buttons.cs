@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game;
+
+/// <summary>Which popup a <see cref="ButtonOpenPopup"/> opens.</summary>
+public enum ePopupShowType { Shop = 0 }
+
+/// <summary>Press feel: shrinks while pressed, springs back, clicks and buzzes on a real release.</summary>
+public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHandler, IPointerEnterHandler, IPointerExitHandler
+{
+    public Vector2 startScale = new(1, 1);
+    public Vector2 endScale = new(0.95f, 0.95f);
+    public Transform? targetTF;
+    public UiEvent? eventOnPointDown;
+    public UiEvent? eventOnPointUp;
+    public bool isActiveSound = true;
+    public bool ignoreVib;
+    public bool isPointerDown;
+    public bool isPointerInside;
+
+    protected override void Awake() => targetTF ??= transform;
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        isPointerDown = true;
+        var t = targetTF ??= transform;
+        t.DOScale(new Vector3(endScale.X, endScale.Y, 0), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        eventOnPointDown?.Invoke();
+        isPointerInside = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (!isPointerDown) return;
+        isPointerDown = false;
+        var t = targetTF ??= transform;
+        t.DOScale(new Vector3(startScale.X, startScale.Y, 0), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        eventOnPointUp?.Invoke();
+        if (eventData.dragging || !isPointerInside) return;
+        if (isActiveSound) GameUiServices.PlaySfx("click", 0.3f);
+        if (!ignoreVib) GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+    }
+
+    public void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;
+    public void OnPointerExit(PointerEventData eventData) => isPointerInside = false;
+
+    protected override void OnDisable()
+    {
+        var t = targetTF ??= transform;
+        DOTween.Kill(this);
+        t.localScale = new Vector3(startScale.X, startScale.Y, 0);
+        isPointerDown = false;
+        isPointerInside = false;
+    }
+}
+
+/// <summary>Plays a named sound when its button is clicked.</summary>
+public sealed class ButtonClick : Component
+{
+    public string soundName = "";
+
+    protected override void Start() => GetComponent<Button>()?.onClick.AddListener(BtnClick);
+
+    public void BtnClick()
+    {
+        if (!string.IsNullOrEmpty(soundName)) GameUiServices.PlaySfx(soundName, 1f);
+    }
+}
+
+/// <summary>Opens a popup when its button is clicked.</summary>
+public sealed class ButtonOpenPopup : Component
+{
+    public ePopupShowType showType;
+    public Button? btnClick;
+
+    protected override void Start() => (btnClick ??= GetComponent<Button>())?.onClick.AddListener(OnClickEvent);
+
+    public void OnClickEvent()
+    {
+        if (showType == ePopupShowType.Shop) CanvasManager.Instance?.Show<ShopPopup>();
+    }
+}
+
+/// <summary>
+/// The HUD's currency counter button: shows one resource, opens the shop, and plays the money-gain
+/// pulse and coin flight. Money is already stored when this runs; it only animates.
+/// </summary>
+public sealed class ButtonRedirect : Component
+{
+    public MoneyFX? MoneyFX;
+    public ParticleSystem? moneyVFX;
+    public Transform? posStartFlyVF;
+    public eResourceType type;
+    public Text? textValue;
+    public Button? btnAction;
+    Action? _update;
+
+    protected override void Start() => btnAction?.onClick.AddListener(GoToShopButton);
+
+    protected override void OnEnable()
+    {
+        UpdateUI();
+        _update ??= UpdateUI;
+        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
+    }
+
+    public void GoToShopButton() => CanvasManager.Instance?.Show<ShopPopup>();
+
+    public void UpdateUI()
+    {
+        if (textValue == null || DataManager.Instance is not { } dm) return;
+        textValue.text = dm.GetCurrency(type).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetTextValue(string value)
+    {
+        if (textValue != null) textValue.text = value;
+    }
+
+    /// <summary>Green pulses on the counter and, for a gain, the coin flight; never writes money.</summary>
+    public void SetFishText(long startValue, long endValue, float delayTime)
+    {
+        if (type != eResourceType.Money) return;
+        if (textValue != null)
+        {
+            var text = textValue;
+            DOVirtual.Float(0, 1, 1f, _ => { }).SetDelay(0.2f).SetTarget(this).OnStart(() =>
+            {
+                // A restarting loop begins each pulse from the colour the text had at the first.
+                text.DOColor(new Color(0, 1, 0, 1), 0.5f).SetLoops(3).SetTarget(this)
+                    .OnComplete(() => { if (text != null) text.color = new Color(1, 1, 1, 1); });
+            });
+        }
+        if (startValue < endValue && MoneyFX != null && gameObject.activeInHierarchy)
+            MoneyFX.PlayFx(() => moneyVFX?.Play(), 0, posStartFlyVF ?? transform, endValue);
+    }
+}

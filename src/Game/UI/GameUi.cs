@@ -1,0 +1,67 @@
+using TunnelRun.Engine;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game;
+
+/// <summary>The core's view of the screens: toasts, the HUD money animation and localized text.</summary>
+public sealed class GameUi : IGameUi
+{
+    public static StateCapText ToCap(TextCap cap) => cap switch
+    {
+        TextCap.Title => StateCapText.FirstCap,
+        TextCap.FirstUpper => StateCapText.FirstCapOnly,
+        TextCap.Upper => StateCapText.AllCap,
+        TextCap.Lower => StateCapText.AllLow,
+        _ => StateCapText.None,
+    };
+
+    public static FormatText ToFormat(TextFormat f) => f switch
+    {
+        TextFormat.F_String => FormatText.F_String,
+        TextFormat.F_Int => FormatText.F_Int,
+        _ => FormatText.None,
+    };
+
+    static FloatNotify? Toast => CanvasManager.Instance != null ? CanvasManager.Instance.floatNotify : null;
+
+    public void ShowNotify(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, object? formatObj = null,
+        string defaultValue = "", bool isShowBG = false, Color? textColor = null)
+        => Toast?.ShowNotify(key, ToCap(cap), ToFormat(format), formatObj, defaultValue, isShowBG, textColor);
+
+    public void ShowNotifyNotEnoughResource(eResourceType type) => Toast?.ShowNotifyNotEnoughResource(type);
+
+    /// <summary>The full-bag tutorial screen is built with the tutorial popups; until then nothing is shown.</summary>
+    public void ShowTutorialInventoryFull() { }
+
+    public void AnimateMoneyGain(long startValue, long endValue)
+    {
+        if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.AnimateMoneyGain(startValue, endValue);
+    }
+
+    public string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
+        => UIExtension.GetTextValue(key, ToCap(cap), ToFormat(format), defaultValue);
+}
+
+/// <summary>A label whose text is a localization key, set through the text helpers (so right-to-left text is fixed).</summary>
+public sealed class LocalizedLabel : Component
+{
+    public string key = "";
+    public StateCapText cap = StateCapText.None;
+    public string defaultValue = "";
+    Action? _refresh;
+
+    protected override void Start() => Refresh();
+
+    protected override void OnEnable()
+    {
+        _refresh ??= Refresh;
+        EventBus.Subscribe(TextMutil.EventChangeLanguage, _refresh);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_refresh is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _refresh);
+    }
+
+    public void Refresh() => GetComponent<Text>()?.SetText(key, cap, FormatText.None, (object?)null, defaultValue.Length > 0 ? defaultValue : key);
+}

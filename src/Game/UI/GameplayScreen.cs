@@ -1,0 +1,450 @@
+using System.Globalization;
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// The in-game HUD: dig, auto-dig, jump, settings and climb-out buttons, the context interaction
+/// buttons, the hint under the crosshair, the money counter with its indicator and coin flight, the
+/// depth label, the rewarded paper button, the warning marker and the tutorial hand.
+/// </summary>
+public sealed class GameplayScreen : SingletonUI<GameplayScreen>
+{
+    public static bool ENABLE_LOGGING = false;
+    public const string LogRegion = "GameplayScreen";
+    public const string PlacementWatchAdsPaper = "watch_ads_paper_gameplay";
+    public const float AutoDigInterval = 0.5f;
+
+    public ButtonRedirect? MoneyRedirect;
+    public Joystick? joystick;
+    public Button? _drillButton;
+    public Button? _autoDigButton, _digButton, outHoleButton, jumpButton, _settingsButton;
+    public ButtonWatchAdsReward? buttonWatchAddBonusPaper;
+    public Text? _textMoney;
+    public Text? _textInteraction;
+    public Text? _textDepth;
+    public GameObject? _depthObj;
+    public GameObject? _ingameMovementTutorial;
+    public ParticleSystem? _FXMoney, _FXEnergy;
+    public readonly Dict<PlayerInteractionType, Button> dictPlayerInteractionButtons = new();
+    public readonly Dict<DetailInteractionType, Sprite> dictImagePlayerInteractionDetail = new();
+    public InGameTextIndicator? m_MoneyIndicator;
+    public RectTransform? m_AudioRect;
+    public Transform? m_IndicatorPosition;
+    /// <summary>Places kept for the energy widget and the day clock, which other screens fill.</summary>
+    public RectTransform? energySlot, clockSlot;
+    public GameObject? warningObj, handTutorialObj;
+    public eToolType currentTool;
+    // Read by the drill and tool code; nothing presses it on this HUD.
+    readonly bool digPressed = false;
+    bool isAutoDigging;
+
+    Action? _refresh, _show, _hide;
+    static readonly RegionLog s_log = new(LogRegion, joinedForms: true);
+
+    public Joystick? Joystick => joystick;
+    public Text? TextMoney => _textMoney;
+    public ParticleSystem? Fx_Money => _FXMoney;
+    public ParticleSystem? Fx_Energy => _FXEnergy;
+    public bool DigPressed => digPressed;
+    public bool IsAutoDigging => isAutoDigging;
+    public int ValueAddPaper => RemoteConfigure.CFValueWatchAdsPaper;
+
+    static void Log(string m) => s_log.Log(ENABLE_LOGGING, m);
+    static void LogWarning(string m) => s_log.Warning(ENABLE_LOGGING, m);
+    static void LogError(string m) => s_log.Error(ENABLE_LOGGING, m);
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void Awake()
+    {
+        base.Awake();
+        if (this == null || !ReferenceEquals(Instance, this)) return;
+        DisableAllPlayerInteractionButton();
+    }
+
+    protected override void OnEnable()
+    {
+        _refresh ??= RefreshUI; _show ??= ShowButtonInteract; _hide ??= HideButtonInteract;
+        EventBus.Subscribe(EventName.OnUpdateCurrency, _refresh);
+        EventBus.Subscribe(EventName.ShowButtonInteract, _show);
+        EventBus.Subscribe(EventName.HideButtonInteract, _hide);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_refresh is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _refresh);
+        if (_show is not null) EventBus.Unsubscribe(EventName.ShowButtonInteract, _show);
+        if (_hide is not null) EventBus.Unsubscribe(EventName.HideButtonInteract, _hide);
+    }
+
+    protected override void Start()
+    {
+        base.Start();
+        _autoDigButton?.onClick.AddListener(OnAutoDigEvent);
+        _digButton?.onClick.AddListener(OnDigEvent);
+        jumpButton?.onClick.AddListener(OnJumpEvent);
+        _settingsButton?.onClick.AddListener(OnSettingsEvent);
+        outHoleButton?.onClick.AddListener(JumpOutHole);
+        if (buttonWatchAddBonusPaper != null)
+        {
+            buttonWatchAddBonusPaper.SetTextValueReward(string.Format(CultureInfo.InvariantCulture, "+{0}", ValueAddPaper));
+            buttonWatchAddBonusPaper.AddListener(PlacementWatchAdsPaper, () =>
+            {
+                if (DataManager.Instance is { } dm)
+                    dm.UpdateCurrency(eResourceType.Paper, dm.GetCurrency(eResourceType.Paper) + ValueAddPaper);
+            });
+        }
+        DisableAllPlayerInteractionButton();
+    }
+
+    public override void OnShowFinish(object[]? args)
+    {
+        base.OnShowFinish(args);
+        Initialize();
+    }
+
+    public void Initialize()
+    {
+        RefreshCurrency(true);
+        CheckStatusButton();
+        CheckTutorialMovement();
+    }
+
+    public void RefreshUI()
+    {
+        RefreshCurrency(false);
+        CheckStatusButton();
+        CheckTutorialMovement();
+    }
+
+    protected override void Update()
+    {
+        var world = GameUiServices.World;
+        int depth = world.DepthDig();
+        if (depth >= 0) world.ClearRope();
+        if (outHoleButton != null)
+        {
+            outHoleButton.gameObject.SetActive(depth < 0);
+            // A climb started elsewhere (the rug) never calls back here; release the button when it ends.
+            if (!outHoleButton.interactable && !world.IsClimbing) outHoleButton.interactable = true;
+        }
+        SetTextDepth(depth);
+        HandleKeys();
+    }
+
+    /// <summary>Keyboard twins of the HUD buttons. E, Space and the mouse are the world's own controls.</summary>
+    void HandleKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.F)) Press(_autoDigButton);
+        if (Input.GetKeyDown(KeyCode.Escape)) Press(_settingsButton);
+        if (Input.GetKeyDown(KeyCode.C)) Press(outHoleButton);
+        if (Input.GetKeyDown(KeyCode.Y)) Press(GetPlayerInteractionButton(PlayerInteractionType.Accept));
+        if (Input.GetKeyDown(KeyCode.X)) Press(GetPlayerInteractionButton(PlayerInteractionType.Exchange));
+        if (Input.GetKeyDown(KeyCode.N))
+        {
+            Press(GetPlayerInteractionButton(PlayerInteractionType.Cancel));
+            Press(GetPlayerInteractionButton(PlayerInteractionType.DissMiss));
+        }
+    }
+
+    static void Press(Button? b)
+    {
+        if (b != null && b.gameObject.activeInHierarchy && b.IsInteractable()) b.onClick.Invoke();
+    }
+
+    void SetTextDepth(int depth)
+    {
+        if (_textDepth != null) _textDepth.text = string.Format(CultureInfo.InvariantCulture, "{0} m", depth);
+        if (_depthObj != null && _depthObj.activeSelf != depth < 0) _depthObj.SetActive(depth < 0);
+    }
+
+    // ---------------------------------------------------------------- money counter
+
+    public void RefreshCurrency(bool isInit)
+    {
+        var fx = AddItemEffectManager.IsNull ? null : AddItemEffectManager.Instance;
+        if (fx != null && fx.IsFlyEffect) Invoke(() => UpdateMoney(isInit), 0.5f);
+        else UpdateMoney(isInit);
+    }
+
+    void UpdateMoney(bool isInit)
+    {
+        if (_textMoney == null || DataManager.Instance is not { } dm) return;
+        if (!int.TryParse(_textMoney.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown)) shown = 0;
+        int target = dm.GetCurrentMoney();
+        if (target == shown || isInit)
+        {
+            _textMoney.text = target.ToString(CultureInfo.InvariantCulture);
+            return;
+        }
+        var text = _textMoney;
+        var rt = text.rectTransform;
+        DOTween.Kill(rt.transform);
+        rt.transform.localScale = Vector3.One;
+        rt.transform.DOPunchScale(new Vector3(0.1f), 0.4f, 0, 1f);
+        DOVirtual.Int(shown, target, 0.5f, v => { if (text != null) text.text = v.ToString(CultureInfo.InvariantCulture); })
+            .SetEase(Ease.OutQuad).SetTarget(text);
+        SpawnIndicator(target - shown);
+    }
+
+    void SpawnIndicator(int diff)
+    {
+        if (m_MoneyIndicator == null) return;
+        var ind = PoolManager.Spawn(m_MoneyIndicator, m_IndicatorPosition ?? transform);
+        ind.transform.localScale = Vector3.One;
+        ind.Setup(diff > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", diff) : diff.ToString(CultureInfo.InvariantCulture), diff > 0);
+    }
+
+    /// <summary>The count-up and coin flight of a money gain that is already stored.</summary>
+    public void AnimateMoneyGain(long startValue, long endValue)
+    {
+        if (MoneyRedirect != null) MoneyRedirect.SetFishText(startValue, endValue, 0f);
+    }
+
+    // ---------------------------------------------------------------- small switches
+
+    public void CheckStatusButton() => currentTool = GameUiServices.World.CurrentToolType;
+    public void CheckTutorialMovement() { if (_ingameMovementTutorial != null) _ingameMovementTutorial.SetActive(false); }
+    public void ActiveWarning(bool on) { if (warningObj != null) warningObj.SetActive(on); }
+    public void ActiveHandTUT(bool on) { if (handTutorialObj != null) handTutorialObj.SetActive(on); }
+    public void ToggleDepthUI(bool on) { if (_depthObj != null) _depthObj.SetActive(on); }
+
+    // ---------------------------------------------------------------- hint text
+
+    public static bool TryParseHtmlColor(string? s, out Color color)
+    {
+        color = new Color(1, 1, 1, 1);
+        if (string.IsNullOrEmpty(s) || s[0] != '#') return false;
+        var hex = s.AsSpan(1);
+        if (hex.Length is not (3 or 4 or 6 or 8)) return false;
+        foreach (var ch in hex) if (!char.IsAsciiHexDigit(ch)) return false;
+        if (hex.Length <= 4)
+        {
+            Span<char> full = stackalloc char[hex.Length * 2];
+            for (int i = 0; i < hex.Length; i++) full[2 * i] = full[2 * i + 1] = hex[i];
+            return TryParseHtmlColor("#" + new string(full), out color);
+        }
+        var h = hex.ToString();
+        float B(int i) => byte.Parse(h.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
+        color = new Color(B(0), B(2), B(4), h.Length == 8 ? B(6) : 1f);
+        return true;
+    }
+
+    public static Color ColorForCode(int code) => code switch
+    {
+        2 => new Color(1, 0, 0, 1),
+        1 => new Color(1, 235f / 255f, 4f / 255f, 1),
+        _ => new Color(1, 1, 1, 1),
+    };
+
+    public void SetInteractionText(string key, string colorHex)
+    {
+        TryParseHtmlColor(colorHex, out var c);
+        ApplyInteractionText(key, c);
+    }
+
+    public void SetInteractionText(string key, int colorCode) => ApplyInteractionText(key, ColorForCode(colorCode));
+
+    void ApplyInteractionText(string key, Color color)
+    {
+        if (_textInteraction == null) return;
+        _textInteraction.color = color;
+        _textInteraction.SetText(key ?? "", StateCapText.None, FormatText.None, (object?)null, "");
+        _textInteraction.gameObject.SetActive(RemoteConfigure.CFShowTextDescriptionOnHolding);
+    }
+
+    // ---------------------------------------------------------------- buttons
+
+    public void OnAutoDigEvent()
+    {
+        isAutoDigging = !isAutoDigging;
+        if (isAutoDigging)
+        {
+            AutoDig();
+            InvokeRepeating(AutoDig, AutoDigInterval, AutoDigInterval);
+        }
+        else CancelInvoke(nameof(AutoDig));
+    }
+
+    void AutoDig() => GameUiServices.World.HandleDigging(true);
+
+    public void OnDigEvent()
+    {
+        EventBus.Emit(EventName.OnInteractAction);
+        ActiveHandTUT(false);
+    }
+
+    public void OnJumpEvent() => GameUiServices.World.Jump();
+
+    public void OnSettingsEvent()
+    {
+        CanvasManager.Instance?.Show<SettingPopup>();
+        Log("Open Settings Popup");
+    }
+
+    public void JumpOutHole()
+    {
+        if (outHoleButton != null) outHoleButton.interactable = false;
+        var button = outHoleButton;
+        GameUiServices.World.PlayerJumpOutHole(() => { if (button != null) button.interactable = true; });
+    }
+
+    public void OnSelectTool(int id)
+    {
+        GameUiServices.World.OnChangeTool(id);
+        CheckStatusButton();
+    }
+
+    public void DrillTurn() => GameUiServices.World.DrillPlay();
+    public void DrillStop() { if (!digPressed) GameUiServices.World.DrillStop(); }
+
+    public void ShowAdsAudio()
+    {
+        var ads = GameUiServices.Ads;
+        if (!ads.CanShowImmersiveAds) return;
+        float repeat = RemoteConfigure.CFTimeRepeatShowAdsAudio;
+        // A zero interval would request an ad every frame; keep at least one second between requests.
+        InvokeRepeating(CallShowAdsAudio, MathF.Max(0, ads.GetTimeDelayShowImmersiveAds()), MathF.Max(1f, repeat));
+    }
+
+    void CallShowAdsAudio() => CanvasManager.Instance?.ShowAdsAudio(m_AudioRect);
+
+    // ---------------------------------------------------------------- interaction buttons
+
+    public Button? GetPlayerInteractionButton(PlayerInteractionType type) =>
+        dictPlayerInteractionButtons.TryGetValue(type, out var b) && b != null ? b : null;
+
+    public void AddPlayerInteractionButtonActionOnClick(PlayerInteractionType type, Action action) =>
+        GetPlayerInteractionButton(type)?.onClick.AddListener(action);
+
+    void DisableAllPlayerInteractionButton()
+    {
+        foreach (var b in dictPlayerInteractionButtons.Values) if (b != null) b.gameObject.SetActive(false);
+    }
+
+    public void ShowButtonInteract()
+    {
+        if (EventBus.GetLastPayload(EventName.ShowButtonInteract) is PlayerInteractionData d) SetPlayerInteractionButtonStatus(d, true);
+        else LogWarning("No PlayerInteractionData found on the event bus for ShowButtonInteract");
+    }
+
+    public void HideButtonInteract()
+    {
+        if (EventBus.GetLastPayload(EventName.HideButtonInteract) is PlayerInteractionData d) SetPlayerInteractionButtonStatus(d, false);
+        else LogWarning("No PlayerInteractionData found on the event bus for HideButtonInteract");
+    }
+
+    public void SetPlayerInteractionButtonStatus(PlayerInteractionData? data, bool status)
+    {
+        if (data is not { } d) { LogError("Null data"); return; }
+        if (d.type == PlayerInteractionType.None) { DisableAllPlayerInteractionButton(); return; }
+        var button = GetPlayerInteractionButton(d.type);
+        if (button == null) { LogError(string.Format("Missing button for type: {0}", d.type)); return; }
+        if (status && d.type == PlayerInteractionType.Interact)
+        {
+            if (!dictImagePlayerInteractionDetail.TryGetValue(d.detail, out var sprite) || sprite == null)
+                LogError(string.Format("Missing sprite for detail type: {0}", d.detail));
+            else if (button.GetComponent<Image>() is { } img) img.sprite = sprite;
+        }
+        button.gameObject.SetActive(status);
+    }
+}
+
+/// <summary>A button that plays a rewarded ad and runs its reward action when the ad pays.</summary>
+public sealed class ButtonWatchAdsReward : Component
+{
+    public Text? textValueReward;
+    public Button? buttonWatchAds;
+    Action? _onClickWatchAds;
+
+    public event Action? OnClickWatchAds { add => _onClickWatchAds += value; remove => _onClickWatchAds -= value; }
+
+    public void AddListener(string placement, Action onSuccess)
+    {
+        _onClickWatchAds = onSuccess;
+        buttonWatchAds?.onClick.AddListener(() => GameUiServices.Ads.ShowGift(placement, () => _onClickWatchAds?.Invoke()));
+    }
+
+    public void SetTextValueReward(string text) { if (textValueReward != null) textValueReward.text = text; }
+}
+
+/// <summary>The floating "+30" / "-30" next to the money counter.</summary>
+public sealed class InGameTextIndicator : Component
+{
+    public const float m_HeightIncrease = 40f;
+    public const float m_Duration = 1.4f;
+    public const float m_FadeOutDelay = 0.5f;
+    public Color m_SuccessColor = new(0.3f, 1f, 0.3f, 1f);
+    public Color m_FailColor = new(1f, 0.3f, 0.3f, 1f);
+    public Text? m_Text;
+
+    public Text? Text => m_Text;
+
+    public void Setup(string text, bool success)
+    {
+        if (m_Text == null) return;
+        m_Text.text = text;
+        m_Text.color = success ? m_SuccessColor : m_FailColor;
+        PlayEffect();
+    }
+
+    public void PlayEffect()
+    {
+        if (m_Text == null) return;
+        var t = m_Text;
+        DOTween.Kill(t);
+        t.DOFade(0, 0.9f).SetDelay(m_FadeOutDelay).SetUpdate(true).SetTarget(t);
+        t.rectTransform.DOAnchorPosY(m_HeightIncrease, m_Duration).SetTarget(t).OnComplete(() =>
+        {
+            if (t == null) return;
+            DOTween.Kill(t);
+            var c = t.color; c.a = 1; t.color = c;
+            t.rectTransform.anchoredPosition = Vector2.Zero;
+            if (PoolManager.IsPooled(gameObject)) PoolManager.Despawn(gameObject); else gameObject.SetActive(false);
+        });
+    }
+}
+
+/// <summary>The coin flight to the money counter. Money is stored before it starts; landing coins only refresh the counter.</summary>
+public sealed class MoneyFX : Component
+{
+    public float range = 60f;
+    public float moveTime = 0.5f;
+    public float delayTime = 0.1f;
+    public readonly List<Sprite?> icons = new();
+    public readonly List<Transform> endPos = new();
+
+    public void PlayFx(Action? callBack, int idx, Transform PosStart, long nextMoney) =>
+        StartCoroutine(DelayPlayFx(callBack, idx, PosStart, nextMoney));
+
+    System.Collections.IEnumerator DelayPlayFx(Action? callBack, int idx, Transform posStart, long nextMoney)
+    {
+        yield return new WaitForSeconds(0.5f);
+        GameUiServices.PlaySfx("IconUIfly", 1f);
+        if (endPos.Count == 0 || endPos[0] == null) yield break;
+        var target = endPos[0];
+        for (int i = 0; i < transform.childCount; i++)
+        {
+            var coin = transform.GetChild(i);
+            coin.gameObject.SetActive(true);
+            if (coin.gameObject.GetComponent<Image>() is { } img && idx >= 0 && idx < icons.Count) img.sprite = icons[idx];
+            var start = posStart != null ? transform.InverseTransformPoint(posStart.position) : Vector3.Zero;
+            coin.localPosition = new Vector3(start.X + TunnelRun.Engine.Random.Range(-range, range), start.Y + TunnelRun.Engine.Random.Range(-range, range), 0);
+            coin.localScale = Vector3.Zero;
+            var c = coin;
+            c.DOScale(1f, moveTime).SetEase(Ease.OutElastic).SetDelay(TunnelRun.Engine.Random.Range(0f, 0.299f)).SetTarget(this).OnComplete(() =>
+            {
+                if (c == null) return;
+                c.DOMove(target.position, moveTime).SetEase(Ease.InOutQuad).SetDelay(delayTime).SetTarget(this).OnComplete(() =>
+                {
+                    if (c == null) return;
+                    c.gameObject.SetActive(false);
+                    callBack?.Invoke();
+                });
+            });
+        }
+    }
+}

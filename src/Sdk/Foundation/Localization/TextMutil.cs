@@ -1,0 +1,94 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Sdk;
+
+/// <summary>Binds the UI text on its object to a localization key and rewrites it when the language changes.</summary>
+public sealed class TextMutil : Component
+{
+    public const string EventChangeLanguage = "ChangeLanguage";
+
+    public string key = "";
+    public TypeText typeText = TypeText.Text_UI;
+    public StateCapText stateCap = StateCapText.None;
+    public bool isView;
+    public bool setOnStart = true;
+    public bool setOnAwake;
+    public FormatText stateFormat = FormatText.None;
+    public string objectFormat = "";
+    public float sizeRate = 1f;
+    public float fontSize;
+    public bool fixedSize;
+
+    Action? _onChange;
+
+    protected override void Awake()
+    {
+        if (setOnAwake) setText();
+    }
+
+    protected override void Start()
+    {
+        ReadFontSize();
+        var lang = MutilLanguage.Instance;
+        if (setOnStart) setText();
+        if (!lang.listTxt.Contains(this)) lang.listTxt.Add(this);
+    }
+
+    protected override void OnEnable()
+    {
+        isView = true;
+        _onChange ??= () => setText();
+        EventBus.Subscribe(EventChangeLanguage, _onChange);
+    }
+
+    protected override void OnDisable()
+    {
+        isView = false;
+        if (_onChange is not null) EventBus.Unsubscribe(EventChangeLanguage, _onChange);
+    }
+
+    protected override void OnDestroy()
+    {
+        try { if (MutilLanguage.HasInstance) MutilLanguage.Instance.listTxt.Remove(this); }
+        catch (Exception e) { SdkLog.Log("ex=" + e); }
+    }
+
+    void ReadFontSize()
+    {
+        if (typeText == TypeText.Text_UI && fontSize == 0 && GetComponent<Text>() is { } t) fontSize = t.fontSize;
+    }
+
+    public bool setText()
+    {
+        if (string.IsNullOrEmpty(key)) return false;
+        try
+        {
+            if (typeText == TypeText.Text_UI && GetComponent<Text>() is { } t)
+                t.text = MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, "");
+            return true;
+        }
+        catch (Exception e)
+        {
+            SdkLog.Log("ex=" + e);
+            return false;
+        }
+    }
+
+    public bool setText(string newKey)
+    {
+        key = newKey ?? "";
+        return setText();
+    }
+
+    public void Initialized(bool isSetStart, bool isSetAwake)
+    {
+        setOnStart = isSetStart;
+        setOnAwake = isSetAwake;
+        ReadFontSize();
+    }
+
+    /// <summary>Kept for the text helpers; sizes are not changed on this platform.</summary>
+    public void Resize(float rate) { }
+
+    public void changeFont() { }
+}
