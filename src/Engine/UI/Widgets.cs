@@ -344,7 +344,15 @@ public class UiParticles : Graphic
 {
     struct P { public Vector2 pos, vel; public float age, life, size, spin, angle; }
     P[] _p = new P[64];
+    object? _pOwner;
     int _count;
+
+    /// <summary>The particle buffer of this instance (a copied component gets its own).</summary>
+    P[] Buf()
+    {
+        if (!ReferenceEquals(_pOwner, this)) { _p = (P[])_p.Clone(); _pOwner = this; }
+        return _p;
+    }
     float _emitAcc;
     uint _seed = 0x9E3779B9;
 
@@ -372,6 +380,7 @@ public class UiParticles : Graphic
 
     public void Emit(int n)
     {
+        Buf();
         for (int i = 0; i < n && _count < maxParticles; i++)
         {
             if (_count == _p.Length) Array.Resize(ref _p, _p.Length * 2);
@@ -397,6 +406,7 @@ public class UiParticles : Graphic
             if (n > 0) Emit(n);
         }
         if (_count == 0) return;
+        Buf();
         int w = 0;
         for (int i = 0; i < _count; i++)
         {
