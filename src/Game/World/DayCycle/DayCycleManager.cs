@@ -236,6 +236,19 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         UpdateGameTime();
     }
 
+    /// <summary>Puts the clock at a time of the current day (developer tools, tests); announces it when asked.</summary>
+    public void SetClock(int hour, int minute, bool notify = true)
+    {
+        m_CurrentTimeInHours = Math.Clamp(hour, 0, timeInDay - 1);
+        m_CurrentTimeInMinutes = Math.Clamp(minute, 0, 59);
+        m_CurrentTimeInSeconds = 0;
+        m_CurrentTimeInFloat = 0;
+        m_AM = m_CurrentTimeInHours < 13;
+        CurrentTime = Math.Clamp((m_CurrentTimeInHours - m_DayStartingTime) * 3600 + m_CurrentTimeInMinutes * 60, 0, m_DayDurationInGameTimeInSeconds);
+        m_DayPercentage = m_DayDurationInGameTimeInSeconds > 0 ? CurrentTime / m_DayDurationInGameTimeInSeconds : 1f;
+        if (notify) OnTimeChanged?.Invoke();
+    }
+
     public void StartNextDay()
     {
         // At EndDayMinute itself the day is over too (the end-of-day phase starts there), so it counts.

@@ -1,0 +1,122 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>The HUD clock: day number and time, and the next event of the day.</summary>
+public sealed class TimeText : Component
+{
+    public Text? m_TimeText;
+    public Text? m_NextEventText;
+    DayCycleManager? m_DayCycle;
+    DayEventConfig m_DayEventConfig = DayEventConfig.BuiltIn();
+    bool subscribed;
+
+    /// <summary>The texts last set (also when no widget is attached).</summary>
+    public string ClockText { get; private set; } = "";
+    public string NextEventText { get; private set; } = "";
+
+    protected override void Awake()
+    {
+        m_DayEventConfig = DataManager.Instance?.dayEventConfig ?? DataManager.Instance?.LoadConfig() ?? DayEventConfig.BuiltIn();
+    }
+
+    protected override void Start()
+    {
+        m_DayCycle = DayCycleManager.Instance;
+        Subscribe();
+        RefreshClock();
+        SetEventTextFromTime();
+    }
+
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable()
+    {
+        if (!subscribed) return;
+        subscribed = false;
+        if (m_DayCycle is not null) m_DayCycle.OnTimeChanged -= RefreshClock;
+        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
+        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
+        EventBus.Unsubscribe(EvChangeLanguage, OnChangeLanguage);
+    }
+
+    const string EvChangeLanguage = "ChangeLanguage";
+
+    void Subscribe()
+    {
+        m_DayCycle ??= DayCycleManager.Instance;
+        if (subscribed || m_DayCycle is null) return;
+        subscribed = true;
+        m_DayCycle.OnTimeChanged += RefreshClock;
+        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
+        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
+        EventBus.Subscribe(EvChangeLanguage, OnChangeLanguage);
+    }
+
+    void OnGameStateChanged(object? _) => UpdateEventTextByState();
+
+    void OnChangeLanguage()
+    {
+        SetLunchBreakText();
+        UpdateEventTextByState();
+    }
+
+    public static string ClockLine(int day, int hour, int minute) => $"DAY {day:00}\n{hour:00}:{minute:00}";
+
+    /// <summary>A schedule minute as "hh:mm".</summary>
+    public static string MinuteText(float minute)
+    {
+        int m = (int)MathF.Floor(minute);
+        return $"{m / 60:00}:{m % 60:00}";
+    }
+
+    void RefreshClock()
+    {
+        var c = m_DayCycle;
+        if (c is null) return;
+        ClockText = ClockLine(c.CurrentDay, c.CurrentHour, c.CurrentMinute);
+        if (m_TimeText != null) m_TimeText.text = ClockText;
+    }
+
+    int StartMinute => (m_DayCycle?.DayStartingTime ?? 8) * 60;
+
+    public void SetEventTextFromTime()
+    {
+        if (m_DayCycle is null) return;
+        var c = m_DayEventConfig;
+        float t = m_DayCycle.TotalMinute;
+        if (t <= c.LunchStartMinute && t > StartMinute) SetLunchBreakText();
+        else if (c.LunchStartMinute < t && t <= c.LunchEndMinute) SetEndOfLunchText();
+        else if (c.LunchEndMinute < t && t <= c.EndDayMinute) SetLightsOutText();
+        else SetWakeUpText();
+    }
+
+    public void UpdateEventTextByState()
+    {
+        if (m_DayCycle is null) return;
+        var state = GameManager.Instance?.GameState ?? GameState.Free;
+        float t = m_DayCycle.TotalMinute;
+        switch (state)
+        {
+            case GameState.Free:
+                if (t <= m_DayEventConfig.LunchStartMinute && t > StartMinute) SetLunchBreakText();
+                break;
+            case GameState.Lunch: SetEndOfLunchText(); break;
+            case GameState.EndLunch: SetLightsOutText(); break;
+            case GameState.EndDay: SetWakeUpText(); break;
+        }
+    }
+
+    void SetLunchBreakText() => SetEvent("lunch_break_x", "Lunch break ", MinuteText(m_DayEventConfig.LunchStartMinute));
+    void SetEndOfLunchText() => SetEvent("end_of_lunch_x", "End of lunch ", MinuteText(m_DayEventConfig.LunchEndMinute));
+    void SetLightsOutText() => SetEvent("lights_out_x", "Lights out ", MinuteText(m_DayEventConfig.EndDayMinute));
+    void SetWakeUpText() => SetEvent("wake_up_x", "Wake up ", $"{m_DayCycle?.DayStartingTime ?? 8:00}:00");
+
+    void SetEvent(string key, string fallbackPrefix, string time)
+    {
+        var template = UIExtension.GetTextValue(key, TextCap.FirstUpper, TextFormat.F_String, "");
+        // A translation is filled by replacement, so a stray brace in it cannot break the HUD.
+        NextEventText = string.IsNullOrEmpty(template) ? fallbackPrefix + time : template.Replace("{0}", time);
+        if (m_NextEventText != null) m_NextEventText.text = NextEventText;
+    }
+}

@@ -1,0 +1,171 @@
+using System.Numerics;
+using Terravex;
+using TunnelRun.Engine;
+using EngineTerrain = TunnelRun.Engine.Terrain;
+
+namespace TunnelRun.Game.Tests.Flow;
+
+/// <summary>The world as the game flow sees it: guard state, cell, depth; records what it was asked.</summary>
+public sealed class FakeWorldFlow : IWorldFlow
+{
+    public readonly List<string> Calls = new();
+    public int Depth;
+    public bool InCell = true;
+    public void LoadResourcesInMap() => Calls.Add("LoadResourcesInMap");
+    public void InitializePlayerInteraction() => Calls.Add("InitializePlayerInteraction");
+    public int DepthDig() => Depth;
+    public void RotateToTarget(Vector3 position, float duration, Action? onDone) => Calls.Add($"RotateToTarget {position.X:0.##},{position.Y:0.##},{position.Z:0.##}");
+    public PolicemanState? GuardState { get; set; } = PolicemanState.Checking;
+    public void OpenDoorInLunchTime() => Calls.Add("OpenDoorInLunchTime");
+    public bool IsPlayerInCell => InCell;
+}
+
+/// <summary>Records the screens the flow opened; the sleep transition completes at once.</summary>
+public sealed class RecordingFlowUi : NullGameFlowUi
+{
+    public readonly List<string> Calls = new();
+    public override void ShowGameplayScreen() => Calls.Add("GameplayScreen");
+    public override void ShowWelcomePopup() => Calls.Add("WelcomePopup");
+    public override void ShowTutorialSleep() => Calls.Add("TutorialSleep");
+    public override void ShowSleepLoading(Action onFade, Action onFinish) { Calls.Add("SleepPopup"); onFade(); onFinish(); }
+    public override void ActiveWarning(bool isActive) => Calls.Add("ActiveWarning " + isActive);
+    public override void ShowAdsAudio() => Calls.Add("ShowAdsAudio");
+    public override void ShowLettersPopup(int day) => Calls.Add("Letters " + day);
+    public override void ShowFloatNotify(string key, Color color) => Calls.Add("FloatNotify " + key);
+}
+
+/// <summary>
+/// A fresh game scene in a headless world over its own data folder: the save, data, tutorial, clock
+/// and game managers created together (all awake before any starts), and a voxel runtime — over the
+/// game's terrain when <c>terrain</c> is asked, else with no voxel system at all.
+/// </summary>
+public sealed class FlowScene : IDisposable
+{
+    public static readonly string[] FlowEvents =
+    {
+        "GameStateChanged", "ShowNotify", "HideNotify", "StartPatrolling", "StartLunch", "EndLunch", "EndDay",
+        "EndShopping", "PrisonerArrested", "PrisonerWaitDoorOpen", "OnStartNewDay",
+    };
+
+    public string Dir { get; }
+    public HeadlessHost Host { get; }
+    public RecordingGameUi Ui { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingFlowUi FlowUi { get; } = new();
+    public FakeWorldFlow WorldFlow { get; } = new();
+    public NoAdsHelper Ads { get; } = new();
+    public GameManager Game { get; private set; } = null!;
+    public DayCycleManager Clock { get; private set; } = null!;
+    public TutorialManager Tutorial { get; private set; } = null!;
+    public TerravexMasterRuntime Runtime { get; private set; } = null!;
+    public TerravexSystem? System { get; private set; }
+    /// <summary>The bus events of the flow in the order raised ("Name" or "Name:payload").</summary>
+    public List<string> Events { get; } = new();
+    public List<string> Logs { get; } = new();
+    readonly List<(string, Action<object?>)> handlers = new();
+
+    public static Vector3 Below(float x, float depth, float z) => new(x, GameTerrainDefaults.SurfaceWorldHeight - depth, z);
+
+    /// <param name="clock">Saved clock (hour, minute, day) to start from; none starts a first day.</param>
+    public FlowScene((int hour, int minute, int day)? clock = null, int tutorial = 29, bool terrain = false,
+        string? dir = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null)
+    {
+        Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Dir);
+        Host = new HeadlessHost(dataDir: Dir);
+        GameSeams.ResetToStandIns();
+        GameSeams.Ui = Ui;
+        GameSeams.Analytics = Analytics;
+        GameSeams.FlowUi = FlowUi;
+        GameSeams.WorldFlow = WorldFlow;
+        GameSeams.Ads = Ads;
+        PlayerPrefs.SetInt("cf_tutorial", tutorial);
+        if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
+        Debug.LogReceived += OnLog;
+        foreach (var name in FlowEvents)
+        {
+            Action<object?> h = p => Events.Add(p is null ? name : name + ":" + p);
+            EventBus.Subscribe(name, h);
+            handlers.Add((name, h));
+        }
+        using (World.Current.Batch())
+        {
+            var go = new GameObject("Managers");
+            go.AddComponent<SaveManager>();
+            go.AddComponent<DataManager>();
+            Tutorial = go.AddComponent<TutorialManager>();
+            Clock = go.AddComponent<DayCycleManager>();
+            Clock.m_DayDurationInRealtime = realMinutesPerDay;
+            Game = go.AddComponent<GameManager>();
+            if (terrain) BuildTerrain();
+            else Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+            beforeStart?.Invoke(this);
+        }
+        if (start) Host.Step();
+    }
+
+    void OnLog(LogType t, string m) => Logs.Add(t + ": " + m);
+
+    void BuildTerrain()
+    {
+        var terrainObject = new GameObject("Terrain") { layer = 9 };
+        terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
+        var terrain = terrainObject.AddComponent<EngineTerrain>();
+        terrain.terrainData = GameTerrainDefaults.CreateTerrainData(null);
+        var material = new Material("TerrainLayers") { name = "TerrainLayers" };
+        terrain.materialTemplate = material;
+        var systemObject = new GameObject("Terravex");
+        systemObject.transform.SetParent(terrainObject.transform, false);
+        System = systemObject.AddComponent<TerravexSystem>();
+        System.Guid = "flow-terrain";
+        System.Materials = new[] { material };
+        var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
+        master.chunkSize = GameTerrainDefaults.ChunkSize;
+        master.voxelHeight = GameTerrainDefaults.VoxelHeight;
+        master.resolutionMult = GameTerrainDefaults.ResolutionMult;
+        master.layer = 9;
+        Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+        Runtime.enablePersistence = true;
+    }
+
+    /// <summary>Stops the clock's own running so the test moves it minute by minute.</summary>
+    public FlowScene Manual()
+    {
+        Clock.isPauseTime = true;
+        return this;
+    }
+
+    /// <summary>One game minute later (announced by the clock), then one frame for the countdown routine.</summary>
+    public void Minute(int count = 1)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Clock.AddGameSeconds(60f);
+            Host.Step();
+        }
+    }
+
+    /// <summary>Minutes until the clock reads <paramref name="totalMinute"/>.</summary>
+    public void MinutesUntil(int totalMinute)
+    {
+        int guard = 0;
+        while (Clock.TotalMinute != totalMinute && guard++ < 2000) Minute();
+    }
+
+    public int TerrainWrites => Logs.Count(l => l == "Log: terravex: save data");
+
+    public void Dig(Vector3 point) => Game.OnDigAction(point, BrushType.Sphere, ActionType.Dig, 0, 1f, 0.5f);
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= OnLog;
+        foreach (var (n, h) in handlers) EventBus.Unsubscribe(n, h);
+        Host.Dispose();
+        GameSeams.ResetToStandIns();
+    }
+
+    public void DeleteFolder()
+    {
+        try { Directory.Delete(Dir, true); } catch { /* best effort */ }
+    }
+}
