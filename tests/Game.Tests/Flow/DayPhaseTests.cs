@@ -1,0 +1,208 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game.Tests.Flow;
+
+/// <summary>The day phases driven minute by minute by the clock, from chosen start times.</summary>
+public sealed class DayPhaseTests : IDisposable
+{
+    FlowScene? scene;
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        scene?.DeleteFolder();
+    }
+
+    FlowScene Start(int hour, int minute, int tutorial = 29)
+        => scene = new FlowScene(clock: (hour, minute, 1), tutorial: tutorial).Manual();
+
+    static DayEventConfig Cfg => DataManager.Instance!.dayEventConfig!;
+
+    List<string> EventsAfter(Action act)
+    {
+        int from = scene!.Events.Count;
+        act();
+        return scene.Events.Skip(from).ToList();
+    }
+
+    [Fact]
+    public void A_free_period_counts_down_rings_the_bell_and_turns_into_the_warden_check()
+    {
+        var s = Start(9, 0);
+        Assert.Equal(GameState.Free, s.Game.GameState);
+        Assert.Contains($"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", s.Events);
+        s.WorldFlow.InCell = false;
+
+        int end = 9 * 60 + (int)Cfg.WardenWaitTimeMinutes;
+        s.MinutesUntil(end - 16);
+        Assert.False(s.Game.IsCheckWarning);
+        s.Minute();   // 15 minutes left: the bell
+        Assert.True(s.Game.IsCheckWarning);
+        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+
+        var events = EventsAfter(() => s.MinutesUntil(end));
+        Assert.Equal(new[] { "GameStateChanged:WardenCheck", "StartPatrolling", "HideNotify" }, events);
+        Assert.False(s.Game.IsCheckWarning);
+        Assert.Equal(GameState.WardenCheck, SaveManager.Instance!.Progression.gameState);
+    }
+
+    [Fact]
+    public void Starting_inside_lunch_enters_lunch_with_the_guard_resting_and_the_doors_open()
+    {
+        var s = Start(12, 30);
+        Assert.Equal(GameState.Lunch, s.Game.GameState);
+        Assert.Equal(PolicemanState.Resting, s.WorldFlow.GuardState);
+        Assert.Contains("OpenDoorInLunchTime", s.WorldFlow.Calls);
+        Assert.DoesNotContain(s.Events, e => e.StartsWith("ShowNotify"));   // no free period inside lunch
+        Assert.DoesNotContain("PrisonerWaitDoorOpen", s.Events);
+        s.Host.RunSeconds(0.15f);
+        Assert.Contains("PrisonerWaitDoorOpen", s.Events);
+        Assert.Contains("lunch", s.Analytics.Events);
+
+        // the end of lunch arms the countdown that returns the guard
+        var atEnd = EventsAfter(() => s.MinutesUntil((int)Cfg.LunchEndMinute));
+        Assert.Equal(new[] { "GameStateChanged:EndLunch", "EndLunch", $"ShowNotify:WardenCheck {Cfg.AfterLunchEndTimeMinutes} guard_return_in" }, atEnd);
+        var atReturn = EventsAfter(() => s.MinutesUntil((int)(Cfg.LunchEndMinute + Cfg.AfterLunchEndTimeMinutes)));
+        Assert.Equal(new[] { "GameStateChanged:WardenCheck", "GameStateChanged:WardenReturn", "EndShopping" }, atReturn);
+    }
+
+    [Fact]
+    public void Starting_in_the_lunch_bell_window_waits_for_the_next_minute_to_ring()
+    {
+        int bell = (int)(Cfg.LunchStartMinute - Cfg.TimeNotifyBeforeLunch);
+        var s = Start((bell + 2) / 60, (bell + 2) % 60);
+        Assert.Equal(GameState.Free, s.Game.GameState);
+        Assert.False(s.Game.HasStateRoutine);
+        Assert.Empty(s.Events);
+
+        var next = EventsAfter(() => s.Minute());
+        Assert.Equal(new[] { "GameStateChanged:WaitForLunch", "HideNotify", "StartLunch", $"ShowNotify:WaitForLunch {Cfg.TimeNotifyBeforeLunch} lunch_break_in" }, next);
+        Assert.Empty(EventsAfter(() => s.Minute()));   // no second bell while waiting
+
+        var lunch = EventsAfter(() => s.MinutesUntil((int)Cfg.LunchStartMinute));
+        Assert.Equal(new[] { "GameStateChanged:Lunch" }, lunch);
+        Assert.True(s.Game.IsLunch && s.Game.CanInteractionPrison);
+    }
+
+    [Fact]
+    public void The_bell_interrupts_a_running_countdown()
+    {
+        int bell = (int)(Cfg.LunchStartMinute - Cfg.TimeNotifyBeforeLunch);
+        var s = Start((bell - 5) / 60, (bell - 5) % 60);
+        Assert.True(s.Game.HasStateRoutine);
+        s.MinutesUntil(bell);
+        Assert.Equal(GameState.WaitForLunch, s.Game.GameState);
+        Assert.False(s.Game.HasStateRoutine);
+    }
+
+    [Fact]
+    public void Bought_minutes_delay_the_countdown_clear_the_warning_and_do_not_ring_again()
+    {
+        var s = Start(9, 0);
+        int end = 9 * 60 + (int)Cfg.WardenWaitTimeMinutes;
+        s.MinutesUntil(end - 10);
+        Assert.True(s.Game.IsCheckWarning);
+
+        var shown = EventsAfter(() => EventBus.Emit("BuyTimeWardenCheck", 10));
+        Assert.Equal(new[] { "ShowNotify:WardenCheck 20 guard_return_in" }, shown);
+        Assert.False(s.Game.IsCheckWarning);
+        Assert.Contains("ActiveWarning False", s.FlowUi.Calls);
+
+        EventBus.Emit("BuyTimeWardenCheck", "ten");   // not the panel's payload: buys nothing
+        Assert.Equal(10f, s.Game.BonusTime);
+
+        s.MinutesUntil(end);
+        Assert.Equal(GameState.Free, s.Game.GameState);
+        Assert.False(s.Game.IsCheckWarning);   // the bell rang before the purchase; it does not ring again
+        s.MinutesUntil(end + 10);
+        Assert.Equal(GameState.WardenCheck, s.Game.GameState);
+    }
+
+    [Fact]
+    public void A_shopping_countdown_passes_through_the_warden_check_to_his_return()
+    {
+        var s = Start(9, 0);
+        s.Game.ChangeGameState(GameState.Shopping);
+        s.Game.WardenReturnTime(Cfg.ShoppingTimeMinutes, GameState.Shopping);
+        Assert.Contains($"ShowNotify:WardenReturn {Cfg.ShoppingTimeMinutes} guard_return_in", s.Events);
+        var events = EventsAfter(() => s.Minute((int)Cfg.ShoppingTimeMinutes));
+        Assert.Equal(new[] { "GameStateChanged:WardenCheck", "GameStateChanged:WardenReturn", "EndShopping" }, events);
+    }
+
+    [Fact]
+    public void The_end_of_the_day_is_raised_once_and_later_minutes_only_hide_the_panel()
+    {
+        int endDay = (int)Cfg.EndDayMinute;
+        var s = Start((endDay - 3) / 60, (endDay - 3) % 60);
+        var atEnd = EventsAfter(() => s.MinutesUntil(endDay));
+        Assert.Equal(new[] { "GameStateChanged:EndDay", "EndDay" }, atEnd);
+        Assert.False(s.Game.HasStateRoutine);
+        Assert.Single(s.FlowUi.Calls, "TutorialSleep");
+
+        var later = EventsAfter(() => s.Minute(3));
+        Assert.Equal(new[] { "HideNotify", "HideNotify", "HideNotify" }, later);
+        Assert.Single(s.Analytics.Events, "end_day");
+        s.Game.WardenWaitTime();   // refused in EndDay
+        Assert.Equal(GameState.EndDay, s.Game.GameState);
+    }
+
+    [Fact]
+    public void Sleeping_at_the_end_of_the_day_starts_the_next_day_with_a_free_period()
+    {
+        int endDay = (int)Cfg.EndDayMinute;
+        var s = Start((endDay - 1) / 60, (endDay - 1) % 60);
+        s.Game.SwitchWardenCheckState();
+        s.Minute();
+        Assert.True(s.Game.IsEndDay);
+
+        var events = EventsAfter(() => s.Game.CheckEndDay());
+        Assert.Equal(2, s.Clock.CurrentDay);
+        Assert.Equal(s.Clock.DayStartingTime * 60, s.Clock.TotalMinute);
+        // finishing the day announces the time once more (still EndDay), then the new day's morning
+        Assert.Equal(new[] { "HideNotify", "HideNotify", "GameStateChanged:Free", $"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", "OnStartNewDay" }, events);
+        Assert.Contains("SleepPopup", s.FlowUi.Calls);
+        Assert.Contains("Letters 2", s.FlowUi.Calls);
+        Assert.Contains("showFull:sleep", s.Ads.Calls);
+        Assert.Equal(1f, Time.timeScale);   // the refused interstitial gives the time back
+        Assert.True(s.Game.HasStateRoutine);
+        Assert.True(DataManager.ReadDateTime(out _, out int h, out int m, out int day, out _));
+        Assert.Equal((s.Clock.DayStartingTime, 0, 2), (h, m, day));
+
+        s.Game.CheckEndDay();   // outside EndDay: nothing
+        Assert.Equal(2, s.Clock.CurrentDay);
+    }
+
+    [Fact]
+    public void An_arrest_while_arrested_raises_nothing()
+    {
+        var s = Start(9, 0);
+        var first = EventsAfter(() => s.Game.OnPrisonerArrested());
+        Assert.Equal(new[] { "GameStateChanged:PrisonerArrested", "PrisonerArrested" }, first);
+        Assert.False(s.Game.HasStateRoutine);
+        Assert.Empty(EventsAfter(() => s.Game.OnPrisonerArrested()));
+        // the next free period leaves the arrest
+        s.Game.WardenWaitTime();
+        Assert.Equal(GameState.Free, s.Game.GameState);
+        Assert.Equal(PolicemanState.Waiting, s.WorldFlow.GuardState);
+    }
+
+    [Fact]
+    public void During_lunch_the_day_cannot_end()
+    {
+        var s = Start(12, 30);
+        s.Clock.SetClock(22, 0);   // the clock jumps past the end of the day while at lunch
+        Assert.Equal(GameState.EndLunch, s.Game.GameState);   // lunch ends first; the next minute ends the day
+        s.Minute();
+        Assert.Equal(GameState.EndDay, s.Game.GameState);
+    }
+
+    [Theory]
+    [InlineData(25, false)]
+    [InlineData(26, true)]
+    public void The_start_opens_a_free_period_only_from_tutorial_step_26(int step, bool countdown)
+    {
+        var s = Start(9, 0, tutorial: step);
+        Assert.Equal(countdown, s.Game.HasStateRoutine);
+        Assert.Equal(countdown, s.Events.Any(e => e.StartsWith("ShowNotify")));
+    }
+}
