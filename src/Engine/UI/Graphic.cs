@@ -98,14 +98,60 @@ public abstract class Graphic : UIBehaviour, IColorTarget
     {
         var mesh = OwnedExtensions.Get(ref _mesh, this, static () => new UiMesh());
         var r = rectTransform.rect;
-        if (_dirty || !r.Equals(_builtRect) || NeedsRebuild())
+        int fx = DrawsOwnEffects ? 0 : EffectsKey();
+        if (_dirty || !r.Equals(_builtRect) || fx != _builtEffects || NeedsRebuild())
         {
             _dirty = false;
             _builtRect = r;
+            _builtEffects = fx;
             mesh.Clear();
             OnPopulateMesh(mesh, r);
+            if (fx != 0) AddEffects(mesh);
         }
         return mesh;
+    }
+
+    int _builtEffects;
+
+    /// <summary>Texts draw shadows and outlines into their own texture; other graphics copy their geometry.</summary>
+    protected virtual bool DrawsOwnEffects => false;
+
+    int EffectsKey()
+    {
+        var comps = gameObject.Components;
+        int key = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Shadow sh && sh.enabled) key = key * 31 + sh._version + (sh is Outline ? 7 : 3) + 1;
+        return key;
+    }
+
+    /// <summary>Offset copies of the geometry in the effect colours, behind it (one per shadow, four per outline).</summary>
+    void AddEffects(UiMesh mesh)
+    {
+        int n = mesh.Count;
+        var comps = gameObject.Components;
+        var copies = new List<UiVertex>(n * 2);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Shadow sh || !sh.enabled) continue;
+            var d = sh.effectDistance;
+            Span<Vector2> offs = stackalloc Vector2[4];
+            int k = 0;
+            if (sh is Outline) { offs[k++] = new(d.X, d.Y); offs[k++] = new(d.X, -d.Y); offs[k++] = new(-d.X, d.Y); offs[k++] = new(-d.X, -d.Y); }
+            else offs[k++] = d;
+            Color ec = sh.effectColor;
+            for (int o = 0; o < k; o++)
+                for (int v = 0; v < n; v++)
+                {
+                    var src = mesh._v[v];
+                    var c = sh.useGraphicAlpha ? new Color(ec.r, ec.g, ec.b, ec.a * src.color.a / 255f) : ec;
+                    copies.Add(new UiVertex(src.position + offs[o], src.uv, c));
+                }
+        }
+        var original = mesh.Vertices.ToArray();
+        mesh.Clear();
+        for (int v = 0; v < copies.Count; v += 3) mesh.AddTriangle(copies[v], copies[v + 1], copies[v + 2]);
+        for (int v = 0; v < original.Length; v += 3) mesh.AddTriangle(original[v], original[v + 1], original[v + 2]);
     }
 
     /// <summary>Lets a graphic ask for a rebuild from state it does not track by setters.</summary>
@@ -221,6 +267,9 @@ public class Image : Graphic, ILayoutElement
             case ImageType.Filled when _fill < 1f:
                 AddFilled(mesh, rect, uv, c);
                 break;
+            case ImageType.Tiled when _sprite is not null && _sprite.rect.width > 0 && _sprite.rect.height > 0:
+                AddTiled(mesh, rect, uv, c);
+                break;
             default:
                 mesh.AddRect(rect, uv, c);
                 break;
@@ -245,6 +294,21 @@ public class Image : Graphic, ILayoutElement
             {
                 if (x == 1 && y == 1 && !fillCenter) continue;
                 mesh.AddRect(new Rect(xs[x], ys[y], xs[x + 1] - xs[x], ys[y + 1] - ys[y]), new Rect(us[x], vs[y], us[x + 1] - us[x], vs[y + 1] - vs[y]), c);
+            }
+    }
+
+    /// <summary>The sprite repeated at its pixel size from the lower-left corner; the last row and column are cut.</summary>
+    void AddTiled(UiMesh mesh, Rect rect, Rect uv, Color32 c)
+    {
+        float tw = _sprite!.rect.width / MathF.Max(0.0001f, pixelsPerUnitMultiplier), th = _sprite.rect.height / MathF.Max(0.0001f, pixelsPerUnitMultiplier);
+        int nx = (int)MathF.Ceiling(rect.width / tw), ny = (int)MathF.Ceiling(rect.height / th);
+        if ((long)nx * ny > 4096) { mesh.AddRect(rect, uv, c); return; } // absurd tiling: stretch instead
+        for (int y = 0; y < ny; y++)
+            for (int x = 0; x < nx; x++)
+            {
+                float x0 = rect.x + x * tw, y0 = rect.y + y * th;
+                float w = MathF.Min(tw, rect.xMax - x0), h = MathF.Min(th, rect.yMax - y0);
+                mesh.AddRect(new Rect(x0, y0, w, h), new Rect(uv.x, uv.y, uv.width * w / tw, uv.height * h / th), c);
             }
     }
 

@@ -252,5 +252,5 @@ public class Text : Graphic, ILayoutElement
         return lo;
     }
 
-    public override bool raycastTarget { get => base.raycastTarget; set => base.raycastTarget = value; }
+    protected override bool DrawsOwnEffects => true;
 }

@@ -221,6 +221,32 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void Tiled_images_repeat_at_pixel_size_and_effects_copy_the_geometry_behind()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var sprite = Sprite.Create(new Texture2D(20, 10));
+        var img = UiFactory.Image("floor", canvas.transform, Color.white);
+        img.sprite = sprite; img.type = Image.Type.Tiled;
+        img.rectTransform.sizeDelta = new Vector2(70, 20);                 // 3.5 × 2 tiles
+        var v = img.GetMesh().Vertices.ToArray();
+        Assert.Equal(8 * 6, v.Length);
+        Assert.Equal(35f, v.Max(p => p.position.X), 3);
+        Assert.All(v.Where(p => p.position.X == 35f), p => Assert.Equal(0.5f, p.uv.X, 3)); // the last column is cut in half
+
+        img.type = Image.Type.Simple;
+        var o = img.gameObject.AddComponent<Outline>();
+        o.effectColor = Color.black; o.effectDistance = new Vector2(2, -2);
+        v = img.GetMesh().Vertices.ToArray();
+        Assert.Equal(5 * 6, v.Length);                                      // four copies, then the image
+        Assert.All(v.Take(24), p => Assert.Equal(new Color32(0, 0, 0, 255), p.color));
+        Assert.Equal(new Color32(255, 255, 255, 255), v[^1].color);
+        Assert.Equal(37f, v.Take(24).Max(p => p.position.X), 3);
+        o.enabled = false;
+        Assert.Equal(6, img.GetMesh().Count);
+    }
+
+    [Fact]
     public void A_mask_clips_drawing_and_hits_of_its_children()
     {
         var (host, canvas) = Screen1080();
