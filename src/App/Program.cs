@@ -57,8 +57,7 @@ public static class Boot
 {
     public static void RegisterScenes()
     {
-        SceneManager.Register(0, "Boot", scene => { _ = new GameObject("Boot"); });
-        SceneManager.Register(1, "Game", scene => { _ = new GameObject("Game"); });
+        TunnelRun.Content.ContentScenes.Register();
         WindowTestScene.Register();
     }
 }

@@ -64,6 +64,8 @@ public sealed class SimpleInteractable : InteractableObject
 public sealed class RugObject : InteractableObject
 {
     public override InteractionObjectType interactionObjectType => InteractionObjectType.Rug;
+    public System.Numerics.Vector3 closedPosition = new(0f, 0.01f, 0f), closedScale = new(1.4f, 0.02f, 1.8f);
+    public System.Numerics.Vector3 openPosition = new(0f, 0.07f, -1.9f), openScale = new(1.4f, 0.14f, 0.28f);
 
     protected override void Start() => Apply();
 
@@ -80,8 +82,8 @@ public sealed class RugObject : InteractableObject
     void Apply()
     {
         bool closed = SaveManager.Instance?.Progression.isRugClose ?? true;
-        // Rolled aside: moved to the wall, so the floor under it can be dug.
-        transform.localPosition = closed ? new System.Numerics.Vector3(0f, 0.01f, 0f) : new System.Numerics.Vector3(-1.15f, 0.01f, 0f);
-        transform.localScale = closed ? new System.Numerics.Vector3(1.4f, 0.02f, 1.8f) : new System.Numerics.Vector3(0.3f, 0.12f, 1.8f);
+        // Rolled up against the back wall, so the floor under it can be dug.
+        transform.localPosition = closed ? closedPosition : openPosition;
+        transform.localScale = closed ? closedScale : openScale;
     }
 }

@@ -66,6 +66,9 @@ public static class WorldGame
     public static float LastDigTime = -1f;
     public static int DigsSinceSave;
 
+    public static void DefaultDigAction(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
+        => DefaultDig(point, brush, action, texture, opacity, size);
+
     static void DefaultDig(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
     {
         var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>();

@@ -1,4 +1,0 @@
-namespace TunnelRun.Content;
-
-/// <summary>Marks the assembly; code arrives with its features.</summary>
-internal static class AssemblyMarker { }

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Terravex;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using EngineTerrain = TunnelRun.Engine.Terrain;
+
+namespace TunnelRun.Content;
+
+/// <summary>
+/// The game scene: the player's cell over the voxel terrain, the corridor with the other cells, the
+/// canteen, the guard's room and the yard, the managers and the player rig.
+/// </summary>
+public static class PrisonScene
+{
+    public const string TerrainId = "prison-terrain";
+    /// <summary>Height of every floor and of the untouched ground.</summary>
+    public const float F = GameTerrainDefaults.SurfaceWorldHeight;
+    public const float H = 3f;
+    /// <summary>Where the player starts: in the cell, beside the rug over the dig spot.</summary>
+    public static readonly Vector3 PlayerStart = new(0.9f, F, -1.5f);
+    public const float PlayerStartYaw = -25f;
+    public const float PlayerStartPitch = 28f;
+    /// <summary>Where NPCs and shops are placed when they arrive (empty markers).</summary>
+    public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
+
+    static Material? s_concrete, s_wall, s_metal, s_floorTile, s_grass;
+
+    public static void Build(Scene scene)
+    {
+        using (World.Current.Batch())
+        {
+            RenderSettings.ambientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
+            s_concrete = Content.Build.Lit(new Color(0.62f, 0.61f, 0.58f), Content.Build.Tex("concrete", () => TextureGen.Noise(64, new Color(0.55f, 0.55f, 0.53f), new Color(0.7f, 0.69f, 0.66f), 5)), new Vector2(4, 4));
+            s_wall = Content.Build.Lit(new Color(0.78f, 0.74f, 0.66f), Content.Build.Tex("bricks", () => TextureGen.Checker(64, 8, new Color(0.75f, 0.7f, 0.62f), new Color(0.68f, 0.63f, 0.56f))), new Vector2(3, 2));
+            s_metal = Content.Build.Lit(new Color(0.35f, 0.37f, 0.4f));
+            s_floorTile = Content.Build.Lit(new Color(0.8f, 0.8f, 0.78f), Content.Build.Tex("tiles", () => TextureGen.Checker(64, 4, new Color(0.85f, 0.85f, 0.82f), new Color(0.6f, 0.62f, 0.64f))), new Vector2(8, 8));
+            s_grass = Content.Build.Lit(new Color(0.4f, 0.6f, 0.3f), Content.Build.Tex("grass", () => TextureGen.Noise(64, new Color(0.3f, 0.5f, 0.22f), new Color(0.45f, 0.65f, 0.3f), 9)), new Vector2(10, 10));
+
+            Sky();
+            Managers();
+            VoxelTerrain();
+            var prison = Content.Build.Group("Prison");
+            Cell(prison.transform);
+            Corridor(prison.transform);
+            Canteen(prison.transform);
+            GuardRoom(prison.transform);
+            Yard(prison.transform);
+            foreach (var n in PlaceholderNames) Content.Build.Group(n);
+            PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
+        }
+    }
+
+    static void Sky()
+    {
+        var sunGo = new GameObject("Sun");
+        var sun = sunGo.AddComponent<Light>();
+        sun.type = LightType.Directional; sun.intensity = 0.8f;
+        sunGo.transform.rotation = VectorEx.Euler(50f, -30f, 0f);
+        var sky = new GameObject("Sky").AddComponent<TimeOfDaySky>();
+        sky.sun = sun;
+        sky.SetDateTime(2024, 7, 15, 10, 30, 0);
+    }
+
+    static void Managers()
+    {
+        var managers = new GameObject("Managers");
+        managers.AddComponent<SaveManager>();
+        managers.AddComponent<DataManager>();
+        managers.AddComponent<LoadResourcesController>();
+        managers.AddComponent<AudioManager>();
+        var hm = managers.AddComponent<HighlightManager>();
+        hm.m_OutlineColorActive = new Color(1f, 0.95f, 0.55f, 1f);
+        hm.m_OutlineColorDeactive = new Color(0.6f, 0.6f, 0.6f, 1f);
+        new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("MapManager").AddComponent<MapManager>();
+        new GameObject("World").AddComponent<WorldBootstrap>();
+        new GameObject("HUD").AddComponent<InputController>();
+    }
+
+    static void VoxelTerrain()
+    {
+        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () => TextureGen.Noise(64, c * 0.8f, c * 1.12f, 3));
+        var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN };
+        terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
+        var terrain = terrainObject.AddComponent<EngineTerrain>();
+        terrain.terrainData = GameTerrainDefaults.CreateTerrainData(Soil);
+        var systemObject = new GameObject("Terravex") { layer = LayerObjects.LAYER_TERRAIN };
+        systemObject.transform.SetParent(terrainObject.transform, false);
+        var system = systemObject.AddComponent<TerravexSystem>();
+        system.Guid = TerrainId;
+        var mat = new Material("TerrainLayers");
+        var colors = GameTerrainDefaults.SoilColors;
+        for (int i = 0; i < 4; i++) mat.SetTexture($"_Splat{i}", Soil(colors[i]));
+        mat.SetFloat("_Tiling", 0.5f);
+        system.Materials = new[] { mat };
+        var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
+        master.chunkSize = GameTerrainDefaults.ChunkSize;
+        master.voxelHeight = GameTerrainDefaults.VoxelHeight;
+        master.resolutionMult = GameTerrainDefaults.ResolutionMult;
+        master.layer = LayerObjects.LAYER_TERRAIN;
+        var runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+        runtime.enablePersistence = true;
+    }
+
+    // ------------------------------------------------------------ rooms
+
+    static void Wall(Transform p, string name, float x0, float z0, float x1, float z1, float y0 = 0f, float y1 = H, Material? m = null)
+    {
+        const float t = 0.2f;
+        float sx = MathF.Max(MathF.Abs(x1 - x0), t), sz = MathF.Max(MathF.Abs(z1 - z0), t);
+        Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + (y0 + y1) / 2f, (z0 + z1) / 2f), new Vector3(sx, y1 - y0, sz), m ?? s_wall!);
+    }
+
+    static void Floor(Transform p, string name, float x0, float z0, float x1, float z1, Material m)
+        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F - 0.04f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), m);
+
+    static void Ceiling(Transform p, string name, float x0, float z0, float x1, float z1)
+        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + H + 0.05f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), s_concrete!);
+
+    static void Lamp(Transform p, string name, Vector3 pos, float intensity = 1.3f, float range = 8f)
+    {
+        var go = Content.Build.Group(name, p, pos);
+        var l = go.AddComponent<Light>();
+        l.type = LightType.Point; l.color = new Color(1f, 0.93f, 0.8f); l.intensity = intensity; l.range = range;
+        Content.Build.Box(name + "Fixture", p, pos + new Vector3(0f, 0.12f, 0f), new Vector3(0.5f, 0.06f, 0.2f), new Material("Unlit") { color = new Color(1f, 0.97f, 0.85f) }, 0, false);
+    }
+
+    static GameObject Interactable<T>(GameObject go) where T : InteractableObject, new()
+    {
+        go.layer = LayerObjects.LAYER_INTERACTABLE;
+        go.AddComponent<T>();
+        go.AddComponent<Highlightable>().Reset();
+        return go;
+    }
+
+    static void Bars(Transform p, string name, float x0, float x1, float z)
+    {
+        var g = Content.Build.Group(name, p);
+        for (float x = x0 + 0.1f; x < x1; x += 0.2f)
+            Content.Build.Prim(PrimitiveType.Cylinder, "Bar", g.transform, new Vector3(x, F + H / 2f, z), new Vector3(0.04f, H / 2f, 0.04f), s_metal!, 0, false);
+        Content.Build.Box(name + "Block", p, new Vector3((x0 + x1) / 2f, F + H / 2f, z), new Vector3(x1 - x0, H, 0.06f), s_metal!).GetComponent<MeshRenderer>()!.enabled = false;
+    }
+
+    static void Cell(Transform prison)
+    {
+        var cell = Content.Build.Group("PlayerCell", prison).transform;
+        Wall(cell, "WallBack", -2.2f, -2.6f, 2.2f, -2.6f);
+        Wall(cell, "WallLeft", -2.2f, -2.6f, -2.2f, 2.6f);
+        Wall(cell, "WallRight", 2.2f, -2.6f, 2.2f, 2.6f);
+        Wall(cell, "WallFrontLeft", -2.2f, 2.6f, -0.55f, 2.6f);
+        Wall(cell, "WallFrontRight", 0.55f, 2.6f, 2.2f, 2.6f);
+        Wall(cell, "WallAboveDoor", -0.55f, 2.6f, 0.55f, 2.6f, 2.2f, H);
+        Ceiling(cell, "CellCeiling", -2.3f, -2.7f, 2.3f, 2.7f);
+        Lamp(cell, "CellLight", new Vector3(0f, F + H - 0.2f, 0f), 1.4f, 7f);
+
+        // Bed against the left wall.
+        var bed = Interactable<SimpleInteractable>(Content.Build.Box("Bed", cell, new Vector3(-1.55f, F + 0.22f, -1.3f), new Vector3(0.9f, 0.3f, 2f), s_metal!));
+        bed.GetComponent<SimpleInteractable>()!.type = InteractionObjectType.Bed;
+        Content.Build.Box("Mattress", bed.transform, new Vector3(0f, 0.7f, 0f), new Vector3(0.95f, 0.4f, 0.96f), Content.Build.Lit(new Color(0.35f, 0.45f, 0.6f)), 0, false);
+        Content.Build.Box("Pillow", bed.transform, new Vector3(0f, 1.05f, -0.38f), new Vector3(0.7f, 0.3f, 0.15f), Content.Build.Lit(new Color(0.92f, 0.92f, 0.9f)), 0, false);
+        bed.GetComponent<Highlightable>()!.Reset();
+
+        // Toilet in the back right corner.
+        var toilet = Interactable<SimpleInteractable>(Content.Build.Prim(PrimitiveType.Cylinder, "Toilet", cell, new Vector3(1.6f, F + 0.22f, -1.95f), new Vector3(0.42f, 0.22f, 0.5f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f))));
+        toilet.GetComponent<SimpleInteractable>()!.type = InteractionObjectType.Toilet;
+        Content.Build.Box("Tank", toilet.transform, new Vector3(0f, 1.2f, -0.75f), new Vector3(1.05f, 2f, 0.4f), Content.Build.Lit(new Color(0.9f, 0.9f, 0.9f)), 0, false);
+        toilet.GetComponent<Highlightable>()!.Reset();
+
+        // Table and stool on the right.
+        var wood = Content.Build.Lit(new Color(0.55f, 0.38f, 0.22f), Content.Build.Tex("planks", () => TextureGen.Stripes(64, 64, 8, new Color(0.58f, 0.4f, 0.24f), new Color(0.5f, 0.34f, 0.2f))));
+        var table = Content.Build.Box("Table", cell, new Vector3(1.55f, F + 0.75f, 0.8f), new Vector3(0.8f, 0.05f, 1.1f), wood);
+        foreach (var (lx, lz) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
+            Content.Build.Box("Leg", table.transform, new Vector3(lx, -7.5f, lz), new Vector3(0.06f, 15f, 0.06f), wood, 0, false);
+        Content.Build.Box("Stool", cell, new Vector3(0.95f, F + 0.22f, 0.8f), new Vector3(0.35f, 0.44f, 0.35f), wood);
+
+        // The rug over the dig spot; the floor under it is the voxel terrain.
+        var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));
+        var rug = Content.Build.Box("Rug", rugSpot.transform, Vector3.Zero, Vector3.One, Content.Build.Lit(new Color(0.65f, 0.15f, 0.12f), Content.Build.Tex("rug", () => TextureGen.Stripes(64, 64, 16, new Color(0.7f, 0.18f, 0.14f), new Color(0.85f, 0.65f, 0.2f)))));
+        Interactable<RugObject>(rug);
+
+        // Shovel kept in the corner by the door.
+        var storage = Content.Build.Box("ShovelStorage", cell, new Vector3(-1.75f, F + 0.7f, 2.2f), new Vector3(0.4f, 1.4f, 0.3f), s_metal!);
+        storage.GetComponent<MeshRenderer>()!.enabled = false;
+        Interactable<ShovelStorageObject>(storage);
+        var shown = Content.Build.Group("StoredShovel", cell, new Vector3(-1.75f, F, 2.25f));
+        shown.transform.localRotation = VectorEx.Euler(-12f, 0f, 8f);
+        Content.Build.Prim(PrimitiveType.Cylinder, "Shaft", shown.transform, new Vector3(0f, 0.85f, 0f), new Vector3(0.05f, 0.5f, 0.05f), wood, 0, false);
+        Content.Build.Box("Blade", shown.transform, new Vector3(0f, 0.2f, 0f), new Vector3(0.28f, 0.35f, 0.03f), Content.Build.Lit(new Color(0.5f, 0.5f, 0.53f)), 0, false);
+        storage.GetComponent<ShovelStorageObject>()!.shownShovel = shown;
+        storage.GetComponent<Highlightable>()!.m_RenderersToHighlight = shown.GetComponentsInChildren<Renderer>().ToList();
+
+        // Barred cell door: using it swings it open or shut.
+        var hinge = Content.Build.Group("DoorHinge", cell, new Vector3(-0.55f, F, 2.6f));
+        var door = Content.Build.Box("CellDoor", hinge.transform, new Vector3(0.55f, 1.1f, 0f), new Vector3(1.1f, 2.2f, 0.08f), s_metal!);
+        door.GetComponent<MeshRenderer>()!.enabled = false;
+        for (float x = 0.08f; x < 1.1f; x += 0.16f)
+            Content.Build.Prim(PrimitiveType.Cylinder, "Bar", door.transform, new Vector3(x / 1.1f - 0.5f, 0f, 0f), new Vector3(0.035f / 1.1f, 0.5f, 0.35f), s_metal!, 0, false);
+        Content.Build.Box("Frame", door.transform, new Vector3(0f, 0.45f, 0f), new Vector3(1f, 0.04f, 0.6f), s_metal!, 0, false);
+        var di = Interactable<SimpleInteractable>(door).GetComponent<SimpleInteractable>()!;
+        di.type = InteractionObjectType.Door;
+        bool open = false;
+        di.eventInteract = new List<Action> { () => { open = !open; hinge.transform.localRotation = VectorEx.Euler(0f, open ? -100f : 0f, 0f); } };
+    }
+
+    static void OtherCell(Transform p, float cx, int n)
+    {
+        var c = Content.Build.Group("Cell_" + n, p).transform;
+        Wall(c, "WallBack", cx - 2.2f, -2.6f, cx + 2.2f, -2.6f);
+        Wall(c, "WallSide", cx + MathF.Sign(cx) * 2.2f, -2.6f, cx + MathF.Sign(cx) * 2.2f, 2.6f);
+        Floor(c, "Floor", cx - 2.2f, -2.6f, cx + 2.2f, 2.6f, s_concrete!);
+        Ceiling(c, "Ceiling", cx - 2.3f, -2.7f, cx + 2.3f, 2.7f);
+        Bars(c, "Bars", cx - 2.2f, cx + 2.2f, 2.6f);
+        Content.Build.Box("Bed", c, new Vector3(cx - 1.5f, F + 0.3f, -1.3f), new Vector3(0.9f, 0.45f, 2f), Content.Build.Lit(new Color(0.4f, 0.5f, 0.45f)));
+        Content.Build.Prim(PrimitiveType.Cylinder, "Toilet", c, new Vector3(cx + 1.6f, F + 0.22f, -1.95f), new Vector3(0.42f, 0.22f, 0.5f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
+        Lamp(c, "Light", new Vector3(cx, F + H - 0.2f, 0f), 0.9f, 6f);
+    }
+
+    static void Corridor(Transform prison)
+    {
+        var c = Content.Build.Group("Corridor", prison).transform;
+        for (int i = 0; i < 4; i++) OtherCell(prison, (i % 2 == 0 ? -1 : 1) * (i < 2 ? 4.4f : 8.8f), i + 1);
+        Wall(c, "EndWest", -11f, -2.6f, -11f, 5.6f);
+        Wall(c, "EndEast", 11f, -2.6f, 11f, 5.6f);
+        Floor(c, "CorridorFloor", -11f, 2.6f, 11f, 5.6f, s_floorTile!);
+        Ceiling(c, "CorridorCeiling", -11f, 2.6f, 11f, 5.6f);
+        Wall(c, "North1", -11f, 5.6f, -8f, 5.6f);
+        Wall(c, "North2", -6f, 5.6f, -2f, 5.6f);
+        Wall(c, "North3", -1f, 5.6f, 6f, 5.6f);
+        Wall(c, "North4", 8f, 5.6f, 11f, 5.6f);
+        for (float x = -9f; x <= 9f; x += 6f) Lamp(c, "CorridorLight", new Vector3(x, F + H - 0.2f, 4.1f), 1.1f, 7f);
+    }
+
+    static void Canteen(Transform prison)
+    {
+        var c = Content.Build.Group("Canteen", prison).transform;
+        Floor(c, "Floor", 2f, 5.6f, 14f, 14f, s_floorTile!);
+        Ceiling(c, "Ceiling", 2f, 5.6f, 14f, 14f);
+        Wall(c, "West", 2f, 5.6f, 2f, 14f);
+        Wall(c, "East", 14f, 5.6f, 14f, 14f);
+        Wall(c, "North", 2f, 14f, 14f, 14f);
+        Wall(c, "SouthEast", 11f, 5.6f, 14f, 5.6f);
+        var tableMat = Content.Build.Lit(new Color(0.7f, 0.7f, 0.72f));
+        for (int i = 0; i < 3; i++)
+        {
+            float z = 8f + i * 1.9f;
+            Content.Build.Box("LongTable", c, new Vector3(7f, F + 0.75f, z), new Vector3(5f, 0.06f, 0.9f), tableMat);
+            Content.Build.Box("Bench", c, new Vector3(7f, F + 0.23f, z - 0.7f), new Vector3(5f, 0.46f, 0.3f), s_metal!);
+            Content.Build.Box("Bench", c, new Vector3(7f, F + 0.23f, z + 0.7f), new Vector3(5f, 0.46f, 0.3f), s_metal!);
+        }
+        Content.Build.Box("ServingCounter", c, new Vector3(12.6f, F + 0.5f, 10f), new Vector3(1f, 1f, 6f), Content.Build.Lit(new Color(0.75f, 0.75f, 0.8f)));
+        Content.Build.Group("ChefPlace", c, new Vector3(13.3f, F, 10f));
+        Content.Build.Group("VendingMachinePlace", c, new Vector3(3f, F, 13f));
+        Lamp(c, "Light", new Vector3(6f, F + H - 0.2f, 9f), 1.3f, 10f);
+        Lamp(c, "Light", new Vector3(11f, F + H - 0.2f, 11f), 1.3f, 10f);
+    }
+
+    static void GuardRoom(Transform prison)
+    {
+        var c = Content.Build.Group("GuardRoom", prison).transform;
+        Floor(c, "Floor", -4f, 5.6f, 2f, 10f, s_concrete!);
+        Ceiling(c, "Ceiling", -4f, 5.6f, 2f, 10f);
+        Wall(c, "West", -4f, 5.6f, -4f, 10f);
+        Wall(c, "North", -4f, 10f, 2f, 10f);
+        Content.Build.Box("Desk", c, new Vector3(-1f, F + 0.4f, 8.8f), new Vector3(2f, 0.8f, 0.8f), Content.Build.Lit(new Color(0.45f, 0.3f, 0.2f)));
+        Content.Build.Box("Monitor", c, new Vector3(-1f, F + 1.05f, 9f), new Vector3(0.6f, 0.45f, 0.06f), Content.Build.Lit(new Color(0.1f, 0.15f, 0.2f)));
+        Content.Build.Box("Chair", c, new Vector3(-1f, F + 0.3f, 8f), new Vector3(0.5f, 0.6f, 0.5f), Content.Build.Lit(new Color(0.2f, 0.2f, 0.25f)));
+        Content.Build.Box("Locker", c, new Vector3(-3.6f, F + 1f, 7f), new Vector3(0.5f, 2f, 1.6f), Content.Build.Lit(new Color(0.3f, 0.4f, 0.55f)));
+        Content.Build.Group("GuardPost", c, new Vector3(-1f, F, 7.5f));
+        Lamp(c, "Light", new Vector3(-1f, F + H - 0.2f, 7.8f), 1.2f, 7f);
+    }
+
+    static void Yard(Transform prison)
+    {
+        var c = Content.Build.Group("Yard", prison).transform;
+        Floor(c, "Grass", -18f, 5.6f, -4f, 20f, s_grass!);
+        var fence = Content.Build.Lit(new Color(0.55f, 0.57f, 0.6f));
+        Wall(c, "FenceWest", -18f, 5.6f, -18f, 20f, 0f, 4f, fence);
+        Wall(c, "FenceNorth", -18f, 20f, -4f, 20f, 0f, 4f, fence);
+        Wall(c, "FenceEast", -4f, 10f, -4f, 20f, 0f, 4f, fence);
+        Wall(c, "CorridorBackWest", -18f, 5.6f, -11f, 5.6f, 0f, 4f, fence);
+        Content.Build.Prim(PrimitiveType.Cylinder, "HoopPole", c, new Vector3(-11f, F + 1.5f, 19f), new Vector3(0.12f, 1.5f, 0.12f), s_metal!);
+        Content.Build.Box("Backboard", c, new Vector3(-11f, F + 3.1f, 18.8f), new Vector3(1.2f, 0.8f, 0.06f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
+        Content.Build.Box("WeightBench", c, new Vector3(-15f, F + 0.3f, 9f), new Vector3(0.5f, 0.5f, 1.6f), Content.Build.Lit(new Color(0.15f, 0.15f, 0.15f)));
+        Content.Build.Group("MinigamePlace", c, new Vector3(-15f, F, 9f));
+    }
+}

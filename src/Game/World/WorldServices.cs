@@ -1,0 +1,148 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>The prison world's answers to the core: lamps, item objects, the start-up calls.</summary>
+public sealed class WorldServices : NullWorldFlow, IWorldServices
+{
+    public bool Initialized { get; private set; }
+    public bool ResourcesLoaded { get; private set; }
+
+    public IReadOnlyList<(Vector3 position, Vector3 euler)> PlacedLamps()
+    {
+        var list = new List<(Vector3, Vector3)>();
+        foreach (var l in MapManager.allLamps)
+            if (l != null) list.Add((l.transform.position, l.transform.eulerAngles));
+        return list;
+    }
+
+    public void RefreshVendingMachine() { }
+
+    public void ReloadPlayerSpeeds()
+    {
+        var fpc = PlayerInteraction.Instance?.FirstPersonController;
+        var stats = DataManager.Instance?.PlayerStatManager;
+        if (fpc != null && stats is not null) fpc.LoadPlayerInfo(stats);
+    }
+
+    public void FillTableOnStart(IReadOnlyList<GameObject> items) { }
+
+    public GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
+    {
+        var go = PoolManager.Spawn(template, Vector3.Zero, Quaternion.Identity, parent);
+        go.transform.localPosition = Vector3.Zero;
+        go.GetComponent<GameItem>()?.LoadData(data, go.transform.position);
+        return go;
+    }
+
+    public override void LoadResourcesInMap()
+    {
+        ResourcesLoaded = true;
+        MapManager.Instance?.LoadResourcesInMap();
+    }
+
+    public override void InitializePlayerInteraction()
+    {
+        Initialized = true;
+        PlayerInteraction.Instance?.Initialize();
+    }
+
+    public override int DepthDig() => PlayerHandle.Instance?.DepthDig() ?? 0;
+
+    public override void RotateToTarget(Vector3 position, float duration, Action? onDone)
+    {
+        var fpc = PlayerInteraction.Instance?.FirstPersonController;
+        if (fpc == null) { onDone?.Invoke(); return; }
+        fpc.RotateToTarget(position, duration, onDone);
+    }
+}
+
+/// <summary>
+/// Registers the world's services when the game scene starts. When no game manager has made the
+/// start-up calls by the end of the first frame, it makes them itself and runs the terrain save
+/// triggers (5 s of game time after the last dig, the 10th dig since the last save, every 300 s).
+/// </summary>
+public sealed class WorldBootstrap : Component
+{
+    public readonly WorldServices Services = new();
+    public bool DrivesStartUp { get; private set; }
+    float _sinceSave;
+
+    protected override void Awake()
+    {
+        GameSeams.World = Services;
+        GameSeams.WorldFlow = Services;
+        // The tutorial and game manager own these; the world calls them through its hooks.
+        WorldGame.GetTutorialIndex = () => TutorialManager.TutorialIndex;
+        WorldGame.SetTutorialIndex = v => TutorialManager.TutorialIndex = v;
+        WorldGame.UpdateTutorial = (a, b, c) => FindObjectOfType<TutorialManager>()?.UpdateTutorial(a, b, c);
+        WorldGame.CheckMissionTabList = () => FindObjectOfType<TutorialManager>()?.CheckMissionTabList();
+        WorldGame.OnDigAction = (p, brush, action, texture, opacity, size) =>
+        {
+            var gm = FindObjectOfType<GameManager>();
+            if (gm != null && gm.terravexMasterRuntime != null)
+            {
+                gm.OnDigAction(p, brush, action, texture, opacity, size);
+                WorldGame.NoteDig();
+            }
+            else WorldGame.DefaultDigAction(p, brush, action, texture, opacity, size);
+        };
+    }
+
+    protected override void Start() => StartCoroutine(StartUpIfNobodyDid());
+
+    IEnumerator StartUpIfNobodyDid()
+    {
+        yield return WaitForEndOfFrame.Instance;
+        if (Services.Initialized) yield break;
+        DrivesStartUp = true;
+        if (!Services.ResourcesLoaded) Services.LoadResourcesInMap();
+        Services.InitializePlayerInteraction();
+    }
+
+    protected override void Update()
+    {
+        if (!DrivesStartUp || Time.deltaTime <= 0f) return;
+        _sinceSave += Time.deltaTime;
+        bool idle = WorldGame.LastDigTime >= 0f && Time.time - WorldGame.LastDigTime >= 5f;
+        if (idle || WorldGame.DigsSinceSave >= 10 || _sinceSave >= 300f) SaveTerrain();
+    }
+
+    public void SaveTerrain()
+    {
+        WorldGame.LastDigTime = -1f;
+        WorldGame.DigsSinceSave = 0;
+        _sinceSave = 0f;
+        GameSeams.Terrain.PersistAll();
+        MapManager.Instance?.SaveBuriedItems();
+    }
+}
+
+/// <summary>Where the shovel is kept: using it takes the shovel in hand, or puts it back.</summary>
+public sealed class ShovelStorageObject : InteractableObject
+{
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.None;
+    public GameObject? shownShovel;
+
+    protected override void Start() => Refresh();
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        var h = PlayerHandle.Instance;
+        if (h == null) return;
+        h.HandState = h.HandState == HandState.Tool ? HandState.Free : HandState.Tool;
+        if (h.HandState == HandState.Tool && h.currentTool == null) h.SpawnTool();
+        Refresh();
+    }
+
+    public override void OnHolding()
+        => WorldGame.SetInteractionText(PlayerHandle.Instance?.HandState == HandState.Tool ? "txt_put_back_shovel" : "txt_take_shovel", "#FFFFFF");
+
+    void Refresh()
+    {
+        if (shownShovel != null) shownShovel.SetActive(PlayerHandle.Instance?.HandState != HandState.Tool);
+    }
+}
