@@ -42,13 +42,25 @@ public sealed class Canvas : UIBehaviour
     /// world-space canvas; none for screen canvases, which are laid out in screen pixels (a
     /// screen-space camera canvas is drawn as an overlay).
     /// </summary>
-    public Camera? eventCamera => renderMode != RenderMode.WorldSpace ? null : worldCamera is not null && worldCamera ? worldCamera : Camera.main;
+    public Camera? eventCamera
+    {
+        get
+        {
+            var root = isRootCanvas ? this : rootCanvas; // nested canvases draw as their root does
+            return root.renderMode != RenderMode.WorldSpace ? null : root.worldCamera is not null && root.worldCamera ? root.worldCamera : Camera.main;
+        }
+    }
+
+    internal bool IsWorldSpace => (isRootCanvas ? this : rootCanvas).renderMode == RenderMode.WorldSpace;
 
     /// <summary>Canvas units to screen pixels; set by a <see cref="CanvasScaler"/> when there is one.</summary>
     public float scaleFactor { get => _scaleFactor; set => _scaleFactor = value > 0f && float.IsFinite(value) ? value : 1f; }
     public float referencePixelsPerUnit { get; set; } = 100f;
 
     public bool isRootCanvas => RootCanvasOf(transform.parent) is null;
+
+    /// <summary>Drawn and hit as a layer of its own: a root canvas, or a nested one that overrides sorting.</summary>
+    internal bool IsLayer => overrideSorting || isRootCanvas;
     public Canvas rootCanvas => RootCanvasOf(transform) ?? this;
 
     protected override void OnEnable() { UiSystem.Register(this); }

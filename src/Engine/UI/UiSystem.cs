@@ -130,18 +130,36 @@ public static class UiSystem
         for (int i = 0; i < list.Count; i++)
         {
             var c = list[i];
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.isActiveAndEnabled || !c.IsLayer) continue;
             try { Prepare(c, build); } catch (Exception e) { Debug.LogException(e); }
         }
     }
 
     static void Prepare(Canvas c, bool build)
     {
-        c.UpdateRoot();
+        float alpha = 1f;
+        if (c.isRootCanvas) c.UpdateRoot();
+        else
+        {
+            // A nested canvas drawn as its own layer keeps the fades of the groups above it.
+            c.rectTransform.Refresh();
+            for (var p = c.transform.parent; p is not null; p = p.parent)
+            {
+                var cg = p.gameObject.GetComponent<CanvasGroup>();
+                if (cg is null || !cg.enabled) continue;
+                alpha *= cg.alpha;
+                if (cg.ignoreParentGroups) break;
+            }
+        }
+        s_world = c.IsWorldSpace;
+        s_cam = c.eventCamera;
         c._graphics.Clear();
         s_clips.Clear();
-        Visit(c, c.transform, 1f, NoClip, build, true);
+        Visit(c, c.transform, alpha, NoClip, build, true);
     }
+
+    static bool s_world;
+    static Camera? s_cam;
 
     static readonly Rect NoClip = new(0, 0, -1, -1);
 
@@ -151,8 +169,8 @@ public static class UiSystem
         if (!go.activeSelf) return;
         var rt = go.GetComponent<RectTransform>();
         if (rt is not null && !root) rt.Refresh();
-        // A nested canvas that is turned off hides its subtree.
-        if (!root) { var nc = go.GetComponent<Canvas>(); if (nc is not null && !nc.enabled) return; }
+        // A nested canvas that is turned off hides its subtree; one that sorts itself is a layer of its own.
+        if (!root) { var nc = go.GetComponent<Canvas>(); if (nc is not null && (!nc.enabled || nc.overrideSorting)) return; }
 
         var comps = go.Components;
         Graphic? g = null;
@@ -226,7 +244,7 @@ public static class UiSystem
 
     static Vector2 ToScreen(Canvas c, Vector3 world)
     {
-        var cam = c.renderMode == RenderMode.WorldSpace ? c.eventCamera : null;
+        var cam = s_world ? s_cam : null;
         if (cam is not null)
         {
             var s = cam.WorldToScreenPoint(world);
@@ -246,9 +264,9 @@ public static class UiSystem
         tint.a *= alpha;
         if (tint.a <= 0f) return;
         var m = g.transform.localToWorldMatrix;
-        var cam = c.renderMode == RenderMode.WorldSpace ? c.eventCamera : null;
+        var cam = s_world ? s_cam : null;
         bool world = cam is not null;
-        if (c.renderMode == RenderMode.WorldSpace && cam is null) return; // nothing to project through
+        if (s_world && cam is null) return; // nothing to project through
         var dst = s_draw.Reserve(n, g.MainTexture, clip);
         var src = mesh.Vertices;
         bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
@@ -279,8 +297,9 @@ public static class UiSystem
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var c = list[i];
-            if (!c.isActiveAndEnabled || !c.isRootCanvas) continue;
+            if (!c.isActiveAndEnabled || !c.IsLayer) continue;
             var rc = c.GetComponent<GraphicRaycaster>();
+            if (rc is null && !c.isRootCanvas) rc = c.rootCanvas.GetComponent<GraphicRaycaster>(); // a nested layer is hit through its root's raycaster unless it has its own
             if (rc is null || !rc.isActiveAndEnabled) continue;
             RaycastCanvas(c, rc, sp, results);
         }
@@ -290,7 +309,7 @@ public static class UiSystem
     internal static void RaycastCanvas(Canvas c, GraphicRaycaster rc, Vector2 sp, List<RaycastResult> results)
     {
         var cam = c.eventCamera;
-        if (c.renderMode == RenderMode.WorldSpace && cam is null) return;
+        if (c.IsWorldSpace && cam is null) return;
         var gs = c._graphics;
         for (int i = gs.Count - 1; i >= 0; i--)
         {

@@ -295,6 +295,31 @@ public class UiWidgetTests
     }
 
     [Fact]
+    public void A_nested_canvas_that_overrides_sorting_draws_and_hits_as_its_own_layer()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var popup = UiFactory.Rect("popup", canvas.transform);
+        var group = popup.gameObject.AddComponent<CanvasGroup>();
+        group.alpha = 0.5f;
+        var fx = UiFactory.Rect("effects", popup.transform);
+        var nested = fx.gameObject.AddComponent<Canvas>();
+        var spark = UiFactory.Image("spark", fx.transform, Color.white);
+        spark.rectTransform.sizeDelta = new Vector2(50, 50);
+        var cover = UiFactory.Image("cover", canvas.transform, Color.white); // a later sibling of the popup
+        cover.rectTransform.sizeDelta = new Vector2(50, 50);
+        host.Step();
+        Assert.Equal(new[] { "cover", "spark" }, EventSystem.current.RaycastAll(new Vector2(960, 540)).Select(h => h.gameObject!.name));
+
+        nested.overrideSorting = true; nested.sortingOrder = 10;
+        host.Step();
+        Assert.Equal(new[] { "spark", "cover" }, EventSystem.current.RaycastAll(new Vector2(960, 540)).Select(h => h.gameObject!.name));
+        var f = UiSystem.BuildFrame();
+        Assert.Equal(255, f.Vertices[0].color.a);      // the cover first
+        Assert.Equal(127, f.Vertices[6].color.a);      // then the spark, still faded by the group above its canvas
+    }
+
+    [Fact]
     public void Joystick_follows_the_drag_within_its_radius_and_adds_the_keys()
     {
         var (host, canvas) = Screen1080();
