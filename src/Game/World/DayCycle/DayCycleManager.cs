@@ -161,9 +161,13 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         m_CurrentTimeInFloat = 0;
         if (newDay)
         {
+            // A saved time before the day's first hour starts the day at its first hour, minute 0
+            // (keeping the saved minute would show a time the day's seconds do not match).
             CurrentTime = 0;
             m_AM = true;
             m_CurrentTimeInHours = m_DayStartingTime;
+            m_CurrentTimeInMinutes = 0;
+            m_CurrentTimeInSeconds = 0;
             m_DayPercentage = 0;
         }
         else if (m_DayPercentage < 1f)
