@@ -1,0 +1,141 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game.Tests.Flow;
+
+/// <summary>The game scene's start sequence, the chooser's latched notification, the depth sampling and the minigame hold.</summary>
+public sealed class StartupTests : IDisposable
+{
+    FlowScene? scene;
+
+    public void Dispose()
+    {
+        scene?.Dispose();
+        scene?.DeleteFolder();
+    }
+
+    [Fact]
+    public void The_start_runs_its_steps_once_and_the_welcome_popup_only_the_first_time()
+    {
+        var s = scene = new FlowScene(clock: (9, 0, 1));
+        Assert.True(s.Game.IsStarted);
+        Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
+        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup" }, s.FlowUi.Calls);
+        Assert.Equal("loadGift4ThisTurn:start_game", s.Ads.Calls[0]);
+        Assert.Equal(20f, Shader.GetGlobalFloat("_DeepLight"));
+        Assert.Equal(60, Application.targetFrameRate);
+        Assert.True(s.Runtime.enablePersistence);
+        Assert.Contains("open_section_1", s.Analytics.Events);
+        Assert.Equal(1, PlayerPrefsUtil.CountSessionCheckShowPopupInternet);
+        Assert.True(PlayerPrefsUtil.IsShowPopupWelcome);
+        Assert.Equal(0, s.Game.CountTotalAdsShownEachSession);
+        Assert.False(s.Game.CanShowAdsWhenBuyItem);
+        Assert.Equal(RemoteConfigure.CFShowAdsBreak, s.Game.CurrentTimeShowAdsBreak, 1);
+        s.Host.Step(10);
+        Assert.Single(s.FlowUi.Calls, "GameplayScreen");   // the start never runs twice
+
+        string dir = s.Dir;
+        s.Dispose();
+        scene = new FlowScene(clock: (9, 0, 1), dir: dir);
+        Assert.DoesNotContain("WelcomePopup", scene.FlowUi.Calls);
+        Assert.Equal(2, PlayerPrefsUtil.CountSessionCheckShowPopupInternet);
+    }
+
+    [Fact]
+    public void A_chooser_closed_before_the_start_runs_its_steps_once_at_the_end_of_the_start()
+    {
+        var s = scene = new FlowScene(clock: (9, 0, 1), tutorial: 10, start: false, beforeStart: f =>
+        {
+            var target = new GameObject("Shovel storage").transform;
+            target.position = new Vector3(1f, 0f, 2f);
+            f.Tutorial.tutorialConfigs = new[] { new TutorialConfig { id = 10, target = target } };
+        });
+        SDKManager.CBFinishShowLanAge.Raise(0);
+        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        Assert.Equal(0, canvases.InitCount);   // nobody listened yet
+        s.Host.Step();
+
+        Assert.Equal(1, canvases.InitCount);
+        Assert.Contains("showBanner", s.Ads.Calls);
+        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup", "ShowAdsAudio" }, s.FlowUi.Calls);   // after the HUD exists
+        Assert.Equal((new Vector3(1f, 2f, 2f), 2), s.Tutorial.ShownArrow);
+        Assert.Contains("RotateToTarget 1,0,2", s.WorldFlow.Calls);
+        s.Host.Step(5);
+        Assert.Equal(1, canvases.InitCount);
+    }
+
+    [Fact]
+    public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
+    {
+        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        Assert.Equal(0, canvases.InitCount);
+        SDKManager.CBFinishShowLanAge.Raise(0);
+        Assert.Equal(1, canvases.InitCount);
+        Assert.DoesNotContain(s.WorldFlow.Calls, c => c.StartsWith("RotateToTarget"));   // only at tutorial step 10
+    }
+
+    public static IEnumerable<object[]> DepthRuns => new[]
+    {
+        // depths sampled one after the other -> attribution events, analytics events
+        new object[] { new[] { -3 }, new[] { "dig_completed", "dig_3m_completed" }, Array.Empty<string>() },
+        new object[] { new[] { -1, -2 }, new[] { "dig_completed", "dig_1m_completed", "dig_completed", "dig_2m_completed" }, new[] { "dig_1_meter" } },
+        new object[] { new[] { -11, -12, -14, -15 }, new[] { "dig_completed", "dig_15m_completed" }, Array.Empty<string>() },
+        new object[] { new[] { -5, -3, -5, -10 }, new[] { "dig_completed", "dig_5m_completed", "dig_completed", "dig_10m_completed" }, new[] { "dig_5_meter", "dig_10_meter" } },
+        new object[] { new[] { 0, -20 }, new[] { "dig_completed", "dig_20m_completed" }, new[] { "dig_20_meter" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(DepthRuns))]
+    public void Only_new_depth_records_are_reported(int[] depths, string[] attribution, string[] analytics)
+    {
+        var s = scene = new FlowScene(clock: (9, 0, 1));
+        PlayerPrefsUtil.PlayerDigMetter = 0;
+        s.Analytics.AttributionEvents.Clear();
+        s.Analytics.Events.Clear();
+        foreach (var d in depths)
+        {
+            s.WorldFlow.Depth = d;
+            s.Host.RunSeconds(0.2f);
+        }
+        // the record never goes down and a sample at the same depth adds nothing
+        s.Host.RunSeconds(0.6f);
+        Assert.Equal(attribution, s.Analytics.AttributionEvents.Where(e => e.StartsWith("dig_")));
+        Assert.Equal(analytics, s.Analytics.Events.Where(e => e.StartsWith("dig_")));
+        Assert.Equal(depths.Max(Math.Abs), PlayerPrefsUtil.PlayerDigMetter);
+    }
+
+    [Fact]
+    public void The_depth_feeds_the_active_dig_mission_up_to_the_deepest_point()
+    {
+        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var save = SaveManager.Instance!;
+        save.taskDb = new TaskDatabaseSO { tasks = { new TaskDefinition { id = TaskID.Dig5Meters, type = TaskType.Dig, progressType = TaskProgressType.Count, requiredAmount = 5 } } };
+        save.Missions = new MissionContainer();
+        save.Missions.Reconcile(save.taskDb, false, false, true);
+        Assert.Equal(TaskID.Dig5Meters, save.ActiveTask());
+
+        s.WorldFlow.Depth = -3;
+        s.Host.RunSeconds(0.4f);
+        Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
+        s.WorldFlow.Depth = -1;   // climbing back keeps the progress
+        s.Host.RunSeconds(0.4f);
+        Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
+    }
+
+    [Fact]
+    public void A_minigame_open_at_the_end_of_lunch_holds_the_clock_until_it_closes()
+    {
+        var s = scene = new FlowScene(clock: (12, 58, 1), realMinutesPerDay: 1.6f);
+        s.Game.IsInMinigame = true;
+        s.Host.RunSeconds(3f);
+        int held = s.Clock.TotalMinute;
+        Assert.True(s.Clock.isPauseTime);
+        Assert.Equal((int)DataManager.Instance!.dayEventConfig!.LunchEndMinute - 1, held);
+        s.Host.RunSeconds(2f);
+        Assert.Equal(held, s.Clock.TotalMinute);
+        s.Game.IsInMinigame = false;
+        s.Host.RunSeconds(1f);
+        Assert.True(s.Clock.TotalMinute > held);
+    }
+}
