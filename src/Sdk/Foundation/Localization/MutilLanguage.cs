@@ -96,10 +96,15 @@ public sealed class MutilLanguage
         return true;
     }
 
+    /// <summary>The text of a built-in resource by path ("Langs/es"); tests hand in their own tables.</summary>
+    public static Func<string, string?> LoadResource { get; set; } = DefaultLoad;
+
+    public static string? DefaultLoad(string path) => Resources.Exists(path) ? Resources.LoadUncached<TextAsset>(path)?.text : null;
+
     static string? LoadText(string code)
     {
         if (!IsSafeCode(code)) return null;
-        try { return Resources.LoadUncached<TextAsset>("Langs/" + code)?.text; }
+        try { return LoadResource("Langs/" + code); }
         catch (Exception e) { SdkLog.Error("mutil lang load " + code + ": " + e.Message); return null; }
     }
 

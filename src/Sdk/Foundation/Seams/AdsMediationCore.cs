@@ -33,7 +33,7 @@ public static class SdkSeams
     public static IAdsMediationCore? AdsCore { get; set; } = new RecordingAdsMediationCore();
 
     /// <summary>Loads the language tables for the current language.</summary>
-    public static Action InitLanguage { get; set; } = () => MutilLanguage.Instance.initRes();
+    public static Action InitLanguage { get; set; } = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
 
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
@@ -41,7 +41,7 @@ public static class SdkSeams
     public static void Reset()
     {
         AdsCore = new RecordingAdsMediationCore();
-        InitLanguage = () => MutilLanguage.Instance.initRes();
+        InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
         FIRhelper.Exists = true;
         SeamRecorder.Clear();
