@@ -1,0 +1,183 @@
+using System.Numerics;
+using Terravex;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>The game scene driven headless the way a player plays it: keys and aim, no shortcuts into the code.</summary>
+public sealed class WorldRoadTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-road-" + Guid.NewGuid().ToString("N")[..10]);
+    HeadlessHost? _host;
+    readonly List<string> _events = new();
+    readonly RecordingGameUi _ui = new();
+
+    HeadlessHost Host => _host!;
+    GameObject Player => GameObject.FindWithTag("Player")!;
+    PlayerHandle Handle => Player.GetComponent<PlayerHandle>()!;
+    FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
+    Transform Pivot => Player.transform.Find("CameraPivot")!;
+
+    void StartGame()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost(dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        GameSeams.Ui = _ui;
+        ContentScenes.Register();
+        EventBus.Subscribe(EventName.OnUpdateCurrency, () => _events.Add(EventName.OnUpdateCurrency));
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        Host.Step(10);
+    }
+
+    /// <summary>Turns body and camera pivot so the view looks at a point, as a drag would leave them.</summary>
+    void Aim(Vector3 target)
+    {
+        var eye = Pivot.position;
+        var v = target - eye;
+        float yaw = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
+        float pitch = -MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI;
+        Player.transform.localRotation = VectorEx.Euler(0f, yaw, 0f);
+        Pivot.localRotation = VectorEx.Euler(pitch, 0f, 0f);
+        Fpc.SetPivotCamera();
+        Host.Step(3);
+    }
+
+    void PressInteract() { Host.Press(KeyCode.E); }
+
+    void WalkTo(Vector3 target)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            var p = Player.transform.position;
+            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
+            if (flat.Length() < 0.15f) break;
+            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
+            Fpc.SetPivotCamera();
+            Host.Input.KeyDown(KeyCode.W);
+            Host.Step();
+        }
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step(10);
+    }
+
+    static int TerrainHits(Vector3 from) =>
+        Physics.Raycast(from, -Vector3.UnitY, out var hit, 10f, LayerObjects.MASK_TERRAIN) ? (int)MathF.Round(hit.point.Y * 100f) : int.MinValue;
+
+    [Fact]
+    public void A_new_game_digs_finds_an_item_collects_it_and_finds_the_tunnel_after_a_restart()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        Assert.NotNull(GameObject.Find("TerravexRuntime"));
+        Assert.Equal(0, Handle.DepthDig());
+        var data = DataManager.Instance!;
+        var map = MapManager.Instance!;
+
+        // Roll the rug aside, then take the shovel from its corner.
+        var rug = GameObject.Find("Rug")!;
+        Aim(rug.transform.position);
+        PressInteract();
+        Assert.False(SaveManager.Instance!.Progression.isRugClose);
+        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
+        Aim(GameObject.Find("ShovelStorage")!.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Tool, Handle.HandState);
+        Assert.NotNull(Handle.currentTool);
+
+        // Stand at the dig spot and look at the floor in front.
+        var spot = new Vector3(0f, PrisonScene.F, -0.6f);
+        WalkTo(spot);
+        Assert.True(Vector3.Distance(Player.transform.position.WithY(0), spot.WithY(0)) < 0.3f);
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        int floorBefore = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
+
+        int bagBefore = data.TotalInventory, moneyBefore = data.GetCurrentMoney(), energyBefore = data.GetCurrentEnergy();
+        GameItem? revealed = null;
+        int digs = 0;
+        for (; digs < 40 && revealed == null; digs++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.25f * digs / 4f, 0f));
+            PressInteract();
+            for (int f = 0; f < 45 && revealed == null; f++) // the shovel's swing, strike and return
+            {
+                Host.Step();
+                revealed = map.gameItems.FirstOrDefault(i => i != null);
+            }
+        }
+        Assert.True(revealed != null, $"digs {digs}, items {map.gameItems.Count} [{string.Join(",", map.gameItems.Select(i => i.GameItemState + "@" + i.transform.position))}], energy {energyBefore}->{data.GetCurrentEnergy()}, floor {floorBefore}->{TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f))}, toasts {string.Join(",", _ui.Notifies.Select(n => n.key))}, popups {string.Join(",", WorldGame.Popups)}, hand {Handle.HandState} tool {Handle.currentTool?.name}, pos {Player.transform.position}, colliders {map.terranCollider.Count}");
+        Assert.True(data.GetCurrentEnergy() < energyBefore, "digging spends energy");
+        int floorAfter = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
+        Assert.True(floorAfter < floorBefore, $"the floor is dug ({floorBefore} -> {floorAfter})");
+
+        // Collect it.
+        Host.RunSeconds(1.5f);
+        var def = revealed!.Data!;
+        _events.Clear();
+        Aim(revealed.transform.position);
+        PressInteract();
+        Host.Step(30);
+        Assert.DoesNotContain(revealed, map.gameItems);
+        Assert.Contains(EventName.OnUpdateCurrency, _events);
+        if (def.moneyType == eResourceType.Money) Assert.Equal(moneyBefore + (int)def.price, data.GetCurrentMoney());
+        else Assert.Equal(bagBefore + 1, data.TotalInventory);
+
+        // Dig on until the next item lies in the soil, and leave it there.
+        GameItem? left = null;
+        for (int d = 0; d < 40 && left == null; d++)
+        {
+            Aim(digPoint + new Vector3(0.3f, -0.25f * (digs + d) / 4f, 0f));
+            Host.Press(KeyCode.E);
+            for (int f = 0; f < 45 && left == null; f++)
+            {
+                Host.Step();
+                left = map.gameItems.FirstOrDefault(i => i != null);
+            }
+        }
+        Assert.NotNull(left);
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f)); // look away so nothing picks it up
+
+        // The idle save 5 s of game time after the last dig.
+        Host.RunSeconds(6f);
+        var chunkDir = Path.Combine(_dir, TerravexMaster.ParentFolder);
+        Assert.True(Directory.Exists(chunkDir) && Directory.EnumerateFiles(chunkDir, "*.vox3", SearchOption.AllDirectories).Any(), "chunks were written");
+        var bag = new Dictionary<int, int>(data.GetInventory());
+        int money = data.GetCurrentMoney();
+        var buried = map.gameItems.Where(i => i != null && i.GameItemState != GameItemState.Revealed)
+            .Select(i => (i.Data!.id, Round(i.transform.position))).OrderBy(x => x.id).ToList();
+
+        // Restart on the same data folder.
+        StartGame();
+        Assert.Equal(floorAfter, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
+        Assert.Equal(bag, DataManager.Instance!.GetInventory());
+        Assert.Equal(money, DataManager.Instance!.GetCurrentMoney());
+        var buriedAfter = MapManager.Instance!.gameItems.Select(i => (i.Data!.id, Round(i.transform.position))).OrderBy(x => x.id).ToList();
+        Assert.NotEmpty(buried);
+        Assert.Equal(buried, buriedAfter);
+        Assert.All(MapManager.Instance!.gameItems, i => Assert.NotEqual(GameItemState.Revealed, i.GameItemState));
+    }
+
+    static (int, int, int) Round(Vector3 p) => ((int)MathF.Round(p.X * 100), (int)MathF.Round(p.Y * 100), (int)MathF.Round(p.Z * 100));
+
+    void PlayerPrefsSeed()
+    {
+        // A fresh player past the tutorial, so no item is collected for them.
+        Directory.CreateDirectory(_dir);
+        using (new HeadlessHost(dataDir: _dir))
+        {
+            PlayerPrefs.SetInt("cf_tutorial", 29);
+            PlayerPrefs.Save();
+        }
+        TunnelRun.Engine.Random.InitState(1234);
+    }
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+}
