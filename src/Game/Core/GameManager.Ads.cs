@@ -23,7 +23,8 @@ public sealed partial class GameManager
     public bool CanShowImmersiveAds => GameSeams.Sdk.CountSessionGame >= RemoteConfigure.CFSessionShowImmersiveAds
         && RemoteConfigure.CFTimeDelayShowImmersiveAds > 0;
 
-    public int GetTimeDelayShowImmersiveAds() => RemoteConfigure.CFTimeDelayShowImmersiveAds;
+    /// <summary>Seconds before the immersive ads may start, at least 5 (the played-time log is not counted here yet).</summary>
+    public int GetTimeDelayShowImmersiveAds() => Math.Max(5, RemoteConfigure.CFTimeDelayShowImmersiveAds);
 
     public int CountTotalAdsShow => PlayerPrefs.GetInt(NoAdsHelper.MemCountToShow, 0);
 
@@ -42,7 +43,12 @@ public sealed partial class GameManager
     {
         if (CannotShowAdsFull) return;
         var ads = GameSeams.Ads;
-        if (ads is null) { cbCloseOrFail?.Invoke(); return; }
+        if (ads is null)
+        {
+            PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet += 1;
+            cbCloseOrFail?.Invoke();
+            return;
+        }
         ResetTimeShowAdsBreak();
         Time.timeScale = 0f;
         FirebaseLogger.LogEvent(LogFirebaseEvent.show_ads_full_x, placement);
@@ -59,6 +65,7 @@ public sealed partial class GameManager
         if (taken) return;
         Time.timeScale = 1f;
         cbCloseOrFail?.Invoke();
+        PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet += 1;
     }
 
     public void ShowBanner() => GameSeams.Ads?.showBanner("banner", AD_BANNER_POS.BOTTOM, 0, 0, 320, 50, 0, 1, -1);
