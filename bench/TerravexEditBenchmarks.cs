@@ -9,7 +9,7 @@ namespace TunnelRun.Bench;
 /// Goals (medians): one shovel dig ≤ 4 ms, ten digs of a tunnel ≤ 40 ms, a dynamite blast ≤ 80 ms;
 /// the memory columns give the managed allocation per dig.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TerravexEditBenchmarks
 {
     TerravexRuntimeScene scene = null!;
@@ -54,9 +54,20 @@ public class TerravexEditBenchmarks
         scene = new TerravexRuntimeScene();
     }
 
-    [Benchmark(OperationsPerInvoke = 1)]
+    [Benchmark]
     public void DynamiteBlast() => scene.Dig(new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight - 2f, 2f), 10f, 6f);
 
-    [GlobalCleanup(Target = nameof(DynamiteBlast))]
+    // A second blast where the first one went off: the chunks exist and are dug, nothing is generated.
+    [IterationSetup(Target = nameof(DynamiteBlastInDugGround))]
+    public void SetupSecondBlast()
+    {
+        SetupBlast();
+        DynamiteBlast();
+    }
+
+    [Benchmark]
+    public void DynamiteBlastInDugGround() => scene.Dig(new Vector3(3f, GameTerrainDefaults.SurfaceWorldHeight - 2.5f, 2.5f), 10f, 6f);
+
+    [GlobalCleanup(Targets = new[] { nameof(DynamiteBlast), nameof(DynamiteBlastInDugGround) })]
     public void CleanupBlast() => scene?.Dispose();
 }

@@ -9,7 +9,7 @@ namespace TunnelRun.Bench;
 /// Loading and saving a voxel system. Goals (medians): loading 64 saved chunks with their meshes and
 /// colliders ≤ 200 ms; writing 16 changed chunks ≤ 20 ms.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class TerravexSystemBenchmarks
 {
     string folder = "";

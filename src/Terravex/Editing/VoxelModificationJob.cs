@@ -70,13 +70,13 @@ public struct VoxelModificationJob : IJobParallelFor
     {
         int s = SizeVox;
         int x = index / SizeVox2;
+        // Most voxels of a chunk lie beside the brush: an unaltered one there keeps its copied value,
+        // decided before the rest of its position is even worked out.
+        if ((x < reachMinX || x > reachMaxX) && SkipsOutsideBrush(index)) return;
         int r = index - x * SizeVox2;
         int y = r / s;
         int z = r - y * s;
-        if ((x < reachMinX || x > reachMaxX || y < reachMinY || y > reachMaxY || z < reachMinZ || z > reachMaxZ)
-            && Voxels[index].Alteration == Voxel.Unaltered
-            && (uint)Brush <= (uint)BrushType.Custom && (uint)Action <= (uint)ActionType.Reset)
-            return;
+        if ((y < reachMinY || y > reachMaxY || z < reachMinZ || z > reachMaxZ) && SkipsOutsideBrush(index)) return;
         var h = HeightmapScale;
         var p = new Vector3(x * h.X, y * h.Y, z * h.Z);
         float t = Heights[(x + 1) * (s + 2) + z + 1];
@@ -133,6 +133,10 @@ public struct VoxelModificationJob : IJobParallelFor
 
         Voxels[index] = voxel;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    readonly bool SkipsOutsideBrush(int index)
+        => Voxels[index].Alteration == Voxel.Unaltered && (uint)Brush <= (uint)BrushType.Custom && (uint)Action <= (uint)ActionType.Reset;
 
     // Only "above zero" is ever read from a hole cell or the counter, so a count that is already
     // above zero is left alone: thousands of near-surface voxels would otherwise all write the same

@@ -48,6 +48,11 @@ public class TerravexMaster : TerravexComponent
     public bool ForceMicroSplatMaterialAssetUpdate { get => forceMicroSplatMaterialAssetUpdate; set => forceMicroSplatMaterialAssetUpdate = value; }
     public bool AutoSaveMeshesAsAssets { get => autoSaveMeshesAsAssets; set => autoSaveMeshesAsAssets = value; }
 
+    /// <summary>Editor-side data folders; the running game never reads them.</summary>
+    public static string ParentPath => Path.Combine("Assets", ParentFolder);
+    public static string ScenesBasePath => Path.Combine(ParentPath, ScenesBaseFolder);
+    public string SceneDataPath => Path.Combine(ScenesBasePath, sceneDataFolder ?? string.Empty);
+
     /// <summary>Editor-side folder setup; nothing to do while the game runs.</summary>
     public void CreateDirs() { }
 }
