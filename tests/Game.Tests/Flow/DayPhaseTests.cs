@@ -130,6 +130,20 @@ public sealed class DayPhaseTests : IDisposable
     }
 
     [Fact]
+    public void A_countdown_armed_with_fifteen_minutes_or_less_rings_at_once()
+    {
+        var s = Start(9, 0);
+        s.WorldFlow.InCell = false;
+        s.Game.WardenReturnTime(10, GameState.Shopping);
+        s.Host.Step();
+        Assert.True(s.Game.IsCheckWarning);
+        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+        s.Minute(10);
+        Assert.Equal(GameState.WardenReturn, s.Game.GameState);
+        Assert.False(s.Game.IsCheckWarning);
+    }
+
+    [Fact]
     public void The_end_of_the_day_is_raised_once_and_later_minutes_only_hide_the_panel()
     {
         int endDay = (int)Cfg.EndDayMinute;
