@@ -36,6 +36,51 @@ public class TextShapingTests
             Assert.True(st.Glyph[g] != 0, $"{code}: no glyph for U+{(int)st.Plain[Math.Clamp(st.Cluster[g], 0, st.Plain.Length - 1)]:X4}");
     }
 
+    [Fact]
+    public void A_character_no_face_has_shows_as_missing()
+    {
+        var st = ShapedText.Shape("a\U0001F600", Font.Default, false); // an emoji: no shipped face has it
+        Assert.NotEqual(0, st.Glyph[0]);
+        Assert.Equal(0, st.Glyph[st.GlyphCount - 1]);
+        Assert.False(Font.Default.HasCharacter(0x1F600));
+        Assert.True(Font.Default.HasCharacter('ก'));
+    }
+
+    static IEnumerable<string> Strings(System.Text.Json.JsonElement e)
+    {
+        switch (e.ValueKind)
+        {
+            case System.Text.Json.JsonValueKind.String: yield return e.GetString()!; break;
+            case System.Text.Json.JsonValueKind.Object: foreach (var p in e.EnumerateObject()) foreach (var x in Strings(p.Value)) yield return x; break;
+            case System.Text.Json.JsonValueKind.Array: foreach (var v in e.EnumerateArray()) foreach (var x in Strings(v)) yield return x; break;
+        }
+    }
+
+    [Fact]
+    public void Every_text_of_the_shipped_language_tables_has_glyphs()
+    {
+        var dir = Path.Combine(AppPaths.StreamingAssetsPath, "Langs");
+        var files = Directory.GetFiles(dir, "*.json");
+        Assert.NotEmpty(files);
+        var missing = new List<string>();
+        foreach (var file in files)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file));
+            foreach (var text in Strings(doc.RootElement))
+            {
+                // Arabic-script tables reach the screen through the fixer, in presentation forms.
+                var shown = Path.GetFileNameWithoutExtension(file) == "ar" ? ArabicFixer.Fix(text) : text;
+                var st = ShapedText.Shape(shown, Font.Default, rich: true);
+                for (int g = 0; g < st.GlyphCount; g++)
+                {
+                    char c = st.Plain[Math.Clamp(st.Cluster[g], 0, st.Plain.Length - 1)];
+                    if (st.Glyph[g] == 0 && !char.IsControl(c)) missing.Add($"{Path.GetFileName(file)}: U+{(int)c:X4} in \"{text}\"");
+                }
+            }
+        }
+        Assert.Empty(missing);
+    }
+
     [Theory]
     [InlineData("हिन्दी")]      // conjunct and vowel signs
     [InlineData("กี่ที่น้ำ")]    // stacked tone marks over vowels
