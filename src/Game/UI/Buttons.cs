@@ -23,11 +23,14 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
 
     protected override void Awake() => targetTF ??= transform;
 
+    // The depth scale is kept: a zero depth would make the button's transform singular for hit tests.
+    static float Depth(Transform t) => t.localScale.Z == 0 ? 1f : t.localScale.Z;
+
     public void OnPointerDown(PointerEventData eventData)
     {
         isPointerDown = true;
         var t = targetTF ??= transform;
-        t.DOScale(new Vector3(endScale.X, endScale.Y, 0), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        t.DOScale(new Vector3(endScale.X, endScale.Y, Depth(t)), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
         eventOnPointDown?.Invoke();
         isPointerInside = true;
     }
@@ -37,7 +40,7 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
         if (!isPointerDown) return;
         isPointerDown = false;
         var t = targetTF ??= transform;
-        t.DOScale(new Vector3(startScale.X, startScale.Y, 0), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
+        t.DOScale(new Vector3(startScale.X, startScale.Y, Depth(t)), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
         eventOnPointUp?.Invoke();
         if (eventData.dragging || !isPointerInside) return;
         if (isActiveSound) GameUiServices.PlaySfx("click", 0.3f);
@@ -51,7 +54,7 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
     {
         var t = targetTF ??= transform;
         DOTween.Kill(this);
-        t.localScale = new Vector3(startScale.X, startScale.Y, 0);
+        t.localScale = new Vector3(startScale.X, startScale.Y, Depth(t));
         isPointerDown = false;
         isPointerInside = false;
     }

@@ -35,6 +35,8 @@ public static class GameUiTemplates
         }
         manager.floatNotify = BuildToast(canvas.transform);
         manager.ApplyCanvasScaling();
+        // Texts are looked up from the first frame even when the device services have not loaded a table yet.
+        if (MutilLanguage.Instance.dicStringCurr is null) MutilLanguage.Instance.initRes();
         GameSeams.Ui = new GameUi();
         return manager;
     }

@@ -1,0 +1,245 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Game.Tests.Core;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game.Tests.UI;
+
+/// <summary>Pays every rewarded ad at once.</summary>
+sealed class PayingAds : NullUiAds
+{
+    public override void ShowGift(string placement, Action onReward) { base.ShowGift(placement, onReward); onReward(); }
+}
+
+/// <summary>The game canvas with the HUD shown over a data manager holding <paramref name="money"/>.</summary>
+sealed class HudScene : IDisposable
+{
+    public readonly GameFixture F = new();
+    public readonly CanvasManager M;
+    public readonly GameplayScreen Hud;
+    public readonly DataManager Data;
+    public readonly NullHudWorld World = new() { Depth = 0 };
+    public int Interacts;
+    readonly Action _count;
+
+    public HudScene(int money = 50)
+    {
+        GameUiServices.Reset();
+        GameUiServices.World = World;
+        F.Host.Input.MoveTo(new Vector2(-100, -100));
+        Data = F.CreateManagers().data!;
+        Data.SetMoney(money);
+        GameUiTemplates.Register();
+        M = GameUiTemplates.CreateGameCanvas();
+        Hud = M.Show<GameplayScreen>()!;
+        _count = () => Interacts++;
+        EventBus.Subscribe(EventName.OnInteractAction, _count);
+        F.Host.Step(2);
+    }
+
+    /// <summary>The screen point (pixels, bottom-left origin) at the centre of a widget.</summary>
+    public static Vector2 Centre(Component c)
+    {
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        c.gameObject.rectTransform().GetWorldCorners(corners);
+        var m = (corners[0] + corners[2]) / 2f;
+        return new Vector2(m.X, m.Y);
+    }
+
+    public void Click(Component c)
+    {
+        var p = Centre(c);
+        var hits = new List<RaycastResult>();
+        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
+        Assert.True(hits.Count > 0 && hits[0].gameObject.transform.IsChildOf(c.transform), $"nothing of {c.name} under {p}");
+        F.Host.Input.MoveTo(p); F.Host.Step();
+        F.Host.Input.PointerDown(p); F.Host.Step();
+        F.Host.Input.PointerUp(p); F.Host.Step();
+        F.Host.Input.MoveTo(new Vector2(-100, -100)); F.Host.Step();
+    }
+
+    public void Key(KeyCode k) { F.Host.Input.KeyDown(k); F.Host.Step(); F.Host.Input.KeyUp(k); F.Host.Step(); }
+
+    public Button Interaction(PlayerInteractionType t) => Hud.dictPlayerInteractionButtons[t];
+
+    public void Dispose()
+    {
+        EventBus.Unsubscribe(EventName.OnInteractAction, _count);
+        GameUiServices.Reset();
+        F.Dispose();
+    }
+}
+
+public class HudTests
+{
+    [Fact]
+    public void Scripted_clicks_on_dig_and_on_the_interact_button_raise_the_interact_action()
+    {
+        using var s = new HudScene();
+        s.Hud.ActiveHandTUT(true);
+        s.Click(s.Hud._digButton!);
+        Assert.Equal(1, s.Interacts);
+        Assert.False(s.Hud.handTutorialObj!.activeSelf);
+
+        var interact = s.Interaction(PlayerInteractionType.Interact);
+        Assert.False(interact.gameObject.activeSelf);
+        EventBus.Emit(EventName.ShowButtonInteract, new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool));
+        Assert.True(interact.gameObject.activeSelf);
+        s.Click(interact);
+        Assert.Equal(2, s.Interacts);
+
+        s.Click(s.Hud._settingsButton!);                        // a press elsewhere on the HUD does not interact
+        Assert.Equal(2, s.Interacts);
+    }
+
+    [Fact]
+    public void Interaction_payloads_show_one_button_and_none_hides_them_all()
+    {
+        using var s = new HudScene();
+        void Show(PlayerInteractionType t) => EventBus.Emit(EventName.ShowButtonInteract, new PlayerInteractionData(t, DetailInteractionType.Hand));
+        Show(PlayerInteractionType.Accept);
+        Show(PlayerInteractionType.Cancel);
+        Assert.True(s.Interaction(PlayerInteractionType.Accept).gameObject.activeSelf);
+        Assert.True(s.Interaction(PlayerInteractionType.Cancel).gameObject.activeSelf);
+        Assert.False(s.Interaction(PlayerInteractionType.Exchange).gameObject.activeSelf);
+
+        EventBus.Emit(EventName.HideButtonInteract, new PlayerInteractionData(PlayerInteractionType.Accept, DetailInteractionType.None));
+        Assert.False(s.Interaction(PlayerInteractionType.Accept).gameObject.activeSelf);
+        Assert.True(s.Interaction(PlayerInteractionType.Cancel).gameObject.activeSelf);
+
+        Show(PlayerInteractionType.None);
+        Assert.All(s.Hud.dictPlayerInteractionButtons.Values, b => Assert.False(b.gameObject.activeSelf));
+
+        EventBus.Emit(EventName.ShowButtonInteract, "not a payload");   // logged only
+        s.Hud.SetPlayerInteractionButtonStatus(null, true);
+        Assert.All(s.Hud.dictPlayerInteractionButtons.Values, b => Assert.False(b.gameObject.activeSelf));
+    }
+
+    [Theory]
+    [InlineData(0, false, "0 m")]
+    [InlineData(-3, true, "-3 m")]
+    [InlineData(2, false, "2 m")]
+    public void Depth_label_and_climb_out_show_only_below_ground(int depth, bool below, string label)
+    {
+        using var s = new HudScene();
+        s.World.Depth = depth;
+        int clears = s.World.RopeClears;
+        s.F.Host.Step(3);
+        Assert.Equal(below, s.Hud.outHoleButton!.gameObject.activeSelf);
+        Assert.Equal(below, s.Hud._depthObj!.activeSelf);
+        Assert.Equal(label, s.Hud._textDepth!.text);
+        Assert.Equal(below ? clears : clears + 3, s.World.RopeClears);   // the rope is cleared every frame at or above ground
+    }
+
+    [Fact]
+    public void Auto_dig_digs_at_once_then_every_half_second_until_pressed_again()
+    {
+        using var s = new HudScene();
+        s.Hud.OnAutoDigEvent();
+        s.Hud.OnAutoDigEvent();                                 // twice within 0.5 s: one dig
+        s.F.Host.RunSeconds(1.2f);
+        Assert.Equal(1, s.World.AutoDigs);
+
+        s.Key(KeyCode.F);                                       // the keyboard twin turns it on
+        s.F.Host.RunSeconds(1.05f);
+        Assert.Equal(1 + 3, s.World.AutoDigs);                  // at once, +0.5 s, +1.0 s
+        Assert.True(s.Hud.IsAutoDigging);
+    }
+
+    [Fact]
+    public void Climb_out_is_locked_while_climbing_and_released_when_the_climb_ends()
+    {
+        using var s = new HudScene();
+        s.World.Depth = -2;
+        s.F.Host.Step();
+        s.Key(KeyCode.C);
+        Assert.False(s.Hud.outHoleButton!.interactable);
+        s.Hud.JumpOutHole();                                    // refused: a climb runs already
+        s.World.FinishClimb();
+        s.F.Host.Step();
+        Assert.True(s.Hud.outHoleButton.interactable);
+    }
+
+    [Fact]
+    public void Money_counter_counts_to_the_stored_amount_with_a_rising_indicator()
+    {
+        using var s = new HudScene(money: 50);
+        Assert.Equal("50", s.Hud._textMoney!.text);             // the first refresh writes at once
+        Assert.Empty(s.Hud.m_IndicatorPosition!.gameObject.GetComponentsInChildren<InGameTextIndicator>());
+
+        s.Data.AddMoney(30);                                    // stored at once; the HUD only animates
+        Assert.Equal(80, s.Data.GetCurrentMoney());
+        s.F.Host.RunSeconds(0.25f);
+        int mid = int.Parse(s.Hud._textMoney.text);
+        Assert.InRange(mid, 51, 79);
+        var indicator = Assert.Single(s.Hud.m_IndicatorPosition.gameObject.GetComponentsInChildren<InGameTextIndicator>());
+        Assert.Equal("+30", indicator.Text!.text);
+        Assert.Equal(indicator.m_SuccessColor.r, indicator.Text.color.r);
+        s.F.Host.RunSeconds(0.5f);
+        Assert.Equal("80", s.Hud._textMoney.text);
+        s.F.Host.RunSeconds(1.5f);                              // the coin flight is over and has written nothing
+        Assert.Equal(80, s.Data.GetCurrentMoney());
+
+        s.Data.AddMoney(-30);
+        s.F.Host.RunSeconds(0.6f);
+        Assert.Equal("50", s.Hud._textMoney.text);
+        Assert.Contains(s.Hud.m_IndicatorPosition.gameObject.GetComponentsInChildren<InGameTextIndicator>(), i => i.Text!.text == "-30");
+    }
+
+    [Theory]
+    [InlineData(null, 75)]
+    [InlineData(-1, 75)]
+    [InlineData(20, 20)]
+    public void Paper_button_pays_the_remote_value_per_rewarded_ad(int? pref, int paid)
+    {
+        if (pref is { } v) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v);
+        using var s = new HudScene();
+        if (pref is { } v2) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v2);
+        GameUiServices.Ads = new PayingAds();
+        int before = s.Data.GetCurrency(eResourceType.Paper);
+        s.Click(s.Hud.buttonWatchAddBonusPaper!.buttonWatchAds!);
+        Assert.Equal(before + paid, s.Data.GetCurrency(eResourceType.Paper));
+        Assert.Equal("watch_ads_paper_gameplay", Assert.Single(((PayingAds)GameUiServices.Ads).Gifts));
+    }
+
+    [Theory]
+    [InlineData(0, 1f, 1f, 1f)]
+    [InlineData(3, 1f, 1f, 1f)]
+    [InlineData(2, 1f, 0f, 0f)]
+    [InlineData(1, 1f, 235f / 255f, 4f / 255f)]
+    public void Hint_colour_codes(int code, float r, float g, float b)
+    {
+        using var s = new HudScene();
+        s.Hud.SetInteractionText("txt_interaction5", code);
+        var c = s.Hud._textInteraction!.color;
+        Assert.Equal((r, g, b), (c.r, c.g, c.b));
+        Assert.Equal("Dig", s.Hud._textInteraction.text);
+    }
+
+    [Fact]
+    public void Hint_text_parses_html_colours_and_stays_hidden_when_switched_off()
+    {
+        using var s = new HudScene();
+        s.Hud.SetInteractionText("txt_interaction8", "#00FF00");
+        Assert.Equal((0f, 1f, 0f), (s.Hud._textInteraction!.color.r, s.Hud._textInteraction.color.g, s.Hud._textInteraction.color.b));
+        s.Hud.SetInteractionText("txt_interaction8", "green?");
+        Assert.Equal(1f, s.Hud._textInteraction.color.g * s.Hud._textInteraction.color.r);
+        s.Hud.SetInteractionText("", 0);
+        Assert.Equal("", s.Hud._textInteraction.text);
+
+        PlayerPrefs.SetInt("cf_show_text_description_on_holding", 0);
+        s.Hud.SetInteractionText("txt_interaction8", 0);
+        Assert.Equal("Take dirt", s.Hud._textInteraction.text);
+        Assert.False(s.Hud._textInteraction.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void An_arrest_leaves_the_hud_open()
+    {
+        using var s = new HudScene();
+        EventBus.Emit(BaseUI.EventPrisonerArrested);
+        Assert.True(s.Hud.gameObject.activeSelf);
+        Assert.Same(s.Hud, GameplayScreen.Instance);
+    }
+}
