@@ -52,7 +52,7 @@ sealed class HudScene : IDisposable
         var p = Centre(c);
         var hits = new List<RaycastResult>();
         EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
-        Assert.True(hits.Count > 0 && hits[0].gameObject.transform.IsChildOf(c.transform), $"nothing of {c.name} under {p}");
+        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform), $"nothing of {c.name} under {p}");
         F.Host.Input.MoveTo(p); F.Host.Step();
         F.Host.Input.PointerDown(p); F.Host.Step();
         F.Host.Input.PointerUp(p); F.Host.Step();
