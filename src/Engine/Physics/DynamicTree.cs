@@ -189,17 +189,13 @@ internal sealed class DynamicTree<T> where T : class
     public void QueryRay(Vector3 o, Vector3 d, float maxT, List<T> result)
     {
         if (_root < 0) return;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Geom.SafeInverse(d);
         Span<int> stack = stackalloc int[256];
         int sp = 0; stack[sp++] = _root;
         while (sp > 0)
         {
             ref var n = ref _nodes[stack[--sp]];
-            var t1 = (n.Min - o) * inv; var t2 = (n.Max - o) * inv;
-            var lo = Vector3.Min(t1, t2); var hi = Vector3.Max(t1, t2);
-            float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-            float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-            if (tmin > tmax) continue;
+            if (!Geom.Slab(n.Min, n.Max, o, inv, maxT, out _)) continue;
             if (n.IsLeaf) result.Add(n.Item!);
             else if (sp + 2 <= stack.Length) { stack[sp++] = n.Left; stack[sp++] = n.Right; }
         }

@@ -46,6 +46,27 @@ internal static class Geom
 {
     public const float Eps = 1e-6f;
 
+    /// <summary>Per-axis 1/d; zero parts become infinite and are handled by <see cref="Slab"/>.</summary>
+    public static Vector3 SafeInverse(Vector3 d) => new(1f / d.X, 1f / d.Y, 1f / d.Z);
+
+    /// <summary>
+    /// Entry and exit of a ray against a closed box. An axis the ray does not move along constrains
+    /// nothing when the origin lies within the box's extent on it (faces included), else misses.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool Slab(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float tEnter)
+    {
+        float tmin = 0f, tmax = maxT;
+        if (float.IsInfinity(inv.X)) { if (o.X < min.X || o.X > max.X) { tEnter = 0; return false; } }
+        else { float a = (min.X - o.X) * inv.X, b = (max.X - o.X) * inv.X; tmin = MathF.Max(tmin, MathF.Min(a, b)); tmax = MathF.Min(tmax, MathF.Max(a, b)); }
+        if (float.IsInfinity(inv.Y)) { if (o.Y < min.Y || o.Y > max.Y) { tEnter = 0; return false; } }
+        else { float a = (min.Y - o.Y) * inv.Y, b = (max.Y - o.Y) * inv.Y; tmin = MathF.Max(tmin, MathF.Min(a, b)); tmax = MathF.Min(tmax, MathF.Max(a, b)); }
+        if (float.IsInfinity(inv.Z)) { if (o.Z < min.Z || o.Z > max.Z) { tEnter = 0; return false; } }
+        else { float a = (min.Z - o.Z) * inv.Z, b = (max.Z - o.Z) * inv.Z; tmin = MathF.Max(tmin, MathF.Min(a, b)); tmax = MathF.Min(tmax, MathF.Max(a, b)); }
+        tEnter = tmin;
+        return tmin <= tmax;
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vector3 ClosestOnSegment(Vector3 p, Vector3 a, Vector3 b)
     {

@@ -40,7 +40,7 @@ public sealed class BakedMeshShape
     {
         t = maxT; tri = -1;
         if (NodeCount == 0) return false;
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var inv = Geom.SafeInverse(d);
         if (!SlabHit(Nodes[0].Min, Nodes[0].Max, o, inv, t, out float t0)) return false;
         Span<int> stack = stackalloc int[128];
         Span<float> enter = stackalloc float[128];
@@ -74,16 +74,7 @@ public sealed class BakedMeshShape
         return tri >= 0;
     }
 
-    static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float tEnter)
-    {
-        var t1 = (min - o) * inv; var t2 = (max - o) * inv;
-        var lo = Vector3.Min(t1, t2); var hi = Vector3.Max(t1, t2);
-        float tmin = MathF.Max(MathF.Max(lo.X, lo.Y), MathF.Max(lo.Z, 0f));
-        float tmax = MathF.Min(MathF.Min(hi.X, hi.Y), MathF.Min(hi.Z, maxT));
-        tEnter = float.IsNaN(tmin) ? 0f : tmin;
-        // NaN from 0 * inf (ray on a slab face) counts as a hit so nothing is missed
-        return !(tmin > tmax);
-    }
+    static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float tEnter) => Geom.Slab(min, max, o, inv, maxT, out tEnter);
 
     /// <summary>Triangles whose boxes overlap a local box.</summary>
     internal void Query(Vector3 min, Vector3 max, List<int> result)

@@ -167,10 +167,12 @@ public class QueryTests
         var baked = MeshColliderBake.Bake(mesh);
         var pos = mesh.vertices; var idx = mesh.triangles;
         var rnd = new System.Random(7);
-        for (int i = 0; i < 200; i++)
+        for (int i = 0; i < 250; i++)
         {
             var o = new Vector3((float)rnd.NextDouble() * 24 - 12, 3f, (float)rnd.NextDouble() * 24 - 12);
             var d = Vector3.Normalize(new Vector3((float)rnd.NextDouble() - 0.5f, -1f, (float)rnd.NextDouble() - 0.5f));
+            // straight down from grid lines: axis-aligned rays lying on the tree's box faces
+            if (i >= 200) { o = new Vector3(-10f + (i - 200) * 0.5f, 3f, (i % 7) * 0.5f); d = -Vector3.UnitY; }
             bool got = baked.Raycast(o, d, 100f, out float t, out _);
             float best = float.MaxValue;
             for (int k = 0; k < idx.Length; k += 3)
