@@ -13,6 +13,7 @@ public static class ContentScenes
         ItemTemplates.Register();
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
+        DemoScenes.Register();
     }
 
     sealed class BootLoader : Component

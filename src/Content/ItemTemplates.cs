@@ -77,10 +77,15 @@ public static class ItemTemplates
         int tl = LayerObjects.LAYER_TOOLCAMERA;
         var root = Build.Group("Shovel_" + level);
         var model = Build.Group("Model", root.transform);
-        model.transform.localRotation = VectorEx.Euler(-70f, -75f, 0f);
+        // Held in the lower right with the blade toward the middle of the view: the model's pose in
+        // the hand's space undoes the held rotation that the hand gives every tool.
+        model.transform.localRotation = VectorEx.Mul(Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)), VectorEx.Euler(-55f, -10f, -30f));
+        model.transform.localPosition = Vector3.Transform(new Vector3(0.55f, 0.05f, -0.1f), Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)));
         var wood = Build.Lit(new Color(0.55f, 0.36f, 0.2f), Build.Tex("wood", () => TextureGen.Stripes(32, 32, 4, new Color(0.6f, 0.4f, 0.22f), new Color(0.5f, 0.32f, 0.18f))));
         Build.Prim(PrimitiveType.Cylinder, "Shaft", model.transform, new Vector3(0f, 0.35f, 0f), new Vector3(0.07f, 0.55f, 0.07f), wood, tl, false);
         Build.Box("Grip", model.transform, new Vector3(0f, 0.92f, 0f), new Vector3(0.22f, 0.06f, 0.06f), wood, tl, false);
+        Build.Box("Palm", model.transform, new Vector3(0f, 0.8f, 0.07f), new Vector3(0.16f, 0.14f, 0.12f), Build.Lit(new Color(0.85f, 0.62f, 0.5f)), tl, false);
+        Build.Box("Sleeve", model.transform, new Vector3(0.05f, 0.95f, 0.2f), new Vector3(0.2f, 0.2f, 0.35f), Build.Lit(new Color(0.95f, 0.5f, 0.12f)), tl, false);
         var blade = Build.Box("Blade", model.transform, new Vector3(0f, -0.32f, 0.02f), new Vector3(0.34f, 0.42f, 0.04f), Build.Lit(BladeColors[(level - 1) % BladeColors.Length]), tl, false);
         blade.transform.localRotation = VectorEx.Euler(12f, 0f, 0f);
         var land = Build.Prim(PrimitiveType.Sphere, "Land", model.transform, new Vector3(0f, -0.3f, 0.09f), new Vector3(0.26f, 0.18f, 0.12f), Build.Lit(new Color(0.45f, 0.34f, 0.22f)), tl, false);
@@ -155,14 +160,14 @@ public static class ItemTemplates
         var root = Build.Group("Lamp");
         Build.Prim(PrimitiveType.Cylinder, "Hook", root.transform, new Vector3(0f, -0.08f, 0f), new Vector3(0.03f, 0.08f, 0.03f), Build.Lit(new Color(0.2f, 0.2f, 0.2f)), 0, false);
         Build.Prim(PrimitiveType.Cylinder, "Cage", root.transform, new Vector3(0f, -0.22f, 0f), new Vector3(0.12f, 0.08f, 0.12f), Build.Lit(new Color(0.25f, 0.22f, 0.2f)), 0, false);
-        Build.Prim(PrimitiveType.Sphere, "Bulb", root.transform, new Vector3(0f, -0.22f, 0f), new Vector3(0.1f, 0.12f, 0.1f), new Material("Unlit") { color = new Color(1f, 0.85f, 0.45f) }, 0, false);
+        Build.Prim(PrimitiveType.Sphere, "Bulb", root.transform, new Vector3(0f, -0.3f, 0f), new Vector3(0.15f, 0.17f, 0.15f), new Material("Unlit") { color = new Color(1f, 0.85f, 0.45f) }, 0, false);
         var lightGo = Build.Group("Light", root.transform, new Vector3(0f, -0.35f, 0f));
         var light = lightGo.AddComponent<Light>();
         light.type = LightType.Point; light.color = new Color(1f, 0.72f, 0.38f); light.intensity = 1.5f; light.range = 4f;
         var lamp = root.AddComponent<LampControl>();
         lamp.m_PointLight = light;
         lamp.m_PointLightIntensity = 2.5f;
-        lamp.m_PointLightRange = 6f;
+        lamp.m_PointLightRange = 12f;
         return root;
     }
 }

@@ -38,15 +38,11 @@ public static class PlayerRig
         toolLightGo.transform.SetParent(toolCamGo.transform, false);
         toolLightGo.transform.localPosition = new Vector3(0.3f, 0.4f, 0f);
         var toolLight = toolLightGo.AddComponent<Light>();
-        toolLight.type = LightType.Point; toolLight.intensity = 0.8f; toolLight.range = 3f; toolLight.cullingMask = 1 << toolLayer;
+        toolLight.type = LightType.Point; toolLight.intensity = 0.35f; toolLight.range = 3f; toolLight.cullingMask = 1 << toolLayer;
 
         var skin = Build.Lit(new Color(0.93f, 0.72f, 0.58f));
-        var sleeve = Build.Lit(new Color(0.95f, 0.5f, 0.12f));
         var hands = Build.Group("Hands", toolCamGo.transform);
         var right = Build.Group("RightHand", hands.transform, new Vector3(0.42f, -0.32f, 0.5f));
-        Build.Box("Palm", right.transform, new Vector3(-0.36f, -0.08f, 0.38f), new Vector3(0.09f, 0.07f, 0.13f), skin, toolLayer, false);
-        Build.Box("Sleeve", right.transform, new Vector3(-0.2f, -0.18f, 0.18f), new Vector3(0.13f, 0.12f, 0.32f), sleeve, toolLayer, false)
-            .transform.localRotation = VectorEx.Euler(10f, -35f, 0f);
         var left = Build.Group("LeftHand", hands.transform, new Vector3(-0.42f, -0.32f, 0.5f));
         left.SetActive(false);
         var sand = Build.Group("SandHand", hands.transform, new Vector3(0.25f, -0.3f, 0.55f));

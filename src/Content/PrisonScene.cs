@@ -23,6 +23,7 @@ public static class PrisonScene
     /// <summary>Where NPCs and shops are placed when they arrive (empty markers).</summary>
     public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
 
+    static RoomLightBudget? s_budget;
     static Material? s_concrete, s_wall, s_metal, s_floorTile, s_grass;
 
     public static void Build(Scene scene)
@@ -36,6 +37,7 @@ public static class PrisonScene
             s_floorTile = Content.Build.Lit(new Color(0.8f, 0.8f, 0.78f), Content.Build.Tex("tiles", () => TextureGen.Checker(64, 4, new Color(0.85f, 0.85f, 0.82f), new Color(0.6f, 0.62f, 0.64f))), new Vector2(8, 8));
             s_grass = Content.Build.Lit(new Color(0.4f, 0.6f, 0.3f), Content.Build.Tex("grass", () => TextureGen.Noise(64, new Color(0.3f, 0.5f, 0.22f), new Color(0.45f, 0.65f, 0.3f), 9)), new Vector2(10, 10));
 
+            s_budget = new GameObject("LightBudget").AddComponent<RoomLightBudget>();
             Sky();
             Managers();
             VoxelTerrain();
@@ -80,7 +82,7 @@ public static class PrisonScene
 
     static void VoxelTerrain()
     {
-        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () => TextureGen.Noise(64, c * 0.8f, c * 1.12f, 3));
+        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f));
         var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN };
         terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
         var terrain = terrainObject.AddComponent<EngineTerrain>();
@@ -91,7 +93,11 @@ public static class PrisonScene
         system.Guid = TerrainId;
         var mat = new Material("TerrainLayers");
         var colors = GameTerrainDefaults.SoilColors;
-        for (int i = 0; i < 4; i++) mat.SetTexture($"_Splat{i}", Soil(colors[i]));
+        for (int i = 0; i < 4; i++)
+        {
+            mat.SetTexture($"_Splat{i}", Soil(colors[i]));
+            mat.SetColor($"_SplatColor{i}", colors[i]);
+        }
         mat.SetFloat("_Tiling", 0.5f);
         system.Materials = new[] { mat };
         var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
@@ -123,6 +129,7 @@ public static class PrisonScene
         var go = Content.Build.Group(name, p, pos);
         var l = go.AddComponent<Light>();
         l.type = LightType.Point; l.color = new Color(1f, 0.93f, 0.8f); l.intensity = intensity; l.range = range;
+        s_budget?.roomLights.Add(l);
         Content.Build.Box(name + "Fixture", p, pos + new Vector3(0f, 0.12f, 0f), new Vector3(0.5f, 0.06f, 0.2f), new Material("Unlit") { color = new Color(1f, 0.97f, 0.85f) }, 0, false);
     }
 

@@ -28,8 +28,11 @@ public sealed class GameItem : Component
         set { tween?.Kill(); tween = value; }
     }
 
+    Vector3 _scale = Vector3.One;
+
     protected override void Awake()
     {
+        _scale = transform.localScale;
         rigidbody ??= GetComponent<Rigidbody>();
         collider ??= GetComponentInChildren<Collider>();
     }
@@ -40,7 +43,7 @@ public sealed class GameItem : Component
     {
         Hlcollider ??= GetComponent<Collider>();
         if (Hlcollider != null) Hlcollider.enabled = true;
-        transform.localScale = Vector3.One;
+        transform.localScale = _scale;
         if (rigidbody != null)
         {
             rigidbody.mass = 1f; rigidbody.drag = 0f; rigidbody.angularDrag = 0.05f;

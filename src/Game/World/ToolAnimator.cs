@@ -58,7 +58,8 @@ public sealed class ToolAnimator : Component
                 float n = clip.duration > 0 ? MathF.Min(t / clip.duration, 1f) : 1f;
                 var (p, e) = clip.pose(n);
                 transform.localPosition = _restPos + p;
-                transform.localRotation = VectorEx.Mul(_restRot, VectorEx.Euler(e));
+                // Offsets are in the parent's frame (the hand), so a pitch swings the tool toward the view.
+                transform.localRotation = VectorEx.Mul(VectorEx.Euler(e), _restRot);
                 while (nextEvent < clip.events.Count && clip.events[nextEvent].time <= t)
                 {
                     var name = clip.events[nextEvent++].name;
