@@ -41,7 +41,8 @@ public sealed class FloatNotify : Component
     public void ShowNotifyNotEnoughResource(eResourceType type)
     {
         var name = type.ToReadableString(StringCase.LowerCase);
-        var localized = UIExtension.GetTextValue(name, StateCapText.None, FormatText.None, "");
+        // An untranslated resource name falls back to its English word rather than leaving a gap in the sentence.
+        var localized = UIExtension.GetTextValue(name, StateCapText.None, FormatText.None, name);
         var message = UIExtension.GetTextValue("not_enough_resource_x", StateCapText.None, FormatText.F_String, (object)localized,
             "You don't have enough " + name + ".");
         if (type is eResourceType.Money or eResourceType.Paper && RemoteConfigure.CFShowShopWhenNotEnoughResource)
