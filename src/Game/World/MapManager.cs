@@ -33,6 +33,10 @@ public sealed class MapManager : ManagerSingleton<MapManager>
     /// <summary>Where the player stands (the revealed item hops toward it).</summary>
     public Transform? player;
 
+    /// <summary>The tuning record set in the scene; none reads DataManager.SpawnBalance.</summary>
+    public SpawnBalanceConfig? spawnBalance;
+    SpawnBalanceConfig Balance => spawnBalance ?? DataManager.Instance?.SpawnBalance ?? new SpawnBalanceConfig();
+
     /// <summary>Sampler of the economy; the default reads the live data.</summary>
     public Func<EconomyState>? economySource;
 
@@ -91,7 +95,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         if (Physics.CheckBox(pos, new Vector3(0.3f, 0.1f, 0.3f), Quaternion.Identity, LayerObjects.MASK_ITEM)) return;
         _spawnMeter += 1f / ComputeDigsPerItem(pos.Y);
         _digsSinceLastSpawn++;
-        var sb = DataManager.Instance?.SpawnBalance ?? new SpawnBalanceConfig();
+        var sb = Balance;
         int step = WorldGame.TutorialIndex;
         if (!(_spawnMeter >= 1f || _digsSinceLastSpawn >= sb.maxDigsBetween || step == 12)) return;
 
@@ -121,7 +125,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
 
     public float ComputeDigsPerItem(float depthY)
     {
-        var sb = DataManager.Instance?.SpawnBalance ?? new SpawnBalanceConfig();
+        var sb = Balance;
         CurrentEconomy = economySource?.Invoke() ?? new EconomyState
         {
             shovelLevel = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel),

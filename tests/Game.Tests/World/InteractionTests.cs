@@ -1,0 +1,174 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using Xunit;
+
+namespace TunnelRun.Game.Tests.PrisonWorld;
+
+public class InteractionTests
+{
+    sealed class Counter : InteractableObject
+    {
+        public InteractionObjectType type = InteractionObjectType.BackPackNPC;
+        public bool interactable = true;
+        public int interacts;
+        public readonly List<string> calls = new();
+        public override InteractionObjectType interactionObjectType => type;
+        public override bool IsInteractable() => interactable;
+        public override void OnInteract() { base.OnInteract(); interacts++; }
+        public override void OnHoldingEnter() => calls.Add("enter");
+        public override void OnHolding() { calls.Add("hold"); base.OnHolding(); }
+        public override void OnHoldingExit() => calls.Add("exit");
+    }
+
+    [Theory]
+    // What the interact button does with the shovel in hand, by what is in front of the eye.
+    [InlineData("nothing", new[] { "need_dig_correct", "distance_too_far" }, false)]
+    [InlineData("wall2m", new[] { "need_dig_correct" }, false)]
+    [InlineData("terrain2m", new string[0], true)]
+    [InlineData("terrain3.5m", new[] { "need_dig_correct", "distance_too_far" }, false)]
+    public void Interact_with_the_shovel_depends_on_what_is_in_reach(string scene, string[] toasts, bool digs)
+    {
+        using var w = new WorldFixture();
+        switch (scene)
+        {
+            case "wall2m": w.Block("Wall", 2f, 0); break;
+            case "terrain2m": w.Block("Soil", 2f, LayerObjects.LAYER_TERRAIN); break;
+            case "terrain3.5m": w.Block("Soil", 3.5f, LayerObjects.LAYER_TERRAIN); break;
+        }
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Equal(toasts, w.Toasts);
+        Assert.Equal(digs, w.Digs.Count == 1);
+    }
+
+    [Fact]
+    public void An_interactable_in_reach_is_used_before_the_tool_and_one_that_refuses_is_not()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.2f, LayerObjects.LAYER_TERRAIN);
+        var shop = w.Interactable<Counter>("Shop", 1.5f);
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Equal(1, shop.interacts);
+        Assert.Empty(w.Digs);
+
+        // Refusing: the press falls through to the tool, and the near ray meets the shop, not soil.
+        shop.interactable = false;
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Equal(1, shop.interacts);
+        Assert.Empty(w.Digs);
+        Assert.Equal("need_dig_correct", w.Toasts.Last());
+    }
+
+    [Fact]
+    public void A_money_item_in_view_pays_and_the_same_press_goes_on_to_dig()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.4f, LayerObjects.LAYER_TERRAIN);
+        var item = w.Item(1.2f, eResourceType.Money, price: 12.7f);
+        int money = w.Data.GetCurrentMoney();
+        w.Host.Step();
+        w.Interact();
+        Assert.Equal(money + 12, w.Data.GetCurrentMoney());
+        Assert.DoesNotContain(item, w.Map.gameItems);
+        Assert.Contains("pick_up_item_x", w.Toasts);
+        // The near ray still meets the item's collider this frame, so the dig is refused with a hint.
+        w.Host.Step(30);
+        Assert.Equal(money + 12, w.Data.GetCurrentMoney());
+    }
+
+    [Fact]
+    public void A_bag_item_goes_into_the_bag_and_stops_the_press()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.4f, LayerObjects.LAYER_TERRAIN);
+        var item = w.Item(1.2f, eResourceType.Inventory, id: 10003);
+        var events = new List<string>();
+        EventBus.Subscribe(EventName.OnUpdateCurrency, () => events.Add("c"));
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Equal(1, w.Data.TotalInventory);
+        Assert.DoesNotContain(item, w.Map.gameItems);
+        Assert.NotEmpty(events);
+        Assert.Empty(w.Digs);
+    }
+
+    [Fact]
+    public void The_last_energy_is_spent_by_a_dig_and_the_next_press_asks_for_energy()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2f, LayerObjects.LAYER_TERRAIN);
+        w.Data.UpdateCurrency(eResourceType.Energy, 1);
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Single(w.Digs);
+        Assert.Equal(0, w.Data.GetCurrentEnergy());
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Single(w.Digs);
+        Assert.Contains("BuyEnergyPopup", WorldGame.Popups);
+        Assert.Contains(eResourceType.Energy, w.Ui.NotEnough);
+    }
+
+    [Fact]
+    public void Hover_calls_follow_the_ray_and_the_exit_comes_a_frame_after_it_leaves()
+    {
+        using var w = new WorldFixture();
+        var shop = w.Interactable<Counter>("Shop", 1.5f);
+        w.Host.Step(2);
+        Assert.Equal(new[] { "enter", "hold", "hold" }, shop.calls);
+        Assert.Equal("txt_interaction11", WorldGame.HintText);
+        shop.calls.Clear();
+        shop.gameObject.transform.position += new Vector3(10f, 0f, 0f);
+        Physics.SyncTransforms();
+        w.Host.Step();
+        Assert.Equal(new[] { "hold" }, shop.calls);
+        w.Host.Step();
+        Assert.Equal(new[] { "hold", "exit" }, shop.calls);
+    }
+
+    [Theory]
+    [InlineData(InteractionObjectType.BackPackNPC, true, "txt_interaction11")]
+    [InlineData(InteractionObjectType.None, true, "txt_interaction-1")]
+    [InlineData(InteractionObjectType.BackPackNPC, false, "")]
+    public void Hover_text_names_the_type_unless_the_object_refuses(InteractionObjectType type, bool interactable, string text)
+    {
+        using var w = new WorldFixture();
+        var shop = w.Interactable<Counter>("Shop", 1.5f);
+        shop.type = type;
+        shop.interactable = interactable;
+        w.Host.Step(2);
+        Assert.Contains("hold", shop.calls);
+        Assert.Equal(text, WorldGame.HintText);
+    }
+
+    [Fact]
+    public void Soil_texture_is_chosen_once_per_depth_and_the_shovel_follows_the_first_choice()
+    {
+        using var w = new WorldFixture();
+        var shovel = w.Handle.currentTool!.GetComponent<ShovelControl>()!;
+        Assert.Equal(1, w.Interaction.ChangeLand(-2));
+        Assert.Equal(1, shovel.LandTextureIndex);
+        shovel.ChangeTexture(3);
+        Assert.Equal(1, w.Interaction.ChangeLand(-2));
+        Assert.Equal(3, shovel.LandTextureIndex); // the cached depth does not touch the shovel again
+        Assert.Equal(new[] { 0, 1, 1, 2, 2, 3 }, new[] { -1, -2, -3, -4, -5, -6 }.Select(d => w.Interaction.GetLayerByDepth(d)).ToArray());
+    }
+
+    [Fact]
+    public void Tutorial_first_dig_moves_step_9_to_13()
+    {
+        using var w = new WorldFixture(tutorialStep: 9);
+        w.Block("Soil", 2f, LayerObjects.LAYER_TERRAIN);
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Single(w.Digs);
+        Assert.Equal(13, WorldGame.TutorialIndex);
+    }
+}
