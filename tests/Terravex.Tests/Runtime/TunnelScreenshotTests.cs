@@ -22,10 +22,10 @@ public class TunnelScreenshotTests
                 yield return new Vector3(start.X + x, surface - shaftDepth + 0.6f * k, start.Z);
     }
 
-    static void DigTunnel(TerravexMasterRuntime runtime)
+    static void DigTunnel(TerravexMasterRuntime runtime, float shaftDepth)
     {
         var start = new Vector3(6.5f, 0f, 1.5f);
-        foreach (var p in TunnelStrikes(start))
+        foreach (var p in TunnelStrikes(start, shaftDepth))
         {
             float depth = GameTerrainDefaults.SurfaceWorldHeight - p.Y;
             int texture = depth < 2f ? 0 : depth < 4f ? 1 : depth < 6f ? 2 : 3;
@@ -60,13 +60,24 @@ public class TunnelScreenshotTests
         int code = WindowHost.Run(new WindowOptions { Width = 1280, Height = 720, Frames = 8, ScreenshotPath = path, Audio = false, VSync = false }, () =>
         {
             var objects = TerrainScene.BuildObjects(layerTexture: Soil);
-            DigTunnel(objects.Runtime!);
+            // "shaft" digs a deep shaft and looks down it, past the soil layers that change with depth
+            DigTunnel(objects.Runtime!, view == "shaft" ? 7f : 2.5f);
             var cam = new GameObject("Camera").AddComponent<Camera>();
             cam.nearClipPlane = 0.05f;
             cam.fieldOfView = 70f;
             cam.clearFlags = CameraClearFlags.SolidColor;
             cam.backgroundColor = new Color(0.55f, 0.7f, 0.9f, 1f);
-            if (view == "above")
+            if (view == "shaft")
+            {
+                cam.transform.position = new Vector3(6.75f, GameTerrainDefaults.SurfaceWorldHeight - 0.3f, 1.35f);
+                cam.transform.LookAt(new Vector3(6.5f, GameTerrainDefaults.SurfaceWorldHeight - 7f, 1.6f));
+                var lamp = new GameObject("Lamp").AddComponent<Light>();
+                lamp.type = LightType.Point;
+                lamp.range = 10f;
+                lamp.intensity = 1.5f;
+                lamp.transform.position = new Vector3(6.6f, GameTerrainDefaults.SurfaceWorldHeight - 3.5f, 1.5f);
+            }
+            else if (view == "above")
             {
                 cam.transform.position = new Vector3(4.5f, 1.5f, -2.5f);
                 cam.transform.LookAt(new Vector3(8.5f, -2.5f, 1.5f));
