@@ -44,7 +44,9 @@ public partial class TerravexSystem
         if (AppPaths.TryCombine(root, relative, out var full) && full != Path.GetFullPath(root)) return full;
         var flat = new string(relative.Select(c => c == '/' || c == '\\' || c == '\0' || Array.IndexOf(Path.GetInvalidFileNameChars(), c) >= 0 ? '_' : c).ToArray());
         if (flat.Trim('.').Length == 0) flat = flat.Replace('.', '_');
-        if (s_warnedNames.Add(what + "\n" + relative))
+        bool first;
+        lock (s_warnedNames) first = s_warnedNames.Add(what + "\n" + relative);   // chunk files may be written from several threads
+        if (first)
             Debug.LogError($"[Terravex] {what} '{relative}' leaves the data folder; using '{flat}' instead");
         return Path.Combine(Path.GetFullPath(root), flat);
     }
