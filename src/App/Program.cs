@@ -58,6 +58,7 @@ public static class Boot
     public static void RegisterScenes()
     {
         TunnelRun.Content.ContentScenes.Register();
+        TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
     }
 }

@@ -70,8 +70,8 @@ public class NullHudWorld : IHudWorld
 /// <summary>The services the screens use; their owners replace the stand-ins at start-up.</summary>
 public static class GameUiServices
 {
-    public static IUiAds Ads { get; set; } = new NullUiAds();
-    public static IHudWorld World { get; set; } = new NullHudWorld();
+    public static IUiAds Ads { get; set; } = new GameManagerUiAds();
+    public static IHudWorld World { get; set; } = new SceneHudWorld();
 
     /// <summary>Vibration through the device services when they exist.</summary>
     public static Action<Type_vibreate> Vibrate { get; set; } = t => GameHelper.Instance?.Vibrate(t);
@@ -83,8 +83,8 @@ public static class GameUiServices
 
     public static void Reset()
     {
-        Ads = new NullUiAds();
-        World = new NullHudWorld();
+        Ads = new GameManagerUiAds();
+        World = new SceneHudWorld();
         Vibrate = t => GameHelper.Instance?.Vibrate(t);
         PlaySfx = (name, volume) => AudioManager.Instance?.PlaySFX(name, volume);
     }

@@ -38,7 +38,23 @@ public static class GameUiTemplates
         // Texts are looked up from the first frame even when the device services have not loaded a table yet.
         if (MutilLanguage.Instance.dicStringCurr is null) MutilLanguage.Instance.initRes();
         GameSeams.Ui = new GameUi();
+        GameSeams.FlowUi = new GameFlowUi();
+        WorldGame.SetInteractionText = (key, color) =>
+        {
+            if (!GameplayScreen.IsInstanceValid()) return;
+            if (int.TryParse(color, out var code)) GameplayScreen.Instance!.SetInteractionText(key, code);
+            else GameplayScreen.Instance!.SetInteractionText(key, color);
+        };
+        WorldGame.ActiveHandTUT = on => { if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(on); };
         return manager;
+    }
+
+    /// <summary>The game canvas with the HUD shown: what the game scene needs of the screens.</summary>
+    public static GameplayScreen? InstallHud()
+    {
+        Register();
+        var manager = CanvasManager.Instance ?? CreateGameCanvas();
+        return manager.Show<GameplayScreen>();
     }
 
     static FloatNotify BuildToast(Transform parent)
@@ -153,8 +169,9 @@ public static class GameUiTemplates
         var warning = UiFactory.Image("Warning", t, new Color(0.9f, 0.12f, 0.1f, 0.95f));
         warning.raycastTarget = false;
         Place(warning.rectTransform, TC, new(-300, -150), new(80, 80));
-        var bang = UiFactory.Text("Mark", warning.transform, "!", 60, Color.white);
+        var bang = UiFactory.Text("Mark", warning.transform, "!", 52, Color.white);
         bang.alignment = TextAnchor.MiddleCenter; bang.raycastTarget = false; bang.rectTransform.Stretch();
+        bang.horizontalOverflow = HorizontalWrapMode.Overflow; bang.verticalOverflow = VerticalWrapMode.Overflow;
         hud.warningObj = warning.gameObject;
         warning.gameObject.SetActive(false);
 

@@ -1,0 +1,46 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>The HUD's view of the player in the game scene: hand, controller and dig input.</summary>
+public sealed class SceneHudWorld : IHudWorld
+{
+    public int DepthDig() => PlayerHandle.Instance is { } h && h != null ? h.DepthDig() : 0;
+
+    /// <summary>The rope lands with the rope upgrade; until then there is nothing to clear.</summary>
+    public void ClearRope() { }
+
+    public void Jump() => EngineObject.FindObjectOfType<FirstPersonController>()?.Jump();
+
+    public void HandleDigging(bool autoDig) => InputController.Instance?.HandleDigging(autoDig);
+
+    /// <summary>Without a rope in the scene no climb can start; the button is released at once.</summary>
+    public bool PlayerJumpOutHole(Action onDone) { onDone(); return true; }
+
+    public bool IsClimbing => false;
+    public void DrillPlay() => PlayerHandle.Instance?.DrillPlay();
+    public void DrillStop() => PlayerHandle.Instance?.DrillStop();
+    public void OnChangeTool(int id) => PlayerHandle.Instance?.OnChangeTool(id);
+    public eToolType CurrentToolType => PlayerHandle.Instance is { } h && h != null ? h.currentToolType : eToolType.Weapon;
+}
+
+/// <summary>Immersive-ad timing from the game manager; rewarded gifts and audio ads wait for the ad layer.</summary>
+public sealed class GameManagerUiAds : NullUiAds
+{
+    static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
+    public override bool CanShowImmersiveAds => Gm?.CanShowImmersiveAds ?? false;
+    public override float GetTimeDelayShowImmersiveAds() => Gm?.GetTimeDelayShowImmersiveAds() ?? 0f;
+}
+
+/// <summary>The screens the game flow opens, as far as this build has them.</summary>
+public sealed class GameFlowUi : NullGameFlowUi
+{
+    static GameplayScreen? Hud => GameplayScreen.IsInstanceValid() ? GameplayScreen.Instance : null;
+
+    public override void ShowGameplayScreen() => CanvasManager.Instance?.Show<GameplayScreen>();
+    public override void ActiveWarning(bool isActive) => Hud?.ActiveWarning(isActive);
+    public override void ShowAdsAudio() => Hud?.ShowAdsAudio();
+    public override void ShowFloatNotify(string key, Color color) =>
+        CanvasManager.Instance?.floatNotify?.ShowNotify(key, Sdk.StateCapText.None, Sdk.FormatText.None, null, "", false, color);
+}
