@@ -15,19 +15,25 @@ public sealed class RoomLightBudget : Component
     public readonly List<Light> roomLights = new();
     public int reserved = 1;
     int _frame;
+    readonly List<Light> _order = new();
+    Vector3 _eye;
+    Comparison<Light>? _byDistance;
 
     protected override void LateUpdate()
     {
         if (_frame++ % 5 != 0) return;
         var cam = Camera.main;
         if (cam == null) return;
-        var eye = cam.transform.position;
+        _eye = cam.transform.position;
         int lamps = 0;
         foreach (var l in MapManager.allLamps)
             if (l != null && l.m_PointLight != null && l.m_PointLight.enabled) lamps++;
         int budget = Math.Max(0, RendererPointLights - reserved - lamps);
         // Turn lights off before on, so the ones kept are first in the renderer's order.
-        var order = roomLights.Where(l => l != null).OrderBy(l => Vector3.DistanceSquared(l.transform.position, eye)).ToList();
+        _order.Clear();
+        foreach (var l in roomLights) if (l != null) _order.Add(l);
+        _order.Sort(_byDistance ??= (a, b) => Vector3.DistanceSquared(a.transform.position, _eye).CompareTo(Vector3.DistanceSquared(b.transform.position, _eye)));
+        var order = _order;
         for (int i = budget; i < order.Count; i++) order[i].enabled = false;
         for (int i = 0; i < Math.Min(budget, order.Count); i++) order[i].enabled = true;
     }

@@ -1,0 +1,65 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Terravex;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+
+namespace TunnelRun.Bench;
+
+/// <summary>
+/// One update-only frame (no drawing) of the game scene after a long dig: at least 50 dug terrain
+/// chunks and 100 buried items, the player in the cell. Goal: median at most 4 ms.
+/// Run: dotnet run -c Release --project bench -- --filter '*WorldFrame*' --inProcess
+/// </summary>
+[MemoryDiagnoser]
+public class WorldFrameBench
+{
+    HeadlessHost _host = null!;
+    string _dir = "";
+    public int DugChunks, Items;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Path.Combine(Path.GetTempPath(), "tr-bench-world-" + Guid.NewGuid().ToString("N")[..8]);
+        _host = new HeadlessHost(dataDir: _dir);
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _host.Step(5);
+        var system = EngineObject.FindObjectOfType<TerravexSystem>()!;
+        // Tunnels across the ground, one dig per 8 m chunk column, two rows deep.
+        for (int z = -3; z <= 3 && system.Chunks.Count() < 50; z++)
+            for (int x = -3; x <= 3; x++)
+                for (int row = 0; row < 2; row++)
+                    WorldGame.OnDigAction(new Vector3(x * 8f + 4f, PrisonScene.F - 2f - row * 8f, z * 8f + 4f), BrushType.Sphere, ActionType.Dig, 0, 6f, 1.5f);
+        DugChunks = system.Chunks.Count();
+        var map = MapManager.Instance!;
+        var table = DataManager.Instance!.DataItem;
+        for (int i = 0; i < 100; i++)
+        {
+            var def = table.itemDatas[i % table.itemDatas.Length];
+            var template = Resources.Load<GameObject>("Items/" + def.id)!;
+            var pos = new Vector3((i % 10) * 2f - 10f, PrisonScene.F - 3f, (i / 10) * 2f - 10f);
+            var go = PoolManager.Spawn(template, pos, Quaternion.Identity, map.transform);
+            var item = go.GetComponent<GameItem>()!;
+            item.LoadData(def, pos);
+            map.gameItems.Add(item);
+        }
+        Items = map.gameItems.Count;
+        _host.Step(120);
+        if (DugChunks < 50 || Items < 100) throw new InvalidOperationException($"scene too small: {DugChunks} chunks, {Items} items");
+        Console.WriteLine($"// world frame scene: {DugChunks} chunks, {Items} items");
+    }
+
+    [Benchmark]
+    public void Frame() => _host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+}
