@@ -50,6 +50,8 @@ public static class PrisonScene
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
         }
+        // The screens over the scene: HUD with the interact button, hint line, toasts.
+        GameUiTemplates.InstallHud();
     }
 
     static void Sky()

@@ -61,6 +61,9 @@ public sealed class FirstPersonController : Component
         _fallTimeoutDelta = FallTimeout;
         SetPivotCamera();
         inputController ??= InputController.Instance;
+        // The HUD's on-screen stick (it reads WASD too); without a HUD the keys alone.
+        var stick = GameplayScreen.IsInstanceValid() ? GameplayScreen.Instance!.Joystick : null;
+        if (stick != null) joystick = () => stick != null && stick.isActiveAndEnabled ? stick.Direction : Input.MoveAxis;
         RotationSpeed = DataPlayerManager.RotateSpeed;
         var stats = DataManager.Instance?.PlayerStatManager;
         if (stats is not null) LoadPlayerInfo(stats);
