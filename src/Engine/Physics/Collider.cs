@@ -112,6 +112,13 @@ public sealed class MeshCollider : Collider
         }
     }
 
+    /// <summary>A mesh edited in place since its bake is baked again on the next query.</summary>
+    internal void CheckVersion()
+    {
+        if (_mesh is not null && _baked is not null && _baked.SourceMeshId == _mesh.GetInstanceID() && _baked.SourceMeshVersion != _mesh.Version)
+            ShapeChanged();
+    }
+
     /// <summary>Swaps in collision data baked elsewhere (main thread); the mesh reference is kept for drawing or reading.</summary>
     public void SetBaked(BakedMeshShape? shape, Mesh? mesh = null)
     {

@@ -49,6 +49,7 @@ public static class Physics
         autoSyncTransforms = false;
         Array.Clear(s_ignore);
         s_prebaked.Clear();
+        s_prebakedOrder.Clear();
     }
 
     // ---------------------------------------------------------------- collision matrix
@@ -80,6 +81,11 @@ public static class Physics
     // ---------------------------------------------------------------- mesh baking
 
     static readonly ConcurrentDictionary<int, BakedMeshShape> s_prebaked = new();
+    static readonly ConcurrentQueue<int> s_prebakedOrder = new();
+    // bakes nobody picks up (a level of detail without a collider) must not pile up
+    const int MaxPrebaked = 64;
+
+    static Physics() { World.WorldReset += ResetSettings; }
 
     /// <summary>
     /// Bakes the collision data of a mesh as a non-convex collider (safe on a worker thread while the mesh
@@ -89,6 +95,9 @@ public static class Physics
     {
         var shape = MeshColliderBake.Bake(mesh);
         s_prebaked[shape.SourceMeshId] = shape;
+        s_prebakedOrder.Enqueue(shape.SourceMeshId);
+        while (s_prebaked.Count > MaxPrebaked && s_prebakedOrder.TryDequeue(out int old))
+            s_prebaked.TryRemove(old, out _);
         return shape;
     }
 

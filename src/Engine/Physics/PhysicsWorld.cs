@@ -13,7 +13,7 @@ internal sealed partial class PhysicsWorld
 
     static PhysicsWorld()
     {
-        World.WorldReset += () => { s_current = null; s_currentFor = null; Physics.ResetSettings(); };
+        World.WorldReset += () => { s_current = null; s_currentFor = null; };
     }
 
     public static PhysicsWorld ForCurrent()
@@ -76,8 +76,9 @@ internal sealed partial class PhysicsWorld
     public void SyncAll()
     {
         _lastSyncFrame = Time.frameCount;
-        for (int i = 0; i < _colliders.Count; i++) SyncOne(_colliders[i]);
+        foreach (var d in _dirty) d._dirtyQueued = false;
         _dirty.Clear();
+        for (int i = 0; i < _colliders.Count; i++) SyncOne(_colliders[i]);
     }
 
     /// <summary>Before a query: shape swaps apply at once, transforms once per frame (or always when asked).</summary>
@@ -93,6 +94,7 @@ internal sealed partial class PhysicsWorld
     {
         c._dirtyQueued = false;
         if (c is TerrainCollider tc) tc.CheckVersion();
+        else if (c is MeshCollider mc) mc.CheckVersion();
         var t = c.transform;
         int tv = t.Version;
         if (tv == c._syncedTransformVersion && c.ShapeVersion == c._syncedShapeVersion) return;

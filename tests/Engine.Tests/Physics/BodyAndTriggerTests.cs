@@ -132,4 +132,28 @@ public class BodyAndTriggerTests
         Assert.True(P.GetIgnoreLayerCollision(8, 9));
         Assert.False(P.GetIgnoreLayerCollision(8, 0));
     }
+
+    [Fact]
+    public void A_sleeping_body_wakes_and_falls_when_the_chunk_under_it_is_dug()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var chunk = new GameObject("chunk").AddComponent<MeshCollider>();
+        chunk.sharedMesh = Grid(6f, 6);
+        var item = Ball(new Vector3(0, 0.3f, 0), 0.2f, "item");
+        host.RunSeconds(2f);
+        Assert.True(item.IsSleeping());
+        Assert.InRange(item.position.Y, 0.18f, 0.21f);
+
+        // the dig lowers the floor by a metre: the swapped collider wakes what rested on the old one
+        var dug = Grid(6f, 6, y: -1f);
+        chunk.SetBaked(MeshColliderBake.Bake(dug), dug);
+        host.RunSeconds(1.5f);
+        Assert.InRange(item.position.Y, -0.82f, -0.79f);
+
+        // an in-place edit of the mesh is noticed too
+        var m = chunk.sharedMesh!;
+        m.vertices = m.vertices.Select(v => v with { Y = -3f }).ToArray();
+        host.RunSeconds(1.5f);
+        Assert.True(item.position.Y < -2.5f, $"at {item.position}");
+    }
 }
