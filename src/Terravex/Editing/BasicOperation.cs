@@ -56,7 +56,9 @@ public class BasicOperation : IOperation<VoxelModificationJob>, IReleasableOpera
             job.Size = p.Size;
             job.TextureIndex = unchecked((uint)p.TextureIndex);
             job.HeightmapScale = chunk.HeightmapScale;
-            job.Center = p.Position - chunk.AbsoluteWorldPosition;
+            // positions are measured from the terrain's origin (see VoxelModificationJob.VoxelOrigin)
+            job.VoxelOrigin = chunk.VoxelPosition;
+            job.Center = p.Position - chunk.Terravex.transform.position;
             job.UpsideDown = p.StalagmiteUpsideDown;
             job.Intensity = p.Opacity;
             job.IsTargetIntensity = p.OpacityIsTarget;

@@ -137,7 +137,8 @@ public partial class TerravexSystem
     /// <summary>
     /// The surface marks of a voxel on a chunk's first layer in x or z are decided from the chunk's own
     /// hole cells only (the cell before it lies in the neighbour column), so its copy can miss a mark that
-    /// the neighbour's copy of the same voxel has. The neighbour sees all four cells around it: its copy wins.
+    /// the neighbour's copy of the same voxel has. The neighbour sees all four cells around it: when it
+    /// took part in the edit too, its copy wins.
     /// </summary>
     void ShareBorderSurfaceMarks()
     {
@@ -150,26 +151,24 @@ public partial class TerravexSystem
             var fromX = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z));
             var fromZ = SourceVoxels(new Vector3i(p.x, p.y, p.z - 1));
             var fromXZ = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z - 1));
-            for (int x = 0; x < s; x++)
-            {
-                bool xEdge = x == 0;
-                for (int z = 0; z < s; z++)
-                {
-                    bool zEdge = z == 0;
-                    if (!xEdge && !zEdge) continue;
-                    var source = xEdge && zEdge ? fromXZ : xEdge ? fromX : fromZ;
-                    if (source is null) continue;
-                    int sx = xEdge ? x + m : x, sz = zEdge ? z + m : z;
-                    for (int y = 0; y < s; y++)
-                        target[(x * s + y) * s + z] = source[(sx * s + y) * s + sz];
-                }
-            }
+            // layer x = 0 (its z = 0 column from the diagonal neighbour), then layer z = 0 for x ≥ 1
+            if (fromXZ is not null) CopyColumn(fromXZ, m, m, target, 0, 0, s);
+            if (fromX is not null)
+                for (int z = 1; z < s; z++) CopyColumn(fromX, m, z, target, 0, z, s);
+            if (fromZ is not null)
+                for (int x = 1; x < s; x++) CopyColumn(fromZ, x, m, target, x, 0, s);
         }
     }
 
+    static void CopyColumn(Voxel[] source, int sx, int sz, Voxel[] target, int x, int z, int s)
+    {
+        for (int y = 0; y < s; y++) target[(x * s + y) * s + z] = source[(sx * s + y) * s + sz];
+    }
+
+    // Only a neighbour that took part in this edit: its copy is as new as ours.
     Voxel[]? SourceVoxels(Vector3i position)
     {
-        if (chunks is null || !chunks.TryGetValue(position, out var chunk) || !chunk.IsLoaded) return null;
+        if (!builtChunks.TryGetValue(position, out var chunk) || !chunk.IsLoaded) return null;
         var voxels = chunk.VoxelChunk!.VoxelArray;
         return voxels.Length == SizeVox * SizeVox * SizeVox ? voxels : null;
     }

@@ -17,7 +17,17 @@ public struct VoxelModificationJob : IJobParallelFor
     public BrushType Brush;
     public ActionType Action;
     public Vector3 HeightmapScale;
+    /// <summary>
+    /// Brush centre relative to the place voxel positions are measured from: the chunk's origin when
+    /// <see cref="VoxelOrigin"/> is zero, the terrain's origin when it holds the chunk's voxel origin.
+    /// </summary>
     public Vector3 Center;
+    /// <summary>
+    /// Voxel position of the chunk's first voxel. A voxel's position is then computed from its voxel
+    /// index on the whole terrain, so the copies of a border voxel in neighbouring chunks get exactly the
+    /// same numbers (positions relative to each chunk's own origin differ in their last bits).
+    /// </summary>
+    public Vector3i VoxelOrigin;
     public Vector3 Size;
     public bool UpsideDown;
     public float Intensity;
@@ -57,8 +67,9 @@ public struct VoxelModificationJob : IJobParallelFor
         half = Vector3.Abs(half);
         var h = HeightmapScale;
         if (!(h.X > 0f && h.Y > 0f && h.Z > 0f) || !float.IsFinite(half.X + half.Y + half.Z + Center.X + Center.Y + Center.Z)) return;
-        var lo = (Center - half) / h;
-        var hi = (Center + half) / h;
+        var origin = new Vector3(VoxelOrigin.x, VoxelOrigin.y, VoxelOrigin.z);
+        var lo = (Center - half) / h - origin;
+        var hi = (Center + half) / h - origin;
         reachMinX = ClampToInt(MathF.Floor(lo.X) - 1f); reachMaxX = ClampToInt(MathF.Ceiling(hi.X) + 1f);
         reachMinY = ClampToInt(MathF.Floor(lo.Y) - 1f); reachMaxY = ClampToInt(MathF.Ceiling(hi.Y) + 1f);
         reachMinZ = ClampToInt(MathF.Floor(lo.Z) - 1f); reachMaxZ = ClampToInt(MathF.Ceiling(hi.Z) + 1f);
@@ -78,7 +89,7 @@ public struct VoxelModificationJob : IJobParallelFor
         int z = r - y * s;
         if ((y < reachMinY || y > reachMaxY || z < reachMinZ || z > reachMaxZ) && SkipsOutsideBrush(index)) return;
         var h = HeightmapScale;
-        var p = new Vector3(x * h.X, y * h.Y, z * h.Z);
+        var p = new Vector3((VoxelOrigin.x + x) * h.X, (VoxelOrigin.y + y) * h.Y, (VoxelOrigin.z + z) * h.Z);
         float t = Heights[(x + 1) * (s + 2) + z + 1];
 
         if ((uint)Brush > (uint)BrushType.Custom) return;
@@ -92,7 +103,7 @@ public struct VoxelModificationJob : IJobParallelFor
         };
 
         if ((uint)Action > (uint)ActionType.Reset) return;
-        float altitude = p.Y + ChunkAltitude;
+        float altitude = VoxelAltitude(p.Y);
         float d = altitude - t;
         var triple = new Vector3i(x, y, z);
         Voxel voxel;
@@ -133,6 +144,11 @@ public struct VoxelModificationJob : IJobParallelFor
 
         Voxels[index] = voxel;
     }
+
+    // Height of a voxel above the terrain's base: p.y already counts from there when the voxel origin
+    // is given, otherwise the chunk's altitude is added. (A chunk of row 0 has altitude 0 either way.)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    readonly float VoxelAltitude(float py) => VoxelOrigin.y == 0 ? py + ChunkAltitude : py;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     readonly bool SkipsOutsideBrush(int index)
@@ -244,7 +260,7 @@ public struct VoxelModificationJob : IJobParallelFor
         }
         else if (Intensity < 0f && v.Alteration == Voxel.Hole)
         {
-            v.Alteration = Utils.IsOnSurface(triple, HeightmapScale.Y, p.Y + ChunkAltitude, SizeVox, Heights)
+            v.Alteration = Utils.IsOnSurface(triple, HeightmapScale.Y, VoxelAltitude(p.Y), SizeVox, Heights)
                 ? Voxel.OnSurface
                 : Voxel.FarAboveSurface;
         }
@@ -255,7 +271,7 @@ public struct VoxelModificationJob : IJobParallelFor
     {
         var v = Voxels[index];
         if (!(distance >= 0f)) return v;
-        float altitude = p.Y + ChunkAltitude;
+        float altitude = VoxelAltitude(p.Y);
         float t = Heights[(triple.x + 1) * (SizeVox + 2) + triple.z + 1];
         var reset = new Voxel(altitude - t);
         if (Utils.IsOnSurface(triple, HeightmapScale.Y, altitude, SizeVox, Heights))

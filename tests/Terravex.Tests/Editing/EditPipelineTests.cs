@@ -38,6 +38,19 @@ public sealed class EditPipelineTests : IDisposable
     }
 
     [Fact]
+    public void Border_voxels_stay_equal_along_a_dug_tunnel()
+    {
+        // the scripted tunnel: a shaft, then a gallery crossing the chunk border at x = 8 m
+        foreach (var p in TunnelScreenshotTests.TunnelStrikes(new Vector3(6.5f, 0f, 0.2f), 2.5f, 4f))
+            scene.Dig(p, 0.68f, 7.5f);
+        var shared = SceneProbe.SharedVoxels(scene.System);
+        var differing = shared.Where(kv => kv.Value.Differing > 0).Select(kv => kv.Key).Take(5).ToList();
+        Assert.True(differing.Count == 0, "copies differ at " + string.Join(", ", differing));
+        Assert.Contains(scene.Chunks, c => c.HasVisualMesh && c.ChunkPosition.x == 4);
+        Assert.Contains(scene.Chunks, c => c.HasVisualMesh && c.ChunkPosition.x == 5);
+    }
+
+    [Fact]
     public void Add_after_dig_restores_solidity()
     {
         var at = AtVoxel(70.3f, 0.4f, 70.6f);
