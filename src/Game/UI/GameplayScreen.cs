@@ -155,9 +155,16 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         if (b != null && b.gameObject.activeInHierarchy && b.IsInteractable()) b.onClick.Invoke();
     }
 
+    int _shownDepth = int.MinValue;
+
     void SetTextDepth(int depth)
     {
-        if (_textDepth != null) _textDepth.text = string.Format(CultureInfo.InvariantCulture, "{0} m", depth);
+        // Formatted only when the depth changes: this runs every frame.
+        if (_textDepth != null && depth != _shownDepth)
+        {
+            _shownDepth = depth;
+            _textDepth.text = string.Format(CultureInfo.InvariantCulture, "{0} m", depth);
+        }
         if (_depthObj != null && _depthObj.activeSelf != depth < 0) _depthObj.SetActive(depth < 0);
     }
 
@@ -227,11 +234,11 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
             for (int i = 0; i < hex.Length; i++) full[2 * i] = full[2 * i + 1] = hex[i];
             return TryParseHtmlColor("#" + new string(full), out color);
         }
-        var h = hex.ToString();
-        float B(int i) => byte.Parse(h.AsSpan(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
-        color = new Color(B(0), B(2), B(4), h.Length == 8 ? B(6) : 1f);
+        color = new Color(HexByte(hex, 0), HexByte(hex, 2), HexByte(hex, 4), hex.Length == 8 ? HexByte(hex, 6) : 1f);
         return true;
     }
+
+    static float HexByte(ReadOnlySpan<char> hex, int i) => byte.Parse(hex.Slice(i, 2), NumberStyles.HexNumber, CultureInfo.InvariantCulture) / 255f;
 
     public static Color ColorForCode(int code) => code switch
     {
@@ -248,12 +255,22 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     public void SetInteractionText(string key, int colorCode) => ApplyInteractionText(key, ColorForCode(colorCode));
 
+    string? _hintKey;
+    Color _hintColor;
+    object? _hintTable;
+
     void ApplyInteractionText(string key, Color color)
     {
         if (_textInteraction == null) return;
+        // The world sets the hint every frame; redo the lookup only when the key, colour or language changed.
+        // (A preference read costs microseconds, so the remote switch is read only then too.)
+        var table = MutilLanguage.HasInstance ? MutilLanguage.Instance.dicStringCurr : null;
+        if (key == _hintKey && color == _hintColor && ReferenceEquals(table, _hintTable)) return;
+        _hintKey = key; _hintColor = color; _hintTable = table;
+        bool visible = RemoteConfigure.CFShowTextDescriptionOnHolding;
         _textInteraction.color = color;
         _textInteraction.SetText(key ?? "", StateCapText.None, FormatText.None, (object?)null, "");
-        _textInteraction.gameObject.SetActive(RemoteConfigure.CFShowTextDescriptionOnHolding);
+        _textInteraction.gameObject.SetActive(visible);
     }
 
     // ---------------------------------------------------------------- buttons

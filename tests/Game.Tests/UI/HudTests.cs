@@ -235,6 +235,24 @@ public class HudTests
     }
 
     [Fact]
+    public void Hint_and_labels_follow_a_language_change()
+    {
+        using var s = new HudScene();
+        s.Hud.SetInteractionText("txt_interaction5", "#FFFFFF");
+        var dig = s.Hud._digButton!.GetComponentInChildren<Text>()!;
+        Assert.Equal(("Dig", "Dig"), (s.Hud._textInteraction!.text, dig.text));
+
+        MutilLanguage.Instance.setLang("es");
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+        s.Hud.SetInteractionText("txt_interaction5", "#FFFFFF");    // the same key again, in the new language
+        Assert.Equal(("Cavar", "Cavar"), (s.Hud._textInteraction.text, dig.text));
+
+        MutilLanguage.Instance.setLang("ar");
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+        Assert.Equal(RTLTextProcessor.FixRTLText("احفر"), dig.text);
+    }
+
+    [Fact]
     public void An_arrest_leaves_the_hud_open()
     {
         using var s = new HudScene();
