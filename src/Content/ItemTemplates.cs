@@ -80,7 +80,7 @@ public static class ItemTemplates
         // Held in the lower right with the blade toward the middle of the view: the model's pose in
         // the hand's space undoes the held rotation that the hand gives every tool.
         model.transform.localRotation = VectorEx.Mul(Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)), VectorEx.Euler(-55f, -10f, -30f));
-        model.transform.localPosition = Vector3.Transform(new Vector3(0.55f, 0.05f, -0.1f), Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)));
+        model.transform.localPosition = Vector3.Transform(new Vector3(0.3f, 0.1f, -0.1f), Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)));
         var wood = Build.Lit(new Color(0.55f, 0.36f, 0.2f), Build.Tex("wood", () => TextureGen.Stripes(32, 32, 4, new Color(0.6f, 0.4f, 0.22f), new Color(0.5f, 0.32f, 0.18f))));
         Build.Prim(PrimitiveType.Cylinder, "Shaft", model.transform, new Vector3(0f, 0.35f, 0f), new Vector3(0.07f, 0.55f, 0.07f), wood, tl, false);
         Build.Box("Grip", model.transform, new Vector3(0f, 0.92f, 0f), new Vector3(0.22f, 0.06f, 0.06f), wood, tl, false);
@@ -98,8 +98,9 @@ public static class ItemTemplates
                 // Raise, strike forward and down, come back.
                 float k = t < 0.35f ? t / 0.35f : t < 0.55f ? 1f - (t - 0.35f) / 0.2f * 2f : -1f + (t - 0.55f) / 0.45f;
                 k = Math.Clamp(k, -1f, 1f);
-                return k >= 0 ? (new Vector3(0f, 0.12f * k, -0.1f * k), new Vector3(-30f * k, 0f, 0f))
-                              : (new Vector3(0f, 0.15f * k, -0.3f * k), new Vector3(-40f * k, 0f, 0f));
+                // The strike drives the blade forward toward the middle of the view.
+                return k >= 0 ? (new Vector3(0.05f * k, 0.1f * k, -0.1f * k), new Vector3(-25f * k, 0f, 0f))
+                              : (new Vector3(0.18f * k, -0.06f * k, -0.4f * k), new Vector3(-15f * k, 0f, 0f));
             },
             events = { (0.2f, nameof(DigAnim.PlaySoundDigging)), (0.3f, nameof(DigAnim.DigHole)), (0.32f, nameof(DigAnim.LandVFX)), (0.58f, nameof(DigAnim.HideLandVFX)) },
             next = "shovelIdle",

@@ -42,7 +42,7 @@ public static class PlayerRig
 
         var skin = Build.Lit(new Color(0.93f, 0.72f, 0.58f));
         var hands = Build.Group("Hands", toolCamGo.transform);
-        var right = Build.Group("RightHand", hands.transform, new Vector3(0.42f, -0.32f, 0.5f));
+        var right = Build.Group("RightHand", hands.transform, new Vector3(0.33f, -0.27f, 0.6f));
         var left = Build.Group("LeftHand", hands.transform, new Vector3(-0.42f, -0.32f, 0.5f));
         left.SetActive(false);
         var sand = Build.Group("SandHand", hands.transform, new Vector3(0.25f, -0.3f, 0.55f));
