@@ -15,7 +15,10 @@ public sealed class PlayerInteraction : Component
     public static float RayCastDistance = 2.5f;
     public const int RayCastDiggingDistance = 3;
 
+    public ITolietPaper? TolietPaper;
+    public ITradeTable? TableController;
     public float holdFillInterval = 0.12f;
+    Coroutine? _fillHoldCR;
     public bool IsShop;
     public PlayerHandle? PlayerHandle;
     public FirstPersonController? FirstPersonController;
@@ -39,9 +42,21 @@ public sealed class PlayerInteraction : Component
     public bool _isFillingPaper;
     Coroutine? checkLamp;
 
-    /// <summary>True while the policeman is arresting (stands for NPCManager's policeman state).</summary>
-    public static Func<bool> IsArresting = () => false;
-    static PlayerInteraction() { World.WorldReset += () => IsArresting = () => false; }
+    /// <summary>True while the policeman is arresting.</summary>
+    public static Func<bool> IsArresting = GuardArresting;
+    static bool GuardArresting() => GameSeams.WorldFlow.GuardState == PolicemanState.Arresting;
+    /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
+    public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
+    public static Func<bool> IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+    static PlayerInteraction()
+    {
+        World.WorldReset += () =>
+        {
+            IsArresting = GuardArresting;
+            CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
+            IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+        };
+    }
 
     protected override void Awake()
     {
@@ -419,6 +434,68 @@ public sealed class PlayerInteraction : Component
 
     public void ChangeSizeDig(int value) => size = 0.25f + 0.43f * Mathf.Clamp((value - 1) * 0.125f, 0f, 1f);
     public void ChangeOpacityDig(int value) => opacity = 5f + 2.5f * Mathf.Clamp((value - 1) * 0.125f, 0f, 1f);
+
+    // ------------------------------------------------------------ trade table and paper
+
+    /// <summary>One table-fill step; false (with its toast) when nothing moved.</summary>
+    public bool OnClickFillToTable(Action? callback)
+    {
+        var table = TableController;
+        if (table is null) return false;
+        if (table.MaxItemCount - table.CurrentItemCount <= 0)
+        {
+            WorldGame.Toast("table_full_cannot_add_item");
+            return false;
+        }
+        var items = DataManager.Instance?.TransferLimitedInventoryToTableAndSpawn(1);
+        if (items is null || items.Count == 0)
+        {
+            WorldGame.Toast("need_dig_more_items");
+            return false;
+        }
+        table.FillTableWithItemsFromInventory(items, transform, callback);
+        return true;
+    }
+
+    public void OnFillPressedDown(Action? callback)
+    {
+        if (_fillHoldCR is not null) return;
+        _fillHoldCR = StartCoroutine(FillHold(callback));
+    }
+
+    public void OnFillPressedUp()
+    {
+        if (_fillHoldCR is not null) StopCoroutine(_fillHoldCR);
+        _fillHoldCR = null;
+    }
+
+    IEnumerator FillHold(Action? callback)
+    {
+        while (OnClickFillToTable(callback)) yield return new WaitForSeconds(holdFillInterval);
+        _fillHoldCR = null;
+    }
+
+    public void OnClickFillPrisonWarden(Vector3 position, Action? callback)
+    {
+        var table = TableController;
+        if (table is null || table.IsDeliveringToWarden) return;
+        table.MoveAllSpawnedItemsToTarget(position, callback);
+    }
+
+    public void OnClickFillPrisonShowPaper(int number)
+    {
+        if (interactableObject == null || TolietPaper is null || _isFillingPaper) return;
+        var prisoner = interactableObject.gameObject.GetComponentsInParent<IPaperReceiver>().FirstOrDefault();
+        var target = prisoner?.PosTargetPaperToilet;
+        if (prisoner is null || target == null) return;
+        _isFillingPaper = true;
+        TolietPaper.ShowPaper(number, target, () =>
+        {
+            _isFillingPaper = false;
+            prisoner.FinishTrading();
+            if (CurrentHour() <= 21f && !IsLunchTime()) prisoner.OnStartTrading();
+        });
+    }
 
     // ------------------------------------------------------------ lamps
 
