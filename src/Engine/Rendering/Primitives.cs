@@ -38,8 +38,8 @@ public static class Primitives
     static Material? s_default;
 
     /// <summary>Gives primitives a mesh and a lit renderer; physics adds its collider in its own hook.</summary>
-    [ModuleInitializer]
 #pragma warning disable CA2255 // the engine installs its own hooks when it loads
+    [ModuleInitializer]
     internal static void InstallFactory()
 #pragma warning restore CA2255
     {

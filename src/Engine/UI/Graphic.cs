@@ -131,11 +131,11 @@ public abstract class Graphic : UIBehaviour, IColorTarget
         int n = mesh.Count;
         var comps = gameObject.Components;
         var copies = new List<UiVertex>(n * 2);
+        Span<Vector2> offs = stackalloc Vector2[4];
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Shadow sh || !sh.enabled) continue;
             var d = sh.effectDistance;
-            Span<Vector2> offs = stackalloc Vector2[4];
             int k = 0;
             if (sh is Outline) { offs[k++] = new(d.X, d.Y); offs[k++] = new(d.X, -d.Y); offs[k++] = new(-d.X, d.Y); offs[k++] = new(-d.X, -d.Y); }
             else offs[k++] = d;
