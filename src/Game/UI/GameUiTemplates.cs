@@ -71,11 +71,19 @@ public static class GameUiTemplates
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
         text.rectTransform.Stretch();
-        text.gameObject.AddComponent<Shadow>();
+        Outlined(text);
         var notify = root.gameObject.AddComponent<FloatNotify>();
         notify.canvasGroup = group; notify.notifyContext = text; notify.background = bg;
         root.gameObject.SetActive(false);
         return notify;
+    }
+
+    /// <summary>A dark outline keeps floating text readable over bright walls.</summary>
+    static void Outlined(Text text)
+    {
+        var o = text.gameObject.AddComponent<Outline>();
+        o.effectColor = new Color(0, 0, 0, 0.85f);
+        o.effectDistance = new Vector2(2, -2);
     }
 
     // ---------------------------------------------------------------- the HUD
@@ -221,7 +229,7 @@ public static class GameUiTemplates
         hud._textInteraction = UiFactory.Text("HintText", t, "", 34, Color.white);
         hud._textInteraction.alignment = TextAnchor.UpperCenter;
         hud._textInteraction.raycastTarget = false;
-        hud._textInteraction.gameObject.AddComponent<Shadow>();
+        Outlined(hud._textInteraction);
         Place(hud._textInteraction.rectTransform, C, new(0, -70), new(1000, 100));
 
         // Bottom left, under the left thumb: the movement stick (WASD on the keyboard).
