@@ -58,13 +58,14 @@ public class SpawnMeterTests
         {
             W = new WorldFixture(tutorialStep);
             Resources.RegisterTemplate("Items/10002", () => Template("Tut"));
-            Resources.RegisterTemplate("Items/10005", () => Template("Coin"));
+            // An id no shipped row uses: templates outlive a test, and other tests count on shipped ids having none.
+            Resources.RegisterTemplate("Items/777105", () => Template("Coin"));
             W.Map.dataItem = new DataItem
             {
                 itemDatas = new[]
                 {
                     new ItemData { id = 10002, name = "tut", rangeTop = 100, rangeBot = -100, rate = 0, moneyType = eResourceType.Inventory },
-                    new ItemData { id = 10005, name = "coin", rangeTop = 100, rangeBot = -100, rate = 1, moneyType = eResourceType.Inventory },
+                    new ItemData { id = 777105, name = "coin", rangeTop = 100, rangeBot = -100, rate = 1, moneyType = eResourceType.Inventory },
                 },
             };
             W.Map.spawnBalance = sb;
@@ -185,7 +186,7 @@ public class SpawnMeterTests
         mc.convex = true;
         go.AddComponent<Rigidbody>().isKinematic = true;
         var item = go.AddComponent<GameItem>();
-        item.LoadData(new ItemData { id = 10005, name = "coin" }, pos);
+        item.LoadData(new ItemData { id = 777105, name = "coin" }, pos);
         s.W.Map.gameItems.Add(item);
         Physics.SyncTransforms();
         return item;
