@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>The game as it starts, and a lit tunnel, drawn in a real window in a child process.</summary>
+public class WorldScreenshotTests
+{
+    static Texture2D Shoot(string sceneArgs, int frames)
+    {
+        var dir = Directory.CreateTempSubdirectory("tunnelrun-world-shot");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "shot.png");
+            var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {sceneArgs} --width 640 --height 360 --frames {frames} --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+                WorkingDirectory = AppContext.BaseDirectory,
+            };
+            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+            using var p = Process.Start(psi)!;
+            var err = p.StandardError.ReadToEndAsync();
+            var outp = p.StandardOutput.ReadToEndAsync();
+            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
+            Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
+            var tex = ImageCodec.Decode(File.ReadAllBytes(png));
+            Assert.NotNull(tex);
+            return tex!;
+        }
+        finally { try { dir.Delete(true); } catch (IOException) { } }
+    }
+
+    [DisplayFact]
+    public void The_game_starts_in_the_cell_looking_at_the_rug()
+    {
+        var tex = Shoot("", 90);
+        var px = tex.Pixels.ToArray();
+        Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
+        // The red rug over the dig spot fills part of the lower half.
+        int rug = 0;
+        for (int y = 0; y < 180; y++)
+            for (int x = 0; x < 640; x++)
+            {
+                var c = tex.GetPixel(x, y);
+                if (c.r > 0.6f && c.g < 0.3f && c.b < 0.25f) rug++;
+            }
+        Assert.True(rug > 2000, $"only {rug} rug pixels in the lower half");
+    }
+
+    [DisplayFact]
+    public void A_placed_lamp_hangs_in_the_tunnel()
+    {
+        var tex = Shoot("--scene demo-tunnel", 140);
+        int bulb = tex.Pixels.ToArray().Count(c => c.r > 230 && c.g > 190 && c.b < 180 && c.b > 76);
+        Assert.True(bulb > 30, $"only {bulb} bulb pixels");
+    }
+}
