@@ -96,7 +96,7 @@ public partial class TerravexSystem
             if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.SurfaceMarks);
         }
         CompleteAll(JobKind.SurfaceMarks, operation);
-        ShareBorderSurfaceMarks();
+        ShareBorderSurfaceMarks(builtChunks);
 
         if (buildMeshes)
         {
@@ -140,17 +140,17 @@ public partial class TerravexSystem
     /// the neighbour's copy of the same voxel has. The neighbour sees all four cells around it: when it
     /// took part in the edit too, its copy wins.
     /// </summary>
-    void ShareBorderSurfaceMarks()
+    internal void ShareBorderSurfaceMarks(Dictionary<Vector3i, Chunk> among)
     {
         int s = SizeVox, m = SizeOfMesh;
-        foreach (var chunk in builtChunks.Values)
+        foreach (var chunk in among.Values)
         {
             var target = chunk.VoxelChunk?.VoxelArray;
             if (target is null || target.Length != s * s * s) continue;
             var p = chunk.ChunkPosition;
-            var fromX = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z));
-            var fromZ = SourceVoxels(new Vector3i(p.x, p.y, p.z - 1));
-            var fromXZ = SourceVoxels(new Vector3i(p.x - 1, p.y, p.z - 1));
+            var fromX = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z));
+            var fromZ = SourceVoxels(among, new Vector3i(p.x, p.y, p.z - 1));
+            var fromXZ = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z - 1));
             // layer x = 0 (its z = 0 column from the diagonal neighbour), then layer z = 0 for x ≥ 1
             if (fromXZ is not null) CopyColumn(fromXZ, m, m, target, 0, 0, s);
             if (fromX is not null)
@@ -165,10 +165,10 @@ public partial class TerravexSystem
         for (int y = 0; y < s; y++) target[(x * s + y) * s + z] = source[(sx * s + y) * s + sz];
     }
 
-    // Only a neighbour that took part in this edit: its copy is as new as ours.
-    Voxel[]? SourceVoxels(Vector3i position)
+    // Only a neighbour that took part in the same edit (or load): its copy is as new as ours.
+    Voxel[]? SourceVoxels(Dictionary<Vector3i, Chunk> among, Vector3i position)
     {
-        if (!builtChunks.TryGetValue(position, out var chunk) || !chunk.IsLoaded) return null;
+        if (!among.TryGetValue(position, out var chunk) || !chunk || !chunk.IsLoaded) return null;
         var voxels = chunk.VoxelChunk!.VoxelArray;
         return voxels.Length == SizeVox * SizeVox * SizeVox ? voxels : null;
     }

@@ -26,7 +26,11 @@ public static class TerravexSystemExtensions
                 throw new IOException($"{failed} of {pending.Count} chunk files of the terrain could not be written");
             pending.Clear();
         }
-        system.Cutter?.SaveTo(system.TerrainHolesRuntimePath);
+        var cutter = system.Cutter;
+        if (cutter is null) return;
+        // cuts of this frame are still queued for the cutter's next frame step; the file must hold them
+        cutter.ApplyInternal(false);
+        cutter.SaveTo(system.TerrainHolesRuntimePath);
     }
 
     /// <summary>
