@@ -209,17 +209,26 @@ public static class NavMesh
         return null;
     }
 
-    static float H(NavMeshData.Grid g, int i, Vector3 goal) => Vector3.Distance(g.Position(i), goal);
+    // Octile distance, weighted: the search heads for the goal instead of flooding rooms, at the price of
+    // paths a few percent longer than the best before the string pulling straightens them.
+    const float HeuristicWeight = 1.3f;
+    static float H(NavMeshData.Grid g, int i, Vector3 goal)
+    {
+        var p = g.Position(i);
+        float dx = MathF.Abs(p.X - goal.X), dz = MathF.Abs(p.Z - goal.Z);
+        float oct = MathF.Max(dx, dz) + 0.41421f * MathF.Min(dx, dz);
+        return (oct + MathF.Abs(p.Y - goal.Y)) * HeuristicWeight;
+    }
 
     /// <summary>String pulling: keep only the cells where the straight line is blocked.</summary>
     static void Smooth(NavMeshData.Grid g, List<int> nodes, List<Vector3> corners, int areaMask)
     {
+        // walk forward while the straight line from the anchor still holds; a corner where it breaks
         int anchor = 0;
         while (anchor < nodes.Count - 1)
         {
             int next = anchor + 1;
-            for (int k = nodes.Count - 1; k > anchor + 1; k--)
-                if (Visible(g, nodes[anchor], nodes[k], areaMask)) { next = k; break; }
+            while (next + 1 < nodes.Count && Visible(g, nodes[anchor], nodes[next + 1], areaMask)) next++;
             corners.Add(g.Position(nodes[next]));
             anchor = next;
         }
