@@ -93,6 +93,14 @@ public sealed class AnimationClip : EngineObject
         if (i < 0) _events.Add(e); else _events.Insert(i, e);
     }
 
+    /// <summary>Adds an event at a fraction of the clip's current length (add the keys first).</summary>
+    public AnimationEvent AddEventAtNormalizedTime(float normalizedTime, string functionName)
+    {
+        var e = new AnimationEvent(Math.Clamp(normalizedTime, 0f, 1f) * length, functionName);
+        AddEvent(e);
+        return e;
+    }
+
     internal IReadOnlyList<AnimationEvent> EventList => _events;
 
     Track T(string path) { path ??= ""; if (!Tracks.TryGetValue(path, out var t)) Tracks[path] = t = new Track(); return t; }

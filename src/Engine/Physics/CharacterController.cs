@@ -125,9 +125,11 @@ public sealed class CharacterController : Collider
         {
             float len = motion.Length();
             var dir = len > 0f ? motion / len : Vector3.Zero;
+            var seen = new HashSet<Collider>();
             foreach (var (col, point, normal) in hits)
             {
-                if (!col) continue;
+                // one message per surface per move, however many sub-steps touched it
+                if (!col || !seen.Add(col)) continue;
                 Messages.Send(gameObject, "OnControllerColliderHit", new ControllerColliderHit { controller = this, collider = col, point = point, normal = normal, moveDirection = dir, moveLength = len }, typeof(ControllerColliderHit));
             }
         }
