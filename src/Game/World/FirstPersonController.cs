@@ -96,12 +96,10 @@ public sealed class FirstPersonController : Component
             _jumpTimeoutDelta = JumpTimeout;
             if (_fallTimeoutDelta >= 0f) _fallTimeoutDelta -= dt;
             if (_verticalVelocity < _terminalVelocity) _verticalVelocity += m_Gravity * dt;
-            if (_verticalVelocity > 0f && Controller != null && Controller.velocity.Y <= 0f && Time.frameCount > 0 && _headCheck) _verticalVelocity = 0f;
+            // Rising while the body did not move up: the head hit something.
+            if (_verticalVelocity > 0f && Controller != null && Controller.velocity.Y <= 0f) _verticalVelocity = 0f;
         }
-        _headCheck = true;
     }
-
-    bool _headCheck;
 
     void GroundedCheck()
     {
@@ -134,10 +132,10 @@ public sealed class FirstPersonController : Component
         if (d == Vector2.Zero) { _speed = 0f; target = 0f; }
         else target = MoveSpeed;
         _speed = Mathf.SmoothDamp(_speed, target, ref _currentVelocity, 0.12f, dt);
+        // Sliding on a wall, the stick's forward axis climbs instead of walking.
+        if (WallSliding) _verticalVelocity = d.Y;
         var dir = transform.right * d.X + (WallSliding ? Vector3.Zero : transform.forward * d.Y);
-        if (WallSliding) dir += new Vector3(0f, _verticalVelocity, 0f) * 0f;
         cc.Move(dir * _speed * dt + new Vector3(0f, _verticalVelocity, 0f) * dt);
-        _headCheck = true;
         if (Input.GetKeyDown(KeyCode.Space)) Jump();
     }
 

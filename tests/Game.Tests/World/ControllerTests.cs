@@ -1,0 +1,101 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using Xunit;
+
+namespace TunnelRun.Game.Tests.PrisonWorld;
+
+public class ControllerTests
+{
+    sealed class Rig : IDisposable
+    {
+        public readonly HeadlessHost Host = new();
+        public readonly FirstPersonController Fpc;
+        public readonly Transform Pivot;
+        public readonly InputController Input;
+
+        public Rig(float startHeight = 0f)
+        {
+            GameSeams.ResetToStandIns();
+            using (World.Current.Batch())
+            {
+                var floor = new GameObject("Floor");
+                floor.transform.position = new Vector3(0f, -0.5f, 0f);
+                floor.AddComponent<BoxCollider>().size = new Vector3(20f, 1f, 20f);
+                Input = new GameObject("HUD").AddComponent<InputController>();
+                var player = new GameObject("Player") { layer = LayerObjects.LAYER_PLAYER };
+                player.transform.position = new Vector3(0f, startHeight, 0f);
+                var cc = player.AddComponent<CharacterController>();
+                cc.center = new Vector3(0f, 0.9f, 0f); cc.height = 1.8f; cc.radius = 0.3f;
+                Pivot = new GameObject("CameraPivot").transform;
+                Pivot.SetParent(player.transform, false);
+                Pivot.localPosition = new Vector3(0f, 1.6f, 0f);
+                Fpc = player.AddComponent<FirstPersonController>();
+                Fpc.CinemachineCameraTarget = Pivot;
+            }
+            Host.Step();
+            Fpc.Initialize();
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    [Fact]
+    public void A_jump_right_after_landing_is_refused_for_a_tenth_of_a_second()
+    {
+        using var r = new Rig(startHeight: 0.6f);
+        Assert.True(r.Host.RunUntil(() => r.Fpc.Grounded && r.Fpc.VerticalVelocity <= -1f + 1e-3f, 120));
+        r.Host.Press(KeyCode.Space);
+        Assert.True(r.Fpc.VerticalVelocity <= 0f, "jumped inside the landing timeout");
+        r.Host.RunSeconds(0.2f);
+        r.Host.Input.KeyDown(KeyCode.Space);
+        r.Host.Step();
+        r.Host.Input.KeyUp(KeyCode.Space);
+        Assert.True(r.Fpc.VerticalVelocity > 5f, $"no jump: {r.Fpc.VerticalVelocity}");
+    }
+
+    [Fact]
+    public void A_long_fall_keeps_accelerating()
+    {
+        using var r = new Rig(startHeight: 200f);
+        r.Host.RunSeconds(1f);
+        float v1 = r.Fpc.VerticalVelocity;
+        r.Host.RunSeconds(1f);
+        Assert.True(r.Fpc.VerticalVelocity < v1 - 10f, $"{v1} then {r.Fpc.VerticalVelocity}");
+    }
+
+    [Theory]
+    [InlineData(0.09f, 0f, false)]  // 0.0081 a frame, below the 0.01 threshold
+    [InlineData(20f, 0f, true)]
+    public void Small_drags_do_not_turn_the_view(float dx, float dy, bool turns)
+    {
+        using var r = new Rig();
+        var before = r.Fpc.transform.localRotation;
+        // A left-button drag through the real input path.
+        r.Host.Input.PointerDown(new Vector2(100f, 100f));
+        r.Host.Step();
+        for (int i = 1; i <= 10; i++)
+        {
+            r.Host.Input.MoveTo(new Vector2(100f + dx * i, 100f + dy * i));
+            r.Host.Step();
+        }
+        r.Host.Input.PointerUp();
+        r.Host.Step();
+        Assert.Equal(turns, VectorEx.Angle(before, r.Fpc.transform.localRotation) > 0.01f);
+    }
+
+    [Fact]
+    public void After_a_tween_that_looks_up_the_pitch_reads_back_negative()
+    {
+        using var r = new Rig();
+        r.Pivot.localEulerAngles = new Vector3(330f, 0f, 0f);
+        r.Fpc.SetPivotCamera();
+        Assert.Equal(-30f, r.Fpc._cinemachineTargetPitch, 3);
+    }
+
+    [Theory]
+    [InlineData(-400f, -90f, 90f, -40f)]
+    [InlineData(400f, -90f, 90f, 40f)]
+    [InlineData(100f, -90f, 90f, 90f)]
+    public void Angles_wrap_once_then_clamp(float a, float min, float max, float expected)
+        => Assert.Equal(expected, FirstPersonController.ClampAngle(a, min, max), 4);
+}
