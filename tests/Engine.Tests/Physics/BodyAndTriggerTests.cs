@@ -19,7 +19,7 @@ public class BodyAndTriggerTests
     public void A_thrown_body_follows_the_ballistic_path_and_lands_where_it_predicts()
     {
         using var host = new HeadlessHost(frameStep: 0.02f);
-        Floor(0f);
+        var floorLog = Floor(0f).AddComponent<EventLog>();
         var ball = Ball(new Vector3(0, 1.1f, 0));
         var log = ball.gameObject.AddComponent<EventLog>();
         var v0 = new Vector3(3f, 4f, 0f);
@@ -37,6 +37,10 @@ public class BodyAndTriggerTests
         Assert.InRange(ball.position.X, 3f * tLand - 0.07f, 3f * tLand + 0.07f);
         Assert.InRange(ball.position.Y, 0.07f, 0.13f);
         Assert.True(log.Collisions[0].relativeVelocity.Y > 5.5f, $"relative velocity {log.Collisions[0].relativeVelocity}");
+        // the floor hears of it too, with the ball's velocity seen from the floor
+        Assert.Contains("hit ball", floorLog.Lines);
+        Assert.True(floorLog.Collisions[0].relativeVelocity.Y < -5.5f);
+        Assert.Equal("ball", floorLog.Collisions[0].gameObject.name);
 
         // it rolls; with drag it comes to rest on the floor and sleeps
         ball.drag = 2f; ball.angularDrag = 2f;
