@@ -160,6 +160,49 @@ public sealed class WorldRoadTests : IDisposable
         Assert.All(MapManager.Instance!.gameItems, i => Assert.NotEqual(GameItemState.Revealed, i.GameItemState));
     }
 
+    [Fact]
+    public void A_first_time_player_digs_and_the_tutorial_item_is_collected_for_them()
+    {
+        Directory.CreateDirectory(_dir);
+        StartGame(); // no tutorial preference: the default step 9
+        Assert.Equal(9, WorldGame.TutorialIndex);
+        var data = DataManager.Instance!;
+        var map = MapManager.Instance!;
+        Aim(GameObject.Find("Rug")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
+        Aim(GameObject.Find("ShovelStorage")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        int bag = data.TotalInventory, money = data.GetCurrentMoney();
+        TunnelRun.Engine.Random.InitState(99);
+
+        Aim(digPoint);
+        PressInteract();
+        Host.Step(45);
+        Assert.Equal(13, WorldGame.TutorialIndex);
+
+        // Dig on until the meter gives an item; it is collected by itself 3 s later.
+        GameItem? item = null;
+        for (int d = 1; d < 30 && item == null; d++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.06f * d, 0f));
+            PressInteract();
+            for (int f = 0; f < 45 && item == null; f++)
+            {
+                Host.Step();
+                item = map.gameItems.FirstOrDefault(i => i != null);
+            }
+        }
+        Assert.NotNull(item);
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f)); // look away: no hand picks it
+        Host.RunSeconds(3.5f);
+        Assert.DoesNotContain(item!, map.gameItems);
+        if (item!.Data!.moneyType == eResourceType.Money) Assert.True(data.GetCurrentMoney() > money);
+        else Assert.Equal(bag + 1, data.TotalInventory);
+    }
+
     static (int, int, int) Round(Vector3 p) => ((int)MathF.Round(p.X * 100), (int)MathF.Round(p.Y * 100), (int)MathF.Round(p.Z * 100));
 
     void PlayerPrefsSeed()
