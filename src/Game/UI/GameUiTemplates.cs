@@ -54,6 +54,8 @@ public static class GameUiTemplates
     {
         Register();
         var manager = CanvasManager.Instance ?? CreateGameCanvas();
+        // Called again (a preview over a scene that already has the HUD): keep the one on screen.
+        if (manager.FindEnabling<GameplayScreen>() is GameplayScreen shown) return shown;
         return manager.Show<GameplayScreen>();
     }
 
