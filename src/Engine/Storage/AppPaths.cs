@@ -7,6 +7,7 @@ namespace TunnelRun.Engine;
 public static class AppPaths
 {
     static string? s_persistent;
+    static string? s_created;   // the folder already made on disk; writers re-create it if it vanishes
     static string? s_content;
 
     /// <summary>$XDG_DATA_HOME/TunnelRun, else ~/.local/share/TunnelRun; --data-dir or TUNNELRUN_DATA_DIR override.</summary>
@@ -27,7 +28,11 @@ public static class AppPaths
                     s_persistent = Path.Combine(baseDir, "TunnelRun");
                 }
             }
-            Directory.CreateDirectory(s_persistent);
+            if (!ReferenceEquals(s_created, s_persistent))
+            {
+                Directory.CreateDirectory(s_persistent);
+                s_created = s_persistent;
+            }
             return s_persistent;
         }
     }
