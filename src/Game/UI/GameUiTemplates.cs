@@ -154,7 +154,7 @@ public static class GameUiTemplates
         interact.onClick.AddListener(() => EventBus.Emit(EventName.OnInteractAction));
         hud.dictPlayerInteractionButtons[PlayerInteractionType.Interact] = interact;
         var accept = HudButton("AcceptButton", t, BC, new(-330, 170), new(200, 110), new Color(0.2f, 0.65f, 0.3f, 0.92f), "accept", 30, "Y");
-        var exchange = HudButton("ExchangeButton", t, BC, new(-110, 170), new(200, 110), Soft, "exchange", 30, "X");
+        var exchange = HudButton("ExchangeButton", t, BC, new(-110, 170), new(200, 110), Soft, "exchange", 30, "T");
         var cancel = HudButton("CancelButton", t, BC, new(110, 170), new(200, 110), new Color(0.7f, 0.2f, 0.2f, 0.92f), "cancel", 30, "N");
         var dismiss = HudButton("DismissButton", t, BC, new(330, 170), new(200, 110), Soft, "dismiss", 30, "N");
         hud.dictPlayerInteractionButtons[PlayerInteractionType.Accept] = accept;

@@ -142,7 +142,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         if (Input.GetKeyDown(KeyCode.Escape)) Press(_settingsButton);
         if (Input.GetKeyDown(KeyCode.C)) Press(outHoleButton);
         if (Input.GetKeyDown(KeyCode.Y)) Press(GetPlayerInteractionButton(PlayerInteractionType.Accept));
-        if (Input.GetKeyDown(KeyCode.X)) Press(GetPlayerInteractionButton(PlayerInteractionType.Exchange));
+        if (Input.GetKeyDown(KeyCode.T)) Press(GetPlayerInteractionButton(PlayerInteractionType.Exchange));
         if (Input.GetKeyDown(KeyCode.N))
         {
             Press(GetPlayerInteractionButton(PlayerInteractionType.Cancel));
