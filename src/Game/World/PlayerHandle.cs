@@ -169,9 +169,9 @@ public sealed class PlayerHandle : Component
     {
         if (currentToolType != eToolType.Weapon) return;
         if (HandState == HandState.Tool)
-            EventBus.Emit("ShowButtonInteract", new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool));
+            EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractDigTool);
         else
-            EventBus.Emit("HideButtonInteract", new PlayerInteractionData(PlayerInteractionType.None, DetailInteractionType.None));
+            EventBus.Emit("HideButtonInteract", PlayerInteractionData.Hidden);
     }
 
     public void SetLayerCurrentToolObj(eToolType eTool, string layerName)

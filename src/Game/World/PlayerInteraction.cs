@@ -117,7 +117,7 @@ public sealed class PlayerInteraction : Component
             {
                 CheckHolding(interactableObject);
                 IsShop = true;
-                EventBus.Emit("ShowButtonInteract", new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand));
+                EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
             }
             else
             {
@@ -126,7 +126,7 @@ public sealed class PlayerInteraction : Component
                 currentGameItem = col.GetComponentInParent<GameItem>();
                 if (currentGameItem != null)
                 {
-                    EventBus.Emit("ShowButtonInteract", new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand));
+                    EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
                     WorldGame.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
                 }

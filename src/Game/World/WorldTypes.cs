@@ -18,7 +18,13 @@ public enum PlayerInteractionType { None = 0, Interact = 1, DissMiss = 2, Accept
 public enum DetailInteractionType { None = 0, Hand = 1, DigTool = 2, Money = 3, Energy = 4 }
 
 /// <summary>Payload of "ShowButtonInteract" / "HideButtonInteract".</summary>
-public readonly record struct PlayerInteractionData(PlayerInteractionType type, DetailInteractionType detail);
+public readonly record struct PlayerInteractionData(PlayerInteractionType type, DetailInteractionType detail)
+{
+    // Raised every frame while the view rests on something: boxed once, not per frame.
+    internal static readonly object InteractHand = new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand);
+    internal static readonly object InteractDigTool = new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool);
+    internal static readonly object Hidden = new PlayerInteractionData(PlayerInteractionType.None, DetailInteractionType.None);
+}
 
 /// <summary>Scene layers the world code tests by number.</summary>
 public static class LayerObjects
