@@ -36,7 +36,7 @@ public class TextHelperTests
         { "Hi {0}", new object?[] { "Ana" }, "Hi Ana" },
         { "{0} and {0}", new object?[] { 7 }, "7 and 7" },                 // one argument fills both
         { "only {1}", new object?[] { "a", "b" }, "only {1}" },             // one match keeps one argument: formatting fails, text unchanged
-        { "{0:D2} left", new object?[] { 5 }, "{0:D2} left" },              // a format specification is not counted
+        { "{0:D2} left", new object?[] { 5 }, "{0:D2} left" },              // a format item with a format string is not counted
         { "Hi {0}", new object?[] { "a", "b" }, "Hi a" },                   // extra arguments dropped
         { "{0}", new object?[] { 1.5 }, "1.5" },                            // invariant culture
         { "{0} {1}", new object?[] { 1, 2500.25f }, "1 2500.25" },
@@ -72,14 +72,14 @@ public class TextHelperTests
         Assert.Same(list, Assert.Single(UIExtension.NormalizeArgs(list, false)));
     }
 
-    const string Table = """{"one":"You got {0}!","twice":"{0}+{0}","second":"only {1}","spec":"{0:D2} left","title":"hELLO wORLD","ar":"مرحبا <color=#FF0000>{0}</color> يا صديقي"}""";
+    const string Table = """{"one":"You got {0}!","twice":"{0}+{0}","second":"only {1}","fmt":"{0:D2} left","title":"hELLO wORLD","ar":"مرحبا <color=#FF0000>{0}</color> يا صديقي"}""";
 
     [Theory]
     [InlineData("one", new object[] { "gold" }, "", "You got gold!")]
     [InlineData("one", new object[] { "a", "b" }, "", "You got a!")]
     [InlineData("twice", new object[] { 3 }, "", "3+3")]
     [InlineData("second", new object[] { "a", "b" }, "", "only {1}")]
-    [InlineData("spec", new object[] { 4 }, "", "{0:D2} left")]
+    [InlineData("fmt", new object[] { 4 }, "", "{0:D2} left")]
     [InlineData("missing", new object[] { 1 }, "", "")]          // missing key, empty default: empty text
     [InlineData("missing", new object[] { 1 }, "Fallback {0}", "Fallback 1")]
     public void SetText_fills_placeholders_from_the_table(string key, object[] args, string def, string expected)
