@@ -140,6 +140,17 @@ public sealed class WorldRoadTests : IDisposable
         Assert.NotNull(left);
         Aim(Pivot.position + new Vector3(0f, 1f, 1f)); // look away so nothing picks it up
 
+        // Hang a lamp on the wall of the hole.
+        data.AddLamps(1);
+        Handle.OnChangeTool((int)eToolType.Lamp);
+        Host.Step();
+        Aim(digPoint + new Vector3(0f, -0.4f, 0f));
+        PressInteract();
+        Assert.Single(MapManager.allLamps);
+        var lampAt = Round(MapManager.allLamps[0].transform.position);
+        Handle.OnChangeTool((int)eToolType.Weapon);
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f));
+
         // The idle save 5 s of game time after the last dig.
         Host.RunSeconds(6f);
         var chunkDir = Path.Combine(_dir, TerravexMaster.ParentFolder);
@@ -155,6 +166,7 @@ public sealed class WorldRoadTests : IDisposable
         Assert.Equal(bag, DataManager.Instance!.GetInventory());
         Assert.Equal(money, DataManager.Instance!.GetCurrentMoney());
         var buriedAfter = MapManager.Instance!.gameItems.Select(i => (i.Data!.id, Round(i.transform.position))).OrderBy(x => x.id).ToList();
+        Assert.Equal(new[] { lampAt }, MapManager.allLamps.Select(l => Round(l.transform.position)).ToArray());
         Assert.NotEmpty(buried);
         Assert.Equal(buried, buriedAfter);
         Assert.All(MapManager.Instance!.gameItems, i => Assert.NotEqual(GameItemState.Revealed, i.GameItemState));
