@@ -215,6 +215,34 @@ public sealed class WorldRoadTests : IDisposable
         else Assert.Equal(bag + 1, data.TotalInventory);
     }
 
+    [Fact]
+    public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var data = DataManager.Instance!;
+        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        SaveManager.Instance!.Progression.isRugClose = false;
+        GameObject.Find("Rug")!.transform.position += new Vector3(0f, 0f, -5f);
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        Aim(digPoint);
+        int energy = data.GetCurrentEnergy(), floor = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
+        runtime.StartCoroutine(runtime.ModifyAsync(new Vector3(20f, PrisonScene.F - 5f, 20f), BrushType.Sphere, ActionType.Dig, 0, 6f, 2f, 8f, false, false, null));
+        Assert.True(runtime.IsRunningAsync);
+        PlayerInteraction.Instance!.Modify();
+        Assert.Equal(energy, data.GetCurrentEnergy());
+        Assert.Empty(MapManager.Instance!.gameItems);
+        Host.RunUntil(() => !runtime.IsRunningAsync, 600);
+        Host.Step(3);
+        Assert.Equal(floor, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
+        // The same strike once the edit is over digs and costs.
+        PlayerInteraction.Instance!.Modify();
+        Host.Step(3);
+        Assert.Equal(energy - 1, data.GetCurrentEnergy());
+        Assert.True(TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)) < floor);
+    }
+
     static (int, int, int) Round(Vector3 p) => ((int)MathF.Round(p.X * 100), (int)MathF.Round(p.Y * 100), (int)MathF.Round(p.Z * 100));
 
     void PlayerPrefsSeed()
