@@ -79,6 +79,7 @@ public sealed class WorldBootstrap : Component
         WorldGame.SetTutorialIndex = v => TutorialManager.TutorialIndex = v;
         WorldGame.UpdateTutorial = (a, b, c) => FindObjectOfType<TutorialManager>()?.UpdateTutorial(a, b, c);
         WorldGame.CheckMissionTabList = () => FindObjectOfType<TutorialManager>()?.CheckMissionTabList();
+        WorldGame.CurrentTutorialDescription = () => FindObjectOfType<TutorialManager>()?.CurrentTutorial?.description ?? "";
         WorldGame.OnDigAction = (p, brush, action, texture, opacity, size) =>
         {
             var gm = FindObjectOfType<GameManager>();
