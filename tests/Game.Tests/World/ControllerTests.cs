@@ -92,6 +92,22 @@ public class ControllerTests
         Assert.Equal(-30f, r.Fpc._cinemachineTargetPitch, 3);
     }
 
+    [Fact]
+    public void Turning_toward_a_point_suspends_the_drag_look_and_ends_looking_at_it()
+    {
+        using var r = new Rig();
+        var target = r.Pivot.position + new Vector3(3f, 2f, -4f);
+        bool done = false;
+        r.Fpc.speed = 90f;
+        r.Fpc.RotateToTarget(target, 0.1f, () => done = true);
+        Assert.True(r.Fpc.m_IsRotateToTarget);
+        r.Host.RunSeconds(2f);
+        Assert.True(done);
+        Assert.False(r.Fpc.m_IsRotateToTarget);
+        var look = Vector3.Transform(Vector3.UnitZ, r.Pivot.rotation);
+        Assert.True(Vector3.Dot(look, Vector3.Normalize(target - r.Pivot.position)) > 0.99f, $"looks along {look}");
+    }
+
     [Theory]
     [InlineData(-400f, -90f, 90f, -40f)]
     [InlineData(400f, -90f, 90f, 40f)]
