@@ -293,6 +293,14 @@ public sealed partial class VoxelChunk : Component
         => ToMeshes(output, vertexCount, chunk.terravex.GetChunkBounds(), meshes);
 
     public static void ToMeshes(PolyOut output, int vertexCount, Bounds bounds, List<Mesh> meshes)
+        => ToMeshes(output, vertexCount, bounds, meshes, null);
+
+    /// <summary>
+    /// Like <see cref="ToMeshes(PolyOut, int, Bounds, List{Mesh})"/>, but refills meshes taken from the end
+    /// of <paramref name="reusable"/> before making new ones, so a chunk dug again and again keeps its mesh
+    /// objects and their buffers.
+    /// </summary>
+    public static void ToMeshes(PolyOut output, int vertexCount, Bounds bounds, List<Mesh> meshes, List<Mesh>? reusable)
     {
         int parts = (vertexCount + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount;
         for (int k = 0; k < parts; k++)
@@ -300,11 +308,64 @@ public sealed partial class VoxelChunk : Component
             int start = k * PolyOut.PartVertexCount;
             int count = Math.Min(PolyOut.PartVertexCount, vertexCount - start);
             if (count < 3) continue;
-            var mesh = new Mesh { name = parts == 1 ? "VoxelChunkMesh" : $"VoxelChunkMesh_{k}" };
-            AddVertexData(mesh, output, start, count, count);
+            string name = parts == 1 ? "VoxelChunkMesh" : PartName(k);
+            Mesh mesh;
+            if (reusable is null)
+            {
+                mesh = new Mesh { name = name };
+                AddVertexData(mesh, output, start, count, count);
+            }
+            else
+            {
+                mesh = TakeReusable(reusable) ?? new Mesh();
+                if (!string.Equals(mesh.name, name, StringComparison.Ordinal)) mesh.name = name;
+                RefillVertexData(mesh, output, start, count);
+            }
             mesh.bounds = bounds;
             meshes.Add(mesh);
         }
+    }
+
+    static readonly string[] PartNames = new string[8];
+
+    static string PartName(int k)
+    {
+        if (k >= PartNames.Length) return $"VoxelChunkMesh_{k}";
+        return PartNames[k] ??= $"VoxelChunkMesh_{k}";
+    }
+
+    // Last usable mesh of the list (destroyed ones are dropped on the way).
+    static Mesh? TakeReusable(List<Mesh> reusable)
+    {
+        while (reusable.Count > 0)
+        {
+            var mesh = reusable[^1];
+            reusable.RemoveAt(reusable.Count - 1);
+            if (mesh) return mesh;
+        }
+        return null;
+    }
+
+    // A mesh meant to be refilled reserves a little more room than it needs, so a surface that grows by a
+    // few triangles per dig does not replace the mesh's buffers every time. Its buffers always hold at
+    // least ReserveFor(vertexCount) entries, which is how a refill knows whether they are big enough.
+    static void RefillVertexData(Mesh mesh, PolyOut output, int start, int count)
+    {
+        int reserve = ReserveFor(count);
+        if (reserve > ReserveFor(mesh.vertexCount) || mesh.vertexCount == 0 || mesh.stride != VertexData.SizeInBytes)
+        {
+            mesh.SetVertexBufferParams(reserve, VertexData.Layout);
+            mesh.SetIndexBufferParams(reserve);
+        }
+        AddVertexData(mesh, output, start, count, count);
+    }
+
+    // Rounds up to steps of an eighth of the next power of two, capped at a 16-bit mesh.
+    static int ReserveFor(int count)
+    {
+        if (count <= 256) return 256;
+        int step = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count) / 8;
+        return Math.Min(Mesh.MaxVertices, (count + step - 1) / step * step);
     }
 
     public static void AddVertexData(Mesh mesh, PolyOut output, int vertexCount, int triangleCount)
@@ -316,7 +377,7 @@ public sealed partial class VoxelChunk : Component
         mesh.SetVertexBufferData<VertexData>(output.outVertexData.AsSpan(), start, 0, vertexCount);
         mesh.SetIndexBufferParams(triangleCount);
         mesh.SetIndexBufferData(output.outTriangles.AsSpan(), start, 0, triangleCount);
-        mesh.subMeshCount = 1;
+        if (mesh.subMeshCount != 1) mesh.subMeshCount = 1;
         mesh.SetSubMesh(0, new SubMeshDescriptor(0, triangleCount));
     }
 

@@ -13,6 +13,12 @@ public interface IPolygonizer
     /// empty surface). This is the call the edit pipeline uses so that no part of a heavily dug chunk is lost.
     /// </summary>
     void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes);
+
+    /// <summary>
+    /// Same as <see cref="BuildMeshes(VoxelChunk, int, List{Mesh})"/>, but may refill meshes taken from
+    /// <paramref name="reusable"/> (the chunk's meshes no longer shown) instead of making new ones.
+    /// </summary>
+    void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes, List<Mesh> reusable) => BuildMeshes(chunk, lod, meshes);
 }
 
 /// <summary>A component on the master object that supplies a custom polygonizer and its materials.</summary>

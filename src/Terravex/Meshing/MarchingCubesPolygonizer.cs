@@ -64,6 +64,13 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         VoxelChunk.ToMeshes(chunk, NativeCollectionsPool.Instance.GetPolyOut(), count, meshes);
     }
 
+    public void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes, List<Mesh> reusable)
+    {
+        if (!chunk.IsLoaded) return;
+        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        VoxelChunk.ToMeshes(NativeCollectionsPool.Instance.GetPolyOut(), count, chunk.Terravex.GetChunkBounds(), meshes, reusable);
+    }
+
     /// <summary>
     /// Meshes one chunk into the pooled output and returns the vertex count (= index count). When the
     /// surface needs more room than the output has, the output grows and the cubes are meshed again,

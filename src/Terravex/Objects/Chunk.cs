@@ -159,7 +159,8 @@ public class Chunk : TerravexComponent
         buildScratch.Clear();
         var polygonizer = terravex!.Polygonizer;
         if (polygonizer is null || voxelChunk is null || !anyAltered) return;
-        polygonizer.BuildMeshes(voxelChunk, 1 << lodIndex, buildScratch);
+        if (chunkLodGroup is { } group) polygonizer.BuildMeshes(voxelChunk, 1 << lodIndex, buildScratch, group.SpareMeshes(lodIndex));
+        else polygonizer.BuildMeshes(voxelChunk, 1 << lodIndex, buildScratch);
     }
 
     bool AnyAltered() => voxelChunk is not null && voxelChunk.HasAlteredVoxels();
@@ -205,14 +206,24 @@ public class Chunk : TerravexComponent
         foreach (var extras in nextExtraMeshes) extras.Clear();
     }
 
-    /// <summary>Destroys the meshes built for a swap that will not happen.</summary>
+    /// <summary>Drops the meshes built for a swap that will not happen (kept for the next build to refill).</summary>
     internal void DiscardNextMeshes()
     {
-        foreach (var m in nextVisualMeshes)
-            if (m is not null) DestroyImmediate(m);
-        foreach (var extras in nextExtraMeshes)
-            foreach (var m in extras) DestroyImmediate(m);
+        for (int i = 0; i < nextVisualMeshes.Count; i++)
+            if (nextVisualMeshes[i] is { } m) Drop(m, i);
+        for (int i = 0; i < nextExtraMeshes.Count; i++)
+            foreach (var m in nextExtraMeshes[i]) Drop(m, i);
         ClearNext();
+    }
+
+    void Drop(Mesh mesh, int lodIndex)
+    {
+        if (chunkLodGroup is { } group && group && lodIndex < LodCount)
+        {
+            var spare = group.SpareMeshes(lodIndex);
+            if (!spare.Contains(mesh)) spare.Add(mesh);
+        }
+        else DestroyImmediate(mesh);
     }
 
     /// <summary>Every level-0 mesh, including the extra parts of a heavily dug chunk.</summary>

@@ -10,6 +10,8 @@ public class ChunkLODGroup : TerravexComponent
 
     // Extra mesh objects per level, for the parts of a surface beyond one 16-bit mesh.
     readonly List<List<ChunkObject>> extraParts = new();
+    // Meshes of each level taken off by a swap, refilled by the level's next build.
+    readonly List<List<Mesh>> spareMeshes = new();
     TerravexSystem? system;
     Terrain? terrain;
     Material[]? materials;
@@ -81,7 +83,7 @@ public class ChunkLODGroup : TerravexComponent
         for (int k = 0; k < list.Count; k++)
         {
             var mesh = k < needed ? parts[first + k] : null;
-            shown |= list[k].PostBuild(mesh, collide ? mesh : null);
+            shown |= list[k].PostBuild(mesh, collide ? mesh : null, SpareMeshes(lodIndex));
         }
         if (created) SetLevels();
         if (list.Count > 0 && chunks.Length > 1) lodGroup?.RecalculateBounds();
@@ -91,9 +93,29 @@ public class ChunkLODGroup : TerravexComponent
     /// <summary>Hands one level's meshes to its mesh object; whether a visual mesh is shown.</summary>
     public bool PostBuild(int lodIndex, Mesh? visualMesh, Mesh? collisionMesh)
     {
-        bool shown = chunks[lodIndex].PostBuild(visualMesh, collisionMesh);
+        bool shown = chunks[lodIndex].PostBuild(visualMesh, collisionMesh, SpareMeshes(lodIndex));
         if (chunks.Length > 1) lodGroup?.RecalculateBounds();
         return shown;
+    }
+
+    /// <summary>
+    /// The meshes of a level no longer shown, for its next build to refill (whoever takes one removes it
+    /// from the list). They are destroyed with this object.
+    /// </summary>
+    public List<Mesh> SpareMeshes(int lodIndex)
+    {
+        while (spareMeshes.Count <= lodIndex) spareMeshes.Add(new List<Mesh>());
+        return spareMeshes[lodIndex];
+    }
+
+    protected override void OnDestroy()
+    {
+        foreach (var list in spareMeshes)
+        {
+            foreach (var mesh in list)
+                if (mesh) Destroy(mesh);
+            list.Clear();
+        }
     }
 
     public static int IndexToLod(int lodIndex) => 1 << lodIndex;

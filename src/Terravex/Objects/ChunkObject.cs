@@ -50,14 +50,20 @@ public class ChunkObject : TerravexComponent
     }
 
     /// <summary>Swaps this level's meshes; a mesh without vertices counts as none. Whether a visual mesh is shown.</summary>
-    public bool PostBuild(Mesh? visualMesh, Mesh? collisionMesh)
+    public bool PostBuild(Mesh? visualMesh, Mesh? collisionMesh) => PostBuild(visualMesh, collisionMesh, null);
+
+    /// <summary>
+    /// Swaps this level's meshes. The meshes taken off go to <paramref name="released"/> for the next
+    /// build to refill, or are destroyed when there is no such list.
+    /// </summary>
+    public bool PostBuild(Mesh? visualMesh, Mesh? collisionMesh, List<Mesh>? released)
     {
-        Mesh? destroyed = null;
+        Mesh? dropped = null;
         var old = filter!.sharedMesh;
         if (old is not null && !isStatic)
         {
-            Destroy(old);
-            destroyed = old;
+            if (!IsIncoming(old, visualMesh, collisionMesh)) Release(old, released);
+            dropped = old;
         }
         bool shown = visualMesh is not null && visualMesh.vertexCount > 0;
         filter.sharedMesh = shown ? visualMesh : null;
@@ -66,12 +72,22 @@ public class ChunkObject : TerravexComponent
         if (hasCollider && meshCollider is not null)
         {
             var oldCollision = meshCollider.sharedMesh;
-            if (oldCollision is not null && !ReferenceEquals(oldCollision, destroyed)) Destroy(oldCollision);
+            if (oldCollision is not null && !ReferenceEquals(oldCollision, dropped) && !IsIncoming(oldCollision, visualMesh, collisionMesh))
+                Release(oldCollision, released);
             bool collide = collisionMesh is not null && collisionMesh.vertexCount > 0;
             meshCollider.sharedMesh = collide ? collisionMesh : null;
             meshCollider.enabled = collide;
         }
         return shown;
+    }
+
+    static bool IsIncoming(Mesh mesh, Mesh? visualMesh, Mesh? collisionMesh)
+        => ReferenceEquals(mesh, visualMesh) || ReferenceEquals(mesh, collisionMesh);
+
+    static void Release(Mesh mesh, List<Mesh>? released)
+    {
+        if (released is null || !mesh) { Destroy(mesh); return; }
+        if (!released.Contains(mesh)) released.Add(mesh);
     }
 
     public void SetupMeshRenderer() { }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Terravex;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Terravex.Tests.Runtime;
+
+/// <summary>Chunks dug again and again refill the meshes they showed before instead of making new ones.</summary>
+public sealed class MeshSwapTests : IDisposable
+{
+    readonly TerrainScene scene = new();
+    public void Dispose() { scene.Dispose(); scene.DeleteFolder(); }
+
+    [Fact]
+    public void Repeated_digs_show_and_collide_with_the_current_surface_on_two_meshes_per_chunk()
+    {
+        var seen = new Dictionary<Vector3i, HashSet<Mesh>>();
+        var spot = new Vector3(7.9f, 0f, 3.3f);   // beside a chunk border, so two chunks take part
+        var steps = new List<(Vector3 Point, bool Add, float Size)>();
+        for (int i = 0; i < 6; i++) steps.Add((TerrainScene.Below(spot.X, 0.3f + 0.25f * i, spot.Z), false, 0.68f));
+        steps.Add((TerrainScene.Below(spot.X, 1.5f, spot.Z), true, 0.5f));     // the surface shrinks
+        steps.Add((TerrainScene.Below(spot.X, 1.2f, spot.Z), false, 1.4f));    // and grows a lot
+
+        foreach (var (point, add, size) in steps)
+        {
+            if (add) scene.Add(point, size, 7.5f);
+            else scene.Dig(point, size, 7.5f);
+
+            foreach (var chunk in scene.Chunks)
+            {
+                var level = chunk.ChunkLodGroup!.chunks[0];
+                var fresh = chunk.VoxelChunk!.BuildMeshes(1);
+                try
+                {
+                    if (fresh.Count == 0) { Assert.Null(level.Mesh); continue; }
+                    var shown = level.Mesh!;
+                    // the mesher's workers append in any order: compare the triangles as sets
+                    Assert.Equal(fresh[0].vertexCount, shown.vertexCount);
+                    Assert.Equal(MeshFixtures.Multiset(MeshFixtures.Triangles(fresh[0])), MeshFixtures.Multiset(MeshFixtures.Triangles(shown)));
+                    Assert.Same(shown, level.MeshCollider!.sharedMesh);
+                    (seen.TryGetValue(chunk.ChunkPosition, out var set) ? set : seen[chunk.ChunkPosition] = new()).Add(shown);
+                }
+                finally
+                {
+                    foreach (var m in fresh) EngineObject.DestroyImmediate(m);
+                }
+            }
+
+            // the physics layer collides with the triangles the chunk shows now
+            var origin = new Vector3(spot.X, TerrainScene.Surface + 1f, spot.Z);
+            Assert.True(SceneProbe.Raycast(SceneProbe.ChunkColliders(scene), origin, -Vector3.UnitY, 10f, out float expected, out _));
+            Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f));
+            Assert.Equal(expected, hit.distance, 3);
+            scene.Host.Step();
+        }
+        Assert.NotEmpty(seen);
+        Assert.All(seen.Values, meshes => Assert.InRange(meshes.Count, 1, 2));
+    }
+}
