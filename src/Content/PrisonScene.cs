@@ -76,6 +76,7 @@ public static class PrisonScene
         hm.m_OutlineColorActive = new Color(1f, 0.95f, 0.55f, 1f);
         hm.m_OutlineColorDeactive = new Color(0.6f, 0.6f, 0.6f, 1f);
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        new GameObject("DayCycleManager").AddComponent<DayCycleManager>();
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("MapManager").AddComponent<MapManager>();
         new GameObject("World").AddComponent<WorldBootstrap>();

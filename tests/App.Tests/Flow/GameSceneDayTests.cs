@@ -1,0 +1,123 @@
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using Xunit;
+
+namespace TunnelRun.App.Tests.Flow;
+
+/// <summary>
+/// The game scene as the app starts it (boot scene, then the game) run headless through one whole
+/// game day on its own clock, then closed and opened again over the same data folder.
+/// </summary>
+public sealed class GameSceneDayTests : IDisposable
+{
+    // 16 game hours in 1.6 real minutes at 30 frames a second: 20 game seconds a frame, so no
+    // frame skips a minute the flow checks.
+    const float RealMinutesPerDay = 1.6f;
+    const float FrameStep = 1f / 30f;
+    const int FramesPerGameHour = 3600 / 20;
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-day-" + Guid.NewGuid().ToString("N")[..10]);
+    HeadlessHost? _host;
+    /// <summary>"GameStateChanged" payloads with the clock's minute when raised.</summary>
+    readonly List<string> _phases = new();
+    /// <summary>The phases as the game manager's log wrote them.</summary>
+    readonly List<string> _logged = new();
+    readonly List<string> _errors = new();
+    int _newDays;
+
+    HeadlessHost Host => _host!;
+    static DayCycleManager Clock => DayCycleManager.Instance ?? throw new Xunit.Sdk.XunitException("the game scene has no day clock");
+    // Found, not through the singleton: asking that in the boot scene would create a manager there.
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("the game scene has no game manager");
+
+    public GameSceneDayTests()
+    {
+        GameManager.ENABLE_LOGGING = true;
+        Debug.LogReceived += OnLog;
+    }
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= OnLog;
+        GameManager.ENABLE_LOGGING = false;
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    void OnLog(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        const string mark = "[GameManager] Log: state ";
+        int at = message.IndexOf(mark, StringComparison.Ordinal);
+        if (at >= 0) _logged.Add(message[(message.LastIndexOf("-> ", StringComparison.Ordinal) + 3)..]);
+    }
+
+    /// <summary>Starts the app's scenes in a fresh world over the test's data folder, the clock sped up.</summary>
+    void OpenGame()
+    {
+        _host?.Dispose();
+        _host = new HeadlessHost(FrameStep, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);   // past the tutorial, so the clock runs
+        EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
+        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
+        SceneManager.sceneLoaded += scene =>
+        {
+            // all awake, none started: the clock takes its speed before it computes its scale
+            if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock)
+                clock.m_DayDurationInRealtime = RealMinutesPerDay;
+        };
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30), "the game scene did not start: " + string.Join(" | ", _errors));
+        Host.Step();
+    }
+
+    [Fact]
+    public void The_game_scene_runs_a_whole_day_through_its_phases_and_a_restart_resumes_the_clock()
+    {
+        OpenGame();
+        var cfg = DataManager.Instance!.dayEventConfig!;
+        Assert.Equal(1, Clock.CurrentDay);
+        Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 1);
+        Assert.Equal(GameState.Free, Game.GameState);
+
+        // the whole day: 8:00 to midnight, when the clock starts the next morning by itself and the
+        // prisoners are free again
+        Assert.True(Host.RunUntil(() => _newDays > 0, 20 * FramesPerGameHour), $"no new day; clock {Clock.CurrentHour}:{Clock.CurrentMinute}, phases {string.Join(",", _phases)}");
+        int wardenAt = 8 * 60 + (int)cfg.WardenWaitTimeMinutes;
+        int bell = (int)(cfg.LunchStartMinute - cfg.TimeNotifyBeforeLunch);
+        int back = (int)(cfg.LunchEndMinute + cfg.AfterLunchEndTimeMinutes);
+        Assert.Equal(new[]
+        {
+            $"WardenCheck@{wardenAt}", $"WaitForLunch@{bell}", $"Lunch@{(int)cfg.LunchStartMinute}", $"EndLunch@{(int)cfg.LunchEndMinute}",
+            $"WardenCheck@{back}", $"WardenReturn@{back}", $"EndDay@{(int)cfg.EndDayMinute}", "Free@480",
+        }, _phases);
+        Assert.Equal(new[] { "WardenCheck", "WaitForLunch", "Lunch", "EndLunch", "WardenCheck", "WardenReturn", "EndDay", "Free" }, _logged);
+        Assert.Equal(2, Clock.CurrentDay);
+        Assert.Equal(8 * 60, Clock.TotalMinute);
+
+        Assert.Equal(GameState.Free, Game.GameState);
+        Assert.True(Game.HasStateRoutine);   // the guard's countdown of the new morning
+        Assert.True(DataManager.HasDateTimeFile);
+
+        // play into the morning, then close the game and open it again over the same folder
+        Assert.True(Host.RunUntil(() => Clock.TotalMinute >= 8 * 60 + 37, 2 * FramesPerGameHour));
+        int closedAt = Clock.TotalMinute;
+        _phases.Clear();
+        _logged.Clear();
+        OpenGame();
+        int resumedAt = Clock.TotalMinute;
+        Assert.Equal(2, Clock.CurrentDay);
+        Assert.InRange(resumedAt, closedAt - 1, closedAt);
+        Assert.Equal(GameState.Free, Game.GameState);   // rebuilt from the clock: a free period with a fresh countdown
+        Assert.True(Game.HasStateRoutine);
+        Assert.Empty(_errors);
+
+        // the resumed clock runs on: the guard checks a full countdown after the restart
+        Assert.True(Host.RunUntil(() => Game.GameState == GameState.WardenCheck, 2 * FramesPerGameHour));
+        Assert.Equal(new[] { $"WardenCheck@{resumedAt + (int)cfg.WardenWaitTimeMinutes}" }, _phases);
+    }
+}
