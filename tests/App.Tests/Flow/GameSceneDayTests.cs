@@ -55,12 +55,12 @@ public sealed class GameSceneDayTests : IDisposable
     }
 
     /// <summary>Starts the app's scenes in a fresh world over the test's data folder, the clock sped up.</summary>
-    void OpenGame()
+    void OpenGame(int tutorial = 29)
     {
         _host?.Dispose();
         _host = new HeadlessHost(FrameStep, dataDir: _dir);
         GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);   // past the tutorial, so the clock runs
+        PlayerPrefs.SetInt("cf_tutorial", tutorial);   // above 28 the tutorial is over and the clock runs
         EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
         EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
         SceneManager.sceneLoaded += scene =>
@@ -101,7 +101,7 @@ public sealed class GameSceneDayTests : IDisposable
 
         Assert.Equal(GameState.Free, Game.GameState);
         Assert.True(Game.HasStateRoutine);   // the guard's countdown of the new morning
-        Assert.True(DataManager.HasDateTimeFile);
+        Assert.Single(Directory.GetFiles(_dir, DataManager.FileSaveDateTime, SearchOption.AllDirectories));
 
         // play into the morning, then close the game and open it again over the same folder
         Assert.True(Host.RunUntil(() => Clock.TotalMinute >= 8 * 60 + 37, 2 * FramesPerGameHour));
@@ -119,5 +119,17 @@ public sealed class GameSceneDayTests : IDisposable
         // the resumed clock runs on: the guard checks a full countdown after the restart
         Assert.True(Host.RunUntil(() => Game.GameState == GameState.WardenCheck, 2 * FramesPerGameHour));
         Assert.Equal(new[] { $"WardenCheck@{resumedAt + (int)cfg.WardenWaitTimeMinutes}" }, _phases);
+    }
+
+    [Fact]
+    public void In_the_tutorial_the_game_scene_clock_waits_at_the_first_hour()
+    {
+        OpenGame(tutorial: 12);
+        Host.Step(2 * FramesPerGameHour);
+        Assert.Equal(1, Clock.CurrentDay);
+        Assert.Equal(8 * 60, Clock.TotalMinute);
+        Assert.Equal(GameState.Free, Game.GameState);
+        Assert.Empty(_phases);
+        Assert.Empty(_errors);
     }
 }
