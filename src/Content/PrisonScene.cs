@@ -103,6 +103,8 @@ public static class PrisonScene
         }
         mat.SetFloat("_Tiling", 0.5f);
         system.Materials = new[] { mat };
+        // One material for the heightmap tiles and the voxel chunks, so dug ground and untouched ground shade alike.
+        terrain.materialTemplate = mat;
         var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
         master.chunkSize = GameTerrainDefaults.ChunkSize;
         master.voxelHeight = GameTerrainDefaults.VoxelHeight;
