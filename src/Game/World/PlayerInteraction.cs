@@ -383,7 +383,8 @@ public sealed class PlayerInteraction : Component
         {
             data.AddCurrency(eResourceType.Money, (int)def.price);
             MapManager.Instance?.DesSpawnItem(item);
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, def.name);
+            // The toast names the item in the player's language, as the bag pick-up does.
+            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, UIExtension.GetTextValue(def.name, TextCap.None, TextFormat.None, def.name));
             AudioManager.Instance?.PlaySFX("GetItem", 2.5f);
             currentGameItem = null;
             return false;
