@@ -44,6 +44,9 @@ public sealed partial class VoxelChunk : Component
     internal NativeArray<float> heights;
     internal NativeArray<int> holes;
     internal ConcurrentDictionary<int, byte>? chunkOnSurfaceY;
+    // kept between edits: the rows job runs on every dig near a hole
+    ConcurrentDictionary<int, byte>? surfaceRowsScratch;
+    readonly HashSet<int> surfaceRows = new();
     BakedChunkCollision[]? _bakes;
 
     static readonly HashSet<string> s_refusedFiles = new();
@@ -212,7 +215,8 @@ public sealed partial class VoxelChunk : Component
     {
         if (voxelArray is null) return;
         heights = new NativeArray<float>(heightArray, Allocator.TempJob);
-        chunkOnSurfaceY = new ConcurrentDictionary<int, byte>(Environment.ProcessorCount, 100);
+        chunkOnSurfaceY = surfaceRowsScratch ??= new ConcurrentDictionary<int, byte>(Environment.ProcessorCount, 100);
+        chunkOnSurfaceY.Clear();
         holes = new NativeArray<int>(HolesArray, Allocator.TempJob);
         var job = new GetSurfaceChunksJob
         {
@@ -223,11 +227,18 @@ public sealed partial class VoxelChunk : Component
         currentJobStartFrame = Time.frameCount;
     }
 
+    /// <summary>The chunk rows found by <see cref="GetSurfaceChunksOnHoles"/> (a set reused by the next call).</summary>
     public HashSet<int> CompleteGetSurfaceChunksOnHoles()
     {
         CompleteJob();
-        var result = new HashSet<int>();
-        if (chunkOnSurfaceY is not null) foreach (var k in chunkOnSurfaceY.Keys) result.Add(k);
+        var result = surfaceRows;
+        result.Clear();
+        if (chunkOnSurfaceY is not null)
+        {
+            foreach (var kv in chunkOnSurfaceY) result.Add(kv.Key);
+            // removed one by one: clearing a filled dictionary replaces its buckets
+            foreach (int row in result) chunkOnSurfaceY.TryRemove(row, out _);
+        }
         chunkOnSurfaceY = null;
         ReleaseWorkerCopies();
         return result;
@@ -364,7 +375,7 @@ public sealed partial class VoxelChunk : Component
     static int ReserveFor(int count)
     {
         if (count <= 256) return 256;
-        int step = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count) / 8;
+        int step = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count) / 4;
         return Math.Min(Mesh.MaxVertices, (count + step - 1) / step * step);
     }
 
