@@ -218,11 +218,7 @@ public class Chunk : TerravexComponent
 
     void Drop(Mesh mesh, int lodIndex)
     {
-        if (chunkLodGroup is { } group && group && lodIndex < LodCount)
-        {
-            var spare = group.SpareMeshes(lodIndex);
-            if (!spare.Contains(mesh)) spare.Add(mesh);
-        }
+        if (chunkLodGroup is { } group && group && lodIndex < LodCount) group.KeepSpare(lodIndex, mesh);
         else DestroyImmediate(mesh);
     }
 

@@ -83,7 +83,10 @@ public class ChunkLODGroup : TerravexComponent
         for (int k = 0; k < list.Count; k++)
         {
             var mesh = k < needed ? parts[first + k] : null;
-            shown |= list[k].PostBuild(mesh, collide ? mesh : null, SpareMeshes(lodIndex));
+            var spare = SpareMeshes(lodIndex);
+            int before = spare.Count;
+            shown |= list[k].PostBuild(mesh, collide ? mesh : null, spare);
+            Budget(lodIndex, spare, before);
         }
         if (created) SetLevels();
         if (list.Count > 0 && chunks.Length > 1) lodGroup?.RecalculateBounds();
@@ -93,7 +96,10 @@ public class ChunkLODGroup : TerravexComponent
     /// <summary>Hands one level's meshes to its mesh object; whether a visual mesh is shown.</summary>
     public bool PostBuild(int lodIndex, Mesh? visualMesh, Mesh? collisionMesh)
     {
-        bool shown = chunks[lodIndex].PostBuild(visualMesh, collisionMesh, SpareMeshes(lodIndex));
+        var spare = SpareMeshes(lodIndex);
+        int before = spare.Count;
+        bool shown = chunks[lodIndex].PostBuild(visualMesh, collisionMesh, spare);
+        Budget(lodIndex, spare, before);
         if (chunks.Length > 1) lodGroup?.RecalculateBounds();
         return shown;
     }
@@ -106,6 +112,28 @@ public class ChunkLODGroup : TerravexComponent
     {
         while (spareMeshes.Count <= lodIndex) spareMeshes.Add(new List<Mesh>());
         return spareMeshes[lodIndex];
+    }
+
+    /// <summary>Keeps a mesh of a level no longer used for the level's next build.</summary>
+    internal void KeepSpare(int lodIndex, Mesh mesh)
+    {
+        var spare = SpareMeshes(lodIndex);
+        if (spare.Contains(mesh)) return;
+        spare.Add(mesh);
+        Budget(lodIndex, spare, spare.Count - 1);
+    }
+
+    // the meshes a swap added to a spare list count against the system's budget
+    void Budget(int lodIndex, List<Mesh> spare, int from)
+    {
+        var budget = system?.SpareMeshes;
+        if (budget is null) return;
+        for (int i = from; i < spare.Count; i++) budget.Kept(this, lodIndex, spare[i]);
+    }
+
+    internal void DropSpare(int lodIndex, Mesh mesh)
+    {
+        if (lodIndex < spareMeshes.Count && spareMeshes[lodIndex].Remove(mesh) && mesh) Destroy(mesh);
     }
 
     protected override void OnDestroy()

@@ -122,6 +122,9 @@ public partial class TerravexSystem : TerravexComponent, ITerravexSystem
         return chunk.VoxelChunk;
     }
 
+    /// <summary>The meshes swaps took off that chunks keep for refilling, at most 48 across the system.</summary>
+    public SpareMeshBudget SpareMeshes { get; } = new(48);
+
     internal void RaiseChunkObjectCreated(ChunkObject chunkObject) => onChunkObjectCreated?.Invoke(chunkObject);
     internal bool HasChunkObjectCreatedHandlers => onChunkObjectCreated is not null;
 

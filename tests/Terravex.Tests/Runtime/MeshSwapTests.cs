@@ -55,4 +55,32 @@ public sealed class MeshSwapTests : IDisposable
         Assert.NotEmpty(seen);
         Assert.All(seen.Values, meshes => Assert.InRange(meshes.Count, 1, 2));
     }
+
+    [Fact]
+    public void Spare_meshes_stay_within_the_budget_and_the_latest_dug_chunks_keep_theirs()
+    {
+        int capacity = scene.System.SpareMeshes.Capacity;
+        // two strikes in the middle of every chunk column of the terrain: more chunks than the budget holds
+        var spots = new List<Vector3>();
+        for (int x = 0; x < 8; x++)
+            for (int z = 0; z < 8; z++)
+                spots.Add(TerrainScene.Below(-28f + 8f * x, 0.4f, -28f + 8f * z));
+        foreach (var spot in spots)
+        {
+            scene.Dig(spot, 0.68f, 7.5f);
+            scene.Dig(spot, 0.68f, 7.5f);
+        }
+        var spares = scene.Chunks.SelectMany(c => c.ChunkLodGroup!.SpareMeshes(0)).ToList();
+        Assert.InRange(spares.Count, 1, capacity);
+        Assert.All(spares, m => Assert.True(m, "a destroyed mesh was left in a spare list"));
+        Assert.Equal(spares.Count, spares.Distinct().Count());
+
+        // the chunk dug last refills its spare mesh on the next strike instead of making a new one
+        var last = spots[^1];
+        var chunk = scene.Chunks.Single(c => c.ChunkPosition == scene.System.ToChunkPosition(last));
+        var spare = chunk.ChunkLodGroup!.SpareMeshes(0).ToList();
+        Assert.NotEmpty(spare);
+        scene.Dig(last, 0.68f, 7.5f);
+        Assert.Contains(chunk.ChunkLodGroup.chunks[0].Mesh!, spare);
+    }
 }
