@@ -45,11 +45,17 @@ public sealed class MeshSwapTests : IDisposable
                 }
             }
 
-            // the physics layer collides with the triangles the chunk shows now
-            var origin = new Vector3(spot.X, TerrainScene.Surface + 1f, spot.Z);
-            Assert.True(SceneProbe.Raycast(SceneProbe.ChunkColliders(scene), origin, -Vector3.UnitY, 10f, out float expected, out _));
-            Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f));
-            Assert.Equal(expected, hit.distance, 3);
+            // the physics layer collides with the triangles the chunks show now, across the whole pit
+            for (float dx = -0.6f; dx <= 0.61f; dx += 0.3f)
+                for (float dz = -0.6f; dz <= 0.61f; dz += 0.3f)
+                {
+                    var origin = new Vector3(spot.X + dx, TerrainScene.Surface + 1f, spot.Z + dz);
+                    bool shown = SceneProbe.Raycast(SceneProbe.ChunkColliders(scene), origin, -Vector3.UnitY, 10f, out float expected, out _);
+                    bool terrain = SceneProbe.Raycast(SceneProbe.TerrainColliders(scene), origin, -Vector3.UnitY, 10f, out float ground, out _);
+                    Assert.True(Physics.Raycast(origin, -Vector3.UnitY, out var hit, 10f));
+                    Assert.True(shown || terrain);
+                    Assert.Equal(Math.Min(shown ? expected : float.MaxValue, terrain ? ground : float.MaxValue), hit.distance, 3);
+                }
             scene.Host.Step();
         }
         Assert.NotEmpty(seen);
