@@ -30,6 +30,9 @@ public sealed class CharacterController : Collider
     public Vector3 velocity { get; private set; }
 
     float _simpleMoveFall;
+    // scratch for Move, kept between moves so a steady walk allocates nothing; taken while a move runs,
+    // so a move started from inside a hit message gets its own
+    MoveContext? _spareContext;
 
     internal override void BuildShape(WorldShape s, Vector3 position, Quaternion rotation, Vector3 scale)
     {
@@ -72,12 +75,20 @@ public sealed class CharacterController : Collider
         var start = t.position;
         var rot = t.rotation; var scale = t.lossyScale;
         Capsule(start, rot, scale, out var p0, out var p1, out float r);
+
+        var ctx = _spareContext ?? new MoveContext(this);
+        _spareContext = null;
+        try { return MoveWith(ctx, world, motion, t, start, scale, p0, p1, r); }
+        finally { ctx.Release(); _spareContext = ctx; }
+    }
+
+    CollisionFlags MoveWith(MoveContext ctx, PhysicsWorld world, Vector3 motion, Transform t, Vector3 start, Vector3 scale, Vector3 p0, Vector3 p1, float r)
+    {
         var offset0 = p0 - start;
         float half = (p1.Y - p0.Y) * 0.5f;
         float gap = MathF.Max(0.001f, MathF.Min(skinWidth, r * 0.5f));
         float cosLimit = MathF.Cos(Math.Clamp(slopeLimit, 0f, 90f) * Mathf.Deg2Rad);
-
-        var ctx = new MoveContext(this, world, r, half, gap, cosLimit) { FeetY0 = p0.Y - r, StepOffset = MathF.Max(0f, stepOffset) };
+        ctx.Begin(world, r, half, gap, cosLimit, p0.Y - r, MathF.Max(0f, stepOffset));
         var horizontal = new Vector3(motion.X, 0, motion.Z);
         var vertical = new Vector3(0, motion.Y, 0);
         var basePos = start + offset0; // bottom sphere centre
@@ -121,13 +132,14 @@ public sealed class CharacterController : Collider
         collisionFlags = flags;
         isGrounded = (flags & CollisionFlags.Below) != 0;
 
-        if (hits is not null)
+        if (hits.Count > 0 && Messages.HasReceiver(gameObject, "OnControllerColliderHit", typeof(ControllerColliderHit)))
         {
             float len = motion.Length();
             var dir = len > 0f ? motion / len : Vector3.Zero;
-            var seen = new HashSet<Collider>();
-            foreach (var (col, point, normal) in hits)
+            var seen = ctx.Seen;
+            for (int i = 0; i < hits.Count; i++)
             {
+                var (col, point, normal) = hits[i];
                 // one message per surface per move, however many sub-steps touched it
                 if (!col || !seen.Add(col)) continue;
                 Messages.Send(gameObject, "OnControllerColliderHit", new ControllerColliderHit { controller = this, collider = col, point = point, normal = normal, moveDirection = dir, moveLength = len }, typeof(ControllerColliderHit));
@@ -139,17 +151,34 @@ public sealed class CharacterController : Collider
     sealed class MoveContext
     {
         readonly CharacterController _cc;
-        readonly PhysicsWorld _world;
-        readonly float _r, _half, _gap, _cosLimit;
+        PhysicsWorld _world = null!;
+        float _r, _half, _gap, _cosLimit;
         readonly List<Prim> _prims = new(64);
         readonly List<Collider> _cands = new(16);
-        List<(Collider, Vector3, Vector3)>? _hits;
+        // the plain and the stepped try each collect their own hits; one of them is delivered
+        readonly List<(Collider, Vector3, Vector3)> _hitsA = new(16), _hitsB = new(16);
+        List<(Collider, Vector3, Vector3)> _hits;
+        public readonly HashSet<Collider> Seen = new();
         public bool GroundedBelow;
 
-        public MoveContext(CharacterController cc, PhysicsWorld w, float r, float half, float gap, float cosLimit)
-        { _cc = cc; _world = w; _r = r; _half = half; _gap = gap; _cosLimit = cosLimit; }
+        public MoveContext(CharacterController cc) { _cc = cc; _hits = _hitsA; }
 
         public float FeetY0, StepOffset;
+
+        public void Begin(PhysicsWorld w, float r, float half, float gap, float cosLimit, float feetY0, float stepOffset)
+        {
+            _world = w; _r = r; _half = half; _gap = gap; _cosLimit = cosLimit;
+            FeetY0 = feetY0; StepOffset = stepOffset;
+            GroundedBelow = false; _lastPush = Vector3.Zero;
+            _hitsA.Clear(); _hitsB.Clear(); _hits = _hitsA;
+        }
+
+        /// <summary>Drops the references the move gathered, so a kept context holds no destroyed colliders alive.</summary>
+        public void Release()
+        {
+            _prims.Clear(); _cands.Clear(); _hitsA.Clear(); _hitsB.Clear(); Seen.Clear();
+            _world = null!;
+        }
 
         /// <summary>Whether the contact lies on a face flat enough to stand on (a ledge's top edge).</summary>
         bool OnWalkableFace(in Prim p, Vector3 point)
@@ -178,7 +207,16 @@ public sealed class CharacterController : Collider
             }
         }
 
-        public List<(Collider, Vector3, Vector3)>? TakeHits() { var h = _hits; _hits = null; return h; }
+        /// <summary>
+        /// The hits collected since the last take. A move takes twice at most (the plain try, then the
+        /// stepped one), so the second list never overwrites the first, which may still be delivered.
+        /// </summary>
+        public List<(Collider, Vector3, Vector3)> TakeHits()
+        {
+            var h = _hits;
+            _hits = h == _hitsA ? _hitsB : _hitsA;
+            return h;
+        }
 
         void Gather(Vector3 a, Vector3 b)
         {
@@ -189,8 +227,9 @@ public sealed class CharacterController : Collider
             _cands.Clear();
             _world.CandidatesBox(min, max, _cands);
             int layer = _cc.gameObject.layer;
-            foreach (var c in _cands)
+            for (int ci = 0; ci < _cands.Count; ci++)
             {
+                var c = _cands[ci];
                 if (c == _cc || c.isTrigger || c._registeredWorld != _world) continue;
                 if (!Physics.LayersCollide(layer, c.gameObject.layer)) continue;
                 if (c._body is { isKinematic: false } && !_cc.detectCollisions) continue;
@@ -203,7 +242,7 @@ public sealed class CharacterController : Collider
         {
             Gather(pos, pos);
             Resolve(ref pos, Vector3.Zero, stepping: false, passes: 8);
-            _hits = null;
+            _hits.Clear();
         }
 
         public CollisionFlags Slide(ref Vector3 pos, Vector3 motion, bool stepping)
@@ -247,8 +286,9 @@ public sealed class CharacterController : Collider
                 bool any = false;
                 var top = pos + new Vector3(0, 2f * _half, 0);
                 var qmin = Vector3.Min(pos, top) - new Vector3(rr); var qmax = Vector3.Max(pos, top) + new Vector3(rr);
-                foreach (var p in _prims)
+                for (int pi = 0; pi < _prims.Count; pi++)
                 {
+                    ref readonly var p = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_prims)[pi];
                     if (!p.Overlaps(qmin, qmax)) continue;
                     var q = new PhysicsWorld.Convex { P0 = pos, P1 = top, R = rr };
                     if (!PhysicsWorld.ConvexVsPrim(q, p, out var n, out float depth, out var point) || depth <= 1e-5f) continue;
@@ -280,7 +320,7 @@ public sealed class CharacterController : Collider
                     qmin = Vector3.Min(pos, top) - new Vector3(rr); qmax = Vector3.Max(pos, top) + new Vector3(rr);
                     _lastPush += push;
                     any = true;
-                    (_hits ??= new()).Add((p.Owner, point, n));
+                    _hits.Add((p.Owner, point, n));
                 }
                 if (!any) break;
             }

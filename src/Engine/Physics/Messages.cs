@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -11,54 +12,88 @@ internal static class Messages
 {
     readonly record struct Key(Type Type, string Name, Type? Arg);
 
-    static readonly ConcurrentDictionary<Key, MethodInfo?> s_cache = new();
+    /// <summary>A found method and whether it takes the argument (GetParameters copies its array on every call).</summary>
+    sealed record Handler(MethodInfo Method, bool TakesArg);
+
+    static readonly ConcurrentDictionary<Key, Handler?> s_cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>A method taking the argument's type (or a base of it), else one without parameters.</summary>
-    public static MethodInfo? Find(Type type, string name, Type? argType)
-        => s_cache.GetOrAdd(new Key(type, name, argType), static k =>
+    public static MethodInfo? Find(Type type, string name, Type? argType) => FindHandler(type, name, argType)?.Method;
+
+    static Handler? FindHandler(Type type, string name, Type? argType)
+        => s_cache.GetOrAdd(new Key(type, name, argType), static k => Lookup(k) is { } m ? new Handler(m, m.GetParameters().Length != 0) : null);
+
+    static MethodInfo? Lookup(Key k)
+    {
+        for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
+            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
             {
-                foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                {
-                    if (m.Name != k.Name || m.IsGenericMethodDefinition) continue;
-                    var ps = m.GetParameters();
-                    if (ps.Length == 1 && k.Arg is not null && ps[0].ParameterType.IsAssignableFrom(k.Arg)) return m;
-                }
+                if (m.Name != k.Name || m.IsGenericMethodDefinition) continue;
+                var ps = m.GetParameters();
+                if (ps.Length == 1 && k.Arg is not null && ps[0].ParameterType.IsAssignableFrom(k.Arg)) return m;
             }
-            for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
-            {
-                var m = t.GetMethod(k.Name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-                if (m is not null) return m;
-            }
-            return null;
-        });
+        }
+        for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(k.Name, Flags | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m is not null) return m;
+        }
+        return null;
+    }
+
+    /// <summary>Whether any component of the object has the method, so a caller can skip building the argument.</summary>
+    public static bool HasReceiver(GameObject go, string name, Type? argType)
+    {
+        if (go is null || !go) return false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (FindHandler(comps[i].GetType(), name, argType) is not null) return true;
+        return false;
+    }
+
+    // one-argument arrays for Invoke, reused; a handler that sends again takes the next one
+    [ThreadStatic] static Stack<object?[]>? t_args;
 
     /// <summary>Calls the method on every live component of the object; true when at least one had it.</summary>
     public static bool Send(GameObject go, string name, object? arg, Type? argType = null, bool onlyEnabled = false)
     {
         if (go is null || !go) return false;
         argType ??= arg?.GetType();
-        bool found = false;
         var comps = go.Components;
-        // a handler may add or remove components: walk a snapshot
-        Component[]? snapshot = null;
-        for (int i = 0; i < comps.Count; i++)
+        int count = comps.Count;
+        int first = -1;
+        for (int i = 0; i < count; i++)
+            if (FindHandler(comps[i].GetType(), name, argType) is not null) { first = i; break; }
+        if (first < 0) return false;
+        // a handler may add or remove components: walk a snapshot (pooled, cleared after)
+        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var args = t_args is { Count: > 0 } pool ? pool.Pop() : new object?[1];
+        args[0] = arg;
+        bool found = false;
+        try
         {
-            var c = comps[i];
-            if (Find(c.GetType(), name, argType) is not null) { snapshot = comps.ToArray(); break; }
+            for (int i = 0; i < count; i++) snapshot[i] = comps[i];
+            for (int i = first; i < count; i++)
+            {
+                var c = snapshot[i];
+                if (!c || (onlyEnabled && !c.isActiveAndEnabled)) continue;
+                var h = FindHandler(c.GetType(), name, argType);
+                if (h is null) continue;
+                found = true;
+                try { h.Method.Invoke(c, h.TakesArg ? args : null); }
+                catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
+                catch (Exception e) { Debug.LogException(e); }
+                args[0] = arg; // a handler cannot swap the argument for later receivers
+            }
         }
-        if (snapshot is null) return false;
-        foreach (var c in snapshot)
+        finally
         {
-            if (!c || (onlyEnabled && !c.isActiveAndEnabled)) continue;
-            var m = Find(c.GetType(), name, argType);
-            if (m is null) continue;
-            found = true;
-            try { m.Invoke(c, m.GetParameters().Length == 0 ? null : new[] { arg }); }
-            catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
-            catch (Exception e) { Debug.LogException(e); }
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Component>.Shared.Return(snapshot);
+            args[0] = null;
+            (t_args ??= new Stack<object?[]>()).Push(args);
         }
         return found;
     }

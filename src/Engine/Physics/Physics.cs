@@ -113,6 +113,11 @@ public static class Physics
 
     [ThreadStatic] static List<Collider>? t_cands;
     [ThreadStatic] static List<Prim>? t_prims;
+    [ThreadStatic] static List<RaycastHit>? t_hits;
+    [ThreadStatic] static List<Collider>? t_found;
+    // RaycastAll/SphereCastAll/OverlapX fill these, then copy them out: only the returned array is new
+    static List<RaycastHit> Hits() { var l = t_hits ??= new List<RaycastHit>(16); l.Clear(); return l; }
+    static List<Collider> Found() { var l = t_found ??= new List<Collider>(16); l.Clear(); return l; }
     static List<Collider> Cands() { var l = t_cands ??= new List<Collider>(64); l.Clear(); return l; }
     static List<Prim> Prims() => t_prims ??= new List<Prim>(128);
 
@@ -160,18 +165,33 @@ public static class Physics
     /// <summary>Every collider a ray crosses (its first hit each), in no particular order.</summary>
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var list = new List<RaycastHit>();
-        if (!ValidRay(ref direction, ref maxDistance)) return Array.Empty<RaycastHit>();
+        var list = Hits();
+        RaycastAllInto(origin, direction, maxDistance, layerMask, queryTriggerInteraction, list, null);
+        var all = list.Count == 0 ? Array.Empty<RaycastHit>() : list.ToArray();
+        list.Clear();
+        return all;
+    }
+
+    /// <summary>First hit of each collider a ray crosses, into a list or (until full) an array; the count.</summary>
+    static int RaycastAllInto(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit>? list, RaycastHit[]? results)
+    {
+        if (!ValidRay(ref direction, ref maxDistance)) return 0;
         var w = W;
         var cands = Cands();
         w.CandidatesRay(origin, direction, maxDistance, cands);
+        int count = 0;
         foreach (var c in cands)
         {
-            if (!PhysicsWorld.Accepts(c, layerMask, queryTriggerInteraction)) continue;
+            if (results is not null && count >= results.Length) break;
+            if (!PhysicsWorld.Accepts(c, layerMask, qti)) continue;
             if (PhysicsWorld.RaycastShape(c._shape, origin, direction, maxDistance, out float t, out var n))
-                list.Add(new RaycastHit(origin + direction * t, n, t, c));
+            {
+                var hit = new RaycastHit(origin + direction * t, n, t, c);
+                if (results is not null) results[count] = hit; else list!.Add(hit);
+                count++;
+            }
         }
-        return list.ToArray();
+        return count;
     }
 
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -179,10 +199,8 @@ public static class Physics
 
     public static int RaycastNonAlloc(Ray ray, RaycastHit[] results, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
     {
-        var all = RaycastAll(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
-        int n = Math.Min(all.Length, results.Length);
-        Array.Copy(all, results, n);
-        return n;
+        ArgumentNullException.ThrowIfNull(results);
+        return RaycastAllInto(ray.origin, ray.direction, maxDistance, layerMask, queryTriggerInteraction, null, results);
     }
 
     public static bool Linecast(Vector3 start, Vector3 end, out RaycastHit hitInfo, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
@@ -201,22 +219,27 @@ public static class Physics
     /// start are not reported (as with ray origins inside a shape).
     /// </summary>
     public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hitInfo, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-    {
-        var all = SphereCastCore(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction, closestOnly: true);
-        hitInfo = all.Count > 0 ? all[0] : default;
-        return all.Count > 0;
-    }
+        => SphereCastCore(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction, null, out hitInfo);
 
     public static RaycastHit[] SphereCastAll(Vector3 origin, float radius, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => SphereCastCore(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction, closestOnly: false).ToArray();
+    {
+        var list = Hits();
+        SphereCastCore(origin, radius, direction, maxDistance, layerMask, queryTriggerInteraction, list, out _);
+        var all = list.Count == 0 ? Array.Empty<RaycastHit>() : list.ToArray();
+        list.Clear();
+        return all;
+    }
 
     public static RaycastHit[] SphereCastAll(Ray ray, float radius, float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
         => SphereCastAll(ray.origin, radius, ray.direction, maxDistance, layerMask, queryTriggerInteraction);
 
-    static List<RaycastHit> SphereCastCore(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, bool closestOnly)
+    /// <summary>With a list: every collider's first touch goes into it. Without: only the closest, into closest.</summary>
+    static bool SphereCastCore(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, QueryTriggerInteraction qti, List<RaycastHit>? all, out RaycastHit closest)
     {
-        var result = new List<RaycastHit>();
-        if (!ValidRay(ref direction, ref maxDistance) || radius < 0f || float.IsNaN(radius)) return result;
+        closest = default;
+        bool closestOnly = all is null;
+        bool any = false;
+        if (!ValidRay(ref direction, ref maxDistance) || radius < 0f || float.IsNaN(radius)) return false;
         if (maxDistance > 1e5f) maxDistance = 1e5f;
         var w = W;
         var end = origin + direction * maxDistance;
@@ -233,11 +256,12 @@ public static class Physics
             if (SweepSphere(prims, origin, radius, direction, closestOnly ? best : maxDistance, out float t, out var point, out var normal))
             {
                 var hit = new RaycastHit(point, normal, t, c);
-                if (closestOnly) { if (t <= best) { best = t; result.Clear(); result.Add(hit); } }
-                else result.Add(hit);
+                if (closestOnly) { if (t <= best) { best = t; closest = hit; any = true; } }
+                else { all!.Add(hit); any = true; }
             }
         }
-        return result;
+        prims.Clear();
+        return any;
     }
 
     /// <summary>Time of first contact of a moving sphere with pieces, by conservative advancement per piece.</summary>
@@ -275,57 +299,65 @@ public static class Physics
     // ---------------------------------------------------------------- overlaps
 
     public static Collider[] OverlapSphere(Vector3 position, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction, firstOnly: false).ToArray();
+        => OverlapArray(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction);
 
     public static int OverlapSphereNonAlloc(Vector3 position, float radius, Collider[] results, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => CopyInto(OverlapConvex(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction, false), results);
+        => OverlapConvex(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction, null, NotNull(results), firstOnly: false);
 
     public static bool CheckSphere(Vector3 position, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction, firstOnly: true).Count > 0;
+        => OverlapConvex(PhysicsWorld.Convex.Capsule(position, position, radius), layerMask, queryTriggerInteraction, null, null, firstOnly: true) > 0;
 
     public static Collider[] OverlapCapsule(Vector3 point0, Vector3 point1, float radius, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.Capsule(point0, point1, radius), layerMask, queryTriggerInteraction, false).ToArray();
+        => OverlapArray(PhysicsWorld.Convex.Capsule(point0, point1, radius), layerMask, queryTriggerInteraction);
 
     public static bool CheckCapsule(Vector3 start, Vector3 end, float radius, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.Capsule(start, end, radius), layerMask, queryTriggerInteraction, true).Count > 0;
+        => OverlapConvex(PhysicsWorld.Convex.Capsule(start, end, radius), layerMask, queryTriggerInteraction, null, null, firstOnly: true) > 0;
 
     public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation = default, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction, false).ToArray();
+        => OverlapArray(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction);
 
     public static int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Collider[] results, Quaternion orientation = default, int layerMask = AllLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => CopyInto(OverlapConvex(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction, false), results);
+        => OverlapConvex(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction, null, NotNull(results), firstOnly: false);
 
     public static bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation = default, int layerMask = DefaultRaycastLayers, QueryTriggerInteraction queryTriggerInteraction = QueryTriggerInteraction.UseGlobal)
-        => OverlapConvex(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction, true).Count > 0;
+        => OverlapConvex(PhysicsWorld.Convex.FromBox(new Obb(center, Norm(orientation), halfExtents)), layerMask, queryTriggerInteraction, null, null, firstOnly: true) > 0;
 
     // default(Quaternion) is all zeros: treat it as no rotation
     static Quaternion Norm(Quaternion q) => q.LengthSquared() < 1e-12f ? Quaternion.Identity : Quaternion.Normalize(q);
 
-    static int CopyInto(List<Collider> list, Collider[] results)
+    static Collider[] NotNull(Collider[] results) { ArgumentNullException.ThrowIfNull(results); return results; }
+
+    static Collider[] OverlapArray(in PhysicsWorld.Convex q, int layerMask, QueryTriggerInteraction qti)
     {
-        int n = Math.Min(list.Count, results.Length);
-        for (int i = 0; i < n; i++) results[i] = list[i];
-        return n;
+        var list = Found();
+        OverlapConvex(q, layerMask, qti, list, null, firstOnly: false);
+        var all = list.Count == 0 ? Array.Empty<Collider>() : list.ToArray();
+        list.Clear();
+        return all;
     }
 
-    static List<Collider> OverlapConvex(PhysicsWorld.Convex q, int layerMask, QueryTriggerInteraction qti, bool firstOnly)
+    /// <summary>Colliders overlapping a convex shape, into a list or (until full) an array; the count.</summary>
+    static int OverlapConvex(in PhysicsWorld.Convex q, int layerMask, QueryTriggerInteraction qti, List<Collider>? list, Collider[]? results, bool firstOnly)
     {
-        var result = new List<Collider>();
         var w = W;
         var b = q.Bounds;
         var cands = Cands();
         w.CandidatesBox(b.min, b.max, cands);
         var prims = Prims();
+        int count = 0;
         foreach (var c in cands)
         {
+            if (results is not null && count >= results.Length) break;
             if (!PhysicsWorld.Accepts(c, layerMask, qti)) continue;
             if (PhysicsWorld.Overlaps(q, c._shape, c, prims))
             {
-                result.Add(c);
+                if (results is not null) results[count] = c; else list?.Add(c);
+                count++;
                 if (firstOnly) break;
             }
         }
-        return result;
+        prims.Clear();
+        return count;
     }
 
     // ---------------------------------------------------------------- penetration
@@ -338,17 +370,27 @@ public static class Physics
     {
         direction = default; distance = 0f;
         if (colliderA is null || colliderB is null || !colliderA || !colliderB) return false;
-        var sa = new WorldShape(); var sb = new WorldShape();
-        colliderA.BuildShape(sa, positionA, Norm(rotationA), colliderA.transform.lossyScale);
-        colliderB.BuildShape(sb, positionB, Norm(rotationB), colliderB.transform.lossyScale);
-        if (sa.Kind == ShapeKind.None || sb.Kind == ShapeKind.None) return false;
-        var scratch = new List<Prim>();
-        bool swapped = false;
-        if (!sa.IsConvex && sb.IsConvex) { (sa, sb) = (sb, sa); swapped = true; }
-        var q = PhysicsWorld.AsConvex(sa);
-        if (!PhysicsWorld.Penetration(q, sb, swapped ? colliderA : colliderB, scratch, out var n, out float d)) return false;
-        direction = swapped ? -n : n;
-        distance = d;
-        return true;
+        var sa = t_penA ??= new WorldShape(); var sb = t_penB ??= new WorldShape();
+        var scratch = Prims();
+        try
+        {
+            colliderA.BuildShape(sa, positionA, Norm(rotationA), colliderA.transform.lossyScale);
+            colliderB.BuildShape(sb, positionB, Norm(rotationB), colliderB.transform.lossyScale);
+            if (sa.Kind == ShapeKind.None || sb.Kind == ShapeKind.None) return false;
+            bool swapped = false;
+            if (!sa.IsConvex && sb.IsConvex) { (sa, sb) = (sb, sa); swapped = true; }
+            var q = PhysicsWorld.AsConvex(sa);
+            if (!PhysicsWorld.Penetration(q, sb, swapped ? colliderA : colliderB, scratch, out var n, out float d)) return false;
+            direction = swapped ? -n : n;
+            distance = d;
+            return true;
+        }
+        finally
+        {
+            // the scratch shapes must not keep a chunk's mesh or a terrain alive
+            t_penA!.Clear(); t_penB!.Clear(); scratch.Clear();
+        }
     }
+
+    [ThreadStatic] static WorldShape? t_penA, t_penB;
 }

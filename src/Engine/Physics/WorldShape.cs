@@ -43,6 +43,12 @@ internal sealed class WorldShape
     }
 
     public bool IsConvex => Kind is ShapeKind.Capsule or ShapeKind.Box;
+
+    /// <summary>Back to no shape, dropping the mesh and field references (for reused scratch shapes).</summary>
+    public void Clear()
+    {
+        Kind = ShapeKind.None; Mesh = null; Field = null; Bounds = default;
+    }
 }
 
 internal enum PrimKind : byte { Capsule, Box, Tri }
