@@ -167,10 +167,11 @@ public static class GameUiTemplates
         hud.energySlot = Place(UiFactory.Rect("EnergySlot", t), TL, new(400, -80), new(440, 90));
 
         // Top centre: the clock's place, the depth label, the warning marker.
-        hud.clockSlot = Place(UiFactory.Rect("ClockSlot", t), TC, new(0, -60), new(320, 80));
+        hud.clockSlot = Place(UiFactory.Rect("ClockSlot", t), TC, new(0, -64), new(460, 104));
+        hud.clock = BuildClock(hud.clockSlot);
         var depth = UiFactory.Image("DepthGroup", t, Panel);
         depth.raycastTarget = false;
-        Place(depth.rectTransform, TC, new(0, -150), new(220, 70));
+        Place(depth.rectTransform, TC, new(0, -165), new(220, 70));
         hud._depthObj = depth.gameObject;
         hud._textDepth = UiFactory.Text("DepthText", depth.transform, "0 m", 38, Color.white);
         hud._textDepth.alignment = TextAnchor.MiddleCenter;
@@ -254,6 +255,71 @@ public static class GameUiTemplates
         var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(300, 120));
         hud.m_AudioRect = audioRect;
         return root;
+    }
+
+    /// <summary>
+    /// The day clock: day and time on the left, the next event of the day on the right, on a dark
+    /// rounded panel so both read over the lit cell and the dark tunnel alike.
+    /// </summary>
+    static TimeText BuildClock(RectTransform slot)
+    {
+        var panel = UiFactory.Image("ClockPanel", slot.transform, Panel);
+        panel.raycastTarget = false;
+        panel.sprite = RoundedSprite(32, 12);
+        panel.type = Image.Type.Sliced;
+        panel.rectTransform.Stretch();
+
+        var time = UiFactory.Text("TimeText", panel.transform, "", 34, Color.white);
+        time.alignment = TextAnchor.MiddleCenter;
+        time.raycastTarget = false;
+        time.horizontalOverflow = HorizontalWrapMode.Overflow;
+        time.verticalOverflow = VerticalWrapMode.Overflow;
+        var trt = time.rectTransform;
+        trt.anchorMin = new Vector2(0, 0); trt.anchorMax = new Vector2(0, 1);
+        trt.pivot = new Vector2(0, 0.5f);
+        trt.anchoredPosition = new Vector2(12, 0);
+        trt.sizeDelta = new Vector2(130, -12);
+
+        var rule = UiFactory.Image("Divider", panel.transform, new Color(1, 1, 1, 0.25f));
+        rule.raycastTarget = false;
+        var rrt = rule.rectTransform;
+        rrt.anchorMin = new Vector2(0, 0); rrt.anchorMax = new Vector2(0, 1);
+        rrt.pivot = new Vector2(0.5f, 0.5f);
+        rrt.anchoredPosition = new Vector2(154, 0);
+        rrt.sizeDelta = new Vector2(2, -28);
+
+        var next = UiFactory.Text("NextEventText", panel.transform, "", 30, new Color(1f, 0.88f, 0.55f, 1));
+        next.alignment = TextAnchor.MiddleCenter;
+        next.raycastTarget = false;
+        next.horizontalOverflow = HorizontalWrapMode.Wrap;
+        next.resizeTextForBestFit = true;
+        next.resizeTextMinSize = 16;
+        next.resizeTextMaxSize = 30;
+        next.rectTransform.Stretch();
+        next.rectTransform.offsetMin = new Vector2(166, 8);
+        next.rectTransform.offsetMax = new Vector2(-14, -8);
+
+        var clock = panel.gameObject.AddComponent<TimeText>();
+        clock.m_TimeText = time;
+        clock.m_NextEventText = next;
+        return clock;
+    }
+
+    /// <summary>A white rounded square, nine-sliced so any panel size keeps the same corners.</summary>
+    static Sprite RoundedSprite(int size, int radius)
+    {
+        var tex = new Texture2D(size, size) { name = "rounded", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                // Distance outside the rounded corner, with one pixel of soft edge.
+                float cx = MathF.Max(MathF.Max(radius - x - 0.5f, x + 0.5f - (size - radius)), 0);
+                float cy = MathF.Max(MathF.Max(radius - y - 0.5f, y + 0.5f - (size - radius)), 0);
+                float a = Math.Clamp(radius - MathF.Sqrt(cx * cx + cy * cy) + 0.5f, 0f, 1f);
+                tex.SetPixel(x, y, new Color(1, 1, 1, a));
+            }
+        tex.Apply();
+        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f, new Vector4(radius, radius, radius, radius));
     }
 
     static InGameTextIndicator BuildIndicatorTemplate()

@@ -33,8 +33,10 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     public InGameTextIndicator? m_MoneyIndicator;
     public RectTransform? m_AudioRect;
     public Transform? m_IndicatorPosition;
-    /// <summary>Places kept for the energy widget and the day clock, which other screens fill.</summary>
+    /// <summary>The energy widget's place (another screen fills it) and the day clock's place.</summary>
     public RectTransform? energySlot, clockSlot;
+    /// <summary>The day clock shown in the clock's place.</summary>
+    public TimeText? clock;
     public GameObject? warningObj, handTutorialObj;
     public eToolType currentTool;
     // Read by the drill and tool code; nothing presses it on this HUD.

@@ -22,13 +22,15 @@ sealed class HudScene : IDisposable
     public int Interacts;
     readonly Action _count;
 
-    public HudScene(int money = 50)
+    /// <param name="beforeHud">Scene objects made before the HUD (as the game scene makes its managers first).</param>
+    public HudScene(int money = 50, Action? beforeHud = null)
     {
         GameUiServices.Reset();
         GameUiServices.World = World;
         F.Host.Input.MoveTo(new Vector2(-100, -100));
         Data = F.CreateManagers().data!;
         Data.SetMoney(money);
+        beforeHud?.Invoke();
         GameUiTemplates.Register();
         M = GameUiTemplates.CreateGameCanvas();
         Hud = M.Show<GameplayScreen>()!;

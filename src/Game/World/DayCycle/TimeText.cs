@@ -114,9 +114,10 @@ public sealed class TimeText : Component
 
     void SetEvent(string key, string fallbackPrefix, string time)
     {
-        var template = UIExtension.GetTextValue(key, TextCap.FirstUpper, TextFormat.F_String, "");
-        // A translation is filled by replacement, so a stray brace in it cannot break the HUD.
-        NextEventText = string.IsNullOrEmpty(template) ? fallbackPrefix + time : template.Replace("{0}", time);
+        // The template is taken unformatted (formatting without the argument would drop the "{0}") and
+        // filled by replacement, so a stray brace in a translation cannot break the HUD.
+        var template = UIExtension.GetTextValue(key, TextCap.FirstUpper, TextFormat.None, "");
+        NextEventText = string.IsNullOrEmpty(template) ? fallbackPrefix + time : UIExtension.SafeConvertRTL(template.Replace("{0}", time));
         if (m_NextEventText != null) m_NextEventText.text = NextEventText;
     }
 }

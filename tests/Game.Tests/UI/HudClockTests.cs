@@ -1,0 +1,92 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game.Tests.UI;
+
+public class HudClockTests
+{
+    static HudScene WithClock() => new(beforeHud: () => new GameObject("DayCycleManager").AddComponent<DayCycleManager>());
+
+    static (string time, string next) Shown(HudScene s) => (s.Hud.clock!.m_TimeText!.text, s.Hud.clock.m_NextEventText!.text);
+
+    [Fact]
+    public void Clock_on_the_hud_shows_the_day_and_time_and_follows_every_game_minute()
+    {
+        using var s = WithClock();
+        var clock = DayCycleManager.Instance!;
+        Assert.NotNull(s.Hud.clock);
+        Assert.Same(s.Hud.clockSlot!.transform, s.Hud.clock!.transform.parent);
+        Assert.Equal(("DAY 01\n08:00", "Wake up! day 08:00"), Shown(s));
+
+        clock.SetClock(9, 58);
+        clock.AddGameSeconds(60);
+        Assert.Equal("DAY 01\n09:59", Shown(s).time);
+        clock.AddGameSeconds(30);
+        Assert.Equal("DAY 01\n09:59", Shown(s).time);           // half a minute shows nothing new
+        clock.AddGameSeconds(30);
+        Assert.Equal("DAY 01\n10:00", Shown(s).time);
+
+        clock.CurrentDay = 3;
+        clock.SetClock(9, 5);
+        Assert.Equal("DAY 03\n09:05", Shown(s).time);
+    }
+
+    [Theory]
+    [InlineData(8, 1, "Lunch break! (12:00)")]
+    [InlineData(12, 0, "Lunch break! (12:00)")]
+    [InlineData(12, 1, "Lunch is over (13:00). back to your cells!")]
+    [InlineData(14, 0, "Lights out! (21:00)")]
+    [InlineData(21, 0, "Lights out! (21:00)")]
+    [InlineData(21, 1, "Wake up! day 08:00")]
+    public void Next_event_line_names_the_next_event_with_its_time(int hour, int minute, string expected)
+    {
+        using var s = WithClock();
+        DayCycleManager.Instance!.SetClock(hour, minute);
+        s.Hud.clock!.SetEventTextFromTime();
+        Assert.Equal(expected, Shown(s).next);
+    }
+
+    [Fact]
+    public void Next_event_line_follows_a_new_day_and_a_language_change()
+    {
+        using var s = WithClock();
+        EventBus.Emit(DayCycleManager.EvOnStartNewDay);
+        Assert.Equal("Lunch break! (12:00)", Shown(s).next);
+
+        MutilLanguage.Instance.setLang("ar");
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+        Assert.Equal(RTLTextProcessor.FixRTLText("استراحة الغداء! (12:00)"), Shown(s).next);
+    }
+
+    [Fact]
+    public void Clock_panel_is_clear_of_the_other_top_widgets()
+    {
+        using var s = WithClock();
+        s.World.Depth = -3;
+        EventBus.Emit(EventName.ShowButtonInteract, new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool));
+        s.Hud.ActiveWarning(true);
+        s.F.Host.Step();
+        var panel = Box(s.Hud.clock!.gameObject.rectTransform());
+        Assert.True(panel.width > 0 && panel.height > 0);
+        var others = new (string name, RectTransform rt)[]
+        {
+            ("settings", s.Hud._settingsButton!.gameObject.rectTransform()),
+            ("money", s.Hud._textMoney!.transform.parent!.gameObject.rectTransform()),
+            ("depth", s.Hud._depthObj!.rectTransform()),
+            ("paper", s.Hud.buttonWatchAddBonusPaper!.gameObject.rectTransform()),
+            ("warning", s.Hud.warningObj!.rectTransform()),
+            ("energy", s.Hud.energySlot!),
+        };
+        foreach (var (name, rt) in others)
+            Assert.False(panel.Overlaps(Box(rt)), $"the clock overlaps the {name}");
+    }
+
+    static Rect Box(RectTransform rt)
+    {
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+    }
+}
