@@ -39,6 +39,7 @@ public sealed partial class VoxelChunk : Component
     internal Voxel[]? voxelArrayBeforeOperation;
     internal JobHandle? currentJobHandle;
     internal object? currentJob = null;
+    internal object? jobBox;
     internal int currentJobStartFrame;
     internal NativeArray<Voxel> voxels;
     internal NativeArray<float> heights;

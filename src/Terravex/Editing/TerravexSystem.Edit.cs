@@ -395,7 +395,7 @@ public partial class TerravexSystem
         {
             this.system = system;
             this.steps = steps;
-            if (releasable is not null) release = job => { if (job is T j) releasable.Release(j); };
+            if (releasable is not null) release = job => { if (job is JobBox<T> box) releasable.Release(box.Value); };
         }
 
         public object? Current => steps.Current;

@@ -2,6 +2,12 @@ using TunnelRun.Engine;
 
 namespace Terravex;
 
+/// <summary>The job a chunk is running for an operation.</summary>
+public sealed class JobBox<T> where T : struct
+{
+    public T Value;
+}
+
 /// <summary>The per-chunk job plumbing of the edit pipeline.</summary>
 public static class VoxelChunkEditing
 {
@@ -9,7 +15,11 @@ public static class VoxelChunkEditing
     public static void DoOperation<T>(this VoxelChunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
     {
         var job = operation.Do(chunk);
-        chunk.currentJob = job;
+        // the chunk keeps one holder per job type, so a dig boxes nothing
+        var box = chunk.jobBox as JobBox<T> ?? new JobBox<T>();
+        chunk.jobBox = box;
+        box.Value = job;
+        chunk.currentJob = box;
         chunk.currentJobHandle = job.Schedule(chunk.VoxelArray.Length, 64);
         chunk.currentJobStartFrame = Time.frameCount;
     }
@@ -17,7 +27,7 @@ public static class VoxelChunkEditing
     /// <summary>Completes the chunk's job, hands its result to the operation and marks the chunk for saving.</summary>
     public static void CompleteOperation<T>(this VoxelChunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
     {
-        var job = (T)chunk.currentJob!;
+        var job = ((JobBox<T>)chunk.currentJob!).Value;
         try { chunk.CompleteJob(); }
         catch
         {
