@@ -64,24 +64,40 @@ internal sealed partial class PhysicsWorld
         }
         if (_pairs.Count == 0 && _prevPairs.Count == 0) return;
         var old = _prevPairs; var cur = _pairs;
-        var ended = new List<(PairKey, PairInfo)>();
-        foreach (var kv in old) if (!cur.ContainsKey(kv.Key)) ended.Add((kv.Key, kv.Value));
-        var now = cur.ToArray();
-        var entered = new bool[now.Length];
-        for (int i = 0; i < now.Length; i++) entered[i] = !old.ContainsKey(now[i].Key);
+        var ended = _endedPairs; var now = _nowPairs;
+        ended.Clear(); now.Clear();
+        foreach (var kv in old) if (!cur.ContainsKey(kv.Key)) ended.Add((kv.Key, kv.Value, false));
+        foreach (var kv in cur) now.Add((kv.Key, kv.Value, !old.ContainsKey(kv.Key)));
         _prevPairs = cur; _pairs = old; _pairs.Clear();
-        foreach (var (key, info) in ended)
+        try
         {
-            SendBoth(key.A, "OnCollisionExit", MakeCollision(key.A, key.B, info), typeof(Collision));
-            SendBoth(key.B, "OnCollisionExit", MakeCollision(key.B, key.A, info), typeof(Collision));
+            foreach (var (key, info, _) in ended)
+            {
+                SendCollision(key.A, key.B, "OnCollisionExit", info);
+                SendCollision(key.B, key.A, "OnCollisionExit", info);
+            }
+            foreach (var (key, info, entered) in now)
+            {
+                string m = entered ? "OnCollisionEnter" : "OnCollisionStay";
+                SendCollision(key.A, key.B, m, info);
+                SendCollision(key.B, key.A, m, info);
+            }
         }
-        for (int i = 0; i < now.Length; i++)
-        {
-            var (key, info) = (now[i].Key, now[i].Value);
-            string m = entered[i] ? "OnCollisionEnter" : "OnCollisionStay";
-            SendBoth(key.A, m, MakeCollision(key.A, key.B, info), typeof(Collision));
-            SendBoth(key.B, m, MakeCollision(key.B, key.A, info), typeof(Collision));
-        }
+        finally { ended.Clear(); now.Clear(); }
+    }
+
+    // the pairs of one dispatch, kept between steps (messages never start another step)
+    readonly List<(PairKey Key, PairInfo Info, bool Entered)> _endedPairs = new(), _nowPairs = new();
+
+    /// <summary>A collision message, built only when the receiver (or its body's object) has a handler.</summary>
+    static void SendCollision(Collider receiver, Collider other, string method, PairInfo info)
+    {
+        if (!receiver) return;
+        var go = receiver.gameObject;
+        var body = receiver._body;
+        var bodyGo = body is not null && body && body.gameObject != go ? body.gameObject : null;
+        if (!Messages.HasReceiver(go, method, typeof(Collision)) && (bodyGo is null || !Messages.HasReceiver(bodyGo, method, typeof(Collision)))) return;
+        SendBoth(receiver, method, MakeCollision(receiver, other, info), typeof(Collision));
     }
 
     // ---------------------------------------------------------------- triggers
@@ -110,16 +126,21 @@ internal sealed partial class PhysicsWorld
             }
         }
         if (_triggers.Count == 0 && _prevTriggers.Count == 0) return;
-        var exits = new List<PairKey>();
+        var exits = _trigExits; var enters = _trigEnters; var stays = _trigStays;
+        exits.Clear(); enters.Clear(); stays.Clear();
         foreach (var k in _prevTriggers) if (!_triggers.Contains(k)) exits.Add(k);
-        var enters = new List<PairKey>();
-        var stays = new List<PairKey>();
         foreach (var k in _triggers) (_prevTriggers.Contains(k) ? stays : enters).Add(k);
         (_prevTriggers, _triggers) = (_triggers, _prevTriggers);
-        foreach (var k in exits) SendTrigger(k, "OnTriggerExit");
-        foreach (var k in enters) SendTrigger(k, "OnTriggerEnter");
-        foreach (var k in stays) SendTrigger(k, "OnTriggerStay");
+        try
+        {
+            foreach (var k in exits) SendTrigger(k, "OnTriggerExit");
+            foreach (var k in enters) SendTrigger(k, "OnTriggerEnter");
+            foreach (var k in stays) SendTrigger(k, "OnTriggerStay");
+        }
+        finally { exits.Clear(); enters.Clear(); stays.Clear(); }
     }
+
+    readonly List<PairKey> _trigExits = new(), _trigEnters = new(), _trigStays = new();
 
     static void SendTrigger(PairKey k, string method)
     {
