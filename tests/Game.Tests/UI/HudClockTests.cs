@@ -17,7 +17,7 @@ public class HudClockTests
         var clock = DayCycleManager.Instance!;
         Assert.NotNull(s.Hud.clock);
         Assert.Same(s.Hud.clockSlot!.transform, s.Hud.clock!.transform.parent);
-        Assert.Equal(("DAY 01\n08:00", "Wake up! day 08:00"), Shown(s));
+        Assert.Equal(("DAY 01\n08:00", "Wake up! (08:00)"), Shown(s));
 
         clock.SetClock(9, 58);
         clock.AddGameSeconds(60);
@@ -35,10 +35,10 @@ public class HudClockTests
     [Theory]
     [InlineData(8, 1, "Lunch break! (12:00)")]
     [InlineData(12, 0, "Lunch break! (12:00)")]
-    [InlineData(12, 1, "Lunch is over (13:00). back to your cells!")]
+    [InlineData(12, 1, "Lunch is over (13:00), back to your cells!")]
     [InlineData(14, 0, "Lights out! (21:00)")]
     [InlineData(21, 0, "Lights out! (21:00)")]
-    [InlineData(21, 1, "Wake up! day 08:00")]
+    [InlineData(21, 1, "Wake up! (08:00)")]
     public void Next_event_line_names_the_next_event_with_its_time(int hour, int minute, string expected)
     {
         using var s = WithClock();

@@ -27,6 +27,9 @@ sealed class HudScene : IDisposable
     {
         GameUiServices.Reset();
         GameUiServices.World = World;
+        // The language table is process-wide: every scene starts from the fresh data folder's choice (English).
+        MutilLanguage.ResetInstance();
+        MutilLanguage.Instance.initRes();
         F.Host.Input.MoveTo(new Vector2(-100, -100));
         Data = F.CreateManagers().data!;
         Data.SetMoney(money);
@@ -70,6 +73,7 @@ sealed class HudScene : IDisposable
         EventBus.Unsubscribe(EventName.OnInteractAction, _count);
         GameUiServices.Reset();
         F.Dispose();
+        MutilLanguage.ResetInstance();
     }
 }
 
