@@ -44,6 +44,8 @@ public sealed class FirstPersonController : Component
     public float speed = 90f;
     float _currentVelocity;
     const float _threshold = 0.01f;
+    /// <summary>Degrees of turn per dragged pixel at rotate speed 1.</summary>
+    public const float LookDegreesPerPixel = 1.5f / 60f;
     Sequence? _viewTween;
 
     public CharacterController? Controller => _controller ??= GetComponent<CharacterController>();
@@ -152,14 +154,16 @@ public sealed class FirstPersonController : Component
         if (!_cameraInteraction || inputController == null || CinemachineCameraTarget == null) return;
         var drag = inputController.dragDelta;
         if (drag.LengthSquared() < _threshold) return;
-        float k = Time.deltaTime * 1.5f;
+        // A drag is a distance on the screen: the turn per pixel is the same at any frame rate
+        // (the rate the look was tuned at, 60 frames a second), and the view goes all the way
+        // there, so it stops where the pointer stops instead of short of it.
+        const float k = LookDegreesPerPixel;
         float s = DataPlayerManager.RotateSpeed;
         _cinemachineTargetPitch -= k * drag.Y * s;
         _rotationVelocity += k * drag.X * s;
         _cinemachineTargetPitch = ClampAngle(_cinemachineTargetPitch, BottomClamp, TopClamp);
-        float t = MathF.Min(k * 14f, 0.3f);
-        CinemachineCameraTarget.localRotation = Quaternion.Slerp(CinemachineCameraTarget.localRotation, VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f), t);
-        transform.localRotation = Quaternion.Slerp(transform.localRotation, VectorEx.Euler(0f, _rotationVelocity, 0f), t);
+        CinemachineCameraTarget.localRotation = VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f);
+        transform.localRotation = VectorEx.Euler(0f, _rotationVelocity, 0f);
     }
 
     public static float ClampAngle(float lfAngle, float lfMin, float lfMax)

@@ -83,6 +83,33 @@ public class ControllerTests
         Assert.Equal(turns, VectorEx.Angle(before, r.Fpc.transform.localRotation) > 0.01f);
     }
 
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 144f)]
+    public void A_drag_turns_the_view_by_its_length_at_any_frame_rate_and_stops_where_it_ends(float frame)
+    {
+        using var r = new Rig();
+        float yaw0 = r.Fpc.transform.localEulerAngles.Y;
+        float speed = DataPlayerManager.RotateSpeed;
+        r.Host.Input.PointerDown(new Vector2(100f, 300f));
+        r.Host.Frame(frame);
+        // 200 px right and 100 px up in four moves, then the pointer is held still and let go.
+        for (int i = 1; i <= 4; i++)
+        {
+            r.Host.Input.MoveTo(new Vector2(100f + 50f * i, 300f + 25f * i));
+            r.Host.Frame(frame);
+        }
+        r.Host.Frame(frame);
+        r.Host.Input.PointerUp();
+        r.Host.Frame(frame);
+        float k = FirstPersonController.LookDegreesPerPixel * speed;
+        Assert.Equal(Mathf.Repeat(yaw0 + 200f * k, 360f), r.Fpc.transform.localEulerAngles.Y, 2);
+        float pitch = r.Pivot.localEulerAngles.X;
+        if (pitch > 180f) pitch -= 360f;
+        Assert.Equal(-100f * k, pitch, 2); // positions are bottom-left: dragging up looks up
+    }
+
     [Fact]
     public void After_a_tween_that_looks_up_the_pitch_reads_back_negative()
     {
