@@ -27,10 +27,11 @@ public sealed class BakedMeshShape
     public int SourceMeshId { get; init; }
     public int SourceMeshVersion { get; init; }
 
-    internal BakedMeshShape(Vector3[] positions, int[] indices, Node[] nodes, int nodeCount, Bounds bounds)
+    internal BakedMeshShape(Vector3[] positions, int[] indices, Node[] nodes, int nodeCount, Bounds bounds, int triangleCount = -1)
     {
         Positions = positions; Indices = indices; Nodes = nodes; NodeCount = nodeCount;
-        TriangleCount = indices.Length / 3; LocalBounds = bounds;
+        // arrays refilled from an earlier bake may be longer than what they hold
+        TriangleCount = triangleCount < 0 ? indices.Length / 3 : triangleCount; LocalBounds = bounds;
     }
 
     internal Tri Triangle(int t) => new(Positions[Indices[t * 3]], Positions[Indices[t * 3 + 1]], Positions[Indices[t * 3 + 2]]);
@@ -112,9 +113,16 @@ public static class MeshColliderBake
     const int LeafSize = 4;
 
     /// <summary>Bakes a mesh's triangles (reads positions and indices; the mesh must not change meanwhile).</summary>
-    public static BakedMeshShape Bake(Mesh mesh)
+    public static BakedMeshShape Bake(Mesh mesh) => Bake(mesh, null);
+
+    /// <summary>
+    /// Bakes a mesh into the arrays of <paramref name="recycle"/> where they are large enough: a shape of an
+    /// earlier bake that no collider uses any more (it must not be used afterwards).
+    /// </summary>
+    public static BakedMeshShape Bake(Mesh mesh, BakedMeshShape? recycle)
     {
-        var pos = new Vector3[mesh.vertexCount];
+        int vertexCount = mesh.vertexCount;
+        var pos = recycle is not null && recycle.Positions.Length >= vertexCount ? recycle.Positions : new Vector3[Reserve(vertexCount, recycle)];
         mesh.GetPositions(pos);
         var src = mesh.Indices;
         int triIndexCount = 0;
@@ -132,8 +140,11 @@ public static class MeshColliderBake
             int end = Math.Min(src.Length, sm.indexStart + sm.indexCount - sm.indexCount % 3);
             for (int i = sm.indexStart; i < end; i++) idx[k++] = src[i];
         }
-        return BuildPooled(pos, idx, k - k % 3, mesh.GetInstanceID(), mesh.Version);
+        return BuildPooled(pos, vertexCount, idx, k - k % 3, mesh.GetInstanceID(), mesh.Version, recycle);
     }
+
+    // a shape baked again and again gets some room to grow
+    static int Reserve(int count, BakedMeshShape? recycle) => recycle is null ? count : count + count / 8;
 
     /// <summary>Bakes raw positions and 16-bit indices (three per triangle).</summary>
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
@@ -141,7 +152,7 @@ public static class MeshColliderBake
         int n = indices.Length - indices.Length % 3;
         var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
         for (int i = 0; i < n; i++) idx[i] = indices[i];
-        return BuildPooled(positions.ToArray(), idx, n, 0, 0);
+        return BuildPooled(positions.ToArray(), positions.Length, idx, n, 0, 0, null);
     }
 
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
@@ -149,20 +160,20 @@ public static class MeshColliderBake
         int n = indices.Length - indices.Length % 3;
         var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
         indices[..n].CopyTo(idx);
-        return BuildPooled(positions.ToArray(), idx, n, 0, 0);
+        return BuildPooled(positions.ToArray(), positions.Length, idx, n, 0, 0, null);
     }
 
     readonly record struct Pending(int Node, int Start, int Count, int Depth, Vector3 BMin, Vector3 BMax, Vector3 CMin, Vector3 CMax);
 
-    static BakedMeshShape BuildPooled(Vector3[] pos, int[] idx, int idxLen, int meshId, int meshVersion)
+    static BakedMeshShape BuildPooled(Vector3[] pos, int posCount, int[] idx, int idxLen, int meshId, int meshVersion, BakedMeshShape? recycle)
     {
-        try { return Build(pos, idx, idxLen, meshId, meshVersion); }
+        try { return Build(pos, posCount, idx, idxLen, meshId, meshVersion, recycle); }
         finally { ArrayPool<int>.Shared.Return(idx); }
     }
 
     struct Item { public Vector3 Min, Max; public int Tri; }
 
-    static BakedMeshShape Build(Vector3[] pos, int[] idx, int idxLen, int meshId, int meshVersion)
+    static BakedMeshShape Build(Vector3[] pos, int posCount, int[] idx, int idxLen, int meshId, int meshVersion, BakedMeshShape? recycle)
     {
         int maxTris = idxLen / 3;
         // working arrays come from the pool: a bake per dig must not churn the large-object heap
@@ -176,7 +187,7 @@ public static class MeshColliderBake
             for (int t = 0; t < maxTris; t++)
             {
                 int ia = idx[t * 3], ib = idx[t * 3 + 1], ic = idx[t * 3 + 2];
-                if ((uint)ia >= (uint)pos.Length || (uint)ib >= (uint)pos.Length || (uint)ic >= (uint)pos.Length) continue;
+                if ((uint)ia >= (uint)posCount || (uint)ib >= (uint)posCount || (uint)ic >= (uint)posCount) continue;
                 var a = pos[ia]; var b = pos[ib]; var c = pos[ic];
                 if (Vector3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue;
                 var mn = Vector3.Min(a, Vector3.Min(b, c)); var mx = Vector3.Max(a, Vector3.Max(b, c));
@@ -210,16 +221,16 @@ public static class MeshColliderBake
                 BuildRange(items, keys, ref work, ref nodeCount, 0, 0, triCount, 0);
                 var nodes = work;
             // triangles in leaf order, so leaves address a contiguous run
-            var sorted = new int[triCount * 3];
+            var sorted = recycle is not null && recycle.Indices.Length >= triCount * 3 ? recycle.Indices : new int[Reserve(triCount, recycle) * 3];
             for (int i = 0; i < triCount; i++)
             {
                 int t = items[i].Tri;
                 sorted[i * 3] = idx[t * 3]; sorted[i * 3 + 1] = idx[t * 3 + 1]; sorted[i * 3 + 2] = idx[t * 3 + 2];
             }
             var bounds = new Bounds(); bounds.SetMinMax(nodes[0].Min, nodes[0].Max);
-            var final = new BakedMeshShape.Node[nodeCount];
+            var final = recycle is not null && recycle.Nodes.Length >= nodeCount ? recycle.Nodes : new BakedMeshShape.Node[Reserve(nodeCount, recycle)];
             Array.Copy(nodes, final, nodeCount);
-            return new BakedMeshShape(pos, sorted, final, nodeCount, bounds) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
+            return new BakedMeshShape(pos, sorted, final, nodeCount, bounds, triCount) { SourceMeshId = meshId, SourceMeshVersion = meshVersion };
             }
             finally
             {

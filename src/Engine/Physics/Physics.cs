@@ -91,9 +91,15 @@ public static class Physics
     /// Bakes the collision data of a mesh as a non-convex collider (safe on a worker thread while the mesh
     /// is not being changed). A <see cref="MeshCollider"/> given this mesh later takes the baked data.
     /// </summary>
-    public static BakedMeshShape BakeMesh(Mesh mesh, bool convex = false)
+    public static BakedMeshShape BakeMesh(Mesh mesh, bool convex = false) => BakeMesh(mesh, null);
+
+    /// <summary>
+    /// Same as <see cref="BakeMesh(Mesh, bool)"/>, refilling the arrays of <paramref name="recycle"/>: an
+    /// earlier bake that no collider uses any more.
+    /// </summary>
+    public static BakedMeshShape BakeMesh(Mesh mesh, BakedMeshShape? recycle)
     {
-        var shape = MeshColliderBake.Bake(mesh);
+        var shape = MeshColliderBake.Bake(mesh, recycle);
         s_prebaked[shape.SourceMeshId] = shape;
         s_prebakedOrder.Enqueue(shape.SourceMeshId);
         while (s_prebaked.Count > MaxPrebaked && s_prebakedOrder.TryDequeue(out int old))

@@ -49,6 +49,8 @@ public sealed partial class VoxelChunk : Component
     ConcurrentDictionary<int, byte>? surfaceRowsScratch;
     readonly HashSet<int> surfaceRows = new();
     BakedChunkCollision[]? _bakes;
+    // the shape each mesh of this chunk was last baked into, for the mesh's next bake to refill
+    readonly Dictionary<Mesh, BakedMeshShape> lastShapes = new(ReferenceEqualityComparer.Instance);
 
     static readonly HashSet<string> s_refusedFiles = new();
 
@@ -397,15 +399,41 @@ public sealed partial class VoxelChunk : Component
     public void BakePhysicMesh(Mesh mesh) => BakePhysicMeshes(new[] { mesh });
 
     /// <summary>Schedules the collision bake of a chunk's meshes (all parts of one level) as a single job.</summary>
-    public void BakePhysicMeshes(IReadOnlyList<Mesh> meshes)
+    public void BakePhysicMeshes(IReadOnlyList<Mesh> meshes) => BakePhysicMeshes(meshes, false);
+
+    /// <summary>
+    /// Schedules the bake of meshes no collider shows (refilled spare meshes or new ones); with
+    /// <paramref name="recycleShapes"/> each bake refills the arrays of the mesh's previous bake, which
+    /// no collider can hold any more.
+    /// </summary>
+    internal void BakePhysicMeshes(IReadOnlyList<Mesh> meshes, bool recycleShapes)
     {
-        _bakes = new BakedChunkCollision[meshes.Count];
-        for (int i = 0; i < meshes.Count; i++) _bakes[i] = new BakedChunkCollision { Mesh = meshes[i] };
+        RememberShapes();
+        var bakes = new BakedChunkCollision[meshes.Count];
+        for (int i = 0; i < meshes.Count; i++)
+        {
+            var mesh = meshes[i];
+            BakedMeshShape? old = null;
+            if (recycleShapes) lastShapes.Remove(mesh, out old);
+            else lastShapes.Remove(mesh);
+            bakes[i] = new BakedChunkCollision { Mesh = mesh, Recycle = old };
+        }
+        _bakes = bakes;
         currentJobHandle = new PhysicsBakeMeshJob { meshes = _bakes }.Schedule();
         currentJobStartFrame = Time.frameCount;
     }
 
     public void CompleteBakePhysicMesh() => CompleteJob();
+
+    // The finished bakes of the last job; shapes of meshes destroyed since are let go.
+    void RememberShapes()
+    {
+        foreach (var mesh in lastShapes.Keys)
+            if (!mesh) lastShapes.Remove(mesh);
+        if (_bakes is null) return;
+        foreach (var b in _bakes)
+            if (b.Shape is BakedMeshShape shape && b.Mesh) lastShapes[b.Mesh] = shape;
+    }
 
     /// <summary>
     /// Writes the ".vox3" file (atomically). Returns false when nothing was written; the chunk then

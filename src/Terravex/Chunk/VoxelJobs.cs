@@ -135,6 +135,8 @@ public struct GetSurfaceChunksJob : IJobParallelFor
 public sealed class BakedChunkCollision
 {
     public required Mesh Mesh { get; init; }
+    /// <summary>An earlier bake of the same mesh that nothing uses any more, refilled by this bake.</summary>
+    public BakedMeshShape? Recycle { get; init; }
     /// <summary>What the physics layer made of the mesh (or a plain copy of its triangles when it has no baker).</summary>
     public object? Shape { get; set; }
 }
@@ -146,11 +148,13 @@ public struct PhysicsBakeMeshJob : IJob
 
     /// <summary>How a mesh is baked for a non-convex mesh collider (thread-safe). The physics layer keeps
     /// the result, and a mesh collider given the mesh on the main thread takes it without baking again.</summary>
-    public static Func<Mesh, object?> Baker = mesh => Physics.BakeMesh(mesh, false);
+    public static readonly Func<Mesh, object?> DefaultBaker = mesh => Physics.BakeMesh(mesh, false);
+    public static Func<Mesh, object?> Baker = DefaultBaker;
 
     public void Execute()
     {
-        foreach (var m in meshes) m.Shape = Baker(m.Mesh);
+        foreach (var m in meshes)
+            m.Shape = m.Recycle is { } old && ReferenceEquals(Baker, DefaultBaker) ? Physics.BakeMesh(m.Mesh, old) : Baker(m.Mesh);
     }
 
     /// <summary>Positions and indices copied out of the mesh, for hand-over on the main thread.</summary>

@@ -141,7 +141,7 @@ public class Chunk : TerravexComponent
             BuildLevel(i, altered);
             if (buildScratch.Count > 0)
             {
-                voxelChunk!.BakePhysicMeshes(buildScratch);
+                voxelChunk!.BakePhysicMeshes(buildScratch, recycleShapes: true);
                 voxelChunk.CompleteBakePhysicMesh();
             }
             var first = buildScratch.Count > 0 ? buildScratch[0] : null;
@@ -173,7 +173,7 @@ public class Chunk : TerravexComponent
         for (int i = 0; i < count; i++)
         {
             BuildLevel(i, altered);
-            if (buildScratch.Count > 0) voxelChunk!.BakePhysicMeshes(buildScratch);
+            if (buildScratch.Count > 0) voxelChunk!.BakePhysicMeshes(buildScratch, recycleShapes: true);
             var first = buildScratch.Count > 0 ? buildScratch[0] : null;
             nextVisualMeshes.Add(first);
             nextCollisionMeshes.Add(IsColliderLevel(i) ? first : null);
