@@ -50,25 +50,10 @@ public sealed class AdsBaseTests : SdkFixture
         Assert.Equal(1, _ad.awakeCalls);
     }
 
-    sealed class TestAdapterWithIds : AdsBase
+    sealed class TestAdapterWithIds : TestAdapter
     {
         public TestAdapterWithIds() { adsType = 4; android_full_id = "scene-full"; android_gift_id = "scene-gift"; }
         public override string getname() => "ids";
-        public override void tryLoadBanner(AdPlacementBanner adpl) { }
-        public override void loadBanner(string placement, AdCallBack? cb) { }
-        public override bool showBanner(string placement, int pos, int width, int maxH, AdCallBack? cb, float dxCenter, bool highP) => false;
-        public override void hideBanner() { }
-        public override void destroyBanner() { }
-        public override void clearCurrFull(string placement) { }
-        public override void tryLoadFull(AdPlacementFull adpl) { }
-        public override void loadFull(string placement, AdCallBack? cb) { }
-        public override bool showFull(string placement, float timeDelay, bool isShow2, AdCallBack? cb) => false;
-        public override void clearCurrGift(string placement) { }
-        public override void tryloadGift(AdPlacementFull adpl) { }
-        public override void loadGift(string placement, AdCallBack? cb) { }
-        public override bool showGift(string placement, float timeDelay, AdCallBack? cb) => false;
-        public override void InitAds() { }
-        public override void AdsAwake() { }
     }
 
     [Theory]

@@ -3,7 +3,7 @@ using TunnelRun.Sdk.Ads;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>An adapter that serves nothing of its own: every optional format keeps the base behaviour.</summary>
-public sealed class TestAdapter : AdsBase
+public class TestAdapter : AdsBase
 {
     public override string getname() => "test";
     public override void tryLoadBanner(AdPlacementBanner adpl) { }
