@@ -71,7 +71,8 @@ public sealed class GameSceneDayTests : IDisposable
         };
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30), "the game scene did not start: " + string.Join(" | ", _errors));
+        // through the splash, which loads the game scene (a few seconds)
+        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30), "the game scene did not start: " + string.Join(" | ", _errors));
         Host.Step();
     }
 
