@@ -104,8 +104,8 @@ public sealed class SplashLoadingCtr : Component
 
     void SetFill(float f)
     {
-        fill = f;
-        if (imgFill != null) imgFill.fillAmount = f;
+        fill = Math.Clamp(f, 0f, 1f);
+        if (imgFill != null) imgFill.fillAmount = fill;
     }
 
     protected override void Update()
