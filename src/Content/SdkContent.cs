@@ -163,9 +163,6 @@ public static class SdkContent
         var title = UiFactory.Text("Title", root.transform, "TUNNEL RUN", 150, Accent);
         title.alignment = TextAnchor.MiddleCenter;
         Centre(title, 0, 180, 1600, 220);
-        var sub = UiFactory.Text("Subtitle", root.transform, "dig your way out", 48, new Color(0.85f, 0.8f, 0.7f, 1f));
-        sub.alignment = TextAnchor.MiddleCenter;
-        Centre(sub, 0, 40, 1200, 80);
         var barBg = UiFactory.Image("BarBack", root.transform, Soft);
         Centre(barBg, 0, -140, 1100, 44);
         var fill = UiFactory.Image("BarFill", barBg.transform, Accent);
@@ -208,7 +205,7 @@ public static class SdkContent
         {
             var (code, name) = Languages[i];
             int col = i % 3, row = i / 3;
-            var b = UiFactory.Button("Lang_" + code, panel, Soft, name, 40);
+            var b = UiFactory.Button("Lang_" + code, panel, Soft, MutilLanguage.ForDisplay(name), 40);
             b.GetComponentInChildren<Text>()!.color = Color.white;
             Centre(b, (col - 1) * 460, 250 - row * 110, 430, 90);
             b.gameObject.AddComponent<ChooseLanguageButton>().code = code;

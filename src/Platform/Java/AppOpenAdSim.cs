@@ -19,8 +19,10 @@ public static class AppOpenAdSim
 
     /// <summary>Milliseconds from a load request to its result.</summary>
     public static int LoadDelayMs { get; set; } = 1500;
-    /// <summary>Whether a load finds an ad.</summary>
-    public static bool Fill { get; set; } = true;
+    /// <summary>Whether a load finds an ad (TUNNELRUN_OPEN_AD_FILL=0 starts without fill).</summary>
+    public static bool Fill { get; set; } = FillFromEnvironment();
+
+    static bool FillFromEnvironment() => Environment.GetEnvironmentVariable("TUNNELRUN_OPEN_AD_FILL") != "0";
     /// <summary>The next shows fail with "onOpenAdShowFailed".</summary>
     public static bool FailShow { get; set; }
     /// <summary>A closed ad never reports "onOpenAdDismiss".</summary>
@@ -43,7 +45,7 @@ public static class AppOpenAdSim
     public static void Reset()
     {
         lock (s_lock) { s_loaded = false; s_loading = false; }
-        LoadDelayMs = 1500; Fill = true; FailShow = false; LoseEnd = false; DuplicateReports = false;
+        LoadDelayMs = 1500; Fill = FillFromEnvironment(); FailShow = false; LoseEnd = false; DuplicateReports = false;
         Config = null; AllowShow = true;
         s_view = null;
     }

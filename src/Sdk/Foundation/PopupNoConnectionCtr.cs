@@ -23,7 +23,7 @@ public sealed class PopupNoConnectionCtr : Component
     public void show(string? ti, string? msg)
     {
         SDKManager.StretchOver(transform);
-        if (title != null) title.text = OrDefault(ti, DefaultTitle);
-        if (msgtxt != null) msgtxt.text = OrDefault(msg, DefaultMessage);
+        if (title != null) title.text = MutilLanguage.ForDisplay(OrDefault(ti, DefaultTitle));
+        if (msgtxt != null) msgtxt.text = MutilLanguage.ForDisplay(OrDefault(msg, DefaultMessage));
     }
 }

@@ -196,7 +196,7 @@ public sealed class SplashLoadingCtr : Component
         while (true)
         {
             _dots = (_dots + 1) % 4;
-            if (txtLoading != null) txtLoading.text = LoadingLabel(_dots);
+            if (txtLoading != null) txtLoading.text = MutilLanguage.ForDisplay(LoadingLabel(_dots));
             yield return new WaitForSecondsRealtime(0.2f);
         }
     }
