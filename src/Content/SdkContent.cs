@@ -105,6 +105,8 @@ public static class SdkContent
         text.alignment = TextAnchor.LowerLeft;
         text.raycastTarget = false;
         text.rectTransform.Stretch();
+        text.rectTransform.offsetMin = new Vector2(12, 8);
+        text.rectTransform.offsetMax = new Vector2(-12, -8);
         rt.gameObject.AddComponent<SdkLogConsole>().lines = text;
         rt.gameObject.SetActive(false);
         return rt.gameObject;
