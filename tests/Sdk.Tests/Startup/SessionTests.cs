@@ -132,4 +132,35 @@ public sealed class SessionTests : SdkRootFixture
         var log = Assert.Single(Calls("LogEventApi", "logLevel"));
         Assert.Equal(new object?[] { 5, "", TypeDif.Hard, LevelPassStatus.EndOther, 0, "terminate" }, log.Args);
     }
+
+    [Fact]
+    public void The_notification_list_is_handed_over_once_per_version()
+    {
+        MakeRoot();
+        RunSeconds(10.1f);
+        var setup = Assert.Single(Rt.CallsTo("setupPushNotify"));
+        Assert.StartsWith("[{", (string)setup.Args[1]!);
+        int ver = PlayerPrefs.GetInt("mem_ver_data_noti", 0);
+        Assert.True(ver > 0);
+        Restart();
+        RunSeconds(10.1f);
+        Assert.Equal(2, Rt.CallsTo("setupEnviromentNotify").Count);
+        Assert.Single(Rt.CallsTo("setupPushNotify"));
+    }
+
+    /// <summary>"cf_open_ad_showat" (null: none stored), ad core present, its first-open answer; then whether the splash is shown.</summary>
+    [Theory]
+    [InlineData(1, true, 2, true)]
+    [InlineData(null, true, 2, false)]
+    [InlineData(2, true, 1, false)]
+    [InlineData(null, true, 0, true)]
+    [InlineData(null, false, 2, true)]
+    public void The_splash_is_skipped_only_for_a_due_app_open_ad(int? showAt, bool core, int answer, bool splash)
+    {
+        var sdk = MakeRoot(start: false);
+        if (showAt is int a) PlayerPrefs.SetInt("cf_open_ad_showat", a);
+        Core.ShowOpenAdsFirst = answer;
+        if (!core) SdkSeams.AdsCore = null;
+        Assert.Equal(splash, sdk.isShowSplash());
+    }
 }
