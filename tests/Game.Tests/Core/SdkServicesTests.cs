@@ -11,6 +11,7 @@ public sealed class SdkServicesTests : IDisposable
     public void Dispose()
     {
         SdkUtil.levelLog = 0;
+        SdkLog.Enabled = false;
         _f.Dispose();
     }
 
@@ -36,7 +37,8 @@ public sealed class SdkServicesTests : IDisposable
         PlayerPrefs.SetInt("mem_gl_count_play", 4);
         PlayerPrefs.SetString("mem_af_media_source", "googleadwords_int");
         PlayerPrefs.SetInt("is_show_rate", 1);
-        new GameObject("SDK").AddComponent<TunnelRun.Sdk.SDKManager>().isDisableLog = true;
+        using (World.Current.Batch())
+            new GameObject("SDK").AddComponent<TunnelRun.Sdk.SDKManager>().isDisableLog = true;
         var sdk = GameSeams.Sdk;
         Assert.Equal(5, sdk.CountSessionGame);
         Assert.Equal("googleadwords_int", sdk.MediaSource);
