@@ -31,7 +31,7 @@ public class BodyAndTriggerTests
         Assert.Equal(3f * t, ball.position.X, 3);
         Assert.Equal(1.1f + 4f * t + 0.5f * g * t * t, ball.position.Y, 3);
 
-        Assert.True(host.RunUntil(() => log.Lines.Contains("hit floor"), 200));
+        host.RunUntil("the ball hits the floor", () => log.Lines.Contains("hit floor"), 200);
         // centre reaches the radius height at the positive root of 1 + 4t + g t^2 / 2 = 0
         float tLand = (-4f - MathF.Sqrt(16f - 2f * g * 1f)) / g;
         Assert.InRange(ball.position.X, 3f * tLand - 0.07f, 3f * tLand + 0.07f);
