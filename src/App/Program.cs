@@ -73,6 +73,7 @@ public static class Boot
         TunnelRun.Content.ContentScenes.Register();
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
+        WorldCanvasTestScene.Register();
     }
 }
 
