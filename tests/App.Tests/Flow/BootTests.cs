@@ -38,16 +38,16 @@ public sealed class BootTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { /* best effort */ }
     }
 
-    /// <summary>Frames until the condition holds, letting the simulated phone's reports arrive between them.</summary>
-    bool RunUntil(Func<bool> condition, int maxFrames)
+    /// <summary>Frames until the condition holds, letting the simulated phone's reports arrive between them; fails with the wait's name.</summary>
+    void RunUntil(string name, Func<bool> condition, int maxFrames)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return;
             _rt.WaitIdle(1000);
             _host.Step();
         }
-        return condition();
+        Assert.True(condition(), $"wait \"{name}\" timed out after {maxFrames} frames");
     }
 
     [Fact]
@@ -61,21 +61,21 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(EngineObject.FindObjectOfType<SplashLoadingCtr>());
         Assert.Equal(3f, sdk.splashLoadingCtr!.toTimeWait);
 
-        Assert.True(RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400), "the game scene did not start");
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
         Assert.Equal(ContentScenes.GameIndex, SceneManager.GetActiveScene().buildIndex);
-        Assert.True(RunUntil(() => EngineObject.FindObjectOfType<SplashLoadingCtr>() is null && sdk.isCallShowSplash, 60), "the splash did not end");
+        RunUntil("the splash ends", () => EngineObject.FindObjectOfType<SplashLoadingCtr>() is null && sdk.isCallShowSplash, 60);
         Assert.True(sdk == TunnelRun.Sdk.SDKManager.Instance, "the SDK root did not survive the scene load");
 
-        Assert.True(RunUntil(() => AppOpenAdSim.IsShowing, 600), "the first-open ad did not show");
-        Assert.True(RunUntil(() => !sdk.isAdsShowFirsted, 10), "the first-open show was not noted");
+        RunUntil("the first-open ad shows", () => AppOpenAdSim.IsShowing, 600);
+        RunUntil("the first-open show is noted", () => !sdk.isAdsShowFirsted, 10);
         Assert.Equal(TunnelRun.Sdk.SDKManager.CheckOver, sdk.tcheckFirstShow);
         Assert.Equal(1, _canvases.InitCount);   // the game's after-chooser steps, once
         Assert.True(TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired);
 
         // the close button in the ad's top-right corner, pressed where a player would
         _host.Click(new Vector2(Screen.width - 56, Screen.height - 56));
-        Assert.True(RunUntil(() => !AppOpenAdSim.IsShowing, 10), "the ad did not close");
-        Assert.True(RunUntil(() => NativeMessages.Delivered.Any(m => m.Method == "onOpenAdDismiss"), 20), "no end report");
+        RunUntil("the ad closes", () => !AppOpenAdSim.IsShowing, 10);
+        RunUntil("the end is reported", () => NativeMessages.Delivered.Any(m => m.Method == "onOpenAdDismiss"), 20);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, sdk.flagTimeScale);
         _host.Step(60);

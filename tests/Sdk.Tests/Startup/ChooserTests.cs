@@ -8,7 +8,7 @@ public sealed class ChooserTests : SdkRootFixture
     SDKManager RunSplash()
     {
         var sdk = MakeRoot(indexSceneLoading: 0);
-        Host.RunUntil(() => sdk.isCallShowSplash, 400);
+        Host.RunUntil("the splash ends", () => sdk.isCallShowSplash, 400);
         Host.Step();
         return sdk;
     }

@@ -21,10 +21,10 @@ public sealed class SplashTests : SdkRootFixture
         var sdk = ThirdSessionRoot(index: 0);
         var splash = sdk.splashLoadingCtr!;
         Assert.False(sdk.isAllowShowFirstOpen);
-        Host.RunUntil(() => splash.timeRun >= 6f);
+        Host.RunUntil("six seconds of splash", () => splash.timeRun >= 6f);
         Assert.InRange(splash.fill, 0.895f, 0.905f);
         Assert.Equal(0, Finished());
-        Host.RunUntil(() => splash == null, 200);
+        Host.RunUntil("the splash is gone", () => splash == null, 200);
         Assert.Equal(1f, splash.fill);
         Assert.Equal("100%", splash.txtFill!.text);
         Assert.InRange(splash.timeRun, 8f, 8.05f);
@@ -66,16 +66,16 @@ public sealed class SplashTests : SdkRootFixture
         var sdk = ThirdSessionRoot();
         var splash = sdk.splashLoadingCtr!;
         var text = splash.txtFill!;
-        Host.RunUntil(() => splash.isFinishSplash, 1000);
+        Host.RunUntil("the splash clock ends", () => splash.isFinishSplash, 1000);
         Assert.Equal("99%", text.text);
         Assert.True(splash.asyncLoadNext!.allowSceneActivation);
         Host.Step(30);
         Assert.Equal("99%", text.text);
         Assert.Equal(0, Finished());
-        Host.RunUntil(() => splash.asyncLoadNext!.isDone, 1000);
+        Host.RunUntil("the late load completes", () => splash.asyncLoadNext!.isDone, 1000);
         Host.Step();
         Assert.Equal("100%", text.text);
-        Host.RunUntil(() => splash == null, 10);
+        Host.RunUntil("the splash is gone", () => splash == null, 10);
         RunSeconds(0.5f);
         Assert.Equal(1, Finished());
     }
@@ -90,7 +90,7 @@ public sealed class SplashTests : SdkRootFixture
         Assert.Equal(2f, splash.toTimeWait);
         Assert.Equal(1.5f, splash.timestep1);
         Assert.Equal(0.5f, splash.timestep2, 4);
-        Host.RunUntil(() => splash == null, 200);
+        Host.RunUntil("the splash is gone", () => splash == null, 200);
         Assert.InRange(splash.timeRun, 2f, 2.05f);
         sdk.updateTimeSplash(5);   // gone: nothing happens
         sdk.updateTimeSplash(4);
