@@ -155,7 +155,7 @@ public sealed class PlayerInteraction : Component
 
             bool may = interactableObject == null || !ReferenceEquals(interactableObject.gameObject, col.gameObject) || interactableObject.IsInteractable();
             var h = col.GetComponent<Highlightable>();
-            if (may && h != null)
+            if (may && h != null && FurniturePlacer.ActivePlacingMode == null)
             {
                 if (h.ignoreChildren && ChildOutlineDiffers(col, hm)) { }
                 else if (col.GetComponent<DirtMoundMarker>() != null && PlayerHandle?.HandState == HandState.Sand) { }
