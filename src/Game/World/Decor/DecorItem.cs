@@ -89,8 +89,7 @@ public class DecorItem : InteractableObject, IInteractable
 
     public override bool IsInteractable()
     {
-        // The frame a piece is set down, the same button press reaches the player's interaction too.
-        return FurniturePlacer.ActivePlacingMode == null && !FurniturePlacer.PlacedThisFrame;
+        return FurniturePlacer.ActivePlacingMode == null;
     }
 
     public virtual InteractactableType Type => InteractactableType.FURNITURE;
