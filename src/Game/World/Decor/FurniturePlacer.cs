@@ -41,6 +41,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
     public Ray LastRay => m_Ray;
     /// <summary>The frame of the last successful set-down (the same press must not buy the piece again).</summary>
     public int LastPlacedFrame { get; private set; } = -1;
+    int m_StartedFrame = -1;
 
     Camera? Cam => m_Camera != null ? m_Camera : m_Camera = Camera.main;
 
@@ -67,7 +68,8 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
 
     public void OnInteract()
     {
-        if (m_PlacingMode) PlaceFurniture();
+        // A press that bought the piece (and so started its placement) does not also set it down.
+        if (m_PlacingMode && m_StartedFrame != Time.frameCount) PlaceFurniture();
     }
 
     protected override void Update()
@@ -79,6 +81,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
     {
         if (m_PlacingMode) return;
         m_PlacingMode = true;
+        m_StartedFrame = Time.frameCount;
         m_CurrentObjectCollidersLayer = new List<int>();
         int ignore = LayerMask.NameToLayer("Ignore Raycast");
         if (m_CurrentPlacingMode != null)
