@@ -15,6 +15,7 @@ public static class ContentScenes
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
+        FurnitureDemo.Register();
     }
 
     sealed class BootLoader : Component
