@@ -25,29 +25,10 @@ public static class FurnitureDemo
 
     static Vector3 Floor(float x, float z, float up = 0f) => new(x, PrisonScene.F + up, z);
 
-    abstract class Demo : Component
+    abstract class Demo : DemoScenes.Demo
     {
-        protected int frame;
-        protected GameObject Player => GameObject.FindWithTag("Player")!;
-        Transform Pivot => Player.transform.Find("CameraPivot")!;
-
+        // The rug stays as a new game has it.
         protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
-
-        protected void Aim(Vector3 target)
-        {
-            var v = target - Pivot.position;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(v.X, v.Z) * 180f / MathF.PI, 0f);
-            Pivot.localRotation = VectorEx.Euler(-MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI, 0f, 0f);
-            Player.GetComponent<FirstPersonController>()!.SetPivotCamera();
-        }
-
-        protected void Teleport(Vector3 p)
-        {
-            var cc = Player.GetComponent<CharacterController>()!;
-            cc.enabled = false;
-            Player.transform.position = p;
-            cc.enabled = true;
-        }
 
         /// <summary>A piece put up for sale at a pose, as the warehouse does.</summary>
         protected static DecorItem? ForSale(int id, Vector3 at, float yaw)
@@ -64,9 +45,6 @@ public static class FurnitureDemo
             DataManager.Instance?.UpdateCurrency(eResourceType.Paper, 500);
             piece.OnInteract();
         }
-
-        protected override void Update() { frame++; Step(); }
-        protected abstract void Step();
     }
 
     sealed class Hologram : Demo

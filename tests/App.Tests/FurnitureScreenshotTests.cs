@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TunnelRun.Engine;
 
 namespace TunnelRun.App.Tests;
@@ -6,28 +5,7 @@ namespace TunnelRun.App.Tests;
 /// <summary>The placement hologram as drawn in a real window (child process): green on the floor, red over the bed.</summary>
 public class FurnitureScreenshotTests
 {
-    static Texture2D Shoot(string scene)
-    {
-        var dir = Directory.CreateTempSubdirectory("tunnelrun-decor-shot");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "shot.png");
-            var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene {scene} --width 640 --height 360 --frames 60 --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outp = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
-            Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
-            return ImageCodec.Decode(File.ReadAllBytes(png))!;
-        }
-        finally { try { dir.Delete(true); } catch (IOException) { } }
-    }
+    static Texture2D Shoot(string scene) => WorldScreenshotTests.Shoot("--scene " + scene, 60);
 
     /// <summary>Pixels of the upper half (the rug lies in the lower half) matching a colour test.</summary>
     static int UpperHalf(Texture2D tex, Func<Color, bool> test)

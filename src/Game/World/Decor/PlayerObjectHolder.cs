@@ -56,6 +56,13 @@ public sealed class PlayerObjectHolder : ManagerSingleton<PlayerObjectHolder>
         foreach (var c in item.GetComponentsInChildren<Collider>(true)) c.isTrigger = trigger;
     }
 
+    /// <summary>Every collider solid again except a furniture piece's placing trigger, which stays a trigger.</summary>
+    void SetSolid(GameObject item)
+    {
+        SetTriggers(item, false);
+        if (m_CurrentPlacingMode is FurniturePlacingMode fm && fm.PlacingCollider != null) fm.PlacingCollider.isTrigger = true;
+    }
+
     public void HoldObject(GameObject item, Vector3 positionOffset, Vector3 rotationOffset)
     {
         if (item == null) return;
@@ -114,7 +121,7 @@ public sealed class PlayerObjectHolder : ManagerSingleton<PlayerObjectHolder>
         {
             t.position += (m_HitInfo.point - t.position) * Mathf.Clamp01(m_MovingObjectSmoothness);
             var n = m_HitInfo.normal;
-            m_Angle = n.Length() * 1f < 1e-15f ? 0f : VectorEx.Angle(n, Vector3.UnitY);
+            m_Angle = n.Length() < 1e-15f ? 0f : VectorEx.Angle(n, Vector3.UnitY);
             if (m_Angle <= m_MaxVerticleAngleAllowed)
             {
                 m_Rotation = VectorEx.FromToRotation(t.up, n);
@@ -134,8 +141,7 @@ public sealed class PlayerObjectHolder : ManagerSingleton<PlayerObjectHolder>
 
     void Release(GameObject obj)
     {
-        SetTriggers(obj, false);
-        if (m_CurrentPlacingMode is FurniturePlacingMode fm && fm.PlacingCollider != null) fm.PlacingCollider.isTrigger = true;
+        SetSolid(obj);
         obj.transform.SetParent(null, true);
         obj.transform.DOKill();
         obj.layer = m_CurrentObjectsLayer;
@@ -196,7 +202,7 @@ public sealed class PlayerObjectHolder : ManagerSingleton<PlayerObjectHolder>
         var obj = m_CurrentObject;
         if (obj == null) return;
         obj.layer = m_CurrentObjectsLayer;
-        SetTriggers(obj, false);
+        SetSolid(obj);
     }
 
     public void Rotate(bool clockwise)
