@@ -58,7 +58,7 @@ public sealed class FurnitureRoadTests : IDisposable
         };
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30), "the game did not start: " + string.Join(" | ", _errors));
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step(2);
         GameSeams.Ui = _ui;   // the toasts are recorded instead of shown
     }
@@ -135,7 +135,7 @@ public sealed class FurnitureRoadTests : IDisposable
 
         // the day's inspections, then an arrest that is given up: the furniture stays where it stands
         Aim(Pivot.position + new Vector3(0f, 1f, 1f));
-        Assert.True(Host.RunUntil(() => _phases.Contains("WardenReturn"), 10_000), "no inspections: " + string.Join(",", _phases));
+        Host.RunUntil("the guard returns from the day's checks", () => _phases.Contains("WardenReturn"), 10_000, () => "phases " + string.Join(",", _phases));
         Assert.Contains("WardenCheck", _phases);
         Game.OnPrisonerArrested();
         EventBus.Emit(EventName.ResetByPrisonerArrested);
