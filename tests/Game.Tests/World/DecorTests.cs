@@ -164,24 +164,27 @@ public sealed class FurniturePlacementTests : IDisposable
 
     FurniturePlacingMode Mode(DecorItem p) => p.PlacingMode!;
 
-    public static TheoryData<float, bool> WallCases => new()
+    public static TheoryData<float, float, bool> WallCases => new()
     {
-        // heading of the poster, green (its back on the wall)
-        { 180f, true },
-        { 0f, false },
-        { 90f, false },
+        // heading of the poster, its gap from the wall, green (a wall within 0.15 behind it)
+        { 180f, 0.02f, true },
+        { 180f, 0.14f, true },
+        { 180f, 0.16f, false },
+        { 0f, 0.02f, false },
+        { 90f, 0.02f, false },
     };
 
     [Theory]
     [MemberData(nameof(WallCases))]
-    public void A_wall_piece_keeps_its_gap_from_the_wall_and_is_green_only_with_the_wall_right_behind_it(float yaw, bool green)
+    public void A_wall_piece_keeps_its_gap_from_the_wall_and_is_green_only_with_the_wall_right_behind_it(float yaw, float gap, bool green)
     {
         f.Surface("Wall", "Wall", new Vector3(0f, 1.5f, 3.1f), new Vector3(6f, 3f, 0.2f));
         var poster = f.Spawn(8, new Vector3(0f, 1f, 1f), yaw);
+        Mode(poster).m_PositionOffset = new Vector3(0f, gap, 0f);
         f.Aim(new Vector3(0f, 1.6f, 3f));
         f.StartPlacing(poster);
 
-        Assert.Equal(3f - 0.02f, poster.transform.position.Z, 3);
+        Assert.Equal(3f - gap, poster.transform.position.Z, 3);
         Assert.Equal(green, Mode(poster).IsPlacedOnCorrectSurface);
         Assert.Equal(green ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
         Assert.Equal(green, f.Placer.PlaceFurniture());

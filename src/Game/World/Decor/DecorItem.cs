@@ -25,10 +25,6 @@ public interface IInteractable
 /// </summary>
 public class DecorItem : InteractableObject, IInteractable
 {
-    public static bool ENABLE_LOGGING = false;
-    public const string LogRegion = "DecorItem";
-    static readonly RegionLog s_log = new(LogRegion);
-
     public FurniturePlacingMode? m_PlacingMode;
     public int m_ID = -1;
     public Vector3 m_RotationOffset;
@@ -181,6 +177,4 @@ public class DecorItem : InteractableObject, IInteractable
         transform.position = b.point + b.normal * 0.01f;
         Place();
     }
-
-    internal static void LogError(string m) => s_log.Error(ENABLE_LOGGING, m);
 }
