@@ -236,7 +236,7 @@ public sealed class PlayerInteraction : Component
     public void OnInteractAction()
     {
         // While a piece of furniture is being placed the button sets it down, and nothing else.
-        if (FurniturePlacer.ActivePlacingMode != null || FurniturePlacer.PlacedThisFrame) return;
+        if (FurniturePlacer.IsPlacingAnything || FurniturePlacer.PlacedThisFrame) return;
         if (CheckAddItem() || IsArresting()) return;
         bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
         bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);

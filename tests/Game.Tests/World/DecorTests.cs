@@ -98,6 +98,25 @@ public sealed class DecorManagerTests : IDisposable
         Assert.Equal(Vector3.One, again.transform.localScale);
     }
 
+    [Fact]
+    public void A_piece_sold_while_it_is_placed_leaves_no_placement_behind()
+    {
+        var m = f.Manager();
+        var piece = m.SpawnFurniture(7, new Vector3(0f, 0f, 2f), Quaternion.Identity)!;
+        var other = f.Spawn(9, new Vector3(2f, 0f, 2f));
+        f.Aim(new Vector3(0f, 0f, 2f));
+        f.StartPlacing(piece);
+        Assert.False(other.IsInteractable());
+
+        piece.OnSellFurniture();
+        Assert.Null(f.Placer.CurrentPlacingMode);
+        Assert.False(f.Placer.IsPlacing);
+        Assert.True(other.IsInteractable());
+        Assert.Empty(m.furnitureDatas);
+        f.W.Host.RunSeconds(0.4f);
+        Assert.False(piece.gameObject.activeSelf);
+    }
+
     public static TheoryData<string, float?> SnapCases => new()
     {
         // case, the z the piece ends at (none: it does not move)

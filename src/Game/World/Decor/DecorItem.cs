@@ -143,6 +143,14 @@ public class DecorItem : InteractableObject, IInteractable
     /// <summary>Takes the piece out of the list at once and back to its pool after the scale-down.</summary>
     public void Despawn()
     {
+        // A piece that leaves while it is the one being placed must not keep every other piece untappable.
+        var placer = FurniturePlacer.Instance;
+        if (placer != null && m_PlacingMode != null && ReferenceEquals(placer.CurrentPlacingMode, m_PlacingMode))
+        {
+            placer.StopPlacingMode();
+            m_PlacingMode.PlacingMode(false, null);
+            placer.CurrentPlacingMode = null;
+        }
         transform.DOKill();
         float time = FurniturePlacer.Instance?.ScalingDownAnimationTime ?? 0f;
         var go = gameObject;

@@ -50,6 +50,8 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
 
     /// <summary>The piece in placement, if any (no scene search: the hover pass asks every frame).</summary>
     public static FurniturePlacingMode? ActivePlacingMode => s_live == null ? null : s_live.m_CurrentPlacingMode;
+    /// <summary>Whether a placement preview runs.</summary>
+    public static bool IsPlacingAnything => s_live != null && s_live.m_PlacingMode;
     /// <summary>Whether a piece was set down in this frame.</summary>
     public static bool PlacedThisFrame => s_live != null && s_live.LastPlacedFrame == Time.frameCount;
 
