@@ -22,6 +22,7 @@ public sealed class DecorFixture : IDisposable
     /// <summary>Registered by id; the real shop table gives ids 1 to 12 their prices.</summary>
     public static readonly Dictionary<int, (string[] tags, Vector3 size)> Kinds = new()
     {
+        [6] = (new[] { "Floor", "Storage Floor" }, new Vector3(0.25f, 0.5f, 0.25f)),
         [7] = (new[] { "Floor" }, new Vector3(0.4f, 0.3f, 0.3f)),
         [8] = (new[] { "Wall" }, new Vector3(0.6f, 0.8f, 0.02f)),
         [9] = (new[] { "Floor" }, new Vector3(1.2f, 0.02f, 1.6f)),

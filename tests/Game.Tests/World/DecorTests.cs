@@ -210,6 +210,20 @@ public sealed class FurniturePlacementTests : IDisposable
         if (!green) Assert.Contains("position_not_available", f.W.Toasts);
     }
 
+    [Theory]
+    [InlineData(6, true)]
+    [InlineData(7, false)]
+    public void Only_a_piece_allowed_on_storage_floors_stands_on_a_table_top(int id, bool green)
+    {
+        f.Surface("Table", "Storage Floor", new Vector3(0f, 0.7f, 2f), new Vector3(1f, 0.05f, 1f));
+        var piece = f.Spawn(id, new Vector3(1f, 0f, 1f));
+        f.Aim(new Vector3(0f, 0.725f, 2f));
+        f.StartPlacing(piece);
+        Assert.Equal(green, Mode(piece).IsPlacedOnCorrectSurface);
+        Assert.Equal(green ? 0.725f : 0.775f, piece.transform.position.Y, 3);   // a wrong surface: floated by the offset
+        Assert.Equal(green ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
+    }
+
     [Fact]
     public void Aiming_at_the_sky_drops_a_ray_from_the_far_end_of_the_view_onto_the_floor()
     {
