@@ -1,5 +1,6 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game.Tests.PrisonWorld;
 
@@ -550,6 +551,29 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
         Assert.True(piece.Data.IsPlaced);
         Assert.Single(m.furnitureDatas);
         Assert.Null(move.Interactable);
+    }
+
+    [Fact]
+    public void Cancelling_a_move_takes_the_piece_back_to_its_record_and_ends_the_placement()
+    {
+        var m = f.Manager();
+        var move = new GameObject("Move").AddComponent<FurnitureInteraction>();
+        var buzz = new List<Type_vibreate>();
+        GameUiServices.Vibrate = buzz.Add;
+        var piece = m.SpawnFurniture(7, new Vector3(0.5f, 0f, 1.5f), Quaternion.Identity)!;
+        f.Aim(new Vector3(-0.5f, 0f, 2.5f));
+        move.Interactable = piece;
+        f.W.Host.RunSeconds(0.2f);
+        Assert.True(Vector3.Distance(new Vector3(-0.5f, 0f, 2.5f), piece.transform.position) < 0.05f);
+
+        f.ForgetSave();
+        move.OnCancel();
+        Assert.Null(f.Placer.CurrentPlacingMode);
+        Assert.Null(move.Interactable);
+        Assert.True(File.Exists(f.ProgressionPath));
+        f.W.Host.RunSeconds(0.7f);
+        Assert.True(Vector3.Distance(new Vector3(0.5f, 0f, 1.5f), piece.transform.position) < 0.01f, piece.transform.position.ToString());
+        Assert.Equal(new[] { Type_vibreate.Vib_Min }, buzz);
     }
 
     [Fact]
