@@ -589,5 +589,10 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
         Assert.Null(f.Placer.CurrentPlacingMode);
         Assert.False(f.Placer.IsPlacing);
         Assert.Single(m.furnitureDatas);
+
+        // tapped, it starts no preview, so the interaction button is not held back by one
+        bare.InstantInteract();
+        Assert.False(f.Placer.IsPlacing);
+        Assert.False(FurniturePlacer.IsPlacingAnything);
     }
 }

@@ -81,19 +81,19 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
 
     public void StartPlacingMode()
     {
-        if (m_PlacingMode) return;
+        // Without a piece there is nothing to preview (and nothing the button could ever set down).
+        if (m_PlacingMode || m_CurrentPlacingMode == null) return;
         m_PlacingMode = true;
         m_StartedFrame = Time.frameCount;
         m_CurrentObjectCollidersLayer = new List<int>();
         int ignore = LayerMask.NameToLayer("Ignore Raycast");
-        if (m_CurrentPlacingMode != null)
-            foreach (var c in m_CurrentPlacingMode.PhysicalColliders)
-            {
-                if (c == null) { m_CurrentObjectCollidersLayer.Add(0); continue; }
-                m_CurrentObjectCollidersLayer.Add(c.gameObject.layer);
-                c.enabled = false;
-                c.gameObject.layer = ignore;
-            }
+        foreach (var c in m_CurrentPlacingMode.PhysicalColliders)
+        {
+            if (c == null) { m_CurrentObjectCollidersLayer.Add(0); continue; }
+            m_CurrentObjectCollidersLayer.Add(c.gameObject.layer);
+            c.enabled = false;
+            c.gameObject.layer = ignore;
+        }
         PlacingRaycast();
         m_CurrentPlacingMode?.PlacingMode(true, m_HologramMaterial);
     }
