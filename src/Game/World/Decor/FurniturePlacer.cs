@@ -39,7 +39,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
     public float ScalingDownAnimationTime => m_ScalingDownAnimationTime;
     public bool IsPlacing => m_PlacingMode;
     public Ray LastRay => m_Ray;
-    /// <summary>The frame of the last successful set-down (the same press must not buy the piece again).</summary>
+    /// <summary>The frame of the last successful set-down (the same press must not reach the player's interaction).</summary>
     public int LastPlacedFrame { get; private set; } = -1;
     int m_StartedFrame = -1;
 
@@ -65,6 +65,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
     {
         if (ReferenceEquals(s_live, this)) s_live = null;
     }
+
     protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteract);
     protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteract);
 
