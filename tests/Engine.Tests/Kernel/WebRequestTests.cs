@@ -1,48 +1,10 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Engine.Tests.Kernel;
-
-/// <summary>A loopback HTTP server (127.0.0.1 only) answering from a handler.</summary>
-sealed class LoopbackServer : IDisposable
-{
-    readonly HttpListener _listener = new();
-    readonly Func<HttpListenerContext, Task> _handler;
-    public string BaseUrl { get; }
-
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
-    {
-        _handler = handler;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _ = Loop();
-    }
-
-    async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                try { await _handler(ctx); ctx.Response.Close(); }
-                catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
-            });
-        }
-    }
-
-    public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (Exception) { } }
-}
 
 public class WebRequestTests
 {
