@@ -23,7 +23,7 @@ public sealed record RecordedRequest(
 
 /// <summary>What the server answers: a status, a text and a "date" header, after a delay, or nothing at all.</summary>
 public sealed record LoopbackReply(int Status = 200, string Text = "", string? Date = null, int DelayMs = 0, bool NoAnswer = false, byte[]? Bytes = null,
-    bool DeclareLength = false)
+    bool DeclareLength = true)
 {
     public static LoopbackReply Ok(string text) => new(200, text);
     public static LoopbackReply Data(byte[] bytes) => new(200, Bytes: bytes);

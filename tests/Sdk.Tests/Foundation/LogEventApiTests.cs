@@ -102,7 +102,10 @@ public class LogEventApiTests : NetFixture
         api.logLevel(1, "m", TypeDif.Easy, LevelPassStatus.Play, 0, "first");
         api.LogAds(AdsTypeLog.Reward, "revive");
         WaitFor("three records queued", () => api.listQueueLog.Count == 3, seconds: 30);
+        // Queued in the order the posts failed.
         var sent = api.listQueueLog.Select(r => r.jsonData).ToArray();
+        var paths = api.listQueueLog.Select(r => new Uri(r.url).AbsolutePath).ToArray();
+        Assert.Equal(new[] { "/api/logAd", "/api/logLevel", "/api/login" }, paths.Order(StringComparer.Ordinal));
         Assert.Equal(3, FileLines().Length);
 
         ServerBack();
@@ -113,7 +116,7 @@ public class LogEventApiTests : NetFixture
         WaitDrained();
         Settle();
         Assert.Equal(sent, Server.Requests.Select(r => r.FormDecoded));
-        Assert.Equal(new[] { "/api/login", "/api/logLevel", "/api/logAd" }, Server.Requests.Select(r => r.Path));
+        Assert.Equal(paths, Server.Requests.Select(r => r.Path));
         Assert.True(File.Exists(LogFile));
         Assert.Equal(0, new FileInfo(LogFile).Length);
     }

@@ -84,9 +84,9 @@ public sealed class ImageLoader : Component
                 if (tex is not null) Deliver(cb, tex);
                 else
                 {
-                    // An unreadable cached file would hide the picture for good: fetch it again.
+                    // An unreadable cached file would hide the picture for good: fetch it again, next in line.
                     TryDelete(file);
-                    loadImageTexture(url, 0, 0, cb);
+                    listLoad.Insert(0, new Object4Imageloadder { type = 0, url = url, cbTT = cb });
                 }
             }
         }

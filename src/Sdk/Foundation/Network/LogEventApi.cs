@@ -192,21 +192,24 @@ public sealed class LogEventApi
     /// Re-sends the head of the queue. One drain runs at a time: a drain asked meanwhile runs after it,
     /// and a delivered head moves the drain on to the next record.
     /// </summary>
-    public void pushMemLog()
+    public void pushMemLog() => Drain();
+
+    /// <summary>One step of the drain; true when it rewrote the file.</summary>
+    bool Drain()
     {
-        if (_draining) { _drainAsked = true; return; }
-        if (listQueueLog.Count == 0) return;
+        if (_draining) { _drainAsked = true; return false; }
+        if (listQueueLog.Count == 0) return false;
         var head = listQueueLog[0];
         var target = SendTarget(head.url, out bool waitForEndpoint);
         var api = ApiManager.Instance;
         // Without an endpoint or a client nothing leaves the machine, and the record does not age.
-        if (waitForEndpoint || api == null) return;
+        if (waitForEndpoint || api == null) return false;
         head.tryCount++;
         saveListLog();
         if (target is null)
         {
             SdkLog.Log("LogEventApi: a queued record has an address that is not allowed");
-            return;
+            return true;
         }
         _draining = true;
         api.postRequest(target, head.jsonData, (ok, text) =>
@@ -217,11 +220,12 @@ public sealed class LogEventApi
             if (ok && isDelivered(text))
             {
                 listQueueLog.Remove(head);
-                removeLogwhenLogOkOrOvertime();
-                pushMemLog();
+                // The next step's rewrite records the removal too; write only when there is none.
+                if (!Drain()) removeLogwhenLogOkOrOvertime();
             }
-            else if (again) pushMemLog();
+            else if (again) Drain();
         }, PostTimeoutSeconds);
+        return true;
     }
 
     /// <summary>The backend took the record: a "status" member of exactly 1 ("status":1, blanks allowed after the colon).</summary>
