@@ -103,6 +103,14 @@ public sealed class WebRequest : IDisposable
         return new WebRequest(url, "POST") { _content = content };
     }
 
+    /// <summary>Posts bytes as they are, under a content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body ?? Array.Empty<byte>());
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return new WebRequest(url, "POST") { _content = content };
+    }
+
     public static WebRequest PostJson(string url, string json) => Post(url, json, "application/json");
 
     /// <summary>Downloads an image into <see cref="texture"/> (decoded on the main thread by <see cref="Texture2D.Decoder"/>).</summary>

@@ -26,7 +26,7 @@ public class ApiManagerTests : NetFixture
         {
             case "none": Api.postRequest(url, Done); break;
             case "text": Api.postRequest(url, "{\"a\":\"b c&d=é\"}", Done); break;
-            case "bytes": Api.postRequest(url, "{\"k\":1}"u8.ToArray(), Done); break;
+            case "bytes": Api.postRequest(url, new byte[] { (byte)'{', 0xFF, 0x00, (byte)'}' }, Done); break;
             default:
                 var file = Path.Combine(DataDir, "shot.bin");
                 File.WriteAllBytes(file, new byte[] { 7, 8, 9 });
@@ -47,7 +47,7 @@ public class ApiManagerTests : NetFixture
                 break;
             case "bytes":
                 Assert.Equal("application/json", r.ContentType);
-                Assert.Equal("{\"k\":1}", r.Text);
+                Assert.Equal(new byte[] { (byte)'{', 0xFF, 0x00, (byte)'}' }, r.RawBody);
                 break;
             default:
                 Assert.StartsWith("multipart/form-data", r.ContentType);

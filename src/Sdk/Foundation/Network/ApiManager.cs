@@ -78,7 +78,7 @@ public sealed class ApiManager : Component
 
     /// <summary>Posts the bytes as they are, as "application/json".</summary>
     public void postRequest(string url, byte[] data, Action<bool, string>? cb, int timeout = 0, bool isgetCache = false, bool isCache = false)
-        => Begin(url, () => WebRequest.Post(url, System.Text.Encoding.UTF8.GetString(data ?? Array.Empty<byte>()), "application/json"), cb, timeout, isgetCache, isCache);
+        => Begin(url, () => WebRequest.Post(url, data ?? Array.Empty<byte>(), "application/json"), cb, timeout, isgetCache, isCache);
 
     /// <summary>A multipart form: the text fields, then each file read whole under its field name with its file name.</summary>
     public void postRequest(string url, IDictionary<string, string>? fields, IDictionary<string, string>? files, Action<bool, string>? cb,

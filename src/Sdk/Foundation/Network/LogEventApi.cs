@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -403,28 +404,7 @@ sealed class JsonBody
         _sb.Append(':');
     }
 
-    void Quote(string s)
-    {
-        _sb.Append('"');
-        foreach (var c in s)
-        {
-            switch (c)
-            {
-                case '"': _sb.Append("\\\""); break;
-                case '\\': _sb.Append("\\\\"); break;
-                case '\n': _sb.Append("\\n"); break;
-                case '\r': _sb.Append("\\r"); break;
-                case '\t': _sb.Append("\\t"); break;
-                case '\b': _sb.Append("\\b"); break;
-                case '\f': _sb.Append("\\f"); break;
-                default:
-                    if (c < 0x20) _sb.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
-                    else _sb.Append(c);
-                    break;
-            }
-        }
-        _sb.Append('"');
-    }
+    void Quote(string s) => AdRuleText.AppendJsonString(_sb, s);
 
     public override string ToString() => _sb.ToString() + "}";
 }
