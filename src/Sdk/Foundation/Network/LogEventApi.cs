@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -27,13 +28,35 @@ public sealed class ObjectLog
     public string jsonData = "";
     public int tryCount;
 
+    // The URL and body part of the line as UTF-8, made once: a drain rewrites every line per record.
+    byte[]? _tail;
+    string? _tailUrl, _tailJson;
+
     /// <summary>
-    /// The file line. A ';' of the body is written as \u003b (the same JSON value) and of the URL as %3B,
-    /// and line breaks likewise, so no field can hold the separator or end the line.
+    /// Appends the file line and its '\n' to <paramref name="w"/> as UTF-8. A ';' of the body is written as
+    /// \u003b (the same JSON value) and of the URL as %3B, and line breaks likewise, so no field can hold
+    /// the separator or end the line.
     /// </summary>
-    public string toData()
-        => logId.ToString(CultureInfo.InvariantCulture) + Sep + tryCount.ToString(CultureInfo.InvariantCulture) + Sep
-           + LineSafeUrl(url) + Sep + LineSafeJson(jsonData);
+    internal void WriteLine(ArrayBufferWriter<byte> w)
+    {
+        if (_tail is null || !ReferenceEquals(_tailUrl, url) || !ReferenceEquals(_tailJson, jsonData))
+        {
+            _tail = Encoding.UTF8.GetBytes(Sep + LineSafeUrl(url) + Sep + LineSafeJson(jsonData) + "\n");
+            _tailUrl = url;
+            _tailJson = jsonData;
+        }
+        WriteNumber(w, logId);
+        Encoding.UTF8.GetBytes(Sep, w);
+        WriteNumber(w, tryCount);
+        w.Write(_tail);
+    }
+
+    static void WriteNumber(ArrayBufferWriter<byte> w, long value)
+    {
+        var span = w.GetSpan(20);
+        value.TryFormat(span, out int n, default, CultureInfo.InvariantCulture);
+        w.Advance(n);
+    }
 
     /// <summary>A record from a file line, or none when the line is not exactly four fields with numeric first two.</summary>
     public static ObjectLog? fromData(string line)
@@ -308,7 +331,9 @@ public sealed class LogEventApi
     {
         try
         {
-            var line = Encoding.UTF8.GetBytes(rec.toData() + "\n");
+            var buf = Buffer;
+            rec.WriteLine(buf);
+            var line = buf.WrittenSpan;
             var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.Read };
             if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
             using var fs = new FileStream(LogPath, options);
@@ -336,9 +361,9 @@ public sealed class LogEventApi
     {
         try
         {
-            var sb = new StringBuilder();
-            foreach (var rec in listQueueLog) sb.Append(rec.toData()).Append('\n');
-            AtomicFile.WriteAllBytes(LogPath, new UTF8Encoding(false).GetBytes(sb.ToString()), OwnerOnly);
+            var buf = Buffer;
+            foreach (var rec in listQueueLog) rec.WriteLine(buf);
+            AtomicFile.WriteAllBytes(LogPath, buf.WrittenSpan, OwnerOnly);
         }
         catch (Exception e)
         {
@@ -347,6 +372,11 @@ public sealed class LogEventApi
     }
 
     void removeLogwhenLogOkOrOvertime() => saveListLog();
+
+    readonly ArrayBufferWriter<byte> _buffer = new(4096);
+
+    /// <summary>The file buffer, emptied; it keeps its size between writes.</summary>
+    ArrayBufferWriter<byte> Buffer { get { _buffer.ResetWrittenCount(); return _buffer; } }
 
     /// <summary>Loads the file: malformed lines skipped, records with 4 or more tries older than 72 hours dropped.</summary>
     void readLog()
