@@ -11,9 +11,11 @@ public static class ContentScenes
     public static void Register()
     {
         ItemTemplates.Register();
+        FurnitureTemplates.Register();
         SdkContent.RegisterTemplates();
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
+        FurnitureDemo.Register();
     }
 }

@@ -29,7 +29,7 @@ public static class DemoScenes
         });
     }
 
-    abstract class Demo : Component
+    internal abstract class Demo : Component
     {
         protected int frame;
         protected GameObject Player => GameObject.FindWithTag("Player")!;

@@ -7,9 +7,9 @@ namespace TunnelRun.Content;
 
 /// <summary>
 /// The boot scene's SDK root and the SDK's popup templates, built in code: the root survives scene
-/// loads and holds the device services, the main-thread queue, the ad bridge and orchestrator
-/// stand-ins, and a canvas drawn above the game with the splash parent, the popup container (with
-/// the first-ad overlay) and the update parent.
+/// loads and holds the device services, the main-thread queue, the network client, picture loader
+/// and downloader, the ad bridge and orchestrator stand-ins, and a canvas drawn above the game with
+/// the splash parent, the popup container (with the first-ad overlay) and the update parent.
 /// </summary>
 public static class SdkContent
 {
@@ -49,6 +49,7 @@ public static class SdkContent
         sdk.isAdCanvasSandbox = false;
         sdk.isDisableLog = !PlatformSettings.Dev;
         root.AddComponent<AdsProcessCB>();
+        ApiManager.AddTo(root);
         root.AddComponent<AdsHelperStandIn>();
         root.AddComponent<SdkGameLink>();
 

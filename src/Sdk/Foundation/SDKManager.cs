@@ -179,9 +179,9 @@ public partial class SDKManager : Component, ISdkManagerInfo
     {
         yield return new WaitForSecondsRealtime(0.05f);
         yield return new WaitForSecondsRealtime(2f);
-        LogEventApi.logLogin();
+        LogEventApi.Instance.logLogin();
         yield return new WaitForSecondsRealtime(5f);
-        LogEventApi.pushMemLog();
+        LogEventApi.Instance.pushMemLog();
     }
 
     IEnumerator NotificationRoutine()
@@ -332,7 +332,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
         FIRhelper.logEvent(LevelEvent(p, lv, "play"));
         if (statusplay == (int)LevelPassStatus.PlayRe) FIRhelper.logEvent(LevelEvent(p, lv, "playre"));
         else if (statusplay == (int)LevelPassStatus.PlayAgain) FIRhelper.logEvent(LevelEvent(p, lv, "playagain"));
-        LogEventApi.logLevel(lv, mode ?? "", (TypeDif)type, (LevelPassStatus)statusplay, 0, where ?? "");
+        LogEventApi.Instance.logLevel(lv, mode ?? "", (TypeDif)type, (LevelPassStatus)statusplay, 0, where ?? "");
     }
 
     public void onEndGame(int stateEnd, string where)
@@ -358,7 +358,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
         FIRhelper.logEvent(LevelEvent(p, lv, word));
         if (state == LevelPassStatus.WinAgain) FIRhelper.logEvent(LevelEvent(p, lv, "winagain"));
         else if (state == LevelPassStatus.LoseAgain) FIRhelper.logEvent(LevelEvent(p, lv, "loseagain"));
-        LogEventApi.logLevel(lv, mode, (TypeDif)dif, state, seconds, where ?? "");
+        LogEventApi.Instance.logLevel(lv, mode, (TypeDif)dif, state, seconds, where ?? "");
         if (duarationPlayLv > 10f) SdkSeams.AdsCore?.checkChangeSpecialCon();
     }
 

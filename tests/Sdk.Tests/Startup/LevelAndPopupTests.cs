@@ -18,11 +18,11 @@ public sealed class LevelAndPopupTests : SdkRootFixture
         SeamRecorder.Clear();
         sdk.onPlayGame(12, (int)play, "map", mode, (int)TypeDif.Normal);
         Assert.Equal(playEvents.Split(','), Events());
-        Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, play, 0, "map" }, Assert.Single(Calls("LogEventApi", "logLevel")).Args);
+        Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, play, 0, "map" }, Assert.Single(LevelRecords()));
         SeamRecorder.Clear();
         sdk.onEndGame((int)end, "result");
         Assert.Equal(endEvents.Split(','), Events());
-        Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, end, 0, "result" }, Assert.Single(Calls("LogEventApi", "logLevel")).Args);
+        Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, end, 0, "result" }, LevelRecords()[1]);
         Assert.Equal(0, PlayerPrefs.GetInt("mem_status_play", 1));
     }
 
@@ -44,7 +44,7 @@ public sealed class LevelAndPopupTests : SdkRootFixture
         Assert.Equal((int)sdk.duarationPlayLv, sdk.totalTimePlayGame);   // whole seconds
         Assert.Equal(sdk.totalTimePlayGame, PlayerPrefs.GetInt("mem_tot_tim_gpla", 0));
         Assert.Single(Calls("AdsHelper", "checkChangeSpecialCon"));
-        Assert.Equal(sdk.totalTimePlayGame, (int)Calls("LogEventApi", "logLevel").Last().Args[4]!);
+        Assert.Equal(sdk.totalTimePlayGame, (int)LevelRecords().Last()[4]!);
 
         // a short level asks nothing of the ad rules
         sdk.onPlayGame(2, 0, "", "", 1);
@@ -62,7 +62,7 @@ public sealed class LevelAndPopupTests : SdkRootFixture
         sdk.onPlayGame(1, 0, "", "", 1);
         Assert.Single(LogLines("let double check play game!"));
         Assert.Single(LogLines("let double check end game!"));
-        Assert.Equal(3, Calls("LogEventApi", "logLevel").Length);
+        Assert.Equal(3, LevelRecords().Length);
     }
 
     [Theory]

@@ -84,6 +84,7 @@ public abstract class SdkRootFixture : SdkFixture
             sdk.IndexSceneLoading = indexSceneLoading;
             sdk.isDisableLog = true;
             root.AddComponent<AdsProcessCB>();
+            ApiManager.AddTo(root);
             var gh = new GameObject(PlatformSettings.GameHelperObjectName);
             gh.transform.SetParent(root.transform, false);
             gh.AddComponent<GameHelper>();
@@ -118,4 +119,20 @@ public abstract class SdkRootFixture : SdkFixture
     protected string[] Events() => Calls("FIRhelper", "logEvent").Select(c => (string)c.Args[0]!).ToArray();
 
     protected void RunSeconds(float s) => Host.RunSeconds(s);
+
+    /// <summary>The backend records of one kind waiting in the log queue, oldest first.</summary>
+    protected static ObjectLog[] Queued(string kind) => LogEventApi.Instance.listQueueLog.Where(r => r.url.Contains("/" + kind + "?", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>The level records queued so far as (level, mode, difficulty, status, seconds, where).</summary>
+    protected static object?[][] LevelRecords() => Queued("logLevel").Select(r =>
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(r.jsonData);
+        var e = doc.RootElement;
+        return new object?[]
+        {
+            e.GetProperty("level").GetInt32(), e.GetProperty("mode").GetString(),
+            Enum.Parse<TypeDif>(e.GetProperty("levelDifficulty").GetString()!), Enum.Parse<LevelPassStatus>(e.GetProperty("passLevelStatus").GetString()!),
+            int.Parse(e.GetProperty("duration").GetString()!, System.Globalization.CultureInfo.InvariantCulture), e.GetProperty("where").GetString(),
+        };
+    }).ToArray();
 }

@@ -100,12 +100,17 @@ public sealed class SessionTests : SdkRootFixture
         Assert.Single(LogLines("SDKManager ads identify=#"));
         Assert.Equal(false, Rt.CallsTo("setAllowShowOpen").Last().Args[0]);
         Assert.Single(Rt.CallsTo("ShowconsentCMP"));
-        Assert.Empty(Calls("LogEventApi", "logLogin"));
-        RunSeconds(2.1f);
-        Assert.Single(Calls("LogEventApi", "logLogin"));
-        Assert.Empty(Calls("LogEventApi", "pushMemLog"));
-        RunSeconds(5.1f);
-        Assert.Single(Calls("LogEventApi", "pushMemLog"));
+        RunSeconds(2f);
+        Assert.Empty(Queued("login"));
+        RunSeconds(0.1f);
+        // no backend address yet: the record waits in the queue
+        var login = Assert.Single(Queued("login"));
+        // a backend nobody answers: the push 5 s later counts a try on the head before it posts
+        PlayerPrefs.SetString("mem_url_log", "http://127.0.0.1:1");
+        RunSeconds(4.8f);
+        Assert.Equal(0, login.tryCount);
+        RunSeconds(0.2f);
+        Assert.Equal(1, login.tryCount);
         Assert.Empty(Rt.CallsTo("setupEnviromentNotify"));
         RunSeconds(3f);
         var env = Assert.Single(Rt.CallsTo("setupEnviromentNotify"));
@@ -129,8 +134,8 @@ public sealed class SessionTests : SdkRootFixture
         Assert.Equal(0, next.statusCheckFollowPlay);
         Assert.Equal(0, PlayerPrefs.GetInt("mem_status_play", 1));
         Assert.Contains("level_005_endother", Events());
-        var log = Assert.Single(Calls("LogEventApi", "logLevel"));
-        Assert.Equal(new object?[] { 5, "", TypeDif.Hard, LevelPassStatus.EndOther, 0, "terminate" }, log.Args);
+        Assert.Equal(new object?[] { 5, "", TypeDif.Hard, LevelPassStatus.EndOther, 0, "terminate" }, LevelRecords().Last());
+        Assert.Equal(2, LevelRecords().Length);
     }
 
     [Fact]
