@@ -174,19 +174,25 @@ public sealed class SplashLoadingCtr : Component
         var op = SceneManager.LoadSceneAsync(1);
         op.allowSceneActivation = false;
         asyncLoadNext = op;
-        while (!op.isDone) yield return null;
+        while (!op.isDone)
+        {
+            // Without the splash nothing else would let the held scene in.
+            if (this == null) op.allowSceneActivation = true;
+            yield return null;
+        }
         SdkLog.Log("splash loading 3=" + (SdkUtil.CurrentTimeMilis() - tShow).ToString(CultureInfo.InvariantCulture));
-        if (this == null) yield break;
-        if (txtFill != null) txtFill.text = "100%";
+        if (this != null && txtFill != null) txtFill.text = "100%";
         op.allowSceneActivation = true;
         yield return new WaitForSecondsRealtime(0.01f);
-        if (this != null) Finish();
+        // Start-up goes on even if something took the splash away meanwhile.
+        Finish();
     }
 
     void Finish()
     {
         SdkSeams.AdsCore?.hideBannerRect();
         SDKManager.Instance?.onSplashFinishLoding(true);
+        if (this == null) return;
         gameObject.SetActive(false);
         Destroy(gameObject);
     }

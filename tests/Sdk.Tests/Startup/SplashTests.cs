@@ -81,6 +81,19 @@ public sealed class SplashTests : SdkRootFixture
     }
 
     [Fact]
+    public void Start_up_goes_on_when_the_splash_is_taken_away_while_the_game_scene_loads()
+    {
+        var sdk = ThirdSessionRoot();
+        var splash = sdk.splashLoadingCtr!;
+        Host.RunUntil("the load starts", () => splash.asyncLoadNext is not null, 200);
+        EngineObject.Destroy(splash.gameObject);
+        Host.RunUntil("the splash ends", () => sdk.isCallShowSplash, 600);
+        Assert.Equal(1, SceneManager.GetActiveScene().buildIndex);
+        Assert.Equal(1, Finished());
+        Assert.Equal(1, FinishRaised);
+    }
+
+    [Fact]
     public void A_new_length_below_3_becomes_2_seconds_and_is_ignored_once_the_splash_is_gone()
     {
         var sdk = ThirdSessionRoot(index: 0);
