@@ -276,7 +276,7 @@ public sealed class ChooseLanguageButton : Component
     void Mark()
     {
         if (GetComponent<Image>() is { } img)
-            img.color = PlayerPrefsBase.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
+            img.color = PlayerPrefsBase.Instance.getString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
                 ? new Color(0.36f, 0.55f, 0.3f, 1f) : new Color(0.25f, 0.28f, 0.33f, 1f);
     }
 }

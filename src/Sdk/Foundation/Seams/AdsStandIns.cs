@@ -98,7 +98,7 @@ public sealed class AdsHelperStandIn : Component
             var c = currConfig;
             if (c.OpenAdShowat == -1) return;
             GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
-                PlayerPrefsBase.GetString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
+                PlayerPrefsBase.Instance.getString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
         }
     }
 
