@@ -35,7 +35,7 @@ public sealed class AdjustHelper : Component
     /// <summary>Raised for each call, for whoever wants to watch the hook (tests, diagnostics).</summary>
     public static event Action<AdjustEventName, IDictionary<string, string>?>? Called;
 
-    static AdjustHelper() => World.WorldReset += () => { Instance = null; Called = null; };
+    static AdjustHelper() => World.WorldReset += () => Instance = null;
 
     public bool eventBuffering, sendInBackground;
     public bool launchDeferredDeeplink = true;
