@@ -8,9 +8,17 @@ public enum DependencyStatus { Available, UnavailableDisabled, UnavailableInvali
 /// <summary>Runs work on a worker thread after a delay and hands its end to the main thread of the world that asked.</summary>
 static class SimThreads
 {
+    /// <summary>No work off the main thread: a task with no delay then only continues on the main thread.</summary>
+    public static readonly Action Nothing = () => { };
+
     public static void Later(TimeSpan delay, Action worker, Action? onMain)
     {
         var world = World.Current;
+        if (delay <= TimeSpan.Zero && onMain is not null && MainThread.IsMainThread && worker == Nothing)
+        {
+            MainThread.Post(onMain);
+            return;
+        }
         _ = Task.Run(async () =>
         {
             if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
@@ -32,7 +40,7 @@ public static class FirebaseApp
     {
         Calls.Add(nameof(CheckAndFixDependenciesAsync), "");
         var status = DependencyAnswer;
-        SimThreads.Later(DependencyDelay, () => { }, () => onMainThread(status));
+        SimThreads.Later(DependencyDelay, SimThreads.Nothing, () => onMainThread(status));
     }
 
     public static void Reset()
@@ -166,7 +174,7 @@ public static class FirebaseMessaging
         Calls.Add(method, topic);
         AnalyticsLog.Write(Sink, method, new[] { new KeyValuePair<string, string>("topic", topic) });
         bool ok = TopicFailure is null;
-        SimThreads.Later(TimeSpan.Zero, () => { }, () => onMainThread(ok));
+        SimThreads.Later(TimeSpan.Zero, SimThreads.Nothing, () => onMainThread(ok));
     }
 
     public static bool HasTokenHandler => s_token is not null;

@@ -62,7 +62,8 @@ namespace TunnelRun.Sdk
         public const int MaxCachedLogs = 1;
         public const float DayCheckSeconds = 10f;
         public const string ProbePath = "/library/test/success.html";
-        public const int ProbeTimeoutSeconds = 10;
+        /// <summary>Seconds the probe waits for its answer.</summary>
+        public static int ProbeTimeoutSeconds { get; set; } = 10;
         public const int MaxSequenceId = 2147483645;
         public const string AbTestPrefix = "abt_";
 
