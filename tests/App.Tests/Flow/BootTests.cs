@@ -51,6 +51,28 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_start_from_the_boot_scene_writes_the_analytics_log_in_order()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        RunUntil("attribution started", () => AppsFlyer.Started, 120);
+        _host.Step(5);
+        var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => l.Split('\t')).ToArray();
+        Assert.All(lines, f => Assert.Equal(4, f.Length));
+        string[] Named(string sink) => lines.Where(f => f[1] == sink).Select(f => f[2]).ToArray();
+        Assert.Equal(new[] { "engine", "Login" }, lines[0][1..3]);
+        Assert.Equal("{\"Login\":\"1\"}", lines[0][3]);
+        var fir = Named(FirebaseAnalytics.Sink);
+        Assert.Equal("login", fir[0]); // held events follow the standard login event
+        Assert.Contains("open_section_1", fir);
+        Assert.Contains("open_section_1", Named(EngineAnalytics.Sink));
+        Assert.Contains("start", Named(AppsFlyer.Sink));
+        var times = lines.Select(f => f[0]).ToArray();
+        Assert.Equal(times.Order(StringComparer.Ordinal), times);
+        Assert.Single(fir, n => n == "open_section_1");
+    }
+
+    [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);

@@ -132,6 +132,9 @@ public static class SdkSeams
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
 
+    /// <summary>The AdMob adapter's settings as the remote configuration reaches them.</summary>
+    public static IAdsAdmobMy AdmobMy { get; set; } = new RecordingAdsAdmobMy();
+
     /// <summary>Starts the remote-config fetch.</summary>
     public static Action FetchDataConfig { get; set; } = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
     /// <summary>The update-prompt check on the stored values.</summary>
@@ -144,6 +147,7 @@ public static class SdkSeams
         AdsCore = new RecordingAdsMediationCore();
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
+        AdmobMy = new RecordingAdsAdmobMy();
         FetchDataConfig = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
         CheckUpdate = () => SeamRecorder.Record("FIRhelper", "checkUpdate");
         CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
