@@ -42,14 +42,14 @@ public sealed class AnalyticsOverlay : Component
         return text.Length > 110 ? text[..110] + "…" : text;
     }
 
-    /// <summary>The overlay, hidden until its key is pressed, in the upper right of <paramref name="parent"/>.</summary>
+    /// <summary>The overlay, shown until its key hides it, at the left of <paramref name="parent"/>.</summary>
     public static GameObject Build(Transform parent)
     {
         var rt = UiFactory.Rect("AnalyticsOverlay", parent);
         var host = rt.gameObject.AddComponent<AnalyticsOverlay>();
         var panelRt = UiFactory.Rect("Panel", rt.transform);
-        panelRt.anchorMin = new Vector2(0.45f, 0.55f);
-        panelRt.anchorMax = new Vector2(1f, 1f);
+        panelRt.anchorMin = new Vector2(0f, 0.37f);
+        panelRt.anchorMax = new Vector2(0.5f, 0.86f);
         panelRt.sizeDelta = Vector2.Zero;
         rt.Stretch();
         var bg = panelRt.gameObject.AddComponent<Image>();
@@ -63,7 +63,6 @@ public sealed class AnalyticsOverlay : Component
         text.rectTransform.offsetMax = new Vector2(-12, -8);
         host.lines = text;
         host.panel = panelRt.gameObject;
-        panelRt.gameObject.SetActive(false);
         return rt.gameObject;
     }
 }

@@ -70,6 +70,8 @@ public sealed class BootTests : IDisposable
         var times = lines.Select(f => f[0]).ToArray();
         Assert.Equal(times.Order(StringComparer.Ordinal), times);
         Assert.Single(fir, n => n == "open_section_1");
+        // the simulated install is organic: no new source or campaign to report
+        Assert.DoesNotContain(fir, n => n.StartsWith("af_source_", StringComparison.Ordinal) || n.StartsWith("af_cam_", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -101,6 +101,17 @@ public sealed class AttributionTests : SdkFixture
     }
 
     [Fact]
+    public void An_organic_install_reports_no_new_source_or_campaign()
+    {
+        var af = Make();
+        af.onConversionDataSuccess(AppsFlyer.OrganicInstall);
+        af.onConversionDataSuccess(AppsFlyer.OrganicInstall);
+        Assert.Empty(Mirrored());
+        Assert.All(SeamRecorder.CallsTo("checkCampain"), c => Assert.Equal(false, c.Args[0]));
+        Assert.False(PlayerPrefs.HasKey("mem_af_media_source"));
+    }
+
+    [Fact]
     public void A_failed_conversion_only_reports_the_failure()
     {
         var af = Make();

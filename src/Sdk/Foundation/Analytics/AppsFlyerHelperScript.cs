@@ -130,7 +130,8 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
         string prevSource = prefs.getString("mem_af_media_source", Unknown);
         string prevCampaign = prefs.getString("mem_af_media_campain", Unknown);
         var sdk = SDKManager.Instance;
-        string source = sdk?.mediaSource ?? prevSource, campaign = sdk?.mediaCampain ?? prevCampaign;
+        // Data without a source or campaign leaves the stored one: an organic install is no new source.
+        string source = prevSource, campaign = prevCampaign;
         var record = new StringBuilder("{");
         bool first = true;
         foreach (var (key, raw) in data)
