@@ -25,7 +25,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
     protected override void OnEnable() => EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
     protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
 
-    protected override void OnTriggerEnter(Collider other)
+    public override void OnTriggerEnter(Collider other)
     {
         if (other.name == PrisonNames.Policeman)
         {
@@ -35,7 +35,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
         else if (other.name == PrisonNames.Policewoman && PrisonPeople.IsLunchTime) OpenDoor(false, true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public override void OnTriggerExit(Collider other)
     {
         if (other.name != PrisonNames.Policeman) return;
         var state = m_PoliceMan?.CurrentState;
@@ -88,14 +88,14 @@ public sealed class PrisonerDoorTrigger : AutoOpenDoor
     public Prisoner? m_PrisonerInCell;
     public override DoorType DoorType => DoorType.PrisonerDoor;
 
-    protected override void OnTriggerEnter(Collider other)
+    public override void OnTriggerEnter(Collider other)
     {
         if (other.name != PrisonNames.Policewoman) return;
         if (m_PrisonerInCell != null) m_PrisonerInCell.IsDoorOpened = true;
         OpenDoor(true, true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public override void OnTriggerExit(Collider other)
     {
         if (!other.CompareTag(PrisonNames.PrisonerTag) || PrisonPeople.IsLunchTime) return;
         if (m_PrisonerInCell == null || other.name != m_PrisonerInCell.name) return;
@@ -109,12 +109,12 @@ public sealed class SteelDoorTrigger : AutoOpenDoor
 {
     public override DoorType DoorType => DoorType.SteelDoor;
 
-    protected override void OnTriggerEnter(Collider other)
+    public override void OnTriggerEnter(Collider other)
     {
         if (other.CompareTag(PrisonNames.PoliceTag)) OpenDoor(false, true);
     }
 
-    protected override void OnTriggerExit(Collider other)
+    public override void OnTriggerExit(Collider other)
     {
         if (other.CompareTag(PrisonNames.PoliceTag) && !PrisonPeople.IsLunchTime) CloseDoor(true);
     }

@@ -17,8 +17,8 @@ public abstract class AutoOpenDoor : Component
 
     public abstract DoorType DoorType { get; }
 
-    protected virtual void OnTriggerEnter(Collider other) { }
-    protected virtual void OnTriggerExit(Collider other) { }
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
 
     public void OpenDoor(bool toggleCollider, bool isPlaySound)
     {
