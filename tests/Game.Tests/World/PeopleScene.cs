@@ -65,8 +65,12 @@ public sealed class PeopleScene : IDisposable
     {
         Flow = new FlowScene(clock: clock ?? (9, 0, 1), tutorial: tutorial, start: false, beforeStart: s => Build(s, prisoners, tourDoors));
         Flow.Manual();
+        // The people are not obstacles of the walkable surface.
+        var bodies = EngineObject.FindObjectsOfType<NPCMovementBase>().Select(n => n.GetComponent<Collider>()!).ToList();
+        foreach (var c in bodies) c.enabled = false;
         Physics.SyncTransforms();
         Surface.BuildNavMesh();
+        foreach (var c in bodies) c.enabled = true;
         Debug.LogReceived += OnLog;
         Host.Step();
         Hand.HandState = HandState.Free;
