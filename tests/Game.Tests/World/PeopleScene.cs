@@ -64,7 +64,6 @@ public sealed class PeopleScene : IDisposable
     public PeopleScene(int prisoners = 2, (int hour, int minute, int day)? clock = null, int tutorial = 29, List<Transform>? tourDoors = null)
     {
         Flow = new FlowScene(clock: clock ?? (9, 0, 1), tutorial: tutorial, start: false, beforeStart: s => Build(s, prisoners, tourDoors));
-        Flow.Manual();
         // The people are not obstacles of the walkable surface.
         var bodies = EngineObject.FindObjectsOfType<NPCMovementBase>().Select(n => n.GetComponent<Collider>()!).ToList();
         foreach (var c in bodies) c.enabled = false;
@@ -73,6 +72,7 @@ public sealed class PeopleScene : IDisposable
         foreach (var c in bodies) c.enabled = true;
         Debug.LogReceived += OnLog;
         Host.Step();
+        Flow.Manual();
         Hand.HandState = HandState.Free;
         Host.Step();
     }
