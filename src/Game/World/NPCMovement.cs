@@ -54,7 +54,8 @@ public abstract class NPCMovementBase : Component
                 yield break;
             }
             float left = agent.remainingDistance;
-            if (!agent.pathPending && left <= agent.stoppingDistance && agent.pathStatus == NavMeshPathStatus.PathComplete) yield break;
+            // The agent halts at its stopping distance give or take rounding.
+            if (!agent.pathPending && left <= agent.stoppingDistance + 1e-3f && agent.pathStatus == NavMeshPathStatus.PathComplete) yield break;
             // A partial path is walked to its end; then the agent comes no nearer and the wait below ends it.
             float d = Vector3.Distance(transform.position, target);
             if (d < best - 0.01f) { best = d; still = 0f; }

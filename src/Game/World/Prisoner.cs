@@ -198,8 +198,12 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     // ------------------------------------------------------------ trading
 
+    /// <summary>Items offered so far (developer overlay, tests).</summary>
+    public int Offers { get; private set; }
+
     public void OnStartTrading()
     {
+        Offers++;
         if (Sells(m_PrisonerType)) SpawnUpgradeObject();
         m_Animation?.StartTrading();
     }
