@@ -14,6 +14,7 @@ public static class ContentScenes
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
+        PeopleDemoScenes.Register();
     }
 
     sealed class BootLoader : Component

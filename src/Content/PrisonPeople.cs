@@ -289,7 +289,7 @@ public static class PrisonPeople
         var go = new GameObject("Bubble", typeof(RectTransform));
         go.transform.SetParent(npc, false);
         go.transform.localPosition = new Vector3(0f, height, 0f);
-        go.transform.localScale = new Vector3(0.005f);
+        go.transform.localScale = new Vector3(0.004f);
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360, 110);
