@@ -29,8 +29,8 @@ public static class PrisonPeople
         var state = new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
         var cell = playerCell.gameObject.AddComponent<CellBoundsChecker>();
         // The cell's walls, from well under the floor (the tunnel beneath it) to the ceiling.
-        cell.center = new Vector3(0f, -8.5f, 0f);
-        cell.size = new Vector3(4.4f, 23f, 5.2f);
+        cell.center = new Vector3(0f, -8.6f, 0f);
+        cell.size = new Vector3(4.1f, 22.8f, 4.9f);
         cell.player = player?.transform;
 
         var guard = BuildGuard(guardRoot, guardPost, playerDoor, rugSpot, player);
