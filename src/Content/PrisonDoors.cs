@@ -36,7 +36,8 @@ public static class PrisonDoors
         trigger.center = triggerCenter;
         trigger.size = triggerSize;
         var hinge = Build.Group("Hinge", root, new Vector3(width / 2f, 0f, 0f)).transform;
-        leaf = Build.Box("Leaf", hinge, new Vector3(-width / 2f, DoorHeight / 2f, 0f), new Vector3(width, DoorHeight, 0.08f), bars ? Metal : Steel);
+        // On the interactable layer, which the walkable surface leaves out: an opening stays walkable.
+        leaf = Build.Box("Leaf", hinge, new Vector3(-width / 2f, DoorHeight / 2f, 0f), new Vector3(width, DoorHeight, 0.08f), bars ? Metal : Steel, LayerObjects.LAYER_INTERACTABLE);
         if (bars)
         {
             leaf.GetComponent<MeshRenderer>()!.enabled = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Terravex;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 
@@ -98,7 +99,7 @@ public static class PrisonPeople
         guard.m_WareHousePosition = post;
         guard.m_AudioStartPosition = Spot(places, "AudioStart", -2.6f, 4.1f, 90f);
         guard.m_TradingPositions = Spot(places, "TradingPosition", 0f, 3.45f, 180f);
-        var attackAt = new Vector3(0.95f, F, 0.75f);
+        var attackAt = new Vector3(0.9f, F, -0.45f);
         guard.m_PolicemanAttackPosition = Spot(places, "AttackPosition", attackAt.X, attackAt.Z, YawTo(attackAt, rugSpot.position));
         var heap = Build.Group("HeapLookTarget", places).transform;
         heap.position = new Vector3(1.3f, F + 0.3f, -0.7f);
@@ -145,8 +146,8 @@ public static class PrisonPeople
     static readonly Color[] Skins = { Skin, SkinDark, SkinMid, Skin, SkinMid, SkinDark };
     static readonly Hat[] Hats = { Hat.Beanie, Hat.Hair, Hat.Bald, Hat.Hair, Hat.Bandana, Hat.Hair };
 
-    /// <summary>Canteen seats: four on the first bench facing the table, two on the other side.</summary>
-    static readonly (float x, float z, float yaw)[] Seats = { (5f, 6.85f, 0f), (6.2f, 6.85f, 0f), (7.4f, 6.85f, 0f), (8.6f, 6.85f, 0f), (5.6f, 9.15f, 180f), (7.8f, 9.15f, 180f) };
+    /// <summary>Canteen seats: four at the first table, two at the last.</summary>
+    static readonly (float x, float z, float yaw)[] Seats = { (5f, 6.85f, 0f), (6.2f, 6.85f, 0f), (7.4f, 6.85f, 0f), (8.6f, 6.85f, 0f), (5.6f, 12.95f, 180f), (7.8f, 12.95f, 180f) };
 
     static Prisoner BuildPrisoner(Transform root, int i)
     {
@@ -208,7 +209,7 @@ public static class PrisonPeople
     {
         var rig = new Rig();
         rigOut = rig;
-        var go = new GameObject(name);
+        var go = new GameObject(name) { layer = LayerObjects.LAYER_INTERACTABLE };
         go.transform.SetParent(parent, false);
         go.transform.position = feet;
         go.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
@@ -525,24 +526,44 @@ public sealed class PrisonNavigation : Component
 
     protected override void Awake()
     {
+        _startedAt = Time.realtimeSinceStartup;
         surface = gameObject.AddComponent<NavMeshSurface>();
         surface.agentRadius = 0.25f;
         surface.agentHeight = 1.8f;
-        surface.layerMask = ~((1 << LayerObjects.LAYER_PLAYER) | LayerObjects.MASK_ITEM | (1 << LayerObjects.LAYER_TOOLCAMERA));
+        // People and door leaves stand on the interactable layer, which the surface leaves out.
+        surface.layerMask = ~((1 << LayerObjects.LAYER_PLAYER) | LayerObjects.MASK_ITEM | (1 << LayerObjects.LAYER_TOOLCAMERA) | (1 << LayerObjects.LAYER_INTERACTABLE));
     }
+
+    /// <summary>Seconds after the start during which new terrain colliders (the scene's own chunks arriving) rebuild the surface.</summary>
+    public float startUpWindow = 10f;
+    float _rebakeAt = -1f;
+
+    protected override void OnEnable() => TerravexHooks.ChunkColliderCreated += OnChunkCollider;
+    protected override void OnDisable() => TerravexHooks.ChunkColliderCreated -= OnChunkCollider;
 
     protected override void Start() => Bake();
 
+    // The cell floor is voxel terrain whose colliders are baked off the main thread after the start;
+    // later ones (digs) leave the surface alone, so nobody walks into the tunnel.
+    void OnChunkCollider(MeshCollider? c)
+    {
+        if (Time.realtimeSinceStartup - _startedAt <= startUpWindow) _rebakeAt = Time.realtimeSinceStartup + 0.3f;
+    }
+
+    float _startedAt;
+    
+    protected override void Update()
+    {
+        if (_rebakeAt < 0f || Time.realtimeSinceStartup < _rebakeAt) return;
+        _rebakeAt = -1f;
+        Bake();
+    }
+
     public void Bake()
     {
-        var off = new List<Collider>();
-        foreach (var n in FindObjectsOfType<NPCMovementBase>())
-            foreach (var c in n.GetComponentsInChildren<Collider>()) if (c.enabled) off.Add(c);
-        foreach (var d in FindObjectsOfType<AutoOpenDoor>())
-            foreach (var c in d.GetComponentsInChildren<Collider>()) if (c.enabled) off.Add(c);
-        foreach (var c in off) c.enabled = false;
+        // The ground's tiles are made on the terrain's first step, which may come after this one.
+        foreach (var t in FindObjectsOfType<TunnelRun.Engine.Terrain>()) t.Flush();
         Physics.SyncTransforms();
         surface!.BuildNavMesh();
-        foreach (var c in off) c.enabled = true;
     }
 }

@@ -194,3 +194,73 @@ public sealed class GameScenePeopleDayTests : IDisposable
         Assert.True(Guard.UnreachableCount > 0);
     }
 }
+
+/// <summary>The people and doors the game scene is built with.</summary>
+public sealed class GameScenePeopleTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-scene-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+
+    public GameScenePeopleTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        // The terrain's chunk colliders arrive off the main thread; the surface is rebuilt over them.
+        _host.RunUntil("the cell floor is walkable", () => NavMesh.SamplePosition(PrisonScene.PlayerStart, out _, 0.5f, NavMesh.AllAreas), 300);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Fact]
+    public void The_scene_has_the_guards_six_prisoners_of_every_kind_and_their_doors()
+    {
+        var npcs = EngineObject.FindObjectOfType<NPCManager>()!;
+        Assert.Equal("Policeman", npcs.PoliceMan!.name);
+        Assert.Equal("Policewoman", npcs.PoliceWoman!.name);
+        Assert.All(new Component[] { npcs.PoliceMan, npcs.PoliceWoman }, c => Assert.Equal("Police", c.tag));
+        var kinds = npcs.Prisoners.Select(p => p.m_PrisonerType).ToArray();
+        Assert.Equal(new[] { PrisonerType.TOOL, PrisonerType.ENERGY, PrisonerType.BAG, PrisonerType.STRENGTH, PrisonerType.SPEED, PrisonerType.NONE }, kinds);
+        Assert.Equal(6, npcs.Prisoners.Select(p => p.name).Distinct().Count());
+        Assert.All(npcs.Prisoners, p =>
+        {
+            Assert.Equal("Prisoner", p.tag);
+            Assert.NotNull(p.GetComponent<PrisonerInteraction>());
+            Assert.NotNull(p.GetComponent<Highlightable>());
+            Assert.NotNull(p.m_Agent);
+            Assert.NotNull(p.BubbleTalk);
+            Assert.True(p.m_RandomPosition.Length >= 3 && p.m_RandomPosition.All(t => t != null));
+            Assert.True(p.m_Agent!.isOnNavMesh, p.name + " stands off the walkable surface");
+        });
+        Assert.NotNull(npcs.PoliceMan.GetComponentInChildren<PaperPoliceInteract>(true));
+        Assert.Equal(3, npcs.PoliceMan.m_RotateToTransform.Count(t => t != null));
+        Assert.Equal(6, npcs.PoliceWoman.m_PrisonerDoorPositions.Count);
+
+        var doors = EngineObject.FindObjectsOfType<AutoOpenDoor>();
+        Assert.Single(doors.OfType<PlayerDoorTrigger>());
+        var prisonerDoors = doors.OfType<PrisonerDoorTrigger>().ToList();
+        Assert.Equal(6, prisonerDoors.Count);
+        Assert.Equal(npcs.Prisoners.OrderBy(p => p.name), prisonerDoors.Select(d => d.m_PrisonerInCell!).OrderBy(p => p.name));
+        Assert.NotEmpty(doors.OfType<SteelDoorTrigger>());
+        Assert.All(doors, d => { Assert.Equal(150f, d.openAngle); Assert.Equal(0f, d.closeAngle); Assert.Equal(0.5f, d.rotateDuration); });
+        var decor = Assert.Single(EngineObject.FindObjectsOfType<DecorDoorInteraction>());
+        Assert.Equal(1000, decor.dayOpenDoor);
+        Assert.NotNull(EngineObject.FindObjectOfType<PlayerDoorInteraction>());
+        Assert.NotNull(EngineObject.FindObjectOfType<CellBoundsChecker>()!.player);
+        Assert.True(PlayerCurrentState.Current!.IsInCell);
+
+        // Every place the people walk to is on the walkable surface or next to it.
+        var places = npcs.Prisoners.SelectMany(p => new[] { p.m_BasePosition, p.m_TradePosition, p.m_SitPosition, p.m_SleepPosition }.Concat(p.m_RandomPosition))
+            .Concat(new[] { npcs.PoliceMan.m_WareHousePosition, npcs.PoliceMan.m_AudioStartPosition, npcs.PoliceMan.m_TradingPositions, npcs.PoliceMan.m_PolicemanAttackPosition })
+            .Concat(npcs.PoliceWoman.m_PrisonerDoorPositions).Concat(new[] { npcs.PoliceWoman.m_BasePosition, npcs.PoliceWoman.m_AudioPosition, npcs.PoliceWoman.m_PlayerDoorPosition });
+        foreach (var t in places)
+            Assert.True(NavMesh.SamplePosition(t!.position, out var hit, 0.5f, NavMesh.AllAreas) && hit.distance < 0.5f, $"{t.name} at {t.position} is off the walkable surface");
+    }
+}
