@@ -34,7 +34,6 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     public bool DoneActivity;
     ItemSellInteract? _currentItemSellInteract;
     Coroutine? _stateRoutine;
-    GameObject? _spawnedFrom;
     List<Renderer> _spawnRenderers = new();
 
     public PrisonerAnimationController? Animation => m_Animation;
@@ -231,7 +230,6 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         m_Highlightable?.AddOrRemoveRenderer(_spawnRenderers, true);
         go.SetActive(false);
         m_SpawnObject = go;
-        _spawnedFrom = template;
         m_Animation.SetTradeObject(go);
     }
 
@@ -253,7 +251,6 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         _spawnRenderers = new();
         PoolManager.Despawn(m_SpawnObject);
         m_SpawnObject = null;
-        _spawnedFrom = null;
         _currentItemSellInteract = null;
     }
 

@@ -49,6 +49,37 @@ public class BodyAndTriggerTests
         Assert.True(ball.IsSleeping(), $"v {ball.velocity} w {ball.angularVelocity} p {ball.position}");
     }
 
+    [Fact]
+    public void A_fast_body_is_stepped_in_substeps_on_solver_data_and_its_transform_written_once_per_step()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        Floor(0f);
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(0, 6f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        // the collider sits on a child, 0.5 m below the body's origin
+        var child = new GameObject("crate-bottom");
+        child.transform.SetParent(go.transform, false);
+        child.transform.localPosition = new Vector3(0, -0.5f, 0);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        body.AddForce(new Vector3(0, -40f, 0), ForceMode.VelocityChange); // 0.8 m a step: several substeps
+
+        var scratch = new GameObject("scratch").transform;
+        int v0 = scratch.Version;
+        scratch.SetPositionAndRotation(Vector3.One, Quaternion.Identity);
+        int oneWrite = scratch.Version - v0;
+
+        int before = go.transform.Version;
+        host.Step(1);
+        Assert.Equal(oneWrite, go.transform.Version - before);
+        Assert.InRange(go.transform.position.Y, 6f - 0.81f - 0.01f, 6f - 0.8f);
+
+        host.RunSeconds(1.5f);
+        // resting on the child's sphere: the body's origin stays 0.7 m above the floor, never through it
+        Assert.InRange(go.transform.position.Y, 0.65f, 0.75f);
+        Assert.InRange(child.transform.position.Y, 0.15f, 0.25f);
+    }
+
     [Theory]
     [InlineData(ForceMode.Force, 10f * 0.02f / 4f)]
     [InlineData(ForceMode.Impulse, 10f / 4f)]
