@@ -310,7 +310,8 @@ public sealed class PrisonerAnimationController : Component
 
     protected override void Update()
     {
-        if (m_Animator != null && m_Agent != null) m_Animator.SetFloat(SPEED, m_Agent.speed);
+        // The walking speed, so he walks only while he moves.
+        if (m_Animator != null && m_Agent != null) m_Animator.SetFloat(SPEED, m_Agent.velocity.Length());
     }
 
     public void StartActivity(int index)

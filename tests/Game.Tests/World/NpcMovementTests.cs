@@ -125,4 +125,85 @@ public class NpcMovementTests
         host.Step();
         Assert.True(Vector3.Distance(cam.transform.forward, label.transform.forward) < 1e-3f);
     }
+
+    static List<string> Marker(PeopleScene s) => s.Flow.FlowUi.Calls.Where(c => c.StartsWith("ActiveWarning")).ToList();
+
+    [Fact]
+    public void A_guards_walk_with_warning_shows_the_marker_for_a_failing_player_and_ends_when_he_stops_inspecting()
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        s.State.enabled = false;   // only the walk drives the marker here
+        s.Guard.enabled = false;
+        s.Guard.CurrentState = PolicemanState.Returning;
+        s.PlacePlayer(6f, 6f);
+        s.Flow.FlowUi.Calls.Clear();
+        var w = Walker(s);
+        var far = PeopleScene.Spot("Far", -15f, -15f);
+        var co = Run(w, w.GoToWithWarning(far.position, far.rotation, true));
+        s.Host.Step(3);
+        Assert.Equal("ActiveWarning True", Marker(s).Last());
+        s.Guard.CurrentState = PolicemanState.Leaving;
+        s.Host.Step(2);
+        Assert.True(co.IsDone);
+        Assert.Equal("ActiveWarning False", Marker(s).Last());
+    }
+
+    [Theory]
+    [InlineData(9, 0, 0f, false)]     // arrives: the marker goes off at once
+    [InlineData(9, 0, 2f, true)]      // stays 2 s, the marker on for a player with sand
+    [InlineData(12, 10, 2f, false)]   // lunch is free time: it ends at once
+    public void Her_walk_with_warning_stays_after_arriving_and_ends_at_lunch(int hour, int minute, float stay, bool stayedWithMarker)
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        s.State.enabled = false;
+        s.Clock.SetClock(hour, minute, false);
+        s.Hand.HandState = HandState.Sand;
+        var w = Walker(s);
+        var near = PeopleScene.Spot("Near", w.transform.position.X, w.transform.position.Z);
+        s.Flow.FlowUi.Calls.Clear();
+        var co = Run(w, w.GoToWithWarning(near.position, near.rotation, stay, true));
+        s.Host.RunSeconds(1f);
+        Assert.Equal(!stayedWithMarker, co.IsDone);
+        if (stayedWithMarker) Assert.Equal("ActiveWarning True", Marker(s).Last());
+        s.Host.RunSeconds(1.5f);
+        Assert.True(co.IsDone);
+        Assert.Equal("ActiveWarning False", Marker(s).Last());
+    }
+
+    [Fact]
+    public void A_place_label_shows_hides_and_changes_its_localized_text()
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        s.Flow.Ui.Texts["put_your_items_on_table"] = "Put your items on the table";
+        var go = new GameObject("Label");
+        var label = go.AddComponent<BubblePlace>();
+        label.BubblePlaceText = UiFactory.Text("Text", go.transform, "", 20, Color.white);
+        label.Hide();
+        Assert.False(go.activeSelf);
+        label.Show("put_your_items_on_table");
+        Assert.True(go.activeSelf);
+        Assert.Equal("Put your items on the table", label.BubblePlaceText.text);
+        label.ChangeText("eat_food_to_restore_energy");
+        Assert.Equal("", label.BubblePlaceText.text);   // no default for a missing key
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Z_sets_the_clock_to_11_and_X_ends_the_day_only_with_developer_keys(bool dev)
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        int endDays = 0;
+        Action h = () => endDays++;
+        EventBus.Subscribe(GameManager.EvEndDay, h);
+        Input.DeveloperKeys = dev;
+        try
+        {
+            s.Host.Press(KeyCode.Z);
+            Assert.Equal(dev ? 11 : 9, s.Clock.CurrentHour);
+            s.Host.Press(KeyCode.X);
+            Assert.Equal(dev ? 1 : 0, endDays);
+        }
+        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(GameManager.EvEndDay, h); }
+    }
 }
