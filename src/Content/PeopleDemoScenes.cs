@@ -8,15 +8,16 @@ namespace TunnelRun.Content;
 /// The game scene set up to show the prison's people without playing to that moment, for screenshots:
 /// "demo-inspection" (the guard at the open cell door), "demo-lunch-tour" (the second guard opening
 /// the cells), "demo-canteen" (prisoners at lunch) and "demo-arrest" (a player caught outside the cell).
+/// Scene numbers 100 to 103.
 /// </summary>
 public static class PeopleDemoScenes
 {
     public static void Register()
     {
-        SceneManager.Register(84, "demo-inspection", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<InspectionDemo>(); });
-        SceneManager.Register(85, "demo-lunch-tour", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<LunchTourDemo>(); });
-        SceneManager.Register(86, "demo-canteen", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<CanteenDemo>(); });
-        SceneManager.Register(87, "demo-arrest", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ArrestDemo>(); });
+        SceneManager.Register(100, "demo-inspection", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<InspectionDemo>(); });
+        SceneManager.Register(101, "demo-lunch-tour", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<LunchTourDemo>(); });
+        SceneManager.Register(102, "demo-canteen", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<CanteenDemo>(); });
+        SceneManager.Register(103, "demo-arrest", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ArrestDemo>(); });
     }
 
     abstract class Demo : Component
