@@ -454,8 +454,9 @@ public static class PrisonPeople
                      PrisonerAnimationController.SLEEP, PrisonerAnimationController.WAKEUP })
             c.AddParameter(t, AnimatorControllerParameterType.Trigger);
 
-        // Back to standing, the first transition looked at.
-        Any(sm, idle, PrisonerAnimationController.FORCE_END);
+        // Back to standing, the first transition looked at; taken from standing too, so the trigger
+        // never lingers to cut a later hand-over short.
+        Any(sm, idle, PrisonerAnimationController.FORCE_END).canTransitionToSelf = true;
 
         var exit = sm.AddState("ActivityExit", Clip("ActivityExit", 0.4f, false, K("Hips/ArmL", 0.4f, 0f), K("Hips/ArmR", 0.4f, 0f), K("Hips/LegL", 0.4f, 0f), K("Hips/LegR", 0.4f, 0f), K("Hips/Head", 0.4f, 0f)));
         exit.motion!.AddEvent(new AnimationEvent(0.4f, nameof(PrisonerAnimationController.SetDoneActivity)));

@@ -490,7 +490,13 @@ public sealed class PoliceManAnimationController : Component
         }
         isPaused = false;
         isStartTrading = false;
-        if (m_Animator != null) { m_Animator.speed = 1f; m_Animator.Play(IdleState); }
+        if (m_Animator != null)
+        {
+            m_Animator.speed = 1f;
+            m_Animator.ResetTrigger(GIVE);
+            m_Animator.ResetTrigger(ANIM_ATTACK);
+            m_Animator.Play(IdleState);
+        }
     }
 }
 

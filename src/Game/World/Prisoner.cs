@@ -297,6 +297,8 @@ public sealed class PrisonerAnimationController : Component
     public const string WAIT_FOR_TRADING = "WaitForTrading", GIVE = "Give", FORCE_END = "Force End", STOP_TRADING = "StopTrading",
         STOP_ACTIVITY = "StopActivity", SIT = "Sit", SLEEP = "Sleep", WAKEUP = "Wakeup";
 
+    static readonly string[] s_pending = { GIVE, STOP_TRADING, STOP_ACTIVITY, SIT, SLEEP, WAKEUP };
+
     public NavMeshAgent? m_Agent;
     public Animator? m_Animator;
     public int m_LoopCount;
@@ -385,6 +387,8 @@ public sealed class PrisonerAnimationController : Component
         {
             m_Animator.SetInteger(OPTION, 0);
             m_Animator.ResetTrigger(WAIT_FOR_TRADING);
+            // Nothing asked of the old state may fire in the new one.
+            foreach (var t in s_pending) m_Animator.ResetTrigger(t);
             m_Animator.SetTrigger(FORCE_END);
             m_Animator.speed = 1f;
         }

@@ -264,3 +264,71 @@ public sealed class GameScenePeopleTests : IDisposable
             Assert.True(NavMesh.SamplePosition(t!.position, out var hit, 0.5f, NavMesh.AllAreas) && hit.distance < 0.5f, $"{t.name} at {t.position} is off the walkable surface");
     }
 }
+
+/// <summary>The people's animators as the scene builds them: their clips' events reach the game code.</summary>
+public sealed class GameScenePeopleAnimationTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-anim-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>()!;
+
+    public GameScenePeopleAnimationTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _host.Step(3);
+        DayCycleManager.Instance!.isPauseTime = true;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Fact]
+    public void The_guards_hand_over_clip_shows_the_paper_and_holds_it_out_to_be_taken_once()
+    {
+        var g = Npcs.PoliceMan!;
+        var anim = g.m_Animation!;
+        int paperBefore = DataManager.Instance!.GetCurrency(eResourceType.Paper);
+        g.totalValueTrade = 30;
+        g.ChangeState(PolicemanState.Trading);   // the price is agreed at once here
+        Assert.True(anim.isStartTrading);
+        _host.RunUntil("he holds the paper out", () => anim.isPaused, 90);
+        Assert.True(anim.m_ToiletPaper!.activeSelf);
+        Assert.False(anim.isStartTrading);
+        var paper = anim.m_ToiletPaper.GetComponent<PaperPoliceInteract>()!;
+        paper.OnInteract();
+        paper.OnInteract();
+        Assert.Equal(paperBefore + 30, DataManager.Instance.GetCurrency(eResourceType.Paper));
+        _host.RunUntil("he leaves", () => g.CurrentState == PolicemanState.Leaving, 60);
+        Assert.False(anim.m_ToiletPaper.activeSelf);
+    }
+
+    [Fact]
+    public void A_tool_prisoners_give_clip_brings_his_shovel_out_and_holds_it()
+    {
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        p.ChangeState(PrisonerState.Trading);
+        Assert.NotNull(p.m_SpawnObject);
+        Assert.False(p.m_SpawnObject!.activeSelf);
+        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 120);
+        Assert.True(p.m_SpawnObject.activeSelf);
+        Assert.Same(p.posHoldItem, p.m_SpawnObject.transform.parent);
+        Assert.Same(p, p.CurrentItemSellInteract!.m_Prisoner);
+    }
+
+    [Fact]
+    public void The_prisoners_activities_end_by_their_clips_and_they_wander_on()
+    {
+        var restarts = Npcs.Prisoners.ToDictionary(p => p, _ => 0);
+        foreach (var p in Npcs.Prisoners) p.StateChanged += s => { if (s == PrisonerState.Free) restarts[p]++; };
+        _host.RunSeconds(60f);
+        Assert.All(restarts, kv => Assert.True(kv.Value >= 3, $"{kv.Key.name} started his free time {kv.Value} times in a minute"));
+    }
+}
