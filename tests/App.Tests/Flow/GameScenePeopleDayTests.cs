@@ -68,7 +68,8 @@ public sealed class GameScenePeopleDayTests : IDisposable
         }
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60, () => string.Join(" | ", _errors));
+        // through the splash, which loads the game scene (a few seconds)
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 20, () => string.Join(" | ", _errors));
         beforeStart?.Invoke();
         Guard.StateChanged += s => Note("guard:" + s);
         Host.Step();
