@@ -27,7 +27,7 @@ public static class PrisonPeople
         IReadOnlyList<PrisonerDoorTrigger> prisonerDoors, Transform rugSpot)
     {
         var player = GameObject.FindWithTag("Player");
-        var state = new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
+        new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
         var cell = playerCell.gameObject.AddComponent<CellBoundsChecker>();
         // The cell's walls, from well under the floor (the tunnel beneath it) to the ceiling.
         cell.center = new Vector3(0f, -8.6f, 0f);
@@ -36,7 +36,7 @@ public static class PrisonPeople
 
         var guard = BuildGuard(guardRoot, guardPost, playerDoor, rugSpot, player);
         cell.policeman = guard.transform;
-        var woman = BuildWoman(guardRoot, prisonerDoors);
+        var woman = BuildWoman(guardRoot);
         var prisoners = new Prisoner[CellX.Length];
         for (int i = 0; i < CellX.Length; i++)
         {
@@ -50,7 +50,6 @@ public static class PrisonPeople
 
         BuildPreview(rugSpot);
         new GameObject("Navigation").AddComponent<PrisonNavigation>();
-        _ = state;
     }
 
     // ------------------------------------------------------------ places
@@ -110,7 +109,7 @@ public static class PrisonPeople
 
     // ------------------------------------------------------------ the second guard
 
-    static PoliceWoman BuildWoman(Transform root, IReadOnlyList<PrisonerDoorTrigger> doors)
+    static PoliceWoman BuildWoman(Transform root)
     {
         var places = Build.Group("SecondGuardPlaces", root).transform;
         var look = new Look(new Color(0.35f, 0.55f, 0.78f), new Color(0.15f, 0.2f, 0.3f), SkinMid, new Color(0.35f, 0.2f, 0.1f), Hat.Bun);
