@@ -12,7 +12,11 @@ public static class ContentScenes
     {
         ItemTemplates.Register();
         FurnitureTemplates.Register();
-        SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
+        SceneManager.Register(BootIndex, "Boot", _ =>
+        {
+            new GameObject("Boot").AddComponent<BootLoader>();
+            AudioAdsContent.Build();
+        });
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
         FurnitureDemo.Register();
