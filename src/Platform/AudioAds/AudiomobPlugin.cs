@@ -32,6 +32,9 @@ public sealed class AudiomobPlugin : Component
 {
     static AudiomobPlugin? s_instance;
 
+    // The instance belongs to its world.
+    static AudiomobPlugin() => World.WorldReset += () => s_instance = null;
+
     /// <summary>The plugin's instance in the scene, or null when the SDK object is absent.</summary>
     public static AudiomobPlugin? Instance => s_instance != null ? s_instance : null;
 

@@ -177,6 +177,8 @@ public static class OdeeoSdk
             p.View = OdeeoIconView.Create(p);
             Driver().StartTone();
             p.Callbacks.RaiseShow();
+            // the ad on screen is no longer one to show
+            p.Callbacks.RaiseAvailability(false, new OdeeoAdData { PlacementId = p.Id, DurationSeconds = AdDurationSeconds });
             p.Callbacks.RaiseImpression(new OdeeoImpressionData
             {
                 SessionID = "sess-" + (++s_sessions).ToString(System.Globalization.CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N"),
@@ -223,7 +225,10 @@ public static class OdeeoSdk
         if (s_placements.TryGetValue(placementId, out var p) && p.Playing) p.Callbacks.RaiseClick();
     }
 
-    public static void ResetForTests()
+    static OdeeoSdk() => World.WorldReset += Reset;
+
+    /// <summary>Back to a fresh SDK with the shipped settings; runs with every new world.</summary>
+    public static void Reset()
     {
         foreach (var p in s_placements.Values) { p.Alive = false; p.View?.Destroy(); }
         s_placements.Clear();
@@ -236,7 +241,7 @@ public static class OdeeoSdk
         AvailableAfterSeconds = 2f;
         AdDurationSeconds = 15f;
         Country = "US";
-        if (s_driver != null) EngineObject.Destroy(s_driver.gameObject);
+        if (s_driver != null && s_driver.OwnerWorld == World.Current) EngineObject.Destroy(s_driver.gameObject);
         s_driver = null;
     }
 

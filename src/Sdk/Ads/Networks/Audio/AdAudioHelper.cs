@@ -23,6 +23,8 @@ public sealed class AdAudioHelper : Component
 
     bool _subscribed;
 
+    static AdAudioHelper() => World.WorldReset += () => Instance = null;
+
     static AdAudioHelper? Live => Instance is { } i && i != null ? i : null;
 
     protected override void Awake()
