@@ -20,6 +20,7 @@ public static class ContentScenes
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
         FurnitureDemo.Register();
+        AudioAdDemo.Register();
     }
 
     sealed class BootLoader : Component

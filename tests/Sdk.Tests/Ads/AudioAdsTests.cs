@@ -342,6 +342,8 @@ public sealed class AudioAdsTests : SdkFixture
         Assert.Equal(1, Lines("adau Odeeo AdOnAvailabilityChanged show"));
         Assert.Equal(1, Lines("adau Odeeo AdOnShow"));
         Assert.Equal(WallNow, h.tShowAd);
+        var tone = GameObject.Find("OdeeoSdk")!.GetComponent<AudioSource>()!;
+        Assert.True(tone.isPlaying);
         var icon = OdeeoSdk.IconObject(Placement)!;
         Assert.Same(_rect.transform, icon.transform.parent); // linked to the HUD rectangle
         Assert.Equal(new Vector2(200, 200), icon.GetComponent<RectTransform>()!.sizeDelta);
@@ -360,6 +362,8 @@ public sealed class AudioAdsTests : SdkFixture
         WallNow += 1000;
         Host.RunUntil("odeeo closes", () => !OdeeoSdk.IsPlaying(Placement), 200);
         Assert.Equal(0, odeeo.stateShowAd);
+        Assert.False(tone.isPlaying);
+        Assert.False(icon);
         Assert.Equal(1, Lines("adau Odeeo AdOnClose=Finished"));
         Assert.Equal(WallNow, h.tShowAd);
     }
@@ -526,7 +530,10 @@ public sealed class AudioAdsTests : SdkFixture
             Host.RunUntil("audiomob ad " + i + " started", () => AudiomobAd.CountShow == i, 10);
             Assert.NotNull(plugin!.BannerObject);
             Assert.Same(mob.mediumRectangleBanner!.transform, plugin.BannerObject!.transform.parent);
+            Assert.True(plugin.GetComponent<AudioSource>()!.isPlaying);
             Host.RunUntil("audiomob ad " + i + " finished", () => !mob.adRequested && !plugin.IsPlaying, 120);
+            Assert.False(plugin.GetComponent<AudioSource>()!.isPlaying);
+            Assert.Null(plugin.BannerObject);
         }
         Assert.False(mob.isShow());
         Assert.Equal(3, Lines("adau AudiomobAd OnAdPlaybackStatusChanged=Started"));
