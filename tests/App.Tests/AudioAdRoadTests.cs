@@ -2,6 +2,7 @@ using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
+using TunnelRun.Platform;
 using TunnelRun.Platform.AudioAds;
 using TunnelRun.Sdk;
 using TunnelRun.Sdk.Ads;
@@ -24,8 +25,7 @@ public sealed class AudioAdRoadTests : IDisposable
     readonly Action<LogType, string> _sink;
     readonly NullHudWorld _world = new();
     HeadlessHost? _host;
-
-    sealed class TwoSessions : NullSdkServices { public override int CountSessionGame => 2; }
+    JavaRuntime? _rt;
 
     public AudioAdRoadTests()
     {
@@ -47,6 +47,7 @@ public sealed class AudioAdRoadTests : IDisposable
         using (new HeadlessHost(dataDir: _dir))
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
+            PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
             PlayerPrefs.SetInt("count_full_4_point", interstitialsSeen);
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             PlayerPrefs.SetInt("cf_time_show_ads_audio", 12);
@@ -55,7 +56,10 @@ public sealed class AudioAdRoadTests : IDisposable
         }
         _host = new HeadlessHost(frameStep: 0.1f, dataDir: _dir);
         GameSeams.ResetToStandIns();
-        GameSeams.Sdk = new TwoSessions();
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(5);
+        AppOpenAdSim.Fill = false; // no first-open ad over the game
         SdkLog.Enabled = true;
         SdkUtil.WallClock = () => 1_700_000_000_000L + (long)(Time.realtimeSinceStartupAsDouble * 1000);
         AdIdsConfig.AudioAdAppKey = "3f2504e0-4f89-11d3-9a0c-0305e82c3301";
@@ -63,10 +67,13 @@ public sealed class AudioAdRoadTests : IDisposable
         OdeeoSdk.AdDurationSeconds = 3f;
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.Step(5);
-        GameUiServices.World = _world;
+        Host.Step();
+        Assert.Equal(2, TunnelRun.Sdk.SDKManager.Instance!.counSessionGame);
+        SdkLog.Enabled = true; // the SDK root sets the switch from its log setting at start
         AudiomobPlugin.Instance!.AdDurationSeconds = 3f;
-        SDKManager.CBFinishShowLanAge.Raise();
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        GameUiServices.World = _world;
     }
 
     static Vector2 Centre(RectTransform rt)
@@ -124,8 +131,11 @@ public sealed class AudioAdRoadTests : IDisposable
         SdkUtil.WallClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         AdIdsConfig.AudioAdAppKey = _keyBefore;
         AdIdsConfig.AudioAdPlacementId = _placementBefore;
+        _rt?.Dispose();
         _host?.Dispose();
+        Time.timeScale = 1f;
         GameSeams.ResetToStandIns();
+        SdkSeams.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 }
