@@ -427,6 +427,35 @@ public sealed class AudioAdsTests : SdkFixture
     }
 
     [Fact]
+    public void Odeeo_show_failure_is_logged_and_leaves_the_state_and_a_tap_on_the_action_button_is_a_click()
+    {
+        OdeeoSdk.Availability = OdeeoAvailability.Never;
+        var odeeo = InitialisedOdeeo();
+        odeeo.show(_canvas, _rect);
+        odeeo.isAdOk = true; // a stale availability: the SDK has nothing to show
+        odeeo.show(_canvas, _rect);
+        Host.Step(2);
+        Assert.Equal(1, Lines("adau Odeeo AdOnShowFailed=NotAvailable, des=no ad available"));
+        Assert.Equal(2, odeeo.stateShowAd);
+
+        Restart();
+        SdkLog.Enabled = true;
+        OdeeoSdk.InitDelaySeconds = 0f;
+        OdeeoSdk.Availability = OdeeoAvailability.Test;
+        var canvas = UiFactory.Canvas();
+        var rect = UiFactory.Rect("AudioAdArea", canvas.transform);
+        rect.sizeDelta = new Vector2(240, 200);
+        var playing = InitialisedOdeeo();
+        playing.show(canvas, rect);
+        Host.RunUntil("ad plays", () => OdeeoSdk.IsPlaying(Placement), 10);
+        Host.Step(); // laid out
+        var corners = new Vector3[4];
+        OdeeoSdk.IconObject(Placement)!.transform.Find("ActionButton")!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
+        Assert.Equal(1, Lines("adau Odeeo AdOnClick"));
+    }
+
+    [Fact]
     public void Odeeo_offset_form_places_the_icon_by_offsets()
     {
         OdeeoSdk.Availability = OdeeoAvailability.Test;
