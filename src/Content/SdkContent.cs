@@ -68,6 +68,7 @@ public static class SdkContent
         sdk.canvasUpdate = update.transform;
         sdk.devConsole = console;
 
+        // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
     }
 

@@ -57,7 +57,7 @@ public sealed class OdeeoPlacementCallbacks
     internal void RaiseResume(string reason) => OnResume?.Invoke(reason);
     internal void RaiseImpression(OdeeoImpressionData d) => OnImpression?.Invoke(d);
 
-    /// <summary>Handlers subscribed to the events the orchestrator uses, in subscription order (tests).</summary>
+    /// <summary>Handlers subscribed across all of the placement's events (tests).</summary>
     public int SubscriberCount =>
         (OnAvailabilityChanged?.GetInvocationList().Length ?? 0) + (OnShow?.GetInvocationList().Length ?? 0)
         + (OnShowFailed?.GetInvocationList().Length ?? 0) + (OnClose?.GetInvocationList().Length ?? 0)
