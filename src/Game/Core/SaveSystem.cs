@@ -151,7 +151,8 @@ public static class SaveSystem
                 return fromBackup;
             }
         }
-        LogWarning("⚠️ LoadSafe: both main and backup invalid. Return default.");
+        // Something was on disk and none of it could be read: worth a line even with logging off.
+        Debug.LogWarning($"[{LogRegion}] LogWarning: {key} and its backup are both unreadable; a new record is used");
         return new T();
     }
 
@@ -173,6 +174,11 @@ public static class SaveSystem
         {
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (node is null) return null;
+            if (!HoldsAKnownMember(node, type))
+            {
+                if (!quiet) LogWarning("TryLoadFromPath: " + path + " holds none of the record's members; treated as damaged");
+                return null;
+            }
             StripNulls(node);
             var result = node.Deserialize(type, Settings);
             if (result is null) return null;
@@ -185,6 +191,18 @@ public static class SaveSystem
             if (!quiet) LogWarning("TryLoadFromPath error " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    // Every save writes all of a record's members, so an object naming none of them ("{}", {"x":0}) is not
+    // a record: taking it as a new one would reset the progression and, at the next save, the backup too.
+    static bool HoldsAKnownMember(JsonNode node, Type type)
+    {
+        var info = Settings.GetTypeInfo(type);
+        if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return true;
+        if (node is not JsonObject o) return false;
+        foreach (var p in info.Properties)
+            if (o.ContainsKey(p.Name)) return true;
+        return false;
     }
 
     // A key whose value is null is skipped, for value-typed members too: the member keeps its constructor value.

@@ -59,12 +59,47 @@ public class SaveStoreTests
     [InlineData("   ")]
     [InlineData("null")]
     [InlineData("[1,2]")]
+    [InlineData("{}")]                                   // parses, but no record member
+    [InlineData("{\"x\":0}")]                            // unknown members only
+    [InlineData("{\"money\":5}")]                        // names are case-sensitive
+    [InlineData("{ \"Money\": 7, \"Ene")]                  // truncated
+    [InlineData("{ \"Money\": 7,, \"MaxInventory\": 2 }")]  // a stray comma
+    [InlineData("\"Money\"")]
     public void Invalid_main_texts_fall_back_to_the_backup(string text)
     {
         using var f = new GameFixture();
         f.WriteMapFile(Key, text);
         f.WriteMapFile(Bak, Record(321));
         Assert.Equal(321, SaveSystem.Load<ProgressionContainer>(Key).Money);
+
+        // a save over such a main, without a load first, keeps the good backup
+        f.WriteMapFile(Key, text);
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 999 }));
+        Assert.Equal(321, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        Assert.Equal(999, SaveSystem.Load<ProgressionContainer>(Key).Money);
+    }
+
+    [Fact]
+    public void Bit_flips_in_a_saved_record_never_throw_and_never_replace_the_good_backup()
+    {
+        using var f = new GameFixture();
+        var good = new ProgressionContainer { Money = 4321 };
+        SaveSystem.Save(Key, good);
+        SaveSystem.Save(Key, good);   // main and backup hold the same record
+        var bytes = File.ReadAllBytes(f.MapFile(Key));
+        var rng = new System.Random(44);
+        for (int i = 0; i < 200; i++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int k = 0, n = 1 + rng.Next(3); k < n; k++) damaged[rng.Next(damaged.Length)] ^= (byte)(1 << rng.Next(8));
+            File.WriteAllBytes(f.MapFile(Key), damaged);
+            File.WriteAllBytes(f.MapFile(Bak), bytes);
+            var p = SaveSystem.Load<ProgressionContainer>(Key);
+            // a flip may leave a readable record with another value, but never a default one from a damaged file
+            Assert.NotNull(p);
+            Assert.NotNull(p.DictInventory);
+            Assert.Equal(4321, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        }
     }
 
     [Fact]
