@@ -59,7 +59,7 @@ public static class PlayerPrefs
     static bool s_pathWarned;
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new data folder, a test).</summary>
-    public static void Reload() { lock (s_lock) { s_values = null; s_dirty = false; } }
+    public static void Reload() { lock (s_lock) { s_values = null; s_dirty = false; s_pathWarned = false; } }
 
     public static int GetInt(string key, int defaultValue = 0)
     {

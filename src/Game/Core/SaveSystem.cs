@@ -23,7 +23,7 @@ public static class SaveSystem
     // Records whose last write failed, by key, rewritten with the next save.
     static readonly Dictionary<string, (object data, Type type)> s_pending = new();
 
-    static SaveSystem() { World.WorldReset += () => { lock (_lock) s_pending.Clear(); }; }
+    static SaveSystem() { World.WorldReset += () => { lock (_lock) { s_pending.Clear(); s_pathWarned = false; } }; }
 
     /// <summary>The persistent data folder (follows --data-dir and test folders).</summary>
     public static string SAVE_PATH => AppPaths.PersistentDataPath;
@@ -39,11 +39,19 @@ public static class SaveSystem
 
     public static void Initialize()
     {
-        var root = SAVE_PATH;
-        if (!Directory.Exists(root))
+        try
         {
-            Directory.CreateDirectory(root);
-            Debug.Log("📁 Đã tạo folder mới: " + root);
+            var root = SAVE_PATH;
+            if (!Directory.Exists(root))
+            {
+                Directory.CreateDirectory(root);
+                Debug.Log("📁 Đã tạo folder mới: " + root);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (!s_pathWarned) LogError($"no usable save folder, records are not read or kept: {e.Message}");
+            s_pathWarned = true;
         }
     }
 
@@ -70,13 +78,24 @@ public static class SaveSystem
 
     public static string BackupPath(string path) => Path.ChangeExtension(path, ".bak");
 
-    public static bool Exists(string key) => File.Exists(GetPath(key));
+    public static bool Exists(string key) => TryGetPath(key, out var p) && File.Exists(p);
 
     /// <summary>The record's file or its backup is present.</summary>
-    public static bool ExistsOrBackup(string key)
+    public static bool ExistsOrBackup(string key) => TryGetPath(key, out var p) && (File.Exists(p) || File.Exists(BackupPath(p)));
+
+    static bool s_pathWarned;
+
+    // A data folder that cannot be made is reported once; reads then see no file and take their defaults.
+    static bool TryGetPath(string key, out string path)
     {
-        var p = GetPath(key);
-        return File.Exists(p) || File.Exists(BackupPath(p));
+        try { path = GetPath(key); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            path = "";
+            if (!s_pathWarned) LogError($"no usable save folder, records are not read or kept: {e.Message}");
+            s_pathWarned = true;
+            return false;
+        }
     }
 
     /// <summary>Writes a record; false (logged, kept for retry) when the write failed.</summary>
@@ -126,7 +145,7 @@ public static class SaveSystem
     /// <summary>Reads a record: the main file, else its backup (restoring the main file from it), else a new record.</summary>
     public static T Load<T>(string key, bool tryBackup = true) where T : class, new()
     {
-        var path = GetPath(key);
+        if (!TryGetPath(key, out var path)) return new T();
         var backup = BackupPath(path);
         if (File.Exists(path))
         {

@@ -90,6 +90,14 @@ public class CharacterControllerTests
             // every few frames the tunnel is dug a little further: bake on a worker, swap on the main thread
             if (frame % 5 == 0)
             {
+                // a bake still running is finished and swapped first: a new one must neither share its
+                // output nor leave the tunnel undug when a loaded machine bakes slower than 5 frames
+                if (next is not null)
+                {
+                    pending.Complete();
+                    mc.SetBaked(result[0], next);
+                    next = null;
+                }
                 dug += 0.1f;
                 next = Tunnel(dug);
                 pending = new Bake { Mesh = next, Out = result }.Schedule();

@@ -270,3 +270,46 @@ public class SaveStoreTests
         finally { Directory.Delete(outside, true); }
     }
 }
+
+public class UnusableDataFolderTests
+{
+    // With no folder to save in, reads take their defaults and writes report failure: nothing throws
+    // into the game, and the reason is logged once, not every frame.
+    [Fact]
+    public void Reads_take_defaults_and_writes_fail_softly_when_the_data_folder_cannot_be_made()
+    {
+        var taken = Path.Combine(Path.GetTempPath(), "tr-taken-" + Guid.NewGuid().ToString("N")[..10]);
+        File.WriteAllText(taken, "a file where the data folder belongs");
+        var errors = new List<string>();
+        void Sink(LogType t, string m) { if (t == LogType.Error) errors.Add(m); }
+        Debug.LogReceived += Sink;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: taken);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                SaveSystem.Initialize();
+                Assert.False(SaveSystem.ExistsOrBackup("Progression.es3"));
+                Assert.Equal(50, SaveSystem.Load<ProgressionContainer>("Progression.es3").Money);
+                Assert.Equal(7, PlayerPrefs.GetInt("anything", 7));
+                Assert.False(DataManager.HasDateTimeFile);
+                Assert.False(DataManager.ReadDateTime(out _, out var h, out _, out _, out _));
+                Assert.Equal(8, h);
+                host.Step();
+            }
+            Assert.False(SaveSystem.Save("Progression.es3", new ProgressionContainer()));
+            Assert.False(DataManager.WriteDateTime(9, 0, 1, 0, true));
+            PlayerPrefs.SetInt("kept in memory", 3);
+            Assert.Equal(3, PlayerPrefs.GetInt("kept in memory"));
+        }
+        finally
+        {
+            Debug.LogReceived -= Sink;
+            Debug.ConsoleEnabled = true;
+            File.Delete(taken);
+        }
+        Assert.Single(errors, e => e.Contains("no usable save folder"));
+        Assert.Single(errors, e => e.Contains("no usable data folder"));
+    }
+}
