@@ -219,7 +219,9 @@ public static class PlayerPrefs
         var result = new Dictionary<string, object>();
         try
         {
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 1 << 16 });
+            ReadOnlySpan<byte> text = bytes;
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 1 << 16 });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {

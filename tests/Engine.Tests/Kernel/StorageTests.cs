@@ -99,6 +99,7 @@ public class PreferenceDamageTests
     public static TheoryData<string, string?, int, float, string, int, string> Cases => new()
     {
         { "whole", Main, 1, 2.5f, "x, \"y\" {z}", 12, "none" },
+        { "whole, with a byte-order mark", "\uFEFF" + Main, 1, 2.5f, "x, \"y\" {z}", 12, "none" },
         { "a stray comma", Main.Replace("},\n  \"b\"", "},,\n  \"b\""), 1, 2.5f, "x, \"y\" {z}", 12, "bak-only" },
         { "a duplicated key", Main.Replace("\"tut\"", "\"a\": { \"i\": 5 },\n  \"tut\""), 5, 2.5f, "x, \"y\" {z}", 12, "bak-only" },
         { "one value nested deep", Main.Replace("\"s\": \"x, \\\"y\\\" {z}\"", "\"s\": " + Deep(5000)), 1, 2.5f, "old", 12, "bak-only" },
