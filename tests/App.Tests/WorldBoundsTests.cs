@@ -44,7 +44,7 @@ public sealed class WorldBoundsTests : IDisposable
         PlayerPrefs.SetInt("cf_tutorial", 29);   // tutorial over: the player walks freely
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60), "the game scene did not start");
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
         Host.Step(30);
     }
 

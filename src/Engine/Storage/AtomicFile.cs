@@ -10,14 +10,17 @@ namespace TunnelRun.Engine;
 /// </summary>
 public static partial class AtomicFile
 {
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, null);
+
+    /// <summary>As above; on Unix the new file gets <paramref name="mode"/> from its creation on (e.g. owner-only).</summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, TemporaryName(Path.GetFileName(path)));
         try
         {
-            WriteDurably(tmp, data);
+            WriteDurably(tmp, data, mode);
             File.Move(tmp, path, true);
         }
         catch
@@ -38,9 +41,11 @@ public static partial class AtomicFile
     }
 
     /// <summary>Creates (or truncates) a file with the bytes and waits until they are on the disk.</summary>
-    public static void WriteDurably(string path, ReadOnlySpan<byte> data)
+    public static void WriteDurably(string path, ReadOnlySpan<byte> data, UnixFileMode? mode = null)
     {
-        using var fs = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        using var fs = new FileStream(path, options);
         fs.Write(data);
         fs.Flush(true);
     }

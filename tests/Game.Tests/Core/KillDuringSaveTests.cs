@@ -17,7 +17,6 @@ public sealed class KillDuringSaveTests : IDisposable
     const int Kills = 50;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-kill-" + Guid.NewGuid().ToString("N")[..10]);
     readonly string _copy;
-    readonly List<string> _problems = new();
 
     public KillDuringSaveTests() => _copy = _dir + "-load";
 

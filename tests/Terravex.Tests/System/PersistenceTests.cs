@@ -100,25 +100,25 @@ public sealed class PersistenceTests : IDisposable
         scene.Runtime.PersistAll();
         var folder = scene.System.PersistentRuntimePathData;
         var a = (Voxels: SceneProbe.Voxels(scene.System), Holes: scene.Data.GetHoles(0, 0, 256, 256));
-        var setA = Directory.GetFiles(folder).ToDictionary(Path.GetFileName, File.ReadAllBytes);
+        var setA = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
         scene.Dig(TerrainScene.Below(-8.2f, 0.2f, 7.9f), 0.7f);   // the chunk corner again, through the surface
         scene.Host.Step(2);
         scene.Runtime.hasChangeDataRunTime = true;
         scene.Runtime.PersistAll();
         var b = (Voxels: SceneProbe.Voxels(scene.System), Holes: scene.Data.GetHoles(0, 0, 256, 256));
-        var changed = Directory.GetFiles(folder).Select(Path.GetFileName)
-            .Where(n => !setA.TryGetValue(n!, out var old) || !old.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, n!)))).ToArray();
+        var changed = Directory.GetFiles(folder).Select(f => Path.GetFileName(f))
+            .Where(n => !setA.TryGetValue(n, out var old) || !old.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, n)))).ToArray();
         Assert.Contains("terrain.holes", changed);
         Assert.True(changed.Length >= 3, "the dig changes chunks on both sides of the corner and the holes");
         Assert.Empty(Directory.GetFiles(folder, ".*"));                       // a finished save leaves nothing beside its files
         Assert.False(File.Exists(Path.Combine(folder, TerrainSaveSet.CommitFileName)));
-        var setB = changed.ToDictionary(n => n!, n => File.ReadAllBytes(Path.Combine(folder, n!)));
+        var setB = changed.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(folder, n)));
         scene.Dispose();
 
         // rebuild the folder as the kill left it
         const string id = "0123456789abcdef";
-        foreach (var (n, bytes) in setA) File.WriteAllBytes(Path.Combine(folder, n!), bytes);
+        foreach (var (n, bytes) in setA) File.WriteAllBytes(Path.Combine(folder, n), bytes);
         int i = 0;
         foreach (var (n, bytes) in setB)
         {
