@@ -57,6 +57,7 @@ public static class PlayerPrefs
     }
 
     static bool s_pathWarned;
+    static string? s_lastSaveError;
 
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new data folder, a test).</summary>
     public static void Reload() { lock (s_lock) { s_values = null; s_dirty = false; s_pathWarned = false; } }
@@ -150,10 +151,13 @@ public static class PlayerPrefs
                 AtomicFile.WriteAllBytes(path, bytes);
                 s_lastGood = bytes;
                 s_dirty = false;
+                s_lastSaveError = null;
             }
             catch (Exception e)
             {
-                Debug.LogError($"[PlayerPrefs] save failed, will retry: {e.Message}");
+                // retried shortly after; the same failure is named once, not at every try
+                if (e.Message != s_lastSaveError) Debug.LogError($"[PlayerPrefs] save failed, will retry: {e.Message}");
+                s_lastSaveError = e.Message;
                 s_dirtySince = World.Current.TimeState.RealTime;
             }
         }

@@ -302,6 +302,8 @@ public class UnusableDataFolderTests
             Assert.False(DataManager.WriteDateTime(9, 0, 1, 0, true));
             PlayerPrefs.SetInt("kept in memory", 3);
             Assert.Equal(3, PlayerPrefs.GetInt("kept in memory"));
+            host.RunSeconds(3f);   // the store tries to save itself again and again
+            Assert.Equal(3, PlayerPrefs.GetInt("kept in memory"));
         }
         finally
         {
@@ -311,5 +313,6 @@ public class UnusableDataFolderTests
         }
         Assert.Single(errors, e => e.Contains("no usable save folder"));
         Assert.Single(errors, e => e.Contains("no usable data folder"));
+        Assert.True(errors.Count(e => e.Contains("[PlayerPrefs] save failed")) <= 1, string.Join(" | ", errors));
     }
 }
