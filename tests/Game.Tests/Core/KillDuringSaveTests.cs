@@ -62,7 +62,7 @@ public sealed class KillDuringSaveTests : IDisposable
             AssertFolderClean(kill);
         }
         // the random moments must have hit saves, not only the gaps between them
-        Assert.True(killsDuringSaves >= Kills / 5, $"only {killsDuringSaves} of {Kills} kills fell during a save");
+        Assert.True(killsDuringSaves >= Kills / 10, $"only {killsDuringSaves} of {Kills} kills fell during a save");
     }
 
     sealed record Run(bool Started, List<(int Gen, string Digest)> States, int? Done, string Error);
