@@ -87,8 +87,8 @@ public static partial class TerrainSaveSet
                 AtomicFile.FlushFolder(folder);   // the renames are on disk before the commit goes
             }
             else Debug.LogError($"[{Region}] {CommitFileName} is not a save set; ignored");
+            // no flush needed: a commit file the disk brings back is finished again, and finds nothing to do
             File.Delete(commit);
-            AtomicFile.FlushFolder(folder);
         }
         DropStaged(folder, keepId: null);
     }
