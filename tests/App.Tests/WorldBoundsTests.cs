@@ -43,7 +43,8 @@ public sealed class WorldBoundsTests : IDisposable
         GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);   // tutorial over: the player walks freely
         ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        // the game scene itself: the boot scene's splash and SDK are covered by the boot tests
+        SceneManager.LoadScene(ContentScenes.GameIndex);
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
         Host.Step(30);
     }
