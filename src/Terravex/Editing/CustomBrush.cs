@@ -114,7 +114,15 @@ public class CustomBrush : Component
         try
         {
             var job = new MeshToVoxelsJob { SizeVox = sizeVox, Origin = origin, Vertices = vertices, Triangles = triangles, Voxels = grid };
-            job.Schedule(grid.Length, 64).Complete();
+            try
+            {
+                job.PrepareTriangleBounds();
+                job.Schedule(grid.Length, 64).Complete();
+            }
+            finally
+            {
+                job.TriangleBounds.Dispose();
+            }
             inputVoxels = grid.ToArray();
             inputSizeVox = sizeVox;
             inputOriginVox = origin;
@@ -136,6 +144,29 @@ public struct MeshToVoxelsJob : IJobParallelFor
     public NativeArray<Vector3> Vertices;
     public NativeArray<ushort> Triangles;
     public NativeArray<Voxel> Voxels;
+    /// <summary>Optional per-triangle bounding spheres (centre, radius) in grid coordinates, from <see cref="PrepareTriangleBounds"/>.</summary>
+    public NativeArray<Vector4> TriangleBounds;
+
+    /// <summary>
+    /// Lets <see cref="Execute"/> skip triangles that cannot come within the tie margin of the best so far
+    /// (their least possible squared distance is at least best + 0.001, so they would change nothing).
+    /// The caller releases <see cref="TriangleBounds"/>.
+    /// </summary>
+    public void PrepareTriangleBounds()
+    {
+        var o = new Vector3(Origin.x, Origin.y, Origin.z);
+        int count = Triangles.Length / 3;
+        TriangleBounds = new NativeArray<Vector4>(count, Allocator.TempJob);
+        for (int t = 0; t < count; t++)
+        {
+            var a = Vertices[Triangles[3 * t]] + o;
+            var b = Vertices[Triangles[3 * t + 1]] + o;
+            var c = Vertices[Triangles[3 * t + 2]] + o;
+            var centre = (a + b + c) / 3f;
+            float r = MathF.Sqrt(MathF.Max(Vector3.DistanceSquared(centre, a), MathF.Max(Vector3.DistanceSquared(centre, b), Vector3.DistanceSquared(centre, c))));
+            TriangleBounds[t] = new Vector4(centre, r);
+        }
+    }
 
     public readonly Vector3 IndexToXYZ(int index)
     {
@@ -151,21 +182,29 @@ public struct MeshToVoxelsJob : IJobParallelFor
         float sign = float.MinValue;
         var vertices = Vertices.AsSpan();
         var triangles = Triangles.AsSpan();
+        var bounds = TriangleBounds.AsSpan();
+        bool canSkip = bounds.Length == triangles.Length / 3;
+        // a triangle farther than this from p (plus its own radius) cannot come within the tie margin
+        float reach = float.PositiveInfinity;
         for (int i = 0; i + 2 < triangles.Length; i += 3)
         {
+            if (canSkip)
+            {
+                var sphere = bounds[i / 3];
+                // a small slack keeps rounding from skipping a triangle that could still tie
+                float limit = reach + sphere.W + 0.0001f * (1f + sphere.W);
+                if (Vector3.DistanceSquared(p, new Vector3(sphere.X, sphere.Y, sphere.Z)) >= limit * limit) continue;
+            }
             var v1 = vertices[triangles[i]] + o;
             var v2 = vertices[triangles[i + 1]] + o;
             var v3 = vertices[triangles[i + 2]] + o;
             float q = MathF.Abs(SignedDistanceFromPointToTriangle(p, v1, v2, v3, out float orthogonality));
-            if (q < MathF.Max(best - 0.001f, 0.001f))
+            if (q < MathF.Max(best - 0.001f, 0.001f)
+                || (MathF.Abs(q - best) < 0.001f && MathF.Abs(orthogonality) > MathF.Abs(sign)))
             {
                 best = q;
                 sign = orthogonality;
-            }
-            else if (MathF.Abs(q - best) < 0.001f && MathF.Abs(orthogonality) > MathF.Abs(sign))
-            {
-                best = q;
-                sign = orthogonality;
+                if (canSkip) reach = MathF.Sqrt(best + 0.001f);
             }
         }
         float distance = MathF.Sqrt(best);

@@ -131,6 +131,43 @@ public sealed class CustomBrushTests : IDisposable
         }
     }
 
+    // Skipping triangles that cannot reach the tie margin must not change a single grid value.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Skipping_far_triangles_gives_the_same_grid(int shape)
+    {
+        var mesh = shape switch { 0 => Primitives.Sphere(4f, 12, 8), 1 => Primitives.Torus(3f, 1.2f, 16, 8), _ => Primitives.Box(new Vector3(6f, 2f, 3f)) };
+        var size = new Vector3i(12, 12, 12);
+        MeshToVoxelsJob Job() => new()
+        {
+            SizeVox = size, Origin = new Vector3i(6, 6, 6),
+            Vertices = new NativeArray<Vector3>(mesh.vertices, Allocator.TempJob),
+            Triangles = new NativeArray<ushort>(mesh.triangles.Select(i => (ushort)i).ToArray(), Allocator.TempJob),
+            Voxels = new NativeArray<Voxel>(size.x * size.y * size.z, Allocator.TempJob),
+        };
+        var plain = Job();
+        var skipping = Job();
+        skipping.PrepareTriangleBounds();
+        try
+        {
+            plain.Run(plain.Voxels.Length);
+            skipping.Run(skipping.Voxels.Length);
+            Assert.Equal(plain.Voxels.ToArray(), skipping.Voxels.ToArray());
+        }
+        finally
+        {
+            foreach (var j in new[] { plain, skipping })
+            {
+                j.Vertices.Dispose();
+                j.Triangles.Dispose();
+                j.Voxels.Dispose();
+                j.TriangleBounds.Dispose();
+            }
+        }
+    }
+
     [Fact]
     public void A_custom_dig_carves_the_mesh_shape()
     {
