@@ -47,14 +47,14 @@ public sealed class PlayerInteraction : Component
     static bool GuardArresting() => GameSeams.WorldFlow.GuardState == PolicemanState.Arresting;
     /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
     public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-    public static Func<bool> IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+    public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
     static PlayerInteraction()
     {
         World.WorldReset += () =>
         {
             IsArresting = GuardArresting;
             CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-            IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+            IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
         };
     }
 
@@ -155,7 +155,7 @@ public sealed class PlayerInteraction : Component
 
             bool may = interactableObject == null || !ReferenceEquals(interactableObject.gameObject, col.gameObject) || interactableObject.IsInteractable();
             var h = col.GetComponent<Highlightable>();
-            if (may && h != null)
+            if (may && h != null && FurniturePlacer.ActivePlacingMode == null)
             {
                 if (h.ignoreChildren && ChildOutlineDiffers(col, hm)) { }
                 else if (col.GetComponent<DirtMoundMarker>() != null && PlayerHandle?.HandState == HandState.Sand) { }
@@ -235,6 +235,8 @@ public sealed class PlayerInteraction : Component
 
     public void OnInteractAction()
     {
+        // While a piece of furniture is being placed the button sets it down, and nothing else.
+        if (FurniturePlacer.IsPlacingAnything || FurniturePlacer.PlacedThisFrame) return;
         if (CheckAddItem() || IsArresting()) return;
         bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
         bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);
