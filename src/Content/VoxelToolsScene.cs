@@ -21,7 +21,7 @@ public static class VoxelToolsScene
     public const float CliffX = 4f;
     public const float CliffHeight = 4f;
 
-    public static void Register() => SceneManager.Register(90, Name, _ => Build());
+    public static void Register() => SceneManager.Register(110, Name, _ => Build());
 
     public static void Build()
     {
