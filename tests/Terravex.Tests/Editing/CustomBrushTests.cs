@@ -64,6 +64,39 @@ public sealed class CustomBrushTests : IDisposable
         Assert.Equal(new Vector3i(grid / 2, grid / 2, grid / 2), brush.InputOriginVox);
     }
 
+    [Fact]
+    public void A_mesh_beside_its_pivot_gets_a_grid_centred_on_the_pivot()
+    {
+        // a unit cube whose centre sits 3 voxels along x: the box runs from the pivot to x = 3.5
+        var brush = Brush(1f);
+        brush.GetComponent<MeshFilter>()!.sharedMesh = Shifted(Primitives.Box(Vector3.One), new Vector3(3f, 0f, 0f));
+        brush.ComputeVoxels();
+        Assert.Equal(new Vector3i(8, 5, 5), brush.InputSizeVox);
+        Assert.Equal(new Vector3i(4, 2, 2), brush.InputOriginVox);
+        Assert.True(GridValue(brush, 7, 2, 2) > 0f);    // 3 voxels past the pivot: inside the cube
+        Assert.True(GridValue(brush, 4, 2, 2) < 0f);    // the pivot itself lies outside
+    }
+
+    static Mesh Shifted(Mesh mesh, Vector3 by)
+    {
+        var m = new Mesh { vertices = mesh.vertices.Select(v => v + by).ToArray() };
+        m.triangles = mesh.triangles;
+        return m;
+    }
+
+    [Fact]
+    public void Without_a_voxel_system_the_grid_stays_as_it_was()
+    {
+        var brush = Brush(1f);
+        brush.ComputeVoxels();
+        var grid = brush.InputVoxels;
+        foreach (var s in EngineObject.FindObjectsOfType<TerravexSystem>()) EngineObject.DestroyImmediate(s.gameObject);
+        brush.transform.localScale *= 2f;
+        brush.ComputeVoxels();
+        Assert.Same(grid, brush.InputVoxels);
+        Assert.Equal(new Vector3i(5, 5, 5), brush.InputSizeVox);
+    }
+
     [Theory]
     [InlineData(0.000001f, false)]
     [InlineData(0.001f, true)]

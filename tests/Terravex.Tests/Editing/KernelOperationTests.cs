@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terravex;
+using Terravex.Modules.AdvancedOperations.Sources.ModificationJobs.EasyOverhangs;
 using TunnelRun.Engine;
 using TunnelRun.Terravex.Tests.Runtime;
 
@@ -207,23 +208,31 @@ public sealed class KernelOperationTests : IDisposable
         Assert.All(scene.Chunks, c => Assert.Null(c.VoxelChunk!.VoxelArrayBeforeOperation));
     }
 
-    [Fact]
-    public void A_failing_kernel_job_undoes_the_edit_and_releases_its_arrays()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_failing_kernel_or_overhang_job_undoes_the_edit_and_releases_its_arrays(bool overhang)
     {
         using var scene = new TerrainScene(enablePersistence: false);
         var at = GameTerrainDefaults.TerrainPosition + new Vector3(20f, GameTerrainDefaults.SurfaceAboveBase - 1f, 20f);
         scene.Dig(at, 0.9f, 3f);
         var before = SceneProbe.Voxels(scene.System);
+        Assert.All(scene.Chunks, c => Assert.False(c.HasAnyJobRunning()));
         int live = NativeAllocationTracker.LiveCount;
-        var op = new ThrowingKernel { Params = new ModificationParameters { Position = at, Brush = BrushType.Sphere, Action = ActionType.Smooth, Opacity = 1f, Size = new Vector3(2f) } };
-        Assert.ThrowsAny<Exception>(() => scene.System.Modify(op));
+        if (overhang) Assert.ThrowsAny<Exception>(() => scene.System.Modify(new ThrowingOverhang { Position = at, Size = 2f, Opacity = 1f }));
+        else
+        {
+            var op = new ThrowingKernel { Params = new ModificationParameters { Position = at, Brush = BrushType.Sphere, Action = ActionType.Smooth, Opacity = 1f, Size = new Vector3(2f) } };
+            Assert.ThrowsAny<Exception>(() => scene.System.Modify(op));
+        }
         Assert.Equal(live, NativeAllocationTracker.LiveCount);
         var after = SceneProbe.Voxels(scene.System);
         Assert.Equal(before.Keys.OrderBy(k => k.ToString()), after.Keys.OrderBy(k => k.ToString()));
         foreach (var kv in before) Assert.True(kv.Value.SequenceEqual(after[kv.Key]));
+        Assert.All(scene.Chunks, c => Assert.False(c.HasAnyJobRunning()));
     }
 
-    // Its jobs fail on a worker: the smoothing job is given a voxel array too short for its indices.
+    // Their jobs fail on a worker: each is given a voxel array too short for its indices.
     sealed class ThrowingKernel : KernelOperation, IOperation<VoxelKernelModificationJob>
     {
         VoxelKernelModificationJob IOperation<VoxelKernelModificationJob>.Do(VoxelChunk chunk)
@@ -231,6 +240,17 @@ public sealed class KernelOperationTests : IDisposable
             var job = Do(chunk);
             job.Voxels.Dispose();
             job.Voxels = new NativeArray<Voxel>(1, Allocator.TempJob);
+            return job;
+        }
+    }
+
+    sealed class ThrowingOverhang : EasyOverhangsOperation, IOperation<EasyOverhangsModificationJob>
+    {
+        EasyOverhangsModificationJob IOperation<EasyOverhangsModificationJob>.Do(VoxelChunk chunk)
+        {
+            var job = Do(chunk);
+            job.Normals.Dispose();
+            job.Normals = new NativeArray<Vector3>(1, Allocator.TempJob);
             return job;
         }
     }
