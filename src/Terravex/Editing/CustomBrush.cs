@@ -68,6 +68,8 @@ public class CustomBrush : Component
         var system = FindObjectOfType<TerravexSystem>();
         if (system is null) return;
         var h = system.HeightmapScale;
+        // a system not initialised yet has no voxel size to measure in
+        if (!(h.X > 0f && h.Y > 0f)) return;
         float fx = 1f / h.X, fy = 1f / h.Y;
 
         var mesh = ShownMesh();

@@ -39,6 +39,7 @@ public sealed class BezierSplineTests : IDisposable
         Near(new Vector3(4.98f, 0f, 0f), p[5]);
         Near(new Vector3(6f, 0f, 0f), p[6]);
         Assert.Equal(BezierControlPointMode.Free, s.GetControlPointMode(6));
+        Assert.Equal(new[] { 0, 0, 3, 3, 3, 6, 6 }, Enumerable.Range(0, 7).Select(s.GetControlPointIndex));
 
         // positions are world points: the object stands at x = 10
         s.AddCurve(BezierControlPointMode.Mirrored, new Vector3(18f, 0f, 0f));

@@ -80,7 +80,7 @@ public class BezierSpline : Component
     }
 
     /// <summary>The curve end that owns a point.</summary>
-    public static int GetControlPointIndex(int index) => (index + 1) / 3 * 3;
+    public int GetControlPointIndex(int index) => (index + 1) / 3 * 3;
 
     public BezierControlPointMode GetControlPointMode(int index) => modes![(index + 1) / 3];
 
