@@ -88,6 +88,12 @@ public class TerravexNavMeshRuntime : Component
             callback?.Invoke();
             return;
         }
+        if (Array.TrueForAll(navMeshBuildSources, l => l is null))
+        {
+            Debug.LogError("TerravexNavMeshRuntime: CollectNavMeshSources must run before UpdateNavMeshAsync; nothing was rebuilt");
+            callback?.Invoke();
+            return;
+        }
         updating = true;
         RefreshNavMeshSources();
         StartCoroutine(Rebuild(callback));

@@ -189,6 +189,27 @@ public sealed class NavMeshRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void An_update_before_the_collection_is_refused_and_keeps_the_surface_data()
+    {
+        var logs = new List<string>();
+        void OnLog(LogType type, string text) { if (type == LogType.Error) logs.Add(text); }
+        Debug.LogReceived += OnLog;
+        try
+        {
+            Room(0f, 0f);
+            var surface = Surface();
+            surface.BuildNavMesh();
+            var data = surface.navMeshData;
+            int calls = 0;
+            NavRuntime().UpdateNavMeshAsync(() => calls++);
+            Assert.Equal(1, calls);
+            Assert.Same(data, surface.navMeshData);
+            Assert.Contains(logs, l => l.Contains("CollectNavMeshSources must run before UpdateNavMeshAsync", StringComparison.Ordinal));
+        }
+        finally { Debug.LogReceived -= OnLog; }
+    }
+
+    [Fact]
     public void ExpandBounds_takes_the_per_axis_extremes()
     {
         var b = new Bounds(Vector3.Zero, new Vector3(2f));
