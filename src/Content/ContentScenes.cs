@@ -18,5 +18,6 @@ public static class ContentScenes
         DemoScenes.Register();
         PeopleDemoScenes.Register();
         FurnitureDemo.Register();
+        AudioAdDemo.Register();
     }
 }

@@ -42,6 +42,7 @@ public static class PrisonScene
             Sky();
             Managers();
             VoxelTerrain();
+            WorldEdge.Build();
             var prison = Content.Build.Group("Prison");
             Cell(prison.transform);
             Corridor(prison.transform);
