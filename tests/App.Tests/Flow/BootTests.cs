@@ -72,6 +72,19 @@ public sealed class BootTests : IDisposable
         Assert.Single(fir, n => n == "open_section_1");
         // the simulated install is organic: no new source or campaign to report
         Assert.DoesNotContain(fir, n => n.StartsWith("af_source_", StringComparison.Ordinal) || n.StartsWith("af_cam_", StringComparison.Ordinal));
+
+        // the game's attribution events reach the attribution SDK with no parameters
+        AppsFlyerHelperCustom.logEvent("day_completed");
+        Assert.Empty(Assert.Single(AppsFlyer.Calls.Of("sendEvent"), c => c.Name == "day_completed").Parameters);
+
+        // a Chinese country code takes the ads away, and the game goes on without them
+        Assert.NotNull(GameSeams.Ads);
+        GameHelper.Instance!.countryCode = "cn";
+        FIRhelper.checkcounty();
+        _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
+        Assert.Null(GameSeams.Ads);
+        Assert.Null(SdkSeams.AdsCore);
+        _host.Step(5);
     }
 
     [Fact]
