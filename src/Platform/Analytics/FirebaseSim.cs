@@ -149,9 +149,10 @@ public static class FirebaseMessaging
         var token = MakeToken();
         SimThreads.Later(TokenDelay, () =>
         {
-            Calls.Add("TokenReceived", "token");
             AnalyticsLog.Write(Sink, "token_received");
             s_token?.Invoke(null, new TokenReceivedEventArgs(token));
+            // Recorded once the handlers have returned, so a watcher sees the delivery complete.
+            Calls.Add("TokenReceived", "token");
         }, null);
     }
 
@@ -160,9 +161,9 @@ public static class FirebaseMessaging
     {
         SimThreads.Later(TimeSpan.Zero, () =>
         {
-            Calls.Add("MessageReceived", "message");
             AnalyticsLog.Write(Sink, "message_received");
             MessageReceived?.Invoke(null, new MessageReceivedEventArgs(new FirebaseMessage(from, data)));
+            Calls.Add("MessageReceived", "message");
         }, null);
     }
 

@@ -136,7 +136,8 @@ public sealed class FirebaseHelperTests : SdkFixture
         SdkLog.Enabled = true;
         var fir = Make();
         Host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 20);
-        Assert.True(SpinWait.SpinUntil(() => FirebaseMessaging.Calls.Of("TokenReceived").Length == 1 && MainThread.Pending > 0, 5000));
+        // the handler has run on the worker thread and handed its work over
+        Assert.True(SpinWait.SpinUntil(() => FirebaseMessaging.Calls.Of("TokenReceived").Length == 1, 5000));
         Assert.Equal("", fir.gcm_id);
         Host.Step();
         string token = FirebaseMessaging.MakeToken();
@@ -146,7 +147,10 @@ public sealed class FirebaseHelperTests : SdkFixture
         Assert.Empty(LogLines(token));
 
         FirebaseMessaging.SimulateMessage("sender-42", new Dictionary<string, string> { ["promo"] = "secret-value" });
-        Host.RunUntil("message logged", () => LogLines("fir message data key=promo").Length == 1, 500);
+        Assert.True(SpinWait.SpinUntil(() => FirebaseMessaging.Calls.Of("MessageReceived").Length == 1, 5000));
+        Assert.Empty(LogLines("fir message data key=promo")); // not before the main thread runs it
+        Host.Step();
+        Assert.Single(LogLines("fir message data key=promo"));
         Assert.Empty(LogLines("secret-value"));
         Assert.Empty(LogLines("sender-42"));
 
