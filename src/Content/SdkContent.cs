@@ -291,18 +291,27 @@ public sealed class ChooseLanguageButton : Component
 }
 
 /// <summary>Tells the game when the SDK's start-up popups are over.</summary>
+/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
+public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
+{
+    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
+}
+
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
         SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
         FIRhelper.AdsRemoved += OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
+        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
     }
 
     protected override void OnDestroy()
     {
         SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = null;
     }
 
     // The game goes on without ads.

@@ -110,30 +110,75 @@ public sealed class AdsHelperStandIn : Component
     protected override void Awake() => SdkSeams.AdsCore = new Core();
 }
 
+/// <summary>What the remote configuration passes to one ad network adapter.</summary>
+public interface IAdsNetworkConfig
+{
+    /// <summary>Default ids of a format; ids of 3 characters or fewer are ignored.</summary>
+    void setBannerId(string id);
+    void setFullId(string id);
+    void setGiftId(string id);
+    /// <summary>The native-full click rule.</summary>
+    void setCfNtFull(string text);
+    void setCfNtFullFbExcluse(string text);
+}
+
 /// <summary>What the remote configuration passes to the AdMob adapter and its low-floor interstitials.</summary>
-public interface IAdsAdmobMy
+public interface IAdsAdmobMy : IAdsNetworkConfig
 {
     void setCfNtCl(string text);
     void setCfNtClFbExcluse(string text);
     void setCfNtdayClick(string text);
-    void setCfNtFull(string text);
-    void setCfNtFullFbExcluse(string text);
     void setTypeBnnt(int flag);
     void targetTing(string text);
-    /// <summary>Adds the low-floor interstitial placements and their ids.</summary>
-    void initIdLow(string text);
 }
 
-/// <summary>Records each setting it is given; the stand-in until the AdMob adapter is built.</summary>
-public sealed class RecordingAdsAdmobMy : IAdsAdmobMy
+/// <summary>Records each setting it is given, under the adapter's name; the stand-in until the adapters are built.</summary>
+public class RecordingAdsNetwork(string name) : IAdsNetworkConfig
 {
-    static void Record(string method, object? arg) => SeamRecorder.Record("AdsAdmobMy", method, arg);
+    protected void Record(string method, object? arg) => SeamRecorder.Record(name, method, arg);
+    public void setBannerId(string id) => Record(nameof(setBannerId), id);
+    public void setFullId(string id) => Record(nameof(setFullId), id);
+    public void setGiftId(string id) => Record(nameof(setGiftId), id);
+    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
+    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
+}
+
+public sealed class RecordingAdsAdmobMy() : RecordingAdsNetwork("AdsAdmobMy"), IAdsAdmobMy
+{
     public void setCfNtCl(string text) => Record(nameof(setCfNtCl), text);
     public void setCfNtClFbExcluse(string text) => Record(nameof(setCfNtClFbExcluse), text);
     public void setCfNtdayClick(string text) => Record(nameof(setCfNtdayClick), text);
-    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
-    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
     public void setTypeBnnt(int flag) => Record(nameof(setTypeBnnt), flag);
     public void targetTing(string text) => Record(nameof(targetTing), text);
-    public void initIdLow(string text) => SeamRecorder.Record("AdsAdmobMyLow", nameof(initIdLow), text);
+}
+
+/// <summary>The low-floor interstitial adapter's id list, as the remote configuration reaches it.</summary>
+public interface IAdsAdmobMyLow
+{
+    void initIdLow(string text);
+}
+
+/// <summary>Stand-in for the Meta adapter's class-wide share of revenue reported.</summary>
+public static class AdsAFbMy
+{
+    public static float FbPerPost = 100f;
+    static AdsAFbMy() => World.WorldReset += () => FbPerPost = 100f;
+}
+
+/// <summary>Stand-in for the in-game Google canvas helper: records the id lists it is given.</summary>
+public sealed class GoogleHelper
+{
+    public static GoogleHelper? Instance { get; set; }
+    static GoogleHelper() => World.WorldReset += () => Instance = null;
+    public void initListIds(string text) => SeamRecorder.Record(nameof(GoogleHelper), nameof(initListIds), text);
+}
+
+/// <summary>Stand-in for the in-game canvas ad helper: records what it is given.</summary>
+public sealed class AdCanvasHelper
+{
+    public static AdCanvasHelper? Instance { get; set; }
+    static AdCanvasHelper() => World.WorldReset += () => Instance = null;
+    public void configDefault() => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(configDefault));
+    public void initListAdcanvas(string text) => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(initListAdcanvas), text);
+    public void initListVideo(string text) => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(initListVideo), text);
 }
