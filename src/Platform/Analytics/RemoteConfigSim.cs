@@ -129,6 +129,10 @@ public static class FirebaseRemoteConfig
         SimThreads.Later(TimeSpan.Zero, SimThreads.Nothing, () => onMainThread(changed));
     }
 
+    /// <summary>Makes these values active at once, as a fetch and activation would (developer tools, tests).</summary>
+    public static void ActivateValues(IReadOnlyDictionary<string, string> values)
+        => s_active = new Dictionary<string, string>(values, StringComparer.Ordinal);
+
     /// <summary>The active value of the key; empty text when absent.</summary>
     public static ConfigValue GetValue(string key) => new(s_active.TryGetValue(key, out var v) ? v : "");
 
