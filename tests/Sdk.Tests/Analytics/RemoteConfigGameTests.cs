@@ -194,6 +194,30 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
         Assert.NotNull(canvas);
     }
 
+    [Theory]
+    [InlineData("cf_post_ad_ntsplash", "150", 1.5f)]
+    [InlineData("cf_post_ad_ntsplash", "20000", 100f)]
+    [InlineData("cf_post_ad_ntfull2", "150", 1f)]
+    [InlineData("cf_post_ad_ntfull2", "25", 0.25f)]
+    [InlineData("cf_post_ad_ntfull2", "-20", 0f)]
+    public void Revenue_factors_are_clamped_as_stored(string key, string remote, float factor)
+    {
+        Parse(new Dictionary<string, object> { [key] = remote });
+        Assert.Equal(factor, PlayerPrefs.GetFloat(key), 5);
+        Assert.Equal(factor, key == "cf_post_ad_ntsplash" ? FIRhelper.perPostAdsNtSplash : FIRhelper.perPostAdsNtFull2, 5);
+    }
+
+    [Theory]
+    [InlineData("cf_post_ad_ntsplash", "NaN")]
+    [InlineData("cf_lv_ktro", "2.5")]
+    [InlineData("cf_lv_ktro", "many")]
+    public void A_switch_that_does_not_read_as_its_kind_ends_the_parse(string key, string remote)
+    {
+        Parse(new Dictionary<string, object> { [key] = remote });
+        Assert.Single(Errors());
+        Assert.False(PlayerPrefs.HasKey(key));
+    }
+
     [Fact]
     public void Canvas_rows_wait_for_the_canvas_helper_but_its_switches_are_always_stored()
     {

@@ -188,7 +188,7 @@ public sealed partial class FIRhelper
         {
             v = 0;
             if (Remote(key) is null) return false;
-            v = checked((int)FirConfigGet(key, 0L));
+            v = unchecked((int)FirConfigGet(key, 0L));
             return true;
         }
         void Same(string key) { if (Int(key, out var v)) p.setInt(key, v); }
@@ -238,13 +238,13 @@ public sealed partial class FIRhelper
         if (Int("cf_splash_vn", out var splashVn)) SplashLoadingCtr.CFShowSplashVN = splashVn;
         if (Remote("cf_post_ad_ntsplash") is not null)
         {
-            float f = Math.Min((float)(FirConfigGet("cf_post_ad_ntsplash", 0.0) / 100), 100f);
+            float f = Math.Clamp(Factor("cf_post_ad_ntsplash"), 0f, 100f);
             perPostAdsNtSplash = f;
             p.setFloat("cf_post_ad_ntsplash", f);
         }
         if (Remote("cf_post_ad_ntfull2") is not null)
         {
-            float f = Math.Min((float)(FirConfigGet("cf_post_ad_ntfull2", 0.0) / 100), 1f);
+            float f = Math.Clamp(Factor("cf_post_ad_ntfull2"), 0f, 1f);
             perPostAdsNtFull2 = f;
             p.setFloat("cf_post_ad_ntfull2", f);
         }
@@ -279,6 +279,13 @@ public sealed partial class FIRhelper
             Same("cf_adcanvas_loadotherfgg");
         }
         SameText("cf_list_adaudio", t => Required(AdAudioHelper.Instance is { } a && a != null ? a : null, "audio-ad helper").initListAdAu(t));
+    }
+
+    /// <summary>A remote percentage as a factor; infinities and NaN do not read.</summary>
+    static float Factor(string key)
+    {
+        double d = FirConfigGet(key, 0.0);
+        return double.IsFinite(d) ? (float)(d / 100) : throw new FormatException(key + " is not a finite number");
     }
 
     /// <summary>An absolute https address without user info; plain http only to this machine.</summary>
