@@ -112,12 +112,12 @@ public static class PrisonPeople
 
     // ------------------------------------------------------------ the boss
 
-    /// <summary>The boss by the canteen's entrance, facing whoever comes in.</summary>
+    /// <summary>The boss at the canteen's west end, facing the tables.</summary>
     public static BossInteract BuildBoss(Transform root)
     {
         var at = new Vector3(3.4f, F, 7.2f);
         var look = new Look(new Color(0.12f, 0.12f, 0.12f), new Color(0.16f, 0.16f, 0.18f), SkinMid, new Color(0.1f, 0.08f, 0.06f), Hat.Bald);
-        var go = Humanoid("Boss", root, at, 180f, look, out var rig);
+        var go = Humanoid("Boss", root, at, 90f, look, out var rig);
         // A gold chain marks him out among the prisoners.
         Build.Box("Chain", rig.Torso, new Vector3(0f, 0.3f, 0.52f), new Vector3(0.5f, 0.06f, 0.05f), Build.Lit(new Color(0.95f, 0.78f, 0.2f)), 0, false);
         var anim = go.AddComponent<BossAnimationController>();
@@ -404,9 +404,9 @@ public static class PrisonPeople
         iconHolder.gameObject.SetActive(false);
 
         var sell = Part("SellBubble", go.transform, new Vector2(0f, -40f), new Vector2(230, 80), SellGreen, out _);
-        var paper = Part("PaperIcon", sell.transform, new Vector2(-70f, 0f), new Vector2(60, 60), Color.white, out var paperImg);
+        var paper = Part("PaperIcon", sell.transform, new Vector2(-78f, 0f), new Vector2(56, 56), Color.white, out var paperImg);
         paperImg.sprite = PaperIcon();
-        var price = Label("Price", sell.transform, 40, Color.white, new Vector2(30f, 0f), new Vector2(150, 70), TextAnchor.MiddleLeft);
+        var price = Label("Price", sell.transform, 40, Color.white, new Vector2(38f, 0f), new Vector2(150, 70), TextAnchor.MiddleLeft);
         _ = paper;
 
         var des = Part("DesHolder", go.transform, new Vector2(0f, 70f), new Vector2(460, 110), DesDark, out _);

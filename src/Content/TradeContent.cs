@@ -55,16 +55,16 @@ public static class TradeContent
     /// <summary>The stack of rolls under the player's camera: shown at −0.75, hidden at −2.</summary>
     public static TolietPaper InstallPaperStack(Transform camera, int layer)
     {
-        var root = Build.Group("PaperStack", camera, new Vector3(0.15f, TolietPaper.HiddenHeight, 0.75f));
+        var root = Build.Group("PaperStack", camera, new Vector3(0.3f, TolietPaper.HiddenHeight, 0.85f));
         root.layer = layer;
         var paper = Build.Lit(new Color(0.97f, 0.97f, 0.95f));
         var stack = root.AddComponent<TolietPaper>();
         for (int i = 0; i < PaperRolls; i++)
         {
             // Two columns, five high: the top rolls leave first.
-            float x = (i % 2 == 0 ? -0.055f : 0.055f);
-            float y = 0.52f + (i / 2) * 0.065f;
-            var roll = Build.Prim(PrimitiveType.Cylinder, "Roll" + i, root.transform, new Vector3(x, y, 0f), new Vector3(0.1f, 0.03f, 0.1f), paper, layer, false);
+            float x = (i % 2 == 0 ? -0.06f : 0.06f);
+            float y = 0.33f + (i / 2) * 0.065f;
+            var roll = Build.Prim(PrimitiveType.Cylinder, "Roll" + i, root.transform, new Vector3(x, y, 0f), new Vector3(0.11f, 0.055f, 0.11f), paper, layer, false);
             stack.paperToiletList.Add(roll);
         }
         return stack;
@@ -150,8 +150,8 @@ public static class TradeContent
         img.sprite = s_coin;
         var rt = img.rectTransform;
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2(-60f, 0f);
-        rt.sizeDelta = new Vector2(52, 52);
+        rt.anchoredPosition = new Vector2(-50f, 0f);
+        rt.sizeDelta = new Vector2(56, 56);
     }
 
     /// <summary>The guard's offer: the price slider between the items' value and twice it, the fee, and the sell button (no close).</summary>
@@ -188,10 +188,10 @@ public static class TradeContent
         // The fee in money: none up to the free price (option1), then one coin per step (option2).
         var option1 = Box("Option1", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.16f, 0.3f, 0.18f, 1f), out _);
         Coin(option1.transform);
-        Label(option1.transform, "Text", "0", 40, Color.white, new Vector2(40f, 0f), new Vector2(180, 66), TextAnchor.MiddleLeft);
+        Label(option1.transform, "Text", "0", 46, Color.white, new Vector2(60f, 0f), new Vector2(160, 66), TextAnchor.MiddleLeft);
         var option2 = Box("Option2", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.4f, 0.22f, 0.12f, 1f), out _);
         Coin(option2.transform);
-        var money = Label(option2.transform, "TextMoney", "", 40, Color.white, new Vector2(40f, 0f), new Vector2(180, 66), TextAnchor.MiddleLeft);
+        var money = Label(option2.transform, "TextMoney", "", 46, Color.white, new Vector2(60f, 0f), new Vector2(160, 66), TextAnchor.MiddleLeft);
         option2.gameObject.SetActive(false);
 
         var sellButton = UiFactory.Button("SellButton", panel.transform, Green, null, 44);
