@@ -61,6 +61,29 @@ public class NegotiationTests
     }
 }
 
+public class NegotiationHideTests
+{
+    [Fact]
+    public void Hiding_logs_the_sale_whichever_way_it_closes_but_only_the_sell_button_reports_a_price()
+    {
+        using var w = new WorldFixture();
+        var analytics = new RecordingAnalytics();
+        GameSeams.Analytics = analytics;
+        var popup = TradeFixtures.Popup(install: false);
+        int reports = 0;
+        popup.Show(10, _ => reports++);
+        popup.Hide();
+        Assert.Equal(new[] { "item_sell" }, analytics.Events);
+        Assert.Equal(0, reports);
+        popup.OnSellClicked();   // the hidden popup's report is gone
+        Assert.Equal(0, reports);
+        popup.Show(10, _ => reports++);
+        popup.OnSellClicked();
+        Assert.Equal(1, reports);
+        Assert.Equal(3, analytics.Events.Count(e => e == "item_sell"));
+    }
+}
+
 public class PaperPaymentTests
 {
     sealed class Stack
