@@ -8,17 +8,17 @@ namespace TunnelRun.Content;
 /// The game scene set up to show the trade without playing to that moment, for screenshots:
 /// "demo-table" (items on the table), "demo-negotiation" (the offer with a fee not covered),
 /// "demo-paper-out" (the guard holding the payment out), "demo-paper-pay" (rolls flying to a
-/// prisoner) and "demo-boss" (the boss's job). Scene numbers 110 to 114.
+/// prisoner) and "demo-boss" (the boss's job). Scene numbers 130 to 134.
 /// </summary>
 public static class TradeDemoScenes
 {
     public static void Register()
     {
-        SceneManager.Register(110, "demo-table", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TableDemo>(); });
-        SceneManager.Register(111, "demo-negotiation", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<NegotiationDemo>(); });
-        SceneManager.Register(112, "demo-paper-out", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperOutDemo>(); });
-        SceneManager.Register(113, "demo-paper-pay", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperPayDemo>(); });
-        SceneManager.Register(114, "demo-boss", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<BossDemo>(); });
+        SceneManager.Register(130, "demo-table", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TableDemo>(); });
+        SceneManager.Register(131, "demo-negotiation", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<NegotiationDemo>(); });
+        SceneManager.Register(132, "demo-paper-out", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperOutDemo>(); });
+        SceneManager.Register(133, "demo-paper-pay", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperPayDemo>(); });
+        SceneManager.Register(134, "demo-boss", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<BossDemo>(); });
     }
 
     abstract class Demo : Component

@@ -270,17 +270,21 @@ public sealed class TableController : Component, ITradeTable
     {
         // The running fill or hand-over would go on moving objects that are back in the pool.
         KillMaster();
-        foreach (var item in spawnedItems)
-            if (item != null && PoolManager.IsSpawned(item)) PoolManager.Despawn(item);
-        spawnedItems.Clear();
+        ReturnAll();
         DataManager.Instance?.ClearTableData();
     }
 
     public void ClearTable()
     {
         KillMaster();
+        ReturnAll();
+    }
+
+    // Pooled items go back once; an item made outside the pool is removed.
+    void ReturnAll()
+    {
         foreach (var item in spawnedItems)
-            if (item != null && PoolManager.IsSpawned(item)) PoolManager.Despawn(item);
+            if (item != null && (!PoolManager.IsPooled(item) || PoolManager.IsSpawned(item))) PoolManager.Despawn(item);
         spawnedItems.Clear();
     }
 
