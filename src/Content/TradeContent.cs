@@ -188,10 +188,10 @@ public static class TradeContent
         // The fee in money: none up to the free price (option1), then one coin per step (option2).
         var option1 = Box("Option1", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.16f, 0.3f, 0.18f, 1f), out _);
         Coin(option1.transform);
-        Label(option1.transform, "Text", "0", 46, Color.white, new Vector2(60f, 0f), new Vector2(160, 66), TextAnchor.MiddleLeft);
+        Label(option1.transform, "Text", "0", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
         var option2 = Box("Option2", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.4f, 0.22f, 0.12f, 1f), out _);
         Coin(option2.transform);
-        var money = Label(option2.transform, "TextMoney", "", 46, Color.white, new Vector2(60f, 0f), new Vector2(160, 66), TextAnchor.MiddleLeft);
+        var money = Label(option2.transform, "TextMoney", "", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
         option2.gameObject.SetActive(false);
 
         var sellButton = UiFactory.Button("SellButton", panel.transform, Green, null, 44);
