@@ -133,6 +133,19 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
     }
 
     [Fact]
+    public void An_install_day_in_the_older_count_restarts_from_today()
+    {
+        WithSdkRoot();
+        PlayerPrefs.SetInt("update_day_install", 2024 * 365 + 300);
+        Update(2, day: 1);
+        Assert.Equal(0, Prompts());
+        Assert.Equal(_today, PlayerPrefs.GetInt("update_day_install"));
+        _today += 1;
+        FIRhelper.checkUpdate();
+        Assert.Equal(1, Prompts());
+    }
+
+    [Fact]
     public void An_update_without_a_version_ends_the_parse()
     {
         Parse(new { cf_game_update_android = new { status = 1 }, cf_lv_ktro = 2 });

@@ -46,7 +46,8 @@ public sealed partial class FIRhelper
         }
         var stored = MiniJson.Deserialize(prefs.getString("cf_game_promo", "")) is IDictionary<string, object?> sd
             && sd.TryGetValue("games", out var sg) && sg is IList<object?> sl ? sl : null;
-        if (!promo.TryGetValue("games", out var gv) || gv is not IList<object?> games) return;
+        // No "games" list reads as an empty one.
+        var games = promo.TryGetValue("games", out var gv) && gv is IList<object?> gl ? gl : Array.Empty<object?>();
         var list = new List<PromoGameOb>();
         foreach (var g in games)
         {
@@ -127,7 +128,8 @@ public sealed partial class FIRhelper
         int today = TodayNumber();
         int install = p.getInt("update_day_install", -1);
         int days = 0;
-        if (install < 0) p.setInt("update_day_install", today);
+        // A day in the future is an older install's count (year × 365 + day): it restarts today.
+        if (install < 0 || install > today) p.setInt("update_day_install", today);
         else days = today - install;
         if (ver < 6 || days < dayCf) return;
         long nowMin = NowMinutes();

@@ -11,7 +11,7 @@ public sealed partial class FIRhelper
     /// <summary>Applies the game's own keys after the SDK's; set by the app's wiring (none by default).</summary>
     public static Action? ParserInGameConfig { get; set; }
 
-    /// <summary>Name pattern of an A/B test key whose value may be stored.</summary>
+    /// <summary>Longest A/B test key name whose value is stored.</summary>
     const int MaxAbKeyLength = 64;
 
     public void fetchDataConfig()
