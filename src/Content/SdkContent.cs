@@ -70,6 +70,7 @@ public static class SdkContent
 
         // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
+        AdCanvasContent.Build();
     }
 
     static GameObject Child(GameObject parent, string name)

@@ -66,6 +66,9 @@ public sealed class GadsmePlacement : Component
 
     protected override void Update()
     {
+        // until an ad arrives the surface shows the app's fallback, when it has one
+        if (!IsContentLoaded && fallbackTexture != null && GetComponent<Renderer>()?.material is { } fm && fm.mainTexture != fallbackTexture)
+            fm.mainTexture = fallbackTexture;
         if (!GadsmeSdk.Initialized) return;
         if (!_answered)
         {
