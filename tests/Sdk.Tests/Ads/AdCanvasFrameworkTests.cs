@@ -77,7 +77,7 @@ public sealed class AdCanvasFrameworkTests : AdCanvasFixture
         {
             PlayerPrefs.SetString("cf_list_adcanvas", ((int)type).ToString(System.Globalization.CultureInfo.InvariantCulture));
             var p = Provider<RecordingCanvasProvider>(type);
-            var h = Helper(p);
+            Helper(p);
             for (int i = 0; i < 4; i++) Request(size);
             Assert.Equal(expected, string.Join(",", p.Asked));
         }

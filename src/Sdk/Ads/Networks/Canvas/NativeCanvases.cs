@@ -40,7 +40,7 @@ public abstract class NativeAdCanvas<TObj, TPool> : PooledAdCanvas<TObj, TPool>
 public sealed class GoogleHelper : NativeAdCanvas<GoogleObject, GoogleObjectWithType>
 {
     public static GoogleHelper? Instance { get; private set; }
-    static GoogleHelper() => World.WorldReset += () => Instance = null;
+    static GoogleHelper() => World.WorldReset += () => { Instance = null; ResetIds(); };
 
     LinkClickHandoff? _handoff;
     protected override LinkClickHandoff Handoff => _handoff ??= new LinkClickHandoff(this, "Google_onclick", ClickBit, "google", "Google_clicking");
