@@ -6,12 +6,14 @@ namespace TunnelRun.Platform.InGameAds;
 public static class SimCreative
 {
     public const int Width = 64, Height = 54;
+    static readonly Color32[] s_pixels = new Color32[Width * Height];
 
     /// <summary>A poster in the network's colour; <paramref name="phase"/> shifts the bands (video frames).</summary>
     public static Texture2D Make(Color32 a, Color32 b, int phase = 0, Texture2D? into = null)
     {
         var tt = into ?? new Texture2D(Width, Height) { name = "sim_creative" };
-        var px = new Color32[Width * Height];
+        // creatives are drawn on the main thread only: one buffer serves every frame of every panel
+        var px = s_pixels;
         for (int y = 0; y < Height; y++)
             for (int x = 0; x < Width; x++)
             {
