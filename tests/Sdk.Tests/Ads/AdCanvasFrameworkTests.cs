@@ -202,3 +202,85 @@ public sealed class AdCanvasFrameworkTests : AdCanvasFixture
         AdCanvasHelper.FreeAd(null);
     }
 }
+
+/// <summary>Test boards that follow their target's height and turn to face it.</summary>
+public sealed class AdCanvasFollowTests : AdCanvasFixture
+{
+    static (AdTestObject Board, Transform Target) Following(float boardY, float targetY, bool followY, int look)
+    {
+        var board = new GameObject("Board").AddComponent<AdTestObject>();
+        board.transform.position = new Vector3(0, boardY, 0);
+        var target = new GameObject("Player").transform;
+        target.position = new Vector3(3, targetY, 4);
+        board.target = target;
+        board.stateLoockat = look;
+        board.setFollowY(followY, -10000f);
+        board.enableMesh();
+        return (board, target);
+    }
+
+    [Theory]
+    // target moves (dy) after the follow started; frames of 0.1 s; expected board heights after each frame
+    [InlineData(true, 0.9f, "0,0,0")]        // within the one-unit band: not tracked
+    [InlineData(true, 1.5f, "0.75,1.5,1.5")] // 7.5 units/s: 0.75 per frame, the rest at once
+    [InlineData(true, -2f, "-0.75,-1.5,-2")]
+    [InlineData(false, 3f, "0,0,0")]
+    public void A_board_follows_its_target_height_beyond_one_unit_at_7_5_units_a_second(bool followY, float dy, string expected)
+    {
+        var (board, target) = Following(0f, 1f, followY, 0);
+        target.position += new Vector3(0, dy, 0);
+        var heights = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            board.FollowAndFace(0.1f);
+            heights.Add(MathF.Round(board.transform.position.Y, 3).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Assert.Equal(expected, string.Join(",", heights));
+    }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(2, 0)]
+    [InlineData(0, 0)]
+    public void A_board_turns_about_the_vertical_axis_toward_its_target(int look, int lookAfter)
+    {
+        var (board, _) = Following(0f, 5f, false, look);
+        board.FollowAndFace(0.1f);
+        var f = board.transform.forward;
+        if (look >= 1)
+        {
+            Assert.Equal(0f, f.Y, 3);
+            Assert.Equal(0.6f, f.X, 3);
+            Assert.Equal(0.8f, f.Z, 3);
+        }
+        else Assert.Equal(Vector3.UnitZ, f);
+        Assert.Equal(lookAfter, board.stateLoockat);
+    }
+
+    [Fact]
+    public void A_test_board_request_beyond_fifteen_of_a_size_answers_nothing_and_a_size_without_template_too()
+    {
+        PlayerPrefs.SetString("cf_list_adcanvas", "4");
+        var t = Provider<AdTestHelper>(AdCanvasType.Greedy);
+        t.gameObject.SetActive(false);
+        var tpl = Templates.Create(() =>
+        {
+            var (root, surface, _) = Board("Test");
+            var ob = root.AddComponent<AdTestObject>();
+            ob.adType = AdCanvasSize.Size6x5;
+            ob.listAdInfo.Add(new AdTestInfo { mesh = surface });
+            return root;
+        });
+        t.AdsTemplates = new[] { EngineObject.Instantiate(tpl, t.transform).GetComponent<AdTestObject>()! };
+        t.gameObject.SetActive(true);
+        Helper(t);
+        var target = new GameObject("Player").transform;
+        for (int i = 0; i < 15; i++) Assert.NotNull(Request(AdCanvasSize.Size6x5, new Vector3(i, 0, 0), target));
+        Assert.Null(Request(AdCanvasSize.Size6x5));
+        Assert.Null(Request(AdCanvasSize.Size32x5));
+        Assert.Equal(15, t.CountInUse(AdCanvasSize.Size6x5));
+        AdCanvasHelper.FreeAll();
+        Assert.Equal(0, t.CountInUse(AdCanvasSize.Size6x5));
+        Assert.Equal(15, t.listAdsFree[AdCanvasSize.Size6x5].listAds.Count);
+    }
+}
