@@ -55,6 +55,17 @@ public sealed class AdCanvasProviderTests : AdCanvasFixture
         Assert.Same(b, Request(AdCanvasSize.Size32x5));   // the released board comes back
     }
 
+    [Fact]
+    public void A_second_template_of_one_size_is_left_out_with_a_log_line()
+    {
+        PlayerPrefs.SetString("cf_list_adcanvas", "0");
+        var g = Gadsme(AdCanvasSize.Size6x5, AdCanvasSize.Size6x5);
+        Helper(g);
+        Assert.Single(LogLines("second template of size Size6x5"));
+        Assert.Same(g.AdsTemplates[0], g.listAdsFree[AdCanvasSize.Size6x5].listAds.Single());
+        Assert.False(g.AdsTemplates[1].gameObject.activeSelf);   // never pooled, not left standing either
+    }
+
     [Theory]
     [InlineData(SimAdOutcome.Fail, 0, false)]
     [InlineData(SimAdOutcome.Silence, 0, false)]

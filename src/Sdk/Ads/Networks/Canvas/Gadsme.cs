@@ -22,7 +22,7 @@ public sealed class GadsmeHelper : PooledAdCanvas<GadsmeObject, GadsmeObjectWith
     public long tClickDown;
 
     LinkClickHandoff? _handoff;
-    LinkClickHandoff Handoff => _handoff ??= new LinkClickHandoff(this, "Gadsme_onclick", ClickBit, "gadsme", "Gadsme_clicking");
+    LinkClickHandoff Handoff => _handoff ??= new LinkClickHandoff(this, "Gadsme_onclick", ClickBit, "gadsme", "Gadsme_clicking", "Gadsme ");
     public bool Gadsme_clicking => Handoff.clicking;
     public int stateClick => Handoff.stateClick;
 

@@ -8,7 +8,7 @@ namespace TunnelRun.Sdk.Ads;
 /// Keeps the app-open ad away while the player looks at a tapped ad's link: blocked at the tap,
 /// allowed again 3.5 s later when no link opened, or 0.35 s after the app comes back from the link.
 /// </summary>
-public sealed class LinkClickHandoff(Component owner, string eventName, int bit, string word, string flagName)
+public sealed class LinkClickHandoff(Component owner, string eventName, int bit, string word, string flagName, string pauseWord = "")
 {
     public const float ClickWaitSeconds = 3.5f;
     public const float AfterLinkSeconds = 0.35f;
@@ -63,7 +63,7 @@ public sealed class LinkClickHandoff(Component owner, string eventName, int bit,
             if (stateClick == 1 && clicking)
             {
                 stateClick = 0;   // the link opened
-                SdkUtil.logd("adcv " + word + " OnApplicationPause openLink");
+                SdkUtil.logd("adcv " + word + " OnApplicationPause " + pauseWord + "openLink");
             }
         }
         else if (clicking)

@@ -32,8 +32,9 @@ public abstract class PooledAdCanvas<TObj, TPool> : BaseAdCanvas
             if (template == null) continue;
             if (listAdsUse.ContainsKey(template.adType))
             {
-                // a second template of one size would never be used
+                // a second template of one size would never be used; it is put away, not left standing
                 SdkLog.Error("adcv " + GetType().Name + " second template of size " + template.adType + " ignored");
+                template.gameObject.SetActive(false);
                 continue;
             }
             template.initAds(this, placementName, CoordinatorTexture);
