@@ -129,5 +129,7 @@ public abstract class AdCanvasFixture : SdkFixture
 
     protected GameHelper AddGameHelper() => new GameObject("GameHelper").AddComponent<GameHelper>();
 
-    protected static int ClickEvents(string name) => SeamRecorder.CallsTo("logEvent").Count(c => (string?)c.Args[0] == name);
+    /// <summary>Firebase events of a name, sent or waiting for Firebase to be ready.</summary>
+    protected static int ClickEvents(string name)
+        => FIRhelper.listWaitLog.Count(q => q.eventName == name) + TunnelRun.Platform.FirebaseAnalytics.EventNames.Count(n => n == name);
 }

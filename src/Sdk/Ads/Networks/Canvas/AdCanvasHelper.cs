@@ -67,9 +67,9 @@ public sealed class AdCanvasHelper : Component
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        initListAdcanvas(PlayerPrefsBase.GetString("cf_list_adcanvas", "0,1,0"));
+        initListAdcanvas(PlayerPrefsBase.Instance.getString("cf_list_adcanvas", "0,1,0"));
         isDeviceStrong = SdkUtil.isDevicesStrong();
-        initListVideo(PlayerPrefsBase.GetString("cf_adcanvas_video", "0,1"));
+        initListVideo(PlayerPrefsBase.Instance.getString("cf_adcanvas_video", "0,1"));
         foreach (var ad in listAdUse.Values) ad.onStart();
     }
 
@@ -92,7 +92,7 @@ public sealed class AdCanvasHelper : Component
     public void initListAdcanvas(string? datalist)
     {
         ListTypeAdUse.Clear();
-        if (PlayerPrefsBase.GetInt("cf_adcanvas_enable", 1) != 1) return;
+        if (PlayerPrefsBase.Instance.getInt("cf_adcanvas_enable", 1) != 1) return;
         var pieces = string.IsNullOrEmpty(datalist) ? Array.Empty<string>() : datalist.Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (pieces.Length == 0)
         {
@@ -129,7 +129,7 @@ public sealed class AdCanvasHelper : Component
         Transform? _target, int stateLookat, bool isFloowY, int typeExcluse)
     {
         if (ListTypeAdUse.Count == 0) return null;
-        if (PlayerPrefsBase.GetInt("cf_adcanvas_enable", 1) != 1) return null;
+        if (PlayerPrefsBase.Instance.getInt("cf_adcanvas_enable", 1) != 1) return null;
         if (idxListUse >= ListTypeAdUse.Count) idxListUse = 0;
         int n = listAdUse.Count;
         if (idxVideo >= listVideo.Count) idxVideo = 0;
@@ -164,7 +164,7 @@ public sealed class AdCanvasHelper : Component
     public void configDefault()
     {
         dicDefault.Clear();
-        string text = PlayerPrefsBase.GetString("adcanvas_v1_6x5", "");
+        string text = PlayerPrefsBase.Instance.getString("adcanvas_v1_6x5", "");
         if (!string.IsNullOrEmpty(text))
         {
             var entry = new TTWithTypeAdcanvas();
@@ -176,11 +176,11 @@ public sealed class AdCanvasHelper : Component
                 if (parts.Length == 2) tt.urlStore = parts[1];
                 entry.list.Add(tt);
             }
-            entry.idx = PlayerPrefsBase.GetInt(MemDefaultIdx, 0);
+            entry.idx = PlayerPrefsBase.Instance.getInt(MemDefaultIdx, 0);
             if (entry.idx < 0 || entry.idx >= entry.list.Count) entry.idx = 0;
             dicDefault[AdCanvasSize.Size6x5] = entry;
         }
-        cf_adcanvas_alshow = dicDefault.Count > 0 ? PlayerPrefsBase.GetInt("cf_adcanvas_alshow", 1) : 0;
+        cf_adcanvas_alshow = dicDefault.Count > 0 ? PlayerPrefsBase.Instance.getInt("cf_adcanvas_alshow", 1) : 0;
     }
 
     /// <summary>The next house creative of a size; its first picture arrives through <paramref name="cb"/>.</summary>
@@ -206,7 +206,7 @@ public sealed class AdCanvasHelper : Component
         }
         entry.idx++;
         if (entry.idx >= entry.list.Count) entry.idx = 0;
-        if (type == AdCanvasSize.Size6x5) PlayerPrefsBase.SetInt(MemDefaultIdx, entry.idx);
+        if (type == AdCanvasSize.Size6x5) PlayerPrefsBase.Instance.setInt(MemDefaultIdx, entry.idx);
         return creative;
     }
 
@@ -216,7 +216,7 @@ public sealed class AdCanvasHelper : Component
 
     void initClick(bool isClick, float lenghtRay, string? nameUiIgnore)
     {
-        if (PlayerPrefsBase.GetInt("cf_adcanvas_click", 255) <= 0)
+        if (PlayerPrefsBase.Instance.getInt("cf_adcanvas_click", 255) <= 0)
         {
             isEnableClick = false;
             foreach (var ad in listAdUse.Values) ad.initClick(false);
@@ -250,7 +250,7 @@ public sealed class AdCanvasHelper : Component
 
     public void onCMPOK(string iABTCv2String)
     {
-        PlayerPrefsBase.SetString("mem_iab_tcv2", iABTCv2String);
+        PlayerPrefsBase.Instance.setString("mem_iab_tcv2", iABTCv2String);
         foreach (var ad in listAdUse.Values) ad.onCMPOK(iABTCv2String);
     }
 

@@ -22,7 +22,7 @@ public sealed class AdvertyHelper : PooledAdCanvas<AdvertyObject, AdvertyObjectW
     {
         onChangeCamera(mainCamera);
         bool sandbox = SDKManager.Instance is { } sdk && sdk != null ? sdk.isAdCanvasSandbox : AdvertySdk.SettingsSandbox;
-        string c = PlayerPrefsBase.GetString("mem_iab_tcv2", "");
+        string c = PlayerPrefsBase.Instance.getString("mem_iab_tcv2", "");
         string key = AdIdsConfig.InGameAdKey;
         if (string.IsNullOrEmpty(key))
         {

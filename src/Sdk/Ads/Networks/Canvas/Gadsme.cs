@@ -34,7 +34,7 @@ public sealed class GadsmeHelper : PooledAdCanvas<GadsmeObject, GadsmeObjectWith
     {
         onChangeCamera(AdCanvasHelper.Instance?.mainCam);
         GadsmeSdk.Init();
-        string c = PlayerPrefsBase.GetString("mem_iab_tcv2", "");
+        string c = PlayerPrefsBase.Instance.getString("mem_iab_tcv2", "");
         if (c.Length >= 11) GadsmeSdk.SetGdprConsent(c);
         // taps are detected by this provider
         GadsmeSdk.TapHandling = false;

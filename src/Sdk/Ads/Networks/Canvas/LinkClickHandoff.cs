@@ -21,7 +21,7 @@ public sealed class LinkClickHandoff(Component owner, string eventName, int bit,
     {
         FIRhelper.logEvent(eventName);
         var gh = GameHelper.Instance;
-        if ((PlayerPrefsBase.GetInt("cf_adcanvas_click", 255) & bit) == 0 || gh == null) return;
+        if ((PlayerPrefsBase.Instance.getInt("cf_adcanvas_click", 255) & bit) == 0 || gh == null) return;
         clicking = true;
         stateClick = 1;
         gh.setAllowShowOpenAd(false);
