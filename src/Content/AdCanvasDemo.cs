@@ -21,8 +21,8 @@ public static class AdCanvasDemo
 
     public static void Register()
     {
-        SceneManager.Register(110, Corridor, s => Build(s, new Vector3(-2.5f, 0f, 3.4f), 62f, 8f));
-        SceneManager.Register(111, Follow, s => Build(s, new Vector3(-13.5f, 0f, 9.5f), 40f, 2f));
+        SceneManager.Register(150, Corridor, s => Build(s, new Vector3(-2.5f, 0f, 3.4f), 62f, 8f));
+        SceneManager.Register(151, Follow, s => Build(s, new Vector3(-13.5f, 0f, 9.5f), 40f, 2f));
     }
 
     static void Build(Scene s, Vector3 stand, float yaw, float pitch)
