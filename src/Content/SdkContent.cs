@@ -2,13 +2,14 @@ using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Content;
 
 /// <summary>
 /// The boot scene's SDK root and the SDK's popup templates, built in code: the root survives scene
 /// loads and holds the device services, the main-thread queue, the network client, picture loader
-/// and downloader, the ad bridge and orchestrator stand-ins, and a canvas drawn above the game with
+/// and downloader, the ad orchestrator and the ad bridge stand-in, and a canvas drawn above the game with
 /// the splash parent, the popup container (with the first-ad overlay) and the update parent.
 /// </summary>
 public static class SdkContent
@@ -50,7 +51,7 @@ public static class SdkContent
         sdk.isDisableLog = !PlatformSettings.Dev;
         root.AddComponent<AdsProcessCB>();
         ApiManager.AddTo(root);
-        root.AddComponent<AdsHelperStandIn>();
+        BuildAdsHelper(root);
         root.AddComponent<SdkGameLink>();
 
         Child(root, PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
@@ -70,6 +71,58 @@ public static class SdkContent
 
         // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
+    }
+
+    /// <summary>
+    /// The ad orchestrator with its overlays: a strip behind banners, a dark panel behind full-screen
+    /// ads and the dimmed waiting overlay, each hidden until an ad path shows it.
+    /// </summary>
+    static AdsHelper BuildAdsHelper(GameObject root)
+    {
+        var canvas = UiFactory.Canvas("AdsCanvas", 0.5f, 4900);
+        canvas.transform.SetParent(root.transform, false);
+
+        var strip = UiFactory.Image("ImgBgBanner", canvas.transform, new Color(0.05f, 0.05f, 0.06f, 0.92f));
+        strip.rectTransform.anchorMin = new Vector2(0f, 0f);
+        strip.rectTransform.anchorMax = new Vector2(1f, 0f);
+        strip.rectTransform.pivot = new Vector2(0.5f, 0f);
+        strip.rectTransform.anchoredPosition = Vector2.Zero;
+        strip.rectTransform.sizeDelta = new Vector2(0f, 150f);
+        strip.raycastTarget = false;
+        strip.gameObject.SetActive(false);
+
+        var bg = UiFactory.Image("bgFullGift", canvas.transform, new Color(0f, 0f, 0f, 0.94f));
+        bg.rectTransform.Stretch();
+        Spinner(bg.transform);
+        bg.gameObject.SetActive(false);
+
+        var wait = UiFactory.Image("obWaitAd", canvas.transform, new Color(0f, 0f, 0f, 0.55f));
+        wait.rectTransform.Stretch();
+        Spinner(wait.transform);
+        wait.gameObject.SetActive(false);
+
+        // settings are read by the creation step, so they go in before the component
+        var holder = new GameObject("AdsHelper");
+        holder.transform.SetParent(root.transform, false);
+        holder.SetActive(false);
+        var ads = holder.AddComponent<AdsHelper>();
+        ads.isFullLoadStart = ads.isGiftLoadStart = ads.isFullLoadWhenClose = ads.isGiftLoadWhenClose = true;
+        ads.LowPoint4LogVipAds = 15;
+        ads.StepPoint4LogVipAds = 5;
+        ads.OpenAdIdAndroid = AdIdsConfig.idOpenAd;
+        ads.ImgBgBanner = strip.gameObject;
+        ads.bgFullGift = bg.gameObject;
+        ads.obWaitAd = wait.gameObject;
+        holder.SetActive(true);
+        return ads;
+    }
+
+    static void Spinner(Transform parent)
+    {
+        var ring = UiFactory.Image("Spinner", parent, Accent);
+        Centre(ring, 0, 0, 120, 120);
+        ring.raycastTarget = false;
+        ring.gameObject.AddComponent<AdSpinner>();
     }
 
     static GameObject Child(GameObject parent, string name)
@@ -282,6 +335,14 @@ public sealed class ChooseLanguageButton : Component
             img.color = PlayerPrefsBase.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
                 ? new Color(0.36f, 0.55f, 0.3f, 1f) : new Color(0.25f, 0.28f, 0.33f, 1f);
     }
+}
+
+/// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
+public sealed class AdSpinner : Component
+{
+    public float degreesPerSecond = 270f;
+
+    protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
 /// <summary>Tells the game when the SDK's start-up popups are over.</summary>

@@ -3,16 +3,8 @@ using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
-/// <summary>The show rule of one ad placement, as far as the SDK root and the choosers read it.</summary>
-public sealed class AdCfPlacement
-{
-    public string placement = "";
-    /// <summary>0 or less: the placement is not shown; above 0 the picture type is this minus 1.</summary>
-    public int flagShow;
-}
-
 /// <summary>What the device services and the SDK root use of the ad mediation core and its native-message bridge.</summary>
-public interface IAdsMediationCore
+public interface IAdsMediationCore : IAdsHelper
 {
     /// <summary>Re-applies the ad configuration for the current country.</summary>
     void configWithRegion(bool isFromFir);
@@ -41,7 +33,6 @@ public interface IAdsMediationCore
     /// <summary>The placement's rule; a new one with <paramref name="dfValue"/> when unknown and dfValue ≥ 0, else none.</summary>
     AdCfPlacement? getCfAdsPlacement(string pl, int dfValue);
     bool isFull4Show(string placement, bool isOpenAds, bool isAll);
-    void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb);
     void loadNative(string placement, bool flag);
     bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,
         int isHideBtClose, int ischecknumover, AdCallBack? cb, int isCheckDeltaTime, int isAllowShow2);
@@ -50,7 +41,7 @@ public interface IAdsMediationCore
     void checkChangeSpecialCon();
 }
 
-/// <summary>Records what it is asked and answers from settable values; the stand-in until the ad mediation core is built.</summary>
+/// <summary>Records what it is asked and answers from settable values: the orchestrator as tests of its neighbours see it.</summary>
 public class RecordingAdsMediationCore : IAdsMediationCore
 {
     float _price;
@@ -85,7 +76,7 @@ public class RecordingAdsMediationCore : IAdsMediationCore
     {
         if (_placements.TryGetValue(pl, out var p)) return p;
         if (dfValue < 0) return null;
-        return _placements[pl] = new AdCfPlacement { placement = pl, flagShow = dfValue };
+        return _placements[pl] = new AdCfPlacement { flagShow = dfValue };
     }
 
     public bool isFull4Show(string placement, bool isOpenAds, bool isAll)
@@ -96,6 +87,13 @@ public class RecordingAdsMediationCore : IAdsMediationCore
 
     public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb)
         => SeamRecorder.Record("AdsHelper", nameof(loadFull4ThisTurn), placement, isSplash, level, typeImg, ischecknumover, cb);
+    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
+        => SeamRecorder.Record("AdsHelper", nameof(loadGift4ThisTurn), placement, level, cb);
+    public bool isFullLoadWhenClose { get; set; }
+    public bool isGiftLoadWhenClose { get; set; }
+    public int levelCurr4Full { get; set; } = 1;
+    public int levelCurr4Gift { get; set; } = 1;
+    public int statusLogicIron { get; set; }
     public void loadNative(string placement, bool flag) => SeamRecorder.Record("AdsHelper", nameof(loadNative), placement, flag);
 
     public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,
