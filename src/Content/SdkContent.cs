@@ -345,14 +345,38 @@ public sealed class AdSpinner : Component
     protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
-/// <summary>Tells the game when the SDK's start-up popups are over.</summary>
+/// <summary>Tells the game when the SDK's start-up popups are over, and gives it the ad orchestrator.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake() => SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
 
-    protected override void OnDestroy() => SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
+    protected override void Start() => TunnelRun.Game.GameSeams.Ads = AdsHelper.Instance is null ? null : new OrchestratorAds();
+
+    protected override void OnDestroy()
+    {
+        SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
+        if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
+    }
 
     static void OnFinishShowLanAge(int _) => TunnelRun.Game.SDKManager.CBFinishShowLanAge.Raise(0);
+}
+
+/// <summary>The game's ad calls passed to the live orchestrator; with none, they answer that nothing was shown.</summary>
+public sealed class OrchestratorAds : TunnelRun.Game.IGameAdsHelper
+{
+    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
+        bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
+        => AdsHelper.Instance?.showFull(placement, level, countLose, typeShowImg, typeShowOnPlaying, isWaitAd, isHideBtClose, ischecknumover, cb, isCheckDeltaTime, isAllowShow2) ?? false;
+
+    public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
+        => AdsHelper.Instance?.showGift(placement, lv, isShowWait, cb, isHideBtClose, isAllowShow2, isautoClosentfullwhenClick) ?? -2;
+
+    public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) => AdsHelper.Instance?.loadGift4ThisTurn(placement, lv, cb);
+
+    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow)
+        => AdsHelper.Instance?.showBanner(placement, location, orien, flagCollapse, width, maxH, _dxCenter, dfFlagShow, lvShow);
+
+    public void hideBanner(int type, bool isOnlyBn) => AdsHelper.Instance?.hideBanner(type, isOnlyBn);
 }
 
 /// <summary>The latest SDK debug lines, on screen while the SDK's logging is on.</summary>

@@ -380,6 +380,20 @@ public partial class AdsHelper : Component, IAdsMediationCore
         GameHelper.Instance?.setFlagAdShowing();
     }
 
+    /// <summary>
+    /// Whether an app-open ad may show: 0 no; at the first open the first-open mode value, otherwise 1.
+    /// The start-up asks it before the app-open entry's other paths exist.
+    /// </summary>
+    public int isShowOpenAds(bool isShowFirst)
+    {
+        int showAt = PlayerPrefsBase.GetInt("cf_open_ad_showat", -1);
+        if (showAt <= 0 || PlayerPrefsBase.GetInt("mem_gl_count_play", 0) < showAt) return 0;
+        if (GameRes.LevelCommon() < PlayerPrefsBase.GetInt("cf_open_ad_level_show", 3)) return 0;
+        if (!isShowFirst) return 1;
+        int first = PlayerPrefsBase.GetInt("cf_open_ad_show_firstopen", 0);
+        return first <= 0 ? 0 : first;
+    }
+
     public void checkUseAds() { }
     public void checkResumeAudio() { }
 

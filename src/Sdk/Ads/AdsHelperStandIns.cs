@@ -67,9 +67,6 @@ public partial class AdsHelper
     public void hideBanner(int type, bool isOnlyBn) => Record(nameof(hideBanner), type, isOnlyBn);
     public void hideBannerRect() => Record(nameof(hideBannerRect));
 
-    /// <summary>0: no app-open ad is due (the gate is built with the app-open entry).</summary>
-    public int isShowOpenAds(bool isShowFirst) => 0;
-
     public bool isFull4Show(string placement, bool isOpenAds, bool isAll) => false;
 
     public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,

@@ -53,6 +53,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
+        // a remote config that asks for the Java app-open ad at the first open, from the first launch
+        PlayerPrefs.SetInt("cf_open_ad_showat", 1);
+        PlayerPrefs.SetInt("cf_open_ad_level_show", 0);
+        PlayerPrefs.SetInt("cf_open_ad_show_firstopen", 2);
+        PlayerPrefs.SetInt("cf_open_newlogic", 0);
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var sdk = TunnelRun.Sdk.SDKManager.Instance;
