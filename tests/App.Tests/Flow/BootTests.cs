@@ -87,4 +87,32 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1, _canvases.InitCount);
         Assert.False(AppOpenAdSim.IsShowing);
     }
+
+    [Fact]
+    public void The_orchestrator_survives_the_game_scene_and_refuses_an_interstitial_without_networks()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
+        Assert.NotNull(ads);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
+        Assert.True(ads!.gameObject.activeInHierarchy);
+        Assert.Same(ads, SdkSeams.AdsCore);
+        Assert.IsType<OrchestratorAds>(GameSeams.Ads);
+        Assert.False(ads.bgFullGift!.activeSelf);
+        Assert.False(ads.obWaitAd!.activeSelf);
+
+        bool closed = false;
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
+        int before = SeamRecorder.CallsTo("showFull").Count;
+        gm.ShowFull("sleep", () => closed = true);
+        Assert.True(closed);
+        Assert.Equal(before + 1, SeamRecorder.CallsTo("showFull").Count);
+        Assert.Equal(1f, Time.timeScale);
+        _host.Step(30);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ads.isinitCall);
+    }
 }
