@@ -19,5 +19,6 @@ public static class ContentScenes
         PeopleDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        AdOverlayDemo.Register();
     }
 }
