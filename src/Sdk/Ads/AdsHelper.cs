@@ -152,7 +152,12 @@ public partial class AdsHelper : Component, IAdsMediationCore
         CB4BnCl = null;
     }
 
-    static long NowReal() => GameHelper.Instance?.CurrentTimeMilisReal() ?? SdkUtil.CurrentTimeMilis();
+    /// <summary>The gates' wall clock (the device's local time); the UTC clock when the device cannot answer.</summary>
+    static long NowReal()
+    {
+        try { return GameHelperAndroid.CurrentTimeMilisReal(); }
+        catch (Exception) { return SdkUtil.CurrentTimeMilis(); }
+    }
 
     // ---------------------------------------------------------------- creation and start
 
@@ -345,7 +350,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
 
     public void reinit()
     {
-        if (listAds.Count == 0) return;
         try
         {
             checkSpecialCon(false);

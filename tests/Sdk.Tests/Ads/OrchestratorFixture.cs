@@ -58,6 +58,8 @@ public abstract class OrchestratorFixture : SdkFixture
     {
         AdsSeams.SdkManager = Sdk;
         AdsHelper.ResetShared();
+        // the device's clock follows the test's wall clock
+        Rt.Configure(TunnelRun.Platform.PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => Interlocked.Read(ref WallNow));
         AppsFlyerHelperScript.SameSource = _ => false;
         LogEventManager.Instance = null;
         Time.timeScale = 1f;
