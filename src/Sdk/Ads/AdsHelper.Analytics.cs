@@ -52,7 +52,7 @@ public partial class AdsHelper
             FIRhelper.logEvent("splash_load_" + tail);
             Trace("ads splash load: " + tail);
         }
-        LogEventManager.Instance?.LogAdLoad(adFormat, mediation, adNetwork, placement, loadResult, duration / 1000f);
+        LogEventManager.Instance?.LogAdLoad(adFormat, mediation, adNetwork, placement, loadResult, duration / 1000.0);
         Trace(F("ads onAdLoadResult pl={0} adformat={1} adplatform={2} net={3} id={4} loadResult={5} t={6}",
             placement, adFormat, mediation, adNetwork, Id(adUnitId), loadResult ? "True" : "False", duration));
     }
@@ -79,7 +79,7 @@ public partial class AdsHelper
         }
         else Trace("ads onAdShowEnd key=" + key + Err);
 
-        LogEventManager.Instance?.LogAdsShow(placement, adFormat, mediation, adNetwork, isShow, resion, duration / 1000f);
+        LogEventManager.Instance?.LogAdsShow(placement, adFormat, mediation, adNetwork, isShow, resion, duration / 1000.0);
         Trace(F("ads onAdShowEnd pl={0} adformat={1} adplatform={2} net={3} id={4}-is={5} r={6}, tshow={7}",
             placement, adFormat, mediation, adNetwork, Id(adUnitId), isShow ? "True" : "False", resion, duration));
         if (placement == AdsBase.PLFullSplash)
@@ -113,7 +113,7 @@ public partial class AdsHelper
     public void setEcpmNtFull4Fb(long microValue)
     {
         FbntFullECPMCurr = (int)Math.Clamp(microValue, int.MinValue, int.MaxValue);
-        PlayerPrefsBase.SetInt("fbntfull_ecpm_curr", FbntFullECPMCurr);
+        Prefs.setInt("fbntfull_ecpm_curr", FbntFullECPMCurr);
         FbntFullECPMAverage += microValue / 1000000f;
         FbntFullECPMCountAverage += 1;
     }

@@ -19,25 +19,25 @@ public partial class AdsHelper
     static long NowMinutes() => NowReal() / 60000L;
 
     public void setStartTimeNoAds()
-        => PlayerPrefsBase.SetInt("time_start_noads_fi", (int)Math.Clamp(NowMinutes(), int.MinValue, int.MaxValue));
+        => Prefs.setInt("time_start_noads_fi", (int)Math.Clamp(NowMinutes(), int.MinValue, int.MaxValue));
 
     public bool isNoAdsTime()
     {
-        long start = PlayerPrefsBase.GetInt("time_start_noads_fi", 0);
+        long start = Prefs.getInt("time_start_noads_fi", 0);
         return NowMinutes() - start <= NoAdsMinutes;
     }
 
     public void checkTotalShowGiftFull()
     {
-        countFullShowOfDay = PlayerPrefsBase.GetInt("mem_ads_count_showFull", currConfig.fullTotalOfday);
-        countGiftShowOfDay = PlayerPrefsBase.GetInt("mem_ads_count_showGift", currConfig.giftTotalOfday);
-        isNewlogFirtOpen = PlayerPrefsBase.GetInt("cf_open_newlogic", 24);
+        countFullShowOfDay = Prefs.getInt("mem_ads_count_showFull", currConfig.fullTotalOfday);
+        countGiftShowOfDay = Prefs.getInt("mem_ads_count_showGift", currConfig.giftTotalOfday);
+        isNewlogFirtOpen = Prefs.getInt("cf_open_newlogic", 24);
         if (AdsSeams.SdkManager is { flagNewDay: true })
         {
             countGiftShowOfDay = currConfig.giftTotalOfday;
             countFullShowOfDay = currConfig.fullTotalOfday;
-            PlayerPrefsBase.SetInt("mem_ads_count_showGift", countGiftShowOfDay);
-            PlayerPrefsBase.SetInt("mem_ads_count_showFull", countFullShowOfDay);
+            Prefs.setInt("mem_ads_count_showGift", countGiftShowOfDay);
+            Prefs.setInt("mem_ads_count_showFull", countFullShowOfDay);
         }
     }
 
@@ -45,14 +45,14 @@ public partial class AdsHelper
     {
         if (countFullShowOfDay <= 0) return;
         countFullShowOfDay--;
-        PlayerPrefsBase.SetInt("mem_ads_count_showFull", countFullShowOfDay);
+        Prefs.setInt("mem_ads_count_showFull", countFullShowOfDay);
     }
 
     public void subCountShowGift()
     {
         if (countGiftShowOfDay <= 0) return;
         countGiftShowOfDay--;
-        PlayerPrefsBase.SetInt("mem_ads_count_showGift", countGiftShowOfDay);
+        Prefs.setInt("mem_ads_count_showGift", countGiftShowOfDay);
     }
 
     public bool checkSpecialCon(bool isForceNew)
@@ -117,12 +117,12 @@ public partial class AdsHelper
 
     public void checkLogVipAds()
     {
-        long points = 3L * PlayerPrefsBase.GetInt("count_gift_4_point", 0) + 2L * PlayerPrefsBase.GetInt("count_full_4_point", 0);
+        long points = 3L * Prefs.getInt("count_gift_4_point", 0) + 2L * Prefs.getInt("count_full_4_point", 0);
         if (points <= LowPoint4LogVipAds || StepPoint4LogVipAds <= 0) return;
         long step = points / StepPoint4LogVipAds * StepPoint4LogVipAds;
         if (step > int.MaxValue) step = int.MaxValue;
-        if (step == PlayerPrefsBase.GetInt("point_last_log_vipads", 0)) return;
-        PlayerPrefsBase.SetInt("point_last_log_vipads", (int)step);
+        if (step == Prefs.getInt("point_last_log_vipads", 0)) return;
+        Prefs.setInt("point_last_log_vipads", (int)step);
         FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "SR_{0:000}", step));
     }
 }

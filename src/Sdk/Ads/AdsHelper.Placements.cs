@@ -108,7 +108,7 @@ public partial class AdsHelper
             var parts = rawPattern.ToLowerInvariant().Split('_');
             string prefix = parts.Length > 1 && parts[1] != "any" ? parts[0] + "_" + parts[1] : parts[0];
             if (!campain.StartsWith(prefix + "_", StringComparison.Ordinal) && prefix != "cany") continue;
-            if (parts.Length < 3 || parts[2].Length < 2 || AppsFlyerHelperScript.checkSameSource(parts[2]))
+            if (parts.Length < 3 || parts[2].Length < 2 || SameSource(parts[2]))
             {
                 ApplyCampain(campain, cf);
                 return;

@@ -31,7 +31,7 @@ public partial class AdsHelper
         SdkLog.Log(line.ToString());
         initMyBanner();
 
-        var text = PlayerPrefsBase.GetString("cf_ads_placement", "");
+        var text = Prefs.getString("cf_ads_placement", "");
         if (text.Length == 0) text = Resources.Load<TextAsset>("cfadsplacement")?.text ?? "";
         if (text.Length > 3) parserConfigAdsPlacement(text);
     }
@@ -134,7 +134,7 @@ public partial class AdsHelper
 
     public void initMyBanner()
     {
-        var s = PlayerPrefsBase.GetString("key_my_banner", "");
+        var s = Prefs.getString("key_my_banner", "");
         if (s.Length < 6) return;
         var parts = s.Split(';', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length < 2) return;
@@ -167,7 +167,7 @@ public partial class AdsHelper
         initECPMFloorMytarget();
         var c = currConfig;
         if (c.OpenAdShowat == -1) return;
-        var aid = PlayerPrefsBase.GetString("mem_df0_open_id", OpenAdIdAndroid);
+        var aid = Prefs.getString("mem_df0_open_id", OpenAdIdAndroid);
         GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen, aid);
         if (isDisableAds(0)) hideBanner(0, false);
     }

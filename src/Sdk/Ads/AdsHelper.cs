@@ -142,6 +142,11 @@ public partial class AdsHelper : Component, IAdsMediationCore
 
     static AdsHelper() => World.WorldReset += ResetShared;
 
+    static PlayerPrefsBase Prefs => PlayerPrefsBase.Instance;
+
+    /// <summary>Whether the install's media source is the one the alias names; false without the attribution service.</summary>
+    static bool SameSource(string alias) => AppsFlyerHelperScript.Instance is { } af && af.checkSameSource(alias);
+
     /// <summary>Drops the instance, the shared count and every event subscriber (a new world, or a test).</summary>
     public static void ResetShared()
     {
@@ -179,14 +184,14 @@ public partial class AdsHelper : Component, IAdsMediationCore
         Register(9, adsMyYandex);
         Register(12, adsToponMe);
 
-        countTotalShowAds = PlayerPrefsBase.GetInt("mem_count_to_show", 0);
-        useNativeCollapse = PlayerPrefsBase.GetInt("cf_use_native_cl", 1);
-        isNtclCloseWhenClick = PlayerPrefsBase.GetInt("cf_ntcl_clos_w_click", 0);
-        fullRwNumTotal = PlayerPrefsBase.GetInt("mem_num_fullrw", 0);
-        fullRwTimeShow = PlayerPrefsBase.GetInt("mem_fullrw_tshow", 0) * 1000L;
-        FbntFullECPMCurr = PlayerPrefsBase.GetInt("fbntfull_ecpm_curr", 0);
-        FbntFullECPMAverage = PlayerPrefsBase.GetInt("fbntfull_ecpm_average", 0);
-        FbntFullECPMCountAverage = PlayerPrefsBase.GetInt("fbntfull_ecpm_countaverage", 0);
+        countTotalShowAds = Prefs.getInt("mem_count_to_show", 0);
+        useNativeCollapse = Prefs.getInt("cf_use_native_cl", 1);
+        isNtclCloseWhenClick = Prefs.getInt("cf_ntcl_clos_w_click", 0);
+        fullRwNumTotal = Prefs.getInt("mem_num_fullrw", 0);
+        fullRwTimeShow = Prefs.getInt("mem_fullrw_tshow", 0) * 1000L;
+        FbntFullECPMCurr = Prefs.getInt("fbntfull_ecpm_curr", 0);
+        FbntFullECPMAverage = Prefs.getInt("fbntfull_ecpm_average", 0);
+        FbntFullECPMCountAverage = Prefs.getInt("fbntfull_ecpm_countaverage", 0);
 
         currConfig = new ObjectAdsCf("default", "default");
         currConfig.loadFromPlayerPrefs();
@@ -202,12 +207,12 @@ public partial class AdsHelper : Component, IAdsMediationCore
 
         long now = NowReal();
         timeOpenSession = now;
-        long stored = PlayerPrefsBase.GetInt("mem_topen_game", -1);
+        long stored = Prefs.getInt("mem_topen_game", -1);
         if (stored >= 0 && now > stored * 1000L) timeOpenGame = stored * 1000L;
         else
         {
             timeOpenGame = now;
-            PlayerPrefsBase.SetInt("mem_topen_game", (int)Math.Clamp(now / 1000L, int.MinValue, int.MaxValue));
+            Prefs.setInt("mem_topen_game", (int)Math.Clamp(now / 1000L, int.MinValue, int.MaxValue));
         }
 
         listStepShowBNCircle = new List<AdsBase>();
@@ -250,12 +255,12 @@ public partial class AdsHelper : Component, IAdsMediationCore
         initListFull2();
         initListGift();
 
-        statusLogicIron = PlayerPrefsBase.GetInt("mem_cf_login_iron", 0);
-        if (!AppsFlyerHelperScript.checkSameSource("ir")) statusLogicIron = 0;
+        statusLogicIron = Prefs.getInt("mem_cf_login_iron", 0);
+        if (!SameSource("ir")) statusLogicIron = 0;
 
         wrapperInitAds();
         StartCoroutine(WaitReady());
-        GameHelper.Instance?.cfCheckAdErr(PlayerPrefsBase.GetInt("cf_check_ad_err", 0) == 1);
+        GameHelper.Instance?.cfCheckAdErr(Prefs.getInt("cf_check_ad_err", 0) == 1);
         FIRhelper.logEvent("splash_session");
     }
 
@@ -390,11 +395,11 @@ public partial class AdsHelper : Component, IAdsMediationCore
     /// </summary>
     public int isShowOpenAds(bool isShowFirst)
     {
-        int showAt = PlayerPrefsBase.GetInt("cf_open_ad_showat", -1);
-        if (showAt <= 0 || PlayerPrefsBase.GetInt("mem_gl_count_play", 0) < showAt) return 0;
-        if (GameRes.LevelCommon() < PlayerPrefsBase.GetInt("cf_open_ad_level_show", 3)) return 0;
+        int showAt = Prefs.getInt("cf_open_ad_showat", -1);
+        if (showAt <= 0 || Prefs.getInt("mem_gl_count_play", 0) < showAt) return 0;
+        if (GameRes.LevelCommon() < Prefs.getInt("cf_open_ad_level_show", 3)) return 0;
         if (!isShowFirst) return 1;
-        int first = PlayerPrefsBase.GetInt("cf_open_ad_show_firstopen", 0);
+        int first = Prefs.getInt("cf_open_ad_show_firstopen", 0);
         return first <= 0 ? 0 : first;
     }
 

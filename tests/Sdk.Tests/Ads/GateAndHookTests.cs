@@ -162,21 +162,6 @@ public sealed class GateTests : OrchestratorFixture
 
 public sealed class AnalyticsHookTests : OrchestratorFixture
 {
-    sealed class EventLog : LogEventManager
-    {
-        public readonly List<string> lines = new();
-        public override void LogAdLoad(string ad_format, string ad_platform, string ad_network, string position, bool is_load, float load_time)
-            => lines.Add($"load {ad_format} {ad_platform} {ad_network} {position} {is_load} {load_time}");
-        public override void LogAdsShow(string position, string ad_format, string ad_platform, string ad_network, bool is_show, string reason, float duration)
-            => lines.Add($"show {position} {ad_format} {ad_platform} {ad_network} {is_show} {reason} {duration}");
-        public override void LogAdsRevenue(string ad_format, string position, string ad_network, string ad_platform, double ad_value)
-            => lines.Add($"rev {ad_format} {position} {ad_network} {ad_platform} {ad_value}");
-        public override void LogAdClick(string ad_format, string ad_platform, string ad_network, string position)
-            => lines.Add($"click {ad_format} {ad_platform} {ad_network} {position}");
-    }
-
-    readonly EventLog _log = new();
-
     public AnalyticsHookTests()
     {
         Make(start: false);
@@ -189,32 +174,32 @@ public sealed class AnalyticsHookTests : OrchestratorFixture
     [Fact]
     public void Two_loads_of_one_id_keep_the_first_start()
     {
-        LogEventManager.Instance = _log;
         AdsHelper.onAdLoad("full_a", "interstitial", "id-1", "admob");
         Interlocked.Add(ref WallNow, 500);
         AdsHelper.onAdLoad("full_b", "interstitial", "id-1", "admob");
         Interlocked.Add(ref WallNow, 1500);
         AdsHelper.onAdLoadResult("full_b", "interstitial", "id-1", "admob", "meta", true);
         AdsHelper.onAdLoadResult("full_b", "interstitial", "id-1", "admob", "meta", false);
-        Assert.Equal(new[] { "load interstitial admob meta full_b True 2", "load interstitial admob meta full_b False 0" }, _log.lines);
         Assert.Single(LogLines("ads onAdLoad key=interstitial_admob_"), l => l.EndsWith(" errrrrrrrrrrrr!!!!!", StringComparison.Ordinal));
         Assert.Single(LogLines("ads onAdLoadResult key=interstitial_admob_"));
-        Assert.Contains(LogLines("ads onAdLoadResult pl="), l => l.EndsWith("loadResult=True t=2000", StringComparison.Ordinal));
+        Assert.Equal(new[] { "loadResult=True t=2000", "loadResult=False t=0" },
+            LogLines("ads onAdLoadResult pl=full_b adformat=interstitial adplatform=admob net=meta").Select(l => l[l.IndexOf("loadResult=", StringComparison.Ordinal)..]));
         Assert.Empty(LogLines("id-1"));   // ad unit ids are never written in the clear
     }
 
     [Fact]
-    public void Shows_are_timed_per_placement_and_reported_without_an_event_log()
+    public void Shows_are_timed_per_placement_with_or_without_an_event_log()
     {
         AdsHelper.onAdShowStart("full_a", "interstitial", "admob", "id");
         AdsHelper.onAdShowStart("full_b", "interstitial", "admob", "id");
         AdsHelper.onAdShowStart("full_b", "interstitial", "admob", "id");
         Interlocked.Add(ref WallNow, 3000);
         AdsHelper.onAdShowEnd("full_a", "interstitial", "admob", "meta", "id", true, "");
-        LogEventManager.Instance = _log;
+        new GameObject("LogEventManager").AddComponent<LogEventManager>();
         AdsHelper.onAdShowEnd("full_b", "interstitial", "admob", "meta", "id", false, "timeout");
         AdsHelper.onAdShowEnd("full_b", "interstitial", "admob", "meta", "id", false, "again");
-        Assert.Equal(new[] { "show full_b interstitial admob meta False timeout 3", "show full_b interstitial admob meta False again 0" }, _log.lines);
+        Assert.Equal(new[] { "-is=False r=timeout, tshow=3000", "-is=False r=again, tshow=0" },
+            LogLines("ads onAdShowEnd pl=full_b").Select(l => l[l.IndexOf("-is=", StringComparison.Ordinal)..]));
         Assert.Single(LogLines("ads onAdShowStart key=full_b_interstitial_admob errrrrrrrrrrrr!!!!!"));
         Assert.Single(LogLines("ads onAdShowEnd key=full_b_interstitial_admob errrrrrrrrrrrr!!!!!"));
         Assert.Contains(LogLines("ads onAdShowEnd pl=full_a"), l => l.EndsWith("-is=True r=, tshow=3000", StringComparison.Ordinal));
@@ -239,14 +224,11 @@ public sealed class AnalyticsHookTests : OrchestratorFixture
     [Fact]
     public void The_splash_show_end_impression_and_click_hooks()
     {
-        LogEventManager.Instance = _log;
         AdsHelper.onAdShowStart("full_splash", "interstitial", "admob", AdIdsConfig.idNtFull);
         AdsHelper.onAdShowEnd("full_splash", "interstitial", "admob", "admob", AdIdsConfig.idNtFull, true, "");
         AdsHelper.onAdImpresstion("full_splash", "x", "interstitial", "admob", "meta", 0.25f, 250000);
         AdsHelper.onAdClick("full_splash", "interstitial", "admob", "meta", "x");
         Assert.Equal(new[] { "splash_showend_interstitial_1_0", "splash_imp_interstitial_0" }, Events());
-        Assert.Equal("rev interstitial full_splash meta admob 0.25", _log.lines[1]);
-        Assert.Equal("click interstitial admob meta full_splash", _log.lines[2]);
         Assert.Single(LogLines("ads onAdImpresstion pl=full_splash adformat=interstitial adplatform=admob net=meta"), l => l.EndsWith("va=0.25 originva=250000", StringComparison.Ordinal));
         Assert.Single(LogLines("ads onAdClickAd pl=full_splash adformat=interstitial adplatform=admob net=meta id="));
         Assert.Single(LogLines("ads splash impl: interstitial_0"));

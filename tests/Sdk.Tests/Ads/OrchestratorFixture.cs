@@ -60,17 +60,20 @@ public abstract class OrchestratorFixture : SdkFixture
         AdsHelper.ResetShared();
         // the device's clock follows the test's wall clock
         Rt.Configure(TunnelRun.Platform.PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => Interlocked.Read(ref WallNow));
-        AppsFlyerHelperScript.SameSource = _ => false;
-        LogEventManager.Instance = null;
         Time.timeScale = 1f;
     }
 
     public override void Dispose()
     {
         Time.timeScale = 1f;
-        AppsFlyerHelperScript.SameSource = _ => false;
-        LogEventManager.Instance = null;
         base.Dispose();
+    }
+
+    /// <summary>The attribution service, with the install's media source as its memo holds it.</summary>
+    protected static void InstallSource(string mediaSource)
+    {
+        if (AppsFlyerHelperScript.Instance is null) new GameObject("AppsFlyer").AddComponent<AppsFlyerHelperScript>();
+        PlayerPrefs.SetString("mem_af_media_source", mediaSource);
     }
 
     protected static ScriptedAdapter Adapter(int adsType, string name = "scripted")

@@ -217,7 +217,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Restart();
         AdsHelper.ResetShared();
         AdsSeams.SdkManager = Sdk;
-        AppsFlyerHelperScript.SameSource = a => a == "ir";
+        InstallSource("ironsource_int");
         var again = Make();
         Assert.Equal(1, again.statusLogicIron);
     }

@@ -57,7 +57,7 @@ public sealed class PlacementRuleTests : OrchestratorFixture
 
     ObjectAdsCf Cf(int mask) { var c = new ObjectAdsCf("x", null); c.maskAdsStatus = mask; return c; }
 
-    /// <summary>Campaign, waiting keys (in order, '|' between keys), source aliases that match, and the mask applied last (-1: none).</summary>
+    /// <summary>Campaign, waiting keys (in order, '|' between keys), the install's media source, and the mask applied last (-1: none).</summary>
     [Theory]
     [InlineData("Spring_Promo_fb_v2", "cany", "", 1)]
     [InlineData("abc", "cany", "", -1)]                                  // 3 characters: nothing
@@ -65,15 +65,16 @@ public sealed class PlacementRuleTests : OrchestratorFixture
     [InlineData("spring", "spring_any", "", -1)]                          // the first part alone does not match
     [InlineData("spring_promo_fb_v2", "spring_promo_fb", "", 1)]          // third part equals the campaign's
     [InlineData("spring_promo_tt", "spring_promo_fb", "", -1)]
-    [InlineData("spring_promo_tt", "spring_promo_ir", "ir", 1)]           // third part as a matching source alias
+    [InlineData("spring_promo_tt", "spring_promo_ir", "ironsource_int", 1)]   // third part as a matching source alias
+    [InlineData("spring_promo_tt", "spring_promo_ir", "tapjoy_int", -1)]
     [InlineData("spring_promo_tt", "spring_promo_i", "", 1)]              // third part shorter than 2: applies
     [InlineData("summer_x", "spring_any,summer_any", "", 1)]
     [InlineData("spring_x", "spring_any|cany", "", 2)]                    // later matches win
-    public void Waiting_rule_sets_apply_for_the_matching_campaign(string campaign, string keys, string sources, int mask)
+    public void Waiting_rule_sets_apply_for_the_matching_campaign(string campaign, string keys, string source, int mask)
     {
         var h = WithRegistry("");
         Sdk.mediaCampain = campaign;
-        AppsFlyerHelperScript.SameSource = a => a is not null && sources.Split(',').Contains(a);
+        InstallSource(source);
         var wait = new Dictionary<string, ObjectAdsCf>();
         int n = 1;
         foreach (var key in keys.Split('|')) wait[key] = Cf(n++);
@@ -120,6 +121,7 @@ public sealed class PlacementRuleTests : OrchestratorFixture
     public void Random_rule_texts_and_campaign_keys_never_escape_and_leave_valid_rules()
     {
         var h = WithRegistry("0:0:on");
+        InstallSource("ironsource_int");
         var rnd = new System.Random(32);
         string[] atoms = { "{", "}", "[", "]", ":", ",", "\"", "null", "1", "-7", "2.5", "1e40", "\"flag\"", "\"lv\"", "\"num\"", "\"a,b\"", "\"\"", "true", " ", "\"x\"", "{\"p\":{\"flag\":1}}" };
         for (int i = 0; i < 3000; i++)
@@ -136,7 +138,6 @@ public sealed class PlacementRuleTests : OrchestratorFixture
         {
             var key = string.Concat(Enumerable.Range(0, rnd.Next(1, 6)).Select(_ => parts[rnd.Next(parts.Length)]));
             Sdk.mediaCampain = string.Concat(Enumerable.Range(0, rnd.Next(0, 5)).Select(_ => parts[rnd.Next(parts.Length)]));
-            AppsFlyerHelperScript.SameSource = a => a == "ir";
             var wait = new Dictionary<string, ObjectAdsCf> { [key] = Cf(rnd.Next(0, 16)) };
             h.checkWaitCampain(wait);
             Assert.Empty(wait);

@@ -55,7 +55,8 @@ public class RecordingAdsMediationCore : IAdsMediationCore
     public bool isGiftLoadWhenClose { get; set; }
     public int levelCurr4Full { get; set; } = 1;
     public int levelCurr4Gift { get; set; } = 1;
-    public int statusLogicIron { get; set; }
+    public int statusLogicIron { get; set; } = 1;
+    public void checkCampain(bool changed) => SeamRecorder.Record("AdsHelper", nameof(checkCampain), changed);
     public void loadNative(string placement, bool flag) => SeamRecorder.Record("AdsHelper", nameof(loadNative), placement, flag);
 
     public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,
