@@ -15,8 +15,8 @@ public static class AdOverlayDemo
 
     public static void Register()
     {
-        SceneManager.Register(88, Wait, s => Build(s, full: false));
-        SceneManager.Register(89, Full, s => Build(s, full: true));
+        SceneManager.Register(93, Wait, s => Build(s, full: false));
+        SceneManager.Register(94, Full, s => Build(s, full: true));
     }
 
     static void Build(Scene s, bool full)

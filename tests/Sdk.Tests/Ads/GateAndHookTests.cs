@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
@@ -127,25 +128,25 @@ public sealed class GateTests : OrchestratorFixture
     public void The_valued_user_event_names_the_step_reached(int fulls, int gifts, string events)
     {
         var h = Make(start: false);
-        SeamRecorder.Clear();
+        EngineAnalytics.Reset();
         PlayerPrefs.SetInt("count_full_4_point", fulls);
         PlayerPrefs.SetInt("count_gift_4_point", gifts);
         h.checkLogVipAds();
         h.checkLogVipAds();
-        Assert.Equal(events, string.Join(" ", SeamRecorder.CallsTo("logEvent").Select(c => c.Args[0])));
+        Assert.Equal(events, string.Join(" ", Events()));
     }
 
     [Fact]
     public void A_seventh_interstitial_sends_the_next_step()
     {
         var h = Make(start: false);
-        SeamRecorder.Clear();
+        EngineAnalytics.Reset();
         PlayerPrefs.SetInt("count_full_4_point", 6);
         PlayerPrefs.SetInt("count_gift_4_point", 2);
         h.checkLogVipAds();
         PlayerPrefs.SetInt("count_full_4_point", 7);
         h.checkLogVipAds();
-        Assert.Equal("SR_015 SR_020", string.Join(" ", SeamRecorder.CallsTo("logEvent").Select(c => c.Args[0])));
+        Assert.Equal("SR_015 SR_020", string.Join(" ", Events()));
     }
 
     [Fact]
@@ -166,10 +167,8 @@ public sealed class AnalyticsHookTests : OrchestratorFixture
     {
         Make(start: false);
         SdkLog.Enabled = true;
-        SeamRecorder.Clear();
+        EngineAnalytics.Reset();
     }
-
-    string[] Events() => SeamRecorder.CallsTo("logEvent").Select(c => (string)c.Args[0]!).ToArray();
 
     [Fact]
     public void Two_loads_of_one_id_keep_the_first_start()

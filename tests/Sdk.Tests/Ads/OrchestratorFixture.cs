@@ -146,5 +146,8 @@ public abstract class OrchestratorFixture : SdkFixture
         for (int i = 0; i < frames; i++) Host.Step();
     }
 
+    /// <summary>Analytics events sent so far (the engine's copy goes out at once).</summary>
+    protected static string[] Events() => TunnelRun.Platform.EngineAnalytics.Calls.Of(nameof(TunnelRun.Platform.EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
+
     protected static object?[][] Recorded(string method) => SeamRecorder.CallsTo(method).Where(c => c.Service == nameof(AdsHelper)).Select(c => c.Args).ToArray();
 }

@@ -213,7 +213,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         PlayerPrefs.SetInt("mem_cf_login_iron", 1);
         var h = Make();
         Assert.Equal(0, h.statusLogicIron);
-        Assert.Single(SeamRecorder.CallsTo("logEvent"), c => Equals(c.Args[0], "splash_session"));
+        Assert.Single(Events(), e => e == "splash_session");
         Restart();
         AdsHelper.ResetShared();
         AdsSeams.SdkManager = Sdk;
