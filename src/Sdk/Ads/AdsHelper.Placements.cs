@@ -41,7 +41,7 @@ public partial class AdsHelper
         }
         catch (Exception e) when (e is FormatException or OverflowException or InvalidCastException)
         {
-            Debug.LogError(SdkLog.Prefix + "ads helper parserConfigAdsPlacement ex=" + e.Message);
+            SdkLog.Error("ads helper parserConfigAdsPlacement ex=" + e.Message);
         }
     }
 

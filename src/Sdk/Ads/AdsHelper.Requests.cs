@@ -108,14 +108,12 @@ public partial class AdsHelper
         q.Enqueue(() => WatchFired(req), WatchEndSeconds);
     }
 
+    // Only the request the watch was armed for ends: another format's show is left alone.
     void WatchFired(AdShowRequest req)
     {
         if (req.ended) return;
         SdkLog.Log("ads helper show watch ended a request gift=" + req.isGift + " show=" + req.showSeen);
-        if (req.isGift) { if (ReferenceEquals(req, _giftReq)) waitCheckCbGiftErr(); else endRequest(req); }
-        else if (ReferenceEquals(req, _fullReq) && statuschekAdsFullOpenErr == 1 && !req.showSeen) waitStatusAdsShowErr();
-        else if (ReferenceEquals(req, _fullReq)) waitCheckCbFullErr();
-        else endRequest(req);
+        endRequest(req);
     }
 
     /// <summary>

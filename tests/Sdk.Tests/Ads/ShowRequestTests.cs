@@ -117,6 +117,20 @@ public sealed class ShowRequestTests : OrchestratorFixture
     }
 
     [Fact]
+    public void The_interstitial_watch_leaves_a_rewarded_request_alone()
+    {
+        Show(false);
+        RealSeconds(5f);
+        var gift = Show(true);
+        RealSeconds(10f);    // the interstitial's 15 s mark
+        Assert.Equal("AD_SHOW_MISS_CB AD_SHOW_FAIL", Seen());
+        Assert.False(gift.ended);
+        Assert.Equal(1, _h.statuschekAdsGiftErr);
+        RealSeconds(5f);     // the rewarded one's own mark
+        Assert.True(gift.ended);
+    }
+
+    [Fact]
     public void Pause_resume_and_the_close_recovery()
     {
         Show(false, AD_State.AD_SHOW);
