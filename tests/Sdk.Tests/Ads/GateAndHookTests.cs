@@ -101,6 +101,25 @@ public sealed class GateTests : OrchestratorFixture
     }
 
     [Fact]
+    public void A_new_condition_at_the_end_of_a_level_rebuilds_the_lists_from_the_registry()
+    {
+        var h = WithRegistry("0:0:on");
+        var cf = h.currConfig;
+        cf.stepShowFull = "cir:0";
+        cf.listSpecialShow.Add(Con(2, 4, 0, "cir:3,20#re:8", ""));
+        Sdk.counSessionGame = 1;
+        h.checkSpecialCon(true);
+        h.reinit();
+        Sdk.counSessionGame = 3;
+        h.checkChangeSpecialCon();
+        Assert.Equal("20", Show(cf.fullStepShowCircle));   // parsed, then filtered: 3 and 8 are not registered
+        Assert.Empty(cf.fullStepShowRe);
+        SetIds(cf.fullStepShowCircle, "3");
+        h.checkChangeSpecialCon();                           // the same condition: no rebuild
+        Assert.Equal("3", Show(cf.fullStepShowCircle));
+    }
+
+    [Fact]
     public void Short_step_strings_change_only_the_interval_and_play_time_is_the_other_measure()
     {
         var h = Make(start: false);
