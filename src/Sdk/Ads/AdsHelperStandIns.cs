@@ -64,7 +64,12 @@ public partial class AdsHelper
         Record(nameof(showBannerRect), placement, location, width, maxH, dxCenter, dyVertical, dfFlagShow);
     }
 
-    public void hideBanner(int type, bool isOnlyBn) => Record(nameof(hideBanner), type, isOnlyBn);
+    /// <summary>A hide also drops a banner show that waits for readiness.</summary>
+    public void hideBanner(int type, bool isOnlyBn)
+    {
+        isWaitShowBanner = false;
+        Record(nameof(hideBanner), type, isOnlyBn);
+    }
     public void hideBannerRect() => Record(nameof(hideBannerRect));
 
     public bool isFull4Show(string placement, bool isOpenAds, bool isAll) => false;

@@ -190,6 +190,17 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
     }
 
     [Fact]
+    public void A_hide_before_readiness_drops_the_waiting_banner()
+    {
+        var h = Make();
+        h.showBanner("bn_a", AD_BANNER_POS.TOP, 0, 0, 320, 50, 0, 1, 3);
+        h.hideBanner(0, false);
+        RunGame(7.5f);
+        Assert.True(h.isInitSuc);
+        Assert.Empty(Recorded("showBanner"));
+    }
+
+    [Fact]
     public void A_network_that_throws_at_initialisation_is_skipped_and_the_others_start()
     {
         var fb = Adapter(1, "fb");
