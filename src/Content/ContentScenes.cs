@@ -21,5 +21,6 @@ public static class ContentScenes
         FurnitureDemo.Register();
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
+        AdOverlayDemo.Register();
     }
 }
