@@ -173,13 +173,14 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
     [Fact]
     public void Switches_go_to_their_stored_names_and_live_targets()
     {
-        var canvas = AdCanvasHelper.Instance = new AdCanvasHelper();
+        var canvas = new GameObject("AdCanvasHelper").AddComponent<AdCanvasHelper>();
         Parse(new Dictionary<string, object>
         {
             ["cf_ntcl_closeclick"] = 1, ["cf_fb_per_post_ads"] = 80, ["LvShowRate"] = "3,6", ["cf_flag_mylog"] = 1,
             ["cf_splash_vn"] = 5, ["cf_post_ad_ntsplash"] = 150, ["cf_post_ad_ntfull2"] = 150, ["cf_use_native_cl"] = 2,
             ["cf_per_post_adva"] = 90, ["cf_threshold_troas"] = 50, ["flag_log_4check_err"] = 101,
-            ["adcanvas_df_v1_android"] = new { _6x5 = 0 }, ["adcanvas_cf_list_show_and"] = "1,2", ["cf_adcanvas_enable"] = 1,
+            ["adcanvas_df_v1_android"] = new Dictionary<string, object> { ["6x5"] = new[] { new { img = "a.png", link = "https://x.example/y" }, new { img = "b.png", link = "" } } },
+            ["adcanvas_cf_list_show_and"] = "1,2", ["cf_adcanvas_enable"] = 1,
             ["cf_ntcl_flic"] = "1,2,3,4", ["cf_admob_targeting"] = "0,0,2",
         });
         Assert.Equal(1, PlayerPrefs.GetInt("cf_ntcl_clos_w_click"));
@@ -200,11 +201,11 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
         Assert.Equal(0.005f, FIRhelper.ValueDailyAdRevenew);
         Assert.Equal(101, FIRhelper.flagLog4CheckErr);
         Assert.Equal("1,2", PlayerPrefs.GetString("cf_list_adcanvas"));
-        Assert.Single(SeamRecorder.CallsTo("configDefault"));
+        Assert.Equal("a.png;https://x.example/y#b.png", PlayerPrefs.GetString("adcanvas_v1_6x5"));
         Assert.Equal("1,2,3,4", SeamRecorder.CallsTo("setCfNtCl").Single().Args[0]);
         Assert.Equal("1,2,3,4", PlayerPrefs.GetString("mem_cf_ntcl_flic"));
         Assert.True(Finished);
-        Assert.NotNull(canvas);
+        Assert.Same(canvas, AdCanvasHelper.Instance);
     }
 
     [Theory]

@@ -11,9 +11,23 @@ public abstract class RemoteConfigFixture : SdkFixture
     protected readonly RecordingAdsMediationCore Core = new();
     protected readonly string DocFile;
 
+    protected readonly RecordingAdmobAdapter Admob;
+    protected readonly RecordingNetworkAdapter Iron, Max, MaxMy, Meta;
+
     protected RemoteConfigFixture()
     {
         SdkSeams.AdsCore = Core;
+        T Adapter<T>(string name) where T : RecordingNetworkAdapter, new()
+        {
+            var a = new GameObject(name).AddComponent<T>();
+            a.recordAs = name;
+            return a;
+        }
+        Core.adsAdmobMy = Admob = Adapter<RecordingAdmobAdapter>("AdsAdmobMy");
+        Core.adsIron = Iron = Adapter<RecordingNetworkAdapter>("AdsIron");
+        Core.adsApplovinMax = Max = Adapter<RecordingNetworkAdapter>("AdsApplovinMax");
+        Core.adsApplovinMaxMy = MaxMy = Adapter<RecordingNetworkAdapter>("AdsMaxMy");
+        Core.adsFb = Meta = Adapter<RecordingNetworkAdapter>("AdsAFbMy");
         SdkLog.Enabled = true;
         DocFile = Path.Combine(DataDir, "rc.json");
         FirebaseRemoteConfig.SourceFile = DocFile;
@@ -282,11 +296,11 @@ public sealed class RemoteConfigIdsTests : RemoteConfigFixture
                 other = new { cf_full = "ignored" },
             },
         });
-        Assert.Equal("ca-bn", SeamRecorder.CallsTo("setBannerId").Single().Args[0]);
+        Assert.Equal("ca-bn", Admob.bannerId);
         Assert.Equal("ca-open", PlayerPrefs.GetString("mem_df0_open_id"));
         Assert.Equal("ca-img", PlayerPrefs.GetString("mem_df_full_img_id"));
         Assert.Equal("ir-open", PlayerPrefs.GetString("mem_df3_open_id"));
-        Assert.Equal(new object?[] { "ca-full", "ir-full" }, SeamRecorder.CallsTo("setFullId").Select(r => r.Args[0]));
+        Assert.Equal(("ca-full", "ca-gift", "ir-full", ""), (Admob.fullId, Admob.giftId, Iron.fullId, Iron.bannerId));
     }
 
     [Fact]

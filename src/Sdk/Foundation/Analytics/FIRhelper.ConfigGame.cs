@@ -229,9 +229,10 @@ public sealed partial class FIRhelper
         Same("cf_bnnt_refresh");
         if (Int("cf_ntcl_closeclick", out var closeClick)) { p.setInt("cf_ntcl_clos_w_click", closeClick); Required(core, "ad orchestrator").isNtclCloseWhenClick = closeClick; }
         Same("cf_ss_show2_first");
-        SameText("cf_ntfull_fb_excluse", t => { core?.adsAdmobMy?.setCfNtFullFbExcluse(t); core?.adsFb?.setCfNtFullFbExcluse(t); });
-        SameText("cf_ntcl_fb_excluse", t => core?.adsAdmobMy?.setCfNtClFbExcluse(t));
-        if (Int("cf_bnnt_showmedia", out var bnnt)) { p.setInt("cf_bnnt_showmedia", bnnt); core?.adsAdmobMy?.setTypeBnnt(bnnt); }
+        var admob = core?.adsAdmobMy as IAdsAdmobMy;
+        SameText("cf_ntfull_fb_excluse", t => { admob?.setCfNtFullFbExcluse(t); (core?.adsFb as IAdsNetworkConfig)?.setCfNtFullFbExcluse(t); });
+        SameText("cf_ntcl_fb_excluse", t => admob?.setCfNtClFbExcluse(t));
+        if (Int("cf_bnnt_showmedia", out var bnnt)) { p.setInt("cf_bnnt_showmedia", bnnt); admob?.setTypeBnnt(bnnt); }
         if (Int("cf_check_ad_err", out var adErr)) { p.setInt("cf_check_ad_err", adErr); GameHelper.Instance?.cfCheckAdErr(adErr == 1); }
         if (Int("flag_log_4check_err", out var checkErr)) { p.setInt("flag_log_4check_err", checkErr); flagLog4CheckErr = checkErr; }
         if (Int("cf_threshold_troas", out var troas)) { p.setInt("cf_threshold_troas", troas); ValueDailyAdRevenew = troas / 10000f; }
@@ -253,9 +254,9 @@ public sealed partial class FIRhelper
         if (Remote("cf_ntcl_flic") is { } flic)
         {
             p.setString("mem_cf_ntcl_flic", flic);
-            Required(core?.adsAdmobMy, "AdMob adapter").setCfNtCl(flic);
+            (Required(core?.adsAdmobMy, "AdMob adapter") as IAdsAdmobMy)?.setCfNtCl(flic);
         }
-        SameText("cf_admob_targeting", t => Required(core?.adsAdmobMy, "AdMob adapter").targetTing(t));
+        SameText("cf_admob_targeting", t => (Required(core?.adsAdmobMy, "AdMob adapter") as IAdsAdmobMy)?.targetTing(t));
         if (Int("cf_fb_per_post_ads", out var fbPer)) { p.setInt("fb_mem_per_post", fbPer); AdsAFbMy.FbPerPost = fbPer; }
         if (AdCanvasHelper.Instance is { } canvas)
         {

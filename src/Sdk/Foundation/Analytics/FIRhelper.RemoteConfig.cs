@@ -399,18 +399,18 @@ public sealed partial class FIRhelper
         {
             prefs.setString("mem_cf_ntfull_lic", v);
             if (core is null) return;
-            Required(core.adsAdmobMy, "AdMob adapter").setCfNtFull(v);
-            core.adsApplovinMaxMy?.setCfNtFull(v);
+            (Required(core.adsAdmobMy, "AdMob adapter") as IAdsNetworkConfig)?.setCfNtFull(v);
+            (core.adsApplovinMaxMy as IAdsNetworkConfig)?.setCfNtFull(v);
         });
         Text("cf_ntfbfull_click", v =>
         {
             prefs.setString("mem_cf_ntfbfull_lic", v);
-            core?.adsFb?.setCfNtFull(v);
+            (core?.adsFb as IAdsNetworkConfig)?.setCfNtFull(v);
         });
         Text("cf_nt_dayclick", v =>
         {
             prefs.setString("mem_cf_nt_dayflic", v);
-            if (core is not null) Required(core.adsAdmobMy, "AdMob adapter").setCfNtdayClick(v);
+            if (core is not null) (Required(core.adsAdmobMy, "AdMob adapter") as IAdsAdmobMy)?.setCfNtdayClick(v);
         });
     }
 
@@ -420,7 +420,7 @@ public sealed partial class FIRhelper
     static void ApplyDefaultId(string net, string key, string? id, IAdsMediationCore? core, PlayerPrefsBase prefs)
     {
         if (id is null) return;
-        IAdsNetworkConfig Adapter() => Required(net switch
+        AdsBase Adapter() => Required(net switch
         {
             "admob" => core?.adsAdmobMy,
             "applovin" => core?.adsApplovinMax,
@@ -462,7 +462,7 @@ public sealed partial class FIRhelper
                 return;
             case "cf_immersive":
                 prefs.setString("mem_list_ids_low", lastList);
-                GoogleHelper.Instance?.initListIds(lastList);
+                if (GoogleHelper.Instance != null) GoogleHelper.initListIds(lastList);
                 return;
         }
         if (c is null) return;

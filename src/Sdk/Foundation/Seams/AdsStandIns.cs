@@ -76,53 +76,15 @@ public sealed class GameAdsHelperBridge : Component
     }
 }
 
-/// <summary>
-/// Stand-in for the ad orchestrator in the boot scene: the first-open app-open ad is due from the
-/// first session (Java ad only), and applying the configuration passes the app-open settings to
-/// the Java plugin.
-/// </summary>
-public sealed class AdsHelperStandIn : Component
-{
-    public sealed class Core : RecordingAdsMediationCore
-    {
-        public Core()
-        {
-            currConfig.OpenAdShowtype = 4;
-            currConfig.OpenAdShowat = 1;
-            currConfig.OpenAdIsShowFirstOpen = 2;
-            currConfig.OpenAdDelTimeOpen = 30;
-            currConfig.OpenadLvshow = 0;
-            currConfig.OpenAdTimeWaitShowFirst = 60;
-            isNewlogFirtOpen = 0;
-            ShowOpenAdsFirst = 2;
-        }
-
-        public override void configWithRegion(bool isFromFir)
-        {
-            base.configWithRegion(isFromFir);
-            var c = currConfig;
-            if (c.OpenAdShowat == -1) return;
-            GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
-                PlayerPrefsBase.Instance.getString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
-        }
-    }
-
-    protected override void Awake() => SdkSeams.AdsCore = new Core();
-}
-
-/// <summary>What the remote configuration passes to one ad network adapter.</summary>
+/// <summary>What the remote configuration passes to a network adapter beyond its ids (the adapter implements it).</summary>
 public interface IAdsNetworkConfig
 {
-    /// <summary>Default ids of a format; ids of 3 characters or fewer are ignored.</summary>
-    void setBannerId(string id);
-    void setFullId(string id);
-    void setGiftId(string id);
     /// <summary>The native-full click rule.</summary>
     void setCfNtFull(string text);
     void setCfNtFullFbExcluse(string text);
 }
 
-/// <summary>What the remote configuration passes to the AdMob adapter and its low-floor interstitials.</summary>
+/// <summary>What the remote configuration passes to the AdMob adapter (the adapter implements it).</summary>
 public interface IAdsAdmobMy : IAdsNetworkConfig
 {
     void setCfNtCl(string text);
@@ -132,27 +94,7 @@ public interface IAdsAdmobMy : IAdsNetworkConfig
     void targetTing(string text);
 }
 
-/// <summary>Records each setting it is given, under the adapter's name; the stand-in until the adapters are built.</summary>
-public class RecordingAdsNetwork(string name) : IAdsNetworkConfig
-{
-    protected void Record(string method, object? arg) => SeamRecorder.Record(name, method, arg);
-    public void setBannerId(string id) => Record(nameof(setBannerId), id);
-    public void setFullId(string id) => Record(nameof(setFullId), id);
-    public void setGiftId(string id) => Record(nameof(setGiftId), id);
-    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
-    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
-}
-
-public sealed class RecordingAdsAdmobMy() : RecordingAdsNetwork("AdsAdmobMy"), IAdsAdmobMy
-{
-    public void setCfNtCl(string text) => Record(nameof(setCfNtCl), text);
-    public void setCfNtClFbExcluse(string text) => Record(nameof(setCfNtClFbExcluse), text);
-    public void setCfNtdayClick(string text) => Record(nameof(setCfNtdayClick), text);
-    public void setTypeBnnt(int flag) => Record(nameof(setTypeBnnt), flag);
-    public void targetTing(string text) => Record(nameof(targetTing), text);
-}
-
-/// <summary>The low-floor interstitial adapter's id list, as the remote configuration reaches it.</summary>
+/// <summary>The low-floor interstitial adapter's id list, as the remote configuration reaches it (the adapter implements it).</summary>
 public interface IAdsAdmobMyLow
 {
     void initIdLow(string text);
@@ -163,22 +105,4 @@ public static class AdsAFbMy
 {
     public static float FbPerPost = 100f;
     static AdsAFbMy() => World.WorldReset += () => FbPerPost = 100f;
-}
-
-/// <summary>Stand-in for the in-game Google canvas helper: records the id lists it is given.</summary>
-public sealed class GoogleHelper
-{
-    public static GoogleHelper? Instance { get; set; }
-    static GoogleHelper() => World.WorldReset += () => Instance = null;
-    public void initListIds(string text) => SeamRecorder.Record(nameof(GoogleHelper), nameof(initListIds), text);
-}
-
-/// <summary>Stand-in for the in-game canvas ad helper: records what it is given.</summary>
-public sealed class AdCanvasHelper
-{
-    public static AdCanvasHelper? Instance { get; set; }
-    static AdCanvasHelper() => World.WorldReset += () => Instance = null;
-    public void configDefault() => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(configDefault));
-    public void initListAdcanvas(string text) => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(initListAdcanvas), text);
-    public void initListVideo(string text) => SeamRecorder.Record(nameof(AdCanvasHelper), nameof(initListVideo), text);
 }
