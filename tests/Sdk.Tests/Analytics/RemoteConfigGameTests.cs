@@ -340,6 +340,20 @@ public sealed class RemoteConfigFetchTests : RemoteConfigFixture
     }
 
     [Fact]
+    public void Values_read_as_their_defaults_until_a_parse_begins()
+    {
+        Activate(new { n = "12", t = "x" });
+        Assert.Equal("d", FIRhelper.FirConfigGet("t", "d"));
+        Assert.Equal(5L, FIRhelper.FirConfigGet("n", 5L));
+        FIRhelper.parserConfig();
+        Assert.Equal("x", FIRhelper.FirConfigGet("t", "d"));
+        Assert.Equal(12L, FIRhelper.FirConfigGet("n", 5L));
+        Assert.Equal(12.0, FIRhelper.FirConfigGet("n", 0.5));
+        Assert.Equal("d", FIRhelper.FirConfigGet("missing", "d"));
+        Assert.Throws<FormatException>(() => FIRhelper.FirConfigGet("t", 0L));
+    }
+
+    [Fact]
     public void The_shipped_document_parses_to_the_end()
     {
         new GameObject("AudioHelper").AddComponent<AdAudioHelper>();
