@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -7,7 +8,8 @@ namespace Terravex;
 /// <summary>
 /// Marching cubes over one chunk: one index per voxel (the cube whose lowest corner it is). Meshes only
 /// cubes with an edited corner, leaves out cubes touching a painted hole, and writes unshared triangles
-/// into the pooled output through an atomic counter, so triangle order varies between runs.
+/// into the pooled output, each cube's in table order at a range reserved with one atomic add, so the
+/// order of cubes varies between runs.
 /// </summary>
 public struct MarchingCubesJob : IJobParallelFor
 {
@@ -128,14 +130,25 @@ public struct MarchingCubesJob : IJobParallelFor
         MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
     }
 
+    // Each edge is interpolated from its lower corner to its upper one, whichever cube asks, so the
+    // cubes sharing an edge put its vertex at the same bits and the surface has no cracks.
+    static ReadOnlySpan<byte> EdgeLow => [0, 1, 3, 0, 4, 5, 7, 4, 0, 1, 2, 3];
+    static ReadOnlySpan<byte> EdgeHigh => [1, 2, 2, 3, 5, 6, 6, 7, 4, 5, 6, 7];
+    // The corners that end a case's crossed edges, per 12-bit edge mask half (edges 0-5, 6-11).
+    static ReadOnlySpan<byte> CornersOfEdge => [0x03, 0x06, 0x0C, 0x09, 0x30, 0x60, 0xC0, 0x90, 0x11, 0x22, 0x44, 0x88];
+
     // Kept out of Execute so that the large per-cube scratch is only set up for cubes that cross the
     // surface, not for every voxel of the chunk.
     [MethodImpl(MethodImplOptions.NoInlining)]
     void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z)
     {
         int s = SizeVox, s2 = SizeVox2, l = lod;
-        Corners8<Vector3> cn = default;
-        for (int k = 0; k < 8; k++) cn[k] = ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
+        int used = 0;
+        for (int e = 0; e < 12; e++)
+            if ((edges & (1 << e)) != 0) used |= CornersOfEdge[e];
+        Unsafe.SkipInit(out Corners8<Vector3> cn);   // only the corners of crossed edges are filled and read
+        for (int k = 0; k < 8; k++)
+            if ((used & (1 << k)) != 0) cn[k] = ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
 
         var cornerPos = corners.AsSpan();
         Unsafe.SkipInit(out WorkVert work);   // only the edges this case uses are filled and read
@@ -144,28 +157,82 @@ public struct MarchingCubesJob : IJobParallelFor
         {
             if ((edges & (1 << e)) == 0) continue;
             int a = MarchingCubesTables.EdgeCorners[2 * e], b = MarchingCubesTables.EdgeCorners[2 * e + 1];
-            float va = cv[a].Value, vb = cv[b].Value;
-            float t;
-            if (MathF.Abs(va) < Epsilon) t = 0f;
-            else if (MathF.Abs(vb) < Epsilon) t = 1f;
-            else t = (Isovalue - va) / (vb - va);
-            var r = cornerPos[a] + t * (cornerPos[b] - cornerPos[a]);
+            int lo = EdgeLow[e], hi = EdgeHigh[e];
+            float vl = cv[lo].Value, vh = cv[hi].Value;
+            float th;
+            if (MathF.Abs(vl) < Epsilon) th = 0f;
+            else if (MathF.Abs(vh) < Epsilon) th = 1f;
+            else th = (Isovalue - vl) / (vh - vl);
+            var r = cornerPos[lo] + th * (cornerPos[hi] - cornerPos[lo]);
+            float t = a == lo ? th : 1f - th;   // the same point, measured from the table's first corner
             var n = cn[a] + t * (cn[b] - cn[a]);
             ref var vert = ref work[e];
-            vert = default;
             vert.Vertex = scale * (p + l * r);
             float nl = n.LengthSquared();
             vert.Normal = nl > 0f ? n / MathF.Sqrt(nl) : Vector3.Zero;
+            vert.Color = default;
             if (FullOutput == 1) ComputeUVsAndColor(ref vert, x, z, r, GetProminentVoxel(cv[a], cv[b]));
+            else
+            {
+                vert.UV = default;
+                vert.SplatControl0 = default; vert.SplatControl1 = default; vert.SplatControl2 = default; vert.SplatControl3 = default;
+            }
         }
 
+        // the case's triangles, those with two corners at one point left out (each such triangle only
+        // meets itself, so the surface stays closed), then one reservation for all of them
         var tri = triTable.AsSpan().Slice(cubeIndex * 16, 16);
+        Unsafe.SkipInit(out Keep5 keep);
+        int kept = 0;
         for (int t = 0; t < 15; t += 3)
         {
             if (tri[t] == -1) break;
-            if (!AddTriangle(in work[tri[t]], in work[tri[t + 1]], in work[tri[t + 2]])) break;
+            Vector3 pa = work[tri[t]].Vertex, pb = work[tri[t + 1]].Vertex, pc = work[tri[t + 2]].Vertex;
+            if (pa == pb || pb == pc || pa == pc) continue;
+            keep[kept++] = (byte)t;
+        }
+        if (kept == 0) return;
+        int end = vertexCounter.Add(3 * kept);
+        if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
+        int at = end - 3 * kept;
+        var outV = outVertexData.AsSpan();
+        var outI = outTriangles.AsSpan();
+        bool barycentric = materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP;
+        for (int k = 0; k < kept; k++, at += 3)
+        {
+            int t = keep[k];
+            ref var oa = ref outV[at];
+            ref var ob = ref outV[at + 1];
+            ref var oc = ref outV[at + 2];
+            oa = work[tri[t]]; ob = work[tri[t + 1]]; oc = work[tri[t + 2]];
+            if (barycentric)
+            {
+                oa.Color = new Vector4(1, 0, 0, 0);
+                ob.Color = new Vector4(0, 1, 0, 0);
+                oc.Color = new Vector4(0, 0, 1, 0);
+            }
+            if (IsLowPolyStyle == 1)
+            {
+                var cross = Vector3.Cross(ob.Vertex - oa.Vertex, oc.Vertex - oa.Vertex);
+                float cl = cross.LengthSquared();
+                // a triangle without area keeps its smooth normals rather than a made-up face normal
+                if (cl > 0f)
+                {
+                    var flat = cross / MathF.Sqrt(cl);
+                    oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
+                }
+            }
+            int part = at % PolyOut.PartVertexCount;
+            // a part holds a multiple of 3 vertices, so a triangle never straddles two parts
+            outI[at] = (ushort)part;
+            outI[at + 1] = (ushort)(part + 1);
+            outI[at + 2] = (ushort)(part + 2);
         }
     }
+
+    [InlineArray(5)] struct Keep5 { byte _e; }
+    [InlineArray(4)] struct Groups4 { Vector4 _e; }
+    [InlineArray(8)] struct Groups8 { Vector4 _e; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector3 ComputeNormalAt(ReadOnlySpan<Voxel> vox, int i, float c, int s, int s2)
@@ -185,41 +252,6 @@ public struct MarchingCubesJob : IJobParallelFor
         return MathF.Abs(a.Value) < MathF.Abs(b.Value) ? a : b;
     }
 
-    static bool Near(Vector3 a, Vector3 b)
-        => MathF.Abs(a.X - b.X) < Epsilon && MathF.Abs(a.Y - b.Y) < Epsilon && MathF.Abs(a.Z - b.Z) < Epsilon;
-
-    bool AddTriangle(in VertexData a, in VertexData b, in VertexData c)
-    {
-        if (Near(a.Vertex, b.Vertex) || Near(b.Vertex, c.Vertex) || Near(a.Vertex, c.Vertex)) return true;
-        var cross = Vector3.Cross(b.Vertex - a.Vertex, c.Vertex - a.Vertex);
-        if (MathF.Abs(cross.X) < Epsilon && MathF.Abs(cross.Y) < Epsilon && MathF.Abs(cross.Z) < Epsilon) return true;
-
-        int n = vertexCounter.Increment();
-        if (n - 1 >= outVertexData.Length) return false;   // counted; the caller grows the output and runs again
-
-        var outV = outVertexData.AsSpan();
-        ref var oa = ref outV[n - 3];
-        ref var ob = ref outV[n - 2];
-        ref var oc = ref outV[n - 1];
-        oa = a; ob = b; oc = c;
-        if (materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP)
-        {
-            oa.Color = new Vector4(1, 0, 0, 0);
-            ob.Color = new Vector4(0, 1, 0, 0);
-            oc.Color = new Vector4(0, 0, 1, 0);
-        }
-        if (IsLowPolyStyle == 1)
-        {
-            var flat = Vector3.Normalize(cross);
-            oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
-        }
-        var outI = outTriangles.AsSpan();
-        outI[n - 3] = (ushort)((n - 3) % PolyOut.PartVertexCount);
-        outI[n - 2] = (ushort)((n - 2) % PolyOut.PartVertexCount);
-        outI[n - 1] = (ushort)((n - 1) % PolyOut.PartVertexCount);
-        return true;
-    }
-
     void ComputeUVsAndColor(ref VertexData vert, int px, int pz, Vector3 r, Voxel v)
     {
         if (v.Alteration <= Voxel.OnSurface) vert.Normal = InterpolateNormal(px, pz, r.X, r.Z);
@@ -231,8 +263,9 @@ public struct MarchingCubesJob : IJobParallelFor
             ComputeUVsAndColorForMicroSplat(ref vert, v, fromVoxel);
             return;
         }
-        Span<Vector4> groups = stackalloc Vector4[4];
-        if (fromVoxel) for (int g = 0; g < 4; g++) groups[g] = GetControlFor(v.FirstTextureIndex, v.SecondTextureIndex, g, v.NormalizedTextureLerp);
+        Groups4 g4 = default;
+        Span<Vector4> groups = g4;
+        if (fromVoxel) SetControls(groups, v.FirstTextureIndex, v.SecondTextureIndex, v.NormalizedTextureLerp);
         else GetControlsAt(vert.UV, groups);
         vert.SplatControl0 = groups[0];
         vert.SplatControl1 = groups[1];
@@ -247,8 +280,9 @@ public struct MarchingCubesJob : IJobParallelFor
 
     void ComputeUVsAndColorForMicroSplat(ref VertexData vert, Voxel v, bool fromVoxel)
     {
-        Span<Vector4> groups = stackalloc Vector4[8];
-        if (fromVoxel) for (int g = 0; g < 8; g++) groups[g] = GetControlFor(v.FirstTextureIndex, v.SecondTextureIndex, g, v.NormalizedTextureLerp);
+        Groups8 g8 = default;
+        Span<Vector4> groups = g8;
+        if (fromVoxel) SetControls(groups, v.FirstTextureIndex, v.SecondTextureIndex, v.NormalizedTextureLerp);
         else GetControlsAt(vert.UV, groups);
         vert.Color = new Vector4(Enc(groups[0]), Enc(groups[1]), Enc(groups[2]), Enc(groups[3]));
         vert.SplatControl0 = new Vector4(0, 0, Enc(groups[4]), Enc(groups[5]));
@@ -256,6 +290,16 @@ public struct MarchingCubesJob : IJobParallelFor
             ? EncodeToFloat(v.NormalizedWetnessWeight, v.NormalizedPuddlesWeight, v.NormalizedStreamsWeight, v.NormalizedLavaWeight)
             : Enc(groups[7]);
         vert.SplatControl1 = new Vector4(0, 0, Enc(groups[6]), last);
+        vert.SplatControl2 = default;
+        vert.SplatControl3 = default;
+    }
+
+    // The weights of GetControlFor for every group at once, into cleared groups: the first slot wins when both name one layer.
+    static void SetControls(Span<Vector4> groups, uint first, uint second, float lerp)
+    {
+        var w = MemoryMarshal.Cast<Vector4, float>(groups);
+        if (second < (uint)w.Length) w[(int)second] = lerp;
+        if (first < (uint)w.Length) w[(int)first] = 1f - lerp;
     }
 
     static float Enc(Vector4 g) => EncodeToFloat(g.X, g.Y, g.Z, g.W);
