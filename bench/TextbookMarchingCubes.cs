@@ -25,36 +25,34 @@ internal sealed class TextbookMarchingCubes
     public int Polygonize(Voxel[] voxels, int s, Vector3 scale, Vector2 uvScale)
     {
         int count = 0;
+        Span<int> offset = stackalloc int[8];
+        for (int k = 0; k < 8; k++) offset[k] = Index((int)Corner[k].X, (int)Corner[k].Y, (int)Corner[k].Z, s);
         Span<float> value = stackalloc float[8];
         Span<Vector3> normal = stackalloc Vector3[8];
         Span<VertexData> edge = stackalloc VertexData[12];
+        var output = Output;
         for (int x = 0; x < s - 2; x++)
             for (int y = 0; y < s - 2; y++)
                 for (int z = 0; z < s - 2; z++)
                 {
+                    int i0 = Index(x, y, z, s);
                     int cube = 0;
                     for (int k = 0; k < 8; k++)
                     {
-                        var c = Corner[k];
-                        value[k] = voxels[Index(x + (int)c.X, y + (int)c.Y, z + (int)c.Z, s)].Value;
+                        value[k] = voxels[i0 + offset[k]].Value;
                         if (value[k] < 0f) cube |= 1 << k;
                     }
                     int edges = TextbookTables.EdgeTable[cube];
                     if (edges == 0) continue;
-                    for (int k = 0; k < 8; k++)
-                    {
-                        var c = Corner[k];
-                        normal[k] = Gradient(voxels, x + (int)c.X, y + (int)c.Y, z + (int)c.Z, s);
-                    }
+                    for (int k = 0; k < 8; k++) normal[k] = Gradient(voxels, i0 + offset[k], s);
                     var p = new Vector3(x, y, z);
                     for (int e = 0; e < 12; e++)
                     {
                         if ((edges & (1 << e)) == 0) continue;
                         int a = EdgeA[e], b = EdgeB[e];
                         float t = (0f - value[a]) / (value[b] - value[a]);
-                        var r = Corner[a] + t * (Corner[b] - Corner[a]);
                         ref var v = ref edge[e];
-                        v.Vertex = scale * (p + r);
+                        v.Vertex = scale * (p + Vector3.Lerp(Corner[a], Corner[b], t));
                         v.Normal = Vector3.Normalize(Vector3.Lerp(normal[a], normal[b], t));
                         v.UV = new Vector2(v.Vertex.X * uvScale.X, v.Vertex.Z * uvScale.Y);
                         v.SplatControl0 = new Vector4(1, 0, 0, 0);
@@ -64,13 +62,16 @@ internal sealed class TextbookMarchingCubes
                     }
                     for (int i = cube * 16; TextbookTables.TriTable[i] != -1; i += 3)
                     {
-                        if (count + 3 > Output.Length) Array.Resize(ref Output, Output.Length * 2);
-                        Output[count] = edge[TextbookTables.TriTable[i]];
-                        Output[count].Color = new Vector4(1, 0, 0, 0);
-                        Output[count + 1] = edge[TextbookTables.TriTable[i + 1]];
-                        Output[count + 1].Color = new Vector4(0, 1, 0, 0);
-                        Output[count + 2] = edge[TextbookTables.TriTable[i + 2]];
-                        Output[count + 2].Color = new Vector4(0, 0, 1, 0);
+                        if (count + 3 > output.Length) { Array.Resize(ref Output, output.Length * 2); output = Output; }
+                        ref var o = ref output[count];
+                        o = edge[TextbookTables.TriTable[i]];
+                        o.Color = new Vector4(1, 0, 0, 0);
+                        ref var o1 = ref output[count + 1];
+                        o1 = edge[TextbookTables.TriTable[i + 1]];
+                        o1.Color = new Vector4(0, 1, 0, 0);
+                        ref var o2 = ref output[count + 2];
+                        o2 = edge[TextbookTables.TriTable[i + 2]];
+                        o2.Color = new Vector4(0, 0, 1, 0);
                         count += 3;
                     }
                 }
@@ -79,14 +80,13 @@ internal sealed class TextbookMarchingCubes
 
     static int Index(int x, int y, int z, int s) => (x * s + y) * s + z;
 
-    static Vector3 Gradient(Voxel[] v, int x, int y, int z, int s)
+    static Vector3 Gradient(Voxel[] v, int i, int s)
     {
-        float c = v[Index(x, y, z, s)].Value;
-        var g = new Vector3(v[Index(x + 1, y, z, s)].Value - c, v[Index(x, y + 1, z, s)].Value - c, v[Index(x, y, z + 1, s)].Value - c);
+        float c = v[i].Value;
+        var g = new Vector3(v[i + s * s].Value - c, v[i + s].Value - c, v[i + 1].Value - c);
         return g.LengthSquared() > 0f ? Vector3.Normalize(g) : Vector3.Zero;
     }
 }
-
 /// <summary>The voxel fields every meshing benchmark and the baseline are fed.</summary>
 public static class MeshingFields
 {

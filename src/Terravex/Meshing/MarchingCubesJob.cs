@@ -75,26 +75,61 @@ public struct MarchingCubesJob : IJobParallelFor
     /// The cubes of one row along z (origin x, y): the same work as <see cref="Execute"/> for each of
     /// the row's voxels, without the per-voxel index arithmetic. Rows are independent.
     /// </summary>
-    public void ExecuteRow(int x, int y)
+    public void ExecuteRow(int x, int y) => ExecuteRow(voxels.AsSpan(), x, y);
+
+    /// <summary>The same over voxels the caller holds (one-thread runs need no copy of them).</summary>
+    public void ExecuteRow(ReadOnlySpan<Voxel> vox, int x, int y)
     {
         int s = SizeVox, l = lod, limit = s - l - 1;
         if (x >= limit || y >= limit || x % l != 0 || y % l != 0) return;
-        var vox = voxels.AsSpan();
         int row = x * SizeVox2 + y * s;
         int dx = l * SizeVox2, dy = l * s;
-        // alteration bits of the cube's near face (z) are those of the previous cube's far face
-        uint near = Top(vox, row, dx, dy);
+        // a cube's near face (z) is the previous cube's far face, so each cube reads only 4 voxels
+        int near = Face(vox, row, dx, dy, out uint nearAlt);
         for (int z = 0; z < limit; z += l)
         {
-            uint far = Top(vox, row + z + l, dx, dy);
-            if (AlteredOnly == 0 || (near | far) != 0) Cube(vox, row + z, x, y, z);
+            int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
+            int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
+            // the same rejections as Cube: no crossing, a corner in a painted hole, no edited corner
+            if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
+            {
+                int edges = edgeTable[cubeIndex];
+                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges);
+            }
             near = far;
+            nearAlt = farAlt;
         }
     }
 
+    const int HoleBit = 16;
+    // Sign bits of a face's voxels (z, z + y·dy, ...: bit 0 at (0, 0), 1 at (dx, 0), 2 at (0, dy), 3 at
+    // (dx, dy)) placed as cube corners, for the face at the cube's z and at its z + 1.
+    static ReadOnlySpan<byte> NearFaceCorners => [0x00, 0x01, 0x02, 0x03, 0x10, 0x11, 0x12, 0x13, 0x20, 0x21, 0x22, 0x23, 0x30, 0x31, 0x32, 0x33];
+    static ReadOnlySpan<byte> FarFaceCorners => [0x00, 0x08, 0x04, 0x0C, 0x80, 0x88, 0x84, 0x8C, 0x40, 0x48, 0x44, 0x4C, 0xC0, 0xC8, 0xC4, 0xCC];
+
+    // The four voxels of a face: their sign bits, HoleBit when one is in a painted hole, and the OR of their alterations.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static uint Top(ReadOnlySpan<Voxel> vox, int i, int dx, int dy)
-        => (vox[i].properties | vox[i + dx].properties | vox[i + dy].properties | vox[i + dx + dy].properties) >> 28;
+    static int Face(ReadOnlySpan<Voxel> vox, int i, int dx, int dy, out uint alterations)
+    {
+        Voxel a = vox[i], b = vox[i + dx], c = vox[i + dy], d = vox[i + dx + dy];
+        uint aa = a.properties >> 28, ab = b.properties >> 28, ac = c.properties >> 28, ad = d.properties >> 28;
+        alterations = aa | ab | ac | ad;
+        int bits = (a.Value < 0f ? 1 : 0) | (b.Value < 0f ? 2 : 0) | (c.Value < 0f ? 4 : 0) | (d.Value < 0f ? 8 : 0);
+        if (aa == Voxel.Hole || ab == Voxel.Hole || ac == Voxel.Hole || ad == Voxel.Hole) bits |= HoleBit;
+        return bits;
+    }
+
+    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges)
+    {
+        int l = lod;
+        int dx = l * SizeVox2, dy = l * SizeVox, dz = l;
+        Unsafe.SkipInit(out Corners8<int> ci);
+        ci[0] = index; ci[1] = index + dx; ci[2] = index + dx + dz; ci[3] = index + dz;
+        ci[4] = index + dy; ci[5] = index + dx + dy; ci[6] = index + dx + dy + dz; ci[7] = index + dy + dz;
+        Unsafe.SkipInit(out Corners8<Voxel> cv);
+        for (int k = 0; k < 8; k++) cv[k] = vox[ci[k]];
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Cube(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z)
