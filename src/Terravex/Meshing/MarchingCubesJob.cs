@@ -37,6 +37,8 @@ public struct MarchingCubesJob : IJobParallelFor
     public byte FullOutput;
     public byte IsBuiltInHDRP;
     public byte IsLowPolyStyle;
+    /// <summary>1 when every cube is meshed on the calling thread, so the output counter needs no atomics.</summary>
+    public byte OneThread;
 
     const float Epsilon = 0.00001f;
 
@@ -86,6 +88,7 @@ public struct MarchingCubesJob : IJobParallelFor
         int dx = l * SizeVox2, dy = l * s;
         // a cube's near face (z) is the previous cube's far face, so each cube reads only 4 voxels
         int near = Face(vox, row, dx, dy, out uint nearAlt);
+        var shared = new SharedFace { Z = -1 };
         for (int z = 0; z < limit; z += l)
         {
             int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
@@ -94,7 +97,7 @@ public struct MarchingCubesJob : IJobParallelFor
             if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
             {
                 int edges = edgeTable[cubeIndex];
-                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges);
+                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges, ref shared);
             }
             near = far;
             nearAlt = farAlt;
@@ -119,7 +122,8 @@ public struct MarchingCubesJob : IJobParallelFor
         return bits;
     }
 
-    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges)
+    [SkipLocalsInit]
+    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref SharedFace shared)
     {
         int l = lod;
         int dx = l * SizeVox2, dy = l * SizeVox, dz = l;
@@ -128,7 +132,7 @@ public struct MarchingCubesJob : IJobParallelFor
         ci[4] = index + dy; ci[5] = index + dx + dy; ci[6] = index + dx + dy + dz; ci[7] = index + dy + dz;
         Unsafe.SkipInit(out Corners8<Voxel> cv);
         for (int k = 0; k < 8; k++) cv[k] = vox[ci[k]];
-        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref shared);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -162,43 +166,61 @@ public struct MarchingCubesJob : IJobParallelFor
 
         int edges = edgeTable[cubeIndex];
         if (edges == 0) return;
-        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
+        var none = new SharedFace { Z = -1 };
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref none);
     }
 
     // Each edge is interpolated from its lower corner to its upper one, whichever cube asks, so the
     // cubes sharing an edge put its vertex at the same bits and the surface has no cracks.
+    static ReadOnlySpan<byte> EdgeFirst => [0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 2, 3];
+    static ReadOnlySpan<byte> EdgeSecond => [1, 2, 3, 0, 5, 6, 7, 4, 4, 5, 6, 7];
     static ReadOnlySpan<byte> EdgeLow => [0, 1, 3, 0, 4, 5, 7, 4, 0, 1, 2, 3];
     static ReadOnlySpan<byte> EdgeHigh => [1, 2, 2, 3, 5, 6, 6, 7, 4, 5, 6, 7];
     // The corners that end a case's crossed edges, per 12-bit edge mask half (edges 0-5, 6-11).
     static ReadOnlySpan<byte> CornersOfEdge => [0x03, 0x06, 0x0C, 0x09, 0x30, 0x60, 0xC0, 0x90, 0x11, 0x22, 0x44, 0x88];
 
     // Kept out of Execute so that the large per-cube scratch is only set up for cubes that cross the
-    // surface, not for every voxel of the chunk.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z)
+    // surface, not for every voxel of the chunk; and not zeroed either, since only what a case uses is read.
+    [MethodImpl(MethodImplOptions.NoInlining), SkipLocalsInit]
+    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z, ref SharedFace shared)
     {
         int s = SizeVox, s2 = SizeVox2, l = lod;
         int used = 0;
         for (int e = 0; e < 12; e++)
             if ((edges & (1 << e)) != 0) used |= CornersOfEdge[e];
         Unsafe.SkipInit(out Corners8<Vector3> cn);   // only the corners of crossed edges are filled and read
+        // the near-face normals the previous cube of the row already worked out are taken as they are
+        int known = shared.Z == z ? shared.Mask : 0;
         for (int k = 0; k < 8; k++)
-            if ((used & (1 << k)) != 0) cn[k] = ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
+        {
+            if ((used & (1 << k)) == 0) continue;
+            int f = NearFaceSlot[k];
+            cn[k] = (known & (1 << k)) != 0 ? shared.Normals[f] : ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
+        }
+        shared.Z = z + l;
+        shared.Mask = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            if ((used & (1 << k)) == 0 || FarFaceNext[k] == 255) continue;
+            int next = FarFaceNext[k];
+            shared.Normals[NearFaceSlot[next]] = cn[k];
+            shared.Mask |= 1 << next;
+        }
 
-        var cornerPos = corners.AsSpan();
         Unsafe.SkipInit(out WorkVert work);   // only the edges this case uses are filled and read
         var p = new Vector3(x, y, z);
         for (int e = 0; e < 12; e++)
         {
             if ((edges & (1 << e)) == 0) continue;
-            int a = MarchingCubesTables.EdgeCorners[2 * e], b = MarchingCubesTables.EdgeCorners[2 * e + 1];
+            int a = EdgeFirst[e], b = EdgeSecond[e];
             int lo = EdgeLow[e], hi = EdgeHigh[e];
             float vl = cv[lo].Value, vh = cv[hi].Value;
             float th;
             if (MathF.Abs(vl) < Epsilon) th = 0f;
             else if (MathF.Abs(vh) < Epsilon) th = 1f;
             else th = (Isovalue - vl) / (vh - vl);
-            var r = cornerPos[lo] + th * (cornerPos[hi] - cornerPos[lo]);
+            var cl = CornerAt(lo);
+            var r = cl + th * (CornerAt(hi) - cl);
             float t = a == lo ? th : 1f - th;   // the same point, measured from the table's first corner
             var n = cn[a] + t * (cn[b] - cn[a]);
             ref var vert = ref work[e];
@@ -227,7 +249,7 @@ public struct MarchingCubesJob : IJobParallelFor
             keep[kept++] = (byte)t;
         }
         if (kept == 0) return;
-        int end = vertexCounter.Add(3 * kept);
+        int end = OneThread == 1 ? vertexCounter.AddFromOneThread(3 * kept) : vertexCounter.Add(3 * kept);
         if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
         int at = end - 3 * kept;
         var outV = outVertexData.AsSpan();
@@ -265,6 +287,29 @@ public struct MarchingCubesJob : IJobParallelFor
         }
     }
 
+    // Corner k of the unit cube as laid out in MarchingCubesTables.ConstCorners.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 CornerAt(int k)
+    {
+        int q = k & 3;
+        return new Vector3(q is 1 or 2 ? 1f : 0f, k >> 2, q >= 2 ? 1f : 0f);
+    }
+
+    /// <summary>Corner normals one cube of a row hands to the next: its far face is the next one's near face.</summary>
+    public struct SharedFace
+    {
+        public Face4 Normals;
+        /// <summary>Near-face corners (of the cube at <see cref="Z"/>) whose normal is held.</summary>
+        public int Mask;
+        public int Z;
+    }
+
+    [InlineArray(4)] public struct Face4 { Vector3 _e; }
+
+    // Slot of near-face corners 0, 1, 4, 5 in SharedFace.Normals (others unused); far-face corner → the next cube's corner.
+    static ReadOnlySpan<byte> NearFaceSlot => [0, 1, 0, 0, 2, 3, 0, 0];
+    static ReadOnlySpan<byte> FarFaceNext => [255, 255, 1, 0, 255, 255, 5, 4];
+
     [InlineArray(5)] struct Keep5 { byte _e; }
     [InlineArray(4)] struct Groups4 { Vector4 _e; }
     [InlineArray(8)] struct Groups8 { Vector4 _e; }
@@ -296,6 +341,16 @@ public struct MarchingCubesJob : IJobParallelFor
         if (materialType == TerrainMaterialType.MicroSplat)
         {
             ComputeUVsAndColorForMicroSplat(ref vert, v, fromVoxel);
+            return;
+        }
+        if (fromVoxel && IsBuiltInHDRP == 0)
+        {
+            // straight into the vertex: two weights at most, the first slot winning when both name one layer
+            vert.SplatControl0 = default; vert.SplatControl1 = default; vert.SplatControl2 = default; vert.SplatControl3 = default;
+            uint first = v.FirstTextureIndex, second = v.SecondTextureIndex;
+            float lerp = v.NormalizedTextureLerp;
+            if (second < 16) Weight(ref vert, second) = lerp;
+            if (first < 16) Weight(ref vert, first) = 1f - lerp;
             return;
         }
         Groups4 g4 = default;
@@ -335,6 +390,18 @@ public struct MarchingCubesJob : IJobParallelFor
         var w = MemoryMarshal.Cast<Vector4, float>(groups);
         if (second < (uint)w.Length) w[(int)second] = lerp;
         if (first < (uint)w.Length) w[(int)first] = 1f - lerp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref float Weight(ref VertexData v, uint layer)
+    {
+        switch (layer >> 2)
+        {
+            case 0: return ref Unsafe.Add(ref v.SplatControl0.X, (int)(layer & 3));
+            case 1: return ref Unsafe.Add(ref v.SplatControl1.X, (int)(layer & 3));
+            case 2: return ref Unsafe.Add(ref v.SplatControl2.X, (int)(layer & 3));
+            default: return ref Unsafe.Add(ref v.SplatControl3.X, (int)(layer & 3));
+        }
     }
 
     static float Enc(Vector4 g) => EncodeToFloat(g.X, g.Y, g.Z, g.W);

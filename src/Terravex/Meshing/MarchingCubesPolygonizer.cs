@@ -91,6 +91,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             SizeVox2 = s * s,
             IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0,
             IsLowPolyStyle = isLowPolyStyle,
+            OneThread = parallel ? (byte)0 : (byte)1,
         };
         int rows = s * s;
         while (true)

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Terravex;
+using System.Runtime.InteropServices;
+using TunnelRun.Engine;
 using static TunnelRun.Terravex.Tests.MeshFixtures;
 
 namespace TunnelRun.Terravex.Tests;
@@ -59,4 +61,57 @@ public class WatertightTests
     }
 
     static bool Less(Vector3 a, Vector3 b) => a.X != b.X ? a.X < b.X : a.Y != b.Y ? a.Y < b.Y : a.Z < b.Z;
+}
+
+/// <summary>Row runs (faces and normals carried from cube to cube) against one cube per index, vertex for vertex.</summary>
+public class MesherRowTests
+{
+    const int S = 34;
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Row_runs_write_exactly_the_vertices_of_one_cube_per_index(int lod)
+    {
+        // mixed alterations: texture weights from the voxels and from the terrain, normals from both
+        var field = Field(S, (x, y, z) => 0.25f * (y - 16.5f) + 1.5f * MathF.Sin(0.61f * x + 0.3f * y) * MathF.Cos(0.53f * z - 0.2f * y));
+        for (int i = 0; i < field.Length; i++)
+        {
+            field[i].Alteration = (uint)(i % 5);
+            field[i].FirstTextureIndex = (uint)(i % 7);
+            field[i].SecondTextureIndex = (uint)(i % 3);
+            field[i].TextureLerp = (uint)(i % 40);
+        }
+        var byRows = Run(field, lod, rows: true);
+        var byIndex = Run(field, lod, rows: false);
+        Assert.True(byRows.Count > 500);
+        Assert.Equal(byIndex.Order(StringComparer.Ordinal), byRows.Order(StringComparer.Ordinal));
+    }
+
+    static List<string> Run(Voxel[] field, int lod, bool rows)
+    {
+        var voxels = new NativeArray<Voxel>(field, Allocator.TempJob);
+        var normals = new NativeArray<Vector3>(UpNormals(S), Allocator.TempJob);
+        var alphamaps = new NativeArray<float>(Enumerable.Range(0, 40 * 40 * 4).Select(i => (i % 9) / 8f).ToArray(), Allocator.TempJob);
+        var counter = new NativeCounter(Allocator.Persistent, 3);
+        var output = PolyOut.New(1 << 18);
+        try
+        {
+            var pool = NativeCollectionsPool.Instance;
+            var job = new MarchingCubesJob(pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(), new Vector3(0.25f),
+                new Vector2(1f / 64, 1f / 64), new Vector3(3f, 0f, 5f), counter.ToConcurrent(), voxels, normals, alphamaps, output,
+                lod, new Vector2i(0, 0), new Vector2i(64, 64), new Vector3i(40, 40, 4), TerrainMaterialType.Standard)
+            { SizeVox = S, SizeVox2 = S * S, OneThread = 1 };
+            if (rows) for (int x = 0; x < S; x++) for (int y = 0; y < S; y++) job.ExecuteRow(x, y);
+            else for (int i = 0; i < S * S * S; i++) job.Execute(i);
+            var v = output.outVertexData.AsSpan()[..counter.Count];
+            var list = new List<string>(v.Length / 3);
+            for (int i = 0; i < v.Length; i += 3) list.Add(Convert.ToHexString(MemoryMarshal.AsBytes(v.Slice(i, 3))));
+            return list;
+        }
+        finally
+        {
+            voxels.Dispose(); normals.Dispose(); alphamaps.Dispose(); counter.Dispose(); output.Dispose();
+        }
+    }
 }
