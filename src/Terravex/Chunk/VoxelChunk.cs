@@ -142,26 +142,16 @@ public sealed partial class VoxelChunk : Component
     public static void GenerateVoxels(ITerravexSystem system, float[] heightArray, float chunkAltitude, Voxel[]? voxelArray)
         => GenerateVoxels(system.SizeVox, system.HeightmapScale, heightArray, chunkAltitude, voxelArray ?? new Voxel[system.SizeVox * system.SizeVox * system.SizeVox]);
 
+    // Row by row on the calling thread, straight into the chunk's array: a chunk takes tens of microseconds,
+    // less than handing it to the workers and copying it back would.
     public static void GenerateVoxels(int sizeVox, Vector3 heightmapScale, ReadOnlySpan<float> heightArray, float chunkAltitude, Voxel[] voxelArray)
     {
-        int count = sizeVox * sizeVox * sizeVox;
-        var heights = new NativeArray<float>(heightArray, Allocator.TempJob);
-        var voxels = new NativeArray<Voxel>(count, Allocator.TempJob, clear: false);
-        try
-        {
-            var job = new VoxelGenerationJob
-            {
-                chunkAltitude = chunkAltitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
-                heightmapScale = heightmapScale, heights = heights, voxels = voxels,
-            };
-            job.Schedule(count, 64).Complete();
-            voxels.AsSpan().CopyTo(voxelArray);
-        }
-        finally
-        {
-            heights.Dispose();
-            voxels.Dispose();
-        }
+        if (heightArray.Length < (sizeVox + 2) * (sizeVox + 2) || voxelArray.Length < sizeVox * sizeVox * sizeVox)
+            throw new ArgumentException($"a chunk of {sizeVox}³ voxels needs {(sizeVox + 2) * (sizeVox + 2)} heights and {sizeVox * sizeVox * sizeVox} voxels");
+        var voxels = voxelArray.AsSpan();
+        for (int x = 0; x < sizeVox; x++)
+            for (int y = 0; y < sizeVox; y++)
+                VoxelGenerationJob.GenerateRow(voxels, heightArray, x, y, sizeVox, heightmapScale.Y, chunkAltitude);
     }
 
     /// <summary>Refits the voxels to the current terrain heights and holes; completes before returning.</summary>
