@@ -4,7 +4,7 @@ using Terravex;
 
 namespace TunnelRun.Bench;
 
-/// <summary>Marching cubes of one 34³ chunk whose flat ground has a dug pit; goal: median ≤ 0.5 ms single-threaded, nothing allocated.</summary>
+/// <summary>Marching cubes of one 34³ chunk whose flat ground has a dug pit; goal: median ≤ 0.5 ms single-threaded, nothing allocated (ratios to a textbook mesher: <see cref="TerravexMesherRatioBenchmarks"/>).</summary>
 [MemoryDiagnoser]
 public class TerravexMeshingBenchmarks
 {
