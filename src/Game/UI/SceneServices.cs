@@ -31,6 +31,9 @@ public sealed class GameManagerUiAds : NullUiAds
     static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
     public override bool CanShowImmersiveAds => Gm?.CanShowImmersiveAds ?? false;
     public override float GetTimeDelayShowImmersiveAds() => Gm?.GetTimeDelayShowImmersiveAds() ?? 0f;
+    public override void ShowFull(string placement) => Gm?.ShowFull(placement);
+    public override void ShowBanner() => Gm?.ShowBanner();
+    public override void HideBanner() => Gm?.HideBanner();
 }
 
 /// <summary>The screens the game flow opens, as far as this build has them.</summary>

@@ -130,7 +130,7 @@ public sealed class StartupTests : IDisposable
         s.Game.IsInMinigame = true;
         s.Host.RunSeconds(3f);
         int held = s.Clock.TotalMinute;
-        Assert.True(s.Clock.isPauseTime);
+        Assert.True(s.Clock.IsPauseTime);
         Assert.Equal((int)DataManager.Instance!.dayEventConfig!.LunchEndMinute - 1, held);
         s.Host.RunSeconds(2f);
         Assert.Equal(held, s.Clock.TotalMinute);

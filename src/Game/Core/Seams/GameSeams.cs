@@ -37,6 +37,8 @@ public interface ISdkServices
     void ChangeSettingVibrate(bool value);
     void SetLogLevel(int level);
     int CountSessionGame { get; }
+    /// <summary>The rating prompt unless the player has rated already; true when it was shown.</summary>
+    bool ShowRate();
 }
 
 /// <summary>A fetched remote configuration: the text of a key, or null when the key is absent.</summary>
@@ -151,6 +153,9 @@ public class NullSdkServices : ISdkServices
     public virtual void ChangeSettingVibrate(bool value) => PlayerPrefs.SetInt("key_config_vibrate", value ? 1 : 0);
     public virtual void SetLogLevel(int level) { }
     public virtual int CountSessionGame => 1;
+    /// <summary>Times the rating prompt was asked for.</summary>
+    public int ShowRateCalls;
+    public virtual bool ShowRate() { ShowRateCalls++; return false; }
 }
 
 public sealed class NoRemoteConfig : IRemoteConfigValues
