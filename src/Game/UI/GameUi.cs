@@ -30,8 +30,7 @@ public sealed class GameUi : IGameUi
 
     public void ShowNotifyNotEnoughResource(eResourceType type) => Toast?.ShowNotifyNotEnoughResource(type);
 
-    /// <summary>The full-bag tutorial screen is built with the tutorial popups; until then nothing is shown.</summary>
-    public void ShowTutorialInventoryFull() { }
+    public void ShowTutorialInventoryFull() => CanvasManager.Instance?.Show<TutorialInventoryFull>();
 
     public void AnimateMoneyGain(long startValue, long endValue)
     {

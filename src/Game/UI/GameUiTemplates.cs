@@ -46,6 +46,7 @@ public static class GameUiTemplates
             else GameplayScreen.Instance!.SetInteractionText(key, color);
         };
         WorldGame.ActiveHandTUT = on => { if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(on); };
+        WorldGame.ShowPopup = name => PopupDirectory.Show(name);
         return manager;
     }
 
