@@ -70,7 +70,7 @@ public sealed class MoneyButton : Component
     public void SetEnoughMoney(bool isEnough)
     {
         if (IsMaxState) return;
-        var c = Popups.ToColor(GetColorOutlineMoney(isEnough));
+        var c = OutlineColor(isEnough);
         if (_outline != null) _outline.effectColor = c;
         if (_shadow != null) _shadow.effectColor = c;
     }
@@ -80,6 +80,9 @@ public sealed class MoneyButton : Component
     public void SetInteractable(bool b) { if (_button != null) _button.interactable = b; }
 
     public static Color32 GetColorOutlineMoney(bool isEnoughMoney) => ColorData.GetColorOutlineMoney(isEnoughMoney);
+
+    /// <summary>The outline colour as the text effects take it.</summary>
+    public static Color OutlineColor(bool isEnoughMoney) => Popups.ToColor(GetColorOutlineMoney(isEnoughMoney));
 }
 
 /// <summary>The shop: rewarded-ad offers; holds the day clock and the banner while open.</summary>
