@@ -2,17 +2,19 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's scenes: the boot scene (0) goes on to the game scene (1) after one frame.</summary>
+/// <summary>The game's scenes: the boot scene (0) goes on to the game scene (1, "Main") after one frame; the stand-alone loading screen (2) loads "Main".</summary>
 public static class ContentScenes
 {
     public const int BootIndex = 0;
     public const int GameIndex = 1;
+    public const int LoadingIndex = 2;
 
     public static void Register()
     {
         ItemTemplates.Register();
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
-        SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
+        SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);
+        SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
     }
 

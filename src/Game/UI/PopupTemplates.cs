@@ -547,3 +547,45 @@ public static class PopupTemplates
         return go;
     }
 }
+
+/// <summary>The stand-alone loading screen's scene: a bar that fills over ten seconds, then the game scene.</summary>
+public static class LoadingScreen
+{
+    public static void Build(Scene scene)
+    {
+        var canvas = UiFactory.Canvas("LoadingCanvas", 1f, 0);
+        var back = UiFactory.Image("Background", canvas.transform, new Color(0.07f, 0.08f, 0.1f, 1));
+        back.rectTransform.Stretch();
+        var title = UiFactory.Text("Title", canvas.transform, "TUNNEL RUN", 110, new Color(1f, 0.8f, 0.2f, 1));
+        title.alignment = TextAnchor.MiddleCenter;
+        Center(title.rectTransform, new(0, 170), new(1400, 160));
+        var frame = UiFactory.Image("BarFrame", canvas.transform, new Color(0.2f, 0.22f, 0.26f, 1));
+        Center(frame.rectTransform, new(0, -120), new(1200, 56));
+        var bar = UiFactory.Image("Bar", frame.transform, new Color(0.25f, 0.75f, 0.35f, 1));
+        bar.type = Image.Type.Filled;
+        bar.fillMethod = Image.FillMethod.Horizontal;
+        bar.rectTransform.Stretch();
+        bar.rectTransform.offsetMin = new Vector2(6, 6);
+        bar.rectTransform.offsetMax = new Vector2(-6, -6);
+        var dots = UiFactory.Text("LoadingText", canvas.transform, "", 44, Color.white);
+        dots.alignment = TextAnchor.MiddleLeft;
+        Center(dots.rectTransform, new(-100, -40), new(1000, 70));
+        var fill = UiFactory.Text("Percent", canvas.transform, "", 44, Color.white);
+        fill.alignment = TextAnchor.MiddleRight;
+        Center(fill.rectTransform, new(500, -40), new(200, 70));
+        var version = UiFactory.Text("Version", canvas.transform, "v" + (typeof(LoadingScreen).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 28, new Color(1, 1, 1, 0.6f));
+        version.alignment = TextAnchor.LowerRight;
+        version.rectTransform.Stretch();
+        version.rectTransform.offsetMax = new Vector2(-30, 0);
+        version.rectTransform.offsetMin = new Vector2(0, 24);
+        var loading = canvas.gameObject.AddComponent<LoadingPopup>();
+        loading._textVersion = version; loading.progressBar = bar; loading.loadingText = dots; loading.textFill = fill;
+    }
+
+    static void Center(RectTransform rt, Vector2 pos, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+    }
+}

@@ -44,6 +44,7 @@ public static class SdkSeams
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
         FIRhelper.Exists = true;
+        BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
 }
