@@ -59,6 +59,7 @@ public static class Boot
     {
         TunnelRun.Content.ContentScenes.Register();
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
+        TunnelRun.Game.PopupPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
     }
 }

@@ -331,7 +331,7 @@ public static class GameUiTemplates
 
         // The day-phase notice with its buy-time half, under the depth label.
         var panel = UiFactory.Rect("NotificationPanel", t);
-        Place(panel, TC, new(0, -270), new(700, 96));
+        Place(panel, TC, new(0, -270), new(780, 104));
         var body = UiFactory.Image("Root", panel.transform, Panel);
         body.raycastTarget = false;
         body.sprite = RoundedSprite(32, 12); body.type = Image.Type.Sliced;
@@ -340,12 +340,14 @@ public static class GameUiTemplates
         noti.Stretch();
         var icon = UiFactory.Image("Icon", noti.transform, Color.white);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, new(0, 0.5f), new(48, 0), new(64, 64));
+        Place(icon.rectTransform, new(0, 0.5f), new(44, 0), new(56, 56));
         var title = Plain(noti.transform, "Title", "", 28, Color.white);
-        title.rectTransform.offsetMin = new Vector2(88, 40); title.rectTransform.offsetMax = new Vector2(-10, -4);
+        title.rectTransform.offsetMin = new Vector2(80, 50); title.rectTransform.offsetMax = new Vector2(-10, -4);
         title.resizeTextForBestFit = true; title.resizeTextMinSize = 16; title.resizeTextMaxSize = 28;
-        var timer = Plain(noti.transform, "Timer", "00:00", 40, new Color(1f, 0.88f, 0.55f, 1));
-        timer.rectTransform.offsetMin = new Vector2(88, 4); timer.rectTransform.offsetMax = new Vector2(-10, -44);
+        title.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var timer = Plain(noti.transform, "Timer", "00:00", 36, new Color(1f, 0.88f, 0.55f, 1));
+        timer.rectTransform.offsetMin = new Vector2(80, 4); timer.rectTransform.offsetMax = new Vector2(-10, -52);
+        timer.verticalOverflow = VerticalWrapMode.Overflow;
         var buyTime = UiFactory.Button("BuyTime", body.transform, new Color(0.2f, 0.55f, 0.95f, 0.95f));
         var btRect = buyTime.GetComponent<RectTransform>()!;
         btRect.Stretch();
@@ -367,7 +369,7 @@ public static class GameUiTemplates
             [GameState.EndDay] = new(0.5f, 0.5f, 0.9f, 1), [GameState.PrisonerArrested] = new(0.8f, 0.1f, 0.1f, 1),
             [GameState.EndShopping] = new(0.5f, 0.8f, 0.95f, 1), [GameState.WardenReturn] = new(0.95f, 0.5f, 0.2f, 1),
         };
-        foreach (var (state, c) in colors) notify.notifyList.Add(new RootDataNotify(state, PopupTemplates.Icon(c, 9)));
+        foreach (var (state, c) in colors) notify.notifyList.Add(new RootDataNotify(state, PopupTemplates.Icon(c, 9, 56)));
         hud.notificationPanel = notify;
 
         // Lamp, dynamite and drink buttons above the auto-dig button, with their keys.

@@ -36,7 +36,7 @@ public sealed class ScreenWipe : Component
 /// <summary>The popups' templates under "UI", built in code at the 1920×1080 reference size.</summary>
 public static class PopupTemplates
 {
-    static readonly Color Dim = new(0, 0, 0, 0.62f);
+    static readonly Color Dim = new(0, 0, 0, 0.7f);
     static readonly Color PanelColor = new(0.12f, 0.13f, 0.16f, 0.97f);
     static readonly Color Green = new(0.2f, 0.62f, 0.3f, 1f);
     static readonly Color Blue = new(0.2f, 0.5f, 0.9f, 1f);
@@ -213,10 +213,9 @@ public static class PopupTemplates
         return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
     }
 
-    /// <summary>A small picture: a coloured disc with a darker mark, distinct by its colour and mark.</summary>
-    internal static Sprite Icon(Color color, int mark)
+    /// <summary>A small picture: a coloured disc with a darker mark (0 cross, 1 hole, 2 handle, 3 mound; any other none).</summary>
+    internal static Sprite Icon(Color color, int mark, int size = 96)
     {
-        const int size = 96;
         var tex = new Texture2D(size, size) { name = "icon", wrapMode = TextureWrapMode.Clamp };
         float r = size / 2f;
         var dark = new Color(color.r * 0.35f, color.g * 0.35f, color.b * 0.35f, 1);
@@ -232,7 +231,7 @@ public static class PopupTemplates
                     1 => d < r * 0.45f,                                              // hole
                     2 => MathF.Abs(dx + dy) < 9 && d < r * 0.7f,                     // tool handle
                     3 => dy < -4 && MathF.Abs(dx) < (dy + r * 0.7f) * -0.9f + 30,    // mound
-                    _ => MathF.Abs(dy) < 6 && MathF.Abs(dx) < r * 0.5f,
+                    _ => false,                                                     // plain disc
                 };
                 var c = onMark ? dark : color;
                 tex.SetPixel(x, y, new Color(c.r, c.g, c.b, a));
@@ -454,7 +453,7 @@ public static class PopupTemplates
 
     static GameObject BuildSettings()
     {
-        var (go, ui, panel) = Popup<SettingPopup>(new(1200, 900));
+        var (go, ui, panel) = Popup<SettingPopup>(new(1200, 860));
         Title(panel, "settings");
         ui.hideButton = CloseButton(panel);
         Label(panel, "SpeedCaption", "camera_speed", new(-330, 270), new(420, 70), 38, Color.white).alignment = TextAnchor.MiddleLeft;
@@ -480,9 +479,9 @@ public static class PopupTemplates
             y -= 110;
         }
         LanguageRow(panel, y);
-        ui._rateUsButton = Btn(panel, "RateUsButton", "rate_us", new(-230, -340), new(380, 110), Grey);
-        ui._resumeButton = Btn(panel, "ResumeButton", "resume", new(230, -340), new(380, 110), Green);
-        var version = Label(panel, "Version", "v" + (typeof(PopupTemplates).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), new(480, -420), new(220, 40), 24, new Color(1, 1, 1, 0.6f), localized: false);
+        ui._rateUsButton = Btn(panel, "RateUsButton", "rate_us", new(-230, -320), new(380, 110), Grey);
+        ui._resumeButton = Btn(panel, "ResumeButton", "resume", new(230, -320), new(380, 110), Green);
+        var version = Label(panel, "Version", "v" + (typeof(PopupTemplates).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), new(480, -400), new(220, 40), 24, new Color(1, 1, 1, 0.6f), localized: false);
         version.gameObject.AddComponent<TextVersion>().textVersion = version;
         return go;
     }
@@ -515,13 +514,33 @@ public static class PopupTemplates
         var row = UiFactory.Rect("Language", panel.transform);
         Place(row, new(0.5f, 0.5f), new(0, y), new(1000, 90));
         Label(row.transform, "Caption", "language", new(-330, 0), new(320, 80), 38, Color.white).alignment = TextAnchor.MiddleLeft;
+        // Arrows are pictures: a text "<" would be mirrored inside right-to-left text.
         var left = Btn(row.transform, "Left", "", new(40, 0), new(80, 80), Grey);
-        Label(left.transform, "Arrow", "<", Vector2.Zero, new(80, 80), 44, Color.white, localized: false);
+        Arrow(left.transform, true);
         var right = Btn(row.transform, "Right", "", new(440, 0), new(80, 80), Grey);
-        Label(right.transform, "Arrow", ">", Vector2.Zero, new(80, 80), 44, Color.white, localized: false);
+        Arrow(right.transform, false);
         var label = Label(row.transform, "LanguageName", "English", new(240, 0), new(300, 80), 36, Color.white, localized: false);
         var stepper = row.gameObject.AddComponent<LanguageStepper>();
         stepper.btnLeft = left; stepper.btnRight = right; stepper.label = label;
+    }
+
+    static void Arrow(Transform parent, bool pointsLeft)
+    {
+        const int size = 48;
+        var tex = new Texture2D(size, size) { name = "arrow", wrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float u = pointsLeft ? size - 1 - x : x;             // distance from the flat side
+                float half = (size - u) * 0.5f;                      // the triangle narrows to its tip
+                bool inside = u >= 8 && u <= size - 8 && MathF.Abs(y + 0.5f - size / 2f) <= half - 4;
+                tex.SetPixel(x, y, new Color(1, 1, 1, inside ? 1 : 0));
+            }
+        tex.Apply();
+        var img = UiFactory.Image("Arrow", parent, Color.white);
+        img.raycastTarget = false;
+        img.sprite = Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
+        Place(img.rectTransform, new(0.5f, 0.5f), Vector2.Zero, new(44, 44));
     }
 
     static GameObject BuildWelcome()
