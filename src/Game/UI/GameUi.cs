@@ -55,6 +55,8 @@ public sealed class LocalizedLabel : Component
     {
         _refresh ??= Refresh;
         EventBus.Subscribe(TextMutil.EventChangeLanguage, _refresh);
+        // A label switched off before its first frame would otherwise keep its key as text.
+        Refresh();
     }
 
     protected override void OnDisable()

@@ -33,7 +33,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     public InGameTextIndicator? m_MoneyIndicator;
     public RectTransform? m_AudioRect;
     public Transform? m_IndicatorPosition;
-    /// <summary>The energy widget's place (another screen fills it) and the day clock's place.</summary>
+    /// <summary>The energy widget's place and the day clock's place.</summary>
     public RectTransform? energySlot, clockSlot;
     /// <summary>The day clock shown in the clock's place.</summary>
     public TimeText? clock;

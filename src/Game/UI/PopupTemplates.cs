@@ -331,6 +331,7 @@ public static class PopupTemplates
         ui.uiType = eUIType.AlwaysOnTop;
         var black = UiFactory.Image("Black", go.transform, new Color(0.02f, 0.02f, 0.05f, 1));
         black.rectTransform.Stretch();
+        black.gameObject.SetActive(false);
         ui.BlackObj = black.gameObject;
         var cat = UiFactory.Rect("SleepPicture", go.transform);
         cat.Stretch();
