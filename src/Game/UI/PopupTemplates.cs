@@ -328,7 +328,7 @@ public static class PopupTemplates
         var go = new GameObject(nameof(SleepPopup), typeof(RectTransform));
         go.rectTransform().Stretch();
         var ui = go.AddComponent<SleepPopup>();
-        ui.uiType = eUIType.AlwaysOnTop;
+        ui.uiType = eUIType.Popup;
         var black = UiFactory.Image("Black", go.transform, new Color(0.02f, 0.02f, 0.05f, 1));
         black.rectTransform.Stretch();
         black.gameObject.SetActive(false);

@@ -94,6 +94,8 @@ public sealed class ShopPopup : SingletonUI<ShopPopup>
     public override void OnShowFinish(object[]? args)
     {
         base.OnShowFinish(args);
+        // A second copy (the shop asked for while open) destroys itself; it must not take a hold nobody gives back.
+        if (!ReferenceEquals(Instance, this)) return;
         GameUiServices.Ads.HideBanner();
         DayCycleManager.Instance?.HoldPause(this);
         FirebaseLogger.LogEvent(LogFirebaseEvent.open_shop);

@@ -103,6 +103,20 @@ public class DayPopupTests
     }
 
     [Fact]
+    public void Asking_for_the_shop_while_it_is_open_leaves_one_hold_that_its_close_gives_back()
+    {
+        using var p = new PopupScene(money: 0);
+        var revive = p.Show<RevivePopup>();
+        revive.OnMoneyClick();
+        revive.OnMoneyClick();                                      // the second copy destroys itself
+        p.Host.Step();
+        ShopPopup.Instance!.Hide();
+        revive.OnYesClick();
+        Assert.False(p.Clock!.IsPauseTime);
+        Assert.Equal(1, p.Ads.BannersHidden);
+    }
+
+    [Fact]
     public void An_arrest_with_the_settings_open_lets_the_clock_run_once_the_revive_closes()
     {
         using var p = new PopupScene();
