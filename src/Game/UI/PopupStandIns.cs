@@ -11,7 +11,8 @@ public class PlayerCurrentState : ManagerSingleton<PlayerCurrentState>
 
     public bool IsInCell { get => m_IsInCell; set => m_IsInCell = value; }
 
-    public HandState HandState => PlayerHandle.Instance is { } h && h != null ? h.HandState : SaveManager.Instance?.Progression.handState ?? HandState.Free;
+    /// <summary>The hands as the hand controller stores them in the progression.</summary>
+    public HandState HandState => SaveManager.Instance?.Progression.handState ?? HandState.Free;
     public bool IsRugClosed => SaveManager.Instance?.Progression.isRugClose ?? true;
     public bool IsDirtMoundCleaned => (SaveManager.Instance?.Progression.hitCountRaise ?? 0) <= 0;
 

@@ -124,7 +124,7 @@ public class SpendingPopupTests
         popup = p.Show<EnlargementPopup>();
         popup.Show();
         Assert.Null(popup.m_EnlargementData);
-        Assert.False(popup.buyButton.interactable);
+        Assert.False(popup.buyButton!.interactable);
         Assert.Equal(UIExtension.GetTextValue("cell_level_max", Sdk.StateCapText.None, Sdk.FormatText.None, "?"), p.M.floatNotify!.notifyContext!.text);
         Assert.True(p.Showing<EnlargementPopup>());
     }

@@ -31,7 +31,6 @@ public sealed class PopupManager : Component
     public Image? fade;
     public bool usingDefaultTransparent = true;
     public readonly List<BasePopup> popups = new();
-    Transform? _transparentTf;
     public readonly List<BasePopup> cachePopup = new();
     public static readonly Stack<BasePopup> refStacks = new();
     public int defaultSortingOrder;
@@ -77,7 +76,6 @@ public sealed class PopupManager : Component
             scaler.matchWidthOrHeight = 0f;
             scaler.referenceResolution = ReferenceFor(Screen.width, Screen.height, false);
         }
-        _transparentTf = transparent != null ? transparent.transform : null;
         defaultSortingOrder = canvas != null ? canvas.sortingOrder : 0;
     }
 
