@@ -137,6 +137,30 @@ public class DayPopupTests
     }
 
     [Fact]
+    public void An_arrest_closing_the_revive_popup_gives_its_hold_back_without_an_ad()
+    {
+        using var p = new PopupScene();
+        p.Show<RevivePopup>();
+        EventBus.Emit(GameManager.EvPrisonerArrested);
+        Assert.False(p.Showing<RevivePopup>());
+        Assert.False(p.Clock!.IsPauseTime);
+        Assert.Empty(p.Ads.Fulls);
+    }
+
+    [Fact]
+    public void Money_received_notice_shows_the_amount_and_closes_itself()
+    {
+        using var p = new PopupScene();
+        var go = new GameObject("Received");
+        var notice = go.AddComponent<ReceiveMoneyContent>();
+        notice.textMoney = UiFactory.Text("t", go.transform, "", 20, Color.white);
+        notice.SetMoney(1250);
+        Assert.Equal(("1250", 1250), (notice.textMoney.text, notice.moneyEarned));
+        notice.OnClickReceiveEvent();
+        Assert.False(go.activeSelf);
+    }
+
+    [Fact]
     public void Reward_popup_credits_once_at_show_then_runs_on_show_and_hides_spare_rows()
     {
         using var p = new PopupScene(money: 0);
