@@ -12,10 +12,12 @@ public static class ContentScenes
     public static void Register()
     {
         ItemTemplates.Register();
+        FurnitureTemplates.Register();
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);
         SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
+        FurnitureDemo.Register();
     }
 
     sealed class BootLoader : Component

@@ -7,7 +7,7 @@ namespace TunnelRun.App.Tests;
 public class WorldScreenshotTests
 {
     /// <param name="returning">A player who has seen the first start's welcome page (it covers the cell otherwise).</param>
-    static Texture2D Shoot(string sceneArgs, int frames, bool returning = true)
+    internal static Texture2D Shoot(string sceneArgs, int frames, bool returning = true)
     {
         var dir = Directory.CreateTempSubdirectory("tunnelrun-world-shot");
         try
