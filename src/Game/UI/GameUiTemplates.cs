@@ -387,7 +387,7 @@ public static class GameUiTemplates
 
         // Lamp, dynamite and drink buttons above the auto-dig button, with their keys.
         hud.lampButton = Booster(t, "LampButton", eBoosterButtonType.Lamp, BR, new(-110, 610), "L", new Color(1f, 0.85f, 0.3f, 1));
-        hud.dynamiteButton = Booster(t, "DynamiteButton", eBoosterButtonType.Dynamite, BR, new(-270, 610), "G", new Color(0.85f, 0.25f, 0.2f, 1));
+        hud.dynamiteButton = Booster(t, "DynamiteButton", eBoosterButtonType.Dynamite, BR, new(-270, 610), "G", new Color(0.95f, 0.45f, 0.2f, 1));
         var drink = HudButton("DrinkButton", t, BR, new(-110, 745), new(150, 120), Soft, "drinks", 22, "B");
         var drinkText = Plain(drink.transform, "Count", "0/1", 30, new Color(1, 0.95f, 0.6f, 1), TextAnchor.UpperCenter);
         drinkText.rectTransform.offsetMax = new Vector2(0, -6);

@@ -56,7 +56,7 @@ public static class PopupTemplates
         Reg<BuyEnergyPopup>(BuildBuyEnergy);
         Reg<EnlargementPopup>(BuildEnlargement);
         Reg<OutOfLampPopup>(() => BuildOutOf<OutOfLampPopup>("out_of_lamp", new Color(1f, 0.85f, 0.3f, 1)));
-        Reg<OutOfDynamite>(() => BuildOutOf<OutOfDynamite>("out_of_dynamite", new Color(0.85f, 0.25f, 0.2f, 1)));
+        Reg<OutOfDynamite>(() => BuildOutOf<OutOfDynamite>("out_of_dynamite", new Color(0.95f, 0.45f, 0.2f, 1)));
         Reg<SleepPopup>(BuildSleep);
         Reg<LettersPopup>(BuildLetters);
         Reg<RevivePopup>(BuildRevive);
