@@ -19,8 +19,15 @@ public class PageAndFadeTests
     [Fact]
     public void World_names_in_use_are_all_in_the_table_and_an_unknown_name_opens_nothing()
     {
-        foreach (var n in new[] { "TutorialDynamite", "OutOfLampPopup", "OutOfDynamite", "BuyEnergyPopup", "TutorialRunOutOfEnergy", "TutorialRope", "EnlargementPopup" })
-            Assert.Contains(n, PopupDirectory.Names);
+        // Every name the sources pass opens something.
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d is not null && !File.Exists(Path.Combine(d.FullName, "TunnelRun.slnx"))) d = d.Parent;
+        var used = new HashSet<string> { "EnlargementPopup" };
+        var call = new System.Text.RegularExpressions.Regex(@"ShowPopup\(\s*""(\w+)""");
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(d!.FullName, "src"), "*.cs", SearchOption.AllDirectories))
+            foreach (System.Text.RegularExpressions.Match m in call.Matches(File.ReadAllText(file))) used.Add(m.Groups[1].Value);
+        Assert.True(used.Count > 5, "the scan found too few names");
+        foreach (var n in used) Assert.Contains(n, PopupDirectory.Names);
         using var p = new PopupScene();
         Assert.False(PopupDirectory.Show("NoSuchPopup"));
     }
