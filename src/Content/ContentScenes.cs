@@ -2,7 +2,7 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's scenes: the boot scene (0) goes on to the game scene (1, "Main") after one frame; the stand-alone loading screen (2) loads "Main".</summary>
+/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1, "Main"); the stand-alone loading screen (2) loads "Main".</summary>
 public static class ContentScenes
 {
     public const int BootIndex = 0;
@@ -13,19 +13,11 @@ public static class ContentScenes
     {
         ItemTemplates.Register();
         FurnitureTemplates.Register();
-        SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
+        SdkContent.RegisterTemplates();
+        SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
         SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);
         SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
         FurnitureDemo.Register();
-    }
-
-    sealed class BootLoader : Component
-    {
-        int _frames;
-        protected override void Update()
-        {
-            if (++_frames == 2) SceneManager.LoadScene(GameIndex);
-        }
     }
 }

@@ -5,6 +5,12 @@ namespace TunnelRun.Game.Tests.UI;
 
 public class SettingPopupTests
 {
+    sealed class RateSdk : SdkServices
+    {
+        public int Rates;
+        public override bool ShowRate() { Rates++; return false; }
+    }
+
     static LanguageStepper Stepper(PopupScene p) => p.M.Get<SettingPopup>()!.GetComponentInChildren<LanguageStepper>()!;
 
     [Fact]
@@ -19,9 +25,11 @@ public class SettingPopupTests
         Assert.False(p.Clock.IsPauseTime);
         Assert.Single(p.M.ListUI[typeof(SettingPopup).FullName!]);
 
+        var sdk = new RateSdk();
+        GameSeams.Sdk = sdk;
         var popup = p.Show<SettingPopup>();
         popup.OnRateUsButtonEvent();
-        Assert.Equal(1, ((NullSdkServices)GameSeams.Sdk).ShowRateCalls);
+        Assert.Equal(1, sdk.Rates);
         popup.OnResumeButtonEvent();
         Assert.False(p.Showing<SettingPopup>());
     }
