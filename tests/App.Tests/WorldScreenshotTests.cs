@@ -41,7 +41,7 @@ public class WorldScreenshotTests
     public void The_game_starts_in_the_cell_looking_at_the_rug()
     {
         // the game scene itself: from the boot scene the splash and the first-open ad come first
-        var tex = Shoot("--scene Game", 90);
+        var tex = Shoot("--scene Main", 90);
         var px = tex.Pixels.ToArray();
         Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
         // The red rug over the dig spot fills part of the lower half.
@@ -58,7 +58,7 @@ public class WorldScreenshotTests
     [DisplayFact]
     public void A_first_start_shows_the_welcome_page_over_the_cell()
     {
-        var tex = Shoot("", 90, returning: false);
+        var tex = Shoot("--scene Main", 90, returning: false);
         // The page's gold title, in the upper middle of the frame.
         int gold = 0;
         for (int y = 180; y < 300; y++)
