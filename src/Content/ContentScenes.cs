@@ -18,6 +18,8 @@ public static class ContentScenes
         SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);
         SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
+        PeopleDemoScenes.Register();
         FurnitureDemo.Register();
+        AudioAdDemo.Register();
     }
 }

@@ -124,7 +124,7 @@ public sealed class RevivePopup : BaseUI
     {
         moneyButton?.SetMoney(payMoneyRevive, Popups.Data?.GetCurrentMoney() ?? 0);
         DayCycleManager.Instance?.HoldPause(this);
-        var reason = PlayerCurrentState.Instance?.GetArrestReasonString() ?? "";
+        var reason = PlayerCurrentState.Current?.GetArrestReasonString() ?? "";
         m_CaughtReason.SetText(reason, StateCapText.None, FormatText.None, (object?)null, "");
         SetCaughtImage();
     }
@@ -132,7 +132,7 @@ public sealed class RevivePopup : BaseUI
     /// <summary>The reason picture: 1 hole open, 2 tool or sand in hand, 3 mound left, 0 outside the cell; else unchanged.</summary>
     public void SetCaughtImage()
     {
-        int index = ReasonSpriteIndex(PlayerCurrentState.Instance);
+        int index = ReasonSpriteIndex(PlayerCurrentState.Current);
         if (index >= 0 && m_CaughtImage != null) m_CaughtImage.sprite = m_CaughtReasonSprite[index];
     }
 

@@ -41,7 +41,7 @@ public static class PopupPreview
         if (prog is null) return;
         prog.isRugClose = rugClosed; prog.handState = hand; prog.hitCountRaise = mound;
         if (PlayerHandle.Instance is { } h && h != null) h.HandState = hand;
-        var state = PlayerCurrentState.Instance ?? new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
+        var state = PlayerCurrentState.Current ?? new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
         state.IsInCell = inCell;
         Canvas()?.Show<RevivePopup>();
     }

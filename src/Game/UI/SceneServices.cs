@@ -25,7 +25,7 @@ public sealed class SceneHudWorld : IHudWorld
     public eToolType CurrentToolType => PlayerHandle.Instance is { } h && h != null ? h.currentToolType : eToolType.Weapon;
 }
 
-/// <summary>Immersive-ad timing from the game manager; rewarded gifts and audio ads wait for the ad layer.</summary>
+/// <summary>Immersive-ad timing from the game manager and audio ads through the SDK; rewarded gifts wait for the ad layer.</summary>
 public sealed class GameManagerUiAds : NullUiAds
 {
     static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
@@ -34,6 +34,7 @@ public sealed class GameManagerUiAds : NullUiAds
     public override void ShowFull(string placement) => Gm?.ShowFull(placement);
     public override void ShowBanner() => Gm?.ShowBanner();
     public override void HideBanner() => Gm?.HideBanner();
+    public override void ShowAudioAd(Canvas? canvas, RectTransform? rect) => Sdk.Ads.AdAudioHelper.show(canvas, rect);
 }
 
 /// <summary>The screens the game flow opens.</summary>

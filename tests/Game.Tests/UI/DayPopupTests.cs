@@ -80,6 +80,7 @@ public class DayPopupTests
         var state = new GameObject("PlayerState").AddComponent<PlayerCurrentState>();
         var prog = SaveManager.Instance!.Progression;
         prog.isRugClose = rugClosed; prog.handState = hand; prog.hitCountRaise = mound;
+        new GameObject("Hands").AddComponent<PlayerHandle>().HandState = hand;
         state.IsInCell = inCell;
         var revive = p.Show<RevivePopup>();
         var shown = revive.m_CaughtImage!.sprite;

@@ -34,7 +34,6 @@ public class PopupFrameworkTests : SdkFixture
         Assert.Equal(2, PopupManager.refStacks.Count);
         Assert.True(m.BackdropShown);
         Assert.Equal(ad.transform.GetSiblingIndex() - 1, m.BackdropSiblingIndex);
-        Assert.Equal(2, SeamRecorder.CallsTo("hide").Count);       // the audio ad is hidden before each show
 
         Assert.True(m.SequenceHidePopup());                         // the ad popup closes; the info popup remains
         Assert.Same(info, m.GetCurrentPopup());

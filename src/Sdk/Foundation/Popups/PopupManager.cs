@@ -88,7 +88,7 @@ public sealed class PopupManager : Component
 
     public T? ShowPopup<T>(Action? showCompletedCallback = null, Action? hideCompletedCallback = null, bool overlay = false, bool isRenderCamera = false) where T : BasePopup
     {
-        AdAudioHelper.hide();
+        Ads.AdAudioHelper.hide();
         var popup = Find<T>();
         popup?.Show(showCompletedCallback, hideCompletedCallback, overlay);
         return popup;

@@ -1,12 +1,5 @@
 namespace TunnelRun.Sdk;
 
-/// <summary>The audio-ad helper as the stacked popups use it: an audio ad is hidden before a popup shows.</summary>
-public static class AdAudioHelper
-{
-    public static Action OnHide { get; set; } = () => SeamRecorder.Record("AdAudioHelper", "hide");
-    public static void hide() => OnHide();
-}
-
 /// <summary>The interstitial the break-ads panel asks for (AdsHelper.showFull), recorded until the mediation takes it.</summary>
 public static class BreakAdsSeam
 {
@@ -22,6 +15,5 @@ public static class BreakAdsSeam
     public static void Reset()
     {
         ShowFull = Record;
-        AdAudioHelper.OnHide = () => SeamRecorder.Record("AdAudioHelper", "hide");
     }
 }
