@@ -19,7 +19,9 @@ public static class ContentScenes
         SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
         PeopleDemoScenes.Register();
+        TradeDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        AdOverlayDemo.Register();
     }
 }

@@ -90,6 +90,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
+        // a remote config that asks for the Java app-open ad at the first open, from the first launch
+        PlayerPrefs.SetInt("cf_open_ad_showat", 1);
+        PlayerPrefs.SetInt("cf_open_ad_level_show", 0);
+        PlayerPrefs.SetInt("cf_open_ad_show_firstopen", 2);
+        PlayerPrefs.SetInt("cf_open_newlogic", 0);
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var sdk = TunnelRun.Sdk.SDKManager.Instance;
@@ -118,5 +123,60 @@ public sealed class BootTests : IDisposable
         _host.Step(60);
         Assert.Equal(1, _canvases.InitCount);
         Assert.False(AppOpenAdSim.IsShowing);
+    }
+
+    [Fact]
+    public void A_start_sends_the_login_record_and_drains_what_an_earlier_run_left()
+    {
+        using var server = new TunnelRun.Tests.LoopbackServer();
+        var before = AppConfig.urlLogEvent;
+        AppConfig.urlLogEvent = server.BaseUrl + "api";
+        try
+        {
+            // a level record an earlier run could not deliver
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "log.dat"),
+                "1700000000000;s;1;s;" + server.BaseUrl + "api/logLevel?gameid=0&deviceid=earlier;s;{\"level\":3,\"where\":\"earlier run\"}\n");
+
+            SceneManager.LoadScene(ContentScenes.BootIndex);
+            RunUntil("the earlier record and the login arrive", () =>
+                server.Requests.Any(r => r.Path == "/api/login") && server.Requests.Any(r => r.Path == "/api/logLevel"), 900);
+            RunUntil("the queue file is drained", () => new FileInfo(Path.Combine(_dir, "log.dat")).Length == 0, 300);
+
+            var earlier = Assert.Single(server.Requests, r => r.Path == "/api/logLevel");
+            Assert.Equal("earlier", earlier.QueryValue("deviceid"));
+            Assert.Contains("earlier run", earlier.FormDecoded);
+            var login = Assert.Single(server.Requests, r => r.Path == "/api/login");
+            Assert.Equal("POST", login.Method);
+        }
+        finally { AppConfig.urlLogEvent = before; }
+    }
+
+    [Fact]
+    public void The_orchestrator_survives_the_game_scene_and_refuses_an_interstitial_without_networks()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
+        Assert.NotNull(ads);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
+        Assert.True(ads!.gameObject.activeInHierarchy);
+        Assert.Same(ads, SdkSeams.AdsCore);
+        Assert.IsType<OrchestratorAds>(GameSeams.Ads);
+        Assert.False(ads.bgFullGift!.activeSelf);
+        Assert.False(ads.obWaitAd!.activeSelf);
+
+        bool closed = false;
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
+        int before = SeamRecorder.CallsTo("showFull").Count;
+        gm.ShowFull("sleep", () => closed = true);
+        Assert.True(closed);
+        Assert.Equal(before + 1, SeamRecorder.CallsTo("showFull").Count);
+        Assert.Equal(1f, Time.timeScale);
+        _host.Step(30);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ads.isinitCall);
     }
 }
