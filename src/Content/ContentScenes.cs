@@ -22,6 +22,7 @@ public static class ContentScenes
         TradeDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        AdCanvasDemo.Register();
         AdOverlayDemo.Register();
     }
 }

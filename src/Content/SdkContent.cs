@@ -44,6 +44,11 @@ public static class SdkContent
 
     public static void BuildBootScene(Scene scene)
     {
+        // the boot scene's own camera, behind the splash; the game scene brings its own
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+
         var root = new GameObject(RootName);
         var sdk = root.AddComponent<SDKManager>();
         root.AddComponent<FIRhelper>();
@@ -77,6 +82,7 @@ public static class SdkContent
 
         // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
+        AdCanvasContent.Build();
     }
 
     /// <summary>

@@ -9,7 +9,7 @@ namespace TunnelRun.Game;
 /// </summary>
 public static class PopupPreview
 {
-    public const int FirstIndex = 140;
+    public const int FirstIndex = 160;
 
     static readonly (string name, string lang, Action open)[] s_scenes =
     {

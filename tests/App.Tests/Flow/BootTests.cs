@@ -14,7 +14,7 @@ public sealed class BootTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-boot-" + Guid.NewGuid().ToString("N")[..10]);
     readonly HeadlessHost _host;
     readonly JavaRuntime _rt;
-    readonly NullAdCanvases _canvases = new();
+    readonly BootAdCanvases _canvases = new();
 
     public BootTests()
     {
@@ -179,4 +179,12 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.True(ads.isinitCall);
     }
+}
+
+/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
+sealed class BootAdCanvases : IAdCanvases
+{
+    public int InitCount;
+    public void InitAdsCanvas() => InitCount++;
+    public void OnChangeCamera(Camera? camera) { }
 }
