@@ -345,7 +345,7 @@ public static class GameUiTemplates
 
         // The day-phase notice with its buy-time half, under the depth label.
         var panel = UiFactory.Rect("NotificationPanel", t);
-        Place(panel, TC, new(0, -270), new(780, 104));
+        Place(panel, new(0, 1), new(420, -278), new(780, 104));
         var body = UiFactory.Image("Root", panel.transform, Panel);
         body.raycastTarget = false;
         body.sprite = RoundedSprite(32, 12); body.type = Image.Type.Sliced;
