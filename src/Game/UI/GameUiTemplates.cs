@@ -444,7 +444,7 @@ public static class GameUiTemplates
     static MissionTabList BuildMissionTab(Transform t, Vector2 anchor)
     {
         var holder = UiFactory.Rect("MissionTabList", t);
-        Place(holder, anchor, new(300, 170), new(540, 120));
+        Place(holder, anchor, new(300, 110), new(540, 120));
         var root = UiFactory.Image("Root", holder.transform, Panel);
         root.raycastTarget = false;
         root.sprite = RoundedSprite(32, 12); root.type = Image.Type.Sliced;
