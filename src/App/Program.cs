@@ -96,6 +96,7 @@ public static class Boot
     {
         TunnelRun.Content.ContentScenes.Register();
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
+        TunnelRun.Game.PopupPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
         WorldCanvasTestScene.Register();
         ItemsTestScene.Register();

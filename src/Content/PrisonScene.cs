@@ -57,7 +57,6 @@ public static class PrisonScene
             Trade();
             FurnitureTemplates.Install();
         }
-        PopupStandIns.Register();
         TradeContent.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();

@@ -48,6 +48,7 @@ public sealed class AudioAdRoadTests : IDisposable
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
+            PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first: no welcome page over the HUD
             PlayerPrefs.SetInt("count_full_4_point", interstitialsSeen);
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             PlayerPrefs.SetInt("cf_time_show_ads_audio", 12);

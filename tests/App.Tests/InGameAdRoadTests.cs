@@ -34,6 +34,7 @@ public sealed class InGameAdRoadTests : IDisposable
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
+            PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first: no welcome page over the corridor
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             prefs?.Invoke();
             PlayerPrefs.Save();

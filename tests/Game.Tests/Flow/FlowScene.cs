@@ -133,7 +133,7 @@ public sealed class FlowScene : IDisposable
     /// <summary>Stops the clock's own running so the test moves it minute by minute.</summary>
     public FlowScene Manual()
     {
-        Clock.isPauseTime = true;
+        Clock.HoldPause(this);
         return this;
     }
 

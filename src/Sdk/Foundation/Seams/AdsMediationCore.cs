@@ -80,6 +80,7 @@ public static class SdkSeams
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
         CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
+        BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
 }
