@@ -11,8 +11,8 @@ public sealed class MinigameScene : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-mini-" + Guid.NewGuid().ToString("N")[..10]);
     public HeadlessHost Host { get; }
-    public RecordingGameUi Ui { get; } = new();
     public NoAdsHelper Ads { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
     public List<Type_vibreate> Vibrations { get; } = new();
     public List<string> Logs { get; } = new();
@@ -23,8 +23,8 @@ public sealed class MinigameScene : IDisposable
         Directory.CreateDirectory(_dir);
         Host = new HeadlessHost(dataDir: _dir);
         GameSeams.ResetToStandIns();
-        GameSeams.Ui = Ui;
         GameSeams.Ads = Ads;
+        GameSeams.Analytics = Analytics;
         // Past the tutorial, so interstitials are asked for.
         PlayerPrefs.SetInt("cf_tutorial", 29);
         MutilLanguage.ResetInstance();
