@@ -19,6 +19,7 @@ public static class DemoScenes
     {
         SceneManager.Register(80, Dig, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DigDemo>(); });
         SceneManager.Register(81, Tunnel, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TunnelDemo>(); });
+        MinigameDemos.Register();
     }
 
     abstract class Demo : Component

@@ -138,6 +138,7 @@ public static class MinigameTemplates
         fillArea.offsetMin = new Vector2(6, 6); fillArea.offsetMax = new Vector2(-6, -6);
         var fill = UiFactory.Image("Fill", fillArea.transform, Accent);
         fill.sprite = MinigameArt.Rounded; fill.type = Image.Type.Sliced; fill.raycastTarget = false;
+        fill.rectTransform.Stretch();
         var handleArea = UiFactory.Rect("HandleArea", bg.transform);
         handleArea.Stretch();
         var knob = UiFactory.Image("Handle", handleArea.transform, Color.white);
@@ -184,9 +185,9 @@ public static class MinigameTemplates
         Label(panel, "you_win", 64, Accent, new Vector2(0, 235), new Vector2(700, 100));
         ui.rewardSprites = RewardSprites();
         ui.bigIcon = Picture(panel, "BigIcon", ui.rewardSprites[1], new Vector2(0, 55), new Vector2(220, 220));
-        ui.amount = Value(panel, "Amount", 64, Color.white, new Vector2(-30, -110), new Vector2(400, 90));
+        ui.amount = Value(panel, "Amount", 64, Color.white, new Vector2(-20, -110), new Vector2(260, 90));
         ui.amount.alignment = TextAnchor.MiddleRight;
-        ui.smallIcon = Picture(panel, "SmallIcon", ui.rewardSprites[1], new Vector2(215, -110), new Vector2(80, 80));
+        ui.smallIcon = Picture(panel, "SmallIcon", ui.rewardSprites[1], new Vector2(160, -110), new Vector2(80, 80));
         ui.getRewardButton = TextButton(panel, "ClaimButton", "claim", Go, new Vector2(0, -232), new Vector2(380, 110), 44);
         return root;
     }
@@ -373,18 +374,27 @@ public static class MinigameTemplates
         body.size = new Vector3(1.0f, 1.7f, 0.7f);
 
         Build.Box("Cabinet", root.transform, new Vector3(0f, 0.55f, 0f), new Vector3(1.0f, 1.1f, 0.7f), red, 0, false);
-        Build.Box("Head", root.transform, new Vector3(0f, 1.45f, 0.05f), new Vector3(1.0f, 0.7f, 0.6f), red, 0, false);
+        // The head is a frame round the reel window, dark behind the reels.
+        Build.Box("HeadTop", root.transform, new Vector3(0f, 1.675f, 0.05f), new Vector3(1.0f, 0.25f, 0.6f), red, 0, false);
+        Build.Box("HeadBottom", root.transform, new Vector3(0f, 1.125f, 0.05f), new Vector3(1.0f, 0.05f, 0.6f), red, 0, false);
+        Build.Box("HeadLeft", root.transform, new Vector3(-0.46f, 1.35f, 0.05f), new Vector3(0.08f, 0.4f, 0.6f), red, 0, false);
+        Build.Box("HeadRight", root.transform, new Vector3(0.46f, 1.35f, 0.05f), new Vector3(0.08f, 0.4f, 0.6f), red, 0, false);
+        Build.Box("HeadBack", root.transform, new Vector3(0f, 1.35f, 0.3f), new Vector3(0.84f, 0.4f, 0.1f), dark, 0, false);
         Build.Box("Sign", root.transform, new Vector3(0f, 1.9f, 0.05f), new Vector3(0.9f, 0.22f, 0.5f), gold, 0, false);
-        Build.Box("Window", root.transform, new Vector3(0f, 1.35f, -0.26f), new Vector3(0.86f, 0.4f, 0.02f), dark, 0, false);
         Build.Box("Tray", root.transform, new Vector3(0f, 0.35f, -0.38f), new Vector3(0.6f, 0.08f, 0.12f), chrome, 0, false);
         Build.Box("Ledge", root.transform, new Vector3(0f, 1.05f, -0.4f), new Vector3(1.0f, 0.06f, 0.2f), gold, 0, false);
+
+        // Its own light, so the cabinet reads in the dim yard.
+        var glow = Build.Group("SignLight", root.transform, new Vector3(0f, 2.3f, -1.2f));
+        var light = glow.AddComponent<Light>();
+        light.type = LightType.Point; light.color = new Color(1f, 0.9f, 0.7f); light.intensity = 1.6f; light.range = 5f;
 
         var m = root.AddComponent<SlotMachine>();
         // Three reels side by side behind the window, each turning about its own x axis.
         var reels = new Transform[3];
         for (int r = 0; r < 3; r++)
         {
-            var reel = Build.Group("Reel" + (r + 1), root.transform, new Vector3((r - 1) * 0.27f, 1.35f, -0.05f));
+            var reel = Build.Group("Reel" + (r + 1), root.transform, new Vector3((r - 1) * 0.27f, 1.35f, 0.02f));
             for (int s = 0; s < SlotMachine.Stops; s++)
             {
                 // Stop s faces the front when the reel stands at −30·s about x.
