@@ -58,6 +58,7 @@ public class SlotMachineRoadTests
         Assert.True(area.audioSource!.isPlaying);
 
         var machine = SlotMachine.Instance!;
+        Assert.True(machine.bgmSource!.loop && machine.bgmSource.isPlaying);
         Aim(s, machine.transform.position + new Vector3(0f, 1.1f, 0f));
         s.Host.Press(KeyCode.E);
         var popup = (SlotMachinePopup)s.M.FindEnabling<SlotMachinePopup>()!;

@@ -88,6 +88,9 @@ public class SlotMachineTests
             {
                 float angle = SlotMachine.ReadReelAngle(reels[r]);
                 Assert.Equal(results[r], Machine.symbolMap[SlotMachine.StopOf(-angle)]);
+                // The face nearest the player (the machine looks down −z) shows that symbol's picture.
+                var front = reels[r].gameObject.GetComponentsInChildren<MeshRenderer>().MinBy(f => f.transform.position.Z)!;
+                Assert.Equal("slot-" + results[r], front.sharedMaterial!.mainTexture!.name);
             }
             s.M.Hide<NotifySlotMachinePopup>();
         }
