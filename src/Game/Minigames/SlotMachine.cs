@@ -64,11 +64,7 @@ public sealed class SlotMachine : InteractableObject
     }
 
     /// <summary>Starts a play; −1 for <paramref name="forceToPrize"/> is a random play, the only kind there is.</summary>
-    public void Play(int betTotal, int forceToPrize = -1)
-    {
-        if (isSpinning) return;
-        StartCoroutine(PlayRoutine(betTotal));
-    }
+    public void Play(int betTotal, int forceToPrize = -1) => StartCoroutine(PlayRoutine(betTotal));
 
     IEnumerator PlayRoutine(int bet)
     {
