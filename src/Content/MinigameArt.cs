@@ -78,15 +78,19 @@ internal static class MinigameArt
         return new Color(0.97f, 0.96f, 0.9f, 1);
     });
 
-    public static Sprite MoneyIcon => Paint("money", (u, v) =>
+    /// <summary>The HUD's coin, so money looks the same everywhere.</summary>
+    public static Sprite MoneyIcon
     {
-        if (!Circle(u, v, 0, 0, 0.85f)) return null;
-        if (!Circle(u, v, 0, 0, 0.7f)) return new Color(0.8f, 0.55f, 0.08f, 1);
-        bool dollar = BoxAt(u, v, 0, 0, 0.05f, 0.5f)
-            || (MathF.Abs(MathF.Sqrt(u * u + (v - 0.17f) * (v - 0.17f)) - 0.2f) < 0.07f && !(u > 0 && v < 0.2f && v > 0.05f))
-            || (MathF.Abs(MathF.Sqrt(u * u + (v + 0.17f) * (v + 0.17f)) - 0.2f) < 0.07f && !(u < 0 && v > -0.2f && v < -0.05f));
-        return dollar ? new Color(0.75f, 0.48f, 0.05f, 1) : Shade(new Color(1f, 0.8f, 0.2f, 1), u, v);
-    });
+        get
+        {
+            if (!s_sprites.TryGetValue("money", out var s))
+            {
+                var tex = Build.Tex("mg-money", () => TextureGen.Coin(96));
+                s_sprites["money"] = s = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f));
+            }
+            return s;
+        }
+    }
 
     public static Sprite MaxEnergyIcon => Paint("maxenergy", (u, v) =>
     {
