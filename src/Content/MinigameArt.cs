@@ -120,10 +120,15 @@ internal static class MinigameArt
     public static Sprite ArmIcon => Paint("chooser-arm", (u, v) =>
     {
         var skin = new Color(0.93f, 0.7f, 0.5f, 1);
-        if (Circle(u, v, 0f, 0.45f, 0.28f)) return Shade(skin, u, v);
-        if (Poly(u, v, -0.8f, -0.8f, -0.55f, -0.8f, 0.05f, 0.3f, -0.15f, 0.45f)) return skin * 0.9f;
-        if (Poly(u, v, 0.8f, -0.8f, 0.55f, -0.8f, -0.05f, 0.3f, 0.15f, 0.45f)) return new Color(0.75f, 0.5f, 0.35f, 1);
-        return BoxAt(u, v, 0, -0.82f, 0.9f, 0.08f) ? new Color(0.45f, 0.3f, 0.18f, 1) : null;
+        var dark = new Color(0.78f, 0.52f, 0.36f, 1);
+        // Two forearms up from the table, hands locked above the middle.
+        if (Circle(u, v, -0.1f, 0.42f, 0.2f)) return Shade(skin, u, v);
+        if (Circle(u, v, 0.1f, 0.42f, 0.2f)) return Shade(dark, u, v);
+        if (Poly(u, v, -0.62f, -0.62f, -0.38f, -0.62f, 0.02f, 0.32f, -0.2f, 0.4f)) return skin;
+        if (Poly(u, v, 0.62f, -0.62f, 0.38f, -0.62f, -0.02f, 0.32f, 0.2f, 0.4f)) return dark;
+        if (Ellipse(u, v, -0.5f, -0.62f, 0.16f, 0.08f)) return skin;
+        if (Ellipse(u, v, 0.5f, -0.62f, 0.16f, 0.08f)) return dark;
+        return BoxAt(u, v, 0, -0.78f, 0.9f, 0.1f) ? new Color(0.45f, 0.3f, 0.18f, 1) : null;
     });
 
     public static Sprite FlipIcon => Paint("chooser-flip", (u, v) =>
