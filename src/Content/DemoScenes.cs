@@ -22,7 +22,7 @@ public static class DemoScenes
         MinigameDemos.Register();
     }
 
-    abstract class Demo : Component
+    internal abstract class Demo : Component
     {
         protected int frame;
         protected GameObject Player => GameObject.FindWithTag("Player")!;
