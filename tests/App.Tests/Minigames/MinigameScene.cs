@@ -22,6 +22,8 @@ public sealed class MinigameScene : IDisposable
     {
         Directory.CreateDirectory(_dir);
         Host = new HeadlessHost(dataDir: _dir);
+        // Deals and reel draws repeat from run to run.
+        Engine.Random.InitState(11);
         GameSeams.ResetToStandIns();
         GameSeams.Ads = Ads;
         GameSeams.Analytics = Analytics;
