@@ -11,6 +11,8 @@ namespace TunnelRun.Content;
 /// </summary>
 public static class MinigameDemos
 {
+    /// <summary>Build indices from here on, clear of the other demo and look scenes.</summary>
+    public const int FirstIndex = 130;
     public static readonly string[] Views = { "chooser", "bet", "flip", "reward", "loss", "slot", "slot-spin", "slot-win", "slot-lose" };
 
     public static void Register()
@@ -18,7 +20,7 @@ public static class MinigameDemos
         for (int i = 0; i < Views.Length; i++)
         {
             var view = Views[i];
-            SceneManager.Register(100 + i, "demo-" + view, s =>
+            SceneManager.Register(FirstIndex + i, "demo-" + view, s =>
             {
                 PrisonScene.Build(s);
                 new GameObject("Demo").AddComponent<Demo>().view = view;

@@ -266,8 +266,10 @@ public sealed partial class VoxelChunk : Component
 
     public void CompleteJob()
     {
-        if (currentJobHandle is { } h) h.Complete();
+        // a job that threw has still ended: its handle goes either way, or the chunk would look busy for good
+        var h = currentJobHandle;
         currentJobHandle = null;
+        h?.Complete();
     }
 
     public bool HasAlteredVoxels()
