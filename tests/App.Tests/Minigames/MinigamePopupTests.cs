@@ -38,6 +38,19 @@ public class MinigamePopupTests
         Assert.Contains("BuyEnergyPopup", WorldGame.Popups);
     }
 
+    [Fact]
+    public void A_prisoner_offers_the_chooser_at_lunch_only()
+    {
+        using var s = new MinigameScene();
+        var prisoner = EngineObject.FindObjectOfType<PrisonerInteraction>()!;
+        Assert.NotNull(prisoner);
+        prisoner.OnInteract();
+        Assert.False(s.Showing<PrisonerChooseMiniGamePopup>());
+        s.Game.StopTimeAndSwitchTo(GameState.Lunch);
+        prisoner.OnInteract();
+        Assert.True(s.Showing<PrisonerChooseMiniGamePopup>());
+    }
+
     public static TheoryData<MinigameRewardType, int, int, int, int> Rewards => new()
     {
         // type, value, money, paper, max energy gained
