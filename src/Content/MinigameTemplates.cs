@@ -400,9 +400,8 @@ public static class MinigameTemplates
                 // Stop s faces the front when the reel stands at −30·s about x.
                 var face = Build.Group("Stop" + s, reel.transform);
                 face.transform.localRotation = VectorEx.Euler(SlotMachine.StopAngle * s, 0f, 0f);
-                var tile = Build.Box("Face", face.transform, new Vector3(0f, 0f, -0.21f), new Vector3(0.24f, 0.11f, 0.01f),
+                Build.Box("Face", face.transform, new Vector3(0f, 0f, -0.21f), new Vector3(0.24f, 0.11f, 0.01f),
                     Build.Lit(Color.white, MinigameArt.SlotSymbol(m.symbolMap[s])), 0, false);
-                tile.transform.localRotation = VectorEx.Euler(0f, 180f, 180f);
             }
             reels[r] = reel.transform;
         }
