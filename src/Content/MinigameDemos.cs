@@ -12,7 +12,7 @@ namespace TunnelRun.Content;
 public static class MinigameDemos
 {
     /// <summary>Build indices from here on, clear of the other demo and look scenes.</summary>
-    public const int FirstIndex = 150;
+    public const int FirstIndex = 170;
     public static readonly string[] Views = { "chooser", "bet", "flip", "reward", "loss", "slot", "slot-spin", "slot-win", "slot-lose" };
 
     public static void Register()
