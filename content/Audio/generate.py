@@ -60,6 +60,15 @@ SFX = {
     "ballhit": thud(0.15, 150, 0.7), "throwBall": tone([400], 0.3, noise=0.5, slide=0.5, vol=0.35),
 }
 
+# The slot machine's own clips, made after the others so their noise does not shift.
+SLOT = {
+    "SlotMachineHandle": tone([180], 0.35, "saw", 0.45, slide=-0.4, noise=0.3) + thud(0.15, 90, 0.7),
+    "SlotMachineReel": sum((tone([700 + 40 * (k % 3)], 0.05, "square", 0.22, release=0.6) + [0.0] * 600 for k in range(22)), []),
+    "SlotMachineWin": tone([784, 988, 1175, 1568, 1175, 1568], 1.1, "square", 0.35, release=0.4),
+    "SlotMachineBGM": sum((tone([f], 0.25, "sine", 0.18, release=0.5) for f in [392, 494, 587, 494, 440, 523, 659, 523] * 2), []),
+    "SlotMachineAmbience": sum((tone([1200 + 300 * (k % 4)], 0.12, "sine", 0.08, release=0.7) + [0.0] * 3000 for k in range(12)), []),
+}
+
 # Four short background tracks, 8-bit to keep them small; each plays once and the playlist moves on.
 SCALES = [[262, 330, 392, 523], [220, 262, 330, 440], [196, 247, 294, 392], [247, 294, 370, 494]]
 def track(scale, seconds=7.5):
@@ -78,4 +87,5 @@ def track(scale, seconds=7.5):
 
 if __name__ == "__main__":
     for name, s in SFX.items(): write(os.path.join("SFX", name + ".wav"), s)
+    for name, s in SLOT.items(): write(os.path.join("SFX", name + ".wav"), s)
     for i, sc in enumerate(SCALES, 1): write(os.path.join("Music", "BG%d.wav" % i), track(sc), bits=8)

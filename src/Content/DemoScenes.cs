@@ -28,6 +28,7 @@ public static class DemoScenes
             GameObject.Find(SdkContent.RootName)!.AddComponent<OfflineDemo>();
         });
         VoxelToolsScene.Register();
+        MinigameDemos.Register();
     }
 
     internal abstract class Demo : Component

@@ -60,6 +60,7 @@ public static class PrisonScene
         TradeContent.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
+        MinigameTemplates.Install();
     }
 
     /// <summary>The trade table's controller (wired to the player) and the boss's job pictures.</summary>
@@ -107,6 +108,7 @@ public static class PrisonScene
         new GameObject("MapManager").AddComponent<MapManager>();
         new GameObject("World").AddComponent<WorldBootstrap>();
         new GameObject("HUD").AddComponent<InputController>();
+        MinigameTemplates.BuildSoundPlayer();
     }
 
     // top soil, clay, gravel, bedrock: grain and stones that read at arm's length in a tunnel
@@ -339,6 +341,7 @@ public static class PrisonScene
         Content.Build.Box("Backboard", c, new Vector3(-11f, F + 3.1f, 18.8f), new Vector3(1.2f, 0.8f, 0.06f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
         Content.Build.Box("WeightBench", c, new Vector3(-15f, F + 0.3f, 9f), new Vector3(0.5f, 0.5f, 1.6f), Content.Build.Lit(new Color(0.15f, 0.15f, 0.15f)));
         Content.Build.Group("MinigamePlace", c, new Vector3(-15f, F, 9f));
+        MinigameTemplates.BuildSlotMachine(c, new Vector3(-9.5f, F, 9.5f), 0f);
     }
 
     // ------------------------------------------------------------ in-game ad spots

@@ -77,4 +77,19 @@ public class WorldScreenshotTests
         int bulb = tex.Pixels.ToArray().Count(c => c.r > 230 && c.g > 190 && c.b < 180 && c.b > 76);
         Assert.True(bulb > 30, $"only {bulb} bulb pixels");
     }
+    [DisplayFact]
+    public void The_slot_machine_shows_its_reels_through_its_window()
+    {
+        // Mid-spin, seen from in front: the reels' light faces fill most of the window at the middle of the screen.
+        var tex = Shoot("--scene demo-slot-spin", 20);
+        int bright = 0, all = 0;
+        for (int y = 185; y < 235; y++)
+            for (int x = 265; x < 375; x++)
+            {
+                var c = tex.GetPixel(x, y);
+                all++;
+                if (0.3f * c.r + 0.59f * c.g + 0.11f * c.b > 0.5f) bright++;
+            }
+        Assert.True(bright > all / 2, $"only {bright} of {all} window pixels are light");
+    }
 }

@@ -262,7 +262,8 @@ public static class RectTransformUtility
             var p0 = Vector3.Transform(new Vector3(screenPoint, 0f), inv);
             var p1 = Vector3.Transform(new Vector3(screenPoint, 1f), inv);
             var dz = p1.Z - p0.Z;
-            if (MathF.Abs(dz) < 1e-9f) { localPoint = new Vector2(p0.X, p0.Y); return true; }
+            // Seen edge-on (turned 90° about x or y) the rectangle covers no screen point.
+            if (MathF.Abs(dz) < 1e-9f) return false;
             float t = -p0.Z / dz;
             var p = p0 + (p1 - p0) * t;
             localPoint = new Vector2(p.X, p.Y);

@@ -24,6 +24,7 @@ public static class PopupDirectory
         [nameof(TutorialRope)] = m => m.Show<TutorialRope>(),
         [nameof(TutorialRunOutOfEnergy)] = m => m.Show<TutorialRunOutOfEnergy>(),
         [nameof(TutorialSleep)] = m => m.Show<TutorialSleep>(),
+        [nameof(PrisonerChooseMiniGamePopup)] = m => m.Show<PrisonerChooseMiniGamePopup>(),
     };
 
     public static IReadOnlyCollection<string> Names => s_openers.Keys;

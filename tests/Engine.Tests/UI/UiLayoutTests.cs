@@ -98,6 +98,27 @@ public class UiLayoutTests
         Near(lx, lp.X, "x"); Near(ly, lp.Y, "y");
     }
 
+    [Theory]
+    [InlineData(0f, 90f)]
+    [InlineData(90f, 0f)]
+    [InlineData(0f, -90f)]
+    public void A_rect_turned_edge_on_covers_no_screen_point(float rotX, float rotY)
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var rt = UiFactory.Rect("card", canvas.transform);
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.anchoredPosition = new Vector2(500, 500);
+        rt.sizeDelta = new Vector2(200, 100);
+        rt.transform.localRotation = VectorEx.Euler(rotX, rotY, 0f);
+        host.Step();
+        foreach (var p in new[] { new Vector2(500, 500), new Vector2(520, 510), new Vector2(900, 500), new Vector2(500, 900) })
+        {
+            Assert.False(RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, p, null, out _), $"{p}");
+            Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, p), $"{p}");
+        }
+    }
+
     [Fact]
     public void Left_and_bottom_edges_are_inside_right_and_top_edges_are_outside()
     {

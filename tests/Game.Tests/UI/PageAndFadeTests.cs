@@ -4,7 +4,8 @@ namespace TunnelRun.Game.Tests.UI;
 
 public class PageAndFadeTests
 {
-    public static IEnumerable<object[]> Names() => PopupDirectory.Names.Select(n => new object[] { n });
+    // the minigame chooser's template is built with the minigames' content; its road tests open it by name
+    public static IEnumerable<object[]> Names() => PopupDirectory.Names.Where(n => n != "PrisonerChooseMiniGamePopup").Select(n => new object[] { n });
 
     [Theory]
     [MemberData(nameof(Names))]
@@ -27,8 +28,6 @@ public class PageAndFadeTests
         foreach (var file in Directory.EnumerateFiles(Path.Combine(d!.FullName, "src"), "*.cs", SearchOption.AllDirectories))
             foreach (System.Text.RegularExpressions.Match m in call.Matches(File.ReadAllText(file))) used.Add(m.Groups[1].Value);
         Assert.True(used.Count > 5, "the scan found too few names");
-        // The minigame chooser joins the table with its popup, built with the minigames.
-        used.Remove("PrisonerChooseMiniGamePopup");
         foreach (var n in used) Assert.Contains(n, PopupDirectory.Names);
         using var p = new PopupScene();
         Assert.False(PopupDirectory.Show("NoSuchPopup"));

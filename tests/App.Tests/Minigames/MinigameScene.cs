@@ -1,0 +1,95 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.App.Tests.Minigames;
+
+/// <summary>The game scene over a fresh data folder, with the sounds, vibrations, ads and toasts it asks for recorded.</summary>
+public sealed class MinigameScene : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-mini-" + Guid.NewGuid().ToString("N")[..10]);
+    public HeadlessHost Host { get; }
+    public NoAdsHelper Ads { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
+    public List<(string name, float volume)> Sounds { get; } = new();
+    public List<Type_vibreate> Vibrations { get; } = new();
+    public List<string> Logs { get; } = new();
+    readonly Action<LogType, string> _log;
+
+    public MinigameScene(int money = 50, int paper = 0)
+    {
+        Directory.CreateDirectory(_dir);
+        Host = new HeadlessHost(dataDir: _dir);
+        // Deals and reel draws repeat from run to run.
+        Engine.Random.InitState(11);
+        GameSeams.ResetToStandIns();
+        GameSeams.Ads = Ads;
+        GameSeams.Analytics = Analytics;
+        // Past the tutorial, so interstitials are asked for.
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        MutilLanguage.ResetInstance();
+        MutilLanguage.Instance.initRes();
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        Host.Input.MoveTo(new Vector2(-100, -100));
+        Host.Step(3);
+        GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
+        GameUiServices.Vibrate = Vibrations.Add;
+        Data.UpdateCurrency(eResourceType.Money, money);
+        Data.UpdateCurrency(eResourceType.Paper, paper);
+        _log = (t, m) => Logs.Add(t + " " + m);
+        Debug.LogReceived += _log;
+    }
+
+    public CanvasManager M => CanvasManager.Instance!;
+
+    /// <summary>Switches the guards off: their inspections would arrest a player standing at a game.</summary>
+    public void WithoutGuards()
+    {
+        foreach (var g in EngineObject.FindObjectsOfType<PoliceMan>()) g.gameObject.SetActive(false);
+        foreach (var g in EngineObject.FindObjectsOfType<PoliceWoman>()) g.gameObject.SetActive(false);
+    }
+    public DataManager Data => DataManager.Instance!;
+    public GameManager Game => GameManager.Instance!;
+    public int Money => Data.GetCurrency(eResourceType.Money);
+    public int Paper => Data.GetCurrency(eResourceType.Paper);
+    public IEnumerable<string> AdCalls => Ads.Calls.Where(c => c.StartsWith("showFull:", StringComparison.Ordinal));
+
+    public bool Showing<T>() where T : BaseUI => M.IsShowing<T>();
+
+    public static Vector2 Centre(Component c)
+    {
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        c.gameObject.rectTransform().GetWorldCorners(corners);
+        var m = (corners[0] + corners[2]) / 2f;
+        return new Vector2(m.X, m.Y);
+    }
+
+    static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
+
+    /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
+    public void Click(Component c)
+    {
+        var p = Centre(c);
+        var hits = new List<RaycastResult>();
+        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
+        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform),
+            $"{(hits.Count > 0 ? PathOf(hits[0].gameObject!.transform) : "nothing")} under {c.name} at {p}");
+        Host.Input.MoveTo(p); Host.Step();
+        Host.Input.PointerDown(p); Host.Step();
+        Host.Input.PointerUp(p); Host.Step();
+        Host.Input.MoveTo(new Vector2(-100, -100)); Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= _log;
+        Host.Dispose();
+        GameSeams.ResetToStandIns();
+        GameUiServices.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}
