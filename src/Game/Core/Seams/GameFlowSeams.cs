@@ -187,12 +187,13 @@ public static class SDKManager
     static SDKManager() { World.WorldReset += CBFinishShowLanAge.Reset; }
 }
 
-/// <summary>Attribution events of the game (AppsFlyerHelperCustom.logEvent), sent to the analytics sink.</summary>
+/// <summary>Attribution events of the game, formatted and handed to the analytics sink.</summary>
 public static class AppsFlyerHelperCustom
 {
-    public static void logEvent(string eventName, params object[] args)
+    public static void logEvent(string eventName, params object[]? args)
     {
-        var name = args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
+        var name = args is null || args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
+        GameManager.Log("Appsflyer logEvent: " + name);
         try { GameSeams.Analytics.LogAttributionEvent(name); }
         catch (Exception e) { Debug.LogWarning("[AppsFlyerHelperCustom] " + e.Message); }
     }
