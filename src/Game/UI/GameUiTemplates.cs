@@ -254,6 +254,7 @@ public static class GameUiTemplates
 
         var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(300, 120));
         hud.m_AudioRect = audioRect;
+        hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;
         return root;
     }
 

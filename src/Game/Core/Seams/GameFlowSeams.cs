@@ -72,11 +72,19 @@ public interface IGameFlowUi
     void ShowFloatNotify(string key, Color color);
 }
 
-/// <summary>Stand-in screens: the sleep transition completes at once (cover, then finish).</summary>
+/// <summary>
+/// Stand-in screens: the sleep transition completes at once (cover, then finish); the welcome popup
+/// closes at once, which starts the tutorial as closing it would.
+/// </summary>
 public class NullGameFlowUi : IGameFlowUi
 {
     public virtual void ShowGameplayScreen() { }
-    public virtual void ShowWelcomePopup() { }
+    public virtual void ShowWelcomePopup()
+    {
+        if (TutorialManager.TutorialIndex >= 10) return;
+        TutorialManager.TutorialIndex = 10;
+        TutorialManager.Instance?.UpdateTutorial();
+    }
     public virtual void ShowTutorialSleep() { }
     public virtual void ShowSleepLoading(Action onFade, Action onFinish) { onFade(); onFinish(); }
     public virtual void ActiveWarning(bool isActive) { }
