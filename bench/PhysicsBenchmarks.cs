@@ -103,3 +103,55 @@ public class PhysicsRaycastBenchmarks
         return hits;
     }
 }
+
+/// <summary>
+/// 200 falling bodies (balls and crates) over a field of 16 dug chunk colliders: 25 fixed steps from the
+/// drop, fast enough that early steps split into substeps.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsBodiesOverChunksBenchmarks
+{
+    Rigidbody[] _bodies = Array.Empty<Rigidbody>();
+    Vector3[] _starts = Array.Empty<Vector3>();
+    World _world = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = World.Reset();
+        for (int i = 0; i < 16; i++)
+        {
+            var (pos, idx) = ChunkMeshes.Grid(32, 16f, new Vector3((i % 4) * 16f, 0f, (i / 4) * 16f), i);
+            new GameObject($"chunk {i}").AddComponent<MeshCollider>().SetBaked(MeshColliderBake.Bake(pos, idx));
+        }
+        var rnd = new System.Random(5);
+        _bodies = new Rigidbody[200];
+        _starts = new Vector3[200];
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var go = new GameObject($"body {i}");
+            _starts[i] = new Vector3(2f + (float)rnd.NextDouble() * 60f, 2f + (float)rnd.NextDouble() * 6f, 2f + (float)rnd.NextDouble() * 60f);
+            go.transform.position = _starts[i];
+            if (i % 2 == 0) go.AddComponent<SphereCollider>().radius = 0.15f;
+            else go.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.3f, 0.3f);
+            _bodies[i] = go.AddComponent<Rigidbody>();
+        }
+        _world.Update(0f);
+        _world.EndFrame();
+    }
+
+    [Benchmark(Description = "200 bodies over chunks, 25 fixed steps from the drop")]
+    public float Drop()
+    {
+        for (int i = 0; i < _bodies.Length; i++)
+        {
+            var b = _bodies[i];
+            b.position = _starts[i];
+            b.rotation = Quaternion.Identity;
+            b.velocity = new Vector3(0f, -12f, 0f);
+            b.angularVelocity = Vector3.Zero;
+        }
+        for (int s = 0; s < 25; s++) { _world.Update(0.02f); _world.EndFrame(); }
+        return _bodies[0].position.Y;
+    }
+}

@@ -233,7 +233,7 @@ public sealed class WorldRoadTests : IDisposable
         PlayerInteraction.Instance!.Modify();
         Assert.Equal(energy, data.GetCurrentEnergy());
         Assert.Empty(MapManager.Instance!.gameItems);
-        Host.RunUntil(() => !runtime.IsRunningAsync, 600);
+        Host.RunUntil("the asynchronous edit ends", () => !runtime.IsRunningAsync, 600);
         Host.Step(3);
         Assert.Equal(floor, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
         // The same strike once the edit is over digs and costs.

@@ -10,7 +10,7 @@ public enum AudioClipLoadType { DecompressOnLoad, CompressedInMemory, Streaming 
 /// </summary>
 public sealed class AudioClip : EngineObject, IDisposable
 {
-    short[] _pcm;
+    readonly short[] _pcm;
 
     AudioClip(string name, short[] pcm, int channels, int frequency)
     {

@@ -13,10 +13,9 @@ public abstract class Component : EngineObject
 {
     GameObject? _gameObject;
     bool _enabled = true;
-    internal bool _awoken;
-    internal bool _registered;
+    /// <summary>How far the creation steps have gone; only moves forward (a copy starts again). Destruction is the object-wide flag.</summary>
+    internal ComponentStage _stage;
     internal bool _enabledState;     // OnEnable called and OnDisable not yet
-    internal bool _started;
     internal bool _startQueued;
     internal long _seq;
     internal ComponentTypeInfo _info = null!;
@@ -27,6 +26,9 @@ public abstract class Component : EngineObject
     public override string name { get => gameObject.name; set => gameObject.name = value; }
     public string tag { get => gameObject.tag; set => gameObject.tag = value; }
     public bool CompareTag(string t) => gameObject.tag == t;
+
+    internal bool Reached(ComponentStage stage) => _stage >= stage;
+    internal void Advance(ComponentStage stage) { if (_stage < stage) _stage = stage; }
 
     internal void Attach(GameObject go)
     {
@@ -50,16 +52,28 @@ public abstract class Component : EngineObject
     public bool isActiveAndEnabled => _enabled && !_destroyed && _gameObject is not null && _gameObject.activeInHierarchy;
 
     // ---- lifecycle steps ----
+
+    /// <summary>Creation: once, when the component first finds its object active in a loaded scene (all of a scene's or a copied template's components are created before any is enabled).</summary>
     protected virtual void Awake() { }
+    /// <summary>Right after creation, and each time the component or its object becomes active again.</summary>
     protected virtual void OnEnable() { }
+    /// <summary>Once, after the component was first enabled: before its first fixed step or per-frame step.</summary>
     protected virtual void Start() { }
+    /// <summary>Every frame's per-frame phase, after the fixed steps of that frame.</summary>
     protected virtual void Update() { }
+    /// <summary>Every frame, after every per-frame step, timed call and routine of that frame.</summary>
     protected virtual void LateUpdate() { }
+    /// <summary>Each fixed physics step (50 Hz of game time; none while time stands still), before that step's physics.</summary>
     protected virtual void FixedUpdate() { }
+    /// <summary>When the component or its object stops being active, and before destruction.</summary>
     protected virtual void OnDisable() { }
+    /// <summary>At the end of the frame in which the component or its object was destroyed (only when it was created).</summary>
     protected virtual void OnDestroy() { }
+    /// <summary>When the application is paused or resumed (window minimised or restored), between frames.</summary>
     protected virtual void OnApplicationPause(bool paused) { }
+    /// <summary>When the window gains or loses focus, between frames.</summary>
     protected virtual void OnApplicationFocus(bool focused) { }
+    /// <summary>Once, when the application quits, before the world is torn down.</summary>
     protected virtual void OnApplicationQuit() { }
 
     internal void CallAwake() => Awake();
@@ -120,6 +134,9 @@ public abstract class Component : EngineObject
 
     public static void print(object? message) => Debug.Log(message);
 }
+
+/// <summary>The creation steps a component has been through, in the order they happen.</summary>
+internal enum ComponentStage : byte { Attached = 0, Registered = 1, Awoken = 2, Started = 3 }
 
 /// <summary>Per-type facts about lifecycle overrides, cached once.</summary>
 internal sealed class ComponentTypeInfo

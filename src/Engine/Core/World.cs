@@ -109,7 +109,7 @@ public sealed class World
 
     void RegisterComponent(Component c)
     {
-        c._registered = true;
+        c.Advance(ComponentStage.Registered);
         _components.Add(c);
         if (c._info.HasUpdate || c._info.HasLateUpdate || c._info.HasFixedUpdate) _pendingUpdaters.Add(c);
     }
@@ -117,9 +117,9 @@ public sealed class World
     void AwakeAndEnable(Component c)
     {
         if (c._destroyed) return;
-        if (!c._awoken)
+        if (!c.Reached(ComponentStage.Awoken))
         {
-            c._awoken = true;
+            c.Advance(ComponentStage.Awoken);
             try { c.CallAwake(); } catch (Exception e) { Debug.LogException(e); }
         }
         if (c._destroyed || !c.enabled || !c.gameObject.activeInHierarchy || c._enabledState) return;
@@ -130,7 +130,7 @@ public sealed class World
 
     void QueueStart(Component c)
     {
-        if (c._started || c._startQueued) return;
+        if (c.Reached(ComponentStage.Started) || c._startQueued) return;
         c._startQueued = true;
         _startQueue.Add(c);
     }
@@ -169,7 +169,7 @@ public sealed class World
         if (!IsRegistered(go)) RegisterObject(go);
         foreach (var c in go._components)
         {
-            if (c._registered) continue;
+            if (c.Reached(ComponentStage.Registered)) continue;
             RegisterComponent(c);
             if (go.activeInHierarchy) _batchAwake.Add(c);
         }
@@ -291,7 +291,7 @@ public sealed class World
         DisableComponent(c);
         Routines.StopAll(c);
         Invokes.Cancel(c, null);
-        if (c._awoken)
+        if (c.Reached(ComponentStage.Awoken))
         {
             try { c.CallOnDestroy(); } catch (Exception e) { Debug.LogException(e); }
         }
@@ -345,7 +345,7 @@ public sealed class World
                 for (int i = 0; i < _fixedUpdaters.Count; i++)
                 {
                     var c = _fixedUpdaters[i];
-                    if (c._started && c.isActiveAndEnabled)
+                    if (c.Reached(ComponentStage.Started) && c.isActiveAndEnabled)
                     {
                         try { c.CallFixedUpdate(); } catch (Exception e) { Debug.LogException(e); }
                     }
@@ -362,7 +362,7 @@ public sealed class World
         for (int i = 0; i < _updaters.Count; i++)
         {
             var c = _updaters[i];
-            if (c._started && c.isActiveAndEnabled)
+            if (c.Reached(ComponentStage.Started) && c.isActiveAndEnabled)
             {
                 try { c.CallUpdate(); } catch (Exception e) { Debug.LogException(e); }
             }
@@ -374,7 +374,7 @@ public sealed class World
         for (int i = 0; i < _lateUpdaters.Count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c._started && c.isActiveAndEnabled)
+            if (c.Reached(ComponentStage.Started) && c.isActiveAndEnabled)
             {
                 try { c.CallLateUpdate(); } catch (Exception e) { Debug.LogException(e); }
             }
@@ -409,9 +409,9 @@ public sealed class World
         foreach (var c in batch)
         {
             c._startQueued = false;
-            if (c._started || c._destroyed) continue;
+            if (c.Reached(ComponentStage.Started) || c._destroyed) continue;
             if (!c.isActiveAndEnabled) continue; // queued again on its next enable
-            c._started = true;
+            c.Advance(ComponentStage.Started);
             try { c.CallStart(); } catch (Exception e) { Debug.LogException(e); }
         }
     }
@@ -473,7 +473,7 @@ public sealed class World
     {
         Hooks.RaisePause(paused);
         foreach (var c in _components.ToArray())
-            if (c._info.HasPause && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            if (c._info.HasPause && c.Reached(ComponentStage.Awoken) && !c._destroyed && c.gameObject.activeInHierarchy)
             {
                 try { c.CallPause(paused); } catch (Exception e) { Debug.LogException(e); }
             }
@@ -483,7 +483,7 @@ public sealed class World
     {
         Application.isFocused = focused;
         foreach (var c in _components.ToArray())
-            if (c._info.HasFocus && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            if (c._info.HasFocus && c.Reached(ComponentStage.Awoken) && !c._destroyed && c.gameObject.activeInHierarchy)
             {
                 try { c.CallFocus(focused); } catch (Exception e) { Debug.LogException(e); }
             }
@@ -496,7 +496,7 @@ public sealed class World
         Application.isQuitting = true;
         Application.RaiseQuitting();
         foreach (var c in _components.ToArray())
-            if (c._info.HasQuit && c._awoken && !c._destroyed && c.gameObject.activeInHierarchy)
+            if (c._info.HasQuit && c.Reached(ComponentStage.Awoken) && !c._destroyed && c.gameObject.activeInHierarchy)
             {
                 try { c.CallQuit(); } catch (Exception e) { Debug.LogException(e); }
             }

@@ -46,15 +46,22 @@ public sealed class HeadlessHost : IDisposable
         World.EndFrame();
     }
 
-    /// <summary>Runs frames until the condition holds; false when <paramref name="maxFrames"/> ran out.</summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames = 10_000)
+    /// <summary>
+    /// Runs frames until the condition holds and returns the frames it took; when <paramref name="maxFrames"/>
+    /// run out first, throws <see cref="WaitTimeoutException"/> naming the wait (and <paramref name="detail"/>, if given).
+    /// </summary>
+    public int RunUntil(string name, Func<bool> condition, int maxFrames = 10_000, Func<string>? detail = null)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(name);
+        int start = Time.frameCount;
         for (int i = 0; i < maxFrames; i++)
         {
-            if (condition()) return true;
+            if (condition()) return i;
             Frame(FrameStep);
         }
-        return condition();
+        if (condition()) return maxFrames;
+        string extra = detail is null ? "" : "; " + detail();
+        throw new WaitTimeoutException(name, maxFrames, $"wait \"{name}\" timed out: {maxFrames} frames waited (frames {start} to {Time.frameCount}){extra}");
     }
 
     /// <summary>Runs frames covering <paramref name="seconds"/> of real time.</summary>
@@ -81,4 +88,12 @@ public sealed class HeadlessHost : IDisposable
             PlayerPrefs.Reload();
         }
     }
+}
+
+/// <summary>A headless wait that ran out of frames; the message names the wait.</summary>
+public sealed class WaitTimeoutException : Exception
+{
+    public string WaitName { get; }
+    public int FramesWaited { get; }
+    public WaitTimeoutException(string waitName, int framesWaited, string message) : base(message) { WaitName = waitName; FramesWaited = framesWaited; }
 }

@@ -43,6 +43,9 @@ public abstract class Collider : Component
     // ---- physics world bookkeeping ----
     internal PhysicsWorld? _registeredWorld;
     internal int _treeLeaf = -1;
+    // pose relative to the attached body, taken once per fixed step so substeps can place the shape from solver data
+    internal Vector3 _bodyLocalPos, _bodyScale;
+    internal Quaternion _bodyLocalRot = Quaternion.Identity;
     internal int _syncedTransformVersion = int.MinValue;
     internal int _syncedShapeVersion = int.MinValue;
     internal bool _dirtyQueued;

@@ -19,6 +19,9 @@ internal sealed class DynamicTree<T> where T : class
     Node[] _nodes = new Node[64];
     int _count, _free = -1, _root = -1;
     public float Margin = 0.1f;
+    /// <summary>Off only in tests that need a deliberately lopsided tree.</summary>
+    internal bool Balanced = true;
+    internal int Height => _root < 0 ? 0 : _nodes[_root].Height;
 
     int Alloc()
     {
@@ -136,7 +139,7 @@ internal sealed class DynamicTree<T> where T : class
     int Balance(int a)
     {
         ref var A = ref _nodes[a];
-        if (A.IsLeaf || A.Height < 2) return a;
+        if (!Balanced || A.IsLeaf || A.Height < 2) return a;
         int b = A.Left, c = A.Right;
         int bal = _nodes[c].Height - _nodes[b].Height;
         if (bal > 1) return Rotate(a, c, b, isRightHeavy: true);
@@ -174,15 +177,19 @@ internal sealed class DynamicTree<T> where T : class
     public void Query(Vector3 min, Vector3 max, List<T> result)
     {
         if (_root < 0) return;
-        Span<int> stack = stackalloc int[256];
-        int sp = 0; stack[sp++] = _root;
-        while (sp > 0)
+        var stack = new TraversalStack<int>(stackalloc int[256]);
+        try
         {
-            ref var n = ref _nodes[stack[--sp]];
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
-            if (n.IsLeaf) result.Add(n.Item!);
-            else if (sp + 2 <= stack.Length) { stack[sp++] = n.Left; stack[sp++] = n.Right; }
+            stack.Push(_root);
+            while (stack.Count > 0)
+            {
+                ref var n = ref _nodes[stack.Pop()];
+                if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+                if (n.IsLeaf) result.Add(n.Item!);
+                else { stack.Push(n.Left); stack.Push(n.Right); }
+            }
         }
+        finally { stack.Dispose(); }
     }
 
     /// <summary>Items whose enlarged boxes a ray (unit direction) crosses within maxT.</summary>
@@ -190,15 +197,19 @@ internal sealed class DynamicTree<T> where T : class
     {
         if (_root < 0) return;
         var inv = Geom.SafeInverse(d);
-        Span<int> stack = stackalloc int[256];
-        int sp = 0; stack[sp++] = _root;
-        while (sp > 0)
+        var stack = new TraversalStack<int>(stackalloc int[256]);
+        try
         {
-            ref var n = ref _nodes[stack[--sp]];
-            if (!Geom.Slab(n.Min, n.Max, o, inv, maxT, out _)) continue;
-            if (n.IsLeaf) result.Add(n.Item!);
-            else if (sp + 2 <= stack.Length) { stack[sp++] = n.Left; stack[sp++] = n.Right; }
+            stack.Push(_root);
+            while (stack.Count > 0)
+            {
+                ref var n = ref _nodes[stack.Pop()];
+                if (!Geom.Slab(n.Min, n.Max, o, inv, maxT, out _)) continue;
+                if (n.IsLeaf) result.Add(n.Item!);
+                else { stack.Push(n.Left); stack.Push(n.Right); }
+            }
         }
+        finally { stack.Dispose(); }
     }
 
     public void Clear() { _count = 0; _free = -1; _root = -1; }

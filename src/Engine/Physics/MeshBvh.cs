@@ -43,37 +43,41 @@ public sealed class BakedMeshShape
         if (NodeCount == 0) return false;
         var inv = Geom.SafeInverse(d);
         if (!SlabHit(Nodes[0].Min, Nodes[0].Max, o, inv, t, out float t0)) return false;
-        Span<int> stack = stackalloc int[128];
-        Span<float> enter = stackalloc float[128];
-        int sp = 0;
-        stack[sp] = 0; enter[sp++] = t0;
-        while (sp > 0)
+        var stack = new TraversalStack<Visit>(stackalloc Visit[128]);
+        try
         {
-            --sp;
-            if (enter[sp] > t) continue;
-            ref readonly var n = ref Nodes[stack[sp]];
-            if (n.Count > 0)
+            stack.Push(new Visit(0, t0));
+            while (stack.Count > 0)
             {
-                for (int i = n.Left, end = n.Left + n.Count; i < end; i++)
+                var v = stack.Pop();
+                if (v.Enter > t) continue;
+                ref readonly var n = ref Nodes[v.Node];
+                if (n.Count > 0)
                 {
-                    var a = Positions[Indices[i * 3]]; var b = Positions[Indices[i * 3 + 1]]; var c = Positions[Indices[i * 3 + 2]];
-                    if (Geom.RayTriangle(o, d, a, b, c, t, out float th)) { t = th; tri = i; }
+                    for (int i = n.Left, end = n.Left + n.Count; i < end; i++)
+                    {
+                        var a = Positions[Indices[i * 3]]; var b = Positions[Indices[i * 3 + 1]]; var c = Positions[Indices[i * 3 + 2]];
+                        if (Geom.RayTriangle(o, d, a, b, c, t, out float th)) { t = th; tri = i; }
+                    }
+                    continue;
                 }
-                continue;
+                bool hl = SlabHit(Nodes[n.Left].Min, Nodes[n.Left].Max, o, inv, t, out float tl);
+                bool hr = SlabHit(Nodes[n.Left + 1].Min, Nodes[n.Left + 1].Max, o, inv, t, out float tr);
+                // the nearer child goes on top
+                if (hl && hr)
+                {
+                    if (tl <= tr) { stack.Push(new Visit(n.Left + 1, tr)); stack.Push(new Visit(n.Left, tl)); }
+                    else { stack.Push(new Visit(n.Left, tl)); stack.Push(new Visit(n.Left + 1, tr)); }
+                }
+                else if (hl) stack.Push(new Visit(n.Left, tl));
+                else if (hr) stack.Push(new Visit(n.Left + 1, tr));
             }
-            if (sp + 2 > stack.Length) continue;
-            bool hl = SlabHit(Nodes[n.Left].Min, Nodes[n.Left].Max, o, inv, t, out float tl);
-            bool hr = SlabHit(Nodes[n.Left + 1].Min, Nodes[n.Left + 1].Max, o, inv, t, out float tr);
-            if (hl && hr)
-            {
-                if (tl <= tr) { stack[sp] = n.Left + 1; enter[sp++] = tr; stack[sp] = n.Left; enter[sp++] = tl; }
-                else { stack[sp] = n.Left; enter[sp++] = tl; stack[sp] = n.Left + 1; enter[sp++] = tr; }
-            }
-            else if (hl) { stack[sp] = n.Left; enter[sp++] = tl; }
-            else if (hr) { stack[sp] = n.Left + 1; enter[sp++] = tr; }
         }
+        finally { stack.Dispose(); }
         return tri >= 0;
     }
+
+    readonly record struct Visit(int Node, float Enter);
 
     static bool SlabHit(Vector3 min, Vector3 max, Vector3 o, Vector3 inv, float maxT, out float tEnter) => Geom.Slab(min, max, o, inv, maxT, out tEnter);
 
@@ -81,29 +85,32 @@ public sealed class BakedMeshShape
     internal void Query(Vector3 min, Vector3 max, List<int> result)
     {
         if (NodeCount == 0) return;
-        Span<int> stack = stackalloc int[128];
-        int sp = 0;
-        stack[sp++] = 0;
-        while (sp > 0)
+        var stack = new TraversalStack<int>(stackalloc int[128]);
+        try
         {
-            ref readonly var n = ref Nodes[stack[--sp]];
-            if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
-            if (n.Count > 0)
+            stack.Push(0);
+            while (stack.Count > 0)
             {
-                for (int i = n.Left, end = n.Left + n.Count; i < end; i++)
+                ref readonly var n = ref Nodes[stack.Pop()];
+                if (n.Min.X > max.X || n.Max.X < min.X || n.Min.Y > max.Y || n.Max.Y < min.Y || n.Min.Z > max.Z || n.Max.Z < min.Z) continue;
+                if (n.Count > 0)
                 {
-                    var a = Positions[Indices[i * 3]]; var b = Positions[Indices[i * 3 + 1]]; var c = Positions[Indices[i * 3 + 2]];
-                    var tmin = Vector3.Min(a, Vector3.Min(b, c)); var tmax = Vector3.Max(a, Vector3.Max(b, c));
-                    if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
-                    result.Add(i);
+                    for (int i = n.Left, end = n.Left + n.Count; i < end; i++)
+                    {
+                        var a = Positions[Indices[i * 3]]; var b = Positions[Indices[i * 3 + 1]]; var c = Positions[Indices[i * 3 + 2]];
+                        var tmin = Vector3.Min(a, Vector3.Min(b, c)); var tmax = Vector3.Max(a, Vector3.Max(b, c));
+                        if (tmin.X > max.X || tmax.X < min.X || tmin.Y > max.Y || tmax.Y < min.Y || tmin.Z > max.Z || tmax.Z < min.Z) continue;
+                        result.Add(i);
+                    }
+                }
+                else
+                {
+                    stack.Push(n.Left + 1);
+                    stack.Push(n.Left);
                 }
             }
-            else if (sp + 2 <= stack.Length)
-            {
-                stack[sp++] = n.Left + 1;
-                stack[sp++] = n.Left;
-            }
         }
+        finally { stack.Dispose(); }
     }
 }
 

@@ -359,7 +359,7 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    readonly List<Prim> _prims = new(128);
+    [ThreadStatic] static List<Prim>? t_closestPrims;
 
     public static Vector3 ClosestPointOn(WorldShape s, Vector3 p)
     {
@@ -379,7 +379,7 @@ internal sealed partial class PhysicsWorld
             case ShapeKind.None: return p;
         }
         // triangle soups: widen the search until a piece is found
-        var prims = new List<Prim>();
+        var prims = t_closestPrims ??= new List<Prim>(64);
         float r = MathF.Sqrt(s.Bounds.SqrDistance(p)) + 0.5f;
         for (int i = 0; i < 12; i++, r *= 2f)
         {

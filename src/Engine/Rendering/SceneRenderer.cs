@@ -57,7 +57,7 @@ internal sealed class SceneRenderer
     readonly Vector3[] _pointPos = new Vector3[8], _pointColor = new Vector3[8];
     readonly float[] _pointRange = new float[8];
     readonly Comparison<DrawItem> _backToFront = (a, b) => b.Distance.CompareTo(a.Distance);
-    uint _whiteId;
+    readonly uint _whiteId;
     int _frame;
     Camera? _current;
     Matrix4x4 _vp;

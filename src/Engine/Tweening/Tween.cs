@@ -272,7 +272,7 @@ public sealed class Tweener<T> : Tweener
     internal T _start = default!, _end = default!;
     bool _fromSet;
     T _fromValue = default!;
-    float _speedOrDuration;
+    readonly float _speedOrDuration;
 
     internal Tweener(Func<T> getter, Action<T> setter, T endValue, float duration)
     {

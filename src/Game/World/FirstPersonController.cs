@@ -36,7 +36,6 @@ public sealed class FirstPersonController : Component
     readonly float _terminalVelocity = 53f;
     float _jumpTimeoutDelta, _fallTimeoutDelta;
     CharacterController? _controller;
-    Rigidbody? _rigidbody;
     bool _movementInteraction = true;
     bool _cameraInteraction = true;
     public bool m_IsRotateToTarget;
@@ -58,7 +57,6 @@ public sealed class FirstPersonController : Component
     {
         Application.targetFrameRate = 60;
         _controller = GetComponent<CharacterController>();
-        _rigidbody = GetComponent<Rigidbody>();
         _jumpTimeoutDelta = JumpTimeout;
         _fallTimeoutDelta = FallTimeout;
         SetPivotCamera();

@@ -114,10 +114,7 @@ public sealed class GrenadeControl : Component
     public GameObject? fx_smoke;
     public bool hasExploded;
     public GameObject? trail;
-    Rigidbody? rb;
     bool fuseLit;
-
-    protected override void Start() => rb = GetComponent<Rigidbody>();
 
     /// <summary>Lights the fuse; a stick already lit or spent ignores it.</summary>
     public void OnExplode()

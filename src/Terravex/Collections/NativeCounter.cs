@@ -86,6 +86,8 @@ public struct NativePerThreadCounter : IDisposable
         m_AllocatorLabel = label;
     }
 
+    public readonly Allocator AllocatorLabel => m_AllocatorLabel;
+
     public readonly void Increment() => m_Counter[0]++;
 
     public readonly int Count

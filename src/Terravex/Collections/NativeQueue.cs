@@ -151,6 +151,8 @@ public struct NativeQueue<T> : IDisposable where T : unmanaged
         m_Buffer = new NativeQueueData { m_ItemsPerBlock = (NativeQueueBlockPoolData.BlockSize - NativeQueueBlockHeader.HeaderSize) / Unsafe.SizeOf<T>() };
     }
 
+    public readonly Allocator AllocatorLabel => m_AllocatorLabel;
+
     public static int PersistentMemoryBlockCount
     {
         get => NativeQueueBlockPool.QueueBlockPool.MaxBlocksKept;

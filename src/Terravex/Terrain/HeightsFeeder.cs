@@ -10,7 +10,6 @@ public sealed class HeightsFeeder
     readonly TerrainData terrainData;
     readonly int resolution;
     readonly float resolutionInv;
-    readonly float toUVs;
 
     public HeightsFeeder(ITerravexSystem system, int resolution)
     {
@@ -18,7 +17,6 @@ public sealed class HeightsFeeder
         terrainData = system.Terrain.terrainData ?? throw new ArgumentException("the system's terrain has no data", nameof(system));
         this.resolution = Math.Max(1, resolution);
         resolutionInv = 1f / this.resolution;
-        toUVs = 1f / (this.resolution * terrainData.heightmapResolution);
     }
 
     /// <summary>The bordered (S + 2)² height grid of the chunk's column (shared by every chunk of the column).</summary>

@@ -32,7 +32,6 @@ public sealed class TerrainCutter : Component
 
     ITerravexSystem? terravex;
     bool mustApply;
-    bool mustPersist;
     TerrainData? terrainData;
     bool needsSync;
     int holesResolution;
@@ -212,7 +211,6 @@ public sealed class TerrainCutter : Component
     public void Apply(bool persist)
     {
         mustApply = true;
-        mustPersist = persist;
     }
 
     protected override void Update()
@@ -220,7 +218,6 @@ public sealed class TerrainCutter : Component
         if (!mustApply) return;
         ApplyInternal(false);
         mustApply = false;
-        mustPersist = false;
     }
 
     public void ApplyInternal(bool persist)

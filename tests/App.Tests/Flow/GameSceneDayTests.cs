@@ -71,7 +71,7 @@ public sealed class GameSceneDayTests : IDisposable
         };
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Assert.True(Host.RunUntil(() => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30), "the game scene did not start: " + string.Join(" | ", _errors));
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step();
     }
 
@@ -86,7 +86,7 @@ public sealed class GameSceneDayTests : IDisposable
 
         // the whole day: 8:00 to midnight, when the clock starts the next morning by itself and the
         // prisoners are free again
-        Assert.True(Host.RunUntil(() => _newDays > 0, 20 * FramesPerGameHour), $"no new day; clock {Clock.CurrentHour}:{Clock.CurrentMinute}, phases {string.Join(",", _phases)}");
+        Host.RunUntil("a new day starts", () => _newDays > 0, 20 * FramesPerGameHour, () => $"clock {Clock.CurrentHour}:{Clock.CurrentMinute}, phases {string.Join(",", _phases)}");
         int wardenAt = 8 * 60 + (int)cfg.WardenWaitTimeMinutes;
         int bell = (int)(cfg.LunchStartMinute - cfg.TimeNotifyBeforeLunch);
         int back = (int)(cfg.LunchEndMinute + cfg.AfterLunchEndTimeMinutes);
@@ -104,7 +104,7 @@ public sealed class GameSceneDayTests : IDisposable
         Assert.Single(Directory.GetFiles(_dir, DataManager.FileSaveDateTime, SearchOption.AllDirectories));
 
         // play into the morning, then close the game and open it again over the same folder
-        Assert.True(Host.RunUntil(() => Clock.TotalMinute >= 8 * 60 + 37, 2 * FramesPerGameHour));
+        Host.RunUntil("clock reaches 8:37", () => Clock.TotalMinute >= 8 * 60 + 37, 2 * FramesPerGameHour);
         int closedAt = Clock.TotalMinute;
         _phases.Clear();
         _logged.Clear();
@@ -117,7 +117,7 @@ public sealed class GameSceneDayTests : IDisposable
         Assert.Empty(_errors);
 
         // the resumed clock runs on: the guard checks a full countdown after the restart
-        Assert.True(Host.RunUntil(() => Game.GameState == GameState.WardenCheck, 2 * FramesPerGameHour));
+        Host.RunUntil("the warden check starts", () => Game.GameState == GameState.WardenCheck, 2 * FramesPerGameHour);
         Assert.Equal(new[] { $"WardenCheck@{resumedAt + (int)cfg.WardenWaitTimeMinutes}" }, _phases);
     }
 

@@ -34,7 +34,7 @@ public class PoolTests
         var a = PoolManager.Spawn("FxPool", "ItemShowUIController", new Vector3(1, 2, 3), rot, canvas)!;
         Assert.True(a.activeInHierarchy);
         Assert.Same(canvas, a.transform.parent);
-        LifecycleTests.AssertNear(new Vector3(1, 2, 3), a.transform.position);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(1, 2, 3), a.transform.position);
         Assert.True(VectorEx.Angle(rot, a.transform.rotation) < 0.01f);
         var m = a.GetComponent<Marker>()!;
         Assert.Equal((1, 1, 0), (m.Awakes, m.Enables, m.Disables));

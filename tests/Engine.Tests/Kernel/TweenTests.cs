@@ -75,12 +75,12 @@ public class TweenTests
         host.Step(5);
         Assert.NotEqual(new Vector3(4, 5, 6), a.position);
         host.Step(6);
-        LifecycleTests.AssertNear(new Vector3(4, 5, 6), a.position);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(4, 5, 6), a.position);
         Near(2f, b.localPosition.Y);
-        LifecycleTests.AssertNear(new Vector3(3), b.localScale);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(3), b.localScale);
         Assert.True(VectorEx.Angle(Quaternion.Identity, c.localRotation) < 0.05f);
-        LifecycleTests.AssertNear(new Vector3(10, 0, 0), d.position);
-        LifecycleTests.AssertNear(new Vector3(0, 1, 0), e.position);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(10, 0, 0), d.position);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(0, 1, 0), e.position);
         Near(0f, mat.color.a);
         Assert.Equal(new Vector2(3, 125), rect.anchoredPosition);
         Assert.Equal(Color.red, graphic.color);
@@ -125,8 +125,8 @@ public class TweenTests
         Assert.True(maxY > 0.05f);
         Assert.Equal(0f, maxX); // axis-limited
         host.Step(2);
-        LifecycleTests.AssertNear(Vector3.One, p.localScale);
-        LifecycleTests.AssertNear(new Vector3(2, 2, 2), s.position);
+        Lifecycle.LifecycleTests.AssertNear(Vector3.One, p.localScale);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(2, 2, 2), s.position);
         Assert.True(VectorEx.Angle(Quaternion.Identity, r.localRotation) < 0.01f);
         Assert.Equal(new Vector2(10, 10), rect.anchoredPosition);
     }
@@ -165,7 +165,7 @@ public class TweenTests
         c.DOScale(2f, 0.5f).SetUpdate(true);
         Time.timeScale = 0f;
         host.Step(6);
-        LifecycleTests.AssertNear(new Vector3(2), c.localScale); // unscaled keeps moving
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(2), c.localScale); // unscaled keeps moving
         Assert.False(started);
         Time.timeScale = 1f;
         host.Step(3);
@@ -194,13 +194,13 @@ public class TweenTests
         Near(1.0f, seq.Duration());
         host.Step(3);
         Near(0.6f, t.position.X);
-        LifecycleTests.AssertNear(new Vector3(1.6f), t.localScale);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(1.6f), t.localScale);
         host.Step(5);
         Assert.Equal(new Vector3(1, 0, 0), t.position with { Y = 0 });
         seq.Append(t.DOMoveZ(5f, 0.5f)); // grows while playing
         host.Step(7);
         Assert.Equal(new[] { "early@1", "x@5", "cb@5", "done@15" }, log);
-        LifecycleTests.AssertNear(new Vector3(1, 1, 5), t.position);
+        Lifecycle.LifecycleTests.AssertNear(new Vector3(1, 1, 5), t.position);
         Assert.False(seq.IsActive());
     }
 

@@ -67,7 +67,7 @@ public class NavigationTests
         Assert.True(agent.SetDestination(new Vector3(7, 0, -7)));
         Assert.False(agent.pathPending);
         Assert.Equal(NavMeshPathStatus.PathPartial, agent.pathStatus);
-        Assert.True(host.RunUntil(() => agent.remainingDistance < 0.01f, 60 * 20));
+        host.RunUntil("the agent arrives", () => agent.remainingDistance < 0.01f, 60 * 20);
         host.Step(5);
         Assert.Equal(Vector3.Zero, agent.velocity);
 
@@ -89,7 +89,7 @@ public class NavigationTests
         Assert.Equal(10f, agent.remainingDistance, 0);
         host.RunSeconds(1f);
         Assert.InRange(agent.velocity.Length(), 1.9f, 2.01f);
-        Assert.True(host.RunUntil(() => agent.remainingDistance <= agent.stoppingDistance + 1e-3f, 600));
+        host.RunUntil("the agent stops within its stopping distance", () => agent.remainingDistance <= agent.stoppingDistance + 1e-3f, 600);
         Assert.InRange(agent.transform.position.X, 4.3f, 4.6f);
     }
 
@@ -125,7 +125,7 @@ public class NavigationTests
         GameObject.Find("pen n")!.SetActive(false);
         var op = surface.UpdateNavMesh(surface.navMeshData!);
         // the bake runs on a worker in real time while frames run instantly
-        Assert.True(host.RunUntil(() => { if (!op.isDone) Thread.Sleep(2); return op.isDone; }, 5000));
+        host.RunUntil("the asynchronous surface update finishes", () => { if (!op.isDone) Thread.Sleep(2); return op.isDone; }, 5000);
         NavMesh.CalculatePath(new Vector3(-5, 0, 0), new Vector3(7, 0, -7), NavMesh.AllAreas, path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
 

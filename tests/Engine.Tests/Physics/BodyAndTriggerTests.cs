@@ -31,7 +31,7 @@ public class BodyAndTriggerTests
         Assert.Equal(3f * t, ball.position.X, 3);
         Assert.Equal(1.1f + 4f * t + 0.5f * g * t * t, ball.position.Y, 3);
 
-        Assert.True(host.RunUntil(() => log.Lines.Contains("hit floor"), 200));
+        host.RunUntil("the ball hits the floor", () => log.Lines.Contains("hit floor"), 200);
         // centre reaches the radius height at the positive root of 1 + 4t + g t^2 / 2 = 0
         float tLand = (-4f - MathF.Sqrt(16f - 2f * g * 1f)) / g;
         Assert.InRange(ball.position.X, 3f * tLand - 0.07f, 3f * tLand + 0.07f);
@@ -47,6 +47,37 @@ public class BodyAndTriggerTests
         host.RunSeconds(4f);
         Assert.InRange(ball.position.Y, 0.085f, 0.11f);
         Assert.True(ball.IsSleeping(), $"v {ball.velocity} w {ball.angularVelocity} p {ball.position}");
+    }
+
+    [Fact]
+    public void A_fast_body_is_stepped_in_substeps_on_solver_data_and_its_transform_written_once_per_step()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        Floor(0f);
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(0, 6f, 0);
+        var body = go.AddComponent<Rigidbody>();
+        // the collider sits on a child, 0.5 m below the body's origin
+        var child = new GameObject("crate-bottom");
+        child.transform.SetParent(go.transform, false);
+        child.transform.localPosition = new Vector3(0, -0.5f, 0);
+        child.AddComponent<SphereCollider>().radius = 0.2f;
+        body.AddForce(new Vector3(0, -40f, 0), ForceMode.VelocityChange); // 0.8 m a step: several substeps
+
+        var scratch = new GameObject("scratch").transform;
+        int v0 = scratch.Version;
+        scratch.SetPositionAndRotation(Vector3.One, Quaternion.Identity);
+        int oneWrite = scratch.Version - v0;
+
+        int before = go.transform.Version;
+        host.Step(1);
+        Assert.Equal(oneWrite, go.transform.Version - before);
+        Assert.InRange(go.transform.position.Y, 6f - 0.81f - 0.01f, 6f - 0.8f);
+
+        host.RunSeconds(1.5f);
+        // resting on the child's sphere: the body's origin stays 0.7 m above the floor, never through it
+        Assert.InRange(go.transform.position.Y, 0.65f, 0.75f);
+        Assert.InRange(child.transform.position.Y, 0.15f, 0.25f);
     }
 
     [Theory]

@@ -24,11 +24,11 @@ public class AudioManagerTests
         Assert.False(a.musicSource.loop);
 
         var order = new List<string> { "BG1" };
-        Assert.True(f.Host.RunUntil(() =>
+        f.Host.RunUntil("the playlist plays six tracks", () =>
         {
             if (a.currentMusicName != order[^1]) order.Add(a.currentMusicName!);
             return order.Count == 6;
-        }, 60 * 60));
+        }, 60 * 60, () => "played " + string.Join(",", order));
         Assert.Equal(new[] { "BG1", "BG2", "BG3", "BG4", "BG1", "BG2" }, order);
         Assert.Equal(0.8f, a.musicSource.volume);
         Assert.Equal("BG2", a.musicSource.clip!.name);

@@ -35,12 +35,12 @@ public sealed class GameDayRunTests : IDisposable
         Assert.Equal(1, s.Clock.CurrentDay);
 
         // a little digging in the morning: saved after the idle time
-        Assert.True(s.Host.RunUntil(() => s.Clock.TotalMinute >= 8 * 60 + 30, 2000));
+        s.Host.RunUntil("clock reaches 8:30", () => s.Clock.TotalMinute >= 8 * 60 + 30, 2000);
         s.Dig(FlowScene.Below(1f, 0.3f, 1f));
         s.Host.RunSeconds(5.1f);
         Assert.Contains(s.Game.SaveHistory, h => h.EndsWith("write: Save after idle"));
 
-        Assert.True(s.Host.RunUntil(() => s.Game.IsEndDay, 10_000));
+        s.Host.RunUntil("the day ends", () => s.Game.IsEndDay, 10_000);
         Assert.Equal(new[] { "WardenCheck", "WaitForLunch", "Lunch", "EndLunch", "WardenCheck", "WardenReturn", "EndDay" }, PhaseLog);
         int wardenAt = 8 * 60 + (int)cfg.WardenWaitTimeMinutes;
         int bell = (int)(cfg.LunchStartMinute - cfg.TimeNotifyBeforeLunch);
@@ -60,7 +60,7 @@ public sealed class GameDayRunTests : IDisposable
         Assert.True(s.Game.HasStateRoutine);
 
         // into the second day, then the game is closed and opened again
-        Assert.True(s.Host.RunUntil(() => s.Clock.TotalMinute >= 15 * 60 + 37, 10_000));
+        s.Host.RunUntil("clock reaches 15:37", () => s.Clock.TotalMinute >= 15 * 60 + 37, 10_000);
         int closedAt = s.Clock.TotalMinute;
         s.Dispose();
 

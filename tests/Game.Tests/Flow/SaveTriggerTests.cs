@@ -85,7 +85,7 @@ public sealed class SaveTriggerTests : IDisposable
         Assert.Equal(0, s.Game.ChangedChunksCount);
         Assert.Equal(0, s.TerrainWrites);
 
-        Assert.True(s.Host.RunUntil(() => !s.Runtime.IsRunningAsync, 600));
+        s.Host.RunUntil("the asynchronous dig ends", () => !s.Runtime.IsRunningAsync, 600);
         Assert.Single(History);   // not retried on its own
         s.Host.RunSeconds(5.1f);
         Assert.Equal(new[] { "refused: Save due to chunk change limit", "write: Save after idle" }, History);

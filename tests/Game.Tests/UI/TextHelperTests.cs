@@ -32,7 +32,7 @@ public class TextHelperTests
         { null, new object?[] { 1 }, "" },
         { "", new object?[] { 1 }, "" },
         { "Hi {0}", null, "Hi {0}" },
-        { "Hi {0}", new object?[0], "Hi {0}" },
+        { "Hi {0}", Array.Empty<object?>(), "Hi {0}" },
         { "Hi {0}", new object?[] { "Ana" }, "Hi Ana" },
         { "{0} and {0}", new object?[] { 7 }, "7 and 7" },                 // one argument fills both
         { "only {1}", new object?[] { "a", "b" }, "only {1}" },             // one match keeps one argument: formatting fails, text unchanged

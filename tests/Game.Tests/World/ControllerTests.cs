@@ -43,7 +43,7 @@ public class ControllerTests
     public void A_jump_right_after_landing_is_refused_for_a_tenth_of_a_second()
     {
         using var r = new Rig(startHeight: 0.6f);
-        Assert.True(r.Host.RunUntil(() => r.Fpc.Grounded && r.Fpc.VerticalVelocity <= -1f + 1e-3f, 120));
+        r.Host.RunUntil("the player lands", () => r.Fpc.Grounded && r.Fpc.VerticalVelocity <= -1f + 1e-3f, 120);
         r.Host.Press(KeyCode.Space);
         Assert.True(r.Fpc.VerticalVelocity <= 0f, "jumped inside the landing timeout");
         r.Host.RunSeconds(0.2f);

@@ -7,22 +7,22 @@ public sealed class GameHelperAndroidTests : SdkFixture
     /// <summary>Each wrapper, the Java method it calls, whether the activity goes first, and the remaining arguments.</summary>
     public static TheoryData<string, Action, string, bool, object?[]> Wrappers => new()
     {
-        { "isVn", () => GameHelperAndroid.isVn(), "isVn", true, new object?[0] },
+        { "isVn", () => GameHelperAndroid.isVn(), "isVn", true, Array.Empty<object?>() },
         { "getCountryCode", () => GameHelperAndroid.getCountryCode(true), "getCountryCode", true, new object?[] { true } },
         { "Vibrate", () => GameHelperAndroid.Vibrate(70, 40), "vibrate", true, new object?[] { 70, 40 } },
         { "configAppOpenAd", () => GameHelperAndroid.configAppOpenAd(3, 1, 1, 30, "aid-1"), "configAppOpenAd", true, new object?[] { 3, 1, 1, 30, "aid-1" } },
         { "showAppOpenAd", () => GameHelperAndroid.showAppOpenAd(true), "showAppOpenAd", false, new object?[] { true } },
-        { "isOpenAdLoaded", () => GameHelperAndroid.isOpenAdLoaded(), "isOpenAdLoaded", false, new object?[0] },
+        { "isOpenAdLoaded", () => GameHelperAndroid.isOpenAdLoaded(), "isOpenAdLoaded", false, Array.Empty<object?>() },
         { "setAllowShowOpen", () => GameHelperAndroid.setAllowShowOpen(false), "setAllowShowOpen", false, new object?[] { false } },
         { "showCMP", () => GameHelperAndroid.showCMP(true), "ShowconsentCMP", true, new object?[] { true } },
-        { "fixbugBanner", () => GameHelperAndroid.fixbugBanner(), "fixBannerBug", false, new object?[0] },
+        { "fixbugBanner", () => GameHelperAndroid.fixbugBanner(), "fixBannerBug", false, Array.Empty<object?>() },
         { "setupEnviromentNotify", () => GameHelperAndroid.setupEnviromentNotify("Main", "ic"), "setupEnviromentNotify", true, new object?[] { "Main", "ic" } },
         { "setupLocalNotifyNotify", () => GameHelperAndroid.setupLocalNotifyNotify("[]"), "setupPushNotify", true, new object?[] { "[]" } },
         { "pushNotify", () => GameHelperAndroid.pushNotify(90, "t", "m"), "pushNoti", true, new object?[] { "t", "m", 90 } },
-        { "ScreenInfo", () => GameHelperAndroid.ScreenInfo(), "ScreenInfo", true, new object?[0] },
-        { "sendFlagCheckMaxAdsErr", () => GameHelperAndroid.sendFlagCheckMaxAdsErr(), "cbCheckAdErr", false, new object?[0] },
+        { "ScreenInfo", () => GameHelperAndroid.ScreenInfo(), "ScreenInfo", true, Array.Empty<object?>() },
+        { "sendFlagCheckMaxAdsErr", () => GameHelperAndroid.sendFlagCheckMaxAdsErr(), "cbCheckAdErr", false, Array.Empty<object?>() },
         { "cfCheckAdErr", () => GameHelperAndroid.cfCheckAdErr(true), "cfCheckAdErr", false, new object?[] { true } },
-        { "CurrentTimeMilisReal", () => GameHelperAndroid.CurrentTimeMilisReal(), "getTimeLocal", true, new object?[0] },
+        { "CurrentTimeMilisReal", () => GameHelperAndroid.CurrentTimeMilisReal(), "getTimeLocal", true, Array.Empty<object?>() },
     };
 
     [Theory, MemberData(nameof(Wrappers))]

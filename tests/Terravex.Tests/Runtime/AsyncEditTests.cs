@@ -40,7 +40,7 @@ public sealed class AsyncEditTests : IDisposable
         Assert.Contains("Cannot Persist as asynchronous modification is already in progress", errors);
         Assert.True(scene.Runtime.hasChangeDataRunTime);
 
-        Assert.True(scene.Host.RunUntil(() => !scene.Runtime.IsRunningAsync, 500));
+        scene.Host.RunUntil("the asynchronous edit ends", () => !scene.Runtime.IsRunningAsync, 500);
         Assert.True(called);
         Assert.Contains(scene.Chunks, c => c.HasVisualMesh);
     }
@@ -52,7 +52,7 @@ public sealed class AsyncEditTests : IDisposable
         bool secondCalled = false;
         scene.Runtime.StartCoroutine(scene.Runtime.ModifyAsync(new Vector3(500f, 0f, 500f), BrushType.Sphere, ActionType.Add, 0, 1f, 1f, 8f, false, false, () => secondCalled = true));
         Assert.Contains("Cannot Modify as asynchronous modification is already in progress", errors);
-        Assert.True(scene.Host.RunUntil(() => !scene.Runtime.IsRunningAsync, 500));
+        scene.Host.RunUntil("the asynchronous edit ends", () => !scene.Runtime.IsRunningAsync, 500);
         Assert.False(secondCalled);
         Assert.Contains(scene.Chunks, c => c.HasVisualMesh);   // the blast ran as a dig, not as the refused add
     }
@@ -72,7 +72,7 @@ public sealed class AsyncEditTests : IDisposable
         scene.Host.Step(3);
         Assert.Equal(1, scene.Runtime.QueuedRequests);   // waits for the running edit
 
-        Assert.True(scene.Host.RunUntil(() => done == 2 && !scene.Runtime.IsRunningAsync, 1000));
+        scene.Host.RunUntil("both queued edits end", () => done == 2 && !scene.Runtime.IsRunningAsync, 1000);
         Assert.Equal(0, scene.Runtime.QueuedRequests);
     }
 

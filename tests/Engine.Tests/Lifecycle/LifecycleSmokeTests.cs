@@ -1,6 +1,6 @@
 using TunnelRun.Engine;
 
-namespace TunnelRun.Engine.Tests.Core;
+namespace TunnelRun.Engine.Tests.Lifecycle;
 
 public class LifecycleSmokeTests
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TunnelRun.Engine;
 
-namespace TunnelRun.Engine.Tests.Kernel;
+namespace TunnelRun.Engine.Tests.Lifecycle;
 
 public class LifecycleTests
 {
@@ -70,6 +70,36 @@ public class LifecycleTests
     {
         public Action? Make;
         protected override void Update() { Make?.Invoke(); Make = null; }
+    }
+
+    [Fact]
+    public void A_copy_of_a_started_component_goes_through_every_creation_step_again()
+    {
+        using var host = new HeadlessHost();
+        Log.Clear();
+        var original = Make<Plain>("a");
+        host.Step();
+        Log.Clear();
+        var copy = EngineObject.Instantiate(original.gameObject);
+        host.Step();
+        Assert.Equal(new[] { "a.awake", "a.enable", "a.start", "a.update", "a.update" }, Log);
+        Assert.True(copy.GetComponent<Plain>()!.Reached(ComponentStage.Started));
+    }
+
+    [Fact]
+    public void A_component_destroyed_on_an_inactive_object_is_never_created_nor_destroyed_by_its_steps()
+    {
+        using var host = new HeadlessHost();
+        Log.Clear();
+        var go = new GameObject("off");
+        go.SetActive(false);
+        var p = Make<Plain>("b", go);
+        EngineObject.Destroy(p);
+        host.Step();
+        go.SetActive(true);
+        host.Step();
+        Assert.Empty(Log);
+        Assert.False(p.Reached(ComponentStage.Awoken));
     }
 
     [Fact]

@@ -83,9 +83,10 @@ internal sealed partial class PhysicsWorld
                 continue;
             }
             b._kinVel = default;
+            CaptureBodyLocalPoses(b);
             if (b._moveTarget is { } mt) { b._pos = mt; b._moveTarget = null; }
             if (b._rotTarget is { } rq) { b._rot = rq; b._rotTarget = null; }
-            WriteBody(b);
+            PlaceShapes(b);
             if (b._sleeping) { b.PendingForces.Clear(); continue; }
             var v = b.velocity;
             foreach (var (f, mode) in b.PendingForces)
@@ -108,6 +109,9 @@ internal sealed partial class PhysicsWorld
 
         float h = dt / substeps;
         for (int s = 0; s < substeps; s++) SubStep(h);
+        // poses reach the transforms once per step; substeps only touch solver data and shapes
+        foreach (var b in _bodies)
+            if (!b.isKinematic) WriteBody(b);
 
         foreach (var b in _bodies)
         {
@@ -182,7 +186,36 @@ internal sealed partial class PhysicsWorld
                 var dq = new Quaternion(w.X, w.Y, w.Z, 0f) * q;
                 b._rot = Quaternion.Normalize(new Quaternion(q.X + 0.5f * h * dq.X, q.Y + 0.5f * h * dq.Y, q.Z + 0.5f * h * dq.Z, q.W + 0.5f * h * dq.W));
             }
-            WriteBody(b);
+            PlaceShapes(b);
+        }
+    }
+
+    static void CaptureBodyLocalPoses(Rigidbody b)
+    {
+        var t = b.transform;
+        var inv = Quaternion.Inverse(t.rotation);
+        var origin = t.position;
+        foreach (var c in b._colliders)
+        {
+            var ct = c.transform;
+            if (ReferenceEquals(ct, t)) { c._bodyLocalPos = Vector3.Zero; c._bodyLocalRot = Quaternion.Identity; }
+            else { c._bodyLocalPos = Vector3.Transform(ct.position - origin, inv); c._bodyLocalRot = inv * ct.rotation; }
+            c._bodyScale = ct.lossyScale;
+        }
+    }
+
+    /// <summary>Rebuilds a body's collider shapes at its solver pose, without writing its transform.</summary>
+    void PlaceShapes(Rigidbody b)
+    {
+        foreach (var c in b._colliders)
+        {
+            var pos = b._pos + Vector3.Transform(c._bodyLocalPos, b._rot);
+            var rot = b._rot * c._bodyLocalRot;
+            c.BuildShape(c._shape, pos, rot, c._bodyScale);
+            if (c._registeredWorld != this) continue;
+            if (c._shape.Kind == ShapeKind.None) { if (c._treeLeaf >= 0) { _tree.Remove(c._treeLeaf); c._treeLeaf = -1; } }
+            else if (c._treeLeaf < 0) c._treeLeaf = _tree.Insert(c._shape.Bounds, c);
+            else _tree.Update(c._treeLeaf, c._shape.Bounds);
         }
     }
 
