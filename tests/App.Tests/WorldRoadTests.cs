@@ -176,16 +176,19 @@ public sealed class WorldRoadTests : IDisposable
     public void A_first_time_player_digs_and_the_tutorial_item_is_collected_for_them()
     {
         Directory.CreateDirectory(_dir);
-        StartGame(); // no tutorial preference: the default step 9
-        Assert.Equal(9, WorldGame.TutorialIndex);
+        StartGame(); // no tutorial preference: the default step 9, and the welcome moves it to 10
+        Assert.Equal(10, WorldGame.TutorialIndex);
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
-        Aim(GameObject.Find("Rug")!.transform.position);
-        PressInteract();
+        // The tutorial's order: the shovel first, then the rug.
         WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
         Aim(GameObject.Find("ShovelStorage")!.transform.position);
         PressInteract();
+        Assert.Equal(11, WorldGame.TutorialIndex);
         WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        Aim(GameObject.Find("Rug")!.transform.position);
+        PressInteract();
+        Assert.Equal(12, WorldGame.TutorialIndex);
         var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
         int bag = data.TotalInventory, money = data.GetCurrentMoney();
         TunnelRun.Engine.Random.InitState(99);
