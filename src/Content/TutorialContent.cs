@@ -25,7 +25,7 @@ public static class TutorialContent
     {
         new(10, "ShovelStorage", "tutorial_take_shovel", new(0f, 1f, 0f)),
         new(11, "Rug", "tutorial_open_rug", new(0f, 0.8f, 0f)),
-        new(12, DigMarkerName, "tutorial_dig_here", new(0f, 0.8f, 0f)),
+        new(12, DigMarkerName, "tutorial_dig_here", new(0f, 0.35f, 0f)),
         new(13, "RugSpot", "tutorial_collect_items", new(0f, 1.1f, 0f)),
         new(20, "TradeTable", "tutorial_put_items_on_table", new(0f, 1f, 0f)),
         new(21, "ShovelStorage", "tutorial_put_shovel_back", new(0f, 1f, 0f)),
@@ -58,31 +58,34 @@ public static class TutorialContent
     {
         var root = new GameObject(HandName);
         var model = Build.Group("Model", root.transform);
+        model.transform.localScale = new Vector3(1.6f, 1.6f, 1.6f);
         var skin = new Material("Unlit") { color = new Color(1f, 0.86f, 0.7f) };
         var cuff = new Material("Unlit") { color = new Color(0.15f, 0.55f, 0.95f) };
         Build.Prim(PrimitiveType.Cylinder, "Finger", model.transform, new Vector3(0f, 0.07f, 0f), new Vector3(0.035f, 0.06f, 0.035f), skin, 0, false);
         Build.Box("Palm", model.transform, new Vector3(0.015f, 0.17f, 0f), new Vector3(0.1f, 0.09f, 0.06f), skin, 0, false);
         Build.Prim(PrimitiveType.Cylinder, "Thumb", model.transform, new Vector3(-0.05f, 0.16f, 0f), new Vector3(0.03f, 0.035f, 0.03f), skin, 0, false, new Vector3(0f, 0f, -50f));
         Build.Box("Cuff", model.transform, new Vector3(0.015f, 0.24f, 0f), new Vector3(0.11f, 0.05f, 0.07f), cuff, 0, false);
-        model.transform.DOLocalMoveY(0.06f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(model);
+        model.transform.DOLocalMoveY(0.1f, 0.5f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo).SetUpdate(true).SetLink(model);
         root.SetActive(false);
         return root;
     }
 
-    /// <summary>A world-space label turned toward the camera, growing upward from its anchor.</summary>
+    /// <summary>A world-space label turned toward the camera, above its anchor.</summary>
     static (GameObject, Text) Bubble()
     {
         var canvasGo = new GameObject(BubbleName, typeof(RectTransform));
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         var rt = canvasGo.rectTransform();
-        rt.sizeDelta = new Vector2(520, 120);
+        // The lower half stays empty so the label clears the hand standing under it.
+        rt.sizeDelta = new Vector2(520, 240);
         rt.pivot = new Vector2(0.5f, 0f);
-        canvasGo.transform.localScale = new Vector3(0.0035f, 0.0035f, 0.0035f);
+        canvasGo.transform.localScale = new Vector3(0.003f, 0.003f, 0.003f);
         canvasGo.AddComponent<BillboardToCamera>().canvas = canvas;
         var bg = UiFactory.Image("Background", canvasGo.transform, new Color(1f, 1f, 1f, 0.92f));
         bg.raycastTarget = false;
         bg.rectTransform.Stretch();
+        bg.rectTransform.anchorMin = new Vector2(0f, 0.5f);
         var text = UiFactory.Text("Text", bg.transform, "", 38, new Color(0.1f, 0.1f, 0.12f, 1f));
         text.alignment = TextAnchor.MiddleCenter;
         text.raycastTarget = false;
