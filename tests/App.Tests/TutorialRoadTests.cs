@@ -18,9 +18,6 @@ public sealed class TutorialRoadTests : IDisposable
     public TutorialRoadTests() => _onTab = p => { if (p is MissionTabList.MissionTabListDataNotify n) _tabs.Add(n); };
 
     HeadlessHost Host => _host!;
-    GameObject Player => GameObject.FindWithTag("Player")!;
-    FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
-    Transform Pivot => Player.transform.Find("CameraPivot")!;
     static TutorialManager Tutorial => TutorialManager.Instance!;
 
     void StartGame()
@@ -37,32 +34,9 @@ public sealed class TutorialRoadTests : IDisposable
         Host.RunSeconds(0.2f);
     }
 
-    void Aim(Vector3 target)
-    {
-        var v = target - Pivot.position;
-        float yaw = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI;
-        Player.transform.localRotation = VectorEx.Euler(0f, yaw, 0f);
-        Pivot.localRotation = VectorEx.Euler(pitch, 0f, 0f);
-        Fpc.SetPivotCamera();
-        Host.Step(3);
-    }
+    void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
 
-    void WalkTo(Vector3 target)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            var p = Player.transform.position;
-            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-            if (flat.Length() < 0.15f) break;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
-            Fpc.SetPivotCamera();
-            Host.Input.KeyDown(KeyCode.W);
-            Host.Step();
-        }
-        Host.Input.KeyUp(KeyCode.W);
-        Host.Step(10);
-    }
+    void WalkTo(Vector3 target) => ScenePlayer.WalkTo(Host, target);
 
     void Use(string objectName)
     {

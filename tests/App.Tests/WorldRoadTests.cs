@@ -18,7 +18,6 @@ public sealed class WorldRoadTests : IDisposable
     HeadlessHost Host => _host!;
     GameObject Player => GameObject.FindWithTag("Player")!;
     PlayerHandle Handle => Player.GetComponent<PlayerHandle>()!;
-    FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
     Transform Pivot => Player.transform.Find("CameraPivot")!;
 
     void StartGame()
@@ -33,36 +32,11 @@ public sealed class WorldRoadTests : IDisposable
         Host.Step(10);
     }
 
-    /// <summary>Turns body and camera pivot so the view looks at a point, as a drag would leave them.</summary>
-    void Aim(Vector3 target)
-    {
-        var eye = Pivot.position;
-        var v = target - eye;
-        float yaw = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI;
-        Player.transform.localRotation = VectorEx.Euler(0f, yaw, 0f);
-        Pivot.localRotation = VectorEx.Euler(pitch, 0f, 0f);
-        Fpc.SetPivotCamera();
-        Host.Step(3);
-    }
+    void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
 
     void PressInteract() { Host.Press(KeyCode.E); }
 
-    void WalkTo(Vector3 target)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            var p = Player.transform.position;
-            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-            if (flat.Length() < 0.15f) break;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
-            Fpc.SetPivotCamera();
-            Host.Input.KeyDown(KeyCode.W);
-            Host.Step();
-        }
-        Host.Input.KeyUp(KeyCode.W);
-        Host.Step(10);
-    }
+    void WalkTo(Vector3 target) => ScenePlayer.WalkTo(Host, target);
 
     static int TerrainHits(Vector3 from) =>
         Physics.Raycast(from, -Vector3.UnitY, out var hit, 10f, LayerObjects.MASK_TERRAIN) ? (int)MathF.Round(hit.point.Y * 100f) : int.MinValue;
