@@ -14,7 +14,7 @@ public static class Program
             Console.Error.WriteLine(AppOptions.Usage);
             return 2;
         }
-        if (options.Help) { Console.WriteLine(AppOptions.Usage); return 0; }
+        if (options.Help) { Console.WriteLine(AppOptions.HelpText); return 0; }
         if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
         Input.DeveloperKeys = options.Dev;
         TunnelRun.Platform.PlatformSettings.Dev = options.Dev;
@@ -22,10 +22,19 @@ public static class Program
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
 
+    /// <summary>False, after telling which names exist, when the asked-for scene is not one of them.</summary>
+    static bool CheckScene(AppOptions o)
+    {
+        if (o.Scene is null || SceneManager.HasScene(o.Scene)) return true;
+        Console.Error.WriteLine($"unknown scene '{o.Scene}'; the scenes are: {string.Join(", ", SceneManager.sceneNames)}");
+        return false;
+    }
+
     static int RunHeadless(AppOptions o)
     {
         using var host = new HeadlessHost(1f / 60f, o.Width, o.Height);
         Boot.RegisterScenes();
+        if (!CheckScene(o)) return 2;
         if (o.Scene is not null) SceneManager.LoadScene(o.Scene);
         else SceneManager.LoadScene(0);
         int frames = o.Frames ?? 600;
@@ -41,6 +50,10 @@ public static class Program
             Frames = o.Frames, ScreenshotPath = o.Screenshot,
         };
         if (o.Screenshot is not null && o.Frames is null) w.Frames = 60;
+        World.Reset();
+        // the scene names are known before any window opens
+        Boot.RegisterScenes();
+        if (!CheckScene(o)) return 2;
         World.Reset();
         Screen.width = o.Width; Screen.height = o.Height;
         return WindowHost.Run(w, () =>
@@ -60,6 +73,7 @@ public static class Boot
         TunnelRun.Content.ContentScenes.Register();
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
+        WorldCanvasTestScene.Register();
     }
 }
 
@@ -74,7 +88,24 @@ public sealed class AppOptions
     public string? Scene;
 
     public const string Usage =
-        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev] [--scene NAME]";
+        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev] [--scene NAME] [--help]";
+
+    public const string HelpText = Usage + """
+
+
+        options:
+          --headless         run without a window
+          --frames N         stop after N frames (N >= 1)
+          --screenshot FILE  write a PNG of the last frame, then exit (60 frames unless --frames is given)
+          --width W          window width in pixels (>= 320, default 1280)
+          --height H         window height in pixels (>= 240, default 720)
+          --fullscreen       full screen
+          --data-dir DIR     where saves and preferences go (default $XDG_DATA_HOME/TunnelRun, else
+                             ~/.local/share/TunnelRun; TUNNELRUN_DATA_DIR also works)
+          --dev              developer overlay and developer keys
+          --scene NAME       start this scene instead of the boot scene
+          -h, --help         print this help and exit
+        """;
 
     public static AppOptions Parse(string[] args)
     {

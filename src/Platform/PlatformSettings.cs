@@ -75,7 +75,38 @@ public static class DeviceLocale
         return code.Length == 2 && code.All(char.IsAsciiLetterLower) ? code : "";
     }
 
-    public static string CurrentLanguageCode() => LanguageCode(PlatformSettings.Culture ?? CultureInfo.CurrentUICulture);
+    /// <summary>Reads the desktop's locale variables; tests hand in their own.</summary>
+    public static Func<string, string?> Environment { get; set; } = System.Environment.GetEnvironmentVariable;
+
+    /// <summary>
+    /// The device language: the configured culture, else the desktop locale as POSIX sets it (LC_ALL, then
+    /// LC_MESSAGES, then LANG; "de_DE.UTF-8" is "de"), else the runtime's UI culture.
+    /// </summary>
+    public static string CurrentLanguageCode()
+    {
+        if (PlatformSettings.Culture is { } c) return LanguageCode(c);
+        foreach (var name in s_localeVariables)
+        {
+            var value = Environment(name);
+            if (string.IsNullOrEmpty(value)) continue;
+            // the first variable that is set decides, as in the C library
+            return FromLocaleName(value);
+        }
+        return LanguageCode(CultureInfo.CurrentUICulture);
+    }
+
+    static readonly string[] s_localeVariables = { "LC_ALL", "LC_MESSAGES", "LANG" };
+
+    /// <summary>The language of a POSIX locale name ("pt_BR.UTF-8@euro" is "pt"); "" for "C", "POSIX" or a malformed name.</summary>
+    public static string FromLocaleName(string locale)
+    {
+        var s = locale.Trim();
+        int cut = s.IndexOfAny(new[] { '_', '.', '@', '-' });
+        var lang = (cut >= 0 ? s[..cut] : s).ToLowerInvariant();
+        if (lang is "c" or "posix") return "";
+        lang = lang switch { "in" => "id", "iw" => "he", "ji" => "yi", _ => lang };
+        return lang.Length == 2 && lang.All(char.IsAsciiLetterLower) ? lang : "";
+    }
 }
 
 /// <summary>The device's unique identifier as the platform reports it.</summary>

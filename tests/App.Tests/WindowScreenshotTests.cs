@@ -57,6 +57,26 @@ public class WindowScreenshotTests
     }
 
     [DisplayFact]
+    public void A_world_space_panel_behind_a_wall_is_hidden_and_screen_ui_stays_on_top()
+    {
+        var dir = Directory.CreateTempSubdirectory("tunnelrun-wc");
+        try
+        {
+            var png = Path.Combine(dir.FullName, "wc.png");
+            var (code, output) = RunApp($"--scene worldcanvas --width 640 --height 360 --frames 10 --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"");
+            Assert.True(code == 0, $"app exited with {code}: {output}");
+            var px = ImageCodec.Decode(File.ReadAllBytes(png))!.Pixels.ToArray();
+            int green = px.Count(c => c.g > 200 && c.r < 60 && c.b < 60);
+            int red = px.Count(c => c.r > 200 && c.g < 60 && c.b < 60);
+            int blue = px.Count(c => c.b > 200 && c.r < 60 && c.g < 60);
+            Assert.True(green > 5000, $"the panel in front of the wall shows only {green} pixels");
+            Assert.True(red == 0, $"{red} pixels of the panel behind the wall show through it");
+            Assert.True(blue > 1000, $"the screen-space square shows only {blue} pixels");
+        }
+        finally { try { dir.Delete(true); } catch (IOException) { } }
+    }
+
+    [DisplayFact]
     public void Runs_the_given_frame_count_and_exits_cleanly()
     {
         var dir = Directory.CreateTempSubdirectory("tunnelrun-run");

@@ -86,6 +86,14 @@ public sealed class Camera : Component
         return new Vector3(clip.X / clip.W * 0.5f + 0.5f, clip.Y / clip.W * 0.5f + 0.5f, depthAlong);
     }
 
+    /// <summary>Screen point as <see cref="WorldToScreenPoint(Vector3)"/>, plus the depth-buffer value (0 near .. 1 far) the renderer writes there.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 p, out float windowDepth)
+    {
+        var clip = Vector4.Transform(new Vector4(p, 1f), ViewProjection);
+        windowDepth = MathF.Abs(clip.W) < 1e-12f ? 1f : Math.Clamp(clip.Z / clip.W * 0.5f + 0.5f, 0f, 1f);
+        return WorldToScreenPoint(p);
+    }
+
     public Vector3 WorldToScreenPoint(Vector3 p)
     {
         var v = WorldToViewportPoint(p);

@@ -89,6 +89,9 @@ public sealed class SceneManagerState
 
     public void Register(int buildIndex, string name, Action<Scene> build) => _registry[buildIndex] = (name, build);
 
+    /// <summary>Registered scene names in build-index order.</summary>
+    public IReadOnlyList<string> Names => _registry.OrderBy(p => p.Key).Select(p => p.Value.name).ToArray();
+
     public int IndexOf(string name)
     {
         foreach (var (k, v) in _registry) if (v.name == name) return k;
@@ -160,6 +163,9 @@ public static class SceneManager
     public static AsyncOperation LoadSceneAsync(int index) => S.LoadAsync(index);
     public static AsyncOperation LoadSceneAsync(string name) => S.LoadAsync(S.IndexOf(name));
     public static void Register(int index, string name, Action<Scene> build) => S.Register(index, name, build);
+    /// <summary>Names of the registered scenes, in build-index order.</summary>
+    public static IReadOnlyList<string> sceneNames => S.Names;
+    public static bool HasScene(string name) => S.IndexOf(name) >= 0;
     public static event Action<Scene> sceneLoaded { add => S.SceneLoaded += value; remove => S.SceneLoaded -= value; }
     public static event Action<Scene> sceneUnloaded { add => S.SceneUnloaded += value; remove => S.SceneUnloaded -= value; }
 }

@@ -31,12 +31,19 @@ public static class UiRaylibDrawer
         lock (s_toFree) { foreach (var t in s_toFree) Raylib.UnloadTexture(t); s_toFree.Clear(); }
         float h = Screen.height;
         var verts = list.Vertices;
+        var depths = list.Depths;
         bool scissor = false;
         Rect clip = new(0, 0, -1, -1);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
+        // world-space canvases first, against the scene's depth (tested, not written); then the screen UI on top
+        for (int pass = 0; pass < 2; pass++)
+        {
+        bool depthPass = pass == 0;
+        if (depthPass) { Rlgl.EnableDepthTest(); Rlgl.DisableDepthMask(); }
         foreach (var b in list._batches)
         {
+            if (b.DepthTested != depthPass) continue;
             if (!b.Clip.Equals(clip))
             {
                 Rlgl.DrawRenderBatchActive();
@@ -62,12 +69,16 @@ public static class UiRaylibDrawer
                     var v = verts[i + (k == 3 ? 2 : k)];
                     Rlgl.Color4ub(v.color.r, v.color.g, v.color.b, v.color.a);
                     Rlgl.TexCoord2f(v.uv.X, v.uv.Y);
-                    Rlgl.Vertex2f(v.position.X, h - v.position.Y);
+                    // the 2D projection maps z = -d to depth d
+                    if (depthPass) Rlgl.Vertex3f(v.position.X, h - v.position.Y, -depths[i + (k == 3 ? 2 : k)]);
+                    else Rlgl.Vertex2f(v.position.X, h - v.position.Y);
                 }
             }
             Rlgl.End();
         }
         Rlgl.DrawRenderBatchActive();
+        if (depthPass) { Rlgl.EnableDepthMask(); Rlgl.DisableDepthTest(); }
+        }
         Rlgl.SetTexture(0);
         if (scissor) Raylib.EndScissorMode();
         Rlgl.EnableBackfaceCulling();

@@ -8,28 +8,38 @@ public struct UiBatch
     public object? Texture;     // Texture2D, a text raster, or null for plain colour
     public int Start, Count;    // vertex range in the frame's vertex list
     public Rect Clip;           // width < 0: no clip
+    /// <summary>World-space canvas geometry: drawn against the 3D scene's depth, so walls hide it.</summary>
+    public bool DepthTested;
 }
 
 /// <summary>Everything the UI draws this frame, in order: screen-space vertices and batches.</summary>
 public sealed class UiDrawList
 {
     internal UiVertex[] _v = new UiVertex[1024];
+    /// <summary>Window depth (0 near .. 1 far) per vertex; read only for depth-tested batches.</summary>
+    internal float[] _depth = new float[1024];
     internal readonly List<UiBatch> _batches = new(64);
     public int VertexCount { get; private set; }
     public ReadOnlySpan<UiVertex> Vertices => _v.AsSpan(0, VertexCount);
+    public ReadOnlySpan<float> Depths => _depth.AsSpan(0, VertexCount);
     public IReadOnlyList<UiBatch> Batches => _batches;
 
     internal void Clear() { VertexCount = 0; _batches.Clear(); }
 
-    internal Span<UiVertex> Reserve(int n, object? texture, Rect clip)
+    internal Span<UiVertex> Reserve(int n, object? texture, Rect clip, bool depthTested = false)
     {
-        if (VertexCount + n > _v.Length) Array.Resize(ref _v, Math.Max(_v.Length * 2, VertexCount + n));
+        if (VertexCount + n > _v.Length)
+        {
+            int size = Math.Max(_v.Length * 2, VertexCount + n);
+            Array.Resize(ref _v, size);
+            Array.Resize(ref _depth, size);
+        }
         int last = _batches.Count - 1;
-        if (last >= 0 && ReferenceEquals(_batches[last].Texture, texture) && _batches[last].Clip.Equals(clip))
+        if (last >= 0 && ReferenceEquals(_batches[last].Texture, texture) && _batches[last].Clip.Equals(clip) && _batches[last].DepthTested == depthTested)
         {
             var b = _batches[last]; b.Count += n; _batches[last] = b;
         }
-        else _batches.Add(new UiBatch { Texture = texture, Start = VertexCount, Count = n, Clip = clip });
+        else _batches.Add(new UiBatch { Texture = texture, Start = VertexCount, Count = n, Clip = clip, DepthTested = depthTested });
         var span = _v.AsSpan(VertexCount, n);
         VertexCount += n;
         return span;
@@ -267,7 +277,9 @@ public static class UiSystem
         var cam = s_world ? s_cam : null;
         bool world = cam is not null;
         if (s_world && cam is null) return; // nothing to project through
-        var dst = s_draw.Reserve(n, g.MainTexture, clip);
+        int first = s_draw.VertexCount;
+        var dst = s_draw.Reserve(n, g.MainTexture, clip, world);
+        var depth = s_draw._depth.AsSpan(first, n);
         var src = mesh.Vertices;
         bool plain = tint.r == 1f && tint.g == 1f && tint.b == 1f && tint.a == 1f;
         for (int i = 0; i < n; i++)
@@ -277,9 +289,10 @@ public static class UiSystem
             Vector2 sp;
             if (world)
             {
-                var s = cam!.WorldToScreenPoint(wp);
+                var s = cam!.WorldToScreenPoint(wp, out float windowDepth);
                 if (s.Z <= 0f) { dst.Clear(); return; } // behind the camera: not drawn (zero-area triangles)
                 sp = new Vector2(s.X, s.Y);
+                depth[i] = windowDepth;
             }
             else sp = new Vector2(wp.X, wp.Y);
             var col = v.color;

@@ -10,8 +10,12 @@ namespace TunnelRun.Engine;
 /// With the mouse captured (toggle key) the pointer moves by the raw mouse motion and never
 /// leaves the window, so looking around needs no drag.
 /// </summary>
-public sealed class RaylibInput : IInputBackend
+public sealed class RaylibInput : IInputBackend, IDisposable
 {
+    readonly WindowInputFrame _frame = new();
+    readonly WindowInputFolder _folder = new();
+    readonly X11RawButtons? _rawButtons = X11RawButtons.TryOpen();
+
     /// <summary>Raylib key → engine key.</summary>
     public static readonly (KeyboardKey key, KeyCode code)[] KeyMap = BuildMap();
 
@@ -65,8 +69,15 @@ public sealed class RaylibInput : IInputBackend
         else if (Captured && Raylib.IsKeyPressed(KeyboardKey.Escape)) SetCaptured(false);
 
         bool dev = Input.DeveloperKeys;
+        _frame.Clear();
         foreach (var (key, code) in KeyMap)
-            if (Raylib.IsKeyDown(key) && (dev || !IsDeveloperKey(code))) s.KeysHeld.Add(code);
+            if (Raylib.IsKeyDown(key) && (dev || !IsDeveloperKey(code))) _frame.KeysHeld.Add(code);
+        // the window keeps every key press in a queue, so a tap shorter than a frame is still there
+        for (var k = (KeyboardKey)Raylib.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            var code = Map(k);
+            if (code != KeyCode.None && (dev || !IsDeveloperKey(code))) _frame.KeysPressed.Add(code);
+        }
 
         if (Captured)
         {
@@ -75,9 +86,20 @@ public sealed class RaylibInput : IInputBackend
             s.MousePosition = _virtual;
         }
         else s.MousePosition = ToBottomLeft(Raylib.GetMousePosition(), Screen.height);
-        s.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
-        s.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-        s.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _frame.MouseHeld[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _frame.MouseHeld[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _frame.MouseHeld[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        for (int b = 0; b < 3; b++) _frame.MousePressed[b] = Raylib.IsMouseButtonPressed((MouseButton)b);
+        if (_rawButtons is not null)
+        {
+            var tmp = s_rawScratch;
+            Array.Clear(tmp);
+            _rawButtons.Drain(tmp);
+            // raw events come from the whole screen: count them only over our focused window
+            if (Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+                for (int b = 0; b < 3; b++) _frame.MousePressed[b] |= tmp[b];
+        }
+        _folder.Apply(_frame, s);
         s.Wheel = Raylib.GetMouseWheelMoveV();
 
         int ch = Raylib.GetCharPressed();
@@ -88,4 +110,8 @@ public sealed class RaylibInput : IInputBackend
             s.TypedText = sb.ToString();
         }
     }
+
+    static readonly bool[] s_rawScratch = new bool[3];
+
+    public void Dispose() => _rawButtons?.Dispose();
 }

@@ -116,6 +116,7 @@ public static class WindowHost
         {
             try { world.SendQuit(); } catch (Exception e) { Debug.LogException(e); }
             Input.Backend = null;
+            InputBackend?.Dispose();
             InputBackend = null;
             AudioDevice.Close();
             SceneRenderer.Shutdown();

@@ -186,6 +186,39 @@ public class DeviceLocaleTests
         => Assert.Equal(expected, DeviceLocale.LanguageCode(CultureInfo.GetCultureInfo(culture)));
 }
 
+public class DesktopLocaleTests : IDisposable
+{
+    public void Dispose() { DeviceLocale.Environment = Environment.GetEnvironmentVariable; PlatformSettings.Reset(); }
+
+    [Theory]
+    // LC_ALL, LC_MESSAGES, LANG → language code
+    [InlineData(null, null, "de_DE.UTF-8", "de")]
+    [InlineData(null, "fr_FR.UTF-8", "de_DE.UTF-8", "fr")]        // LC_MESSAGES over LANG
+    [InlineData("ja_JP.UTF-8", "fr_FR.UTF-8", "de_DE.UTF-8", "ja")] // LC_ALL over both
+    [InlineData("", "", "pt_BR.UTF-8@euro", "pt")]                 // empty variables count as unset
+    [InlineData(null, null, "in_ID", "id")]                        // withdrawn code, current one answered
+    [InlineData(null, null, "th", "th")]
+    [InlineData(null, null, "C.UTF-8", "")]                        // no language: the default table
+    [InlineData(null, null, "POSIX", "")]
+    [InlineData("C", null, "de_DE.UTF-8", "")]                     // the first variable set decides
+    [InlineData(null, null, "klingon", "")]                        // not a language code
+    public void Language_code_follows_the_desktop_locale(string? lcAll, string? lcMessages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LC_ALL"] = lcAll, ["LC_MESSAGES"] = lcMessages, ["LANG"] = lang };
+        DeviceLocale.Environment = name => env.TryGetValue(name, out var v) ? v : null;
+        PlatformSettings.Culture = null;
+        Assert.Equal(expected, DeviceLocale.CurrentLanguageCode());
+    }
+
+    [Fact]
+    public void A_configured_culture_wins_over_the_desktop_locale()
+    {
+        DeviceLocale.Environment = _ => "de_DE.UTF-8";
+        PlatformSettings.Culture = CultureInfo.GetCultureInfo("vi-VN");
+        Assert.Equal("vi", DeviceLocale.CurrentLanguageCode());
+    }
+}
+
 public class UrlOpenerTests
 {
     [Theory]
