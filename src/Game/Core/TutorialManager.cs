@@ -336,6 +336,7 @@ public class TutorialManager : Component
         {
             targetPosition = end.position;
             isLineActive = true;
+            // A fade still running would hide the arrow just drawn when it ends.
             currentTween.Kill();
             currentTween = null;
             LineArrow.gameObject.SetActive(true);

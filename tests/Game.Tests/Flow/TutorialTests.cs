@@ -322,6 +322,20 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void An_arrow_drawn_during_a_fade_stays_when_the_old_fade_would_have_ended()
+    {
+        Start(10);
+        Update();
+        T.HideLineArrowWithFade();
+        S.Host.RunSeconds(0.5f);
+        TutorialManager.TutorialIndex = 13;
+        Update();
+        S.Host.RunSeconds(1f);
+        Assert.True(ArrowShown);
+        Assert.Equal(1f, T.LineArrow!.sharedMaterial!.GetColor("_TintColor").a);
+    }
+
+    [Fact]
     public void A_target_off_the_mesh_only_logs_and_leaves_the_arrow_hidden()
     {
         Start(10);
