@@ -74,6 +74,7 @@ public static class Boot
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
         WorldCanvasTestScene.Register();
+        ItemsTestScene.Register();
     }
 }
 

@@ -34,8 +34,31 @@ public static class ItemTemplates
         Resources.RegisterTemplate(LampPath, BuildLamp);
     }
 
-    /// <summary>One dug item: a distinct shape and colour per table row, on the item layer.</summary>
+    /// <summary>One dug item: a small model of what it is, on the item layer, with a box around it to pick it up by.</summary>
     static GameObject BuildItem(ItemData def, int index)
+    {
+        var root = Build.Group("Item_" + def.id);
+        root.layer = LayerObjects.LAYER_ITEM;
+        if (ItemModels.Build(def.id, root.transform, LayerObjects.LAYER_ITEM) is { } model)
+        {
+            var b = ItemModels.LocalBounds(model);
+            var box = root.AddComponent<BoxCollider>();
+            // at least a hand's width, so small items (a coin) are easy to tap
+            box.center = b.center;
+            box.size = Vector3.Max(b.size, new Vector3(0.12f, 0.06f, 0.12f));
+            var body = root.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            var gi = root.AddComponent<GameItem>();
+            gi.rigidbody = body; gi.collider = box;
+            root.AddComponent<Highlightable>().Reset();
+            return root;
+        }
+        EngineObject.DestroyImmediate(root);
+        return BuildPlainItem(def, index);
+    }
+
+    /// <summary>An item without a model of its own: a distinct shape and colour per table row.</summary>
+    static GameObject BuildPlainItem(ItemData def, int index)
     {
         var shape = Shapes[index % Shapes.Length];
         var color = def.moneyType == eResourceType.Money ? new Color(1f, 0.82f, 0.2f) : Build.Hsv(index * 0.137f, 0.75f, 0.95f);
@@ -80,12 +103,13 @@ public static class ItemTemplates
         // Held in the lower right with the blade toward the middle of the view: the model's pose in
         // the hand's space undoes the held rotation that the hand gives every tool.
         model.transform.localRotation = VectorEx.Mul(Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)), VectorEx.Euler(-55f, -10f, -30f));
-        model.transform.localPosition = Vector3.Transform(new Vector3(0.3f, 0.1f, -0.1f), Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)));
+        // a little up and in from the corner, so the hand and sleeve stay clear of the HUD's buttons
+        model.transform.localPosition = Vector3.Transform(new Vector3(0.26f, 0.17f, -0.1f), Quaternion.Inverse(VectorEx.Euler(-22f, 75f, 16f)));
         var wood = Build.Lit(new Color(0.55f, 0.36f, 0.2f), Build.Tex("wood", () => TextureGen.Stripes(32, 32, 4, new Color(0.6f, 0.4f, 0.22f), new Color(0.5f, 0.32f, 0.18f))));
         Build.Prim(PrimitiveType.Cylinder, "Shaft", model.transform, new Vector3(0f, 0.35f, 0f), new Vector3(0.07f, 0.55f, 0.07f), wood, tl, false);
         Build.Box("Grip", model.transform, new Vector3(0f, 0.92f, 0f), new Vector3(0.22f, 0.06f, 0.06f), wood, tl, false);
         Build.Box("Palm", model.transform, new Vector3(0f, 0.8f, 0.07f), new Vector3(0.16f, 0.14f, 0.12f), Build.Lit(new Color(0.85f, 0.62f, 0.5f)), tl, false);
-        Build.Box("Sleeve", model.transform, new Vector3(0.05f, 0.95f, 0.2f), new Vector3(0.2f, 0.2f, 0.35f), Build.Lit(new Color(0.95f, 0.5f, 0.12f)), tl, false);
+        Build.Box("Sleeve", model.transform, new Vector3(0.04f, 0.93f, 0.18f), new Vector3(0.14f, 0.14f, 0.3f), Build.Lit(new Color(0.95f, 0.5f, 0.12f)), tl, false);
         var blade = Build.Box("Blade", model.transform, new Vector3(0f, -0.32f, 0.02f), new Vector3(0.34f, 0.42f, 0.04f), Build.Lit(BladeColors[(level - 1) % BladeColors.Length]), tl, false);
         blade.transform.localRotation = VectorEx.Euler(12f, 0f, 0f);
         var land = Build.Prim(PrimitiveType.Sphere, "Land", model.transform, new Vector3(0f, -0.3f, 0.09f), new Vector3(0.26f, 0.18f, 0.12f), Build.Lit(new Color(0.45f, 0.34f, 0.22f)), tl, false);

@@ -34,9 +34,9 @@ public static class PrisonScene
         {
             RenderSettings.ambientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
             s_concrete = Content.Build.Lit(new Color(0.62f, 0.61f, 0.58f), Content.Build.Tex("concrete", () => TextureGen.Noise(64, new Color(0.55f, 0.55f, 0.53f), new Color(0.7f, 0.69f, 0.66f), 5)), new Vector2(4, 4));
-            s_wall = Content.Build.Lit(new Color(0.78f, 0.74f, 0.66f), Content.Build.Tex("bricks", () => TextureGen.Checker(64, 8, new Color(0.75f, 0.7f, 0.62f), new Color(0.68f, 0.63f, 0.56f))), new Vector2(3, 2));
+            s_wall = Content.Build.Lit(new Color(0.78f, 0.74f, 0.66f), Content.Build.Tex("bricks", () => TextureGen.Bricks(128, 8, 4, new Color(0.78f, 0.72f, 0.64f), new Color(0.58f, 0.56f, 0.53f), 3)), new Vector2(3, 2));
             s_metal = Content.Build.Lit(new Color(0.35f, 0.37f, 0.4f));
-            s_floorTile = Content.Build.Lit(new Color(0.8f, 0.8f, 0.78f), Content.Build.Tex("tiles", () => TextureGen.Checker(64, 4, new Color(0.85f, 0.85f, 0.82f), new Color(0.6f, 0.62f, 0.64f))), new Vector2(8, 8));
+            s_floorTile = Content.Build.Lit(new Color(0.8f, 0.8f, 0.78f), Content.Build.Tex("tiles", () => TextureGen.Tiles(128, 4, new Color(0.8f, 0.8f, 0.77f), new Color(0.52f, 0.53f, 0.55f), 4)), new Vector2(8, 8));
             s_grass = Content.Build.Lit(new Color(0.4f, 0.6f, 0.3f), Content.Build.Tex("grass", () => TextureGen.Noise(64, new Color(0.3f, 0.5f, 0.22f), new Color(0.45f, 0.65f, 0.3f), 9)), new Vector2(10, 10));
 
             s_budget = new GameObject("LightBudget").AddComponent<RoomLightBudget>();
@@ -89,7 +89,19 @@ public static class PrisonScene
 
     static void VoxelTerrain()
     {
-        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f));
+        // top soil, clay, gravel, bedrock: grain and stones that read at arm's length in a tunnel
+        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () =>
+        {
+            int layer = Array.IndexOf(GameTerrainDefaults.SoilColors, c);
+            return layer switch
+            {
+                0 => TextureGen.Ground(128, c, 3, 40, 2.2f),
+                1 => TextureGen.Ground(128, c, 5, 12, 1.8f),
+                2 => TextureGen.Ground(128, c, 7, 260, 4.5f),
+                3 => TextureGen.Ground(128, c, 9, 30, 3.5f, cracks: 0.3f),
+                _ => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f),
+            };
+        });
         var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN };
         terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
         var terrain = terrainObject.AddComponent<EngineTerrain>();
@@ -105,7 +117,7 @@ public static class PrisonScene
             mat.SetTexture($"_Splat{i}", Soil(colors[i]));
             mat.SetColor($"_SplatColor{i}", colors[i]);
         }
-        mat.SetFloat("_Tiling", 0.5f);
+        mat.SetFloat("_Tiling", 1f);
         system.Materials = new[] { mat };
         // One material for the heightmap tiles and the voxel chunks, so dug ground and untouched ground shade alike.
         terrain.materialTemplate = mat;

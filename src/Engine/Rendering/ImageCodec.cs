@@ -127,4 +127,150 @@ public static class TextureGen
     }
 
     static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)(x * 374761393 + y * 668265263 + seed * 144269504);
+            h = (h ^ (h >> 13)) * 1274126177u;
+            return ((h ^ (h >> 16)) & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    /// <summary>A gold coin seen from the front: rim, raised face, an inner ring and a highlight, on a clear background.</summary>
+    public static Texture2D Coin(int size)
+    {
+        var t = new Texture2D(size, size) { name = "coin" };
+        float c = (size - 1) * 0.5f, r = size * 0.47f;
+        var rim = new Color(0.78f, 0.52f, 0.08f, 1f);
+        var face = new Color(1f, 0.8f, 0.18f, 1f);
+        var ring = new Color(0.85f, 0.6f, 0.1f, 1f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x - c, dy = y - c, d = MathF.Sqrt(dx * dx + dy * dy);
+                float edge = Math.Clamp(r - d + 0.5f, 0f, 1f);   // antialiased outline
+                if (edge <= 0f) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
+                Color col;
+                if (d > r * 0.86f) col = rim;
+                else if (MathF.Abs(d - r * 0.62f) < size * 0.035f) col = ring;
+                else
+                {
+                    // lit from the upper left
+                    float light = 1f + (-dx + dy) / (r * 4f);
+                    col = face * light;
+                }
+                // a bar across the middle, like a stamped mark
+                if (d < r * 0.5f && MathF.Abs(dx) < size * 0.06f && MathF.Abs(dy) < r * 0.36f) col = ring;
+                col.a = edge;
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Tileable brick wall: <paramref name="rows"/> courses of <paramref name="perRow"/> bricks in running bond, mortar lines, a tint per brick.</summary>
+    public static Texture2D Bricks(int size, int rows, int perRow, Color brick, Color mortar, int seed = 1)
+    {
+        var t = new Texture2D(size, size) { name = "bricks" };
+        float rowH = size / (float)rows, brickW = size / (float)perRow, joint = MathF.Max(1f, size / 96f);
+        for (int y = 0; y < size; y++)
+        {
+            int row = (int)(y / rowH);
+            float inRowY = y - row * rowH;
+            float shift = (row % 2) * brickW * 0.5f;
+            for (int x = 0; x < size; x++)
+            {
+                float bx = (x + shift) % size;
+                int col = (int)(bx / brickW);
+                float inX = bx - col * brickW;
+                bool isMortar = inRowY < joint || inX < joint;
+                float grain = (Hash(x, y, seed) - 0.5f) * 0.08f;
+                Color c;
+                if (isMortar) c = mortar * (1f + grain);
+                else
+                {
+                    float tint = (Hash(col, row, seed + 7) - 0.5f) * 0.18f;
+                    // edges a little darker: bricks read as blocks
+                    float edge = MathF.Min(MathF.Min(inX - joint, brickW - inX), MathF.Min(inRowY - joint, rowH - inRowY));
+                    float shade = edge < 2f ? 0.92f : 1f;
+                    c = brick * ((1f + tint + grain) * shade);
+                }
+                c.a = 1f;
+                t.SetPixel(x, y, c);
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Tileable square floor tiles with grout lines and a slight tint per tile.</summary>
+    public static Texture2D Tiles(int size, int tiles, Color tile, Color grout, int seed = 1)
+    {
+        var t = new Texture2D(size, size) { name = "tiles" };
+        float cell = size / (float)tiles, joint = MathF.Max(1f, size / 128f);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                int cx = (int)(x / cell), cy = (int)(y / cell);
+                float ix = x - cx * cell, iy = y - cy * cell;
+                float grain = (Hash(x, y, seed) - 0.5f) * 0.05f;
+                Color c = ix < joint || iy < joint ? grout * (1f + grain) : tile * (1f + (Hash(cx, cy, seed + 3) - 0.5f) * 0.08f + grain);
+                c.a = 1f;
+                t.SetPixel(x, y, c);
+            }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>
+    /// Tileable ground: soft blotches of <paramref name="color"/>, fine grain, and small pebbles
+    /// (<paramref name="stones"/> per texture); <paramref name="cracks"/> adds dark fissures (rock).
+    /// </summary>
+    public static Texture2D Ground(int size, Color color, int seed, int stones, float stoneSize, float cracks = 0f)
+    {
+        var baseTex = Noise(size, color * 0.82f, color * 1.12f, seed, 4, 1.2f);
+        var px = new Color[size * size];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                var c = baseTex.GetPixel(x, y);
+                float grain = (Hash(x, y, seed) - 0.5f) * 0.16f;
+                px[y * size + x] = c * (1f + grain);
+            }
+        var rng = new System.Random(seed * 31 + 5);
+        for (int i = 0; i < stones; i++)
+        {
+            float sx = (float)rng.NextDouble() * size, sy = (float)rng.NextDouble() * size;
+            float r = stoneSize * (0.6f + (float)rng.NextDouble() * 0.8f);
+            float tone = 0.65f + (float)rng.NextDouble() * 0.45f;
+            var stone = Color.Lerp(color, new Color(0.6f, 0.58f, 0.55f), 0.35f) * tone;
+            int r0 = (int)MathF.Ceiling(r);
+            for (int dy = -r0; dy <= r0; dy++)
+                for (int dx = -r0; dx <= r0; dx++)
+                {
+                    float d = MathF.Sqrt(dx * dx + dy * dy * 1.3f);
+                    if (d > r) continue;
+                    int x = ((int)sx + dx + size) % size, y = ((int)sy + dy + size) % size;
+                    // lit from above-left: a rounded stone
+                    float light = 1f + (-dx - dy) / (r * 3f);
+                    px[y * size + x] = d > r - 1f ? px[y * size + x] * 0.7f : stone * light;
+                }
+        }
+        if (cracks > 0f)
+        {
+            var ridges = Noise(size, Color.black, Color.white, seed + 11, 2, 1f);
+            for (int i = 0; i < px.Length; i++)
+            {
+                float v = ridges.GetPixel(i % size, i / size).r;
+                float line = 1f - MathF.Min(1f, MathF.Abs(v - 0.5f) * 70f);
+                px[i] *= 1f - line * cracks;
+            }
+        }
+        var t = new Texture2D(size, size) { name = "ground" };
+        for (int i = 0; i < px.Length; i++) { var c = px[i]; c.a = 1f; t.SetPixel(i % size, i / size, c); }
+        t.Apply();
+        return t;
+    }
 }

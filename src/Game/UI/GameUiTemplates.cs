@@ -17,6 +17,17 @@ public static class GameUiTemplates
     static readonly Color Accent = new(0.95f, 0.62f, 0.12f, 0.92f);
     static readonly Color Soft = new(0.22f, 0.25f, 0.3f, 0.85f);
 
+    static Sprite? s_coin;
+    static Sprite CoinSprite()
+    {
+        if (s_coin is null || !s_coin)
+        {
+            var tex = TextureGen.Coin(64);
+            s_coin = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new System.Numerics.Vector2(0.5f, 0.5f));
+        }
+        return s_coin;
+    }
+
     public static void Register()
     {
         Resources.RegisterTemplate(HudPath, BuildHud);
@@ -189,7 +200,8 @@ public static class GameUiTemplates
         // Top right: money counter (opens the shop), the rewarded paper button under it.
         var money = UiFactory.Button("MoneyButton", t, Panel);
         Place(money.GetComponent<RectTransform>()!, TR, new(-190, -75), new(320, 100));
-        var coin = UiFactory.Image("Coin", money.transform, new Color(1f, 0.8f, 0.15f, 1));
+        var coin = UiFactory.Image("Coin", money.transform, Color.white);
+        coin.sprite = CoinSprite();
         coin.raycastTarget = false;
         Place(coin.rectTransform, new(0, 0.5f), new(50, 0), new(60, 60));
         hud._textMoney = UiFactory.Text("MoneyText", money.transform, "0", 48, Color.white);
@@ -209,7 +221,8 @@ public static class GameUiTemplates
         fx.endPos.Add(coin.transform);
         for (int i = 0; i < 6; i++)
         {
-            var c = UiFactory.Image("Coin" + i, flight.transform, new Color(1f, 0.8f, 0.15f, 1));
+            var c = UiFactory.Image("Coin" + i, flight.transform, Color.white);
+            c.sprite = CoinSprite();
             c.raycastTarget = false;
             c.rectTransform.sizeDelta = new Vector2(44, 44);
             c.gameObject.SetActive(false);
