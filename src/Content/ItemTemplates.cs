@@ -41,15 +41,17 @@ public static class ItemTemplates
         root.layer = LayerObjects.LAYER_ITEM;
         if (ItemModels.Build(def.id, root.transform, LayerObjects.LAYER_ITEM) is { } model)
         {
+            // the item's origin is the middle of its model, as for a plain shape: it is aimed at and laid out by its centre
             var b = ItemModels.LocalBounds(model);
-            var box = root.AddComponent<BoxCollider>();
-            // at least a hand's width, so small items (a coin) are easy to tap
-            box.center = b.center;
-            box.size = Vector3.Max(b.size, new Vector3(0.12f, 0.06f, 0.12f));
+            model.transform.localPosition = -b.center;
+            // a convex mesh box (the soil check reads the item's mesh collider), at least a hand's width so a coin is easy to tap
+            var hit = root.AddComponent<MeshCollider>();
+            hit.sharedMesh = Primitives.Box(Vector3.Max(b.size, new Vector3(0.12f, 0.06f, 0.12f)));
+            hit.convex = true;
             var body = root.AddComponent<Rigidbody>();
             body.isKinematic = true;
             var gi = root.AddComponent<GameItem>();
-            gi.rigidbody = body; gi.collider = box;
+            gi.rigidbody = body; gi.collider = hit;
             root.AddComponent<Highlightable>().Reset();
             return root;
         }

@@ -17,7 +17,7 @@ public abstract class SdkFixture : IDisposable
     static SdkFixture() => ShippedQueueClock = AdsProcessCB.Clock;
 
     protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "tr-sdk-" + Guid.NewGuid().ToString("N"));
-    protected readonly HeadlessHost Host;
+    protected HeadlessHost Host { get; private set; }
     protected readonly JavaRuntime Rt;
     protected long QueueNow = 1_000_000;
     protected long WallNow = 1_700_000_000_000;
@@ -38,8 +38,17 @@ public abstract class SdkFixture : IDisposable
         SdkUtil.WallClock = () => Interlocked.Read(ref WallNow);
         SdkUtil.verSdk = 0;
         SdkLog.Enabled = false;
+        AppConfig.urlLogEvent = "";
+        AppConfig.urlTimeServer = "";
         _sink = (t, m) => { lock (Log) Log.Add((t, m)); };
         Debug.LogReceived += _sink;
+    }
+
+    /// <summary>Ends this run and starts a new one on the same data folder: a fresh world, preferences read back.</summary>
+    protected void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(dataDir: DataDir);
     }
 
     protected DesktopUrlOpener Opener => (DesktopUrlOpener)UrlOpener.Current;

@@ -15,6 +15,29 @@ public sealed class WWWForm
     internal HttpContent ToContent() => new FormUrlEncodedContent(_fields);
 }
 
+/// <summary>A "multipart/form-data" body: text fields, then files as binary parts under their field names.</summary>
+public sealed class MultipartForm
+{
+    readonly List<(string Name, string? FileName, byte[]? Data, string? Text, string? MimeType)> _parts = new();
+    public void AddField(string fieldName, string value) => _parts.Add((fieldName, null, null, value ?? "", null));
+    public void AddBinaryData(string fieldName, byte[] data, string fileName, string mimeType = "application/octet-stream")
+        => _parts.Add((fieldName, fileName, data ?? Array.Empty<byte>(), null, mimeType));
+    public int Count => _parts.Count;
+
+    internal HttpContent ToContent()
+    {
+        var content = new MultipartFormDataContent();
+        foreach (var (name, fileName, data, text, mime) in _parts)
+        {
+            if (data is null) { content.Add(new StringContent(text!, new UTF8Encoding(false)), name); continue; }
+            var part = new ByteArrayContent(data);
+            part.Headers.ContentType = MediaTypeHeaderValue.Parse(mime!);
+            content.Add(part, name, fileName!);
+        }
+        return content;
+    }
+}
+
 /// <summary>A routine can yield this until its request is done.</summary>
 public sealed class WebRequestAsyncOperation : AsyncOperation
 {
@@ -49,6 +72,8 @@ public sealed class WebRequest : IDisposable
     public string method { get; set; }
     /// <summary>Seconds before the request gives up; 0 means no limit.</summary>
     public int timeout { get; set; }
+    /// <summary>The largest reply body accepted, in bytes; a longer one fails the request. 0 means no limit.</summary>
+    public long maxResponseBytes { get; set; }
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -65,6 +90,8 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest Post(string url, WWWForm form) => new(url, "POST") { _content = form.ToContent() };
 
+    public static WebRequest Post(string url, MultipartForm form) => new(url, "POST") { _content = form.ToContent() };
+
     public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> fields)
         => new(url, "POST") { _content = new FormUrlEncodedContent(fields) };
 
@@ -72,6 +99,14 @@ public sealed class WebRequest : IDisposable
     public static WebRequest Post(string url, string body, string contentType)
     {
         var content = new StringContent(body ?? "", new UTF8Encoding(false));
+        content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
+        return new WebRequest(url, "POST") { _content = content };
+    }
+
+    /// <summary>Posts bytes as they are, under a content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType)
+    {
+        var content = new ByteArrayContent(body ?? Array.Empty<byte>());
         content.Headers.ContentType = MediaTypeHeaderValue.Parse(contentType);
         return new WebRequest(url, "POST") { _content = content };
     }
@@ -155,12 +190,23 @@ public sealed class WebRequest : IDisposable
                     msg.Content.Headers.TryAddWithoutValidation(k, v);
                 }
             }
-            using var resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
+            long limit = maxResponseBytes;
+            using var resp = await s_client.SendAsync(msg, limit > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             o.Code = (long)resp.StatusCode;
-            o.Data = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             o.Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) o.Headers[h.Key] = string.Join(", ", h.Value);
             foreach (var h in resp.Content.Headers) o.Headers[h.Key] = string.Join(", ", h.Value);
+            if (limit > 0)
+            {
+                o.Data = await ReadLimitedAsync(resp.Content, limit, token).ConfigureAwait(false);
+                if (o.Data is null)
+                {
+                    o.Result = WebRequestResult.DataProcessingError;
+                    o.Error = "reply larger than " + limit + " bytes";
+                    return o;
+                }
+            }
+            else o.Data = await resp.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
             if ((int)resp.StatusCode >= 400)
             {
                 o.Result = WebRequestResult.ProtocolError;
@@ -184,6 +230,22 @@ public sealed class WebRequest : IDisposable
             o.Error = e.Message;
         }
         return o;
+    }
+
+    /// <summary>The body, or null as soon as it is known to exceed <paramref name="limit"/> (nothing more is read).</summary>
+    static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is long declared && declared > limit) return null;
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        using var ms = new MemoryStream();
+        var buf = new byte[16 * 1024];
+        while (true)
+        {
+            int n = await stream.ReadAsync(buf, token).ConfigureAwait(false);
+            if (n == 0) return ms.ToArray();
+            if (ms.Length + n > limit) return null;
+            ms.Write(buf, 0, n);
+        }
     }
 
     void Complete(Outcome o)

@@ -59,6 +59,12 @@ public class Text : Graphic, ILayoutElement
     public HorizontalWrapMode horizontalOverflow { get => _hwrap; set { if (_hwrap == value) return; _hwrap = value; Touch(); } }
     public VerticalWrapMode verticalOverflow { get => _vwrap; set { if (_vwrap == value) return; _vwrap = value; Touch(); } }
     public bool resizeTextForBestFit { get => _bestFit; set { if (_bestFit == value) return; _bestFit = value; Touch(); } }
+    /// <summary>
+    /// Shown at <see cref="fontSize"/> when it fits, else the largest size down to two fifths of it that fits without
+    /// breaking a word (<see cref="resizeTextForBestFit"/> takes precedence).
+    /// </summary>
+    public bool shrinkToFit { get => _shrink; set { if (_shrink == value) return; _shrink = value; Touch(); } }
+    bool _shrink;
     public int resizeTextMinSize { get => _minSize; set { if (_minSize == value) return; _minSize = value; Touch(); } }
     public int resizeTextMaxSize { get => _maxSize; set { if (_maxSize == value) return; _maxSize = value; Touch(); } }
 
@@ -169,7 +175,8 @@ public class Text : Graphic, ILayoutElement
         var f = font;
         float wrap = _hwrap == HorizontalWrapMode.Wrap ? rect.width : float.PositiveInfinity;
         int size = _fontSize;
-        if (_bestFit) size = BestFit(st, f, rect, wrap);
+        if (_bestFit) size = BestFit(st, f, rect, wrap, _minSize, _maxSize);
+        else if (_shrink) size = BestFit(st, f, rect, wrap, Math.Max(8, _fontSize * 2 / 5), _fontSize);
         s.UsedSize = size;
         var lines = s.Lines;
         lines.Build(st, f, size, wrap, _lineSpacing);
@@ -234,14 +241,15 @@ public class Text : Graphic, ILayoutElement
         mesh.AddRect(local, new Rect(0, 0, 1, 1), white);
     }
 
-    int BestFit(ShapedText st, Font f, Rect rect, float wrap)
+    int BestFit(ShapedText st, Font f, Rect rect, float wrap, int minSize, int maxSize)
     {
-        int lo = Math.Max(1, Math.Min(_minSize, _maxSize)), hi = Math.Max(lo, _maxSize);
+        int lo = Math.Max(1, Math.Min(minSize, maxSize)), hi = Math.Max(lo, maxSize);
         var m = S.Measure;
         bool Fits(int size)
         {
             m.Build(st, f, size, wrap, _lineSpacing);
-            return m.Height <= rect.height + 0.01f && m.MaxWidth <= rect.width + 0.01f;
+            // a size that breaks a word inside ("Einstel-lungen") does not fit
+            return m.Height <= rect.height + 0.01f && m.MaxWidth <= rect.width + 0.01f && !m.SplitWord;
         }
         if (Fits(hi)) return hi;
         while (lo < hi)

@@ -224,6 +224,8 @@ internal sealed class TextLines
     public readonly List<Line> Lines = new();
     public float MaxWidth;
     public float LineHeight, Ascent, Size;
+    /// <summary>True when a word alone was wider than the line and had to be broken inside.</summary>
+    public bool SplitWord;
 
     struct Cluster { public int Start, End; public float Width; public bool Space, Cjk; }
     Cluster[] _clusters = new Cluster[64];
@@ -237,6 +239,7 @@ internal sealed class TextLines
     {
         Lines.Clear();
         MaxWidth = 0f;
+        SplitWord = false;
         Size = size;
         var primary = font.Faces.Length > 0 ? font.Faces[0] : null;
         Ascent = (primary?.Ascent ?? 0.8f) * size;
@@ -295,6 +298,7 @@ internal sealed class TextLines
                 {
                     Emit(lineStart, c, width, rtl);
                     lineStart = c; width = 0f;
+                    SplitWord = true;
                 }
                 lastBreak = -1;
             }

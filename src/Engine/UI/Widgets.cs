@@ -479,6 +479,8 @@ public static class UiFactory
         var rt = Rect(name, parent);
         var t = rt.gameObject.AddComponent<Text>();
         t.text = text; t.fontSize = size; t.color = color;
+        // shown at its size when it fits; a text too long for its box (another language, a narrow window) shrinks instead of breaking words
+        t.shrinkToFit = true;
         return t;
     }
 

@@ -15,6 +15,8 @@ public static class AppConfig
     public static string urlstorehttp => PlatformSettings.StoreWebHost.TrimEnd('/') + "/store/apps/details?id={0}";
     /// <summary>Backend log endpoint; a setting, empty until configured.</summary>
     public static string urlLogEvent { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_LOG_URL") ?? "";
+    /// <summary>The public web server whose "date" header gives the server time; a setting.</summary>
+    public static string urlTimeServer { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_TIME_URL") is { Length: > 0 } t ? t : "https://www.google.com";
     public const string urlPolicy = "";
     public const int ApplicationType = 1;
     /// <summary>Test-device id; a setting, empty unless configured.</summary>

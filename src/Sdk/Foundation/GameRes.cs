@@ -114,7 +114,7 @@ public static class GameRes
         {
             var ps = new Dictionary<string, string> { ["gold"] = amount.ToString(System.Globalization.CultureInfo.InvariantCulture), ["des"] = desUpdate ?? "" };
             AdjustHelper.LogEvent(amount >= 1 ? AdjustEventName.ResGet : AdjustEventName.ResSpend, ps);
-            LogEventApi.logResource(LevelCommon(), amount >= 1 ? "source" : "sink", name, 1, name, amount, old, now, desUpdate ?? "");
+            LogEventApi.Instance.logResource(LevelCommon(), amount >= 1 ? "source" : "sink", name, 1, name, amount, old, now, desUpdate ?? "");
         }
         // Sums past the int range count as the largest or smallest balance, not as a wrapped one.
         if (sum >= 0)

@@ -1,48 +1,10 @@
 using System.Collections;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Engine.Tests.Kernel;
-
-/// <summary>A loopback HTTP server (127.0.0.1 only) answering from a handler.</summary>
-sealed class LoopbackServer : IDisposable
-{
-    readonly HttpListener _listener = new();
-    readonly Func<HttpListenerContext, Task> _handler;
-    public string BaseUrl { get; }
-
-    public LoopbackServer(Func<HttpListenerContext, Task> handler)
-    {
-        _handler = handler;
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        _listener.Prefixes.Add(BaseUrl);
-        _listener.Start();
-        _ = Loop();
-    }
-
-    async Task Loop()
-    {
-        while (_listener.IsListening)
-        {
-            HttpListenerContext ctx;
-            try { ctx = await _listener.GetContextAsync(); }
-            catch (Exception) { return; }
-            _ = Task.Run(async () =>
-            {
-                try { await _handler(ctx); ctx.Response.Close(); }
-                catch (Exception) { try { ctx.Response.Abort(); } catch (Exception) { } }
-            });
-        }
-    }
-
-    public void Dispose() { try { _listener.Stop(); _listener.Close(); } catch (Exception) { } }
-}
 
 public class WebRequestTests
 {
@@ -202,6 +164,45 @@ public class WebRequestTests
             Assert.NotNull(r.error);
         }
         finally { Texture2D.Decoder = saved; }
+    }
+
+    [Theory]
+    [InlineData(1000, false, true)]
+    [InlineData(1001, false, false)]
+    [InlineData(1001, true, false)]
+    [InlineData(200_000, false, false)]
+    public void A_reply_over_the_size_limit_fails_whether_or_not_its_length_is_declared(int size, bool declared, bool ok)
+    {
+        using var server = new LoopbackServer();
+        server.Responder = _ => new LoopbackReply(Bytes: new byte[size], DeclareLength: declared);
+        using var host = new HeadlessHost();
+        var r = WebRequest.Get(server.BaseUrl + "blob");
+        r.maxResponseBytes = 1000;
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(ok ? WebRequestResult.Success : WebRequestResult.DataProcessingError, r.result);
+        Assert.Equal(ok ? size : 0, r.data?.Length ?? 0);
+        if (!ok) Assert.Contains("larger than 1000", r.error);
+    }
+
+    [Fact]
+    public void A_multipart_form_sends_fields_then_files()
+    {
+        using var server = new LoopbackServer();
+        server.Responder = _ => LoopbackReply.Ok("ok");
+        using var host = new HeadlessHost();
+        var form = new MultipartForm();
+        form.AddField("name", "ümit");
+        form.AddBinaryData("file", new byte[] { 1, 2, 3 }, "a.bin");
+        var r = WebRequest.Post(server.BaseUrl + "up", form);
+        r.SendWebRequest();
+        RunUntilDone(host, r);
+        Assert.Equal(WebRequestResult.Success, r.result);
+        var got = Assert.Single(server.Requests);
+        Assert.StartsWith("multipart/form-data; boundary=", got.ContentType);
+        var text = got.Text;
+        Assert.True(text.IndexOf("ümit", StringComparison.Ordinal) < text.IndexOf("a.bin", StringComparison.Ordinal));
+        Assert.Contains("\u0001\u0002\u0003", text);
     }
 }
 

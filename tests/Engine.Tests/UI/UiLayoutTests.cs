@@ -216,4 +216,25 @@ public class UiLayoutTests
         probe.Build(st, t.font, s + 1, 200, 1f);
         Assert.False(probe.Height <= 40.01f && probe.MaxWidth <= 200.01f);
     }
+
+    [Theory]
+    // text, box width, shrink on: expected size below its own, split word
+    [InlineData("Einstellungen", 120f, true, true, false)]    // one long word: smaller, whole
+    [InlineData("Einstellungen", 120f, false, false, true)]   // without shrinking the word breaks inside
+    [InlineData("Settings", 400f, true, false, false)]        // fits: its own size
+    [InlineData("Weiter spielen", 150f, true, false, false)]  // two words on two lines fit at full size
+    public void Text_too_long_for_its_box_shrinks_instead_of_breaking_a_word(string text, float width, bool shrink, bool smaller, bool split)
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var t = UiFactory.Text("t", canvas.transform, text, 36, Color.white);
+        t.shrinkToFit = shrink;
+        t.rectTransform.sizeDelta = new Vector2(width, 100);
+        host.Step();
+        UiSystem.BuildFrame();
+        Assert.Equal(smaller, t.cachedFontSize < 36);
+        var probe = new TextLines();
+        probe.Build(ShapedText.Shape(t.text, t.font, true), t.font, t.cachedFontSize, width, 1f);
+        Assert.Equal(split, probe.SplitWord);
+    }
 }

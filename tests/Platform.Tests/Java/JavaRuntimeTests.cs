@@ -95,7 +95,8 @@ public sealed class JavaRuntimeTests : IDisposable
     public void Proxy_calls_arrive_by_name_and_arity_on_the_worker_thread_in_due_order()
     {
         var p = new Listener();
-        _rt.InvokeProxy(p, "onAdLoaded", 40, 4, "full_default");
+        // far enough apart that a slow machine between the two calls cannot swap their due times
+        _rt.InvokeProxy(p, "onAdLoaded", 400, 4, "full_default");
         _rt.InvokeProxy(p, "onAdLoaded", 0, 5);
         Assert.True(_rt.WaitIdle());
 

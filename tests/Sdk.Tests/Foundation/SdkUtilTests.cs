@@ -118,8 +118,11 @@ public sealed class GameResTests : SdkFixture
         var attribution = Assert.Single(SeamRecorder.CallsTo("LogEvent"));
         Assert.Equal(AdjustEventName.ResSpend, attribution.Args[0]);
         Assert.Equal(new Dictionary<string, string> { ["gold"] = "-30", ["des"] = "shop" }, attribution.Args[1]);
-        var backend = Assert.Single(SeamRecorder.CallsTo("logResource"));
-        Assert.Equal(new object?[] { 1, "sink", "gold", 1, "gold", -30, 20, -10, "shop" }, backend.Args);
+        // No log endpoint in tests: the backend record waits in the queue.
+        var backend = Assert.Single(LogEventApi.Instance.listQueueLog);
+        Assert.StartsWith("/logResource?", backend.url);
+        Assert.Equal("{\"level\":1,\"flowType\":\"sink\",\"itemType\":\"gold\",\"itemId\":1,\"currency\":\"gold\",\"amount\":-30,"
+            + "\"valueBefore\":20,\"valueAfter\":-10,\"dictionaryDetail\":\"shop\"}", backend.jsonData);
     }
 
     [Fact]
@@ -127,7 +130,7 @@ public sealed class GameResTests : SdkFixture
     {
         Assert.True(GameRes.AddRes(RES_type.Ticket, 5, "reward", isLog: true));
         Assert.Equal(AdjustEventName.ResGet, SeamRecorder.CallsTo("LogEvent")[0].Args[0]);
-        Assert.Equal("source", SeamRecorder.CallsTo("logResource")[0].Args[1]);
+        Assert.Contains("\"flowType\":\"source\"", Assert.Single(LogEventApi.Instance.listQueueLog).jsonData);
         Assert.True(GameRes.AddRes(RES_type.Ticket, int.MaxValue));
         Assert.Equal(int.MaxValue, GameRes.getRes("ticket", 0));
     }
