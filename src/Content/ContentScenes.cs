@@ -11,9 +11,11 @@ public static class ContentScenes
     public static void Register()
     {
         ItemTemplates.Register();
+        FurnitureTemplates.Register();
         SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
+        FurnitureDemo.Register();
     }
 
     sealed class BootLoader : Component

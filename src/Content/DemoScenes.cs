@@ -21,7 +21,7 @@ public static class DemoScenes
         SceneManager.Register(81, Tunnel, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TunnelDemo>(); });
     }
 
-    abstract class Demo : Component
+    internal abstract class Demo : Component
     {
         protected int frame;
         protected GameObject Player => GameObject.FindWithTag("Player")!;

@@ -51,6 +51,7 @@ public static class PrisonScene
             Yard(prison.transform);
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
+            FurnitureTemplates.Install();
         }
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
@@ -102,7 +103,7 @@ public static class PrisonScene
                 _ => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f),
             };
         });
-        var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN };
+        var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN, tag = FurniturePlacer.FloorTag };
         terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
         var terrain = terrainObject.AddComponent<EngineTerrain>();
         terrain.terrainData = GameTerrainDefaults.CreateTerrainData(Soil);
@@ -126,6 +127,7 @@ public static class PrisonScene
         master.voxelHeight = GameTerrainDefaults.VoxelHeight;
         master.resolutionMult = GameTerrainDefaults.ResolutionMult;
         master.layer = LayerObjects.LAYER_TERRAIN;
+        master.chunksTag = FurniturePlacer.FloorTag;
         var runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
         runtime.enablePersistence = true;
     }
@@ -136,14 +138,14 @@ public static class PrisonScene
     {
         const float t = 0.2f;
         float sx = MathF.Max(MathF.Abs(x1 - x0), t), sz = MathF.Max(MathF.Abs(z1 - z0), t);
-        Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + (y0 + y1) / 2f, (z0 + z1) / 2f), new Vector3(sx, y1 - y0, sz), m ?? s_wall!);
+        Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + (y0 + y1) / 2f, (z0 + z1) / 2f), new Vector3(sx, y1 - y0, sz), m ?? s_wall!).tag = FurniturePlacer.WallTag;
     }
 
     static void Floor(Transform p, string name, float x0, float z0, float x1, float z1, Material m)
-        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F - 0.04f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), m);
+        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F - 0.04f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), m).tag = FurniturePlacer.FloorTag;
 
     static void Ceiling(Transform p, string name, float x0, float z0, float x1, float z1)
-        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + H + 0.05f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), s_concrete!);
+        => Content.Build.Box(name, p, new Vector3((x0 + x1) / 2f, F + H + 0.05f, (z0 + z1) / 2f), new Vector3(x1 - x0, 0.1f, z1 - z0), s_concrete!).tag = FurniturePlacer.CeilingTag;
 
     static void Lamp(Transform p, string name, Vector3 pos, float intensity = 1.3f, float range = 8f)
     {
@@ -195,12 +197,12 @@ public static class PrisonScene
         Content.Build.Box("Tank", toilet.transform, new Vector3(0f, 1.2f, -0.75f), new Vector3(1.05f, 2f, 0.4f), Content.Build.Lit(new Color(0.9f, 0.9f, 0.9f)), 0, false);
         toilet.GetComponent<Highlightable>()!.Reset();
 
-        // Table and stool on the right.
+        // Table on the right (the stool beside it is a furniture piece).
         var wood = Content.Build.Lit(new Color(0.55f, 0.38f, 0.22f), Content.Build.Tex("planks", () => TextureGen.Stripes(64, 64, 8, new Color(0.58f, 0.4f, 0.24f), new Color(0.5f, 0.34f, 0.2f))));
         var table = Content.Build.Box("Table", cell, new Vector3(1.55f, F + 0.75f, 0.8f), new Vector3(0.8f, 0.05f, 1.1f), wood);
+        table.tag = FurniturePlacer.StorageFloorTag;
         foreach (var (lx, lz) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
             Content.Build.Box("Leg", table.transform, new Vector3(lx, -7.5f, lz), new Vector3(0.06f, 15f, 0.06f), wood, 0, false);
-        Content.Build.Box("Stool", cell, new Vector3(0.95f, F + 0.22f, 0.8f), new Vector3(0.35f, 0.44f, 0.35f), wood);
 
         // The rug over the dig spot; the floor under it is the voxel terrain.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));

@@ -6,7 +6,7 @@ namespace TunnelRun.App.Tests;
 /// <summary>The game as it starts, and a lit tunnel, drawn in a real window in a child process.</summary>
 public class WorldScreenshotTests
 {
-    static Texture2D Shoot(string sceneArgs, int frames)
+    internal static Texture2D Shoot(string sceneArgs, int frames)
     {
         var dir = Directory.CreateTempSubdirectory("tunnelrun-world-shot");
         try

@@ -97,7 +97,7 @@ public sealed class Terrain : Component
         for (int tz = 0; tz < perSide; tz++)
             for (int tx = 0; tx < perSide; tx++)
             {
-                var go = new GameObject($"TerrainTile_{tx}_{tz}") { layer = gameObject.layer };
+                var go = new GameObject($"TerrainTile_{tx}_{tz}") { layer = gameObject.layer, tag = gameObject.tag };
                 go.transform.SetParent(transform, false);
                 _tiles.Add(new Tile(go, tx * TileCells, tz * TileCells, Math.Min(TileCells, cells - tx * TileCells), Math.Min(TileCells, cells - tz * TileCells)));
             }

@@ -38,6 +38,9 @@ public sealed partial class GameManager
         DelayedCalls.Schedule(KeyArmBuyItem, RemoteConfigure.CFTimeShowAdsBuyItem, () => CanShowAdsWhenBuyItem = true);
     }
 
+    /// <summary>The decor-purchase interstitial. Stand-in: no ad yet, the purchase goes on at once.</summary>
+    public void ShowAdsWhenBuyItem() { }
+
     /// <summary>An interstitial; the game is paused while it shows.</summary>
     public void ShowFull(string placement, Action? cbCloseOrFail = null)
     {

@@ -155,7 +155,7 @@ public sealed class PlayerInteraction : Component
 
             bool may = interactableObject == null || !ReferenceEquals(interactableObject.gameObject, col.gameObject) || interactableObject.IsInteractable();
             var h = col.GetComponent<Highlightable>();
-            if (may && h != null)
+            if (may && h != null && FurniturePlacer.ActivePlacingMode == null)
             {
                 if (h.ignoreChildren && ChildOutlineDiffers(col, hm)) { }
                 else if (col.GetComponent<DirtMoundMarker>() != null && PlayerHandle?.HandState == HandState.Sand) { }
@@ -235,6 +235,8 @@ public sealed class PlayerInteraction : Component
 
     public void OnInteractAction()
     {
+        // While a piece of furniture is being placed the button sets it down, and nothing else.
+        if (FurniturePlacer.IsPlacingAnything || FurniturePlacer.PlacedThisFrame) return;
         if (CheckAddItem() || IsArresting()) return;
         bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
         bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);

@@ -42,12 +42,13 @@ public class HeightmapTerrainTests
     public void Delayed_hole_writes_show_after_one_sync_and_the_tile_collider_opens()
     {
         using var host = new HeadlessHost();
-        var go = new GameObject("Terrain");
+        var go = new GameObject("Terrain") { layer = 9, tag = "Floor" };
         var terrain = go.AddComponent<EngineTerrain>();
         var d = new TerrainData { heightmapResolution = 9, size = new Vector3(8, 8, 8), holesResolution = 8 };
         terrain.terrainData = d;
         host.Step();
         var tile = Assert.Single(terrain.TileObjects);
+        Assert.Equal((9, "Floor"), (tile.layer, tile.tag));   // the tiles are what rays hit: they answer for the terrain
         var collider = tile.GetComponent<MeshCollider>()!;
         Assert.Equal(8 * 8 * 2 * 3, collider.sharedMesh!.indexCount);
         Assert.Equal("TerrainLayers", tile.GetComponent<MeshRenderer>()!.sharedMaterial!.shader);
