@@ -2,7 +2,7 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's scenes: the boot scene (0) goes on to the game scene (1) after one frame.</summary>
+/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1).</summary>
 public static class ContentScenes
 {
     public const int BootIndex = 0;
@@ -12,18 +12,10 @@ public static class ContentScenes
     {
         ItemTemplates.Register();
         FurnitureTemplates.Register();
-        SceneManager.Register(BootIndex, "Boot", _ => new GameObject("Boot").AddComponent<BootLoader>());
+        SdkContent.RegisterTemplates();
+        SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
         FurnitureDemo.Register();
-    }
-
-    sealed class BootLoader : Component
-    {
-        int _frames;
-        protected override void Update()
-        {
-            if (++_frames == 2) SceneManager.LoadScene(GameIndex);
-        }
     }
 }

@@ -8,17 +8,25 @@ namespace TunnelRun.Content;
 /// <summary>
 /// The game scene with a scripted player, for screenshots and for showing the game without input:
 /// "demo-dig" takes the shovel and digs at the rug's spot; "demo-tunnel" digs a tunnel down,
-/// walks into it and hangs a lamp. Started with --scene NAME; each uses a throwaway data folder.
+/// walks into it and hangs a lamp; "demo-offline" starts the app without a network, so the
+/// connection check shows its popup after the splash. Started with --scene NAME; each uses a throwaway data folder.
 /// </summary>
 public static class DemoScenes
 {
     public const string Dig = "demo-dig";
     public const string Tunnel = "demo-tunnel";
+    public const string Offline = "demo-offline";
 
     public static void Register()
     {
         SceneManager.Register(80, Dig, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DigDemo>(); });
         SceneManager.Register(81, Tunnel, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TunnelDemo>(); });
+        SceneManager.Register(82, Offline, s =>
+        {
+            SdkContent.BuildBootScene(s);
+            // on the root, which outlives the boot scene
+            GameObject.Find(SdkContent.RootName)!.AddComponent<OfflineDemo>();
+        });
     }
 
     internal abstract class Demo : Component
@@ -100,6 +108,26 @@ public static class DemoScenes
                 if (frame == 20) Teleport(new Vector3(-0.25f, PrisonScene.F - 2.3f, 2.7f));
                 Aim(new Vector3(0.15f, PrisonScene.F - 3.1f, 5.6f));
             }
+        }
+    }
+
+    /// <summary>No network and no grace left: once the splash is over the connection check blocks with its popup.</summary>
+    sealed class OfflineDemo : Component
+    {
+        bool _asked;
+
+        protected override void Awake()
+        {
+            TunnelRun.Sdk.SDKManager.IsNetworkReachable = () => false;
+            TunnelRun.Sdk.PlayerPrefsBase.SetInt("cf_count_open_checkcon", 0);
+        }
+
+        protected override void Update()
+        {
+            if (_asked || TunnelRun.Sdk.SDKManager.Instance is not { isCallShowSplash: true } sdk) return;
+            _asked = true;
+            sdk.checkConnection(TunnelRun.Sdk.MutilLanguage.getStringWithKeyNormal("sdk_warning_title", "Warning!"),
+                TunnelRun.Sdk.MutilLanguage.getStringWithKeyNormal("sdk_no_connection_msg", ""));
         }
     }
 }

@@ -57,7 +57,8 @@ public sealed class FurnitureRoadTests : IDisposable
             if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock) clock.m_DayDurationInRealtime = 1.6f;
         };
         ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
+        SceneManager.LoadScene(ContentScenes.GameIndex);
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step(2);
         GameSeams.Ui = _ui;   // the toasts are recorded instead of shown

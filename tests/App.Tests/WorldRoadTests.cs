@@ -28,7 +28,8 @@ public sealed class WorldRoadTests : IDisposable
         GameSeams.Ui = _ui;
         ContentScenes.Register();
         EventBus.Subscribe(EventName.OnUpdateCurrency, () => _events.Add(EventName.OnUpdateCurrency));
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
+        SceneManager.LoadScene(ContentScenes.GameIndex);
         Host.Step(10);
     }
 

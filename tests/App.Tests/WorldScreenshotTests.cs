@@ -34,7 +34,8 @@ public class WorldScreenshotTests
     [DisplayFact]
     public void The_game_starts_in_the_cell_looking_at_the_rug()
     {
-        var tex = Shoot("", 90);
+        // the game scene itself: from the boot scene the splash and the first-open ad come first
+        var tex = Shoot("--scene Game", 90);
         var px = tex.Pixels.ToArray();
         Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
         // The red rug over the dig spot fills part of the lower half.

@@ -123,10 +123,19 @@ public static class PluginClasses
             if (PlatformSettings.Dev) Debug.Log($"[GameUtil] vibrate amplitude={c.Args[1]} length={c.Args[2]}ms");
             return null;
         });
-        def.Static("configAppOpenAd", V, new[] { O, I, I, I, I, S }, _ => null);
-        def.Static("showAppOpenAd", V, new[] { B }, _ => null);
-        def.Static("isOpenAdLoaded", B, Array.Empty<Type>(), _ => false);
-        def.Static("setAllowShowOpen", V, new[] { B }, _ => null);
+        def.Static("configAppOpenAd", V, new[] { O, I, I, I, I, S }, c =>
+        {
+            AppOpenAdSim.Configure(c.Runtime, (int)c.Args[1]!, (int)c.Args[2]!, (int)c.Args[3]!, (int)c.Args[4]!, (string)c.Args[5]!);
+            return null;
+        });
+        def.Static("showAppOpenAd", V, new[] { B }, c =>
+        {
+            bool first = (bool)c.Args[0]!;
+            MainThread.Post(() => AppOpenAdSim.Show(c.Runtime, first));
+            return null;
+        });
+        def.Static("isOpenAdLoaded", B, Array.Empty<Type>(), _ => AppOpenAdSim.IsLoaded);
+        def.Static("setAllowShowOpen", V, new[] { B }, c => { AppOpenAdSim.SetAllow((bool)c.Args[0]!); return null; });
         def.Static("appReview", V, new[] { O }, _ => null);
         def.Static("ShowconsentCMP", V, new[] { O, B }, c =>
         {

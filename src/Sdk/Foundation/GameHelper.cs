@@ -12,7 +12,7 @@ public enum Type_vibreate { Vib_Max = 0, Vib_Error = 1, Vib_Success = 2, Vib_War
 /// Answers from the Java side may come on other threads; they reach this object's state only on the
 /// main thread.
 /// </summary>
-public class GameHelper : Component
+public partial class GameHelper : Component
 {
     public const string CountryDefault = "default";
     public const string KeyConfigVibrate = "key_config_vibrate";
@@ -171,7 +171,7 @@ public class GameHelper : Component
         catch (Exception e) { SdkLog.Log("GameHelper Vibrate failed: " + e.Message); }
     }
 
-    public void ChangeSettingVibrate(bool isOn) => PlayerPrefsBase.SetInt(KeyConfigVibrate, isOn ? 1 : 0);
+    public static void ChangeSettingVibrate(bool isOn) => PlayerPrefsBase.SetInt(KeyConfigVibrate, isOn ? 1 : 0);
 
     public void switchFlash(bool isOn) => GameHelperAndroid.switchFlash(isOn);
 

@@ -71,7 +71,8 @@ public sealed class GameSceneDayTests : IDisposable
         };
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
+        // through the splash, which loads the game scene (a few seconds)
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step();
     }
 

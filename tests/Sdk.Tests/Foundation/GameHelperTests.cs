@@ -38,12 +38,12 @@ public sealed class GameHelperTests : SdkFixture
     public void The_users_switch_stops_vibration_and_a_Java_failure_is_swallowed()
     {
         var gh = MakeHelper();
-        gh.ChangeSettingVibrate(false);
+        GameHelper.ChangeSettingVibrate(false);
         gh.Vibrate(Type_vibreate.Vib_Max);
         Assert.Empty(Rt.CallsTo("vibrate"));
         Assert.Equal(0, PlayerPrefs.GetInt("key_config_vibrate", 1));
 
-        gh.ChangeSettingVibrate(true);
+        GameHelper.ChangeSettingVibrate(true);
         Rt.Configure(PluginClasses.GameUtil, "vibrate").Throws("java.lang.SecurityException", "no permission");
         gh.Vibrate(Type_vibreate.Vib_Max);
         Assert.Single(Rt.CallsTo("vibrate"));

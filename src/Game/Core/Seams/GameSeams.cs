@@ -29,7 +29,7 @@ public interface IGameUi
     string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "");
 }
 
-/// <summary>What the core asks of the SDK foundation (device, debug line, log level, attribution).</summary>
+/// <summary>What the core asks of the SDK foundation (device, debug line, log level, attribution, prompts).</summary>
 public interface ISdkServices
 {
     void Logd(string message);
@@ -37,6 +37,11 @@ public interface ISdkServices
     void ChangeSettingVibrate(bool value);
     void SetLogLevel(int level);
     int CountSessionGame { get; }
+    /// <summary>Shows the rating prompt unless the player already rated; true when shown.</summary>
+    bool ShowRate();
+    /// <summary>The attribution media source ("unknow" until known).</summary>
+    string MediaSource { get; }
+    void ShowPopupNotConnection(string title, string msg);
 }
 
 /// <summary>A fetched remote configuration: the text of a key, or null when the key is absent.</summary>
@@ -86,7 +91,7 @@ public interface ITerrainServices
 public static class GameSeams
 {
     public static IGameUi Ui { get; set; } = new NullGameUi();
-    public static ISdkServices Sdk { get; set; } = new NullSdkServices();
+    public static ISdkServices Sdk { get; set; } = new SdkServices();
     public static IRemoteConfigValues RemoteConfig { get; set; } = new NoRemoteConfig();
     public static IAnalyticsSink Analytics { get; set; } = new SdkAnalyticsSink();
     public static IWorldServices World { get; set; } = new NullWorldServices();
@@ -104,7 +109,7 @@ public static class GameSeams
     public static void ResetToStandIns()
     {
         Ui = new NullGameUi();
-        Sdk = new NullSdkServices();
+        Sdk = new SdkServices();
         RemoteConfig = new NoRemoteConfig();
         Analytics = new SdkAnalyticsSink();
         World = new NullWorldServices();
@@ -142,15 +147,6 @@ public sealed class RecordingGameUi : NullGameUi
     public override void AnimateMoneyGain(long startValue, long endValue) => MoneyAnimations.Add((startValue, endValue));
     public override string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
         => Texts.TryGetValue(key, out var t) ? t : defaultValue;
-}
-
-public class NullSdkServices : ISdkServices
-{
-    public virtual void Logd(string message) { }
-    public virtual void Vibrate(int type) { }
-    public virtual void ChangeSettingVibrate(bool value) => PlayerPrefs.SetInt("key_config_vibrate", value ? 1 : 0);
-    public virtual void SetLogLevel(int level) { }
-    public virtual int CountSessionGame => 1;
 }
 
 public sealed class NoRemoteConfig : IRemoteConfigValues

@@ -45,23 +45,13 @@ public interface ISdkManagerInfo
     int counSessionGame { get; }
 }
 
-public sealed class StandInSdkManager : ISdkManagerInfo
-{
-    public int activeDay { get; set; } = 1;
-    public string? currPlacement { get; set; }
-    public string mediaCampain { get; set; } = "unknow";
-    public string mediaSource { get; set; } = "";
-    public bool flagNewDay { get; set; }
-    public int counSessionGame { get; set; } = 1;
-}
-
 /// <summary>Links of the ad core to its neighbours; each may be absent (null), and every caller tests it.</summary>
 public static class AdsSeams
 {
     /// <summary>The live ad orchestrator.</summary>
     public static IAdsHelper? Orchestrator { get; set; }
 
-    /// <summary>The SDK root.</summary>
+    /// <summary>The SDK root (the live <see cref="SDKManager"/> sets itself here).</summary>
     public static ISdkManagerInfo? SdkManager { get; set; }
 
     public static void Reset() { Orchestrator = null; SdkManager = null; }

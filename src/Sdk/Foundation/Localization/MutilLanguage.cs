@@ -163,6 +163,19 @@ public sealed class MutilLanguage
         }
     }
 
+    /// <summary>
+    /// A text as the left-to-right text drawer needs it: Arabic shaped and in display order; any
+    /// text without Arabic letters is left exactly as it is.
+    /// </summary>
+    public static string ForDisplay(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return s ?? "";
+        foreach (var c in s)
+            if (c is >= '\u0600' and <= '\u06FF' or >= '\u0750' and <= '\u077F' or >= '\u08A0' and <= '\u08FF')
+                return ArabicFixer.Fix(s);
+        return s;
+    }
+
     public const string NoDefaultMarker = "0d0o";
 
     public static void setText(Text? txt, string defaultValue)

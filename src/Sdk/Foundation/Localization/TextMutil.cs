@@ -64,7 +64,8 @@ public sealed class TextMutil : Component
         try
         {
             if (typeText == TypeText.Text_UI && GetComponent<Text>() is { } t)
-                t.text = MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, "");
+                // The text drawer lays glyphs out left to right: Arabic comes shaped and in display order.
+                t.text = MutilLanguage.ForDisplay(MutilLanguage.getStringWithKey(key, stateCap, stateFormat, objectFormat, ""));
             return true;
         }
         catch (Exception e)

@@ -1,0 +1,326 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Content;
+
+/// <summary>
+/// The boot scene's SDK root and the SDK's popup templates, built in code: the root survives scene
+/// loads and holds the device services, the main-thread queue, the network client, picture loader
+/// and downloader, the ad bridge and orchestrator stand-ins, and a canvas drawn above the game with
+/// the splash parent, the popup container (with the first-ad overlay) and the update parent.
+/// </summary>
+public static class SdkContent
+{
+    public const string RootName = "SDK";
+
+    /// <summary>The languages the chooser offers, each named in its own script.</summary>
+    public static readonly (string Code, string Label)[] Languages =
+    {
+        ("default", "English"), ("es", "Español"), ("pt", "Português"), ("fr", "Français"), ("de", "Deutsch"),
+        ("ru", "Русский"), ("ar", "العربية"), ("hi", "हिन्दी"), ("ja", "日本語"), ("ko", "한국어"),
+        ("vi", "Tiếng Việt"), ("tr", "Türkçe"), ("th", "ไทย"), ("id", "Bahasa Indonesia"),
+    };
+
+    /// <summary>Bounds and automatic close of the age chooser.</summary>
+    public const int AgeMin = 4, AgeMax = 99, AgeAutoClose = -1;
+
+    static readonly Color Backdrop = new(0.02f, 0.03f, 0.05f, 0.78f);
+    static readonly Color Panel = new(0.12f, 0.13f, 0.16f, 0.97f);
+    static readonly Color Accent = new(0.95f, 0.62f, 0.12f, 1f);
+    static readonly Color Soft = new(0.25f, 0.28f, 0.33f, 1f);
+
+    public static void RegisterTemplates()
+    {
+        Resources.RegisterTemplate(SDKManager.SplashPath, BuildSplash);
+        Resources.RegisterTemplate(SDKManager.NotConnectionPath, BuildNotConnection);
+        Resources.RegisterTemplate(SDKManager.ChooseLanguagePath, BuildChooseLanguage);
+        Resources.RegisterTemplate(SDKManager.ChooseAgePath, BuildChooseAge);
+    }
+
+    // ---------------------------------------------------------------- boot scene
+
+    public static void BuildBootScene(Scene scene)
+    {
+        var root = new GameObject(RootName);
+        var sdk = root.AddComponent<SDKManager>();
+        sdk.IndexSceneLoading = 1;
+        sdk.isAdCanvasSandbox = false;
+        sdk.isDisableLog = !PlatformSettings.Dev;
+        root.AddComponent<AdsProcessCB>();
+        ApiManager.AddTo(root);
+        root.AddComponent<AdsHelperStandIn>();
+        root.AddComponent<SdkGameLink>();
+
+        Child(root, PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
+        Child(root, PlatformSettings.AdsBridgeObjectName).AddComponent<GameAdsHelperBridge>();
+
+        var canvas = UiFactory.Canvas("SdkCanvas", 0.5f, 5000);
+        canvas.transform.SetParent(root.transform, false);
+        var loading = Layer("CanvasLoading", canvas.transform);
+        var popups = Layer("Popups", canvas.transform);
+        var firstAds = BuildFirstAdsOverlay(popups.transform);
+        var update = Layer("canvasUpdate", canvas.transform);
+        var console = BuildLogConsole(canvas.transform);
+        sdk.CanvasLoading = loading.transform;
+        sdk.PopupShowFirstAds = firstAds.transform;
+        sdk.canvasUpdate = update.transform;
+        sdk.devConsole = console;
+    }
+
+    static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        return go;
+    }
+
+    static RectTransform Layer(string name, Transform parent)
+    {
+        var rt = UiFactory.Rect(name, parent);
+        rt.Stretch();
+        return rt;
+    }
+
+    static GameObject BuildFirstAdsOverlay(Transform parent)
+    {
+        var bg = UiFactory.Image("PopupShowFirstAds", parent, Backdrop);
+        bg.rectTransform.Stretch();
+        var text = Label(bg.transform, "sdk_ad_loading", "Loading ad...", 56, Color.white);
+        text.rectTransform.Stretch();
+        bg.gameObject.SetActive(false);
+        return bg.gameObject;
+    }
+
+    static GameObject BuildLogConsole(Transform parent)
+    {
+        var rt = UiFactory.Rect("SdkLogConsole", parent);
+        rt.anchorMin = new Vector2(0f, 0f);
+        rt.anchorMax = new Vector2(0.5f, 0.35f);
+        rt.sizeDelta = Vector2.Zero;
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.color = new Color(0f, 0f, 0f, 0.45f);
+        bg.raycastTarget = false;
+        var text = UiFactory.Text("Lines", rt.transform, "", 20, new Color(0.7f, 1f, 0.7f, 1f));
+        text.alignment = TextAnchor.LowerLeft;
+        text.raycastTarget = false;
+        text.rectTransform.Stretch();
+        text.rectTransform.offsetMin = new Vector2(12, 8);
+        text.rectTransform.offsetMax = new Vector2(-12, -8);
+        rt.gameObject.AddComponent<SdkLogConsole>().lines = text;
+        rt.gameObject.SetActive(false);
+        return rt.gameObject;
+    }
+
+    // ---------------------------------------------------------------- templates
+
+    static Text Label(Transform parent, string key, string fallback, int size, Color color)
+    {
+        var t = UiFactory.Text("Text_" + key, parent, fallback, size, color);
+        t.alignment = TextAnchor.MiddleCenter;
+        t.raycastTarget = false;
+        var m = t.gameObject.AddComponent<TextMutil>();
+        m.key = key;
+        return t;
+    }
+
+    static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.anchoredPosition = pos;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    static RectTransform Centre(Component c, float x, float y, float w, float h)
+        => Place(c.gameObject.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+
+    /// <summary>A stretched root with a dimmed backdrop and a centred panel.</summary>
+    static (GameObject root, Transform panel) PopupFrame(string name, float w, float h)
+    {
+        var root = new GameObject(name, typeof(RectTransform));
+        root.GetComponent<RectTransform>()!.Stretch();
+        var bg = UiFactory.Image("Backdrop", root.transform, Backdrop);
+        bg.rectTransform.Stretch();
+        var panel = UiFactory.Image("Panel", root.transform, Panel);
+        Centre(panel, 0, 0, w, h);
+        return (root, panel.transform);
+    }
+
+    static Button TextButton(Transform parent, string key, string fallback, Color color, float x, float y, float w, float h)
+    {
+        var b = UiFactory.Button("Button_" + key, parent, color);
+        Centre(b, x, y, w, h);
+        var t = Label(b.transform, key, fallback, 40, Color.black);
+        t.rectTransform.Stretch();
+        return b;
+    }
+
+    static GameObject BuildSplash()
+    {
+        var root = new GameObject("PopupSplashLoading", typeof(RectTransform));
+        root.GetComponent<RectTransform>()!.Stretch();
+        var bg = UiFactory.Image("Background", root.transform, new Color(0.07f, 0.06f, 0.05f, 1f));
+        bg.rectTransform.Stretch();
+        var title = UiFactory.Text("Title", root.transform, "TUNNEL RUN", 150, Accent);
+        title.alignment = TextAnchor.MiddleCenter;
+        Centre(title, 0, 180, 1600, 220);
+        var barBg = UiFactory.Image("BarBack", root.transform, Soft);
+        Centre(barBg, 0, -140, 1100, 44);
+        var fill = UiFactory.Image("BarFill", barBg.transform, Accent);
+        fill.rectTransform.Stretch();
+        fill.type = Image.Type.Filled;
+        fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.fillAmount = 0f;
+        var pct = UiFactory.Text("Percent", root.transform, "0%", 40, Color.white);
+        pct.alignment = TextAnchor.MiddleCenter;
+        Centre(pct, 0, -210, 400, 60);
+        var lbl = UiFactory.Text("Loading", root.transform, "LOADING TASKING", 40, new Color(0.85f, 0.85f, 0.85f, 1f));
+        lbl.alignment = TextAnchor.MiddleCenter;
+        Centre(lbl, 0, -280, 900, 60);
+        var ctr = root.AddComponent<SplashLoadingCtr>();
+        ctr.imgFill = fill; ctr.txtFill = pct; ctr.txtLoading = lbl;
+        return root;
+    }
+
+    static GameObject BuildNotConnection()
+    {
+        var (root, panel) = PopupFrame("PopupNotConnection", 1100, 560);
+        var title = UiFactory.Text("Title", panel, PopupNoConnectionCtr.DefaultTitle, 64, Accent);
+        title.alignment = TextAnchor.MiddleCenter;
+        Centre(title, 0, 190, 1000, 90);
+        var msg = UiFactory.Text("Message", panel, PopupNoConnectionCtr.DefaultMessage, 40, Color.white);
+        msg.alignment = TextAnchor.MiddleCenter;
+        Centre(msg, 0, 30, 960, 220);
+        var close = TextButton(panel, "sdk_close", "Close", Accent, 0, -190, 360, 100);
+        var ctr = root.AddComponent<PopupNoConnectionCtr>();
+        ctr.title = title; ctr.msgtxt = msg; ctr.btClose = close;
+        return root;
+    }
+
+    static GameObject BuildChooseLanguage()
+    {
+        var (root, panel) = PopupFrame("UIChooseLanguage", 1500, 900);
+        var title = Label(panel, "sdk_choose_language", "Choose your language", 60, Accent);
+        Centre(title, 0, 370, 1300, 90);
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            var (code, name) = Languages[i];
+            int col = i % 3, row = i / 3;
+            var b = UiFactory.Button("Lang_" + code, panel, Soft, MutilLanguage.ForDisplay(name), 40);
+            b.GetComponentInChildren<Text>()!.color = Color.white;
+            Centre(b, (col - 1) * 460, 250 - row * 110, 430, 90);
+            b.gameObject.AddComponent<ChooseLanguageButton>().code = code;
+        }
+        var done = TextButton(panel, "sdk_done", "Done", Accent, 0, -370, 360, 100);
+        root.AddComponent<ChooseLanguageCtr>().DoneBtn = done;
+        root.AddComponent<WrapperChoiseLang>().btClose = done;
+        return root;
+    }
+
+    static GameObject BuildChooseAge()
+    {
+        var (root, panel) = PopupFrame("UIChooseAge", 1000, 620);
+        var title = Label(panel, "sdk_choose_age", "How old are you?", 60, Accent);
+        Centre(title, 0, 210, 900, 90);
+        var age = UiFactory.Text("Age", panel, "---", 96, Color.white);
+        age.alignment = TextAnchor.MiddleCenter;
+        Centre(age, 0, 30, 360, 140);
+        var left = UiFactory.Button("Left", panel, Soft, "<", 72);
+        left.GetComponentInChildren<Text>()!.color = Color.white;
+        Centre(left, -300, 30, 140, 140);
+        var right = UiFactory.Button("Right", panel, Soft, ">", 72);
+        right.GetComponentInChildren<Text>()!.color = Color.white;
+        Centre(right, 300, 30, 140, 140);
+        var done = TextButton(panel, "sdk_done", "Done", Accent, 0, -210, 360, 100);
+        var ctr = root.AddComponent<ChooseAgeCtr>();
+        ctr.Agetxt = age; ctr.LeftBtn = left; ctr.RightBtn = right; ctr.ConfirmBtn = done;
+        ctr.minValue = AgeMin; ctr.maxValue = AgeMax;
+        var wrap = root.AddComponent<WrapperChoiseAge>();
+        wrap.btClose = done;
+        wrap.TimeAutoClose = AgeAutoClose;
+        return root;
+    }
+}
+
+/// <summary>One language of the chooser: switches the tables, tells the texts, and marks the current choice.</summary>
+public sealed class ChooseLanguageButton : Component
+{
+    public string code = MutilLanguage.langDefault;
+    Action? _onChange;
+
+    protected override void Awake()
+    {
+        GetComponent<Button>()?.onClick.AddListener(Choose);
+    }
+
+    protected override void OnEnable()
+    {
+        _onChange ??= Mark;
+        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onChange);
+        Mark();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onChange is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onChange);
+    }
+
+    public void Choose()
+    {
+        MutilLanguage.Instance.setLang(code);
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+    }
+
+    void Mark()
+    {
+        if (GetComponent<Image>() is { } img)
+            img.color = PlayerPrefsBase.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
+                ? new Color(0.36f, 0.55f, 0.3f, 1f) : new Color(0.25f, 0.28f, 0.33f, 1f);
+    }
+}
+
+/// <summary>Tells the game when the SDK's start-up popups are over.</summary>
+public sealed class SdkGameLink : Component
+{
+    protected override void Awake() => SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
+
+    protected override void OnDestroy() => SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
+
+    static void OnFinishShowLanAge(int _) => TunnelRun.Game.SDKManager.CBFinishShowLanAge.Raise(0);
+}
+
+/// <summary>The latest SDK debug lines, on screen while the SDK's logging is on.</summary>
+public sealed class SdkLogConsole : Component
+{
+    public const int MaxLines = 12;
+    public Text? lines;
+    readonly Queue<string> _lines = new();
+    bool _dirty;
+
+    protected override void OnEnable() => Debug.LogReceived += OnLog;
+    protected override void OnDisable() => Debug.LogReceived -= OnLog;
+
+    void OnLog(LogType type, string message)
+    {
+        if (!message.StartsWith(SdkLog.Prefix, StringComparison.Ordinal)) return;
+        lock (_lines)
+        {
+            _lines.Enqueue(message.Length > 160 ? message[..160] : message);
+            while (_lines.Count > MaxLines) _lines.Dequeue();
+            _dirty = true;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (lines == null) return;
+        lock (_lines)
+        {
+            if (!_dirty) return;
+            _dirty = false;
+            lines.text = string.Join("\n", _lines);
+        }
+    }
+}

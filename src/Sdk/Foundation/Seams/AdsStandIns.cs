@@ -1,0 +1,106 @@
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+
+namespace TunnelRun.Sdk;
+
+/// <summary>
+/// Stand-in for the receiver of the ad plugin's native messages, app-open half only: the first-open
+/// show reaches the SDK root, and the ad's end or failed show lets the game run again. Every message
+/// is recorded.
+/// </summary>
+public sealed class GameAdsHelperBridge : Component
+{
+    public static GameAdsHelperBridge? Instance { get; private set; }
+
+    static GameAdsHelperBridge() => World.WorldReset += () => Instance = null;
+
+    protected override void Awake()
+    {
+        if (Instance != null) return;
+        Instance = this;
+        gameObject.name = PlatformSettings.AdsBridgeObjectName;
+        NativeMessages.Register(gameObject.name, this);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(Instance, this)) return;
+        NativeMessages.Unregister(gameObject.name, this);
+        Instance = null;
+    }
+
+    static string[] Fields(string? msg) => string.IsNullOrEmpty(msg) ? Array.Empty<string>() : msg.Split(';');
+
+    static void Record(string method, string? msg) => SeamRecorder.Record(nameof(GameAdsHelperBridge), method, msg);
+
+    public void onOpenAdLoad(string msg) => Record(nameof(onOpenAdLoad), msg);
+    public void onOpenAdLoadResult(string msg) => Record(nameof(onOpenAdLoadResult), msg);
+    public void onOpenAdImpression(string msg) => Record(nameof(onOpenAdImpression), msg);
+    public void onOpenAdClicked(string msg) => Record(nameof(onOpenAdClicked), msg);
+    public void onOpenAdPaidEvent(string msg) => Record(nameof(onOpenAdPaidEvent), msg);
+
+    public void onOpenAdShow(string msg)
+    {
+        Record(nameof(onOpenAdShow), msg);
+        var f = Fields(msg);
+        if (f.Length < 2) return;
+        SDKManager.Queue(() =>
+        {
+            if (f[0] == "0") SDKManager.Instance?.onFirstAdShow();
+        }, 0f);
+    }
+
+    public void onOpenAdShowFailed(string msg)
+    {
+        Record(nameof(onOpenAdShowFailed), msg);
+        if (Fields(msg).Length >= 3) OpenAdEnded();
+    }
+
+    public void onOpenAdDismiss(string msg)
+    {
+        Record(nameof(onOpenAdDismiss), msg);
+        if (Fields(msg).Length >= 2) OpenAdEnded();
+    }
+
+    static void OpenAdEnded()
+    {
+        var sdk = SDKManager.Instance;
+        if (sdk != null) sdk.flagTimeScale = 0;
+        Time.timeScale = 1f;
+        sdk?.CBPauseGame?.Invoke(false);
+    }
+}
+
+/// <summary>
+/// Stand-in for the ad orchestrator in the boot scene: the first-open app-open ad is due from the
+/// first session (Java ad only), and applying the configuration passes the app-open settings to
+/// the Java plugin.
+/// </summary>
+public sealed class AdsHelperStandIn : Component
+{
+    public sealed class Core : RecordingAdsMediationCore
+    {
+        public Core()
+        {
+            currConfig.OpenAdShowtype = 4;
+            currConfig.OpenAdShowat = 1;
+            currConfig.OpenAdIsShowFirstOpen = 2;
+            currConfig.OpenAdDelTimeOpen = 30;
+            currConfig.OpenadLvshow = 0;
+            currConfig.OpenAdTimeWaitShowFirst = 60;
+            isNewlogFirtOpen = 0;
+            ShowOpenAdsFirst = 2;
+        }
+
+        public override void configWithRegion(bool isFromFir)
+        {
+            base.configWithRegion(isFromFir);
+            var c = currConfig;
+            if (c.OpenAdShowat == -1) return;
+            GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
+                PlayerPrefsBase.GetString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
+        }
+    }
+
+    protected override void Awake() => SdkSeams.AdsCore = new Core();
+}

@@ -1,0 +1,113 @@
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using TunnelRun.Sdk;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>The boot scene's SDK root and the SDK's popup templates as the content builds them.</summary>
+public sealed class SdkContentTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-sdkc-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    readonly JavaRuntime _rt;
+
+    public SdkContentTests()
+    {
+        _host = new HeadlessHost(dataDir: _dir);
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(9);
+        AppOpenAdSim.Fill = false;
+        ContentScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _host.Dispose();
+        PlatformSettings.Reset();
+        SdkLog.Enabled = false;
+        SdkSeams.Reset();
+        MutilLanguage.ResetInstance();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_boot_scene_holds_one_SDK_root_with_its_parts_and_its_canvas_above_the_game(bool dev)
+    {
+        PlatformSettings.Dev = dev;
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var sdk = TunnelRun.Sdk.SDKManager.Instance!;
+        var root = sdk.gameObject;
+        Assert.Equal(1, sdk.IndexSceneLoading);
+        Assert.False(sdk.isAdCanvasSandbox);
+        Assert.Equal(!dev, sdk.isDisableLog);
+        Assert.Equal(dev, SdkLog.Enabled);
+        Assert.Equal(dev, sdk.devConsole!.activeSelf);
+        Assert.NotNull(root.GetComponent<AdsProcessCB>());
+        Assert.NotNull(root.GetComponent<ApiManager>());
+        Assert.NotNull(root.GetComponent<ImageLoader>());
+        Assert.NotNull(root.GetComponent<DownLoadUtil>());
+        Assert.Same(GameHelper.Instance!.transform.parent, root.transform);
+        Assert.Equal(PlatformSettings.GameHelperObjectName, GameHelper.Instance.gameObject.name);
+        Assert.Equal(PlatformSettings.AdsBridgeObjectName, GameAdsHelperBridge.Instance!.gameObject.name);
+        Assert.False(sdk.PopupShowFirstAds!.gameObject.activeSelf);
+        var canvas = sdk.CanvasLoading!.gameObject.GetComponentInParent<Canvas>()!;
+        Assert.Same(canvas, sdk.PopupContainer!.gameObject.GetComponentInParent<Canvas>());
+        Assert.Same(canvas, sdk.canvasUpdate!.gameObject.GetComponentInParent<Canvas>());
+        Assert.True(canvas.sortingOrder > 10, "drawn above the game canvas");
+        if (dev)
+        {
+            SdkLog.Log("console check");
+            _host.Step();
+            Assert.Contains("orvkit: console check", sdk.devConsole.GetComponentInChildren<Text>()!.text);
+        }
+    }
+
+    [Fact]
+    public void The_language_chooser_offers_each_language_in_its_own_script_and_switches_to_it()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        int changes = 0;
+        EventBus.Subscribe(TextMutil.EventChangeLanguage, () => changes++);
+        var chooser = EngineObject.Instantiate(Resources.Load<GameObject>(TunnelRun.Sdk.SDKManager.ChooseLanguagePath)!, TunnelRun.Sdk.SDKManager.Instance!.PopupContainer);
+        _host.Step();
+        var buttons = chooser.GetComponentsInChildren<ChooseLanguageButton>();
+        Assert.Equal(new[] { "default", "es", "pt", "fr", "de", "ru", "ar", "hi", "ja", "ko", "vi", "tr", "th", "id" }, buttons.Select(b => b.code));
+        Assert.Equal("日本語", buttons[8].GetComponentInChildren<Text>()!.text);
+        var title = chooser.GetComponentsInChildren<TextMutil>().First(t => t.key == "sdk_choose_language").GetComponent<Text>()!;
+        Assert.Equal("Choose your language", title.text);
+
+        buttons[3].GetComponent<Button>()!.onClick.Invoke();
+        _host.Step();
+        Assert.Equal("fr", PlayerPrefs.GetString(MutilLanguage.KeySetLang, ""));
+        Assert.Equal("Choisissez votre langue", title.text);
+        Assert.Equal(1, changes);
+
+        int finished = 0;
+        TunnelRun.Sdk.SDKManager.CBFinishShowLanAge += _ => finished++;
+        chooser.GetComponent<WrapperChoiseLang>()!.btClose!.onClick.Invoke();
+        _host.Step();
+        Assert.Equal(1, finished);
+        Assert.True(chooser == null);
+    }
+
+    [Fact]
+    public void The_age_chooser_steps_within_its_bounds_and_never_closes_by_itself()
+    {
+        var chooser = EngineObject.Instantiate(Resources.Load<GameObject>(TunnelRun.Sdk.SDKManager.ChooseAgePath)!);
+        _host.Step();
+        var ctr = chooser.GetComponent<ChooseAgeCtr>()!;
+        Assert.Equal((SdkContent.AgeMin, SdkContent.AgeMax), (ctr.minValue, ctr.maxValue));
+        Assert.Equal(SdkContent.AgeAutoClose, chooser.GetComponent<WrapperChoiseAge>()!.TimeAutoClose);
+        Assert.Equal("---", ctr.Agetxt!.text);
+        ctr.RightBtn!.onClick.Invoke();
+        Assert.Equal("19", ctr.Agetxt.text);
+    }
+}
