@@ -29,7 +29,8 @@ public sealed class TutorialRoadTests : IDisposable
         GameSeams.Analytics = _analytics;
         ContentScenes.Register();
         EventBus.Subscribe(EventName.ShowTabList, _onTab);
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
+        SceneManager.LoadScene(ContentScenes.GameIndex);
         Host.Step(10);
         Host.RunSeconds(0.2f);
     }
