@@ -16,6 +16,8 @@ public static class ContentScenes
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
+        PeopleDemoScenes.Register();
         FurnitureDemo.Register();
+        AudioAdDemo.Register();
     }
 }

@@ -26,6 +26,7 @@ public static class PrisonScene
     public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
 
     static RoomLightBudget? s_budget;
+    static PlayerDoorTrigger? s_playerDoor;
     static Material? s_concrete, s_wall, s_metal, s_floorTile, s_grass;
 
     public static void Build(Scene scene)
@@ -51,10 +52,22 @@ public static class PrisonScene
             Yard(prison.transform);
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
+            People(prison.transform);
             FurnitureTemplates.Install();
         }
+        PopupStandIns.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
+    }
+
+    /// <summary>The guard, the second guard, the prisoners and their doors, at the "Guard", "Prisoners" and "GuardPost" markers.</summary>
+    static void People(Transform prison)
+    {
+        var doors = PrisonDoors.PrisonerDoors(prison);
+        PrisonDoors.GuardRoomDoor(prison);
+        PrisonDoors.DecorDoor(prison);
+        Transform Marker(string n) => GameObject.Find(n)!.transform;
+        PrisonPeople.Create(Marker("Guard"), Marker("Prisoners"), Marker("GuardPost"), Marker("PlayerCell"), s_playerDoor!, doors, Marker("RugSpot"));
     }
 
     static void Sky()
@@ -220,17 +233,8 @@ public static class PrisonScene
         storage.GetComponent<ShovelStorageObject>()!.shownShovel = shown;
         storage.GetComponent<Highlightable>()!.m_RenderersToHighlight = shown.GetComponentsInChildren<Renderer>().ToList();
 
-        // Barred cell door: using it swings it open or shut.
-        var hinge = Content.Build.Group("DoorHinge", cell, new Vector3(-0.55f, F, 2.6f));
-        var door = Content.Build.Box("CellDoor", hinge.transform, new Vector3(0.55f, 1.1f, 0f), new Vector3(1.1f, 2.2f, 0.08f), s_metal!);
-        door.GetComponent<MeshRenderer>()!.enabled = false;
-        for (float x = 0.08f; x < 1.1f; x += 0.16f)
-            Content.Build.Prim(PrimitiveType.Cylinder, "Bar", door.transform, new Vector3(x / 1.1f - 0.5f, 0f, 0f), new Vector3(0.035f / 1.1f, 0.5f, 0.35f), s_metal!, 0, false);
-        Content.Build.Box("Frame", door.transform, new Vector3(0f, 0.45f, 0f), new Vector3(1f, 0.04f, 0.6f), s_metal!, 0, false);
-        var di = Interactable<SimpleInteractable>(door).GetComponent<SimpleInteractable>()!;
-        di.type = InteractionObjectType.Door;
-        bool open = false;
-        di.eventInteract = new List<Action> { () => { open = !open; hinge.transform.localRotation = VectorEx.Euler(0f, open ? -100f : 0f, 0f); } };
+        // Barred cell door: the guards' passage swings it; knocking on it calls the guard.
+        s_playerDoor = PrisonDoors.PlayerDoor(cell);
     }
 
     static void OtherCell(Transform p, float cx, int n)
@@ -240,25 +244,31 @@ public static class PrisonScene
         Wall(c, "WallSide", cx + MathF.Sign(cx) * 2.2f, -2.6f, cx + MathF.Sign(cx) * 2.2f, 2.6f);
         Floor(c, "Floor", cx - 2.2f, -2.6f, cx + 2.2f, 2.6f, s_concrete!);
         Ceiling(c, "Ceiling", cx - 2.3f, -2.7f, cx + 2.3f, 2.7f);
-        Bars(c, "Bars", cx - 2.2f, cx + 2.2f, 2.6f);
+        // The bars leave the door's opening.
+        Bars(c, "BarsWest", cx - 2.2f, cx - PrisonDoors.DoorWidth / 2f, 2.6f);
+        Bars(c, "BarsEast", cx + PrisonDoors.DoorWidth / 2f, cx + 2.2f, 2.6f);
         Content.Build.Box("Bed", c, new Vector3(cx - 1.5f, F + 0.3f, -1.3f), new Vector3(0.9f, 0.45f, 2f), Content.Build.Lit(new Color(0.4f, 0.5f, 0.45f)));
         Content.Build.Prim(PrimitiveType.Cylinder, "Toilet", c, new Vector3(cx + 1.6f, F + 0.22f, -1.95f), new Vector3(0.42f, 0.22f, 0.5f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
         Lamp(c, "Light", new Vector3(cx, F + H - 0.2f, 0f), 0.9f, 6f);
     }
 
+    /// <summary>The corridor's east end, past the sixth cell.</summary>
+    const float EastEnd = 19.8f;
+
     static void Corridor(Transform prison)
     {
         var c = Content.Build.Group("Corridor", prison).transform;
-        for (int i = 0; i < 4; i++) OtherCell(prison, (i % 2 == 0 ? -1 : 1) * (i < 2 ? 4.4f : 8.8f), i + 1);
+        for (int i = 0; i < PrisonPeople.CellX.Length; i++) OtherCell(prison, PrisonPeople.CellX[i], i + 1);
         Wall(c, "EndWest", -11f, -2.6f, -11f, 5.6f);
-        Wall(c, "EndEast", 11f, -2.6f, 11f, 5.6f);
-        Floor(c, "CorridorFloor", -11f, 2.6f, 11f, 5.6f, s_floorTile!);
-        Ceiling(c, "CorridorCeiling", -11f, 2.6f, 11f, 5.6f);
+        Wall(c, "EndEast", EastEnd, -2.6f, EastEnd, 5.6f);
+        Wall(c, "North5", 14f, 5.6f, EastEnd, 5.6f);
+        Floor(c, "CorridorFloor", -11f, 2.6f, EastEnd, 5.6f, s_floorTile!);
+        Ceiling(c, "CorridorCeiling", -11f, 2.6f, EastEnd, 5.6f);
         Wall(c, "North1", -11f, 5.6f, -8f, 5.6f);
         Wall(c, "North2", -6f, 5.6f, -2f, 5.6f);
         Wall(c, "North3", -1f, 5.6f, 6f, 5.6f);
         Wall(c, "North4", 8f, 5.6f, 11f, 5.6f);
-        for (float x = -9f; x <= 9f; x += 6f) Lamp(c, "CorridorLight", new Vector3(x, F + H - 0.2f, 4.1f), 1.1f, 7f);
+        for (float x = -9f; x <= EastEnd - 2f; x += 6f) Lamp(c, "CorridorLight", new Vector3(x, F + H - 0.2f, 4.1f), 1.1f, 7f);
     }
 
     static void Canteen(Transform prison)

@@ -67,6 +67,9 @@ public static class SdkContent
         sdk.PopupShowFirstAds = firstAds.transform;
         sdk.canvasUpdate = update.transform;
         sdk.devConsole = console;
+
+        // the audio ads sit beside the root on objects of their own, which survive loads too
+        AudioAdsContent.Build();
     }
 
     static GameObject Child(GameObject parent, string name)

@@ -139,6 +139,10 @@ public sealed class FurnitureRoadTests : IDisposable
         Host.RunUntil("the guard returns from the day's checks", () => _phases.Contains("WardenReturn"), 10_000, () => "phases " + string.Join(",", _phases));
         Assert.Contains("WardenCheck", _phases);
         Game.OnPrisonerArrested();
+        // The guard's arrest runs to its end (the player's hands are held meanwhile) and he walks out of
+        // the cell, no longer between the player and the furniture; then the arrest is given up.
+        Host.RunUntil("the guard leaves the cell after the arrest",
+            () => EngineObject.FindObjectOfType<PoliceMan>() is { IsInCell: false, CurrentState: not PolicemanState.Arresting }, 60 * 30);
         EventBus.Emit(EventName.ResetByPrisonerArrested);
         Host.Step(10);
         Assert.Equal(placedAt, Round(radio.transform.position));

@@ -265,7 +265,8 @@ public static class GameUiTemplates
         hud.handTutorialObj = hand.gameObject;
         hand.gameObject.SetActive(false);
 
-        var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(300, 120));
+        // 6 : 5, the medium rectangle of the audio ads, between the stick and the energy slot
+        var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(240, 200));
         hud.m_AudioRect = audioRect;
         hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;
         return root;

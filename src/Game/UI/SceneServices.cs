@@ -25,12 +25,13 @@ public sealed class SceneHudWorld : IHudWorld
     public eToolType CurrentToolType => PlayerHandle.Instance is { } h && h != null ? h.currentToolType : eToolType.Weapon;
 }
 
-/// <summary>Immersive-ad timing from the game manager; rewarded gifts and audio ads wait for the ad layer.</summary>
+/// <summary>Immersive-ad timing from the game manager and audio ads through the SDK; rewarded gifts wait for the ad layer.</summary>
 public sealed class GameManagerUiAds : NullUiAds
 {
     static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
     public override bool CanShowImmersiveAds => Gm?.CanShowImmersiveAds ?? false;
     public override float GetTimeDelayShowImmersiveAds() => Gm?.GetTimeDelayShowImmersiveAds() ?? 0f;
+    public override void ShowAudioAd(Canvas? canvas, RectTransform? rect) => Sdk.Ads.AdAudioHelper.show(canvas, rect);
 }
 
 /// <summary>The screens the game flow opens, as far as this build has them.</summary>

@@ -47,14 +47,14 @@ public sealed class PlayerInteraction : Component
     static bool GuardArresting() => GameSeams.WorldFlow.GuardState == PolicemanState.Arresting;
     /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
     public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-    public static Func<bool> IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+    public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
     static PlayerInteraction()
     {
         World.WorldReset += () =>
         {
             IsArresting = GuardArresting;
             CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-            IsLunchTime = () => FindObjectOfType<GameManager>()?.IsLunch ?? false;
+            IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
         };
     }
 

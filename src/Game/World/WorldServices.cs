@@ -51,6 +51,19 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
 
     public override int DepthDig() => PlayerHandle.Instance?.DepthDig() ?? 0;
 
+    /// <summary>The guard's state; the core writes it without starting a routine.</summary>
+    public override PolicemanState? GuardState
+    {
+        get => NPCManager.Current?.PoliceMan?.CurrentState;
+        set
+        {
+            var guard = NPCManager.Current?.PoliceMan;
+            if (guard != null && value is { } v) guard.CurrentState = v;
+        }
+    }
+
+    public override bool IsPlayerInCell => PlayerCurrentState.Current?.IsInCell ?? true;
+
     public override void RotateToTarget(Vector3 position, float duration, Action? onDone)
     {
         var fpc = PlayerInteraction.Instance?.FirstPersonController;

@@ -49,4 +49,6 @@ public static class AdIdsConfig
     /// <summary>Keys of the in-game and audio ad SDKs: settings, empty unless configured.</summary>
     public static string InGameAdKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_INGAME_AD_KEY") ?? "";
     public static string AudioAdPlacementId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_ID") ?? "";
+    /// <summary>The Odeeo app key (a 36-character UUID).</summary>
+    public static string AudioAdAppKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_KEY") ?? "";
 }

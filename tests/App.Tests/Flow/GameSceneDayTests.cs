@@ -73,6 +73,9 @@ public sealed class GameSceneDayTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         // through the splash, which loads the game scene (a few seconds)
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => "errors: " + string.Join(" | ", _errors));
+        // The flow's own phases: the guard's visits (whose walks last many game minutes at this clock
+        // speed) are the people's day test's.
+        EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
         Host.Step();
     }
 

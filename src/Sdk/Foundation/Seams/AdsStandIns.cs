@@ -12,7 +12,12 @@ public sealed class GameAdsHelperBridge : Component
 {
     public static GameAdsHelperBridge? Instance { get; private set; }
 
-    static GameAdsHelperBridge() => World.WorldReset += () => Instance = null;
+    static GameAdsHelperBridge() => World.WorldReset += () => { Instance = null; CBRequestGDPR = null; };
+
+    /// <summary>The consent form's answer: (1, IAB TCF v2 string), or (0, text) when no form was needed or one is shown.</summary>
+    public static event Action<int, string>? CBRequestGDPR;
+
+    public static void RaiseRequestGDPR(int state, string des) => CBRequestGDPR?.Invoke(state, des);
 
     protected override void Awake()
     {

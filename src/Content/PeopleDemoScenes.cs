@@ -1,0 +1,117 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+
+namespace TunnelRun.Content;
+
+/// <summary>
+/// The game scene set up to show the prison's people without playing to that moment, for screenshots:
+/// "demo-inspection" (the guard at the open cell door), "demo-lunch-tour" (the second guard opening
+/// the cells), "demo-canteen" (prisoners at lunch) and "demo-arrest" (a player caught outside the cell).
+/// Scene numbers 100 to 103.
+/// </summary>
+public static class PeopleDemoScenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(100, "demo-inspection", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<InspectionDemo>(); });
+        SceneManager.Register(101, "demo-lunch-tour", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<LunchTourDemo>(); });
+        SceneManager.Register(102, "demo-canteen", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<CanteenDemo>(); });
+        SceneManager.Register(103, "demo-arrest", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ArrestDemo>(); });
+    }
+
+    abstract class Demo : Component
+    {
+        bool _started;
+        protected static NPCManager Npcs => FindObjectOfType<NPCManager>()!;
+        protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
+
+        protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
+
+        protected override void Update()
+        {
+            // Once the game manager has started the day.
+            if (_started || Time.frameCount < 4) return;
+            _started = true;
+            var clock = DayCycleManager.Instance;
+            if (clock != null) clock.isPauseTime = true;
+            Begin();
+        }
+
+        protected abstract void Begin();
+
+        protected static void Stand(Vector3 at, Vector3 look)
+        {
+            var p = Player;
+            var d = look - (at + new Vector3(0f, 1.6f, 0f));
+            p.TeleportTo(at, VectorEx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f));
+            var pivot = p.transform.Find("CameraPivot");
+            if (pivot != null) pivot.localRotation = VectorEx.Euler(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg, 0f, 0f);
+            p.SetPivotCamera();
+        }
+
+        protected static void Put(NPCMovementBase npc, Vector3 at, float yaw)
+        {
+            npc.m_Agent?.Warp(at);
+            npc.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
+        }
+    }
+
+    sealed class InspectionDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var g = Npcs.PoliceMan!;
+            // He starts at his place at the door, so the inspection's walk ends at once.
+            Put(g, g.m_TradingPositions!.position, 180f);
+            g.m_AudioStartPosition = g.m_TradingPositions;
+            GameManager.Instance!.SwitchWardenCheckState();
+            Stand(new Vector3(0.4f, PrisonScene.F, -1.6f), new Vector3(0f, PrisonScene.F + 1.5f, 3.4f));
+        }
+    }
+
+    sealed class LunchTourDemo : Demo
+    {
+        protected override void Begin()
+        {
+            DayCycleManager.Instance?.SetClock(12, 5);
+            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            var w = Npcs.PoliceWoman!;
+            Put(w, w.m_PrisonerDoorPositions[1].position + new Vector3(1.2f, 0f, 0f), 90f);
+            w.m_AudioPosition = null;
+            EventBus.Emit(GameManager.EvStartLunch);
+            Stand(new Vector3(-10.3f, PrisonScene.F, 5.1f), new Vector3(-3f, PrisonScene.F + 1.3f, 3.4f));
+        }
+    }
+
+    sealed class CanteenDemo : Demo
+    {
+        protected override void Begin()
+        {
+            DayCycleManager.Instance?.SetClock(12, 20);
+            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            foreach (var p in Npcs.Prisoners)
+            {
+                Put(p, p.m_SitPosition!.position + new Vector3(0f, 0f, -0.6f), 0f);
+                p.IsDoorOpened = true;
+                p.m_TradePosition = p.m_SitPosition;
+                p.ChangeState(PrisonerState.Lunch);
+            }
+            Stand(new Vector3(11.5f, PrisonScene.F, 6.3f), new Vector3(6.5f, PrisonScene.F + 0.8f, 8f));
+        }
+    }
+
+    sealed class ArrestDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var g = Npcs.PoliceMan!;
+            Put(g, new Vector3(-3.5f, PrisonScene.F, 4.3f), 90f);
+            Stand(new Vector3(1.5f, PrisonScene.F, 4.2f), new Vector3(-2f, PrisonScene.F + 1.5f, 4.3f));
+            PlayerHandle.Instance!.HandState = HandState.Tool;
+            PlayerHandle.Instance.SpawnTool();
+            // Once the cell box has seen the player outside.
+            DOVirtual.DelayedCall(0.2f, () => GameManager.Instance!.OnPrisonerArrested(), false);
+        }
+    }
+}

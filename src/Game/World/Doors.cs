@@ -1,0 +1,181 @@
+using System.Collections;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+public enum DoorType { PrisonerDoor = 0, PlayerDoor = 1, SteelDoor = 2 }
+
+/// <summary>Who is who at a door: collider names and tags of the prison's people.</summary>
+public static class PrisonNames
+{
+    public const string Policeman = "Policeman";
+    public const string Policewoman = "Policewoman";
+    public const string PoliceTag = "Police";
+    public const string PrisonerTag = "Prisoner";
+}
+
+/// <summary>The player's cell door: the guard opens it as he arrives and shuts it as he goes, by the time of day.</summary>
+public sealed class PlayerDoorTrigger : AutoOpenDoor
+{
+    public PoliceMan? m_PoliceMan;
+    Coroutine? _endDayWait, _arrestWait;
+
+    public override DoorType DoorType => DoorType.PlayerDoor;
+
+    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
+    protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.name == PrisonNames.Policeman)
+        {
+            if (m_PoliceMan != null && m_PoliceMan.CurrentState == PolicemanState.Returning) CloseDoor(true);
+            else OpenDoor(true, true);
+        }
+        else if (other.name == PrisonNames.Policewoman && PrisonPeople.IsLunchTime) OpenDoor(false, true);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.name != PrisonNames.Policeman) return;
+        var state = m_PoliceMan?.CurrentState;
+        // Off shopping: the door stays open and passable so the player may walk out meanwhile.
+        if (state == PolicemanState.Leaving && PrisonPeople.State == GameState.Shopping) { ToggleAllColliders(false); return; }
+        if (state == PolicemanState.Arresting) { ToggleAllColliders(false); return; }
+        if (!PrisonPeople.IsLunchFreeTime) CloseDoor(true);
+        else if (!IsOpen) OpenDoor(false, true);
+        else ToggleAllColliders(false);
+    }
+
+    void OnEndDay()
+    {
+        if (m_PoliceMan != null && m_PoliceMan.CurrentState is PolicemanState.Checking or PolicemanState.Trading) return;
+        if (!isActiveAndEnabled) return;
+        if (_endDayWait is not null) StopCoroutine(_endDayWait);
+        _endDayWait = StartCoroutine(CloseWhen(() => PlayerCurrentState.Current?.IsInCell ?? true));
+    }
+
+    /// <summary>Shuts the door once the guard's punch has landed.</summary>
+    public void OnArrest()
+    {
+        if (!isActiveAndEnabled) return;
+        if (_arrestWait is not null) StopCoroutine(_arrestWait);
+        _arrestWait = StartCoroutine(CloseWhen(() => m_PoliceMan != null && m_PoliceMan.DonePunch));
+    }
+
+    /// <summary>True while the door waits for the punch of an arrest.</summary>
+    public bool IsWaitingForPunch => _arrestWait is { IsDone: false };
+
+    IEnumerator CloseWhen(Func<bool> condition)
+    {
+        while (!condition()) yield return null;
+        CloseDoor(true);
+    }
+
+    protected override void Update()
+    {
+        if (Input.DeveloperKeys && Input.GetKeyDown(KeyCode.Tab))
+        {
+            OpenDoor(false, true);
+            EventBus.Emit(PoliceMan.EvStartShopping);
+        }
+    }
+}
+
+/// <summary>A prisoner's cell door: the second guard opens it at lunch; he shuts it behind him at other times.</summary>
+public sealed class PrisonerDoorTrigger : AutoOpenDoor
+{
+    public Prisoner? m_PrisonerInCell;
+    public override DoorType DoorType => DoorType.PrisonerDoor;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.name != PrisonNames.Policewoman) return;
+        if (m_PrisonerInCell != null) m_PrisonerInCell.IsDoorOpened = true;
+        OpenDoor(true, true);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (!other.CompareTag(PrisonNames.PrisonerTag) || PrisonPeople.IsLunchTime) return;
+        if (m_PrisonerInCell == null || other.name != m_PrisonerInCell.name) return;
+        m_PrisonerInCell.IsDoorOpened = false;
+        CloseDoor(true);
+    }
+}
+
+/// <summary>A steel door of the block: opens for the guards, shuts behind them outside lunch.</summary>
+public sealed class SteelDoorTrigger : AutoOpenDoor
+{
+    public override DoorType DoorType => DoorType.SteelDoor;
+
+    public override void OnTriggerEnter(Collider other)
+    {
+        if (other.CompareTag(PrisonNames.PoliceTag)) OpenDoor(false, true);
+    }
+
+    public override void OnTriggerExit(Collider other)
+    {
+        if (other.CompareTag(PrisonNames.PoliceTag) && !PrisonPeople.IsLunchTime) CloseDoor(true);
+    }
+}
+
+/// <summary>Knocking on the player's cell door calls the guard.</summary>
+public sealed class PlayerDoorInteraction : InteractableObject
+{
+    public PlayerDoorTrigger? m_PlayerDoor;
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.Door;
+
+    public override bool IsInteractable()
+        => !PrisonPeople.IsLunchTime && PrisonPeople.State is not (GameState.WardenCheck or GameState.WardenReturn);
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        var gm = PrisonPeople.Gm;
+        var state = gm?.GameState;
+        if (state == GameState.EndDay) { WorldGame.Toast("cannot_call_end_of_day"); return; }
+        if (WorldGame.TutorialIndex <= 24) { WorldGame.Toast("need_complete_tutorial"); return; }
+        FirebaseLogger.LogEvent(LogFirebaseEvent.call_guard);
+        PrisonPeople.Sfx("KnockDoor");
+        if (state == GameState.Free)
+        {
+            gm!.SwitchWardenCheckState();
+            EventBus.Emit(GameManager.EvHideNotify);
+        }
+        else if (state is GameState.Shopping or GameState.EndLunch)
+        {
+            EventBus.Emit(GameManager.EvHideNotify);
+            gm!.StopTimeAndSwitchTo(GameState.WardenReturn);
+            (m_PlayerDoor?.m_PoliceMan ?? NPCManager.Current?.PoliceMan)?.ChangeState(PolicemanState.Returning);
+        }
+        if (WorldGame.TutorialIndex == 25)
+        {
+            WorldGame.TutorialIndex = 26;
+            WorldGame.UpdateTutorial(true, true, true);
+        }
+    }
+}
+
+/// <summary>A decorative door that opens from a given day on.</summary>
+public sealed class DecorDoorInteraction : InteractableObject
+{
+    public AutoOpenDoor? autoOpenDoor;
+    public Collider? triggerCollider;
+    public int dayOpenDoor = 1000;
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.WareHouseDoor;
+
+    public override bool IsInteractable() => true;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        int day = DayCycleManager.Instance?.CurrentDay ?? 1;
+        if (day >= dayOpenDoor)
+        {
+            if (autoOpenDoor != null && !autoOpenDoor.IsOpen) autoOpenDoor.OpenDoor(false, true);
+            if (triggerCollider != null) triggerCollider.enabled = false;
+        }
+        else WorldGame.Toast("coming_soon");
+    }
+}

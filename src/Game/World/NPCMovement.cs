@@ -1,0 +1,253 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+using Random = TunnelRun.Engine.Random;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// Base of the walking NPCs: stepwise walk, turn and walk-and-turn routines over the navigation agent.
+/// A walk belongs to the state routine that started it: <see cref="CancelWalks"/> (called on every change
+/// of state) ends the walks and turns still running, so an old walk never steers the agent or turns the
+/// NPC to an old heading.
+/// </summary>
+public abstract class NPCMovementBase : Component
+{
+    public static bool ENABLE_LOGGING;
+
+    /// <summary>The walk gives up when the agent has come no nearer to its target for this long (seconds).</summary>
+    public const float StuckSeconds = 5f;
+    public const float StoppingDistance = 0.05f;
+    const float TurnDuration = 0.3f;
+
+    public NavMeshAgent? m_Agent;
+
+    int _walkEpoch;
+    Tween? _turn;
+
+    /// <summary>Number of walks that ended by putting the NPC on the surface point nearest an unreachable target.</summary>
+    public int UnreachableCount { get; private set; }
+
+    /// <summary>Ends every walk and turn started so far.</summary>
+    protected void CancelWalks()
+    {
+        _walkEpoch++;
+        _turn?.Kill();
+        _turn = null;
+    }
+
+    /// <summary>Walks to the position; a walk that cannot get there ends on the surface point nearest it.</summary>
+    public IEnumerator MoveTo(Vector3 target)
+    {
+        int epoch = _walkEpoch;
+        var agent = m_Agent;
+        if (agent == null) yield break;
+        agent.stoppingDistance = StoppingDistance;
+        bool planned = agent.SetDestination(target);
+        float best = float.MaxValue, still = 0f;
+        while (true)
+        {
+            if (epoch != _walkEpoch || agent == null || !agent.isActiveAndEnabled) yield break;
+            if (!planned || agent.pathStatus == NavMeshPathStatus.PathInvalid)
+            {
+                PlaceNear(agent, target, "no path");
+                yield break;
+            }
+            float left = agent.remainingDistance;
+            // The agent halts at its stopping distance give or take rounding.
+            if (!agent.pathPending && left <= agent.stoppingDistance + 1e-3f && agent.pathStatus == NavMeshPathStatus.PathComplete) yield break;
+            // A partial path is walked to its end; then the agent comes no nearer and the wait below ends it.
+            float d = Vector3.Distance(transform.position, target);
+            if (d < best - 0.01f) { best = d; still = 0f; }
+            else
+            {
+                still += Time.deltaTime;
+                if (still >= StuckSeconds)
+                {
+                    PlaceNear(agent, target, "no nearer for " + StuckSeconds + " s");
+                    yield break;
+                }
+            }
+            var v = agent.velocity;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            if (v.LengthSquared() > 0.01f && flat.LengthSquared() > 1e-6f)
+                transform.rotation = Quaternion.Slerp(transform.rotation, VectorEx.LookRotation(flat), MathF.Min(1f, Time.deltaTime * 5f));
+            yield return null;
+        }
+    }
+
+    void PlaceNear(NavMeshAgent agent, Vector3 target, string why)
+    {
+        UnreachableCount++;
+        bool placed = agent.Warp(target);
+        Debug.LogWarning($"[{GetType().Name}] Log Warning: {name} cannot reach {target} ({why}); " + (placed ? "placed at the nearest surface point" : "left where it stands"));
+    }
+
+    /// <summary>Turns to the rotation's heading (yaw only) over 0.3 s.</summary>
+    public IEnumerator RotateTo(Quaternion rotation)
+    {
+        int epoch = _walkEpoch;
+        float yaw = YawOf(rotation);
+        _turn?.Kill();
+        var turn = transform.DORotate(new Vector3(0f, yaw, 0f), TurnDuration).SetEase(Ease.OutSine);
+        _turn = turn;
+        float t = 0f;
+        while (t < TurnDuration)
+        {
+            if (epoch != _walkEpoch) { turn.Kill(); yield break; }
+            yield return null;
+            t += Time.deltaTime;
+        }
+    }
+
+    /// <summary>The heading of a rotation in degrees, 0 to 360.</summary>
+    public static float YawOf(Quaternion rotation)
+    {
+        float y = rotation.ToEuler().Y % 360f;
+        return y < 0f ? y + 360f : y;
+    }
+
+    /// <summary><see cref="MoveTo"/>, then <see cref="RotateTo"/>, each its own routine.</summary>
+    public IEnumerator GoTo(Vector3 position, Quaternion rotation)
+    {
+        int epoch = _walkEpoch;
+        yield return StartCoroutine(MoveTo(position));
+        if (epoch != _walkEpoch) yield break;
+        yield return StartCoroutine(RotateTo(rotation));
+    }
+
+    public IEnumerator GoTo(Transform? target) => target == null ? Empty() : GoTo(target.position, target.rotation);
+
+    static IEnumerator Empty() { yield break; }
+
+    static void Warning(bool on) => GameSeams.FlowUi.ActiveWarning(on);
+
+    /// <summary>A guard's walk while the HUD's warning marker shows whether the player would fail his check.</summary>
+    public IEnumerator GoToWithWarning(Vector3 position, Quaternion rotation, bool enableWarningCheck)
+    {
+        var walk = StartCoroutine(GoTo(position, rotation));
+        while (true)
+        {
+            if (walk.IsDone) { Warning(false); yield break; }
+            if (enableWarningCheck)
+            {
+                Warning(!PlayerCurrentState.IsValidNow());
+                var g = NPCManager.Current?.PoliceMan;
+                if (g == null || g.CurrentState is not (PolicemanState.Checking or PolicemanState.Returning)) { Warning(false); yield break; }
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>The second guard's walk and stay while the marker follows her check; ends early once lunch is free time.</summary>
+    public IEnumerator GoToWithWarning(Vector3 position, Quaternion rotation, float delayAfterArrive, bool enableWarningCheck)
+    {
+        var walk = StartCoroutine(GoTo(position, rotation));
+        while (!walk.IsDone)
+        {
+            if (enableWarningCheck)
+            {
+                Warning(!PlayerCurrentState.PoliceWomanCheckNow());
+                if (DayCycleManager.Instance is { IsLunchFreeTime: true }) { Warning(false); yield break; }
+            }
+            yield return null;
+        }
+        if (delayAfterArrive <= 0f) { Warning(false); yield break; }
+        float t = 0f;
+        while (t < delayAfterArrive)
+        {
+            if (enableWarningCheck)
+            {
+                Warning(!PlayerCurrentState.PoliceWomanCheckNow());
+                if (DayCycleManager.Instance is { IsLunchFreeTime: true }) break;
+            }
+            yield return null;
+            t += Time.deltaTime;
+        }
+        Warning(false);
+    }
+}
+
+/// <summary>The scene's registry of the guard, the second guard and the prisoners.</summary>
+public sealed class NPCManager : SingletonMono<NPCManager>
+{
+    public PoliceMan? m_PoliceMan;
+    public PoliceWoman? m_PoliceWoman;
+    public Prisoner[] m_Prisoners = Array.Empty<Prisoner>();
+
+    public PoliceMan? PoliceMan => m_PoliceMan;
+    public PoliceWoman? PoliceWoman => m_PoliceWoman;
+    public Prisoner[] Prisoners => m_Prisoners;
+
+    /// <summary>The registry when the scene has one; never creates it (a scene without people has none).</summary>
+    public static NPCManager? Current => IsNull ? FindObjectOfType<NPCManager>() : Instance;
+}
+
+public enum DialogueType { Checking = 0, Warning = 1, CaughtDigging = 2, CaughtOutside = 3, CaughtEscapeSigns = 4, LunchTime = 5, EscapeAlert = 6 }
+
+/// <summary>The localization keys of the NPCs' speech lines, five per kind.</summary>
+public static class DialogueTexts
+{
+    public static readonly IReadOnlyDictionary<DialogueType, string[]> Map = Build();
+
+    static Dictionary<DialogueType, string[]> Build()
+    {
+        static string[] Keys(string stem) => Enumerable.Range(0, 5).Select(i => $"dialogue_{stem}_{i}").ToArray();
+        return new Dictionary<DialogueType, string[]>
+        {
+            [DialogueType.Checking] = Keys("checking"),
+            [DialogueType.Warning] = Keys("warning"),
+            [DialogueType.CaughtDigging] = Keys("caught_digging"),
+            [DialogueType.CaughtOutside] = Keys("caught_outside"),
+            [DialogueType.CaughtEscapeSigns] = Keys("caught_escape_signs"),
+            [DialogueType.LunchTime] = Keys("lunch_time"),
+            [DialogueType.EscapeAlert] = Keys("escape_alert"),
+        };
+    }
+
+    /// <summary>One of the kind's keys, uniformly; empty when the kind has none.</summary>
+    public static string GetRandomLine(DialogueType type)
+        => Map.TryGetValue(type, out var keys) && keys.Length > 0 ? keys[Random.Range(0, keys.Length)] : "";
+}
+
+/// <summary>Turns a world-space label to face the camera after every frame's updates.</summary>
+public class BillboardToCamera : Component
+{
+    public Canvas? canvas;
+    public bool onlyYaw = true;
+
+    protected override void LateUpdate() => Face(transform, canvas, onlyYaw);
+
+    internal static void Face(Transform t, Canvas? canvas, bool onlyYaw)
+    {
+        var cam = canvas != null && canvas.worldCamera != null ? canvas.worldCamera : Camera.main;
+        if (cam == null) return;
+        if (!onlyYaw) { t.forward = cam.transform.forward; return; }
+        var d = t.position - cam.transform.position;
+        d.Y = 0f;
+        if (d.LengthSquared() > 1e-6f) t.rotation = VectorEx.LookRotation(d);
+    }
+}
+
+/// <summary>A world-space label with a localized text (the trade table's and the soup counter's hints).</summary>
+public sealed class BubblePlace : Component
+{
+    public Canvas? canvas;
+    public Text? BubblePlaceText;
+    public bool onlyYaw = true;
+
+    public void Show(string keyTxt)
+    {
+        gameObject.SetActive(true);
+        ChangeText(keyTxt);
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+
+    public void ChangeText(string keyTxt)
+    {
+        if (BubblePlaceText != null) BubblePlaceText.text = GameSeams.Ui.GetTextValue(keyTxt);
+    }
+
+    protected override void LateUpdate() => BillboardToCamera.Face(transform, canvas, onlyYaw);
+}

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+// Small working forms of the neighbours the prison's people call, until their own subsystems land.
+
+/// <summary>A swinging door: turns its leaf to the open or closed heading (at once) and switches its solid colliders.</summary>
+public abstract class AutoOpenDoor : Component
+{
+    public Transform? doorTransform;
+    public float openAngle = 150f;
+    public float closeAngle;
+    public float rotateDuration = 0.5f;
+    public bool IsOpen;
+
+    public abstract DoorType DoorType { get; }
+
+    public virtual void OnTriggerEnter(Collider other) { }
+    public virtual void OnTriggerExit(Collider other) { }
+
+    public void OpenDoor(bool toggleCollider, bool isPlaySound)
+    {
+        if (isPlaySound) AudioManager.Instance?.PlaySFX("OpenDoorSFX", 1f);
+        IsOpen = true;
+        Turn(openAngle);
+        ToggleAllColliders(toggleCollider);
+    }
+
+    public void CloseDoor(bool toggleCollider)
+    {
+        AudioManager.Instance?.PlaySFX("CloseDoorSFX", 1f);
+        IsOpen = false;
+        Turn(closeAngle);
+        ToggleAllColliders(toggleCollider);
+    }
+
+    void Turn(float yaw)
+    {
+        if (doorTransform != null) doorTransform.localRotation = VectorEx.Euler(0f, yaw, 0f);
+    }
+
+    /// <summary>Every solid box collider under the door on or off; trigger zones stay.</summary>
+    public void ToggleAllColliders(bool enabled)
+    {
+        foreach (var c in GetComponentsInChildren<BoxCollider>(true))
+            if (!c.isTrigger) c.enabled = enabled;
+    }
+
+    /// <summary>True when the door's solid colliders are on.</summary>
+    public bool IsSolid
+    {
+        get
+        {
+            foreach (var c in GetComponentsInChildren<BoxCollider>(true))
+                if (!c.isTrigger) return c.enabled;
+            return false;
+        }
+    }
+}
+
+/// <summary>An NPC's speech bubble on a plain world-space label.</summary>
+public sealed class NPCBubbleTalk : Component
+{
+    public Text? label;
+    public GameObject? holder;
+    public float showScaleDuration = 0.2f;
+    public bool disableRotate;
+    Coroutine? _routine;
+
+    /// <summary>The key (or price text) shown last; empty when hidden.</summary>
+    public string ShownKey { get; private set; } = "";
+    public bool IsShown => holder != null ? holder.activeSelf : ShownKey.Length > 0;
+    /// <summary>Every key shown, in order (developer overlay, tests).</summary>
+    public readonly List<string> History = new();
+
+    public void ShowBubbleNotTimeCountDown(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None,
+        string defaultValue = "", object? formatObj = null, bool activeIconBossOrder = false)
+    {
+        var text = GameSeams.Ui.GetTextValue(key, cap, format, defaultValue.Length > 0 ? defaultValue : key);
+        if (formatObj is not null) text = text.Replace("{0}", Convert.ToString(formatObj, System.Globalization.CultureInfo.InvariantCulture));
+        Show(key, text);
+    }
+
+    void Show(string key, string text)
+    {
+        ShownKey = key;
+        History.Add(key);
+        if (label != null) label.text = text;
+        if (holder != null) holder.SetActive(true);
+    }
+
+    public void HideBubble()
+    {
+        ShownKey = "";
+        if (holder != null) holder.SetActive(false);
+    }
+
+    public void RestartRoutine(IEnumerator routine)
+    {
+        if (_routine is not null) StopCoroutine(_routine);
+        _routine = isActiveAndEnabled ? StartCoroutine(routine) : null;
+    }
+
+    public IEnumerator ShowBubbleRoutine(string text, float time, bool showAllBubble = true)
+    {
+        ShowBubbleNotTimeCountDown(text);
+        yield return new WaitForSeconds(time);
+        HideBubble();
+    }
+
+    /// <summary>The sell part with a paper price.</summary>
+    public IEnumerator ShowBubbleRoutine(string text, eResourceType resource)
+    {
+        Show(text, text + " " + GameSeams.Ui.GetTextValue("resource_" + resource.ToString().ToLowerInvariant(), defaultValue: resource.ToString()));
+        yield break;
+    }
+
+    /// <summary>The sell part for an upgrade (or, for -1, the plain bubble).</summary>
+    public IEnumerator ShowBubbleRoutine(string text, int upgrade)
+    {
+        if (upgrade < 0) ShowBubbleNotTimeCountDown(text);
+        else Show(text, ((eUpgradeType)upgrade) + ": " + text);
+        yield break;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!disableRotate) BillboardToCamera.Face(transform, null, true);
+    }
+}
+
+/// <summary>The interactable of an item a prisoner holds out; using it buys the item.</summary>
+public sealed class ItemSellInteract : InteractableObject
+{
+    public Prisoner? m_Prisoner;
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.ShovelNPC;
+
+    public void SetPrisoner(Prisoner prisoner) => m_Prisoner = prisoner;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        m_Prisoner?.Animation?.FinishTrading();
+    }
+
+    public override void OnHoldingEnter() => m_Prisoner?.ShowSellBubbleOnInteract();
+    public override void OnHoldingExit() => m_Prisoner?.HideSellBubbleOnInteract();
+}
+
+/// <summary>The price negotiation with the guard: answers with the base price at once unless a test holds it.</summary>
+public sealed class NegotiationPopup
+{
+    public static readonly NegotiationPopup Instance = new();
+    /// <summary>When false the popup stays open until <see cref="Answer"/> (tests).</summary>
+    public static bool AnswerAtOnce = true;
+
+    Action<int>? _onResult;
+    public int currentPrice;
+    public bool IsShown { get; private set; }
+
+    static NegotiationPopup() { World.WorldReset += () => { AnswerAtOnce = true; Instance._onResult = null; Instance.IsShown = false; }; }
+
+    public void Show(int basePrice, Action<int> onResult)
+    {
+        currentPrice = basePrice;
+        _onResult = onResult;
+        IsShown = true;
+        if (AnswerAtOnce) Answer(basePrice);
+    }
+
+    public void Answer(int price)
+    {
+        if (!IsShown) return;
+        currentPrice = price;
+        var cb = _onResult;
+        Hide();
+        cb?.Invoke(price);
+    }
+
+    public int GetCurrentPrice() => currentPrice;
+
+    public void Hide()
+    {
+        IsShown = false;
+        _onResult = null;
+    }
+}
+
+public enum PreviewCameraType { Arrested = 0, PlayCards = 1, WeightTraining = 2, ArmWrestling = 3 }
+
+/// <summary>The preview camera: poses per kind, shown or hidden, hidden again on an arrest.</summary>
+public sealed class PreviewManager : Component
+{
+    public static PreviewManager? Instance { get; private set; }
+    public Camera? targetCamera;
+    public Transform[] cameraPositions = Array.Empty<Transform>();
+
+    public bool IsShown => targetCamera != null && targetCamera.gameObject.activeSelf;
+    public PreviewCameraType? LastPose { get; private set; }
+    public readonly List<(float duration, float strength)> Shakes = new();
+
+    static PreviewManager() { World.WorldReset += () => Instance = null; }
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
+    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvPrisonerArrested, DisableCamera);
+    protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvPrisonerArrested, DisableCamera);
+
+    public void SetCameraToPosition(PreviewCameraType type)
+    {
+        int i = (int)type;
+        if ((uint)i >= (uint)cameraPositions.Length || cameraPositions[i] == null)
+        {
+            Debug.LogWarning("[PreviewManager] Log Warning: no camera position " + type);
+            return;
+        }
+        LastPose = type;
+        SetCameraToPosition(cameraPositions[i].position, cameraPositions[i].rotation);
+    }
+
+    public void SetCameraToPosition(Vector3 position, Quaternion rotation)
+    {
+        if (targetCamera == null) return;
+        targetCamera.transform.SetPositionAndRotation(position, rotation);
+        targetCamera.gameObject.SetActive(true);
+    }
+
+    public void DisableCamera()
+    {
+        if (targetCamera != null) targetCamera.gameObject.SetActive(false);
+    }
+
+    public void ShakeCamera(float duration, float strength)
+    {
+        Shakes.Add((duration, strength));
+        if (targetCamera != null) targetCamera.transform.DOShakePosition(duration, strength, 10, 90f);
+    }
+}

@@ -1,0 +1,521 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>Helpers the prison's people share: the game manager when the scene has one, the day schedule, sounds.</summary>
+internal static class PrisonPeople
+{
+    public static GameManager? Gm => GameManager.IsNull ? EngineObject.FindObjectOfType<GameManager>() : GameManager.Instance;
+    public static GameState? State => Gm?.GameState;
+    public static DayEventConfig Schedule => DataManager.Instance?.dayEventConfig ?? DayEventConfig.BuiltIn();
+    public static bool IsLunchTime => DayCycleManager.Instance?.IsLunchTime ?? false;
+    public static bool IsLunchFreeTime => DayCycleManager.Instance?.IsLunchFreeTime ?? false;
+    public static void Sfx(string name, float volume = 1f) => AudioManager.Instance?.PlaySFX(name, volume);
+    /// <summary>Game minutes on the day clock, seconds included; stops while the clock is paused.</summary>
+    public static float ClockMinutes(DayCycleManager c) => c.TotalMinute + c.CurrentSecond / 60f;
+    public static Transform? Player => PlayerInteraction.Instance != null ? PlayerInteraction.Instance.transform : null;
+}
+
+/// <summary>
+/// The guard: inspects the player's cell, buys what lies on the trade table, shops, returns, rests at
+/// lunch and at night, and arrests the player. A state machine whose states (but Trading) are stepwise
+/// routines; a trade is paid once (<see cref="TryTakePayment"/>).
+/// </summary>
+public sealed class PoliceMan : NPCMovementBase
+{
+    public const string EvStartShopping = "StartShopping";
+    public const float HoleDepth = -0.3f;
+
+    public PoliceManAnimationController? m_Animation;
+    public FirstPersonController? m_PlayerController;
+    public PlayerDoorTrigger? m_PlayerDoor;
+    public Transform? m_WareHousePosition;
+    public Transform? m_AudioStartPosition;
+    public Transform? m_PolicemanAttackPosition;
+    public Transform? m_TradingPositions;
+    public Transform?[] m_RotateToTransform = new Transform?[3];
+    public NPCBubbleTalk? bubbleTalk;
+    public bool m_IsPlayerInvalid;
+    public float m_NormalSpeed = 3f, m_ReturnSpeed = 3.5f, m_RunSpeed = 4.5f;
+    public bool DonePunch;
+    public bool IsInCell;
+    public int totalValueTrade;
+    public int totalCountItems;
+    public PolicemanState CurrentState;
+
+    Coroutine? _stateRoutine;
+    bool _listening;
+    bool _paid;
+
+    public int TotalValueTrade { get => totalValueTrade; set => totalValueTrade = value; }
+    public int TotalCountItems { get => totalCountItems; set => totalCountItems = value; }
+    /// <summary>The current trade has been paid.</summary>
+    public bool IsPaid => _paid;
+    /// <summary>Raised on every change of state (after the new state's routine has started).</summary>
+    public event Action<PolicemanState>? StateChanged;
+
+    protected override void Start()
+    {
+        if (PrisonPeople.IsLunchTime) CurrentState = PolicemanState.Resting;
+        else if (PrisonPeople.State == GameState.EndDay) CurrentState = PolicemanState.Resting;
+        else CurrentState = PolicemanState.Waiting;
+    }
+
+    protected override void OnEnable()
+    {
+        EventBus.Subscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
+        EventBus.Subscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
+        EventBus.Subscribe(GameManager.EvEndShopping, OnEndShopping);
+        EventBus.Subscribe(GameManager.EvStartLunch, OnRest);
+        EventBus.Subscribe(GameManager.EvEndDay, OnRest);
+    }
+
+    protected override void OnDisable()
+    {
+        EventBus.Unsubscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
+        EventBus.Unsubscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
+        EventBus.Unsubscribe(GameManager.EvEndShopping, OnEndShopping);
+        EventBus.Unsubscribe(GameManager.EvStartLunch, OnRest);
+        EventBus.Unsubscribe(GameManager.EvEndDay, OnRest);
+        Listen(false);
+    }
+
+    void OnStartPatrolling() => ChangeState(PolicemanState.Checking);
+    void OnPrisonerArrested() => ChangeState(PolicemanState.Arresting);
+    void OnEndShopping() => ChangeState(PolicemanState.Returning);
+    void OnRest() { if (isActiveAndEnabled) StartCoroutine(RestRoutine()); }
+
+    void Listen(bool on)
+    {
+        if (on == _listening) return;
+        _listening = on;
+        if (on) EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
+        else EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
+    }
+
+    public void ChangeState(PolicemanState state)
+    {
+        if (_stateRoutine is not null) StopCoroutine(_stateRoutine);
+        _stateRoutine = null;
+        CancelWalks();
+        CurrentState = state;
+        if (ENABLE_LOGGING) Debug.Log($"[PoliceMan] Log: state {state}");
+        m_Animation?.BackToBasePose();
+        bubbleTalk?.HideBubble();
+        if (state == PolicemanState.Trading)
+        {
+            _paid = false;
+            StartNegotiation();
+        }
+        else if (isActiveAndEnabled)
+        {
+            _stateRoutine = StartCoroutine(state switch
+            {
+                PolicemanState.Checking => Checking(),
+                PolicemanState.Leaving => Leaving(),
+                PolicemanState.Returning => Returning(),
+                PolicemanState.Waiting => Waiting(),
+                PolicemanState.Arresting => Arresting(),
+                _ => Resting(),
+            });
+        }
+        StateChanged?.Invoke(state);
+    }
+
+    void Speed(float s) { if (m_Agent != null) m_Agent.speed = s; }
+
+    void Say(DialogueType type, float seconds)
+    {
+        if (bubbleTalk == null) return;
+        bubbleTalk.RestartRoutine(bubbleTalk.ShowBubbleRoutine(DialogueTexts.GetRandomLine(type), seconds));
+    }
+
+    public bool IsPoliceManAvailableInteract() => (m_Animation?.isPaused ?? false) || CurrentState == PolicemanState.Checking;
+
+    public void EndTrading()
+    {
+        m_Animation?.FinishTrading();
+        bubbleTalk?.HideBubble();
+    }
+
+    /// <summary>
+    /// Takes the payment of the current trade: true once per trade, only while he trades. Every way of
+    /// paying (the paper, the warden's payment tap, the rest routine) asks here first.
+    /// </summary>
+    public bool TryTakePayment()
+    {
+        if (CurrentState != PolicemanState.Trading || _paid) return false;
+        _paid = true;
+        return true;
+    }
+
+    public void OnPlayerStateChanged()
+    {
+        if (PlayerCurrentState.IsValidNow()) return;
+        m_IsPlayerInvalid = true;
+        PrisonPeople.Gm?.OnPrisonerArrested();
+        Listen(false);
+    }
+
+    // ------------------------------------------------------------ states
+
+    IEnumerator Checking()
+    {
+        m_IsPlayerInvalid = false;
+        yield return GoTo(m_AudioStartPosition);
+        PrisonPeople.Sfx("PoliceWalk");
+        yield return GoTo(m_TradingPositions);
+        m_PlayerDoor?.OpenDoor(true, true);
+        OnPlayerStateChanged();
+        // Caught at the door: the arrest has taken over.
+        if (CurrentState != PolicemanState.Checking) yield break;
+        Listen(true);
+        if (PlayerCurrentState.IsValidNow()) Say(DialogueType.Checking, 2f);
+        EventBus.Emit(EvStartShopping);
+        if (WorldGame.TutorialIndex == 26) WorldGame.UpdateTutorial(true, true, true);
+
+        if (!RemoteConfigure.PolicemanTimeOut || !WorldGame.IsTutorialComplete) yield break;
+        // The time-out counts game minutes on the day clock, so a paused clock holds him too.
+        var clock = DayCycleManager.Instance;
+        if (clock == null) yield break;
+        float limit = PrisonPeople.Schedule.WardenTimeOutMinutes;
+        float last = PrisonPeople.ClockMinutes(clock), counted = 0f;
+        while (counted < limit)
+        {
+            yield return null;
+            float now = PrisonPeople.ClockMinutes(clock);
+            if (now > last) counted += now - last;
+            last = now;
+        }
+        ChangeState(PolicemanState.Leaving);
+    }
+
+    void StartNegotiation()
+    {
+        NegotiationPopup.Instance.Show(totalValueTrade, OnPriceAgreed);
+    }
+
+    void OnPriceAgreed(int price)
+    {
+        if (CurrentState != PolicemanState.Trading) return;
+        TutorialManager.Instance?.AddProgress(TaskID.SellItemToGuard5, totalCountItems);
+        totalValueTrade = price;
+        if (bubbleTalk != null) bubbleTalk.RestartRoutine(bubbleTalk.ShowBubbleRoutine(string.Format("{0}", price), eResourceType.Paper));
+        m_Animation?.StartGive();
+        if (WorldGame.TutorialIndex == 26)
+        {
+            WorldGame.TutorialIndex = 27;
+            WorldGame.UpdateTutorial(true, true, true);
+            TutorialManager.Instance?.HideLineArrowWithFade();
+        }
+    }
+
+    /// <summary>The paper has been collected: the sale goes through and he leaves a second later.</summary>
+    public void CompleteTrade(int totalValue)
+    {
+        DataManager.Instance?.SellItemInInventory(totalValue);
+        var gm = PrisonPeople.Gm;
+        gm?.ChangeGameState(GameState.Shopping);
+        var cfg = PrisonPeople.Schedule;
+        GameSeams.Ui.ShowNotify("return_in_x_s", TextCap.None, TextFormat.F_Int, (int)cfg.ShoppingTimeMinutes);
+        EndTrading();
+        // The wait is this state's routine, so a change of state in that second cancels the leave.
+        if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade());
+        if (WorldGame.TutorialIndex == 27)
+        {
+            WorldGame.TutorialIndex = 28;
+            WorldGame.UpdateTutorial(true, true, true);
+            if (RemoteConfigure.CFShowRatePopupAfterFirstTrade) GameSeams.Sdk.ShowRate();
+            else WorldGame.ShowPopup("TutorialRunOutOfEnergy");
+        }
+        DataManager.Instance?.ClearTableData();
+        var shovel = DataManager.Instance?.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel);
+        if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == 1 && shovel is not null
+            && (DataManager.Instance?.GetCurrency(eResourceType.Paper) ?? 0) >= shovel.cost
+            && !PlayerPrefsUtil.HadShowBuyShovelTutorial && WorldGame.IsTutorialComplete)
+        {
+            PlayerPrefsUtil.HadShowBuyShovelTutorial = true;
+            WorldGame.ShowPopup("TutorialBuyShovel");
+        }
+        gm?.ShowBanner();
+        AppsFlyerHelperCustom.logEvent("guard_trade_completed");
+    }
+
+    IEnumerator LeaveAfterTrade()
+    {
+        yield return new WaitForSeconds(1f);
+        if (CurrentState == PolicemanState.Trading) ChangeState(PolicemanState.Leaving);
+    }
+
+    IEnumerator Leaving()
+    {
+        Speed(m_ReturnSpeed);
+        Listen(false);
+        yield return new WaitForSeconds(1f);
+        PrisonPeople.Gm?.WardenReturnTime(PrisonPeople.Schedule.ShoppingTimeMinutes, GameState.Shopping);
+        yield return GoTo(m_WareHousePosition);
+        Speed(m_NormalSpeed);
+    }
+
+    IEnumerator Waiting()
+    {
+        Speed(m_ReturnSpeed);
+        Listen(false);
+        yield return new WaitForSeconds(1f);
+        PrisonPeople.Gm?.WardenWaitTime();
+        yield return GoTo(m_WareHousePosition);
+        Speed(m_NormalSpeed);
+    }
+
+    IEnumerator Resting()
+    {
+        Speed(m_ReturnSpeed);
+        Listen(false);
+        yield return new WaitForSeconds(0.5f);
+        yield return GoTo(m_WareHousePosition);
+        Speed(m_NormalSpeed);
+    }
+
+    IEnumerator Returning()
+    {
+        m_IsPlayerInvalid = false;
+        yield return GoTo(m_AudioStartPosition);
+        OnPlayerStateChanged();
+        if (m_IsPlayerInvalid) yield break;
+        yield return GoTo(m_TradingPositions);
+        OnPlayerStateChanged();
+        if (m_IsPlayerInvalid) yield break;
+        Listen(true);
+        Say(DialogueType.Warning, 1f);
+        yield return new WaitForSeconds(1f);
+        if (!m_IsPlayerInvalid && CurrentState == PolicemanState.Returning) ChangeState(PolicemanState.Waiting);
+    }
+
+    /// <summary>On "StartLunch" and "EndDay", beside the state routine: a running trade is paid in paper first.</summary>
+    IEnumerator RestRoutine()
+    {
+        if (CurrentState == PolicemanState.Arresting) yield break;
+        if (CurrentState == PolicemanState.Trading)
+        {
+            var anim = m_Animation;
+            if (anim != null && !anim.isPaused && !anim.isStartTrading)
+            {
+                NegotiationPopup.Instance.Hide();
+                anim.StartGive();
+            }
+            // Paid by the player meanwhile, or taken over by another state: nothing more to pay here.
+            while (anim != null && !anim.isPaused && !_paid && CurrentState == PolicemanState.Trading) yield return null;
+            if (TryTakePayment())
+            {
+                anim?.FinishTrading();
+                yield return new WaitForSeconds(1f);
+                DataManager.Instance?.AddCurrency(eResourceType.Paper, NegotiationPopup.Instance.GetCurrentPrice());
+                DataManager.Instance?.ClearTableData();
+            }
+        }
+        if (CurrentState == PolicemanState.Arresting) yield break;
+        ChangeState(PolicemanState.Resting);
+    }
+
+    IEnumerator Arresting()
+    {
+        DonePunch = false;
+        WorldGame.SetInteractionText("", "#FFFFFF");
+        if (bubbleTalk != null) bubbleTalk.disableRotate = true;
+        if (m_PlayerController != null) m_PlayerController.enabled = false;
+        Speed(m_RunSpeed);
+        m_PlayerDoor?.OnArrest();
+        var player = PrisonPeople.Player;
+        var state = PlayerCurrentState.Current;
+        bool rugClosed = state?.IsRugClosed ?? true;
+        if (player != null && PlayerHandle.DepthDigFloat(player.position.Y) <= HoleDepth && !rugClosed)
+        {
+            // After every "PrisonerArrested" listener has run (the preview camera hides itself on it).
+            yield return null;
+            PreviewManager.Instance?.SetCameraToPosition(PreviewCameraType.Arrested);
+            yield return GoTo(m_PolicemanAttackPosition);
+            m_Animation?.StartAttack();
+            Say(DialogueType.CaughtDigging, 1.25f);
+            yield return new WaitForSeconds(0.7f);
+            PrisonPeople.Sfx("PunchSFX");
+            PreviewManager.Instance?.ShakeCamera(0.3f, 1f);
+            yield return new WaitForSeconds(0.7f);
+            PreviewManager.Instance?.DisableCamera();
+        }
+        else
+        {
+            bool inCell = state?.IsInCell ?? true;
+            if (inCell) yield return GoTo(m_TradingPositions);
+            if (player != null)
+            {
+                var d = player.position - transform.position;
+                d.Y = 0f;
+                var dir = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : transform.forward;
+                PrisonPeople.Sfx("PoliceWalk");
+                yield return StartCoroutine(MoveTo(player.position - dir * 1.2f));
+                var face = player.position - transform.position;
+                face.Y = 0f;
+                if (face.LengthSquared() > 1e-6f) yield return StartCoroutine(RotateTo(VectorEx.LookRotation(face)));
+            }
+            if (inCell)
+            {
+                bubbleTalk?.ShowBubbleNotTimeCountDown(DialogueTexts.GetRandomLine(DialogueType.CaughtEscapeSigns));
+                if (!rugClosed) yield return LookAt(0);
+                if (!(state?.IsDirtMoundCleaned ?? true)) yield return LookAt(1);
+                yield return LookAt(2);
+            }
+            else
+            {
+                bubbleTalk?.ShowBubbleNotTimeCountDown(DialogueTexts.GetRandomLine(DialogueType.CaughtOutside));
+                yield return LookAt(2);
+            }
+            m_Animation?.StartAttack();
+            yield return new WaitForSeconds(0.7f);
+            PrisonPeople.Sfx("PunchSFX");
+            if (player != null) player.DOShakePosition(1f, 0.3f, 10, 90f, false, true);
+            yield return new WaitForSeconds(0.7f);
+            DonePunch = true;
+        }
+        if (bubbleTalk != null) bubbleTalk.disableRotate = false;
+        Speed(m_NormalSpeed);
+        if (m_PlayerController != null) m_PlayerController.enabled = true;
+        OnPlayerCatched();
+    }
+
+    /// <summary>The look targets shown to an arrested player, in the order they were turned to (tests).</summary>
+    public readonly List<int> LookedAt = new();
+
+    IEnumerator LookAt(int index)
+    {
+        LookedAt.Add(index);
+        var t = index < m_RotateToTransform.Length ? m_RotateToTransform[index] : null;
+        if (t != null) GameSeams.WorldFlow.RotateToTarget(t.position, 0f, null);
+        yield return new WaitForSeconds(1.5f);
+    }
+
+    public void OnPlayerCatched()
+    {
+        var reason = PlayerCurrentState.Current?.GetArrestReasonString();
+        if (!IsInCell && m_PlayerDoor != null && m_PlayerDoor.IsOpen) m_PlayerDoor.CloseDoor(true);
+        var fade = CanvasManager.Instance?.Show<FadePopup>();
+        Action onFade = () =>
+        {
+            CanvasManager.Instance?.Show<RevivePopup>();
+            ChangeState(PolicemanState.Waiting);
+        };
+        if (fade != null) fade.Fade(onFade, null, reason, 0.15f, 0.25f, 2f);
+        else onFade();
+    }
+}
+
+/// <summary>The guard's animator: walking speed, the paper hand-over and its flight to the player, the punch.</summary>
+public sealed class PoliceManAnimationController : Component
+{
+    public const string IdleState = "NPC_Idle_Police";
+    public const string GIVE = "Give", FINISH_TRADING = "Finish Trading", ANIM_ATTACK = "Attack", SPEED_TRIGGER = "Speed";
+
+    public PoliceMan? m_PoliceMan;
+    public NavMeshAgent? m_Agent;
+    public Animator? m_Animator;
+    public GameObject? m_ToiletPaper;
+    public float durationJump = 0.4f;
+    public bool isPaused;
+    public bool isStartTrading;
+    Tween? toiletPaperTween;
+    Vector3 originToiletPaper;
+
+    protected override void Start()
+    {
+        if (m_ToiletPaper != null) originToiletPaper = m_ToiletPaper.transform.localPosition;
+    }
+
+    protected override void Update()
+    {
+        if (m_Animator != null && m_Agent != null) m_Animator.SetFloat(SPEED_TRIGGER, m_Agent.velocity.Length());
+    }
+
+    public void StartGive()
+    {
+        m_Animator?.SetTrigger(GIVE);
+        m_Animator?.ResetTrigger(FINISH_TRADING);
+        isStartTrading = true;
+    }
+
+    public void StartAttack() => m_Animator?.SetTrigger(ANIM_ATTACK);
+
+    /// <summary>Animation event: the paper appears in his hand.</summary>
+    public void SpawnToiletPaper() { if (m_ToiletPaper != null) m_ToiletPaper.SetActive(true); }
+
+    /// <summary>Animation event: he holds the paper out and waits.</summary>
+    public void HoldToiletPaper()
+    {
+        isPaused = true;
+        if (m_Animator != null) m_Animator.speed = 0f;
+        if (WorldGame.TutorialIndex == 27) WorldGame.UpdateTutorial(true, true, true);
+        isStartTrading = false;
+    }
+
+    public void FinishTrading()
+    {
+        if (isPaused)
+        {
+            if (m_Animator != null) m_Animator.speed = 1f;
+            isPaused = false;
+            toiletPaperTween?.Kill();
+            PrisonPeople.Sfx("FlyPaper", 0.8f);
+            var player = PrisonPeople.Player;
+            if (m_ToiletPaper != null && player != null)
+            {
+                var paper = m_ToiletPaper;
+                toiletPaperTween = paper.transform.DOJump(player.position, 1f, 1, durationJump).SetEase(Ease.OutQuad).OnComplete(() =>
+                {
+                    paper.SetActive(false);
+                    paper.transform.localPosition = originToiletPaper;
+                });
+            }
+        }
+        m_Animator?.SetTrigger(FINISH_TRADING);
+    }
+
+    /// <summary>Back to the idle pose with the paper put away; a hand-over in progress is over.</summary>
+    public void BackToBasePose()
+    {
+        toiletPaperTween?.Kill();
+        if (m_ToiletPaper != null)
+        {
+            m_ToiletPaper.SetActive(false);
+            m_ToiletPaper.transform.localPosition = originToiletPaper;
+        }
+        isPaused = false;
+        isStartTrading = false;
+        if (m_Animator != null)
+        {
+            m_Animator.speed = 1f;
+            m_Animator.ResetTrigger(GIVE);
+            m_Animator.ResetTrigger(ANIM_ATTACK);
+            m_Animator.Play(IdleState);
+        }
+    }
+}
+
+/// <summary>The paper the guard holds out: taking it completes the trade.</summary>
+public sealed class PaperPoliceInteract : InteractableObject
+{
+    public PoliceMan? policeMan;
+    public int _totalValue;
+
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.PaperPolice;
+
+    public void Initialize(PoliceMan guard) => policeMan = guard;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        var guard = policeMan;
+        if (guard == null || !guard.TryTakePayment()) return;
+        _totalValue = guard.totalValueTrade;
+        guard.CompleteTrade(_totalValue);
+    }
+}

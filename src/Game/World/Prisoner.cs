@@ -1,0 +1,450 @@
+using System.Collections;
+using System.Numerics;
+using TunnelRun.Engine;
+using Random = TunnelRun.Engine.Random;
+
+namespace TunnelRun.Game;
+
+public enum PrisonerState { Free = 0, WaitingForTrading = 1, Trading = 2, Lunch = 3, Sleeping = 4 }
+
+public enum PrisonerType { NONE = -1, TOOL = 0, ENERGY = 1, BAG = 2, STRENGTH = 3, SPEED = 4, Mission = 5 }
+
+/// <summary>
+/// A prisoner living through the player's day: wanders in and around his cell, comes to his trade
+/// place when the guard inspects, sells an upgrade item while the guard shops, eats at lunch (open to
+/// a minigame) and sleeps at night.
+/// </summary>
+public sealed class Prisoner : NPCMovementBase, IPaperReceiver
+{
+    public PrisonerAnimationController? m_Animation;
+    public Transform? PosTargetPaperToilet { get; set; }
+    public Transform? m_BasePosition, m_TradePosition, m_SitPosition, m_SleepPosition;
+    public Transform?[] m_RandomPosition = new Transform?[3];
+    public Transform? posHoldItem;
+    public Highlightable? m_Highlightable;
+    public PrisonerType m_PrisonerType = PrisonerType.NONE;
+    public NPCBubbleTalk? BubbleTalk;
+    public GameObject? m_SpawnObject;
+    public bool m_Interactable;
+    public bool m_IsDoorOpened;
+    public float m_LastTaskCheckTime;
+    public bool IsBedOnTheLeft;
+    public bool m_IsShowBubble;
+    public PrisonerState m_CurrentState;
+    public bool DoneActivity;
+    ItemSellInteract? _currentItemSellInteract;
+    Coroutine? _stateRoutine;
+    List<Renderer> _spawnRenderers = new();
+
+    public PrisonerAnimationController? Animation => m_Animation;
+    public Transform? TradePos => m_TradePosition;
+    public bool IsInteractable { get => m_Interactable; set => m_Interactable = value; }
+    public bool IsDoorOpened { get => m_IsDoorOpened; set => m_IsDoorOpened = value; }
+    public float MLastTaskCheckTime { get => m_LastTaskCheckTime; set => m_LastTaskCheckTime = value; }
+    public ItemSellInteract? CurrentItemSellInteract => _currentItemSellInteract;
+    public PrisonerState CurrentState => m_CurrentState;
+    /// <summary>The Free option drawn last (0 to 6).</summary>
+    public int LastOption { get; private set; } = -1;
+    public event Action<PrisonerState>? StateChanged;
+
+    /// <summary>The upgrade a prisoner of this type sells.</summary>
+    public static eUpgradeType GetUpgradeTypeFromPrisonerType(PrisonerType type) => type switch
+    {
+        PrisonerType.ENERGY => eUpgradeType.Energy,
+        PrisonerType.BAG => eUpgradeType.Inventory,
+        PrisonerType.STRENGTH => eUpgradeType.Dumbbell,
+        PrisonerType.SPEED => eUpgradeType.Rope,
+        _ => eUpgradeType.Shovel,
+    };
+
+    public static bool Sells(PrisonerType type) => type is not (PrisonerType.NONE or PrisonerType.Mission);
+
+    protected override void Start() => ChangeState(PrisonerState.Free);
+
+    protected override void OnEnable()
+    {
+        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, OnFree);
+        EventBus.Subscribe(GameManager.EvEndShopping, OnFree);
+        EventBus.Subscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
+        EventBus.Subscribe(GameManager.EvEndLunch, OnEndLunch);
+        EventBus.Subscribe(PoliceMan.EvStartShopping, OnStartShopping);
+        EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
+        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
+    }
+
+    protected override void OnDisable()
+    {
+        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, OnFree);
+        EventBus.Unsubscribe(GameManager.EvEndShopping, OnFree);
+        EventBus.Unsubscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
+        EventBus.Unsubscribe(GameManager.EvEndLunch, OnEndLunch);
+        EventBus.Unsubscribe(PoliceMan.EvStartShopping, OnStartShopping);
+        EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
+        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
+    }
+
+    protected override void OnDestroy() => DespawnUpgradeObject();
+
+    void OnFree() => ChangeState(PrisonerState.Free);
+    void OnLunch() => ChangeState(PrisonerState.Lunch);
+    void OnEndLunch() { m_Interactable = false; ChangeState(PrisonerState.Free); }
+    void OnStartShopping() => ChangeState(PrisonerState.WaitingForTrading);
+    void OnEndDay() => ChangeState(PrisonerState.Sleeping);
+    void OnGameStateChangedEvent(object? _) => OnGameStateChanged();
+
+    public void OnGameStateChanged()
+    {
+        if (PrisonPeople.State is GameState.WardenCheck or GameState.PrisonerArrested or GameState.WardenReturn
+            && m_CurrentState == PrisonerState.Trading)
+            ChangeState(PrisonerState.Free);
+    }
+
+    public void OnPolicemanAppear()
+    {
+        if (m_CurrentState == PrisonerState.Trading) ChangeState(PrisonerState.Free);
+    }
+
+    public void ChangeState(PrisonerState state)
+    {
+        if (_stateRoutine is not null) StopCoroutine(_stateRoutine);
+        _stateRoutine = null;
+        CancelWalks();
+        m_CurrentState = state;
+        m_Animation?.ForceEndAnimation();
+        if (state == PrisonerState.Trading) OnStartTrading();
+        else if (isActiveAndEnabled)
+            _stateRoutine = StartCoroutine(state switch
+            {
+                PrisonerState.WaitingForTrading => WaitingForTrading(),
+                PrisonerState.Lunch => Lunch(),
+                PrisonerState.Sleeping => Sleeping(),
+                _ => Free(),
+            });
+        StateChanged?.Invoke(state);
+    }
+
+    // ------------------------------------------------------------ states
+
+    IEnumerator Free()
+    {
+        m_Interactable = false;
+        DoneActivity = false;
+        yield return GoTo(m_BasePosition);
+        yield return new WaitForSeconds(Random.Range(0.25f, 0.75f));
+        int option = Random.Range(0, 7);
+        LastOption = option;
+        switch (option)
+        {
+            case 0: yield return ActivityUntilDone(1); break;
+            case 1: yield return ActivityUntilDone(2); break;
+            case 2: yield return GoTo(Spot(0)); yield return ActivityUntilDone(5); break;
+            case 3: yield return GoTo(Spot(1)); yield return new WaitForSeconds(Random.Range(3, 6)); break;
+            case 4: yield return GoTo(Spot(2)); yield return TimedActivity(3); break;
+            case 5: yield return GoTo(Spot(2)); yield return TimedActivity(4); break;
+            default: yield return ActivityUntilDone(6); break;
+        }
+        ChangeState(PrisonerState.Free);
+    }
+
+    Transform? Spot(int i) => i < m_RandomPosition.Length ? m_RandomPosition[i] : null;
+
+    IEnumerator ActivityUntilDone(int index)
+    {
+        DoneActivity = false;
+        m_Animation?.StartActivity(index);
+        // Without an animator nothing would ever end the activity.
+        if (m_Animation == null || m_Animation.m_Animator == null) yield break;
+        while (!DoneActivity) yield return null;
+    }
+
+    IEnumerator TimedActivity(int index)
+    {
+        m_Animation?.StartActivity(index);
+        yield return new WaitForSeconds(Random.Range(8, 12));
+        m_Animation?.ForceEndAnimation();
+    }
+
+    IEnumerator WaitingForTrading()
+    {
+        yield return GoTo(m_TradePosition);
+        m_Animation?.SetTrigger(PrisonerAnimationController.WAIT_FOR_TRADING);
+        while (true)
+        {
+            var guard = NPCManager.Current?.PoliceMan;
+            if (guard != null && guard.CurrentState == PolicemanState.Arresting) { ChangeState(PrisonerState.Free); yield break; }
+            if (guard != null && guard.CurrentState == PolicemanState.Leaving) { ChangeState(PrisonerState.Trading); yield break; }
+            yield return null;
+        }
+    }
+
+    IEnumerator Lunch()
+    {
+        yield return GoTo(m_TradePosition);
+        while (!m_IsDoorOpened) yield return null;
+        yield return new WaitForSeconds(1f);
+        yield return GoTo(m_SitPosition);
+        m_Animation?.SetTrigger(PrisonerAnimationController.SIT);
+        m_Interactable = true;
+    }
+
+    IEnumerator Sleeping()
+    {
+        yield return GoTo(m_SleepPosition);
+        m_Animation?.Lie(PrisonerAnimationController.SLEEP, IsBedOnTheLeft);
+    }
+
+    public void WakeUp() => m_Animation?.Lie(PrisonerAnimationController.WAKEUP, IsBedOnTheLeft);
+
+    // ------------------------------------------------------------ trading
+
+    /// <summary>Items offered so far (developer overlay, tests).</summary>
+    public int Offers { get; private set; }
+
+    public void OnStartTrading()
+    {
+        Offers++;
+        if (Sells(m_PrisonerType)) SpawnUpgradeObject();
+        m_Animation?.StartTrading();
+    }
+
+    public void InitializeSpawnObject() { if (Sells(m_PrisonerType)) SpawnUpgradeObject(); }
+    public void UpdateSpawnObject() => InitializeSpawnObject();
+
+    /// <summary>Takes the item of his upgrade's current level from the pool into his hand, hidden.</summary>
+    void SpawnUpgradeObject()
+    {
+        var record = DataManager.Instance?.DataUpgrade.GetDataUpgrade(GetUpgradeTypeFromPrisonerType(m_PrisonerType));
+        if (record is null || string.IsNullOrEmpty(record.prefab) || m_Animation == null) return;
+        var template = Resources.Load<GameObject>(record.prefab);
+        if (template == null) return;
+        DespawnUpgradeObject();
+        var go = PoolManager.Spawn(template, posHoldItem);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        var shovel = go.GetComponentInChildren<ShovelControl>();
+        if (shovel != null) shovel.ActiveLand(false);
+        var sell = go.GetComponentInChildren<ItemSellInteract>() ?? AddSellInteract(go);
+        sell.SetPrisoner(this);
+        _currentItemSellInteract = sell;
+        _spawnRenderers = go.GetComponentsInChildren<Renderer>(true).ToList();
+        m_Highlightable?.AddOrRemoveRenderer(_spawnRenderers, true);
+        go.SetActive(false);
+        m_SpawnObject = go;
+        m_Animation.SetTradeObject(go);
+    }
+
+    static ItemSellInteract AddSellInteract(GameObject go)
+    {
+        go.layer = LayerObjects.LAYER_INTERACTABLE;
+        if (go.GetComponent<Collider>() == null) go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        return go.AddComponent<ItemSellInteract>();
+    }
+
+    public void DespawnUpgradeObject()
+    {
+        if (m_SpawnObject == null) { m_SpawnObject = null; return; }
+        if (m_Highlightable != null)
+        {
+            m_Highlightable.AddOrRemoveRenderer(_spawnRenderers, false);
+            m_Highlightable.m_RenderersToHighlight.RemoveAll(r => r == null);
+        }
+        _spawnRenderers = new();
+        PoolManager.Despawn(m_SpawnObject);
+        m_SpawnObject = null;
+        _currentItemSellInteract = null;
+    }
+
+    /// <summary>The paper has reached him: the purchase ends.</summary>
+    public void FinishTrading() => m_Animation?.FinishTrading();
+
+    public bool IsPrisonerAvailableInteract() => m_Animation?.IsHolding() ?? false;
+
+    public void ShowSellBubbleOnInteract()
+    {
+        if (m_CurrentState != PrisonerState.Trading) return;
+        if (PlayerCurrentState.Current?.IsInCell ?? false)
+        {
+            if (m_IsShowBubble) HideSellBubble();
+        }
+        else if (!m_IsShowBubble && IsPrisonerAvailableInteract()) ShowSellBubble();
+    }
+
+    public void HideSellBubbleOnInteract() { if (m_IsShowBubble) HideSellBubble(); }
+
+    public void ShowSellBubble()
+    {
+        var upgrade = GetUpgradeTypeFromPrisonerType(m_PrisonerType);
+        int price = DataManager.Instance?.DataUpgrade.GetDataUpgrade(upgrade)?.cost ?? 0;
+        var text = GameSeams.Ui.GetTextValue("x_for_this", TextCap.None, TextFormat.F_Int, "{0}").Replace("{0}", price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (BubbleTalk != null) BubbleTalk.RestartRoutine(BubbleTalk.ShowBubbleRoutine(text, (int)upgrade));
+        m_IsShowBubble = true;
+    }
+
+    public void HideSellBubble()
+    {
+        BubbleTalk?.HideBubble();
+        m_IsShowBubble = false;
+    }
+
+    /// <summary>Animation event relay: an activity clip ended.</summary>
+    public void SetDoneActivity() => DoneActivity = true;
+}
+
+/// <summary>The prisoner's animator: activities, trade hand-over, sitting and sleeping, and the item in his hand.</summary>
+public sealed class PrisonerAnimationController : Component
+{
+    public const string OPTION = "Option", SPEED = "Speed", MIRROR = "Mirror";
+    public const string WAIT_FOR_TRADING = "WaitForTrading", GIVE = "Give", FORCE_END = "Force End", STOP_TRADING = "StopTrading",
+        STOP_ACTIVITY = "StopActivity", SIT = "Sit", SLEEP = "Sleep", WAKEUP = "Wakeup";
+
+    static readonly string[] s_pending = { GIVE, STOP_TRADING, STOP_ACTIVITY, SIT, SLEEP, WAKEUP };
+
+    public NavMeshAgent? m_Agent;
+    public Animator? m_Animator;
+    public int m_LoopCount;
+    public Prisoner? m_Prisoner;
+    public GameObject? m_TradeObject;
+    public bool m_IsHolding;
+
+    public void SetTradeObject(GameObject? go) => m_TradeObject = go;
+    public bool IsHolding() => m_IsHolding;
+    public void SetTrigger(string name) => m_Animator?.SetTrigger(name);
+
+    protected override void Update()
+    {
+        // The walking speed, so he walks only while he moves.
+        if (m_Animator != null && m_Agent != null) m_Animator.SetFloat(SPEED, m_Agent.velocity.Length());
+    }
+
+    public void StartActivity(int index)
+    {
+        if (m_Animator == null) return;
+        m_Animator.SetInteger(OPTION, index);
+        m_Animator.speed = Random.Range(0.8f, 1.2f);
+    }
+
+    /// <summary>Animation event at the end of each activity loop: the third ends the activity.</summary>
+    public void EndActivity()
+    {
+        m_LoopCount++;
+        if (m_LoopCount >= 3)
+        {
+            m_LoopCount = 3;
+            m_Animator?.SetTrigger(STOP_ACTIVITY);
+        }
+    }
+
+    /// <summary>Animation event at the end of an activity's exit.</summary>
+    public void SetDoneActivity() { if (m_Prisoner != null) m_Prisoner.DoneActivity = true; }
+
+    public void StartTrading()
+    {
+        if (m_TradeObject == null) return;
+        m_Animator?.SetTrigger(WAIT_FOR_TRADING);
+        m_Animator?.SetTrigger(GIVE);
+        m_TradeObject.SetActive(false);
+    }
+
+    /// <summary>Animation event: the item appears in his hand.</summary>
+    public void SpawnTradeObject()
+    {
+        m_Animator?.ResetTrigger(FORCE_END);
+        m_Animator?.ResetTrigger(STOP_TRADING);
+        if (m_TradeObject != null) m_TradeObject.SetActive(true);
+    }
+
+    /// <summary>Animation event: he holds the item out.</summary>
+    public void HoldTradeObject()
+    {
+        m_IsHolding = true;
+        if (WorldGame.TutorialIndex == 28 && m_TradeObject != null)
+        {
+            var sell = m_TradeObject.GetComponentInChildren<InteractableObject>();
+            if (sell == null || sell.interactionObjectType == InteractionObjectType.FoodNPC)
+                TutorialManager.Instance?.ShowArrowOnTarget(m_TradeObject.transform.position, 28);
+        }
+    }
+
+    /// <summary>The player bought the item: he puts his hand down and, before 22:00 outside lunch, offers the next.</summary>
+    public void FinishTrading()
+    {
+        m_IsHolding = false;
+        if (m_TradeObject != null) m_TradeObject.SetActive(false);
+        if (m_Prisoner != null)
+        {
+            m_Prisoner.m_LastTaskCheckTime = Time.time - 3f;
+            m_Animator?.SetTrigger(STOP_TRADING);
+            if (m_Prisoner.m_IsShowBubble) m_Prisoner.HideSellBubble();
+            var clock = DayCycleManager.Instance;
+            if (clock != null && clock.CurrentHour < 22 && !clock.IsLunchTime) m_Prisoner.OnStartTrading();
+        }
+        else m_Animator?.SetTrigger(STOP_TRADING);
+    }
+
+    public void ForceEndAnimation()
+    {
+        if (m_Animator != null)
+        {
+            m_Animator.SetInteger(OPTION, 0);
+            m_Animator.ResetTrigger(WAIT_FOR_TRADING);
+            // Nothing asked of the old state may fire in the new one.
+            foreach (var t in s_pending) m_Animator.ResetTrigger(t);
+            m_Animator.SetTrigger(FORCE_END);
+            m_Animator.speed = 1f;
+        }
+        m_LoopCount = 0;
+        m_IsHolding = false;
+        if (m_TradeObject != null) m_TradeObject.SetActive(false);
+        if (m_Prisoner != null && m_Prisoner.m_IsShowBubble) m_Prisoner.HideSellBubble();
+    }
+
+    public void ResetForceEndTrigger() => m_Animator?.ResetTrigger(FORCE_END);
+
+    public void Lie(string trigger, bool mirror)
+    {
+        if (m_Animator == null) return;
+        m_Animator.SetBool(MIRROR, mirror);
+        m_Animator.speed = 1f;
+        m_Animator.SetTrigger(trigger);
+    }
+}
+
+/// <summary>The interactable on a prisoner's body: a minigame at lunch, his item otherwise.</summary>
+public sealed class PrisonerInteraction : InteractableObject
+{
+    public Prisoner? m_Prisoner;
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.Prisoner;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        if (PrisonPeople.State == GameState.Lunch) WorldGame.ShowPopup("PrisonerChooseMiniGamePopup");
+        if (m_Prisoner != null && m_Prisoner.IsPrisonerAvailableInteract()) m_Prisoner.CurrentItemSellInteract?.OnInteract();
+    }
+
+    public override void OnHolding()
+    {
+        if (PrisonPeople.IsLunchTime) WorldGame.SetInteractionText("interact_to_play_minigame", "#FFFFFF");
+        else WorldGame.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
+    }
+
+    public override void OnHoldingEnter()
+    {
+        base.OnHoldingEnter();
+        m_Prisoner?.ShowSellBubbleOnInteract();
+    }
+
+    public override void OnHoldingExit()
+    {
+        base.OnHoldingExit();
+        if (m_Prisoner != null && m_Prisoner.m_IsShowBubble) m_Prisoner.HideSellBubble();
+    }
+
+    public override bool IsInteractable()
+    {
+        var sell = m_Prisoner?.CurrentItemSellInteract;
+        bool itemOpen = sell != null && sell.isActiveAndEnabled && sell.IsInteractable();
+        if (!itemOpen && !PrisonPeople.IsLunchTime) return false;
+        return (m_Prisoner?.IsPrisonerAvailableInteract() ?? false) || (m_Prisoner?.m_Interactable ?? false);
+    }
+}

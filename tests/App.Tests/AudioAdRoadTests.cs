@@ -1,0 +1,141 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Platform;
+using TunnelRun.Platform.AudioAds;
+using TunnelRun.Sdk;
+using TunnelRun.Sdk.Ads;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>
+/// Audio ads from boot to the game scene through the HUD's schedule, the UI manager, the
+/// orchestrator and the simulated SDKs. Short remote intervals keep the run small.
+/// </summary>
+public sealed class AudioAdRoadTests : IDisposable
+{
+    const string OdeeoShown = SdkLog.Prefix + "adau Odeeo AdOnShow";
+    const string AudiomobStarted = SdkLog.Prefix + "adau AudiomobAd OnAdPlaybackStatusChanged=Started";
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-audioad-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly string _keyBefore = AdIdsConfig.AudioAdAppKey, _placementBefore = AdIdsConfig.AudioAdPlacementId;
+    readonly List<string> _log = new();
+    readonly Action<LogType, string> _sink;
+    readonly NullHudWorld _world = new();
+    HeadlessHost? _host;
+    JavaRuntime? _rt;
+
+    public AudioAdRoadTests()
+    {
+        _sink = (_, m) => { lock (_log) _log.Add(m); };
+        Debug.LogReceived += _sink;
+    }
+
+    HeadlessHost Host => _host!;
+
+    /// <summary>The order in which ads started, "O" for Odeeo and "A" for Audiomob.</summary>
+    string Plays()
+    {
+        lock (_log) return string.Concat(_log.Where(l => l == OdeeoShown || l == AudiomobStarted).Select(l => l == OdeeoShown ? "O" : "A"));
+    }
+
+    void StartGame(int interstitialsSeen)
+    {
+        Directory.CreateDirectory(_dir);
+        using (new HeadlessHost(dataDir: _dir))
+        {
+            PlayerPrefs.SetInt("cf_tutorial", 29);
+            PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
+            PlayerPrefs.SetInt("count_full_4_point", interstitialsSeen);
+            PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
+            PlayerPrefs.SetInt("cf_time_show_ads_audio", 12);
+            PlayerPrefs.SetInt("cf_adaudio_deltatime", 6);
+            PlayerPrefs.Save();
+        }
+        _host = new HeadlessHost(frameStep: 0.1f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(5);
+        AppOpenAdSim.Fill = false; // no first-open ad over the game
+        SdkLog.Enabled = true;
+        SdkUtil.WallClock = () => 1_700_000_000_000L + (long)(Time.realtimeSinceStartupAsDouble * 1000);
+        AdIdsConfig.AudioAdAppKey = "3f2504e0-4f89-11d3-9a0c-0305e82c3301";
+        AdIdsConfig.AudioAdPlacementId = "hud-audio";
+        OdeeoSdk.AdDurationSeconds = 3f;
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        Host.Step();
+        Assert.Equal(2, TunnelRun.Sdk.SDKManager.Instance!.counSessionGame);
+        SdkLog.Enabled = true; // the SDK root sets the switch from its log setting at start
+        AudiomobPlugin.Instance!.AdDurationSeconds = 3f;
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        GameUiServices.World = _world;
+    }
+
+    static Vector2 Centre(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_hud_schedule_plays_odeeo_then_audiomob_in_turn_and_a_popup_hides_both()
+    {
+        StartGame(interstitialsSeen: 1);
+        var helper = AdAudioHelper.Instance!;
+        var odeeo = (OdeeoAd)helper.listAdUse[(int)AdAudioType.Odeeo];
+        var audiomob = (AudiomobAd)helper.listAdUse[(int)AdAudioType.Audiomob];
+        var hud = GameplayScreen.Instance!;
+
+        Host.RunUntil("first odeeo ad", () => Plays() == "O", 200, Plays);
+        var icon = OdeeoSdk.IconObject("hud-audio")!;
+        Assert.Same(hud.m_AudioRect!.transform, icon.transform.parent);
+        Host.RunUntil("audiomob at the next call", () => Plays() == "OA", 200, Plays);
+        var banner = AudiomobPlugin.Instance!.BannerObject!;
+        Assert.Equal(Centre(hud.m_AudioRect), Centre(banner.GetComponent<RectTransform>()!));
+        Host.RunUntil("odeeo again", () => Plays() == "OAO", 200, Plays);
+
+        // What the popup manager does first when it opens a popup.
+        AdAudioHelper.hide();
+        Assert.False(odeeo.gameObject.activeSelf);
+        Assert.False(audiomob.eventSys!.gameObject.activeInHierarchy);
+        Host.Click(Centre(hud.jumpButton!.GetComponent<RectTransform>()!));
+        Assert.Equal(1, _world.Jumps);
+
+        Host.RunUntil("shown again after the hide", () => Plays() == "OAOO", 200, Plays);
+        Assert.True(odeeo.gameObject.activeSelf);
+        Host.RunUntil("third audiomob start", () => Plays().Count(c => c == 'A') == 3, 600, Plays);
+        Assert.Equal("OAOOAOOA", Plays());
+        Host.RunUntil("capped audiomob turn passed on", () => Plays().Length == 11, 600, Plays);
+        Assert.Equal("OAOOAOOAOOO", Plays());
+    }
+
+    [Fact]
+    public void Without_an_interstitial_seen_no_audio_ad_plays()
+    {
+        StartGame(interstitialsSeen: 0);
+        Host.RunSeconds(30f);
+        Assert.Equal("", Plays());
+        lock (_log) Assert.True(_log.Count(l => l == SdkLog.Prefix + "adau AdAudioHelper show cofuu=0, cf=0") >= 2);
+    }
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= _sink;
+        SdkLog.Enabled = false;
+        SdkUtil.WallClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        AdIdsConfig.AudioAdAppKey = _keyBefore;
+        AdIdsConfig.AudioAdPlacementId = _placementBefore;
+        _rt?.Dispose();
+        _host?.Dispose();
+        Time.timeScale = 1f;
+        GameSeams.ResetToStandIns();
+        SdkSeams.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+}

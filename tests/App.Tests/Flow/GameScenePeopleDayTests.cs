@@ -1,0 +1,335 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using Xunit;
+
+namespace TunnelRun.App.Tests.Flow;
+
+/// <summary>
+/// The game scene's people through one day at the scene's own clock speed (a game minute per real
+/// second), headless, with a scripted player: the inspections, the shopping, lunch and the second
+/// guard's tour, a knock, an arrest outside the cell, and the night.
+/// </summary>
+public sealed class GameScenePeopleDayTests : IDisposable
+{
+    const float FrameStep = 1f / 20f;
+    const int FramesPerGameMinute = 20;
+
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-" + Guid.NewGuid().ToString("N")[..10]);
+    HeadlessHost? _host;
+    readonly List<string> _log = new();
+    readonly List<(string what, int minute)> _stamped = new();
+    readonly List<string> _errors = new();
+    readonly List<(string, Action)> _handlers = new();
+
+    HeadlessHost Host => _host!;
+    static DayCycleManager Clock => DayCycleManager.Instance!;
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
+    static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>() ?? throw new Xunit.Sdk.XunitException("the game scene has no people");
+    static PoliceMan Guard => Npcs.PoliceMan!;
+    static PoliceWoman Woman => Npcs.PoliceWoman!;
+    static PlayerDoorTrigger Door => EngineObject.FindObjectOfType<PlayerDoorTrigger>()!;
+    static FirstPersonController Player => EngineObject.FindObjectOfType<FirstPersonController>()!;
+
+    public GameScenePeopleDayTests() => Debug.LogReceived += OnLog;
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= OnLog;
+        foreach (var (n, h) in _handlers) EventBus.Unsubscribe(n, h);
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    void OnLog(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+    }
+
+    void Note(string what)
+    {
+        _log.Add(what);
+        _stamped.Add((what, DayCycleManager.Instance?.TotalMinute ?? -1));
+    }
+
+    void OpenGame(Action? beforeStart = null)
+    {
+        _host = new HeadlessHost(FrameStep, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        RemoteConfigure.PolicemanTimeOut = true;
+        foreach (var name in new[] { "StartPatrolling", "StartShopping", "EndShopping", "StartLunch", "PrisonerWaitDoorOpen", "EndLunch", "EndDay", "PrisonerArrested", "ResetByPrisonerArrested" })
+        {
+            Action h = () => Note(name);
+            EventBus.Subscribe(name, h);
+            _handlers.Add((name, h));
+        }
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        // through the splash, which loads the game scene (a few seconds)
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 20, () => string.Join(" | ", _errors));
+        beforeStart?.Invoke();
+        Guard.StateChanged += s => Note("guard:" + s);
+        Host.Step();
+    }
+
+    PrisonerState? _prisoners;
+    bool _seated, _doorOpen;
+    int _womanSteps;
+
+    /// <summary>One frame, noting what the people and the door did.</summary>
+    void Frame()
+    {
+        Host.Step();
+        var ps = Npcs.Prisoners;
+        var first = ps[0].CurrentState;
+        if (ps.All(p => p.CurrentState == first) && first != _prisoners) { _prisoners = first; Note("prisoners:" + first); }
+        bool seated = ps.All(p => p.IsInteractable);
+        if (seated && !_seated) Note("prisoners:seated");
+        _seated = seated;
+        if (Door.IsOpen != _doorOpen) { _doorOpen = Door.IsOpen; Note(_doorOpen ? "door:open" : "door:shut"); }
+        while (_womanSteps < Woman.Steps.Count) Note("woman:" + Woman.Steps[_womanSteps++]);
+    }
+
+    void RunUntil(string name, Func<bool> done, int gameMinutes)
+    {
+        for (int i = 0; i < gameMinutes * FramesPerGameMinute; i++)
+        {
+            if (done()) return;
+            Frame();
+        }
+        if (!done()) throw new Xunit.Sdk.XunitException($"waited {gameMinutes} game minutes for {name}; clock {Clock.CurrentHour}:{Clock.CurrentMinute:00}; log {string.Join(", ", _log)}; errors {string.Join(" | ", _errors)}");
+    }
+
+    void PlacePlayer(Vector3 at, HandState hand)
+    {
+        Player.TeleportTo(at, Quaternion.Identity);
+        PlayerHandle.Instance!.HandState = hand;
+    }
+
+    static void AssertInOrder(IReadOnlyList<string> log, params string[] expected)
+    {
+        int at = 0;
+        foreach (var e in expected)
+        {
+            int found = -1;
+            for (int i = at; i < log.Count; i++) if (log[i] == e) { found = i; break; }
+            Assert.True(found >= 0, $"'{e}' not found after position {at} in: {string.Join(", ", log)}");
+            at = found + 1;
+        }
+    }
+
+    void PlayTheDay()
+    {
+        var cfg = DataManager.Instance!.dayEventConfig!;
+        var inCell = new Vector3(0.9f, PrisonScene.F, -1.5f);
+        PlacePlayer(inCell, HandState.Free);
+
+        // The morning's first inspection, its time-out and the shopping.
+        RunUntil("the first inspection is back", () => _log.Contains("guard:Waiting") && _log.Contains("EndShopping"), 3 * 60);
+        int shoppingAt = _stamped.First(s => s.what == "StartShopping").minute;
+        int leftAt = _stamped.First(s => s.what == "guard:Leaving").minute;
+        Assert.InRange(leftAt - shoppingAt, (int)cfg.WardenTimeOutMinutes - 1, (int)cfg.WardenTimeOutMinutes + 1);
+
+        // Lunch: the player waits outside the cell for the second guard's tour.
+        RunUntil("the lunch bell", () => _log.Contains("StartLunch"), 5 * 60);
+        PlacePlayer(new Vector3(-1.6f, PrisonScene.F, 4.2f), HandState.Free);
+        RunUntil("the end of lunch", () => _log.Contains("EndLunch"), 2 * 60);
+        Assert.DoesNotContain("PrisonerArrested", _log);
+
+        // A knock after lunch sends the guard back; the player stands outside with the shovel.
+        RunUntil("past the lunch window", () => Clock.TotalMinute > cfg.LunchEndMinute, 5);
+        PlacePlayer(new Vector3(-1.6f, PrisonScene.F, 4.2f), HandState.Tool);
+        var knock = EngineObject.FindObjectOfType<PlayerDoorInteraction>()!;
+        Assert.True(knock.IsInteractable());
+        knock.OnInteract();
+        RunUntil("the arrest", () => Guard.CurrentState == PolicemanState.Arresting, 25);
+        Assert.True(Vector3.Distance(Guard.transform.position, Guard.m_AudioStartPosition!.position) < 1f, "arrested at the waypoint");
+        RunUntil("the catch", () => EngineObject.FindObjectOfType<RevivePopup>() != null, 20);
+        Assert.Equal("arrest_reason_tool", EngineObject.FindObjectOfType<FadePopup>(true)!.LastText);
+        // The player gives up.
+        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        PlacePlayer(inCell, HandState.Free);
+        RunUntil("the guard waits again", () => Guard.CurrentState == PolicemanState.Waiting, 5);
+
+        // The night: the door is open and the player steps out as the day ends; it shuts once he is back inside.
+        RunUntil("the last minute of the day", () => Clock.TotalMinute >= cfg.EndDayMinute - 1, 9 * 60);
+        Door.OpenDoor(false, false);
+        // Out of the cell only while no inspection can reach the door before the day ends.
+        bool stepOut = Guard.CurrentState is PolicemanState.Waiting or PolicemanState.Resting;
+        if (stepOut) PlacePlayer(new Vector3(-1.6f, PrisonScene.F, 4.2f), HandState.Free);
+        RunUntil("the end of the day", () => _log.Contains("EndDay"), 5);
+        RunUntil("prisoners asleep", () => _prisoners == PrisonerState.Sleeping, 5);
+        if (stepOut) Assert.True(Door.IsOpen, "the door waits for the player");
+        PlacePlayer(inCell, HandState.Free);
+        RunUntil("the door shut", () => !Door.IsOpen, 5);
+        Assert.True(Door.IsSolid);
+
+        AssertInOrder(_log,
+            "StartPatrolling", "guard:Checking", "door:open", "StartShopping", "prisoners:WaitingForTrading", "guard:Leaving", "prisoners:Trading",
+            "EndShopping", "guard:Returning", "guard:Waiting",
+            "StartLunch", "guard:Resting", "woman:wait", "PrisonerWaitDoorOpen", "prisoners:Lunch", "woman:start",
+            "woman:door 0", "woman:door 5", "woman:player door", "woman:passed", "woman:back", "prisoners:seated", "EndLunch", "prisoners:Free",
+            "guard:Returning", "PrisonerArrested", "guard:Arresting", "guard:Waiting", "ResetByPrisonerArrested",
+            "EndDay", "prisoners:Sleeping", "door:shut");
+        Assert.DoesNotContain("woman:caught", _log);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void The_people_of_the_prison_live_through_a_day_in_the_game_scene()
+    {
+        OpenGame();
+        PlayTheDay();
+        Assert.Equal(0, Guard.UnreachableCount);
+    }
+
+    [Fact]
+    public void With_a_waypoint_nobody_can_reach_the_day_ends_the_same_way()
+    {
+        // The guard's waypoint on top of the canteen's serving counter, which no path climbs.
+        OpenGame(() => Guard.m_AudioStartPosition!.position = new Vector3(12.6f, PrisonScene.F + 1f, 10f));
+        PlayTheDay();
+        Assert.True(Guard.UnreachableCount > 0);
+    }
+}
+
+/// <summary>The people and doors the game scene is built with.</summary>
+public sealed class GameScenePeopleTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-scene-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+
+    public GameScenePeopleTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        // The terrain's chunk colliders arrive off the main thread; the surface is rebuilt over them.
+        _host.RunUntil("the cell floor is walkable", () => NavMesh.SamplePosition(PrisonScene.PlayerStart, out _, 0.5f, NavMesh.AllAreas), 300);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Fact]
+    public void The_scene_has_the_guards_six_prisoners_of_every_kind_and_their_doors()
+    {
+        var npcs = EngineObject.FindObjectOfType<NPCManager>()!;
+        Assert.Equal("Policeman", npcs.PoliceMan!.name);
+        Assert.Equal("Policewoman", npcs.PoliceWoman!.name);
+        Assert.All(new Component[] { npcs.PoliceMan, npcs.PoliceWoman }, c => Assert.Equal("Police", c.tag));
+        var kinds = npcs.Prisoners.Select(p => p.m_PrisonerType).ToArray();
+        Assert.Equal(new[] { PrisonerType.TOOL, PrisonerType.ENERGY, PrisonerType.BAG, PrisonerType.STRENGTH, PrisonerType.SPEED, PrisonerType.NONE }, kinds);
+        Assert.Equal(6, npcs.Prisoners.Select(p => p.name).Distinct().Count());
+        Assert.All(npcs.Prisoners, p =>
+        {
+            Assert.Equal("Prisoner", p.tag);
+            Assert.NotNull(p.GetComponent<PrisonerInteraction>());
+            Assert.NotNull(p.GetComponent<Highlightable>());
+            Assert.NotNull(p.m_Agent);
+            Assert.NotNull(p.BubbleTalk);
+            Assert.True(p.m_RandomPosition.Length >= 3 && p.m_RandomPosition.All(t => t != null));
+            Assert.True(p.m_Agent!.isOnNavMesh, p.name + " stands off the walkable surface");
+        });
+        Assert.NotNull(npcs.PoliceMan.GetComponentInChildren<PaperPoliceInteract>(true));
+        Assert.Equal(3, npcs.PoliceMan.m_RotateToTransform.Count(t => t != null));
+        Assert.Equal(6, npcs.PoliceWoman.m_PrisonerDoorPositions.Count);
+
+        var doors = EngineObject.FindObjectsOfType<AutoOpenDoor>();
+        Assert.Single(doors.OfType<PlayerDoorTrigger>());
+        var prisonerDoors = doors.OfType<PrisonerDoorTrigger>().ToList();
+        Assert.Equal(6, prisonerDoors.Count);
+        Assert.Equal(npcs.Prisoners.OrderBy(p => p.name), prisonerDoors.Select(d => d.m_PrisonerInCell!).OrderBy(p => p.name));
+        Assert.NotEmpty(doors.OfType<SteelDoorTrigger>());
+        Assert.All(doors, d => { Assert.Equal(150f, d.openAngle); Assert.Equal(0f, d.closeAngle); Assert.Equal(0.5f, d.rotateDuration); });
+        var decor = Assert.Single(EngineObject.FindObjectsOfType<DecorDoorInteraction>());
+        Assert.Equal(1000, decor.dayOpenDoor);
+        Assert.NotNull(EngineObject.FindObjectOfType<PlayerDoorInteraction>());
+        Assert.NotNull(EngineObject.FindObjectOfType<CellBoundsChecker>()!.player);
+        Assert.True(PlayerCurrentState.Current!.IsInCell);
+
+        // Every place the people walk to is on the walkable surface or next to it.
+        var places = npcs.Prisoners.SelectMany(p => new[] { p.m_BasePosition, p.m_TradePosition, p.m_SitPosition, p.m_SleepPosition }.Concat(p.m_RandomPosition))
+            .Concat(new[] { npcs.PoliceMan.m_WareHousePosition, npcs.PoliceMan.m_AudioStartPosition, npcs.PoliceMan.m_TradingPositions, npcs.PoliceMan.m_PolicemanAttackPosition })
+            .Concat(npcs.PoliceWoman.m_PrisonerDoorPositions).Concat(new[] { npcs.PoliceWoman.m_BasePosition, npcs.PoliceWoman.m_AudioPosition, npcs.PoliceWoman.m_PlayerDoorPosition });
+        foreach (var t in places)
+            Assert.True(NavMesh.SamplePosition(t!.position, out var hit, 0.5f, NavMesh.AllAreas) && hit.distance < 0.5f, $"{t.name} at {t.position} is off the walkable surface");
+    }
+}
+
+/// <summary>The people's animators as the scene builds them: their clips' events reach the game code.</summary>
+public sealed class GameScenePeopleAnimationTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-anim-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>()!;
+
+    public GameScenePeopleAnimationTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _host.Step(3);
+        DayCycleManager.Instance!.isPauseTime = true;
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Fact]
+    public void The_guards_hand_over_clip_shows_the_paper_and_holds_it_out_to_be_taken_once()
+    {
+        var g = Npcs.PoliceMan!;
+        var anim = g.m_Animation!;
+        int paperBefore = DataManager.Instance!.GetCurrency(eResourceType.Paper);
+        g.totalValueTrade = 30;
+        g.ChangeState(PolicemanState.Trading);   // the price is agreed at once here
+        Assert.True(anim.isStartTrading);
+        _host.RunUntil("he holds the paper out", () => anim.isPaused, 90);
+        Assert.True(anim.m_ToiletPaper!.activeSelf);
+        Assert.False(anim.isStartTrading);
+        var paper = anim.m_ToiletPaper.GetComponent<PaperPoliceInteract>()!;
+        paper.OnInteract();
+        paper.OnInteract();
+        Assert.Equal(paperBefore + 30, DataManager.Instance.GetCurrency(eResourceType.Paper));
+        _host.RunUntil("he leaves", () => g.CurrentState == PolicemanState.Leaving, 60);
+        Assert.False(anim.m_ToiletPaper.activeSelf);
+    }
+
+    [Fact]
+    public void A_tool_prisoners_give_clip_brings_his_shovel_out_and_holds_it()
+    {
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        p.ChangeState(PrisonerState.Trading);
+        Assert.NotNull(p.m_SpawnObject);
+        Assert.False(p.m_SpawnObject!.activeSelf);
+        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 120);
+        Assert.True(p.m_SpawnObject.activeSelf);
+        Assert.Same(p.posHoldItem, p.m_SpawnObject.transform.parent);
+        Assert.Same(p, p.CurrentItemSellInteract!.m_Prisoner);
+    }
+
+    [Fact]
+    public void The_prisoners_activities_end_by_their_clips_and_they_wander_on()
+    {
+        var restarts = Npcs.Prisoners.ToDictionary(p => p, _ => 0);
+        foreach (var p in Npcs.Prisoners) p.StateChanged += s => { if (s == PrisonerState.Free) restarts[p]++; };
+        _host.RunSeconds(60f);
+        Assert.All(restarts, kv => Assert.True(kv.Value >= 3, $"{kv.Key.name} started his free time {kv.Value} times in a minute"));
+    }
+}
