@@ -160,9 +160,13 @@ public class TutorialManager : Component
         if (TutorialIndex > 29) return;
         var progression = SaveManager.Instance?.Progression;
         int hitCountRaise = progression?.hitCountRaise ?? 0;
-        if (TutorialIndex == 11 && !PlayerCurrentState.IsRugClosed) TutorialIndex = 12;
-        if (TutorialIndex == 22 && PlayerCurrentState.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 23;
-        if (TutorialIndex == 23 && PlayerCurrentState.IsToiletCleaned && PlayerCurrentState.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 24;
+        var state = PlayerCurrentState.Current;
+        if (state != null)
+        {
+            if (TutorialIndex == 11 && !state.IsRugClosed) TutorialIndex = 12;
+            if (TutorialIndex == 22 && state.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 23;
+            if (TutorialIndex == 23 && state.IsToiletCleaned && state.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 24;
+        }
         if (TutorialIndex == 24 && (progression?.isRugClose ?? true)) TutorialIndex = 25;
         if (TutorialIndex == 26 && CurrentPhase() != GameState.WardenCheck) TutorialIndex = 25;
         if (TutorialIndex == 27 && GameSeams.WorldFlow.GuardState != PolicemanState.Trading) TutorialIndex = 25;

@@ -32,6 +32,7 @@ public sealed class TutorialTests : IDisposable
         save.Progression.isRugClose = rugClosed;
         save.Progression.hitCountRaise = hitCountRaise;
         S.WorldFlow.GuardState = guard;
+        new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
 
         var floor = new GameObject("Floor");
         floor.transform.position = new Vector3(0f, -0.5f, 0f);
