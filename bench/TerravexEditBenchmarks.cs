@@ -1,13 +1,16 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Terravex;
+using TunnelRun.Engine;
 
 namespace TunnelRun.Bench;
 
 /// <summary>
 /// Whole synchronous edits through the runtime, including meshes and the collider swap.
-/// Goals (medians): one shovel dig ≤ 4 ms, ten digs of a tunnel ≤ 40 ms, a dynamite blast ≤ 80 ms;
-/// the memory columns give the managed allocation per dig.
+/// Goals (medians): one shovel dig ≤ 4 ms, ten digs of a tunnel ≤ 40 ms, a dynamite blast ≤ 80 ms,
+/// one smooth (size 2, intensity 1) across a chunk corner ≤ 30 ms, voxelizing a 1,000-triangle brush
+/// into a 24³ grid ≤ 50 ms; the memory columns give the managed allocation per edit. The setups print
+/// the bytes a smooth copies and the point-to-triangle tests of a voxelization.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexEditBenchmarks
@@ -70,4 +73,69 @@ public class TerravexEditBenchmarks
 
     [GlobalCleanup(Targets = new[] { nameof(DynamiteBlast), nameof(DynamiteBlastInDugGround) })]
     public void CleanupBlast() => scene?.Dispose();
+
+    // ---- kernel edit ----
+
+    static Vector3 Corner => GameTerrainDefaults.TerrainPosition + new Vector3(16f, GameTerrainDefaults.SurfaceAboveBase - 1.2f, 16f);
+
+    [GlobalSetup(Target = nameof(SmoothAcrossChunkCorner))]
+    public void SetupSmooth()
+    {
+        scene = new TerravexRuntimeScene();
+        // a rough pit on the corner of four chunks
+        for (int i = 0; i < 12; i++)
+            scene.Dig(Corner + new Vector3(MathF.Sin(i * 1.7f) * 0.8f, -0.3f * (i % 3), MathF.Cos(i * 2.3f) * 0.8f), 0.6f, 7f);
+        scene.Runtime!.Modify(Corner, BrushType.Sphere, ActionType.Smooth, 0, 1f, 2f, 8f, false, false);
+        Console.WriteLine($"// smooth across a chunk corner copies {KernelBytesCopied(scene.System, Corner, 2f):N0} bytes per edit");
+    }
+
+    // Per chunk of the area: its voxels twice, its heights and hole cells, and its 26 neighbours (8 bytes for a missing one).
+    static long KernelBytesCopied(TerravexSystem system, Vector3 at, float size)
+    {
+        var area = new KernelOperation { Params = new ModificationParameters { Position = at, Action = ActionType.Smooth, Opacity = 1f, Size = new Vector3(size) } }.GetAreaToModify(system);
+        var present = system.Chunks.Select(c => c.ChunkPosition).ToHashSet();
+        int s = system.SizeVox;
+        long voxelBytes = (long)s * s * s * 8, total = 0;
+        for (int x = area.Min.x; x <= area.Max.x; x++)
+        for (int y = area.Min.y; y <= area.Max.y; y++)
+        for (int z = area.Min.z; z <= area.Max.z; z++)
+        {
+            var p = new Vector3i(x, y, z);
+            total += 2 * voxelBytes + (s + 2L) * (s + 2) * 4 + (long)s * s * 4;
+            foreach (var o in VoxelKernelModificationJob.NeighborOffsets)
+                total += present.Contains(p + o) ? voxelBytes : 8;
+        }
+        return total;
+    }
+
+    [Benchmark]
+    public void SmoothAcrossChunkCorner() => scene.Runtime!.Modify(Corner, BrushType.Sphere, ActionType.Smooth, 0, 1f, 2f, 8f, false, false);
+
+    [GlobalCleanup(Target = nameof(SmoothAcrossChunkCorner))]
+    public void CleanupSmooth() => scene.Dispose();
+
+    // ---- custom brush ----
+
+    CustomBrush brush = null!;
+
+    [GlobalSetup(Target = nameof(VoxelizeThousandTriangleBrush))]
+    public void SetupBrush()
+    {
+        scene = new TerravexRuntimeScene();
+        // 25 × 20 quads = 1,000 triangles; 5 m across at 0.25 m voxels = 20 voxels, so a 24³ grid
+        var mesh = Primitives.Sphere(2.5f, 25, 20);
+        var go = new GameObject("Brush");
+        go.AddComponent<MeshFilter>().sharedMesh = mesh;
+        brush = go.AddComponent<CustomBrush>();
+        brush.autoRefresh = false;
+        brush.ComputeVoxels();
+        var g = brush.InputSizeVox;
+        Console.WriteLine($"// {mesh.triangles.Length / 3} triangles into a {g.x}×{g.y}×{g.z} grid: {(long)g.x * g.y * g.z * (mesh.triangles.Length / 3):N0} point-to-triangle tests at most per voxelization");
+    }
+
+    [Benchmark]
+    public void VoxelizeThousandTriangleBrush() => brush.ComputeVoxels();
+
+    [GlobalCleanup(Target = nameof(VoxelizeThousandTriangleBrush))]
+    public void CleanupBrush() => scene.Dispose();
 }

@@ -15,11 +15,34 @@ public static class Program
             return 2;
         }
         if (options.Help) { Console.WriteLine(AppOptions.HelpText); return 0; }
-        if (options.DataDir is not null) AppPaths.SetPersistentDataPath(options.DataDir);
+        if (!PrepareDataFolder(options.DataDir)) return 3;
         Input.DeveloperKeys = options.Dev;
         TunnelRun.Platform.PlatformSettings.Dev = options.Dev;
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
+    }
+
+    /// <summary>
+    /// The data folder is checked once, before any scene: a game that cannot save must say so and stop,
+    /// not play on and lose everything. Leftovers of writes a kill interrupted are removed here.
+    /// </summary>
+    static bool PrepareDataFolder(string? dataDir)
+    {
+        string folder;
+        string? problem;
+        try
+        {
+            if (dataDir is not null) AppPaths.SetPersistentDataPath(dataDir);
+            problem = AppPaths.CheckPersistentDataPath(out folder);
+        }
+        catch (ArgumentException e) { Console.Error.WriteLine($"TunnelRun: the data folder is not a usable path ({e.Message}); choose another with --data-dir DIR or TUNNELRUN_DATA_DIR"); return false; }
+        if (problem is not null)
+        {
+            Console.Error.WriteLine($"TunnelRun: cannot use the data folder '{folder}': {problem}; choose another with --data-dir DIR or TUNNELRUN_DATA_DIR");
+            return false;
+        }
+        AtomicFile.RemoveLeftoverTemporaries(folder);
+        return true;
     }
 
     /// <summary>False, after telling which names exist, when the asked-for scene is not one of them.</summary>
@@ -102,7 +125,8 @@ public sealed class AppOptions
           --height H         window height in pixels (>= 240, default 720)
           --fullscreen       full screen
           --data-dir DIR     where saves and preferences go (default $XDG_DATA_HOME/TunnelRun, else
-                             ~/.local/share/TunnelRun; TUNNELRUN_DATA_DIR also works)
+                             ~/.local/share/TunnelRun; TUNNELRUN_DATA_DIR also works); one that cannot
+                             be made or written ends the game at start with exit code 3
           --dev              developer overlay and developer keys
           --scene NAME       start this scene instead of the boot scene
           -h, --help         print this help and exit

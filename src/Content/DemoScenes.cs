@@ -27,6 +27,7 @@ public static class DemoScenes
             // on the root, which outlives the boot scene
             GameObject.Find(SdkContent.RootName)!.AddComponent<OfflineDemo>();
         });
+        VoxelToolsScene.Register();
     }
 
     internal abstract class Demo : Component

@@ -44,6 +44,7 @@ public static class PrisonScene
             Sky();
             Managers();
             VoxelTerrain();
+            WorldEdge.Build();
             var prison = Content.Build.Group("Prison");
             Cell(prison.transform);
             Corridor(prison.transform);
@@ -101,29 +102,23 @@ public static class PrisonScene
         new GameObject("HUD").AddComponent<InputController>();
     }
 
-    static void VoxelTerrain()
+    // top soil, clay, gravel, bedrock: grain and stones that read at arm's length in a tunnel
+    internal static Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () =>
     {
-        // top soil, clay, gravel, bedrock: grain and stones that read at arm's length in a tunnel
-        Texture2D Soil(Color c) => Content.Build.Tex("soil" + c, () =>
+        int layer = Array.IndexOf(GameTerrainDefaults.SoilColors, c);
+        return layer switch
         {
-            int layer = Array.IndexOf(GameTerrainDefaults.SoilColors, c);
-            return layer switch
-            {
-                0 => TextureGen.Ground(128, c, 3, 40, 2.2f),
-                1 => TextureGen.Ground(128, c, 5, 12, 1.8f),
-                2 => TextureGen.Ground(128, c, 7, 260, 4.5f),
-                3 => TextureGen.Ground(128, c, 9, 30, 3.5f, cracks: 0.3f),
-                _ => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f),
-            };
-        });
-        var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN, tag = FurniturePlacer.FloorTag };
-        terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
-        var terrain = terrainObject.AddComponent<EngineTerrain>();
-        terrain.terrainData = GameTerrainDefaults.CreateTerrainData(Soil);
-        var systemObject = new GameObject("Terravex") { layer = LayerObjects.LAYER_TERRAIN };
-        systemObject.transform.SetParent(terrainObject.transform, false);
-        var system = systemObject.AddComponent<TerravexSystem>();
-        system.Guid = TerrainId;
+            0 => TextureGen.Ground(128, c, 3, 40, 2.2f),
+            1 => TextureGen.Ground(128, c, 5, 12, 1.8f),
+            2 => TextureGen.Ground(128, c, 7, 260, 4.5f),
+            3 => TextureGen.Ground(128, c, 9, 30, 3.5f, cracks: 0.3f),
+            _ => TextureGen.Noise(64, c * 0.75f, c * 1.2f, 3, 4, 1.6f),
+        };
+    });
+
+    /// <summary>The soil layers' material, shared by the heightmap tiles and the voxel chunks.</summary>
+    internal static Material SoilMaterial()
+    {
         var mat = new Material("TerrainLayers");
         var colors = GameTerrainDefaults.SoilColors;
         for (int i = 0; i < 4; i++)
@@ -132,6 +127,20 @@ public static class PrisonScene
             mat.SetColor($"_SplatColor{i}", colors[i]);
         }
         mat.SetFloat("_Tiling", 1f);
+        return mat;
+    }
+
+    static void VoxelTerrain()
+    {
+        var terrainObject = new GameObject("Terrain") { layer = LayerObjects.LAYER_TERRAIN, tag = FurniturePlacer.FloorTag };
+        terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
+        var terrain = terrainObject.AddComponent<EngineTerrain>();
+        terrain.terrainData = GameTerrainDefaults.CreateTerrainData(Soil);
+        var systemObject = new GameObject("Terravex") { layer = LayerObjects.LAYER_TERRAIN };
+        systemObject.transform.SetParent(terrainObject.transform, false);
+        var system = systemObject.AddComponent<TerravexSystem>();
+        system.Guid = TerrainId;
+        var mat = SoilMaterial();
         system.Materials = new[] { mat };
         // One material for the heightmap tiles and the voxel chunks, so dug ground and untouched ground shade alike.
         terrain.materialTemplate = mat;

@@ -72,8 +72,8 @@ public sealed class NavMeshSurface : Component
         return NavMeshBuilder.UpdateNavMeshDataAsync(data, GetBuildSettings(), sources, bounds);
     }
 
-    /// <summary>This surface's build sources (looked up by name by runtime rebuild helpers).</summary>
-    List<NavMeshBuildSource> CollectSources()
+    /// <summary>This surface's build sources, as collected for a bake.</summary>
+    public List<NavMeshBuildSource> CollectSources()
     {
         var list = new List<NavMeshBuildSource>();
         var root = collectObjects == CollectObjects.Children ? transform : null;
@@ -84,8 +84,8 @@ public sealed class NavMeshSurface : Component
         return list;
     }
 
-    /// <summary>Bounds of the sources relative to this surface's position (looked up by name, like <see cref="CollectSources"/>).</summary>
-    Bounds CalculateWorldBounds(List<NavMeshBuildSource> sources)
+    /// <summary>Bounds of the sources relative to this surface's position, as used for a bake.</summary>
+    public Bounds CalculateWorldBounds(List<NavMeshBuildSource> sources)
     {
         var inv = Matrix4x4.CreateTranslation(-transform.position);
         Bounds result = default;

@@ -166,6 +166,22 @@ public static class Primitives
         return b.ToMesh("Sphere");
     }
 
+    /// <summary>A ring around Y: a circle of <paramref name="minorRadius"/> swept at <paramref name="majorRadius"/> from the axis.</summary>
+    public static Mesh Torus(float majorRadius, float minorRadius, int segments, int rings)
+    {
+        var b = new Builder();
+        var prof = new List<(float, float, Vector2, float)>();
+        for (int k = 0; k <= rings; k++)
+        {
+            // round the tube from the inside bottom, outward and up, so the outside faces out
+            float phi = -MathF.PI + k / (float)rings * MathF.Tau;
+            var n = new Vector2(MathF.Cos(phi), MathF.Sin(phi));
+            prof.Add((majorRadius + minorRadius * n.X, minorRadius * n.Y, n, k / (float)rings));
+        }
+        Revolve(b, prof, segments);
+        return b.ToMesh("Torus");
+    }
+
     public static Mesh Capsule(float radius, float height, int segments, int capRings)
     {
         var b = new Builder();

@@ -15,19 +15,7 @@ public static class AppPaths
     {
         get
         {
-            if (s_persistent is null)
-            {
-                var env = Environment.GetEnvironmentVariable("TUNNELRUN_DATA_DIR");
-                if (!string.IsNullOrWhiteSpace(env)) s_persistent = Path.GetFullPath(env);
-                else
-                {
-                    var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-                    var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
-                        ? xdg
-                        : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-                    s_persistent = Path.Combine(baseDir, "TunnelRun");
-                }
-            }
+            s_persistent ??= PersistentDataPathUnchecked();
             if (!ReferenceEquals(s_created, s_persistent))
             {
                 Directory.CreateDirectory(s_persistent);
@@ -35,6 +23,17 @@ public static class AppPaths
             }
             return s_persistent;
         }
+    }
+
+    static string PersistentDataPathUnchecked()
+    {
+        var env = Environment.GetEnvironmentVariable("TUNNELRUN_DATA_DIR");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "TunnelRun");
     }
 
     /// <summary>The shipped content folder ("content" beside the executable unless set).</summary>
@@ -101,45 +100,39 @@ public static class AppPaths
         return p == rootFull || p.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
-    /// <summary>A path inside the persistent data folder.</summary>
-    public static string Persistent(string relative) => Combine(PersistentDataPath, relative);
-}
-
-/// <summary>Crash-safe file writes: temporary file in the same folder, flush to disk, then replace.</summary>
-public static class AtomicFile
-{
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data) => WriteAllBytes(path, data, null);
-
-    /// <summary>As above; on Unix the new file gets <paramref name="mode"/> from its creation on (e.g. owner-only).</summary>
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode)
+    /// <summary>
+    /// Makes sure the persistent data folder exists and takes a file. Null when it does; otherwise why not,
+    /// in a few words ("a file is in its place", "no permission to write there" ...). Never throws.
+    /// </summary>
+    public static string? CheckPersistentDataPath(out string folder)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        folder = s_persistent ?? "";
         try
         {
-            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-            if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
-            using (var fs = new FileStream(tmp, options))
+            s_created = null;
+            folder = s_persistent ??= PersistentDataPathUnchecked();
+            foreach (var part in folder.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+                if (System.Text.Encoding.UTF8.GetByteCount(part) > 255) return $"the name '{part[..24]}...' is longer than 255 bytes";
+            for (var d = folder; !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
             {
-                fs.Write(data);
-                fs.Flush(true);
+                if (File.Exists(d)) return d == folder ? "a file is in its place" : $"'{d}' is a file, not a folder";
+                if (Directory.Exists(d)) break;
             }
-            File.Move(tmp, path, true);
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, AtomicFile.TemporaryName("write-check"));
+            File.WriteAllBytes(probe, [1]);
+            File.Delete(probe);
+            s_created = folder;
+            return null;
         }
-        catch
+        catch (UnauthorizedAccessException) { return "no permission to write there"; }
+        catch (PathTooLongException) { return "the path is too long"; }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
-            throw;
+            return e.Message;
         }
     }
 
-    public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
-
-    /// <summary>Writes and returns false (with the error logged) instead of throwing.</summary>
-    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, string region = "AtomicFile")
-    {
-        try { WriteAllBytes(path, data); return true; }
-        catch (Exception e) { Debug.LogError($"[{region}] write of {Path.GetFileName(path)} failed: {e.Message}"); return false; }
-    }
+    /// <summary>A path inside the persistent data folder.</summary>
+    public static string Persistent(string relative) => Combine(PersistentDataPath, relative);
 }

@@ -7,7 +7,8 @@ namespace TunnelRun.Engine;
 /// <summary>
 /// Key-value preference store of ints, floats and strings, one JSON file in the persistent data
 /// folder. Every read takes a default. Written atomically on save, pause, quit, and shortly after a change.
-/// A damaged file is set aside under a new name and an empty store is used.
+/// The previous whole file is kept as "prefs.json.bak"; a damaged file costs only its unreadable entries
+/// (the backup fills in what they held) and is set aside under a new name.
 /// </summary>
 public static class PlayerPrefs
 {
@@ -41,14 +42,25 @@ public static class PlayerPrefs
     {
         get
         {
-            var path = FilePath;
+            string path;
+            try { path = FilePath; }
+            catch (Exception e)
+            {
+                // the data folder cannot be made: reads take their defaults, writes stay pending
+                if (!s_pathWarned) Debug.LogError($"[PlayerPrefs] no usable data folder, preferences are kept in memory only: {e.Message}");
+                s_pathWarned = true;
+                return s_values ??= new Dictionary<string, object>();
+            }
             if (s_values is null || s_loadedFrom != path) { s_values = Load(path); s_loadedFrom = path; }
             return s_values;
         }
     }
 
+    static bool s_pathWarned;
+    static string? s_lastSaveError;
+
     /// <summary>Forgets the in-memory copy so the next read loads the file again (a new data folder, a test).</summary>
-    public static void Reload() { lock (s_lock) { s_values = null; s_dirty = false; } }
+    public static void Reload() { lock (s_lock) { s_values = null; s_dirty = false; s_pathWarned = false; } }
 
     public static int GetInt(string key, int defaultValue = 0)
     {
@@ -132,41 +144,146 @@ public static class PlayerPrefs
             }
             try
             {
-                AtomicFile.WriteAllText(s_loadedFrom ?? FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                var path = s_loadedFrom ?? FilePath;
+                var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                // the backup only ever holds a store that was read whole or written here
+                if (s_lastGood is not null) AtomicFile.WriteAllBytes(BackupPath(path), s_lastGood);
+                AtomicFile.WriteAllBytes(path, bytes);
+                s_lastGood = bytes;
                 s_dirty = false;
+                s_lastSaveError = null;
             }
             catch (Exception e)
             {
-                Debug.LogError($"[PlayerPrefs] save failed, will retry: {e.Message}");
+                // retried shortly after; the same failure is named once, not at every try
+                if (e.Message != s_lastSaveError) Debug.LogError($"[PlayerPrefs] save failed, will retry: {e.Message}");
+                s_lastSaveError = e.Message;
                 s_dirtySince = World.Current.TimeState.RealTime;
             }
         }
     }
 
+    /// <summary>The backup beside the store, rotated from a file known to be whole.</summary>
+    public static string BackupPath(string path) => path + ".bak";
+
+    // Loads the store. A damaged main costs only its damaged entries: everything readable in it is kept,
+    // the backup fills the keys it lost, and the damaged file is set aside.
     static Dictionary<string, object> Load(string path)
     {
-        var result = new Dictionary<string, object>();
-        if (!File.Exists(path)) return result;
-        try
+        s_lastGood = null;
+        var main = ReadStore(path, out bool mainDamaged, out var mainBytes);
+        if (main is not null && !mainDamaged)
         {
-            var node = JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? throw new JsonException("not an object");
-            foreach (var (k, v) in node)
-            {
-                if (v is not JsonObject o) continue;
-                if (o["i"] is JsonValue iv && iv.TryGetValue<int>(out var i)) result[k] = i;
-                else if (o["f"] is JsonValue fv && fv.TryGetValue<float>(out var f)) result[k] = f;
-                else if (o["f"] is JsonValue fs && fs.TryGetValue<string>(out var ft)
-                    && float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) result[k] = fn;
-                else if (o["s"] is JsonValue sv && sv.TryGetValue<string>(out var s)) result[k] = s;
-            }
+            s_lastGood = mainBytes;
+            return main;
         }
-        catch (Exception e)
+        var backup = ReadStore(BackupPath(path), out bool backupDamaged, out var backupBytes);
+        if (backup is not null && !backupDamaged) s_lastGood = backupBytes;
+        if (main is null && backup is null) return new Dictionary<string, object>();
+
+        var result = main ?? new Dictionary<string, object>();
+        int fromBackup = 0;
+        if (backup is not null)
+            foreach (var (k, v) in backup)
+                if (result.TryAdd(k, v)) fromBackup++;
+        if (mainDamaged)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
             try { File.Move(path, aside); } catch { /* leave it where it is */ }
-            Debug.LogError($"[PlayerPrefs] damaged preference file set aside as {Path.GetFileName(aside)}: {e.Message}");
-            result.Clear();
+            Debug.LogError($"[PlayerPrefs] damaged preference file set aside as {Path.GetFileName(aside)}; kept {main?.Count ?? 0} readable entries and {fromBackup} from the backup");
+        }
+        else if (main is null && backup is not null)
+            Debug.LogWarning($"[PlayerPrefs] {Path.GetFileName(path)} missing or unreadable; {backup.Count} entries restored from its backup");
+        // what was recovered goes back into a whole main file soon
+        if (mainDamaged || main is null) MarkDirty();
+        return result;
+    }
+
+    // Bytes of the file on disk known to be whole (read clean or written here): the next backup.
+    static byte[]? s_lastGood;
+
+    /// <summary>
+    /// Reads one store file entry by entry. Null when the file is absent or cannot be opened; otherwise
+    /// the entries it could read, with <paramref name="damaged"/> set when any of it was not readable.
+    /// </summary>
+    static Dictionary<string, object>? ReadStore(string path, out bool damaged, out byte[]? bytes)
+    {
+        damaged = false;
+        bytes = null;
+        try
+        {
+            if (!File.Exists(path)) return null;
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"[PlayerPrefs] cannot read {Path.GetFileName(path)}: {e.Message}");
+            return null;
+        }
+        var result = new Dictionary<string, object>();
+        try
+        {
+            ReadOnlySpan<byte> text = bytes;
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
+            var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 1 << 16 });
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                var key = reader.GetString()!;
+                if (!reader.Read()) throw new JsonException("ends inside an entry");
+                if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); damaged = true; continue; }
+                using var doc = JsonDocument.ParseValue(ref reader);
+                if (TryEntry(doc.RootElement, out var value))
+                {
+                    if (!result.TryAdd(key, value)) { result[key] = value; damaged = true; }   // a repeated key: the later one, as a write would leave it
+                }
+                else damaged = true;
+            }
+            if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("no closing brace");
+            if (reader.Read()) throw new JsonException("text after the store");
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
+        {
+            damaged = true;
+            Salvage(System.Text.Encoding.UTF8.GetString(bytes), result);
         }
         return result;
+    }
+
+    static bool TryEntry(JsonElement e, out object value)
+    {
+        value = 0;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        if (e.TryGetProperty("i", out var iv) && iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out var i)) { value = i; return true; }
+        if (e.TryGetProperty("f", out var fv))
+        {
+            if (fv.ValueKind == JsonValueKind.Number && fv.TryGetSingle(out var f)) { value = f; return true; }
+            if (fv.ValueKind == JsonValueKind.String
+                && float.TryParse(fv.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) { value = fn; return true; }
+            return false;
+        }
+        if (e.TryGetProperty("s", out var sv) && sv.ValueKind == JsonValueKind.String) { value = sv.GetString()!; return true; }
+        return false;
+    }
+
+    // After a syntax error (a stray comma, a cut-off file, a value nested past any limit) every entry
+    // that is still whole is picked out of the text on its own; entries are scanned left to right, so a
+    // string value is consumed with its entry and never read as entries of its own.
+    static readonly System.Text.RegularExpressions.Regex s_entry = new(
+        @"""((?:[^""\\]|\\.)*)""\s*:\s*(\{\s*""[ifs]""\s*:\s*(?:""(?:[^""\\]|\\.)*""|[-+0-9.eE]+)\s*\})",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    static void Salvage(string text, Dictionary<string, object> into)
+    {
+        foreach (System.Text.RegularExpressions.Match m in s_entry.Matches(text))
+        {
+            try
+            {
+                var key = JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value + "\"");
+                using var doc = JsonDocument.Parse(m.Groups[2].Value);
+                if (key is not null && TryEntry(doc.RootElement, out var value)) into[key] = value;
+            }
+            catch (JsonException) { /* this entry is the damaged one */ }
+        }
     }
 }

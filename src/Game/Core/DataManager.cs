@@ -13,6 +13,7 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
 {
     public const string FileSaveDateTime = "DateTime.es3";
     public const int DateTimeFileLength = 17;
+    const int SecondsInDay = 24 * 3600;
     public static bool ENABLE_LOGGING = false;
     public const string LogRegion = "DataManager";
     static readonly RegionLog s_log = new(LogRegion);
@@ -67,6 +68,13 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
             currentDay = BinaryPrimitives.ReadInt32LittleEndian(s[8..]);
             currentTime = BinaryPrimitives.ReadInt32LittleEndian(s[12..]);
             am = s[16] != 0;
+            if (hours is < 0 or > 23 || minutes is < 0 or > 59 || currentDay < 0 || currentTime is < 0 or > SecondsInDay)
+            {
+                // a damaged record: as for a missing file, not a clock at hour 100 or day -3
+                Debug.LogWarning($"[{LogRegion}] Log Warning: DateTime.es3 holds an impossible time ({hours}:{minutes}, day {currentDay}, second {currentTime}); clock starts fresh");
+                am = true; hours = 8; minutes = 0; currentDay = 0; currentTime = 0;
+                return false;
+            }
             return true;
         }
         catch (Exception e)

@@ -23,7 +23,7 @@ public static class SaveSystem
     // Records whose last write failed, by key, rewritten with the next save.
     static readonly Dictionary<string, (object data, Type type)> s_pending = new();
 
-    static SaveSystem() { World.WorldReset += () => { lock (_lock) s_pending.Clear(); }; }
+    static SaveSystem() { World.WorldReset += () => { lock (_lock) { s_pending.Clear(); s_pathWarned = false; } }; }
 
     /// <summary>The persistent data folder (follows --data-dir and test folders).</summary>
     public static string SAVE_PATH => AppPaths.PersistentDataPath;
@@ -39,11 +39,19 @@ public static class SaveSystem
 
     public static void Initialize()
     {
-        var root = SAVE_PATH;
-        if (!Directory.Exists(root))
+        try
         {
-            Directory.CreateDirectory(root);
-            Debug.Log("📁 Đã tạo folder mới: " + root);
+            var root = SAVE_PATH;
+            if (!Directory.Exists(root))
+            {
+                Directory.CreateDirectory(root);
+                Debug.Log("📁 Đã tạo folder mới: " + root);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            if (!s_pathWarned) LogError($"no usable save folder, records are not read or kept: {e.Message}");
+            s_pathWarned = true;
         }
     }
 
@@ -70,13 +78,24 @@ public static class SaveSystem
 
     public static string BackupPath(string path) => Path.ChangeExtension(path, ".bak");
 
-    public static bool Exists(string key) => File.Exists(GetPath(key));
+    public static bool Exists(string key) => TryGetPath(key, out var p) && File.Exists(p);
 
     /// <summary>The record's file or its backup is present.</summary>
-    public static bool ExistsOrBackup(string key)
+    public static bool ExistsOrBackup(string key) => TryGetPath(key, out var p) && (File.Exists(p) || File.Exists(BackupPath(p)));
+
+    static bool s_pathWarned;
+
+    // A data folder that cannot be made is reported once; reads then see no file and take their defaults.
+    static bool TryGetPath(string key, out string path)
     {
-        var p = GetPath(key);
-        return File.Exists(p) || File.Exists(BackupPath(p));
+        try { path = GetPath(key); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            path = "";
+            if (!s_pathWarned) LogError($"no usable save folder, records are not read or kept: {e.Message}");
+            s_pathWarned = true;
+            return false;
+        }
     }
 
     /// <summary>Writes a record; false (logged, kept for retry) when the write failed.</summary>
@@ -126,7 +145,7 @@ public static class SaveSystem
     /// <summary>Reads a record: the main file, else its backup (restoring the main file from it), else a new record.</summary>
     public static T Load<T>(string key, bool tryBackup = true) where T : class, new()
     {
-        var path = GetPath(key);
+        if (!TryGetPath(key, out var path)) return new T();
         var backup = BackupPath(path);
         if (File.Exists(path))
         {
@@ -151,7 +170,8 @@ public static class SaveSystem
                 return fromBackup;
             }
         }
-        LogWarning("⚠️ LoadSafe: both main and backup invalid. Return default.");
+        // Something was on disk and none of it could be read: worth a line even with logging off.
+        Debug.LogWarning($"[{LogRegion}] LogWarning: {key} and its backup are both unreadable; a new record is used");
         return new T();
     }
 
@@ -173,6 +193,11 @@ public static class SaveSystem
         {
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (node is null) return null;
+            if (!HoldsAKnownMember(node, type))
+            {
+                if (!quiet) LogWarning("TryLoadFromPath: " + path + " holds none of the record's members; treated as damaged");
+                return null;
+            }
             StripNulls(node);
             var result = node.Deserialize(type, Settings);
             if (result is null) return null;
@@ -185,6 +210,18 @@ public static class SaveSystem
             if (!quiet) LogWarning("TryLoadFromPath error " + path + ": " + e.Message);
             return null;
         }
+    }
+
+    // Every save writes all of a record's members, so an object naming none of them ("{}", {"x":0}) is not
+    // a record: taking it as a new one would reset the progression and, at the next save, the backup too.
+    static bool HoldsAKnownMember(JsonNode node, Type type)
+    {
+        var info = Settings.GetTypeInfo(type);
+        if (info.Kind != System.Text.Json.Serialization.Metadata.JsonTypeInfoKind.Object) return true;
+        if (node is not JsonObject o) return false;
+        foreach (var p in info.Properties)
+            if (o.ContainsKey(p.Name)) return true;
+        return false;
     }
 
     // A key whose value is null is skipped, for value-typed members too: the member keeps its constructor value.

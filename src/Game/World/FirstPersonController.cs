@@ -57,6 +57,7 @@ public sealed class FirstPersonController : Component
     {
         Application.targetFrameRate = 60;
         _controller = GetComponent<CharacterController>();
+        _start = transform.position;
         _jumpTimeoutDelta = JumpTimeout;
         _fallTimeoutDelta = FallTimeout;
         SetPivotCamera();
@@ -105,6 +106,10 @@ public sealed class FirstPersonController : Component
     {
         var p = transform.position - new Vector3(0f, GroundedOffset, 0f);
         bool g = Physics.CheckSphere(p, GroundedRadius, GroundLayers, QueryTriggerInteraction.Ignore);
+        // The sphere is wider than the body, so it also touches a wall beside it; the ground is only what
+        // the controller itself stands on, or a jump pressed against a wall would climb it jump by jump.
+        var cc = Controller;
+        if (g && cc != null && cc.enabled && !cc.isGrounded) g = false;
         if (g && !Grounded) _verticalVelocity = -1f;
         Grounded = g;
     }
@@ -136,7 +141,39 @@ public sealed class FirstPersonController : Component
         if (WallSliding) _verticalVelocity = d.Y;
         var dir = transform.right * d.X + (WallSliding ? Vector3.Zero : transform.forward * d.Y);
         cc.Move(dir * _speed * dt + new Vector3(0f, _verticalVelocity, 0f) * dt);
+        KeepInWorld(cc);
         if (Input.GetKeyDown(KeyCode.Space)) Jump();
+    }
+
+    // ---- the body stays in the world: under its floor or past its edge it is put back where it last stood
+
+    Vector3? _lastSafe;
+    Vector3 _start;   // where the body began: the cell
+    const float WorldMargin = 0.5f;
+
+    /// <summary>The box a body may be in: the terrain's columns, from a little under its base up.</summary>
+    public static bool InsideWorld(Vector3 p)
+    {
+        var o = global::Terravex.GameTerrainDefaults.TerrainPosition;
+        return float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z)
+            && p.X >= o.X - WorldMargin && p.X <= o.X + global::Terravex.GameTerrainDefaults.TerrainWidth + WorldMargin
+            && p.Z >= o.Z - WorldMargin && p.Z <= o.Z + global::Terravex.GameTerrainDefaults.TerrainLength + WorldMargin
+            && p.Y >= o.Y - 2f;
+    }
+
+    void KeepInWorld(CharacterController cc)
+    {
+        var p = transform.position;
+        if (InsideWorld(p))
+        {
+            if (cc.isGrounded) _lastSafe = p;
+            return;
+        }
+        var back = _lastSafe ?? _start;
+        Debug.LogWarning($"[FirstPersonController] Log Warning: the player left the world at {p}; put back at {back}");
+        TeleportTo(back, transform.rotation);
+        _verticalVelocity = -1f;
+        _fallTimeoutDelta = FallTimeout;
     }
 
     public void Jump()

@@ -157,7 +157,14 @@ public sealed class PlayerHandle : Component
 
     /// <summary>Depth below the −0.8 m level in tenths, 0 at the floor, negative below.</summary>
     public static float DepthDigFloat(float y) => MathF.Round((-0.8f - y) * 10f, MidpointRounding.ToEven) / -10f;
-    public static int DepthDig(float y) => (int)MathF.Round(DepthDigFloat(y), MidpointRounding.ToEven);
+    public static int DepthDig(float y)
+    {
+        // a body far outside the world must not cast to int.MinValue, whose Math.Abs throws
+        float d = MathF.Round(DepthDigFloat(y), MidpointRounding.ToEven);
+        return float.IsNaN(d) ? 0 : (int)Math.Clamp(d, -MaxDepthMetres, MaxDepthMetres);
+    }
+
+    const float MaxDepthMetres = 1_000_000_000f;   // exact in a float, well inside int
 
     public void ChangeTextureLand(int textureIndex)
     {

@@ -266,8 +266,10 @@ public sealed partial class VoxelChunk : Component
 
     public void CompleteJob()
     {
-        if (currentJobHandle is { } h) h.Complete();
+        // a job that threw has still ended: its handle goes either way, or the chunk would look busy for good
+        var h = currentJobHandle;
         currentJobHandle = null;
+        h?.Complete();
     }
 
     public bool HasAlteredVoxels()
@@ -441,23 +443,50 @@ public sealed partial class VoxelChunk : Component
     /// </summary>
     public bool Persist()
     {
-        if (voxelArray is not { Length: > 0 })
-        {
-            Debug.LogError("Voxel array should not be null in saving");
-            return false;
-        }
-        string path = terravex.GetPathVoxelFile(chunkPosition, true);
-        if (!AppPaths.IsInside(AppPaths.PersistentDataPath, path))
-        {
-            Debug.LogError($"[{Region}] refused to write {GetFileName(chunkPosition)} outside the data folder");
-            return false;
-        }
+        if (PersistPath() is not { } path) return false;
         if (!AtomicFile.TryWriteAllBytes(path, MemoryMarshal.AsBytes(voxelArray.AsSpan()), Region))
         {
             terravex.EnsureChunkWillBePersisted(this);
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// Writes the voxels, flushed, to <paramref name="stagedPath"/> beside the chunk's file, for a save set
+    /// that replaces its files together. The file's name, or null (logged) when nothing was written.
+    /// </summary>
+    public string? PersistStaged(Func<string, string> stagedPath)
+    {
+        if (PersistPath() is not { } path) return null;
+        var staged = stagedPath(path);
+        try
+        {
+            AtomicFile.WriteDurably(staged, MemoryMarshal.AsBytes(voxelArray.AsSpan()));
+            return Path.GetFileName(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[{Region}] write of {Path.GetFileName(path)} failed: {e.Message}");
+            try { File.Delete(staged); } catch (Exception) { /* removed by the next load */ }
+            return null;
+        }
+    }
+
+    string? PersistPath()
+    {
+        if (voxelArray is not { Length: > 0 })
+        {
+            Debug.LogError("Voxel array should not be null in saving");
+            return null;
+        }
+        string path = terravex.GetPathVoxelFile(chunkPosition, true);
+        if (!AppPaths.IsInside(AppPaths.PersistentDataPath, path))
+        {
+            Debug.LogError($"[{Region}] refused to write {GetFileName(chunkPosition)} outside the data folder");
+            return null;
+        }
+        return path;
     }
 
     /// <summary>The raw bytes of a voxel array as stored in a ".vox3" file.</summary>

@@ -97,29 +97,3 @@ public class BasicOperation : IOperation<VoxelModificationJob>, IReleasableOpera
 
     public void Release(VoxelModificationJob job) => job.DisposeAll();
 }
-
-/// <summary>
-/// The Smooth and BETA_Sharpen edit. Until the neighbourhood kernels are in, its area is always empty,
-/// so such a request touches no chunk.
-/// </summary>
-public class KernelOperation : IOperation<VoxelKernelModificationJob>, IReleasableOperation<VoxelKernelModificationJob>
-{
-    public ModificationParameters Params;
-
-    public ModificationArea GetAreaToModify(TerravexSystem system)
-    {
-        if (Params.Action != ActionType.Paint && Params.Action != ActionType.PaintHoles && Params.Opacity < 0f)
-            Debug.LogWarning("Opacity can only be negative when action type is 'Paint' or 'PaintHoles'");
-        return ModificationArea.Empty;
-    }
-
-    public VoxelKernelModificationJob Do(VoxelChunk chunk) => default;
-    public void Complete(VoxelKernelModificationJob job, VoxelChunk chunk) { }
-    public void Release(VoxelKernelModificationJob job) { }
-}
-
-/// <summary>Job of the kernel edits; a no-op until the kernels are in.</summary>
-public struct VoxelKernelModificationJob : IJobParallelFor
-{
-    public void Execute(int index) { }
-}

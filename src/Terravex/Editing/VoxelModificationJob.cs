@@ -158,7 +158,7 @@ public struct VoxelModificationJob : IJobParallelFor
     // above zero is left alone: thousands of near-surface voxels would otherwise all write the same
     // few cache lines from every worker.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void Mark(ref int cell)
+    internal static void Mark(ref int cell)
     {
         if (Volatile.Read(ref cell) == 0) Interlocked.CompareExchange(ref cell, 1, 0);
     }

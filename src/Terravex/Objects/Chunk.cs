@@ -25,6 +25,7 @@ public class Chunk : TerravexComponent
     // object, the rest to extra mesh objects of the same level.
     readonly List<List<Mesh>> nextExtraMeshes = new();
     readonly List<Mesh> buildScratch = new();
+    readonly List<Mesh> navigationScratch = new();
     bool discarded;
 
     public Vector3i ChunkPosition => chunkPosition;
@@ -224,6 +225,29 @@ public class Chunk : TerravexComponent
 
     /// <summary>Every level-0 mesh, including the extra parts of a heavily dug chunk.</summary>
     public void GetMeshesForNavigation(List<Mesh> meshes) => chunkLodGroup?.GetMeshesForNavigation(meshes);
+
+    /// <summary>The navigation source of the chunk's level-0 mesh; its source object is absent when there is none.</summary>
+    public TunnelRun.Engine.NavMeshBuildSource NavMeshBuildSource => BuildSource(chunkLodGroup?.GetMeshForNavigation());
+
+    /// <summary>One navigation source per level-0 mesh (extra parts included); an empty mesh adds none.</summary>
+    public void AddNavMeshBuildSources(List<TunnelRun.Engine.NavMeshBuildSource> sources)
+    {
+        navigationScratch.Clear();
+        GetMeshesForNavigation(navigationScratch);
+        foreach (var mesh in navigationScratch)
+            if (mesh.vertexCount > 0) sources.Add(BuildSource(mesh));
+        navigationScratch.Clear();
+    }
+
+    TunnelRun.Engine.NavMeshBuildSource BuildSource(Mesh? mesh) => new()
+    {
+        shape = NavMeshBuildSourceShape.Mesh,
+        area = terravex?.DefaultNavMeshArea ?? 0,
+        transform = transform.localToWorldMatrix,
+        sourceObject = mesh,
+        component = this,
+        size = terravex is null ? Vector3.Zero : terravex.GetChunkBounds().extents * 2f,
+    };
 
     // ---- edit plumbing ----
     public void DoOperation<T>(IOperation<T> operation) where T : struct, IJobParallelFor

@@ -5,32 +5,52 @@ namespace Terravex;
 /// <summary>Per-system persistence used by the runtime.</summary>
 public static class TerravexSystemExtensions
 {
-    /// <summary>Writes the system's changed chunks, then its holes file. A failed chunk write propagates and keeps the pending set.</summary>
+    /// <summary>
+    /// Writes the system's changed chunks and its holes file as one set (<see cref="TerrainSaveSet"/>):
+    /// after a kill at any moment a load finds this save whole or the previous one whole. A failed write
+    /// propagates, leaves the previous set and keeps the pending chunks for the next try.
+    /// </summary>
     public static void PersistAtRuntime(this TerravexSystem system)
     {
         if (system.DisablePersistence) return;
-        Directory.CreateDirectory(system.PersistentRuntimePathData);
+        var folder = system.PersistentRuntimePathData;
+        Directory.CreateDirectory(folder);
+        TerrainSaveSet.Finish(folder);   // a set an earlier save committed and could not put in place
+        var id = TerrainSaveSet.NewId();
+        string Stage(string path) => TerrainSaveSet.StagedPath(path, id);
+        var names = new List<string>();
         var pending = system.ChunksToPersist;
         if (pending is not null && pending.Count > 0)
         {
             // a chunk removed since it changed has nothing left to write
             var toWrite = pending.Where(c => c).ToArray();
-            int failed = 0;
-            // Each file is flushed to disk before it replaces the old one; a few writes side by side
-            // let those waits overlap. Nothing else touches the chunks while the main thread waits here.
-            Parallel.For(0, toWrite.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
-            {
-                if (!toWrite[i].Persist()) Interlocked.Increment(ref failed);
-            });
+            var written = new string?[toWrite.Length];
+            // Each file waits to be flushed to disk; a few writes side by side let those waits overlap.
+            // Nothing else touches the chunks while the main thread waits here.
+            Parallel.For(0, toWrite.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => written[i] = toWrite[i].PersistStaged(Stage));
+            int failed = written.Count(n => n is null);
             if (failed > 0)
+            {
+                TerrainSaveSet.Finish(folder);   // drops what was staged
                 throw new IOException($"{failed} of {pending.Count} chunk files of the terrain could not be written");
-            pending.Clear();
+            }
+            names.AddRange(written!);
         }
         var cutter = system.Cutter;
-        if (cutter is null) return;
-        // cuts of this frame are still queued for the cutter's next frame step; the file must hold them
-        cutter.ApplyInternal(false);
-        cutter.SaveTo(system.TerrainHolesRuntimePath);
+        if (cutter is not null)
+        {
+            // cuts of this frame are still queued for the cutter's next frame step; the file must hold them
+            cutter.ApplyInternal(false);
+            var holesPath = system.TerrainHolesRuntimePath;
+            if (cutter.HolesFile(holesPath) is { } holes)
+            {
+                try { AtomicFile.WriteDurably(Stage(holesPath), holes); }
+                catch { TerrainSaveSet.Finish(folder); throw; }
+                names.Add(Path.GetFileName(holesPath));
+            }
+        }
+        if (names.Count > 0) TerrainSaveSet.Commit(folder, id, names);
+        pending?.Clear();
     }
 
     /// <summary>
@@ -52,7 +72,8 @@ public static class TerravexSystemExtensions
         foreach (var file in Directory.EnumerateFiles(folder))
         {
             var name = Path.GetFileName(file);
-            if (name == "terrain.holes" || (name.StartsWith("Chunk_", StringComparison.Ordinal) && name.EndsWith("." + TerravexSystem.VoxelFileExtension, StringComparison.Ordinal)))
+            if (name == "terrain.holes" || name == TerrainSaveSet.CommitFileName || TerrainSaveSet.IsStagedName(name)
+                || (name.StartsWith("Chunk_", StringComparison.Ordinal) && name.EndsWith("." + TerravexSystem.VoxelFileExtension, StringComparison.Ordinal)))
                 File.Delete(file);
         }
     }

@@ -101,6 +101,12 @@ public partial class TerravexSystem
     public void Reload(LoadType loadType)
     {
         if (Terrain is null || master is null) return;
+        // a save a kill interrupted is finished (or dropped) before any of its files is read
+        try { TerrainSaveSet.Finish(PersistentRuntimePathData); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"[Terravex] could not finish the last terrain save: {e.Message}");
+        }
         gameObject.layer = master.layer;
         Terrain.transform.localRotation = System.Numerics.Quaternion.Identity;
         Terrain.transform.localScale = System.Numerics.Vector3.One;

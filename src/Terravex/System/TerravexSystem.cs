@@ -250,6 +250,14 @@ public partial class TerravexSystem : TerravexComponent, ITerravexSystem
         }
     }
 
+    /// <summary>Appends the navigation sources of every registered chunk that has a level-0 mesh, in registry order.</summary>
+    public void AddNavMeshSources(List<NavMeshBuildSource> sources)
+    {
+        if (chunks is null) return;
+        foreach (var chunk in chunks.Values)
+            if (chunk) chunk.AddNavMeshBuildSources(sources);
+    }
+
     public void ExpandBounds(Vector3 min, Vector3 max)
     {
         bounds.SetMinMax(Vector3.Min(bounds.min, min), Vector3.Max(bounds.max, max));

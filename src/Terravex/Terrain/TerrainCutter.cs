@@ -240,17 +240,23 @@ public sealed class TerrainCutter : Component
     /// </summary>
     public void SaveTo(string path)
     {
+        if (HolesFile(path) is { } bytes) AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    /// <summary>The bytes <see cref="SaveTo"/> would write to <paramref name="path"/>, or null when it writes nothing.</summary>
+    public byte[]? HolesFile(string path)
+    {
         var d = terrainData ?? terravex?.Terrain.terrainData;
-        if (d is null) return;
+        if (d is null) return null;
         if (!AppPaths.IsInside(AppPaths.PersistentDataPath, path))
         {
             Debug.LogError($"[{Region}] refused to write {Path.GetFileName(path)} outside the data folder");
-            return;
+            return null;
         }
         int n = d.holesResolution;
         var holes = d.GetHoles(0, 0, n, n);
-        if (holes.Length == 0) return;
-        AtomicFile.WriteAllBytes(path, EncodeHoles(holes));
+        if (holes.Length == 0) return null;
+        return EncodeHoles(holes);
     }
 
     /// <summary>The "terrain.holes" bytes of a hole grid [row z, column x].</summary>

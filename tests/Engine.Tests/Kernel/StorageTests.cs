@@ -72,6 +72,133 @@ public class PreferenceTests
     }
 }
 
+public class PreferenceDamageTests
+{
+    const string Main = """
+        {
+          "a": {
+            "i": 1
+          },
+          "b": {
+            "f": 2.5
+          },
+          "c": {
+            "s": "x, \"y\" {z}"
+          },
+          "tut": {
+            "i": 12
+          }
+        }
+        """;
+    // the backup: the store one save earlier
+    const string Backup = """{ "a": { "i": 0 }, "b": { "f": 0.5 }, "c": { "s": "old" }, "tut": { "i": 11 }, "extra": { "s": "bak-only" } }""";
+
+    static string Deep(int levels) => new string('[', levels) + new string(']', levels);
+
+    // damaged main → a, b, c, tut, extra: what was readable in the main stays, the backup fills only what it lost
+    public static TheoryData<string, string?, int, float, string, int, string> Cases => new()
+    {
+        { "whole", Main, 1, 2.5f, "x, \"y\" {z}", 12, "none" },
+        { "whole, with a byte-order mark", "\uFEFF" + Main, 1, 2.5f, "x, \"y\" {z}", 12, "none" },
+        { "a stray comma", Main.Replace("},\n  \"b\"", "},,\n  \"b\""), 1, 2.5f, "x, \"y\" {z}", 12, "bak-only" },
+        { "a duplicated key", Main.Replace("\"tut\"", "\"a\": { \"i\": 5 },\n  \"tut\""), 5, 2.5f, "x, \"y\" {z}", 12, "bak-only" },
+        { "one value nested deep", Main.Replace("\"s\": \"x, \\\"y\\\" {z}\"", "\"s\": " + Deep(5000)), 1, 2.5f, "old", 12, "bak-only" },
+        { "one value nested past the reader", Main.Replace("\"s\": \"x, \\\"y\\\" {z}\"", "\"s\": " + Deep(70000)), 1, 2.5f, "old", 12, "bak-only" },
+        { "truncated", Main[..Main.IndexOf("\"c\"")], 1, 2.5f, "old", 11, "bak-only" },
+        { "unknown members only", "{\"x\": 0}", 0, 0.5f, "old", 11, "bak-only" },
+        { "a value of the wrong kind", Main.Replace("\"i\": 12", "\"i\": \"twelve\""), 1, 2.5f, "x, \"y\" {z}", 11, "bak-only" },
+        { "not JSON", "\u0000\u0001garbage", 0, 0.5f, "old", 11, "bak-only" },
+        { "missing", null, 0, 0.5f, "old", 11, "bak-only" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_damaged_store_keeps_every_readable_entry_and_takes_the_rest_from_its_backup(
+        string damage, string? main, int a, float b, string c, int tut, string extra)
+    {
+        _ = damage;
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
+        if (main is not null) File.WriteAllText(file, main);
+        File.WriteAllText(PlayerPrefs.BackupPath(file), Backup);
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir.Path);
+            PlayerPrefs.Reload();
+            Assert.Equal((a, b, c, tut, extra),
+                (PlayerPrefs.GetInt("a", -1), PlayerPrefs.GetFloat("b", -1f), PlayerPrefs.GetString("c", "none"), PlayerPrefs.GetInt("tut", -1), PlayerPrefs.GetString("extra", "none")));
+
+            // the next save writes the recovered store whole and leaves the good backup good
+            PlayerPrefs.SetInt("after", 1);
+            PlayerPrefs.Save();
+            PlayerPrefs.Reload();
+            Assert.Equal((a, c, 1), (PlayerPrefs.GetInt("a", -1), PlayerPrefs.GetString("c", "none"), PlayerPrefs.GetInt("after", -1)));
+            var backup = System.Text.Json.JsonDocument.Parse(File.ReadAllText(PlayerPrefs.BackupPath(file))).RootElement;
+            Assert.True(backup.TryGetProperty("tut", out _));
+        }
+        finally { Debug.ConsoleEnabled = true; }
+    }
+
+    [Fact]
+    public void The_backup_is_the_store_of_the_save_before_and_never_a_damaged_file()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
+        using var host = new HeadlessHost(dataDir: dir.Path);
+        PlayerPrefs.SetInt("n", 1);
+        PlayerPrefs.Save();
+        Assert.False(File.Exists(PlayerPrefs.BackupPath(file)));   // nothing whole before the first save
+        PlayerPrefs.SetInt("n", 2);
+        PlayerPrefs.Save();
+        Assert.Contains("\"i\": 1", File.ReadAllText(PlayerPrefs.BackupPath(file)));
+        Assert.Contains("\"i\": 2", File.ReadAllText(file));
+
+        // a damaged main is never copied over the backup
+        File.WriteAllText(file, "{ \"n\": { \"i\": 3 },, ");
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            PlayerPrefs.Reload();
+            Assert.Equal(3, PlayerPrefs.GetInt("n"));
+            PlayerPrefs.SetInt("m", 1);
+            PlayerPrefs.Save();
+        }
+        finally { Debug.ConsoleEnabled = true; }
+        Assert.Contains("\"i\": 1", File.ReadAllText(PlayerPrefs.BackupPath(file)));
+        PlayerPrefs.Reload();
+        Assert.Equal((3, 1), (PlayerPrefs.GetInt("n"), PlayerPrefs.GetInt("m")));
+    }
+
+    [Fact]
+    public void Bit_flips_in_the_store_never_throw_and_never_lose_the_backup()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(Main);
+        var rng = new System.Random(44);
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: dir.Path);
+            for (int i = 0; i < 300; i++)
+            {
+                var damaged = (byte[])bytes.Clone();
+                for (int k = 0, n = 1 + rng.Next(3); k < n; k++) damaged[rng.Next(damaged.Length)] ^= (byte)(1 << rng.Next(8));
+                foreach (var f in Directory.GetFiles(dir.Path)) File.Delete(f);
+                File.WriteAllBytes(file, damaged);
+                File.WriteAllText(PlayerPrefs.BackupPath(file), Backup);
+                PlayerPrefs.Reload();
+                // every entry is there: read from the main (under a flipped name, if the flip hit one and
+                // left valid JSON), or from the backup when its entry was hit
+                Assert.True(PlayerPrefs.Keys.Count >= 4, $"flip {i}: entries lost from {System.Text.Encoding.UTF8.GetString(damaged)}");
+                Assert.Equal(Backup, File.ReadAllText(PlayerPrefs.BackupPath(file)));
+            }
+        }
+        finally { Debug.ConsoleEnabled = true; }
+    }
+}
+
 public class PathTests
 {
     [Theory]

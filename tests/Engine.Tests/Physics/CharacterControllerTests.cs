@@ -70,6 +70,46 @@ public class CharacterControllerTests
         Assert.True(MathF.Abs(slanted.velocity.Z) < 0.05f && slanted.velocity.X > 1.5f, $"velocity {slanted.velocity}");
     }
 
+    /// <summary>Pushes into a wall and jumps whenever the controller says it stands.</summary>
+    sealed class Jumper : Component
+    {
+        public Vector3 Dir;
+        public float Up;
+        public CharacterController Cc = null!;
+        protected override void Update()
+        {
+            float dt = Time.deltaTime;
+            Up = Cc.isGrounded ? 5f : Up + P.gravity.Y * dt;   // about 1.3 m high
+            Cc.Move(Dir * 4f * dt + new Vector3(0, Up * dt, 0));
+        }
+    }
+
+    // A thin tall wall (a fence) is no ladder: neither its face nor its edges count as ground, so
+    // jumping into it, straight or sliding along it, never gets higher than one jump.
+    [Theory]
+    [InlineData(0f, 0.2f)]     // straight into a fence
+    [InlineData(0.6f, 0.2f)]   // sliding along it
+    [InlineData(0.6f, 0.05f)]  // a sheet
+    [InlineData(-1f, 0.2f)]    // into its end, along its length
+    public void Jumping_into_a_thin_tall_wall_never_climbs_it(float slide, float thickness)
+    {
+        using var host = new HeadlessHost();
+        Floor(size: 80f);
+        Box(new Vector3(0, 2f, 2f), new Vector3(slide < 0 ? thickness : 60f, 4f, slide < 0 ? 10f : thickness), "fence");
+        var cc = Player(slide < 0 ? new Vector3(0, 0.05f, -5f) : new Vector3(0, 0.05f, 0.5f), radius: 0.3f);
+        var j = cc.gameObject.AddComponent<Jumper>();
+        j.Cc = cc;
+        j.Dir = slide < 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(slide, 0, 1));
+        float highest = 0f;
+        for (int i = 0; i < 400; i++)   // along a 60 m fence, never past its end
+        {
+            host.Step();
+            highest = MathF.Max(highest, Feet(cc));
+        }
+        Assert.True(highest < 1.5f, $"the feet rose to {highest} on a 4 m wall");
+        Assert.True(slide < 0 ? cc.transform.position.Z < -3f : cc.transform.position.Z < 2f, $"got past the wall: {cc.transform.position}");
+    }
+
     [Fact]
     public void Stays_on_a_chunk_mesh_swapped_under_it_while_walking_into_a_fresh_tunnel()
     {
@@ -90,6 +130,14 @@ public class CharacterControllerTests
             // every few frames the tunnel is dug a little further: bake on a worker, swap on the main thread
             if (frame % 5 == 0)
             {
+                // a bake still running is finished and swapped first: a new one must neither share its
+                // output nor leave the tunnel undug when a loaded machine bakes slower than 5 frames
+                if (next is not null)
+                {
+                    pending.Complete();
+                    mc.SetBaked(result[0], next);
+                    next = null;
+                }
                 dug += 0.1f;
                 next = Tunnel(dug);
                 pending = new Bake { Mesh = next, Out = result }.Schedule();

@@ -9,13 +9,24 @@ public class SaveManagerTests
     [InlineData(new byte[] { 9, 0, 0, 0, 30, 0, 0, 0, 2, 0, 0, 0, 100, 0, 0, 0 }, false, 8, 0, 0, 0, true)] // 16 bytes: short
     [InlineData(new byte[] { 0, 0, 0, 0, 5, 0, 0, 0, 3, 0, 0, 0, 44, 1, 0, 0, 0 }, true, 0, 5, 3, 300, false)] // midnight is a real hour
     [InlineData(new byte[] { 14, 0, 0, 0, 59, 0, 0, 0, 12, 0, 0, 0, 16, 14, 0, 0, 7, 1, 2, 3, 4 }, true, 14, 59, 12, 3600, true)] // any non-zero byte is set
+    [InlineData(new byte[] { 23, 0, 0, 0, 59, 0, 0, 0, 0, 0, 0, 0, 0x80, 0x51, 1, 0, 0 }, true, 23, 59, 0, 86400, false)] // the last valid values
+    // impossible values count as a damaged record: the fresh clock, as for a missing file
+    [InlineData(new byte[] { 100, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)]        // hour 100
+    [InlineData(new byte[] { 24, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)]         // hour 24
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)] // hour -1
+    [InlineData(new byte[] { 9, 0, 0, 0, 0xFB, 0xFF, 0xFF, 0xFF, 2, 0, 0, 0, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)] // minute -5
+    [InlineData(new byte[] { 9, 0, 0, 0, 60, 0, 0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)]         // minute 60
+    [InlineData(new byte[] { 9, 0, 0, 0, 0, 0, 0, 0, 0xFD, 0xFF, 0xFF, 0xFF, 0, 0, 0, 0, 1 }, true, 8, 0, 0, 0, true)] // day -3
+    [InlineData(new byte[] { 9, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1 }, true, 8, 0, 0, 0, true)] // second -1
+    [InlineData(new byte[] { 9, 0, 0, 0, 0, 0, 0, 0, 2, 0, 0, 0, 0x81, 0x51, 1, 0, 1 }, true, 8, 0, 0, 0, true)]    // second 86401
     public void DateTime_file_decodes(byte[] file, bool has, int hour, int minute, int day, int time, bool am)
     {
         using var f = new GameFixture();
         if (file.Length > 0) { Directory.CreateDirectory(f.MapDir); File.WriteAllBytes(f.MapFile("DateTime.es3"), file); }
         Assert.Equal(has, DataManager.HasDateTimeFile);
-        DataManager.ReadDateTime(out var a, out var h, out var m, out var d, out var t);
+        bool read = DataManager.ReadDateTime(out var a, out var h, out var m, out var d, out var t);
         Assert.Equal((hour, minute, day, time, am), (h, m, d, t, a));
+        Assert.Equal(read, has && (h, m, d, t, a) != (8, 0, 0, 0, true));
     }
 
     [Fact]
@@ -24,9 +35,9 @@ public class SaveManagerTests
         using var f = new GameFixture();
         Assert.True(DataManager.WriteDateTime(0, 15, 4, 915, true));
         Assert.Equal(new byte[] { 0, 0, 0, 0, 15, 0, 0, 0, 4, 0, 0, 0, 0x93, 3, 0, 0, 1 }, File.ReadAllBytes(f.MapFile("DateTime.es3")));
-        DataManager.WriteDateTime(13, 1, 5, -1, false);
-        DataManager.ReadDateTime(out var am, out var h, out var m, out var d, out var t);
-        Assert.Equal((13, 1, 5, -1, false), (h, m, d, t, am));
+        DataManager.WriteDateTime(13, 1, 5, 18060, false);
+        Assert.True(DataManager.ReadDateTime(out var am, out var h, out var m, out var d, out var t));
+        Assert.Equal((13, 1, 5, 18060, false), (h, m, d, t, am));
     }
 
     // First-open money: only for a player with no progression file and no backup.

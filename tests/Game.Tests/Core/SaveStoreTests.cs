@@ -59,12 +59,47 @@ public class SaveStoreTests
     [InlineData("   ")]
     [InlineData("null")]
     [InlineData("[1,2]")]
+    [InlineData("{}")]                                   // parses, but no record member
+    [InlineData("{\"x\":0}")]                            // unknown members only
+    [InlineData("{\"money\":5}")]                        // names are case-sensitive
+    [InlineData("{ \"Money\": 7, \"Ene")]                  // truncated
+    [InlineData("{ \"Money\": 7,, \"MaxInventory\": 2 }")]  // a stray comma
+    [InlineData("\"Money\"")]
     public void Invalid_main_texts_fall_back_to_the_backup(string text)
     {
         using var f = new GameFixture();
         f.WriteMapFile(Key, text);
         f.WriteMapFile(Bak, Record(321));
         Assert.Equal(321, SaveSystem.Load<ProgressionContainer>(Key).Money);
+
+        // a save over such a main, without a load first, keeps the good backup
+        f.WriteMapFile(Key, text);
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 999 }));
+        Assert.Equal(321, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        Assert.Equal(999, SaveSystem.Load<ProgressionContainer>(Key).Money);
+    }
+
+    [Fact]
+    public void Bit_flips_in_a_saved_record_never_throw_and_never_replace_the_good_backup()
+    {
+        using var f = new GameFixture();
+        var good = new ProgressionContainer { Money = 4321 };
+        SaveSystem.Save(Key, good);
+        SaveSystem.Save(Key, good);   // main and backup hold the same record
+        var bytes = File.ReadAllBytes(f.MapFile(Key));
+        var rng = new System.Random(44);
+        for (int i = 0; i < 200; i++)
+        {
+            var damaged = (byte[])bytes.Clone();
+            for (int k = 0, n = 1 + rng.Next(3); k < n; k++) damaged[rng.Next(damaged.Length)] ^= (byte)(1 << rng.Next(8));
+            File.WriteAllBytes(f.MapFile(Key), damaged);
+            File.WriteAllBytes(f.MapFile(Bak), bytes);
+            var p = SaveSystem.Load<ProgressionContainer>(Key);
+            // a flip may leave a readable record with another value, but never a default one from a damaged file
+            Assert.NotNull(p);
+            Assert.NotNull(p.DictInventory);
+            Assert.Equal(4321, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        }
     }
 
     [Fact]
@@ -233,5 +268,51 @@ public class SaveStoreTests
             Assert.False(File.Exists(f.MapFile("a.bak")));
         }
         finally { Directory.Delete(outside, true); }
+    }
+}
+
+public class UnusableDataFolderTests
+{
+    // With no folder to save in, reads take their defaults and writes report failure: nothing throws
+    // into the game, and the reason is logged once, not every frame.
+    [Fact]
+    public void Reads_take_defaults_and_writes_fail_softly_when_the_data_folder_cannot_be_made()
+    {
+        var taken = Path.Combine(Path.GetTempPath(), "tr-taken-" + Guid.NewGuid().ToString("N")[..10]);
+        File.WriteAllText(taken, "a file where the data folder belongs");
+        var errors = new List<string>();
+        void Sink(LogType t, string m) { if (t == LogType.Error) errors.Add(m); }
+        Debug.LogReceived += Sink;
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            using var host = new HeadlessHost(dataDir: taken);
+            for (int frame = 0; frame < 3; frame++)
+            {
+                SaveSystem.Initialize();
+                Assert.False(SaveSystem.ExistsOrBackup("Progression.es3"));
+                Assert.Equal(50, SaveSystem.Load<ProgressionContainer>("Progression.es3").Money);
+                Assert.Equal(7, PlayerPrefs.GetInt("anything", 7));
+                Assert.False(DataManager.HasDateTimeFile);
+                Assert.False(DataManager.ReadDateTime(out _, out var h, out _, out _, out _));
+                Assert.Equal(8, h);
+                host.Step();
+            }
+            Assert.False(SaveSystem.Save("Progression.es3", new ProgressionContainer()));
+            Assert.False(DataManager.WriteDateTime(9, 0, 1, 0, true));
+            PlayerPrefs.SetInt("kept in memory", 3);
+            Assert.Equal(3, PlayerPrefs.GetInt("kept in memory"));
+            host.RunSeconds(3f);   // the store tries to save itself again and again
+            Assert.Equal(3, PlayerPrefs.GetInt("kept in memory"));
+        }
+        finally
+        {
+            Debug.LogReceived -= Sink;
+            Debug.ConsoleEnabled = true;
+            File.Delete(taken);
+        }
+        Assert.Single(errors, e => e.Contains("no usable save folder"));
+        Assert.Single(errors, e => e.Contains("no usable data folder"));
+        Assert.True(errors.Count(e => e.Contains("[PlayerPrefs] save failed")) <= 1, string.Join(" | ", errors));
     }
 }

@@ -80,6 +80,30 @@ public sealed class MutilLanguageTests : SdkFixture
     [InlineData("istanbul", StateCapText.AllCap, "ISTANBUL")]   // invariant culture: no dotted capital I
     public void Capitalisation(string input, StateCapText cap, string expected) => Assert.Equal(expected, MutilLanguage.ApplyCap(input, cap));
 
+    [Theory]
+    [InlineData("Day {1}", "Day {1}")]        // an index past the one argument
+    [InlineData("50% {off", "50% {off")]      // an unclosed brace
+    [InlineData("}{0}", "}{0}")]              // a stray closing brace
+    [InlineData("{0:N2}", "7.00")]            // a valid format with a specifier still formats
+    [InlineData("{{0}} {0}", "{0} 7")]        // escaped braces
+    public void A_text_that_is_no_format_for_its_argument_is_shown_as_written_and_named_once(string text, string expected)
+    {
+        // a key of its own: the once-per-key note must not be spent by another case
+        var key = "broken_" + Guid.NewGuid().ToString("N")[..8];
+        _res["Langs/default"] = "{\"" + key + "\":" + System.Text.Json.JsonSerializer.Serialize(text) + "}";
+        MutilLanguage.Instance.initRes();
+        var errors = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Error && m.Contains(key)) errors.Add(m); }
+        Debug.LogReceived += OnLog;
+        try
+        {
+            for (int i = 0; i < 3; i++)
+                Assert.Equal(expected, MutilLanguage.getStringWithKey(key, StateCapText.None, FormatText.F_Int, 7, "dflt"));
+        }
+        finally { Debug.LogReceived -= OnLog; }
+        Assert.Equal(expected == text ? 1 : 0, errors.Count);
+    }
+
     [Fact]
     public void Formatted_lookup_fills_the_one_argument_and_setLang_refreshes_bound_texts()
     {

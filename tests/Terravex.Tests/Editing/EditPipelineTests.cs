@@ -118,10 +118,11 @@ public sealed class EditPipelineTests : IDisposable
     [InlineData(BrushType.HalfSphere, ActionType.Smooth, true)]
     [InlineData(BrushType.Sphere, ActionType.Smooth, false)]
     [InlineData(BrushType.Sphere, ActionType.BETA_Sharpen, false)]
-    public void Kernel_edits_never_touch_the_voxels_yet(BrushType brush, ActionType action, bool brushError)
+    [InlineData(BrushType.RoundedCube, ActionType.BETA_Sharpen, false)]
+    public void Kernel_edits_run_with_the_sphere_and_smooth_refuses_other_brushes(BrushType brush, ActionType action, bool brushError)
     {
         scene.Runtime.Modify(AtVoxel(10, 0.2f, 10), brush, action, 0, 1f, 1f, 8f, false, false);
-        Assert.Equal(0, scene.System.ChunkCount);
+        Assert.Equal(brushError, scene.System.ChunkCount == 0);
         Assert.Equal(brushError, logs.Any(l => l.type == LogType.Error && l.text == "Smooth action only supports Sphere brush"));
     }
 

@@ -54,12 +54,18 @@ public sealed class OperationAreaTests : IDisposable
     public void Negative_opacity_is_accepted_only_for_painting(ActionType action, bool accepted)
         => Assert.Equal(accepted, BasicArea(new Vector3(1f), opacity: -0.5f, action: action).NeedsModification);
 
-    [Fact]
-    public void The_kernel_stand_in_touches_nothing()
+    [Theory]
+    [InlineData(1f, 0.2f, 0.3f)]
+    [InlineData(0.2f, 0.3f, 2.5f)]
+    public void The_kernel_area_is_the_box_of_the_largest_size_component(float x, float y, float z)
     {
         var op = new KernelOperation { Params = ModificationParameters.Default };
         op.Params.Position = At;
         op.Params.Action = ActionType.Smooth;
+        op.Params.Size = new Vector3(x, y, z);
+        float s = MathF.Max(x, MathF.Max(y, z));
+        Assert.Equal(ModificationAreaUtils.GetAABBAreaToModify(scene.System, At, new Vector3(s)), op.GetAreaToModify(scene.System));
+        op.Params.Opacity = -0.5f;
         Assert.False(op.GetAreaToModify(scene.System).NeedsModification);
     }
 

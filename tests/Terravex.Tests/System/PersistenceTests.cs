@@ -83,6 +83,86 @@ public sealed class PersistenceTests : IDisposable
         Assert.Equal(holes, scene.Data.GetHoles(0, 0, scene.Data.holesResolution, scene.Data.holesResolution));
     }
 
+    // What a kill can leave of a save of set B over set A: B's files written beside A's under the save's
+    // names, the commit (or not), some of B's files already in place. A load sees A or B, never a mix.
+    [Theory]
+    [InlineData("staged", false, "A")]                 // killed before the commit
+    [InlineData("staged, partly written", false, "A")] // a staged file cut short
+    [InlineData("committed", true, "B")]               // killed right after the commit
+    [InlineData("committed, half in place", true, "B")]
+    [InlineData("committed, all in place", true, "B")] // killed before the commit file went
+    public void A_save_cut_short_at_any_step_loads_as_the_previous_set_or_the_new_one(string state, bool committed, string expected)
+    {
+        var scene = Scene();
+        DigSome(scene);
+        scene.Host.Step(2);
+        scene.Runtime.hasChangeDataRunTime = true;
+        scene.Runtime.PersistAll();
+        var folder = scene.System.PersistentRuntimePathData;
+        var a = (Voxels: SceneProbe.Voxels(scene.System), Holes: scene.Data.GetHoles(0, 0, 256, 256));
+        var setA = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+
+        scene.Dig(TerrainScene.Below(-8.2f, 0.2f, 7.9f), 0.7f);   // the chunk corner again, through the surface
+        scene.Host.Step(2);
+        scene.Runtime.hasChangeDataRunTime = true;
+        scene.Runtime.PersistAll();
+        var b = (Voxels: SceneProbe.Voxels(scene.System), Holes: scene.Data.GetHoles(0, 0, 256, 256));
+        var changed = Directory.GetFiles(folder).Select(f => Path.GetFileName(f))
+            .Where(n => !setA.TryGetValue(n, out var old) || !old.AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, n)))).ToArray();
+        Assert.Contains("terrain.holes", changed);
+        Assert.True(changed.Length >= 3, "the dig changes chunks on both sides of the corner and the holes");
+        Assert.Empty(Directory.GetFiles(folder, ".*"));                       // a finished save leaves nothing beside its files
+        Assert.False(File.Exists(Path.Combine(folder, TerrainSaveSet.CommitFileName)));
+        var setB = changed.ToDictionary(n => n, n => File.ReadAllBytes(Path.Combine(folder, n)));
+        scene.Dispose();
+
+        // rebuild the folder as the kill left it
+        const string id = "0123456789abcdef";
+        foreach (var (n, bytes) in setA) File.WriteAllBytes(Path.Combine(folder, n), bytes);
+        int i = 0;
+        foreach (var (n, bytes) in setB)
+        {
+            bool inPlace = state.Contains("all in place") || (state.Contains("half in place") && i++ % 2 == 0);
+            var target = Path.Combine(folder, n);
+            if (inPlace) File.WriteAllBytes(target, bytes);
+            else File.WriteAllBytes(TerrainSaveSet.StagedPath(target, id), state.Contains("partly") ? bytes[..(bytes.Length / 2)] : bytes);
+        }
+        if (committed)
+            File.WriteAllText(Path.Combine(folder, TerrainSaveSet.CommitFileName), "terravex save set 1\n" + id + "\n" + string.Join("\n", setB.Keys.Append("../escape.vox3")) + "\n");
+
+        var loaded = Scene(restartOf: scene);
+        loaded.Host.Step(2);
+        var want = expected == "A" ? a : b;
+        AssertSame(want.Voxels, want.Holes, loaded);
+        Assert.Empty(Directory.GetFiles(folder, ".*"));                       // staged files finished or dropped
+        Assert.False(File.Exists(Path.Combine(folder, TerrainSaveSet.CommitFileName)));
+        Assert.DoesNotContain(logs, l => l.Contains("holds") && l.Contains("bytes instead"));   // no chunk file read half written
+    }
+
+    [Fact]
+    public void A_save_set_commit_that_is_not_one_is_ignored_and_the_files_in_place_load()
+    {
+        var first = Scene();
+        DigSome(first);
+        first.Host.Step(2);
+        first.Runtime.hasChangeDataRunTime = true;
+        first.Runtime.PersistAll();
+        var voxels = SceneProbe.Voxels(first.System);
+        var holes = first.Data.GetHoles(0, 0, 256, 256);
+        var folder = first.System.PersistentRuntimePathData;
+        var staged = TerrainSaveSet.StagedPath(first.System.TerrainHolesRuntimePath, "fedcba9876543210");
+        first.Dispose();
+        File.WriteAllBytes(staged, new byte[] { 1, 2, 3 });
+        File.WriteAllText(Path.Combine(folder, TerrainSaveSet.CommitFileName), "not a commit\nfedcba9876543210\nterrain.holes\n");
+
+        logs.Clear();
+        var second = Scene(restartOf: first);
+        second.Host.Step(2);
+        AssertSame(voxels, holes, second);
+        Assert.Single(logs, l => l.Contains("is not a save set"));
+        Assert.False(File.Exists(staged));
+    }
+
     [Fact]
     public void PersistAll_writes_only_when_the_terrain_changed_and_once()
     {

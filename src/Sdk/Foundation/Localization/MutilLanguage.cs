@@ -141,9 +141,25 @@ public sealed class MutilLanguage
         string? result;
         var table = _instance?.dicStringCurr;
         if (table is not null && key is not null && table.TryGetValue(key, out var text))
-            result = format == FormatText.None ? text : string.Format(CultureInfo.InvariantCulture, text, arg);
+            result = format == FormatText.None ? text : FormatOrPlain(key, text, arg);
         else result = defaultValue;
         return ApplyCap(result, cap);
+    }
+
+    static readonly HashSet<string> s_badFormatKeys = new(StringComparer.Ordinal);
+
+    // A translated text is data: one that does not take its argument ("Day {1}", "50% {off") is shown as
+    // written rather than thrown at the caller, and named once.
+    static string FormatOrPlain(string key, string text, object? arg)
+    {
+        try { return string.Format(CultureInfo.InvariantCulture, text, arg); }
+        catch (FormatException e)
+        {
+            bool first;
+            lock (s_badFormatKeys) first = s_badFormatKeys.Add(key);
+            if (first) SdkLog.Error("mutil lang text '" + key + "' is not a format for its argument, shown as written: " + e.Message);
+            return text;
+        }
     }
 
     public static string ApplyCap(string? s, StateCapText cap)
