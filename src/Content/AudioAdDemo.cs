@@ -17,8 +17,8 @@ public static class AudioAdDemo
 
     public static void Register()
     {
-        SceneManager.Register(82, Odeeo, s => Build(s, "0"));
-        SceneManager.Register(83, Audiomob, s => Build(s, "1"));
+        SceneManager.Register(88, Odeeo, s => Build(s, "0"));
+        SceneManager.Register(89, Audiomob, s => Build(s, "1"));
     }
 
     static void Build(Scene s, string rotation)

@@ -120,7 +120,7 @@ public static class DemoScenes
         protected override void Awake()
         {
             TunnelRun.Sdk.SDKManager.IsNetworkReachable = () => false;
-            TunnelRun.Sdk.PlayerPrefsBase.SetInt("cf_count_open_checkcon", 0);
+            TunnelRun.Sdk.PlayerPrefsBase.Instance.setInt("cf_count_open_checkcon", 0);
         }
 
         protected override void Update()

@@ -45,6 +45,11 @@ public static class SdkContent
     {
         var root = new GameObject(RootName);
         var sdk = root.AddComponent<SDKManager>();
+        root.AddComponent<FIRhelper>();
+        root.AddComponent<AppsFlyerHelperScript>();
+        root.AddComponent<AdjustHelper>();
+        root.AddComponent<LogEventManager>();
+        TunnelRun.Game.GameSeams.Analytics = new TunnelRun.Game.SdkAnalyticsSink();
         sdk.IndexSceneLoading = 1;
         sdk.isAdCanvasSandbox = false;
         sdk.isDisableLog = !PlatformSettings.Dev;
@@ -63,6 +68,7 @@ public static class SdkContent
         var firstAds = BuildFirstAdsOverlay(popups.transform);
         var update = Layer("canvasUpdate", canvas.transform);
         var console = BuildLogConsole(canvas.transform);
+        if (PlatformSettings.Dev) AnalyticsOverlay.Build(canvas.transform);
         sdk.CanvasLoading = loading.transform;
         sdk.PopupShowFirstAds = firstAds.transform;
         sdk.canvasUpdate = update.transform;
@@ -279,7 +285,7 @@ public sealed class ChooseLanguageButton : Component
     void Mark()
     {
         if (GetComponent<Image>() is { } img)
-            img.color = PlayerPrefsBase.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
+            img.color = PlayerPrefsBase.Instance.getString(MutilLanguage.KeySetLang, MutilLanguage.langDefault) == code
                 ? new Color(0.36f, 0.55f, 0.3f, 1f) : new Color(0.25f, 0.28f, 0.33f, 1f);
     }
 }
@@ -287,9 +293,20 @@ public sealed class ChooseLanguageButton : Component
 /// <summary>Tells the game when the SDK's start-up popups are over.</summary>
 public sealed class SdkGameLink : Component
 {
-    protected override void Awake() => SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
+    protected override void Awake()
+    {
+        SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
+        FIRhelper.AdsRemoved += OnAdsRemoved;
+    }
 
-    protected override void OnDestroy() => SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
+    protected override void OnDestroy()
+    {
+        SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
+        FIRhelper.AdsRemoved -= OnAdsRemoved;
+    }
+
+    // The game goes on without ads.
+    static void OnAdsRemoved() => TunnelRun.Game.GameSeams.Ads = null;
 
     static void OnFinishShowLanAge(int _) => TunnelRun.Game.SDKManager.CBFinishShowLanAge.Raise(0);
 }

@@ -56,6 +56,7 @@ public static class PlatformSettings
         FanPageBase = "https://www.facebook.com/";
         ConsentString = "1";
         GameHelperObjectName = "GameHelper";
+        AnalyticsSims.Reset();
     }
 }
 

@@ -52,3 +52,20 @@ public class CommandLineTests
         if (code == 2 && stderrHas.Length > 0 && !stderrHas.StartsWith("unknown scene")) Assert.Contains("usage: TunnelRun", stderr);
     }
 }
+
+public class SceneRegistryTests
+{
+    [Fact]
+    public void Every_scene_has_a_build_index_of_its_own()
+    {
+        using var host = new TunnelRun.Engine.HeadlessHost();
+        var warnings = new List<string>();
+        void Listen(TunnelRun.Engine.LogType type, string message) { if (message.Contains("replaces")) lock (warnings) warnings.Add(message); }
+        TunnelRun.Engine.Debug.LogReceived += Listen;
+        try { Boot.RegisterScenes(); }
+        finally { TunnelRun.Engine.Debug.LogReceived -= Listen; }
+        Assert.Empty(warnings);
+        foreach (var name in new[] { "Boot", "Game", "demo-offline", "demo-audio-odeeo", "demo-audio-audiomob", "rendertest", "worldcanvas", "items" })
+            Assert.True(TunnelRun.Engine.SceneManager.HasScene(name), name + " is not registered");
+    }
+}

@@ -59,8 +59,21 @@ public abstract class SdkFixture : IDisposable
 
     protected string[] LogLines(string contains) { lock (Log) return Log.Where(l => l.Text.Contains(contains)).Select(l => l.Text).ToArray(); }
 
+    readonly List<Action<AdjustEventName, IDictionary<string, string>?>> _adjustWatchers = new();
+
+    /// <summary>The attribution hook's calls from now on, in order.</summary>
+    protected List<(AdjustEventName Name, IDictionary<string, string>? Parameters)> WatchAdjust()
+    {
+        var calls = new List<(AdjustEventName, IDictionary<string, string>?)>();
+        Action<AdjustEventName, IDictionary<string, string>?> w = (e, p) => calls.Add((e, p));
+        AdjustHelper.Called += w;
+        _adjustWatchers.Add(w);
+        return calls;
+    }
+
     public virtual void Dispose()
     {
+        foreach (var w in _adjustWatchers) AdjustHelper.Called -= w;
         Debug.LogReceived -= _sink;
         AdsProcessCB.Clock = ShippedQueueClock;
         SdkUtil.WallClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

@@ -101,6 +101,43 @@ public static class SystemInfo
     }
 
     public static string deviceModel { get; set; } = "Desktop";
+    /// <summary>The name the machine gives itself.</summary>
+    public static string deviceName { get; set; } = SafeMachineName();
+    /// <summary>The processor's model name (the architecture when the system does not tell).</summary>
+    public static string processorType => s_cpu.Value.Type;
+    /// <summary>The processor's clock in MHz; 0 when unknown.</summary>
+    public static int processorFrequency => s_cpu.Value.Mhz;
+
+    static readonly Lazy<(string Type, int Mhz)> s_cpu = new(ReadCpu);
+
+    static string SafeMachineName()
+    {
+        try { return Environment.MachineName; }
+        catch (InvalidOperationException) { return "desktop"; }
+    }
+
+    static (string, int) ReadCpu()
+    {
+        string type = System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString();
+        int mhz = 0;
+        try
+        {
+            if (File.Exists("/proc/cpuinfo"))
+                foreach (var line in File.ReadLines("/proc/cpuinfo"))
+                {
+                    int colon = line.IndexOf(':');
+                    if (colon < 0) continue;
+                    var key = line[..colon].Trim();
+                    var value = line[(colon + 1)..].Trim();
+                    if (key == "model name" && value.Length > 0) type = value;
+                    else if (key == "cpu MHz" && mhz == 0 && double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double m)) mhz = (int)m;
+                    if (mhz > 0 && type.Length > 0 && key == "flags") break;
+                }
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        return (type, mhz);
+    }
     public static string operatingSystem => System.Runtime.InteropServices.RuntimeInformation.OSDescription;
     public static int processorCount => Environment.ProcessorCount;
 }

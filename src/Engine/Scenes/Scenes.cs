@@ -87,7 +87,13 @@ public sealed class SceneManagerState
     /// <summary>Frames a held or running load takes to reach 0.9.</summary>
     public int LoadFrames { get; set; } = 6;
 
-    public void Register(int buildIndex, string name, Action<Scene> build) => _registry[buildIndex] = (name, build);
+    public void Register(int buildIndex, string name, Action<Scene> build)
+    {
+        // a second scene at one index would hide the first without a word
+        if (_registry.TryGetValue(buildIndex, out var old) && old.name != name)
+            Debug.LogWarning($"Scene '{name}' replaces '{old.name}' at build index {buildIndex}");
+        _registry[buildIndex] = (name, build);
+    }
 
     /// <summary>Registered scene names in build-index order.</summary>
     public IReadOnlyList<string> Names => _registry.OrderBy(p => p.Key).Select(p => p.Value.name).ToArray();

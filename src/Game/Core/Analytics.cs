@@ -251,25 +251,29 @@ public sealed class LogEventCustom : ManagerSingleton<LogEventCustom>
 
     void OnFinishShowLanAge(int _) => isDoneSplashLoading = true;
 
-    public void LogStepTutorial(int step)
+    /// <summary>What a report handed to the SDK's event log.</summary>
+    public readonly record struct EventRecord(string EventName, Dictionary<string, object> Parameters);
+
+    public EventRecord LogStepTutorial(int step)
         => Send("tutorial_step", new Dictionary<string, object> { ["step"] = step });
 
-    public void LogPlayerAction(string action)
+    public EventRecord LogPlayerAction(string action)
         => Send("player_action", new Dictionary<string, object> { ["name"] = (action ?? "").ToLowerInvariant() });
 
-    public void LogResourceEarn(string resource_type, string resource_name, string resource_amount, string reason, string position)
+    public EventRecord LogResourceEarn(string resource_type, string resource_name, string resource_amount, string reason, string position)
         => Send("resource_earn", ResourceParameters(resource_type, resource_name, resource_amount, reason, position));
 
-    public void LogResourceSink(string resource_type, string resource_name, string resource_amount, string reason, string position)
+    public EventRecord LogResourceSink(string resource_type, string resource_name, string resource_amount, string reason, string position)
         => Send("resource_sink", ResourceParameters(resource_type, resource_name, resource_amount, reason, position));
 
     /// <summary>A gain reports an earn, a loss a sink (amount with its sign), zero nothing.</summary>
-    public void LogResource(ResourceType resource_type, eResourceType resource_name, int resource_amount, string reason, string position)
+    public EventRecord? LogResource(ResourceType resource_type, eResourceType resource_name, int resource_amount, string reason, string position)
     {
-        if (resource_amount == 0) return;
+        if (resource_amount == 0) return null;
         var amount = resource_amount.ToString(CultureInfo.InvariantCulture);
-        if (resource_amount > 0) LogResourceEarn(resource_type.ToString(), resource_name.ToString(), amount, reason, position);
-        else LogResourceSink(resource_type.ToString(), resource_name.ToString(), amount, reason, position);
+        return resource_amount > 0
+            ? LogResourceEarn(resource_type.ToString(), resource_name.ToString(), amount, reason, position)
+            : LogResourceSink(resource_type.ToString(), resource_name.ToString(), amount, reason, position);
     }
 
     static Dictionary<string, object> ResourceParameters(string type, string name, string amount, string reason, string position) => new()
@@ -281,9 +285,10 @@ public sealed class LogEventCustom : ManagerSingleton<LogEventCustom>
         ["position"] = position ?? "",
     };
 
-    static void Send(string eventName, Dictionary<string, object> parameters)
+    static EventRecord Send(string eventName, Dictionary<string, object> parameters)
     {
-        try { LogEventManager.Instance.LogEvent(eventName, parameters); }
+        try { LogEventManager.Instance?.LogEvent(eventName, parameters); }
         catch (Exception e) { Debug.LogWarning("[LogEventCustom] " + e.Message); }
+        return new EventRecord(eventName, parameters);
     }
 }

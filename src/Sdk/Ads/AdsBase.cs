@@ -55,12 +55,12 @@ public abstract class AdsBase : Component
     protected override void Awake()
     {
         appId = android_app_id;
-        bannerId = PlayerPrefsBase.GetString(IdKey("bn"), android_bn_id);
+        bannerId = PlayerPrefsBase.Instance.getString(IdKey("bn"), android_bn_id);
         bannerCollapseId = android_bncl_id;
         nativeId = android_native_id;
         nativeFullId = android_native_full_id;
-        fullId = PlayerPrefsBase.GetString(IdKey("full"), android_full_id);
-        giftId = PlayerPrefsBase.GetString(IdKey("gift"), android_gift_id);
+        fullId = PlayerPrefsBase.Instance.getString(IdKey("full"), android_full_id);
+        giftId = PlayerPrefsBase.Instance.getString(IdKey("gift"), android_gift_id);
         timeLoadBN = timeLoadFull = timeLoadGift = 0;
         isEnable = false;
         adsFullSubType = adsType;
@@ -78,7 +78,7 @@ public abstract class AdsBase : Component
     bool SetId(string? adid, string kind)
     {
         if (adid is null || adid.Length < 4) return false;
-        PlayerPrefsBase.SetString(IdKey(kind), adid);
+        PlayerPrefsBase.Instance.setString(IdKey(kind), adid);
         return true;
     }
 

@@ -112,8 +112,8 @@ public sealed class ObjectAdsCf
 
     // ================================================================ preference store
 
-    static int I(string key, int d) => PlayerPrefsBase.GetInt(key, d);
-    static string S(string key, string d) => PlayerPrefsBase.GetString(key, d);
+    static int I(string key, int d) => PlayerPrefsBase.Instance.getInt(key, d);
+    static string S(string key, string d) => PlayerPrefsBase.Instance.getString(key, d);
 
     /// <summary>Fills every rule from the preference store, parsing each string as it is read.</summary>
     public void loadFromPlayerPrefs()
@@ -207,8 +207,8 @@ public sealed class ObjectAdsCf
         parSerSpecialStep(specialData);
     }
 
-    static void SetI(string key, int v) => PlayerPrefsBase.SetInt(key, v);
-    static void SetS(string key, string? v) => PlayerPrefsBase.SetString(key, v ?? "");
+    static void SetI(string key, int v) => PlayerPrefsBase.Instance.setInt(key, v);
+    static void SetS(string key, string? v) => PlayerPrefsBase.Instance.setString(key, v ?? "");
 
     /// <summary>Writes the whole rule set (the region switch of the second interstitial applied first).</summary>
     public void saveAllConfig()
@@ -325,7 +325,7 @@ public sealed class ObjectAdsCf
         parSerStepBN(stepShowBanner);
         if (bnStepShowCircle.Count == 0 && bnStepShowRe.Count == 0) parSerStepBN(AppConfig.defaultStepBanner);
 
-        parSerStepNative(PlayerPrefsBase.GetString("cf_step_native", DefaultStepNative));
+        parSerStepNative(PlayerPrefsBase.Instance.getString("cf_step_native", DefaultStepNative));
 
         copyCfFullFromOther(other);
 

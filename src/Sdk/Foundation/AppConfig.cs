@@ -17,6 +17,16 @@ public static class AppConfig
     public static string urlLogEvent { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_LOG_URL") ?? "";
     /// <summary>The public web server whose "date" header gives the server time; a setting.</summary>
     public static string urlTimeServer { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_TIME_URL") is { Length: > 0 } t ? t : "https://www.google.com";
+    /// <summary>Attribution SDK keys and host: settings, empty until configured.</summary>
+    public static string afDevKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AF_DEV_KEY") ?? "";
+    public static string afAppId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AF_APP_ID") ?? "";
+    public static string afUwpAppId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AF_UWP_APP_ID") ?? "";
+    public static string afHost { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AF_HOST") is { Length: > 0 } h ? h : "appsflyersdk.com";
+    /// <summary>Adjust app tokens: settings, placeholders until configured.</summary>
+    public static string adjustTokenAndroid { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_ADJUST_ANDROID") ?? "{Your App Token}";
+    public static string adjustTokenIos { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_ADJUST_IOS") ?? "{Your App Token}";
+    /// <summary>Public web server of the connectivity probe; a setting. Plain http is accepted for loopback only.</summary>
+    public static string urlProbeHost { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_PROBE_URL") is { Length: > 0 } p ? p : "https://captive.apple.com";
     public const string urlPolicy = "";
     public const int ApplicationType = 1;
     /// <summary>Test-device id; a setting, empty unless configured.</summary>

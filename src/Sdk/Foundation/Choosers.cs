@@ -30,12 +30,12 @@ public sealed class WrapperChoiseLang : Component
     {
         if (isCallAction) return;
         isCallAction = true;
-        if ((PlayerPrefsBase.GetInt("cf_show_langage", 0) & 2) != 0)
+        if ((PlayerPrefsBase.Instance.getInt("cf_show_langage", 0) & 2) != 0)
         {
             var sdk = SDKManager.Instance;
             sdk?.onChangePlacement("choose_age");
             var age = SDKManager.MakeIn<WrapperChoiseAge>(SDKManager.ChooseAgePath, sdk?.PopupContainer);
-            PlayerPrefsBase.SetInt("mem_show_langage", 2);
+            PlayerPrefsBase.Instance.setInt("mem_show_langage", 2);
             // Without its template the age chooser cannot end start-up; do it here.
             if (age == null) EndStartup();
         }

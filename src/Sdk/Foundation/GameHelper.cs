@@ -38,9 +38,9 @@ public partial class GameHelper : Component
         NativeMessages.Register(gameObject.name, this);
 
         deviceid = DeviceIdentity.UniqueId();
-        countryCode = PlayerPrefsBase.GetString("mem_countryCode", "");
-        languageCode = PlayerPrefsBase.GetString("mem_languageCode", CountryDefault);
-        AdsIdentify = NormalizeAdsId(PlayerPrefsBase.GetString("key_ads_identify", ""));
+        countryCode = PlayerPrefsBase.Instance.getString("mem_countryCode", "");
+        languageCode = PlayerPrefsBase.Instance.getString("mem_languageCode", CountryDefault);
+        AdsIdentify = NormalizeAdsId(PlayerPrefsBase.Instance.getString("key_ads_identify", ""));
         isAlowShowOpen = true;
 
         try { getLanguageCode(); }
@@ -86,7 +86,7 @@ public partial class GameHelper : Component
     {
         var code = (GameHelperAndroid.getLanguageCode() ?? "").ToLowerInvariant();
         languageCode = code;
-        PlayerPrefsBase.SetString("mem_languageCode", code);
+        PlayerPrefsBase.Instance.setString("mem_languageCode", code);
         SdkLog.Log("GameHelper getLanguageCode=" + code);
     }
 
@@ -94,17 +94,17 @@ public partial class GameHelper : Component
     {
         countryCode = (GameHelperAndroid.getDetectedCountryCode() ?? "").ToLowerInvariant();
         SdkLog.Log("GameHelper getCountryCode countryCode=" + countryCode);
-        int flag = PlayerPrefsBase.GetInt("mem_dt_iam", 3);
+        int flag = PlayerPrefsBase.Instance.getInt("mem_dt_iam", 3);
         if (countryCode == "vn")
         {
             flag = 1;
-            PlayerPrefsBase.SetInt("mem_dt_iam", flag);
+            PlayerPrefsBase.Instance.setInt("mem_dt_iam", flag);
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "check_isvna1{0}_{1}", countryCode, 1));
         }
         if (flag != 1)
         {
             flag = GameHelperAndroid.isVn();
-            PlayerPrefsBase.SetInt("mem_dt_iam", flag);
+            PlayerPrefsBase.Instance.setInt("mem_dt_iam", flag);
             FIRhelper.logEvent(string.Format(CultureInfo.InvariantCulture, "check_isvna2{0}_{1}", countryCode, flag));
         }
         SdkLog.Log("GameHelper getCountryCode iam=" + flag);
@@ -123,7 +123,7 @@ public partial class GameHelper : Component
         {
             AdsIdentify = NormalizeAdsId(id);
             SdkLog.Log("GameHelper HandleGetAdsIdentify AdsIdentify=" + SdkLog.Redact(id));
-            PlayerPrefsBase.SetString("key_ads_identify", id ?? "");
+            PlayerPrefsBase.Instance.setString("key_ads_identify", id ?? "");
         });
     }
 
@@ -134,15 +134,15 @@ public partial class GameHelper : Component
         {
             countryCode = (code ?? "").ToLowerInvariant();
             SdkLog.Log("GameHelper HandleGetCountryCode countryCode=" + countryCode);
-            PlayerPrefsBase.SetString("mem_countryCode", countryCode);
-            if (FIRhelper.Exists) FIRhelper.checkcounty();
+            PlayerPrefsBase.Instance.setString("mem_countryCode", countryCode);
+            FIRhelper.checkcounty();
             SdkSeams.AdsCore?.configWithRegion(false);
             ApplyCountryPrice();
             FIRhelper.checkGroupTier(countryCode);
         });
     }
 
-    public static int getFlagVn() => PlayerPrefsBase.GetInt("mem_dt_iam", 3);
+    public static int getFlagVn() => PlayerPrefsBase.Instance.getInt("mem_dt_iam", 3);
 
     public long CurrentTimeMilisReal() => GameHelperAndroid.CurrentTimeMilisReal();
     public float getScreenWidth() => Screen.width;
@@ -165,13 +165,13 @@ public partial class GameHelper : Component
 
     public void Vibrate(Type_vibreate type)
     {
-        if (PlayerPrefsBase.GetInt(KeyConfigVibrate, 1) == 0) return;
+        if (PlayerPrefsBase.Instance.getInt(KeyConfigVibrate, 1) == 0) return;
         var (amp, len) = VibrationOf(type);
         try { GameHelperAndroid.Vibrate(amp, len); }
         catch (Exception e) { SdkLog.Log("GameHelper Vibrate failed: " + e.Message); }
     }
 
-    public static void ChangeSettingVibrate(bool isOn) => PlayerPrefsBase.SetInt(KeyConfigVibrate, isOn ? 1 : 0);
+    public static void ChangeSettingVibrate(bool isOn) => PlayerPrefsBase.Instance.setInt(KeyConfigVibrate, isOn ? 1 : 0);
 
     public void switchFlash(bool isOn) => GameHelperAndroid.switchFlash(isOn);
 
@@ -233,7 +233,7 @@ public partial class GameHelper : Component
     /// <summary>Asks for the consent form at most once per process and never after it was shown; false when not shown.</summary>
     public bool showCMP()
     {
-        if (isShowCMP || PlayerPrefsBase.GetInt("mem_show_CMP", 0) >= 1)
+        if (isShowCMP || PlayerPrefsBase.Instance.getInt("mem_show_CMP", 0) >= 1)
         {
             SdkSeams.AdsCore?.onNotShowCMP();
             return false;
@@ -245,9 +245,9 @@ public partial class GameHelper : Component
 
     public bool isRequestIDFA()
     {
-        SdkLog.Log("GameHelper requestIDFA lvshowrequest=" + PlayerPrefsBase.GetInt("lv_show_request_idfa", 0));
+        SdkLog.Log("GameHelper requestIDFA lvshowrequest=" + PlayerPrefsBase.Instance.getInt("lv_show_request_idfa", 0));
         return false;
     }
 
-    public void requestIDFA() => PlayerPrefsBase.SetInt("lv_show_request_idfa", -1);
+    public void requestIDFA() => PlayerPrefsBase.Instance.setInt("lv_show_request_idfa", -1);
 }

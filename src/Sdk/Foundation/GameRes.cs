@@ -32,44 +32,44 @@ public static class GameRes
 
     public static int LevelCommon()
     {
-        if (lvCommon < 0) lvCommon = PlayerPrefsBase.GetInt(KeyCommon, 1);
+        if (lvCommon < 0) lvCommon = PlayerPrefsBase.Instance.getInt(KeyCommon, 1);
         return lvCommon;
     }
 
-    public static int GetLevel(Level_type type) => type == Level_type.Common ? LevelCommon() : PlayerPrefsBase.GetInt(LevelKey(type), 1);
+    public static int GetLevel(Level_type type) => type == Level_type.Common ? LevelCommon() : PlayerPrefsBase.Instance.getInt(LevelKey(type), 1);
 
-    public static int GetLevel(string? name) => string.IsNullOrEmpty(name) ? LevelCommon() : PlayerPrefsBase.GetInt(KeyLevelPrefix + name, 1);
+    public static int GetLevel(string? name) => string.IsNullOrEmpty(name) ? LevelCommon() : PlayerPrefsBase.Instance.getInt(KeyLevelPrefix + name, 1);
 
     public static void SetLevel(Level_type type, int value)
     {
         if (type == Level_type.Common) SetCommon(value);
-        else PlayerPrefsBase.SetInt(LevelKey(type), value);
+        else PlayerPrefsBase.Instance.setInt(LevelKey(type), value);
     }
 
     public static void SetLevel(string? name, int value)
     {
         if (string.IsNullOrEmpty(name)) SetCommon(value);
-        else PlayerPrefsBase.SetInt(KeyLevelPrefix + name, value);
+        else PlayerPrefsBase.Instance.setInt(KeyLevelPrefix + name, value);
     }
 
-    static void SetCommon(int value) { lvCommon = value; PlayerPrefsBase.SetInt(KeyCommon, value); }
+    static void SetCommon(int value) { lvCommon = value; PlayerPrefsBase.Instance.setInt(KeyCommon, value); }
 
     public static void IncreaseLevel(Level_type type)
     {
         SetCommon(LevelCommon() + 1);
-        if (type != Level_type.Common) PlayerPrefsBase.SetInt(LevelKey(type), GetLevel(type) + 1);
+        if (type != Level_type.Common) PlayerPrefsBase.Instance.setInt(LevelKey(type), GetLevel(type) + 1);
     }
 
     public static void IncreaseLevel(string? name)
     {
         SetCommon(LevelCommon() + 1);
-        if (!string.IsNullOrEmpty(name)) PlayerPrefsBase.SetInt(KeyLevelPrefix + name, GetLevel(name) + 1);
+        if (!string.IsNullOrEmpty(name)) PlayerPrefsBase.Instance.setInt(KeyLevelPrefix + name, GetLevel(name) + 1);
     }
 
     /// <summary>Carries the counter of older versions over to the Normal counter when it is ahead.</summary>
     public static void transLevelOld2New()
     {
-        int old = PlayerPrefsBase.GetInt(KeyOldLevel, 1);
+        int old = PlayerPrefsBase.Instance.getInt(KeyOldLevel, 1);
         if (old > GetLevel(Level_type.Normal)) SetLevel(Level_type.Normal, old);
     }
 
@@ -82,8 +82,8 @@ public static class GameRes
     public static int getRes(string name, int defaultValue)
     {
         var key = KeyResPrefix + name;
-        if (PlayerPrefsBase.HasKey(key)) return PlayerPrefsBase.GetInt(key, 0);
-        if (defaultValue != 0) { PlayerPrefsBase.SetInt(key, defaultValue); return defaultValue; }
+        if (PlayerPrefsBase.Instance.HasKey(key)) return PlayerPrefsBase.Instance.getInt(key, 0);
+        if (defaultValue != 0) { PlayerPrefsBase.Instance.setInt(key, defaultValue); return defaultValue; }
         return 0;
     }
 
@@ -119,10 +119,10 @@ public static class GameRes
         // Sums past the int range count as the largest or smallest balance, not as a wrapped one.
         if (sum >= 0)
         {
-            PlayerPrefsBase.SetInt(KeyResPrefix + name, now);
+            PlayerPrefsBase.Instance.setInt(KeyResPrefix + name, now);
             return true;
         }
-        PlayerPrefsBase.SetInt(KeyResPrefix + name, 0);
+        PlayerPrefsBase.Instance.setInt(KeyResPrefix + name, 0);
         return false;
     }
 }

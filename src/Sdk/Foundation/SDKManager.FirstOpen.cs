@@ -116,7 +116,7 @@ public partial class SDKManager
 
     public void checShowFirst()
     {
-        int sw = PlayerPrefsBase.GetInt("cf_show_first_open", 1);
+        int sw = PlayerPrefsBase.Instance.getInt("cf_show_first_open", 1);
         if (counSessionGame > 1 || (counSessionGame == 1 && sw == 1)) doShowFirst(false, false);
         if (SdkSeams.AdsCore is { } core && core.currConfig.OpenAdIsShowFirstOpen != 2) isAllowShowFirstOpen = false;
     }
@@ -136,7 +136,7 @@ public partial class SDKManager
         int n = core.isNewlogFirtOpen;
         if (n >= 0)
         {
-            bool low2 = n < 20 && counSessionGame <= PlayerPrefsBase.GetInt("cf_ss_show2_first", 1000);
+            bool low2 = n < 20 && counSessionGame <= PlayerPrefsBase.Instance.getInt("cf_ss_show2_first", 1000);
             if (GameHelper.Instance is { } helper && helper.showAppOpenAdFirst(n < 20 ? n : n - 20, low2))
             {
                 SdkLog.Log("doShowFirst show newlogic=" + n);

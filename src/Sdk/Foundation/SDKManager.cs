@@ -85,27 +85,27 @@ public partial class SDKManager : Component, ISdkManagerInfo
         Instance = this;
         AdsSeams.SdkManager = this;
         // 3
-        counSessionGame = PlayerPrefsBase.GetInt("mem_gl_count_play", 0) + 1;
-        PlayerPrefsBase.SetInt("mem_gl_count_play", counSessionGame);
-        PlayerPrefsBase.Save();
-        activeDay = PlayerPrefsBase.GetInt("mem_gl_count_acdy", 0);
-        if (counSessionGame == 1) PlayerPrefsBase.SetInt("mem_ver_app_ins", 6);
-        SdkLog.Log("ver app install=" + PlayerPrefsBase.GetInt("mem_ver_app_ins", -1).ToString(CultureInfo.InvariantCulture));
+        counSessionGame = PlayerPrefsBase.Instance.getInt("mem_gl_count_play", 0) + 1;
+        PlayerPrefsBase.Instance.setInt("mem_gl_count_play", counSessionGame);
+        PlayerPrefs.Save();
+        activeDay = PlayerPrefsBase.Instance.getInt("mem_gl_count_acdy", 0);
+        if (counSessionGame == 1) PlayerPrefsBase.Instance.setInt("mem_ver_app_ins", 6);
+        SdkLog.Log("ver app install=" + PlayerPrefsBase.Instance.getInt("mem_ver_app_ins", -1).ToString(CultureInfo.InvariantCulture));
         // 4
-        mediaSource = PlayerPrefsBase.GetString("mem_af_media_source", "unknow");
-        mediaCampain = PlayerPrefsBase.GetString("mem_af_media_campain", "unknow");
-        afAd = PlayerPrefsBase.GetString("mem_af_ad", "unknow");
-        afAdId = PlayerPrefsBase.GetString("mem_af_ad_id", "unknow");
-        afAdset = PlayerPrefsBase.GetString("mem_af_adset", "unknow");
-        totalTimePlayGame = PlayerPrefsBase.GetInt("mem_tot_tim_gpla", 0);
+        mediaSource = PlayerPrefsBase.Instance.getString("mem_af_media_source", "unknow");
+        mediaCampain = PlayerPrefsBase.Instance.getString("mem_af_media_campain", "unknow");
+        afAd = PlayerPrefsBase.Instance.getString("mem_af_ad", "unknow");
+        afAdId = PlayerPrefsBase.Instance.getString("mem_af_ad_id", "unknow");
+        afAdset = PlayerPrefsBase.Instance.getString("mem_af_adset", "unknow");
+        totalTimePlayGame = PlayerPrefsBase.Instance.getInt("mem_tot_tim_gpla", 0);
         GameRes.transLevelOld2New();
         // 5
         flagNewDay = checkNewDay();
-        statusCheckFollowPlay = PlayerPrefsBase.GetInt("mem_status_play", 0);
+        statusCheckFollowPlay = PlayerPrefsBase.Instance.getInt("mem_status_play", 0);
         if (flagNewDay)
         {
             activeDay++;
-            PlayerPrefsBase.SetInt("mem_gl_count_acdy", activeDay);
+            PlayerPrefsBase.Instance.setInt("mem_gl_count_acdy", activeDay);
         }
         // 6
         DontDestroyOnLoad(gameObject);
@@ -122,13 +122,13 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public static bool checkNewDay()
     {
         var today = LocalNow();
-        int y = PlayerPrefsBase.GetInt("mem_year_4new", -1);
-        int m = PlayerPrefsBase.GetInt("mem_month_4new", -1);
-        int d = PlayerPrefsBase.GetInt("mem_day_4new", -1);
+        int y = PlayerPrefsBase.Instance.getInt("mem_year_4new", -1);
+        int m = PlayerPrefsBase.Instance.getInt("mem_month_4new", -1);
+        int d = PlayerPrefsBase.Instance.getInt("mem_day_4new", -1);
         if ((y, m, d).CompareTo((today.Year, today.Month, today.Day)) >= 0) return false;
-        PlayerPrefsBase.SetInt("mem_year_4new", today.Year);
-        PlayerPrefsBase.SetInt("mem_month_4new", today.Month);
-        PlayerPrefsBase.SetInt("mem_day_4new", today.Day);
+        PlayerPrefsBase.Instance.setInt("mem_year_4new", today.Year);
+        PlayerPrefsBase.Instance.setInt("mem_month_4new", today.Month);
+        PlayerPrefsBase.Instance.setInt("mem_day_4new", today.Day);
         SdkLog.Log("SdkManager new day");
         return true;
     }
@@ -140,12 +140,12 @@ public partial class SDKManager : Component, ISdkManagerInfo
     {
         if (!ReferenceEquals(Instance, this)) return;
         // 1: the id goes to the log only as a tag
-        SdkLog.Log("SDKManager ads identify=" + SdkLog.Redact(PlayerPrefsBase.GetString("key_ads_identify", "")));
+        SdkLog.Log("SDKManager ads identify=" + SdkLog.Redact(PlayerPrefsBase.Instance.getString("key_ads_identify", "")));
         // 2
         int gate = SdkSeams.AdsCore?.isShowOpenAds(true) ?? 0;
         if (gate is 0 or 1) tcheckFirstShow = 10000f;
         // 3
-        int length = SplashLength(counSessionGame, PlayerPrefsBase.GetInt("time_splash_scr", 8));
+        int length = SplashLength(counSessionGame, PlayerPrefsBase.Instance.getInt("time_splash_scr", 8));
         var splash = MakeIn<SplashLoadingCtr>(SplashPath, CanvasLoading);
         if (splash != null)
         {
@@ -171,7 +171,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
         // 10
         GameHelper.Instance?.showCMP();
         // 11
-        if (PlayerPrefsBase.GetInt("cf_show_langage", 0) > 0)
+        if (PlayerPrefsBase.Instance.getInt("cf_show_langage", 0) > 0)
             Queue(() => SdkSeams.AdsCore?.loadNative("nt_chose_langage", true), 3f);
     }
 
@@ -191,9 +191,9 @@ public partial class SDKManager : Component, ISdkManagerInfo
         {
             GameHelperAndroid.setupEnviromentNotify(JavaRuntime.PlayerClass, "app_icon");
             var noti = NotifyObject.Load();
-            if (noti != null && noti.ver > PlayerPrefsBase.GetInt("mem_ver_data_noti", 0))
+            if (noti != null && noti.ver > PlayerPrefsBase.Instance.getInt("mem_ver_data_noti", 0))
             {
-                PlayerPrefsBase.SetInt("mem_ver_data_noti", noti.ver);
+                PlayerPrefsBase.Instance.setInt("mem_ver_data_noti", noti.ver);
                 var text = noti.data2String();
                 if (text.Length > 0) GameHelperAndroid.setupLocalNotifyNotify(text);
             }
@@ -222,12 +222,12 @@ public partial class SDKManager : Component, ISdkManagerInfo
         GameHelper.Instance?.setAllowShowOpenAd(true);
         checShowFirst();
         // 3
-        int c = PlayerPrefsBase.GetInt("cf_show_langage", 0);
-        int m = PlayerPrefsBase.GetInt("mem_show_langage", 0);
+        int c = PlayerPrefsBase.Instance.getInt("cf_show_langage", 0);
+        int m = PlayerPrefsBase.Instance.getInt("mem_show_langage", 0);
         Component? chooser = null;
         if (c <= 0)
         {
-            PlayerPrefsBase.SetInt("mem_show_langage", 2);
+            PlayerPrefsBase.Instance.setInt("mem_show_langage", 2);
             onCloseLangAge(0);
             return;
         }
@@ -235,13 +235,13 @@ public partial class SDKManager : Component, ISdkManagerInfo
         {
             onChangePlacement("choose_lang");
             chooser = MakeIn<WrapperChoiseLang>(ChooseLanguagePath, PopupContainer);
-            PlayerPrefsBase.SetInt("mem_show_langage", 1);
+            PlayerPrefsBase.Instance.setInt("mem_show_langage", 1);
         }
         else if ((c & 2) != 0 && m <= 1)
         {
             onChangePlacement("choose_age");
             chooser = MakeIn<WrapperChoiseAge>(ChooseAgePath, PopupContainer);
-            PlayerPrefsBase.SetInt("mem_show_langage", 2);
+            PlayerPrefsBase.Instance.setInt("mem_show_langage", 2);
         }
         else
         {
@@ -324,10 +324,10 @@ public partial class SDKManager : Component, ISdkManagerInfo
         duarationPlayLv = 0f;
         if (statusCheckFollowPlay == 1) SdkLog.Error("Follow Play game is wrong, let double check end game!!!!!!!!!!!!");
         statusCheckFollowPlay = 1;
-        PlayerPrefsBase.SetInt("mem_status_play", 1);
-        PlayerPrefsBase.SetInt("mem_lv_play_4_log", lv);
-        PlayerPrefsBase.SetString("mem_mode_play_4_log", mode ?? "");
-        PlayerPrefsBase.SetInt("mem_dif_play_4_log", type);
+        PlayerPrefsBase.Instance.setInt("mem_status_play", 1);
+        PlayerPrefsBase.Instance.setInt("mem_lv_play_4_log", lv);
+        PlayerPrefsBase.Instance.setString("mem_mode_play_4_log", mode ?? "");
+        PlayerPrefsBase.Instance.setInt("mem_dif_play_4_log", type);
         string p = ModePrefix(mode);
         FIRhelper.logEvent(LevelEvent(p, lv, "play"));
         if (statusplay == (int)LevelPassStatus.PlayRe) FIRhelper.logEvent(LevelEvent(p, lv, "playre"));
@@ -338,14 +338,14 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public void onEndGame(int stateEnd, string where)
     {
         if (statusCheckFollowPlay != 1) SdkLog.Error("Follow Play game is wrong, let double check play game!!!!!!!!!!!!");
-        int lv = PlayerPrefsBase.GetInt("mem_lv_play_4_log", 1);
-        string mode = PlayerPrefsBase.GetString("mem_mode_play_4_log", "");
-        int dif = PlayerPrefsBase.GetInt("mem_dif_play_4_log", 1);
+        int lv = PlayerPrefsBase.Instance.getInt("mem_lv_play_4_log", 1);
+        string mode = PlayerPrefsBase.Instance.getString("mem_mode_play_4_log", "");
+        int dif = PlayerPrefsBase.Instance.getInt("mem_dif_play_4_log", 1);
         statusCheckFollowPlay = 0;
-        PlayerPrefsBase.SetInt("mem_status_play", 0);
+        PlayerPrefsBase.Instance.setInt("mem_status_play", 0);
         int seconds = (int)duarationPlayLv;
         totalTimePlayGame = (int)Math.Min(int.MaxValue, (long)totalTimePlayGame + seconds);
-        PlayerPrefsBase.SetInt("mem_tot_tim_gpla", totalTimePlayGame);
+        PlayerPrefsBase.Instance.setInt("mem_tot_tim_gpla", totalTimePlayGame);
         var state = (LevelPassStatus)stateEnd;
         string word = state switch
         {
@@ -366,7 +366,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
 
     public bool showRate()
     {
-        if (PlayerPrefsBase.GetInt("is_show_rate", 0) == 1) return false;
+        if (PlayerPrefsBase.Instance.getInt("is_show_rate", 0) == 1) return false;
         if (ratePopControl == null)
         {
             ratePopControl = MakeIn<PopupRateCtl>(RatePath, PopupContainer);
@@ -387,7 +387,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
         return list.Contains(string.Format(CultureInfo.InvariantCulture, ",{0},", level), StringComparison.Ordinal);
     }
 
-    public bool isShowRate(int level) => isShowRate(PlayerPrefsBase.GetString("mem_lv_showrate", ",4,22,41,"), level);
+    public bool isShowRate(int level) => isShowRate(PlayerPrefsBase.Instance.getString("mem_lv_showrate", ",4,22,41,"), level);
 
     public void showPopupNotConnection(string? title, string? msg)
     {
@@ -408,8 +408,8 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public bool checkConnection(string? title, string? msg)
     {
         if (IsNetworkReachable()) return true;
-        if (PlayerPrefsBase.GetInt("mem_gl_count_play", 0) < PlayerPrefsBase.GetInt("cf_count_open_checkcon", 10)
-            && GameRes.LevelCommon() < PlayerPrefsBase.GetInt("cf_lv_checkcon", 50)) return true;
+        if (PlayerPrefsBase.Instance.getInt("mem_gl_count_play", 0) < PlayerPrefsBase.Instance.getInt("cf_count_open_checkcon", 10)
+            && GameRes.LevelCommon() < PlayerPrefsBase.Instance.getInt("cf_lv_checkcon", 50)) return true;
         showPopupNotConnection(title, msg);
         return false;
     }
@@ -437,7 +437,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
 
     public bool isShowSplash()
     {
-        if (PlayerPrefsBase.GetInt("cf_open_ad_showat", -1) == 1) return true;
+        if (PlayerPrefsBase.Instance.getInt("cf_open_ad_showat", -1) == 1) return true;
         if (SdkSeams.AdsCore is { } core && core.isShowOpenAds(true) > 0) return false;
         return true;
     }
@@ -445,7 +445,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public void loadMoreGame()
     {
         listMoreGame.Clear();
-        var data = PlayerPrefsBase.GetString("my_more_game_data_mem", "");
+        var data = PlayerPrefsBase.Instance.getString("my_more_game_data_mem", "");
         foreach (var part in data.Split(';'))
         {
             var ob = new MoreGameOb();
@@ -456,7 +456,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
 
     public void downMoreGame()
     {
-        var bt = PlayerPrefsBase.GetString("my_more_game_btmore_mem", "");
+        var bt = PlayerPrefsBase.Instance.getString("my_more_game_btmore_mem", "");
         if (bt.Length > 10) ImageLoader.loadImageTexture(bt, -1, -1, null);
         foreach (var g in listMoreGame)
         {
@@ -467,7 +467,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
     }
 
     public void saveMoreGame()
-        => PlayerPrefsBase.SetString("my_more_game_data_mem", string.Join(";", listMoreGame.Select(g => g.ToString())));
+        => PlayerPrefsBase.Instance.setString("my_more_game_data_mem", string.Join(";", listMoreGame.Select(g => g.ToString())));
 
     public void checkShowCMP() => GameHelper.Instance?.showCMP();
 
@@ -475,6 +475,6 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public void OnLowMemory()
     {
         FIRhelper.logEvent("app_low_mem");
-        if (PlayerPrefsBase.GetInt("is_unload_when_lowmem", 0) == 1) Resources.UnloadUnusedAssets();
+        if (PlayerPrefsBase.Instance.getInt("is_unload_when_lowmem", 0) == 1) Resources.UnloadUnusedAssets();
     }
 }

@@ -38,14 +38,14 @@ public sealed class SplashLoadingCtr : Component
     /// <summary>Splash switch for one region, written by remote config.</summary>
     public static int CFShowSplashVN
     {
-        get => PlayerPrefsBase.GetInt("cf_show_splash_vn", 0);
-        set => PlayerPrefsBase.SetInt("cf_show_splash_vn", value);
+        get => PlayerPrefsBase.Instance.getInt("cf_show_splash_vn", 0);
+        set => PlayerPrefsBase.Instance.setInt("cf_show_splash_vn", value);
     }
 
     public static int lastDurationVNSplash
     {
-        get => PlayerPrefsBase.GetInt("cf_duration_splash_vn", 0);
-        set => PlayerPrefsBase.SetInt("cf_duration_splash_vn", value);
+        get => PlayerPrefsBase.Instance.getInt("cf_duration_splash_vn", 0);
+        set => PlayerPrefsBase.Instance.setInt("cf_duration_splash_vn", value);
     }
 
     /// <summary>Horizontal offset of the splash banner from the screen centre, as a fraction of the screen.</summary>

@@ -51,6 +51,43 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_start_from_the_boot_scene_writes_the_analytics_log_in_order()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        RunUntil("attribution started", () => AppsFlyer.Started, 120);
+        _host.Step(5);
+        var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => l.Split('\t')).ToArray();
+        Assert.All(lines, f => Assert.Equal(4, f.Length));
+        string[] Named(string sink) => lines.Where(f => f[1] == sink).Select(f => f[2]).ToArray();
+        Assert.Equal(new[] { "engine", "Login" }, lines[0][1..3]);
+        Assert.Equal("{\"Login\":\"1\"}", lines[0][3]);
+        var fir = Named(FirebaseAnalytics.Sink);
+        Assert.Equal("login", fir[0]); // held events follow the standard login event
+        Assert.Contains("open_section_1", fir);
+        Assert.Contains("open_section_1", Named(EngineAnalytics.Sink));
+        Assert.Contains("start", Named(AppsFlyer.Sink));
+        var times = lines.Select(f => f[0]).ToArray();
+        Assert.Equal(times.Order(StringComparer.Ordinal), times);
+        Assert.Single(fir, n => n == "open_section_1");
+        // the simulated install is organic: no new source or campaign to report
+        Assert.DoesNotContain(fir, n => n.StartsWith("af_source_", StringComparison.Ordinal) || n.StartsWith("af_cam_", StringComparison.Ordinal));
+
+        // the game's attribution events reach the attribution SDK with no parameters
+        AppsFlyerHelperCustom.logEvent("day_completed");
+        Assert.Empty(Assert.Single(AppsFlyer.Calls.Of("sendEvent"), c => c.Name == "day_completed").Parameters);
+
+        // a Chinese country code takes the ads away, and the game goes on without them
+        Assert.NotNull(GameSeams.Ads);
+        GameHelper.Instance!.countryCode = "cn";
+        FIRhelper.checkcounty();
+        _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
+        Assert.Null(GameSeams.Ads);
+        Assert.Null(SdkSeams.AdsCore);
+        _host.Step(5);
+    }
+
+    [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);

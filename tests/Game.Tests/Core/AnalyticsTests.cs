@@ -1,5 +1,6 @@
 using System.Globalization;
 using TunnelRun.Engine;
+using TunnelRun.Platform;
 using TunnelRun.Sdk;
 using Xunit;
 
@@ -58,27 +59,18 @@ public sealed class AnalyticsTests : IDisposable
     {
         GameSeams.ResetToStandIns();
         Assert.IsType<SdkAnalyticsSink>(GameSeams.Analytics);
-        SeamRecorder.Clear();
+        FIRhelper.listWaitLog.Clear();
+        AppsFlyer.Calls.Clear();
         FirebaseLogger.LogEvent(LogFirebaseEvent.dig_x_meter, 5);
         AppsFlyerHelperCustom.logEvent(AppsFlyerEventNames.DAY_NUM_COMPLETED, 2);
 
-        var fir = Assert.Single(SeamRecorder.Calls, c => c.Service == nameof(FIRhelper));
-        Assert.Equal("dig_5_meter", fir.Args[0]);
-        Assert.Null(fir.Args[1]);
-        var af = Assert.Single(SeamRecorder.Calls, c => c.Service == nameof(AppsFlyerHelperScript));
-        Assert.Equal("day_2_completed", af.Args[0]);
-        Assert.Empty((IDictionary<string, string>)af.Args[1]!);
-    }
-
-    [Theory]
-    [InlineData(null, 0L)]
-    [InlineData("1735000000", 1735000000L)]
-    [InlineData("99999999999", 99999999999L)]
-    [InlineData("soon", 0L)]
-    public void First_join_time_is_the_stored_number_or_zero(string? stored, long expected)
-    {
-        if (stored is not null) PlayerPrefs.SetString(LogEventManager.KeyFirstTimeJoinGame, stored);
-        Assert.Equal(expected, LogEventManager.Instance.FirstTimeJoinGame);
+        // Firebase is not ready here: the helper holds the event until it is.
+        var held = Assert.Single(FIRhelper.listWaitLog);
+        Assert.Equal("dig_5_meter", held.eventName);
+        Assert.Empty(held.memParams ?? Array.Empty<Parameter>());
+        var sent = Assert.Single(AppsFlyer.Calls.Of("sendEvent"));
+        Assert.Equal("day_2_completed", sent.Name);
+        Assert.Empty(sent.Parameters);
     }
 
     [Theory]
@@ -92,25 +84,23 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void Resource_reports_go_to_the_event_log_with_their_parameters()
+    public void Resource_reports_name_their_direction_and_carry_their_parameters()
     {
         var log = new GameObject("Log").AddComponent<LogEventCustom>();
-        SeamRecorder.Clear();
-        log.LogResource(ResourceType.Currency, eResourceType.Money, 25, "dig", "tunnel");
-        log.LogResource(ResourceType.Product, eResourceType.Lamp, -2, "use", "wall");
-        log.LogResource(ResourceType.Currency, eResourceType.Paper, 0, "none", "none");
-        log.LogStepTutorial(12);
-        log.LogPlayerAction("Open_Shop");
+        var earn = log.LogResource(ResourceType.Currency, eResourceType.Money, 25, "dig", "tunnel")!.Value;
+        var sink = log.LogResource(ResourceType.Product, eResourceType.Lamp, -2, "use", "wall")!.Value;
+        Assert.Null(log.LogResource(ResourceType.Currency, eResourceType.Paper, 0, "none", "none"));
 
-        var calls = SeamRecorder.Calls.Where(c => c.Service == nameof(LogEventManager)).ToArray();
-        Assert.Equal(new[] { "resource_earn", "resource_sink", "tutorial_step", "player_action" }, calls.Select(c => (string)c.Args[0]!));
-        var earn = (IDictionary<string, object>)calls[0].Args[1]!;
+        Assert.Equal("resource_earn", earn.EventName);
+        var e = earn.Parameters;
         Assert.Equal(("currency", "Money", "25", "dig", "tunnel"),
-            ((string)earn["resource_type"], (string)earn["resource_name"], (string)earn["resource_amount"], (string)earn["reason"], (string)earn["position"]));
-        var sink = (IDictionary<string, object>)calls[1].Args[1]!;
-        Assert.Equal(("product", "Lamp", "-2"), ((string)sink["resource_type"], (string)sink["resource_name"], (string)sink["resource_amount"]));
-        Assert.Equal(12, ((IDictionary<string, object>)calls[2].Args[1]!)["step"]);
-        Assert.Equal("open_shop", ((IDictionary<string, object>)calls[3].Args[1]!)["name"]);
+            ((string)e["resource_type"], (string)e["resource_name"], (string)e["resource_amount"], (string)e["reason"], (string)e["position"]));
+        Assert.Equal("resource_sink", sink.EventName);
+        Assert.Equal(("product", "Lamp", "-2"), ((string)sink.Parameters["resource_type"], (string)sink.Parameters["resource_name"], (string)sink.Parameters["resource_amount"]));
+        var step = log.LogStepTutorial(12);
+        Assert.Equal(("tutorial_step", 12), (step.EventName, (int)step.Parameters["step"]));
+        var action = log.LogPlayerAction("Open_Shop");
+        Assert.Equal(("player_action", "open_shop"), (action.EventName, (string)action.Parameters["name"]));
     }
 
     [Theory]

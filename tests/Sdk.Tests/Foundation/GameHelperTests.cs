@@ -65,7 +65,7 @@ public sealed class GameHelperTests : SdkFixture
         Assert.Equal(code, gh.countryCode);
         Assert.Equal(flag, GameHelper.getFlagVn());
         Assert.Equal(askedJava, Rt.CallsTo("isVn").Count == 1);
-        var events = SeamRecorder.CallsTo("logEvent").Select(c => (string)c.Args[0]!).ToArray();
+        var events = EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
         Assert.Equal(evt is null ? Array.Empty<string>() : new[] { evt }, events.Where(e => e.StartsWith("check_isvna")));
         // Detection does not store the code; only the Java side's later answer does.
         Assert.False(PlayerPrefs.HasKey("mem_countryCode"));
@@ -80,13 +80,15 @@ public sealed class GameHelperTests : SdkFixture
         Assert.Empty(Rt.CallsTo("getDetectedCountryCode"));
         Assert.Equal(1.25f, SdkSeams.AdsCore!.FbntFullECPMdefault);
         Assert.Equal(new[] { "configWithRegion" }, SeamRecorder.Calls.Where(c => c.Service == "AdsHelper" && c.Method == "configWithRegion").Select(c => c.Method));
-        Assert.Equal(2, SeamRecorder.CallsTo("checkGroupTier").Count(c => (string)c.Args[0]! == "br"));
+        Assert.Equal(2, FIRhelper.IdxTier); // br is in neither tier list
     }
 
     [Fact]
     public void A_country_from_the_Java_side_arriving_on_a_worker_thread_reaches_state_only_on_the_main_thread()
     {
+        var fir = new GameObject("FIRhelper").AddComponent<FIRhelper>();
         var gh = MakeHelper();
+        fir.CancelInvoke();
         SeamRecorder.Clear();
         Rt.Configure(PluginClasses.GameUtil, "getCountryCode").CallbackOn(CallbackThread.Worker);
         PlatformSettings.Country = "DE";
@@ -96,12 +98,16 @@ public sealed class GameHelperTests : SdkFixture
         Assert.Equal(Rt.WorkerThreadId, delivered.ThreadId);
         Assert.NotEqual("de", gh.countryCode);
         Assert.False(PlayerPrefs.HasKey("mem_countryCode"));
+        Assert.Equal(1, FIRhelper.IdxTier);
+        Assert.False(fir.IsInvoking("checkCoty"));
 
         Host.Step();
         Assert.Equal("de", gh.countryCode);
         Assert.Equal("de", PlayerPrefs.GetString("mem_countryCode"));
-        Assert.Equal(new[] { "checkcounty", "configWithRegion", "set_FbntFullECPMdefault", "checkGroupTier" },
-            SeamRecorder.Calls.Select(c => c.Method));
+        Assert.Equal(new[] { "configWithRegion", "set_FbntFullECPMdefault" },
+            SeamRecorder.Calls.Where(c => c.Service == "AdsHelper").Select(c => c.Method));
+        Assert.True(fir.IsInvoking("checkCoty")); // the country check is due again
+        Assert.Equal(0, FIRhelper.IdxTier);
     }
 
     [Theory]

@@ -110,14 +110,15 @@ public sealed class GameResTests : SdkFixture
     public void An_overdrawn_balance_is_stored_as_zero_and_reported_as_failed()
     {
         PlayerPrefs.SetInt("game_res_gold", 20);
+        var hooks = WatchAdjust();
         (int Old, int New)? seen = null;
         Assert.False(GameRes.AddRes("gold", -30, "shop", isLog: true, cbAddRes: (o, n) => seen = (o, n)));
         Assert.Equal((20, -10), seen);
         Assert.Equal(0, GameRes.getRes(RES_type.GOLD, 0));
 
-        var attribution = Assert.Single(SeamRecorder.CallsTo("LogEvent"));
-        Assert.Equal(AdjustEventName.ResSpend, attribution.Args[0]);
-        Assert.Equal(new Dictionary<string, string> { ["gold"] = "-30", ["des"] = "shop" }, attribution.Args[1]);
+        var attribution = Assert.Single(hooks);
+        Assert.Equal(AdjustEventName.ResSpend, attribution.Name);
+        Assert.Equal(new Dictionary<string, string> { ["gold"] = "-30", ["des"] = "shop" }, attribution.Parameters);
         // No log endpoint in tests: the backend record waits in the queue.
         var backend = Assert.Single(LogEventApi.Instance.listQueueLog);
         Assert.StartsWith("/logResource?", backend.url);
@@ -128,8 +129,9 @@ public sealed class GameResTests : SdkFixture
     [Fact]
     public void A_gain_is_a_source_and_overflow_saturates_instead_of_wrapping()
     {
+        var hooks = WatchAdjust();
         Assert.True(GameRes.AddRes(RES_type.Ticket, 5, "reward", isLog: true));
-        Assert.Equal(AdjustEventName.ResGet, SeamRecorder.CallsTo("LogEvent")[0].Args[0]);
+        Assert.Equal(AdjustEventName.ResGet, hooks[0].Name);
         Assert.Contains("\"flowType\":\"source\"", Assert.Single(LogEventApi.Instance.listQueueLog).jsonData);
         Assert.True(GameRes.AddRes(RES_type.Ticket, int.MaxValue));
         Assert.Equal(int.MaxValue, GameRes.getRes("ticket", 0));

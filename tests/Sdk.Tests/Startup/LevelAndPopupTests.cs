@@ -15,11 +15,11 @@ public sealed class LevelAndPopupTests : SdkRootFixture
     public void A_level_sends_its_events_and_backend_records(string mode, LevelPassStatus play, LevelPassStatus end, string playEvents, string endEvents)
     {
         var sdk = MakeRoot();
-        SeamRecorder.Clear();
+        ClearRecords();
         sdk.onPlayGame(12, (int)play, "map", mode, (int)TypeDif.Normal);
         Assert.Equal(playEvents.Split(','), Events());
         Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, play, 0, "map" }, Assert.Single(LevelRecords()));
-        SeamRecorder.Clear();
+        ClearRecords();
         sdk.onEndGame((int)end, "result");
         Assert.Equal(endEvents.Split(','), Events());
         Assert.Equal(new object?[] { 12, mode, TypeDif.Normal, end, 0, "result" }, LevelRecords()[1]);

@@ -15,6 +15,8 @@ public abstract class SdkRootFixture : SdkFixture
     protected readonly RecordingAdsMediationCore Core = new();
     protected int FinishRaised;
     readonly Action<int> _onFinish;
+    /// <summary>The attribution hook's calls, in order.</summary>
+    protected readonly List<(AdjustEventName Name, IDictionary<string, string>? Parameters)> AdjustCalls;
 
     protected SdkRootFixture()
     {
@@ -24,6 +26,7 @@ public abstract class SdkRootFixture : SdkFixture
         Time.timeScale = 1f;
         _onFinish = _ => FinishRaised++;
         SDKManager.CBFinishShowLanAge += _onFinish;
+        AdjustCalls = WatchAdjust();
         SceneManager.Register(1, "Game", _ => new GameObject("GameRoot"));
         RegisterTemplates();
     }
@@ -114,9 +117,17 @@ public abstract class SdkRootFixture : SdkFixture
         return MakeRoot(start);
     }
 
+    /// <summary>Forgets the calls and events recorded so far.</summary>
+    protected static void ClearRecords()
+    {
+        SeamRecorder.Clear();
+        EngineAnalytics.Reset();
+    }
+
     protected SeamCall[] Calls(string service, string method) => SeamRecorder.Calls.Where(c => c.Service == service && c.Method == method).ToArray();
 
-    protected string[] Events() => Calls("FIRhelper", "logEvent").Select(c => (string)c.Args[0]!).ToArray();
+    /// <summary>The analytics events sent, as the engine's analytics service mirrors them.</summary>
+    protected static string[] Events() => EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
 
     protected void RunSeconds(float s) => Host.RunSeconds(s);
 

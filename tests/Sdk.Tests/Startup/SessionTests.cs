@@ -84,7 +84,7 @@ public sealed class SessionTests : SdkRootFixture
         Assert.True(third.flagNewDay);
         Assert.Equal(2, third.activeDay);
         // once per process, even on a second new day
-        Assert.Single(Calls("AdjustHelper", "LogEvent"), c => (AdjustEventName)c.Args[0]! == AdjustEventName.Retention);
+        Assert.Single(AdjustCalls, c => c.Name == AdjustEventName.Retention);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class SessionTests : SdkRootFixture
         var sdk = MakeRoot();
         sdk.onPlayGame(5, (int)LevelPassStatus.Play, "home", "", (int)TypeDif.Hard);
         Assert.Equal(1, PlayerPrefs.GetInt("mem_status_play", 0));
-        SeamRecorder.Clear();
+        ClearRecords();
         var next = Restart();
         Assert.Equal(0, next.statusCheckFollowPlay);
         Assert.Equal(0, PlayerPrefs.GetInt("mem_status_play", 1));

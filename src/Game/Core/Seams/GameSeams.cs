@@ -166,7 +166,7 @@ public sealed class DictionaryRemoteConfig(IReadOnlyDictionary<string, string> v
 /// </summary>
 public sealed class SdkAnalyticsSink : IAnalyticsSink
 {
-    public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => TunnelRun.Sdk.FIRhelper.logEvent(eventName, null);
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => TunnelRun.Sdk.FIRhelper.logEvent(eventName, (IDictionary<string, object>?)null);
     public void LogAttributionEvent(string eventName) => TunnelRun.Sdk.AppsFlyerHelperScript.logEvent(eventName, null);
 }
 

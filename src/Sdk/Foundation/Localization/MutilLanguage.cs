@@ -54,7 +54,7 @@ public sealed class MutilLanguage
     public void initRes()
     {
         SdkLog.Log("mutil lang initRes 0");
-        languageCode4mutil = PlayerPrefsBase.GetString(KeySetLang, langDefault);
+        languageCode4mutil = PlayerPrefsBase.Instance.getString(KeySetLang, langDefault);
         if (string.IsNullOrEmpty(languageCode4mutil)) languageCode4mutil = langDefault;
         if (languageCode4mutil == langDefault)
         {
@@ -127,7 +127,7 @@ public sealed class MutilLanguage
 
     public void setLang(string code)
     {
-        PlayerPrefsBase.SetString(KeySetLang, code ?? langDefault);
+        PlayerPrefsBase.Instance.setString(KeySetLang, code ?? langDefault);
         initRes();
         foreach (var t in listTxt.ToArray())
             if (t != null) t.setText();

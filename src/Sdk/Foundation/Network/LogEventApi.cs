@@ -185,9 +185,9 @@ public sealed class LogEventApi
     /// <summary>An ad-show record carrying the running count, which then moves on by one.</summary>
     public void LogAds(AdsTypeLog type, string where)
     {
-        int count = PlayerPrefsBase.GetInt(KeyCountAds, 1);
+        int count = PlayerPrefsBase.Instance.getInt(KeyCountAds, 1);
         var b = new JsonBody().Num("level", GameRes.LevelCommon()).Str("typeAd", type.ToString()).Str("where", where).Num("count", count);
-        PlayerPrefsBase.SetInt(KeyCountAds, count + 1);
+        PlayerPrefsBase.Instance.setInt(KeyCountAds, count + 1);
         LogEvent(MyEventLog.logAd, b.ToString());
     }
 
@@ -196,7 +196,7 @@ public sealed class LogEventApi
     {
         jsonData ??= "";
         var url = getbaseParam(kind);
-        if (PlayerPrefsBase.GetInt(KeyFlag, 1) != 1) return;
+        if (PlayerPrefsBase.Instance.getInt(KeyFlag, 1) != 1) return;
         var target = SendTarget(url, out _);
         var api = ApiManager.Instance;
         if (target is null || api == null)
@@ -283,7 +283,7 @@ public sealed class LogEventApi
     /// <summary>The stored base when it is a usable address, else the built-in one, else "".</summary>
     string EndpointBase()
     {
-        var stored = PlayerPrefsBase.GetString(KeyUrl, AppConfig.urlLogEvent);
+        var stored = PlayerPrefsBase.Instance.getString(KeyUrl, AppConfig.urlLogEvent);
         if (ApiManager.IsAllowedEndpoint(stored)) return stored;
         if (!string.IsNullOrEmpty(stored) && !_endpointWarned)
         {

@@ -48,6 +48,11 @@ public interface IAdsMediationCore
     void showBannerRect(string placement, AD_BANNER_POS location, float width, int maxH, float dxCenter, float dyVertical, int dfFlagShow);
     void hideBannerRect();
     void checkChangeSpecialCon();
+
+    /// <summary>0 once the install is known not to come from ironSource.</summary>
+    int statusLogicIron { get; set; }
+    /// <summary>Applies (changed) or drops the region rules that waited for the campaign.</summary>
+    void checkCampain(bool changed);
 }
 
 /// <summary>Records what it is asked and answers from settable values; the stand-in until the ad mediation core is built.</summary>
@@ -111,6 +116,8 @@ public class RecordingAdsMediationCore : IAdsMediationCore
         => SeamRecorder.Record("AdsHelper", nameof(showBannerRect), placement, location, width, maxH, dxCenter, dyVertical, dfFlagShow);
     public void hideBannerRect() => SeamRecorder.Record("AdsHelper", nameof(hideBannerRect));
     public void checkChangeSpecialCon() => SeamRecorder.Record("AdsHelper", nameof(checkChangeSpecialCon));
+    public int statusLogicIron { get; set; } = 1;
+    public void checkCampain(bool changed) => SeamRecorder.Record("AdsHelper", nameof(checkCampain), changed);
 }
 
 /// <summary>Hooks to services that land with other parts of the SDK; tests and later code replace them.</summary>
@@ -125,12 +132,25 @@ public static class SdkSeams
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
 
+    /// <summary>The AdMob adapter's settings as the remote configuration reaches them.</summary>
+    public static IAdsAdmobMy AdmobMy { get; set; } = new RecordingAdsAdmobMy();
+
+    /// <summary>Starts the remote-config fetch.</summary>
+    public static Action FetchDataConfig { get; set; } = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
+    /// <summary>The update-prompt check on the stored values.</summary>
+    public static Action CheckUpdate { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkUpdate");
+    /// <summary>Prunes the promotion click memory.</summary>
+    public static Action CheckOvertimePromoClick { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
+
     public static void Reset()
     {
         AdsCore = new RecordingAdsMediationCore();
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
-        FIRhelper.Exists = true;
+        AdmobMy = new RecordingAdsAdmobMy();
+        FetchDataConfig = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
+        CheckUpdate = () => SeamRecorder.Record("FIRhelper", "checkUpdate");
+        CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
         SeamRecorder.Clear();
     }
 }

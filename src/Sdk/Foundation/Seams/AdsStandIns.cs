@@ -103,9 +103,37 @@ public sealed class AdsHelperStandIn : Component
             var c = currConfig;
             if (c.OpenAdShowat == -1) return;
             GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
-                PlayerPrefsBase.GetString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
+                PlayerPrefsBase.Instance.getString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
         }
     }
 
     protected override void Awake() => SdkSeams.AdsCore = new Core();
+}
+
+/// <summary>What the remote configuration passes to the AdMob adapter and its low-floor interstitials.</summary>
+public interface IAdsAdmobMy
+{
+    void setCfNtCl(string text);
+    void setCfNtClFbExcluse(string text);
+    void setCfNtdayClick(string text);
+    void setCfNtFull(string text);
+    void setCfNtFullFbExcluse(string text);
+    void setTypeBnnt(int flag);
+    void targetTing(string text);
+    /// <summary>Adds the low-floor interstitial placements and their ids.</summary>
+    void initIdLow(string text);
+}
+
+/// <summary>Records each setting it is given; the stand-in until the AdMob adapter is built.</summary>
+public sealed class RecordingAdsAdmobMy : IAdsAdmobMy
+{
+    static void Record(string method, object? arg) => SeamRecorder.Record("AdsAdmobMy", method, arg);
+    public void setCfNtCl(string text) => Record(nameof(setCfNtCl), text);
+    public void setCfNtClFbExcluse(string text) => Record(nameof(setCfNtClFbExcluse), text);
+    public void setCfNtdayClick(string text) => Record(nameof(setCfNtdayClick), text);
+    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
+    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
+    public void setTypeBnnt(int flag) => Record(nameof(setTypeBnnt), flag);
+    public void targetTing(string text) => Record(nameof(targetTing), text);
+    public void initIdLow(string text) => SeamRecorder.Record("AdsAdmobMyLow", nameof(initIdLow), text);
 }

@@ -53,8 +53,8 @@ public sealed class AdAudioHelper : Component
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        string datalist = PlayerPrefsBase.GetString("cf_list_adaudio", "0,1,0");
-        CfCountShowAudioMob = PlayerPrefsBase.GetInt("cf_count_show_aodiomob", 3);
+        string datalist = PlayerPrefsBase.Instance.getString("cf_list_adaudio", "0,1,0");
+        CfCountShowAudioMob = PlayerPrefsBase.Instance.getInt("cf_count_show_aodiomob", 3);
         initListAdAu(datalist);
         foreach (var ad in listAdUse.Values) ad.onStart();
     }
@@ -76,7 +76,7 @@ public sealed class AdAudioHelper : Component
     {
         SdkLog.Log("adau AdAudioHelper initListAdAu=" + datalist);
         ListTypeAdUse.Clear();
-        if (PlayerPrefsBase.GetInt("cf_adaudio_enable", 1) != 1) return;
+        if (PlayerPrefsBase.Instance.getInt("cf_adaudio_enable", 1) != 1) return;
         var entries = string.IsNullOrEmpty(datalist) ? Array.Empty<string>() : datalist.Split(',', StringSplitOptions.RemoveEmptyEntries);
         if (entries.Length == 0) addRes2Use();
         else
@@ -98,7 +98,7 @@ public sealed class AdAudioHelper : Component
 
     public bool isOverTimeShow()
     {
-        long delta = PlayerPrefsBase.GetInt("cf_adaudio_deltatime", 90) * 1000L;
+        long delta = PlayerPrefsBase.Instance.getInt("cf_adaudio_deltatime", 90) * 1000L;
         return SdkUtil.CurrentTimeMilis() - tShowAd >= delta;
     }
 
@@ -118,13 +118,13 @@ public sealed class AdAudioHelper : Component
 
     static BaseAdAudio? Gate(int cofullDefault)
     {
-        int a = PlayerPrefsBase.GetInt("count_full_4_point", 0);
-        int b = PlayerPrefsBase.GetInt("cf_adaudio_cofull", cofullDefault);
+        int a = PlayerPrefsBase.Instance.getInt("count_full_4_point", 0);
+        int b = PlayerPrefsBase.Instance.getInt("cf_adaudio_cofull", cofullDefault);
         SdkLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "adau AdAudioHelper show cofuu={0}, cf={1}", a, b));
         var inst = Live;
         if (inst is null) return null;
         bool overTime = inst.isOverTimeShow();
-        if (overTime && a > b && PlayerPrefsBase.GetInt("cf_adaudio_enable", 1) == 1) return inst.getAd();
+        if (overTime && a > b && PlayerPrefsBase.Instance.getInt("cf_adaudio_enable", 1) == 1) return inst.getAd();
         SdkLog.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture, "adau AdAudioHelper show cf time={0}", overTime));
         return null;
     }
@@ -170,7 +170,7 @@ public sealed class AdAudioHelper : Component
 
     public void onCMPOK(string iABTCv2String)
     {
-        PlayerPrefsBase.SetString("mem_iab_tcv2", iABTCv2String);
+        PlayerPrefsBase.Instance.setString("mem_iab_tcv2", iABTCv2String);
         foreach (var ad in listAdUse.Values) ad.onCMPOK(iABTCv2String);
     }
 

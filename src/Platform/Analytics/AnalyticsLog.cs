@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Platform;
+
+/// <summary>
+/// The simulated analytics services' shared record: each event of each sink is one line of
+/// "analytics.log" in the persistent data folder (UTC time, sink, name, JSON parameters), rotated at
+/// 1 MB, and the latest lines are kept in memory for the developer overlay. Thread-safe.
+/// </summary>
+public static class AnalyticsLog
+{
+    public const string FileName = "analytics.log";
+    public const long MaxBytes = 1024 * 1024;
+    const int KeptLines = 64;
+
+    static readonly object s_lock = new();
+    static readonly Queue<string> s_latest = new();
+
+    /// <summary>Clock of the lines; tests replace it.</summary>
+    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+
+    public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+
+    public static void Write(string sink, string name, IEnumerable<KeyValuePair<string, string>>? parameters = null)
+    {
+        var json = new StringBuilder("{");
+        if (parameters is not null)
+        {
+            bool first = true;
+            foreach (var (k, v) in parameters)
+            {
+                if (!first) json.Append(',');
+                first = false;
+                json.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(v));
+            }
+        }
+        json.Append('}');
+        string line = Clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\t" + sink + "\t" + name + "\t" + json;
+        lock (s_lock)
+        {
+            s_latest.Enqueue(line);
+            while (s_latest.Count > KeptLines) s_latest.Dequeue();
+            try
+            {
+                var path = FilePath;
+                var info = new FileInfo(path);
+                if (info.Exists && info.Length + line.Length + 1 > MaxBytes) File.Move(path, path + ".1", overwrite: true);
+                File.AppendAllText(path, line + "\n");
+            }
+            catch (IOException e) { Debug.LogWarning("[AnalyticsLog] " + e.Message); }
+            catch (UnauthorizedAccessException e) { Debug.LogWarning("[AnalyticsLog] " + e.Message); }
+        }
+    }
+
+    /// <summary>The latest lines, oldest first.</summary>
+    public static string[] Latest(int count)
+    {
+        lock (s_lock) return s_latest.Skip(Math.Max(0, s_latest.Count - count)).ToArray();
+    }
+
+    public static void Reset()
+    {
+        lock (s_lock) s_latest.Clear();
+        Clock = () => DateTime.UtcNow;
+    }
+}
+
+/// <summary>One call a simulated service received.</summary>
+public sealed record SimCall(string Method, string Name, IReadOnlyDictionary<string, string> Parameters);
+
+/// <summary>Ordered, thread-safe record of the calls of one simulated service.</summary>
+public sealed class SimCallLog
+{
+    readonly List<SimCall> _calls = new();
+    public void Add(string method, string name, IReadOnlyDictionary<string, string>? ps = null)
+    {
+        lock (_calls) _calls.Add(new SimCall(method, name, ps ?? new Dictionary<string, string>()));
+    }
+    public SimCall[] All { get { lock (_calls) return _calls.ToArray(); } }
+    public SimCall[] Of(string method) { lock (_calls) return _calls.Where(c => c.Method == method).ToArray(); }
+    public void Clear() { lock (_calls) _calls.Clear(); }
+}

@@ -1,0 +1,110 @@
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using Xunit;
+
+namespace TunnelRun.Platform.Tests;
+
+public sealed class AnalyticsSimTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-anl-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+
+    public AnalyticsSimTests()
+    {
+        _host = new HeadlessHost(dataDir: _dir);
+        PlatformSettings.Reset();
+        AnalyticsLog.Clock = () => new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        PlatformSettings.Reset();
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void Each_event_is_one_line_with_time_sink_name_and_json_parameters()
+    {
+        FirebaseAnalytics.LogEvent("shop", new Parameter("item", "lamp \"big\""), new Parameter("price", 2.5));
+        EngineAnalytics.CustomEvent("Login", new Dictionary<string, object> { ["Login"] = 1 });
+        AppsFlyer.sendEvent("af_level_achieved", null);
+        var lines = File.ReadAllLines(AnalyticsLog.FilePath);
+        Assert.Equal(new[]
+        {
+            "2026-05-04T10:00:00.000Z\tfirebase\tshop\t{\"item\":\"lamp \\u0022big\\u0022\",\"price\":\"2.5\"}",
+            "2026-05-04T10:00:00.000Z\tengine\tLogin\t{\"Login\":\"1\"}",
+            "2026-05-04T10:00:00.000Z\tappsflyer\taf_level_achieved\t{}",
+        }, lines);
+        Assert.Equal(lines, AnalyticsLog.Latest(10));
+    }
+
+    [Fact]
+    public void The_log_is_rotated_at_one_megabyte()
+    {
+        string big = new('x', 4000);
+        for (int i = 0; i < 300; i++) EngineAnalytics.CustomEvent("e" + i, new Dictionary<string, object> { ["v"] = big });
+        Assert.True(File.Exists(AnalyticsLog.FilePath + ".1"));
+        Assert.True(new FileInfo(AnalyticsLog.FilePath).Length <= AnalyticsLog.MaxBytes);
+        Assert.True(new FileInfo(AnalyticsLog.FilePath + ".1").Length <= AnalyticsLog.MaxBytes);
+        Assert.StartsWith("2026-05-04T10:00:00.000Z\tengine\te299\t", File.ReadAllLines(AnalyticsLog.FilePath)[^1]);
+    }
+
+    [Theory]
+    [InlineData("{\"media_source\":\"fb\",\"is_first_launch\":true,\"n\":null}", "media_source=fb;is_first_launch=true;n=")]
+    [InlineData("[1]", "")]
+    [InlineData("not json", "")]
+    public void Callback_text_is_read_into_a_map_in_order(string text, string expected)
+    {
+        var d = AppsFlyer.CallbackStringToDictionary(text);
+        Assert.Equal(expected, string.Join(";", d.Select(kv => kv.Key + "=" + kv.Value)));
+    }
+
+    [Fact]
+    public void The_dependency_check_answers_on_the_main_thread_and_can_fail()
+    {
+        var seen = new List<DependencyStatus>();
+        FirebaseApp.CheckAndFixDependenciesAsync(seen.Add);
+        Assert.Empty(seen);
+        _host.Step();
+        Assert.Equal(new[] { DependencyStatus.Available }, seen);
+        FirebaseApp.DependencyAnswer = DependencyStatus.UnavailableUpdating;
+        FirebaseApp.CheckAndFixDependenciesAsync(seen.Add);
+        _host.Step();
+        Assert.Equal(DependencyStatus.UnavailableUpdating, seen[^1]);
+    }
+
+    [Fact]
+    public void Conversion_data_comes_after_start_on_the_main_thread_and_can_fail()
+    {
+        var l = new Listener();
+        AppsFlyer.initSDK("k", "app", l);
+        Assert.Equal("1", AppsFlyer.Calls.Of("initSDK")[0].Parameters["devKeyLength"]); // the key itself is not kept
+        Assert.Empty(l.Calls);
+        AppsFlyer.ConversionFailure = "no network";
+        AppsFlyer.startSDK();
+        for (int i = 0; i < 2000 && l.Calls.Count == 0; i++) { _host.Step(); if (l.Calls.Count == 0) Thread.Sleep(1); }
+        Assert.Equal(new[] { "fail:no network" }, l.Calls);
+        Assert.Equal(Environment.CurrentManagedThreadId, l.ThreadId);
+    }
+
+    [Fact]
+    public void Tokens_are_made_from_the_seed()
+    {
+        FirebaseMessaging.Seed = 3;
+        string a = FirebaseMessaging.MakeToken();
+        Assert.Equal(a, FirebaseMessaging.MakeToken());
+        FirebaseMessaging.Seed = 4;
+        Assert.NotEqual(a, FirebaseMessaging.MakeToken());
+    }
+
+    sealed class Listener : IAppsFlyerConversionData
+    {
+        public readonly List<string> Calls = new();
+        public int ThreadId;
+        public void onConversionDataSuccess(string conversionData) { Calls.Add("ok:" + conversionData); ThreadId = Environment.CurrentManagedThreadId; }
+        public void onConversionDataFail(string error) { Calls.Add("fail:" + error); ThreadId = Environment.CurrentManagedThreadId; }
+        public void onAppOpenAttribution(string attributionData) { }
+        public void onAppOpenAttributionFailure(string error) { }
+    }
+}
