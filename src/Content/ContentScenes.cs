@@ -17,6 +17,7 @@ public static class ContentScenes
         SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
         DemoScenes.Register();
         PeopleDemoScenes.Register();
+        TradeDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
     }

@@ -70,6 +70,7 @@ public static class PlayerRig
         fpc.CinemachineCameraTarget = pivot.transform;
         var pi = player.AddComponent<PlayerInteraction>();
         pi.PlayerHandle = handle;
+        pi.TolietPaper = TradeContent.InstallPaperStack(toolCamGo.transform, toolLayer);
         pi.FirstPersonController = fpc;
         var map = EngineObject.FindObjectOfType<MapManager>();
         if (map != null) map.player = player.transform;

@@ -48,6 +48,7 @@ public static class PrisonPeople
         npcs.m_PoliceWoman = woman;
         npcs.m_Prisoners = prisoners;
 
+        BuildBoss(GameObject.Find("NPCs")?.transform ?? guardRoot);
         BuildPreview(rugSpot);
         new GameObject("Navigation").AddComponent<PrisonNavigation>();
     }
@@ -104,7 +105,56 @@ public static class PrisonPeople
         heap.position = new Vector3(1.3f, F + 0.3f, -0.7f);
         guard.m_RotateToTransform = new Transform?[] { rugSpot, heap, rig.Head };
         guard.bubbleTalk = Bubble(go.transform, 2.35f);
+        var warden = go.AddComponent<WardenInteract>();
+        warden.m_PoliceMan = guard;
         return guard;
+    }
+
+    // ------------------------------------------------------------ the boss
+
+    /// <summary>The boss at the canteen's west end, facing the tables.</summary>
+    public static BossInteract BuildBoss(Transform root)
+    {
+        var at = new Vector3(3.4f, F, 7.2f);
+        var look = new Look(new Color(0.12f, 0.12f, 0.12f), new Color(0.16f, 0.16f, 0.18f), SkinMid, new Color(0.1f, 0.08f, 0.06f), Hat.Bald);
+        var go = Humanoid("Boss", root, at, 90f, look, out var rig);
+        // A gold chain marks him out among the prisoners.
+        Build.Box("Chain", rig.Torso, new Vector3(0f, 0.3f, 0.52f), new Vector3(0.5f, 0.06f, 0.05f), Build.Lit(new Color(0.95f, 0.78f, 0.2f)), 0, false);
+        var anim = go.AddComponent<BossAnimationController>();
+        anim.m_Animator = Animator(go, BossController());
+        anim.ResetLoopCount();
+        var boss = go.AddComponent<BossInteract>();
+        boss.BossAnimationController = anim;
+        boss.posTargetLookAt = rig.Head;
+        boss.bubbleTalk = Bubble(go.transform, 2.45f);
+        go.AddComponent<Highlightable>().Reset();
+        return boss;
+    }
+
+    static AnimatorController BossController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(BossAnimationController.InteractTrigger, AnimatorControllerParameterType.Trigger);
+        var sm = c.layers[0].stateMachine;
+        var idleClip = Rest("Boss_Idle", 2f);
+        idleClip.AddEvent(new AnimationEvent(1.95f, nameof(BossAnimationController.StartIdle)));
+        var idle = sm.AddState("Boss_Idle", idleClip);
+        sm.defaultState = idle;
+        // Now and then he cracks his knuckles, after a random number of idle loops.
+        var gesture = Clip("Boss_Gesture", 1.2f, false, K("Hips/ArmL", 0f, 0f), K("Hips/ArmL", 0.5f, -60f, 0f, 30f), K("Hips/ArmL", 1.2f, 0f),
+            K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.5f, -60f, 0f, -30f), K("Hips/ArmR", 1.2f, 0f));
+        gesture.AddEvent(new AnimationEvent(0f, nameof(BossAnimationController.ResetLoopCount)));
+        var g = sm.AddState("Boss_Gesture", gesture);
+        On(idle, g, AnimatorConditionMode.If, 0f, BossAnimationController.InteractTrigger);
+        After(g, idle);
+        var talk = sm.AddState(BossInteract.TalkState, Clip(BossInteract.TalkState, 1.4f, false,
+            K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.35f, -40f, 0f, 15f), K("Hips/ArmR", 0.7f, -20f), K("Hips/ArmR", 1.05f, -40f, 0f, 15f), K("Hips/ArmR", 1.4f, 0f),
+            K("Hips/Head", 0f, 0f), K("Hips/Head", 0.7f, 8f), K("Hips/Head", 1.4f, 0f)));
+        After(talk, idle);
+        var point = sm.AddState(BossInteract.PointState, Clip(BossInteract.PointState, 1.2f, false,
+            K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.3f, -90f), K("Hips/ArmR", 0.9f, -90f), K("Hips/ArmR", 1.2f, 0f)));
+        After(point, idle);
+        return c;
     }
 
     // ------------------------------------------------------------ the second guard
@@ -283,25 +333,100 @@ public static class PrisonPeople
         return a;
     }
 
-    /// <summary>A speech bubble on a plain world-space label above the head.</summary>
-    static NPCBubbleTalk Bubble(Transform npc, float height)
+    static readonly Color BubbleWhite = new(1f, 1f, 1f, 0.94f), BubbleInk = new(0.1f, 0.1f, 0.12f, 1f);
+    static readonly Color SellGreen = new(0.16f, 0.5f, 0.22f, 0.95f), DesDark = new(0.1f, 0.11f, 0.14f, 0.9f);
+
+    static Sprite? s_paperIcon;
+    /// <summary>A roll of paper seen from the side: the sell bubble's price icon.</summary>
+    static Sprite PaperIcon()
     {
-        var go = new GameObject("Bubble", typeof(RectTransform));
+        if (s_paperIcon is null || !s_paperIcon)
+        {
+            const int n = 48;
+            var tex = new Texture2D(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x - n / 2f) / (n / 2f), dy = (y - n / 2f) / (n / 2f);
+                    float r = MathF.Sqrt(dx * dx + dy * dy);
+                    var c = r > 0.95f ? new Color(0, 0, 0, 0) : r < 0.3f ? new Color(0.65f, 0.55f, 0.45f, 1f) : new Color(0.98f, 0.98f, 0.96f, 1f);
+                    tex.SetPixel(x, y, c);
+                }
+            tex.Apply();
+            s_paperIcon = Sprite.Create(tex, new Rect(0, 0, n, n), new Vector2(0.5f, 0.5f));
+        }
+        return s_paperIcon;
+    }
+
+    static RectTransform Part(string name, Transform parent, Vector2 at, Vector2 size, Color color, out Image image)
+    {
+        image = UiFactory.Image(name, parent, color);
+        var rt = image.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = size;
+        return rt;
+    }
+
+    static Text Label(string name, Transform parent, int size, Color color, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.Text(name, parent, "", size, color);
+        var rt = t.rectTransform;
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = at;
+        rt.sizeDelta = box;
+        t.alignment = align;
+        return t;
+    }
+
+    /// <summary>
+    /// The NPC's bubble above the head: the speech bubble (text, and an icon of the item the boss
+    /// asks for), the sell bubble (paper price) and the goods' description holder.
+    /// </summary>
+    public static NPCBubbleTalk Bubble(Transform npc, float height)
+    {
+        var go = new GameObject("NPCBubbleTalk", typeof(RectTransform));
         go.transform.SetParent(npc, false);
         go.transform.localPosition = new Vector3(0f, height, 0f);
         go.transform.localScale = new Vector3(0.004f);
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
-        go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(360, 110);
-        var panel = UiFactory.Image("Panel", go.transform, new Color(1f, 1f, 1f, 0.92f));
-        panel.rectTransform.Stretch();
-        var text = UiFactory.Text("Text", panel.transform, "", 34, new Color(0.1f, 0.1f, 0.12f, 1f));
-        text.rectTransform.Stretch();
-        text.alignment = TextAnchor.MiddleCenter;
+        go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(460, 300);
+
+        var speech = Part("Bubble", go.transform, new Vector2(0f, 20f), new Vector2(460, 130), BubbleWhite, out _);
+        var text = Label("Text", speech.transform, 32, BubbleInk, Vector2.Zero, new Vector2(440, 120));
+        var iconHolder = Part("IconItemBossOrderHolder", speech.transform, new Vector2(290f, 0f), new Vector2(110, 110), BubbleWhite, out _);
+        var icon = UiFactory.Image("Icon", iconHolder.transform, Color.white);
+        icon.rectTransform.anchorMin = new Vector2(0.08f, 0.08f);
+        icon.rectTransform.anchorMax = new Vector2(0.92f, 0.92f);
+        icon.rectTransform.sizeDelta = Vector2.Zero;
+        icon.preserveAspect = true;
+        iconHolder.gameObject.SetActive(false);
+
+        var sell = Part("SellBubble", go.transform, new Vector2(0f, -40f), new Vector2(230, 80), SellGreen, out _);
+        var paper = Part("PaperIcon", sell.transform, new Vector2(-78f, 0f), new Vector2(56, 56), Color.white, out var paperImg);
+        paperImg.sprite = PaperIcon();
+        var price = Label("Price", sell.transform, 40, Color.white, new Vector2(38f, 0f), new Vector2(150, 70), TextAnchor.MiddleLeft);
+        _ = paper;
+
+        var des = Part("DesHolder", go.transform, new Vector2(0f, 70f), new Vector2(460, 110), DesDark, out _);
+        var name = Label("Name", des.transform, 34, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 25f), new Vector2(440, 50));
+        var desText = Label("Description", des.transform, 28, Color.white, new Vector2(0f, -25f), new Vector2(440, 50));
+
         var bubble = go.AddComponent<NPCBubbleTalk>();
-        bubble.label = text;
-        bubble.holder = panel.gameObject;
-        panel.gameObject.SetActive(false);
+        bubble.bubbleObject = speech.gameObject;
+        bubble.bubbleText = text;
+        bubble.IconItemBossOrderHolder = iconHolder.gameObject;
+        bubble.IconItemBossOrder = icon;
+        bubble.bubbleSellObject = sell.gameObject;
+        bubble.pricePaperText = price;
+        bubble.desHolderObject = des.gameObject;
+        bubble.nameText = name;
+        bubble.DesText = desText;
+        bubble.billboardRoot = go.transform;
+        speech.gameObject.SetActive(false);
+        sell.gameObject.SetActive(false);
+        des.gameObject.SetActive(false);
         return bubble;
     }
 

@@ -54,11 +54,21 @@ public static class PrisonScene
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
             People(prison.transform);
+            Trade();
             FurnitureTemplates.Install();
         }
         PopupStandIns.Register();
+        TradeContent.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
+    }
+
+    /// <summary>The trade table's controller (wired to the player) and the boss's job pictures.</summary>
+    static void Trade()
+    {
+        var player = GameObject.FindWithTag("Player");
+        TradeContent.InstallTable(GameObject.Find("Table")!, player?.GetComponent<PlayerInteraction>());
+        TradeContent.InstallBossIcons();
     }
 
     /// <summary>The guard, the second guard, the prisoners and their doors, at the "Guard", "Prisoners" and "GuardPost" markers.</summary>

@@ -33,6 +33,7 @@ public static class PopupStandIns
     {
         Resources.RegisterTemplate("Popup/FadePopup", () => Bare<FadePopup>("FadePopup"));
         Resources.RegisterTemplate("Popup/RevivePopup", () => Bare<RevivePopup>("RevivePopup"));
+        Resources.RegisterTemplate("Popup/RewardPopup", () => Bare<RewardPopup>("RewardPopup"));
     }
 
     static GameObject Bare<T>(string name) where T : BaseUI, new()
@@ -40,5 +41,84 @@ public static class PopupStandIns
         var go = new GameObject(name, typeof(RectTransform));
         go.AddComponent<T>().uiType = eUIType.Popup;
         return go;
+    }
+}
+
+/// <summary>The reward popup; bare until its screen is built: credits its list when shown, then runs the show action.</summary>
+public class RewardPopup : BaseUI
+{
+    public List<Reward> Rewards { get; private set; } = new();
+    public string TitleKey { get; private set; } = "";
+    public string DescriptionKey { get; private set; } = "";
+
+    public void ShowReward(List<Reward> rewards, string titleKey, string descriptionKey, Action? onShow)
+    {
+        Rewards = rewards ?? new List<Reward>();
+        TitleKey = titleKey;
+        DescriptionKey = descriptionKey;
+        DataManager.Instance?.ClaimReward(Rewards);
+        onShow?.Invoke();
+    }
+}
+
+/// <summary>
+/// The boss's introduction on the HUD; bare until its screen is built: shows the dialogue keys one by
+/// one from the saved index as toasts, advances on "BossInteractBubbleDual" and, after the last one,
+/// frees the player and marks the introduction read.
+/// </summary>
+public sealed class BubbleChatUI
+{
+    public static BubbleChatUI Instance { get; private set; } = new();
+    public bool IsShown { get; private set; }
+    public string CurrentKey { get; private set; } = "";
+
+    static BubbleChatUI() { World.WorldReset += () => { Instance.Close(); Instance = new BubbleChatUI(); }; }
+
+    public static void Show() => Instance.Open();
+
+    void Open()
+    {
+        if (IsShown) return;
+        IsShown = true;
+        EventBus.Subscribe(EventName.BossInteractBubbleDual, Next);
+        ShowLine();
+    }
+
+    static List<string> Lines => SaveManager.Instance?.BossDataSO?.DialogueTexts ?? new List<string>();
+
+    void ShowLine()
+    {
+        var lines = Lines;
+        int i = PlayerPrefsUtil.currentDialogueBossIndex;
+        if (i < 0 || i >= lines.Count)
+        {
+            Finish();
+            return;
+        }
+        CurrentKey = lines[i];
+        WorldGame.Toast(CurrentKey);
+        EventBus.Emit(EventName.BossBubbleAnim);
+    }
+
+    void Next()
+    {
+        PlayerPrefsUtil.currentDialogueBossIndex += 1;
+        ShowLine();
+    }
+
+    void Finish()
+    {
+        Close();
+        var fpc = PlayerInteraction.Instance?.FirstPersonController;
+        if (fpc != null) fpc.enabled = true;
+        PlayerPrefsUtil.CheckFirstInteractBoss = 1;
+    }
+
+    void Close()
+    {
+        if (!IsShown) return;
+        IsShown = false;
+        CurrentKey = "";
+        EventBus.Unsubscribe(EventName.BossInteractBubbleDual, Next);
     }
 }

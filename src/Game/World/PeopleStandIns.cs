@@ -60,77 +60,6 @@ public abstract class AutoOpenDoor : Component
     }
 }
 
-/// <summary>An NPC's speech bubble on a plain world-space label.</summary>
-public sealed class NPCBubbleTalk : Component
-{
-    public Text? label;
-    public GameObject? holder;
-    public float showScaleDuration = 0.2f;
-    public bool disableRotate;
-    Coroutine? _routine;
-
-    /// <summary>The key (or price text) shown last; empty when hidden.</summary>
-    public string ShownKey { get; private set; } = "";
-    public bool IsShown => holder != null ? holder.activeSelf : ShownKey.Length > 0;
-    /// <summary>Every key shown, in order (developer overlay, tests).</summary>
-    public readonly List<string> History = new();
-
-    public void ShowBubbleNotTimeCountDown(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None,
-        string defaultValue = "", object? formatObj = null, bool activeIconBossOrder = false)
-    {
-        var text = GameSeams.Ui.GetTextValue(key, cap, format, defaultValue.Length > 0 ? defaultValue : key);
-        if (formatObj is not null) text = text.Replace("{0}", Convert.ToString(formatObj, System.Globalization.CultureInfo.InvariantCulture));
-        Show(key, text);
-    }
-
-    void Show(string key, string text)
-    {
-        ShownKey = key;
-        History.Add(key);
-        if (label != null) label.text = text;
-        if (holder != null) holder.SetActive(true);
-    }
-
-    public void HideBubble()
-    {
-        ShownKey = "";
-        if (holder != null) holder.SetActive(false);
-    }
-
-    public void RestartRoutine(IEnumerator routine)
-    {
-        if (_routine is not null) StopCoroutine(_routine);
-        _routine = isActiveAndEnabled ? StartCoroutine(routine) : null;
-    }
-
-    public IEnumerator ShowBubbleRoutine(string text, float time, bool showAllBubble = true)
-    {
-        ShowBubbleNotTimeCountDown(text);
-        yield return new WaitForSeconds(time);
-        HideBubble();
-    }
-
-    /// <summary>The sell part with a paper price.</summary>
-    public IEnumerator ShowBubbleRoutine(string text, eResourceType resource)
-    {
-        Show(text, text + " " + GameSeams.Ui.GetTextValue("resource_" + resource.ToString().ToLowerInvariant(), defaultValue: resource.ToString()));
-        yield break;
-    }
-
-    /// <summary>The sell part for an upgrade (or, for -1, the plain bubble).</summary>
-    public IEnumerator ShowBubbleRoutine(string text, int upgrade)
-    {
-        if (upgrade < 0) ShowBubbleNotTimeCountDown(text);
-        else Show(text, ((eUpgradeType)upgrade) + ": " + text);
-        yield break;
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!disableRotate) BillboardToCamera.Face(transform, null, true);
-    }
-}
-
 /// <summary>The interactable of an item a prisoner holds out; using it buys the item.</summary>
 public sealed class ItemSellInteract : InteractableObject
 {
@@ -147,45 +76,6 @@ public sealed class ItemSellInteract : InteractableObject
 
     public override void OnHoldingEnter() => m_Prisoner?.ShowSellBubbleOnInteract();
     public override void OnHoldingExit() => m_Prisoner?.HideSellBubbleOnInteract();
-}
-
-/// <summary>The price negotiation with the guard: answers with the base price at once unless a test holds it.</summary>
-public sealed class NegotiationPopup
-{
-    public static readonly NegotiationPopup Instance = new();
-    /// <summary>When false the popup stays open until <see cref="Answer"/> (tests).</summary>
-    public static bool AnswerAtOnce = true;
-
-    Action<int>? _onResult;
-    public int currentPrice;
-    public bool IsShown { get; private set; }
-
-    static NegotiationPopup() { World.WorldReset += () => { AnswerAtOnce = true; Instance._onResult = null; Instance.IsShown = false; }; }
-
-    public void Show(int basePrice, Action<int> onResult)
-    {
-        currentPrice = basePrice;
-        _onResult = onResult;
-        IsShown = true;
-        if (AnswerAtOnce) Answer(basePrice);
-    }
-
-    public void Answer(int price)
-    {
-        if (!IsShown) return;
-        currentPrice = price;
-        var cb = _onResult;
-        Hide();
-        cb?.Invoke(price);
-    }
-
-    public int GetCurrentPrice() => currentPrice;
-
-    public void Hide()
-    {
-        IsShown = false;
-        _onResult = null;
-    }
 }
 
 public enum PreviewCameraType { Arrested = 0, PlayCards = 1, WeightTraining = 2, ArmWrestling = 3 }

@@ -446,6 +446,8 @@ public sealed class PlayerInteraction : Component
     {
         var table = TableController;
         if (table is null) return false;
+        // Items laid during a hand-over would be dropped from the table when it completes.
+        if (table.IsDeliveringToWarden) return false;
         if (table.MaxItemCount - table.CurrentItemCount <= 0)
         {
             WorldGame.Toast("table_full_cannot_add_item");
@@ -486,19 +488,22 @@ public sealed class PlayerInteraction : Component
         table.MoveAllSpawnedItemsToTarget(position, callback);
     }
 
-    public void OnClickFillPrisonShowPaper(int number)
+    /// <summary>Pays a prisoner in paper; true when the payment was accepted (and its price taken).</summary>
+    public bool OnClickFillPrisonShowPaper(int number)
     {
-        if (interactableObject == null || TolietPaper is null || _isFillingPaper) return;
+        if (interactableObject == null || TolietPaper is null || _isFillingPaper) return false;
         var prisoner = interactableObject.gameObject.GetComponentsInParent<IPaperReceiver>().FirstOrDefault();
         var target = prisoner?.PosTargetPaperToilet;
-        if (prisoner is null || target == null) return;
+        if (prisoner is null || target == null) return false;
         _isFillingPaper = true;
-        TolietPaper.ShowPaper(number, target, () =>
+        bool accepted = TolietPaper.ShowPaper(number, target, () =>
         {
             _isFillingPaper = false;
             prisoner.FinishTrading();
             if (CurrentHour() <= 21f && !IsLunchTime()) prisoner.OnStartTrading();
         });
+        if (!accepted) _isFillingPaper = false;
+        return accepted;
     }
 
     // ------------------------------------------------------------ lamps

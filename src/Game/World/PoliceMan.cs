@@ -194,7 +194,9 @@ public sealed class PoliceMan : NPCMovementBase
 
     void StartNegotiation()
     {
-        NegotiationPopup.Instance.Show(totalValueTrade, OnPriceAgreed);
+        var popup = NegotiationPopup.Open();
+        if (popup != null) popup.Show(totalValueTrade, OnPriceAgreed);
+        else Debug.LogWarning("[PoliceMan] Log Warning: no negotiation popup");
     }
 
     void OnPriceAgreed(int price)
@@ -300,9 +302,10 @@ public sealed class PoliceMan : NPCMovementBase
         if (CurrentState == PolicemanState.Trading)
         {
             var anim = m_Animation;
+            var popup = NegotiationPopup.Current;
             if (anim != null && !anim.isPaused && !anim.isStartTrading)
             {
-                NegotiationPopup.Instance.Hide();
+                if (popup != null && popup.isActiveAndEnabled) popup.Hide();
                 anim.StartGive();
             }
             // Paid by the player meanwhile, or taken over by another state: nothing more to pay here.
@@ -311,7 +314,7 @@ public sealed class PoliceMan : NPCMovementBase
             {
                 anim?.FinishTrading();
                 yield return new WaitForSeconds(1f);
-                DataManager.Instance?.AddCurrency(eResourceType.Paper, NegotiationPopup.Instance.GetCurrentPrice());
+                DataManager.Instance?.AddCurrency(eResourceType.Paper, popup != null ? popup.GetCurrentPrice() : totalValueTrade);
                 DataManager.Instance?.ClearTableData();
             }
         }

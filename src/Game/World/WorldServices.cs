@@ -27,7 +27,11 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
         if (fpc != null && stats is not null) fpc.LoadPlayerInfo(stats);
     }
 
-    public void FillTableOnStart(IReadOnlyList<GameObject> items) { }
+    public void FillTableOnStart(IReadOnlyList<GameObject> items)
+    {
+        var table = PlayerInteraction.Instance?.TableController as TableController ?? TableController.Instance;
+        table?.FillItemsOnStart(items);
+    }
 
     public GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
     {

@@ -119,4 +119,31 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1, _canvases.InitCount);
         Assert.False(AppOpenAdSim.IsShowing);
     }
+
+    [Fact]
+    public void A_start_sends_the_login_record_and_drains_what_an_earlier_run_left()
+    {
+        using var server = new TunnelRun.Tests.LoopbackServer();
+        var before = AppConfig.urlLogEvent;
+        AppConfig.urlLogEvent = server.BaseUrl + "api";
+        try
+        {
+            // a level record an earlier run could not deliver
+            Directory.CreateDirectory(_dir);
+            File.WriteAllText(Path.Combine(_dir, "log.dat"),
+                "1700000000000;s;1;s;" + server.BaseUrl + "api/logLevel?gameid=0&deviceid=earlier;s;{\"level\":3,\"where\":\"earlier run\"}\n");
+
+            SceneManager.LoadScene(ContentScenes.BootIndex);
+            RunUntil("the earlier record and the login arrive", () =>
+                server.Requests.Any(r => r.Path == "/api/login") && server.Requests.Any(r => r.Path == "/api/logLevel"), 900);
+            RunUntil("the queue file is drained", () => new FileInfo(Path.Combine(_dir, "log.dat")).Length == 0, 300);
+
+            var earlier = Assert.Single(server.Requests, r => r.Path == "/api/logLevel");
+            Assert.Equal("earlier", earlier.QueryValue("deviceid"));
+            Assert.Contains("earlier run", earlier.FormDecoded);
+            var login = Assert.Single(server.Requests, r => r.Path == "/api/login");
+            Assert.Equal("POST", login.Method);
+        }
+        finally { AppConfig.urlLogEvent = before; }
+    }
 }

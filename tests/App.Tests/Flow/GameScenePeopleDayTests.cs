@@ -298,7 +298,12 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
         var anim = g.m_Animation!;
         int paperBefore = DataManager.Instance!.GetCurrency(eResourceType.Paper);
         g.totalValueTrade = 30;
-        g.ChangeState(PolicemanState.Trading);   // the price is agreed at once here
+        g.ChangeState(PolicemanState.Trading);
+        var popup = NegotiationPopup.Current!;   // the scene's popup, on the game canvas
+        Assert.True(popup.isActiveAndEnabled);
+        popup.priceSlider!.value = 30;   // the items' value, free
+        popup.OnSellClicked();
+        Assert.False(popup.isActiveAndEnabled);
         Assert.True(anim.isStartTrading);
         _host.RunUntil("he holds the paper out", () => anim.isPaused, 90);
         Assert.True(anim.m_ToiletPaper!.activeSelf);

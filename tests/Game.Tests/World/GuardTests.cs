@@ -9,15 +9,18 @@ public class GuardTests
     static int Paper => DataManager.Instance!.GetCurrency(eResourceType.Paper);
     static Dictionary<int, int> Table => SaveManager.Instance!.Progression.DictTable;
 
-    /// <summary>The guard standing at the cell door holding the paper out for a trade of 50.</summary>
+    /// <summary>The guard standing at the cell door holding the paper out for a trade of 50 (the price slid down to 50).</summary>
     static void HoldingPaperOut(PeopleScene s, bool answer = true)
     {
-        NegotiationPopup.AnswerAtOnce = answer;
+        var popup = TradeFixtures.Popup();
         Table[10003] = 2;
         s.Guard.totalValueTrade = 50;
         s.Guard.totalCountItems = 2;
         s.Guard.ChangeState(PolicemanState.Trading);
-        if (answer) s.GuardAnim.HoldToiletPaper();   // the hand-over clip's event
+        popup.priceSlider!.value = 50;
+        if (!answer) return;
+        popup.OnSellClicked();
+        s.GuardAnim.HoldToiletPaper();   // the hand-over clip's event
     }
 
     [Theory]

@@ -14,6 +14,7 @@ public class TradeTests
         public int Deliveries;
         public void FillTableWithItemsFromInventory(List<GameObject> items, Transform from, Action? onDone) { CurrentItemCount += items.Count; onDone?.Invoke(); }
         public void MoveAllSpawnedItemsToTarget(Vector3 position, Action? onDone) { Deliveries++; onDone?.Invoke(); }
+        public int GetTotalPriceItems() => 0;
     }
 
     [Fact]
@@ -69,7 +70,7 @@ public class TradeTests
     sealed class Paper : ITolietPaper
     {
         public Action? pending;
-        public void ShowPaper(int number, Transform target, Action onFinish) => pending = onFinish;
+        public bool ShowPaper(int number, Transform target, Action onFinish) { pending = onFinish; return true; }
     }
 
     [Theory]

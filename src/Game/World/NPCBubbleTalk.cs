@@ -1,0 +1,306 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>
+/// An NPC's world-space bubble: the speech bubble (text, and the item the boss asks for), the sell
+/// bubble (a price in paper) and the goods' description. Pops in and out with scale tweens, faces
+/// the camera, and runs at most one timed routine, whose close a newer show cancels.
+/// </summary>
+public sealed class NPCBubbleTalk : Component
+{
+    /// <summary>The upgrade kind that stands for "no goods": the plain speech bubble.</summary>
+    public const int NoUpgrade = -1;
+
+    public GameObject? bubbleObject;
+    public Text? bubbleText;
+    public GameObject? IconItemBossOrderHolder;
+    public Image? IconItemBossOrder;
+    public GameObject? bubbleSellObject;
+    public GameObject? desHolderObject;
+    public Text? pricePaperText;
+    public Text? nameText;
+    public Text? DesText;
+    public Transform? billboardRoot;
+    public bool lockY = true;
+    public float displayTime = 2f;
+    public float showScaleDuration = 0.3f;
+    public float hideScaleDuration = 0.2f;
+    public Transform? camTf;
+    public Coroutine? currentRoutine;
+    public UpgradeLevel? CurupgradeLevel;
+    public Tween? showTween;
+    public Tween? hideTween;
+    public bool disableRotate;
+
+    /// <summary>The key or text shown last; empty once hidden (developer overlay, tests).</summary>
+    public string ShownKey { get; private set; } = "";
+    /// <summary>Every key or text shown, in order.</summary>
+    public readonly List<string> History = new();
+    public bool IsShown => ShownKey.Length > 0 && (AnyPartActive || (bubbleObject == null && bubbleSellObject == null && desHolderObject == null));
+
+    bool AnyPartActive => Active(bubbleObject) || Active(bubbleSellObject) || Active(desHolderObject);
+    static bool Active(GameObject? go) => go != null && go.activeSelf;
+
+    protected override void Awake()
+    {
+        billboardRoot ??= transform;
+        if (Camera.main != null) camTf = Camera.main.transform;
+        bubbleObject?.SetActive(false);
+        bubbleSellObject?.SetActive(false);
+        desHolderObject?.SetActive(false);
+    }
+
+    protected override void OnDisable() => Cleanup();
+    protected override void OnDestroy() => Cleanup();
+
+    public void Cleanup()
+    {
+        if (currentRoutine is not null) StopCoroutine(currentRoutine);
+        currentRoutine = null;
+        KillTweens();
+    }
+
+    public void KillTweens()
+    {
+        showTween.Kill();
+        hideTween.Kill();
+        showTween = hideTween = null;
+        if (bubbleObject != null) bubbleObject.transform.DOKill();
+        if (bubbleSellObject != null) bubbleSellObject.transform.DOKill();
+        if (desHolderObject != null) desHolderObject.transform.DOKill();
+    }
+
+    // ------------------------------------------------------------ texts
+
+    static string Localized(string key, TextCap cap, string defaultValue, object?[] args)
+    {
+        var text = GameSeams.Ui.GetTextValue(key, cap, TextFormat.None, defaultValue.Length > 0 ? defaultValue : key);
+        if (string.IsNullOrEmpty(text)) text = defaultValue.Length > 0 ? defaultValue : key;
+        return UIExtension.SafeConvertRTL(args.Length > 0 ? UIExtension.SafeFormat(text, args) : text);
+    }
+
+    static void Set(Text? t, string value) { if (t != null) t.text = value; }
+
+    void Record(string shown)
+    {
+        ShownKey = shown;
+        History.Add(shown);
+    }
+
+    void PopIn(GameObject? part)
+    {
+        if (part == null) return;
+        part.SetActive(true);
+        part.transform.localScale = Vector3.Zero;
+        showTween = part.transform.DOScale(1f, showScaleDuration).SetEase(Ease.OutBack);
+    }
+
+    void PopInTogether(GameObject? a, GameObject? b)
+    {
+        var seq = DOTween.Sequence();
+        foreach (var part in new[] { a, b })
+        {
+            if (part == null) continue;
+            part.SetActive(true);
+            part.transform.localScale = Vector3.Zero;
+            seq.Insert(0f, part.transform.DOScale(1f, showScaleDuration).SetEase(Ease.OutBack));
+        }
+        showTween = seq;
+    }
+
+    static void SetActive(GameObject? part, bool on) { if (part != null) part.SetActive(on); }
+
+    // ------------------------------------------------------------ untimed
+
+    /// <summary>An untimed speech bubble with arguments and the boss's item icon.</summary>
+    public void ShowBubbleNotTimeCountDown(string key, TextCap cap, TextFormat format, string defaultValue, object?[]? formatObj, Sprite? icon)
+    {
+        KillTweens();
+        var text = Localized(key, cap, defaultValue, formatObj ?? Array.Empty<object?>());
+        Set(bubbleText, text);
+        Record(key);
+        PopIn(bubbleObject);
+        if (IconItemBossOrder != null && IconItemBossOrderHolder != null)
+        {
+            IconItemBossOrderHolder.SetActive(true);
+            IconItemBossOrder.sprite = icon;
+        }
+    }
+
+    /// <summary>An untimed speech bubble with one argument; the icon holder shown or hidden.</summary>
+    public void ShowBubbleNotTimeCountDown(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None,
+        string defaultValue = "", object? formatObj = null, bool activeIconBossOrder = false)
+    {
+        KillTweens();
+        var args = formatObj is null ? Array.Empty<object?>() : new[] { formatObj };
+        Set(bubbleText, Localized(key, cap, defaultValue, args));
+        Record(key);
+        PopIn(bubbleObject);
+        if (IconItemBossOrder != null && IconItemBossOrderHolder != null) IconItemBossOrderHolder.SetActive(activeIconBossOrder);
+    }
+
+    // ------------------------------------------------------------ routines
+
+    public void RestartRoutine(IEnumerator routine)
+    {
+        if (currentRoutine is not null) StopCoroutine(currentRoutine);
+        currentRoutine = isActiveAndEnabled ? StartCoroutine(routine) : null;
+    }
+
+    /// <summary>The price-only sell bubble.</summary>
+    public void ShowBubble(string text, eResourceType resource) => RestartRoutine(ShowBubbleRoutine(text, resource));
+    /// <summary>The goods bubble of an upgrade kind.</summary>
+    public void ShowBubble(string text, eUpgradeType upgrade) => RestartRoutine(ShowBubbleRoutine(text, (int)upgrade));
+    /// <summary>A speech bubble that closes after <paramref name="time"/> seconds of game time.</summary>
+    public void ShowBubble(string text, float time, bool showAllBubble = true) => RestartRoutine(ShowBubbleRoutine(text, time, showAllBubble));
+    public void ShowBubble(eUpgradeType nameType, string contentText, int energyValuePercent, float time, bool showAllBubble)
+        => RestartRoutine(ShowAddEnergyBubbleRoutine(nameType, contentText, energyValuePercent, time, showAllBubble));
+
+    public IEnumerator ShowBubbleRoutine(string text, eResourceType resource)
+    {
+        KillTweens();
+        SetActive(bubbleObject, false);
+        SetActive(bubbleSellObject, true);
+        SetActive(desHolderObject, false);
+        Set(pricePaperText, text);
+        Record(text);
+        PopInTogether(bubbleSellObject, null);
+        yield break;
+    }
+
+    public IEnumerator ShowBubbleRoutine(string text, eUpgradeType upgrade) => ShowBubbleRoutine(text, (int)upgrade);
+
+    /// <summary>The goods bubble; <see cref="NoUpgrade"/> shows the text in the plain speech bubble.</summary>
+    public IEnumerator ShowBubbleRoutine(string text, int upgrade)
+    {
+        KillTweens();
+        CurupgradeLevel = upgrade == NoUpgrade ? null : DataManager.Instance?.DataUpgrade.GetDataUpgrade((eUpgradeType)upgrade);
+        if (upgrade == NoUpgrade)
+        {
+            SetActive(bubbleSellObject, false);
+            SetActive(desHolderObject, false);
+            Set(bubbleText, text);
+            Record(text);
+            PopIn(bubbleObject);
+            yield break;
+        }
+        SetActive(bubbleObject, false);
+        var price = CurupgradeLevel is { } lv ? lv.cost.ToString(CultureInfo.InvariantCulture) : "";
+        Set(pricePaperText, price);
+        Record(price);
+        var kind = (eUpgradeType)upgrade;
+        if (CurupgradeLevel is { } rec)
+        {
+            var (name, des) = GoodsTexts(kind, (int)rec.value);
+            Set(nameText, name);
+            Set(DesText, des);
+        }
+        PopInTogether(bubbleSellObject, desHolderObject);
+    }
+
+    /// <summary>The key of an upgrade kind's name: lower snake case of its name.</summary>
+    public static string SnakeName(eUpgradeType kind)
+    {
+        var s = kind.ToString();
+        var b = new System.Text.StringBuilder();
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsUpper(s[i]) && i > 0) b.Append('_');
+            b.Append(char.ToLowerInvariant(s[i]));
+        }
+        return b.ToString();
+    }
+
+    /// <summary>Name and description of the goods of a kind at a level value ("" when the kind has none).</summary>
+    public static (string name, string description) GoodsTexts(eUpgradeType kind, int value)
+    {
+        var args = new object?[] { value };
+        string name = Localized(SnakeName(kind), TextCap.None, kind.ToString(), Array.Empty<object?>());
+        string des = kind switch
+        {
+            eUpgradeType.Shovel => Localized("add_x_digging_power", TextCap.None, "{0} Digging power", args),
+            eUpgradeType.Inventory => Localized("add_x_slots", TextCap.None, "+{0} Slots", args),
+            eUpgradeType.Energy => Localized("add_x_energy", TextCap.None, "+{0} % Energy", args),
+            eUpgradeType.Rope => Localized("add_x_climbing_and_moving_speed", TextCap.None, "+{0} Climbing & moving speed", args),
+            eUpgradeType.Dumbbell => Localized("add_x_max_energy", TextCap.None, "+{0} Max energy", args),
+            _ => "",
+        };
+        if (kind == eUpgradeType.Rope) name = Localized("shoes", TextCap.FirstUpper, "Shoes", Array.Empty<object?>());
+        return (name, des);
+    }
+
+    public IEnumerator ShowBubbleRoutine(string text, float time, bool showAllBubble = true)
+    {
+        KillTweens();
+        Set(bubbleText, Localized(text, TextCap.None, "", Array.Empty<object?>()));
+        Record(text);
+        yield return Timed(time, showAllBubble);
+    }
+
+    public IEnumerator ShowAddEnergyBubbleRoutine(eUpgradeType nameType, string contentText, int energyValuePercent, float time, bool showAllBubble)
+    {
+        KillTweens();
+        Set(nameText, Localized(SnakeName(nameType), TextCap.None, nameType.ToString(), Array.Empty<object?>()));
+        Set(DesText, Localized("add_x_energy", TextCap.None, "+{0} % Energy", new object?[] { energyValuePercent }));
+        Set(bubbleText, Localized(contentText, TextCap.None, "", Array.Empty<object?>()));
+        Record(contentText);
+        yield return Timed(time, showAllBubble);
+    }
+
+    IEnumerator Timed(float time, bool showAllBubble)
+    {
+        if (bubbleObject != null)
+        {
+            bubbleObject.SetActive(true);
+            bubbleObject.transform.localScale = Vector3.Zero;
+        }
+        if (showAllBubble) PopIn(bubbleObject);
+        else
+        {
+            SetActive(desHolderObject, false);
+            PopIn(bubbleSellObject);
+        }
+        // Game time: a paused game holds the bubble open.
+        yield return new WaitForSeconds(time);
+        currentRoutine = null;
+        HideBubble();
+    }
+
+    // ------------------------------------------------------------ hiding
+
+    public void HideBubble()
+    {
+        KillTweens();
+        ShownKey = "";
+        HideWithReset(bubbleObject);
+        HideWithReset(bubbleSellObject);
+        HideWithReset(desHolderObject);
+    }
+
+    void HideWithReset(GameObject? part)
+    {
+        if (part == null || !part.activeSelf) return;
+        part.transform.DOScale(0f, hideScaleDuration).SetEase(Ease.InBack).OnComplete(() =>
+        {
+            part.SetActive(false);
+            part.transform.localScale = Vector3.One;
+        });
+    }
+
+    // ------------------------------------------------------------ facing
+
+    protected override void LateUpdate()
+    {
+        if (camTf == null && Camera.main != null) camTf = Camera.main.transform;
+        if (camTf == null || disableRotate || !AnyPartActive) return;
+        var root = billboardRoot ?? transform;
+        // This renderer draws a world-space canvas toward its back, so the root looks away from the camera.
+        var d = root.position - camTf.position;
+        if (lockY) d.Y = 0f;
+        if (d.LengthSquared() > 1e-6f) root.rotation = VectorEx.LookRotation(Vector3.Normalize(d), Vector3.UnitY);
+    }
+}
