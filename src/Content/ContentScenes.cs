@@ -20,5 +20,7 @@ public static class ContentScenes
         TradeDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        AdCanvasDemo.Register();
+        AdOverlayDemo.Register();
     }
 }

@@ -14,7 +14,7 @@ public sealed class BootTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-boot-" + Guid.NewGuid().ToString("N")[..10]);
     readonly HeadlessHost _host;
     readonly JavaRuntime _rt;
-    readonly NullAdCanvases _canvases = new();
+    readonly BootAdCanvases _canvases = new();
 
     public BootTests()
     {
@@ -90,6 +90,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
+        // a remote config that asks for the Java app-open ad at the first open, from the first launch
+        PlayerPrefs.SetInt("cf_open_ad_showat", 1);
+        PlayerPrefs.SetInt("cf_open_ad_level_show", 0);
+        PlayerPrefs.SetInt("cf_open_ad_show_firstopen", 2);
+        PlayerPrefs.SetInt("cf_open_newlogic", 0);
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var sdk = TunnelRun.Sdk.SDKManager.Instance;
@@ -146,4 +151,40 @@ public sealed class BootTests : IDisposable
         }
         finally { AppConfig.urlLogEvent = before; }
     }
+
+    [Fact]
+    public void The_orchestrator_survives_the_game_scene_and_refuses_an_interstitial_without_networks()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
+        Assert.NotNull(ads);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
+        Assert.True(ads!.gameObject.activeInHierarchy);
+        Assert.Same(ads, SdkSeams.AdsCore);
+        Assert.IsType<OrchestratorAds>(GameSeams.Ads);
+        Assert.False(ads.bgFullGift!.activeSelf);
+        Assert.False(ads.obWaitAd!.activeSelf);
+
+        bool closed = false;
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
+        int before = SeamRecorder.CallsTo("showFull").Count;
+        gm.ShowFull("sleep", () => closed = true);
+        Assert.True(closed);
+        Assert.Equal(before + 1, SeamRecorder.CallsTo("showFull").Count);
+        Assert.Equal(1f, Time.timeScale);
+        _host.Step(30);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ads.isinitCall);
+    }
+}
+
+/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
+sealed class BootAdCanvases : IAdCanvases
+{
+    public int InitCount;
+    public void InitAdsCanvas() => InitCount++;
+    public void OnChangeCamera(Camera? camera) { }
 }

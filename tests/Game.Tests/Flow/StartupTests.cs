@@ -51,7 +51,7 @@ public sealed class StartupTests : IDisposable
             f.Tutorial.tutorialConfigs = new[] { new TutorialConfig { id = 10, target = target } };
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
-        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        var canvases = s.AdCanvases;
         Assert.Equal(0, canvases.InitCount);   // nobody listened yet
         s.Host.Step();
 
@@ -68,7 +68,7 @@ public sealed class StartupTests : IDisposable
     public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
     {
         var s = scene = new FlowScene(clock: (9, 0, 1));
-        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        var canvases = s.AdCanvases;
         Assert.Equal(0, canvases.InitCount);
         SDKManager.CBFinishShowLanAge.Raise(0);
         Assert.Equal(1, canvases.InitCount);

@@ -103,7 +103,7 @@ public static class GameSeams
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; } = new NoAdsHelper();
     /// <summary>The in-world ad canvases.</summary>
-    public static IAdCanvases AdCanvases { get; set; } = new NullAdCanvases();
+    public static IAdCanvases AdCanvases { get; set; } = new AdCanvasSeam();
 
     /// <summary>Puts every seam back to its stand-in (tests).</summary>
     public static void ResetToStandIns()
@@ -117,7 +117,7 @@ public static class GameSeams
         WorldFlow = new NullWorldFlow();
         FlowUi = new NullGameFlowUi();
         Ads = new NoAdsHelper();
-        AdCanvases = new NullAdCanvases();
+        AdCanvases = new AdCanvasSeam();
     }
 }
 

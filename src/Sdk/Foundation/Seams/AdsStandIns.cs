@@ -76,40 +76,6 @@ public sealed class GameAdsHelperBridge : Component
     }
 }
 
-/// <summary>
-/// Stand-in for the ad orchestrator in the boot scene: the first-open app-open ad is due from the
-/// first session (Java ad only), and applying the configuration passes the app-open settings to
-/// the Java plugin.
-/// </summary>
-public sealed class AdsHelperStandIn : Component
-{
-    public sealed class Core : RecordingAdsMediationCore
-    {
-        public Core()
-        {
-            currConfig.OpenAdShowtype = 4;
-            currConfig.OpenAdShowat = 1;
-            currConfig.OpenAdIsShowFirstOpen = 2;
-            currConfig.OpenAdDelTimeOpen = 30;
-            currConfig.OpenadLvshow = 0;
-            currConfig.OpenAdTimeWaitShowFirst = 60;
-            isNewlogFirtOpen = 0;
-            ShowOpenAdsFirst = 2;
-        }
-
-        public override void configWithRegion(bool isFromFir)
-        {
-            base.configWithRegion(isFromFir);
-            var c = currConfig;
-            if (c.OpenAdShowat == -1) return;
-            GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
-                PlayerPrefsBase.Instance.getString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
-        }
-    }
-
-    protected override void Awake() => SdkSeams.AdsCore = new Core();
-}
-
 /// <summary>What the remote configuration passes to the AdMob adapter and its low-floor interstitials.</summary>
 public interface IAdsAdmobMy
 {
