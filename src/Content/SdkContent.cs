@@ -349,6 +349,12 @@ public sealed class ChooseLanguageButton : Component
     }
 }
 
+/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
+public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
+{
+    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
+}
+
 /// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
 public sealed class AdSpinner : Component
 {
@@ -357,13 +363,15 @@ public sealed class AdSpinner : Component
     protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
-/// <summary>Tells the game when the SDK's start-up popups are over, and gives it the ad orchestrator.</summary>
+/// <summary>Tells the game when the SDK's start-up popups are over, gives it the ad orchestrator and the remote configuration.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
         SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
         FIRhelper.AdsRemoved += OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
+        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
     }
 
     protected override void Start()
@@ -375,6 +383,7 @@ public sealed class SdkGameLink : Component
     {
         SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = null;
         if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
     }
 

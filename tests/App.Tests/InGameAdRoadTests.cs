@@ -41,6 +41,10 @@ public sealed class InGameAdRoadTests : IDisposable
         _host = new HeadlessHost(frameStep: 0.05f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
+        // This run's remote configuration brings nothing new: the stored settings above stay in force.
+        string rc = Path.Combine(_dir, "remote_config.json");
+        File.WriteAllText(rc, "{}");
+        FirebaseRemoteConfig.SourceFile = rc;
         NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false;

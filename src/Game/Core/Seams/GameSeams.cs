@@ -92,7 +92,7 @@ public static class GameSeams
 {
     public static IGameUi Ui { get; set; } = new NullGameUi();
     public static ISdkServices Sdk { get; set; } = new SdkServices();
-    public static IRemoteConfigValues RemoteConfig { get; set; } = new NoRemoteConfig();
+    public static IRemoteConfigValues RemoteConfig { get; set; } = new DictionaryRemoteConfig(new Dictionary<string, string>());
     public static IAnalyticsSink Analytics { get; set; } = new SdkAnalyticsSink();
     public static IWorldServices World { get; set; } = new NullWorldServices();
     public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
@@ -110,7 +110,7 @@ public static class GameSeams
     {
         Ui = new NullGameUi();
         Sdk = new SdkServices();
-        RemoteConfig = new NoRemoteConfig();
+        RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new SdkAnalyticsSink();
         World = new NullWorldServices();
         Terrain = new TerravexTerrainServices();
@@ -147,11 +147,6 @@ public sealed class RecordingGameUi : NullGameUi
     public override void AnimateMoneyGain(long startValue, long endValue) => MoneyAnimations.Add((startValue, endValue));
     public override string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
         => Texts.TryGetValue(key, out var t) ? t : defaultValue;
-}
-
-public sealed class NoRemoteConfig : IRemoteConfigValues
-{
-    public string? GetText(string key) => null;
 }
 
 /// <summary>A fetched configuration held in memory (tests, developer tools).</summary>
