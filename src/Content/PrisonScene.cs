@@ -21,6 +21,8 @@ public static class PrisonScene
     public static readonly Vector3 PlayerStart = new(0.9f, F, -1.5f);
     public const float PlayerStartYaw = -25f;
     public const float PlayerStartPitch = 28f;
+    /// <summary>The floor under the rug, where the tunnel starts.</summary>
+    public static readonly Vector3 DigSpot = new(0f, F, -0.1f);
     /// <summary>Where NPCs and shops are placed when they arrive (empty markers).</summary>
     public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
 
@@ -102,7 +104,9 @@ public static class PrisonScene
         var hm = managers.AddComponent<HighlightManager>();
         hm.m_OutlineColorActive = new Color(1f, 0.95f, 0.55f, 1f);
         hm.m_OutlineColorDeactive = new Color(0.6f, 0.6f, 0.6f, 1f);
-        new GameObject("TutorialManager").AddComponent<TutorialManager>();
+        TutorialContent.Install(new GameObject("TutorialManager").AddComponent<TutorialManager>(), DigSpot);
+        new GameObject("TimeLogger").AddComponent<TimeLogger>();
+        new GameObject("LogEventCustom").AddComponent<LogEventCustom>();
         new GameObject("DayCycleManager").AddComponent<DayCycleManager>();
         new GameObject("GameManager").AddComponent<GameManager>();
         new GameObject("MapManager").AddComponent<MapManager>();

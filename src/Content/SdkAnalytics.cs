@@ -6,15 +6,6 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's analytics calls, carried by the SDK: events to the Firebase helper, attribution events to the attribution helper.</summary>
-public sealed class SdkAnalyticsSink : IAnalyticsSink
-{
-    public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
-        => FIRhelper.logEvent(eventName, parameters is null ? null : new Dictionary<string, object>(parameters, StringComparer.Ordinal));
-
-    public void LogAttributionEvent(string eventName) => AppsFlyerHelperScript.logEvent(eventName, new Dictionary<string, string>());
-}
-
 /// <summary>Developer overlay: the latest lines of the analytics log, toggled by <see cref="ToggleKey"/>.</summary>
 public sealed class AnalyticsOverlay : Component
 {

@@ -55,7 +55,7 @@ public static class SdkContent
         root.AddComponent<AppsFlyerHelperScript>();
         root.AddComponent<AdjustHelper>();
         root.AddComponent<LogEventManager>();
-        TunnelRun.Game.GameSeams.Analytics = new SdkAnalyticsSink();
+        TunnelRun.Game.GameSeams.Analytics = new TunnelRun.Game.SdkAnalyticsSink();
         sdk.IndexSceneLoading = 1;
         sdk.isAdCanvasSandbox = false;
         sdk.isDisableLog = !PlatformSettings.Dev;

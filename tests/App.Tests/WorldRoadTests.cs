@@ -18,7 +18,6 @@ public sealed class WorldRoadTests : IDisposable
     HeadlessHost Host => _host!;
     GameObject Player => GameObject.FindWithTag("Player")!;
     PlayerHandle Handle => Player.GetComponent<PlayerHandle>()!;
-    FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
     Transform Pivot => Player.transform.Find("CameraPivot")!;
 
     void StartGame()
@@ -34,39 +33,26 @@ public sealed class WorldRoadTests : IDisposable
         Host.Step(10);
     }
 
-    /// <summary>Turns body and camera pivot so the view looks at a point, as a drag would leave them.</summary>
-    void Aim(Vector3 target)
-    {
-        var eye = Pivot.position;
-        var v = target - eye;
-        float yaw = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
-        float pitch = -MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI;
-        Player.transform.localRotation = VectorEx.Euler(0f, yaw, 0f);
-        Pivot.localRotation = VectorEx.Euler(pitch, 0f, 0f);
-        Fpc.SetPivotCamera();
-        Host.Step(3);
-    }
+    void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
 
     void PressInteract() { Host.Press(KeyCode.E); }
 
-    void WalkTo(Vector3 target)
-    {
-        for (int i = 0; i < 600; i++)
-        {
-            var p = Player.transform.position;
-            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-            if (flat.Length() < 0.15f) break;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
-            Fpc.SetPivotCamera();
-            Host.Input.KeyDown(KeyCode.W);
-            Host.Step();
-        }
-        Host.Input.KeyUp(KeyCode.W);
-        Host.Step(10);
-    }
+    void WalkTo(Vector3 target) => ScenePlayer.WalkTo(Host, target);
 
     static int TerrainHits(Vector3 from) =>
         Physics.Raycast(from, -Vector3.UnitY, out var hit, 10f, LayerObjects.MASK_TERRAIN) ? (int)MathF.Round(hit.point.Y * 100f) : int.MinValue;
+
+    /// <summary>The welcome page of a first start, closed by a tap on its "tap to continue" as a player would.</summary>
+    void CloseWelcome()
+    {
+        var welcome = CanvasManager.Instance!.FindEnabling<WelcomePopup>() as WelcomePopup;
+        Assert.NotNull(welcome);
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        welcome!.tapToContinueButton!.gameObject.rectTransform().GetWorldCorners(corners);
+        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Step(10);
+    }
 
     [Fact]
     public void A_new_game_digs_finds_an_item_collects_it_and_finds_the_tunnel_after_a_restart()
@@ -177,16 +163,20 @@ public sealed class WorldRoadTests : IDisposable
     public void A_first_time_player_digs_and_the_tutorial_item_is_collected_for_them()
     {
         Directory.CreateDirectory(_dir);
-        StartGame(); // no tutorial preference: the default step 9
-        Assert.Equal(9, WorldGame.TutorialIndex);
+        StartGame(); // no tutorial preference: the default step 9, and the welcome moves it to 10
+        CloseWelcome();
+        Assert.Equal(10, WorldGame.TutorialIndex);
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
-        Aim(GameObject.Find("Rug")!.transform.position);
-        PressInteract();
+        // The tutorial's order: the shovel first, then the rug.
         WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
         Aim(GameObject.Find("ShovelStorage")!.transform.position);
         PressInteract();
+        Assert.Equal(11, WorldGame.TutorialIndex);
         WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        Aim(GameObject.Find("Rug")!.transform.position);
+        PressInteract();
+        Assert.Equal(12, WorldGame.TutorialIndex);
         var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
         int bag = data.TotalInventory, money = data.GetCurrentMoney();
         TunnelRun.Engine.Random.InitState(99);

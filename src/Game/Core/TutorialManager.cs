@@ -14,9 +14,10 @@ public sealed class TutorialConfig
 }
 
 /// <summary>
-/// The tutorial step and the few calls the game flow and the world make on it. The guidance itself
-/// (hand, bubble, path arrow, outline, mission tab text) is not drawn here: this component keeps
-/// the step, finds the step's configuration and feeds mission progress once the tutorial is done.
+/// The first-time tutorial: a step number in the preference store turned into guidance — a 3D hand
+/// and a speech bubble above the step's target, a path arrow along the navigation mesh, a yellow
+/// outline, a camera turn and the step's text in the HUD's mission tab. Game components advance the
+/// step and then call <see cref="UpdateTutorial"/>; past step 28 the mission tab shows missions.
 /// </summary>
 public class TutorialManager : Component
 {
@@ -24,6 +25,13 @@ public class TutorialManager : Component
     public const string KeyMovementTutorial = "cf_movement_tutorial";
     public const int DefaultStep = 9;
     public const int LastStep = 28;
+    public const float GuidanceDelay = 0.1f;
+    public const float ArrowReachDistance = 1.5f;
+    public const float ArrowFadeSeconds = 1f;
+    public const float NavSampleDistance = 1f;
+    public static readonly Color OutlineColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    /// <summary>Steps whose guidance never draws the path arrow.</summary>
+    public static readonly int[] IgnoredArrowIds = { 11, 12, 20, 24, 25, 26 };
 
     public static TutorialManager? Instance { get; private set; }
 
@@ -48,6 +56,16 @@ public class TutorialManager : Component
 
     public TutorialConfig[] tutorialConfigs = Array.Empty<TutorialConfig>();
     public TutorialConfig? CurrentTutorial { get; private set; }
+    public GameObject? Hand3d;
+    public GameObject? bubbleObjTUT;
+    public Text? bubbletxt;
+    public Transform? _targetTabList;
+    public MissionState? _missionStateCached;
+    public LineRenderer? LineArrow;
+    public float scrollSpeed = 2f;
+    public Vector3 targetPosition;
+    public Tween? currentTween;
+    public bool isLineActive;
     public int currentIndexShowArrow = 2;
 
     /// <summary>Where the hand was last shown (<see cref="ShowArrowOnTarget"/>), with its index; none when hidden.</summary>
@@ -58,28 +76,139 @@ public class TutorialManager : Component
 
     public bool IsCompletedTutorial => TutorialIndex > LastStep;
 
+    readonly NavMeshPath _path = new();
+    Vector3[] _corners = new Vector3[16];
+    Action<object?>? _onChangeDes;
+    Action? _onUpdateEnergy;
+
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
     {
+        currentTween.Kill();
+        currentTween = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    /// <summary>Re-reads the step and takes its configuration; past the last step the guidance is hidden.</summary>
+    protected override void OnEnable()
+    {
+        _onChangeDes ??= OnChangeDesTabList;
+        _onUpdateEnergy ??= ForgetFinishedStep;
+        EventBus.Subscribe(EventName.ChangeDesTabList, _onChangeDes);
+        EventBus.Subscribe(EventName.OnUpdateEnergy, _onUpdateEnergy);
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onChangeDes is not null) EventBus.Unsubscribe(EventName.ChangeDesTabList, _onChangeDes);
+        if (_onUpdateEnergy is not null) EventBus.Unsubscribe(EventName.OnUpdateEnergy, _onUpdateEnergy);
+    }
+
+    protected override void Start() => ForgetFinishedStep();
+
+    void ForgetFinishedStep()
+    {
+        if (CurrentTutorial is not null && IsCompletedTutorial) CurrentTutorial = null;
+    }
+
+    void OnChangeDesTabList(object? payload)
+    {
+        if (payload is string text && bubbletxt != null) bubbletxt.text = text;
+    }
+
+    // ---------------------------------------------------------------- the step
+
+    /// <summary>Re-reads the step (repairing it where the world says otherwise) and shows its guidance.</summary>
     public void UpdateTutorial(bool isRotate = true, bool isShowArrowTarget = true, bool isHighlight = true, Transform? target = null)
     {
         UpdateCount++;
+        CheckSpecialCases();
         int step = TutorialIndex;
-        CurrentTutorial = null;
-        foreach (var c in tutorialConfigs)
-            if (c is not null && c.id == step) { CurrentTutorial = c; break; }
-        if (CurrentTutorial is not null && target is not null) CurrentTutorial.target = target;
-        if (step > currentIndexShowArrow) ShownArrow = null;
-        if (IsCompletedTutorial)
+        if (step > currentIndexShowArrow) HideHandAndBubble();
+        CurrentTutorial = FindConfig(step);
+        if (CurrentTutorial is { } config)
         {
-            ShownArrow = null;
-            CheckMissionTabList();
+            if (target is not null) config.target = target;
+            DOVirtual.DelayedCall(GuidanceDelay, () => ShowGuidance(isRotate, isShowArrowTarget, isHighlight), true);
+            EventBus.Emit(EventName.ShowTabList, new MissionTabList.MissionTabListDataNotify
+            {
+                keyNotify = config.description,
+                formatObj = new object?[] { step < 20 ? DataManager.Instance?.TotalInventory ?? 0 : 0, null },
+            });
         }
+        else if (step > LastStep)
+        {
+            CurrentTutorial = null;
+            HideLineArrowWithFade();
+            AppsFlyerHelperCustom.logEvent(AppsFlyerEventNames.TUTORIAL_COMPLETED);
+        }
+        if (step >= 13 && tutorialConfigs.Length > 2 && tutorialConfigs[2]?.target is { } third && third != null)
+            third.gameObject.SetActive(false);
+        CheckMissionTabList();
+    }
+
+    TutorialConfig? FindConfig(int step)
+    {
+        foreach (var c in tutorialConfigs)
+            if (c is not null && c.id == step) return c;
+        return null;
+    }
+
+    // Each test reads the step as the previous one left it.
+    void CheckSpecialCases()
+    {
+        if (TutorialIndex > 29) return;
+        var progression = SaveManager.Instance?.Progression;
+        int hitCountRaise = progression?.hitCountRaise ?? 0;
+        var state = PlayerCurrentState.Current;
+        if (state != null)
+        {
+            if (TutorialIndex == 11 && !state.IsRugClosed) TutorialIndex = 12;
+            if (TutorialIndex == 22 && state.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 23;
+            if (TutorialIndex == 23 && state.IsToiletCleaned && state.IsDirtMoundCleaned && hitCountRaise == 0) TutorialIndex = 24;
+        }
+        if (TutorialIndex == 24 && (progression?.isRugClose ?? true)) TutorialIndex = 25;
+        if (TutorialIndex == 26 && CurrentPhase() != GameState.WardenCheck) TutorialIndex = 25;
+        if (TutorialIndex == 27 && GameSeams.WorldFlow.GuardState != PolicemanState.Trading) TutorialIndex = 25;
+        if (PlayerPrefsUtil.IsShowPopupWelcome && TutorialIndex <= 9) TutorialIndex = 10;
+        if (CurrentTutorial?.target is { } t && t != null)
+        {
+            var holder = CurrentTutorial.id == 24 ? t.parent : t;
+            var adaptive = holder == null ? null : holder.GetComponent<AdaptiveHighlight>();
+            if (adaptive != null)
+            {
+                RemoveAdaptive(adaptive);
+                if (TutorialIndex > LastStep) TutorialIndex = 30;
+            }
+        }
+    }
+
+    static GameState CurrentPhase()
+    {
+        var gm = GameManager.IsNull ? FindObjectOfType<GameManager>() : GameManager.Instance;
+        return gm == null ? GameState.Free : gm.GameState;
+    }
+
+    void ShowGuidance(bool isRotate, bool isShowArrowTarget, bool isHighlight)
+    {
+        if (this == null) return;
+        var config = CurrentTutorial;
+        var target = config?.target;
+        if (config is null || target == null) return;
+        var p = target.position;
+        if (isShowArrowTarget && config.id != 22) ShowArrowOnTarget(p + config.positionModify, config.id);
+        var interactable = target.gameObject.GetComponentInParent<InteractableObject>();
+        if (isRotate)
+        {
+            int id = config.id;
+            GameSeams.WorldFlow.RotateToTarget(p + config.positionModifyTarget, 0f, () =>
+            {
+                if (id == 12 && TutorialIndex < 29 && GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(true);
+            });
+        }
+        if (!(TutorialIndex == 28 && CurrentPhase() is not (GameState.WardenCheck or GameState.Shopping)))
+            ShowLineArrow(p, IgnoredArrowIds);
+        if (isHighlight && interactable != null) SetOutlineTarget(interactable.transform);
     }
 
     /// <summary>True when the tutorial is done or the step is close enough to <paramref name="targetId"/>.</summary>
@@ -99,16 +228,192 @@ public class TutorialManager : Component
         CheckMissionTabList();
     }
 
-    /// <summary>After the tutorial the HUD's mission tab shows the active mission (drawn by the UI).</summary>
-    public void CheckMissionTabList() { }
+    /// <summary>After the tutorial the HUD's mission tab shows the active mission.</summary>
+    public void CheckMissionTabList()
+    {
+        if (!IsCompletedTutorial) return;
+        var save = SaveManager.Instance;
+        if (save == null) return;
+        var state = save.GetCurrentMissionState();
+        if (state is null) return;
+        var (key, args) = save.GetDescriptionFormatted((TaskID)state.id);
+        var payload = new MissionTabList.MissionTabListDataNotify { keyNotify = key, formatObj = args };
+        // the tab shown: change its text; hidden: show it
+        bool tabShown = EngineObject.FindObjectOfType<MissionTabList>() is { Enable: true };
+        EventBus.Emit(tabShown ? EventName.ChangeDesTabList : EventName.ShowTabList, payload);
+    }
+
+    public void DisableTutorial() => CurrentTutorial = null;
+
+    // ---------------------------------------------------------------- hand, bubble, outline
 
     public void ShowArrowOnTarget(Vector3 position, int index)
     {
+        if (Hand3d != null)
+        {
+            Hand3d.transform.position = position;
+            Hand3d.SetActive(true);
+        }
         currentIndexShowArrow = index;
         ShownArrow = (position, index);
+        var key = CurrentTutorial?.description ?? "";
+        var text = key.Length == 0 ? "" : GameSeams.Ui.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
+        if (bubbleObjTUT != null)
+        {
+            bubbleObjTUT.transform.position = position + new Vector3(0f, 0.2f, 0f);
+            bubbleObjTUT.SetActive(true);
+        }
+        if (bubbletxt != null) bubbletxt.text = text;
     }
 
-    public void HideLineArrowWithFade() { }
-    public void HideLineArrow() { }
-    public void DisableTutorial() => CurrentTutorial = null;
+    void HideHandAndBubble()
+    {
+        ShownArrow = null;
+        if (Hand3d != null) Hand3d.SetActive(false);
+        if (bubbletxt != null) bubbletxt.text = "";
+        if (bubbleObjTUT != null) bubbleObjTUT.SetActive(false);
+    }
+
+    /// <summary>Outlines the target in yellow when it is an interactable that can be highlighted.</summary>
+    public void SetOutlineTarget(Transform? target)
+    {
+        if (target == null) return;
+        var highlightable = target.GetComponent<Highlightable>();
+        if (target.GetComponent<InteractableObject>() == null || highlightable == null) return;
+        var adaptive = target.GetComponent<AdaptiveHighlight>() ?? target.gameObject.AddComponent<AdaptiveHighlight>();
+        adaptive.m_OutlineColor = OutlineColor;
+        adaptive.SetHighlight(highlightable, true);
+    }
+
+    /// <summary>Moves the tutorial outline from <paramref name="oldTarget"/> (the step's target by default) to <paramref name="newTarget"/>.</summary>
+    public void UpdateNewAdaptiveHighlight(Transform? newTarget, Transform? oldTarget = null)
+    {
+        oldTarget ??= CurrentTutorial?.target;
+        var adaptive = oldTarget == null ? null : oldTarget.GetComponent<AdaptiveHighlight>();
+        if (adaptive != null) RemoveAdaptive(adaptive);
+        if (newTarget != null) SetOutlineTarget(newTarget);
+    }
+
+    static void RemoveAdaptive(AdaptiveHighlight adaptive)
+    {
+        adaptive.SetHighlight(false);
+        DestroyImmediate(adaptive);
+    }
+
+    // ---------------------------------------------------------------- the path arrow
+
+    static Vector3? PlayerPosition
+    {
+        get
+        {
+            var player = PlayerInteraction.Instance;
+            return player == null ? null : player.transform.position;
+        }
+    }
+
+    /// <summary>Draws the arrow along the navigation mesh from the player to <paramref name="targetPos"/>.</summary>
+    public void ShowLineArrow(Vector3 targetPos, int[] ignoreIds)
+    {
+        if (CurrentTutorial is { } config && Array.IndexOf(ignoreIds, config.id) >= 0) return;
+        if (LineArrow == null)
+        {
+            Debug.Log("LineArrow is null!");
+            return;
+        }
+        if (PlayerPosition is not { } from || !NavMesh.SamplePosition(from, out var start, NavSampleDistance, NavMesh.AllAreas))
+        {
+            Debug.Log("Start position is not on NavMesh.");
+            return;
+        }
+        if (!NavMesh.SamplePosition(targetPos, out var end, NavSampleDistance, NavMesh.AllAreas))
+        {
+            Debug.Log("Target position is not on NavMesh.");
+            return;
+        }
+        if (!NavMesh.CalculatePath(start.position, end.position, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete)
+        {
+            Debug.Log(string.Format("NavMesh path invalid: {0}", _path.status));
+            return;
+        }
+        int n = Corners();
+        bool allZero = true;
+        for (int i = 0; i < n && allZero; i++) allZero = _corners[i] == Vector3.Zero;
+        if (n > 0 && !allZero)
+        {
+            targetPosition = end.position;
+            isLineActive = true;
+            // A fade still running would hide the arrow just drawn when it ends.
+            currentTween.Kill();
+            currentTween = null;
+            LineArrow.gameObject.SetActive(true);
+            ArrowMaterial?.SetColor("_TintColor", Color.white);
+            DrawPath(start.position, targetPosition);
+            return;
+        }
+        Debug.Log("Path is empty or all zero.");
+    }
+
+    Material? ArrowMaterial => LineArrow == null ? null : LineArrow.sharedMaterial;
+
+    int Corners()
+    {
+        int n = _path.GetCornersNonAlloc(_corners);
+        while (n == _corners.Length)
+        {
+            _corners = new Vector3[_corners.Length * 2];
+            n = _path.GetCornersNonAlloc(_corners);
+        }
+        return n;
+    }
+
+    // A path that is not complete leaves the arrow as it was.
+    void DrawPath(Vector3 a, Vector3 b)
+    {
+        if (LineArrow == null) return;
+        if (!NavMesh.CalculatePath(a, b, NavMesh.AllAreas, _path) || _path.status != NavMeshPathStatus.PathComplete) return;
+        int n = Corners();
+        LineArrow.positionCount = n;
+        for (int i = 0; i < n; i++) LineArrow.SetPosition(i, _corners[i] + new Vector3(0f, 0.1f, 0f));
+    }
+
+    protected override void Update()
+    {
+        if (!isLineActive || LineArrow == null) return;
+        if (PlayerPosition is { } player)
+        {
+            DrawPath(targetPosition, player);
+            if (Vector3.Distance(player, targetPosition) <= ArrowReachDistance) HideLineArrowWithFade();
+        }
+        var mat = ArrowMaterial;
+        if (mat != null && mat.HasProperty("_MainTex"))
+        {
+            float x = Time.time * scrollSpeed;
+            mat.SetTextureOffset("_MainTex", new Vector2(x - MathF.Floor(x), 0f));
+        }
+    }
+
+    /// <summary>Stops following and fades the arrow out over 1 s of real time, then hides it.</summary>
+    public void HideLineArrowWithFade()
+    {
+        isLineActive = false;
+        currentTween.Kill();
+        currentTween = DOVirtual.Float(1f, 0f, ArrowFadeSeconds, a =>
+            {
+                var mat = ArrowMaterial;
+                if (mat != null && mat.HasProperty("_TintColor")) mat.SetColor("_TintColor", new Color(1f, 1f, 1f, a));
+            })
+            .SetUpdate(true)
+            .OnComplete(() =>
+            {
+                currentTween = null;
+                HideLineArrow();
+            });
+    }
+
+    public void HideLineArrow()
+    {
+        if (LineArrow == null) return;
+        LineArrow.gameObject.SetActive(false);
+        LineArrow.positionCount = 0;
+    }
 }

@@ -271,6 +271,7 @@ public static class GameUiTemplates
         var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(240, 200));
         hud.m_AudioRect = audioRect;
         BuildWidgets(hud, t);
+        hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;
         return root;
     }
 

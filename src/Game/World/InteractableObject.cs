@@ -74,6 +74,16 @@ public sealed class RugObject : InteractableObject
         base.OnInteract();
         var save = SaveManager.Instance;
         if (save == null) return;
+        var tut = TutorialManager.Instance;
+        if (tut != null)
+        {
+            if (!tut.IsValidCurrentTutorial(TutorialManager.TutorialIndex < 12 ? 12 : 25)) return;
+            if (tut.CurrentTutorial?.id is 11 or 24 && TutorialManager.TutorialIndex == tut.CurrentTutorial.id)
+            {
+                TutorialManager.TutorialIndex = tut.CurrentTutorial.id + 1;
+                tut.UpdateTutorial();
+            }
+        }
         save.Progression.isRugClose = !save.Progression.isRugClose;
         save.SaveProgression();
         Apply();

@@ -397,7 +397,8 @@ public sealed class PlayerInteraction : Component
             int total = data.TotalInventory;
             var desc = WorldGame.CurrentTutorialDescription();
             string text;
-            try { text = GameSeams.Ui.GetTextValue(desc, TextCap.None, TextFormat.F_Int, string.Format(desc, total)); }
+            // The step text counts the bag: "{0}/5" takes the number of items now in it.
+            try { text = UIExtension.GetTextValue(desc, Sdk.StateCapText.None, Sdk.FormatText.F_Int, (object)total, string.Format(desc, total)); }
             catch (FormatException) { text = desc; }
             EventBus.Emit("ChangeDesTabList", text);
             if (total == data.MaxInventory)

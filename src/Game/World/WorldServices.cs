@@ -151,9 +151,18 @@ public sealed class ShovelStorageObject : InteractableObject
         base.OnInteract();
         var h = PlayerHandle.Instance;
         if (h == null) return;
+        var tut = TutorialManager.Instance;
+        if (tut != null && !tut.IsValidCurrentTutorial(TutorialManager.TutorialIndex <= 10 ? 11 : 22)) return;
         h.HandState = h.HandState == HandState.Tool ? HandState.Free : HandState.Tool;
         if (h.HandState == HandState.Tool && h.currentTool == null) h.SpawnTool();
         Refresh();
+        if (tut == null) return;
+        if (tut.CurrentTutorial?.id == 10) tut.HideLineArrowWithFade();
+        if (tut.CurrentTutorial?.id is 10 or 21 && TutorialManager.TutorialIndex == tut.CurrentTutorial.id)
+        {
+            TutorialManager.TutorialIndex = tut.CurrentTutorial.id + 1;
+            tut.UpdateTutorial();
+        }
     }
 
     public override void OnHolding()

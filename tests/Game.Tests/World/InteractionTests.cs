@@ -98,6 +98,25 @@ public class InteractionTests
     }
 
     [Fact]
+    public void A_pick_up_during_the_tutorial_counts_the_bag_in_the_step_text()
+    {
+        using var w = new WorldFixture(tutorialStep: 13);
+        TunnelRun.Sdk.MutilLanguage.ResetInstance();
+        TunnelRun.Sdk.MutilLanguage.Instance.initRes();
+        WorldGame.CurrentTutorialDescription = () => "tutorial_collect_items";
+        string? text = null;
+        Action<object?> onChange = p => text = p as string;
+        EventBus.Subscribe(EventName.ChangeDesTabList, onChange);
+        w.Block("Soil", 2.4f, LayerObjects.LAYER_TERRAIN);
+        w.Item(1.2f, eResourceType.Inventory, id: 10003);
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        EventBus.Unsubscribe(EventName.ChangeDesTabList, onChange);
+        Assert.Equal("Dig and fill your bag: 1/5", text);
+    }
+
+    [Fact]
     public void The_last_energy_is_spent_by_a_dig_and_the_next_press_asks_for_energy()
     {
         using var w = new WorldFixture();

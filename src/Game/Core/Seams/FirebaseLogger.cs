@@ -11,8 +11,8 @@ public enum LogFirebaseEvent
 }
 
 /// <summary>
-/// Sends a game analytics event by name. Until the analytics subsystem installs its own sink the
-/// events are kept by the recording stand-in of <see cref="GameSeams.Analytics"/>.
+/// Sends a game analytics event by name, without parameters, through <see cref="GameSeams.Analytics"/>
+/// (the SDK's Firebase helper by default).
 /// </summary>
 public static class FirebaseLogger
 {

@@ -72,11 +72,19 @@ public interface IGameFlowUi
     void ShowFloatNotify(string key, Color color);
 }
 
-/// <summary>Stand-in screens: the sleep transition completes at once (cover, then finish).</summary>
+/// <summary>
+/// Stand-in screens: the sleep transition completes at once (cover, then finish); the welcome popup
+/// closes at once, which starts the tutorial as closing it would.
+/// </summary>
 public class NullGameFlowUi : IGameFlowUi
 {
     public virtual void ShowGameplayScreen() { }
-    public virtual void ShowWelcomePopup() { }
+    public virtual void ShowWelcomePopup()
+    {
+        if (TutorialManager.TutorialIndex >= 10) return;
+        TutorialManager.TutorialIndex = 10;
+        TutorialManager.Instance?.UpdateTutorial();
+    }
     public virtual void ShowTutorialSleep() { }
     public virtual void ShowSleepLoading(Action onFade, Action onFinish) { onFade(); onFinish(); }
     public virtual void ActiveWarning(bool isActive) { }
@@ -179,12 +187,13 @@ public static class SDKManager
     static SDKManager() { World.WorldReset += CBFinishShowLanAge.Reset; }
 }
 
-/// <summary>Attribution events of the game (AppsFlyerHelperCustom.logEvent), sent to the analytics sink.</summary>
+/// <summary>Attribution events of the game, formatted and handed to the analytics sink.</summary>
 public static class AppsFlyerHelperCustom
 {
-    public static void logEvent(string eventName, params object[] args)
+    public static void logEvent(string eventName, params object[]? args)
     {
-        var name = args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
+        var name = args is null || args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
+        GameManager.Log("Appsflyer logEvent: " + name);
         try { GameSeams.Analytics.LogAttributionEvent(name); }
         catch (Exception e) { Debug.LogWarning("[AppsFlyerHelperCustom] " + e.Message); }
     }

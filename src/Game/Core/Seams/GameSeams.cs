@@ -93,7 +93,7 @@ public static class GameSeams
     public static IGameUi Ui { get; set; } = new NullGameUi();
     public static ISdkServices Sdk { get; set; } = new SdkServices();
     public static IRemoteConfigValues RemoteConfig { get; set; } = new DictionaryRemoteConfig(new Dictionary<string, string>());
-    public static IAnalyticsSink Analytics { get; set; } = new RecordingAnalytics();
+    public static IAnalyticsSink Analytics { get; set; } = new SdkAnalyticsSink();
     public static IWorldServices World { get; set; } = new NullWorldServices();
     public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
     /// <summary>The prison world's start-up and day calls (set by the world at its start).</summary>
@@ -111,7 +111,7 @@ public static class GameSeams
         Ui = new NullGameUi();
         Sdk = new SdkServices();
         RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
-        Analytics = new RecordingAnalytics();
+        Analytics = new SdkAnalyticsSink();
         World = new NullWorldServices();
         Terrain = new TerravexTerrainServices();
         WorldFlow = new NullWorldFlow();
@@ -155,7 +155,17 @@ public sealed class DictionaryRemoteConfig(IReadOnlyDictionary<string, string> v
     public string? GetText(string key) => values.TryGetValue(key, out var v) ? v : null;
 }
 
-/// <summary>Keeps every event sent, in order, until the analytics subsystem supplies its own sink.</summary>
+/// <summary>
+/// The SDK's analytics: each game event goes by name, without parameters, to the Firebase helper,
+/// each attribution event to the attribution component.
+/// </summary>
+public sealed class SdkAnalyticsSink : IAnalyticsSink
+{
+    public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => TunnelRun.Sdk.FIRhelper.logEvent(eventName, (IDictionary<string, object>?)null);
+    public void LogAttributionEvent(string eventName) => TunnelRun.Sdk.AppsFlyerHelperScript.logEvent(eventName, null);
+}
+
+/// <summary>Keeps every event sent, in order (tests).</summary>
 public sealed class RecordingAnalytics : IAnalyticsSink
 {
     const int Cap = 1000;

@@ -1,0 +1,126 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>A new install's first minutes in the game scene, played with keys and aim: the tutorial's first steps.</summary>
+public sealed class TutorialRoadTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-tut-" + Guid.NewGuid().ToString("N")[..10]);
+    HeadlessHost? _host;
+    readonly RecordingAnalytics _analytics = new();
+    readonly List<MissionTabList.MissionTabListDataNotify> _tabs = new();
+    readonly Action<object?> _onTab;
+
+    public TutorialRoadTests() => _onTab = p => { if (p is MissionTabList.MissionTabListDataNotify n) _tabs.Add(n); };
+
+    HeadlessHost Host => _host!;
+    static TutorialManager Tutorial => TutorialManager.Instance!;
+
+    void StartGame()
+    {
+        _host?.Dispose();
+        Directory.CreateDirectory(_dir);
+        _host = new HeadlessHost(dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        GameSeams.Analytics = _analytics;
+        ContentScenes.Register();
+        EventBus.Subscribe(EventName.ShowTabList, _onTab);
+        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
+        SceneManager.LoadScene(ContentScenes.GameIndex);
+        Host.Step(10);
+        Host.RunSeconds(0.2f);
+    }
+
+    void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
+
+    void WalkTo(Vector3 target) => ScenePlayer.WalkTo(Host, target);
+
+    void Use(string objectName)
+    {
+        Aim(GameObject.Find(objectName)!.transform.position);
+        Host.Press(KeyCode.E);
+        Host.RunSeconds(0.2f);
+    }
+
+    string LastTab => _tabs.Last().keyNotify;
+
+    /// <summary>The welcome page of a first start, closed by a tap on its "tap to continue" as a player would.</summary>
+    void CloseWelcome()
+    {
+        var welcome = CanvasManager.Instance!.FindEnabling<WelcomePopup>() as WelcomePopup;
+        Assert.NotNull(welcome);
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        welcome!.tapToContinueButton!.gameObject.rectTransform().GetWorldCorners(corners);
+        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Step(10);
+    }
+
+    [Fact]
+    public void A_new_install_walks_from_the_welcome_to_collecting_and_keeps_its_step_across_a_restart()
+    {
+        StartGame();
+        CloseWelcome();
+        // Welcomed: step 10, pointing at the shovel with its text in the tab.
+        Assert.Equal(10, TutorialManager.TutorialIndex);
+        Assert.Equal(new[] { "tutorial_step_10" }, _analytics.Events.Where(e => e.StartsWith("tutorial_step_")));
+        Assert.Equal("tutorial_take_shovel", LastTab);
+        var storage = GameObject.Find("ShovelStorage")!.transform;
+        Assert.Same(storage, Tutorial.CurrentTutorial!.target);
+        Assert.True(Tutorial.Hand3d!.activeSelf);
+        Assert.Equal(storage.position + new Vector3(0f, 1f, 0f), Tutorial.Hand3d.transform.position);
+        Assert.Equal("Take the shovel", Tutorial.bubbletxt!.text);
+        Assert.NotNull(storage.GetComponent<AdaptiveHighlight>());
+
+        // The rug belongs to a later step.
+        Use("Rug");
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Assert.Equal(10, TutorialManager.TutorialIndex);
+
+        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
+        Use("ShovelStorage");
+        Assert.Equal(11, TutorialManager.TutorialIndex);
+        Assert.Equal("tutorial_open_rug", LastTab);
+        Assert.Null(storage.GetComponent<AdaptiveHighlight>());
+
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        Use("Rug");
+        Assert.Equal(12, TutorialManager.TutorialIndex);
+        Assert.Equal("tutorial_dig_here", LastTab);
+        var marker = GameObject.Find(TutorialContent.DigMarkerName)!;
+        Assert.True(marker.activeSelf);
+
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        Aim(digPoint);
+        Host.Press(KeyCode.E);
+        Host.Step(45);
+        Host.RunSeconds(0.2f);
+        Assert.Equal(13, TutorialManager.TutorialIndex);
+        Assert.Equal("tutorial_collect_items", LastTab);
+        Assert.Equal(new object?[] { DataManager.Instance!.TotalInventory, null }, _tabs.Last().formatObj);
+        Assert.False(marker.activeSelf);
+        Assert.Equal(new[] { "tutorial_step_10", "tutorial_step_11", "tutorial_step_12", "tutorial_step_13" },
+            _analytics.Events.Where(e => e.StartsWith("tutorial_step_")));
+        Assert.DoesNotContain("tutorial_completed", _analytics.AttributionEvents);
+
+        // A restart comes back at the same step with its guidance.
+        _tabs.Clear();
+        StartGame();
+        Assert.Equal(13, TutorialManager.TutorialIndex);
+        Assert.Equal("tutorial_collect_items", LastTab);
+        Assert.Equal(13, Tutorial.CurrentTutorial!.id);
+        Assert.False(GameObject.Find(TutorialContent.DigMarkerName)?.activeSelf ?? false);
+    }
+
+    public void Dispose()
+    {
+        EventBus.Unsubscribe(EventName.ShowTabList, _onTab);
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+}
