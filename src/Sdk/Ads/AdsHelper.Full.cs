@@ -376,6 +376,7 @@ public partial class AdsHelper
         }
         if (s == AD_State.AD_SHOW)
         {
+            if (req.showSeen) return;   // a repeated report would pause the requester twice
             if (bgFullGift != null) bgFullGift.SetActive(false);
             AdsSeams.SdkManager?.closeWaitShowFull();
         }
