@@ -24,9 +24,6 @@ public partial class AdsHelper
 {
     static void Record(string method, params object?[] args) => SeamRecorder.Record(nameof(AdsHelper), method, args);
 
-    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb)
-        => Record(nameof(loadFull4ThisTurn), placement, isSplash, level, typeImg, ischecknumover, cb);
-
     public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
         => Record(nameof(loadGift4ThisTurn), placement, level, cb);
 
@@ -71,9 +68,6 @@ public partial class AdsHelper
         Record(nameof(hideBanner), type, isOnlyBn);
     }
     public void hideBannerRect() => Record(nameof(hideBannerRect));
-
-    /// <summary>Rewarded-as-interstitial rule: closed until the interstitial loading steps are built.</summary>
-    public bool checkShowLogicFullRw() => false;
 
     /// <summary>Second interstitial: none is offered yet.</summary>
     public string full2WillShow(string placement, int level) => "";

@@ -27,6 +27,7 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
+        SdkLog.Enabled = true;
         _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
         _ad.advhelper = _h;
         _h.currConfig.fullStepShowCircle.Clear();
@@ -95,17 +96,18 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         if (accepted) Assert.True(_h.isFullCallMissCB);
         else Assert.Null(_h._cbFullShow);
         // a refused or failed show asks for a load for the next turn
-        if (!accepted) Assert.NotEmpty(SeamRecorder.CallsTo("loadFull4ThisTurn"));
+        if (!accepted) Assert.NotEmpty(FullLoadsAsked());
     }
 
     [Fact]
     public void Nothing_loaded_is_refused_with_a_load_for_the_next_turn()
     {
-        int loads = SeamRecorder.CallsTo("loadFull4ThisTurn").Count;
+        int loads = FullLoadsAsked().Length;
         Assert.False(Ask());
         Assert.Empty(_got);
-        var call = Assert.Single(SeamRecorder.CallsTo("loadFull4ThisTurn").Skip(loads));
-        Assert.Equal("full_sleep", call.Args[0]);
+        Assert.Equal("full_sleep:False", Assert.Single(FullLoadsAsked().Skip(loads)));
+        // the walk reached the plugin
+        Assert.NotEmpty(Rt.CallsTo("loadFull"));
         Load();
         Assert.True(Ask());
     }
@@ -137,9 +139,9 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         {
             // nothing loaded: a passed gate ends in the walk, which keeps the credit
             bool passedGate = false;
-            int before = SeamRecorder.CallsTo("loadFull4ThisTurn").Count;
+            int before = FullLoadsAsked().Length;
             Ask(level: 7, countLose: n);
-            passedGate = SeamRecorder.CallsTo("loadFull4ThisTurn").Count > before;
+            passedGate = FullLoadsAsked().Length > before;
             return passedGate ? "T" : "F";
         });
         Assert.Equal(expected, string.Join(",", got));
@@ -193,9 +195,9 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         Assert.Equal(1, AdsHelper.countTotalShowAds);
         Assert.Equal(1, PlayerPrefs.GetInt("mem_count_to_show", 0));
         // the close queues the reload of the same placement 2 s later
-        int before = SeamRecorder.CallsTo("loadFull4ThisTurn").Count;
+        int before = FullLoadsAsked().Length;
         AdvanceQueueClock(2000);
         Settle();
-        Assert.True(SeamRecorder.CallsTo("loadFull4ThisTurn").Count > before);
+        Assert.True(FullLoadsAsked().Length > before);
     }
 }
