@@ -18,7 +18,10 @@ public sealed partial class AdsAdmobMy : AdsBase
     public static bool isdoinit { get; private set; }
     public bool fullisnew;
 
-    /// <summary>Test-only: a clean start of the one-time set-up.</summary>
+    // A new world is a new app start.
+    static AdsAdmobMy() => World.WorldReset += ResetForTests;
+
+    /// <summary>A clean start of the one-time set-up (tests, and every new world).</summary>
     public static void ResetForTests() => isdoinit = false;
 
     static AdsAdmobMyBridge? Bridge => AdsAdmobMyBridge.Instance is { } b && b ? b : null;
@@ -67,16 +70,15 @@ public sealed partial class AdsAdmobMy : AdsBase
         if (isdoinit) { isEnable = true; return; }
         isdoinit = true;
         fullId = android_full_id;
-        if (fullId.Length > 3)
+        // The shipped waterfall first; the scene's id serves when it names no default placement.
+        foreach (var entry in AdIdsConfig.cfFull.Split('#', StringSplitOptions.RemoveEmptyEntries)) addAdPlacement(dicPLFull, entry, false);
+        if (!dicPLFull.ContainsKey(PLFullDefault) && fullId.Length > 3) addAdPlacement(dicPLFull, PLFullDefault + ",-1," + fullId, false);
+        if (!dicPLFull.ContainsKey(PLFull2Default) && dicPLFull.TryGetValue(PLFullDefault, out var df))
         {
-            addAdPlacement(dicPLFull, PLFullDefault + ",-1," + fullId, false);
-            if (!dicPLFull.ContainsKey(PLFull2Default) && dicPLFull.TryGetValue(PLFullDefault, out var df))
-            {
-                var copy = new AdPlacementFull();
-                copy.coppyFrom(df);
-                copy.placement = PLFull2Default;
-                dicPLFull[PLFull2Default] = copy;
-            }
+            var copy = new AdPlacementFull();
+            copy.coppyFrom(df);
+            copy.placement = PLFull2Default;
+            dicPLFull[PLFull2Default] = copy;
         }
         isEnable = true;
         SdkLog.Log("ads admobmy InitAds full placements=" + dicPLFull.Count);

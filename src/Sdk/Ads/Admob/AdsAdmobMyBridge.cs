@@ -18,6 +18,9 @@ public sealed class AdsAdmobMyBridge : Component
     /// <summary>Builds the wrapper; tests hand in their own.</summary>
     public static Func<AdsAdmobMyIF> WrapperFactory { get; set; } = () => new AdsAdmobMyAndroid();
 
+    // A new world is a new app start: no bridge, no subscribers.
+    static AdsAdmobMyBridge() => World.WorldReset += ResetForTests;
+
     public static void ResetForTests() { Instance = null; WrapperFactory = () => new AdsAdmobMyAndroid(); ClearEvents(); }
 
     public static event Action<string, string, string>? onInterstitialLoaded;
