@@ -28,6 +28,7 @@ public sealed class AdmobInterstitialTests : SdkFixture
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         Host.Step();
+        _ad.dicPLFull.Clear();   // each test builds its own waterfall
     }
 
     public override void Dispose()
@@ -186,5 +187,52 @@ public sealed class AdmobInterstitialTests : SdkFixture
         Host.Step();
         proxy.onLoaded(4, "full_default", A, "x");
         Assert.Equal(pending, AdsProcessCB.PendingCount);
+    }
+
+    [Fact]
+    public void Random_callbacks_from_eight_threads_reach_the_adapter_on_the_main_thread_only()
+    {
+        Placement(A + ";" + B);
+        var proxy = (AdsAdmobMyAndroid)AdsAdmobMyBridge.Instance!.adsAdmobIF!;
+        var onMain = new List<bool>();
+        AdsAdmobMyBridge.onInterstitialShowed += Probe;
+        AdsAdmobMyBridge.onInterstitialDismissed += Probe;
+        void Probe(string p, string i, string n) { lock (onMain) onMain.Add(Environment.CurrentManagedThreadId == _main); }
+        var kinds = new Action<System.Random>[]
+        {
+            r => proxy.onLoaded(r.Next(0, 13), "full_default", A, "x"),
+            r => proxy.onLoadFail(4, r.Next(2) == 0 ? "full_default" : "unknown", B, "err"),
+            r => proxy.onShowFail(4, "full_default", A, "x", "e"),
+            r => proxy.onShowed(4, "full_default", A, "x"),
+            r => proxy.onImpresstion(4, "full_default", A, "x"),
+            r => proxy.onClick(4, "full_default", A, "x"),
+            r => proxy.onDismissed(r.Next(3, 6), "full_default", A, "x"),
+            r => proxy.onPaidEvent(4, "full_default", A, "x", 1, "USD", long.MaxValue),
+            r => proxy.onDesTroyAd(4, "full_default", A),
+        };
+        var errors = new List<Exception>();
+        var threads = Enumerable.Range(0, 8).Select(t => new Thread(() =>
+        {
+            var r = new System.Random(t);
+            try { for (int i = 0; i < 500; i++) kinds[r.Next(kinds.Length)](r); }
+            catch (Exception e) { lock (errors) errors.Add(e); }
+        })).ToList();
+        _ad.loadFull("full_default", Cb);
+        threads.ForEach(t => t.Start());
+        while (threads.Any(t => t.IsAlive)) Host.Step();
+        threads.ForEach(t => t.Join());
+        AdvanceQueueClock(5000);
+        Settle();
+        AdsAdmobMyBridge.onInterstitialShowed -= Probe;
+        AdsAdmobMyBridge.onInterstitialDismissed -= Probe;
+
+        Assert.Empty(errors);
+        Assert.NotEmpty(onMain);
+        Assert.All(onMain, Assert.True);
+        Assert.All(_threads, t => Assert.Equal(_main, t));
+        // the placement's record stays coherent: never loading and loaded at once
+        var pl = _ad.dicPLFull["full_default"];
+        Assert.False(pl.isLoading && pl.isloaded);
+        Assert.InRange(pl.adECPM.idxCurrEcpm, 0, 1);
     }
 }

@@ -26,9 +26,10 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
-        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
         SdkLog.Enabled = true;
         _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
+        _ad.dicPLFull.Clear();
+        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
         _ad.advhelper = _h;
         _h.currConfig.fullStepShowCircle.Clear();
         _h.currConfig.fullStepShowRe.Clear();
