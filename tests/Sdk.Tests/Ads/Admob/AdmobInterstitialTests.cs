@@ -235,4 +235,19 @@ public sealed class AdmobInterstitialTests : SdkFixture
         Assert.False(pl.isLoading && pl.isloaded);
         Assert.InRange(pl.adECPM.idxCurrEcpm, 0, 1);
     }
+
+    [Fact]
+    public void A_shown_ad_logs_no_ad_unit_id_in_clear()
+    {
+        SdkLog.Enabled = true;
+        Placement(A);
+        _ad.loadFull("full_default", Cb);
+        Settle();
+        Assert.True(_ad.showFull("full_default", 0, false, Cb));
+        Settle();
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Assert.NotEmpty(LogLines("admobmy"));
+        Assert.Empty(LogLines(A));
+    }
 }
