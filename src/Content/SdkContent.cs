@@ -44,6 +44,11 @@ public static class SdkContent
 
     public static void BuildBootScene(Scene scene)
     {
+        // the boot scene's own camera, behind the splash; the game scene brings its own
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+
         var root = new GameObject(RootName);
         var sdk = root.AddComponent<SDKManager>();
         root.AddComponent<FIRhelper>();
@@ -77,6 +82,7 @@ public static class SdkContent
 
         // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
+        AdCanvasContent.Build();
     }
 
     /// <summary>
@@ -355,6 +361,12 @@ public sealed class ChooseLanguageButton : Component
     }
 }
 
+/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
+public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
+{
+    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
+}
+
 /// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
 public sealed class AdSpinner : Component
 {
@@ -363,13 +375,15 @@ public sealed class AdSpinner : Component
     protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
-/// <summary>Tells the game when the SDK's start-up popups are over, and gives it the ad orchestrator.</summary>
+/// <summary>Tells the game when the SDK's start-up popups are over, gives it the ad orchestrator and the remote configuration.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
         SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
         FIRhelper.AdsRemoved += OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
+        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
     }
 
     protected override void Start()
@@ -381,6 +395,7 @@ public sealed class SdkGameLink : Component
     {
         SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = null;
         if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
     }
 

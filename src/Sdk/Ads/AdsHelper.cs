@@ -136,9 +136,18 @@ public partial class AdsHelper : Component, IAdsMediationCore
     bool IAdsHelper.isFullLoadWhenClose => isFullLoadWhenClose;
     bool IAdsHelper.isGiftLoadWhenClose => isGiftLoadWhenClose;
     ObjectAdsCf IAdsMediationCore.currConfig => currConfig;
-    int IAdsMediationCore.isNewlogFirtOpen => isNewlogFirtOpen;
+    int IAdsMediationCore.isNewlogFirtOpen { get => isNewlogFirtOpen; set => isNewlogFirtOpen = value; }
     GameObject? IAdsMediationCore.obWaitAd => obWaitAd;
     AdsBase? IAdsMediationCore.adsAdmobMyLower => adsAdmobMyLower;
+    // What the remote configuration writes.
+    Dictionary<string, ObjectAdsCf>? IAdsMediationCore.dicRegionWait4Campain { get => dicRegionWait4Campain; set => dicRegionWait4Campain = value; }
+    int IAdsMediationCore.useNativeCollapse { get => useNativeCollapse; set => useNativeCollapse = value; }
+    int IAdsMediationCore.isNtclCloseWhenClick { get => isNtclCloseWhenClick; set => isNtclCloseWhenClick = value; }
+    AdsBase? IAdsMediationCore.adsAdmobMy => adsAdmobMy;
+    AdsBase? IAdsMediationCore.adsApplovinMax => adsApplovinMax;
+    AdsBase? IAdsMediationCore.adsApplovinMaxMy => adsApplovinMaxMy;
+    AdsBase? IAdsMediationCore.adsIron => adsIron;
+    AdsBase? IAdsMediationCore.adsFb => adsFb;
 
     static AdsHelper() => World.WorldReset += ResetShared;
 

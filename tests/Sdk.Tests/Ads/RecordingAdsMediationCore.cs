@@ -72,4 +72,33 @@ public class RecordingAdsMediationCore : IAdsMediationCore
         => SeamRecorder.Record("AdsHelper", nameof(showBannerRect), placement, location, width, maxH, dxCenter, dyVertical, dfFlagShow);
     public void hideBannerRect() => SeamRecorder.Record("AdsHelper", nameof(hideBannerRect));
     public void checkChangeSpecialCon() => SeamRecorder.Record("AdsHelper", nameof(checkChangeSpecialCon));
+    public Dictionary<string, ObjectAdsCf>? dicRegionWait4Campain { get; set; }
+    public int useNativeCollapse { get; set; }
+    public int isNtclCloseWhenClick { get; set; }
+    public void parserConfigAdsPlacement(string text) => SeamRecorder.Record("AdsHelper", nameof(parserConfigAdsPlacement), text);
+    public AdsBase? adsAdmobMy { get; set; }
+    public AdsBase? adsApplovinMax { get; set; }
+    public AdsBase? adsApplovinMaxMy { get; set; }
+    public AdsBase? adsIron { get; set; }
+    public AdsBase? adsFb { get; set; }
+}
+
+/// <summary>An adapter that records the remote configuration's settings under its name.</summary>
+public class RecordingNetworkAdapter : TestAdapter, IAdsNetworkConfig
+{
+    public string recordAs = "Adapter";
+    protected void Record(string method, object? arg) => SeamRecorder.Record(recordAs, method, arg);
+    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
+    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
+}
+
+/// <summary>The AdMob adapter's remote settings, recorded.</summary>
+public sealed class RecordingAdmobAdapter : RecordingNetworkAdapter, IAdsAdmobMy
+{
+    public RecordingAdmobAdapter() => recordAs = "AdsAdmobMy";
+    public void setCfNtCl(string text) => Record(nameof(setCfNtCl), text);
+    public void setCfNtClFbExcluse(string text) => Record(nameof(setCfNtClFbExcluse), text);
+    public void setCfNtdayClick(string text) => Record(nameof(setCfNtdayClick), text);
+    public void setTypeBnnt(int flag) => Record(nameof(setTypeBnnt), flag);
+    public void targetTing(string text) => Record(nameof(targetTing), text);
 }

@@ -22,7 +22,7 @@ public interface IAdsMediationCore : IAdsHelper
     /// <summary>Number of full-screen ads showing now.</summary>
     int count4AdShowing { get; }
     /// <summary>First-open ad mode; negative for none.</summary>
-    int isNewlogFirtOpen { get; }
+    int isNewlogFirtOpen { get; set; }
     /// <summary>The waiting-for-ad overlay object.</summary>
     GameObject? obWaitAd { get; }
     /// <summary>The low-floor interstitial adapter, if any.</summary>
@@ -44,6 +44,19 @@ public interface IAdsMediationCore : IAdsHelper
     new int statusLogicIron { get; set; }
     /// <summary>Applies (changed) or drops the region rules that waited for the campaign.</summary>
     void checkCampain(bool changed);
+
+    /// <summary>Region rules kept until the attribution campaign is known; null when none wait.</summary>
+    Dictionary<string, ObjectAdsCf>? dicRegionWait4Campain { get; set; }
+    int useNativeCollapse { get; set; }
+    int isNtclCloseWhenClick { get; set; }
+    /// <summary>Parses the per-placement show rules of the remote configuration.</summary>
+    void parserConfigAdsPlacement(string text);
+    /// <summary>The registered network adapters as the remote configuration sees them; each may be absent.</summary>
+    AdsBase? adsAdmobMy { get; }
+    AdsBase? adsApplovinMax { get; }
+    AdsBase? adsApplovinMaxMy { get; }
+    AdsBase? adsIron { get; }
+    AdsBase? adsFb { get; }
 }
 
 /// <summary>Hooks to services that land with other parts of the SDK; tests and later code replace them.</summary>
@@ -58,13 +71,6 @@ public static class SdkSeams
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
 
-    /// <summary>The AdMob adapter's settings as the remote configuration reaches them.</summary>
-    public static IAdsAdmobMy AdmobMy { get; set; } = new RecordingAdsAdmobMy();
-
-    /// <summary>Starts the remote-config fetch.</summary>
-    public static Action FetchDataConfig { get; set; } = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
-    /// <summary>The update-prompt check on the stored values.</summary>
-    public static Action CheckUpdate { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkUpdate");
     /// <summary>Prunes the promotion click memory.</summary>
     public static Action CheckOvertimePromoClick { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
 
@@ -73,10 +79,8 @@ public static class SdkSeams
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
-        AdmobMy = new RecordingAdsAdmobMy();
-        FetchDataConfig = () => SeamRecorder.Record("FIRhelper", "fetchDataConfig");
-        CheckUpdate = () => SeamRecorder.Record("FIRhelper", "checkUpdate");
         CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
+        BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
 }
