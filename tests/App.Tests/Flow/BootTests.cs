@@ -192,6 +192,8 @@ public sealed class BootTests : IDisposable
         bool closed = false;
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
         RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
+        // the shipped rules wait for a later level and some play time: this run asks at once
+        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
         // nothing is loaded for a plain interstitial yet: refused at once, and a load starts for the next turn
         gm.ShowFull("sleep", () => closed = true);
         Assert.True(closed);
