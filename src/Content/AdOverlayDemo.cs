@@ -12,11 +12,36 @@ public static class AdOverlayDemo
 {
     public const string Wait = "demo-ad-wait";
     public const string Full = "demo-ad-full";
+    /// <summary>The test interstitial of the simulated AdMob plugin, before and after its close button appears.</summary>
+    public const string Interstitial = "demo-ad-interstitial", InterstitialClose = "demo-ad-interstitial-close";
 
     public static void Register()
     {
         SceneManager.Register(93, Wait, s => Build(s, full: false));
         SceneManager.Register(94, Full, s => Build(s, full: true));
+        SceneManager.Register(95, Interstitial, s => BuildInterstitial(s, closeAfterMs: 600_000));
+        SceneManager.Register(96, InterstitialClose, s => BuildInterstitial(s, closeAfterMs: 0));
+    }
+
+    static void BuildInterstitial(Scene s, int closeAfterMs)
+    {
+        TunnelRun.Platform.PlatformSettings.AdmobCloseButtonDelayMs = closeAfterMs;
+        TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        SdkContent.BuildBootScene(s);
+        GameObject.Find(SdkContent.RootName)!.AddComponent<Asker>();
+    }
+
+    /// <summary>Asks for the "sleep" interstitial until one shows.</summary>
+    sealed class Asker : Component
+    {
+        int _frames;
+
+        protected override void Update()
+        {
+            if (TunnelRun.Platform.AdmobPluginSim.IsShowing) return;
+            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm) return;
+            if (++_frames % 20 == 0) gm.ShowFull("sleep");
+        }
     }
 
     static void Build(Scene s, bool full)

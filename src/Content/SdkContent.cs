@@ -125,8 +125,20 @@ public static class SdkContent
         ads.ImgBgBanner = strip.gameObject;
         ads.bgFullGift = bg.gameObject;
         ads.obWaitAd = wait.gameObject;
+        AddAdmob(root, ads);
         holder.SetActive(true);
         return ads;
+    }
+
+    /// <summary>The AdMob bridge and adapter in the orchestrator's AdMob slots.</summary>
+    static void AddAdmob(GameObject root, AdsHelper ads)
+    {
+        Child(root, "AdsAdmobMyBridge").AddComponent<TunnelRun.Sdk.Ads.Admob.AdsAdmobMyBridge>();
+        var admob = Child(root, "adsmobMy").AddComponent<TunnelRun.Sdk.Ads.Admob.AdsAdmobMy>();
+        admob.adsType = 0;
+        admob.android_full_id = AdIdsConfig.idFull;
+        admob.advhelper = ads;
+        ads.adsAdmobMy = ads.adsAdmob = admob;
     }
 
     static void Spinner(Transform parent)

@@ -44,6 +44,12 @@ public static class PlatformSettings
     /// <summary>Scene object receiving the ad plugins' native messages.</summary>
     public const string AdsBridgeObjectName = "GameAdsHelperBridge";
 
+    /// <summary>Shortest and longest time the simulated AdMob plugin takes to answer a load.</summary>
+    public static (int MinMs, int MaxMs) AdmobLoadLatencyMs { get; set; } = (300, 1500);
+
+    /// <summary>Real time before the simulated full-screen ad shows its close button.</summary>
+    public static int AdmobCloseButtonDelayMs { get; set; } = 2000;
+
     public static void Reset()
     {
         Dev = false;
@@ -56,6 +62,8 @@ public static class PlatformSettings
         FanPageBase = "https://www.facebook.com/";
         ConsentString = "1";
         GameHelperObjectName = "GameHelper";
+        AdmobLoadLatencyMs = (300, 1500);
+        AdmobCloseButtonDelayMs = 2000;
         AnalyticsSims.Reset();
     }
 }

@@ -38,9 +38,11 @@ public static class AnalyticsLog
             }
         }
         json.Append('}');
-        string line = Clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + "\t" + sink + "\t" + name + "\t" + json;
+        string rest = "\t" + sink + "\t" + name + "\t" + json;
+        // Stamped under the lock: lines from several threads stay in time order in the file.
         lock (s_lock)
         {
+            string line = Clock().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + rest;
             s_latest.Enqueue(line);
             while (s_latest.Count > KeptLines) s_latest.Dequeue();
             try

@@ -34,6 +34,7 @@ public static class PluginClasses
         rt.RegisterClass(new JavaClassDef(BuildVersion).Field("SDK_INT", (Func<object?>)(() => PlatformSettings.SdkInt)));
 
         RegisterGameUtil(rt);
+        AdmobPluginSim.Register(rt);
 
         rt.RegisterClass(new JavaClassDef(TimeUtil)
             .Constructor(Array.Empty<Type>())

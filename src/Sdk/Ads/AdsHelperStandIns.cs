@@ -24,9 +24,6 @@ public partial class AdsHelper
 {
     static void Record(string method, params object?[] args) => SeamRecorder.Record(nameof(AdsHelper), method, args);
 
-    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb)
-        => Record(nameof(loadFull4ThisTurn), placement, isSplash, level, typeImg, ischecknumover, cb);
-
     public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
         => Record(nameof(loadGift4ThisTurn), placement, level, cb);
 
@@ -72,14 +69,13 @@ public partial class AdsHelper
     }
     public void hideBannerRect() => Record(nameof(hideBannerRect));
 
-    public bool isFull4Show(string placement, bool isOpenAds, bool isAll) => false;
+    /// <summary>Second interstitial: none is offered yet.</summary>
+    public string full2WillShow(string placement, int level) => "";
 
-    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
-        bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
-    {
-        Record(nameof(showFull), placement, level);
-        return false;
-    }
+    public bool showFull2(string placement, int level, bool isHideBtClose, bool isFull, int typeShowOnPlaying, bool isWaitAd, bool ischecknumover,
+        float timeDelay, string netFG, int stateShowAfter, bool isautoClosentfullwhenClick, AdCallBack? cb) => false;
+
+    public void loadFull2(string placement, int level) { }
 
     /// <summary>The int-flag form of the SDK's callers: non-zero is true.</summary>
     public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,

@@ -173,8 +173,10 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
-    public void The_orchestrator_survives_the_game_scene_and_refuses_an_interstitial_without_networks()
+    public void The_orchestrator_survives_the_game_scene_and_an_interstitial_pauses_the_game_until_its_close()
     {
+        TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        TunnelRun.Platform.PlatformSettings.AdmobCloseButtonDelayMs = 0;
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
@@ -190,11 +192,23 @@ public sealed class BootTests : IDisposable
         bool closed = false;
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
         RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
-        int before = SeamRecorder.CallsTo("showFull").Count;
+        // the shipped rules wait for a later level and some play time: this run asks at once
+        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        // nothing is loaded for a plain interstitial yet: refused at once, and a load starts for the next turn
         gm.ShowFull("sleep", () => closed = true);
         Assert.True(closed);
-        Assert.Equal(before + 1, SeamRecorder.CallsTo("showFull").Count);
         Assert.Equal(1f, Time.timeScale);
+        RunUntil("the interstitial for the next turn loads", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+
+        closed = false;
+        gm.ShowFull("sleep", () => closed = true);
+        Assert.False(closed);
+        Assert.Equal(0f, Time.timeScale);
+        RunUntil("the test ad offers its close button", () => TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible, 600);
+        TunnelRun.Platform.AdmobPluginSim.CloseAd();
+        RunUntil("the close reaches the game", () => closed, 600);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, ads.count4AdShowing);
         _host.Step(30);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(ads.isinitCall);

@@ -149,5 +149,10 @@ public abstract class OrchestratorFixture : SdkFixture
     /// <summary>Analytics events sent so far (the engine's copy goes out at once).</summary>
     protected static string[] Events() => TunnelRun.Platform.EngineAnalytics.Calls.Of(nameof(TunnelRun.Platform.EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
 
+    /// <summary>The interstitial loads asked of the orchestrator, as "placement:isSplash" (needs the SDK log on).</summary>
+    protected string[] FullLoadsAsked() => LogLines(" helper loadFull4ThisTurn ")
+        .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"ads full (\S+) helper loadFull4ThisTurn isSplash=(\w+)"))
+        .Select(m => m.Groups[1].Value + ":" + m.Groups[2].Value).ToArray();
+
     protected static object?[][] Recorded(string method) => SeamRecorder.CallsTo(method).Where(c => c.Service == nameof(AdsHelper)).Select(c => c.Args).ToArray();
 }

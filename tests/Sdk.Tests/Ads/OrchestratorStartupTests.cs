@@ -118,7 +118,8 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Make(x => { x.isFullLoadStart = true; x.isGiftLoadStart = true; }, start: false);
         Host.FrameStep = 0.05f;
         Host.Step();   // start
-        string Loads() => string.Join(" ", Recorded("loadFull4ThisTurn").Select(a => a[0] + ":" + a[1])
+        SdkLog.Enabled = true;
+        string Loads() => string.Join(" ", FullLoadsAsked()
             .Concat(Recorded("loadGift4ThisTurn").Select(a => "gift:" + a[0])));
 
         RunGame(0.1f);
@@ -146,8 +147,9 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
     {
         new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
         Make();
+        SdkLog.Enabled = true;
         RunGame(20f, 0.25f);
-        Assert.Empty(Recorded("loadFull4ThisTurn"));
+        Assert.Empty(FullLoadsAsked());
         Assert.Empty(Recorded("loadGift4ThisTurn"));
     }
 
@@ -211,8 +213,9 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(1, low.initCalls);
         Assert.True(low.isEnable);
         Assert.Contains(LogLines("failed to initialise"), l => l.Contains("network 1"));
+        SdkLog.Enabled = true;
         RunGame(2.5f);
-        Assert.Single(Recorded("loadFull4ThisTurn"));
+        Assert.Single(FullLoadsAsked());
         h.initAds();   // a second call does nothing
         Assert.Equal(1, low.initCalls);
         Assert.Equal(1, fb.initCalls);

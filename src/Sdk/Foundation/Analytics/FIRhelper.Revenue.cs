@@ -62,7 +62,7 @@ public sealed partial class FIRhelper
     {
         SdkLog.Log(string.Format(CultureInfo.InvariantCulture,
             "fir logEventAdsPaidAdmob placement={0} adformat={1} adsource={2} adunitId={3} perpost={4} vaMicros={5} originMicros={6}, currencyCode={7}",
-            placement, adformat, adSource, adunitId, perPostAdVa, vaMicros, originVaM, currencyCode));
+            placement, adformat, adSource, SdkLog.Redact(adunitId), perPostAdVa, vaMicros, originVaM, currencyCode));
         long posted = vaMicros * perPostAdVa / 100;
         double revenue = (double)posted / AdmobRevenewDivide;
         if (isLogAdmobRevenueAppsFlyer == 1)

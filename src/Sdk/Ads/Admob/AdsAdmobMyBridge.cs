@@ -1,0 +1,82 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Sdk.Ads.Admob;
+
+/// <summary>
+/// Carries the AdMob adapter's calls down to the plugin wrapper and the plugin's reports up as
+/// static events raised on the main thread. A report is queued only while its event has a
+/// subscriber; without a main-thread queue it is logged and dropped, never thrown into the
+/// plugin's thread. Event subscription is lock-free (compare-and-swap), and a raise walks the
+/// subscriber list it read.
+/// </summary>
+public sealed class AdsAdmobMyBridge : Component
+{
+    public static AdsAdmobMyBridge? Instance { get; private set; }
+
+    public AdsAdmobMyIF? adsAdmobIF { get; private set; }
+
+    /// <summary>Builds the wrapper; tests hand in their own.</summary>
+    public static Func<AdsAdmobMyIF> WrapperFactory { get; set; } = () => new AdsAdmobMyAndroid();
+
+    // A new world is a new app start: no bridge, no subscribers.
+    static AdsAdmobMyBridge() => World.WorldReset += ResetForTests;
+
+    public static void ResetForTests() { Instance = null; WrapperFactory = () => new AdsAdmobMyAndroid(); ClearEvents(); }
+
+    public static event Action<string, string, string>? onInterstitialLoaded;
+    public static event Action<string, string, string>? onInterstitialLoadFail;
+    public static event Action<string, string, string, string>? onInterstitialFailedToShow;
+    public static event Action<string, string, string>? onInterstitialShowed;
+    public static event Action<string, string, string>? onInterstitialImpresstion;
+    public static event Action<string, string, string>? onInterstitialClick;
+    public static event Action<string, string, string>? onInterstitialDismissed;
+    public static event Action<string, string, string, int, string, long>? onInterstitialPaid;
+
+    static void ClearEvents()
+    {
+        onInterstitialLoaded = onInterstitialLoadFail = onInterstitialShowed = onInterstitialImpresstion = onInterstitialClick = onInterstitialDismissed = null;
+        onInterstitialFailedToShow = null;
+        onInterstitialPaid = null;
+    }
+
+    protected override void Awake()
+    {
+        if (Instance is { } other && other) return;
+        Instance = this;
+        gameObject.name = "AdsAdmobMyBridge";
+        try { adsAdmobIF = WrapperFactory(); }
+        catch (Exception e) { SdkLog.Error("admob bridge: the plugin wrapper failed to build: " + e.Message); }
+    }
+
+    // ---------------------------------------------------------------- forwarders (main thread)
+
+    public void clearCurrFull(string placement) => adsAdmobIF?.clearCurrFull(placement);
+    public void loadFull(string placement, string adsId) => adsAdmobIF?.loadFull(placement, adsId);
+    public bool showFull(string placement) => adsAdmobIF?.showFull(placement, 0) ?? false;
+
+    // ---------------------------------------------------------------- handlers (plugin threads)
+
+    static void Post(Delegate? subscribers, Action raise)
+    {
+        if (subscribers is null) return;
+        if (!AdsProcessCB.Exists()) { SdkLog.Error("admob bridge: no main-thread queue, a report was dropped"); return; }
+        AdsProcessCB.Instance().Enqueue(raise);
+    }
+
+    public void onFullLoaded(string placement, string adsId, string adnet)
+        => Post(onInterstitialLoaded, () => onInterstitialLoaded?.Invoke(placement, adsId, adnet));
+    public void onFullLoadFail(string placement, string adsId, string err)
+        => Post(onInterstitialLoadFail, () => onInterstitialLoadFail?.Invoke(placement, adsId, err));
+    public void onFullFailedToShow(string placement, string adsId, string adnet, string err)
+        => Post(onInterstitialFailedToShow, () => onInterstitialFailedToShow?.Invoke(placement, adsId, adnet, err));
+    public void onFullShowed(string placement, string adsId, string adnet)
+        => Post(onInterstitialShowed, () => onInterstitialShowed?.Invoke(placement, adsId, adnet));
+    public void onFullImpresstion(string placement, string adsId, string adnet)
+        => Post(onInterstitialImpresstion, () => onInterstitialImpresstion?.Invoke(placement, adsId, adnet));
+    public void onFullClick(string placement, string adsId, string adnet)
+        => Post(onInterstitialClick, () => onInterstitialClick?.Invoke(placement, adsId, adnet));
+    public void onFullDismissed(string placement, string adsId, string adnet)
+        => Post(onInterstitialDismissed, () => onInterstitialDismissed?.Invoke(placement, adsId, adnet));
+    public void onFullPaid(string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros)
+        => Post(onInterstitialPaid, () => onInterstitialPaid?.Invoke(placement, adsId, adNet, precisionType, currencyCode, valueMicros));
+}
