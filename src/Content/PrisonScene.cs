@@ -53,6 +53,7 @@ public static class PrisonScene
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
             People(prison.transform);
             Trade();
+            CanteenContent.Install(GameObject.FindWithTag("Player"));
             FurnitureTemplates.Install();
         }
         PopupStandIns.Register();

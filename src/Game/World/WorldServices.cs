@@ -18,7 +18,7 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
         return list;
     }
 
-    public void RefreshVendingMachine() { }
+    public void RefreshVendingMachine() { if (!VendingMachine.IsNull) VendingMachine.Instance?.OnUpdate(); }
 
     public void ReloadPlayerSpeeds()
     {
