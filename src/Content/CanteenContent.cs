@@ -26,6 +26,7 @@ public static class CanteenContent
         env.posSpawnItem = Build.Group("SoupPlace", env.transform, BreakfastPlace).transform;
         env.posSpawnItemOnLunch = Build.Group("SoupPlaceOnLunch", env.transform, LunchPlace).transform;
         env.toiletPaperTemplate = PaperRollTemplate();
+        env.DirtMound = EngineObject.FindObjectOfType<DirtMound>();
 
         if (GameObject.Find("ChefPlace") is { } chefPlace)
         {

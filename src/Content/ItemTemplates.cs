@@ -99,6 +99,9 @@ public static class ItemTemplates
         return go;
     }
 
+    /// <summary>The blade's colour of a shovel level (levels from 1).</summary>
+    public static Color BladeColor(int level) => BladeColors[(Math.Max(level, 1) - 1) % BladeColors.Length];
+
     static readonly Color[] BladeColors =
     {
         new(0.45f, 0.45f, 0.47f), new(0.55f, 0.55f, 0.58f), new(0.62f, 0.64f, 0.7f), new(0.5f, 0.6f, 0.75f),

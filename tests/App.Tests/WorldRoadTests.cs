@@ -78,16 +78,19 @@ public sealed class WorldRoadTests : IDisposable
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
 
-        // Roll the rug aside, then take the shovel from its corner.
+        // Roll the rug aside, then take the shovel from the bed.
         var rug = GameObject.Find("Rug")!;
         Aim(rug.transform.position);
         PressInteract();
         Assert.False(SaveManager.Instance!.Progression.isRugClose);
-        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
-        Aim(GameObject.Find("ShovelStorage")!.transform.position);
+        var bed = GameObject.Find("Bed")!.GetComponent<ShovelStorageObject>()!;
+        Assert.NotNull(bed.currentInstance);
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
         PressInteract();
         Assert.Equal(HandState.Tool, Handle.HandState);
         Assert.NotNull(Handle.currentTool);
+        Assert.Null(bed.currentInstance);
 
         // Stand at the dig spot and look at the floor in front.
         var spot = new Vector3(0f, PrisonScene.F, -0.6f);
@@ -179,13 +182,19 @@ public sealed class WorldRoadTests : IDisposable
         Directory.CreateDirectory(_dir);
         StartGame(); // no tutorial preference: the default step 9
         Assert.Equal(9, WorldGame.TutorialIndex);
+        // The walking lesson of step 9 ends at step 10; the tutorial then asks for the shovel first, then the rug.
+        WorldGame.TutorialIndex = 10;
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Tool, Handle.HandState);
+        Assert.Equal(11, WorldGame.TutorialIndex);
         Aim(GameObject.Find("Rug")!.transform.position);
         PressInteract();
-        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
-        Aim(GameObject.Find("ShovelStorage")!.transform.position);
-        PressInteract();
+        Assert.False(SaveManager.Instance!.Progression.isRugClose);
+        Assert.Equal(12, WorldGame.TutorialIndex);
         WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
         var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
         int bag = data.TotalInventory, money = data.GetCurrentMoney();

@@ -108,6 +108,11 @@ public class TutorialManager : Component
         ShownArrow = (position, index);
     }
 
+    /// <summary>The outline moves from one target to another (none: nothing lit); recorded until the tutorial view is built.</summary>
+    public void UpdateNewAdaptiveHighlight(Transform? from, Transform? to) => AdaptiveHighlights.Add((from, to));
+
+    public readonly List<(Transform? from, Transform? to)> AdaptiveHighlights = new();
+
     public void HideLineArrowWithFade() { }
     public void HideLineArrow() { }
     public void DisableTutorial() => CurrentTutorial = null;

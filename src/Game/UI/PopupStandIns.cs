@@ -122,3 +122,16 @@ public sealed class BubbleChatUI
         EventBus.Unsubscribe(EventName.BossInteractBubbleDual, Next);
     }
 }
+
+/// <summary>The HUD's sleep-or-take-the-shovel panel at the bed; records its opening until the HUD widget is built.</summary>
+public static class SleepOrToolPanel
+{
+    public static bool IsShown { get; private set; }
+    public static int Shows { get; private set; }
+
+    public static void Show() { IsShown = true; Shows++; }
+    public static void Hide() => IsShown = false;
+
+    /// <summary>Clears the record (tests).</summary>
+    public static void Reset() { IsShown = false; Shows = 0; }
+}

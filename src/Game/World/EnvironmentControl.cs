@@ -8,6 +8,10 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
 {
     public const int ENERGY_ITEM_ID = 30000;
 
+    /// <summary>The live instance, never a new one (callers outside the cell scene).</summary>
+    public static EnvironmentControl? Current => IsNull ? null : Instance;
+
+    public DirtMound? DirtMound;
     public GameObject? _player;
     public GameObject? toiletPaperTemplate;
     public Transform? _posSpawnPlayer;
@@ -42,11 +46,19 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
         EventBus.Unsubscribe(EventName.SpawnLunchItem, SpawnLunchItem);
     }
 
+    /// <summary>Developer keys for trying the heap: R scoops it, I shows it.</summary>
+    protected override void Update()
+    {
+        if (!Input.DeveloperKeys || DirtMound == null) return;
+        if (Input.GetKeyDown(KeyCode.R)) DirtMound.OnHit();
+        if (Input.GetKeyDown(KeyCode.I)) DirtMound.OnShow();
+    }
+
     /// <summary>Puts the player on the spawn point with the controller off for 0.1 s, so nothing moves or falls meanwhile.</summary>
     public void SetPosSpawnPlayer()
     {
         var player = _player != null ? _player : PlayerInteraction.Instance?.gameObject;
-        var controller = player?.GetComponent<FirstPersonController>()?.Controller ?? player?.GetComponent<CharacterController>();
+        var controller = _posSpawnPlayer == null ? null : player?.GetComponent<FirstPersonController>()?.Controller ?? player?.GetComponent<CharacterController>();
         if (controller != null) controller.enabled = false;
         if (player != null && _posSpawnPlayer != null)
         {

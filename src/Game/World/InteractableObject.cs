@@ -59,31 +59,3 @@ public sealed class SimpleInteractable : InteractableObject
     public InteractionObjectType type = InteractionObjectType.None;
     public override InteractionObjectType interactionObjectType => type;
 }
-
-/// <summary>The rug over the dig spot: a tap rolls it aside or lays it back, saved with the progression.</summary>
-public sealed class RugObject : InteractableObject
-{
-    public override InteractionObjectType interactionObjectType => InteractionObjectType.Rug;
-    public System.Numerics.Vector3 closedPosition = new(0f, 0.01f, 0f), closedScale = new(1.4f, 0.02f, 1.8f);
-    public System.Numerics.Vector3 openPosition = new(0f, 0.07f, -1.9f), openScale = new(1.4f, 0.14f, 0.28f);
-
-    protected override void Start() => Apply();
-
-    public override void OnInteract()
-    {
-        base.OnInteract();
-        var save = SaveManager.Instance;
-        if (save == null) return;
-        save.Progression.isRugClose = !save.Progression.isRugClose;
-        save.SaveProgression();
-        Apply();
-    }
-
-    void Apply()
-    {
-        bool closed = SaveManager.Instance?.Progression.isRugClose ?? true;
-        // Rolled up against the back wall, so the floor under it can be dug.
-        transform.localPosition = closed ? closedPosition : openPosition;
-        transform.localScale = closed ? closedScale : openScale;
-    }
-}

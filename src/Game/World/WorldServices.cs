@@ -137,30 +137,3 @@ public sealed class WorldBootstrap : Component
         MapManager.Instance?.SaveBuriedItems();
     }
 }
-
-/// <summary>Where the shovel is kept: using it takes the shovel in hand, or puts it back.</summary>
-public sealed class ShovelStorageObject : InteractableObject
-{
-    public override InteractionObjectType interactionObjectType => InteractionObjectType.None;
-    public GameObject? shownShovel;
-
-    protected override void Start() => Refresh();
-
-    public override void OnInteract()
-    {
-        base.OnInteract();
-        var h = PlayerHandle.Instance;
-        if (h == null) return;
-        h.HandState = h.HandState == HandState.Tool ? HandState.Free : HandState.Tool;
-        if (h.HandState == HandState.Tool && h.currentTool == null) h.SpawnTool();
-        Refresh();
-    }
-
-    public override void OnHolding()
-        => WorldGame.SetInteractionText(PlayerHandle.Instance?.HandState == HandState.Tool ? "txt_put_back_shovel" : "txt_take_shovel", "#FFFFFF");
-
-    void Refresh()
-    {
-        if (shownShovel != null) shownShovel.SetActive(PlayerHandle.Instance?.HandState != HandState.Tool);
-    }
-}
