@@ -11,6 +11,8 @@ public static class CanteenDemoScenes
     {
         SceneManager.Register(140, "demo-vending", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<VendingDemo>(); });
         SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
+        SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
+        SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
     }
 
     abstract class Demo : Component
@@ -53,6 +55,27 @@ public static class CanteenDemoScenes
             buttons.OnInteract();
             buttons.OnHolding();
         }
+    }
+
+    /// <summary>The rug rolled up and the heap three digs high, seen from the cell door.</summary>
+    sealed class HeapDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var rug = FindObjectOfType<RugObject>()!;
+            rug.IsRugClose = false;
+            rug.PlayAnimRug();
+            var mound = EnvironmentControl.Current!.DirtMound!;
+            mound.OnShow();
+            for (int i = 0; i < 3; i++) mound.OnHitRaise();
+            Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.6f, PrisonScene.F + 0.2f, -0.9f));
+        }
+    }
+
+    /// <summary>Everything hidden: the rug spread, no heap, the shovel on the bed.</summary>
+    sealed class ClosedCellDemo : Demo
+    {
+        protected override void Begin() => Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.3f, PrisonScene.F + 0.2f, -0.9f));
     }
 
     sealed class ChefDemo : Demo
