@@ -74,6 +74,7 @@ public static class PrisonScene
     static void People(Transform prison)
     {
         var doors = PrisonDoors.PrisonerDoors(prison);
+        new GameObject("PrisonManager").AddComponent<PrisonManager>().doors = doors.Cast<AutoOpenDoor>().ToList();
         PrisonDoors.GuardRoomDoor(prison);
         PrisonDoors.DecorDoor(prison);
         Transform Marker(string n) => GameObject.Find(n)!.transform;

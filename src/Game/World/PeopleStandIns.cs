@@ -6,60 +6,6 @@ namespace TunnelRun.Game;
 
 // Small working forms of the neighbours the prison's people call, until their own subsystems land.
 
-/// <summary>A swinging door: turns its leaf to the open or closed heading (at once) and switches its solid colliders.</summary>
-public abstract class AutoOpenDoor : Component
-{
-    public Transform? doorTransform;
-    public float openAngle = 150f;
-    public float closeAngle;
-    public float rotateDuration = 0.5f;
-    public bool IsOpen;
-
-    public abstract DoorType DoorType { get; }
-
-    public virtual void OnTriggerEnter(Collider other) { }
-    public virtual void OnTriggerExit(Collider other) { }
-
-    public void OpenDoor(bool toggleCollider, bool isPlaySound)
-    {
-        if (isPlaySound) AudioManager.Instance?.PlaySFX("OpenDoorSFX", 1f);
-        IsOpen = true;
-        Turn(openAngle);
-        ToggleAllColliders(toggleCollider);
-    }
-
-    public void CloseDoor(bool toggleCollider)
-    {
-        AudioManager.Instance?.PlaySFX("CloseDoorSFX", 1f);
-        IsOpen = false;
-        Turn(closeAngle);
-        ToggleAllColliders(toggleCollider);
-    }
-
-    void Turn(float yaw)
-    {
-        if (doorTransform != null) doorTransform.localRotation = VectorEx.Euler(0f, yaw, 0f);
-    }
-
-    /// <summary>Every solid box collider under the door on or off; trigger zones stay.</summary>
-    public void ToggleAllColliders(bool enabled)
-    {
-        foreach (var c in GetComponentsInChildren<BoxCollider>(true))
-            if (!c.isTrigger) c.enabled = enabled;
-    }
-
-    /// <summary>True when the door's solid colliders are on.</summary>
-    public bool IsSolid
-    {
-        get
-        {
-            foreach (var c in GetComponentsInChildren<BoxCollider>(true))
-                if (!c.isTrigger) return c.enabled;
-            return false;
-        }
-    }
-}
-
 /// <summary>The interactable of an item a prisoner holds out; using it buys the item.</summary>
 public sealed class ItemSellInteract : InteractableObject
 {

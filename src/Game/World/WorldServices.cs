@@ -53,6 +53,8 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
         PlayerInteraction.Instance?.Initialize();
     }
 
+    public override void OpenDoorInLunchTime() => PrisonManager.Current?.OpenDoorInLunchTime();
+
     public override int DepthDig() => PlayerHandle.Instance?.DepthDig() ?? 0;
 
     /// <summary>The guard's state; the core writes it without starting a routine.</summary>
