@@ -6,24 +6,6 @@ namespace TunnelRun.Game;
 
 // Small working forms of the neighbours the prison's people call, until their own subsystems land.
 
-/// <summary>The interactable of an item a prisoner holds out; using it buys the item.</summary>
-public sealed class ItemSellInteract : InteractableObject
-{
-    public Prisoner? m_Prisoner;
-    public override InteractionObjectType interactionObjectType => InteractionObjectType.ShovelNPC;
-
-    public void SetPrisoner(Prisoner prisoner) => m_Prisoner = prisoner;
-
-    public override void OnInteract()
-    {
-        base.OnInteract();
-        m_Prisoner?.Animation?.FinishTrading();
-    }
-
-    public override void OnHoldingEnter() => m_Prisoner?.ShowSellBubbleOnInteract();
-    public override void OnHoldingExit() => m_Prisoner?.HideSellBubbleOnInteract();
-}
-
 public enum PreviewCameraType { Arrested = 0, PlayCards = 1, WeightTraining = 2, ArmWrestling = 3 }
 
 /// <summary>The preview camera: poses per kind, shown or hidden, hidden again on an arrest.</summary>
