@@ -34,6 +34,8 @@ public static class CanteenContent
             PrisonPeople.BuildChef(chefPlace.transform);
         }
         if (GameObject.Find("VendingMachinePlace") is { } machinePlace) BuildVendingMachine(machinePlace.transform);
+        // The cell seller waits by the canteen's west wall.
+        if (GameObject.Find("Canteen") is { } canteen) PrisonPeople.BuildFattyFemale(canteen.transform, new Vector3(2.6f, F, 9.5f), 90f);
     }
 
     static GameObject PaperRollTemplate()

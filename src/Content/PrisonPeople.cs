@@ -208,6 +208,41 @@ public static class PrisonPeople
         return c;
     }
 
+    // ------------------------------------------------------------ the cell seller
+
+    /// <summary>The woman who sells a bigger cell; now and then, after some idle loops, she waves.</summary>
+    public static FattyFemaleInteract BuildFattyFemale(Transform root, Vector3 at, float yaw)
+    {
+        var look = new Look(new Color(0.85f, 0.45f, 0.6f), new Color(0.3f, 0.25f, 0.35f), Skin, new Color(0.55f, 0.3f, 0.15f), Hat.Bun);
+        var go = Humanoid("FattyFemale", root, at, yaw, look, out var rig);
+        rig.Torso.localScale = new Vector3(0.62f, 0.62f, 0.4f);
+        var anim = go.AddComponent<FattyFemaleAnimationController>();
+        anim.m_Animator = Animator(go, FattyFemaleController());
+        anim.ResetLoopCount();
+        var woman = go.AddComponent<FattyFemaleInteract>();
+        woman.bubbleTalk = Bubble(go.transform, 2.45f);
+        go.AddComponent<Highlightable>().Reset();
+        return woman;
+    }
+
+    static AnimatorController FattyFemaleController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(FattyFemaleAnimationController.InteractTrigger, AnimatorControllerParameterType.Trigger);
+        var sm = c.layers[0].stateMachine;
+        var idleClip = Rest("Fatty_Idle", 2f);
+        idleClip.AddEvent(new AnimationEvent(1.95f, nameof(FattyFemaleAnimationController.StartIdle)));
+        var idle = sm.AddState("Fatty_Idle", idleClip);
+        sm.defaultState = idle;
+        var wave = Clip("Fatty_Wave", 1.4f, false, K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.3f, 0f, 0f, 150f), K("Hips/ArmR", 0.6f, 0f, 0f, 120f),
+            K("Hips/ArmR", 0.9f, 0f, 0f, 150f), K("Hips/ArmR", 1.4f, 0f));
+        wave.AddEvent(new AnimationEvent(0f, nameof(FattyFemaleAnimationController.ResetLoopCount)));
+        var w = sm.AddState("Fatty_Wave", wave);
+        On(idle, w, AnimatorConditionMode.If, 0f, FattyFemaleAnimationController.InteractTrigger);
+        After(w, idle);
+        return c;
+    }
+
     // ------------------------------------------------------------ the second guard
 
     static PoliceWoman BuildWoman(Transform root)

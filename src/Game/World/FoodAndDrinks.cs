@@ -272,3 +272,57 @@ public sealed class ItemInteract : InteractableObject
         else bubblePlace.Hide();
     }
 }
+
+/// <summary>The woman who sells a bigger cell: her offer shows while the player looks at her; a tap opens the enlargement popup.</summary>
+public sealed class FattyFemaleInteract : InteractableObject
+{
+    public NPCBubbleTalk? bubbleTalk;
+    public bool isBubbleShowing;
+
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.FattyFemale;
+
+    public override bool IsInteractable() => true;
+
+    public override void OnHoldingEnter()
+    {
+        base.OnHoldingEnter();
+        if (isBubbleShowing) return;
+        isBubbleShowing = true;
+        bubbleTalk?.ShowBubbleNotTimeCountDown("expand_cell");
+    }
+
+    public override void OnHoldingExit()
+    {
+        base.OnHoldingExit();
+        isBubbleShowing = false;
+        bubbleTalk?.HideBubble();
+    }
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        WorldGame.ShowPopup("EnlargementPopup");
+    }
+}
+
+/// <summary>Her idle clip's events: after a random 10 to 14 loops she plays her gesture.</summary>
+public sealed class FattyFemaleAnimationController : Component
+{
+    public const string InteractTrigger = "Interact";
+
+    public Animator? m_Animator;
+    public int m_LoopCountNeeded;
+    public int m_CurrentLoopCount;
+
+    public void ResetLoopCount()
+    {
+        m_CurrentLoopCount = 0;
+        m_LoopCountNeeded = TunnelRun.Engine.Random.Range(10, 15);
+    }
+
+    public void StartIdle()
+    {
+        if (m_CurrentLoopCount >= m_LoopCountNeeded) m_Animator?.SetTrigger(InteractTrigger);
+        else m_CurrentLoopCount++;
+    }
+}
