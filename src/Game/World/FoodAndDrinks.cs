@@ -326,3 +326,38 @@ public sealed class FattyFemaleAnimationController : Component
         else m_CurrentLoopCount++;
     }
 }
+
+/// <summary>The warehouse: every piece of furniture not yet owned stands on its sale spot.</summary>
+public sealed class Warehouse : Component
+{
+    public List<DecorSellPosition> DecorSellPositions = new();
+
+    protected override void Start() => LoadDecors();
+
+    public void LoadDecors()
+    {
+        var data = DataManager.Instance;
+        if (data == null) return;
+        var entries = data.DataBuyItem.itemDatas ?? Array.Empty<ItemBuyData>();
+        var owned = new HashSet<int>();
+        foreach (var d in data.Progression.FurnitureDatas ?? new()) if (d is not null) owned.Add(d.FurnitureID);
+        for (int i = 0; i < DecorSellPositions.Count && i < entries.Length; i++)
+        {
+            var entry = entries[i];
+            if (entry is null || owned.Contains(entry.id) || DecorSellPositions[i] == null) continue;
+            DecorSellPositions[i].LoadDecor(entry);
+        }
+    }
+}
+
+/// <summary>One sale spot of the warehouse.</summary>
+public sealed class DecorSellPosition : Component
+{
+    public DecorItem? shown;
+
+    public void LoadDecor(ItemBuyData entry)
+    {
+        shown = DecorManager.Instance?.SpawnFurniture(entry.id, transform.position, Quaternion.Identity);
+        shown?.LoadData(entry);
+    }
+}
