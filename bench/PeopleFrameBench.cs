@@ -28,7 +28,7 @@ public class PeopleFrameBench
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(5);
         var clock = DayCycleManager.Instance;
-        if (clock != null) clock.isPauseTime = true;
+        clock?.HoldPause(this);
         var npcs = EngineObject.FindObjectsOfType<NPCMovementBase>();
         if (npcs.Length != 8) throw new InvalidOperationException($"{npcs.Length} people in the scene, not 8");
         foreach (var n in npcs)

@@ -7,8 +7,8 @@ namespace TunnelRun.Bench;
 
 /// <summary>
 /// Whole synchronous edits through the runtime, including meshes and the collider swap.
-/// Goals (medians): one shovel dig ≤ 4 ms, ten digs of a tunnel ≤ 40 ms, a dynamite blast ≤ 80 ms,
-/// one smooth (size 2, intensity 1) across a chunk corner ≤ 30 ms, voxelizing a 1,000-triangle brush
+/// Goals (medians): one shovel dig ≤ 2 ms and ≤ 8 KB, ten digs of a tunnel ≤ 20 ms, a dynamite blast
+/// ≤ 50 ms on fresh ground and ≤ 30 ms in dug ground, one smooth (size 2, intensity 1) across a chunk corner ≤ 30 ms, voxelizing a 1,000-triangle brush
 /// into a 24³ grid ≤ 50 ms; the memory columns give the managed allocation per edit. The setups print
 /// the bytes a smooth copies and the point-to-triangle tests of a voxelization.
 /// </summary>

@@ -4,7 +4,7 @@ using Terravex;
 
 namespace TunnelRun.Bench;
 
-/// <summary>Marching cubes of one 34³ chunk whose flat ground has a dug pit; goal: median ≤ 0.5 ms single-threaded, nothing allocated.</summary>
+/// <summary>Marching cubes of one 34³ chunk whose flat ground has a dug pit; goal: median ≤ 0.5 ms single-threaded, nothing allocated (ratios to a textbook mesher: <see cref="TerravexMesherRatioBenchmarks"/>).</summary>
 [MemoryDiagnoser]
 public class TerravexMeshingBenchmarks
 {
@@ -45,4 +45,46 @@ public class TerravexMeshingBenchmarks
         AlphamapArraySize = new Vector3i(40, 40, 4), AlphamapArrayOrigin = new Vector2i(0, 0), AlphamapsSize = new Vector2i(256, 256),
         UVScale = new Vector2(1f / 64, 1f / 64), Scale = new Vector3(0.25f), MaterialType = TerrainMaterialType.Standard,
     }, 1, parallel: false);
+}
+
+/// <summary>
+/// The engine's mesher against a plain textbook polygonizer writing the same vertices, on three 34³
+/// fields (flat ground, a shovel-sized hole, a noisy field with many crossings); the Ratio column is
+/// each one's median over the baseline's in the same run. Goal: ratio ≤ 1.0 on every field one-threaded.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+public class TerravexMesherRatioBenchmarks
+{
+    Voxel[] _voxels = Array.Empty<Voxel>();
+    readonly Vector3[] _normals = Enumerable.Repeat(Vector3.UnitY, (MeshingFields.S + 2) * (MeshingFields.S + 2)).ToArray();
+    readonly float[] _alphamaps = new float[40 * 40 * 4];
+    readonly MarchingCubesPolygonizer _polygonizer = new();
+    readonly TextbookMarchingCubes _textbook = new();
+
+    [Params("flat", "hole", "noisy")]
+    public string Field { get; set; } = "flat";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _voxels = MeshingFields.Make(Field);
+        for (int i = 0; i < _alphamaps.Length; i += 4) _alphamaps[i] = 1f;
+        Console.WriteLine($"// {Field}: textbook {Textbook() / 3} triangles, engine {OneThread() / 3}");
+    }
+
+    MeshingInput Input() => new()
+    {
+        Voxels = _voxels, SizeVox = MeshingFields.S, Normals = _normals, Alphamaps = _alphamaps,
+        AlphamapArraySize = new Vector3i(40, 40, 4), AlphamapArrayOrigin = new Vector2i(0, 0), AlphamapsSize = new Vector2i(256, 256),
+        UVScale = new Vector2(1f / 64, 1f / 64), Scale = new Vector3(0.25f), MaterialType = TerrainMaterialType.Standard,
+    };
+
+    [Benchmark(Baseline = true)]
+    public int Textbook() => _textbook.Polygonize(_voxels, MeshingFields.S, new Vector3(0.25f), new Vector2(1f / 64, 1f / 64));
+
+    [Benchmark]
+    public int OneThread() => _polygonizer.Polygonize(Input(), 1, parallel: false);
+
+    [Benchmark]
+    public int JobSystem() => _polygonizer.Polygonize(Input(), 1, parallel: true);
 }

@@ -7,7 +7,7 @@ namespace TunnelRun.Bench;
 
 /// <summary>
 /// Loading and saving a voxel system. Goals (medians): loading 64 saved chunks with their meshes and
-/// colliders ≤ 200 ms; writing 16 changed chunks ≤ 20 ms.
+/// colliders ≤ 100 ms and ≤ 400 KB allocated per chunk; writing 16 changed chunks ≤ 20 ms.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexSystemBenchmarks

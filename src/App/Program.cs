@@ -18,6 +18,7 @@ public static class Program
         if (!PrepareDataFolder(options.DataDir)) return 3;
         Input.DeveloperKeys = options.Dev;
         TunnelRun.Platform.PlatformSettings.Dev = options.Dev;
+        if (options.RcUrl is { } rc) TunnelRun.Platform.FirebaseRemoteConfig.Endpoint = rc;
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }
@@ -95,6 +96,7 @@ public static class Boot
     {
         TunnelRun.Content.ContentScenes.Register();
         TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
+        TunnelRun.Game.PopupPreview.Register(TunnelRun.Content.PrisonScene.Build);
         WindowTestScene.Register();
         WorldCanvasTestScene.Register();
         ItemsTestScene.Register();
@@ -110,9 +112,11 @@ public sealed class AppOptions
     public string? DataDir, Screenshot;
     /// <summary>Scene to start instead of the boot scene (by name, e.g. "rendertest").</summary>
     public string? Scene;
+    /// <summary>Address answering the remote configuration instead of the shipped file.</summary>
+    public string? RcUrl;
 
     public const string Usage =
-        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev] [--scene NAME] [--help]";
+        "usage: TunnelRun [--headless] [--frames N] [--screenshot FILE] [--width W] [--height H] [--fullscreen] [--data-dir DIR] [--dev] [--scene NAME] [--rc-url URL] [--help]";
 
     public const string HelpText = Usage + """
 
@@ -129,6 +133,8 @@ public sealed class AppOptions
                              be made or written ends the game at start with exit code 3
           --dev              developer overlay and developer keys
           --scene NAME       start this scene instead of the boot scene
+          --rc-url URL       fetch the remote configuration from this https address (plain http to
+                             this machine only; TUNNELRUN_RC_URL also works) instead of the shipped file
           -h, --help         print this help and exit
         """;
 
@@ -155,6 +161,11 @@ public sealed class AppOptions
                 case "--data-dir": o.DataDir = Next(); break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--scene": o.Scene = Next(); break;
+                case "--rc-url":
+                    o.RcUrl = Next();
+                    if (!TunnelRun.Platform.FirebaseRemoteConfig.IsAllowedEndpoint(o.RcUrl))
+                        throw new ArgumentException($"--rc-url needs an https address (http only to this machine), got '{o.RcUrl}'");
+                    break;
                 case "-h": case "--help": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

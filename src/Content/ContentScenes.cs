@@ -2,11 +2,12 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1).</summary>
+/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1, "Main"); the stand-alone loading screen (2) loads "Main".</summary>
 public static class ContentScenes
 {
     public const int BootIndex = 0;
     public const int GameIndex = 1;
+    public const int LoadingIndex = 2;
 
     public static void Register()
     {
@@ -14,12 +15,15 @@ public static class ContentScenes
         FurnitureTemplates.Register();
         SdkContent.RegisterTemplates();
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
-        SceneManager.Register(GameIndex, "Game", PrisonScene.Build);
+        SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);
+        SceneManager.Register(LoadingIndex, "Loading", Game.LoadingScreen.Build);
         DemoScenes.Register();
         PeopleDemoScenes.Register();
         TradeDemoScenes.Register();
         CanteenDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        AdCanvasDemo.Register();
+        AdOverlayDemo.Register();
     }
 }

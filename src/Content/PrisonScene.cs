@@ -2,6 +2,7 @@ using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
 using TunnelRun.Game;
+using TunnelRun.Sdk.Ads;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Content;
@@ -49,6 +50,7 @@ public static class PrisonScene
             Canteen(prison.transform);
             GuardRoom(prison.transform);
             Yard(prison.transform);
+            AdSpots();
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
             People(prison.transform);
@@ -56,7 +58,6 @@ public static class PrisonScene
             CanteenContent.Install(GameObject.FindWithTag("Player"));
             FurnitureTemplates.Install();
         }
-        PopupStandIns.Register();
         TradeContent.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
@@ -330,5 +331,39 @@ public static class PrisonScene
         Content.Build.Box("Backboard", c, new Vector3(-11f, F + 3.1f, 18.8f), new Vector3(1.2f, 0.8f, 0.06f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
         Content.Build.Box("WeightBench", c, new Vector3(-15f, F + 0.3f, 9f), new Vector3(0.5f, 0.5f, 1.6f), Content.Build.Lit(new Color(0.15f, 0.15f, 0.15f)));
         Content.Build.Group("MinigamePlace", c, new Vector3(-15f, F, 9f));
+    }
+
+    // ------------------------------------------------------------ in-game ad spots
+
+    /// <summary>Wall spots for in-game ads (section, size, position, yaw, follows the player).</summary>
+    public static readonly (int section, AdCanvasSize size, Vector3 pos, float yaw, bool follow)[] AdSpotTable =
+    {
+        (1, AdCanvasSize.Size6x5, new Vector3(0.6f, F + 1.6f, 5.45f), 0f, false),
+        (1, AdCanvasSize.Size32x5, new Vector3(3.9f, F + 2.35f, 5.45f), 0f, false),
+        (1, AdCanvasSize.Size960x540, new Vector3(EastEnd - 0.15f, F + 1.7f, 4.1f), 90f, false),
+        (2, AdCanvasSize.Size6x5, new Vector3(8f, F + 1.8f, 13.85f), 0f, false),
+        (2, AdCanvasSize.Size300x600, new Vector3(2.15f, F + 1.5f, 10f), 90f, false),
+        (3, AdCanvasSize.Size6x5, new Vector3(-15f, F + 1.6f, 19.85f), 0f, false),
+        (3, AdCanvasSize.Size6x5, new Vector3(-9f, F + 1.6f, 13f), 0f, true),
+    };
+
+    /// <summary>
+    /// The ad manager and its spots, at the origin unrotated and unscaled like the boards' parents,
+    /// so a spot's local position is where its board lands.
+    /// </summary>
+    static void AdSpots()
+    {
+        var go = new GameObject("AdCanvasManager");
+        var manager = go.AddComponent<AdCanvasManager>();
+        foreach (var (section, size, pos, yaw, follow) in AdSpotTable)
+        {
+            var spot = Content.Build.Group("AdSpot_" + size, go.transform, pos);
+            spot.transform.localRotation = VectorEx.Euler(new Vector3(0f, yaw, 0f));
+            var item = spot.AddComponent<AdCanvasItem>();
+            item.SectionId = section;
+            item.adType = size;
+            item.IsFollowPlayer = follow;
+            manager.listAdsCanvas.Add(item);
+        }
     }
 }

@@ -2,13 +2,14 @@ using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Content;
 
 /// <summary>
 /// The boot scene's SDK root and the SDK's popup templates, built in code: the root survives scene
 /// loads and holds the device services, the main-thread queue, the network client, picture loader
-/// and downloader, the ad bridge and orchestrator stand-ins, and a canvas drawn above the game with
+/// and downloader, the ad orchestrator and the ad bridge stand-in, and a canvas drawn above the game with
 /// the splash parent, the popup container (with the first-ad overlay) and the update parent.
 /// </summary>
 public static class SdkContent
@@ -43,6 +44,11 @@ public static class SdkContent
 
     public static void BuildBootScene(Scene scene)
     {
+        // the boot scene's own camera, behind the splash; the game scene brings its own
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.black;
+
         var root = new GameObject(RootName);
         var sdk = root.AddComponent<SDKManager>();
         root.AddComponent<FIRhelper>();
@@ -55,7 +61,7 @@ public static class SdkContent
         sdk.isDisableLog = !PlatformSettings.Dev;
         root.AddComponent<AdsProcessCB>();
         ApiManager.AddTo(root);
-        root.AddComponent<AdsHelperStandIn>();
+        BuildAdsHelper(root);
         root.AddComponent<SdkGameLink>();
 
         Child(root, PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
@@ -76,6 +82,59 @@ public static class SdkContent
 
         // the audio ads sit beside the root on objects of their own, which survive loads too
         AudioAdsContent.Build();
+        AdCanvasContent.Build();
+    }
+
+    /// <summary>
+    /// The ad orchestrator with its overlays: a strip behind banners, a dark panel behind full-screen
+    /// ads and the dimmed waiting overlay, each hidden until an ad path shows it.
+    /// </summary>
+    static AdsHelper BuildAdsHelper(GameObject root)
+    {
+        var canvas = UiFactory.Canvas("AdsCanvas", 0.5f, 4900);
+        canvas.transform.SetParent(root.transform, false);
+
+        var strip = UiFactory.Image("ImgBgBanner", canvas.transform, new Color(0.05f, 0.05f, 0.06f, 0.92f));
+        strip.rectTransform.anchorMin = new Vector2(0f, 0f);
+        strip.rectTransform.anchorMax = new Vector2(1f, 0f);
+        strip.rectTransform.pivot = new Vector2(0.5f, 0f);
+        strip.rectTransform.anchoredPosition = Vector2.Zero;
+        strip.rectTransform.sizeDelta = new Vector2(0f, 150f);
+        strip.raycastTarget = false;
+        strip.gameObject.SetActive(false);
+
+        var bg = UiFactory.Image("bgFullGift", canvas.transform, new Color(0f, 0f, 0f, 0.94f));
+        bg.rectTransform.Stretch();
+        Spinner(bg.transform);
+        bg.gameObject.SetActive(false);
+
+        var wait = UiFactory.Image("obWaitAd", canvas.transform, new Color(0f, 0f, 0f, 0.55f));
+        wait.rectTransform.Stretch();
+        Spinner(wait.transform);
+        wait.gameObject.SetActive(false);
+
+        // settings are read by the creation step, so they go in before the component
+        var holder = new GameObject("AdsHelper");
+        holder.transform.SetParent(root.transform, false);
+        holder.SetActive(false);
+        var ads = holder.AddComponent<AdsHelper>();
+        ads.isFullLoadStart = ads.isGiftLoadStart = ads.isFullLoadWhenClose = ads.isGiftLoadWhenClose = true;
+        ads.LowPoint4LogVipAds = 15;
+        ads.StepPoint4LogVipAds = 5;
+        ads.OpenAdIdAndroid = AdIdsConfig.idOpenAd;
+        ads.ImgBgBanner = strip.gameObject;
+        ads.bgFullGift = bg.gameObject;
+        ads.obWaitAd = wait.gameObject;
+        holder.SetActive(true);
+        return ads;
+    }
+
+    static void Spinner(Transform parent)
+    {
+        var ring = UiFactory.Image("Spinner", parent, Accent);
+        Centre(ring, 0, 0, 120, 120);
+        ring.raycastTarget = false;
+        ring.gameObject.AddComponent<AdSpinner>();
     }
 
     static GameObject Child(GameObject parent, string name)
@@ -290,25 +349,72 @@ public sealed class ChooseLanguageButton : Component
     }
 }
 
-/// <summary>Tells the game when the SDK's start-up popups are over.</summary>
+/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
+public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
+{
+    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
+}
+
+/// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
+public sealed class AdSpinner : Component
+{
+    public float degreesPerSecond = 270f;
+
+    protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
+}
+
+/// <summary>Tells the game when the SDK's start-up popups are over, gives it the ad orchestrator and the remote configuration.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
         SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
         FIRhelper.AdsRemoved += OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
+        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
+    }
+
+    protected override void Start()
+    {
+        if (!_adsRemoved) TunnelRun.Game.GameSeams.Ads = AdsHelper.Instance is null ? null : new OrchestratorAds();
     }
 
     protected override void OnDestroy()
     {
         SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
+        FIRhelper.ParserInGameConfig = null;
+        if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
     }
 
+    bool _adsRemoved;
+
     // The game goes on without ads.
-    static void OnAdsRemoved() => TunnelRun.Game.GameSeams.Ads = null;
+    void OnAdsRemoved()
+    {
+        _adsRemoved = true;
+        TunnelRun.Game.GameSeams.Ads = null;
+    }
 
     static void OnFinishShowLanAge(int _) => TunnelRun.Game.SDKManager.CBFinishShowLanAge.Raise(0);
+}
+
+/// <summary>The game's ad calls passed to the live orchestrator; with none, they answer that nothing was shown.</summary>
+public sealed class OrchestratorAds : TunnelRun.Game.IGameAdsHelper
+{
+    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
+        bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
+        => AdsHelper.Instance?.showFull(placement, level, countLose, typeShowImg, typeShowOnPlaying, isWaitAd, isHideBtClose, ischecknumover, cb, isCheckDeltaTime, isAllowShow2) ?? false;
+
+    public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
+        => AdsHelper.Instance?.showGift(placement, lv, isShowWait, cb, isHideBtClose, isAllowShow2, isautoClosentfullwhenClick) ?? -2;
+
+    public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) => AdsHelper.Instance?.loadGift4ThisTurn(placement, lv, cb);
+
+    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow)
+        => AdsHelper.Instance?.showBanner(placement, location, orien, flagCollapse, width, maxH, _dxCenter, dfFlagShow, lvShow);
+
+    public void hideBanner(int type, bool isOnlyBn) => AdsHelper.Instance?.hideBanner(type, isOnlyBn);
 }
 
 /// <summary>The latest SDK debug lines, on screen while the SDK's logging is on.</summary>

@@ -35,7 +35,7 @@ public static class TradeDemoScenes
             if (_started || Time.frameCount < 4) return;
             _started = true;
             var clock = DayCycleManager.Instance;
-            if (clock != null) clock.isPauseTime = true;
+            if (clock != null) clock.HoldPause(this);
             Begin();
         }
 

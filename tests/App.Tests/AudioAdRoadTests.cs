@@ -48,6 +48,7 @@ public sealed class AudioAdRoadTests : IDisposable
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
+            PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first: no welcome page over the HUD
             PlayerPrefs.SetInt("count_full_4_point", interstitialsSeen);
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             PlayerPrefs.SetInt("cf_time_show_ads_audio", 12);
@@ -60,6 +61,10 @@ public sealed class AudioAdRoadTests : IDisposable
         NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false; // no first-open ad over the game
+        // The remote configuration of this run holds the same short intervals.
+        string rc = Path.Combine(_dir, "remote_config.json");
+        File.WriteAllText(rc, "{\"cf_time_delay_show_immersive_ads\":5,\"cf_time_show_ads_audio\":12,\"cf_adaudio_deltatime\":6}");
+        FirebaseRemoteConfig.SourceFile = rc;
         SdkLog.Enabled = true;
         SdkUtil.WallClock = () => 1_700_000_000_000L + (long)(Time.realtimeSinceStartupAsDouble * 1000);
         AdIdsConfig.AudioAdAppKey = "3f2504e0-4f89-11d3-9a0c-0305e82c3301";

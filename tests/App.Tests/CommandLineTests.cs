@@ -65,7 +65,7 @@ public class SceneRegistryTests
         try { Boot.RegisterScenes(); }
         finally { TunnelRun.Engine.Debug.LogReceived -= Listen; }
         Assert.Empty(warnings);
-        foreach (var name in new[] { "Boot", "Game", "demo-offline", "demo-audio-odeeo", "demo-audio-audiomob", "rendertest", "worldcanvas", "items" })
+        foreach (var name in new[] { "Boot", "Main", "Loading", "demo-offline", "demo-audio-odeeo", "demo-audio-audiomob", "demo-adcanvas-corridor", "demo-adcanvas-follow", "rendertest", "worldcanvas", "items", "preview_shop", "hud" })
             Assert.True(TunnelRun.Engine.SceneManager.HasScene(name), name + " is not registered");
     }
 }

@@ -95,4 +95,16 @@ public class WindowScreenshotTests
         Assert.Equal((800, 600, true, "rendertest", "a.png", 5), (o.Width, o.Height, o.Fullscreen, o.Scene, o.Screenshot, o.Frames));
         Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--scene" }));
     }
+
+    [Theory]
+    [InlineData("https://config.example/rc", true)]
+    [InlineData("http://127.0.0.1:8080/rc", true)]
+    [InlineData("http://config.example/rc", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("rc.json", false)]
+    public void The_remote_config_address_must_be_https_or_this_machine(string url, bool accepted)
+    {
+        if (accepted) Assert.Equal(url, AppOptions.Parse(new[] { "--rc-url", url }).RcUrl);
+        else Assert.Throws<ArgumentException>(() => AppOptions.Parse(new[] { "--rc-url", url }));
+    }
 }

@@ -6,12 +6,18 @@ namespace TunnelRun.App.Tests;
 /// <summary>The game as it starts, and a lit tunnel, drawn in a real window in a child process.</summary>
 public class WorldScreenshotTests
 {
-    internal static Texture2D Shoot(string sceneArgs, int frames)
+    /// <param name="returning">A player who has seen the first start's welcome page (it covers the cell otherwise).</param>
+    internal static Texture2D Shoot(string sceneArgs, int frames, bool returning = true)
     {
         var dir = Directory.CreateTempSubdirectory("tunnelrun-world-shot");
         try
         {
             var png = Path.Combine(dir.FullName, "shot.png");
+            if (returning)
+            {
+                Directory.CreateDirectory(Path.Combine(dir.FullName, "data"));
+                File.WriteAllText(Path.Combine(dir.FullName, "data", "prefs.json"), "{\"is_show_popup_welcome\": {\"i\": 1}}");
+            }
             var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
             var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {sceneArgs} --width 640 --height 360 --frames {frames} --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"")
             {
@@ -35,7 +41,7 @@ public class WorldScreenshotTests
     public void The_game_starts_in_the_cell_looking_at_the_rug()
     {
         // the game scene itself: from the boot scene the splash and the first-open ad come first
-        var tex = Shoot("--scene Game", 90);
+        var tex = Shoot("--scene Main", 90);
         var px = tex.Pixels.ToArray();
         Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
         // The red rug over the dig spot fills part of the lower half.
@@ -47,6 +53,21 @@ public class WorldScreenshotTests
                 if (c.r > 0.6f && c.g < 0.3f && c.b < 0.25f) rug++;
             }
         Assert.True(rug > 2000, $"only {rug} rug pixels in the lower half");
+    }
+
+    [DisplayFact]
+    public void A_first_start_shows_the_welcome_page_over_the_cell()
+    {
+        var tex = Shoot("--scene Main", 90, returning: false);
+        // The page's gold title, in the upper middle of the frame.
+        int gold = 0;
+        for (int y = 180; y < 300; y++)
+            for (int x = 160; x < 480; x++)
+            {
+                var c = tex.GetPixel(x, y);
+                if (c.r > 0.85f && c.g > 0.65f && c.g < 0.9f && c.b < 0.35f) gold++;
+            }
+        Assert.True(gold > 150, $"only {gold} title pixels");
     }
 
     [DisplayFact]

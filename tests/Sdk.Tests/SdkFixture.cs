@@ -32,6 +32,7 @@ public abstract class SdkFixture : IDisposable
         NativeMessages.ResetForTests();
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
+        SdkSeams.AdsCore = new RecordingAdsMediationCore();
         AdsSeams.Reset();
         UrlOpener.Current = new DesktopUrlOpener();
         AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);

@@ -36,14 +36,14 @@ public sealed partial class GameManager
     public float LastDigTime => lastDigTime;
     public float LastAutoSaveTime => lastAutoSaveTime;
 
-    /// <summary>The minigame flag; clearing it resumes the day clock.</summary>
+    /// <summary>The minigame flag; clearing it gives back the minigame's hold on the day clock (other holds stay).</summary>
     public bool IsInMinigame
     {
         get => _isInMinigame;
         set
         {
             _isInMinigame = value;
-            if (!value && DayCycleManager.Instance is { } clock) clock.isPauseTime = false;
+            if (!value && DayCycleManager.Instance is { } clock) clock.ReleasePause(this);
         }
     }
 
@@ -149,7 +149,7 @@ public sealed partial class GameManager
         }
         var clock = DayCycleManager.Instance;
         if (clock is not null && IsInMinigame && clock.TotalMinute >= Schedule.LunchEndMinute - 1)
-            clock.isPauseTime = true;
+            clock.HoldPause(this);
     }
 
     IEnumerator AutoSaveRoutine()

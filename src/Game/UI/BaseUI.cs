@@ -63,9 +63,22 @@ public abstract class BaseUI : Component
         if (canvasPropertyOverrider != null) canvasPropertyOverrider.UpdateCanvasProperty();
     }
 
+    /// <summary>
+    /// State cleanup when an arrest closes this screen at once (no <see cref="Hidden"/>, no ad request):
+    /// popups that hold the day clock or the banner give them back here.
+    /// </summary>
+    protected virtual void OnForcedClose() { }
+
+    void CloseOnArrest()
+    {
+        try { OnForcedClose(); }
+        catch (Exception e) { Debug.LogException(e); }
+        OnHideFinish();
+    }
+
     public void StartListeningPrisonerArrested()
     {
-        _arrested ??= OnHideFinish;
+        _arrested ??= CloseOnArrest;
         EventBus.Subscribe(EventPrisonerArrested, _arrested);
     }
 

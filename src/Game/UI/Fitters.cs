@@ -13,7 +13,7 @@ public enum Platform { All = 0, Android = 1, iOS = 2 }
 public sealed class EnumMaskAttribute : Attribute { }
 
 /// <summary>Stretches a screen over the safe area and leaves room for the banner ad.</summary>
-public sealed class CanvasPropertyOverrider : Component
+public sealed class CanvasPropertyOverrider : Component, IBannerAreaFitter
 {
     public int safeAreaCanvas = 1;
     public bool isFlipBanner;

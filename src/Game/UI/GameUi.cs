@@ -30,8 +30,7 @@ public sealed class GameUi : IGameUi
 
     public void ShowNotifyNotEnoughResource(eResourceType type) => Toast?.ShowNotifyNotEnoughResource(type);
 
-    /// <summary>The full-bag tutorial screen is built with the tutorial popups; until then nothing is shown.</summary>
-    public void ShowTutorialInventoryFull() { }
+    public void ShowTutorialInventoryFull() => CanvasManager.Instance?.Show<TutorialInventoryFull>();
 
     public void AnimateMoneyGain(long startValue, long endValue)
     {
@@ -56,6 +55,8 @@ public sealed class LocalizedLabel : Component
     {
         _refresh ??= Refresh;
         EventBus.Subscribe(TextMutil.EventChangeLanguage, _refresh);
+        // A label switched off before its first frame would otherwise keep its key as text.
+        Refresh();
     }
 
     protected override void OnDisable()

@@ -8,6 +8,10 @@ public interface IUiAds
 {
     /// <summary>A rewarded ad at the placement; <paramref name="onReward"/> runs only when the ad pays.</summary>
     void ShowGift(string placement, Action onReward);
+    /// <summary>An interstitial at the placement (GameManager.ShowFull), no close action.</summary>
+    void ShowFull(string placement);
+    void ShowBanner();
+    void HideBanner();
     bool CanShowImmersiveAds { get; }
     float GetTimeDelayShowImmersiveAds();
     /// <summary>An audio ad over the rectangle of the canvas.</summary>
@@ -35,8 +39,12 @@ public interface IHudWorld
 public class NullUiAds : IUiAds
 {
     public readonly List<string> Gifts = new();
-    public int AudioAds;
+    public readonly List<string> Fulls = new();
+    public int AudioAds, BannersShown, BannersHidden;
     public virtual void ShowGift(string placement, Action onReward) => Gifts.Add(placement);
+    public virtual void ShowFull(string placement) => Fulls.Add(placement);
+    public virtual void ShowBanner() => BannersShown++;
+    public virtual void HideBanner() => BannersHidden++;
     public virtual bool CanShowImmersiveAds => false;
     public virtual float GetTimeDelayShowImmersiveAds() => 0f;
     public virtual void ShowAudioAd(Canvas? canvas, RectTransform? rect) => AudioAds++;

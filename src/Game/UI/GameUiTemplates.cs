@@ -31,6 +31,7 @@ public static class GameUiTemplates
     public static void Register()
     {
         Resources.RegisterTemplate(HudPath, BuildHud);
+        PopupTemplates.Register();
     }
 
     /// <summary>The game canvas with its manager, one layer parent per <see cref="eUIType"/> and the toast; installs the UI seam.</summary>
@@ -57,6 +58,7 @@ public static class GameUiTemplates
             else GameplayScreen.Instance!.SetInteractionText(key, color);
         };
         WorldGame.ActiveHandTUT = on => { if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(on); };
+        WorldGame.ShowPopup = name => PopupDirectory.Show(name);
         return manager;
     }
 
@@ -268,7 +270,207 @@ public static class GameUiTemplates
         // 6 : 5, the medium rectangle of the audio ads, between the stick and the energy slot
         var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(240, 200));
         hud.m_AudioRect = audioRect;
+        BuildWidgets(hud, t);
         return root;
+    }
+
+    // ---------------------------------------------------------------- HUD widgets
+
+    static Text Plain(Transform parent, string name, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var x = UiFactory.Text(name, parent, text, size, color);
+        x.alignment = align;
+        x.raycastTarget = false;
+        x.rectTransform.Stretch();
+        return x;
+    }
+
+    static Image Marker(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string mark)
+    {
+        var img = UiFactory.Image(name, parent, color);
+        img.raycastTarget = false;
+        img.sprite = RoundedSprite(32, 14);
+        img.type = Image.Type.Sliced;
+        Place(img.rectTransform, anchor, pos, size);
+        if (mark.Length > 0) Plain(img.transform, "Mark", mark, (int)(size.Y * 0.7f), Color.white);
+        img.gameObject.SetActive(false);
+        return img;
+    }
+
+    static void BuildWidgets(GameplayScreen hud, Transform t)
+    {
+        Vector2 TL = new(0, 1), TC = new(0.5f, 1), BR = new(1, 0), C = new(0.5f, 0.5f), BC = new(0.5f, 0), L = new(0, 0.5f);
+
+        // Energy: bar with the value, the low marker and a refill button while low.
+        var slot = hud.energySlot!;
+        var bar = UiFactory.Image("EnergyBar", slot.transform, Panel);
+        bar.raycastTarget = false;
+        bar.sprite = RoundedSprite(32, 12); bar.type = Image.Type.Sliced;
+        bar.rectTransform.Stretch();
+        bar.rectTransform.offsetMax = new Vector2(-100, 0);
+        var fill = UiFactory.Image("Fill", bar.transform, new Color(0.25f, 0.8f, 1f, 0.9f));
+        fill.raycastTarget = false;
+        fill.type = Image.Type.Filled; fill.fillMethod = Image.FillMethod.Horizontal;
+        fill.rectTransform.Stretch();
+        fill.rectTransform.offsetMin = new Vector2(8, 8); fill.rectTransform.offsetMax = new Vector2(-8, -8);
+        var energyText = Plain(bar.transform, "EnergyText", "0/0", 40, Color.white);
+        Outlined(energyText);
+        var low = Marker(slot.transform, "LowEnergy", new(0, 0.5f), new(-30, 0), new(50, 70), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
+        var buy = UiFactory.Button("BuyEnergyButton", slot.transform, new Color(0.2f, 0.65f, 0.3f, 0.95f));
+        Place(buy.GetComponent<RectTransform>()!, new(1, 0.5f), new(-45, 0), new(90, 90));
+        Plain(buy.transform, "Plus", "+", 60, Color.white);
+        buy.gameObject.SetActive(false);
+        var energy = slot.gameObject.AddComponent<UIEnergyInGame>();
+        energy.textValue = energyText; energy.imageFill = fill; energy.imageLow = low; energy.buttonBuyEnergy = buy;
+        hud.energyInGame = energy;
+
+        // Bag: icon and count, red with a full marker and notice, the boss-job star.
+        var bag = UiFactory.Image("BagCounter", t, Panel);
+        bag.raycastTarget = false;
+        bag.sprite = RoundedSprite(32, 12); bag.type = Image.Type.Sliced;
+        Place(bag.rectTransform, TL, new(295, -175), new(230, 80));
+        var bagIcon = UiFactory.Image("BagIcon", bag.transform, new Color(0.75f, 0.55f, 0.3f, 1));
+        bagIcon.raycastTarget = false;
+        Place(bagIcon.rectTransform, new(0, 0.5f), new(42, 0), new(52, 56));
+        var bagText = Plain(bag.transform, "BagText", "0/5", 40, Color.white);
+        bagText.rectTransform.offsetMin = new Vector2(70, 0);
+        var bagLow = Marker(bag.transform, "BagFull", new(1, 1), new(-8, -8), new(36, 36), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
+        var notice = Marker(bag.transform, "BagFullNotice", new(0.5f, 0), new(0, -34), new(230, 46), new Color(0.6f, 0.1f, 0.1f, 0.9f), "");
+        var noticeText = Label(notice.transform, "bag_full", 26, Color.white);
+        noticeText.raycastTarget = false;
+        var star = Marker(bag.transform, "BossStar", new(0, 1), new(4, -4), new(40, 40), new Color(1f, 0.8f, 0.1f, 1), "*");
+        var inv = bag.gameObject.AddComponent<UIInventoryInGame>();
+        inv.textValue = bagText; inv.imageLow = bagLow; inv.iconBag = bagIcon; inv.notiFull = notice; inv.bossMissionComplete = star;
+        hud.inventoryInGame = inv;
+
+        // The day-phase notice with its buy-time half, under the depth label.
+        var panel = UiFactory.Rect("NotificationPanel", t);
+        Place(panel, new(0, 1), new(420, -278), new(780, 104));
+        var body = UiFactory.Image("Root", panel.transform, Panel);
+        body.raycastTarget = false;
+        body.sprite = RoundedSprite(32, 12); body.type = Image.Type.Sliced;
+        body.rectTransform.Stretch();
+        var noti = UiFactory.Rect("Message", body.transform);
+        noti.Stretch();
+        var icon = UiFactory.Image("Icon", noti.transform, Color.white);
+        icon.raycastTarget = false;
+        Place(icon.rectTransform, new(0, 0.5f), new(44, 0), new(56, 56));
+        var title = Plain(noti.transform, "Title", "", 28, Color.white);
+        title.rectTransform.offsetMin = new Vector2(80, 50); title.rectTransform.offsetMax = new Vector2(-10, -4);
+        title.resizeTextForBestFit = true; title.resizeTextMinSize = 16; title.resizeTextMaxSize = 28;
+        title.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var timer = Plain(noti.transform, "Timer", "00:00", 36, new Color(1f, 0.88f, 0.55f, 1));
+        timer.rectTransform.offsetMin = new Vector2(80, 4); timer.rectTransform.offsetMax = new Vector2(-10, -52);
+        timer.verticalOverflow = VerticalWrapMode.Overflow;
+        var buyTime = UiFactory.Button("BuyTime", body.transform, new Color(0.2f, 0.55f, 0.95f, 0.95f));
+        var btRect = buyTime.GetComponent<RectTransform>()!;
+        btRect.Stretch();
+        var seconds = Plain(buyTime.transform, "Bonus", "+30s", 38, Color.white);
+        seconds.rectTransform.offsetMax = new Vector2(-120, 0);
+        var coin = UiFactory.Image("Coin", buyTime.transform, new Color(1f, 0.8f, 0.15f, 1));
+        coin.raycastTarget = false;
+        Place(coin.rectTransform, new(1, 0.5f), new(-90, 0), new(40, 40));
+        var price = Plain(buyTime.transform, "Price", "5", 38, Color.white, TextAnchor.MiddleRight);
+        price.rectTransform.offsetMax = new Vector2(-16, 0);
+        var notify = panel.gameObject.AddComponent<InGameNotificationPanel>();
+        notify.root = body.transform; notify.iconImage = icon; notify.textTitle = title; notify.textTimer = timer;
+        notify.rectNoti = noti; notify.rectButton = btRect; notify.timeSecond = seconds; notify.moneySup = price; notify.timeBonusButton = buyTime;
+        var colors = new Dictionary<GameState, Color>
+        {
+            [GameState.Free] = new(0.4f, 0.8f, 0.4f, 1), [GameState.WardenCheck] = new(0.95f, 0.35f, 0.25f, 1),
+            [GameState.WaitForLunch] = new(1f, 0.75f, 0.3f, 1), [GameState.Lunch] = new(1f, 0.85f, 0.4f, 1),
+            [GameState.EndLunch] = new(0.9f, 0.6f, 0.3f, 1), [GameState.Shopping] = new(0.4f, 0.7f, 1f, 1),
+            [GameState.EndDay] = new(0.5f, 0.5f, 0.9f, 1), [GameState.PrisonerArrested] = new(0.8f, 0.1f, 0.1f, 1),
+            [GameState.EndShopping] = new(0.5f, 0.8f, 0.95f, 1), [GameState.WardenReturn] = new(0.95f, 0.5f, 0.2f, 1),
+        };
+        foreach (var (state, c) in colors) notify.notifyList.Add(new RootDataNotify(state, PopupTemplates.Icon(c, 9, 56)));
+        hud.notificationPanel = notify;
+
+        // Lamp, dynamite and drink buttons above the auto-dig button, with their keys.
+        hud.lampButton = Booster(t, "LampButton", eBoosterButtonType.Lamp, BR, new(-110, 610), "L", new Color(1f, 0.85f, 0.3f, 1));
+        hud.dynamiteButton = Booster(t, "DynamiteButton", eBoosterButtonType.Dynamite, BR, new(-270, 610), "G", new Color(0.95f, 0.45f, 0.2f, 1));
+        var drink = HudButton("DrinkButton", t, BR, new(-110, 745), new(150, 120), Soft, "drinks", 22, "B");
+        var drinkText = Plain(drink.transform, "Count", "0/1", 30, new Color(1, 0.95f, 0.6f, 1), TextAnchor.UpperCenter);
+        drinkText.rectTransform.offsetMax = new Vector2(0, -6);
+        drink.GetComponentInChildren<LocalizedLabel>()!.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-8, -40);
+        var drinking = drink.gameObject.AddComponent<DrinkingButton>();
+        drinking.button = drink; drinking.textValue = drinkText;
+        hud.drinkButton = drinking;
+
+        // The sleep prompt in the middle of the screen.
+        var sleep = UiFactory.Rect("SleepOrToolPanel", t);
+        Place(sleep, C, new(0, -220), new(420, 140));
+        var content = UiFactory.Rect("Content", sleep.transform);
+        content.Stretch();
+        var sleepBtn = HudButton("SleepButton", content.transform, C, Vector2.Zero, new(400, 130), new Color(0.35f, 0.35f, 0.8f, 0.95f), "go_to_sleep", 40, "");
+        var prompt = sleep.gameObject.AddComponent<SleepOrToolPanel>();
+        prompt.btnSleep = sleepBtn; prompt.content = content.gameObject; prompt.sleepRect = sleepBtn.gameObject;
+        hud.sleepOrToolPanel = prompt;
+
+        // The mission tab on the left, sliding in from the edge.
+        hud.missionTabList = BuildMissionTab(t, L);
+
+        // The boss's speech bubble, resting above the bottom centre.
+        var bubble = UiFactory.Image("BubbleChat", t, new Color(0.98f, 0.97f, 0.92f, 0.97f));
+        bubble.sprite = RoundedSprite(48, 20); bubble.type = Image.Type.Sliced;
+        Place(bubble.rectTransform, BC, BubbleChatUI.RestPosition, new(1000, 150));
+        var speech = Plain(bubble.transform, "Text", "", 36, new Color(0.12f, 0.1f, 0.08f, 1), TextAnchor.MiddleLeft);
+        speech.rectTransform.offsetMin = new Vector2(30, 30); speech.rectTransform.offsetMax = new Vector2(-30, -10);
+        speech.horizontalOverflow = HorizontalWrapMode.Wrap;
+        var more = Plain(bubble.transform, "Next", "...", 30, new Color(0.4f, 0.35f, 0.3f, 1), TextAnchor.LowerRight);
+        more.rectTransform.offsetMax = new Vector2(-20, 0);
+        var tap = bubble.gameObject.AddComponent<Button>();
+        tap.targetGraphic = bubble;
+        var chat = bubble.gameObject.AddComponent<BubbleChatUI>();
+        chat.BubbleChatText = speech; chat.TapToNextButton = tap;
+        hud.bubbleChatUI = chat;
+    }
+
+    static BoosterButton Booster(Transform t, string name, eBoosterButtonType type, Vector2 anchor, Vector2 pos, string key, Color color)
+    {
+        var b = HudButton(name, t, anchor, pos, new(150, 120), Soft, type == eBoosterButtonType.Lamp ? "lamp" : "dynamite", 22, key);
+        var icon = UiFactory.Image("Icon", b.transform, color);
+        icon.raycastTarget = false;
+        Place(icon.rectTransform, new(0, 1), new(34, -30), new(36, 36));
+        var count = Plain(b.transform, "Count", "0", 32, new Color(1, 0.95f, 0.6f, 1), TextAnchor.UpperRight);
+        count.rectTransform.offsetMax = new Vector2(-12, -6);
+        b.GetComponentInChildren<LocalizedLabel>()!.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-8, -40);
+        var booster = b.gameObject.AddComponent<BoosterButton>();
+        booster.boosterButtonType = type; booster.button = b; booster.textValue = count;
+        return booster;
+    }
+
+    /// <summary>The mission tab with its two clips; each clip's last frame calls back into the tab.</summary>
+    static MissionTabList BuildMissionTab(Transform t, Vector2 anchor)
+    {
+        var holder = UiFactory.Rect("MissionTabList", t);
+        Place(holder, anchor, new(300, 110), new(540, 120));
+        var root = UiFactory.Image("Root", holder.transform, Panel);
+        root.raycastTarget = false;
+        root.sprite = RoundedSprite(32, 12); root.type = Image.Type.Sliced;
+        root.rectTransform.Stretch();
+        var text = Plain(root.transform, "Text", "", 30, Color.white, TextAnchor.MiddleLeft);
+        text.rectTransform.offsetMin = new Vector2(24, 8); text.rectTransform.offsetMax = new Vector2(-16, -8);
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
+        text.resizeTextForBestFit = true; text.resizeTextMinSize = 16; text.resizeTextMaxSize = 30;
+        var anim = holder.gameObject.AddComponent<Animation>();
+        anim.playAutomatically = false;
+        anim.AddClip(TabClip(MissionTabList.AnimationShow, -600f, 0f, nameof(MissionTabList.OnEndAnimationShow)), MissionTabList.AnimationShow);
+        anim.AddClip(TabClip(MissionTabList.AnimationHide, 0f, -600f, nameof(MissionTabList.OnEndAnimationHide)), MissionTabList.AnimationHide);
+        var tab = holder.gameObject.AddComponent<MissionTabList>();
+        tab.root = root.transform; tab.textComponent = text; tab.animationComponent = anim;
+        return tab;
+    }
+
+    const float TabClipLength = 0.35f;
+
+    static AnimationClip TabClip(string name, float fromX, float toX, string endCall)
+    {
+        var clip = new AnimationClip(name) { legacy = true, wrapMode = WrapMode.Once };
+        clip.AddPositionKey("Root", 0f, new Vector3(fromX, 0, 0));
+        clip.AddPositionKey("Root", TabClipLength, new Vector3(toX, 0, 0));
+        clip.AddEvent(new AnimationEvent(TabClipLength, endCall));
+        return clip;
     }
 
     /// <summary>
@@ -320,7 +522,7 @@ public static class GameUiTemplates
     }
 
     /// <summary>A white rounded square, nine-sliced so any panel size keeps the same corners.</summary>
-    static Sprite RoundedSprite(int size, int radius)
+    internal static Sprite RoundedSprite(int size, int radius)
     {
         var tex = new Texture2D(size, size) { name = "rounded", wrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < size; y++)

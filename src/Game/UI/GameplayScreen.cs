@@ -33,11 +33,19 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     public InGameTextIndicator? m_MoneyIndicator;
     public RectTransform? m_AudioRect;
     public Transform? m_IndicatorPosition;
-    /// <summary>The energy widget's place (another screen fills it) and the day clock's place.</summary>
+    /// <summary>The energy widget's place and the day clock's place.</summary>
     public RectTransform? energySlot, clockSlot;
     /// <summary>The day clock shown in the clock's place.</summary>
     public TimeText? clock;
     public GameObject? warningObj, handTutorialObj;
+    public InGameNotificationPanel? notificationPanel;
+    public UIEnergyInGame? energyInGame;
+    public UIInventoryInGame? inventoryInGame;
+    public SleepOrToolPanel? sleepOrToolPanel;
+    public BoosterButton? lampButton, dynamiteButton;
+    public DrinkingButton? drinkButton;
+    public MissionTabList? missionTabList;
+    public BubbleChatUI? bubbleChatUI;
     public eToolType currentTool;
     // Read by the drill and tool code; nothing presses it on this HUD.
     readonly bool digPressed = false;
@@ -65,6 +73,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         base.Awake();
         if (this == null || !ReferenceEquals(Instance, this)) return;
         DisableAllPlayerInteractionButton();
+        bubbleChatUI?.Initialize(this);
     }
 
     protected override void OnEnable()
@@ -100,6 +109,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
             });
         }
         DisableAllPlayerInteractionButton();
+        sleepOrToolPanel?.Initialize();
     }
 
     public override void OnShowFinish(object[]? args)
@@ -137,11 +147,20 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         HandleKeys();
     }
 
-    /// <summary>Keyboard twins of the HUD buttons. E, Space and the mouse are the world's own controls.</summary>
+    /// <summary>Keyboard twins of the HUD buttons (L lamp, G dynamite, B drink). E, Space and the mouse are the world's own controls.</summary>
     void HandleKeys()
     {
         if (Input.GetKeyDown(KeyCode.F)) Press(_autoDigButton);
-        if (Input.GetKeyDown(KeyCode.Escape)) Press(_settingsButton);
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            // Esc closes the settings it opened instead of stacking a second copy.
+            var canvas = CanvasManager.Instance;
+            if (canvas != null && canvas.IsShowing<SettingPopup>()) canvas.Hide<SettingPopup>();
+            else Press(_settingsButton);
+        }
+        if (Input.GetKeyDown(KeyCode.L)) Press(lampButton?.button);
+        if (Input.GetKeyDown(KeyCode.G)) Press(dynamiteButton?.button);
+        if (Input.GetKeyDown(KeyCode.B)) Press(drinkButton?.button);
         if (Input.GetKeyDown(KeyCode.C)) Press(outHoleButton);
         if (Input.GetKeyDown(KeyCode.Y)) Press(GetPlayerInteractionButton(PlayerInteractionType.Accept));
         if (Input.GetKeyDown(KeyCode.T)) Press(GetPlayerInteractionButton(PlayerInteractionType.Exchange));

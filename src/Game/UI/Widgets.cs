@@ -6,8 +6,10 @@ using TunnelRun.Sdk;
 namespace TunnelRun.Game;
 
 /// <summary>The floating toast: pops in at its position, stays, fades out; a new toast replaces the one on screen.</summary>
-public sealed class FloatNotify : Component
+public sealed class FloatNotify : Component, ISdkToast
 {
+    void ISdkToast.ShowText(string message) => ShowNotifyRaw(message);
+
     public static readonly Vector2 DefaultPosition = new(0, 90);
 
     public float duration = 2f;

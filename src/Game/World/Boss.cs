@@ -126,7 +126,7 @@ public sealed class BossInteract : InteractableObject
                 if (posTargetLookAt != null) fpc.RotateToTarget(posTargetLookAt.position, 0f, null);
                 fpc.enabled = false;
             }
-            BubbleChatUI.Show();
+            if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.bubbleChatUI?.Show();
             _interactCheckBubble = true;
             return;
         }

@@ -370,10 +370,12 @@ public sealed class ShovelStorageObject : InteractableObject
 
     public override void OnHoldingEnter()
     {
-        if (GameManager.Instance is { IsEndDay: true }) SleepOrToolPanel.Show();
+        if (GameManager.Instance is { IsEndDay: true }) Panel?.OnShow();
     }
 
-    public override void OnHoldingExit() => SleepOrToolPanel.Hide();
+    public override void OnHoldingExit() => Panel?.Hide();
+
+    static SleepOrToolPanel? Panel => GameplayScreen.Instance?.sleepOrToolPanel;
 
     public void ResetByPrisonerArrested()
     {

@@ -14,7 +14,7 @@ public sealed class VendingMachine : SingletonMono<VendingMachine>
     public static bool IsCanOnMachine;
 
     /// <summary>The drink stock or capacity changed (the HUD's drink counter listens).</summary>
-    public static event Action? OnUpdateDrinks;
+    public event Action? OnUpdateDrinks;
 
     public Transform? _SodaCan;
     public Vector3 defaultSodaCanPosition;
@@ -37,9 +37,7 @@ public sealed class VendingMachine : SingletonMono<VendingMachine>
         IsCanOnMachine = false;
     }
 
-    public static void RaiseUpdateDrinks() => OnUpdateDrinks?.Invoke();
-
-    public void OnUpdate() => RaiseUpdateDrinks();
+    public void OnUpdate() => OnUpdateDrinks?.Invoke();
 
     public void Reset()
     {
@@ -112,7 +110,7 @@ public sealed class VendingMachineInteractable : InteractableObject
         {
             // The drink was credited when paid for; this tap only empties the tray.
             audio?.PlaySFX("FillItemPolice", 1f);
-            VendingMachine.RaiseUpdateDrinks();
+            machine.OnUpdate();
             machine.Reset();
             _canBuy = false;
             return;

@@ -28,7 +28,7 @@ public sealed class TolietPaper : Component, ITolietPaper
     static TolietPaper() { World.WorldReset += () => ShowReward = DefaultShowReward; }
 
     static void DefaultShowReward(List<Reward> rewards, string title, string description, Action onShow)
-        => CanvasManager.Instance?.Show<RewardPopup>()?.ShowReward(rewards, title, description, onShow);
+        => CanvasManager.Instance?.Show<RewardPopup>()?.ShowReward(rewards, title, description, onShow, null);
 
     public bool IsAnimating => _isAnimating;
 

@@ -152,5 +152,6 @@ public static class AnalyticsSims
         AndroidPermissions.Reset();
         AppsFlyer.Reset();
         AnalyticsLog.Reset();
+        FirebaseRemoteConfig.Reset();
     }
 }

@@ -66,6 +66,11 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public UpdateGameController? updateGameController;
     public bool isCallShowSplash;
 
+    int ISdkManagerInfo.totalTimePlayGame => totalTimePlayGame;
+    bool ISdkManagerInfo.isCallShowSplash => isCallShowSplash;
+    int ISdkManagerInfo.flagTimeScale { get => flagTimeScale; set => flagTimeScale = value; }
+    Action<bool>? ISdkManagerInfo.CBPauseGame => CBPauseGame;
+
     static SDKManager() => World.WorldReset += () => { Instance = null; CBFinishShowLanAge = null; isLogRetenrion = false; };
 
     /// <summary>Container of the SDK's popups: the parent of the first-ad overlay.</summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -117,12 +118,12 @@ public sealed partial class VoxelChunk : Component
         alphamapArrayOrigin = alpha.AlphamapArrayOrigin;
 
         string path = terravex.GetPathVoxelFile(chunkPosition, false);
-        var bytes = Utils.GetBytes(path);
-        if (bytes is { Length: > 0 })
+        long length = ReadVoxelFile(path);
+        if (length > 0)
         {
-            if (TryReadVoxelFile(sizeVox, bytes, ref voxelArray)) return;
+            if (length == 8L * sizeVox * sizeVox * sizeVox) return;
             // a damaged file is treated as missing; it is overwritten at the next save
-            LogRefusedOnce(path, bytes.Length);
+            LogRefusedOnce(path, length);
             voxelArray = null;
         }
         if (voxelArray is not null) return;
@@ -131,7 +132,52 @@ public sealed partial class VoxelChunk : Component
         terravex.EnsureChunkWillBePersisted(this);
     }
 
-    void LogRefusedOnce(string path, int length)
+    /// <summary>
+    /// Reads the chunk's file once into a pooled buffer and decodes it into the voxel array when its
+    /// length is right. Returns the file's length (0 when there is none or it cannot be read).
+    /// </summary>
+    long ReadVoxelFile(string path)
+    {
+        if (path.StartsWith("jar:", StringComparison.Ordinal) || path.StartsWith("file:", StringComparison.Ordinal))
+        {
+            var bytes = Utils.GetBytes(path);
+            if (bytes is not { Length: > 0 }) return 0;
+            TryReadVoxelFile(sizeVox, bytes, ref voxelArray);
+            return bytes.Length;
+        }
+        if (!File.Exists(path)) return 0;
+        long expected = 8L * sizeVox * sizeVox * sizeVox;
+        byte[]? buffer = null;
+        try
+        {
+            using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = RandomAccess.GetLength(handle);
+            if (length != expected) return length;
+            buffer = ArrayPool<byte>.Shared.Rent((int)expected);
+            var span = buffer.AsSpan(0, (int)expected);
+            int read = 0;
+            while (read < span.Length)
+            {
+                int n = RandomAccess.Read(handle, span[read..], read);
+                if (n == 0) return read;   // shortened while being read: refused like a damaged file
+                read += n;
+            }
+            if (voxelArray is not { } voxels || voxels.Length * 8L != expected) voxelArray = voxels = new Voxel[sizeVox * sizeVox * sizeVox];
+            Decode(span, voxels);
+            return length;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Failed to read '{path}': {e.Message}");
+            return 0;
+        }
+        finally
+        {
+            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    void LogRefusedOnce(string path, long length)
     {
         lock (s_refusedFiles)
             if (!s_refusedFiles.Add(Path.GetFullPath(path))) return;
@@ -142,26 +188,16 @@ public sealed partial class VoxelChunk : Component
     public static void GenerateVoxels(ITerravexSystem system, float[] heightArray, float chunkAltitude, Voxel[]? voxelArray)
         => GenerateVoxels(system.SizeVox, system.HeightmapScale, heightArray, chunkAltitude, voxelArray ?? new Voxel[system.SizeVox * system.SizeVox * system.SizeVox]);
 
+    // Row by row on the calling thread, straight into the chunk's array: a chunk takes tens of microseconds,
+    // less than handing it to the workers and copying it back would.
     public static void GenerateVoxels(int sizeVox, Vector3 heightmapScale, ReadOnlySpan<float> heightArray, float chunkAltitude, Voxel[] voxelArray)
     {
-        int count = sizeVox * sizeVox * sizeVox;
-        var heights = new NativeArray<float>(heightArray, Allocator.TempJob);
-        var voxels = new NativeArray<Voxel>(count, Allocator.TempJob, clear: false);
-        try
-        {
-            var job = new VoxelGenerationJob
-            {
-                chunkAltitude = chunkAltitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
-                heightmapScale = heightmapScale, heights = heights, voxels = voxels,
-            };
-            job.Schedule(count, 64).Complete();
-            voxels.AsSpan().CopyTo(voxelArray);
-        }
-        finally
-        {
-            heights.Dispose();
-            voxels.Dispose();
-        }
+        if (heightArray.Length < (sizeVox + 2) * (sizeVox + 2) || voxelArray.Length < sizeVox * sizeVox * sizeVox)
+            throw new ArgumentException($"a chunk of {sizeVox}³ voxels needs {(sizeVox + 2) * (sizeVox + 2)} heights and {sizeVox * sizeVox * sizeVox} voxels");
+        var voxels = voxelArray.AsSpan();
+        for (int x = 0; x < sizeVox; x++)
+            for (int y = 0; y < sizeVox; y++)
+                VoxelGenerationJob.GenerateRow(voxels, heightArray, x, y, sizeVox, heightmapScale.Y, chunkAltitude);
     }
 
     /// <summary>Refits the voxels to the current terrain heights and holes; completes before returning.</summary>

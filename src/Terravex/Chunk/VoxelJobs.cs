@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -14,10 +15,21 @@ public struct VoxelGenerationJob : IJobParallelFor
     public NativeArray<float> heights;
     public NativeArray<Voxel> voxels;
 
+    /// <summary>One row along z per index (x = index / sizeVox, y = index mod sizeVox): sizeVox² indices.</summary>
     public void Execute(int index)
     {
-        var (x, y, z) = Utils.IndexToXYZ(index, sizeVox, sizeVox2);
-        voxels[index] = new Voxel(y * heightmapScale.Y + chunkAltitude - heights[Utils.XYZToHeightIndex(x, z, sizeVox)]);
+        int x = index / sizeVox, y = index - x * sizeVox;
+        GenerateRow(voxels.AsSpan(), heights.AsSpan(), x, y, sizeVox, heightmapScale.Y, chunkAltitude);
+    }
+
+    /// <summary>The voxels of row (x, y): each one's height above the terrain under it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void GenerateRow(Span<Voxel> voxels, ReadOnlySpan<float> heights, int x, int y, int sizeVox, float step, float chunkAltitude)
+    {
+        var row = voxels.Slice((x * sizeVox + y) * sizeVox, sizeVox);
+        var under = heights.Slice((x + 1) * (sizeVox + 2) + 1, sizeVox);
+        float height = y * step + chunkAltitude;
+        for (int z = 0; z < row.Length; z++) row[z] = new Voxel(height - under[z]);
     }
 }
 

@@ -45,6 +45,14 @@ public struct NativeCounter : IDisposable
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Decrement() => Interlocked.Add(ref m_Counter[0], -increment);
+
+        /// <summary>Adds any amount at once (one atomic for a whole batch) and returns the new count.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int Add(int amount) => Interlocked.Add(ref m_Counter[0], amount);
+
+        /// <summary>The same without the atomic, for a counter only one thread uses.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public int AddFromOneThread(int amount) => m_Counter[0] += amount;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Runtime.InteropServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -103,6 +104,8 @@ public partial class TerravexSystem
             // 5. Meshes of every level built, their bakes started; asynchronous edits spend 5 ms a frame.
             foreach (var chunk in builtChunks.Values)
             {
+                // a chunk the edit left as it was keeps its meshes and colliders: a rebuild would make the same ones
+                if (journal.Unchanged(chunk) && chunk.MeshesMatchVoxels()) continue;
                 chunk.BuildVisualMesh();
                 if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.Bake);
                 if (runAsync && stopwatch.ElapsedMilliseconds >= 5)
@@ -335,6 +338,15 @@ public partial class TerravexSystem
         }
 
         public void SetJob(Chunk chunk, JobKind kind) => Jobs[chunk] = kind;
+
+        /// <summary>Whether a chunk that existed before the edit still has exactly the voxels it had then.</summary>
+        public bool Unchanged(Chunk chunk)
+        {
+            if (!snapshots.TryGetValue(chunk, out var copy) || Created.Contains(chunk)) return false;
+            var voxels = chunk.VoxelChunk?.VoxelArray;
+            return voxels is not null && copy.Length >= voxels.Length
+                && MemoryMarshal.AsBytes(copy.AsSpan(0, voxels.Length)).SequenceEqual(MemoryMarshal.AsBytes(voxels.AsSpan()));
+        }
 
         TerrainData? holesData;
         bool[,]? holes;

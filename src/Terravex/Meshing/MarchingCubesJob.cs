@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -7,7 +8,8 @@ namespace Terravex;
 /// <summary>
 /// Marching cubes over one chunk: one index per voxel (the cube whose lowest corner it is). Meshes only
 /// cubes with an edited corner, leaves out cubes touching a painted hole, and writes unshared triangles
-/// into the pooled output through an atomic counter, so triangle order varies between runs.
+/// into the pooled output, each cube's in table order at a range reserved with one atomic add, so the
+/// order of cubes varies between runs.
 /// </summary>
 public struct MarchingCubesJob : IJobParallelFor
 {
@@ -35,6 +37,8 @@ public struct MarchingCubesJob : IJobParallelFor
     public byte FullOutput;
     public byte IsBuiltInHDRP;
     public byte IsLowPolyStyle;
+    /// <summary>1 when every cube is meshed on the calling thread, so the output counter needs no atomics.</summary>
+    public byte OneThread;
 
     const float Epsilon = 0.00001f;
 
@@ -73,26 +77,63 @@ public struct MarchingCubesJob : IJobParallelFor
     /// The cubes of one row along z (origin x, y): the same work as <see cref="Execute"/> for each of
     /// the row's voxels, without the per-voxel index arithmetic. Rows are independent.
     /// </summary>
-    public void ExecuteRow(int x, int y)
+    public void ExecuteRow(int x, int y) => ExecuteRow(voxels.AsSpan(), x, y);
+
+    /// <summary>The same over voxels the caller holds (one-thread runs need no copy of them).</summary>
+    public void ExecuteRow(ReadOnlySpan<Voxel> vox, int x, int y)
     {
         int s = SizeVox, l = lod, limit = s - l - 1;
         if (x >= limit || y >= limit || x % l != 0 || y % l != 0) return;
-        var vox = voxels.AsSpan();
         int row = x * SizeVox2 + y * s;
         int dx = l * SizeVox2, dy = l * s;
-        // alteration bits of the cube's near face (z) are those of the previous cube's far face
-        uint near = Top(vox, row, dx, dy);
+        // a cube's near face (z) is the previous cube's far face, so each cube reads only 4 voxels
+        int near = Face(vox, row, dx, dy, out uint nearAlt);
+        var shared = new SharedFace { Z = -1 };
         for (int z = 0; z < limit; z += l)
         {
-            uint far = Top(vox, row + z + l, dx, dy);
-            if (AlteredOnly == 0 || (near | far) != 0) Cube(vox, row + z, x, y, z);
+            int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
+            int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
+            // the same rejections as Cube: no crossing, a corner in a painted hole, no edited corner
+            if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
+            {
+                int edges = edgeTable[cubeIndex];
+                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges, ref shared);
+            }
             near = far;
+            nearAlt = farAlt;
         }
     }
 
+    const int HoleBit = 16;
+    // Sign bits of a face's voxels (z, z + y·dy, ...: bit 0 at (0, 0), 1 at (dx, 0), 2 at (0, dy), 3 at
+    // (dx, dy)) placed as cube corners, for the face at the cube's z and at its z + 1.
+    static ReadOnlySpan<byte> NearFaceCorners => [0x00, 0x01, 0x02, 0x03, 0x10, 0x11, 0x12, 0x13, 0x20, 0x21, 0x22, 0x23, 0x30, 0x31, 0x32, 0x33];
+    static ReadOnlySpan<byte> FarFaceCorners => [0x00, 0x08, 0x04, 0x0C, 0x80, 0x88, 0x84, 0x8C, 0x40, 0x48, 0x44, 0x4C, 0xC0, 0xC8, 0xC4, 0xCC];
+
+    // The four voxels of a face: their sign bits, HoleBit when one is in a painted hole, and the OR of their alterations.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static uint Top(ReadOnlySpan<Voxel> vox, int i, int dx, int dy)
-        => (vox[i].properties | vox[i + dx].properties | vox[i + dy].properties | vox[i + dx + dy].properties) >> 28;
+    static int Face(ReadOnlySpan<Voxel> vox, int i, int dx, int dy, out uint alterations)
+    {
+        Voxel a = vox[i], b = vox[i + dx], c = vox[i + dy], d = vox[i + dx + dy];
+        uint aa = a.properties >> 28, ab = b.properties >> 28, ac = c.properties >> 28, ad = d.properties >> 28;
+        alterations = aa | ab | ac | ad;
+        int bits = (a.Value < 0f ? 1 : 0) | (b.Value < 0f ? 2 : 0) | (c.Value < 0f ? 4 : 0) | (d.Value < 0f ? 8 : 0);
+        if (aa == Voxel.Hole || ab == Voxel.Hole || ac == Voxel.Hole || ad == Voxel.Hole) bits |= HoleBit;
+        return bits;
+    }
+
+    [SkipLocalsInit]
+    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref SharedFace shared)
+    {
+        int l = lod;
+        int dx = l * SizeVox2, dy = l * SizeVox, dz = l;
+        Unsafe.SkipInit(out Corners8<int> ci);
+        ci[0] = index; ci[1] = index + dx; ci[2] = index + dx + dz; ci[3] = index + dz;
+        ci[4] = index + dy; ci[5] = index + dx + dy; ci[6] = index + dx + dy + dz; ci[7] = index + dy + dz;
+        Unsafe.SkipInit(out Corners8<Voxel> cv);
+        for (int k = 0; k < 8; k++) cv[k] = vox[ci[k]];
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref shared);
+    }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Cube(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z)
@@ -125,47 +166,153 @@ public struct MarchingCubesJob : IJobParallelFor
 
         int edges = edgeTable[cubeIndex];
         if (edges == 0) return;
-        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z);
+        var none = new SharedFace { Z = -1 };
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref none);
     }
 
+    // Each edge is interpolated from its lower corner to its upper one, whichever cube asks, so the
+    // cubes sharing an edge put its vertex at the same bits and the surface has no cracks.
+    static ReadOnlySpan<byte> EdgeFirst => [0, 1, 2, 3, 4, 5, 6, 7, 0, 1, 2, 3];
+    static ReadOnlySpan<byte> EdgeSecond => [1, 2, 3, 0, 5, 6, 7, 4, 4, 5, 6, 7];
+    static ReadOnlySpan<byte> EdgeLow => [0, 1, 3, 0, 4, 5, 7, 4, 0, 1, 2, 3];
+    static ReadOnlySpan<byte> EdgeHigh => [1, 2, 2, 3, 5, 6, 6, 7, 4, 5, 6, 7];
+    // The corners that end a case's crossed edges, per 12-bit edge mask half (edges 0-5, 6-11).
+    static ReadOnlySpan<byte> CornersOfEdge => [0x03, 0x06, 0x0C, 0x09, 0x30, 0x60, 0xC0, 0x90, 0x11, 0x22, 0x44, 0x88];
+
     // Kept out of Execute so that the large per-cube scratch is only set up for cubes that cross the
-    // surface, not for every voxel of the chunk.
-    [MethodImpl(MethodImplOptions.NoInlining)]
-    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z)
+    // surface, not for every voxel of the chunk; and not zeroed either, since only what a case uses is read.
+    [MethodImpl(MethodImplOptions.NoInlining), SkipLocalsInit]
+    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z, ref SharedFace shared)
     {
         int s = SizeVox, s2 = SizeVox2, l = lod;
-        Corners8<Vector3> cn = default;
-        for (int k = 0; k < 8; k++) cn[k] = ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
+        int used = 0;
+        for (int e = 0; e < 12; e++)
+            if ((edges & (1 << e)) != 0) used |= CornersOfEdge[e];
+        Unsafe.SkipInit(out Corners8<Vector3> cn);   // only the corners of crossed edges are filled and read
+        // the near-face normals the previous cube of the row already worked out are taken as they are
+        int known = shared.Z == z ? shared.Mask : 0;
+        for (int k = 0; k < 8; k++)
+        {
+            if ((used & (1 << k)) == 0) continue;
+            int f = NearFaceSlot[k];
+            cn[k] = (known & (1 << k)) != 0 ? shared.Normals[f] : ComputeNormalAt(vox, ci[k], cv[k].Value, s, s2);
+        }
+        shared.Z = z + l;
+        shared.Mask = 0;
+        for (int k = 0; k < 8; k++)
+        {
+            if ((used & (1 << k)) == 0 || FarFaceNext[k] == 255) continue;
+            int next = FarFaceNext[k];
+            shared.Normals[NearFaceSlot[next]] = cn[k];
+            shared.Mask |= 1 << next;
+        }
 
-        var cornerPos = corners.AsSpan();
         Unsafe.SkipInit(out WorkVert work);   // only the edges this case uses are filled and read
         var p = new Vector3(x, y, z);
         for (int e = 0; e < 12; e++)
         {
             if ((edges & (1 << e)) == 0) continue;
-            int a = MarchingCubesTables.EdgeCorners[2 * e], b = MarchingCubesTables.EdgeCorners[2 * e + 1];
-            float va = cv[a].Value, vb = cv[b].Value;
-            float t;
-            if (MathF.Abs(va) < Epsilon) t = 0f;
-            else if (MathF.Abs(vb) < Epsilon) t = 1f;
-            else t = (Isovalue - va) / (vb - va);
-            var r = cornerPos[a] + t * (cornerPos[b] - cornerPos[a]);
+            int a = EdgeFirst[e], b = EdgeSecond[e];
+            int lo = EdgeLow[e], hi = EdgeHigh[e];
+            float vl = cv[lo].Value, vh = cv[hi].Value;
+            float th;
+            if (MathF.Abs(vl) < Epsilon) th = 0f;
+            else if (MathF.Abs(vh) < Epsilon) th = 1f;
+            else th = (Isovalue - vl) / (vh - vl);
+            var cl = CornerAt(lo);
+            var r = cl + th * (CornerAt(hi) - cl);
+            float t = a == lo ? th : 1f - th;   // the same point, measured from the table's first corner
             var n = cn[a] + t * (cn[b] - cn[a]);
             ref var vert = ref work[e];
-            vert = default;
             vert.Vertex = scale * (p + l * r);
             float nl = n.LengthSquared();
             vert.Normal = nl > 0f ? n / MathF.Sqrt(nl) : Vector3.Zero;
+            vert.Color = default;
             if (FullOutput == 1) ComputeUVsAndColor(ref vert, x, z, r, GetProminentVoxel(cv[a], cv[b]));
+            else
+            {
+                vert.UV = default;
+                vert.SplatControl0 = default; vert.SplatControl1 = default; vert.SplatControl2 = default; vert.SplatControl3 = default;
+            }
         }
 
+        // the case's triangles, those with two corners at one point left out (each such triangle only
+        // meets itself, so the surface stays closed), then one reservation for all of them
         var tri = triTable.AsSpan().Slice(cubeIndex * 16, 16);
+        Unsafe.SkipInit(out Keep5 keep);
+        int kept = 0;
         for (int t = 0; t < 15; t += 3)
         {
             if (tri[t] == -1) break;
-            if (!AddTriangle(in work[tri[t]], in work[tri[t + 1]], in work[tri[t + 2]])) break;
+            Vector3 pa = work[tri[t]].Vertex, pb = work[tri[t + 1]].Vertex, pc = work[tri[t + 2]].Vertex;
+            if (pa == pb || pb == pc || pa == pc) continue;
+            keep[kept++] = (byte)t;
+        }
+        if (kept == 0) return;
+        int end = OneThread == 1 ? vertexCounter.AddFromOneThread(3 * kept) : vertexCounter.Add(3 * kept);
+        if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
+        int at = end - 3 * kept;
+        var outV = outVertexData.AsSpan();
+        var outI = outTriangles.AsSpan();
+        bool barycentric = materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP;
+        for (int k = 0; k < kept; k++, at += 3)
+        {
+            int t = keep[k];
+            ref var oa = ref outV[at];
+            ref var ob = ref outV[at + 1];
+            ref var oc = ref outV[at + 2];
+            oa = work[tri[t]]; ob = work[tri[t + 1]]; oc = work[tri[t + 2]];
+            if (barycentric)
+            {
+                oa.Color = new Vector4(1, 0, 0, 0);
+                ob.Color = new Vector4(0, 1, 0, 0);
+                oc.Color = new Vector4(0, 0, 1, 0);
+            }
+            if (IsLowPolyStyle == 1)
+            {
+                var cross = Vector3.Cross(ob.Vertex - oa.Vertex, oc.Vertex - oa.Vertex);
+                float cl = cross.LengthSquared();
+                // a triangle without area keeps its smooth normals rather than a made-up face normal
+                if (cl > 0f)
+                {
+                    var flat = cross / MathF.Sqrt(cl);
+                    oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
+                }
+            }
+            int part = at % PolyOut.PartVertexCount;
+            // a part holds a multiple of 3 vertices, so a triangle never straddles two parts
+            outI[at] = (ushort)part;
+            outI[at + 1] = (ushort)(part + 1);
+            outI[at + 2] = (ushort)(part + 2);
         }
     }
+
+    // Corner k of the unit cube as laid out in MarchingCubesTables.ConstCorners.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static Vector3 CornerAt(int k)
+    {
+        int q = k & 3;
+        return new Vector3(q is 1 or 2 ? 1f : 0f, k >> 2, q >= 2 ? 1f : 0f);
+    }
+
+    /// <summary>Corner normals one cube of a row hands to the next: its far face is the next one's near face.</summary>
+    public struct SharedFace
+    {
+        public Face4 Normals;
+        /// <summary>Near-face corners (of the cube at <see cref="Z"/>) whose normal is held.</summary>
+        public int Mask;
+        public int Z;
+    }
+
+    [InlineArray(4)] public struct Face4 { Vector3 _e; }
+
+    // Slot of near-face corners 0, 1, 4, 5 in SharedFace.Normals (others unused); far-face corner → the next cube's corner.
+    static ReadOnlySpan<byte> NearFaceSlot => [0, 1, 0, 0, 2, 3, 0, 0];
+    static ReadOnlySpan<byte> FarFaceNext => [255, 255, 1, 0, 255, 255, 5, 4];
+
+    [InlineArray(5)] struct Keep5 { byte _e; }
+    [InlineArray(4)] struct Groups4 { Vector4 _e; }
+    [InlineArray(8)] struct Groups8 { Vector4 _e; }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static Vector3 ComputeNormalAt(ReadOnlySpan<Voxel> vox, int i, float c, int s, int s2)
@@ -185,41 +332,6 @@ public struct MarchingCubesJob : IJobParallelFor
         return MathF.Abs(a.Value) < MathF.Abs(b.Value) ? a : b;
     }
 
-    static bool Near(Vector3 a, Vector3 b)
-        => MathF.Abs(a.X - b.X) < Epsilon && MathF.Abs(a.Y - b.Y) < Epsilon && MathF.Abs(a.Z - b.Z) < Epsilon;
-
-    bool AddTriangle(in VertexData a, in VertexData b, in VertexData c)
-    {
-        if (Near(a.Vertex, b.Vertex) || Near(b.Vertex, c.Vertex) || Near(a.Vertex, c.Vertex)) return true;
-        var cross = Vector3.Cross(b.Vertex - a.Vertex, c.Vertex - a.Vertex);
-        if (MathF.Abs(cross.X) < Epsilon && MathF.Abs(cross.Y) < Epsilon && MathF.Abs(cross.Z) < Epsilon) return true;
-
-        int n = vertexCounter.Increment();
-        if (n - 1 >= outVertexData.Length) return false;   // counted; the caller grows the output and runs again
-
-        var outV = outVertexData.AsSpan();
-        ref var oa = ref outV[n - 3];
-        ref var ob = ref outV[n - 2];
-        ref var oc = ref outV[n - 1];
-        oa = a; ob = b; oc = c;
-        if (materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP)
-        {
-            oa.Color = new Vector4(1, 0, 0, 0);
-            ob.Color = new Vector4(0, 1, 0, 0);
-            oc.Color = new Vector4(0, 0, 1, 0);
-        }
-        if (IsLowPolyStyle == 1)
-        {
-            var flat = Vector3.Normalize(cross);
-            oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
-        }
-        var outI = outTriangles.AsSpan();
-        outI[n - 3] = (ushort)((n - 3) % PolyOut.PartVertexCount);
-        outI[n - 2] = (ushort)((n - 2) % PolyOut.PartVertexCount);
-        outI[n - 1] = (ushort)((n - 1) % PolyOut.PartVertexCount);
-        return true;
-    }
-
     void ComputeUVsAndColor(ref VertexData vert, int px, int pz, Vector3 r, Voxel v)
     {
         if (v.Alteration <= Voxel.OnSurface) vert.Normal = InterpolateNormal(px, pz, r.X, r.Z);
@@ -231,8 +343,19 @@ public struct MarchingCubesJob : IJobParallelFor
             ComputeUVsAndColorForMicroSplat(ref vert, v, fromVoxel);
             return;
         }
-        Span<Vector4> groups = stackalloc Vector4[4];
-        if (fromVoxel) for (int g = 0; g < 4; g++) groups[g] = GetControlFor(v.FirstTextureIndex, v.SecondTextureIndex, g, v.NormalizedTextureLerp);
+        if (fromVoxel && IsBuiltInHDRP == 0)
+        {
+            // straight into the vertex: two weights at most, the first slot winning when both name one layer
+            vert.SplatControl0 = default; vert.SplatControl1 = default; vert.SplatControl2 = default; vert.SplatControl3 = default;
+            uint first = v.FirstTextureIndex, second = v.SecondTextureIndex;
+            float lerp = v.NormalizedTextureLerp;
+            if (second < 16) Weight(ref vert, second) = lerp;
+            if (first < 16) Weight(ref vert, first) = 1f - lerp;
+            return;
+        }
+        Groups4 g4 = default;
+        Span<Vector4> groups = g4;
+        if (fromVoxel) SetControls(groups, v.FirstTextureIndex, v.SecondTextureIndex, v.NormalizedTextureLerp);
         else GetControlsAt(vert.UV, groups);
         vert.SplatControl0 = groups[0];
         vert.SplatControl1 = groups[1];
@@ -247,8 +370,9 @@ public struct MarchingCubesJob : IJobParallelFor
 
     void ComputeUVsAndColorForMicroSplat(ref VertexData vert, Voxel v, bool fromVoxel)
     {
-        Span<Vector4> groups = stackalloc Vector4[8];
-        if (fromVoxel) for (int g = 0; g < 8; g++) groups[g] = GetControlFor(v.FirstTextureIndex, v.SecondTextureIndex, g, v.NormalizedTextureLerp);
+        Groups8 g8 = default;
+        Span<Vector4> groups = g8;
+        if (fromVoxel) SetControls(groups, v.FirstTextureIndex, v.SecondTextureIndex, v.NormalizedTextureLerp);
         else GetControlsAt(vert.UV, groups);
         vert.Color = new Vector4(Enc(groups[0]), Enc(groups[1]), Enc(groups[2]), Enc(groups[3]));
         vert.SplatControl0 = new Vector4(0, 0, Enc(groups[4]), Enc(groups[5]));
@@ -256,6 +380,28 @@ public struct MarchingCubesJob : IJobParallelFor
             ? EncodeToFloat(v.NormalizedWetnessWeight, v.NormalizedPuddlesWeight, v.NormalizedStreamsWeight, v.NormalizedLavaWeight)
             : Enc(groups[7]);
         vert.SplatControl1 = new Vector4(0, 0, Enc(groups[6]), last);
+        vert.SplatControl2 = default;
+        vert.SplatControl3 = default;
+    }
+
+    // The weights of GetControlFor for every group at once, into cleared groups: the first slot wins when both name one layer.
+    static void SetControls(Span<Vector4> groups, uint first, uint second, float lerp)
+    {
+        var w = MemoryMarshal.Cast<Vector4, float>(groups);
+        if (second < (uint)w.Length) w[(int)second] = lerp;
+        if (first < (uint)w.Length) w[(int)first] = 1f - lerp;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static ref float Weight(ref VertexData v, uint layer)
+    {
+        switch (layer >> 2)
+        {
+            case 0: return ref Unsafe.Add(ref v.SplatControl0.X, (int)(layer & 3));
+            case 1: return ref Unsafe.Add(ref v.SplatControl1.X, (int)(layer & 3));
+            case 2: return ref Unsafe.Add(ref v.SplatControl2.X, (int)(layer & 3));
+            default: return ref Unsafe.Add(ref v.SplatControl3.X, (int)(layer & 3));
+        }
     }
 
     static float Enc(Vector4 g) => EncodeToFloat(g.X, g.Y, g.Z, g.W);

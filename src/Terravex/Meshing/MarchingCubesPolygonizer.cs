@@ -83,7 +83,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         var job = new MarchingCubesJob(
             pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
             input.Scale, input.UVScale, input.ChunkWorldPosition, default,
-            pool.VoxelScratch(input.Voxels), pool.NormalScratch(input.Normals), pool.AlphamapScratch(input.Alphamaps),
+            parallel ? pool.VoxelScratch(input.Voxels) : default, pool.NormalScratch(input.Normals), pool.AlphamapScratch(input.Alphamaps),
             pool.GetPolyOut(), lod < 2 ? 1 : lod, input.AlphamapArrayOrigin, input.AlphamapsSize, input.AlphamapArraySize,
             input.MaterialType)
         {
@@ -91,6 +91,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             SizeVox2 = s * s,
             IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0,
             IsLowPolyStyle = isLowPolyStyle,
+            OneThread = parallel ? (byte)0 : (byte)1,
         };
         int rows = s * s;
         while (true)
@@ -104,7 +105,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             else
                 for (int x = 0; x < s; x++)
                     for (int y = 0; y < s; y++)
-                        job.ExecuteRow(x, y);
+                        job.ExecuteRow(input.Voxels, x, y);
             int count = counter.Count;
             if (count <= output.Capacity) return count;
             pool.GrowPolyOut(count);

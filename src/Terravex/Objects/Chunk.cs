@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -27,6 +29,11 @@ public class Chunk : TerravexComponent
     readonly List<Mesh> buildScratch = new();
     readonly List<Mesh> navigationScratch = new();
     bool discarded;
+    // What the shown meshes were built from (a hash of the mesher's inputs), so that an edit which
+    // leaves this chunk's voxels as they were keeps its meshes and colliders instead of rebuilding them.
+    ulong shownSource, nextSource;
+    bool hasShownSource;
+    IPolygonizer? shownBy;
 
     public Vector3i ChunkPosition => chunkPosition;
     public Vector3i VoxelPosition => voxelPosition;
@@ -151,7 +158,29 @@ public class Chunk : TerravexComponent
             if (i == 0) hasVisualMesh = shown;
         }
         buildScratch.Clear();
+        RememberSource(SourceHash());
     }
+
+    void RememberSource(ulong source)
+    {
+        shownSource = source;
+        shownBy = terravex?.Polygonizer;
+        hasShownSource = LodCount > 0;
+    }
+
+    ulong SourceHash()
+    {
+        var vc = voxelChunk;
+        if (vc is null) return 0;
+        long seed = (long)(terravex?.MaterialType ?? default);
+        ulong h = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(vc.VoxelArray.AsSpan()), seed);
+        h = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(vc.NormalArray.AsSpan()), (long)h);
+        return XxHash3.HashToUInt64(MemoryMarshal.AsBytes(vc.AlphamapArray.AsSpan()), (long)h);
+    }
+
+    /// <summary>Whether the shown meshes were built from the chunk's current voxels (and nothing waits for a swap).</summary>
+    internal bool MeshesMatchVoxels()
+        => hasShownSource && nextVisualMeshes.Count == 0 && ReferenceEquals(shownBy, terravex?.Polygonizer) && SourceHash() == shownSource;
 
     // Every 16-bit mesh of one level into the scratch list (several when the surface needs more than one).
     // A chunk whose voxels are all unaltered has no triangle (the terrain draws it), so the mesher is not asked.
@@ -184,6 +213,7 @@ public class Chunk : TerravexComponent
             for (int k = 1; k < buildScratch.Count; k++) extras.Add(buildScratch[k]);
         }
         buildScratch.Clear();
+        nextSource = SourceHash();
     }
 
     /// <summary>Shows the meshes of the next lists and drops the pre-edit snapshot.</summary>
@@ -196,6 +226,7 @@ public class Chunk : TerravexComponent
             if (i < nextExtraMeshes.Count) shown |= chunkLodGroup.PostBuildExtras(i, nextExtraMeshes[i], 0, IsColliderLevel(i));
             if (i == 0) hasVisualMesh = shown;
         }
+        if (count > 0) RememberSource(nextSource);
         ClearNext();
         voxelChunk?.ResetVoxelArrayBeforeOperation();
     }

@@ -14,7 +14,7 @@ public sealed class BootTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-boot-" + Guid.NewGuid().ToString("N")[..10]);
     readonly HeadlessHost _host;
     readonly JavaRuntime _rt;
-    readonly NullAdCanvases _canvases = new();
+    readonly BootAdCanvases _canvases = new();
 
     public BootTests()
     {
@@ -51,6 +51,24 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void A_start_from_the_boot_scene_applies_the_shipped_remote_configuration_to_the_game()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        RunUntil("the remote configuration is parsed", () => PlayerPrefs.HasKey("cf_money_default"), 400);
+        Assert.Equal(FirebaseRemoteConfig.StatusSuccess, FirebaseRemoteConfig.LastFetchStatus);
+        Assert.Equal(1, FIRhelper.isFetchConfig);
+        // the game's tuning reader sees the shipped values through the SDK
+        Assert.Equal("25", GameSeams.RemoteConfig.GetText("cf_money_default"));
+        Assert.Equal(25, RemoteConfigure.CfMoneyDefault);
+        Assert.Equal(2.5f, RemoteConfigure.RayCastDistance);
+        Assert.Equal(2, RemoteConfigure.CFSessionShowImmersiveAds);
+        Assert.Equal(2, RemoteConfigure.CFShowPopupCheckInternet.CountSession);
+        Assert.True(PlayerPrefs.HasKey("cf_show_langage"));
+        Assert.Equal(0, PlayerPrefs.GetInt("cf_show_langage", -1));
+        Assert.Equal("4,9,15", PlayerPrefs.GetString("mem_lv_showrate"));
+    }
+
+    [Fact]
     public void A_start_from_the_boot_scene_writes_the_analytics_log_in_order()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);
@@ -63,7 +81,9 @@ public sealed class BootTests : IDisposable
         Assert.Equal(new[] { "engine", "Login" }, lines[0][1..3]);
         Assert.Equal("{\"Login\":\"1\"}", lines[0][3]);
         var fir = Named(FirebaseAnalytics.Sink);
-        Assert.Equal("login", fir[0]); // held events follow the standard login event
+        // the fetch's start is timed first, then the standard login event, then the held events
+        Assert.StartsWith("fir_init_", fir[0], StringComparison.Ordinal);
+        Assert.Equal("login", fir[1]);
         Assert.Contains("open_section_1", fir);
         Assert.Contains("open_section_1", Named(EngineAnalytics.Sink));
         Assert.Contains("start", Named(AppsFlyer.Sink));
@@ -90,6 +110,11 @@ public sealed class BootTests : IDisposable
     [Fact]
     public void The_splash_loads_the_game_and_the_first_open_ad_shows_over_it_and_closes()
     {
+        // a remote config that asks for the Java app-open ad at the first open, from the first launch
+        PlayerPrefs.SetInt("cf_open_ad_showat", 1);
+        PlayerPrefs.SetInt("cf_open_ad_level_show", 0);
+        PlayerPrefs.SetInt("cf_open_ad_show_firstopen", 2);
+        PlayerPrefs.SetInt("cf_open_newlogic", 0);
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var sdk = TunnelRun.Sdk.SDKManager.Instance;
@@ -146,4 +171,40 @@ public sealed class BootTests : IDisposable
         }
         finally { AppConfig.urlLogEvent = before; }
     }
+
+    [Fact]
+    public void The_orchestrator_survives_the_game_scene_and_refuses_an_interstitial_without_networks()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
+        Assert.NotNull(ads);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
+        Assert.True(ads!.gameObject.activeInHierarchy);
+        Assert.Same(ads, SdkSeams.AdsCore);
+        Assert.IsType<OrchestratorAds>(GameSeams.Ads);
+        Assert.False(ads.bgFullGift!.activeSelf);
+        Assert.False(ads.obWaitAd!.activeSelf);
+
+        bool closed = false;
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
+        int before = SeamRecorder.CallsTo("showFull").Count;
+        gm.ShowFull("sleep", () => closed = true);
+        Assert.True(closed);
+        Assert.Equal(before + 1, SeamRecorder.CallsTo("showFull").Count);
+        Assert.Equal(1f, Time.timeScale);
+        _host.Step(30);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ads.isinitCall);
+    }
+}
+
+/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
+sealed class BootAdCanvases : IAdCanvases
+{
+    public int InitCount;
+    public void InitAdsCanvas() => InitCount++;
+    public void OnChangeCamera(Camera? camera) { }
 }

@@ -22,7 +22,7 @@ public sealed class GameSceneCanteenTests : IDisposable
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(3);
-        DayCycleManager.Instance!.isPauseTime = true;
+        DayCycleManager.Instance!.HoldPause(this);
     }
 
     public void Dispose()

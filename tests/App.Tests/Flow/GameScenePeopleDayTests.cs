@@ -148,9 +148,9 @@ public sealed class GameScenePeopleDayTests : IDisposable
         RunUntil("the arrest", () => Guard.CurrentState == PolicemanState.Arresting, 25);
         Assert.True(Vector3.Distance(Guard.transform.position, Guard.m_AudioStartPosition!.position) < 1f, "arrested at the waypoint");
         RunUntil("the catch", () => EngineObject.FindObjectOfType<RevivePopup>() != null, 20);
-        Assert.Equal("arrest_reason_tool", EngineObject.FindObjectOfType<FadePopup>(true)!.LastText);
+        Assert.Equal(UIExtension.GetTextValue("arrest_reason_tool", Sdk.StateCapText.None, Sdk.FormatText.None, "?"), EngineObject.FindObjectOfType<FadePopup>(true)!._textShow!.text);
         // The player gives up.
-        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        EngineObject.FindObjectOfType<RevivePopup>()!.OnNoClick();
         PlacePlayer(inCell, HandState.Free);
         RunUntil("the guard waits again", () => Guard.CurrentState == PolicemanState.Waiting, 5);
 
@@ -281,7 +281,7 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(3);
-        DayCycleManager.Instance!.isPauseTime = true;
+        DayCycleManager.Instance!.HoldPause(this);
     }
 
     public void Dispose()

@@ -30,7 +30,7 @@ public sealed class GameSceneTradeDayTests : IDisposable
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(3);
-        DayCycleManager.Instance!.isPauseTime = true;
+        DayCycleManager.Instance!.HoldPause(this);
     }
 
     public void Dispose()
@@ -128,7 +128,12 @@ public sealed class GameSceneTradeDayTests : IDisposable
         var fpc = interaction.FirstPersonController!;
         boss.OnInteract();
         Assert.False(fpc.enabled);
-        for (int i = 0; i < SaveManager.Instance.BossDataSO.DialogueTexts.Count; i++) boss.OnInteract();
+        _host.RunSeconds(3f);   // the bubble slides in and types its first line
+        for (int i = 0; i < SaveManager.Instance.BossDataSO.DialogueTexts.Count; i++)
+        {
+            boss.OnInteract();
+            _host.RunSeconds(3f);   // the next line typed, past the tap cooldown
+        }
         Assert.True(fpc.enabled);
         Assert.Equal(1, PlayerPrefsUtil.CheckFirstInteractBoss);
         boss.OnInteract();

@@ -54,6 +54,7 @@ public sealed class FlowScene : IDisposable
     public RecordingFlowUi FlowUi { get; } = new();
     public FakeWorldFlow WorldFlow { get; } = new();
     public NoAdsHelper Ads { get; } = new();
+    public RecordingAdCanvases AdCanvases { get; } = new();
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
     public TutorialManager Tutorial { get; private set; } = null!;
@@ -79,6 +80,7 @@ public sealed class FlowScene : IDisposable
         GameSeams.FlowUi = FlowUi;
         GameSeams.WorldFlow = WorldFlow;
         GameSeams.Ads = Ads;
+        GameSeams.AdCanvases = AdCanvases;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
         if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
         Debug.LogReceived += OnLog;
@@ -131,7 +133,7 @@ public sealed class FlowScene : IDisposable
     /// <summary>Stops the clock's own running so the test moves it minute by minute.</summary>
     public FlowScene Manual()
     {
-        Clock.isPauseTime = true;
+        Clock.HoldPause(this);
         return this;
     }
 
@@ -168,4 +170,13 @@ public sealed class FlowScene : IDisposable
     {
         try { Directory.Delete(Dir, true); } catch { /* best effort */ }
     }
+}
+
+/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
+public sealed class RecordingAdCanvases : IAdCanvases
+{
+    public int InitCount;
+    public Camera? LastCamera;
+    public void InitAdsCanvas() => InitCount++;
+    public void OnChangeCamera(Camera? camera) => LastCamera = camera;
 }

@@ -51,7 +51,7 @@ public sealed class StartupTests : IDisposable
             f.Tutorial.tutorialConfigs = new[] { new TutorialConfig { id = 10, target = target } };
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
-        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        var canvases = s.AdCanvases;
         Assert.Equal(0, canvases.InitCount);   // nobody listened yet
         s.Host.Step();
 
@@ -68,7 +68,7 @@ public sealed class StartupTests : IDisposable
     public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
     {
         var s = scene = new FlowScene(clock: (9, 0, 1));
-        var canvases = (NullAdCanvases)GameSeams.AdCanvases;
+        var canvases = s.AdCanvases;
         Assert.Equal(0, canvases.InitCount);
         SDKManager.CBFinishShowLanAge.Raise(0);
         Assert.Equal(1, canvases.InitCount);
@@ -124,13 +124,33 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Pause_holders_release_only_their_own_hold()
+    {
+        var s = scene = new FlowScene(clock: (12, 58, 1), realMinutesPerDay: 1.6f);
+        var popup = new object();
+        s.Game.IsInMinigame = true;
+        s.Host.RunSeconds(1f);
+        s.Clock.HoldPause(popup);
+        s.Clock.HoldPause(popup);                                   // holding twice is one hold
+        s.Game.IsInMinigame = false;                                // the minigame's end leaves the popup's hold
+        Assert.True(s.Clock.IsPauseTime);
+        int held = s.Clock.TotalMinute;
+        s.Host.RunSeconds(2f);
+        Assert.Equal(held, s.Clock.TotalMinute);
+        s.Clock.ReleasePause(popup);
+        Assert.False(s.Clock.IsPauseTime);
+        s.Host.RunSeconds(1f);
+        Assert.True(s.Clock.TotalMinute > held);
+    }
+
+    [Fact]
     public void A_minigame_open_at_the_end_of_lunch_holds_the_clock_until_it_closes()
     {
         var s = scene = new FlowScene(clock: (12, 58, 1), realMinutesPerDay: 1.6f);
         s.Game.IsInMinigame = true;
         s.Host.RunSeconds(3f);
         int held = s.Clock.TotalMinute;
-        Assert.True(s.Clock.isPauseTime);
+        Assert.True(s.Clock.IsPauseTime);
         Assert.Equal((int)DataManager.Instance!.dayEventConfig!.LunchEndMinute - 1, held);
         s.Host.RunSeconds(2f);
         Assert.Equal(held, s.Clock.TotalMinute);

@@ -65,16 +65,13 @@ public class WidgetTests
     [InlineData(eResourceType.Paper, true, "You don't have enough paper.")]
     public void Not_enough_toast_is_red_and_opens_the_shop_only_for_money_and_paper(eResourceType type, bool shop, string text)
     {
+        GameUiTemplates.Register();
         using var s = new ToastScene();
         using var lang = new LanguageScope("""{"not_enough_resource_x":"You don't have enough {0}.","energy":"energy","paper":"paper"}""");
-        var opened = new List<string>();
-        void Sink(LogType t, string m) { if (m.Contains("ShopPopup")) opened.Add(m); }
-        Debug.LogReceived += Sink;
-        try { s.Toast.ShowNotifyNotEnoughResource(type); }
-        finally { Debug.LogReceived -= Sink; }
+        s.Toast.ShowNotifyNotEnoughResource(type);
         Assert.Equal(text, s.Toast.notifyContext!.text);
         Assert.Equal((1f, 0f, 0f), (s.Toast.notifyContext.color.r, s.Toast.notifyContext.color.g, s.Toast.notifyContext.color.b));
-        Assert.Equal(shop, opened.Count > 0);                   // the shop was asked for (its screen is not in this build: logged)
+        Assert.Equal(shop, s.M.IsShowing<ShopPopup>());
     }
 
     [Theory]

@@ -160,6 +160,9 @@ public class BossTests
         s.W.Interaction.FirstPersonController = fpc;
         var look = new GameObject("Look").transform;
         s.Boss.posTargetLookAt = look;
+        GameUiTemplates.Register();
+        var bubble = GameUiTemplates.CreateGameCanvas().Show<GameplayScreen>()!.bubbleChatUI!;
+        string Line(int i) => UIExtension.GetTextValue("boss_dialogue_" + i, Sdk.StateCapText.None, Sdk.FormatText.None, "");
         int talks = 0;
         Action talk = () => talks++;
         EventBus.Subscribe(EventName.BossBubbleAnim, talk);
@@ -167,12 +170,14 @@ public class BossTests
         {
             s.Boss.OnInteract();
             Assert.False(fpc.enabled);
-            Assert.True(BubbleChatUI.Instance.IsShown);
-            Assert.Equal("boss_dialogue_1", BubbleChatUI.Instance.CurrentKey);
+            s.W.Host.RunSeconds(3f);                                // slide in, type the first line
+            Assert.True(bubble.gameObject.activeSelf);
+            Assert.Equal(Line(1), bubble.CurrentFullText);
             for (int i = 2; i <= 4; i++)
             {
                 s.Boss.OnInteract();
-                Assert.Equal("boss_dialogue_" + i, BubbleChatUI.Instance.CurrentKey);
+                Assert.Equal(Line(i), bubble.CurrentFullText);
+                s.W.Host.RunSeconds(3f);                            // typed, and past the tap cooldown
             }
             Assert.Equal(0, s.W.Save.Progression.BossStep);   // no offer yet
             s.Boss.OnInteract();   // past the last line

@@ -16,11 +16,7 @@ public sealed class CellObjectsTests : IDisposable
         w.Host.Step();
     }
 
-    public void Dispose()
-    {
-        SleepOrToolPanel.Reset();
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     DirtMound Mound()
     {

@@ -141,7 +141,7 @@ public sealed class FoodAndDrinksTests : IDisposable
     {
         int updates = 0;
         void Count() => updates++;
-        VendingMachine.OnUpdateDrinks += Count;
+        machine.OnUpdateDrinks += Count;
         try
         {
             GameSeams.World = new WorldServices();
@@ -154,7 +154,7 @@ public sealed class FoodAndDrinksTests : IDisposable
             Assert.Equal(2, updates);
             Assert.Equal(2, w.Data.MaxDrinkInventory);
         }
-        finally { VendingMachine.OnUpdateDrinks -= Count; }
+        finally { machine.OnUpdateDrinks -= Count; }
     }
 
     [Fact]

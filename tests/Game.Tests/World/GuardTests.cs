@@ -192,13 +192,14 @@ public class GuardTests
     {
         using var s = new PeopleScene(prisoners: 0);
         var canvas = GameUiTemplates.CreateGameCanvas();
-        PopupStandIns.Register();
+        GameUiTemplates.Register();
         s.PlacePlayer(6f, 6f);
         s.Hand.HandState = HandState.Tool;
         s.Guard.OnPlayerCatched();
         var fade = EngineObject.FindObjectOfType<FadePopup>(true);
         Assert.NotNull(fade);
-        Assert.Equal("arrest_reason_tool", fade!.LastText);
+        s.Host.RunSeconds(0.3f);                                    // the revive popup opens at full black
+        Assert.Equal(UIExtension.GetTextValue("arrest_reason_tool", Sdk.StateCapText.None, Sdk.FormatText.None, "?"), fade!._textShow!.text);
         Assert.NotNull(EngineObject.FindObjectOfType<RevivePopup>());
         Assert.Equal(PolicemanState.Waiting, s.Guard.CurrentState);
     }

@@ -188,8 +188,8 @@ public class PaperPaymentTests
     public void The_tutorial_reward_is_paid_once_even_when_an_arrest_closes_its_popup()
     {
         using var w = new WorldFixture(tutorialStep: 29);
+        GameUiTemplates.Register();
         var canvas = GameUiTemplates.CreateGameCanvas();
-        PopupStandIns.Register();
         GameSeams.Ui = w.Ui;
         var s = new Stack(w);
         w.Data.UpdateCurrency(eResourceType.Paper, 20);
@@ -198,7 +198,7 @@ public class PaperPaymentTests
         w.Host.RunSeconds(3f);
         var popup = canvas.FindEnabling<RewardPopup>() as RewardPopup;
         Assert.NotNull(popup);
-        Assert.Equal("complete_tutorial_title", popup!.TitleKey);
+        Assert.Equal(UIExtension.GetTextValue("complete_tutorial_title", Sdk.StateCapText.None, Sdk.FormatText.None, "?").ToUpperInvariant(), popup!.titleText!.text);
         int paid = w.Data.GetCurrency(eResourceType.Money) - money;
         Assert.True(paid > 0);
         EventBus.Emit(BaseUI.EventPrisonerArrested);   // the popup closes without its close button

@@ -28,7 +28,7 @@ public sealed class AdVocabularyTests
 public sealed class AdsBaseTests : SdkFixture
 {
     readonly TestAdapter _ad;
-    readonly RecordingAdsHelper _helper = new();
+    readonly RecordingAdsMediationCore _helper = new();
 
     public AdsBaseTests()
     {

@@ -11,4 +11,14 @@ public sealed class SdkManagerInfoFake : ISdkManagerInfo
     public string mediaSource { get; set; } = "";
     public bool flagNewDay { get; set; }
     public int counSessionGame { get; set; } = 1;
+    public int totalTimePlayGame { get; set; }
+    public bool isCallShowSplash { get; set; }
+    public int flagTimeScale { get; set; }
+    public Action<bool>? CBPauseGame { get; set; }
+    /// <summary>Calls of the waiting-overlay and first-ad hooks, in order.</summary>
+    public readonly List<string> Calls = new();
+    public void showWait4ShowFull() => Calls.Add(nameof(showWait4ShowFull));
+    public void closeWaitShowFull() => Calls.Add(nameof(closeWaitShowFull));
+    public void onFirstAdShow() => Calls.Add(nameof(onFirstAdShow));
+    public void onClickAd() => Calls.Add(nameof(onClickAd));
 }

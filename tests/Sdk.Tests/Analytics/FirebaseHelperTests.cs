@@ -33,14 +33,18 @@ public sealed class FirebaseHelperTests : SdkFixture
         Host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 20);
         Host.Step(3);
         var sent = FirebaseAnalytics.Calls.All.Select(c => c.Method + ":" + c.Name).ToArray();
-        Assert.Equal(new[] { "LogEvent:login", "LogEvent:first", "SetUserProperty:prop", "LogEvent:short", "LogEvent:second" }, sent);
-        Assert.Equal("3", FirebaseAnalytics.Calls.All[1].Parameters["n"]);
+        // the remote-config fetch starts (timed) before the standard login event
+        Assert.StartsWith("LogEvent:fir_init_", sent[0], StringComparison.Ordinal);
+        // (the fetch's own timing events may land at any frame after it)
+        Assert.Equal(new[] { "LogEvent:login", "LogEvent:first", "SetUserProperty:prop", "LogEvent:short", "LogEvent:second" },
+            sent[1..].Where(n => !n.StartsWith("LogEvent:fir_", StringComparison.Ordinal)));
+        Assert.Equal("3", FirebaseAnalytics.Calls.All.Single(c => c.Name == "first").Parameters["n"]);
         Assert.Empty(FIRhelper.listWaitLog);
 
         FIRhelper.logEvent("after");
         Assert.Equal("after", FirebaseAnalytics.Calls.All[^1].Name);
         Assert.Equal(new[] { FIRhelper.TopicAll }, FirebaseMessaging.Calls.Of("SubscribeAsync").Select(c => c.Name));
-        Assert.Single(SeamRecorder.CallsTo("fetchDataConfig"));
+        Assert.Single(FirebaseRemoteConfig.Calls.Of("FetchAsync"));
     }
 
     [Fact]
@@ -54,7 +58,7 @@ public sealed class FirebaseHelperTests : SdkFixture
         Assert.Equal(0, fir.statusInitFir);
         Assert.Equal(new[] { "a", "p" }, FIRhelper.listWaitLog.Select(q => q.eventName));
         Assert.Empty(FirebaseAnalytics.Calls.All);
-        Assert.Empty(SeamRecorder.CallsTo("fetchDataConfig"));
+        Assert.Empty(FirebaseRemoteConfig.Calls.Of("FetchAsync"));
     }
 
     [Theory]

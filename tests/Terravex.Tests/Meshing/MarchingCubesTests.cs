@@ -171,4 +171,25 @@ public class MarchingCubesTests
         var hdrp = Polygonize(voxels, S, type: TerrainMaterialType.HDRP);
         Assert.All(hdrp, x => Assert.Equal(x.SplatControl0, x.SplatControl1));
     }
+
+    [Theory]
+    [InlineData(0u, 1u, 0.25f)]
+    [InlineData(3u, 4u, 0.5f)]      // the pair straddles two groups
+    [InlineData(15u, 2u, 0.75f)]
+    [InlineData(7u, 7u, 0.5f)]      // both slots on one layer: the first wins
+    public void Voxel_texture_pairs_give_the_weights_of_their_groups(uint first, uint second, float lerp)
+    {
+        var voxels = Field(S, (x, y, z) => y - 1.5f + 0.3f * MathF.Sin(x + 0.5f * z));
+        for (int i = 0; i < voxels.Length; i++) { voxels[i].FirstTextureIndex = first; voxels[i].SecondTextureIndex = second; voxels[i].NormalizedTextureLerp = lerp; }
+        float q = voxels[0].NormalizedTextureLerp;
+        var v = Polygonize(voxels, S);
+        Assert.NotEmpty(v);
+        Assert.All(v, x =>
+        {
+            Assert.Equal(MarchingCubesJob.GetControlFor(first, second, 0, q), x.SplatControl0);
+            Assert.Equal(MarchingCubesJob.GetControlFor(first, second, 1, q), x.SplatControl1);
+            Assert.Equal(MarchingCubesJob.GetControlFor(first, second, 2, q), x.SplatControl2);
+            Assert.Equal(MarchingCubesJob.GetControlFor(first, second, 3, q), x.SplatControl3);
+        });
+    }
 }

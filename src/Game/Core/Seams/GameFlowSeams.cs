@@ -142,14 +142,6 @@ public interface IAdCanvases
     void OnChangeCamera(Camera? camera);
 }
 
-public class NullAdCanvases : IAdCanvases
-{
-    public int InitCount;
-    public Camera? LastCamera;
-    public virtual void InitAdsCanvas() => InitCount++;
-    public virtual void OnChangeCamera(Camera? camera) => LastCamera = camera;
-}
-
 /// <summary>
 /// A notification that remembers it fired. Listeners added afterwards are not called on adding;
 /// <see cref="HasFired"/> lets a late subscriber run its reaction itself at a moment of its choosing.

@@ -92,7 +92,7 @@ public static class GameSeams
 {
     public static IGameUi Ui { get; set; } = new NullGameUi();
     public static ISdkServices Sdk { get; set; } = new SdkServices();
-    public static IRemoteConfigValues RemoteConfig { get; set; } = new NoRemoteConfig();
+    public static IRemoteConfigValues RemoteConfig { get; set; } = new DictionaryRemoteConfig(new Dictionary<string, string>());
     public static IAnalyticsSink Analytics { get; set; } = new RecordingAnalytics();
     public static IWorldServices World { get; set; } = new NullWorldServices();
     public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
@@ -103,21 +103,21 @@ public static class GameSeams
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; } = new NoAdsHelper();
     /// <summary>The in-world ad canvases.</summary>
-    public static IAdCanvases AdCanvases { get; set; } = new NullAdCanvases();
+    public static IAdCanvases AdCanvases { get; set; } = new AdCanvasSeam();
 
     /// <summary>Puts every seam back to its stand-in (tests).</summary>
     public static void ResetToStandIns()
     {
         Ui = new NullGameUi();
         Sdk = new SdkServices();
-        RemoteConfig = new NoRemoteConfig();
+        RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new RecordingAnalytics();
         World = new NullWorldServices();
         Terrain = new TerravexTerrainServices();
         WorldFlow = new NullWorldFlow();
         FlowUi = new NullGameFlowUi();
         Ads = new NoAdsHelper();
-        AdCanvases = new NullAdCanvases();
+        AdCanvases = new AdCanvasSeam();
     }
 }
 
@@ -147,11 +147,6 @@ public sealed class RecordingGameUi : NullGameUi
     public override void AnimateMoneyGain(long startValue, long endValue) => MoneyAnimations.Add((startValue, endValue));
     public override string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
         => Texts.TryGetValue(key, out var t) ? t : defaultValue;
-}
-
-public sealed class NoRemoteConfig : IRemoteConfigValues
-{
-    public string? GetText(string key) => null;
 }
 
 /// <summary>A fetched configuration held in memory (tests, developer tools).</summary>

@@ -20,7 +20,8 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
     public int m_DayDurationInGameTime = 16;
     /// <summary>The hour a day starts at.</summary>
     public int m_DayStartingTime = 8;
-    public bool isPauseTime;
+    // Who holds the clock: each pauser takes and releases only its own hold.
+    readonly HashSet<object> pauseHolders = new();
     float m_DayDurationInGameTimeInSeconds;
     float m_DayDurationInReelTimeInSeconds;
     float m_GameTimeScale;
@@ -45,7 +46,17 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
     bool created;
 
     public int DayStartingTime => m_DayStartingTime;
-    public bool IsPauseTime { get => isPauseTime; set => isPauseTime = value; }
+    /// <summary>True while any holder holds the clock.</summary>
+    public bool IsPauseTime => pauseHolders.Count > 0;
+    bool isPauseTime => pauseHolders.Count > 0;
+
+    /// <summary>Stops the clock until <paramref name="holder"/> releases it (holding twice is one hold).</summary>
+    public void HoldPause(object holder) => pauseHolders.Add(holder);
+
+    /// <summary>Gives back the hold of <paramref name="holder"/>; the clock runs when no hold is left.</summary>
+    public void ReleasePause(object holder) => pauseHolders.Remove(holder);
+
+    public bool IsHeldBy(object holder) => pauseHolders.Contains(holder);
     public int CurrentSecond => m_CurrentTimeInSeconds;
     public int CurrentMinute => m_CurrentTimeInMinutes;
     public int CurrentHour => m_CurrentTimeInHours;
@@ -97,7 +108,7 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         OnTimeChanged?.Invoke();
         StartDayCycle();
         OnStartedNewDay += StartDayCycle;
-        isPauseTime = false;
+        pauseHolders.Clear();
     }
 
     protected override void OnDisable() => OnDisabled?.Invoke();

@@ -16,22 +16,6 @@ public interface IAdsHelper
     int statusLogicIron { get; }
 }
 
-/// <summary>Stand-in orchestrator: settable switches, loads recorded.</summary>
-public sealed class RecordingAdsHelper : IAdsHelper
-{
-    public bool isFullLoadWhenClose { get; set; }
-    public bool isGiftLoadWhenClose { get; set; }
-    public int levelCurr4Full { get; set; } = 1;
-    public int levelCurr4Gift { get; set; } = 1;
-    public int statusLogicIron { get; set; }
-
-    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb)
-        => SeamRecorder.Record("AdsHelper", nameof(loadFull4ThisTurn), placement, isSplash, level, typeImg, ischecknumover, cb);
-
-    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
-        => SeamRecorder.Record("AdsHelper", nameof(loadGift4ThisTurn), placement, level, cb);
-}
-
 /// <summary>What the ad core reads of the SDK root.</summary>
 public interface ISdkManagerInfo
 {
@@ -43,6 +27,18 @@ public interface ISdkManagerInfo
     string mediaSource { get; }
     bool flagNewDay { get; }
     int counSessionGame { get; }
+    /// <summary>Accumulated play time in seconds.</summary>
+    int totalTimePlayGame { get; }
+    /// <summary>The splash screen finished loading.</summary>
+    bool isCallShowSplash { get; }
+    /// <summary>Above 0 while the SDK holds the game paused for a first ad.</summary>
+    int flagTimeScale { get; set; }
+    /// <summary>The game's pause hook (true pauses).</summary>
+    Action<bool>? CBPauseGame { get; }
+    void showWait4ShowFull();
+    void closeWaitShowFull();
+    void onFirstAdShow();
+    void onClickAd();
 }
 
 /// <summary>Links of the ad core to its neighbours; each may be absent (null), and every caller tests it.</summary>

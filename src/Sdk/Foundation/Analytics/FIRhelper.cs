@@ -49,6 +49,8 @@ public sealed partial class FIRhelper : Component
         isFetchConfig = 0;
         listWaitLog.Clear();
         flagLog4CheckErr = 0;
+        ParserInGameConfig = null;
+        gamePromoCurr = null;
         ResetRevenue();
     }
 
@@ -73,7 +75,7 @@ public sealed partial class FIRhelper : Component
         if (!ReferenceEquals(Instance, this)) return;
         SdkLog.Log("fir Start 0");
         Invoke(checkCoty, CountryCheckDelay);
-        SdkSeams.CheckUpdate();
+        checkUpdate();
         statusInitFir = 0;
         isFetchConfig = 0;
         perPostAdVa = PlayerPrefsBase.Instance.getInt("mem_va_of_ad_postfir", 100);
@@ -103,7 +105,7 @@ public sealed partial class FIRhelper : Component
         FirebaseMessaging.MessageReceived += OnMessageReceived;
         SetActivePushNotificationsForUser(PlayerPrefsBase.Instance.getInt("is_enable_push_notification", 1) == 1);
         tStartFetch = SdkUtil.CurrentTimeMilis();
-        SdkSeams.FetchDataConfig();
+        fetchDataConfig();
         FirebaseAnalytics.LogEvent(FirebaseAnalytics.EventLogin);
         foreach (var q in listWaitLog.ToArray())
         {

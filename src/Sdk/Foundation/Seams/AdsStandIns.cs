@@ -76,64 +76,33 @@ public sealed class GameAdsHelperBridge : Component
     }
 }
 
-/// <summary>
-/// Stand-in for the ad orchestrator in the boot scene: the first-open app-open ad is due from the
-/// first session (Java ad only), and applying the configuration passes the app-open settings to
-/// the Java plugin.
-/// </summary>
-public sealed class AdsHelperStandIn : Component
+/// <summary>What the remote configuration passes to a network adapter beyond its ids (the adapter implements it).</summary>
+public interface IAdsNetworkConfig
 {
-    public sealed class Core : RecordingAdsMediationCore
-    {
-        public Core()
-        {
-            currConfig.OpenAdShowtype = 4;
-            currConfig.OpenAdShowat = 1;
-            currConfig.OpenAdIsShowFirstOpen = 2;
-            currConfig.OpenAdDelTimeOpen = 30;
-            currConfig.OpenadLvshow = 0;
-            currConfig.OpenAdTimeWaitShowFirst = 60;
-            isNewlogFirtOpen = 0;
-            ShowOpenAdsFirst = 2;
-        }
-
-        public override void configWithRegion(bool isFromFir)
-        {
-            base.configWithRegion(isFromFir);
-            var c = currConfig;
-            if (c.OpenAdShowat == -1) return;
-            GameHelper.Instance?.configAppOpenAd(c.OpenAdShowtype, c.OpenAdShowat, c.OpenAdIsShowFirstOpen, c.OpenAdDelTimeOpen,
-                PlayerPrefsBase.Instance.getString("mem_df0_open_id", "ca-app-pub-0000000000000000/7000000001"));
-        }
-    }
-
-    protected override void Awake() => SdkSeams.AdsCore = new Core();
+    /// <summary>The native-full click rule.</summary>
+    void setCfNtFull(string text);
+    void setCfNtFullFbExcluse(string text);
 }
 
-/// <summary>What the remote configuration passes to the AdMob adapter and its low-floor interstitials.</summary>
-public interface IAdsAdmobMy
+/// <summary>What the remote configuration passes to the AdMob adapter (the adapter implements it).</summary>
+public interface IAdsAdmobMy : IAdsNetworkConfig
 {
     void setCfNtCl(string text);
     void setCfNtClFbExcluse(string text);
     void setCfNtdayClick(string text);
-    void setCfNtFull(string text);
-    void setCfNtFullFbExcluse(string text);
     void setTypeBnnt(int flag);
     void targetTing(string text);
-    /// <summary>Adds the low-floor interstitial placements and their ids.</summary>
+}
+
+/// <summary>The low-floor interstitial adapter's id list, as the remote configuration reaches it (the adapter implements it).</summary>
+public interface IAdsAdmobMyLow
+{
     void initIdLow(string text);
 }
 
-/// <summary>Records each setting it is given; the stand-in until the AdMob adapter is built.</summary>
-public sealed class RecordingAdsAdmobMy : IAdsAdmobMy
+/// <summary>Stand-in for the Meta adapter's class-wide share of revenue reported.</summary>
+public static class AdsAFbMy
 {
-    static void Record(string method, object? arg) => SeamRecorder.Record("AdsAdmobMy", method, arg);
-    public void setCfNtCl(string text) => Record(nameof(setCfNtCl), text);
-    public void setCfNtClFbExcluse(string text) => Record(nameof(setCfNtClFbExcluse), text);
-    public void setCfNtdayClick(string text) => Record(nameof(setCfNtdayClick), text);
-    public void setCfNtFull(string text) => Record(nameof(setCfNtFull), text);
-    public void setCfNtFullFbExcluse(string text) => Record(nameof(setCfNtFullFbExcluse), text);
-    public void setTypeBnnt(int flag) => Record(nameof(setTypeBnnt), flag);
-    public void targetTing(string text) => Record(nameof(targetTing), text);
-    public void initIdLow(string text) => SeamRecorder.Record("AdsAdmobMyLow", nameof(initIdLow), text);
+    public static float FbPerPost = 100f;
+    static AdsAFbMy() => World.WorldReset += () => FbPerPost = 100f;
 }

@@ -22,3 +22,26 @@ public sealed class UpdateGameController : Component
     public void showUpdate(int verup, int status, string gameid, string link, string title, string des)
         => SeamRecorder.Record(nameof(UpdateGameController), nameof(showUpdate), verup, status, gameid, link, title, des);
 }
+
+/// <summary>Stand-in for one promoted game: the fields the remote configuration fills.</summary>
+public sealed class PromoGameOb
+{
+    public string pkg = "", name = "", appid = "", icons = "", link = "", des = "", imgH = "", imgV = "";
+    public readonly List<string> listIcons = new();
+
+    /// <summary>Keeps the icon text and its ';'-separated list.</summary>
+    public void setImg(string? icon)
+    {
+        icons = icon ?? "";
+        listIcons.Clear();
+        listIcons.AddRange(icons.Split(';', StringSplitOptions.RemoveEmptyEntries));
+    }
+}
+
+/// <summary>Stand-in for the promoted-game choice: the current game is forgotten and a new pick recorded.</summary>
+public sealed partial class FIRhelper
+{
+    public static PromoGameOb? gamePromoCurr;
+
+    public static void getGamePromo() => SeamRecorder.Record(nameof(FIRhelper), nameof(getGamePromo));
+}

@@ -1,0 +1,101 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Sdk.Ads;
+
+/// <summary>The AdMob adapter's price floors from remote config (the adapter implements it).</summary>
+public interface IAdsRemoteFloors
+{
+    void checkFloorInitRemote();
+}
+
+/// <summary>Networks with one placement per format rebuilt from the rule set's ids (myTarget, Yandex).</summary>
+public interface IAdsSinglePlacements
+{
+    void initBanner();
+    void initFull();
+    void initGift();
+}
+
+/// <summary>
+/// Format paths of the orchestrator that are not built yet: each records its call (and banner shows
+/// asked before readiness wait, as the banner path will), and answers "nothing shown".
+/// </summary>
+public partial class AdsHelper
+{
+    static void Record(string method, params object?[] args) => SeamRecorder.Record(nameof(AdsHelper), method, args);
+
+    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb)
+        => Record(nameof(loadFull4ThisTurn), placement, isSplash, level, typeImg, ischecknumover, cb);
+
+    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
+        => Record(nameof(loadGift4ThisTurn), placement, level, cb);
+
+    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float dxCenter, int dfFlagShow, int lvShow)
+    {
+        if (!isInitSuc)
+        {
+            isWaitShowBanner = true;
+            memPlacementBn = placement; bnPos = location; bnOrien = orien; bnNmFlagCl = flagCollapse;
+            bnWidth = (int)width; bnMaxH = (int)maxH; bnDxCenter = dxCenter;
+            return;
+        }
+        Record(nameof(showBanner), placement, location, orien, flagCollapse, width, maxH, dxCenter, dfFlagShow, lvShow);
+    }
+
+    public void showBannerCollapse(string placement, AD_BANNER_POS location, int orien, float width, float maxH, float dxCenter, int dfFlagShow, int lvShow)
+    {
+        if (!isInitSuc)
+        {
+            isWaitShowCollapseBanner = true;
+            memPlacementCl = placement; bnCollapsePos = location; bnOrien = orien; bnClWidth = (int)width; bnMaxH = (int)maxH; bnClDxCenter = dxCenter;
+            return;
+        }
+        Record(nameof(showBannerCollapse), placement, location, orien, width, maxH, dxCenter, dfFlagShow, lvShow);
+    }
+
+    public void showBannerRect(string placement, AD_BANNER_POS location, float width, int maxH, float dxCenter, float dyVertical, int dfFlagShow)
+    {
+        if (!isInitSuc)
+        {
+            isWaitShowRectBanner = true;
+            memPlacementRect = placement; bnRectPos = location; bnRectWidth = width; rectMaxH = maxH; bnRectDxCenter = dxCenter; bnRectDyVertical = dyVertical;
+            return;
+        }
+        Record(nameof(showBannerRect), placement, location, width, maxH, dxCenter, dyVertical, dfFlagShow);
+    }
+
+    /// <summary>A hide also drops a banner show that waits for readiness.</summary>
+    public void hideBanner(int type, bool isOnlyBn)
+    {
+        isWaitShowBanner = false;
+        Record(nameof(hideBanner), type, isOnlyBn);
+    }
+    public void hideBannerRect() => Record(nameof(hideBannerRect));
+
+    public bool isFull4Show(string placement, bool isOpenAds, bool isAll) => false;
+
+    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
+        bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
+    {
+        Record(nameof(showFull), placement, level);
+        return false;
+    }
+
+    /// <summary>The int-flag form of the SDK's callers: non-zero is true.</summary>
+    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,
+        int isHideBtClose, int ischecknumover, AdCallBack? cb, int isCheckDeltaTime, int isAllowShow2)
+        => showFull(placement, level, countLose, typeShowImg, typeShowOnPlaying, isWaitAd != 0, isHideBtClose != 0, ischecknumover != 0, cb, isCheckDeltaTime != 0, isAllowShow2 != 0);
+
+    public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
+    {
+        Record(nameof(showGift), placement, lv);
+        return -2;
+    }
+
+    public void loadNative(string placement) => Record(nameof(loadNative), placement);
+
+    /// <summary>The SDK's form with a second flag, which the native load does not use.</summary>
+    public void loadNative(string placement, bool flag) => loadNative(placement);
+
+    public void onNotShowCMP() => SeamRecorder.Record("GameAdsHelperBridge", nameof(onNotShowCMP));
+}

@@ -1,0 +1,151 @@
+using TunnelRun.Engine;
+using TunnelRun.Sdk;
+
+namespace TunnelRun.Game.Tests.UI;
+
+public class SettingPopupTests
+{
+    sealed class RateSdk : SdkServices
+    {
+        public int Rates;
+        public override bool ShowRate() { Rates++; return false; }
+    }
+
+    static LanguageStepper Stepper(PopupScene p) => p.M.Get<SettingPopup>()!.GetComponentInChildren<LanguageStepper>()!;
+
+    [Fact]
+    public void Esc_opens_the_settings_which_hold_the_clock_until_resumed()
+    {
+        using var p = new PopupScene();
+        p.S.Key(KeyCode.Escape);
+        Assert.True(p.Showing<SettingPopup>());
+        Assert.True(p.Clock!.IsPauseTime);
+        p.S.Key(KeyCode.Escape);                                    // Esc again closes it rather than stacking a second
+        Assert.False(p.Showing<SettingPopup>());
+        Assert.False(p.Clock.IsPauseTime);
+        Assert.Single(p.M.ListUI[typeof(SettingPopup).FullName!]);
+
+        var sdk = new RateSdk();
+        GameSeams.Sdk = sdk;
+        var popup = p.Show<SettingPopup>();
+        popup.OnRateUsButtonEvent();
+        Assert.Equal(1, sdk.Rates);
+        popup.OnResumeButtonEvent();
+        Assert.False(p.Showing<SettingPopup>());
+    }
+
+    [Fact]
+    public void Money_button_opens_the_shop()
+    {
+        using var p = new PopupScene();
+        p.S.Click(p.S.Hud.MoneyRedirect!.btnAction!);
+        Assert.True(p.Showing<ShopPopup>());
+    }
+
+    [Theory]
+    [InlineData(12f, 10f)]
+    [InlineData(1f, 2f)]
+    [InlineData(6f, 6f)]
+    public void Slider_shows_the_stored_speed_within_two_to_ten(float stored, float shown)
+    {
+        using var p = new PopupScene();
+        PlayerPrefs.SetFloat("game_rotate_speed", stored);
+        var popup = p.Show<SettingPopup>();
+        Assert.Equal(shown, popup._rotateSpeedSlider!.value);
+        Assert.Equal(stored, DataPlayerManager.RotateSpeed);        // showing writes nothing back
+        popup._rotateSpeedSlider.value = 7.5f;
+        Assert.Equal(7.5f, DataPlayerManager.RotateSpeed);
+        popup.SetRotateSpeed(40f);
+        Assert.Equal(10f, DataPlayerManager.RotateSpeed);
+    }
+
+    [Fact]
+    public void A_first_run_shows_english_stores_default_and_announces_the_language_once()
+    {
+        using var p = new PopupScene();
+        PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
+        int changes = 0;
+        Action count = () => changes++;
+        EventBus.Subscribe(TextMutil.EventChangeLanguage, count);
+        p.Show<SettingPopup>();
+        EventBus.Unsubscribe(TextMutil.EventChangeLanguage, count);
+        var stepper = Stepper(p);
+        Assert.Equal("English", stepper.label!.text);
+        Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+        Assert.Equal(1, changes);
+        Assert.Equal(14, stepper.options.Count);
+    }
+
+    [Theory]
+    [InlineData("PT", 2, "pt")]
+    [InlineData("xx", 0, "default")]
+    public void A_stored_code_is_found_ignoring_case_or_falls_back_to_default(string stored, int index, string storedAfter)
+    {
+        using var p = new PopupScene();
+        PlayerPrefs.SetString(LanguageStepper.PrefKey, stored);
+        p.Show<SettingPopup>();
+        Assert.Equal(index, Stepper(p).CurrentIndex);
+        Assert.Equal(storedAfter, PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+    }
+
+    [Fact]
+    public void Stepping_left_wraps_to_the_last_language_and_without_wrapping_stays_with_the_button_hidden()
+    {
+        using var p = new PopupScene();
+        PlayerPrefs.SetString(LanguageStepper.PrefKey, "default");
+        p.Show<SettingPopup>();
+        var stepper = Stepper(p);
+        stepper.OnLeft();
+        Assert.Equal(13, stepper.CurrentIndex);
+        Assert.Equal("Bahasa Indonesia", stepper.label!.text);
+        Assert.Equal("id", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+        stepper.OnRight();
+        Assert.Equal(0, stepper.CurrentIndex);
+
+        stepper.wrapAround = false;
+        stepper.OnLeft();
+        Assert.Equal(0, stepper.CurrentIndex);
+        Assert.False(stepper.btnLeft!.gameObject.activeSelf);
+        Assert.True(stepper.btnRight!.gameObject.activeSelf);
+        stepper.SetIndex(99, false);
+        Assert.Equal(13, stepper.CurrentIndex);
+        Assert.False(stepper.btnRight.gameObject.activeSelf);
+
+        stepper.options.Clear();
+        stepper.SetIndex(3, false);
+        Assert.Equal("-", stepper.label.text);
+        Assert.False(stepper.btnLeft.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Switching_sound_off_slides_the_knob_in_two_tenths_with_the_button_locked()
+    {
+        using var p = new PopupScene();
+        PlayerPrefsUtil.IsSoundEnable = true;
+        var popup = p.Show<SettingPopup>();
+        var row = popup.GetComponentsInChildren<SettingElement>().Single(e => e.settingElement == eSettingElement.Sound);
+        var sw = row.toggle!;
+        Assert.Equal("Sound", row.text!.text);
+        Assert.True(sw.IsOn);
+        int changed = 0;
+        sw.OnChanged += on => { if (!on) changed++; };
+
+        row.ChangeSetting();
+        Assert.False(PlayerPrefsUtil.IsSoundEnable);
+        Assert.True(sw.IsAnimating);
+        Assert.False(sw.btnInteract!.interactable);
+        Assert.False(sw.Toggle(true));                              // ignored while sliding
+        p.Host.RunSeconds(0.25f);
+        Assert.False(sw.IsAnimating);
+        Assert.True(sw.btnInteract.interactable);
+        Assert.Equal(sw.toggleOff!.anchoredPosition, sw.knob!.anchoredPosition);
+        Assert.Equal(sw.offColor, sw.knobImg!.color);
+        Assert.Equal(1, changed);
+    }
+
+    [Theory]
+    [InlineData(eSettingElement.Sound, "sound")]
+    [InlineData(eSettingElement.Music, "music")]
+    [InlineData(eSettingElement.Vibration, "vibration")]
+    public void Row_captions_are_the_members_in_lower_case(eSettingElement e, string key) => Assert.Equal(key, SettingElement.CaptionKey(e));
+}
