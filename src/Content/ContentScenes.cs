@@ -20,6 +20,7 @@ public static class ContentScenes
         DemoScenes.Register();
         PeopleDemoScenes.Register();
         TradeDemoScenes.Register();
+        CanteenDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
         AdCanvasDemo.Register();

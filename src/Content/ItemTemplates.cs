@@ -81,14 +81,26 @@ public static class ItemTemplates
 
     static GameObject BuildFood()
     {
-        var go = Build.Box("Food_30000", null, Vector3.Zero, new Vector3(0.4f, 0.04f, 0.3f), Build.Lit(new Color(0.7f, 0.7f, 0.72f)), LayerObjects.LAYER_ITEM);
-        Build.Prim(PrimitiveType.Sphere, "Bread", go.transform, new Vector3(-0.2f, 2f, 0f), new Vector3(0.35f, 3f, 0.5f), Build.Lit(new Color(0.85f, 0.6f, 0.3f)), LayerObjects.LAYER_ITEM, false);
-        Build.Prim(PrimitiveType.Cylinder, "Soup", go.transform, new Vector3(0.2f, 2f, 0f), new Vector3(0.3f, 1.5f, 0.4f), Build.Lit(new Color(0.8f, 0.3f, 0.2f)), LayerObjects.LAYER_ITEM, false);
+        // A tray with bread and a bowl of soup; eaten by tapping it, so it sits on the interactable layer.
+        const int layer = LayerObjects.LAYER_INTERACTABLE;
+        var go = Build.Group("Food_30000");
+        go.layer = layer;
+        var hit = go.AddComponent<BoxCollider>();
+        hit.center = new Vector3(0f, 0.06f, 0f);
+        hit.size = new Vector3(0.4f, 0.16f, 0.3f);
+        Build.Box("Tray", go.transform, Vector3.Zero, new Vector3(0.4f, 0.04f, 0.3f), Build.Lit(new Color(0.7f, 0.7f, 0.72f)), layer, false);
+        Build.Prim(PrimitiveType.Sphere, "Bread", go.transform, new Vector3(-0.08f, 0.08f, 0f), new Vector3(0.14f, 0.12f, 0.15f), Build.Lit(new Color(0.85f, 0.6f, 0.3f)), layer, false);
+        Build.Prim(PrimitiveType.Cylinder, "Soup", go.transform, new Vector3(0.08f, 0.08f, 0f), new Vector3(0.12f, 0.06f, 0.12f), Build.Lit(new Color(0.8f, 0.3f, 0.2f)), layer, false);
         var rb = go.AddComponent<Rigidbody>();
         rb.isKinematic = true;
         go.AddComponent<Highlightable>().Reset();
+        var food = go.AddComponent<ItemInteract>();
+        food.bubblePlace = TradeContent.Hint(go.transform, new Vector3(0f, 0.45f, 0f), "SoupHint");
         return go;
     }
+
+    /// <summary>The blade's colour of a shovel level (levels from 1).</summary>
+    public static Color BladeColor(int level) => BladeColors[(Math.Max(level, 1) - 1) % BladeColors.Length];
 
     static readonly Color[] BladeColors =
     {

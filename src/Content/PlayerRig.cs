@@ -51,6 +51,10 @@ public static class PlayerRig
         var sandAnim = sand.AddComponent<ToolAnimator>();
         sandAnim.clips["Hand_Picker"] = new ToolAnimator.Clip { duration = 0.4f, pose = t => (new Vector3(0f, -0.1f * MathF.Sin(t * MathF.PI), 0.1f * MathF.Sin(t * MathF.PI)), Vector3.Zero) };
         sandAnim.clips["Hand_Drop"] = new ToolAnimator.Clip { duration = 0.4f, pose = t => (Vector3.Zero, new Vector3(0f, 0f, -60f * MathF.Sin(t * MathF.PI))) };
+        // Tipped over the bowl, the sand has left the hand: it takes back what it held before.
+        sandAnim.clips["Hand_Drop"].events.Add((0.3f, nameof(SandHandEvent.ChangeHandState)));
+        var sandEvent = sand.AddComponent<SandHandEvent>();
+        sandAnim.onEvent = e => { if (e == nameof(SandHandEvent.ChangeHandState)) sandEvent.ChangeHandState(); };
         sand.SetActive(false);
 
         var handle = player.AddComponent<PlayerHandle>();

@@ -157,6 +157,92 @@ public static class PrisonPeople
         return c;
     }
 
+    // ------------------------------------------------------------ the cook
+
+    /// <summary>
+    /// The cook behind the serving counter. The clip's events reach the animation controller on the
+    /// body; the interactable sits on a child so its own <c>SetActiveDish(bool)</c> is not hit by them.
+    /// </summary>
+    public static Chef BuildChef(Transform place)
+    {
+        var look = new Look(new Color(0.95f, 0.95f, 0.95f), new Color(0.25f, 0.25f, 0.3f), SkinMid, new Color(0.3f, 0.2f, 0.1f), Hat.Bald);
+        var go = Humanoid("Chef", place, place.position, place.eulerAngles.Y, look, out var rig);
+        go.layer = 0;
+        EngineObject.DestroyImmediate(go.GetComponent<CapsuleCollider>());
+        Build.Prim(PrimitiveType.Cylinder, "ChefHat", rig.Head, new Vector3(0f, 0.36f, 0f), new Vector3(0.26f, 0.12f, 0.26f), Build.Lit(Color.white), 0, false);
+        var dish = Build.Prim(PrimitiveType.Cylinder, "Dish", rig.Torso, new Vector3(0f, 0.05f, 0.45f), new Vector3(0.35f, 0.03f, 0.35f), Build.Lit(new Color(0.85f, 0.35f, 0.2f)), 0, false);
+
+        var hit = new GameObject("ChefInteract") { layer = LayerObjects.LAYER_INTERACTABLE };
+        hit.transform.SetParent(go.transform, false);
+        var body = hit.AddComponent<CapsuleCollider>();
+        body.center = new Vector3(0f, 0.9f, 0f); body.height = 1.8f; body.radius = 0.3f;
+        var chef = hit.AddComponent<Chef>();
+        chef.dish = dish;
+        var outline = hit.AddComponent<Highlightable>();
+        outline.m_RenderersToHighlight = go.GetComponentsInChildren<Renderer>().ToList();
+
+        var anim = go.AddComponent<ChefAnimationController>();
+        anim.m_Chef = chef;
+        anim.m_Animator = Animator(go, ChefController());
+        chef.AnimationController = anim;
+        return chef;
+    }
+
+    static AnimatorController ChefController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(ChefAnimationController.COOK_TRANSITION_ANIM, AnimatorControllerParameterType.Trigger);
+        var sm = c.layers[0].stateMachine;
+        var idle = sm.AddState("Chef_Idle", Rest("Chef_Idle"));
+        sm.defaultState = idle;
+        // Stirs the pot, lifts the dish, and serves it at the end.
+        var cook = Clip("Chef_Cook", 2.4f, false,
+            K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.4f, -70f, 0f, 20f), K("Hips/ArmR", 0.8f, -70f, 0f, -10f), K("Hips/ArmR", 1.2f, -70f, 0f, 20f),
+            K("Hips/ArmR", 1.6f, -80f), K("Hips/ArmR", 2.4f, 0f),
+            K("Hips/ArmL", 0f, 0f), K("Hips/ArmL", 1.6f, -80f), K("Hips/ArmL", 2.4f, 0f));
+        cook.AddEvent(new AnimationEvent(1.5f, nameof(ChefAnimationController.SetActiveDish)));
+        cook.AddEvent(new AnimationEvent(2.35f, nameof(ChefAnimationController.OnCookFinished)));
+        var cooking = sm.AddState("Chef_Cook", cook);
+        On(idle, cooking, AnimatorConditionMode.If, 0f, ChefAnimationController.COOK_TRANSITION_ANIM);
+        After(cooking, idle);
+        return c;
+    }
+
+    // ------------------------------------------------------------ the cell seller
+
+    /// <summary>The woman who sells a bigger cell; now and then, after some idle loops, she waves.</summary>
+    public static FattyFemaleInteract BuildFattyFemale(Transform root, Vector3 at, float yaw)
+    {
+        var look = new Look(new Color(0.85f, 0.45f, 0.6f), new Color(0.3f, 0.25f, 0.35f), Skin, new Color(0.55f, 0.3f, 0.15f), Hat.Bun);
+        var go = Humanoid("FattyFemale", root, at, yaw, look, out var rig);
+        rig.Torso.localScale = new Vector3(0.62f, 0.62f, 0.4f);
+        var anim = go.AddComponent<FattyFemaleAnimationController>();
+        anim.m_Animator = Animator(go, FattyFemaleController());
+        anim.ResetLoopCount();
+        var woman = go.AddComponent<FattyFemaleInteract>();
+        woman.bubbleTalk = Bubble(go.transform, 2.45f);
+        go.AddComponent<Highlightable>().Reset();
+        return woman;
+    }
+
+    static AnimatorController FattyFemaleController()
+    {
+        var c = new AnimatorController();
+        c.AddParameter(FattyFemaleAnimationController.InteractTrigger, AnimatorControllerParameterType.Trigger);
+        var sm = c.layers[0].stateMachine;
+        var idleClip = Rest("Fatty_Idle", 2f);
+        idleClip.AddEvent(new AnimationEvent(1.95f, nameof(FattyFemaleAnimationController.StartIdle)));
+        var idle = sm.AddState("Fatty_Idle", idleClip);
+        sm.defaultState = idle;
+        var wave = Clip("Fatty_Wave", 1.4f, false, K("Hips/ArmR", 0f, 0f), K("Hips/ArmR", 0.3f, 0f, 0f, 150f), K("Hips/ArmR", 0.6f, 0f, 0f, 120f),
+            K("Hips/ArmR", 0.9f, 0f, 0f, 150f), K("Hips/ArmR", 1.4f, 0f));
+        wave.AddEvent(new AnimationEvent(0f, nameof(FattyFemaleAnimationController.ResetLoopCount)));
+        var w = sm.AddState("Fatty_Wave", wave);
+        On(idle, w, AnimatorConditionMode.If, 0f, FattyFemaleAnimationController.InteractTrigger);
+        After(w, idle);
+        return c;
+    }
+
     // ------------------------------------------------------------ the second guard
 
     static PoliceWoman BuildWoman(Transform root)

@@ -57,6 +57,7 @@ public static class PrisonScene
             PlayerRig.Create(PlayerStart, PlayerStartYaw, PlayerStartPitch);
             People(prison.transform);
             Trade();
+            CanteenContent.Install(GameObject.FindWithTag("Player"));
             FurnitureTemplates.Install();
         }
         TradeContent.Register();
@@ -77,6 +78,7 @@ public static class PrisonScene
     static void People(Transform prison)
     {
         var doors = PrisonDoors.PrisonerDoors(prison);
+        new GameObject("PrisonManager").AddComponent<PrisonManager>().doors = doors.Cast<AutoOpenDoor>().ToList();
         PrisonDoors.GuardRoomDoor(prison);
         PrisonDoors.DecorDoor(prison);
         Transform Marker(string n) => GameObject.Find(n)!.transform;
@@ -220,17 +222,18 @@ public static class PrisonScene
         Lamp(cell, "CellLight", new Vector3(0f, F + H - 0.2f, 0f), 1.4f, 7f);
 
         // Bed against the left wall.
-        var bed = Interactable<SimpleInteractable>(Content.Build.Box("Bed", cell, new Vector3(-1.55f, F + 0.22f, -1.3f), new Vector3(0.9f, 0.3f, 2f), s_metal!));
-        bed.GetComponent<SimpleInteractable>()!.type = InteractionObjectType.Bed;
+        // The shovel is kept on it.
+        var bed = Interactable<ShovelStorageObject>(Content.Build.Box("Bed", cell, new Vector3(-1.55f, F + 0.22f, -1.3f), new Vector3(0.9f, 0.3f, 2f), s_metal!));
         Content.Build.Box("Mattress", bed.transform, new Vector3(0f, 0.7f, 0f), new Vector3(0.95f, 0.4f, 0.96f), Content.Build.Lit(new Color(0.35f, 0.45f, 0.6f)), 0, false);
         Content.Build.Box("Pillow", bed.transform, new Vector3(0f, 1.05f, -0.38f), new Vector3(0.7f, 0.3f, 0.15f), Content.Build.Lit(new Color(0.92f, 0.92f, 0.9f)), 0, false);
         bed.GetComponent<Highlightable>()!.Reset();
+        CellObjectsContent.ShovelOnBed(bed.GetComponent<ShovelStorageObject>()!, cell);
 
         // Toilet in the back right corner.
-        var toilet = Interactable<SimpleInteractable>(Content.Build.Prim(PrimitiveType.Cylinder, "Toilet", cell, new Vector3(1.6f, F + 0.22f, -1.95f), new Vector3(0.42f, 0.22f, 0.5f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f))));
-        toilet.GetComponent<SimpleInteractable>()!.type = InteractionObjectType.Toilet;
+        var toilet = Interactable<ToiletObject>(Content.Build.Prim(PrimitiveType.Cylinder, "Toilet", cell, new Vector3(1.6f, F + 0.22f, -1.95f), new Vector3(0.42f, 0.22f, 0.5f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f))));
         Content.Build.Box("Tank", toilet.transform, new Vector3(0f, 1.2f, -0.75f), new Vector3(1.05f, 2f, 0.4f), Content.Build.Lit(new Color(0.9f, 0.9f, 0.9f)), 0, false);
         toilet.GetComponent<Highlightable>()!.Reset();
+        toilet.GetComponent<ToiletObject>()!.Vfx = CellObjectsContent.FlushSplash(toilet.transform);
 
         // Table on the right (the stool beside it is a furniture piece).
         var wood = Content.Build.Lit(new Color(0.55f, 0.38f, 0.22f), Content.Build.Tex("planks", () => TextureGen.Stripes(64, 64, 8, new Color(0.58f, 0.4f, 0.24f), new Color(0.5f, 0.34f, 0.2f))));
@@ -239,21 +242,10 @@ public static class PrisonScene
         foreach (var (lx, lz) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
             Content.Build.Box("Leg", table.transform, new Vector3(lx, -7.5f, lz), new Vector3(0.06f, 15f, 0.06f), wood, 0, false);
 
-        // The rug over the dig spot; the floor under it is the voxel terrain.
+        // The rug over the dig spot (the floor under it is the voxel terrain) and the heap digging piles up.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));
-        var rug = Content.Build.Box("Rug", rugSpot.transform, Vector3.Zero, Vector3.One, Content.Build.Lit(new Color(0.65f, 0.15f, 0.12f), Content.Build.Tex("rug", () => TextureGen.Stripes(64, 64, 16, new Color(0.7f, 0.18f, 0.14f), new Color(0.85f, 0.65f, 0.2f)))));
-        Interactable<RugObject>(rug);
-
-        // Shovel kept in the corner by the door.
-        var storage = Content.Build.Box("ShovelStorage", cell, new Vector3(-1.75f, F + 0.7f, 2.2f), new Vector3(0.4f, 1.4f, 0.3f), s_metal!);
-        storage.GetComponent<MeshRenderer>()!.enabled = false;
-        Interactable<ShovelStorageObject>(storage);
-        var shown = Content.Build.Group("StoredShovel", cell, new Vector3(-1.75f, F, 2.25f));
-        shown.transform.localRotation = VectorEx.Euler(-12f, 0f, 8f);
-        Content.Build.Prim(PrimitiveType.Cylinder, "Shaft", shown.transform, new Vector3(0f, 0.85f, 0f), new Vector3(0.05f, 0.5f, 0.05f), wood, 0, false);
-        Content.Build.Box("Blade", shown.transform, new Vector3(0f, 0.2f, 0f), new Vector3(0.28f, 0.35f, 0.03f), Content.Build.Lit(new Color(0.5f, 0.5f, 0.53f)), 0, false);
-        storage.GetComponent<ShovelStorageObject>()!.shownShovel = shown;
-        storage.GetComponent<Highlightable>()!.m_RenderersToHighlight = shown.GetComponentsInChildren<Renderer>().ToList();
+        CellObjectsContent.Rug(rugSpot.transform);
+        CellObjectsContent.Mound(cell);
 
         // Barred cell door: the guards' passage swings it; knocking on it calls the guard.
         s_playerDoor = PrisonDoors.PlayerDoor(cell);

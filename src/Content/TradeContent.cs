@@ -29,9 +29,10 @@ public static class TradeContent
         return controller;
     }
 
-    static BubblePlace Hint(Transform? parent, Vector3 at)
+    /// <summary>A world-space label at a world position (<paramref name="name"/> names its object).</summary>
+    public static BubblePlace Hint(Transform? parent, Vector3 at, string name = "TableHint")
     {
-        var go = new GameObject("TableHint", typeof(RectTransform));
+        var go = new GameObject(name, typeof(RectTransform));
         go.transform.SetParent(parent, false);
         go.transform.position = at;
         go.transform.localScale = new Vector3(0.0035f);

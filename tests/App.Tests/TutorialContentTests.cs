@@ -15,7 +15,7 @@ public sealed class TutorialContentTests
     public void The_steps_start_at_the_shovel_and_keep_the_dig_mark_third()
     {
         Assert.Equal(new[] { 10, 11, 12, 13, 20, 21, 22, 23, 24, 25, 26, 27, 28 }, TutorialContent.Steps.Select(s => s.Id));
-        Assert.Equal("ShovelStorage", TutorialContent.Steps[0].Target);
+        Assert.Equal("Bed", TutorialContent.Steps[0].Target);
         Assert.Equal(TutorialContent.DigMarkerName, TutorialContent.Steps[2].Target);
     }
 

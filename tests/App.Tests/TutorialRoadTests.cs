@@ -69,7 +69,7 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal(10, TutorialManager.TutorialIndex);
         Assert.Equal(new[] { "tutorial_step_10" }, _analytics.Events.Where(e => e.StartsWith("tutorial_step_")));
         Assert.Equal("tutorial_take_shovel", LastTab);
-        var storage = GameObject.Find("ShovelStorage")!.transform;
+        var storage = GameObject.Find("Bed")!.transform;   // the shovel is kept on the bed
         Assert.Same(storage, Tutorial.CurrentTutorial!.target);
         Assert.True(Tutorial.Hand3d!.activeSelf);
         Assert.Equal(storage.position + new Vector3(0f, 1f, 0f), Tutorial.Hand3d.transform.position);
@@ -81,8 +81,8 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.True(SaveManager.Instance!.Progression.isRugClose);
         Assert.Equal(10, TutorialManager.TutorialIndex);
 
-        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
-        Use("ShovelStorage");
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Use("Bed");
         Assert.Equal(11, TutorialManager.TutorialIndex);
         Assert.Equal("tutorial_open_rug", LastTab);
         Assert.Null(storage.GetComponent<AdaptiveHighlight>());

@@ -64,16 +64,19 @@ public sealed class WorldRoadTests : IDisposable
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
 
-        // Roll the rug aside, then take the shovel from its corner.
+        // Roll the rug aside, then take the shovel from the bed.
         var rug = GameObject.Find("Rug")!;
         Aim(rug.transform.position);
         PressInteract();
         Assert.False(SaveManager.Instance!.Progression.isRugClose);
-        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
-        Aim(GameObject.Find("ShovelStorage")!.transform.position);
+        var bed = GameObject.Find("Bed")!.GetComponent<ShovelStorageObject>()!;
+        Assert.NotNull(bed.currentInstance);
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
         PressInteract();
         Assert.Equal(HandState.Tool, Handle.HandState);
         Assert.NotNull(Handle.currentTool);
+        Assert.Null(bed.currentInstance);
 
         // Stand at the dig spot and look at the floor in front.
         var spot = new Vector3(0f, PrisonScene.F, -0.6f);
@@ -168,15 +171,17 @@ public sealed class WorldRoadTests : IDisposable
         Assert.Equal(10, WorldGame.TutorialIndex);
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
-        // The tutorial's order: the shovel first, then the rug.
-        WalkTo(new Vector3(-1f, PrisonScene.F, 1.3f));
-        Aim(GameObject.Find("ShovelStorage")!.transform.position);
+        // The tutorial's order: the shovel (kept on the bed) first, then the rug.
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
         PressInteract();
+        Assert.Equal(HandState.Tool, Handle.HandState);
         Assert.Equal(11, WorldGame.TutorialIndex);
-        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
         Aim(GameObject.Find("Rug")!.transform.position);
         PressInteract();
+        Assert.False(SaveManager.Instance!.Progression.isRugClose);
         Assert.Equal(12, WorldGame.TutorialIndex);
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
         var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
         int bag = data.TotalInventory, money = data.GetCurrentMoney();
         TunnelRun.Engine.Random.InitState(99);

@@ -158,7 +158,7 @@ public sealed class PlayerInteraction : Component
             if (may && h != null && FurniturePlacer.ActivePlacingMode == null)
             {
                 if (h.ignoreChildren && ChildOutlineDiffers(col, hm)) { }
-                else if (col.GetComponent<DirtMoundMarker>() != null && PlayerHandle?.HandState == HandState.Sand) { }
+                else if (col.GetComponent<DirtMoundInteractableObject>() != null && PlayerHandle?.HandState == HandState.Sand) { }
                 else hm?.SetHighlight(h, true);
             }
             else hm?.SetHighlight(null, true);
@@ -324,7 +324,11 @@ public sealed class PlayerInteraction : Component
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
                 if (level >= 1 && level <= 10) data.AddEnergy(-energyCostPerDig[level - 1]);
                 EventBus.Emit("BubblePlaceTable");
-                OnDirtMound?.Invoke();
+                if (EnvironmentControl.Current?.DirtMound is { } mound)
+                {
+                    mound.OnShow();
+                    mound.OnHitRaise();
+                }
                 if (WorldGame.TutorialIndex <= 12)
                 {
                     WorldGame.TutorialIndex = 13;
@@ -335,9 +339,6 @@ public sealed class PlayerInteraction : Component
         CheckGameItemInRange();
         MapManager.Instance?.DelayCheckItems();
     }
-
-    /// <summary>Stands for the cell's dirt mound (OnShow, then OnHitRaise).</summary>
-    public static Action? OnDirtMound;
 
     public Vector3 GetPositionSpawnItem(Vector3 origin, Vector3 dir, Vector3 pos)
     {
@@ -523,6 +524,3 @@ public sealed class PlayerInteraction : Component
         }
     }
 }
-
-/// <summary>Marks the cell's dirt mound (its behaviour comes with the shops).</summary>
-public sealed class DirtMoundMarker : Component { }

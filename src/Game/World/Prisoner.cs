@@ -233,11 +233,11 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         m_Animation.SetTradeObject(go);
     }
 
-    static ItemSellInteract AddSellInteract(GameObject go)
+    ItemSellInteract AddSellInteract(GameObject go)
     {
         go.layer = LayerObjects.LAYER_INTERACTABLE;
         if (go.GetComponent<Collider>() == null) go.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
-        return go.AddComponent<ItemSellInteract>();
+        return (ItemSellInteract)go.AddComponent(ItemSellInteract.ShopFor(GetUpgradeTypeFromPrisonerType(m_PrisonerType)));
     }
 
     public void DespawnUpgradeObject()

@@ -18,7 +18,7 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
         return list;
     }
 
-    public void RefreshVendingMachine() { }
+    public void RefreshVendingMachine() { if (!VendingMachine.IsNull) VendingMachine.Instance?.OnUpdate(); }
 
     public void ReloadPlayerSpeeds()
     {
@@ -52,6 +52,8 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
         Initialized = true;
         PlayerInteraction.Instance?.Initialize();
     }
+
+    public override void OpenDoorInLunchTime() => PrisonManager.Current?.OpenDoorInLunchTime();
 
     public override int DepthDig() => PlayerHandle.Instance?.DepthDig() ?? 0;
 
@@ -135,41 +137,5 @@ public sealed class WorldBootstrap : Component
         _sinceSave = 0f;
         GameSeams.Terrain.PersistAll();
         MapManager.Instance?.SaveBuriedItems();
-    }
-}
-
-/// <summary>Where the shovel is kept: using it takes the shovel in hand, or puts it back.</summary>
-public sealed class ShovelStorageObject : InteractableObject
-{
-    public override InteractionObjectType interactionObjectType => InteractionObjectType.None;
-    public GameObject? shownShovel;
-
-    protected override void Start() => Refresh();
-
-    public override void OnInteract()
-    {
-        base.OnInteract();
-        var h = PlayerHandle.Instance;
-        if (h == null) return;
-        var tut = TutorialManager.Instance;
-        if (tut != null && !tut.IsValidCurrentTutorial(TutorialManager.TutorialIndex <= 10 ? 11 : 22)) return;
-        h.HandState = h.HandState == HandState.Tool ? HandState.Free : HandState.Tool;
-        if (h.HandState == HandState.Tool && h.currentTool == null) h.SpawnTool();
-        Refresh();
-        if (tut == null) return;
-        if (tut.CurrentTutorial?.id == 10) tut.HideLineArrowWithFade();
-        if (tut.CurrentTutorial?.id is 10 or 21 && TutorialManager.TutorialIndex == tut.CurrentTutorial.id)
-        {
-            TutorialManager.TutorialIndex = tut.CurrentTutorial.id + 1;
-            tut.UpdateTutorial();
-        }
-    }
-
-    public override void OnHolding()
-        => WorldGame.SetInteractionText(PlayerHandle.Instance?.HandState == HandState.Tool ? "txt_put_back_shovel" : "txt_take_shovel", "#FFFFFF");
-
-    void Refresh()
-    {
-        if (shownShovel != null) shownShovel.SetActive(PlayerHandle.Instance?.HandState != HandState.Tool);
     }
 }

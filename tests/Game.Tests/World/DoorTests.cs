@@ -65,6 +65,7 @@ public class DoorTests
         if (enter) door.OnTriggerEnter(c); else door.OnTriggerExit(c);
         Assert.Equal(openAfter, door.IsOpen);
         Assert.Equal(solidAfter, door.IsSolid);
+        s.Host.RunSeconds(door.rotateDuration + 0.1f);   // the leaf swings
         Assert.Equal(openAfter ? 150f : 0f, NPCMovementBase.YawOf(door.doorTransform!.localRotation), 0.1f);
         Assert.True(door.GetComponent<BoxCollider>()!.enabled);   // the trigger zone stays
         if (door is PrisonerDoorTrigger p) Assert.Equal(openAfter, p.m_PrisonerInCell!.IsDoorOpened);
@@ -169,5 +170,96 @@ public class DoorTests
             if (acts) Assert.False(s.Door.IsSolid);
         }
         finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(PoliceMan.EvStartShopping, h); }
+    }
+}
+
+public class LunchDoorTests
+{
+    [Fact]
+    public void A_game_started_in_the_lunch_break_opens_every_cell_door_passable_and_marks_the_prisoners()
+    {
+        using var s = new PeopleScene(prisoners: 2);
+        var doors = Enumerable.Range(0, 2).Select(i =>
+        {
+            var go = new GameObject("PrisonerDoor" + i);
+            go.AddComponent<BoxCollider>().isTrigger = true;
+            var leaf = new GameObject("Leaf");
+            leaf.transform.SetParent(go.transform, false);
+            leaf.AddComponent<BoxCollider>();
+            var d = go.AddComponent<PrisonerDoorTrigger>();
+            d.doorTransform = leaf.transform;
+            d.m_PrisonerInCell = s.Prisoners[i];
+            return (AutoOpenDoor)d;
+        }).ToList();
+        new GameObject("PrisonManager").AddComponent<PrisonManager>().doors = doors;
+        GameSeams.WorldFlow = new WorldServices();
+        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        Assert.All(doors, d => { Assert.True(d.IsOpen); Assert.False(d.IsSolid); });
+        Assert.All(s.Prisoners, p => Assert.True(p.IsDoorOpened));
+    }
+}
+
+public sealed class DoorSwingTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    readonly SteelDoorTrigger _door;
+
+    public DoorSwingTests()
+    {
+        var go = new GameObject("SteelDoor");
+        go.AddComponent<BoxCollider>().isTrigger = true;
+        var leaf = new GameObject("Leaf");
+        leaf.transform.SetParent(go.transform, false);
+        leaf.AddComponent<BoxCollider>();
+        _door = go.AddComponent<SteelDoorTrigger>();
+        _door.doorTransform = leaf.transform;
+        _host.Step();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    float Yaw => _door.doorTransform!.localEulerAngles.Y;
+
+    [Theory]
+    [InlineData(350f, -10f)]
+    [InlineData(180f, 180f)]
+    [InlineData(-180f, -180f)]
+    [InlineData(540f, 180f)]
+    [InlineData(-190f, 170f)]
+    [InlineData(725f, 5f)]
+    public void Angles_are_brought_into_minus_180_to_180(float angle, float expected) => Assert.Equal(expected, AutoOpenDoor.NormalizeAngle(angle), 3);
+
+    [Fact]
+    public void A_leaf_at_350_swings_the_short_way_to_the_open_heading_and_the_solid_state_is_the_argument()
+    {
+        _door.openAngle = 20f;
+        _door.doorTransform!.localEulerAngles = new Vector3(0f, 350f, 0f);
+        _door.OpenDoor(false, false);
+        Assert.True(_door.IsOpen);   // at once, before the swing ends
+        Assert.False(_door.IsSolid);
+        Assert.True(_door.GetComponent<BoxCollider>()!.enabled);   // the trigger zone stays
+        _host.RunSeconds(_door.rotateDuration / 2f);
+        Assert.InRange(AutoOpenDoor.NormalizeAngle(Yaw), -10f, 20f);   // through 0, not round by 180
+        _host.RunSeconds(_door.rotateDuration);
+        Assert.Equal(20f, AutoOpenDoor.NormalizeAngle(Yaw), 1);
+        _door.OpenDoor(true, false);   // open again: a swing of no length
+        _host.RunSeconds(0.1f);
+        Assert.Equal(20f, AutoOpenDoor.NormalizeAngle(Yaw), 1);
+        Assert.True(_door.IsSolid);
+    }
+
+    [Fact]
+    public void A_close_during_the_opening_swing_turns_back_from_where_the_leaf_got_to()
+    {
+        _door.OpenDoor(true, false);
+        _host.RunSeconds(_door.rotateDuration / 2f);
+        float midway = AutoOpenDoor.NormalizeAngle(Yaw);
+        Assert.InRange(midway, 10f, 140f);
+        _door.CloseDoor(true);
+        Assert.False(_door.IsOpen);
+        _host.Step();
+        Assert.True(AutoOpenDoor.NormalizeAngle(Yaw) <= midway + 0.1f);
+        _host.RunSeconds(_door.rotateDuration + 0.1f);
+        Assert.Equal(0f, AutoOpenDoor.NormalizeAngle(Yaw), 1);
     }
 }

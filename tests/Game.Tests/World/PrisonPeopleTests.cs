@@ -113,7 +113,7 @@ public class PrisonerTests
         Assert.Same(p, p.CurrentItemSellInteract!.m_Prisoner);
         s.Clock.SetClock(hour, minute, false);
         int offers = p.Offers;
-        p.CurrentItemSellInteract.OnInteract();   // the purchase
+        p.FinishTrading();   // the sale: the paper has reached him
         Assert.False(p.IsPrisonerAvailableInteract());
         Assert.Equal(offered ? offers + 1 : offers, p.Offers);
     }

@@ -1,0 +1,90 @@
+using System.Numerics;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+
+namespace TunnelRun.Content;
+
+/// <summary>Scenes for looking at the canteen: the drink machine with a paid can in its tray, and the cook serving a bowl.</summary>
+public static class CanteenDemoScenes
+{
+    public static void Register()
+    {
+        SceneManager.Register(140, "demo-vending", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<VendingDemo>(); });
+        SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
+        SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
+        SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
+    }
+
+    abstract class Demo : Component
+    {
+        bool _started;
+        protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
+
+        protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
+
+        protected override void Update()
+        {
+            if (_started || Time.frameCount < 4) return;
+            _started = true;
+            var clock = DayCycleManager.Instance;
+            if (clock != null) clock.HoldPause(this);
+            Begin();
+        }
+
+        protected abstract void Begin();
+
+        protected static void Stand(Vector3 at, Vector3 look)
+        {
+            var p = Player;
+            var d = look - (at + new Vector3(0f, 1.6f, 0f));
+            p.TeleportTo(at, VectorEx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f));
+            var pivot = p.transform.Find("CameraPivot");
+            if (pivot != null) pivot.localRotation = VectorEx.Euler(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg, 0f, 0f);
+            p.SetPivotCamera();
+        }
+    }
+
+    sealed class VendingDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var machine = FindObjectOfType<VendingMachine>()!;
+            var buttons = machine.GetComponentInChildren<VendingMachineInteractable>()!;
+            DataManager.Instance!.UpdateCurrency(eResourceType.Money, 10);
+            Stand(machine.transform.position + new Vector3(-0.4f, 0f, -1.6f), machine.transform.position + new Vector3(0f, 0.9f, 0f));
+            buttons.OnInteract();
+            buttons.OnHolding();
+        }
+    }
+
+    /// <summary>The rug rolled up and the heap three digs high, seen from the cell door.</summary>
+    sealed class HeapDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var rug = FindObjectOfType<RugObject>()!;
+            rug.IsRugClose = false;
+            rug.PlayAnimRug();
+            var mound = EnvironmentControl.Current!.DirtMound!;
+            mound.OnShow();
+            for (int i = 0; i < 3; i++) mound.OnHitRaise();
+            Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.6f, PrisonScene.F + 0.2f, -0.9f));
+        }
+    }
+
+    /// <summary>Everything hidden: the rug spread, no heap, the shovel on the bed.</summary>
+    sealed class ClosedCellDemo : Demo
+    {
+        protected override void Begin() => Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.3f, PrisonScene.F + 0.2f, -0.9f));
+    }
+
+    sealed class ChefDemo : Demo
+    {
+        protected override void Begin()
+        {
+            var chef = FindObjectOfType<Chef>()!;
+            Stand(new Vector3(10.6f, PrisonScene.F, 9.2f), chef.transform.position + new Vector3(0f, 1.1f, 0f));
+            chef.OnInteract();
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game;
+
+/// <summary>The cell's manager of the spawn point and the free food (the morning soup and the lunch soups).</summary>
+public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
+{
+    public const int ENERGY_ITEM_ID = 30000;
+
+    /// <summary>The live instance, never a new one (callers outside the cell scene).</summary>
+    public static EnvironmentControl? Current => IsNull ? null : Instance;
+
+    public DirtMound? DirtMound;
+    public GameObject? _player;
+    public GameObject? toiletPaperTemplate;
+    public Transform? _posSpawnPlayer;
+    public Transform? posSpawnItem;
+    public Transform? posSpawnItemOnLunch;
+    public int totalToiletPaper = 10;
+    public int timeMoveBetween = 1;
+    public ItemInteract? _breakFastItem;
+
+    protected override void Start()
+    {
+        SetPosSpawnPlayer();
+        EventBus.Subscribe(EventName.OnStartNewDay, SpawnBreakfastItem);
+        EventBus.Subscribe(EventName.SpawnLunchItem, SpawnLunchItem);
+    }
+
+    protected override void OnEnable()
+    {
+        EventBus.Subscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
+        EventBus.Subscribe(EventName.Revive, SetPosSpawnPlayer);
+    }
+
+    protected override void OnDisable()
+    {
+        EventBus.Unsubscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
+        EventBus.Unsubscribe(EventName.Revive, SetPosSpawnPlayer);
+    }
+
+    protected override void OnDestroy()
+    {
+        EventBus.Unsubscribe(EventName.OnStartNewDay, SpawnBreakfastItem);
+        EventBus.Unsubscribe(EventName.SpawnLunchItem, SpawnLunchItem);
+    }
+
+    /// <summary>Developer keys for trying the heap: R scoops it, I shows it.</summary>
+    protected override void Update()
+    {
+        if (!Input.DeveloperKeys || DirtMound == null) return;
+        if (Input.GetKeyDown(KeyCode.R)) DirtMound.OnHit();
+        if (Input.GetKeyDown(KeyCode.I)) DirtMound.OnShow();
+    }
+
+    /// <summary>Puts the player on the spawn point with the controller off for 0.1 s, so nothing moves or falls meanwhile.</summary>
+    public void SetPosSpawnPlayer()
+    {
+        var player = _player != null ? _player : PlayerInteraction.Instance?.gameObject;
+        var controller = _posSpawnPlayer == null ? null : player?.GetComponent<FirstPersonController>()?.Controller ?? player?.GetComponent<CharacterController>();
+        if (controller != null) controller.enabled = false;
+        if (player != null && _posSpawnPlayer != null)
+        {
+            player.transform.position = _posSpawnPlayer.position;
+            player.transform.rotation = Quaternion.Identity;
+        }
+        var clock = DayCycleManager.Instance;
+        if (!PlayerPrefsUtil.IsShowTutorialFirstLunch && clock is { IsLunchFreeTime: true })
+            WorldGame.ShowPopup("TutorialLunch");
+        var schedule = DataManager.Instance?.dayEventConfig;
+        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
+            GameSeams.FlowUi.ShowTutorialSleep();
+        DOVirtual.DelayedCall(0.1f, () =>
+        {
+            GameSeams.FlowUi.ActiveWarning(false);
+            if (controller != null) controller.enabled = true;
+        }, true);
+    }
+
+    public void SpawnBreakfastItem()
+    {
+        if (_breakFastItem != null && _breakFastItem.gameObject.activeInHierarchy) return;
+        FirebaseLogger.LogEvent(LogFirebaseEvent.breakfast);
+        _breakFastItem = SpawnSoup(posSpawnItem);
+        EventBus.Emit(EventName.SoupNewDayBubblePlace);
+    }
+
+    public void SpawnLunchItem() => SpawnSoup(posSpawnItemOnLunch);
+
+    ItemInteract? SpawnSoup(Transform? place)
+    {
+        var data = DataManager.Instance?.DataEnergyItem.GetItemById(ENERGY_ITEM_ID);
+        var template = LoadResourcesController.Instance?.LoadEnergyItem(ENERGY_ITEM_ID);
+        if (data is null || template == null || place == null) return null;
+        var go = PoolManager.Spawn(template, place.position, Quaternion.Identity);
+        var item = go.GetComponent<ItemInteract>();
+        item?.LoadData(data);
+        return item;
+    }
+
+    /// <summary>Rolls of paper fly one after another from one point to another along a raised curve.</summary>
+    public void SpawnToiletPaper(Vector3 startPos, Vector3 endPos)
+    {
+        if (toiletPaperTemplate == null) return;
+        var seq = DOTween.Sequence();
+        for (int i = 0; i < totalToiletPaper; i++)
+        {
+            seq.AppendCallback(() =>
+            {
+                var roll = PoolManager.Spawn(toiletPaperTemplate, startPos, Quaternion.Identity);
+                roll.transform.localScale = Vector3.One;
+                var middle = (startPos + endPos) * 0.5f + new Vector3(0f, TunnelRun.Engine.Random.Range(0f, 2f), 0f);
+                roll.transform.DOPath(new[] { startPos, middle, endPos }, timeMoveBetween, PathType.CatmullRom)
+                    .SetEase(Ease.OutCubic).OnComplete(() => PoolManager.Despawn(roll));
+            });
+            seq.AppendInterval(timeMoveBetween);
+            seq.AppendInterval(0.1f);
+        }
+    }
+}
