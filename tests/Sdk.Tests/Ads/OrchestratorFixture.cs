@@ -119,10 +119,10 @@ public abstract class OrchestratorFixture : SdkFixture
     /// An orchestrator, not started, with adapters from "id:type:state,..." where state is "on" or "off"
     /// (the adapter's enabled switch after registration).
     /// </summary>
-    protected AdsHelper WithRegistry(string spec)
+    protected AdsHelper WithRegistry(string entries)
     {
         var adapters = new List<(int id, ScriptedAdapter ad, bool on)>();
-        foreach (var e in spec.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var e in entries.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = e.Split(':');
             adapters.Add((int.Parse(p[0]), Adapter(int.Parse(p[1]), "n" + p[0]), p[2] == "on"));
