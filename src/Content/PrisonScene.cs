@@ -241,6 +241,9 @@ public static class PrisonScene
         table.tag = FurniturePlacer.StorageFloorTag;
         foreach (var (lx, lz) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
             Content.Build.Box("Leg", table.transform, new Vector3(lx, -7.5f, lz), new Vector3(0.06f, 15f, 0.06f), wood, 0, false);
+        // Tapped to lay dug items out; it stays on the default layer so furniture can still be set on it.
+        table.AddComponent<TableDisplayInteractableObject>();
+        table.AddComponent<Highlightable>().Reset();
 
         // The rug over the dig spot (the floor under it is the voxel terrain) and the heap digging piles up.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));
