@@ -212,6 +212,36 @@ public sealed class WorldRoadTests : IDisposable
     }
 
     [Fact]
+    public void At_the_table_step_each_tap_on_the_table_lays_one_item_and_the_last_one_moves_the_tutorial_on()
+    {
+        Directory.CreateDirectory(_dir);
+        using (new HeadlessHost(dataDir: _dir))
+        {
+            PlayerPrefs.SetInt("check_first_open_game", 1);
+            PlayerPrefs.SetInt("cf_tutorial", 20);
+            PlayerPrefs.Save();
+        }
+        StartGame();
+        var data = DataManager.Instance!;
+        data.AddInventory(10003);
+        data.AddInventory(10003);
+        var table = GameObject.Find("Table")!;
+        // Beside the stool, looking down at the table top.
+        WalkTo(new Vector3(0.55f, PrisonScene.F, 0.2f));
+        Aim(table.transform.position + new Vector3(-0.25f, 0.03f, -0.3f));
+        PressInteract();
+        Host.RunSeconds(1.5f);
+        Assert.Equal(1, data.TotalInventory);
+        Assert.Equal(20, WorldGame.TutorialIndex);
+        // The player is nudged back by the item leaving them: look at the table again.
+        Aim(table.transform.position + new Vector3(-0.25f, 0.03f, -0.3f));
+        PressInteract();
+        Host.RunUntil("the tutorial moves on to the bed", () => WorldGame.TutorialIndex == 21, 240, () => $"bag {data.TotalInventory}");
+        Assert.Equal(0, data.TotalInventory);
+        Assert.Equal(2, TableController.Instance!.CurrentItemCount);
+    }
+
+    [Fact]
     public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
     {
         PlayerPrefsSeed();
