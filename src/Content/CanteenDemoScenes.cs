@@ -13,6 +13,8 @@ public static class CanteenDemoScenes
         SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
         SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
         SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
+        SceneManager.Register(144, "demo-warehouse", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<WarehouseDemo>(); });
+        SceneManager.Register(145, "demo-goods", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<GoodsDemo>(); });
     }
 
     abstract class Demo : Component
@@ -76,6 +78,23 @@ public static class CanteenDemoScenes
     sealed class ClosedCellDemo : Demo
     {
         protected override void Begin() => Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.3f, PrisonScene.F + 0.2f, -0.9f));
+    }
+
+    /// <summary>The furniture for sale, seen from the warehouse's doorway.</summary>
+    sealed class WarehouseDemo : Demo
+    {
+        protected override void Begin() => Stand(new Vector3(16.3f, PrisonScene.F, 5.2f), new Vector3(17f, PrisonScene.F + 0.4f, 10f));
+    }
+
+    /// <summary>The five shop prisoners at their cell doors, each holding out his goods.</summary>
+    sealed class GoodsDemo : Demo
+    {
+        protected override void Begin()
+        {
+            foreach (var p in FindObjectsOfType<Prisoner>())
+                if (Prisoner.Sells(p.m_PrisonerType)) p.ChangeState(PrisonerState.Trading);
+            Stand(new Vector3(6.6f, PrisonScene.F, 4.6f), new Vector3(6.6f, PrisonScene.F + 0.9f, 2.6f));
+        }
     }
 
     sealed class ChefDemo : Demo

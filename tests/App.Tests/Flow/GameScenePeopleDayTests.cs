@@ -316,17 +316,28 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
         Assert.False(anim.m_ToiletPaper.activeSelf);
     }
 
-    [Fact]
-    public void A_tool_prisoners_give_clip_brings_his_shovel_out_and_holds_it()
+    [Theory]
+    [InlineData(PrisonerType.TOOL, typeof(ShovelNPC))]
+    [InlineData(PrisonerType.BAG, typeof(BackPackNPC))]
+    [InlineData(PrisonerType.ENERGY, typeof(FoodNPC))]
+    [InlineData(PrisonerType.SPEED, typeof(RopeNPC))]
+    [InlineData(PrisonerType.STRENGTH, typeof(DumbbellNPC))]
+    public void A_shop_prisoners_give_clip_brings_his_goods_out_seen_in_the_world_and_sold_by_his_shop(PrisonerType type, Type shop)
     {
-        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == type);
         p.ChangeState(PrisonerState.Trading);
         Assert.NotNull(p.m_SpawnObject);
         Assert.False(p.m_SpawnObject!.activeSelf);
-        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 120);
+        _host.RunUntil("he holds his goods out", () => p.IsPrisonerAvailableInteract(), 120);
         Assert.True(p.m_SpawnObject.activeSelf);
         Assert.Same(p.posHoldItem, p.m_SpawnObject.transform.parent);
         Assert.Same(p, p.CurrentItemSellInteract!.m_Prisoner);
+        Assert.IsType(shop, p.CurrentItemSellInteract);
+        Assert.Equal(LayerObjects.LAYER_INTERACTABLE, p.m_SpawnObject.layer);
+        Assert.NotNull(p.m_SpawnObject.GetComponent<Collider>());
+        var renderers = p.m_SpawnObject.GetComponentsInChildren<Renderer>();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.NotEqual(LayerObjects.LAYER_TOOLCAMERA, r.gameObject.layer));
     }
 
     [Fact]
