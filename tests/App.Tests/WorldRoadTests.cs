@@ -242,6 +242,44 @@ public sealed class WorldRoadTests : IDisposable
     }
 
     [Fact]
+    public void A_given_up_arrest_puts_back_the_terrain_as_generated_with_its_chunk_colliders_and_the_player_at_the_spawn_point()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var data = DataManager.Instance!;
+        var map = MapManager.Instance!;
+        Aim(GameObject.Find("Rug")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        int floor = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
+        for (int d = 0; d < 4; d++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.06f * d, 0f));
+            PressInteract();
+            Host.Step(45);
+        }
+        Assert.True(TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)) < floor);
+        Assert.NotEmpty(map.terranCollider);
+
+        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        Host.Step(10);
+        Assert.Equal(floor, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
+        Assert.Equal((int)(data.GetMaxEnergy() * 0.2f), data.GetCurrentEnergy());
+        var spawn = EnvironmentControl.Current!._posSpawnPlayer!.position;
+        Assert.True(Vector3.Distance(spawn, Player.transform.position) < 0.3f, Player.transform.position.ToString());
+        // Only the rebuilt chunks' colliders, none of the dug ones.
+        Assert.All(map.terranCollider, c => Assert.True(c != null && c.gameObject.activeInHierarchy));
+        var live = EngineObject.FindObjectsOfType<global::Terravex.TerravexSystem>().SelectMany(x => x.GetComponentsInChildren<MeshCollider>()).ToList();
+        Assert.All(live, c => Assert.Contains(c, map.terranCollider));
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Assert.Equal(HandState.Free, Handle.HandState);
+    }
+
+    [Fact]
     public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
     {
         PlayerPrefsSeed();

@@ -50,9 +50,6 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         TerravexHooks.ChunkColliderCreated += AddCollider;
     }
 
-    protected override void OnEnable() => EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-
     protected override void OnDestroy()
     {
         TerravexHooks.ChunkColliderCreated -= AddCollider;
@@ -64,9 +61,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         gameItems.Clear();
         dataItem = LoadResourcesController.LoadShipped<DataItem>("Configuration/data_item");
         // Chunk objects built during the runtime's initial load were made before we listened.
-        foreach (var system in FindObjectsOfType<TerravexSystem>())
-            foreach (var mc in system.GetComponentsInChildren<MeshCollider>())
-                AddCollider(mc);
+        RegisterChunkColliders();
         RestoreBuriedItems();
         PlayerHandle.Instance?.LoadLamp();
     }
@@ -77,6 +72,18 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         terranCollider.Add(collider);
     }
 
+    /// <summary>Registers the colliders of every chunk the voxel systems hold now.</summary>
+    public void RegisterChunkColliders()
+    {
+        foreach (var system in FindObjectsOfType<TerravexSystem>())
+            foreach (var mc in system.GetComponentsInChildren<MeshCollider>())
+                AddCollider(mc);
+    }
+
+    /// <summary>
+    /// Forgets the chunk colliders and the saved buried items. The arrest runs it before the terrain is
+    /// rebuilt, then registers the rebuilt chunks, so buried items are never checked against no soil.
+    /// </summary>
     public void ResetByPrisonerArrested()
     {
         terranCollider.Clear();
