@@ -23,6 +23,8 @@ public static class PrisonScene
     public const float PlayerStartPitch = 28f;
     /// <summary>The floor under the rug, where the tunnel starts.</summary>
     public static readonly Vector3 DigSpot = new(0f, F, -0.1f);
+    /// <summary>Half the spread rug's size: the ground that can be dug in the cell.</summary>
+    public const float RugHalfWidth = 0.7f, RugHalfLength = 0.9f;
     /// <summary>Where NPCs and shops are placed when they arrive (empty markers).</summary>
     public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
 
@@ -245,6 +247,14 @@ public static class PrisonScene
         // Tapped to lay dug items out; it stays on the default layer so furniture can still be set on it.
         table.AddComponent<TableDisplayInteractableObject>();
         table.AddComponent<Highlightable>().Reset();
+
+        // A concrete floor round the rug: the ground shows, and can be dug, only under the rug, so
+        // the bed, the toilet, the table and what is set on the floor never stand over a hole.
+        const float rx = RugHalfWidth, rz0 = -0.1f - RugHalfLength, rz1 = -0.1f + RugHalfLength;
+        Floor(cell, "CellFloorWest", -2.2f, -2.6f, -rx, 2.6f, s_concrete!);
+        Floor(cell, "CellFloorEast", rx, -2.6f, 2.2f, 2.6f, s_concrete!);
+        Floor(cell, "CellFloorBack", -rx, -2.6f, rx, rz0, s_concrete!);
+        Floor(cell, "CellFloorFront", -rx, rz1, rx, 2.6f, s_concrete!);
 
         // The rug over the dig spot (the floor under it is the voxel terrain) and the heap digging piles up.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));

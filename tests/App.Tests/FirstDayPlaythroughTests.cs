@@ -329,6 +329,35 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.DoesNotContain(_errors, e => !e.Contains("missing template Popup/PopupRate", StringComparison.Ordinal) && !e.Contains("doesn't have outline component", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Only_the_ground_under_the_rug_can_be_dug_so_the_cell_furniture_stands_on_a_floor()
+    {
+        OpenGame();
+        Host.Step(120);
+        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -0.4f));
+        int energy = Data.GetCurrentEnergy();
+        var beside = new Vector3(1.3f, PrisonScene.F, -1.0f);
+        Me.LookAt(beside);
+        Me.Press(KeyCode.E, 30);
+        NoteToast();
+        Assert.Equal(energy, Data.GetCurrentEnergy());
+        Assert.Contains(UIExtension.GetTextValue("need_dig_correct", TextCap.None, TextFormat.None, ""), _toasts);
+
+        // What stands in the cell stands on the concrete, which no dig reaches.
+        foreach (var name in new[] { "Toilet", "Bed", "DirtMound" })
+        {
+            var p = GameObject.Find(name)!.transform.position;
+            Assert.True(Physics.Raycast(p with { Y = PrisonScene.F + 0.5f }, -Vector3.UnitY, out var hit, 2f, ~(1 << LayerObjects.LAYER_INTERACTABLE), QueryTriggerInteraction.Ignore), name);
+            Assert.NotEqual(LayerObjects.LAYER_TERRAIN, hit.collider!.gameObject.layer);
+        }
+        // Under the rug, the ground.
+        Assert.True(Physics.Raycast(PrisonScene.DigSpot with { Y = PrisonScene.F + 0.5f }, -Vector3.UnitY, out var ground, 2f, ~(1 << LayerObjects.LAYER_INTERACTABLE), QueryTriggerInteraction.Ignore));
+        Assert.Equal(LayerObjects.LAYER_TERRAIN, ground.collider!.gameObject.layer);
+    }
+
     public void Dispose()
     {
         EventBus.Unsubscribe("GameStateChanged", OnPhase);
