@@ -13,10 +13,10 @@ public static class CanteenDemoScenes
         SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
         SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
         SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
-        SceneManager.Register(144, "demo-warehouse", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<WarehouseDemo>(); });
-        SceneManager.Register(145, "demo-goods", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<GoodsDemo>(); });
-        SceneManager.Register(146, "demo-detector", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DetectorDemo>(); });
-        SceneManager.Register(147, "demo-rope", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<RopeDemo>(); });
+        SceneManager.Register(200, "demo-warehouse", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<WarehouseDemo>(); });
+        SceneManager.Register(201, "demo-goods", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<GoodsDemo>(); });
+        SceneManager.Register(202, "demo-detector", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DetectorDemo>(); });
+        SceneManager.Register(203, "demo-rope", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<RopeDemo>(); });
     }
 
     abstract class Demo : Component
