@@ -61,6 +61,7 @@ public static class PrisonScene
             People(prison.transform);
             Trade();
             CanteenContent.Install(GameObject.FindWithTag("Player"));
+            TunnelContent.Install(GameObject.Find("PlayerCell")!.transform, GameObject.FindWithTag("Player"));
             FurnitureTemplates.Install();
         }
         TradeContent.Register();

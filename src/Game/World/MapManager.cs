@@ -220,6 +220,11 @@ public sealed class MapManager : ManagerSingleton<MapManager>
             PlayerInteraction.Instance?.ForceCollectForTutorial(gameItem);
     }
 
+    /// <summary>
+    /// A chest's payout: <paramref name="num"/> items drawn for the chest's depth, laid just out of the
+    /// chest on the side of <paramref name="dir"/> (the player's position) and revealed, so each hops
+    /// toward the player and can be picked up.
+    /// </summary>
     public List<ItemData> SpawnItemAtTreasureChest(Vector3 pos, Vector3 dir, int num)
     {
         var list = new List<ItemData>();
@@ -228,6 +233,17 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         {
             var d = table.GetItemInRage(pos.Y);
             if (d is not null) list.Add(d);
+        }
+        var toward = dir - pos;
+        toward.Y = 0f;
+        var mouth = pos + (toward.LengthSquared() > 1e-6f ? Vector3.Normalize(toward) * 0.35f : Vector3.Zero) + new Vector3(0f, 0.3f, 0f);
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A small ring, so the items do not start inside one another.
+            float a = i * 2.39996f;
+            var at = mouth + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (0.08f + 0.02f * i) + new Vector3(0f, 0.04f * (i % 3), 0f);
+            var item = Spawn(list[i], at, GameItemState.Prepare);
+            if (item != null) item.GameItemState = GameItemState.Revealed;
         }
         return list;
     }
