@@ -37,6 +37,9 @@ public static class PrisonScene
         using (World.Current.Batch())
         {
             RenderSettings.ambientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
+            // Dug items lie in a shaft no wider than the body: they must not hold it up (the view
+            // still meets them, to pick them up).
+            Physics.IgnoreLayerCollision(LayerObjects.LAYER_PLAYER, LayerObjects.LAYER_ITEM);
             s_concrete = Content.Build.Lit(new Color(0.62f, 0.61f, 0.58f), Content.Build.Tex("concrete", () => TextureGen.Noise(64, new Color(0.55f, 0.55f, 0.53f), new Color(0.7f, 0.69f, 0.66f), 5)), new Vector2(4, 4));
             s_wall = Content.Build.Lit(new Color(0.78f, 0.74f, 0.66f), Content.Build.Tex("bricks", () => TextureGen.Bricks(128, 8, 4, new Color(0.78f, 0.72f, 0.64f), new Color(0.58f, 0.56f, 0.53f), 3)), new Vector2(3, 2));
             s_metal = Content.Build.Lit(new Color(0.35f, 0.37f, 0.4f));

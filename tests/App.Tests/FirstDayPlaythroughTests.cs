@@ -54,6 +54,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     void OpenGame()
     {
         _host = new HeadlessHost(FrameStep, dataDir: _dir);
+        // one day, the same each run: what the digs turn up and the prisoners' choices
+        TunnelRun.Engine.Random.InitState(45);
         GameSeams.ResetToStandIns();
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
@@ -130,11 +132,17 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         }
     }
 
+    // Items a look does not reach (still in the wall of the shaft) are tried twice, then left.
+    readonly Dictionary<GameItem, int> _tried = new();
+
     void PickUpItems()
     {
         foreach (var item in EngineObject.FindObjectsOfType<GameItem>())
         {
             if (item == null || !item.IsAvailableCollect || Vector3.Distance(item.transform.position, PlayerInput.Eye) > 2.2f) continue;
+            int n = _tried.GetValueOrDefault(item);
+            if (n >= 2) continue;
+            _tried[item] = n + 1;
             Me.Use(item.transform.position);
         }
     }
@@ -175,6 +183,93 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(InCell);
     }
 
+    /// <summary>
+    /// Shovel, rug, into the old hole and down, picking up what turns up, until the depth is reached,
+    /// the bag is full or the guard is due; an empty energy bar is refilled in its popup.
+    /// </summary>
+    void DigDown(float depth, int untilMinute)
+    {
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
+        Me.Use(PrisonScene.DigSpot);
+        Assert.False(SaveManager.Instance!.Progression.isRugClose);
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        int digs = 0;
+        while (Depth > depth && Data.TotalInventory < Data.MaxInventory && Clock.TotalMinute < untilMinute)
+        {
+            if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is BuyEnergyPopup buy)
+            {
+                Say("energy runs out: bought back");
+                Me.Tap(buy.buyButton!._button!);
+                _refills++;
+                Assert.True(Data.GetCurrentEnergy() > 0, "the refill gives energy back; " + Detail());
+                continue;
+            }
+            if (Depth > -0.1f) BackIntoTheHole();
+            PickUpItems();
+            DigAtFeet();
+            digs++;
+        }
+        Say($"dug {digs} times; toasts {string.Join(" / ", _toasts.TakeLast(4))}; hand {PlayerHandle.Instance!.HandState} rug closed {SaveManager.Instance!.Progression.isRugClose}");
+    }
+
+    /// <summary>Out of the hole (put back in the cell after a fall through the ground): round the rug's back edge and in.</summary>
+    void BackIntoTheHole()
+    {
+        Say("back into the hole");
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.3f));
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+    }
+
+    int _refills;
+    float _maxDepth;
+
+    /// <summary>Whatever the bag holds goes onto the sale table.</summary>
+    void EmptyBag()
+    {
+        if (Data.TotalInventory == 0) return;
+        Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
+        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) Me.Use("Table");
+    }
+
+    void ClimbOut()
+    {
+        Me.Tap(GameplayScreen.Instance!.outHoleButton!);
+        PlayUntil("the climb along the rope", () => !GameUiServices.World.IsClimbing && Depth > -0.2f, 30 * 30);
+        Say("climbed out");
+    }
+
+    /// <summary>Before the guard looks: the heap flushed away, the rug spread, the shovel on the bed.</summary>
+    void HideTheWork()
+    {
+        var mound = EngineObject.FindObjectOfType<DirtMound>()!;
+        var at = GameObject.Find("DirtMound")!.transform.position;
+        static HandState Hand() => PlayerHandle.Instance!.HandState;
+        for (int round = 0; round < 16 && (mound.IsShown || Hand() == HandState.Sand); round++)
+        {
+            if (Hand() != HandState.Sand)
+            {
+                Me.WalkTo(at, 0.6f);
+                Me.Use(at);
+            }
+            Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
+            Me.Use("Toilet");
+        }
+        Assert.False(mound.IsShown, Detail());
+        Assert.NotEqual(HandState.Sand, Hand());
+        // round the open hole, along the back wall
+        Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -1.7f));
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.6f));
+        Me.Use("RugRolled");
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.True(Hand() == HandState.Free, $"hand {Hand()}; {Detail()}");
+        Me.WalkTo(InCell);
+    }
+
     [Fact]
     public void A_new_player_plays_the_first_day_from_the_welcome_to_the_second_morning()
     {
@@ -203,6 +298,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         // Items turn up; they are picked up until the bag is full.
         while (Step < 20 && digs < 150)
         {
+            if (Depth > -0.1f) BackIntoTheHole();
             PickUpItems();
             DigAtFeet();
             digs++;
@@ -310,6 +406,25 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
         WalkIntoCell();
         PlayUntil("the afternoon inspection", () => _phases.Count(p => p == nameof(GameState.WardenCheck)) >= 2, 4 * 60 * 30);
+        PlayUntil("the guard leaves after the afternoon inspection", () => Game.GameState == GameState.Free, 2 * 60 * 30);
+        Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
+        Say("afternoon inspection passed");
+
+        // The afternoon down the shaft in the guard's free hour: deeper, out on the rope, the finds
+        // on the table, the heap flushed, rug and shovel back before he looks again.
+        PlayUntil("a free hour", () => Game.GameState == GameState.Free, 3 * 60 * 30);
+        int due = Clock.TotalMinute + (int)Data.dayEventConfig!.WardenWaitTimeMinutes - 25;
+        DigDown(-3f, due);
+        _maxDepth = Depth;
+        // A tunnel started sideways at the bottom.
+        Me.LookAt(PlayerInput.Eye + new Vector3(1f, -0.1f, 0f));
+        for (int i = 0; i < 4; i++) Me.Press(KeyCode.E, 20);
+        ClimbOut();
+        EmptyBag();
+        HideTheWork();
+        Say($"deepest {_maxDepth}, energy refills {_refills}");
+        Assert.True(_maxDepth <= -0.6f, $"deepest {_maxDepth}; {Detail()}");
+        PlayUntil("the guard's round", () => Game.GameState != GameState.Free, 40 * 30);
         PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
         Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
         Say("end of the day");

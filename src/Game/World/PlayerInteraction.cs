@@ -291,6 +291,10 @@ public sealed class PlayerInteraction : Component
                 break;
             case eToolType.Weapon:
                 if (handle.HandState != HandState.Tool) return;
+                // A dug item out of the hand's reach (one lying deeper down the shaft) is dug past, as
+                // the dig itself does: otherwise it would stop the shovel for good.
+                if (near && nearHit.collider!.gameObject.layer == LayerObjects.LAYER_ITEM)
+                    near = ViewRay(RayCastDiggingDistance, interactionLayerMask & ~LayerObjects.MASK_ITEM, out nearHit);
                 if (near && OnTerrain(nearHit.collider))
                 {
                     if (data.GetCurrentEnergy() > 0) DigEvent();

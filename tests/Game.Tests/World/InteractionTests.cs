@@ -113,6 +113,21 @@ public class InteractionTests
     }
 
     [Fact]
+    public void An_item_lying_beyond_the_hand_s_reach_is_dug_past_not_a_wall_to_the_shovel()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.9f, LayerObjects.LAYER_TERRAIN);
+        var item = w.Item(2.7f, eResourceType.Inventory, id: 10003);   // past the 2.5 m pick-up ray
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Single(w.Digs);
+        Assert.DoesNotContain("need_dig_correct", w.Toasts);
+        Assert.Contains(item, w.Map.gameItems);
+        Assert.Equal(0, w.Data.TotalInventory);
+    }
+
+    [Fact]
     public void The_interact_button_shows_only_while_something_usable_is_in_view()
     {
         using var w = new WorldFixture();
