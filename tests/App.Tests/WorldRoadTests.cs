@@ -279,6 +279,89 @@ public sealed class WorldRoadTests : IDisposable
         Assert.Equal(HandState.Free, Handle.HandState);
     }
 
+    /// <summary>Carves a passage along the points, as digging would (saved like any dig).</summary>
+    static void Carve(float size, params Vector3[] path)
+    {
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            float len = Vector3.Distance(path[i], path[i + 1]);
+            for (float t = 0f; t <= len; t += 0.5f)
+                WorldGame.DefaultDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), BrushType.Sphere, ActionType.Dig, 0, 8f, size);
+        }
+    }
+
+    [Fact]
+    public void The_detector_finds_a_mine_whose_chest_pays_out_and_stays_open_after_a_restart()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var mines = MineManager.Current!;
+        var mine = mines.mines[0];
+        Assert.Equal(TunnelContent.MineSpots.Length, mines.availableMines.Count);
+        var detector = DetectorMachine.Instance!;
+        // A cave 4.5 m from the first chest, on the side away from the others, facing it.
+        var spot = mine.transform.position + new Vector3(3.6f, 0f, -2.7f);
+        Carve(2.4f, spot + new Vector3(-0.8f, 0.3f, -1f), spot + new Vector3(0.8f, 0.3f, 1f));
+        Host.Step(60);
+        Player.GetComponent<FirstPersonController>()!.TeleportTo(spot - new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+        Aim(mine.transform.position + new Vector3(0f, 0.3f, 0f));
+        Host.Step(5);
+        Assert.True(detector.detectorModel!.enabled);
+        Assert.Equal(PlowType.Maximum, detector.CurrentPlowType);
+        Assert.Equal(3, detector.dots.Count(d => d.enabled));
+
+        // Dig through to it and open it.
+        Carve(1.6f, spot, mine.transform.position + new Vector3(0f, 0.6f, 0f));
+        Host.Step(30);
+        var chest = mine.treasureChest!.GetComponent<TreasureChestInteractableObject>()!;
+        Player.GetComponent<FirstPersonController>()!.TeleportTo(Vector3.Lerp(spot, mine.transform.position, 0.6f) - new Vector3(0f, 0.9f, 0f), Quaternion.Identity);
+        Aim(chest.transform.position + new Vector3(0f, 0.25f, 0f));
+        Assert.True(PlayerInteraction.Instance!.ViewRay(5f, PlayerInteraction.Instance.interactableLayerMask, out var hit) && hit.collider!.GetComponent<TreasureChestInteractableObject>() != null,
+            "the chest is in view: " + hit.collider?.name);
+        PressInteract();
+        Host.RunSeconds(2f);
+        Assert.False(chest.gameObject.activeSelf);
+        Assert.InRange(MapManager.Instance!.gameItems.Count(i => i.GameItemState == GameItemState.Revealed), 10, 14);
+        Assert.DoesNotContain(mine, mines.availableMines);
+
+        StartGame();
+        var again = MineManager.Current!;
+        Assert.False(again.mines[0].treasureChest!.gameObject.activeSelf);
+        Assert.DoesNotContain(again.mines[0], again.availableMines);
+        Assert.Equal(TunnelContent.MineSpots.Length - 1, again.availableMines.Count);
+    }
+
+    [Fact]
+    public void Climbing_out_of_a_dug_shaft_carries_the_player_up_the_rope_into_the_cell()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var rope = RopeControl.Current!;
+        SaveManager.Instance!.Progression.isRugClose = false;
+        GameObject.Find("Rug")!.GetComponent<RugObject>()!.IsRugClose = false;
+        Carve(1.3f, new Vector3(0f, PrisonScene.F, -0.1f), new Vector3(0f, PrisonScene.F - 9f, -0.1f));
+        Host.Step(30);
+        var fpc = Player.GetComponent<FirstPersonController>()!;
+        for (float y = PrisonScene.F - 1f; y > PrisonScene.F - 9f; y -= 1f)
+        {
+            fpc.TeleportTo(new Vector3(0f, y, -0.1f), Quaternion.Identity);
+            Host.Step();
+        }
+        Host.Step(20);
+        Assert.True(Handle.DepthDig() < 0);
+        Assert.True(rope.controlPoints.Count >= 7, $"{rope.controlPoints.Count} points");
+        Host.Press(KeyCode.C);
+        Host.Step();
+        Assert.True(rope.isJumping);
+        Host.RunUntil("the climb ends", () => !rope.isJumping, 60 * 6);
+        Host.Step(10);
+        Assert.True(Vector3.Distance(rope.anchor!.position.WithY(0), Player.transform.position.WithY(0)) < 0.3f, Player.transform.position.ToString());
+        Assert.True(MathF.Abs(Player.transform.position.Y - PrisonScene.F) < 0.2f, Player.transform.position.ToString());
+        Assert.True(PlayerCurrentState.Current!.IsInCell);
+        Assert.Single(rope.controlPoints);
+        Assert.Equal(0, rope.lineRenderer!.positionCount);
+    }
+
     [Fact]
     public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
     {
