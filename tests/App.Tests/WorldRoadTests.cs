@@ -363,6 +363,76 @@ public sealed class WorldRoadTests : IDisposable
     }
 
     [Fact]
+    public void Digging_raises_the_heap_and_hiding_it_all_scoop_by_scoop_leaves_the_cell_fit_for_inspection()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var state = PlayerCurrentState.Current!;
+        var mound = EnvironmentControl.Current!.DirtMound!;
+        var rug = GameObject.Find("Rug")!.GetComponent<RugObject>()!;
+        var toilet = GameObject.Find("Toilet")!;
+        var bed = GameObject.Find("Bed")!;
+        Assert.True(state.IsPlayerInValidState());
+
+        Aim(rug.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(bed.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Tool, Handle.HandState);
+
+        // Each dig in the cell raises the heap, up to its height for the shovel.
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        for (int d = 0; d < 6 && mound.hitCountRaise < mound.maxHits; d++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.05f * d, 0f));
+            PressInteract();
+            Host.Step(45);
+        }
+        Assert.True(mound.IsShown);
+        Assert.Equal(mound.maxHits, mound.hitCountRaise);
+        Assert.False(state.IsPlayerInValidState());
+
+        // Out of the hole, close the rug (rolled up by the back wall) over it.
+        WalkTo(new Vector3(0.9f, PrisonScene.F, -1.4f));
+        Aim(rug.colliderRugOpen!.bounds.center);
+        PressInteract();
+        Host.RunSeconds(0.5f);
+        Assert.True(rug.IsRugClose, string.Join(",", _ui.Notifies.Select(n => n.key)));
+
+        // Scoop by scoop into the toilet: each scoop fills the hand, each flush gives the shovel back.
+        var heap = mound.transform;
+        for (int k = 0; k < 10 && mound.IsShown; k++)
+        {
+            WalkTo(new Vector3(0.5f, PrisonScene.F, -1.0f));
+            Aim(heap.position + new Vector3(0f, 0.25f, 0f));
+            PressInteract();
+            Assert.Equal(HandState.Sand, Handle.HandState);
+            Aim(toilet.transform.position + new Vector3(0f, 0.2f, 0f));
+            PressInteract();
+            Host.RunSeconds(0.6f);
+            Assert.Equal(HandState.Tool, Handle.HandState);
+        }
+        Assert.False(mound.IsShown);
+        Assert.True(state.IsDirtMoundCleaned);
+
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(bed.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Free, Handle.HandState);
+        Assert.True(state.IsPlayerInValidState(), state.GetArrestReasonString());
+
+        // The guard's round finds nothing.
+        var phases = new List<string>();
+        EventBus.Subscribe("GameStateChanged", (object? p) => phases.Add(p?.ToString() ?? ""));
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f));
+        Host.RunUntil("the guard returns from the day's checks", () => phases.Contains("WardenReturn"), 10_000, () => "phases " + string.Join(",", phases));
+        Assert.Contains("WardenCheck", phases);
+        Assert.DoesNotContain("PrisonerArrested", phases);
+    }
+
+    [Fact]
     public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
     {
         PlayerPrefsSeed();
