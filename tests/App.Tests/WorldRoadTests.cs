@@ -229,12 +229,13 @@ public sealed class WorldRoadTests : IDisposable
         // Beside the stool, looking down at the table top.
         WalkTo(new Vector3(0.55f, PrisonScene.F, 0.2f));
         Aim(table.transform.position + new Vector3(-0.25f, 0.03f, -0.3f));
+        var standing = Player.transform.position;
         PressInteract();
         Host.RunSeconds(1.5f);
+        Assert.True(Vector3.Distance(standing, Player.transform.position) < 0.05f, Player.transform.position.ToString());
         Assert.Equal(1, data.TotalInventory);
         Assert.Equal(20, WorldGame.TutorialIndex);
-        // The player is nudged back by the item leaving them: look at the table again.
-        Aim(table.transform.position + new Vector3(-0.25f, 0.03f, -0.3f));
+        // The item leaving the player does not push them away: the same aim still finds the table.
         PressInteract();
         Host.RunUntil("the tutorial moves on to the bed", () => WorldGame.TutorialIndex == 21, 240, () => $"bag {data.TotalInventory}");
         Assert.Equal(0, data.TotalInventory);
