@@ -58,10 +58,6 @@ public static class WorldGame
     public static Action<bool, bool, bool> UpdateTutorial = (_, _, _) => { };
     /// <summary>Stands for TutorialManager.CheckMissionTabList.</summary>
     public static Action CheckMissionTabList = () => { };
-    /// <summary>Stands for GameManager.CheckShowPopupInternet.</summary>
-    public static Action CheckShowPopupInternet = () => { };
-    /// <summary>Stands for GameManager.ShowAdsBreak.</summary>
-    public static Action ShowAdsBreak = () => { };
     /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
     public static Func<string> CurrentTutorialDescription = () => "";
 
@@ -116,8 +112,6 @@ public static class WorldGame
         SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
         UpdateTutorial = (_, _, _) => { };
         CheckMissionTabList = () => { };
-        CheckShowPopupInternet = () => { };
-        ShowAdsBreak = () => { };
         CurrentTutorialDescription = () => "";
         OnDigAction = DefaultDig;
         LastDigTime = -1f;
