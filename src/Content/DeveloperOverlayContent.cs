@@ -5,9 +5,9 @@ using TunnelRun.Game;
 namespace TunnelRun.Content;
 
 /// <summary>
-/// The developer overlays of the game scene (--dev only): the phase and stat lines at the left, under
-/// the HUD's countdown panel and clear of the engine's frame-time line, and the speed menu's tap button
-/// below them with its drop-down beside it.
+/// The developer overlays of the game scene (--dev only): the phase and stat lines right of the screen's
+/// middle under the day panel, clear of the engine's frame-time line and of the SDK's developer lines
+/// at the left, and the speed menu's tap button below them with its drop-down beside it.
 /// </summary>
 public static class DeveloperOverlayContent
 {
@@ -38,18 +38,18 @@ public static class DeveloperOverlayContent
     {
         var bg = UiFactory.Image("InfoVisualize", parent, Panel);
         bg.raycastTarget = false;
-        TopLeft(bg.rectTransform, new Vector2(30f, -345f), new Vector2(400f, 232f));
+        TopLeft(bg.rectTransform, new Vector2(990f, -140f), new Vector2(400f, 206f));
         var lines = UiFactory.Rect("Lines", bg.transform);
         lines.Stretch();
         var layout = lines.gameObject.AddComponent<VerticalLayoutGroup>();
-        layout.padding = new RectOffset(14, 14, 10, 10);
+        layout.padding = new RectOffset(12, 12, 8, 8);
         layout.spacing = 2f;
         layout.childControlWidth = true;
         layout.childForceExpandHeight = false;
-        var state = UiFactory.Text("GameState", lines.transform, "GameState:", 24, Line);
+        var state = UiFactory.Text("GameState", lines.transform, "GameState:", 22, Line);
         state.alignment = TextAnchor.MiddleLeft;
         state.raycastTarget = false;
-        state.rectTransform.sizeDelta = new Vector2(372f, 28f);
+        state.rectTransform.sizeDelta = new Vector2(376f, 26f);
         var info = bg.gameObject.AddComponent<InfoVisualize>();
         info.textState = state;
         info.statTextParent = lines.transform;
@@ -62,10 +62,10 @@ public static class DeveloperOverlayContent
         root.Stretch();
         var button = UiFactory.Button("BtnEnable", root.transform, new Color(0.2f, 0.2f, 0.25f, 0.6f), "Speed", 26);
         button.GetComponentInChildren<Text>()!.color = Line;
-        TopLeft(button.GetComponent<RectTransform>()!, new Vector2(30f, -592f), new Vector2(150f, 60f));
+        TopLeft(button.GetComponent<RectTransform>()!, new Vector2(990f, -356f), new Vector2(150f, 56f));
 
         var content = UiFactory.Rect("Content", root.transform);
-        TopLeft(content, new Vector2(190f, -592f), new Vector2(260f, 60f));
+        TopLeft(content, new Vector2(1150f, -356f), new Vector2(240f, 56f));
         var field = UiFactory.Image("TimeScaleDropdown", content.transform, new Color(0.12f, 0.12f, 0.14f, 0.9f));
         field.rectTransform.Stretch();
         var dropdown = field.gameObject.AddComponent<Dropdown>();
