@@ -1,7 +1,6 @@
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
 using TunnelRun.Sdk.Ads;
-using TunnelRun.Sdk.Analytics;
 
 namespace TunnelRun.Game;
 

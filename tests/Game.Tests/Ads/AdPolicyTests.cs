@@ -2,7 +2,6 @@ using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Flow;
 using TunnelRun.Sdk;
 using TunnelRun.Sdk.Ads;
-using TunnelRun.Sdk.Analytics;
 
 namespace TunnelRun.Game.Tests.Ads;
 
