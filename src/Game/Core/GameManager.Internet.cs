@@ -17,6 +17,7 @@ public sealed partial class GameManager
     public const float InternetAnswerReuseSeconds = 30f;
 
     List<Action<bool>>? internetWaiting;
+    WebRequest? internetRequest;
     bool internetAnswer;
     double internetAnsweredAt = double.NegativeInfinity;
     static bool s_reportedBadUrl;
@@ -44,6 +45,17 @@ public sealed partial class GameManager
         StartCoroutine(InternetTestRoutine(uri!));
     }
 
+    /// <summary>The manager goes away during a test: its request is given up and disposed, its callers dropped.</summary>
+    void AbandonInternetTest()
+    {
+        var request = internetRequest;
+        internetRequest = null;
+        internetWaiting = null;
+        if (request is null) return;
+        request.Abort();
+        request.Dispose();
+    }
+
     static bool IsAllowedCheckUrl(string url, out Uri? uri)
     {
         uri = null;
@@ -57,18 +69,24 @@ public sealed partial class GameManager
     {
         bool ok = false;
         var request = WebRequest.Get(uri.AbsoluteUri);
+        internetRequest = request;
         try
         {
             request.timeout = InternetCheckTimeoutSeconds;
             InternetRequestsSent++;
             request.SendWebRequest();
             double start = Time.realtimeSinceStartupAsDouble;
-            while (!request.isDone && Time.realtimeSinceStartupAsDouble - start < InternetCheckTimeoutSeconds) yield return null;
+            while (!request.isDone && Time.realtimeSinceStartupAsDouble - start < InternetCheckTimeoutSeconds)
+            {
+                yield return null;
+                if (!ReferenceEquals(internetRequest, request)) yield break;
+            }
             ok = request.isDone && request.result == WebRequestResult.Success;
             if (!request.isDone) request.Abort();
         }
         finally
         {
+            if (ReferenceEquals(internetRequest, request)) internetRequest = null;
             request.Dispose();
         }
         internetAnswer = ok;

@@ -166,6 +166,22 @@ public sealed class InternetRuleTests : IDisposable
     }
 
     [Fact]
+    public void A_manager_disabled_during_a_test_gives_its_request_up()
+    {
+        using var server = new LoopbackServer { Responder = _ => new LoopbackReply(NoAnswer: true) };
+        GameManager.InternetCheckUrl = server.BaseUrl;
+        var dropped = Ask();
+        WaitFor(() => server.Requests.Count == 1, "request sent");
+        Gm.enabled = false;
+        Gm.enabled = true;
+        var fresh = Ask();
+        WaitFor(() => server.Requests.Count == 2, "a fresh request");
+        for (int i = 0; i < 11; i++) scene.Host.Frame(1f);
+        Assert.Empty(dropped);
+        Assert.Equal(new[] { false }, fresh);
+    }
+
+    [Fact]
     public void Offline_the_answer_is_false_at_once_without_a_request()
     {
         using var server = new LoopbackServer();
