@@ -71,15 +71,11 @@ public static class SdkSeams
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
 
-    /// <summary>Prunes the promotion click memory.</summary>
-    public static Action CheckOvertimePromoClick { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
-
     public static void Reset()
     {
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
-        CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
         BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
