@@ -116,11 +116,14 @@ public sealed class PromoSelectionTests : PromoFixture
     }
 
     [Fact]
-    public void The_firebase_helper_prunes_the_clicks_when_it_starts()
+    public void The_firebase_helper_prunes_the_clicks_on_the_device_clock_when_it_starts_before_the_device_services()
     {
-        PlayerPrefs.SetString(FIRhelper.KeyPromoClick, Clicks(("com.a.old", DeviceNow - 3 * 86_400_000L)));
-        Root.AddComponent<FIRhelper>();
-        Assert.Equal("", PlayerPrefs.GetString(FIRhelper.KeyPromoClick));
+        const long hour = 3_600_000;
+        DeviceNow = WallNow - 10 * hour; // the device's local time, behind UTC
+        EngineObject.DestroyImmediate(Helper);
+        PlayerPrefs.SetString(FIRhelper.KeyPromoClick, Clicks(("com.a.old", DeviceNow - 72 * hour), ("com.a.recent", DeviceNow - 20 * hour)));
+        new GameObject("SDK").AddComponent<FIRhelper>();
+        Assert.Equal("com.a.recent," + (DeviceNow - 20 * hour), PlayerPrefs.GetString(FIRhelper.KeyPromoClick));
     }
 
     [Theory]

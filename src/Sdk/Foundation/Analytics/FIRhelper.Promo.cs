@@ -30,12 +30,13 @@ public sealed partial class FIRhelper
     /// <summary>The device's real-time clock in ms, as the click memory reads it.</summary>
     public static long PromoClock()
     {
-        if (GameHelper.Instance is { } h)
+        // straight from the Java helper: the pruning at start runs before the device-services object exists
+        try { return GameHelperAndroid.CurrentTimeMilisReal(); }
+        catch (Exception e)
         {
-            try { return h.CurrentTimeMilisReal(); }
-            catch (Exception e) { SdkLog.Log("fir promo clock fell back to UTC: " + e.Message); }
+            SdkLog.Log("fir promo clock fell back to UTC: " + e.Message);
+            return SdkUtil.CurrentTimeMilis();
         }
-        return SdkUtil.CurrentTimeMilis();
     }
 
     static void ResetPromo()
