@@ -131,10 +131,11 @@ public sealed class PromoGame : Component
     {
         StopLoop();
         _binding++;
+        // pictures of an earlier game may still be held while a new one loads
+        ReleasePictures(keep: null);
         if (!isLoadOk) return;
         isLoadOk = false;
         var shown = uiImg != null ? uiImg.sprite : null;
-        ReleasePictures(keep: null);
         if (shown != null && !ReferenceEquals(shown, spDefault)) DestroyTexture(shown);
         gameOb?.listImgs.Clear();
     }
