@@ -22,7 +22,15 @@ public static class PromotionPreview
         ("update_forced", c => OpenUpdate(c, 2)),
     };
 
-    public static IEnumerable<string> Names => s_views.SelectMany(v => new[] { "preview_" + v.name, "preview_" + v.name + "_ar" });
+    /// <summary>The SDK's own promotion popup and page, whose pictures carry no text (English only).</summary>
+    static readonly (string name, Action<Transform> open)[] s_ownViews =
+    {
+        ("own_popup", OpenOwnPopup),
+        ("own_page", OpenOwnPage),
+    };
+
+    public static IEnumerable<string> Names => s_views.SelectMany(v => new[] { "preview_" + v.name, "preview_" + v.name + "_ar" })
+        .Concat(s_ownViews.Select(v => "preview_" + v.name));
 
     public static void Register()
     {
@@ -33,6 +41,8 @@ public static class PromotionPreview
                 var sceneName = "preview_" + name + (lang == "ar" ? "_ar" : "");
                 SceneManager.Register(index++, sceneName, _ => Build(lang, open));
             }
+        foreach (var (name, open) in s_ownViews)
+            SceneManager.Register(index++, "preview_" + name, _ => Build("default", open));
     }
 
     static void Build(string lang, Action<Transform> open)
@@ -45,7 +55,8 @@ public static class PromotionPreview
         root.AddComponent<AdsProcessCB>();
         MutilLanguage.Instance.setLang(lang);
         var canvas = UiFactory.Canvas("PreviewCanvas", 0.5f, 10);
-        open(canvas.transform);
+        // opened once the scene is live, so the picture loader is there
+        canvas.gameObject.AddComponent<LaterAction>().action = () => open(canvas.transform);
     }
 
     static T? Make<T>(string path, Transform parent) where T : Component
@@ -118,6 +129,45 @@ public static class PromotionPreview
         return tex;
     }
 
+    /// <summary>A portrait poster of a promoted game: sky to ground, a big gem and a play button.</summary>
+    static Texture2D Poster()
+    {
+        const int w = 360, h = 640;
+        var tex = new Texture2D(w, h) { name = "promo-poster" };
+        var sky = new Color(0.25f, 0.45f, 0.85f, 1f);
+        var ground = new Color(0.35f, 0.22f, 0.12f, 1f);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w * 2f - 1f, v = (y + 0.5f) / h * 2f - 1f;
+                Color c = v > -0.35f ? Color.Lerp(sky, Color.white, (v + 0.35f) * 0.3f) : Color.Lerp(ground, Color.black, (-0.35f - v) * 0.6f);
+                if (MinigameArt.Poly(u, v * 1.8f, 0f, 0.95f, 0.55f, 0.45f, 0f, -0.25f, -0.55f, 0.45f)) c = new Color(0.2f, 0.9f, 0.6f, 1f);
+                if (MinigameArt.BoxAt(u, v, 0f, -0.7f, 0.5f, 0.09f)) c = new Color(0.95f, 0.62f, 0.12f, 1f);
+                if (MinigameArt.Poly(u, v, -0.08f, -0.64f, -0.08f, -0.76f, 0.1f, -0.7f)) c = Color.white;
+                tex.SetPixel(x, y, c);
+            }
+        tex.Apply();
+        return tex;
+    }
+
+    static void OpenOwnPopup(Transform canvas)
+    {
+        if (Make<PopupMyOpenAds>(PromotionContent.MyOpenAdsPath, canvas) is not { } popup) return;
+        popup.gameObject.GetComponent<RectTransform>()!.Stretch();
+        popup.gameObject.SetActive(false);
+        popup.initAds(new MyOpenAdsOb { idOb = 1, gameId = s_games[0].pkg, texture = Poster() }, _ => { });
+        popup.gameObject.SetActive(true);
+    }
+
+    static void OpenOwnPage(Transform canvas)
+    {
+        const string url = IconHost + "poster.png";
+        ImageLoader.saveTextturetocache(Poster(), ImageLoader.url2nameData(url, 1));
+        if (Make<MyOpenAdsStaticCtrl>(PromotionContent.MyOpenAdsStaticPath, canvas) is not { } page) return;
+        page.gameObject.GetComponent<RectTransform>()!.Stretch();
+        page.initAds(true, url, "https://play.example/" + s_games[0].pkg);
+    }
+
     static void OpenRate(Transform canvas)
     {
         if (Make<PopupRateCtl>(SDKManager.RatePath, canvas) is not { } rate) return;
@@ -129,11 +179,12 @@ public static class PromotionPreview
     sealed class LaterAction : Component
     {
         public Action? action;
+        public int frames = 2;
         int _frames;
 
         protected override void Update()
         {
-            if (++_frames != 3) return;
+            if (++_frames != frames) return;
             action?.Invoke();
             action = null;
         }

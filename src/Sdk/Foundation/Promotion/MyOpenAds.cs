@@ -112,7 +112,9 @@ public sealed class MyOpenAdsStaticCtrl : SingletonPopup<MyOpenAdsStaticCtrl>
             if (this == null || request != _request) { Destroy(tex); return; }
             if (_picture != null) Destroy(_picture);
             _picture = tex;
-            if (imgBg != null) imgBg.sprite = ImageLoader.CreateSprite(tex);
+            if (imgBg == null) return;
+            imgBg.sprite = ImageLoader.CreateSprite(tex);
+            imgBg.color = Color.white; // the picture as it is, not tinted by the waiting colour
         });
     }
 
