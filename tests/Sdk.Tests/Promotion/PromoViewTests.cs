@@ -81,6 +81,18 @@ public sealed class PromoViewTests : PromoFixture
     }
 
     [Fact]
+    public void The_more_games_list_the_SDK_root_stores_reads_back_and_a_damaged_entry_is_skipped()
+    {
+        var sdk = new GameObject("SDK").AddComponent<SDKManager>();
+        sdk.listMoreGame.Add(new MoreGameOb { gameName = "A", icon = U("red"), gameId = "com.a", linkStore = "https://s/a" });
+        sdk.listMoreGame.Add(new MoreGameOb { gameName = "B", icon = U("blue"), gameId = "com.b", isStatic = 0 });
+        sdk.saveMoreGame();
+        PlayerPrefs.SetString("my_more_game_data_mem", PlayerPrefs.GetString("my_more_game_data_mem") + ";name:C,icon");
+        sdk.loadMoreGame();
+        Assert.Equal(new[] { ("A", "com.a", "https://s/a"), ("B", "com.b", "") }, sdk.listMoreGame.Select(g => (g.gameName, g.gameId, g.linkStore)));
+    }
+
+    [Fact]
     public void A_promoted_game_keeps_empty_picture_parts_and_answers_empty_beyond_its_list()
     {
         var ob = Game("p", "a.png,,c.png");
