@@ -26,5 +26,7 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        DeveloperOverlayDemo.Register();
+        PromotionPreview.Register();
     }
 }
