@@ -140,7 +140,12 @@ public static class CanteenDemoScenes
             DataManager.Instance!.AddLamps(1);
         }
 
-        protected override void Settled() => Stand(Spot - new Vector3(0f, 1.2f, 0f), Mine + new Vector3(0f, 0.3f, 0f));
+        protected override void Settled()
+        {
+            Stand(Spot - new Vector3(0f, 1.2f, 0f), Mine + new Vector3(0f, 0.3f, 0f));
+            // Without waiting for the manager's next 5-second look at which chests are near.
+            MineManager.Current?.CheckMineActive();
+        }
 
     }
 

@@ -300,13 +300,16 @@ public sealed class WorldRoadTests : IDisposable
         var mine = mines.mines[0];
         Assert.Equal(TunnelContent.MineSpots.Length, mines.availableMines.Count);
         var detector = DetectorMachine.Instance!;
+        Host.Step(5);
+        Assert.False(detector.detectorModel!.enabled);   // above ground every chest is out of range
         // A cave 4.5 m from the first chest, on the side away from the others, facing it.
         var spot = mine.transform.position + new Vector3(3.6f, 0f, -2.7f);
         Carve(2.4f, spot + new Vector3(-0.8f, 0.3f, -1f), spot + new Vector3(0.8f, 0.3f, 1f));
         Host.Step(60);
         Player.GetComponent<FirstPersonController>()!.TeleportTo(spot - new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
         Aim(mine.transform.position + new Vector3(0f, 0.3f, 0f));
-        Host.Step(5);
+        // The chests deeper than 10 m below the player wake at the next 5-second check.
+        Host.RunSeconds(5.5f);
         Assert.True(detector.detectorModel!.enabled);
         Assert.Equal(PlowType.Maximum, detector.CurrentPlowType);
         Assert.Equal(3, detector.dots.Count(d => d.enabled));
