@@ -341,6 +341,19 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
     }
 
     [Fact]
+    public void Every_level_a_shop_sells_has_goods_that_a_prisoner_can_hold()
+    {
+        var table = DataManager.Instance!.DataUpgrade;
+        foreach (var kind in new[] { eUpgradeType.Shovel, eUpgradeType.Inventory, eUpgradeType.Energy, eUpgradeType.Rope, eUpgradeType.Dumbbell })
+            foreach (var record in table.upgradeLevels[kind])
+            {
+                var goods = Resources.Load<GameObject>(record.prefab);
+                Assert.True(goods != null, $"{kind} level {record.level}: no goods at '{record.prefab}'");
+                Assert.IsType(ItemSellInteract.ShopFor(kind), goods!.GetComponent<ItemSellInteract>());
+            }
+    }
+
+    [Fact]
     public void A_shovel_held_out_through_the_bars_is_bought_with_a_tap_and_its_paper_flies_to_the_prisoner()
     {
         var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
