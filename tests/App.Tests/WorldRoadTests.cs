@@ -243,7 +243,7 @@ public sealed class WorldRoadTests : IDisposable
     }
 
     [Fact]
-    public void A_given_up_arrest_puts_back_the_terrain_as_generated_with_its_chunk_colliders_and_the_player_at_the_spawn_point()
+    public void Caught_with_the_rug_open_and_given_up_the_terrain_is_as_generated_with_its_chunk_colliders_and_the_player_at_the_spawn_point()
     {
         PlayerPrefsSeed();
         StartGame();
@@ -266,8 +266,18 @@ public sealed class WorldRoadTests : IDisposable
         Assert.True(TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)) < floor);
         Assert.NotEmpty(map.terranCollider);
 
-        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        // The guard's first round finds the rug open and the shovel in hand; the player gives up.
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f));
+        RevivePopup? revive = null;
+        Host.RunUntil("the arrest's popup", () => (revive = CanvasManager.Instance!.FindEnabling<RevivePopup>() as RevivePopup) != null && revive.isActiveAndEnabled, 10_000);
+        Host.RunUntil("the fade over it ends", () => CanvasManager.Instance!.FindEnabling<FadePopup>() is not { isActiveAndEnabled: true }, 600);
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        revive!.noButton!.gameObject.rectTransform().GetWorldCorners(corners);
+        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
         Host.Step(10);
+        Assert.False(revive.isActiveAndEnabled, "the popup stays: " + string.Join(",", CanvasManager.Instance!.GetComponentsInChildren<BaseUI>().Where(u => u.isActiveAndEnabled).Select(u => u.name)));
+
         Assert.Equal(floor, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
         Assert.Equal((int)(data.GetMaxEnergy() * 0.2f), data.GetCurrentEnergy());
         var spawn = EnvironmentControl.Current!._posSpawnPlayer!.position;
@@ -278,6 +288,8 @@ public sealed class WorldRoadTests : IDisposable
         Assert.All(live, c => Assert.Contains(c, map.terranCollider));
         Assert.True(SaveManager.Instance!.Progression.isRugClose);
         Assert.Equal(HandState.Free, Handle.HandState);
+        Assert.False(EnvironmentControl.Current!.DirtMound!.IsShown);
+        Assert.True(GameObject.Find("Bed")!.GetComponent<ShovelStorageObject>()!.IsShovelStored);
     }
 
     /// <summary>Carves a passage along the points, as digging would (saved like any dig).</summary>
