@@ -185,6 +185,9 @@ public static class LevelPlaySdk
         }
     }
 
+    /// <summary>One draw of a load's fill, as a load would take it.</summary>
+    public static bool DrawLoadForTests(LevelPlayUnit unit) => DrawLoad(unit).Filled;
+
     /// <summary>Runs an action on the main thread at the start of the first frame at least <paramref name="delayMs"/> of real time from now.</summary>
     internal static void After(int delayMs, Action action)
     {
