@@ -60,7 +60,8 @@ public sealed class LevelPlayUnit
 /// </summary>
 public static class LevelPlaySdk
 {
-    public const string Country = "US";
+    /// <summary>The country impressions report (ISO 3166 code, as the SDK gives it).</summary>
+    public static string Country { get; set; } = "US";
 
     static readonly ConcurrentDictionary<string, LevelPlayUnit> s_units = new();
     static readonly List<string> s_calls = new();
@@ -129,7 +130,7 @@ public static class LevelPlaySdk
         Seed = 0;
         InitDelayMs = 400; FailInit = false; LoadLatencyMs = (300, 1200);
         FailDisplay = LoseClose = false; Reward = RewardTiming.BeforeClose; RewardAfterCloseDelayMs = 300;
-        CloseButtonDelayMs = 1500; RewardedCountdownSeconds = 5;
+        CloseButtonDelayMs = 1500; RewardedCountdownSeconds = 5; Country = "US";
         IsInitialised = s_initRequested = false;
         LastInit = null; Consent = null; Paused = false; ManualRewardedLoad = false;
         MetaData.Clear();
