@@ -173,14 +173,7 @@ public sealed partial class AdsIron
         pl.setSetPlacementShow(placement);
         fullAdNetwork = item.adnetname;
         interstitialAd = ad;
-        void step()
-        {
-            plFullShow = placement;
-            AdsHelper.onAdShowStart(placement, FmtFull, Mediation, ad.GetAdUnitId());
-            ad.ShowAd(placement);
-        }
-        if (timeDelay > 0) Enqueue(step, timeDelay);
-        else step();
+        RunShow(ad, placement, timeDelay, false);
         return true;
     }
 
@@ -199,15 +192,22 @@ public sealed partial class AdsIron
         _lateRewardCb = null;
         giftAdNetwork = item.adnetname;
         rewardedAd = ad;
+        RunShow(ad, placement, timeDelay, true);
+        return true;
+    }
+
+    /// <summary>The show step: now, or queued when the caller asked for a delay.</summary>
+    void RunShow(LevelPlayFullScreenAd ad, string placement, float timeDelay, bool gift)
+    {
         void step()
         {
-            plGiftShow = placement;
-            AdsHelper.onAdShowStart(placement, FmtGift, Mediation, ad.GetAdUnitId());
+            if (gift) plGiftShow = placement;
+            else plFullShow = placement;
+            AdsHelper.onAdShowStart(placement, gift ? FmtGift : FmtFull, Mediation, ad.GetAdUnitId());
             ad.ShowAd(placement);
         }
         if (timeDelay > 0) Enqueue(step, timeDelay);
         else step();
-        return true;
     }
 
     static void Append(AdCallBack? cb, params AD_State[] states)

@@ -43,6 +43,13 @@ public abstract class IronFixture : SdkFixture
 
     protected IronFixture()
     {
+        QuickSdk();
+        AddQueue();
+    }
+
+    /// <summary>A fresh simulated SDK that answers within a few frames, and a fresh process for the adapter.</summary>
+    public static void QuickSdk()
+    {
         LevelPlaySdk.Reset();
         AdsIron.ResetForTests();
         LevelPlaySdk.InitDelayMs = 100;
@@ -50,7 +57,6 @@ public abstract class IronFixture : SdkFixture
         LevelPlaySdk.CloseButtonDelayMs = 0;
         LevelPlaySdk.RewardedCountdownSeconds = 0;
         SdkLog.Enabled = true;
-        AddQueue();
     }
 
     public override void Dispose()

@@ -19,13 +19,7 @@ public sealed class IronRoadTests : OrchestratorFixture
 
     public IronRoadTests()
     {
-        LevelPlaySdk.Reset();
-        AdsIron.ResetForTests();
-        LevelPlaySdk.InitDelayMs = 100;
-        LevelPlaySdk.LoadLatencyMs = (50, 50);
-        LevelPlaySdk.CloseButtonDelayMs = 0;
-        LevelPlaySdk.RewardedCountdownSeconds = 0;
-        SdkLog.Enabled = true;
+        IronFixture.QuickSdk();
         AddQueue();
         new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
 
