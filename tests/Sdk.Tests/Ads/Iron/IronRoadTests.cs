@@ -95,6 +95,22 @@ public sealed class IronRoadTests : OrchestratorFixture
     }
 
     [Fact]
+    public void Banner_results_reach_the_orchestrators_banner_state()
+    {
+        _iron.loadBanner("bn_default", null);
+        Settle();
+        Assert.Equal(1, _h.statusLoadBanner);
+        Assert.True(_h.isLoadBannerok);
+        _iron.destroyBanner();
+        LevelPlaySdk.Unit("bnUnit000001").Fill = 0;
+        var got = new List<AD_State>();
+        _iron.loadBanner("bn_default", s => got.Add(s));
+        Settle();
+        Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, got);
+        Assert.Equal(-1, _h.statusLoadBanner);
+    }
+
+    [Fact]
     public void An_interstitial_and_a_rewarded_ad_go_load_show_close_and_each_impression_is_reported_once()
     {
         var loads = new List<AD_State>();
