@@ -26,5 +26,6 @@ public static class ContentScenes
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
         IronAdDemo.Register();
+        DeveloperOverlayDemo.Register();
     }
 }
