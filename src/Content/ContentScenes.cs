@@ -27,5 +27,6 @@ public static class ContentScenes
         AdOverlayDemo.Register();
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
+        PromotionPreview.Register();
     }
 }
