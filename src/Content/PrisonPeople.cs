@@ -715,7 +715,7 @@ public static class PrisonPeople
         c.fieldOfView = 60f;
         cam.SetActive(false);
         var pm = new GameObject("PreviewManager").AddComponent<PreviewManager>();
-        pm.targetCamera = c;
+        pm.targetCamera = c.transform;
         var poses = Build.Group("PreviewPoses").transform;
         // Arrested: from the cell's front corner, down into the hole.
         var arrested = Build.Group("Arrested", poses).transform;
