@@ -277,7 +277,8 @@ public static partial class MinigameTemplates
 
     static Transform Pose(Transform parent, string name, Vector3 at, Vector3 lookAt)
     {
-        var t = Build.Group(name, parent, at).transform;
+        var t = Build.Group(name, parent).transform;
+        t.position = at;
         t.rotation = VectorEx.LookRotation(Vector3.Normalize(lookAt - at));
         return t;
     }
@@ -403,11 +404,11 @@ public static partial class MinigameTemplates
         aw.arms = arms;
         aw.armShake = shake;
         aw.TableObj = mat;
-        var look = root.transform.position + new Vector3(0f, 1.05f, 0f);
+        var look = root.transform.position + new Vector3(0f, 1.12f, 0.3f);
         var at = root.transform.position;
-        aw.middleCameraPosition = Pose(root.transform, "CameraMiddle", at + new Vector3(0f, 1.3f, -0.95f), look);
-        aw.leftCameraPosition = Pose(root.transform, "CameraLeft", at + new Vector3(-0.6f, 1.15f, -0.7f), look);
-        aw.rightCameraPosition = Pose(root.transform, "CameraRight", at + new Vector3(0.6f, 1.15f, -0.7f), look);
+        aw.middleCameraPosition = Pose(root.transform, "CameraMiddle", at + new Vector3(0f, 1.45f, -1.25f), look);
+        aw.leftCameraPosition = Pose(root.transform, "CameraLeft", at + new Vector3(-0.75f, 1.3f, -1.0f), look);
+        aw.rightCameraPosition = Pose(root.transform, "CameraRight", at + new Vector3(0.75f, 1.3f, -1.0f), look);
         pose = aw.middleCameraPosition;
         return aw;
     }
