@@ -386,7 +386,8 @@ public sealed class ArmWrestlingPopup : BaseUI
             float timer = 0f;
             while (true)
             {
-                yield return new WaitWhile(() => Stopped);
+                // Only while paused: an empty wait would still cost a frame and halve the clock.
+                if (Stopped) yield return new WaitWhile(() => Stopped);
                 timer += Time.deltaTime;
                 yield return null;
                 if (timer >= delay || !wrestling)
