@@ -489,8 +489,12 @@ public static partial class MinigameTemplates
         dc.isTrigger = true;
         dc.size = doorSize;
 
-        var ball = Build.Prim(PrimitiveType.Sphere, "Basketball", parent, ballAt, new Vector3(0.24f, 0.24f, 0.24f), orange, LayerObjects.LAYER_INTERACTABLE);
-        Build.Box("Seam", ball.transform, Vector3.Zero, new Vector3(1.02f, 0.06f, 1.02f), Build.Lit(new Color(0.15f, 0.08f, 0.05f)), LayerObjects.LAYER_INTERACTABLE, false);
+        // Unscaled root (pick-up and throw set the scale to 1), the mesh scaled under it.
+        var ball = Build.Group("Basketball", parent, ballAt);
+        ball.layer = LayerObjects.LAYER_INTERACTABLE;
+        ball.AddComponent<SphereCollider>().radius = 0.12f;
+        var mesh = Build.Prim(PrimitiveType.Sphere, "Mesh", ball.transform, Vector3.Zero, new Vector3(0.24f), orange, LayerObjects.LAYER_INTERACTABLE, false);
+        Build.Box("Seam", mesh.transform, Vector3.Zero, new Vector3(1.02f, 0.06f, 1.02f), Build.Lit(new Color(0.15f, 0.08f, 0.05f)), LayerObjects.LAYER_INTERACTABLE, false);
         var rb = ball.AddComponent<Rigidbody>();
         rb.mass = 0.6f;
         rb.useGravity = false;
@@ -508,8 +512,7 @@ public static partial class MinigameTemplates
         for (int i = 0; i < Points; i++)
         {
             float t = i * 0.05f;
-            // Divided by the ball's scale: the line lives in its frame.
-            line.SetPosition(i, new Vector3(0f, up * t - 4f * t * t, ahead * t) / 0.24f);
+            line.SetPosition(i, new Vector3(0f, up * t - 4f * t * t, ahead * t));
         }
         line.gameObject.SetActive(false);
 

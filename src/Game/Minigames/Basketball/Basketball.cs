@@ -62,11 +62,15 @@ public sealed class ThrowBasketball : InteractableObject
         rb.AddForce(new Vector3(0f, -gravityForce, 0f), ForceMode.Acceleration);
     }
 
+    int _thrownFrame = -1;
+
     public override void OnInteract() => CheckInteractWithBall();
 
     public void CheckInteractWithBall()
     {
         if (isHoldingBall) { ThrowBall(); return; }
+        // The press that threw the ball reaches the player's interaction too; it must not catch it again.
+        if (Time.frameCount == _thrownFrame) return;
         FirebaseLogger.LogEvent(LogFirebaseEvent.play_mini_game_x, "basketball");
         PickUp();
     }
@@ -117,6 +121,7 @@ public sealed class ThrowBasketball : InteractableObject
             rb.velocity = throwForce * ThrowDirection(Camera.main?.transform, throwAngle);
         }
         isHoldingBall = false;
+        _thrownFrame = Time.frameCount;
         GameUiServices.PlaySfx("throwBall", 1f);
     }
 
