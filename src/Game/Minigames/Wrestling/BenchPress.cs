@@ -201,10 +201,13 @@ namespace TunnelRun.Game.Minigame.Wrestling
 
         public override InteractionObjectType interactionObjectType => InteractionObjectType.WeightTraining;
 
-        public override bool IsInteractable() => !GameManager.IsNull && GameManager.Instance!.IsLunch;
+        // Not while a minigame is open: taps on the training screen also reach the world behind it.
+        public override bool IsInteractable() => !GameManager.IsNull && GameManager.Instance!.IsLunch && !GameManager.Instance.IsInMinigame;
 
         public override void OnInteract()
         {
+            // The tap that completes a set closes the screen and reaches the world in the same frame.
+            if (Time.frameCount == WrestlingPopup.ClosedFrame || !IsInteractable()) return;
             base.OnInteract();
             var controller = wrestlingController != null ? wrestlingController : WrestlingController.Instance;
             var data = DataManager.Instance;
@@ -427,9 +430,13 @@ namespace TunnelRun.Game.Minigame.Wrestling
             CanvasManager.Instance?.Show<MinigameRewardPopup>()?.Show(MinigameRewardType.MaxEnergy, Config.addMaxEnergy, false, true);
         }
 
+        /// <summary>The frame the screen last closed in.</summary>
+        public static int ClosedFrame { get; private set; } = -1;
+
         public override void Hide()
         {
             if (this == null) return;
+            ClosedFrame = Time.frameCount;
             ResetByTurn();
             WrestlingController.Instance?.RotateCameraAndPositionOut();
             base.Hide();
