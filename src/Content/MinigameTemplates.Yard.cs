@@ -534,6 +534,7 @@ public static partial class MinigameTemplates
     public static void BuildYardGames(Transform yard, float floor)
     {
         var settings = Resources.Load<ArmWrestlingSettings>(ArmWrestlingSettings.ContentPath) ?? new ArmWrestlingSettings();
+        if (settings.Validate() is { } fault) Debug.LogError("ArmWrestlingSettings: " + fault);
         var place = Build.Group("MinigamePlace", yard, Vector3.Zero).transform;
         BuildBench(place, new Vector3(-15f, floor, 9f), out _);
         BuildArmWrestlingTable(place, new Vector3(-15f, floor, 14.5f), settings, out _);

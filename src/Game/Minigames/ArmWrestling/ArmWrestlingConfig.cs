@@ -33,7 +33,7 @@ public struct LevelConfig
 
 /// <summary>The level table and the values every level shares; entry 0 of the table is the fallback.</summary>
 [Serializable]
-public sealed class ArmWrestlingSettings
+public sealed class ArmWrestlingSettings : IDataTable
 {
     public const string ContentPath = "Configuration/ArmWrestlingSettings";
 
@@ -47,6 +47,18 @@ public sealed class ArmWrestlingSettings
     public float maxArmAngle = 50f;
     public float timePhase2Duration = 8f;
     public float pointerMoveSpeed = 600f;
+
+    public string? Validate()
+    {
+        if (levelconfigs.Count == 0) return "no levels";
+        if (levelconfigs[0].idLevel != 0) return "the fallback level 0 is not first";
+        foreach (var l in levelconfigs)
+        {
+            if (l.powers is not { Length: > 0 }) return "level " + l.idLevel + " has no pushes";
+            if (!(l.botNextTimeActionMin <= l.botNextTimeActionMax)) return "level " + l.idLevel + " has its delays reversed";
+        }
+        return null;
+    }
 
     public LevelConfig GetLevelConfig(int levelId)
     {
