@@ -65,7 +65,8 @@ public static class YardGameDemos
                 data.UpdateCurrency(eResourceType.Paper, 20);
                 data.UpdateCurrency(eResourceType.Energy, data.GetMaxEnergy());
                 if (SaveManager.Instance is { } save) save.MiniGameData.ArmWrestlingTut = 1;
-                GameManager.Instance?.StopTimeAndSwitchTo(GameState.Lunch);
+                // The bench opens at lunch only; the other games need no particular hour.
+                if (view == "bench") GameManager.Instance?.StopTimeAndSwitchTo(GameState.Lunch);
                 foreach (var g in FindObjectsOfType<PoliceMan>()) g.gameObject.SetActive(false);
             }
             if (frame < 5) return;

@@ -170,6 +170,8 @@ public class ArmWrestlingMatchTests
         for (int i = 0; i < 12 && m.P.wrestling; i++) m.Push(m.P.choosingBar!.zoneRed!);
         Assert.True(m.P.readyToKO && m.P.inWinning);
         m.S.Host.RunSeconds(0.5f);
+        Assert.False(m.P.choosingBar!.gameObject.activeSelf);
+        Assert.True(m.P.progressBar!.progress!.gameObject.activeSelf);
         Assert.Equal(0.9f, m.P.confrontBar!.Value, 3);
         Assert.Equal(50f, m.Arms.ArmAngle, 2);
         Assert.Contains(m.S.Sounds, x => x.name == "m_PlayerArgh");

@@ -483,7 +483,8 @@ public sealed class ArmWrestlingPopup : BaseUI
     IEnumerator ShowChoosingAfter(float seconds)
     {
         yield return new WaitForSeconds(seconds);
-        choosingBar?.Show();
+        // A knock-out phase reached within that second keeps the bar hidden.
+        if (wrestling) choosingBar?.Show();
     }
 
     public void GameKO(bool inWining)
