@@ -110,6 +110,8 @@ public static class YardGameDemos
             if (view == "cards-reveal" && CardGameManager.Instance is { } m && m.cards.Count == 3 && !m.IsBusy && frame > 30
                 && m.cards.TrueForAll(c => c.colliderComponent!.enabled))
                 m.cards[1].OnClick();
+            // The table after the reveal, without the result popup over it.
+            if (view == "cards-reveal") { M.Hide<MinigameRewardPopup>(); M.Hide<LosingMinigamePopup>(); }
         }
 
         void Ball()
