@@ -104,9 +104,21 @@ public static class CanteenDemoScenes
     {
         protected override void Begin()
         {
+            Prisoner? shown = null;
             foreach (var p in FindObjectsOfType<Prisoner>())
-                if (Prisoner.Sells(p.m_PrisonerType)) p.ChangeState(PrisonerState.Trading);
-            Stand(new Vector3(6.6f, PrisonScene.F, 4.6f), new Vector3(6.6f, PrisonScene.F + 0.9f, 2.6f));
+            {
+                if (!Prisoner.Sells(p.m_PrisonerType) || p.m_TradePosition == null) continue;
+                // At their bars, as the shopping hour brings them there.
+                p.m_Agent?.Warp(p.m_TradePosition.position);
+                p.transform.rotation = p.m_TradePosition.rotation;
+                p.ChangeState(PrisonerState.Trading);
+                if (p.m_PrisonerType == PrisonerType.BAG) shown = p;
+            }
+            if (shown != null)
+            {
+                var at = shown.m_TradePosition!.position;
+                Stand(new Vector3(at.X - 0.9f, PrisonScene.F, 4.3f), at + new Vector3(0.3f, 0.9f, 0f));
+            }
         }
     }
 
@@ -140,7 +152,12 @@ public static class CanteenDemoScenes
             DataManager.Instance!.AddLamps(1);
         }
 
-        protected override void Settled() => Stand(Spot - new Vector3(0f, 1.2f, 0f), Mine + new Vector3(0f, 0.3f, 0f));
+        protected override void Settled()
+        {
+            Stand(Spot - new Vector3(0f, 1.2f, 0f), Mine + new Vector3(0f, 0.3f, 0f));
+            // Without waiting for the manager's next 5-second look at which chests are near.
+            MineManager.Current?.CheckMineActive();
+        }
 
     }
 

@@ -26,5 +26,8 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        IronAdDemo.Register();
+        DeveloperOverlayDemo.Register();
+        PromotionPreview.Register();
     }
 }

@@ -16,21 +16,21 @@ public static class TunnelContent
     public static readonly Vector3 AnchorSpot = new(0f, F + 0.02f, 1.05f);
 
     /// <summary>
-    /// The mines, in saved-identity order: new ones are only ever added at the end. Below the cell,
-    /// deeper ones farther out, each within the detector's reach of a tunnel dug down from the rug.
+    /// The mines, in saved-identity order: new ones are only ever added at the end. All lie more than
+    /// 10 m under the floors (the detector stays off above ground) and within the 20 m that can be dug.
     /// </summary>
     public static readonly Vector3[] MineSpots =
     {
-        new(1.6f, F - 4.5f, 2.2f), new(-3.5f, F - 8f, -2.5f), new(4.5f, F - 12.5f, -3.5f), new(-2f, F - 17f, 5f),
-        new(6f, F - 22f, 1.5f), new(-6f, F - 28f, -5f), new(2.5f, F - 35f, -7f), new(-5f, F - 43f, 4f),
+        new(2.5f, F - 11f, 3f), new(-4f, F - 12.5f, -3f), new(5.5f, F - 14f, -4f), new(-3f, F - 15.5f, 6f),
+        new(7f, F - 16.5f, 2f), new(-7f, F - 17.5f, -5.5f), new(3f, F - 18.5f, -8f), new(-6f, F - 18.5f, 5f),
     };
 
-    /// <summary>The hard rocks, in saved-identity order (append only), with their sizes.</summary>
+    /// <summary>The hard rocks, in saved-identity order (append only), with their sizes; all within digging depth.</summary>
     public static readonly (Vector3 at, Vector3 size)[] RockSpots =
     {
         (new(-0.9f, F - 3f, 0.8f), new(1.1f, 0.8f, 0.9f)), (new(1.2f, F - 6.5f, -1.4f), new(1.4f, 1f, 1.2f)),
         (new(-2.4f, F - 10f, 1.5f), new(1.6f, 1.2f, 1.3f)), (new(3f, F - 15f, 2.5f), new(1.5f, 1.1f, 1.6f)),
-        (new(-1f, F - 20f, -3.5f), new(1.8f, 1.3f, 1.4f)), (new(4f, F - 26f, -1f), new(1.6f, 1.4f, 1.7f)),
+        (new(-1f, F - 18f, -3.5f), new(1.8f, 1.3f, 1.4f)), (new(4f, F - 12f, -1f), new(1.6f, 1.4f, 1.7f)),
     };
 
     /// <summary>The detector's thresholds in this scene: three dots from 5 m (the part's 4 m shows them only at exactly 4 m).</summary>

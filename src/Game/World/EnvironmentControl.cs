@@ -83,6 +83,8 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
     /// <summary>An arrest given up: back on the spawn point with a fifth of the energy, and the dug terrain gone.</summary>
     public void ResetByPrisonerArrested()
     {
+        // A climb still running would carry the player off the spawn point.
+        RopeControl.Current?.StopClimb();
         SetPosSpawnPlayer();
         var data = DataManager.Instance;
         if (data == null) return;

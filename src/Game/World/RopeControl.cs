@@ -127,6 +127,9 @@ public sealed class RopeControl : SingletonMono<RopeControl>
         callback?.Invoke();
     }
 
+    /// <summary>Ends a running climb at once (set down at the anchor), so nothing drags the player afterwards.</summary>
+    public void StopClimb() => _climb?.Kill();
+
     /// <summary>Back at the surface: the line goes and only the anchor point stays.</summary>
     public void ClearRope()
     {

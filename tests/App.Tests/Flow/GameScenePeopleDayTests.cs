@@ -341,6 +341,51 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
     }
 
     [Fact]
+    public void Every_level_a_shop_sells_has_goods_that_a_prisoner_can_hold()
+    {
+        var table = DataManager.Instance!.DataUpgrade;
+        foreach (var kind in new[] { eUpgradeType.Shovel, eUpgradeType.Inventory, eUpgradeType.Energy, eUpgradeType.Rope, eUpgradeType.Dumbbell })
+            foreach (var record in table.upgradeLevels[kind])
+            {
+                var goods = Resources.Load<GameObject>(record.prefab);
+                Assert.True(goods != null, $"{kind} level {record.level}: no goods at '{record.prefab}'");
+                Assert.IsType(ItemSellInteract.ShopFor(kind), goods!.GetComponent<ItemSellInteract>());
+            }
+    }
+
+    [Fact]
+    public void A_shovel_held_out_through_the_bars_is_bought_with_a_tap_and_its_paper_flies_to_the_prisoner()
+    {
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        var data = DataManager.Instance!;
+        var cost = data.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel)!.cost;
+        data.UpdateCurrency(eResourceType.Paper, cost + 5);
+        int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
+        // At his bars, as the shopping hour brings him there.
+        p.m_Agent!.Warp(p.m_TradePosition!.position);
+        p.transform.rotation = p.m_TradePosition.rotation;
+        p.ChangeState(PrisonerState.Trading);
+        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 600);
+        var goods = p.m_SpawnObject!;
+
+        // In the corridor in front of his bars, looking at the shovel in his hand.
+        var player = GameObject.FindWithTag("Player")!;
+        var fpc = player.GetComponent<FirstPersonController>()!;
+        var at = goods.transform.position;
+        fpc.TeleportTo(new Vector3(at.X, PrisonScene.F, 3.6f), Quaternion.Identity);
+        _host.Step(3);
+        ScenePlayer.Aim(_host, goods.GetComponent<Collider>()!.bounds.center);
+        Assert.True(PlayerInteraction.Instance!.ViewRay(5f, PlayerInteraction.Instance.interactableLayerMask, out var hit), "nothing in view");
+        Assert.True(hit.collider!.GetComponent<ShovelNPC>() != null, $"{hit.collider.name} at {hit.point}, goods at {goods.transform.position}, eye {Camera.main!.transform.position}");
+        _host.Press(KeyCode.E);
+        _host.Step(2);
+        Assert.Equal(level + 1, DataPlayerManager.GetUpgrade(eUpgradeType.Shovel));
+        // The rolls fly to him and are taken on the way.
+        _host.RunUntil("the paper has reached him", () => data.GetCurrency(eResourceType.Paper) == 5, 600, () => "paper " + data.GetCurrency(eResourceType.Paper));
+        Assert.False(p.CurrentItemSellInteract?.IsInteractable() ?? false);
+    }
+
+    [Fact]
     public void The_prisoners_activities_end_by_their_clips_and_they_wander_on()
     {
         var restarts = Npcs.Prisoners.ToDictionary(p => p, _ => 0);

@@ -291,4 +291,24 @@ public sealed class MinesAndRopeTests : IDisposable
         Assert.InRange(calls, 1, 2);   // completion and the kill may both finish it
         Assert.Equal(156.5f, w.Player.transform.eulerAngles.Y, 1);
     }
+
+    [Fact]
+    public void An_arrest_during_a_climb_ends_it_and_leaves_the_player_on_the_spawn_point()
+    {
+        var (rope, _, cc) = Rope();
+        var env = new GameObject("EnvironmentControl").AddComponent<EnvironmentControl>();
+        env._player = w.Player;
+        env._posSpawnPlayer = new GameObject("SpawnPoint").transform;
+        env._posSpawnPlayer.position = new Vector3(1f, 0.05f, 1.8f);
+        w.Host.Step(2);
+        w.Player.transform.position = new Vector3(0f, -20f, 0.5f);
+        rope.controlPoints = Enumerable.Range(0, 12).Select(i => new Vector3(0f, -2f * i, 0.5f)).ToList();
+        Assert.True(rope.PlayerJumpOutHole(null));
+        w.Host.RunSeconds(1f);
+        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        Assert.False(rope.isJumping);
+        w.Host.RunSeconds(4f);
+        Assert.True(Vector3.Distance(env._posSpawnPlayer.position, w.Player.transform.position) < 0.1f, w.Player.transform.position.ToString());
+        Assert.True(cc.enabled);
+    }
 }
