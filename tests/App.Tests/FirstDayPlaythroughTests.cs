@@ -116,6 +116,13 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     void ClosePagesNow()
     {
         CloseAds();
+        // The SDK's rating prompt after the first sale: "close".
+        if (EngineObject.FindObjectOfType<TunnelRun.Sdk.PopupRateCtl>() is { } rate && rate.isActiveAndEnabled && rate.Close != null && rate.Close.isActiveAndEnabled)
+        {
+            Say("closing the rating prompt");
+            Me.Tap(rate.Close);
+            Host.Step(20);
+        }
         foreach (var ui in CanvasManager.Instance!.ListUI.Values.SelectMany(l => l).ToList())
         {
             if (ui == null || !ui.gameObject.activeInHierarchy || ui is GameplayScreen or NegotiationPopup) continue;
@@ -167,7 +174,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
     static readonly Vector3 InCell = new(0.3f, PrisonScene.F, 0.9f);
     static readonly Vector3 CellDoorInside = new(0f, PrisonScene.F, 2.2f);
-    static readonly Vector3 CellDoorOutside = new(0f, PrisonScene.F, 3.9f);
+    static readonly Vector3 CellDoorOutside = new(0f, PrisonScene.F, 3.5f);
 
     void WalkOutOfCell()
     {
@@ -360,7 +367,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         {
             var food = seller.GetComponentsInChildren<FoodNPC>(true).FirstOrDefault(f => f.gameObject.activeInHierarchy);
             if (food == null) { Play(30); continue; }
-            Me.WalkTo(food.transform.position with { Z = 4.0f }, 0.4f);
+            Me.WalkTo(food.transform.position with { Z = 3.5f }, 0.4f);
             Me.Use(food.transform.position);
             Play(60);
             ClosePages();
@@ -413,7 +420,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         // The afternoon down the shaft in the guard's free hour: deeper, out on the rope, the finds
         // on the table, the heap flushed, rug and shovel back before he looks again.
         PlayUntil("a free hour", () => Game.GameState == GameState.Free, 3 * 60 * 30);
-        int due = Clock.TotalMinute + (int)Data.dayEventConfig!.WardenWaitTimeMinutes - 25;
+        int due = Clock.TotalMinute + (int)Data.dayEventConfig!.WardenWaitTimeMinutes - 40;
         DigDown(-3f, due);
         _maxDepth = Depth;
         // A tunnel started sideways at the bottom.

@@ -37,13 +37,28 @@ sealed class PlayerInput
         return d;
     }
 
+    /// <summary>Where a drag may start when the middle of the view is covered (the audio ad's banner takes the press).</summary>
+    static readonly Vector2[] OtherOrigins = { new(420f, 250f), new(860f, 250f), new(640f, 160f) };
+
     /// <summary>Drags the view by a turn in degrees (yaw right, pitch down), held long enough not to count as a tap.</summary>
     public void Turn(float yaw, float pitch)
+    {
+        float before = Yaw, pitchBefore = Pitch;
+        Drag(DragOrigin, yaw, pitch);
+        for (int i = 0; i < OtherOrigins.Length; i++)
+        {
+            bool turned = MathF.Abs(DeltaAngle(before, Yaw)) > 0.3f * MathF.Abs(yaw) || MathF.Abs(Pitch - pitchBefore) > 0.3f * MathF.Abs(pitch);
+            if (turned || (MathF.Abs(yaw) < 1f && MathF.Abs(pitch) < 1f)) return;
+            Drag(OtherOrigins[i], yaw, pitch);
+        }
+    }
+
+    void Drag(Vector2 origin, float yaw, float pitch)
     {
         float k = FirstPersonController.LookDegreesPerPixel * DataPlayerManager.RotateSpeed;
         var total = new Vector2(yaw / k, -pitch / k);
         int steps = Math.Max(12, (int)MathF.Ceiling(total.Length() / PixelsPerFrame));
-        var pos = DragOrigin;
+        var pos = origin;
         _host.Input.PointerDown(pos);
         _host.Step();
         for (int i = 0; i < steps; i++)
