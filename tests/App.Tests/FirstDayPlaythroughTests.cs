@@ -97,10 +97,14 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
-        var ad = GameObject.Find("AppOpenTestAd");
-        if (ad == null) return;
-        Me.Tap(ad.transform.Find("Close")!.GetComponent<Button>()!);
-        Host.Step(10);
+        foreach (var name in new[] { "AppOpenTestAd", "AdmobTestAd" })
+        {
+            var close = GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>();
+            if (close == null || !close.isActiveAndEnabled) continue;
+            Say("closing the test ad " + name);
+            Me.Tap(close);
+            Host.Step(10);
+        }
     }
 
     /// <summary>Taps the closing button of each tutorial page, reward or letter over the game.</summary>
@@ -157,10 +161,17 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>Looks straight down and digs, as the guidance asks.</summary>
     void DigAtFeet()
     {
-        Me.LookAt(PlayerInput.Position + new Vector3(0f, -1.5f, 0.02f));
+        // A press that spent nothing met something else than soil: the next aims a little aside.
+        var aside = Asides[_aside % Asides.Length];
+        int energy = Data.GetCurrentEnergy();
+        Me.LookAt(PlayerInput.Position + new Vector3(aside.X, -1.5f, aside.Y));
         Me.Press(KeyCode.E, 20);
         NoteToast();
+        if (Data.GetCurrentEnergy() == energy) _aside++;
     }
+
+    static readonly Vector2[] Asides = { new(0f, 0.02f), new(0.09f, 0f), new(-0.09f, 0f), new(0f, 0.1f), new(0f, -0.1f) };
+    int _aside;
 
     /// <summary>A jump forward out of a shallow hole, toward the cell's open floor.</summary>
     void JumpOut()
@@ -206,14 +217,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         int digs = 0;
         while (Depth > depth && Data.TotalInventory < Data.MaxInventory && Clock.TotalMinute < untilMinute)
         {
-            if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is BuyEnergyPopup buy)
-            {
-                Say("energy runs out: bought back");
-                Me.Tap(buy.buyButton!._button!);
-                _refills++;
-                Assert.True(Data.GetCurrentEnergy() > 0, "the refill gives energy back; " + Detail());
-                continue;
-            }
+            if (BuyBackEnergy()) continue;
             if (Depth > -0.1f) BackIntoTheHole();
             PickUpItems();
             DigAtFeet();
@@ -228,6 +232,17 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Say("back into the hole");
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.3f));
         Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+    }
+
+    /// <summary>An empty energy bar opens its popup at the next dig: the refill is bought there.</summary>
+    bool BuyBackEnergy()
+    {
+        if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is not BuyEnergyPopup buy) return false;
+        Say("energy runs out: bought back");
+        Me.Tap(buy.buyButton!._button!);
+        _refills++;
+        Assert.True(Data.GetCurrentEnergy() > 0, "the refill gives energy back; " + Detail());
+        return true;
     }
 
     int _refills;
@@ -303,14 +318,16 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.True(Data.GetCurrentEnergy() < energy0, "digging spends energy");
 
         // Items turn up; they are picked up until the bag is full.
-        while (Step < 20 && digs < 150)
+        while (Step < 20 && digs < 300)
         {
+            CloseAds();
+            if (BuyBackEnergy()) continue;
             if (Depth > -0.1f) BackIntoTheHole();
             PickUpItems();
             DigAtFeet();
             digs++;
         }
-        Say($"bag full after {digs} digs");
+        Say($"bag full after {digs} digs; toasts {string.Join(" / ", _toasts.TakeLast(4))}");
         Assert.Equal(20, Step);
         Assert.Equal(Data.MaxInventory, Data.TotalInventory);
         Assert.True(Data.GetCurrency(eResourceType.Money) >= money0, "coins dug up are paid at once");
