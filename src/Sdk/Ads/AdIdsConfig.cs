@@ -46,6 +46,12 @@ public static class AdIdsConfig
     public const string yandexFull = "R-M-0000000-2";
     public const string yandexGift = "R-M-0000000-3";
 
+    /// <summary>Meta placement ids of the native full-screen ads (';'-separated).</summary>
+    public const string fbNativeFull = "000000000000000_1000000001";
+    /// <summary>MAX ad unit ids of the app-open and native full-screen ads.</summary>
+    public const string maxOpenAd = "0000000000000001";
+    public const string maxNativeFull = "0000000000000002";
+
     /// <summary>Keys of the in-game and audio ad SDKs: settings, empty unless configured.</summary>
     public static string InGameAdKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_INGAME_AD_KEY") ?? "";
     public static string AudioAdPlacementId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_ID") ?? "";

@@ -2,6 +2,7 @@ using System.Text.Json;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Networks;
 using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
