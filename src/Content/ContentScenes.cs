@@ -25,5 +25,6 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        NetworkAdDemo.Register();
     }
 }
