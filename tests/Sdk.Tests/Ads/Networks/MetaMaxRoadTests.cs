@@ -140,4 +140,46 @@ public sealed class MetaMaxRoadTests : NetworkFixture
         Assert.Equal("AD_SHOW AD_CLOSE", Seen());
         Assert.DoesNotContain("show_ads_full_imp_6_oad", Events());
     }
+
+    [Fact]
+    public void Random_reports_from_many_threads_reach_the_adapters_on_the_main_thread_only()
+    {
+        var meta = (JavaProxy)AdsFbMyBridge.Instance!.adsFbIF!;
+        var max = (JavaProxy)AdsMaxMyBridge.Instance!.adsMaxIF!;
+        string[] kinds = { "onLoaded", "onLoadFail", "onShowFail", "onShowed", "onImpresstion", "onClick", "onDismissed", "onPaidEvent" };
+        int[] codes = { 3, 7, 30, 4 };
+        Parallel.For(0, 8, t =>
+        {
+            var rnd = new System.Random(t);
+            for (int i = 0; i < 200; i++)
+            {
+                string k = kinds[rnd.Next(kinds.Length)];
+                int c = codes[rnd.Next(codes.Length)];
+                string pl = rnd.Next(3) == 0 ? "other" : (c == 7 ? "openad_default" : "full_default");
+                object?[] metaArgs = k switch
+                {
+                    "onLoadFail" or "onShowFail" => new object?[] { c, pl, Fb, "E" },
+                    "onPaidEvent" => new object?[] { c, pl, Fb, "N", 1, "USD", 9_000_000_000L },
+                    _ => new object?[] { c, pl, Fb },
+                };
+                object?[] maxArgs = k switch
+                {
+                    "onLoadFail" => new object?[] { c, pl, MaxFull, "E" },
+                    "onShowFail" => new object?[] { c, pl, MaxFull, "N", "E" },
+                    "onPaidEvent" => new object?[] { c, pl, MaxFull, "N", "F", "A", "X", 0.001 },
+                    _ => new object?[] { c, pl, MaxFull, "N" },
+                };
+                meta.Invoke(k, metaArgs);
+                max.Invoke(k, maxArgs);
+            }
+        });
+        for (int i = 0; i < 5; i++) Seconds(1);
+        Assert.Empty(Lines("callback failed"));
+        Assert.Empty(Lines("a listener failed"));
+        foreach (var hook in new[] { "ads onAdLoadResult", "ads onAdShowEnd", "ads onAdClickAd", "ads onAdImpresstion" })
+            Assert.All(Lines(hook), l => Assert.Equal(MainThreadId, l.Thread));
+        Assert.NotEmpty(Lines("ads onAdClickAd"));
+        foreach (var rec in new[] { _fb.dicPLNtFull["full_default"], _max.dicPLNtFull["full_default"], _max.dicPLOpenAd["openad_default"] })
+            Assert.False(rec.isLoading && rec.isloaded);
+    }
 }

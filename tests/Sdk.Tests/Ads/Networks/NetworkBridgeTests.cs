@@ -161,6 +161,40 @@ public sealed class NetworkBridgeTests : NetworkFixture
         Assert.Equal(2, Lines("meta ").Count(l => l.Text.Contains("failed")));
     }
 
+    [Theory]
+    [InlineData(NetworkPluginSim.MetaClass, "loadFull")]
+    [InlineData(NetworkPluginSim.MetaClass, "showOpenAd")]
+    [InlineData(NetworkPluginSim.MaxClass, "setLog")]
+    [InlineData(NetworkPluginSim.MaxClass, "loadNativeIcFull")]
+    public void A_simulated_plugin_refuses_a_call_it_does_not_offer(string cls, string method)
+    {
+        MetaBridge();
+        MaxBridge();
+        var plugin = Rt.CallsTo("<init>").First(c => c.ClassName == cls);
+        var obj = Rt.New(cls, Rt.GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField), plugin.Args[1]);
+        var e = Assert.Throws<JavaException>(() => obj.Call(method, "full_default", "id"));
+        Assert.Equal("java.lang.NoSuchMethodError", e.JavaClass);
+    }
+
+    [Fact]
+    public void Paid_values_from_the_plugins_reach_the_listeners_unchanged()
+    {
+        var meta = MetaBridge();
+        var max = MaxBridge();
+        ListenMeta();
+        ListenMax();
+        NetworkPluginSim.Meta.Unit("m-1").PaidMicros = 5_000_000_123L;
+        NetworkPluginSim.Max.Unit("x-1").PaidValue = 0.000123456789;
+        meta.loadNativeFull("full_default", "m-1", 0);
+        max.loadNativeFull("full_default", "x-1", 0);
+        Settle();
+        Assert.True(meta.showNativeFull("full_default", true, 0, 0, true));
+        Assert.True(max.showNativeFull("full_default", 0, 0, true));
+        Settle();
+        Assert.Contains("FullPaid(full_default,m-1,facebook,1,USD,5000000123)", Heard());
+        Assert.Contains("FullPaid(full_default,x-1,AppLovin,NATIVE,full_default,,0.000123456789)", Heard());
+    }
+
     // ---------------------------------------------------------------- creation
 
     [Fact]
