@@ -135,7 +135,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
         try
         {
             // Ad unit ids are deployment values: the log carries tags, never the ids.
-            SdkLog.Log("ads full nt fbmy init " + line + string.Join(";", nativeFullId.Split(';').Select(SdkLog.Redact)));
+            SdkLog.Log("ads full nt fbmy init " + line + NetworkWaterfall.Tags(nativeFullId));
             dic.Clear();
             var rec = new AdPlacementFull();
             dic[PLFullDefault] = rec;
@@ -148,15 +148,9 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
         catch (Exception e) { Debug.LogError(SdkLog.Prefix + "ads full nt fbmy init ex=" + e.Message); }
     }
 
-    static int Part(string s, int dflt) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : dflt;
-
     public void setCfNtFull(string? scfntfullClick)
     {
-        if (string.IsNullOrEmpty(scfntfullClick)) return;
-        var p = scfntfullClick.Split(',');
-        if (p.Length < 5) return;
-        int v6 = p.Length >= 6 ? Part(p[5], 1) : 1;
-        Bridge?.setCfNtFull(Part(p[0], 30), Part(p[1], 105), Part(p[2], 70), Part(p[3], 2), Part(p[4], 10), v6);
+        if (NetworkWaterfall.ClickSetting(scfntfullClick, 30, 105, 70, 2, 10) is { } v) Bridge?.setCfNtFull(v[0], v[1], v[2], v[3], v[4], v[5]);
     }
 
     public void setCfNtFullFbExcluse(string? scf)
@@ -164,7 +158,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
         if (string.IsNullOrEmpty(scf)) return;
         var p = scf.Split(';');
         if (p.Length < 3) return;
-        Bridge?.setCfNtFullFbExcluse(Part(p[0], 4), Part(p[1], 5), p[2]);
+        Bridge?.setCfNtFullFbExcluse(NetworkWaterfall.Part(p[0], 4), NetworkWaterfall.Part(p[1], 5), p[2]);
     }
 
     void IAdsNetworkConfig.setCfNtFull(string text) => setCfNtFull(text);
@@ -213,46 +207,16 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
             SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0} {1} fbmy load busy loading={2} loaded={3}", f.Tag, placement, pl.isLoading, pl.isloaded));
             return;
         }
-        pl.cbLoad = cb;
-        pl.countLoad = 0;
-        pl.adECPM.idxCurrEcpm = 0;
-        pl.setSetPlacementLoad(placement);
+        NetworkWaterfall.Begin(pl, placement, cb);
         f.TryLoad(pl);
     }
 
     void TryLoad(Format f, AdPlacementFull adpl)
     {
-        adpl.isAdHigh = false;
-        var ecpm = adpl.adECPM;
-        if (ecpm.list.Count == 0)
-        {
-            // Nothing to ask for: one answer, so the caller's walk moves on to the next network.
-            adpl.isLoading = adpl.isloaded = false;
-            FailLoad(adpl);
-            return;
-        }
-        if (ecpm.idxCurrEcpm >= ecpm.list.Count) ecpm.idxCurrEcpm = 0;
-        string id = ecpm.list[ecpm.idxCurrEcpm].adsId;
-        adpl.isAdHigh = ecpm.idxHighPriority >= ecpm.idxCurrEcpm;
-        if (adpl.countLoad >= toTryLoad) { FailLoad(adpl); return; }
-        if (string.IsNullOrEmpty(id) || id.Length <= 2)
-        {
-            adpl.isLoading = adpl.isloaded = false;
-            FailLoad(adpl);
-            return;
-        }
-        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0} {1} fbmy tryLoad id={2} idx={3}", f.Tag, adpl.loadPl, SdkLog.Redact(id), ecpm.idxCurrEcpm));
+        if (NetworkWaterfall.NextId(adpl, toTryLoad) is not { } id) return;
+        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0} {1} fbmy tryLoad id={2} idx={3}", f.Tag, adpl.loadPl, SdkLog.Redact(id), adpl.adECPM.idxCurrEcpm));
         AdsHelper.onAdLoad(adpl.loadPl, Fmt, id, Net);
-        adpl.isLoading = true;
-        adpl.isloaded = false;
         f.PluginLoad(adpl.placement, id, Helper?.bnOrien ?? 0);
-    }
-
-    static void FailLoad(AdPlacementFull adpl)
-    {
-        var cb = adpl.cbLoad;
-        adpl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_FAIL);
     }
 
     // ---------------------------------------------------------------- shows
@@ -283,46 +247,23 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
 
     // ---------------------------------------------------------------- reports (main thread, clicks excepted)
 
-    static void Deliver(AdCallBack? cb, AD_State state)
-    {
-        if (cb is null) return;
-        AdsProcessCB.Instance().Enqueue(() => cb(state));
-    }
-
     void Loaded(Format f, string placement, string adsId)
     {
         if (!f.Records.TryGetValue(placement, out var pl)) return;
         AdsHelper.onAdLoadResult(pl.loadPl, Fmt, adsId, Net, Net, true);
-        pl.countLoad = 0;
-        pl.isLoading = false;
-        pl.isloaded = true;
-        var cb = pl.cbLoad;
-        pl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_OK);
+        NetworkWaterfall.Loaded(pl);
     }
 
     void LoadFailed(Format f, string placement, string adsId, string err)
     {
         if (!f.Records.TryGetValue(placement, out var pl)) return;
         AdsHelper.onAdLoadResult(pl.loadPl, Fmt, adsId, Net, Net, false);
-        pl.isLoading = false;
-        pl.isloaded = false;
-        if (pl.adECPM.idxCurrEcpm < pl.adECPM.list.Count - 1)
-        {
-            pl.adECPM.idxCurrEcpm++;
-            f.TryLoad(pl);
-            return;
-        }
-        AdsProcessCB.Instance().Enqueue(() =>
-        {
-            pl.countLoad++;
-            f.TryLoad(pl);
-        }, 1f);
+        NetworkWaterfall.Failed(pl, restart: false, f.TryLoad);
     }
 
     void Displayed(Format f, string placement)
     {
-        if (f.Records.TryGetValue(placement, out var pl)) Deliver(pl.cbShow, AD_State.AD_SHOW);
+        if (f.Records.TryGetValue(placement, out var pl)) NetworkWaterfall.Deliver(pl.cbShow, AD_State.AD_SHOW);
     }
 
     /// <summary>The placement a report names: the record's show placement, else the SDK's current one, else the plugin's.</summary>
@@ -371,14 +312,8 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
         string reported = AdsSeams.SdkManager?.currPlacement ?? placement;
         if (f.Records.TryGetValue(placement, out var pl))
         {
-            pl.isLoading = false;
-            pl.isloaded = false;
-            pl.setShowing(false);
-            reported = pl.showPl ?? reported;
-            Deliver(pl.cbShow, shown ? AD_State.AD_CLOSE : AD_State.AD_SHOW_FAIL);
-            // One end per show: a later report for this show answers nothing.
-            pl.cbShow = null;
-            if (shown) pl.countLoad = 0;
+            reported = pl.showPl;
+            NetworkWaterfall.EndShow(pl, shown);
         }
         AdsHelper.onAdShowEnd(reported, Fmt, Net, Net, adsId, shown, err);
         onFullClose(placement);

@@ -143,15 +143,9 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
         rec.adECPM.listFromDstring(ids);
     }
 
-    static int Part(string s, int dflt) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : dflt;
-
     public void setCfNtFull(string? scfntfullClick)
     {
-        if (string.IsNullOrEmpty(scfntfullClick)) return;
-        var p = scfntfullClick.Split(',');
-        if (p.Length < 5) return;
-        int v6 = p.Length >= 6 ? Part(p[5], 1) : 1;
-        Bridge?.setCfNtFull(Part(p[0], 30), Part(p[1], 50), Part(p[2], 60), Part(p[3], 2), Part(p[4], 10), v6);
+        if (NetworkWaterfall.ClickSetting(scfntfullClick, 30, 50, 60, 2, 10) is { } v) Bridge?.setCfNtFull(v[0], v[1], v[2], v[3], v[4], v[5]);
     }
 
     void IAdsNetworkConfig.setCfNtFull(string text) => setCfNtFull(text);
@@ -163,24 +157,18 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
 
     // ---------------------------------------------------------------- unserved formats
 
-    static void FailPending(AdPlacementBase adpl, bool clear)
-    {
-        var cb = adpl.cbLoad;
-        if (clear) adpl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_FAIL);
-    }
-
-    public override void tryLoadBanner(AdPlacementBanner adpl) => FailPending(adpl, false);
+    // A banner's pending callback is answered but kept, as the banner road expects.
+    public override void tryLoadBanner(AdPlacementBanner adpl) => adpl.cbLoad?.Invoke(AD_State.AD_LOAD_FAIL);
     public override void loadBanner(string placement, AdCallBack? cb) => cb?.Invoke(AD_State.AD_LOAD_FAIL);
     public override bool showBanner(string placement, int pos, int width, int maxH, AdCallBack? cb, float dxCenter, bool highP) => false;
     public override void hideBanner() { }
     public override void destroyBanner() { }
     public override void clearCurrFull(string placement) { }
-    public override void tryLoadFull(AdPlacementFull adpl) => FailPending(adpl, true);
+    public override void tryLoadFull(AdPlacementFull adpl) => NetworkWaterfall.Fail(adpl);
     public override void loadFull(string placement, AdCallBack? cb) => cb?.Invoke(AD_State.AD_LOAD_FAIL);
     public override bool showFull(string placement, float timeDelay, bool isShow2, AdCallBack? cb) { isFull2 = isShow2; return false; }
     public override void clearCurrGift(string placement) { }
-    public override void tryloadGift(AdPlacementFull adpl) => FailPending(adpl, true);
+    public override void tryloadGift(AdPlacementFull adpl) => NetworkWaterfall.Fail(adpl);
     public override void loadGift(string placement, AdCallBack? cb) => cb?.Invoke(AD_State.AD_LOAD_FAIL);
     public override bool showGift(string placement, float timeDelay, AdCallBack? cb) => false;
     public override int getFullLoaded(string placement) => 0;
@@ -205,39 +193,16 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
             SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads {0} {1} maxmy load busy loading={2} loaded={3}", f.Word, placement, pl.isLoading, pl.isloaded));
             return;
         }
-        pl.cbLoad = cb;
         f.SetNew(false);
-        pl.countLoad = 0;
-        pl.adECPM.idxCurrEcpm = 0;
-        pl.setSetPlacementLoad(placement);
+        NetworkWaterfall.Begin(pl, placement, cb);
         f.TryLoad(pl);
     }
 
     void TryLoad(Format f, AdPlacementFull adpl)
     {
-        adpl.isAdHigh = false;
-        var ecpm = adpl.adECPM;
-        if (ecpm.list.Count == 0)
-        {
-            // Nothing to ask for: one answer, so the caller's walk moves on to the next network.
-            adpl.isLoading = adpl.isloaded = false;
-            FailPending(adpl, true);
-            return;
-        }
-        if (ecpm.idxCurrEcpm >= ecpm.list.Count) ecpm.idxCurrEcpm = 0;
-        string id = ecpm.list[ecpm.idxCurrEcpm].adsId;
-        adpl.isAdHigh = ecpm.idxHighPriority >= ecpm.idxCurrEcpm;
-        if (adpl.countLoad >= toTryLoad) { FailPending(adpl, true); return; }
-        if (id is not { Length: > 2 })
-        {
-            adpl.isLoading = adpl.isloaded = false;
-            FailPending(adpl, true);
-            return;
-        }
-        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads {0} {1} maxmy tryLoad id={2} idx={3}", f.Word, adpl.loadPl, SdkLog.Redact(id), ecpm.idxCurrEcpm));
+        if (NetworkWaterfall.NextId(adpl, toTryLoad) is not { } id) return;
+        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads {0} {1} maxmy tryLoad id={2} idx={3}", f.Word, adpl.loadPl, SdkLog.Redact(id), adpl.adECPM.idxCurrEcpm));
         AdsHelper.onAdLoad(adpl.loadPl, f.Word, id, Mediation);
-        adpl.isLoading = true;
-        adpl.isloaded = false;
         f.PluginLoad(adpl, id);
     }
 
@@ -307,45 +272,23 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
 
     // ---------------------------------------------------------------- reports (main thread, clicks excepted)
 
-    static void Deliver(AdCallBack? cb, AD_State state)
-    {
-        if (cb is null) return;
-        AdsProcessCB.Instance().Enqueue(() => cb(state));
-    }
-
     void Loaded(Format f, string placement, string adsId, string netName)
     {
         if (!f.Records.TryGetValue(placement, out var pl)) return;
         AdsHelper.onAdLoadResult(pl.loadPl, f.Word, adsId, Mediation, FIRhelper.getAdsourceMax(netName), true);
         if (f == _open) fullAdNetwork = netName;
-        pl.countLoad = 0;
-        pl.isLoading = false;
-        pl.isloaded = true;
         f.SetNew(false);
-        var cb = pl.cbLoad;
-        pl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_OK);
+        NetworkWaterfall.Loaded(pl);
     }
 
     void LoadFailed(Format f, string placement, string adsId, string err)
     {
         if (!f.Records.TryGetValue(placement, out var pl)) return;
         AdsHelper.onAdLoadResult(pl.loadPl, f.Word, adsId, Mediation, "", false);
-        pl.isLoading = false;
-        pl.isloaded = false;
-        var ecpm = pl.adECPM;
-        if (ecpm.idxCurrEcpm < ecpm.list.Count - 1)
-        {
-            if (f.IsNew()) { f.SetNew(false); ecpm.idxCurrEcpm = 0; }
-            else ecpm.idxCurrEcpm++;
-            f.TryLoad(pl);
-            return;
-        }
-        AdsProcessCB.Instance().Enqueue(() =>
-        {
-            pl.countLoad++;
-            f.TryLoad(pl);
-        }, 1f);
+        // a restart flag still set sends the walk back to the first id (every load start clears it)
+        bool restart = f.IsNew() && pl.adECPM.idxCurrEcpm < pl.adECPM.list.Count - 1;
+        if (restart) f.SetNew(false);
+        NetworkWaterfall.Failed(pl, restart, f.TryLoad);
     }
 
     string ReportPlacement(Format f, string placement, bool fallBackToEvent)
@@ -357,22 +300,13 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
 
     void Displayed(Format f, string placement)
     {
-        if (f.Records.TryGetValue(placement, out var pl)) Deliver(pl.cbShow, AD_State.AD_SHOW);
+        if (f.Records.TryGetValue(placement, out var pl)) NetworkWaterfall.Deliver(pl.cbShow, AD_State.AD_SHOW);
     }
 
     void ShowEnded(Format f, string placement, string adsId, string adnet, bool shown, string err)
     {
         string reported = ReportPlacement(f, placement, false);
-        if (f.Records.TryGetValue(placement, out var pl))
-        {
-            pl.isLoading = false;
-            pl.isloaded = false;
-            pl.setShowing(false);
-            Deliver(pl.cbShow, shown ? AD_State.AD_CLOSE : AD_State.AD_SHOW_FAIL);
-            // One end per show: a later report for this show answers nothing.
-            pl.cbShow = null;
-            if (shown) pl.countLoad = 0;
-        }
+        if (f.Records.TryGetValue(placement, out var pl)) NetworkWaterfall.EndShow(pl, shown);
         AdsHelper.onAdShowEnd(reported, f.Word, Mediation, FIRhelper.getAdsourceMax(adnet), adsId, shown, err);
         onFullClose(placement);
     }
@@ -447,9 +381,7 @@ public sealed class AdsMax : AdsBase
     static void FailPending(AdPlacementBase adpl)
     {
         SdkUtil.logd("ads max: format not served");
-        var cb = adpl.cbLoad;
-        adpl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_FAIL);
+        NetworkWaterfall.Fail(adpl);
     }
 
     public override void tryLoadBanner(AdPlacementBanner adpl) => FailPending(adpl);
