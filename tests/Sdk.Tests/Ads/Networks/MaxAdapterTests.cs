@@ -87,20 +87,23 @@ public sealed class MaxAdapterTests : NetworkFixture
     // ---------------------------------------------------------------- loads
 
     [Theory]
-    [InlineData(1, 3)]
-    [InlineData(3, 5)]
-    public void A_waterfall_of_three_ids_that_never_fills_fails_once_after_its_retries(int toTryLoad, int asks)
+    [InlineData(2, 1, 2)]
+    [InlineData(2, 3, 4)]
+    [InlineData(3, 1, 3)]
+    [InlineData(3, 3, 5)]
+    public void A_waterfall_that_never_fills_asks_each_id_then_the_last_each_second_and_fails_once(int count, int toTryLoad, int asks)
     {
-        var a = Start(F1 + ";" + F2 + ";" + F3);
+        var ids = new[] { F1, F2, F3 }.Take(count).ToArray();
+        var a = Start(string.Join(";", ids));
         a.toTryLoad = toTryLoad;
-        foreach (var id in new[] { F1, F2, F3 }) Sim.Unit(id).Fill = 0;
+        foreach (var id in ids) Sim.Unit(id).Fill = 0;
         a.loadNativeFull("sleep", Cb);
         Settle();
-        Assert.Equal(new[] { F1, F2, F3 }.Select(i => "full_default," + i), Java("loadNativeFull"));
+        Assert.Equal(ids.Select(i => "full_default," + i), Java("loadNativeFull"));
         for (int i = 0; i < toTryLoad; i++) { Assert.Empty(_got); Seconds(1); }
         Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, _got);
         Assert.Equal(asks, Java("loadNativeFull").Length);
-        Assert.All(Java("loadNativeFull").Skip(3), c => Assert.Equal("full_default," + F3, c));
+        Assert.All(Java("loadNativeFull").Skip(count), c => Assert.Equal("full_default," + ids[^1], c));
     }
 
     [Fact]
