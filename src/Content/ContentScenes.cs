@@ -26,5 +26,7 @@ public static class ContentScenes
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
         NetworkAdDemo.Register();
+        DeveloperOverlayDemo.Register();
+        PromotionPreview.Register();
     }
 }

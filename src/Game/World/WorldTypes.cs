@@ -59,10 +59,6 @@ public static class WorldGame
     public static Action<bool, bool, bool> UpdateTutorial;
     /// <summary>Stands for TutorialManager.CheckMissionTabList.</summary>
     public static Action CheckMissionTabList;
-    /// <summary>Stands for GameManager.CheckShowPopupInternet.</summary>
-    public static Action CheckShowPopupInternet;
-    /// <summary>Stands for GameManager.ShowAdsBreak.</summary>
-    public static Action ShowAdsBreak;
     /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
     public static Func<string> CurrentTutorialDescription;
 
@@ -116,7 +112,7 @@ public static class WorldGame
 
     /// <summary>Back to the stand-ins (world reset).</summary>
     [MemberNotNull(nameof(GetTutorialIndex), nameof(SetTutorialIndex), nameof(UpdateTutorial), nameof(CheckMissionTabList),
-        nameof(CheckShowPopupInternet), nameof(ShowAdsBreak), nameof(CurrentTutorialDescription), nameof(OnDigAction),
+        nameof(CurrentTutorialDescription), nameof(OnDigAction),
         nameof(SetInteractionText), nameof(HintText), nameof(HintColor), nameof(ActiveHandTUT), nameof(ShowPopup), nameof(DigPressed))]
     public static void Reset()
     {
@@ -124,8 +120,6 @@ public static class WorldGame
         SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
         UpdateTutorial = (_, _, _) => { };
         CheckMissionTabList = () => { };
-        CheckShowPopupInternet = () => { };
-        ShowAdsBreak = () => { };
         CurrentTutorialDescription = () => "";
         OnDigAction = DefaultDig;
         LastDigTime = -1f;

@@ -72,9 +72,6 @@ public static class SdkSeams
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
     public static Func<string, float> FbNativeFullDefault { get; set; }
 
-    /// <summary>Prunes the promotion click memory.</summary>
-    public static Action CheckOvertimePromoClick { get; set; }
-
     static SdkSeams()
     {
         Reset();
@@ -82,13 +79,12 @@ public static class SdkSeams
     }
 
     /// <summary>Back to the stand-ins; also on every world reset.</summary>
-    [MemberNotNull(nameof(InitLanguage), nameof(FbNativeFullDefault), nameof(CheckOvertimePromoClick))]
+    [MemberNotNull(nameof(InitLanguage), nameof(FbNativeFullDefault))]
     public static void Reset()
     {
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
-        CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
         BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
