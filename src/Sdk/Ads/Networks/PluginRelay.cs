@@ -28,11 +28,15 @@ public static class PluginRelay
     public static void Raise<T>(string bridge, T? listeners, Action<T> call) where T : Delegate
     {
         if (listeners is null) return;
-        foreach (var d in listeners.GetInvocationList())
-        {
-            try { call((T)d); }
-            catch (Exception e) { SdkLog.Error(bridge + ": a listener failed: " + e.Message); }
-        }
+        // one listener is the usual case: no list copied for it
+        if (listeners.HasSingleTarget) { Guarded(bridge, listeners, call); return; }
+        foreach (var d in listeners.GetInvocationList()) Guarded(bridge, (T)d, call);
+    }
+
+    static void Guarded<T>(string bridge, T listener, Action<T> call)
+    {
+        try { call(listener); }
+        catch (Exception e) { SdkLog.Error(bridge + ": a listener failed: " + e.Message); }
     }
 }
 
