@@ -180,7 +180,7 @@ public sealed class AdmobInterstitialTests : SdkFixture
         Settle();
         var proxy = (AdsAdmobMyAndroid)AdsAdmobMyBridge.Instance!.adsAdmobIF!;
         int pending = AdsProcessCB.PendingCount;
-        foreach (int code in new[] { 8, 9, 13, -1, 5 }) proxy.onDismissed(code, "full_default", A, "x");
+        foreach (int code in new[] { 8, 9, 13, -1, 31 }) proxy.onDismissed(code, "full_default", A, "x");
         proxy.onDesTroyAd(4, "full_default", A);
         Assert.Equal(pending, AdsProcessCB.PendingCount);
         EngineObject.Destroy(_ad.gameObject);
