@@ -31,10 +31,4 @@ namespace TunnelRun.Sdk.Ads
         public void setCfNtFullFbExcluse(int rows, int columns, string areaExcluse)
             => SeamRecorder.Record(nameof(AdsFbMyBridge), nameof(setCfNtFullFbExcluse), rows, columns, areaExcluse);
     }
-
-    public partial class AdsHelper
-    {
-        /// <summary>The end of a full-screen show as its network saw it; nothing follows on this platform.</summary>
-        public static void onCloseFullGift(bool isFull) { }
-    }
 }
