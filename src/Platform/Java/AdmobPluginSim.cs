@@ -59,6 +59,8 @@ public static class AdmobPluginSim
     public static bool CloseButtonVisible => s_close is { activeSelf: true };
 
     static GameObject? s_close;
+    /// <summary>The test ad's close button while the ad is drawn (inactive until it appears).</summary>
+    public static GameObject? CloseButton => s_close;
     static Action? s_closeAction, s_clickAction, s_rewardAction;
 
     static AdmobPluginSim() => World.WorldReset += Reset;

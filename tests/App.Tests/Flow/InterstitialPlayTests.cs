@@ -1,0 +1,89 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
+using Xunit;
+
+namespace TunnelRun.App.Tests.Flow;
+
+/// <summary>
+/// The app as it starts, played to the day's end: going to sleep asks for the "sleep" interstitial,
+/// which the simulated AdMob plugin draws; a click on its close button ends it and the night goes on.
+/// </summary>
+public sealed class InterstitialPlayTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ad-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    int _newDays;
+
+    public InterstitialPlayTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        PlatformSettings.AdmobCloseButtonDelayMs = 300;
+        PlayerPrefs.SetInt("cf_tutorial", 29);   // the tutorial is over: the day runs and ads may show
+        AppOpenAdSim.Fill = false;   // the start's app-open ad is the boot tests' concern
+        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
+        ContentScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        PlatformSettings.Reset();
+        AdmobPluginSim.Reset();
+        AppOpenAdSim.Reset();
+        Time.timeScale = 1f;
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
+
+    static Vector2 Centre(GameObject go)
+    {
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        go.rectTransform().GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+
+    [Fact]
+    public void Going_to_sleep_shows_the_interstitial_and_its_close_button_gives_the_night_back()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
+        var ads = AdsHelper.Instance!;
+        // the shipped rules wait for a later level and some play time: this run may show at once
+        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
+        _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+
+        DayCycleManager.Instance!.SetClock(23, 59);
+        _host.RunUntil("the day ends", () => Game.IsEndDay, 300);
+        int shown = AdsHelper.countTotalShowAds;
+        Game.CheckEndDay();
+        _host.Step();
+        Assert.True(AdmobPluginSim.IsShowing);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(AdmobPluginSim.CloseButtonVisible);
+        // a click on the ad before its button appears is the ad's own; the game stays paused
+        _host.Click(new Vector2(Screen.width / 2f, Screen.height / 2f));
+        Assert.True(AdmobPluginSim.IsShowing);
+
+        _host.RunUntil("the close button appears", () => AdmobPluginSim.CloseButtonVisible, 3000);
+        Assert.Equal(0f, Time.timeScale);
+        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        Assert.False(AdmobPluginSim.IsShowing);
+        _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
+        Assert.False(AdmobPluginSim.IsShowing);
+        Assert.Equal(0, ads.count4AdShowing);
+        Assert.Equal(shown + 1, AdsHelper.countTotalShowAds);
+        _host.RunUntil("the next day starts", () => _newDays > 0, 30 * 20);
+        _host.Step(30);
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
