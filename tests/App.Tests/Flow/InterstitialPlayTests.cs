@@ -3,6 +3,7 @@ using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Platform;
+using TunnelRun.Sdk;
 using TunnelRun.Sdk.Ads;
 using Xunit;
 
@@ -17,6 +18,8 @@ public sealed class InterstitialPlayTests : IDisposable
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ad-" + Guid.NewGuid().ToString("N")[..10]);
     readonly HeadlessHost _host;
     int _newDays;
+    long _queueNow;
+    static readonly Func<long> s_shippedClock = AdsProcessCB.Clock;
 
     public InterstitialPlayTests()
     {
@@ -32,6 +35,8 @@ public sealed class InterstitialPlayTests : IDisposable
 
     public void Dispose()
     {
+        AdsProcessCB.Clock = s_shippedClock;
+        JavaRuntime.Current.Configure(AdmobPluginSim.ClassName, "showFull").Clear();
         _host.Dispose();
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
@@ -85,5 +90,77 @@ public sealed class InterstitialPlayTests : IDisposable
         _host.RunUntil("the next day starts", () => _newDays > 0, 30 * 20);
         _host.Step(30);
         Assert.Equal(1f, Time.timeScale);
+    }
+
+    /// <summary>Boots into the game scene with one interstitial ready for "sleep".</summary>
+    AdsHelper BootWithAnAdReady()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
+        var ads = AdsHelper.Instance!;
+        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
+        _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+        // from here the main-thread queue's clock is the test's
+        _queueNow = s_shippedClock();
+        AdsProcessCB.Clock = () => Interlocked.Read(ref _queueNow);
+        return ads;
+    }
+
+    void Settle()
+    {
+        for (int i = 0; i < 10; i++) { JavaRuntime.Current.WaitIdle(); _host.Step(); }
+    }
+
+    static string[] Events() => EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
+
+    public enum End { Close, LostEnd, Duplicate, Throw }
+
+    [Theory]
+    [InlineData(End.Close, true)]
+    [InlineData(End.LostEnd, true)]
+    [InlineData(End.Duplicate, true)]
+    [InlineData(End.Throw, false)]
+    public void The_game_asks_for_an_interstitial_and_is_given_the_game_back_exactly_once(End end, bool shown)
+    {
+        PlatformSettings.AdmobCloseButtonDelayMs = 0;
+        var ads = BootWithAnAdReady();
+        AdmobPluginSim.LoseEnd = end == End.LostEnd;
+        AdmobPluginSim.DuplicateReports = end == End.Duplicate;
+        if (end == End.Throw) JavaRuntime.Current.Configure(AdmobPluginSim.ClassName, "showFull").Throws();
+        int before = AdsHelper.countTotalShowAds;
+        int ends = 0;
+        Game.ShowFull("sleep", () => ends++);
+        Settle();
+        Assert.Equal(shown, AdmobPluginSim.IsShowing);
+        if (shown)
+        {
+            Assert.Equal(0f, Time.timeScale);
+            Assert.Equal(0, ends);
+            AdmobPluginSim.CloseAd();
+            Settle();
+        }
+        if (end == End.LostEnd)
+        {
+            // the close was clicked, its report never came: the game waits, paused, for the watch
+            Assert.Equal(0, ends);
+            Assert.Equal(0f, Time.timeScale);
+            Interlocked.Add(ref _queueNow, (long)(AdsHelper.WatchEndSeconds * 1000));
+            Settle();
+        }
+        Assert.Equal(1, ends);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, ads.count4AdShowing);
+        Assert.Equal(shown ? before + 1 : before, AdsHelper.countTotalShowAds);
+        if (shown) Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "show_ads_total_{0:000}", before + 1), Events());
+        if (end != End.Close) return;
+        // the close asks for the next ad 2 s later
+        int loads = JavaRuntime.Current.CallsTo("loadFull").Count;
+        Interlocked.Add(ref _queueNow, 1900);
+        Settle();
+        Assert.Equal(loads, JavaRuntime.Current.CallsTo("loadFull").Count);
+        Interlocked.Add(ref _queueNow, 200);
+        Settle();
+        Assert.True(JavaRuntime.Current.CallsTo("loadFull").Count > loads);
     }
 }
