@@ -9,8 +9,9 @@ namespace TunnelRun.Platform;
 /// each plugin object keeps one loaded ad per format and placement; a load of any format answers
 /// once after the ad unit's latency with its fill; a show of the interstitial or a rewarded kind
 /// answers at once and draws a full-window test ad whose close button appears after a real-time
-/// delay (other formats have nothing to show on the desktop and answer false). Every report goes to the object's callback proxy on the runtime's worker thread, in order.
-/// Methods the plugin does not offer raise NoSuchMethodError through the runtime.
+/// delay (other formats have nothing to show on the desktop and answer false). Reports go to the
+/// object's callback proxy through the runtime's callback threads, each ad's in order. Methods the
+/// plugin does not offer raise NoSuchMethodError through the runtime.
 /// </summary>
 public static class AdmobPluginSim
 {
@@ -202,8 +203,10 @@ public static class AdmobPluginSim
     static void Report(JavaRuntime rt, JavaObject self, int delayMs, string method, params object?[] args)
     {
         if (ProxyOf(self) is not { } proxy) return;
-        rt.InvokeProxy(proxy, method, delayMs, args);
-        if (DuplicateReports) rt.InvokeProxy(proxy, method, delayMs, args);
+        // One lane per plugin object, format and placement: one ad's reports keep their order.
+        string lane = self + ":" + args[0] + ":" + args[1];
+        rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
+        if (DuplicateReports) rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
     }
 
     /// <summary>A click on the test ad's body.</summary>
