@@ -226,16 +226,15 @@ public static class AdmobPluginSim
     static void Draw(JavaRuntime rt, int format)
     {
         if (s_view != null) EngineObject.Destroy(s_view);
-        var canvas = UiFactory.Canvas("AdmobTestAd", 0.5f, 30000);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        var body = UiFactory.Button("Ad", canvas.transform, new Color(0.1f, 0.42f, 0.3f, 1f));
+        var panel = TestAdCanvas.NewPanel("AdmobTestAd");
+        var body = UiFactory.Button("Ad", panel.transform, new Color(0.1f, 0.42f, 0.3f, 1f));
         body.GetComponent<RectTransform>()!.Stretch();
         body.onClick.AddListener(ClickAd);
         var label = UiFactory.Text("Label", body.transform, "Ad\n" + FormatName(format), 96, Color.white);
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
-        var close = UiFactory.Button("Close", canvas.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
+        var close = UiFactory.Button("Close", panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
         var r = close.GetComponent<RectTransform>()!;
         r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
         r.pivot = new Vector2(1f, 1f);
@@ -243,7 +242,7 @@ public static class AdmobPluginSim
         r.anchoredPosition = new Vector2(-30, -30);
         close.onClick.AddListener(CloseAd);
         close.gameObject.SetActive(false);
-        s_view = canvas.gameObject;
+        s_view = panel;
         s_close = close.gameObject;
         var view = s_view;
         // Real time, as on the phone: a paused game does not hold the button back.

@@ -17,6 +17,7 @@ public sealed class InterstitialPlayTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ad-" + Guid.NewGuid().ToString("N")[..10]);
     readonly HeadlessHost _host;
+    readonly JavaRuntime _rt;
     int _newDays;
     long _queueNow;
     static readonly Func<long> s_shippedClock = AdsProcessCB.Clock;
@@ -25,6 +26,10 @@ public sealed class InterstitialPlayTests : IDisposable
     {
         _host = new HeadlessHost(1f / 30f, dataDir: _dir);
         GameSeams.ResetToStandIns();
+        // a phone of its own: an earlier test's runtime may have been released
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(3);
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         PlatformSettings.AdmobCloseButtonDelayMs = 300;
         PlayerPrefs.SetInt("cf_tutorial", 29);   // the tutorial is over: the day runs and ads may show
@@ -36,7 +41,7 @@ public sealed class InterstitialPlayTests : IDisposable
     public void Dispose()
     {
         AdsProcessCB.Clock = s_shippedClock;
-        JavaRuntime.Current.Configure(AdmobPluginSim.ClassName, "showFull").Clear();
+        _rt.Dispose();
         _host.Dispose();
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
@@ -79,7 +84,10 @@ public sealed class InterstitialPlayTests : IDisposable
         _host.Click(new Vector2(Screen.width / 2f, Screen.height / 2f));
         Assert.True(AdmobPluginSim.IsShowing);
 
-        _host.RunUntil("the close button appears", () => AdmobPluginSim.CloseButtonVisible, 3000);
+        // the button's delay is real time: wait on the wall clock, not on a frame count
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) _host.Step();
+        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms; ad showing " + AdmobPluginSim.IsShowing);
         Assert.Equal(0f, Time.timeScale);
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         Assert.False(AdmobPluginSim.IsShowing);
@@ -109,7 +117,7 @@ public sealed class InterstitialPlayTests : IDisposable
 
     void Settle()
     {
-        for (int i = 0; i < 10; i++) { JavaRuntime.Current.WaitIdle(); _host.Step(); }
+        for (int i = 0; i < 10; i++) { _rt.WaitIdle(); _host.Step(); }
     }
 
     static string[] Events() => EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();
@@ -127,7 +135,7 @@ public sealed class InterstitialPlayTests : IDisposable
         var ads = BootWithAnAdReady();
         AdmobPluginSim.LoseEnd = end == End.LostEnd;
         AdmobPluginSim.DuplicateReports = end == End.Duplicate;
-        if (end == End.Throw) JavaRuntime.Current.Configure(AdmobPluginSim.ClassName, "showFull").Throws();
+        if (end == End.Throw) _rt.Configure(AdmobPluginSim.ClassName, "showFull").Throws();
         int before = AdsHelper.countTotalShowAds;
         int ends = 0;
         Game.ShowFull("sleep", () => ends++);
@@ -155,12 +163,12 @@ public sealed class InterstitialPlayTests : IDisposable
         if (shown) Assert.Contains(string.Format(System.Globalization.CultureInfo.InvariantCulture, "show_ads_total_{0:000}", before + 1), Events());
         if (end != End.Close) return;
         // the close asks for the next ad 2 s later
-        int loads = JavaRuntime.Current.CallsTo("loadFull").Count;
+        int loads = _rt.CallsTo("loadFull").Count;
         Interlocked.Add(ref _queueNow, 1900);
         Settle();
-        Assert.Equal(loads, JavaRuntime.Current.CallsTo("loadFull").Count);
+        Assert.Equal(loads, _rt.CallsTo("loadFull").Count);
         Interlocked.Add(ref _queueNow, 200);
         Settle();
-        Assert.True(JavaRuntime.Current.CallsTo("loadFull").Count > loads);
+        Assert.True(_rt.CallsTo("loadFull").Count > loads);
     }
 }
