@@ -289,7 +289,15 @@ public sealed partial class AdsAdmobMy
     void OnImpresstion(Kind k, string placement) => SdkLog.Log(k.Prefix + placement + " admobmy onImpresstion");
 
     void OnClick(Kind k, string placement, string adsId, string adnet)
-        => AdsHelper.onAdClick(ShowPlacement(k, placement, true), k.Word, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
+    {
+        // The bridge raises clicks on the main thread; a click from anywhere else reads nothing there.
+        if (!TunnelRun.Engine.MainThread.IsMainThread)
+        {
+            AdsProcessCB.Instance().Enqueue(() => OnClick(k, placement, adsId, adnet));
+            return;
+        }
+        AdsHelper.onAdClick(ShowPlacement(k, placement, true), k.Word, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
+    }
 
     void OnReward(Kind k, string placement)
     {
