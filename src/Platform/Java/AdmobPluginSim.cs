@@ -54,6 +54,29 @@ public static class AdmobPluginSim
     public static bool LoseEnd { get; set; }
     /// <summary>Every report is sent twice.</summary>
     public static bool DuplicateReports { get; set; }
+
+    /// <summary>
+    /// Chances in [0, 1] of the same knobs per show (per report for duplicates; ThrowChance per load
+    /// or show call, which then raises a Java exception). Drawn from the runtime's seeded random, so
+    /// a run with one seed meets the same outcomes again.
+    /// </summary>
+    public static double RefuseShowChance { get; set; }
+    public static double FailShowChance { get; set; }
+    public static double LoseEndChance { get; set; }
+    public static double DuplicateChance { get; set; }
+    public static double ThrowChance { get; set; }
+
+    static bool Happens(JavaRuntime rt, bool always, double chance)
+    {
+        if (always) return true;
+        if (chance <= 0) return false;
+        lock (s_lock) return rt.Random.NextDouble() < chance;
+    }
+
+    static void MaybeThrow(JavaRuntime rt, string method)
+    {
+        if (Happens(rt, false, ThrowChance)) throw new JavaException("java.lang.IllegalStateException", method + ": simulated plugin failure");
+    }
     /// <summary>Whether the drawn test ad is on screen.</summary>
     public static bool IsShowing => s_view != null;
     /// <summary>The test ad's close button, once it is shown.</summary>
@@ -70,6 +93,7 @@ public static class AdmobPluginSim
     {
         s_units.Clear();
         RefuseShow = FailShow = LoseEnd = DuplicateReports = false;
+        RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
         s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
     }
 
@@ -158,6 +182,7 @@ public static class AdmobPluginSim
     static void Load(JavaCallContext c, int format, string placement, string adId)
     {
         var self = c.Self!;
+        MaybeThrow(c.Runtime, c.Method);
         var unit = Unit(adId);
         int latency;
         bool filled;
@@ -178,9 +203,10 @@ public static class AdmobPluginSim
     static bool Show(JavaCallContext c, int format, string placement)
     {
         var self = c.Self!;
-        if (RefuseShow || !Ads(self).TryRemove(Key(format, placement), out var ad)) return false;
         var rt = c.Runtime;
-        if (FailShow)
+        MaybeThrow(rt, c.Method);
+        if (Happens(rt, RefuseShow, RefuseShowChance) || !Ads(self).TryRemove(Key(format, placement), out var ad)) return false;
+        if (Happens(rt, FailShow, FailShowChance))
         {
             Report(rt, self, 0, "onShowFail", format, placement, ad.AdId, ad.Unit.Adnet, "Ad failed to show.");
             return true;
@@ -191,9 +217,10 @@ public static class AdmobPluginSim
         s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
         // A rewarded kind earns its reward once watched to the close button.
         s_rewardAction = format == FormatFull ? null : () => Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+        bool loseEnd = Happens(rt, LoseEnd, LoseEndChance);
         s_closeAction = () =>
         {
-            if (!LoseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
+            if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
         };
         if (MainThread.IsMainThread) Draw(rt, format);
         else MainThread.Post(() => Draw(rt, format));
@@ -206,7 +233,7 @@ public static class AdmobPluginSim
         // One lane per plugin object, format and placement: one ad's reports keep their order.
         string lane = self + ":" + args[0] + ":" + args[1];
         rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
-        if (DuplicateReports) rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
+        if (Happens(rt, DuplicateReports, DuplicateChance)) rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
     }
 
     /// <summary>A click on the test ad's body.</summary>
