@@ -25,5 +25,7 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        DeveloperOverlayDemo.Register();
+        PromotionPreview.Register();
     }
 }

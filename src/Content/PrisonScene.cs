@@ -64,6 +64,7 @@ public static class PrisonScene
         // The screens over the scene: HUD with the interact button, hint line, toasts.
         GameUiTemplates.InstallHud();
         MinigameTemplates.Install();
+        DeveloperOverlayContent.Install();
     }
 
     /// <summary>The trade table's controller (wired to the player) and the boss's job pictures.</summary>

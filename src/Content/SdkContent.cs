@@ -38,6 +38,7 @@ public static class SdkContent
         Resources.RegisterTemplate(SDKManager.NotConnectionPath, BuildNotConnection);
         Resources.RegisterTemplate(SDKManager.ChooseLanguagePath, BuildChooseLanguage);
         Resources.RegisterTemplate(SDKManager.ChooseAgePath, BuildChooseAge);
+        PromotionContent.RegisterTemplates();
     }
 
     // ---------------------------------------------------------------- boot scene
@@ -63,6 +64,7 @@ public static class SdkContent
         ApiManager.AddTo(root);
         BuildAdsHelper(root);
         root.AddComponent<SdkGameLink>();
+        root.AddComponent<SocialHelper>();
 
         Child(root, PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
         Child(root, PlatformSettings.AdsBridgeObjectName).AddComponent<GameAdsHelperBridge>();
@@ -384,6 +386,15 @@ public sealed class SdkGameLink : Component
         FIRhelper.AdsRemoved += OnAdsRemoved;
         FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
         TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
+        PopupRateCtl.HandOver = RateHandOver;
+    }
+
+    /// <summary>After the rating prompt that follows the first trade, the tutorial goes on to its out-of-energy page.</summary>
+    static void RateHandOver()
+    {
+        if (!TunnelRun.Game.RemoteConfigure.CFShowRatePopupAfterFirstTrade) return;
+        if (TunnelRun.Game.TutorialManager.Instance?.CurrentTutorial?.id != 28) return;
+        TunnelRun.Game.CanvasManager.Instance?.Show<TunnelRun.Game.TutorialRunOutOfEnergy>();
     }
 
     protected override void Start()
@@ -396,6 +407,7 @@ public sealed class SdkGameLink : Component
         SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
         FIRhelper.ParserInGameConfig = null;
+        if (PopupRateCtl.HandOver == RateHandOver) PopupRateCtl.HandOver = null;
         if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
     }
 

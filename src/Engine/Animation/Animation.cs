@@ -117,7 +117,7 @@ public sealed class Animation : Component
         if (!s._started)
         {
             s._started = true;
-            c.FireEvents(s.time - 1e-5f, s.time, false, gameObject, Decorate);
+            Fire(c, s, s.time - 1e-5f, s.time, false);
         }
         float prev = s.time;
         float next = prev + MathF.Max(0f, dt);
@@ -125,7 +125,7 @@ public sealed class Animation : Component
         {
             next = len;
             s.time = next;
-            c.FireEvents(prev, next, false, gameObject, Decorate);
+            Fire(c, s, prev, next, false);
             if (_current != s) return; // an event switched clips
             c.SampleAnimation(gameObject, len);
             if (mode == WrapMode.ClampForever) return; // holds the last pose and keeps playing
@@ -136,7 +136,7 @@ public sealed class Animation : Component
             return;
         }
         s.time = next;
-        c.FireEvents(prev, next, loop, gameObject, Decorate);
+        Fire(c, s, prev, next, loop);
         if (_current != s) return;
         float t = next;
         if (loop && len > 0f)
@@ -145,7 +145,16 @@ public sealed class Animation : Component
             else { t = next % len; }
         }
         c.SampleAnimation(gameObject, t);
+    }
 
-        void Decorate(AnimationEvent e) { e.animationState = s; e.isFiredByLegacy = true; e.isFiredByAnimator = false; }
+    AnimationState? _firing;
+    Action<AnimationEvent>? _decorate;
+
+    // one callback for the component's life, and none made unless an event is due: no garbage per frame
+    void Fire(AnimationClip c, AnimationState s, float from, float to, bool loop)
+    {
+        if (!c.HasEventIn(from, to, loop)) return;
+        _firing = s;
+        c.FireEvents(from, to, loop, gameObject, _decorate ??= e => { e.animationState = _firing; e.isFiredByLegacy = true; e.isFiredByAnimator = false; });
     }
 }

@@ -216,6 +216,28 @@ public sealed class AnimationClip : EngineObject
     /// Fires the events whose times lie in (from, to] of the unwrapped play time (to ≥ from); a looping
     /// clip repeats them on every pass. An event at 0 fires when the play starts (from below 0).
     /// </summary>
+    /// <summary>True when <see cref="FireEvents"/> over the same span would fire at least one event.</summary>
+    internal bool HasEventIn(float from, float to, bool loop)
+    {
+        if (_events.Count == 0 || to <= from) return false;
+        float len = length;
+        if (!loop || len <= 1e-6f)
+        {
+            foreach (var e in _events)
+                if (e.time > from && e.time <= to) return true;
+            return false;
+        }
+        int k0 = (int)MathF.Floor(MathF.Max(0f, from) / len);
+        int k1 = (int)MathF.Floor(to / len);
+        for (int k = k0; k <= k1; k++)
+            foreach (var e in _events)
+            {
+                float t = e.time + k * len;
+                if (t > from && t <= to) return true;
+            }
+        return false;
+    }
+
     internal void FireEvents(float from, float to, bool loop, GameObject target, Action<AnimationEvent>? decorate)
     {
         if (_events.Count == 0 || to <= from) return;

@@ -360,7 +360,8 @@ public sealed class Animator : Component
 
     void Events(AnimatorState s, float from, float to, LayerState ls)
     {
-        if (!fireEvents || s.motion is null) return;
+        // the state info and its callback are only made when an event is due (no garbage per frame)
+        if (!fireEvents || s.motion is null || !s.motion.HasEventIn(from, to, s.motion.isLooping)) return;
         var info = Info(Array.IndexOf(_layers, ls), next: ls.Next == s);
         s.motion.FireEvents(from, to, s.motion.isLooping, gameObject, e => { e.animatorStateInfo = info; e.isFiredByAnimator = true; e.isFiredByLegacy = false; });
     }
@@ -414,17 +415,27 @@ internal static class AnimationSystem
     public static void Register(Animation a) { Hook(); if (!s_players.Contains(a)) s_players.Add(a); }
     public static void Unregister(Animation a) => s_players.Remove(a);
 
+    // copies, so that a tick may enable or disable animators; reused, so a frame makes no garbage
+    static readonly List<Animator> s_animatorScratch = new();
+    static readonly List<Animation> s_playerScratch = new();
+
     static void Tick(float _)
     {
-        foreach (var a in s_animators.ToArray())
+        s_animatorScratch.Clear();
+        s_animatorScratch.AddRange(s_animators);
+        foreach (var a in s_animatorScratch)
         {
             if (!a || !a.isActiveAndEnabled) continue;
             try { a.Tick(); } catch (Exception e) { Debug.LogException(e); }
         }
-        foreach (var p in s_players.ToArray())
+        s_animatorScratch.Clear();
+        s_playerScratch.Clear();
+        s_playerScratch.AddRange(s_players);
+        foreach (var p in s_playerScratch)
         {
             if (!p || !p.isActiveAndEnabled) continue;
             try { p.Tick(); } catch (Exception e) { Debug.LogException(e); }
         }
+        s_playerScratch.Clear();
     }
 }

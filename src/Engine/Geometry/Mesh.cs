@@ -96,8 +96,12 @@ public sealed class Mesh : EngineObject
         if (count < 0 || count > MaxVertices) throw new ArgumentOutOfRangeException(nameof(count), $"a mesh holds at most {MaxVertices} vertices with 16-bit indices");
         if (layout.Length == 0) throw new ArgumentException("layout is empty");
         if (layout[0].attribute != VertexAttribute.Position) throw new ArgumentException("the first attribute must be the position");
-        _layout = layout.ToArray();
-        _offsets = ComputeOffsets(_layout, out _stride);
+        // a refill with the same layout keeps the arrays it has (no garbage per refill)
+        if (!layout.AsSpan().SequenceEqual(_layout))
+        {
+            _layout = layout.ToArray();
+            _offsets = ComputeOffsets(_layout, out _stride);
+        }
         _vertexCount = count;
         if (_vertexData.Length < count * _stride) _vertexData = new byte[count * _stride];
         Version++;

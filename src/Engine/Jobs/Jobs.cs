@@ -41,12 +41,39 @@ public readonly struct JobHandle
     public static JobHandle CombineDependencies(JobHandle a, JobHandle b) => new(new CombinedJob(new[] { a, b }));
 }
 
-internal abstract class JobBase
+/// <summary>
+/// A scheduled job. It is its own thread-pool work item and signals completion with a flag and the
+/// object's monitor, so scheduling a job allocates nothing but the job itself.
+/// </summary>
+internal abstract class JobBase : IThreadPoolWorkItem
 {
     protected Exception? _error;
-    protected readonly ManualResetEventSlim _done = new(false);
-    public virtual bool IsDone => _done.IsSet;
+    volatile bool _isSet;
+    public virtual bool IsDone => _isSet;
+    protected bool IsSet => _isSet;
     public abstract void Wait();
+
+    public virtual void Execute() { }
+
+    protected void MarkDone()
+    {
+        _isSet = true;
+        // the waiter checks the flag under the same lock before it sleeps, so no wake-up is lost
+        lock (this) Monitor.PulseAll(this);
+    }
+
+    protected void WaitDone()
+    {
+        if (_isSet) return;
+        var spin = new SpinWait();
+        while (!_isSet && !spin.NextSpinWillYield) spin.SpinOnce();
+        if (_isSet) return;
+        lock (this)
+        {
+            while (!_isSet) Monitor.Wait(this);
+        }
+    }
+
     protected void ThrowIfFailed()
     {
         if (_error is not null) throw new AggregateException("a job failed", _error);
@@ -59,7 +86,7 @@ internal sealed class CombinedJob(JobHandle[] parts) : JobBase
     {
         get
         {
-            if (_done.IsSet) return true;
+            if (IsSet) return true;
             foreach (var p in parts) if (!p.IsCompleted) return false;
             return true;
         }
@@ -72,7 +99,7 @@ internal sealed class CombinedJob(JobHandle[] parts) : JobBase
         {
             try { p.Complete(); } catch (Exception e) { first ??= e; }
         }
-        _done.Set();
+        MarkDone();
         if (first is not null) throw first;
     }
 }
@@ -95,11 +122,14 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
         };
         j._batchCount = (length + j._batch - 1) / j._batch;
         j._batchesLeft = j._batchCount;
-        if (j._batchCount == 0) { j._done.Set(); return new JobHandle(j); }
+        if (j._batchCount == 0) { j.MarkDone(); return new JobHandle(j); }
         int workers = Math.Min(j._batchCount, Jobs.WorkerCount);
-        for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(static s => s.RunBatches(), j, preferLocal: false);
+        // the same work item queued once per worker: each claims batches until none are left
+        for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(j, preferLocal: false);
         return new JobHandle(j);
     }
+
+    public override void Execute() => RunBatches();
 
     void RunBatches()
     {
@@ -117,14 +147,14 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
                 try { for (int i = start; i < end; i++) _job.Execute(i); }
                 catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
             }
-            if (Interlocked.Decrement(ref _batchesLeft) == 0) _done.Set();
+            if (Interlocked.Decrement(ref _batchesLeft) == 0) MarkDone();
         }
     }
 
     public override void Wait()
     {
         RunBatches();
-        _done.Wait();
+        WaitDone();
         ThrowIfFailed();
     }
 }
@@ -138,9 +168,11 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
     public static JobHandle Schedule(T job, JobHandle dependsOn)
     {
         var j = new SingleJob<T> { _job = job, _dependency = dependsOn };
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.Run(), j, preferLocal: false);
+        ThreadPool.UnsafeQueueUserWorkItem(j, preferLocal: false);
         return new JobHandle(j);
     }
+
+    public override void Execute() => Run();
 
     void Run()
     {
@@ -151,13 +183,13 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
             _job.Execute();
         }
         catch (Exception e) { _error = e; }
-        finally { _done.Set(); }
+        finally { MarkDone(); }
     }
 
     public override void Wait()
     {
         Run();
-        _done.Wait();
+        WaitDone();
         ThrowIfFailed();
     }
 }
@@ -202,6 +234,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     T[]? _array;
     int _length;
     NativeAllocationTracker.Entry? _entry;
+    readonly int _generation;
 
     public NativeArray(int length, Allocator allocator, bool clear = true)
     {
@@ -209,7 +242,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
         _array = ArrayPool<T>.Shared.Rent(Math.Max(1, length));
         if (clear) Array.Clear(_array, 0, length);
         _length = length;
-        _entry = NativeAllocationTracker.Track(allocator, typeof(T), length);
+        _entry = NativeAllocationTracker.Track(allocator, typeof(T), length, out _generation);
     }
 
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator) : this(source.Length, allocator, false) => source.CopyTo(_array);
@@ -240,7 +273,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     {
         if (_array is null) return;
         // A copy of this struct may already have given the storage back; never return it twice.
-        if (_entry is not null && !NativeAllocationTracker.Release(_entry)) { _array = null; _entry = null; _length = 0; return; }
+        if (_entry is not null && !NativeAllocationTracker.Release(_entry, _generation)) { _array = null; _entry = null; _length = 0; return; }
         ArrayPool<T>.Shared.Return(_array);
         _array = null;
         _entry = null;
@@ -257,27 +290,45 @@ public static class NativeAllocationTracker
         public int Frame;
         public bool Reported;
         public string What = "";
+        // bumped each time the entry is reused, so a stale copy of an array cannot release its successor
+        internal int Generation;
     }
 
     static readonly HashSet<Entry> s_live = new();
+    static readonly Stack<Entry> s_free = new();
     static readonly object s_lock = new();
 
     public static int LiveCount { get { lock (s_lock) return s_live.Count; } }
     public static int LiveCountOf(Allocator a) { lock (s_lock) return s_live.Count(e => e.Allocator == a); }
 
-    internal static Entry? Track(Allocator allocator, Type t, int length)
+    internal static Entry? Track(Allocator allocator, Type t, int length, out int generation)
     {
+        generation = 0;
         if (allocator == Allocator.None) return null;
-        var e = new Entry { Allocator = allocator, Frame = World.Current.TimeState.FrameCount };
-        lock (s_lock) s_live.Add(e);
-        return e;
+        int frame = World.Current.TimeState.FrameCount;
+        lock (s_lock)
+        {
+            if (!s_free.TryPop(out var e)) e = new Entry();
+            e.Allocator = allocator;
+            e.Frame = frame;
+            e.Reported = false;
+            generation = e.Generation;
+            s_live.Add(e);
+            return e;
+        }
     }
 
     /// <summary>False when the allocation was already released.</summary>
-    internal static bool Release(Entry? e)
+    internal static bool Release(Entry? e, int generation)
     {
         if (e is null) return true;
-        lock (s_lock) return s_live.Remove(e);
+        lock (s_lock)
+        {
+            if (e.Generation != generation || !s_live.Remove(e)) return false;
+            e.Generation++;
+            if (s_free.Count < 1024) s_free.Push(e);
+            return true;
+        }
     }
 
     /// <summary>Logs TempJob allocations that outlived 4 frames (called once a frame by the host).</summary>

@@ -170,6 +170,65 @@ public static class TextureGen
         return t;
     }
 
+    /// <summary>
+    /// A cartoon hand with the index finger pointing up (skin, dark outline, a sleeve cuff), on a clear
+    /// background; <paramref name="height"/> tall and seven ninths as wide, the fingertip at the top centre-left.
+    /// </summary>
+    public static Texture2D PointingHand(int height)
+    {
+        int width = Math.Max(1, height * 7 / 9);
+        var t = new Texture2D(width, height) { name = "pointing-hand" };
+        var skin = new Color(1f, 0.84f, 0.7f, 1f);
+        var shade = new Color(0.9f, 0.68f, 0.55f, 1f);
+        var line = new Color(0.28f, 0.16f, 0.1f, 1f);
+        var cuff = new Color(0.2f, 0.45f, 0.85f, 1f);
+        float h = height, px = 1f / h, outline = 0.035f;
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                // units of the image height, y up
+                float u = (x + 0.5f) / h, v = (y + 0.5f) / h;
+                float finger = Capsule(u, v, 0.34f, 0.5f, 0.34f, 0.9f, 0.075f);
+                float palm = RoundBox(u, v, 0.4f, 0.34f, 0.2f, 0.17f, 0.07f);
+                float folded = MathF.Min(Capsule(u, v, 0.45f, 0.47f, 0.6f, 0.47f, 0.065f), Capsule(u, v, 0.47f, 0.36f, 0.62f, 0.36f, 0.06f));
+                float thumb = Capsule(u, v, 0.26f, 0.3f, 0.13f, 0.45f, 0.06f);
+                float wrist = RoundBox(u, v, 0.4f, 0.08f, 0.2f, 0.08f, 0.02f);
+                float hand = MathF.Min(MathF.Min(finger, palm), MathF.Min(folded, thumb));
+                float all = MathF.Min(hand, wrist);
+                float alpha = Math.Clamp((outline - all) / px + 0.5f, 0f, 1f);
+                if (alpha <= 0f) { t.SetPixel(x, y, new Color(0, 0, 0, 0)); continue; }
+                Color col;
+                if (wrist < 0f && wrist <= hand) col = cuff;
+                else if (hand < 0f)
+                {
+                    col = u > 0.47f ? shade : skin;
+                    // the creases between the folded fingers
+                    if (MathF.Abs(folded) < outline * 0.5f && palm > -outline) col = line;
+                }
+                else col = line;
+                if (all > 0f || (all > -outline && wrist > 0f && hand > -outline)) col = line;
+                col.a = alpha;
+                t.SetPixel(x, y, col);
+            }
+        t.Apply();
+        return t;
+
+        static float Capsule(float x, float y, float ax, float ay, float bx, float by, float r)
+        {
+            float pax = x - ax, pay = y - ay, bax = bx - ax, bay = by - ay;
+            float k = Math.Clamp((pax * bax + pay * bay) / (bax * bax + bay * bay), 0f, 1f);
+            float dx = pax - bax * k, dy = pay - bay * k;
+            return MathF.Sqrt(dx * dx + dy * dy) - r;
+        }
+
+        static float RoundBox(float x, float y, float cx, float cy, float hx, float hy, float r)
+        {
+            float qx = MathF.Abs(x - cx) - hx + r, qy = MathF.Abs(y - cy) - hy + r;
+            float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
+            return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
+        }
+    }
+
     /// <summary>Tileable brick wall: <paramref name="rows"/> courses of <paramref name="perRow"/> bricks in running bond, mortar lines, a tint per brick.</summary>
     public static Texture2D Bricks(int size, int rows, int perRow, Color brick, Color mortar, int seed = 1)
     {

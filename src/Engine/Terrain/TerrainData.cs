@@ -257,6 +257,39 @@ public sealed class TerrainData : EngineObject
         return r;
     }
 
+    /// <summary>
+    /// Copies the hole samples of a block into <paramref name="dest"/>, row by row ([y × width + x]), the
+    /// block cut to the map as in <see cref="GetHoles(int, int, int, int)"/>; returns the width and height copied.
+    /// </summary>
+    public (int width, int height) CopyHoles(int xBase, int yBase, int width, int height, Span<bool> dest)
+    {
+        width = Math.Max(0, Math.Min(width, _holesRes - xBase));
+        height = Math.Max(0, Math.Min(height, _holesRes - yBase));
+        if (dest.Length < width * height) throw new ArgumentException("the destination is smaller than the block", nameof(dest));
+        for (int y = 0; y < height; y++)
+            _holes.AsSpan((yBase + y) * _holesRes + xBase, width).CopyTo(dest.Slice(y * width, width));
+        return (width, height);
+    }
+
+    /// <summary>Writes a block copied by <see cref="CopyHoles"/> back and shows it, as <see cref="SetHoles(int, int, bool[,])"/> does.</summary>
+    public void SetHoles(int xBase, int yBase, int width, int height, ReadOnlySpan<bool> holes)
+    {
+        for (int y = 0; y < height; y++)
+        {
+            int yy = yBase + y;
+            if ((uint)yy >= (uint)_holesRes) continue;
+            for (int x = 0; x < width; x++)
+            {
+                int xx = xBase + x;
+                if ((uint)xx >= (uint)_holesRes) continue;
+                _holes[yy * _holesRes + xx] = holes[y * width + x];
+            }
+        }
+        _holes.AsSpan().CopyTo(_holesSynced);
+        HasPendingHoles = false;
+        HolesVersion++;
+    }
+
     /// <summary>Whether sample (x, y) is a hole as currently shown (synchronised state).</summary>
     public bool IsHole(int x, int y)
     {

@@ -135,6 +135,7 @@ public sealed partial class GameManager
 
     protected override void Update()
     {
+        TickAdWatchdog();
         CurrentTimeShowAdsBreak -= Time.deltaTime;
         if (!started) return;
         if (isDigging && GameTime - lastDigTime >= saveAfterIdleTime)

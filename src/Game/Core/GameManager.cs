@@ -65,7 +65,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
 
     protected override void OnEnable() => EventBus.Subscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
-    protected override void OnDisable() => EventBus.Unsubscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+    protected override void OnDisable()
+    {
+        EventBus.Unsubscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+        AbandonInternetTest();
+    }
 
     // ---------------------------------------------------------------- the phase
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
 
@@ -78,17 +79,22 @@ public class NullHudWorld : IHudWorld
 /// <summary>The services the screens use; their owners replace the stand-ins at start-up.</summary>
 public static class GameUiServices
 {
-    public static IUiAds Ads { get; set; } = new GameManagerUiAds();
-    public static IHudWorld World { get; set; } = new SceneHudWorld();
+    public static IUiAds Ads { get; set; }
+    public static IHudWorld World { get; set; }
 
     /// <summary>Vibration through the device services when they exist.</summary>
-    public static Action<Type_vibreate> Vibrate { get; set; } = t => GameHelper.Instance?.Vibrate(t);
+    public static Action<Type_vibreate> Vibrate { get; set; }
 
     /// <summary>Sound effects through the audio manager when it exists.</summary>
-    public static Action<string, float> PlaySfx { get; set; } = (name, volume) => AudioManager.Instance?.PlaySFX(name, volume);
+    public static Action<string, float> PlaySfx { get; set; }
 
-    static GameUiServices() => TunnelRun.Engine.World.WorldReset += Reset;
+    static GameUiServices()
+    {
+        Reset();
+        TunnelRun.Engine.World.WorldReset += Reset;
+    }
 
+    [MemberNotNull(nameof(Ads), nameof(World), nameof(Vibrate), nameof(PlaySfx))]
     public static void Reset()
     {
         Ads = new GameManagerUiAds();

@@ -28,6 +28,17 @@ public static class GameUiTemplates
         return s_coin;
     }
 
+    static Sprite? s_hand;
+    static Sprite HandSprite()
+    {
+        if (s_hand is null || !s_hand)
+        {
+            var tex = TextureGen.PointingHand(90);
+            s_hand = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new System.Numerics.Vector2(0.5f, 0.5f));
+        }
+        return s_hand;
+    }
+
     public static void Register()
     {
         Resources.RegisterTemplate(HudPath, BuildHud);
@@ -261,9 +272,11 @@ public static class GameUiTemplates
         hud.joystick = stick;
 
         // Tutorial hand over the dig button.
-        var hand = UiFactory.Image("TutorialHand", t, new Color(1, 1, 1, 0.9f));
+        var hand = UiFactory.Image("TutorialHand", t, new Color(1, 1, 1, 1f));
+        hand.sprite = HandSprite();
         hand.raycastTarget = false;
-        Place(hand.rectTransform, BR, new(-150, 150), new(70, 90));
+        // fingertip on the dig button, below its label
+        Place(hand.rectTransform, BR, new(-185, 110), new(70, 90));
         hud.handTutorialObj = hand.gameObject;
         hand.gameObject.SetActive(false);
 

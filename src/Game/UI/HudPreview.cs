@@ -10,7 +10,7 @@ namespace TunnelRun.Game;
 public static class HudPreview
 {
     public const int FirstIndex = 120;
-    public static readonly (string name, string lang)[] Scenes = { ("hud", "default"), ("hud_ar", "ar"), ("hud_ja", "ja"), ("hud_ru", "ru") };
+    public static readonly (string name, string lang)[] Scenes = { ("hud", "default"), ("hud_ar", "ar"), ("hud_ja", "ja"), ("hud_ru", "ru"), ("hud_de", "de"), ("hud_th", "th") };
 
     public static void Register(Action<Scene> baseScene)
     {

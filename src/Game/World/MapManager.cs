@@ -203,7 +203,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         if (!gameItems.Remove(item)) return;
         item.OnDesSpawn();
         SaveBuriedItems();
-        WorldGame.ShowAdsBreak();
+        if (!GameManager.IsNull) GameManager.Instance?.ShowAdsBreak();
     }
 
     public IEnumerator AutoCollectAfterDelay(float delay, GameItem gameItem)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
@@ -49,27 +50,23 @@ public static class WorldGame
     public const string TutorialKey = "cf_tutorial";
 
     /// <summary>The tutorial step; the tutorial is complete above 28.</summary>
-    public static Func<int> GetTutorialIndex = () => PlayerPrefs.GetInt(TutorialKey, 9);
-    public static Action<int> SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
+    public static Func<int> GetTutorialIndex;
+    public static Action<int> SetTutorialIndex;
     public static int TutorialIndex { get => GetTutorialIndex(); set => SetTutorialIndex(value); }
     public static bool IsTutorialComplete => TutorialIndex > 28;
 
     /// <summary>Stands for TutorialManager.UpdateTutorial.</summary>
-    public static Action<bool, bool, bool> UpdateTutorial = (_, _, _) => { };
+    public static Action<bool, bool, bool> UpdateTutorial;
     /// <summary>Stands for TutorialManager.CheckMissionTabList.</summary>
-    public static Action CheckMissionTabList = () => { };
-    /// <summary>Stands for GameManager.CheckShowPopupInternet.</summary>
-    public static Action CheckShowPopupInternet = () => { };
-    /// <summary>Stands for GameManager.ShowAdsBreak.</summary>
-    public static Action ShowAdsBreak = () => { };
+    public static Action CheckMissionTabList;
     /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
-    public static Func<string> CurrentTutorialDescription = () => "";
+    public static Func<string> CurrentTutorialDescription;
 
     /// <summary>Stands for GameManager.OnDigAction: the synchronous voxel edit.</summary>
-    public static Action<Vector3, BrushType, ActionType, int, float, float> OnDigAction = DefaultDig;
+    public static Action<Vector3, BrushType, ActionType, int, float, float> OnDigAction;
 
     /// <summary>Game time of the last dig (the idle terrain save counts from it).</summary>
-    public static float LastDigTime = -1f;
+    public static float LastDigTime;
     public static int DigsSinceSave;
 
     public static void DefaultDigAction(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
@@ -93,31 +90,36 @@ public static class WorldGame
     // ------------------------------------------------------------ HUD and popups
 
     /// <summary>Stands for GameplayScreen.SetInteractionText (text key, colour code or "#RRGGBB").</summary>
-    public static Action<string, string> SetInteractionText = (text, color) => { HintText = text; HintColor = color; };
-    public static string HintText = "";
-    public static string HintColor = "#FFFFFF";
+    public static Action<string, string> SetInteractionText;
+    public static string HintText;
+    public static string HintColor;
     /// <summary>Stands for GameplayScreen.ActiveHandTUT.</summary>
-    public static Action<bool> ActiveHandTUT = on => HandHint = on;
+    public static Action<bool> ActiveHandTUT;
     public static bool HandHint;
     /// <summary>Opens a named popup (BuyEnergyPopup, OutOfLampPopup, …); recorded until the screens land.</summary>
     public static readonly List<string> Popups = new();
-    public static Action<string> ShowPopup = name => Popups.Add(name);
+    public static Action<string> ShowPopup;
     /// <summary>True while the HUD's dig button is held (drill).</summary>
-    public static Func<bool> DigPressed = () => false;
+    public static Func<bool> DigPressed;
 
     public static void Toast(string key) => GameSeams.Ui.ShowNotify(key);
 
-    static WorldGame() { World.WorldReset += Reset; }
+    static WorldGame()
+    {
+        Reset();
+        World.WorldReset += Reset;
+    }
 
     /// <summary>Back to the stand-ins (world reset).</summary>
+    [MemberNotNull(nameof(GetTutorialIndex), nameof(SetTutorialIndex), nameof(UpdateTutorial), nameof(CheckMissionTabList),
+        nameof(CurrentTutorialDescription), nameof(OnDigAction),
+        nameof(SetInteractionText), nameof(HintText), nameof(HintColor), nameof(ActiveHandTUT), nameof(ShowPopup), nameof(DigPressed))]
     public static void Reset()
     {
         GetTutorialIndex = () => PlayerPrefs.GetInt(TutorialKey, 9);
         SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
         UpdateTutorial = (_, _, _) => { };
         CheckMissionTabList = () => { };
-        CheckShowPopupInternet = () => { };
-        ShowAdsBreak = () => { };
         CurrentTutorialDescription = () => "";
         OnDigAction = DefaultDig;
         LastDigTime = -1f;

@@ -91,14 +91,21 @@ public static class AppsFlyer
 
     public static void attributeAndOpenStore(string appID, string campaign, Dictionary<string, string>? userParams)
     {
-        Calls.Add(nameof(attributeAndOpenStore), appID, new Dictionary<string, string> { ["campaign"] = campaign });
+        Calls.Add(nameof(attributeAndOpenStore), appID, WithCampaign(campaign, userParams));
         AnalyticsLog.Write(Sink, "open_store", new[] { new KeyValuePair<string, string>("app", appID), new("campaign", campaign) });
     }
 
     public static void recordCrossPromoteImpression(string appID, string campaign, Dictionary<string, string>? parameters)
     {
-        Calls.Add(nameof(recordCrossPromoteImpression), appID, new Dictionary<string, string> { ["campaign"] = campaign });
+        Calls.Add(nameof(recordCrossPromoteImpression), appID, WithCampaign(campaign, parameters));
         AnalyticsLog.Write(Sink, "cross_promo_impression", new[] { new KeyValuePair<string, string>("app", appID), new("campaign", campaign) });
+    }
+
+    static Dictionary<string, string> WithCampaign(string campaign, Dictionary<string, string>? extra)
+    {
+        var d = extra is null ? new Dictionary<string, string>() : new Dictionary<string, string>(extra);
+        d["campaign"] = campaign;
+        return d;
     }
 
     public static void AFLog(string methodName, string text)

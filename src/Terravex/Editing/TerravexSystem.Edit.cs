@@ -349,8 +349,8 @@ public partial class TerravexSystem
         }
 
         TerrainData? holesData;
-        bool[,]? holes;
-        int holesX, holesZ;
+        bool[]? holes;  // pooled, [z × holesW + x]
+        int holesX, holesZ, holesW, holesH;
         public bool HasHoles => holes is not null;
 
         // The hole-map samples under the columns of the area: the only ones this edit can cut.
@@ -362,14 +362,15 @@ public partial class TerravexSystem
             int x1 = Math.Clamp((area.Max.x * sizeOfMesh + sizeVox) / r + 1, 0, n), z1 = Math.Clamp((area.Max.z * sizeOfMesh + sizeVox) / r + 1, 0, n);
             if (x1 <= x0 || z1 <= z0) return;
             holesData = data;
-            holes = data.GetHoles(x0, z0, x1 - x0, z1 - z0);
+            holes = ArrayPool<bool>.Shared.Rent((x1 - x0) * (z1 - z0));
+            (holesW, holesH) = data.CopyHoles(x0, z0, x1 - x0, z1 - z0, holes);
             holesX = x0;
             holesZ = z0;
         }
 
         public void RestoreHoles()
         {
-            if (holes is not null) holesData?.SetHoles(holesX, holesZ, holes);
+            if (holes is not null) holesData?.SetHoles(holesX, holesZ, holesW, holesH, holes.AsSpan(0, holesW * holesH));
         }
         public void ClearJob(Chunk chunk) => Jobs.Remove(chunk);
 
@@ -388,6 +389,7 @@ public partial class TerravexSystem
             foreach (var copy in snapshots.Values) ArrayPool<Voxel>.Shared.Return(copy);
             snapshots.Clear();
             wasPending.Clear();
+            if (holes is not null) ArrayPool<bool>.Shared.Return(holes);
             holes = null;
             holesData = null;
             Created.Clear();

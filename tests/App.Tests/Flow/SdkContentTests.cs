@@ -110,4 +110,45 @@ public sealed class SdkContentTests : IDisposable
         ctr.RightBtn!.onClick.Invoke();
         Assert.Equal("19", ctr.Agetxt.text);
     }
+
+    [Theory]
+    [InlineData(1280, 720, 1f)]
+    [InlineData(1024, 768, 0.9f)]   // a tablet: the panel is scaled down
+    public void The_prompt_and_promotion_templates_are_wired_and_the_rating_panel_is_the_first_child(int w, int h, float scale)
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var sdk = TunnelRun.Sdk.SDKManager.Instance!;
+        Assert.NotNull(sdk.gameObject.GetComponent<SocialHelper>());
+        Screen.width = w;
+        Screen.height = h;
+        Assert.True(sdk.showRate());
+        var rate = sdk.ratePopControl!;
+        var panel = rate.transform.GetChild(0);
+        Assert.Equal(scale, panel.localScale.X);
+        Assert.All(new[] { rate.star1, rate.star2, rate.star3, rate.star4, rate.star5, rate.Rate, rate.Close }, b => Assert.True(b != null && b.transform.IsChildOf(panel)));
+        Assert.Equal(5, rate.stars.Count(s => s != null && !s.activeSelf));
+
+        sdk.showUpdate(7, 2, "com.x.y", "", "", "");
+        var update = sdk.updateGameController!;
+        Assert.Same(sdk.canvasUpdate, update.transform.parent);
+        Assert.NotNull(update.txtTitle);
+        Assert.NotNull(update.txtDes);
+        Assert.NotNull(update.btUpdate);
+        Assert.False(update.btClose!.activeSelf);
+
+        var row = EngineObject.Instantiate(Resources.Load<GameObject>(PromotionContent.RowPath)!, sdk.PopupContainer).GetComponent<ListOtherGame>()!;
+        _host.Step();
+        Assert.Equal(3, row.listGames.Count);
+        Assert.All(row.listGames, g => Assert.Same(PromotionContent.GamePlaceholder, g.uiImg!.sprite));
+        Assert.False(row.obList!.activeSelf); // nothing promoted yet
+        var button = EngineObject.Instantiate(Resources.Load<GameObject>(PromotionContent.ButtonPath)!, sdk.PopupContainer).GetComponent<WrapperBtOtherGame>()!;
+        _host.Step();
+        Assert.False(button.gameOther!.gameObject.activeSelf);
+        var own = EngineObject.Instantiate(Resources.Load<GameObject>(PromotionContent.MyOpenAdsPath)!, sdk.PopupContainer).GetComponent<PopupMyOpenAds>()!;
+        Assert.NotNull(own.btAds);
+        var page = EngineObject.Instantiate(Resources.Load<GameObject>(PromotionContent.MyOpenAdsStaticPath)!, sdk.PopupContainer).GetComponent<MyOpenAdsStaticCtrl>()!;
+        _host.Step();
+        Assert.Same(page, MyOpenAdsStaticCtrl.Instance);
+    }
 }

@@ -93,6 +93,23 @@ public class JobsTests
     }
 
     [Fact]
+    public void A_stale_copy_cannot_release_the_array_that_took_its_place()
+    {
+        using var host = new HeadlessHost();
+        int live = NativeAllocationTracker.LiveCount;
+        var a = new NativeArray<int>(8, Allocator.Persistent);
+        var stale = a;
+        a.Dispose();
+        var b = new NativeArray<int>(8, Allocator.Persistent);  // may reuse a's bookkeeping
+        stale.Dispose();
+        Assert.Equal(live + 1, NativeAllocationTracker.LiveCount);
+        var c = new NativeArray<int>(8, Allocator.Persistent);
+        Assert.NotSame(b.BackingArray, c.BackingArray);
+        b.Dispose(); c.Dispose();
+        Assert.Equal(live, NativeAllocationTracker.LiveCount);
+    }
+
+    [Fact]
     public void Atomic_exchange_and_compare_exchange()
     {
         int v = 5;

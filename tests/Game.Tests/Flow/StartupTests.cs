@@ -49,6 +49,9 @@ public sealed class StartupTests : IDisposable
             var target = new GameObject("Shovel storage").transform;
             target.position = new Vector3(1f, 0f, 2f);
             f.Tutorial.tutorialConfigs = new[] { new TutorialConfig { id = 10, target = target } };
+            // a returning player past the banner's wait
+            global::TunnelRun.Sdk.LogEventManager.FirstTimeJoinGame = 1_700_000_000L;
+            PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
         var canvases = s.AdCanvases;

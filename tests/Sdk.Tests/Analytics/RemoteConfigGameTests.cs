@@ -28,7 +28,15 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
 
     static object Promo(int ver, params object[] games) => new { cf_game_promo_android = new { ver, games } };
 
-    int Picks() => SeamRecorder.CallsTo("getGamePromo").Count;
+    PromoGameOb? _lastPick;
+    int _picks;
+
+    /// <summary>How many times a stored list led to a new promoted-game choice so far.</summary>
+    int Picks()
+    {
+        if (FIRhelper.gamePromoCurr is { } cur && !ReferenceEquals(cur, _lastPick)) { _picks++; _lastPick = cur; }
+        return _picks;
+    }
 
     [Fact]
     public void Promotion_is_rewritten_only_when_the_version_rises_or_a_game_is_new()
@@ -73,7 +81,18 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
 
     void Update(int status, int day = 0) => Parse(new { cf_game_update_android = new { status, version = 7, day, gameid = "com.x.y", title = "T" } });
 
-    int Prompts() => SeamRecorder.CallsTo("showUpdate").Count;
+    int _prompts;
+
+    /// <summary>How many times the update popup was shown so far; each one counted is closed again.</summary>
+    int Prompts()
+    {
+        if (SDKManager.Instance?.updateGameController is { } popup && popup.gameObject.activeSelf)
+        {
+            _prompts++;
+            popup.onclickClose();
+        }
+        return _prompts;
+    }
 
     void WithSdkRoot()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TunnelRun.Engine;
 
@@ -90,22 +91,30 @@ public interface ITerrainServices
 /// </summary>
 public static class GameSeams
 {
-    public static IGameUi Ui { get; set; } = new NullGameUi();
-    public static ISdkServices Sdk { get; set; } = new SdkServices();
-    public static IRemoteConfigValues RemoteConfig { get; set; } = new DictionaryRemoteConfig(new Dictionary<string, string>());
-    public static IAnalyticsSink Analytics { get; set; } = new SdkAnalyticsSink();
-    public static IWorldServices World { get; set; } = new NullWorldServices();
-    public static ITerrainServices Terrain { get; set; } = new TerravexTerrainServices();
+    public static IGameUi Ui { get; set; }
+    public static ISdkServices Sdk { get; set; }
+    public static IRemoteConfigValues RemoteConfig { get; set; }
+    public static IAnalyticsSink Analytics { get; set; }
+    public static IWorldServices World { get; set; }
+    public static ITerrainServices Terrain { get; set; }
     /// <summary>The prison world's start-up and day calls (set by the world at its start).</summary>
-    public static IWorldFlow WorldFlow { get; set; } = new NullWorldFlow();
+    public static IWorldFlow WorldFlow { get; set; }
     /// <summary>The HUD and popups the game flow opens (set by the UI).</summary>
-    public static IGameFlowUi FlowUi { get; set; } = new NullGameFlowUi();
+    public static IGameFlowUi FlowUi { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
-    public static IGameAdsHelper? Ads { get; set; } = new NoAdsHelper();
+    public static IGameAdsHelper? Ads { get; set; }
     /// <summary>The in-world ad canvases.</summary>
-    public static IAdCanvases AdCanvases { get; set; } = new AdCanvasSeam();
+    public static IAdCanvases AdCanvases { get; set; }
 
-    /// <summary>Puts every seam back to its stand-in (tests).</summary>
+    static GameSeams()
+    {
+        ResetToStandIns();
+        TunnelRun.Engine.World.WorldReset += ResetToStandIns;
+    }
+
+    /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
+    [MemberNotNull(nameof(Ui), nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(World), nameof(Terrain),
+        nameof(WorldFlow), nameof(FlowUi), nameof(AdCanvases))]
     public static void ResetToStandIns()
     {
         Ui = new NullGameUi();

@@ -50,5 +50,8 @@ public static class AdsSeams
     /// <summary>The SDK root (the live <see cref="SDKManager"/> sets itself here).</summary>
     public static ISdkManagerInfo? SdkManager { get; set; }
 
+    static AdsSeams() => TunnelRun.Engine.World.WorldReset += Reset;
+
+    /// <summary>Back to no links; also on every world reset.</summary>
     public static void Reset() { Orchestrator = null; SdkManager = null; }
 }

@@ -106,6 +106,14 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
     public static void logEvent(string eventName, Dictionary<string, string>? parameters)
         => AppsFlyer.sendEvent(eventName, parameters ?? new Dictionary<string, string>());
 
+    /// <summary>Attributes a cross-promotion click to the promoted game and opens its store page.</summary>
+    public static void attributeAndOpenStore(string appid, string campaign)
+        => AppsFlyer.attributeAndOpenStore(appid ?? "", campaign, new Dictionary<string, string> { ["af_promo_appid"] = AppConfig.appid });
+
+    /// <summary>Reports that a promoted game was shown.</summary>
+    public static void recordCrossPromoteImpression(string appid, string campaign)
+        => AppsFlyer.recordCrossPromoteImpression(appid ?? "", campaign, new Dictionary<string, string> { ["af_promo_appid"] = AppConfig.appid });
+
     public static void logAdRevenue(string placement, MediationNetwork mediaNet, string adSource, string adformat, string adunitId,
         string countrycode, double revenue, string currency)
     {

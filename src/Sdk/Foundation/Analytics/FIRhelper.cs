@@ -50,7 +50,7 @@ public sealed partial class FIRhelper : Component
         listWaitLog.Clear();
         flagLog4CheckErr = 0;
         ParserInGameConfig = null;
-        gamePromoCurr = null;
+        ResetPromo();
         ResetRevenue();
     }
 
@@ -65,7 +65,7 @@ public sealed partial class FIRhelper : Component
         flagLog4CheckErr = PlayerPrefsBase.Instance.getInt("flag_log_4check_err", 0);
         LoadRevenueSettings();
         EngineAnalytics.CustomEvent("Login", new Dictionary<string, object> { ["Login"] = 1 });
-        SdkSeams.CheckOvertimePromoClick();
+        checkOvertimePromoClick();
         listWaitLog.Clear();
         t4tLoadrm = SdkUtil.CurrentTimeMilis();
     }

@@ -160,7 +160,12 @@ public sealed class ImageLoader : Component
     {
         if (cb is null) return;
         Texture2D? tex = null;
-        if (AppPaths.TryCombine(DownLoadUtil.pathCache(), name ?? "", out var file) && File.Exists(file)) tex = ReadCached(file);
+        if (AppPaths.TryCombine(DownLoadUtil.pathCache(), name ?? "", out var file) && File.Exists(file))
+        {
+            tex = ReadCached(file);
+            // an unreadable picture would pass for cached for good: it goes, to be fetched again
+            if (tex is null) TryDelete(file);
+        }
         try { cb(tex); }
         catch (Exception e) { SdkLog.Error("ImageLoader callback failed: " + e.Message); }
     }

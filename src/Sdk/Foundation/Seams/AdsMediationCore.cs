@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Sdk.Ads;
 
@@ -66,20 +67,24 @@ public static class SdkSeams
     public static IAdsMediationCore? AdsCore { get; set; }
 
     /// <summary>Loads the language tables for the current language.</summary>
-    public static Action InitLanguage { get; set; } = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
+    public static Action InitLanguage { get; set; }
 
     /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
-    public static Func<string, float> FbNativeFullDefault { get; set; } = _ => 0.8f;
+    public static Func<string, float> FbNativeFullDefault { get; set; }
 
-    /// <summary>Prunes the promotion click memory.</summary>
-    public static Action CheckOvertimePromoClick { get; set; } = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
+    static SdkSeams()
+    {
+        Reset();
+        TunnelRun.Engine.World.WorldReset += Reset;
+    }
 
+    /// <summary>Back to the stand-ins; also on every world reset.</summary>
+    [MemberNotNull(nameof(InitLanguage), nameof(FbNativeFullDefault))]
     public static void Reset()
     {
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
         FbNativeFullDefault = _ => 0.8f;
-        CheckOvertimePromoClick = () => SeamRecorder.Record("FIRhelper", "checkOvertimePromoClick");
         BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }

@@ -1,0 +1,153 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
+using Xunit;
+
+namespace TunnelRun.App.Tests.Flow;
+
+/// <summary>
+/// The game scene as the app starts it, with a mediation the test drives in place of the SDK's:
+/// the ads of a day leave the game at normal speed; with --dev the speed menu opens after ten clicks.
+/// </summary>
+public sealed class GameSceneAdsTests : IDisposable
+{
+    const float FrameStep = 1f / 30f;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ads-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly List<string> _errors = new();
+    HeadlessHost? _host;
+
+    HeadlessHost Host => _host!;
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
+    static DayCycleManager Clock => DayCycleManager.Instance ?? throw new Xunit.Sdk.XunitException("no day clock");
+
+    /// <summary>Takes every request and keeps its callback; sends only what the test asks.</summary>
+    sealed class DrivenAds : IGameAdsHelper
+    {
+        public readonly List<string> Requests = new();
+        AdCallBack? _last;
+        public void Send(params AD_State[] states) { foreach (var s in states) _last?.Invoke(s); }
+        public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
+            bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
+        { Requests.Add("full:" + placement); _last = cb; return true; }
+        public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
+        { Requests.Add("gift:" + placement); _last = cb; return 0; }
+        public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) { }
+        public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow) { }
+        public void hideBanner(int type, bool isOnlyBn) { }
+    }
+
+    public GameSceneAdsTests() => Debug.LogReceived += OnLog;
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= OnLog;
+        Input.DeveloperKeys = false;
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    void OnLog(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+    }
+
+    void OpenGame(bool dev)
+    {
+        Input.DeveloperKeys = dev;
+        _host = new HeadlessHost(FrameStep, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // no welcome page over the HUD
+        PlatformSettings.Reset();
+        AppOpenAdSim.Fill = false; // no first-open ad over the game
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => "errors: " + string.Join(" | ", _errors));
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        // the guard's visits are the people's tests
+        EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
+        Host.Step();
+    }
+
+    static Vector2 Centre(RectTransform rt)
+    {
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
+    }
+
+    [Fact]
+    public void The_ads_of_a_day_leave_the_game_at_normal_speed()
+    {
+        OpenGame(dev: false);
+        Assert.Null(GameObject.Find("DeveloperCanvas"));
+        var ads = new DrivenAds();
+        GameSeams.Ads = ads;
+        var data = DataManager.Instance!;
+
+        // the HUD's paper button: paused while the ad shows, paid on the reward
+        long paper = data.GetCurrency(eResourceType.Paper);
+        var hud = GameplayScreen.Instance!;
+        Host.Click(Centre(hud.buttonWatchAddBonusPaper!.GetComponent<RectTransform>()!));
+        Assert.Equal(new[] { "gift:" + GameplayScreen.PlacementWatchAdsPaper }, ads.Requests);
+        Assert.Equal(0f, Time.timeScale);
+        ads.Send(AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK);
+        Assert.Equal(paper + hud.ValueAddPaper, data.GetCurrency(eResourceType.Paper));
+        Assert.Equal(1f, Time.timeScale);
+
+        // the energy popup closed without a refill: an interstitial
+        var popup = CanvasManager.Instance!.Show<BuyEnergyPopup>()!;
+        Host.Step(5);
+        popup.Hide();
+        Assert.Equal("full:" + BuyEnergyPopup.Placement, ads.Requests[^1]);
+        Assert.Equal(0f, Time.timeScale);
+        ads.Send(AD_State.AD_SHOW, AD_State.AD_CLOSE);
+        Assert.Equal(1f, Time.timeScale);
+
+        // an interstitial whose end never comes: the game waits, then goes on
+        Game.ShowFull("sleep");
+        int minute = Clock.TotalMinute;
+        for (int i = 0; i < 140; i++) Host.Frame(1f);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.Equal(minute, Clock.TotalMinute);
+        for (int i = 0; i < 11; i++) Host.Frame(1f);
+        Assert.Equal(1f, Time.timeScale);
+        Host.RunUntil("the clock runs again", () => Clock.TotalMinute > minute + 1, 60 * 30);
+        Assert.Equal(2, Game.CountTotalAdsShownEachSession);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void With_dev_ten_clicks_open_the_speed_menu_and_speed_x10_runs_the_clock_ten_times_as_fast()
+    {
+        OpenGame(dev: true);
+        var menu = EngineObject.FindObjectOfType<CheatTimeScaleUI>()!;
+        Assert.NotNull(EngineObject.FindObjectOfType<InfoVisualize>());
+        var tap = Centre(menu.btnEnable!.GetComponent<RectTransform>()!);
+        for (int i = 0; i < 9; i++) Host.Click(tap);
+        Assert.False(menu.rootContent!.activeSelf);
+        Host.Click(tap);
+        Assert.True(menu.rootContent.activeSelf);
+
+        float Rate()
+        {
+            float start = Clock.TotalMinute + Clock.CurrentSecond / 60f;
+            Host.Step(60);
+            return Clock.TotalMinute + Clock.CurrentSecond / 60f - start;
+        }
+        float normal = Rate();
+        Host.Click(Centre(menu.dropdown!.GetComponent<RectTransform>()!));
+        Assert.True(menu.dropdown.IsExpanded);
+        var item = GameObject.Find("Item 4: Speed x10")!;
+        Host.Click(Centre(item.GetComponent<RectTransform>()!));
+        Assert.Equal(10f, Time.timeScale);
+        Assert.Equal("Speed x10", menu.dropdown.captionText!.text);
+        float fast = Rate();
+        Assert.InRange(fast / normal, 9f, 11f);
+        Assert.Empty(_errors);
+    }
+}

@@ -1,0 +1,75 @@
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using TunnelRun.Sdk;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>The preview scenes of the prompts and promotion views open what they name, with no error.</summary>
+public sealed class PromotionPreviewTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-promo-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    readonly JavaRuntime _rt;
+    readonly List<string> _errors = new();
+    readonly Action<LogType, string> _sink;
+
+    public PromotionPreviewTests()
+    {
+        _host = new HeadlessHost(dataDir: _dir);
+        PlatformSettings.Reset();
+        _rt = JavaRuntime.Reset(3);
+        ContentScenes.Register();
+        _sink = (t, m) => { if (t is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(m); };
+        Debug.LogReceived += _sink;
+    }
+
+    public void Dispose()
+    {
+        Debug.LogReceived -= _sink;
+        _rt.Dispose();
+        _host.Dispose();
+        MutilLanguage.ResetInstance();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    public static TheoryData<string> Scenes => new(PromotionPreview.Names);
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void A_preview_opens_its_view(string scene)
+    {
+        SceneManager.LoadScene(scene);
+        _host.Step(40);
+        Assert.Empty(_errors);
+        bool arabic = scene.EndsWith("_ar", StringComparison.Ordinal);
+        Assert.Equal(arabic ? "ar" : "default", MutilLanguage.Instance.languageCode4mutil);
+        switch (scene.Replace("_ar", "", StringComparison.Ordinal))
+        {
+            case "preview_promo":
+                var row = EngineObject.FindObjectOfType<ListOtherGame>()!;
+                Assert.Equal(3, row.listGames.Count(g => g.gameObject.activeSelf && g.isLoadOk));
+                Assert.True(EngineObject.FindObjectOfType<WrapperBtOtherGame>()!.gameOther!.isLoadOk);
+                break;
+            case "preview_rate":
+                Assert.Equal(4, EngineObject.FindObjectOfType<PopupRateCtl>()!.countStar);
+                break;
+            case "preview_update":
+            case "preview_update_forced":
+                var update = EngineObject.FindObjectOfType<UpdateGameController>()!;
+                Assert.True(update.gameObject.activeInHierarchy);
+                Assert.Equal(scene.Contains("forced", StringComparison.Ordinal), !update.btClose!.activeSelf);
+                break;
+            case "preview_own_popup":
+                Assert.NotNull(EngineObject.FindObjectOfType<PopupMyOpenAds>()!.imgContent!.sprite);
+                break;
+            case "preview_own_page":
+                Assert.NotNull(MyOpenAdsStaticCtrl.Instance!.imgBg!.sprite);
+                break;
+            default:
+                Assert.Fail("no check for " + scene);
+                break;
+        }
+    }
+}
