@@ -1,5 +1,6 @@
 using System.Globalization;
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Ads.Admob;
 

@@ -17,7 +17,7 @@ namespace TunnelRun.Sdk.Ads.Admob
     }
 }
 
-namespace TunnelRun.Sdk.Ads
+namespace TunnelRun.Sdk.Ads.Networks
 {
     /// <summary>The Meta bridge, as far as the AdMob adapter's settings reach it: records the exclusion area.</summary>
     public sealed class AdsFbMyBridge : Component

@@ -2,6 +2,7 @@ using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
 using TunnelRun.Sdk.Ads.Admob;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Tests;
 
