@@ -458,9 +458,6 @@ public partial class AdsHelper
         AdsProcessCB.Instance().Enqueue(() => { if (bg != null && bg.activeInHierarchy) child.SetActive(true); }, 1f);
     }
 
-    /// <summary>A network's own end of a full-screen show; nothing follows it on this platform.</summary>
-    public static void onCloseFullGift(bool isFull) { }
-
     public void onclickCloseFullGift(bool isCallCb, bool isFull, bool isFull2, bool isSetTimeFull, bool isfullImgrebytime)
     {
         if (bgFullGift != null) bgFullGift.SetActive(false);

@@ -328,7 +328,7 @@ public sealed partial class AdsAdmobMy
         AdsHelper.onAdImpresstion(pl, adsId, format, Mediation, source, (float)valueMicros / 1e9f, valueMicros);
     }
 
-    static void OnFinishShow() => AdsHelper.onCloseFullGift(true);
+    void OnFinishShow() => advhelper?.onCloseFullGift(true);
 
     // ---------------------------------------------------------------- bridge event handlers
 
