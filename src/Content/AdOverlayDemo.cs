@@ -44,6 +44,10 @@ public static class AdOverlayDemo
             // the shipped rules wait for the tutorial's end, a later level and some play time
             RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;
             ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+            // AdMob's ad is the one to look at: the walk over networks asks it alone
+            ads.currConfig.fullStepShowCircle.Clear();
+            ads.currConfig.fullStepShowRe.Clear();
+            ads.currConfig.fullStepShowRe.Add(0);
             if (ads.adsAdmobMy is not { } admob) return;
             if (admob.getFullLoaded("full_sleep") <= 0)
             {

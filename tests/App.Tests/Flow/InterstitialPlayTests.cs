@@ -51,6 +51,14 @@ public sealed class InterstitialPlayTests : IDisposable
         try { Directory.Delete(_dir, true); } catch { /* best effort */ }
     }
 
+    /// <summary>The walk over networks asks AdMob alone (the shipped one asks ironSource first).</summary>
+    static void AdmobOnly(AdsHelper ads)
+    {
+        ads.currConfig.fullStepShowCircle.Clear();
+        ads.currConfig.fullStepShowRe.Clear();
+        ads.currConfig.fullStepShowRe.Add(0);
+    }
+
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
 
     static Vector2 Centre(GameObject go)
@@ -69,6 +77,7 @@ public sealed class InterstitialPlayTests : IDisposable
         var ads = AdsHelper.Instance!;
         // the shipped rules wait for a later level and some play time: this run may show at once
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        AdmobOnly(ads);
         ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
         _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
 
@@ -107,6 +116,7 @@ public sealed class InterstitialPlayTests : IDisposable
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        AdmobOnly(ads);
         ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
         _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
         // from here the main-thread queue's clock is the test's
