@@ -12,6 +12,7 @@ public static class ContentScenes
     public static void Register()
     {
         ItemTemplates.Register();
+        GoodsTemplates.Register();
         FurnitureTemplates.Register();
         SdkContent.RegisterTemplates();
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
@@ -26,6 +27,7 @@ public static class ContentScenes
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
         NetworkAdDemo.Register();
+        IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
     }

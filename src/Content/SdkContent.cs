@@ -129,6 +129,7 @@ public static class SdkContent
         ads.obWaitAd = wait.gameObject;
         AddAdmob(root, ads);
         AddMetaAndMax(root, ads);
+        AddIron(root, ads);
         holder.SetActive(true);
         return ads;
     }
@@ -166,6 +167,22 @@ public static class SdkContent
         maxHolder.SetActive(true);
         ads.adsFb = fb;
         ads.adsApplovinMaxMy = max;
+    }
+
+    /// <summary>The ironSource adapter in the orchestrator's ironSource slot.</summary>
+    static void AddIron(GameObject root, AdsHelper ads)
+    {
+        var holder = Child(root, "adsIron");
+        holder.SetActive(false);
+        var iron = holder.AddComponent<TunnelRun.Sdk.Ads.Networks.AdsIron>();
+        iron.adsType = 3;
+        iron.android_app_id = AdIdsConfig.IronAppKey;
+        iron.android_bn_id = AdIdsConfig.ironBanner;
+        iron.android_full_id = AdIdsConfig.ironFull;
+        iron.android_gift_id = AdIdsConfig.ironGift;
+        iron.advhelper = ads;
+        holder.SetActive(true);
+        ads.adsIron = iron;
     }
 
     static void Spinner(Transform parent)

@@ -326,7 +326,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
     void OnNativeFullClickEvent(string placement, string adsId) => Click(_full, placement, adsId);
     void onNativeFullFailedToShow(string placement, string adsId, string err) => ShowEnded(_full, placement, adsId, false, err);
     void OnNativeFullDismissedEvent(string placement, string adsId) => ShowEnded(_full, placement, adsId, true, "");
-    void OnNativeFullFinishShowEvent(string placement, string adsId, string err) { }
+    void OnNativeFullFinishShowEvent(string placement, string adsId, string err) => advhelper?.onCloseFullGift(true);
     void OnNativeFullAdPaidEvent(string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros) { }
 
     void OnNativeIcFullLoadedEvent(string placement, string adsId) => Loaded(_icon, placement, adsId);
@@ -336,6 +336,6 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
     void OnNativeIcFullClickEvent(string placement, string adsId) => Click(_icon, placement, adsId);
     void onNativeIcFullFailedToShow(string placement, string adsId, string err) => ShowEnded(_icon, placement, adsId, false, err);
     void OnNativeIcFullDismissedEvent(string placement, string adsId) => ShowEnded(_icon, placement, adsId, true, "");
-    void OnNativeIcFullFinishShowEvent(string placement, string adsId, string err) { }
+    void OnNativeIcFullFinishShowEvent(string placement, string adsId, string err) => advhelper?.onCloseFullGift(true);
     void OnNativeIcFullAdPaidEvent(string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros) { }
 }

@@ -353,7 +353,7 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
     void OnNativeFullClickEvent(string placement, string adsId, string adnet) => Click(_full, placement, adsId, adnet);
     void OnNativeFullImpresstionEvent(string placement, string adsId, string adnet) { }
     void OnNativeFullDismissedEvent(string placement, string adsId, string adnet) => ShowEnded(_full, placement, adsId, adnet, true, "");
-    void OnNativeFullFinishShowEvent(string placement, string adsId, string err) { }
+    void OnNativeFullFinishShowEvent(string placement, string adsId, string err) => advhelper?.onCloseFullGift(true);
     void OnNativeFullPaidEvent(string placement, string adsId, string netName, string format, string adPlacement, string netPlacement, double value)
         => Paid(_full, placement, adsId, netName, value);
 }
