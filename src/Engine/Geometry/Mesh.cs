@@ -27,8 +27,10 @@ public struct SubMeshDescriptor
 /// <summary>
 /// Mesh data on the CPU: interleaved vertices with an explicit layout, 16-bit indices, sub-meshes
 /// and bounds. The renderer uploads it when <see cref="Version"/> changes; colliders read positions.
+/// Its buffers come from the shared array pool and go back when the mesh is destroyed, so meshes made
+/// and dropped in bulk (terrain chunks) reuse each other's memory.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed class Mesh : EngineObject, IDisposable
 {
     public const int MaxVertices = 65535;
 
@@ -103,7 +105,12 @@ public sealed class Mesh : EngineObject
             _offsets = ComputeOffsets(_layout, out _stride);
         }
         _vertexCount = count;
-        if (_vertexData.Length < count * _stride) _vertexData = new byte[count * _stride];
+        if (_vertexData.Length < count * _stride)
+        {
+            ReturnBuffer(_vertexData);
+            _vertexData = System.Buffers.ArrayPool<byte>.Shared.Rent(count * _stride);
+            Array.Clear(_vertexData);   // a grown buffer reads as zeros where nothing is written, as a new one did
+        }
         Version++;
     }
 
@@ -123,7 +130,12 @@ public sealed class Mesh : EngineObject
     public void SetIndexBufferParams(int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
-        if (_indices.Length < count) _indices = new ushort[count];
+        if (_indices.Length < count)
+        {
+            ReturnBuffer(_indices);
+            _indices = System.Buffers.ArrayPool<ushort>.Shared.Rent(count);
+            Array.Clear(_indices);
+        }
         _indexCount = count;
         Version++;
     }
@@ -143,6 +155,22 @@ public sealed class Mesh : EngineObject
     }
 
     public SubMeshDescriptor GetSubMesh(int index) => _subMeshes[index];
+
+    static void ReturnBuffer<T>(T[] buffer)
+    {
+        if (buffer.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(buffer);
+    }
+
+    /// <summary>Called when the mesh is destroyed: its buffers go back to the pool and it reads as empty.</summary>
+    void IDisposable.Dispose()
+    {
+        ReturnBuffer(_vertexData);
+        ReturnBuffer(_indices);
+        _vertexData = Array.Empty<byte>();
+        _indices = Array.Empty<ushort>();
+        _vertexCount = _indexCount = 0;
+        Version++;
+    }
 
     /// <summary>Positions of every vertex (reads the interleaved buffer).</summary>
     public void GetPositions(Span<Vector3> dst)

@@ -127,7 +127,7 @@ public sealed partial class VoxelChunk : Component
             voxelArray = null;
         }
         if (voxelArray is not null) return;
-        voxelArray = new Voxel[sizeVox * sizeVox * sizeVox];
+        voxelArray = VoxelArrayPool.Rent(sizeVox * sizeVox * sizeVox);
         GenerateVoxels(terravex, heightArray, terravex.HeightmapScale.Y * voxelPosition.y, voxelArray);
         terravex.EnsureChunkWillBePersisted(this);
     }
@@ -162,7 +162,7 @@ public sealed partial class VoxelChunk : Component
                 if (n == 0) return read;   // shortened while being read: refused like a damaged file
                 read += n;
             }
-            if (voxelArray is not { } voxels || voxels.Length * 8L != expected) voxelArray = voxels = new Voxel[sizeVox * sizeVox * sizeVox];
+            if (voxelArray is not { } voxels || voxels.Length * 8L != expected) voxelArray = voxels = VoxelArrayPool.Rent(sizeVox * sizeVox * sizeVox);
             Decode(span, voxels);
             return length;
         }
@@ -600,5 +600,9 @@ public sealed partial class VoxelChunk : Component
             try { CompleteJob(); } catch (Exception e) { Debug.LogException(e); }
         }
         ReleaseWorkerCopies();
+        // nothing reads a destroyed chunk's voxels: the next new chunk takes the array
+        VoxelArrayPool.Return(voxelArray);
+        voxelArray = null;
+        voxelArrayBeforeOperation = null;
     }
 }
