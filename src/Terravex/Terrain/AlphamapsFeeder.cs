@@ -13,7 +13,7 @@ public struct AlphamapInfo
     public Vector2i AlphamapArrayOrigin;
 }
 
-/// <summary>Terrain texture weights around one chunk column, cached per column.</summary>
+/// <summary>Terrain texture weights around one chunk column, cached per column; safe from several threads.</summary>
 public sealed class AlphamapsFeeder
 {
     readonly Dictionary<Vector2i, AlphamapInfo> alphamapsPerChunk = new(Vector2iComparer.Instance);
@@ -27,7 +27,8 @@ public sealed class AlphamapsFeeder
     public AlphamapInfo GetAlphamaps(Vector3i chunkPosition, Vector3 worldPosition, int sizeOfMesh)
     {
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
-        if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
+        lock (alphamapsPerChunk)
+            if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
         var d = Data;
         int w = d.alphamapWidth, h = d.alphamapHeight;
         float width = d.size.X, length = d.size.Z;
@@ -43,8 +44,8 @@ public sealed class AlphamapsFeeder
             AlphamapArraySize = new Vector3i(Math.Max(0, toX - fromX), Math.Max(0, toZ - fromZ), layers),
             AlphamapArrayOrigin = new Vector2i(fromX, fromZ),
         };
-        alphamapsPerChunk[key] = info;
-        return info;
+        lock (alphamapsPerChunk)
+            return alphamapsPerChunk.TryAdd(key, info) ? info : alphamapsPerChunk[key];
     }
 
     /// <summary>Weights of the texels from..to (exclusive), x outer, z, then layer inner.</summary>
