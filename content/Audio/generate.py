@@ -69,6 +69,9 @@ SLOT = {
     "SlotMachineAmbience": sum((tone([1200 + 300 * (k % 4)], 0.12, "sine", 0.08, release=0.7) + [0.0] * 3000 for k in range(12)), []),
 }
 
+# The basketball's bounce on the ground, made last for the same reason.
+BALL = {"BallBounce": thud(0.18, 110, 0.8)}
+
 # Four short background tracks, 8-bit to keep them small; each plays once and the playlist moves on.
 SCALES = [[262, 330, 392, 523], [220, 262, 330, 440], [196, 247, 294, 392], [247, 294, 370, 494]]
 def track(scale, seconds=7.5):
@@ -88,4 +91,5 @@ def track(scale, seconds=7.5):
 if __name__ == "__main__":
     for name, s in SFX.items(): write(os.path.join("SFX", name + ".wav"), s)
     for name, s in SLOT.items(): write(os.path.join("SFX", name + ".wav"), s)
+    for name, s in BALL.items(): write(os.path.join("SFX", name + ".wav"), s)
     for i, sc in enumerate(SCALES, 1): write(os.path.join("Music", "BG%d.wav" % i), track(sc), bits=8)

@@ -25,6 +25,7 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
     }

@@ -29,6 +29,7 @@ public static class DemoScenes
         });
         VoxelToolsScene.Register();
         MinigameDemos.Register();
+        YardGameDemos.Register();
     }
 
     internal abstract class Demo : Component

@@ -8,7 +8,7 @@ namespace TunnelRun.Content;
 /// The minigame popups built in code at the 1920×1080 reference size, registered by path, and the
 /// slot machine of the yard.
 /// </summary>
-public static class MinigameTemplates
+public static partial class MinigameTemplates
 {
     public const string ChooserPath = "Popup/PrisonerChooseMiniGamePopup";
     public const string RewardPath = "Popup/MinigameRewardPopup";
@@ -34,6 +34,7 @@ public static class MinigameTemplates
         Resources.RegisterTemplate(FlipCardPath, BuildFlipCard);
         Resources.RegisterTemplate(SlotPath, BuildSlotPopup);
         Resources.RegisterTemplate(SlotResultPath, BuildSlotResult);
+        RegisterYard();
     }
 
     /// <summary>Registers the popups; the world opens the chooser by its name through the popup table.</summary>

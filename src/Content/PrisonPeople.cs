@@ -707,6 +707,8 @@ public static class PrisonPeople
 
     // ------------------------------------------------------------ preview camera
 
+    static Transform Pose(string name) => GameObject.Find(name)?.transform!;
+
     static void BuildPreview(Transform rugSpot)
     {
         var cam = new GameObject("PreviewCamera");
@@ -715,14 +717,15 @@ public static class PrisonPeople
         c.fieldOfView = 60f;
         cam.SetActive(false);
         var pm = new GameObject("PreviewManager").AddComponent<PreviewManager>();
-        pm.targetCamera = c;
+        pm.targetCamera = c.transform;
         var poses = Build.Group("PreviewPoses").transform;
         // Arrested: from the cell's front corner, down into the hole.
         var arrested = Build.Group("Arrested", poses).transform;
         arrested.position = new Vector3(1.8f, F + 2.5f, 2.2f);
         var d = rugSpot.position + new Vector3(0f, -1.2f, 0f) - arrested.position;
         arrested.rotation = VectorEx.LookRotation(Vector3.Normalize(d));
-        pm.cameraPositions = new[] { arrested };
+        // The yard's games put their poses in the scene by these names; a scene without them warns on use.
+        pm.cameraPositions = new[] { arrested, Pose("PlayCards"), Pose("WeightTraining"), Pose("CameraMiddle") };
     }
 }
 

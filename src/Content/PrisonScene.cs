@@ -336,8 +336,7 @@ public static class PrisonScene
         Wall(c, "CorridorBackWest", -18f, 5.6f, -11f, 5.6f, 0f, 4f, fence);
         Content.Build.Prim(PrimitiveType.Cylinder, "HoopPole", c, new Vector3(-11f, F + 1.5f, 19f), new Vector3(0.12f, 1.5f, 0.12f), s_metal!);
         Content.Build.Box("Backboard", c, new Vector3(-11f, F + 3.1f, 18.8f), new Vector3(1.2f, 0.8f, 0.06f), Content.Build.Lit(new Color(0.95f, 0.95f, 0.95f)));
-        Content.Build.Box("WeightBench", c, new Vector3(-15f, F + 0.3f, 9f), new Vector3(0.5f, 0.5f, 1.6f), Content.Build.Lit(new Color(0.15f, 0.15f, 0.15f)));
-        Content.Build.Group("MinigamePlace", c, new Vector3(-15f, F, 9f));
+        MinigameTemplates.BuildYardGames(c, F);
         MinigameTemplates.BuildSlotMachine(c, new Vector3(-9.5f, F, 9.5f), 0f);
     }
 

@@ -128,6 +128,7 @@ public static class SdkContent
         ads.bgFullGift = bg.gameObject;
         ads.obWaitAd = wait.gameObject;
         AddAdmob(root, ads);
+        AddIron(root, ads);
         holder.SetActive(true);
         return ads;
     }
@@ -141,6 +142,22 @@ public static class SdkContent
         admob.android_full_id = AdIdsConfig.idFull;
         admob.advhelper = ads;
         ads.adsAdmobMy = ads.adsAdmob = admob;
+    }
+
+    /// <summary>The ironSource adapter in the orchestrator's ironSource slot.</summary>
+    static void AddIron(GameObject root, AdsHelper ads)
+    {
+        var holder = Child(root, "adsIron");
+        holder.SetActive(false);
+        var iron = holder.AddComponent<TunnelRun.Sdk.Ads.Networks.AdsIron>();
+        iron.adsType = 3;
+        iron.android_app_id = AdIdsConfig.IronAppKey;
+        iron.android_bn_id = AdIdsConfig.ironBanner;
+        iron.android_full_id = AdIdsConfig.ironFull;
+        iron.android_gift_id = AdIdsConfig.ironGift;
+        iron.advhelper = ads;
+        holder.SetActive(true);
+        ads.adsIron = iron;
     }
 
     static void Spinner(Transform parent)

@@ -35,8 +35,16 @@ public static class PlatformSettings
     /// <summary>Base address of the maker's fan page; the page id is appended.</summary>
     public static string FanPageBase { get; set; } = "https://www.facebook.com/";
 
-    /// <summary>The consent string the simulated consent form answers with.</summary>
-    public static string ConsentString { get; set; } = "1";
+    /// <summary>Whether the simulated user accepts the consent form (TUNNELRUN_CONSENT=refuse refuses).</summary>
+    public static bool ConsentAccepted { get; set; } = true;
+
+    /// <summary>The consent string the simulated consent form answers with: a TCF v2 core string of <see cref="ConsentAccepted"/> unless set.</summary>
+    public static string ConsentString
+    {
+        get => s_consentString ?? ConsentForm.CoreString(ConsentAccepted, DateTimeOffset.UtcNow);
+        set => s_consentString = value;
+    }
+    static string? s_consentString;
 
     /// <summary>Scene object holding the device services, where the helper's later answers go.</summary>
     public static string GameHelperObjectName { get; set; } = "GameHelper";
@@ -60,7 +68,8 @@ public static class PlatformSettings
         SdkInt = 34;
         StoreWebHost = "https://play.google.com";
         FanPageBase = "https://www.facebook.com/";
-        ConsentString = "1";
+        ConsentAccepted = Environment.GetEnvironmentVariable("TUNNELRUN_CONSENT") != "refuse";
+        s_consentString = null;
         GameHelperObjectName = "GameHelper";
         AdmobLoadLatencyMs = (300, 1500);
         AdmobCloseButtonDelayMs = 2000;

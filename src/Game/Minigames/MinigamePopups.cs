@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Game.Minigame.ArmWrestling;
 
 namespace TunnelRun.Game;
 
@@ -29,7 +30,7 @@ public sealed class PrisonerChooseMiniGamePopup : BaseUI
 
     public void OnChooseArmWrestlingClick()
     {
-        ArmWrestling.Instance.StartGame(false);
+        ArmWrestling.Instance?.StartGame(false);
         Hide();
     }
 

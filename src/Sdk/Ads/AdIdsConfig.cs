@@ -46,6 +46,12 @@ public static class AdIdsConfig
     public const string yandexFull = "R-M-0000000-2";
     public const string yandexGift = "R-M-0000000-3";
 
+    /// <summary>The ironSource app key and ad unit ids: deployment settings, placeholders unless configured.</summary>
+    public static string IronAppKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_IRON_APP_KEY") is { Length: > 0 } k ? k : "1a2b3c4d5";
+    public const string ironBanner = "bn0000000000001a";
+    public const string ironFull = "fu0000000000001b;fu0000000000001c";
+    public const string ironGift = "rw0000000000001d;rw0000000000001e";
+
     /// <summary>Keys of the in-game and audio ad SDKs: settings, empty unless configured.</summary>
     public static string InGameAdKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_INGAME_AD_KEY") ?? "";
     public static string AudioAdPlacementId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_ID") ?? "";

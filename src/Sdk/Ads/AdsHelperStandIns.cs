@@ -93,5 +93,39 @@ public partial class AdsHelper
     /// <summary>The SDK's form with a second flag, which the native load does not use.</summary>
     public void loadNative(string placement, bool flag) => loadNative(placement);
 
-    public void onNotShowCMP() => SeamRecorder.Record("GameAdsHelperBridge", nameof(onNotShowCMP));
+    /// <summary>No consent form is needed: the consent listeners hear (0, "0").</summary>
+    public void onNotShowCMP()
+    {
+        SeamRecorder.Record("GameAdsHelperBridge", nameof(onNotShowCMP));
+        GameAdsHelperBridge.RaiseRequestGDPR(0, "0");
+    }
+
+    int IAdsHelper.bnCurrShow => bnCurrShow;
+
+    /// <summary>Hides the banner of every registered network other than the one showing.</summary>
+    public void hideOtherBanner(int typeAdsShow)
+    {
+        Record(nameof(hideOtherBanner), typeAdsShow);
+        foreach (var (_, ad) in Registered())
+            if (ad.adsType != typeAdsShow) ad.hideBanner();
+    }
+
+    public void onBannerLoadOk(int adsType)
+    {
+        Record(nameof(onBannerLoadOk), adsType);
+        tbnLoadOk = tbnLoadFail = SdkUtil.CurrentTimeMilis();
+        statusLoadBanner = 1;
+        isLoadBannerok = true;
+    }
+
+    public void onBannerLoadFail(int adsType)
+    {
+        Record(nameof(onBannerLoadFail), adsType);
+        if (statusLoadBanner == -1) return;
+        tbnLoadFail = SdkUtil.CurrentTimeMilis();
+        statusLoadBanner = -1;
+    }
+
+    /// <summary>Has no effect: the network's end reaches the caller through its callback.</summary>
+    public void onCloseFullGift(bool isFull) { }
 }

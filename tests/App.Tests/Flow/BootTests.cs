@@ -198,14 +198,17 @@ public sealed class BootTests : IDisposable
         gm.ShowFull("sleep", () => closed = true);
         Assert.True(closed);
         Assert.Equal(1f, Time.timeScale);
-        RunUntil("the interstitial for the next turn loads", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+        // the shipped walk asks ironSource first, then AdMob
+        RunUntil("the interstitial for the next turn loads", () => ads.hasFullLoaded("full_sleep", false), 600);
 
         closed = false;
         gm.ShowFull("sleep", () => closed = true);
         Assert.False(closed);
         Assert.Equal(0f, Time.timeScale);
-        RunUntil("the test ad offers its close button", () => TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible, 600);
+        RunUntil("the test ad offers its close button",
+            () => TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible || TunnelRun.Platform.LevelPlay.LevelPlayViews.CloseButtonVisible, 600);
         TunnelRun.Platform.AdmobPluginSim.CloseAd();
+        TunnelRun.Platform.LevelPlay.LevelPlayViews.CloseFullScreen();
         RunUntil("the close reaches the game", () => closed, 600);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, ads.count4AdShowing);

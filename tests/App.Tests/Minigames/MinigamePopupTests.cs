@@ -1,5 +1,6 @@
 using TunnelRun.Engine;
 using TunnelRun.Game;
+using TunnelRun.Game.Minigame.ArmWrestling;
 
 namespace TunnelRun.App.Tests.Minigames;
 
@@ -24,13 +25,22 @@ public class MinigamePopupTests
         Assert.Equal("Bet: paper", bet.titleLabel!.text);
         Assert.True(s.Game.IsInMinigame);
 
-        // The other two games are not built yet: arm wrestling only notes the start, the card game has no screen.
+        // Arm wrestling opens its screen and the stake in paper; the card game deals on its table.
+        s.M.Hide<BetPopup>();
+        s.M.Hide<FlipCardMiniGamePopup>();
         WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
         chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
-        int starts = ArmWrestling.Instance.Starts.Count;
         chooser.OnChooseArmWrestlingClick();
-        Assert.Equal(starts + 1, ArmWrestling.Instance.Starts.Count);
-        Assert.False(ArmWrestling.Instance.Starts[^1]);
+        var arm = (ArmWrestlingPopup)s.M.FindEnabling<ArmWrestlingPopup>()!;
+        Assert.False(arm.isMoney);
+        Assert.Equal(CurrencyType.Paper, ((BetPopup)s.M.FindEnabling<BetPopup>()!).Primary);
+        arm.ExitPopUp();
+        Assert.False(s.Showing<ArmWrestlingPopup>());
+        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
+        chooser.OnChooseCardClick();
+        Assert.True(s.Showing<ThreeCardGamePopup>());
+        Assert.Equal(3, CardGameManager.Instance!.cards.Count);
         Assert.False(s.Showing<PrisonerChooseMiniGamePopup>());
 
     }

@@ -16,6 +16,7 @@ public class ContentTests
         ["ResourcesDataSO"] = typeof(ResourcesDataSO),
         ["BossDataSO"] = typeof(BossDataSO),
         ["TaskDatabaseSO"] = typeof(TaskDatabaseSO),
+        ["ArmWrestlingSettings"] = typeof(TunnelRun.Game.Minigame.ArmWrestling.ArmWrestlingSettings),
     };
 
     [Fact]

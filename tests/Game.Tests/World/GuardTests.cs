@@ -163,10 +163,10 @@ public class GuardTests
         s.Game.OnPrisonerArrested();
         s.Host.Step(2);
         Assert.True(s.Preview.IsShown);
-        Assert.Equal(PreviewCameraType.Arrested, s.Preview.LastPose);
-        Assert.Equal(s.Preview.cameraPositions[0].position, s.Preview.targetCamera!.transform.position);
+        Assert.Equal((int)PreviewCameraType.Arrested, s.Preview.currentIndex);
+        Assert.Equal(s.Preview.cameraPositions![0].position, s.Preview.targetCamera!.position);
         s.Host.RunUntil("the catch ends", () => s.Guard.CurrentState == PolicemanState.Waiting, 60 * 20);
-        Assert.Equal(new[] { (0.3f, 1f) }, s.Preview.Shakes);
+        Assert.Equal((0.3f, 1f), s.Preview.LastShake);
         Assert.False(s.Preview.IsShown);
         Assert.False(s.Guard.DonePunch);
         Assert.Empty(s.Guard.LookedAt);

@@ -107,7 +107,7 @@ public sealed class PeopleScene : IDisposable
         previewCam.AddComponent<Camera>();
         previewCam.SetActive(false);
         Preview = new GameObject("PreviewManager").AddComponent<PreviewManager>();
-        Preview.targetCamera = previewCam.GetComponent<Camera>();
+        Preview.targetCamera = previewCam.transform;
         Preview.cameraPositions = new[] { Spot("ArrestedPose", 0f, -1f) };
 
         // The guard.

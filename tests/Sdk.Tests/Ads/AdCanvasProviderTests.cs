@@ -282,10 +282,11 @@ public sealed class AdCanvasProviderTests : AdCanvasFixture
     /// <summary>A TCF v2 core string with the purpose-1 consent bit as given.</summary>
     static string Tcf(int version, bool purposeOne)
     {
-        var bits = new bool[160];
+        // a whole core: the reader refuses one cut before the publisher country
+        var bits = new bool[256];
         for (int i = 0; i < 6; i++) bits[i] = ((version >> (5 - i)) & 1) == 1;
         bits[152] = purposeOne;
-        var bytes = new byte[20];
+        var bytes = new byte[32];
         for (int i = 0; i < bits.Length; i++) if (bits[i]) bytes[i / 8] |= (byte)(0x80 >> (i % 8));
         return Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
     }

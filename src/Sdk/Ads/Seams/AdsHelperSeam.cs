@@ -14,6 +14,20 @@ public interface IAdsHelper
     int levelCurr4Gift { get; }
     /// <summary>The ironSource logic switch from remote config (1 on).</summary>
     int statusLogicIron { get; }
+
+    // What the banner-serving adapters read and call; an orchestrator without banners keeps the defaults.
+    /// <summary>Banners may be on screen now.</summary>
+    bool isShowBanner => false;
+    /// <summary>The network type whose banner is showing; -1 for none.</summary>
+    int bnCurrShow => -1;
+    /// <summary>A network finished starting: banners asked for before are shown now.</summary>
+    void onAdsInitSuc() { }
+    /// <summary>Hides the banners of every network other than <paramref name="typeAdsShow"/>.</summary>
+    void hideOtherBanner(int typeAdsShow) { }
+    void onBannerLoadOk(int adsType) { }
+    void onBannerLoadFail(int adsType) { }
+    /// <summary>A full-screen or rewarded ad ended on its network.</summary>
+    void onCloseFullGift(bool isFull) { }
 }
 
 /// <summary>What the ad core reads of the SDK root.</summary>

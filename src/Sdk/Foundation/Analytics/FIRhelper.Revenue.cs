@@ -92,7 +92,7 @@ public sealed partial class FIRhelper
 
     public static void logEventAdsPaidIron(string placement, string adformat, string adSource, string adunitId, double revenue, string countrycode)
     {
-        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "fir logEventAdsPaidIron placement={0} adformat={1} adsource={2} adunitId={3} va={4}", placement, adformat, adSource, adunitId, revenue));
+        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "fir logEventAdsPaidIron placement={0} adformat={1} adsource={2} adunitId={3} va={4}", placement, adformat, adSource, SdkLog.Redact(adunitId), revenue));
         PaidOther(placement, adformat, adSource, adunitId, revenue, countrycode, MediationNetwork.IronSource, "ironSource", 4);
     }
 

@@ -4,9 +4,9 @@ using TunnelRun.Platform;
 namespace TunnelRun.Sdk;
 
 /// <summary>
-/// Stand-in for the receiver of the ad plugin's native messages, app-open half only: the first-open
-/// show reaches the SDK root, and the ad's end or failed show lets the game run again. Every message
-/// is recorded.
+/// Stand-in for the receiver of the ad plugin's native messages, app-open and consent halves only:
+/// the first-open show reaches the SDK root, the ad's end or failed show lets the game run again, and
+/// the consent form's messages reach the consent listeners. Every message is recorded.
 /// </summary>
 public sealed class GameAdsHelperBridge : Component
 {
@@ -37,6 +37,23 @@ public sealed class GameAdsHelperBridge : Component
     static string[] Fields(string? msg) => string.IsNullOrEmpty(msg) ? Array.Empty<string>() : msg.Split(';');
 
     static void Record(string method, string? msg) => SeamRecorder.Record(nameof(GameAdsHelperBridge), method, msg);
+
+    /// <summary>The consent form was shown: remembered, then (0, text) to the listeners.</summary>
+    public void AndroidCBOnShowCMP(string msg)
+    {
+        SeamRecorder.Record(nameof(GameAdsHelperBridge), nameof(AndroidCBOnShowCMP), SdkLog.Redact(msg));
+        Debug.Log("orvkit: GameAdsHelperBridge AndroidCBOnShowCMP");
+        PlayerPrefsBase.Instance.setInt("mem_show_CMP", 1);
+        RaiseRequestGDPR(0, msg ?? "");
+    }
+
+    /// <summary>The consent form's answer, the TCF v2 string: (1, string) to the listeners; the string is never logged.</summary>
+    public void AndroidCBCMP(string msg)
+    {
+        SeamRecorder.Record(nameof(GameAdsHelperBridge), nameof(AndroidCBCMP), SdkLog.Redact(msg));
+        Debug.Log("orvkit: GameAdsHelperBridge AndroidCBCMP=" + SdkLog.Redact(msg));
+        RaiseRequestGDPR(1, msg ?? "");
+    }
 
     public void onOpenAdLoad(string msg) => Record(nameof(onOpenAdLoad), msg);
     public void onOpenAdLoadResult(string msg) => Record(nameof(onOpenAdLoadResult), msg);
