@@ -27,7 +27,7 @@ public struct SubMeshDescriptor
 /// <summary>
 /// Mesh data on the CPU: interleaved vertices with an explicit layout, 16-bit indices, sub-meshes
 /// and bounds. The renderer uploads it when <see cref="Version"/> changes; colliders read positions.
-/// Its buffers come from the shared array pool and go back when the mesh is destroyed, so meshes made
+/// Its buffers come from array pools and go back when the mesh is destroyed, so meshes made
 /// and dropped in bulk (terrain chunks) reuse each other's memory.
 /// </summary>
 public sealed class Mesh : EngineObject, IDisposable
@@ -108,7 +108,7 @@ public sealed class Mesh : EngineObject, IDisposable
         if (_vertexData.Length < count * _stride)
         {
             ReturnBuffer(_vertexData);
-            _vertexData = System.Buffers.ArrayPool<byte>.Shared.Rent(count * _stride);
+            _vertexData = s_vertexBuffers.Rent(count * _stride);
             Array.Clear(_vertexData);   // a grown buffer reads as zeros where nothing is written, as a new one did
         }
         Version++;
@@ -133,7 +133,7 @@ public sealed class Mesh : EngineObject, IDisposable
         if (_indices.Length < count)
         {
             ReturnBuffer(_indices);
-            _indices = System.Buffers.ArrayPool<ushort>.Shared.Rent(count);
+            _indices = s_indexBuffers.Rent(count);
             Array.Clear(_indices);
         }
         _indexCount = count;
@@ -156,9 +156,19 @@ public sealed class Mesh : EngineObject, IDisposable
 
     public SubMeshDescriptor GetSubMesh(int index) => _subMeshes[index];
 
-    static void ReturnBuffer<T>(T[] buffer)
+    // Pools of their own: terrain chunks give back dozens of buffers of one size at once, more than the
+    // shared pool keeps per size and core. 16-bit meshes need at most 65,535 vertices of 112 bytes.
+    static readonly System.Buffers.ArrayPool<byte> s_vertexBuffers = System.Buffers.ArrayPool<byte>.Create(1 << 23, 96);
+    static readonly System.Buffers.ArrayPool<ushort> s_indexBuffers = System.Buffers.ArrayPool<ushort>.Create(1 << 20, 96);
+
+    static void ReturnBuffer(byte[] buffer)
     {
-        if (buffer.Length > 0) System.Buffers.ArrayPool<T>.Shared.Return(buffer);
+        if (buffer.Length > 0) s_vertexBuffers.Return(buffer);
+    }
+
+    static void ReturnBuffer(ushort[] buffer)
+    {
+        if (buffer.Length > 0) s_indexBuffers.Return(buffer);
     }
 
     /// <summary>Called when the mesh is destroyed: its buffers go back to the pool and it reads as empty.</summary>

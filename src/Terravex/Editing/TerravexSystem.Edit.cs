@@ -141,6 +141,9 @@ public partial class TerravexSystem
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
     }
 
+    // each worker holds a scratch of up to a few megabytes: eight of them are plenty for one edit
+    static readonly ParallelOptions s_meshingOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+
     void MeshTogether(List<Chunk> chunks)
     {
         if (chunks.Count < 2 || Polygonizer is not MarchingCubesPolygonizer polygonizer) return;
@@ -149,7 +152,7 @@ public partial class TerravexSystem
         pool.GetMCEdgeTable(); pool.GetMCTriTable(); pool.GetMCCorners();
         try
         {
-            Parallel.For(0, chunks.Count, pool.RentScratch,
+            Parallel.For(0, chunks.Count, s_meshingOptions, pool.RentScratch,
                 (i, _, scratch) => { chunks[i].MeshOnThisThread(polygonizer, scratch); return scratch; },
                 pool.ReturnScratch);
         }
