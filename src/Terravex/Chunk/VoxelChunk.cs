@@ -465,7 +465,11 @@ public sealed partial class VoxelChunk : Component
         {
             var mesh = meshes[i];
             BakedMeshShape? old = null;
-            if (recycleShapes) lastShapes.Remove(mesh, out old);
+            if (recycleShapes)
+            {
+                lastShapes.Remove(mesh, out old);
+                old ??= SpareCollisionShapes.Take();
+            }
             else lastShapes.Remove(mesh);
             bakes[i] = new BakedChunkCollision { Mesh = mesh, Recycle = old };
         }
@@ -613,6 +617,13 @@ public sealed partial class VoxelChunk : Component
             try { CompleteJob(); } catch (Exception e) { Debug.LogException(e); }
         }
         ReleaseWorkerCopies();
+        // the chunk's colliders go with it: their bakes are refilled by the next new chunks
+        if (_bakes is not null)
+            foreach (var b in _bakes)
+                if (b.Shape is BakedMeshShape shape) SpareCollisionShapes.Keep(shape);
+        foreach (var shape in lastShapes.Values) SpareCollisionShapes.Keep(shape);
+        lastShapes.Clear();
+        _bakes = null;
         // nothing reads a destroyed chunk's voxels: the next new chunk takes the array
         VoxelArrayPool.Return(voxelArray);
         voxelArray = null;

@@ -56,13 +56,12 @@ public sealed class AlphamapsFeeder
         layerCount = d.alphamapLayers;
         var result = new float[w * h * layerCount];
         if (w == 0 || h == 0 || layerCount == 0) return result;
-        var grid = d.GetAlphamaps(from.x, from.y, w, h);
-        int gh = grid.GetLength(0), gw = grid.GetLength(1), gl = grid.GetLength(2);
+        // straight from the terrain's map: no block copy in between
         int i = 0;
         for (int x = 0; x < w; x++)
             for (int z = 0; z < h; z++)
                 for (int l = 0; l < layerCount; l++, i++)
-                    result[i] = z < gh && x < gw && l < gl ? grid[z, x, l] : 0f;
+                    result[i] = d.GetAlphamapWeight(from.x + x, from.y + z, l);
         return result;
     }
 }
