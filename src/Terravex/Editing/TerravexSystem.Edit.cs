@@ -144,9 +144,12 @@ public partial class TerravexSystem
     // each worker holds a scratch of up to a few megabytes: eight of them are plenty for one edit
     static readonly ParallelOptions s_meshingOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
 
+    const int MinChunksMeshedTogether = 8;
+
     void MeshTogether(List<Chunk> chunks)
     {
-        if (chunks.Count < 2 || Polygonizer is not MarchingCubesPolygonizer polygonizer) return;
+        // a few chunks mesh faster one after another, each on all workers
+        if (chunks.Count < MinChunksMeshedTogether || Polygonizer is not MarchingCubesPolygonizer polygonizer) return;
         var pool = NativeCollectionsPool.Instance;
         // the shared tables are made here, before any worker reads them
         pool.GetMCEdgeTable(); pool.GetMCTriTable(); pool.GetMCCorners();
