@@ -13,6 +13,10 @@ public static class CanteenDemoScenes
         SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
         SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
         SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
+        SceneManager.Register(200, "demo-warehouse", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<WarehouseDemo>(); });
+        SceneManager.Register(201, "demo-goods", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<GoodsDemo>(); });
+        SceneManager.Register(202, "demo-detector", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DetectorDemo>(); });
+        SceneManager.Register(203, "demo-rope", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<RopeDemo>(); });
     }
 
     abstract class Demo : Component
@@ -20,11 +24,16 @@ public static class CanteenDemoScenes
         bool _started;
         protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
 
-        protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
+        protected override void Awake()
+        {
+            PlayerPrefs.SetInt("cf_tutorial", 29);
+            PlayerPrefsUtil.IsShowPopupWelcome = true;
+        }
 
         protected override void Update()
         {
-            if (_started || Time.frameCount < 4) return;
+            if (_started && Time.frameCount == StartFrame + 60) Settled();
+            if (_started || Time.frameCount < StartFrame) return;
             _started = true;
             var clock = DayCycleManager.Instance;
             if (clock != null) clock.HoldPause(this);
@@ -32,6 +41,12 @@ public static class CanteenDemoScenes
         }
 
         protected abstract void Begin();
+
+        /// <summary>A moment after <see cref="Begin"/>: carved soil has its colliders by then.</summary>
+        protected virtual void Settled() { }
+
+        /// <summary>The frame the demo sets itself up (after the day's start has placed the player).</summary>
+        protected virtual int StartFrame => 4;
 
         protected static void Stand(Vector3 at, Vector3 look)
         {
@@ -76,6 +91,109 @@ public static class CanteenDemoScenes
     sealed class ClosedCellDemo : Demo
     {
         protected override void Begin() => Stand(new Vector3(-0.3f, PrisonScene.F, 2.0f), new Vector3(0.3f, PrisonScene.F + 0.2f, -0.9f));
+    }
+
+    /// <summary>The furniture for sale, seen from the warehouse's doorway.</summary>
+    sealed class WarehouseDemo : Demo
+    {
+        protected override void Begin() => Stand(new Vector3(16.3f, PrisonScene.F, 5.2f), new Vector3(17f, PrisonScene.F + 0.4f, 10f));
+    }
+
+    /// <summary>The five shop prisoners at their cell doors, each holding out his goods.</summary>
+    sealed class GoodsDemo : Demo
+    {
+        protected override void Begin()
+        {
+            Prisoner? shown = null;
+            foreach (var p in FindObjectsOfType<Prisoner>())
+            {
+                if (!Prisoner.Sells(p.m_PrisonerType) || p.m_TradePosition == null) continue;
+                // At their bars, as the shopping hour brings them there.
+                p.m_Agent?.Warp(p.m_TradePosition.position);
+                p.transform.rotation = p.m_TradePosition.rotation;
+                p.ChangeState(PrisonerState.Trading);
+                if (p.m_PrisonerType == PrisonerType.BAG) shown = p;
+            }
+            if (shown != null)
+            {
+                var at = shown.m_TradePosition!.position;
+                Stand(new Vector3(at.X - 0.9f, PrisonScene.F, 4.3f), at + new Vector3(0.3f, 0.9f, 0f));
+            }
+        }
+    }
+
+    /// <summary>Carves a tunnel through the soil without saving it (a demo leaves the player's terrain alone).</summary>
+    static void Carve(params Vector3[] path) => Carve(1.3f, path);
+
+    static void Carve(float size, params Vector3[] path)
+    {
+        var runtime = EngineObject.FindObjectOfType<Terravex.TerravexMasterRuntime>();
+        if (runtime == null) return;
+        runtime.enablePersistence = false;
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            float len = Vector3.Distance(path[i], path[i + 1]);
+            for (float t = 0f; t <= len; t += 0.5f)
+                WorldGame.DefaultDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), Terravex.BrushType.Sphere, Terravex.ActionType.Dig, 0, 8f, size);
+        }
+    }
+
+    /// <summary>In a tunnel 4.5 m from the first mine, facing it: the detector shows three dots.</summary>
+    sealed class DetectorDemo : Demo
+    {
+        static readonly Vector3 Mine = TunnelContent.MineSpots[0];
+        static Vector3 Spot => Mine + new Vector3(3.6f, 0f, -2.7f);
+
+        protected override int StartFrame => 30;
+
+        protected override void Begin()
+        {
+            Carve(2.4f, Spot + new Vector3(-0.8f, 0.3f, -1f), Spot + new Vector3(0.8f, 0.3f, 1f));
+            DataManager.Instance!.AddLamps(1);
+        }
+
+        protected override void Settled()
+        {
+            Stand(Spot - new Vector3(0f, 1.2f, 0f), Mine + new Vector3(0f, 0.3f, 0f));
+            // Without waiting for the manager's next 5-second look at which chests are near.
+            MineManager.Current?.CheckMineActive();
+        }
+
+    }
+
+    /// <summary>At the bottom of a 14 m shaft, looking up along the rope to the hole's mouth.</summary>
+    sealed class RopeDemo : Demo
+    {
+        const float Depth = 14f;
+        int _step = -1;
+        protected override int StartFrame => 30;
+
+        protected override void Begin()
+        {
+            var rug = FindObjectOfType<RugObject>()!;
+            rug.IsRugClose = false;
+            rug.PlayAnimRug();
+            Carve(new Vector3(0f, PrisonScene.F, -0.1f), new Vector3(0f, PrisonScene.F - Depth, -0.1f));
+        }
+
+        protected override void Settled() => _step = 0;
+
+        protected override void Update()
+        {
+            base.Update();
+            if (_step < 0) return;
+            // The way down, a metre a frame, so the rope records its points; then look up along it.
+            float y = PrisonScene.F - 1f - _step;
+            if (y > PrisonScene.F - Depth)
+            {
+                Player.TeleportTo(new Vector3(0f, y, -0.1f), Quaternion.Identity);
+                _step++;
+                return;
+            }
+            _step = -1;
+            RopeControl.Current!.UpdateRope();
+            Stand(new Vector3(0.3f, PrisonScene.F - Depth - 0.6f, 0.2f), new Vector3(0f, PrisonScene.F + 0.5f, 0.6f));
+        }
     }
 
     sealed class ChefDemo : Demo

@@ -12,6 +12,7 @@ public static class ContentScenes
     public static void Register()
     {
         ItemTemplates.Register();
+        GoodsTemplates.Register();
         FurnitureTemplates.Register();
         SdkContent.RegisterTemplates();
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);

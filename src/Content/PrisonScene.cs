@@ -51,6 +51,7 @@ public static class PrisonScene
             Corridor(prison.transform);
             Canteen(prison.transform);
             GuardRoom(prison.transform);
+            WarehouseRoom(prison.transform);
             Yard(prison.transform);
             AdSpots();
             foreach (var n in PlaceholderNames) Content.Build.Group(n);
@@ -58,6 +59,7 @@ public static class PrisonScene
             People(prison.transform);
             Trade();
             CanteenContent.Install(GameObject.FindWithTag("Player"));
+            TunnelContent.Install(GameObject.Find("PlayerCell")!.transform, GameObject.FindWithTag("Player"));
             FurnitureTemplates.Install();
         }
         TradeContent.Register();
@@ -242,6 +244,9 @@ public static class PrisonScene
         table.tag = FurniturePlacer.StorageFloorTag;
         foreach (var (lx, lz) in new[] { (-0.45f, -0.45f), (0.45f, -0.45f), (-0.45f, 0.45f), (0.45f, 0.45f) })
             Content.Build.Box("Leg", table.transform, new Vector3(lx, -7.5f, lz), new Vector3(0.06f, 15f, 0.06f), wood, 0, false);
+        // Tapped to lay dug items out; it stays on the default layer so furniture can still be set on it.
+        table.AddComponent<TableDisplayInteractableObject>();
+        table.AddComponent<Highlightable>().Reset();
 
         // The rug over the dig spot (the floor under it is the voxel terrain) and the heap digging piles up.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));
@@ -276,7 +281,9 @@ public static class PrisonScene
         for (int i = 0; i < PrisonPeople.CellX.Length; i++) OtherCell(prison, PrisonPeople.CellX[i], i + 1);
         Wall(c, "EndWest", -11f, -2.6f, -11f, 5.6f);
         Wall(c, "EndEast", EastEnd, -2.6f, EastEnd, 5.6f);
-        Wall(c, "North5", 14f, 5.6f, EastEnd, 5.6f);
+        // The warehouse's doorway opens between the two eastern stretches.
+        Wall(c, "North5", 14f, 5.6f, WarehouseDoorX0, 5.6f);
+        Wall(c, "North6", WarehouseDoorX1, 5.6f, EastEnd, 5.6f);
         Floor(c, "CorridorFloor", -11f, 2.6f, EastEnd, 5.6f, s_floorTile!);
         Ceiling(c, "CorridorCeiling", -11f, 2.6f, EastEnd, 5.6f);
         Wall(c, "North1", -11f, 5.6f, -8f, 5.6f);
@@ -308,6 +315,39 @@ public static class PrisonScene
         Content.Build.Group("VendingMachinePlace", c, new Vector3(3f, F, 13f));
         Lamp(c, "Light", new Vector3(6f, F + H - 0.2f, 9f), 1.3f, 10f);
         Lamp(c, "Light", new Vector3(11f, F + H - 0.2f, 11f), 1.3f, 10f);
+    }
+
+    const float WarehouseDoorX0 = 15.6f, WarehouseDoorX1 = 17f, WarehouseNorth = 13.4f;
+
+    /// <summary>Where the furniture for sale stands, in the warehouse's frame order (the table's order).</summary>
+    public static readonly Vector3[] DecorSellSpots = BuildSellSpots();
+
+    static Vector3[] BuildSellSpots()
+    {
+        // Four columns and three rows, with room to walk between them.
+        var spots = new List<Vector3>();
+        foreach (float z in new[] { 7.3f, 9.6f, 11.9f })
+            foreach (float x in new[] { 14.75f, 16.15f, 17.55f, 18.95f })
+                spots.Add(new Vector3(x, F, z));
+        return spots.ToArray();
+    }
+
+    /// <summary>The warehouse off the corridor's east end, open from the first day: every piece not yet owned stands on its spot.</summary>
+    static void WarehouseRoom(Transform prison)
+    {
+        var c = Content.Build.Group("WarehouseRoom", prison).transform;
+        Floor(c, "Floor", 14f, 5.6f, EastEnd, WarehouseNorth, s_concrete!);
+        Ceiling(c, "Ceiling", 14f, 5.6f, EastEnd, WarehouseNorth);
+        Wall(c, "East", EastEnd, 5.6f, EastEnd, WarehouseNorth);
+        Wall(c, "North", 14f, WarehouseNorth, EastEnd, WarehouseNorth);
+        Lamp(c, "Light", new Vector3(16.9f, F + H - 0.2f, 8f), 1.2f, 8f);
+        Lamp(c, "Light", new Vector3(16.9f, F + H - 0.2f, 11.5f), 1.2f, 8f);
+        var warehouse = c.gameObject.AddComponent<Warehouse>();
+        for (int i = 0; i < DecorSellSpots.Length; i++)
+        {
+            var spot = Content.Build.Group("DecorSellPosition_" + i, c, DecorSellSpots[i]);
+            warehouse.DecorSellPositions.Add(spot.AddComponent<DecorSellPosition>());
+        }
     }
 
     static void GuardRoom(Transform prison)

@@ -82,11 +82,12 @@ public sealed class FurnitureRoadTests : IDisposable
     static DecorItem[] Pieces => Decor.GetComponentsInChildren<DecorItem>();
     static Color Hologram => FurnitureTemplates.Hologram.color;
 
-    /// <summary>As the warehouse does: spawned at a pose and given its shop record.</summary>
+    /// <summary>The warehouse's piece for sale, carried over to a pose near the player.</summary>
     static DecorItem PutUpForSale(int id, Vector3 at)
     {
-        var piece = Decor.SpawnFurniture(id, at, VectorEx.Euler(0f, 180f, 0f))!;
-        piece.LoadData(Data.DataBuyItem.GetItemById(id));
+        var piece = Pieces.Single(p => p.m_ID == id);
+        Assert.NotNull(piece.ItemBuyData);
+        piece.transform.position = at;
         Physics.SyncTransforms();
         return piece;
     }
@@ -95,8 +96,13 @@ public sealed class FurnitureRoadTests : IDisposable
     public void A_piece_is_bought_set_down_kept_through_a_day_and_an_arrest_moved_again_and_found_after_a_restart()
     {
         OpenGame();
-        var stool = Assert.Single(Pieces);
+        // The cell's stool, and every shop piece on its warehouse spot.
+        var stool = Assert.Single(Pieces, p => p.ItemBuyData is null);
         Assert.Equal(FurnitureTemplates.StoolId, stool.m_ID);
+        var forSale = Pieces.Where(p => p.ItemBuyData is not null).ToList();
+        Assert.Equal(Data.DataBuyItem.itemDatas.Select(r => r.id), forSale.Select(p => p.m_ID).OrderBy(i => i));
+        for (int i = 0; i < forSale.Count; i++)
+            Assert.Equal(Round(PrisonScene.DecorSellSpots[i]), Round(forSale.Single(p => p.m_ID == Data.DataBuyItem.itemDatas[i].id).transform.position));
         Assert.Same(SaveManager.Instance!.Progression.FurnitureDatas, Decor.furnitureDatas);
 
         var radio = PutUpForSale(Radio, Floor(1.55f, 0.55f) + new Vector3(0f, 0.78f, 0f));   // on the table
@@ -146,7 +152,7 @@ public sealed class FurnitureRoadTests : IDisposable
         EventBus.Emit(EventName.ResetByPrisonerArrested);
         Host.Step(10);
         Assert.Equal(placedAt, Round(radio.transform.position));
-        Assert.Equal(3, Decor.furnitureDatas.Count);
+        Assert.Equal(1 + Data.DataBuyItem.itemDatas.Length, Decor.furnitureDatas.Count);
 
         // a placed piece tapped: charged its cost again and placed anew
         Aim(radio.transform.position + new Vector3(0f, 0.1f, 0f));
@@ -165,7 +171,7 @@ public sealed class FurnitureRoadTests : IDisposable
         // restart: the same pieces at the same poses, the bought one not for sale again, the stool once
         OpenGame();
         Assert.Equal(before, Records(Decor.furnitureDatas));
-        Assert.Equal(new[] { Radio, PlantPot, FurnitureTemplates.StoolId }.OrderBy(i => i), Pieces.Select(p => p.m_ID).OrderBy(i => i));
+        Assert.Equal(Data.DataBuyItem.itemDatas.Select(r => r.id).Append(FurnitureTemplates.StoolId).OrderBy(i => i), Pieces.Select(p => p.m_ID).OrderBy(i => i));
         foreach (var p in Pieces)
         {
             Assert.Equal(Round(p.Data.Transform.Position), Round(p.transform.position));

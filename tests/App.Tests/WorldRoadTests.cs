@@ -212,6 +212,243 @@ public sealed class WorldRoadTests : IDisposable
     }
 
     [Fact]
+    public void At_the_table_step_each_tap_on_the_table_lays_one_item_and_the_last_one_moves_the_tutorial_on()
+    {
+        Directory.CreateDirectory(_dir);
+        using (new HeadlessHost(dataDir: _dir))
+        {
+            PlayerPrefs.SetInt("check_first_open_game", 1);
+            PlayerPrefs.SetInt("cf_tutorial", 20);
+            PlayerPrefs.Save();
+        }
+        StartGame();
+        var data = DataManager.Instance!;
+        data.AddInventory(10003);
+        data.AddInventory(10003);
+        var table = GameObject.Find("Table")!;
+        // Beside the stool, looking down at the table top.
+        WalkTo(new Vector3(0.55f, PrisonScene.F, 0.2f));
+        Aim(table.transform.position + new Vector3(-0.25f, 0.03f, -0.3f));
+        var standing = Player.transform.position;
+        PressInteract();
+        Host.RunSeconds(1.5f);
+        Assert.True(Vector3.Distance(standing, Player.transform.position) < 0.05f, Player.transform.position.ToString());
+        Assert.Equal(1, data.TotalInventory);
+        Assert.Equal(20, WorldGame.TutorialIndex);
+        // The item leaving the player does not push them away: the same aim still finds the table.
+        PressInteract();
+        Host.RunUntil("the tutorial moves on to the bed", () => WorldGame.TutorialIndex == 21, 240, () => $"bag {data.TotalInventory}");
+        Assert.Equal(0, data.TotalInventory);
+        Assert.Equal(2, TableController.Instance!.CurrentItemCount);
+    }
+
+    [Fact]
+    public void Caught_with_the_rug_open_and_given_up_the_terrain_is_as_generated_with_its_chunk_colliders_and_the_player_at_the_spawn_point()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var data = DataManager.Instance!;
+        var map = MapManager.Instance!;
+        Aim(GameObject.Find("Rug")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(GameObject.Find("Bed")!.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        int floor = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
+        for (int d = 0; d < 4; d++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.06f * d, 0f));
+            PressInteract();
+            Host.Step(45);
+        }
+        Assert.True(TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)) < floor);
+        Assert.NotEmpty(map.terranCollider);
+
+        // The guard's first round finds the rug open and the shovel in hand; the player gives up.
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f));
+        RevivePopup? revive = null;
+        Host.RunUntil("the arrest's popup", () => (revive = CanvasManager.Instance!.FindEnabling<RevivePopup>() as RevivePopup) != null && revive.isActiveAndEnabled, 10_000);
+        Host.RunUntil("the fade over it ends", () => CanvasManager.Instance!.FindEnabling<FadePopup>() is not { isActiveAndEnabled: true }, 600);
+        Canvas.ForceUpdateCanvases();
+        var corners = new Vector3[4];
+        revive!.noButton!.gameObject.rectTransform().GetWorldCorners(corners);
+        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Step(10);
+        Assert.False(revive.isActiveAndEnabled, "the popup stays: " + string.Join(",", CanvasManager.Instance!.GetComponentsInChildren<BaseUI>().Where(u => u.isActiveAndEnabled).Select(u => u.name)));
+
+        Assert.Equal(floor, TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f)));
+        Assert.Equal((int)(data.GetMaxEnergy() * 0.2f), data.GetCurrentEnergy());
+        var spawn = EnvironmentControl.Current!._posSpawnPlayer!.position;
+        Assert.True(Vector3.Distance(spawn, Player.transform.position) < 0.3f, Player.transform.position.ToString());
+        // Only the rebuilt chunks' colliders, none of the dug ones.
+        Assert.All(map.terranCollider, c => Assert.True(c != null && c.gameObject.activeInHierarchy));
+        var live = EngineObject.FindObjectsOfType<global::Terravex.TerravexSystem>().SelectMany(x => x.GetComponentsInChildren<MeshCollider>()).ToList();
+        Assert.All(live, c => Assert.Contains(c, map.terranCollider));
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Assert.Equal(HandState.Free, Handle.HandState);
+        Assert.False(EnvironmentControl.Current!.DirtMound!.IsShown);
+        Assert.True(GameObject.Find("Bed")!.GetComponent<ShovelStorageObject>()!.IsShovelStored);
+    }
+
+    /// <summary>Carves a passage along the points, as digging would (saved like any dig).</summary>
+    static void Carve(float size, params Vector3[] path)
+    {
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            float len = Vector3.Distance(path[i], path[i + 1]);
+            for (float t = 0f; t <= len; t += 0.5f)
+                WorldGame.DefaultDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), BrushType.Sphere, ActionType.Dig, 0, 8f, size);
+        }
+    }
+
+    [Fact]
+    public void The_detector_finds_a_mine_whose_chest_pays_out_and_stays_open_after_a_restart()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var mines = MineManager.Current!;
+        var mine = mines.mines[0];
+        Assert.Equal(TunnelContent.MineSpots.Length, mines.availableMines.Count);
+        var detector = DetectorMachine.Instance!;
+        Host.Step(5);
+        Assert.False(detector.detectorModel!.enabled);   // above ground every chest is out of range
+        // A cave 4.5 m from the first chest, on the side away from the others, facing it.
+        var spot = mine.transform.position + new Vector3(3.6f, 0f, -2.7f);
+        Carve(2.4f, spot + new Vector3(-0.8f, 0.3f, -1f), spot + new Vector3(0.8f, 0.3f, 1f));
+        Host.Step(60);
+        Player.GetComponent<FirstPersonController>()!.TeleportTo(spot - new Vector3(0f, 1.2f, 0f), Quaternion.Identity);
+        Aim(mine.transform.position + new Vector3(0f, 0.3f, 0f));
+        // The chests deeper than 10 m below the player wake at the next 5-second check.
+        Host.RunSeconds(5.5f);
+        Assert.True(detector.detectorModel!.enabled);
+        Assert.Equal(PlowType.Maximum, detector.CurrentPlowType);
+        Assert.Equal(3, detector.dots.Count(d => d.enabled));
+
+        // Dig through to it and open it.
+        Carve(1.6f, spot, mine.transform.position + new Vector3(0f, 0.6f, 0f));
+        Host.Step(30);
+        var chest = mine.treasureChest!.GetComponent<TreasureChestInteractableObject>()!;
+        Player.GetComponent<FirstPersonController>()!.TeleportTo(Vector3.Lerp(spot, mine.transform.position, 0.6f) - new Vector3(0f, 0.9f, 0f), Quaternion.Identity);
+        Aim(chest.transform.position + new Vector3(0f, 0.25f, 0f));
+        Assert.True(PlayerInteraction.Instance!.ViewRay(5f, PlayerInteraction.Instance.interactableLayerMask, out var hit) && hit.collider!.GetComponent<TreasureChestInteractableObject>() != null,
+            "the chest is in view: " + hit.collider?.name);
+        PressInteract();
+        Host.RunSeconds(2f);
+        Assert.False(chest.gameObject.activeSelf);
+        Assert.InRange(MapManager.Instance!.gameItems.Count(i => i.GameItemState == GameItemState.Revealed), 10, 14);
+        Assert.DoesNotContain(mine, mines.availableMines);
+
+        StartGame();
+        var again = MineManager.Current!;
+        Assert.False(again.mines[0].treasureChest!.gameObject.activeSelf);
+        Assert.DoesNotContain(again.mines[0], again.availableMines);
+        Assert.Equal(TunnelContent.MineSpots.Length - 1, again.availableMines.Count);
+    }
+
+    [Fact]
+    public void Climbing_out_of_a_dug_shaft_carries_the_player_up_the_rope_into_the_cell()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var rope = RopeControl.Current!;
+        SaveManager.Instance!.Progression.isRugClose = false;
+        GameObject.Find("Rug")!.GetComponent<RugObject>()!.IsRugClose = false;
+        Carve(1.3f, new Vector3(0f, PrisonScene.F, -0.1f), new Vector3(0f, PrisonScene.F - 9f, -0.1f));
+        Host.Step(30);
+        var fpc = Player.GetComponent<FirstPersonController>()!;
+        for (float y = PrisonScene.F - 1f; y > PrisonScene.F - 9f; y -= 1f)
+        {
+            fpc.TeleportTo(new Vector3(0f, y, -0.1f), Quaternion.Identity);
+            Host.Step();
+        }
+        Host.Step(20);
+        Assert.True(Handle.DepthDig() < 0);
+        Assert.True(rope.controlPoints.Count >= 7, $"{rope.controlPoints.Count} points");
+        Host.Press(KeyCode.C);
+        Host.Step();
+        Assert.True(rope.isJumping);
+        Host.RunUntil("the climb ends", () => !rope.isJumping, 60 * 6);
+        Host.Step(10);
+        Assert.True(Vector3.Distance(rope.anchor!.position.WithY(0), Player.transform.position.WithY(0)) < 0.3f, Player.transform.position.ToString());
+        Assert.True(MathF.Abs(Player.transform.position.Y - PrisonScene.F) < 0.2f, Player.transform.position.ToString());
+        Assert.True(PlayerCurrentState.Current!.IsInCell);
+        Assert.Single(rope.controlPoints);
+        Assert.Equal(0, rope.lineRenderer!.positionCount);
+    }
+
+    [Fact]
+    public void Digging_raises_the_heap_and_hiding_it_all_scoop_by_scoop_leaves_the_cell_fit_for_inspection()
+    {
+        PlayerPrefsSeed();
+        StartGame();
+        var state = PlayerCurrentState.Current!;
+        var mound = EnvironmentControl.Current!.DirtMound!;
+        var rug = GameObject.Find("Rug")!.GetComponent<RugObject>()!;
+        var toilet = GameObject.Find("Toilet")!;
+        var bed = GameObject.Find("Bed")!;
+        Assert.True(state.IsPlayerInValidState());
+
+        Aim(rug.transform.position);
+        PressInteract();
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(bed.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Tool, Handle.HandState);
+
+        // Each dig in the cell raises the heap, up to its height for the shovel.
+        WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
+        var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
+        for (int d = 0; d < 6 && mound.hitCountRaise < mound.maxHits; d++)
+        {
+            Aim(digPoint + new Vector3(0f, -0.05f * d, 0f));
+            PressInteract();
+            Host.Step(45);
+        }
+        Assert.True(mound.IsShown);
+        Assert.Equal(mound.maxHits, mound.hitCountRaise);
+        Assert.False(state.IsPlayerInValidState());
+
+        // Out of the hole, close the rug (rolled up by the back wall) over it.
+        WalkTo(new Vector3(0.9f, PrisonScene.F, -1.4f));
+        Aim(rug.colliderRugOpen!.bounds.center);
+        PressInteract();
+        Host.RunSeconds(0.5f);
+        Assert.True(rug.IsRugClose, string.Join(",", _ui.Notifies.Select(n => n.key)));
+
+        // Scoop by scoop into the toilet: each scoop fills the hand, each flush gives the shovel back.
+        var heap = mound.transform;
+        for (int k = 0; k < 10 && mound.IsShown; k++)
+        {
+            WalkTo(new Vector3(0.5f, PrisonScene.F, -1.0f));
+            Aim(heap.position + new Vector3(0f, 0.25f, 0f));
+            PressInteract();
+            Assert.Equal(HandState.Sand, Handle.HandState);
+            Aim(toilet.transform.position + new Vector3(0f, 0.2f, 0f));
+            PressInteract();
+            Host.RunSeconds(0.6f);
+            Assert.Equal(HandState.Tool, Handle.HandState);
+        }
+        Assert.False(mound.IsShown);
+        Assert.True(state.IsDirtMoundCleaned);
+
+        WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Aim(bed.transform.position);
+        PressInteract();
+        Assert.Equal(HandState.Free, Handle.HandState);
+        Assert.True(state.IsPlayerInValidState(), state.GetArrestReasonString());
+
+        // The guard's round finds nothing.
+        var phases = new List<string>();
+        EventBus.Subscribe("GameStateChanged", (object? p) => phases.Add(p?.ToString() ?? ""));
+        Aim(Pivot.position + new Vector3(0f, 1f, 1f));
+        Host.RunUntil("the guard returns from the day's checks", () => phases.Contains("WardenReturn"), 10_000, () => "phases " + string.Join(",", phases));
+        Assert.Contains("WardenCheck", phases);
+        Assert.DoesNotContain("PrisonerArrested", phases);
+    }
+
+    [Fact]
     public void A_strike_while_the_terrain_runs_an_asynchronous_edit_is_dropped_without_cost()
     {
         PlayerPrefsSeed();

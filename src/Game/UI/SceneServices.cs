@@ -8,17 +8,21 @@ public sealed class SceneHudWorld : IHudWorld
 {
     public int DepthDig() => PlayerHandle.Instance is { } h && h != null ? h.DepthDig() : 0;
 
-    /// <summary>The rope lands with the rope upgrade; until then there is nothing to clear.</summary>
-    public void ClearRope() { }
+    public void ClearRope() => RopeControl.Current?.ClearRope();
 
     public void Jump() => EngineObject.FindObjectOfType<FirstPersonController>()?.Jump();
 
     public void HandleDigging(bool autoDig) => InputController.Instance?.HandleDigging(autoDig);
 
-    /// <summary>Without a rope in the scene no climb can start; the button is released at once.</summary>
-    public bool PlayerJumpOutHole(Action onDone) { onDone(); return true; }
+    /// <summary>Climbs out along the rope; a scene without one releases the button at once.</summary>
+    public bool PlayerJumpOutHole(Action onDone)
+    {
+        var rope = RopeControl.Current;
+        if (rope == null) { onDone(); return true; }
+        return rope.PlayerJumpOutHole(onDone);
+    }
 
-    public bool IsClimbing => false;
+    public bool IsClimbing => RopeControl.Current is { isJumping: true };
     public void DrillPlay() => PlayerHandle.Instance?.DrillPlay();
     public void DrillStop() => PlayerHandle.Instance?.DrillStop();
     public void OnChangeTool(int id) => PlayerHandle.Instance?.OnChangeTool(id);

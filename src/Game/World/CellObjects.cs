@@ -218,6 +218,30 @@ public sealed class DirtMound : Component
     }
 }
 
+/// <summary>The cell's trade table: a tap lays the next dug item from the bag out for sale.</summary>
+public sealed class TableDisplayInteractableObject : InteractableObject
+{
+    public override InteractionObjectType interactionObjectType => InteractionObjectType.TableDisplay;
+
+    /// <summary>Only from inside the cell (the table is seen through the bars from the corridor).</summary>
+    public override bool IsInteractable() => CellTutorial.PlayerInCell;
+
+    public override void OnInteract()
+    {
+        base.OnInteract();
+        if (!CellTutorial.IsValid(21)) return;
+        PlayerInteraction.Instance?.OnClickFillToTable(OnItemsLanded);
+    }
+
+    static void OnItemsLanded()
+    {
+        // The bag emptied onto the table: the tutorial moves on to putting the shovel back.
+        var bag = SaveManager.Instance?.Progression.DictInventory;
+        if (bag is not null && bag.Values.Sum() > 0) return;
+        CellTutorial.Advance(20);
+    }
+}
+
 /// <summary>The heap's interactable: a tap takes a handful of sand.</summary>
 public sealed class DirtMoundInteractableObject : InteractableObject
 {

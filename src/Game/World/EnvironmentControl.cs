@@ -32,12 +32,14 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
     {
         EventBus.Subscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
         EventBus.Subscribe(EventName.Revive, SetPosSpawnPlayer);
+        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
     }
 
     protected override void OnDisable()
     {
         EventBus.Unsubscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
         EventBus.Unsubscribe(EventName.Revive, SetPosSpawnPlayer);
+        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
     }
 
     protected override void OnDestroy()
@@ -76,6 +78,21 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
             GameSeams.FlowUi.ActiveWarning(false);
             if (controller != null) controller.enabled = true;
         }, true);
+    }
+
+    /// <summary>An arrest given up: back on the spawn point with a fifth of the energy, and the dug terrain gone.</summary>
+    public void ResetByPrisonerArrested()
+    {
+        // A climb still running would carry the player off the spawn point.
+        RopeControl.Current?.StopClimb();
+        SetPosSpawnPlayer();
+        var data = DataManager.Instance;
+        if (data == null) return;
+        data.SetEnergyArrested();
+        var map = MapManager.Instance;
+        map?.ResetByPrisonerArrested();
+        data.DeleteDataTerrain();
+        map?.RegisterChunkColliders();
     }
 
     public void SpawnBreakfastItem()

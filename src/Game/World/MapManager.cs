@@ -50,9 +50,6 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         TerravexHooks.ChunkColliderCreated += AddCollider;
     }
 
-    protected override void OnEnable() => EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-
     protected override void OnDestroy()
     {
         TerravexHooks.ChunkColliderCreated -= AddCollider;
@@ -64,9 +61,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         gameItems.Clear();
         dataItem = LoadResourcesController.LoadShipped<DataItem>("Configuration/data_item");
         // Chunk objects built during the runtime's initial load were made before we listened.
-        foreach (var system in FindObjectsOfType<TerravexSystem>())
-            foreach (var mc in system.GetComponentsInChildren<MeshCollider>())
-                AddCollider(mc);
+        RegisterChunkColliders();
         RestoreBuriedItems();
         PlayerHandle.Instance?.LoadLamp();
     }
@@ -77,6 +72,18 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         terranCollider.Add(collider);
     }
 
+    /// <summary>Registers the colliders of every chunk the voxel systems hold now.</summary>
+    public void RegisterChunkColliders()
+    {
+        foreach (var system in FindObjectsOfType<TerravexSystem>())
+            foreach (var mc in system.GetComponentsInChildren<MeshCollider>())
+                AddCollider(mc);
+    }
+
+    /// <summary>
+    /// Forgets the chunk colliders and the saved buried items. The arrest runs it before the terrain is
+    /// rebuilt, then registers the rebuilt chunks, so buried items are never checked against no soil.
+    /// </summary>
     public void ResetByPrisonerArrested()
     {
         terranCollider.Clear();
@@ -213,6 +220,11 @@ public sealed class MapManager : ManagerSingleton<MapManager>
             PlayerInteraction.Instance?.ForceCollectForTutorial(gameItem);
     }
 
+    /// <summary>
+    /// A chest's payout: <paramref name="num"/> items drawn for the chest's depth, laid just out of the
+    /// chest on the side of <paramref name="dir"/> (the player's position) and revealed, so each hops
+    /// toward the player and can be picked up.
+    /// </summary>
     public List<ItemData> SpawnItemAtTreasureChest(Vector3 pos, Vector3 dir, int num)
     {
         var list = new List<ItemData>();
@@ -221,6 +233,17 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         {
             var d = table.GetItemInRage(pos.Y);
             if (d is not null) list.Add(d);
+        }
+        var toward = dir - pos;
+        toward.Y = 0f;
+        var mouth = pos + (toward.LengthSquared() > 1e-6f ? Vector3.Normalize(toward) * 0.35f : Vector3.Zero) + new Vector3(0f, 0.3f, 0f);
+        for (int i = 0; i < list.Count; i++)
+        {
+            // A small ring, so the items do not start inside one another.
+            float a = i * 2.39996f;
+            var at = mouth + new Vector3(MathF.Cos(a), 0f, MathF.Sin(a)) * (0.08f + 0.02f * i) + new Vector3(0f, 0.04f * (i % 3), 0f);
+            var item = Spawn(list[i], at, GameItemState.Prepare);
+            if (item != null) item.GameItemState = GameItemState.Revealed;
         }
         return list;
     }

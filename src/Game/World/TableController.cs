@@ -153,6 +153,9 @@ public sealed class TableController : Component, ITradeTable
             var e = item.transform.eulerAngles;
             item.transform.eulerAngles = new Vector3(e.X, e.Y, 0f);
             var target = SpiralPosition(n + j, item);
+            // It leaves from the player's feet: its box, switched off on landing anyway, would push the player away.
+            var box = item.GetComponent<GameItem>()?.Hlcollider ?? item.GetComponent<Collider>();
+            if (box != null) box.enabled = false;
             item.transform.position = from.position;
             var entry = (item, target);
             _pendingJumps.Add(entry);

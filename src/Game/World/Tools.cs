@@ -175,13 +175,6 @@ public sealed class GrenadeControl : Component
     }
 }
 
-/// <summary>A rock that only dynamite breaks; its own behaviour comes with the mines.</summary>
-public class HardRock : Component
-{
-    public int impacts;
-    public virtual void OnImpact() => impacts++;
-}
-
 /// <summary>A lamp's light: on near the player, brighter and wider deeper down.</summary>
 public sealed class LampControl : Component
 {

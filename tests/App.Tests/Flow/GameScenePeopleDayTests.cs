@@ -316,17 +316,73 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
         Assert.False(anim.m_ToiletPaper.activeSelf);
     }
 
-    [Fact]
-    public void A_tool_prisoners_give_clip_brings_his_shovel_out_and_holds_it()
+    [Theory]
+    [InlineData(PrisonerType.TOOL, typeof(ShovelNPC))]
+    [InlineData(PrisonerType.BAG, typeof(BackPackNPC))]
+    [InlineData(PrisonerType.ENERGY, typeof(FoodNPC))]
+    [InlineData(PrisonerType.SPEED, typeof(RopeNPC))]
+    [InlineData(PrisonerType.STRENGTH, typeof(DumbbellNPC))]
+    public void A_shop_prisoners_give_clip_brings_his_goods_out_seen_in_the_world_and_sold_by_his_shop(PrisonerType type, Type shop)
     {
-        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == type);
         p.ChangeState(PrisonerState.Trading);
         Assert.NotNull(p.m_SpawnObject);
         Assert.False(p.m_SpawnObject!.activeSelf);
-        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 120);
+        _host.RunUntil("he holds his goods out", () => p.IsPrisonerAvailableInteract(), 120);
         Assert.True(p.m_SpawnObject.activeSelf);
         Assert.Same(p.posHoldItem, p.m_SpawnObject.transform.parent);
         Assert.Same(p, p.CurrentItemSellInteract!.m_Prisoner);
+        Assert.IsType(shop, p.CurrentItemSellInteract);
+        Assert.Equal(LayerObjects.LAYER_INTERACTABLE, p.m_SpawnObject.layer);
+        Assert.NotNull(p.m_SpawnObject.GetComponent<Collider>());
+        var renderers = p.m_SpawnObject.GetComponentsInChildren<Renderer>();
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.NotEqual(LayerObjects.LAYER_TOOLCAMERA, r.gameObject.layer));
+    }
+
+    [Fact]
+    public void Every_level_a_shop_sells_has_goods_that_a_prisoner_can_hold()
+    {
+        var table = DataManager.Instance!.DataUpgrade;
+        foreach (var kind in new[] { eUpgradeType.Shovel, eUpgradeType.Inventory, eUpgradeType.Energy, eUpgradeType.Rope, eUpgradeType.Dumbbell })
+            foreach (var record in table.upgradeLevels[kind])
+            {
+                var goods = Resources.Load<GameObject>(record.prefab);
+                Assert.True(goods != null, $"{kind} level {record.level}: no goods at '{record.prefab}'");
+                Assert.IsType(ItemSellInteract.ShopFor(kind), goods!.GetComponent<ItemSellInteract>());
+            }
+    }
+
+    [Fact]
+    public void A_shovel_held_out_through_the_bars_is_bought_with_a_tap_and_its_paper_flies_to_the_prisoner()
+    {
+        var p = Npcs.Prisoners.First(x => x.m_PrisonerType == PrisonerType.TOOL);
+        var data = DataManager.Instance!;
+        var cost = data.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel)!.cost;
+        data.UpdateCurrency(eResourceType.Paper, cost + 5);
+        int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
+        // At his bars, as the shopping hour brings him there.
+        p.m_Agent!.Warp(p.m_TradePosition!.position);
+        p.transform.rotation = p.m_TradePosition.rotation;
+        p.ChangeState(PrisonerState.Trading);
+        _host.RunUntil("he holds the shovel out", () => p.IsPrisonerAvailableInteract(), 600);
+        var goods = p.m_SpawnObject!;
+
+        // In the corridor in front of his bars, looking at the shovel in his hand.
+        var player = GameObject.FindWithTag("Player")!;
+        var fpc = player.GetComponent<FirstPersonController>()!;
+        var at = goods.transform.position;
+        fpc.TeleportTo(new Vector3(at.X, PrisonScene.F, 3.6f), Quaternion.Identity);
+        _host.Step(3);
+        ScenePlayer.Aim(_host, goods.GetComponent<Collider>()!.bounds.center);
+        Assert.True(PlayerInteraction.Instance!.ViewRay(5f, PlayerInteraction.Instance.interactableLayerMask, out var hit), "nothing in view");
+        Assert.True(hit.collider!.GetComponent<ShovelNPC>() != null, $"{hit.collider.name} at {hit.point}, goods at {goods.transform.position}, eye {Camera.main!.transform.position}");
+        _host.Press(KeyCode.E);
+        _host.Step(2);
+        Assert.Equal(level + 1, DataPlayerManager.GetUpgrade(eUpgradeType.Shovel));
+        // The rolls fly to him and are taken on the way.
+        _host.RunUntil("the paper has reached him", () => data.GetCurrency(eResourceType.Paper) == 5, 600, () => "paper " + data.GetCurrency(eResourceType.Paper));
+        Assert.False(p.CurrentItemSellInteract?.IsInteractable() ?? false);
     }
 
     [Fact]

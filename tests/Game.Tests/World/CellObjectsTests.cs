@@ -199,4 +199,45 @@ public sealed class CellObjectsTests : IDisposable
         }
         finally { GameUiServices.World = before; }
     }
+
+    sealed class LandingTable : ITradeTable
+    {
+        public int MaxItemCount { get; set; } = 5;
+        public int CurrentItemCount { get; set; }
+        public bool IsDeliveringToWarden { get; set; }
+        public void FillTableWithItemsFromInventory(List<GameObject> items, Transform from, Action? onDone) { CurrentItemCount += items.Count; onDone?.Invoke(); }
+        public void MoveAllSpawnedItemsToTarget(Vector3 position, Action? onDone) => onDone?.Invoke();
+        public int GetTotalPriceItems() => 0;
+    }
+
+    [Theory]
+    [InlineData(20, 2, true, new[] { 20, 21 })]    // the tutorial moves on once the bag is empty, not before
+    [InlineData(19, 2, true, new[] { 19, 19 })]    // another step: nothing moves on
+    [InlineData(29, 1, true, new[] { 29 })]
+    [InlineData(20, 1, false, new int[0])]         // from outside the cell the table is not tappable
+    public void The_trade_table_lays_one_item_per_tap_and_ends_the_tutorial_step_when_the_bag_is_empty(int step, int items, bool inCell, int[] stepAfterTap)
+    {
+        PlayerPrefs.SetInt(WorldGame.TutorialKey, step);
+        Resources.RegisterTemplate("Items/10003", () => new GameObject("Item10003"));
+        var table = new LandingTable();
+        w.Interaction.TableController = table;
+        for (int i = 0; i < items; i++) w.Data.AddInventory(10003);
+        var state = new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
+        state.m_IsInCell = inCell;
+        var display = w.Interactable<TableDisplayInteractableObject>("Table", 1f);
+        w.Host.Step();
+        Assert.Equal(InteractionObjectType.TableDisplay, display.interactionObjectType);
+        Assert.Equal(inCell, display.IsInteractable());
+        if (!inCell) return;
+        foreach (var expected in stepAfterTap)
+        {
+            display.OnInteract();
+            Assert.Equal(expected, WorldGame.TutorialIndex);
+        }
+        Assert.Equal(items, table.CurrentItemCount);
+        Assert.Equal(0, w.Data.TotalInventory);
+        display.OnInteract();   // nothing left: the bag says so and the table keeps what it has
+        Assert.Equal(items, table.CurrentItemCount);
+        Assert.Contains("need_dig_more_items", w.Toasts);
+    }
 }

@@ -260,4 +260,43 @@ public sealed class FoodAndDrinksTests : IDisposable
         w.Host.RunSeconds(0.15f);
         Assert.True(controller.enabled);
     }
+
+    /// <summary>Rebuilds "the terrain" by making one fresh chunk collider, noting what the item manager held at that moment.</summary>
+    sealed class RebuildingTerrain : NullTerrainServices
+    {
+        public readonly List<string> calls = new();
+        public override bool HasRuntime => true;
+        public override void DeleteAllPersistedData() => calls.Add("delete saved chunks");
+        public override void RebuildAllFromBaseTerrain()
+        {
+            calls.Add($"rebuild with {MapManager.Instance!.terranCollider.Count} colliders known");
+            var system = new GameObject("System").AddComponent<global::Terravex.TerravexSystem>();
+            var chunk = new GameObject("Chunk");
+            chunk.transform.SetParent(system.transform, false);
+            chunk.AddComponent<MeshCollider>();
+        }
+    }
+
+    [Fact]
+    public void A_given_up_arrest_respawns_the_player_with_a_fifth_of_the_energy_on_fresh_terrain_whose_chunks_keep_items_buried()
+    {
+        var terrain = new RebuildingTerrain();
+        GameSeams.Terrain = terrain;
+        var old = new GameObject("OldChunk").AddComponent<MeshCollider>();
+        w.Map.AddCollider(old);
+        w.Save.Progression.BuriedItems = new() { new BuriedItemData { id = 10003, px = 1f, py = -3f, pz = 1f } };
+        w.Data.UpdateCurrency(eResourceType.Energy, 3);
+        int max = w.Data.GetMaxEnergy();
+        w.Player.transform.position = new Vector3(0f, -6f, 4f);
+
+        EventBus.Emit(EventName.ResetByPrisonerArrested);
+
+        Assert.Equal(env._posSpawnPlayer!.position, w.Player.transform.position);
+        Assert.Equal((int)(max * 0.2f), w.Data.GetCurrentEnergy());
+        Assert.Equal(new[] { "delete saved chunks", "rebuild with 0 colliders known" }, terrain.calls);
+        var fresh = Assert.Single(w.Map.terranCollider);
+        Assert.NotSame(old, fresh);
+        Assert.Equal("Chunk", fresh.name);
+        Assert.Null(w.Save.Progression.BuriedItems);
+    }
 }

@@ -83,7 +83,7 @@ public class PrisonerTests
 
     static Prisoner Trading(PeopleScene s, PrisonerType type = PrisonerType.TOOL)
     {
-        Resources.RegisterTemplate("Tools/Shovel_1", () =>
+        Resources.RegisterTemplate("Goods/Shovel_1", () =>
         {
             var go = new GameObject("Shovel_1");
             go.AddComponent<BoxCollider>();

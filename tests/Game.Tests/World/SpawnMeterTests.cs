@@ -200,7 +200,7 @@ public class SpawnMeterTests
         s.W.Map.SaveBuriedItems();
         Assert.NotNull(s.W.Save.Progression.BuriedItems);
         s.W.Map.AddCollider(new GameObject("C").AddComponent<MeshCollider>());
-        EventBus.Emit(EventName.ResetByPrisonerArrested);
+        s.W.Map.ResetByPrisonerArrested();
         Assert.Empty(s.W.Map.terranCollider);
         Assert.Null(s.W.Save.Progression.BuriedItems);
     }
