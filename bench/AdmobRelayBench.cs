@@ -8,7 +8,8 @@ namespace TunnelRun.Bench;
 
 /// <summary>
 /// The AdMob bridge's relay: 100,000 interstitial reports handed to the bridge from 4 threads, then
-/// the main thread's walk that raises each to its subscriber. Reported per report.
+/// the main thread's walk that raises each to its subscriber. Reported per report; the simulated
+/// plugin behind the bridge is never called.
 /// </summary>
 [MemoryDiagnoser]
 public class AdmobRelayBench
@@ -20,20 +21,11 @@ public class AdmobRelayBench
     AdsAdmobMyBridge _bridge = null!;
     long _raised;
 
-    /// <summary>A wrapper that builds no plugin object: only the relay is measured.</summary>
-    sealed class NoPlugin : AdsAdmobMyIF
-    {
-        public void clearCurrFull(string placement) { }
-        public void loadFull(string placement, string adsId) { }
-        public bool showFull(string placement, int timeDelay) => false;
-    }
-
     [GlobalSetup]
     public void Setup()
     {
         World.Reset();
         AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMyBridge.WrapperFactory = () => new NoPlugin();
         _queue = new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
         _bridge = new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         AdsAdmobMyBridge.onInterstitialShowed += (p, i, n) => _raised++;

@@ -12,7 +12,7 @@ public static class AdOverlayDemo
 {
     public const string Wait = "demo-ad-wait";
     public const string Full = "demo-ad-full";
-    /// <summary>The test interstitial of the simulated AdMob plugin, before and after its close button appears.</summary>
+    /// <summary>The day's end and the sleep interstitial of the simulated AdMob plugin, before and after its close button appears.</summary>
     public const string Interstitial = "demo-ad-interstitial", InterstitialClose = "demo-ad-interstitial-close";
 
     public static void Register()
@@ -27,25 +27,42 @@ public static class AdOverlayDemo
     {
         TunnelRun.Platform.PlatformSettings.AdmobCloseButtonDelayMs = closeAfterMs;
         TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        TunnelRun.Platform.AppOpenAdSim.Fill = false;   // the start's own ad would cover this one
         SdkContent.BuildBootScene(s);
         GameObject.Find(SdkContent.RootName)!.AddComponent<Asker>();
     }
 
-    /// <summary>Asks for the "sleep" interstitial until one shows.</summary>
+    /// <summary>Plays to the day's end and goes to sleep, which asks for the "sleep" interstitial.</summary>
     sealed class Asker : Component
     {
         int _frames;
+        bool _asked;
 
         protected override void Update()
         {
-            if (TunnelRun.Platform.AdmobPluginSim.IsShowing) return;
-            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm) return;
-            if (++_frames % 20 == 0) gm.ShowFull("sleep");
+            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            // the shipped rules wait for the tutorial's end, a later level and some play time
+            RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;
+            ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+            // AdMob's ad is the one to look at: the walk over networks asks it alone
+            ads.currConfig.fullStepShowCircle.Clear();
+            ads.currConfig.fullStepShowRe.Clear();
+            ads.currConfig.fullStepShowRe.Add(0);
+            if (ads.adsAdmobMy is not { } admob) return;
+            if (admob.getFullLoaded("full_sleep") <= 0)
+            {
+                if (_frames++ % 60 == 0) ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
+                return;
+            }
+            if (!gm.IsEndDay) { DayCycleManager.Instance?.SetClock(23, 59); return; }
+            _asked = true;
+            gm.CheckEndDay();
         }
     }
 
     static void Build(Scene s, bool full)
     {
+        TunnelRun.Platform.AppOpenAdSim.Fill = false;   // the start's own ad would cover the overlay
         SdkContent.BuildBootScene(s);
         // on the root, which outlives the boot scene
         GameObject.Find(SdkContent.RootName)!.AddComponent<Holder>().full = full;

@@ -5,11 +5,13 @@ using TunnelRun.Engine;
 namespace TunnelRun.Platform;
 
 /// <summary>
-/// The maker's AdMob plugin class, simulated for its interstitial: each plugin object keeps one
-/// loaded ad per placement; a load answers once after the ad unit's latency with its fill, a show
+/// The maker's AdMob plugin class, simulated: it offers every method of the plugin's interface;
+/// each plugin object keeps one loaded ad per format and placement; a load of any format answers
+/// once after the ad unit's latency with its fill; a show of the interstitial or a rewarded kind
 /// answers at once and draws a full-window test ad whose close button appears after a real-time
-/// delay. Every report goes to the object's callback proxy on the runtime's worker thread, in order.
-/// Methods the plugin does not offer raise NoSuchMethodError through the runtime.
+/// delay (other formats have nothing to show on the desktop and answer false). Reports go to the
+/// object's callback proxy through the runtime's callback threads, each ad's in order. Methods the
+/// plugin does not offer raise NoSuchMethodError through the runtime.
 /// </summary>
 public static class AdmobPluginSim
 {
@@ -52,13 +54,38 @@ public static class AdmobPluginSim
     public static bool LoseEnd { get; set; }
     /// <summary>Every report is sent twice.</summary>
     public static bool DuplicateReports { get; set; }
+
+    /// <summary>
+    /// Chances in [0, 1] of the same knobs per show (per report for duplicates; ThrowChance per load
+    /// or show call, which then raises a Java exception). Drawn from the runtime's seeded random, so
+    /// a run with one seed meets the same outcomes again.
+    /// </summary>
+    public static double RefuseShowChance { get; set; }
+    public static double FailShowChance { get; set; }
+    public static double LoseEndChance { get; set; }
+    public static double DuplicateChance { get; set; }
+    public static double ThrowChance { get; set; }
+
+    static bool Happens(JavaRuntime rt, bool always, double chance)
+    {
+        if (always) return true;
+        if (chance <= 0) return false;
+        lock (s_lock) return rt.Random.NextDouble() < chance;
+    }
+
+    static void MaybeThrow(JavaRuntime rt, string method)
+    {
+        if (Happens(rt, false, ThrowChance)) throw new JavaException("java.lang.IllegalStateException", method + ": simulated plugin failure");
+    }
     /// <summary>Whether the drawn test ad is on screen.</summary>
     public static bool IsShowing => s_view != null;
     /// <summary>The test ad's close button, once it is shown.</summary>
     public static bool CloseButtonVisible => s_close is { activeSelf: true };
 
     static GameObject? s_close;
-    static Action? s_closeAction, s_clickAction;
+    /// <summary>The test ad's close button while the ad is drawn (inactive until it appears).</summary>
+    public static GameObject? CloseButton => s_close;
+    static Action? s_closeAction, s_clickAction, s_rewardAction;
 
     static AdmobPluginSim() => World.WorldReset += Reset;
 
@@ -66,22 +93,78 @@ public static class AdmobPluginSim
     {
         s_units.Clear();
         RefuseShow = FailShow = LoseEnd = DuplicateReports = false;
-        s_view = null; s_close = null; s_closeAction = null; s_clickAction = null;
+        RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
+        s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
     }
 
     /// <summary>The answers of one ad unit id (made with defaults on first use).</summary>
     public static AdUnit Unit(string adId) => s_units.GetOrAdd(adId, id => new AdUnit { Fill = id.StartsWith(PlaceholderPrefix, StringComparison.Ordinal) ? 1 : 0.7 });
 
-    static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), O = typeof(JavaObject), P = typeof(JavaProxy);
+    static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), F = typeof(float), O = typeof(JavaObject), P = typeof(JavaProxy);
+
+    /// <summary>Formats whose show draws the full-window test ad: interstitial and the two rewarded kinds.</summary>
+    public const int FormatRwInter = 11, FormatRwRw = 12;
 
     internal static void Register(JavaRuntime rt)
     {
-        rt.RegisterClass(new JavaClassDef(ClassName)
-            .Constructor(new[] { O, P }, (self, args) => self.Fields["proxy"] = args[1])
-            .Method("loadFull", V, new[] { S, S }, c => { Load(c, c.Arg<string>(0), c.Arg<string>(1)); return null; })
-            .Method("showFull", B, new[] { S, I }, c => Show(c, c.Arg<string>(0)))
-            .Method("clearCurrFull", V, new[] { S }, c => { Ads(c.Self!).TryRemove(c.Arg<string>(0), out _); return null; }));
+        var def = new JavaClassDef(ClassName).Constructor(new[] { O, P }, (self, args) => self.Fields["proxy"] = args[1]);
+        // Settings and hides: accepted and kept in the runtime's call record only.
+        Nothing(def, "Initialize");
+        Nothing(def, "targetingAdContent", B, B, I);
+        Nothing(def, "setLog", B);
+        Nothing(def, "setTestDevices", S);
+        foreach (var m in new[] { "hideBanner", "destroyBanner", "hideBannerCl", "destroyBannerCl", "hideBannerRect", "destroyBannerRect", "hideBnNt", "destroyBnNt", "hideNativeCl" })
+            Nothing(def, m);
+        Nothing(def, "setCfNtFull", I, I, I, I, I, B);
+        Nothing(def, "setCfNtday", S);
+        Nothing(def, "setCfAreaExcluseFlicAsFull", I, I, S);
+        Nothing(def, "setCfNtCl", I, I, I, I);
+        Nothing(def, "setCfAreaExcluseFlicAscl", I, I, S, I);
+        Nothing(def, "setTypeBnnt", B);
+        // Loads of every format answer once.
+        LoadOf(def, "loadOpenAd", 7, S, S);
+        LoadOf(def, "loadBanner", 0, S, S, B);
+        LoadOf(def, "loadBannerCl", 1, S, S, B);
+        LoadOf(def, "loadBannerRect", 2, S, S);
+        LoadOf(def, "loadBnNt", 10, S, S, B);
+        LoadOf(def, "loadNativeCl", 6, S, S, I);
+        LoadOf(def, "loadNativeFull", 3, S, S);
+        LoadOf(def, "loadNativeIcFull", 30, S, S);
+        LoadOf(def, "loadFull", FormatFull, S, S);
+        LoadOf(def, "loadFullRwInter", FormatRwInter, S, S);
+        LoadOf(def, "loadFullRwRw", FormatRwRw, S, S);
+        LoadOf(def, "loadGift", 5, S, S);
+        // The desktop draws the interstitial family; the other formats have nothing to show here.
+        def.Method("showFull", B, new[] { S, I }, c => Show(c, FormatFull, c.Arg<string>(0)));
+        def.Method("showFullRwInter", B, new[] { S, I }, c => Show(c, FormatRwInter, c.Arg<string>(0)));
+        def.Method("showFullRwRw", B, new[] { S, I }, c => Show(c, FormatRwRw, c.Arg<string>(0)));
+        NoShow(def, "showOpenAd", S);
+        NoShow(def, "showBanner", S, I, I, I, I, B, F);
+        NoShow(def, "showBannerCl", S, I, I, I, I, B, F);
+        NoShow(def, "showBannerRect", S, I, F, I, F, F);
+        NoShow(def, "showBnNt", S, I, I, I, I, B, F, F, I);
+        NoShow(def, "showNativeCl", S, I, I, F, B, B);
+        NoShow(def, "showNativeFull", S, B, I, I);
+        NoShow(def, "showNativeIcFull", S, B, I, I);
+        NoShow(def, "showGift", S);
+        def.Method("clearCurrFull", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(FormatFull, c.Arg<string>(0)), out _); return null; });
+        def.Method("clearCurrGift", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(5, c.Arg<string>(0)), out _); return null; });
+        rt.RegisterClass(def);
     }
+
+    static void Nothing(JavaClassDef def, string method, params Type[] ps) => def.Method(method, V, ps, _ => null);
+    static void NoShow(JavaClassDef def, string method, params Type[] ps) => def.Method(method, B, ps, _ => false);
+    static void LoadOf(JavaClassDef def, string method, int format, params Type[] ps)
+        => def.Method(method, V, ps, c => { Load(c, format, c.Arg<string>(0), c.Arg<string>(1)); return null; });
+
+    static string Key(int format, string placement) => format + ":" + placement;
+
+    static string FormatName(int format) => format switch
+    {
+        FormatRwInter => "Rewarded interstitial",
+        FormatRwRw => "Rewarded",
+        _ => "Interstitial",
+    };
 
     static ConcurrentDictionary<string, Loaded> Ads(JavaObject self)
     {
@@ -96,9 +179,10 @@ public static class AdmobPluginSim
 
     static JavaProxy? ProxyOf(JavaObject self) => self.Fields.TryGetValue("proxy", out var p) ? p as JavaProxy : null;
 
-    static void Load(JavaCallContext c, string placement, string adId)
+    static void Load(JavaCallContext c, int format, string placement, string adId)
     {
         var self = c.Self!;
+        MaybeThrow(c.Runtime, c.Method);
         var unit = Unit(adId);
         int latency;
         bool filled;
@@ -110,40 +194,46 @@ public static class AdmobPluginSim
         }
         if (filled)
         {
-            Ads(self)[placement] = new Loaded(adId, unit);
-            Report(c.Runtime, self, latency, "onLoaded", FormatFull, placement, adId, unit.Adnet);
+            Ads(self)[Key(format, placement)] = new Loaded(adId, unit);
+            Report(c.Runtime, self, latency, "onLoaded", format, placement, adId, unit.Adnet);
         }
-        else Report(c.Runtime, self, latency, "onLoadFail", FormatFull, placement, adId, unit.Error);
+        else Report(c.Runtime, self, latency, "onLoadFail", format, placement, adId, unit.Error);
     }
 
-    static bool Show(JavaCallContext c, string placement)
+    static bool Show(JavaCallContext c, int format, string placement)
     {
         var self = c.Self!;
-        if (RefuseShow || !Ads(self).TryRemove(placement, out var ad)) return false;
         var rt = c.Runtime;
-        if (FailShow)
+        MaybeThrow(rt, c.Method);
+        if (Happens(rt, RefuseShow, RefuseShowChance) || !Ads(self).TryRemove(Key(format, placement), out var ad)) return false;
+        if (Happens(rt, FailShow, FailShowChance))
         {
-            Report(rt, self, 0, "onShowFail", FormatFull, placement, ad.AdId, ad.Unit.Adnet, "Ad failed to show.");
+            Report(rt, self, 0, "onShowFail", format, placement, ad.AdId, ad.Unit.Adnet, "Ad failed to show.");
             return true;
         }
-        Report(rt, self, 0, "onShowed", FormatFull, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onImpresstion", FormatFull, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onPaidEvent", FormatFull, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
-        s_clickAction = () => Report(rt, self, 0, "onClick", FormatFull, placement, ad.AdId, ad.Unit.Adnet);
+        Report(rt, self, 0, "onShowed", format, placement, ad.AdId, ad.Unit.Adnet);
+        Report(rt, self, 0, "onImpresstion", format, placement, ad.AdId, ad.Unit.Adnet);
+        Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
+        s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
+        // A rewarded kind earns its reward once watched to the close button.
+        s_rewardAction = format == FormatFull ? null : () => Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+        bool loseEnd = Happens(rt, LoseEnd, LoseEndChance);
         s_closeAction = () =>
         {
-            if (!LoseEnd) Report(rt, self, 0, "onDismissed", FormatFull, placement, ad.AdId, ad.Unit.Adnet);
+            if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
         };
-        if (MainThread.IsMainThread) Draw(rt);
-        else MainThread.Post(() => Draw(rt));
+        if (MainThread.IsMainThread) Draw(rt, format);
+        else MainThread.Post(() => Draw(rt, format));
         return true;
     }
 
     static void Report(JavaRuntime rt, JavaObject self, int delayMs, string method, params object?[] args)
     {
         if (ProxyOf(self) is not { } proxy) return;
-        rt.InvokeProxy(proxy, method, delayMs, args);
-        if (DuplicateReports) rt.InvokeProxy(proxy, method, delayMs, args);
+        // One lane per plugin object, format and placement: one ad's reports keep their order.
+        string lane = self + ":" + args[0] + ":" + args[1];
+        rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
+        if (Happens(rt, DuplicateReports, DuplicateChance)) rt.InvokeProxyInLane(lane, proxy, method, delayMs, args);
     }
 
     /// <summary>A click on the test ad's body.</summary>
@@ -156,23 +246,22 @@ public static class AdmobPluginSim
         EngineObject.Destroy(s_view);
         s_view = null; s_close = null;
         var end = s_closeAction;
-        s_closeAction = s_clickAction = null;
+        s_closeAction = s_clickAction = s_rewardAction = null;
         end?.Invoke();
     }
 
-    static void Draw(JavaRuntime rt)
+    static void Draw(JavaRuntime rt, int format)
     {
         if (s_view != null) EngineObject.Destroy(s_view);
-        var canvas = UiFactory.Canvas("AdmobTestAd", 0.5f, 30000);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        var body = UiFactory.Button("Ad", canvas.transform, new Color(0.1f, 0.42f, 0.3f, 1f));
+        var panel = TestAdCanvas.NewPanel("AdmobTestAd");
+        var body = UiFactory.Button("Ad", panel.transform, new Color(0.1f, 0.42f, 0.3f, 1f));
         body.GetComponent<RectTransform>()!.Stretch();
         body.onClick.AddListener(ClickAd);
-        var label = UiFactory.Text("Label", body.transform, "Ad\nInterstitial", 96, Color.white);
+        var label = UiFactory.Text("Label", body.transform, "Ad\n" + FormatName(format), 96, Color.white);
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
-        var close = UiFactory.Button("Close", canvas.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
+        var close = UiFactory.Button("Close", panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
         var r = close.GetComponent<RectTransform>()!;
         r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
         r.pivot = new Vector2(1f, 1f);
@@ -180,13 +269,17 @@ public static class AdmobPluginSim
         r.anchoredPosition = new Vector2(-30, -30);
         close.onClick.AddListener(CloseAd);
         close.gameObject.SetActive(false);
-        s_view = canvas.gameObject;
+        s_view = panel;
         s_close = close.gameObject;
         var view = s_view;
         // Real time, as on the phone: a paused game does not hold the button back.
         rt.Schedule(PlatformSettings.AdmobCloseButtonDelayMs, () => MainThread.Post(() =>
         {
-            if (s_view == view && s_close != null) s_close.SetActive(true);
+            if (s_view != view || s_close == null) return;
+            s_close.SetActive(true);
+            var reward = s_rewardAction;
+            s_rewardAction = null;
+            reward?.Invoke();
         }));
     }
 }

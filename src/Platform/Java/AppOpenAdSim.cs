@@ -119,22 +119,21 @@ public static class AppOpenAdSim
 
     static GameObject BuildView(JavaRuntime rt, string id)
     {
-        var canvas = UiFactory.Canvas("AppOpenTestAd", 0.5f, 30000);
-        EngineObject.DontDestroyOnLoad(canvas.gameObject);
-        var body = UiFactory.Button("Ad", canvas.transform, new Color(0.12f, 0.35f, 0.62f, 1f));
+        var panel = TestAdCanvas.NewPanel("AppOpenTestAd");
+        var body = UiFactory.Button("Ad", panel.transform, new Color(0.12f, 0.35f, 0.62f, 1f));
         body.GetComponent<RectTransform>()!.Stretch();
         body.onClick.AddListener(() => rt.Schedule(0, () => Send("onOpenAdClicked", id + ";" + SourceName)));
         var label = UiFactory.Text("Label", body.transform, "Test Ad\nApp open", 96, Color.white);
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
-        var close = UiFactory.Button("Close", canvas.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
+        var close = UiFactory.Button("Close", panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
         var rt2 = close.GetComponent<RectTransform>()!;
         rt2.anchorMin = rt2.anchorMax = new Vector2(1f, 1f);
         rt2.pivot = new Vector2(1f, 1f);
         rt2.sizeDelta = new Vector2(110, 110);
         rt2.anchoredPosition = new Vector2(-30, -30);
         close.onClick.AddListener(Close);
-        return canvas.gameObject;
+        return panel;
     }
 }

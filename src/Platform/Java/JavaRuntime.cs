@@ -182,7 +182,6 @@ public sealed class JavaRuntime : IDisposable
     readonly Dictionary<string, JavaClassDef> _classes = new(StringComparer.Ordinal);
     readonly List<JavaCall> _calls = new();
     readonly Dictionary<(string, string), MethodSetup> _setups = new();
-    readonly CallbackWorker _worker = new();
 
     JavaRuntime(int seed)
     {
@@ -329,13 +328,20 @@ public sealed class JavaRuntime : IDisposable
 
     // ---------------------------------------------------------------- callbacks
 
-    /// <summary>Calls a proxy from the simulated side, on the worker thread after <paramref name="delayMs"/>.</summary>
+    /// <summary>Calls a proxy from the simulated side, on a worker thread after <paramref name="delayMs"/>.</summary>
     public void InvokeProxy(JavaProxy proxy, string method, int delayMs, params object?[] args)
+        => InvokeProxyInLane(null, proxy, method, delayMs, args);
+
+    /// <summary>
+    /// As <see cref="InvokeProxy"/>, in the lane <paramref name="lane"/> (one ad, say): calls of one lane
+    /// run in order on one thread, different lanes may run at once when the pool has several threads.
+    /// </summary>
+    public void InvokeProxyInLane(string? lane, JavaProxy proxy, string method, int delayMs, params object?[] args)
     {
         CheckArgs(args);
         var setup = SetupFor(proxy.InterfaceName, method);
         int delay = setup?.DelayMs ?? delayMs;
-        Schedule(delay, () =>
+        Schedule(lane, delay, () =>
         {
             Record(proxy.InterfaceName, method, false, args);
             proxy.Invoke(method, args);
@@ -343,65 +349,157 @@ public sealed class JavaRuntime : IDisposable
     }
 
     /// <summary>Runs an action on the simulator's worker thread after a delay timed on a monotonic clock.</summary>
-    public void Schedule(int delayMs, Action action) => _worker.Schedule(Math.Max(0, delayMs), action);
+    public void Schedule(int delayMs, Action action) => Schedule(null, delayMs, action);
 
-    /// <summary>Waits until no later answer is pending or running; false when the timeout passed first.</summary>
-    public bool WaitIdle(int timeoutMs = 5000) => _worker.WaitIdle(timeoutMs);
+    /// <summary>Runs an action in a lane (see <see cref="InvokeProxyInLane"/>) after a delay.</summary>
+    public void Schedule(string? lane, int delayMs, Action action) => Pool.Schedule(lane, Math.Max(0, delayMs), action);
 
-    /// <summary>The managed id of the worker thread once it has started (0 before).</summary>
-    public int WorkerThreadId => _worker.ThreadId;
+    /// <summary>Waits until no later answer is pending or running; false when the timeout passed first.
+    /// With <see cref="ManualCallbacks"/> it runs what is due and tells whether nothing is left.</summary>
+    public bool WaitIdle(int timeoutMs = 5000) => Pool.WaitIdle(timeoutMs);
 
-    public void Dispose() => _worker.Dispose();
+    /// <summary>The managed id of the first worker thread once it has started (0 before).</summary>
+    public int WorkerThreadId => Pool.ThreadId;
 
-    /// <summary>One background thread running scheduled answers in due order (ties in scheduling order).</summary>
-    sealed class CallbackWorker : IDisposable
+    /// <summary>
+    /// How many threads deliver later answers (1, the default, keeps every answer in one order).
+    /// Changing it waits for the answers pending on the old threads.
+    /// </summary>
+    public int CallbackThreads
     {
-        readonly object _gate = new();
-        readonly PriorityQueue<Action, (long Due, long Seq)> _queue = new();
+        get => Pool.Threads;
+        set => Replace(new CallbackPool(Math.Max(1, value), manual: false));
+    }
+
+    /// <summary>Test-driven delivery: no thread runs later answers; <see cref="RunCallbacks"/> runs the due ones.</summary>
+    public bool ManualCallbacks
+    {
+        get => Pool.Manual;
+        set { if (value != Pool.Manual) Replace(new CallbackPool(value ? 1 : Pool.Threads, value)); }
+    }
+
+    /// <summary>With <see cref="ManualCallbacks"/>: runs every due answer on the calling thread, in due order; returns how many ran.</summary>
+    public int RunCallbacks() => Pool.RunDue();
+
+    CallbackPool _pool = new(1, manual: false);
+    CallbackPool Pool { get { lock (_lock) return _pool; } }
+
+    void Replace(CallbackPool next)
+    {
+        CallbackPool old;
+        lock (_lock) { old = _pool; _pool = next; }
+        if (!old.Manual) old.WaitIdle(5000);
+        old.Dispose();
+    }
+
+    public void Dispose() => Pool.Dispose();
+
+    /// <summary>
+    /// Background threads running scheduled answers in due order (ties in scheduling order). A lane
+    /// always maps to the same thread, so its answers keep their order; answers without a lane go to
+    /// the first thread. In manual mode there are no threads and the caller runs what is due.
+    /// </summary>
+    sealed class CallbackPool : IDisposable
+    {
+        readonly Lane[] _lanes;
         readonly Stopwatch _clock = Stopwatch.StartNew();
         long _seq;
-        int _running;
-        bool _stopped;
-        Thread? _thread;
-        public int ThreadId { get; private set; }
 
-        public void Schedule(int delayMs, Action action)
+        public CallbackPool(int threads, bool manual)
         {
-            lock (_gate)
+            Manual = manual;
+            _lanes = new Lane[threads];
+            for (int i = 0; i < threads; i++) _lanes[i] = new Lane(this, i);
+        }
+
+        public bool Manual { get; }
+        public int Threads => _lanes.Length;
+        public int ThreadId => _lanes[0].ThreadId;
+
+        long Now => _clock.ElapsedMilliseconds;
+
+        public void Schedule(string? lane, int delayMs, Action action)
+        {
+            int i = lane is null || _lanes.Length == 1 ? 0 : (int)((uint)StringComparer.Ordinal.GetHashCode(lane) % (uint)_lanes.Length);
+            _lanes[i].Schedule(Now + delayMs, Interlocked.Increment(ref _seq), action);
+        }
+
+        public int RunDue()
+        {
+            int ran = 0;
+            while (true)
             {
-                if (_stopped) return;
-                _queue.Enqueue(action, (_clock.ElapsedMilliseconds + delayMs, _seq++));
-                if (_thread is null)
-                {
-                    _thread = new Thread(Run) { IsBackground = true, Name = "java-callbacks" };
-                    _thread.Start();
-                }
-                Monitor.PulseAll(_gate);
+                Lane? first = null;
+                (long, long) best = (long.MaxValue, long.MaxValue);
+                foreach (var l in _lanes)
+                    if (l.PeekDue(Now, out var key) && key.CompareTo(best) < 0) { best = key; first = l; }
+                if (first is null || !first.RunOne(Now)) return ran;
+                ran++;
             }
         }
 
-        void Run()
+        public bool WaitIdle(int timeoutMs)
         {
-            ThreadId = Environment.CurrentManagedThreadId;
-            while (true)
+            if (Manual) { RunDue(); return _lanes.All(l => l.IsEmpty); }
+            long until = Now + timeoutMs;
+            foreach (var l in _lanes)
+                if (!l.WaitIdle(Math.Max(0, until - Now))) return false;
+            return true;
+        }
+
+        public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
+
+        sealed class Lane(CallbackPool pool, int index)
+        {
+            readonly object _gate = new();
+            readonly PriorityQueue<Action, (long Due, long Seq)> _queue = new();
+            int _running;
+            bool _stopped;
+            Thread? _thread;
+            public int ThreadId { get; private set; }
+
+            public bool IsEmpty { get { lock (_gate) return _queue.Count == 0 && _running == 0; } }
+
+            public void Schedule(long due, long seq, Action action)
+            {
+                lock (_gate)
+                {
+                    if (_stopped) return;
+                    _queue.Enqueue(action, (due, seq));
+                    if (!pool.Manual && _thread is null)
+                    {
+                        _thread = new Thread(Run) { IsBackground = true, Name = "java-callbacks-" + index };
+                        _thread.Start();
+                    }
+                    Monitor.PulseAll(_gate);
+                }
+            }
+
+            public bool PeekDue(long now, out (long, long) key)
+            {
+                lock (_gate)
+                {
+                    if (_queue.TryPeek(out _, out var k) && k.Due <= now) { key = k; return true; }
+                    key = default;
+                    return false;
+                }
+            }
+
+            public bool RunOne(long now)
             {
                 Action next;
                 lock (_gate)
                 {
-                    while (true)
-                    {
-                        if (_stopped) return;
-                        if (_queue.TryPeek(out _, out var key))
-                        {
-                            long wait = key.Due - _clock.ElapsedMilliseconds;
-                            if (wait <= 0) break;
-                            Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
-                        }
-                        else Monitor.Wait(_gate);
-                    }
+                    if (!_queue.TryPeek(out _, out var k) || k.Due > now) return false;
                     next = _queue.Dequeue();
                     _running++;
                 }
+                Execute(next);
+                return true;
+            }
+
+            void Execute(Action next)
+            {
                 try { next(); }
                 catch (Exception e)
                 {
@@ -410,26 +508,52 @@ public sealed class JavaRuntime : IDisposable
                 }
                 finally { lock (_gate) { _running--; Monitor.PulseAll(_gate); } }
             }
-        }
 
-        public bool WaitIdle(int timeoutMs)
-        {
-            var until = _clock.ElapsedMilliseconds + timeoutMs;
-            lock (_gate)
+            void Run()
             {
-                while (_queue.Count > 0 || _running > 0)
+                ThreadId = Environment.CurrentManagedThreadId;
+                while (true)
                 {
-                    long left = until - _clock.ElapsedMilliseconds;
-                    if (left <= 0) return false;
-                    Monitor.Wait(_gate, (int)left);
+                    Action next;
+                    lock (_gate)
+                    {
+                        while (true)
+                        {
+                            if (_stopped) return;
+                            if (_queue.TryPeek(out _, out var key))
+                            {
+                                long wait = key.Due - pool.Now;
+                                if (wait <= 0) break;
+                                Monitor.Wait(_gate, (int)Math.Min(wait, int.MaxValue));
+                            }
+                            else Monitor.Wait(_gate);
+                        }
+                        next = _queue.Dequeue();
+                        _running++;
+                    }
+                    Execute(next);
                 }
-                return true;
             }
-        }
 
-        public void Dispose()
-        {
-            lock (_gate) { _stopped = true; _queue.Clear(); Monitor.PulseAll(_gate); }
+            public bool WaitIdle(long timeoutMs)
+            {
+                long until = pool.Now + timeoutMs;
+                lock (_gate)
+                {
+                    while (_queue.Count > 0 || _running > 0)
+                    {
+                        long left = until - pool.Now;
+                        if (left <= 0) return false;
+                        Monitor.Wait(_gate, (int)Math.Min(left, int.MaxValue));
+                    }
+                    return true;
+                }
+            }
+
+            public void Dispose()
+            {
+                lock (_gate) { _stopped = true; _queue.Clear(); Monitor.PulseAll(_gate); }
+            }
         }
     }
 }

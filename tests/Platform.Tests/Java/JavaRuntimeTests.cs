@@ -106,6 +106,53 @@ public sealed class JavaRuntimeTests : IDisposable
         Assert.Equal(2, _rt.CallsTo("onAdLoaded").Count);
     }
 
+    /// <summary>Records each lane's calls; the first call of lane "a" waits until lane "b" has run.</summary>
+    sealed class LaneListener() : JavaProxy("orvane.plugin.myads.adsmob.IFAdsAdmobMy")
+    {
+        public readonly List<(string Lane, int Step, int Thread)> Got = new();
+        public readonly ManualResetEventSlim BRan = new();
+        public bool Overlapped;
+        public void onStep(string lane, int step)
+        {
+            if (lane == "a" && step == 0) Overlapped = BRan.Wait(3000);
+            lock (Got) Got.Add((lane, step, Environment.CurrentManagedThreadId));
+            if (lane == "b") BRan.Set();
+        }
+    }
+
+    [Fact]
+    public void A_pool_delivers_lanes_at_once_and_each_lane_in_order()
+    {
+        _rt.CallbackThreads = 4;
+        var p = new LaneListener();
+        // "a" and "b" land on different threads of four (their hashes differ in the pool's mapping)
+        string a = "a", b = Enumerable.Range(0, 64).Select(i => "b" + i).First(x => Lane(x) != Lane(a));
+        int Lane(string x) => (int)((uint)StringComparer.Ordinal.GetHashCode(x) % 4u);
+        for (int i = 0; i < 5; i++) _rt.InvokeProxyInLane(a, p, "onStep", 0, "a", i);
+        _rt.InvokeProxyInLane(b, p, "onStep", 0, "b", 0);
+        Assert.True(_rt.WaitIdle());
+
+        Assert.True(p.Overlapped, "lane b waited behind lane a");
+        Assert.Equal(Enumerable.Range(0, 5), p.Got.Where(g => g.Lane == "a").Select(g => g.Step));
+        Assert.Single(p.Got.Where(g => g.Lane == "a").Select(g => g.Thread).Distinct());
+        Assert.NotEqual(p.Got.First(g => g.Lane == "a").Thread, p.Got.Single(g => g.Lane == "b").Thread);
+    }
+
+    [Fact]
+    public void Test_driven_delivery_runs_only_when_asked_on_the_asking_thread()
+    {
+        _rt.ManualCallbacks = true;
+        var p = new Listener();
+        _rt.InvokeProxy(p, "onAdLoaded", 0, 1);
+        _rt.InvokeProxy(p, "onAdLoaded", 60_000, 2);
+        Thread.Sleep(50);
+        Assert.Empty(p.Got);
+        Assert.Equal(1, _rt.RunCallbacks());
+        Assert.Equal(("1", Environment.CurrentManagedThreadId), Assert.Single(p.Got));
+        Assert.False(_rt.WaitIdle());   // the later answer is still pending
+        Assert.Equal(0, _rt.WorkerThreadId);
+    }
+
     [Fact]
     public void A_failing_callback_does_not_stop_later_ones()
     {

@@ -1,34 +1,48 @@
 using System.Globalization;
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Ads.Admob;
 
 /// <summary>
-/// The AdMob network adapter. Interstitials walk their placement's waterfall one ad unit id at a
-/// time through the bridge, and report loads and shows to the orchestrator as <see cref="AD_State"/>
+/// The AdMob network adapter. It builds the placements of every AdMob format once per process,
+/// forwards the plugin's configuration strings, and serves the interstitial family (interstitial,
+/// rewarded interstitial, rewarded shown as interstitial) by walking each placement's waterfall one
+/// ad unit id at a time through the bridge. Results go to the orchestrator as <see cref="AD_State"/>
 /// values; the plugin's answers arrive as bridge events on the main thread.
 /// </summary>
-public sealed partial class AdsAdmobMy : AdsBase
+public sealed partial class AdsAdmobMy : AdsBase, IAdsAdmobMy
 {
     /// <summary>An id must hold this before it is asked of the plugin.</summary>
     public const string AdUnitPrefix = "ca-app-pub";
-    const string FmtFull = "interstitial";
     const string Mediation = "admob";
 
-    public static bool isdoinit { get; private set; }
-    public bool fullisnew;
+    public float bnDxCenter, bnClDxCenter, bnRectDxCenter, bnRectDyVertical;
+    public bool isShowHighPriorityBanner;
+    public float tShowBannerNm = -1, tShowBannerCl = -1, tShowBannerRect = -1, tChangeCl2Nm = -1;
+    public int flagChangecl2Nm;
+    public bool isShowingCollapse;
+    public int statusShowCl, StatusClViewShow;
+    public bool openadisnew = true, bnnmisnew = true, bnntisnew = true, bnntclisnew = true, bnclisnew = true, bnrectisnew = true,
+        nativefullisnew = true, nativeicfullisnew = true, fullisnew = true, fullRwInterisnew = true, fullRwRwisnew = true, giftisnew = true;
+    /// <summary>The rewarded interstitial or rewarded-as-interstitial ad on screen granted its reward.</summary>
+    public bool isFullRewardCom;
+    public string adnetLoaded = "";
+
+    /// <summary>True until the first <see cref="InitAds"/> of the process has built the placements.</summary>
+    public static bool isdoinit { get; private set; } = true;
 
     // A new world is a new app start.
     static AdsAdmobMy() => World.WorldReset += ResetForTests;
 
     /// <summary>A clean start of the one-time set-up (tests, and every new world).</summary>
-    public static void ResetForTests() => isdoinit = false;
+    public static void ResetForTests() => isdoinit = true;
 
     static AdsAdmobMyBridge? Bridge => AdsAdmobMyBridge.Instance is { } b && b ? b : null;
 
     public override string getname() => "adsmobMy";
 
-    public override void AdsAwake() { }
+    public override void AdsAwake() => isEnable = true;
 
     protected override void Start()
     {
@@ -38,287 +52,200 @@ public sealed partial class AdsAdmobMy : AdsBase
 
     protected override void OnDestroy() => Subscribe(false);
 
-    void Subscribe(bool on)
-    {
-        if (on)
-        {
-            AdsAdmobMyBridge.onInterstitialLoaded += onFullLoaded;
-            AdsAdmobMyBridge.onInterstitialLoadFail += onFullLoadFail;
-            AdsAdmobMyBridge.onInterstitialFailedToShow += onFullFailedToShow;
-            AdsAdmobMyBridge.onInterstitialShowed += onFullShowed;
-            AdsAdmobMyBridge.onInterstitialImpresstion += onFullImpresstion;
-            AdsAdmobMyBridge.onInterstitialClick += onFullClick;
-            AdsAdmobMyBridge.onInterstitialDismissed += onFullDismissed;
-            AdsAdmobMyBridge.onInterstitialPaid += onFullPaid;
-        }
-        else
-        {
-            AdsAdmobMyBridge.onInterstitialLoaded -= onFullLoaded;
-            AdsAdmobMyBridge.onInterstitialLoadFail -= onFullLoadFail;
-            AdsAdmobMyBridge.onInterstitialFailedToShow -= onFullFailedToShow;
-            AdsAdmobMyBridge.onInterstitialShowed -= onFullShowed;
-            AdsAdmobMyBridge.onInterstitialImpresstion -= onFullImpresstion;
-            AdsAdmobMyBridge.onInterstitialClick -= onFullClick;
-            AdsAdmobMyBridge.onInterstitialDismissed -= onFullDismissed;
-            AdsAdmobMyBridge.onInterstitialPaid -= onFullPaid;
-        }
-    }
+    // ---------------------------------------------------------------- one-time set-up
 
-    /// <summary>Builds the interstitial placements from the configured id once per process.</summary>
     public override void InitAds()
     {
-        if (isdoinit) { isEnable = true; return; }
-        isdoinit = true;
-        fullId = android_full_id;
-        // The shipped waterfall first; the scene's id serves when it names no default placement.
-        foreach (var entry in AdIdsConfig.cfFull.Split('#', StringSplitOptions.RemoveEmptyEntries)) addAdPlacement(dicPLFull, entry, false);
-        if (!dicPLFull.ContainsKey(PLFullDefault) && fullId.Length > 3) addAdPlacement(dicPLFull, PLFullDefault + ",-1," + fullId, false);
-        if (!dicPLFull.ContainsKey(PLFull2Default) && dicPLFull.TryGetValue(PLFullDefault, out var df))
-        {
-            var copy = new AdPlacementFull();
-            copy.coppyFrom(df);
-            copy.placement = PLFull2Default;
-            dicPLFull[PLFull2Default] = copy;
-        }
         isEnable = true;
-        SdkLog.Log("ads admobmy InitAds full placements=" + dicPLFull.Count);
+        if (!isdoinit) return;
+        isdoinit = false;
+        Bridge?.setLog(SdkUtil.isLog());
+        targetTing(PlayerPrefsBase.Instance.getString("cf_admob_targeting", "0,0,3"));
+        dicPLOpenAd.Clear(); dicPLBanner.Clear(); dicPLNativeCl.Clear(); dicPLCl.Clear(); dicPLRect.Clear(); dicPLBnNt.Clear();
+        dicPLNative.Clear(); dicPLNtFull.Clear(); dicPLNtIcFull.Clear(); dicPLFull.Clear(); dicPLFullRwInter.Clear(); dicPLFullRwRw.Clear(); dicPLGift.Clear();
+        initOpenAd(); initBannerNm(); initBnNt(); initNativeCl(); initBannerCl(); initBannerRect(); initNative();
+        initNativeFull(); initNativeIcFull(); initFull(); initFullRwInter(); initFullRwRw(); initGift();
+        fullAdNetwork = fullRwInterAdNetwork = fullRwRwAdNetwork = giftAdNetwork = Mediation;
     }
 
-    // ---------------------------------------------------------------- interstitial
+    /// <summary>The rule set the placements are built from; empty strings without an orchestrator.</summary>
+    static ObjectAdsCf? Rules => SdkSeams.AdsCore?.currConfig;
 
-    public override void loadFull(string placement, AdCallBack? cb)
+    static string Pref(string key, string dflt) => PlayerPrefsBase.Instance.getString(key, dflt);
+
+    public void initOpenAd() => Step("ads full admobmy init adCfPlacementOpen=", "ads full openad admobmy initopenad ex=", dicPLOpenAd, Rules?.adCfPlacementOpen, AdIdsConfig.cfOpenAd);
+    public void initBannerNm() => Step("ads bn admobmy adCfPlacementBanner=", "ads bn admobmy initBanner ex=", dicPLBanner, Rules?.adCfPlacementBanner, AdIdsConfig.cfBanner);
+    public void initBnNt() => Step("ads bnnt admobmy adCfPlacementBnNt=", "ads bnnt admobmy initBnNt ex=", dicPLBnNt, Rules?.adCfPlacementBnNt, AdIdsConfig.cfBnNt,
+        () => setTypeBnnt(PlayerPrefsBase.Instance.getInt("cf_bnnt_showmedia", 0)));
+    public void initNativeCl() => Step("ads ntcl admobmy init stepFloorECPMNativeCl=", "ads ntcl admobmy initNativeCl ex=", dicPLNativeCl, Rules?.adCfPlacementNattiveCl, AdIdsConfig.cfNtCl,
+        () => SdkLog.Log("ads ntcl admobmy init dicPLNativeCl=" + dicPLNativeCl.Count),
+        // the click configuration goes out even when the placements failed
+        always: () => setCfNtCl(Pref("mem_cf_ntcl_flic", "20,85,2,50")));
+    public void initBannerCl() => Step("ads bncl admobmy adCfPlacementCollapse=", "ads bncl admobmy initBanner collapse ex=", dicPLCl, Rules?.adCfPlacementCollapse, AdIdsConfig.cfCollapse,
+        () => setCfNtClFbExcluse(Pref("cf_ntcl_fb_excluse", "6;5;0;2")));
+    public void initBannerRect() => Step("ads rect admobmy adCfPlacementRect=", "ads rect admobmy initBanner Rect ex=", dicPLRect, Rules?.adCfPlacementRect, AdIdsConfig.cfRect);
+    public void initNative() => Step("ads native admobmy init stepFloorECPMNative=", "ads native admobmy initBanner ex=", dicPLNative, Rules?.adCfPlacementNative, AdIdsConfig.cfNative,
+        () => { MoreTwins(); SdkLog.Log("ads native admobmy init dicPLNative=" + dicPLNative.Count); });
+    public void initNativeFull() => Step("ads full nt admobmy init adCfPlacementNtFull=", "ads full nt admobmy initNativeFull ex=", dicPLNtFull, Rules?.adCfPlacementNtFull, AdIdsConfig.cfNtFull,
+        () =>
+        {
+            SecondFullCopy(dicPLNtFull, Rules?.adCfPlacementNtFull, AdIdsConfig.cfNtFull);
+            setCfNtFull(Pref("mem_cf_ntfull_lic", "30,105,70,2,10"));
+            setCfNtdayClick(Pref("mem_cf_nt_dayflic", "2,10,4;3,25,4;4,40,3;5,50,2"));
+            setCfNtFullFbExcluse(Pref("cf_ntfull_fb_excluse", "8;8;7"));
+        });
+    public void initNativeIcFull() => Step("ads full nt admobmy init adCfPlacementNtIcFull=", "ads full nt admobmy initNativeFull ex=", dicPLNtIcFull, Rules?.adCfPlacementNtIcFull, AdIdsConfig.cfNtIcFull,
+        () =>
+        {
+            SecondFullCopy(dicPLNtIcFull, Rules?.adCfPlacementNtIcFull, AdIdsConfig.cfNtIcFull);
+            setCfNtFull(Pref("mem_cf_ntfull_lic", "30,105,70,2,10"));
+            setCfNtFullFbExcluse(Pref("cf_ntfull_fb_excluse", "8;8;7"));
+        });
+    public void initFull() => Step("ads full admobmy init adCfPlacementFull=", "ads full admobmy initFull ex=", dicPLFull, Rules?.adCfPlacementFull, AdIdsConfig.cfFull);
+    public void initFullRwInter() => Step("ads full admobmy init adCfPlacementFullRwInter=", "ads full admobmy initFullRwInter ex=", dicPLFullRwInter, Rules?.adCfPlacementFullRwInter, AdIdsConfig.cfFullRwInter);
+    public void initFullRwRw() => Step("ads full admobmy init adCfPlacementFullRwRw=", "ads full admobmy initFullRwRw ex=", dicPLFullRwRw, Rules?.adCfPlacementFullRwRw, AdIdsConfig.cfFullRwRw);
+    public void initGift() => Step("ads gift admobmy init adCfPlacementGift=", "ads gift admobmy initGift ex=", dicPLGift, Rules?.adCfPlacementGift, AdIdsConfig.cfGift,
+        () =>
+        {
+            foreach (var (name, pl) in dicPLGift)
+                SdkLog.Log("ads gift admobmy init pl=" + name + ";" + string.Concat(pl.adECPM.list.Select(i => SdkLog.Redact(i.adsId) + ",")));
+        });
+
+    /// <summary>One format's placements: the rule set's entries (ids replaced), then the built-in ones.</summary>
+    void Step<T>(string firstLine, string failLine, Dictionary<string, T> dic, string? ruleSet, string builtIn, Action? closing = null, Action? always = null)
+        where T : AdPlacementBase, new()
     {
-        var pl = getPlFull(placement, false);
-        if (pl is null)
+        if (adsType != 0) return;
+        try
         {
-            SdkLog.Log("ads full " + placement + " admobmy loadFull not placement");
-            cb?.Invoke(AD_State.AD_LOAD_FAIL);
-            return;
+            SdkLog.Log(firstLine + RedactIds(ruleSet));
+            if (!string.IsNullOrEmpty(ruleSet))
+                foreach (var entry in ruleSet.Split('#', StringSplitOptions.RemoveEmptyEntries)) AddEntry(dic, entry, true);
+            foreach (var entry in builtIn.Split('#', StringSplitOptions.RemoveEmptyEntries)) AddEntry(dic, entry, false);
+            closing?.Invoke();
         }
-        if (pl.isloaded || pl.isLoading || pl.getShowing())
-        {
-            SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0}-{1} admobmy loadFull isloading={2} or isloaded={3} showing={4}",
-                placement, pl.placement, pl.isLoading, pl.isloaded, pl.getShowing()));
-            return;
-        }
-        if (pl.adECPM.list.Count == 0)
-        {
-            // Nothing to ask the plugin for: answer once so the caller's walk moves on.
-            SdkLog.Log("ads full " + placement + "-" + pl.placement + " admobmy loadFull no ids");
-            cb?.Invoke(AD_State.AD_LOAD_FAIL);
-            return;
-        }
-        SdkLog.Log("ads full " + placement + "-" + pl.placement + " admobmy loadFull");
-        pl.cbLoad = cb;
-        fullisnew = false;
-        pl.countLoad = 0;
-        pl.adECPM.idxCurrEcpm = 0;
-        pl.setSetPlacementLoad(placement);
-        tryLoadFull(pl);
+        catch (Exception e) { SdkLog.Log(failLine + e.Message); }
+        finally { always?.Invoke(); }
     }
 
-    public override void tryLoadFull(AdPlacementFull adpl)
+    /// <summary>An entry whose priority index is not a whole number stops the whole step, as the parser's error would.</summary>
+    static void AddEntry<T>(Dictionary<string, T> dic, string entry, bool replace) where T : AdPlacementBase, new()
     {
-        adpl.isAdHigh = false;
-        var ecpm = adpl.adECPM;
-        if (ecpm.list.Count == 0) { FailLoad(adpl); return; }
-        if (ecpm.idxCurrEcpm >= ecpm.list.Count) ecpm.idxCurrEcpm = 0;
-        string id = ecpm.list[ecpm.idxCurrEcpm].adsId;
-        adpl.isAdHigh = ecpm.idxHighPriority >= ecpm.idxCurrEcpm;
-        if (adpl.countLoad >= toTryLoad)
-        {
-            SdkLog.Log("ads full " + adpl.loadPl + "-" + adpl.placement + " admobmy tryLoadFull over try");
-            FailLoad(adpl);
-            return;
-        }
-        if (id.Contains(AdUnitPrefix, StringComparison.Ordinal))
-        {
-            SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0}-{1} admobmy tryLoadFull id={2} idxCurrEcpmFull={3} isFullHigh={4}",
-                adpl.loadPl, adpl.placement, SdkLog.Redact(id), ecpm.idxCurrEcpm, adpl.isAdHigh));
-            AdsHelper.onAdLoad(adpl.loadPl, FmtFull, id, Mediation);
-            adpl.isLoading = true;
-            adpl.isloaded = false;
-            if (Bridge is { } b) b.loadFull(adpl.placement, id);
-            else { adpl.isLoading = false; FailLoad(adpl); }
-        }
-        else
-        {
-            // A silent stop would leave the caller waiting for an answer that never comes.
-            SdkLog.Log("ads full " + adpl.loadPl + "-" + adpl.placement + " admobmy tryLoadFull id not correct");
-            adpl.isLoading = false;
-            adpl.isloaded = false;
-            FailLoad(adpl);
-        }
+        addAdPlacement(dic, entry, replace);
+        var f = entry.Split(',');
+        if (f.Length == 3 && f[2].Length >= 6 && !AdRuleText.TryParseInt(f[1], out _))
+            throw new FormatException("priority index \"" + f[1] + "\" is not a whole number");
     }
 
-    static void FailLoad(AdPlacementFull adpl)
+    /// <summary>The rule-set string as logged: names and indexes in clear, ad unit ids redacted.</summary>
+    static string RedactIds(string? rules)
     {
-        var cb = adpl.cbLoad;
-        adpl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_FAIL);
+        if (string.IsNullOrEmpty(rules)) return "";
+        return string.Join("#", rules.Split('#').Select(entry =>
+        {
+            var f = entry.Split(',');
+            if (f.Length == 3) f[2] = string.Join(";", f[2].Split(';').Select(id => id.Length == 0 ? id : SdkLog.Redact(id)));
+            return string.Join(",", f);
+        }));
     }
 
-    public override int getFullLoaded(string placement)
+    /// <summary>Every native placement gets a "_more" twin with the same ids, for a second native ad.</summary>
+    void MoreTwins()
     {
-        var pl = getPlFull(placement, true);
-        if (pl is null) { SdkLog.Log("ads full " + placement + " admobmy getFullLoaded not pl"); return 0; }
-        if (!pl.isloaded)
+        if (dicPLNative.Count == 0) return;
+        foreach (var name in dicPLNative.Keys.Where(k => !k.EndsWith("_more", StringComparison.Ordinal)).ToList())
         {
-            SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0}-{1} admobmy getFullLoaded={2}", placement, pl.placement, false));
-            return 0;
-        }
-        return pl.adECPM.idxHighPriority >= pl.adECPM.idxCurrEcpm && pl.isAdHigh ? 2 : 1;
-    }
-
-    public override void clearCurrFull(string placement)
-    {
-        if (getFullLoaded(placement) != 1) return;
-        Bridge?.clearCurrFull(placement);
-        if (getPlFull(placement, true) is { } pl) { pl.isloaded = false; pl.isAdHigh = false; }
-    }
-
-    public override bool showFull(string placement, float timeDelay, bool isShow2, AdCallBack? cb)
-    {
-        isFull2 = isShow2;
-        var pl = getPlFull(placement, true);
-        if (pl is null) { SdkLog.Log("ads full " + placement + " admobmy showFull not pl"); return false; }
-        if (getFullLoaded(pl.placement) == 0 || pl.getShowing())
-        {
-            SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0} admobmy showFull not load or showing={1}", placement, pl.getShowing()));
-            return false;
-        }
-        SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "ads full {0} admobmy showFull timeDelay={1}", placement, timeDelay));
-        pl.countLoad = 0;
-        pl.cbShow = cb;
-        pl.setSetPlacementShow(placement);
-        if (timeDelay > 0)
-        {
-            pl.setShowing(true);
-            AdsProcessCB.Instance().Enqueue(() =>
+            var src = dicPLNative[name];
+            string twin = name + "_more";
+            if (!dicPLNative.TryGetValue(twin, out var t))
             {
-                AdsHelper.onAdShowStart(placement, FmtFull, Mediation, "");
-                if (Bridge?.showFull(pl.placement) == true) return;
-                pl.setShowing(false);
-                cb?.Invoke(AD_State.AD_SHOW_FAIL);
-            }, timeDelay);
-            return true;
+                t = new AdPlacementNative();
+                t.coppyFrom(src);
+                t.placement = twin;
+                dicPLNative[twin] = t;
+            }
+            else Refresh(t, twin, () => t.coppyFrom(src));
         }
-        AdsHelper.onAdShowStart(placement, FmtFull, Mediation, "");
-        bool ok = Bridge?.showFull(pl.placement) == true;
-        pl.setShowing(ok);
-        return ok;
     }
 
-    // ---------------------------------------------------------------- interstitial reports (main thread)
-
-    AdPlacementFull? Reported(string placement, string what)
+    /// <summary>The second interstitial's native placement follows "full_default" unless configured itself.</summary>
+    static void SecondFullCopy(Dictionary<string, AdPlacementFull> dic, string? ruleSet, string builtIn)
     {
-        if (dicPLFull.TryGetValue(placement, out var pl)) return pl;
-        SdkLog.Log("ads full " + placement + " admobmy " + what + " not placement");
-        return null;
-    }
-
-    string ShowPlacement(string reported, bool forClickOrPaid)
-    {
-        string? pl = dicPLFull.TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
-        if (forClickOrPaid && (pl is null || pl.Length < 2)) pl = reported;
-        return pl ?? reported;
-    }
-
-    static void Deliver(AdCallBack? cb, AD_State state)
-    {
-        if (cb is null) return;
-        AdsProcessCB.Instance().Enqueue(() => cb(state));
-    }
-
-    void onFullLoaded(string placement, string adsId, string adnet)
-    {
-        if (Reported(placement, "onFullLoaded") is not { } pl) return;
-        AdsHelper.onAdLoadResult(pl.loadPl, FmtFull, adsId, Mediation, FIRhelper.getAdsourceAdmob(adnet), true);
-        pl.countLoad = 0;
-        pl.isLoading = false;
-        pl.isloaded = true;
-        fullisnew = false;
-        fullAdNetwork = adnet;
-        var cb = pl.cbLoad;
-        pl.cbLoad = null;
-        cb?.Invoke(AD_State.AD_LOAD_OK);
-    }
-
-    void onFullLoadFail(string placement, string adsId, string err)
-    {
-        if (Reported(placement, "onFullLoadFail") is not { } pl) return;
-        AdsHelper.onAdLoadResult(pl.loadPl, FmtFull, adsId, Mediation, "", false);
-        pl.isLoading = false;
-        pl.isloaded = false;
-        var ecpm = pl.adECPM;
-        if (ecpm.idxCurrEcpm < ecpm.list.Count - 1)
+        bool configured = (ruleSet ?? "").Contains(PLFull2Default, StringComparison.Ordinal) || builtIn.Contains(PLFull2Default, StringComparison.Ordinal);
+        if (!dic.TryGetValue(PLFullDefault, out var df)) return;
+        if (!dic.TryGetValue(PLFull2Default, out var second))
         {
-            if (fullisnew) { fullisnew = false; ecpm.idxCurrEcpm = 0; }
-            else ecpm.idxCurrEcpm++;
-            tryLoadFull(pl);
-            return;
+            second = new AdPlacementFull();
+            second.coppyFrom(df);
+            second.placement = PLFull2Default;
+            dic[PLFull2Default] = second;
         }
-        AdsProcessCB.Instance().Enqueue(() =>
-        {
-            pl.countLoad++;
-            tryLoadFull(pl);
-        }, 1f);
+        else if (!configured) Refresh(second, PLFull2Default, () => second.coppyFrom(df));
     }
 
-    void onFullShowed(string placement, string adsId, string adnet)
+    /// <summary>Copies a placement into another, keeping the state of ids it already had and appending those that dropped out.</summary>
+    static void Refresh(AdPlacementBase target, string name, Action copy)
     {
-        if (dicPLFull.TryGetValue(placement, out var pl)) Deliver(pl.cbShow, AD_State.AD_SHOW);
+        var kept = new List<AdECPMItem>(target.adECPM.list);
+        copy();
+        target.placement = name;
+        var list = target.adECPM.list;
+        foreach (var it in list)
+            if (kept.Find(k => k.adsId == it.adsId) is { } k) it.coppyFrom(k);
+        list.AddRange(kept.Where(k => !list.Exists(i => i.adsId == k.adsId)));
     }
 
-    void onFullFailedToShow(string placement, string adsId, string adnet, string err)
+    // ---------------------------------------------------------------- plugin configuration
+
+    /// <summary>"child,underAgeConsent,rating"; anything but three parts leaves the plugin's targeting alone.</summary>
+    public void targetTing(string? cf)
     {
-        string showPl = ShowPlacement(placement, false);
-        if (dicPLFull.TryGetValue(placement, out var pl))
-        {
-            pl.isLoading = false;
-            pl.isloaded = false;
-            pl.setShowing(false);
-            Deliver(pl.cbShow, AD_State.AD_SHOW_FAIL);
-            pl.cbShow = null;
-        }
-        AdsHelper.onAdShowEnd(showPl, FmtFull, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId, false, err);
-        onFullClose(placement);
+        if (cf is null || cf.Length < 4) return;
+        var parts = cf.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length != 3) return;
+        int P(int i) => AdRuleText.TryParseInt(parts[i], out int v) ? v : 0;
+        Bridge?.targetingAdContent(P(0) == 1, P(1) == 1, P(2));
     }
 
-    void onFullDismissed(string placement, string adsId, string adnet)
+    static int Part(string[] parts, int i, int fallback) => i < parts.Length && AdRuleText.TryParseInt(parts[i], out int v) ? v : fallback;
+
+    public void setCfNtFull(string? cf)
     {
-        string showPl = ShowPlacement(placement, false);
-        if (dicPLFull.TryGetValue(placement, out var pl))
-        {
-            pl.isLoading = false;
-            pl.isloaded = false;
-            pl.setShowing(false);
-            Deliver(pl.cbShow, AD_State.AD_CLOSE);
-            pl.cbShow = null;
-            pl.countLoad = 0;
-        }
-        AdsHelper.onAdShowEnd(showPl, FmtFull, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId, true, "");
-        onFullClose(placement);
+        if (string.IsNullOrEmpty(cf)) return;
+        var p = cf.Split(',');
+        if (p.Length < 5) return;
+        Bridge?.setCfNtFull(Part(p, 0, 30), Part(p, 1, 105), Part(p, 2, 70), Part(p, 3, 2), Part(p, 4, 10), Part(p, 5, 1));
     }
 
-    void onFullImpresstion(string placement, string adsId, string adnet)
-        => SdkLog.Log("ads full " + placement + " admobmy onFullImpresstion");
+    public void setCfNtdayClick(string? cf) => Bridge?.setCfNtdayClick(cf ?? "");
 
-    void onFullClick(string placement, string adsId, string adnet)
-        => AdsHelper.onAdClick(ShowPlacement(placement, true), FmtFull, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
-
-    void onFullPaid(string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros)
+    public void setCfNtFullFbExcluse(string? cf)
     {
-        string pl = ShowPlacement(placement, true);
-        string source = FIRhelper.getAdsourceAdmob(adNet);
-        FIRhelper.logEvent("show_ads_total_imp");
-        if (!isFull2)
-        {
-            FIRhelper.logEvent("show_ads_full_imp");
-            FIRhelper.logEvent("show_ads_full_imp_0");
-        }
-        FIRhelper.logEventAdsPaidAdmob(pl, FmtFull, source, adsId, valueMicros, valueMicros, currencyCode);
-        AdsHelper.onAdImpresstion(pl, adsId, FmtFull, Mediation, source, (float)(valueMicros / 1e9), valueMicros);
+        if (string.IsNullOrEmpty(cf)) return;
+        var p = cf.Split(';');
+        if (p.Length < 3) return;
+        int rows = Part(p, 0, 4), columns = Part(p, 1, 5);
+        Bridge?.setCfNtFullFbExcluse(rows, columns, p[2]);
+        if (AdsFbMyBridge.Instance is { } fb && fb) fb.setCfNtFullFbExcluse(rows, columns, p[2]);
     }
+
+    public void setCfNtCl(string? cf)
+    {
+        if (string.IsNullOrEmpty(cf)) return;
+        var p = cf.Split(',');
+        if (p.Length < 4) return;
+        Bridge?.setCfNtCl(Part(p, 0, 20), Part(p, 1, 85), Part(p, 2, 2), Part(p, 3, 50));
+    }
+
+    public void setCfNtClFbExcluse(string? cf)
+    {
+        if (string.IsNullOrEmpty(cf)) return;
+        var p = cf.Split(';');
+        if (p.Length < 4) return;
+        Bridge?.setCfNtClFbExcluse(Part(p, 0, 6), Part(p, 1, 5), p[2], Part(p, 3, 2));
+    }
+
+    public void setTypeBnnt(int isShowMedia) => Bridge?.setTypeBnnt(isShowMedia == 1);
+
+    static string Fmt(string format, params object?[] args) => string.Format(CultureInfo.InvariantCulture, format, args);
 }

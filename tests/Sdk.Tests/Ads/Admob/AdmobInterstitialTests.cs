@@ -180,7 +180,7 @@ public sealed class AdmobInterstitialTests : SdkFixture
         Settle();
         var proxy = (AdsAdmobMyAndroid)AdsAdmobMyBridge.Instance!.adsAdmobIF!;
         int pending = AdsProcessCB.PendingCount;
-        foreach (int code in new[] { 8, 9, 13, -1, 5 }) proxy.onDismissed(code, "full_default", A, "x");
+        foreach (int code in new[] { 8, 9, 13, -1, 31 }) proxy.onDismissed(code, "full_default", A, "x");
         proxy.onDesTroyAd(4, "full_default", A);
         Assert.Equal(pending, AdsProcessCB.PendingCount);
         EngineObject.Destroy(_ad.gameObject);
@@ -249,5 +249,55 @@ public sealed class AdmobInterstitialTests : SdkFixture
         Settle();
         Assert.NotEmpty(LogLines("admobmy"));
         Assert.Empty(LogLines(A));
+    }
+
+    public enum Twin { RwInter, RwRw }
+
+    bool LoadAndShowTwin(Twin t)
+    {
+        var dic = t == Twin.RwInter ? _ad.dicPLFullRwInter : _ad.dicPLFullRwRw;
+        dic.Clear();
+        AdsBase.addAdPlacement(dic, "full_default,-1," + A, false);
+        if (t == Twin.RwInter) _ad.loadFullRwInter("full_sleep", Cb); else _ad.loadFullRwRw("full_sleep", Cb);
+        Settle();
+        Assert.Equal(new[] { AD_State.AD_LOAD_OK }, _got);
+        Assert.Equal(1, t == Twin.RwInter ? _ad.getFullRwInterLoaded("full_sleep") : _ad.getFullRwRwLoaded("full_sleep"));
+        _got.Clear();
+        return t == Twin.RwInter ? _ad.showFullRwInter("full_sleep", 0, false, Cb) : _ad.showFullRwRw("full_sleep", 0, false, Cb);
+    }
+
+    [Theory]
+    [InlineData(Twin.RwInter, true, false, "AD_SHOW,AD_REWARD_OK,AD_CLOSE")]
+    [InlineData(Twin.RwRw, true, false, "AD_SHOW,AD_REWARD_OK,AD_CLOSE")]
+    [InlineData(Twin.RwInter, false, false, "AD_SHOW,AD_REWARD_FAIL,AD_CLOSE")]
+    [InlineData(Twin.RwRw, false, true, "AD_REWARD_FAIL,AD_SHOW_FAIL")]
+    public void The_rewarded_twins_report_their_reward_before_the_close(Twin twin, bool watched, bool failShow, string states)
+    {
+        int code = twin == Twin.RwInter ? 11 : 12;
+        var proxy = (AdsAdmobMyAndroid)AdsAdmobMyBridge.Instance!.adsAdmobIF!;
+        // not watched to its end: the plugin reports a show and a close, no reward
+        if (!watched && !failShow) Rt.Configure(AdmobPluginSim.ClassName, twin == Twin.RwInter ? "showFullRwInter" : "showFullRwRw").Returns(true);
+        AdmobPluginSim.FailShow = failShow;
+        Assert.True(LoadAndShowTwin(twin));
+        Settle();
+        if (watched) AdmobPluginSim.CloseAd();
+        else if (!failShow) { proxy.onShowed(code, "full_default", A, "n"); proxy.onDismissed(code, "full_default", A, "n"); }
+        Settle();
+        Assert.Equal(states, string.Join(",", _got));
+        Assert.All(_threads, t => Assert.Equal(_main, t));
+        Assert.False(_ad.isFullRewardCom);
+        Assert.False((twin == Twin.RwInter ? _ad.dicPLFullRwInter : _ad.dicPLFullRwRw)["full_default"].getShowing());
+    }
+
+    [Theory]
+    [InlineData(Twin.RwInter, "rewarded_interstitial")]
+    [InlineData(Twin.RwRw, "rewarded")]
+    public void A_paid_report_beyond_32_bits_reports_its_revenue_in_billionths(Twin twin, string format)
+    {
+        SdkLog.Enabled = true;
+        AdmobPluginSim.Unit(A).PaidMicros = 2_500_000_000;
+        Assert.True(LoadAndShowTwin(twin));
+        Settle();
+        Assert.Single(LogLines("ads onAdImpresstion pl=full_sleep adformat=" + format + " adplatform=admob"), l => l.EndsWith("va=2.5 originva=2500000000", StringComparison.Ordinal));
     }
 }

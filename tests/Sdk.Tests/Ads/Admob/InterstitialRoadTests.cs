@@ -201,4 +201,35 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         Settle();
         Assert.True(FullLoadsAsked().Length > before);
     }
+
+    /// <summary>The interval is stamped and compared on one clock, the device's local one, whatever its zone.</summary>
+    [Theory]
+    [InlineData(-5)]
+    [InlineData(7)]
+    public void The_rewarded_as_interstitial_interval_holds_in_any_time_zone(int zoneHours)
+    {
+        long offset = zoneHours * 3_600_000L;
+        Rt.Configure(PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => Interlocked.Read(ref WallNow) + offset);
+        var cf = _h.currConfig;
+        cf.fullRwType = 0;
+        cf.fullRwTimeStart = cf.fullRwTimeSession = 0;
+        cf.fullRwDeltatime = 60;
+        cf.fullRwNumTotal = cf.fullRwNumSession = 99;
+        _h.timeOpenGame = _h.timeOpenSession = 0;
+        _h.fullRwTimeShow = 0;
+        AdsBase.addAdPlacement(_ad.dicPLFullRwInter, "full_default,-1," + Id, false);
+        _ad.loadFullRwInter("full_default", null);
+        Settle();
+
+        Assert.True(Ask());
+        Settle();
+        Assert.Single(Rt.CallsTo("showFullRwInter"));
+        Assert.Equal(Interlocked.Read(ref WallNow) + offset, _h.fullRwTimeShow);
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Interlocked.Add(ref WallNow, 59_000);
+        Assert.False(_h.checkShowLogicFullRw());
+        Interlocked.Add(ref WallNow, 1_000);
+        Assert.True(_h.checkShowLogicFullRw());
+    }
 }

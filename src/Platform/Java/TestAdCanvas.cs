@@ -1,0 +1,29 @@
+using TunnelRun.Engine;
+
+namespace TunnelRun.Platform;
+
+/// <summary>
+/// The one full-window canvas the simulated ad plugins draw on, above every other canvas. Each ad
+/// is a panel on it, so an ad drawn later covers one drawn earlier and both stay clickable in turn.
+/// </summary>
+public static class TestAdCanvas
+{
+    public const int SortingOrder = 30000;
+    static Canvas? s_canvas;
+
+    static TestAdCanvas() => World.WorldReset += () => s_canvas = null;
+
+    /// <summary>A new full-window panel for one ad, on top of the ads already shown.</summary>
+    public static GameObject NewPanel(string name)
+    {
+        if (s_canvas == null)
+        {
+            s_canvas = UiFactory.Canvas("TestAdCanvas", 0.5f, SortingOrder);
+            EngineObject.DontDestroyOnLoad(s_canvas.gameObject);
+        }
+        var panel = UiFactory.Rect(name, s_canvas.transform);
+        panel.Stretch();
+        panel.SetAsLastSibling();
+        return panel.gameObject;
+    }
+}

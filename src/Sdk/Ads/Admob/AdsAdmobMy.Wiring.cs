@@ -1,0 +1,140 @@
+namespace TunnelRun.Sdk.Ads.Admob;
+
+/// <summary>
+/// The adapter's subscriptions to the bridge's events. Formats the adapter does not serve yet get a
+/// handler that only writes a debug line, so their reports are accounted for and dropped here.
+/// </summary>
+public sealed partial class AdsAdmobMy
+{
+    readonly List<(Action add, Action remove)> _wiring = new();
+    readonly Dictionary<string, Delegate> _later = new();
+    bool _subscribed;
+
+    /// <summary>How many bridge events the adapter listens to.</summary>
+    public int SubscriptionCount => _wiring.Count;
+
+    void Subscribe(bool on)
+    {
+        if (_wiring.Count == 0) BuildWiring();
+        if (on == _subscribed) return;
+        _subscribed = on;
+        foreach (var (add, remove) in _wiring) (on ? add : remove)();
+    }
+
+    void Wire<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
+        => _wiring.Add((() => add(handler), () => remove(handler)));
+
+    Action<string, string, string> Later3(string name)
+        => (Action<string, string, string>)Later(name, () => new Action<string, string, string>((p, id, n) => LaterLine(name, p)));
+    Action<string, string, string, string> LaterS(string name)
+        => (Action<string, string, string, string>)Later(name, () => new Action<string, string, string, string>((p, id, n, err) => LaterLine(name, p)));
+    Action<string, string, string, int, string, long> LaterP(string name)
+        => (Action<string, string, string, int, string, long>)Later(name, () => new Action<string, string, string, int, string, long>((p, id, n, pt, c, v) => LaterLine(name, p)));
+
+    Delegate Later(string name, Func<Delegate> make)
+    {
+        if (!_later.TryGetValue(name, out var d)) _later[name] = d = make();
+        return d;
+    }
+
+    static void LaterLine(string handler, string placement) => SdkLog.Log("ads admobmy " + handler + " " + placement + " not served here");
+
+    void BuildWiring()
+    {
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoaded += x, x => AdsAdmobMyBridge.onOpenAdLoaded -= x, Later3("OnOpenAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoadFail += x, x => AdsAdmobMyBridge.onOpenAdLoadFail -= x, Later3("OnOpenAdFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdShowed += x, x => AdsAdmobMyBridge.onOpenAdShowed -= x, Later3("OnOpenAdDisplayedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdImpresstion += x, x => AdsAdmobMyBridge.onOpenAdImpresstion -= x, Later3("onOpenAdImpresstionEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdClick += x, x => AdsAdmobMyBridge.onOpenAdClick -= x, Later3("OnOpenAdClickEvent"));
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onOpenAdFailedToShow += x, x => AdsAdmobMyBridge.onOpenAdFailedToShow -= x, LaterS("onOpenAdFailedToShow"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdDismissed += x, x => AdsAdmobMyBridge.onOpenAdDismissed -= x, Later3("OnOpenAdDismissedEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onOpenAdPaid += x, x => AdsAdmobMyBridge.onOpenAdPaid -= x, LaterP("OnOpenAdAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoaded += x, x => AdsAdmobMyBridge.onBNLoaded -= x, Later3("OnBannerAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoadFail += x, x => AdsAdmobMyBridge.onBNLoadFail -= x, Later3("OnBannerAdLoadFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNImpression += x, x => AdsAdmobMyBridge.onBNImpression -= x, Later3("OnBannerImpression"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClick += x, x => AdsAdmobMyBridge.onBNClick -= x, Later3("OnBannerClickEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNPaid += x, x => AdsAdmobMyBridge.onBNPaid -= x, LaterP("OnBannerAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoaded += x, x => AdsAdmobMyBridge.onBNClLoaded -= x, Later3("OnBannerClAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoadFail += x, x => AdsAdmobMyBridge.onBNClLoadFail -= x, Later3("OnBannerClAdLoadFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClImpression += x, x => AdsAdmobMyBridge.onBNClImpression -= x, Later3("OnBannerClImpression"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClOpen += x, x => AdsAdmobMyBridge.onBNClOpen -= x, Later3("OnBannerClOpen"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClick += x, x => AdsAdmobMyBridge.onBNClClick -= x, Later3("OnBannerClClickEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClose += x, x => AdsAdmobMyBridge.onBNClClose -= x, Later3("OnBannerClClose"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNClPaid += x, x => AdsAdmobMyBridge.onBNClPaid -= x, LaterP("OnBannerClAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoaded += x, x => AdsAdmobMyBridge.onBNRectLoaded -= x, Later3("OnBannerRectAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoadFail += x, x => AdsAdmobMyBridge.onBNRectLoadFail -= x, Later3("OnBannerRectAdLoadFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectImpression += x, x => AdsAdmobMyBridge.onBNRectImpression -= x, Later3("OnBannerRectImpression"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectClick += x, x => AdsAdmobMyBridge.onBNRectClick -= x, Later3("OnBannerRectClickEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNRectPaid += x, x => AdsAdmobMyBridge.onBNRectPaid -= x, LaterP("OnBannerRectAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoaded += x, x => AdsAdmobMyBridge.onBNNativeLoaded -= x, Later3("OnBnNtAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoadFail += x, x => AdsAdmobMyBridge.onBNNativeLoadFail -= x, Later3("OnBnNtAdLoadFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeImpression += x, x => AdsAdmobMyBridge.onBNNativeImpression -= x, Later3("OnBnNtImpression"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeClick += x, x => AdsAdmobMyBridge.onBNNativeClick -= x, Later3("OnBnNtClickEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNNativePaid += x, x => AdsAdmobMyBridge.onBNNativePaid -= x, LaterP("OnBnNtAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoaded += x, x => AdsAdmobMyBridge.onNativeClLoaded -= x, Later3("OnNativeClLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoadFail += x, x => AdsAdmobMyBridge.onNativeClLoadFail -= x, Later3("OnNativeClFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClShowed += x, x => AdsAdmobMyBridge.onNativeClShowed -= x, Later3("OnNativeClDisplayedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClImpresstion += x, x => AdsAdmobMyBridge.onNativeClImpresstion -= x, Later3("OnNativeClImpresstionEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClClick += x, x => AdsAdmobMyBridge.onNativeClClick -= x, Later3("OnNativeClClickEvent"));
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onNativeClFailedToShow += x, x => AdsAdmobMyBridge.onNativeClFailedToShow -= x, LaterS("OnNativeClFailedToShow"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClDismissed += x, x => AdsAdmobMyBridge.onNativeClDismissed -= x, Later3("OnNativeClDismissedEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onNativeClPaid += x, x => AdsAdmobMyBridge.onNativeClPaid -= x, LaterP("OnNativeClAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullLoaded += x, x => AdsAdmobMyBridge.onNativeFullLoaded -= x, Later3("OnNativeFullLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullLoadFail += x, x => AdsAdmobMyBridge.onNativeFullLoadFail -= x, Later3("OnNativeFullFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullShowed += x, x => AdsAdmobMyBridge.onNativeFullShowed -= x, Later3("OnNativeFullDisplayedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullImpresstion += x, x => AdsAdmobMyBridge.onNativeFullImpresstion -= x, Later3("OnNativeFullImpresstionEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullClick += x, x => AdsAdmobMyBridge.onNativeFullClick -= x, Later3("OnNativeFullClickEvent"));
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onNativeFullFailedToShow += x, x => AdsAdmobMyBridge.onNativeFullFailedToShow -= x, LaterS("onNativeFullFailedToShow"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullDismissed += x, x => AdsAdmobMyBridge.onNativeFullDismissed -= x, Later3("OnNativeFullDismissedEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onNativeFullPaid += x, x => AdsAdmobMyBridge.onNativeFullPaid -= x, LaterP("OnNativeFullAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullLoaded += x, x => AdsAdmobMyBridge.onNativeIcFullLoaded -= x, Later3("OnNativeIcFullLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullLoadFail += x, x => AdsAdmobMyBridge.onNativeIcFullLoadFail -= x, Later3("OnNativeIcFullFailedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullShowed += x, x => AdsAdmobMyBridge.onNativeIcFullShowed -= x, Later3("OnNativeIcFullDisplayedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullImpresstion += x, x => AdsAdmobMyBridge.onNativeIcFullImpresstion -= x, Later3("OnNativeIcFullImpresstionEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullClick += x, x => AdsAdmobMyBridge.onNativeIcFullClick -= x, Later3("OnNativeIcFullClickEvent"));
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullFailedToShow += x, x => AdsAdmobMyBridge.onNativeIcFullFailedToShow -= x, LaterS("onNativeIcFullFailedToShow"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullDismissed += x, x => AdsAdmobMyBridge.onNativeIcFullDismissed -= x, Later3("OnNativeIcFullDismissedEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onNativeIcFullPaid += x, x => AdsAdmobMyBridge.onNativeIcFullPaid -= x, LaterP("OnNativeIcFullAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialLoaded += x, x => AdsAdmobMyBridge.onInterstitialLoaded -= x, OnInterstitialLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialLoadFail += x, x => AdsAdmobMyBridge.onInterstitialLoadFail -= x, OnInterstitialFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialShowed += x, x => AdsAdmobMyBridge.onInterstitialShowed -= x, OnInterstitialDisplayedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialImpresstion += x, x => AdsAdmobMyBridge.onInterstitialImpresstion -= x, OnInterstitialImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialClick += x, x => AdsAdmobMyBridge.onInterstitialClick -= x, OnInterstitialClickEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onInterstitialFailedToShow += x, x => AdsAdmobMyBridge.onInterstitialFailedToShow -= x, onInterstitialFailedToShow);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialDismissed += x, x => AdsAdmobMyBridge.onInterstitialDismissed -= x, OnInterstitialDismissedEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onInterstitialPaid += x, x => AdsAdmobMyBridge.onInterstitialPaid -= x, OnInterstitialAdPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterLoaded += x, x => AdsAdmobMyBridge.onInterRwInterLoaded -= x, OnInterRwInterLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterLoadFail += x, x => AdsAdmobMyBridge.onInterRwInterLoadFail -= x, OnInterRwInterLoadFailEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterFailedToShow += x, x => AdsAdmobMyBridge.onInterRwInterFailedToShow -= x, OnInterRwInterFailedToShowEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterImpresstion += x, x => AdsAdmobMyBridge.onInterRwInterImpresstion -= x, OnInterRwInterImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterShowed += x, x => AdsAdmobMyBridge.onInterRwInterShowed -= x, OnInterRwInterShowedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterClick += x, x => AdsAdmobMyBridge.onInterRwInterClick -= x, OnInterRwInterClickEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterDismissed += x, x => AdsAdmobMyBridge.onInterRwInterDismissed -= x, OnInterRwInterDismissedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterReward += x, x => AdsAdmobMyBridge.onInterRwInterReward -= x, OnInterRwInterRewardEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onInterRwInterPaid += x, x => AdsAdmobMyBridge.onInterRwInterPaid -= x, OnInterRwInterPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwLoaded += x, x => AdsAdmobMyBridge.onInterRwRwLoaded -= x, OnInterRwRwLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwLoadFail += x, x => AdsAdmobMyBridge.onInterRwRwLoadFail -= x, OnInterRwRwLoadFailEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwFailedToShow += x, x => AdsAdmobMyBridge.onInterRwRwFailedToShow -= x, OnInterRwRwFailedToShowEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwImpresstion += x, x => AdsAdmobMyBridge.onInterRwRwImpresstion -= x, OnInterRwRwImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwShowed += x, x => AdsAdmobMyBridge.onInterRwRwShowed -= x, OnInterRwRwShowedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwClick += x, x => AdsAdmobMyBridge.onInterRwRwClick -= x, OnInterRwRwClickEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwDismissed += x, x => AdsAdmobMyBridge.onInterRwRwDismissed -= x, OnInterRwRwDismissedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwReward += x, x => AdsAdmobMyBridge.onInterRwRwReward -= x, OnInterRwRwRewardEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onInterRwRwPaid += x, x => AdsAdmobMyBridge.onInterRwRwPaid -= x, OnInterRwRwPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoaded += x, x => AdsAdmobMyBridge.onRewardLoaded -= x, Later3("OnRewardedAdLoadedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoadFail += x, x => AdsAdmobMyBridge.onRewardLoadFail -= x, Later3("OnRewardedAdFailedEvent"));
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onRewardFailedToShow += x, x => AdsAdmobMyBridge.onRewardFailedToShow -= x, LaterS("OnRewardedAdFailedToDisplayEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardImpresstion += x, x => AdsAdmobMyBridge.onRewardImpresstion -= x, Later3("OnRewardedImpresstionEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardShowed += x, x => AdsAdmobMyBridge.onRewardShowed -= x, Later3("OnRewardedAdDisplayedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardClick += x, x => AdsAdmobMyBridge.onRewardClick -= x, Later3("OnRewardedAdClickEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardDismissed += x, x => AdsAdmobMyBridge.onRewardDismissed -= x, Later3("OnRewardedAdDismissedEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardReward += x, x => AdsAdmobMyBridge.onRewardReward -= x, Later3("OnRewardedAdReceivedRewardEvent"));
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onRewardPaid += x, x => AdsAdmobMyBridge.onRewardPaid -= x, LaterP("OnRewardedAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullFinishShow += x, x => AdsAdmobMyBridge.onNativeFullFinishShow -= x, Later3("OnNativeFullFinishShowEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullFinishShow += x, x => AdsAdmobMyBridge.onNativeIcFullFinishShow -= x, Later3("OnNativeIcFullFinishShowEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialFinishShow += x, x => AdsAdmobMyBridge.onInterstitialFinishShow -= x, OnInterstitialFinishShowEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterFinishShow += x, x => AdsAdmobMyBridge.onInterRwInterFinishShow -= x, OnInterRwInterFinishShowEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwFinishShow += x, x => AdsAdmobMyBridge.onInterRwRwFinishShow -= x, OnInterRwRwFinishShowEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardFinishShow += x, x => AdsAdmobMyBridge.onRewardFinishShow -= x, Later3("OnRewardedAdFinishShowEvent"));
+    }
+}
