@@ -225,6 +225,36 @@ public sealed class MyNetAdapterTests : NetworkFixture
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
+    public void A_banner_load_asked_twice_answers_both_callers_once(bool y)
+    {
+        var a = Start(y);
+        var second = new List<AD_State>();
+        a.loadBanner("bn_main", Cb);
+        a.loadBanner("bn_main", second.Add);
+        Settle();
+        Assert.Equal("AD_LOAD_OK", Seen());
+        Assert.Equal(new[] { AD_State.AD_LOAD_OK }, second);
+        Assert.Single(Java(y, "showBanner"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_banner_failing_on_every_id_answers_a_failure_through_the_queue(bool y)
+    {
+        var a = Start(y, bn: B1 + ";" + B2);
+        Sim(y).Unit(B1).Fill = Sim(y).Unit(B2).Fill = 0;
+        a.loadBanner("bn_main", Cb);
+        Settle();
+        Assert.Equal(new[] { B1, B2 }, Java(y, "showBanner").Select(c => c.Split(',')[0]));
+        Assert.Equal("AD_LOAD_FAIL", Seen());
+        Assert.Contains(SeamRecorder.Calls, c => c.Method == "onBannerLoadFail");
+        Assert.False(a.dicPLBanner["bn_default"].isLoading);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
     public void A_rebuild_from_the_core_drops_the_old_records(bool y)
     {
         var a = Start(y);

@@ -84,4 +84,41 @@ public sealed class MyNetRoadTests : NetworkFixture
         Assert.Equal("AD_SHOW_FAIL", Seen());
         Assert.False(MyNetPluginSim.MyTarget.IsShowing);
     }
+    [Fact]
+    public void A_dismiss_never_sent_ends_through_the_watchdog()
+    {
+        MyNetPluginSim.MyTarget.Unit(TF).LoseDismiss = true;
+        _t.loadFull("full_default", null);
+        Settle();
+        Time.timeScale = 0f;
+        Assert.True(Ask());
+        Settle();
+        MyNetPluginSim.MyTarget.CloseAd();
+        Settle();
+        Assert.Equal("AD_SHOW", Seen());
+        AdvanceQueueClock(121_000);
+        Settle();
+        Assert.Equal("AD_SHOW AD_SHOW_MISS_CB AD_CLOSE", Seen());
+        Assert.Equal(0, _h.count4AdShowing);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_click_from_the_plugin_thread_is_reported_on_the_main_thread_for_the_show_placement(bool yandex)
+    {
+        var sim = yandex ? MyNetPluginSim.Yandex : MyNetPluginSim.MyTarget;
+        if (!yandex) MyNetPluginSim.Yandex.Unit(YF).Fill = 0;
+        sim.Unit(yandex ? YF : TF).Click = true;
+        if (yandex) MyNetPluginSim.MyTarget.Unit(TF).Fill = 0;
+        _t.loadFull("full_default", null);
+        _y.loadFull("full_default", null);
+        Settle();
+        Seconds(1.1);
+        Assert.True(Ask());
+        Settle();
+        var clicks = Lines("ads onAdClickAd pl=full_sleep adformat=interstitial adplatform=" + (yandex ? "yandex" : "mytarget"));
+        Assert.Single(clicks);
+        Assert.Equal(MainThreadId, clicks[0].Thread);
+    }
 }
