@@ -309,6 +309,17 @@ public sealed class MyNetAdapterTests : NetworkFixture
     }
 
     [Fact]
+    public void With_no_AdMob_figure_the_Meta_estimate_uses_the_country_default()
+    {
+        var h = Make();
+        h.FbntFullECPMdefault = AdsFbEcpmDF.getDefault("de");
+        MetaBridge();
+        var fb = Adapter<AdsAFbMy>("222222222_A", helper: h);
+        Host.Step();
+        Assert.Equal(45.24f / 1000f * 0.8f, fb.EstimateImpressionValue(), 6);
+    }
+
+    [Fact]
     public void TopOn_stays_disabled_and_answers_only_a_pending_rewarded_load()
     {
         var t = new GameObject("topon").AddComponent<AdsToponMe>();
