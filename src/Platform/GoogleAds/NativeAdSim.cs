@@ -17,10 +17,14 @@ public sealed class NativeAd
         Store = "Store";
         Price = "Free";
         StarRating = unit.StarRating;
-        Icon = NativeAdSim.MakeTexture(64, 64, serial);
-        Images = unit.WithImage ? new[] { NativeAdSim.MakeTexture(256, 128, serial + 7) } : Array.Empty<Texture2D>();
-        AdChoicesLogo = NativeAdSim.MakeTexture(16, 16, 3);
+        _serial = serial;
+        _withImage = unit.WithImage;
     }
+
+    readonly int _serial;
+    readonly bool _withImage;
+    Texture2D? _icon, _logo;
+    Texture2D[]? _images;
 
     internal NativeAdSim.AdUnit Unit { get; }
     internal AdLoader? Loader { get; set; }
@@ -32,9 +36,10 @@ public sealed class NativeAd
     public string Store { get; }
     public string Price { get; }
     public double? StarRating { get; }
-    public Texture2D? Icon { get; }
-    public IReadOnlyList<Texture2D> Images { get; }
-    public Texture2D? AdChoicesLogo { get; }
+    // Engine objects are made where the assets are first read (the main thread), not on the library's thread.
+    public Texture2D? Icon => _icon ??= NativeAdSim.MakeTexture(64, 64, _serial);
+    public IReadOnlyList<Texture2D> Images => _images ??= _withImage ? new[] { NativeAdSim.MakeTexture(256, 128, _serial + 7) } : Array.Empty<Texture2D>();
+    public Texture2D? AdChoicesLogo => _logo ??= NativeAdSim.MakeTexture(16, 16, 3);
 
     /// <summary>The mediation adapter class that served the ad.</summary>
     public string MediationAdapterClassName => Unit.Adapter;
