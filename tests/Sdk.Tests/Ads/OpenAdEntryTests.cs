@@ -281,4 +281,42 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         Assert.Single(LogLines("orvkit: ads GameAdsHelperBridge waitCheckAdsCloseErr"));
         Assert.Equal(0, _h.statuschekAdsFullCloseErr);
     }
+
+    // ---------------------------------------------------------------- the waiting overlay
+
+    LoadingAdsCtr Overlay()
+    {
+        var parent = new GameObject("overlay-root");
+        var go = new GameObject("overlay");
+        go.transform.SetParent(parent.transform);
+        var o = go.AddComponent<LoadingAdsCtr>();
+        parent.SetActive(false);
+        return o;
+    }
+
+    [Theory]
+    [InlineData(true, 1f, "True")]
+    [InlineData(false, 1f, "False")]
+    [InlineData(false, 0f, "")]
+    public void The_waiting_overlay_answers_once_and_hides(bool ready, float timeScale, string heard)
+    {
+        if (ready) LoadFull();
+        var o = Overlay();
+        var answers = new List<bool>();
+        o.showPgr("sleep", answers.Add);
+        Time.timeScale = timeScale;
+        Host.RunSeconds(3.2f);
+        Assert.Equal(heard, string.Join(",", answers));
+        Assert.Equal(heard != "", !o.transform.parent!.gameObject.activeSelf);
+        if (timeScale == 0f)
+        {
+            LoadFull();   // at time scale 0 only a ready interstitial ends the wait
+            Host.Step(2);
+            Assert.Equal(new[] { true }, answers);
+            Assert.False(o.gameObject.activeSelf);
+        }
+        Time.timeScale = 1f;
+        Host.RunSeconds(3.2f);
+        Assert.Single(answers);
+    }
 }
