@@ -282,6 +282,28 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         Assert.Equal(0, _h.statuschekAdsFullCloseErr);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_and_returning_shows_the_resume_ad_over_the_paused_game_and_a_lost_end_is_ended_by_the_watchdog(bool loseEnd)
+    {
+        _h.currConfig.OpenAdShowtype = 3;
+        LoadFull();
+        AdmobPluginSim.LoseEnd = loseEnd;
+        World.Current.SendPause(true);
+        World.Current.SendPause(false);
+        Settle();
+        Assert.True(AdmobPluginSim.IsShowing);
+        Assert.Equal(0f, Time.timeScale);
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Assert.Equal(loseEnd ? 0f : 1f, Time.timeScale);
+        AdvanceQueueClock((long)(AdsHelper.WatchEndSeconds * 1000) + 10);
+        Settle();
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(0, NativeOpenAsks());
+    }
+
     // ---------------------------------------------------------------- the waiting overlay
 
     LoadingAdsCtr Overlay()
