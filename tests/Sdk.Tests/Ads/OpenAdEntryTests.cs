@@ -304,6 +304,25 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         Assert.Equal(0, NativeOpenAsks());
     }
 
+    [Fact]
+    public void Returning_with_no_interstitial_shows_the_native_app_open_ad_and_reports_its_life()
+    {
+        _h.currConfig.OpenAdShowtype = 3;
+        AppOpenAdSim.LoadDelayMs = 0;
+        AppOpenAdSim.Fill = true;
+        GameHelperAndroid.configAppOpenAd(3, 1, 0, 0, "");
+        Host.RunUntil("the app-open ad loads", () => { Settle(); return AppOpenAdSim.IsLoaded; }, 50);
+        World.Current.SendPause(true);
+        World.Current.SendPause(false);
+        Host.RunUntil("the app-open ad shows", () => { Settle(); return AppOpenAdSim.IsShowing; }, 50);
+        Assert.Equal(1f, Time.timeScale);   // the native ad covers the game itself
+        Settle();
+        Assert.Single(LogLines("ads onAdShowStart pl= adformat=openad adplatform=admob"));
+        AppOpenAdSim.Close();
+        Host.RunUntil("its end is reported", () => { Settle(); return LogLines("ads onAdShowEnd pl= adformat=openad").Length > 0; }, 50);
+        Assert.Single(LogLines("va=1.5E-06 originva=1500"));
+    }
+
     // ---------------------------------------------------------------- the waiting overlay
 
     LoadingAdsCtr Overlay()
