@@ -98,7 +98,8 @@ public class AdsNativeObject : Component
         if (btntGame != null) btntGame.enabled = !adMode && isEnableClick;
     }
 
-    public bool isActiveIcon() => iconImg != null && iconImg.gameObject.activeInHierarchy;
+    /// <summary>Whether the layout shows an icon; read on the icon's own object, since the view itself stays hidden until it has content.</summary>
+    public bool isActiveIcon() => iconImg != null && iconImg.gameObject.activeSelf;
 
     static Sprite Whole(Texture2D t) => Sprite.Create(t, new Rect(0, 0, t.width, t.height), Vector2.Zero);
 
