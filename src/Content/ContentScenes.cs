@@ -27,6 +27,7 @@ public static class ContentScenes
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
         NativeAdDemo.Register();
+        NetworkAdDemo.Register();
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
