@@ -345,19 +345,20 @@ public static class SdkContent
 
     static GameObject BuildChooseLanguage()
     {
-        var (root, panel) = PopupFrame("UIChooseLanguage", 1500, 900);
+        var (root, panel) = PopupFrame("UIChooseLanguage", 1500, 1040);
         var title = Label(panel, "sdk_choose_language", "Choose your language", 60, Accent);
-        Centre(title, 0, 370, 1300, 90);
+        Centre(title, 0, 440, 1300, 90);
         for (int i = 0; i < Languages.Length; i++)
         {
             var (code, name) = Languages[i];
             int col = i % 3, row = i / 3;
             var b = UiFactory.Button("Lang_" + code, panel, Soft, MutilLanguage.ForDisplay(name), 40);
             b.GetComponentInChildren<Text>()!.color = Color.white;
-            Centre(b, (col - 1) * 460, 250 - row * 110, 430, 90);
+            Centre(b, (col - 1) * 460, 330 - row * 110, 430, 90);
             b.gameObject.AddComponent<ChooseLanguageButton>().code = code;
         }
-        var done = TextButton(panel, "sdk_done", "Done", Accent, 0, -370, 360, 100);
+        NativeSlotContent.AddHorizontal(panel, E_PlacementNative.nt_choise_langage, 0, -272, 1300, 190);
+        var done = TextButton(panel, "sdk_done", "Done", Accent, 0, -440, 360, 100);
         root.AddComponent<ChooseLanguageCtr>().DoneBtn = done;
         root.AddComponent<WrapperChoiseLang>().btClose = done;
         return root;

@@ -161,10 +161,11 @@ public sealed class InGameAdRoadTests : IDisposable
 
         Host.World.SendPause(true);
         Host.World.SendPause(false);
-        Host.RunSeconds(0.3f);
-        Assert.False(gh.isAlowShowOpen);
-        Host.RunSeconds(0.1f);
+        Host.RunSeconds(0.4f);
+        // the app-open request of the return is the one the tap held back: nothing covers the game
         Assert.True(gh.isAlowShowOpen);
+        Assert.False(AdmobPluginSim.IsShowing || AppOpenAdSim.IsShowing);
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]

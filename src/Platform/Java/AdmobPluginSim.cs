@@ -7,7 +7,7 @@ namespace TunnelRun.Platform;
 /// <summary>
 /// The maker's AdMob plugin class, simulated: it offers every method of the plugin's interface;
 /// each plugin object keeps one loaded ad per format and placement; a load of any format answers
-/// once after the ad unit's latency with its fill; a show of the interstitial or a rewarded kind
+/// once after the ad unit's latency with its fill; a show of the interstitial, a rewarded kind or the app-open ad
 /// answers at once and draws a full-window test ad whose close button appears after a real-time
 /// delay (other formats have nothing to show on the desktop and answer false). Reports go to the
 /// object's callback proxy through the runtime's callback threads, each ad's in order. Methods the
@@ -104,6 +104,8 @@ public static class AdmobPluginSim
 
     /// <summary>Formats whose show draws the full-window test ad: interstitial and the two rewarded kinds.</summary>
     public const int FormatRwInter = 11, FormatRwRw = 12;
+    /// <summary>The app-open ad, drawn as the interstitial is.</summary>
+    public const int FormatOpenAd = 7;
 
     internal static void Register(JavaRuntime rt)
     {
@@ -138,7 +140,7 @@ public static class AdmobPluginSim
         def.Method("showFull", B, new[] { S, I }, c => Show(c, FormatFull, c.Arg<string>(0)));
         def.Method("showFullRwInter", B, new[] { S, I }, c => Show(c, FormatRwInter, c.Arg<string>(0)));
         def.Method("showFullRwRw", B, new[] { S, I }, c => Show(c, FormatRwRw, c.Arg<string>(0)));
-        NoShow(def, "showOpenAd", S);
+        def.Method("showOpenAd", B, new[] { S }, c => Show(c, FormatOpenAd, c.Arg<string>(0)));
         NoShow(def, "showBanner", S, I, I, I, I, B, F);
         NoShow(def, "showBannerCl", S, I, I, I, I, B, F);
         NoShow(def, "showBannerRect", S, I, F, I, F, F);
@@ -163,6 +165,7 @@ public static class AdmobPluginSim
     {
         FormatRwInter => "Rewarded interstitial",
         FormatRwRw => "Rewarded",
+        FormatOpenAd => "App open",
         _ => "Interstitial",
     };
 

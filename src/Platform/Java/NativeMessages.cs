@@ -20,7 +20,11 @@ public static class NativeMessages
     static readonly HashSet<string> s_missLogged = new();
 
     /// <summary>Registers <paramref name="receiver"/> under a scene-object name (last registration wins).</summary>
-    public static void Register(string objectName, object receiver) => s_receivers[objectName] = receiver;
+    public static void Register(string objectName, object receiver)
+    {
+        s_receivers[objectName] = receiver;
+        if (objectName == PlatformSettings.AdsBridgeObjectName) AppLifecycleSim.Install();
+    }
 
     public static void Unregister(string objectName, object receiver)
         => s_receivers.TryRemove(new KeyValuePair<string, object>(objectName, receiver));
@@ -35,6 +39,14 @@ public static class NativeMessages
     {
         s_receivers.Clear();
         lock (s_delivered) { s_delivered.Clear(); s_missLogged.Clear(); }
+    }
+
+    /// <summary>Delivers on the main thread before returning (the device's lifecycle calls); a registered receiver only.</summary>
+    internal static void DeliverNow(string objectName, string method, string message)
+    {
+        if (!s_receivers.ContainsKey(objectName)) return;
+        if (MainThread.IsMainThread) Invoke(objectName, method, message, allowSceneLookup: false);
+        else MainThread.Post(() => Invoke(objectName, method, message, allowSceneLookup: false));
     }
 
     internal static void Deliver(string objectName, string method, string message, CallbackThread thread)

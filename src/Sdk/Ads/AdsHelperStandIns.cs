@@ -88,18 +88,6 @@ public partial class AdsHelper
         return -2;
     }
 
-    public void loadNative(string placement) => Record(nameof(loadNative), placement);
-
-    /// <summary>The SDK's form with a second flag, which the native load does not use.</summary>
-    public void loadNative(string placement, bool flag) => loadNative(placement);
-
-    /// <summary>No consent form is needed: the consent listeners hear (0, "0").</summary>
-    public void onNotShowCMP()
-    {
-        SeamRecorder.Record("GameAdsHelperBridge", nameof(onNotShowCMP));
-        GameAdsHelperBridge.RaiseRequestGDPR(0, "0");
-    }
-
     int IAdsHelper.bnCurrShow => bnCurrShow;
 
     /// <summary>Hides the banner of every registered network other than the one showing.</summary>

@@ -235,7 +235,7 @@ public partial class GameHelper : Component
     {
         if (isShowCMP || PlayerPrefsBase.Instance.getInt("mem_show_CMP", 0) >= 1)
         {
-            SdkSeams.AdsCore?.onNotShowCMP();
+            GameAdsHelperBridge.onNotShowCMP();
             return false;
         }
         isShowCMP = true;

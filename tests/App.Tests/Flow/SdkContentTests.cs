@@ -63,6 +63,7 @@ public sealed class SdkContentTests : IDisposable
         Assert.True(canvas.sortingOrder > 10, "drawn above the game canvas");
         if (dev)
         {
+            _host.Step(5);   // past the start-up burst, which fills the console's few lines
             SdkLog.Log("console check");
             _host.Step();
             Assert.Contains("orvkit: console check", sdk.devConsole.GetComponentInChildren<Text>()!.text);

@@ -15,7 +15,6 @@ public class RecordingAdsMediationCore : IAdsMediationCore
         get => _price;
         set { _price = value; SeamRecorder.Record("AdsHelper", "set_" + nameof(FbntFullECPMdefault), value); }
     }
-    public void onNotShowCMP() => SeamRecorder.Record("GameAdsHelperBridge", nameof(onNotShowCMP));
 
     public ObjectAdsCf currConfig { get; set; } = new("default", null);
     public bool isShowFulled { get; set; }

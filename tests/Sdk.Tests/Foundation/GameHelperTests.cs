@@ -13,6 +13,11 @@ public sealed class GameHelperTests : SdkFixture
         return gh;
     }
 
+    /// <summary>The "no consent form" answers heard by a consent listener since the test began.</summary>
+    readonly List<string> _notShown = new();
+
+    public GameHelperTests() => GameAdsHelperBridge.CBRequestGDPR += (state, des) => { if (state == 0 && des == "0") _notShown.Add(des); };
+
     static object?[] ArgsAfterActivity(JavaCall c) => c.Args.Skip(1).ToArray();
 
     [Theory]
@@ -210,11 +215,11 @@ public sealed class GameHelperTests : SdkFixture
         Assert.True(gh.showCMP());
         var call = Assert.Single(Rt.CallsTo("ShowconsentCMP"));
         Assert.Equal(new object?[] { false }, ArgsAfterActivity(call));   // never in test mode
-        Assert.Empty(SeamRecorder.CallsTo("onNotShowCMP"));
+        Assert.Empty(_notShown);
 
         Assert.False(gh.showCMP());
         Assert.Single(Rt.CallsTo("ShowconsentCMP"));
-        Assert.Single(SeamRecorder.CallsTo("onNotShowCMP"));
+        Assert.Single(_notShown);
     }
 
     [Theory]
@@ -226,7 +231,7 @@ public sealed class GameHelperTests : SdkFixture
         var gh = MakeHelper();
         Assert.False(gh.showCMP());
         Assert.Empty(Rt.CallsTo("ShowconsentCMP"));
-        Assert.Single(SeamRecorder.CallsTo("onNotShowCMP"));
+        Assert.Single(_notShown);
     }
 
     [Fact]

@@ -41,14 +41,14 @@ public sealed partial class AdsAdmobMy
 
     void BuildWiring()
     {
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoaded += x, x => AdsAdmobMyBridge.onOpenAdLoaded -= x, Later3("OnOpenAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoadFail += x, x => AdsAdmobMyBridge.onOpenAdLoadFail -= x, Later3("OnOpenAdFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdShowed += x, x => AdsAdmobMyBridge.onOpenAdShowed -= x, Later3("OnOpenAdDisplayedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdImpresstion += x, x => AdsAdmobMyBridge.onOpenAdImpresstion -= x, Later3("onOpenAdImpresstionEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdClick += x, x => AdsAdmobMyBridge.onOpenAdClick -= x, Later3("OnOpenAdClickEvent"));
-        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onOpenAdFailedToShow += x, x => AdsAdmobMyBridge.onOpenAdFailedToShow -= x, LaterS("onOpenAdFailedToShow"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdDismissed += x, x => AdsAdmobMyBridge.onOpenAdDismissed -= x, Later3("OnOpenAdDismissedEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onOpenAdPaid += x, x => AdsAdmobMyBridge.onOpenAdPaid -= x, LaterP("OnOpenAdAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoaded += x, x => AdsAdmobMyBridge.onOpenAdLoaded -= x, OnOpenAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoadFail += x, x => AdsAdmobMyBridge.onOpenAdLoadFail -= x, OnOpenAdFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdShowed += x, x => AdsAdmobMyBridge.onOpenAdShowed -= x, OnOpenAdDisplayedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdImpresstion += x, x => AdsAdmobMyBridge.onOpenAdImpresstion -= x, onOpenAdImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdClick += x, x => AdsAdmobMyBridge.onOpenAdClick -= x, OnOpenAdClickEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onOpenAdFailedToShow += x, x => AdsAdmobMyBridge.onOpenAdFailedToShow -= x, onOpenAdFailedToShow);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdDismissed += x, x => AdsAdmobMyBridge.onOpenAdDismissed -= x, OnOpenAdDismissedEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onOpenAdPaid += x, x => AdsAdmobMyBridge.onOpenAdPaid -= x, OnOpenAdAdPaidEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoaded += x, x => AdsAdmobMyBridge.onBNLoaded -= x, Later3("OnBannerAdLoadedEvent"));
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoadFail += x, x => AdsAdmobMyBridge.onBNLoadFail -= x, Later3("OnBannerAdLoadFailedEvent"));
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNImpression += x, x => AdsAdmobMyBridge.onBNImpression -= x, Later3("OnBannerImpression"));

@@ -13,9 +13,6 @@ public interface IAdsMediationCore : IAdsHelper
     /// <summary>Default price of the Meta native-full ad for the country.</summary>
     float FbntFullECPMdefault { get; set; }
 
-    /// <summary>The bridge's answer that no consent form is shown.</summary>
-    void onNotShowCMP();
-
     /// <summary>The live rule set.</summary>
     ObjectAdsCf currConfig { get; }
     /// <summary>A full-screen ad is on screen.</summary>
