@@ -54,6 +54,10 @@ public static class AdmobPluginSim
     public static bool LoseEnd { get; set; }
     /// <summary>Every report is sent twice.</summary>
     public static bool DuplicateReports { get; set; }
+    /// <summary>A rewarded ad's close button shows at once, so the player can leave before the reward.</summary>
+    public static bool EarlyClose { get; set; }
+    /// <summary>A rewarded ad reports its reward twice.</summary>
+    public static bool DoubleReward { get; set; }
 
     /// <summary>
     /// Chances in [0, 1] of the same knobs per show (per report for duplicates; ThrowChance per load
@@ -92,7 +96,7 @@ public static class AdmobPluginSim
     public static void Reset()
     {
         s_units.Clear();
-        RefuseShow = FailShow = LoseEnd = DuplicateReports = false;
+        RefuseShow = FailShow = LoseEnd = DuplicateReports = EarlyClose = DoubleReward = false;
         RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
         s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
     }
@@ -103,7 +107,7 @@ public static class AdmobPluginSim
     static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), F = typeof(float), O = typeof(JavaObject), P = typeof(JavaProxy);
 
     /// <summary>Formats whose show draws the full-window test ad: interstitial and the two rewarded kinds.</summary>
-    public const int FormatRwInter = 11, FormatRwRw = 12;
+    public const int FormatRwInter = 11, FormatRwRw = 12, FormatGift = 5;
 
     internal static void Register(JavaRuntime rt)
     {
@@ -146,7 +150,7 @@ public static class AdmobPluginSim
         NoShow(def, "showNativeCl", S, I, I, F, B, B);
         NoShow(def, "showNativeFull", S, B, I, I);
         NoShow(def, "showNativeIcFull", S, B, I, I);
-        NoShow(def, "showGift", S);
+        def.Method("showGift", B, new[] { S }, c => Show(c, FormatGift, c.Arg<string>(0)));
         def.Method("clearCurrFull", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(FormatFull, c.Arg<string>(0)), out _); return null; });
         def.Method("clearCurrGift", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(5, c.Arg<string>(0)), out _); return null; });
         rt.RegisterClass(def);
@@ -162,7 +166,7 @@ public static class AdmobPluginSim
     static string FormatName(int format) => format switch
     {
         FormatRwInter => "Rewarded interstitial",
-        FormatRwRw => "Rewarded",
+        FormatRwRw or FormatGift => "Rewarded",
         _ => "Interstitial",
     };
 
@@ -216,7 +220,12 @@ public static class AdmobPluginSim
         Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
         s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
         // A rewarded kind earns its reward once watched to the close button.
-        s_rewardAction = format == FormatFull ? null : () => Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+        bool twice = DoubleReward;
+        s_rewardAction = format == FormatFull ? null : () =>
+        {
+            Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+            if (twice) Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+        };
         bool loseEnd = Happens(rt, LoseEnd, LoseEndChance);
         s_closeAction = () =>
         {
@@ -239,10 +248,16 @@ public static class AdmobPluginSim
     /// <summary>A click on the test ad's body.</summary>
     public static void ClickAd() { if (s_view != null) s_clickAction?.Invoke(); }
 
+    /// <summary>Seconds left of a rewarded ad's countdown; 0 once the reward is earned or for an interstitial.</summary>
+    public static int CountdownLeft => s_countdown;
+    static volatile int s_countdown;
+    static Text? s_countdownText;
+
     /// <summary>The test ad's close button; does nothing before the button appears.</summary>
     public static void CloseAd()
     {
         if (s_view == null || !CloseButtonVisible) return;
+        s_countdown = 0; s_countdownText = null;
         EngineObject.Destroy(s_view);
         s_view = null; s_close = null;
         var end = s_closeAction;
@@ -268,10 +283,15 @@ public static class AdmobPluginSim
         r.sizeDelta = new Vector2(110, 110);
         r.anchoredPosition = new Vector2(-30, -30);
         close.onClick.AddListener(CloseAd);
-        close.gameObject.SetActive(false);
         s_view = panel;
         s_close = close.gameObject;
         var view = s_view;
+        if (format != FormatFull)
+        {
+            RewardedCountdown(rt, panel, view);
+            return;
+        }
+        close.gameObject.SetActive(false);
         // Real time, as on the phone: a paused game does not hold the button back.
         rt.Schedule(PlatformSettings.AdmobCloseButtonDelayMs, () => MainThread.Post(() =>
         {
@@ -281,5 +301,43 @@ public static class AdmobPluginSim
             s_rewardAction = null;
             reward?.Invoke();
         }));
+    }
+
+    /// <summary>
+    /// Rewarded kinds count down in real time; at zero the reward is reported and the close button
+    /// shows. With <see cref="EarlyClose"/> the button is there from the start.
+    /// </summary>
+    static void RewardedCountdown(JavaRuntime rt, GameObject panel, GameObject view)
+    {
+        int seconds = Math.Max(0, PlatformSettings.AdmobRewardedCountdownS);
+        var text = UiFactory.Text("Countdown", panel.transform, seconds.ToString(), 64, Color.white);
+        var tr = text.rectTransform;
+        tr.anchorMin = tr.anchorMax = new Vector2(0f, 1f);
+        tr.pivot = new Vector2(0f, 1f);
+        tr.sizeDelta = new Vector2(420, 110);
+        tr.anchoredPosition = new Vector2(30, -30);
+        text.raycastTarget = false;
+        s_countdownText = text;
+        s_countdown = seconds;
+        s_close!.SetActive(EarlyClose);
+        void Tick()
+        {
+            if (s_view != view) return;
+            if (s_countdown > 1)
+            {
+                s_countdown--;
+                if (s_countdownText is { } t) t.text = s_countdown.ToString();
+                rt.Schedule(1000, () => MainThread.Post(Tick));
+                return;
+            }
+            s_countdown = 0;
+            if (s_countdownText is { } done) done.text = "Reward granted";
+            s_close?.SetActive(true);
+            var reward = s_rewardAction;
+            s_rewardAction = null;
+            reward?.Invoke();
+        }
+        if (seconds == 0) Tick();
+        else rt.Schedule(1000, () => MainThread.Post(Tick));
     }
 }

@@ -121,20 +121,20 @@ public sealed partial class AdsAdmobMy
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwDismissed += x, x => AdsAdmobMyBridge.onInterRwRwDismissed -= x, OnInterRwRwDismissedEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwReward += x, x => AdsAdmobMyBridge.onInterRwRwReward -= x, OnInterRwRwRewardEvent);
         Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onInterRwRwPaid += x, x => AdsAdmobMyBridge.onInterRwRwPaid -= x, OnInterRwRwPaidEvent);
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoaded += x, x => AdsAdmobMyBridge.onRewardLoaded -= x, Later3("OnRewardedAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoadFail += x, x => AdsAdmobMyBridge.onRewardLoadFail -= x, Later3("OnRewardedAdFailedEvent"));
-        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onRewardFailedToShow += x, x => AdsAdmobMyBridge.onRewardFailedToShow -= x, LaterS("OnRewardedAdFailedToDisplayEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardImpresstion += x, x => AdsAdmobMyBridge.onRewardImpresstion -= x, Later3("OnRewardedImpresstionEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardShowed += x, x => AdsAdmobMyBridge.onRewardShowed -= x, Later3("OnRewardedAdDisplayedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardClick += x, x => AdsAdmobMyBridge.onRewardClick -= x, Later3("OnRewardedAdClickEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardDismissed += x, x => AdsAdmobMyBridge.onRewardDismissed -= x, Later3("OnRewardedAdDismissedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardReward += x, x => AdsAdmobMyBridge.onRewardReward -= x, Later3("OnRewardedAdReceivedRewardEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onRewardPaid += x, x => AdsAdmobMyBridge.onRewardPaid -= x, LaterP("OnRewardedAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoaded += x, x => AdsAdmobMyBridge.onRewardLoaded -= x, OnRewardedAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardLoadFail += x, x => AdsAdmobMyBridge.onRewardLoadFail -= x, OnRewardedAdFailedEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onRewardFailedToShow += x, x => AdsAdmobMyBridge.onRewardFailedToShow -= x, OnRewardedAdFailedToDisplayEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardImpresstion += x, x => AdsAdmobMyBridge.onRewardImpresstion -= x, OnRewardedImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardShowed += x, x => AdsAdmobMyBridge.onRewardShowed -= x, OnRewardedAdDisplayedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardClick += x, x => AdsAdmobMyBridge.onRewardClick -= x, OnRewardedAdClickEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardDismissed += x, x => AdsAdmobMyBridge.onRewardDismissed -= x, OnRewardedAdDismissedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardReward += x, x => AdsAdmobMyBridge.onRewardReward -= x, OnRewardedAdReceivedRewardEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onRewardPaid += x, x => AdsAdmobMyBridge.onRewardPaid -= x, OnRewardedAdPaidEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullFinishShow += x, x => AdsAdmobMyBridge.onNativeFullFinishShow -= x, Later3("OnNativeFullFinishShowEvent"));
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeIcFullFinishShow += x, x => AdsAdmobMyBridge.onNativeIcFullFinishShow -= x, Later3("OnNativeIcFullFinishShowEvent"));
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterstitialFinishShow += x, x => AdsAdmobMyBridge.onInterstitialFinishShow -= x, OnInterstitialFinishShowEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwInterFinishShow += x, x => AdsAdmobMyBridge.onInterRwInterFinishShow -= x, OnInterRwInterFinishShowEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onInterRwRwFinishShow += x, x => AdsAdmobMyBridge.onInterRwRwFinishShow -= x, OnInterRwRwFinishShowEvent);
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardFinishShow += x, x => AdsAdmobMyBridge.onRewardFinishShow -= x, Later3("OnRewardedAdFinishShowEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onRewardFinishShow += x, x => AdsAdmobMyBridge.onRewardFinishShow -= x, OnRewardedAdFinishShowEvent);
     }
 }
