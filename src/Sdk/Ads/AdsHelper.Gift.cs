@@ -210,6 +210,7 @@ public partial class AdsHelper
     public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb)
     {
         placement = GiftName(placement);
+        SdkLog.Log("ads gift " + placement + " helper loadGift4ThisTurn lv=" + lv.ToString(CultureInfo.InvariantCulture));
         if (!isinitCall || isDisableAds(2)) return;
         _cbGiftLoad = null;
         if (countGiftShowOfDay <= 0) return;
