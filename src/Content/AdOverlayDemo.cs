@@ -14,6 +14,8 @@ public static class AdOverlayDemo
     public const string Full = "demo-ad-full";
     /// <summary>The day's end and the sleep interstitial of the simulated AdMob plugin, before and after its close button appears.</summary>
     public const string Interstitial = "demo-ad-interstitial", InterstitialClose = "demo-ad-interstitial-close";
+    /// <summary>A rewarded ad the game asks for, in its countdown and once its reward is earned.</summary>
+    public const string Gift = "demo-ad-gift", GiftClose = "demo-ad-gift-close";
 
     public static void Register()
     {
@@ -21,6 +23,41 @@ public static class AdOverlayDemo
         SceneManager.Register(94, Full, s => Build(s, full: true));
         SceneManager.Register(95, Interstitial, s => BuildInterstitial(s, closeAfterMs: 600_000));
         SceneManager.Register(96, InterstitialClose, s => BuildInterstitial(s, closeAfterMs: 0));
+        SceneManager.Register(290, Gift, s => BuildGift(s, countdownS: 600));
+        SceneManager.Register(291, GiftClose, s => BuildGift(s, countdownS: 0));
+    }
+
+    static void BuildGift(Scene s, int countdownS)
+    {
+        TunnelRun.Platform.PlatformSettings.AdmobRewardedCountdownS = countdownS;
+        TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        TunnelRun.Platform.AppOpenAdSim.Fill = false;
+        SdkContent.BuildBootScene(s);
+        GameObject.Find(SdkContent.RootName)!.AddComponent<GiftAsker>();
+    }
+
+    /// <summary>Asks the game for a rewarded ad as its watch-ads buttons do, once AdMob has one loaded.</summary>
+    sealed class GiftAsker : Component
+    {
+        int _frames;
+        bool _asked;
+
+        protected override void Update()
+        {
+            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            ads.currConfig.giftStepShowCircle.Clear();
+            ads.currConfig.giftStepShowRe.Clear();
+            ads.currConfig.giftStepShowRe.Add(0);
+            ads.currConfig.giftDeltatime = 0;
+            if (ads.adsAdmobMy is not { } admob) return;
+            if (admob.getGiftLoaded("gift_demo") <= 0)
+            {
+                if (_frames++ % 60 == 0) ads.loadGift4ThisTurn("demo", 1, null);
+                return;
+            }
+            _asked = true;
+            gm.ShowGift("demo", null, null);
+        }
     }
 
     static void BuildInterstitial(Scene s, int closeAfterMs)
