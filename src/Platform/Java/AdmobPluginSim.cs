@@ -107,7 +107,10 @@ public static class AdmobPluginSim
     static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), F = typeof(float), O = typeof(JavaObject), P = typeof(JavaProxy);
 
     /// <summary>Formats whose show draws the full-window test ad: interstitial and the two rewarded kinds.</summary>
-    public const int FormatRwInter = 11, FormatRwRw = 12, FormatGift = 5;
+    public const int FormatRwInter = 11, FormatRwRw = 12, FormatGift = 5, FormatNativeFull = 3, FormatNativeIcFull = 30;
+
+    /// <summary>A native full's show settings: whether the player closes it, after how many seconds, after what delay (ms).</summary>
+    sealed record Native(bool IsNham, int TimeShowBtCloseS, int DelayMs);
 
     internal static void Register(JavaRuntime rt)
     {
@@ -148,8 +151,8 @@ public static class AdmobPluginSim
         NoShow(def, "showBannerRect", S, I, F, I, F, F);
         NoShow(def, "showBnNt", S, I, I, I, I, B, F, F, I);
         NoShow(def, "showNativeCl", S, I, I, F, B, B);
-        NoShow(def, "showNativeFull", S, B, I, I);
-        NoShow(def, "showNativeIcFull", S, B, I, I);
+        def.Method("showNativeFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
+        def.Method("showNativeIcFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeIcFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
         def.Method("showGift", B, new[] { S }, c => Show(c, FormatGift, c.Arg<string>(0)));
         def.Method("clearCurrFull", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(FormatFull, c.Arg<string>(0)), out _); return null; });
         def.Method("clearCurrGift", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(5, c.Arg<string>(0)), out _); return null; });
@@ -204,7 +207,7 @@ public static class AdmobPluginSim
         else Report(c.Runtime, self, latency, "onLoadFail", format, placement, adId, unit.Error);
     }
 
-    static bool Show(JavaCallContext c, int format, string placement)
+    static bool Show(JavaCallContext c, int format, string placement, Native? native = null)
     {
         var self = c.Self!;
         var rt = c.Runtime;
@@ -221,7 +224,7 @@ public static class AdmobPluginSim
         s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
         // A rewarded kind earns its reward once watched to the close button.
         bool twice = DoubleReward;
-        s_rewardAction = format == FormatFull ? null : () =>
+        s_rewardAction = format is FormatFull or FormatNativeFull or FormatNativeIcFull ? null : () =>
         {
             Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
             if (twice) Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
@@ -231,6 +234,14 @@ public static class AdmobPluginSim
         {
             if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
         };
+        if (native is not null)
+        {
+            Action draw = () => DrawNative(rt, format, native);
+            if (native.DelayMs > 0) rt.Schedule(native.DelayMs, () => MainThread.Post(draw));
+            else if (MainThread.IsMainThread) draw();
+            else MainThread.Post(draw);
+            return true;
+        }
         if (MainThread.IsMainThread) Draw(rt, format);
         else MainThread.Post(() => Draw(rt, format));
         return true;
@@ -339,5 +350,67 @@ public static class AdmobPluginSim
         }
         if (seconds == 0) Tick();
         else rt.Schedule(1000, () => MainThread.Post(Tick));
+    }
+
+    /// <summary>The headline of the drawn native full, for a look at what is on screen.</summary>
+    public static string? NativeHeadline { get; private set; }
+
+    /// <summary>
+    /// A full-window native layout: a generated icon, headline, body and call to action. Its close
+    /// button shows after the given seconds of real time; an ad the player may not close closes itself then.
+    /// </summary>
+    static void DrawNative(JavaRuntime rt, int format, Native native)
+    {
+        if (s_view != null) EngineObject.Destroy(s_view);
+        var panel = TestAdCanvas.NewPanel("AdmobTestNativeFull");
+        var bg = UiFactory.Image("Background", panel.transform, new Color(0.96f, 0.96f, 0.94f, 1f));
+        bg.rectTransform.Stretch();
+        bg.raycastTarget = false;
+        bool icon = format == FormatNativeIcFull;
+        var art = UiFactory.Image("Icon", panel.transform, new Color(0.15f, 0.45f, 0.85f, 1f));
+        var ar = art.rectTransform;
+        ar.anchorMin = ar.anchorMax = new Vector2(0.5f, icon ? 0.62f : 0.66f);
+        ar.sizeDelta = icon ? new Vector2(260, 260) : new Vector2(1280, 420);
+        art.raycastTarget = false;
+        var mark = UiFactory.Text("IconMark", art.transform, icon ? "Ad" : "Test ad", icon ? 120 : 96, Color.white);
+        mark.alignment = TextAnchor.MiddleCenter;
+        mark.raycastTarget = false;
+        mark.rectTransform.Stretch();
+        NativeHeadline = icon ? "Test app: native icon ad" : "Test app: native ad";
+        Line("Headline", NativeHeadline, 64, 0.36f, new Color(0.1f, 0.1f, 0.1f, 1f));
+        Line("Body", "A full-screen native test ad drawn by the desktop plugin.", 40, 0.28f, new Color(0.3f, 0.3f, 0.3f, 1f));
+        var cta = UiFactory.Button("CallToAction", panel.transform, new Color(0.1f, 0.62f, 0.3f, 1f), "Install", 52);
+        var cr = cta.GetComponent<RectTransform>()!;
+        cr.anchorMin = cr.anchorMax = new Vector2(0.5f, 0.15f);
+        cr.sizeDelta = new Vector2(640, 130);
+        cta.onClick.AddListener(ClickAd);
+        var close = UiFactory.Button("Close", panel.transform, new Color(0.85f, 0.85f, 0.85f, 1f), "X", 56);
+        var r = close.GetComponent<RectTransform>()!;
+        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
+        r.pivot = new Vector2(1f, 1f);
+        r.sizeDelta = new Vector2(110, 110);
+        r.anchoredPosition = new Vector2(-30, -30);
+        close.onClick.AddListener(CloseAd);
+        close.gameObject.SetActive(false);
+        s_view = panel;
+        s_close = close.gameObject;
+        var view = s_view;
+        rt.Schedule(Math.Max(0, native.TimeShowBtCloseS) * 1000, () => MainThread.Post(() =>
+        {
+            if (s_view != view || s_close == null) return;
+            s_close.SetActive(true);
+            if (!native.IsNham) CloseAd();
+        }));
+
+        void Line(string name, string text, int size, float y, Color color)
+        {
+            var t = UiFactory.Text(name, panel.transform, text, size, color);
+            t.alignment = TextAnchor.MiddleCenter;
+            t.raycastTarget = false;
+            var tr = t.rectTransform;
+            tr.anchorMin = new Vector2(0.05f, y);
+            tr.anchorMax = new Vector2(0.95f, y);
+            tr.sizeDelta = new Vector2(0, size * 1.6f);
+        }
     }
 }
