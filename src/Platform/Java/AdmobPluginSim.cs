@@ -99,6 +99,9 @@ public static class AdmobPluginSim
         RefuseShow = FailShow = LoseEnd = DuplicateReports = EarlyClose = DoubleReward = false;
         RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
         s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
+        EarlyClose = DoubleReward = false;
+        NativeHeadline = null;
+        lock (s_pending) s_pending.Clear();
     }
 
     /// <summary>The answers of one ad unit id (made with defaults on first use).</summary>
@@ -218,34 +221,44 @@ public static class AdmobPluginSim
             Report(rt, self, 0, "onShowFail", format, placement, ad.AdId, ad.Unit.Adnet, "Ad failed to show.");
             return true;
         }
-        Report(rt, self, 0, "onShowed", format, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onImpresstion", format, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
-        s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
-        // A rewarded kind earns its reward once watched to the close button.
         bool twice = DoubleReward;
-        s_rewardAction = format is FormatFull or FormatNativeFull or FormatNativeIcFull ? null : () =>
-        {
-            Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
-            if (twice) Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
-        };
         bool loseEnd = Happens(rt, LoseEnd, LoseEndChance);
-        s_closeAction = () =>
+        void Present()
         {
-            if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
-        };
-        if (native is not null)
-        {
-            Action draw = () => DrawNative(rt, format, native);
-            if (native.DelayMs > 0) rt.Schedule(native.DelayMs, () => MainThread.Post(draw));
-            else if (MainThread.IsMainThread) draw();
-            else MainThread.Post(draw);
-            return true;
+            Report(rt, self, 0, "onShowed", format, placement, ad.AdId, ad.Unit.Adnet);
+            Report(rt, self, 0, "onImpresstion", format, placement, ad.AdId, ad.Unit.Adnet);
+            Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
+            s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
+            // A rewarded kind earns its reward once watched to the end of its countdown.
+            s_rewardAction = format is FormatFull or FormatNativeFull or FormatNativeIcFull ? null : () =>
+            {
+                Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+                if (twice) Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+            };
+            s_closeAction = () =>
+            {
+                if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
+            };
+            if (native is not null)
+            {
+                if (MainThread.IsMainThread) DrawNative(rt, format, native);
+                else MainThread.Post(() => DrawNative(rt, format, native));
+            }
+            else if (MainThread.IsMainThread) Draw(rt, format);
+            else MainThread.Post(() => Draw(rt, format));
         }
-        if (MainThread.IsMainThread) Draw(rt, format);
-        else MainThread.Post(() => Draw(rt, format));
+        // A second ad asked while one is on screen waits for it to close, as the phone's second ad does.
+        void Enter()
+        {
+            if (s_view != null) lock (s_pending) s_pending.Enqueue(Present);
+            else Present();
+        }
+        if (native is { DelayMs: > 0 }) rt.Schedule(native.DelayMs, () => MainThread.Post(Enter));
+        else Enter();
         return true;
     }
+
+    static readonly Queue<Action> s_pending = new();
 
     static void Report(JavaRuntime rt, JavaObject self, int delayMs, string method, params object?[] args)
     {
@@ -274,6 +287,9 @@ public static class AdmobPluginSim
         var end = s_closeAction;
         s_closeAction = s_clickAction = s_rewardAction = null;
         end?.Invoke();
+        Action? next = null;
+        lock (s_pending) if (s_pending.Count > 0) next = s_pending.Dequeue();
+        next?.Invoke();
     }
 
     static void Draw(JavaRuntime rt, int format)

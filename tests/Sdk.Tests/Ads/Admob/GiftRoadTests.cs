@@ -390,4 +390,86 @@ public sealed class GiftRoadTests : OrchestratorFixture
         }
         finally { FIRhelper.flagLog4CheckErr = flag; }
     }
+
+    void NativeSecond()
+    {
+        var cf = _h.currConfig;
+        cf.fullFlagFor2vscl = 2;
+        cf.full2TypeShow = 3;
+        cf.fullNtIsIc = 0;
+        cf.full2LevelStart = cf.full2CountFull = 0;
+        cf.full2Starttime = cf.full2Sessiontime = cf.full2Deltatime = 0;
+        _h.countFullShowOfDay = 10;
+        _h.timeOpenGame = _h.timeOpenSession = 1;
+        _h.tFull2Show = 0;
+        SetIds(cf.full2StepShowCircle, "20");
+        cf.full2StepShowRe.Clear();
+        _ad.dicPLNtFull.Clear();
+        AdsBase.addAdPlacement(_ad.dicPLNtFull, "full_2_default,-1," + Id, false);
+        _ad.loadNativeFull("full_2_default", null);
+        Settle();
+        Assert.Equal(1, _ad.getNativeFullLoaded("full_2_revive"));
+    }
+
+    [Fact]
+    public void A_native_full_chained_at_show_is_drawn_after_the_rewarded_ad_and_ends_the_request()
+    {
+        NativeSecond();
+        PlatformSettings.AdmobRewardedCountdownS = 0;
+        Load();
+        Assert.Equal(0, Ask());
+        Assert.Equal(2, _h.statusAds2);
+        Assert.True(_ad.isFullNt2);
+        var asked = Assert.Single(Rt.CallsTo("showNativeFull"));
+        Settle();
+        Assert.Equal(1, _h.count4AdShowing);
+        Assert.Null(AdmobPluginSim.NativeHeadline);          // held behind the rewarded ad
+        // the plugin holds it for the 2 s delay, then behind the rewarded ad until that closes
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (waited.ElapsedMilliseconds < 2300) { Thread.Sleep(50); Host.Step(); }
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Assert.Equal("Test app: native ad", AdmobPluginSim.NativeHeadline);
+        Assert.Equal(1, _h.count4AdShowing);
+        Assert.Equal("AD_SHOW AD_REWARD_OK", Seen().Replace(" AD_SHOW2", ""));
+        AdmobPluginSim.CloseAd();   // its close button came at once: timeClose is 0 here
+        Settle();
+        Assert.Equal("AD_SHOW AD_REWARD_OK AD_SHOW2 AD_CLOSE2", Seen());
+        Assert.Equal(0, _h.count4AdShowing);
+        Assert.Equal(0, _h.statusAds2);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 2_000_000L, 1_000_000L)]
+    [InlineData(0.5f, 3L, 1L)]
+    [InlineData(1f, 5_000_000_000L, 5_000_000_000L)]
+    public void Native_full_revenue_factors_truncate_toward_zero(float factor, long micros, long posted)
+        => Assert.Equal(posted, AdsAdmobMy.ScaleMicros(factor, micros));
+
+    [Fact]
+    public void A_native_full_on_the_splash_posts_its_splash_share()
+    {
+        float splash = FIRhelper.perPostAdsNtSplash;
+        FIRhelper.perPostAdsNtSplash = 0.5f;
+        try
+        {
+            _ad.dicPLNtFull.Clear();
+            AdsBase.addAdPlacement(_ad.dicPLNtFull, "full_splash,-1," + Id, false);
+            AdmobPluginSim.Unit(Id).PaidMicros = 2_000_000;
+            _ad.loadNativeFull("full_splash", null);
+            Settle();
+            var got = new List<AD_State>();
+            Assert.True(_ad.showNativeFull("full_splash", 0f, 0, false, false, 0, true, s => got.Add(s)));
+            Settle();
+            Assert.Contains(LogLines("ads full nt full_splash admobmy onpaid v=1000000 perpost=0.5"), _ => true);
+            Assert.Contains(Events(), e => e == "show_ads_full_imp_0_nt");
+            AdmobPluginSim.ClickAd();
+            Settle();
+            Assert.Contains(Events(), e => e == "show_ads_full_nt_click");
+            AdmobPluginSim.CloseAd();
+            Settle();
+            Assert.Equal(new[] { AD_State.AD_SHOW, AD_State.AD_CLOSE }, got);
+        }
+        finally { FIRhelper.perPostAdsNtSplash = splash; }
+    }
 }
