@@ -472,4 +472,59 @@ public sealed class GiftRoadTests : OrchestratorFixture
         }
         finally { FIRhelper.perPostAdsNtSplash = splash; }
     }
+
+    [Fact]
+    public void A_low_floor_interstitial_chained_at_close_keeps_one_ad_counted_and_ends_the_request()
+    {
+        AdsAdmobMyLowBridge.ResetForTests();
+        AdsAdmobMyLow.ResetForTests();
+        new GameObject("lowbridge").AddComponent<AdsAdmobMyLowBridge>();
+        var low = new GameObject("low").AddComponent<AdsAdmobMyLow>();
+        low.adsType = 10;
+        Host.Step();
+        try
+        {
+            _h.adsAdmobMyLower = low;
+            var cf = _h.currConfig;
+            cf.fullFlagFor2vscl = 2;
+            cf.full2TypeShow = 6;
+            cf.full2LevelStart = cf.full2CountFull = 0;
+            cf.full2Starttime = cf.full2Sessiontime = cf.full2Deltatime = 0;
+            _h.countFullShowOfDay = 10;
+            _h.timeOpenGame = _h.timeOpenSession = 1;
+            _h.tFull2Show = 0;
+            SetIds(cf.full2StepShowCircle, "10");
+            cf.full2StepShowRe.Clear();
+            low.dicPLFull.Clear();
+            AdsBase.addAdPlacement(low.dicPLFull, "full_2_default,-1," + Id + "L", false);
+            low.loadFull("full_2_default", null);
+            Load();
+            Assert.Equal(1, low.getFullLoaded("full_2_revive"));
+
+            Assert.Equal(0, Ask());
+            // the second ad would come from the same network family: the rewarded show waits 0.1 s
+            Assert.Empty(Rt.CallsTo("showGift"));
+            AdvanceQueueClock(100);
+            Settle();
+            Assert.True(AdmobPluginSim.IsShowing);
+            AdmobPluginSim.CloseAd();    // the rewarded ad; the low-floor one follows on the second plugin object
+            Settle();
+            Assert.Equal(1, _h.count4AdShowing);
+            AdvanceQueueClock(1000);     // the chained ad waits its second
+            Settle();
+            Assert.True(AdmobPluginSim.IsShowing);
+            Assert.Equal(1, _h.count4AdShowing);
+            Assert.Equal("AD_SHOW AD_REWARD_OK AD_SHOW2", Seen());
+            AdmobPluginSim.CloseAd();
+            Settle();
+            Assert.Equal("AD_SHOW AD_REWARD_OK AD_SHOW2 AD_CLOSE2", Seen());
+            Assert.Equal(0, _h.count4AdShowing);
+            Assert.Equal(0, _h.statusAds2);
+        }
+        finally
+        {
+            AdsAdmobMyLowBridge.ResetForTests();
+            AdsAdmobMyLow.ResetForTests();
+        }
+    }
 }
