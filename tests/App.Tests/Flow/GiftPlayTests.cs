@@ -59,6 +59,12 @@ public sealed class GiftPlayTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
+        // a start-up interstitial (the low-floor one fills at first open) is closed first
+        _host.RunUntil("no start-up ad on screen", () =>
+        {
+            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+        }, 900);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();
@@ -76,24 +82,26 @@ public sealed class GiftPlayTests : IDisposable
     {
         var ads = Boot();
         int paid = 0, ended = 0;
-        Game.ShowGift("revive", () => paid++, () => { Assert.Equal(1, paid); ended++; });
-        _host.Step();
-        Assert.True(AdmobPluginSim.IsShowing);
+        var order = new List<string>();
+        Game.ShowGift("revive", () => { paid++; order.Add("paid"); }, () => { ended++; order.Add("ended"); });
+        Assert.Equal(0, ended);
+        _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
         Assert.Equal(0f, Time.timeScale);
         Assert.False(AdmobPluginSim.CloseButtonVisible);
         Assert.True(AdmobPluginSim.CountdownLeft > 0);
         Assert.Equal(1, ads.count4AdShowing);
 
-        // the countdown is real time: wait on the wall clock
+        // the countdown is real time: wait on the wall clock, at a frame rate a player would see
+        // (the host's own clock runs a frame per step, and the game gives up on an ad after 150 s of it)
         var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) _host.Step();
+        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
         Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
         Assert.Equal(0, paid);                // the reward is the dismissal's to give
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
         _host.Step(30);
-        Assert.Equal(1, paid);
-        Assert.Equal(1, ended);
+        Assert.True(ended == 1, string.Join(",", order) + " req ended=" + ads.currentGiftRequest?.ended + " showing=" + AdmobPluginSim.IsShowing + " count=" + ads.count4AdShowing);
+        Assert.Equal(new[] { "paid", "ended" }, order);
         Assert.Equal(0, ads.count4AdShowing);
         Assert.Equal(1f, Time.timeScale);
     }
