@@ -49,7 +49,8 @@ public class TerravexEditBenchmarks
     [GlobalCleanup(Targets = new[] { nameof(ShovelDig), nameof(TunnelSegmentOfTenDigs) })]
     public void CleanupTunnel() => scene.Dispose();
 
-    // A blast on untouched ground: every iteration gets a fresh terrain.
+    // A blast on untouched ground: every iteration gets a fresh terrain. The previous one is unloaded
+    // first, as a scene change does, so its chunks' memory is there for the new ones (a warm blast).
     [IterationSetup(Target = nameof(DynamiteBlast))]
     public void SetupBlast()
     {

@@ -66,8 +66,12 @@ public sealed class TerravexRuntimeScene : IDisposable
         Runtime!.Modify(point, BrushType.Sphere, ActionType.Dig, SoilTexture(depth), opacity, size, 8f, false, false);
     }
 
+    /// <summary>Unloads the scene as a scene change does (its chunks are destroyed), then stops the host.</summary>
     public void Dispose()
     {
+        if (Runtime) EngineObject.DestroyImmediate(Runtime!.gameObject);
+        if (Master) EngineObject.DestroyImmediate(Master.gameObject);
+        if (Terrain) EngineObject.DestroyImmediate(Terrain.gameObject);
         Host.Dispose();
         try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
     }

@@ -26,6 +26,7 @@ public static class ContentScenes
         AudioAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        NetworkAdDemo.Register();
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();

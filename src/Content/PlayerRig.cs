@@ -14,7 +14,9 @@ public static class PlayerRig
         player.transform.position = position;
         player.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
         var cc = player.AddComponent<CharacterController>();
-        cc.center = new Vector3(0f, 0.9f, 0f); cc.height = 1.8f; cc.radius = 0.3f;
+        // Narrower than the level-1 shovel's shaft (a 0.25 m brush on 0.25 m voxels leaves about
+        // 0.35 m across), so digging at one's feet drops the body into the hole.
+        cc.center = new Vector3(0f, 0.9f, 0f); cc.height = 1.8f; cc.radius = 0.15f;
 
         var pivot = new GameObject("CameraPivot") { layer = LayerObjects.LAYER_PLAYER };
         pivot.transform.SetParent(player.transform, false);

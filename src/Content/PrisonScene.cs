@@ -23,6 +23,8 @@ public static class PrisonScene
     public const float PlayerStartPitch = 28f;
     /// <summary>The floor under the rug, where the tunnel starts.</summary>
     public static readonly Vector3 DigSpot = new(0f, F, -0.1f);
+    /// <summary>Half the spread rug's size: the ground that can be dug in the cell.</summary>
+    public const float RugHalfWidth = 0.7f, RugHalfLength = 0.9f;
     /// <summary>Where NPCs and shops are placed when they arrive (empty markers).</summary>
     public static readonly string[] PlaceholderNames = { "NPCs", "Shops", "Guard", "Prisoners", "TradeTable", "DirtMound", "SpawnPoint" };
 
@@ -35,6 +37,9 @@ public static class PrisonScene
         using (World.Current.Batch())
         {
             RenderSettings.ambientLight = new Color(0.38f, 0.38f, 0.42f, 1f);
+            // Dug items lie in a shaft no wider than the body: they must not hold it up (the view
+            // still meets them, to pick them up).
+            Physics.IgnoreLayerCollision(LayerObjects.LAYER_PLAYER, LayerObjects.LAYER_ITEM);
             s_concrete = Content.Build.Lit(new Color(0.62f, 0.61f, 0.58f), Content.Build.Tex("concrete", () => TextureGen.Noise(64, new Color(0.55f, 0.55f, 0.53f), new Color(0.7f, 0.69f, 0.66f), 5)), new Vector2(4, 4));
             s_wall = Content.Build.Lit(new Color(0.78f, 0.74f, 0.66f), Content.Build.Tex("bricks", () => TextureGen.Bricks(128, 8, 4, new Color(0.78f, 0.72f, 0.64f), new Color(0.58f, 0.56f, 0.53f), 3)), new Vector2(3, 2));
             s_metal = Content.Build.Lit(new Color(0.35f, 0.37f, 0.4f));
@@ -247,6 +252,14 @@ public static class PrisonScene
         // Tapped to lay dug items out; it stays on the default layer so furniture can still be set on it.
         table.AddComponent<TableDisplayInteractableObject>();
         table.AddComponent<Highlightable>().Reset();
+
+        // A concrete floor round the rug: the ground shows, and can be dug, only under the rug, so
+        // the bed, the toilet, the table and what is set on the floor never stand over a hole.
+        const float rx = RugHalfWidth, rz0 = -0.1f - RugHalfLength, rz1 = -0.1f + RugHalfLength;
+        Floor(cell, "CellFloorWest", -2.2f, -2.6f, -rx, 2.6f, s_concrete!);
+        Floor(cell, "CellFloorEast", rx, -2.6f, 2.2f, 2.6f, s_concrete!);
+        Floor(cell, "CellFloorBack", -rx, -2.6f, rx, rz0, s_concrete!);
+        Floor(cell, "CellFloorFront", -rx, rz1, rx, 2.6f, s_concrete!);
 
         // The rug over the dig spot (the floor under it is the voxel terrain) and the heap digging piles up.
         var rugSpot = Content.Build.Group("RugSpot", cell, new Vector3(0f, F, -0.1f));

@@ -129,6 +129,7 @@ public static class SdkContent
         ads.obWaitAd = wait.gameObject;
         AddAdmob(root, ads);
         AddAdmobLow(root, ads);
+        AddMetaAndMax(root, ads);
         AddIron(root, ads);
         holder.SetActive(true);
         return ads;
@@ -153,6 +154,30 @@ public static class SdkContent
         low.adsType = 10;
         low.advhelper = ads;
         ads.adsAdmobMyLower = low;
+    }
+
+    /// <summary>The Meta and MAX bridges and adapters in the orchestrator's slots; the ids go in before the adapters' creation reads them.</summary>
+    static void AddMetaAndMax(GameObject root, AdsHelper ads)
+    {
+        Child(root, "AdsFbMyBridge").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsFbMyBridge>();
+        Child(root, "AdsMaxMyBridge").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMaxMyBridge>();
+        var fbHolder = Child(root, "adsFbMy");
+        fbHolder.SetActive(false);
+        var fb = fbHolder.AddComponent<TunnelRun.Sdk.Ads.Networks.AdsAFbMy>();
+        fb.adsType = 1;
+        fb.android_native_full_id = AdIdsConfig.fbNativeFull;
+        fb.advhelper = ads;
+        fbHolder.SetActive(true);
+        var maxHolder = Child(root, "adsmaxMy");
+        maxHolder.SetActive(false);
+        var max = maxHolder.AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMaxMy>();
+        max.adsType = 60;
+        max.android_native_id = AdIdsConfig.maxOpenAd;
+        max.android_native_full_id = AdIdsConfig.maxNativeFull;
+        max.advhelper = ads;
+        maxHolder.SetActive(true);
+        ads.adsFb = fb;
+        ads.adsApplovinMaxMy = max;
     }
 
     /// <summary>The ironSource adapter in the orchestrator's ironSource slot.</summary>

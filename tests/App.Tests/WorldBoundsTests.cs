@@ -108,6 +108,24 @@ public sealed class WorldBoundsTests : IDisposable
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void A_player_who_falls_through_the_ground_again_from_where_he_was_put_back_goes_back_to_the_cell()
+    {
+        StartGame();
+        var start = Player.transform.position;
+        Fpc.TeleportTo(new Vector3(-6f, PrisonScene.F + 0.05f, 4f), Quaternion.Identity);   // the corridor
+        Host.Step(30);
+        var stood = Player.transform.position;
+        Player.transform.position = stood with { Y = -40f };
+        Host.Step();
+        Assert.True(Vector3.Distance(Player.transform.position, stood) < 0.5f, $"first fall: back at {Player.transform.position}");
+        Host.Step(20);
+        Player.transform.position = stood with { Y = -40f };
+        Host.Step();
+        Assert.True(Vector3.Distance(Player.transform.position, start) < 0.5f, $"second fall: back at {Player.transform.position}, not in the cell at {start}");
+        Assert.Equal(2, _putBack.Count);
+    }
+
     [Theory]
     [InlineData(-0.8f, 0)]
     [InlineData(-3.85f, -3)]

@@ -88,7 +88,9 @@ public sealed class Animator : Component
     bool Known(string name, AnimatorControllerParameterType type)
     {
         var c = Ctrl;
-        if (c is not null && c.ParameterList.Exists(p => p.name == name && p.type == type)) return true;
+        if (c is not null)
+            foreach (var p in c.ParameterList)
+                if (p.type == type && p.name == name) return true;
         Debug.LogWarning($"[Animator] LogWarning: Parameter '{name}' does not exist.");
         return false;
     }
@@ -362,8 +364,14 @@ public sealed class Animator : Component
     {
         // the state info and its callback are only made when an event is due (no garbage per frame)
         if (!fireEvents || s.motion is null || !s.motion.HasEventIn(from, to, s.motion.isLooping)) return;
+        FireEvents(s, s.motion, from, to, ls);
+    }
+
+    // apart from Events: the callback's captured state would otherwise be made on every call
+    void FireEvents(AnimatorState s, AnimationClip motion, float from, float to, LayerState ls)
+    {
         var info = Info(Array.IndexOf(_layers, ls), next: ls.Next == s);
-        s.motion.FireEvents(from, to, s.motion.isLooping, gameObject, e => { e.animatorStateInfo = info; e.isFiredByAnimator = true; e.isFiredByLegacy = false; });
+        motion.FireEvents(from, to, motion.isLooping, gameObject, e => { e.animatorStateInfo = info; e.isFiredByAnimator = true; e.isFiredByLegacy = false; });
     }
 
     void Pose(LayerState ls)

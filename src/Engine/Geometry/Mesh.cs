@@ -27,8 +27,10 @@ public struct SubMeshDescriptor
 /// <summary>
 /// Mesh data on the CPU: interleaved vertices with an explicit layout, 16-bit indices, sub-meshes
 /// and bounds. The renderer uploads it when <see cref="Version"/> changes; colliders read positions.
+/// Its buffers come from array pools and go back when the mesh is destroyed, so meshes made
+/// and dropped in bulk (terrain chunks) reuse each other's memory.
 /// </summary>
-public sealed class Mesh : EngineObject
+public sealed class Mesh : EngineObject, IDisposable
 {
     public const int MaxVertices = 65535;
 
@@ -103,7 +105,12 @@ public sealed class Mesh : EngineObject
             _offsets = ComputeOffsets(_layout, out _stride);
         }
         _vertexCount = count;
-        if (_vertexData.Length < count * _stride) _vertexData = new byte[count * _stride];
+        if (_vertexData.Length < count * _stride)
+        {
+            ReturnBuffer(_vertexData);
+            _vertexData = s_vertexBuffers.Rent(count * _stride);
+            Array.Clear(_vertexData);   // a grown buffer reads as zeros where nothing is written, as a new one did
+        }
         Version++;
     }
 
@@ -123,7 +130,12 @@ public sealed class Mesh : EngineObject
     public void SetIndexBufferParams(int count)
     {
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
-        if (_indices.Length < count) _indices = new ushort[count];
+        if (_indices.Length < count)
+        {
+            ReturnBuffer(_indices);
+            _indices = s_indexBuffers.Rent(count);
+            Array.Clear(_indices);
+        }
         _indexCount = count;
         Version++;
     }
@@ -143,6 +155,32 @@ public sealed class Mesh : EngineObject
     }
 
     public SubMeshDescriptor GetSubMesh(int index) => _subMeshes[index];
+
+    // Pools of their own: terrain chunks give back dozens of buffers of one size at once, more than the
+    // shared pool keeps per size and core. 16-bit meshes need at most 65,535 vertices of 112 bytes.
+    static readonly System.Buffers.ArrayPool<byte> s_vertexBuffers = System.Buffers.ArrayPool<byte>.Create(1 << 23, 96);
+    static readonly System.Buffers.ArrayPool<ushort> s_indexBuffers = System.Buffers.ArrayPool<ushort>.Create(1 << 20, 96);
+
+    static void ReturnBuffer(byte[] buffer)
+    {
+        if (buffer.Length > 0) s_vertexBuffers.Return(buffer);
+    }
+
+    static void ReturnBuffer(ushort[] buffer)
+    {
+        if (buffer.Length > 0) s_indexBuffers.Return(buffer);
+    }
+
+    /// <summary>Called when the mesh is destroyed: its buffers go back to the pool and it reads as empty.</summary>
+    void IDisposable.Dispose()
+    {
+        ReturnBuffer(_vertexData);
+        ReturnBuffer(_indices);
+        _vertexData = Array.Empty<byte>();
+        _indices = Array.Empty<ushort>();
+        _vertexCount = _indexCount = 0;
+        Version++;
+    }
 
     /// <summary>Positions of every vertex (reads the interleaved buffer).</summary>
     public void GetPositions(Span<Vector3> dst)

@@ -25,7 +25,10 @@ internal sealed partial class PhysicsWorld
         var key = PairKey.Of(ca, cb);
         if (!_pairs.TryGetValue(key, out var info))
         {
-            info = new PairInfo { From = ca, RelVel = relVel };
+            info = _spareInfos.TryPop(out var spare) ? spare : new PairInfo();
+            info.From = ca;
+            info.RelVel = relVel;
+            info.Points.Clear();
             _pairs[key] = info;
         }
         if (info.Points.Count < 8) info.Points.Add(new ContactPoint { point = point, normal = n, separation = -depth, thisCollider = ca, otherCollider = cb });
@@ -68,6 +71,11 @@ internal sealed partial class PhysicsWorld
         ended.Clear(); now.Clear();
         foreach (var kv in old) if (!cur.ContainsKey(kv.Key)) ended.Add((kv.Key, kv.Value, false));
         foreach (var kv in cur) now.Add((kv.Key, kv.Value, !old.ContainsKey(kv.Key)));
+        // the previous step's records no pair carries on are reused once this dispatch is over
+        var retired = _retiredInfos;
+        retired.Clear();
+        foreach (var (key, info) in old)
+            if (!cur.TryGetValue(key, out var kept) || !ReferenceEquals(kept, info)) retired.Add(info);
         _prevPairs = cur; _pairs = old; _pairs.Clear();
         try
         {
@@ -83,8 +91,17 @@ internal sealed partial class PhysicsWorld
                 SendCollision(key.B, key.A, m, info);
             }
         }
-        finally { ended.Clear(); now.Clear(); }
+        finally
+        {
+            ended.Clear(); now.Clear();
+            foreach (var info in retired) _spareInfos.Push(info);
+            retired.Clear();
+        }
     }
+
+    // contact records of pairs that ended, for the next pairs (a stay of many frames makes none)
+    readonly Stack<PairInfo> _spareInfos = new();
+    readonly List<PairInfo> _retiredInfos = new();
 
     // the pairs of one dispatch, kept between steps (messages never start another step)
     readonly List<(PairKey Key, PairInfo Info, bool Entered)> _endedPairs = new(), _nowPairs = new();

@@ -36,7 +36,21 @@ public static class PlayerPrefs
         hooks.Quit += Save;
     }
 
-    static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+    // the file's path for the folder it was last asked in: every read needs it, so it is not made anew each time
+    static string? s_pathDir, s_path;
+    static string FilePath
+    {
+        get
+        {
+            var dir = AppPaths.PersistentDataPath;
+            if (!ReferenceEquals(dir, s_pathDir) || s_path is null)
+            {
+                s_path = Path.Combine(dir, FileName);
+                s_pathDir = dir;
+            }
+            return s_path;
+        }
+    }
 
     static Dictionary<string, object> Values
     {

@@ -175,6 +175,15 @@ public sealed class TerrainData : EngineObject
     }
 
     /// <summary>Weights of a texel block, [row y, column x, layer]; texels beyond the edge read the edge.</summary>
+    /// <summary>One layer's weight at an alphamap texel (clamped to the map), without copying a block.</summary>
+    public float GetAlphamapWeight(int x, int y, int layer)
+    {
+        int l = _layers.Length;
+        if ((uint)layer >= (uint)l) return 0f;
+        int xx = Math.Clamp(x, 0, _alphaRes - 1), yy = Math.Clamp(y, 0, _alphaRes - 1);
+        return _alpha[(yy * _alphaRes + xx) * l + layer];
+    }
+
     public float[,,] GetAlphamaps(int x, int y, int width, int height)
     {
         int l = _layers.Length;

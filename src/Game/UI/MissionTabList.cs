@@ -53,7 +53,9 @@ public sealed class MissionTabList : Component
     protected override void OnEnable()
     {
         _onShowTab ??= p => HideTabList(p as MissionTabListDataNotify);
-        _onChangeDes ??= p => ChangeDesTabList(p as MissionTabListDataNotify);
+        // The line comes as a record or as text already formatted (the bag count of a pick-up, the
+        // heap count of a flush); text shows as it is.
+        _onChangeDes ??= p => ChangeDesTabList(p is string text ? new MissionTabListDataNotify(text) : p as MissionTabListDataNotify);
         _onLanguage ??= OnChangeLanguage;
         EventBus.Subscribe(EvShowTabList, _onShowTab);
         EventBus.Subscribe(EvChangeDesTabList, _onChangeDes);

@@ -148,6 +148,9 @@ public sealed class FirstPersonController : Component
     // ---- the body stays in the world: under its floor or past its edge it is put back where it last stood
 
     Vector3? _lastSafe;
+    Vector3? _lastFallBack;
+    float _lastFallTime = float.NegativeInfinity;
+    const float FallAgainSeconds = 3f;
     Vector3 _start;   // where the body began: the cell
     const float WorldMargin = 0.5f;
 
@@ -169,7 +172,12 @@ public sealed class FirstPersonController : Component
             if (cc.isGrounded) _lastSafe = p;
             return;
         }
+        // Put back where it last stood, unless it fell through the ground from that very spot
+        // moments ago: that spot lets it through again (a wall it was pushed into), the cell does not.
         var back = _lastSafe ?? _start;
+        bool fellThrough = float.IsFinite(p.Y) && p.Y < global::Terravex.GameTerrainDefaults.TerrainPosition.Y;
+        if (fellThrough && _lastFallBack is { } prev && Vector3.Distance(prev, back) < 0.3f && Time.time - _lastFallTime < FallAgainSeconds) back = _start;
+        if (fellThrough) { _lastFallBack = _lastSafe ?? _start; _lastFallTime = Time.time; }
         Debug.LogWarning($"[FirstPersonController] Log Warning: the player left the world at {p}; put back at {back}");
         TeleportTo(back, transform.rotation);
         _verticalVelocity = -1f;

@@ -117,6 +117,7 @@ public sealed class PlayerInteraction : Component
             {
                 CheckHolding(interactableObject);
                 IsShop = true;
+                _interactButtonHidden = false;
                 EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
             }
             else
@@ -126,6 +127,7 @@ public sealed class PlayerInteraction : Component
                 currentGameItem = col.GetComponentInParent<GameItem>();
                 if (currentGameItem != null)
                 {
+                    _interactButtonHidden = false;
                     EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
                     WorldGame.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
@@ -148,9 +150,14 @@ public sealed class PlayerInteraction : Component
                         CheckFirstRope();
                     }
                     else WorldGame.SetInteractionText("", "#FFFFFF");
+                    _interactButtonHidden = false;
                     PlayerHandle?.ChangeIcon();
                 }
-                else WorldGame.SetInteractionText("", "#FFFFFF");
+                else
+                {
+                    WorldGame.SetInteractionText("", "#FFFFFF");
+                    HideInteractButton();
+                }
             }
 
             bool may = interactableObject == null || !ReferenceEquals(interactableObject.gameObject, col.gameObject) || interactableObject.IsInteractable();
@@ -174,7 +181,18 @@ public sealed class PlayerInteraction : Component
             IsShop = false;
             WorldGame.SetInteractionText("", "#FFFFFF");
             hm?.SetHighlight(null, true);
+            HideInteractButton();
         }
+    }
+
+    // A wall, a floor or nothing in view: the interact button would offer a use there is not.
+    bool _interactButtonHidden;
+
+    void HideInteractButton()
+    {
+        if (_interactButtonHidden) return;
+        _interactButtonHidden = true;
+        EventBus.Emit("HideButtonInteract", PlayerInteractionData.InteractOff);
     }
 
     static bool ChildOutlineDiffers(Collider col, HighlightManager? hm)
@@ -237,7 +255,9 @@ public sealed class PlayerInteraction : Component
     {
         // While a piece of furniture is being placed the button sets it down, and nothing else.
         if (FurniturePlacer.IsPlacingAnything || FurniturePlacer.PlacedThisFrame) return;
-        if (CheckAddItem() || IsArresting()) return;
+        // A refused pick-up (a full bag) keeps its own answer: the press goes no further, so no dig
+        // or "need_dig_correct" follows the "inventory_not_enough_space" notice.
+        if (CheckAddItem() || _pickUpRefused || IsArresting()) return;
         bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
         bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);
         if (far)
@@ -271,6 +291,10 @@ public sealed class PlayerInteraction : Component
                 break;
             case eToolType.Weapon:
                 if (handle.HandState != HandState.Tool) return;
+                // A dug item out of the hand's reach (one lying deeper down the shaft) is dug past, as
+                // the dig itself does: otherwise it would stop the shovel for good.
+                if (near && nearHit.collider!.gameObject.layer == LayerObjects.LAYER_ITEM)
+                    near = ViewRay(RayCastDiggingDistance, interactionLayerMask & ~LayerObjects.MASK_ITEM, out nearHit);
                 if (near && OnTerrain(nearHit.collider))
                 {
                     if (data.GetCurrentEnergy() > 0) DigEvent();
@@ -375,8 +399,11 @@ public sealed class PlayerInteraction : Component
 
     // ------------------------------------------------------------ pick-up
 
+    bool _pickUpRefused;
+
     public bool CheckAddItem()
     {
+        _pickUpRefused = false;
         var item = currentGameItem;
         if (item == null || !item.IsAvailableCollect || item.Data is null) return false;
         var data = DataManager.Instance;
@@ -392,7 +419,11 @@ public sealed class PlayerInteraction : Component
             currentGameItem = null;
             return false;
         }
-        if (!data.CheckAddInventory(def)) return false;
+        if (!data.CheckAddInventory(def))
+        {
+            _pickUpRefused = true;
+            return false;
+        }
         if (WorldGame.TutorialIndex < 20)
         {
             int total = data.TotalInventory;

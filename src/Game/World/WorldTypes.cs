@@ -25,6 +25,8 @@ public readonly record struct PlayerInteractionData(PlayerInteractionType type, 
     internal static readonly object InteractHand = new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.Hand);
     internal static readonly object InteractDigTool = new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool);
     internal static readonly object Hidden = new PlayerInteractionData(PlayerInteractionType.None, DetailInteractionType.None);
+    /// <summary>Hides the interact button alone (the trade's accept and cancel buttons stay).</summary>
+    internal static readonly object InteractOff = new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.None);
 }
 
 /// <summary>Scene layers the world code tests by number.</summary>

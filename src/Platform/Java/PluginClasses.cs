@@ -35,6 +35,7 @@ public static class PluginClasses
 
         RegisterGameUtil(rt);
         AdmobPluginSim.Register(rt);
+        NetworkPluginSim.Register(rt);
 
         rt.RegisterClass(new JavaClassDef(TimeUtil)
             .Constructor(Array.Empty<Type>())

@@ -46,6 +46,12 @@ public static class AdIdsConfig
     public const string yandexFull = "R-M-0000000-2";
     public const string yandexGift = "R-M-0000000-3";
 
+    /// <summary>Meta placement ids of the native full-screen ads (';'-separated).</summary>
+    public const string fbNativeFull = "000000000000000_1000000001";
+    /// <summary>MAX ad unit ids of the app-open and native full-screen ads.</summary>
+    public const string maxOpenAd = "0000000000000001";
+    public const string maxNativeFull = "0000000000000002";
+
     /// <summary>The ironSource app key and ad unit ids: deployment settings, placeholders unless configured.</summary>
     public static string IronAppKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_IRON_APP_KEY") is { Length: > 0 } k ? k : "1a2b3c4d5";
     public const string ironBanner = "bn0000000000001a";

@@ -83,7 +83,10 @@ public sealed partial class VoxelChunk : Component
     public static string GetFileName(Vector3i p) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Chunk_{p.x}_{p.y}_{p.z}{FileExtension}");
 
     /// <summary>Makes the hidden "VoxelChunk" object under the chunk object and loads it.</summary>
-    public static VoxelChunk Create(ITerravexSystem system, Transform chunkObject, Vector3i chunkPosition)
+    public static VoxelChunk Create(ITerravexSystem system, Transform chunkObject, Vector3i chunkPosition) => Create(system, chunkObject, chunkPosition, true);
+
+    /// <summary>Creates the voxel chunk's object; without <paramref name="load"/> its voxels wait for <see cref="Load"/> or <see cref="LoadData"/>.</summary>
+    public static VoxelChunk Create(ITerravexSystem system, Transform chunkObject, Vector3i chunkPosition, bool load)
     {
         var go = new GameObject("VoxelChunk");
         go.transform.SetParent(chunkObject, false);
@@ -92,7 +95,7 @@ public sealed partial class VoxelChunk : Component
         go.transform.localScale = Vector3.One;
         var vc = go.AddComponent<VoxelChunk>();
         vc.Init(system, chunkPosition);
-        vc.Load();
+        if (load) vc.Load();
         return vc;
     }
 
@@ -110,6 +113,16 @@ public sealed partial class VoxelChunk : Component
     /// <summary>Reads the column's terrain data and the chunk's voxels: its file, the voxels in memory, or new ones from the terrain.</summary>
     public void Load()
     {
+        if (LoadData()) terravex.EnsureChunkWillBePersisted(this);
+    }
+
+    /// <summary>
+    /// The reading part of <see cref="Load"/>: touches nothing but this chunk and the system's feeders, so
+    /// the new chunks of an edit load on the workers together. True when the voxels were generated (the
+    /// chunk then has to be persisted).
+    /// </summary>
+    internal bool LoadData()
+    {
         heightArray = terravex.HeightsFeeder.GetHeights(chunkPosition, voxelPosition);
         normalArray = terravex.NormalsFeeder.GetNormals(chunkPosition, voxelPosition);
         var alpha = terravex.AlphamapsFeeder.GetAlphamaps(chunkPosition, worldPosition, sizeOfMesh);
@@ -121,15 +134,15 @@ public sealed partial class VoxelChunk : Component
         long length = ReadVoxelFile(path);
         if (length > 0)
         {
-            if (length == 8L * sizeVox * sizeVox * sizeVox) return;
+            if (length == 8L * sizeVox * sizeVox * sizeVox) return false;
             // a damaged file is treated as missing; it is overwritten at the next save
             LogRefusedOnce(path, length);
             voxelArray = null;
         }
-        if (voxelArray is not null) return;
-        voxelArray = new Voxel[sizeVox * sizeVox * sizeVox];
+        if (voxelArray is not null) return false;
+        voxelArray = VoxelArrayPool.Rent(sizeVox * sizeVox * sizeVox);
         GenerateVoxels(terravex, heightArray, terravex.HeightmapScale.Y * voxelPosition.y, voxelArray);
-        terravex.EnsureChunkWillBePersisted(this);
+        return true;
     }
 
     /// <summary>
@@ -162,7 +175,7 @@ public sealed partial class VoxelChunk : Component
                 if (n == 0) return read;   // shortened while being read: refused like a damaged file
                 read += n;
             }
-            if (voxelArray is not { } voxels || voxels.Length * 8L != expected) voxelArray = voxels = new Voxel[sizeVox * sizeVox * sizeVox];
+            if (voxelArray is not { } voxels || voxels.Length * 8L != expected) voxelArray = voxels = VoxelArrayPool.Rent(sizeVox * sizeVox * sizeVox);
             Decode(span, voxels);
             return length;
         }
@@ -452,7 +465,11 @@ public sealed partial class VoxelChunk : Component
         {
             var mesh = meshes[i];
             BakedMeshShape? old = null;
-            if (recycleShapes) lastShapes.Remove(mesh, out old);
+            if (recycleShapes)
+            {
+                lastShapes.Remove(mesh, out old);
+                old ??= SpareCollisionShapes.Take();
+            }
             else lastShapes.Remove(mesh);
             bakes[i] = new BakedChunkCollision { Mesh = mesh, Recycle = old };
         }
@@ -600,5 +617,16 @@ public sealed partial class VoxelChunk : Component
             try { CompleteJob(); } catch (Exception e) { Debug.LogException(e); }
         }
         ReleaseWorkerCopies();
+        // the chunk's colliders go with it: their bakes are refilled by the next new chunks
+        if (_bakes is not null)
+            foreach (var b in _bakes)
+                if (b.Shape is BakedMeshShape shape) SpareCollisionShapes.Keep(shape);
+        foreach (var shape in lastShapes.Values) SpareCollisionShapes.Keep(shape);
+        lastShapes.Clear();
+        _bakes = null;
+        // nothing reads a destroyed chunk's voxels: the next new chunk takes the array
+        VoxelArrayPool.Return(voxelArray);
+        voxelArray = null;
+        voxelArrayBeforeOperation = null;
     }
 }

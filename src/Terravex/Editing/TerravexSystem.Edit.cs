@@ -57,16 +57,25 @@ public partial class TerravexSystem
         needRecordUndo = true;
         stopwatch.Restart();
 
-        // 1. One job per chunk of the area, all scheduled before any is completed.
+        // 1. The area's chunks, created where missing; those without voxels yet read or generate them
+        // together on the workers (a blast on fresh ground makes dozens).
+        var areaChunks = journal.Area;
         for (int x = area.Min.x; x <= area.Max.x; x++)
         for (int z = area.Min.z; z <= area.Max.z; z++)
         for (int y = area.Min.y; y <= area.Max.y; y++)
         {
             var position = new Vector3i(x, y, z);
             if (builtChunks.ContainsKey(position)) continue;
-            bool existed = GetOrCreateChunk(position, out var chunk);
+            bool existed = GetOrCreateChunk(position, out var chunk, loadVoxels: false);
             if (!existed) journal.Created.Add(chunk);
             builtChunks[position] = chunk;
+            areaChunks.Add(chunk);
+        }
+        LoadTogether(areaChunks);
+
+        // One job per chunk of the area, all scheduled before any is completed.
+        foreach (var chunk in areaChunks)
+        {
             chunk.LazyLoad();
             journal.Snapshot(chunk, chunksToPersist);
             chunk.DoOperation(operation);
@@ -102,10 +111,14 @@ public partial class TerravexSystem
         if (buildMeshes)
         {
             // 5. Meshes of every level built, their bakes started; asynchronous edits spend 5 ms a frame.
+            // A chunk the edit left as it was keeps its meshes and colliders: a rebuild would make the same ones.
+            var toBuild = journal.ToBuild;
             foreach (var chunk in builtChunks.Values)
+                if (!(journal.Unchanged(chunk) && chunk.MeshesMatchVoxels())) toBuild.Add(chunk);
+            // a synchronous edit of several chunks meshes them side by side, one per worker
+            if (!runAsync) MeshTogether(toBuild);
+            foreach (var chunk in toBuild)
             {
-                // a chunk the edit left as it was keeps its meshes and colliders: a rebuild would make the same ones
-                if (journal.Unchanged(chunk) && chunk.MeshesMatchVoxels()) continue;
                 chunk.BuildVisualMesh();
                 if (chunk.HasAnyJobRunning()) journal.SetJob(chunk, JobKind.Bake);
                 if (runAsync && stopwatch.ElapsedMilliseconds >= 5)
@@ -126,6 +139,60 @@ public partial class TerravexSystem
         stopwatch.Stop();
         journal.End();
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
+    }
+
+    // each worker holds a scratch of up to a few megabytes: eight of them are plenty for one edit
+    static readonly ParallelOptions s_meshingOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+
+    const int MinChunksMeshedTogether = 8;
+
+    void MeshTogether(List<Chunk> chunks)
+    {
+        // a few chunks mesh faster one after another, each on all workers
+        if (chunks.Count < MinChunksMeshedTogether || Polygonizer is not MarchingCubesPolygonizer polygonizer) return;
+        var pool = NativeCollectionsPool.Instance;
+        // the shared tables are made here, before any worker reads them
+        pool.GetMCEdgeTable(); pool.GetMCTriTable(); pool.GetMCCorners();
+        try
+        {
+            Parallel.For(0, chunks.Count, s_meshingOptions, pool.RentScratch,
+                (i, _, scratch) => { chunks[i].MeshOnThisThread(polygonizer, scratch); return scratch; },
+                pool.ReturnScratch);
+        }
+        catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    /// <summary>
+    /// Loads the chunks that have a voxel object but no voxels yet, on the workers when there are several.
+    /// Generated chunks are marked for persistence here, on the calling thread.
+    /// </summary>
+    void LoadTogether(List<Chunk> candidates)
+    {
+        var pending = journal.Loading;
+        pending.Clear();
+        foreach (var chunk in candidates)
+            if (!chunk.IsLoaded && chunk.VoxelChunk is { } vc && vc) pending.Add(vc);
+        if (pending.Count == 0) return;
+        var generated = journal.Generated;
+        if (generated.Length < pending.Count) journal.Generated = generated = new bool[Math.Max(pending.Count, generated.Length * 2)];
+        if (pending.Count == 1) generated[0] = pending[0].LoadData();
+        else
+        {
+            try
+            {
+                Parallel.For(0, pending.Count, i => generated[i] = pending[i].LoadData());
+            }
+            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
+            {
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+            }
+        }
+        for (int i = 0; i < pending.Count; i++)
+            if (generated[i]) EnsureChunkWillBePersisted(pending[i]);
+        pending.Clear();
     }
 
     // Both surface jobs only act on voxels over hole cells: a column without any has nothing for them.
@@ -315,6 +382,11 @@ public partial class TerravexSystem
         readonly HashSet<Chunk> wasPending = new();
         public readonly List<Chunk> Created = new();
         public readonly Dictionary<Chunk, JobKind> Jobs = new();
+        // scratch of step 1: the area's chunks in order, those loading on the workers and which were generated
+        public readonly List<Chunk> Area = new();
+        public readonly List<VoxelChunk> Loading = new();
+        public readonly List<Chunk> ToBuild = new();
+        public bool[] Generated = new bool[16];
         public bool Active { get; private set; }
         public Bounds Bounds { get; private set; }
 
@@ -328,7 +400,8 @@ public partial class TerravexSystem
         public void Snapshot(Chunk chunk, HashSet<VoxelChunk>? pending)
         {
             var vc = chunk.VoxelChunk;
-            if (vc is null || snapshots.ContainsKey(chunk)) return;
+            // a chunk the edit created has nothing to go back to: a failed edit removes it
+            if (vc is null || snapshots.ContainsKey(chunk) || Created.Contains(chunk)) return;
             var voxels = vc.VoxelArray;
             if (voxels is null) return;
             var copy = ArrayPool<Voxel>.Shared.Rent(voxels.Length);
@@ -394,6 +467,9 @@ public partial class TerravexSystem
             holesData = null;
             Created.Clear();
             Jobs.Clear();
+            Area.Clear();
+            Loading.Clear();
+            ToBuild.Clear();
             Active = false;
         }
     }

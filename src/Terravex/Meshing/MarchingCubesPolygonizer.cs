@@ -76,15 +76,29 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     /// surface needs more room than the output has, the output grows and the cubes are meshed again,
     /// so the result always holds every triangle. Allocates nothing once the pool is warm.
     /// </summary>
-    public int Polygonize(MeshingInput input, int lod, bool parallel)
+    public int Polygonize(MeshingInput input, int lod, bool parallel) => Polygonize(input, lod, parallel, NativeCollectionsPool.Instance.Shared);
+
+    /// <summary>
+    /// Meshes one chunk on the calling thread into a scratch of its own and turns the result into meshes,
+    /// so that several chunks can be meshed at once, one per worker.
+    /// </summary>
+    public void BuildMeshesOnThisThread(VoxelChunk chunk, int lod, List<Mesh> meshes, List<Mesh>? reusable, NativeCollectionsPool.Scratch scratch)
+    {
+        if (!chunk.IsLoaded) return;
+        int count = Polygonize(MeshingInput.From(chunk), lod, false, scratch);
+        VoxelChunk.ToMeshes(scratch.GetPolyOut(), count, chunk.Terravex.GetChunkBounds(), meshes, reusable);
+    }
+
+    /// <summary>As <see cref="Polygonize(MeshingInput, int, bool)"/>, into the given scratch.</summary>
+    public int Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch)
     {
         var pool = NativeCollectionsPool.Instance;
         int s = input.SizeVox;
         var job = new MarchingCubesJob(
             pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
             input.Scale, input.UVScale, input.ChunkWorldPosition, default,
-            parallel ? pool.VoxelScratch(input.Voxels) : default, pool.NormalScratch(input.Normals), pool.AlphamapScratch(input.Alphamaps),
-            pool.GetPolyOut(), lod < 2 ? 1 : lod, input.AlphamapArrayOrigin, input.AlphamapsSize, input.AlphamapArraySize,
+            parallel ? scratch.VoxelScratch(input.Voxels) : default, scratch.NormalScratch(input.Normals), scratch.AlphamapScratch(input.Alphamaps),
+            scratch.GetPolyOut(), lod < 2 ? 1 : lod, input.AlphamapArrayOrigin, input.AlphamapsSize, input.AlphamapArraySize,
             input.MaterialType)
         {
             SizeVox = s,
@@ -96,9 +110,9 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         int rows = s * s;
         while (true)
         {
-            var counter = pool.Counter(3);
+            var counter = scratch.Counter(3);
             job.vertexCounter = counter.ToConcurrent();
-            var output = pool.GetPolyOut();
+            var output = scratch.GetPolyOut();
             job.outVertexData = output.outVertexData;
             job.outTriangles = output.outTriangles;
             if (parallel) new MarchingCubesRowJob { job = job }.Schedule(rows, 4).Complete();
@@ -108,7 +122,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
                         job.ExecuteRow(input.Voxels, x, y);
             int count = counter.Count;
             if (count <= output.Capacity) return count;
-            pool.GrowPolyOut(count);
+            scratch.GrowPolyOut(count);
         }
     }
 }

@@ -5,48 +5,91 @@ namespace Terravex;
 
 /// <summary>
 /// Process-wide native copies of the marching-cubes tables, the shared output buffer and the mesher's
-/// per-chunk scratch copies. Safe to share because meshing runs on the main thread one chunk at a time
-/// and completes its job before returning.
+/// per-chunk scratch copies. The shared scratch serves the main thread, one chunk at a time (its job
+/// completes before returning); chunks meshed side by side each take a scratch of their own.
 /// </summary>
 public sealed class NativeCollectionsPool : IDisposable
 {
     static NativeCollectionsPool? instance;
     public static NativeCollectionsPool Instance => instance ??= new NativeCollectionsPool();
 
-    PolyOut? polyOut;
     NativeArray<int>? mcEdgeTable;
     NativeArray<int>? mcTriTable;
     NativeArray<Vector3>? mcCorners;
+    readonly Scratch shared = new(PolyOut.MaxVertexCount);
 
-    // reused between chunks so that meshing a chunk allocates nothing once warmed up
-    NativeArray<Voxel> _voxels;
-    NativeArray<Vector3> _normals;
-    NativeArray<float> _alphamaps;
-    NativeCounter _counter;
+    // extra scratches for chunks meshed side by side on the workers; kept for the next such edit
+    readonly Stack<Scratch> spare = new();
 
     public NativeArray<int> GetMCEdgeTable() => mcEdgeTable ??= new NativeArray<int>(MarchingCubesTables.ConstEdgeTable, Allocator.Persistent);
     public NativeArray<int> GetMCTriTable() => mcTriTable ??= new NativeArray<int>(MarchingCubesTables.ConstTriTable, Allocator.Persistent);
     public NativeArray<Vector3> GetMCCorners() => mcCorners ??= new NativeArray<Vector3>(MarchingCubesTables.ConstCorners, Allocator.Persistent);
-    public PolyOut GetPolyOut() => polyOut ??= PolyOut.New();
+
+    /// <summary>The scratch of meshing on the main thread (one chunk at a time).</summary>
+    public Scratch Shared => shared;
+    public PolyOut GetPolyOut() => shared.GetPolyOut();
 
     /// <summary>Grows the shared output to hold at least count entries.</summary>
-    public PolyOut GrowPolyOut(int count)
+    public PolyOut GrowPolyOut(int count) => shared.GrowPolyOut(count);
+
+    internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => shared.VoxelScratch(source);
+    internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => shared.NormalScratch(source);
+    internal NativeArray<float> AlphamapScratch(ReadOnlySpan<float> source) => shared.AlphamapScratch(source);
+    internal NativeCounter Counter(int increment) => shared.Counter(increment);
+
+    /// <summary>A scratch of its own for one thread meshing chunks beside others; give it back with <see cref="ReturnScratch"/>.</summary>
+    public Scratch RentScratch()
     {
-        var p = GetPolyOut();
-        p.EnsureCapacity(count);
-        polyOut = p;
-        return p;
+        lock (spare)
+            if (spare.TryPop(out var s)) return s;
+        // starts small: most chunks of an edit need a few thousand vertices, and it grows when one needs more
+        return new Scratch(8192);
     }
 
-    internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
-    internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => Fill(ref _normals, source);
-    internal NativeArray<float> AlphamapScratch(ReadOnlySpan<float> source) => Fill(ref _alphamaps, source);
-
-    internal NativeCounter Counter(int increment)
+    public void ReturnScratch(Scratch scratch)
     {
-        if (!_counter.IsCreated) _counter = new NativeCounter(Allocator.Persistent, increment);
-        _counter.Count = 0;
-        return _counter;
+        lock (spare) spare.Push(scratch);
+    }
+
+    /// <summary>The output buffer and the copies one meshing run uses; one thread at a time.</summary>
+    public sealed class Scratch : IDisposable
+    {
+        readonly int initialCapacity;
+        PolyOut? polyOut;
+        // reused between chunks so that meshing a chunk allocates nothing once warmed up
+        NativeArray<Voxel> _voxels;
+        NativeArray<Vector3> _normals;
+        NativeArray<float> _alphamaps;
+        NativeCounter _counter;
+
+        internal Scratch(int initialCapacity) { this.initialCapacity = initialCapacity; }
+
+        public PolyOut GetPolyOut() => polyOut ??= PolyOut.New(initialCapacity);
+
+        public PolyOut GrowPolyOut(int count)
+        {
+            var p = GetPolyOut();
+            p.EnsureCapacity(count);
+            polyOut = p;
+            return p;
+        }
+
+        internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
+        internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => Fill(ref _normals, source);
+        internal NativeArray<float> AlphamapScratch(ReadOnlySpan<float> source) => Fill(ref _alphamaps, source);
+
+        internal NativeCounter Counter(int increment)
+        {
+            if (!_counter.IsCreated) _counter = new NativeCounter(Allocator.Persistent, increment);
+            _counter.Count = 0;
+            return _counter;
+        }
+
+        public void Dispose()
+        {
+            polyOut?.Dispose(); polyOut = null;
+            _voxels.Dispose(); _normals.Dispose(); _alphamaps.Dispose(); _counter.Dispose();
+        }
     }
 
     static NativeArray<T> Fill<T>(ref NativeArray<T> scratch, ReadOnlySpan<T> source) where T : unmanaged
@@ -63,11 +106,12 @@ public sealed class NativeCollectionsPool : IDisposable
 
     public void Dispose()
     {
-        polyOut?.Dispose(); polyOut = null;
+        shared.Dispose();
+        lock (spare)
+            while (spare.TryPop(out var s)) s.Dispose();
         mcEdgeTable?.Dispose(); mcEdgeTable = null;
         mcTriTable?.Dispose(); mcTriTable = null;
         mcCorners?.Dispose(); mcCorners = null;
-        _voxels.Dispose(); _normals.Dispose(); _alphamaps.Dispose(); _counter.Dispose();
         if (ReferenceEquals(instance, this)) instance = null;
     }
 }

@@ -27,6 +27,10 @@ public class Chunk : TerravexComponent
     // object, the rest to extra mesh objects of the same level.
     readonly List<List<Mesh>> nextExtraMeshes = new();
     readonly List<Mesh> buildScratch = new();
+    // meshes of each level made ahead on a worker (see MeshOnThisThread), taken by the next BuildVisualMesh
+    readonly List<List<Mesh>> prebuilt = new();
+    bool hasPrebuilt;
+    ulong prebuiltSource;
     readonly List<Mesh> navigationScratch = new();
     bool discarded;
     // What the shown meshes were built from (a hash of the mesher's inputs), so that an edit which
@@ -83,6 +87,10 @@ public class Chunk : TerravexComponent
 
     /// <summary>Builds the whole hierarchy of one chunk under the system's object.</summary>
     public static Chunk CreateChunk(Vector3i p, TerravexSystem system, Terrain? terrain, Material[]? materials, int layer, string tag)
+        => CreateChunk(p, system, terrain, materials, layer, tag, true);
+
+    /// <summary>Builds the chunk's hierarchy; without <paramref name="loadVoxels"/> the voxels wait for <see cref="LazyLoad"/>.</summary>
+    public static Chunk CreateChunk(Vector3i p, TerravexSystem system, Terrain? terrain, Material[]? materials, int layer, string tag, bool loadVoxels)
     {
         var v = p * system.SizeOfMesh;
         var hs = system.HeightmapScale;
@@ -97,7 +105,7 @@ public class Chunk : TerravexComponent
         chunk.voxelPosition = v;
         chunk.worldPosition = hs * (Vector3)v;
         chunk.sizeInWorld = hs * system.SizeOfMesh;
-        chunk.voxelChunk = VoxelChunk.Create(system, go.transform, p);
+        chunk.voxelChunk = VoxelChunk.Create(system, go.transform, p, loadVoxels);
         chunk.chunkLodGroup = ChunkLODGroup.Create(p, chunk, system, terrain, materials, layer, tag);
         return chunk;
     }
@@ -195,14 +203,43 @@ public class Chunk : TerravexComponent
 
     bool AnyAltered() => voxelChunk is not null && voxelChunk.HasAlteredVoxels();
 
+    /// <summary>
+    /// Meshes every level on the calling thread, for the next <see cref="BuildVisualMesh"/> to hand on:
+    /// the chunks of a large edit mesh side by side on the workers, each with its own scratch. Touches
+    /// only this chunk (its voxels, its level group's spare meshes) and the scratch.
+    /// </summary>
+    internal void MeshOnThisThread(MarchingCubesPolygonizer polygonizer, NativeCollectionsPool.Scratch scratch)
+    {
+        int count = LodCount;
+        bool altered = AnyAltered();
+        while (prebuilt.Count < count) prebuilt.Add(new List<Mesh>());
+        for (int i = 0; i < count; i++)
+        {
+            var meshes = prebuilt[i];
+            meshes.Clear();
+            if (!altered || voxelChunk is null) continue;
+            polygonizer.BuildMeshesOnThisThread(voxelChunk, 1 << i, meshes, chunkLodGroup?.SpareMeshes(i), scratch);
+        }
+        prebuiltSource = SourceHash();
+        hasPrebuilt = true;
+    }
+
     /// <summary>Builds every level into the next lists and starts their physics bakes.</summary>
     public void BuildVisualMesh()
     {
         int count = LodCount;
-        bool altered = AnyAltered();
+        bool usePrebuilt = hasPrebuilt && prebuilt.Count >= count;
+        hasPrebuilt = false;
+        bool altered = !usePrebuilt && AnyAltered();
         for (int i = 0; i < count; i++)
         {
-            BuildLevel(i, altered);
+            if (usePrebuilt)
+            {
+                buildScratch.Clear();
+                buildScratch.AddRange(prebuilt[i]);
+                prebuilt[i].Clear();
+            }
+            else BuildLevel(i, altered);
             if (buildScratch.Count > 0) voxelChunk!.BakePhysicMeshes(buildScratch, recycleShapes: true);
             var first = buildScratch.Count > 0 ? buildScratch[0] : null;
             nextVisualMeshes.Add(first);
@@ -213,7 +250,7 @@ public class Chunk : TerravexComponent
             for (int k = 1; k < buildScratch.Count; k++) extras.Add(buildScratch[k]);
         }
         buildScratch.Clear();
-        nextSource = SourceHash();
+        nextSource = usePrebuilt ? prebuiltSource : SourceHash();
     }
 
     /// <summary>Shows the meshes of the next lists and drops the pre-edit snapshot.</summary>
@@ -245,6 +282,12 @@ public class Chunk : TerravexComponent
             if (nextVisualMeshes[i] is { } m) Drop(m, i);
         for (int i = 0; i < nextExtraMeshes.Count; i++)
             foreach (var m in nextExtraMeshes[i]) Drop(m, i);
+        for (int i = 0; i < prebuilt.Count; i++)
+        {
+            foreach (var m in prebuilt[i]) Drop(m, i);
+            prebuilt[i].Clear();
+        }
+        hasPrebuilt = false;
         ClearNext();
     }
 

@@ -138,10 +138,11 @@ public class ChunkLODGroup : TerravexComponent
 
     protected override void OnDestroy()
     {
+        // at once: the object is going away, and the buffers go back for the next chunks
         foreach (var list in spareMeshes)
         {
             foreach (var mesh in list)
-                if (mesh) Destroy(mesh);
+                if (mesh) DestroyImmediate(mesh);
             list.Clear();
         }
     }

@@ -90,6 +90,16 @@ public class ChunkObject : TerravexComponent
         if (!released.Contains(mesh)) released.Add(mesh);
     }
 
+    // The level's meshes are its own (built for it): destroying them hands their buffers to the next chunks.
+    protected override void OnDestroy()
+    {
+        if (isStatic) return;
+        var visual = filter is null ? null : filter.sharedMesh;
+        var collision = meshCollider is null ? null : meshCollider.sharedMesh;
+        if (visual) DestroyImmediate(visual);
+        if (collision && !ReferenceEquals(collision, visual)) DestroyImmediate(collision);
+    }
+
     public void SetupMeshRenderer() { }
     public void GenerateSecondaryUVSet() { }
     public void UpdateStaticEditorFlags() { }

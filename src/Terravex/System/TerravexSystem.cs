@@ -137,7 +137,10 @@ public partial class TerravexSystem : TerravexComponent, ITerravexSystem
     }
 
     /// <summary>True with the registered chunk when present; otherwise creates and registers one and gives false.</summary>
-    public bool GetOrCreateChunk(Vector3i position, out Chunk chunk)
+    public bool GetOrCreateChunk(Vector3i position, out Chunk chunk) => GetOrCreateChunk(position, out chunk, true);
+
+    /// <summary>As <see cref="GetOrCreateChunk(Vector3i, out Chunk)"/>; a chunk created without <paramref name="loadVoxels"/> has no voxels until loaded.</summary>
+    public bool GetOrCreateChunk(Vector3i position, out Chunk chunk, bool loadVoxels)
     {
         chunks ??= new Dictionary<Vector3i, Chunk>(100, new Vector3iComparer());
         if (chunks.TryGetValue(position, out var existing))
@@ -145,7 +148,7 @@ public partial class TerravexSystem : TerravexComponent, ITerravexSystem
             chunk = existing;
             return true;
         }
-        chunk = Chunk.CreateChunk(position, this, Terrain, Materials, master!.layer, master.chunksTag);
+        chunk = Chunk.CreateChunk(position, this, Terrain, Materials, master!.layer, master.chunksTag, loadVoxels);
         chunks[position] = chunk;
         var min = ChunkTerrainRelativePosition(position);
         ExpandBounds(min, min + ChunkSizeInWorld);

@@ -13,7 +13,7 @@ public struct AlphamapInfo
     public Vector2i AlphamapArrayOrigin;
 }
 
-/// <summary>Terrain texture weights around one chunk column, cached per column.</summary>
+/// <summary>Terrain texture weights around one chunk column, cached per column; safe from several threads.</summary>
 public sealed class AlphamapsFeeder
 {
     readonly Dictionary<Vector2i, AlphamapInfo> alphamapsPerChunk = new(Vector2iComparer.Instance);
@@ -27,7 +27,8 @@ public sealed class AlphamapsFeeder
     public AlphamapInfo GetAlphamaps(Vector3i chunkPosition, Vector3 worldPosition, int sizeOfMesh)
     {
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
-        if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
+        lock (alphamapsPerChunk)
+            if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
         var d = Data;
         int w = d.alphamapWidth, h = d.alphamapHeight;
         float width = d.size.X, length = d.size.Z;
@@ -43,8 +44,8 @@ public sealed class AlphamapsFeeder
             AlphamapArraySize = new Vector3i(Math.Max(0, toX - fromX), Math.Max(0, toZ - fromZ), layers),
             AlphamapArrayOrigin = new Vector2i(fromX, fromZ),
         };
-        alphamapsPerChunk[key] = info;
-        return info;
+        lock (alphamapsPerChunk)
+            return alphamapsPerChunk.TryAdd(key, info) ? info : alphamapsPerChunk[key];
     }
 
     /// <summary>Weights of the texels from..to (exclusive), x outer, z, then layer inner.</summary>
@@ -55,13 +56,12 @@ public sealed class AlphamapsFeeder
         layerCount = d.alphamapLayers;
         var result = new float[w * h * layerCount];
         if (w == 0 || h == 0 || layerCount == 0) return result;
-        var grid = d.GetAlphamaps(from.x, from.y, w, h);
-        int gh = grid.GetLength(0), gw = grid.GetLength(1), gl = grid.GetLength(2);
+        // straight from the terrain's map: no block copy in between
         int i = 0;
         for (int x = 0; x < w; x++)
             for (int z = 0; z < h; z++)
                 for (int l = 0; l < layerCount; l++, i++)
-                    result[i] = z < gh && x < gw && l < gl ? grid[z, x, l] : 0f;
+                    result[i] = d.GetAlphamapWeight(from.x + x, from.y + z, l);
         return result;
     }
 }

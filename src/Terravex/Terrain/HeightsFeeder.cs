@@ -2,7 +2,7 @@ using TunnelRun.Engine;
 
 namespace Terravex;
 
-/// <summary>Terrain heights of one chunk column in voxel resolution, cached per column.</summary>
+/// <summary>Terrain heights of one chunk column in voxel resolution, cached per column; safe from several threads.</summary>
 public sealed class HeightsFeeder
 {
     readonly Dictionary<Vector2i, float[]> heightsPerChunk = new(Vector2iComparer.Instance);
@@ -23,14 +23,16 @@ public sealed class HeightsFeeder
     public float[] GetHeights(Vector3i chunkPosition, Vector3i chunkVoxelPosition)
     {
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
-        if (heightsPerChunk.TryGetValue(key, out var cached)) return cached;
+        lock (heightsPerChunk)
+            if (heightsPerChunk.TryGetValue(key, out var cached)) return cached;
         int s = terravex.SizeVox, b = s + 2;
         var heights = new float[b * b];
         for (int i = 0; i < b; i++)
             for (int j = 0; j < b; j++)
                 heights[i * b + j] = GetHeight(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
-        heightsPerChunk[key] = heights;
-        return heights;
+        // chunks of one column loading at once share the first grid stored
+        lock (heightsPerChunk)
+            return heightsPerChunk.TryAdd(key, heights) ? heights : heightsPerChunk[key];
     }
 
     /// <summary>Height in world units above the terrain's base at a voxel column of the terrain.</summary>

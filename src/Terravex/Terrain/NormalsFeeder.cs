@@ -3,7 +3,7 @@ using TunnelRun.Engine;
 
 namespace Terravex;
 
-/// <summary>Terrain normals of one chunk column in voxel resolution, cached per column.</summary>
+/// <summary>Terrain normals of one chunk column in voxel resolution, cached per column; safe from several threads.</summary>
 public sealed class NormalsFeeder
 {
     readonly Dictionary<Vector2i, Vector3[]> normalsPerChunk = new(Vector2iComparer.Instance);
@@ -22,14 +22,15 @@ public sealed class NormalsFeeder
     public Vector3[] GetNormals(Vector3i chunkPosition, Vector3i chunkVoxelPosition)
     {
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
-        if (normalsPerChunk.TryGetValue(key, out var cached)) return cached;
+        lock (normalsPerChunk)
+            if (normalsPerChunk.TryGetValue(key, out var cached)) return cached;
         int s = terravex.SizeVox, b = s + 2;
         var normals = new Vector3[b * b];
         for (int i = 0; i < b; i++)
             for (int j = 0; j < b; j++)
                 normals[i * b + j] = GetNormal(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
-        normalsPerChunk[key] = normals;
-        return normals;
+        lock (normalsPerChunk)
+            return normalsPerChunk.TryAdd(key, normals) ? normals : normalsPerChunk[key];
     }
 
     /// <summary>The terrain's interpolated normal at a voxel column.</summary>

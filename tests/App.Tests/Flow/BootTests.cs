@@ -69,6 +69,57 @@ public sealed class BootTests : IDisposable
     }
 
     [Fact]
+    public void The_boot_scene_registers_Meta_and_MAX_and_the_game_shows_Meta_then_MAX_native_full_screen_ads()
+    {
+        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        NetworkPluginSim.ResetAll();
+        NetworkPluginSim.Meta.CloseButtonDelayMs = NetworkPluginSim.Max.CloseButtonDelayMs = 0;
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance!;
+        Assert.Contains(ads.Registered(), r => r.id == 1 && r.ad is TunnelRun.Sdk.Ads.Networks.AdsAFbMy);
+        Assert.Contains(ads.Registered(), r => r.id == 60 && r.ad is TunnelRun.Sdk.Ads.Networks.AdsMaxMy);
+        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Assert.Single(_rt.CallsTo("Initialize"), c => c.ClassName == NetworkPluginSim.MetaClass);
+
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;
+        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
+        ads.currConfig.fullStepShowCircle.Clear();
+        ads.currConfig.fullStepShowRe.Clear();
+        ads.currConfig.fullStepShowRe.AddRange(new[] { 70, 60 });
+        foreach (var (sim, fills) in new[] { (NetworkPluginSim.Meta, true), (NetworkPluginSim.Max, false) })
+        {
+            // the second round: Meta has no fill, so the walk moves on to MAX
+            NetworkPluginSim.Meta.Unit(TunnelRun.Sdk.Ads.AdIdsConfig.fbNativeFull).Fill = fills ? 1 : 0;
+            ads.adsFb!.loadNativeFull("full_sleep", null);
+            ads.adsApplovinMaxMy!.loadNativeFull("full_sleep", null);
+            RunUntil("the native ads load", () => ads.adsApplovinMaxMy.getNativeFullLoaded("full_sleep") > 0
+                && (!fills || ads.adsFb.getNativeFullLoaded("full_sleep") > 0), 600);
+            bool closed = false;
+            ads.tFullShow = ads.tFullImgShow = 0;
+            gm.ShowFull("sleep", () => closed = true);
+            Assert.False(closed);
+            RunUntil("the native ad shows its close button", () => sim.CloseButtonVisible, 600);
+            Assert.Equal(0f, Time.timeScale);
+            sim.CloseAd();
+            RunUntil("the close reaches the game", () => closed, 600);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.Equal(0, ads.count4AdShowing);
+        }
+        Assert.Single(_rt.CallsTo("showNativeFull"), c => c.ClassName == NetworkPluginSim.MetaClass);
+        Assert.Single(_rt.CallsTo("showNativeFull"), c => c.ClassName == NetworkPluginSim.MaxClass);
+        // MAX's plugin start waits 2 s of real time after its set-up
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!_rt.CallsTo("Initialize").Any(c => c.ClassName == NetworkPluginSim.MaxClass) && clock.ElapsedMilliseconds < 5000)
+        {
+            Thread.Sleep(10);
+            _host.Step();
+        }
+        Assert.Single(_rt.CallsTo("Initialize"), c => c.ClassName == NetworkPluginSim.MaxClass);
+    }
+
+    [Fact]
     public void A_start_from_the_boot_scene_writes_the_analytics_log_in_order()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);

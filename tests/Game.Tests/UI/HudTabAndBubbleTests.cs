@@ -59,6 +59,19 @@ public class HudTabAndBubbleTests
     }
 
     [Fact]
+    public void A_rewrite_sent_as_formatted_text_shows_as_it_is_and_stays_across_a_language_change()
+    {
+        using var p = new PopupScene();
+        var tab = p.S.Hud.missionTabList!;
+        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("tutorial_collect_items", 0));
+        p.Host.RunSeconds(1f);
+        EventBus.Emit(MissionTabList.EvChangeDesTabList, "Dig and fill your bag: 3/5");
+        Assert.Equal("Dig and fill your bag: 3/5", tab.textComponent!.text);
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+        Assert.Equal("Dig and fill your bag: 3/5", tab.textComponent.text);
+    }
+
+    [Fact]
     public void A_tab_without_its_clips_only_traces_and_leaves_the_show_pending()
     {
         using var p = new PopupScene();

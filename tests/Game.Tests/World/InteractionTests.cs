@@ -98,6 +98,75 @@ public class InteractionTests
     }
 
     [Fact]
+    public void A_full_bag_says_so_and_the_press_neither_digs_nor_adds_another_answer()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.4f, LayerObjects.LAYER_TERRAIN);
+        for (int i = 0; i < w.Data.MaxInventory; i++) w.Data.Progression.DictInventory[20000 + i] = 1;
+        var item = w.Item(1.2f, eResourceType.Inventory, id: 10003);
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Equal(new[] { "inventory_not_enough_space" }, w.Toasts);
+        Assert.Contains(item, w.Map.gameItems);
+        Assert.Empty(w.Digs);
+    }
+
+    [Fact]
+    public void An_item_lying_beyond_the_hand_s_reach_is_dug_past_not_a_wall_to_the_shovel()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 2.9f, LayerObjects.LAYER_TERRAIN);
+        var item = w.Item(2.7f, eResourceType.Inventory, id: 10003);   // past the 2.5 m pick-up ray
+        w.Host.Step();
+        w.Interact();
+        w.Host.Step(30);
+        Assert.Single(w.Digs);
+        Assert.DoesNotContain("need_dig_correct", w.Toasts);
+        Assert.Contains(item, w.Map.gameItems);
+        Assert.Equal(0, w.Data.TotalInventory);
+    }
+
+    [Fact]
+    public void The_interact_button_shows_only_while_something_usable_is_in_view()
+    {
+        using var w = new WorldFixture();
+        var states = new List<(bool shown, PlayerInteractionType type)>();
+        Action show = () => states.Add((true, ((PlayerInteractionData)EventBus.GetLastPayload(EventName.ShowButtonInteract)!).type));
+        Action hide = () => states.Add((false, ((PlayerInteractionData)EventBus.GetLastPayload(EventName.HideButtonInteract)!).type));
+        EventBus.Subscribe(EventName.ShowButtonInteract, show);
+        EventBus.Subscribe(EventName.HideButtonInteract, hide);
+        try
+        {
+            var shop = w.Interactable<Counter>("Shop", 1.5f);
+            w.Host.Step(3);
+            Assert.Equal((true, PlayerInteractionType.Interact), states.Last());
+
+            // Looking at a wall, then at nothing: the button goes, once, and the trade's buttons are left alone.
+            EngineObject.DestroyImmediate(shop.gameObject);
+            var wall = w.Block("Wall", 2f, 0);
+            w.Host.Step(3);
+            Assert.Equal((false, PlayerInteractionType.Interact), states.Last());
+            EngineObject.DestroyImmediate(wall);
+            Physics.SyncTransforms();
+            int before = states.Count;
+            w.Host.Step(5);
+            Assert.Equal(before, states.Count);
+            Assert.Equal((false, PlayerInteractionType.Interact), states.Last());
+
+            // Something to use comes back into view: so does the button.
+            w.Interactable<Counter>("Shop", 1.5f);
+            w.Host.Step(3);
+            Assert.Equal((true, PlayerInteractionType.Interact), states.Last());
+        }
+        finally
+        {
+            EventBus.Unsubscribe(EventName.ShowButtonInteract, show);
+            EventBus.Unsubscribe(EventName.HideButtonInteract, hide);
+        }
+    }
+
+    [Fact]
     public void A_pick_up_during_the_tutorial_counts_the_bag_in_the_step_text()
     {
         using var w = new WorldFixture(tutorialStep: 13);

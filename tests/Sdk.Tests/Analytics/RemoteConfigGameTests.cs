@@ -2,6 +2,7 @@ using System.Text.Json;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Networks;
 using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
@@ -195,7 +196,7 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
         var canvas = new GameObject("AdCanvasHelper").AddComponent<AdCanvasHelper>();
         Parse(new Dictionary<string, object>
         {
-            ["cf_ntcl_closeclick"] = 1, ["cf_fb_per_post_ads"] = 80, ["LvShowRate"] = "3,6", ["cf_flag_mylog"] = 1,
+            ["cf_ntcl_closeclick"] = 1, ["cf_fb_per_post_ads"] = 65, ["LvShowRate"] = "3,6", ["cf_flag_mylog"] = 1,
             ["cf_splash_vn"] = 5, ["cf_post_ad_ntsplash"] = 150, ["cf_post_ad_ntfull2"] = 150, ["cf_use_native_cl"] = 2,
             ["cf_per_post_adva"] = 90, ["cf_threshold_troas"] = 50, ["flag_log_4check_err"] = 101,
             ["adcanvas_df_v1_android"] = new Dictionary<string, object> { ["6x5"] = new[] { new { img = "a.png", link = "https://x.example/y" }, new { img = "b.png", link = "" } } },
@@ -206,8 +207,8 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
         Assert.False(PlayerPrefs.HasKey("cf_ntcl_closeclick"));
         Assert.Equal(1, Core.isNtclCloseWhenClick);
         Assert.Equal(2, Core.useNativeCollapse);
-        Assert.Equal(80, PlayerPrefs.GetInt("fb_mem_per_post"));
-        Assert.Equal(80f, AdsAFbMy.FbPerPost);
+        Assert.Equal(65, PlayerPrefs.GetInt("fb_mem_per_post"));
+        Assert.Equal(65f, AdsAFbMy.FbPerPost);   // not the default 80, so the parse is what set it
         Assert.Equal("3,6", PlayerPrefs.GetString("mem_lv_showrate"));
         Assert.Equal(1, PlayerPrefs.GetInt("mem_flag_log"));
         Assert.Equal(5, SplashLoadingCtr.CFShowSplashVN);

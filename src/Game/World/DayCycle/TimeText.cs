@@ -13,6 +13,7 @@ public sealed class TimeText : Component
 
     /// <summary>The texts last set (also when no widget is attached).</summary>
     public string ClockText { get; private set; } = "";
+    (int, int, int) m_ShownClock;
     public string NextEventText { get; private set; } = "";
 
     protected override void Awake()
@@ -74,7 +75,10 @@ public sealed class TimeText : Component
     {
         var c = m_DayCycle;
         if (c is null) return;
-        ClockText = ClockLine(c.CurrentDay, c.CurrentHour, c.CurrentMinute);
+        // the line only changes with the minute: no new text for a refresh within the same one
+        var shown = (c.CurrentDay, c.CurrentHour, c.CurrentMinute);
+        if (shown != m_ShownClock || ClockText.Length == 0) ClockText = ClockLine(shown.Item1, shown.Item2, shown.Item3);
+        m_ShownClock = shown;
         if (m_TimeText != null) m_TimeText.text = ClockText;
     }
 

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Ads.Admob;
 
@@ -342,12 +343,7 @@ public sealed class AdsAdmobMyBridge : Component
 
     // ---------------------------------------------------------------- handlers (plugin threads)
 
-    static void Post(Delegate? subscribers, Action raise)
-    {
-        if (subscribers is null) return;
-        if (!AdsProcessCB.Exists()) { SdkLog.Error("admob bridge: no main-thread queue, a report was dropped"); return; }
-        AdsProcessCB.Instance().Enqueue(raise);
-    }
+    static void Post(Delegate? subscribers, Action raise) => PluginRelay.Queue("admob bridge", subscribers, raise);
 
     // onOpenAd (format 7)
     public void onOpenLoaded(string placement, string adsId, string adnet) => Post(onOpenAdLoaded, () => onOpenAdLoaded?.Invoke(placement, adsId, adnet));

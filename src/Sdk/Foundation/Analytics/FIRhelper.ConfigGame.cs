@@ -4,6 +4,7 @@ using System.Text.Json;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk;
 

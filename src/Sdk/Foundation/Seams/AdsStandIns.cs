@@ -116,10 +116,3 @@ public interface IAdsAdmobMyLow
 {
     void initIdLow(string text);
 }
-
-/// <summary>Stand-in for the Meta adapter's class-wide share of revenue reported.</summary>
-public static class AdsAFbMy
-{
-    public static float FbPerPost = 100f;
-    static AdsAFbMy() => World.WorldReset += () => FbPerPost = 100f;
-}

@@ -195,11 +195,12 @@ public sealed class AdmobSetupTests : SdkFixture
     public void The_native_full_exclusion_area_also_reaches_the_meta_bridge_when_there_is_one()
     {
         var ad = Start();
+        AdsFbMyBridge.ResetForTests();
         new GameObject("fb").AddComponent<AdsFbMyBridge>();
-        SeamRecorder.Clear();
         ad.setCfNtFullFbExcluse("3;4;9");
-        var rec = Assert.Single(SeamRecorder.Calls, c => c.Service == nameof(AdsFbMyBridge));
-        Assert.Equal(new object?[] { 3, 4, "9" }, rec.Args);
+        var meta = Assert.Single(Rt.CallsTo("setCfAreaExcluseFlicAsFull"), c => c.ClassName == NetworkPluginSim.MetaClass);
+        Assert.Equal(new object?[] { 3, 4, "9" }, meta.Args);
+        AdsFbMyBridge.ResetForTests();
     }
 
     [Fact]

@@ -1,0 +1,508 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using Xunit;
+using Xunit.Abstractions;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>
+/// A new player's first day, from a fresh data folder, played through the inputs alone (drags, W,
+/// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, the day's
+/// inspections and lunch, then sleep and the second morning. The clock runs at the game's own speed.
+/// </summary>
+public sealed class FirstDayPlaythroughTests : IDisposable
+{
+    const float FrameStep = 1f / 30f;
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-firstday-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly ITestOutputHelper _out;
+    readonly List<string> _errors = new();
+    readonly List<string> _phases = new();
+    readonly List<string> _toasts = new();
+    HeadlessHost? _host;
+    PlayerInput? _player;
+
+    public FirstDayPlaythroughTests(ITestOutputHelper output)
+    {
+        _out = output;
+        Debug.LogReceived += OnLog;
+    }
+
+    HeadlessHost Host => _host!;
+    PlayerInput Me => _player!;
+    static DataManager Data => DataManager.Instance!;
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
+    static DayCycleManager Clock => DayCycleManager.Instance!;
+    static int Step => TutorialManager.TutorialIndex;
+    static float Depth => PlayerHandle.Instance!.DepthDigFloat();
+
+    void OnLog(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        if (type == LogType.Warning && message.Contains("left the world", StringComparison.Ordinal)) _out.WriteLine($"[{Time.frameCount}] {message}");
+    }
+
+    static string Showing() => string.Join(",", CanvasManager.Instance!.ListUI.Values.SelectMany(l => l)
+        .Where(u => u != null && u.gameObject.activeInHierarchy && u is not GameplayScreen).Select(u => u.GetType().Name));
+
+    void Say(string what) => _out.WriteLine($"[{Time.frameCount}] {what} | at {PlayerInput.Position} depth {Depth} energy {Data.GetCurrentEnergy()} bag {Data.TotalInventory} " +
+        $"step {Step} clock {Clock.CurrentDay}/{Clock.TotalMinute} money {Data.GetCurrency(eResourceType.Money)} paper {Data.GetCurrency(eResourceType.Paper)} ui [{Showing()}]");
+
+    string Detail() => $"step {Step}, clock {Clock.CurrentDay}/{Clock.TotalMinute}, at {PlayerInput.Position}, ui [{Showing()}], toasts {string.Join(" / ", _toasts.TakeLast(5))}, errors {string.Join(" | ", _errors)}";
+
+    void OpenGame()
+    {
+        _host = new HeadlessHost(FrameStep, dataDir: _dir);
+        // one day, the same each run: what the digs turn up and the prisoners' choices
+        TunnelRun.Engine.Random.InitState(45);
+        GameSeams.ResetToStandIns();
+        ContentScenes.Register();
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
+        _player = new PlayerInput(Host) { Interrupt = ClosePages };
+        EventBus.Subscribe("GameStateChanged", OnPhase);
+        Host.Step(10);
+    }
+
+    void OnPhase(object? p) => _phases.Add($"{p}");
+
+    /// <summary>Runs frames, noting each new toast, and answers as a player would to what pops up.</summary>
+    void Play(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            NoteToast();
+        }
+    }
+
+    void NoteToast()
+    {
+        var t = CanvasManager.Instance?.floatNotify?.notifyContext?.text;
+        if (!string.IsNullOrEmpty(t) && (_toasts.Count == 0 || _toasts[^1] != t)) _toasts.Add(t);
+    }
+
+    void PlayUntil(string name, Func<bool> done, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i += 10)
+        {
+            if (done()) return;
+            ClosePages();
+            Play(10);
+        }
+        if (!done()) throw new Xunit.Sdk.XunitException($"{name}: not reached; {Detail()}");
+    }
+
+    /// <summary>A test ad over the game is closed with its X.</summary>
+    void CloseAds()
+    {
+        foreach (var name in new[] { "AppOpenTestAd", "AdmobTestAd" })
+        {
+            var close = GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>();
+            if (close == null || !close.isActiveAndEnabled) continue;
+            Say("closing the test ad " + name);
+            Me.Tap(close);
+            Host.Step(10);
+        }
+    }
+
+    /// <summary>Taps the closing button of each tutorial page, reward or letter over the game.</summary>
+    bool _closing;
+
+    void ClosePages()
+    {
+        if (_closing) return;
+        _closing = true;
+        try { ClosePagesNow(); } finally { _closing = false; }
+    }
+
+    void ClosePagesNow()
+    {
+        CloseAds();
+        // The SDK's rating prompt after the first sale: "close".
+        if (EngineObject.FindObjectOfType<TunnelRun.Sdk.PopupRateCtl>() is { } rate && rate.isActiveAndEnabled && rate.Close != null && rate.Close.isActiveAndEnabled)
+        {
+            Say("closing the rating prompt");
+            Me.Tap(rate.Close);
+            Host.Step(20);
+        }
+        foreach (var ui in CanvasManager.Instance!.ListUI.Values.SelectMany(l => l).ToList())
+        {
+            if (ui == null || !ui.gameObject.activeInHierarchy || ui is GameplayScreen or NegotiationPopup) continue;
+            var button = ui switch
+            {
+                WelcomePopup w => w.tapToContinueButton,
+                RewardPopup r => r.claimButton,
+                _ => ui.hideButton,
+            };
+            if (button == null || !button.gameObject.activeInHierarchy) continue;
+            Say("closing " + ui.GetType().Name);
+            Me.Tap(button);
+            Host.Step(20);
+        }
+    }
+
+    // Items a look does not reach (still in the wall of the shaft) are tried twice, then left.
+    readonly Dictionary<GameItem, int> _tried = new();
+
+    void PickUpItems()
+    {
+        foreach (var item in EngineObject.FindObjectsOfType<GameItem>())
+        {
+            if (item == null || !item.IsAvailableCollect || Vector3.Distance(item.transform.position, PlayerInput.Eye) > 2.2f) continue;
+            int n = _tried.GetValueOrDefault(item);
+            if (n >= 2) continue;
+            _tried[item] = n + 1;
+            Me.Use(item.transform.position);
+        }
+    }
+
+    /// <summary>Looks straight down and digs, as the guidance asks.</summary>
+    void DigAtFeet()
+    {
+        // A press that spent nothing met something else than soil: the next aims a little aside.
+        var aside = Asides[_aside % Asides.Length];
+        int energy = Data.GetCurrentEnergy();
+        Me.LookAt(PlayerInput.Position + new Vector3(aside.X, -1.5f, aside.Y));
+        Me.Press(KeyCode.E, 20);
+        NoteToast();
+        if (Data.GetCurrentEnergy() == energy) _aside++;
+    }
+
+    static readonly Vector2[] Asides = { new(0f, 0.02f), new(0.09f, 0f), new(-0.09f, 0f), new(0f, 0.1f), new(0f, -0.1f) };
+    int _aside;
+
+    /// <summary>A jump forward out of a shallow hole, toward the cell's open floor.</summary>
+    void JumpOut()
+    {
+        Me.LookAt(new Vector3(0f, PlayerInput.Eye.Y, 1.5f));
+        Host.Input.KeyDown(KeyCode.W);
+        Me.Press(KeyCode.Space, 12);
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step(20);
+    }
+
+    static readonly Vector3 InCell = new(0.3f, PrisonScene.F, 0.9f);
+    static readonly Vector3 CellDoorInside = new(0f, PrisonScene.F, 2.2f);
+    static readonly Vector3 CellDoorOutside = new(0f, PrisonScene.F, 3.5f);
+
+    void WalkOutOfCell()
+    {
+        Me.WalkTo(CellDoorInside);
+        Me.WalkTo(CellDoorOutside);
+    }
+
+    void WalkIntoCell()
+    {
+        Me.WalkTo(CellDoorOutside with { X = PlayerInput.Position.X }, 0.3f);
+        Me.WalkTo(CellDoorOutside);
+        Me.WalkTo(CellDoorInside);
+        Me.WalkTo(InCell);
+    }
+
+    /// <summary>
+    /// Shovel, rug, into the old hole and down, picking up what turns up, until the depth is reached,
+    /// the bag is full or the guard is due; an empty energy bar is refilled in its popup.
+    /// </summary>
+    void DigDown(float depth, int untilMinute)
+    {
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
+        Me.Use(PrisonScene.DigSpot);
+        Assert.False(SaveManager.Instance!.Progression.isRugClose);
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        int digs = 0;
+        while (Depth > depth && Data.TotalInventory < Data.MaxInventory && Clock.TotalMinute < untilMinute)
+        {
+            if (BuyBackEnergy()) continue;
+            if (Depth > -0.1f) BackIntoTheHole();
+            PickUpItems();
+            DigAtFeet();
+            digs++;
+        }
+        Say($"dug {digs} times; toasts {string.Join(" / ", _toasts.TakeLast(4))}; hand {PlayerHandle.Instance!.HandState} rug closed {SaveManager.Instance!.Progression.isRugClose}");
+    }
+
+    /// <summary>Out of the hole (put back in the cell after a fall through the ground): round the rug's back edge and in.</summary>
+    void BackIntoTheHole()
+    {
+        Say("back into the hole");
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.3f));
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+    }
+
+    /// <summary>An empty energy bar opens its popup at the next dig: the refill is bought there.</summary>
+    bool BuyBackEnergy()
+    {
+        if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is not BuyEnergyPopup buy) return false;
+        Say("energy runs out: bought back");
+        Me.Tap(buy.buyButton!._button!);
+        _refills++;
+        Assert.True(Data.GetCurrentEnergy() > 0, "the refill gives energy back; " + Detail());
+        return true;
+    }
+
+    int _refills;
+    float _maxDepth;
+
+    /// <summary>Whatever the bag holds goes onto the sale table.</summary>
+    void EmptyBag()
+    {
+        if (Data.TotalInventory == 0) return;
+        Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
+        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) Me.Use("Table");
+    }
+
+    void ClimbOut()
+    {
+        Me.Tap(GameplayScreen.Instance!.outHoleButton!);
+        PlayUntil("the climb along the rope", () => !GameUiServices.World.IsClimbing && Depth > -0.2f, 30 * 30);
+        Say("climbed out");
+    }
+
+    /// <summary>Before the guard looks: the heap flushed away, the rug spread, the shovel on the bed.</summary>
+    void HideTheWork()
+    {
+        var mound = EngineObject.FindObjectOfType<DirtMound>()!;
+        var at = GameObject.Find("DirtMound")!.transform.position;
+        static HandState Hand() => PlayerHandle.Instance!.HandState;
+        for (int round = 0; round < 16 && (mound.IsShown || Hand() == HandState.Sand); round++)
+        {
+            if (Hand() != HandState.Sand)
+            {
+                Me.WalkTo(at, 0.6f);
+                Me.Use(at);
+            }
+            Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
+            Me.Use("Toilet");
+        }
+        Assert.False(mound.IsShown, Detail());
+        Assert.NotEqual(HandState.Sand, Hand());
+        // round the open hole, along the back wall
+        Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -1.7f));
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.6f));
+        Me.Use("RugRolled");
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.True(Hand() == HandState.Free, $"hand {Hand()}; {Detail()}");
+        Me.WalkTo(InCell);
+    }
+
+    [Fact]
+    public void A_new_player_plays_the_first_day_from_the_welcome_to_the_second_morning()
+    {
+        OpenGame();
+        Host.Step(120);
+        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        int energy0 = Data.GetCurrentEnergy(), money0 = Data.GetCurrency(eResourceType.Money);
+        Say("welcomed");
+
+        // The shovel from the bed, the rug rolled away.
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.Equal(11, Step);
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
+        Me.Use("Rug");
+        Assert.Equal(12, Step);
+
+        // Digging at the feet: in the hole within the first minute.
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.1f));
+        int start = Time.frameCount, digs = 0;
+        while (Depth > -0.3f && Time.frameCount - start < 60 * 30) { DigAtFeet(); digs++; }
+        Say($"in the hole after {digs} digs");
+        Assert.True(Depth <= -0.3f, $"still at depth {Depth} after a minute of digging ({digs} digs); {Detail()}");
+        Assert.True(Data.GetCurrentEnergy() < energy0, "digging spends energy");
+
+        // Items turn up; they are picked up until the bag is full.
+        while (Step < 20 && digs < 300)
+        {
+            CloseAds();
+            if (BuyBackEnergy()) continue;
+            if (Depth > -0.1f) BackIntoTheHole();
+            PickUpItems();
+            DigAtFeet();
+            digs++;
+        }
+        Say($"bag full after {digs} digs; toasts {string.Join(" / ", _toasts.TakeLast(4))}");
+        Assert.Equal(20, Step);
+        Assert.Equal(Data.MaxInventory, Data.TotalInventory);
+        Assert.True(Data.GetCurrency(eResourceType.Money) >= money0, "coins dug up are paid at once");
+
+        // A full bag says so when one more item is under the view.
+        ClosePages();
+        JumpOut();
+        Assert.True(Depth > -0.2f, $"could not get out of the hole: depth {Depth}; {Detail()}");
+
+        // The sale table takes the bag, tap by tap.
+        Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
+        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) Me.Use("Table");
+        Assert.Equal(0, Data.TotalInventory);
+        Assert.Equal(21, Step);
+        ClosePages();
+
+        // Hiding the work: shovel back, the heap flushed away handful by handful, the rug spread.
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Assert.Equal(22, Step);
+        var mound = GameObject.Find("DirtMound")!.transform.position;
+        for (int round = 0; round < 12 && Step is 22 or 23; round++)
+        {
+            Me.WalkTo(mound, 0.6f);
+            Me.Use(mound);
+            Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
+            Me.Use("Toilet");
+        }
+        Assert.Equal(24, Step);
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.2f));
+        Me.Use("RugRolled");
+        Assert.Equal(25, Step);
+
+        // The guard, called with a knock, buys the table at the offered price and pays in paper.
+        Me.WalkTo(CellDoorInside);
+        Me.Use("CellDoor");
+        Assert.Equal(26, Step);
+        var guard = EngineObject.FindObjectOfType<NPCManager>()!.PoliceMan!;
+        for (int i = 0; i < 200 && Step is 26 or 27; i++)
+        {
+            Play(15);
+            if (CanvasManager.Instance!.FindEnabling<NegotiationPopup>() is NegotiationPopup offer) { Me.Tap(offer.sellButton!); continue; }
+            if (Vector3.Distance(guard.transform.position, PlayerInput.Position) < 2.3f) Me.Use(guard.transform.position + new Vector3(0f, 1.4f, 0f));
+        }
+        Assert.Equal(28, Step);
+        int paper = Data.GetCurrency(eResourceType.Paper);
+        Assert.True(paper > 0, "the guard paid in paper");
+        ClosePages();
+
+        // The food seller in the corridor: paper for a meal, and the tutorial is over.
+        var seller = GameObject.Find("Prisoner_Energy")!;
+        WalkOutOfCell();
+        for (int i = 0; i < 30 && Step == 28; i++)
+        {
+            var food = seller.GetComponentsInChildren<FoodNPC>(true).FirstOrDefault(f => f.gameObject.activeInHierarchy);
+            if (food == null) { Play(30); continue; }
+            Me.WalkTo(food.transform.position with { Z = 3.5f }, 0.4f);
+            Me.Use(food.transform.position);
+            Play(60);
+            ClosePages();
+        }
+        Say("tutorial done");
+        Assert.True(WorldGame.IsTutorialComplete, Detail());
+        Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
+        Assert.Equal(Data.GetMaxEnergy(), Data.GetCurrentEnergy());
+        WalkIntoCell();
+        _phases.Clear();
+
+        // The clock runs now: the guard's inspection finds nothing.
+        int clockAtEnd = Clock.TotalMinute;
+        PlayUntil("the morning inspection", () => _phases.Contains(nameof(GameState.WardenCheck)), 3 * 60 * 30);
+        Assert.True(Clock.TotalMinute > clockAtEnd, Detail());
+        PlayUntil("the guard leaves", () => Game.GameState == GameState.Free || Game.GameState == GameState.WaitForLunch, 2 * 60 * 30);
+        Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
+        Say("inspection passed");
+
+        // Lunch: the bell, the doors open, the cook's bowl in the canteen.
+        PlayUntil("lunch", () => Game.GameState == GameState.Lunch, 4 * 60 * 30);
+        ClosePages();
+        WalkOutOfCell();
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(11.4f, PrisonScene.F, 10f));
+        ClosePages();
+        var chef = EngineObject.FindObjectOfType<Chef>()!;
+        Me.Use(chef.transform.position + new Vector3(0f, 1.3f, 0f));
+        Play(6 * 30);
+        ClosePages();
+        var bowl = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.LunchPlace) < 1f);
+        Assert.True(bowl != null, "the cook served a bowl; " + Detail());
+        int beforeMeal = Data.GetCurrentEnergy();
+        Me.Use(bowl!.transform.position);
+        Say("lunch eaten");
+        Assert.True(Data.GetCurrentEnergy() >= beforeMeal);
+
+        // Back in the cell before the afternoon inspection.
+        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
+        WalkIntoCell();
+        PlayUntil("the afternoon inspection", () => _phases.Count(p => p == nameof(GameState.WardenCheck)) >= 2, 4 * 60 * 30);
+        PlayUntil("the guard leaves after the afternoon inspection", () => Game.GameState == GameState.Free, 2 * 60 * 30);
+        Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
+        Say("afternoon inspection passed");
+
+        // The afternoon down the shaft in the guard's free hour: deeper, out on the rope, the finds
+        // on the table, the heap flushed, rug and shovel back before he looks again.
+        PlayUntil("a free hour", () => Game.GameState == GameState.Free, 3 * 60 * 30);
+        int due = Clock.TotalMinute + (int)Data.dayEventConfig!.WardenWaitTimeMinutes - 40;
+        DigDown(-3f, due);
+        _maxDepth = Depth;
+        // A tunnel started sideways at the bottom.
+        Me.LookAt(PlayerInput.Eye + new Vector3(1f, -0.1f, 0f));
+        for (int i = 0; i < 4; i++) Me.Press(KeyCode.E, 20);
+        ClimbOut();
+        EmptyBag();
+        HideTheWork();
+        Say($"deepest {_maxDepth}, energy refills {_refills}");
+        Assert.True(_maxDepth <= -0.6f, $"deepest {_maxDepth}; {Detail()}");
+        PlayUntil("the guard's round", () => Game.GameState != GameState.Free, 40 * 30);
+        PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
+        Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
+        Say("end of the day");
+
+        // Sleep: the bed opens the sleep prompt; its button ends the day; the second morning starts.
+        ClosePages();
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
+        Assert.True(prompt.Enable, "the bed opens the sleep prompt; " + Detail());
+        Me.Tap(prompt.btnSleep!);
+        PlayUntil("the second day", () => Clock.CurrentDay == 2 && Game.GameState == GameState.Free, 60 * 30);
+        Say("day 2");
+        Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
+        // Known and left: the rate popup's template is not built yet; a tutorial outline on a prisoner
+        // whose held goods change reports that the aiming outline does not own it.
+        Assert.DoesNotContain(_errors, e => !e.Contains("missing template Popup/PopupRate", StringComparison.Ordinal) && !e.Contains("doesn't have outline component", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Only_the_ground_under_the_rug_can_be_dug_so_the_cell_furniture_stands_on_a_floor()
+    {
+        OpenGame();
+        Host.Step(120);
+        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -0.4f));
+        int energy = Data.GetCurrentEnergy();
+        var beside = new Vector3(1.3f, PrisonScene.F, -1.0f);
+        Me.LookAt(beside);
+        Me.Press(KeyCode.E, 30);
+        NoteToast();
+        Assert.Equal(energy, Data.GetCurrentEnergy());
+        Assert.Contains(UIExtension.GetTextValue("need_dig_correct", TextCap.None, TextFormat.None, ""), _toasts);
+
+        // What stands in the cell stands on the concrete, which no dig reaches.
+        foreach (var name in new[] { "Toilet", "Bed", "DirtMound" })
+        {
+            var p = GameObject.Find(name)!.transform.position;
+            Assert.True(Physics.Raycast(p with { Y = PrisonScene.F + 0.5f }, -Vector3.UnitY, out var hit, 2f, ~(1 << LayerObjects.LAYER_INTERACTABLE), QueryTriggerInteraction.Ignore), name);
+            Assert.NotEqual(LayerObjects.LAYER_TERRAIN, hit.collider!.gameObject.layer);
+        }
+        // Under the rug, the ground.
+        Assert.True(Physics.Raycast(PrisonScene.DigSpot with { Y = PrisonScene.F + 0.5f }, -Vector3.UnitY, out var ground, 2f, ~(1 << LayerObjects.LAYER_INTERACTABLE), QueryTriggerInteraction.Ignore));
+        Assert.Equal(LayerObjects.LAYER_TERRAIN, ground.collider!.gameObject.layer);
+    }
+
+    public void Dispose()
+    {
+        EventBus.Unsubscribe("GameStateChanged", OnPhase);
+        Debug.LogReceived -= OnLog;
+        _host?.Dispose();
+        GameSeams.ResetToStandIns();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+}
