@@ -390,7 +390,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
             ClosePages();
         }
         Say("tutorial done");
-        Assert.True(WorldGame.IsTutorialComplete, Detail());
+        Assert.True(TutorialManager.IsTutorialComplete, Detail());
         Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
         Assert.Equal(Data.GetMaxEnergy(), Data.GetCurrentEnergy());
         WalkIntoCell();

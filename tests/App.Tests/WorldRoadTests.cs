@@ -168,7 +168,7 @@ public sealed class WorldRoadTests : IDisposable
         Directory.CreateDirectory(_dir);
         StartGame(); // no tutorial preference: the default step 9, and the welcome moves it to 10
         CloseWelcome();
-        Assert.Equal(10, WorldGame.TutorialIndex);
+        Assert.Equal(10, TutorialManager.TutorialIndex);
         var data = DataManager.Instance!;
         var map = MapManager.Instance!;
         // The tutorial's order: the shovel (kept on the bed) first, then the rug.
@@ -176,11 +176,11 @@ public sealed class WorldRoadTests : IDisposable
         Aim(GameObject.Find("Bed")!.transform.position);
         PressInteract();
         Assert.Equal(HandState.Tool, Handle.HandState);
-        Assert.Equal(11, WorldGame.TutorialIndex);
+        Assert.Equal(11, TutorialManager.TutorialIndex);
         Aim(GameObject.Find("Rug")!.transform.position);
         PressInteract();
         Assert.False(SaveManager.Instance!.Progression.isRugClose);
-        Assert.Equal(12, WorldGame.TutorialIndex);
+        Assert.Equal(12, TutorialManager.TutorialIndex);
         WalkTo(new Vector3(0f, PrisonScene.F, -0.6f));
         var digPoint = new Vector3(0f, PrisonScene.F, 0.1f);
         int bag = data.TotalInventory, money = data.GetCurrentMoney();
@@ -189,7 +189,7 @@ public sealed class WorldRoadTests : IDisposable
         Aim(digPoint);
         PressInteract();
         Host.Step(45);
-        Assert.Equal(13, WorldGame.TutorialIndex);
+        Assert.Equal(13, TutorialManager.TutorialIndex);
 
         // Dig on until the meter gives an item; it is collected by itself 3 s later.
         GameItem? item = null;
@@ -234,10 +234,10 @@ public sealed class WorldRoadTests : IDisposable
         Host.RunSeconds(1.5f);
         Assert.True(Vector3.Distance(standing, Player.transform.position) < 0.05f, Player.transform.position.ToString());
         Assert.Equal(1, data.TotalInventory);
-        Assert.Equal(20, WorldGame.TutorialIndex);
+        Assert.Equal(20, TutorialManager.TutorialIndex);
         // The item leaving the player does not push them away: the same aim still finds the table.
         PressInteract();
-        Host.RunUntil("the tutorial moves on to the bed", () => WorldGame.TutorialIndex == 21, 240, () => $"bag {data.TotalInventory}");
+        Host.RunUntil("the tutorial moves on to the bed", () => TutorialManager.TutorialIndex == 21, 240, () => $"bag {data.TotalInventory}");
         Assert.Equal(0, data.TotalInventory);
         Assert.Equal(2, TableController.Instance!.CurrentItemCount);
     }

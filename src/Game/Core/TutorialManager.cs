@@ -48,6 +48,9 @@ public class TutorialManager : Component
         }
     }
 
+    /// <summary>True once the last step (28) is done.</summary>
+    public static bool IsTutorialComplete => TutorialIndex > 28;
+
     public static int TutorialMovement
     {
         get => PlayerPrefs.GetInt(KeyMovementTutorial, 0);

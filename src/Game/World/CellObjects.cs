@@ -12,9 +12,9 @@ static class CellTutorial
     /// <summary>Moves the tutorial on when step <paramref name="step"/> is the current one.</summary>
     public static bool Advance(int step)
     {
-        if (WorldGame.TutorialIndex != step) return false;
-        WorldGame.TutorialIndex = step + 1;
-        WorldGame.UpdateTutorial(true, true, true);
+        if (TutorialManager.TutorialIndex != step) return false;
+        TutorialManager.TutorialIndex = step + 1;
+        TutorialManager.Instance?.UpdateTutorial(true, true, true);
         return true;
     }
 
@@ -85,7 +85,7 @@ public sealed class RugObject : InteractableObject
             WorldGame.Toast("exit_excavation_close_carpet");
             return;
         }
-        if (!CellTutorial.IsValid(WorldGame.TutorialIndex < 12 ? 12 : 25)) return;
+        if (!CellTutorial.IsValid(TutorialManager.TutorialIndex < 12 ? 12 : 25)) return;
         if (!IsRugClose && onTerrain && depth >= -0.5f && depth < 0.3f) GameUiServices.World.PlayerJumpOutHole(() => { });
         if (!CellTutorial.Advance(24)) CellTutorial.Advance(11);
         IsRugClose = !IsRugClose;
@@ -192,7 +192,7 @@ public sealed class DirtMound : Component
         {
             if (hitCount == maxHits || Height <= -0.34f) ResetMound();
         });
-        if (WorldGame.TutorialIndex == 23) TutorialManager.Instance?.UpdateNewAdaptiveHighlight(transform, null);
+        if (TutorialManager.TutorialIndex == 23) TutorialManager.Instance?.UpdateNewAdaptiveHighlight(transform, null);
     }
 
     void MoveTo(float y, float duration, Ease ease, Action? done)
@@ -275,7 +275,7 @@ public sealed class ToiletObject : InteractableObject
         AudioManager.Instance?.PlaySFX(AudioName.AUDIO_FLUSHTOILET, 1f);
         PlayerHandle.Instance?.SandHandanimator?.Play("Hand_Drop");
         Vfx?.Play();
-        if (WorldGame.TutorialIndex != 23) return;
+        if (TutorialManager.TutorialIndex != 23) return;
         var tut = TutorialManager.Instance;
         tut?.HideLineArrowWithFade();
         var mound = EnvironmentControl.Current?.DirtMound;
@@ -371,7 +371,7 @@ public sealed class ShovelStorageObject : InteractableObject
     public override void OnInteract()
     {
         base.OnInteract();
-        if (CellTutorial.IsValid(WorldGame.TutorialIndex <= 10 ? 11 : 22)) ChangeTool();
+        if (CellTutorial.IsValid(TutorialManager.TutorialIndex <= 10 ? 11 : 22)) ChangeTool();
     }
 
     public void ChangeTool()
@@ -385,7 +385,7 @@ public sealed class ShovelStorageObject : InteractableObject
             if (!IsShovelStored && hand.currentTool == null) hand.SpawnTool();
         }
         if (CellTutorial.Advance(21)) return;
-        if (WorldGame.TutorialIndex == 10)
+        if (TutorialManager.TutorialIndex == 10)
         {
             TutorialManager.Instance?.HideLineArrowWithFade();
             CellTutorial.Advance(10);

@@ -135,7 +135,7 @@ public sealed class PlayerDoorInteraction : InteractableObject
         var gm = PrisonPeople.Gm;
         var state = gm?.GameState;
         if (state == GameState.EndDay) { WorldGame.Toast("cannot_call_end_of_day"); return; }
-        if (WorldGame.TutorialIndex <= 24) { WorldGame.Toast("need_complete_tutorial"); return; }
+        if (TutorialManager.TutorialIndex <= 24) { WorldGame.Toast("need_complete_tutorial"); return; }
         FirebaseLogger.LogEvent(LogFirebaseEvent.call_guard);
         PrisonPeople.Sfx("KnockDoor");
         if (state == GameState.Free)
@@ -149,10 +149,10 @@ public sealed class PlayerDoorInteraction : InteractableObject
             gm!.StopTimeAndSwitchTo(GameState.WardenReturn);
             (m_PlayerDoor?.m_PoliceMan ?? NPCManager.Current?.PoliceMan)?.ChangeState(PolicemanState.Returning);
         }
-        if (WorldGame.TutorialIndex == 25)
+        if (TutorialManager.TutorialIndex == 25)
         {
-            WorldGame.TutorialIndex = 26;
-            WorldGame.UpdateTutorial(true, true, true);
+            TutorialManager.TutorialIndex = 26;
+            TutorialManager.Instance?.UpdateTutorial(true, true, true);
         }
     }
 }

@@ -83,10 +83,10 @@ public sealed class GameItem : Component
                 rigidbody.velocity = Vector3.Zero;
                 rigidbody.AddForce(dir, ForceMode.Impulse);
             }
-            if (WorldGame.TutorialIndex <= 12)
+            if (TutorialManager.TutorialIndex <= 12)
             {
-                WorldGame.TutorialIndex = 13;
-                WorldGame.UpdateTutorial(true, true, true);
+                TutorialManager.TutorialIndex = 13;
+                TutorialManager.Instance?.UpdateTutorial(true, true, true);
             }
             isRevealed = true;
         }

@@ -74,8 +74,8 @@ public sealed class HighlightManager : ManagerSingleton<HighlightManager>
         foreach (var r in h.m_RenderersToHighlight) AddRendererTarget(o, r);
         h.m_Highlighted = true;
 
-        int step = WorldGame.TutorialIndex;
-        if (!WorldGame.IsTutorialComplete && step is 10 or 11 or 20 or 21) WorldGame.ActiveHandTUT(true);
+        int step = TutorialManager.TutorialIndex;
+        if (!TutorialManager.IsTutorialComplete && step is 10 or 11 or 20 or 21) WorldGame.ActiveHandTUT(true);
         else if (IsBoss(h) && PlayerPrefsUtil.CheckFirstInteractBoss == 0) WorldGame.ActiveHandTUT(true);
     }
 

@@ -26,7 +26,7 @@ public abstract class InteractableObject : Component
 
     public virtual void OnInteract()
     {
-        WorldGame.CheckMissionTabList();
+        TutorialManager.Instance?.CheckMissionTabList();
         if (eventInteract is not null)
             foreach (var a in eventInteract.ToArray()) a?.Invoke();
         CheckInternet();

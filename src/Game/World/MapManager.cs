@@ -103,7 +103,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         _spawnMeter += 1f / ComputeDigsPerItem(pos.Y);
         _digsSinceLastSpawn++;
         var sb = Balance;
-        int step = WorldGame.TutorialIndex;
+        int step = TutorialManager.TutorialIndex;
         if (!(_spawnMeter >= 1f || _digsSinceLastSpawn >= sb.maxDigsBetween || step == 12)) return;
 
         var table = dataItem ?? DataManager.Instance?.DataItem;
@@ -216,7 +216,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
     public IEnumerator AutoCollectAfterDelay(float delay, GameItem gameItem)
     {
         yield return new WaitForSeconds(delay);
-        if (gameItem != null && gameItem.gameObject.activeInHierarchy && gameItems.Contains(gameItem) && WorldGame.TutorialIndex <= 20)
+        if (gameItem != null && gameItem.gameObject.activeInHierarchy && gameItems.Contains(gameItem) && TutorialManager.TutorialIndex <= 20)
             PlayerInteraction.Instance?.ForceCollectForTutorial(gameItem);
     }
 

@@ -141,10 +141,10 @@ public sealed class FoodNPC : ItemSellInteract
         FirebaseLogger.LogEvent(LogFirebaseEvent.item_x_buy, "food");
         // The offer is taken: the next one draws its tier anew.
         DataPlayerManager.EndEnergyOffer();
-        if (WorldGame.TutorialIndex == 28)
+        if (TutorialManager.TutorialIndex == 28)
         {
-            WorldGame.TutorialIndex = 29;
-            WorldGame.UpdateTutorial(true, true, true);
+            TutorialManager.TutorialIndex = 29;
+            TutorialManager.Instance?.UpdateTutorial(true, true, true);
         }
     }
 }

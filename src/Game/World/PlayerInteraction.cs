@@ -78,7 +78,7 @@ public sealed class PlayerInteraction : Component
         }
         PlayerHandle?.Initialize(this);
         FirstPersonController?.Initialize();
-        WorldGame.UpdateTutorial(true, true, true);
+        TutorialManager.Instance?.UpdateTutorial(true, true, true);
         if (checkLamp is not null) StopCoroutine(checkLamp);
         checkLamp = StartCoroutine(CheckLamp());
     }
@@ -353,10 +353,10 @@ public sealed class PlayerInteraction : Component
                     mound.OnShow();
                     mound.OnHitRaise();
                 }
-                if (WorldGame.TutorialIndex <= 12)
+                if (TutorialManager.TutorialIndex <= 12)
                 {
-                    WorldGame.TutorialIndex = 13;
-                    WorldGame.UpdateTutorial(true, true, true);
+                    TutorialManager.TutorialIndex = 13;
+                    TutorialManager.Instance?.UpdateTutorial(true, true, true);
                 }
             }
         }
@@ -424,7 +424,7 @@ public sealed class PlayerInteraction : Component
             _pickUpRefused = true;
             return false;
         }
-        if (WorldGame.TutorialIndex < 20)
+        if (TutorialManager.TutorialIndex < 20)
         {
             int total = data.TotalInventory;
             var desc = WorldGame.CurrentTutorialDescription();
@@ -435,8 +435,8 @@ public sealed class PlayerInteraction : Component
             EventBus.Emit("ChangeDesTabList", text);
             if (total == data.MaxInventory)
             {
-                WorldGame.TutorialIndex = 20;
-                WorldGame.UpdateTutorial(true, true, true);
+                TutorialManager.TutorialIndex = 20;
+                TutorialManager.Instance?.UpdateTutorial(true, true, true);
             }
         }
         SaveManager.Instance?.ShowNotifyDigItemBossNeed(def.id);

@@ -174,9 +174,9 @@ public sealed class PoliceMan : NPCMovementBase
         Listen(true);
         if (PlayerCurrentState.IsValidNow()) Say(DialogueType.Checking, 2f);
         EventBus.Emit(EvStartShopping);
-        if (WorldGame.TutorialIndex == 26) WorldGame.UpdateTutorial(true, true, true);
+        if (TutorialManager.TutorialIndex == 26) TutorialManager.Instance?.UpdateTutorial(true, true, true);
 
-        if (!RemoteConfigure.PolicemanTimeOut || !WorldGame.IsTutorialComplete) yield break;
+        if (!RemoteConfigure.PolicemanTimeOut || !TutorialManager.IsTutorialComplete) yield break;
         // The time-out counts game minutes on the day clock, so a paused clock holds him too.
         var clock = DayCycleManager.Instance;
         if (clock == null) yield break;
@@ -206,10 +206,10 @@ public sealed class PoliceMan : NPCMovementBase
         totalValueTrade = price;
         if (bubbleTalk != null) bubbleTalk.RestartRoutine(bubbleTalk.ShowBubbleRoutine(string.Format("{0}", price), eResourceType.Paper));
         m_Animation?.StartGive();
-        if (WorldGame.TutorialIndex == 26)
+        if (TutorialManager.TutorialIndex == 26)
         {
-            WorldGame.TutorialIndex = 27;
-            WorldGame.UpdateTutorial(true, true, true);
+            TutorialManager.TutorialIndex = 27;
+            TutorialManager.Instance?.UpdateTutorial(true, true, true);
             TutorialManager.Instance?.HideLineArrowWithFade();
         }
     }
@@ -225,10 +225,10 @@ public sealed class PoliceMan : NPCMovementBase
         EndTrading();
         // The wait is this state's routine, so a change of state in that second cancels the leave.
         if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade());
-        if (WorldGame.TutorialIndex == 27)
+        if (TutorialManager.TutorialIndex == 27)
         {
-            WorldGame.TutorialIndex = 28;
-            WorldGame.UpdateTutorial(true, true, true);
+            TutorialManager.TutorialIndex = 28;
+            TutorialManager.Instance?.UpdateTutorial(true, true, true);
             if (RemoteConfigure.CFShowRatePopupAfterFirstTrade) GameSeams.Sdk.ShowRate();
             else WorldGame.ShowPopup("TutorialRunOutOfEnergy");
         }
@@ -236,7 +236,7 @@ public sealed class PoliceMan : NPCMovementBase
         var shovel = DataManager.Instance?.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel);
         if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == 1 && shovel is not null
             && (DataManager.Instance?.GetCurrency(eResourceType.Paper) ?? 0) >= shovel.cost
-            && !PlayerPrefsUtil.HadShowBuyShovelTutorial && WorldGame.IsTutorialComplete)
+            && !PlayerPrefsUtil.HadShowBuyShovelTutorial && TutorialManager.IsTutorialComplete)
         {
             PlayerPrefsUtil.HadShowBuyShovelTutorial = true;
             WorldGame.ShowPopup("TutorialBuyShovel");
@@ -456,7 +456,7 @@ public sealed class PoliceManAnimationController : Component
     {
         isPaused = true;
         if (m_Animator != null) m_Animator.speed = 0f;
-        if (WorldGame.TutorialIndex == 27) WorldGame.UpdateTutorial(true, true, true);
+        if (TutorialManager.TutorialIndex == 27) TutorialManager.Instance?.UpdateTutorial(true, true, true);
         isStartTrading = false;
     }
 

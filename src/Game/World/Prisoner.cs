@@ -357,7 +357,7 @@ public sealed class PrisonerAnimationController : Component
     public void HoldTradeObject()
     {
         m_IsHolding = true;
-        if (WorldGame.TutorialIndex == 28 && m_TradeObject != null)
+        if (TutorialManager.TutorialIndex == 28 && m_TradeObject != null)
         {
             var sell = m_TradeObject.GetComponentInChildren<InteractableObject>();
             if (sell == null || sell.interactionObjectType == InteractionObjectType.FoodNPC)

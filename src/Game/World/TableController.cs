@@ -264,7 +264,7 @@ public sealed class TableController : Component, ITradeTable
     {
         if (bubblePlace == null) return;
         var dm = DataManager.Instance;
-        bool show = WorldGame.IsTutorialComplete && dm is not null && dm.Progression.DictInventory.Count > 0 && spawnedItems.Count == 0;
+        bool show = TutorialManager.IsTutorialComplete && dm is not null && dm.Progression.DictInventory.Count > 0 && spawnedItems.Count == 0;
         if (show) bubblePlace.Show("put_your_items_on_table");
         else bubblePlace.Hide();
     }

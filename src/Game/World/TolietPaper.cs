@@ -108,7 +108,7 @@ public sealed class TolietPaper : Component, ITolietPaper
     {
         Reset();
         action?.Invoke();
-        if (PlayerPrefsUtil.IsClaimRewardCompleteTutorial || !WorldGame.IsTutorialComplete) return;
+        if (PlayerPrefsUtil.IsClaimRewardCompleteTutorial || !TutorialManager.IsTutorialComplete) return;
         // The flag is set when the popup has paid, so an arrest or a quit with it open cannot pay twice.
         ShowReward(RemoteConfigure.RewardsCompleteTutorial, "complete_tutorial_title", "complete_tutorial_description",
             () => PlayerPrefsUtil.IsClaimRewardCompleteTutorial = true);

@@ -94,10 +94,6 @@ public sealed class WorldBootstrap : Component
         GameSeams.World = Services;
         GameSeams.WorldFlow = Services;
         // The tutorial and game manager own these; the world calls them through its hooks.
-        WorldGame.GetTutorialIndex = () => TutorialManager.TutorialIndex;
-        WorldGame.SetTutorialIndex = v => TutorialManager.TutorialIndex = v;
-        WorldGame.UpdateTutorial = (a, b, c) => FindObjectOfType<TutorialManager>()?.UpdateTutorial(a, b, c);
-        WorldGame.CheckMissionTabList = () => FindObjectOfType<TutorialManager>()?.CheckMissionTabList();
         WorldGame.CurrentTutorialDescription = () => FindObjectOfType<TutorialManager>()?.CurrentTutorial?.description ?? "";
         WorldGame.OnDigAction = (p, brush, action, texture, opacity, size) =>
         {

@@ -49,18 +49,6 @@ public static class LayerObjects
 /// </summary>
 public static class WorldGame
 {
-    public const string TutorialKey = "cf_tutorial";
-
-    /// <summary>The tutorial step; the tutorial is complete above 28.</summary>
-    public static Func<int> GetTutorialIndex;
-    public static Action<int> SetTutorialIndex;
-    public static int TutorialIndex { get => GetTutorialIndex(); set => SetTutorialIndex(value); }
-    public static bool IsTutorialComplete => TutorialIndex > 28;
-
-    /// <summary>Stands for TutorialManager.UpdateTutorial.</summary>
-    public static Action<bool, bool, bool> UpdateTutorial;
-    /// <summary>Stands for TutorialManager.CheckMissionTabList.</summary>
-    public static Action CheckMissionTabList;
     /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
     public static Func<string> CurrentTutorialDescription;
 
@@ -113,15 +101,10 @@ public static class WorldGame
     }
 
     /// <summary>Back to the stand-ins (world reset).</summary>
-    [MemberNotNull(nameof(GetTutorialIndex), nameof(SetTutorialIndex), nameof(UpdateTutorial), nameof(CheckMissionTabList),
-        nameof(CurrentTutorialDescription), nameof(OnDigAction),
+    [MemberNotNull(nameof(CurrentTutorialDescription), nameof(OnDigAction),
         nameof(SetInteractionText), nameof(HintText), nameof(HintColor), nameof(ActiveHandTUT), nameof(ShowPopup), nameof(DigPressed))]
     public static void Reset()
     {
-        GetTutorialIndex = () => PlayerPrefs.GetInt(TutorialKey, 9);
-        SetTutorialIndex = v => PlayerPrefs.SetInt(TutorialKey, v);
-        UpdateTutorial = (_, _, _) => { };
-        CheckMissionTabList = () => { };
         CurrentTutorialDescription = () => "";
         OnDigAction = DefaultDig;
         LastDigTime = -1f;

@@ -217,7 +217,7 @@ public sealed class CellObjectsTests : IDisposable
     [InlineData(20, 1, false, new int[0])]         // from outside the cell the table is not tappable
     public void The_trade_table_lays_one_item_per_tap_and_ends_the_tutorial_step_when_the_bag_is_empty(int step, int items, bool inCell, int[] stepAfterTap)
     {
-        PlayerPrefs.SetInt(WorldGame.TutorialKey, step);
+        PlayerPrefs.SetInt(TutorialManager.KeyTutorial, step);
         Resources.RegisterTemplate("Items/10003", () => new GameObject("Item10003"));
         var table = new LandingTable();
         w.Interaction.TableController = table;
@@ -232,7 +232,7 @@ public sealed class CellObjectsTests : IDisposable
         foreach (var expected in stepAfterTap)
         {
             display.OnInteract();
-            Assert.Equal(expected, WorldGame.TutorialIndex);
+            Assert.Equal(expected, TutorialManager.TutorialIndex);
         }
         Assert.Equal(items, table.CurrentItemCount);
         Assert.Equal(0, w.Data.TotalInventory);

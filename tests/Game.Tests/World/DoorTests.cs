@@ -115,7 +115,7 @@ public class DoorTests
         using var s = new PeopleScene(prisoners: 0, tutorial: 25);
         var knock = new GameObject("Leaf").AddComponent<PlayerDoorInteraction>();
         knock.OnInteract();
-        Assert.Equal(26, WorldGame.TutorialIndex);
+        Assert.Equal(26, TutorialManager.TutorialIndex);
     }
 
     [Theory]

@@ -257,6 +257,6 @@ public class InteractionTests
         w.Interact();
         w.Host.Step(30);
         Assert.Single(w.Digs);
-        Assert.Equal(13, WorldGame.TutorialIndex);
+        Assert.Equal(13, TutorialManager.TutorialIndex);
     }
 }

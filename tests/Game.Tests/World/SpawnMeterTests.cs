@@ -147,7 +147,7 @@ public class SpawnMeterTests
         Assert.Empty(s.W.Map.gameItems);
         Assert.Equal(1, s.W.Data.TotalInventory);
 
-        WorldGame.TutorialIndex = 29;
+        TutorialManager.TutorialIndex = 29;
         Assert.True(s.Dig());
         s.W.Host.RunSeconds(3.2f);
         Assert.Single(s.W.Map.gameItems);
