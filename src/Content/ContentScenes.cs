@@ -24,6 +24,7 @@ public static class ContentScenes
         CanteenDemoScenes.Register();
         FurnitureDemo.Register();
         AudioAdDemo.Register();
+        MyNetAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
         NetworkAdDemo.Register();

@@ -131,6 +131,7 @@ public static class SdkContent
         AddAdmobLow(root, ads);
         AddMetaAndMax(root, ads);
         AddIron(root, ads);
+        AddMyTargetAndYandex(root, ads);
         holder.SetActive(true);
         return ads;
     }
@@ -178,6 +179,25 @@ public static class SdkContent
         maxHolder.SetActive(true);
         ads.adsFb = fb;
         ads.adsApplovinMaxMy = max;
+    }
+
+    /// <summary>The myTarget and Yandex bridges and adapters, and the inert TopOn adapter, in the orchestrator's slots.</summary>
+    static void AddMyTargetAndYandex(GameObject root, AdsHelper ads)
+    {
+        Child(root, "AdsMyTargetBridge").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMyTargetBridge>();
+        Child(root, "AdsMyYandexBridge").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMyYandexBridge>();
+        var target = Child(root, "adsMyTarget").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMyTarget>();
+        target.adsType = 8;
+        target.advhelper = ads;
+        var yandex = Child(root, "adsMyYandex").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsMyYandex>();
+        yandex.adsType = 9;
+        yandex.advhelper = ads;
+        var topon = Child(root, "adsToponMe").AddComponent<TunnelRun.Sdk.Ads.Networks.AdsToponMe>();
+        topon.adsType = 12;
+        topon.advhelper = ads;
+        ads.adsMyTarget = target;
+        ads.adsMyYandex = yandex;
+        ads.adsToponMe = topon;
     }
 
     /// <summary>The ironSource adapter in the orchestrator's ironSource slot.</summary>

@@ -36,6 +36,7 @@ public static class PluginClasses
         RegisterGameUtil(rt);
         AdmobPluginSim.Register(rt);
         NetworkPluginSim.Register(rt);
+        MyNetPluginSim.Register(rt);
 
         rt.RegisterClass(new JavaClassDef(TimeUtil)
             .Constructor(Array.Empty<Type>())

@@ -63,4 +63,10 @@ public static class AdIdsConfig
     public static string AudioAdPlacementId { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_ID") ?? "";
     /// <summary>The Odeeo app key (a 36-character UUID).</summary>
     public static string AudioAdAppKey { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_AUDIO_AD_KEY") ?? "";
+
+    /// <summary>The TopOn app key (32 lower-case hexadecimal characters): a setting, empty unless configured; any other form is dropped.</summary>
+    public static string ToponAppKey { get; set; } = HexKey(Environment.GetEnvironmentVariable("TUNNELRUN_TOPON_APP_KEY"));
+    public const string toponSplashId = "b000000000000a";
+
+    static string HexKey(string? v) => v is { Length: 32 } && v.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f') ? v : "";
 }

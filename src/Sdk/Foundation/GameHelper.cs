@@ -77,7 +77,7 @@ public partial class GameHelper : Component
 
     void ApplyCountryPrice()
     {
-        if (SdkSeams.AdsCore is { } core) core.FbntFullECPMdefault = SdkSeams.FbNativeFullDefault(countryCode);
+        if (SdkSeams.AdsCore is { } core) core.FbntFullECPMdefault = TunnelRun.Sdk.Ads.Networks.AdsFbEcpmDF.getDefault(countryCode);
     }
 
     // ---------------------------------------------------------------- identity and locale

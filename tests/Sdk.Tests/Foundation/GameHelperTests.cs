@@ -75,12 +75,19 @@ public sealed class GameHelperTests : SdkFixture
     public void A_stored_country_sets_the_price_and_tier_without_asking_the_Java_side()
     {
         PlayerPrefs.SetString("mem_countryCode", "br");
-        SdkSeams.FbNativeFullDefault = c => c == "br" ? 1.25f : 0.8f;
         var gh = MakeHelper();
         Assert.Empty(Rt.CallsTo("getDetectedCountryCode"));
-        Assert.Equal(1.25f, SdkSeams.AdsCore!.FbntFullECPMdefault);
+        Assert.Equal(4.53f, SdkSeams.AdsCore!.FbntFullECPMdefault);
         Assert.Equal(new[] { "configWithRegion" }, SeamRecorder.Calls.Where(c => c.Service == "AdsHelper" && c.Method == "configWithRegion").Select(c => c.Method));
         Assert.Equal(2, FIRhelper.IdxTier); // br is in neither tier list
+    }
+
+    [Fact]
+    public void A_stored_german_country_sets_the_german_native_full_price()
+    {
+        PlayerPrefs.SetString("mem_countryCode", "de");
+        MakeHelper();
+        Assert.Equal(45.24f, SdkSeams.AdsCore!.FbntFullECPMdefault);
     }
 
     [Fact]

@@ -69,9 +69,6 @@ public static class SdkSeams
     /// <summary>Loads the language tables for the current language.</summary>
     public static Action InitLanguage { get; set; }
 
-    /// <summary>The default Meta native-full price for a country (0.8 when the country is not listed).</summary>
-    public static Func<string, float> FbNativeFullDefault { get; set; }
-
     static SdkSeams()
     {
         Reset();
@@ -79,12 +76,11 @@ public static class SdkSeams
     }
 
     /// <summary>Back to the stand-ins; also on every world reset.</summary>
-    [MemberNotNull(nameof(InitLanguage), nameof(FbNativeFullDefault))]
+    [MemberNotNull(nameof(InitLanguage))]
     public static void Reset()
     {
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
-        FbNativeFullDefault = _ => 0.8f;
         BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }

@@ -18,6 +18,9 @@ public abstract class NetworkFixture : OrchestratorFixture
     protected NetworkFixture()
     {
         NetworkPluginSim.ResetAll();
+        MyNetPluginSim.ResetAll();
+        AdsMyTargetBridge.ResetForTests();
+        AdsMyYandexBridge.ResetForTests();
         AdsFbMyBridge.ResetForTests();
         AdsMaxMyBridge.ResetForTests();
         MyAdsOpenBridge.ResetForTests();
@@ -26,6 +29,8 @@ public abstract class NetworkFixture : OrchestratorFixture
         EngineAnalytics.Reset();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         NetworkPluginSim.Meta.CloseButtonDelayMs = NetworkPluginSim.Max.CloseButtonDelayMs = 0;
+        MyNetPluginSim.MyTarget.CloseButtonDelayMs = MyNetPluginSim.Yandex.CloseButtonDelayMs = 0;
+        MyNetPluginSim.MyTarget.RewardCountdownMs = MyNetPluginSim.Yandex.RewardCountdownMs = 0;
         SdkLog.Enabled = true;
         _watch = (_, m) => { lock (_lines) _lines.Add((m, Environment.CurrentManagedThreadId)); };
         Debug.LogReceived += _watch;
@@ -36,6 +41,9 @@ public abstract class NetworkFixture : OrchestratorFixture
     {
         Debug.LogReceived -= _watch;
         NetworkPluginSim.ResetAll();
+        MyNetPluginSim.ResetAll();
+        AdsMyTargetBridge.ResetForTests();
+        AdsMyYandexBridge.ResetForTests();
         AdsFbMyBridge.ResetForTests();
         AdsMaxMyBridge.ResetForTests();
         MyAdsOpenBridge.ResetForTests();
