@@ -14,6 +14,10 @@ public static class AdOverlayDemo
     public const string Full = "demo-ad-full";
     /// <summary>The day's end and the sleep interstitial of the simulated AdMob plugin, before and after its close button appears.</summary>
     public const string Interstitial = "demo-ad-interstitial", InterstitialClose = "demo-ad-interstitial-close";
+    /// <summary>A rewarded ad the game asks for, in its countdown and once its reward is earned.</summary>
+    public const string Gift = "demo-ad-gift", GiftClose = "demo-ad-gift-close";
+    /// <summary>The AdMob native full as the plugin draws it, before its close button shows.</summary>
+    public const string NativeFull = "demo-ad-native-full";
 
     public static void Register()
     {
@@ -21,6 +25,67 @@ public static class AdOverlayDemo
         SceneManager.Register(94, Full, s => Build(s, full: true));
         SceneManager.Register(95, Interstitial, s => BuildInterstitial(s, closeAfterMs: 600_000));
         SceneManager.Register(96, InterstitialClose, s => BuildInterstitial(s, closeAfterMs: 0));
+        SceneManager.Register(290, Gift, s => BuildGift(s, countdownS: 600));
+        SceneManager.Register(291, GiftClose, s => BuildGift(s, countdownS: 0));
+        SceneManager.Register(292, NativeFull, s =>
+        {
+            TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+            TunnelRun.Platform.AppOpenAdSim.Fill = false;
+            SdkContent.BuildBootScene(s);
+            GameObject.Find(SdkContent.RootName)!.AddComponent<NativeFullAsker>();
+        });
+    }
+
+    static void BuildGift(Scene s, int countdownS)
+    {
+        TunnelRun.Platform.PlatformSettings.AdmobRewardedCountdownS = countdownS;
+        TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        TunnelRun.Platform.AppOpenAdSim.Fill = false;
+        SdkContent.BuildBootScene(s);
+        GameObject.Find(SdkContent.RootName)!.AddComponent<GiftAsker>();
+    }
+
+    /// <summary>Loads the default native full and shows it with a close button that waits a minute.</summary>
+    sealed class NativeFullAsker : Component
+    {
+        int _frames;
+        bool _asked;
+
+        protected override void Update()
+        {
+            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } || AdsHelper.Instance?.adsAdmobMy is not { } admob) return;
+            if (admob.getNativeFullLoaded("full_default") <= 0)
+            {
+                if (_frames++ % 60 == 0) admob.loadNativeFull("full_default", null);
+                return;
+            }
+            _asked = true;
+            admob.showNativeFull("full_default", 0f, 0, false, false, 60, true, null);
+        }
+    }
+
+    /// <summary>Asks the game for a rewarded ad as its watch-ads buttons do, once AdMob has one loaded.</summary>
+    sealed class GiftAsker : Component
+    {
+        int _frames;
+        bool _asked;
+
+        protected override void Update()
+        {
+            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            ads.currConfig.giftStepShowCircle.Clear();
+            ads.currConfig.giftStepShowRe.Clear();
+            ads.currConfig.giftStepShowRe.Add(0);
+            ads.currConfig.giftDeltatime = 0;
+            if (ads.adsAdmobMy is not { } admob) return;
+            if (admob.getGiftLoaded("gift_demo") <= 0)
+            {
+                if (_frames++ % 60 == 0) ads.loadGift4ThisTurn("demo", 1, null);
+                return;
+            }
+            _asked = true;
+            gm.ShowGift("demo", null, null);
+        }
     }
 
     static void BuildInterstitial(Scene s, int closeAfterMs)

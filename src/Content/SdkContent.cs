@@ -128,6 +128,7 @@ public static class SdkContent
         ads.bgFullGift = bg.gameObject;
         ads.obWaitAd = wait.gameObject;
         AddAdmob(root, ads);
+        AddAdmobLow(root, ads);
         AddMetaAndMax(root, ads);
         AddIron(root, ads);
         AddMyTargetAndYandex(root, ads);
@@ -144,6 +145,16 @@ public static class SdkContent
         admob.android_full_id = AdIdsConfig.idFull;
         admob.advhelper = ads;
         ads.adsAdmobMy = ads.adsAdmob = admob;
+    }
+
+    /// <summary>The low-floor AdMob interstitial, its own bridge and plugin object, in network slot 10.</summary>
+    static void AddAdmobLow(GameObject root, AdsHelper ads)
+    {
+        Child(root, "AdsAdmobMyLowBridge").AddComponent<TunnelRun.Sdk.Ads.Admob.AdsAdmobMyLowBridge>();
+        var low = Child(root, "adsmobMyLow").AddComponent<TunnelRun.Sdk.Ads.Admob.AdsAdmobMyLow>();
+        low.adsType = 10;
+        low.advhelper = ads;
+        ads.adsAdmobMyLower = low;
     }
 
     /// <summary>The Meta and MAX bridges and adapters in the orchestrator's slots; the ids go in before the adapters' creation reads them.</summary>

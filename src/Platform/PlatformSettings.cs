@@ -57,6 +57,8 @@ public static class PlatformSettings
 
     /// <summary>Real time before the simulated full-screen ad shows its close button.</summary>
     public static int AdmobCloseButtonDelayMs { get; set; } = 2000;
+    /// <summary>Real-time seconds a rewarded test ad counts down before its reward and close button.</summary>
+    public static int AdmobRewardedCountdownS { get; set; } = 5;
 
     public static void Reset()
     {
@@ -73,6 +75,7 @@ public static class PlatformSettings
         GameHelperObjectName = "GameHelper";
         AdmobLoadLatencyMs = (300, 1500);
         AdmobCloseButtonDelayMs = 2000;
+        AdmobRewardedCountdownS = 5;
         AnalyticsSims.Reset();
     }
 }

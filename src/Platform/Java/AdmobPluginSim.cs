@@ -54,6 +54,10 @@ public static class AdmobPluginSim
     public static bool LoseEnd { get; set; }
     /// <summary>Every report is sent twice.</summary>
     public static bool DuplicateReports { get; set; }
+    /// <summary>A rewarded ad's close button shows at once, so the player can leave before the reward.</summary>
+    public static bool EarlyClose { get; set; }
+    /// <summary>A rewarded ad reports its reward twice.</summary>
+    public static bool DoubleReward { get; set; }
 
     /// <summary>
     /// Chances in [0, 1] of the same knobs per show (per report for duplicates; ThrowChance per load
@@ -92,9 +96,12 @@ public static class AdmobPluginSim
     public static void Reset()
     {
         s_units.Clear();
-        RefuseShow = FailShow = LoseEnd = DuplicateReports = false;
+        RefuseShow = FailShow = LoseEnd = DuplicateReports = EarlyClose = DoubleReward = false;
         RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
         s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
+        EarlyClose = DoubleReward = false;
+        NativeHeadline = null;
+        lock (s_pending) s_pending.Clear();
     }
 
     /// <summary>The answers of one ad unit id (made with defaults on first use).</summary>
@@ -103,9 +110,12 @@ public static class AdmobPluginSim
     static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), F = typeof(float), O = typeof(JavaObject), P = typeof(JavaProxy);
 
     /// <summary>Formats whose show draws the full-window test ad: interstitial and the two rewarded kinds.</summary>
-    public const int FormatRwInter = 11, FormatRwRw = 12;
+    public const int FormatRwInter = 11, FormatRwRw = 12, FormatGift = 5, FormatNativeFull = 3, FormatNativeIcFull = 30;
     /// <summary>The app-open ad, drawn as the interstitial is.</summary>
     public const int FormatOpenAd = 7;
+
+    /// <summary>A native full's show settings: whether the player closes it, after how many seconds, after what delay (ms).</summary>
+    sealed record Native(bool IsNham, int TimeShowBtCloseS, int DelayMs);
 
     internal static void Register(JavaRuntime rt)
     {
@@ -146,9 +156,9 @@ public static class AdmobPluginSim
         NoShow(def, "showBannerRect", S, I, F, I, F, F);
         NoShow(def, "showBnNt", S, I, I, I, I, B, F, F, I);
         NoShow(def, "showNativeCl", S, I, I, F, B, B);
-        NoShow(def, "showNativeFull", S, B, I, I);
-        NoShow(def, "showNativeIcFull", S, B, I, I);
-        NoShow(def, "showGift", S);
+        def.Method("showNativeFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
+        def.Method("showNativeIcFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeIcFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
+        def.Method("showGift", B, new[] { S }, c => Show(c, FormatGift, c.Arg<string>(0)));
         def.Method("clearCurrFull", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(FormatFull, c.Arg<string>(0)), out _); return null; });
         def.Method("clearCurrGift", V, new[] { S }, c => { Ads(c.Self!).TryRemove(Key(5, c.Arg<string>(0)), out _); return null; });
         rt.RegisterClass(def);
@@ -164,7 +174,7 @@ public static class AdmobPluginSim
     static string FormatName(int format) => format switch
     {
         FormatRwInter => "Rewarded interstitial",
-        FormatRwRw => "Rewarded",
+        FormatRwRw or FormatGift => "Rewarded",
         FormatOpenAd => "App open",
         _ => "Interstitial",
     };
@@ -203,7 +213,7 @@ public static class AdmobPluginSim
         else Report(c.Runtime, self, latency, "onLoadFail", format, placement, adId, unit.Error);
     }
 
-    static bool Show(JavaCallContext c, int format, string placement)
+    static bool Show(JavaCallContext c, int format, string placement, Native? native = null)
     {
         var self = c.Self!;
         var rt = c.Runtime;
@@ -214,21 +224,44 @@ public static class AdmobPluginSim
             Report(rt, self, 0, "onShowFail", format, placement, ad.AdId, ad.Unit.Adnet, "Ad failed to show.");
             return true;
         }
-        Report(rt, self, 0, "onShowed", format, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onImpresstion", format, placement, ad.AdId, ad.Unit.Adnet);
-        Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
-        s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
-        // A rewarded kind earns its reward once watched to the close button.
-        s_rewardAction = format == FormatFull ? null : () => Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+        bool twice = DoubleReward;
         bool loseEnd = Happens(rt, LoseEnd, LoseEndChance);
-        s_closeAction = () =>
+        void Present()
         {
-            if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
-        };
-        if (MainThread.IsMainThread) Draw(rt, format);
-        else MainThread.Post(() => Draw(rt, format));
+            Report(rt, self, 0, "onShowed", format, placement, ad.AdId, ad.Unit.Adnet);
+            Report(rt, self, 0, "onImpresstion", format, placement, ad.AdId, ad.Unit.Adnet);
+            Report(rt, self, 0, "onPaidEvent", format, placement, ad.AdId, ad.Unit.Adnet, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
+            s_clickAction = () => Report(rt, self, 0, "onClick", format, placement, ad.AdId, ad.Unit.Adnet);
+            // A rewarded kind earns its reward once watched to the end of its countdown.
+            s_rewardAction = format is FormatFull or FormatNativeFull or FormatNativeIcFull ? null : () =>
+            {
+                Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+                if (twice) Report(rt, self, 0, "onRewarded", format, placement, ad.AdId, ad.Unit.Adnet);
+            };
+            s_closeAction = () =>
+            {
+                if (!loseEnd) Report(rt, self, 0, "onDismissed", format, placement, ad.AdId, ad.Unit.Adnet);
+            };
+            if (native is not null)
+            {
+                if (MainThread.IsMainThread) DrawNative(rt, format, native);
+                else MainThread.Post(() => DrawNative(rt, format, native));
+            }
+            else if (MainThread.IsMainThread) Draw(rt, format);
+            else MainThread.Post(() => Draw(rt, format));
+        }
+        // A second ad asked while one is on screen waits for it to close, as the phone's second ad does.
+        void Enter()
+        {
+            if (s_view != null) lock (s_pending) s_pending.Enqueue(Present);
+            else Present();
+        }
+        if (native is { DelayMs: > 0 }) rt.Schedule(native.DelayMs, () => MainThread.Post(Enter));
+        else Enter();
         return true;
     }
+
+    static readonly Queue<Action> s_pending = new();
 
     static void Report(JavaRuntime rt, JavaObject self, int delayMs, string method, params object?[] args)
     {
@@ -242,15 +275,24 @@ public static class AdmobPluginSim
     /// <summary>A click on the test ad's body.</summary>
     public static void ClickAd() { if (s_view != null) s_clickAction?.Invoke(); }
 
+    /// <summary>Seconds left of a rewarded ad's countdown; 0 once the reward is earned or for an interstitial.</summary>
+    public static int CountdownLeft => s_countdown;
+    static volatile int s_countdown;
+    static Text? s_countdownText;
+
     /// <summary>The test ad's close button; does nothing before the button appears.</summary>
     public static void CloseAd()
     {
         if (s_view == null || !CloseButtonVisible) return;
+        s_countdown = 0; s_countdownText = null;
         EngineObject.Destroy(s_view);
         s_view = null; s_close = null;
         var end = s_closeAction;
         s_closeAction = s_clickAction = s_rewardAction = null;
         end?.Invoke();
+        Action? next = null;
+        lock (s_pending) if (s_pending.Count > 0) next = s_pending.Dequeue();
+        next?.Invoke();
     }
 
     static void Draw(JavaRuntime rt, int format)
@@ -271,10 +313,15 @@ public static class AdmobPluginSim
         r.sizeDelta = new Vector2(110, 110);
         r.anchoredPosition = new Vector2(-30, -30);
         close.onClick.AddListener(CloseAd);
-        close.gameObject.SetActive(false);
         s_view = panel;
         s_close = close.gameObject;
         var view = s_view;
+        if (format != FormatFull)
+        {
+            RewardedCountdown(rt, panel, view);
+            return;
+        }
+        close.gameObject.SetActive(false);
         // Real time, as on the phone: a paused game does not hold the button back.
         rt.Schedule(PlatformSettings.AdmobCloseButtonDelayMs, () => MainThread.Post(() =>
         {
@@ -284,5 +331,105 @@ public static class AdmobPluginSim
             s_rewardAction = null;
             reward?.Invoke();
         }));
+    }
+
+    /// <summary>
+    /// Rewarded kinds count down in real time; at zero the reward is reported and the close button
+    /// shows. With <see cref="EarlyClose"/> the button is there from the start.
+    /// </summary>
+    static void RewardedCountdown(JavaRuntime rt, GameObject panel, GameObject view)
+    {
+        int seconds = Math.Max(0, PlatformSettings.AdmobRewardedCountdownS);
+        var text = UiFactory.Text("Countdown", panel.transform, seconds.ToString(), 64, Color.white);
+        var tr = text.rectTransform;
+        tr.anchorMin = tr.anchorMax = new Vector2(0f, 1f);
+        tr.pivot = new Vector2(0f, 1f);
+        tr.sizeDelta = new Vector2(420, 110);
+        tr.anchoredPosition = new Vector2(30, -30);
+        text.raycastTarget = false;
+        s_countdownText = text;
+        s_countdown = seconds;
+        s_close!.SetActive(EarlyClose);
+        void Tick()
+        {
+            if (s_view != view) return;
+            if (s_countdown > 1)
+            {
+                s_countdown--;
+                if (s_countdownText is { } t) t.text = s_countdown.ToString();
+                rt.Schedule(1000, () => MainThread.Post(Tick));
+                return;
+            }
+            s_countdown = 0;
+            if (s_countdownText is { } done) done.text = "Reward granted";
+            s_close?.SetActive(true);
+            var reward = s_rewardAction;
+            s_rewardAction = null;
+            reward?.Invoke();
+        }
+        if (seconds == 0) Tick();
+        else rt.Schedule(1000, () => MainThread.Post(Tick));
+    }
+
+    /// <summary>The headline of the drawn native full, for a look at what is on screen.</summary>
+    public static string? NativeHeadline { get; private set; }
+
+    /// <summary>
+    /// A full-window native layout: a generated icon, headline, body and call to action. Its close
+    /// button shows after the given seconds of real time; an ad the player may not close closes itself then.
+    /// </summary>
+    static void DrawNative(JavaRuntime rt, int format, Native native)
+    {
+        if (s_view != null) EngineObject.Destroy(s_view);
+        var panel = TestAdCanvas.NewPanel("AdmobTestNativeFull");
+        var bg = UiFactory.Image("Background", panel.transform, new Color(0.96f, 0.96f, 0.94f, 1f));
+        bg.rectTransform.Stretch();
+        bg.raycastTarget = false;
+        bool icon = format == FormatNativeIcFull;
+        var art = UiFactory.Image("Icon", panel.transform, new Color(0.15f, 0.45f, 0.85f, 1f));
+        var ar = art.rectTransform;
+        ar.anchorMin = ar.anchorMax = new Vector2(0.5f, icon ? 0.62f : 0.66f);
+        ar.sizeDelta = icon ? new Vector2(260, 260) : new Vector2(1280, 420);
+        art.raycastTarget = false;
+        var mark = UiFactory.Text("IconMark", art.transform, icon ? "Ad" : "Test ad", icon ? 120 : 96, Color.white);
+        mark.alignment = TextAnchor.MiddleCenter;
+        mark.raycastTarget = false;
+        mark.rectTransform.Stretch();
+        NativeHeadline = icon ? "Test app: native icon ad" : "Test app: native ad";
+        Line("Headline", NativeHeadline, 64, 0.36f, new Color(0.1f, 0.1f, 0.1f, 1f));
+        Line("Body", "A full-screen native test ad drawn by the desktop plugin.", 40, 0.28f, new Color(0.3f, 0.3f, 0.3f, 1f));
+        var cta = UiFactory.Button("CallToAction", panel.transform, new Color(0.1f, 0.62f, 0.3f, 1f), "Install", 52);
+        var cr = cta.GetComponent<RectTransform>()!;
+        cr.anchorMin = cr.anchorMax = new Vector2(0.5f, 0.15f);
+        cr.sizeDelta = new Vector2(640, 130);
+        cta.onClick.AddListener(ClickAd);
+        var close = UiFactory.Button("Close", panel.transform, new Color(0.85f, 0.85f, 0.85f, 1f), "X", 56);
+        var r = close.GetComponent<RectTransform>()!;
+        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
+        r.pivot = new Vector2(1f, 1f);
+        r.sizeDelta = new Vector2(110, 110);
+        r.anchoredPosition = new Vector2(-30, -30);
+        close.onClick.AddListener(CloseAd);
+        close.gameObject.SetActive(false);
+        s_view = panel;
+        s_close = close.gameObject;
+        var view = s_view;
+        rt.Schedule(Math.Max(0, native.TimeShowBtCloseS) * 1000, () => MainThread.Post(() =>
+        {
+            if (s_view != view || s_close == null) return;
+            s_close.SetActive(true);
+            if (!native.IsNham) CloseAd();
+        }));
+
+        void Line(string name, string text, int size, float y, Color color)
+        {
+            var t = UiFactory.Text(name, panel.transform, text, size, color);
+            t.alignment = TextAnchor.MiddleCenter;
+            t.raycastTarget = false;
+            var tr = t.rectTransform;
+            tr.anchorMin = new Vector2(0.05f, y);
+            tr.anchorMax = new Vector2(0.95f, y);
+            tr.sizeDelta = new Vector2(0, size * 1.6f);
+        }
     }
 }

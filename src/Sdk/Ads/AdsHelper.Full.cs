@@ -101,7 +101,7 @@ public partial class AdsHelper
             statusAds2++;
             if (isAllowShow2 && (cf.full2TypeShow == 1 || cf.full2TypeShow == 3) && (cf.fullFlagFor2vscl & 1) != 0)
             {
-                if (showFull2(placement, levelCurr4Full, isHideBtClose, true, typeShowOnPlaying, isWaitAd, ischecknumover, 2f, nameShowFullGift, -1, true, cb)) statusAds2++;
+                if (ShowFull2(placement, levelCurr4Full, isHideBtClose, true, typeShowOnPlaying, isWaitAd, ischecknumover, 2f, nameShowFullGift, -1, true, _fullReq, cb)) statusAds2++;
             }
             else FIRhelper.logEvent4CheckErr("check_full_2_f0" + (isAllowShow2 ? "True" : "False") + cf.full2TypeShow.ToString(CultureInfo.InvariantCulture) + "_" + cf.fullFlagFor2vscl.ToString(CultureInfo.InvariantCulture));
             int points = Prefs.getInt("count_full_4_point", 0) + 1;
@@ -366,7 +366,7 @@ public partial class AdsHelper
             onclickCloseFullGift(false, true, false, call.typeShowOnPlaying != 2, call.isReplaceimgtime);
             var cf = currConfig;
             if (call.isAllowShow2 && (cf.full2TypeShow == 4 || cf.full2TypeShow == 6) && (cf.fullFlagFor2vscl & 1) != 0
-                && showFull2(call.placement, levelCurr4Full, call.isHideBtClose, true, call.typeShowOnPlaying, call.isWaitAd, call.ischecknumover, 0f, "", 0, true, _cbFullShow))
+                && ShowFull2(call.placement, levelCurr4Full, call.isHideBtClose, true, call.typeShowOnPlaying, call.isWaitAd, call.ischecknumover, 0f, "", 0, true, req, null))
                 statusAds2++;
             statusAds2--;
             if (statusAds2 > 0) return;

@@ -15,6 +15,8 @@ public sealed class AdShowRequest
     public bool chained;
     public bool showSeen;
     public bool ended;
+    /// <summary>The requester heard its reward: a repeated report grants nothing more.</summary>
+    public bool rewardPassed;
     /// <summary>The show counted itself in <see cref="AdsHelper.count4AdShowing"/>.</summary>
     public bool countedOnScreen;
     readonly AdsHelper _owner;
@@ -29,6 +31,14 @@ public sealed class AdShowRequest
     /// <summary>Passes a network's state to the requester; nothing once the request has ended.</summary>
     public void Deliver(AD_State state)
     {
+        if (state == AD_State.AD_REWARD_OK)
+        {
+            // Once only, and still after the watchdog ended the request: a watched ad is never unpaid.
+            if (rewardPassed) return;
+            rewardPassed = true;
+            Invoke(state);
+            return;
+        }
         if (ended) return;
         if (state == AD_State.AD_SHOW_MISS_CB) { _owner.endRequest(this); return; }
         if (state is AD_State.AD_SHOW or AD_State.AD_SHOW2) showSeen = true;

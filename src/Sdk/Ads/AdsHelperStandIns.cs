@@ -24,9 +24,6 @@ public partial class AdsHelper
 {
     static void Record(string method, params object?[] args) => SeamRecorder.Record(nameof(AdsHelper), method, args);
 
-    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb)
-        => Record(nameof(loadGift4ThisTurn), placement, level, cb);
-
     public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float dxCenter, int dfFlagShow, int lvShow)
     {
         if (!isInitSuc)
@@ -69,24 +66,10 @@ public partial class AdsHelper
     }
     public void hideBannerRect() => Record(nameof(hideBannerRect));
 
-    /// <summary>Second interstitial: none is offered yet.</summary>
-    public string full2WillShow(string placement, int level) => "";
-
-    public bool showFull2(string placement, int level, bool isHideBtClose, bool isFull, int typeShowOnPlaying, bool isWaitAd, bool ischecknumover,
-        float timeDelay, string netFG, int stateShowAfter, bool isautoClosentfullwhenClick, AdCallBack? cb) => false;
-
-    public void loadFull2(string placement, int level) { }
-
     /// <summary>The int-flag form of the SDK's callers: non-zero is true.</summary>
     public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, int isWaitAd,
         int isHideBtClose, int ischecknumover, AdCallBack? cb, int isCheckDeltaTime, int isAllowShow2)
         => showFull(placement, level, countLose, typeShowImg, typeShowOnPlaying, isWaitAd != 0, isHideBtClose != 0, ischecknumover != 0, cb, isCheckDeltaTime != 0, isAllowShow2 != 0);
-
-    public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
-    {
-        Record(nameof(showGift), placement, lv);
-        return -2;
-    }
 
     int IAdsHelper.bnCurrShow => bnCurrShow;
 
@@ -113,7 +96,4 @@ public partial class AdsHelper
         tbnLoadFail = SdkUtil.CurrentTimeMilis();
         statusLoadBanner = -1;
     }
-
-    /// <summary>Has no effect: the network's end reaches the caller through its callback.</summary>
-    public void onCloseFullGift(bool isFull) { }
 }

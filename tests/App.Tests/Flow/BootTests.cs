@@ -245,7 +245,15 @@ public sealed class BootTests : IDisposable
         RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;   // interstitials allowed during the tutorial
         // the shipped rules wait for a later level and some play time: this run asks at once
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
-        // nothing is loaded for a plain interstitial yet: refused at once, and a load starts for the next turn
+        // the first open may show the low-floor interstitial: it is closed first
+        RunUntil("no start-up ad on screen", () =>
+        {
+            if (TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible) TunnelRun.Platform.AdmobPluginSim.CloseAd();
+            return !TunnelRun.Platform.AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+        }, 600);
+        // nothing is loaded for a plain interstitial yet (the low-floor ad of the first open is dropped):
+        // refused at once, and a load starts for the next turn
+        foreach (var pl in ads.adsAdmobMyLower!.dicPLFull.Values) pl.isloaded = false;
         gm.ShowFull("sleep", () => closed = true);
         Assert.True(closed);
         Assert.Equal(1f, Time.timeScale);

@@ -59,6 +59,13 @@ public sealed class InterstitialPlayTests : IDisposable
         ads.currConfig.fullStepShowRe.Add(0);
     }
 
+    /// <summary>The first open may show the low-floor interstitial: it is closed before the test's own ad.</summary>
+    void CloseStartupAd(AdsHelper ads) => _host.RunUntil("no start-up ad on screen", () =>
+    {
+        if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+        return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+    }, 900);
+
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
 
     static Vector2 Centre(GameObject go)
@@ -75,6 +82,7 @@ public sealed class InterstitialPlayTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
+        CloseStartupAd(ads);
         // the shipped rules wait for a later level and some play time: this run may show at once
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
         AdmobOnly(ads);
@@ -115,6 +123,7 @@ public sealed class InterstitialPlayTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
+        CloseStartupAd(ads);
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
         AdmobOnly(ads);
         ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);

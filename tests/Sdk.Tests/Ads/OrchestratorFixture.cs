@@ -154,5 +154,8 @@ public abstract class OrchestratorFixture : SdkFixture
         .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"ads full (\S+) helper loadFull4ThisTurn isSplash=(\w+)"))
         .Select(m => m.Groups[1].Value + ":" + m.Groups[2].Value).ToArray();
 
+    protected string[] GiftLoadsAsked() => LogLines(" helper loadGift4ThisTurn ")
+        .Select(l => System.Text.RegularExpressions.Regex.Match(l, @"ads gift (\S+) helper loadGift4ThisTurn").Groups[1].Value).ToArray();
+
     protected static object?[][] Recorded(string method) => SeamRecorder.CallsTo(method).Where(c => c.Service == nameof(AdsHelper)).Select(c => c.Args).ToArray();
 }

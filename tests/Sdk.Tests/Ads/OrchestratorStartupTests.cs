@@ -120,7 +120,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Host.Step();   // start
         SdkLog.Enabled = true;
         string Loads() => string.Join(" ", FullLoadsAsked()
-            .Concat(Recorded("loadGift4ThisTurn").Select(a => "gift:" + a[0])));
+            .Concat(GiftLoadsAsked().Select(a => "gift:" + a)));
 
         RunGame(0.1f);
         Assert.Equal("", Loads());
@@ -150,7 +150,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         SdkLog.Enabled = true;
         RunGame(20f, 0.25f);
         Assert.Empty(FullLoadsAsked());
-        Assert.Empty(Recorded("loadGift4ThisTurn"));
+        Assert.Empty(GiftLoadsAsked());
     }
 
     [Fact]

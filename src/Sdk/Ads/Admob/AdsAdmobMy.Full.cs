@@ -21,6 +21,7 @@ public sealed partial class AdsAdmobMy
         public required Func<AdsAdmobMy, string, int> Loaded;
         public required Action<AdsAdmobMyBridge, string, string> BridgeLoad;
         public required Func<AdsAdmobMyBridge, string, bool> BridgeShow;
+        public bool Gift;                      // the rewarded format proper: its own reward flag, close and counters
     }
 
     static readonly Kind Full = new()
@@ -48,7 +49,7 @@ public sealed partial class AdsAdmobMy
     };
 
     AdPlacementFull? Find(Kind k, string placement, bool is4Show)
-        => k == Full ? getPlFull(placement, is4Show) : k == RwInter ? getPlFullRwInter(placement, is4Show) : getPlFullRwRw(placement, is4Show);
+        => k.Gift ? getPlGift(placement) : k == Full ? getPlFull(placement, is4Show) : k == RwInter ? getPlFullRwInter(placement, is4Show) : getPlFullRwRw(placement, is4Show);
 
     // ---------------------------------------------------------------- adapter slots
 
@@ -85,7 +86,7 @@ public sealed partial class AdsAdmobMy
 
     void Load(Kind k, string placement, AdCallBack? cb)
     {
-        string m = "loadFull" + k.Suffix;
+        string m = k.Gift ? "loadGift" : "loadFull" + k.Suffix;
         var pl = Find(k, placement, false);
         if (pl is null)
         {
@@ -116,7 +117,7 @@ public sealed partial class AdsAdmobMy
 
     void TryLoad(Kind k, AdPlacementFull adpl)
     {
-        string m = "tryLoadFull" + k.Suffix;
+        string m = k.Gift ? "tryloadGift" : "tryLoadFull" + k.Suffix;
         adpl.isAdHigh = false;
         var ecpm = adpl.adECPM;
         if (ecpm.list.Count == 0) { FailLoad(adpl); return; }
@@ -160,8 +161,8 @@ public sealed partial class AdsAdmobMy
 
     bool Show(Kind k, string placement, float timeDelay, bool isShow2, AdCallBack? cb)
     {
-        string m = "showFull" + k.Suffix;
-        isFull2 = isShow2;
+        string m = k.Gift ? "showGift" : "showFull" + k.Suffix;
+        if (!k.Gift) isFull2 = isShow2;
         var pl = Find(k, placement, true);
         if (pl is null) { SdkLog.Log(k.Prefix + placement + " admobmy " + m + " not pl"); return false; }
         if (k.Loaded(this, pl.placement) == 0 || pl.getShowing())
@@ -173,6 +174,8 @@ public sealed partial class AdsAdmobMy
         pl.countLoad = 0;
         pl.cbShow = cb;
         pl.setSetPlacementShow(placement);
+        // A reward left over from a show that failed must not reward this one.
+        if (k.Gift) isRewardCom = false; else if (k.Rewarded) isFullRewardCom = false;
         if (timeDelay > 0)
         {
             pl.setShowing(true);
@@ -264,7 +267,7 @@ public sealed partial class AdsAdmobMy
         }
         else SdkLog.Log(k.Prefix + placement + " admobmy onFailedToShow " + (k.Rewarded ? "dic not pl" : "not pl"));
         AdsHelper.onAdShowEnd(showPl, k.Word, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId, false, err);
-        onFullClose(placement);
+        if (k.Gift) onGiftClose(placement); else onFullClose(placement);
     }
 
     void OnDismissed(Kind k, string placement, string adsId, string adnet)
@@ -275,15 +278,20 @@ public sealed partial class AdsAdmobMy
             pl.isLoading = false;
             pl.isloaded = false;
             pl.setShowing(false);
-            if (k.Rewarded) Relay(pl.cbShow, isFullRewardCom ? AD_State.AD_REWARD_OK : AD_State.AD_REWARD_FAIL, AD_State.AD_CLOSE);
+            bool rewarded = k.Gift ? isRewardCom : isFullRewardCom;
+            if (k.Rewarded) Relay(pl.cbShow, rewarded ? AD_State.AD_REWARD_OK : AD_State.AD_REWARD_FAIL, AD_State.AD_CLOSE);
             else Relay(pl.cbShow, AD_State.AD_CLOSE);
             pl.cbShow = null;
             pl.countLoad = 0;
         }
         else SdkLog.Log(k.Prefix + placement + " admobmy onDismissed not pl");
         AdsHelper.onAdShowEnd(showPl, k.Word, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId, true, "");
-        onFullClose(placement);
-        if (k.Rewarded) isFullRewardCom = false;
+        if (k.Gift) { onGiftClose(placement); isRewardCom = false; }
+        else
+        {
+            onFullClose(placement);
+            if (k.Rewarded) isFullRewardCom = false;
+        }
     }
 
     void OnImpresstion(Kind k, string placement) => SdkLog.Log(k.Prefix + placement + " admobmy onImpresstion");
@@ -302,7 +310,7 @@ public sealed partial class AdsAdmobMy
     void OnReward(Kind k, string placement)
     {
         SdkLog.Log(k.Prefix + placement + " admobmy onReward");
-        isFullRewardCom = true;
+        if (k.Gift) isRewardCom = true; else isFullRewardCom = true;
     }
 
     void OnPaid(Kind k, string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros)
@@ -315,6 +323,12 @@ public sealed partial class AdsAdmobMy
                 FIRhelper.logEvent("show_ads_full_imp");
                 FIRhelper.logEvent("show_ads_full_imp_0");
             }
+        }
+        else if (k.Gift)
+        {
+            FIRhelper.logEvent("show_ads_total_imp");
+            FIRhelper.logEvent("show_ads_reward_imp");
+            FIRhelper.logEvent("show_ads_reward_imp_0");
         }
         else
         {

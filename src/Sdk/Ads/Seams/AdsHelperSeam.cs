@@ -28,6 +28,10 @@ public interface IAdsHelper
     void onBannerLoadFail(int adsType) { }
     /// <summary>A full-screen or rewarded ad ended on its network.</summary>
     void onCloseFullGift(bool isFull) { }
+    /// <summary>Orientation the native full-screen layouts are loaded for.</summary>
+    int bnOrien => 0;
+    /// <summary>A native full-screen ad was paid this many micros.</summary>
+    void setEcpmNtFull4Fb(long microValue) { }
 }
 
 /// <summary>What the ad core reads of the SDK root.</summary>

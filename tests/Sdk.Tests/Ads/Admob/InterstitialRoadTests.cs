@@ -23,6 +23,7 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         AdsAdmobMy.ResetForTests();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         PlatformSettings.AdmobCloseButtonDelayMs = 0;
+        PlatformSettings.AdmobRewardedCountdownS = 0;
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();

@@ -1,0 +1,128 @@
+using System.Numerics;
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
+using Xunit;
+
+namespace TunnelRun.App.Tests.Flow;
+
+/// <summary>
+/// The app as it starts: the game asks for a rewarded ad, the simulated AdMob plugin draws it with
+/// its countdown, the player waits for the close button and clicks it; one reward, then the game runs.
+/// </summary>
+public sealed class GiftPlayTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-gift-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    readonly JavaRuntime _rt;
+
+    public GiftPlayTests()
+    {
+        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(3);
+        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        PlatformSettings.AdmobRewardedCountdownS = 1;
+        PlayerPrefs.SetInt("cf_tutorial", 29);
+        AppOpenAdSim.Fill = false;
+        ContentScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _host.Dispose();
+        GameSeams.ResetToStandIns();
+        PlatformSettings.Reset();
+        AdmobPluginSim.Reset();
+        AppOpenAdSim.Reset();
+        Time.timeScale = 1f;
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
+
+    static Vector2 Centre(GameObject go)
+    {
+        Canvas.ForceUpdateCanvases();
+        var c = new Vector3[4];
+        go.rectTransform().GetWorldCorners(c);
+        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+
+    AdsHelper Boot()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
+        var ads = AdsHelper.Instance!;
+        // a start-up interstitial (the low-floor one fills at first open) is closed first
+        _host.RunUntil("no start-up ad on screen", () =>
+        {
+            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+        }, 900);
+        // the shipped walk asks ironSource first; this run asks AdMob alone
+        ads.currConfig.giftStepShowCircle.Clear();
+        ads.currConfig.giftStepShowRe.Clear();
+        ads.currConfig.giftStepShowRe.Add(0);
+        ads.currConfig.giftDeltatime = 0;
+        ads.currConfig.full2TypeShow = 0;
+        ads.tGiftShow = 0;
+        ads.loadGift4ThisTurn("revive", 1, null);
+        _host.RunUntil("a rewarded ad is ready", () => ads.adsAdmobMy!.getGiftLoaded("gift_revive") > 0, 600);
+        return ads;
+    }
+
+    [Fact]
+    public void A_watched_rewarded_ad_pays_once_and_gives_the_game_back()
+    {
+        var ads = Boot();
+        int paid = 0, ended = 0;
+        var order = new List<string>();
+        Game.ShowGift("revive", () => { paid++; order.Add("paid"); }, () => { ended++; order.Add("ended"); });
+        Assert.Equal(0, ended);
+        _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.False(AdmobPluginSim.CloseButtonVisible);
+        Assert.True(AdmobPluginSim.CountdownLeft > 0);
+        Assert.Equal(1, ads.count4AdShowing);
+
+        // the countdown is real time: wait on the wall clock, at a frame rate a player would see
+        // (the host's own clock runs a frame per step, and the game gives up on an ad after 150 s of it)
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
+        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        Assert.Equal(0, paid);                // the reward is the dismissal's to give
+        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
+        _host.Step(30);
+        Assert.True(ended == 1, string.Join(",", order) + " req ended=" + ads.currentGiftRequest?.ended + " showing=" + AdmobPluginSim.IsShowing + " count=" + ads.count4AdShowing);
+        Assert.Equal(new[] { "paid", "ended" }, order);
+        Assert.Equal(0, ads.count4AdShowing);
+        Assert.Equal(1f, Time.timeScale);
+    }
+
+    [Fact]
+    public void With_nothing_loaded_the_game_hears_no_ads_available_and_keeps_running()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
+        var ads = AdsHelper.Instance!;
+        ads.currConfig.giftStepShowCircle.Clear();
+        ads.currConfig.giftStepShowRe.Clear();
+        ads.currConfig.giftStepShowRe.Add(0);
+        ads.currConfig.giftDeltatime = 0;
+        ads.tGiftShow = 0;
+        ads.adsAdmobMy!.dicPLGift.Values.ToList().ForEach(p => p.isloaded = false);
+        int paid = 0, ended = 0;
+        Game.ShowGift("revive", () => paid++, () => ended++);
+        Assert.Equal(0, paid);
+        Assert.Equal(1, ended);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(AdmobPluginSim.IsShowing);
+    }
+}

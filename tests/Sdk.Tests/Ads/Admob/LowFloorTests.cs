@@ -1,0 +1,138 @@
+using TunnelRun.Engine;
+using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Admob;
+
+namespace TunnelRun.Sdk.Tests;
+
+/// <summary>The low-floor AdMob interstitial over its own bridge and its own object of the simulated plugin.</summary>
+public sealed class LowFloorTests : OrchestratorFixture
+{
+    const string A = "ca-app-pub-1/LA", B = "ca-app-pub-1/LB";
+    readonly AdsAdmobMyLow _low;
+
+    public LowFloorTests()
+    {
+        AdmobPluginSim.Reset();
+        AdsAdmobMyLowBridge.ResetForTests();
+        AdsAdmobMyLow.ResetForTests();
+        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        PlatformSettings.AdmobCloseButtonDelayMs = 0;
+        AddQueue();
+        SdkLog.Enabled = true;
+        new GameObject("lowbridge").AddComponent<AdsAdmobMyLowBridge>();
+        _low = new GameObject("low").AddComponent<AdsAdmobMyLow>();
+        _low.adsType = 10;
+        Host.Step();
+    }
+
+    public override void Dispose()
+    {
+        AdmobPluginSim.Reset();
+        AdsAdmobMyLowBridge.ResetForTests();
+        AdsAdmobMyLow.ResetForTests();
+        base.Dispose();
+    }
+
+    void Settle()
+    {
+        for (int i = 0; i < 10; i++) { Assert.True(Rt.WaitIdle()); Host.Step(); }
+    }
+
+    [Fact]
+    public void The_start_reads_the_ids_once_and_subscribes_eight_reports()
+    {
+        Assert.False(AdsAdmobMyLow.isdoinit);
+        Assert.Equal(8, _low.SubscriptionCount);
+        Assert.Equal("admob", _low.getFullNetName());
+        // nothing stored: the built-in list, and its copy for the second interstitial
+        Assert.Equal(AdIdsConfig.idFullLow, _low.dicPLFull["full_default"].adECPM.list.Single().adsId);
+        Assert.Equal(AdIdsConfig.idFullLow, _low.dicPLFull["full_2_default"].adECPM.list.Single().adsId);
+        Assert.Equal("full_2_default", _low.dicPLFull["full_2_default"].placement);
+    }
+
+    [Theory]
+    [InlineData("full_default,-1," + A, A, A)]                                          // replaced; the copy follows
+    [InlineData("full_default,-1," + A + "#full_2_default,-1," + B, A, B)]             // named: the list's own
+    public void Remote_ids_replace_and_the_second_default_follows_unless_named(string remote, string first, string second)
+    {
+        _low.initIdLow(remote);
+        Assert.Equal(first, _low.dicPLFull["full_default"].adECPM.list[0].adsId);
+        Assert.Equal(second, _low.dicPLFull["full_2_default"].adECPM.list[0].adsId);
+    }
+
+    [Fact]
+    public void A_refreshed_second_default_keeps_the_ids_it_had_at_its_end()
+    {
+        _low.initIdLow("full_default,-1," + A);
+        Assert.Equal(new[] { A, AdIdsConfig.idFullLow }, _low.dicPLFull["full_2_default"].adECPM.list.Select(i => i.adsId).ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 2, 2)]   // two ids, each asked once
+    [InlineData(3, 1, 3)]   // one id, asked again a second after each failure
+    public void A_failing_waterfall_answers_once_after_its_last_try(int toTryLoad, int ids, int asked)
+    {
+        _low.toTryLoad = toTryLoad;
+        _low.dicPLFull.Clear();
+        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + (ids == 2 ? A + ";" + B : A), false);
+        AdmobPluginSim.Unit(A).Fill = 0;
+        AdmobPluginSim.Unit(B).Fill = 0;
+        var got = new List<AD_State>();
+        _low.loadFull("full_splash", s => got.Add(s));
+        for (int i = 0; i < 5; i++) { Settle(); AdvanceQueueClock(1000); }
+        Settle();
+        Assert.Equal(asked, Rt.CallsTo("loadFull").Count());
+        Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, got);
+    }
+
+    [Fact]
+    public void A_loaded_ad_accepts_a_second_show_and_ends_once_for_its_last_caller()
+    {
+        _low.dicPLFull.Clear();
+        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        _low.loadFull("full_default", null);
+        Settle();
+        Assert.Equal(1, _low.getFullLoaded("full_x"));
+        var first = new List<AD_State>(); var second = new List<AD_State>();
+        Assert.True(_low.showFull("full_x", 0f, true, s => first.Add(s)));
+        Settle();
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Assert.Equal(new[] { AD_State.AD_SHOW, AD_State.AD_CLOSE }, first);
+        Assert.DoesNotContain(Events(), e => e == "show_ads_full_imp_10");   // a second interstitial counts no impression
+        Assert.False(_low.showFull("full_x", 0f, false, s => second.Add(s)));  // closed: not loaded any more
+    }
+
+    [Fact]
+    public void Other_formats_are_refused_and_reports_of_other_codes_never_arrive()
+    {
+        var got = new List<AD_State>();
+        _low.loadGift("gift_default", s => got.Add(s));
+        _low.loadBanner("banner", s => got.Add(s));
+        Assert.Equal(new[] { AD_State.AD_LOAD_FAIL, AD_State.AD_LOAD_FAIL }, got);
+        Assert.False(_low.showGift("gift_default", 0f, null));
+        Assert.Equal(0, _low.getGiftLoaded("gift_default"));
+        var android = (AdsAdmobMyLowAndroid)AdsAdmobMyLowBridge.Instance!.adsAdmobIF!;
+        android.onLoaded(5, "full_default", A, "x");
+        android.onLoaded(4, "nowhere", A, "x");
+        Settle();
+        Assert.Single(LogLines("nowhere admobmyLow HandleInterstitialLoaded not pl"));
+        Assert.Empty(LogLines("full_default admobmyLow HandleInterstitialLoaded not pl"));
+    }
+
+    [Fact]
+    public void A_delayed_show_the_plugin_refuses_answers_a_failed_show()
+    {
+        _low.dicPLFull.Clear();
+        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        _low.loadFull("full_default", null);
+        Settle();
+        AdmobPluginSim.RefuseShow = true;
+        var got = new List<AD_State>();
+        Assert.True(_low.showFull("full_x", 0.5f, false, s => got.Add(s)));
+        AdvanceQueueClock(600);
+        Settle();
+        Assert.Equal(new[] { AD_State.AD_SHOW_FAIL }, got);
+    }
+}
