@@ -118,7 +118,7 @@ public static class PrisonScene
         new GameObject("TimeLogger").AddComponent<TimeLogger>();
         new GameObject("LogEventCustom").AddComponent<LogEventCustom>();
         new GameObject("DayCycleManager").AddComponent<DayCycleManager>();
-        new GameObject("GameManager").AddComponent<GameManager>();
+        new GameObject("GameManager").AddComponent<GameManager>().textureGrounds = SoilTextures();
         new GameObject("MapManager").AddComponent<MapManager>();
         new GameObject("World").AddComponent<WorldBootstrap>();
         new GameObject("HUD").AddComponent<InputController>();
@@ -425,5 +425,19 @@ public static class PrisonScene
             item.IsFollowPlayer = follow;
             manager.listAdsCanvas.Add(item);
         }
+    }
+
+    // One grain texture per soil layer, shown on the shovel's blade of dirt.
+    static Texture2D?[] SoilTextures()
+    {
+        var colors = GameTerrainDefaults.SoilColors;
+        var t = new Texture2D?[colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var c = colors[i];
+            int seed = i + 1;
+            t[i] = TunnelRun.Content.Build.Tex("shovel-soil-" + seed, () => TextureGen.Noise(32, c * 0.8f, c * 1.15f, seed));
+        }
+        return t;
     }
 }

@@ -9,7 +9,7 @@ namespace TunnelRun.Content;
 /// <summary>
 /// The boot scene's SDK root and the SDK's popup templates, built in code: the root survives scene
 /// loads and holds the device services, the main-thread queue, the network client, picture loader
-/// and downloader, the ad orchestrator and the ad bridge stand-in, and a canvas drawn above the game with
+/// and downloader, the ad orchestrator and the ad bridge, and a canvas drawn above the game with
 /// the splash parent, the popup container (with the first-ad overlay) and the update parent.
 /// </summary>
 public static class SdkContent

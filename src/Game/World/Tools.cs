@@ -23,25 +23,6 @@ public sealed class ShovelControl : BaseDigTool
     float timeShowTurn = 5f;
     public ParticleSystem? fx_fire;
 
-    static readonly Dictionary<int, Texture2D> s_soil = new();
-    static ShovelControl() { World.WorldReset += s_soil.Clear; }
-
-    /// <summary>The soil texture by index (none out of range); stands for GameManager.GetTexture.</summary>
-    public static Func<int, Texture2D?> GetTexture = DefaultTexture;
-
-    static Texture2D? DefaultTexture(int index)
-    {
-        var colors = GameTerrainDefaults.SoilColors;
-        if (index < 0 || index >= colors.Length) return null;
-        if (!s_soil.TryGetValue(index, out var t))
-        {
-            var c = colors[index];
-            t = TextureGen.Noise(32, c * 0.8f, c * 1.15f, index + 1);
-            s_soil[index] = t;
-        }
-        return t;
-    }
-
     public override void PlayAnimation()
     {
         base.PlayAnimation();
@@ -64,7 +45,8 @@ public sealed class ShovelControl : BaseDigTool
     {
         LandTextureIndex = index;
         var m = RendererLand?.material;
-        if (m is not null) m.mainTexture = GetTexture(index);
+        // the soil of the dig, from the game manager's ground textures
+        if (m is not null) m.mainTexture = GameManager.IsNull ? null : GameManager.Instance?.GetTexture(index);
     }
 
     public void PlayFireVfx()
