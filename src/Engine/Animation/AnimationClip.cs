@@ -212,19 +212,25 @@ public sealed class AnimationClip : EngineObject
 
     // ---------------------------------------------------------------- events
 
+    /// <summary>True when <see cref="FireEvents"/> over the same span would fire at least one event.</summary>
+    internal bool HasEventIn(float from, float to, bool loop) => Walk(from, to, loop, 0, static (_, _) => true);
+
     /// <summary>
     /// Fires the events whose times lie in (from, to] of the unwrapped play time (to ≥ from); a looping
     /// clip repeats them on every pass. An event at 0 fires when the play starts (from below 0).
     /// </summary>
-    /// <summary>True when <see cref="FireEvents"/> over the same span would fire at least one event.</summary>
-    internal bool HasEventIn(float from, float to, bool loop)
+    internal void FireEvents(float from, float to, bool loop, GameObject target, Action<AnimationEvent>? decorate)
+        => Walk(from, to, loop, (target, decorate), static (e, s) => { Fire(e, s.target, s.decorate); return false; });
+
+    // Visits the events whose times lie in (from, to] of the unwrapped play time, in order, until a visit answers true.
+    bool Walk<TState>(float from, float to, bool loop, TState state, Func<AnimationEvent, TState, bool> visit)
     {
         if (_events.Count == 0 || to <= from) return false;
         float len = length;
         if (!loop || len <= 1e-6f)
         {
             foreach (var e in _events)
-                if (e.time > from && e.time <= to) return true;
+                if (e.time > from && e.time <= to && visit(e, state)) return true;
             return false;
         }
         int k0 = (int)MathF.Floor(MathF.Max(0f, from) / len);
@@ -233,29 +239,9 @@ public sealed class AnimationClip : EngineObject
             foreach (var e in _events)
             {
                 float t = e.time + k * len;
-                if (t > from && t <= to) return true;
+                if (t > from && t <= to && visit(e, state)) return true;
             }
         return false;
-    }
-
-    internal void FireEvents(float from, float to, bool loop, GameObject target, Action<AnimationEvent>? decorate)
-    {
-        if (_events.Count == 0 || to <= from) return;
-        float len = length;
-        if (!loop || len <= 1e-6f)
-        {
-            foreach (var e in _events)
-                if (e.time > from && e.time <= to) Fire(e, target, decorate);
-            return;
-        }
-        int k0 = (int)MathF.Floor(MathF.Max(0f, from) / len);
-        int k1 = (int)MathF.Floor(to / len);
-        for (int k = k0; k <= k1; k++)
-            foreach (var e in _events)
-            {
-                float t = e.time + k * len;
-                if (t > from && t <= to) Fire(e, target, decorate);
-            }
     }
 
     static void Fire(AnimationEvent e, GameObject target, Action<AnimationEvent>? decorate)
