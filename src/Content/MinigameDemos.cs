@@ -76,10 +76,10 @@ public static class MinigameDemos
             if (frame != 5) { FlipStep(); return; }
             switch (view)
             {
-                case "chooser": WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup)); break;
+                case "chooser": PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup)); break;
                 case "bet":
                 case "flip":
-                    WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+                    PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
                     (M.FindEnabling<PrisonerChooseMiniGamePopup>() as PrisonerChooseMiniGamePopup)?.OnChooseFlipCardClick();
                     if (M.FindEnabling<BetPopup>() is BetPopup bet)
                     {

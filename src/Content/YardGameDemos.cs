@@ -103,7 +103,7 @@ public static class YardGameDemos
         {
             if (frame == 5)
             {
-                WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+                PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
                 (M.FindEnabling<PrisonerChooseMiniGamePopup>() as PrisonerChooseMiniGamePopup)?.OnChooseCardClick();
             }
             if (frame == 30) CardGameManager.Instance?.OnBetClicked();
