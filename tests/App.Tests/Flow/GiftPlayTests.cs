@@ -12,59 +12,16 @@ namespace TunnelRun.App.Tests.Flow;
 /// The app as it starts: the game asks for a rewarded ad, the simulated AdMob plugin draws it with
 /// its countdown, the player waits for the close button and clicks it; one reward, then the game runs.
 /// </summary>
-public sealed class GiftPlayTests : IDisposable
+public sealed class GiftPlayTests : AdPlayRun
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-gift-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
-
-    public GiftPlayTests()
-    {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
-        _rt = JavaRuntime.Reset(3);
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobRewardedCountdownS = 1;
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        AdmobPluginSim.Reset();
-        AppOpenAdSim.Reset();
-        Time.timeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
-
-    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
-
-    static Vector2 Centre(GameObject go)
-    {
-        Canvas.ForceUpdateCanvases();
-        var c = new Vector3[4];
-        go.rectTransform().GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
+    public GiftPlayTests() => PlatformSettings.AdmobRewardedCountdownS = 1;
 
     AdsHelper Boot()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
-        // a start-up interstitial (the low-floor one fills at first open) is closed first
-        _host.RunUntil("no start-up ad on screen", () =>
-        {
-            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 900);
+        CloseStartupAd(ads);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();
