@@ -24,13 +24,13 @@ public partial class AdsHelper
 {
     static void Record(string method, params object?[] args) => SeamRecorder.Record(nameof(AdsHelper), method, args);
 
-    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float dxCenter, int dfFlagShow, int lvShow)
+    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, int width, int maxH, float dxCenter, int dfFlagShow, int lvShow)
     {
         if (!isInitSuc)
         {
             isWaitShowBanner = true;
             memPlacementBn = placement; bnPos = location; bnOrien = orien; bnNmFlagCl = flagCollapse;
-            bnWidth = (int)width; bnMaxH = (int)maxH; bnDxCenter = dxCenter;
+            bnWidth = width; bnMaxH = maxH; bnDxCenter = dxCenter;
             return;
         }
         Record(nameof(showBanner), placement, location, orien, flagCollapse, width, maxH, dxCenter, dfFlagShow, lvShow);
