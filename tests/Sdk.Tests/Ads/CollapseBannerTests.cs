@@ -61,6 +61,8 @@ public sealed class CollapseBannerTests : BannerFixture
         H.currConfig.clListIntervalShow.Clear();
         H.currConfig.clListIntervalShow.Add(new IntervalLevelShowfull("20,30,9"));
         H.currConfig.clListIntervalShow.Add(new IntervalLevelShowfull("1,10,3"));
+        H.currConfig.fullListIntervalShow.Clear();   // a shorter interstitial list limits nothing here
+        H.currConfig.fullListIntervalShow.Add(new IntervalLevelShowfull("1,10,5"));
         var got = new List<bool?>();
         for (int i = 0; i < 7; i++) { Collapse(lv: 4); got.Add(Outcome()); }
         // the first request passes (the count starts at 100), then every third
