@@ -34,6 +34,13 @@ public sealed class LowFloorTests : OrchestratorFixture
         base.Dispose();
     }
 
+    /// <summary>Leaves one placement, "full_default", with these ';'-separated ids.</summary>
+    void OnlyIds(string ids)
+    {
+        _low.dicPLFull.Clear();
+        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + ids, false);
+    }
+
     void Settle()
     {
         for (int i = 0; i < 10; i++) { Assert.True(Rt.WaitIdle()); Host.Step(); }
@@ -101,8 +108,7 @@ public sealed class LowFloorTests : OrchestratorFixture
     public void A_failing_waterfall_answers_once_after_its_last_try(int toTryLoad, int ids, int asked)
     {
         _low.toTryLoad = toTryLoad;
-        _low.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + (ids == 2 ? A + ";" + B : A), false);
+        OnlyIds(ids == 2 ? A + ";" + B : A);
         AdmobPluginSim.Unit(A).Fill = 0;
         AdmobPluginSim.Unit(B).Fill = 0;
         var got = new List<AD_State>();
@@ -116,8 +122,7 @@ public sealed class LowFloorTests : OrchestratorFixture
     [Fact]
     public void A_loaded_ad_accepts_a_second_show_and_ends_once_for_its_last_caller()
     {
-        _low.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        OnlyIds(A);
         _low.loadFull("full_default", null);
         Settle();
         Assert.Equal(1, _low.getFullLoaded("full_x"));
@@ -137,8 +142,7 @@ public sealed class LowFloorTests : OrchestratorFixture
     [InlineData(true)]
     public void A_shown_ad_reports_its_paid_value_and_click_under_the_shows_name(bool isShow2)
     {
-        _low.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        OnlyIds(A);
         AdmobPluginSim.Unit(A).PaidMicros = 3_000_000;
         _low.loadFull("full_default", null);
         Settle();
@@ -162,8 +166,7 @@ public sealed class LowFloorTests : OrchestratorFixture
     [Fact]
     public void Without_a_shown_name_a_click_takes_the_reported_name_and_a_dismissal_the_empty_one()
     {
-        _low.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        OnlyIds(A);
         var android = (AdsAdmobMyLowAndroid)AdsAdmobMyLowBridge.Instance!.adsAdmobIF!;
         android.onClick(4, "full_default", A, "x");
         android.onDismissed(4, "full_default", A, "x");
@@ -192,8 +195,7 @@ public sealed class LowFloorTests : OrchestratorFixture
     [Fact]
     public void A_delayed_show_the_plugin_refuses_answers_a_failed_show()
     {
-        _low.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_low.dicPLFull, "full_default,-1," + A, false);
+        OnlyIds(A);
         _low.loadFull("full_default", null);
         Settle();
         AdmobPluginSim.RefuseShow = true;
