@@ -29,7 +29,7 @@ public abstract class AdmobPluginObject : JavaProxy, AdsAdmobMyIF
 
     // ---------------------------------------------------------------- calls (main thread)
 
-    protected void Call(string method, params object?[] args)
+    private protected void Call(string method, params object?[] args)
     {
         try
         {
@@ -39,7 +39,7 @@ public abstract class AdmobPluginObject : JavaProxy, AdsAdmobMyIF
         catch (Exception e) { SdkLog.Error(_tag + " " + method + " failed: " + e.Message); }
     }
 
-    protected bool Show(string method, params object?[] args)
+    private protected bool Show(string method, params object?[] args)
     {
         try { return adsAdmobMy?.Call<bool>(method, args) ?? false; }
         catch (Exception e)
@@ -50,7 +50,7 @@ public abstract class AdmobPluginObject : JavaProxy, AdsAdmobMyIF
     }
 
     /// <summary>A load that cannot reach the plugin reports its failure, so the caller's walk goes on.</summary>
-    protected void Load(int typeAds, string method, string placement, string adsId, params object?[] args)
+    private protected void Load(int typeAds, string method, string placement, string adsId, params object?[] args)
     {
         try
         {
