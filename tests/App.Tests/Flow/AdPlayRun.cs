@@ -26,6 +26,7 @@ public abstract class AdPlayRun : IDisposable
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
         NativeMessages.ResetForTests();
+        AdmobPluginSim.Reset();
         _rt = JavaRuntime.Reset(3);
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         PlayerPrefs.SetInt("cf_tutorial", 29);
@@ -54,6 +55,18 @@ public abstract class AdPlayRun : IDisposable
         var c = new Vector3[4];
         go.rectTransform().GetWorldCorners(c);
         return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
+    }
+
+    /// <summary>
+    /// Waits for the test ad's close button, whose delay is real time: frames are paced to the wall clock,
+    /// so a slow worker never makes the wait so many frames long that the game's own ad watchdog (game
+    /// frames) gives up on the ad first.
+    /// </summary>
+    protected void WaitForCloseButton()
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
+        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms; ad showing " + AdmobPluginSim.IsShowing);
     }
 
     /// <summary>The first open may show the low-floor interstitial: it is closed before the test's own ad.</summary>

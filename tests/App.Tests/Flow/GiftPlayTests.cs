@@ -50,9 +50,7 @@ public sealed class GiftPlayTests : AdPlayRun
 
         // the countdown is real time: wait on the wall clock, at a frame rate a player would see
         // (the host's own clock runs a frame per step, and the game gives up on an ad after 150 s of it)
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        WaitForCloseButton();
         Assert.Equal(0, paid);                // the reward is the dismissal's to give
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
@@ -83,9 +81,7 @@ public sealed class GiftPlayTests : AdPlayRun
         Assert.True(AdmobPluginSim.CountdownLeft > 0);
         Assert.False(AdmobPluginSim.CloseButtonVisible);
 
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        WaitForCloseButton();
         Assert.Equal(before, dm.GetCurrency(eResourceType.Paper));   // not before the close
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);

@@ -58,9 +58,7 @@ public sealed class InterstitialPlayTests : AdPlayRun
         Assert.True(AdmobPluginSim.IsShowing);
 
         // the button's delay is real time: wait on the wall clock, not on a frame count
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) _host.Step();
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms; ad showing " + AdmobPluginSim.IsShowing);
+        WaitForCloseButton();
         Assert.Equal(0f, Time.timeScale);
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         Assert.False(AdmobPluginSim.IsShowing);

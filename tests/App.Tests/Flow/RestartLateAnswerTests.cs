@@ -39,6 +39,8 @@ public sealed class RestartLateAnswerTests : IDisposable
         _rt.Dispose();
         _host.Dispose();
         PlatformSettings.Reset();
+        AdmobPluginSim.Reset();
+        AppOpenAdSim.Reset();
         SdkSeams.Reset();
         try { Directory.Delete(_dir, true); } catch { /* best effort */ }
     }
