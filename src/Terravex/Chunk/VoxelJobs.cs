@@ -179,7 +179,9 @@ public struct GetSurfaceChunksJob : IJobParallelFor
         var (x, z) = Utils.HoleIndexToXZ(index, sizeVox);
         if (!Utils.IsOnHole(x, z, sizeVox, (ReadOnlySpan<int>)holes.AsSpan())) return;
         int r = (int)(heights[Utils.XYZToHeightIndex(x, z, sizeVox)] / voxelHeight) - 1;
-        chunkOnSurfaceY.TryAdd(Utils.RoundingDownDivision(r, sizeOfMesh), 0);
+        int row = Utils.RoundingDownDivision(r, sizeOfMesh);
+        // a lookup takes no lock; nearly every column names a row already found
+        if (!chunkOnSurfaceY.ContainsKey(row)) chunkOnSurfaceY.TryAdd(row, 0);
     }
 }
 
