@@ -47,6 +47,8 @@ public struct VoxelModificationJob : IJobParallelFor
     // Voxel box outside which the brush distance is surely negative (set by PostConstruct): an
     // unaltered voxel there is left exactly as it is, so its iteration can stop early.
     int reachMinX, reachMaxX, reachMinY, reachMaxY, reachMinZ, reachMaxZ;
+    // the same x-range as voxel indices, so a voxel beside it is told without a division
+    int reachFirstIndex, reachEndIndex;
 
     /// <summary>Derives the stalagmite cone's half-angle and the up/down sign from the parameters.</summary>
     public void PostConstruct()
@@ -56,6 +58,8 @@ public struct VoxelModificationJob : IJobParallelFor
 
         reachMinX = reachMinY = reachMinZ = int.MinValue;
         reachMaxX = reachMaxY = reachMaxZ = int.MaxValue;
+        reachFirstIndex = int.MinValue;
+        reachEndIndex = int.MaxValue;
         Vector3 half;
         switch (Brush)
         {
@@ -73,6 +77,9 @@ public struct VoxelModificationJob : IJobParallelFor
         reachMinX = ClampToInt(MathF.Floor(lo.X) - 1f); reachMaxX = ClampToInt(MathF.Ceiling(hi.X) + 1f);
         reachMinY = ClampToInt(MathF.Floor(lo.Y) - 1f); reachMaxY = ClampToInt(MathF.Ceiling(hi.Y) + 1f);
         reachMinZ = ClampToInt(MathF.Floor(lo.Z) - 1f); reachMaxZ = ClampToInt(MathF.Ceiling(hi.Z) + 1f);
+        long s2 = SizeVox2;
+        reachFirstIndex = (int)Math.Clamp(reachMinX * s2, int.MinValue, int.MaxValue);
+        reachEndIndex = (int)Math.Clamp((reachMaxX + 1L) * s2, int.MinValue, int.MaxValue);
     }
 
     static int ClampToInt(float f) => f <= int.MinValue ? int.MinValue : f >= int.MaxValue ? int.MaxValue : (int)f;
@@ -80,10 +87,10 @@ public struct VoxelModificationJob : IJobParallelFor
     public void Execute(int index)
     {
         int s = SizeVox;
-        int x = index / SizeVox2;
         // Most voxels of a chunk lie beside the brush: an unaltered one there keeps its copied value,
         // decided before the rest of its position is even worked out.
-        if ((x < reachMinX || x > reachMaxX) && SkipsOutsideBrush(index)) return;
+        if ((index < reachFirstIndex || index >= reachEndIndex) && SkipsOutsideBrush(index)) return;
+        int x = index / SizeVox2;
         int r = index - x * SizeVox2;
         int y = r / s;
         int z = r - y * s;
