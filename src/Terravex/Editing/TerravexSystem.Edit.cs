@@ -218,39 +218,22 @@ public partial class TerravexSystem
     /// </summary>
     internal void ShareBorderSurfaceMarks(Dictionary<Vector3i, Chunk> among)
     {
-        // a chunk writes its layers x = 0 and z = 0 and reads its neighbours' layers at SizeOfMesh only,
-        // which no chunk writes: the chunks of a large edit can share their marks side by side
-        if (among.Count >= MinChunksMeshedTogether && SizeOfMesh > 0)
-        {
-            var list = journal.Sharing;
-            list.Clear();
-            list.AddRange(among.Values);
-            try { Parallel.For(0, list.Count, i => ShareBorderSurfaceMarks(list[i], among)); }
-            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
-            }
-            finally { list.Clear(); }
-            return;
-        }
-        foreach (var chunk in among.Values) ShareBorderSurfaceMarks(chunk, among);
-    }
-
-    void ShareBorderSurfaceMarks(Chunk chunk, Dictionary<Vector3i, Chunk> among)
-    {
         int s = SizeVox, m = SizeOfMesh;
-        var target = chunk.VoxelChunk?.VoxelArray;
-        if (target is null || target.Length != s * s * s) return;
-        var p = chunk.ChunkPosition;
-        var fromX = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z));
-        var fromZ = SourceVoxels(among, new Vector3i(p.x, p.y, p.z - 1));
-        var fromXZ = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z - 1));
-        // layer x = 0 (its z = 0 column from the diagonal neighbour), then layer z = 0 for x ≥ 1
-        if (fromXZ is not null) CopyColumn(fromXZ, m, m, target, 0, 0, s);
-        if (fromX is not null)
-            for (int z = 1; z < s; z++) CopyColumn(fromX, m, z, target, 0, z, s);
-        if (fromZ is not null)
-            for (int x = 1; x < s; x++) CopyColumn(fromZ, x, m, target, x, 0, s);
+        foreach (var chunk in among.Values)
+        {
+            var target = chunk.VoxelChunk?.VoxelArray;
+            if (target is null || target.Length != s * s * s) continue;
+            var p = chunk.ChunkPosition;
+            var fromX = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z));
+            var fromZ = SourceVoxels(among, new Vector3i(p.x, p.y, p.z - 1));
+            var fromXZ = SourceVoxels(among, new Vector3i(p.x - 1, p.y, p.z - 1));
+            // layer x = 0 (its z = 0 column from the diagonal neighbour), then layer z = 0 for x ≥ 1
+            if (fromXZ is not null) CopyColumn(fromXZ, m, m, target, 0, 0, s);
+            if (fromX is not null)
+                for (int z = 1; z < s; z++) CopyColumn(fromX, m, z, target, 0, z, s);
+            if (fromZ is not null)
+                for (int x = 1; x < s; x++) CopyColumn(fromZ, x, m, target, x, 0, s);
+        }
     }
 
     static void CopyColumn(Voxel[] source, int sx, int sz, Voxel[] target, int x, int z, int s)
@@ -410,7 +393,6 @@ public partial class TerravexSystem
         public readonly List<Chunk> Area = new();
         public readonly List<VoxelChunk> Loading = new();
         public readonly List<Chunk> ToBuild = new();
-        public readonly List<Chunk> Sharing = new();
         public bool[] Generated = new bool[16];
         public bool Active { get; private set; }
         public Bounds Bounds { get; private set; }
