@@ -73,16 +73,11 @@ public partial class TerravexSystem
         }
         LoadTogether(areaChunks);
 
-        // One job per chunk of the area, all scheduled before any is completed. The jobs write the
-        // chunks' own voxels, so every snapshot is taken first.
+        // One job per chunk of the area, all scheduled before any is completed.
         foreach (var chunk in areaChunks)
         {
             chunk.LazyLoad();
             journal.Snapshot(chunk, chunksToPersist);
-        }
-        journal.CopySnapshots();
-        foreach (var chunk in areaChunks)
-        {
             chunk.DoOperation(operation);
             journal.SetJob(chunk, JobKind.Operation);
         }
@@ -118,9 +113,8 @@ public partial class TerravexSystem
             // 5. Meshes of every level built, their bakes started; asynchronous edits spend 5 ms a frame.
             // A chunk the edit left as it was keeps its meshes and colliders: a rebuild would make the same ones.
             var toBuild = journal.ToBuild;
-            journal.FindUnchanged(builtChunks.Values);
             foreach (var chunk in builtChunks.Values)
-                if (!journal.WasUnchanged(chunk)) toBuild.Add(chunk);
+                if (!(journal.Unchanged(chunk) && chunk.MeshesMatchVoxels())) toBuild.Add(chunk);
             // a synchronous edit of several chunks meshes them side by side, one per worker
             if (!runAsync) MeshTogether(toBuild);
             foreach (var chunk in toBuild)
@@ -300,7 +294,6 @@ public partial class TerravexSystem
                     if (!existed) journal.Created.Add(surface);
                     surface.LazyLoad();
                     journal.Snapshot(surface, chunksToPersist);
-                    journal.CopySnapshots();
                     missingBuiltChunks[p] = surface;
                 }
                 break;
@@ -404,7 +397,6 @@ public partial class TerravexSystem
             Bounds = bounds;
         }
 
-        /// <summary>Takes a chunk's snapshot; its voxels are copied by the next <see cref="CopySnapshots"/>.</summary>
         public void Snapshot(Chunk chunk, HashSet<VoxelChunk>? pending)
         {
             var vc = chunk.VoxelChunk;
@@ -414,55 +406,9 @@ public partial class TerravexSystem
             if (voxels is null) return;
             // a blast in dug ground snapshots dozens of chunks: more than the shared pool keeps
             var copy = VoxelArrayPool.Rent(voxels.Length);
-            toCopy.Add((voxels, copy));
+            voxels.AsSpan().CopyTo(copy);
             snapshots[chunk] = copy;
             if (pending is not null && pending.Contains(vc)) wasPending.Add(chunk);
-        }
-
-        // snapshots taken and not copied yet; eight or more are copied side by side
-        readonly List<(Voxel[] From, Voxel[] To)> toCopy = new();
-        readonly List<Chunk> checking = new();
-        readonly HashSet<Chunk> unchanged = new();
-        bool[] unchangedFlags = new bool[16];
-        Action<int>? copyOne, checkOne;
-        const int SideBySide = 8;
-
-        public void CopySnapshots()
-        {
-            if (toCopy.Count >= SideBySide)
-                RunSideBySide(toCopy.Count, copyOne ??= i => toCopy[i].From.AsSpan().CopyTo(toCopy[i].To));
-            else
-                foreach (var (from, to) in toCopy) from.AsSpan().CopyTo(to);
-            toCopy.Clear();
-        }
-
-        /// <summary>
-        /// Finds the chunks whose voxels are what they were before the edit and whose shown meshes were built
-        /// from them; each is compared and hashed on its own, so many are checked side by side.
-        /// </summary>
-        public void FindUnchanged(IEnumerable<Chunk> chunks)
-        {
-            checking.Clear();
-            unchanged.Clear();
-            checking.AddRange(chunks);
-            if (unchangedFlags.Length < checking.Count) unchangedFlags = new bool[Math.Max(checking.Count, unchangedFlags.Length * 2)];
-            var one = checkOne ??= i => unchangedFlags[i] = Unchanged(checking[i]) && checking[i].MeshesMatchVoxels();
-            if (checking.Count >= SideBySide) RunSideBySide(checking.Count, one);
-            else for (int i = 0; i < checking.Count; i++) one(i);
-            for (int i = 0; i < checking.Count; i++)
-                if (unchangedFlags[i]) unchanged.Add(checking[i]);
-            checking.Clear();
-        }
-
-        public bool WasUnchanged(Chunk chunk) => unchanged.Contains(chunk);
-
-        static void RunSideBySide(int count, Action<int> body)
-        {
-            try { Parallel.For(0, count, body); }
-            catch (AggregateException e) when (e.InnerExceptions.Count > 0)
-            {
-                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
-            }
         }
 
         public void SetJob(Chunk chunk, JobKind kind) => Jobs[chunk] = kind;
@@ -504,8 +450,6 @@ public partial class TerravexSystem
 
         public void Restore(HashSet<VoxelChunk>? pending)
         {
-            // snapshots not copied yet belong to chunks no job has touched: copied now, they put back what is there
-            CopySnapshots();
             foreach (var (chunk, copy) in snapshots)
             {
                 var vc = chunk.VoxelChunk;
@@ -518,8 +462,6 @@ public partial class TerravexSystem
         {
             foreach (var copy in snapshots.Values) VoxelArrayPool.Return(copy);
             snapshots.Clear();
-            toCopy.Clear();
-            unchanged.Clear();
             wasPending.Clear();
             if (holes is not null) ArrayPool<bool>.Shared.Return(holes);
             holes = null;
