@@ -69,10 +69,6 @@ public abstract class AdPlayRun : IDisposable
         Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms; ad showing " + AdmobPluginSim.IsShowing);
     }
 
-    /// <summary>The first open may show the low-floor interstitial: it is closed before the test's own ad.</summary>
-    protected void CloseStartupAd(AdsHelper ads) => _host.RunUntil("no start-up ad on screen", () =>
-    {
-        if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-        return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-    }, 900);
+    /// <summary>The first open may show the low-floor interstitial: its window is ended and what it showed closed before the test's own ad.</summary>
+    protected void CloseStartupAd(AdsHelper ads) => StartupAds.Settle(_host, ads);
 }
