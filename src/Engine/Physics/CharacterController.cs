@@ -8,6 +8,9 @@ namespace TunnelRun.Engine;
 /// surfaces push sideways (walls stop and slide), ledges up to <see cref="stepOffset"/> are climbed.
 /// Sub-steps never exceed a quarter of the radius, so the capsule cannot pass through a thin floor, and
 /// it re-reads the colliders on every move, so a chunk collider swapped under it is stood on at once.
+/// Coming down onto steep triangles pushes along their normal, so a crevice holds it up; triangles are
+/// solid behind their face, so a capsule that ends up just behind one (a collider swapped in around it)
+/// leaves through the front rather than sinking further in.
 /// </summary>
 public sealed class CharacterController : Collider
 {

@@ -155,6 +155,31 @@ public class DugHoleControllerTests
         Assert.True(cc.isGrounded, "wedged, it stands (and can jump out)");
     }
 
+    // Ground that overhangs the body (its face up, the shaft's rim left by the hole map): a jump
+    // under it bumps the head, and the body is never lifted through it onto its top.
+    [Fact]
+    public void A_body_jumping_under_an_overhang_bumps_its_head()
+    {
+        var (host, cc, body) = Scene(new Vector3(0, 0.02f, 0));
+        using var _ = host;
+        var pos = new List<Vector3>(); var idx = new List<int>();
+        AddBox(pos, idx, new Vector3(-5, -1, -5), new Vector3(5, 0, 5));
+        pos.AddRange(new Vector3[] { new(-3, 2.2f, -3), new(3, 2.2f, -3), new(-3, 2.2f, 3), new(3, 2.2f, 3) });
+        idx.AddRange(new[] { 8, 10, 11, 8, 11, 9 });
+        Chunk(ToMesh(pos, idx));
+        body.Speed = 0f;
+        float highest = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            body.Jump = true;
+            host.Step();
+            highest = MathF.Max(highest, cc.transform.position.Y);
+        }
+        // from below the face only the core's crossing counts: the head's round top may poke through
+        Assert.True(highest < 2.2f - 1.8f + 0.15f + 0.08f, $"rose to {highest} under ground at 2.2");
+        Assert.InRange(cc.transform.position.Y, -0.01f, 0.5f);
+    }
+
     // A body standing by a wall when the wall's collider is replaced by one reaching past its middle
     // (or a floor raised over its feet) leaves it through the face it is now behind.
     [Theory]
