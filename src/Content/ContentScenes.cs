@@ -32,5 +32,6 @@ public static class ContentScenes
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
+        BlastDemoScene.Register();
     }
 }
