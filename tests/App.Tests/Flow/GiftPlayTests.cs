@@ -60,11 +60,7 @@ public sealed class GiftPlayTests : IDisposable
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
         // a start-up interstitial (the low-floor one fills at first open) is closed first
-        _host.RunUntil("no start-up ad on screen", () =>
-        {
-            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 900);
+        StartupAds.Settle(_host, ads);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();
@@ -115,10 +111,16 @@ public sealed class GiftPlayTests : IDisposable
         var dm = DataManager.Instance!;
         int before = dm.GetCurrency(eResourceType.Paper);
         // the welcome that a new prisoner sees first covers the HUD: tap it away as a player would
+        // (a start-up ad that comes up late covers the welcome in turn: it is closed, then the tap repeated)
         if (EngineObject.FindObjectOfType<WelcomePopup>() is { tapToContinueButton: { } go } welcome && welcome.gameObject.activeInHierarchy)
         {
-            _host.Click(Centre(go.gameObject));
-            _host.RunUntil("the welcome closes", () => !welcome.gameObject.activeInHierarchy, 120);
+            int frame = 0;
+            _host.RunUntil("the welcome closes", () =>
+            {
+                if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+                else if (!AdmobPluginSim.IsShowing && welcome.gameObject.activeInHierarchy && frame++ % 30 == 0) _host.Click(Centre(go.gameObject));
+                return !welcome.gameObject.activeInHierarchy && !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+            }, 600, () => $"welcome {welcome.gameObject.activeInHierarchy}, ad {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
         }
         _host.Click(Centre(button));
         _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
