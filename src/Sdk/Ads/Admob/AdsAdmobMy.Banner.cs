@@ -41,10 +41,10 @@ public sealed partial class AdsAdmobMy
         BridgeLoad = (b, p, id) => b.loadBannerRect(p, id),
     };
 
-    /// <summary>The orchestrator's banner side; absent when the adapter runs alone.</summary>
-    IAdsBannerHost? Host => advhelper as IAdsBannerHost;
+    /// <summary>The orchestrator; absent when the adapter runs alone.</summary>
+    IAdsHelper? Host => advhelper;
     int BnOrien => advhelper?.bnOrien ?? 0;
-    ObjectAdsCf? Config => Host?.currConfig ?? Rules;
+    static ObjectAdsCf? Config => Rules;
     static long NowSeconds => SdkUtil.CurrentTimeMilis() / 1000;
 
     static void BnLine(BnKind k, string asked, AdPlacementBase? pl, string what)
@@ -167,7 +167,7 @@ public sealed partial class AdsAdmobMy
         else if (k == BnCl)
         {
             bnClWidth = (int)width; bnClDxCenter = dxCenter;
-            flagChangecl2Nm = Host?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
+            flagChangecl2Nm = SdkSeams.AdsCore?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
         }
         else { bnRectWidth = width; bnRectDxCenter = dxCenter; bnRectDyVertical = dyVertical; }
 

@@ -69,7 +69,7 @@ public sealed partial class AdsAdmobMy
             SdkLog.Log("ads bnclnt " + placement + "-" + pl.placement + " admobmy showNtCl not loaded");
             return false;
         }
-        bool closeWhenClick = (Host?.isNtclCloseWhenClick ?? 0) > 0;
+        bool closeWhenClick = (SdkSeams.AdsCore?.isNtclCloseWhenClick ?? 0) > 0;
         return Bridge is { } b && b.showNativeCl(pl.placement, pos, width, dxCenter, isHideBtClose, closeWhenClick);
     }
 
@@ -118,7 +118,7 @@ public sealed partial class AdsAdmobMy
         {
             // A repeated display of one ad is counted once.
             if (pl.flagCountShow) { pl.flagCountShow = false; h.ntclCountShowing++; }
-            if (advhelper?.isShowBanner == true)
+            if (h.isShowBanner)
             {
                 h.statusShowBannerAfterCloseNtCl = 1;
                 h.hideBanner(0, true);

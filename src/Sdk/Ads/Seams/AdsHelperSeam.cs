@@ -57,30 +57,6 @@ public interface IAdsHelper
     void setEcpmNtFull4Fb(long microValue) { }
 }
 
-/// <summary>
-/// What the AdMob banner formats read and call of the orchestrator beyond <see cref="IAdsHelper"/>:
-/// the remembered banner request, the slot hand-overs and the native-collapsible count.
-/// </summary>
-public interface IAdsBannerHost
-{
-    string memPlacementBn { get; }
-    string memPlacementCl { get; }
-    string memPlacementRect { get; }
-    AD_BANNER_POS bnPos { get; }
-    int bnMaxH { get; }
-    int ntclCountShowing { get; set; }
-    int statusShowBannerAfterCloseNtCl { get; set; }
-    bool isBannerClExpand { get; set; }
-    int isNtclCloseWhenClick { get; }
-    ObjectAdsCf currConfig { get; }
-    AdCfPlacement? getCfAdsPlacement(string pl, int dfValue);
-    void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, int width, int maxH, float dxCenter, int dfFlagShow, int lvShow);
-    void hideBanner(int type, bool isOnlyBn);
-    void hideBannerCollapse(bool isDestroy);
-    void prebannerwhenCloseNtCl();
-    void onBnClCb(string placement, AD_State sate);
-}
-
 /// <summary>What the ad core reads of the SDK root.</summary>
 public interface ISdkManagerInfo
 {

@@ -6,7 +6,7 @@ using TunnelRun.Sdk.Ads;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>What the simulated plugin draws for each banner format, where, and which clicks it takes.</summary>
-public sealed class AdmobBannerDrawTests : BannerFixture
+public sealed class AdmobBannerDrawTests : AdmobBannerFixture
 {
     const float Dp = 96f / 160f;   // pixels per dp at the headless screen's dpi
 

@@ -6,7 +6,7 @@ using TunnelRun.Sdk.Ads.Admob;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>The AdMob banner members: waterfalls, shows, reload ages, hand-overs and revenue.</summary>
-public sealed class AdmobBannerTests : BannerFixture
+public sealed class AdmobBannerTests : AdmobBannerFixture
 {
     static string Ids(string letters) => string.Join(";", letters.Split(',').Select(l => "ca-app-pub-1/B" + l));
 
@@ -136,7 +136,7 @@ public sealed class AdmobBannerTests : BannerFixture
     [InlineData(1, AD_BANNER_POS.CENTER, null)]
     public void A_collapsible_collapsed_by_the_player_becomes_a_normal_banner_at_its_edge_when_its_rule_asks(int flagShow, AD_BANNER_POS pos, string? edge)
     {
-        H.Rules["cl_home"] = new AdCfPlacement { flagShow = flagShow };
+        Rule("cl_home", flagShow);
         Placement(1, "cl_home", A);
         Show(1, "cl_home", pos, 300, 50, 0.25f);
         Settle();

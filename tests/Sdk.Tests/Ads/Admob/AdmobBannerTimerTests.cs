@@ -5,7 +5,7 @@ using TunnelRun.Sdk.Ads;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>The adapter's per-frame banner timers on the engine's scaled clock (1/60 s frames).</summary>
-public sealed class AdmobBannerTimerTests : BannerFixture
+public sealed class AdmobBannerTimerTests : AdmobBannerFixture
 {
     int Reloads(string method) { Assert.True(Rt.WaitIdle()); return Asked(method).Length - 1; }
 
@@ -18,7 +18,7 @@ public sealed class AdmobBannerTimerTests : BannerFixture
     [InlineData(30, 0f, 200f, 0)]
     public void A_banner_on_screen_reloads_after_its_period_of_twice_scaled_time(int period, float scale, float realSeconds, int reloads)
     {
-        H.currConfig.timeAutoReloadBanner = period;
+        Cfg.timeAutoReloadBanner = period;
         H.memPlacementBn = "bn_home";
         H.memPlacementRect = "rect_home";
         Placement(0, "bn_home", A);
@@ -38,7 +38,7 @@ public sealed class AdmobBannerTimerTests : BannerFixture
     [Fact]
     public void An_elapsed_timer_reloads_once_and_again_only_when_a_shown_load_restarts_it()
     {
-        H.currConfig.timeAutoReloadBanner = 30;
+        Cfg.timeAutoReloadBanner = 30;
         H.memPlacementBn = "bn_home";
         Placement(0, "bn_home", A);
         Show(0, "bn_home");
@@ -84,7 +84,7 @@ public sealed class AdmobBannerTimerTests : BannerFixture
     [Fact]
     public void A_collapsible_refreshes_on_its_own_period_even_when_not_on_screen_and_keeps_its_attempts()
     {
-        H.currConfig.timeAutoReloadBannerCl = 10;
+        Cfg.timeAutoReloadBannerCl = 10;
         H.memPlacementCl = "cl_home";
         Placement(1, "cl_home", A);
         Show(1, "cl_home");
@@ -106,9 +106,9 @@ public sealed class AdmobBannerTimerTests : BannerFixture
     [InlineData(AD_BANNER_POS.BOTTOM, 4, 60f, null)]
     public void A_collapsible_whose_rule_asks_for_it_is_replaced_by_a_normal_banner_after_its_delay_on_screen(AD_BANNER_POS pos, int delay, float seconds, string? edge)
     {
-        H.currConfig.timeChangeCl2Banner = delay;
-        H.currConfig.timeAutoReloadBannerCl = 30;
-        H.Rules["cl_home"] = new AdCfPlacement { flagShow = 2 };
+        Cfg.timeChangeCl2Banner = delay;
+        Cfg.timeAutoReloadBannerCl = 30;
+        Rule("cl_home", 2);
         H.memPlacementBn = "cl_home";
         H.memPlacementCl = "cl_home";
         Placement(1, "cl_home", A);
@@ -129,7 +129,7 @@ public sealed class AdmobBannerTimerTests : BannerFixture
     [Fact]
     public void A_remembered_placement_without_a_record_leaves_its_check_idle()
     {
-        H.currConfig.timeAutoReloadBanner = 10;
+        Cfg.timeAutoReloadBanner = 10;
         H.memPlacementRect = "rect_gone";
         Ad.tShowBannerRect = 0;
         Host.RunSeconds(20f);

@@ -4,7 +4,7 @@ using TunnelRun.Sdk.Ads.Admob;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>Remote price floors: which remote placement strings mark a format as bringing new ids.</summary>
-public sealed class AdmobFloorTests : BannerFixture
+public sealed class AdmobFloorTests : AdmobBannerFixture
 {
     const string Known = "bn_home,-1,ca-app-pub-1/AAAA;ca-app-pub-1/BBBB";
 

@@ -6,7 +6,7 @@ using TunnelRun.Sdk.Ads.Admob;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>The native collapsible: its count on screen, the banner it takes down and brings back, and its re-shows.</summary>
-public sealed class AdmobNativeClTests : BannerFixture
+public sealed class AdmobNativeClTests : AdmobBannerFixture
 {
     static AdsAdmobMyBridge Bridge => AdsAdmobMyBridge.Instance!;
 
@@ -99,7 +99,7 @@ public sealed class AdmobNativeClTests : BannerFixture
     public void A_click_on_the_card_is_reported_and_closes_it_when_the_rule_says_so(int closeWhenClick, bool closes, string states)
     {
         Placement(6, "cl_home", A);
-        H.isNtclCloseWhenClick = closeWhenClick;
+        Core.isNtclCloseWhenClick = closeWhenClick;
         Ad.loadNtCl("cl_home", null);
         Settle();
         Assert.True(Ad.showNtCl("cl_home", 1, 320, 0, false, null));

@@ -6,10 +6,9 @@ using TunnelRun.Sdk.Ads.Admob;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>The orchestrator as the AdMob banner formats see it: every call recorded, state settable.</summary>
-public sealed class BannerHostFake : IAdsHelper, IAdsBannerHost
+public sealed class BannerHostFake : IAdsHelper
 {
     public readonly List<string> Calls = new();
-    public readonly Dictionary<string, AdCfPlacement> Rules = new(StringComparer.Ordinal);
 
     public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb) { }
     public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb) { }
@@ -33,15 +32,6 @@ public sealed class BannerHostFake : IAdsHelper, IAdsBannerHost
     public int ntclCountShowing { get; set; }
     public int statusShowBannerAfterCloseNtCl { get; set; }
     public bool isBannerClExpand { get; set; }
-    public int isNtclCloseWhenClick { get; set; }
-    public ObjectAdsCf currConfig { get; } = new("default", null)
-    {
-        timeReloadBanner = 36000, timeChangeCl2Banner = 15, timeAutoReloadBanner = -1, timeAutoReloadBannerCl = -1,
-    };
-
-    public AdCfPlacement? getCfAdsPlacement(string pl, int dfValue)
-        => Rules.TryGetValue(pl, out var r) ? r : dfValue >= 0 ? Rules[pl] = new AdCfPlacement { flagShow = dfValue } : null;
-
     public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, int width, int maxH, float dxCenter, int dfFlagShow, int lvShow)
         => Calls.Add($"showBanner {placement} {location} {orien} {flagCollapse} {width} {maxH} {dxCenter} {dfFlagShow} {lvShow}");
     public void hideBanner(int type, bool isOnlyBn) => Calls.Add($"hideBanner {type} {isOnlyBn}");
@@ -56,15 +46,21 @@ public sealed class BannerHostFake : IAdsHelper, IAdsBannerHost
 /// The AdMob adapter's banner formats over the simulated plugin, with the orchestrator as a recording
 /// fake: plugin reports come from its worker thread through the bridge and the main-thread queue.
 /// </summary>
-public abstract class BannerFixture : SdkFixture
+public abstract class AdmobBannerFixture : SdkFixture
 {
     protected const string A = "ca-app-pub-1/BA", B = "ca-app-pub-1/BB", C = "ca-app-pub-1/BC";
     protected readonly AdsAdmobMy Ad;
     protected readonly BannerHostFake H = new();
     protected readonly SdkManagerInfoFake Sdk = new();
     protected readonly List<AD_State> Got = new();
+    /// <summary>The orchestrator as the rule set and placement rules see it.</summary>
+    protected readonly RecordingAdsMediationCore Core;
+    protected ObjectAdsCf Cfg => Core.currConfig;
 
-    protected BannerFixture()
+    /// <summary>Registers the placement's show rule with its show flag.</summary>
+    protected void Rule(string placement, int flagShow) => Core.getCfAdsPlacement(placement, flagShow);
+
+    protected AdmobBannerFixture()
     {
         AdmobPluginSim.Reset();
         AdsAdmobMyBridge.ResetForTests();
@@ -77,6 +73,10 @@ public abstract class BannerFixture : SdkFixture
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         Ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         Ad.advhelper = H;
+        Core = (RecordingAdsMediationCore)SdkSeams.AdsCore!;
+        Cfg.timeReloadBanner = 36000;
+        Cfg.timeChangeCl2Banner = 15;
+        Cfg.timeAutoReloadBanner = Cfg.timeAutoReloadBannerCl = -1;
         Host.Step();
         foreach (var d in new[] { Ad.dicPLBanner, Ad.dicPLCl, Ad.dicPLRect }) d.Clear();
         Ad.dicPLBnNt.Clear();
