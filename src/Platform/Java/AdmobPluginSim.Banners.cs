@@ -18,6 +18,8 @@ public static partial class AdmobPluginSim
     public const float RectWidthDp = 300, RectHeightDp = 250;
     /// <summary>Height of the native collapsible's card and of the opened collapsible panel, in dp.</summary>
     public const float NativeClHeightDp = 110, ExpandedHeightDp = 260;
+    /// <summary>Least share of the window's width and height the opened collapsible covers.</summary>
+    public const float ExpandedWindowShare = 0.6f;
 
     /// <summary>Where and how one banner format is asked to show.</summary>
     sealed record BannerAsk(string Placement, int Pos, float WidthDp, float HeightDp, float DxCenter, float DyVertical,
@@ -181,12 +183,12 @@ public static partial class AdmobPluginSim
         }
     }
 
-    static RectTransform Box(Slot slot, GameObject panel, BannerAsk ask, float wDp, float hDp, bool rect, Color color, int format)
+    static RectTransform Box(Slot slot, GameObject panel, BannerAsk ask, float wDp, float hDp, bool rect, Color color, int format, float minWindowShare = 0)
     {
         var body = UiFactory.Button("Ad", panel.transform, color);
         body.onClick.AddListener(() => ClickBanner(format));
         var r = body.GetComponent<RectTransform>()!;
-        panel.AddComponent<BannerLayout>().Init(r, wDp, hDp, ask.Pos, ask.DxCenter, rect ? ask.DyVertical : 0);
+        panel.AddComponent<BannerLayout>().Init(r, wDp, hDp, ask.Pos, ask.DxCenter, rect ? ask.DyVertical : 0, minWindowShare);
         slot.Box = r;
         return r;
     }
@@ -210,16 +212,17 @@ public static partial class AdmobPluginSim
     static void DrawCollapsible(Slot slot, GameObject panel, BannerAsk ask)
     {
         float h = slot.Expanded ? ExpandedHeightDp : (ask.HeightDp > 0 ? ask.HeightDp : DefaultStripHeightDp);
-        var r = Box(slot, panel, ask, ask.WidthDp, h, false, new Color(0.35f, 0.75f, 0.95f, 1f), FormatBannerCl);
-        Label(r.transform, slot.Expanded ? "Test collapsible ad" : "Test banner ad", slot.Expanded ? 40 : 28, new Color(0.05f, 0.1f, 0.2f, 1f));
+        // Opened, it covers a large part of the window whatever its strip's size.
+        var r = Box(slot, panel, ask, ask.WidthDp, h, false, new Color(0.35f, 0.75f, 0.95f, 1f), FormatBannerCl, slot.Expanded ? ExpandedWindowShare : 0);
+        Label(r.transform, slot.Expanded ? "Test collapsible ad" : "Test banner ad", slot.Expanded ? 64 : 28, new Color(0.05f, 0.1f, 0.2f, 1f));
         if (!slot.Expanded) return;
-        var close = UiFactory.Button("Collapse", r.transform, new Color(1f, 1f, 1f, 1f), "v", 36);
+        var close = UiFactory.Button("Collapse", r.transform, new Color(1f, 1f, 1f, 1f), "Collapse", 36);
         var cr = close.GetComponent<RectTransform>()!;
         bool top = ask.Pos is 0 or 3;
         // The control sits on the panel's side facing the game.
         cr.anchorMin = cr.anchorMax = new Vector2(1f, top ? 0f : 1f);
         cr.pivot = new Vector2(1f, top ? 1f : 0f);
-        cr.sizeDelta = new Vector2(90, 60);
+        cr.sizeDelta = new Vector2(220, 70);
         close.onClick.AddListener(CollapseBanner);
     }
 
@@ -307,12 +310,12 @@ public static partial class AdmobPluginSim
     sealed class BannerLayout : Component
     {
         RectTransform? _box;
-        float _wDp, _hDp, _dx, _dy;
+        float _wDp, _hDp, _dx, _dy, _minShare;
         int _pos;
 
-        public void Init(RectTransform box, float wDp, float hDp, int pos, float dx, float dy)
+        public void Init(RectTransform box, float wDp, float hDp, int pos, float dx, float dy, float minWindowShare)
         {
-            _box = box; _wDp = wDp; _hDp = hDp; _pos = pos; _dx = dx; _dy = dy;
+            _box = box; _wDp = wDp; _hDp = hDp; _pos = pos; _dx = dx; _dy = dy; _minShare = minWindowShare;
             Apply();
         }
 
@@ -325,6 +328,8 @@ public static partial class AdmobPluginSim
             float dpPx = Screen.dpi / 160f;
             float w = _wDp > 0 ? _wDp * dpPx / unit : Screen.width / unit;
             float h = _hDp * dpPx / unit;
+            w = Math.Max(w, Screen.width * _minShare / unit);
+            h = Math.Max(h, Screen.height * _minShare / unit);
             // TOP and TOPDOWN at the top edge, BOTTOM at the bottom, CENTER in the middle.
             float ay = _pos switch { 0 or 3 => 1f, 1 => 0f, _ => 0.5f };
             float x = Math.Clamp(0.5f + _dx, 0f, 1f);

@@ -19,7 +19,7 @@ public sealed class AdmobBannerDrawTests : AdmobBannerFixture
     [InlineData(0, AD_BANNER_POS.CENTER, 320, 50, 0f, 640f, 360f, 320, 50)]
     [InlineData(10, AD_BANNER_POS.BOTTOM, 320, 50, 0f, 640f, 0f, 320, 50)]
     [InlineData(2, AD_BANNER_POS.BOTTOM, 320, 50, 0f, 640f, 0f, 300, 250)]      // the rectangle has its own size
-    [InlineData(1, AD_BANNER_POS.BOTTOM, 320, 50, 0f, 640f, 0f, 320, 260)]      // the collapsible opens over the game
+    [InlineData(1, AD_BANNER_POS.BOTTOM, 320, 50, 0f, 640f, 0f, 1280 * 0.6f / Dp, 720 * 0.6f / Dp)]   // the collapsible opens over the game
     public void Each_format_is_drawn_at_its_edge_in_dp(int member, AD_BANNER_POS pos, int width, int maxH, float dx, float centreX, float edgeY, float wDp, float hDp)
     {
         string name = member == 1 ? "cl_home" : member == 2 ? "rect_home" : "bn_home";
