@@ -166,6 +166,25 @@ public sealed class BannerRoadTests : IDisposable
         Assert.True(BannerLoads() - loads <= 1, "the banner came back once");
     }
 
+    [Fact]
+    public void The_low_floor_adapter_as_banner_step_shows_the_admob_banner_native_and_its_load_walk_preloads_none()
+    {
+        var ads = Start();
+        Assert.NotNull(ads.adsAdmobMyLower);
+        ads.currConfig.bnStepShowCircle.Clear();
+        ads.currConfig.bnStepShowCircle.Add(10);
+        ads.initListBN();
+        Game.ShowBanner();
+        _host.RunUntil("the banner-native is drawn", () => AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBnNt), 300);
+        Assert.Equal(AdsHelper.StepLoadBnNt, ads.bnCurrShow);
+        Assert.False(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBanner));
+        int BnNtLoads() { Assert.True(_rt.WaitIdle()); return _rt.CallsTo("loadBnNt").Count; }
+        int shown = BnNtLoads();
+        ads.loadBanner("banner", GameManager.OrienLandscape, false, 320, 0, 1, -1);
+        _host.Step(10);
+        Assert.Equal(shown, BnNtLoads());
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
