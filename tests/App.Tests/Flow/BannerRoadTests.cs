@@ -87,10 +87,15 @@ public sealed class BannerRoadTests : IDisposable
         Assert.Equal(0, ads.bnCurrShow);
 
         // the player's clicks beside the strip reach the game, not the ad
-        int clicks = EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Count(c => c.Name.Contains("click", StringComparison.Ordinal));
+        TunnelRun.Sdk.SDKManager.Instance!.isClickAd = false;
         _host.Click(new Vector2(r.xMax + 20, r.y + 5));
+        Assert.True(_rt.WaitIdle());
         _host.Step(5);
-        Assert.Equal(clicks, EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Count(c => c.Name.Contains("click", StringComparison.Ordinal)));
+        Assert.False(TunnelRun.Sdk.SDKManager.Instance!.isClickAd);
+        _host.Click(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        Assert.True(_rt.WaitIdle());
+        _host.Step(5);
+        Assert.True(TunnelRun.Sdk.SDKManager.Instance!.isClickAd, "a click on the strip is the ad's");
 
         Game.HideBanner();
         _host.Step(3);
@@ -183,6 +188,36 @@ public sealed class BannerRoadTests : IDisposable
         ads.loadBanner("banner", GameManager.OrienLandscape, false, 320, 0, 1, -1);
         _host.Step(10);
         Assert.Equal(shown, BnNtLoads());
+    }
+
+    [Fact]
+    public void With_the_bottom_banner_up_the_player_walks_turns_and_digs_by_input_and_no_press_reaches_the_ad()
+    {
+        var ads = Start();
+        Game.ShowBanner();
+        _host.RunUntil("the strip is drawn", () => AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBanner), 300);
+        var me = new PlayerInput(_host);
+        TunnelRun.Sdk.SDKManager.Instance!.isClickAd = false;
+        float energy = DataManager.Instance!.GetCurrentEnergy();
+
+        me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));   // W
+        me.Use("Bed");                                          // the shovel, with E
+        me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
+        me.Use("Rug");
+        me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        me.Turn(30f, 10f);                                      // a drag across the view
+        for (int i = 0; i < 6; i++)
+        {
+            me.LookAt(PlayerInput.Position + new Vector3(0f, -1.5f, 0.02f));
+            if (i % 2 == 0) me.Press(KeyCode.E, 20);
+            else if (EngineObject.FindObjectOfType<GameplayScreen>()?._digButton is { } dig) me.Tap(dig);   // the HUD's Dig button
+        }
+        Assert.True(DataManager.Instance!.GetCurrentEnergy() < energy, "digging spends energy");
+        Assert.True(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBanner));
+        Assert.True(_rt.WaitIdle());
+        _host.Step(5);
+        Assert.False(TunnelRun.Sdk.SDKManager.Instance!.isClickAd, "no press reached the ad");
+        Assert.True(ads.isShowBanner);
     }
 
     [Theory]
