@@ -29,7 +29,7 @@ public static partial class AdmobPluginSim
     sealed class Slot
     {
         public BannerAsk? Ask;
-        public JavaObject? Self;
+        public required JavaObject Self;
         public JavaRuntime? Rt;
         public GameObject? View;
         public RectTransform? Box;
@@ -37,15 +37,22 @@ public static partial class AdmobPluginSim
         public bool Expanded;
     }
 
-    static readonly Dictionary<int, Slot> s_slots = new();
+    // Each plugin object draws its own banners, as each is its own view on the phone.
+    static readonly Dictionary<(JavaObject Self, int Format), Slot> s_slots = new();
 
-    static Slot SlotOf(int format)
+    static Slot SlotOf(JavaObject self, int format)
     {
         lock (s_slots)
         {
-            if (!s_slots.TryGetValue(format, out var s)) s_slots[format] = s = new Slot();
+            if (!s_slots.TryGetValue((self, format), out var s)) s_slots[(self, format)] = s = new Slot { Self = self };
             return s;
         }
+    }
+
+    /// <summary>The slot of the format whose ad is drawn, of whichever plugin object.</summary>
+    static Slot? Drawn(int format)
+    {
+        lock (s_slots) return s_slots.Where(e => e.Key.Format == format && e.Value.View != null).Select(e => e.Value).FirstOrDefault();
     }
 
     static void ResetBanners()
@@ -93,23 +100,21 @@ public static partial class AdmobPluginSim
     static bool ShowBannerKind(JavaCallContext c, int format, BannerAsk ask)
     {
         MaybeThrow(c.Runtime, c.Method);
-        var slot = SlotOf(format);
+        var slot = SlotOf(c.Self!, format);
         Loaded? held = Ads(c.Self!).TryGetValue(Key(format, ask.Placement), out var h) ? h : null;
         lock (s_slots)
         {
             slot.Ask = ask;
-            slot.Self = c.Self;
             slot.Rt = c.Runtime;
         }
         if (held is null) return format != FormatNativeCl;
-        var rt = c.Runtime;
-        OnMain(() => Display(rt, format, held));
+        OnMain(() => Display(slot, format, held));
         return true;
     }
 
     static void HideBannerKind(JavaObject self, int format, bool destroy)
     {
-        var slot = SlotOf(format);
+        var slot = SlotOf(self, format);
         lock (s_slots) slot.Ask = null;
         if (destroy)
             foreach (var key in Ads(self).Keys.Where(k => k.StartsWith(format + ":", StringComparison.Ordinal)).ToList())
@@ -118,12 +123,12 @@ public static partial class AdmobPluginSim
     }
 
     /// <summary>A banner load that filled while its placement is asked to show replaces the ad on screen.</summary>
-    static void OnBannerFilled(JavaRuntime rt, int format, string placement, Loaded ad)
+    static void OnBannerFilled(JavaObject self, int format, string placement, Loaded ad)
     {
         if (format is not (FormatBanner or FormatBannerCl or FormatBannerRect or FormatBnNt)) return;
-        var slot = SlotOf(format);
+        var slot = SlotOf(self, format);
         lock (s_slots) if (slot.Ask?.Placement != placement) return;
-        OnMain(() => Display(rt, format, ad));
+        OnMain(() => Display(slot, format, ad));
     }
 
     static void RemoveView(Slot slot)
@@ -137,10 +142,10 @@ public static partial class AdmobPluginSim
 
     static void BannerReport(Slot slot, string method, int format, params object?[] extra)
     {
-        if (slot.Rt is not { } rt || slot.Self is not { } self || slot.Ad is not { } ad || slot.Ask is not { } ask) return;
+        if (slot.Rt is not { } rt || slot.Ad is not { } ad || slot.Ask is not { } ask) return;
         var args = new List<object?> { format, ask.Placement, ad.AdId, ad.Unit.Adnet };
         args.AddRange(extra);
-        Report(rt, self, 0, method, args.ToArray());
+        Report(rt, slot.Self, 0, method, args.ToArray());
     }
 
     static void Paid(Slot slot, int format)
@@ -150,9 +155,8 @@ public static partial class AdmobPluginSim
         BannerReport(slot, "onPaidEvent", format, ad.Unit.PrecisionType, Currency, ad.Unit.PaidMicros);
     }
 
-    static void Display(JavaRuntime rt, int format, Loaded ad)
+    static void Display(Slot slot, int format, Loaded ad)
     {
-        var slot = SlotOf(format);
         BannerAsk? ask;
         lock (s_slots) ask = slot.Ask;
         if (ask is null) return;   // hidden meanwhile
@@ -254,30 +258,28 @@ public static partial class AdmobPluginSim
     // ---------------------------------------------------------------- what the player does, and what tests look at
 
     /// <summary>Whether the format's ad is drawn.</summary>
-    public static bool BannerShowing(int format) => SlotOf(format).View != null;
+    public static bool BannerShowing(int format) => Drawn(format) is not null;
 
     /// <summary>The placement whose ad the format draws; null when none is drawn.</summary>
-    public static string? BannerPlacement(int format) => BannerShowing(format) ? SlotOf(format).Ask?.Placement : null;
+    public static string? BannerPlacement(int format) => Drawn(format)?.Ask?.Placement;
 
     /// <summary>The drawn ad's rectangle in screen pixels (origin bottom left); null when none is drawn.</summary>
     public static Rect? BannerRect(int format)
     {
-        var slot = SlotOf(format);
-        if (slot.View == null || slot.Box is not { } box) return null;
-        slot.View.GetComponent<BannerLayout>()?.Apply();
+        if (Drawn(format) is not { View: { } view, Box: { } box }) return null;
+        view.GetComponent<BannerLayout>()?.Apply();
         var c = new Vector3[4];
         box.GetWorldCorners(c);
         return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
     }
 
     /// <summary>The collapsible is drawn opened.</summary>
-    public static bool BannerExpanded => SlotOf(FormatBannerCl) is { Expanded: true } s && s.View != null;
+    public static bool BannerExpanded => Drawn(FormatBannerCl) is { Expanded: true };
 
     /// <summary>A click on the format's drawn ad.</summary>
     public static void ClickBanner(int format)
     {
-        var slot = SlotOf(format);
-        if (slot.View == null) return;
+        if (Drawn(format) is not { } slot) return;
         BannerReport(slot, "onClick", format);
         if (format == FormatNativeCl && slot.Ask is { CloseWhenClick: true }) CloseNativeCl();
     }
@@ -285,8 +287,7 @@ public static partial class AdmobPluginSim
     /// <summary>The opened collapsible's collapse control: it becomes the strip and reports the collapse.</summary>
     public static void CollapseBanner()
     {
-        var slot = SlotOf(FormatBannerCl);
-        if (slot.View == null || !slot.Expanded || slot.Ask is not { } ask) return;
+        if (Drawn(FormatBannerCl) is not { Expanded: true, Ask: { } ask } slot) return;
         slot.Expanded = false;
         var ad = slot.Ad;
         EngineObject.Destroy(slot.View);
@@ -300,8 +301,7 @@ public static partial class AdmobPluginSim
     /// <summary>The native collapsible's close button (or a click that closes it).</summary>
     public static void CloseNativeCl()
     {
-        var slot = SlotOf(FormatNativeCl);
-        if (slot.View == null) return;
+        if (Drawn(FormatNativeCl) is not { } slot) return;
         BannerReport(slot, "onDismissed", FormatNativeCl);
         RemoveView(slot);
     }

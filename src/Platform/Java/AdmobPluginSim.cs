@@ -206,7 +206,7 @@ public static partial class AdmobPluginSim
             Report(c.Runtime, self, latency, "onLoaded", format, placement, adId, unit.Adnet);
             // The fill lands with the load's answer: a banner asked to show appears then.
             var rt = c.Runtime;
-            rt.Schedule(self + ":" + format + ":" + placement, latency, () => OnBannerFilled(rt, format, placement, ad));
+            rt.Schedule(self + ":" + format + ":" + placement, latency, () => OnBannerFilled(self, format, placement, ad));
         }
         else Report(c.Runtime, self, latency, "onLoadFail", format, placement, adId, unit.Error);
     }
