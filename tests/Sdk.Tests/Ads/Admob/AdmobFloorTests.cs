@@ -1,3 +1,4 @@
+using TunnelRun.Engine;
 using TunnelRun.Sdk.Ads;
 using TunnelRun.Sdk.Ads.Admob;
 
@@ -48,5 +49,33 @@ public sealed class AdmobFloorTests : AdmobBannerFixture
         Assert.Equal(new[] { "ca-app-pub-1/NEW1", "ca-app-pub-1/AAAA", "ca-app-pub-1/BBBB" },
             Ad.dicPLBanner["bn_home"].adECPM.list.Select(i => i.adsId).Take(3));
         Assert.Contains(LogLines("ads native admobmy init dicPLNative="), _ => true);   // the natives are rebuilt every time
+    }
+}
+
+/// <summary>The floors check as the orchestrator runs it after a remote configuration.</summary>
+public sealed class AdmobFloorOrchestratorTests : OrchestratorFixture
+{
+    [Fact]
+    public void New_native_full_ids_raise_the_orchestrators_flag_until_the_next_check()
+    {
+        AdsAdmobMy.ResetForTests();
+        AdsAdmobMy? admob = null;
+        var h = Make(x =>
+        {
+            x.adsAdmob = admob = new GameObject("admob").AddComponent<AdsAdmobMy>();
+            x.adsAdmobMy = admob;
+        });
+        Assert.Same(admob, h.adsAdmobMy);
+        h.currConfig.adCfPlacementNtFull = "full_default,-1,ca-app-pub-1/NTF1";
+        h.initECPMFloorAdMobMy(true);
+        Assert.Equal(1, h.isNtfullNewId);
+        Assert.True(admob!.nativefullisnew);
+        h.initECPMFloorAdMobMy(true);          // the ids are held now
+        Assert.Equal(0, h.isNtfullNewId);
+        Assert.False(admob.nativefullisnew);
+        h.currConfig.adCfPlacementNtFull = "full_default,-1,ca-app-pub-1/NTF2";
+        h.initECPMFloorAdMobMy(false);         // rules not from the remote configuration: no check
+        Assert.Equal(0, h.isNtfullNewId);
+        AdsAdmobMy.ResetForTests();
     }
 }
