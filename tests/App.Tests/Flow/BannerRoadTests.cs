@@ -114,6 +114,7 @@ public sealed class BannerRoadTests : IDisposable
         _host.Step(10);
         Assert.False(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBanner));
         Assert.Equal(-1, ads.statusLoadBanner);
+        Assert.Contains("ErrShowBanner", EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name));
         int failed = BannerLoads();
         _host.RunSeconds(45f);
         Assert.True(BannerLoads() > failed, "the watchdog rebuilds a failing banner");

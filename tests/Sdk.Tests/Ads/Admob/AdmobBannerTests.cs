@@ -226,4 +226,45 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         Ad.destroyBanner();
         Assert.False(pl.isloaded);
     }
+
+    [Fact]
+    public void Reports_from_several_plugin_threads_with_duplicates_reach_the_members_on_the_main_thread()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        Rt.CallbackThreads = 4;
+        AdmobPluginSim.DuplicateChance = 0.5;
+        Placement(0, "bn_home", A);
+        Placement(1, "cl_home", B);
+        Placement(2, "rect_home", C);
+        Placement(10, "bn_nt", A);
+        Placement(6, "cl_nt", B);
+        foreach (var e in typeof(AdsAdmobMyBridge).GetEvents().Where(e => e.Name.StartsWith("onBN", StringComparison.Ordinal) || e.Name.StartsWith("onNativeCl", StringComparison.Ordinal)))
+        {
+            var parameters = e.EventHandlerType!.GetMethod("Invoke")!.GetParameters().Select(p => System.Linq.Expressions.Expression.Parameter(p.ParameterType)).ToArray();
+            var body = System.Linq.Expressions.Expression.Invoke(System.Linq.Expressions.Expression.Constant((Action)(() => threads.Add(Environment.CurrentManagedThreadId))));
+            e.AddEventHandler(null, System.Linq.Expressions.Expression.Lambda(e.EventHandlerType, body, parameters).Compile());
+        }
+        for (int round = 0; round < 3; round++)
+        {
+            Show(0, "bn_home");
+            Show(1, "cl_home");
+            Show(2, "rect_home");
+            Show(10, "bn_nt");
+            Ad.loadNtCl("cl_nt", null);
+            Settle();
+            Ad.showNtCl("cl_nt", 1, 320, 0, false, null);
+            Settle();
+            AdmobPluginSim.CollapseBanner();
+            AdmobPluginSim.CloseNativeCl();
+            foreach (var f in new[] { 0, 1, 2, 10 }) AdmobPluginSim.ClickBanner(f);
+            Settle();
+            Ad.hideBanner(); Ad.hideCollapseBanner(); Ad.hideRectBanner(); Ad.hideBnNt();
+        }
+        Assert.NotEmpty(threads);
+        Assert.All(threads, t => Assert.Equal(main, t));
+        Assert.Equal(0, H.ntclCountShowing);
+        Assert.True(Ad.StatusClViewShow >= 0);
+        Assert.DoesNotContain(Log, l => l.Type is LogType.Error or LogType.Exception);
+    }
 }
