@@ -33,5 +33,6 @@ public static class ContentScenes
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
+        BlastDemoScene.Register();
     }
 }
