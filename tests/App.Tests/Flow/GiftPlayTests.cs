@@ -115,10 +115,16 @@ public sealed class GiftPlayTests : IDisposable
         var dm = DataManager.Instance!;
         int before = dm.GetCurrency(eResourceType.Paper);
         // the welcome that a new prisoner sees first covers the HUD: tap it away as a player would
+        // (a start-up ad that comes up late covers the welcome in turn: it is closed, then the tap repeated)
         if (EngineObject.FindObjectOfType<WelcomePopup>() is { tapToContinueButton: { } go } welcome && welcome.gameObject.activeInHierarchy)
         {
-            _host.Click(Centre(go.gameObject));
-            _host.RunUntil("the welcome closes", () => !welcome.gameObject.activeInHierarchy, 120);
+            int frame = 0;
+            _host.RunUntil("the welcome closes", () =>
+            {
+                if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+                else if (!AdmobPluginSim.IsShowing && welcome.gameObject.activeInHierarchy && frame++ % 30 == 0) _host.Click(Centre(go.gameObject));
+                return !welcome.gameObject.activeInHierarchy && !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+            }, 600, () => $"welcome {welcome.gameObject.activeInHierarchy}, ad {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
         }
         _host.Click(Centre(button));
         _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
