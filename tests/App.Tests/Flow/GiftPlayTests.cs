@@ -60,11 +60,7 @@ public sealed class GiftPlayTests : IDisposable
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
         // a start-up interstitial (the low-floor one fills at first open) is closed first
-        _host.RunUntil("no start-up ad on screen", () =>
-        {
-            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 900);
+        StartupAds.Settle(_host, ads);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();

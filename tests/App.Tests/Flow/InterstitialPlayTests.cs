@@ -60,11 +60,7 @@ public sealed class InterstitialPlayTests : IDisposable
     }
 
     /// <summary>The first open may show the low-floor interstitial: it is closed before the test's own ad.</summary>
-    void CloseStartupAd(AdsHelper ads) => _host.RunUntil("no start-up ad on screen", () =>
-    {
-        if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-        return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-    }, 900);
+    void CloseStartupAd(AdsHelper ads) => StartupAds.Settle(_host, ads);
 
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
 
