@@ -27,6 +27,7 @@ public static class ContentScenes
         MyNetAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        AdBannerDemo.Register();
         NativeAdDemo.Register();
         NetworkAdDemo.Register();
         IronAdDemo.Register();
