@@ -70,6 +70,7 @@ public class PopupFrameworkTests : SdkFixture
     public void Break_ads_asks_for_its_interstitial_after_1_4_s_and_clears_its_panel_at_2_5_s_in_real_time()
     {
         var m = PopupManager.Instance;
+        SdkSeams.AdsCore = new RecordingAdsMediationCore();
         Time.timeScale = 0f;
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Assert.False(m.ShowBreakAds(1));
@@ -82,7 +83,7 @@ public class PopupFrameworkTests : SdkFixture
         Host.RunSeconds(0.2f);
         var call = Assert.Single(SeamRecorder.CallsTo("showFull"));
         Assert.Equal("break_ads", call.Args[0]);
-        Assert.Equal(1, call.Args[2]);
+        Assert.Equal(1, call.Args[4]);   // typeShowOnPlaying
         Host.RunSeconds(1.1f);
         Assert.False(m.HasPopup());
         Time.timeScale = 1f;

@@ -197,7 +197,7 @@ public sealed class PopupManager : Component
     {
         if (SystemInfo.internetReachability == NetworkReachability.NotReachable) return false;
         if (breakAds != null) breakAds.SetActive(true);
-        DOVirtual.DelayedCall(1.4f, () => BreakAdsSeam.ShowFull("break_ads", GameRes.GetLevel(Level_type.Normal), typeShowOnPlaying), true).SetTarget(this);
+        DOVirtual.DelayedCall(1.4f, () => SdkSeams.AdsCore?.showFull("break_ads", GameRes.GetLevel(Level_type.Normal), 0, 0, typeShowOnPlaying, 0, 0, 0, null, 0, 0), true).SetTarget(this);
         DOVirtual.DelayedCall(2.5f, () => { if (breakAds != null) breakAds.SetActive(false); }, true).SetTarget(this);
         return true;
     }

@@ -78,7 +78,6 @@ public static class SdkSeams
     {
         AdsCore = null;
         InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
-        BreakAdsSeam.Reset();
         SeamRecorder.Clear();
     }
 }
