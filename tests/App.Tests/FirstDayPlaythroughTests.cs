@@ -239,6 +239,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
             if (Depth > -0.1f) BackIntoTheHole();
+            // the view stays at the head, also in a shaft narrower than the camera's soil check
+            Assert.True(Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position) <= 0.8f, $"the camera is {Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position)} m off the head; {Detail()}");
             // at the bottom the eyes stay on the face: finds are picked up on the way down
             if (Depth > -3f) PickUpItems();
             if (Depth > -3f)
