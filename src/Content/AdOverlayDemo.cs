@@ -16,8 +16,8 @@ public static class AdOverlayDemo
     public const string Interstitial = "demo-ad-interstitial", InterstitialClose = "demo-ad-interstitial-close";
     /// <summary>A rewarded ad the game asks for, in its countdown and once its reward is earned.</summary>
     public const string Gift = "demo-ad-gift", GiftClose = "demo-ad-gift-close";
-    /// <summary>The AdMob native full as the plugin draws it, before its close button shows.</summary>
-    public const string NativeFull = "demo-ad-native-full";
+    /// <summary>The AdMob native full and native icon full as the plugin draws them, before their close button shows.</summary>
+    public const string NativeFull = "demo-ad-native-full", NativeIcFull = "demo-ad-native-icfull";
 
     public static void Register()
     {
@@ -27,13 +27,16 @@ public static class AdOverlayDemo
         SceneManager.Register(96, InterstitialClose, s => BuildInterstitial(s, closeAfterMs: 0));
         SceneManager.Register(290, Gift, s => BuildGift(s, countdownS: 600));
         SceneManager.Register(291, GiftClose, s => BuildGift(s, countdownS: 0));
-        SceneManager.Register(292, NativeFull, s =>
-        {
-            TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-            TunnelRun.Platform.AppOpenAdSim.Fill = false;
-            SdkContent.BuildBootScene(s);
-            GameObject.Find(SdkContent.RootName)!.AddComponent<NativeFullAsker>();
-        });
+        SceneManager.Register(292, NativeFull, s => BuildNativeFull(s, icon: false));
+        SceneManager.Register(335, NativeIcFull, s => BuildNativeFull(s, icon: true));
+    }
+
+    static void BuildNativeFull(Scene s, bool icon)
+    {
+        TunnelRun.Platform.PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        TunnelRun.Platform.AppOpenAdSim.Fill = false;
+        SdkContent.BuildBootScene(s);
+        GameObject.Find(SdkContent.RootName)!.AddComponent<NativeFullAsker>().icon = icon;
     }
 
     static void BuildGift(Scene s, int countdownS)
@@ -45,22 +48,28 @@ public static class AdOverlayDemo
         GameObject.Find(SdkContent.RootName)!.AddComponent<GiftAsker>();
     }
 
-    /// <summary>Loads the default native full and shows it with a close button that waits a minute.</summary>
+    /// <summary>Loads the default native full (or icon full) and shows it with a close button that waits a minute.</summary>
     sealed class NativeFullAsker : Component
     {
+        public bool icon;
         int _frames;
         bool _asked;
 
         protected override void Update()
         {
             if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } || AdsHelper.Instance?.adsAdmobMy is not { } admob) return;
-            if (admob.getNativeFullLoaded("full_default") <= 0)
+            if ((icon ? admob.getNativeIcFullLoaded("full_default") : admob.getNativeFullLoaded("full_default")) <= 0)
             {
-                if (_frames++ % 60 == 0) admob.loadNativeFull("full_default", null);
+                if (_frames++ % 60 == 0)
+                {
+                    if (icon) admob.loadNativeIcFull("full_default", null);
+                    else admob.loadNativeFull("full_default", null);
+                }
                 return;
             }
             _asked = true;
-            admob.showNativeFull("full_default", 0f, 0, false, false, 60, true, null);
+            if (icon) admob.showNativeIcFull("full_default", 0f, 0, false, false, 60, true, null);
+            else admob.showNativeFull("full_default", 0f, 0, false, false, 60, true, null);
         }
     }
 

@@ -510,7 +510,7 @@ public sealed class OrchestratorAds : TunnelRun.Game.IGameAdsHelper
     public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) => AdsHelper.Instance?.loadGift4ThisTurn(placement, lv, cb);
 
     public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow)
-        => AdsHelper.Instance?.showBanner(placement, location, orien, flagCollapse, width, maxH, _dxCenter, dfFlagShow, lvShow);
+        => AdsHelper.Instance?.showBanner(placement, location, orien, flagCollapse, (int)width, (int)maxH, _dxCenter, dfFlagShow, lvShow);
 
     public void hideBanner(int type, bool isOnlyBn) => AdsHelper.Instance?.hideBanner(type, isOnlyBn);
 }

@@ -22,6 +22,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     readonly List<string> _toasts = new();
     HeadlessHost? _host;
     PlayerInput? _player;
+    int _falls;
 
     public FirstDayPlaythroughTests(ITestOutputHelper output)
     {
@@ -40,7 +41,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     void OnLog(LogType type, string message)
     {
         if (type is LogType.Error or LogType.Exception) _errors.Add(message);
-        if (type == LogType.Warning && message.Contains("left the world", StringComparison.Ordinal)) _out.WriteLine($"[{Time.frameCount}] {message}");
+        if (type == LogType.Warning && message.Contains("left the world", StringComparison.Ordinal)) { _falls++; _out.WriteLine($"[{Time.frameCount}] {message}"); }
     }
 
     static string Showing() => string.Join(",", CanvasManager.Instance!.ListUI.Values.SelectMany(l => l)
@@ -206,7 +207,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     }
 
     // Game minutes kept for the way out and the tidying before the guard is due.
-    const int Reserve = 33;
+    const int Reserve = 36;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;
@@ -238,6 +239,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
             if (BuyBackEnergy()) continue;
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
+            if (Clock.TotalMinute >= stopAt) break;
             if (Depth > -0.1f) BackIntoTheHole();
             // the view stays at the head, also in a shaft narrower than the camera's soil check
             Assert.True(Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position) <= 0.8f, $"the camera is {Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position)} m off the head; {Detail()}");
@@ -331,7 +333,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         if (GameplayScreen.Instance!.IsAutoDigging != on) Me.Tap(GameplayScreen.Instance._autoDigButton!);
     }
 
-    static readonly (float height, float side)[] FaceAims = { (0.2f, -0.1f), (1.0f, 0.1f), (1.7f, -0.1f), (0.6f, 0.1f), (1.4f, -0.1f), (0.2f, 0.1f), (1.0f, -0.1f), (1.7f, 0.1f) };
+    // the feet's level most: a lip there is what stops the body
+    static readonly (float height, float side)[] FaceAims = { (0.1f, -0.1f), (0.6f, 0.1f), (0.1f, 0.1f), (1.1f, -0.1f), (0.1f, -0.1f), (1.6f, 0.1f), (0.1f, 0.1f), (1.9f, -0.1f) };
     int _faceAim;
 
     /// <summary>
@@ -343,9 +346,10 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         _tunnelStartX ??= PlayerInput.Position.X;
         var (h, side) = FaceAims[_faceAim++ % FaceAims.Length];
         var p = PlayerInput.Position;
-        Me.LookAt(new Vector3(p.X + 0.5f, p.Y + h, p.Z + side));
+        Me.LookAt(new Vector3(p.X + 0.4f, p.Y + h, p.Z + side));
         Me.Hold(KeyCode.W, 30);
-        if (Depth <= -3f) _tunnel = MathF.Max(_tunnel, PlayerInput.Position.X - _tunnelStartX.Value);
+        // the tunnel's floor may rise a little as it goes
+        if (Depth <= -2.8f) _tunnel = MathF.Max(_tunnel, PlayerInput.Position.X - _tunnelStartX.Value);
         if (_faceAim % FaceAims.Length == 0) Say($"into the tunnel: {_tunnel} m");
     }
 
@@ -605,11 +609,14 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         // The food seller in the corridor: paper for a meal, and the tutorial is over.
         var seller = GameObject.Find("Prisoner_Energy")!;
         WalkOutOfCell();
+        int fed = 0;
         for (int i = 0; i < 30 && Step == 28; i++)
         {
             var food = seller.GetComponentsInChildren<FoodNPC>(true).FirstOrDefault(f => f.gameObject.activeInHierarchy);
             if (food == null) { Play(30); continue; }
             Me.WalkTo(food.transform.position with { Z = 3.5f }, 0.4f);
+            // the meal restores its drawn tier's share of the maximum
+            fed = Math.Min(Data.GetMaxEnergy(), Data.GetCurrentEnergy() + (int)(Data.DataUpgrade.GetDataUpgrade(eUpgradeType.Energy)!.value / 100f * Data.GetMaxEnergy()));
             Me.Use(food.transform.position);
             Play(60);
             ClosePages();
@@ -617,7 +624,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Say("tutorial done");
         Assert.True(TutorialManager.IsTutorialComplete, Detail());
         Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
-        Assert.Equal(Data.GetMaxEnergy(), Data.GetCurrentEnergy());
+        Assert.Equal(fed, Data.GetCurrentEnergy());
         // A better shovel (a level-1 shaft is narrower than the body): paper from the HUD's rewarded
         // offer, then the tool seller in the corridor, who holds his goods out after each inspection.
         WatchAdForPaper();
@@ -705,6 +712,63 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         // Under the rug, the ground.
         Assert.True(Physics.Raycast(PrisonScene.DigSpot with { Y = PrisonScene.F + 0.5f }, -Vector3.UnitY, out var ground, 2f, ~(1 << LayerObjects.LAYER_INTERACTABLE), QueryTriggerInteraction.Ignore));
         Assert.Equal(LayerObjects.LAYER_TERRAIN, ground.collider!.gameObject.layer);
+    }
+
+    /// <summary>Into the shaft's wall: looking one way, walking at it, with a jump or a dig into it on some turns.</summary>
+    void PressIntoWall(int turn)
+    {
+        float a = turn * 7 % 16 * MathF.PI / 8f;
+        Me.LookAt(PlayerInput.Eye + new Vector3(MathF.Sin(a) * 2f, turn % 2 == 0 ? -0.4f : -1.2f, MathF.Cos(a) * 2f));
+        Host.Input.KeyDown(KeyCode.W);
+        Host.Step(4);
+        if (turn % 3 == 0) { Host.Press(KeyCode.Space); Host.Step(12); }
+        if (turn % 3 == 1) { Host.Press(KeyCode.E); Host.Step(12); }
+        Host.Input.KeyDown(turn % 2 == 0 ? KeyCode.D : KeyCode.A);
+        Host.Step(6);
+        Host.Input.KeyUp(KeyCode.D); Host.Input.KeyUp(KeyCode.A);
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step(15);
+    }
+
+    [Fact]
+    public void Jumping_walking_and_digging_into_the_walls_of_a_shaft_dug_at_the_feet_never_takes_the_body_through_the_ground()
+    {
+        OpenGame();
+        Host.Step(120);
+        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.Use("Bed");
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
+        Me.Use("Rug");
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        for (int digs = 0; Depth > -1f && Data.TotalInventory < Data.MaxInventory && digs < 120; digs++)
+        {
+            if (BuyBackEnergy()) continue;
+            if (Depth > -0.1f && digs > 10) BackIntoTheHole();
+            PickUpItems();
+            DigAtFeet();
+        }
+        float deepest = Depth;
+        Say("shaft dug");
+        // straight up and down over its narrow bottom, digging it at each landing
+        for (int jump = 0; jump < 16; jump++)
+        {
+            Me.LookAt(PlayerInput.Position + new Vector3(0f, -1.5f, 0f));
+            Host.Press(KeyCode.Space);
+            Host.Step(jump % 2 == 0 ? 14 : 22);
+            Host.Press(KeyCode.E);
+            Host.Step(20);
+        }
+        for (int turn = 0; turn < 48; turn++)
+        {
+            if (Depth > -0.2f) BackIntoTheHole();
+            PressIntoWall(turn);
+            if (turn % 4 == 3 && !BuyBackEnergy()) DigAtFeet();
+            deepest = MathF.Min(deepest, Depth);
+        }
+        Say($"pressed into the walls; deepest {deepest}");
+        Assert.True(deepest <= -0.4f, $"the shaft only reached {deepest}; {Detail()}");
+        Assert.Equal(0, _falls);
     }
 
     public void Dispose()

@@ -8,6 +8,9 @@ namespace TunnelRun.Engine;
 /// surfaces push sideways (walls stop and slide), ledges up to <see cref="stepOffset"/> are climbed.
 /// Sub-steps never exceed a quarter of the radius, so the capsule cannot pass through a thin floor, and
 /// it re-reads the colliders on every move, so a chunk collider swapped under it is stood on at once.
+/// Coming down onto steep triangles pushes along their normal, so a crevice holds it up; triangles are
+/// solid behind their face, so a capsule that ends up just behind one (a collider swapped in around it)
+/// leaves through the front rather than sinking further in.
 /// </summary>
 public sealed class CharacterController : Collider
 {
@@ -98,7 +101,11 @@ public sealed class CharacterController : Collider
         // plain: across, then up or down
         var plain = basePos;
         var flagsPlain = ctx.Slide(ref plain, horizontal, stepping: false);
-        flagsPlain |= ctx.Slide(ref plain, vertical, stepping: false);
+        float beforeFall = plain.Y;
+        var flagsFall = ctx.Slide(ref plain, vertical, stepping: false);
+        // held up by steep faces on both sides (wedged in a crevice): it stands there
+        if (vertical.Y < 0f && (flagsFall & CollisionFlags.Sides) != 0 && plain.Y - beforeFall > 0.5f * vertical.Y) flagsFall |= CollisionFlags.Below;
+        flagsPlain |= flagsFall;
         var hitsPlain = ctx.TakeHits();
         var result = plain; var flags = flagsPlain; var hits = hitsPlain;
 
@@ -290,8 +297,12 @@ public sealed class CharacterController : Collider
                 {
                     ref readonly var p = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_prims)[pi];
                     if (!p.Overlaps(qmin, qmax)) continue;
-                    var q = new PhysicsWorld.Convex { P0 = pos, P1 = top, R = rr };
-                    if (!PhysicsWorld.ConvexVsPrim(q, p, out var n, out float depth, out var point) || depth <= 1e-5f) continue;
+                    Vector3 n, point; float depth;
+                    // a triangle is solid behind its face: never pushed further in through its back
+                    bool touch = p.Kind == PrimKind.Tri
+                        ? Geom.CapsuleTriangleFront(pos, top, rr, new Tri(p.A, p.B, p.C), _r, out n, out depth, out point)
+                        : PhysicsWorld.ConvexVsPrim(new PhysicsWorld.Convex { P0 = pos, P1 = top, R = rr }, p, out n, out depth, out point);
+                    if (!touch || depth <= 1e-5f) continue;
                     Vector3 push;
                     bool ledge = n.Y > 0.05f && point.Y < pos.Y && point.Y - FeetY0 <= StepOffset + _gap && OnWalkableFace(p, point);
                     if ((n.Y >= _cosLimit && n.Y > 0.05f) || ledge)
@@ -306,8 +317,18 @@ public sealed class CharacterController : Collider
                         push = n * depth;
                         flags |= CollisionFlags.Above;
                     }
+                    else if (moving.Y < -1e-7f && n.Y > 0.05f && p.Kind == PrimKind.Tri && new Tri(p.A, p.B, p.C).Normal.Y > 0.05f)
+                    {
+                        // coming down onto a steep face: out along the normal, so it slides down a lone
+                        // slope but two facing ones (a crevice, a shaft's narrowing end) hold it up; an
+                        // upright face's edges (a wall's rows of triangles) are no ladder
+                        push = n * depth;
+                        flags |= n.Y > 0.3f ? CollisionFlags.Below | CollisionFlags.Sides : CollisionFlags.Sides;
+                        if (n.Y > 0.3f) GroundedBelow = true;
+                    }
                     else
                     {
+                        // walked into a steep face: straight back, so walking never climbs it
                         var h = new Vector3(n.X, 0, n.Z);
                         float hl = h.Length();
                         push = hl > 0.3f ? h / hl * MathF.Min(depth / hl, depth * 4f) : n * depth;

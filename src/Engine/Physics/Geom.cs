@@ -431,6 +431,42 @@ internal static class Geom
         return true;
     }
 
+    /// <summary>
+    /// Capsule against a triangle that is solid behind its face (a mesh collider's or a terrain's):
+    /// contacts push toward the front only. A core up to <paramref name="maxBehind"/> behind the face's
+    /// inside, or crossing it no deeper, is pushed out to the front; a core crossing it further goes to
+    /// the side most of it is on; anything else behind the plane does not touch.
+    /// </summary>
+    public static bool CapsuleTriangleFront(Vector3 p0, Vector3 p1, float r, in Tri tri, float maxBehind, out Vector3 normal, out float depth, out Vector3 point)
+    {
+        float dist = SegmentTriangleClosest(p0, p1, tri.A, tri.B, tri.C, out var onSeg, out var onTri);
+        point = onTri;
+        normal = default; depth = 0f;
+        if (dist >= r) return false;
+        // slivers from the mesher are tiny but still face somewhere
+        var cross = Vector3.Cross(tri.B - tri.A, tri.C - tri.A);
+        if (cross.LengthSquared() < 1e-24f) return false;
+        var n = Vector3.Normalize(cross);
+        float lowest = MathF.Min(Vector3.Dot(p0 - tri.A, n), Vector3.Dot(p1 - tri.A, n));
+        if (dist > 1e-5f)
+        {
+            var dir = (onSeg - onTri) / dist;
+            float facing = Vector3.Dot(dir, n);
+            if (facing >= -1e-3f) { normal = dir; depth = r - dist; return true; }
+            // straight behind the face and not deeper than allowed: back out through it
+            if (facing > -0.999f || lowest < -maxBehind) return false;
+        }
+        else if (lowest < -maxBehind && Vector3.Dot((p0 + p1) * 0.5f - tri.A, n) < 0f)
+        {
+            // mostly behind it (a head risen into an overhang from below): back the way it came
+            n = -n;
+            lowest = MathF.Min(Vector3.Dot(p0 - tri.A, n), Vector3.Dot(p1 - tri.A, n));
+        }
+        normal = n;
+        depth = r - lowest;
+        return true;
+    }
+
     public static bool CapsuleSphere(Vector3 p0, Vector3 p1, float r, Vector3 c, float rs, out Vector3 normal, out float depth, out Vector3 point)
     {
         var q = ClosestOnSegment(c, p0, p1);

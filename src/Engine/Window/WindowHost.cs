@@ -18,7 +18,8 @@ public sealed class WindowOptions
 /// <summary>
 /// The native window and main loop: each frame runs the engine's logic, draws the 3D scene, the
 /// overlays (UI, then top overlays), shows the frame and runs the end of the frame. Closing the
-/// window runs the quit steps; minimising and focus changes run the pause and focus steps.
+/// window runs the quit steps; minimising and focus changes run the pause and focus steps, and a
+/// minimised window runs no frames until it is restored.
 /// </summary>
 public static class WindowHost
 {
@@ -41,7 +42,9 @@ public static class WindowHost
             return NoDisplayExitCode;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow;
+        // Without AlwaysRun raylib blocks in its event wait while minimised, and the restore clears
+        // the state before the loop looks again: the pause would never reach the game.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (o.VSync && o.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
         if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -82,6 +85,13 @@ public static class WindowHost
                 if (nowMin != minimised) { minimised = nowMin; world.SendPause(nowMin); }
                 bool nowFocus = Raylib.IsWindowFocused();
                 if (nowFocus != focused) { focused = nowFocus; world.SendFocus(nowFocus); }
+                if (minimised)
+                {
+                    // Like an app sent to the background: no frames until the window comes back.
+                    Raylib.PollInputEvents();
+                    Thread.Sleep(50);
+                    continue;
+                }
                 if (Application.targetFrameRate != fpsTarget) { fpsTarget = Application.targetFrameRate; Raylib.SetTargetFPS(Math.Max(0, fpsTarget)); }
 
                 float dt = frame == 0 ? 1f / 60f : Raylib.GetFrameTime();

@@ -1,17 +1,12 @@
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Ads;
-
-/// <summary>A network that can show a splash ad in place of the app-open ad.</summary>
-public interface ISplashAdNetwork
-{
-    bool showSplashAds();
-}
 
 /// <summary>Native ads (served by the AdMob adapter alone) and the app-open ad's splash entry.</summary>
 public partial class AdsHelper
 {
-    /// <summary>Network id under which a splash-ad network registers.</summary>
+    /// <summary>Network id of the splash-ad network (TopOn).</summary>
     public const int SplashNetworkId = 12;
 
     public void showNative(string placement, AdsNativeObject? obAds, bool isRefresh, AdCallBack? cb, int dfShow)
@@ -42,7 +37,7 @@ public partial class AdsHelper
 
     public void freeNative(AdsNativeObject? ad) => adsAdmobMy?.freeNative(ad);
 
-    /// <summary>The splash network's ad when one is registered; false otherwise, so callers go on to their other paths.</summary>
+    /// <summary>The TopOn splash ad when that adapter is registered; false otherwise, so callers go on to their other paths.</summary>
     public bool showOpenAds()
-        => listAds.TryGetValue(SplashNetworkId, out var net) && net is ISplashAdNetwork splash && splash.showSplashAds();
+        => listAds.TryGetValue(SplashNetworkId, out var net) && net is AdsToponMe topon && topon.showSplashAds();
 }

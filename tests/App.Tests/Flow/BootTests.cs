@@ -251,9 +251,15 @@ public sealed class BootTests : IDisposable
             if (TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible) TunnelRun.Platform.AdmobPluginSim.CloseAd();
             return !TunnelRun.Platform.AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
         }, 600);
-        // nothing is loaded for a plain interstitial yet (the low-floor ad of the first open is dropped):
-        // refused at once, and a load starts for the next turn
-        foreach (var pl in ads.adsAdmobMyLower!.dicPLFull.Values) pl.isloaded = false;
+        // nothing is loaded for an interstitial yet (what the start-up preloaded, native full ones among
+        // them, is dropped; how far those loads got depends on the machine): refused at once, and a load
+        // starts for the next turn
+        foreach (var (_, ad) in ads.Registered())
+            foreach (var pl in ad.dicPLFull.Values.Concat(ad.dicPLNtFull.Values).Concat(ad.dicPLNtIcFull.Values))
+            {
+                pl.isloaded = false;
+                foreach (var item in pl.adECPM.list) item.isLoaded = false;
+            }
         gm.ShowFull("sleep", () => closed = true);
         Assert.True(closed);
         Assert.Equal(1f, Time.timeScale);

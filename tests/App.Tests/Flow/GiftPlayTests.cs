@@ -107,6 +107,38 @@ public sealed class GiftPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_huds_free_paper_button_plays_the_ad_and_pays_its_paper_once_at_the_close()
+    {
+        var ads = Boot();
+        var hud = EngineObject.FindObjectOfType<GameplayScreen>() ?? throw new Xunit.Sdk.XunitException("no HUD");
+        var button = hud.buttonWatchAddBonusPaper!.buttonWatchAds!.gameObject;
+        var dm = DataManager.Instance!;
+        int before = dm.GetCurrency(eResourceType.Paper);
+        // the welcome that a new prisoner sees first covers the HUD: tap it away as a player would
+        if (EngineObject.FindObjectOfType<WelcomePopup>() is { tapToContinueButton: { } go } welcome && welcome.gameObject.activeInHierarchy)
+        {
+            _host.Click(Centre(go.gameObject));
+            _host.RunUntil("the welcome closes", () => !welcome.gameObject.activeInHierarchy, 120);
+        }
+        _host.Click(Centre(button));
+        _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
+        Assert.Equal(0f, Time.timeScale);
+        Assert.True(AdmobPluginSim.CountdownLeft > 0);
+        Assert.False(AdmobPluginSim.CloseButtonVisible);
+
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
+        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        Assert.Equal(before, dm.GetCurrency(eResourceType.Paper));   // not before the close
+        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
+        _host.Step(30);
+        Assert.Equal(before + hud.ValueAddPaper, dm.GetCurrency(eResourceType.Paper));
+        Assert.False(AdmobPluginSim.IsShowing);
+        Assert.Equal(0, ads.count4AdShowing);
+    }
+
+    [Fact]
     public void With_nothing_loaded_the_game_hears_no_ads_available_and_keeps_running()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);

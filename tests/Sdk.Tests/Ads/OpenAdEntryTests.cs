@@ -2,6 +2,7 @@ using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
 using TunnelRun.Sdk.Ads.Admob;
+using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -36,7 +37,8 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         SdkLog.Enabled = true;
         new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
+        var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
+        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; x.adsToponMe = topon; });
         _ad.dicPLFull.Clear();
         AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
         _ad.advhelper = _h;
@@ -134,7 +136,8 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
 
         _h.adsAdmobMy = null;
         _h.showNative("home", view, false, null, -1);   // no adapter: nothing happens
-        Assert.False(_h.showOpenAds());                  // nothing under the splash id
+        Assert.IsType<AdsToponMe>(_h.listAds[AdsHelper.SplashNetworkId]);
+        Assert.False(_h.showOpenAds());                  // TopOn's splash door always says no
     }
 
     // ---------------------------------------------------------------- _showOpenAds
@@ -172,6 +175,26 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         _h.currConfig.OpenAdShowtype = 4;
         Message("showOpenAd");
         Assert.Equal(1, NativeOpenAsks());
+    }
+
+    /// <summary>Types 0 and 2 knock on TopOn's splash door first; its no sends the request on to the resume interstitial.</summary>
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(2, true)]
+    [InlineData(0, false)]
+    public void After_the_splash_network_says_no_a_return_goes_on_to_the_resume_interstitial(int type, bool loaded)
+    {
+        _h.currConfig.OpenAdShowtype = type;
+        if (loaded) LoadFull();
+        Message("showOpenAd");
+        Assert.Equal(loaded, AdmobPluginSim.IsShowing);
+        Assert.Equal(loaded ? 0f : 1f, Time.timeScale);
+        Assert.Equal(loaded ? 1 : 0, LogLines("ads onAdShowStart pl=full_resume adformat=interstitial").Length);
+        Assert.Equal(0, NativeOpenAsks());               // the native app-open ad is type 3's alone
+        if (!loaded) return;
+        AdmobPluginSim.CloseAd();
+        Settle();
+        Assert.Equal(1f, Time.timeScale);
     }
 
     [Fact]

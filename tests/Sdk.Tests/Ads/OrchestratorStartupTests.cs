@@ -170,39 +170,6 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
     }
 
     [Fact]
-    public void Banner_requests_before_readiness_are_shown_once_with_the_last_arguments()
-    {
-        var h = Make();
-        h.showBanner("bn_a", AD_BANNER_POS.TOP, 0, 0, 320, 50, 0, 1, 3);
-        h.showBanner("bn_b", AD_BANNER_POS.TOP, 1, 1, 300, 60, 2, 1, 3);
-        h.showBanner("bn_c", AD_BANNER_POS.BOTTOM, 0, 2, 330, 70, 4, 1, 3);
-        h.showBannerRect("rect_a", AD_BANNER_POS.CENTER, 300, 250, 0, 0, 1);
-        h.showBannerRect("rect_b", AD_BANNER_POS.BOTTOM, 310, 260, 1, 2, 0);
-        RunGame(6.9f);
-        Assert.False(h.isInitSuc);
-        Assert.Empty(Recorded("showBanner"));
-        RunGame(0.2f);
-        Assert.True(h.isInitSuc);
-        var shown = Assert.Single(Recorded("showBanner"));
-        Assert.Equal(new object?[] { "bn_c", AD_BANNER_POS.BOTTOM, 0, 2, 330f, 70f, 4f, 1, -1 }, shown);
-        Assert.Equal(new object?[] { "rect_b", AD_BANNER_POS.BOTTOM, 310f, 260, 1f, 2f, 1 }, Assert.Single(Recorded("showBannerRect")));
-        Assert.Empty(Recorded("showBannerCollapse"));
-        h.onAdsInitSuc();   // a second readiness (ironSource) replays nothing
-        Assert.Single(Recorded("showBanner"));
-    }
-
-    [Fact]
-    public void A_hide_before_readiness_drops_the_waiting_banner()
-    {
-        var h = Make();
-        h.showBanner("bn_a", AD_BANNER_POS.TOP, 0, 0, 320, 50, 0, 1, 3);
-        h.hideBanner(0, false);
-        RunGame(7.5f);
-        Assert.True(h.isInitSuc);
-        Assert.Empty(Recorded("showBanner"));
-    }
-
-    [Fact]
     public void A_network_that_throws_at_initialisation_is_skipped_and_the_others_start()
     {
         var fb = Adapter(1, "fb");

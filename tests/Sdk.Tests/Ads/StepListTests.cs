@@ -127,6 +127,7 @@ public sealed class StepListTests : OrchestratorFixture
         h.currConfig.maskAdsStatus = mask;
         int before = Rt.CallsTo("configAppOpenAd").Count;
         SeamRecorder.Clear();
+        h.isShowBanner = true;
 
         h.configWithRegion(true);
         Assert.Equal(new[] { "floor" }, admob.calls);
@@ -134,7 +135,7 @@ public sealed class StepListTests : OrchestratorFixture
         var calls = Rt.CallsTo("configAppOpenAd").Skip(before).ToArray();
         Assert.Equal(configures ? 1 : 0, calls.Length);
         if (configures) Assert.Equal("ca-app-pub-0/1", calls[0].Args[^1]);
-        Assert.Equal(hides, Recorded("hideBanner").Length == 1);
+        Assert.Equal(hides, !h.isShowBanner);
 
         h.configWithRegion(false);   // not from remote config: no floors
         Assert.Equal(new[] { "floor" }, admob.calls);

@@ -52,140 +52,25 @@ public interface AdsAdmobMyIF
 }
 
 /// <summary>
-/// The system's side of the AdMob plugin: owns one Java object of the plugin class and is the
-/// callback proxy that object reports through. Reports are routed by kind and format code to the
-/// registered bridge; nothing escapes into the plugin's threads, and a failing Java call is logged:
-/// a show answers false, a load reports a load failure of its format so the waterfall moves on.
+/// The main AdMob path's plugin object: every operation reaches the plugin, and each report goes by
+/// kind and format code to the registered bridge.
 /// </summary>
-public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
+public sealed class AdsAdmobMyAndroid : AdmobPluginObject
 {
-    public const string AdsAdmobMyName = "orvane.plugin.myads.adsmob.AdsAdmobMy";
-    public const string IFAdsAdmobMyName = "orvane.plugin.myads.adsmob.IFAdsAdmobMy";
-
-    readonly JavaObject? adsAdmobMy;
     readonly Func<AdsAdmobMyBridge?> _bridge;
 
     public AdsAdmobMyAndroid() : this(() => AdsAdmobMyBridge.Instance) { }
 
-    public AdsAdmobMyAndroid(Func<AdsAdmobMyBridge?> bridge) : base(IFAdsAdmobMyName)
-    {
-        _bridge = bridge;
-        var rt = JavaRuntime.Current;
-        var activity = rt.GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField);
-        try { adsAdmobMy = rt.New(AdsAdmobMyName, activity, this); }
-        finally { activity.Dispose(); }
-    }
+    // The base builds the Java object first; a report arriving before the bridge is known is dropped.
+    public AdsAdmobMyAndroid(Func<AdsAdmobMyBridge?> bridge) : base("admob") => _bridge = bridge;
 
-    // ---------------------------------------------------------------- calls (main thread)
-
-    void Call(string method, params object?[] args)
-    {
-        try
-        {
-            if (adsAdmobMy is null) throw new InvalidOperationException("no plugin object");
-            adsAdmobMy.Call(method, args);
-        }
-        catch (Exception e) { SdkLog.Error("admob " + method + " failed: " + e.Message); }
-    }
-
-    bool Show(string method, params object?[] args)
-    {
-        try { return adsAdmobMy?.Call<bool>(method, args) ?? false; }
-        catch (Exception e)
-        {
-            SdkLog.Error("admob " + method + " failed: " + e.Message);
-            return false;
-        }
-    }
-
-    /// <summary>A load that cannot reach the plugin reports its failure, so the caller's walk goes on.</summary>
-    void Load(int typeAds, string method, string placement, string adsId, params object?[] args)
-    {
-        try
-        {
-            if (adsAdmobMy is null) throw new InvalidOperationException("no plugin object");
-            adsAdmobMy.Call(method, args);
-        }
-        catch (Exception e)
-        {
-            SdkLog.Error("admob " + method + " failed: " + e.Message);
-            onLoadFail(typeAds, placement, adsId, e.Message);
-        }
-    }
-
-    public void Initialize() => Call("Initialize");
-    public void targetingAdContent(bool isChild, bool isUnderAgeConsent, int rating) => Call("targetingAdContent", isChild, isUnderAgeConsent, rating);
-    public void setLog(bool isLog) => Call("setLog", isLog);
     public void setTestDevices(string testDevices) => Call("setTestDevices", testDevices);
-
-    public void loadOpenAd(string placement, string adsId) => Load(7, "loadOpenAd", placement, adsId, placement, adsId);
-    public bool showOpenAd(string placement, int timeDelay) => Show("showOpenAd", placement);
-
-    public bool showBanner(string placement, int pos, int width, int maxH, int orien, bool iPad, float dxCenter) => Show("showBanner", placement, pos, width, maxH, orien, iPad, dxCenter);
-    public void loadBanner(string placement, string adsId, bool iPad) => Load(0, "loadBanner", placement, adsId, placement, adsId, iPad);
-    public void hideBanner() => Call("hideBanner");
-    public void destroyBanner() => Call("destroyBanner");
-
-    public bool showBannerCl(string placement, int pos, int width, int maxH, int orien, bool iPad, float dxCenter) => Show("showBannerCl", placement, pos, width, maxH, orien, iPad, dxCenter);
-    public void loadBannerCl(string placement, string adsId, bool iPad) => Load(1, "loadBannerCl", placement, adsId, placement, adsId, iPad);
-    public void hideBannerCl() => Call("hideBannerCl");
-    public void destroyBannerCl() => Call("destroyBannerCl");
-
-    public bool showBannerRect(string placement, int pos, float width, int maxH, float dxCenter, float dyVertical) => Show("showBannerRect", placement, pos, width, maxH, dxCenter, dyVertical);
-    public void loadBannerRect(string placement, string adsId) => Load(2, "loadBannerRect", placement, adsId, placement, adsId);
-    public void hideBannerRect() => Call("hideBannerRect");
-    public void destroyBannerRect() => Call("destroyBannerRect");
-
-    public bool showBnNt(string placement, int pos, int width, int maxH, int orien, bool iPad, float dxCenter, float dyVertical, int trefresh)
-        => Show("showBnNt", placement, pos, width, maxH, orien, iPad, dxCenter, dyVertical, trefresh);
-    public void loadBnNt(string placement, string adsId, bool iPad) => Load(10, "loadBnNt", placement, adsId, placement, adsId, iPad);
-    public void hideBnNt() => Call("hideBnNt");
-    public void destroyBnNt() => Call("destroyBnNt");
-
-    public void loadNativeCl(string placement, string adsId, int orient) => Load(6, "loadNativeCl", placement, adsId, placement, adsId, orient);
-    public bool showNativeCl(string placement, int pos, int width, float dxCenter, bool isHideBtClose, bool isLouWhenick) => Show("showNativeCl", placement, pos, width, dxCenter, isHideBtClose, isLouWhenick);
-    public void hideNativeCl() => Call("hideNativeCl");
-
-    public void setCfNtFull(int v1, int v2, int v3, int v4, int v5, int v6) => Call("setCfNtFull", v1, v2, v3, v4, v5, v6 > 0);
-    public void setCfNtdayClick(string cfdayclick) => Call("setCfNtday", cfdayclick);
-    public void setCfNtFullFbExcluse(int rows, int columns, string areaExcluse) => Call("setCfAreaExcluseFlicAsFull", rows, columns, areaExcluse);
-    public void setCfNtCl(int v1, int v2, int v3, int v4) => Call("setCfNtCl", v1, v2, v3, v4);
-    public void setCfNtClFbExcluse(int rows, int columns, string areaExcluse, int levelFlick) => Call("setCfAreaExcluseFlicAscl", rows, columns, areaExcluse, levelFlick);
-    public void setTypeBnnt(bool isShowMedia) => Call("setTypeBnnt", isShowMedia);
-
-    public void loadNativeFull(string placement, string adsId, int orient) => Load(3, "loadNativeFull", placement, adsId, placement, adsId);
-    public bool showNativeFull(string placement, bool isNham, int timeShowBtClose, int timeDelay, bool isAutoCloseWhenClick) => Show("showNativeFull", placement, isNham, timeShowBtClose, timeDelay);
-    public void loadNativeIcFull(string placement, string adsId, int orient) => Load(30, "loadNativeIcFull", placement, adsId, placement, adsId);
-    public bool showNativeIcFull(string placement, bool isNham, int timeShowBtClose, int timeDelay, bool isAutoCloseWhenClick) => Show("showNativeIcFull", placement, isNham, timeShowBtClose, timeDelay);
-
-    public void clearCurrFull(string placement) => Call("clearCurrFull", placement);
-    public void loadFull(string placement, string adsId) => Load(4, "loadFull", placement, adsId, placement, adsId);
-    public bool showFull(string placement, int timeDelay) => Show("showFull", placement, timeDelay);
-    public void loadFullRwInter(string placement, string adsId) => Load(11, "loadFullRwInter", placement, adsId, placement, adsId);
-    public bool showFullRwInter(string placement, int timeDelay) => Show("showFullRwInter", placement, timeDelay);
-    public void loadFullRwRw(string placement, string adsId) => Load(12, "loadFullRwRw", placement, adsId, placement, adsId);
-    public bool showFullRwRw(string placement, int timeDelay) => Show("showFullRwRw", placement, timeDelay);
-
-    public void clearCurrGift(string placement) => Call("clearCurrGift", placement);
-    public void loadGift(string placement, string adsId) => Load(5, "loadGift", placement, adsId, placement, adsId);
-    public bool showGift(string placement) => Show("showGift", placement);
 
     // ---------------------------------------------------------------- callbacks (plugin threads)
 
-    /// <summary>Nothing may escape into the plugin's thread: a failing dispatch is logged and dropped.</summary>
-    public override object? Invoke(string method, object?[] args)
-    {
-        try { return base.Invoke(method, args); }
-        catch (System.Reflection.TargetInvocationException e)
-        {
-            SdkLog.Error("admob callback " + method + " failed: " + (e.InnerException ?? e).Message);
-            return null;
-        }
-    }
+    AdsAdmobMyBridge? Live() => _bridge?.Invoke() is { } b && b ? b : null;
 
-    AdsAdmobMyBridge? Live() => _bridge() is { } b && b ? b : null;
-
-    public void onLoaded(int typeAds, string placement, string adId, string adnet)
+    public override void onLoaded(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -205,7 +90,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onLoadFail(int typeAds, string placement, string adId, string err)
+    public override void onLoadFail(int typeAds, string placement, string adId, string err)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -225,7 +110,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onShowFail(int typeAds, string placement, string adId, string adnet, string err)
+    public override void onShowFail(int typeAds, string placement, string adId, string adnet, string err)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -241,7 +126,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onShowed(int typeAds, string placement, string adId, string adnet)
+    public override void onShowed(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -261,7 +146,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onImpresstion(int typeAds, string placement, string adId, string adnet)
+    public override void onImpresstion(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -281,7 +166,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onClick(int typeAds, string placement, string adId, string adnet)
+    public override void onClick(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -301,7 +186,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onDismissed(int typeAds, string placement, string adId, string adnet)
+    public override void onDismissed(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -321,7 +206,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onRewarded(int typeAds, string placement, string adId, string adnet)
+    public override void onRewarded(int typeAds, string placement, string adId, string adnet)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -332,7 +217,7 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
         }
     }
 
-    public void onPaidEvent(int typeAds, string placement, string adId, string adNet, int precisionType, string currencyCode, long valueMicros)
+    public override void onPaidEvent(int typeAds, string placement, string adId, string adNet, int precisionType, string currencyCode, long valueMicros)
     {
         if (Live() is not { } b) return;
         switch (typeAds)
@@ -351,7 +236,4 @@ public sealed class AdsAdmobMyAndroid : JavaProxy, AdsAdmobMyIF
             case 30: b.onNtIcFullPaid(placement, adId, adNet, precisionType, currencyCode, valueMicros); break;
         }
     }
-
-    /// <summary>The plugin's notice that it released an ad: nothing here holds on to one.</summary>
-    public void onDesTroyAd(int typeAds, string placement, string adId) { }
 }

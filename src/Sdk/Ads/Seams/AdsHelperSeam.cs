@@ -26,6 +26,29 @@ public interface IAdsHelper
     void hideOtherBanner(int typeAdsShow) { }
     void onBannerLoadOk(int adsType) { }
     void onBannerLoadFail(int adsType) { }
+    /// <summary>Placements of the last normal, collapsible and rectangle banner requests.</summary>
+    string memPlacementBn => "";
+    string memPlacementCl => "";
+    string memPlacementRect => "";
+    /// <summary>Position of the last normal banner request.</summary>
+    AD_BANNER_POS bnPos => AD_BANNER_POS.BOTTOM;
+    /// <summary>Height limit of the last banner request; -2 for none.</summary>
+    int bnMaxH => -2;
+    /// <summary>The collapsible banner is open over the screen.</summary>
+    bool isBannerClExpand { get => false; set { } }
+    /// <summary>Native collapsibles on screen, counted by the network that shows them.</summary>
+    int ntclCountShowing { get => 0; set { } }
+    /// <summary>1 while a native collapsible stands in for the normal banner.</summary>
+    int statusShowBannerAfterCloseNtCl { get => 0; set { } }
+    /// <summary>Shows a banner for the placement (flagCollapse above 0 asks for a collapsible kind).</summary>
+    void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, int width, int maxH, float _dxCenter, int dfFlagShow, int lvShow) { }
+    /// <summary>Hides the normal banners and, unless isOnlyBn, the native collapsible.</summary>
+    void hideBanner(int type, bool isOnlyBn) { }
+    void hideBannerCollapse(bool isDestroy) { }
+    /// <summary>A native collapsible closed: the next banner show starts at the network that showed before.</summary>
+    void prebannerwhenCloseNtCl() { }
+    /// <summary>A native collapsible's state, passed to the game's listeners.</summary>
+    void onBnClCb(string placement, AD_State sate) { }
     /// <summary>A full-screen or rewarded ad ended on its network.</summary>
     void onCloseFullGift(bool isFull) { }
     /// <summary>Orientation the native full-screen layouts are loaded for.</summary>

@@ -283,6 +283,88 @@ public sealed class AdmobBoundaryTests : SdkFixture
         Assert.DoesNotContain(Log, l => l.Type == LogType.Error);
     }
 
+    // Every operation of the plugin interface; true where the low-floor object stays silent.
+    static readonly Dictionary<string, (Action<AdsAdmobMyIF> Op, bool SilentOnLow)> Operations = new()
+    {
+        ["Initialize"] = (w => w.Initialize(), false),
+        ["targetingAdContent"] = (w => w.targetingAdContent(true, false, 12), true),
+        ["setLog"] = (w => w.setLog(true), false),
+        ["loadOpenAd"] = (w => w.loadOpenAd("p", "id"), false),
+        ["showOpenAd"] = (w => w.showOpenAd("p", 0), false),
+        ["showBanner"] = (w => w.showBanner("p", 1, 320, 50, 0, true, 0.5f), false),
+        ["loadBanner"] = (w => w.loadBanner("p", "id", true), false),
+        ["hideBanner"] = (w => w.hideBanner(), false),
+        ["destroyBanner"] = (w => w.destroyBanner(), false),
+        ["showBannerCl"] = (w => w.showBannerCl("p", 1, 320, 50, 0, true, 0.5f), false),
+        ["loadBannerCl"] = (w => w.loadBannerCl("p", "id", true), false),
+        ["hideBannerCl"] = (w => w.hideBannerCl(), false),
+        ["destroyBannerCl"] = (w => w.destroyBannerCl(), false),
+        ["showBannerRect"] = (w => w.showBannerRect("p", 1, 300f, 250, 0.5f, 0.25f), false),
+        ["loadBannerRect"] = (w => w.loadBannerRect("p", "id"), false),
+        ["hideBannerRect"] = (w => w.hideBannerRect(), false),
+        ["destroyBannerRect"] = (w => w.destroyBannerRect(), false),
+        ["showBnNt"] = (w => w.showBnNt("p", 1, 320, 50, 0, true, 0.5f, 0f, 30), true),
+        ["loadBnNt"] = (w => w.loadBnNt("p", "id", true), true),
+        ["hideBnNt"] = (w => w.hideBnNt(), true),
+        ["destroyBnNt"] = (w => w.destroyBnNt(), true),
+        ["loadNativeCl"] = (w => w.loadNativeCl("p", "id", 1), false),
+        ["showNativeCl"] = (w => w.showNativeCl("p", 1, 320, 0.5f, true, false), false),
+        ["hideNativeCl"] = (w => w.hideNativeCl(), false),
+        ["setCfNtFull"] = (w => w.setCfNtFull(30, 105, 70, 2, 10, 1), true),
+        ["setCfNtdayClick"] = (w => w.setCfNtdayClick("2,10,4"), true),
+        ["setCfNtFullFbExcluse"] = (w => w.setCfNtFullFbExcluse(8, 8, "7"), true),
+        ["setCfNtCl"] = (w => w.setCfNtCl(20, 85, 2, 50), true),
+        ["setCfNtClFbExcluse"] = (w => w.setCfNtClFbExcluse(6, 5, "0", 2), true),
+        ["setTypeBnnt"] = (w => w.setTypeBnnt(true), true),
+        ["loadNativeFull"] = (w => w.loadNativeFull("p", "id", 1), false),
+        ["showNativeFull"] = (w => w.showNativeFull("p", true, 3, 0, true), false),
+        ["loadNativeIcFull"] = (w => w.loadNativeIcFull("p", "id", 1), false),
+        ["showNativeIcFull"] = (w => w.showNativeIcFull("p", true, 3, 0, true), false),
+        ["clearCurrFull"] = (w => w.clearCurrFull("p"), false),
+        ["loadFull"] = (w => w.loadFull("p", "id"), false),
+        ["showFull"] = (w => w.showFull("p", 0), false),
+        ["loadFullRwInter"] = (w => w.loadFullRwInter("p", "id"), true),
+        ["showFullRwInter"] = (w => w.showFullRwInter("p", 0), true),
+        ["loadFullRwRw"] = (w => w.loadFullRwRw("p", "id"), true),
+        ["showFullRwRw"] = (w => w.showFullRwRw("p", 0), true),
+        ["clearCurrGift"] = (w => w.clearCurrGift("p"), false),
+        ["loadGift"] = (w => w.loadGift("p", "id"), false),
+        ["showGift"] = (w => w.showGift("p"), false),
+    };
+
+    public static TheoryData<string> OperationNames() => new(Operations.Keys);
+
+    [Fact]
+    public void The_operation_table_covers_the_whole_plugin_interface()
+        => Assert.Equal(typeof(AdsAdmobMyIF).GetMethods().Select(m => m.Name).Order(), Operations.Keys.Order());
+
+    /// <summary>The low-floor object makes exactly the main object's Java call, or none where it is silent.</summary>
+    [Theory]
+    [MemberData(nameof(OperationNames))]
+    public void The_low_floor_object_makes_the_main_objects_java_call_or_none(string op)
+    {
+        var (run, silent) = Operations[op];
+        (string, object?[])[] CallsOf(AdsAdmobMyIF w)
+        {
+            Rt.ClearCalls();
+            run(w);
+            Assert.True(Rt.WaitIdle());
+            return Rt.Calls.Where(c => c.ClassName == AdmobPluginSim.ClassName).Select(c => (c.Method, c.Args)).ToArray();
+        }
+        var main = CallsOf(new AdsAdmobMyAndroid(() => null));
+        var low = CallsOf(new AdsAdmobMyLowAndroid(() => null));
+        Assert.Single(main);
+        if (silent) Assert.Empty(low);
+        else
+        {
+            var (method, args) = Assert.Single(low);
+            Assert.Equal(main[0].Item1, method);
+            Assert.Equal(main[0].Item2, args);
+        }
+        Assert.Null(typeof(AdsAdmobMyLowAndroid).GetMethod("setTestDevices"));
+        Assert.DoesNotContain(Log, l => l.Type == LogType.Error);
+    }
+
     [Fact]
     public void The_plugin_refuses_calls_it_does_not_offer()
     {

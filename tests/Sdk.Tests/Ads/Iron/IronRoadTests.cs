@@ -83,13 +83,11 @@ public sealed class IronRoadTests : OrchestratorFixture
         Assert.Equal((1, 1, 1), LevelPlaySdk.ListenerCounts);
         Assert.True(_h.isInitSuc);
         Assert.False(_h.isWaitShowBanner);
-        var replay = Assert.Single(SeamRecorder.CallsTo("showBanner"));
-        Assert.Equal("bn_home", replay.Args[0]);
-
-        // the orchestrator's banner circle is not built yet: its step asks the adapter as it will
-        _h.isShowBanner = true;
-        Assert.False(_iron.showBanner("bn_home", (int)AD_BANNER_POS.BOTTOM, 0, 0, null, 0, false));
+        // the replayed request walks the banner circle to ironSource, which puts the strip up
         Settle();
+        Assert.True(_h.isShowBanner);
+        Assert.Equal("bn_home", _h.memPlacementBn);
+        Assert.Equal(3, _h.bnCurrShow);
         Assert.Equal(LevelPlayBannerPosition.BottomCenter, LevelPlayViews.VisibleBanners.Single().Position);
         Assert.Single(LogLines("ads onAdImpresstion pl="));
     }
@@ -137,7 +135,8 @@ public sealed class IronRoadTests : OrchestratorFixture
         Settle();
         Assert.Equal(new[] { AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE }, _got);
 
-        Assert.Equal(2, LogLines("ads onAdImpresstion pl=").Length);
+        // the banner replayed at readiness has its own impression
+        Assert.Equal(2, LogLines("ads onAdImpresstion pl=").Count(l => !l.Contains("adformat=banner", StringComparison.Ordinal)));
         Assert.Single(LogLines("fir logEventAdsPaidIron placement=full_sleep adformat=interstitial"));
         Assert.Single(LogLines("fir logEventAdsPaidIron placement=gift_shop adformat=rewarded"));
     }

@@ -203,7 +203,8 @@ public sealed class MyNetAdapterTests : NetworkFixture
         Settle();
         Assert.Equal("AD_LOAD_OK", Seen());
         Assert.Equal(new[] { B1 + ",1,320,0,false,3" }, Java(y, "showBanner"));
-        Assert.Contains(SeamRecorder.Calls, c => c.Method == "onBannerLoadOk");
+        Assert.Equal(1, _h.statusLoadBanner);
+        Assert.True(_h.isLoadBannerok);
         _got.Clear();
 
         Assert.True(a.showBanner("bn_other", 0, 300, 0, Cb, 1f, false));
@@ -218,7 +219,7 @@ public sealed class MyNetAdapterTests : NetworkFixture
         w.GetType().GetMethod("onBannerLoadFail")!.Invoke(w, new object[] { "gone" });
         Settle();
         Assert.Equal(shows, Java(y, "showBanner").Length);
-        Assert.DoesNotContain(SeamRecorder.Calls, c => c.Method == "onBannerLoadFail");
+        Assert.Equal(1, _h.statusLoadBanner);
         Assert.Equal("AD_SHOW", Seen());
     }
 
@@ -248,7 +249,7 @@ public sealed class MyNetAdapterTests : NetworkFixture
         Settle();
         Assert.Equal(new[] { B1, B2 }, Java(y, "showBanner").Select(c => c.Split(',')[0]));
         Assert.Equal("AD_LOAD_FAIL", Seen());
-        Assert.Contains(SeamRecorder.Calls, c => c.Method == "onBannerLoadFail");
+        Assert.Equal(-1, _h.statusLoadBanner);
         Assert.False(a.dicPLBanner["bn_default"].isLoading);
     }
 

@@ -1,0 +1,54 @@
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Platform;
+using TunnelRun.Sdk;
+using TunnelRun.Sdk.Ads;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>The game's banner calls as the boot scene's orchestrator receives them.</summary>
+public sealed class BannerRequestTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-bnreq-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly HeadlessHost _host;
+    readonly JavaRuntime _rt;
+
+    public BannerRequestTests()
+    {
+        _host = new HeadlessHost(dataDir: _dir);
+        GameSeams.ResetToStandIns();
+        PlatformSettings.Reset();
+        NativeMessages.ResetForTests();
+        _rt = JavaRuntime.Reset(7);
+        AppOpenAdSim.Fill = false;
+        ContentScenes.Register();
+    }
+
+    public void Dispose()
+    {
+        _rt.Dispose();
+        _host.Dispose();
+        PlatformSettings.Reset();
+        GameSeams.ResetToStandIns();
+        SdkSeams.Reset();
+        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    [Fact]
+    public void The_games_bottom_banner_request_reaches_the_orchestrator_with_its_arguments_and_the_hide_drops_it()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.Step();
+        var ads = AdsHelper.Instance!;
+        Assert.False(ads.isInitSuc);
+        var game = new OrchestratorAds();
+        game.showBanner("banner", AD_BANNER_POS.BOTTOM, GameManager.OrienLandscape, 0, 320, 50, 0, 1, -1);
+        Assert.True(ads.isWaitShowBanner);
+        Assert.Equal(("bn_banner", AD_BANNER_POS.BOTTOM, 1, 320, 50, 0f, 0), (ads.memPlacementBn, ads.bnPos, ads.bnOrien, ads.bnWidth, ads.bnMaxH, ads.bnDxCenter, ads.bnNmFlagCl));
+        game.hideBanner(0, false);
+        Assert.False(ads.isWaitShowBanner);
+        Assert.False(ads.isShowBanner);
+    }
+}
