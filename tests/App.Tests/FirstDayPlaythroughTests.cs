@@ -8,9 +8,11 @@ using Xunit.Abstractions;
 namespace TunnelRun.App.Tests;
 
 /// <summary>
-/// A new player's first day, from a fresh data folder, played through the inputs alone (drags, W,
-/// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, the day's
-/// inspections and lunch, then sleep and the second morning. The clock runs at the game's own speed.
+/// A new player's first days, from a fresh data folder, played through the inputs alone (drags, W,
+/// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, a better
+/// shovel, the day's free periods down the shaft to 3 m with the inspections and lunch between, sleep,
+/// and on the next day a tunnel at the bottom walked into. The clock runs at the game's own speed.
+/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window.
 /// </summary>
 public sealed class FirstDayPlaythroughTests : IDisposable
 {
@@ -777,6 +779,16 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Debug.LogReceived -= OnLog;
         _host?.Dispose();
         GameSeams.ResetToStandIns();
+        // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy
+        if (Environment.GetEnvironmentVariable("TUNNELRUN_KEEP_PLAYTHROUGH") is { Length: > 0 } keep && Directory.Exists(_dir))
+            CopyTree(_dir, Path.Combine(keep, Path.GetFileName(_dir)));
         try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }
