@@ -61,6 +61,8 @@ public sealed class AudioAdRoadTests : IDisposable
         NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false; // no first-open ad over the game
+        // nor an AdMob start-up ad: one on screen holds the game's clock, and the audio schedule runs on it
+        AdmobPluginSim.RefuseShow = true;
         // The remote configuration of this run holds the same short intervals.
         string rc = Path.Combine(_dir, "remote_config.json");
         File.WriteAllText(rc, "{\"cf_time_delay_show_immersive_ads\":5,\"cf_time_show_ads_audio\":12,\"cf_adaudio_deltatime\":6}");
