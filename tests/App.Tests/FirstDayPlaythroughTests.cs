@@ -100,7 +100,11 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
-        foreach (var name in new[] { "AppOpenTestAd", "AdmobTestAd", "LevelPlayFullScreen", "MaxTestAd", "MetaTestAd" })
+        // the simulated networks' full-screen ads: the shared test-ad canvas's panels and their own canvases
+        var panels = GameObject.Find("TestAdCanvas")?.transform is { } canvas
+            ? Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name)
+            : Enumerable.Empty<string>();
+        foreach (var name in panels.Concat(new[] { "LevelPlayFullScreen", "MaxTestAd", "MetaTestAd" }).Distinct().ToList())
         {
             var close = GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>();
             if (close == null || !close.isActiveAndEnabled) continue;
@@ -113,8 +117,12 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>Taps the closing button of each tutorial page, reward or letter over the game.</summary>
     bool _closing;
 
+    // Three days and a half of frames at most: whatever stands still fails the test instead of holding the run.
+    const int FrameBudget = 7 * 16 * 60 * 30 / 2;
+
     void ClosePages()
     {
+        if (Time.frameCount > FrameBudget) throw new Xunit.Sdk.XunitException($"out of frames; {Detail()}");
         if (_closing) return;
         _closing = true;
         try { ClosePagesNow(); } finally { _closing = false; }
@@ -235,7 +243,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         BackIntoTheHole();
         Say("in the hole");
         AutoDig(true);
-        while (Clock.TotalMinute < stopAt && !TunnelDone)
+        // bounded also in looks: a clock held by something left open must not hold the test
+        for (int looks = 0; looks < 300 && Clock.TotalMinute < stopAt && !TunnelDone; looks++)
         {
             ClosePages();
             if (BuyBackEnergy()) continue;
@@ -299,18 +308,25 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// </summary>
     void LiveFreePeriods(Func<bool> done, Action lunch, Action? idle = null)
     {
+        int start = Time.frameCount;
         while (!done())
         {
+            // a day and a half of frames at most
+            if (Time.frameCount - start > 36 * 60 * 30) throw new Xunit.Sdk.XunitException($"the day's phases stand still; {Detail()}");
             var state = Game.GameState;
             if (state is GameState.WaitForLunch or GameState.Lunch) lunch();
             if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Clock.TotalMinute > Reserve + 10)
             {
-                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) < 3 && state == GameState.Free) ShopForShovel();
+                bool acted = false;
+                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) < 3 && state == GameState.Free) { ShopForShovel(); acted = true; }
                 if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Clock.TotalMinute > Reserve + 10)
                 {
                     DigPeriod();
                     _periods++;
+                    acted = true;
                 }
+                // no shopping after lunch: the period waits
+                if (!acted) Play(30);
             }
             else
             {
@@ -379,8 +395,9 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     {
         int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
         var seller = GameObject.Find("Prisoner_Tool")!;
-        while (Clock.TotalMinute < untilMinute && DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == level)
+        for (int i = 0; i < 120 && Clock.TotalMinute < untilMinute && DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == level; i++)
         {
+            ClosePages();
             var shovel = seller.GetComponentsInChildren<ShovelNPC>(true).FirstOrDefault(s => s.gameObject.activeInHierarchy && s.IsInteractable());
             if (shovel == null) { Play(30); continue; }
             Me.WalkTo(shovel.transform.position with { Z = 3.5f }, 0.4f);
