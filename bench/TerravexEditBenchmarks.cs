@@ -26,7 +26,9 @@ public class TerravexEditBenchmarks
         scene = new TerravexRuntimeScene();
         // a long gallery walked again and again, so every dig meets a tunnel wall in steady state
         path = TunnelScript.Points(new Vector3(-20f, 0f, 1.3f), shaftDepth: 1.5f, galleryLength: 40f, step: 0.25f, strikes: 3);
-        TunnelScript.Dig(scene, path.Take(60));
+        // the gallery dug out twice first: its chunks exist and its walls have their shape
+        TunnelScript.Dig(scene, path);
+        TunnelScript.Dig(scene, path.Skip(60));
         next = 60;
     }
 

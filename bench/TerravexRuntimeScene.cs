@@ -69,11 +69,17 @@ public sealed class TerravexRuntimeScene : IDisposable
     /// <summary>Unloads the scene as a scene change does (its chunks are destroyed), then stops the host.</summary>
     public void Dispose()
     {
+        Unload();
+        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
+    }
+
+    /// <summary>As <see cref="Dispose"/>, but the persistent folder stays for the next scene over it.</summary>
+    public void Unload()
+    {
         if (Runtime) EngineObject.DestroyImmediate(Runtime!.gameObject);
         if (Master) EngineObject.DestroyImmediate(Master.gameObject);
         if (Terrain) EngineObject.DestroyImmediate(Terrain.gameObject);
         Host.Dispose();
-        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
     }
 }
 

@@ -7,7 +7,9 @@ namespace TunnelRun.Bench;
 
 /// <summary>
 /// Loading and saving a voxel system. Goals (medians): loading 64 saved chunks with their meshes and
-/// colliders ≤ 100 ms and ≤ 400 KB allocated per chunk; writing 16 changed chunks ≤ 20 ms.
+/// colliders ≤ 100 ms and ≤ 400 KB allocated per chunk; writing 16 changed chunks ≤ 20 ms. A first
+/// load allocates each chunk's voxels (a third of a megabyte) and mesh buffers; a load after a scene
+/// change reuses the unloaded world's.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexSystemBenchmarks
@@ -16,7 +18,7 @@ public class TerravexSystemBenchmarks
     TerravexRuntimeScene? scene;
     List<VoxelChunk> sixteen = new();
 
-    [GlobalSetup(Target = nameof(Load64SavedChunks))]
+    [GlobalSetup(Targets = new[] { nameof(Load64SavedChunks), nameof(Load64SavedChunksAfterASceneChange) })]
     public void SaveSixtyFourChunks()
     {
         using var first = new TerravexRuntimeScene();
@@ -39,6 +41,7 @@ public class TerravexSystemBenchmarks
             File.Copy(file, file.Replace(from, to), true);
     }
 
+    // The first load of a session: the previous world is left as it was, so nothing it held is reused.
     [IterationSetup(Target = nameof(Load64SavedChunks))]
     public void NewWorldOverTheSavedFolder()
     {
@@ -56,10 +59,21 @@ public class TerravexSystemBenchmarks
         return s.ChunkCount;
     }
 
-    [GlobalCleanup(Target = nameof(Load64SavedChunks))]
+    // A load after a scene change: the previous world was unloaded first, so its chunks' memory is there for the new ones.
+    [IterationSetup(Target = nameof(Load64SavedChunksAfterASceneChange))]
+    public void NewWorldAfterUnloadingTheLast()
+    {
+        scene?.Unload();
+        scene = new TerravexRuntimeScene(dataDir: folder, withRuntime: false);
+    }
+
+    [Benchmark]
+    public int Load64SavedChunksAfterASceneChange() => Load64SavedChunks();
+
+    [GlobalCleanup(Targets = new[] { nameof(Load64SavedChunks), nameof(Load64SavedChunksAfterASceneChange) })]
     public void CleanupLoad()
     {
-        scene?.Host.Dispose();
+        scene?.Unload();
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 

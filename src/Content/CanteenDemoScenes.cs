@@ -9,53 +9,22 @@ public static class CanteenDemoScenes
 {
     public static void Register()
     {
-        SceneManager.Register(140, "demo-vending", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<VendingDemo>(); });
-        SceneManager.Register(141, "demo-chef", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ChefDemo>(); });
-        SceneManager.Register(142, "demo-cell-heap", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<HeapDemo>(); });
-        SceneManager.Register(143, "demo-cell-closed", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ClosedCellDemo>(); });
-        SceneManager.Register(200, "demo-warehouse", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<WarehouseDemo>(); });
-        SceneManager.Register(201, "demo-goods", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<GoodsDemo>(); });
-        SceneManager.Register(202, "demo-detector", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<DetectorDemo>(); });
-        SceneManager.Register(203, "demo-rope", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<RopeDemo>(); });
+        PrisonDemo.Register<VendingDemo>(140, "demo-vending");
+        PrisonDemo.Register<ChefDemo>(141, "demo-chef");
+        PrisonDemo.Register<HeapDemo>(142, "demo-cell-heap");
+        PrisonDemo.Register<ClosedCellDemo>(143, "demo-cell-closed");
+        PrisonDemo.Register<WarehouseDemo>(200, "demo-warehouse");
+        PrisonDemo.Register<GoodsDemo>(201, "demo-goods");
+        PrisonDemo.Register<DetectorDemo>(202, "demo-detector");
+        PrisonDemo.Register<RopeDemo>(203, "demo-rope");
     }
 
-    abstract class Demo : Component
+    abstract class Demo : MomentDemo
     {
-        bool _started;
-        protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
-
         protected override void Awake()
         {
-            PlayerPrefs.SetInt("cf_tutorial", 29);
+            base.Awake();
             PlayerPrefsUtil.IsShowPopupWelcome = true;
-        }
-
-        protected override void Update()
-        {
-            if (_started && Time.frameCount == StartFrame + 60) Settled();
-            if (_started || Time.frameCount < StartFrame) return;
-            _started = true;
-            var clock = DayCycleManager.Instance;
-            if (clock != null) clock.HoldPause(this);
-            Begin();
-        }
-
-        protected abstract void Begin();
-
-        /// <summary>A moment after <see cref="Begin"/>: carved soil has its colliders by then.</summary>
-        protected virtual void Settled() { }
-
-        /// <summary>The frame the demo sets itself up (after the day's start has placed the player).</summary>
-        protected virtual int StartFrame => 4;
-
-        protected static void Stand(Vector3 at, Vector3 look)
-        {
-            var p = Player;
-            var d = look - (at + new Vector3(0f, 1.6f, 0f));
-            p.TeleportTo(at, VectorEx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f));
-            var pivot = p.transform.Find("CameraPivot");
-            if (pivot != null) pivot.localRotation = VectorEx.Euler(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg, 0f, 0f);
-            p.SetPivotCamera();
         }
     }
 

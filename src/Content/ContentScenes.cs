@@ -27,10 +27,12 @@ public static class ContentScenes
         MyNetAdDemo.Register();
         AdCanvasDemo.Register();
         AdOverlayDemo.Register();
+        AdBannerDemo.Register();
         NativeAdDemo.Register();
         NetworkAdDemo.Register();
         IronAdDemo.Register();
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
+        BlastDemoScene.Register();
     }
 }

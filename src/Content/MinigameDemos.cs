@@ -15,46 +15,11 @@ public static class MinigameDemos
     public const int FirstIndex = 190;
     public static readonly string[] Views = { "chooser", "bet", "flip", "reward", "loss", "slot", "slot-spin", "slot-win", "slot-lose" };
 
-    public static void Register()
-    {
-        for (int i = 0; i < Views.Length; i++)
-        {
-            var view = Views[i];
-            SceneManager.Register(FirstIndex + i, "demo-" + view, s =>
-            {
-                PrisonScene.Build(s);
-                new GameObject("Demo").AddComponent<Demo>().view = view;
-            });
-        }
-    }
+    public static void Register() => ViewDemo.RegisterViews<Demo>(FirstIndex, Views);
 
-    sealed class Demo : Component
+    sealed class Demo : ViewDemo
     {
-        public string view = "";
-        int frame;
         readonly List<FlipCard> _turned = new();
-
-        static CanvasManager M => CanvasManager.Instance!;
-        static GameObject Player => GameObject.FindWithTag("Player")!;
-
-        protected override void Awake()
-        {
-            // A demo never writes over the player's saves.
-            PlayerPrefs.SetInt("cf_tutorial", 29);
-        }
-
-        static void Look(Vector3 at, Vector3 target)
-        {
-            var cc = Player.GetComponent<CharacterController>()!;
-            cc.enabled = false;
-            Player.transform.position = at;
-            cc.enabled = true;
-            var pivot = Player.transform.Find("CameraPivot")!;
-            var v = target - pivot.position;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(v.X, v.Z) * 180f / MathF.PI, 0f);
-            pivot.localRotation = VectorEx.Euler(-MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI, 0f, 0f);
-            Player.GetComponent<FirstPersonController>()!.SetPivotCamera();
-        }
 
         protected override void Update()
         {
@@ -67,7 +32,7 @@ public static class MinigameDemos
                 data.UpdateCurrency(eResourceType.Paper, 20);
             }
             if (view.StartsWith("slot", StringComparison.Ordinal) && machine != null && frame >= 3)
-                Look(new Vector3(-9.5f, PrisonScene.F, 7.3f), machine.transform.position + new Vector3(0f, 1.1f, 0f));
+                Stand(new Vector3(-9.5f, PrisonScene.F, 7.3f), machine.transform.position + new Vector3(0f, 1.1f, 0f));
             if (frame == 8 && view.StartsWith("slot-", StringComparison.Ordinal) && M.FindEnabling<SlotMachinePopup>() is SlotMachinePopup slot)
             {
                 slot.betSlider!.value = 3;
@@ -76,10 +41,10 @@ public static class MinigameDemos
             if (frame != 5) { FlipStep(); return; }
             switch (view)
             {
-                case "chooser": WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup)); break;
+                case "chooser": PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup)); break;
                 case "bet":
                 case "flip":
-                    WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+                    PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
                     (M.FindEnabling<PrisonerChooseMiniGamePopup>() as PrisonerChooseMiniGamePopup)?.OnChooseFlipCardClick();
                     if (M.FindEnabling<BetPopup>() is BetPopup bet)
                     {

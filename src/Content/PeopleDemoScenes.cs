@@ -14,50 +14,13 @@ public static class PeopleDemoScenes
 {
     public static void Register()
     {
-        SceneManager.Register(100, "demo-inspection", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<InspectionDemo>(); });
-        SceneManager.Register(101, "demo-lunch-tour", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<LunchTourDemo>(); });
-        SceneManager.Register(102, "demo-canteen", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<CanteenDemo>(); });
-        SceneManager.Register(103, "demo-arrest", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<ArrestDemo>(); });
+        PrisonDemo.Register<InspectionDemo>(100, "demo-inspection");
+        PrisonDemo.Register<LunchTourDemo>(101, "demo-lunch-tour");
+        PrisonDemo.Register<CanteenDemo>(102, "demo-canteen");
+        PrisonDemo.Register<ArrestDemo>(103, "demo-arrest");
     }
 
-    abstract class Demo : Component
-    {
-        bool _started;
-        protected static NPCManager Npcs => FindObjectOfType<NPCManager>()!;
-        protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
-
-        protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
-
-        protected override void Update()
-        {
-            // Once the game manager has started the day.
-            if (_started || Time.frameCount < 4) return;
-            _started = true;
-            var clock = DayCycleManager.Instance;
-            if (clock != null) clock.HoldPause(this);
-            Begin();
-        }
-
-        protected abstract void Begin();
-
-        protected static void Stand(Vector3 at, Vector3 look)
-        {
-            var p = Player;
-            var d = look - (at + new Vector3(0f, 1.6f, 0f));
-            p.TeleportTo(at, VectorEx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f));
-            var pivot = p.transform.Find("CameraPivot");
-            if (pivot != null) pivot.localRotation = VectorEx.Euler(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg, 0f, 0f);
-            p.SetPivotCamera();
-        }
-
-        protected static void Put(NPCMovementBase npc, Vector3 at, float yaw)
-        {
-            npc.m_Agent?.Warp(at);
-            npc.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
-        }
-    }
-
-    sealed class InspectionDemo : Demo
+    sealed class InspectionDemo : MomentDemo
     {
         protected override void Begin()
         {
@@ -70,7 +33,7 @@ public static class PeopleDemoScenes
         }
     }
 
-    sealed class LunchTourDemo : Demo
+    sealed class LunchTourDemo : MomentDemo
     {
         protected override void Begin()
         {
@@ -84,7 +47,7 @@ public static class PeopleDemoScenes
         }
     }
 
-    sealed class CanteenDemo : Demo
+    sealed class CanteenDemo : MomentDemo
     {
         protected override void Begin()
         {
@@ -101,7 +64,7 @@ public static class PeopleDemoScenes
         }
     }
 
-    sealed class ArrestDemo : Demo
+    sealed class ArrestDemo : MomentDemo
     {
         protected override void Begin()
         {

@@ -14,48 +14,16 @@ public static class TradeDemoScenes
 {
     public static void Register()
     {
-        SceneManager.Register(130, "demo-table", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<TableDemo>(); });
-        SceneManager.Register(131, "demo-negotiation", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<NegotiationDemo>(); });
-        SceneManager.Register(132, "demo-paper-out", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperOutDemo>(); });
-        SceneManager.Register(133, "demo-paper-pay", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PaperPayDemo>(); });
-        SceneManager.Register(134, "demo-boss", s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<BossDemo>(); });
+        PrisonDemo.Register<TableDemo>(130, "demo-table");
+        PrisonDemo.Register<NegotiationDemo>(131, "demo-negotiation");
+        PrisonDemo.Register<PaperOutDemo>(132, "demo-paper-out");
+        PrisonDemo.Register<PaperPayDemo>(133, "demo-paper-pay");
+        PrisonDemo.Register<BossDemo>(134, "demo-boss");
     }
 
-    abstract class Demo : Component
+    abstract class Demo : MomentDemo
     {
-        bool _started;
-        protected static NPCManager Npcs => FindObjectOfType<NPCManager>()!;
-        protected static FirstPersonController Player => FindObjectOfType<FirstPersonController>()!;
         protected static DataManager Data => DataManager.Instance!;
-
-        protected override void Awake() => PlayerPrefs.SetInt("cf_tutorial", 29);
-
-        protected override void Update()
-        {
-            if (_started || Time.frameCount < 4) return;
-            _started = true;
-            var clock = DayCycleManager.Instance;
-            if (clock != null) clock.HoldPause(this);
-            Begin();
-        }
-
-        protected abstract void Begin();
-
-        protected static void Stand(Vector3 at, Vector3 look)
-        {
-            var p = Player;
-            var d = look - (at + new Vector3(0f, 1.6f, 0f));
-            p.TeleportTo(at, VectorEx.Euler(0f, MathF.Atan2(d.X, d.Z) * Mathf.Rad2Deg, 0f));
-            var pivot = p.transform.Find("CameraPivot");
-            if (pivot != null) pivot.localRotation = VectorEx.Euler(-MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * Mathf.Rad2Deg, 0f, 0f);
-            p.SetPivotCamera();
-        }
-
-        protected static void Put(NPCMovementBase npc, Vector3 at, float yaw)
-        {
-            npc.m_Agent?.Warp(at);
-            npc.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
-        }
 
         /// <summary>Dug items of several kinds laid on the table at once.</summary>
         protected static void ItemsOnTable(int count)

@@ -16,45 +16,10 @@ public static class YardGameDemos
     public const int FirstIndex = 210;
     public static readonly string[] Views = { "bench", "arm", "arm-ko", "cards-shuffle", "cards-reveal", "ball" };
 
-    public static void Register()
+    public static void Register() => ViewDemo.RegisterViews<Demo>(FirstIndex, Views);
+
+    sealed class Demo : ViewDemo
     {
-        for (int i = 0; i < Views.Length; i++)
-        {
-            var view = Views[i];
-            SceneManager.Register(FirstIndex + i, "demo-" + view, s =>
-            {
-                PrisonScene.Build(s);
-                new GameObject("Demo").AddComponent<Demo>().view = view;
-            });
-        }
-    }
-
-    sealed class Demo : Component
-    {
-        public string view = "";
-        int frame;
-
-        static CanvasManager M => CanvasManager.Instance!;
-        static GameObject Player => GameObject.FindWithTag("Player")!;
-
-        protected override void Awake()
-        {
-            PlayerPrefs.SetInt("cf_tutorial", 29);
-        }
-
-        static void Look(Vector3 at, Vector3 target)
-        {
-            var cc = Player.GetComponent<CharacterController>()!;
-            cc.enabled = false;
-            Player.transform.position = at;
-            cc.enabled = true;
-            var pivot = Player.transform.Find("CameraPivot")!;
-            var v = target - pivot.position;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(v.X, v.Z) * 180f / MathF.PI, 0f);
-            pivot.localRotation = VectorEx.Euler(-MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI, 0f, 0f);
-            Player.GetComponent<FirstPersonController>()!.SetPivotCamera();
-        }
-
         protected override void Update()
         {
             frame++;
@@ -103,7 +68,7 @@ public static class YardGameDemos
         {
             if (frame == 5)
             {
-                WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+                PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
                 (M.FindEnabling<PrisonerChooseMiniGamePopup>() as PrisonerChooseMiniGamePopup)?.OnChooseCardClick();
             }
             if (frame == 30) CardGameManager.Instance?.OnBetClicked();
@@ -118,7 +83,7 @@ public static class YardGameDemos
         {
             var ball = FindObjectOfType<ThrowBasketball>();
             if (ball == null) return;
-            if (frame == 5) Look(new Vector3(-11f, PrisonScene.F, 15f), new Vector3(-11f, PrisonScene.F + 2.85f, 18.45f));
+            if (frame == 5) Stand(new Vector3(-11f, PrisonScene.F, 15f), new Vector3(-11f, PrisonScene.F + 2.85f, 18.45f));
             if (frame == 8) ball.OnInteract();
         }
     }

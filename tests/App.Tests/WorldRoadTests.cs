@@ -98,7 +98,7 @@ public sealed class WorldRoadTests : IDisposable
                 revealed = map.gameItems.FirstOrDefault(i => i != null);
             }
         }
-        Assert.True(revealed != null, $"digs {digs}, items {map.gameItems.Count} [{string.Join(",", map.gameItems.Select(i => i.GameItemState + "@" + i.transform.position))}], energy {energyBefore}->{data.GetCurrentEnergy()}, floor {floorBefore}->{TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f))}, toasts {string.Join(",", _ui.Notifies.Select(n => n.key))}, popups {string.Join(",", WorldGame.Popups)}, hand {Handle.HandState} tool {Handle.currentTool?.name}, pos {Player.transform.position}, colliders {map.terranCollider.Count}");
+        Assert.True(revealed != null, $"digs {digs}, items {map.gameItems.Count} [{string.Join(",", map.gameItems.Select(i => i.GameItemState + "@" + i.transform.position))}], energy {energyBefore}->{data.GetCurrentEnergy()}, floor {floorBefore}->{TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f))}, toasts {string.Join(",", _ui.Notifies.Select(n => n.key))}, popups {string.Join(",", CanvasManager.Instance?.ListUI.Where(kv => kv.Value.Any(u => u != null && u.gameObject.activeSelf)).Select(kv => kv.Key) ?? [])}, hand {Handle.HandState} tool {Handle.currentTool?.name}, pos {Player.transform.position}, colliders {map.terranCollider.Count}");
         Assert.True(data.GetCurrentEnergy() < energyBefore, "digging spends energy");
         int floorAfter = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
         Assert.True(floorAfter < floorBefore, $"the floor is dug ({floorBefore} -> {floorAfter})");

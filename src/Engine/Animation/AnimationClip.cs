@@ -256,51 +256,64 @@ public sealed class AnimationClip : EngineObject
 /// <summary>Calls an event's function with the parameter its signature asks for.</summary>
 internal static class EventCalls
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> s_cache = new();
+    // the receiver and its one parameter's type (null without one), looked up once per type and name
+    static readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter)?> s_cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    static MethodInfo? Find(Type type, string name)
+    static (MethodInfo Method, Type? Parameter)? Find(Type type, string name)
     {
         lock (s_cache)
         {
-            if (s_cache.TryGetValue((type, name), out var m)) return m;
-            m = null;
+            if (s_cache.TryGetValue((type, name), out var found)) return found;
+            MethodInfo? m = null;
             for (var t = type; t is not null && m is null && t != typeof(Component); t = t.BaseType)
                 foreach (var mi in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                     if (mi.Name == name && !mi.IsGenericMethodDefinition && mi.GetParameters().Length <= 1) { m = mi; break; }
-            s_cache[(type, name)] = m;
-            return m;
+            found = m is null ? null : (m, m.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null);
+            s_cache[(type, name)] = found;
+            return found;
         }
     }
 
     public static bool Send(GameObject go, AnimationEvent e)
     {
         bool found = false;
-        foreach (var c in go.Components.ToArray())
+        // a receiver may add or remove components: the ones there when the event fired are called
+        var all = go.Components;
+        int count = all.Count;
+        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        try
         {
-            if (!c) continue;
-            var m = Find(c.GetType(), e.functionName);
-            if (m is null) continue;
-            found = true;
-            var ps = m.GetParameters();
-            object?[]? args = null;
-            if (ps.Length == 1)
+            for (int i = 0; i < count; i++) components[i] = all[i];
+            for (int i = 0; i < count; i++)
             {
-                var pt = ps[0].ParameterType;
-                object? a = pt == typeof(float) ? e.floatParameter
-                    : pt == typeof(int) ? e.intParameter
-                    : pt == typeof(string) ? e.stringParameter
-                    : pt == typeof(AnimationEvent) ? e
-                    : pt == typeof(bool) ? e.intParameter != 0
-                    : pt.IsInstanceOfType(e.objectReferenceParameter) ? e.objectReferenceParameter
-                    : pt.IsEnum ? Enum.ToObject(pt, e.intParameter)
-                    : null;
-                if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
-                args = new[] { a };
+                var c = components[i];
+                if (!c) continue;
+                if (Find(c.GetType(), e.functionName) is not var (m, pt)) continue;
+                found = true;
+                object?[]? args = null;
+                if (pt is not null)
+                {
+                    object? a = pt == typeof(float) ? e.floatParameter
+                        : pt == typeof(int) ? e.intParameter
+                        : pt == typeof(string) ? e.stringParameter
+                        : pt == typeof(AnimationEvent) ? e
+                        : pt == typeof(bool) ? e.intParameter != 0
+                        : pt.IsInstanceOfType(e.objectReferenceParameter) ? e.objectReferenceParameter
+                        : pt.IsEnum ? Enum.ToObject(pt, e.intParameter)
+                        : null;
+                    if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
+                    args = new[] { a };
+                }
+                try { m.Invoke(c, args); }
+                catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
+                catch (Exception ex) { Debug.LogException(ex); }
             }
-            try { m.Invoke(c, args); }
-            catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
-            catch (Exception ex) { Debug.LogException(ex); }
+        }
+        finally
+        {
+            Array.Clear(components, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(components);
         }
         return found;
     }

@@ -156,10 +156,10 @@ public sealed class Mesh : EngineObject, IDisposable
 
     public SubMeshDescriptor GetSubMesh(int index) => _subMeshes[index];
 
-    // Pools of their own: terrain chunks give back dozens of buffers of one size at once, more than the
-    // shared pool keeps per size and core. 16-bit meshes need at most 65,535 vertices of 112 bytes.
-    static readonly System.Buffers.ArrayPool<byte> s_vertexBuffers = System.Buffers.ArrayPool<byte>.Create(1 << 23, 96);
-    static readonly System.Buffers.ArrayPool<ushort> s_indexBuffers = System.Buffers.ArrayPool<ushort>.Create(1 << 20, 96);
+    // Pools of their own: terrain chunks give back dozens of buffers of similar sizes at once, more than
+    // the shared pool keeps per size and core. 16-bit meshes need at most 65,535 vertices of 112 bytes.
+    static readonly MeshBufferPool<byte> s_vertexBuffers = new(maxPerClass: 96, maxKeptElements: 256L << 20);
+    static readonly MeshBufferPool<ushort> s_indexBuffers = new(maxPerClass: 96, maxKeptElements: 16L << 20);
 
     static void ReturnBuffer(byte[] buffer)
     {

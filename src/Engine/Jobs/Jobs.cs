@@ -235,6 +235,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     int _length;
     NativeAllocationTracker.Entry? _entry;
     readonly int _generation;
+    readonly bool _borrowed;
 
     public NativeArray(int length, Allocator allocator, bool clear = true)
     {
@@ -246,6 +247,24 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     }
 
     public NativeArray(ReadOnlySpan<T> source, Allocator allocator) : this(source.Length, allocator, false) => source.CopyTo(_array);
+
+    NativeArray(T[] array)
+    {
+        _array = array;
+        _length = array.Length;
+        _entry = null;
+        _generation = 0;
+        _borrowed = true;
+    }
+
+    /// <summary>
+    /// A job's view of an array its caller owns: nothing is copied, the job reads and writes the array
+    /// itself, and disposing the view leaves the array alone.
+    /// </summary>
+    public static NativeArray<T> Borrow(T[] array) => new(array ?? throw new ArgumentNullException(nameof(array)));
+
+    /// <summary>Whether this is a view of <paramref name="array"/> made by <see cref="Borrow"/>.</summary>
+    public readonly bool IsViewOf(T[]? array) => _borrowed && array is not null && ReferenceEquals(_array, array);
 
     public readonly int Length => _length;
     public readonly bool IsCreated => _array is not null;
@@ -272,6 +291,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     public void Dispose()
     {
         if (_array is null) return;
+        if (_borrowed) { _array = null; _length = 0; return; }
         // A copy of this struct may already have given the storage back; never return it twice.
         if (_entry is not null && !NativeAllocationTracker.Release(_entry, _generation)) { _array = null; _entry = null; _length = 0; return; }
         ArrayPool<T>.Shared.Return(_array);

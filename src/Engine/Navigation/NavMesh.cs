@@ -126,7 +126,8 @@ public static class NavMesh
         {
             // an area mask cut the way: settle for where the search got closest
             goal = ClosestReachable(g, start, targetPosition, areaMask);
-            nodes = AStar(g, start, goal, areaMask) ?? new List<int> { start };
+            nodes = AStar(g, start, goal, areaMask);
+            if (nodes is null) { nodes = t_nodes!; nodes.Clear(); nodes.Add(start); }
             targetOn = false;
         }
         var startPos = g.Position(start);
@@ -172,13 +173,20 @@ public static class NavMesh
     [ThreadStatic] static int[]? t_from, t_stamp;
     [ThreadStatic] static int t_stampNo;
 
+    // the open set and the node list of the last search, reused by the next one on the same thread
+    [ThreadStatic] static PriorityQueue<int, float>? t_open;
+    [ThreadStatic] static List<int>? t_nodes;
+
+    /// <summary>The cells from start to goal, or none; the list is the thread's own, valid until its next search.</summary>
     static List<int>? AStar(NavMeshData.Grid g, int start, int goal, int areaMask)
     {
         int n = g.Count;
         if (t_gScore is null || t_gScore.Length < n) { t_gScore = new float[n]; t_from = new int[n]; t_stamp = new int[n]; }
         var gs = t_gScore; var from = t_from!; var stamp = t_stamp!;
         int mark = ++t_stampNo;
-        var open = new PriorityQueue<int, float>();
+        var open = t_open ??= new PriorityQueue<int, float>();
+        open.Clear();
+        var nodes = t_nodes ??= new List<int>();
         gs[start] = 0f; from[start] = -1; stamp[start] = mark;
         var goalPos = g.Position(goal);
         open.Enqueue(start, H(g, start, goalPos));
@@ -186,10 +194,10 @@ public static class NavMesh
         {
             if (cur == goal)
             {
-                var list = new List<int>();
-                for (int i = goal; i >= 0; i = from[i]) list.Add(i);
-                list.Reverse();
-                return list;
+                nodes.Clear();
+                for (int i = goal; i >= 0; i = from[i]) nodes.Add(i);
+                nodes.Reverse();
+                return nodes;
             }
             if (f - H(g, cur, goalPos) > gs[cur] + 1e-4f) continue; // stale entry
             for (int d = 0; d < 8; d++)

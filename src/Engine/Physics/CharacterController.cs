@@ -321,10 +321,10 @@ public sealed class CharacterController : Collider
                     {
                         // coming down onto a steep face: out along the normal, so it slides down a lone
                         // slope but two facing ones (a crevice, a shaft's narrowing end) hold it up; an
-                        // upright face's edges (a wall's rows of triangles) are no ladder
+                        // upright face's edges (a wall's rows of triangles) are no ladder. Held there, a
+                        // step has not landed, or lift-and-drop would walk up the slope.
                         push = n * depth;
                         flags |= n.Y > 0.3f ? CollisionFlags.Below | CollisionFlags.Sides : CollisionFlags.Sides;
-                        if (n.Y > 0.3f) GroundedBelow = true;
                     }
                     else
                     {

@@ -142,6 +142,9 @@ public abstract class SingletonUI<T> : BaseUI where T : SingletonUI<T>
 
     public static bool IsInstanceValid() => s_instance != null;
 
+    /// <summary>The live instance, or none (without the error line <see cref="Instance"/> writes).</summary>
+    public static T? Live => s_instance != null ? s_instance : null;
+
     protected override void Awake()
     {
         if (s_instance != null && !ReferenceEquals(s_instance, this))

@@ -62,14 +62,6 @@ public static class GameUiTemplates
         if (MutilLanguage.Instance.dicStringCurr is null) MutilLanguage.Instance.initRes();
         GameSeams.Ui = new GameUi();
         GameSeams.FlowUi = new GameFlowUi();
-        WorldGame.SetInteractionText = (key, color) =>
-        {
-            if (!GameplayScreen.IsInstanceValid()) return;
-            if (int.TryParse(color, out var code)) GameplayScreen.Instance!.SetInteractionText(key, code);
-            else GameplayScreen.Instance!.SetInteractionText(key, color);
-        };
-        WorldGame.ActiveHandTUT = on => { if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(on); };
-        WorldGame.ShowPopup = name => PopupDirectory.Show(name);
         return manager;
     }
 

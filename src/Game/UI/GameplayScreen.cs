@@ -238,6 +238,8 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     public void CheckTutorialMovement() { if (_ingameMovementTutorial != null) _ingameMovementTutorial.SetActive(false); }
     public void ActiveWarning(bool on) { if (warningObj != null) warningObj.SetActive(on); }
     public void ActiveHandTUT(bool on) { if (handTutorialObj != null) handTutorialObj.SetActive(on); }
+    /// <summary>True while the tutorial's hand points at the dig button.</summary>
+    public bool IsHandShown => handTutorialObj != null && handTutorialObj.activeSelf;
     public void ToggleDepthUI(bool on) { if (_depthObj != null) _depthObj.SetActive(on); }
 
     // ---------------------------------------------------------------- hint text
@@ -278,6 +280,8 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     string? _hintKey;
     Color _hintColor;
+    /// <summary>The text key of the hint line as last set ("" for none).</summary>
+    public string InteractionKey => _hintKey ?? "";
     object? _hintTable;
 
     void ApplyInteractionText(string key, Color color)

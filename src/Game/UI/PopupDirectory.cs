@@ -2,7 +2,7 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
 
-/// <summary>The popups the world opens by name (WorldGame.ShowPopup): one table, one line per name.</summary>
+/// <summary>The popups the world opens by name (PopupDirectory.Show): one table, one line per name.</summary>
 public static class PopupDirectory
 {
     static readonly Dictionary<string, Action<CanvasManager>> s_openers = new(StringComparer.Ordinal)

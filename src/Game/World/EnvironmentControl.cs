@@ -69,7 +69,7 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
         }
         var clock = DayCycleManager.Instance;
         if (!PlayerPrefsUtil.IsShowTutorialFirstLunch && clock is { IsLunchFreeTime: true })
-            WorldGame.ShowPopup("TutorialLunch");
+            PopupDirectory.Show("TutorialLunch");
         var schedule = DataManager.Instance?.dayEventConfig;
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
             GameSeams.FlowUi.ShowTutorialSleep();

@@ -299,7 +299,7 @@ public sealed class FattyFemaleInteract : InteractableObject
     public override void OnInteract()
     {
         base.OnInteract();
-        WorldGame.ShowPopup("EnlargementPopup");
+        PopupDirectory.Show("EnlargementPopup");
     }
 }
 

@@ -75,8 +75,8 @@ public sealed class HighlightManager : ManagerSingleton<HighlightManager>
         h.m_Highlighted = true;
 
         int step = TutorialManager.TutorialIndex;
-        if (!TutorialManager.IsTutorialComplete && step is 10 or 11 or 20 or 21) WorldGame.ActiveHandTUT(true);
-        else if (IsBoss(h) && PlayerPrefsUtil.CheckFirstInteractBoss == 0) WorldGame.ActiveHandTUT(true);
+        if (!TutorialManager.IsTutorialComplete && step is 10 or 11 or 20 or 21) GameplayScreen.Live?.ActiveHandTUT(true);
+        else if (IsBoss(h) && PlayerPrefsUtil.CheckFirstInteractBoss == 0) GameplayScreen.Live?.ActiveHandTUT(true);
     }
 
     static bool IsBoss(Highlightable h)

@@ -36,8 +36,8 @@ public abstract class InteractableObject : Component
 
     public virtual void OnHolding()
     {
-        if (!IsInteractable()) WorldGame.SetInteractionText("", "#FFFFFF");
-        else WorldGame.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
+        if (!IsInteractable()) GameplayScreen.Live?.SetInteractionText("", "#FFFFFF");
+        else GameplayScreen.Live?.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
     }
 
     public virtual void OnHoldingExit() { }

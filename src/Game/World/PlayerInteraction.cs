@@ -129,33 +129,33 @@ public sealed class PlayerInteraction : Component
                 {
                     _interactButtonHidden = false;
                     EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
-                    WorldGame.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
+                    GameplayScreen.Live?.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
                 }
                 else if (OnTerrain(col))
                 {
                     if (col.GetComponent<HardRock>() != null)
                     {
-                        WorldGame.SetInteractionText("need_dynamite_for_hardrock", "#FFFFFF");
+                        GameplayScreen.Live?.SetInteractionText("need_dynamite_for_hardrock", "#FFFFFF");
                         if (PlayerPrefsUtil.TutCheckFirstDynamite == 0)
                         {
                             PlayerPrefsUtil.TutCheckFirstDynamite = 1;
-                            WorldGame.ShowPopup("TutorialDynamite");
+                            PopupDirectory.Show("TutorialDynamite");
                         }
                     }
-                    else if (col.gameObject.name.Contains("Cave", StringComparison.Ordinal)) WorldGame.SetInteractionText("need_door_for_cave", "#FFFFFF");
+                    else if (col.gameObject.name.Contains("Cave", StringComparison.Ordinal)) GameplayScreen.Live?.SetInteractionText("need_door_for_cave", "#FFFFFF");
                     else if (energy <= 0)
                     {
-                        WorldGame.SetInteractionText("cant_dig_tired", "2");
+                        GameplayScreen.Live?.SetInteractionText("cant_dig_tired", 2);
                         CheckFirstRope();
                     }
-                    else WorldGame.SetInteractionText("", "#FFFFFF");
+                    else GameplayScreen.Live?.SetInteractionText("", "#FFFFFF");
                     _interactButtonHidden = false;
                     PlayerHandle?.ChangeIcon();
                 }
                 else
                 {
-                    WorldGame.SetInteractionText("", "#FFFFFF");
+                    GameplayScreen.Live?.SetInteractionText("", "#FFFFFF");
                     HideInteractButton();
                 }
             }
@@ -179,7 +179,7 @@ public sealed class PlayerInteraction : Component
             }
             else CheckHolding(null);
             IsShop = false;
-            WorldGame.SetInteractionText("", "#FFFFFF");
+            GameplayScreen.Live?.SetInteractionText("", "#FFFFFF");
             hm?.SetHighlight(null, true);
             HideInteractButton();
         }
@@ -275,12 +275,12 @@ public sealed class PlayerInteraction : Component
         switch (handle.currentToolType)
         {
             case eToolType.Lamp:
-                if (data.GetCurrentLamps() <= 0) WorldGame.ShowPopup("OutOfLampPopup");
+                if (data.GetCurrentLamps() <= 0) PopupDirectory.Show("OutOfLampPopup");
                 else if (ViewRay(RayCastDiggingDistance, LayerObjects.MASK_TERRAIN, out var lampHit)) handle.PlaceLamp(lampHit);
                 else WorldGame.Toast("place_lamp_hint");
                 break;
             case eToolType.Dynamite:
-                if (data.GetCurrentDynamite() <= 0) WorldGame.ShowPopup("OutOfDynamite");
+                if (data.GetCurrentDynamite() <= 0) PopupDirectory.Show("OutOfDynamite");
                 else if (handle.currentTool == null) { }
                 else if (!handle.CanThrow()) WorldGame.Toast("distance_too_far");
                 else
@@ -300,7 +300,7 @@ public sealed class PlayerInteraction : Component
                     if (data.GetCurrentEnergy() > 0) DigEvent();
                     else
                     {
-                        WorldGame.ShowPopup("BuyEnergyPopup");
+                        PopupDirectory.Show("BuyEnergyPopup");
                         GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
                     }
                 }
@@ -328,7 +328,7 @@ public sealed class PlayerInteraction : Component
         {
             if (PlayerPrefsUtil.TutCheckFirstEnergy == 0 && PlayerPrefsUtil.TutCheckFirstInventoryFull != 0)
             {
-                WorldGame.ShowPopup("TutorialRunOutOfEnergy");
+                PopupDirectory.Show("TutorialRunOutOfEnergy");
                 PlayerPrefsUtil.TutCheckFirstEnergy = 1;
             }
             return;
@@ -342,7 +342,7 @@ public sealed class PlayerInteraction : Component
             bool busy = terravexMasterRuntime != null && terravexMasterRuntime.IsRunningAsync;
             if (!busy)
             {
-                WorldGame.OnDigAction(hit.point, brush, action, texture, opacity, size);
+                WorldGame.Dig(hit.point, brush, action, texture, opacity, size);
                 var p = GetPositionSpawnItem(o, d, hit.point);
                 MapManager.Instance?.SpawnItemAtPosition(p);
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
@@ -427,7 +427,7 @@ public sealed class PlayerInteraction : Component
         if (TutorialManager.TutorialIndex < 20)
         {
             int total = data.TotalInventory;
-            var desc = WorldGame.CurrentTutorialDescription();
+            var desc = (TutorialManager.Instance?.CurrentTutorial?.description ?? "");
             string text;
             // The step text counts the bag: "{0}/5" takes the number of items now in it.
             try { text = UIExtension.GetTextValue(desc, Sdk.StateCapText.None, Sdk.FormatText.F_Int, (object)total, string.Format(desc, total)); }
@@ -457,7 +457,7 @@ public sealed class PlayerInteraction : Component
         if (PlayerPrefsUtil.TutCheckFirstRope == 0 && (PlayerHandle?.DepthDig() ?? 0) <= -2)
         {
             PlayerPrefsUtil.TutCheckFirstRope = 1;
-            WorldGame.ShowPopup("TutorialRope");
+            PopupDirectory.Show("TutorialRope");
         }
     }
 

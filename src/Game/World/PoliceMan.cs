@@ -230,7 +230,7 @@ public sealed class PoliceMan : NPCMovementBase
             TutorialManager.TutorialIndex = 28;
             TutorialManager.Instance?.UpdateTutorial(true, true, true);
             if (RemoteConfigure.CFShowRatePopupAfterFirstTrade) GameSeams.Sdk.ShowRate();
-            else WorldGame.ShowPopup("TutorialRunOutOfEnergy");
+            else PopupDirectory.Show("TutorialRunOutOfEnergy");
         }
         DataManager.Instance?.ClearTableData();
         var shovel = DataManager.Instance?.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel);
@@ -239,7 +239,7 @@ public sealed class PoliceMan : NPCMovementBase
             && !PlayerPrefsUtil.HadShowBuyShovelTutorial && TutorialManager.IsTutorialComplete)
         {
             PlayerPrefsUtil.HadShowBuyShovelTutorial = true;
-            WorldGame.ShowPopup("TutorialBuyShovel");
+            PopupDirectory.Show("TutorialBuyShovel");
         }
         gm?.ShowBanner();
         AppsFlyerHelperCustom.logEvent("guard_trade_completed");
@@ -325,7 +325,7 @@ public sealed class PoliceMan : NPCMovementBase
     IEnumerator Arresting()
     {
         DonePunch = false;
-        WorldGame.SetInteractionText("", "#FFFFFF");
+        GameplayScreen.Live?.SetInteractionText("", "#FFFFFF");
         if (bubbleTalk != null) bubbleTalk.disableRotate = true;
         if (m_PlayerController != null) m_PlayerController.enabled = false;
         Speed(m_RunSpeed);

@@ -82,7 +82,7 @@ public sealed class PoliceWoman : NPCMovementBase
         if (PlayerCurrentState.PoliceWomanCheckNow())
         {
             Step("passed");
-            if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) WorldGame.ShowPopup("TutorialLunch");
+            if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) PopupDirectory.Show("TutorialLunch");
             Say(DialogueType.LunchTime);
         }
         else

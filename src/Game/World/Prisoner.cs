@@ -418,14 +418,14 @@ public sealed class PrisonerInteraction : InteractableObject
     public override void OnInteract()
     {
         base.OnInteract();
-        if (PrisonPeople.State == GameState.Lunch) WorldGame.ShowPopup("PrisonerChooseMiniGamePopup");
+        if (PrisonPeople.State == GameState.Lunch) PopupDirectory.Show("PrisonerChooseMiniGamePopup");
         if (m_Prisoner != null && m_Prisoner.IsPrisonerAvailableInteract()) m_Prisoner.CurrentItemSellInteract?.OnInteract();
     }
 
     public override void OnHolding()
     {
-        if (PrisonPeople.IsLunchTime) WorldGame.SetInteractionText("interact_to_play_minigame", "#FFFFFF");
-        else WorldGame.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
+        if (PrisonPeople.IsLunchTime) GameplayScreen.Live?.SetInteractionText("interact_to_play_minigame", "#FFFFFF");
+        else GameplayScreen.Live?.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
     }
 
     public override void OnHoldingEnter()

@@ -135,6 +135,8 @@ public sealed class RopeControl : SingletonMono<RopeControl>
     {
         if (controlPoints.Count == 0 || isJumping) return;
         if (lineRenderer != null) lineRenderer.positionCount = 0;
-        controlPoints = new List<Vector3> { AnchorPosition };
+        // refilled in place: the surface asks for this every frame
+        controlPoints.Clear();
+        controlPoints.Add(AnchorPosition);
     }
 }

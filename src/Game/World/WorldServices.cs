@@ -93,18 +93,6 @@ public sealed class WorldBootstrap : Component
     {
         GameSeams.World = Services;
         GameSeams.WorldFlow = Services;
-        // The tutorial and game manager own these; the world calls them through its hooks.
-        WorldGame.CurrentTutorialDescription = () => FindObjectOfType<TutorialManager>()?.CurrentTutorial?.description ?? "";
-        WorldGame.OnDigAction = (p, brush, action, texture, opacity, size) =>
-        {
-            var gm = FindObjectOfType<GameManager>();
-            if (gm != null && gm.terravexMasterRuntime != null)
-            {
-                gm.OnDigAction(p, brush, action, texture, opacity, size);
-                WorldGame.NoteDig();
-            }
-            else WorldGame.DefaultDigAction(p, brush, action, texture, opacity, size);
-        };
     }
 
     protected override void Start() => StartCoroutine(StartUpIfNobodyDid());

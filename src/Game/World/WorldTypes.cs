@@ -42,27 +42,28 @@ public static class LayerObjects
 }
 
 /// <summary>
-/// What the world calls on the tutorial, the game manager, the HUD and the popups. Until those land
-/// these are small working forms: the tutorial step lives in its preference ("cf_tutorial", default 9),
-/// the dig goes straight to the voxel runtime, and HUD calls are recorded for tests and shown as toasts.
-/// Each member is a settable hook so the owning subsystem can take it over without editing this file.
+/// The world's dig entry and dig bookkeeping, the HUD's dig button state and toasts.
 /// </summary>
 public static class WorldGame
 {
-    /// <summary>Description text of the current tutorial step (for "ChangeDesTabList").</summary>
-    public static Func<string> CurrentTutorialDescription;
-
-    /// <summary>Stands for GameManager.OnDigAction: the synchronous voxel edit.</summary>
-    public static Action<Vector3, BrushType, ActionType, int, float, float> OnDigAction;
-
     /// <summary>Game time of the last dig (the idle terrain save counts from it).</summary>
     public static float LastDigTime;
     public static int DigsSinceSave;
 
-    public static void DefaultDigAction(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
-        => DefaultDig(point, brush, action, texture, opacity, size);
+    /// <summary>The world's dig: the game manager's (with its save bookkeeping) where the scene has one, else straight into the scene's voxel runtime.</summary>
+    public static void Dig(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
+    {
+        var gm = EngineObject.FindObjectOfType<GameManager>();
+        if (gm != null && gm.terravexMasterRuntime != null)
+        {
+            gm.OnDigAction(point, brush, action, texture, opacity, size);
+            NoteDig();
+        }
+        else DefaultDigAction(point, brush, action, texture, opacity, size);
+    }
 
-    static void DefaultDig(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
+    /// <summary>The dig without the game manager: the scene's voxel runtime carves directly.</summary>
+    public static void DefaultDigAction(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
     {
         var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>();
         if (runtime == null) return;
@@ -77,18 +78,8 @@ public static class WorldGame
         DigsSinceSave++;
     }
 
-    // ------------------------------------------------------------ HUD and popups
+    // ------------------------------------------------------------ HUD
 
-    /// <summary>Stands for GameplayScreen.SetInteractionText (text key, colour code or "#RRGGBB").</summary>
-    public static Action<string, string> SetInteractionText;
-    public static string HintText;
-    public static string HintColor;
-    /// <summary>Stands for GameplayScreen.ActiveHandTUT.</summary>
-    public static Action<bool> ActiveHandTUT;
-    public static bool HandHint;
-    /// <summary>Opens a named popup (BuyEnergyPopup, OutOfLampPopup, …); recorded until the screens land.</summary>
-    public static readonly List<string> Popups = new();
-    public static Action<string> ShowPopup;
     /// <summary>True while the HUD's dig button is held (drill).</summary>
     public static Func<bool> DigPressed;
 
@@ -101,20 +92,11 @@ public static class WorldGame
     }
 
     /// <summary>Back to the stand-ins (world reset).</summary>
-    [MemberNotNull(nameof(CurrentTutorialDescription), nameof(OnDigAction),
-        nameof(SetInteractionText), nameof(HintText), nameof(HintColor), nameof(ActiveHandTUT), nameof(ShowPopup), nameof(DigPressed))]
+    [MemberNotNull(nameof(DigPressed))]
     public static void Reset()
     {
-        CurrentTutorialDescription = () => "";
-        OnDigAction = DefaultDig;
         LastDigTime = -1f;
         DigsSinceSave = 0;
-        SetInteractionText = (text, color) => { HintText = text; HintColor = color; };
-        HintText = ""; HintColor = "#FFFFFF";
-        ActiveHandTUT = on => HandHint = on;
-        HandHint = false;
-        ShowPopup = name => Popups.Add(name);
-        Popups.Clear();
         DigPressed = () => false;
     }
 }

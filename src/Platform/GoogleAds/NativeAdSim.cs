@@ -182,13 +182,16 @@ public static class NativeAdSim
 
     internal static void OnLibraryThread(Action a, int delayMs = 0)
     {
+        // An event belongs to the run that asked for it: once the world is reset (a new run) it is dropped,
+        // as the library's events die with the app's process.
+        var world = World.Current;
         Interlocked.Increment(ref s_pending);
         Task.Run(async () =>
         {
             try
             {
                 if (delayMs > 0) await Task.Delay(delayMs).ConfigureAwait(false);
-                a();
+                if (ReferenceEquals(World.Current, world)) a();
             }
             catch (Exception e) { Engine.Debug.LogException(e); }
             finally { Interlocked.Decrement(ref s_pending); }

@@ -9,11 +9,11 @@ namespace TunnelRun.Platform;
 /// each plugin object keeps one loaded ad per format and placement; a load of any format answers
 /// once after the ad unit's latency with its fill; a show of the interstitial, a rewarded kind or the app-open ad
 /// answers at once and draws a full-window test ad whose close button appears after a real-time
-/// delay (other formats have nothing to show on the desktop and answer false). Reports go to the
+/// delay; the banner formats are drawn at the window's edge (see the banner half of this class). Reports go to the
 /// object's callback proxy through the runtime's callback threads, each ad's in order. Methods the
 /// plugin does not offer raise NoSuchMethodError through the runtime.
 /// </summary>
-public static class AdmobPluginSim
+public static partial class AdmobPluginSim
 {
     public const string ClassName = "orvane.plugin.myads.adsmob.AdsAdmobMy";
     public const string CallbackInterface = "orvane.plugin.myads.adsmob.IFAdsAdmobMy";
@@ -102,6 +102,7 @@ public static class AdmobPluginSim
         EarlyClose = DoubleReward = false;
         NativeHeadline = null;
         lock (s_pending) s_pending.Clear();
+        ResetBanners();
     }
 
     /// <summary>The answers of one ad unit id (made with defaults on first use).</summary>
@@ -125,8 +126,6 @@ public static class AdmobPluginSim
         Nothing(def, "targetingAdContent", B, B, I);
         Nothing(def, "setLog", B);
         Nothing(def, "setTestDevices", S);
-        foreach (var m in new[] { "hideBanner", "destroyBanner", "hideBannerCl", "destroyBannerCl", "hideBannerRect", "destroyBannerRect", "hideBnNt", "destroyBnNt", "hideNativeCl" })
-            Nothing(def, m);
         Nothing(def, "setCfNtFull", I, I, I, I, I, B);
         Nothing(def, "setCfNtday", S);
         Nothing(def, "setCfAreaExcluseFlicAsFull", I, I, S);
@@ -151,11 +150,7 @@ public static class AdmobPluginSim
         def.Method("showFullRwInter", B, new[] { S, I }, c => Show(c, FormatRwInter, c.Arg<string>(0)));
         def.Method("showFullRwRw", B, new[] { S, I }, c => Show(c, FormatRwRw, c.Arg<string>(0)));
         def.Method("showOpenAd", B, new[] { S }, c => Show(c, FormatOpenAd, c.Arg<string>(0)));
-        NoShow(def, "showBanner", S, I, I, I, I, B, F);
-        NoShow(def, "showBannerCl", S, I, I, I, I, B, F);
-        NoShow(def, "showBannerRect", S, I, F, I, F, F);
-        NoShow(def, "showBnNt", S, I, I, I, I, B, F, F, I);
-        NoShow(def, "showNativeCl", S, I, I, F, B, B);
+        RegisterBanners(def);
         def.Method("showNativeFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
         def.Method("showNativeIcFull", B, new[] { S, B, I, I }, c => Show(c, FormatNativeIcFull, c.Arg<string>(0), new Native(c.Arg<bool>(1), c.Arg<int>(2), c.Arg<int>(3))));
         def.Method("showGift", B, new[] { S }, c => Show(c, FormatGift, c.Arg<string>(0)));
@@ -165,7 +160,6 @@ public static class AdmobPluginSim
     }
 
     static void Nothing(JavaClassDef def, string method, params Type[] ps) => def.Method(method, V, ps, _ => null);
-    static void NoShow(JavaClassDef def, string method, params Type[] ps) => def.Method(method, B, ps, _ => false);
     static void LoadOf(JavaClassDef def, string method, int format, params Type[] ps)
         => def.Method(method, V, ps, c => { Load(c, format, c.Arg<string>(0), c.Arg<string>(1)); return null; });
 
@@ -207,8 +201,12 @@ public static class AdmobPluginSim
         }
         if (filled)
         {
-            Ads(self)[Key(format, placement)] = new Loaded(adId, unit);
+            var ad = new Loaded(adId, unit);
+            Ads(self)[Key(format, placement)] = ad;
             Report(c.Runtime, self, latency, "onLoaded", format, placement, adId, unit.Adnet);
+            // The fill lands with the load's answer: a banner asked to show appears then.
+            var rt = c.Runtime;
+            rt.Schedule(self + ":" + format + ":" + placement, latency, () => OnBannerFilled(self, format, placement, ad));
         }
         else Report(c.Runtime, self, latency, "onLoadFail", format, placement, adId, unit.Error);
     }

@@ -421,7 +421,10 @@ public sealed class JavaRuntime : IDisposable
         public void Schedule(string? lane, int delayMs, Action action)
         {
             int i = lane is null || _lanes.Length == 1 ? 0 : (int)((uint)StringComparer.Ordinal.GetHashCode(lane) % (uint)_lanes.Length);
-            _lanes[i].Schedule(Now + delayMs, Interlocked.Increment(ref _seq), action);
+            // An answer belongs to the run that asked: after a world reset (a new run) it is dropped, as the
+            // Java side's pending answers die with the app's process.
+            var world = World.Current;
+            _lanes[i].Schedule(Now + delayMs, Interlocked.Increment(ref _seq), () => { if (ReferenceEquals(World.Current, world)) action(); });
         }
 
         public int RunDue()

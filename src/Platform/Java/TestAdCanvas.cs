@@ -13,6 +13,9 @@ public static class TestAdCanvas
 
     static TestAdCanvas() => World.WorldReset += () => s_canvas = null;
 
+    /// <summary>Screen pixels per canvas unit, so an ad can be drawn at a size in pixels.</summary>
+    public static float PixelsPerUnit => s_canvas == null ? 1f : s_canvas.scaleFactor;
+
     /// <summary>A new full-window panel for one ad, on top of the ads already shown.</summary>
     public static GameObject NewPanel(string name)
     {

@@ -244,21 +244,22 @@ public sealed partial class VoxelChunk : Component
     {
         if (voxelArray is null) return;
         heights = new NativeArray<float>(heightArray, Allocator.TempJob);
-        voxels = new NativeArray<Voxel>(voxelArray, Allocator.TempJob);
+        // the marks are written into the chunk's own array: nothing else reads it while the job runs
+        voxels = NativeArray<Voxel>.Borrow(voxelArray);
         holes = new NativeArray<int>(HolesArray, Allocator.TempJob);
         var job = new VoxelFillSurfaceJob
         {
             chunkAltitude = Altitude, sizeVox = sizeVox, sizeVox2 = sizeVox * sizeVox,
             heightmapScale = HeightmapScale, heights = heights, holes = holes, voxels = voxels,
         };
-        currentJobHandle = job.Schedule(voxelArray.Length, 64);
+        currentJobHandle = job.Schedule(sizeVox * sizeVox, 32);
         currentJobStartFrame = Time.frameCount;
     }
 
     public void CompleteUpdateVoxelsOnSurface()
     {
         CompleteJob();
-        if (voxels.IsCreated && voxelArray is not null) voxels.AsSpan().CopyTo(voxelArray);
+        if (voxels.IsCreated && voxelArray is not null && !voxels.IsViewOf(voxelArray)) voxels.AsSpan().CopyTo(voxelArray);
         ReleaseWorkerCopies();
     }
 

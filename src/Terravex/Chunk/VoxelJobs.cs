@@ -100,7 +100,11 @@ public struct VoxelRefreshJob : IJobParallelFor
     }
 }
 
-/// <summary>Marks untouched voxels lying on the terrain surface over a terrain hole as <see cref="Voxel.OnSurface"/>.</summary>
+/// <summary>
+/// Marks untouched voxels lying on the terrain surface over a terrain hole as <see cref="Voxel.OnSurface"/>.
+/// One index per column (x · sizeVox + z, sizeVox² indices): a column off the holes is skipped whole,
+/// and in a hole column only the few voxels within reach of the surface are tested.
+/// </summary>
 public struct VoxelFillSurfaceJob : IJobParallelFor
 {
     public float chunkAltitude;
@@ -113,14 +117,50 @@ public struct VoxelFillSurfaceJob : IJobParallelFor
 
     public void Execute(int index)
     {
-        var voxel = voxels[index];
-        if (voxel.Alteration != Voxel.Unaltered) return;
-        var (x, y, z) = Utils.IndexToXYZ(index, sizeVox, sizeVox2);
-        var p = new Vector3i(x, y, z);
-        if (!Utils.IsOnHole(p, sizeVox, (ReadOnlySpan<int>)holes.AsSpan())) return;
-        if (!Utils.IsOnSurface(p, heightmapScale.Y, y * heightmapScale.Y + chunkAltitude, sizeVox, (ReadOnlySpan<float>)heights.AsSpan())) return;
-        voxel.Alteration = Voxel.OnSurface;
-        voxels[index] = voxel;
+        int s = sizeVox, x = index / s, z = index - x * s;
+        if (!Utils.IsOnHole(x, z, s, (ReadOnlySpan<int>)holes.AsSpan())) return;
+        var hs = (ReadOnlySpan<float>)heights.AsSpan();
+        float step = heightmapScale.Y;
+        SurfaceRows(hs, x, z, s, step, chunkAltitude, out int y0, out int y1);
+        var vox = voxels.AsSpan();
+        for (int y = y0; y <= y1; y++)
+        {
+            int i = x * sizeVox2 + y * s + z;
+            var voxel = vox[i];
+            if (voxel.Alteration != Voxel.Unaltered) continue;
+            if (!Utils.IsOnSurface(new Vector3i(x, y, z), step, y * step + chunkAltitude, s, hs)) continue;
+            voxel.Alteration = Voxel.OnSurface;
+            vox[i] = voxel;
+        }
+    }
+
+    /// <summary>
+    /// Rows of a column outside which <see cref="Utils.IsOnSurface(Vector3i, float, float, int, ReadOnlySpan{float})"/>
+    /// surely fails: it needs the voxel within one step of the lowest to highest height around the
+    /// column, and the range keeps a second step of margin against rounding.
+    /// </summary>
+    internal static void SurfaceRows(ReadOnlySpan<float> heights, int x, int z, int s, float step, float chunkAltitude, out int y0, out int y1)
+    {
+        y0 = 0; y1 = s - 1;
+        float lowest = float.PositiveInfinity, highest = float.NegativeInfinity;
+        for (int i = x - 1; i <= x + 1; i++)
+        {
+            if (i < -1 || i > s) continue;
+            for (int k = z - 1; k <= z + 1; k++)
+            {
+                if (k < -1 || k > s) continue;
+                float h = heights[Utils.XZToNormalIndex(i, k, s)];
+                if (float.IsNaN(h)) continue;
+                if (h < lowest) lowest = h;
+                if (h > highest) highest = h;
+            }
+        }
+        if (lowest > highest) { y1 = -1; return; }   // no height at all: never on the surface
+        if (!(step > 0f)) return;
+        double lo = Math.Floor(((double)lowest - 2.0 * step - chunkAltitude) / step);
+        double hi = Math.Ceiling(((double)highest + 2.0 * step - chunkAltitude) / step);
+        if (lo > y0) y0 = lo > s ? s : (int)lo;
+        if (hi < y1) y1 = hi < -1 ? -1 : (int)hi;
     }
 }
 
@@ -139,7 +179,9 @@ public struct GetSurfaceChunksJob : IJobParallelFor
         var (x, z) = Utils.HoleIndexToXZ(index, sizeVox);
         if (!Utils.IsOnHole(x, z, sizeVox, (ReadOnlySpan<int>)holes.AsSpan())) return;
         int r = (int)(heights[Utils.XYZToHeightIndex(x, z, sizeVox)] / voxelHeight) - 1;
-        chunkOnSurfaceY.TryAdd(Utils.RoundingDownDivision(r, sizeOfMesh), 0);
+        int row = Utils.RoundingDownDivision(r, sizeOfMesh);
+        // a lookup takes no lock; nearly every column names a row already found
+        if (!chunkOnSurfaceY.ContainsKey(row)) chunkOnSurfaceY.TryAdd(row, 0);
     }
 }
 

@@ -87,10 +87,14 @@ public static class Utils
 
     /// <summary>Re-classifies an edited voxel as near/far and above/below relative to the terrain's own value.</summary>
     public static Voxel AdjustAlteration(Voxel voxel, Vector3i p, float voxelHeight, float voxelAltitude, float terrainHeightValue, int sizeVox, ReadOnlySpan<float> heights)
+        => AdjustAlteration(voxel, p, voxelHeight, voxelAltitude, terrainHeightValue, sizeVox, heights, false);
+
+    /// <summary>As above; <paramref name="offSurface"/> says the caller already knows the voxel is not on the surface.</summary>
+    internal static Voxel AdjustAlteration(Voxel voxel, Vector3i p, float voxelHeight, float voxelAltitude, float terrainHeightValue, int sizeVox, ReadOnlySpan<float> heights, bool offSurface)
     {
         uint alteration = voxel.Alteration;
         if (alteration == Voxel.Unaltered || alteration == Voxel.Hole) return voxel;
-        if (alteration >= Voxel.FarBelowSurface && IsOnSurface(p, voxelHeight, voxelAltitude, sizeVox, heights))
+        if (alteration >= Voxel.FarBelowSurface && !offSurface && IsOnSurface(p, voxelHeight, voxelAltitude, sizeVox, heights))
             alteration = Voxel.NearAboveSurface;
         if (voxel.Value > terrainHeightValue)
         {

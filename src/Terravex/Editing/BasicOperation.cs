@@ -63,7 +63,9 @@ public class BasicOperation : IOperation<VoxelModificationJob>, IReleasableOpera
             job.Intensity = p.Opacity;
             job.IsTargetIntensity = p.OpacityIsTarget;
             job.ChunkAltitude = chunk.WorldPosition.Y;
-            job.Voxels = new NativeArray<Voxel>(chunk.VoxelArray, Allocator.TempJob);
+            // each index reads and writes only its own voxel, so the job works on the chunk's array
+            // itself; a failed edit puts the voxels back from its snapshot
+            job.Voxels = NativeArray<Voxel>.Borrow(chunk.VoxelArray);
             job.Heights = new NativeArray<float>(chunk.HeightArray, Allocator.TempJob);
             job.Holes = new NativeArray<int>(chunk.HolesArray, Allocator.TempJob);
             job.NewHolesConcurrentCounter = new NativeArray<int>(1, Allocator.TempJob);
@@ -81,7 +83,7 @@ public class BasicOperation : IOperation<VoxelModificationJob>, IReleasableOpera
     {
         try
         {
-            job.Voxels.AsSpan().CopyTo(chunk.VoxelArray);
+            if (!job.Voxels.IsViewOf(chunk.VoxelArray)) job.Voxels.AsSpan().CopyTo(chunk.VoxelArray);
             var cutter = chunk.Cutter;
             if (cutter is not null)
             {

@@ -404,7 +404,8 @@ public partial class TerravexSystem
             if (vc is null || snapshots.ContainsKey(chunk) || Created.Contains(chunk)) return;
             var voxels = vc.VoxelArray;
             if (voxels is null) return;
-            var copy = ArrayPool<Voxel>.Shared.Rent(voxels.Length);
+            // a blast in dug ground snapshots dozens of chunks: more than the shared pool keeps
+            var copy = VoxelArrayPool.Rent(voxels.Length);
             voxels.AsSpan().CopyTo(copy);
             snapshots[chunk] = copy;
             if (pending is not null && pending.Contains(vc)) wasPending.Add(chunk);
@@ -459,7 +460,7 @@ public partial class TerravexSystem
 
         public void End()
         {
-            foreach (var copy in snapshots.Values) ArrayPool<Voxel>.Shared.Return(copy);
+            foreach (var copy in snapshots.Values) VoxelArrayPool.Return(copy);
             snapshots.Clear();
             wasPending.Clear();
             if (holes is not null) ArrayPool<bool>.Shared.Return(holes);

@@ -11,7 +11,7 @@ public sealed class JobBox<T> where T : struct
 /// <summary>The per-chunk job plumbing of the edit pipeline.</summary>
 public static class VoxelChunkEditing
 {
-    /// <summary>Builds the chunk's job through the operation and schedules it over all voxels in batches of 64.</summary>
+    /// <summary>Builds the chunk's job through the operation and schedules it over all voxels, one x-layer per batch.</summary>
     public static void DoOperation<T>(this VoxelChunk chunk, IOperation<T> operation) where T : struct, IJobParallelFor
     {
         var job = operation.Do(chunk);
@@ -20,7 +20,9 @@ public static class VoxelChunkEditing
         chunk.jobBox = box;
         box.Value = job;
         chunk.currentJob = box;
-        chunk.currentJobHandle = job.Schedule(chunk.VoxelArray.Length, 64);
+        // most voxels of a layer are skipped in a few nanoseconds: smaller batches would cost more in
+        // claiming them than in running them, with every chunk of the edit queued at once
+        chunk.currentJobHandle = job.Schedule(chunk.VoxelArray.Length, Math.Max(64, chunk.SizeVox * chunk.SizeVox));
         chunk.currentJobStartFrame = Time.frameCount;
     }
 

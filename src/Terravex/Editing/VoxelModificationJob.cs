@@ -47,6 +47,14 @@ public struct VoxelModificationJob : IJobParallelFor
     // Voxel box outside which the brush distance is surely negative (set by PostConstruct): an
     // unaltered voxel there is left exactly as it is, so its iteration can stop early.
     int reachMinX, reachMaxX, reachMinY, reachMaxY, reachMinZ, reachMaxZ;
+    // the same x-range as voxel indices, so a voxel beside it is told without a division
+    int reachFirstIndex, reachEndIndex;
+    // Per column (x · SizeVox + z): the lowest and highest terrain height around it, less and plus two
+    // voxel steps. A voxel outside that band is surely off the surface, so its alteration is adjusted
+    // without the nine-height test. Made only for edits reaching many voxels (a blast).
+    NativeArray<float> surfaceBand;
+    // tests set it out of reach to compare with the nine-height test everywhere
+    internal static long BandFromVoxels = 16384;
 
     /// <summary>Derives the stalagmite cone's half-angle and the up/down sign from the parameters.</summary>
     public void PostConstruct()
@@ -56,6 +64,8 @@ public struct VoxelModificationJob : IJobParallelFor
 
         reachMinX = reachMinY = reachMinZ = int.MinValue;
         reachMaxX = reachMaxY = reachMaxZ = int.MaxValue;
+        reachFirstIndex = int.MinValue;
+        reachEndIndex = int.MaxValue;
         Vector3 half;
         switch (Brush)
         {
@@ -73,6 +83,48 @@ public struct VoxelModificationJob : IJobParallelFor
         reachMinX = ClampToInt(MathF.Floor(lo.X) - 1f); reachMaxX = ClampToInt(MathF.Ceiling(hi.X) + 1f);
         reachMinY = ClampToInt(MathF.Floor(lo.Y) - 1f); reachMaxY = ClampToInt(MathF.Ceiling(hi.Y) + 1f);
         reachMinZ = ClampToInt(MathF.Floor(lo.Z) - 1f); reachMaxZ = ClampToInt(MathF.Ceiling(hi.Z) + 1f);
+        long s2 = SizeVox2;
+        reachFirstIndex = (int)Math.Clamp(reachMinX * s2, int.MinValue, int.MaxValue);
+        reachEndIndex = (int)Math.Clamp((reachMaxX + 1L) * s2, int.MinValue, int.MaxValue);
+        long reached = ReachSpan(reachMinX, reachMaxX) * ReachSpan(reachMinY, reachMaxY) * ReachSpan(reachMinZ, reachMaxZ);
+        if (reached >= BandFromVoxels) MakeSurfaceBand();
+    }
+
+    // voxels of the chunk the reach box spans along one axis
+    readonly long ReachSpan(int min, int max) => Math.Max(0L, Math.Min(max, SizeVox - 1) - (long)Math.Max(min, 0) + 1);
+
+    void MakeSurfaceBand()
+    {
+        int s = SizeVox;
+        if (s <= 0 || Heights.Length < (s + 2) * (s + 2) || !(HeightmapScale.Y > 0f)) return;
+        surfaceBand = new NativeArray<float>(2 * s * s, Allocator.TempJob, clear: false);
+        var band = surfaceBand.AsSpan();
+        var heights = Heights.AsSpan();
+        float margin = 2f * HeightmapScale.Y;
+        for (int x = 0; x < s; x++)
+            for (int z = 0; z < s; z++)
+            {
+                float lowest = float.PositiveInfinity, highest = float.NegativeInfinity;
+                for (int i = x - 1; i <= x + 1; i++)
+                    for (int k = z - 1; k <= z + 1; k++)
+                    {
+                        float h = heights[Utils.XZToNormalIndex(i, k, s)];
+                        if (float.IsNaN(h)) continue;
+                        if (h < lowest) lowest = h;
+                        if (h > highest) highest = h;
+                    }
+                int c = 2 * (x * s + z);
+                band[c] = lowest - margin;
+                band[c + 1] = highest + margin;
+            }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    readonly bool SurelyOffSurface(int x, int z, float altitude)
+    {
+        if (!surfaceBand.IsCreated) return false;
+        int c = 2 * (x * SizeVox + z);
+        return altitude < surfaceBand[c] || altitude > surfaceBand[c + 1];
     }
 
     static int ClampToInt(float f) => f <= int.MinValue ? int.MinValue : f >= int.MaxValue ? int.MaxValue : (int)f;
@@ -80,10 +132,10 @@ public struct VoxelModificationJob : IJobParallelFor
     public void Execute(int index)
     {
         int s = SizeVox;
-        int x = index / SizeVox2;
         // Most voxels of a chunk lie beside the brush: an unaltered one there keeps its copied value,
         // decided before the rest of its position is even worked out.
-        if ((x < reachMinX || x > reachMaxX) && SkipsOutsideBrush(index)) return;
+        if ((index < reachFirstIndex || index >= reachEndIndex) && SkipsOutsideBrush(index)) return;
+        int x = index / SizeVox2;
         int r = index - x * SizeVox2;
         int y = r / s;
         int z = r - y * s;
@@ -127,7 +179,7 @@ public struct VoxelModificationJob : IJobParallelFor
         }
 
         if (voxel.Alteration != Voxel.Unaltered)
-            voxel = Utils.AdjustAlteration(voxel, triple, h.Y, altitude, d, s, Heights);
+            voxel = Utils.AdjustAlteration(voxel, triple, h.Y, altitude, d, s, Heights.AsSpan(), SurelyOffSurface(x, z, altitude));
 
         if (Action != ActionType.Reset)
         {
@@ -285,6 +337,7 @@ public struct VoxelModificationJob : IJobParallelFor
         Heights.Dispose();
         Voxels.Dispose();
         Holes.Dispose();
+        surfaceBand.Dispose();
     }
 
     /// <summary>Releases every array the job owns, including the brush grid and the counter.</summary>

@@ -8,8 +8,9 @@ namespace Terravex;
 /// <summary>
 /// Marching cubes over one chunk: one index per voxel (the cube whose lowest corner it is). Meshes only
 /// cubes with an edited corner, leaves out cubes touching a painted hole, and writes unshared triangles
-/// into the pooled output, each cube's in table order at a range reserved with one atomic add, so the
-/// order of cubes varies between runs.
+/// into the pooled output, each cube's in table order. Rows meshed on the workers gather their triangles
+/// in a buffer of the worker's own and reserve their range of the output with one atomic add per row,
+/// so the order of rows varies between runs; single cubes reserve theirs one by one.
 /// </summary>
 public struct MarchingCubesJob : IJobParallelFor
 {
@@ -89,6 +90,13 @@ public struct MarchingCubesJob : IJobParallelFor
         // a cube's near face (z) is the previous cube's far face, so each cube reads only 4 voxels
         int near = Face(vox, row, dx, dy, out uint nearAlt);
         var shared = new SharedFace { Z = -1 };
+        // on the workers a row's triangles go to the thread's buffer first: one reservation per row
+        var output = new RowOutput();
+        if (OneThread == 0)
+        {
+            int most = 15 * (limit / l + 1);
+            output.Buffer = t_rowBuffer is { } b && b.Length >= most ? b : t_rowBuffer = new VertexData[Math.Max(most, 512)];
+        }
         for (int z = 0; z < limit; z += l)
         {
             int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
@@ -97,10 +105,44 @@ public struct MarchingCubesJob : IJobParallelFor
             if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
             {
                 int edges = edgeTable[cubeIndex];
-                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges, ref shared);
+                if (edges != 0) CubeAt(vox, row + z, x, y, z, cubeIndex, edges, ref shared, ref output);
             }
             near = far;
             nearAlt = farAlt;
+        }
+        if (output.Count > 0) Flush(ref output);
+    }
+
+    // Each worker's row buffer: at most 5 triangles per cube of a row.
+    [ThreadStatic] static VertexData[]? t_rowBuffer;
+
+    /// <summary>Where a row's triangles go: straight to the output, or to a buffer reserved in the output when the row ends.</summary>
+    ref struct RowOutput
+    {
+        public VertexData[]? Buffer;
+        public int Count;
+    }
+
+    void Flush(ref RowOutput output)
+    {
+        int n = output.Count;
+        output.Count = 0;
+        int end = vertexCounter.Add(n);
+        if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
+        int at = end - n;
+        output.Buffer.AsSpan(0, n).CopyTo(outVertexData.AsSpan().Slice(at, n));
+        WriteIndices(outTriangles.AsSpan(), at, n);
+    }
+
+    // A part holds a multiple of 3 vertices, so a triangle never straddles two parts.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void WriteIndices(Span<ushort> indices, int at, int count)
+    {
+        int part = at % PolyOut.PartVertexCount;
+        for (int k = 0; k < count; k++)
+        {
+            indices[at + k] = (ushort)part;
+            if (++part == PolyOut.PartVertexCount) part = 0;
         }
     }
 
@@ -123,7 +165,7 @@ public struct MarchingCubesJob : IJobParallelFor
     }
 
     [SkipLocalsInit]
-    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref SharedFace shared)
+    void CubeAt(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref SharedFace shared, ref RowOutput output)
     {
         int l = lod;
         int dx = l * SizeVox2, dy = l * SizeVox, dz = l;
@@ -132,7 +174,7 @@ public struct MarchingCubesJob : IJobParallelFor
         ci[4] = index + dy; ci[5] = index + dx + dy; ci[6] = index + dx + dy + dz; ci[7] = index + dy + dz;
         Unsafe.SkipInit(out Corners8<Voxel> cv);
         for (int k = 0; k < 8; k++) cv[k] = vox[ci[k]];
-        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref shared);
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref shared, ref output);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -167,7 +209,8 @@ public struct MarchingCubesJob : IJobParallelFor
         int edges = edgeTable[cubeIndex];
         if (edges == 0) return;
         var none = new SharedFace { Z = -1 };
-        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref none);
+        var direct = new RowOutput();
+        MeshCube(vox, in ci, in cv, cubeIndex, edges, x, y, z, ref none, ref direct);
     }
 
     // Each edge is interpolated from its lower corner to its upper one, whichever cube asks, so the
@@ -182,7 +225,7 @@ public struct MarchingCubesJob : IJobParallelFor
     // Kept out of Execute so that the large per-cube scratch is only set up for cubes that cross the
     // surface, not for every voxel of the chunk; and not zeroed either, since only what a case uses is read.
     [MethodImpl(MethodImplOptions.NoInlining), SkipLocalsInit]
-    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z, ref SharedFace shared)
+    void MeshCube(ReadOnlySpan<Voxel> vox, in Corners8<int> ci, in Corners8<Voxel> cv, int cubeIndex, int edges, int x, int y, int z, ref SharedFace shared, ref RowOutput output)
     {
         int s = SizeVox, s2 = SizeVox2, l = lod;
         int used = 0;
@@ -249,11 +292,22 @@ public struct MarchingCubesJob : IJobParallelFor
             keep[kept++] = (byte)t;
         }
         if (kept == 0) return;
-        int end = OneThread == 1 ? vertexCounter.AddFromOneThread(3 * kept) : vertexCounter.Add(3 * kept);
-        if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
-        int at = end - 3 * kept;
-        var outV = outVertexData.AsSpan();
-        var outI = outTriangles.AsSpan();
+        int at;
+        Span<VertexData> outV;
+        bool buffered = output.Buffer is not null;
+        if (buffered)
+        {
+            outV = output.Buffer;
+            at = output.Count;
+            output.Count += 3 * kept;
+        }
+        else
+        {
+            int end = OneThread == 1 ? vertexCounter.AddFromOneThread(3 * kept) : vertexCounter.Add(3 * kept);
+            if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
+            at = end - 3 * kept;
+            outV = outVertexData.AsSpan();
+        }
         bool barycentric = materialType is TerrainMaterialType.Standard or TerrainMaterialType.HDRP or TerrainMaterialType.URP;
         for (int k = 0; k < kept; k++, at += 3)
         {
@@ -279,11 +333,7 @@ public struct MarchingCubesJob : IJobParallelFor
                     oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
                 }
             }
-            int part = at % PolyOut.PartVertexCount;
-            // a part holds a multiple of 3 vertices, so a triangle never straddles two parts
-            outI[at] = (ushort)part;
-            outI[at + 1] = (ushort)(part + 1);
-            outI[at + 2] = (ushort)(part + 2);
+            if (!buffered) WriteIndices(outTriangles.AsSpan(), at, 3);
         }
     }
 

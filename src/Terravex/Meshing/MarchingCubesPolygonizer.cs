@@ -20,6 +20,10 @@ public ref struct MeshingInput
     public Vector3 ChunkWorldPosition;
     public Vector3 Scale;
     public TerrainMaterialType MaterialType;
+    /// <summary>The arrays behind <see cref="Voxels"/>, <see cref="Normals"/> and <see cref="Alphamaps"/> when they are whole arrays: workers then read them without a copy.</summary>
+    public Voxel[]? VoxelArray;
+    public Vector3[]? NormalArray;
+    public float[]? AlphamapArray;
 
     public static MeshingInput From(VoxelChunk chunk)
     {
@@ -37,6 +41,9 @@ public ref struct MeshingInput
             ChunkWorldPosition = chunk.WorldPosition,
             Scale = chunk.HeightmapScale,
             MaterialType = chunk.Terravex.MaterialType,
+            VoxelArray = chunk.VoxelArray,
+            NormalArray = chunk.NormalArray,
+            AlphamapArray = chunk.AlphamapArray,
         };
     }
 }
@@ -89,6 +96,11 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         VoxelChunk.ToMeshes(scratch.GetPolyOut(), count, chunk.Terravex.GetChunkBounds(), meshes, reusable);
     }
 
+    // The mesher only reads its inputs: an array that is the whole input is lent to the workers as it is, a span is copied.
+    static bool Lends<T>(T[]? array, ReadOnlySpan<T> span) where T : unmanaged
+        => array is not null && array.Length == span.Length
+            && (array.Length == 0 || System.Runtime.CompilerServices.Unsafe.AreSame(ref array[0], ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span)));
+
     /// <summary>As <see cref="Polygonize(MeshingInput, int, bool)"/>, into the given scratch.</summary>
     public int Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch)
     {
@@ -97,7 +109,9 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         var job = new MarchingCubesJob(
             pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
             input.Scale, input.UVScale, input.ChunkWorldPosition, default,
-            parallel ? scratch.VoxelScratch(input.Voxels) : default, scratch.NormalScratch(input.Normals), scratch.AlphamapScratch(input.Alphamaps),
+            !parallel ? default : Lends(input.VoxelArray, input.Voxels) ? NativeArray<Voxel>.Borrow(input.VoxelArray!) : scratch.VoxelScratch(input.Voxels),
+            Lends(input.NormalArray, input.Normals) ? NativeArray<Vector3>.Borrow(input.NormalArray!) : scratch.NormalScratch(input.Normals),
+            Lends(input.AlphamapArray, input.Alphamaps) ? NativeArray<float>.Borrow(input.AlphamapArray!) : scratch.AlphamapScratch(input.Alphamaps),
             scratch.GetPolyOut(), lod < 2 ? 1 : lod, input.AlphamapArrayOrigin, input.AlphamapsSize, input.AlphamapArraySize,
             input.MaterialType)
         {

@@ -131,9 +131,10 @@ public class ChunkLODGroup : TerravexComponent
         for (int i = from; i < spare.Count; i++) budget.Kept(this, lodIndex, spare[i]);
     }
 
+    // at once: nothing shows a spare, and its buffers go back for the next new mesh of this edit
     internal void DropSpare(int lodIndex, Mesh mesh)
     {
-        if (lodIndex < spareMeshes.Count && spareMeshes[lodIndex].Remove(mesh) && mesh) Destroy(mesh);
+        if (lodIndex < spareMeshes.Count && spareMeshes[lodIndex].Remove(mesh) && mesh) DestroyImmediate(mesh);
     }
 
     protected override void OnDestroy()

@@ -24,6 +24,8 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
     static Action<ChunkObject>? s_chunkObjectCreatedHandler;
 
     public bool IsRunningAsync => isRunningAsync;
+    /// <summary>Raised for each synchronous edit once the voxel systems have been given it.</summary>
+    public event Action<ModificationParameters>? Modified;
     public int BufferSize { get => bufferSize; set => bufferSize = Math.Max(1, value); }
     /// <summary>The voxel systems this runtime edits, in the order the scene lists them.</summary>
     public IReadOnlyList<TerravexSystem> TerravexSystems => terravexSystems;
@@ -88,6 +90,7 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
             basicOperation.Params = p;
             Modify(basicOperation);
         }
+        Modified?.Invoke(p);
     }
 
     /// <summary>Synchronous edit with a prepared operation. A system whose edit fails is left as it was and the error is logged.</summary>

@@ -17,6 +17,7 @@ public struct AlphamapInfo
 public sealed class AlphamapsFeeder
 {
     readonly Dictionary<Vector2i, AlphamapInfo> alphamapsPerChunk = new(Vector2iComparer.Instance);
+    readonly ColumnLocks columnLocks = new();
     readonly ITerravexSystem terravex;
 
     public AlphamapsFeeder(ITerravexSystem system) { terravex = system; }
@@ -29,6 +30,19 @@ public sealed class AlphamapsFeeder
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
         lock (alphamapsPerChunk)
             if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
+        // the chunks of one column loading at once wait for the first one's block instead of each making its own
+        lock (columnLocks.For(key))
+        {
+            lock (alphamapsPerChunk)
+                if (alphamapsPerChunk.TryGetValue(key, out var cached)) return cached;
+            var info = Grab(worldPosition, sizeOfMesh);
+            lock (alphamapsPerChunk) alphamapsPerChunk[key] = info;
+            return info;
+        }
+    }
+
+    AlphamapInfo Grab(Vector3 worldPosition, int sizeOfMesh)
+    {
         var d = Data;
         int w = d.alphamapWidth, h = d.alphamapHeight;
         float width = d.size.X, length = d.size.Z;
@@ -38,14 +52,12 @@ public sealed class AlphamapsFeeder
         int toX = Math.Clamp((int)MathF.Ceiling((worldPosition.X + s.X * sizeOfMesh) / width * w) + 3, 0, w);
         int toZ = Math.Clamp((int)MathF.Ceiling((worldPosition.Z + s.Z * sizeOfMesh) / length * h) + 3, 0, h);
         var array = GrabAlphamaps(new Vector2i(fromX, fromZ), new Vector2i(toX, toZ), out int layers);
-        var info = new AlphamapInfo
+        return new AlphamapInfo
         {
             AlphamapArray = array,
             AlphamapArraySize = new Vector3i(Math.Max(0, toX - fromX), Math.Max(0, toZ - fromZ), layers),
             AlphamapArrayOrigin = new Vector2i(fromX, fromZ),
         };
-        lock (alphamapsPerChunk)
-            return alphamapsPerChunk.TryAdd(key, info) ? info : alphamapsPerChunk[key];
     }
 
     /// <summary>Weights of the texels from..to (exclusive), x outer, z, then layer inner.</summary>
@@ -64,4 +76,12 @@ public sealed class AlphamapsFeeder
                     result[i] = d.GetAlphamapWeight(from.x + x, from.y + z, l);
         return result;
     }
+}
+
+/// <summary>A few locks shared out by chunk column: columns mostly fill side by side, one column's chunks one after another.</summary>
+internal sealed class ColumnLocks
+{
+    readonly object[] locks = Enumerable.Range(0, 16).Select(_ => new object()).ToArray();
+
+    public object For(Vector2i column) => locks[(int)((uint)HashCode.Combine(column.x, column.y) % (uint)locks.Length)];
 }

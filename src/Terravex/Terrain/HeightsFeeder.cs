@@ -6,6 +6,7 @@ namespace Terravex;
 public sealed class HeightsFeeder
 {
     readonly Dictionary<Vector2i, float[]> heightsPerChunk = new(Vector2iComparer.Instance);
+    readonly ColumnLocks columnLocks = new();
     readonly ITerravexSystem terravex;
     readonly TerrainData terrainData;
     readonly int resolution;
@@ -25,14 +26,19 @@ public sealed class HeightsFeeder
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
         lock (heightsPerChunk)
             if (heightsPerChunk.TryGetValue(key, out var cached)) return cached;
-        int s = terravex.SizeVox, b = s + 2;
-        var heights = new float[b * b];
-        for (int i = 0; i < b; i++)
-            for (int j = 0; j < b; j++)
-                heights[i * b + j] = GetHeight(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
-        // chunks of one column loading at once share the first grid stored
-        lock (heightsPerChunk)
-            return heightsPerChunk.TryAdd(key, heights) ? heights : heightsPerChunk[key];
+        // chunks of one column loading at once wait for the first one's grid
+        lock (columnLocks.For(key))
+        {
+            lock (heightsPerChunk)
+                if (heightsPerChunk.TryGetValue(key, out var cached)) return cached;
+            int s = terravex.SizeVox, b = s + 2;
+            var heights = new float[b * b];
+            for (int i = 0; i < b; i++)
+                for (int j = 0; j < b; j++)
+                    heights[i * b + j] = GetHeight(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
+            lock (heightsPerChunk) heightsPerChunk[key] = heights;
+            return heights;
+        }
     }
 
     /// <summary>Height in world units above the terrain's base at a voxel column of the terrain.</summary>

@@ -7,6 +7,7 @@ namespace Terravex;
 public sealed class NormalsFeeder
 {
     readonly Dictionary<Vector2i, Vector3[]> normalsPerChunk = new(Vector2iComparer.Instance);
+    readonly ColumnLocks columnLocks = new();
     readonly ITerravexSystem terravex;
     readonly TerrainData terrainData;
     readonly double toUVs;
@@ -24,13 +25,19 @@ public sealed class NormalsFeeder
         var key = new Vector2i(chunkPosition.x, chunkPosition.z);
         lock (normalsPerChunk)
             if (normalsPerChunk.TryGetValue(key, out var cached)) return cached;
-        int s = terravex.SizeVox, b = s + 2;
-        var normals = new Vector3[b * b];
-        for (int i = 0; i < b; i++)
-            for (int j = 0; j < b; j++)
-                normals[i * b + j] = GetNormal(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
-        lock (normalsPerChunk)
-            return normalsPerChunk.TryAdd(key, normals) ? normals : normalsPerChunk[key];
+        // chunks of one column loading at once wait for the first one's grid
+        lock (columnLocks.For(key))
+        {
+            lock (normalsPerChunk)
+                if (normalsPerChunk.TryGetValue(key, out var cached)) return cached;
+            int s = terravex.SizeVox, b = s + 2;
+            var normals = new Vector3[b * b];
+            for (int i = 0; i < b; i++)
+                for (int j = 0; j < b; j++)
+                    normals[i * b + j] = GetNormal(chunkVoxelPosition.x - 1 + i, chunkVoxelPosition.z - 1 + j);
+            lock (normalsPerChunk) normalsPerChunk[key] = normals;
+            return normals;
+        }
     }
 
     /// <summary>The terrain's interpolated normal at a voxel column.</summary>

@@ -246,11 +246,7 @@ public sealed class BootTests : IDisposable
         // the shipped rules wait for a later level and some play time: this run asks at once
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
         // the first open may show the low-floor interstitial: it is closed first
-        RunUntil("no start-up ad on screen", () =>
-        {
-            if (TunnelRun.Platform.AdmobPluginSim.CloseButtonVisible) TunnelRun.Platform.AdmobPluginSim.CloseAd();
-            return !TunnelRun.Platform.AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 600);
+        Flow.StartupAds.Settle(_host, ads);
         // nothing is loaded for an interstitial yet (what the start-up preloaded, native full ones among
         // them, is dropped; how far those loads got depends on the machine): refused at once, and a load
         // starts for the next turn

@@ -12,59 +12,16 @@ namespace TunnelRun.App.Tests.Flow;
 /// The app as it starts: the game asks for a rewarded ad, the simulated AdMob plugin draws it with
 /// its countdown, the player waits for the close button and clicks it; one reward, then the game runs.
 /// </summary>
-public sealed class GiftPlayTests : IDisposable
+public sealed class GiftPlayTests : AdPlayRun
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-gift-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
-
-    public GiftPlayTests()
-    {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
-        _rt = JavaRuntime.Reset(3);
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobRewardedCountdownS = 1;
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        AdmobPluginSim.Reset();
-        AppOpenAdSim.Reset();
-        Time.timeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
-
-    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
-
-    static Vector2 Centre(GameObject go)
-    {
-        Canvas.ForceUpdateCanvases();
-        var c = new Vector3[4];
-        go.rectTransform().GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
+    public GiftPlayTests() => PlatformSettings.AdmobRewardedCountdownS = 1;
 
     AdsHelper Boot()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
         var ads = AdsHelper.Instance!;
-        // a start-up interstitial (the low-floor one fills at first open) is closed first
-        _host.RunUntil("no start-up ad on screen", () =>
-        {
-            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 900);
+        CloseStartupAd(ads);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();
@@ -93,9 +50,7 @@ public sealed class GiftPlayTests : IDisposable
 
         // the countdown is real time: wait on the wall clock, at a frame rate a player would see
         // (the host's own clock runs a frame per step, and the game gives up on an ad after 150 s of it)
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        WaitForCloseButton();
         Assert.Equal(0, paid);                // the reward is the dismissal's to give
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
@@ -115,10 +70,16 @@ public sealed class GiftPlayTests : IDisposable
         var dm = DataManager.Instance!;
         int before = dm.GetCurrency(eResourceType.Paper);
         // the welcome that a new prisoner sees first covers the HUD: tap it away as a player would
+        // (a start-up ad that comes up late covers the welcome in turn: it is closed, then the tap repeated)
         if (EngineObject.FindObjectOfType<WelcomePopup>() is { tapToContinueButton: { } go } welcome && welcome.gameObject.activeInHierarchy)
         {
-            _host.Click(Centre(go.gameObject));
-            _host.RunUntil("the welcome closes", () => !welcome.gameObject.activeInHierarchy, 120);
+            int frame = 0;
+            _host.RunUntil("the welcome closes", () =>
+            {
+                if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
+                else if (!AdmobPluginSim.IsShowing && welcome.gameObject.activeInHierarchy && frame++ % 30 == 0) _host.Click(Centre(go.gameObject));
+                return !welcome.gameObject.activeInHierarchy && !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
+            }, 600, () => $"welcome {welcome.gameObject.activeInHierarchy}, ad {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
         }
         _host.Click(Centre(button));
         _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
@@ -126,9 +87,7 @@ public sealed class GiftPlayTests : IDisposable
         Assert.True(AdmobPluginSim.CountdownLeft > 0);
         Assert.False(AdmobPluginSim.CloseButtonVisible);
 
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) { Thread.Sleep(30); _host.Step(); }
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms");
+        WaitForCloseButton();
         Assert.Equal(before, dm.GetCurrency(eResourceType.Paper));   // not before the close
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);

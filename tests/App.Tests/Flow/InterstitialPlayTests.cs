@@ -13,42 +13,15 @@ namespace TunnelRun.App.Tests.Flow;
 /// The app as it starts, played to the day's end: going to sleep asks for the "sleep" interstitial,
 /// which the simulated AdMob plugin draws; a click on its close button ends it and the night goes on.
 /// </summary>
-public sealed class InterstitialPlayTests : IDisposable
+public sealed class InterstitialPlayTests : AdPlayRun
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ad-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
     int _newDays;
     long _queueNow;
-    static readonly Func<long> s_shippedClock = AdsProcessCB.Clock;
 
     public InterstitialPlayTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        // a phone of its own: an earlier test's runtime may have been released
-        PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
-        _rt = JavaRuntime.Reset(3);
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         PlatformSettings.AdmobCloseButtonDelayMs = 300;
-        PlayerPrefs.SetInt("cf_tutorial", 29);   // the tutorial is over: the day runs and ads may show
-        AppOpenAdSim.Fill = false;   // the start's app-open ad is the boot tests' concern
         EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
-        ContentScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        AdsProcessCB.Clock = s_shippedClock;
-        _rt.Dispose();
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        AdmobPluginSim.Reset();
-        AppOpenAdSim.Reset();
-        Time.timeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
     }
 
     /// <summary>The walk over networks asks AdMob alone (the shipped one asks ironSource first).</summary>
@@ -57,23 +30,6 @@ public sealed class InterstitialPlayTests : IDisposable
         ads.currConfig.fullStepShowCircle.Clear();
         ads.currConfig.fullStepShowRe.Clear();
         ads.currConfig.fullStepShowRe.Add(0);
-    }
-
-    /// <summary>The first open may show the low-floor interstitial: it is closed before the test's own ad.</summary>
-    void CloseStartupAd(AdsHelper ads) => _host.RunUntil("no start-up ad on screen", () =>
-    {
-        if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-        return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-    }, 900);
-
-    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
-
-    static Vector2 Centre(GameObject go)
-    {
-        Canvas.ForceUpdateCanvases();
-        var c = new Vector3[4];
-        go.rectTransform().GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
     }
 
     [Fact]
@@ -102,9 +58,7 @@ public sealed class InterstitialPlayTests : IDisposable
         Assert.True(AdmobPluginSim.IsShowing);
 
         // the button's delay is real time: wait on the wall clock, not on a frame count
-        var waited = System.Diagnostics.Stopwatch.StartNew();
-        while (!AdmobPluginSim.CloseButtonVisible && waited.ElapsedMilliseconds < 10_000) _host.Step();
-        Assert.True(AdmobPluginSim.CloseButtonVisible, "no close button after " + waited.ElapsedMilliseconds + " ms; ad showing " + AdmobPluginSim.IsShowing);
+        WaitForCloseButton();
         Assert.Equal(0f, Time.timeScale);
         _host.Click(Centre(AdmobPluginSim.CloseButton!));
         Assert.False(AdmobPluginSim.IsShowing);

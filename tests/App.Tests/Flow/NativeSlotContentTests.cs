@@ -9,12 +9,13 @@ using Xunit;
 
 namespace TunnelRun.App.Tests;
 
-/// <summary>The language chooser's native slot on the boot scene's SDK and the simulated native ad loader.</summary>
+/// <summary>The language chooser's native slot on the boot scene's SDK and the simulated native ad loader, a restart included.</summary>
 public sealed class NativeSlotContentTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ntc-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly HeadlessHost _host;
+    HeadlessHost _host;
     readonly JavaRuntime _rt;
+    readonly List<string> _errors = new();
 
     public NativeSlotContentTests()
     {
@@ -29,6 +30,7 @@ public sealed class NativeSlotContentTests : IDisposable
 
     public void Dispose()
     {
+        Debug.LogReceived -= OnError;
         NativeAdSim.Reset();
         _rt.Dispose();
         _host.Dispose();
@@ -68,5 +70,33 @@ public sealed class NativeSlotContentTests : IDisposable
         view.GetComponent<NativeAdClickTarget>()!.Tap();
         _host.RunUntil("the click reaches the SDK", () => SDKManager.Instance.isClickAd, 300);
         Assert.Equal(0, clicks);
+    }
+
+    void OnError(LogType type, string message)
+    {
+        if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(message);
+    }
+
+    /// <summary>
+    /// A run closed while the SDK waits for a native ad: the ad arriving later must not reach the next run.
+    /// It used to, on a library thread, and raised an error there (a test of the next run that watches for
+    /// errors then failed now and then, depending on which test ran before it and how fast).
+    /// </summary>
+    [Fact]
+    public void A_native_ad_still_loading_when_the_game_restarts_leaves_the_next_run_alone()
+    {
+        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _host.RunUntil("the AdMob adapter has its native placements", () => AdsHelper.Instance is { adsAdmobMy: AdsAdmobMy a } && a.dicPLNative.Count > 0, 600);
+        var admob = (AdsAdmobMy)AdsHelper.Instance!.adsAdmobMy!;
+        foreach (var id in admob.dicPLNative.Values.SelectMany(p => p.adECPM.list)) NativeAdSim.Unit(id.adsId).LatencyMs = 100;
+        AdsHelper.Instance.loadNative("nt_chose_langage", true);
+        Debug.LogReceived += OnError;
+
+        _host.Dispose();
+        _host = new HeadlessHost(dataDir: _dir);
+        Assert.True(NativeAdSim.WaitIdle(3000));
+        _host.Step(5);
+        lock (_errors) Assert.Empty(_errors);
+        Assert.Equal(0, AdsProcessCB.PendingCount);
     }
 }

@@ -8,7 +8,7 @@ public class FlipCardTests
     /// <summary>Opens the game from the chooser and confirms a stake of <paramref name="price"/> paper.</summary>
     static FlipCardMiniGamePopup Deal(MinigameScene s, int price)
     {
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         var chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
         s.Host.Step(2);
         s.Click(chooser.chooseFlipCardButton!);
@@ -221,7 +221,7 @@ public class FlipCardTests
         Assert.Equal(8, s.Paper);
         Assert.Contains(("F_ClickSound", 1f), s.Sounds);
 
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         var chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
         s.Host.Step(2);
         s.Click(chooser.chooseFlipCardButton!);

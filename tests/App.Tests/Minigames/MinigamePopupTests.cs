@@ -10,7 +10,7 @@ public class MinigamePopupTests
     public void The_prisoner_opens_the_chooser_by_name_and_the_flip_card_button_starts_a_paper_game()
     {
         using var s = new MinigameScene(money: 50, paper: 12);
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         var chooser = s.M.FindEnabling<PrisonerChooseMiniGamePopup>() as PrisonerChooseMiniGamePopup;
         Assert.NotNull(chooser);
         s.Host.Step(2);
@@ -28,7 +28,7 @@ public class MinigamePopupTests
         // Arm wrestling opens its screen and the stake in paper; the card game deals on its table.
         s.M.Hide<BetPopup>();
         s.M.Hide<FlipCardMiniGamePopup>();
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
         chooser.OnChooseArmWrestlingClick();
         var arm = (ArmWrestlingPopup)s.M.FindEnabling<ArmWrestlingPopup>()!;
@@ -36,7 +36,7 @@ public class MinigamePopupTests
         Assert.Equal(CurrencyType.Paper, ((BetPopup)s.M.FindEnabling<BetPopup>()!).Primary);
         arm.ExitPopUp();
         Assert.False(s.Showing<ArmWrestlingPopup>());
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         chooser = (PrisonerChooseMiniGamePopup)s.M.FindEnabling<PrisonerChooseMiniGamePopup>()!;
         chooser.OnChooseCardClick();
         Assert.True(s.Showing<ThreeCardGamePopup>());

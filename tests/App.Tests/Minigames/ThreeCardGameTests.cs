@@ -42,7 +42,7 @@ public class ThreeCardGameTests
         {
             S = new MinigameScene(paper: paper);
             S.WithoutGuards();
-            WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+            PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
             ((PrisonerChooseMiniGamePopup)S.M.FindEnabling<PrisonerChooseMiniGamePopup>()!).OnChooseCardClick();
             S.Host.Step(2);
         }
@@ -167,7 +167,7 @@ public class ThreeCardGameTests
         Assert.False(t.S.Showing<ThreeCardGamePopup>());
         Assert.False(PreviewManager.Instance!.IsShown);
 
-        WorldGame.ShowPopup(nameof(PrisonerChooseMiniGamePopup));
+        PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
         ((PrisonerChooseMiniGamePopup)t.S.M.FindEnabling<PrisonerChooseMiniGamePopup>()!).OnChooseCardClick();
         t.S.Host.Step(2);
         Assert.True(t.G.OnBetClicked());

@@ -215,3 +215,53 @@ public class AnimationTests
         Assert.Equal(4f, arm.localPosition.X, 3);
     }
 }
+
+/// <summary>Event receivers of every parameter kind; one adds a second receiver while it runs.</summary>
+public sealed class TypedSink : Component
+{
+    public enum Mood { Calm, Angry, Sleepy }
+    public readonly List<object?> Got = new();
+    void OnInt(int v) => Got.Add(v);
+    void OnBool(bool v) => Got.Add(v);
+    void OnMood(Mood v) => Got.Add(v);
+    void OnNothing() => Got.Add(null);
+    void Spawn(string s)
+    {
+        Got.Add(s);
+        gameObject.AddComponent<TypedSink>();
+    }
+}
+
+public class AnimationEventCallTests
+{
+    [Theory]
+    [InlineData("OnInt", 7, 7)]
+    [InlineData("OnBool", 2, true)]
+    [InlineData("OnBool", 0, false)]
+    [InlineData("OnMood", 2, TypedSink.Mood.Sleepy)]
+    [InlineData("OnNothing", 5, null)]
+    public void An_event_reaches_its_receiver_with_the_parameter_its_signature_asks_for(string function, int intParameter, object? expected)
+    {
+        using var host = new HeadlessHost();
+        var sink = new GameObject("sink").AddComponent<TypedSink>();
+        var e = new AnimationEvent { functionName = function, intParameter = intParameter };
+        for (int i = 0; i < 2; i++) Assert.True(EventCalls.Send(sink.gameObject, e));   // the second call uses the looked-up receiver
+        Assert.Equal(new[] { expected, expected }, sink.Got);
+        Assert.False(EventCalls.Send(sink.gameObject, new AnimationEvent { functionName = "Missing" }));
+    }
+
+    [Fact]
+    public void A_receiver_added_by_an_event_waits_for_the_next_one()
+    {
+        using var host = new HeadlessHost();
+        var sink = new GameObject("sink").AddComponent<TypedSink>();
+        var e = new AnimationEvent { functionName = "Spawn", stringParameter = "x" };
+        EventCalls.Send(sink.gameObject, e);
+        var all = sink.gameObject.GetComponents<TypedSink>();
+        Assert.Equal(2, all.Length);
+        Assert.Empty(all[1].Got);
+        EventCalls.Send(sink.gameObject, e);
+        Assert.Equal(new object?[] { "x", "x" }, sink.Got);
+        Assert.Equal(new object?[] { "x" }, all[1].Got);
+    }
+}

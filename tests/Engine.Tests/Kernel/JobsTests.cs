@@ -110,6 +110,32 @@ public class JobsTests
     }
 
     [Fact]
+    public void A_borrowed_view_writes_into_its_array_and_never_gives_it_to_the_pool()
+    {
+        using var host = new HeadlessHost();
+        int live = NativeAllocationTracker.LiveCount;
+        var owned = new long[1000];
+        var view = NativeArray<long>.Borrow(owned);
+        Assert.Same(owned, view.BackingArray);
+        Assert.True(view.IsViewOf(owned));
+        Assert.Equal(live, NativeAllocationTracker.LiveCount);
+        var input = new NativeArray<int>(1000, Allocator.TempJob);
+        for (int i = 0; i < 1000; i++) input[i] = i;
+        new SquareJob { Input = input, Output = view }.Schedule(1000, 64).Complete();
+        input.Dispose();
+        Assert.All(Enumerable.Range(0, 1000), i => Assert.Equal((long)i * i + i, owned[i]));
+        var copy = view;
+        view.Dispose();
+        copy.Dispose();
+        Assert.False(view.IsViewOf(owned));
+        Assert.Equal(live, NativeAllocationTracker.LiveCount);
+        // the pool never hands the caller's array to anyone else
+        var rented = Enumerable.Range(0, 8).Select(_ => new NativeArray<long>(1000, Allocator.Persistent)).ToList();
+        Assert.All(rented, r => Assert.NotSame(owned, r.BackingArray));
+        rented.ForEach(r => r.Dispose());
+    }
+
+    [Fact]
     public void Atomic_exchange_and_compare_exchange()
     {
         int v = 5;

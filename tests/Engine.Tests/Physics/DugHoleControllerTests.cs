@@ -155,6 +155,32 @@ public class DugHoleControllerTests
         Assert.True(cc.isGrounded, "wedged, it stands (and can jump out)");
     }
 
+    // Steeper than the slope limit, a mesh slope is a wall: walking into it, stepping included, never
+    // walks up it, and a jump against it gets no higher than the jump.
+    [Theory]
+    [InlineData(50f, false)]
+    [InlineData(60f, false)]
+    [InlineData(70f, false)]
+    [InlineData(50f, true)]
+    [InlineData(60f, true)]
+    public void Walking_into_a_steep_mesh_slope_never_climbs_it(float angle, bool jumping)
+    {
+        var (host, cc, body) = Scene(new Vector3(0, 0.02f, 0));
+        using var _ = host;
+        float rise = 4f * MathF.Tan(angle * MathF.PI / 180f);
+        var pos = new List<Vector3> { new(-5, 0, -5), new(5, 0, -5), new(-5, 0, 1), new(5, 0, 1), new(-5, rise, 5), new(5, rise, 5) };
+        Chunk(ToMesh(pos, new List<int> { 0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3 }));
+        float highest = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            body.Dir = Vector3.Normalize(new Vector3(0.2f * MathF.Sin(i * 0.2f), 0, 1f));
+            body.Jump = jumping && i % 15 == 0;
+            host.Step();
+            highest = MathF.Max(highest, cc.transform.position.Y);
+        }
+        Assert.True(highest < (jumping ? 1.3f : 0.1f), $"feet rose to {highest} on a {angle}° slope");
+    }
+
     // Ground that overhangs the body (its face up, the shaft's rim left by the hole map): a jump
     // under it bumps the head, and the body is never lifted through it onto its top.
     [Fact]

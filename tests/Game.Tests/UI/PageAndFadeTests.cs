@@ -12,7 +12,7 @@ public class PageAndFadeTests
     public void Each_name_the_world_passes_opens_its_popup(string name)
     {
         using var p = new PopupScene(money: 5000);
-        WorldGame.ShowPopup(name);
+        PopupDirectory.Show(name);
         var ui = p.M.ListUI.Single(kv => kv.Key.EndsWith("." + name, StringComparison.Ordinal)).Value;
         Assert.Contains(ui, u => u != null && u.gameObject.activeSelf);
     }
@@ -24,7 +24,7 @@ public class PageAndFadeTests
         var d = new DirectoryInfo(AppContext.BaseDirectory);
         while (d is not null && !File.Exists(Path.Combine(d.FullName, "TunnelRun.slnx"))) d = d.Parent;
         var used = new HashSet<string> { "EnlargementPopup" };
-        var call = new System.Text.RegularExpressions.Regex(@"ShowPopup\(\s*""(\w+)""");
+        var call = new System.Text.RegularExpressions.Regex(@"PopupDirectory\.Show\(\s*""(\w+)""");
         foreach (var file in Directory.EnumerateFiles(Path.Combine(d!.FullName, "src"), "*.cs", SearchOption.AllDirectories))
             foreach (System.Text.RegularExpressions.Match m in call.Matches(File.ReadAllText(file))) used.Add(m.Groups[1].Value);
         Assert.True(used.Count > 5, "the scan found too few names");
@@ -37,7 +37,7 @@ public class PageAndFadeTests
     public void Enlargement_by_name_fills_its_offer()
     {
         using var p = new PopupScene();
-        WorldGame.ShowPopup(nameof(EnlargementPopup));
+        PopupDirectory.Show(nameof(EnlargementPopup));
         Assert.NotNull(p.M.Get<EnlargementPopup>()!.m_EnlargementData);
     }
 

@@ -140,16 +140,17 @@ public class BossTests
     public void Outside_lunch_the_boss_neither_answers_nor_shows_a_hover_text()
     {
         using var s = new Scene();
+        var hud = GameCanvas.Install();
         s.Lunch = false;
         Assert.False(s.Boss.IsInteractable());
         s.Boss.OnHolding();
-        Assert.Equal("", WorldGame.HintText);
+        Assert.Equal("", hud.InteractionKey);
         s.W.Interact();
         s.W.Host.Step();
         Assert.Equal(0, s.W.Save.Progression.BossStep);
         s.Lunch = true;
         s.Boss.OnHolding();
-        Assert.Equal("txt_interaction15", WorldGame.HintText);
+        Assert.Equal("txt_interaction15", hud.InteractionKey);
     }
 
     [Fact]

@@ -9,15 +9,12 @@ public sealed class CellSellerTests : IDisposable
 
     public CellSellerTests() => GameSeams.ResetToStandIns();
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        WorldGame.Popups.Clear();
-    }
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Aiming_at_her_twice_shows_her_offer_once_and_a_tap_opens_the_enlargement_popup()
     {
+        GameCanvas.Install();
         var go = new GameObject("FattyFemale");
         var woman = go.AddComponent<FattyFemaleInteract>();
         woman.bubbleTalk = new GameObject("Bubble").AddComponent<NPCBubbleTalk>();
@@ -29,9 +26,9 @@ public sealed class CellSellerTests : IDisposable
         Assert.True(woman.bubbleTalk.IsShown);   // no time-out
         woman.OnHoldingExit();
         Assert.False(woman.bubbleTalk.IsShown);
-        WorldGame.Popups.Clear();
+        Assert.False(GameCanvas.Shows("EnlargementPopup"));
         woman.OnInteract();
-        Assert.Equal(new[] { "EnlargementPopup" }, WorldGame.Popups);
+        Assert.True(GameCanvas.Shows("EnlargementPopup"));
     }
 
     [Theory]

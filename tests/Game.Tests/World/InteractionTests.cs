@@ -172,7 +172,9 @@ public class InteractionTests
         using var w = new WorldFixture(tutorialStep: 13);
         TunnelRun.Sdk.MutilLanguage.ResetInstance();
         TunnelRun.Sdk.MutilLanguage.Instance.initRes();
-        WorldGame.CurrentTutorialDescription = () => "tutorial_collect_items";
+        var tutorial = new GameObject("Tutorial").AddComponent<TutorialManager>();
+        tutorial.tutorialConfigs = new[] { new TutorialConfig { id = 13, description = "tutorial_collect_items" } };
+        tutorial.UpdateTutorial(false, false, false);
         string? text = null;
         Action<object?> onChange = p => text = p as string;
         EventBus.Subscribe(EventName.ChangeDesTabList, onChange);
@@ -189,6 +191,7 @@ public class InteractionTests
     public void The_last_energy_is_spent_by_a_dig_and_the_next_press_asks_for_energy()
     {
         using var w = new WorldFixture();
+        GameCanvas.Install();
         w.Block("Soil", 2f, LayerObjects.LAYER_TERRAIN);
         w.Data.UpdateCurrency(eResourceType.Energy, 1);
         w.Host.Step();
@@ -199,7 +202,7 @@ public class InteractionTests
         w.Interact();
         w.Host.Step(30);
         Assert.Single(w.Digs);
-        Assert.Contains("BuyEnergyPopup", WorldGame.Popups);
+        Assert.True(GameCanvas.Shows("BuyEnergyPopup"));
         Assert.Contains(eResourceType.Energy, w.Ui.NotEnough);
     }
 
@@ -207,10 +210,11 @@ public class InteractionTests
     public void Hover_calls_follow_the_ray_and_the_exit_comes_a_frame_after_it_leaves()
     {
         using var w = new WorldFixture();
+        var hud = GameCanvas.Install();
         var shop = w.Interactable<Counter>("Shop", 1.5f);
         w.Host.Step(2);
         Assert.Equal(new[] { "enter", "hold", "hold" }, shop.calls);
-        Assert.Equal("txt_interaction11", WorldGame.HintText);
+        Assert.Equal("txt_interaction11", hud.InteractionKey);
         shop.calls.Clear();
         shop.gameObject.transform.position += new Vector3(10f, 0f, 0f);
         Physics.SyncTransforms();
@@ -227,12 +231,13 @@ public class InteractionTests
     public void Hover_text_names_the_type_unless_the_object_refuses(InteractionObjectType type, bool interactable, string text)
     {
         using var w = new WorldFixture();
+        var hud = GameCanvas.Install();
         var shop = w.Interactable<Counter>("Shop", 1.5f);
         shop.type = type;
         shop.interactable = interactable;
         w.Host.Step(2);
         Assert.Contains("hold", shop.calls);
-        Assert.Equal(text, WorldGame.HintText);
+        Assert.Equal(text, hud.InteractionKey);
     }
 
     [Fact]

@@ -25,11 +25,12 @@ public class SecondGuardTests
     public void With_no_prisoners_doors_she_goes_straight_to_the_players_door_and_a_tidy_player_outside_passes()
     {
         using var s = new PeopleScene(prisoners: 0, tourDoors: new List<Transform>());
+        GameCanvas.Install();
         s.PlacePlayer(6f, 6f);
         EventBus.Emit(GameManager.EvStartLunch);
         s.Host.RunUntil("her tour ends", () => s.Woman.Steps.Contains("back"), 60 * 30);
         Assert.Equal(new[] { "start", "player door", "passed", "back" }, s.Woman.Steps);
-        Assert.Contains("TutorialLunch", WorldGame.Popups);
+        Assert.True(GameCanvas.Shows("TutorialLunch"));
         Assert.StartsWith("dialogue_lunch_time_", s.Woman.bubbleTalk!.History.Last());
         Assert.NotEqual(GameState.PrisonerArrested, s.Game.GameState);
         Assert.False(s.Woman.IsOpenningDoors);
@@ -228,12 +229,15 @@ public class PrisonerTests
     public void Aiming_at_a_prisoner_offers_a_minigame_at_lunch(int hour, int minute, string hint)
     {
         using var s = new PeopleScene(prisoners: 1);
+        var hud = GameCanvas.Install();
+        // the chooser's own template is built with the minigames' content; a bare one stands in here
+        Resources.RegisterTemplate("Popup/PrisonerChooseMiniGamePopup", () => new GameObject("PrisonerChooseMiniGamePopup").AddComponent<PrisonerChooseMiniGamePopup>().gameObject);
         s.Clock.SetClock(hour, minute, false);
         var i = s.Prisoners[0].GetComponent<PrisonerInteraction>()!;
         i.OnHolding();
-        Assert.Equal(hint, WorldGame.HintText);
+        Assert.Equal(hint, hud.InteractionKey);
         s.Game.StopTimeAndSwitchTo(GameState.Lunch);
         i.OnInteract();
-        Assert.Contains("PrisonerChooseMiniGamePopup", WorldGame.Popups);
+        Assert.True(GameCanvas.Shows("PrisonerChooseMiniGamePopup"));
     }
 }

@@ -152,13 +152,15 @@ public class ToolsAndInputTests
     public void Aiming_moves_the_outline_and_a_tutorial_outline_keeps_its_colour()
     {
         using var w = new WorldFixture(tutorialStep: 20);
+        var hud = GameCanvas.Install();
+        hud.ActiveHandTUT(false);
         var a = Outlined("A", new Vector3(0f, 1.6f, 1.5f));
         var b = Outlined("B", new Vector3(0f, 1.6f, 2.2f));
         Physics.SyncTransforms();
         w.Host.Step();
         Assert.NotNull(a.GetComponent<ObjectOutline>());
         Assert.True(a.m_Highlighted);
-        Assert.True(WorldGame.HandHint);
+        Assert.True(hud.IsHandShown);
 
         // Tutorial outline on A; aiming to B gives A its own colour back and leaves it.
         var tut = a.gameObject.AddComponent<AdaptiveHighlight>();

@@ -6,7 +6,7 @@ namespace TunnelRun.Game.Tests.PrisonWorld;
 
 /// <summary>
 /// A small world: managers, a player whose camera looks along +Z from 1.6 m, a shovel in hand, and
-/// nothing in front until a test places it. Digs are recorded instead of carving voxels.
+/// nothing in front until a test places it. The voxel runtime has no terrain: its edits are recorded.
 /// </summary>
 public sealed class WorldFixture : IDisposable
 {
@@ -41,7 +41,7 @@ public sealed class WorldFixture : IDisposable
             Highlight = managers.AddComponent<HighlightManager>();
             Map = new GameObject("MapManager").AddComponent<MapManager>();
             Input = new GameObject("HUD").AddComponent<InputController>();
-            new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+            new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>().Modified += p => Digs.Add((p.Position, p.TextureIndex, p.Opacity, p.Size.X));
 
             Player = new GameObject("Player") { layer = LayerObjects.LAYER_PLAYER, tag = "Player" };
             var pivot = new GameObject("CameraPivot");
@@ -59,7 +59,6 @@ public sealed class WorldFixture : IDisposable
             Interaction.PlayerHandle = Handle;
             Map.player = Player.transform;
         }
-        WorldGame.OnDigAction = (p, _, _, t, o, s) => Digs.Add((p, t, o, s));
         Host.Step();
         Interaction.Initialize();
         Handle.HandState = HandState.Tool;
@@ -117,4 +116,23 @@ public sealed class WorldFixture : IDisposable
         GameSeams.ResetToStandIns();
         try { Directory.Delete(Dir, true); } catch { }
     }
+}
+
+/// <summary>The game canvas with its HUD, as the game scene has them: where the world's hint, hand and popups land.</summary>
+public static class GameCanvas
+{
+    /// <summary>Installs the canvas and HUD; the test's own UI seams stay in place.</summary>
+    public static GameplayScreen Install()
+    {
+        var ui = GameSeams.Ui;
+        var flow = GameSeams.FlowUi;
+        var hud = GameUiTemplates.InstallHud()!;
+        GameSeams.Ui = ui;
+        GameSeams.FlowUi = flow;
+        return hud;
+    }
+
+    /// <summary>True while a popup of that type name is on screen.</summary>
+    public static bool Shows(string popup) => CanvasManager.Instance is { } m
+        && m.ListUI.Any(kv => kv.Key.EndsWith("." + popup, StringComparison.Ordinal) && kv.Value.Any(u => u != null && u.gameObject.activeSelf));
 }

@@ -267,4 +267,56 @@ public class VoxelChunkTests
         Assert.Equal(Voxel.FarAboveSurface, v.Alteration);       // off the lowered surface, its old value now reads as added ground
         Assert.Equal((3u, 1u, 21u), (v.FirstTextureIndex, v.SecondTextureIndex, v.TextureLerp));
     }
+
+    // Heights around a 34³ chunk (36² samples, one voxel step 0.25) for the surface-marks job.
+    static float SurfaceHeight(string field, int x, int z) => field switch
+    {
+        "on a layer" => 2.5f,                                        // exactly on voxel row 10
+        "slope" => 0.37f * x + 0.11f * z - 3f,                       // leaves the chunk at both ends
+        "steps" => (x % 5) * 1.3f + (z % 3 == 0 ? 0.24f : 0f),      // cliffs between neighbouring columns
+        "gaps" => (x * 7 + z * 3) % 11 == 0 ? float.NaN : (x + z) % 13 == 0 ? float.PositiveInfinity : 4f + 0.01f * x,
+        _ => throw new ArgumentOutOfRangeException(nameof(field)),
+    };
+
+    [Theory]
+    [InlineData("on a layer", 0f)]
+    [InlineData("slope", 0f)]
+    [InlineData("slope", 8f)]
+    [InlineData("steps", 0f)]
+    [InlineData("gaps", 0f)]
+    public void Surface_marks_are_those_of_the_per_voxel_rule(string field, float altitude)
+    {
+        const int s = 34;
+        const float step = 0.25f;
+        var rng = new System.Random(field.Length * 31 + (int)altitude);
+        var heights = new float[(s + 2) * (s + 2)];
+        for (int x = -1; x <= s; x++)
+            for (int z = -1; z <= s; z++) heights[Utils.XZToNormalIndex(x, z, s)] = SurfaceHeight(field, x + 1, z + 1);
+        var holes = new int[s * s];
+        for (int i = 0; i < holes.Length; i++) holes[i] = rng.Next(3) == 0 ? 1 : 0;
+        var voxels = new Voxel[s * s * s];
+        for (int i = 0; i < voxels.Length; i++)
+            voxels[i] = new Voxel(rng.NextSingle() - 0.5f) { Alteration = rng.Next(8) == 0 ? (uint)rng.Next(1, 7) : Voxel.Unaltered };
+
+        var expected = (Voxel[])voxels.Clone();
+        for (int x = 0; x < s; x++)
+            for (int y = 0; y < s; y++)
+                for (int z = 0; z < s; z++)
+                {
+                    ref var v = ref expected[Utils.XYZToIndex(x, y, z, s)];
+                    var p = new Vector3i(x, y, z);
+                    if (v.Alteration == Voxel.Unaltered && Utils.IsOnHole(p, s, holes) && Utils.IsOnSurface(p, step, y * step + altitude, s, heights))
+                        v.Alteration = Voxel.OnSurface;
+                }
+        Assert.Contains(expected, v => v.Alteration == Voxel.OnSurface);   // the fixture marks something
+
+        var job = new VoxelFillSurfaceJob
+        {
+            chunkAltitude = altitude, sizeVox = s, sizeVox2 = s * s, heightmapScale = new Vector3(0.25f, step, 0.25f),
+            heights = NativeArray<float>.Borrow(heights), holes = NativeArray<int>.Borrow(holes), voxels = NativeArray<Voxel>.Borrow(voxels),
+        };
+        job.Schedule(s * s, 7).Complete();
+        for (int i = 0; i < voxels.Length; i++)
+            Assert.True(expected[i].properties == voxels[i].properties && expected[i].Value.Equals(voxels[i].Value), $"voxel {i} of {field}");
+    }
 }

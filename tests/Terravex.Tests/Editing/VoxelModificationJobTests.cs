@@ -180,4 +180,57 @@ public sealed class VoxelModificationJobTests : IDisposable
         };
         Assert.Equal(inside, d > 0f);
     }
+
+    // A 34³ chunk of quarter-metre voxels under rough ground (cliffs, missing heights), a third of it
+    // already edited, and a blast-sized brush: the surface band must change no voxel, hole or count.
+    [Theory]
+    [InlineData(ActionType.Dig)]
+    [InlineData(ActionType.Add)]
+    [InlineData(ActionType.Paint)]
+    public void A_blast_gives_what_the_nine_height_test_everywhere_gives(ActionType action)
+    {
+        const int s = 34;
+        var rng = new System.Random(5 + (int)action);
+        var heights = new float[(s + 2) * (s + 2)];
+        for (int i = 0; i < heights.Length; i++)
+            heights[i] = i % 97 == 0 ? float.NaN : 4f + (i / (s + 2) % 7 < 3 ? 1.6f : 0f) + 0.05f * (i % 11);
+        var voxels = new Voxel[s * s * s];
+        for (int i = 0; i < voxels.Length; i++)
+            voxels[i] = new Voxel((i % (s * s)) / s * 0.25f - 4.5f) { Alteration = rng.Next(3) == 0 ? (uint)rng.Next(1, 6) : Voxel.Unaltered };
+
+        (Voxel[] voxels, int[] holes, int count) Run(long bandFrom)
+        {
+            long before = VoxelModificationJob.BandFromVoxels;
+            VoxelModificationJob.BandFromVoxels = bandFrom;
+            var job = new VoxelModificationJob
+            {
+                SizeVox = s, SizeVox2 = s * s, Brush = BrushType.Sphere, Action = action, HeightmapScale = new Vector3(0.25f),
+                Center = new Vector3(4.2f, 4.4f, 3.9f), Size = new Vector3(3.5f), Intensity = 6f, TextureIndex = 2,
+                Heights = new NativeArray<float>(heights, Allocator.TempJob),
+                InputVoxels = new NativeArray<Voxel>(0, Allocator.TempJob),
+                Voxels = new NativeArray<Voxel>(voxels, Allocator.TempJob),
+                Holes = new NativeArray<int>(s * s, Allocator.TempJob),
+                NewHolesConcurrentCounter = new NativeArray<int>(1, Allocator.TempJob),
+            };
+            try
+            {
+                job.PostConstruct();
+                job.Schedule(s * s * s, s * s).Complete();
+                return (job.Voxels.ToArray(), job.Holes.ToArray(), job.NewHolesConcurrentCounter[0] > 0 ? 1 : 0);
+            }
+            finally
+            {
+                job.DisposeAll();
+                VoxelModificationJob.BandFromVoxels = before;
+            }
+        }
+
+        var banded = Run(0);
+        var plain = Run(long.MaxValue);
+        Assert.Contains(banded.voxels, v => v.Alteration is Voxel.NearAboveSurface or Voxel.NearBelowSurface);   // the fixture reaches the surface
+        for (int i = 0; i < voxels.Length; i++)
+            Assert.True(plain.voxels[i].properties == banded.voxels[i].properties && plain.voxels[i].Value.Equals(banded.voxels[i].Value), $"voxel {i}");
+        Assert.Equal(plain.holes, banded.holes);
+        Assert.Equal(plain.count, banded.count);
+    }
 }

@@ -49,8 +49,10 @@ public sealed partial class AdsAdmobMy
 
     static void OnMain(Action a)
     {
-        if (TunnelRun.Engine.MainThread.IsMainThread) a();
-        else AdsProcessCB.Instance().Enqueue(a);
+        if (TunnelRun.Engine.MainThread.IsMainThread) { a(); return; }
+        // A loader's answer that comes after the app's queue is gone is dropped, never thrown into the loader's thread.
+        try { AdsProcessCB.Instance().Enqueue(a); }
+        catch (InvalidOperationException) { SdkLog.Log("ads native admobmy no main-thread queue: a late loader answer is dropped"); }
     }
 
     public override void loadNative(string placement, AdsNativeObject? ad, AdCallBack? cb)

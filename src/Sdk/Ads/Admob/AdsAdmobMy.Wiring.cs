@@ -1,13 +1,9 @@
 namespace TunnelRun.Sdk.Ads.Admob;
 
-/// <summary>
-/// The adapter's subscriptions to the bridge's events. Formats the adapter does not serve yet get a
-/// handler that only writes a debug line, so their reports are accounted for and dropped here.
-/// </summary>
+/// <summary>The adapter's subscriptions to the bridge's events, added at start and removed when destroyed.</summary>
 public sealed partial class AdsAdmobMy
 {
     readonly List<(Action add, Action remove)> _wiring = new();
-    readonly Dictionary<string, Delegate> _later = new();
     bool _subscribed;
 
     /// <summary>How many bridge events the adapter listens to.</summary>
@@ -24,21 +20,6 @@ public sealed partial class AdsAdmobMy
     void Wire<T>(Action<T> add, Action<T> remove, T handler) where T : Delegate
         => _wiring.Add((() => add(handler), () => remove(handler)));
 
-    Action<string, string, string> Later3(string name)
-        => (Action<string, string, string>)Later(name, () => new Action<string, string, string>((p, id, n) => LaterLine(name, p)));
-    Action<string, string, string, string> LaterS(string name)
-        => (Action<string, string, string, string>)Later(name, () => new Action<string, string, string, string>((p, id, n, err) => LaterLine(name, p)));
-    Action<string, string, string, int, string, long> LaterP(string name)
-        => (Action<string, string, string, int, string, long>)Later(name, () => new Action<string, string, string, int, string, long>((p, id, n, pt, c, v) => LaterLine(name, p)));
-
-    Delegate Later(string name, Func<Delegate> make)
-    {
-        if (!_later.TryGetValue(name, out var d)) _later[name] = d = make();
-        return d;
-    }
-
-    static void LaterLine(string handler, string placement) => SdkLog.Log("ads admobmy " + handler + " " + placement + " not served here");
-
     void BuildWiring()
     {
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdLoaded += x, x => AdsAdmobMyBridge.onOpenAdLoaded -= x, OnOpenAdLoadedEvent);
@@ -49,36 +30,36 @@ public sealed partial class AdsAdmobMy
         Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onOpenAdFailedToShow += x, x => AdsAdmobMyBridge.onOpenAdFailedToShow -= x, onOpenAdFailedToShow);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onOpenAdDismissed += x, x => AdsAdmobMyBridge.onOpenAdDismissed -= x, OnOpenAdDismissedEvent);
         Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onOpenAdPaid += x, x => AdsAdmobMyBridge.onOpenAdPaid -= x, OnOpenAdAdPaidEvent);
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoaded += x, x => AdsAdmobMyBridge.onBNLoaded -= x, Later3("OnBannerAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoadFail += x, x => AdsAdmobMyBridge.onBNLoadFail -= x, Later3("OnBannerAdLoadFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNImpression += x, x => AdsAdmobMyBridge.onBNImpression -= x, Later3("OnBannerImpression"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClick += x, x => AdsAdmobMyBridge.onBNClick -= x, Later3("OnBannerClickEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNPaid += x, x => AdsAdmobMyBridge.onBNPaid -= x, LaterP("OnBannerAdPaidEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoaded += x, x => AdsAdmobMyBridge.onBNClLoaded -= x, Later3("OnBannerClAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoadFail += x, x => AdsAdmobMyBridge.onBNClLoadFail -= x, Later3("OnBannerClAdLoadFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClImpression += x, x => AdsAdmobMyBridge.onBNClImpression -= x, Later3("OnBannerClImpression"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClOpen += x, x => AdsAdmobMyBridge.onBNClOpen -= x, Later3("OnBannerClOpen"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClick += x, x => AdsAdmobMyBridge.onBNClClick -= x, Later3("OnBannerClClickEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClose += x, x => AdsAdmobMyBridge.onBNClClose -= x, Later3("OnBannerClClose"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNClPaid += x, x => AdsAdmobMyBridge.onBNClPaid -= x, LaterP("OnBannerClAdPaidEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoaded += x, x => AdsAdmobMyBridge.onBNRectLoaded -= x, Later3("OnBannerRectAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoadFail += x, x => AdsAdmobMyBridge.onBNRectLoadFail -= x, Later3("OnBannerRectAdLoadFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectImpression += x, x => AdsAdmobMyBridge.onBNRectImpression -= x, Later3("OnBannerRectImpression"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectClick += x, x => AdsAdmobMyBridge.onBNRectClick -= x, Later3("OnBannerRectClickEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNRectPaid += x, x => AdsAdmobMyBridge.onBNRectPaid -= x, LaterP("OnBannerRectAdPaidEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoaded += x, x => AdsAdmobMyBridge.onBNNativeLoaded -= x, Later3("OnBnNtAdLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoadFail += x, x => AdsAdmobMyBridge.onBNNativeLoadFail -= x, Later3("OnBnNtAdLoadFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeImpression += x, x => AdsAdmobMyBridge.onBNNativeImpression -= x, Later3("OnBnNtImpression"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeClick += x, x => AdsAdmobMyBridge.onBNNativeClick -= x, Later3("OnBnNtClickEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNNativePaid += x, x => AdsAdmobMyBridge.onBNNativePaid -= x, LaterP("OnBnNtAdPaidEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoaded += x, x => AdsAdmobMyBridge.onNativeClLoaded -= x, Later3("OnNativeClLoadedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoadFail += x, x => AdsAdmobMyBridge.onNativeClLoadFail -= x, Later3("OnNativeClFailedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClShowed += x, x => AdsAdmobMyBridge.onNativeClShowed -= x, Later3("OnNativeClDisplayedEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClImpresstion += x, x => AdsAdmobMyBridge.onNativeClImpresstion -= x, Later3("OnNativeClImpresstionEvent"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClClick += x, x => AdsAdmobMyBridge.onNativeClClick -= x, Later3("OnNativeClClickEvent"));
-        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onNativeClFailedToShow += x, x => AdsAdmobMyBridge.onNativeClFailedToShow -= x, LaterS("OnNativeClFailedToShow"));
-        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClDismissed += x, x => AdsAdmobMyBridge.onNativeClDismissed -= x, Later3("OnNativeClDismissedEvent"));
-        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onNativeClPaid += x, x => AdsAdmobMyBridge.onNativeClPaid -= x, LaterP("OnNativeClAdPaidEvent"));
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoaded += x, x => AdsAdmobMyBridge.onBNLoaded -= x, OnBannerAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNLoadFail += x, x => AdsAdmobMyBridge.onBNLoadFail -= x, OnBannerAdLoadFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNImpression += x, x => AdsAdmobMyBridge.onBNImpression -= x, OnBannerImpression);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClick += x, x => AdsAdmobMyBridge.onBNClick -= x, OnBannerClickEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNPaid += x, x => AdsAdmobMyBridge.onBNPaid -= x, OnBannerAdPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoaded += x, x => AdsAdmobMyBridge.onBNClLoaded -= x, OnBannerClAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClLoadFail += x, x => AdsAdmobMyBridge.onBNClLoadFail -= x, OnBannerClAdLoadFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClImpression += x, x => AdsAdmobMyBridge.onBNClImpression -= x, OnBannerClImpression);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClOpen += x, x => AdsAdmobMyBridge.onBNClOpen -= x, OnBannerClOpen);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClick += x, x => AdsAdmobMyBridge.onBNClClick -= x, OnBannerClClickEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNClClose += x, x => AdsAdmobMyBridge.onBNClClose -= x, OnBannerClClose);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNClPaid += x, x => AdsAdmobMyBridge.onBNClPaid -= x, OnBannerClAdPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoaded += x, x => AdsAdmobMyBridge.onBNRectLoaded -= x, OnBannerRectAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectLoadFail += x, x => AdsAdmobMyBridge.onBNRectLoadFail -= x, OnBannerRectAdLoadFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectImpression += x, x => AdsAdmobMyBridge.onBNRectImpression -= x, OnBannerRectImpression);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNRectClick += x, x => AdsAdmobMyBridge.onBNRectClick -= x, OnBannerRectClickEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNRectPaid += x, x => AdsAdmobMyBridge.onBNRectPaid -= x, OnBannerRectAdPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoaded += x, x => AdsAdmobMyBridge.onBNNativeLoaded -= x, OnBnNtAdLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeLoadFail += x, x => AdsAdmobMyBridge.onBNNativeLoadFail -= x, OnBnNtAdLoadFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeImpression += x, x => AdsAdmobMyBridge.onBNNativeImpression -= x, OnBnNtImpression);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onBNNativeClick += x, x => AdsAdmobMyBridge.onBNNativeClick -= x, OnBnNtClickEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onBNNativePaid += x, x => AdsAdmobMyBridge.onBNNativePaid -= x, OnBnNtAdPaidEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoaded += x, x => AdsAdmobMyBridge.onNativeClLoaded -= x, OnNativeClLoadedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClLoadFail += x, x => AdsAdmobMyBridge.onNativeClLoadFail -= x, OnNativeClFailedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClShowed += x, x => AdsAdmobMyBridge.onNativeClShowed -= x, OnNativeClDisplayedEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClImpresstion += x, x => AdsAdmobMyBridge.onNativeClImpresstion -= x, OnNativeClImpresstionEvent);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClClick += x, x => AdsAdmobMyBridge.onNativeClClick -= x, OnNativeClClickEvent);
+        Wire<Action<string, string, string, string>>(x => AdsAdmobMyBridge.onNativeClFailedToShow += x, x => AdsAdmobMyBridge.onNativeClFailedToShow -= x, OnNativeClFailedToShow);
+        Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeClDismissed += x, x => AdsAdmobMyBridge.onNativeClDismissed -= x, OnNativeClDismissedEvent);
+        Wire<Action<string, string, string, int, string, long>>(x => AdsAdmobMyBridge.onNativeClPaid += x, x => AdsAdmobMyBridge.onNativeClPaid -= x, OnNativeClAdPaidEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullLoaded += x, x => AdsAdmobMyBridge.onNativeFullLoaded -= x, OnNativeFullLoadedEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullLoadFail += x, x => AdsAdmobMyBridge.onNativeFullLoadFail -= x, OnNativeFullFailedEvent);
         Wire<Action<string, string, string>>(x => AdsAdmobMyBridge.onNativeFullShowed += x, x => AdsAdmobMyBridge.onNativeFullShowed -= x, OnNativeFullDisplayedEvent);

@@ -211,10 +211,10 @@ public sealed class AdmobSetupTests : SdkFixture
         Assert.Equal(3 + 3, AdsAdmobMyBridge.FinishShowSubscriberCount);
         var proxy = (AdsAdmobMyAndroid)AdsAdmobMyBridge.Instance!.adsAdmobIF!;
         int pending = AdsProcessCB.PendingCount;
-        proxy.onLoaded(0, "bn_default", "id", "n");   // a later format: accounted for, queued
+        proxy.onLoaded(0, "bn_default", "id", "n");   // a report is queued, then handled on the main thread
         Assert.Equal(pending + 1, AdsProcessCB.PendingCount);
         Host.Step();
-        Assert.Single(LogLines("OnBannerAdLoadedEvent"));
+        Assert.True(ad.dicPLBanner["bn_default"].isloaded);
         proxy.onShowed(0, "bn_default", "id", "n");   // the banner's open report has no handler
         Assert.Equal(pending, AdsProcessCB.PendingCount);
         EngineObject.Destroy(ad.gameObject);

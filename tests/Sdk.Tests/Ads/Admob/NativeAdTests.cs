@@ -306,4 +306,16 @@ public sealed class NativeAdTests : SdkFixture
         v.switchAdType(mode);
         Assert.Equal(!box, v.boxCollider.enabled);
     }
+
+    [Fact]
+    public void A_loader_answer_after_the_main_thread_queue_is_gone_is_dropped_on_the_loaders_thread()
+    {
+        NativeAdSim.Unit(A).LatencyMs = 200;
+        _ad.loadNative("nt_home", null, Cb);
+        EngineObject.DestroyImmediate(EngineObject.FindObjectOfType<AdsProcessCB>()!.gameObject);
+        Assert.False(AdsProcessCB.Exists());
+        Assert.True(NativeAdSim.WaitIdle(), "the native library did not go idle");
+        Assert.Single(LogLines("no main-thread queue: a late loader answer is dropped"));
+        Assert.Empty(_got);
+    }
 }
