@@ -8,9 +8,11 @@ using Xunit.Abstractions;
 namespace TunnelRun.App.Tests;
 
 /// <summary>
-/// A new player's first day, from a fresh data folder, played through the inputs alone (drags, W,
-/// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, the day's
-/// inspections and lunch, then sleep and the second morning. The clock runs at the game's own speed.
+/// A new player's first days, from a fresh data folder, played through the inputs alone (drags, W,
+/// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, a better
+/// shovel, the day's free periods down the shaft to 3 m with the inspections and lunch between, sleep,
+/// and on the next day a tunnel at the bottom walked into. The clock runs at the game's own speed.
+/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window.
 /// </summary>
 public sealed class FirstDayPlaythroughTests : IDisposable
 {
@@ -48,7 +50,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         .Where(u => u != null && u.gameObject.activeInHierarchy && u is not GameplayScreen).Select(u => u.GetType().Name));
 
     void Say(string what) => _out.WriteLine($"[{Time.frameCount}] {what} | at {PlayerInput.Position} depth {Depth} energy {Data.GetCurrentEnergy()} bag {Data.TotalInventory} " +
-        $"step {Step} clock {Clock.CurrentDay}/{Clock.TotalMinute} money {Data.GetCurrency(eResourceType.Money)} paper {Data.GetCurrency(eResourceType.Paper)} ui [{Showing()}]");
+        $"step {Step} clock {Clock.CurrentDay}/{Clock.TotalMinute} money {Data.GetCurrency(eResourceType.Money)} paper {Data.GetCurrency(eResourceType.Paper)} ui [{Showing()}] hand {PlayerHandle.Instance?.HandState} rug {SaveManager.Instance?.Progression.isRugClose} heap {SaveManager.Instance?.Progression.hitCountRaise}");
 
     string Detail() => $"step {Step}, clock {Clock.CurrentDay}/{Clock.TotalMinute}, at {PlayerInput.Position}, ui [{Showing()}], toasts {string.Join(" / ", _toasts.TakeLast(5))}, errors {string.Join(" | ", _errors)}";
 
@@ -66,7 +68,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Host.Step(10);
     }
 
-    void OnPhase(object? p) => _phases.Add($"{p}");
+    void OnPhase(object? p) { _phases.Add($"{p}"); if (_player != null) Say("phase " + p); }
 
     /// <summary>Runs frames, noting each new toast, and answers as a player would to what pops up.</summary>
     void Play(int frames)
@@ -95,10 +97,17 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         if (!done()) throw new Xunit.Sdk.XunitException($"{name}: not reached; {Detail()}");
     }
 
+    /// <summary>A rewarded ad pays at the end of its countdown and stays until its X is tapped.</summary>
+    void CloseTheAd() => PlayUntil("the ad's close", () => !(GameObject.Find("LevelPlayFullScreen")?.activeInHierarchy ?? false) && !(GameObject.Find("AdmobTestAd")?.activeInHierarchy ?? false), 30 * 30);
+
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
-        foreach (var name in new[] { "AppOpenTestAd", "AdmobTestAd" })
+        // the simulated networks' full-screen ads: the shared test-ad canvas's panels and their own canvases
+        var panels = GameObject.Find("TestAdCanvas")?.transform is { } canvas
+            ? Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name)
+            : Enumerable.Empty<string>();
+        foreach (var name in panels.Concat(new[] { "LevelPlayFullScreen", "MaxTestAd", "MetaTestAd" }).Distinct().ToList())
         {
             var close = GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>();
             if (close == null || !close.isActiveAndEnabled) continue;
@@ -111,8 +120,12 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>Taps the closing button of each tutorial page, reward or letter over the game.</summary>
     bool _closing;
 
+    // Three days and a half of frames at most: whatever stands still fails the test instead of holding the run.
+    const int FrameBudget = 7 * 16 * 60 * 30 / 2;
+
     void ClosePages()
     {
+        if (Time.frameCount > FrameBudget) throw new Xunit.Sdk.XunitException($"out of frames; {Detail()}");
         if (_closing) return;
         _closing = true;
         try { ClosePagesNow(); } finally { _closing = false; }
@@ -130,10 +143,12 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         }
         foreach (var ui in CanvasManager.Instance!.ListUI.Values.SelectMany(l => l).ToList())
         {
-            if (ui == null || !ui.gameObject.activeInHierarchy || ui is GameplayScreen or NegotiationPopup) continue;
+            // the energy offer is answered where the digging runs out (BuyBackEnergy)
+            if (ui == null || !ui.gameObject.activeInHierarchy || ui is GameplayScreen or NegotiationPopup or BuyEnergyPopup) continue;
             var button = ui switch
             {
                 WelcomePopup w => w.tapToContinueButton,
+                LettersPopup l => l.tapToContinueButton,
                 RewardPopup r => r.claimButton,
                 _ => ui.hideButton,
             };
@@ -149,6 +164,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
     void PickUpItems()
     {
+        if (Data.TotalInventory >= Data.MaxInventory) return;
         foreach (var item in EngineObject.FindObjectsOfType<GameItem>())
         {
             if (item == null || !item.IsAvailableCollect || Vector3.Distance(item.transform.position, PlayerInput.Eye) > 2.2f) continue;
@@ -156,6 +172,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
             if (n >= 2) continue;
             _tried[item] = n + 1;
             Me.Use(item.transform.position);
+            return;   // one a time: the digging goes on between
         }
     }
 
@@ -202,52 +219,292 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(InCell);
     }
 
+    // Game minutes kept for the way out and the tidying before the guard is due.
+    const int Reserve = 36;
+    // the body wholly out of the shaft's line: twice its width in
+    const float TunnelLength = 0.6f;
+    float? _tunnelStartX;
+    float _tunnel;
+    bool TunnelDone => _tunnel >= TunnelLength;
+
     /// <summary>
-    /// Shovel, rug, into the old hole and down, picking up what turns up, until the depth is reached,
-    /// the bag is full or the guard is due; an empty energy bar is refilled in its popup.
+    /// A free period down the hole: shovel, rug, auto-dig at the feet to 3 m, then the face of a
+    /// tunnel sideways, picking up what turns up; out and tidied before the guard is due.
     /// </summary>
-    void DigDown(float depth, int untilMinute)
+    void DigPeriod()
     {
+        int stopAt = Due() - Reserve;
+        Say($"a free period, digging until {stopAt}");
         Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
         Me.Use("Bed");
         Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
         Me.Use(PrisonScene.DigSpot);
         Assert.False(SaveManager.Instance!.Progression.isRugClose);
-        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
-        int digs = 0;
-        while (Depth > depth && Data.TotalInventory < Data.MaxInventory && Clock.TotalMinute < untilMinute)
+        Say("rug rolled away");
+        TopUpEnergy();
+        BackIntoTheHole();
+        Say("in the hole");
+        AutoDig(true);
+        // bounded also in looks: a clock held by something left open must not hold the test
+        for (int looks = 0; looks < 300 && Clock.TotalMinute < stopAt && !TunnelDone; looks++)
         {
+            ClosePages();
             if (BuyBackEnergy()) continue;
+            // out of energy: the refill button by the energy bar
+            if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
+            if (Clock.TotalMinute >= stopAt) break;
             if (Depth > -0.1f) BackIntoTheHole();
-            PickUpItems();
-            DigAtFeet();
-            digs++;
+            // the view stays at the head, also in a shaft narrower than the camera's soil check
+            Assert.True(Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position) <= 0.8f, $"the camera is {Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position)} m off the head; {Detail()}");
+            // at the bottom the eyes stay on the face: finds are picked up on the way down
+            if (Depth > -3f) PickUpItems();
+            if (Depth > -3f)
+            {
+                // Hanging on the walls over a deeper floor: the walls at the feet are dug wider.
+                var p = PlayerInput.Position;
+                bool hanging = Physics.Raycast(p + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, out var floor, 30f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore) && p.Y - floor.point.Y > 0.4f;
+                var aside = hanging ? Walls[_wall++ % Walls.Length] : new Vector3(0f, -2f, 0.02f);
+                Me.LookAt(p + aside);
+                Play(30);
+            }
+            else TunnelStep();
+            // the depth stood at (a fall through the ground does not count)
+            var at = PlayerInput.Position;
+            if (Physics.Raycast(at + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var ground, 0.6f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore))
+                _maxDepth = MathF.Min(_maxDepth, Depth);
         }
-        Say($"dug {digs} times; toasts {string.Join(" / ", _toasts.TakeLast(4))}; hand {PlayerHandle.Instance!.HandState} rug closed {SaveManager.Instance!.Progression.isRugClose}");
+        AutoDig(false);
+        Say($"period over: deepest {_maxDepth}, tunnel {_tunnel}");
+        ClimbOut();
+        EmptyBag();
+        Say("bag on the table");
+        HideTheWork();
+        Say("work hidden");
+    }
+
+    static readonly Vector3[] Walls = { new(0.3f, -0.1f, 0f), new(0f, -0.1f, 0.3f), new(-0.3f, -0.1f, 0f), new(0f, -0.1f, -0.3f) };
+    int _wall;
+
+    int _periods;
+
+    void SleepTillMorning(int day)
+    {
+        ClosePages();
+        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        // a look at the bed offers sleep (E there would take the shovel)
+        Me.LookAt(GameObject.Find("Bed")!.transform.position);
+        Play(10);
+        var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
+        Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
+        Me.Tap(prompt.btnSleep!);
+        PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
+        Say($"day {day}");
+        Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
+    }
+
+    /// <summary>
+    /// Plays the day's phases until <paramref name="done"/>: every free period long enough is spent
+    /// down the hole (a better shovel first, bought in the shopping the guard's visit opens), the
+    /// lunch bell calls <paramref name="lunch"/>, and the inspections are waited out in the cell
+    /// (<paramref name="idle"/> meanwhile).
+    /// </summary>
+    void LiveFreePeriods(Func<bool> done, Action lunch, Action? idle = null)
+    {
+        int start = Time.frameCount;
+        while (!done())
+        {
+            // a day and a half of frames at most
+            if (Time.frameCount - start > 36 * 60 * 30) throw new Xunit.Sdk.XunitException($"the day's phases stand still; {Detail()}");
+            var state = Game.GameState;
+            if (state is GameState.WaitForLunch or GameState.Lunch) lunch();
+            if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Clock.TotalMinute > Reserve + 10)
+            {
+                bool acted = false;
+                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) < 3 && state == GameState.Free) { ShopForShovel(); acted = true; }
+                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Clock.TotalMinute > Reserve + 10)
+                {
+                    DigPeriod();
+                    _periods++;
+                    acted = true;
+                }
+                // no shopping after lunch: the period waits
+                if (!acted) Play(30);
+            }
+            else
+            {
+                ClosePages();
+                idle?.Invoke();
+                Play(30);
+            }
+            Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
+        }
+    }
+
+    /// <summary>When the guard comes next: his round, or the lunch bell before it.</summary>
+    int Due()
+    {
+        var c = Data.dayEventConfig!;
+        int due = (int)Game.EndTimeWardenCheck, bell = (int)(c.LunchStartMinute - c.TimeNotifyBeforeLunch);
+        return Clock.TotalMinute < bell ? Math.Min(due, bell) : due;
+    }
+
+    void AutoDig(bool on)
+    {
+        if (GameplayScreen.Instance!.IsAutoDigging != on) Me.Tap(GameplayScreen.Instance._autoDigButton!);
+    }
+
+    // the feet's level most: a lip there is what stops the body
+    static readonly (float height, float side)[] FaceAims = { (0.1f, -0.1f), (0.6f, 0.1f), (0.1f, 0.1f), (1.1f, -0.1f), (0.1f, -0.1f), (1.6f, 0.1f), (0.1f, 0.1f), (1.9f, -0.1f) };
+    int _faceAim;
+
+    /// <summary>
+    /// Into the face ahead (+X): a look at the next spot of it, from the feet to above the head, and
+    /// a walk forward while the shovel keeps digging, as a player tunnels.
+    /// </summary>
+    void TunnelStep()
+    {
+        _tunnelStartX ??= PlayerInput.Position.X;
+        var (h, side) = FaceAims[_faceAim++ % FaceAims.Length];
+        var p = PlayerInput.Position;
+        Me.LookAt(new Vector3(p.X + 0.4f, p.Y + h, p.Z + side));
+        Me.Hold(KeyCode.W, 30);
+        // the tunnel's floor may rise a little as it goes
+        if (Depth <= -2.8f) _tunnel = MathF.Max(_tunnel, PlayerInput.Position.X - _tunnelStartX.Value);
+        if (_faceAim % FaceAims.Length == 0) Say($"into the tunnel: {_tunnel} m");
     }
 
     /// <summary>Out of the hole (put back in the cell after a fall through the ground): round the rug's back edge and in.</summary>
     void BackIntoTheHole()
     {
         Say("back into the hole");
-        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.3f));
-        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        // down the shaft as soon as the feet are over it (the rug's edge may already have let them in)
+        Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.3f), until: () => Depth < -0.3f);
+        Me.WalkTo(PrisonScene.DigSpot, 0.1f, until: () => Depth < -0.3f);
+        Play(30);
+    }
+
+    /// <summary>The HUD's rewarded offer: an ad watched to its end pays paper.</summary>
+    void WatchAdForPaper()
+    {
+        int paper = Data.GetCurrency(eResourceType.Paper);
+        Me.Tap(GameplayScreen.Instance!.buttonWatchAddBonusPaper!.buttonWatchAds!);
+        PlayUntil("the rewarded offer's paper", () => Data.GetCurrency(eResourceType.Paper) > paper, 90 * 30);
+        CloseTheAd();
+        Say("paper from the rewarded offer");
+    }
+
+    /// <summary>The tool seller holds a shovel out after an inspection: paper for the next level.</summary>
+    bool BuyBetterShovel(int untilMinute)
+    {
+        int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
+        var seller = GameObject.Find("Prisoner_Tool")!;
+        for (int i = 0; i < 120 && Clock.TotalMinute < untilMinute && DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == level; i++)
+        {
+            ClosePages();
+            var shovel = seller.GetComponentsInChildren<ShovelNPC>(true).FirstOrDefault(s => s.gameObject.activeInHierarchy && s.IsInteractable());
+            if (shovel == null) { Play(30); continue; }
+            Me.WalkTo(shovel.transform.position with { Z = 3.5f }, 0.4f);
+            Me.Use(shovel.transform.position);
+            Play(60);
+            ClosePages();
+        }
+        Say($"shovel level {DataPlayerManager.GetUpgrade(eUpgradeType.Shovel)}");
+        return DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) == level + 1;
+    }
+
+    /// <summary>
+    /// A knock calls the guard, who buys what lies on the table and leaves the door open for the
+    /// shopping: the tool seller's next shovel, then back in the cell before he returns.
+    /// </summary>
+    void ShopForShovel()
+    {
+        // short of paper: the HUD's rewarded offer first (no ad loaded yet: the next period)
+        int cost = (int)Data.DataUpgrade.GetDataUpgrade(eUpgradeType.Shovel)!.cost;
+        if (Data.GetCurrency(eResourceType.Paper) < cost)
+        {
+            int paper = Data.GetCurrency(eResourceType.Paper);
+            Me.Tap(GameplayScreen.Instance!.buttonWatchAddBonusPaper!.buttonWatchAds!);
+            for (int i = 0; i < 60 && Data.GetCurrency(eResourceType.Paper) == paper; i++) { ClosePages(); Play(10); }
+            if (Data.GetCurrency(eResourceType.Paper) < cost) { Say("no paper this time"); Play(30); return; }
+            CloseTheAd();
+        }
+        Say("knocking for the guard");
+        Me.WalkTo(CellDoorInside);
+        Me.Use("CellDoor");
+        var guard = EngineObject.FindObjectOfType<NPCManager>()!.PoliceMan!;
+        for (int i = 0; i < 200 && Game.GameState != GameState.Shopping; i++)
+        {
+            Play(15);
+            if (CanvasManager.Instance!.FindEnabling<NegotiationPopup>() is NegotiationPopup offer) { Me.Tap(offer.sellButton!); continue; }
+            if (Vector3.Distance(guard.transform.position, PlayerInput.Position) < 2.3f) Me.Use(guard.transform.position + new Vector3(0f, 1.4f, 0f));
+        }
+        // he may have come for his round instead: the shop waits for the next free period
+        if (Game.GameState != GameState.Shopping) { Say("no shopping this time"); return; }
+        ClosePages();
+        WalkOutOfCell();
+        BuyBetterShovel((int)Game.EndTimeWardenCheck - 12);
+        WalkIntoCell();
+        PlayUntil("the guard's return", () => Game.GameState == GameState.Free, 3 * 60 * 30);
+    }
+
+    /// <summary>Lunch: the bell, the doors open, the cook's bowl in the canteen, back to the cell.</summary>
+    void EatLunch()
+    {
+        PlayUntil("lunch", () => Game.GameState == GameState.Lunch, 4 * 60 * 30);
+        ClosePages();
+        WalkOutOfCell();
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(11.4f, PrisonScene.F, 10f));
+        ClosePages();
+        var chef = EngineObject.FindObjectOfType<Chef>()!;
+        Me.Use(chef.transform.position + new Vector3(0f, 1.3f, 0f));
+        Play(6 * 30);
+        ClosePages();
+        var bowl = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.LunchPlace) < 1f);
+        Assert.True(bowl != null, "the cook served a bowl; " + Detail());
+        int beforeMeal = Data.GetCurrentEnergy();
+        Me.Use(bowl!.transform.position);
+        Say("lunch eaten");
+        Assert.True(Data.GetCurrentEnergy() >= beforeMeal);
+        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
+        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
+        WalkIntoCell();
+    }
+
+    /// <summary>A low energy bar shows its refill button on the HUD: tapped before going down.</summary>
+    void TopUpEnergy()
+    {
+        var refill = GameplayScreen.Instance!.energyInGame!.buttonBuyEnergy!;
+        Assert.Equal(Data.GetCurrentEnergy() <= Data.GetMaxEnergy() / 5, refill.gameObject.activeInHierarchy);
+        if (!refill.gameObject.activeInHierarchy) return;
+        Me.Tap(refill);
+        Play(10);
+        Assert.True(BuyBackEnergy(), "the energy bar opens its refill offer; " + Detail());
     }
 
     /// <summary>An empty energy bar opens its popup at the next dig: the refill is bought there.</summary>
     bool BuyBackEnergy()
     {
         if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is not BuyEnergyPopup buy) return false;
-        Say("energy runs out: bought back");
-        Me.Tap(buy.buyButton!._button!);
+        bool money = Data.GetCurrency(eResourceType.Money) >= BuyEnergyPopup.moneyPay;
+        Say("energy runs out: bought back " + (money ? "for money" : "with an ad"));
+        Me.Tap(money ? buy.buyButton!._button! : buy.buyAdsButton!);
+        if (!money)
+        {
+            PlayUntil("the ad's refill", () => Data.GetCurrentEnergy() > 0, 90 * 30);
+            CloseTheAd();
+        }
         _refills++;
         Assert.True(Data.GetCurrentEnergy() > 0, "the refill gives energy back; " + Detail());
         return true;
     }
 
     int _refills;
-    float _maxDepth;
+    float _maxDepth = 1f;
 
     /// <summary>Whatever the bag holds goes onto the sale table.</summary>
     void EmptyBag()
@@ -259,7 +516,15 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
     void ClimbOut()
     {
-        Me.Tap(GameplayScreen.Instance!.outHoleButton!);
+        // a page over the game (the rope's tip) would take the tap
+        for (int i = 0; i < 5 && !GameUiServices.World.IsClimbing; i++)
+        {
+            // an energy offer left open is declined with its X
+            if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is { hideButton: { } no }) Me.Tap(no);
+            ClosePages();
+            Me.Tap(GameplayScreen.Instance!.outHoleButton!);
+            Play(10);
+        }
         PlayUntil("the climb along the rope", () => !GameUiServices.World.IsClimbing && Depth > -0.2f, 30 * 30);
         Say("climbed out");
     }
@@ -282,6 +547,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         }
         Assert.False(mound.IsShown, Detail());
         Assert.NotEqual(HandState.Sand, Hand());
+        Say("heap flushed");
         // round the open hole, along the back wall
         Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -1.7f));
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.6f));
@@ -397,6 +663,10 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.True(TutorialManager.IsTutorialComplete, Detail());
         Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
         Assert.Equal(fed, Data.GetCurrentEnergy());
+        // A better shovel (a level-1 shaft is narrower than the body): paper from the HUD's rewarded
+        // offer, then the tool seller in the corridor, who holds his goods out after each inspection.
+        WatchAdForPaper();
+        Assert.True(BuyBetterShovel(Clock.TotalMinute + 20), Detail());
         WalkIntoCell();
         _phases.Clear();
 
@@ -408,65 +678,46 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
         Say("inspection passed");
 
-        // Lunch: the bell, the doors open, the cook's bowl in the canteen.
-        PlayUntil("lunch", () => Game.GameState == GameState.Lunch, 4 * 60 * 30);
-        ClosePages();
-        WalkOutOfCell();
-        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
-        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
-        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
-        Me.WalkTo(new Vector3(11.4f, PrisonScene.F, 10f));
-        ClosePages();
-        var chef = EngineObject.FindObjectOfType<Chef>()!;
-        Me.Use(chef.transform.position + new Vector3(0f, 1.3f, 0f));
-        Play(6 * 30);
-        ClosePages();
-        var bowl = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.LunchPlace) < 1f);
-        Assert.True(bowl != null, "the cook served a bowl; " + Detail());
-        int beforeMeal = Data.GetCurrentEnergy();
-        Me.Use(bowl!.transform.position);
-        Say("lunch eaten");
-        Assert.True(Data.GetCurrentEnergy() >= beforeMeal);
-
-        // Back in the cell before the afternoon inspection.
-        Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
-        Me.WalkTo(new Vector3(7f, PrisonScene.F, 6.5f));
-        Me.WalkTo(new Vector3(7f, PrisonScene.F, 4.2f));
-        WalkIntoCell();
-        PlayUntil("the afternoon inspection", () => _phases.Count(p => p == nameof(GameState.WardenCheck)) >= 2, 4 * 60 * 30);
-        PlayUntil("the guard leaves after the afternoon inspection", () => Game.GameState == GameState.Free, 2 * 60 * 30);
+        // The day's free periods: down the shaft at the feet to 3 m, then sideways; each period ends
+        // in time (out on the rope, the finds on the table, the heap flushed, rug and shovel back);
+        // lunch in the canteen between.
+        bool ate = false;
+        LiveFreePeriods(() => Game.GameState == GameState.EndDay, () => { if (!ate) { EatLunch(); ate = true; } });
+        Say($"day 1 over: deepest {_maxDepth}, tunnel {_tunnel} m in {_periods} free periods, energy refills {_refills}");
+        Assert.True(ate, "lunch was eaten; " + Detail());
+        Assert.True(_maxDepth <= -3f, $"deepest {_maxDepth} on the first day; {Detail()}");
+        Assert.True(_refills > 0, "the energy ran out and was bought back");
         Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
-        Say("afternoon inspection passed");
 
-        // The afternoon down the shaft in the guard's free hour: deeper, out on the rope, the finds
-        // on the table, the heap flushed, rug and shovel back before he looks again.
-        PlayUntil("a free hour", () => Game.GameState == GameState.Free, 3 * 60 * 30);
-        int due = Clock.TotalMinute + (int)Data.dayEventConfig!.WardenWaitTimeMinutes - 40;
-        DigDown(-3f, due);
-        _maxDepth = Depth;
-        // A tunnel started sideways at the bottom.
-        Me.LookAt(PlayerInput.Eye + new Vector3(1f, -0.1f, 0f));
-        for (int i = 0; i < 4; i++) Me.Press(KeyCode.E, 20);
-        ClimbOut();
-        EmptyBag();
-        HideTheWork();
-        Say($"deepest {_maxDepth}, energy refills {_refills}");
-        Assert.True(_maxDepth <= -0.6f, $"deepest {_maxDepth}; {Detail()}");
-        PlayUntil("the guard's round", () => Game.GameState != GameState.Free, 40 * 30);
-        PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
+        // Sleep: a look at the bed offers it; the next morning starts.
+        SleepTillMorning(2);
+
+        // The next days: on into the tunnel at the bottom until the body is wholly in it; breakfast,
+        // which gives energy back, while the guard is out shopping; lunch.
+        bool breakfasted = false;
+        for (int day = 2; day <= 3 && !TunnelDone; day++)
+        {
+            if (day > 2) SleepTillMorning(day);
+            var breakfast = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.BreakfastPlace) < 0.5f);
+            Assert.True(breakfast != null, "breakfast is served in the cell; " + Detail());
+            bool lunched = false, breakfastToday = false;
+            LiveFreePeriods(() => TunnelDone || Game.GameState == GameState.EndDay, () => { if (!lunched) { EatLunch(); lunched = true; } }, () =>
+            {
+                if (breakfastToday || Game.GameState != GameState.Shopping) return;
+                breakfastToday = breakfasted = true;
+                int before = Data.GetCurrentEnergy();
+                Me.WalkTo(CanteenContent.BreakfastPlace with { X = -1f, Z = 1.1f });
+                Me.Use(breakfast!.transform.position);
+                Say("breakfast eaten");
+                Assert.True(Data.GetCurrentEnergy() > before, "breakfast gives energy; " + Detail());
+                Me.WalkTo(InCell);
+            });
+            Say($"day {day}: tunnel {_tunnel} m at depth {_maxDepth} after {_periods} free periods");
+            if (!TunnelDone) PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
+        }
+        Assert.True(breakfasted, "breakfast was eaten; " + Detail());
+        Assert.True(TunnelDone, $"the tunnel reached {_tunnel} m; {Detail()}");
         Assert.Null(CanvasManager.Instance!.FindEnabling<RevivePopup>());
-        Say("end of the day");
-
-        // Sleep: the bed opens the sleep prompt; its button ends the day; the second morning starts.
-        ClosePages();
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
-        Me.Use("Bed");
-        var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
-        Assert.True(prompt.Enable, "the bed opens the sleep prompt; " + Detail());
-        Me.Tap(prompt.btnSleep!);
-        PlayUntil("the second day", () => Clock.CurrentDay == 2 && Game.GameState == GameState.Free, 60 * 30);
-        Say("day 2");
-        Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
         // Known and left: the rate popup's template is not built yet; a tutorial outline on a prisoner
         // whose held goods change reports that the aiming outline does not own it.
         Assert.DoesNotContain(_errors, e => !e.Contains("missing template Popup/PopupRate", StringComparison.Ordinal) && !e.Contains("doesn't have outline component", StringComparison.Ordinal));
@@ -564,6 +815,16 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Debug.LogReceived -= OnLog;
         _host?.Dispose();
         GameSeams.ResetToStandIns();
+        // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy
+        if (Environment.GetEnvironmentVariable("TUNNELRUN_KEEP_PLAYTHROUGH") is { Length: > 0 } keep && Directory.Exists(_dir))
+            CopyTree(_dir, Path.Combine(keep, Path.GetFileName(_dir)));
         try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)), true);
+        foreach (var d in Directory.GetDirectories(from)) CopyTree(d, Path.Combine(to, Path.GetFileName(d)));
     }
 }

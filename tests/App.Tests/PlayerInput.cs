@@ -86,14 +86,15 @@ sealed class PlayerInput
         }
     }
 
-    /// <summary>Walks to a point with W, turning the body by drags on the way.</summary>
-    public void WalkTo(Vector3 target, float within = 0.15f, int maxFrames = 900)
+    /// <summary>Walks to a point with W, turning the body by drags on the way (or until <paramref name="until"/> holds).</summary>
+    public void WalkTo(Vector3 target, float within = 0.15f, int maxFrames = 900, Func<bool>? until = null)
     {
         int frames = 0, stuck = 0;
         float best = float.MaxValue;
         while (frames < maxFrames)
         {
             Interrupt?.Invoke();
+            if (until?.Invoke() == true) break;
             var p = Position;
             var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
             if (flat.Length() < within) break;

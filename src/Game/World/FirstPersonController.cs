@@ -301,7 +301,9 @@ public sealed class FirstPersonCameraCollision : Component
     {
         if (playerHead == null) return;
         var fwd = transform.forward;
-        Vector3 goal = Physics.SphereCast(transform.position, cameraRadius, fwd, out var hit, maxCameraDistance, terrainLayer, QueryTriggerInteraction.Ignore)
+        // Cast from the head, not from where the camera was last moved: in a shaft narrower than the
+        // sphere each cast from the moved camera could carry it further, through the walls and away.
+        Vector3 goal = Physics.SphereCast(playerHead.position, cameraRadius, fwd, out var hit, maxCameraDistance, terrainLayer, QueryTriggerInteraction.Ignore)
             ? hit.point - fwd * cameraRadius
             : playerHead.position - fwd * safeDistance;
         transform.position = Vector3.Lerp(transform.position, goal, Mathf.Clamp01(Time.deltaTime * smoothing));
