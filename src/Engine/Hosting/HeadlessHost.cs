@@ -23,6 +23,7 @@ public sealed class HeadlessHost : IDisposable
         FrameStep = frameStep;
         Screen.width = width;
         Screen.height = height;
+        Screen.dpi = 96f;   // a desktop screen's; a test that changed it must not size the next one's ads
         if (dataDir is not null)
         {
             _previousDataDir = AppPaths.PersistentChoice;
