@@ -13,39 +13,9 @@ namespace TunnelRun.App.Tests.Flow;
 /// The game's bottom banner from <see cref="GameManager.ShowBanner"/> through the orchestrator's lists
 /// and the AdMob adapter to the strip the simulated plugin draws, in the app as it starts.
 /// </summary>
-public sealed class BannerRoadTests : IDisposable
+public sealed class BannerRoadTests : AdPlayRun
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-bn-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
     const string BannerId = "ca-app-pub-0000000000000000/1000000003";   // the shipped "bn_default"
-
-    public BannerRoadTests()
-    {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
-        _rt = JavaRuntime.Reset(5);
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
-
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        AdmobPluginSim.Reset();
-        AppOpenAdSim.Reset();
-        Time.timeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
-
-    static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
 
     /// <summary>Starts the app, waits for the networks, and makes AdMob the banner walk's only step.</summary>
     AdsHelper Start()
@@ -54,11 +24,7 @@ public sealed class BannerRoadTests : IDisposable
         _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 900);
         var ads = AdsHelper.Instance!;
         _host.RunUntil("the networks are ready", () => ads.isInitSuc, 900);
-        _host.RunUntil("no start-up ad on screen", () =>
-        {
-            if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-            return !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
-        }, 900);
+        StartupAds.Settle(_host, ads);
         ads.currConfig.bnStepShowCircle.Clear();
         ads.currConfig.bnStepShowRe.Clear();
         ads.currConfig.bnStepShowCircle.Add(0);
