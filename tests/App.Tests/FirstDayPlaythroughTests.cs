@@ -379,9 +379,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
                     break;
                 }
         Me.LookAt(aim);
-        // a step forward once the face has been dug at every height: walking into it meanwhile the
-        // body would climb what is left at its foot, and the tunnel would rise out of its depth
-        if (_faceAim % FaceAims.Length == 0) Me.Hold(KeyCode.W, 30);
+        // A step forward once the face has been dug at every height (walking into it meanwhile the
+        // body would climb what is left at its foot, and the tunnel would rise out of its depth), or
+        // when the face is still a step away (back in the tunnel after a climb out).
+        bool room = !Physics.Raycast(p + new Vector3(0f, 0.9f, 0f), Vector3.UnitX, 0.4f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore);
+        if (room || _faceAim % FaceAims.Length == 0) Me.Hold(KeyCode.W, 30);
         else Play(30);
         // the tunnel's floor may rise a little as it goes
         if (Depth <= -2.8f) _tunnel = MathF.Max(_tunnel, PlayerInput.Position.X - _tunnelStartX.Value);
