@@ -55,8 +55,8 @@ public sealed partial class FirstDayPlaythroughTests
         Assert.True(worst < 10, $"the body hung on the walls for {worst} digs in a row");
     }
 
-    [Fact]
-    public void The_first_shovel_dug_at_the_feet_takes_the_body_down_to_5_m_into_a_tunnel_out_on_the_rope_and_back()
+    /// <summary>A fresh game: past the welcome page, the shovel from the bed, the rug rolled away, standing on the spot it hid.</summary>
+    void StartAtTheDigSpot()
     {
         OpenGame();
         Host.Step(120);
@@ -66,6 +66,12 @@ public sealed partial class FirstDayPlaythroughTests
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
         Me.Use("Rug");
         Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+    }
+
+    [Fact]
+    public void The_first_shovel_dug_at_the_feet_takes_the_body_down_to_5_m_into_a_tunnel_out_on_the_rope_and_back()
+    {
+        StartAtTheDigSpot();
         Assert.Equal(1, DataPlayerManager.GetUpgrade(eUpgradeType.Shovel));
 
         // In the hole within the first minute: the feet half a metre down, on the shaft's floor.
@@ -79,7 +85,7 @@ public sealed partial class FirstDayPlaythroughTests
         float reached2m = float.NaN;
         DigDownTo(-3f, ref digs, () => { if (float.IsNaN(reached2m) && Depth <= -2f) reached2m = Time.time - start; });
         Say($"3 m after {digs} digs, {Time.time - start:F0} s; 2 m after {reached2m:F0} s");
-        Assert.InRange(reached2m, 0f, 180f);
+        Assert.InRange(reached2m, 0f, 120f);
 
         // Sideways at the bottom until the body is wholly in the tunnel.
         AutoDig(true);

@@ -802,14 +802,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     [Fact]
     public void Jumping_walking_and_digging_into_the_walls_of_a_shaft_dug_at_the_feet_never_takes_the_body_through_the_ground()
     {
-        OpenGame();
-        Host.Step(120);
-        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
-        Me.Use("Bed");
-        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
-        Me.Use("Rug");
-        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        StartAtTheDigSpot();
         for (int digs = 0; Depth > -1f && Data.TotalInventory < Data.MaxInventory && digs < 120; digs++)
         {
             if (BuyBackEnergy()) continue;
