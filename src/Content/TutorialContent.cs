@@ -179,8 +179,10 @@ public sealed class TutorialSceneTargets : Component
     {
         var existing = parent.Find(TutorialContent.RugPointName);
         if (existing != null) return existing;
+        // Closing the rug is a tap on the rolled-up rug: the guidance points there, not at the hole it left.
         var point = new GameObject(TutorialContent.RugPointName);
         point.transform.SetParent(parent, false);
+        point.transform.localPosition = CellObjectsContent.RolledRugOffset;
         return point.transform;
     }
 }
