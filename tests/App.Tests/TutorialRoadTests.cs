@@ -166,6 +166,40 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.Equal(25, TutorialManager.TutorialIndex);
     }
 
+    // E and the right mouse button stand for the HUD's interact button, F and the others for theirs: a page
+    // over the HUD takes them as it takes a tap.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_open_page_keeps_the_interact_key_from_the_world_behind_it(bool rightMouse)
+    {
+        StartGame();
+        CloseWelcome();
+        WaitForTheTurn();
+        void Interact()
+        {
+            var at = new Vector2(640f, 360f);
+            if (rightMouse) { Host.Input.PointerDown(at, 1); Host.Step(); Host.Input.PointerUp(at, 1); Host.Step(); }
+            else Host.Press(KeyCode.E);
+            Host.RunSeconds(0.3f);
+        }
+        Host.Press(KeyCode.Escape);
+        Host.Step(10);
+        Assert.True(CanvasManager.Instance!.IsShowing<SettingPopup>());
+        Interact();
+        Assert.Equal(10, TutorialManager.TutorialIndex);
+        Assert.Equal(HandState.Free, PlayerHandle.Instance!.HandState);
+        // the other keys that stand for HUD buttons alike
+        Host.Press(KeyCode.F);
+        Assert.False(GameplayScreen.Instance!.IsAutoDigging);
+
+        Host.Press(KeyCode.Escape);
+        Host.Step(20);
+        Assert.False(CanvasManager.Instance!.IsShowing<SettingPopup>());
+        Interact();
+        Assert.Equal(11, TutorialManager.TutorialIndex);
+    }
+
     public void Dispose()
     {
         EventBus.Unsubscribe(EventName.ShowTabList, _onTab);
