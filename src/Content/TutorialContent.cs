@@ -32,7 +32,7 @@ public static class TutorialContent
         new(22, "DirtMound", "tutorial_take_sand", new(0f, 0.9f, 0f)),
         new(23, "Toilet", "tutorial_throw_sand_in_toilet", new(0f, 1.4f, 0f)),
         new(24, "Rug", "tutorial_close_rug", new(0f, 0.8f, 0f), default, true),
-        new(25, "CellDoor", "tutorial_knock_door", new(0f, 1.5f, 0f)),
+        new(25, "CellDoor", "tutorial_knock_door", new(0f, 0.9f, 0f)),
         new(26, PrisonNames.Policeman, "tutorial_sell_to_guard", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(27, PrisonNames.Policeman, "tutorial_take_paper", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(28, "Prisoner_Energy", "tutorial_buy_food", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
