@@ -27,14 +27,7 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
 
     public OpenAdEntryTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
+        _ad = AddAdmob();
         SdkLog.Enabled = true;
         new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
         var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
@@ -50,22 +43,7 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         Settle();
     }
 
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
-    }
-
-    void Settle()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(10);
 
     static void Gate(int showAt, int plays, int levelShow, int firstOpen = 0)
     {

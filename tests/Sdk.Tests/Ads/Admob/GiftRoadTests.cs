@@ -41,15 +41,8 @@ public sealed class GiftRoadTests : OrchestratorFixture
 
     public GiftRoadTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
+        _ad = AddAdmob();
         PlatformSettings.AdmobRewardedCountdownS = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         SdkLog.Enabled = true;
         _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
         _ad.dicPLGift.Clear();
@@ -66,22 +59,7 @@ public sealed class GiftRoadTests : OrchestratorFixture
         Settle();
     }
 
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
-    }
-
-    void Settle()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(10);
 
     void Load() { _ad.loadGift("gift_default", null); Settle(); }
 
