@@ -27,14 +27,12 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
 
     public OpenAdEntryTests()
     {
-        _ad = AddAdmob();
-        SdkLog.Enabled = true;
-        new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
-        var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; x.adsToponMe = topon; });
-        _ad.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLFull, "full_default,-1," + Id, () =>
+        {
+            new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
+            var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
+            return x => x.adsToponMe = topon;
+        });
         _h.currConfig.fullStepShowCircle.Clear();
         _h.currConfig.fullStepShowRe.Clear();
         _h.currConfig.fullStepShowRe.Add(0);

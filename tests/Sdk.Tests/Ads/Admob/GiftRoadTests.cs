@@ -41,13 +41,8 @@ public sealed class GiftRoadTests : OrchestratorFixture
 
     public GiftRoadTests()
     {
-        _ad = AddAdmob();
         PlatformSettings.AdmobRewardedCountdownS = 0;
-        SdkLog.Enabled = true;
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
-        _ad.dicPLGift.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLGift, "gift_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLGift, "gift_default,-1," + Id);
         var cf = _h.currConfig;
         cf.giftStepShowCircle.Clear();
         cf.giftStepShowRe.Clear();

@@ -18,13 +18,8 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
 
     public InterstitialRoadTests()
     {
-        _ad = AddAdmob();
         PlatformSettings.AdmobRewardedCountdownS = 0;
-        SdkLog.Enabled = true;
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
-        _ad.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLFull, "full_default,-1," + Id);
         _h.currConfig.fullStepShowCircle.Clear();
         _h.currConfig.fullStepShowRe.Clear();
         _h.currConfig.fullStepShowRe.Add(0);
