@@ -30,7 +30,6 @@ public abstract class SdkFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataDir: DataDir);
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
         SdkSeams.AdsCore = new RecordingAdsMediationCore();
