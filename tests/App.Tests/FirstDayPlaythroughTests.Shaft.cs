@@ -39,13 +39,16 @@ public sealed partial class FirstDayPlaythroughTests
     void DigDownTo(float depth, ref int digs, Action? each)
     {
         int hanging = 0, worst = 0, first = digs;
+        // in the hole once the feet are on its floor below where it was begun (until then the body
+        // stands on the rim while the hole is opened under it)
+        float begun = Depth;
         bool inHole = false;
         while (Depth > depth && digs - first < 500)
         {
             DigDown();
             digs++;
             float over = FeetOverFloor();
-            inHole |= over <= 0.25f;
+            inHole |= over <= 0.25f && Depth <= begun - 0.4f;
             hanging = inHole && over > 0.3f ? hanging + 1 : 0;
             worst = Math.Max(worst, hanging);
             each?.Invoke();

@@ -632,7 +632,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // A full bag says so when one more item is under the view.
         ClosePages();
-        JumpOut();
+        // the shaft is over a metre deep by now: out on the rope
+        ClimbOut();
         Assert.True(Depth > -0.2f, $"could not get out of the hole: depth {Depth}; {Detail()}");
 
         // The sale table takes the bag, tap by tap.
@@ -726,13 +727,14 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         // The next days: on into the tunnel at the bottom until the body is wholly in it; breakfast,
         // which gives energy back, while the guard is out shopping; lunch.
         bool breakfasted = false;
-        for (int day = 2; day <= 3 && !TunnelDone; day++)
+        // (a tunnel done early still waits for the morning's breakfast)
+        for (int day = 2; day <= 3 && !(TunnelDone && breakfasted); day++)
         {
             if (day > 2) SleepTillMorning(day);
             var breakfast = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.BreakfastPlace) < 0.5f);
             Assert.True(breakfast != null, "breakfast is served in the cell; " + Detail());
             bool lunched = false, breakfastToday = false;
-            LiveFreePeriods(() => TunnelDone || Game.GameState == GameState.EndDay, () => { if (!lunched) { EatLunch(); lunched = true; } }, () =>
+            LiveFreePeriods(() => (TunnelDone && breakfastToday) || Game.GameState == GameState.EndDay, () => { if (!lunched) { EatLunch(); lunched = true; } }, () =>
             {
                 if (breakfastToday || Game.GameState != GameState.Shopping) return;
                 breakfastToday = breakfasted = true;
@@ -744,7 +746,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
                 Me.WalkTo(InCell);
             });
             Say($"day {day}: tunnel {_tunnel} m at depth {_maxDepth} after {_periods} free periods");
-            if (!TunnelDone) PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
+            if (!(TunnelDone && breakfasted)) PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
         }
         Assert.True(breakfasted, "breakfast was eaten; " + Detail());
         Assert.True(TunnelDone, $"the tunnel reached {_tunnel} m; {Detail()}");
