@@ -234,6 +234,8 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         if (musicPlaylist.Count == 0) return;
         isAutoPlayNext = autoPlayNext;
         currentTrackIndex = 0;
+        // every track is loaded now, so the change to the next one mid-game loads nothing
+        if (IsMusicEnabled) foreach (var name in musicPlaylist) GetClip(name, "Music");
         PlayMusic(musicPlaylist[0], true, -1f);
         if (playlistChecker is null || playlistChecker.IsDone) playlistChecker = StartCoroutine(WatchPlaylist());
     }
