@@ -275,6 +275,8 @@ internal static class EventCalls
         }
     }
 
+    [ThreadStatic] static Stack<object?[]>? t_args;
+
     public static bool Send(GameObject go, AnimationEvent e)
     {
         bool found = false;
@@ -292,6 +294,7 @@ internal static class EventCalls
                 if (Find(c.GetType(), e.functionName) is not var (m, pt)) continue;
                 found = true;
                 object?[]? args = null;
+                bool pooled = false;
                 if (pt is not null)
                 {
                     object? a = pt == typeof(float) ? e.floatParameter
@@ -303,11 +306,18 @@ internal static class EventCalls
                         : pt.IsEnum ? Enum.ToObject(pt, e.intParameter)
                         : null;
                     if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
-                    args = new[] { a };
+                    // the one-argument array is reused; a receiver firing events of its own takes another
+                    args = t_args is { Count: > 0 } free ? free.Pop() : new object?[1];
+                    pooled = true;
+                    args[0] = a;
                 }
                 try { m.Invoke(c, args); }
                 catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
                 catch (Exception ex) { Debug.LogException(ex); }
+                finally
+                {
+                    if (pooled) { args![0] = null; (t_args ??= new Stack<object?[]>(2)).Push(args); }
+                }
             }
         }
         finally
