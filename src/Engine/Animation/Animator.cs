@@ -207,7 +207,7 @@ public sealed class Animator : Component
         return new AnimatorStateInfo
         {
             _name = s.name, _layerName = ls.Layer.name, _tag = s.tag,
-            shortNameHash = s.nameHash, fullPathHash = StringToHash(ls.Layer.name + "." + s.name),
+            shortNameHash = s.nameHash, fullPathHash = s.FullPathHash(ls.Layer.name),
             normalizedTime = len > 0f ? t / len : 0f, length = len, speed = s.speed, speedMultiplier = StateSpeed(s) / (s.speed == 0 ? 1 : s.speed),
             loop = s.motion?.isLooping ?? false,
         };
