@@ -102,6 +102,21 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         for (int i = 1; i <= 4; i++) AddToPlaylist("BG" + i);
         PlayPlaylist(true);
         SetMusicVolume(0.25f);
+        if (IsSfxEnabled) PreloadEffects();
+    }
+
+    /// <summary>Loads every shipped effect into the clip cache, so the first bell or door of the day reads no file.</summary>
+    void PreloadEffects()
+    {
+        string[] files;
+        try
+        {
+            if (!AppPaths.TryCombine(AppPaths.ContentRoot, "Audio/SFX", out var dir) || !Directory.Exists(dir)) return;
+            files = Directory.GetFiles(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in files)
+            if (Path.GetExtension(file) is ".wav" or ".ogg") GetClip(Path.GetFileNameWithoutExtension(file), "SFX");
     }
 
     void EnsureSources()
