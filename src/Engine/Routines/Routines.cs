@@ -60,15 +60,29 @@ public sealed class Coroutine
 
     internal void Push(IEnumerator step)
     {
-        if (Top is not null) (_outer ??= new Stack<IEnumerator>(2)).Push(Top);
+        if (Top is not null) (_outer ??= RentOuter()).Push(Top);
         Top = step;
     }
 
     /// <summary>Back to the enclosing step; false when none is left.</summary>
     internal bool Pop()
     {
-        Top = _outer is { Count: > 0 } o ? o.Pop() : null;
-        return Top is not null;
+        var o = _outer;
+        if (o is null) { Top = null; return false; }
+        Top = o.Pop();
+        if (o.Count == 0) { _outer = null; ReturnOuter(o); }   // only this routine ever held it
+        return true;
+    }
+
+    // people's walks nest a routine in another several times a minute: their stacks are reused
+    [ThreadStatic] static Stack<Stack<IEnumerator>>? t_spareOuter;
+
+    static Stack<IEnumerator> RentOuter() => t_spareOuter is { Count: > 0 } spare ? spare.Pop() : new Stack<IEnumerator>(2);
+
+    static void ReturnOuter(Stack<IEnumerator> o)
+    {
+        var spare = t_spareOuter ??= new Stack<Stack<IEnumerator>>(16);
+        if (spare.Count < 64) spare.Push(o);
     }
 }
 
