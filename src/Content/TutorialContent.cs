@@ -14,6 +14,8 @@ public static class TutorialContent
     public const string HandName = "TutorialHand3D";
     public const string BubbleName = "TutorialBubble";
     public const string ArrowName = "TutorialLineArrow";
+    /// <summary>The yellow of the path arrow and the dig marker.</summary>
+    public static readonly Color GuidanceColor = new(1f, 0.85f, 0.1f, 1f);
     public const string DigMarkerName = "TutorialDigMarker";
     public const string RugPointName = "TutorialRugPoint";
 
@@ -106,7 +108,7 @@ public static class TutorialContent
         var line = go.AddComponent<LineRenderer>();
         line.startWidth = line.endWidth = 0.35f;
         line.textureMode = LineTextureMode.Tile;
-        var mat = new Material("Unlit/Transparent") { color = new Color(1f, 0.85f, 0.1f, 1f) };
+        var mat = new Material("Unlit/Transparent") { color = GuidanceColor };
         mat.SetTexture("_MainTex", Build.Tex("tutorial-chevrons", Chevrons));
         mat.mainTextureScale = new Vector2(2f, 1f);
         mat.SetColor("_TintColor", Color.white);
@@ -137,7 +139,7 @@ public static class TutorialContent
     static void DigMarker(Vector3 spot)
     {
         var marker = Build.Group(DigMarkerName, null, spot + new Vector3(0f, 0.006f, 0f));
-        var mat = new Material("Unlit") { color = new Color(1f, 0.85f, 0.1f) };
+        var mat = new Material("Unlit") { color = GuidanceColor };
         Build.Box("Bar", marker.transform, Vector3.Zero, new Vector3(0.7f, 0.008f, 0.09f), mat, 0, false).transform.localRotation = VectorEx.Euler(0f, 45f, 0f);
         Build.Box("Bar", marker.transform, Vector3.Zero, new Vector3(0.7f, 0.008f, 0.09f), mat, 0, false).transform.localRotation = VectorEx.Euler(0f, -45f, 0f);
     }
