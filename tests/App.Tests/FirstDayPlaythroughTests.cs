@@ -52,7 +52,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     void Say(string what) => _out.WriteLine($"[{Time.frameCount}] {what} | at {PlayerInput.Position} depth {Depth} energy {Data.GetCurrentEnergy()} bag {Data.TotalInventory} " +
         $"step {Step} clock {Clock.CurrentDay}/{Clock.TotalMinute} money {Data.GetCurrency(eResourceType.Money)} paper {Data.GetCurrency(eResourceType.Paper)} ui [{Showing()}] hand {PlayerHandle.Instance?.HandState} rug {SaveManager.Instance?.Progression.isRugClose} heap {SaveManager.Instance?.Progression.hitCountRaise}");
 
-    string Detail() => $"step {Step}, clock {Clock.CurrentDay}/{Clock.TotalMinute}, at {PlayerInput.Position}, ui [{Showing()}], toasts {string.Join(" / ", _toasts.TakeLast(5))}, errors {string.Join(" | ", _errors)}";
+    string Detail() => $"step {Step}, clock {Clock.CurrentDay}/{Clock.TotalMinute}, at {PlayerInput.Position}, ui [{Showing()}], {Flow.StartupAds.OnScreen()}, toasts {string.Join(" / ", _toasts.TakeLast(5))}, errors {string.Join(" | ", _errors)}";
 
     void OpenGame()
     {

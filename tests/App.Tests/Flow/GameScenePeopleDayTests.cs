@@ -101,7 +101,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
             if (done()) return;
             Frame();
         }
-        if (!done()) throw new Xunit.Sdk.XunitException($"waited {gameMinutes} game minutes for {name}; clock {Clock.CurrentHour}:{Clock.CurrentMinute:00}; log {string.Join(", ", _log)}; errors {string.Join(" | ", _errors)}");
+        if (!done()) throw new Xunit.Sdk.XunitException($"waited {gameMinutes} game minutes for {name}; clock {Clock.CurrentHour}:{Clock.CurrentMinute:00}; {StartupAds.OnScreen()}; log {string.Join(", ", _log)}; errors {string.Join(" | ", _errors)}");
     }
 
     void PlacePlayer(Vector3 at, HandState hand)

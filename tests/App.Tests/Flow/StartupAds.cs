@@ -22,4 +22,18 @@ static class StartupAds
             return quiet >= 30;   // a show already asked for may still be on its way
         }, 900, () => $"ad on screen {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
     }
+
+    /// <summary>What holds the game clock: the time scale and every simulated full-window ad still on screen.</summary>
+    public static string OnScreen()
+    {
+        var open = new List<string>();
+        if (AdmobPluginSim.IsShowing) open.Add("admob");
+        if (AppOpenAdSim.IsShowing) open.Add("app-open");
+        if (NetworkPluginSim.Meta.IsShowing) open.Add("meta");
+        if (NetworkPluginSim.Max.IsShowing) open.Add("max");
+        if (MyNetPluginSim.MyTarget.IsShowing) open.Add("mytarget");
+        if (MyNetPluginSim.Yandex.IsShowing) open.Add("yandex");
+        if (TunnelRun.Platform.LevelPlay.LevelPlayViews.IsFullScreenShowing) open.Add("levelplay");
+        return $"time scale {Time.timeScale}, ads on screen [{string.Join(", ", open)}], sdk pause flag {TunnelRun.Sdk.SDKManager.Instance?.flagTimeScale}";
+    }
 }
