@@ -12,9 +12,10 @@ namespace TunnelRun.App.Tests;
 /// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, a better
 /// shovel, the day's free periods down the shaft to 3 m with the inspections and lunch between, sleep,
 /// and on the next day a tunnel at the bottom walked into. The clock runs at the game's own speed.
-/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window.
+/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window; the same
+/// days drawn in a window, with a shot of each phase, are in the class's other file.
 /// </summary>
-public sealed class FirstDayPlaythroughTests : IDisposable
+public sealed partial class FirstDayPlaythroughTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-firstday-" + Guid.NewGuid().ToString("N")[..10]);
@@ -273,6 +274,9 @@ public sealed class FirstDayPlaythroughTests : IDisposable
             var at = PlayerInput.Position;
             if (Physics.Raycast(at + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var ground, 0.6f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore))
                 _maxDepth = MathF.Min(_maxDepth, Depth);
+            if (Depth <= -1f) Shoot("shaft");
+            if (Depth <= -3f) Shoot("bottom");
+            if (TunnelDone) Shoot("tunnel");
         }
         AutoDig(false);
         Say($"period over: deepest {_maxDepth}, tunnel {_tunnel}");
@@ -298,8 +302,10 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
         Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
         Me.Tap(prompt.btnSleep!);
+        Shoot("sleep");
         PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
         Say($"day {day}");
+        Shoot("day-" + day);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
     }
 
@@ -467,6 +473,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.True(bowl != null, "the cook served a bowl; " + Detail());
         int beforeMeal = Data.GetCurrentEnergy();
         Me.Use(bowl!.transform.position);
+        Shoot("lunch");
         Say("lunch eaten");
         Assert.True(Data.GetCurrentEnergy() >= beforeMeal);
         Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
@@ -563,8 +570,14 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     public void A_new_player_plays_the_first_day_from_the_welcome_to_the_second_morning()
     {
         OpenGame();
+        PlayTheFirstDays();
+    }
+
+    void PlayTheFirstDays()
+    {
         Host.Step(120);
         PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        Shoot("cell");
         int energy0 = Data.GetCurrentEnergy(), money0 = Data.GetCurrency(eResourceType.Money);
         Say("welcomed");
 
@@ -606,7 +619,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
         // The sale table takes the bag, tap by tap.
         Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
-        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) Me.Use("Table");
+        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) { Me.Use("Table"); Shoot("table-sale"); }
         Assert.Equal(0, Data.TotalInventory);
         Assert.Equal(21, Step);
         ClosePages();
@@ -672,6 +685,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
         // The clock runs now: the guard's inspection finds nothing.
         int clockAtEnd = Clock.TotalMinute;
+        var warden = EngineObject.FindObjectOfType<NPCManager>()!.PoliceMan!.transform;
+        Shoot("inspection", () => Game.GameState == GameState.WardenCheck && MathF.Abs(warden.position.X) < 1.4f && warden.position.Z < 1.5f);
         PlayUntil("the morning inspection", () => _phases.Contains(nameof(GameState.WardenCheck)), 3 * 60 * 30);
         Assert.True(Clock.TotalMinute > clockAtEnd, Detail());
         PlayUntil("the guard leaves", () => Game.GameState == GameState.Free || Game.GameState == GameState.WaitForLunch, 2 * 60 * 30);
