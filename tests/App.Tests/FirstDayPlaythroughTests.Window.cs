@@ -36,9 +36,9 @@ public sealed partial class FirstDayPlaythroughTests
     string? _shotsDir;
     readonly List<string> _shot = new();
     readonly List<(string phase, Func<bool> when)> _due = new();
-    // Every frame drawn costs about 50 ms in a software-drawn Xvfb window (the day takes 40 minutes);
-    // one in three still meets every screen the player passes through, and each shot frame is drawn.
-    const int DrawEvery = 3;
+    // A frame drawn costs 50-80 ms in a software-drawn Xvfb window (every frame: an hour for the run);
+    // one in five still meets every page and screen the player passes, and each shot frame is drawn.
+    const int DrawEvery = 5;
     int _frames;
     readonly System.Diagnostics.Stopwatch _drawing = new();
 
@@ -103,8 +103,15 @@ public sealed partial class FirstDayPlaythroughTests
         Assert.Equal(day, Clock.CurrentDay);
         if (!hud) return;
         var clock = GameplayScreen.Instance!.clock!;
-        // the HUD is up and its clock shows the day and the time the game is at
+        // the HUD is up and its clock shows the day and the time the game is at, drawn in white where it stands
         Assert.True(clock.m_TimeText!.isActiveAndEnabled, $"{phase}: no clock on the HUD; {Detail()}");
         Assert.Equal(TimeText.ClockLine(Clock.CurrentDay, Clock.CurrentHour, Clock.CurrentMinute), clock.m_TimeText.text);
+        var corners = new System.Numerics.Vector3[4];
+        clock.m_TimeText.gameObject.rectTransform().GetWorldCorners(corners);
+        int white = 0;
+        for (int y = Math.Max(0, (int)corners[0].Y); y < Math.Min(tex.height, (int)corners[2].Y); y++)
+            for (int x = Math.Max(0, (int)corners[0].X); x < Math.Min(tex.width, (int)corners[2].X); x++)
+                if (tex.GetPixel(x, y) is { r: > 0.85f, g: > 0.85f, b: > 0.85f }) white++;
+        Assert.True(white > 30, $"{phase}: only {white} white pixels where the HUD's clock stands");
     }
 }

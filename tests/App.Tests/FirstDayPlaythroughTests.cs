@@ -305,7 +305,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Shoot("sleep");
         PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
         Say($"day {day}");
-        Shoot("day-" + day);
+        // the morning's letter over the game is tapped away first
+        Shoot("day-" + day, () => CanvasManager.Instance!.FindEnabling<LettersPopup>() is null);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
     }
 
@@ -469,11 +470,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use(chef.transform.position + new Vector3(0f, 1.3f, 0f));
         Play(6 * 30);
         ClosePages();
+        Shoot("lunch");
         var bowl = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.LunchPlace) < 1f);
         Assert.True(bowl != null, "the cook served a bowl; " + Detail());
         int beforeMeal = Data.GetCurrentEnergy();
         Me.Use(bowl!.transform.position);
-        Shoot("lunch");
         Say("lunch eaten");
         Assert.True(Data.GetCurrentEnergy() >= beforeMeal);
         Me.WalkTo(new Vector3(10.8f, PrisonScene.F, 6.5f));
@@ -685,8 +686,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // The clock runs now: the guard's inspection finds nothing.
         int clockAtEnd = Clock.TotalMinute;
-        var warden = EngineObject.FindObjectOfType<NPCManager>()!.PoliceMan!.transform;
-        Shoot("inspection", () => Game.GameState == GameState.WardenCheck && MathF.Abs(warden.position.X) < 1.4f && warden.position.Z < 1.5f);
+        // waited for watching the door, where the guard looks in
+        Me.LookAt(CellDoorOutside + new Vector3(0f, 1.2f, 0f));
+        Shoot("inspection", () => _phases.Contains(nameof(GameState.WardenCheck)) && Vector2.Distance(new(guard.transform.position.X, guard.transform.position.Z), new(CellDoorOutside.X, CellDoorOutside.Z)) < 1f);
         PlayUntil("the morning inspection", () => _phases.Contains(nameof(GameState.WardenCheck)), 3 * 60 * 30);
         Assert.True(Clock.TotalMinute > clockAtEnd, Detail());
         PlayUntil("the guard leaves", () => Game.GameState == GameState.Free || Game.GameState == GameState.WaitForLunch, 2 * 60 * 30);
