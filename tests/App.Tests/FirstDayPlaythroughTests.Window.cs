@@ -91,7 +91,9 @@ public sealed partial class FirstDayPlaythroughTests
     void Shoot(string phase, Func<bool>? when = null)
     {
         if (_shotsDir is null || _shot.Contains(phase) || _due.Any(d => d.phase == phase)) return;
-        _due.Add((phase, when ?? (() => true)));
+        // a page over the game (a letter, a tutorial page) hides the HUD: the shot waits until it is tapped away
+        bool hud = Phases.GetValueOrDefault(phase, (0, true)).Item2;
+        _due.Add((phase, () => (!hud || Showing().Length == 0) && (when is null || when())));
     }
 
     void CheckShot(string phase, Texture2D tex)

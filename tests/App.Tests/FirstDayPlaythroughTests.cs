@@ -305,8 +305,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Shoot("sleep");
         PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
         Say($"day {day}");
-        // the morning's letter over the game is tapped away first
-        Shoot("day-" + day, () => CanvasManager.Instance!.FindEnabling<LettersPopup>() is null);
+        Shoot("day-" + day);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
     }
 
@@ -489,8 +488,13 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         var refill = GameplayScreen.Instance!.energyInGame!.buttonBuyEnergy!;
         Assert.Equal(Data.GetCurrentEnergy() <= Data.GetMaxEnergy() / 5, refill.gameObject.activeInHierarchy);
         if (!refill.gameObject.activeInHierarchy) return;
-        Me.Tap(refill);
-        Play(10);
+        // the first time the bar runs dry a tutorial page comes up and takes the tap: answered first
+        for (int i = 0; i < 3 && CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is null; i++)
+        {
+            ClosePages();
+            Me.Tap(refill);
+            Play(10);
+        }
         Assert.True(BuyBackEnergy(), "the energy bar opens its refill offer; " + Detail());
     }
 
