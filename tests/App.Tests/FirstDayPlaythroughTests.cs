@@ -302,7 +302,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
         Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
         Me.Tap(prompt.btnSleep!);
-        Shoot("sleep");
+        Shoot("sleep", () => EngineObject.FindObjectOfType<SleepPopup>()?.ZzzObj is { activeInHierarchy: true });
         PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
         Say($"day {day}");
         Shoot("day-" + day);
