@@ -19,8 +19,8 @@ public sealed class PlaythroughShotsFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The same first days, drawn frame by frame in a real window at the app's size, with a PNG of each
-/// phase written to the folder TUNNELRUN_PLAYTHROUGH_SHOTS names. The input is the scripted player's
+/// The same first days, drawn in a real window at the app's size, with a PNG of each phase written to
+/// the folder TUNNELRUN_PLAYTHROUGH_SHOTS names. The input is the scripted player's
 /// alone, as in the headless run; only the drawing is added.
 /// </summary>
 public sealed partial class FirstDayPlaythroughTests
@@ -36,7 +36,7 @@ public sealed partial class FirstDayPlaythroughTests
     string? _shotsDir;
     readonly List<string> _shot = new();
     readonly List<(string phase, Func<bool> when)> _due = new();
-    // A frame drawn costs 50-80 ms in a software-drawn Xvfb window (every frame: an hour for the run);
+    // A frame drawn costs 30-80 ms in a software-drawn Xvfb window (every frame: half an hour or more);
     // one in five still meets every page and screen the player passes, and each shot frame is drawn.
     const int DrawEvery = 5;
     int _frames;

@@ -302,7 +302,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
         Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
         Me.Tap(prompt.btnSleep!);
-        Shoot("sleep", () => EngineObject.FindObjectOfType<SleepPopup>()?.ZzzObj is { activeInHierarchy: true });
+        // into the dark: the new day (and its letter) starts once the screen is black
+        int slept = Time.frameCount;
+        Shoot("sleep", () => Time.frameCount > slept + 18 && EngineObject.FindObjectOfType<SleepPopup>()?.TransitionOut is { activeInHierarchy: true });
         PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
         Say($"day {day}");
         Shoot("day-" + day);
