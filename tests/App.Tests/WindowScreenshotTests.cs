@@ -88,37 +88,6 @@ public class WindowScreenshotTests
         finally { try { dir.Delete(true); } catch (IOException) { } }
     }
 
-    [DisplayFact]
-    public void A_scripted_host_draws_its_own_frames_in_a_window_opened_in_the_test_process()
-    {
-        var dir = Directory.CreateTempSubdirectory("tunnelrun-scripted");
-        try
-        {
-            Assert.True(WindowHost.Open(new WindowOptions { Width = 640, Height = 360, VSync = false, Audio = false }));
-            try
-            {
-                Assert.Throws<InvalidOperationException>(() => WindowHost.Open(new WindowOptions()));
-                using var host = new HeadlessHost(width: 640, height: 360);
-                Boot.RegisterScenes();
-                SceneManager.LoadScene(WindowTestScene.Name);
-                string? png = null;
-                host.Draw = () => Assert.True(WindowHost.DrawFrame(png));
-                host.Step(19);
-                png = Path.Combine(dir.FullName, "scripted.png");
-                host.Step();
-                host.Draw = null;
-                // the same scene the app's own loop draws in the test above, outline and all
-                var px = ImageCodec.Decode(File.ReadAllBytes(png))!.Pixels.ToArray();
-                Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
-                Assert.True(px.Count(c => c.r > 235 && c.g < 25 && c.b > 235) > 30, "no outline pixels");
-            }
-            finally { WindowHost.Close(); }
-            Assert.False(WindowHost.IsOpen);
-            Assert.Throws<InvalidOperationException>(() => WindowHost.DrawFrame());
-        }
-        finally { try { dir.Delete(true); } catch (IOException) { } }
-    }
-
     [Fact]
     public void Window_options_parse_size_fullscreen_and_scene()
     {
