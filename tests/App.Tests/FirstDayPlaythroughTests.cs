@@ -251,6 +251,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         for (int looks = 0; looks < 300 && Clock.TotalMinute < stopAt && !TunnelDone; looks++)
         {
             ClosePages();
+            // dry near the period's end: out now, not after an ad's countdown the tidying needs
+            if (Data.GetCurrentEnergy() == 0 && stopAt - Clock.TotalMinute < 15) break;
             if (BuyBackEnergy()) continue;
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
@@ -305,7 +307,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         // into the dark: the new day (and its letter) starts once the screen is black
         int slept = Time.frameCount;
         Shoot("sleep", () => Time.frameCount > slept + 18 && EngineObject.FindObjectOfType<SleepPopup>()?.TransitionOut is { activeInHierarchy: true });
-        PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
+        // the night screen gone too: E does nothing while a page covers the HUD
+        PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free
+            && EngineObject.FindObjectOfType<SleepPopup>() is not { isActiveAndEnabled: true }, 60 * 30);
         Say($"day {day}");
         Shoot("day-" + day);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
