@@ -12,7 +12,8 @@ namespace TunnelRun.App.Tests;
 /// E, Space, taps on buttons): the tutorial in the cell, the sale to the guard, the meal, a better
 /// shovel, the day's free periods down the shaft to 3 m with the inspections and lunch between, sleep,
 /// and on the next day a tunnel at the bottom walked into. The clock runs at the game's own speed.
-/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window.
+/// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window; the same
+/// days drawn in a window, with a shot of each phase, are in the class's other file.
 /// </summary>
 public sealed partial class FirstDayPlaythroughTests : IDisposable
 {
@@ -252,6 +253,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         for (int looks = 0; looks < 300 && Clock.TotalMinute < stopAt && !TunnelDone; looks++)
         {
             ClosePages();
+            // dry near the period's end: out now, not after an ad's countdown the tidying needs
+            if (Data.GetCurrentEnergy() == 0 && stopAt - Clock.TotalMinute < 15) break;
             if (BuyBackEnergy()) continue;
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
@@ -275,6 +278,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             var at = PlayerInput.Position;
             if (Physics.Raycast(at + new Vector3(0f, 0.3f, 0f), -Vector3.UnitY, out var ground, 0.6f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore))
                 _maxDepth = MathF.Min(_maxDepth, Depth);
+            if (Depth <= -1f) Shoot("shaft");
+            if (Depth <= -3f) Shoot("bottom");
+            if (TunnelDone) Shoot("tunnel");
         }
         AutoDig(false);
         Say($"period over: deepest {_maxDepth}, tunnel {_tunnel}");
@@ -300,8 +306,14 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
         Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
         Me.Tap(prompt.btnSleep!);
-        PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free, 60 * 30);
+        // into the dark: the new day (and its letter) starts once the screen is black
+        int slept = Time.frameCount;
+        Shoot("sleep", () => Time.frameCount > slept + 18 && EngineObject.FindObjectOfType<SleepPopup>()?.TransitionOut is { activeInHierarchy: true });
+        // the night screen gone too: E does nothing while a page covers the HUD
+        PlayUntil("the next day", () => Clock.CurrentDay == day && Game.GameState == GameState.Free
+            && EngineObject.FindObjectOfType<SleepPopup>() is not { isActiveAndEnabled: true }, 60 * 30);
         Say($"day {day}");
+        Shoot("day-" + day);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
     }
 
@@ -479,6 +491,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use(chef.transform.position + new Vector3(0f, 1.3f, 0f));
         Play(6 * 30);
         ClosePages();
+        Shoot("lunch");
         var bowl = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.LunchPlace) < 1f);
         Assert.True(bowl != null, "the cook served a bowl; " + Detail());
         int beforeMeal = Data.GetCurrentEnergy();
@@ -592,8 +605,14 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     public void A_new_player_plays_the_first_day_from_the_welcome_to_the_second_morning()
     {
         OpenGame();
+        PlayTheFirstDays();
+    }
+
+    void PlayTheFirstDays()
+    {
         Host.Step(120);
         PlayUntil("the welcome page is closed", () => Step >= 10, 600);
+        Shoot("cell");
         int energy0 = Data.GetCurrentEnergy(), money0 = Data.GetCurrency(eResourceType.Money);
         Say("welcomed");
 
@@ -638,7 +657,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // The sale table takes the bag, tap by tap.
         Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
-        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) Me.Use("Table");
+        for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) { Me.Use("Table"); Shoot("table-sale"); }
         Assert.Equal(0, Data.TotalInventory);
         Assert.Equal(21, Step);
         ClosePages();
@@ -704,6 +723,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // The clock runs now: the guard's inspection finds nothing.
         int clockAtEnd = Clock.TotalMinute;
+        Shoot("inspection", () => _phases.Contains(nameof(GameState.WardenCheck)) && Vector2.Distance(new(guard.transform.position.X, guard.transform.position.Z), new(CellDoorOutside.X, CellDoorOutside.Z)) < 1f);
         PlayUntil("the morning inspection", () => _phases.Contains(nameof(GameState.WardenCheck)), 3 * 60 * 30);
         Assert.True(Clock.TotalMinute > clockAtEnd, Detail());
         PlayUntil("the guard leaves", () => Game.GameState == GameState.Free || Game.GameState == GameState.WaitForLunch, 2 * 60 * 30);

@@ -36,39 +36,17 @@ public static class WindowHost
     /// <summary>Opens the window, calls <paramref name="load"/> to start the first scene and runs until closed.</summary>
     public static int Run(WindowOptions o, Action load)
     {
-        if (!DisplayAvailable)
-        {
-            Console.Error.WriteLine("no display: cannot open a window (use --headless, or run under xvfb-run)");
-            return NoDisplayExitCode;
-        }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Without AlwaysRun raylib blocks in its event wait while minimised, and the restore clears
-        // the state before the loop looks again: the pause would never reach the game.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (o.VSync && o.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
-        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(o.Width, o.Height, o.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("could not open a window");
-            return NoDisplayExitCode;
-        }
-        IsOpen = true;
+        try { if (!Open(o)) return NoDisplayExitCode; }
+        catch (Exception e) { Debug.LogException(e); return 1; }
         int exit = 0;
         var world = World.Current;
+        DevOverlay? overlay = null;
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(Math.Max(0, Application.targetFrameRate));
-            UpdateScreen();
-            Screen.fullScreen = o.Fullscreen;
-            var renderer = SceneRenderer.Start();
             InputBackend = new RaylibInput();
             Input.Backend = InputBackend;
-            if (o.Audio) AudioDevice.Open();
-            var overlay = o.Dev ? new DevOverlay() : null;
+            overlay = o.Dev ? new DevOverlay() : null;
             if (overlay is not null) RenderHooks.DrawTopOverlay += overlay.Draw;
 
             load();
@@ -99,23 +77,14 @@ public static class WindowHost
                 world.Update(dt);
                 long t1 = clock.ElapsedTicks;
 
-                Raylib.BeginDrawing();
-                ScreenCapture.InDraw = true;
-                try { renderer.DrawFrame(); }
-                catch (Exception e) { Debug.LogException(e); }
-                RenderHooks.RaiseOverlay();
-                RenderHooks.RaiseTopOverlay();
                 frame++;
                 bool last = o.Frames is { } n && frame >= n;
-                if (last && o.ScreenshotPath is not null && !ScreenCapture.CaptureScreenshot(o.ScreenshotPath)) exit = 1;
-                ScreenCapture.InDraw = false;
-                Raylib.EndDrawing();
+                if (!DrawFrame(last ? o.ScreenshotPath : null)) exit = 1;
                 world.EndFrame();
                 AudioDevice.Update();
                 if (overlay is not null) overlay.Record((t1 - t0) * 1000.0 / Stopwatch.Frequency, Raylib.GetFrameTime() * 1000.0);
                 if (Application.QuitRequested || last) break;
             }
-            if (overlay is not null) RenderHooks.DrawTopOverlay -= overlay.Draw;
         }
         catch (Exception e)
         {
@@ -124,16 +93,92 @@ public static class WindowHost
         }
         finally
         {
+            if (overlay is not null) RenderHooks.DrawTopOverlay -= overlay.Draw;
             try { world.SendQuit(); } catch (Exception e) { Debug.LogException(e); }
             Input.Backend = null;
             InputBackend?.Dispose();
             InputBackend = null;
-            AudioDevice.Close();
-            SceneRenderer.Shutdown();
-            Raylib.CloseWindow();
-            IsOpen = false;
+            Close();
         }
         return exit;
+    }
+
+    /// <summary>
+    /// Opens the window and its renderer (and audio, when asked) without running frames: a caller
+    /// with its own frame loop (a scripted run) draws each frame with <see cref="DrawFrame"/> and
+    /// keeps its own input. False when no window can be opened.
+    /// </summary>
+    public static bool Open(WindowOptions o)
+    {
+        if (IsOpen) throw new InvalidOperationException("a window is already open");
+        if (!DisplayAvailable)
+        {
+            Console.Error.WriteLine("no display: cannot open a window (use --headless, or run under xvfb-run)");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // Without AlwaysRun raylib blocks in its event wait while minimised, and the restore clears
+        // the state before the loop looks again: the pause would never reach the game.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (o.VSync && o.ScreenshotPath is null) flags |= ConfigFlags.VSyncHint;
+        if (o.Fullscreen) flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("could not open a window");
+            return false;
+        }
+        IsOpen = true;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            UpdateScreen();
+            Screen.fullScreen = o.Fullscreen;
+            s_renderer = SceneRenderer.Start();
+            if (o.Audio) AudioDevice.Open();
+        }
+        catch
+        {
+            Close();
+            throw;
+        }
+        return true;
+    }
+
+    static SceneRenderer? s_renderer;
+
+    /// <summary>
+    /// Draws the frame between the logic and the end of the frame: the 3D scene, the overlays (UI,
+    /// then top overlays), and shows it. With <paramref name="screenshotPath"/> the frame is also
+    /// written there as a PNG; false when that failed.
+    /// </summary>
+    public static bool DrawFrame(string? screenshotPath = null)
+    {
+        if (s_renderer is null) throw new InvalidOperationException("no window is open");
+        bool ok = true;
+        Raylib.BeginDrawing();
+        ScreenCapture.InDraw = true;
+        try { s_renderer.DrawFrame(); }
+        catch (Exception e) { Debug.LogException(e); }
+        RenderHooks.RaiseOverlay();
+        RenderHooks.RaiseTopOverlay();
+        if (screenshotPath is not null && !ScreenCapture.CaptureScreenshot(screenshotPath)) ok = false;
+        ScreenCapture.InDraw = false;
+        Raylib.EndDrawing();
+        return ok;
+    }
+
+    /// <summary>Closes the audio, the renderer and the window opened by <see cref="Open"/>.</summary>
+    public static void Close()
+    {
+        if (!IsOpen) return;
+        AudioDevice.Close();
+        SceneRenderer.Shutdown();
+        s_renderer = null;
+        Raylib.CloseWindow();
+        IsOpen = false;
     }
 
     static void UpdateScreen()

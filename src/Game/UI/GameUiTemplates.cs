@@ -322,7 +322,7 @@ public static class GameUiTemplates
         fill.rectTransform.offsetMin = new Vector2(8, 8); fill.rectTransform.offsetMax = new Vector2(-8, -8);
         var energyText = Plain(bar.transform, "EnergyText", "0/0", 40, Color.white);
         Outlined(energyText);
-        var low = Marker(slot.transform, "LowEnergy", new(0, 0.5f), new(-30, 0), new(50, 70), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
+        var low = Marker(slot.transform, "LowEnergy", new(0, 0.5f), new(35, 0), new(50, 70), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
         var buy = UiFactory.Button("BuyEnergyButton", slot.transform, new Color(0.2f, 0.65f, 0.3f, 0.95f));
         Place(buy.GetComponent<RectTransform>()!, new(1, 0.5f), new(-45, 0), new(90, 90));
         Plain(buy.transform, "Plus", "+", 60, Color.white);

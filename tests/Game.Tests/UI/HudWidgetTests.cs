@@ -58,6 +58,25 @@ public class HudWidgetTests
     }
 
     [Fact]
+    public void The_low_energy_marker_and_refill_button_stay_clear_of_the_settings_button()
+    {
+        using var p = new PopupScene();
+        p.Data.UpdateCurrency(eResourceType.Energy, 0);
+        var energy = p.S.Hud.energyInGame!;
+        Assert.True(energy.imageLow!.gameObject.activeInHierarchy);
+        Canvas.ForceUpdateCanvases();
+        static Rect Box(RectTransform rt)
+        {
+            var c = new System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
+        }
+        var settings = Box(p.S.Hud._settingsButton!.gameObject.rectTransform());
+        Assert.False(settings.Overlaps(Box(energy.imageLow.rectTransform)), "the low marker covers the settings button");
+        Assert.False(settings.Overlaps(Box(energy.buttonBuyEnergy!.gameObject.rectTransform())), "the refill button covers the settings button");
+    }
+
+    [Fact]
     public void Energy_counter_warns_once_per_low_spell()
     {
         using var p = new PopupScene();
