@@ -39,7 +39,7 @@ public class TerravexMeshingBenchmarks
     }
 
     [Benchmark]
-    public int Polygonize() => _polygonizer.Polygonize(new MeshingInput
+    public MeshCounts Polygonize() => _polygonizer.Polygonize(new MeshingInput
     {
         Voxels = _voxels, SizeVox = S, Normals = _normals, Alphamaps = _alphamaps,
         AlphamapArraySize = new Vector3i(40, 40, 4), AlphamapArrayOrigin = new Vector2i(0, 0), AlphamapsSize = new Vector2i(256, 256),
@@ -83,8 +83,8 @@ public class TerravexMesherRatioBenchmarks
     public int Textbook() => _textbook.Polygonize(_voxels, MeshingFields.S, new Vector3(0.25f), new Vector2(1f / 64, 1f / 64));
 
     [Benchmark]
-    public int OneThread() => _polygonizer.Polygonize(Input(), 1, parallel: false);
+    public int OneThread() => _polygonizer.Polygonize(Input(), 1, parallel: false).Indices;
 
     [Benchmark]
-    public int JobSystem() => _polygonizer.Polygonize(Input(), 1, parallel: true);
+    public int JobSystem() => _polygonizer.Polygonize(Input(), 1, parallel: true).Indices;
 }

@@ -29,7 +29,7 @@ public sealed class NativeCollectionsPool : IDisposable
     public Scratch Shared => shared;
     public PolyOut GetPolyOut() => shared.GetPolyOut();
 
-    /// <summary>Grows the shared output to hold at least count entries.</summary>
+    /// <summary>Grows the shared output to hold at least count vertices and indices.</summary>
     public PolyOut GrowPolyOut(int count) => shared.GrowPolyOut(count);
 
     internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => shared.VoxelScratch(source);
@@ -55,7 +55,7 @@ public sealed class NativeCollectionsPool : IDisposable
     public sealed class Scratch : IDisposable
     {
         readonly int initialCapacity;
-        PolyOut? polyOut;
+        MeshSink? sink;
         // reused between chunks so that meshing a chunk allocates nothing once warmed up
         NativeArray<Voxel> _voxels;
         NativeArray<Vector3> _normals;
@@ -64,15 +64,26 @@ public sealed class NativeCollectionsPool : IDisposable
 
         internal Scratch(int initialCapacity) { this.initialCapacity = initialCapacity; }
 
-        public PolyOut GetPolyOut() => polyOut ??= PolyOut.New(initialCapacity);
+        /// <summary>The output's buffers: one thread writes them in place, the workers copy into them.</summary>
+        public MeshSink Sink => sink ??= new MeshSink(initialCapacity, initialCapacity);
 
-        public PolyOut GrowPolyOut(int count)
+        /// <summary>A view of the output as the last run left it (valid until the output grows).</summary>
+        public PolyOut GetPolyOut() => Sink.View();
+
+        public PolyOut GrowPolyOut(int count) => GrowPolyOut(count, count);
+
+        public PolyOut GrowPolyOut(int vertices, int indices)
         {
-            var p = GetPolyOut();
-            p.EnsureCapacity(count);
-            polyOut = p;
-            return p;
+            Sink.EnsureCapacity(vertices, indices);
+            return Sink.View();
         }
+
+        /// <summary>The edge caches of a thread meshing with shared vertices.</summary>
+        internal MarchingCubesJob.EdgeCache EdgeCache(int sizeVox) => edges is { } e && e.SizeVox == sizeVox ? e : edges = new MarchingCubesJob.EdgeCache(sizeVox);
+        MarchingCubesJob.EdgeCache? edges;
+
+        /// <summary>The workers' running reservation of the output (vertices in the upper half, indices in the lower).</summary>
+        internal readonly long[] Reserved = new long[1];
 
         internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
         internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => Fill(ref _normals, source);
@@ -87,7 +98,7 @@ public sealed class NativeCollectionsPool : IDisposable
 
         public void Dispose()
         {
-            polyOut?.Dispose(); polyOut = null;
+            sink = null; edges = null;
             _voxels.Dispose(); _normals.Dispose(); _alphamaps.Dispose(); _counter.Dispose();
         }
     }
