@@ -472,14 +472,15 @@ public partial struct MarchingCubesJob : IJobParallelFor
         return r;
     }
 
+    // Between the terrain normals of the cube's four columns (lod voxels apart), so the cubes sharing a vertex agree on it.
     Vector3 InterpolateNormal(int px, int pz, float rx, float rz)
     {
         var n = normals.AsSpan();
-        int s = SizeVox;
+        int s = SizeVox, l = lod;
         var n00 = n[Utils.XZToNormalIndex(px, pz, s)];
-        var n10 = n[Utils.XZToNormalIndex(px + 1, pz, s)];
-        var n01 = n[Utils.XZToNormalIndex(px, pz + 1, s)];
-        var n11 = n[Utils.XZToNormalIndex(px + 1, pz + 1, s)];
+        var n10 = n[Utils.XZToNormalIndex(px + l, pz, s)];
+        var n01 = n[Utils.XZToNormalIndex(px, pz + l, s)];
+        var n11 = n[Utils.XZToNormalIndex(px + l, pz + l, s)];
         return Utils.BilinearInterpolate(n00, n01, n10, n11, rx, rz);
     }
 
