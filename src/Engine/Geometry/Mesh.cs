@@ -67,6 +67,10 @@ public sealed class Mesh : EngineObject, IDisposable
     public ReadOnlySpan<byte> VertexBytes => _vertexData.AsSpan(0, _vertexCount * _stride);
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
     public int indexCount => _indexCount;
+    /// <summary>Vertices the current buffer holds before it must grow.</summary>
+    public int vertexCapacity => _vertexData.Length / _stride;
+    /// <summary>Indices the current buffer holds before it must grow.</summary>
+    public int indexCapacity => _indices.Length;
 
     public bool HasAttribute(VertexAttribute a) => Array.FindIndex(_layout, d => d.attribute == a) >= 0;
 

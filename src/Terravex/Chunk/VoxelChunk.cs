@@ -372,8 +372,7 @@ public sealed partial class VoxelChunk : Component
         if (indexCount < 3) return;
         if (counts.Vertices <= Mesh.MaxVertices)
         {
-            var mesh = NextMesh(reusable, "VoxelChunkMesh");
-            if (reusable is not null) Reserve(mesh, counts.Vertices, indexCount);
+            var mesh = NextMesh(reusable, "VoxelChunkMesh", counts.Vertices, indexCount);
             SetIndexed(mesh, output, new MeshCounts(counts.Vertices, indexCount));
             mesh.bounds = bounds;
             meshes.Add(mesh);
@@ -391,8 +390,7 @@ public sealed partial class VoxelChunk : Component
                 int start = k * PolyOut.PartVertexCount;
                 int count = Math.Min(PolyOut.PartVertexCount, indexCount - start);
                 for (int i = 0; i < count; i++) gathered[i] = vertices[indices[start + i]];
-                var mesh = NextMesh(reusable, parts == 1 ? "VoxelChunkMesh" : PartName(k));
-                if (reusable is not null) Reserve(mesh, count, count);
+                var mesh = NextMesh(reusable, parts == 1 ? "VoxelChunkMesh" : PartName(k), count, count);
                 mesh.SetVertexBufferParams(count, VertexData.Layout);
                 mesh.SetVertexBufferData<VertexData>(gathered.AsSpan(), 0, 0, count);
                 mesh.SetIndexBufferParams(count);
@@ -405,11 +403,13 @@ public sealed partial class VoxelChunk : Component
         finally { System.Buffers.ArrayPool<VertexData>.Shared.Return(gathered); }
     }
 
-    static Mesh NextMesh(List<Mesh>? reusable, string name)
+    // A new mesh, or one taken from the reusable list with room for the counts.
+    static Mesh NextMesh(List<Mesh>? reusable, string name, int vertexCount, int indexCount)
     {
-        if (reusable is null) return new Mesh { name = name };
-        var mesh = TakeReusable(reusable) ?? new Mesh();
+        var mesh = reusable is null ? null : TakeReusable(reusable);
+        if (mesh is null) return new Mesh { name = name };
         if (!string.Equals(mesh.name, name, StringComparison.Ordinal)) mesh.name = name;
+        Reserve(mesh, vertexCount, indexCount);
         return mesh;
     }
 
@@ -433,19 +433,16 @@ public sealed partial class VoxelChunk : Component
         return null;
     }
 
-    // A mesh meant to be refilled reserves a little more room than it needs, so a surface that grows by a
-    // few triangles per dig does not replace the mesh's buffers every time. Its buffers always hold at
-    // least ReserveFor(count) entries, which is how a refill knows whether they are big enough.
+    // A refilled mesh that must grow takes a little more room than it needs, so a surface that grows by a
+    // few triangles per dig does not replace the mesh's buffers every time; a new mesh takes what it needs.
     static void Reserve(Mesh mesh, int vertexCount, int indexCount)
     {
-        int vertices = Math.Min(Mesh.MaxVertices, ReserveFor(vertexCount));
-        if (vertices > Math.Min(Mesh.MaxVertices, ReserveFor(mesh.vertexCount)) || mesh.vertexCount == 0 || mesh.stride != VertexData.SizeInBytes)
-            mesh.SetVertexBufferParams(vertices, VertexData.Layout);
-        int indices = ReserveFor(indexCount);
-        if (indices > ReserveFor(mesh.indexCount) || mesh.indexCount == 0) mesh.SetIndexBufferParams(indices);
+        if (mesh.stride != VertexData.SizeInBytes || mesh.vertexCapacity < vertexCount)
+            mesh.SetVertexBufferParams(Math.Min(Mesh.MaxVertices, Math.Max(vertexCount, ReserveFor(vertexCount))), VertexData.Layout);
+        if (mesh.indexCapacity < indexCount) mesh.SetIndexBufferParams(ReserveFor(indexCount));
     }
 
-    // Rounds up to steps of an eighth of the next power of two.
+    // Rounds up to steps of a quarter of the next power of two.
     static int ReserveFor(int count)
     {
         if (count <= 256) return 256;

@@ -174,38 +174,100 @@ public partial struct MarchingCubesJob
     }
 }
 
+/// <summary>One cube layer meshed on a worker: its vertices and triangles, its edge caches, and where it goes in the output.</summary>
+public sealed class MeshLayerPart
+{
+    public readonly MeshSink Sink = new(512, 2048);
+    public MarchingCubesJob.EdgeCache? Edges;
+    /// <summary>Per vertex: its place among the layer's kept vertices, or −(1 + the next layer's vertex) for a far-face vertex the next layer made too.</summary>
+    public int[] Rank = new int[512];
+    public int X, Kept, VertexBase, IndexBase;
+}
+
 /// <summary>
-/// Runs the shared-vertex mesher one cube layer per index on the workers, each into a buffer of its own,
-/// then reserves its range of the output with one atomic add (vertices in the upper half, indices in
-/// the lower) and copies it there; the order of layers varies between runs. A run that overflows the
-/// output still counts everything, so the caller grows the output and runs again.
+/// The shared-vertex mesher on the workers, one cube layer per index, in three steps: each layer meshes
+/// into a part of its own (vertices of the face it shares with the next layer are made by both);
+/// then each layer drops the far-face vertices the next layer made and numbers the rest; then, once the
+/// caller has summed the counts, each layer copies its vertices and triangles to their place. The result
+/// is the one-thread surface with every vertex once, the layers in order.
 /// </summary>
 public struct MarchingCubesLayerJob : IJobParallelFor
 {
-    public MarchingCubesJob job;
-    public MeshSink Target;
-    public long[] Reserved;
+    public const int Mesh = 0, Number = 1, Copy = 2;
 
-    [ThreadStatic] static MeshSink? t_sink;
-    [ThreadStatic] static MarchingCubesJob.EdgeCache? t_edges;
+    public MarchingCubesJob job;
+    public MeshLayerPart[] Parts;
+    public int Count;
+    public int Step;
+    public MeshSink Target;
 
     public void Execute(int index)
     {
-        int l = job.lod, s = job.SizeVox;
-        var sink = t_sink ??= new MeshSink(4096, 16384);
-        var edges = t_edges is { } e && e.SizeVox == s ? e : t_edges = new MarchingCubesJob.EdgeCache(s);
-        sink.Clear();
-        int x = index * l;
-        job.ExecuteLayers(job.voxels.AsSpan(), x, x + l, edges, sink);
-        int nv = sink.VertexCount, ni = sink.IndexCount;
-        if (ni == 0) return;
-        long end = Interlocked.Add(ref Reserved[0], ((long)nv << 32) | (uint)ni);
-        int vEnd = (int)(end >> 32), iEnd = (int)(uint)end;
-        if (vEnd > Target.Vertices.Length || iEnd > Target.Indices.Length) return;
-        int vAt = vEnd - nv, iAt = iEnd - ni;
-        sink.Vertices.AsSpan(0, nv).CopyTo(Target.Vertices.AsSpan(vAt));
-        var src = sink.Indices.AsSpan(0, ni);
-        var dst = Target.Indices.AsSpan(iAt, ni);
-        for (int k = 0; k < src.Length; k++) dst[k] = src[k] + vAt;
+        var part = Parts[index];
+        var next = index + 1 < Count ? Parts[index + 1] : null;
+        switch (Step)
+        {
+            case Mesh:
+                part.Sink.Clear();
+                var edges = part.Edges is { } e && e.SizeVox == job.SizeVox ? e : part.Edges = new MarchingCubesJob.EdgeCache(job.SizeVox);
+                job.ExecuteLayers(job.voxels.AsSpan(), part.X, part.X + job.lod, edges, part.Sink);
+                break;
+            case Number: NumberVertices(part, next); break;
+            default: CopyOut(part, next); break;
+        }
+    }
+
+    void NumberVertices(MeshLayerPart part, MeshLayerPart? next)
+    {
+        int n = part.Sink.VertexCount;
+        if (part.Rank.Length < n) part.Rank = new int[Math.Max(n, part.Rank.Length * 2)];
+        var rank = part.Rank.AsSpan(0, n);
+        rank.Clear();
+        if (next is not null && n > 0)
+        {
+            FarFace(part, out var farY, out var farZ);
+            NearFace(next, out var nearY, out var nearZ);
+            for (int slot = 0; slot < farY.Length; slot++)
+            {
+                if (farY[slot] != 0 && nearY[slot] != 0) rank[farY[slot] - 1] = -nearY[slot];
+                if (farZ[slot] != 0 && nearZ[slot] != 0) rank[farZ[slot] - 1] = -nearZ[slot];
+            }
+        }
+        int kept = 0;
+        for (int v = 0; v < rank.Length; v++)
+            if (rank[v] == 0) rank[v] = kept++;
+        part.Kept = kept;
+    }
+
+    void CopyOut(MeshLayerPart part, MeshLayerPart? next)
+    {
+        var sink = part.Sink;
+        var rank = part.Rank.AsSpan(0, sink.VertexCount);
+        var vertices = Target.Vertices.AsSpan(part.VertexBase, part.Kept);
+        for (int v = 0; v < rank.Length; v++)
+            if (rank[v] >= 0) vertices[rank[v]] = sink.Vertices[v];
+        var src = sink.Indices.AsSpan(0, sink.IndexCount);
+        var dst = Target.Indices.AsSpan(part.IndexBase, src.Length);
+        int vbase = part.VertexBase;
+        for (int k = 0; k < src.Length; k++)
+        {
+            int r = rank[src[k]];
+            dst[k] = r >= 0 ? vbase + r : next!.VertexBase + next.Rank[-r - 1];
+        }
+    }
+
+    // The y and z slots of a layer's faces (the caches trade places from layer to layer).
+    void NearFace(MeshLayerPart part, out int[] y, out int[] z)
+    {
+        var e = part.Edges!;
+        bool odd = ((part.X / job.lod) & 1) != 0;
+        y = odd ? e.Y1 : e.Y0; z = odd ? e.Z1 : e.Z0;
+    }
+
+    void FarFace(MeshLayerPart part, out int[] y, out int[] z)
+    {
+        var e = part.Edges!;
+        bool odd = ((part.X / job.lod) & 1) != 0;
+        y = odd ? e.Y0 : e.Y1; z = odd ? e.Z0 : e.Z1;
     }
 }

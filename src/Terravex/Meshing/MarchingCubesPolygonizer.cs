@@ -159,20 +159,26 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         }
         int limit = s - l - 1;
         int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
-        var reserved = scratch.Reserved;
-        while (true)
+        var parts = scratch.LayerParts(layers);
+        for (int i = 0; i < layers; i++) parts[i].X = i * l;
+        var run = new MarchingCubesLayerJob { job = job, Parts = parts, Count = layers, Target = sink, Step = MarchingCubesLayerJob.Mesh };
+        run.Schedule(layers, 1).Complete();
+        run.Step = MarchingCubesLayerJob.Number;
+        run.Schedule(layers, 1).Complete();
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < layers; i++)
         {
-            reserved[0] = 0;
-            new MarchingCubesLayerJob { job = job, Target = sink, Reserved = reserved }.Schedule(layers, 1).Complete();
-            long total = reserved[0];
-            int nv = (int)(total >> 32), ni = (int)(uint)total;
-            if (nv <= sink.Vertices.Length && ni <= sink.Indices.Length)
-            {
-                sink.VertexCount = nv;
-                sink.IndexCount = ni;
-                return new MeshCounts(nv, ni);
-            }
-            sink.EnsureCapacity(nv, ni);
+            parts[i].VertexBase = vertices;
+            parts[i].IndexBase = indices;
+            vertices += parts[i].Kept;
+            indices += parts[i].Sink.IndexCount;
         }
+        sink.EnsureCapacity(vertices, indices);
+        run.Target = sink;
+        run.Step = MarchingCubesLayerJob.Copy;
+        run.Schedule(layers, 1).Complete();
+        sink.VertexCount = vertices;
+        sink.IndexCount = indices;
+        return new MeshCounts(vertices, indices);
     }
 }

@@ -16,7 +16,7 @@ public sealed class NativeCollectionsPool : IDisposable
     NativeArray<int>? mcEdgeTable;
     NativeArray<int>? mcTriTable;
     NativeArray<Vector3>? mcCorners;
-    readonly Scratch shared = new(PolyOut.MaxVertexCount);
+    readonly Scratch shared = new(PolyOut.MaxVertexCount / 4, PolyOut.MaxVertexCount);
 
     // extra scratches for chunks meshed side by side on the workers; kept for the next such edit
     readonly Stack<Scratch> spare = new();
@@ -42,8 +42,8 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         lock (spare)
             if (spare.TryPop(out var s)) return s;
-        // starts small: most chunks of an edit need a few thousand vertices, and it grows when one needs more
-        return new Scratch(8192);
+        // starts small: most chunks of an edit need a few hundred shared vertices, and it grows when one needs more
+        return new Scratch(2048, 8192);
     }
 
     public void ReturnScratch(Scratch scratch)
@@ -54,7 +54,7 @@ public sealed class NativeCollectionsPool : IDisposable
     /// <summary>The output buffer and the copies one meshing run uses; one thread at a time.</summary>
     public sealed class Scratch : IDisposable
     {
-        readonly int initialCapacity;
+        readonly int initialVertices, initialIndices;
         MeshSink? sink;
         // reused between chunks so that meshing a chunk allocates nothing once warmed up
         NativeArray<Voxel> _voxels;
@@ -62,10 +62,10 @@ public sealed class NativeCollectionsPool : IDisposable
         NativeArray<float> _alphamaps;
         NativeCounter _counter;
 
-        internal Scratch(int initialCapacity) { this.initialCapacity = initialCapacity; }
+        internal Scratch(int initialVertices, int initialIndices) { this.initialVertices = initialVertices; this.initialIndices = initialIndices; }
 
         /// <summary>The output's buffers: one thread writes them in place, the workers copy into them.</summary>
-        public MeshSink Sink => sink ??= new MeshSink(initialCapacity, initialCapacity);
+        public MeshSink Sink => sink ??= new MeshSink(initialVertices, initialIndices);
 
         /// <summary>A view of the output as the last run left it (valid until the output grows).</summary>
         public PolyOut GetPolyOut() => Sink.View();
@@ -82,8 +82,19 @@ public sealed class NativeCollectionsPool : IDisposable
         internal MarchingCubesJob.EdgeCache EdgeCache(int sizeVox) => edges is { } e && e.SizeVox == sizeVox ? e : edges = new MarchingCubesJob.EdgeCache(sizeVox);
         MarchingCubesJob.EdgeCache? edges;
 
-        /// <summary>The workers' running reservation of the output (vertices in the upper half, indices in the lower).</summary>
-        internal readonly long[] Reserved = new long[1];
+        MeshLayerPart[] layerParts = Array.Empty<MeshLayerPart>();
+
+        /// <summary>One part per cube layer, for meshing a chunk's layers on the workers.</summary>
+        internal MeshLayerPart[] LayerParts(int count)
+        {
+            if (layerParts.Length < count)
+            {
+                int old = layerParts.Length;
+                Array.Resize(ref layerParts, count);
+                for (int i = old; i < count; i++) layerParts[i] = new MeshLayerPart();
+            }
+            return layerParts;
+        }
 
         internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
         internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => Fill(ref _normals, source);

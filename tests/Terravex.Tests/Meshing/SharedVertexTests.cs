@@ -125,11 +125,13 @@ public class SharedVertexTests
     static void Near(Vector4 expected, Vector4 actual) => Assert.True(Vector4.Distance(expected, actual) <= 1e-5f, $"{actual} instead of {expected}");
 
     [Theory]
-    [InlineData("noisy", 1)]
-    [InlineData("hole", 2)]
-    public void One_thread_makes_one_vertex_per_crossed_edge_and_every_index_names_one(string field, int lod)
+    [InlineData("noisy", 1, false)]
+    [InlineData("noisy", 1, true)]
+    [InlineData("hole", 2, false)]
+    [InlineData("hole", 2, true)]
+    public void Each_crossed_edge_has_one_vertex_and_every_index_names_one(string field, int lod, bool parallel)
     {
-        var counts = MeshField(Make(field), S, lod, scale: new Vector3(Step));
+        var counts = MeshField(Make(field), S, lod, parallel, scale: new Vector3(Step));
         var output = NativeCollectionsPool.Instance.GetPolyOut();
         var positions = output.outVertexData.AsSpan()[..counts.Vertices].ToArray().Select(v => v.Vertex).ToList();
         Assert.Equal(positions.Count, positions.Distinct().Count());
