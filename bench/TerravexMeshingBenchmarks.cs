@@ -69,7 +69,8 @@ public class TerravexMesherRatioBenchmarks
     {
         _voxels = MeshingFields.Make(Field);
         for (int i = 0; i < _alphamaps.Length; i += 4) _alphamaps[i] = 1f;
-        Console.WriteLine($"// {Field}: textbook {Textbook() / 3} triangles, engine {OneThread() / 3}");
+        var engine = _polygonizer.Polygonize(Input(), 1, parallel: false);
+        Console.WriteLine($"// {Field}: textbook {Textbook() / 3} triangles, engine {engine.Triangles} over {engine.Vertices} shared vertices");
     }
 
     MeshingInput Input() => new()
