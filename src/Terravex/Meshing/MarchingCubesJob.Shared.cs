@@ -34,6 +34,8 @@ public partial struct MarchingCubesJob
         public Span<int> X, NearY, NearZ, FarY, FarZ;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
+        // on the workers: where each new vertex goes (the layer's own, or the far face it shares with the next)
+        public MeshLayerPart? Part;
     }
 
     /// <summary>
@@ -41,7 +43,9 @@ public partial struct MarchingCubesJob
     /// vertex is made once, from the edge alone (lower corner to upper, whichever cube asks), and the cubes'
     /// triangles index it. Layers meshed apart make the same vertex twice, bit for bit.
     /// </summary>
-    public void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink)
+    public void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink) => ExecuteLayers(vox, x0, x1, cache, sink, null);
+
+    void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, MeshLayerPart? part)
     {
         int s = SizeVox, l = lod, limit = s - l - 1;
         cache.Clear();
@@ -55,7 +59,7 @@ public partial struct MarchingCubesJob
                 X = cache.X,
                 NearY = odd ? cache.Y1 : cache.Y0, NearZ = odd ? cache.Z1 : cache.Z0,
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
-                NearFrom = nearFrom, FarFrom = start,
+                NearFrom = nearFrom, FarFrom = start, Part = part,
             };
             for (int y = 0; y < limit; y += l) SharedRow(vox, x, y, ref layer, sink);
             nearFrom = start;
@@ -109,7 +113,9 @@ public partial struct MarchingCubesJob
             {
                 int il = index + cx * dx + cy * dy + cz * l;
                 int ih = il + (dir == 0 ? dx : dir == 1 ? dy : l);
-                c = EdgeVertex(vox, il, ih, x + cx * l, y + cy * l, z + cz * l, dir, sink) + 1;
+                int v = EdgeVertex(vox, il, ih, x + cx * l, y + cy * l, z + cz * l, dir, sink);
+                layer.Part?.Place(v, cx == 1 && dir != 0, slot, dir);
+                c = v + 1;
             }
             vi[e] = c - 1;
         }
@@ -132,6 +138,9 @@ public partial struct MarchingCubesJob
         }
         sink.IndexCount = n;
     }
+
+    internal void MeshPart(MeshLayerPart part, EdgeCache edges)
+        => ExecuteLayers(voxels.AsSpan(), part.X, part.X + lod, edges, part.Sink, part);
 
     // One edge's vertex from its lower voxel il to its upper one ih; (ox, oy, oz) is the lower voxel.
     int EdgeVertex(ReadOnlySpan<Voxel> vox, int il, int ih, int ox, int oy, int oz, int dir, MeshSink sink)
@@ -174,100 +183,110 @@ public partial struct MarchingCubesJob
     }
 }
 
-/// <summary>One cube layer meshed on a worker: its vertices and triangles, its edge caches, and where it goes in the output.</summary>
+/// <summary>
+/// One cube layer meshed on a worker: its vertices and triangles, its edge caches, and where each vertex
+/// goes. The layer's own vertices (its x edges and the y and z edges of its near face) come first in
+/// the order they were made; those of its far face follow, unless the next layer made them too.
+/// </summary>
 public sealed class MeshLayerPart
 {
     public readonly MeshSink Sink = new(512, 2048);
     public MarchingCubesJob.EdgeCache? Edges;
-    /// <summary>Per vertex: its place among the layer's kept vertices, or −(1 + the next layer's vertex) for a far-face vertex the next layer made too.</summary>
-    public int[] Rank = new int[512];
-    public int X, Kept, VertexBase, IndexBase;
+    public int X;
+    /// <summary>Per vertex: its place among the own vertices, or the complement of its far-face number.</summary>
+    int[] places = new int[512];
+    // per far-face vertex: its cache slot (times two, plus one for a z edge), then its place among the kept ones or the complement of the next layer's vertex
+    int[] farSlots = new int[128];
+    int[] farPlaces = new int[128];
+    int own, far, keptFar;
+    int vertexBase, indexBase;
+
+    internal void Begin(int x) { X = x; own = 0; far = 0; Sink.Clear(); }
+
+    internal void Place(int vertex, bool onFarFace, int slot, int dir)
+    {
+        if (vertex >= places.Length) Array.Resize(ref places, places.Length * 2);
+        if (!onFarFace) { places[vertex] = own++; return; }
+        if (far == farSlots.Length) { Array.Resize(ref farSlots, far * 2); Array.Resize(ref farPlaces, far * 2); }
+        farSlots[far] = slot * 2 + (dir == 2 ? 1 : 0);
+        places[vertex] = ~far++;
+    }
+
+    /// <summary>Drops the far-face vertices the next layer made too and sets where the layer's vertices and indices start.</summary>
+    internal void Number(MeshLayerPart? next, int lod, int vertexStart, int indexStart)
+    {
+        int kept = 0;
+        int[]? nearY = null, nearZ = null;
+        if (next is not null)
+        {
+            var e = next.Edges!;
+            bool odd = ((next.X / lod) & 1) != 0;
+            nearY = odd ? e.Y1 : e.Y0; nearZ = odd ? e.Z1 : e.Z0;
+        }
+        for (int f = 0; f < far; f++)
+        {
+            int code = farSlots[f];
+            int made = nearY is null ? 0 : ((code & 1) == 0 ? nearY : nearZ!)[code >> 1];
+            farPlaces[f] = made != 0 ? ~(made - 1) : kept++;
+        }
+        keptFar = kept;
+        vertexBase = vertexStart;
+        indexBase = indexStart;
+    }
+
+    internal int VertexCount => own + keptFar;
+
+    internal void CopyTo(MeshSink target, MeshLayerPart? next)
+    {
+        var vertices = Sink.Vertices;
+        var dst = target.Vertices;
+        int ownBase = vertexBase, farBase = vertexBase + own;
+        for (int v = 0; v < Sink.VertexCount; v++)
+        {
+            int p = places[v];
+            if (p >= 0) dst[ownBase + p] = vertices[v];
+            else if (farPlaces[~p] is var q and >= 0) dst[farBase + q] = vertices[v];
+        }
+        var src = Sink.Indices.AsSpan(0, Sink.IndexCount);
+        var indices = target.Indices.AsSpan(indexBase, src.Length);
+        for (int k = 0; k < src.Length; k++)
+        {
+            int p = places[src[k]];
+            if (p >= 0) indices[k] = ownBase + p;
+            else
+            {
+                int q = farPlaces[~p];
+                // a dropped vertex is one of the next layer's own
+                indices[k] = q >= 0 ? farBase + q : next!.vertexBase + next.places[~q];
+            }
+        }
+    }
 }
 
 /// <summary>
-/// The shared-vertex mesher on the workers, one cube layer per index, in three steps: each layer meshes
-/// into a part of its own (vertices of the face it shares with the next layer are made by both);
-/// then each layer drops the far-face vertices the next layer made and numbers the rest; then, once the
-/// caller has summed the counts, each layer copies its vertices and triangles to their place. The result
-/// is the one-thread surface with every vertex once, the layers in order.
+/// The shared-vertex mesher on the workers, one cube layer per index, in two steps: each layer meshes
+/// into a part of its own (the vertices of the face it shares with the next layer are made by both);
+/// then, once the caller has numbered the parts (<see cref="MeshLayerPart.Number"/>), each layer copies
+/// its vertices and triangles to their place, leaving out the far-face vertices the next layer made. The
+/// result is the one-thread surface with every vertex once, the layers in order.
 /// </summary>
 public struct MarchingCubesLayerJob : IJobParallelFor
 {
-    public const int Mesh = 0, Number = 1, Copy = 2;
-
     public MarchingCubesJob job;
     public MeshLayerPart[] Parts;
     public int Count;
-    public int Step;
+    public bool Copy;
     public MeshSink Target;
 
     public void Execute(int index)
     {
         var part = Parts[index];
-        var next = index + 1 < Count ? Parts[index + 1] : null;
-        switch (Step)
+        if (Copy)
         {
-            case Mesh:
-                part.Sink.Clear();
-                var edges = part.Edges is { } e && e.SizeVox == job.SizeVox ? e : part.Edges = new MarchingCubesJob.EdgeCache(job.SizeVox);
-                job.ExecuteLayers(job.voxels.AsSpan(), part.X, part.X + job.lod, edges, part.Sink);
-                break;
-            case Number: NumberVertices(part, next); break;
-            default: CopyOut(part, next); break;
+            part.CopyTo(Target, index + 1 < Count ? Parts[index + 1] : null);
+            return;
         }
-    }
-
-    void NumberVertices(MeshLayerPart part, MeshLayerPart? next)
-    {
-        int n = part.Sink.VertexCount;
-        if (part.Rank.Length < n) part.Rank = new int[Math.Max(n, part.Rank.Length * 2)];
-        var rank = part.Rank.AsSpan(0, n);
-        rank.Clear();
-        if (next is not null && n > 0)
-        {
-            FarFace(part, out var farY, out var farZ);
-            NearFace(next, out var nearY, out var nearZ);
-            for (int slot = 0; slot < farY.Length; slot++)
-            {
-                if (farY[slot] != 0 && nearY[slot] != 0) rank[farY[slot] - 1] = -nearY[slot];
-                if (farZ[slot] != 0 && nearZ[slot] != 0) rank[farZ[slot] - 1] = -nearZ[slot];
-            }
-        }
-        int kept = 0;
-        for (int v = 0; v < rank.Length; v++)
-            if (rank[v] == 0) rank[v] = kept++;
-        part.Kept = kept;
-    }
-
-    void CopyOut(MeshLayerPart part, MeshLayerPart? next)
-    {
-        var sink = part.Sink;
-        var rank = part.Rank.AsSpan(0, sink.VertexCount);
-        var vertices = Target.Vertices.AsSpan(part.VertexBase, part.Kept);
-        for (int v = 0; v < rank.Length; v++)
-            if (rank[v] >= 0) vertices[rank[v]] = sink.Vertices[v];
-        var src = sink.Indices.AsSpan(0, sink.IndexCount);
-        var dst = Target.Indices.AsSpan(part.IndexBase, src.Length);
-        int vbase = part.VertexBase;
-        for (int k = 0; k < src.Length; k++)
-        {
-            int r = rank[src[k]];
-            dst[k] = r >= 0 ? vbase + r : next!.VertexBase + next.Rank[-r - 1];
-        }
-    }
-
-    // The y and z slots of a layer's faces (the caches trade places from layer to layer).
-    void NearFace(MeshLayerPart part, out int[] y, out int[] z)
-    {
-        var e = part.Edges!;
-        bool odd = ((part.X / job.lod) & 1) != 0;
-        y = odd ? e.Y1 : e.Y0; z = odd ? e.Z1 : e.Z0;
-    }
-
-    void FarFace(MeshLayerPart part, out int[] y, out int[] z)
-    {
-        var e = part.Edges!;
-        bool odd = ((part.X / job.lod) & 1) != 0;
-        y = odd ? e.Y0 : e.Y1; z = odd ? e.Z0 : e.Z1;
+        var edges = part.Edges is { } e && e.SizeVox == job.SizeVox ? e : part.Edges = new MarchingCubesJob.EdgeCache(job.SizeVox);
+        job.MeshPart(part, edges);
     }
 }

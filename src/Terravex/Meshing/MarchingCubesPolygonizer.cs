@@ -160,22 +160,20 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         int limit = s - l - 1;
         int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
         var parts = scratch.LayerParts(layers);
-        for (int i = 0; i < layers; i++) parts[i].X = i * l;
-        var run = new MarchingCubesLayerJob { job = job, Parts = parts, Count = layers, Target = sink, Step = MarchingCubesLayerJob.Mesh };
-        run.Schedule(layers, 1).Complete();
-        run.Step = MarchingCubesLayerJob.Number;
+        for (int i = 0; i < layers; i++) parts[i].Begin(i * l);
+        var run = new MarchingCubesLayerJob { job = job, Parts = parts, Count = layers, Target = sink };
         run.Schedule(layers, 1).Complete();
         int vertices = 0, indices = 0;
         for (int i = 0; i < layers; i++)
         {
-            parts[i].VertexBase = vertices;
-            parts[i].IndexBase = indices;
-            vertices += parts[i].Kept;
-            indices += parts[i].Sink.IndexCount;
+            var part = parts[i];
+            part.Number(i + 1 < layers ? parts[i + 1] : null, l, vertices, indices);
+            vertices += part.VertexCount;
+            indices += part.Sink.IndexCount;
         }
         sink.EnsureCapacity(vertices, indices);
         run.Target = sink;
-        run.Step = MarchingCubesLayerJob.Copy;
+        run.Copy = true;
         run.Schedule(layers, 1).Complete();
         sink.VertexCount = vertices;
         sink.IndexCount = indices;
