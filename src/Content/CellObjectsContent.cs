@@ -12,6 +12,9 @@ public static class CellObjectsContent
     /// <summary>Where the heap rises, in the cell's frame (the corner between the toilet and the table).</summary>
     public static readonly Vector3 MoundSpot = new(1.25f, F, -0.85f);
 
+    /// <summary>Where the rolled-up rug lies, from the rug's own origin: against the back wall, behind the dig spot.</summary>
+    public static readonly Vector3 RolledRugOffset = new(0f, 0.09f, -1.9f);
+
     /// <summary>
     /// The rug: spread over the dig spot, or rolled up against the back wall. Both shapes have a
     /// collider on the rug's own object (the one tapped); the rug switches them.
@@ -22,12 +25,12 @@ public static class CellObjectsContent
         root.layer = LayerObjects.LAYER_INTERACTABLE;
         var mat = Build.Lit(new Color(0.65f, 0.15f, 0.12f), Build.Tex("rug", () => TextureGen.Stripes(64, 64, 16, new Color(0.7f, 0.18f, 0.14f), new Color(0.85f, 0.65f, 0.2f))));
         var flat = Build.Box("RugFlat", root.transform, new Vector3(0f, 0.01f, 0f), new Vector3(1.4f, 0.02f, 1.8f), mat, LayerObjects.LAYER_INTERACTABLE, false);
-        var rolled = Build.Prim(PrimitiveType.Cylinder, "RugRolled", root.transform, new Vector3(0f, 0.09f, -1.9f), new Vector3(0.18f, 0.7f, 0.18f), mat, LayerObjects.LAYER_INTERACTABLE, false);
+        var rolled = Build.Prim(PrimitiveType.Cylinder, "RugRolled", root.transform, RolledRugOffset, new Vector3(0.18f, 0.7f, 0.18f), mat, LayerObjects.LAYER_INTERACTABLE, false);
         rolled.transform.localRotation = VectorEx.Euler(0f, 0f, 90f);
         var close = root.AddComponent<BoxCollider>();
         close.center = new Vector3(0f, 0.01f, 0f); close.size = new Vector3(1.4f, 0.02f, 1.8f);
         var open = root.AddComponent<BoxCollider>();
-        open.center = new Vector3(0f, 0.09f, -1.9f); open.size = new Vector3(1.4f, 0.18f, 0.2f);
+        open.center = RolledRugOffset; open.size = new Vector3(1.4f, 0.18f, 0.2f);
 
         var anim = root.AddComponent<ToolAnimator>();
         // The rug swings a little as it is rolled or spread; the shape changes at the end of the move.

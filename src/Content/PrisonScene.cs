@@ -17,8 +17,11 @@ public static class PrisonScene
     /// <summary>Height of every floor and of the untouched ground.</summary>
     public const float F = GameTerrainDefaults.SurfaceWorldHeight;
     public const float H = 3f;
-    /// <summary>Where the player starts: in the cell, beside the rug over the dig spot.</summary>
-    public static readonly Vector3 PlayerStart = new(0.9f, F, -1.5f);
+    /// <summary>
+    /// Where the player starts: in the cell, beside the rug over the dig spot, with the bed (the first
+    /// step's target, which the view turns to) within the interaction reach.
+    /// </summary>
+    public static readonly Vector3 PlayerStart = new(0.6f, F, -1.5f);
     public const float PlayerStartYaw = -25f;
     public const float PlayerStartPitch = 28f;
     /// <summary>The floor under the rug, where the tunnel starts.</summary>

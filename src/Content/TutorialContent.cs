@@ -14,6 +14,8 @@ public static class TutorialContent
     public const string HandName = "TutorialHand3D";
     public const string BubbleName = "TutorialBubble";
     public const string ArrowName = "TutorialLineArrow";
+    /// <summary>The yellow of the path arrow and the dig marker.</summary>
+    public static readonly Color GuidanceColor = new(1f, 0.85f, 0.1f, 1f);
     public const string DigMarkerName = "TutorialDigMarker";
     public const string RugPointName = "TutorialRugPoint";
 
@@ -32,7 +34,7 @@ public static class TutorialContent
         new(22, "DirtMound", "tutorial_take_sand", new(0f, 0.9f, 0f)),
         new(23, "Toilet", "tutorial_throw_sand_in_toilet", new(0f, 1.4f, 0f)),
         new(24, "Rug", "tutorial_close_rug", new(0f, 0.8f, 0f), default, true),
-        new(25, "CellDoor", "tutorial_knock_door", new(0f, 1.5f, 0f)),
+        new(25, "CellDoor", "tutorial_knock_door", new(0f, 0.9f, 0f)),
         new(26, PrisonNames.Policeman, "tutorial_sell_to_guard", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(27, PrisonNames.Policeman, "tutorial_take_paper", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(28, "Prisoner_Energy", "tutorial_buy_food", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
@@ -106,7 +108,7 @@ public static class TutorialContent
         var line = go.AddComponent<LineRenderer>();
         line.startWidth = line.endWidth = 0.35f;
         line.textureMode = LineTextureMode.Tile;
-        var mat = new Material("Unlit/Transparent") { color = new Color(1f, 0.85f, 0.1f, 1f) };
+        var mat = new Material("Unlit/Transparent") { color = GuidanceColor };
         mat.SetTexture("_MainTex", Build.Tex("tutorial-chevrons", Chevrons));
         mat.mainTextureScale = new Vector2(2f, 1f);
         mat.SetColor("_TintColor", Color.white);
@@ -137,7 +139,7 @@ public static class TutorialContent
     static void DigMarker(Vector3 spot)
     {
         var marker = Build.Group(DigMarkerName, null, spot + new Vector3(0f, 0.006f, 0f));
-        var mat = new Material("Unlit") { color = new Color(1f, 0.85f, 0.1f) };
+        var mat = new Material("Unlit") { color = GuidanceColor };
         Build.Box("Bar", marker.transform, Vector3.Zero, new Vector3(0.7f, 0.008f, 0.09f), mat, 0, false).transform.localRotation = VectorEx.Euler(0f, 45f, 0f);
         Build.Box("Bar", marker.transform, Vector3.Zero, new Vector3(0.7f, 0.008f, 0.09f), mat, 0, false).transform.localRotation = VectorEx.Euler(0f, -45f, 0f);
     }
@@ -179,8 +181,10 @@ public sealed class TutorialSceneTargets : Component
     {
         var existing = parent.Find(TutorialContent.RugPointName);
         if (existing != null) return existing;
+        // Closing the rug is a tap on the rolled-up rug: the guidance points there, not at the hole it left.
         var point = new GameObject(TutorialContent.RugPointName);
         point.transform.SetParent(parent, false);
+        point.transform.localPosition = CellObjectsContent.RolledRugOffset;
         return point.transform;
     }
 }

@@ -27,38 +27,7 @@ public static class VoxelToolsScene
     {
         using (World.Current.Batch())
         {
-            RenderSettings.ambientLight = new Color(0.42f, 0.42f, 0.46f, 1f);
-            var terrainObject = new GameObject("Terrain") { layer = 9 };
-            terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
-            var terrain = terrainObject.AddComponent<Terrain>();
-            terrain.terrainData = CliffTerrain();
-            var material = PrisonScene.SoilMaterial();
-            terrain.materialTemplate = material;
-            var systemObject = new GameObject("Terravex");
-            systemObject.transform.SetParent(terrainObject.transform, false);
-            var system = systemObject.AddComponent<TerravexSystem>();
-            system.Guid = "voxel-tools";
-            system.Materials = new[] { material };
-            var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
-            master.chunkSize = GameTerrainDefaults.ChunkSize;
-            master.voxelHeight = GameTerrainDefaults.VoxelHeight;
-            master.resolutionMult = GameTerrainDefaults.ResolutionMult;
-            master.layer = 9;
-            var runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
-            runtime.enablePersistence = false;
-
-            var camera = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
-            camera.nearClipPlane = 0.05f;
-            camera.fieldOfView = 60f;
-            camera.clearFlags = CameraClearFlags.SolidColor;
-            camera.backgroundColor = new Color(0.55f, 0.7f, 0.9f, 1f);
-            camera.transform.position = new Vector3(-5.5f, Ground + 4.5f, -7.5f);
-            camera.transform.LookAt(new Vector3(1.5f, Ground, 0.5f));
-            var sun = new GameObject("Sun").AddComponent<Light>();
-            sun.type = LightType.Directional;
-            sun.intensity = 0.8f;
-            sun.transform.rotation = VectorEx.Euler(50f, 60f, 0f);
-
+            TerrainDemo.Build(CliffTerrain(), "voxel-tools", new Vector3(-5.5f, Ground + 4.5f, -7.5f), new Vector3(1.5f, Ground, 0.5f));
             new GameObject("NavSurface").AddComponent<NavMeshSurface>().useGeometry = NavMeshCollectGeometry.PhysicsColliders;
             new GameObject("VoxelTools").AddComponent<VoxelToolsDemo>();
         }

@@ -58,7 +58,6 @@ public sealed class AudioAdRoadTests : IDisposable
         _host = new HeadlessHost(frameStep: 0.1f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false; // no first-open ad over the game
         // nor an AdMob start-up ad: one on screen holds the game's clock, and the audio schedule runs on it

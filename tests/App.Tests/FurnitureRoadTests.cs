@@ -51,6 +51,7 @@ public sealed class FurnitureRoadTests : IDisposable
         GameSeams.Ui = _ui;
         GameSeams.Analytics = _analytics;
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
         EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add(p?.ToString() ?? ""));
         SceneManager.sceneLoaded += scene =>
         {
@@ -150,6 +151,7 @@ public sealed class FurnitureRoadTests : IDisposable
         Host.RunUntil("the guard leaves the cell after the arrest",
             () => EngineObject.FindObjectOfType<PoliceMan>() is { IsInCell: false, CurrentState: not PolicemanState.Arresting }, 60 * 30);
         EventBus.Emit(EventName.ResetByPrisonerArrested);
+        CanvasManager.Instance!.Hide<RevivePopup>();   // given up: its page no longer covers the HUD
         Host.Step(10);
         Assert.Equal(placedAt, Round(radio.transform.position));
         Assert.Equal(1 + Data.DataBuyItem.itemDatas.Length, Decor.furnitureDatas.Count);

@@ -46,7 +46,6 @@ public sealed class InGameAdRoadTests : IDisposable
         string rc = Path.Combine(_dir, "remote_config.json");
         File.WriteAllText(rc, "{}");
         FirebaseRemoteConfig.SourceFile = rc;
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false;
         UrlOpener.Current = new DesktopUrlOpener();

@@ -116,6 +116,90 @@ public sealed class TutorialRoadTests : IDisposable
         Assert.False(GameObject.Find(TutorialContent.DigMarkerName)?.activeSelf ?? false);
     }
 
+    /// <summary>Waits out the guidance's turn of the view (it starts a tenth of a second after the step changes).</summary>
+    void WaitForTheTurn()
+    {
+        Host.RunSeconds(0.3f);
+        var view = GameObject.FindWithTag("Player")!.GetComponent<FirstPersonController>()!;
+        Host.RunUntil("the guidance's turn of the view ends", () => !view.m_IsRotateToTarget, 300);
+        Host.Step(3);
+    }
+
+    void PressE()
+    {
+        Host.Press(KeyCode.E);
+        Host.RunSeconds(0.3f);
+    }
+
+    [Fact]
+    public void The_first_E_where_the_welcome_turned_the_view_takes_the_shovel_and_the_hint_says_so()
+    {
+        StartGame();
+        CloseWelcome();
+        WaitForTheTurn();
+        var hud = GameplayScreen.Instance!;
+        // the bed is under the crosshair and within reach: its hint shows, and it is not the end-of-day sleep
+        Assert.Equal("txt_interaction18", hud.InteractionKey);
+        Assert.NotEqual(UIExtension.GetTextValue("go_to_sleep", TunnelRun.Sdk.StateCapText.None, TunnelRun.Sdk.FormatText.None, ""), hud._textInteraction!.text);
+        PressE();
+        Assert.Equal(11, TutorialManager.TutorialIndex);
+        Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
+        Assert.Equal("txt_interaction18", hud.InteractionKey);
+    }
+
+    [Fact]
+    public void At_the_close_the_rug_step_the_view_turns_to_the_rolled_up_rug_and_one_E_spreads_it()
+    {
+        StartGame();
+        CloseWelcome();
+        var rug = EngineObject.FindObjectOfType<RugObject>()!;
+        rug.IsRugClose = false;
+        rug.PlayAnimRug();
+        TutorialManager.TutorialIndex = 24;
+        PlayerPrefs.Save();
+        StartGame();
+        Assert.Equal(24, TutorialManager.TutorialIndex);
+        WaitForTheTurn();
+        Assert.Equal("txt_interaction16", GameplayScreen.Instance!.InteractionKey);
+        PressE();
+        Assert.True(SaveManager.Instance!.Progression.isRugClose);
+        Assert.Equal(25, TutorialManager.TutorialIndex);
+    }
+
+    // E and the right mouse button stand for the HUD's interact button, F and the others for theirs: a page
+    // over the HUD takes them as it takes a tap.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_open_page_keeps_the_interact_key_from_the_world_behind_it(bool rightMouse)
+    {
+        StartGame();
+        CloseWelcome();
+        WaitForTheTurn();
+        void Interact()
+        {
+            var at = new Vector2(640f, 360f);
+            if (rightMouse) { Host.Input.PointerDown(at, 1); Host.Step(); Host.Input.PointerUp(at, 1); Host.Step(); }
+            else Host.Press(KeyCode.E);
+            Host.RunSeconds(0.3f);
+        }
+        Host.Press(KeyCode.Escape);
+        Host.Step(10);
+        Assert.True(CanvasManager.Instance!.IsShowing<SettingPopup>());
+        Interact();
+        Assert.Equal(10, TutorialManager.TutorialIndex);
+        Assert.Equal(HandState.Free, PlayerHandle.Instance!.HandState);
+        // the other keys that stand for HUD buttons alike
+        Host.Press(KeyCode.F);
+        Assert.False(GameplayScreen.Instance!.IsAutoDigging);
+
+        Host.Press(KeyCode.Escape);
+        Host.Step(20);
+        Assert.False(CanvasManager.Instance!.IsShowing<SettingPopup>());
+        Interact();
+        Assert.Equal(11, TutorialManager.TutorialIndex);
+    }
+
     public void Dispose()
     {
         EventBus.Unsubscribe(EventName.ShowTabList, _onTab);

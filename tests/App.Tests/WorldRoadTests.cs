@@ -219,6 +219,7 @@ public sealed class WorldRoadTests : IDisposable
         {
             PlayerPrefs.SetInt("check_first_open_game", 1);
             PlayerPrefs.SetInt("cf_tutorial", 20);
+            PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
             PlayerPrefs.Save();
         }
         StartGame();
@@ -485,6 +486,7 @@ public sealed class WorldRoadTests : IDisposable
         using (new HeadlessHost(dataDir: _dir))
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
+            PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
             PlayerPrefs.Save();
         }
         TunnelRun.Engine.Random.InitState(1234);

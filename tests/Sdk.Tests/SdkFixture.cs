@@ -1,6 +1,7 @@
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Admob;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -29,7 +30,6 @@ public abstract class SdkFixture : IDisposable
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataDir: DataDir);
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
         SdkSeams.AdsCore = new RecordingAdsMediationCore();
@@ -56,6 +56,40 @@ public abstract class SdkFixture : IDisposable
 
     protected AdsProcessCB AddQueue() => new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
 
+    bool _admob;
+
+    /// <summary>
+    /// The AdMob adapter and its bridge over a fresh simulated plugin whose loads answer and whose close
+    /// buttons show at once, with the main-thread queue; the plugin and the adapter start clean again after the test.
+    /// </summary>
+    protected AdsAdmobMy AddAdmob()
+    {
+        _admob = true;
+        ResetAdmob();
+        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
+        PlatformSettings.AdmobCloseButtonDelayMs = 0;
+        AddQueue();
+        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
+        return new GameObject("admob").AddComponent<AdsAdmobMy>();
+    }
+
+    static void ResetAdmob()
+    {
+        AdmobPluginSim.Reset();
+        AdsAdmobMyBridge.ResetForTests();
+        AdsAdmobMy.ResetForTests();
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames, each after the simulated phone's worker went idle, so its answers and then the queue's run.</summary>
+    protected void SettlePlugin(int frames)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
+            Host.Step();
+        }
+    }
+
     protected void AdvanceQueueClock(long ms) => Interlocked.Add(ref QueueNow, ms);
 
     protected string[] LogLines(string contains) { lock (Log) return Log.Where(l => l.Text.Contains(contains)).Select(l => l.Text).ToArray(); }
@@ -74,6 +108,7 @@ public abstract class SdkFixture : IDisposable
 
     public virtual void Dispose()
     {
+        if (_admob) ResetAdmob();
         foreach (var w in _adjustWatchers) AdjustHelper.Called -= w;
         Debug.LogReceived -= _sink;
         AdsProcessCB.Clock = ShippedQueueClock;

@@ -272,8 +272,9 @@ public static class GameUiTemplates
         hud.handTutorialObj = hand.gameObject;
         hand.gameObject.SetActive(false);
 
-        // 6 : 5, the medium rectangle of the audio ads, between the stick and the energy slot
-        var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(240, 520), new(240, 200));
+        // 6 : 5, the medium rectangle of the audio ads, in the gap between the stick and the mission tab:
+        // the ad's banner takes the taps over it, so it must cover neither.
+        var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(228, 490), new(216, 180));
         hud.m_AudioRect = audioRect;
         BuildWidgets(hud, t);
         hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;

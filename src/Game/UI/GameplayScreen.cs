@@ -91,6 +91,33 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         if (_hide is not null) EventBus.Unsubscribe(EventName.HideButtonInteract, _hide);
     }
 
+    /// <summary>Whether E and the right mouse button, which stand for the dig and interact buttons, reach them.</summary>
+    public bool IsInteractReachable() => IsReachable(_digButton);
+
+    readonly List<RaycastResult> _keyHits = new();
+    PointerEventData? _keyProbe;
+
+    /// <summary>
+    /// Whether a tap on the button's middle would reach it: a key standing for a button acts only then,
+    /// so a page over the HUD (settings, a tutorial page, an offer) takes the key as it takes a tap.
+    /// </summary>
+    bool IsReachable(Button? b)
+    {
+        if (b == null || !b.gameObject.activeInHierarchy) return true;
+        var system = EventSystem.current;
+        if (system == null) return true;
+        Canvas.ForceUpdateCanvases();
+        var corners = s_corners;
+        b.gameObject.rectTransform().GetWorldCorners(corners);
+        _keyProbe ??= new PointerEventData(system);
+        _keyProbe.position = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        _keyHits.Clear();
+        system.RaycastAll(_keyProbe, _keyHits);
+        return _keyHits.Count == 0 || _keyHits[0].gameObject is not { } top || top.transform.IsChildOf(transform);
+    }
+
+    static readonly Vector3[] s_corners = new Vector3[4];
+
     protected override void Start()
     {
         base.Start();
@@ -171,9 +198,9 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         }
     }
 
-    static void Press(Button? b)
+    void Press(Button? b)
     {
-        if (b != null && b.gameObject.activeInHierarchy && b.IsInteractable()) b.onClick.Invoke();
+        if (b != null && b.gameObject.activeInHierarchy && b.IsInteractable() && IsReachable(b)) b.onClick.Invoke();
     }
 
     int _shownDepth = int.MinValue;

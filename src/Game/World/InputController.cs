@@ -43,7 +43,7 @@ public sealed class InputController : Component
             OnDrag(d);
         }
         if (pointerEvent && Input.GetMouseButtonUp(0)) OnPointerUp(Input.mousePosition2);
-        if (keyboardInteract && (Input.GetKeyDown(KeyCode.E) || Input.GetMouseButtonDown(1)))
+        if (keyboardInteract && (Input.GetKeyDown(KeyCode.E) || Input.GetMouseButtonDown(1)) && (GameplayScreen.Live?.IsInteractReachable() ?? true))
             EventBus.Emit(EventName.OnInteractAction);
     }
 

@@ -20,6 +20,8 @@ public static partial class AdmobPluginSim
     public const float NativeClHeightDp = 110, ExpandedHeightDp = 260;
     /// <summary>Least share of the window's width and height the opened collapsible covers.</summary>
     public const float ExpandedWindowShare = 0.6f;
+    /// <summary>The fill of the banner strips and the rectangle (the banner-native's is paler).</summary>
+    public static readonly Color BannerFill = new(0.98f, 0.85f, 0.2f, 1f);
 
     /// <summary>Where and how one banner format is asked to show.</summary>
     sealed record BannerAsk(string Placement, int Pos, float WidthDp, float HeightDp, float DxCenter, float DyVertical,
@@ -208,7 +210,7 @@ public static partial class AdmobPluginSim
     static void DrawStrip(Slot slot, GameObject panel, BannerAsk ask, int format, float wDp, float hDp, string text)
     {
         bool rect = format == FormatBannerRect;
-        var color = format == FormatBnNt ? new Color(0.93f, 0.93f, 0.9f, 1f) : new Color(0.98f, 0.85f, 0.2f, 1f);
+        var color = format == FormatBnNt ? new Color(0.93f, 0.93f, 0.9f, 1f) : BannerFill;
         var r = Box(slot, panel, ask, wDp, hDp, rect, color, format);
         Label(r.transform, text, rect ? 40 : 28, new Color(0.1f, 0.1f, 0.1f, 1f));
     }

@@ -24,15 +24,8 @@ public static partial class AdmobPluginSim
     public const string PlaceholderPrefix = "ca-app-pub-0000000000000000/";
 
     /// <summary>What the network answers for one ad unit id.</summary>
-    public sealed class AdUnit
+    public sealed class AdUnit() : SimAdUnit("No fill.")
     {
-        /// <summary>Chance in [0, 1] that a load fills.</summary>
-        public double Fill { get; set; } = 1;
-        /// <summary>Answers for the next loads, taken before <see cref="Fill"/> is drawn.</summary>
-        public ConcurrentQueue<bool> NextFills { get; } = new();
-        /// <summary>Load latency; null draws from <see cref="PlatformSettings.AdmobLoadLatencyMs"/>.</summary>
-        public int? LatencyMs { get; set; }
-        public string Error { get; set; } = "No fill.";
         /// <summary>Mediation adapter class name, as the phone reports it.</summary>
         public string Adnet { get; set; } = "com.google.ads.mediation.admob.AdMobAdapter";
         /// <summary>Revenue of one impression in micros; may exceed the 32-bit range.</summary>
@@ -193,12 +186,7 @@ public static partial class AdmobPluginSim
         var unit = Unit(adId);
         int latency;
         bool filled;
-        lock (s_lock)
-        {
-            var (min, max) = PlatformSettings.AdmobLoadLatencyMs;
-            latency = unit.LatencyMs ?? (max > min ? c.Runtime.Random.Next(min, max + 1) : min);
-            filled = unit.NextFills.TryDequeue(out var next) ? next : c.Runtime.Random.NextDouble() < unit.Fill;
-        }
+        lock (s_lock) filled = unit.DrawLoad(c.Runtime.Random, out latency);
         if (filled)
         {
             var ad = new Loaded(adId, unit);
@@ -304,13 +292,7 @@ public static partial class AdmobPluginSim
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
-        var close = UiFactory.Button("Close", panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
-        var r = close.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
-        r.pivot = new Vector2(1f, 1f);
-        r.sizeDelta = new Vector2(110, 110);
-        r.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(CloseAd);
+        var close = TestAdCanvas.CloseButton(panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), CloseAd);
         s_view = panel;
         s_close = close.gameObject;
         var view = s_view;
@@ -401,13 +383,7 @@ public static partial class AdmobPluginSim
         cr.anchorMin = cr.anchorMax = new Vector2(0.5f, 0.15f);
         cr.sizeDelta = new Vector2(640, 130);
         cta.onClick.AddListener(ClickAd);
-        var close = UiFactory.Button("Close", panel.transform, new Color(0.85f, 0.85f, 0.85f, 1f), "X", 56);
-        var r = close.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
-        r.pivot = new Vector2(1f, 1f);
-        r.sizeDelta = new Vector2(110, 110);
-        r.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(CloseAd);
+        var close = TestAdCanvas.CloseButton(panel.transform, new Color(0.85f, 0.85f, 0.85f, 1f), CloseAd);
         close.gameObject.SetActive(false);
         s_view = panel;
         s_close = close.gameObject;

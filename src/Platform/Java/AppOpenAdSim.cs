@@ -127,13 +127,7 @@ public static class AppOpenAdSim
         label.alignment = TextAnchor.MiddleCenter;
         label.raycastTarget = false;
         label.rectTransform.Stretch();
-        var close = UiFactory.Button("Close", panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
-        var rt2 = close.GetComponent<RectTransform>()!;
-        rt2.anchorMin = rt2.anchorMax = new Vector2(1f, 1f);
-        rt2.pivot = new Vector2(1f, 1f);
-        rt2.sizeDelta = new Vector2(110, 110);
-        rt2.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(Close);
+        var close = TestAdCanvas.CloseButton(panel.transform, new Color(0.95f, 0.95f, 0.95f, 1f), Close);
         return panel;
     }
 }

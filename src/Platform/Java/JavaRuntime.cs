@@ -392,7 +392,15 @@ public sealed class JavaRuntime : IDisposable
         old.Dispose();
     }
 
-    public void Dispose() => Pool.Dispose();
+    /// <summary>
+    /// Stops the worker threads and drops the answers still pending. A released runtime is no longer
+    /// the current one: whoever asks next gets a fresh runtime instead of one that silently drops every answer.
+    /// </summary>
+    public void Dispose()
+    {
+        lock (s_lock) if (ReferenceEquals(s_current, this)) s_current = null;
+        Pool.Dispose();
+    }
 
     /// <summary>
     /// Background threads running scheduled answers in due order (ties in scheduling order). A lane

@@ -10,7 +10,7 @@ namespace TunnelRun.Platform;
 /// "showBanner" loads and then draws the strip; full-screen ads are full-window panels with a close
 /// button, the rewarded one after a countdown.
 /// </summary>
-public sealed class MyNetPluginSim
+public sealed class MyNetPluginSim : FullScreenPluginSim
 {
     public const string MyTargetClass = "orvane.plugin.myads.mytarget.AdsMyTarget";
     public const string YandexClass = "orvane.plugin.myads.myyandex.AdsMyYandex";
@@ -19,14 +19,8 @@ public sealed class MyNetPluginSim
     public static MyNetPluginSim Yandex { get; } = new(YandexClass, "Yandex");
 
     /// <summary>What the network answers for one ad unit id.</summary>
-    public sealed class AdUnit
+    public sealed class AdUnit() : SimAdUnit("No fill")
     {
-        public double Fill { get; set; } = 1;
-        /// <summary>Answers for the next loads, taken before <see cref="Fill"/> is drawn.</summary>
-        public ConcurrentQueue<bool> NextFills { get; } = new();
-        /// <summary>Load latency; null draws from <see cref="PlatformSettings.AdmobLoadLatencyMs"/>.</summary>
-        public int? LatencyMs { get; set; }
-        public string Error { get; set; } = "No fill";
         /// <summary>The show call answers false.</summary>
         public bool RefuseShow { get; set; }
         /// <summary>The show call answers true and then only the failed-to-show report follows.</summary>
@@ -43,10 +37,8 @@ public sealed class MyNetPluginSim
 
     readonly string _class, _label;
     readonly ConcurrentDictionary<string, AdUnit> _units = new();
-    readonly object _lock = new();
     AdUnit? _full, _gift;
-    GameObject? _strip, _view, _close;
-    Action? _closeAction, _clickAction;
+    GameObject? _strip;
 
     MyNetPluginSim(string className, string label) { _class = className; _label = label; }
 
@@ -73,8 +65,6 @@ public sealed class MyNetPluginSim
 
     /// <summary>Where the strip was last placed: (pos, width, dxCenter); null while none is drawn.</summary>
     public (int Pos, int Width, float DxCenter)? BannerAt { get; private set; }
-    public bool IsShowing { get { lock (_lock) return _view != null; } }
-    public bool CloseButtonVisible { get { lock (_lock) return _close is { activeSelf: true }; } }
 
     static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), F = typeof(float), O = typeof(JavaObject), P = typeof(JavaProxy);
 
@@ -101,12 +91,7 @@ public sealed class MyNetPluginSim
 
     bool Draw(JavaRuntime rt, AdUnit unit, out int latency)
     {
-        lock (_lock)
-        {
-            var (min, max) = PlatformSettings.AdmobLoadLatencyMs;
-            latency = unit.LatencyMs ?? (max > min ? rt.Random.Next(min, max + 1) : min);
-            return unit.NextFills.TryDequeue(out var next) ? next : rt.Random.NextDouble() < unit.Fill;
-        }
+        lock (_lock) return unit.DrawLoad(rt.Random, out latency);
     }
 
     static void Report(JavaRuntime rt, JavaObject self, int delayMs, string method, params object?[] args)
@@ -219,29 +204,6 @@ public sealed class MyNetPluginSim
         return true;
     }
 
-    /// <summary>A tap on the ad drawn last (the full-screen ad, else the banner).</summary>
-    public void ClickAd()
-    {
-        Action? click;
-        lock (_lock) click = _clickAction;
-        click?.Invoke();
-    }
-
-    /// <summary>The full-screen ad's close button; does nothing before the button appears.</summary>
-    public void CloseAd()
-    {
-        GameObject? view;
-        Action? end;
-        lock (_lock)
-        {
-            if (_view == null || _close is not { activeSelf: true }) return;
-            view = _view; end = _closeAction;
-            _view = null; _close = null; _closeAction = null; _clickAction = null;
-        }
-        EngineObject.Destroy(view);
-        end?.Invoke();
-    }
-
     void DrawPanel(JavaRuntime rt, bool gift, int closeMs, Action countdownDone)
     {
         var panel = TestAdCanvas.NewPanel(_label + "TestAd");
@@ -260,12 +222,7 @@ public sealed class MyNetPluginSim
             cr.anchoredPosition = new Vector2(30, -30);
             count.raycastTarget = false;
         }
-        var close = UiFactory.Button("Close", panel.transform, new Color(0.2f, 0.2f, 0.22f, 1f), "X", 56);
-        var r = close.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = r.pivot = new Vector2(1f, 1f);
-        r.sizeDelta = new Vector2(110, 110);
-        r.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(CloseAd);
+        var close = TestAdCanvas.CloseButton(panel.transform, new Color(0.2f, 0.2f, 0.22f, 1f), CloseAd);
         close.gameObject.SetActive(false);
         lock (_lock) { _view = panel; _close = close.gameObject; }
         // real time, as on the phone: the countdown ticks each second

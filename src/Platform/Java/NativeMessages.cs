@@ -19,6 +19,9 @@ public static class NativeMessages
     static readonly List<NativeMessage> s_delivered = new();
     static readonly HashSet<string> s_missLogged = new();
 
+    // Receivers are scene objects of one run: a new world must not hand its messages to the last one's.
+    static NativeMessages() => World.WorldReset += ResetForTests;
+
     /// <summary>Registers <paramref name="receiver"/> under a scene-object name (last registration wins).</summary>
     public static void Register(string objectName, object receiver)
     {

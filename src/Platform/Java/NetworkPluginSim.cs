@@ -12,7 +12,7 @@ namespace TunnelRun.Platform;
 /// thread, in order, in the argument shapes of each plugin. Methods a plugin does not offer raise
 /// NoSuchMethodError through the runtime.
 /// </summary>
-public sealed class NetworkPluginSim
+public sealed class NetworkPluginSim : FullScreenPluginSim
 {
     public const string MetaClass = "orvane.plugin.myads.adsfb.AdsFbMy";
     public const string MaxClass = "orvane.plugin.myads.adsmax.AdsMaxMy";
@@ -22,15 +22,8 @@ public sealed class NetworkPluginSim
     public static NetworkPluginSim Max { get; } = new(MaxClass, isMax: true);
 
     /// <summary>What the network answers for one ad unit id.</summary>
-    public sealed class AdUnit
+    public sealed class AdUnit() : SimAdUnit("No fill")
     {
-        /// <summary>Chance in [0, 1] that a load fills.</summary>
-        public double Fill { get; set; } = 1;
-        /// <summary>Answers for the next loads, taken before <see cref="Fill"/> is drawn.</summary>
-        public ConcurrentQueue<bool> NextFills { get; } = new();
-        /// <summary>Load latency; null draws from <see cref="PlatformSettings.AdmobLoadLatencyMs"/>.</summary>
-        public int? LatencyMs { get; set; }
-        public string Error { get; set; } = "No fill";
         /// <summary>Network name reported with MAX ads and paid reports.</summary>
         public string Adnet { get; set; } = "AppLovin";
         /// <summary>The show call answers false.</summary>
@@ -52,9 +45,6 @@ public sealed class NetworkPluginSim
     readonly string _class;
     readonly bool _isMax;
     readonly ConcurrentDictionary<string, AdUnit> _units = new();
-    readonly object _lock = new();
-    GameObject? _view, _close;
-    Action? _closeAction, _clickAction;
 
     NetworkPluginSim(string className, bool isMax) { _class = className; _isMax = isMax; }
 
@@ -80,9 +70,6 @@ public sealed class NetworkPluginSim
 
     /// <summary>The format and times of the latest accepted show.</summary>
     public (int Format, int CloseSeconds, int DelayMs)? LastShow { get; private set; }
-
-    public bool IsShowing { get { lock (_lock) return _view != null; } }
-    public bool CloseButtonVisible { get { lock (_lock) return _close is { activeSelf: true }; } }
 
     static readonly Type S = typeof(string), I = typeof(int), V = typeof(void), B = typeof(bool), O = typeof(JavaObject), P = typeof(JavaProxy);
 
@@ -131,12 +118,7 @@ public sealed class NetworkPluginSim
         var unit = Unit(adId);
         int latency;
         bool filled;
-        lock (_lock)
-        {
-            var (min, max) = PlatformSettings.AdmobLoadLatencyMs;
-            latency = unit.LatencyMs ?? (max > min ? c.Runtime.Random.Next(min, max + 1) : min);
-            filled = unit.NextFills.TryDequeue(out var next) ? next : c.Runtime.Random.NextDouble() < unit.Fill;
-        }
+        lock (_lock) filled = unit.DrawLoad(c.Runtime.Random, out latency);
         if (filled)
         {
             Ads(self)[(format, placement)] = new Loaded(adId, unit);
@@ -197,30 +179,6 @@ public sealed class NetworkPluginSim
         if (self.Fields.TryGetValue("proxy", out var p) && p is JavaProxy proxy) rt.InvokeProxy(proxy, method, delayMs, args);
     }
 
-    /// <summary>A tap on the test ad's body.</summary>
-    public void ClickAd()
-    {
-        Action? click;
-        lock (_lock) click = _clickAction;
-        click?.Invoke();
-    }
-
-    /// <summary>The test ad's close button; does nothing before the button appears.</summary>
-    public void CloseAd()
-    {
-        GameObject? view;
-        Action? end;
-        lock (_lock)
-        {
-            if (_view == null || _close is not { activeSelf: true }) return;
-            view = _view;
-            end = _closeAction;
-            _view = null; _close = null; _closeAction = null; _clickAction = null;
-        }
-        EngineObject.Destroy(view);
-        end?.Invoke();
-    }
-
     void Draw(JavaRuntime rt, int format, int closeSeconds)
     {
         lock (_lock) if (_view != null) EngineObject.Destroy(_view);
@@ -233,13 +191,7 @@ public sealed class NetworkPluginSim
         if (open) Label(body.transform, "Test Ad\nApp open", 96, Color.white, new Vector2(0, 0), new Vector2(1, 1));
         else NativeLayout(body.transform, format == FmtNtIcFull);
 
-        var close = UiFactory.Button("Close", canvas.transform, new Color(0.2f, 0.2f, 0.22f, 1f), "X", 56);
-        var r = close.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
-        r.pivot = new Vector2(1f, 1f);
-        r.sizeDelta = new Vector2(110, 110);
-        r.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(CloseAd);
+        var close = TestAdCanvas.CloseButton(canvas.transform, new Color(0.2f, 0.2f, 0.22f, 1f), CloseAd);
         close.gameObject.SetActive(false);
         var view = canvas.gameObject;
         lock (_lock) { _view = view; _close = close.gameObject; }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Platform;
@@ -28,5 +29,18 @@ public static class TestAdCanvas
         panel.Stretch();
         panel.SetAsLastSibling();
         return panel.gameObject;
+    }
+
+    /// <summary>A full-window test ad's "X": 110 units square, 30 units in from the top right corner.</summary>
+    public static Button CloseButton(Transform parent, Color color, Action onClick)
+    {
+        var close = UiFactory.Button("Close", parent, color, "X", 56);
+        var r = close.GetComponent<RectTransform>()!;
+        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
+        r.pivot = new Vector2(1f, 1f);
+        r.sizeDelta = new Vector2(110, 110);
+        r.anchoredPosition = new Vector2(-30, -30);
+        close.onClick.AddListener(onClick);
+        return close;
     }
 }

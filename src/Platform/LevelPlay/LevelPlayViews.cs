@@ -109,13 +109,7 @@ public static class LevelPlayViews
         label.raycastTarget = false;
         label.rectTransform.Stretch();
 
-        var close = UiFactory.Button("Close", canvas.transform, new Color(0.95f, 0.95f, 0.95f, 1f), "X", 56);
-        var r = close.GetComponent<RectTransform>()!;
-        r.anchorMin = r.anchorMax = new Vector2(1f, 1f);
-        r.pivot = new Vector2(1f, 1f);
-        r.sizeDelta = new Vector2(110, 110);
-        r.anchoredPosition = new Vector2(-30, -30);
-        close.onClick.AddListener(CloseFullScreen);
+        var close = TestAdCanvas.CloseButton(canvas.transform, new Color(0.95f, 0.95f, 0.95f, 1f), CloseFullScreen);
         close.gameObject.SetActive(false);
         s_full = canvas.gameObject;
         s_close = close.gameObject;

@@ -25,7 +25,6 @@ public abstract class AdPlayRun : IDisposable
         _host = new HeadlessHost(1f / 30f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         AdmobPluginSim.Reset();
         _rt = JavaRuntime.Reset(3);
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);

@@ -20,7 +20,6 @@ public sealed class BannerRequestTests : IDisposable
         _host = new HeadlessHost(dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(7);
         AppOpenAdSim.Fill = false;
         ContentScenes.Register();

@@ -22,7 +22,6 @@ public sealed class BootTests : IDisposable
         GameSeams.ResetToStandIns();
         GameSeams.AdCanvases = _canvases;
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.LoadDelayMs = 0;
         ContentScenes.Register();

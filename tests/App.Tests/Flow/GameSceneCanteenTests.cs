@@ -19,6 +19,7 @@ public sealed class GameSceneCanteenTests : IDisposable
         _host = new HeadlessHost(1f / 30f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(3);

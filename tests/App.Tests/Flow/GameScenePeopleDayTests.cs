@@ -59,6 +59,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
         _host = new HeadlessHost(FrameStep, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
         RemoteConfigure.PolicemanTimeOut = true;
         foreach (var name in new[] { "StartPatrolling", "StartShopping", "EndShopping", "StartLunch", "PrisonerWaitDoorOpen", "EndLunch", "EndDay", "PrisonerArrested", "ResetByPrisonerArrested" })
         {
@@ -207,6 +208,7 @@ public sealed class GameScenePeopleTests : IDisposable
         _host = new HeadlessHost(1f / 30f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         // The terrain's chunk colliders arrive off the main thread; the surface is rebuilt over them.
@@ -278,6 +280,7 @@ public sealed class GameScenePeopleAnimationTests : IDisposable
         _host = new HeadlessHost(1f / 30f, dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(3);

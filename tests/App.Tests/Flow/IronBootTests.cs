@@ -22,7 +22,6 @@ public sealed class IronBootTests : IDisposable
         _host = new HeadlessHost(dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(9);
         AppOpenAdSim.Fill = false;
         ContentScenes.Register();

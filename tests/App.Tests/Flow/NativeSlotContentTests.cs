@@ -21,7 +21,6 @@ public sealed class NativeSlotContentTests : IDisposable
     {
         _host = new HeadlessHost(dataDir: _dir);
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         NativeAdSim.Reset();
         _rt = JavaRuntime.Reset(9);
         AppOpenAdSim.Fill = false;

@@ -26,7 +26,6 @@ public sealed class RatePromptRoadTests : IDisposable
         _host = new HeadlessHost(dataDir: _dir);
         GameSeams.ResetToStandIns();
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.Fill = false;
         ContentScenes.Register();

@@ -17,7 +17,6 @@ public sealed class SdkContentTests : IDisposable
     {
         _host = new HeadlessHost(dataDir: _dir);
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(9);
         AppOpenAdSim.Fill = false;
         ContentScenes.Register();

@@ -43,6 +43,7 @@ public class SlotMachineRoadTests
     public void Walking_to_the_machine_tapping_it_and_betting_2_changes_the_money_by_the_result()
     {
         using var s = new MinigameScene(money: 30);
+        s.M.Hide<WelcomePopup>();
         var area = EngineObject.FindObjectOfType<SlotMachineArea>()!;
         Assert.False(area.isPlayerInside);
 
@@ -59,6 +60,9 @@ public class SlotMachineRoadTests
 
         var machine = SlotMachine.Instance!;
         Assert.True(machine.bgmSource!.loop && machine.bgmSource.isPlaying);
+        // The guard catches the player out of the cell on the way; that arrest is not this test's, and
+        // its page over the HUD would take the key.
+        s.M.Hide<RevivePopup>();
         Aim(s, machine.transform.position + new Vector3(0f, 1.1f, 0f));
         s.Host.Press(KeyCode.E);
         var popup = (SlotMachinePopup)s.M.FindEnabling<SlotMachinePopup>()!;

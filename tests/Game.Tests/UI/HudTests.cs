@@ -122,6 +122,40 @@ public class HudTests
         Assert.All(s.Hud.dictPlayerInteractionButtons.Values, b => Assert.False(b.gameObject.activeSelf));
     }
 
+    static readonly string[] WidgetsBesideTheAudioAd =
+    {
+        "MissionTabList", "NotificationPanel", "Joystick", "EnergySlot", "BagCounter", "SettingsButton", "ClockSlot",
+        "PaperAdButton", "DrinkButton", "LampButton", "DynamiteButton", "DigButton", "JumpButton", "AutoDigButton",
+        "ClimbOutButton", "InteractButton", "AcceptButton", "ExchangeButton", "CancelButton", "DismissButton",
+    };
+
+    // The audio ad's banner takes the taps over its rectangle, and its canvas is drawn over the HUD.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(2400, 1080)]
+    public void The_audio_ad_area_covers_no_other_hud_widget(int width, int height)
+    {
+        using var s = new HudScene(beforeHud: () => { Screen.width = width; Screen.height = height; });
+        s.F.Host.Step(2);
+        (float x0, float y0, float x1, float y1) Box(string name)
+        {
+            var t = s.Hud.transform.Find(name);
+            Assert.True(t != null, $"no HUD widget {name}");
+            var c = new Vector3[4];
+            t!.gameObject.rectTransform().GetWorldCorners(c);
+            return (c[0].X, c[0].Y, c[2].X, c[2].Y);
+        }
+        var ad = Box("AudioAdArea");
+        Assert.True(ad.x0 >= 0 && ad.y0 >= 0 && ad.x1 <= width && ad.y1 <= height, $"the audio ad area {ad} leaves the screen");
+        foreach (var name in WidgetsBesideTheAudioAd)
+        {
+            var w = Box(name);
+            bool overlaps = ad.x0 < w.x1 && w.x0 < ad.x1 && ad.y0 < w.y1 && w.y0 < ad.y1;
+            Assert.False(overlaps, $"the audio ad area {ad} covers {name} {w} at {width}x{height}");
+        }
+    }
+
     [Theory]
     [InlineData(0, false, "0 m")]
     [InlineData(-3, true, "-3 m")]

@@ -29,7 +29,6 @@ public sealed class AppOpenAdSimTests : IDisposable
     public AppOpenAdSimTests()
     {
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(seed: 3);
         AppOpenAdSim.Reset();
         AppOpenAdSim.LoadDelayMs = 0;

@@ -164,6 +164,22 @@ public sealed class JavaRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void A_runtime_released_by_one_run_leaves_the_next_run_a_live_one()
+    {
+        _rt.New(PluginClasses.GameUtil).CallStatic("vibrate", Activity, 70, 40);
+        _rt.Dispose();
+        using var next = new HeadlessHost();
+        var rt = JavaRuntime.Current;
+        Assert.NotSame(_rt, rt);
+        int answers = 0;
+        rt.Schedule(0, () => Interlocked.Increment(ref answers));
+        Assert.True(rt.WaitIdle(3000));
+        Assert.Equal(1, Volatile.Read(ref answers));
+        Assert.DoesNotContain(rt.Calls, c => c.Method == "vibrate");
+        rt.Dispose();
+    }
+
+    [Fact]
     public void Invented_values_depend_only_on_the_seed()
     {
         string IdFor(int seed)

@@ -11,7 +11,6 @@ public sealed class NativeMessagesTests : IDisposable
     public NativeMessagesTests()
     {
         PlatformSettings.Reset();
-        NativeMessages.ResetForTests();
         _rt = JavaRuntime.Reset(3);
     }
 
@@ -35,6 +34,23 @@ public sealed class NativeMessagesTests : IDisposable
 
         _host.Step();
         Assert.Equal(new[] { ("shown:", true), ("TCF;purpose=1", true) }, bridge.Got);
+    }
+
+    [Fact]
+    public void A_receiver_registered_in_an_earlier_run_does_not_take_the_next_runs_messages()
+    {
+        var earlier = new GameObject(PlatformSettings.AdsBridgeObjectName).AddComponent<Bridge>();
+        NativeMessages.Register(PlatformSettings.AdsBridgeObjectName, earlier);
+        NativeMessages.Send(PlatformSettings.AdsBridgeObjectName, "AndroidCBCMP", "first");
+        _host.Step();
+
+        using var next = new HeadlessHost();
+        var bridge = new GameObject(PlatformSettings.AdsBridgeObjectName).AddComponent<Bridge>();
+        NativeMessages.Send(PlatformSettings.AdsBridgeObjectName, "AndroidCBCMP", "second");
+        next.Step();
+        Assert.Equal(new[] { ("first", true) }, earlier.Got);
+        Assert.Equal(new[] { ("second", true) }, bridge.Got);
+        Assert.Equal(new[] { "second" }, NativeMessages.Delivered.Select(m => m.Message));
     }
 
     [Fact]

@@ -121,6 +121,31 @@ public sealed class LevelPlaySimTests : IDisposable
         Assert.Empty(LevelPlayViews.VisibleBanners);
     }
 
+    [Fact]
+    public void A_rewarded_ad_left_open_when_its_run_ends_is_not_in_the_next_run()
+    {
+        Start();
+        _host.RunSeconds(0.3f);
+        var ad = new LevelPlayRewardedAd("r");
+        ad.OnAdRewarded += (_, _) => Got("rewarded");
+        ad.OnAdClosed += _ => Got("closed");
+        ad.LoadAd();
+        _host.RunSeconds(0.2f);
+        ad.ShowAd("gift");
+        _host.RunSeconds(0.1f);
+        Assert.True(LevelPlayViews.IsFullScreenShowing);
+
+        using var next = new HeadlessHost();
+        Assert.False(LevelPlayViews.IsFullScreenShowing);
+        Assert.False(LevelPlaySdk.IsInitialised);
+        Assert.Equal(0, LevelPlaySdk.PendingEvents);
+        next.RunSeconds(3f);
+        Assert.Equal("", LevelPlayViews.CountdownText);
+        Assert.Null(GameObject.Find("LevelPlayFullScreen"));
+        Assert.DoesNotContain("rewarded", _got);
+        Assert.DoesNotContain("closed", _got);
+    }
+
     public enum Knob { None, FailDisplay, LoseClose, RewardBefore, RewardAfter, NoReward }
 
     [Theory]

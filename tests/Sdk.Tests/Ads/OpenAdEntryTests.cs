@@ -27,21 +27,12 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
 
     public OpenAdEntryTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
-        SdkLog.Enabled = true;
-        new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
-        var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; x.adsToponMe = topon; });
-        _ad.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLFull, "full_default,-1," + Id, () =>
+        {
+            new GameObject("GameAdsHelperBridge").AddComponent<GameAdsHelperBridge>();
+            var topon = new GameObject("adsToponMe").AddComponent<AdsToponMe>();
+            return x => x.adsToponMe = topon;
+        });
         _h.currConfig.fullStepShowCircle.Clear();
         _h.currConfig.fullStepShowRe.Clear();
         _h.currConfig.fullStepShowRe.Add(0);
@@ -50,22 +41,7 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         Settle();
     }
 
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
-    }
-
-    void Settle()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(10);
 
     static void Gate(int showAt, int plays, int levelShow, int firstOpen = 0)
     {

@@ -1,5 +1,6 @@
 using TunnelRun.Engine;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Sdk.Ads.Admob;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -94,6 +95,24 @@ public abstract class OrchestratorFixture : SdkFixture
         go.SetActive(true);
         if (start) Host.Step();
         return h;
+    }
+
+    /// <summary>
+    /// The orchestrator over the AdMob adapter alone (see <see cref="SdkFixture.AddAdmob"/>) with the SDK log
+    /// on and <paramref name="entry"/> the only placement of the adapter's <paramref name="placements"/>;
+    /// <paramref name="beside"/> adds what else the scene needs before the orchestrator and says how it fills the orchestrator's settings.
+    /// </summary>
+    protected (AdsHelper H, AdsAdmobMy Ad) AdmobAlone(Func<AdsAdmobMy, Dictionary<string, AdPlacementFull>> placements, string entry, Func<Action<AdsHelper>>? beside = null)
+    {
+        var ad = AddAdmob();
+        SdkLog.Enabled = true;
+        var more = beside?.Invoke();
+        var h = Make(x => { x.adsAdmob = ad; x.adsAdmobMy = ad; more?.Invoke(x); });
+        var dic = placements(ad);
+        dic.Clear();
+        AdsBase.addAdPlacement(dic, entry, false);
+        ad.advhelper = h;
+        return (h, ad);
     }
 
     /// <summary>Sets the slot that the registry table gives for an id.</summary>

@@ -110,14 +110,7 @@ public abstract class AdmobBannerFixture : SdkFixture
     }
 
     /// <summary>Lets the plugin answer and the queue walk until nothing more is pending.</summary>
-    protected void Settle()
-    {
-        for (int i = 0; i < 20; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    protected void Settle() => SettlePlugin(20);
 
     protected string[] Asked(string method) => Rt.CallsTo(method).Where(c => c.ClassName == AdmobPluginSim.ClassName).Select(c => (string)c.Args[1]!).ToArray();
 

@@ -19,24 +19,9 @@ public sealed class AdmobInterstitialTests : SdkFixture
 
     public AdmobInterstitialTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
+        _ad = AddAdmob();
         Host.Step();
         _ad.dicPLFull.Clear();   // each test builds its own waterfall
-    }
-
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
     }
 
     void Cb(AD_State s) { _got.Add(s); _threads.Add(Environment.CurrentManagedThreadId); }
@@ -44,14 +29,7 @@ public sealed class AdmobInterstitialTests : SdkFixture
     void Placement(string ids, int high = -1) => AdsBase.addAdPlacement(_ad.dicPLFull, "full_default," + high + "," + ids, false);
 
     /// <summary>Lets the plugin answer and the queue walk until nothing more is pending.</summary>
-    void Settle()
-    {
-        for (int i = 0; i < 20; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(20);
 
     void Second() { AdvanceQueueClock(1000); Settle(); }
 

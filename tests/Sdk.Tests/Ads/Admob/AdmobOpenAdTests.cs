@@ -14,38 +14,16 @@ public sealed class AdmobOpenAdTests : SdkFixture
 
     public AdmobOpenAdTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
+        _ad = AddAdmob();
         Host.Step();
         _ad.dicPLOpenAd.Clear();
-    }
-
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
     }
 
     void Cb(AD_State s) => _got.Add(s);
 
     void Placement(string ids) => AdsBase.addAdPlacement(_ad.dicPLOpenAd, "openad_default,-1," + ids, false);
 
-    void Settle()
-    {
-        for (int i = 0; i < 20; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(20);
 
     AdPlacementFull Record => _ad.dicPLOpenAd["openad_default"];
 

@@ -41,20 +41,8 @@ public sealed class GiftRoadTests : OrchestratorFixture
 
     public GiftRoadTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
         PlatformSettings.AdmobRewardedCountdownS = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
-        SdkLog.Enabled = true;
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
-        _ad.dicPLGift.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLGift, "gift_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLGift, "gift_default,-1," + Id);
         var cf = _h.currConfig;
         cf.giftStepShowCircle.Clear();
         cf.giftStepShowRe.Clear();
@@ -66,22 +54,7 @@ public sealed class GiftRoadTests : OrchestratorFixture
         Settle();
     }
 
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
-    }
-
-    void Settle()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(10);
 
     void Load() { _ad.loadGift("gift_default", null); Settle(); }
 

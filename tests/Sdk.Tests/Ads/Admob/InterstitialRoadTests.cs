@@ -18,20 +18,8 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
 
     public InterstitialRoadTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlatformSettings.AdmobCloseButtonDelayMs = 0;
         PlatformSettings.AdmobRewardedCountdownS = 0;
-        AddQueue();
-        new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
-        _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
-        SdkLog.Enabled = true;
-        _h = Make(x => { x.adsAdmob = _ad; x.adsAdmobMy = _ad; });
-        _ad.dicPLFull.Clear();
-        AdsBase.addAdPlacement(_ad.dicPLFull, "full_default,-1," + Id, false);
-        _ad.advhelper = _h;
+        (_h, _ad) = AdmobAlone(a => a.dicPLFull, "full_default,-1," + Id);
         _h.currConfig.fullStepShowCircle.Clear();
         _h.currConfig.fullStepShowRe.Clear();
         _h.currConfig.fullStepShowRe.Add(0);
@@ -39,22 +27,7 @@ public sealed class InterstitialRoadTests : OrchestratorFixture
         Settle();
     }
 
-    public override void Dispose()
-    {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
-        base.Dispose();
-    }
-
-    void Settle()
-    {
-        for (int i = 0; i < 10; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    void Settle() => SettlePlugin(10);
 
     void Load() { _ad.loadFull("full_default", null); Settle(); }
 

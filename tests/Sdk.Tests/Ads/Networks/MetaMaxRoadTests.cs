@@ -83,17 +83,7 @@ public sealed class MetaMaxRoadTests : NetworkFixture
     public void A_dismiss_never_sent_ends_through_the_watchdog()
     {
         NetworkPluginSim.Meta.Unit(Fb).LoseDismiss = true;
-        Load();
-        Time.timeScale = 0f;
-        Assert.True(Ask());
-        Settle();
-        NetworkPluginSim.Meta.CloseAd();
-        Settle();
-        Assert.Equal("AD_SHOW", Seen());
-        AdvanceQueueClock(121_000);
-        Settle();
-        Assert.Equal("AD_SHOW AD_SHOW_MISS_CB AD_CLOSE", Seen());
-        Assert.Equal(0, _h.count4AdShowing);
+        EndsThroughTheWatchdog(_h, Load, () => Ask(), NetworkPluginSim.Meta.CloseAd, Seen);
     }
 
     [Fact]

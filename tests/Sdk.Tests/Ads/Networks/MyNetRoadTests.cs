@@ -88,18 +88,7 @@ public sealed class MyNetRoadTests : NetworkFixture
     public void A_dismiss_never_sent_ends_through_the_watchdog()
     {
         MyNetPluginSim.MyTarget.Unit(TF).LoseDismiss = true;
-        _t.loadFull("full_default", null);
-        Settle();
-        Time.timeScale = 0f;
-        Assert.True(Ask());
-        Settle();
-        MyNetPluginSim.MyTarget.CloseAd();
-        Settle();
-        Assert.Equal("AD_SHOW", Seen());
-        AdvanceQueueClock(121_000);
-        Settle();
-        Assert.Equal("AD_SHOW AD_SHOW_MISS_CB AD_CLOSE", Seen());
-        Assert.Equal(0, _h.count4AdShowing);
+        EndsThroughTheWatchdog(_h, () => { _t.loadFull("full_default", null); Settle(); }, Ask, MyNetPluginSim.MyTarget.CloseAd, Seen);
     }
 
     [Theory]

@@ -17,15 +17,7 @@ public abstract class NetworkFixture : OrchestratorFixture
 
     protected NetworkFixture()
     {
-        NetworkPluginSim.ResetAll();
-        MyNetPluginSim.ResetAll();
-        AdsMyTargetBridge.ResetForTests();
-        AdsMyYandexBridge.ResetForTests();
-        AdsFbMyBridge.ResetForTests();
-        AdsMaxMyBridge.ResetForTests();
-        MyAdsOpenBridge.ResetForTests();
-        AdsAFbMy.ResetForTests();
-        AdsMaxMy.ResetForTests();
+        ResetNetworks();
         EngineAnalytics.Reset();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         NetworkPluginSim.Meta.CloseButtonDelayMs = NetworkPluginSim.Max.CloseButtonDelayMs = 0;
@@ -40,6 +32,12 @@ public abstract class NetworkFixture : OrchestratorFixture
     public override void Dispose()
     {
         Debug.LogReceived -= _watch;
+        ResetNetworks();
+        base.Dispose();
+    }
+
+    static void ResetNetworks()
+    {
         NetworkPluginSim.ResetAll();
         MyNetPluginSim.ResetAll();
         AdsMyTargetBridge.ResetForTests();
@@ -49,7 +47,6 @@ public abstract class NetworkFixture : OrchestratorFixture
         MyAdsOpenBridge.ResetForTests();
         AdsAFbMy.ResetForTests();
         AdsMaxMy.ResetForTests();
-        base.Dispose();
     }
 
     protected static AdsFbMyBridge MetaBridge() => new GameObject("meta-bridge").AddComponent<AdsFbMyBridge>();
@@ -69,16 +66,28 @@ public abstract class NetworkFixture : OrchestratorFixture
     }
 
     /// <summary>Lets the plugins answer and the queue walk until nothing more is pending.</summary>
-    protected void Settle()
-    {
-        for (int i = 0; i < 12; i++)
-        {
-            Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
-            Host.Step();
-        }
-    }
+    protected void Settle() => SettlePlugin(12);
 
     protected void Seconds(double s) { AdvanceQueueClock((long)(s * 1000)); Settle(); }
+
+    /// <summary>
+    /// With the game paused, a loaded ad shown and closed in its plugin, which never sends the dismiss:
+    /// the request ends through the queue's watchdog 121 s later, as a missed callback and a close.
+    /// </summary>
+    protected void EndsThroughTheWatchdog(AdsHelper h, Action load, Func<bool> ask, Action closeInPlugin, Func<string> seen)
+    {
+        load();
+        Time.timeScale = 0f;
+        Assert.True(ask());
+        Settle();
+        closeInPlugin();
+        Settle();
+        Assert.Equal("AD_SHOW", seen());
+        AdvanceQueueClock(121_000);
+        Settle();
+        Assert.Equal("AD_SHOW AD_SHOW_MISS_CB AD_CLOSE", seen());
+        Assert.Equal(0, h.count4AdShowing);
+    }
 
     /// <summary>Java calls of one method on one plugin class, arguments as text.</summary>
     protected string[] Calls(string cls, string method)
