@@ -9,7 +9,9 @@ namespace TunnelRun.Bench;
 
 /// <summary>
 /// One update-only frame (no drawing) of the game scene after a long dig: at least 50 dug terrain
-/// chunks and 100 buried items, the player in the cell. Goal: median at most 4 ms.
+/// chunks and 100 buried items, the player in the cell. Goals: median at most 4 ms; no allocation.
+/// With <see cref="People"/> off the people stay away: what is left is the clock, HUD, store, music
+/// and animation events, which must allocate nothing; the people's walks start routines and tweens.
 /// Run: dotnet run -c Release --project bench -- --filter '*WorldFrame*' --inProcess
 /// </summary>
 [MemoryDiagnoser]
@@ -18,6 +20,9 @@ public class WorldFrameBench
     HeadlessHost _host = null!;
     string _dir = "";
     public int DugChunks, Items;
+
+    [Params(true, false)]
+    public bool People { get; set; } = true;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +53,8 @@ public class WorldFrameBench
             map.gameItems.Add(item);
         }
         Items = map.gameItems.Count;
+        if (!People)
+            foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
         _host.Step(120);
         if (DugChunks < 50 || Items < 100) throw new InvalidOperationException($"scene too small: {DugChunks} chunks, {Items} items");
         Console.WriteLine($"// world frame scene: {DugChunks} chunks, {Items} items");

@@ -256,11 +256,34 @@ public sealed class AnimationClip : EngineObject
 /// <summary>Calls an event's function with the parameter its signature asks for.</summary>
 internal static class EventCalls
 {
-    // the receiver and its one parameter's type (null without one), looked up once per type and name
-    static readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter)?> s_cache = new();
+    // the receiver and its one parameter's type (null without one), looked up once per type and name, with a
+    // direct call for the usual signatures (no argument array, no boxing: events fire all day)
+    static readonly Dictionary<(Type, string), (MethodInfo Method, Type? Parameter, Action<Component, AnimationEvent>? Direct)?> s_cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    static (MethodInfo Method, Type? Parameter)? Find(Type type, string name)
+    static Action<Component, AnimationEvent>? DirectCall(MethodInfo m, Type? parameter)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner) return null;
+        string? form = parameter is null ? nameof(Call0)
+            : parameter == typeof(float) ? nameof(CallFloat)
+            : parameter == typeof(int) ? nameof(CallInt)
+            : parameter == typeof(string) ? nameof(CallString)
+            : parameter == typeof(bool) ? nameof(CallBool)
+            : parameter == typeof(AnimationEvent) ? nameof(CallEvent)
+            : null;
+        if (form is null) return null;
+        var make = typeof(EventCalls).GetMethod(form, BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(owner);
+        return (Action<Component, AnimationEvent>)make.Invoke(null, new object[] { m })!;
+    }
+
+    static Action<Component, AnimationEvent> Call0<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T>>(); return (c, _) => d((T)(object)c); }
+    static Action<Component, AnimationEvent> CallFloat<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T, float>>(); return (c, e) => d((T)(object)c, e.floatParameter); }
+    static Action<Component, AnimationEvent> CallInt<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T, int>>(); return (c, e) => d((T)(object)c, e.intParameter); }
+    static Action<Component, AnimationEvent> CallString<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T, string>>(); return (c, e) => d((T)(object)c, e.stringParameter); }
+    static Action<Component, AnimationEvent> CallBool<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T, bool>>(); return (c, e) => d((T)(object)c, e.intParameter != 0); }
+    static Action<Component, AnimationEvent> CallEvent<T>(MethodInfo m) where T : class { var d = m.CreateDelegate<Action<T, AnimationEvent>>(); return (c, e) => d((T)(object)c, e); }
+
+    static (MethodInfo Method, Type? Parameter, Action<Component, AnimationEvent>? Direct)? Find(Type type, string name)
     {
         lock (s_cache)
         {
@@ -269,11 +292,14 @@ internal static class EventCalls
             for (var t = type; t is not null && m is null && t != typeof(Component); t = t.BaseType)
                 foreach (var mi in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
                     if (mi.Name == name && !mi.IsGenericMethodDefinition && mi.GetParameters().Length <= 1) { m = mi; break; }
-            found = m is null ? null : (m, m.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null);
+            var pt = m?.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
+            found = m is null ? null : (m, pt, DirectCall(m, pt));
             s_cache[(type, name)] = found;
             return found;
         }
     }
+
+    [ThreadStatic] static Stack<object?[]>? t_args;
 
     public static bool Send(GameObject go, AnimationEvent e)
     {
@@ -289,9 +315,16 @@ internal static class EventCalls
             {
                 var c = components[i];
                 if (!c) continue;
-                if (Find(c.GetType(), e.functionName) is not var (m, pt)) continue;
+                if (Find(c.GetType(), e.functionName) is not var (m, pt, direct)) continue;
                 found = true;
+                if (direct is not null)
+                {
+                    try { direct(c, e); }
+                    catch (Exception ex) { Debug.LogException(ex); }
+                    continue;
+                }
                 object?[]? args = null;
+                bool pooled = false;
                 if (pt is not null)
                 {
                     object? a = pt == typeof(float) ? e.floatParameter
@@ -303,11 +336,18 @@ internal static class EventCalls
                         : pt.IsEnum ? Enum.ToObject(pt, e.intParameter)
                         : null;
                     if (a is null && pt.IsValueType) a = Activator.CreateInstance(pt);
-                    args = new[] { a };
+                    // the one-argument array is reused; a receiver firing events of its own takes another
+                    args = t_args is { Count: > 0 } free ? free.Pop() : new object?[1];
+                    pooled = true;
+                    args[0] = a;
                 }
                 try { m.Invoke(c, args); }
                 catch (TargetInvocationException ex) { Debug.LogException(ex.InnerException ?? ex); }
                 catch (Exception ex) { Debug.LogException(ex); }
+                finally
+                {
+                    if (pooled) { args![0] = null; (t_args ??= new Stack<object?[]>(2)).Push(args); }
+                }
             }
         }
         finally

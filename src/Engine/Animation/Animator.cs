@@ -207,7 +207,7 @@ public sealed class Animator : Component
         return new AnimatorStateInfo
         {
             _name = s.name, _layerName = ls.Layer.name, _tag = s.tag,
-            shortNameHash = s.nameHash, fullPathHash = StringToHash(ls.Layer.name + "." + s.name),
+            shortNameHash = s.nameHash, fullPathHash = s.FullPathHash(ls.Layer.name),
             normalizedTime = len > 0f ? t / len : 0f, length = len, speed = s.speed, speedMultiplier = StateSpeed(s) / (s.speed == 0 ? 1 : s.speed),
             loop = s.motion?.isLooping ?? false,
         };
@@ -367,11 +367,16 @@ public sealed class Animator : Component
         FireEvents(s, s.motion, from, to, ls);
     }
 
-    // apart from Events: the callback's captured state would otherwise be made on every call
+    // the state the events being fired come from; one callback for the animator's life reads it
+    AnimatorStateInfo _firingInfo;
+    Action<AnimationEvent>? _decorate;
+
     void FireEvents(AnimatorState s, AnimationClip motion, float from, float to, LayerState ls)
     {
-        var info = Info(Array.IndexOf(_layers, ls), next: ls.Next == s);
-        motion.FireEvents(from, to, motion.isLooping, gameObject, e => { e.animatorStateInfo = info; e.isFiredByAnimator = true; e.isFiredByLegacy = false; });
+        var saved = _firingInfo;   // a receiver may step this animator again
+        _firingInfo = Info(Array.IndexOf(_layers, ls), next: ls.Next == s);
+        try { motion.FireEvents(from, to, motion.isLooping, gameObject, _decorate ??= e => { e.animatorStateInfo = _firingInfo; e.isFiredByAnimator = true; e.isFiredByLegacy = false; }); }
+        finally { _firingInfo = saved; }
     }
 
     void Pose(LayerState ls)

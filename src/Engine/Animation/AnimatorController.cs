@@ -54,6 +54,23 @@ public sealed class AnimatorState
     public string? speedParameter { get; set; }
     public AnimatorStateTransition[] transitions => _transitions.ToArray();
 
+    // "layer.state" hashed once per layer and state names: state infos are asked for every frame
+    string? _hashedLayer, _hashedName;
+    int _fullPathHash;
+    bool _hashed;
+
+    internal int FullPathHash(string layerName)
+    {
+        if (!_hashed || !ReferenceEquals(layerName, _hashedLayer) || !ReferenceEquals(name, _hashedName))
+        {
+            _hashed = true;
+            _fullPathHash = Animator.StringToHash(layerName + "." + name);
+            _hashedLayer = layerName;
+            _hashedName = name;
+        }
+        return _fullPathHash;
+    }
+
     public AnimatorStateTransition AddTransition(AnimatorState destination, bool defaultExitTime = false)
     {
         var t = new AnimatorStateTransition { destinationState = destination, hasExitTime = defaultExitTime };

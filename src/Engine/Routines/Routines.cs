@@ -46,7 +46,9 @@ public sealed class WaitForFixedUpdate
 public sealed class Coroutine
 {
     internal Component Owner = null!;
-    internal readonly Stack<IEnumerator> Stack = new(2);
+    // the step running now, and the routines it was yielded from (made only when one nests)
+    internal IEnumerator? Top;
+    Stack<IEnumerator>? _outer;
     internal IEnumerator Root = null!;
     internal WaitKind Kind;
     internal double ResumeAt;
@@ -55,6 +57,33 @@ public sealed class Coroutine
     internal Coroutine? Awaited;
     internal bool Done;
     public bool IsDone => Done;
+
+    internal void Push(IEnumerator step)
+    {
+        if (Top is not null) (_outer ??= RentOuter()).Push(Top);
+        Top = step;
+    }
+
+    /// <summary>Back to the enclosing step; false when none is left.</summary>
+    internal bool Pop()
+    {
+        var o = _outer;
+        if (o is null) { Top = null; return false; }
+        Top = o.Pop();
+        if (o.Count == 0) { _outer = null; ReturnOuter(o); }   // only this routine ever held it
+        return true;
+    }
+
+    // people's walks nest a routine in another several times a minute: their stacks are reused
+    [ThreadStatic] static Stack<Stack<IEnumerator>>? t_spareOuter;
+
+    static Stack<IEnumerator> RentOuter() => t_spareOuter is { Count: > 0 } spare ? spare.Pop() : new Stack<IEnumerator>(2);
+
+    static void ReturnOuter(Stack<IEnumerator> o)
+    {
+        var spare = t_spareOuter ??= new Stack<Stack<IEnumerator>>(16);
+        if (spare.Count < 64) spare.Push(o);
+    }
 }
 
 internal enum WaitKind { NextFrame, GameTime, RealTime, Instruction, EndOfFrame, FixedStep, Routine }
@@ -73,7 +102,7 @@ internal sealed class RoutineScheduler
     {
         ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine { Owner = owner, Root = routine };
-        co.Stack.Push(routine);
+        co.Push(routine);
         if (!owner.isActiveAndEnabled)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
@@ -137,7 +166,7 @@ internal sealed class RoutineScheduler
     {
         while (!co.Done)
         {
-            var top = co.Stack.Peek();
+            var top = co.Top!;
             bool moved;
             try { moved = top.MoveNext(); }
             catch (Exception e)
@@ -149,8 +178,7 @@ internal sealed class RoutineScheduler
             if (co.Done) return; // stopped from inside its own step
             if (!moved)
             {
-                co.Stack.Pop();
-                if (co.Stack.Count == 0) { co.Done = true; return; }
+                if (!co.Pop()) { co.Done = true; return; }
                 continue; // the enclosing routine goes on at once
             }
             var ts = _world.TimeState;
@@ -167,7 +195,7 @@ internal sealed class RoutineScheduler
                 case WaitForFixedUpdate:
                     co.Kind = WaitKind.FixedStep; return;
                 case IEnumerator nested:
-                    co.Stack.Push(nested); continue;
+                    co.Push(nested); continue;
                 case Coroutine other:
                     if (other.Done) continue;
                     co.Kind = WaitKind.Routine; co.Awaited = other; co.ResumeFrame = ts.FrameCount; return;

@@ -14,22 +14,7 @@ public static partial class AtomicFile
 
     /// <summary>As above; on Unix the new file gets <paramref name="mode"/> from its creation on (e.g. owner-only).</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data, UnixFileMode? mode)
-    {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
-        Directory.CreateDirectory(dir);
-        var tmp = Path.Combine(dir, TemporaryName(Path.GetFileName(path)));
-        try
-        {
-            WriteDurably(tmp, data, mode);
-            File.Move(tmp, path, true);
-        }
-        catch
-        {
-            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
-            throw;
-        }
-        FlushFolder(dir);
-    }
+        => new AtomicFileWriter(path).Write(data, mode);
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
@@ -102,6 +87,152 @@ public static partial class AtomicFile
     const int O_RDONLY = 0;
 
     [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-    [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
-    [DllImport("libc")] static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] internal static extern int fsync(int fd);
+    [DllImport("libc")] internal static extern int close(int fd);
+}
+
+/// <summary>
+/// Atomic writes of one file, made again and again (a clock record, the preference store): the paths
+/// and the temporary name are worked out once, and on Linux the bytes go through the system calls
+/// directly, so a write leaves no garbage. Same steps and guarantees as <see cref="AtomicFile.WriteAllBytes(string, ReadOnlySpan{byte})"/>.
+/// Writes through one writer are serialised (they share the temporary name).
+/// </summary>
+public sealed class AtomicFileWriter
+{
+    public string Path { get; }
+    readonly string _dir, _tmp;
+    readonly byte[]? _pathZ, _tmpZ, _dirZ;   // NUL-terminated UTF-8 for the system calls
+    bool _dirReady;
+    readonly object _gate = new();
+
+    public AtomicFileWriter(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        Path = path;
+        _dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!;
+        _tmp = System.IO.Path.Combine(_dir, AtomicFile.TemporaryName(System.IO.Path.GetFileName(path)));
+        if (Direct)
+        {
+            _pathZ = Utf8Z(path);
+            _tmpZ = Utf8Z(_tmp);
+            _dirZ = Utf8Z(_dir);
+        }
+    }
+
+    static readonly bool Direct = OperatingSystem.IsLinux();
+
+    static byte[] Utf8Z(string s)
+    {
+        var b = new byte[System.Text.Encoding.UTF8.GetByteCount(s) + 1];
+        System.Text.Encoding.UTF8.GetBytes(s, b);
+        return b;
+    }
+
+    public void Write(ReadOnlySpan<byte> data, UnixFileMode? mode = null)
+    {
+        lock (_gate)
+        {
+            if (!_dirReady) { Directory.CreateDirectory(_dir); _dirReady = true; }
+            if (Direct) WriteDirect(data, mode);
+            else WriteManaged(data, mode);
+        }
+    }
+
+    void WriteManaged(ReadOnlySpan<byte> data, UnixFileMode? mode)
+    {
+        try
+        {
+            AtomicFile.WriteDurably(_tmp, data, mode);
+            File.Move(_tmp, Path, true);
+        }
+        catch (DirectoryNotFoundException)
+        {
+            // the folder went away since the last write
+            Directory.CreateDirectory(_dir);
+            try { AtomicFile.WriteDurably(_tmp, data, mode); File.Move(_tmp, Path, true); }
+            catch { DeleteTemporary(); throw; }
+        }
+        catch
+        {
+            DeleteTemporary();
+            throw;
+        }
+        AtomicFile.FlushFolder(_dir);
+    }
+
+    void DeleteTemporary()
+    {
+        try { if (File.Exists(_tmp)) File.Delete(_tmp); } catch { /* best effort */ }
+    }
+
+    const int O_WRONLY = 1, O_CREAT = 0x40, O_TRUNC = 0x200, O_CLOEXEC = 0x80000, O_DIRECTORY_RDONLY = 0;
+    const int ENOENT = 2, EINTR = 4, EACCES = 13, EPERM = 1, EROFS = 30;
+    const int DefaultMode = 0b110_110_110;   // 0666 before the umask, as a new FileStream
+
+    void WriteDirect(ReadOnlySpan<byte> data, UnixFileMode? mode)
+    {
+        int create = mode is { } m ? (int)m : DefaultMode;
+        int fd = OpenFile(_tmpZ!, create);
+        if (fd < 0 && Marshal.GetLastPInvokeError() == ENOENT)
+        {
+            Directory.CreateDirectory(_dir);
+            fd = OpenFile(_tmpZ!, create);
+        }
+        if (fd < 0) throw Failure("cannot create", _tmp, Marshal.GetLastPInvokeError());
+        bool closed = false;
+        try
+        {
+            while (!data.IsEmpty)
+            {
+                nint n = write(fd, ref MemoryMarshal.GetReference(data), (nuint)data.Length);
+                if (n < 0)
+                {
+                    int err = Marshal.GetLastPInvokeError();
+                    if (err == EINTR) continue;
+                    throw Failure("cannot write", _tmp, err);
+                }
+                data = data[(int)n..];
+            }
+            if (AtomicFile.fsync(fd) != 0) throw Failure("cannot flush", _tmp, Marshal.GetLastPInvokeError());
+            closed = true;
+            if (AtomicFile.close(fd) != 0) throw Failure("cannot close", _tmp, Marshal.GetLastPInvokeError());
+            if (rename(_tmpZ!, _pathZ!) != 0) throw Failure("cannot replace", Path, Marshal.GetLastPInvokeError());
+        }
+        catch
+        {
+            if (!closed) AtomicFile.close(fd);
+            unlink(_tmpZ!);
+            throw;
+        }
+        int dfd = openDir(_dirZ!, O_DIRECTORY_RDONLY);
+        if (dfd < 0) return;   // failures here only cost durability
+        AtomicFile.fsync(dfd);
+        AtomicFile.close(dfd);
+    }
+
+    static int OpenFile(byte[] path, int mode)
+    {
+        int fd;
+        do fd = open(path, O_WRONLY | O_CREAT | O_TRUNC | O_CLOEXEC, mode);
+        while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+        return fd;
+    }
+
+    // the exception types the managed calls throw for the same failures
+    static Exception Failure(string what, string path, int errno)
+    {
+        string message = $"{what} '{path}': {Marshal.GetPInvokeErrorMessage(errno)}";
+        return errno switch
+        {
+            EACCES or EPERM or EROFS => new UnauthorizedAccessException(message),
+            ENOENT => new DirectoryNotFoundException(message),
+            _ => new IOException(message, errno),
+        };
+    }
+
+    [DllImport("libc", SetLastError = true)] static extern int open(byte[] path, int flags, int mode);
+    [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern int openDir(byte[] path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern nint write(int fd, ref byte buf, nuint count);
+    [DllImport("libc", SetLastError = true)] static extern int rename(byte[] from, byte[] to);
+    [DllImport("libc", SetLastError = true)] static extern int unlink(byte[] path);
 }

@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -94,8 +96,26 @@ public static class PlayerPrefs
             return Values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
     }
 
-    public static void SetInt(string key, int value) => Set(key, value);
-    public static void SetFloat(string key, float value) => Set(key, value);
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            // a changed number is written into its own box: a counter saved every second makes no garbage
+            if (Values.TryGetValue(key, out var old) && old is int) { ref int slot = ref Unsafe.Unbox<int>(old); if (slot == value) return; slot = value; MarkDirty(); }
+            else Set(key, value);
+        }
+    }
+
+    public static void SetFloat(string key, float value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (s_lock)
+        {
+            if (Values.TryGetValue(key, out var old) && old is float) { ref float slot = ref Unsafe.Unbox<float>(old); if (slot.Equals(value)) return; slot = value; MarkDirty(); }
+            else Set(key, value);
+        }
+    }
     public static void SetString(string key, string value) => Set(key, value ?? string.Empty);
 
     static void Set(string key, object value)
@@ -143,27 +163,20 @@ public static class PlayerPrefs
         lock (s_lock)
         {
             if (!s_dirty || s_values is null) return;
-            var root = new JsonObject();
-            foreach (var (k, v) in s_values)
-            {
-                root[k] = v switch
-                {
-                    int i => new JsonObject { ["i"] = i },
-                    // NaN and infinities are not JSON numbers: kept as text so the rest of the store still saves.
-                    float f when !float.IsFinite(f) => new JsonObject { ["f"] = f.ToString("R", CultureInfo.InvariantCulture) },
-                    float f => new JsonObject { ["f"] = f },
-                    string s => new JsonObject { ["s"] = s },
-                    _ => null,
-                };
-            }
             try
             {
                 var path = s_loadedFrom ?? FilePath;
-                var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                var bytes = Serialize(s_values);
+                if (!ReferenceEquals(path, s_writerPath))
+                {
+                    s_mainWriter = new AtomicFileWriter(path);
+                    s_backupWriter = new AtomicFileWriter(BackupPath(path));
+                    s_writerPath = path;
+                }
                 // the backup only ever holds a store that was read whole or written here
-                if (s_lastGood is not null) AtomicFile.WriteAllBytes(BackupPath(path), s_lastGood);
-                AtomicFile.WriteAllBytes(path, bytes);
-                s_lastGood = bytes;
+                if (s_lastGood is not null) s_backupWriter!.Write(s_lastGood.AsSpan(0, s_lastGoodLength));
+                s_mainWriter!.Write(bytes);
+                KeepGood(bytes);
                 s_dirty = false;
                 s_lastSaveError = null;
             }
@@ -177,6 +190,49 @@ public static class PlayerPrefs
         }
     }
 
+    // Saves reuse one buffer, one JSON writer and the file writers of the store's path: a save makes no garbage.
+    static readonly ArrayBufferWriter<byte> s_out = new(1024);
+    static Utf8JsonWriter? s_json;
+    static string? s_writerPath;
+    static AtomicFileWriter? s_mainWriter, s_backupWriter;
+
+    /// <summary>The store as saved: an indented object of {"i": int}, {"f": float} or {"s": text} per key.</summary>
+    static ReadOnlySpan<byte> Serialize(Dictionary<string, object> values)
+    {
+        s_out.ResetWrittenCount();
+        if (s_json is null) s_json = new Utf8JsonWriter(s_out, new JsonWriterOptions { Indented = true });
+        else s_json.Reset(s_out);
+        var w = s_json;
+        Span<char> text = stackalloc char[32];
+        w.WriteStartObject();
+        foreach (var (k, v) in values)
+        {
+            w.WritePropertyName(k);
+            switch (v)
+            {
+                case int i: w.WriteStartObject(); w.WriteNumber("i", i); w.WriteEndObject(); break;
+                case float f when !float.IsFinite(f):
+                    // NaN and infinities are not JSON numbers: kept as text so the rest of the store still saves.
+                    f.TryFormat(text, out int n, "R", CultureInfo.InvariantCulture);
+                    w.WriteStartObject(); w.WriteString("f", text[..n]); w.WriteEndObject(); break;
+                case float f: w.WriteStartObject(); w.WriteNumber("f", f); w.WriteEndObject(); break;
+                case string str: w.WriteStartObject(); w.WriteString("s", str); w.WriteEndObject(); break;
+                default: w.WriteNullValue(); break;
+            }
+        }
+        w.WriteEndObject();
+        w.Flush();
+        return s_out.WrittenSpan;
+    }
+
+    // the last whole store, in a buffer of its own that later saves copy into
+    static void KeepGood(ReadOnlySpan<byte> bytes)
+    {
+        if (s_lastGood is null || s_lastGood.Length < bytes.Length) s_lastGood = new byte[Math.Max(bytes.Length, (s_lastGood?.Length ?? 0) * 2)];
+        bytes.CopyTo(s_lastGood);
+        s_lastGoodLength = bytes.Length;
+    }
+
     /// <summary>The backup beside the store, rotated from a file known to be whole.</summary>
     public static string BackupPath(string path) => path + ".bak";
 
@@ -185,14 +241,15 @@ public static class PlayerPrefs
     static Dictionary<string, object> Load(string path)
     {
         s_lastGood = null;
+        s_lastGoodLength = 0;
         var main = ReadStore(path, out bool mainDamaged, out var mainBytes);
         if (main is not null && !mainDamaged)
         {
-            s_lastGood = mainBytes;
+            SetGood(mainBytes);
             return main;
         }
         var backup = ReadStore(BackupPath(path), out bool backupDamaged, out var backupBytes);
-        if (backup is not null && !backupDamaged) s_lastGood = backupBytes;
+        if (backup is not null && !backupDamaged) SetGood(backupBytes);
         if (main is null && backup is null) return new Dictionary<string, object>();
 
         var result = main ?? new Dictionary<string, object>();
@@ -215,6 +272,8 @@ public static class PlayerPrefs
 
     // Bytes of the file on disk known to be whole (read clean or written here): the next backup.
     static byte[]? s_lastGood;
+    static int s_lastGoodLength;
+    static void SetGood(byte[]? bytes) { s_lastGood = bytes; s_lastGoodLength = bytes?.Length ?? 0; }
 
     /// <summary>
     /// Reads one store file entry by entry. Null when the file is absent or cannot be opened; otherwise

@@ -68,6 +68,14 @@ public static class TweenShortcuts
 
     static Tweener Rotate(Transform t, Vector3 end, float duration, RotateMode mode, bool local)
     {
+        if (mode is not (RotateMode.FastBeyond360 or RotateMode.WorldAxisAdd or RotateMode.LocalAxisAdd))
+        {
+            // the shortest turn, the common one: one object, no callbacks (people turn on every arrival)
+            var turn = TweenManager.Add(new TurnTweener(t, end, local, duration));
+            turn.target = t;
+            turn._ease = DOTween.defaultEaseType;
+            return turn;
+        }
         Func<Quaternion> get = local ? () => t.localRotation : () => t.rotation;
         Action<Quaternion> set = local ? q => t.localRotation = q : q => t.rotation = q;
         FuncTweener tw = null!;
@@ -84,8 +92,7 @@ public static class TweenShortcuts
                 }, (e, _) => set(VectorEx.Euler(from + (to - from) * e)), DOTween.defaultEaseType);
                 return tw;
             }
-            case RotateMode.WorldAxisAdd:
-            case RotateMode.LocalAxisAdd:
+            default:   // WorldAxisAdd, LocalAxisAdd
             {
                 Quaternion q0 = default;
                 bool world = mode == RotateMode.WorldAxisAdd;
@@ -94,17 +101,6 @@ public static class TweenShortcuts
                     var r = VectorEx.Euler(end * e);
                     set(world ? Quaternion.Concatenate(q0, r) : Quaternion.Concatenate(r, q0));
                 }, DOTween.defaultEaseType);
-                return tw;
-            }
-            default:
-            {
-                Quaternion q0 = default, q1 = default;
-                tw = MakeFunc(t, duration, () =>
-                {
-                    q0 = get();
-                    q1 = tw._relative ? VectorEx.Euler(q0.ToEuler() + end) : VectorEx.Euler(end);
-                    return VectorEx.Angle(q0, q1);
-                }, (e, raw) => set(raw >= 1f && e == 1f ? q1 : Quaternion.Slerp(q0, q1, e)), DOTween.defaultEaseType);
                 return tw;
             }
         }

@@ -347,3 +347,34 @@ internal sealed class FuncTweener : Tweener
 
     internal override void Apply(float eased, float raw) => _apply(eased, raw);
 }
+
+/// <summary>A transform's shortest turn to an Euler rotation (world or local).</summary>
+internal sealed class TurnTweener : Tweener
+{
+    readonly Transform _t;
+    readonly Vector3 _end;
+    readonly bool _local;
+    readonly float _speedOrDuration;
+    Quaternion _q0, _q1;
+
+    public TurnTweener(Transform t, Vector3 end, bool local, float duration)
+    {
+        _t = t; _end = end; _local = local;
+        _duration = duration;
+        _speedOrDuration = duration;
+    }
+
+    Quaternion Rotation { get => _local ? _t.localRotation : _t.rotation; set { if (_local) _t.localRotation = value; else _t.rotation = value; } }
+
+    internal override bool Startup()
+    {
+        _q0 = Rotation;
+        _q1 = _relative ? VectorEx.Euler(_q0.ToEuler() + _end) : VectorEx.Euler(_end);
+        float distance = VectorEx.Angle(_q0, _q1);
+        if (float.IsNaN(distance)) return false;
+        if (_speedBased) _duration = _speedOrDuration > 0f ? distance / _speedOrDuration : 0f;
+        return true;
+    }
+
+    internal override void Apply(float eased, float raw) => Rotation = raw >= 1f && eased == 1f ? _q1 : Quaternion.Slerp(_q0, _q1, eased);
+}

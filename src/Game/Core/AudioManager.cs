@@ -102,6 +102,21 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         for (int i = 1; i <= 4; i++) AddToPlaylist("BG" + i);
         PlayPlaylist(true);
         SetMusicVolume(0.25f);
+        if (IsSfxEnabled) PreloadEffects();
+    }
+
+    /// <summary>Loads every shipped effect into the clip cache, so the first bell or door of the day reads no file.</summary>
+    void PreloadEffects()
+    {
+        string[] files;
+        try
+        {
+            if (!AppPaths.TryCombine(AppPaths.ContentRoot, "Audio/SFX", out var dir) || !Directory.Exists(dir)) return;
+            files = Directory.GetFiles(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (var file in files)
+            if (Path.GetExtension(file) is ".wav" or ".ogg") GetClip(Path.GetFileNameWithoutExtension(file), "SFX");
     }
 
     void EnsureSources()
@@ -234,6 +249,8 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         if (musicPlaylist.Count == 0) return;
         isAutoPlayNext = autoPlayNext;
         currentTrackIndex = 0;
+        // every track is loaded now, so the change to the next one mid-game loads nothing
+        if (IsMusicEnabled) foreach (var name in musicPlaylist) GetClip(name, "Music");
         PlayMusic(musicPlaylist[0], true, -1f);
         if (playlistChecker is null || playlistChecker.IsDone) playlistChecker = StartCoroutine(WatchPlaylist());
     }

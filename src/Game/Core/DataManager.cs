@@ -85,6 +85,27 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
         }
     }
 
+    // written each game minute: one writer per save folder, so a write makes no garbage
+    static AtomicFileWriter? s_clockWriter;
+    static string? s_clockRoot;
+    static int s_clockMap;
+
+    static AtomicFileWriter ClockWriter
+    {
+        get
+        {
+            var root = SaveSystem.SAVE_PATH;
+            int map = SaveSystem.CurrentMapId;
+            if (s_clockWriter is null || !ReferenceEquals(root, s_clockRoot) || map != s_clockMap)
+            {
+                s_clockWriter = new AtomicFileWriter(SaveSystem.GetPath(FileSaveDateTime));
+                s_clockRoot = root;
+                s_clockMap = map;
+            }
+            return s_clockWriter;
+        }
+    }
+
     /// <summary>Writes the 17-byte clock record atomically; hour 0 (midnight) is a valid hour. False when the write failed.</summary>
     public static bool WriteDateTime(int currentHour, int currentMinute, int currentDay, int currentTime, bool am)
     {
@@ -96,7 +117,7 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
         buf[16] = am ? (byte)1 : (byte)0;
         try
         {
-            AtomicFile.WriteAllBytes(SaveSystem.GetPath(FileSaveDateTime), buf);
+            ClockWriter.Write(buf);
             return true;
         }
         catch (Exception e)

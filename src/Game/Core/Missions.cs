@@ -139,9 +139,7 @@ public sealed class MissionContainer
 
     public HashSet<TaskID> GetCompletedSet()
     {
-        var set = new HashSet<TaskID>();
-        foreach (var (id, s) in states) if (s is not null && s.IsDone) set.Add((TaskID)id);
-        return set;
+        return FillCompleted(new HashSet<TaskID>());
     }
 
     public MissionState GetOrCreate(int id)
@@ -166,8 +164,18 @@ public sealed class MissionContainer
         if (current < 0) return null;
         var s = GetState(current);
         if (s is null || IsIgnored(current) || s.IsDone) return null;
-        if (db is not null && !db.ArePrerequisitesCompleted((TaskID)current, GetCompletedSet())) return null;
+        if (db is not null && !db.ArePrerequisitesCompleted((TaskID)current, FillCompleted(_completedScratch ??= new()))) return null;
         return (TaskID)current;
+    }
+
+    // asked several times a second (the depth sample): the done set is refilled, not made anew
+    HashSet<TaskID>? _completedScratch;
+
+    HashSet<TaskID> FillCompleted(HashSet<TaskID> set)
+    {
+        set.Clear();
+        foreach (var (id, s) in states) if (s is not null && s.IsDone) set.Add((TaskID)id);
+        return set;
     }
 
     public IEnumerable<TaskDefinition> OrderedPlayable(TaskDatabaseSO db)

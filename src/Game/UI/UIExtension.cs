@@ -195,11 +195,14 @@ public static partial class UIExtension
         return TimeSpan.FromSeconds(Math.Max(0, left));
     }
 
+    // countdowns show the same few values over and over: each "mm:ss" is made once
+    static readonly string?[] s_minutesSeconds = new string?[3600];
+
     public static string FormatTime(long seconds)
     {
         if (seconds < 0) seconds = 0;
         return seconds < 3600
-            ? string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60)
+            ? s_minutesSeconds[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60)
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 

@@ -49,9 +49,13 @@ public abstract class AutoOpenDoor : Component
     /// <summary>Every solid box collider under the door on or off (the argument is the enabled state); trigger zones stay.</summary>
     public void ToggleAllColliders(bool enabled)
     {
-        foreach (var c in GetComponentsInChildren<BoxCollider>(true))
+        GetComponentsInChildren(true, _boxes);
+        foreach (var c in _boxes)
             if (!c.isTrigger) c.enabled = enabled;
+        _boxes.Clear();
     }
+
+    readonly List<BoxCollider> _boxes = new();   // refilled at each swing: people pass the doors all day
 
     public static float NormalizeAngle(float angle)
     {

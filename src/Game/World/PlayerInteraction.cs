@@ -542,16 +542,20 @@ public sealed class PlayerInteraction : Component
 
     IEnumerator CheckLamp()
     {
+        var pause = new WaitForSeconds(0.35f);
+        // the lamps of one round, taken at its start (one may be placed or taken while it runs)
+        var lamps = new List<LampControl>();
         while (true)
         {
-            var lamps = MapManager.allLamps.ToArray();
+            lamps.Clear();
+            lamps.AddRange(MapManager.allLamps);
             foreach (var lamp in lamps)
             {
                 if (lamp != null)
                     lamp.Active(Vector3.Distance(lamp.transform.position, transform.position) < 10f);
                 yield return WaitForEndOfFrame.Instance;
             }
-            yield return new WaitForSeconds(0.35f);
+            yield return pause;
         }
     }
 }

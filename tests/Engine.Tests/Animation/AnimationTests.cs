@@ -216,12 +216,22 @@ public class AnimationTests
     }
 }
 
+/// <summary>A receiver the sink inherits.</summary>
+public class SinkBase : Component
+{
+    public readonly List<object?> Got = new();
+    protected void OnInherited(float v) => Got.Add(v);
+}
+
 /// <summary>Event receivers of every parameter kind; one adds a second receiver while it runs.</summary>
-public sealed class TypedSink : Component
+public sealed class TypedSink : SinkBase
 {
     public enum Mood { Calm, Angry, Sleepy }
-    public readonly List<object?> Got = new();
     void OnInt(int v) => Got.Add(v);
+    void OnFloat(float v) => Got.Add(v);
+    void OnText(string v) => Got.Add(v);
+    void OnEvent(AnimationEvent e) => Got.Add(e.functionName);
+    void OnThrow() => throw new InvalidOperationException("receiver failed");
     void OnBool(bool v) => Got.Add(v);
     void OnMood(Mood v) => Got.Add(v);
     void OnNothing() => Got.Add(null);
@@ -238,17 +248,70 @@ public class AnimationEventCallTests
     [InlineData("OnInt", 7, 7)]
     [InlineData("OnBool", 2, true)]
     [InlineData("OnBool", 0, false)]
+    [InlineData("OnFloat", 0, 1.5f)]
+    [InlineData("OnText", 0, "t")]
+    [InlineData("OnEvent", 0, "OnEvent")]
+    [InlineData("OnInherited", 0, 1.5f)]
     [InlineData("OnMood", 2, TypedSink.Mood.Sleepy)]
     [InlineData("OnNothing", 5, null)]
     public void An_event_reaches_its_receiver_with_the_parameter_its_signature_asks_for(string function, int intParameter, object? expected)
     {
         using var host = new HeadlessHost();
         var sink = new GameObject("sink").AddComponent<TypedSink>();
-        var e = new AnimationEvent { functionName = function, intParameter = intParameter };
+        var e = new AnimationEvent { functionName = function, intParameter = intParameter, floatParameter = 1.5f, stringParameter = "t" };
         for (int i = 0; i < 2; i++) Assert.True(EventCalls.Send(sink.gameObject, e));   // the second call uses the looked-up receiver
         Assert.Equal(new[] { expected, expected }, sink.Got);
         Assert.False(EventCalls.Send(sink.gameObject, new AnimationEvent { functionName = "Missing" }));
     }
+
+    /// <summary>Receivers that keep what they get without boxing it.</summary>
+    sealed class Tally : Component
+    {
+        public float Sum;
+        void OnInt(int v) => Sum += v;
+        void OnFloat(float v) => Sum += v;
+        void OnBool(bool v) => Sum += v ? 1 : 0;
+        void OnText(string v) => Sum += v.Length;
+        void OnEvent(AnimationEvent e) => Sum += e.intParameter;
+        void OnNothing() => Sum += 1;
+    }
+
+    [Theory]
+    [InlineData("OnInt")]
+    [InlineData("OnFloat")]
+    [InlineData("OnBool")]
+    [InlineData("OnText")]
+    [InlineData("OnEvent")]
+    [InlineData("OnNothing")]
+    public void An_event_to_a_known_receiver_makes_no_garbage(string function)
+    {
+        using var host = new HeadlessHost();
+        var tally = new GameObject("tally").AddComponent<Tally>();
+        var e = new AnimationEvent { functionName = function, intParameter = 2, floatParameter = 2f, stringParameter = "ab" };
+        EventCalls.Send(tally.gameObject, e);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) EventCalls.Send(tally.gameObject, e);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(function == "OnNothing" ? 11f : function == "OnBool" ? 11f : 22f, tally.Sum);
+    }
+
+    [Fact]
+    public void A_receiver_that_throws_is_logged_and_the_next_component_still_gets_the_event()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("sink");
+        go.AddComponent<TypedSink>();
+        go.AddComponent<TypedSink>();
+        var logged = new List<string>();
+        void Sink(LogType t, string m) { if (t == LogType.Exception) logged.Add(m); }
+        Debug.LogReceived += Sink;
+        try { Assert.True(EventCalls.Send(go, new AnimationEvent { functionName = "OnThrow" })); }
+        finally { Debug.LogReceived -= Sink; }
+        Assert.Equal(2, logged.Count);
+        Assert.All(logged, m => Assert.Contains("receiver failed", m));
+    }
+
+
 
     [Fact]
     public void A_receiver_added_by_an_event_waits_for_the_next_one()

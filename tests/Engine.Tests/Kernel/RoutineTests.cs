@@ -113,6 +113,30 @@ public class RoutineTests
     }
 
     [Fact]
+    public void Routines_nested_three_deep_unwind_in_order_while_others_start_stop_and_nest_again()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var log = new List<string>();
+        IEnumerator Leaf(string who) { yield return null; log.Add(who + ":leaf"); }
+        IEnumerator Mid(string who) { yield return Leaf(who); log.Add(who + ":mid"); }
+        IEnumerator Top(string who, int laps)
+        {
+            for (int i = 0; i < laps; i++) { yield return Mid(who); log.Add(who + ":top" + i); }
+        }
+        var a = owner.StartCoroutine(Top("a", 3));
+        var stopped = owner.StartCoroutine(Top("s", 3));
+        host.Step();
+        owner.StopCoroutine(stopped);   // stopped deep inside its nest
+        var b = owner.StartCoroutine(Top("b", 2));
+        host.Step(12);
+        Assert.True(a.IsDone && b.IsDone && stopped.IsDone);
+        Assert.Equal(new[] { "a:leaf", "a:mid", "a:top0", "a:leaf", "a:mid", "a:top1", "a:leaf", "a:mid", "a:top2" }, log.Where(l => l[0] == 'a'));
+        Assert.Equal(new[] { "b:leaf", "b:mid", "b:top0", "b:leaf", "b:mid", "b:top1" }, log.Where(l => l[0] == 'b'));
+        Assert.Equal(new[] { "s:leaf", "s:mid", "s:top0" }, log.Where(l => l[0] == 's'));   // its first lap, then nothing
+    }
+
+    [Fact]
     public void End_of_frame_and_fixed_step_waits_resume_in_their_phase()
     {
         var (host, owner) = Make(0.02f);

@@ -35,6 +35,45 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void The_store_is_written_in_its_indented_form_and_a_changed_counter_saves_without_garbage()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dataDir: dir.Path);
+        PlayerPrefs.SetInt("seconds", 41);
+        PlayerPrefs.SetFloat("volume", 0.1f);
+        PlayerPrefs.SetFloat("nan", float.NaN);
+        PlayerPrefs.SetFloat("low", float.NegativeInfinity);
+        PlayerPrefs.SetString("name", "Zoë \"q\"\n<b>");
+        PlayerPrefs.SetInt("größe", -3);
+        PlayerPrefs.Save();
+        var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
+        string expected = string.Join(Environment.NewLine,
+            "{",
+            "  \"seconds\": {", "    \"i\": 41", "  },",
+            "  \"volume\": {", "    \"f\": 0.1", "  },",
+            "  \"nan\": {", "    \"f\": \"NaN\"", "  },",
+            "  \"low\": {", "    \"f\": \"-Infinity\"", "  },",
+            "  \"name\": {", "    \"s\": \"Zo\\u00EB \\u0022q\\u0022\\n\\u003Cb\\u003E\"", "  },",
+            "  \"gr\\u00F6\\u00DFe\": {", "    \"i\": -3", "  }",
+            "}");
+        Assert.Equal(expected, File.ReadAllText(file));
+
+        PlayerPrefs.SetInt("seconds", 42);
+        PlayerPrefs.Save();   // the writers and buffers are ready now
+        var first = File.ReadAllBytes(file);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        PlayerPrefs.SetInt("seconds", 43);
+        PlayerPrefs.SetFloat("volume", 0.2f);
+        PlayerPrefs.Save();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, made);
+        Assert.Equal(first, File.ReadAllBytes(PlayerPrefs.BackupPath(file)));
+        PlayerPrefs.Reload();
+        Assert.Equal(43, PlayerPrefs.GetInt("seconds"));
+        Assert.Equal(0.2f, PlayerPrefs.GetFloat("volume"));
+    }
+
+    [Fact]
     public void A_change_is_written_within_a_second_without_an_explicit_save()
     {
         using var dir = new TempDir();
@@ -223,6 +262,43 @@ public class PathTests
     {
         using var dir = new TempDir();
         Assert.False(AppPaths.TryCombine(dir.Path, "../" + System.IO.Path.GetFileName(dir.Path) + "-evil/x", out _));
+    }
+
+    [Fact]
+    public void A_reused_atomic_writer_replaces_the_file_makes_its_folder_again_and_writes_without_garbage()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, "sub", "clock.bin");
+        var writer = new AtomicFileWriter(file);
+        writer.Write("first"u8);
+        Directory.Delete(System.IO.Path.GetDirectoryName(file)!, true);   // a cleared save folder
+        writer.Write("second"u8);
+        Assert.Equal("second", File.ReadAllText(file));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 5; i++) writer.Write("third"u8);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, made);
+        Assert.Equal("third", File.ReadAllText(file));
+        Assert.Equal(new[] { file }, Directory.GetFiles(System.IO.Path.GetDirectoryName(file)!));
+    }
+
+    [Fact]
+    public void A_failed_atomic_write_throws_and_leaves_the_old_file_and_no_temporary()
+    {
+        using var dir = new TempDir();
+        var file = System.IO.Path.Combine(dir.Path, "record");
+        var writer = new AtomicFileWriter(file);
+        writer.Write("kept"u8);
+        Directory.CreateDirectory(file + ".d");
+        var blocked = new AtomicFileWriter(System.IO.Path.Combine(file, "inner"));   // its folder is a file
+        Assert.ThrowsAny<IOException>(() => blocked.Write("x"u8));
+        Assert.Equal("kept", File.ReadAllText(file));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => AtomicFile.IsTemporaryName(System.IO.Path.GetFileName(f)));
+        if (!OperatingSystem.IsWindows())
+        {
+            new AtomicFileWriter(System.IO.Path.Combine(dir.Path, "secret")).Write("s"u8, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(System.IO.Path.Combine(dir.Path, "secret")));
+        }
     }
 
     [Fact]

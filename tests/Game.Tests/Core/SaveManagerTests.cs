@@ -30,14 +30,28 @@ public class SaveManagerTests
     }
 
     [Fact]
-    public void DateTime_file_is_written_whole_including_hour_zero()
+    public void DateTime_file_is_written_whole_including_hour_zero_and_each_minute_without_garbage()
     {
         using var f = new GameFixture();
         Assert.True(DataManager.WriteDateTime(0, 15, 4, 915, true));
         Assert.Equal(new byte[] { 0, 0, 0, 0, 15, 0, 0, 0, 4, 0, 0, 0, 0x93, 3, 0, 0, 1 }, File.ReadAllBytes(f.MapFile("DateTime.es3")));
+        long before = GC.GetAllocatedBytesForCurrentThread();
         DataManager.WriteDateTime(13, 1, 5, 18060, false);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, made);
         Assert.True(DataManager.ReadDateTime(out var am, out var h, out var m, out var d, out var t));
         Assert.Equal((13, 1, 5, 18060, false), (h, m, d, t, am));
+        // another map's clock goes to its own folder
+        int map = SaveSystem.CurrentMapId;
+        try
+        {
+            SaveSystem.CurrentMapId = map + 1;
+            Assert.True(DataManager.WriteDateTime(9, 0, 1, 3600, true));
+            Assert.Equal(17, new FileInfo(SaveSystem.GetPath(DataManager.FileSaveDateTime)).Length);
+        }
+        finally { SaveSystem.CurrentMapId = map; }
+        Assert.True(DataManager.ReadDateTime(out _, out h, out _, out _, out _));
+        Assert.Equal(13, h);
     }
 
     // First-open money: only for a player with no progression file and no backup.

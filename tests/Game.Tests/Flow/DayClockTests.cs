@@ -144,5 +144,12 @@ public sealed class DayClockTests : IDisposable
         Assert.Equal("End of lunch 13:00", text.NextEventText);
         s.Clock.SetClock(21, 0);
         Assert.Equal("Réveil 08:00", text.NextEventText);
+        Assert.Equal("DAY 03\n21:00", text.ClockText);
+        s.Clock.CurrentDay = 4;   // the lines made for day 3 are not shown on day 4
+        s.Clock.SetClock(21, 0);
+        Assert.Equal("DAY 04\n21:00", text.ClockText);
+        var shown = text.ClockText;
+        s.Clock.SetClock(21, 0);
+        Assert.Same(shown, text.ClockText);   // the same minute again is the same string
     }
 }

@@ -64,6 +64,22 @@ public sealed class TimeText : Component
 
     public static string ClockLine(int day, int hour, int minute) => $"DAY {day:00}\n{hour:00}:{minute:00}";
 
+    // The day's clock lines, made together when the day changes so a new minute shows a ready string.
+    string?[]? m_DayLines;
+    int m_LinesDay = -1;
+
+    string LineFor(int day, int hour, int minute)
+    {
+        if ((uint)hour >= 24 || (uint)minute >= 60) return ClockLine(day, hour, minute);
+        if (m_DayLines is null || m_LinesDay != day)
+        {
+            m_DayLines ??= new string?[24 * 60];
+            for (int i = 0; i < m_DayLines.Length; i++) m_DayLines[i] = ClockLine(day, i / 60, i % 60);
+            m_LinesDay = day;
+        }
+        return m_DayLines[hour * 60 + minute]!;
+    }
+
     /// <summary>A schedule minute as "hh:mm".</summary>
     public static string MinuteText(float minute)
     {
@@ -77,7 +93,7 @@ public sealed class TimeText : Component
         if (c is null) return;
         // the line only changes with the minute: no new text for a refresh within the same one
         var shown = (c.CurrentDay, c.CurrentHour, c.CurrentMinute);
-        if (shown != m_ShownClock || ClockText.Length == 0) ClockText = ClockLine(shown.Item1, shown.Item2, shown.Item3);
+        if (shown != m_ShownClock || ClockText.Length == 0) ClockText = LineFor(shown.Item1, shown.Item2, shown.Item3);
         m_ShownClock = shown;
         if (m_TimeText != null) m_TimeText.text = ClockText;
     }
