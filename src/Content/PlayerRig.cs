@@ -14,9 +14,11 @@ public static class PlayerRig
         player.transform.position = position;
         player.transform.rotation = VectorEx.Euler(0f, yaw, 0f);
         var cc = player.AddComponent<CharacterController>();
-        // Narrower than the level-1 shovel's shaft (a 0.25 m brush on 0.25 m voxels leaves about
-        // 0.35 m across), so digging at one's feet drops the body into the hole.
-        cc.center = new Vector3(0f, 0.9f, 0f); cc.height = 1.8f; cc.radius = 0.15f;
+        // The body with its skin (0.11 m) is narrower than the level-1 shovel's shaft, which is
+        // 0.12-0.15 m from its axis to the wall at every depth, so it goes down the shaft as it is dug.
+        // A wider body hangs on the walls while the floor goes on down out of the 3 m dig reach (at
+        // 0.225 m at once, at 0.12 m for a dozen digs now and then where the shaft narrows a little).
+        cc.center = new Vector3(0f, 0.9f, 0f); cc.height = 1.8f; cc.radius = 0.1f; cc.skinWidth = 0.01f;
 
         var pivot = new GameObject("CameraPivot") { layer = LayerObjects.LAYER_PLAYER };
         pivot.transform.SetParent(player.transform, false);

@@ -14,7 +14,7 @@ namespace TunnelRun.App.Tests;
 /// and on the next day a tunnel at the bottom walked into. The clock runs at the game's own speed.
 /// TUNNELRUN_KEEP_PLAYTHROUGH=DIR keeps a copy of the data folder for a look in the window.
 /// </summary>
-public sealed class FirstDayPlaythroughTests : IDisposable
+public sealed partial class FirstDayPlaythroughTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-firstday-" + Guid.NewGuid().ToString("N")[..10]);
@@ -98,7 +98,9 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     }
 
     /// <summary>A rewarded ad pays at the end of its countdown and stays until its X is tapped.</summary>
-    void CloseTheAd() => PlayUntil("the ad's close", () => !(GameObject.Find("LevelPlayFullScreen")?.activeInHierarchy ?? false) && !(GameObject.Find("AdmobTestAd")?.activeInHierarchy ?? false), 30 * 30);
+    void CloseTheAd() => PlayUntil("the ad's close", () => !AdOnScreen(), 30 * 30);
+
+    static bool AdOnScreen() => (GameObject.Find("LevelPlayFullScreen")?.activeInHierarchy ?? false) || (GameObject.Find("AdmobTestAd")?.activeInHierarchy ?? false);
 
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
@@ -365,10 +367,24 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     void TunnelStep()
     {
         _tunnelStartX ??= PlayerInput.Position.X;
-        var (h, side) = FaceAims[_faceAim++ % FaceAims.Length];
         var p = PlayerInput.Position;
-        Me.LookAt(new Vector3(p.X + 0.4f, p.Y + h, p.Z + side));
-        Me.Hold(KeyCode.W, 30);
+        var (h, side) = FaceAims[_faceAim++ % FaceAims.Length];
+        var aim = new Vector3(p.X + 0.4f, p.Y + h, p.Z + side);
+        // at the feet: the lip just ahead, which the body would have to climb, rather than the floor further on
+        if (h <= 0.1f)
+            foreach (float ahead in new[] { 0.15f, 0.25f })
+                if (Physics.Raycast(new Vector3(p.X + ahead, p.Y + 0.6f, p.Z + side), -Vector3.UnitY, out var lip, 1f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore) && lip.point.Y > p.Y + 0.04f)
+                {
+                    aim = lip.point;
+                    break;
+                }
+        Me.LookAt(aim);
+        // A step forward once the face has been dug at every height (walking into it meanwhile the
+        // body would climb what is left at its foot, and the tunnel would rise out of its depth), or
+        // when the face is still a step away (back in the tunnel after a climb out).
+        bool room = !Physics.Raycast(p + new Vector3(0f, 0.9f, 0f), Vector3.UnitX, 0.4f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore);
+        if (room || _faceAim % FaceAims.Length == 0) Me.Hold(KeyCode.W, 30);
+        else Play(30);
         // the tunnel's floor may rise a little as it goes
         if (Depth <= -2.8f) _tunnel = MathF.Max(_tunnel, PlayerInput.Position.X - _tunnelStartX.Value);
         if (_faceAim % FaceAims.Length == 0) Say($"into the tunnel: {_tunnel} m");
@@ -478,12 +494,15 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     /// <summary>A low energy bar shows its refill button on the HUD: tapped before going down.</summary>
     void TopUpEnergy()
     {
+        // a page over the game (the out-of-energy tip) would take the tap
+        ClosePages();
         var refill = GameplayScreen.Instance!.energyInGame!.buttonBuyEnergy!;
         Assert.Equal(Data.GetCurrentEnergy() <= Data.GetMaxEnergy() / 5, refill.gameObject.activeInHierarchy);
         if (!refill.gameObject.activeInHierarchy) return;
         Me.Tap(refill);
         Play(10);
-        Assert.True(BuyBackEnergy(), "the energy bar opens its refill offer; " + Detail());
+        Assert.True(CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() != null, "the energy bar opens its refill offer; " + Detail());
+        BuyBackEnergy();
     }
 
     /// <summary>An empty energy bar opens its popup at the next dig: the refill is bought there.</summary>
@@ -495,6 +514,16 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Me.Tap(money ? buy.buyButton!._button! : buy.buyAdsButton!);
         if (!money)
         {
+            Play(30);
+            if (!AdOnScreen() && Data.GetCurrentEnergy() == 0)
+            {
+                // no video loaded yet: declined with its X, and asked again at a later dig
+                Say("no video for the energy: later");
+                if (buy.hideButton != null && buy.hideButton.isActiveAndEnabled) Me.Tap(buy.hideButton);
+                ClosePages();
+                Play(150);
+                return false;
+            }
             PlayUntil("the ad's refill", () => Data.GetCurrentEnergy() > 0, 90 * 30);
             CloseTheAd();
         }
@@ -576,12 +605,14 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Me.Use("Rug");
         Assert.Equal(12, Step);
 
-        // Digging at the feet: in the hole within the first minute.
+        // Digging at the feet with the first shovel: within the first minute the body is half a metre
+        // down, on the floor of its shaft (not hanging on the walls over it).
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.1f));
-        int start = Time.frameCount, digs = 0;
-        while (Depth > -0.3f && Time.frameCount - start < 60 * 30) { DigAtFeet(); digs++; }
-        Say($"in the hole after {digs} digs");
-        Assert.True(Depth <= -0.3f, $"still at depth {Depth} after a minute of digging ({digs} digs); {Detail()}");
+        float start = Time.time;
+        int digs = 0;
+        while ((Depth > -0.5f || FeetOverFloor() > 0.25f) && Time.time - start < 60f) { DigAtFeet(); digs++; }
+        Say($"in the hole after {digs} digs, {Time.time - start:F0} s");
+        Assert.True(Depth <= -0.5f && FeetOverFloor() <= 0.25f, $"at depth {Depth}, the feet {FeetOverFloor()} m over the floor after a minute of digging ({digs} digs); {Detail()}");
         Assert.True(Data.GetCurrentEnergy() < energy0, "digging spends energy");
 
         // Items turn up; they are picked up until the bag is full.
@@ -601,7 +632,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
 
         // A full bag says so when one more item is under the view.
         ClosePages();
-        JumpOut();
+        // the shaft is over a metre deep by now: out on the rope
+        ClimbOut();
         Assert.True(Depth > -0.2f, $"could not get out of the hole: depth {Depth}; {Detail()}");
 
         // The sale table takes the bag, tap by tap.
@@ -663,8 +695,8 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         Assert.True(TutorialManager.IsTutorialComplete, Detail());
         Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
         Assert.Equal(fed, Data.GetCurrentEnergy());
-        // A better shovel (a level-1 shaft is narrower than the body): paper from the HUD's rewarded
-        // offer, then the tool seller in the corridor, who holds his goods out after each inspection.
+        // A better shovel: paper from the HUD's rewarded offer, then the tool seller in the corridor,
+        // who holds his goods out after each inspection.
         WatchAdForPaper();
         Assert.True(BuyBetterShovel(Clock.TotalMinute + 20), Detail());
         WalkIntoCell();
@@ -695,13 +727,14 @@ public sealed class FirstDayPlaythroughTests : IDisposable
         // The next days: on into the tunnel at the bottom until the body is wholly in it; breakfast,
         // which gives energy back, while the guard is out shopping; lunch.
         bool breakfasted = false;
-        for (int day = 2; day <= 3 && !TunnelDone; day++)
+        // (a tunnel done early still waits for the morning's breakfast)
+        for (int day = 2; day <= 3 && !(TunnelDone && breakfasted); day++)
         {
             if (day > 2) SleepTillMorning(day);
             var breakfast = EngineObject.FindObjectsOfType<ItemInteract>().FirstOrDefault(b => b.gameObject.activeInHierarchy && Vector3.Distance(b.transform.position, CanteenContent.BreakfastPlace) < 0.5f);
             Assert.True(breakfast != null, "breakfast is served in the cell; " + Detail());
             bool lunched = false, breakfastToday = false;
-            LiveFreePeriods(() => TunnelDone || Game.GameState == GameState.EndDay, () => { if (!lunched) { EatLunch(); lunched = true; } }, () =>
+            LiveFreePeriods(() => (TunnelDone && breakfastToday) || Game.GameState == GameState.EndDay, () => { if (!lunched) { EatLunch(); lunched = true; } }, () =>
             {
                 if (breakfastToday || Game.GameState != GameState.Shopping) return;
                 breakfastToday = breakfasted = true;
@@ -713,7 +746,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
                 Me.WalkTo(InCell);
             });
             Say($"day {day}: tunnel {_tunnel} m at depth {_maxDepth} after {_periods} free periods");
-            if (!TunnelDone) PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
+            if (!(TunnelDone && breakfasted)) PlayUntil("the end of the day", () => Game.GameState == GameState.EndDay, 12 * 60 * 30);
         }
         Assert.True(breakfasted, "breakfast was eaten; " + Detail());
         Assert.True(TunnelDone, $"the tunnel reached {_tunnel} m; {Detail()}");
@@ -771,14 +804,7 @@ public sealed class FirstDayPlaythroughTests : IDisposable
     [Fact]
     public void Jumping_walking_and_digging_into_the_walls_of_a_shaft_dug_at_the_feet_never_takes_the_body_through_the_ground()
     {
-        OpenGame();
-        Host.Step(120);
-        PlayUntil("the welcome page is closed", () => Step >= 10, 600);
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
-        Me.Use("Bed");
-        Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
-        Me.Use("Rug");
-        Me.WalkTo(PrisonScene.DigSpot, 0.1f);
+        StartAtTheDigSpot();
         for (int digs = 0; Depth > -1f && Data.TotalInventory < Data.MaxInventory && digs < 120; digs++)
         {
             if (BuyBackEnergy()) continue;

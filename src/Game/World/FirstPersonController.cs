@@ -303,9 +303,13 @@ public sealed class FirstPersonCameraCollision : Component
         var fwd = transform.forward;
         // Cast from the head, not from where the camera was last moved: in a shaft narrower than the
         // sphere each cast from the moved camera could carry it further, through the walls and away.
-        Vector3 goal = Physics.SphereCast(playerHead.position, cameraRadius, fwd, out var hit, maxCameraDistance, terrainLayer, QueryTriggerInteraction.Ignore)
-            ? hit.point - fwd * cameraRadius
-            : playerHead.position - fwd * safeDistance;
+        // On a hit the camera goes where the sphere's centre stopped, on the view line: the contact
+        // point less the radius is that centre only for a face straight ahead, and for a shaft's wall
+        // grazed at the side it put the camera on the wall, where the view and dig rays met the wall.
+        var head = playerHead.position;
+        Vector3 goal = Physics.SphereCast(head, cameraRadius, fwd, out var hit, maxCameraDistance, terrainLayer, QueryTriggerInteraction.Ignore)
+            ? head + fwd * MathF.Max(0f, hit.distance)
+            : head - fwd * safeDistance;
         transform.position = Vector3.Lerp(transform.position, goal, Mathf.Clamp01(Time.deltaTime * smoothing));
         transform.LookAt(playerHead.position + playerHead.forward * 2f);
     }

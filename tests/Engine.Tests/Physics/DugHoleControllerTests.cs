@@ -5,7 +5,7 @@ using static TunnelRun.Engine.Tests.Physics.PhysicsFixtures;
 namespace TunnelRun.Engine.Tests.Physics;
 
 /// <summary>
-/// The player's body (radius 0.15, skin 0.08) against the triangle meshes a dig leaves: narrow shafts,
+/// A body wider than the player's (radius 0.15, skin 0.08) against the triangle meshes a dig leaves: narrow shafts,
 /// crevices, walls it starts inside of, a mesh swapped while it presses into it.
 /// </summary>
 public class DugHoleControllerTests

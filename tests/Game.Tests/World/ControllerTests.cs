@@ -141,4 +141,59 @@ public class ControllerTests
     [InlineData(100f, -90f, 90f, 90f)]
     public void Angles_wrap_once_then_clamp(float a, float min, float max, float expected)
         => Assert.Equal(expected, FirstPersonController.ClampAngle(a, min, max), 4);
+
+    /// <summary>
+    /// A head 1.6 m over the floor of a square shaft whose walls, <paramref name="halfWidth"/> from the
+    /// axis, are rows of 0.1 m blocks (as a dug wall is rows of triangles), and the camera on it. The
+    /// head is a little nearer one wall, as a body in a shaft leans on one side.
+    /// </summary>
+    static (HeadlessHost host, Transform head, Transform cam) CameraInShaft(float halfWidth, float pitch)
+    {
+        var host = new HeadlessHost();
+        Transform head, cam;
+        using (World.Current.Batch())
+        {
+            var floor = new GameObject("Floor") { layer = LayerObjects.LAYER_TERRAIN };
+            floor.transform.position = new Vector3(0f, -0.5f, 0f);
+            floor.AddComponent<BoxCollider>().size = new Vector3(4f, 1f, 4f);
+            for (float y = 0.05f; y < 2.5f; y += 0.1f)
+                foreach (var side in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+                {
+                    var block = new GameObject("Wall") { layer = LayerObjects.LAYER_TERRAIN };
+                    block.transform.position = side * (halfWidth + 0.5f) + new Vector3(0f, y, 0f);
+                    block.AddComponent<BoxCollider>().size = new Vector3(side.X != 0f ? 1f : 2f, 0.1f, side.Z != 0f ? 1f : 2f);
+                }
+            head = new GameObject("Head").transform;
+            head.position = new Vector3(0.03f, 1.6f, 0f);
+            head.rotation = VectorEx.Euler(pitch, 0f, 0f);
+            cam = new GameObject("Camera").transform;
+            cam.SetParent(head, false);
+            cam.gameObject.AddComponent<FirstPersonCameraCollision>().playerHead = head;
+        }
+        return (host, head, cam);
+    }
+
+    [Theory]
+    [InlineData(0.13f, 90f)]   // looking down a shaft narrower than the camera's sphere
+    [InlineData(0.13f, 60f)]
+    [InlineData(0.4f, 90f)]
+    [InlineData(1.5f, 0f)]     // out in the open: a little behind the head
+    public void The_camera_stays_on_the_view_line_through_the_head_so_the_view_reaches_the_floor(float halfWidth, float pitch)
+    {
+        var (host, head, cam) = CameraInShaft(halfWidth, pitch);
+        using (host)
+        {
+            host.Step(60);
+            var fwd = head.forward;
+            var off = cam.position - head.position;
+            var across = off - fwd * Vector3.Dot(off, fwd);
+            Assert.True(across.Length() < 0.01f, $"the camera is {across.Length()} m off the view line at {cam.position}");
+            Assert.True(MathF.Abs(cam.position.X) < halfWidth - 0.02f && MathF.Abs(cam.position.Z) < halfWidth - 0.02f, $"the camera is at the wall at {cam.position}");
+            if (pitch == 90f)
+            {
+                Assert.True(Physics.Raycast(cam.position, cam.forward, out var hit, 3f, LayerObjects.MASK_TERRAIN, QueryTriggerInteraction.Ignore));
+                Assert.True(hit.point.Y < 0.01f, $"the view meets the wall at {hit.point}, not the floor");
+            }
+        }
+    }
 }
