@@ -39,7 +39,7 @@ public class TerravexMeshingBenchmarks
     }
 
     [Benchmark]
-    public int Polygonize() => _polygonizer.Polygonize(new MeshingInput
+    public MeshCounts Polygonize() => _polygonizer.Polygonize(new MeshingInput
     {
         Voxels = _voxels, SizeVox = S, Normals = _normals, Alphamaps = _alphamaps,
         AlphamapArraySize = new Vector3i(40, 40, 4), AlphamapArrayOrigin = new Vector2i(0, 0), AlphamapsSize = new Vector2i(256, 256),
@@ -48,9 +48,10 @@ public class TerravexMeshingBenchmarks
 }
 
 /// <summary>
-/// The engine's mesher against a plain textbook polygonizer writing the same vertices, on three 34³
-/// fields (flat ground, a shovel-sized hole, a noisy field with many crossings); the Ratio column is
-/// each one's median over the baseline's in the same run. Goal: ratio ≤ 1.0 on every field one-threaded.
+/// The engine's mesher against a plain textbook polygonizer writing the same vertex format, on three 34³
+/// fields (flat ground, a shovel-sized hole, a noisy field with many crossings): the textbook one writes
+/// a vertex per triangle corner, the engine's one vertex per crossed edge and 32-bit indices. The Ratio
+/// column is each one's median over the baseline's in the same run. Goal: ratio ≤ 1.0 on every field one-threaded.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexMesherRatioBenchmarks
@@ -69,7 +70,8 @@ public class TerravexMesherRatioBenchmarks
     {
         _voxels = MeshingFields.Make(Field);
         for (int i = 0; i < _alphamaps.Length; i += 4) _alphamaps[i] = 1f;
-        Console.WriteLine($"// {Field}: textbook {Textbook() / 3} triangles, engine {OneThread() / 3}");
+        var engine = _polygonizer.Polygonize(Input(), 1, parallel: false);
+        Console.WriteLine($"// {Field}: textbook {Textbook() / 3} triangles, engine {engine.Triangles} over {engine.Vertices} shared vertices");
     }
 
     MeshingInput Input() => new()
@@ -83,8 +85,8 @@ public class TerravexMesherRatioBenchmarks
     public int Textbook() => _textbook.Polygonize(_voxels, MeshingFields.S, new Vector3(0.25f), new Vector2(1f / 64, 1f / 64));
 
     [Benchmark]
-    public int OneThread() => _polygonizer.Polygonize(Input(), 1, parallel: false);
+    public int OneThread() => _polygonizer.Polygonize(Input(), 1, parallel: false).Indices;
 
     [Benchmark]
-    public int JobSystem() => _polygonizer.Polygonize(Input(), 1, parallel: true);
+    public int JobSystem() => _polygonizer.Polygonize(Input(), 1, parallel: true).Indices;
 }

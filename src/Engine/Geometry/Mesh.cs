@@ -67,6 +67,10 @@ public sealed class Mesh : EngineObject, IDisposable
     public ReadOnlySpan<byte> VertexBytes => _vertexData.AsSpan(0, _vertexCount * _stride);
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
     public int indexCount => _indexCount;
+    /// <summary>Vertices the current buffer holds before it must grow.</summary>
+    public int vertexCapacity => _vertexData.Length / _stride;
+    /// <summary>Indices the current buffer holds before it must grow.</summary>
+    public int indexCapacity => _indices.Length;
 
     public bool HasAttribute(VertexAttribute a) => Array.FindIndex(_layout, d => d.attribute == a) >= 0;
 
@@ -144,6 +148,31 @@ public sealed class Mesh : EngineObject, IDisposable
     {
         if (meshStart + count > _indexCount) throw new ArgumentOutOfRangeException(nameof(count));
         data.Slice(dataStart, count).CopyTo(_indices.AsSpan(meshStart));
+        Version++;
+    }
+
+    /// <summary>Narrows 32-bit indices into the 16-bit buffer; each must name one of the mesh's vertices.</summary>
+    public void SetIndexBufferData(ReadOnlySpan<int> data, int dataStart, int meshStart, int count)
+    {
+        if (meshStart < 0 || meshStart + count > _indexCount) throw new ArgumentOutOfRangeException(nameof(count));
+        var src = data.Slice(dataStart, count);
+        var dst = _indices.AsSpan(meshStart, count);
+        uint limit = (uint)_vertexCount;
+        for (int i = 0; i < src.Length; i++)
+        {
+            int v = src[i];
+            if ((uint)v >= limit) throw new ArgumentOutOfRangeException(nameof(data), $"index {v} is outside the mesh's {_vertexCount} vertices");
+            dst[i] = (ushort)v;
+        }
+        Version++;
+    }
+
+    /// <summary>Indices 0, 1, 2 … for vertices that belong to one triangle each.</summary>
+    public void SetSequentialIndices(int meshStart, int count)
+    {
+        if (meshStart < 0 || meshStart + count > _indexCount || count > _vertexCount) throw new ArgumentOutOfRangeException(nameof(count));
+        var dst = _indices.AsSpan(meshStart, count);
+        for (int i = 0; i < dst.Length; i++) dst[i] = (ushort)i;
         Version++;
     }
 

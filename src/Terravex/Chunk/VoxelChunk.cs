@@ -341,55 +341,76 @@ public sealed partial class VoxelChunk : Component
         return list;
     }
 
-    /// <summary>One mesh from the mesher's output; none for fewer than 3 or more than 65,535 vertices or indices.</summary>
-    public static Mesh? ToMesh(VoxelChunk chunk, PolyOut output, int vertexCount, int triangleCount)
+    /// <summary>One indexed mesh from the mesher's output; none for no triangle or more than 65,535 vertices.</summary>
+    public static Mesh? ToMesh(VoxelChunk chunk, PolyOut output, MeshCounts counts)
     {
-        if (vertexCount < 3 || vertexCount > Mesh.MaxVertices || triangleCount <= 0 || triangleCount > Mesh.MaxVertices) return null;
+        if (counts.Indices < 3 || counts.Vertices > Mesh.MaxVertices) return null;
         var mesh = new Mesh { name = "VoxelChunkMesh" };
-        AddVertexData(mesh, output, vertexCount, triangleCount);
+        SetIndexed(mesh, output, counts);
         mesh.bounds = chunk.terravex.GetChunkBounds();
         return mesh;
     }
 
     /// <summary>
-    /// Splits the mesher's output into 16-bit meshes of at most 65,535 vertices each (whole triangles,
-    /// vertices are unshared), so no triangle of a heavily dug chunk is lost.
+    /// The mesher's output as 16-bit meshes: one indexed mesh when its vertices fit, otherwise unshared
+    /// parts of at most 65,535 vertices each (whole triangles), so no triangle of a heavily dug chunk is lost.
     /// </summary>
-    public static void ToMeshes(VoxelChunk chunk, PolyOut output, int vertexCount, List<Mesh> meshes)
-        => ToMeshes(output, vertexCount, chunk.terravex.GetChunkBounds(), meshes);
+    public static void ToMeshes(VoxelChunk chunk, PolyOut output, MeshCounts counts, List<Mesh> meshes)
+        => ToMeshes(output, counts, chunk.terravex.GetChunkBounds(), meshes);
 
-    public static void ToMeshes(PolyOut output, int vertexCount, Bounds bounds, List<Mesh> meshes)
-        => ToMeshes(output, vertexCount, bounds, meshes, null);
+    public static void ToMeshes(PolyOut output, MeshCounts counts, Bounds bounds, List<Mesh> meshes)
+        => ToMeshes(output, counts, bounds, meshes, null);
 
     /// <summary>
-    /// Like <see cref="ToMeshes(PolyOut, int, Bounds, List{Mesh})"/>, but refills meshes taken from the end
+    /// Like <see cref="ToMeshes(PolyOut, MeshCounts, Bounds, List{Mesh})"/>, but refills meshes taken from the end
     /// of <paramref name="reusable"/> before making new ones, so a chunk dug again and again keeps its mesh
     /// objects and their buffers.
     /// </summary>
-    public static void ToMeshes(PolyOut output, int vertexCount, Bounds bounds, List<Mesh> meshes, List<Mesh>? reusable)
+    public static void ToMeshes(PolyOut output, MeshCounts counts, Bounds bounds, List<Mesh> meshes, List<Mesh>? reusable)
     {
-        int parts = (vertexCount + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount;
-        for (int k = 0; k < parts; k++)
+        int indexCount = counts.Indices - counts.Indices % 3;
+        if (indexCount < 3) return;
+        if (counts.Vertices <= Mesh.MaxVertices)
         {
-            int start = k * PolyOut.PartVertexCount;
-            int count = Math.Min(PolyOut.PartVertexCount, vertexCount - start);
-            if (count < 3) continue;
-            string name = parts == 1 ? "VoxelChunkMesh" : PartName(k);
-            Mesh mesh;
-            if (reusable is null)
-            {
-                mesh = new Mesh { name = name };
-                AddVertexData(mesh, output, start, count, count);
-            }
-            else
-            {
-                mesh = TakeReusable(reusable) ?? new Mesh();
-                if (!string.Equals(mesh.name, name, StringComparison.Ordinal)) mesh.name = name;
-                RefillVertexData(mesh, output, start, count);
-            }
+            var mesh = NextMesh(reusable, "VoxelChunkMesh", counts.Vertices, indexCount);
+            SetIndexed(mesh, output, new MeshCounts(counts.Vertices, indexCount));
             mesh.bounds = bounds;
             meshes.Add(mesh);
+            return;
         }
+        // too many vertices for 16-bit indices: each part gets its triangles' own vertices
+        int parts = (indexCount + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount;
+        var gathered = System.Buffers.ArrayPool<VertexData>.Shared.Rent(Math.Min(indexCount, PolyOut.PartVertexCount));
+        try
+        {
+            var vertices = output.outVertexData.AsSpan();
+            var indices = output.outIndices.AsSpan();
+            for (int k = 0; k < parts; k++)
+            {
+                int start = k * PolyOut.PartVertexCount;
+                int count = Math.Min(PolyOut.PartVertexCount, indexCount - start);
+                for (int i = 0; i < count; i++) gathered[i] = vertices[indices[start + i]];
+                var mesh = NextMesh(reusable, parts == 1 ? "VoxelChunkMesh" : PartName(k), count, count);
+                mesh.SetVertexBufferParams(count, VertexData.Layout);
+                mesh.SetVertexBufferData<VertexData>(gathered.AsSpan(), 0, 0, count);
+                mesh.SetIndexBufferParams(count);
+                mesh.SetSequentialIndices(0, count);
+                SetOneSubMesh(mesh, count);
+                mesh.bounds = bounds;
+                meshes.Add(mesh);
+            }
+        }
+        finally { System.Buffers.ArrayPool<VertexData>.Shared.Return(gathered); }
+    }
+
+    // A new mesh, or one taken from the reusable list with room for the counts.
+    static Mesh NextMesh(List<Mesh>? reusable, string name, int vertexCount, int indexCount)
+    {
+        var mesh = reusable is null ? null : TakeReusable(reusable);
+        if (mesh is null) return new Mesh { name = name };
+        if (!string.Equals(mesh.name, name, StringComparison.Ordinal)) mesh.name = name;
+        Reserve(mesh, vertexCount, indexCount);
+        return mesh;
     }
 
     static readonly string[] PartNames = new string[8];
@@ -412,39 +433,36 @@ public sealed partial class VoxelChunk : Component
         return null;
     }
 
-    // A mesh meant to be refilled reserves a little more room than it needs, so a surface that grows by a
-    // few triangles per dig does not replace the mesh's buffers every time. Its buffers always hold at
-    // least ReserveFor(vertexCount) entries, which is how a refill knows whether they are big enough.
-    static void RefillVertexData(Mesh mesh, PolyOut output, int start, int count)
+    // A refilled mesh that must grow takes a little more room than it needs, so a surface that grows by a
+    // few triangles per dig does not replace the mesh's buffers every time; a new mesh takes what it needs.
+    static void Reserve(Mesh mesh, int vertexCount, int indexCount)
     {
-        int reserve = ReserveFor(count);
-        if (reserve > ReserveFor(mesh.vertexCount) || mesh.vertexCount == 0 || mesh.stride != VertexData.SizeInBytes)
-        {
-            mesh.SetVertexBufferParams(reserve, VertexData.Layout);
-            mesh.SetIndexBufferParams(reserve);
-        }
-        AddVertexData(mesh, output, start, count, count);
+        if (mesh.stride != VertexData.SizeInBytes || mesh.vertexCapacity < vertexCount)
+            mesh.SetVertexBufferParams(Math.Min(Mesh.MaxVertices, Math.Max(vertexCount, ReserveFor(vertexCount))), VertexData.Layout);
+        if (mesh.indexCapacity < indexCount) mesh.SetIndexBufferParams(ReserveFor(indexCount));
     }
 
-    // Rounds up to steps of an eighth of the next power of two, capped at a 16-bit mesh.
+    // Rounds up to steps of a quarter of the next power of two.
     static int ReserveFor(int count)
     {
         if (count <= 256) return 256;
         int step = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count) / 4;
-        return Math.Min(Mesh.MaxVertices, (count + step - 1) / step * step);
+        return (count + step - 1) / step * step;
     }
 
-    public static void AddVertexData(Mesh mesh, PolyOut output, int vertexCount, int triangleCount)
-        => AddVertexData(mesh, output, 0, vertexCount, triangleCount);
-
-    static void AddVertexData(Mesh mesh, PolyOut output, int start, int vertexCount, int triangleCount)
+    static void SetIndexed(Mesh mesh, PolyOut output, MeshCounts counts)
     {
-        mesh.SetVertexBufferParams(vertexCount, VertexData.Layout);
-        mesh.SetVertexBufferData<VertexData>(output.outVertexData.AsSpan(), start, 0, vertexCount);
-        mesh.SetIndexBufferParams(triangleCount);
-        mesh.SetIndexBufferData(output.outTriangles.AsSpan(), start, 0, triangleCount);
+        mesh.SetVertexBufferParams(counts.Vertices, VertexData.Layout);
+        mesh.SetVertexBufferData<VertexData>(output.outVertexData.AsSpan(), 0, 0, counts.Vertices);
+        mesh.SetIndexBufferParams(counts.Indices);
+        mesh.SetIndexBufferData(output.outIndices.AsSpan(), 0, 0, counts.Indices);
+        SetOneSubMesh(mesh, counts.Indices);
+    }
+
+    static void SetOneSubMesh(Mesh mesh, int indexCount)
+    {
         if (mesh.subMeshCount != 1) mesh.subMeshCount = 1;
-        mesh.SetSubMesh(0, new SubMeshDescriptor(0, triangleCount));
+        mesh.SetSubMesh(0, new SubMeshDescriptor(0, indexCount));
     }
 
     /// <summary>Schedules the collision bake of one mesh as a single job.</summary>

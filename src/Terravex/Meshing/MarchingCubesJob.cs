@@ -7,12 +7,13 @@ namespace Terravex;
 
 /// <summary>
 /// Marching cubes over one chunk: one index per voxel (the cube whose lowest corner it is). Meshes only
-/// cubes with an edited corner, leaves out cubes touching a painted hole, and writes unshared triangles
-/// into the pooled output, each cube's in table order. Rows meshed on the workers gather their triangles
+/// cubes with an edited corner and leaves out cubes touching a painted hole. The smooth style makes each
+/// crossed edge's vertex once and indexes it (<see cref="ExecuteLayers"/>); the row and index runs here write
+/// unshared triangles (the low-poly style, whose vertices belong to one triangle each), each cube's in table order. Rows meshed on the workers gather their triangles
 /// in a buffer of the worker's own and reserve their range of the output with one atomic add per row,
 /// so the order of rows varies between runs; single cubes reserve theirs one by one.
 /// </summary>
-public struct MarchingCubesJob : IJobParallelFor
+public partial struct MarchingCubesJob : IJobParallelFor
 {
     public int SizeVox;
     public int SizeVox2;
@@ -26,7 +27,7 @@ public struct MarchingCubesJob : IJobParallelFor
     public Vector3i localAlphamapsSize;
     public NativeCounter.Concurrent vertexCounter;
     public NativeArray<VertexData> outVertexData;
-    public NativeArray<ushort> outTriangles;
+    public NativeArray<int> outIndices;
     public Vector3 chunkWorldPosition;
     public Vector3 scale;
     public Vector2 uvScale;
@@ -52,7 +53,7 @@ public struct MarchingCubesJob : IJobParallelFor
         this.edgeTable = edgeTable; this.triTable = triTable; this.corners = corners;
         this.scale = scale; this.uvScale = uvScale; this.chunkWorldPosition = chunkWorldPosition;
         this.vertexCounter = vertexCounter; this.voxels = voxels; this.normals = normals; this.alphamaps = alphamaps;
-        outVertexData = output.outVertexData; outTriangles = output.outTriangles;
+        outVertexData = output.outVertexData; outIndices = output.outIndices;
         this.lod = lod; this.alphamapOrigin = alphamapOrigin; this.alphamapsSize = alphamapsSize;
         this.localAlphamapsSize = localAlphamapsSize; this.materialType = materialType;
         Isovalue = 0f; AlteredOnly = 1; FullOutput = 1; IsBuiltInHDRP = 0; IsLowPolyStyle = 0;
@@ -131,19 +132,14 @@ public struct MarchingCubesJob : IJobParallelFor
         if (end > outVertexData.Length) return;   // counted; the caller grows the output and runs again
         int at = end - n;
         output.Buffer.AsSpan(0, n).CopyTo(outVertexData.AsSpan().Slice(at, n));
-        WriteIndices(outTriangles.AsSpan(), at, n);
+        WriteIndices(outIndices.AsSpan(), at, n);
     }
 
-    // A part holds a multiple of 3 vertices, so a triangle never straddles two parts.
+    // Unshared vertices: each index names its own position.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static void WriteIndices(Span<ushort> indices, int at, int count)
+    static void WriteIndices(Span<int> indices, int at, int count)
     {
-        int part = at % PolyOut.PartVertexCount;
-        for (int k = 0; k < count; k++)
-        {
-            indices[at + k] = (ushort)part;
-            if (++part == PolyOut.PartVertexCount) part = 0;
-        }
+        for (int k = 0; k < count; k++) indices[at + k] = at + k;
     }
 
     const int HoleBit = 16;
@@ -333,7 +329,7 @@ public struct MarchingCubesJob : IJobParallelFor
                     oa.Normal = flat; ob.Normal = flat; oc.Normal = flat;
                 }
             }
-            if (!buffered) WriteIndices(outTriangles.AsSpan(), at, 3);
+            if (!buffered) WriteIndices(outIndices.AsSpan(), at, 3);
         }
     }
 
@@ -476,14 +472,15 @@ public struct MarchingCubesJob : IJobParallelFor
         return r;
     }
 
+    // Between the terrain normals of the cube's four columns (lod voxels apart), so the cubes sharing a vertex agree on it.
     Vector3 InterpolateNormal(int px, int pz, float rx, float rz)
     {
         var n = normals.AsSpan();
-        int s = SizeVox;
+        int s = SizeVox, l = lod;
         var n00 = n[Utils.XZToNormalIndex(px, pz, s)];
-        var n10 = n[Utils.XZToNormalIndex(px + 1, pz, s)];
-        var n01 = n[Utils.XZToNormalIndex(px, pz + 1, s)];
-        var n11 = n[Utils.XZToNormalIndex(px + 1, pz + 1, s)];
+        var n10 = n[Utils.XZToNormalIndex(px + l, pz, s)];
+        var n01 = n[Utils.XZToNormalIndex(px, pz + l, s)];
+        var n11 = n[Utils.XZToNormalIndex(px + l, pz + l, s)];
         return Utils.BilinearInterpolate(n00, n01, n10, n11, rx, rz);
     }
 

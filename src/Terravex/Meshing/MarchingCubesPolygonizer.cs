@@ -60,30 +60,30 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     public Mesh? BuildMesh(VoxelChunk chunk, int lod)
     {
         if (!chunk.IsLoaded) return null;
-        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
-        return VoxelChunk.ToMesh(chunk, NativeCollectionsPool.Instance.GetPolyOut(), count, count);
+        var counts = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        return VoxelChunk.ToMesh(chunk, NativeCollectionsPool.Instance.GetPolyOut(), counts);
     }
 
     public void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes)
     {
         if (!chunk.IsLoaded) return;
-        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
-        VoxelChunk.ToMeshes(chunk, NativeCollectionsPool.Instance.GetPolyOut(), count, meshes);
+        var counts = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        VoxelChunk.ToMeshes(chunk, NativeCollectionsPool.Instance.GetPolyOut(), counts, meshes);
     }
 
     public void BuildMeshes(VoxelChunk chunk, int lod, List<Mesh> meshes, List<Mesh> reusable)
     {
         if (!chunk.IsLoaded) return;
-        int count = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
-        VoxelChunk.ToMeshes(NativeCollectionsPool.Instance.GetPolyOut(), count, chunk.Terravex.GetChunkBounds(), meshes, reusable);
+        var counts = Polygonize(MeshingInput.From(chunk), lod, parallel: true);
+        VoxelChunk.ToMeshes(NativeCollectionsPool.Instance.GetPolyOut(), counts, chunk.Terravex.GetChunkBounds(), meshes, reusable);
     }
 
     /// <summary>
-    /// Meshes one chunk into the pooled output and returns the vertex count (= index count). When the
-    /// surface needs more room than the output has, the output grows and the cubes are meshed again,
-    /// so the result always holds every triangle. Allocates nothing once the pool is warm.
+    /// Meshes one chunk into the pooled output and returns how many vertices and indices it holds. When
+    /// the surface needs more room than the output has, the output grows (and the workers' run is made
+    /// again), so the result always holds every triangle. Allocates nothing once the pool is warm.
     /// </summary>
-    public int Polygonize(MeshingInput input, int lod, bool parallel) => Polygonize(input, lod, parallel, NativeCollectionsPool.Instance.Shared);
+    public MeshCounts Polygonize(MeshingInput input, int lod, bool parallel) => Polygonize(input, lod, parallel, NativeCollectionsPool.Instance.Shared);
 
     /// <summary>
     /// Meshes one chunk on the calling thread into a scratch of its own and turns the result into meshes,
@@ -92,8 +92,8 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     public void BuildMeshesOnThisThread(VoxelChunk chunk, int lod, List<Mesh> meshes, List<Mesh>? reusable, NativeCollectionsPool.Scratch scratch)
     {
         if (!chunk.IsLoaded) return;
-        int count = Polygonize(MeshingInput.From(chunk), lod, false, scratch);
-        VoxelChunk.ToMeshes(scratch.GetPolyOut(), count, chunk.Terravex.GetChunkBounds(), meshes, reusable);
+        var counts = Polygonize(MeshingInput.From(chunk), lod, false, scratch);
+        VoxelChunk.ToMeshes(scratch.GetPolyOut(), counts, chunk.Terravex.GetChunkBounds(), meshes, reusable);
     }
 
     // The mesher only reads its inputs: an array that is the whole input is lent to the workers as it is, a span is copied.
@@ -102,10 +102,11 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             && (array.Length == 0 || System.Runtime.CompilerServices.Unsafe.AreSame(ref array[0], ref System.Runtime.InteropServices.MemoryMarshal.GetReference(span)));
 
     /// <summary>As <see cref="Polygonize(MeshingInput, int, bool)"/>, into the given scratch.</summary>
-    public int Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch)
+    public MeshCounts Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch)
     {
         var pool = NativeCollectionsPool.Instance;
         int s = input.SizeVox;
+        var sink = scratch.Sink;
         var job = new MarchingCubesJob(
             pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
             input.Scale, input.UVScale, input.ChunkWorldPosition, default,
@@ -121,6 +122,8 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             IsLowPolyStyle = isLowPolyStyle,
             OneThread = parallel ? (byte)0 : (byte)1,
         };
+        sink.Clear();
+        if (isLowPolyStyle == 0) return PolygonizeShared(input, job, parallel, scratch);
         int rows = s * s;
         while (true)
         {
@@ -128,15 +131,52 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             job.vertexCounter = counter.ToConcurrent();
             var output = scratch.GetPolyOut();
             job.outVertexData = output.outVertexData;
-            job.outTriangles = output.outTriangles;
+            job.outIndices = output.outIndices;
             if (parallel) new MarchingCubesRowJob { job = job }.Schedule(rows, 4).Complete();
             else
                 for (int x = 0; x < s; x++)
                     for (int y = 0; y < s; y++)
                         job.ExecuteRow(input.Voxels, x, y);
             int count = counter.Count;
-            if (count <= output.Capacity) return count;
+            if (count <= output.Capacity && count <= output.IndexCapacity)
+            {
+                sink.VertexCount = sink.IndexCount = count;
+                return MeshCounts.Unshared(count);
+            }
             scratch.GrowPolyOut(count);
         }
+    }
+
+    // The smooth style: one vertex per crossed edge, triangles indexing them.
+    static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch)
+    {
+        int s = input.SizeVox, l = job.lod;
+        var sink = scratch.Sink;
+        if (!parallel)
+        {
+            job.ExecuteLayers(input.Voxels, 0, s, scratch.EdgeCache(s), sink);
+            return new MeshCounts(sink.VertexCount, sink.IndexCount);
+        }
+        int limit = s - l - 1;
+        int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
+        var parts = scratch.LayerParts(layers);
+        for (int i = 0; i < layers; i++) parts[i].Begin(i * l);
+        var run = new MarchingCubesLayerJob { job = job, Parts = parts, Count = layers, Target = sink };
+        run.Schedule(layers, 1).Complete();
+        int vertices = 0, indices = 0;
+        for (int i = 0; i < layers; i++)
+        {
+            var part = parts[i];
+            part.Number(i + 1 < layers ? parts[i + 1] : null, l, vertices, indices);
+            vertices += part.VertexCount;
+            indices += part.Sink.IndexCount;
+        }
+        sink.EnsureCapacity(vertices, indices);
+        run.Target = sink;
+        run.Copy = true;
+        run.Schedule(layers, 1).Complete();
+        sink.VertexCount = vertices;
+        sink.IndexCount = indices;
+        return new MeshCounts(vertices, indices);
     }
 }

@@ -16,7 +16,7 @@ public sealed class NativeCollectionsPool : IDisposable
     NativeArray<int>? mcEdgeTable;
     NativeArray<int>? mcTriTable;
     NativeArray<Vector3>? mcCorners;
-    readonly Scratch shared = new(PolyOut.MaxVertexCount);
+    readonly Scratch shared = new(PolyOut.MaxVertexCount / 4, PolyOut.MaxVertexCount);
 
     // extra scratches for chunks meshed side by side on the workers; kept for the next such edit
     readonly Stack<Scratch> spare = new();
@@ -29,7 +29,7 @@ public sealed class NativeCollectionsPool : IDisposable
     public Scratch Shared => shared;
     public PolyOut GetPolyOut() => shared.GetPolyOut();
 
-    /// <summary>Grows the shared output to hold at least count entries.</summary>
+    /// <summary>Grows the shared output to hold at least count vertices and indices.</summary>
     public PolyOut GrowPolyOut(int count) => shared.GrowPolyOut(count);
 
     internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => shared.VoxelScratch(source);
@@ -42,8 +42,8 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         lock (spare)
             if (spare.TryPop(out var s)) return s;
-        // starts small: most chunks of an edit need a few thousand vertices, and it grows when one needs more
-        return new Scratch(8192);
+        // starts small: most chunks of an edit need a few hundred shared vertices, and it grows when one needs more
+        return new Scratch(2048, 8192);
     }
 
     public void ReturnScratch(Scratch scratch)
@@ -54,24 +54,46 @@ public sealed class NativeCollectionsPool : IDisposable
     /// <summary>The output buffer and the copies one meshing run uses; one thread at a time.</summary>
     public sealed class Scratch : IDisposable
     {
-        readonly int initialCapacity;
-        PolyOut? polyOut;
+        readonly int initialVertices, initialIndices;
+        MeshSink? sink;
         // reused between chunks so that meshing a chunk allocates nothing once warmed up
         NativeArray<Voxel> _voxels;
         NativeArray<Vector3> _normals;
         NativeArray<float> _alphamaps;
         NativeCounter _counter;
 
-        internal Scratch(int initialCapacity) { this.initialCapacity = initialCapacity; }
+        internal Scratch(int initialVertices, int initialIndices) { this.initialVertices = initialVertices; this.initialIndices = initialIndices; }
 
-        public PolyOut GetPolyOut() => polyOut ??= PolyOut.New(initialCapacity);
+        /// <summary>The output's buffers: one thread writes them in place, the workers copy into them.</summary>
+        public MeshSink Sink => sink ??= new MeshSink(initialVertices, initialIndices);
 
-        public PolyOut GrowPolyOut(int count)
+        /// <summary>A view of the output as the last run left it (valid until the output grows).</summary>
+        public PolyOut GetPolyOut() => Sink.View();
+
+        public PolyOut GrowPolyOut(int count) => GrowPolyOut(count, count);
+
+        public PolyOut GrowPolyOut(int vertices, int indices)
         {
-            var p = GetPolyOut();
-            p.EnsureCapacity(count);
-            polyOut = p;
-            return p;
+            Sink.EnsureCapacity(vertices, indices);
+            return Sink.View();
+        }
+
+        /// <summary>The edge caches of a thread meshing with shared vertices.</summary>
+        internal MarchingCubesJob.EdgeCache EdgeCache(int sizeVox) => edges is { } e && e.SizeVox == sizeVox ? e : edges = new MarchingCubesJob.EdgeCache(sizeVox);
+        MarchingCubesJob.EdgeCache? edges;
+
+        MeshLayerPart[] layerParts = Array.Empty<MeshLayerPart>();
+
+        /// <summary>One part per cube layer, for meshing a chunk's layers on the workers.</summary>
+        internal MeshLayerPart[] LayerParts(int count)
+        {
+            if (layerParts.Length < count)
+            {
+                int old = layerParts.Length;
+                Array.Resize(ref layerParts, count);
+                for (int i = old; i < count; i++) layerParts[i] = new MeshLayerPart();
+            }
+            return layerParts;
         }
 
         internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
@@ -87,7 +109,7 @@ public sealed class NativeCollectionsPool : IDisposable
 
         public void Dispose()
         {
-            polyOut?.Dispose(); polyOut = null;
+            sink = null; edges = null;
             _voxels.Dispose(); _normals.Dispose(); _alphamaps.Dispose(); _counter.Dispose();
         }
     }

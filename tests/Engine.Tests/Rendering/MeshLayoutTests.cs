@@ -89,6 +89,27 @@ public class MeshLayoutTests
         Assert.Throws<ArgumentException>(() => m.SetVertexBufferData(new Vector3[2], 0, 0, 2));
     }
 
+    // 32-bit indices narrow into the 16-bit buffer only when each names a vertex of the mesh.
+    [Theory]
+    [InlineData(new[] { 0, 2, 1, 2, 3, 1 }, true)]
+    [InlineData(new[] { 0, 2, 4 }, false)]
+    [InlineData(new[] { 0, -1, 1 }, false)]
+    public void Wide_indices_are_narrowed_or_refused(int[] indices, bool fits)
+    {
+        var m = new Mesh();
+        m.SetVertexBufferParams(4, VoxelLayout);
+        m.SetIndexBufferParams(indices.Length);
+        if (!fits)
+        {
+            Assert.Throws<ArgumentOutOfRangeException>(() => m.SetIndexBufferData(indices.AsSpan(), 0, 0, indices.Length));
+            return;
+        }
+        m.SetIndexBufferData(indices.AsSpan(), 0, 0, indices.Length);
+        Assert.Equal(indices, m.triangles);
+        m.SetSequentialIndices(0, 3);
+        Assert.Equal(new[] { 0, 1, 2, 2, 3, 1 }, m.triangles);
+    }
+
     [Theory]
     [InlineData(PrimitiveType.Cube, 24, 12)]
     [InlineData(PrimitiveType.Quad, 4, 2)]

@@ -186,11 +186,12 @@ public class VoxelChunkTests
         using var sys = new TestVoxelSystem(heightmapResolution: 9, sizeVox: 4);
         var chunk = sys.AddChunk(Vector3i.zero);
         var output = NativeCollectionsPool.Instance.GrowPolyOut(65536 * 2);
-        Assert.NotNull(VoxelChunk.ToMesh(chunk, output, 65535, 65535));
-        Assert.Null(VoxelChunk.ToMesh(chunk, output, 65536, 65536));
-        Assert.Null(VoxelChunk.ToMesh(chunk, output, 2, 2));
+        for (int i = 0; i < 65538; i++) output.outIndices[i] = i;
+        Assert.NotNull(VoxelChunk.ToMesh(chunk, output, MeshCounts.Unshared(65535)));
+        Assert.Null(VoxelChunk.ToMesh(chunk, output, MeshCounts.Unshared(65536)));
+        Assert.Null(VoxelChunk.ToMesh(chunk, output, MeshCounts.Unshared(2)));
         var meshes = new List<Mesh>();
-        VoxelChunk.ToMeshes(chunk, output, 65538, meshes);
+        VoxelChunk.ToMeshes(chunk, output, MeshCounts.Unshared(65538), meshes);
         Assert.Equal(new[] { 65535, 3 }, meshes.Select(m => m.vertexCount));
     }
 

@@ -144,10 +144,12 @@ public class MarchingCubesTests
         });
     }
 
+    // Only the low-poly style's vertices belong to one triangle each; the smooth style shares them and leaves the colour clear.
     [Fact]
-    public void Standard_materials_get_barycentric_colours_per_triangle_in_table_order()
+    public void Standard_materials_get_barycentric_colours_per_low_poly_triangle_in_table_order()
     {
-        var v = Polygonize(Sphere(6.2f), S);
+        Assert.All(Polygonize(Sphere(6.2f), S), x => Assert.Equal(Vector4.Zero, x.Color));
+        var v = Polygonize(Sphere(6.2f), S, lowPoly: true);
         for (int i = 0; i < v.Length; i += 3)
         {
             Assert.Equal(new Vector4(1, 0, 0, 0), v[i].Color);

@@ -19,9 +19,9 @@ internal static class MeshFixtures
 
     public static Vector3[] UpNormals(int s) => Enumerable.Repeat(Vector3.UnitY, (s + 2) * (s + 2)).ToArray();
 
-    /// <summary>Meshes a field with unit voxels and returns a copy of the output.</summary>
-    public static VertexData[] Polygonize(Voxel[] voxels, int s, int lod = 1, bool parallel = false,
-        TerrainMaterialType type = TerrainMaterialType.Standard, Vector3? scale = null)
+    /// <summary>Meshes a field with unit voxels into the pool's shared output.</summary>
+    public static MeshCounts MeshField(Voxel[] voxels, int s, int lod = 1, bool parallel = false,
+        TerrainMaterialType type = TerrainMaterialType.Standard, Vector3? scale = null, bool lowPoly = false)
     {
         var input = new MeshingInput
         {
@@ -29,8 +29,23 @@ internal static class MeshFixtures
             AlphamapsSize = new Vector2i(16, 16), UVScale = new Vector2(1f / 64, 1f / 64),
             Scale = scale ?? Vector3.One, MaterialType = type,
         };
-        int count = new MarchingCubesPolygonizer().Polygonize(input, lod, parallel);
-        return NativeCollectionsPool.Instance.GetPolyOut().outVertexData.AsSpan()[..count].ToArray();
+        return new MarchingCubesPolygonizer(lowPoly).Polygonize(input, lod, parallel);
+    }
+
+    /// <summary>Meshes a field with unit voxels and returns its triangles' vertices, three per triangle.</summary>
+    public static VertexData[] Polygonize(Voxel[] voxels, int s, int lod = 1, bool parallel = false,
+        TerrainMaterialType type = TerrainMaterialType.Standard, Vector3? scale = null, bool lowPoly = false)
+        => Expand(MeshField(voxels, s, lod, parallel, type, scale, lowPoly));
+
+    /// <summary>The shared output's triangles as vertices, three per triangle.</summary>
+    public static VertexData[] Expand(MeshCounts counts)
+    {
+        var output = NativeCollectionsPool.Instance.GetPolyOut();
+        var v = output.outVertexData.AsSpan();
+        var idx = output.outIndices.AsSpan()[..counts.Indices];
+        var r = new VertexData[idx.Length];
+        for (int i = 0; i < idx.Length; i++) r[i] = v[idx[i]];
+        return r;
     }
 
     public readonly record struct P(long X, long Y, long Z) : IComparable<P>

@@ -31,13 +31,13 @@ public class MeshRefillTests
         foreach (float radius in new[] { 6f, 9f, 3f, 14f, 2f, 15f })
         {
             var voxels = Field(s, (x, y, z) => radius - Vector3.Distance(new Vector3(x, y, z), new Vector3(16.3f, 15.7f, 16.1f)));
-            int count = Polygonize(voxels, s, parallel: true).Length;
+            var counts = MeshField(voxels, s, parallel: true);
             var output = NativeCollectionsPool.Instance.GetPolyOut();
 
             var fresh = new List<Mesh>();
-            VoxelChunk.ToMeshes(output, count, bounds, fresh);
+            VoxelChunk.ToMeshes(output, counts, bounds, fresh);
             var refilled = new List<Mesh>();
-            VoxelChunk.ToMeshes(output, count, bounds, refilled, reusable);
+            VoxelChunk.ToMeshes(output, counts, bounds, refilled, reusable);
 
             Assert.Equal(fresh.Count, refilled.Count);
             for (int i = 0; i < fresh.Count; i++) AssertSameContent(fresh[i], refilled[i]);
@@ -54,18 +54,19 @@ public class MeshRefillTests
     {
         const int s = 34;
         var voxels = Field(s, (x, y, z) => 8f - Vector3.Distance(new Vector3(x, y, z), new Vector3(16.5f)));
-        int count = Polygonize(voxels, s, parallel: true).Length;
+        var counts = MeshField(voxels, s, parallel: true);
         var output = NativeCollectionsPool.Instance.GetPolyOut();
         Mesh kept = new(), destroyed = new();
         EngineObject.DestroyImmediate(destroyed);
         var reusable = new List<Mesh> { kept, destroyed };
         var meshes = new List<Mesh>();
 
-        VoxelChunk.ToMeshes(output, count, default, meshes, reusable);
+        VoxelChunk.ToMeshes(output, counts, default, meshes, reusable);
 
         Assert.Same(kept, Assert.Single(meshes));
         Assert.Empty(reusable);
-        Assert.Equal(count, kept.vertexCount);
+        Assert.Equal(counts.Vertices, kept.vertexCount);
+        Assert.Equal(counts.Indices, kept.indexCount);
         Assert.Equal("VoxelChunkMesh", kept.name);
     }
 }

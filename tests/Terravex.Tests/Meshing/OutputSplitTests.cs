@@ -19,12 +19,13 @@ public class OutputSplitTests
                     expected += 3 * TableTriangles(((x + y + z) & 1) == 0 ? 0b1010_0101 ^ 0xFF : 0b1010_0101);
         Assert.True(expected > 3 * PolyOut.MaxVertexCount, "the fixture must overflow the first output several times");
 
-        var v = Polygonize(voxels, s, parallel: true);
+        var counts = MeshField(voxels, s, parallel: true);
+        var v = Expand(counts);
         Assert.Equal(expected, v.Length);
-        Assert.True(NativeCollectionsPool.Instance.GetPolyOut().Capacity >= expected);
+        Assert.True(counts.Vertices > Mesh.MaxVertices, "the fixture must need more vertices than one 16-bit mesh holds");
 
         var meshes = new List<Mesh>();
-        VoxelChunk.ToMeshes(NativeCollectionsPool.Instance.GetPolyOut(), v.Length, new Bounds(), meshes);
+        VoxelChunk.ToMeshes(NativeCollectionsPool.Instance.GetPolyOut(), counts, new Bounds(), meshes);
         Assert.Equal((expected + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount, meshes.Count);
         Assert.All(meshes, m =>
         {
