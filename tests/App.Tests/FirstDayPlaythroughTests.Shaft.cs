@@ -64,7 +64,7 @@ public sealed partial class FirstDayPlaythroughTests
         OpenGame();
         Host.Step(120);
         PlayUntil("the welcome page is closed", () => Step >= 10, 600);
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
         Me.Use("Rug");

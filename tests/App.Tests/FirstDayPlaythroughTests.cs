@@ -194,16 +194,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     static readonly Vector2[] Asides = { new(0f, 0.02f), new(0.09f, 0f), new(-0.09f, 0f), new(0f, 0.1f), new(0f, -0.1f) };
     int _aside;
 
-    /// <summary>A jump forward out of a shallow hole, toward the cell's open floor.</summary>
-    void JumpOut()
-    {
-        Me.LookAt(new Vector3(0f, PlayerInput.Eye.Y, 1.5f));
-        Host.Input.KeyDown(KeyCode.W);
-        Me.Press(KeyCode.Space, 12);
-        Host.Input.KeyUp(KeyCode.W);
-        Host.Step(20);
-    }
-
+    static readonly Vector3 AtTheBed = new(-0.7f, PrisonScene.F, -1.2f);
     static readonly Vector3 InCell = new(0.3f, PrisonScene.F, 0.9f);
     static readonly Vector3 CellDoorInside = new(0f, PrisonScene.F, 2.2f);
     static readonly Vector3 CellDoorOutside = new(0f, PrisonScene.F, 3.5f);
@@ -238,7 +229,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     {
         int stopAt = Due() - Reserve;
         Say($"a free period, digging until {stopAt}");
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
@@ -299,7 +290,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     void SleepTillMorning(int day)
     {
         ClosePages();
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         // a look at the bed offers sleep (E there would take the shovel)
         Me.LookAt(GameObject.Find("Bed")!.transform.position);
         Play(10);
@@ -595,7 +586,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.6f));
         Me.Use("RugRolled");
         Assert.True(SaveManager.Instance!.Progression.isRugClose);
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.True(Hand() == HandState.Free, $"hand {Hand()}; {Detail()}");
         Me.WalkTo(InCell);
@@ -617,7 +608,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Say("welcomed");
 
         // The shovel from the bed, the rug rolled away.
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(11, Step);
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -0.7f));
@@ -663,7 +654,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         ClosePages();
 
         // Hiding the work: shovel back, the heap flushed away handful by handful, the rug spread.
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(22, Step);
         var mound = GameObject.Find("DirtMound")!.transform.position;
@@ -782,7 +773,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         OpenGame();
         Host.Step(120);
         PlayUntil("the welcome page is closed", () => Step >= 10, 600);
-        Me.WalkTo(new Vector3(-0.7f, PrisonScene.F, -1.2f));
+        Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -0.4f));
         int energy = Data.GetCurrentEnergy();
