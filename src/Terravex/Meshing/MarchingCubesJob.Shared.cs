@@ -34,8 +34,6 @@ public partial struct MarchingCubesJob
         public Span<int> X, NearY, NearZ, FarY, FarZ;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
-        // on the workers: where each new vertex goes (the layer's own, or the far face it shares with the next)
-        public MeshLayerPart? Part;
     }
 
     /// <summary>
@@ -43,13 +41,20 @@ public partial struct MarchingCubesJob
     /// vertex is made once, from the edge alone (lower corner to upper, whichever cube asks), and the cubes'
     /// triangles index it. Layers meshed apart make the same vertex twice, bit for bit.
     /// </summary>
-    public void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink) => ExecuteLayers(vox, x0, x1, cache, sink, null);
-
-    void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, MeshLayerPart? part)
+    public void ExecuteLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink)
     {
-        int s = SizeVox, l = lod, limit = s - l - 1;
         cache.Clear();
         int nearFrom = sink.VertexCount;
+        ContinueLayers(vox, x0, x1, cache, sink, ref nearFrom);
+    }
+
+    /// <summary>
+    /// Meshes layers x0 ≤ x &lt; x1 after those the same cache and sink already hold, as one run would;
+    /// <paramref name="nearFrom"/> is where the vertices of the layer before x0 start, and moves on.
+    /// </summary>
+    internal void ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom)
+    {
+        int l = lod, limit = SizeVox - l - 1;
         for (int x = x0; x < x1 && x < limit; x += l)
         {
             int start = sink.VertexCount;
@@ -59,11 +64,63 @@ public partial struct MarchingCubesJob
                 X = cache.X,
                 NearY = odd ? cache.Y1 : cache.Y0, NearZ = odd ? cache.Z1 : cache.Z0,
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
-                NearFrom = nearFrom, FarFrom = start, Part = part,
+                NearFrom = nearFrom, FarFrom = start,
             };
             for (int y = 0; y < limit; y += l) SharedRow(vox, x, y, ref layer, sink);
             nearFrom = start;
         }
+    }
+
+    // The cube edges on a cube's far face (x + lod) along y and z: those the next layer shares.
+    const int FarFaceEdges = (1 << 1) | (1 << 5) | (1 << 9) | (1 << 10);
+
+    /// <summary>
+    /// Stands in for layer x when a run starts at x + lod: clears the cache, then adds the vertices layer x
+    /// would make on its far face, positions only, in the order it would make them, and records each
+    /// one's cache slot (times two, plus one along z) in <paramref name="codes"/>. The run then reuses
+    /// them as one run over both layers would, and a run over layer x numbers them for good.
+    /// </summary>
+    internal int FarFaceOf(ReadOnlySpan<Voxel> vox, int x, EdgeCache cache, MeshSink sink, ref int[] codes)
+    {
+        cache.Clear();
+        int s = SizeVox, l = lod, limit = s - l - 1;
+        bool odd = ((x / l) & 1) != 0;
+        var farY = odd ? cache.Y0 : cache.Y1;
+        var farZ = odd ? cache.Z0 : cache.Z1;
+        int dx = l * SizeVox2, dy = l * s;
+        int first = sink.VertexCount;
+        for (int y = 0; y < limit; y += l)
+        {
+            int row = x * SizeVox2 + y * s;
+            int near = Face(vox, row, dx, dy, out uint nearAlt);
+            for (int z = 0; z < limit; z += l)
+            {
+                int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
+                int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
+                if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
+                {
+                    for (int m = edgeTable[cubeIndex] & FarFaceEdges; m != 0; m &= m - 1)
+                    {
+                        int e = BitOperations.TrailingZeroCount(m);
+                        int lo = EdgeLow[e];
+                        int cy = lo >> 2, cz = CornerZ[lo];
+                        int slot = (y + cy * l) * s + z + cz * l;
+                        int dir = EdgeDir[e];
+                        ref int c = ref (dir == 1 ? farY : farZ)[slot];
+                        if (c != 0) continue;
+                        int il = row + z + dx + cy * dy + cz * l;
+                        int v = sink.VertexCount;
+                        if (v - first == codes.Length) Array.Resize(ref codes, codes.Length * 2);
+                        codes[v - first] = slot * 2 + (dir == 2 ? 1 : 0);
+                        sink.Add().Vertex = scale * EdgePoint(vox[il], vox[il + (dir == 1 ? dy : l)], x + l, y + cy * l, z + cz * l, dir, out _);
+                        c = v + 1;
+                    }
+                }
+                near = far;
+                nearAlt = farAlt;
+            }
+        }
+        return sink.VertexCount - first;
     }
 
     void SharedRow(ReadOnlySpan<Voxel> vox, int x, int y, ref Layer layer, MeshSink sink)
@@ -114,7 +171,6 @@ public partial struct MarchingCubesJob
                 int il = index + cx * dx + cy * dy + cz * l;
                 int ih = il + (dir == 0 ? dx : dir == 1 ? dy : l);
                 int v = EdgeVertex(vox, il, ih, x + cx * l, y + cy * l, z + cz * l, dir, sink);
-                layer.Part?.Place(v, cx == 1 && dir != 0, slot, dir);
                 c = v + 1;
             }
             vi[e] = c - 1;
@@ -139,25 +195,30 @@ public partial struct MarchingCubesJob
         sink.IndexCount = n;
     }
 
-    internal void MeshPart(MeshLayerPart part, EdgeCache edges)
-        => ExecuteLayers(voxels.AsSpan(), part.X, part.X + lod, edges, part.Sink, part);
+    // Where the surface crosses an edge from voxel lo at (ox, oy, oz) to hi, before scaling; every route to an
+    // edge's point goes through here, so a vertex made twice has the same bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    Vector3 EdgePoint(Voxel lo, Voxel hi, int ox, int oy, int oz, int dir, out float th)
+    {
+        float vl = lo.Value, vh = hi.Value;
+        if (MathF.Abs(vl) < Epsilon) th = 0f;
+        else if (MathF.Abs(vh) < Epsilon) th = 1f;
+        else th = (Isovalue - vl) / (vh - vl);
+        // the same sums as a cube's corner plus th along the edge, so every route gives the same bits
+        float along = lod * th;
+        var p = new Vector3(ox, oy, oz);
+        if (dir == 0) p.X += along; else if (dir == 1) p.Y += along; else p.Z += along;
+        return p;
+    }
 
     // One edge's vertex from its lower voxel il to its upper one ih; (ox, oy, oz) is the lower voxel.
     int EdgeVertex(ReadOnlySpan<Voxel> vox, int il, int ih, int ox, int oy, int oz, int dir, MeshSink sink)
     {
         int s = SizeVox, s2 = SizeVox2, l = lod;
         Voxel lo = vox[il], hi = vox[ih];
-        float vl = lo.Value, vh = hi.Value;
-        float th;
-        if (MathF.Abs(vl) < Epsilon) th = 0f;
-        else if (MathF.Abs(vh) < Epsilon) th = 1f;
-        else th = (Isovalue - vl) / (vh - vl);
-        // the same sums as a cube's corner plus th along the edge, so every route gives the same bits
-        float along = l * th;
-        var p = new Vector3(ox, oy, oz);
-        if (dir == 0) p.X += along; else if (dir == 1) p.Y += along; else p.Z += along;
-        var nl = ComputeNormalAt(vox, il, vl, s, s2);
-        var n = nl + th * (ComputeNormalAt(vox, ih, vh, s, s2) - nl);
+        var p = EdgePoint(lo, hi, ox, oy, oz, dir, out float th);
+        var nl = ComputeNormalAt(vox, il, lo.Value, s, s2);
+        var n = nl + th * (ComputeNormalAt(vox, ih, hi.Value, s, s2) - nl);
 
         ref var vert = ref sink.Add();
         vert.Vertex = scale * p;
@@ -180,113 +241,5 @@ public partial struct MarchingCubesJob
             vert.SplatControl0 = default; vert.SplatControl1 = default; vert.SplatControl2 = default; vert.SplatControl3 = default;
         }
         return sink.VertexCount - 1;
-    }
-}
-
-/// <summary>
-/// One cube layer meshed on a worker: its vertices and triangles, its edge caches, and where each vertex
-/// goes. The layer's own vertices (its x edges and the y and z edges of its near face) come first in
-/// the order they were made; those of its far face follow, unless the next layer made them too.
-/// </summary>
-public sealed class MeshLayerPart
-{
-    public readonly MeshSink Sink = new(512, 2048);
-    public MarchingCubesJob.EdgeCache? Edges;
-    public int X;
-    /// <summary>Per vertex: its place among the own vertices, or the complement of its far-face number.</summary>
-    int[] places = new int[512];
-    // per far-face vertex: its cache slot (times two, plus one for a z edge), then its place among the kept ones or the complement of the next layer's vertex
-    int[] farSlots = new int[128];
-    int[] farPlaces = new int[128];
-    int own, far, keptFar;
-    int vertexBase, indexBase;
-
-    internal void Begin(int x) { X = x; own = 0; far = 0; Sink.Clear(); }
-
-    internal void Place(int vertex, bool onFarFace, int slot, int dir)
-    {
-        if (vertex >= places.Length) Array.Resize(ref places, places.Length * 2);
-        if (!onFarFace) { places[vertex] = own++; return; }
-        if (far == farSlots.Length) { Array.Resize(ref farSlots, far * 2); Array.Resize(ref farPlaces, far * 2); }
-        farSlots[far] = slot * 2 + (dir == 2 ? 1 : 0);
-        places[vertex] = ~far++;
-    }
-
-    /// <summary>Drops the far-face vertices the next layer made too and sets where the layer's vertices and indices start.</summary>
-    internal void Number(MeshLayerPart? next, int lod, int vertexStart, int indexStart)
-    {
-        int kept = 0;
-        int[]? nearY = null, nearZ = null;
-        if (next is not null)
-        {
-            var e = next.Edges!;
-            bool odd = ((next.X / lod) & 1) != 0;
-            nearY = odd ? e.Y1 : e.Y0; nearZ = odd ? e.Z1 : e.Z0;
-        }
-        for (int f = 0; f < far; f++)
-        {
-            int code = farSlots[f];
-            int made = nearY is null ? 0 : ((code & 1) == 0 ? nearY : nearZ!)[code >> 1];
-            farPlaces[f] = made != 0 ? ~(made - 1) : kept++;
-        }
-        keptFar = kept;
-        vertexBase = vertexStart;
-        indexBase = indexStart;
-    }
-
-    internal int VertexCount => own + keptFar;
-
-    internal void CopyTo(MeshSink target, MeshLayerPart? next)
-    {
-        var vertices = Sink.Vertices;
-        var dst = target.Vertices;
-        int ownBase = vertexBase, farBase = vertexBase + own;
-        for (int v = 0; v < Sink.VertexCount; v++)
-        {
-            int p = places[v];
-            if (p >= 0) dst[ownBase + p] = vertices[v];
-            else if (farPlaces[~p] is var q and >= 0) dst[farBase + q] = vertices[v];
-        }
-        var src = Sink.Indices.AsSpan(0, Sink.IndexCount);
-        var indices = target.Indices.AsSpan(indexBase, src.Length);
-        for (int k = 0; k < src.Length; k++)
-        {
-            int p = places[src[k]];
-            if (p >= 0) indices[k] = ownBase + p;
-            else
-            {
-                int q = farPlaces[~p];
-                // a dropped vertex is one of the next layer's own
-                indices[k] = q >= 0 ? farBase + q : next!.vertexBase + next.places[~q];
-            }
-        }
-    }
-}
-
-/// <summary>
-/// The shared-vertex mesher on the workers, one cube layer per index, in two steps: each layer meshes
-/// into a part of its own (the vertices of the face it shares with the next layer are made by both);
-/// then, once the caller has numbered the parts (<see cref="MeshLayerPart.Number"/>), each layer copies
-/// its vertices and triangles to their place, leaving out the far-face vertices the next layer made. The
-/// result is the one-thread surface with every vertex once, the layers in order.
-/// </summary>
-public struct MarchingCubesLayerJob : IJobParallelFor
-{
-    public MarchingCubesJob job;
-    public MeshLayerPart[] Parts;
-    public int Count;
-    public bool Copy;
-    public MeshSink Target;
-
-    public void Execute(int index)
-    {
-        var part = Parts[index];
-        if (Copy)
-        {
-            part.CopyTo(Target, index + 1 < Count ? Parts[index + 1] : null);
-            return;
-        }
-        var edges = part.Edges is { } e && e.SizeVox == job.SizeVox ? e : part.Edges = new MarchingCubesJob.EdgeCache(job.SizeVox);
-        job.MeshPart(part, edges);
     }
 }

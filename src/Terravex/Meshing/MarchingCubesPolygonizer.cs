@@ -103,6 +103,16 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
 
     /// <summary>As <see cref="Polygonize(MeshingInput, int, bool)"/>, into the given scratch.</summary>
     public MeshCounts Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch)
+        => Polygonize(input, lod, parallel, scratch, 0, -1);
+
+    /// <summary>
+    /// The workers' meshing with a fixed split, all on the calling thread: slabs of the given layers, the
+    /// first <paramref name="frontSlabs"/> meshed in one run, each of the others alone, as a worker would.
+    /// </summary>
+    internal MeshCounts PolygonizeInSlabs(MeshingInput input, int lod, int slabLayers, int frontSlabs)
+        => Polygonize(input, lod, true, NativeCollectionsPool.Instance.Shared, slabLayers, Math.Max(0, frontSlabs));
+
+    MeshCounts Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs)
     {
         var pool = NativeCollectionsPool.Instance;
         int s = input.SizeVox;
@@ -123,7 +133,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             OneThread = parallel ? (byte)0 : (byte)1,
         };
         sink.Clear();
-        if (isLowPolyStyle == 0) return PolygonizeShared(input, job, parallel, scratch);
+        if (isLowPolyStyle == 0) return PolygonizeShared(input, job, parallel, scratch, slabLayers, frontSlabs);
         int rows = s * s;
         while (true)
         {
@@ -148,7 +158,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     }
 
     // The smooth style: one vertex per crossed edge, triangles indexing them.
-    static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch)
+    static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs)
     {
         int s = input.SizeVox, l = job.lod;
         var sink = scratch.Sink;
@@ -157,26 +167,11 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             job.ExecuteLayers(input.Voxels, 0, s, scratch.EdgeCache(s), sink);
             return new MeshCounts(sink.VertexCount, sink.IndexCount);
         }
-        int limit = s - l - 1;
-        int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
-        var parts = scratch.LayerParts(layers);
-        for (int i = 0; i < layers; i++) parts[i].Begin(i * l);
-        var run = new MarchingCubesLayerJob { job = job, Parts = parts, Count = layers, Target = sink };
-        run.Schedule(layers, 1).Complete();
-        int vertices = 0, indices = 0;
-        for (int i = 0; i < layers; i++)
+        if (slabLayers <= 0)
         {
-            var part = parts[i];
-            part.Number(i + 1 < layers ? parts[i + 1] : null, l, vertices, indices);
-            vertices += part.VertexCount;
-            indices += part.Sink.IndexCount;
+            int limit = s - l - 1;
+            slabLayers = MarchingCubesSlabs.LayersPerSlab(limit <= 0 ? 0 : (limit + l - 1) / l, Jobs.WorkerCount);
         }
-        sink.EnsureCapacity(vertices, indices);
-        run.Target = sink;
-        run.Copy = true;
-        run.Schedule(layers, 1).Complete();
-        sink.VertexCount = vertices;
-        sink.IndexCount = indices;
-        return new MeshCounts(vertices, indices);
+        return scratch.Slabs.Run(job, sink, scratch.EdgeCache(s), slabLayers, frontSlabs);
     }
 }

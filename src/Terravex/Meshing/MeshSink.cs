@@ -43,5 +43,12 @@ public sealed class MeshSink
         if (indices > Indices.Length) Indices = new int[Math.Max(indices, Indices.Length * 2)];
     }
 
+    /// <summary>Room for at least the given counts, keeping what is written.</summary>
+    public void Reserve(int vertices, int indices)
+    {
+        if (vertices > Vertices.Length) Array.Resize(ref Vertices, Math.Max(vertices, Vertices.Length * 2));
+        if (indices > Indices.Length) Array.Resize(ref Indices, Math.Max(indices, Indices.Length * 2));
+    }
+
     public PolyOut View() => PolyOut.Over(Vertices, Indices);
 }

@@ -82,19 +82,9 @@ public sealed class NativeCollectionsPool : IDisposable
         internal MarchingCubesJob.EdgeCache EdgeCache(int sizeVox) => edges is { } e && e.SizeVox == sizeVox ? e : edges = new MarchingCubesJob.EdgeCache(sizeVox);
         MarchingCubesJob.EdgeCache? edges;
 
-        MeshLayerPart[] layerParts = Array.Empty<MeshLayerPart>();
-
-        /// <summary>One part per cube layer, for meshing a chunk's layers on the workers.</summary>
-        internal MeshLayerPart[] LayerParts(int count)
-        {
-            if (layerParts.Length < count)
-            {
-                int old = layerParts.Length;
-                Array.Resize(ref layerParts, count);
-                for (int i = old; i < count; i++) layerParts[i] = new MeshLayerPart();
-            }
-            return layerParts;
-        }
+        /// <summary>The parts of meshing one chunk's slabs on the workers.</summary>
+        internal MarchingCubesSlabs Slabs => slabs ??= new MarchingCubesSlabs();
+        MarchingCubesSlabs? slabs;
 
         internal NativeArray<Voxel> VoxelScratch(ReadOnlySpan<Voxel> source) => Fill(ref _voxels, source);
         internal NativeArray<Vector3> NormalScratch(ReadOnlySpan<Vector3> source) => Fill(ref _normals, source);
