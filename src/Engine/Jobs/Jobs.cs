@@ -15,24 +15,39 @@ public interface IJob
     void Execute();
 }
 
-/// <summary>Handle of a scheduled job: complete (wait, helping with the work) or poll.</summary>
+/// <summary>
+/// Handle of a scheduled job: complete (wait, helping with the work) or poll. Complete a handle on one
+/// thread at a time; a handle whose job completed stays completed after the job object is reused.
+/// </summary>
 public readonly struct JobHandle
 {
     internal readonly JobBase? Job;
-    internal JobHandle(JobBase job) { Job = job; }
-    public bool IsCompleted => Job is null || Job.IsDone;
+    readonly int _version;
+    internal JobHandle(JobBase job) { Job = job; _version = job.Version; }
+    public bool IsCompleted => Job is null || Job.Version != _version || Job.IsDone;
 
     /// <summary>Waits for the job; the calling thread runs pending batches itself. Rethrows a job's exception.</summary>
-    public void Complete() => Job?.Wait();
+    public void Complete()
+    {
+        if (Job is not { } job) return;
+        if (!job.TryAcquire(_version))
+        {
+            // done and given back already, or failed (a failed job is never reused)
+            if (job.Version == _version) job.ThrowIfFailed();
+            return;
+        }
+        try { job.Wait(); }
+        finally { job.ReleaseWaiter(); }
+    }
 
     public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
     {
-        foreach (var h in handles) h.Job?.Wait();
+        foreach (var h in handles) h.Complete();
     }
 
     public static void CompleteAll(List<JobHandle> handles)
     {
-        foreach (var h in handles) h.Job?.Wait();
+        foreach (var h in handles) h.Complete();
     }
 
     /// <summary>A handle that completes when all of the given ones have.</summary>
@@ -42,18 +57,69 @@ public readonly struct JobHandle
 }
 
 /// <summary>
-/// A scheduled job. It is its own thread-pool work item and signals completion with a flag and the
-/// object's monitor, so scheduling a job allocates nothing but the job itself.
+/// A scheduled job. It signals completion with a flag and the object's monitor. Its state packs a version
+/// (bumped each time the object is reused) with a count of who still uses it: the scheduler until the
+/// first completed wait, each worker running a copy, each thread inside a wait. Copies still queued when
+/// the job completes are taken back. When the count reaches zero the object goes back to its pool, so
+/// scheduling allocates nothing once warm.
 /// </summary>
-internal abstract class JobBase : IThreadPoolWorkItem
+internal abstract class JobBase
 {
     protected Exception? _error;
     volatile bool _isSet;
+    long _state = 1;
+    int _ownerReleased;
+    /// <summary>Copies of the job still queued for workers (guarded by the workers' queue).</summary>
+    internal int CopiesLeft;
     public virtual bool IsDone => _isSet;
     protected bool IsSet => _isSet;
+    internal int Version => (int)(Volatile.Read(ref _state) >> 32);
     public abstract void Wait();
 
+    /// <summary>What a worker runs for one queued copy of the job.</summary>
     public virtual void Execute() { }
+
+    /// <summary>Called when the last user lets go; a pooled job goes back to its pool.</summary>
+    protected virtual void Recycle() { }
+
+    // Starts a use of the job as (re)scheduled: the scheduler holds it.
+    protected void Begin()
+    {
+        _error = null;
+        _isSet = false;
+        _ownerReleased = 0;
+        long version = (Volatile.Read(ref _state) >> 32) + 1;
+        Volatile.Write(ref _state, (version << 32) | 1u);
+    }
+
+    /// <summary>A worker took a copy (under the queue's lock, while the scheduler still holds the job).</summary>
+    internal void AddRef() => Interlocked.Increment(ref _state);
+
+    internal bool TryAcquire(int version)
+    {
+        while (true)
+        {
+            long s = Volatile.Read(ref _state);
+            if ((int)(s >> 32) != version || (int)s == 0) return false;
+            if (Interlocked.CompareExchange(ref _state, s + 1, s) == s) return true;
+        }
+    }
+
+    internal void ReleaseWaiter()
+    {
+        if (_isSet && Interlocked.Exchange(ref _ownerReleased, 1) == 0)
+        {
+            JobWorkers.TakeBack(this);
+            Release();
+        }
+        Release();
+    }
+
+    /// <summary>A worker's copy has run, or a user let go.</summary>
+    protected void Release()
+    {
+        if ((int)Interlocked.Decrement(ref _state) == 0 && _error is null) Recycle();
+    }
 
     protected void MarkDone()
     {
@@ -74,7 +140,7 @@ internal abstract class JobBase : IThreadPoolWorkItem
         }
     }
 
-    protected void ThrowIfFailed()
+    internal void ThrowIfFailed()
     {
         if (_error is not null) throw new AggregateException("a job failed", _error);
     }
@@ -99,13 +165,34 @@ internal sealed class CombinedJob(JobHandle[] parts) : JobBase
         {
             try { p.Complete(); } catch (Exception e) { first ??= e; }
         }
+        // kept, so completing the handle again throws again
+        if (first is not null) _error = first;
         MarkDone();
         if (first is not null) throw first;
     }
 }
 
+/// <summary>A few spare job objects of one kind, reused by later schedules.</summary>
+internal static class JobPool<TJob> where TJob : JobBase, new()
+{
+    static readonly Stack<TJob> s_free = new();
+
+    public static TJob Rent()
+    {
+        lock (s_free)
+            if (s_free.TryPop(out var j)) return j;
+        return new TJob();
+    }
+
+    public static void Return(TJob job)
+    {
+        lock (s_free)
+            if (s_free.Count < 32) s_free.Push(job);
+    }
+}
+
 /// <summary>
-/// Parallel-for over a length in batches on the thread pool. Workers claim batches from a shared
+/// Parallel-for over a length in batches on the job workers. Workers claim batches from a shared
 /// counter; <see cref="Wait"/> claims the rest on the calling thread, so completion never deadlocks.
 /// </summary>
 internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallelFor
@@ -116,27 +203,33 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
 
     public static JobHandle Schedule(T job, int length, int batch, JobHandle dependsOn)
     {
-        var j = new ParallelForJob<T>
-        {
-            _job = job, _length = length, _batch = Math.Max(1, batch), _dependency = dependsOn,
-        };
+        var j = JobPool<ParallelForJob<T>>.Rent();
+        j._job = job;
+        j._length = length;
+        j._batch = Math.Max(1, batch);
+        j._dependency = dependsOn;
+        j._nextBatch = 0;
         j._batchCount = (length + j._batch - 1) / j._batch;
         j._batchesLeft = j._batchCount;
-        if (j._batchCount == 0) { j.MarkDone(); return new JobHandle(j); }
-        int workers = Math.Min(j._batchCount, Jobs.WorkerCount);
-        // the same work item queued once per worker: each claims batches until none are left
-        for (int w = 0; w < workers; w++) ThreadPool.UnsafeQueueUserWorkItem(j, preferLocal: false);
-        return new JobHandle(j);
+        // the same job queued once per worker: each copy claims batches until none are left
+        int copies = Math.Min(j._batchCount, Jobs.WorkerCount);
+        j.Begin();
+        var handle = new JobHandle(j);
+        if (j._batchCount == 0) j.MarkDone();
+        else JobWorkers.Enqueue(j, copies);
+        return handle;
     }
 
-    public override void Execute() => RunBatches();
+    public override void Execute()
+    {
+        RunBatches();
+        Release();
+    }
 
     void RunBatches()
     {
-        if (!_dependency.IsCompleted)
-        {
-            try { _dependency.Complete(); } catch (Exception e) { _error ??= e; }
-        }
+        // completed even when already done, so that the dependency's object goes back to its pool
+        try { _dependency.Complete(); } catch (Exception e) { _error ??= e; }
         while (true)
         {
             int b = Interlocked.Increment(ref _nextBatch) - 1;
@@ -157,6 +250,14 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
         WaitDone();
         ThrowIfFailed();
     }
+
+    protected override void Recycle()
+    {
+        // the body and the dependency may hold references: let them go while pooled
+        _job = default;
+        _dependency = default;
+        JobPool<ParallelForJob<T>>.Return(this);
+    }
 }
 
 internal sealed class SingleJob<T> : JobBase where T : struct, IJob
@@ -167,12 +268,21 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
 
     public static JobHandle Schedule(T job, JobHandle dependsOn)
     {
-        var j = new SingleJob<T> { _job = job, _dependency = dependsOn };
-        ThreadPool.UnsafeQueueUserWorkItem(j, preferLocal: false);
-        return new JobHandle(j);
+        var j = JobPool<SingleJob<T>>.Rent();
+        j._job = job;
+        j._dependency = dependsOn;
+        j._claimed = 0;
+        j.Begin();
+        var handle = new JobHandle(j);
+        JobWorkers.Enqueue(j, 1);
+        return handle;
     }
 
-    public override void Execute() => Run();
+    public override void Execute()
+    {
+        Run();
+        Release();
+    }
 
     void Run()
     {
@@ -191,6 +301,123 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
         Run();
         WaitDone();
         ThrowIfFailed();
+    }
+
+    protected override void Recycle()
+    {
+        _job = default;
+        _dependency = default;
+        JobPool<SingleJob<T>>.Return(this);
+    }
+}
+
+/// <summary>
+/// The threads that run jobs. A worker that runs out of work spins a short while before it sleeps, so
+/// jobs scheduled one after another find it awake; a sleeping worker is woken by the scheduler, and each
+/// woken worker wakes another while work is waiting, so a wide job wakes its workers in a few steps
+/// instead of one after another.
+/// </summary>
+internal static class JobWorkers
+{
+    // how long an idle worker looks for work before it sleeps
+    static readonly long s_spinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+
+    static readonly object s_lock = new();
+    static readonly Queue<JobBase> s_queue = new(64);
+    static readonly SemaphoreSlim s_wake = new(0);
+    static int s_queued;
+    static int s_sleeping;
+    static int s_started;
+
+    public static void Enqueue(JobBase job, int copies)
+    {
+        EnsureWorkers(Jobs.WorkerCount);
+        lock (s_lock)
+        {
+            // one entry per job: workers count its copies down; an entry whose copies were taken back is skipped
+            job.CopiesLeft = copies;
+            s_queue.Enqueue(job);
+            // a full fence before the sleepers are counted: a worker going to sleep counts itself, then looks at the queue
+            Interlocked.Add(ref s_queued, copies);
+        }
+        WakeOne();
+    }
+
+    /// <summary>Takes back the copies of a completed job no worker has started.</summary>
+    public static void TakeBack(JobBase job)
+    {
+        // always under the lock: a worker taking the last copy holds the job before the lock is free
+        lock (s_lock)
+        {
+            Interlocked.Add(ref s_queued, -job.CopiesLeft);
+            job.CopiesLeft = 0;
+            while (s_queue.TryPeek(out var head) && head.CopiesLeft == 0) s_queue.Dequeue();
+        }
+    }
+
+    static void WakeOne()
+    {
+        while (true)
+        {
+            int n = Volatile.Read(ref s_sleeping);
+            if (n == 0) return;
+            if (Interlocked.CompareExchange(ref s_sleeping, n - 1, n) == n) { s_wake.Release(); return; }
+        }
+    }
+
+    static void EnsureWorkers(int count)
+    {
+        if (Volatile.Read(ref s_started) >= count) return;
+        lock (s_lock)
+        {
+            while (s_started < count)
+            {
+                var t = new Thread(Work) { IsBackground = true, Name = "Job worker " + s_started };
+                s_started++;
+                t.Start();
+            }
+        }
+    }
+
+    static bool TryTake(out JobBase? job)
+    {
+        job = null;
+        if (Volatile.Read(ref s_queued) == 0) return false;
+        lock (s_lock)
+        {
+            while (s_queue.TryPeek(out var head))
+            {
+                if (head.CopiesLeft == 0) { s_queue.Dequeue(); continue; }
+                if (--head.CopiesLeft == 0) s_queue.Dequeue();
+                Interlocked.Decrement(ref s_queued);
+                head.AddRef();
+                job = head;
+                return true;
+            }
+            return false;
+        }
+    }
+
+    static void Work()
+    {
+        while (true)
+        {
+            if (TryTake(out var job))
+            {
+                if (Volatile.Read(ref s_queued) > 0) WakeOne();
+                try { job!.Execute(); }
+                catch (Exception e) { Debug.LogException(e); }
+                continue;
+            }
+            long until = System.Diagnostics.Stopwatch.GetTimestamp() + s_spinTicks;
+            var spin = new SpinWait();
+            while (Volatile.Read(ref s_queued) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
+            if (Volatile.Read(ref s_queued) > 0) continue;
+            Interlocked.Increment(ref s_sleeping);
+            // work queued before the count went up found no sleeper to wake: look once more
+            if (Volatile.Read(ref s_queued) > 0) WakeOne();
+            s_wake.Wait();
+        }
     }
 }
 

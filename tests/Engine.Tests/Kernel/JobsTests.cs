@@ -135,6 +135,106 @@ public class JobsTests
         rented.ForEach(r => r.Dispose());
     }
 
+    struct GateJob : IJobParallelFor
+    {
+        public ManualResetEventSlim Gate;
+        public void Execute(int i) => Gate.Wait(10_000);
+    }
+
+    struct AddJob : IJobParallelFor
+    {
+        public NativeArray<int> Cells;
+        public void Execute(int i) => Cells[i] += 1;
+    }
+
+    [Fact]
+    public void Scheduling_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var cells = new NativeArray<int>(64, Allocator.Persistent);
+        void Round() => new AddJob { Cells = cells }.Schedule(64, 4, new CountJob { Cell = cells }.Schedule()).Complete();
+        for (int i = 0; i < 500; i++) Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Round();
+        // a new job object only when every pooled one is still held by a worker that has not let go yet
+        // (a preempted thread): a handful at most, where making one per schedule would be 200 of each kind
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 2048, $"{allocated} B for 200 schedules");
+        // the single job set cell 0 first each round, the parallel one then added to every cell
+        Assert.Equal(100, cells[0]);
+        Assert.Equal(700, cells[1]);
+        cells.Dispose();
+    }
+
+    [Fact]
+    public void A_completed_handle_stays_completed_when_its_job_object_runs_again()
+    {
+        using var host = new HeadlessHost();
+        using var open = new ManualResetEventSlim(true);
+        using var gate = new ManualResetEventSlim(false);
+        JobHandle first = default, second = default;
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            first = new GateJob { Gate = open }.Schedule(4, 1);
+            first.Complete();
+            Thread.Sleep(2);   // every worker has let go: the object is back in the pool
+            second = new GateJob { Gate = gate }.Schedule(4, 1);
+            if (ReferenceEquals(first.Job, second.Job)) break;
+            gate.Set(); second.Complete(); gate.Reset();
+        }
+        try
+        {
+            Assert.Same(first.Job, second.Job);
+            Assert.True(first.IsCompleted);
+            Assert.False(second.IsCompleted);
+            first.Complete();   // returns at once: it does not wait for (or help with) the second run
+            Assert.False(second.IsCompleted);
+        }
+        finally { gate.Set(); }
+        second.Complete();
+        Assert.True(second.IsCompleted);
+    }
+
+    [Fact]
+    public void A_failed_job_is_not_reused_and_throws_each_time_it_is_completed()
+    {
+        using var host = new HeadlessHost();
+        var failed = Jobs.ParallelFor(8, 1, i => { if (i == 3) throw new InvalidOperationException("bad"); });
+        Assert.Throws<AggregateException>(() => failed.Complete());
+        var next = Jobs.ParallelFor(8, 1, _ => { });
+        next.Complete();
+        Assert.NotSame(failed.Job, next.Job);
+        Assert.Throws<AggregateException>(() => failed.Complete());
+    }
+
+    [Fact]
+    public void Sleeping_workers_all_wake_for_a_wide_job()
+    {
+        using var host = new HeadlessHost();
+        int saved = Jobs.WorkerCount;
+        try
+        {
+            Jobs.WorkerCount = 4;
+            for (int round = 0; round < 5; round++)
+            {
+                // long enough for every worker to stop spinning and sleep
+                Thread.Sleep(20);
+                int entered = 0;
+                using var all = new ManualResetEventSlim(false);
+                var h = Jobs.ParallelFor(4, 1, _ =>
+                {
+                    if (Interlocked.Increment(ref entered) == 4) all.Set();
+                    all.Wait(10_000);
+                });
+                // the caller does not help: only the four workers can meet here
+                bool met = all.Wait(10_000);
+                h.Complete();
+                Assert.True(met, $"round {round}: only {entered} of 4 workers came");
+            }
+        }
+        finally { Jobs.WorkerCount = saved; }
+    }
+
     [Fact]
     public void Atomic_exchange_and_compare_exchange()
     {
