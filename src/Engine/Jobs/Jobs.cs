@@ -40,6 +40,16 @@ public readonly struct JobHandle
         finally { job.ReleaseWaiter(); }
     }
 
+    /// <summary>
+    /// Lets the job go without waiting, for a caller that knows by its own means that all it needs of the
+    /// job is done (a worker still inside it finds nothing left to do). Copies no worker has started are
+    /// taken back; the object goes back to its pool once the last worker is out. A failure is not reported.
+    /// </summary>
+    public void Forget()
+    {
+        if (Job is { } job && job.Version == _version) job.ReleaseOwner();
+    }
+
     public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
     {
         foreach (var h in handles) h.Complete();
@@ -107,11 +117,15 @@ internal abstract class JobBase
 
     internal void ReleaseWaiter()
     {
-        if (_isSet && Interlocked.Exchange(ref _ownerReleased, 1) == 0)
-        {
-            JobWorkers.TakeBack(this);
-            Release();
-        }
+        if (_isSet) ReleaseOwner();
+        Release();
+    }
+
+    // The scheduler's hold, let go once: on the first completed wait, or when the job is forgotten.
+    internal void ReleaseOwner()
+    {
+        if (Interlocked.Exchange(ref _ownerReleased, 1) != 0) return;
+        JobWorkers.TakeBack(this);
         Release();
     }
 

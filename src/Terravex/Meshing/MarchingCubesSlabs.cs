@@ -71,19 +71,27 @@ public sealed class MeshSlabPart
 /// the caller numbers the parts, and everyone copies parts to their place. With no worker free the caller
 /// meshes the whole chunk alone, in one run, and nothing is copied.
 /// </summary>
+/// <remarks>
+/// Every claim (a slab, a copy) is tagged with the run's number, so a worker that arrives after its run
+/// ended claims nothing; the caller waits only for the work that was claimed, never for workers that
+/// are late or were preempted before they took any.
+/// </remarks>
 public sealed class MarchingCubesSlabs
 {
     // a worker that ran out of slabs waits this long for the copy to start before it leaves
-    static readonly long s_copyWaitTicks = Stopwatch.Frequency / 10_000;
+    static readonly long s_copyWaitTicks = Stopwatch.Frequency / 4_000;
+    const int NotStarted = int.MaxValue;
 
     MarchingCubesJob job;
     MeshSlabPart? front;
     MeshSlabPart[] parts = [];
     int slabCount, firstPart;
-    // the front slab in the low half, one past the back slab in the high half
+    int generation;
+    // the run's number in the high half; the back slab's end in bits 16-31 and the front slab in 0-15
     long claims;
-    int workerSlabsDone, copyNext, copiesDone;
-    volatile bool copying;
+    // the run's number in the high half, the next part to copy in the low one (NotStarted before the numbering)
+    long copies;
+    int workerSlabsDone, copiesDone;
     Exception? error;
 
     /// <summary>How many layers each slab holds for a chunk of the given layers over the given workers.</summary>
@@ -102,7 +110,7 @@ public sealed class MarchingCubesSlabs
         int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
         this.job = job;
         slabLayers = Math.Max(1, slabLayers);
-        slabCount = (layers + slabLayers - 1) / slabLayers;
+        slabCount = Math.Min(ushort.MaxValue, (layers + slabLayers - 1) / slabLayers);
         if (parts.Length < slabCount)
         {
             int old = parts.Length;
@@ -111,56 +119,56 @@ public sealed class MarchingCubesSlabs
         }
         for (int k = 0; k < slabCount; k++)
         {
-            parts[k].X0 = k * slabLayers * l;
+            parts[k].X0 = Math.Min(layers, k * slabLayers) * l;
             parts[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
         }
-        claims = (long)slabCount << 32;
-        workerSlabsDone = 0; copiesDone = 0; copyNext = slabCount;
-        copying = false;
+        workerSlabsDone = 0; copiesDone = 0;
         error = null;
-
         FrontOver(sink, cache);
         sink.Clear();
         cache.Clear();
+        long run = (long)++generation << 32;
+        Volatile.Write(ref copies, run | NotStarted);
+        // last: what the workers read is in place before they can claim anything
+        Volatile.Write(ref claims, run | ((long)slabCount << 16));
+
         int workers = frontSlabs >= 0 ? 0 : Math.Min(Jobs.WorkerCount, slabCount - 1);
-        var handle = workers > 0 ? new MarchingCubesSlabJob { Run = this }.Schedule(workers, 1) : default;
+        var handle = workers > 0 ? new MarchingCubesSlabJob { Run = this, Generation = generation }.Schedule(workers, 1) : default;
         try
         {
             MeshFront(sink, cache, frontSlabs < 0 ? int.MaxValue : frontSlabs);
-            if (frontSlabs >= 0) MeshBack();
-            firstPart = (int)Volatile.Read(ref claims);
+            if (frontSlabs >= 0) MeshBack(generation);
+            firstPart = (int)(Volatile.Read(ref claims) & 0xFFFF);
             int behind = slabCount - firstPart;
             var spin = new SpinWait();
             while (Volatile.Read(ref workerSlabsDone) < behind) spin.SpinOnce(sleep1Threshold: -1);
             if (error is null && behind > 0)
             {
                 Number(sink);
-                copyNext = firstPart;
-                copying = true;
-                CopyParts();
+                Volatile.Write(ref copies, run | (uint)firstPart);
+                CopyParts(generation);
                 spin = new SpinWait();
                 while (Volatile.Read(ref copiesDone) < behind) spin.SpinOnce(sleep1Threshold: -1);
             }
         }
         finally
         {
-            // no worker may still be at this run when it returns, even when meshing failed
-            Interlocked.Exchange(ref claims, 0);
-            copying = true;
-            handle.Complete();
+            // nothing left to claim: workers still to come find the run over, and none is inside it
+            Volatile.Write(ref claims, run);
+            Volatile.Write(ref copies, run | (uint)slabCount);
+            handle.Forget();
         }
         if (error is not null) throw new AggregateException("meshing a slab failed", error);
         return new MeshCounts(sink.VertexCount, sink.IndexCount);
     }
 
-    MeshSlabPart FrontOver(MeshSink sink, MarchingCubesJob.EdgeCache cache)
+    void FrontOver(MeshSink sink, MarchingCubesJob.EdgeCache cache)
     {
         if (front is null || !ReferenceEquals(front.Sink, sink)) front = new MeshSlabPart(sink);
         front.Edges = cache;
         front.Borrowed = 0;
         front.VertexBase = 0;
         front.IndexBase = 0;
-        return front;
     }
 
     // One run from the first layer, as far as the caller gets before meeting the workers.
@@ -170,58 +178,48 @@ public sealed class MarchingCubesSlabs
         int nearFrom = 0;
         for (int n = 0; n < most; n++)
         {
-            int k = ClaimFront();
+            int k = Claim(generation, fromBack: false);
             if (k < 0) return;
             job.ContinueLayers(vox, parts[k].X0, parts[k].X1, cache, sink, ref nearFrom);
         }
     }
 
-    int ClaimFront()
+    int Claim(int run, bool fromBack)
     {
         while (true)
         {
             long c = Volatile.Read(ref claims);
-            int f = (int)c, b = (int)(c >> 32);
-            if (f >= b) return -1;
-            if (Interlocked.CompareExchange(ref claims, ((long)b << 32) | (uint)(f + 1), c) == c) return f;
+            int f = (int)(c & 0xFFFF), b = (int)((c >> 16) & 0xFFFF);
+            if ((int)(c >> 32) != run || f >= b) return -1;
+            long next = fromBack ? c - (1L << 16) : c + 1;
+            if (Interlocked.CompareExchange(ref claims, next, c) == c) return fromBack ? b - 1 : f;
         }
     }
 
-    int ClaimBack()
+    /// <summary>A worker's share of run number <paramref name="run"/>: slabs from the back until none is left, then copies.</summary>
+    internal void Help(int run)
     {
+        MeshBack(run);
+        long until = Stopwatch.GetTimestamp() + s_copyWaitTicks;
         while (true)
         {
-            long c = Volatile.Read(ref claims);
-            int f = (int)c, b = (int)(c >> 32);
-            if (f >= b) return -1;
-            if (Interlocked.CompareExchange(ref claims, ((long)(b - 1) << 32) | (uint)f, c) == c) return b - 1;
+            long c = Volatile.Read(ref copies);
+            if ((int)(c >> 32) != run) return;
+            if ((int)c != NotStarted) break;
+            // a plain spin: a thread that yields here may come back long after the caller
+            if (Stopwatch.GetTimestamp() > until) return;
+            Thread.SpinWait(16);
         }
+        CopyParts(run);
     }
 
-    /// <summary>A worker's share: slabs from the back until none is left, then copies.</summary>
-    internal void Help()
+    void MeshBack(int run)
     {
-        MeshBack();
-        if (!copying)
-        {
-            long until = Stopwatch.GetTimestamp() + s_copyWaitTicks;
-            var spin = new SpinWait();
-            while (!copying)
-            {
-                if (Stopwatch.GetTimestamp() > until) return;
-                spin.SpinOnce(sleep1Threshold: -1);
-            }
-        }
-        CopyParts();
-    }
-
-    void MeshBack()
-    {
-        var vox = job.voxels.AsSpan();
         int k;
-        while ((k = ClaimBack()) >= 0)
+        while ((k = Claim(run, fromBack: true)) >= 0)
         {
-            try { parts[k].Mesh(job, vox); }
+            // read only once the claim holds: the run is this one, and its caller waits for the slab
+            try { parts[k].Mesh(job, job.voxels.AsSpan()); }
             catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
             finally { Interlocked.Increment(ref workerSlabsDone); }
         }
@@ -244,13 +242,15 @@ public sealed class MarchingCubesSlabs
         sink.IndexCount = indices;
     }
 
-    void CopyParts()
+    void CopyParts(int run)
     {
-        var target = front!.Sink;
-        int k;
-        while ((k = Interlocked.Increment(ref copyNext) - 1) < slabCount)
+        while (true)
         {
-            try { parts[k].CopyTo(target, k == firstPart ? front : parts[k - 1], job.lod); }
+            long c = Volatile.Read(ref copies);
+            int k = (int)c;
+            if ((int)(c >> 32) != run || k >= slabCount) return;
+            if (Interlocked.CompareExchange(ref copies, c + 1, c) != c) continue;
+            try { parts[k].CopyTo(front!.Sink, k == firstPart ? front : parts[k - 1], job.lod); }
             catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
             finally { Interlocked.Increment(ref copiesDone); }
         }
@@ -261,6 +261,7 @@ public sealed class MarchingCubesSlabs
 public struct MarchingCubesSlabJob : IJobParallelFor
 {
     public MarchingCubesSlabs Run;
+    public int Generation;
 
-    public void Execute(int index) => Run.Help();
+    public void Execute(int index) => Run.Help(Generation);
 }
