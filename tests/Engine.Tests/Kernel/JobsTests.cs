@@ -208,6 +208,38 @@ public class JobsTests
     }
 
     [Fact]
+    public void A_forgotten_job_finishes_on_its_workers_and_its_object_is_reused_after()
+    {
+        using var host = new HeadlessHost();
+        using var gate = new ManualResetEventSlim(false);
+        int ran = 0;
+        var held = Jobs.ParallelFor(4, 1, _ => { Interlocked.Increment(ref ran); gate.Wait(10_000); });
+        // a worker is inside the job when it is let go
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Volatile.Read(ref ran) == 0 && clock.ElapsedMilliseconds < 10_000) Thread.Yield();
+        held.Forget();
+        held.Forget();   // once is enough; again changes nothing
+        var other = Jobs.ParallelFor(4, 1, _ => { });
+        Assert.NotSame(held.Job, other.Job);
+        other.Complete();
+        Assert.False(held.IsCompleted);
+        gate.Set();
+        // once its workers are out the forgotten object goes back to the pool and is handed out again
+        bool reused = false;
+        for (int attempt = 0; attempt < 200 && !reused; attempt++)
+        {
+            Thread.Sleep(1);
+            var a = Jobs.ParallelFor(4, 1, _ => { });
+            var b = Jobs.ParallelFor(4, 1, _ => { });
+            reused = ReferenceEquals(a.Job, held.Job) || ReferenceEquals(b.Job, held.Job);
+            a.Complete(); b.Complete();
+        }
+        Assert.True(reused, "the forgotten job's object never came back");
+        Assert.True(held.IsCompleted);
+        Assert.True(ran >= 1);
+    }
+
+    [Fact]
     public void Sleeping_workers_all_wake_for_a_wide_job()
     {
         using var host = new HeadlessHost();
