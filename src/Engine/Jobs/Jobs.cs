@@ -327,14 +327,13 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
 
 /// <summary>
 /// The threads that run jobs. A worker that runs out of work spins a short while before it sleeps, so
-/// jobs scheduled one after another find it awake; a sleeping worker is woken by the scheduler, and each
-/// woken worker wakes another while work is waiting, so a wide job wakes its workers in a few steps
-/// instead of one after another.
+/// jobs scheduled one after another find it awake; the scheduler wakes as many sleeping workers as the
+/// job has copies, all at once, and a woken worker wakes another while copies are still waiting.
 /// </summary>
 internal static class JobWorkers
 {
     // how long an idle worker looks for work before it sleeps
-    static readonly long s_spinTicks = System.Diagnostics.Stopwatch.Frequency / 20_000;
+    static readonly long s_spinTicks = System.Diagnostics.Stopwatch.Frequency / 5_000;
 
     static readonly object s_lock = new();
     static readonly Queue<JobBase> s_queue = new(64);
@@ -354,7 +353,7 @@ internal static class JobWorkers
             // a full fence before the sleepers are counted: a worker going to sleep counts itself, then looks at the queue
             Interlocked.Add(ref s_queued, copies);
         }
-        WakeOne();
+        Wake(copies);
     }
 
     /// <summary>Takes back the copies of a completed job no worker has started.</summary>
@@ -369,13 +368,18 @@ internal static class JobWorkers
         }
     }
 
-    static void WakeOne()
+    static void WakeOne() => Wake(1);
+
+    // Wakes up to count sleeping workers at once: a worker's wake-up can take far longer than the work
+    // it is woken for, so those a job needs are woken side by side, not one after another.
+    static void Wake(int count)
     {
-        while (true)
+        while (count > 0)
         {
             int n = Volatile.Read(ref s_sleeping);
             if (n == 0) return;
-            if (Interlocked.CompareExchange(ref s_sleeping, n - 1, n) == n) { s_wake.Release(); return; }
+            int k = Math.Min(n, count);
+            if (Interlocked.CompareExchange(ref s_sleeping, n - k, n) == n) { s_wake.Release(k); return; }
         }
     }
 

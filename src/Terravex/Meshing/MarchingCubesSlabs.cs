@@ -174,13 +174,14 @@ public sealed class MarchingCubesSlabs
     // One run from the first layer, as far as the caller gets before meeting the workers.
     void MeshFront(MeshSink sink, MarchingCubesJob.EdgeCache cache, int most)
     {
-        var vox = job.voxels.AsSpan();
+        var local = job;
+        var vox = local.voxels.AsSpan();
         int nearFrom = 0;
         for (int n = 0; n < most; n++)
         {
             int k = Claim(generation, fromBack: false);
             if (k < 0) return;
-            job.ContinueLayers(vox, parts[k].X0, parts[k].X1, cache, sink, ref nearFrom);
+            local.ContinueLayers(vox, parts[k].X0, parts[k].X1, cache, sink, ref nearFrom);
         }
     }
 
@@ -218,8 +219,13 @@ public sealed class MarchingCubesSlabs
         int k;
         while ((k = Claim(run, fromBack: true)) >= 0)
         {
-            // read only once the claim holds: the run is this one, and its caller waits for the slab
-            try { parts[k].Mesh(job, job.voxels.AsSpan()); }
+            // read only once the claim holds (the run is this one, and its caller waits for the slab), and
+            // into a copy of the worker's own, which keeps it off the lines the claims are written to
+            try
+            {
+                var local = job;
+                parts[k].Mesh(local, local.voxels.AsSpan());
+            }
             catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
             finally { Interlocked.Increment(ref workerSlabsDone); }
         }
