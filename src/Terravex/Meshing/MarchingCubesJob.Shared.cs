@@ -53,8 +53,13 @@ public partial struct MarchingCubesJob
     /// <paramref name="nearFrom"/> is where the vertices of the layer before x0 start, and moves on.
     /// </summary>
     internal void ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom)
+        => ContinueLayers(vox, x0, x1, cache, sink, ref nearFrom, ref Unsafe.NullRef<int>(), 0);
+
+    /// <summary>As above; stops (false) between rows once <paramref name="stop"/> holds <paramref name="stopAt"/>.</summary>
+    internal bool ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom, ref int stop, int stopAt)
     {
         int l = lod, limit = SizeVox - l - 1;
+        bool stoppable = !Unsafe.IsNullRef(ref stop);
         for (int x = x0; x < x1 && x < limit; x += l)
         {
             int start = sink.VertexCount;
@@ -66,9 +71,14 @@ public partial struct MarchingCubesJob
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
                 NearFrom = nearFrom, FarFrom = start,
             };
-            for (int y = 0; y < limit; y += l) SharedRow(vox, x, y, ref layer, sink);
+            for (int y = 0; y < limit; y += l)
+            {
+                if (stoppable && Volatile.Read(ref stop) == stopAt) return false;
+                SharedRow(vox, x, y, ref layer, sink);
+            }
             nearFrom = start;
         }
+        return true;
     }
 
     // The cube edges on a cube's far face (x + lod) along y and z: those the next layer shares.

@@ -107,12 +107,13 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
 
     /// <summary>
     /// The workers' meshing with a fixed split, all on the calling thread: slabs of the given layers, the
-    /// first <paramref name="frontSlabs"/> meshed in one run, each of the others alone, as a worker would.
+    /// first <paramref name="frontSlabs"/> meshed in one run, each of the others alone, as a worker would,
+    /// or, with <paramref name="workersStall"/>, taken over by the caller from workers that never finish.
     /// </summary>
-    internal MeshCounts PolygonizeInSlabs(MeshingInput input, int lod, int slabLayers, int frontSlabs)
-        => Polygonize(input, lod, true, NativeCollectionsPool.Instance.Shared, slabLayers, Math.Max(0, frontSlabs));
+    internal MeshCounts PolygonizeInSlabs(MeshingInput input, int lod, int slabLayers, int frontSlabs, bool workersStall = false)
+        => Polygonize(input, lod, true, NativeCollectionsPool.Instance.Shared, slabLayers, Math.Max(0, frontSlabs), workersStall);
 
-    MeshCounts Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs)
+    MeshCounts Polygonize(MeshingInput input, int lod, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs, bool workersStall = false)
     {
         var pool = NativeCollectionsPool.Instance;
         int s = input.SizeVox;
@@ -133,7 +134,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             OneThread = parallel ? (byte)0 : (byte)1,
         };
         sink.Clear();
-        if (isLowPolyStyle == 0) return PolygonizeShared(input, job, parallel, scratch, slabLayers, frontSlabs);
+        if (isLowPolyStyle == 0) return PolygonizeShared(input, job, parallel, scratch, slabLayers, frontSlabs, workersStall);
         int rows = s * s;
         while (true)
         {
@@ -158,7 +159,7 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     }
 
     // The smooth style: one vertex per crossed edge, triangles indexing them.
-    static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs)
+    static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs, bool workersStall)
     {
         int s = input.SizeVox, l = job.lod;
         var sink = scratch.Sink;
@@ -172,6 +173,6 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             int limit = s - l - 1;
             slabLayers = MarchingCubesSlabs.LayersPerSlab(limit <= 0 ? 0 : (limit + l - 1) / l, Jobs.WorkerCount);
         }
-        return scratch.Slabs.Run(job, sink, scratch.EdgeCache(s), slabLayers, frontSlabs);
+        return scratch.Slabs.Run(job, sink, scratch.EdgeCache(s), slabLayers, frontSlabs, workersStall);
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -18,6 +19,8 @@ public sealed class MeshSlabPart
     internal int[] BorrowedSlots = new int[256];
     int[] borrowedIndex = new int[256];
     internal int VertexBase, IndexBase;
+    // the run a worker last claimed this part in (set by the caller) and the one it last finished
+    internal int ClaimedRun, FinishedRun;
 
     public MeshSlabPart(MeshSink? sink = null) { Sink = sink ?? new MeshSink(1024, 4096); }
 
@@ -25,14 +28,16 @@ public sealed class MeshSlabPart
 
     internal MarchingCubesJob.EdgeCache EdgesFor(int sizeVox) => Edges is { } e && e.SizeVox == sizeVox ? e : Edges = new MarchingCubesJob.EdgeCache(sizeVox);
 
-    internal void Mesh(in MarchingCubesJob job, ReadOnlySpan<Voxel> vox)
+    /// <summary>Meshes the slab; false when <paramref name="stopWhen"/> finished it for run <paramref name="run"/> first.</summary>
+    internal bool Mesh(in MarchingCubesJob job, ReadOnlySpan<Voxel> vox, MeshSlabPart? stopWhen = null, int run = 0)
     {
         var edges = EdgesFor(job.SizeVox);
         Sink.Clear();
         if (X0 > 0) Borrowed = job.FarFaceOf(vox, X0 - job.lod, edges, Sink, ref BorrowedSlots);
         else { edges.Clear(); Borrowed = 0; }
         int nearFrom = 0;
-        job.ContinueLayers(vox, X0, X1, edges, Sink, ref nearFrom);
+        if (stopWhen is null) return job.ContinueLayers(vox, X0, X1, edges, Sink, ref nearFrom, ref Unsafe.NullRef<int>(), 0);
+        return job.ContinueLayers(vox, X0, X1, edges, Sink, ref nearFrom, ref stopWhen.FinishedRun, run);
     }
 
     /// <summary>Copies the run's own vertices and its triangles to their place in the target, after the run <paramref name="before"/>.</summary>
@@ -85,13 +90,16 @@ public sealed class MarchingCubesSlabs
     MarchingCubesJob job;
     MeshSlabPart? front;
     MeshSlabPart[] parts = [];
+    // the caller's own parts for slabs it takes over, and the part each slab's mesh is taken from
+    MeshSlabPart[] spares = [];
+    MeshSlabPart[] results = [];
     int slabCount, firstPart;
     int generation;
     // the run's number in the high half; the back slab's end in bits 16-31 and the front slab in 0-15
     long claims;
     // the run's number in the high half, the next part to copy in the low one (NotStarted before the numbering)
     long copies;
-    int workerSlabsDone, copiesDone;
+    int copiesDone;
     Exception? error;
 
     /// <summary>How many layers each slab holds for a chunk of the given layers over the given workers.</summary>
@@ -102,9 +110,10 @@ public sealed class MarchingCubesSlabs
     /// Meshes the chunk's layers into <paramref name="sink"/> (cleared) with the caller's edge cache, on the
     /// workers when there are any. <paramref name="frontSlabs"/> (tests) fixes how many slabs the caller
     /// meshes in its run; the rest are meshed as the workers would, one by one from the back, all on the
-    /// calling thread.
+    /// calling thread, or, with <paramref name="workersStall"/>, left claimed and never done, as by workers
+    /// that stopped, so that the caller takes each over.
     /// </summary>
-    internal MeshCounts Run(in MarchingCubesJob job, MeshSink sink, MarchingCubesJob.EdgeCache cache, int slabLayers, int frontSlabs = -1)
+    internal MeshCounts Run(in MarchingCubesJob job, MeshSink sink, MarchingCubesJob.EdgeCache cache, int slabLayers, int frontSlabs = -1, bool workersStall = false)
     {
         int l = job.lod, limit = job.SizeVox - l - 1;
         int layers = limit <= 0 ? 0 : (limit + l - 1) / l;
@@ -115,14 +124,18 @@ public sealed class MarchingCubesSlabs
         {
             int old = parts.Length;
             Array.Resize(ref parts, slabCount);
-            for (int i = old; i < slabCount; i++) parts[i] = new MeshSlabPart();
+            Array.Resize(ref spares, slabCount);
+            Array.Resize(ref results, slabCount);
+            for (int i = old; i < slabCount; i++) { parts[i] = new MeshSlabPart(); spares[i] = new MeshSlabPart(); }
         }
         for (int k = 0; k < slabCount; k++)
         {
-            parts[k].X0 = Math.Min(layers, k * slabLayers) * l;
-            parts[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
+            // a worker that lost its slab to the caller may still be writing the part: leave it that one
+            if (parts[k].ClaimedRun != Volatile.Read(ref parts[k].FinishedRun)) parts[k] = new MeshSlabPart();
+            parts[k].X0 = spares[k].X0 = Math.Min(layers, k * slabLayers) * l;
+            parts[k].X1 = spares[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
         }
-        workerSlabsDone = 0; copiesDone = 0;
+        copiesDone = 0;
         error = null;
         FrontOver(sink, cache);
         sink.Clear();
@@ -137,17 +150,17 @@ public sealed class MarchingCubesSlabs
         try
         {
             MeshFront(sink, cache, frontSlabs < 0 ? int.MaxValue : frontSlabs);
-            if (frontSlabs >= 0) MeshBack(generation);
+            if (frontSlabs >= 0 && !workersStall) MeshBack(generation);
             firstPart = (int)(Volatile.Read(ref claims) & 0xFFFF);
+            if (workersStall) Volatile.Write(ref claims, run | ((long)firstPart << 16) | (uint)firstPart);
+            TakeOverSlowSlabs();
             int behind = slabCount - firstPart;
-            var spin = new SpinWait();
-            while (Volatile.Read(ref workerSlabsDone) < behind) spin.SpinOnce(sleep1Threshold: -1);
             if (error is null && behind > 0)
             {
                 Number(sink);
                 Volatile.Write(ref copies, run | (uint)firstPart);
                 CopyParts(generation);
-                spin = new SpinWait();
+                var spin = new SpinWait();
                 while (Volatile.Read(ref copiesDone) < behind) spin.SpinOnce(sleep1Threshold: -1);
             }
         }
@@ -185,6 +198,21 @@ public sealed class MarchingCubesSlabs
         }
     }
 
+    // Each slab behind the caller's run is taken from its worker's part once done; while a worker is still
+    // at one, the caller meshes it too, into a part of its own, and takes whichever finishes first, so a
+    // worker that was preempted never holds the caller up for longer than meshing the slab.
+    void TakeOverSlowSlabs()
+    {
+        var local = job;
+        for (int k = firstPart; k < slabCount; k++)
+        {
+            var part = parts[k];
+            part.ClaimedRun = generation;
+            if (Volatile.Read(ref part.FinishedRun) == generation) { results[k] = part; continue; }
+            results[k] = spares[k].Mesh(local, local.voxels.AsSpan(), part, generation) ? spares[k] : part;
+        }
+    }
+
     int Claim(int run, bool fromBack)
     {
         while (true)
@@ -219,15 +247,16 @@ public sealed class MarchingCubesSlabs
         int k;
         while ((k = Claim(run, fromBack: true)) >= 0)
         {
-            // read only once the claim holds (the run is this one, and its caller waits for the slab), and
-            // into a copy of the worker's own, which keeps it off the lines the claims are written to
+            // read only once the claim holds (the run is this one), and into a copy of the worker's own,
+            // which keeps it off the lines the claims are written to
+            var part = parts[k];
             try
             {
                 var local = job;
-                parts[k].Mesh(local, local.voxels.AsSpan());
+                part.Mesh(local, local.voxels.AsSpan());
             }
             catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
-            finally { Interlocked.Increment(ref workerSlabsDone); }
+            finally { Volatile.Write(ref part.FinishedRun, run); }
         }
     }
 
@@ -237,7 +266,7 @@ public sealed class MarchingCubesSlabs
         int vertices = sink.VertexCount, indices = sink.IndexCount;
         for (int k = firstPart; k < slabCount; k++)
         {
-            var p = parts[k];
+            var p = results[k];
             p.VertexBase = vertices;
             p.IndexBase = indices;
             vertices += p.OwnVertices;
@@ -256,7 +285,7 @@ public sealed class MarchingCubesSlabs
             int k = (int)c;
             if ((int)(c >> 32) != run || k >= slabCount) return;
             if (Interlocked.CompareExchange(ref copies, c + 1, c) != c) continue;
-            try { parts[k].CopyTo(front!.Sink, k == firstPart ? front : parts[k - 1], job.lod); }
+            try { results[k].CopyTo(front!.Sink, k == firstPart ? front : results[k - 1], job.lod); }
             catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
             finally { Interlocked.Increment(ref copiesDone); }
         }

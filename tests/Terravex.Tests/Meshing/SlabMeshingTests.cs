@@ -62,8 +62,11 @@ public class SlabMeshingTests
         Assert.True(i == expected.Indices.Length, $"{what}: index {i} is {(i < actual.Indices.Length ? actual.Indices[i] : -1)}, not {(i < expected.Indices.Length ? expected.Indices[i] : -1)}");
     }
 
-    // (layers per slab, slabs the caller meshes in one run): odd slab sizes, a last slab cut short, no run, only a run
-    static readonly (int Layers, int Front)[] Splits = [(1, 0), (1, 7), (2, 1), (3, 2), (5, 0), (5, 3), (7, 1), (40, 1)];
+    // (layers per slab, slabs the caller meshes in one run, whether the workers never finish theirs, so the
+    // caller takes each over): odd slab sizes, a last slab cut short, no run, only a run
+    static readonly (int Layers, int Front, bool Stall)[] Splits =
+        [(1, 0, false), (1, 7, false), (2, 1, false), (3, 2, false), (5, 0, false), (5, 3, false), (7, 1, false), (40, 1, false),
+         (1, 3, true), (3, 1, true), (2, 0, true), (2, 0, true), (2, 0, false)];
 
     [Theory]
     [InlineData("noisy", 1)]
@@ -79,8 +82,9 @@ public class SlabMeshingTests
         var input = Input(Make(field));
         var expected = Output(polygonizer.Polygonize(input, lod, parallel: false));
         Assert.True(expected.Indices.Length > 300, $"{field}: only {expected.Indices.Length / 3} triangles");
-        foreach (var (layers, front) in Splits)
-            SameMesh(expected, Output(polygonizer.PolygonizeInSlabs(input, lod, layers, front)), $"{field} lod {lod}, slabs of {layers}, {front} in the run");
+        foreach (var (layers, front, stall) in Splits)
+            SameMesh(expected, Output(polygonizer.PolygonizeInSlabs(input, lod, layers, front, stall)),
+                $"{field} lod {lod}, slabs of {layers}, {front} in the run{(stall ? ", the rest taken over" : "")}");
     }
 
     [Theory]
