@@ -327,8 +327,9 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
 
 /// <summary>
 /// The threads that run jobs. A worker that runs out of work spins a short while before it sleeps, so
-/// jobs scheduled one after another find it awake; the scheduler wakes as many sleeping workers as the
-/// job has copies, all at once, and a woken worker wakes another while copies are still waiting.
+/// jobs scheduled one after another find it awake. Waking a sleeping thread costs the waker dearly (tens
+/// of microseconds and more), so the scheduler wakes at most one, and none while a worker spins; each
+/// worker that takes a copy wakes two more while copies are waiting.
 /// </summary>
 internal static class JobWorkers
 {
@@ -340,6 +341,7 @@ internal static class JobWorkers
     static readonly SemaphoreSlim s_wake = new(0);
     static int s_queued;
     static int s_sleeping;
+    static int s_spinning;
     static int s_started;
 
     public static void Enqueue(JobBase job, int copies)
@@ -353,7 +355,9 @@ internal static class JobWorkers
             // a full fence before the sleepers are counted: a worker going to sleep counts itself, then looks at the queue
             Interlocked.Add(ref s_queued, copies);
         }
-        Wake(copies);
+        // waking a thread can cost the waker a long while: a spinning worker takes the job and wakes more;
+        // with none, the scheduler wakes one, and the woken wake more
+        if (Volatile.Read(ref s_spinning) == 0) WakeOne();
     }
 
     /// <summary>Takes back the copies of a completed job no worker has started.</summary>
@@ -370,8 +374,6 @@ internal static class JobWorkers
 
     static void WakeOne() => Wake(1);
 
-    // Wakes up to count sleeping workers at once: a worker's wake-up can take far longer than the work
-    // it is woken for, so those a job needs are woken side by side, not one after another.
     static void Wake(int count)
     {
         while (count > 0)
@@ -422,14 +424,16 @@ internal static class JobWorkers
         {
             if (TryTake(out var job))
             {
-                if (Volatile.Read(ref s_queued) > 0) WakeOne();
+                if (Volatile.Read(ref s_queued) > 0) Wake(2);
                 try { job!.Execute(); }
                 catch (Exception e) { Debug.LogException(e); }
                 continue;
             }
             long until = System.Diagnostics.Stopwatch.GetTimestamp() + s_spinTicks;
             var spin = new SpinWait();
+            Interlocked.Increment(ref s_spinning);
             while (Volatile.Read(ref s_queued) == 0 && System.Diagnostics.Stopwatch.GetTimestamp() < until) spin.SpinOnce(sleep1Threshold: -1);
+            Interlocked.Decrement(ref s_spinning);
             if (Volatile.Read(ref s_queued) > 0) continue;
             Interlocked.Increment(ref s_sleeping);
             // work queued before the count went up found no sleeper to wake: look once more
