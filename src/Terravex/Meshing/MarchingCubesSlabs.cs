@@ -9,7 +9,7 @@ namespace Terravex;
 /// edge cache. Its first vertices stand for the far face of the layer before (<see cref="MarchingCubesJob.FarFaceOf"/>)
 /// and are not its own: its triangles name them until the copy, which points them at the run before.
 /// </summary>
-public sealed class MeshSlabPart
+internal sealed class MeshSlabPart
 {
     public readonly MeshSink Sink;
     public MarchingCubesJob.EdgeCache? Edges;
@@ -78,10 +78,11 @@ public sealed class MeshSlabPart
 /// </summary>
 /// <remarks>
 /// Every claim (a slab, a copy) is tagged with the run's number, so a worker that arrives after its run
-/// ended claims nothing; the caller waits only for the work that was claimed, never for workers that
-/// are late or were preempted before they took any.
+/// ended claims nothing, and the caller never waits for workers that are late. A slab still unfinished
+/// when the caller's run ends is meshed by the caller too, and the first to finish gives the part, so a
+/// preempted worker costs the caller at most that slab; the caller waits only for copies workers took.
 /// </remarks>
-public sealed class MarchingCubesSlabs
+internal sealed class MarchingCubesSlabs
 {
     // a worker that ran out of slabs waits this long for the copy to start before it leaves
     static readonly long s_copyWaitTicks = Stopwatch.Frequency / 4_000;
@@ -91,7 +92,7 @@ public sealed class MarchingCubesSlabs
     MeshSlabPart? front;
     MeshSlabPart[] parts = [];
     // the caller's own parts for slabs it takes over, and the part each slab's mesh is taken from
-    MeshSlabPart[] spares = [];
+    MeshSlabPart?[] spares = [];
     MeshSlabPart[] results = [];
     int slabCount, firstPart;
     int generation;
@@ -126,14 +127,14 @@ public sealed class MarchingCubesSlabs
             Array.Resize(ref parts, slabCount);
             Array.Resize(ref spares, slabCount);
             Array.Resize(ref results, slabCount);
-            for (int i = old; i < slabCount; i++) { parts[i] = new MeshSlabPart(); spares[i] = new MeshSlabPart(); }
+            for (int i = old; i < slabCount; i++) parts[i] = new MeshSlabPart();
         }
         for (int k = 0; k < slabCount; k++)
         {
             // a worker that lost its slab to the caller may still be writing the part: leave it that one
             if (parts[k].ClaimedRun != Volatile.Read(ref parts[k].FinishedRun)) parts[k] = new MeshSlabPart();
-            parts[k].X0 = spares[k].X0 = Math.Min(layers, k * slabLayers) * l;
-            parts[k].X1 = spares[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
+            parts[k].X0 = Math.Min(layers, k * slabLayers) * l;
+            parts[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
         }
         copiesDone = 0;
         error = null;
@@ -209,7 +210,11 @@ public sealed class MarchingCubesSlabs
             var part = parts[k];
             part.ClaimedRun = generation;
             if (Volatile.Read(ref part.FinishedRun) == generation) { results[k] = part; continue; }
-            results[k] = spares[k].Mesh(local, local.voxels.AsSpan(), part, generation) ? spares[k] : part;
+            // made the first time a worker is slow, kept for the next
+            var spare = spares[k] ??= new MeshSlabPart();
+            spare.X0 = part.X0;
+            spare.X1 = part.X1;
+            results[k] = spare.Mesh(local, local.voxels.AsSpan(), part, generation) ? spare : part;
         }
     }
 
@@ -293,7 +298,7 @@ public sealed class MarchingCubesSlabs
 }
 
 /// <summary>One worker's part of <see cref="MarchingCubesSlabs"/>.</summary>
-public struct MarchingCubesSlabJob : IJobParallelFor
+internal struct MarchingCubesSlabJob : IJobParallelFor
 {
     public MarchingCubesSlabs Run;
     public int Generation;
