@@ -342,6 +342,8 @@ internal static class JobWorkers
     static int s_queued;
     static int s_sleeping;
     static int s_spinning;
+
+    public static int Spinning => Volatile.Read(ref s_spinning);
     static int s_started;
 
     public static void Enqueue(JobBase job, int copies)
@@ -447,6 +449,12 @@ internal static class JobWorkers
 public static class Jobs
 {
     public static int WorkerCount { get; set; } = Math.Max(1, Environment.ProcessorCount - 1);
+
+    /// <summary>
+    /// Whether a worker is awake and looking for work, so that a job scheduled now starts at once; when
+    /// none is, the first copy waits for a worker to wake, which can take longer than a small job.
+    /// </summary>
+    public static bool WorkersAwake => JobWorkers.Spinning > 0;
 
     public static JobHandle Schedule<T>(this T job, int length, int batchSize, JobHandle dependsOn = default) where T : struct, IJobParallelFor
         => ParallelForJob<T>.Schedule(job, length, batchSize, dependsOn);

@@ -86,6 +86,8 @@ internal sealed class MarchingCubesSlabs
 {
     // a worker that ran out of slabs waits this long for the copy to start before it leaves
     static readonly long s_copyWaitTicks = Stopwatch.Frequency / 4_000;
+    // the least work left, one thread's time, for which sleeping workers are woken
+    static readonly long s_coldStartTicks = Stopwatch.Frequency / 2_500;
     const int NotStarted = int.MaxValue;
 
     MarchingCubesJob job;
@@ -101,6 +103,9 @@ internal sealed class MarchingCubesSlabs
     // the run's number in the high half, the next part to copy in the low one (NotStarted before the numbering)
     long copies;
     int copiesDone;
+    int workers;
+    JobHandle handle;
+    bool started;
     Exception? error;
 
     /// <summary>How many layers each slab holds for a chunk of the given layers over the given workers.</summary>
@@ -146,8 +151,12 @@ internal sealed class MarchingCubesSlabs
         // last: what the workers read is in place before they can claim anything
         Volatile.Write(ref claims, run | ((long)slabCount << 16));
 
-        int workers = frontSlabs >= 0 ? 0 : Math.Min(Jobs.WorkerCount, slabCount - 1);
-        var handle = workers > 0 ? new MarchingCubesSlabJob { Run = this, Generation = generation }.Schedule(workers, 1) : default;
+        workers = frontSlabs >= 0 ? 0 : Math.Min(Jobs.WorkerCount, slabCount - 1);
+        handle = default;
+        started = false;
+        // with the workers asleep, one must wake first (a long while): worth it only for a long chunk,
+        // which the caller's first slab tells
+        if (workers > 0 && Jobs.WorkersAwake) StartWorkers();
         try
         {
             MeshFront(sink, cache, frontSlabs < 0 ? int.MaxValue : frontSlabs);
@@ -185,17 +194,26 @@ internal sealed class MarchingCubesSlabs
         front.IndexBase = 0;
     }
 
+    void StartWorkers()
+    {
+        started = true;
+        handle = new MarchingCubesSlabJob { Run = this, Generation = generation }.Schedule(workers, 1);
+    }
+
     // One run from the first layer, as far as the caller gets before meeting the workers.
     void MeshFront(MeshSink sink, MarchingCubesJob.EdgeCache cache, int most)
     {
         var local = job;
         var vox = local.voxels.AsSpan();
         int nearFrom = 0;
+        long start = Stopwatch.GetTimestamp();
         for (int n = 0; n < most; n++)
         {
             int k = Claim(generation, fromBack: false);
             if (k < 0) return;
             local.ContinueLayers(vox, parts[k].X0, parts[k].X1, cache, sink, ref nearFrom);
+            if (n == 0 && workers > 0 && !started && (Stopwatch.GetTimestamp() - start) * (slabCount - 1) > s_coldStartTicks)
+                StartWorkers();
         }
     }
 
