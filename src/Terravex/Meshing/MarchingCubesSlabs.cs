@@ -22,7 +22,11 @@ internal sealed class MeshSlabPart
     // the run a worker last claimed this part in (set by the caller) and the one it last finished
     internal int ClaimedRun, FinishedRun;
 
-    public MeshSlabPart(MeshSink? sink = null) { Sink = sink ?? new MeshSink(1024, 4096); }
+    // a slab's share of a busy chunk, kept under the large-object size; the sink grows when a slab needs more
+    public MeshSlabPart(MeshSink? sink = null) { Sink = sink ?? new MeshSink(640, 4096); }
+
+    /// <summary>Whether a worker that lost this part's slab to the caller may still be writing it.</summary>
+    internal bool Busy => ClaimedRun != Volatile.Read(ref FinishedRun);
 
     internal int OwnVertices => Sink.VertexCount - Borrowed;
 
@@ -136,8 +140,14 @@ internal sealed class MarchingCubesSlabs
         }
         for (int k = 0; k < slabCount; k++)
         {
-            // a worker that lost its slab to the caller may still be writing the part: leave it that one
-            if (parts[k].ClaimedRun != Volatile.Read(ref parts[k].FinishedRun)) parts[k] = new MeshSlabPart();
+            // a worker that lost its slab to the caller may still be writing the part: leave it that one, and
+            // take the caller's spare (free once its run is over) in its place
+            if (parts[k].Busy)
+            {
+                var spare = spares[k];
+                spares[k] = parts[k];
+                parts[k] = spare is { Busy: false } ? spare : new MeshSlabPart();
+            }
             parts[k].X0 = Math.Min(layers, k * slabLayers) * l;
             parts[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
         }
@@ -229,7 +239,8 @@ internal sealed class MarchingCubesSlabs
             part.ClaimedRun = generation;
             if (Volatile.Read(ref part.FinishedRun) == generation) { results[k] = part; continue; }
             // made the first time a worker is slow, kept for the next
-            var spare = spares[k] ??= new MeshSlabPart();
+            var spare = spares[k];
+            if (spare is null || spare.Busy) spares[k] = spare = new MeshSlabPart();
             spare.X0 = part.X0;
             spare.X1 = part.X1;
             results[k] = spare.Mesh(local, local.voxels.AsSpan(), part, generation) ? spare : part;
