@@ -19,8 +19,11 @@ internal sealed class MeshSlabPart
     internal int[] BorrowedSlots = new int[256];
     int[] borrowedIndex = new int[256];
     internal int VertexBase, IndexBase;
-    // the run a worker last claimed this part in (set by the caller) and the one it last finished
-    internal int ClaimedRun, FinishedRun;
+    // the run a worker last claimed this part in (set by the caller) and the one it last finished; the run
+    // that last took the part for a slab
+    internal int ClaimedRun, FinishedRun, UsedRun;
+    // whether the part is some slab's worker part (those are kept from run to run)
+    internal bool Placed;
 
     // a slab's share of a busy chunk, kept under the large-object size; the sink grows when a slab needs more
     public MeshSlabPart(MeshSink? sink = null) { Sink = sink ?? new MeshSink(640, 4096); }
@@ -97,8 +100,8 @@ internal sealed class MarchingCubesSlabs
     MarchingCubesJob job;
     MeshSlabPart? front;
     MeshSlabPart[] parts = [];
-    // the caller's own parts for slabs it takes over, and the part each slab's mesh is taken from
-    MeshSlabPart?[] spares = [];
+    // every part made, and the part each slab's mesh is taken from
+    readonly List<MeshSlabPart> pool = [];
     MeshSlabPart[] results = [];
     int slabCount, firstPart;
     int generation;
@@ -130,24 +133,20 @@ internal sealed class MarchingCubesSlabs
         this.job = job;
         slabLayers = Math.Max(1, slabLayers);
         slabCount = Math.Min(ushort.MaxValue, (layers + slabLayers - 1) / slabLayers);
+        int run = ++generation;
         if (parts.Length < slabCount)
         {
             int old = parts.Length;
             Array.Resize(ref parts, slabCount);
-            Array.Resize(ref spares, slabCount);
             Array.Resize(ref results, slabCount);
-            for (int i = old; i < slabCount; i++) parts[i] = new MeshSlabPart();
+            for (int i = old; i < slabCount; i++) Place(i, NewPart());
         }
         for (int k = 0; k < slabCount; k++)
+            if (!parts[k].Busy) parts[k].UsedRun = run;
+        for (int k = 0; k < slabCount; k++)
         {
-            // a worker that lost its slab to the caller may still be writing the part: leave it that one, and
-            // take the caller's spare (free once its run is over) in its place
-            if (parts[k].Busy)
-            {
-                var spare = spares[k];
-                spares[k] = parts[k];
-                parts[k] = spare is { Busy: false } ? spare : new MeshSlabPart();
-            }
+            // a worker that lost its slab to the caller may still be writing the part: leave it that one
+            if (parts[k].Busy) { parts[k].Placed = false; Place(k, FreePart()); }
             parts[k].X0 = Math.Min(layers, k * slabLayers) * l;
             parts[k].X1 = Math.Min(layers, (k + 1) * slabLayers) * l;
         }
@@ -156,10 +155,10 @@ internal sealed class MarchingCubesSlabs
         FrontOver(sink, cache);
         sink.Clear();
         cache.Clear();
-        long run = (long)++generation << 32;
-        Volatile.Write(ref copies, run | NotStarted);
+        long tag = (long)run << 32;
+        Volatile.Write(ref copies, tag | NotStarted);
         // last: what the workers read is in place before they can claim anything
-        Volatile.Write(ref claims, run | ((long)slabCount << 16));
+        Volatile.Write(ref claims, tag | ((long)slabCount << 16));
 
         workers = frontSlabs >= 0 ? 0 : Math.Min(Jobs.WorkerCount, slabCount - 1);
         handle = default;
@@ -172,13 +171,13 @@ internal sealed class MarchingCubesSlabs
             MeshFront(sink, cache, frontSlabs < 0 ? int.MaxValue : frontSlabs);
             if (frontSlabs >= 0 && !workersStall) MeshBack(generation);
             firstPart = (int)(Volatile.Read(ref claims) & 0xFFFF);
-            if (workersStall) Volatile.Write(ref claims, run | ((long)firstPart << 16) | (uint)firstPart);
+            if (workersStall) Volatile.Write(ref claims, tag | ((long)firstPart << 16) | (uint)firstPart);
             TakeOverSlowSlabs();
             int behind = slabCount - firstPart;
             if (error is null && behind > 0)
             {
                 Number(sink);
-                Volatile.Write(ref copies, run | (uint)firstPart);
+                Volatile.Write(ref copies, tag | (uint)firstPart);
                 CopyParts(generation);
                 var spin = new SpinWait();
                 while (Volatile.Read(ref copiesDone) < behind) spin.SpinOnce(sleep1Threshold: -1);
@@ -187,12 +186,33 @@ internal sealed class MarchingCubesSlabs
         finally
         {
             // nothing left to claim: workers still to come find the run over, and none is inside it
-            Volatile.Write(ref claims, run);
-            Volatile.Write(ref copies, run | (uint)slabCount);
+            Volatile.Write(ref claims, tag);
+            Volatile.Write(ref copies, tag | (uint)slabCount);
             handle.Forget();
         }
         if (error is not null) throw new AggregateException("meshing a slab failed", error);
         return new MeshCounts(sink.VertexCount, sink.IndexCount);
+    }
+
+    MeshSlabPart NewPart()
+    {
+        var p = new MeshSlabPart { UsedRun = generation };
+        pool.Add(p);
+        return p;
+    }
+
+    void Place(int k, MeshSlabPart p)
+    {
+        p.Placed = true;
+        parts[k] = p;
+    }
+
+    // A part no slab has and no worker writes; made when there is none, and kept.
+    MeshSlabPart FreePart()
+    {
+        foreach (var p in pool)
+            if (!p.Placed && p.UsedRun != generation && !p.Busy) { p.UsedRun = generation; return p; }
+        return NewPart();
     }
 
     void FrontOver(MeshSink sink, MarchingCubesJob.EdgeCache cache)
@@ -238,9 +258,7 @@ internal sealed class MarchingCubesSlabs
             var part = parts[k];
             part.ClaimedRun = generation;
             if (Volatile.Read(ref part.FinishedRun) == generation) { results[k] = part; continue; }
-            // made the first time a worker is slow, kept for the next
-            var spare = spares[k];
-            if (spare is null || spare.Busy) spares[k] = spare = new MeshSlabPart();
+            var spare = FreePart();
             spare.X0 = part.X0;
             spare.X1 = part.X1;
             results[k] = spare.Mesh(local, local.voxels.AsSpan(), part, generation) ? spare : part;
