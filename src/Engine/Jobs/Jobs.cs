@@ -236,8 +236,8 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
 
     public override void Execute()
     {
-        RunBatches();
-        Release();
+        try { RunBatches(); }
+        finally { Release(); }
     }
 
     void RunBatches()
@@ -294,8 +294,8 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
 
     public override void Execute()
     {
-        Run();
-        Release();
+        try { Run(); }
+        finally { Release(); }
     }
 
     void Run()
