@@ -23,7 +23,7 @@ public abstract class NPCMovementBase : Component
     public NavMeshAgent? m_Agent;
 
     int _walkEpoch;
-    Tween? _turn;
+    TweenHandle _turn;
 
     /// <summary>Number of walks that ended by putting the NPC on the surface point nearest an unreachable target.</summary>
     public int UnreachableCount { get; private set; }
@@ -32,8 +32,8 @@ public abstract class NPCMovementBase : Component
     protected void CancelWalks()
     {
         _walkEpoch++;
-        _turn?.Kill();
-        _turn = null;
+        _turn.Kill();
+        _turn = default;
     }
 
     /// <summary>Walks to the position; a walk that cannot get there ends on the surface point nearest it.</summary>
@@ -88,8 +88,8 @@ public abstract class NPCMovementBase : Component
     {
         int epoch = _walkEpoch;
         float yaw = YawOf(rotation);
-        _turn?.Kill();
-        var turn = transform.DORotate(new Vector3(0f, yaw, 0f), TurnDuration).SetEase(Ease.OutSine);
+        _turn.Kill();
+        var turn = transform.DORotateRecycled(new Vector3(0f, yaw, 0f), TurnDuration, Ease.OutSine);
         _turn = turn;
         float t = 0f;
         while (t < TurnDuration)
