@@ -12,8 +12,40 @@ internal static class Messages
 {
     readonly record struct Key(Type Type, string Name, Type? Arg);
 
-    /// <summary>A found method and whether it takes the argument (GetParameters copies its array on every call).</summary>
-    sealed record Handler(MethodInfo Method, bool TakesArg);
+    /// <summary>
+    /// A found method, whether it takes the argument (GetParameters copies its array on every call) and,
+    /// for a method returning nothing, a direct call made once (no argument array, no reflection per message).
+    /// </summary>
+    sealed record Handler(MethodInfo Method, bool TakesArg, Action<Component, object?>? Direct)
+    {
+        public static Handler Of(MethodInfo m)
+        {
+            var ps = m.GetParameters();
+            return new Handler(m, ps.Length != 0, DirectCall(m, ps.Length == 0 ? null : ps[0].ParameterType));
+        }
+    }
+
+    static Action<Component, object?>? DirectCall(MethodInfo m, Type? parameter)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner || m.ContainsGenericParameters) return null;
+        if (parameter is { IsByRef: true } or { IsPointer: true } or { IsByRefLike: true }) return null;
+        var make = parameter is null
+            ? typeof(Messages).GetMethod(nameof(Call0), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(owner)
+            : typeof(Messages).GetMethod(nameof(Call1), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(owner, parameter);
+        return (Action<Component, object?>)make.Invoke(null, [m])!;
+    }
+
+    static Action<Component, object?> Call0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d((T)(object)c);
+    }
+
+    static Action<Component, object?> Call1<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d((T)(object)c, a is null ? default! : (TArg)a);   // null as Invoke passes it
+    }
 
     static readonly ConcurrentDictionary<Key, Handler?> s_cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -22,7 +54,7 @@ internal static class Messages
     public static MethodInfo? Find(Type type, string name, Type? argType) => FindHandler(type, name, argType)?.Method;
 
     static Handler? FindHandler(Type type, string name, Type? argType)
-        => s_cache.GetOrAdd(new Key(type, name, argType), static k => Lookup(k) is { } m ? new Handler(m, m.GetParameters().Length != 0) : null);
+        => s_cache.GetOrAdd(new Key(type, name, argType), static k => Lookup(k) is { } m ? Handler.Of(m) : null);
 
     static MethodInfo? Lookup(Key k)
     {
@@ -82,7 +114,11 @@ internal static class Messages
                 var h = FindHandler(c.GetType(), name, argType);
                 if (h is null) continue;
                 found = true;
-                try { h.Method.Invoke(c, h.TakesArg ? args : null); }
+                try
+                {
+                    if (h.Direct is not null) h.Direct(c, arg);
+                    else h.Method.Invoke(c, h.TakesArg ? args : null);
+                }
                 catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
                 catch (Exception e) { Debug.LogException(e); }
                 args[0] = arg; // a handler cannot swap the argument for later receivers
