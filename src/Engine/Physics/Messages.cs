@@ -60,9 +60,10 @@ internal static class Messages
     {
         for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            // only the methods of that name (a copy of every method of every base made the first lookup costly)
+            foreach (var member in t.GetMember(k.Name, MemberTypes.Method, Flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != k.Name || m.IsGenericMethodDefinition) continue;
+                if (member is not MethodInfo m || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 1 && k.Arg is not null && ps[0].ParameterType.IsAssignableFrom(k.Arg)) return m;
             }
@@ -73,6 +74,23 @@ internal static class Messages
             if (m is not null) return m;
         }
         return null;
+    }
+
+    static readonly (string Name, Type Arg)[] s_physicsMessages =
+    [
+        ("OnTriggerEnter", typeof(Collider)), ("OnTriggerStay", typeof(Collider)), ("OnTriggerExit", typeof(Collider)),
+        ("OnCollisionEnter", typeof(Collision)), ("OnCollisionStay", typeof(Collision)), ("OnCollisionExit", typeof(Collision)),
+    ];
+
+    /// <summary>Looks up the physics message receivers of the object's components ahead of their first message.</summary>
+    public static void Prepare(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var type = comps[i].GetType();
+            foreach (var (name, arg) in s_physicsMessages) FindHandler(type, name, arg);
+        }
     }
 
     /// <summary>Whether any component of the object has the method, so a caller can skip building the argument.</summary>
