@@ -262,3 +262,38 @@ public class MessageReceiverTests
         Assert.Equal(101, counter.Calls);
     }
 }
+
+public class ReceiverPreparationTests
+{
+    public sealed class Stays : Component
+    {
+        public int Calls;
+        void OnTriggerStay(Collider c) => Calls++;
+    }
+
+    [Fact]
+    public void Receivers_of_a_new_object_are_looked_up_before_its_first_trigger_frame()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        // one pair to warm the step itself, a second object whose type is seen for the first time later
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var first = new GameObject("first");
+        first.AddComponent<SphereCollider>().radius = 0.2f;
+        first.AddComponent<Rigidbody>().isKinematic = true;
+        first.AddComponent<MessageReceiverTests.Counter>();
+        host.Step(10);
+
+        var second = new GameObject("second");
+        second.transform.position = new Vector3(5, 0, 0);
+        second.AddComponent<SphereCollider>().radius = 0.2f;
+        second.AddComponent<Rigidbody>().isKinematic = true;
+        var stays = second.AddComponent<Stays>();
+        host.Step(3);   // it comes: its receivers are looked up here
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.transform.position = Vector3.Zero;
+        host.Step(5);   // its first enter and stays
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(stays.Calls >= 3, $"{stays.Calls} stays");
+    }
+}
