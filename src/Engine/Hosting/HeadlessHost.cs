@@ -42,6 +42,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frame(float realDelta)
     {
+        // what other threads owe by now arrives before the frame, however loaded the machine
+        DueWork.Wait();
         World.Update(realDelta);
         Draw?.Invoke();
         World.EndFrame();

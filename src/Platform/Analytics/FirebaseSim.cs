@@ -19,13 +19,20 @@ static class SimThreads
             MainThread.Post(onMain);
             return;
         }
+        long due = s_due.Add(delay.TotalMilliseconds);
         _ = Task.Run(async () =>
         {
-            if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
-            worker();
-            if (onMain is not null && ReferenceEquals(World.Current, world)) MainThread.Post(onMain);
+            try
+            {
+                if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+                worker();
+                if (onMain is not null && ReferenceEquals(World.Current, world)) MainThread.Post(onMain);
+            }
+            finally { s_due.Done(due); }
         });
     }
+
+    static readonly DueTracker s_due = new();
 }
 
 /// <summary>The simulated Firebase app: the dependency check, answered "available" unless told otherwise.</summary>

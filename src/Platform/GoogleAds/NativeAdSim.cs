@@ -186,6 +186,7 @@ public static class NativeAdSim
         // as the library's events die with the app's process.
         var world = World.Current;
         Interlocked.Increment(ref s_pending);
+        long due = s_due.Add(delayMs);
         Task.Run(async () =>
         {
             try
@@ -194,9 +195,11 @@ public static class NativeAdSim
                 if (ReferenceEquals(World.Current, world)) a();
             }
             catch (Exception e) { Engine.Debug.LogException(e); }
-            finally { Interlocked.Decrement(ref s_pending); }
+            finally { Interlocked.Decrement(ref s_pending); s_due.Done(due); }
         });
     }
+
+    static readonly DueTracker s_due = new();
 
     /// <summary>A generated picture: a diagonal gradient whose hue follows the seed.</summary>
     internal static Texture2D MakeTexture(int w, int h, int seed)

@@ -159,6 +159,16 @@ public sealed class JavaRuntime : IDisposable
     static readonly object s_lock = new();
     static JavaRuntime? s_current;
 
+    // A headless frame waits for the current runtime's answers that are already due.
+    static JavaRuntime() => DueWork.Register(WaitCurrentNoneDue);
+
+    static bool WaitCurrentNoneDue(long deadline)
+    {
+        JavaRuntime? rt;
+        lock (s_lock) rt = s_current;
+        return rt is null || rt.Pool.WaitNoneDue(deadline);
+    }
+
     /// <summary>The engine's Java player class and its static field holding the current activity.</summary>
     public const string PlayerClass = "tunnelrun.engine.player.EnginePlayerActivity";
     public const string CurrentActivityField = "currentActivity";
@@ -458,6 +468,16 @@ public sealed class JavaRuntime : IDisposable
             return true;
         }
 
+        /// <summary>Waits until nothing due by now is queued or running; manual delivery is the caller's.</summary>
+        public bool WaitNoneDue(long deadline)
+        {
+            if (Manual) return true;
+            long now = Now;
+            foreach (var l in _lanes)
+                if (!l.WaitNoneDue(now, deadline)) return false;
+            return true;
+        }
+
         public void Dispose() { foreach (var l in _lanes) l.Dispose(); }
 
         sealed class Lane(CallbackPool pool, int index)
@@ -543,6 +563,20 @@ public sealed class JavaRuntime : IDisposable
                         _running++;
                     }
                     Execute(next);
+                }
+            }
+
+            public bool WaitNoneDue(long dueBy, long deadline)
+            {
+                lock (_gate)
+                {
+                    while (!_stopped && (_running > 0 || (_queue.TryPeek(out _, out var k) && k.Due <= dueBy)))
+                    {
+                        long left = deadline - Environment.TickCount64;
+                        if (left <= 0) return false;
+                        Monitor.Wait(_gate, (int)Math.Min(left, 50));
+                    }
+                    return true;
                 }
             }
 

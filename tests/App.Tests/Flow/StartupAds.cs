@@ -23,7 +23,7 @@ static class StartupAds
         }, 900, () => $"ad on screen {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
     }
 
-    /// <summary>What holds the game clock: the time scale and every simulated full-window ad still on screen.</summary>
+    /// <summary>What holds the game clock: the time scale, every simulated full-window ad still on screen and the clock's own holders.</summary>
     public static string OnScreen()
     {
         var open = new List<string>();
@@ -34,6 +34,7 @@ static class StartupAds
         if (MyNetPluginSim.MyTarget.IsShowing) open.Add("mytarget");
         if (MyNetPluginSim.Yandex.IsShowing) open.Add("yandex");
         if (TunnelRun.Platform.LevelPlay.LevelPlayViews.IsFullScreenShowing) open.Add("levelplay");
-        return $"time scale {Time.timeScale}, ads on screen [{string.Join(", ", open)}], sdk pause flag {TunnelRun.Sdk.SDKManager.Instance?.flagTimeScale}";
+        var holders = TunnelRun.Game.DayCycleManager.Instance?.PauseHolders.Select(h => h.GetType().Name) ?? Enumerable.Empty<string>();
+        return $"time scale {Time.timeScale}, ads on screen [{string.Join(", ", open)}], sdk pause flag {TunnelRun.Sdk.SDKManager.Instance?.flagTimeScale}, clock held by [{string.Join(", ", holders)}]";
     }
 }

@@ -57,6 +57,9 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
     public void ReleasePause(object holder) => pauseHolders.Remove(holder);
 
     public bool IsHeldBy(object holder) => pauseHolders.Contains(holder);
+
+    /// <summary>Who holds the clock now (for diagnostics).</summary>
+    public IReadOnlyCollection<object> PauseHolders => pauseHolders;
     public int CurrentSecond => m_CurrentTimeInSeconds;
     public int CurrentMinute => m_CurrentTimeInMinutes;
     public int CurrentHour => m_CurrentTimeInHours;
