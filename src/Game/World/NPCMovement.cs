@@ -65,9 +65,20 @@ public abstract class NPCMovementBase : Component
     public IEnumerator GoTo(Transform? target) => target == null ? Walk.Nothing : GoTo(target.position, target.rotation);
 
     // Walks start several times a minute per person: their step objects come back once no routine holds them.
-    readonly Stack<Walk> _spareWalks = new(4);
+    // The stack is this person's own: a copy of the object (which shares reference fields) makes its own.
+    Stack<Walk>? _spareWalks;
+    int _spareWalksOf;
 
-    Walk RentWalk() => _spareWalks.Count > 0 ? _spareWalks.Pop() : new Walk(this);
+    Stack<Walk> SpareWalks
+    {
+        get
+        {
+            if (_spareWalks is null || _spareWalksOf != GetInstanceID()) { _spareWalks = new Stack<Walk>(4); _spareWalksOf = GetInstanceID(); }
+            return _spareWalks;
+        }
+    }
+
+    Walk RentWalk() => SpareWalks.TryPop(out var w) ? w : new Walk(this);
 
     /// <summary>One walk, turn or both, as a routine step; reused once the scheduler lets go of it.</summary>
     sealed class Walk(NPCMovementBase npc) : IReusableRoutine
@@ -108,7 +119,8 @@ public abstract class NPCMovementBase : Component
             if (!_busy) return;
             _busy = false;
             _agent = null;
-            if (npc._spareWalks.Count < 4) npc._spareWalks.Push(this);
+            var spare = npc.SpareWalks;
+            if (spare.Count < 4) spare.Push(this);
         }
 
         public bool MoveNext()

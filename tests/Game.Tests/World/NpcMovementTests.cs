@@ -170,6 +170,25 @@ public class NpcMovementTests
     }
 
     [Fact]
+    public void A_copy_of_a_walker_walks_itself_not_the_original()
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        var w = Walker(s);
+        // a turn leaves a spare walk object behind (a turn: a walk would leave the agent a path the copy shares)
+        var first = Run(w, w.RotateTo(VectorEx.Euler(0f, 90f, 0f)));
+        s.Host.RunSeconds(0.4f);
+        Assert.True(first.IsDone);
+        var copy = EngineObject.Instantiate(w.gameObject, w.transform.position + new Vector3(1f, 0f, 0f), w.transform.rotation).GetComponent<PoliceWoman>()!;
+        s.Host.Step(2);
+        var stays = w.transform.position;
+        var b = PeopleScene.Spot("B", 3f, 3f);
+        var walk = Run(copy, copy.GoTo(b));
+        s.Host.RunUntil("the copy's walk ends", () => walk.IsDone, 900);
+        Assert.True(s.Near(copy, b, 0.1f), $"the copy at {copy.transform.position}");
+        Assert.True(Vector3.Distance(stays, w.transform.position) < 0.01f, $"the original moved to {w.transform.position}");
+    }
+
+    [Fact]
     public void Walks_and_turns_allocate_nothing_once_warm()
     {
         using var s = new PeopleScene(prisoners: 0);
