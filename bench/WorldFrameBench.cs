@@ -14,7 +14,7 @@ namespace TunnelRun.Bench;
 /// and animation events, which must allocate nothing; the people's walks start routines and tweens.
 /// Run: dotnet run -c Release --project bench -- --filter '*WorldFrame*' --inProcess
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MedianColumn]
 public class WorldFrameBench
 {
     HeadlessHost _host = null!;

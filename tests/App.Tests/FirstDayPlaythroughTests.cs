@@ -89,14 +89,28 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
     void PlayUntil(string name, Func<bool> done, int maxFrames)
     {
-        for (int i = 0; i < maxFrames; i += 10)
+        var adWait = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < maxFrames;)
         {
             if (done()) return;
             ClosePages();
+            // A full-window ad holds the game until its close button comes, after real seconds: the
+            // player watches it, and the frames meanwhile are not the wait's.
+            if (Flow.StartupAds.WaitingForClose() && adWait.Elapsed < MaxAdWait)
+            {
+                adWait.Start();
+                Thread.Sleep(10);
+                Play(1);
+                adWait.Stop();
+                continue;
+            }
             Play(10);
+            i += 10;
         }
         if (!done()) throw new Xunit.Sdk.XunitException($"{name}: not reached; {Detail()}");
     }
+
+    static readonly TimeSpan MaxAdWait = TimeSpan.FromSeconds(30);
 
     /// <summary>A rewarded ad pays at the end of its countdown and stays until its X is tapped.</summary>
     void CloseTheAd() => PlayUntil("the ad's close", () => !AdOnScreen(), 30 * 30);
@@ -106,15 +120,10 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
-        // the simulated networks' full-screen ads: the shared test-ad canvas's panels and their own canvases
-        var panels = GameObject.Find("TestAdCanvas")?.transform is { } canvas
-            ? Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name)
-            : Enumerable.Empty<string>();
-        foreach (var name in panels.Concat(new[] { "LevelPlayFullScreen", "MaxTestAd", "MetaTestAd" }).Distinct().ToList())
+        foreach (var close in Flow.StartupAds.CloseButtons())
         {
-            var close = GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>();
-            if (close == null || !close.isActiveAndEnabled) continue;
-            Say("closing the test ad " + name);
+            if (!close.isActiveAndEnabled) continue;
+            Say("closing the test ad " + close.transform.parent!.gameObject.name);
             Me.Tap(close);
             Host.Step(10);
         }

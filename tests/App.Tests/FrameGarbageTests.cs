@@ -52,6 +52,44 @@ public sealed class FrameGarbageTests : IDisposable
         Assert.True(PlayerPrefs.GetInt(TimeLogger.K_TOTAL) >= played + 10, "the play time was not saved");
     }
 
+    [Fact]
+    public void A_free_phase_with_the_prisoners_wandering_and_the_guard_walking_back_allocates_nothing()
+    {
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        var prisoners = EngineObject.FindObjectsOfType<Prisoner>();
+        Assert.NotEmpty(prisoners);
+        // a whole inspection first: the first trade, the guard's first walks and the phases' first saves
+        bool inspected = false;
+        _host.RunUntil("the free time after the guard's inspection", () =>
+        {
+            inspected |= gm.GameState != GameState.Free;
+            return inspected && gm.GameState == GameState.Free;
+        }, 12000, () => $"phase {gm.GameState}");
+        _host.Step(120);
+
+        int rounds = 0, turns = 0;
+        foreach (var p in prisoners) p.StateChanged += s => rounds++;
+        var yaw = prisoners.Select(p => NPCMovementBase.YawOf(p.transform.rotation)).ToArray();
+        var garbage = new List<string>();
+        for (int i = 0; i < 1200; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i}: {made} B");
+            for (int k = 0; k < prisoners.Length; k++)
+            {
+                float y = NPCMovementBase.YawOf(prisoners[k].transform.rotation);
+                if (MathF.Abs(y - yaw[k]) > 1f) { turns++; yaw[k] = y; }
+            }
+        }
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        Assert.Equal(GameState.Free, gm.GameState);
+        Assert.True(rounds >= prisoners.Length, $"{rounds} rounds of wandering");
+        Assert.True(turns > 0, "nobody turned");
+    }
+
     public void Dispose()
     {
         _host.Dispose();

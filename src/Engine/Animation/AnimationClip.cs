@@ -290,8 +290,8 @@ internal static class EventCalls
             if (s_cache.TryGetValue((type, name), out var found)) return found;
             MethodInfo? m = null;
             for (var t = type; t is not null && m is null && t != typeof(Component); t = t.BaseType)
-                foreach (var mi in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
-                    if (mi.Name == name && !mi.IsGenericMethodDefinition && mi.GetParameters().Length <= 1) { m = mi; break; }
+                foreach (var member in t.GetMember(name, MemberTypes.Method, Flags | BindingFlags.DeclaredOnly))
+                    if (member is MethodInfo mi && !mi.IsGenericMethodDefinition && mi.GetParameters().Length <= 1) { m = mi; break; }
             var pt = m?.GetParameters() is { Length: 1 } ps ? ps[0].ParameterType : null;
             found = m is null ? null : (m, pt, DirectCall(m, pt));
             s_cache[(type, name)] = found;

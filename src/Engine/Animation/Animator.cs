@@ -64,6 +64,7 @@ public sealed class Animator : Component
     public void Rebind()
     {
         _floats.Clear(); _ints.Clear(); _bools.Clear(); _triggers.Clear(); _hashNames.Clear(); _bindings.Clear();
+        _prepared = false;
         var c = Ctrl;
         if (c is null) { _layers = Array.Empty<LayerState>(); return; }
         foreach (var p in c.ParameterList)
@@ -237,6 +238,7 @@ public sealed class Animator : Component
     public void Update(float deltaTime)
     {
         if (_controller is null || _layers.Length == 0) return;
+        if (!_prepared) Prepare();
         float dt = deltaTime * speed;
         if (dt < 0f || float.IsNaN(dt)) dt = 0f;
         for (int i = 0; i < _layers.Length; i++) Step(_layers[i], dt);
@@ -393,6 +395,28 @@ public sealed class Animator : Component
         if (len <= 0f) return 0f;
         if (c.isLooping) { t %= len; if (t < 0) t += len; return t; }
         return Math.Clamp(t, 0f, len);
+    }
+
+    bool _prepared;
+
+    // Done on the first step after the controller is set (the scene's first frame): the states' path hashes
+    // and the clips' targets, so the first time a state plays costs nothing. A target not found yet is left
+    // to its first use, as before.
+    void Prepare()
+    {
+        _prepared = true;
+        foreach (var ls in _layers)
+            foreach (var s in ls.Layer.stateMachine._states)
+            {
+                s.FullPathHash(ls.Layer.name);
+                if (s.motion is not { } clip) continue;
+                foreach (var (path, _) in clip.Tracks)
+                {
+                    if (_bindings.ContainsKey((clip, path))) continue;
+                    var target = path.Length == 0 ? transform : transform.Find(path);
+                    if (target is not null) _bindings[(clip, path)] = target;
+                }
+            }
     }
 
     void Apply(AnimationClip clip, float time, float weight)

@@ -12,8 +12,40 @@ internal static class Messages
 {
     readonly record struct Key(Type Type, string Name, Type? Arg);
 
-    /// <summary>A found method and whether it takes the argument (GetParameters copies its array on every call).</summary>
-    sealed record Handler(MethodInfo Method, bool TakesArg);
+    /// <summary>
+    /// A found method, whether it takes the argument (GetParameters copies its array on every call) and,
+    /// for a method returning nothing, a direct call made once (no argument array, no reflection per message).
+    /// </summary>
+    sealed record Handler(MethodInfo Method, bool TakesArg, Action<Component, object?>? Direct)
+    {
+        public static Handler Of(MethodInfo m)
+        {
+            var ps = m.GetParameters();
+            return new Handler(m, ps.Length != 0, DirectCall(m, ps.Length == 0 ? null : ps[0].ParameterType));
+        }
+    }
+
+    static Action<Component, object?>? DirectCall(MethodInfo m, Type? parameter)
+    {
+        if (m.ReturnType != typeof(void) || m.DeclaringType is not { IsValueType: false } owner || m.ContainsGenericParameters) return null;
+        if (parameter is { IsByRef: true } or { IsPointer: true } or { IsByRefLike: true }) return null;
+        var make = parameter is null
+            ? typeof(Messages).GetMethod(nameof(Call0), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(owner)
+            : typeof(Messages).GetMethod(nameof(Call1), BindingFlags.Static | BindingFlags.NonPublic)!.MakeGenericMethod(owner, parameter);
+        return (Action<Component, object?>)make.Invoke(null, [m])!;
+    }
+
+    static Action<Component, object?> Call0<T>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T>>();
+        return (c, _) => d((T)(object)c);
+    }
+
+    static Action<Component, object?> Call1<T, TArg>(MethodInfo m) where T : class
+    {
+        var d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d((T)(object)c, a is null ? default! : (TArg)a);   // null as Invoke passes it
+    }
 
     static readonly ConcurrentDictionary<Key, Handler?> s_cache = new();
     const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
@@ -22,15 +54,16 @@ internal static class Messages
     public static MethodInfo? Find(Type type, string name, Type? argType) => FindHandler(type, name, argType)?.Method;
 
     static Handler? FindHandler(Type type, string name, Type? argType)
-        => s_cache.GetOrAdd(new Key(type, name, argType), static k => Lookup(k) is { } m ? new Handler(m, m.GetParameters().Length != 0) : null);
+        => s_cache.GetOrAdd(new Key(type, name, argType), static k => Lookup(k) is { } m ? Handler.Of(m) : null);
 
     static MethodInfo? Lookup(Key k)
     {
         for (var t = k.Type; t is not null && t != typeof(Component); t = t.BaseType)
         {
-            foreach (var m in t.GetMethods(Flags | BindingFlags.DeclaredOnly))
+            // only the methods of that name (a copy of every method of every base made the first lookup costly)
+            foreach (var member in t.GetMember(k.Name, MemberTypes.Method, Flags | BindingFlags.DeclaredOnly))
             {
-                if (m.Name != k.Name || m.IsGenericMethodDefinition) continue;
+                if (member is not MethodInfo m || m.IsGenericMethodDefinition) continue;
                 var ps = m.GetParameters();
                 if (ps.Length == 1 && k.Arg is not null && ps[0].ParameterType.IsAssignableFrom(k.Arg)) return m;
             }
@@ -41,6 +74,23 @@ internal static class Messages
             if (m is not null) return m;
         }
         return null;
+    }
+
+    static readonly (string Name, Type Arg)[] s_physicsMessages =
+    [
+        ("OnTriggerEnter", typeof(Collider)), ("OnTriggerStay", typeof(Collider)), ("OnTriggerExit", typeof(Collider)),
+        ("OnCollisionEnter", typeof(Collision)), ("OnCollisionStay", typeof(Collision)), ("OnCollisionExit", typeof(Collision)),
+    ];
+
+    /// <summary>Looks up the physics message receivers of the object's components ahead of their first message.</summary>
+    public static void Prepare(GameObject go)
+    {
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var type = comps[i].GetType();
+            foreach (var (name, arg) in s_physicsMessages) FindHandler(type, name, arg);
+        }
     }
 
     /// <summary>Whether any component of the object has the method, so a caller can skip building the argument.</summary>
@@ -82,7 +132,11 @@ internal static class Messages
                 var h = FindHandler(c.GetType(), name, argType);
                 if (h is null) continue;
                 found = true;
-                try { h.Method.Invoke(c, h.TakesArg ? args : null); }
+                try
+                {
+                    if (h.Direct is not null) h.Direct(c, arg);
+                    else h.Method.Invoke(c, h.TakesArg ? args : null);
+                }
                 catch (TargetInvocationException e) { Debug.LogException(e.InnerException ?? e); }
                 catch (Exception e) { Debug.LogException(e); }
                 args[0] = arg; // a handler cannot swap the argument for later receivers

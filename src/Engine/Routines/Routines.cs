@@ -8,6 +8,15 @@ public interface IYieldInstruction
     bool keepWaiting { get; }
 }
 
+/// <summary>
+/// A routine step that serves again and again (a person's walk): the scheduler tells it once no routine holds
+/// it any more — it finished, or the routine running it was stopped, failed or lost its owner.
+/// </summary>
+public interface IReusableRoutine : IEnumerator
+{
+    void Released();
+}
+
 /// <summary>Waits N seconds of game time (frozen while the time scale is 0). Reusable.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
@@ -64,14 +73,29 @@ public sealed class Coroutine
         Top = step;
     }
 
-    /// <summary>Back to the enclosing step; false when none is left.</summary>
+    /// <summary>Back to the enclosing step (the finished one is let go); false when none is left.</summary>
     internal bool Pop()
     {
+        (Top as IReusableRoutine)?.Released();
         var o = _outer;
         if (o is null) { Top = null; return false; }
         Top = o.Pop();
         if (o.Count == 0) { _outer = null; ReturnOuter(o); }   // only this routine ever held it
         return true;
+    }
+
+    /// <summary>A routine that will not run again lets go of its steps.</summary>
+    internal void ReleaseSteps()
+    {
+        var top = Top;
+        Top = null;
+        (top as IReusableRoutine)?.Released();
+        if (_outer is { } o)
+        {
+            _outer = null;
+            while (o.Count > 0) (o.Pop() as IReusableRoutine)?.Released();
+            ReturnOuter(o);
+        }
     }
 
     // people's walks nest a routine in another several times a minute: their stacks are reused
@@ -107,6 +131,7 @@ internal sealed class RoutineScheduler
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
             co.Done = true;
+            co.ReleaseSteps();
             return co;
         }
         _running.Add(co);
@@ -159,8 +184,15 @@ internal sealed class RoutineScheduler
         catch (Exception e) { Debug.LogException(e); co.Done = true; return false; }
     }
 
-    /// <summary>Drops finished routines; called once a frame.</summary>
-    public void Compact() => _running.RemoveAll(static c => c.Done);
+    /// <summary>Drops finished routines, letting go of the steps of stopped ones; called once a frame.</summary>
+    public void Compact() => _running.RemoveAll(s_drop);
+
+    static readonly Predicate<Coroutine> s_drop = static c =>
+    {
+        if (!c.Done) return false;
+        c.ReleaseSteps();
+        return true;
+    };
 
     void Advance(Coroutine co)
     {

@@ -160,6 +160,43 @@ public sealed class AtomicFileWriter
         AtomicFile.FlushFolder(_dir);
     }
 
+    byte[] _scratch = [];
+
+    /// <summary>
+    /// True when the file holds exactly these bytes (false when it is missing, unreadable or differs).
+    /// Lets a caller that wrote the file trust it without parsing it again; on Linux it makes no garbage.
+    /// </summary>
+    public bool HoldsExactly(ReadOnlySpan<byte> expected)
+    {
+        lock (_gate)
+        {
+            if (!Direct)
+            {
+                try { return File.Exists(Path) && File.ReadAllBytes(Path).AsSpan().SequenceEqual(expected); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
+            }
+            // one byte more than expected, so a longer file is told apart
+            if (_scratch.Length < expected.Length + 1) _scratch = new byte[Math.Max(expected.Length + 1, _scratch.Length * 2)];
+            int fd;
+            do fd = openDir(_pathZ!, O_DIRECTORY_RDONLY | O_CLOEXEC);
+            while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
+            if (fd < 0) return false;
+            try
+            {
+                int got = 0, want = expected.Length + 1;
+                while (got < want)
+                {
+                    nint n = read(fd, ref _scratch[got], (nuint)(want - got));
+                    if (n < 0) { if (Marshal.GetLastPInvokeError() == EINTR) continue; return false; }
+                    if (n == 0) break;
+                    got += (int)n;
+                }
+                return got == expected.Length && _scratch.AsSpan(0, got).SequenceEqual(expected);
+            }
+            finally { AtomicFile.close(fd); }
+        }
+    }
+
     void DeleteTemporary()
     {
         try { if (File.Exists(_tmp)) File.Delete(_tmp); } catch { /* best effort */ }
@@ -233,6 +270,7 @@ public sealed class AtomicFileWriter
     [DllImport("libc", SetLastError = true)] static extern int open(byte[] path, int flags, int mode);
     [DllImport("libc", EntryPoint = "open", SetLastError = true)] static extern int openDir(byte[] path, int flags);
     [DllImport("libc", SetLastError = true)] static extern nint write(int fd, ref byte buf, nuint count);
+    [DllImport("libc", SetLastError = true)] static extern nint read(int fd, ref byte buf, nuint count);
     [DllImport("libc", SetLastError = true)] static extern int rename(byte[] from, byte[] to);
     [DllImport("libc", SetLastError = true)] static extern int unlink(byte[] path);
 }

@@ -7,7 +7,13 @@ internal static class TweenManager
 {
     static readonly List<Tween> s_tweens = new(256);
     static readonly Action<float> s_update = Update;
-    static readonly Predicate<Tween> s_gone = static t => !t._active || t._parent is not null;
+    static readonly Predicate<Tween> s_gone = static t =>
+    {
+        if (t._active) return t._parent is not null;
+        if (t._recycle) Recycle(t);
+        return true;
+    };
+    static readonly Stack<TurnTweener> s_spareTurns = new(16);
     static World? s_hooked;
     static bool s_dirty;
 
@@ -29,6 +35,7 @@ internal static class TweenManager
     {
         foreach (var t in s_tweens) { t._active = false; t._playing = false; }
         s_tweens.Clear();
+        s_spareTurns.Clear();
         s_dirty = false;
         DOTween.timeScale = 1f;
         Hook();
@@ -67,6 +74,25 @@ internal static class TweenManager
     }
 
     internal static void Detach(Tween t) => s_dirty = true;
+
+    /// <summary>A shortest turn from the pool (or a new one), running from now on.</summary>
+    internal static TurnTweener RentTurn(Transform t, Vector3 end, bool local, float duration)
+    {
+        TurnTweener turn;
+        if (s_spareTurns.Count > 0) { turn = s_spareTurns.Pop(); turn.Reuse(t, end, local, duration); }
+        else turn = new TurnTweener(t, end, local, duration);
+        Add(turn);
+        turn.target = t;
+        turn._recycle = true;
+        return turn;
+    }
+
+    // a dropped recycled tween: its old handles stop matching before it serves again
+    static void Recycle(Tween t)
+    {
+        t._version++;
+        if (t is TurnTweener turn && s_spareTurns.Count < 64) s_spareTurns.Push(turn);
+    }
 
     /// <summary>Kills a tween; with <paramref name="complete"/> it first jumps to its end (firing its completion).</summary>
     internal static void Kill(Tween t, bool complete)

@@ -49,6 +49,17 @@ public static class TweenShortcuts
     public static Tweener DORotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast)
         => Rotate(t, endValue, duration, mode, false);
 
+    /// <summary>
+    /// The shortest turn of <see cref="DORotate"/>, with its ease, made from recycled objects: the caller keeps
+    /// only the handle; once the turn is over its object serves a later turn and the old handle does nothing.
+    /// </summary>
+    public static TweenHandle DORotateRecycled(this Transform t, Vector3 endValue, float duration, Ease ease)
+    {
+        var turn = TweenManager.RentTurn(t, endValue, false, duration);
+        turn._ease = ease;
+        return new TweenHandle(turn);
+    }
+
     public static Tweener DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast)
         => Rotate(t, endValue, duration, mode, true);
 

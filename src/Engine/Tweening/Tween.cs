@@ -64,7 +64,24 @@ public abstract class Tween
 
     internal Action? _onStart, _onPlay, _onUpdate, _onStepComplete, _onComplete, _onKill, _onPause;
 
+    // recycled tweens: back in their pool once the manager drops them; the version tells their handles apart
+    internal bool _recycle;
+    internal int _version;
+
     internal Tween() { _delayLeft = 0f; }
+
+    /// <summary>Every setting and state as a new tween has them (the version is kept).</summary>
+    internal void ResetForReuse()
+    {
+        target = null; id = null; timeScale = 1f;
+        _duration = 0f; _delay = 0f; _delayLeft = 0f; _loops = 1; _loopType = LoopType.Restart;
+        _ease = Ease.OutQuad; _curve = null; _easeFunc = null; _overshoot = 1.70158f; _period = 0f;
+        _autoKill = true; _unscaled = false; _relative = false; _speedBased = false; _snapping = false; _updateType = UpdateType.Normal;
+        _active = true; _playing = true; _started = false; _complete = false; _playFired = false;
+        _position = 0f; _completedLoops = 0; _loopIndex = 0; _parent = null; _link = null;
+        _onStart = _onPlay = _onUpdate = _onStepComplete = _onComplete = _onKill = _onPause = null;
+        _recycle = false;
+    }
 
     /// <summary>Seconds of one loop (known for speed-based tweens once they start).</summary>
     internal virtual float LoopDuration => _duration;
@@ -351,10 +368,10 @@ internal sealed class FuncTweener : Tweener
 /// <summary>A transform's shortest turn to an Euler rotation (world or local).</summary>
 internal sealed class TurnTweener : Tweener
 {
-    readonly Transform _t;
-    readonly Vector3 _end;
-    readonly bool _local;
-    readonly float _speedOrDuration;
+    Transform _t;
+    Vector3 _end;
+    bool _local;
+    float _speedOrDuration;
     Quaternion _q0, _q1;
 
     public TurnTweener(Transform t, Vector3 end, bool local, float duration)
@@ -362,6 +379,16 @@ internal sealed class TurnTweener : Tweener
         _t = t; _end = end; _local = local;
         _duration = duration;
         _speedOrDuration = duration;
+    }
+
+    /// <summary>Made anew for another turn (a recycled one).</summary>
+    internal void Reuse(Transform t, Vector3 end, bool local, float duration)
+    {
+        ResetForReuse();
+        _t = t; _end = end; _local = local;
+        _duration = duration;
+        _speedOrDuration = duration;
+        _q0 = _q1 = Quaternion.Identity;
     }
 
     Quaternion Rotation { get => _local ? _t.localRotation : _t.rotation; set { if (_local) _t.localRotation = value; else _t.rotation = value; } }
@@ -377,4 +404,24 @@ internal sealed class TurnTweener : Tweener
     }
 
     internal override void Apply(float eased, float raw) => Rotation = raw >= 1f && eased == 1f ? _q1 : Quaternion.Slerp(_q0, _q1, eased);
+}
+
+/// <summary>
+/// A handle to a recycled tween. Its object may serve another tween after this one ends: the handle then
+/// no longer matches it, so a late Kill or Complete does nothing to the new one.
+/// </summary>
+public readonly struct TweenHandle
+{
+    readonly Tween? _tween;
+    readonly int _version;
+
+    internal TweenHandle(Tween t) { _tween = t; _version = t._version; }
+
+    bool Current => _tween is not null && _tween._version == _version;
+
+    public bool IsActive => Current && _tween!._active;
+    public bool IsComplete => Current && _tween!._active && _tween._complete;
+
+    public void Kill(bool complete = false) { if (Current) _tween.Kill(complete); }
+    public void Complete() { if (Current) _tween.Complete(); }
 }

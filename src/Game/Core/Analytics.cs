@@ -190,7 +190,7 @@ public sealed class TimeLogger : Component
 
     public void LogEngagement(int totalSeconds)
     {
-        Log(string.Format(CultureInfo.InvariantCulture, "Engagement log at {0} seconds", totalSeconds));
+        if (ENABLE_LOGGING) Log(string.Format(CultureInfo.InvariantCulture, "Engagement log at {0} seconds", totalSeconds));
         FirebaseLogger.LogEvent(LogFirebaseEvent.total_time_play_x, totalSeconds);
     }
 }

@@ -80,7 +80,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var old = gameState;
         gameState = newState;
         Log($"state {old} -> {newState}");
-        EventBus.Emit(EvGameStateChanged, newState);
+        EventBus.Emit(EvGameStateChanged, Boxed(newState));
         onChangeSuccess?.Invoke();
         var save = SaveManager.Instance;
         if (save is not null)
@@ -89,6 +89,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             save.SaveProgression();
         }
     }
+
+    // the phase's payload boxed once per value, so a phase change makes no garbage
+    static readonly object[] s_boxedStates = Enum.GetValues<GameState>().Select(static s => (object)s).ToArray();
+
+    static object Boxed(GameState s) => (uint)s < (uint)s_boxedStates.Length && (GameState)s_boxedStates[(int)s] == s ? s_boxedStates[(int)s] : s;
 
     public void StopTimeAndSwitchTo(GameState state)
     {

@@ -132,17 +132,20 @@ public sealed class TransformData
         Rotation = rotation;
     }
 
+    // what the two stored members hand out, refilled at each read: a save makes no copies of them
+    VectorData? _positionOut, _rotationOut;
+
     [JsonInclude, JsonPropertyName("position")]
     public VectorData position
     {
-        get => new(_position.X, _position.Y, _position.Z);
+        get { var v = _positionOut ??= new VectorData(); v.SetVector(_position.X, _position.Y, _position.Z); return v; }
         set => _position = value?.ToVector3() ?? Vector3.Zero;
     }
 
     [JsonInclude, JsonPropertyName("rotation")]
     public VectorData rotation
     {
-        get => new(_rotation.X, _rotation.Y, _rotation.Z);
+        get { var v = _rotationOut ??= new VectorData(); v.SetVector(_rotation.X, _rotation.Y, _rotation.Z); return v; }
         set => _rotation = value?.ToVector3() ?? Vector3.Zero;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text;
 using System.Text.Json;
@@ -23,7 +24,7 @@ public static class SaveSystem
     // Records whose last write failed, by key, rewritten with the next save.
     static readonly Dictionary<string, (object data, Type type)> s_pending = new();
 
-    static SaveSystem() { World.WorldReset += () => { lock (_lock) { s_pending.Clear(); s_pathWarned = false; } }; }
+    static SaveSystem() { World.WorldReset += () => { lock (_lock) { s_pending.Clear(); s_slots.Clear(); s_pathWarned = false; } }; }
 
     /// <summary>The persistent data folder (follows --data-dir and test folders).</summary>
     public static string SAVE_PATH => AppPaths.PersistentDataPath;
@@ -105,8 +106,9 @@ public static class SaveSystem
         lock (_lock)
         {
             // Earlier failed writes go first, so a record that could not be written is not left behind.
-            foreach (var (k, (d, t)) in s_pending.ToArray())
-                if (k != key) TryWrite(k, d, t);
+            if (s_pending.Count > 0)
+                foreach (var (k, (d, t)) in s_pending.ToArray())
+                    if (k != key) TryWrite(k, d, t);
             return TryWrite(key, data, typeof(T));
         }
     }
@@ -115,12 +117,17 @@ public static class SaveSystem
     {
         try
         {
-            var path = GetPath(key);
-            RotateBackup(path, type);
-            var json = JsonSerializer.Serialize(data, type, Settings);
-            AtomicFile.WriteAllBytes(path, Utf8NoBom.GetBytes(json));
+            var slot = SlotFor(key);
+            var bytes = Serialize(data, type);
+            // A main file still holding what this process last wrote is known to be good: it becomes the
+            // backup without being read as a record again. Anything else on disk is judged as before.
+            if (slot.GoodLength >= 0 && slot.Main.HoldsExactly(slot.Good.AsSpan(0, slot.GoodLength)))
+                slot.Backup.Write(slot.Good.AsSpan(0, slot.GoodLength));
+            else RotateBackup(slot.Main.Path, type, slot.Backup);
+            slot.Main.Write(bytes);
+            slot.Remember(bytes);
             s_pending.Remove(key);
-            Log("✅ Đã lưu " + key + " thành công.");
+            if (ENABLE_LOGGING) Log("✅ Đã lưu " + key + " thành công.");
             return true;
         }
         catch (Exception e)
@@ -132,14 +139,70 @@ public static class SaveSystem
     }
 
     // The backup is refreshed only from a main file that parses, so a damaged main never overwrites a good backup.
-    static void RotateBackup(string path, Type type)
+    static void RotateBackup(string path, Type type, AtomicFileWriter backup)
     {
         if (!File.Exists(path)) return;
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) { LogWarning("backup skipped, main file unreadable: " + e.Message); return; }
         if (Parse(Utf8NoBom.GetString(bytes), type, path, quiet: true) is null) return;
-        AtomicFile.WriteAllBytes(BackupPath(path), bytes);
+        backup.Write(bytes);
+    }
+
+    /// <summary>A record's files and the bytes last written to its main file, kept while the folder stays the same.</summary>
+    sealed class Slot(string root, int mapId, string path)
+    {
+        public readonly string Root = root;
+        public readonly int MapId = mapId;
+        public readonly AtomicFileWriter Main = new(path), Backup = new(BackupPath(path));
+        public byte[] Good = [];
+        public int GoodLength = -1;   // nothing written by this process yet
+
+        public void Remember(ReadOnlySpan<byte> bytes)
+        {
+            if (Good.Length < bytes.Length) Good = new byte[Math.Max(bytes.Length, Good.Length * 2)];
+            bytes.CopyTo(Good);
+            GoodLength = bytes.Length;
+        }
+    }
+
+    static readonly Dictionary<string, Slot> s_slots = new();
+
+    static Slot SlotFor(string key)
+    {
+        var root = SAVE_PATH;
+        if (s_slots.TryGetValue(key, out var slot) && slot.MapId == CurrentMapId && string.Equals(slot.Root, root, StringComparison.Ordinal))
+            return slot;
+        slot = new Slot(root, CurrentMapId, GetPath(key));
+        s_slots[key] = slot;
+        return slot;
+    }
+
+    // Saves reuse one buffer and one JSON writer; the bytes are those of serialising to text with the same settings.
+    static readonly ArrayBufferWriter<byte> s_out = new(16 * 1024);
+    static Utf8JsonWriter? s_json;
+
+    static ReadOnlySpan<byte> Serialize(object data, Type type)
+    {
+        s_out.ResetWrittenCount();
+        if (s_json is null)
+        {
+            var o = Settings;
+            s_json = new Utf8JsonWriter(s_out, new JsonWriterOptions
+            {
+                Indented = o.WriteIndented,
+                IndentCharacter = o.IndentCharacter,
+                IndentSize = o.IndentSize,
+                NewLine = o.NewLine,
+                Encoder = o.Encoder,
+                MaxDepth = o.MaxDepth,
+                SkipValidation = true,
+            });
+        }
+        else s_json.Reset(s_out);
+        JsonSerializer.Serialize(s_json, data, type, Settings);
+        s_json.Flush();
+        return s_out.WrittenSpan;
     }
 
     /// <summary>Reads a record: the main file, else its backup (restoring the main file from it), else a new record.</summary>

@@ -23,7 +23,7 @@ public abstract class NPCMovementBase : Component
     public NavMeshAgent? m_Agent;
 
     int _walkEpoch;
-    Tween? _turn;
+    TweenHandle _turn;
 
     /// <summary>Number of walks that ended by putting the NPC on the surface point nearest an unreachable target.</summary>
     public int UnreachableCount { get; private set; }
@@ -32,49 +32,12 @@ public abstract class NPCMovementBase : Component
     protected void CancelWalks()
     {
         _walkEpoch++;
-        _turn?.Kill();
-        _turn = null;
+        _turn.Kill();
+        _turn = default;
     }
 
     /// <summary>Walks to the position; a walk that cannot get there ends on the surface point nearest it.</summary>
-    public IEnumerator MoveTo(Vector3 target)
-    {
-        int epoch = _walkEpoch;
-        var agent = m_Agent;
-        if (agent == null) yield break;
-        agent.stoppingDistance = StoppingDistance;
-        bool planned = agent.SetDestination(target);
-        float best = float.MaxValue, still = 0f;
-        while (true)
-        {
-            if (epoch != _walkEpoch || agent == null || !agent.isActiveAndEnabled) yield break;
-            if (!planned || agent.pathStatus == NavMeshPathStatus.PathInvalid)
-            {
-                PlaceNear(agent, target, "no path");
-                yield break;
-            }
-            float left = agent.remainingDistance;
-            // The agent halts at its stopping distance give or take rounding.
-            if (!agent.pathPending && left <= agent.stoppingDistance + 1e-3f && agent.pathStatus == NavMeshPathStatus.PathComplete) yield break;
-            // A partial path is walked to its end; then the agent comes no nearer and the wait below ends it.
-            float d = Vector3.Distance(transform.position, target);
-            if (d < best - 0.01f) { best = d; still = 0f; }
-            else
-            {
-                still += Time.deltaTime;
-                if (still >= StuckSeconds)
-                {
-                    PlaceNear(agent, target, "no nearer for " + StuckSeconds + " s");
-                    yield break;
-                }
-            }
-            var v = agent.velocity;
-            var flat = new Vector3(v.X, 0f, v.Z);
-            if (v.LengthSquared() > 0.01f && flat.LengthSquared() > 1e-6f)
-                transform.rotation = Quaternion.Slerp(transform.rotation, VectorEx.LookRotation(flat), MathF.Min(1f, Time.deltaTime * 5f));
-            yield return null;
-        }
-    }
+    public IEnumerator MoveTo(Vector3 target) => RentWalk().Set(Walk.Mode.Move, target, default);
 
     void PlaceNear(NavMeshAgent agent, Vector3 target, string why)
     {
@@ -84,21 +47,7 @@ public abstract class NPCMovementBase : Component
     }
 
     /// <summary>Turns to the rotation's heading (yaw only) over 0.3 s.</summary>
-    public IEnumerator RotateTo(Quaternion rotation)
-    {
-        int epoch = _walkEpoch;
-        float yaw = YawOf(rotation);
-        _turn?.Kill();
-        var turn = transform.DORotate(new Vector3(0f, yaw, 0f), TurnDuration).SetEase(Ease.OutSine);
-        _turn = turn;
-        float t = 0f;
-        while (t < TurnDuration)
-        {
-            if (epoch != _walkEpoch) { turn.Kill(); yield break; }
-            yield return null;
-            t += Time.deltaTime;
-        }
-    }
+    public IEnumerator RotateTo(Quaternion rotation) => RentWalk().Set(Walk.Mode.Turn, default, rotation);
 
     /// <summary>The heading of a rotation in degrees, 0 to 360.</summary>
     public static float YawOf(Quaternion rotation)
@@ -107,18 +56,183 @@ public abstract class NPCMovementBase : Component
         return y < 0f ? y + 360f : y;
     }
 
-    /// <summary><see cref="MoveTo"/>, then <see cref="RotateTo"/>, each its own routine.</summary>
-    public IEnumerator GoTo(Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// <see cref="MoveTo"/>, then <see cref="RotateTo"/>, on the frames they would take as routines of their own
+    /// awaited one after the other: a part that ends after its first frame is followed one frame later.
+    /// </summary>
+    public IEnumerator GoTo(Vector3 position, Quaternion rotation) => RentWalk().Set(Walk.Mode.MoveThenTurn, position, rotation);
+
+    public IEnumerator GoTo(Transform? target) => target == null ? Walk.Nothing : GoTo(target.position, target.rotation);
+
+    // Walks start several times a minute per person: their step objects come back once no routine holds them.
+    // The stack is this person's own: a copy of the object (which shares reference fields) makes its own.
+    Stack<Walk>? _spareWalks;
+    int _spareWalksOf;
+
+    Stack<Walk> SpareWalks
     {
-        int epoch = _walkEpoch;
-        yield return StartCoroutine(MoveTo(position));
-        if (epoch != _walkEpoch) yield break;
-        yield return StartCoroutine(RotateTo(rotation));
+        get
+        {
+            if (_spareWalks is null || _spareWalksOf != GetInstanceID()) { _spareWalks = new Stack<Walk>(4); _spareWalksOf = GetInstanceID(); }
+            return _spareWalks;
+        }
     }
 
-    public IEnumerator GoTo(Transform? target) => target == null ? Empty() : GoTo(target.position, target.rotation);
+    Walk RentWalk() => SpareWalks.TryPop(out var w) ? w : new Walk(this);
 
-    static IEnumerator Empty() { yield break; }
+    /// <summary>One walk, turn or both, as a routine step; reused once the scheduler lets go of it.</summary>
+    sealed class Walk(NPCMovementBase npc) : IReusableRoutine
+    {
+        public enum Mode { Move, Turn, MoveThenTurn }
+        enum Step { Start, Moving, AfterMove, Turning, AfterTurn, Done }
+
+        public static readonly IEnumerator Nothing = Array.Empty<object>().GetEnumerator();
+
+        Mode _mode;
+        Step _step;
+        Vector3 _target;
+        Quaternion _rotation;
+        bool _busy;
+        // the walk's state, as a routine's locals
+        int _epoch, _moveEpoch, _turnEpoch;
+        NavMeshAgent? _agent;
+        bool _planned;
+        float _best, _still, _t;
+        TweenHandle _turn;
+
+        public Walk Set(Mode mode, Vector3 target, Quaternion rotation)
+        {
+            _mode = mode; _target = target; _rotation = rotation;
+            _step = Step.Start;
+            _busy = true;
+            _agent = null;
+            _turn = default;
+            return this;
+        }
+
+        public object? Current => null;
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Released()
+        {
+            if (!_busy) return;
+            _busy = false;
+            _agent = null;
+            var spare = npc.SpareWalks;
+            if (spare.Count < 4) spare.Push(this);
+        }
+
+        public bool MoveNext()
+        {
+            switch (_step)
+            {
+                case Step.Start:
+                    _epoch = npc._walkEpoch;
+                    if (_mode == Mode.Turn) return StartTurn();
+                    if (BeginMove()) return true;
+                    // the walk ended on its first step: what follows goes on at once
+                    if (_mode == Mode.Move) return Finish();
+                    return AfterMove();
+                case Step.Moving:
+                    if (MoveStep()) return true;
+                    if (_mode == Mode.Move) return Finish();
+                    _step = Step.AfterMove;
+                    return true;   // the frame an awaiting routine would take to see the walk's end
+                case Step.AfterMove:
+                    return AfterMove();
+                case Step.Turning:
+                    _t += Time.deltaTime;
+                    if (TurnStep()) return true;
+                    if (_mode == Mode.Turn) return Finish();
+                    _step = Step.AfterTurn;
+                    return true;
+                case Step.AfterTurn:
+                    return Finish();
+                default:
+                    return false;
+            }
+        }
+
+        bool Finish() { _step = Step.Done; return false; }
+
+        bool AfterMove()
+        {
+            if (_epoch != npc._walkEpoch) return Finish();
+            return StartTurn();
+        }
+
+        // ---- the walk
+
+        bool BeginMove()
+        {
+            _moveEpoch = npc._walkEpoch;
+            var agent = npc.m_Agent;
+            if (agent == null) return false;
+            _agent = agent;
+            agent.stoppingDistance = StoppingDistance;
+            _planned = agent.SetDestination(_target);
+            _best = float.MaxValue;
+            _still = 0f;
+            _step = Step.Moving;
+            return MoveStep();
+        }
+
+        /// <summary>One frame of the walk; false once it is over.</summary>
+        bool MoveStep()
+        {
+            var agent = _agent;
+            if (_moveEpoch != npc._walkEpoch || agent == null || !agent.isActiveAndEnabled) return false;
+            if (!_planned || agent.pathStatus == NavMeshPathStatus.PathInvalid)
+            {
+                npc.PlaceNear(agent, _target, "no path");
+                return false;
+            }
+            float left = agent.remainingDistance;
+            // The agent halts at its stopping distance give or take rounding.
+            if (!agent.pathPending && left <= agent.stoppingDistance + 1e-3f && agent.pathStatus == NavMeshPathStatus.PathComplete) return false;
+            // A partial path is walked to its end; then the agent comes no nearer and the wait below ends it.
+            var transform = npc.transform;
+            float d = Vector3.Distance(transform.position, _target);
+            if (d < _best - 0.01f) { _best = d; _still = 0f; }
+            else
+            {
+                _still += Time.deltaTime;
+                if (_still >= StuckSeconds)
+                {
+                    npc.PlaceNear(agent, _target, "no nearer for " + StuckSeconds + " s");
+                    return false;
+                }
+            }
+            var v = agent.velocity;
+            var flat = new Vector3(v.X, 0f, v.Z);
+            if (v.LengthSquared() > 0.01f && flat.LengthSquared() > 1e-6f)
+                transform.rotation = Quaternion.Slerp(transform.rotation, VectorEx.LookRotation(flat), MathF.Min(1f, Time.deltaTime * 5f));
+            return true;
+        }
+
+        // ---- the turn
+
+        bool StartTurn()
+        {
+            _turnEpoch = npc._walkEpoch;
+            float yaw = YawOf(_rotation);
+            npc._turn.Kill();
+            _turn = npc.transform.DORotateRecycled(new Vector3(0f, yaw, 0f), TurnDuration, Ease.OutSine);
+            npc._turn = _turn;
+            _t = 0f;
+            _step = Step.Turning;
+            return TurnStep();
+        }
+
+        /// <summary>The turn's check before each frame it waits; false once it is over.</summary>
+        bool TurnStep()
+        {
+            if (_t >= TurnDuration) return false;
+            if (_turnEpoch != npc._walkEpoch) { _turn.Kill(); return false; }
+            return true;
+        }
+    }
 
     static void Warning(bool on) => GameSeams.FlowUi.ActiveWarning(on);
 

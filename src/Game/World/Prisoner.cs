@@ -34,6 +34,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     public bool DoneActivity;
     ItemSellInteract? _currentItemSellInteract;
     Coroutine? _stateRoutine;
+    int _stateChanges;
     List<Renderer> _spawnRenderers = new();
 
     public PrisonerAnimationController? Animation => m_Animation;
@@ -106,6 +107,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     public void ChangeState(PrisonerState state)
     {
+        _stateChanges++;
         if (_stateRoutine is not null) StopCoroutine(_stateRoutine);
         _stateRoutine = null;
         CancelWalks();
@@ -125,44 +127,62 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     // ------------------------------------------------------------ states
 
+    // Rounds of wandering follow each other all day in one routine: each round ends as a change to the free
+    // state does (walks cancelled, pose ended, listeners told) and the next round goes on at once.
     IEnumerator Free()
     {
-        m_Interactable = false;
-        DoneActivity = false;
-        yield return GoTo(m_BasePosition);
-        yield return new WaitForSeconds(Random.Range(0.25f, 0.75f));
-        int option = Random.Range(0, 7);
-        LastOption = option;
-        switch (option)
+        int changes = _stateChanges;
+        while (true)
         {
-            case 0: yield return ActivityUntilDone(1); break;
-            case 1: yield return ActivityUntilDone(2); break;
-            case 2: yield return GoTo(Spot(0)); yield return ActivityUntilDone(5); break;
-            case 3: yield return GoTo(Spot(1)); yield return new WaitForSeconds(Random.Range(3, 6)); break;
-            case 4: yield return GoTo(Spot(2)); yield return TimedActivity(3); break;
-            case 5: yield return GoTo(Spot(2)); yield return TimedActivity(4); break;
-            default: yield return ActivityUntilDone(6); break;
+            m_Interactable = false;
+            DoneActivity = false;
+            yield return GoTo(m_BasePosition);
+            yield return Wait(Random.Range(0.25f, 0.75f));
+            int option = Random.Range(0, 7);
+            LastOption = option;
+            int untilDone = -1, timed = -1;
+            switch (option)
+            {
+                case 0: untilDone = 1; break;
+                case 1: untilDone = 2; break;
+                case 2: yield return GoTo(Spot(0)); untilDone = 5; break;
+                case 3: yield return GoTo(Spot(1)); yield return Wait(Random.Range(3, 6)); break;
+                case 4: yield return GoTo(Spot(2)); timed = 3; break;
+                case 5: yield return GoTo(Spot(2)); timed = 4; break;
+                default: untilDone = 6; break;
+            }
+            if (untilDone >= 0)
+            {
+                DoneActivity = false;
+                m_Animation?.StartActivity(untilDone);
+                // Without an animator nothing would ever end the activity.
+                if (m_Animation != null && m_Animation.m_Animator != null)
+                    while (!DoneActivity) yield return null;
+            }
+            else if (timed >= 0)
+            {
+                m_Animation?.StartActivity(timed);
+                yield return Wait(Random.Range(8, 12));
+                m_Animation?.ForceEndAnimation();
+            }
+            CancelWalks();
+            m_CurrentState = PrisonerState.Free;
+            m_Animation?.ForceEndAnimation();
+            StateChanged?.Invoke(PrisonerState.Free);
+            if (changes != _stateChanges) yield break;   // a listener changed the state: its routine runs now
         }
-        ChangeState(PrisonerState.Free);
+    }
+
+    // the state routines' waits: the scheduler reads the seconds when one is yielded, so one object serves all
+    readonly WaitForSeconds _wait = new(0f);
+
+    WaitForSeconds Wait(float seconds)
+    {
+        _wait.Seconds = seconds;
+        return _wait;
     }
 
     Transform? Spot(int i) => i < m_RandomPosition.Length ? m_RandomPosition[i] : null;
-
-    IEnumerator ActivityUntilDone(int index)
-    {
-        DoneActivity = false;
-        m_Animation?.StartActivity(index);
-        // Without an animator nothing would ever end the activity.
-        if (m_Animation == null || m_Animation.m_Animator == null) yield break;
-        while (!DoneActivity) yield return null;
-    }
-
-    IEnumerator TimedActivity(int index)
-    {
-        m_Animation?.StartActivity(index);
-        yield return new WaitForSeconds(Random.Range(8, 12));
-        m_Animation?.ForceEndAnimation();
-    }
 
     IEnumerator WaitingForTrading()
     {
@@ -181,7 +201,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     {
         yield return GoTo(m_TradePosition);
         while (!m_IsDoorOpened) yield return null;
-        yield return new WaitForSeconds(1f);
+        yield return Wait(1f);
         yield return GoTo(m_SitPosition);
         m_Animation?.SetTrigger(PrisonerAnimationController.SIT);
         m_Interactable = true;

@@ -96,10 +96,23 @@ public sealed class GameScenePeopleDayTests : IDisposable
 
     void RunUntil(string name, Func<bool> done, int gameMinutes)
     {
-        for (int i = 0; i < gameMinutes * FramesPerGameMinute; i++)
+        var adWait = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < gameMinutes * FramesPerGameMinute;)
         {
             if (done()) return;
+            // An ad over the game (how many come depends on real time) holds the clock: it is closed as
+            // soon as its close button comes, after real seconds, and those frames are not the wait's.
+            if (StartupAds.AnyOpen() && StartupAds.CloseButtons() is [var close, ..]) close.onClick.Invoke();
+            if (StartupAds.WaitingForClose() && adWait.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                adWait.Start();
+                Thread.Sleep(10);
+                Frame();
+                adWait.Stop();
+                continue;
+            }
             Frame();
+            i++;
         }
         if (!done()) throw new Xunit.Sdk.XunitException($"waited {gameMinutes} game minutes for {name}; clock {Clock.CurrentHour}:{Clock.CurrentMinute:00}; {StartupAds.OnScreen()}; log {string.Join(", ", _log)}; errors {string.Join(" | ", _errors)}");
     }

@@ -23,8 +23,37 @@ static class StartupAds
         }, 900, () => $"ad on screen {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
     }
 
+    /// <summary>The close buttons of the simulated full-window ads that a player could tap now.</summary>
+    public static List<Button> CloseButtons()
+    {
+        // the shared test-ad canvas's panels and the networks' own canvases
+        var names = GameObject.Find("TestAdCanvas")?.transform is { } canvas
+            ? Enumerable.Range(0, canvas.childCount).Select(i => canvas.GetChild(i).gameObject.name).ToList()
+            : new List<string>();
+        names.AddRange(new[] { "LevelPlayFullScreen", "MaxTestAd", "MetaTestAd" });
+        var buttons = new List<Button>();
+        foreach (var name in names.Distinct())
+            if (GameObject.Find(name)?.transform.Find("Close")?.GetComponent<Button>() is { isActiveAndEnabled: true } close) buttons.Add(close);
+        return buttons;
+    }
+
+    /// <summary>
+    /// A full-window ad is on screen and its close button has not come yet: it comes after real
+    /// seconds, as on a phone, however many frames run meanwhile.
+    /// </summary>
+    public static bool WaitingForClose() => AnyOpen() && CloseButtons().Count == 0;
+
+    /// <summary>A simulated full-window ad is on screen.</summary>
+    public static bool AnyOpen() => OpenAds().Count > 0;
+
     /// <summary>What holds the game clock: the time scale, every simulated full-window ad still on screen and the clock's own holders.</summary>
     public static string OnScreen()
+    {
+        var holders = TunnelRun.Game.DayCycleManager.Instance?.PauseHolders.Select(h => h.GetType().Name) ?? Enumerable.Empty<string>();
+        return $"time scale {Time.timeScale}, ads on screen [{string.Join(", ", OpenAds())}], sdk pause flag {TunnelRun.Sdk.SDKManager.Instance?.flagTimeScale}, clock held by [{string.Join(", ", holders)}]";
+    }
+
+    static List<string> OpenAds()
     {
         var open = new List<string>();
         if (AdmobPluginSim.IsShowing) open.Add("admob");
@@ -34,7 +63,6 @@ static class StartupAds
         if (MyNetPluginSim.MyTarget.IsShowing) open.Add("mytarget");
         if (MyNetPluginSim.Yandex.IsShowing) open.Add("yandex");
         if (TunnelRun.Platform.LevelPlay.LevelPlayViews.IsFullScreenShowing) open.Add("levelplay");
-        var holders = TunnelRun.Game.DayCycleManager.Instance?.PauseHolders.Select(h => h.GetType().Name) ?? Enumerable.Empty<string>();
-        return $"time scale {Time.timeScale}, ads on screen [{string.Join(", ", open)}], sdk pause flag {TunnelRun.Sdk.SDKManager.Instance?.flagTimeScale}, clock held by [{string.Join(", ", holders)}]";
+        return open;
     }
 }

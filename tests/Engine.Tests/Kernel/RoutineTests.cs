@@ -156,6 +156,61 @@ public class RoutineTests
         Assert.Equal(new[] { "eof:1", "fixed:True" }, log);
     }
 
+    /// <summary>A reusable step that counts its releases and says when it runs while let go.</summary>
+    sealed class Step(int frames, bool fails = false) : IReusableRoutine
+    {
+        public int Releases, Runs, RunsWhileFree;
+        int _left = frames;
+        public object? Current => null;
+        public bool MoveNext()
+        {
+            Runs++;
+            if (Releases > 0) RunsWhileFree++;
+            if (fails && Runs == 2) throw new InvalidOperationException("step failed");
+            return _left-- > 0;
+        }
+        public void Reset() { }
+        public void Released() => Releases++;
+    }
+
+    // how the routine holding the step ends → releases right after, and one frame later
+    [Theory]
+    [InlineData("finishes", 1, 1)]
+    [InlineData("stopped", 0, 1)]          // let go at the frame's end, not while its routine may still hold it
+    [InlineData("stop all", 0, 1)]
+    [InlineData("owner disabled", 0, 1)]
+    [InlineData("step fails", 0, 1)]
+    [InlineData("outer stopped", 0, 1)]    // nested in another routine that is stopped
+    [InlineData("outer goes on", 1, 1)]    // nested, finished: let go while the outer goes on
+    [InlineData("owner inactive", 1, 1)]   // never started
+    public void Reusable_steps_are_let_go_once_and_only_once_no_routine_holds_them(string end, int releasedAtOnce, int releasedAfter)
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var step = new Step(frames: end is "finishes" or "outer goes on" ? 2 : 100, fails: end == "step fails");
+        IEnumerator Outer() { yield return step; while (true) yield return null; }
+        bool nested = end.StartsWith("outer");
+        if (end == "owner inactive") owner.gameObject.SetActive(false);
+        Debug.ConsoleEnabled = false;
+        try
+        {
+            var co = owner.StartCoroutine(nested ? Outer() : step);
+            host.Step(end is "finishes" or "outer goes on" ? 3 : 1);
+            switch (end)
+            {
+                case "stopped": case "outer stopped": owner.StopCoroutine(co); break;
+                case "stop all": owner.StopAllCoroutines(); break;
+                case "owner disabled": owner.enabled = false; break;
+                case "step fails": host.Step(); break;
+            }
+            if (end != "step fails") Assert.Equal(releasedAtOnce, step.Releases);
+            host.Step(3);
+        }
+        finally { Debug.ConsoleEnabled = true; }
+        Assert.Equal(releasedAfter, step.Releases);
+        Assert.Equal(0, step.RunsWhileFree);
+    }
+
     [Fact]
     public void Stopping_by_handle_or_all_ends_routines()
     {

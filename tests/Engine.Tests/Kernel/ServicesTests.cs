@@ -101,6 +101,60 @@ public class DispatcherAndEventTests
         Assert.False(EventBus.HasPayload("never"));
     }
 
+    // payload → what a string, an int and an int? listener get ("-": not called, a warning instead)
+    [Theory]
+    [InlineData("text", "text", "-", "-")]
+    [InlineData(7, "-", "7", "7")]
+    [InlineData(null, "null", "-", "-")]     // null fits a reference type only, as before
+    [InlineData(2.5, "-", "-", "-")]
+    public void Typed_listeners_get_the_payloads_that_fit_their_type(object? payload, string toText, string toInt, string toNullable)
+    {
+        using var host = new HeadlessHost();
+        var got = new List<string>();
+        var warnings = new List<string>();
+        void OnLog(LogType t, string m) { if (t == LogType.Warning) warnings.Add(m); }
+        Action<string?> text = v => got.Add("s:" + (v ?? "null"));
+        Action<int> number = v => got.Add("i:" + v);
+        Action<int?> nullable = v => got.Add("n:" + v);
+        EventBus.Subscribe("e", text);
+        EventBus.Subscribe("e", number);
+        EventBus.Subscribe("e", nullable);
+        Debug.LogReceived += OnLog;
+        Debug.ConsoleEnabled = false;
+        try { EventBus.Emit("e", payload); }
+        finally { Debug.ConsoleEnabled = true; Debug.LogReceived -= OnLog; }
+
+        var expected = new List<string>();
+        if (toText != "-") expected.Add("s:" + toText);
+        if (toInt != "-") expected.Add("i:" + toInt);
+        if (toNullable != "-") expected.Add("n:" + toNullable);
+        Assert.Equal(expected, got);
+        Assert.Equal(3 - expected.Count, warnings.Count(w => w.Contains("does not fit")));
+    }
+
+    [Fact]
+    public void Emitting_to_typed_listeners_allocates_nothing_and_a_handler_may_leave_while_it_runs()
+    {
+        using var host = new HeadlessHost();
+        object boxed = 5;
+        int sum = 0, once = 0;
+        Action<int> add = v => sum += v;
+        Action<object?> any = _ => { };
+        Action<int> leave = null!;
+        leave = v => { once++; EventBus.Unsubscribe("e", leave); };
+        EventBus.Subscribe("e", add);
+        EventBus.Subscribe("e", any);
+        EventBus.Subscribe("e", leave);
+        EventBus.Subscribe("e", add);   // a second subscription of the same handler is ignored
+        EventBus.Emit("e", boxed);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) EventBus.Emit("e", boxed);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(505, sum);
+        Assert.Equal(1, once);
+        Assert.Equal(2, EventBus.ListenerCount("e"));
+    }
+
     [Fact]
     public void A_failing_listener_does_not_stop_the_others()
     {

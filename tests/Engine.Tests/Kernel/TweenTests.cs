@@ -291,6 +291,85 @@ public class TweenTests
         host.Step(5);
         Near(10f, v);
     }
+
+    [Fact]
+    public void A_recycled_turn_follows_the_same_path_as_a_made_one()
+    {
+        using var host = Host();
+        var made = NewTransform();
+        var recycled = NewTransform();
+        made.rotation = recycled.rotation = VectorEx.Euler(new Vector3(0, 30, 0));
+        made.DORotate(new Vector3(0, 200, 0), 0.55f).SetEase(Ease.OutSine);
+        var h = recycled.DORotateRecycled(new Vector3(0, 200, 0), 0.55f, Ease.OutSine);
+        for (int i = 0; i < 7; i++)
+        {
+            Assert.Equal(made.rotation, recycled.rotation);
+            host.Step();
+        }
+        Assert.True(VectorEx.Angle(recycled.rotation, VectorEx.Euler(new Vector3(0, 200, 0))) < 1e-3f);
+        Assert.False(h.IsActive);
+    }
+
+    // How the first turn ends before the second one takes its object.
+    [Theory]
+    [InlineData("completed")]
+    [InlineData("killed")]
+    [InlineData("killed, completing")]
+    [InlineData("target destroyed")]
+    public void A_stale_handle_does_nothing_to_the_turn_that_reuses_its_object(string end)
+    {
+        using var host = Host();
+        var first = NewTransform();
+        var a = first.DORotateRecycled(new Vector3(0, 90, 0), 0.3f, Ease.Linear);
+        host.Step();
+        switch (end)
+        {
+            case "completed": host.Step(3); break;
+            case "killed": a.Kill(); break;
+            case "killed, completing": a.Kill(complete: true); break;
+            case "target destroyed": EngineObject.DestroyImmediate(first.gameObject); break;
+        }
+        host.Step();   // the manager drops it: its object is spare again
+        Assert.False(a.IsActive);
+
+        var second = NewTransform();
+        var b = second.DORotateRecycled(new Vector3(0, 120, 0), 1f, Ease.Linear);
+        host.Step(5);
+        a.Kill();
+        a.Complete();
+        a.Kill(complete: true);
+        Assert.True(b.IsActive);
+        Assert.False(b.IsComplete);
+        Near(60f, second.eulerAngles.Y, 0.5f);   // half way, left alone
+        host.Step(5);
+        Near(120f, second.eulerAngles.Y, 0.5f);
+        Assert.False(b.IsActive);
+        if (end == "killed, completing") Near(90f, first.eulerAngles.Y, 0.5f);
+    }
+
+    [Fact]
+    public void A_turn_killed_and_replaced_in_one_frame_gets_its_own_object_and_turns_allocate_nothing_once_warm()
+    {
+        using var host = Host();
+        var t = NewTransform();
+        var a = t.DORotateRecycled(new Vector3(0, 90, 0), 1f, Ease.Linear);
+        a.Kill();
+        var b = t.DORotateRecycled(new Vector3(0, 270, 0), 1f, Ease.Linear);
+        host.Step();
+        a.Kill();
+        Assert.True(b.IsActive);
+
+        for (int i = 0; i < 3; i++) { t.DORotateRecycled(new Vector3(0, 10 * i, 0), 0.2f, Ease.OutSine); host.Step(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var h = t.DORotateRecycled(new Vector3(0, 15 * i, 0), 0.2f, Ease.OutSine);
+            host.Step();
+            if (i % 2 == 0) h.Kill();
+            host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
 
 public class TweenTargetTests

@@ -192,3 +192,108 @@ public class BodyAndTriggerTests
         Assert.True(item.position.Y < -2.5f, $"at {item.position}");
     }
 }
+
+/// <summary>Receivers of the named physics messages in their usual forms.</summary>
+public class MessageReceiverTests
+{
+    public class Base : Component
+    {
+        public readonly List<string> Got = new();
+        void OnTriggerStay(Collider c) => Got.Add("base stay " + c.name);   // private to the base, still found
+    }
+
+    public sealed class Receiver : Base
+    {
+        public int Stays;
+        void OnTriggerEnter(Collider c) => Got.Add("enter " + c.name);
+        void OnTriggerExit() => Got.Add("exit");
+        void OnCollisionEnter(Component c) => Got.Add("wide " + c.name);             // a base type of the argument
+        bool OnCollisionExit(Collision c) { Got.Add("returns"); return true; }   // returns something: called the slow way
+        void OnControllerColliderHit(ControllerColliderHit h) => Got.Add("hit " + (h is null ? "null" : "set"));
+        void OnCollisionStay(Collision c) => throw new InvalidOperationException("boom");
+    }
+
+    public sealed class Counter : Component
+    {
+        public int Calls;
+        void OnTriggerStay(Collider c) => Calls++;
+        void OnCollisionStay(Collision c) => Calls++;
+    }
+
+    [Theory]
+    [InlineData("OnTriggerEnter", "arg", "enter other")]
+    [InlineData("OnTriggerExit", "arg", "exit")]
+    [InlineData("OnTriggerStay", "arg", "base stay other")]
+    [InlineData("OnCollisionEnter", "arg", "wide other")]
+    [InlineData("OnCollisionExit", "collision", "returns")]
+    [InlineData("OnControllerColliderHit", "null", "hit null")]
+    [InlineData("OnCollisionStay", "collision", "")]     // the throw is logged; the next component still hears it
+    public void Messages_reach_each_receiver_form(string method, string arg, string expected)
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("me");
+        var r = go.AddComponent<Receiver>();
+        var after = go.AddComponent<Counter>();
+        var other = new GameObject("other").AddComponent<BoxCollider>();
+        (object? a, Type type) = arg switch
+        {
+            "arg" => ((object?)other, typeof(Collider)),
+            "collision" => (new Collision(), typeof(Collision)),
+            _ => (null, typeof(ControllerColliderHit)),
+        };
+        Debug.ConsoleEnabled = false;
+        try { Assert.True(Messages.Send(go, method, a, type)); }
+        finally { Debug.ConsoleEnabled = true; }
+        Assert.Equal(expected == "" ? [] : [expected], r.Got);
+        Assert.Equal(method is "OnTriggerStay" or "OnCollisionStay" ? 1 : 0, after.Calls);
+    }
+
+    [Fact]
+    public void Repeated_trigger_messages_allocate_nothing()
+    {
+        using var host = new HeadlessHost();
+        var go = new GameObject("me");
+        var counter = go.AddComponent<Counter>();
+        var other = new GameObject("other").AddComponent<BoxCollider>();
+        Messages.Send(go, "OnTriggerStay", other, typeof(Collider));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Messages.Send(go, "OnTriggerStay", other, typeof(Collider));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(101, counter.Calls);
+    }
+}
+
+public class ReceiverPreparationTests
+{
+    public sealed class Stays : Component
+    {
+        public int Calls;
+        void OnTriggerStay(Collider c) => Calls++;
+    }
+
+    [Fact]
+    public void Receivers_of_a_new_object_are_looked_up_before_its_first_trigger_frame()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        // one pair to warm the step itself, a second object whose type is seen for the first time later
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        var first = new GameObject("first");
+        first.AddComponent<SphereCollider>().radius = 0.2f;
+        first.AddComponent<Rigidbody>().isKinematic = true;
+        first.AddComponent<MessageReceiverTests.Counter>();
+        host.Step(10);
+
+        var second = new GameObject("second");
+        second.transform.position = new Vector3(5, 0, 0);
+        second.AddComponent<SphereCollider>().radius = 0.2f;
+        second.AddComponent<Rigidbody>().isKinematic = true;
+        var stays = second.AddComponent<Stays>();
+        host.Step(3);   // it comes: its receivers are looked up here
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        second.transform.position = Vector3.Zero;
+        host.Step(5);   // its first enter and stays
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(stays.Calls >= 3, $"{stays.Calls} stays");
+    }
+}

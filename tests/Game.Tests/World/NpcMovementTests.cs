@@ -95,6 +95,132 @@ public class NpcMovementTests
         Assert.Equal(0f, NPCMovementBase.YawOf(p.transform.rotation), 30f);
     }
 
+    // The walk and turn as two routines of their own, each awaited: the frames a walk and turn must keep.
+    static IEnumerator AwaitedParts(NPCMovementBase npc, Vector3 position, Quaternion rotation)
+    {
+        yield return npc.StartCoroutine(npc.MoveTo(position));
+        yield return npc.StartCoroutine(npc.RotateTo(rotation));
+    }
+
+    static List<string> Trace(bool fused, float x, float z, float heading)
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        var w = Walker(s);
+        var target = PeopleScene.Spot("T", x, z, heading);
+        int marks = 0;
+        IEnumerator Then() { marks++; yield break; }
+        IEnumerator Outer()
+        {
+            yield return fused ? w.GoTo(target) : AwaitedParts(w, target.position, target.rotation);
+            yield return Then();
+        }
+        var co = Run(w, Outer());
+        var frames = new List<string>();
+        for (int i = 0; i < 400 && !co.IsDone; i++)
+        {
+            s.Host.Step();
+            frames.Add($"{i}: {w.transform.position} {w.transform.rotation} {marks}");
+        }
+        Assert.True(co.IsDone, "the walk did not end");
+        return frames;
+    }
+
+    [Theory]
+    [InlineData(-4f, 8f, 270f)]
+    [InlineData(0f, 0f, 90f)]       // where she stands: the walk ends on its first step
+    public void A_walk_and_turn_takes_the_frames_of_its_two_parts_run_as_awaited_routines(float x, float z, float heading)
+    {
+        var parts = Trace(fused: false, x, z, heading);
+        var walk = Trace(fused: true, x, z, heading);
+        Assert.Equal(parts, walk);
+    }
+
+    // How a first walk ends, and whether the next walk of the same person may take its object.
+    [Theory]
+    [InlineData("finished", true)]
+    [InlineData("stopped, a frame later", true)]
+    [InlineData("stopped, same frame", false)]   // its routine still holds it until the frame ends
+    [InlineData("owner disabled, a frame later", true)]
+    [InlineData("never started", false)]
+    public void A_walks_object_serves_again_only_once_no_routine_holds_it(string end, bool reused)
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        var w = Walker(s);
+        var here = PeopleScene.Spot("Here", w.transform.position.X, w.transform.position.Z);
+        var far = PeopleScene.Spot("Far", -4f, 8f);
+        var first = w.GoTo(end == "finished" ? here : far);
+        if (end != "never started")
+        {
+            var co = Run(w, first);
+            s.Host.Step(2);
+            switch (end)
+            {
+                case "finished": s.Host.RunUntil("the turn ends", () => co.IsDone, 100); s.Host.Step(); break;
+                case "stopped, a frame later": w.StopCoroutine(co); s.Host.Step(); break;
+                case "stopped, same frame": w.StopCoroutine(co); break;
+                case "owner disabled, a frame later": w.enabled = false; s.Host.Step(); w.enabled = true; break;
+            }
+        }
+        var next = w.GoTo(far);
+        Assert.Equal(reused, ReferenceEquals(first, next));
+        // the next walk is whole either way
+        var walk = Run(w, next);
+        s.Host.RunUntil("the next walk ends", () => walk.IsDone, 900);
+        Assert.True(s.Near(w, far, 0.1f));
+    }
+
+    [Fact]
+    public void A_copy_of_a_walker_walks_itself_not_the_original()
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        var w = Walker(s);
+        // a turn leaves a spare walk object behind (a turn: a walk would leave the agent a path the copy shares)
+        var first = Run(w, w.RotateTo(VectorEx.Euler(0f, 90f, 0f)));
+        s.Host.RunSeconds(0.4f);
+        Assert.True(first.IsDone);
+        var copy = EngineObject.Instantiate(w.gameObject, w.transform.position + new Vector3(1f, 0f, 0f), w.transform.rotation).GetComponent<PoliceWoman>()!;
+        s.Host.Step(2);
+        var stays = w.transform.position;
+        var b = PeopleScene.Spot("B", 3f, 3f);
+        var walk = Run(copy, copy.GoTo(b));
+        s.Host.RunUntil("the copy's walk ends", () => walk.IsDone, 900);
+        Assert.True(s.Near(copy, b, 0.1f), $"the copy at {copy.transform.position}");
+        Assert.True(Vector3.Distance(stays, w.transform.position) < 0.01f, $"the original moved to {w.transform.position}");
+    }
+
+    [Fact]
+    public void Walks_and_turns_allocate_nothing_once_warm()
+    {
+        using var s = new PeopleScene(prisoners: 0);
+        s.State.enabled = false;   // the recording HUD stand-in keeps a line per frame of its marker
+        var w = Walker(s);
+        var a = PeopleScene.Spot("A", -3f, 6f, 90f);
+        var b = PeopleScene.Spot("B", -1f, 3f, 200f);
+        int legs = 0;
+        IEnumerator BackAndForth()
+        {
+            while (true)
+            {
+                yield return w.GoTo(a); legs++;
+                yield return w.RotateTo(b.rotation);
+                yield return w.GoTo(b); legs++;
+            }
+        }
+        Run(w, BackAndForth());
+        s.Host.RunUntil("two rounds", () => legs >= 4, 3000);
+        int from = legs;
+        var garbage = new List<string>();
+        for (int i = 0; i < 3000 && legs < from + 4; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.Host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i} (leg {legs}): {made} B");
+        }
+        Assert.True(legs >= from + 4, "the walks stalled");
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+    }
+
     [Fact]
     public void Speech_lines_are_five_keys_a_kind_and_nothing_for_an_unknown_kind()
     {

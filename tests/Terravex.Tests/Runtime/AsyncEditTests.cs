@@ -69,8 +69,12 @@ public sealed class AsyncEditTests : IDisposable
         scene.Host.Step();   // the first request starts
         Assert.True(scene.Runtime.IsRunningAsync);
         Assert.True(scene.Runtime.ModifyAsyncBuffured(TerrainScene.Below(-20f, 0.2f, -20f), BrushType.Sphere, ActionType.Dig, 0, 1f, 0.5f, 8f, false, false, () => done++));
-        scene.Host.Step(3);
-        Assert.Equal(1, scene.Runtime.QueuedRequests);   // waits for the running edit
+        // it waits for the running edit, however long that takes on this machine
+        for (int i = 0; i < 1000 && done == 0; i++)
+        {
+            Assert.Equal(1, scene.Runtime.QueuedRequests);
+            scene.Host.Step();
+        }
 
         scene.Host.RunUntil("both queued edits end", () => done == 2 && !scene.Runtime.IsRunningAsync, 1000);
         Assert.Equal(0, scene.Runtime.QueuedRequests);

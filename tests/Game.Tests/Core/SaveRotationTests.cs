@@ -1,0 +1,123 @@
+using System.Numerics;
+using System.Text;
+using System.Text.Json;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Game.Tests.Core;
+
+/// <summary>
+/// Saves one after another: the file written just before becomes the backup without being read back as a
+/// record, while anything else found on disk is judged as a record first, and the bytes stay those of
+/// serialising the record to text.
+/// </summary>
+public class SaveRotationTests
+{
+    const string Key = "Progression.es3";
+    const string Bak = "Progression.bak";
+
+    static ProgressionContainer Rich(int money)
+    {
+        var p = new ProgressionContainer { Money = money, gameState = GameState.Lunch, isRugClose = false };
+        p.DictInventory[12] = 3;
+        p.DictInventory[-4] = int.MaxValue;
+        p.DictTable[7] = 1;
+        p.FurnitureDatas.Add(new DecorData { FurnitureID = 3, IsPlaced = true, Transform = new TransformData(new Vector3(1.5f, -0.1f, 1e-7f), Quaternion.CreateFromYawPitchRoll(0.3f, 0f, 0f)) });
+        p.BuriedItems = [new BuriedItemData()];
+        return p;
+    }
+
+    static byte[] AsText(object record, Type type) => new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(record, type, SaveSystem.Settings));
+
+    public static TheoryData<string> Records => new() { "progression", "settings", "minigames", "missions" };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Saved_bytes_are_those_of_the_record_as_text_and_a_second_save_backs_up_the_first(string which)
+    {
+        using var f = new GameFixture();
+        (string key, object first, object second, Type type) = which switch
+        {
+            "progression" => ("Progression.es3", (object)Rich(11), (object)Rich(22), typeof(ProgressionContainer)),
+            "settings" => ("SettingMenu.es3", (object)new SettingsContainer { MouseSensitivity = 0.1f, LanguageSetting = 3 }, (object)new SettingsContainer { FOV = 75 }, typeof(SettingsContainer)),
+            "minigames" => ("MiniGameData.es3", (object)new MiniGameData { ArmWrestlingWinStreak = 4 }, (object)new MiniGameData { ArmWrestlingTut = 1 }, typeof(MiniGameData)),
+            _ => ("Missions.es3", (object)new MissionContainer(), (object)new MissionContainer { current = 2 }, typeof(MissionContainer)),
+        };
+        Assert.True(Save(key, first, type));
+        Assert.Equal(AsText(first, type), File.ReadAllBytes(f.MapFile(key)));
+        Assert.True(Save(key, second, type));
+        Assert.Equal(AsText(second, type), File.ReadAllBytes(f.MapFile(key)));
+        Assert.Equal(AsText(first, type), File.ReadAllBytes(SaveSystem.BackupPath(f.MapFile(key))));
+    }
+
+    static bool Save(string key, object record, Type type) => record switch
+    {
+        ProgressionContainer p => SaveSystem.Save(key, p),
+        SettingsContainer s => SaveSystem.Save(key, s),
+        MiniGameData m => SaveSystem.Save(key, m),
+        MissionContainer m => SaveSystem.Save(key, m),
+        _ => throw new ArgumentException(type.Name),
+    };
+
+    // Saves of Money 1 and 2, then the main file is changed behind the save system's back, then Money 3 is saved.
+    // Expected: the backup's Money afterwards (0: no backup).
+    [Theory]
+    [InlineData("untouched", 2)]
+    [InlineData("damaged", 1)]            // a damaged main never becomes the backup
+    [InlineData("truncated", 1)]          // a prefix of what was written
+    [InlineData("extended", 1)]           // what was written, then more
+    [InlineData("replaced by a good record", 77)]   // another writer's good record is backed up as before
+    [InlineData("deleted", 1)]
+    public void Backup_after_the_main_file_changed_between_saves(string change, int backupMoney)
+    {
+        using var f = new GameFixture();
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 1 }));
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 2 }));
+        var written = File.ReadAllBytes(f.MapFile(Key));
+        switch (change)
+        {
+            case "damaged": written[written.Length / 2] = (byte)'{'; File.WriteAllBytes(f.MapFile(Key), written); break;
+            case "truncated": File.WriteAllBytes(f.MapFile(Key), written[..^3]); break;
+            case "extended": File.WriteAllBytes(f.MapFile(Key), [.. written, (byte)','] ); break;
+            case "replaced by a good record": f.WriteMapFile(Key, "{ \"Money\": 77 }"); break;
+            case "deleted": File.Delete(f.MapFile(Key)); break;
+        }
+
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 3 }));
+
+        Assert.Equal(3, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Key))!.Money);
+        Assert.Equal(backupMoney, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        // and the save after that backs up the record just written
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 4 }));
+        Assert.Equal(3, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+    }
+
+    [Fact]
+    public void A_backup_restored_by_a_load_is_judged_again_before_it_is_backed_up()
+    {
+        using var f = new GameFixture();
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 1 }));
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 2 }));
+        f.WriteMapFile(Key, "{ \"Money\": ");
+        Assert.Equal(1, SaveSystem.Load<ProgressionContainer>(Key).Money);   // main restored from the backup
+
+        Assert.True(SaveSystem.Save(Key, new ProgressionContainer { Money = 5 }));
+        Assert.Equal(1, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+        Assert.Equal(5, SaveSystem.Load<ProgressionContainer>(Key).Money);
+    }
+
+    [Fact]
+    public void Saves_of_a_known_record_neither_read_the_old_file_nor_make_its_text_once_warm()
+    {
+        using var f = new GameFixture();
+        var p = Rich(1);
+        for (int i = 0; i < 3; i++) Assert.True(SaveSystem.Save(Key, p));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { p.Money = i; SaveSystem.Save(Key, p); }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        // what is left is the serializer's own: a boxed dictionary enumerator, the transforms' position objects
+        // (re-reading and parsing the previous file made about 80 KB a save, its text about 10 KB)
+        Assert.True(made / 20 < 1024, $"{made / 20} B a save");
+        Assert.Equal(19, SaveSystem.Load<ProgressionContainer>(Key).Money);
+        Assert.Equal(18, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+    }
+}
