@@ -21,6 +21,21 @@ public sealed class FrameGarbageTests : IDisposable
         _host.Step(5);
     }
 
+    /// <summary>Runs frames and names the first ten that allocated on the main thread (<paramref name="after"/> runs after each, outside the count).</summary>
+    List<string> StepNotingGarbage(int frames, Action? after = null)
+    {
+        var garbage = new List<string>();
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i}: {made} B");
+            after?.Invoke();
+        }
+        return garbage;
+    }
+
     [Fact]
     public void Minutes_of_play_allocate_nothing_while_the_clock_saves_the_hud_counts_and_the_store_is_written()
     {
@@ -33,14 +48,7 @@ public sealed class FrameGarbageTests : IDisposable
 
         int minute = clock.TotalMinute, played = PlayerPrefs.GetInt(TimeLogger.K_TOTAL);
         string line = hud.ClockText;
-        var garbage = new List<string>();
-        for (int i = 0; i < 1200; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i}: {made} B");
-        }
+        var garbage = StepNotingGarbage(1200);
 
         Assert.True(garbage.Count == 0, string.Join("; ", garbage));
         // the events did fire in those frames
@@ -70,19 +78,14 @@ public sealed class FrameGarbageTests : IDisposable
         int rounds = 0, turns = 0;
         foreach (var p in prisoners) p.StateChanged += s => rounds++;
         var yaw = prisoners.Select(p => NPCMovementBase.YawOf(p.transform.rotation)).ToArray();
-        var garbage = new List<string>();
-        for (int i = 0; i < 1200; i++)
+        var garbage = StepNotingGarbage(1200, () =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i}: {made} B");
             for (int k = 0; k < prisoners.Length; k++)
             {
                 float y = NPCMovementBase.YawOf(prisoners[k].transform.rotation);
                 if (MathF.Abs(y - yaw[k]) > 1f) { turns++; yaw[k] = y; }
             }
-        }
+        });
 
         Assert.True(garbage.Count == 0, string.Join("; ", garbage));
         Assert.Equal(GameState.Free, gm.GameState);
