@@ -226,7 +226,9 @@ public class JobsTests
         gate.Set();
         // once its workers are out the forgotten object goes back to the pool and is handed out again
         bool reused = false;
-        for (int attempt = 0; attempt < 200 && !reused; attempt++)
+        // however long its workers take to get the processor back on a loaded machine
+        clock.Restart();
+        while (!reused && clock.ElapsedMilliseconds < 10_000)
         {
             Thread.Sleep(1);
             var a = Jobs.ParallelFor(4, 1, _ => { });
