@@ -93,6 +93,43 @@ public sealed class FrameGarbageTests : IDisposable
         Assert.True(turns > 0, "nobody turned");
     }
 
+    [Fact]
+    public void A_guard_passing_the_doors_allocates_nothing_while_the_triggers_fire_and_the_doors_swing()
+    {
+        foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
+        for (int s = 0; s < 3600; s++) UIExtension.FormatTime(s);   // the HUD's countdown values, each made on its first showing
+        _host.Step(1500);   // first saves, music track changes, idle gestures (the guard's inspection is due after a minute)
+        var doors = EngineObject.FindObjectsOfType<AutoOpenDoor>().Where(d => d.GetComponent<BoxCollider>() is { isTrigger: true }).ToArray();
+        Assert.Contains(doors, d => d is SteelDoorTrigger);
+        Assert.Contains(doors, d => d is PrisonerDoorTrigger);
+        var zones = doors.Select(d => d.GetComponent<BoxCollider>()!.bounds.center).ToArray();
+        // the second guard opens the cells' doors and the steel door on her way
+        var visitor = new GameObject(PrisonNames.Policewoman) { tag = PrisonNames.PoliceTag };
+        visitor.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(0.5f, 1.8f, 0.5f);
+        visitor.AddComponent<Rigidbody>().isKinematic = true;
+        var away = new System.Numerics.Vector3(0f, 500f, 0f);
+        int frame = 0, swings = 0;
+        bool[] open = new bool[doors.Length];
+        void Walk()
+        {
+            // into each door's zone in turn for 20 frames, then away for 20
+            visitor.transform.position = frame % 40 < 20 ? zones[frame / 40 % doors.Length] : away;
+            // the cells' doors shut only behind their prisoners: shut them here
+            if (frame % 40 == 30 && doors[frame / 40 % doors.Length] is PrisonerDoorTrigger cell) cell.CloseDoor(true);
+            frame++;
+            for (int k = 0; k < doors.Length; k++)
+                if (doors[k].IsOpen != open[k]) { open[k] = doors[k].IsOpen; swings++; }
+        }
+        for (int i = 0; i < 40 * doors.Length * 2; i++) { Walk(); _host.Step(); }   // each door's first swing and sound
+        int before = swings;
+        Walk();
+        var garbage = StepNotingGarbage(40 * doors.Length * 2, Walk);
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        Assert.True(swings - before >= doors.Length * 3, $"{swings - before} swings of {doors.Length} doors");
+        Assert.Equal(GameState.Free, EngineObject.FindObjectOfType<GameManager>()!.GameState);
+    }
+
     public void Dispose()
     {
         _host.Dispose();

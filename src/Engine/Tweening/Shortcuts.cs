@@ -60,6 +60,14 @@ public static class TweenShortcuts
         return new TweenHandle(turn);
     }
 
+    /// <summary><see cref="DORotateRecycled"/> in local Euler angles (a door's swing).</summary>
+    public static TweenHandle DOLocalRotateRecycled(this Transform t, Vector3 endValue, float duration, Ease ease)
+    {
+        var turn = TweenManager.RentTurn(t, endValue, true, duration);
+        turn._ease = ease;
+        return new TweenHandle(turn);
+    }
+
     public static Tweener DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast)
         => Rotate(t, endValue, duration, mode, true);
 

@@ -292,21 +292,41 @@ public class TweenTests
         Near(10f, v);
     }
 
-    [Fact]
-    public void A_recycled_turn_follows_the_same_path_as_a_made_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // in local angles, under a turned parent
+    public void A_recycled_turn_follows_the_same_path_as_a_made_one(bool local)
     {
         using var host = Host();
         var made = NewTransform();
         var recycled = NewTransform();
+        if (local)
+        {
+            var parent = NewTransform();
+            parent.rotation = VectorEx.Euler(new Vector3(20, 45, 0));
+            made.SetParent(parent, false);
+            recycled.SetParent(parent, false);
+        }
         made.rotation = recycled.rotation = VectorEx.Euler(new Vector3(0, 30, 0));
-        made.DORotate(new Vector3(0, 200, 0), 0.55f).SetEase(Ease.OutSine);
-        var h = recycled.DORotateRecycled(new Vector3(0, 200, 0), 0.55f, Ease.OutSine);
+        var end = new Vector3(0, 200, 0);
+        TweenHandle h;
+        if (local)
+        {
+            made.DOLocalRotate(end, 0.55f).SetEase(Ease.OutSine);
+            h = recycled.DOLocalRotateRecycled(end, 0.55f, Ease.OutSine);
+        }
+        else
+        {
+            made.DORotate(end, 0.55f).SetEase(Ease.OutSine);
+            h = recycled.DORotateRecycled(end, 0.55f, Ease.OutSine);
+        }
         for (int i = 0; i < 7; i++)
         {
             Assert.Equal(made.rotation, recycled.rotation);
             host.Step();
         }
-        Assert.True(VectorEx.Angle(recycled.rotation, VectorEx.Euler(new Vector3(0, 200, 0))) < 1e-3f);
+        var reached = local ? recycled.localRotation : recycled.rotation;
+        Assert.True(VectorEx.Angle(reached, VectorEx.Euler(end)) < 1e-3f);
         Assert.False(h.IsActive);
     }
 
