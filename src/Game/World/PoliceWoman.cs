@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using TunnelRun.Engine;
 
@@ -26,7 +27,7 @@ public sealed class PoliceWoman : NPCMovementBase
     /// <summary>True while her lunch tour runs.</summary>
     public bool IsOnTour => _tour is { IsDone: false };
     /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
-    public readonly List<string> Steps = new();
+    public readonly List<string> Steps = new(64);
 
     protected override void OnEnable() => EventBus.Subscribe(GameManager.EvStartLunch, OnStartLunch);
     protected override void OnDisable()
@@ -34,6 +35,18 @@ public sealed class PoliceWoman : NPCMovementBase
         EventBus.Unsubscribe(GameManager.EvStartLunch, OnStartLunch);
         IsOpenningDoors = false;
     }
+
+    protected override void Start()
+    {
+        // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
+        if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) CanvasManager.Instance?.Prewarm<TutorialLunch>();
+        _doorSteps = new string[m_PrisonerDoorPositions.Count];
+        for (int i = 0; i < _doorSteps.Length; i++) _doorSteps[i] = "door " + i.ToString(CultureInfo.InvariantCulture);
+    }
+
+    string[] _doorSteps = Array.Empty<string>();
+    // a wait only holds its length: one of each serves every tour
+    static readonly WaitForSeconds s_lunchDelay = new(WaitForLunchDelay), s_atDoor = new(0.5f), s_afterCheck = new(2f);
 
     void OnStartLunch()
     {
@@ -65,7 +78,7 @@ public sealed class PoliceWoman : NPCMovementBase
         if (PrisonPeople.State == GameState.WaitForLunch)
         {
             Step("wait");
-            yield return new WaitForSeconds(WaitForLunchDelay);
+            yield return s_lunchDelay;
         }
         Step("start");
         EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
@@ -73,9 +86,9 @@ public sealed class PoliceWoman : NPCMovementBase
         IsOpenningDoors = true;
         for (int i = 0; i < m_PrisonerDoorPositions.Count; i++)
         {
-            Step("door " + i);
+            Step(i < _doorSteps.Length ? _doorSteps[i] : "door " + i.ToString(CultureInfo.InvariantCulture));
             yield return GoTo(m_PrisonerDoorPositions[i]);
-            yield return new WaitForSeconds(0.5f);
+            yield return s_atDoor;
         }
         Step("player door");
         yield return GoTo(m_PlayerDoorPosition);
@@ -92,7 +105,7 @@ public sealed class PoliceWoman : NPCMovementBase
             PrisonPeople.Gm?.OnPrisonerArrested();
             if (m_Head != null) GameSeams.WorldFlow.RotateToTarget(m_Head.position, 0f, null);
         }
-        yield return new WaitForSeconds(2f);
+        yield return s_afterCheck;
         IsOpenningDoors = false;
         Step("back");
         yield return GoTo(m_BasePosition);
