@@ -126,9 +126,15 @@ public sealed class InGameNotificationPanel : Component
 
     public void SetTextTimeBonusAndMoney(int timeBonus, int money)
     {
-        if (timeSecond != null) timeSecond.text = string.Format(CultureInfo.InvariantCulture, "+{0}s", timeBonus);
-        if (moneySup != null) moneySup.text = string.Format(CultureInfo.InvariantCulture, "{0}", money);
+        // the offer is the same at every inspection: its texts are made again only when a value changes
+        if (timeBonus != _bonusShown || _bonusText is null) (_bonusShown, _bonusText) = (timeBonus, string.Format(CultureInfo.InvariantCulture, "+{0}s", timeBonus));
+        if (money != _moneyShown || _moneyText is null) (_moneyShown, _moneyText) = (money, string.Format(CultureInfo.InvariantCulture, "{0}", money));
+        if (timeSecond != null) timeSecond.text = _bonusText;
+        if (moneySup != null) moneySup.text = _moneyText;
     }
+
+    int _bonusShown, _moneyShown;
+    string? _bonusText, _moneyText;
 
     public Sprite? GetIcon(GameState state)
     {

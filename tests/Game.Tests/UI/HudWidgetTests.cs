@@ -26,6 +26,24 @@ public class HudWidgetTests
         Assert.False(panel.Enable);
     }
 
+    [Theory]
+    [InlineData(new[] { 30, 30, 45 }, new[] { 5, 5, 5 }, new[] { "+30s", "+30s", "+45s" }, new[] { "5", "5", "5" })]
+    [InlineData(new[] { 0, 0, -5 }, new[] { 0, 1000000, 0 }, new[] { "+0s", "+0s", "+-5s" }, new[] { "0", "1000000", "0" })]
+    public void The_buy_time_offer_shows_the_same_texts_and_makes_them_again_only_for_new_values(int[] bonus, int[] money, string[] bonusTexts, string[] moneyTexts)
+    {
+        using var p = new PopupScene();
+        var panel = p.S.Hud.notificationPanel!;
+        string? lastBonus = null, lastMoney = null;
+        for (int i = 0; i < bonus.Length; i++)
+        {
+            panel.SetTextTimeBonusAndMoney(bonus[i], money[i]);
+            Assert.Equal((bonusTexts[i], moneyTexts[i]), (panel.timeSecond!.text, panel.moneySup!.text));
+            if (i > 0 && bonus[i] == bonus[i - 1]) Assert.Same(lastBonus, panel.timeSecond.text);
+            if (i > 0 && money[i] == money[i - 1]) Assert.Same(lastMoney, panel.moneySup.text);
+            (lastBonus, lastMoney) = (panel.timeSecond.text, panel.moneySup.text);
+        }
+    }
+
     [Fact]
     public void Lunch_notice_fills_the_panel_without_buy_time_and_an_unknown_phase_takes_the_first_icon()
     {
