@@ -164,12 +164,14 @@ public sealed class InGameNotificationPanel : Component
         FirebaseLogger.LogEvent(LogFirebaseEvent.add_second_x, EvBuyTimeWardenCheck);
     }
 
+    TweenHandle _show;
+
     public void AnimateShow()
     {
         if (root == null) return;
-        DOTween.Kill(this);
+        _show.Kill();
         root.localScale = Vector3.Zero;
-        root.DOScale(1f, timeAnimateShowHide).SetTarget(this);
+        _show = root.DOScaleRecycled(Vector3.One, timeAnimateShowHide, DOTween.defaultEaseType);
     }
 }
 
