@@ -183,13 +183,25 @@ public sealed class World
         if (!IsRegistered(go)) return;
         if (nowActive)
         {
-            var list = new List<Component>();
-            CollectActivated(go, list);
-            if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
-            foreach (var c in list) AwakeAndEnable(c);
+            var list = RentComponents();
+            try
+            {
+                CollectActivated(go, list);
+                if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
+                for (int i = 0; i < list.Count; i++) AwakeAndEnable(list[i]);
+            }
+            finally { ReturnComponents(list); }
         }
         else DeactivateRecursive(go);
     }
+
+    // Snapshots for (de)activation, one per walk in flight: a handler may switch other objects meanwhile.
+    // Panels, bubbles and popups are switched at every event, so the lists are kept.
+    readonly Stack<List<Component>> _spareComponentLists = new();
+    readonly Stack<List<Transform>> _spareChildLists = new();
+
+    List<Component> RentComponents() => _spareComponentLists.TryPop(out var l) ? l : new List<Component>();
+    void ReturnComponents(List<Component> l) { l.Clear(); _spareComponentLists.Push(l); }
 
     static void CollectActivated(GameObject go, List<Component> list)
     {
@@ -200,9 +212,21 @@ public sealed class World
 
     void DeactivateRecursive(GameObject go)
     {
-        foreach (var c in go._components.ToArray()) DisableComponent(c);
-        foreach (var child in go.transform._children.ToArray())
-            if (child.gameObject._activeSelf) DeactivateRecursive(child.gameObject);
+        var comps = RentComponents();
+        try
+        {
+            comps.AddRange(go._components);
+            for (int i = 0; i < comps.Count; i++) DisableComponent(comps[i]);
+        }
+        finally { ReturnComponents(comps); }
+        var children = _spareChildLists.TryPop(out var l) ? l : new List<Transform>();
+        try
+        {
+            children.AddRange(go.transform._children);
+            for (int i = 0; i < children.Count; i++)
+                if (children[i].gameObject._activeSelf) DeactivateRecursive(children[i].gameObject);
+        }
+        finally { children.Clear(); _spareChildLists.Push(children); }
     }
 
     void DisableComponent(Component c)

@@ -52,14 +52,16 @@ public sealed class InGameNotificationPanel : Component
             _minute ??= OnChangeTime;
             if (value)
             {
-                _clock = DayCycleManager.Instance;
-                if (_clock != null) _clock.OnTimeChanged += _minute;
+                // subscribed once per clock: a notice opens and closes at every phase, and each
+                // subscription would make the clock's event anew; a hidden panel ignores the minutes
+                var clock = DayCycleManager.Instance;
+                if (!ReferenceEquals(clock, _clock))
+                {
+                    if (_clock != null) _clock.OnTimeChanged -= _minute;
+                    _clock = clock;
+                    if (_clock != null) _clock.OnTimeChanged += _minute;
+                }
                 AnimateShow();
-            }
-            else if (_clock != null)
-            {
-                _clock.OnTimeChanged -= _minute;
-                _clock = null;
             }
             root.gameObject.SetActive(value);
         }
@@ -150,6 +152,7 @@ public sealed class InGameNotificationPanel : Component
 
     public void OnChangeTime()
     {
+        if (!Enable) return;
         if (currentTime > 0) UpdateTime(currentTime - 1);
         else if (Enable) Enable = false;
     }

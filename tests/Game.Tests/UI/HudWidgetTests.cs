@@ -26,6 +26,27 @@ public class HudWidgetTests
         Assert.False(panel.Enable);
     }
 
+    [Fact]
+    public void A_hidden_notice_ignores_the_minutes_and_a_shown_again_one_counts_its_own()
+    {
+        using var p = new PopupScene();
+        var panel = p.S.Hud.notificationPanel!;
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 5f, "guard_return_in"));
+        p.Clock!.OnTimeChanged!();
+        Assert.Equal("00:04", panel.textTimer!.text);
+        EventBus.Emit(GameManager.EvHideNotify);
+        for (int i = 0; i < 10; i++) p.Clock.OnTimeChanged!();   // hidden: the minutes pass it by
+        Assert.False(panel.Enable);
+        Assert.Equal((4, "00:04"), (panel.CurrentTime, panel.textTimer.text));
+
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));   // shown twice: one count a minute
+        p.Clock.OnTimeChanged!();
+        Assert.Equal((2, "00:02"), (panel.CurrentTime, panel.textTimer.text));
+        for (int i = 0; i < 3; i++) p.Clock.OnTimeChanged!();
+        Assert.False(panel.Enable);   // past zero it closes, as before
+    }
+
     [Theory]
     [InlineData(new[] { 30, 30, 45 }, new[] { 5, 5, 5 }, new[] { "+30s", "+30s", "+45s" }, new[] { "5", "5", "5" })]
     [InlineData(new[] { 0, 0, -5 }, new[] { 0, 1000000, 0 }, new[] { "+0s", "+0s", "+-5s" }, new[] { "0", "1000000", "0" })]
