@@ -17,6 +17,68 @@ public interface IReusableRoutine : IEnumerator
     void Released();
 }
 
+/// <summary>
+/// A routine step written as a small state machine, for routines started again and again (a person's
+/// state routines): each <see cref="Rent"/> takes a spare one, and the scheduler's release gives it back.
+/// <see cref="Step"/> says where the next <see cref="MoveNext"/> resumes, as an iterator's state would.
+/// </summary>
+public abstract class ReusableStep<T> : IReusableRoutine where T : ReusableStep<T>, new()
+{
+    [ThreadStatic] static Stack<T>? t_spare;
+
+    bool _busy;
+    /// <summary>Where the next step resumes; 0 on the first.</summary>
+    protected int Step;
+
+    public object? Current { get; private set; }
+
+    /// <summary>A spare step (or a new one), set to start from the beginning.</summary>
+    public static T Rent()
+    {
+        var s = t_spare is { Count: > 0 } spare ? spare.Pop() : new T();
+        s._busy = true;
+        s.Step = 0;
+        s.Current = null;
+        return s;
+    }
+
+    public bool MoveNext() => Step >= 0 && Next();
+
+    /// <summary>Runs on from <see cref="Step"/> to the next wait (<see cref="Yield"/>) or the end (<see cref="End"/>).</summary>
+    protected abstract bool Next();
+
+    /// <summary>Waits on <paramref name="value"/> as <c>yield return</c> would; the next step resumes at <paramref name="resumeAt"/>.</summary>
+    protected bool Yield(object? value, int resumeAt)
+    {
+        Current = value;
+        Step = resumeAt;
+        return true;
+    }
+
+    protected bool End()
+    {
+        Current = null;
+        Step = -1;
+        return false;
+    }
+
+    /// <summary>Lets go of what the finished routine referred to.</summary>
+    protected virtual void Clear() { }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Released()
+    {
+        if (!_busy) return;
+        _busy = false;
+        Current = null;
+        Step = -1;
+        Clear();
+        var spare = t_spare ??= new Stack<T>(8);
+        if (spare.Count < 32) spare.Push((T)this);
+    }
+}
+
 /// <summary>Waits N seconds of game time (frozen while the time scale is 0). Reusable.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
