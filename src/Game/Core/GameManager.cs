@@ -79,7 +79,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (newState == gameState) return;
         var old = gameState;
         gameState = newState;
-        Log($"state {old} -> {newState}");
+        if (ENABLE_LOGGING) Log($"state {old} -> {newState}");
         EventBus.Emit(EvGameStateChanged, Boxed(newState));
         onChangeSuccess?.Invoke();
         var save = SaveManager.Instance;

@@ -35,7 +35,8 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     ItemSellInteract? _currentItemSellInteract;
     Coroutine? _stateRoutine;
     int _stateChanges;
-    List<Renderer> _spawnRenderers = new();
+    // the item in hand's renderers, refilled at each spawn (he offers an item at every inspection)
+    readonly List<Renderer> _spawnRenderers = new();
 
     public PrisonerAnimationController? Animation => m_Animation;
     public Transform? TradePos => m_TradePosition;
@@ -308,7 +309,8 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         var sell = go.GetComponentInChildren<ItemSellInteract>() ?? AddSellInteract(go);
         sell.SetPrisoner(this);
         _currentItemSellInteract = sell;
-        _spawnRenderers = go.GetComponentsInChildren<Renderer>(true).ToList();
+        _spawnRenderers.Clear();
+        go.GetComponentsInChildren(true, _spawnRenderers);
         m_Highlightable?.AddOrRemoveRenderer(_spawnRenderers, true);
         go.SetActive(false);
         m_SpawnObject = go;
@@ -330,7 +332,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
             m_Highlightable.AddOrRemoveRenderer(_spawnRenderers, false);
             m_Highlightable.m_RenderersToHighlight.RemoveAll(r => r == null);
         }
-        _spawnRenderers = new();
+        _spawnRenderers.Clear();
         PoolManager.Despawn(m_SpawnObject);
         m_SpawnObject = null;
         _currentItemSellInteract = null;
