@@ -43,6 +43,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     GameState gameState = GameState.Free;
     Coroutine? stateRoutine;
+    // what the countdowns call at their end, made once (a method group would make a delegate per phase)
+    Action? _wardenCheck, _wardenReturn;
+
+    // a copied manager's fields still point at the original's methods: it makes its own
+    Action WardenCheckCall => _wardenCheck is { } d && ReferenceEquals(d.Target, this) ? d : _wardenCheck = WardenCheck;
+    Action WardenReturnCall => _wardenReturn is { } d && ReferenceEquals(d.Target, this) ? d : _wardenReturn = WardenReturn;
     float endTimeWardenCheck;
     float _bonusTime;
     bool isCheckWarning;
@@ -199,7 +205,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         StopTimeAndSwitchTo(GameState.Free);
         var world = GameSeams.WorldFlow;
         if (world.GuardState is { } g && g != PolicemanState.Waiting) world.GuardState = PolicemanState.Waiting;
-        StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheck);
+        StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheckCall);
         ShowNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in");
     }
 
@@ -223,7 +229,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         _bonusTime = 0;
         endTimeWardenCheck = Now + time;
         StopTimeAndSwitchTo(nextState);
-        StartStateRoutine(GameState.WardenReturn, endTimeWardenCheck, WardenReturn);
+        StartStateRoutine(GameState.WardenReturn, endTimeWardenCheck, WardenReturnCall);
         ShowNotify(GameState.WardenReturn, time, "guard_return_in");
     }
 
@@ -268,7 +274,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     PlaySfx("BellLunch");
                     endTimeWardenCheck = now + cfg.AfterLunchEndTimeMinutes;
                     StopTimeAndSwitchTo(GameState.EndLunch);
-                    StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturn);
+                    StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturnCall);
                     EventBus.Emit(EvEndLunch);
                     ShowNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in");
                 }
