@@ -188,20 +188,32 @@ public sealed class World
             {
                 CollectActivated(go, list);
                 if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
-                for (int i = 0; i < list.Count; i++) AwakeAndEnable(list[i]);
+                foreach (var c in list) AwakeAndEnable(c);
             }
             finally { ReturnComponents(list); }
         }
         else DeactivateRecursive(go);
     }
 
-    // Snapshots for (de)activation, one per walk in flight: a handler may switch other objects meanwhile.
-    // Panels, bubbles and popups are switched at every event, so the lists are kept.
-    readonly Stack<List<Component>> _spareComponentLists = new();
-    readonly Stack<List<Transform>> _spareChildLists = new();
+    // Objects are shown and hidden at every change of a person's state: the snapshots of what they hold are reused.
+    // A callback may show or hide other objects meanwhile, so each walk has a list of its own.
+    readonly Stack<List<Component>> _spareComponents = new();
+    readonly Stack<List<Transform>> _spareChildren = new();
 
-    List<Component> RentComponents() => _spareComponentLists.TryPop(out var l) ? l : new List<Component>();
-    void ReturnComponents(List<Component> l) { l.Clear(); _spareComponentLists.Push(l); }
+    List<Component> RentComponents() => _spareComponents.TryPop(out var l) ? l : new List<Component>(16);
+    List<Transform> RentChildren() => _spareChildren.TryPop(out var l) ? l : new List<Transform>(8);
+
+    void ReturnComponents(List<Component> l)
+    {
+        l.Clear();
+        if (_spareComponents.Count < 32) _spareComponents.Push(l);
+    }
+
+    void ReturnChildren(List<Transform> l)
+    {
+        l.Clear();
+        if (_spareChildren.Count < 32) _spareChildren.Push(l);
+    }
 
     static void CollectActivated(GameObject go, List<Component> list)
     {
@@ -212,21 +224,22 @@ public sealed class World
 
     void DeactivateRecursive(GameObject go)
     {
-        var comps = RentComponents();
+        // snapshots: a component's OnDisable may add, remove or reparent
+        var components = RentComponents();
         try
         {
-            comps.AddRange(go._components);
-            for (int i = 0; i < comps.Count; i++) DisableComponent(comps[i]);
+            components.AddRange(go._components);
+            foreach (var c in components) DisableComponent(c);
         }
-        finally { ReturnComponents(comps); }
-        var children = _spareChildLists.TryPop(out var l) ? l : new List<Transform>();
+        finally { ReturnComponents(components); }
+        var children = RentChildren();
         try
         {
             children.AddRange(go.transform._children);
-            for (int i = 0; i < children.Count; i++)
-                if (children[i].gameObject._activeSelf) DeactivateRecursive(children[i].gameObject);
+            foreach (var child in children)
+                if (child.gameObject._activeSelf) DeactivateRecursive(child.gameObject);
         }
-        finally { children.Clear(); _spareChildLists.Push(children); }
+        finally { ReturnChildren(children); }
     }
 
     void DisableComponent(Component c)

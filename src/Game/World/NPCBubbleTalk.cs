@@ -278,18 +278,24 @@ public sealed class NPCBubbleTalk : Component
     void HideWithReset(GameObject? part)
     {
         if (part == null || !part.activeSelf) return;
-        if (!_resets.TryGetValue(part, out var reset))
-            _resets[part] = reset = () =>
-            {
-                part.SetActive(false);
-                part.transform.localScale = Vector3.One;
-            };
-        part.transform.DOScaleRecycled(Vector3.Zero, hideScaleDuration, Ease.InBack, reset);
+        part.transform.DOScaleRecycled(Vector3.Zero, hideScaleDuration, Ease.InBack, ResetWhenHidden(part));
     }
 
-    // each part's end of hiding, made once: bubbles open and close all day
-    readonly Dictionary<GameObject, Action> _resets = new(3);
+    // every change of a guard's state hides his bubble: the end of each part's hiding is made once
+    readonly Dictionary<GameObject, Action> _resetWhenHidden = new();
     WaitForSeconds? _wait;
+
+    Action ResetWhenHidden(GameObject part)
+    {
+        if (!_resetWhenHidden.TryGetValue(part, out var reset)) _resetWhenHidden[part] = reset = MakeReset(part);
+        return reset;
+    }
+
+    static Action MakeReset(GameObject part) => () =>
+    {
+        part.SetActive(false);
+        part.transform.localScale = Vector3.One;
+    };
 
     // ------------------------------------------------------------ facing
 
