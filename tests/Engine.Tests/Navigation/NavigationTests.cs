@@ -33,7 +33,11 @@ public class NavigationTests
     public void The_first_long_walk_on_a_new_surface_makes_no_garbage()
     {
         using var host = new HeadlessHost();
-        // a wide hall with walls across it, open at alternate ends: the way from one corner to the other winds
+        // a short walk on a small surface first: the searches' code has run, its buffers fit that surface
+        var small = Room();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), NavMesh.AllAreas, new NavMeshPath()));
+        small.RemoveData();
+        // then a wide hall with walls across it, open at alternate ends: the way from one corner to the other winds
         Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "floor");
         for (int k = 0; k < 9; k++)
             Box(new Vector3(-24f + k * 6f, 1.5f, k % 2 == 0 ? 4f : -4f), new Vector3(0.4f, 3, 52), "wall " + k);
