@@ -168,11 +168,6 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
             job.ExecuteLayers(input.Voxels, 0, s, scratch.EdgeCache(s), sink);
             return new MeshCounts(sink.VertexCount, sink.IndexCount);
         }
-        if (slabLayers <= 0)
-        {
-            int limit = s - l - 1;
-            slabLayers = MarchingCubesSlabs.LayersPerSlab(limit <= 0 ? 0 : (limit + l - 1) / l, Jobs.WorkerCount);
-        }
         return scratch.Slabs.Run(job, sink, scratch.EdgeCache(s), slabLayers, frontSlabs, workersStall);
     }
 }
