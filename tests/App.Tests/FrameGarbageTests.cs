@@ -93,6 +93,59 @@ public sealed class FrameGarbageTests : IDisposable
         Assert.True(turns > 0, "nobody turned");
     }
 
+    [Fact]
+    public void The_phase_changes_of_a_second_day_allocate_nothing_in_the_manager_the_guards_the_prisoners_and_the_save()
+    {
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        var clock = DayCycleManager.Instance!;
+        var guard = EngineObject.FindObjectOfType<PoliceMan>()!;
+        var prisoners = EngineObject.FindObjectsOfType<Prisoner>();
+        Assert.NotEmpty(prisoners);
+        // the warm-up day: every phase, state and routine once, the first saves and trades
+        _host.RunUntil("the second day's morning", () => clock.CurrentDay >= 2 && clock.TotalMinute >= 8 * 60 + 5, 90000,
+            () => $"day {clock.CurrentDay} minute {clock.TotalMinute}");
+        // the HUD's countdown panel and clock line make their texts on these frames; their own tests cover them
+        foreach (var panel in EngineObject.FindObjectsOfType<InGameNotificationPanel>()) EngineObject.DestroyImmediate(panel);
+        foreach (var line in EngineObject.FindObjectsOfType<TimeText>()) line.enabled = false;
+
+        int changes = 0;
+        guard.StateChanged += _ => changes++;
+        var was = new PrisonerState[prisoners.Length];
+        var phases = new List<GameState>();
+        var garbage = new List<string>();
+        int peopleChangedOnPhaseFrames = 0;
+        var saved = File.GetLastWriteTimeUtc(SaveSystem.GetPath(SaveManager.FileSaveProgression));
+        var phase = gm.GameState;
+        for (int i = 0; i < 40000 && !(phases.Count >= 10 && gm.GameState == GameState.Free); i++)
+        {
+            int before = changes;
+            for (int k = 0; k < prisoners.Length; k++) was[k] = prisoners[k].CurrentState;
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            for (int k = 0; k < prisoners.Length; k++) if (was[k] != prisoners[k].CurrentState) changes++;
+            if (gm.GameState == phase) continue;
+            var from = phase;
+            phase = gm.GameState;
+            phases.Add(phase);
+            // Left to others: the end of the trades hides the items' colliders (the physics' own garbage), the lunch
+            // bell sends its analytics event.
+            if (phase == GameState.Lunch || from == GameState.Shopping && phase == GameState.WardenReturn) continue;
+            peopleChangedOnPhaseFrames += changes - before;
+            if (made != 0) garbage.Add($"{clock.TotalMinute / 60}:{clock.TotalMinute % 60:00} {from} -> {phase}, guard {guard.CurrentState}: {made} B");
+        }
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        // the day did go through its phases, the people changed state on those frames, and the phases were saved
+        Assert.Equal(new[]
+        {
+            GameState.WardenCheck, GameState.Shopping, GameState.WardenReturn, GameState.Free, GameState.WardenCheck, GameState.Shopping,
+            GameState.WaitForLunch, GameState.Lunch, GameState.EndLunch, GameState.WardenReturn, GameState.Free,
+        }, phases);
+        Assert.True(peopleChangedOnPhaseFrames >= 4 + prisoners.Length, $"{peopleChangedOnPhaseFrames} changes of state on the phases' frames");
+        Assert.True(File.GetLastWriteTimeUtc(SaveSystem.GetPath(SaveManager.FileSaveProgression)) > saved, "the phases were not saved");
+    }
+
     public void Dispose()
     {
         _host.Dispose();

@@ -102,7 +102,8 @@ public abstract class Component : EngineObject
 
     /// <summary>Starts a routine; it runs synchronously up to its first wait.</summary>
     public Coroutine StartCoroutine(IEnumerator routine) => World.Current.Routines.Start(this, routine);
-    public void StopCoroutine(Coroutine? routine) { if (routine is not null) World.Current.Routines.Stop(routine); }
+    /// <summary>Stops the routine; a handle of a routine that has already ended stops nothing.</summary>
+    public void StopCoroutine(Coroutine? routine) { if (routine is { } r) World.Current.Routines.Stop(r); }
     public void StopCoroutine(IEnumerator routine) => World.Current.Routines.Stop(this, routine);
     public void StopAllCoroutines() => World.Current.Routines.StopAll(this);
 

@@ -183,12 +183,36 @@ public sealed class World
         if (!IsRegistered(go)) return;
         if (nowActive)
         {
-            var list = new List<Component>();
-            CollectActivated(go, list);
-            if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
-            foreach (var c in list) AwakeAndEnable(c);
+            var list = RentComponents();
+            try
+            {
+                CollectActivated(go, list);
+                if (_batchDepth > 0) { _batchAwake.AddRange(list); return; }
+                foreach (var c in list) AwakeAndEnable(c);
+            }
+            finally { ReturnComponents(list); }
         }
         else DeactivateRecursive(go);
+    }
+
+    // Objects are shown and hidden at every change of a person's state: the snapshots of what they hold are reused.
+    // A callback may show or hide other objects meanwhile, so each walk has a list of its own.
+    readonly Stack<List<Component>> _spareComponents = new();
+    readonly Stack<List<Transform>> _spareChildren = new();
+
+    List<Component> RentComponents() => _spareComponents.TryPop(out var l) ? l : new List<Component>(16);
+    List<Transform> RentChildren() => _spareChildren.TryPop(out var l) ? l : new List<Transform>(8);
+
+    void ReturnComponents(List<Component> l)
+    {
+        l.Clear();
+        if (_spareComponents.Count < 32) _spareComponents.Push(l);
+    }
+
+    void ReturnChildren(List<Transform> l)
+    {
+        l.Clear();
+        if (_spareChildren.Count < 32) _spareChildren.Push(l);
     }
 
     static void CollectActivated(GameObject go, List<Component> list)
@@ -200,9 +224,22 @@ public sealed class World
 
     void DeactivateRecursive(GameObject go)
     {
-        foreach (var c in go._components.ToArray()) DisableComponent(c);
-        foreach (var child in go.transform._children.ToArray())
-            if (child.gameObject._activeSelf) DeactivateRecursive(child.gameObject);
+        // snapshots: a component's OnDisable may add, remove or reparent
+        var components = RentComponents();
+        try
+        {
+            components.AddRange(go._components);
+            foreach (var c in components) DisableComponent(c);
+        }
+        finally { ReturnComponents(components); }
+        var children = RentChildren();
+        try
+        {
+            children.AddRange(go.transform._children);
+            foreach (var child in children)
+                if (child.gameObject._activeSelf) DeactivateRecursive(child.gameObject);
+        }
+        finally { ReturnChildren(children); }
     }
 
     void DisableComponent(Component c)

@@ -17,6 +17,68 @@ public interface IReusableRoutine : IEnumerator
     void Released();
 }
 
+/// <summary>
+/// A routine step written as a small state machine, for routines started again and again (a person's
+/// state routines): each <see cref="Rent"/> takes a spare one, and the scheduler's release gives it back.
+/// <see cref="Step"/> says where the next <see cref="MoveNext"/> resumes, as an iterator's state would.
+/// </summary>
+public abstract class ReusableStep<T> : IReusableRoutine where T : ReusableStep<T>, new()
+{
+    [ThreadStatic] static Stack<T>? t_spare;
+
+    bool _busy;
+    /// <summary>Where the next step resumes; 0 on the first.</summary>
+    protected int Step;
+
+    public object? Current { get; private set; }
+
+    /// <summary>A spare step (or a new one), set to start from the beginning.</summary>
+    public static T Rent()
+    {
+        var s = t_spare is { Count: > 0 } spare ? spare.Pop() : new T();
+        s._busy = true;
+        s.Step = 0;
+        s.Current = null;
+        return s;
+    }
+
+    public bool MoveNext() => Step >= 0 && Next();
+
+    /// <summary>Runs on from <see cref="Step"/> to the next wait (<see cref="Yield"/>) or the end (<see cref="End"/>).</summary>
+    protected abstract bool Next();
+
+    /// <summary>Waits on <paramref name="value"/> as <c>yield return</c> would; the next step resumes at <paramref name="resumeAt"/>.</summary>
+    protected bool Yield(object? value, int resumeAt)
+    {
+        Current = value;
+        Step = resumeAt;
+        return true;
+    }
+
+    protected bool End()
+    {
+        Current = null;
+        Step = -1;
+        return false;
+    }
+
+    /// <summary>Lets go of what the finished routine referred to.</summary>
+    protected virtual void Clear() { }
+
+    public void Reset() => throw new NotSupportedException();
+
+    public void Released()
+    {
+        if (!_busy) return;
+        _busy = false;
+        Current = null;
+        Step = -1;
+        Clear();
+        var spare = t_spare ??= new Stack<T>(8);
+        if (spare.Count < 32) spare.Push((T)this);
+    }
+}
+
 /// <summary>Waits N seconds of game time (frozen while the time scale is 0). Reusable.</summary>
 public sealed class WaitForSeconds(float seconds)
 {
@@ -51,9 +113,36 @@ public sealed class WaitForFixedUpdate
     public static readonly WaitForFixedUpdate Instance = new();
 }
 
-/// <summary>Handle of a running routine; yield it to wait for its end.</summary>
-public sealed class Coroutine
+/// <summary>
+/// Handle of a running routine; yield it to wait for its end. A routine's state is reused once it has
+/// ended, so a handle kept past that end reads as done and stops nothing. The default handle is done.
+/// </summary>
+public readonly struct Coroutine : IEquatable<Coroutine>
 {
+    readonly RoutineRun? _run;
+    readonly int _version;
+
+    internal Coroutine(RoutineRun run) { _run = run; _version = run.Version; }
+
+    /// <summary>The routine this handle was made for, while its state has not been reused.</summary>
+    internal RoutineRun? Run => _run is not null && _run.Version == _version ? _run : null;
+    internal int Version => _version;
+
+    public bool IsDone => Run is not { Done: false };
+    public bool IsRunning => !IsDone;
+
+    public bool Equals(Coroutine other) => ReferenceEquals(_run, other._run) && _version == other._version;
+    public override bool Equals(object? obj) => obj is Coroutine c && Equals(c);
+    public override int GetHashCode() => HashCode.Combine(_run, _version);
+    public static bool operator ==(Coroutine a, Coroutine b) => a.Equals(b);
+    public static bool operator !=(Coroutine a, Coroutine b) => !a.Equals(b);
+}
+
+/// <summary>The state of one running routine; the scheduler reuses it for a later routine once this one has ended.</summary>
+internal sealed class RoutineRun
+{
+    /// <summary>Counts the routines this state has served: a handle of an earlier one no longer matches.</summary>
+    internal int Version;
     internal Component Owner = null!;
     // the step running now, and the routines it was yielded from (made only when one nests)
     internal IEnumerator? Top;
@@ -63,9 +152,12 @@ public sealed class Coroutine
     internal double ResumeAt;
     internal int ResumeFrame;
     internal IYieldInstruction? Instruction;
-    internal Coroutine? Awaited;
+    internal RoutineRun? Awaited;
+    internal int AwaitedVersion;
     internal bool Done;
-    public bool IsDone => Done;
+
+    /// <summary>The awaited routine has ended (its state may serve another one by now).</summary>
+    internal bool AwaitedEnded => Awaited is not { } a || a.Version != AwaitedVersion || a.Done;
 
     internal void Push(IEnumerator step)
     {
@@ -98,6 +190,21 @@ public sealed class Coroutine
         }
     }
 
+    /// <summary>Lets go of everything the ended routine held; every handle of it now reads as done.</summary>
+    internal void Recycle()
+    {
+        ReleaseSteps();
+        Version++;
+        Owner = null!;
+        Root = null!;
+        Instruction = null;
+        Awaited = null;
+        Kind = WaitKind.NextFrame;
+        ResumeAt = 0;
+        ResumeFrame = 0;
+        Done = false;
+    }
+
     // people's walks nest a routine in another several times a minute: their stacks are reused
     [ThreadStatic] static Stack<Stack<IEnumerator>>? t_spareOuter;
 
@@ -115,7 +222,9 @@ internal enum WaitKind { NextFrame, GameTime, RealTime, Instruction, EndOfFrame,
 /// <summary>Runs the routines of every component; they die with their owner's disable or destroy.</summary>
 internal sealed class RoutineScheduler
 {
-    readonly List<Coroutine> _running = new(256);
+    readonly List<RoutineRun> _running = new(256);
+    // ended routines' states, for the next ones (routines start at every change of a person's state)
+    readonly Stack<RoutineRun> _spare = new(64);
     readonly World _world;
 
     public RoutineScheduler(World world) { _world = world; }
@@ -125,21 +234,27 @@ internal sealed class RoutineScheduler
     public Coroutine Start(Component owner, IEnumerator routine)
     {
         ArgumentNullException.ThrowIfNull(routine);
-        var co = new Coroutine { Owner = owner, Root = routine };
+        var co = _spare.TryPop(out var spare) ? spare : new RoutineRun();
+        co.Owner = owner;
+        co.Root = routine;
         co.Push(routine);
+        var handle = new Coroutine(co);
         if (!owner.isActiveAndEnabled)
         {
             Debug.LogWarning($"Coroutine couldn't be started because the game object '{owner.name}' is inactive!");
-            co.Done = true;
-            co.ReleaseSteps();
-            return co;
+            Recycle(co);
+            return handle;
         }
         _running.Add(co);
         Advance(co);
-        return co;
+        return handle;
     }
 
-    public void Stop(Coroutine co) => co.Done = true;
+    /// <summary>Stops the routine; a handle whose routine has ended (its state perhaps reused) stops nothing.</summary>
+    public void Stop(Coroutine handle)
+    {
+        if (handle.Run is { } co) co.Done = true;
+    }
 
     public void Stop(Component owner, IEnumerator routine)
     {
@@ -171,30 +286,41 @@ internal sealed class RoutineScheduler
                 WaitKind.Instruction => phase == WaitKind.NextFrame && !SafeKeepWaiting(co),
                 WaitKind.EndOfFrame => phase == WaitKind.EndOfFrame,
                 WaitKind.FixedStep => phase == WaitKind.FixedStep,
-                WaitKind.Routine => phase == WaitKind.NextFrame && (co.Awaited is null || co.Awaited.Done) && ts.FrameCount >= co.ResumeFrame,
+                WaitKind.Routine => phase == WaitKind.NextFrame && co.AwaitedEnded && ts.FrameCount >= co.ResumeFrame,
                 _ => false,
             };
             if (ready) Advance(co);
         }
     }
 
-    static bool SafeKeepWaiting(Coroutine co)
+    static bool SafeKeepWaiting(RoutineRun co)
     {
         try { return co.Instruction!.keepWaiting; }
         catch (Exception e) { Debug.LogException(e); co.Done = true; return false; }
     }
 
-    /// <summary>Drops finished routines, letting go of the steps of stopped ones; called once a frame.</summary>
-    public void Compact() => _running.RemoveAll(s_drop);
-
-    static readonly Predicate<Coroutine> s_drop = static c =>
+    /// <summary>Drops ended routines in order, letting go of their steps and keeping their states; called once a frame.</summary>
+    public void Compact()
     {
-        if (!c.Done) return false;
-        c.ReleaseSteps();
-        return true;
-    };
+        var list = _running;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var co = list[i];
+            if (co.Done) { Recycle(co); continue; }
+            if (kept != i) list[kept] = co;
+            kept++;
+        }
+        if (kept < list.Count) list.RemoveRange(kept, list.Count - kept);
+    }
 
-    void Advance(Coroutine co)
+    void Recycle(RoutineRun co)
+    {
+        co.Recycle();
+        if (_spare.Count < 256) _spare.Push(co);
+    }
+
+    void Advance(RoutineRun co)
     {
         while (!co.Done)
         {
@@ -229,8 +355,8 @@ internal sealed class RoutineScheduler
                 case IEnumerator nested:
                     co.Push(nested); continue;
                 case Coroutine other:
-                    if (other.Done) continue;
-                    co.Kind = WaitKind.Routine; co.Awaited = other; co.ResumeFrame = ts.FrameCount; return;
+                    if (other.Run is not { Done: false } awaited) continue;
+                    co.Kind = WaitKind.Routine; co.Awaited = awaited; co.AwaitedVersion = other.Version; co.ResumeFrame = ts.FrameCount; return;
                 case IYieldInstruction yi:
                     co.Kind = WaitKind.Instruction; co.Instruction = yi;
                     if (!SafeKeepWaiting(co)) { co.ResumeFrame = ts.FrameCount + 1; co.Kind = WaitKind.NextFrame; }

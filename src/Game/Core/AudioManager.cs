@@ -89,7 +89,7 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
     public bool IsSfxEnabled { get => PlayerPrefsUtil.IsSoundEnable; set => PlayerPrefsUtil.IsSoundEnable = value; }
 
     /// <summary>True while a fade routine runs.</summary>
-    public bool IsFading => _fade is not null && !_fade.IsDone;
+    public bool IsFading => _fade is { IsDone: false };
 
     public void Initialize()
     {
@@ -252,7 +252,7 @@ public sealed class AudioManager : ManagerSingleton<AudioManager>
         // every track is loaded now, so the change to the next one mid-game loads nothing
         if (IsMusicEnabled) foreach (var name in musicPlaylist) GetClip(name, "Music");
         PlayMusic(musicPlaylist[0], true, -1f);
-        if (playlistChecker is null || playlistChecker.IsDone) playlistChecker = StartCoroutine(WatchPlaylist());
+        if (playlistChecker is not { IsDone: false }) playlistChecker = StartCoroutine(WatchPlaylist());
     }
 
     public void PlayNextTrack()

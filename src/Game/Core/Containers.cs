@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Collections;
 using System.Text.Json;
 using System.Text.Json.Serialization;
@@ -187,5 +188,125 @@ public sealed class DictJsonConverterFactory : JsonConverterFactory
             JsonSerializer.Serialize(writer, value.list, options);
             writer.WriteEndObject();
         }
+    }
+}
+
+/// <summary>
+/// Writes an int-to-int dictionary as the serializer's own dictionary form ({"12": 3, ...}, in the
+/// dictionary's order) without the boxed enumerator it makes on every save; reads it the serializer's way.
+/// </summary>
+public sealed class IntMapJsonConverter : JsonConverter<Dictionary<int, int>>
+{
+    public override Dictionary<int, int>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<Dictionary<int, int>>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, Dictionary<int, int> value, JsonSerializerOptions options)
+    {
+        Span<byte> key = stackalloc byte[11];
+        writer.WriteStartObject();
+        foreach (var (k, v) in value)
+        {
+            System.Buffers.Text.Utf8Formatter.TryFormat(k, key, out int n);
+            writer.WritePropertyName(key[..n]);
+            writer.WriteNumberValue(v);
+        }
+        writer.WriteEndObject();
+    }
+}
+
+/// <summary>
+/// Writers of the progression's nested members in the serializer's own form. The serializer makes a stack
+/// of frames on every save that nests an object in an object; these write the members in place instead.
+/// Reading goes the serializer's way. A member added to these types must be added here too.
+/// </summary>
+internal static class NestedJson
+{
+    static readonly JsonEncodedText X = JsonEncodedText.Encode("x"), Y = JsonEncodedText.Encode("y"), Z = JsonEncodedText.Encode("z");
+    static readonly JsonEncodedText Position = JsonEncodedText.Encode("position"), Rotation = JsonEncodedText.Encode("rotation");
+    static readonly JsonEncodedText FurnitureID = JsonEncodedText.Encode("FurnitureID"), TransformName = JsonEncodedText.Encode("Transform"),
+        IsPlaced = JsonEncodedText.Encode("IsPlaced");
+    static readonly JsonEncodedText Id = JsonEncodedText.Encode("id"), Px = JsonEncodedText.Encode("px"), Py = JsonEncodedText.Encode("py"),
+        Pz = JsonEncodedText.Encode("pz"), State = JsonEncodedText.Encode("state");
+
+    /// <summary>A float as the serializer writes it with named literals allowed.</summary>
+    public static void Float(Utf8JsonWriter w, JsonEncodedText name, float v)
+    {
+        w.WritePropertyName(name);
+        if (float.IsFinite(v)) w.WriteNumberValue(v);
+        else w.WriteStringValue(float.IsNaN(v) ? "NaN" : v > 0 ? "Infinity" : "-Infinity");
+    }
+
+    static void Vector(Utf8JsonWriter w, JsonEncodedText name, Vector3 v)
+    {
+        w.WritePropertyName(name);
+        w.WriteStartObject();
+        Float(w, X, v.X);
+        Float(w, Y, v.Y);
+        Float(w, Z, v.Z);
+        w.WriteEndObject();
+    }
+
+    public static void Transform(Utf8JsonWriter w, TransformData t)
+    {
+        w.WriteStartObject();
+        Vector(w, Position, t.Position);
+        Vector(w, Rotation, t.StoredEuler);
+        w.WriteEndObject();
+    }
+
+    public static void Decor(Utf8JsonWriter w, DecorData d)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(FurnitureID, d.FurnitureID);
+        if (d.Transform is { } t) { w.WritePropertyName(TransformName); Transform(w, t); }
+        w.WriteBoolean(IsPlaced, d.IsPlaced);
+        w.WriteEndObject();
+    }
+
+    public static void Buried(Utf8JsonWriter w, BuriedItemData b)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(Id, b.id);
+        Float(w, Px, b.px);
+        Float(w, Py, b.py);
+        Float(w, Pz, b.pz);
+        w.WriteNumber(State, b.state);
+        w.WriteEndObject();
+    }
+}
+
+public sealed class TransformJsonConverter : JsonConverter<TransformData>
+{
+    public override TransformData? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<TransformData>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, TransformData value, JsonSerializerOptions options) => NestedJson.Transform(writer, value);
+}
+
+public sealed class DecorListJsonConverter : JsonConverter<List<DecorData>>
+{
+    public override List<DecorData>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<List<DecorData>>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, List<DecorData> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var d in value)
+            if (d is null) writer.WriteNullValue(); else NestedJson.Decor(writer, d);
+        writer.WriteEndArray();
+    }
+}
+
+public sealed class BuriedListJsonConverter : JsonConverter<List<BuriedItemData>>
+{
+    public override List<BuriedItemData>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<List<BuriedItemData>>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, List<BuriedItemData> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var b in value)
+            if (b is null) writer.WriteNullValue(); else NestedJson.Buried(writer, b);
+        writer.WriteEndArray();
     }
 }

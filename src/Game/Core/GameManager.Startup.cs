@@ -155,9 +155,11 @@ public sealed partial class GameManager
 
     IEnumerator AutoSaveRoutine()
     {
+        var wait = new WaitForSeconds(autoSaveInterval);
         while (true)
         {
-            yield return new WaitForSeconds(autoSaveInterval);
+            wait.Seconds = autoSaveInterval;
+            yield return wait;
             SaveData("Auto save after 5 minutes");
             lastAutoSaveTime = GameTime;
         }

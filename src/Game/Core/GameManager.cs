@@ -43,6 +43,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     GameState gameState = GameState.Free;
     Coroutine? stateRoutine;
+    // what the countdowns call at their end, made once (a method group would make a delegate per phase)
+    Action? _wardenCheck, _wardenReturn;
+
+    // a copied manager's fields still point at the original's methods: it makes its own
+    Action WardenCheckCall => _wardenCheck is { } d && ReferenceEquals(d.Target, this) ? d : _wardenCheck = WardenCheck;
+    Action WardenReturnCall => _wardenReturn is { } d && ReferenceEquals(d.Target, this) ? d : _wardenReturn = WardenReturn;
     float endTimeWardenCheck;
     float _bonusTime;
     bool isCheckWarning;
@@ -79,7 +85,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (newState == gameState) return;
         var old = gameState;
         gameState = newState;
-        Log($"state {old} -> {newState}");
+        if (ENABLE_LOGGING) Log($"state {old} -> {newState}");
         EventBus.Emit(EvGameStateChanged, Boxed(newState));
         onChangeSuccess?.Invoke();
         var save = SaveManager.Instance;
@@ -110,36 +116,76 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     void StartStateRoutine(GameState nextState, float targetMinuteForNextState, Action? cb = null)
     {
         StopStateRoutine();
-        stateRoutine = StartCoroutine(StateRoutine(nextState, targetMinuteForNextState, cb));
+        stateRoutine = StartCoroutine(Countdown.Rent().Set(this, nextState, targetMinuteForNextState, cb));
     }
 
-    IEnumerator StateRoutine(GameState nextState, float targetMinuteForNextState, Action? cb)
+    /// <summary>
+    /// The state routine: counts down to the target minute (plus bought minutes), rings the bell and warns
+    /// the player outside the cell before the guard comes, then switches to the warden check. One object per
+    /// phase change would be garbage: the step serves again once the scheduler lets go of it.
+    /// </summary>
+    sealed class Countdown : ReusableStep<Countdown>
     {
-        bool bellPending = nextState is GameState.WardenCheck or GameState.WardenReturn or GameState.WaitForLunch;
-        bool warns = nextState is GameState.WardenCheck or GameState.WardenReturn;
-        while (true)
+        GameManager _gm = null!;
+        float _target;
+        Action? _cb;
+        bool _bellPending, _warns;
+
+        public Countdown Set(GameManager gm, GameState nextState, float targetMinute, Action? cb)
         {
-            float target = targetMinuteForNextState + _bonusTime;
-            float now = Now;
-            if (target <= now) break;
-            if (bellPending && target - now <= _timeCheckPlaySound)
-            {
-                bellPending = false;
-                isCheckWarning = warns;
-                PlaySfx("BellWarning");
-                if (!GameSeams.WorldFlow.IsPlayerInCell)
-                    GameSeams.FlowUi.ShowFloatNotify("go_back_to_cell", new Color(1f, 0f, 0f, 1f));
-            }
-            else if (bellPending)
-            {
-                isCheckWarning = false;
-            }
-            yield return null;
+            _gm = gm;
+            _target = targetMinute;
+            _cb = cb;
+            _bellPending = nextState is GameState.WardenCheck or GameState.WardenReturn or GameState.WaitForLunch;
+            _warns = nextState is GameState.WardenCheck or GameState.WardenReturn;
+            return this;
         }
-        isCheckWarning = false;
-        stateRoutine = null;
-        ChangeGameState(GameState.WardenCheck);
-        cb?.Invoke();
+
+        protected override bool Next()
+        {
+            var gm = _gm;
+            float target = _target + gm._bonusTime;
+            float now = Now;
+            if (target > now)
+            {
+                if (_bellPending && target - now <= gm._timeCheckPlaySound)
+                {
+                    _bellPending = false;
+                    gm.isCheckWarning = _warns;
+                    PlaySfx("BellWarning");
+                    if (!GameSeams.WorldFlow.IsPlayerInCell)
+                        GameSeams.FlowUi.ShowFloatNotify("go_back_to_cell", new Color(1f, 0f, 0f, 1f));
+                }
+                else if (_bellPending)
+                {
+                    gm.isCheckWarning = false;
+                }
+                return Yield(null, 1);
+            }
+            gm.isCheckWarning = false;
+            gm.stateRoutine = null;
+            gm.ChangeGameState(GameState.WardenCheck);
+            _cb?.Invoke();
+            return End();
+        }
+
+        protected override void Clear()
+        {
+            _gm = null!;
+            _cb = null;
+        }
+    }
+
+    // The HUD keeps the last countdown it was told and reads it when told: one payload, refilled for each.
+    readonly DataNotify _notify = new(GameState.WardenCheck, 0f, "");
+
+    void ShowNotify(GameState state, float minutes, string description)
+    {
+        var n = _notify;
+        n.gameState = state;
+        n.totalMinute = minutes;
+        n.description = description;
+        EventBus.Emit(EvShowNotify, n);
     }
 
     // ---------------------------------------------------------------- countdowns
@@ -159,8 +205,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         StopTimeAndSwitchTo(GameState.Free);
         var world = GameSeams.WorldFlow;
         if (world.GuardState is { } g && g != PolicemanState.Waiting) world.GuardState = PolicemanState.Waiting;
-        StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheck);
-        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in"));
+        StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheckCall);
+        ShowNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in");
     }
 
     void WardenCheck()
@@ -183,8 +229,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         _bonusTime = 0;
         endTimeWardenCheck = Now + time;
         StopTimeAndSwitchTo(nextState);
-        StartStateRoutine(GameState.WardenReturn, endTimeWardenCheck, WardenReturn);
-        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenReturn, time, "guard_return_in"));
+        StartStateRoutine(GameState.WardenReturn, endTimeWardenCheck, WardenReturnCall);
+        ShowNotify(GameState.WardenReturn, time, "guard_return_in");
     }
 
     public void WardenReturn()
@@ -203,7 +249,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         _bonusTime += minutes;
         isCheckWarning = false;
         GameSeams.FlowUi.ActiveWarning(false);
-        EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, _bonusTime + (end - Now), "guard_return_in"));
+        ShowNotify(GameState.WardenCheck, _bonusTime + (end - Now), "guard_return_in");
     }
 
     // ---------------------------------------------------------------- minute check
@@ -228,9 +274,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     PlaySfx("BellLunch");
                     endTimeWardenCheck = now + cfg.AfterLunchEndTimeMinutes;
                     StopTimeAndSwitchTo(GameState.EndLunch);
-                    StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturn);
+                    StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturnCall);
                     EventBus.Emit(EvEndLunch);
-                    EventBus.Emit(EvShowNotify, new DataNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in"));
+                    ShowNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in");
                 }
                 return;
         }
@@ -259,7 +305,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
             StopTimeAndSwitchTo(GameState.WaitForLunch);
             EventBus.Emit(EvHideNotify);
             EventBus.Emit(EvStartLunch);
-            EventBus.Emit(EvShowNotify, new DataNotify(GameState.WaitForLunch, cfg.TimeNotifyBeforeLunch, "lunch_break_in"));
+            ShowNotify(GameState.WaitForLunch, cfg.TimeNotifyBeforeLunch, "lunch_break_in");
         }
     }
 

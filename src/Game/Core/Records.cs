@@ -34,18 +34,18 @@ public sealed class ProgressionContainer
     public int BossDataID;
     public int BossStep;
     public int BossDialogueValue;
-    public List<DecorData> FurnitureDatas = new();
-    public TransformData ComputerTransform = new();
+    [JsonConverter(typeof(DecorListJsonConverter))] public List<DecorData> FurnitureDatas = new();
+    [JsonConverter(typeof(TransformJsonConverter))] public TransformData ComputerTransform = new();
     public HandState lastHandState = HandState.Free;
     public HandState handState = HandState.Free;
     public int hitCountRaise;
     public bool isRugClose = true;
     public int CurrentEnlargementLevel;
-    public Dictionary<int, int> DictInventory = new();
-    public Dictionary<int, int> DictTable = new();
+    [JsonConverter(typeof(IntMapJsonConverter))] public Dictionary<int, int> DictInventory = new();
+    [JsonConverter(typeof(IntMapJsonConverter))] public Dictionary<int, int> DictTable = new();
     public GameState gameState = GameState.Free;
     /// <summary>Dug items still in the soil; absent (null) in older files and while none is buried.</summary>
-    public List<BuriedItemData>? BuriedItems;
+    [JsonConverter(typeof(BuriedListJsonConverter))] public List<BuriedItemData>? BuriedItems;
 }
 
 /// <summary>The settings record ("SettingMenu.es3").</summary>
@@ -151,6 +151,10 @@ public sealed class TransformData
 
     [JsonIgnore]
     public Vector3 Position { get => _position; set => _position = value; }
+
+    /// <summary>The stored Euler angles in degrees, as "rotation" holds them.</summary>
+    [JsonIgnore]
+    internal Vector3 StoredEuler => _rotation;
 
     [JsonIgnore]
     public Quaternion Rotation

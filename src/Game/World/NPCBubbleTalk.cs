@@ -284,12 +284,23 @@ public sealed class NPCBubbleTalk : Component
     void HideWithReset(GameObject? part)
     {
         if (part == null || !part.activeSelf) return;
-        part.transform.DOScale(0f, hideScaleDuration).SetEase(Ease.InBack).OnComplete(() =>
-        {
-            part.SetActive(false);
-            part.transform.localScale = Vector3.One;
-        });
+        part.transform.DOScale(0f, hideScaleDuration).SetEase(Ease.InBack).OnComplete(ResetWhenHidden(part));
     }
+
+    // every change of a guard's state hides his bubble: the end of each part's hiding is made once
+    readonly Dictionary<GameObject, Action> _resetWhenHidden = new();
+
+    Action ResetWhenHidden(GameObject part)
+    {
+        if (!_resetWhenHidden.TryGetValue(part, out var reset)) _resetWhenHidden[part] = reset = MakeReset(part);
+        return reset;
+    }
+
+    static Action MakeReset(GameObject part) => () =>
+    {
+        part.SetActive(false);
+        part.transform.localScale = Vector3.One;
+    };
 
     // ------------------------------------------------------------ facing
 

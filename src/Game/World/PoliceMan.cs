@@ -85,7 +85,7 @@ public sealed class PoliceMan : NPCMovementBase
     void OnStartPatrolling() => ChangeState(PolicemanState.Checking);
     void OnPrisonerArrested() => ChangeState(PolicemanState.Arresting);
     void OnEndShopping() => ChangeState(PolicemanState.Returning);
-    void OnRest() { if (isActiveAndEnabled) StartCoroutine(RestRoutine()); }
+    void OnRest() { if (isActiveAndEnabled) StartCoroutine(RestStep.Rent().Of(this)); }
 
     void Listen(bool on)
     {
@@ -113,12 +113,12 @@ public sealed class PoliceMan : NPCMovementBase
         {
             _stateRoutine = StartCoroutine(state switch
             {
-                PolicemanState.Checking => Checking(),
-                PolicemanState.Leaving => Leaving(),
-                PolicemanState.Returning => Returning(),
-                PolicemanState.Waiting => Waiting(),
+                PolicemanState.Checking => Checking.Rent().Of(this),
+                PolicemanState.Leaving => GoBack.Rent().Of(this, GoBack.Then.Shopping),
+                PolicemanState.Returning => Returning.Rent().Of(this),
+                PolicemanState.Waiting => GoBack.Rent().Of(this, GoBack.Then.FreeTime),
                 PolicemanState.Arresting => Arresting(),
-                _ => Resting(),
+                _ => GoBack.Rent().Of(this, GoBack.Then.Rest),
             });
         }
         StateChanged?.Invoke(state);
@@ -161,35 +161,81 @@ public sealed class PoliceMan : NPCMovementBase
 
     // ------------------------------------------------------------ states
 
-    IEnumerator Checking()
+    // A state routine starts at every change of state, a dozen a day: each is a step object that serves
+    // again once the scheduler lets go of it, stepping as the iterator it stands for would.
+    abstract class StateStep<T> : ReusableStep<T> where T : StateStep<T>, new()
     {
-        m_IsPlayerInvalid = false;
-        yield return GoTo(m_AudioStartPosition);
-        PrisonPeople.Sfx("PoliceWalk");
-        yield return GoTo(m_TradingPositions);
-        m_PlayerDoor?.OpenDoor(true, true);
-        OnPlayerStateChanged();
-        // Caught at the door: the arrest has taken over.
-        if (CurrentState != PolicemanState.Checking) yield break;
-        Listen(true);
-        if (PlayerCurrentState.IsValidNow()) Say(DialogueType.Checking, 2f);
-        EventBus.Emit(EvStartShopping);
-        if (TutorialManager.TutorialIndex == 26) TutorialManager.Instance?.UpdateTutorial(true, true, true);
+        protected PoliceMan G = null!;
+        // this routine's own timed wait: the scheduler reads the seconds when it is yielded
+        readonly WaitForSeconds _wait = new(0f);
 
-        if (!RemoteConfigure.PolicemanTimeOut || !TutorialManager.IsTutorialComplete) yield break;
-        // The time-out counts game minutes on the day clock, so a paused clock holds him too.
-        var clock = DayCycleManager.Instance;
-        if (clock == null) yield break;
-        float limit = PrisonPeople.Schedule.WardenTimeOutMinutes;
-        float last = PrisonPeople.ClockMinutes(clock), counted = 0f;
-        while (counted < limit)
+        public T Of(PoliceMan guard) { G = guard; return (T)this; }
+
+        protected bool Wait(float seconds, int resumeAt)
         {
-            yield return null;
-            float now = PrisonPeople.ClockMinutes(clock);
-            if (now > last) counted += now - last;
-            last = now;
+            _wait.Seconds = seconds;
+            return Yield(_wait, resumeAt);
         }
-        ChangeState(PolicemanState.Leaving);
+
+        protected override void Clear() => G = null!;
+    }
+
+    sealed class Checking : StateStep<Checking>
+    {
+        DayCycleManager? _clock;
+        float _limit, _last, _counted;
+
+        protected override bool Next()
+        {
+            var g = G;
+            switch (Step)
+            {
+                case 0:
+                    g.m_IsPlayerInvalid = false;
+                    return Yield(g.GoTo(g.m_AudioStartPosition), 1);
+                case 1:
+                    PrisonPeople.Sfx("PoliceWalk");
+                    return Yield(g.GoTo(g.m_TradingPositions), 2);
+                case 2:
+                    g.m_PlayerDoor?.OpenDoor(true, true);
+                    g.OnPlayerStateChanged();
+                    // Caught at the door: the arrest has taken over.
+                    if (g.CurrentState != PolicemanState.Checking) return End();
+                    g.Listen(true);
+                    if (PlayerCurrentState.IsValidNow()) g.Say(DialogueType.Checking, 2f);
+                    EventBus.Emit(EvStartShopping);
+                    if (TutorialManager.TutorialIndex == 26) TutorialManager.Instance?.UpdateTutorial(true, true, true);
+
+                    if (!RemoteConfigure.PolicemanTimeOut || !TutorialManager.IsTutorialComplete) return End();
+                    // The time-out counts game minutes on the day clock, so a paused clock holds him too.
+                    _clock = DayCycleManager.Instance;
+                    if (_clock == null) return End();
+                    _limit = PrisonPeople.Schedule.WardenTimeOutMinutes;
+                    _last = PrisonPeople.ClockMinutes(_clock);
+                    _counted = 0f;
+                    return Count(g);
+                case 3:
+                    float now = PrisonPeople.ClockMinutes(_clock!);
+                    if (now > _last) _counted += now - _last;
+                    _last = now;
+                    return Count(g);
+                default:
+                    return End();
+            }
+        }
+
+        bool Count(PoliceMan g)
+        {
+            if (_counted < _limit) return Yield(null, 3);
+            g.ChangeState(PolicemanState.Leaving);
+            return End();
+        }
+
+        protected override void Clear()
+        {
+            base.Clear();
+            _clock = null;
+        }
     }
 
     void StartNegotiation()
@@ -224,7 +270,7 @@ public sealed class PoliceMan : NPCMovementBase
         GameSeams.Ui.ShowNotify("return_in_x_s", TextCap.None, TextFormat.F_Int, (int)cfg.ShoppingTimeMinutes);
         EndTrading();
         // The wait is this state's routine, so a change of state in that second cancels the leave.
-        if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade());
+        if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade.Rent().Of(this));
         if (TutorialManager.TutorialIndex == 27)
         {
             TutorialManager.TutorialIndex = 28;
@@ -245,81 +291,128 @@ public sealed class PoliceMan : NPCMovementBase
         AppsFlyerHelperCustom.logEvent("guard_trade_completed");
     }
 
-    IEnumerator LeaveAfterTrade()
+    sealed class LeaveAfterTrade : StateStep<LeaveAfterTrade>
     {
-        yield return new WaitForSeconds(1f);
-        if (CurrentState == PolicemanState.Trading) ChangeState(PolicemanState.Leaving);
+        protected override bool Next()
+        {
+            if (Step == 0) return Wait(1f, 1);
+            if (G.CurrentState == PolicemanState.Trading) G.ChangeState(PolicemanState.Leaving);
+            return End();
+        }
     }
 
-    IEnumerator Leaving()
+    /// <summary>Back to the warehouse: after a trade (the shopping countdown starts), to wait for the next inspection, or to rest.</summary>
+    sealed class GoBack : StateStep<GoBack>
     {
-        Speed(m_ReturnSpeed);
-        Listen(false);
-        yield return new WaitForSeconds(1f);
-        PrisonPeople.Gm?.WardenReturnTime(PrisonPeople.Schedule.ShoppingTimeMinutes, GameState.Shopping);
-        yield return GoTo(m_WareHousePosition);
-        Speed(m_NormalSpeed);
+        public enum Then { Shopping, FreeTime, Rest }
+        Then _then;
+
+        public GoBack Of(PoliceMan guard, Then then) { _then = then; return Of(guard); }
+
+        protected override bool Next()
+        {
+            var g = G;
+            switch (Step)
+            {
+                case 0:
+                    g.Speed(g.m_ReturnSpeed);
+                    g.Listen(false);
+                    return Wait(_then == Then.Rest ? 0.5f : 1f, 1);
+                case 1:
+                    if (_then == Then.Shopping) PrisonPeople.Gm?.WardenReturnTime(PrisonPeople.Schedule.ShoppingTimeMinutes, GameState.Shopping);
+                    else if (_then == Then.FreeTime) PrisonPeople.Gm?.WardenWaitTime();
+                    return Yield(g.GoTo(g.m_WareHousePosition), 2);
+                default:
+                    g.Speed(g.m_NormalSpeed);
+                    return End();
+            }
+        }
     }
 
-    IEnumerator Waiting()
+    sealed class Returning : StateStep<Returning>
     {
-        Speed(m_ReturnSpeed);
-        Listen(false);
-        yield return new WaitForSeconds(1f);
-        PrisonPeople.Gm?.WardenWaitTime();
-        yield return GoTo(m_WareHousePosition);
-        Speed(m_NormalSpeed);
-    }
-
-    IEnumerator Resting()
-    {
-        Speed(m_ReturnSpeed);
-        Listen(false);
-        yield return new WaitForSeconds(0.5f);
-        yield return GoTo(m_WareHousePosition);
-        Speed(m_NormalSpeed);
-    }
-
-    IEnumerator Returning()
-    {
-        m_IsPlayerInvalid = false;
-        yield return GoTo(m_AudioStartPosition);
-        OnPlayerStateChanged();
-        if (m_IsPlayerInvalid) yield break;
-        yield return GoTo(m_TradingPositions);
-        OnPlayerStateChanged();
-        if (m_IsPlayerInvalid) yield break;
-        Listen(true);
-        Say(DialogueType.Warning, 1f);
-        yield return new WaitForSeconds(1f);
-        if (!m_IsPlayerInvalid && CurrentState == PolicemanState.Returning) ChangeState(PolicemanState.Waiting);
+        protected override bool Next()
+        {
+            var g = G;
+            switch (Step)
+            {
+                case 0:
+                    g.m_IsPlayerInvalid = false;
+                    return Yield(g.GoTo(g.m_AudioStartPosition), 1);
+                case 1:
+                    g.OnPlayerStateChanged();
+                    if (g.m_IsPlayerInvalid) return End();
+                    return Yield(g.GoTo(g.m_TradingPositions), 2);
+                case 2:
+                    g.OnPlayerStateChanged();
+                    if (g.m_IsPlayerInvalid) return End();
+                    g.Listen(true);
+                    g.Say(DialogueType.Warning, 1f);
+                    return Wait(1f, 3);
+                default:
+                    if (!g.m_IsPlayerInvalid && g.CurrentState == PolicemanState.Returning) g.ChangeState(PolicemanState.Waiting);
+                    return End();
+            }
+        }
     }
 
     /// <summary>On "StartLunch" and "EndDay", beside the state routine: a running trade is paid in paper first.</summary>
-    IEnumerator RestRoutine()
+    sealed class RestStep : StateStep<RestStep>
     {
-        if (CurrentState == PolicemanState.Arresting) yield break;
-        if (CurrentState == PolicemanState.Trading)
+        PoliceManAnimationController? _anim;
+        NegotiationPopup? _popup;
+
+        protected override bool Next()
         {
-            var anim = m_Animation;
-            var popup = NegotiationPopup.Current;
-            if (anim != null && !anim.isPaused && !anim.isStartTrading)
+            var g = G;
+            switch (Step)
             {
-                if (popup != null && popup.isActiveAndEnabled) popup.Hide();
-                anim.StartGive();
-            }
-            // Paid by the player meanwhile, or taken over by another state: nothing more to pay here.
-            while (anim != null && !anim.isPaused && !_paid && CurrentState == PolicemanState.Trading) yield return null;
-            if (TryTakePayment())
-            {
-                anim?.FinishTrading();
-                yield return new WaitForSeconds(1f);
-                DataManager.Instance?.AddCurrency(eResourceType.Paper, popup != null ? popup.GetCurrentPrice() : totalValueTrade);
-                DataManager.Instance?.ClearTableData();
+                case 0:
+                    if (g.CurrentState == PolicemanState.Arresting) return End();
+                    if (g.CurrentState != PolicemanState.Trading) return Rest(g);
+                    _anim = g.m_Animation;
+                    _popup = NegotiationPopup.Current;
+                    if (_anim != null && !_anim.isPaused && !_anim.isStartTrading)
+                    {
+                        if (_popup != null && _popup.isActiveAndEnabled) _popup.Hide();
+                        _anim.StartGive();
+                    }
+                    return Paying(g);
+                case 1:
+                    return Paying(g);
+                case 2:
+                    DataManager.Instance?.AddCurrency(eResourceType.Paper, _popup != null ? _popup.GetCurrentPrice() : g.totalValueTrade);
+                    DataManager.Instance?.ClearTableData();
+                    return Rest(g);
+                default:
+                    return End();
             }
         }
-        if (CurrentState == PolicemanState.Arresting) yield break;
-        ChangeState(PolicemanState.Resting);
+
+        bool Paying(PoliceMan g)
+        {
+            // Paid by the player meanwhile, or taken over by another state: nothing more to pay here.
+            if (_anim != null && !_anim.isPaused && !g._paid && g.CurrentState == PolicemanState.Trading) return Yield(null, 1);
+            if (g.TryTakePayment())
+            {
+                _anim?.FinishTrading();
+                return Wait(1f, 2);
+            }
+            return Rest(g);
+        }
+
+        bool Rest(PoliceMan g)
+        {
+            if (g.CurrentState != PolicemanState.Arresting) g.ChangeState(PolicemanState.Resting);
+            return End();
+        }
+
+        protected override void Clear()
+        {
+            base.Clear();
+            _anim = null;
+            _popup = null;
+        }
     }
 
     IEnumerator Arresting()

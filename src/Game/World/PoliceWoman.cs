@@ -39,7 +39,7 @@ public sealed class PoliceWoman : NPCMovementBase
     {
         // One tour at a time on one agent: a second bell during the tour is not a second tour.
         if (IsOnTour || !isActiveAndEnabled) return;
-        _tour = StartCoroutine(LunchTour());
+        _tour = StartCoroutine(LunchTour.Rent().Of(this));
     }
 
     protected override void Update()
@@ -60,42 +60,91 @@ public sealed class PoliceWoman : NPCMovementBase
         if (bubbleTalk != null) bubbleTalk.RestartRoutine(bubbleTalk.ShowBubbleRoutine(DialogueTexts.GetRandomLine(type), 2f));
     }
 
-    IEnumerator LunchTour()
+    // the names of the door steps, made once: her tour runs every day
+    readonly List<string> _doorSteps = new();
+
+    string DoorStep(int i)
     {
-        if (PrisonPeople.State == GameState.WaitForLunch)
+        while (_doorSteps.Count <= i) _doorSteps.Add("door " + _doorSteps.Count);
+        return _doorSteps[i];
+    }
+
+    /// <summary>Her lunch tour, a step object that serves again the next day.</summary>
+    sealed class LunchTour : ReusableStep<LunchTour>
+    {
+        PoliceWoman _p = null!;
+        int _door;
+        readonly WaitForSeconds _wait = new(0f);
+
+        public LunchTour Of(PoliceWoman p) { _p = p; return this; }
+
+        bool Wait(float seconds, int resumeAt)
         {
-            Step("wait");
-            yield return new WaitForSeconds(WaitForLunchDelay);
+            _wait.Seconds = seconds;
+            return Yield(_wait, resumeAt);
         }
-        Step("start");
-        EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
-        yield return GoTo(m_AudioPosition);
-        IsOpenningDoors = true;
-        for (int i = 0; i < m_PrisonerDoorPositions.Count; i++)
+
+        protected override bool Next()
         {
-            Step("door " + i);
-            yield return GoTo(m_PrisonerDoorPositions[i]);
-            yield return new WaitForSeconds(0.5f);
+            var p = _p;
+            switch (Step)
+            {
+                case 0:
+                    if (PrisonPeople.State == GameState.WaitForLunch)
+                    {
+                        p.Step("wait");
+                        return Wait(WaitForLunchDelay, 1);
+                    }
+                    goto case 1;
+                case 1:
+                    p.Step("start");
+                    EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
+                    return Yield(p.GoTo(p.m_AudioPosition), 2);
+                case 2:
+                    p.IsOpenningDoors = true;
+                    _door = 0;
+                    return NextDoor(p);
+                case 3:
+                    return Wait(0.5f, 4);
+                case 4:
+                    _door++;
+                    return NextDoor(p);
+                case 5:
+                    if (PlayerCurrentState.PoliceWomanCheckNow())
+                    {
+                        p.Step("passed");
+                        if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) PopupDirectory.Show("TutorialLunch");
+                        p.Say(DialogueType.LunchTime);
+                    }
+                    else
+                    {
+                        p.Step("caught");
+                        p.Say(DialogueType.EscapeAlert);
+                        PrisonPeople.Gm?.OnPrisonerArrested();
+                        if (p.m_Head != null) GameSeams.WorldFlow.RotateToTarget(p.m_Head.position, 0f, null);
+                    }
+                    return Wait(2f, 6);
+                case 6:
+                    p.IsOpenningDoors = false;
+                    p.Step("back");
+                    return Yield(p.GoTo(p.m_BasePosition), 7);
+                default:
+                    return End();
+            }
         }
-        Step("player door");
-        yield return GoTo(m_PlayerDoorPosition);
-        if (PlayerCurrentState.PoliceWomanCheckNow())
+
+        bool NextDoor(PoliceWoman p)
         {
-            Step("passed");
-            if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) PopupDirectory.Show("TutorialLunch");
-            Say(DialogueType.LunchTime);
+            if (_door < p.m_PrisonerDoorPositions.Count)
+            {
+                p.Step(p.DoorStep(_door));
+                return Yield(p.GoTo(p.m_PrisonerDoorPositions[_door]), 3);
+            }
+            p.Step("player door");
+            return Yield(p.GoTo(p.m_PlayerDoorPosition), 5);
         }
-        else
-        {
-            Step("caught");
-            Say(DialogueType.EscapeAlert);
-            PrisonPeople.Gm?.OnPrisonerArrested();
-            if (m_Head != null) GameSeams.WorldFlow.RotateToTarget(m_Head.position, 0f, null);
-        }
-        yield return new WaitForSeconds(2f);
-        IsOpenningDoors = false;
-        Step("back");
-        yield return GoTo(m_BasePosition);
+
+        protected override void Clear() => _p = null!;
     }
 }
 

@@ -35,7 +35,8 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     ItemSellInteract? _currentItemSellInteract;
     Coroutine? _stateRoutine;
     int _stateChanges;
-    List<Renderer> _spawnRenderers = new();
+    // the item in hand's renderers, refilled at each spawn (he offers an item at every inspection)
+    readonly List<Renderer> _spawnRenderers = new();
 
     public PrisonerAnimationController? Animation => m_Animation;
     public Transform? TradePos => m_TradePosition;
@@ -117,59 +118,107 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         else if (isActiveAndEnabled)
             _stateRoutine = StartCoroutine(state switch
             {
-                PrisonerState.WaitingForTrading => WaitingForTrading(),
-                PrisonerState.Lunch => Lunch(),
-                PrisonerState.Sleeping => Sleeping(),
-                _ => Free(),
+                PrisonerState.WaitingForTrading => WaitingForTrading.Rent().Of(this),
+                PrisonerState.Lunch => Lunch.Rent().Of(this),
+                PrisonerState.Sleeping => Sleeping.Rent().Of(this),
+                _ => Free.Rent().Of(this),
             });
         StateChanged?.Invoke(state);
     }
 
     // ------------------------------------------------------------ states
 
+    // A state routine starts at every change of state, several a day per prisoner: each is a step object
+    // that serves again once the scheduler lets go of it, stepping as the iterator it stands for would.
+    abstract class StateStep<T> : ReusableStep<T> where T : StateStep<T>, new()
+    {
+        protected Prisoner P = null!;
+        public T Of(Prisoner p) { P = p; return (T)this; }
+        protected override void Clear() => P = null!;
+    }
+
     // Rounds of wandering follow each other all day in one routine: each round ends as a change to the free
     // state does (walks cancelled, pose ended, listeners told) and the next round goes on at once.
-    IEnumerator Free()
+    sealed class Free : StateStep<Free>
     {
-        int changes = _stateChanges;
-        while (true)
+        int _changes, _untilDone, _timed;
+
+        protected override bool Next()
         {
-            m_Interactable = false;
-            DoneActivity = false;
-            yield return GoTo(m_BasePosition);
-            yield return Wait(Random.Range(0.25f, 0.75f));
-            int option = Random.Range(0, 7);
-            LastOption = option;
-            int untilDone = -1, timed = -1;
-            switch (option)
+            var p = P;
+            switch (Step)
             {
-                case 0: untilDone = 1; break;
-                case 1: untilDone = 2; break;
-                case 2: yield return GoTo(Spot(0)); untilDone = 5; break;
-                case 3: yield return GoTo(Spot(1)); yield return Wait(Random.Range(3, 6)); break;
-                case 4: yield return GoTo(Spot(2)); timed = 3; break;
-                case 5: yield return GoTo(Spot(2)); timed = 4; break;
-                default: untilDone = 6; break;
+                case 0:
+                    _changes = p._stateChanges;
+                    return Round(p);
+                case 1:
+                    return Yield(p.Wait(Random.Range(0.25f, 0.75f)), 2);
+                case 2:
+                    int option = Random.Range(0, 7);
+                    p.LastOption = option;
+                    _untilDone = -1; _timed = -1;
+                    switch (option)
+                    {
+                        case 0: _untilDone = 1; return Activity(p);
+                        case 1: _untilDone = 2; return Activity(p);
+                        case 2: return Yield(p.GoTo(p.Spot(0)), 3);
+                        case 3: return Yield(p.GoTo(p.Spot(1)), 4);
+                        case 4: _timed = 3; return Yield(p.GoTo(p.Spot(2)), 5);
+                        case 5: _timed = 4; return Yield(p.GoTo(p.Spot(2)), 5);
+                        default: _untilDone = 6; return Activity(p);
+                    }
+                case 3:
+                    _untilDone = 5;
+                    return Activity(p);
+                case 4:
+                    return Yield(p.Wait(Random.Range(3, 6)), 6);
+                case 5:
+                    return Activity(p);
+                case 6:
+                    return EndRound(p);
+                case 7:
+                    return p.DoneActivity ? EndRound(p) : Yield(null, 7);
+                case 8:
+                    p.m_Animation?.ForceEndAnimation();
+                    return EndRound(p);
+                default:
+                    return End();
             }
-            if (untilDone >= 0)
+        }
+
+        bool Round(Prisoner p)
+        {
+            p.m_Interactable = false;
+            p.DoneActivity = false;
+            return Yield(p.GoTo(p.m_BasePosition), 1);
+        }
+
+        bool Activity(Prisoner p)
+        {
+            if (_untilDone >= 0)
             {
-                DoneActivity = false;
-                m_Animation?.StartActivity(untilDone);
+                p.DoneActivity = false;
+                p.m_Animation?.StartActivity(_untilDone);
                 // Without an animator nothing would ever end the activity.
-                if (m_Animation != null && m_Animation.m_Animator != null)
-                    while (!DoneActivity) yield return null;
+                if (p.m_Animation != null && p.m_Animation.m_Animator != null && !p.DoneActivity) return Yield(null, 7);
+                return EndRound(p);
             }
-            else if (timed >= 0)
+            if (_timed >= 0)
             {
-                m_Animation?.StartActivity(timed);
-                yield return Wait(Random.Range(8, 12));
-                m_Animation?.ForceEndAnimation();
+                p.m_Animation?.StartActivity(_timed);
+                return Yield(p.Wait(Random.Range(8, 12)), 8);
             }
-            CancelWalks();
-            m_CurrentState = PrisonerState.Free;
-            m_Animation?.ForceEndAnimation();
-            StateChanged?.Invoke(PrisonerState.Free);
-            if (changes != _stateChanges) yield break;   // a listener changed the state: its routine runs now
+            return EndRound(p);
+        }
+
+        bool EndRound(Prisoner p)
+        {
+            p.CancelWalks();
+            p.m_CurrentState = PrisonerState.Free;
+            p.m_Animation?.ForceEndAnimation();
+            p.StateChanged?.Invoke(PrisonerState.Free);
+            if (_changes != p._stateChanges) return End();   // a listener changed the state: its routine runs now
+            return Round(p);
         }
     }
 
@@ -184,33 +233,47 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     Transform? Spot(int i) => i < m_RandomPosition.Length ? m_RandomPosition[i] : null;
 
-    IEnumerator WaitingForTrading()
+    sealed class WaitingForTrading : StateStep<WaitingForTrading>
     {
-        yield return GoTo(m_TradePosition);
-        m_Animation?.SetTrigger(PrisonerAnimationController.WAIT_FOR_TRADING);
-        while (true)
+        protected override bool Next()
         {
+            var p = P;
+            if (Step == 0) return Yield(p.GoTo(p.m_TradePosition), 1);
+            if (Step == 1) p.m_Animation?.SetTrigger(PrisonerAnimationController.WAIT_FOR_TRADING);
             var guard = NPCManager.Current?.PoliceMan;
-            if (guard != null && guard.CurrentState == PolicemanState.Arresting) { ChangeState(PrisonerState.Free); yield break; }
-            if (guard != null && guard.CurrentState == PolicemanState.Leaving) { ChangeState(PrisonerState.Trading); yield break; }
-            yield return null;
+            if (guard != null && guard.CurrentState == PolicemanState.Arresting) { p.ChangeState(PrisonerState.Free); return End(); }
+            if (guard != null && guard.CurrentState == PolicemanState.Leaving) { p.ChangeState(PrisonerState.Trading); return End(); }
+            return Yield(null, 2);
         }
     }
 
-    IEnumerator Lunch()
+    sealed class Lunch : StateStep<Lunch>
     {
-        yield return GoTo(m_TradePosition);
-        while (!m_IsDoorOpened) yield return null;
-        yield return Wait(1f);
-        yield return GoTo(m_SitPosition);
-        m_Animation?.SetTrigger(PrisonerAnimationController.SIT);
-        m_Interactable = true;
+        protected override bool Next()
+        {
+            var p = P;
+            switch (Step)
+            {
+                case 0: return Yield(p.GoTo(p.m_TradePosition), 1);
+                case 1: return p.m_IsDoorOpened ? Yield(p.Wait(1f), 2) : Yield(null, 1);
+                case 2: return Yield(p.GoTo(p.m_SitPosition), 3);
+                default:
+                    p.m_Animation?.SetTrigger(PrisonerAnimationController.SIT);
+                    p.m_Interactable = true;
+                    return End();
+            }
+        }
     }
 
-    IEnumerator Sleeping()
+    sealed class Sleeping : StateStep<Sleeping>
     {
-        yield return GoTo(m_SleepPosition);
-        m_Animation?.Lie(PrisonerAnimationController.SLEEP, IsBedOnTheLeft);
+        protected override bool Next()
+        {
+            var p = P;
+            if (Step == 0) return Yield(p.GoTo(p.m_SleepPosition), 1);
+            p.m_Animation?.Lie(PrisonerAnimationController.SLEEP, p.IsBedOnTheLeft);
+            return End();
+        }
     }
 
     public void WakeUp() => m_Animation?.Lie(PrisonerAnimationController.WAKEUP, IsBedOnTheLeft);
@@ -246,7 +309,8 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         var sell = go.GetComponentInChildren<ItemSellInteract>() ?? AddSellInteract(go);
         sell.SetPrisoner(this);
         _currentItemSellInteract = sell;
-        _spawnRenderers = go.GetComponentsInChildren<Renderer>(true).ToList();
+        _spawnRenderers.Clear();
+        go.GetComponentsInChildren(true, _spawnRenderers);
         m_Highlightable?.AddOrRemoveRenderer(_spawnRenderers, true);
         go.SetActive(false);
         m_SpawnObject = go;
@@ -268,7 +332,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
             m_Highlightable.AddOrRemoveRenderer(_spawnRenderers, false);
             m_Highlightable.m_RenderersToHighlight.RemoveAll(r => r == null);
         }
-        _spawnRenderers = new();
+        _spawnRenderers.Clear();
         PoolManager.Despawn(m_SpawnObject);
         m_SpawnObject = null;
         _currentItemSellInteract = null;

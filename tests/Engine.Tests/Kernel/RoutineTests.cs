@@ -211,6 +211,122 @@ public class RoutineTests
         Assert.Equal(0, step.RunsWhileFree);
     }
 
+    // How the first routine ends; then a second routine takes over its state, and the first one's handle is kept.
+    [Theory]
+    [InlineData("finished")]
+    [InlineData("stopped")]
+    [InlineData("stopped inside its own step")]
+    [InlineData("owner destroyed")]
+    [InlineData("owner inactive")]
+    public void A_kept_handle_of_an_ended_routine_reads_done_and_touches_the_routine_that_reuses_its_state(string end)
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var other = new GameObject("other").AddComponent<Host>();
+        var first = end == "owner destroyed" || end == "owner inactive" ? new GameObject("first").AddComponent<Host>() : owner;
+        if (end == "owner inactive") first.gameObject.SetActive(false);
+        Coroutine old = default, inside = default;
+        int laterRuns = 0;
+        IEnumerator Once() { yield return null; }
+        IEnumerator Forever() { while (true) yield return null; }
+        IEnumerator StopsItself()
+        {
+            yield return null;
+            first.StopCoroutine(old);
+            // its state is still its own until the frame ends: a routine started now gets another
+            inside = first.StartCoroutine(Forever());
+            yield return null;
+            throw new InvalidOperationException("ran on after stopping itself");
+        }
+        IEnumerator Later() { while (true) { laterRuns++; yield return null; } }
+
+        Debug.ConsoleEnabled = false;
+        try { old = first.StartCoroutine(end == "stopped inside its own step" ? StopsItself() : end == "finished" ? Once() : Forever()); }
+        finally { Debug.ConsoleEnabled = true; }
+        var state = old.Run;
+        Assert.Equal(end == "owner inactive", old.IsDone);   // never started: its state is free at once
+        host.Step();
+        switch (end)
+        {
+            case "stopped": first.StopCoroutine(old); break;
+            case "owner destroyed": EngineObject.Destroy(first.gameObject); break;
+        }
+        host.Step(2);
+        if (end == "stopped inside its own step")
+        {
+            Assert.True(inside.IsRunning);
+            Assert.NotEqual(old, inside);
+        }
+
+        Assert.True(old.IsDone);
+        Assert.False(old.IsRunning);
+        var later = other.StartCoroutine(Later());
+        if (end is not ("stopped inside its own step" or "owner inactive")) Assert.Same(state, later.Run);   // the ended routine's state serves again
+        bool waited = false;
+        IEnumerator AwaitsOld() { yield return old; waited = true; }
+        other.StartCoroutine(AwaitsOld());
+        other.StopCoroutine(old);
+        owner.StopCoroutine(old);
+        host.Step(3);
+        Assert.True(waited, "waiting on the ended routine waited on its state's next routine");
+        Assert.True(later.IsRunning);
+        Assert.Equal(4, laterRuns);
+        Assert.True(default(Coroutine).IsDone);
+        other.StopCoroutine(default(Coroutine));
+        other.StopCoroutine(later);
+        host.Step();
+        Assert.True(later.IsDone);
+    }
+
+    sealed class CountDown : ReusableStep<CountDown>
+    {
+        public int Left;
+        public static int Made;
+        public CountDown() => Made++;
+        protected override bool Next()
+        {
+            if (Left-- <= 0) return End();
+            return Yield(null, 1);
+        }
+    }
+
+    [Fact]
+    public void Reusable_step_routines_start_and_end_without_garbage_once_warm_and_a_step_is_rented_again_only_once_let_go()
+    {
+        var (host, owner) = Make();
+        using var _ = host;
+        var a = CountDown.Rent();
+        a.Left = 2;
+        var ha = owner.StartCoroutine(a);
+        var b = CountDown.Rent();
+        Assert.NotSame(a, b);   // a is held by its routine
+        b.Left = 1000;
+        var hb = owner.StartCoroutine(b);
+        host.Step(4);
+        Assert.True(ha.IsDone);
+        Assert.Same(a, CountDown.Rent());   // let go when it finished
+        owner.StopCoroutine(hb);
+        Assert.NotSame(b, CountDown.Rent());   // stopped, still held until the frame ends
+        host.Step();
+        Assert.True(hb.IsDone);
+
+        for (int i = 0; i < 20; i++) { var s = CountDown.Rent(); s.Left = i % 3; owner.StartCoroutine(s); host.Step(); }
+        host.Step(5);
+        int made = CountDown.Made;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            var s = CountDown.Rent();
+            s.Left = i % 3;
+            var h = owner.StartCoroutine(s);
+            if (i % 4 == 0) owner.StopCoroutine(h);
+            host.Step();
+        }
+        long garbage = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, garbage);
+        Assert.Equal(made, CountDown.Made);
+    }
+
     [Fact]
     public void Stopping_by_handle_or_all_ends_routines()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game.Tests.Core;
@@ -109,15 +110,133 @@ public class SaveRotationTests
     public void Saves_of_a_known_record_neither_read_the_old_file_nor_make_its_text_once_warm()
     {
         using var f = new GameFixture();
-        var p = Rich(1);
+        var p = Rich(19);   // the longest text below: the kept copy of the last bytes has grown to it
         for (int i = 0; i < 3; i++) Assert.True(SaveSystem.Save(Key, p));
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 20; i++) { p.Money = i; SaveSystem.Save(Key, p); }
         long made = GC.GetAllocatedBytesForCurrentThread() - before;
-        // what is left is the serializer's own: a boxed dictionary enumerator, the transforms' position objects
-        // (re-reading and parsing the previous file made about 80 KB a save, its text about 10 KB)
-        Assert.True(made / 20 < 1024, $"{made / 20} B a save");
+        // re-reading and parsing the previous file made about 80 KB a save, its text about 10 KB, the serializer's
+        // boxed dictionary enumerators about 300 B
+        Assert.True(made == 0, $"{made / 20} B a save");
         Assert.Equal(19, SaveSystem.Load<ProgressionContainer>(Key).Money);
         Assert.Equal(18, SaveSystem.TryLoadFromPath<ProgressionContainer>(f.MapFile(Bak))!.Money);
+    }
+
+    // The serializer's own forms, as saves were written before the members' own writers.
+    static readonly JsonSerializerOptions s_builtInMaps = new(SaveSystem.Settings)
+    {
+        TypeInfoResolver = SaveSystem.Settings.TypeInfoResolver!.WithAddedModifier(static info =>
+        {
+            foreach (var p in info.Properties)
+                if (p.CustomConverter is IntMapJsonConverter or TransformJsonConverter or DecorListJsonConverter or BuriedListJsonConverter)
+                    p.CustomConverter = null;
+        }),
+    };
+
+    public static TheoryData<string> Nested => new() { "new game", "rich", "odd floats", "nulls inside" };
+
+    [Theory]
+    [MemberData(nameof(Nested))]
+    public void The_progressions_nested_members_are_saved_in_the_serializers_own_form_and_read_back(string which)
+    {
+        var p = which == "new game" ? new ProgressionContainer() : Rich(9);
+        switch (which)
+        {
+            case "odd floats":
+                p.ComputerTransform = new TransformData(new Vector3(float.NaN, float.PositiveInfinity, -0f), Quaternion.CreateFromYawPitchRoll(-2.5f, 1.2f, 0.7f));
+                p.FurnitureDatas.Add(new DecorData { FurnitureID = int.MinValue, Transform = new TransformData(new Vector3(float.NegativeInfinity, 1e30f, float.Epsilon), Quaternion.Identity) });
+                p.BuriedItems = [new BuriedItemData { id = 4, px = float.NaN, py = -1e-30f, pz = 123456.79f, state = -3 }];
+                break;
+            case "nulls inside":
+                p.FurnitureDatas.Add(null!);
+                p.FurnitureDatas.Add(new DecorData { Transform = null! });
+                p.BuriedItems!.Add(null!);
+                break;
+        }
+        var expected = JsonSerializer.Serialize(p, s_builtInMaps);
+        Assert.Equal(expected, JsonSerializer.Serialize(p, SaveSystem.Settings));
+        Assert.Equal(JsonSerializer.Serialize(p, new JsonSerializerOptions(JsonSettings.Compact) { TypeInfoResolver = s_builtInMaps.TypeInfoResolver }),
+            JsonSerializer.Serialize(p, JsonSettings.Compact));
+
+        // read back as before
+        var back = JsonSerializer.Deserialize<ProgressionContainer>(expected, SaveSystem.Settings)!;
+        var backBefore = JsonSerializer.Deserialize<ProgressionContainer>(expected, s_builtInMaps)!;
+        Assert.Equal(JsonSerializer.Serialize(backBefore, s_builtInMaps), JsonSerializer.Serialize(back, s_builtInMaps));
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void Every_record_saves_the_bytes_the_serializer_made_on_its_own(string which)
+    {
+        using var f = new GameFixture();
+        (string key, object record, Type type) = which switch
+        {
+            "progression" => ("Progression.es3", (object)Rich(3), typeof(ProgressionContainer)),
+            "settings" => ("SettingMenu.es3", new SettingsContainer { MouseSensitivity = 0.3f }, typeof(SettingsContainer)),
+            "minigames" => ("MiniGameData.es3", new MiniGameData { ArmWrestlingWinStreak = 2 }, typeof(MiniGameData)),
+            _ => ("Missions.es3", new MissionContainer { current = 1 }, typeof(MissionContainer)),
+        };
+        Assert.True(Save(key, record, type));
+        Assert.Equal(new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(record, type, s_builtInMaps)), File.ReadAllBytes(f.MapFile(key)));
+    }
+
+    public static TheoryData<string> Maps => new() { "empty", "one", "extremes", "many", "after removals" };
+
+    [Theory]
+    [MemberData(nameof(Maps))]
+    public void Int_maps_are_saved_as_the_serializers_own_dictionary_form_and_read_back(string which)
+    {
+        var p = Rich(5);
+        p.DictInventory.Clear();
+        p.DictTable.Clear();
+        switch (which)
+        {
+            case "one": p.DictInventory[0] = 0; break;
+            case "extremes":
+                p.DictInventory[int.MinValue] = int.MaxValue;
+                p.DictInventory[int.MaxValue] = int.MinValue;
+                p.DictTable[-1] = -1;
+                break;
+            case "many":
+                for (int i = 0; i < 200; i++) p.DictInventory[i * 7919 - 5000] = i;
+                for (int i = 0; i < 30; i++) p.DictTable[i] = i * i;
+                break;
+            case "after removals":   // the dictionary's own order, holes refilled, is the order in the file
+                for (int i = 0; i < 10; i++) p.DictInventory[i] = i;
+                p.DictInventory.Remove(3);
+                p.DictInventory.Remove(7);
+                p.DictInventory[42] = 1;
+                p.DictInventory[3] = 2;
+                break;
+        }
+        var expected = JsonSerializer.Serialize(p, s_builtInMaps);
+        Assert.Contains("\"DictInventory\"", expected);
+        Assert.Equal(expected, JsonSerializer.Serialize(p, SaveSystem.Settings));
+        foreach (var compact in new[] { JsonSettings.Compact, JsonSettings.SaveFile })
+            Assert.Equal(JsonSerializer.Serialize(p, new JsonSerializerOptions(compact) { TypeInfoResolver = s_builtInMaps.TypeInfoResolver }),
+                JsonSerializer.Serialize(p, compact));
+
+        var back = JsonSerializer.Deserialize<ProgressionContainer>(expected, SaveSystem.Settings)!;
+        Assert.Equal(p.DictInventory, back.DictInventory);
+        Assert.Equal(p.DictTable, back.DictTable);
+    }
+
+    [Theory]
+    [InlineData("{\"DictInventory\": {\"1\": 2, \"1\": 5}}", 5)]          // the last of a repeated key, as before
+    [InlineData("{\"DictInventory\": null}", -1)]                          // null keeps the new record's empty map
+    [InlineData("{\"DictInventory\": {\"x\": 1}}", -2)]                   // a key that is no number fails the record
+    public void Int_maps_read_as_the_serializer_reads_dictionaries(string json, int valueOfKey1)
+    {
+        if (valueOfKey1 == -2)
+        {
+            Assert.ThrowsAny<JsonException>(() => JsonSerializer.Deserialize<ProgressionContainer>(json, SaveSystem.Settings));
+            Assert.ThrowsAny<JsonException>(() => JsonSerializer.Deserialize<ProgressionContainer>(json, s_builtInMaps));
+            return;
+        }
+        var read = JsonSerializer.Deserialize<ProgressionContainer>(json, SaveSystem.Settings)!;
+        var before = JsonSerializer.Deserialize<ProgressionContainer>(json, s_builtInMaps)!;
+        Assert.Equal(before.DictInventory, read.DictInventory);
+        if (valueOfKey1 < 0) Assert.Empty(read.DictInventory);
+        else Assert.Equal(valueOfKey1, read.DictInventory[1]);
     }
 }
