@@ -94,6 +94,80 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
+    public void A_guard_passing_the_doors_allocates_nothing_while_the_triggers_fire_and_the_doors_swing()
+    {
+        foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
+        for (int s = 0; s < 3600; s++) UIExtension.FormatTime(s);   // the HUD's countdown values, each made on its first showing
+        _host.Step(1500);   // first saves, music track changes, idle gestures (the guard's inspection is due after a minute)
+        var doors = EngineObject.FindObjectsOfType<AutoOpenDoor>().Where(d => d.GetComponent<BoxCollider>() is { isTrigger: true }).ToArray();
+        Assert.Contains(doors, d => d is SteelDoorTrigger);
+        Assert.Contains(doors, d => d is PrisonerDoorTrigger);
+        var zones = doors.Select(d => d.GetComponent<BoxCollider>()!.bounds.center).ToArray();
+        // the second guard opens the cells' doors and the steel door on her way
+        var visitor = new GameObject(PrisonNames.Policewoman) { tag = PrisonNames.PoliceTag };
+        visitor.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(0.5f, 1.8f, 0.5f);
+        visitor.AddComponent<Rigidbody>().isKinematic = true;
+        var away = new System.Numerics.Vector3(0f, 500f, 0f);
+        int frame = 0, swings = 0;
+        bool[] open = new bool[doors.Length];
+        void Walk()
+        {
+            // into each door's zone in turn for 20 frames, then away for 20
+            visitor.transform.position = frame % 40 < 20 ? zones[frame / 40 % doors.Length] : away;
+            // the cells' doors shut only behind their prisoners: shut them here
+            if (frame % 40 == 30 && doors[frame / 40 % doors.Length] is PrisonerDoorTrigger cell) cell.CloseDoor(true);
+            frame++;
+            for (int k = 0; k < doors.Length; k++)
+                if (doors[k].IsOpen != open[k]) { open[k] = doors[k].IsOpen; swings++; }
+        }
+        for (int i = 0; i < 40 * doors.Length * 2; i++) { Walk(); _host.Step(); }   // each door's first swing and sound
+        int before = swings;
+        Walk();
+        var garbage = StepNotingGarbage(40 * doors.Length * 2, Walk);
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        Assert.True(swings - before >= doors.Length * 3, $"{swings - before} swings of {doors.Length} doors");
+        Assert.Equal(GameState.Free, EngineObject.FindObjectOfType<GameManager>()!.GameState);
+    }
+
+    [Fact]
+    public void The_first_lunch_tour_makes_nothing_that_a_repeated_tour_does_not()
+    {
+        var guard = EngineObject.FindObjectOfType<PoliceWoman>()!;
+        Assert.False(PlayerPrefsUtil.IsShowTutorialFirstLunch);
+        // from her first step to her last, everything the frames made
+        long Tour(string name)
+        {
+            _host.RunUntil(name + " starts", () => guard.Steps.Contains("start"), 20000, () => $"steps {string.Join(",", guard.Steps)}");
+            long made = 0;
+            int frames = 0;
+            while (guard.IsOnTour && frames++ < 6000)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                _host.Step();
+                made += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            Assert.False(guard.IsOnTour, name + " did not end");
+            Assert.Equal("back", guard.Steps[^1]);
+            return made;
+        }
+        long first = Tour("the first lunch tour");
+        var tutorial = CanvasManager.Instance!.FindEnabling<TutorialLunch>();
+        Assert.NotNull(tutorial);
+        // closed, and not seen after all: the repeated tour opens it again, as the first did
+        tutorial.Hide();
+        CanvasManager.Instance.Hide<TutorialBossIntroduction>();
+        PlayerPrefsUtil.IsShowTutorialFirstLunch = false;
+        guard.Steps.Clear();
+        _host.Step(10);
+        EventBus.Emit(GameManager.EvStartLunch);
+        long again = Tour("the repeated tour");
+
+        Assert.NotNull(CanvasManager.Instance.FindEnabling<TutorialLunch>());
+        Assert.True(first <= again, $"the first tour made {first} B, a repeated one {again} B");
+    }
+
+    [Fact]
     public void The_phase_changes_of_a_second_day_allocate_nothing_in_the_manager_the_guards_the_prisoners_and_the_save()
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;

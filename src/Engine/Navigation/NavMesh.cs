@@ -18,6 +18,7 @@ public static class NavMesh
         if (data is null) return default;
         if (!s_data.Contains(data)) s_data.Add(data);
         Revision++;
+        ReserveSearch(data.G.Count);
         return new NavMeshDataInstance { data = data };
     }
 
@@ -35,7 +36,11 @@ public static class NavMesh
     public static void RemoveAllNavMeshData() { s_data.Clear(); Revision++; }
 
     internal static bool Contains(NavMeshData d) => s_data.Contains(d);
-    internal static void DataChanged() => Revision++;
+    internal static void DataChanged()
+    {
+        Revision++;
+        foreach (var d in s_data) ReserveSearch(d.G.Count);
+    }
 
     public static int GetAreaFromName(string areaName) => Array.IndexOf(s_areaNames, areaName);
 
@@ -176,6 +181,17 @@ public static class NavMesh
     // the open set and the node list of the last search, reused by the next one on the same thread
     [ThreadStatic] static PriorityQueue<int, float>? t_open;
     [ThreadStatic] static List<int>? t_nodes;
+
+    /// <summary>
+    /// Sizes the calling thread's search buffers for a surface of <paramref name="cells"/> cells when it is added,
+    /// so that the first long walk of the day grows none of them.
+    /// </summary>
+    static void ReserveSearch(int cells)
+    {
+        if (t_gScore is null || t_gScore.Length < cells) { t_gScore = new float[cells]; t_from = new int[cells]; t_stamp = new int[cells]; }
+        (t_open ??= new PriorityQueue<int, float>()).EnsureCapacity(cells);
+        (t_nodes ??= new List<int>()).EnsureCapacity(cells);
+    }
 
     /// <summary>The cells from start to goal, or none; the list is the thread's own, valid until its next search.</summary>
     static List<int>? AStar(NavMeshData.Grid g, int start, int goal, int areaMask)

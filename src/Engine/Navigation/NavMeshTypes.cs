@@ -47,7 +47,8 @@ public struct NavMeshHit
 /// <summary>A computed path: its corners from start to end and whether it reaches the target.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> _corners = new();
+    // room for a long walk's corners from the start: a path is kept and refilled by its agent
+    internal readonly List<Vector3> _corners = new(32);
     public Vector3[] corners => _corners.ToArray();
     public NavMeshPathStatus status { get; internal set; } = NavMeshPathStatus.PathInvalid;
     public int GetCornersNonAlloc(Vector3[] results)

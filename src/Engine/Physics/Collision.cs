@@ -13,7 +13,11 @@ public struct ContactPoint
     public Collider? otherCollider;
 }
 
-/// <summary>What a component's OnCollisionEnter/Stay/Exit(Collision) receives: the other side of the contact.</summary>
+/// <summary>
+/// What a component's OnCollisionEnter/Stay/Exit(Collision) receives: the other side of the contact.
+/// The physics step fills one object (and its contact array) per message and reuses them for later
+/// messages, so a receiver that keeps anything past its call copies it.
+/// </summary>
 public sealed class Collision
 {
     public Collider collider { get; internal set; } = null!;
@@ -28,6 +32,18 @@ public sealed class Collision
     public int contactCount => _contacts.Length;
     public ContactPoint GetContact(int index) => _contacts[index];
     public int GetContacts(ContactPoint[] into) { int n = Math.Min(into.Length, _contacts.Length); Array.Copy(_contacts, into, n); return n; }
+
+    // one array per contact count, kept with the object: a pair reports a handful of points
+    ContactPoint[]?[]? _bySize;
+
+    /// <summary>Makes <see cref="contacts"/> an array of exactly <paramref name="count"/> points, reused when it can be.</summary>
+    internal ContactPoint[] UseContacts(int count)
+    {
+        if (count == 0) return _contacts = Array.Empty<ContactPoint>();
+        _bySize ??= new ContactPoint[]?[9];
+        if (count >= _bySize.Length) return _contacts = new ContactPoint[count];
+        return _contacts = _bySize[count] ??= new ContactPoint[count];
+    }
 }
 
 [Flags]

@@ -34,17 +34,33 @@ internal sealed partial class PhysicsWorld
         if (info.Points.Count < 8) info.Points.Add(new ContactPoint { point = point, normal = n, separation = -depth, thisCollider = ca, otherCollider = cb });
     }
 
-    static Collision MakeCollision(Collider receiver, Collider other, PairInfo info)
+    static void FillCollision(Collision into, Collider receiver, Collider other, PairInfo info)
     {
         bool fromReceiver = info.From == receiver;
-        var pts = new ContactPoint[info.Points.Count];
+        var pts = into.UseContacts(info.Points.Count);
         for (int i = 0; i < pts.Length; i++)
         {
             var p = info.Points[i];
             pts[i] = fromReceiver ? p : new ContactPoint { point = p.point, normal = -p.normal, separation = p.separation, thisCollider = receiver, otherCollider = other };
         }
+        into.collider = other;
         // the other's velocity relative to the receiver
-        return new Collision { collider = other, relativeVelocity = fromReceiver ? -info.RelVel : info.RelVel, _contacts = pts };
+        into.relativeVelocity = fromReceiver ? -info.RelVel : info.RelVel;
+        into.impulse = default;
+    }
+
+    // collision messages' objects: one per message in flight (a receiver's own changes may send another meanwhile)
+    readonly Stack<Collision> _spareCollisions = new();
+
+    void SendCollisionMessage(Collider receiver, Collider other, string method, PairInfo info)
+    {
+        var c = _spareCollisions.TryPop(out var spare) ? spare : new Collision();
+        try
+        {
+            FillCollision(c, receiver, other, info);
+            SendBoth(receiver, method, c, typeof(Collision));
+        }
+        finally { _spareCollisions.Push(c); }
     }
 
     static void SendBoth(Collider receiver, string method, object arg, Type argType)
@@ -107,14 +123,14 @@ internal sealed partial class PhysicsWorld
     readonly List<(PairKey Key, PairInfo Info, bool Entered)> _endedPairs = new(), _nowPairs = new();
 
     /// <summary>A collision message, built only when the receiver (or its body's object) has a handler.</summary>
-    static void SendCollision(Collider receiver, Collider other, string method, PairInfo info)
+    void SendCollision(Collider receiver, Collider other, string method, PairInfo info)
     {
         if (!receiver) return;
         var go = receiver.gameObject;
         var body = receiver._body;
         var bodyGo = body is not null && body && body.gameObject != go ? body.gameObject : null;
         if (!Messages.HasReceiver(go, method, typeof(Collision)) && (bodyGo is null || !Messages.HasReceiver(bodyGo, method, typeof(Collision)))) return;
-        SendBoth(receiver, method, MakeCollision(receiver, other, info), typeof(Collision));
+        SendCollisionMessage(receiver, other, method, info);
     }
 
     // ---------------------------------------------------------------- triggers
@@ -192,7 +208,7 @@ internal sealed partial class PhysicsWorld
             {
                 _prevPairs.Remove(kv.Key);
                 var other = kv.Key.A == c ? kv.Key.B : kv.Key.A;
-                if (other && other.gameObject.activeInHierarchy) SendBoth(other, "OnCollisionExit", MakeCollision(other, c, kv.Value), typeof(Collision));
+                if (other && other.gameObject.activeInHierarchy) SendCollisionMessage(other, c, "OnCollisionExit", kv.Value);
             }
     }
 }

@@ -14,6 +14,7 @@ internal static class TweenManager
         return true;
     };
     static readonly Stack<TurnTweener> s_spareTurns = new(16);
+    static readonly Stack<ScaleTweener> s_spareScales = new(16);
     static World? s_hooked;
     static bool s_dirty;
 
@@ -36,6 +37,7 @@ internal static class TweenManager
         foreach (var t in s_tweens) { t._active = false; t._playing = false; }
         s_tweens.Clear();
         s_spareTurns.Clear();
+        s_spareScales.Clear();
         s_dirty = false;
         DOTween.timeScale = 1f;
         Hook();
@@ -87,11 +89,24 @@ internal static class TweenManager
         return turn;
     }
 
+    /// <summary>A scale tween from the pool (or a new one), running from now on.</summary>
+    internal static ScaleTweener RentScale(Transform t, Vector3 end, float duration)
+    {
+        ScaleTweener scale;
+        if (s_spareScales.Count > 0) { scale = s_spareScales.Pop(); scale.Reuse(t, end, duration); }
+        else scale = new ScaleTweener(t, end, duration);
+        Add(scale);
+        scale.target = t;
+        scale._recycle = true;
+        return scale;
+    }
+
     // a dropped recycled tween: its old handles stop matching before it serves again
     static void Recycle(Tween t)
     {
         t._version++;
         if (t is TurnTweener turn && s_spareTurns.Count < 64) s_spareTurns.Push(turn);
+        else if (t is ScaleTweener scale && s_spareScales.Count < 64) s_spareScales.Push(scale);
     }
 
     /// <summary>Kills a tween; with <paramref name="complete"/> it first jumps to its end (firing its completion).</summary>

@@ -60,6 +60,14 @@ public static class TweenShortcuts
         return new TweenHandle(turn);
     }
 
+    /// <summary><see cref="DORotateRecycled"/> in local Euler angles (a door's swing).</summary>
+    public static TweenHandle DOLocalRotateRecycled(this Transform t, Vector3 endValue, float duration, Ease ease)
+    {
+        var turn = TweenManager.RentTurn(t, endValue, true, duration);
+        turn._ease = ease;
+        return new TweenHandle(turn);
+    }
+
     public static Tweener DOLocalRotate(this Transform t, Vector3 endValue, float duration, RotateMode mode = RotateMode.Fast)
         => Rotate(t, endValue, duration, mode, true);
 
@@ -122,6 +130,18 @@ public static class TweenShortcuts
     public static Tweener<Vector3> DOScale(this Transform t, Vector3 endValue, float duration)
         => Make(t, () => t.localScale, v => t.localScale = v, endValue, duration);
     public static Tweener<Vector3> DOScale(this Transform t, float endValue, float duration) => t.DOScale(new Vector3(endValue), duration);
+
+    /// <summary>
+    /// <see cref="DOScale(Transform, Vector3, float)"/> with its ease and completion, made from recycled objects: the
+    /// caller keeps only the handle (see <see cref="DORotateRecycled"/>).
+    /// </summary>
+    public static TweenHandle DOScaleRecycled(this Transform t, Vector3 endValue, float duration, Ease ease, Action? onComplete = null)
+    {
+        var scale = TweenManager.RentScale(t, endValue, duration);
+        scale._ease = ease;
+        scale._onComplete = onComplete;
+        return new TweenHandle(scale);
+    }
     public static Tweener<float> DOScaleX(this Transform t, float endValue, float duration) => ScaleAxis(t, 0, endValue, duration);
     public static Tweener<float> DOScaleY(this Transform t, float endValue, float duration) => ScaleAxis(t, 1, endValue, duration);
     public static Tweener<float> DOScaleZ(this Transform t, float endValue, float duration) => ScaleAxis(t, 2, endValue, duration);

@@ -406,6 +406,37 @@ internal sealed class TurnTweener : Tweener
     internal override void Apply(float eased, float raw) => Rotation = raw >= 1f && eased == 1f ? _q1 : Quaternion.Slerp(_q0, _q1, eased);
 }
 
+/// <summary>A transform's local scale to a value (the pop-ins of bubbles and panels); recycled.</summary>
+internal sealed class ScaleTweener : Tweener
+{
+    Transform _t;
+    Vector3 _start, _end;
+
+    public ScaleTweener(Transform t, Vector3 end, float duration)
+    {
+        _t = t; _end = end;
+        _duration = duration;
+    }
+
+    /// <summary>Made anew for another scale tween (a recycled one).</summary>
+    internal void Reuse(Transform t, Vector3 end, float duration)
+    {
+        ResetForReuse();
+        _t = t; _end = end;
+        _duration = duration;
+    }
+
+    internal override bool Startup()
+    {
+        _start = _t.localScale;
+        return true;
+    }
+
+    // the values of DOScale's tweener, step for step
+    internal override void Apply(float eased, float raw)
+        => _t.localScale = raw >= 1f && eased == 1f ? _end : raw <= 0f && eased == 0f ? _start : TweenMath<Vector3>.Lerp(_start, _end, eased);
+}
+
 /// <summary>
 /// A handle to a recycled tween. Its object may serve another tween after this one ends: the handle then
 /// no longer matches it, so a late Kill or Complete does nothing to the new one.

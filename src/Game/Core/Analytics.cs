@@ -133,7 +133,24 @@ public sealed class TimeLogger : Component
         return (int)Math.Min(next, int.MaxValue);
     }
 
-    public void RecalculateThreshold() => _nextLogThreshold = NextThreshold(totalTime, CFTimeLogEngagement);
+    public void RecalculateThreshold()
+    {
+        _nextLogThreshold = NextThreshold(totalTime, CFTimeLogEngagement);
+        PrepareReportNames();
+    }
+
+    // The next reports' event names, made when the threshold is set (at start and resume), not in the
+    // reports' frames; a long session makes the next batch when one runs out.
+    const int PreparedReports = 24;
+    readonly Dictionary<int, string> _reportNames = new(PreparedReports);
+
+    void PrepareReportNames()
+    {
+        _reportNames.Clear();
+        long interval = Math.Max(1, CFTimeLogEngagement);
+        for (long t = _nextLogThreshold, k = 0; k < PreparedReports && t <= int.MaxValue; k++, t += interval)
+            _reportNames[(int)t] = FirebaseLogger.GetEventName(LogFirebaseEvent.total_time_play_x, (int)t);
+    }
 
     void StartTick()
     {
@@ -173,6 +190,7 @@ public sealed class TimeLogger : Component
             LogEngagement(totalTime);
             long raised = (long)_nextLogThreshold + Math.Max(1, CFTimeLogEngagement);
             _nextLogThreshold = (int)Math.Min(raised, int.MaxValue);
+            if (_reportNames.Count == 0) PrepareReportNames();
         }
     }
 
@@ -191,7 +209,8 @@ public sealed class TimeLogger : Component
     public void LogEngagement(int totalSeconds)
     {
         if (ENABLE_LOGGING) Log(string.Format(CultureInfo.InvariantCulture, "Engagement log at {0} seconds", totalSeconds));
-        FirebaseLogger.LogEvent(LogFirebaseEvent.total_time_play_x, totalSeconds);
+        if (!_reportNames.Remove(totalSeconds, out var name)) name = FirebaseLogger.GetEventName(LogFirebaseEvent.total_time_play_x, totalSeconds);
+        FirebaseLogger.LogEventNamed(name);
     }
 }
 

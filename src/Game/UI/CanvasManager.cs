@@ -110,6 +110,24 @@ public sealed class CanvasManager : Component
         return ui;
     }
 
+    /// <summary>
+    /// Makes a hidden instance of a screen or popup ahead of its first showing (at a scene's start, for one the
+    /// day opens by itself), so that showing it makes nothing; false when it has no template.
+    /// </summary>
+    public bool Prewarm<T>() where T : BaseUI
+    {
+        var type = typeof(T);
+        var key = Key(type);
+        if (!DictUIPref.ContainsKey(key) && !FindTemplate(type, key)) return false;
+        if (ListUI[key].Count > 0) return true;
+        DictMenu.TryGetValue(DictUIType[key], out var parent);
+        var go = EngineObject.Instantiate(DictUIPref[key].gameObject, parent ?? transform, false);
+        var ui = (BaseUI)go.GetComponent(type)!;
+        ListUI[key].Add(ui);
+        Hide(ui);
+        return true;
+    }
+
     bool FindTemplate(Type type, string key)
     {
         foreach (var folder in TemplateFolders)

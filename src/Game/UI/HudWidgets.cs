@@ -52,14 +52,16 @@ public sealed class InGameNotificationPanel : Component
             _minute ??= OnChangeTime;
             if (value)
             {
-                _clock = DayCycleManager.Instance;
-                if (_clock != null) _clock.OnTimeChanged += _minute;
+                // subscribed once per clock: a notice opens and closes at every phase, and each
+                // subscription would make the clock's event anew; a hidden panel ignores the minutes
+                var clock = DayCycleManager.Instance;
+                if (!ReferenceEquals(clock, _clock))
+                {
+                    if (_clock != null) _clock.OnTimeChanged -= _minute;
+                    _clock = clock;
+                    if (_clock != null) _clock.OnTimeChanged += _minute;
+                }
                 AnimateShow();
-            }
-            else if (_clock != null)
-            {
-                _clock.OnTimeChanged -= _minute;
-                _clock = null;
             }
             root.gameObject.SetActive(value);
         }
@@ -126,9 +128,15 @@ public sealed class InGameNotificationPanel : Component
 
     public void SetTextTimeBonusAndMoney(int timeBonus, int money)
     {
-        if (timeSecond != null) timeSecond.text = string.Format(CultureInfo.InvariantCulture, "+{0}s", timeBonus);
-        if (moneySup != null) moneySup.text = string.Format(CultureInfo.InvariantCulture, "{0}", money);
+        // the offer is the same at every inspection: its texts are made again only when a value changes
+        if (timeBonus != _bonusShown || _bonusText is null) (_bonusShown, _bonusText) = (timeBonus, string.Format(CultureInfo.InvariantCulture, "+{0}s", timeBonus));
+        if (money != _moneyShown || _moneyText is null) (_moneyShown, _moneyText) = (money, string.Format(CultureInfo.InvariantCulture, "{0}", money));
+        if (timeSecond != null) timeSecond.text = _bonusText;
+        if (moneySup != null) moneySup.text = _moneyText;
     }
+
+    int _bonusShown, _moneyShown;
+    string? _bonusText, _moneyText;
 
     public Sprite? GetIcon(GameState state)
     {
@@ -144,6 +152,7 @@ public sealed class InGameNotificationPanel : Component
 
     public void OnChangeTime()
     {
+        if (!Enable) return;
         if (currentTime > 0) UpdateTime(currentTime - 1);
         else if (Enable) Enable = false;
     }
@@ -158,12 +167,14 @@ public sealed class InGameNotificationPanel : Component
         FirebaseLogger.LogEvent(LogFirebaseEvent.add_second_x, EvBuyTimeWardenCheck);
     }
 
+    TweenHandle _show;
+
     public void AnimateShow()
     {
         if (root == null) return;
-        DOTween.Kill(this);
+        _show.Kill();
         root.localScale = Vector3.Zero;
-        root.DOScale(1f, timeAnimateShowHide).SetTarget(this);
+        _show = root.DOScaleRecycled(Vector3.One, timeAnimateShowHide, DOTween.defaultEaseType);
     }
 }
 

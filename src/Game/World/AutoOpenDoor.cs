@@ -43,7 +43,8 @@ public abstract class AutoOpenDoor : Component
         // A new command starts from wherever the running swing has got to.
         doorTransform.DOKill();
         SetNormalizedLocalYRotation();
-        doorTransform.DOLocalRotate(new Vector3(0f, yaw, 0f), rotateDuration, RotateMode.Fast).SetEase(ease);
+        // people pass the doors all day: the swing's tween object is recycled
+        doorTransform.DOLocalRotateRecycled(new Vector3(0f, yaw, 0f), rotateDuration, ease);
     }
 
     /// <summary>Every solid box collider under the door on or off (the argument is the enabled state); trigger zones stay.</summary>

@@ -32,8 +32,7 @@ public sealed class NPCBubbleTalk : Component
     public Transform? camTf;
     public Coroutine? currentRoutine;
     public UpgradeLevel? CurupgradeLevel;
-    public Tween? showTween;
-    public Tween? hideTween;
+    public TweenHandle showTween;
     public bool disableRotate;
 
     /// <summary>The key or text shown last; empty once hidden (developer overlay, tests).</summary>
@@ -67,8 +66,7 @@ public sealed class NPCBubbleTalk : Component
     public void KillTweens()
     {
         showTween.Kill();
-        hideTween.Kill();
-        showTween = hideTween = null;
+        showTween = default;
         if (bubbleObject != null) bubbleObject.transform.DOKill();
         if (bubbleSellObject != null) bubbleSellObject.transform.DOKill();
         if (desHolderObject != null) desHolderObject.transform.DOKill();
@@ -96,20 +94,14 @@ public sealed class NPCBubbleTalk : Component
         if (part == null) return;
         part.SetActive(true);
         part.transform.localScale = Vector3.Zero;
-        showTween = part.transform.DOScale(1f, showScaleDuration).SetEase(Ease.OutBack);
+        showTween = part.transform.DOScaleRecycled(Vector3.One, showScaleDuration, Ease.OutBack);
     }
 
     void PopInTogether(GameObject? a, GameObject? b)
     {
-        var seq = DOTween.Sequence();
-        foreach (var part in new[] { a, b })
-        {
-            if (part == null) continue;
-            part.SetActive(true);
-            part.transform.localScale = Vector3.Zero;
-            seq.Insert(0f, part.transform.DOScale(1f, showScaleDuration).SetEase(Ease.OutBack));
-        }
-        showTween = seq;
+        // both at once; the kill of the bubble's tweens stops either
+        PopIn(a);
+        PopIn(b);
     }
 
     static void SetActive(GameObject? part, bool on) { if (part != null) part.SetActive(on); }
@@ -265,7 +257,9 @@ public sealed class NPCBubbleTalk : Component
             PopIn(bubbleSellObject);
         }
         // Game time: a paused game holds the bubble open.
-        yield return new WaitForSeconds(time);
+        _wait ??= new WaitForSeconds(time);
+        _wait.Seconds = time;   // read when the routine yields it: one serves every show
+        yield return _wait;
         currentRoutine = null;
         HideBubble();
     }
@@ -284,11 +278,12 @@ public sealed class NPCBubbleTalk : Component
     void HideWithReset(GameObject? part)
     {
         if (part == null || !part.activeSelf) return;
-        part.transform.DOScale(0f, hideScaleDuration).SetEase(Ease.InBack).OnComplete(ResetWhenHidden(part));
+        part.transform.DOScaleRecycled(Vector3.Zero, hideScaleDuration, Ease.InBack, ResetWhenHidden(part));
     }
 
     // every change of a guard's state hides his bubble: the end of each part's hiding is made once
     readonly Dictionary<GameObject, Action> _resetWhenHidden = new();
+    WaitForSeconds? _wait;
 
     Action ResetWhenHidden(GameObject part)
     {

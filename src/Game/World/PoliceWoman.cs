@@ -26,13 +26,19 @@ public sealed class PoliceWoman : NPCMovementBase
     /// <summary>True while her lunch tour runs.</summary>
     public bool IsOnTour => _tour is { IsDone: false };
     /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
-    public readonly List<string> Steps = new();
+    public readonly List<string> Steps = new(64);
 
     protected override void OnEnable() => EventBus.Subscribe(GameManager.EvStartLunch, OnStartLunch);
     protected override void OnDisable()
     {
         EventBus.Unsubscribe(GameManager.EvStartLunch, OnStartLunch);
         IsOpenningDoors = false;
+    }
+
+    // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
+    protected override void Start()
+    {
+        if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) CanvasManager.Instance?.Prewarm<TutorialLunch>();
     }
 
     void OnStartLunch()

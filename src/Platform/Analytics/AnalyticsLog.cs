@@ -26,18 +26,19 @@ public static class AnalyticsLog
 
     public static void Write(string sink, string name, IEnumerable<KeyValuePair<string, string>>? parameters = null)
     {
-        var json = new StringBuilder("{");
+        string json = "{}";
         if (parameters is not null)
         {
+            var sb = new StringBuilder("{");
             bool first = true;
             foreach (var (k, v) in parameters)
             {
-                if (!first) json.Append(',');
+                if (!first) sb.Append(',');
                 first = false;
-                json.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(v));
+                sb.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(v));
             }
+            json = sb.Append('}').ToString();
         }
-        json.Append('}');
         string rest = "\t" + sink + "\t" + name + "\t" + json;
         // Stamped under the lock: lines from several threads stay in time order in the file.
         lock (s_lock)
@@ -76,10 +77,13 @@ public sealed record SimCall(string Method, string Name, IReadOnlyDictionary<str
 /// <summary>Ordered, thread-safe record of the calls of one simulated service.</summary>
 public sealed class SimCallLog
 {
+    /// <summary>The parameters of a call that had none (read-only, shared).</summary>
+    public static readonly IReadOnlyDictionary<string, string> NoParameters = System.Collections.ObjectModel.ReadOnlyDictionary<string, string>.Empty;
+
     readonly List<SimCall> _calls = new();
     public void Add(string method, string name, IReadOnlyDictionary<string, string>? ps = null)
     {
-        lock (_calls) _calls.Add(new SimCall(method, name, ps ?? new Dictionary<string, string>()));
+        lock (_calls) _calls.Add(new SimCall(method, name, ps ?? NoParameters));
     }
     public SimCall[] All { get { lock (_calls) return _calls.ToArray(); } }
     public SimCall[] Of(string method) { lock (_calls) return _calls.Where(c => c.Method == method).ToArray(); }

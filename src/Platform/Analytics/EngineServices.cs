@@ -8,9 +8,15 @@ public static class EngineAnalytics
 
     public static void CustomEvent(string name, IDictionary<string, object>? parameters = null)
     {
+        if (parameters is not { Count: > 0 })
+        {
+            // most events have none: one shared empty record
+            Calls.Add(nameof(CustomEvent), name, SimCallLog.NoParameters);
+            AnalyticsLog.Write(Sink, name);
+            return;
+        }
         var ps = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (parameters is not null)
-            foreach (var (k, v) in parameters) ps[k] = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
+        foreach (var (k, v) in parameters) ps[k] = Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "";
         Calls.Add(nameof(CustomEvent), name, ps);
         AnalyticsLog.Write(Sink, name, ps);
     }

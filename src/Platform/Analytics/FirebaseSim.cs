@@ -84,6 +84,12 @@ public static class FirebaseAnalytics
 
     static void Log(string name, Parameter[] parameters)
     {
+        if (parameters.Length == 0)
+        {
+            Calls.Add(nameof(LogEvent), name, SimCallLog.NoParameters);
+            AnalyticsLog.Write(Sink, name);
+            return;
+        }
         var ps = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var p in parameters) ps[p.Name] = p.Value;
         Calls.Add(nameof(LogEvent), name, ps);

@@ -292,22 +292,93 @@ public class TweenTests
         Near(10f, v);
     }
 
-    [Fact]
-    public void A_recycled_turn_follows_the_same_path_as_a_made_one()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]   // in local angles, under a turned parent
+    public void A_recycled_turn_follows_the_same_path_as_a_made_one(bool local)
     {
         using var host = Host();
         var made = NewTransform();
         var recycled = NewTransform();
+        if (local)
+        {
+            var parent = NewTransform();
+            parent.rotation = VectorEx.Euler(new Vector3(20, 45, 0));
+            made.SetParent(parent, false);
+            recycled.SetParent(parent, false);
+        }
         made.rotation = recycled.rotation = VectorEx.Euler(new Vector3(0, 30, 0));
-        made.DORotate(new Vector3(0, 200, 0), 0.55f).SetEase(Ease.OutSine);
-        var h = recycled.DORotateRecycled(new Vector3(0, 200, 0), 0.55f, Ease.OutSine);
+        var end = new Vector3(0, 200, 0);
+        TweenHandle h;
+        if (local)
+        {
+            made.DOLocalRotate(end, 0.55f).SetEase(Ease.OutSine);
+            h = recycled.DOLocalRotateRecycled(end, 0.55f, Ease.OutSine);
+        }
+        else
+        {
+            made.DORotate(end, 0.55f).SetEase(Ease.OutSine);
+            h = recycled.DORotateRecycled(end, 0.55f, Ease.OutSine);
+        }
         for (int i = 0; i < 7; i++)
         {
             Assert.Equal(made.rotation, recycled.rotation);
             host.Step();
         }
-        Assert.True(VectorEx.Angle(recycled.rotation, VectorEx.Euler(new Vector3(0, 200, 0))) < 1e-3f);
+        var reached = local ? recycled.localRotation : recycled.rotation;
+        Assert.True(VectorEx.Angle(reached, VectorEx.Euler(end)) < 1e-3f);
         Assert.False(h.IsActive);
+    }
+
+    [Theory]
+    [InlineData(Ease.OutBack)]   // overshoots on the way
+    [InlineData(Ease.InBack)]
+    [InlineData(Ease.Linear)]
+    public void A_recycled_scale_follows_the_same_values_as_a_made_one_and_completes_once(Ease ease)
+    {
+        using var host = Host();
+        var made = NewTransform();
+        var recycled = NewTransform();
+        made.localScale = recycled.localScale = new Vector3(0.2f, 0.5f, 1f);
+        int madeDone = 0, recycledDone = 0;
+        made.DOScale(1.5f, 0.55f).SetEase(ease).OnComplete(() => madeDone++);
+        var h = recycled.DOScaleRecycled(new Vector3(1.5f), 0.55f, ease, () => recycledDone++);
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.Equal(made.localScale, recycled.localScale);
+            Assert.Equal(madeDone, recycledDone);
+            host.Step();
+        }
+        Assert.Equal(new Vector3(1.5f), recycled.localScale);
+        Assert.Equal((1, 1), (madeDone, recycledDone));
+        Assert.False(h.IsActive);
+
+        // its object serves the next scale; the old handle leaves that one alone
+        host.Step();
+        var next = recycled.DOScaleRecycled(Vector3.Zero, 1f, Ease.Linear);
+        h.Kill(complete: true);
+        host.Step(5);
+        Assert.True(next.IsActive);
+        Assert.Equal(1, recycledDone);
+        Near(0.75f, recycled.localScale.X, 0.01f);
+    }
+
+    [Fact]
+    public void Recycled_scales_allocate_nothing_once_warm()
+    {
+        using var host = Host();
+        var t = NewTransform();
+        Action done = () => { };
+        for (int i = 0; i < 3; i++) { t.DOScaleRecycled(Vector3.One * i, 0.2f, Ease.OutBack, done); host.Step(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var h = t.DOScaleRecycled(Vector3.One * (i % 3), 0.2f, Ease.OutBack, done);
+            host.Step();
+            if (i % 2 == 0) h.Kill();
+            host.Step(2);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // How the first turn ends before the second one takes its object.

@@ -31,6 +31,51 @@ public class LifecycleTests
         return go.AddComponent<T>();
     }
 
+    /// <summary>Counts its enables and disables and switches another object with itself (a panel's part).</summary>
+    sealed class Switcher : Component
+    {
+        public GameObject? Also;
+        public int Enables, Disables;
+        protected override void OnEnable() { Enables++; Also?.SetActive(true); }
+        protected override void OnDisable() { Disables++; Also?.SetActive(false); }
+    }
+
+    [Fact]
+    public void Switching_a_tree_on_and_off_reaches_every_part_once_also_when_a_part_switches_another_and_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        var root = new GameObject("panel");
+        var parts = new List<Switcher>();
+        for (int i = 0; i < 3; i++)
+        {
+            var child = new GameObject("part " + i);
+            child.transform.SetParent(root.transform, false);
+            parts.Add(child.AddComponent<Switcher>());
+            var leaf = new GameObject("leaf " + i);
+            leaf.transform.SetParent(child.transform, false);
+            parts.Add(leaf.AddComponent<Switcher>());
+        }
+        // a part that brings its own tree along while the walk over the panel runs
+        var other = new GameObject("other");
+        var otherPart = new GameObject("other part");
+        otherPart.transform.SetParent(other.transform, false);
+        var otherSwitcher = otherPart.AddComponent<Switcher>();
+        other.SetActive(false);
+        parts[1].Also = other;
+        host.Step();
+
+        for (int i = 0; i < 3; i++) { root.SetActive(false); root.SetActive(true); }
+        Assert.All(parts, p => Assert.Equal((4, 3), (p.Enables, p.Disables)));
+        Assert.Equal((4, 3), (otherSwitcher.Enables, otherSwitcher.Disables));
+        Assert.True(other.activeSelf);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { root.SetActive(false); root.SetActive(true); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.All(parts, p => Assert.Equal((24, 23), (p.Enables, p.Disables)));
+        Assert.Equal((24, 23), (otherSwitcher.Enables, otherSwitcher.Disables));
+    }
+
     [Fact]
     public void Scene_creation_steps_all_run_before_any_start_and_order_attribute_sorts_them()
     {

@@ -30,6 +30,35 @@ public class NavigationTests
     }
 
     [Fact]
+    public void The_first_long_walk_on_a_new_surface_makes_no_garbage()
+    {
+        using var host = new HeadlessHost();
+        // a short walk on a small surface first: the searches' code has run, its buffers fit that surface
+        var small = Room();
+        Assert.True(NavMesh.CalculatePath(new Vector3(-5, 0, -5), new Vector3(5, 0, -5), NavMesh.AllAreas, new NavMeshPath()));
+        small.RemoveData();
+        // then a wide hall with walls across it, open at alternate ends: the way from one corner to the other winds
+        Box(new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60), "floor");
+        for (int k = 0; k < 9; k++)
+            Box(new Vector3(-24f + k * 6f, 1.5f, k % 2 == 0 ? 4f : -4f), new Vector3(0.4f, 3, 52), "wall " + k);
+        var surface = new GameObject("surface").AddComponent<NavMeshSurface>();
+        surface.agentRadius = 0.4f;
+        surface.BuildNavMesh();
+        var path = new NavMeshPath();
+        path._corners.EnsureCapacity(128);   // the caller's path, already grown by an earlier long walk
+        Vector3 from = new(-28, 0, -28), to = new(28, 0, 28);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(found);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.corners.Length >= 18, $"{path.corners.Length} corners");   // round both ends of each wall
+        Assert.Equal(0, made);
+    }
+
+    [Fact]
     public void A_path_goes_around_an_obstacle_and_keeps_clear_of_it()
     {
         using var host = new HeadlessHost();

@@ -77,6 +77,9 @@ public sealed class EventLog : Component
     public readonly List<Collision> Collisions = new();
     void OnTriggerEnter(Collider other) => Lines.Add("enter " + other.name);
     void OnTriggerExit(Collider other) => Lines.Add("exit " + other.name);
-    void OnCollisionEnter(Collision c) { Lines.Add("hit " + c.gameObject.name); Collisions.Add(c); }
+    // the message's object serves later messages too: keep a copy
+    void OnCollisionEnter(Collision c) { Lines.Add("hit " + c.gameObject.name); Collisions.Add(Copy(c)); }
+
+    public static Collision Copy(Collision c) => new() { collider = c.collider, relativeVelocity = c.relativeVelocity, impulse = c.impulse, _contacts = (ContactPoint[])c.contacts.Clone() };
     void OnCollisionExit(Collision c) => Lines.Add("leave " + c.gameObject.name);
 }

@@ -119,6 +119,63 @@ public sealed class TimeLoggerTests : IDisposable
         Assert.Equal(14, Stored);
     }
 
+    [Theory]
+    // stored total, interval, seconds run | the reports' values
+    [InlineData(0, 300, 901, new[] { 300, 600, 900 })]
+    [InlineData(450, 300, 151, new[] { 600 })]
+    public void Reports_keep_their_names(int stored, int interval, float seconds, int[] values)
+    {
+        PlayerPrefs.SetInt(TimeLogger.K_TOTAL, stored);
+        PlayerPrefs.SetInt(TimeLogger.K_INTERVAL, interval);
+        Create();
+        f.Host.Step();
+        f.Host.RunSeconds(seconds);
+        Assert.Equal(values.Select(v => "total_time_play_" + v.ToString(System.Globalization.CultureInfo.InvariantCulture)), Reports);
+    }
+
+    [Fact]
+    public void Reports_past_the_prepared_names_and_after_an_interval_change_keep_their_names()
+    {
+        PlayerPrefs.SetInt(TimeLogger.K_INTERVAL, 2);
+        Create();
+        f.Host.Step();
+        f.Host.RunSeconds(60.5f);   // 30 reports: more than one batch of names
+        TimeLogger.CFTimeLogEngagement = 7;   // from 60 s on: 63, 70
+        f.Host.RunSeconds(10f);
+        var expected = Enumerable.Range(1, 30).Select(k => 2 * k).Concat(new[] { 63, 70 }).Select(v => "total_time_play_" + v);
+        Assert.Equal(expected, Reports);
+    }
+
+    /// <summary>Keeps only the last name and a count: a sink that makes nothing itself.</summary>
+    sealed class CountingSink : IAnalyticsSink
+    {
+        public int Count;
+        public string? Last;
+        public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) { Count++; Last = eventName; }
+        public void LogAttributionEvent(string eventName) { }
+    }
+
+    [Fact]
+    public void Report_frames_allocate_nothing_on_the_games_side()
+    {
+        PlayerPrefs.SetInt(TimeLogger.K_INTERVAL, 5);
+        var sink = new CountingSink();
+        GameSeams.Analytics = sink;
+        Create();
+        f.Host.Step();
+        f.Host.RunSeconds(10.1f);   // the first report and save
+        Assert.Equal("total_time_play_10", sink.Last);
+        long made = 0;
+        for (int i = 0; i < 4 * 50; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Host.Step();
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, made);
+        Assert.Equal((12, "total_time_play_60"), (sink.Count, sink.Last));
+    }
+
     [Fact]
     public void A_second_logger_destroys_itself()
     {

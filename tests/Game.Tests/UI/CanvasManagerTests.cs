@@ -77,6 +77,30 @@ public class CanvasManagerTests
     }
 
     [Fact]
+    public void A_prewarmed_popup_is_made_hidden_and_its_first_showing_takes_that_instance()
+    {
+        using var s = new Scene();
+        Assert.False(s.M.Prewarm<NoTemplate>());
+        Assert.True(s.M.Prewarm<TestPopup>());
+        var made = Assert.Single(s.M.ListUI[typeof(TestPopup).FullName!]);
+        Assert.False(made.gameObject.activeSelf);
+        Assert.False(s.M.IsShowing<TestPopup>());
+        Assert.Same(s.M.DictMenu[eUIType.Popup], made.transform.parent);
+        Assert.True(s.M.Prewarm<TestPopup>());                  // once is enough
+        Assert.Single(s.M.ListUI[typeof(TestPopup).FullName!]);
+
+        var shown = s.M.Show<TestPopup>("x")!;
+        Assert.Same(made, shown);
+        Assert.True(shown.gameObject.activeSelf);
+        Assert.Equal(new object[] { "x" }, shown.LastArgs);
+        s.F.Host.Step();
+        Assert.Equal(1, shown.Starts);                          // it starts when first shown, as a made one does
+        shown.hideButton!.onClick.Invoke();
+        Assert.Equal(1, shown.HideOverrides);
+        Assert.False(s.M.IsShowing<TestPopup>());
+    }
+
+    [Fact]
     public void Instances_go_under_their_layer_and_to_its_top()
     {
         using var s = new Scene();

@@ -27,6 +27,45 @@ public class HudWidgetTests
     }
 
     [Fact]
+    public void A_hidden_notice_ignores_the_minutes_and_a_shown_again_one_counts_its_own()
+    {
+        using var p = new PopupScene();
+        var panel = p.S.Hud.notificationPanel!;
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 5f, "guard_return_in"));
+        p.Clock!.OnTimeChanged!();
+        Assert.Equal("00:04", panel.textTimer!.text);
+        EventBus.Emit(GameManager.EvHideNotify);
+        for (int i = 0; i < 10; i++) p.Clock.OnTimeChanged!();   // hidden: the minutes pass it by
+        Assert.False(panel.Enable);
+        Assert.Equal((4, "00:04"), (panel.CurrentTime, panel.textTimer.text));
+
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));
+        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));   // shown twice: one count a minute
+        p.Clock.OnTimeChanged!();
+        Assert.Equal((2, "00:02"), (panel.CurrentTime, panel.textTimer.text));
+        for (int i = 0; i < 3; i++) p.Clock.OnTimeChanged!();
+        Assert.False(panel.Enable);   // past zero it closes, as before
+    }
+
+    [Theory]
+    [InlineData(new[] { 30, 30, 45 }, new[] { 5, 5, 5 }, new[] { "+30s", "+30s", "+45s" }, new[] { "5", "5", "5" })]
+    [InlineData(new[] { 0, 0, -5 }, new[] { 0, 1000000, 0 }, new[] { "+0s", "+0s", "+-5s" }, new[] { "0", "1000000", "0" })]
+    public void The_buy_time_offer_shows_the_same_texts_and_makes_them_again_only_for_new_values(int[] bonus, int[] money, string[] bonusTexts, string[] moneyTexts)
+    {
+        using var p = new PopupScene();
+        var panel = p.S.Hud.notificationPanel!;
+        string? lastBonus = null, lastMoney = null;
+        for (int i = 0; i < bonus.Length; i++)
+        {
+            panel.SetTextTimeBonusAndMoney(bonus[i], money[i]);
+            Assert.Equal((bonusTexts[i], moneyTexts[i]), (panel.timeSecond!.text, panel.moneySup!.text));
+            if (i > 0 && bonus[i] == bonus[i - 1]) Assert.Same(lastBonus, panel.timeSecond.text);
+            if (i > 0 && money[i] == money[i - 1]) Assert.Same(lastMoney, panel.moneySup.text);
+            (lastBonus, lastMoney) = (panel.timeSecond.text, panel.moneySup.text);
+        }
+    }
+
+    [Fact]
     public void Lunch_notice_fills_the_panel_without_buy_time_and_an_unknown_phase_takes_the_first_icon()
     {
         using var p = new PopupScene();

@@ -40,6 +40,29 @@ public sealed class AnalyticsSimTests : IDisposable
     }
 
     [Fact]
+    public void Events_without_parameters_keep_their_lines_and_records()
+    {
+        FirebaseAnalytics.Calls.Clear();
+        EngineAnalytics.Reset();
+        FirebaseAnalytics.LogEvent("total_time_play_300");
+        FirebaseAnalytics.LogEvent("shop", Array.Empty<Parameter>());
+        EngineAnalytics.CustomEvent("total_time_play_300");
+        EngineAnalytics.CustomEvent("open_shop", new Dictionary<string, object>());
+        Assert.Equal(new[]
+        {
+            "2026-05-04T10:00:00.000Z\tfirebase\ttotal_time_play_300\t{}",
+            "2026-05-04T10:00:00.000Z\tfirebase\tshop\t{}",
+            "2026-05-04T10:00:00.000Z\tengine\ttotal_time_play_300\t{}",
+            "2026-05-04T10:00:00.000Z\tengine\topen_shop\t{}",
+        }, File.ReadAllLines(AnalyticsLog.FilePath));
+        var calls = FirebaseAnalytics.Calls.All.Concat(EngineAnalytics.Calls.All).ToArray();
+        Assert.Equal(new[] { "total_time_play_300", "shop", "total_time_play_300", "open_shop" }, calls.Select(c => c.Name));
+        Assert.All(calls, c => Assert.Empty(c.Parameters));
+        // the shared empty record cannot be changed through its interface
+        Assert.IsNotType<Dictionary<string, string>>(calls[0].Parameters);
+    }
+
+    [Fact]
     public void The_log_is_rotated_at_one_megabyte()
     {
         string big = new('x', 4000);

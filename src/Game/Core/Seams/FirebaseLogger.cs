@@ -16,9 +16,12 @@ public enum LogFirebaseEvent
 /// </summary>
 public static class FirebaseLogger
 {
-    public static void LogEvent(LogFirebaseEvent evt, object? param = null)
+    public static void LogEvent(LogFirebaseEvent evt, object? param = null) => LogEventNamed(GetEventName(evt, param));
+
+    /// <summary>Sends an event whose name <see cref="GetEventName"/> made beforehand.</summary>
+    public static void LogEventNamed(string eventName)
     {
-        try { GameSeams.Analytics.LogEvent(GetEventName(evt, param), null); }
+        try { GameSeams.Analytics.LogEvent(eventName, null); }
         catch (Exception e) { TunnelRun.Engine.Debug.LogWarning("[FirebaseLogger] " + e.Message); }
     }
 

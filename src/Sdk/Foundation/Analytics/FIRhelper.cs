@@ -148,12 +148,13 @@ public sealed partial class FIRhelper : Component
         {
             if (parameters.Length > 0) FirebaseAnalytics.LogEvent(eventName, parameters);
             else FirebaseAnalytics.LogEvent(eventName);
-            SdkLog.Log("fir log event=" + eventName);
+            // the line is made only when it is written
+            if (SdkLog.Enabled) SdkLog.Log("fir log event=" + eventName);
         }
         else
         {
             listWaitLog.Add(new QueueLogFir { eventName = eventName, memParams = parameters });
-            SdkLog.Log("fir memlog=" + eventName);
+            if (SdkLog.Enabled) SdkLog.Log("fir memlog=" + eventName);
         }
     }
 
