@@ -141,10 +141,11 @@ public partial class TerravexSystem
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
     }
 
-    // each worker holds a scratch of up to a few megabytes: eight of them are plenty for one edit
-    static readonly ParallelOptions s_meshingOptions = new() { MaxDegreeOfParallelism = Math.Clamp(Environment.ProcessorCount, 1, 8) };
+    // each lane holds a scratch of up to a few megabytes: eight of them are plenty for one edit
+    static readonly int s_meshingLanes = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     const int MinChunksMeshedTogether = 8;
+    readonly int[] meshTogetherNext = new int[1];
 
     void MeshTogether(List<Chunk> chunks)
     {
@@ -153,15 +154,37 @@ public partial class TerravexSystem
         var pool = NativeCollectionsPool.Instance;
         // the shared tables are made here, before any worker reads them
         pool.GetMCEdgeTable(); pool.GetMCTriTable(); pool.GetMCCorners();
+        meshTogetherNext[0] = 0;
+        var job = new MeshChunksJob { Chunks = chunks, Polygonizer = polygonizer, Next = meshTogetherNext };
         try
         {
-            Parallel.For(0, chunks.Count, s_meshingOptions, pool.RentScratch,
-                (i, _, scratch) => { chunks[i].MeshOnThisThread(polygonizer, scratch); return scratch; },
-                pool.ReturnScratch);
+            // on the engine's workers, the calling thread taking lanes too
+            job.Schedule(Math.Min(s_meshingLanes, chunks.Count), 1).Complete();
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw();
+        }
+    }
+
+    // One lane of MeshTogether: takes chunks one by one until none is left, meshing each with the lane's scratch.
+    struct MeshChunksJob : IJobParallelFor
+    {
+        public List<Chunk> Chunks;
+        public MarchingCubesPolygonizer Polygonizer;
+        // the next chunk to take
+        public int[] Next;
+
+        public void Execute(int lane)
+        {
+            var pool = NativeCollectionsPool.Instance;
+            var scratch = pool.RentScratch();
+            try
+            {
+                int i;
+                while ((i = Interlocked.Increment(ref Next[0]) - 1) < Chunks.Count) Chunks[i].MeshOnThisThread(Polygonizer, scratch);
+            }
+            finally { pool.ReturnScratch(scratch); }
         }
     }
 

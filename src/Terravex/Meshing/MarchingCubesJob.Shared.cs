@@ -34,6 +34,35 @@ public partial struct MarchingCubesJob
         public Span<int> X, NearY, NearZ, FarY, FarZ;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
+        // for the first layer of a run meshed apart: where the near-face vertices the layer before makes go
+        public BorrowedFace? Borrowing;
+    }
+
+    /// <summary>Indices from here on name a <see cref="BorrowedFace"/>'s vertices, not the sink's.</summary>
+    internal const int BorrowedBase = 1 << 30;
+
+    /// <summary>
+    /// The near-face vertices a run meshed apart takes from the layer before it, which one run over both
+    /// layers would have made there: their positions (for the run's own checks) and cache slots (times two,
+    /// plus one along z), by which the copy finds each one's number in the run before.
+    /// </summary>
+    internal sealed class BorrowedFace
+    {
+        public Vector3[] Positions = new Vector3[256];
+        public int[] Slots = new int[256];
+        public int Count;
+
+        public int Add(Vector3 position, int code)
+        {
+            if (Count == Slots.Length)
+            {
+                Array.Resize(ref Positions, Count * 2);
+                Array.Resize(ref Slots, Count * 2);
+            }
+            Positions[Count] = position;
+            Slots[Count] = code;
+            return Count++;
+        }
     }
 
     /// <summary>
@@ -53,10 +82,14 @@ public partial struct MarchingCubesJob
     /// <paramref name="nearFrom"/> is where the vertices of the layer before x0 start, and moves on.
     /// </summary>
     internal void ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom)
-        => ContinueLayers(vox, x0, x1, cache, sink, ref nearFrom, ref Unsafe.NullRef<int>(), 0);
+        => ContinueLayers(vox, x0, x1, cache, sink, ref nearFrom, ref Unsafe.NullRef<long>(), 0, null);
 
-    /// <summary>As above; stops (false) between rows once <paramref name="stop"/> holds <paramref name="stopAt"/>.</summary>
-    internal bool ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom, ref int stop, int stopAt)
+    /// <summary>
+    /// As above; stops (false) between rows once <paramref name="stop"/> holds <paramref name="stopAt"/>. With
+    /// <paramref name="borrowing"/> (a run starting after layers meshed apart, on a cleared cache) the
+    /// vertices of x0's near face that layer x0 − lod would make are taken into it instead of the sink.
+    /// </summary>
+    internal bool ContinueLayers(ReadOnlySpan<Voxel> vox, int x0, int x1, EdgeCache cache, MeshSink sink, ref int nearFrom, ref long stop, long stopAt, BorrowedFace? borrowing)
     {
         int l = lod, limit = SizeVox - l - 1;
         bool stoppable = !Unsafe.IsNullRef(ref stop);
@@ -70,67 +103,44 @@ public partial struct MarchingCubesJob
                 NearY = odd ? cache.Y1 : cache.Y0, NearZ = odd ? cache.Z1 : cache.Z0,
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
                 NearFrom = nearFrom, FarFrom = start,
+                Borrowing = x == x0 ? borrowing : null,
             };
             for (int y = 0; y < limit; y += l)
             {
                 if (stoppable && Volatile.Read(ref stop) == stopAt) return false;
                 SharedRow(vox, x, y, ref layer, sink);
             }
+            if (layer.Borrowing is { } b)
+            {
+                // these slots serve as the far face two layers on, where an entry above the threshold counts
+                for (int g = 0; g < b.Count; g++)
+                {
+                    int code = b.Slots[g];
+                    ((code & 1) == 0 ? layer.NearY : layer.NearZ)[code >> 1] = 0;
+                }
+            }
             nearFrom = start;
         }
         return true;
     }
 
-    // The cube edges on a cube's far face (x + lod) along y and z: those the next layer shares.
-    const int FarFaceEdges = (1 << 1) | (1 << 5) | (1 << 9) | (1 << 10);
-
-    /// <summary>
-    /// Stands in for layer x when a run starts at x + lod: clears the cache, then adds the vertices layer x
-    /// would make on its far face, positions only, in the order it would make them, and records each
-    /// one's cache slot (times two, plus one along z) in <paramref name="codes"/>. The run then reuses
-    /// them as one run over both layers would, and a run over layer x numbers them for good.
-    /// </summary>
-    internal int FarFaceOf(ReadOnlySpan<Voxel> vox, int x, EdgeCache cache, MeshSink sink, ref int[] codes)
+    // Whether the cube at (x, y, z) is meshed by the rules of SharedRow (it crosses the surface: the caller knows).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Meshes(ReadOnlySpan<Voxel> vox, int x, int y, int z)
     {
-        cache.Clear();
         int s = SizeVox, l = lod, limit = s - l - 1;
-        bool odd = ((x / l) & 1) != 0;
-        var farY = odd ? cache.Y0 : cache.Y1;
-        var farZ = odd ? cache.Z0 : cache.Z1;
-        int dx = l * SizeVox2, dy = l * s;
-        int first = sink.VertexCount;
-        for (int y = 0; y < limit; y += l)
-        {
-            int row = x * SizeVox2 + y * s;
-            int near = Face(vox, row, dx, dy, out uint nearAlt);
-            for (int z = 0; z < limit; z += l)
-            {
-                int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
-                int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
-                if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
-                {
-                    for (int m = edgeTable[cubeIndex] & FarFaceEdges; m != 0; m &= m - 1)
-                    {
-                        int e = BitOperations.TrailingZeroCount(m);
-                        int lo = EdgeLow[e];
-                        int cy = lo >> 2, cz = CornerZ[lo];
-                        int slot = (y + cy * l) * s + z + cz * l;
-                        int dir = EdgeDir[e];
-                        ref int c = ref (dir == 1 ? farY : farZ)[slot];
-                        if (c != 0) continue;
-                        int il = row + z + dx + cy * dy + cz * l;
-                        int v = sink.VertexCount;
-                        if (v - first == codes.Length) Array.Resize(ref codes, codes.Length * 2);
-                        codes[v - first] = slot * 2 + (dir == 2 ? 1 : 0);
-                        sink.Add().Vertex = scale * EdgePoint(vox[il], vox[il + (dir == 1 ? dy : l)], x + l, y + cy * l, z + cz * l, dir, out _);
-                        c = v + 1;
-                    }
-                }
-                near = far;
-                nearAlt = farAlt;
-            }
-        }
-        return sink.VertexCount - first;
+        if ((uint)y >= (uint)limit || (uint)z >= (uint)limit) return false;
+        int i = x * SizeVox2 + y * s + z, dx = l * SizeVox2, dy = l * s;
+        int near = Face(vox, i, dx, dy, out uint nearAlt), far = Face(vox, i + l, dx, dy, out uint farAlt);
+        return ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0);
+    }
+
+    // Whether a cube of layer x − lod holds the crossed near-face edge of layer x from (x, y, z) along y (dir 1)
+    // or z (dir 2), and so made its vertex when the layers run as one.
+    bool LayerBeforeMakes(ReadOnlySpan<Voxel> vox, int x, int y, int z, int dir)
+    {
+        int px = x - lod;
+        return Meshes(vox, px, y, z) || (dir == 1 ? Meshes(vox, px, y, z - lod) : Meshes(vox, px, y - lod, z));
     }
 
     void SharedRow(ReadOnlySpan<Voxel> vox, int x, int y, ref Layer layer, MeshSink sink)
@@ -180,8 +190,10 @@ public partial struct MarchingCubesJob
             {
                 int il = index + cx * dx + cy * dy + cz * l;
                 int ih = il + (dir == 0 ? dx : dir == 1 ? dy : l);
-                int v = EdgeVertex(vox, il, ih, x + cx * l, y + cy * l, z + cz * l, dir, sink);
-                c = v + 1;
+                int ey = y + cy * l, ez = z + cz * l;
+                if (layer.Borrowing is { } b && cx == 0 && dir != 0 && LayerBeforeMakes(vox, x, ey, ez, dir))
+                    c = BorrowedBase + b.Add(scale * EdgePoint(vox[il], vox[ih], x, ey, ez, dir, out _), slot * 2 + (dir == 2 ? 1 : 0)) + 1;
+                else c = EdgeVertex(vox, il, ih, x + cx * l, ey, ez, dir, sink) + 1;
             }
             vi[e] = c - 1;
         }
@@ -193,17 +205,23 @@ public partial struct MarchingCubesJob
         var verts = sink.Vertices;
         var indices = sink.Indices;
         int n = sink.IndexCount;
+        var borrowed = layer.Borrowing;
         for (int t = 0; t < 15; t += 3)
         {
             if (tri[t] == -1) break;
             int ia = vi[tri[t]], ib = vi[tri[t + 1]], ic = vi[tri[t + 2]];
-            Vector3 pa = verts[ia].Vertex, pb = verts[ib].Vertex, pc = verts[ic].Vertex;
+            Vector3 pa, pb, pc;
+            if (borrowed is null) { pa = verts[ia].Vertex; pb = verts[ib].Vertex; pc = verts[ic].Vertex; }
+            else { pa = PositionOf(verts, borrowed, ia); pb = PositionOf(verts, borrowed, ib); pc = PositionOf(verts, borrowed, ic); }
             if (pa == pb || pb == pc || pa == pc) continue;
             indices[n] = ia; indices[n + 1] = ib; indices[n + 2] = ic;
             n += 3;
         }
         sink.IndexCount = n;
     }
+
+    static Vector3 PositionOf(VertexData[] verts, BorrowedFace borrowed, int i)
+        => i >= BorrowedBase ? borrowed.Positions[i - BorrowedBase] : verts[i].Vertex;
 
     // Where the surface crosses an edge from voxel lo at (ox, oy, oz) to hi, before scaling; every route to an
     // edge's point goes through here, so a vertex made twice has the same bits.

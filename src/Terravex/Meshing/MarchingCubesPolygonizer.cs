@@ -106,8 +106,8 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
         => Polygonize(input, lod, parallel, scratch, 0, -1);
 
     /// <summary>
-    /// The workers' meshing with a fixed split, all on the calling thread: slabs of the given layers, the
-    /// first <paramref name="frontSlabs"/> meshed in one run, each of the others alone, as a worker would,
+    /// The workers' meshing with a fixed split, all on the calling thread: slabs of the given layers (0: the
+    /// split the workers get), the first <paramref name="frontSlabs"/> meshed in one run, each of the others alone, as a worker would,
     /// or, with <paramref name="workersStall"/>, taken over by the caller from workers that never finish.
     /// </summary>
     internal MeshCounts PolygonizeInSlabs(MeshingInput input, int lod, int slabLayers, int frontSlabs, bool workersStall = false)
@@ -161,17 +161,12 @@ public sealed class MarchingCubesPolygonizer : IPolygonizer
     // The smooth style: one vertex per crossed edge, triangles indexing them.
     static MeshCounts PolygonizeShared(MeshingInput input, MarchingCubesJob job, bool parallel, NativeCollectionsPool.Scratch scratch, int slabLayers, int frontSlabs, bool workersStall)
     {
-        int s = input.SizeVox, l = job.lod;
+        int s = input.SizeVox;
         var sink = scratch.Sink;
         if (!parallel)
         {
             job.ExecuteLayers(input.Voxels, 0, s, scratch.EdgeCache(s), sink);
             return new MeshCounts(sink.VertexCount, sink.IndexCount);
-        }
-        if (slabLayers <= 0)
-        {
-            int limit = s - l - 1;
-            slabLayers = MarchingCubesSlabs.LayersPerSlab(limit <= 0 ? 0 : (limit + l - 1) / l, Jobs.WorkerCount);
         }
         return scratch.Slabs.Run(job, sink, scratch.EdgeCache(s), slabLayers, frontSlabs, workersStall);
     }

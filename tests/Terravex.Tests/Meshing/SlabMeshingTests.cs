@@ -62,11 +62,12 @@ public class SlabMeshingTests
         Assert.True(i == expected.Indices.Length, $"{what}: index {i} is {(i < actual.Indices.Length ? actual.Indices[i] : -1)}, not {(i < expected.Indices.Length ? expected.Indices[i] : -1)}");
     }
 
-    // (layers per slab, slabs the caller meshes in one run, whether the workers never finish theirs, so the
-    // caller takes each over): odd slab sizes, a last slab cut short, no run, only a run
+    // (layers per slab, 0 for slabs shrinking towards the front; slabs the caller meshes in one run; whether
+    // the workers never finish theirs, so the caller takes each over): odd slab sizes, a last slab cut short,
+    // slabs of mixed sizes, no run, only a run
     static readonly (int Layers, int Front, bool Stall)[] Splits =
         [(1, 0, false), (1, 7, false), (2, 1, false), (3, 2, false), (5, 0, false), (5, 3, false), (7, 1, false), (40, 1, false),
-         (1, 3, true), (3, 1, true), (2, 0, true), (2, 0, true), (2, 0, false)];
+         (1, 3, true), (3, 1, true), (2, 0, true), (2, 0, true), (2, 0, false), (0, 0, false), (0, 4, false), (0, 2, true)];
 
     [Theory]
     [InlineData("noisy", 1)]
