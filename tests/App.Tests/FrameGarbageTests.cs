@@ -168,9 +168,11 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
-    public void The_phase_changes_of_a_second_day_allocate_nothing_in_the_manager_the_guards_the_prisoners_and_the_save()
+    public void The_phase_changes_of_a_second_day_allocate_nothing_with_the_hud_the_end_of_the_trades_and_the_lunch_bell()
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        var panel = EngineObject.FindObjectOfType<InGameNotificationPanel>()!;
+        var line = EngineObject.FindObjectOfType<TimeText>()!;
         var clock = DayCycleManager.Instance!;
         var guard = EngineObject.FindObjectOfType<PoliceMan>()!;
         var prisoners = EngineObject.FindObjectsOfType<Prisoner>();
@@ -178,11 +180,14 @@ public sealed class FrameGarbageTests : IDisposable
         // the warm-up day: every phase, state and routine once, the first saves and trades
         _host.RunUntil("the second day's morning", () => clock.CurrentDay >= 2 && clock.TotalMinute >= 8 * 60 + 5, 90000,
             () => $"day {clock.CurrentDay} minute {clock.TotalMinute}");
-        // the HUD's countdown panel and clock line make their texts on these frames; their own tests cover them
-        foreach (var panel in EngineObject.FindObjectsOfType<InGameNotificationPanel>()) EngineObject.DestroyImmediate(panel);
-        foreach (var line in EngineObject.FindObjectsOfType<TimeText>()) line.enabled = false;
+        // the simulated device SDK writes a line per event to its log file; this sink notes the events and makes nothing
+        var analytics = new CountingAnalytics();
+        GameSeams.Analytics = analytics;
 
-        int changes = 0;
+        int changes = 0, notices = 0, eventLines = 0, hiddenTrades = 0;
+        bool shown = panel.Enable;
+        string next = line.NextEventText;
+        var tradeColliders = new List<BoxCollider>();
         guard.StateChanged += _ => changes++;
         var was = new PrisonerState[prisoners.Length];
         var phases = new List<GameState>();
@@ -198,13 +203,15 @@ public sealed class FrameGarbageTests : IDisposable
             _host.Step();
             long made = GC.GetAllocatedBytesForCurrentThread() - start;
             for (int k = 0; k < prisoners.Length; k++) if (was[k] != prisoners[k].CurrentState) changes++;
+            if (panel.Enable != shown) { shown = panel.Enable; if (shown) notices++; }
+            if (!ReferenceEquals(next, line.NextEventText)) { next = line.NextEventText; eventLines++; }
+            if (gm.GameState == GameState.Shopping && tradeColliders.Count == 0)
+                tradeColliders.AddRange(EngineObject.FindObjectsOfType<BoxCollider>().Where(c => c.GetComponentInParent<Prisoner>() is not null && c.enabled && c.gameObject.activeInHierarchy));
             if (gm.GameState == phase) continue;
+            if (phase == GameState.Shopping) { hiddenTrades += tradeColliders.Count(c => !c.gameObject.activeInHierarchy || !c.enabled); tradeColliders.Clear(); }
             var from = phase;
             phase = gm.GameState;
             phases.Add(phase);
-            // Left to others: the end of the trades hides the items' colliders (the physics' own garbage), the lunch
-            // bell sends its analytics event.
-            if (phase == GameState.Lunch || from == GameState.Shopping && phase == GameState.WardenReturn) continue;
             peopleChangedOnPhaseFrames += changes - before;
             if (made != 0) garbage.Add($"{clock.TotalMinute / 60}:{clock.TotalMinute % 60:00} {from} -> {phase}, guard {guard.CurrentState}: {made} B");
         }
@@ -217,7 +224,26 @@ public sealed class FrameGarbageTests : IDisposable
             GameState.WaitForLunch, GameState.Lunch, GameState.EndLunch, GameState.WardenReturn, GameState.Free,
         }, phases);
         Assert.True(peopleChangedOnPhaseFrames >= 4 + prisoners.Length, $"{peopleChangedOnPhaseFrames} changes of state on the phases' frames");
+        // the HUD's countdown showed and its next-event line changed, the trades' items went, the bell was reported
+        Assert.True(notices >= 4, $"{notices} countdowns shown");
+        Assert.True(eventLines >= 2, $"{eventLines} next-event lines");
+        Assert.True(hiddenTrades > 0, "no trade item was hidden when the trades ended");
+        Assert.Equal(1, analytics.Count("lunch"));
         Assert.True(File.GetLastWriteTimeUtc(SaveSystem.GetPath(SaveManager.FileSaveProgression)) > saved, "the phases were not saved");
+    }
+
+    /// <summary>Counts the events of a few names: a sink that makes nothing itself.</summary>
+    sealed class CountingAnalytics : IAnalyticsSink
+    {
+        readonly string[] _names = ["lunch", "next_day", "end_day"];
+        readonly int[] _counts = new int[3];
+        public int Count(string name) => _counts[Array.IndexOf(_names, name)];
+        public void LogEvent(string eventName, IReadOnlyDictionary<string, object>? parameters)
+        {
+            int i = Array.IndexOf(_names, eventName);
+            if (i >= 0) _counts[i]++;
+        }
+        public void LogAttributionEvent(string eventName) { }
     }
 
     public void Dispose()

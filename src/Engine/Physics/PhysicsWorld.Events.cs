@@ -189,26 +189,43 @@ internal sealed partial class PhysicsWorld
         return Overlaps(AsConvex(sa), sb, b, _trigPrims);
     }
 
+    // A collider hidden or removed drops its pairs; the exits sent meanwhile may hide others, so each call rents its own lists.
+    // (one of each made ahead: the first hidden item of a day would make them otherwise)
+    readonly Stack<List<PairKey>> _spareGoneKeys = new([new(8)]);
+    readonly Stack<List<KeyValuePair<PairKey, PairInfo>>> _spareGonePairs = new([new(8)]);
+
     /// <summary>A collider that goes away ends its trigger and contact pairs with an exit to the other side.</summary>
     void DropPairsOf(Collider c)
     {
         List<PairKey>? gone = null;
-        foreach (var k in _prevTriggers) if (k.A == c || k.B == c) (gone ??= new()).Add(k);
+        foreach (var k in _prevTriggers) if (k.A == c || k.B == c) (gone ??= _spareGoneKeys.TryPop(out var g) ? g : new()).Add(k);
         if (gone is not null)
-            foreach (var k in gone)
+        {
+            try
             {
-                _prevTriggers.Remove(k);
-                var other = k.A == c ? k.B : k.A;
-                if (other && other.gameObject.activeInHierarchy) SendBoth(other, "OnTriggerExit", c, typeof(Collider));
+                foreach (var k in gone)
+                {
+                    _prevTriggers.Remove(k);
+                    var other = k.A == c ? k.B : k.A;
+                    if (other && other.gameObject.activeInHierarchy) SendBoth(other, "OnTriggerExit", c, typeof(Collider));
+                }
             }
+            finally { gone.Clear(); _spareGoneKeys.Push(gone); }
+        }
         List<KeyValuePair<PairKey, PairInfo>>? goneC = null;
-        foreach (var kv in _prevPairs) if (kv.Key.A == c || kv.Key.B == c) (goneC ??= new()).Add(kv);
+        foreach (var kv in _prevPairs) if (kv.Key.A == c || kv.Key.B == c) (goneC ??= _spareGonePairs.TryPop(out var g) ? g : new()).Add(kv);
         if (goneC is not null)
-            foreach (var kv in goneC)
+        {
+            try
             {
-                _prevPairs.Remove(kv.Key);
-                var other = kv.Key.A == c ? kv.Key.B : kv.Key.A;
-                if (other && other.gameObject.activeInHierarchy) SendCollisionMessage(other, c, "OnCollisionExit", kv.Value);
+                foreach (var kv in goneC)
+                {
+                    _prevPairs.Remove(kv.Key);
+                    var other = kv.Key.A == c ? kv.Key.B : kv.Key.A;
+                    if (other && other.gameObject.activeInHierarchy) SendCollisionMessage(other, c, "OnCollisionExit", kv.Value);
+                }
             }
+            finally { goneC.Clear(); _spareGonePairs.Push(goneC); }
+        }
     }
 }

@@ -215,6 +215,47 @@ public sealed class IntMapJsonConverter : JsonConverter<Dictionary<int, int>>
 }
 
 /// <summary>
+/// Writes the missions' states as the serializer's own dictionary form ({"12": {"id": 12, ...}, ...}, in the
+/// dictionary's order, a missing state as null) without the boxed enumerator it makes on every save; reads it
+/// the serializer's way.
+/// </summary>
+public sealed class MissionStatesJsonConverter : JsonConverter<Dictionary<int, MissionState>>
+{
+    public override Dictionary<int, MissionState>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<Dictionary<int, MissionState>>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, Dictionary<int, MissionState> value, JsonSerializerOptions options)
+    {
+        Span<byte> key = stackalloc byte[11];
+        writer.WriteStartObject();
+        foreach (var (k, v) in value)
+        {
+            System.Buffers.Text.Utf8Formatter.TryFormat(k, key, out int n);
+            writer.WritePropertyName(key[..n]);
+            if (v is null) writer.WriteNullValue(); else NestedJson.Mission(writer, v);
+        }
+        writer.WriteEndObject();
+    }
+}
+
+/// <summary>
+/// Writes an int list as the serializer does ([4, 2]): a member the serializer writes itself makes it keep a
+/// stack of frames on every save of the record. Reads it the serializer's way.
+/// </summary>
+public sealed class IntListJsonConverter : JsonConverter<List<int>>
+{
+    public override List<int>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<List<int>>(ref reader, options);
+
+    public override void Write(Utf8JsonWriter writer, List<int> value, JsonSerializerOptions options)
+    {
+        writer.WriteStartArray();
+        foreach (var v in value) writer.WriteNumberValue(v);
+        writer.WriteEndArray();
+    }
+}
+
+/// <summary>
 /// Writers of the progression's nested members in the serializer's own form. The serializer makes a stack
 /// of frames on every save that nests an object in an object; these write the members in place instead.
 /// Reading goes the serializer's way. A member added to these types must be added here too.
@@ -260,6 +301,19 @@ internal static class NestedJson
         w.WriteNumber(FurnitureID, d.FurnitureID);
         if (d.Transform is { } t) { w.WritePropertyName(TransformName); Transform(w, t); }
         w.WriteBoolean(IsPlaced, d.IsPlaced);
+        w.WriteEndObject();
+    }
+
+    static readonly JsonEncodedText Status = JsonEncodedText.Encode("status"), Progress = JsonEncodedText.Encode("progress"),
+        Required = JsonEncodedText.Encode("required");
+
+    public static void Mission(Utf8JsonWriter w, MissionState m)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(Id, m.id);
+        w.WriteNumber(Status, m.status);
+        w.WriteNumber(Progress, m.progress);
+        w.WriteNumber(Required, m.required);
         w.WriteEndObject();
     }
 

@@ -26,7 +26,9 @@ public sealed partial class GameManager
     bool _isInMinigame;
     Coroutine? digLogRoutine;
     bool started;
-    readonly List<string> saveHistory = new();
+    // (game time, "write: " / "clean: " / "refused: ", reason): the line is made when the history is read, so a save
+    // makes no text of its own
+    readonly List<(float time, string kind, string reason)> saveHistory = new(100);
 
     public bool IsFirstDigging => m_IsFirstDigging;
     /// <summary>True once the start sequence reached its end with a voxel runtime.</summary>
@@ -171,23 +173,23 @@ public sealed partial class GameManager
         if (rt == null) return;
         if (rt.IsRunningAsync)
         {
-            Log("Cannot save data due to ongoing async operation. Reason: " + reason);
-            Remember("refused: " + reason);
+            if (ENABLE_LOGGING) Log("Cannot save data due to ongoing async operation. Reason: " + reason);
+            Remember("refused: ", reason);
             return;
         }
-        Log("Saving data. Reason: " + reason);
-        Remember((rt.hasChangeDataRunTime ? "write: " : "clean: ") + reason);
+        if (ENABLE_LOGGING) Log("Saving data. Reason: " + reason);
+        Remember(rt.hasChangeDataRunTime ? "write: " : "clean: ", reason);
         rt.PersistAll();
     }
 
-    void Remember(string entry)
+    void Remember(string kind, string reason)
     {
         if (saveHistory.Count >= 100) saveHistory.RemoveAt(0);
-        saveHistory.Add($"{GameTime:0.00} {entry}");
+        saveHistory.Add((GameTime, kind, reason));
     }
 
     /// <summary>The last save requests: game time, then "write", "clean" (nothing changed) or "refused", then the reason.</summary>
-    public IReadOnlyList<string> SaveHistory => saveHistory;
+    public IReadOnlyList<string> SaveHistory => saveHistory.Select(static h => $"{h.time:0.00} {h.kind}{h.reason}").ToList();
 
     /// <summary>The game's dig: one synchronous voxel edit, then the save bookkeeping.</summary>
     public void OnDigAction(Vector3 position, BrushType brush, ActionType action, int textureIndex, float opacity, float size)

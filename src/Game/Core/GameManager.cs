@@ -101,6 +101,14 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     static object Boxed(GameState s) => (uint)s < (uint)s_boxedStates.Length && (GameState)s_boxedStates[(int)s] == s ? s_boxedStates[(int)s] : s;
 
+    Action? _onLunchBell, _onEndDay;
+
+    void OnLunchBell()
+    {
+        PlaySfx("BellLunch");
+        FirebaseLogger.LogEvent(LogFirebaseEvent.lunch);
+    }
+
     public void StopTimeAndSwitchTo(GameState state)
     {
         StopStateRoutine();
@@ -285,16 +293,12 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (cfg.EndDayMinute <= now)
         {
             StopStateRoutine();
-            ChangeGameState(GameState.EndDay, OnEndDayChanged);
+            ChangeGameState(GameState.EndDay, _onEndDay ??= OnEndDayChanged);
         }
         else if (cfg.LunchStartMinute <= now && now < cfg.LunchEndMinute)
         {
             StopStateRoutine();
-            ChangeGameState(GameState.Lunch, () =>
-            {
-                PlaySfx("BellLunch");
-                FirebaseLogger.LogEvent(LogFirebaseEvent.lunch);
-            });
+            ChangeGameState(GameState.Lunch, _onLunchBell ??= OnLunchBell);
         }
 
         if (gameState == GameState.WaitForLunch) return;

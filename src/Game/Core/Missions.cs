@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
@@ -121,9 +122,9 @@ public sealed class TaskDatabaseSO : IDataTable
 /// <summary>The player's mission states ("Missions.es3"): keys "states", "current", "ignoreList".</summary>
 public sealed class MissionContainer
 {
-    public Dictionary<int, MissionState> states = new();
+    [JsonConverter(typeof(MissionStatesJsonConverter))] public Dictionary<int, MissionState> states = new();
     public int current = -1;
-    public List<int> ignoreList = new();
+    [JsonConverter(typeof(IntListJsonConverter))] public List<int> ignoreList = new();
 
     public static bool ENABLE_LOGGING = false;
     public static string LogRegion = "MissionContainer";

@@ -225,13 +225,7 @@ public sealed class NPCBubbleTalk : Component
         return (name, des);
     }
 
-    public IEnumerator ShowBubbleRoutine(string text, float time, bool showAllBubble = true)
-    {
-        KillTweens();
-        Set(bubbleText, Localized(text, TextCap.None, "", Array.Empty<object?>()));
-        Record(text);
-        yield return Timed(time, showAllBubble);
-    }
+    public IEnumerator ShowBubbleRoutine(string text, float time, bool showAllBubble = true) => TimedShow.Rent().Of(this, text, time, showAllBubble);
 
     public IEnumerator ShowAddEnergyBubbleRoutine(eUpgradeType nameType, string contentText, int energyValuePercent, float time, bool showAllBubble)
     {
@@ -240,28 +234,59 @@ public sealed class NPCBubbleTalk : Component
         Set(DesText, Localized("add_x_energy", TextCap.None, "+{0} % Energy", new object?[] { energyValuePercent }));
         Set(bubbleText, Localized(contentText, TextCap.None, "", Array.Empty<object?>()));
         Record(contentText);
-        yield return Timed(time, showAllBubble);
+        yield return TimedShow.Rent().Of(this, null, time, showAllBubble);
     }
 
-    IEnumerator Timed(float time, bool showAllBubble)
+    /// <summary>
+    /// Pops the bubble in, waits <c>time</c> seconds of game time (a paused game holds it open), then hides it;
+    /// with a text, the speech line is set first. One step object serves every line a guard says.
+    /// </summary>
+    sealed class TimedShow : ReusableStep<TimedShow>
     {
-        if (bubbleObject != null)
+        NPCBubbleTalk _owner = null!;
+        string? _text;
+        float _time;
+        bool _showAll;
+
+        public TimedShow Of(NPCBubbleTalk owner, string? text, float time, bool showAll)
         {
-            bubbleObject.SetActive(true);
-            bubbleObject.transform.localScale = Vector3.Zero;
+            (_owner, _text, _time, _showAll) = (owner, text, time, showAll);
+            return this;
         }
-        if (showAllBubble) PopIn(bubbleObject);
-        else
+
+        protected override bool Next()
         {
-            SetActive(desHolderObject, false);
-            PopIn(bubbleSellObject);
+            var b = _owner;
+            if (Step == 1)
+            {
+                b.currentRoutine = null;
+                b.HideBubble();
+                return End();
+            }
+            if (_text is { } text)
+            {
+                b.KillTweens();
+                Set(b.bubbleText, Localized(text, TextCap.None, "", Array.Empty<object?>()));
+                b.Record(text);
+            }
+            if (b.bubbleObject != null)
+            {
+                b.bubbleObject.SetActive(true);
+                b.bubbleObject.transform.localScale = Vector3.Zero;
+            }
+            if (_showAll) b.PopIn(b.bubbleObject);
+            else
+            {
+                SetActive(b.desHolderObject, false);
+                b.PopIn(b.bubbleSellObject);
+            }
+            // read when the routine yields it: one serves every show
+            b._wait ??= new WaitForSeconds(_time);
+            b._wait.Seconds = _time;
+            return Yield(b._wait, 1);
         }
-        // Game time: a paused game holds the bubble open.
-        _wait ??= new WaitForSeconds(time);
-        _wait.Seconds = time;   // read when the routine yields it: one serves every show
-        yield return _wait;
-        currentRoutine = null;
-        HideBubble();
+
+        protected override void Clear() { _owner = null!; _text = null; }
     }
 
     // ------------------------------------------------------------ hiding

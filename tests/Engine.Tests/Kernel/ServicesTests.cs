@@ -156,6 +156,64 @@ public class DispatcherAndEventTests
     }
 
     [Fact]
+    public void Listeners_that_come_and_go_keep_their_order_and_an_emit_keeps_the_listeners_it_started_with()
+    {
+        using var host = new HeadlessHost();
+        var log = new List<string>();
+        Action a = () => log.Add("a"), b = () => log.Add("b"), late = () => log.Add("late");
+        Action<int> c = v => log.Add("c" + v);
+        Action dropB = () => { log.Add("drop"); EventBus.Unsubscribe("e", b); EventBus.Subscribe("e", late); };
+        EventBus.Subscribe("e", a);
+        EventBus.Subscribe("e", b);
+        EventBus.Subscribe("e", c);
+        EventBus.Unsubscribe("e", a);
+        EventBus.Subscribe("e", a);    // back at the end
+        EventBus.Emit("e", 1);
+        Assert.Equal(new[] { "b", "c1", "a" }, log);
+
+        // removed while the emit runs: still called this time; added meanwhile: from the next emit on
+        log.Clear();
+        EventBus.Unsubscribe("e", c);
+        EventBus.Subscribe("e", dropB);
+        EventBus.Subscribe("e", c);
+        EventBus.Unsubscribe("e", b);
+        EventBus.Subscribe("e", b);
+        EventBus.Emit("e", 2);
+        Assert.Equal(new[] { "a", "drop", "c2", "b" }, log);
+        log.Clear();
+        EventBus.Emit("e", 3);
+        Assert.Equal(new[] { "a", "drop", "c3", "late" }, log);
+        Assert.Equal(4, EventBus.ListenerCount("e"));
+    }
+
+    [Fact]
+    public void Subscribing_and_unsubscribing_again_allocates_nothing_once_warm()
+    {
+        using var host = new HeadlessHost();
+        int calls = 0;
+        var widgets = Enumerable.Range(0, 20).Select(i => (Action)(() => calls += i >= 0 ? 1 : 0)).ToArray();   // 20 distinct handlers
+        Action<int> typed = _ => calls++;
+        Action<object?> untyped = _ => calls++;
+        object boxed = 1;
+        void Cycle()
+        {
+            foreach (var w in widgets) EventBus.Subscribe("ChangeLanguage", w);
+            EventBus.Subscribe("ChangeLanguage", typed);
+            EventBus.Subscribe("ChangeLanguage", untyped);
+            EventBus.Emit("ChangeLanguage", boxed);
+            EventBus.Unsubscribe("ChangeLanguage", typed);
+            EventBus.Unsubscribe("ChangeLanguage", untyped);
+            foreach (var w in widgets) EventBus.Unsubscribe("ChangeLanguage", w);
+        }
+        Cycle();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Cycle();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(11 * 22, calls);
+        Assert.Equal(0, EventBus.ListenerCount("ChangeLanguage"));
+    }
+
+    [Fact]
     public void A_failing_listener_does_not_stop_the_others()
     {
         using var host = new HeadlessHost();

@@ -271,6 +271,45 @@ public class ReceiverPreparationTests
         void OnTriggerStay(Collider c) => Calls++;
     }
 
+    public sealed class Exits : Component
+    {
+        public int Triggers, Contacts;
+        void OnTriggerExit(Collider c) => Triggers++;
+        void OnCollisionExit(Collision c) => Contacts++;
+    }
+
+    [Fact]
+    public void Hiding_a_body_that_touches_the_ground_and_sits_in_a_zone_sends_its_exits_without_garbage()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var ground = new GameObject("ground");
+        ground.AddComponent<BoxCollider>().size = new Vector3(10, 1, 10);
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        var floorExits = ground.AddComponent<Exits>();
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true;
+        zone.GetComponent<BoxCollider>()!.size = new Vector3(3, 3, 3);
+        var zoneExits = zone.AddComponent<Exits>();
+        var item = new GameObject("item");
+        item.transform.position = new Vector3(0, 0.3f, 0);
+        item.AddComponent<BoxCollider>().size = new Vector3(0.5f, 0.5f, 0.5f);
+        item.AddComponent<Rigidbody>();
+        host.Step(30);   // resting on the ground, inside the zone; receivers looked up
+        item.SetActive(false);   // the first exits make their messages' contact arrays
+        Assert.Equal((1, 1), (zoneExits.Triggers, floorExits.Contacts));
+
+        for (int round = 2; round <= 3; round++)
+        {
+            item.transform.position = new Vector3(0, 0.3f, 0);
+            item.SetActive(true);
+            host.Step(30);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            item.SetActive(false);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal((round, round), (zoneExits.Triggers, floorExits.Contacts));
+        }
+    }
+
     [Fact]
     public void Receivers_of_a_new_object_are_looked_up_before_its_first_trigger_frame()
     {

@@ -22,6 +22,11 @@ public sealed class AnalyticsTests : IDisposable
         new object?[] { LogFirebaseEvent.show_ads_full_x, "Break_ADS_Gameplay", "show_ads_full_break_ads_gameplay" },
         new object?[] { LogFirebaseEvent.total_time_play_x, 300, "total_time_play_300" },
         new object?[] { LogFirebaseEvent.watch_ads_gift_x, null, "watch_ads_gift_" },
+        new object?[] { LogFirebaseEvent.lunch, null, "lunch" },
+        new object?[] { LogFirebaseEvent.end_day, null, "end_day" },
+        new object?[] { LogFirebaseEvent.tutorial_step_x, 0, "tutorial_step_0" },
+        new object?[] { (LogFirebaseEvent)99, null, "99" },    // not a known event: its number, as before
+        new object?[] { (LogFirebaseEvent)(-1), null, "-1" },
     };
 
     [Theory]
@@ -29,6 +34,21 @@ public sealed class AnalyticsTests : IDisposable
     public void Event_names_put_the_lower_cased_parameter_where_x_stands(LogFirebaseEvent evt, object? param, string expected)
     {
         Assert.Equal(expected, FirebaseLogger.GetEventName(evt, param));
+    }
+
+    [Fact]
+    public void Every_plain_event_name_is_its_own_name_and_made_once()
+    {
+        foreach (var evt in Enum.GetValues<LogFirebaseEvent>())
+        {
+            if (evt.ToString().Contains("_x")) continue;
+            var name = FirebaseLogger.GetEventName(evt, null);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = FirebaseLogger.GetEventName(evt, null);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(evt.ToString(), name);
+            Assert.Same(name, again);
+        }
     }
 
     [Fact]

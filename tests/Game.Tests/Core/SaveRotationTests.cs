@@ -128,7 +128,7 @@ public class SaveRotationTests
         TypeInfoResolver = SaveSystem.Settings.TypeInfoResolver!.WithAddedModifier(static info =>
         {
             foreach (var p in info.Properties)
-                if (p.CustomConverter is IntMapJsonConverter or TransformJsonConverter or DecorListJsonConverter or BuriedListJsonConverter)
+                if (p.CustomConverter is IntMapJsonConverter or TransformJsonConverter or DecorListJsonConverter or BuriedListJsonConverter or MissionStatesJsonConverter or IntListJsonConverter)
                     p.CustomConverter = null;
         }),
     };
@@ -174,7 +174,7 @@ public class SaveRotationTests
             "progression" => ("Progression.es3", (object)Rich(3), typeof(ProgressionContainer)),
             "settings" => ("SettingMenu.es3", new SettingsContainer { MouseSensitivity = 0.3f }, typeof(SettingsContainer)),
             "minigames" => ("MiniGameData.es3", new MiniGameData { ArmWrestlingWinStreak = 2 }, typeof(MiniGameData)),
-            _ => ("Missions.es3", new MissionContainer { current = 1 }, typeof(MissionContainer)),
+            _ => ("Missions.es3", Missions("several"), typeof(MissionContainer)),
         };
         Assert.True(Save(key, record, type));
         Assert.Equal(new UTF8Encoding(false).GetBytes(JsonSerializer.Serialize(record, type, s_builtInMaps)), File.ReadAllBytes(f.MapFile(key)));
@@ -219,6 +219,68 @@ public class SaveRotationTests
         var back = JsonSerializer.Deserialize<ProgressionContainer>(expected, SaveSystem.Settings)!;
         Assert.Equal(p.DictInventory, back.DictInventory);
         Assert.Equal(p.DictTable, back.DictTable);
+    }
+
+    static MissionContainer Missions(string which)
+    {
+        var m = new MissionContainer { current = 1, ignoreList = [4, 2] };
+        switch (which)
+        {
+            case "one": m.GetOrCreate(0); break;
+            case "several":
+                for (int i = 0; i < 12; i++) { var st = m.GetOrCreate(i * 3); st.progress = i; st.required = i + 1; st.status = i % 4; }
+                break;
+            case "extremes":
+                m.states[int.MinValue] = new MissionState { id = int.MaxValue, status = int.MinValue, progress = -1, required = 0 };
+                m.states[int.MaxValue] = new MissionState { id = int.MinValue, status = int.MaxValue, progress = int.MaxValue, required = int.MinValue };
+                break;
+            case "a missing state": m.GetOrCreate(5); m.states[6] = null!; m.GetOrCreate(7); break;
+            case "no lists": m.states = null!; m.ignoreList = null!; break;
+            case "after removals":   // the dictionary's own order, holes refilled
+                for (int i = 0; i < 8; i++) m.GetOrCreate(i);
+                m.states.Remove(2);
+                m.states.Remove(5);
+                m.GetOrCreate(40);
+                m.GetOrCreate(2).progress = 9;
+                break;
+        }
+        return m;
+    }
+
+    public static TheoryData<string> MissionCases => new() { "empty", "one", "several", "extremes", "a missing state", "no lists", "after removals" };
+
+    [Theory]
+    [MemberData(nameof(MissionCases))]
+    public void Mission_states_are_saved_as_the_serializers_own_dictionary_form_and_read_back(string which)
+    {
+        using var f = new GameFixture();
+        var m = Missions(which);
+        Assert.True(SaveSystem.Save("Missions.es3", m));
+        var expected = JsonSerializer.Serialize(m, s_builtInMaps);
+        Assert.Equal(new UTF8Encoding(false).GetBytes(expected), File.ReadAllBytes(f.MapFile("Missions.es3")));
+        foreach (var options in new[] { JsonSettings.Compact, JsonSettings.SaveFile })
+            Assert.Equal(JsonSerializer.Serialize(m, new JsonSerializerOptions(options) { TypeInfoResolver = s_builtInMaps.TypeInfoResolver }),
+                JsonSerializer.Serialize(m, options));
+
+        var back = JsonSerializer.Deserialize<MissionContainer>(expected, SaveSystem.Settings)!;
+        Assert.Equal(JsonSerializer.Serialize(JsonSerializer.Deserialize<MissionContainer>(expected, s_builtInMaps), s_builtInMaps),
+            JsonSerializer.Serialize(back, s_builtInMaps));
+        if (m.states is null) return;
+        Assert.Equal(m.states.Keys, back.states.Keys);
+        Assert.Equal(m.ignoreList, back.ignoreList);
+    }
+
+    [Fact]
+    public void Saves_of_the_missions_allocate_nothing_once_warm()
+    {
+        using var f = new GameFixture();
+        var m = Missions("several");
+        for (int i = 0; i < 3; i++) Assert.True(SaveSystem.Save("Missions.es3", m));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) { m.states[3].progress = i % 2; SaveSystem.Save("Missions.es3", m); }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made == 0, $"{made / 20} B a save");
+        Assert.Equal(1, SaveSystem.Load<MissionContainer>("Missions.es3")!.states[3].progress);
     }
 
     [Theory]

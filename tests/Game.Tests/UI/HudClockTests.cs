@@ -45,6 +45,29 @@ public class HudClockTests
         DayCycleManager.Instance!.SetClock(hour, minute);
         s.Hud.clock!.SetEventTextFromTime();
         Assert.Equal(expected, Shown(s).next);
+
+        // shown again after another event's line: the same text, not made anew
+        DayCycleManager.Instance.SetClock(expected.StartsWith("Lunch break") ? 15 : 9, 0);
+        s.Hud.clock.SetEventTextFromTime();
+        Assert.NotEqual(expected, Shown(s).next);
+        DayCycleManager.Instance.SetClock(hour, minute);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Hud.clock.SetEventTextFromTime();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(expected, Shown(s).next);
+    }
+
+    [Fact]
+    public void Next_event_line_follows_a_new_wake_up_hour()
+    {
+        using var s = WithClock();
+        var clock = DayCycleManager.Instance!;
+        clock.SetClock(22, 0);
+        s.Hud.clock!.SetEventTextFromTime();
+        Assert.Equal("Wake up! (08:00)", Shown(s).next);
+        clock.m_DayStartingTime = 7;
+        s.Hud.clock.SetEventTextFromTime();
+        Assert.Equal("Wake up! (07:00)", Shown(s).next);
     }
 
     [Fact]

@@ -57,6 +57,39 @@ public class NPCBubbleTests
     }
 
     [Fact]
+    public void Timed_lines_shown_again_and_again_make_no_garbage_and_keep_their_timing()
+    {
+        using var w = new WorldFixture();
+        var b = new BubbleFixture().Bubble;
+        w.Host.Step();
+        string[] lines = ["first", "second"];
+        void Line(int i)
+        {
+            b.RestartRoutine(b.ShowBubbleRoutine(lines[i % 2], 0.5f));
+            w.Host.RunSeconds(0.3f);
+            Assert.True(b.bubbleObject!.activeSelf);
+            Assert.Equal(lines[i % 2], b.ShownKey);
+            Assert.Equal(lines[i % 2], b.bubbleText!.text);
+            w.Host.RunSeconds(0.5f);   // its close at 0.5 s and the 0.2 s pop-out
+            Assert.False(b.bubbleObject.activeSelf);
+            Assert.Equal("", b.ShownKey);
+        }
+        for (int i = 0; i < 4; i++) Line(i);
+        b.History.Capacity = 64;
+        long made = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            b.RestartRoutine(b.ShowBubbleRoutine(lines[i % 2], 0.5f));
+            w.Host.RunSeconds(0.8f);
+            made += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, made);
+        Assert.False(b.bubbleObject!.activeSelf);
+        Assert.Equal(10, b.History.Count);
+    }
+
+    [Fact]
     public void Hiding_an_untouched_bubble_starts_nothing()
     {
         using var w = new WorldFixture();

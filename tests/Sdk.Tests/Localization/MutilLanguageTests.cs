@@ -78,7 +78,30 @@ public sealed class MutilLanguageTests : SdkFixture
     [InlineData("MiXeD", StateCapText.None, "MiXeD")]
     [InlineData("", StateCapText.AllCap, "")]
     [InlineData("istanbul", StateCapText.AllCap, "ISTANBUL")]   // invariant culture: no dotted capital I
-    public void Capitalisation(string input, StateCapText cap, string expected) => Assert.Equal(expected, MutilLanguage.ApplyCap(input, cap));
+    // texts already in the asked form come back as they are
+    [InlineData("Lunch break! ({0})", StateCapText.FirstCapOnly, "Lunch break! ({0})")]
+    [InlineData("Lunch Break", StateCapText.FirstCapOnly, "Lunch break")]
+    [InlineData("Lunch Break", StateCapText.FirstCap, "Lunch Break")]
+    [InlineData("Éveil à 08:00", StateCapText.FirstCapOnly, "Éveil à 08:00")]
+    [InlineData("استراحة الغداء", StateCapText.FirstCapOnly, "استراحة الغداء")]   // no case at all
+    [InlineData("12:00 lunch", StateCapText.FirstCap, "12:00 lunch")]
+    [InlineData("\u0130stanbul", StateCapText.FirstCapOnly, "\u0130stanbul")]   // invariant casing keeps the dotted capital
+    [InlineData("\u01C5ungla", StateCapText.FirstCap, "\u01C4ungla")]       // a title-case letter
+    [InlineData("A\U00010400b", StateCapText.FirstCapOnly, "A\U00010428b")]   // a surrogate pair is lowered whole
+    public void Capitalisation(string input, StateCapText cap, string expected)
+    {
+        input = System.Text.RegularExpressions.Regex.Unescape(input);
+        expected = System.Text.RegularExpressions.Regex.Unescape(expected);
+        Assert.Equal(expected, MutilLanguage.ApplyCap(input, cap));
+        if (input == expected && input.Length > 1)
+        {
+            // the same text, not a copy
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = MutilLanguage.ApplyCap(input, cap);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Same(input, again);
+        }
+    }
 
     [Theory]
     [InlineData("Day {1}", "Day {1}")]        // an index past the one argument

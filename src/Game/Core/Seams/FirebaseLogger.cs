@@ -25,9 +25,20 @@ public static class FirebaseLogger
         catch (Exception e) { TunnelRun.Engine.Debug.LogWarning("[FirebaseLogger] " + e.Message); }
     }
 
+    // each event's own name, made once: the daily events (the lunch bell, the next day) are sent without new text
+    static readonly string?[] s_names = MakeNames();
+
+    static string?[] MakeNames()
+    {
+        var values = Enum.GetValues<LogFirebaseEvent>();
+        var names = new string?[values.Max(static v => (int)v) + 1];
+        foreach (var v in values) if ((int)v >= 0) names[(int)v] = v.ToString();
+        return names;
+    }
+
     public static string GetEventName(LogFirebaseEvent evt, object? param)
     {
-        var name = evt.ToString();
+        var name = (uint)evt < (uint)s_names.Length && s_names[(int)evt] is { } known ? known : evt.ToString();
         if (!name.Contains("_x", StringComparison.Ordinal)) return name;
         var text = param switch
         {

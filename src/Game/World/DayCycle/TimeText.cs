@@ -127,17 +127,41 @@ public sealed class TimeText : Component
         }
     }
 
-    void SetLunchBreakText() => SetEvent("lunch_break_x", "Lunch break ", MinuteText(m_DayEventConfig.LunchStartMinute));
-    void SetEndOfLunchText() => SetEvent("end_of_lunch_x", "End of lunch ", MinuteText(m_DayEventConfig.LunchEndMinute));
-    void SetLightsOutText() => SetEvent("lights_out_x", "Lights out ", MinuteText(m_DayEventConfig.EndDayMinute));
-    void SetWakeUpText() => SetEvent("wake_up_x", "Wake up ", $"{m_DayCycle?.DayStartingTime ?? 8:00}:00");
+    void SetLunchBreakText() => SetEvent(0, "lunch_break_x", "Lunch break ", m_DayEventConfig.LunchStartMinute);
+    void SetEndOfLunchText() => SetEvent(1, "end_of_lunch_x", "End of lunch ", m_DayEventConfig.LunchEndMinute);
+    void SetLightsOutText() => SetEvent(2, "lights_out_x", "Lights out ", m_DayEventConfig.EndDayMinute);
+    void SetWakeUpText() => SetEvent(3, "wake_up_x", "Wake up ", (m_DayCycle?.DayStartingTime ?? 8) * 60);
 
-    void SetEvent(string key, string fallbackPrefix, string time)
+    // Each event's line as last made, with what it was made from: a phase change shows the same line again
+    // without building it anew, and a changed template, language or schedule makes a new one.
+    readonly (string? template, float minute, string? time, string? line)[] m_EventLines = new (string?, float, string?, string?)[4];
+
+    string TimeFor(int slot, float minute)
     {
+        ref var e = ref m_EventLines[slot];
+        if (e.time is null || e.minute != minute)
+        {
+            // the wake-up time is a whole hour; the others are schedule minutes
+            e.time = slot == 3 ? $"{(int)minute / 60:00}:00" : MinuteText(minute);
+            e.minute = minute;
+            e.line = null;
+        }
+        return e.time;
+    }
+
+    void SetEvent(int slot, string key, string fallbackPrefix, float minute)
+    {
+        string time = TimeFor(slot, minute);
         // The template is taken unformatted (formatting without the argument would drop the "{0}") and
         // filled by replacement, so a stray brace in a translation cannot break the HUD.
         var template = UIExtension.GetTextValue(key, TextCap.FirstUpper, TextFormat.None, "");
-        NextEventText = string.IsNullOrEmpty(template) ? fallbackPrefix + time : UIExtension.SafeConvertRTL(template.Replace("{0}", time));
+        ref var e = ref m_EventLines[slot];
+        if (e.line is null || !string.Equals(e.template, template, StringComparison.Ordinal))
+        {
+            e.line = string.IsNullOrEmpty(template) ? fallbackPrefix + time : UIExtension.SafeConvertRTL(template.Replace("{0}", time));
+            e.template = template;
+        }
+        NextEventText = e.line;
         if (m_NextEventText != null) m_NextEventText.text = NextEventText;
     }
 }

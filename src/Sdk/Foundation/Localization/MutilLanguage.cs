@@ -167,9 +167,12 @@ public sealed class MutilLanguage
         if (string.IsNullOrEmpty(s)) return s ?? "";
         switch (cap)
         {
+            // a text already in the asked form is returned as it is: HUD lines ask for the same texts at every phase
             case StateCapText.FirstCap:
+                if (s.Length > 1 && char.ToUpperInvariant(s[0]) == s[0]) return s;
                 return s.Length == 1 ? s.ToUpperInvariant() : char.ToUpperInvariant(s[0]) + s.Substring(1);
             case StateCapText.FirstCapOnly:
+                if (s.Length > 1 && IsFirstCapOnly(s)) return s;
                 if (s.Length == 1) return s.ToUpperInvariant();
                 var low = s.ToLowerInvariant();
                 return char.ToUpperInvariant(low[0]) + low.Substring(1);
@@ -177,6 +180,15 @@ public sealed class MutilLanguage
             case StateCapText.AllLow: return s.ToLowerInvariant();
             default: return s;
         }
+    }
+
+    // Char by char, as the string casing would do it; a surrogate pair is left to the string casing.
+    static bool IsFirstCapOnly(string s)
+    {
+        if (char.IsSurrogate(s[0]) || char.ToUpperInvariant(char.ToLowerInvariant(s[0])) != s[0]) return false;
+        for (int i = 1; i < s.Length; i++)
+            if (char.IsSurrogate(s[i]) || char.ToLowerInvariant(s[i]) != s[i]) return false;
+        return true;
     }
 
     /// <summary>
