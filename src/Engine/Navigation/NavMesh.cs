@@ -189,7 +189,8 @@ public static class NavMesh
     static void ReserveSearch(int cells)
     {
         if (t_gScore is null || t_gScore.Length < cells) { t_gScore = new float[cells]; t_from = new int[cells]; t_stamp = new int[cells]; }
-        (t_open ??= new PriorityQueue<int, float>()).EnsureCapacity(cells);
+        // the weighted search opens a cell again when it finds a shorter way in: the open set outgrows the cells
+        (t_open ??= new PriorityQueue<int, float>()).EnsureCapacity(cells * 4);
         (t_nodes ??= new List<int>()).EnsureCapacity(cells);
     }
 
