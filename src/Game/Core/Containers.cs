@@ -192,15 +192,21 @@ public sealed class DictJsonConverterFactory : JsonConverterFactory
 }
 
 /// <summary>
-/// Writes an int-to-int dictionary as the serializer's own dictionary form ({"12": 3, ...}, in the
-/// dictionary's order) without the boxed enumerator it makes on every save; reads it the serializer's way.
+/// A member written in place in the serializer's own form and read the serializer's way: the serializer
+/// makes a boxed enumerator or a stack of frames on every save of a record that nests maps, lists or objects.
 /// </summary>
-public sealed class IntMapJsonConverter : JsonConverter<Dictionary<int, int>>
+public abstract class InPlaceJsonConverter<T> : JsonConverter<T>
 {
-    public override Dictionary<int, int>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<Dictionary<int, int>>(ref reader, options);
+    public sealed override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        => JsonSerializer.Deserialize<T>(ref reader, options);
+}
 
-    public override void Write(Utf8JsonWriter writer, Dictionary<int, int> value, JsonSerializerOptions options)
+/// <summary>An int-keyed dictionary as the serializer writes it ({"12": ..., ...}, in the dictionary's order).</summary>
+public abstract class IntKeyMapJsonConverter<TValue> : InPlaceJsonConverter<Dictionary<int, TValue>>
+{
+    protected abstract void WriteValue(Utf8JsonWriter writer, TValue value);
+
+    public sealed override void Write(Utf8JsonWriter writer, Dictionary<int, TValue> value, JsonSerializerOptions options)
     {
         Span<byte> key = stackalloc byte[11];
         writer.WriteStartObject();
@@ -208,51 +214,44 @@ public sealed class IntMapJsonConverter : JsonConverter<Dictionary<int, int>>
         {
             System.Buffers.Text.Utf8Formatter.TryFormat(k, key, out int n);
             writer.WritePropertyName(key[..n]);
-            writer.WriteNumberValue(v);
+            WriteValue(writer, v);
         }
         writer.WriteEndObject();
     }
 }
 
-/// <summary>
-/// Writes the missions' states as the serializer's own dictionary form ({"12": {"id": 12, ...}, ...}, in the
-/// dictionary's order, a missing state as null) without the boxed enumerator it makes on every save; reads it
-/// the serializer's way.
-/// </summary>
-public sealed class MissionStatesJsonConverter : JsonConverter<Dictionary<int, MissionState>>
+/// <summary>A list as the serializer writes it ([..., ...]).</summary>
+public abstract class ListJsonConverter<TItem> : InPlaceJsonConverter<List<TItem>>
 {
-    public override Dictionary<int, MissionState>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<Dictionary<int, MissionState>>(ref reader, options);
+    protected abstract void WriteItem(Utf8JsonWriter writer, TItem item);
 
-    public override void Write(Utf8JsonWriter writer, Dictionary<int, MissionState> value, JsonSerializerOptions options)
-    {
-        Span<byte> key = stackalloc byte[11];
-        writer.WriteStartObject();
-        foreach (var (k, v) in value)
-        {
-            System.Buffers.Text.Utf8Formatter.TryFormat(k, key, out int n);
-            writer.WritePropertyName(key[..n]);
-            if (v is null) writer.WriteNullValue(); else NestedJson.Mission(writer, v);
-        }
-        writer.WriteEndObject();
-    }
-}
-
-/// <summary>
-/// Writes an int list as the serializer does ([4, 2]): a member the serializer writes itself makes it keep a
-/// stack of frames on every save of the record. Reads it the serializer's way.
-/// </summary>
-public sealed class IntListJsonConverter : JsonConverter<List<int>>
-{
-    public override List<int>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<List<int>>(ref reader, options);
-
-    public override void Write(Utf8JsonWriter writer, List<int> value, JsonSerializerOptions options)
+    public sealed override void Write(Utf8JsonWriter writer, List<TItem> value, JsonSerializerOptions options)
     {
         writer.WriteStartArray();
-        foreach (var v in value) writer.WriteNumberValue(v);
+        foreach (var item in value) WriteItem(writer, item);
         writer.WriteEndArray();
     }
+}
+
+/// <summary>An int-to-int dictionary ({"12": 3, ...}).</summary>
+public sealed class IntMapJsonConverter : IntKeyMapJsonConverter<int>
+{
+    protected override void WriteValue(Utf8JsonWriter writer, int value) => writer.WriteNumberValue(value);
+}
+
+/// <summary>The missions' states ({"12": {"id": 12, ...}, ...}, a missing state as null).</summary>
+public sealed class MissionStatesJsonConverter : IntKeyMapJsonConverter<MissionState>
+{
+    protected override void WriteValue(Utf8JsonWriter writer, MissionState value)
+    {
+        if (value is null) writer.WriteNullValue(); else NestedJson.Mission(writer, value);
+    }
+}
+
+/// <summary>An int list ([4, 2]).</summary>
+public sealed class IntListJsonConverter : ListJsonConverter<int>
+{
+    protected override void WriteItem(Utf8JsonWriter writer, int item) => writer.WriteNumberValue(item);
 }
 
 /// <summary>
@@ -329,38 +328,23 @@ internal static class NestedJson
     }
 }
 
-public sealed class TransformJsonConverter : JsonConverter<TransformData>
+public sealed class TransformJsonConverter : InPlaceJsonConverter<TransformData>
 {
-    public override TransformData? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<TransformData>(ref reader, options);
-
     public override void Write(Utf8JsonWriter writer, TransformData value, JsonSerializerOptions options) => NestedJson.Transform(writer, value);
 }
 
-public sealed class DecorListJsonConverter : JsonConverter<List<DecorData>>
+public sealed class DecorListJsonConverter : ListJsonConverter<DecorData>
 {
-    public override List<DecorData>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<List<DecorData>>(ref reader, options);
-
-    public override void Write(Utf8JsonWriter writer, List<DecorData> value, JsonSerializerOptions options)
+    protected override void WriteItem(Utf8JsonWriter writer, DecorData item)
     {
-        writer.WriteStartArray();
-        foreach (var d in value)
-            if (d is null) writer.WriteNullValue(); else NestedJson.Decor(writer, d);
-        writer.WriteEndArray();
+        if (item is null) writer.WriteNullValue(); else NestedJson.Decor(writer, item);
     }
 }
 
-public sealed class BuriedListJsonConverter : JsonConverter<List<BuriedItemData>>
+public sealed class BuriedListJsonConverter : ListJsonConverter<BuriedItemData>
 {
-    public override List<BuriedItemData>? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        => JsonSerializer.Deserialize<List<BuriedItemData>>(ref reader, options);
-
-    public override void Write(Utf8JsonWriter writer, List<BuriedItemData> value, JsonSerializerOptions options)
+    protected override void WriteItem(Utf8JsonWriter writer, BuriedItemData item)
     {
-        writer.WriteStartArray();
-        foreach (var b in value)
-            if (b is null) writer.WriteNullValue(); else NestedJson.Buried(writer, b);
-        writer.WriteEndArray();
+        if (item is null) writer.WriteNullValue(); else NestedJson.Buried(writer, item);
     }
 }
