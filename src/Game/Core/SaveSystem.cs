@@ -254,6 +254,8 @@ public static class SaveSystem
         if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null") return null;
         try
         {
+            // a value whose text is invalid UTF-16 is left out: that member takes its new-record value
+            text = JsonText.DropDamagedStrings(text, Path.GetFileName(path));
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (node is null) return null;
             if (!HoldsAKnownMember(node, type))
