@@ -56,6 +56,14 @@ public static class BadUtf16
     public static TheoryData<string> MemberCases() => Names(Members);
     public static TheoryData<string> SuiteCases() => Names(Suite);
 
+    /// <summary>The escaped forms: the only ones a UTF-8 file or body can carry (a raw lone surrogate is written as U+FFFD).</summary>
+    public static TheoryData<string> EscapedMemberCases()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in Members.Keys) if (k.Contains("escaped")) d.Add(k);
+        return d;
+    }
+
     /// <summary>Both tables, for readers that only have to survive the text.</summary>
     public static TheoryData<string> AllCases()
     {
