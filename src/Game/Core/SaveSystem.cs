@@ -401,7 +401,7 @@ public static class SaveSystem
         {
             if (!TryResolve(Path.Combine(MapFolder, oldKey), out var src) || !TryResolve(Path.Combine(MapFolder, newKey), out var dst)) return;
             if (!File.Exists(src)) { LogWarning("❗ Không tìm thấy file cũ tại: " + src); return; }
-            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(src), Settings);
+            var data = JsonSerializer.Deserialize<T>(JsonText.DropDamagedStrings(File.ReadAllText(src), oldKey), Settings);
             AtomicFile.WriteAllText(dst, JsonSerializer.Serialize(data, Settings));
             Log("✅ Đã copy data từ '" + oldKey + "' sang '" + newKey + "' thành công.");
         }

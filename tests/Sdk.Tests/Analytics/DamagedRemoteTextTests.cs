@@ -54,20 +54,67 @@ public sealed class DamagedRemoteTextTests : RemoteConfigFixture
         FIRhelper.parserConfig();
     }
 
+    // The texts are looked up by name: a lone surrogate in a theory argument reaches the test as U+FFFD.
+    static readonly Dictionary<string, string> Rules = new()
+    {
+        ["lone high, raw"] = "cir:1,\uD83D2;3,4",
+        ["lone low, raw"] = "\uDE00;1,2,30,4",
+        ["reversed pair, raw"] = "1,2,\uDE00\uD83D,4",
+        ["lone high at the end, raw"] = "1,2,3,4,5,\uD83D",
+        ["lone high, escaped in JSON"] = "[{\"bad\":\"\\uD83D\"}]",
+        ["lone high, raw in JSON"] = "[{\"step\":\"\uD83D\"}]",
+    };
+
+    // the ad rule strings with invalid UTF-16 where a number or a separator should be
+    [Theory]
+    [InlineData("lone high, raw")]
+    [InlineData("lone low, raw")]
+    [InlineData("reversed pair, raw")]
+    [InlineData("lone high at the end, raw")]
+    [InlineData("lone high, escaped in JSON")]
+    [InlineData("lone high, raw in JSON")]
+    public void Ad_rule_strings_with_invalid_UTF16_are_read_without_an_exception(string damage)
+    {
+        var rule = Rules[damage];
+        var rules = new ObjectAdsCf("default", "default");
+        rules.parSerStepBN(rule);
+        rules.parSerStepFull(rule);
+        rules.parSerStepGift(rule);
+        rules.parSerStepFull2(rule);
+        rules.parSerStepNative(rule);
+        rules.parSerExcluseFull(rule);
+        rules.parserFullRw(rule);
+        rules.parserIntervalnumoverShow(rule, true);
+        rules.parserIntervalnumoverShow(rule, false);
+        rules.parserFullStepLevelShow(rule);
+        rules.parserDayActive(rule);
+        rules.parSerSpecialStep(rule);
+        _ = rules.dayActiveToString();
+        new ObjectAdsCf("default", "default").coppyFromOther(rules);
+    }
+
+    static readonly Dictionary<string, string> SectionMembers = new()
+    {
+        ["lone high, escaped, value"] = "\"bad\":\"\\uD83D\"",
+        ["lone high, raw, value"] = "\"bad\":\"\uD83D\"",
+        ["reversed pair, raw, value"] = "\"bad\":\"\uDE00\uD83D\"",
+        ["lone low, escaped, key"] = "\"\\uDE00\":\"x\"",
+        ["lone low, raw, key"] = "\"\uDE00\":5",
+    };
+
     // a section read after the fetch (a developer tool may set it as raw text): the damaged value is left out
     [Theory]
-    [InlineData("lone high, escaped", "\"bad\":\"\\uD83D\"")]
-    [InlineData("lone high, raw", "\"bad\":\"\uD83D\"")]
-    [InlineData("reversed pair, raw", "\"bad\":\"\uDE00\uD83D\"")]
-    [InlineData("lone low, escaped, key", "\"\\uDE00\":\"x\"")]
-    [InlineData("lone low, raw, key", "\"\uDE00\":5")]
-    public void A_damaged_value_inside_a_section_does_not_stop_the_parse(string damage, string member)
+    [InlineData("lone high, escaped, value")]
+    [InlineData("lone high, raw, value")]
+    [InlineData("reversed pair, raw, value")]
+    [InlineData("lone low, escaped, key")]
+    [InlineData("lone low, raw, key")]
+    public void A_damaged_value_inside_a_section_does_not_stop_the_parse(string damage)
     {
-        _ = damage;
         Core.currConfig.fullLevelStart = 1;
         FirebaseRemoteConfig.ActivateValues(new Dictionary<string, string>
         {
-            ["ads_region_android"] = "{\"default\":{\"fullLevelStart\":4," + member + ",\"fullTotalOfday\":7}}",
+            ["ads_region_android"] = "{\"default\":{\"fullLevelStart\":4," + SectionMembers[damage] + ",\"fullTotalOfday\":7}}",
         });
         FIRhelper.parserConfig();
         Assert.Equal(4, Core.currConfig.fullLevelStart);
