@@ -67,7 +67,8 @@ public static class JsonText
     public static string DropDamagedStrings(string text, string what) => DropDamagedStrings(text, what, out _);
 
     /// <inheritdoc cref="DropDamagedStrings(string, string)"/>
-    public static string DropDamagedStrings(string text, string what, out int dropped)
+    /// <remarks>A null <paramref name="what"/> logs nothing (the caller reports it).</remarks>
+    public static string DropDamagedStrings(string text, string? what, out int dropped)
     {
         dropped = 0;
         text = EscapeLoneSurrogates(text);
@@ -84,7 +85,7 @@ public static class JsonText
                 else WriteClean(w, doc.RootElement);
             }
             dropped = damaged;
-            Debug.LogWarning($"[Json] {what}: {damaged} damaged text value{(damaged == 1 ? "" : "s")} (invalid UTF-16) dropped, the rest kept");
+            if (what is not null) Debug.LogWarning($"[Json] {what}: {damaged} damaged text value{(damaged == 1 ? "" : "s")} (invalid UTF-16) dropped, the rest kept");
             return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
         catch (JsonException) { return text; }

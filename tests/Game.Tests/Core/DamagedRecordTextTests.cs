@@ -32,4 +32,20 @@ public sealed class DamagedRecordTextTests
         var r = SaveSystem.Load<Probe>("Probe.es3");
         Assert.Equal(("new", "new", 0), (r.good, r.bad, r.after));
     }
+
+    [Fact]
+    public void A_main_file_with_a_damaged_value_is_read_but_never_replaces_a_good_backup()
+    {
+        using var f = new GameFixture();
+        const string Backup = "{\"good\":\"old\",\"bad\":\"whole\",\"after\":0}";
+        f.WriteMapFile("Probe.es3", BadUtf16.Text("lone high, escaped, value"));
+        f.WriteMapFile("Probe.bak", Backup);
+        var r = SaveSystem.Load<Probe>("Probe.es3");
+        Assert.Equal(("kept", "new", 1), (r.good, r.bad, r.after));
+        Assert.True(SaveSystem.Save("Probe.es3", r));
+        Assert.Equal(Backup, f.ReadMapFile("Probe.bak"));
+        Assert.Equal("new", SaveSystem.TryLoadFromPath<Probe>(f.MapFile("Probe.es3"))!.bad);
+        Assert.True(SaveSystem.Save("Probe.es3", r));   // the clean main it wrote becomes the backup
+        Assert.Equal("kept", SaveSystem.TryLoadFromPath<Probe>(f.MapFile("Probe.bak"))!.good);
+    }
 }
