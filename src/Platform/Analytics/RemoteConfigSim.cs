@@ -90,9 +90,12 @@ public static class FirebaseRemoteConfig
         req.maxResponseBytes = MaxBytes;
         req.Send(r =>
         {
-            var (doc, error) = r.result == WebRequestResult.Success ? Parse(r.text) : (null, r.error ?? "request failed");
-            r.Dispose();
-            End(doc, error);
+            // the fetch always ends, as a success or a failure: an exception here would leave it pending
+            (Dictionary<string, string>? doc, string error) result;
+            try { result = r.result == WebRequestResult.Success ? Parse(r.text) : (null, r.error ?? "request failed"); }
+            catch (Exception e) { result = (null, "answer could not be read: " + e.Message); }
+            finally { r.Dispose(); }
+            End(result.doc, result.error);
             onMainThread(true);
         });
     }
