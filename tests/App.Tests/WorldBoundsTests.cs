@@ -153,10 +153,24 @@ public sealed class WorldBoundsTests : IDisposable
         Assert.True(FirstPersonController.InsideWorld(Player.transform.position), "a teleport to NaN was taken");
     }
 
-    [Fact]
-    public void On_a_chunk_file_of_non_finite_voxels_under_him_the_player_walks_away_and_the_chunk_saved_next_is_finite()
+    [Theory]
+    [InlineData(false)]   // in the cell
+    [InlineData(true)]    // on the open ground outside the prison
+    public void On_a_chunk_file_of_non_finite_voxels_under_him_the_player_walks_away_and_the_chunk_saved_next_is_finite(bool outside)
     {
+        var spot = new Vector3(West + 6f, PrisonScene.F + 0.05f, 0f);
         StartGame();
+        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
+        if (outside)
+        {
+            // in a hole he dug: he stands on the voxel chunk's own surface
+            Fpc.TeleportTo(spot, VectorEx.Euler(0f, 90f, 0f));
+            Host.Step(5);
+            runtime.Modify(spot - new Vector3(0f, 0.8f, 0f), BrushType.Sphere, ActionType.Dig, 0, 6f, 2f, 0f, false, false);
+            Host.Step(30);
+            runtime.hasChangeDataRunTime = true;
+            runtime.PersistAll();
+        }
         var under = Player.transform.position - new Vector3(0f, 0.5f, 0f);
         // voxel chunks exist where the ground was dug: files for the chunks around the feet make them
         var damaged = new List<string>();
@@ -164,14 +178,18 @@ public sealed class WorldBoundsTests : IDisposable
         {
             var centre = system.ToChunkPosition(under);
             if (!system.IsChunkBelongingToMe(centre)) continue;
-            var voxels = new Voxel[system.SizeVox * system.SizeVox * system.SizeVox];
-            for (int i = 0; i < voxels.Length; i++) voxels[i].Value = i % 2 == 0 ? float.NaN : float.NegativeInfinity;
             for (int dx = -1; dx <= 1; dx++)
                 for (int dy = -1; dy <= 1; dy++)
                     for (int dz = -1; dz <= 1; dz++)
                     {
                         var at = new Vector3i(centre.x + dx, centre.y + dy, centre.z + dz);
                         if (!system.IsChunkBelongingToMe(at)) continue;
+                        // the ground as generated, every third voxel NaN or -∞: a surface with holes of no number
+                        var vp = at * system.SizeOfMesh;
+                        var voxels = new Voxel[system.SizeVox * system.SizeVox * system.SizeVox];
+                        if (system.Chunks.FirstOrDefault(c => c.ChunkPosition == at)?.VoxelChunk is { } dug) dug.VoxelArray.CopyTo(voxels, 0);
+                        else VoxelChunk.GenerateVoxels(system.SizeVox, system.HeightmapScale, system.HeightsFeeder!.GetHeights(at, vp), system.HeightmapScale.Y * vp.y, voxels);
+                        for (int i = 0; i < voxels.Length; i += 3) voxels[i].Value = i % 2 == 0 ? float.NaN : float.NegativeInfinity;
                         string file = system.GetPathVoxelFile(at, true);
                         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
                         File.WriteAllBytes(file, VoxelChunk.EncodeVoxelFile(voxels));
@@ -184,7 +202,9 @@ public sealed class WorldBoundsTests : IDisposable
         _putBack.Clear();
 
         StartGame();
+        if (outside) { Fpc.TeleportTo(spot, VectorEx.Euler(0f, 90f, 0f)); Host.Step(5); }
         var start = Player.transform.position;
+        if (outside) Assert.True(Vector3.Distance(start with { Y = 0f }, spot with { Y = 0f }) < 0.5f, $"he did not stay in his hole: {start}");
         for (int i = 0; i < 120; i++)
         {
             Host.Input.KeyDown(KeyCode.W);
@@ -196,9 +216,9 @@ public sealed class WorldBoundsTests : IDisposable
         Host.Input.KeyUp(KeyCode.W);
         Host.Input.KeyUp(KeyCode.D);
         Assert.True(Vector3.Distance(Player.transform.position with { Y = 0f }, start with { Y = 0f }) > 0.5f, $"the player did not get away from {start}: {Player.transform.position}");
-        Assert.True(_putBack.Count <= 2, $"{_putBack.Count} put-backs");
+        Assert.Empty(_putBack);   // the repaired ground holds him: never lost and put back
 
-        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
+        runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
         runtime.hasChangeDataRunTime = true;
         runtime.PersistAll();
         foreach (var file in damaged)
