@@ -189,11 +189,9 @@ public sealed class WorldBoundsTests : IDisposable
                     }
         }
         Assert.NotEmpty(damaged);
-        _host!.Dispose();
-        _host = null;
         _putBack.Clear();
 
-        StartGame();
+        StartGame();   // a restart over the same data folder
         if (outside) { Fpc.TeleportTo(spot, VectorEx.Euler(0f, 90f, 0f)); Host.Step(5); }
         var start = Player.transform.position;
         if (outside) Assert.True(Vector3.Distance(start with { Y = 0f }, spot with { Y = 0f }) < 0.5f, $"he did not stay in his hole: {start}");
