@@ -19,9 +19,9 @@ public static partial class AtomicFile
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Writes and returns false (with the error logged) instead of throwing.</summary>
-    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, string region = "AtomicFile")
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, string region = "AtomicFile", UnixFileMode? mode = null)
     {
-        try { WriteAllBytes(path, data); return true; }
+        try { WriteAllBytes(path, data, mode); return true; }
         catch (Exception e) { Debug.LogError($"[{region}] write of {Path.GetFileName(path)} failed: {e.Message}"); return false; }
     }
 

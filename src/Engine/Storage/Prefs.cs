@@ -174,8 +174,8 @@ public static class PlayerPrefs
                     s_writerPath = path;
                 }
                 // the backup only ever holds a store that was read whole or written here
-                if (s_lastGood is not null) s_backupWriter!.Write(s_lastGood.AsSpan(0, s_lastGoodLength));
-                s_mainWriter!.Write(bytes);
+                if (s_lastGood is not null) s_backupWriter!.Write(s_lastGood.AsSpan(0, s_lastGoodLength), OwnerOnly);
+                s_mainWriter!.Write(bytes, OwnerOnly);
                 KeepGood(bytes);
                 s_dirty = false;
                 s_lastSaveError = null;
@@ -189,6 +189,9 @@ public static class PlayerPrefs
             }
         }
     }
+
+    // the store holds the user's ids: readable by its owner only, as the event log
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     // Saves reuse one buffer, one JSON writer and the file writers of the store's path: a save makes no garbage.
     static readonly ArrayBufferWriter<byte> s_out = new(1024);
@@ -260,7 +263,12 @@ public static class PlayerPrefs
         if (mainDamaged)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); } catch { /* leave it where it is */ }
+            try
+            {
+                File.Move(path, aside);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(aside, OwnerOnly);   // it holds the same ids
+            }
+            catch { /* leave it where it is */ }
             Debug.LogError($"[PlayerPrefs] damaged preference file set aside as {Path.GetFileName(aside)}; kept {main?.Count ?? 0} readable entries and {fromBackup} from the backup");
         }
         else if (main is null && backup is not null)
@@ -278,6 +286,7 @@ public static class PlayerPrefs
     /// <summary>
     /// Reads one store file entry by entry. Null when the file is absent or cannot be opened; otherwise
     /// the entries it could read, with <paramref name="damaged"/> set when any of it was not readable.
+    /// An entry with text that is not valid UTF-16 or UTF-8 is one damaged entry, not a damaged store.
     /// </summary>
     static Dictionary<string, object>? ReadStore(string path, out bool damaged, out byte[]? bytes)
     {
@@ -294,21 +303,19 @@ public static class PlayerPrefs
             return null;
         }
         var result = new Dictionary<string, object>();
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
         try
         {
-            ReadOnlySpan<byte> text = bytes;
-            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
             var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 1 << 16 });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                bool keyRead = TryText(ref reader, out var key);
                 if (!reader.Read()) throw new JsonException("ends inside an entry");
-                if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); damaged = true; continue; }
-                using var doc = JsonDocument.ParseValue(ref reader);
-                if (TryEntry(doc.RootElement, out var value))
+                if (TryEntry(ref reader, out var value) && keyRead)
                 {
-                    if (!result.TryAdd(key, value)) { result[key] = value; damaged = true; }   // a repeated key: the later one, as a write would leave it
+                    if (!result.TryAdd(key!, value)) { result[key!] = value; damaged = true; }   // a repeated key: the later one, as a write would leave it
                 }
                 else damaged = true;
             }
@@ -318,45 +325,90 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             damaged = true;
-            Salvage(System.Text.Encoding.UTF8.GetString(bytes), result);
+            Salvage(text, result);
         }
         return result;
     }
 
-    static bool TryEntry(JsonElement e, out object value)
+    // A string token's text; false when it does not decode (a lone or reversed surrogate, bytes that are not UTF-8).
+    static bool TryText(ref Utf8JsonReader reader, out string? text)
+    {
+        try { text = reader.GetString(); return text is not null; }
+        catch (InvalidOperationException) { text = null; return false; }
+    }
+
+    /// <summary>
+    /// One entry, {"i": int}, {"f": float or its text} or {"s": text}, read from its first token to its last
+    /// (the reader is left on it whatever the entry holds). Other members are passed over; a member nested
+    /// however deep is skipped in one pass, so a hostile entry costs what its length costs.
+    /// </summary>
+    static bool TryEntry(ref Utf8JsonReader reader, out object value)
     {
         value = 0;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        if (e.TryGetProperty("i", out var iv) && iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out var i)) { value = i; return true; }
-        if (e.TryGetProperty("f", out var fv))
+        if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); return false; }
+        int depth = reader.CurrentDepth;
+        int? i = null; bool hasF = false; float? f = null; string? s = null;
+        while (reader.Read() && !(reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == depth))
         {
-            if (fv.ValueKind == JsonValueKind.Number && fv.TryGetSingle(out var f)) { value = f; return true; }
-            if (fv.ValueKind == JsonValueKind.String
-                && float.TryParse(fv.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) { value = fn; return true; }
-            return false;
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("not an entry");
+            char member = reader.ValueTextEquals("i"u8) ? 'i' : reader.ValueTextEquals("f"u8) ? 'f' : reader.ValueTextEquals("s"u8) ? 's' : '-';
+            if (!reader.Read()) throw new JsonException("ends inside an entry");
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                if (member == 'f') hasF = true;
+                continue;
+            }
+            switch (member)
+            {
+                case 'i' when i is null:
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var iv)) i = iv;
+                    break;
+                case 'f' when !hasF:
+                    hasF = true;
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var fv)) f = fv;
+                    else if (reader.TokenType == JsonTokenType.String && TryText(ref reader, out var ft)
+                        && float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) f = fn;
+                    break;
+                case 's' when s is null:
+                    if (reader.TokenType == JsonTokenType.String && TryText(ref reader, out var st)) s = st;
+                    break;
+            }
         }
-        if (e.TryGetProperty("s", out var sv) && sv.ValueKind == JsonValueKind.String) { value = sv.GetString()!; return true; }
+        if (i is { } iValue) { value = iValue; return true; }
+        if (hasF) { if (f is { } fValue) { value = fValue; return true; } return false; }
+        if (s is not null) { value = s; return true; }
         return false;
     }
 
     // After a syntax error (a stray comma, a cut-off file, a value nested past any limit) every entry
     // that is still whole is picked out of the text on its own; entries are scanned left to right, so a
-    // string value is consumed with its entry and never read as entries of its own.
+    // string value is consumed with its entry and never read as entries of its own. Only JSON's own
+    // white space counts between tokens, as in the parser. Bytes that are not UTF-8 become NUL, which no
+    // JSON string may hold, so the entry they are in is the damaged one.
     static readonly System.Text.RegularExpressions.Regex s_entry = new(
-        @"""((?:[^""\\]|\\.)*)""\s*:\s*(\{\s*""[ifs]""\s*:\s*(?:""(?:[^""\\]|\\.)*""|[-+0-9.eE]+)\s*\})",
+        @"""((?:[^""\\]|\\.)*)""[ \t\r\n]*:[ \t\r\n]*(\{[ \t\r\n]*""[ifs]""[ \t\r\n]*:[ \t\r\n]*(?:""(?:[^""\\]|\\.)*""|[-+0-9.eE]+)[ \t\r\n]*\})",
         System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
-    static void Salvage(string text, Dictionary<string, object> into)
+    static readonly System.Text.Encoding s_lenientUtf8 = System.Text.Encoding.GetEncoding(
+        "utf-8", System.Text.EncoderFallback.ExceptionFallback, new System.Text.DecoderReplacementFallback("\0"));
+
+    static void Salvage(ReadOnlySpan<byte> bytes, Dictionary<string, object> into)
     {
+        var text = s_lenientUtf8.GetString(bytes);
         foreach (System.Text.RegularExpressions.Match m in s_entry.Matches(text))
         {
             try
             {
-                var key = JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value + "\"");
-                using var doc = JsonDocument.Parse(m.Groups[2].Value);
-                if (key is not null && TryEntry(doc.RootElement, out var value)) into[key] = value;
+                var entry = System.Text.Encoding.UTF8.GetBytes("{\"" + m.Groups[1].Value + "\":" + m.Groups[2].Value + "}");
+                var reader = new Utf8JsonReader(entry);
+                reader.Read();
+                reader.Read();
+                if (!TryText(ref reader, out var key)) continue;
+                reader.Read();
+                if (TryEntry(ref reader, out var value)) into[key!] = value;
             }
-            catch (JsonException) { /* this entry is the damaged one */ }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { /* this entry is the damaged one */ }
         }
     }
 }
