@@ -8,7 +8,8 @@ namespace TunnelRun.Engine;
 
 /// <summary>
 /// Key-value preference store of ints, floats and strings, one JSON file in the persistent data
-/// folder. Every read takes a default. Written atomically on save, pause, quit, and shortly after a change.
+/// folder. Every read takes a default. Written atomically on save, pause, quit, and shortly after a change;
+/// a write during play waits for no disk flush (it still survives a kill), the flush comes at pause, quit and a scene's end.
 /// The previous whole file is kept as "prefs.json.bak"; a damaged file costs only its unreadable entries
 /// (the backup fills in what they held) and is set aside under a new name.
 /// </summary>
@@ -34,8 +35,23 @@ public static class PlayerPrefs
     {
         var hooks = World.Current.Hooks;
         hooks.EndOfFrame += AutoSave;
-        hooks.Pause += p => { if (p) Save(); };
-        hooks.Quit += Save;
+        // the pause hook runs before the components' own pause steps: what they change is flushed at the next frame's end
+        hooks.Pause += p => { if (p) { SaveAndFlush(); s_flushDue = true; } };
+        hooks.Quit += SaveAndFlush;
+        World.Current.Scenes.SceneUnloaded += s_onSceneEnd;
+    }
+
+    static readonly Action<Scene> s_onSceneEnd = _ => SaveAndFlush();
+
+    /// <summary>Writes what changed and waits until the store and its backup are on the disk.</summary>
+    static void SaveAndFlush()
+    {
+        lock (s_lock)
+        {
+            Save();
+            s_mainWriter?.Flush();
+            s_backupWriter?.Flush();
+        }
     }
 
     // the file's path for the folder it was last asked in: every read needs it, so it is not made anew each time
@@ -150,14 +166,31 @@ public static class PlayerPrefs
         s_dirty = true;
     }
 
+    static bool s_flushDue;
+
     static void AutoSave()
     {
-        bool due;
-        lock (s_lock) due = s_dirty && World.Current.TimeState.RealTime - s_dirtySince >= AutoSaveDelay;
-        if (due) Save();
+        bool due, flush;
+        lock (s_lock)
+        {
+            flush = s_flushDue;
+            s_flushDue = false;
+            due = s_dirty && World.Current.TimeState.RealTime - s_dirtySince >= AutoSaveDelay;
+        }
+        if (flush) SaveAndFlush();
+        else if (due) Save();
     }
 
-    /// <summary>Writes the store now if anything changed. Never throws; a failed write stays pending.</summary>
+    /// <summary>True while the last write of the store or its backup has not reached the disk.</summary>
+    public static bool AwaitsFlush
+    {
+        get { lock (s_lock) return (s_mainWriter?.HasUnflushedWrite ?? false) || (s_backupWriter?.HasUnflushedWrite ?? false); }
+    }
+
+    /// <summary>
+    /// Writes the store now if anything changed (whole, and safe from a kill; on the disk at the next pause,
+    /// quit or scene end). Never throws; a failed write stays pending.
+    /// </summary>
     public static void Save()
     {
         lock (s_lock)
@@ -169,13 +202,15 @@ public static class PlayerPrefs
                 var bytes = Serialize(s_values);
                 if (!ReferenceEquals(path, s_writerPath))
                 {
+                    s_mainWriter?.Flush();
+                    s_backupWriter?.Flush();
                     s_mainWriter = new AtomicFileWriter(path);
                     s_backupWriter = new AtomicFileWriter(BackupPath(path));
                     s_writerPath = path;
                 }
                 // the backup only ever holds a store that was read whole or written here
-                if (s_lastGood is not null) s_backupWriter!.Write(s_lastGood.AsSpan(0, s_lastGoodLength), OwnerOnly);
-                s_mainWriter!.Write(bytes, OwnerOnly);
+                if (s_lastGood is not null) s_backupWriter!.WriteUnflushed(s_lastGood.AsSpan(0, s_lastGoodLength), OwnerOnly);
+                s_mainWriter!.WriteUnflushed(bytes, OwnerOnly);
                 KeepGood(bytes);
                 s_dirty = false;
                 s_lastSaveError = null;
