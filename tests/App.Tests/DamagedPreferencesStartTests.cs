@@ -1,7 +1,5 @@
 using System.Text;
-using TunnelRun.Content;
 using TunnelRun.Engine;
-using TunnelRun.Game;
 using Xunit;
 
 namespace TunnelRun.App.Tests;
@@ -9,13 +7,12 @@ namespace TunnelRun.App.Tests;
 /// <summary>
 /// A preference file with one entry whose text no string may hold (invalid UTF-16, escaped or raw, in
 /// a key or a value; a vertical tab) still starts the game from the boot scene to the game scene, keeps
-/// every other entry, and is set aside once.
+/// every other entry, and is set aside once: the next start finds a clean store.
 /// </summary>
 public sealed class DamagedPreferencesStartTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-prefs-start-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("prefs-start");
     readonly List<string> _exceptions = new();
-    HeadlessHost? _host;
 
     public DamagedPreferencesStartTests() => Debug.LogReceived += OnLog;
 
@@ -73,25 +70,22 @@ public sealed class DamagedPreferencesStartTests : IDisposable
     public void The_game_starts_to_its_game_scene_and_keeps_every_other_entry(string damage, string where, byte[] bytes)
     {
         _ = damage;
-        Directory.CreateDirectory(_dir);
-        File.WriteAllBytes(Path.Combine(_dir, PlayerPrefs.FileName), Store(where, bytes));
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _exceptions));
-
-        Assert.Empty(_exceptions);
-        Assert.Equal((29, 1, "Zoë 🎁", 0.25f), (PlayerPrefs.GetInt("cf_tutorial"), PlayerPrefs.GetInt("is_show_popup_welcome"), PlayerPrefs.GetString("kept_name"), PlayerPrefs.GetFloat("kept_volume")));
-        Assert.Equal("none", PlayerPrefs.GetString("push_token", "none"));
-        Assert.Single(Directory.GetFiles(_dir, PlayerPrefs.FileName + ".damaged-*"));
+        File.WriteAllBytes(_app.Data.File(PlayerPrefs.FileName), Store(where, bytes));
+        for (int start = 0; start < 2; start++)
+        {
+            _app.Boot(frameStep: 1f / 30f, detail: () => string.Join(" | ", _exceptions));
+            Assert.Empty(_exceptions);
+            Assert.Equal((29, 1, "Zoë 🎁", 0.25f), (PlayerPrefs.GetInt("cf_tutorial"), PlayerPrefs.GetInt("is_show_popup_welcome"), PlayerPrefs.GetString("kept_name"), PlayerPrefs.GetFloat("kept_volume")));
+            Assert.Equal("none", PlayerPrefs.GetString("push_token", "none"));
+            // set aside at the first start only: the second finds the store the first wrote whole
+            Assert.Single(Directory.GetFiles(_app.DataDir, PlayerPrefs.FileName + ".damaged-*"));
+            _app.Quit();
+        }
     }
 
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 }
