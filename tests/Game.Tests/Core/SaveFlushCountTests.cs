@@ -15,7 +15,7 @@ public sealed partial class SaveFlushCountTests : IDisposable
 
     public void Dispose() { try { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); } catch (IOException) { } }
 
-    [GeneratedRegex(@"^\d+\s+fsync\(\d+<(?<path>[^>]*)>")]
+    [GeneratedRegex(@"^\d+\s+f(?:data)?sync\(\d+<(?<path>[^>]*)>")]
     private static partial Regex FsyncLine();
 
     [GeneratedRegex(@"^\d+\s+rename(?:at2?)?\(.*""(?<to>[^""]*)""")]
