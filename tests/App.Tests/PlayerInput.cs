@@ -68,7 +68,7 @@ sealed class PlayerInput
             _host.Step();
         }
         _host.Input.PointerUp(pos);
-        _host.Step(2);
+        _host.Step(20);   // the view eases on to where the drag ended
     }
 
     /// <summary>Turns the view toward a point, correcting once for what the drag left.</summary>
