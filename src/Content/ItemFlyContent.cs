@@ -12,7 +12,8 @@ public static class ItemFlyContent
 {
     public static AddItemEffectManager? Install(GameplayScreen? hud)
     {
-        var canvas = CanvasManager.Instance?.Canvas;
+        // While the scene is built the canvas manager may not have woken yet: the HUD's canvas is it.
+        var canvas = hud != null ? hud.GetComponentInParent<CanvasManager>() : CanvasManager.Instance;
         if (canvas == null) return null;
         var root = UiFactory.Rect("AddItemEffectManager", canvas.transform);
         root.Stretch();
