@@ -240,6 +240,18 @@ public sealed class FirstPersonController : Component
     /// <summary>True while the view is still easing toward where the drag took it.</summary>
     public bool IsLookSettling => _lookSettling;
 
+    /// <summary>Degrees the view still has to go to where the drag took it (0 once there).</summary>
+    public float LookLagDegrees
+    {
+        get
+        {
+            if (!_lookSettling || CinemachineCameraTarget == null) return 0f;
+            float pitch = VectorEx.Angle(CinemachineCameraTarget.localRotation, VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f));
+            float yaw = VectorEx.Angle(transform.localRotation, VectorEx.Euler(0f, _rotationVelocity, 0f));
+            return MathF.Max(pitch, yaw);
+        }
+    }
+
     /// <summary>Pitch and yaw goals read back from the view as it stands.</summary>
     void ReadLookGoal()
     {
