@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Content;
@@ -10,41 +11,33 @@ namespace TunnelRun.App.Tests;
 /// <summary>The player in the game scene, headless, against the yard fence and the world's edge.</summary>
 public sealed class WorldBoundsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-bounds-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
-    readonly List<string> _errors = new();
+    readonly AppStart _app = new("bounds");
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
     FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
     static float West => GameTerrainDefaults.TerrainPosition.X;
 
     public WorldBoundsTests() => Debug.LogReceived += OnLog;
 
-    readonly List<string> _putBack = new();
+    readonly ConcurrentQueue<string> _putBack = new();
 
     void OnLog(LogType t, string m)
     {
-        if (t is LogType.Error or LogType.Exception) _errors.Add(m);
-        if (m.Contains("left the world")) _putBack.Add(m);
+        if (t is LogType.Error or LogType.Exception) _errors.Enqueue(m);
+        if (m.Contains("left the world")) _putBack.Enqueue(m);
     }
 
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 
     void StartGame()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);   // tutorial over: the player walks freely
-        ContentScenes.Register();
-        // the game scene itself: the boot scene's splash and SDK are covered by the boot tests
-        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _app.Game(tutorial: 29, frames: 0);   // tutorial over: the player walks freely
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
         Host.Step(30);
     }

@@ -12,32 +12,23 @@ namespace TunnelRun.App.Tests;
 /// <summary>The language chooser's native slot on the boot scene's SDK and the simulated native ad loader, a restart included.</summary>
 public sealed class NativeSlotContentTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ntc-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("ntc");
     HeadlessHost _host;
-    readonly JavaRuntime _rt;
     readonly List<string> _errors = new();
+    Action<LogType, string>? _keepLines;
 
     public NativeSlotContentTests()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        PlatformSettings.Reset();
+        _host = _app.BootWorld(phone: 9, openAd: false);
         NativeAdSim.Reset();
-        _rt = JavaRuntime.Reset(9);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
     }
 
     public void Dispose()
     {
         Debug.LogReceived -= OnError;
+        if (_keepLines is not null) Debug.LogReceived -= _keepLines;
         NativeAdSim.Reset();
-        _rt.Dispose();
-        _host.Dispose();
-        PlatformSettings.Reset();
-        SdkLog.Enabled = false;
-        SdkSeams.Reset();
-        MutilLanguage.ResetInstance();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     [Fact]
@@ -48,7 +39,8 @@ public sealed class NativeSlotContentTests : IDisposable
         var admob = (AdsAdmobMy)AdsHelper.Instance!.adsAdmobMy!;
         var lines = new List<string>();
         SdkLog.Enabled = true;
-        Debug.LogReceived += (t, m) => { lock (lines) lines.Add(m); };
+        _keepLines = (t, m) => { lock (lines) lines.Add(m); };
+        Debug.LogReceived += _keepLines;
         AdsHelper.Instance.loadNative("nt_chose_langage", true);
         _host.RunUntil("the preload in the default pool", () => NativeAdSim.WaitIdle(0) && admob.dicMemNew.TryGetValue("nt_default", out var m) && m.listAdNativeNew.Count == 1, 600,
             () => "records " + string.Join(",", admob.dicPLNative.Keys) + "; pools " + string.Join(",", admob.dicMemNew.Keys) + "; isdoinit " + AdsAdmobMy.isdoinit + "\n" + string.Join("\n", lines.Where(l => l.Contains("native", StringComparison.OrdinalIgnoreCase) || l.Contains("xception"))));
@@ -91,8 +83,7 @@ public sealed class NativeSlotContentTests : IDisposable
         AdsHelper.Instance.loadNative("nt_chose_langage", true);
         Debug.LogReceived += OnError;
 
-        _host.Dispose();
-        _host = new HeadlessHost(dataDir: _dir);
+        _host = _app.NewWorld();   // a restart, the phone's late answers still on their way
         Assert.True(NativeAdSim.WaitIdle(3000));
         _host.Step(5);
         lock (_errors) Assert.Empty(_errors);
