@@ -40,9 +40,9 @@ sealed class PlayerInput
     }
 
     /// <summary>Waits (a few frames) for the view to come to rest where the drags sent it.</summary>
-    void SettleView()
+    void SettleView(float maxLag = 0.5f)
     {
-        for (int i = 0; i < 30 && Fpc is { IsLookSettling: true } f && f.LookLagDegrees > 0.5f; i++) _host.Step();
+        for (int i = 0; i < 30 && Fpc is { IsLookSettling: true } f && f.LookLagDegrees > maxLag; i++) _host.Step();
     }
 
     static float DeltaAngle(float from, float to)
@@ -150,6 +150,7 @@ sealed class PlayerInput
     public void Use(Vector3 target)
     {
         LookAt(target);
+        SettleView(0.02f);   // a press goes where the view rests
         Press(KeyCode.E, 12);
     }
 

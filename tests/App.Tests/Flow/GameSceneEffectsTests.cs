@@ -1,5 +1,4 @@
 using System.Globalization;
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using Xunit;
@@ -9,26 +8,16 @@ namespace TunnelRun.App.Tests.Flow;
 /// <summary>The game scene's item-fly effects and reward pictures as the content ships them.</summary>
 public sealed class GameSceneEffectsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-effects-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("effects");
     readonly HeadlessHost _host;
 
     public GameSceneEffectsTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(3);
+        _host = _app.Game(1f / 30f, tutorial: 29, welcomeSeen: true);
         DayCycleManager.Instance!.HoldPause(this);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     static int Shown(GameplayScreen hud) => int.Parse(hud.TextMoney!.text, CultureInfo.InvariantCulture);
 
