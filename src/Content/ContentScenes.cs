@@ -14,6 +14,7 @@ public static class ContentScenes
         ItemTemplates.Register();
         GoodsTemplates.Register();
         FurnitureTemplates.Register();
+        CurrencyPictures.Register();
         SdkContent.RegisterTemplates();
         SceneManager.Register(BootIndex, "Boot", SdkContent.BuildBootScene);
         SceneManager.Register(GameIndex, Game.LoadingPopup.GameSceneName, PrisonScene.Build);

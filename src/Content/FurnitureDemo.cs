@@ -14,6 +14,7 @@ public static class FurnitureDemo
     public const string Red = "demo-furniture-red";
     public const string Wall = "demo-furniture-wall";
     public const string Cell = "demo-furniture-cell";
+    public const string Rotate = "demo-furniture-rotate";
 
     public static void Register()
     {
@@ -21,6 +22,7 @@ public static class FurnitureDemo
         SceneManager.Register(85, Red, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<Hologram>().overBed = true; });
         SceneManager.Register(86, Wall, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PosterOnWall>(); });
         SceneManager.Register(87, Cell, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<FurnishedCell>(); });
+        SceneManager.Register(136, Rotate, s => { PrisonScene.Build(s); new GameObject("Demo").AddComponent<PosterToTurn>(); });
     }
 
     static Vector3 Floor(float x, float z, float up = 0f) => new(x, PrisonScene.F + up, z);
@@ -73,6 +75,28 @@ public static class FurnitureDemo
             if (frame >= 4 && frame < 40) Aim(Floor(0.2f, -2.5f, 1.55f));
             if (frame == 30) EventBus.Emit(EventName.OnInteractAction);
             if (frame >= 40) Aim(Floor(0.2f, -2.5f, 1.1f));
+        }
+    }
+
+    /// <summary>
+    /// The poster in placement facing the wall it is aimed at, so it is red: Q, R or the wheel turn it,
+    /// the interact press hangs it; once hung the view drops a little to show it.
+    /// </summary>
+    sealed class PosterToTurn : Demo
+    {
+        DecorItem? _poster;
+
+        protected override void Step()
+        {
+            if (frame == 3)
+            {
+                Teleport(Floor(0.3f, 0.2f));
+                _poster = ForSale(8, Floor(0.3f, 1f, 1.2f), 180f);
+                Buy(_poster);
+            }
+            if (frame < 4) return;
+            bool hung = _poster != null && !FurniturePlacer.IsPlacingAnything;
+            Aim(hung ? Floor(0.2f, -2.5f, 1.1f) : Floor(0.2f, -2.5f, 1.55f));
         }
     }
 

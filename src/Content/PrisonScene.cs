@@ -72,7 +72,8 @@ public static class PrisonScene
         }
         TradeContent.Register();
         // The screens over the scene: HUD with the interact button, hint line, toasts.
-        GameUiTemplates.InstallHud();
+        var hud = GameUiTemplates.InstallHud();
+        ItemFlyContent.Install(hud);
         MinigameTemplates.Install();
         DeveloperOverlayContent.Install();
     }

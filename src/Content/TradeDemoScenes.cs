@@ -8,7 +8,8 @@ namespace TunnelRun.Content;
 /// The game scene set up to show the trade without playing to that moment, for screenshots:
 /// "demo-table" (items on the table), "demo-negotiation" (the offer with a fee not covered),
 /// "demo-paper-out" (the guard holding the payment out), "demo-paper-pay" (rolls flying to a
-/// prisoner) and "demo-boss" (the boss's job). Scene numbers 130 to 134.
+/// prisoner), "demo-boss" (the boss's job) and "demo-boss-pay" (the job's item in the bag: a press
+/// hands it in). Scene numbers 130 to 135.
 /// </summary>
 public static class TradeDemoScenes
 {
@@ -19,6 +20,7 @@ public static class TradeDemoScenes
         PrisonDemo.Register<PaperOutDemo>(132, "demo-paper-out");
         PrisonDemo.Register<PaperPayDemo>(133, "demo-paper-pay");
         PrisonDemo.Register<BossDemo>(134, "demo-boss");
+        PrisonDemo.Register<BossPayDemo>(135, "demo-boss-pay");
     }
 
     abstract class Demo : MomentDemo
@@ -94,6 +96,22 @@ public static class TradeDemoScenes
             var paper = PlayerInteraction.Instance?.TolietPaper;
             var target = p.PosTargetPaperToilet ?? p.transform;
             paper?.ShowPaper(15, target, () => { });
+        }
+    }
+
+    /// <summary>The boss waits for his job's item, which is in the bag: the interact press pays.</summary>
+    sealed class BossPayDemo : Demo
+    {
+        protected override void Begin()
+        {
+            DayCycleManager.Instance?.SetClock(12, 20);
+            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            PlayerPrefsUtil.CheckFirstInteractBoss = 1;
+            var save = SaveManager.Instance!;
+            save.Progression.BossStep = 1;
+            Data.AddInventory(save.GetKeyItemBossData());
+            var boss = FindObjectOfType<BossInteract>()!;
+            Stand(new Vector3(5.5f, PrisonScene.F, 6.7f), boss.transform.position + new Vector3(0f, 1.7f, 0f));
         }
     }
 

@@ -217,8 +217,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(InCell);
     }
 
-    // Game minutes kept for the way out and the tidying before the guard is due.
-    const int Reserve = 36;
+    // Game minutes kept for the way out and the tidying before the guard is due (the view eases on
+    // after each drag, and each press waits for it to rest).
+    const int Reserve = 40;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;

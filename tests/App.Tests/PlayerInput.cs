@@ -26,8 +26,24 @@ sealed class PlayerInput
     public static Vector3 Eye => Camera.main!.transform.position;
     public static Vector3 Position => Player.transform.position;
 
-    static float Yaw => Player.transform.eulerAngles.Y;
-    static float Pitch { get { float p = Pivot.localEulerAngles.X; return p > 180f ? p - 360f : p; } }
+    static FirstPersonController? Fpc => Player.GetComponent<FirstPersonController>();
+    // Where the view is heading: it eases on after a drag, and a player turns from where it will rest.
+    static float Yaw => Fpc is { IsLookSettling: true } f ? f._rotationVelocity : Player.transform.eulerAngles.Y;
+    static float Pitch
+    {
+        get
+        {
+            if (Fpc is { IsLookSettling: true } f) return f._cinemachineTargetPitch;
+            float p = Pivot.localEulerAngles.X;
+            return p > 180f ? p - 360f : p;
+        }
+    }
+
+    /// <summary>Waits (a few frames) for the view to come to rest where the drags sent it.</summary>
+    void SettleView(float maxLag = 0.5f)
+    {
+        for (int i = 0; i < 30 && Fpc is { IsLookSettling: true } f && f.LookLagDegrees > maxLag; i++) _host.Step();
+    }
 
     static float DeltaAngle(float from, float to)
     {
@@ -81,9 +97,10 @@ sealed class PlayerInput
             float yaw = MathF.Atan2(v.X, v.Z) * 180f / MathF.PI;
             float pitch = -MathF.Atan2(v.Y, new Vector2(v.X, v.Z).Length()) * 180f / MathF.PI;
             float dy = DeltaAngle(Yaw, yaw), dp = pitch - Pitch;
-            if (MathF.Abs(dy) < 0.5f && MathF.Abs(dp) < 0.5f) return;
+            if (MathF.Abs(dy) < 0.5f && MathF.Abs(dp) < 0.5f) break;
             Turn(dy, dp);
         }
+        SettleView();
     }
 
     /// <summary>Walks to a point with W, turning the body by drags on the way (or until <paramref name="until"/> holds).</summary>
@@ -133,6 +150,7 @@ sealed class PlayerInput
     public void Use(Vector3 target)
     {
         LookAt(target);
+        SettleView(0.02f);   // a press goes where the view rests
         Press(KeyCode.E, 12);
     }
 

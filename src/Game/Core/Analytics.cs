@@ -217,6 +217,29 @@ public sealed class TimeLogger : Component
 /// <summary>Kind of a reported resource.</summary>
 public enum ResourceType { Currency = 0, Product = 1 }
 
+/// <summary>The names a player action is reported under (<see cref="LogEventCustom.LogPlayerAction"/>).</summary>
+public static class PlayerActionName
+{
+    public const string Dig = "dig";
+    public const string PickUpItem = "pick_up_item";
+    public const string PlaceLamp = "place_lamp";
+    public const string ThrowDynamite = "throw_dynamite";
+    public const string ClimbRope = "climb_rope";
+    public const string FillTable = "fill_table";
+    public const string SellItem = "sell_item";
+    public const string BuyUpgrade = "buy_upgrade";
+    public const string BuyFurniture = "buy_furniture";
+    public const string DrinkEnergy = "drink_energy";
+    public const string TalkToBoss = "talk_to_boss";
+    public const string Sleep = "sleep";
+
+    /// <summary>All twelve, in the order above.</summary>
+    public static readonly IReadOnlyList<string> All = new[]
+    {
+        Dig, PickUpItem, PlaceLamp, ThrowDynamite, ClimbRope, FillTable, SellItem, BuyUpgrade, BuyFurniture, DrinkEnergy, TalkToBoss, Sleep,
+    };
+}
+
 public static class FloatExtensions
 {
     public static string ToInvariantString(this float value) => value.ToString(CultureInfo.InvariantCulture);

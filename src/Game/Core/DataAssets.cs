@@ -293,6 +293,23 @@ public sealed class ResourcesDataSO : IDataTable
 
     [JsonIgnore] public List<ResourcesData> ResourcesData => resourcesData;
 
+    bool _picturesLoaded;
+
+    /// <summary>Fills each record's icon and preview from "Textures/Currency/" once; a missing picture stays none.</summary>
+    public ResourcesDataSO LoadPictures()
+    {
+        if (_picturesLoaded) return this;
+        _picturesLoaded = true;
+        foreach (var r in resourcesData ?? new())
+        {
+            if (r is null) continue;
+            if (r.icon is null && !string.IsNullOrEmpty(r.iconName)) r.icon = Resources.Load<Sprite>(ResourcesFolderPath.FOLDER_ICON_CURRENCY + r.iconName);
+            if (r.previewImage is null && !string.IsNullOrEmpty(r.previewImageName))
+                r.previewImage = Resources.Load<Sprite>(ResourcesFolderPath.FOLDER_ICON_CURRENCY + r.previewImageName);
+        }
+        return this;
+    }
+
     public ResourcesData? GetResourceData(eResourceType type)
     {
         foreach (var r in resourcesData ?? new()) if (r is not null && r.resourceType == type) return r;

@@ -58,7 +58,7 @@ public sealed partial class DataManager
     public DataEnergyItem DataEnergyItem => LoadResourcesController.LoadShipped<DataEnergyItem>("Configuration/data_energy_item")!;
     public DataEnlargement DataEnlargement => LoadResourcesController.LoadShipped<DataEnlargement>("Configuration/enlargement_data")!;
     public SpawnBalanceConfig SpawnBalance => LoadResourcesController.LoadShipped<SpawnBalanceConfig>("Configuration/SpawnBalanceConfig")!;
-    public ResourcesDataSO ResourcesDataSO => LoadResourcesController.LoadShipped<ResourcesDataSO>("Configuration/ResourcesDataSO")!;
+    public ResourcesDataSO ResourcesDataSO => LoadResourcesController.LoadShipped<ResourcesDataSO>("Configuration/ResourcesDataSO")!.LoadPictures();
 
     public EnlargementData? GetNextEnlargementLevelData() => DataEnlargement.GetLevelData(Progression.CurrentEnlargementLevel + 1);
 

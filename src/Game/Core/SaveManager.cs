@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Text.Json;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
@@ -177,6 +178,87 @@ public sealed class SaveManager : ManagerSingleton<SaveManager>
 
     public void SaveDateTime(int currentHour, int currentMinute, int currentDay, int currentTime, bool am)
         => DataManager.WriteDateTime(currentHour, currentMinute, currentDay, currentTime, am);
+
+    // ------------------------------------------------------------ binary queue files
+
+    static readonly object lockObj = new();
+    FileStream? fileStreamBinary;
+    JsonSerializerOptions? formatter;
+    string? _binaryPath;
+
+    /// <summary>
+    /// The queue stored at <paramref name="path"/> (a relative path lies in the map folder), or a new
+    /// empty one when there is no file. Only <typeparamref name="T"/> elements are ever built from the
+    /// file, whatever it holds. A failure reaches the caller.
+    /// </summary>
+    public Queue<T> LoadQueue<T>(string path)
+    {
+        lock (lockObj)
+        {
+            var file = QueuePath(path);
+            if (!File.Exists(file)) return new Queue<T>();
+            var items = JsonSerializer.Deserialize<List<T>>(File.ReadAllBytes(file), QueueFormat());
+            return items is null ? new Queue<T>() : new Queue<T>(items);
+        }
+    }
+
+    /// <summary>Writes the queue, front first, as the whole new file at <paramref name="path"/>. A failure reaches the caller.</summary>
+    public void SaveQueue<T>(string path, Queue<T> queue)
+    {
+        ArgumentNullException.ThrowIfNull(queue);
+        lock (lockObj)
+        {
+            var file = QueuePath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            AtomicFile.WriteAllBytes(file, JsonSerializer.SerializeToUtf8Bytes(queue.ToList(), QueueFormat()));
+        }
+    }
+
+    /// <summary>
+    /// The one open stream of the binary path: rewound when it is already open on <paramref name="path"/>,
+    /// otherwise the old one is closed and <paramref name="path"/> opened (created when missing) with a new serializer.
+    /// </summary>
+    public FileStream EnsureFileStream(string path)
+    {
+        lock (lockObj)
+        {
+            var file = QueuePath(path);
+            if (fileStreamBinary != null && _binaryPath == file)
+            {
+                fileStreamBinary.Seek(0, SeekOrigin.Begin);
+                return fileStreamBinary;
+            }
+            fileStreamBinary?.Dispose();
+            fileStreamBinary = null;
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            fileStreamBinary = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            _binaryPath = file;
+            formatter = new JsonSerializerOptions(SaveSystem.Settings);
+            return fileStreamBinary;
+        }
+    }
+
+    /// <summary>Closes the binary stream when one is open and forgets stream and serializer.</summary>
+    public void CloseFile()
+    {
+        lock (lockObj)
+        {
+            fileStreamBinary?.Dispose();
+            fileStreamBinary = null;
+            formatter = null;
+            _binaryPath = null;
+        }
+    }
+
+    protected override void OnManagerDestroy() => CloseFile();
+
+    JsonSerializerOptions QueueFormat() => formatter ??= new JsonSerializerOptions(SaveSystem.Settings);
+
+    static string QueuePath(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Path.IsPathRooted(path) ? path : SaveSystem.GetPath(path);
+    }
 
     void Log(string m) => s_log.Log(ENABLE_LOGGING, m);
 }

@@ -60,7 +60,7 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
     }
 }
 
-/// <summary>Plays a named sound when its button is clicked.</summary>
+/// <summary>Replays its object's animation from the start and plays a named sound when its button is clicked.</summary>
 public sealed class ButtonClick : Component
 {
     public string soundName = "";
@@ -69,6 +69,12 @@ public sealed class ButtonClick : Component
 
     public void BtnClick()
     {
+        var anim = GetComponent<Animation>();
+        if (anim != null)
+        {
+            anim.Stop();
+            anim.Play();
+        }
         if (!string.IsNullOrEmpty(soundName)) GameUiServices.PlaySfx(soundName, 1f);
     }
 }

@@ -28,7 +28,7 @@ public static class PopupPreview
         ("sleep", "default", () => GameSeams.FlowUi.ShowSleepLoading(() => { }, () => { })),
         ("tutorial", "default", () => Canvas()?.Show<TutorialLunch>()),
         ("reward", "default", () => Canvas()?.Show<RewardPopup>()?.ShowReward(
-            new List<Reward> { new(eResourceType.Money, 100), new(eResourceType.Paper, 50) }, "complete_tutorial_title", "complete_tutorial_description", null, null)),
+            RemoteConfigure.RewardsCompleteTutorial, "complete_tutorial_title", "complete_tutorial_description", null, null)),
     };
 
     public static IEnumerable<string> Names => s_scenes.Select(s => "preview_" + s.name);

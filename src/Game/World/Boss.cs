@@ -146,10 +146,11 @@ public sealed class BossInteract : InteractableObject
             }
             else WorldGame.Toast("required_item_not_mined");
         }
-        // A job handed in is not followed by the next offer in the same tap.
-        else if (p.BossStep == 0)
+        // A job handed in is followed at once by the next one's offer; the bubble names the job now
+        // current, not the one just paid, and after the last job there is nothing to offer.
+        if (p.BossStep == 0 && p.BossDataID < jobs.Count)
         {
-            ShowJob(job);
+            ShowJob(jobs[p.BossDataID]);
             p.BossStep = 1;
         }
         save.SaveProgression();

@@ -51,7 +51,8 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
     /// <summary>Developer keys for trying the heap: R scoops it, I shows it.</summary>
     protected override void Update()
     {
-        if (!Input.DeveloperKeys || DirtMound == null) return;
+        // While a piece is being placed R turns it instead.
+        if (!Input.DeveloperKeys || DirtMound == null || FurniturePlacer.IsPlacingAnything) return;
         if (Input.GetKeyDown(KeyCode.R)) DirtMound.OnHit();
         if (Input.GetKeyDown(KeyCode.I)) DirtMound.OnShow();
     }

@@ -44,7 +44,7 @@ public sealed class FirstPersonController : Component
     float _currentVelocity;
     const float _threshold = 0.01f;
     /// <summary>Degrees of turn per dragged pixel at rotate speed 1.</summary>
-    public const float LookDegreesPerPixel = 1.5f / 60f;
+    public const float LookDegreesPerPixel = FirstPersonControllerSettings.LookDegreesPerPixel;
     Sequence? _viewTween;
 
     public CharacterController? Controller => _controller ??= GetComponent<CharacterController>();
@@ -216,19 +216,74 @@ public sealed class FirstPersonController : Component
 
     void CameraRotation()
     {
-        if (!_cameraInteraction || inputController == null || CinemachineCameraTarget == null) return;
-        var drag = inputController.dragDelta;
-        if (drag.LengthSquared() < _threshold) return;
-        // A drag is a distance on the screen: the turn per pixel is the same at any frame rate
-        // (the rate the look was tuned at, 60 frames a second), and the view goes all the way
-        // there, so it stops where the pointer stops instead of short of it.
-        const float k = LookDegreesPerPixel;
-        float s = DataPlayerManager.RotateSpeed;
-        _cinemachineTargetPitch -= k * drag.Y * s;
-        _rotationVelocity += k * drag.X * s;
-        _cinemachineTargetPitch = ClampAngle(_cinemachineTargetPitch, BottomClamp, TopClamp);
-        CinemachineCameraTarget.localRotation = VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f);
-        transform.localRotation = VectorEx.Euler(0f, _rotationVelocity, 0f);
+        var pivot = CinemachineCameraTarget;
+        if (pivot == null) return;
+        // Something else turned the view while it was easing (a teleport, a put-back): that view stands.
+        if (_lookSettling && (pivot.localRotation != _lookWrittenPivot || transform.localRotation != _lookWrittenBody))
+            _lookSettling = false;
+        bool dragging = _cameraInteraction && inputController != null && inputController.dragDelta.LengthSquared() >= _threshold;
+        if (dragging)
+        {
+            // A drag is a distance on the screen: the turn per pixel is the same at any frame rate
+            // (the rate the look was tuned at, 60 frames a second).
+            var drag = inputController!.dragDelta;
+            float k = FirstPersonControllerSettings.LookDegreesPerPixel;
+            float s = DataPlayerManager.RotateSpeed;
+            if (!_lookSettling) ReadLookGoal();
+            _cinemachineTargetPitch -= k * drag.Y * s;
+            _rotationVelocity += k * drag.X * s;
+            _cinemachineTargetPitch = ClampAngle(_cinemachineTargetPitch, BottomClamp, TopClamp);
+            _lookSettling = true;
+        }
+        if (!_lookSettling) return;
+        // The view eases toward the goal by a share of the way per 1/60 s, so its path does not depend
+        // on the frame rate, and goes on after the drag until it is there.
+        var pitchGoal = VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f);
+        var yawGoal = VectorEx.Euler(0f, _rotationVelocity, 0f);
+        float f = FirstPersonControllerSettings.LookFollowFactor(Time.deltaTime);
+        var p = Quaternion.Slerp(pivot.localRotation, pitchGoal, f);
+        var b = Quaternion.Slerp(transform.localRotation, yawGoal, f);
+        if (!dragging && VectorEx.Angle(p, pitchGoal) < FirstPersonControllerSettings.LookArrivedDegrees
+            && VectorEx.Angle(b, yawGoal) < FirstPersonControllerSettings.LookArrivedDegrees)
+        {
+            p = pitchGoal;
+            b = yawGoal;
+            _lookSettling = false;
+        }
+        pivot.localRotation = p;
+        transform.localRotation = b;
+        _lookWrittenPivot = pivot.localRotation;
+        _lookWrittenBody = transform.localRotation;
+    }
+
+    bool _lookSettling;
+    Quaternion _lookWrittenPivot, _lookWrittenBody;
+
+    /// <summary>True while the view is still easing toward where the drag took it.</summary>
+    public bool IsLookSettling => _lookSettling;
+
+    /// <summary>Degrees the view still has to go to where the drag took it (0 once there).</summary>
+    public float LookLagDegrees
+    {
+        get
+        {
+            if (!_lookSettling || CinemachineCameraTarget == null) return 0f;
+            float pitch = VectorEx.Angle(CinemachineCameraTarget.localRotation, VectorEx.Euler(_cinemachineTargetPitch, 0f, 0f));
+            float yaw = VectorEx.Angle(transform.localRotation, VectorEx.Euler(0f, _rotationVelocity, 0f));
+            return MathF.Max(pitch, yaw);
+        }
+    }
+
+    /// <summary>Pitch and yaw goals read back from the view as it stands.</summary>
+    void ReadLookGoal()
+    {
+        if (CinemachineCameraTarget != null)
+        {
+            float pitch = CinemachineCameraTarget.localEulerAngles.X;
+            if (pitch > TopClamp) pitch -= 360f;
+            _cinemachineTargetPitch = pitch;
+        }
+        _rotationVelocity = transform.localEulerAngles.Y;
     }
 
     public static float ClampAngle(float lfAngle, float lfMin, float lfMax)
@@ -241,13 +296,8 @@ public sealed class FirstPersonController : Component
     public void SetPivotCamera()
     {
         transform.DOKill();
-        if (CinemachineCameraTarget != null)
-        {
-            float pitch = CinemachineCameraTarget.localEulerAngles.X;
-            if (pitch > TopClamp) pitch -= 360f;
-            _cinemachineTargetPitch = pitch;
-        }
-        _rotationVelocity = transform.localEulerAngles.Y;
+        _lookSettling = false;
+        ReadLookGoal();
     }
 
     public void MovePosition(Vector3 dir)

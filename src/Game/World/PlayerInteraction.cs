@@ -255,9 +255,9 @@ public sealed class PlayerInteraction : Component
     {
         // While a piece of furniture is being placed the button sets it down, and nothing else.
         if (FurniturePlacer.IsPlacingAnything || FurniturePlacer.PlacedThisFrame) return;
-        // A refused pick-up (a full bag) keeps its own answer: the press goes no further, so no dig
-        // or "need_dig_correct" follows the "inventory_not_enough_space" notice.
-        if (CheckAddItem() || _pickUpRefused || IsArresting()) return;
+        // A refused pick-up (a full bag) lets the press go on to the tool in hand, so a full bag
+        // never stops the shovel where an item lies.
+        if (CheckAddItem() || IsArresting()) return;
         bool far = ViewRay(RayCastDistance, interactionLayerMask, out var farHit);
         bool near = ViewRay(RayCastDiggingDistance, interactionLayerMask, out var nearHit);
         if (far)
@@ -399,11 +399,8 @@ public sealed class PlayerInteraction : Component
 
     // ------------------------------------------------------------ pick-up
 
-    bool _pickUpRefused;
-
     public bool CheckAddItem()
     {
-        _pickUpRefused = false;
         var item = currentGameItem;
         if (item == null || !item.IsAvailableCollect || item.Data is null) return false;
         var data = DataManager.Instance;
@@ -419,11 +416,7 @@ public sealed class PlayerInteraction : Component
             currentGameItem = null;
             return false;
         }
-        if (!data.CheckAddInventory(def))
-        {
-            _pickUpRefused = true;
-            return false;
-        }
+        if (!data.CheckAddInventory(def)) return false;
         if (TutorialManager.TutorialIndex < 20)
         {
             int total = data.TotalInventory;

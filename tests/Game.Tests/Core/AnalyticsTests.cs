@@ -121,6 +121,9 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(("tutorial_step", 12), (step.EventName, (int)step.Parameters["step"]));
         var action = log.LogPlayerAction("Open_Shop");
         Assert.Equal(("player_action", "open_shop"), (action.EventName, (string)action.Parameters["name"]));
+        // The twelve action names are distinct and go out as they are written.
+        Assert.Equal(12, PlayerActionName.All.Distinct().Count());
+        foreach (var name in PlayerActionName.All) Assert.Equal(name, (string)log.LogPlayerAction(name).Parameters["name"]);
     }
 
     [Theory]

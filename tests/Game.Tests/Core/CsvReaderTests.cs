@@ -165,6 +165,13 @@ public sealed class CsvReaderTests
             groups[0].items.Select(i => (i.itemId, i.price, i.currency)));
         Assert.Empty(groups[1].items);
         Assert.Equal(new[] { "lamp", "torch" }, groups[2].items.Select(i => i.itemId));
+
+        // The steps behind it: rows per record, elements on them, and where the element's columns start.
+        var rows = CsvReader.ParseCsv(Sheet("ShopGroupExample"), ',');
+        Assert.Equal(new[] { 3, 1, 3 }, new[] { 1, 4, 5 }.Select(r => CsvReader.CountNumberRowElement(rows, r)));
+        var table = rows[0].Select((k, i) => (CsvReader.ConvertSnakeCaseToCamelCase(k), i)).ToDictionary(p => p.Item1, p => p.i);
+        Assert.Equal(new[] { 3, 0, 2 }, new[] { (1, 4), (4, 5), (5, 8) }.Select(p => CsvReader.CountNumberElement(p.Item1, p.Item2, rows, table, typeof(ShopItemExample))));
+        Assert.Equal(2, CsvReader.GetObjectIndex(table, typeof(ShopItemExample)));
     }
 
     [Fact]
@@ -204,5 +211,56 @@ public sealed class CsvReaderTests
             return;
         }
         Assert.Equal(message, Assert.ThrowsAny<Exception>(() => CsvReader.DeserializeIdValue<ConstData>(text, 0, 1)).Message);
+    }
+}
+
+public sealed class MergerMeshTests : IDisposable
+{
+    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-merge-" + Guid.NewGuid().ToString("N")[..10]);
+    string Content => Path.Combine(_dir, "content");
+    string At(string rel) => Path.Combine(Content, rel);
+    void Write(string rel, string text) { Directory.CreateDirectory(Path.GetDirectoryName(At(rel))!); File.WriteAllText(At(rel), text); }
+    public void Dispose() { try { Directory.Delete(_dir, true); } catch { /* best effort */ } }
+
+    [Fact]
+    public void Duplicates_inside_the_content_folder_are_dropped_and_every_listed_file_points_at_the_kept_identifier()
+    {
+        using var host = new TunnelRun.Engine.HeadlessHost();
+        Write("Scenes/cell.json", "{\"mesh\":\"dup-1\",\"other\":\"dup-2\"}");
+        Write("Prefabs/beds/bed.json", "{\"mesh\":\"dup-2\"}");
+        Write("Prefabs/dup-1.json", "{}");
+        Write("Configuration/table.json", "{\"keep\":\"same\"}");
+        Write("Langs/en.json", "{\"mesh\":\"dup-1\"}");                 // not one of the three folders
+        File.WriteAllText(Path.Combine(_dir, "outside.json"), "{\"mesh\":\"dup-1\"}");
+        var stamp = File.GetLastWriteTimeUtc(At("Configuration/table.json"));
+
+        var merger = new TunnelRun.Engine.GameObject("Merger").AddComponent<MergerMesh>();
+        merger.mainGuide = "main";
+        merger.replaceID = new List<ReplaceData>
+        {
+            new() { Key = "Prefabs/dup-1.json", Value = "dup-1" },
+            new() { Key = "../outside.json", Value = "dup-2" },             // refused: outside the content folder
+            new() { Key = "", Value = "" },
+        };
+        merger.Search(Content);
+
+        Assert.False(File.Exists(At("Prefabs/dup-1.json")));
+        Assert.True(File.Exists(Path.Combine(_dir, "outside.json")));
+        Assert.Equal("{\"mesh\":\"main\",\"other\":\"main\"}", File.ReadAllText(At("Scenes/cell.json")));
+        Assert.Equal("{\"mesh\":\"main\"}", File.ReadAllText(At("Prefabs/beds/bed.json")));
+        Assert.Equal("{\"mesh\":\"dup-1\"}", File.ReadAllText(At("Langs/en.json")));
+        Assert.Equal("{\"mesh\":\"dup-1\"}", File.ReadAllText(Path.Combine(_dir, "outside.json")));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(At("Configuration/table.json")));   // nothing to change: not rewritten
+    }
+
+    [Fact]
+    public void The_map_form_and_a_missing_content_folder_change_nothing()
+    {
+        using var host = new TunnelRun.Engine.HeadlessHost();
+        var merger = new TunnelRun.Engine.GameObject("Merger").AddComponent<MergerMesh>();
+        merger.replaceID.Add(new ReplaceData { Key = "Prefabs/x.json", Value = "x" });
+        merger.Search(new Dictionary<string, string> { ["x"] = "y" });
+        merger.Search(Path.Combine(_dir, "nothing-here"));
+        Assert.False(Directory.Exists(_dir));
     }
 }

@@ -136,3 +136,68 @@ public class SaveManagerTests
         Assert.Equal(-1, save.GetKeyItemBossData());
     }
 }
+
+public class SaveManagerQueueFileTests
+{
+    public sealed class Job { public int id; public string name = ""; }
+
+    [Fact]
+    public void A_queue_saved_to_a_file_loads_back_in_order_and_a_missing_file_gives_an_empty_queue()
+    {
+        using var f = new GameFixture();
+        var (save, _) = f.CreateManagers(withData: false);
+        Assert.Empty(save.LoadQueue<Job>("jobs.bin"));
+        var q = new Queue<Job>(new[] { new Job { id = 3, name = "dig" }, new Job { id = 1, name = "sell" } });
+        save.SaveQueue("jobs.bin", q);
+        Assert.True(File.Exists(f.MapFile("jobs.bin")));
+        var back = save.LoadQueue<Job>("jobs.bin");
+        Assert.Equal(new[] { (3, "dig"), (1, "sell") }, back.Select(j => (j.id, j.name)).ToArray());
+        save.SaveQueue("jobs.bin", new Queue<Job>());
+        Assert.Empty(save.LoadQueue<Job>("jobs.bin"));
+    }
+
+    [Theory]
+    [InlineData("null", 0)]                                                // a null queue keeps the empty one
+    [InlineData("[{\"$type\":\"System.IO.FileInfo\",\"id\":4}]", 1)]      // only the element type is ever built
+    public void A_stored_queue_builds_nothing_but_its_elements(string text, int count)
+    {
+        using var f = new GameFixture();
+        var (save, _) = f.CreateManagers(withData: false);
+        f.WriteMapFile("jobs.bin", text);
+        var back = save.LoadQueue<Job>("jobs.bin");
+        Assert.Equal(count, back.Count);
+        Assert.All(back, j => Assert.IsType<Job>(j));
+    }
+
+    [Fact]
+    public void A_damaged_queue_file_is_reported_to_the_caller_and_the_lock_is_free_after()
+    {
+        using var f = new GameFixture();
+        var (save, _) = f.CreateManagers(withData: false);
+        f.WriteMapFile("jobs.bin", "{ not a queue");
+        Assert.ThrowsAny<Exception>(() => save.LoadQueue<Job>("jobs.bin"));
+        save.SaveQueue("jobs.bin", new Queue<Job>(new[] { new Job { id = 9 } }));
+        Assert.Single(save.LoadQueue<Job>("jobs.bin"));
+    }
+
+    [Fact]
+    public void The_stream_is_kept_and_rewound_for_the_same_path_reopened_for_another_and_closed_on_destruction()
+    {
+        using var f = new GameFixture();
+        var (save, _) = f.CreateManagers(withData: false);
+        var a = save.EnsureFileStream("a.bin");
+        a.Write(new byte[] { 1, 2, 3 });
+        Assert.Same(a, save.EnsureFileStream("a.bin"));
+        Assert.Equal(0, a.Position);
+        var b = save.EnsureFileStream("b.bin");
+        Assert.NotSame(a, b);
+        Assert.False(a.CanRead);                    // the old one was closed
+        Assert.Equal(3, new FileInfo(f.MapFile("a.bin")).Length);
+        save.CloseFile();
+        Assert.False(b.CanRead);
+        save.CloseFile();                           // nothing open: harmless
+        var c = save.EnsureFileStream("a.bin");
+        EngineObject.DestroyImmediate(save.gameObject);
+        Assert.False(c.CanRead);
+    }
+}

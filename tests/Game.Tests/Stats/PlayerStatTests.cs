@@ -49,4 +49,15 @@ public class PlayerStatTests
         Assert.Equal(50, before.GetStatValue(StatType.MaxEnergy));
         Assert.Equal(55, m.FinalStats.GetStatValue(StatType.MaxEnergy));
     }
+
+    [Fact]
+    public void The_console_walk_through_prints_its_steps_in_order()
+    {
+        var output = new StringWriter();
+        TunnelRun.Game.Stats.Game.Main(output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Equal(4, lines.Length);
+        Assert.Contains("magic_table", lines[1]);
+        Assert.Contains("basic_chair", lines[2]);
+    }
 }

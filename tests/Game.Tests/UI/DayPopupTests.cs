@@ -187,6 +187,32 @@ public class DayPopupTests
     }
 
     [Fact]
+    public void Reward_rows_show_the_preview_pictures_the_resource_table_names_and_keep_their_disc_where_one_is_missing()
+    {
+        var money = Sprite.Create(new Texture2D(4, 4));
+        var moneyIcon = Sprite.Create(new Texture2D(2, 2));
+        Resources.RegisterAsset(ResourcesFolderPath.FOLDER_ICON_CURRENCY + "preview_money", () => money);
+        Resources.RegisterAsset(ResourcesFolderPath.FOLDER_ICON_CURRENCY + "icon_money", () => moneyIcon);
+        try
+        {
+            using var p = new PopupScene(money: 0);
+            var popup = p.Show<RewardPopup>();
+            var disc = popup.rewardItemUI[1].icon!.sprite;
+            popup.ShowReward(new List<Reward> { new(eResourceType.Money, 5), new(eResourceType.Drinks, 15) },
+                "complete_tutorial_title", "complete_tutorial_description", null, null);
+            Assert.Same(money, popup.rewardItemUI[0].icon!.sprite);
+            Assert.Same(moneyIcon, p.Data.ResourcesDataSO.GetResourceData(eResourceType.Money)!.icon);
+            Assert.Same(disc, popup.rewardItemUI[1].icon!.sprite);   // no drinks picture here
+            Assert.Equal(("x5", "x15"), (popup.rewardItemUI[0].amountText!.text, popup.rewardItemUI[1].amountText!.text));
+        }
+        finally
+        {
+            Resources.RegisterAsset(ResourcesFolderPath.FOLDER_ICON_CURRENCY + "preview_money", () => null!);
+            Resources.RegisterAsset(ResourcesFolderPath.FOLDER_ICON_CURRENCY + "icon_money", () => null!);
+        }
+    }
+
+    [Fact]
     public void Three_nights_use_one_sleep_popup_and_the_transition_takes_five_seconds_of_game_time()
     {
         using var p = new PopupScene();

@@ -244,8 +244,28 @@ public class BossTests
         Assert.Equal(left, s.W.Data.Progression.DictInventory.GetValueOrDefault(job.IdItem));
         Assert.Equal(paid ? (int)job.priceMoney : 0, Money(s.W) - money);
         Assert.Equal(paid ? 1 : 0, s.W.Save.Progression.BossDataID);
-        Assert.Equal(paid ? 0 : 1, s.W.Save.Progression.BossStep);
+        // A paid job is followed in the same use by the offer of the next one.
+        Assert.Equal(1, s.W.Save.Progression.BossStep);
+        Assert.Equal(s.Job.Description, s.Boss.bubbleTalk.ShownKey);
+        Assert.Equal(s.Job.IconItem, s.Boss.bubbleTalk.IconItemBossOrder!.sprite);
         Assert.Equal(paid ? Array.Empty<string>() : new[] { "required_item_not_mined" }, s.W.Toasts.ToArray());
+    }
+
+    [Fact]
+    public void The_last_job_handed_in_pays_and_offers_nothing_more()
+    {
+        using var s = new Scene(bossStep: 1);
+        int last = s.W.Save.BossDataSO!.BossDatas.Count - 1;
+        s.W.Save.Progression.BossDataID = last;
+        var job = s.Job;
+        s.W.Data.AddInventory(job.IdItem);
+        int money = Money(s.W);
+        s.Boss.OnInteract();
+        Assert.Equal((int)job.priceMoney, Money(s.W) - money);
+        Assert.Equal(last + 1, s.W.Save.Progression.BossDataID);
+        Assert.Equal(0, s.W.Save.Progression.BossStep);
+        s.W.Host.RunSeconds(0.3f);
+        Assert.False(s.Boss.bubbleTalk!.bubbleObject!.activeSelf);
     }
 
     [Fact]

@@ -83,31 +83,63 @@ public class ControllerTests
         Assert.Equal(turns, VectorEx.Angle(before, r.Fpc.transform.localRotation) > 0.01f);
     }
 
-    [Theory]
-    [InlineData(1f / 20f)]
-    [InlineData(1f / 60f)]
-    [InlineData(1f / 144f)]
-    public void A_drag_turns_the_view_by_its_length_at_any_frame_rate_and_stops_where_it_ends(float frame)
+    /// <summary>200 px right and 100 px up in four moves at one frame rate, the pointer held, let go, and a second of frames after.</summary>
+    static (float yaw, float pitch) DragAndSettle(Rig r, float frame)
     {
-        using var r = new Rig();
-        float yaw0 = r.Fpc.transform.localEulerAngles.Y;
-        float speed = DataPlayerManager.RotateSpeed;
         r.Host.Input.PointerDown(new Vector2(100f, 300f));
         r.Host.Frame(frame);
-        // 200 px right and 100 px up in four moves, then the pointer is held still and let go.
+        int perMove = Math.Max(1, (int)MathF.Round(1f / 30f / frame));   // each move takes 1/30 s, at any rate
         for (int i = 1; i <= 4; i++)
         {
             r.Host.Input.MoveTo(new Vector2(100f + 50f * i, 300f + 25f * i));
-            r.Host.Frame(frame);
+            for (int f = 0; f < perMove; f++) r.Host.Frame(frame);
         }
         r.Host.Frame(frame);
         r.Host.Input.PointerUp();
-        r.Host.Frame(frame);
-        float k = FirstPersonController.LookDegreesPerPixel * speed;
-        Assert.Equal(Mathf.Repeat(yaw0 + 200f * k, 360f), r.Fpc.transform.localEulerAngles.Y, 2);
+        for (float t = 0f; t < 1f; t += frame) r.Host.Frame(frame);
         float pitch = r.Pivot.localEulerAngles.X;
         if (pitch > 180f) pitch -= 360f;
+        return (r.Fpc.transform.localEulerAngles.Y, pitch);
+    }
+
+    [Theory]
+    [InlineData(1f / 20f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 120f)]
+    [InlineData(1f / 144f)]
+    public void The_same_drag_at_any_frame_rate_lands_the_view_where_the_drag_ends(float frame)
+    {
+        using var r = new Rig();
+        float yaw0 = r.Fpc.transform.localEulerAngles.Y;
+        float k = FirstPersonController.LookDegreesPerPixel * DataPlayerManager.RotateSpeed;
+        var (yaw, pitch) = DragAndSettle(r, frame);
+        Assert.False(r.Fpc.IsLookSettling);
+        Assert.Equal(Mathf.Repeat(yaw0 + 200f * k, 360f), yaw, 2);
         Assert.Equal(-100f * k, pitch, 2); // positions are bottom-left: dragging up looks up
+    }
+
+    [Fact]
+    public void Mid_drag_the_view_lags_its_goal_by_the_same_share_at_30_and_120_frames_a_second()
+    {
+        float k = FirstPersonController.LookDegreesPerPixel * DataPlayerManager.RotateSpeed;
+        var turned = new List<float>();
+        foreach (float frame in new[] { 1f / 30f, 1f / 120f })
+        {
+            using var r = new Rig();
+            float yaw0 = r.Fpc.transform.localEulerAngles.Y;
+            r.Host.Input.PointerDown(new Vector2(100f, 300f));
+            r.Host.Frame(frame);
+            r.Host.Input.MoveTo(new Vector2(300f, 300f));   // 200 px at once, then held for 1/30 s
+            for (float t = 0f; t < 1f / 30f - 1e-4f; t += frame) r.Host.Frame(frame);
+            float share = Mathf.DeltaAngle(yaw0, r.Fpc.transform.localEulerAngles.Y) / (200f * k);
+            Assert.True(r.Fpc.IsLookSettling);
+            turned.Add(share);
+            r.Host.Input.PointerUp();
+        }
+        // At 30 frames a second one frame covers 1 − 0.7² of the way; 120 frames a second cover the same in four.
+        Assert.Equal(1f - 0.7f * 0.7f, turned[0], 3);
+        Assert.Equal(turned[0], turned[1], 3);
     }
 
     [Fact]

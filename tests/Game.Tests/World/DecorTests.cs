@@ -326,6 +326,52 @@ public sealed class FurniturePlacementTests : IDisposable
         Assert.Equal(45f, piece.transform.localEulerAngles.Y, 2);
     }
 
+    public static TheoryData<float, string, int, bool> RotateKeyCases => new()
+    {
+        // heading of the poster, the input, how often, green on the wall afterwards
+        { 0f, "R", 4, true },       // four clockwise steps turn its back to the wall
+        { 0f, "Q", 4, true },
+        { 90f, "R", 2, true },
+        { 90f, "Q", 2, false },     // now it faces west: its back is not on the wall
+        { 90f, "WheelDown", 2, true },
+        { 0f, "R", 0, false },      // unturned it faces the wall
+    };
+
+    [Theory]
+    [MemberData(nameof(RotateKeyCases))]
+    public void The_rotate_keys_turn_the_piece_in_placement_so_a_poster_hangs_on_a_wall_its_heading_did_not_face(float yaw, string input, int times, bool green)
+    {
+        f.Surface("Wall", "Wall", new Vector3(0f, 1.5f, 3.1f), new Vector3(6f, 3f, 0.2f));
+        var poster = f.Spawn(8, new Vector3(0f, 1f, 1f), yaw);
+        f.Aim(new Vector3(0f, 1.6f, 3f));
+        f.StartPlacing(poster);
+        Assert.False(Mode(poster).IsPlacedOnCorrectSurface);
+        for (int i = 0; i < times; i++)
+        {
+            if (input == "WheelDown") f.W.Host.Input.Scroll(new Vector2(0f, -1f));
+            else f.W.Host.Input.KeyDown(input == "R" ? KeyCode.R : KeyCode.Q);
+            f.W.Host.Step();
+            f.W.Host.Input.KeyUp(KeyCode.R);
+            f.W.Host.Input.KeyUp(KeyCode.Q);
+            f.W.Host.Step();
+        }
+        f.W.Host.RunSeconds(0.5f);
+        Assert.Equal(green, Mode(poster).IsPlacedOnCorrectSurface);
+        Assert.Equal(green, f.Placer.PlaceFurniture());
+        if (green) Assert.Equal(180f, poster.transform.localEulerAngles.Y, 2);
+    }
+
+    [Fact]
+    public void The_rotate_keys_do_nothing_without_a_piece_in_placement()
+    {
+        var poster = f.Spawn(8, new Vector3(0f, 1f, 1f), 0f);
+        f.W.Host.Input.KeyDown(KeyCode.R);
+        f.W.Host.Step();
+        f.W.Host.Input.KeyUp(KeyCode.R);
+        f.W.Host.Step();
+        Assert.Equal(0f, poster.transform.localEulerAngles.Y, 2);
+    }
+
     [Fact]
     public void Nothing_is_highlighted_by_the_players_view_while_a_piece_is_placed()
     {

@@ -98,7 +98,7 @@ public class InteractionTests
     }
 
     [Fact]
-    public void A_full_bag_says_so_and_the_press_neither_digs_nor_adds_another_answer()
+    public void A_full_bag_says_so_and_the_same_press_goes_on_to_dig_where_the_item_lies()
     {
         using var w = new WorldFixture();
         w.Block("Soil", 2.4f, LayerObjects.LAYER_TERRAIN);
@@ -107,9 +107,10 @@ public class InteractionTests
         w.Host.Step();
         w.Interact();
         w.Host.Step(30);
-        Assert.Equal(new[] { "inventory_not_enough_space" }, w.Toasts);
+        Assert.Equal("inventory_not_enough_space", w.Toasts.First());
+        Assert.DoesNotContain("need_dig_correct", w.Toasts);
         Assert.Contains(item, w.Map.gameItems);
-        Assert.Empty(w.Digs);
+        Assert.Single(w.Digs);
     }
 
     [Fact]

@@ -103,11 +103,34 @@ public static class CsvReader
     static bool FirstCellEmpty(string[] row) => row.Length == 0 || row[0].Length == 0;
 
     /// <summary>The row of the next record after <paramref name="index"/> (or the row count).</summary>
-    static int NextRecordRow(List<string[]> rows, int index)
+    static int NextRecordRow(List<string[]> rows, int index) => index + CountNumberRowElement(rows, index);
+
+    /// <summary>How many rows the record of row <paramref name="index"/> spans: its own and the continuation rows after it.</summary>
+    public static int CountNumberRowElement(List<string[]> rows, int index)
     {
         int next = index + 1;
         while (next < rows.Count && FirstCellEmpty(rows[next])) next++;
-        return next;
+        return next - index;
+    }
+
+    /// <summary>How many elements of <paramref name="elementType"/> the rows from <paramref name="index"/> to <paramref name="endRow"/> hold (rows whose element cells are all empty hold none).</summary>
+    public static int CountNumberElement(int index, int endRow, List<string[]> rows, Dictionary<string, int> table,
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type elementType)
+    {
+        int n = 0;
+        for (int r = index; r < endRow; r++)
+            if (CreateRow(rows[r], table, elementType) is not null) n++;
+        return n;
+    }
+
+    /// <summary>The first header column that names a field of <paramref name="elementType"/>, or −1.</summary>
+    public static int GetObjectIndex(Dictionary<string, int> table,
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.All)] Type elementType)
+    {
+        int first = -1;
+        foreach (var field in Fields(elementType))
+            if (IsSimple(field.FieldType) && table.TryGetValue(field.Name, out int col) && (first < 0 || col < first)) first = col;
+        return first;
     }
 
     /// <summary>One record from row <paramref name="index"/>; its record arrays read rows up to <paramref name="endRow"/>.</summary>

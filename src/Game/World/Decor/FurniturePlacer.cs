@@ -77,7 +77,17 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
 
     protected override void Update()
     {
-        if (m_PlacingMode && m_CurrentPlacingMode != null) PlacingRaycast();
+        if (!m_PlacingMode || m_CurrentPlacingMode == null) return;
+        HandleRotateKeys();
+        PlacingRaycast();
+    }
+
+    /// <summary>The rotate buttons' twins on the desktop: Q turns the piece one step counter-clockwise, R clockwise, as does the wheel.</summary>
+    void HandleRotateKeys()
+    {
+        float wheel = Input.mouseScrollDelta.Y;
+        if (Input.GetKeyDown(KeyCode.Q) || wheel > 0f) Rotate(false);
+        if (Input.GetKeyDown(KeyCode.R) || wheel < 0f) Rotate(true);
     }
 
     public void StartPlacingMode()
