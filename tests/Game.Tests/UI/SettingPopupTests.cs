@@ -76,6 +76,36 @@ public class SettingPopupTests
         Assert.Equal(14, stepper.options.Count);
     }
 
+    [Fact]
+    public void With_no_language_chosen_the_stepper_names_the_devices_and_its_rows_follow_a_change()
+    {
+        using var p = new PopupScene();
+        var device = MutilLanguage.DeviceLanguage;
+        try
+        {
+            MutilLanguage.DeviceLanguage = () => "de";
+            PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
+            MutilLanguage.Instance.initRes();
+            var popup = p.Show<SettingPopup>()!;
+            var stepper = Stepper(p);
+            Assert.Equal("Deutsch", stepper.label!.text);
+            Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));   // the device's language still follows the device
+            var sound = popup.GetComponentsInChildren<SettingElement>(true).First(e => e.settingElement == eSettingElement.Sound);
+            Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
+
+            // one step right of the language in use, and the rows in the new one
+            stepper.OnRight();
+            Assert.Equal("ru", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+            Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
+            Assert.NotEqual("Sound", sound.text.text);
+        }
+        finally
+        {
+            MutilLanguage.DeviceLanguage = device;
+            MutilLanguage.Instance.setLang("default");
+        }
+    }
+
     [Theory]
     [InlineData("PT", 2, "pt")]
     [InlineData("xx", 0, "default")]
