@@ -234,6 +234,24 @@ public static class GameUiTemplates
         }
         redirect.MoneyFX = fx;
 
+        // Left of the money: the paper the guard pays and the prisoners' goods cost (opens the shop too;
+        // only money plays the gain effect).
+        var paperCount = UiFactory.Button("PaperButton", t, Panel);
+        Place(paperCount.GetComponent<RectTransform>()!, TR, new(-530, -75), new(300, 100));
+        var roll = UiFactory.Image("PaperRoll", paperCount.transform, new Color(0.97f, 0.97f, 0.94f, 1f));
+        roll.sprite = CoinSprite();
+        roll.raycastTarget = false;
+        Place(roll.rectTransform, new(0, 0.5f), new(50, 0), new(60, 60));
+        var paperText = UiFactory.Text("PaperText", paperCount.transform, "0", 48, Color.white);
+        paperText.alignment = TextAnchor.MiddleRight;
+        paperText.raycastTarget = false;
+        paperText.rectTransform.Stretch();
+        paperText.rectTransform.offsetMin = new Vector2(90, 0);
+        paperText.rectTransform.offsetMax = new Vector2(-24, 0);
+        var paperRedirect = paperCount.gameObject.AddComponent<ButtonRedirect>();
+        paperRedirect.type = eResourceType.Paper; paperRedirect.btnAction = paperCount; paperRedirect.textValue = paperText;
+        paperRedirect.posStartFlyVF = roll.transform;
+
         var paperBtn = HudButton("PaperAdButton", t, TR, new(-190, -215), new(320, 100), new Color(0.35f, 0.3f, 0.6f, 0.92f), "watch_ad_paper", 24, "");
         paperBtn.GetComponentInChildren<Text>()!.rectTransform.offsetMax = new Vector2(-100, -6);
         var paperValue = UiFactory.Text("Value", paperBtn.transform, "+75", 36, new Color(1, 0.95f, 0.6f, 1));

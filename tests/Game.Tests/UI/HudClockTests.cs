@@ -137,6 +137,7 @@ public class HudClockTests
         {
             ("settings", s.Hud._settingsButton!.gameObject.rectTransform()),
             ("money", s.Hud._textMoney!.transform.parent!.gameObject.rectTransform()),
+            ("paper counter", s.Hud.GetComponentsInChildren<ButtonRedirect>(true).Single(r => r.type == eResourceType.Paper).gameObject.rectTransform()),
             ("depth", s.Hud._depthObj!.rectTransform()),
             ("paper", s.Hud.buttonWatchAddBonusPaper!.gameObject.rectTransform()),
             ("warning", s.Hud.warningObj!.rectTransform()),
