@@ -21,7 +21,7 @@ public sealed class GameAdsHelperBridge : Component
 
     static Action<int, string>? s_cbRequestGDPR;
 
-    static GameAdsHelperBridge() => World.WorldReset += () => { Instance = null; s_cbRequestGDPR = null; };
+    static GameAdsHelperBridge() => World.WorldReset += () => { Instance = null; s_cbRequestGDPR = null; s_openAdHolds = false; };
 
     /// <summary>The consent answer: (1, consent string), or (0, text) when no string is given. Safe to join and leave from any thread.</summary>
     public static event Action<int, string>? CBRequestGDPR
@@ -129,8 +129,14 @@ public sealed class GameAdsHelperBridge : Component
     /// <summary>A first-open native ad pauses the game through the SDK root; its end lets the game run again.</summary>
     static void EndOfNativeOpenAd()
     {
+        bool held = s_openAdHolds;
+        s_openAdHolds = false;
         if (SDKManager.Instance is { flagTimeScale: > 0 } sdk) sdk.resumeAfterFirstAd();
+        else if (held) ResumeGame();
     }
+
+    // the app-open ad on screen holds the game (also without the SDK root)
+    static bool s_openAdHolds;
 
     /// <summary>The app-open request: a splash ad or the "full_resume" interstitial over the paused game, else the native ad.</summary>
     public void _showOpenAds(string? description)
@@ -169,6 +175,10 @@ public sealed class GameAdsHelperBridge : Component
         var f = Fields(description);
         if (f.Length < 2) return;
         if (f[0] == "0") SDKManager.Instance?.onFirstAdShow();
+        // On screen, the app-open ad holds the game (its asker was told "not shown" and let it run);
+        // its dismissal or failure lets it go again.
+        PauseGame();
+        s_openAdHolds = true;
         AdsHelper.onAdShowStart(Placement, Format, Mediation, f[1]);
     }
 

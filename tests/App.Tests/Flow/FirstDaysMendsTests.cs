@@ -41,7 +41,7 @@ public sealed class FirstDaysMendsTests : IDisposable
     }
 
     /// <summary>Starts the app's scenes over the test's folder; past the tutorial on a first start.</summary>
-    void OpenGame(bool first = true)
+    void OpenGame(bool first = true, bool closeAds = true)
     {
         _host?.Dispose();
         _host = new HeadlessHost(FrameStep, dataDir: _dir);
@@ -51,6 +51,7 @@ public sealed class FirstDaysMendsTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
         _me = new PlayerInput(Host);
+        if (!closeAds) return;
         Host.Step(10);
         CloseAds();
     }
@@ -114,6 +115,32 @@ public sealed class FirstDaysMendsTests : IDisposable
         Assert.Equal((int)(Data.GetMaxEnergy() * 0.2f), Data.GetCurrentEnergy());
         Assert.Equal(money, Data.GetCurrency(eResourceType.Money));
         Assert.NotEqual(GameState.PrisonerArrested, SaveManager.Instance!.Progression.gameState);
+    }
+
+    [Fact]
+    public void The_start_up_ad_of_a_later_session_holds_the_day_clock_until_it_is_closed()
+    {
+        OpenGame();
+        Play(10 * 30);
+        OpenGame(first: false, closeAds: false);
+        var clock = DayCycleManager.Instance!;
+        int seen = 0, ran = 0;
+        for (int i = 0; i < 40 * 30 && seen < 3 * 30; i++)
+        {
+            int before = clock.TotalMinute * 60 + clock.CurrentSecond;
+            Play(1);
+            if (!StartupAds.AnyOpen()) continue;
+            seen++;
+            Thread.Sleep(5);
+            ran += clock.TotalMinute * 60 + clock.CurrentSecond - before;
+        }
+        // the ad's show is reported a frame after it is drawn: a few game seconds, not minutes
+        Assert.True(ran <= 10, $"the clock ran {ran} game seconds behind the start-up ad; {StartupAds.OnScreen()}");
+        Assert.True(seen > 0, "a start-up ad came on the second start; " + StartupAds.OnScreen());
+        CloseAds();
+        int at = clock.TotalMinute;
+        Play(3 * 30);
+        Assert.True(clock.TotalMinute > at, "the clock runs once the ad is closed; " + StartupAds.OnScreen());
     }
 
     public static IEnumerable<object[]> Popups => new[]
