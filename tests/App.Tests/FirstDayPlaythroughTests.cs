@@ -77,6 +77,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     }
 
     readonly List<string> _arrests = new();
+    /// <summary>The lunch pages as they were closed, with the day and minute.</summary>
+    readonly List<string> _pagesAt = new();
 
     /// <summary>Runs frames, noting each new toast, and answers as a player would to what pops up.</summary>
     void Play(int frames)
@@ -172,6 +174,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
                 _ => ui.hideButton,
             };
             if (button == null || !button.gameObject.activeInHierarchy) continue;
+            if (ui is TutorialLunch or TutorialBossIntroduction) _pagesAt.Add($"{ui.GetType().Name}@{Clock.CurrentDay}/{Clock.TotalMinute}");
             Say("closing " + ui.GetType().Name);
             Me.Tap(button);
             Host.Step(20);
@@ -781,6 +784,10 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         LiveFreePeriods(() => Game.GameState == GameState.EndDay, () => { if (!ate) { EatLunch(); ate = true; } });
         Say($"day 1 over: deepest {_maxDepth}, tunnel {_tunnel} m in {_periods} free periods, energy refills {_refills}");
         Assert.True(_arrests.Count == 0, $"arrested on the first day ({string.Join(", ", _arrests)}); {Detail()}");
+        // the first lunch's pages come with the lunch call, the boss's when the lunch page closes
+        var cfg = Data.dayEventConfig!;
+        Assert.Equal(new[] { "TutorialLunch", "TutorialBossIntroduction" }, _pagesAt.Select(p => p[..p.IndexOf('@')]));
+        Assert.All(_pagesAt, p => Assert.InRange(int.Parse(p[(p.IndexOf('/') + 1)..]), (int)cfg.LunchStartMinute, (int)cfg.LunchEndMinute));
         Assert.True(ate, "lunch was eaten; " + Detail());
         Assert.True(_maxDepth <= -3f, $"deepest {_maxDepth} on the first day; {Detail()}");
         Assert.True(_refills > 0, "the energy ran out and was bought back");
