@@ -766,6 +766,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Assert.True(SaveManager.Instance!.Snapshot(TaskID.TradeBetterShovel).done, "the first mission advanced; " + Detail());
         Assert.Equal(TaskID.SellItemToGuard5, SaveManager.Instance.ActiveTask());
         WalkIntoCell();
+        // waiting for the guard: eyes on the door
+        Me.LookAt(CellDoorOutside with { Y = PrisonScene.F + 1.5f });
         _phases.Clear();
 
         // The clock runs now: the guard's inspection finds nothing.
