@@ -13,13 +13,12 @@ namespace TunnelRun.App.Tests.Flow;
 public sealed class FirstDaysMendsTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-mends-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("mends");
     readonly List<string> _errors = new();
     readonly List<string> _toasts = new();
-    HeadlessHost? _host;
     PlayerInput? _me;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     PlayerInput Me => _me!;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
     static DataManager Data => DataManager.Instance!;
@@ -35,21 +34,13 @@ public sealed class FirstDaysMendsTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
-    /// <summary>Starts the app's scenes over the test's folder; past the tutorial on a first start.</summary>
+    /// <summary>Starts the app's scenes over the test's folder (again: a restart); past the tutorial on a first start.</summary>
     void OpenGame(bool first = true, bool closeAds = true)
     {
-        _host?.Dispose();
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        if (first) PlayerPrefs.SetInt("cf_tutorial", 30);
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
+        _app.Boot(FrameStep, tutorial: first ? 30 : null, maxFrames: 20 * 30, detail: () => string.Join(" | ", _errors));
         _me = new PlayerInput(Host);
         if (!closeAds) return;
         Host.Step(10);
@@ -128,10 +119,11 @@ public sealed class FirstDaysMendsTests : IDisposable
         for (int i = 0; i < 40 * 30 && seen < 3 * 30; i++)
         {
             int before = clock.TotalMinute * 60 + clock.CurrentSecond;
+            // the simulated phone loads its ad in real time
+            Thread.Sleep(5);
             Play(1);
             if (!StartupAds.AnyOpen()) continue;
             seen++;
-            Thread.Sleep(5);
             ran += clock.TotalMinute * 60 + clock.CurrentSecond - before;
         }
         // the ad's show is reported a frame after it is drawn: a few game seconds, not minutes
@@ -164,10 +156,7 @@ public sealed class FirstDaysMendsTests : IDisposable
         Play(20);
         _toasts.Clear();
         // a finger's tap: down, a few frames, up
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        button!.gameObject.rectTransform().GetWorldCorners(corners);
-        var at = new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f);
+        var at = Taps.Centre(button!);
         Host.Input.PointerDown(at);
         Play(3);
         Host.Input.PointerUp(at);

@@ -16,13 +16,12 @@ namespace TunnelRun.App.Tests.Minigames;
 public sealed class LunchFromTheCellRoadTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-lunchroad-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("lunchroad");
     readonly List<string> _errors = new();
     readonly List<string> _phases = new();
-    HeadlessHost? _host;
     PlayerInput? _me;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     PlayerInput Me => _me!;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
     static DayCycleManager Clock => DayCycleManager.Instance!;
@@ -38,9 +37,7 @@ public sealed class LunchFromTheCellRoadTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     string Detail() => $"at {At}, clock {Clock.TotalMinute}, state {Game.GameState}, phases {string.Join(",", _phases)}, ui [{Showing()}], errors {string.Join(" | ", _errors)}";
@@ -88,12 +85,7 @@ public sealed class LunchFromTheCellRoadTests : IDisposable
     [Fact]
     public void At_lunch_a_player_walks_from_the_cell_to_a_seated_prisoners_games_and_the_yards_bench_and_slot_machine()
     {
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 30);
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
+        _app.Boot(FrameStep, tutorial: 30, maxFrames: 20 * 30, detail: () => string.Join(" | ", _errors));
         _me = new PlayerInput(Host) { Interrupt = ClosePages };
         EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
         Host.Step(10);
