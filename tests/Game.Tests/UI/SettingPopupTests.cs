@@ -67,6 +67,9 @@ public class SettingPopupTests
         int changes = 0;
         Action count = () => changes++;
         EventBus.Subscribe(TextMutil.EventChangeLanguage, count);
+        var popup = p.Show<SettingPopup>()!;
+        // opened again: the language is shown, not applied anew
+        popup.Hide();
         p.Show<SettingPopup>();
         EventBus.Unsubscribe(TextMutil.EventChangeLanguage, count);
         var stepper = Stepper(p);
