@@ -92,7 +92,14 @@ public sealed class GameAdsHelperBridge : Component
         AdsHelper.onAdLoadResult(Placement, Format, f[1], Mediation, FIRhelper.getAdsourceAdmob(f[2]), f[0] == "1");
     }
 
-    public void onOpenAdShow(string msg) => Queue(() => _onOpenAdShow(msg));
+    public void onOpenAdShow(string msg)
+    {
+        // On screen, the app-open ad holds the game (its asker was told "not shown" and let it run). Held
+        // here, in the order the reports come, so a dismissal right behind the show lets it go again.
+        PauseGame();
+        s_openAdHolds = true;
+        Queue(() => _onOpenAdShow(msg));
+    }
 
     public void onOpenAdImpression(string msg) => Queue(() => { });
 
@@ -175,10 +182,6 @@ public sealed class GameAdsHelperBridge : Component
         var f = Fields(description);
         if (f.Length < 2) return;
         if (f[0] == "0") SDKManager.Instance?.onFirstAdShow();
-        // On screen, the app-open ad holds the game (its asker was told "not shown" and let it run);
-        // its dismissal or failure lets it go again.
-        PauseGame();
-        s_openAdHolds = true;
         AdsHelper.onAdShowStart(Placement, Format, Mediation, f[1]);
     }
 
