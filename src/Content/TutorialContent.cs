@@ -22,24 +22,19 @@ public static class TutorialContent
     /// <summary>One guided step: the target is looked up by name when the scene starts.</summary>
     public readonly record struct Step(int Id, string Target, string Description, Vector3 PositionModify, Vector3 PositionModifyTarget = default, bool ChildOfTarget = false);
 
-    /// <summary>
-    /// In scene order: the first is the shovel storage (the start points there), the third the dig marker
-    /// (hidden once digging began). The hand stands low over its target and the view turns to a point
-    /// between them: the target stays under the crosshair and the bubble over the hand in the view,
-    /// clear of the HUD's top row.
-    /// </summary>
+    /// <summary>In scene order: the first is the shovel storage (the start points there), the third the dig marker (hidden once digging began).</summary>
     public static readonly Step[] Steps =
     {
-        new(10, "Bed", "tutorial_take_shovel", new(0f, 0.6f, 0f), new(0f, 0.3f, 0f)),
-        new(11, "Rug", "tutorial_open_rug", new(0f, 0.6f, 0f), new(0f, 0.3f, 0f)),
+        new(10, "Bed", "tutorial_take_shovel", new(0f, 1f, 0f)),
+        new(11, "Rug", "tutorial_open_rug", new(0f, 0.8f, 0f)),
         new(12, DigMarkerName, "tutorial_dig_here", new(0f, 0.35f, 0f)),
-        new(13, "RugSpot", "tutorial_collect_items", new(0f, 0.8f, 0f), new(0f, 0.4f, 0f)),
-        new(20, "Table", "tutorial_put_items_on_table", new(0f, 0.6f, 0f), new(0f, 0.3f, 0f)),
-        new(21, "Bed", "tutorial_put_shovel_back", new(0f, 0.6f, 0f), new(0f, 0.3f, 0f)),
-        new(22, "DirtMound", "tutorial_take_sand", new(0f, 0.7f, 0f), new(0f, 0.35f, 0f)),
-        new(23, "Toilet", "tutorial_throw_sand_in_toilet", new(0f, 1.0f, 0f), new(0f, 0.5f, 0f)),
-        new(24, "Rug", "tutorial_close_rug", new(0f, 0.6f, 0f), new(0f, 0.3f, 0f), true),
-        new(25, "CellDoor", "tutorial_knock_door", new(0f, 0.9f, 0f), new(0f, 0.45f, 0f)),
+        new(13, "RugSpot", "tutorial_collect_items", new(0f, 1.1f, 0f)),
+        new(20, "Table", "tutorial_put_items_on_table", new(0f, 0.6f, 0f)),
+        new(21, "Bed", "tutorial_put_shovel_back", new(0f, 1f, 0f)),
+        new(22, "DirtMound", "tutorial_take_sand", new(0f, 0.9f, 0f)),
+        new(23, "Toilet", "tutorial_throw_sand_in_toilet", new(0f, 1.4f, 0f)),
+        new(24, "Rug", "tutorial_close_rug", new(0f, 0.8f, 0f), default, true),
+        new(25, "CellDoor", "tutorial_knock_door", new(0f, 0.9f, 0f)),
         new(26, PrisonNames.Policeman, "tutorial_sell_to_guard", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(27, PrisonNames.Policeman, "tutorial_take_paper", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
         new(28, "Prisoner_Energy", "tutorial_buy_food", new(0f, 2.3f, 0f), new(0f, 1.5f, 0f)),
