@@ -228,7 +228,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     }
 
     // Game minutes kept for the way out and the tidying before the guard is due.
-    const int Reserve = 40;
+    const int Reserve = 38;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;
