@@ -218,8 +218,13 @@ public static class PrisonScene
         var g = Content.Build.Group(name, p);
         for (float x = x0 + 0.1f; x < x1; x += 0.2f)
             Content.Build.Prim(PrimitiveType.Cylinder, "Bar", g.transform, new Vector3(x, F + H / 2f, z), new Vector3(0.04f, H / 2f, 0.04f), s_metal!, 0, false);
-        Content.Build.Box(name + "Block", p, new Vector3((x0 + x1) / 2f, F + H / 2f, z), new Vector3(x1 - x0, H, 0.06f), s_metal!).GetComponent<MeshRenderer>()!.enabled = false;
+        var block = Content.Build.Box(name + "Block", p, new Vector3((x0 + x1) / 2f, F + H / 2f, z), new Vector3(x1 - x0, H, 0.06f), s_metal!);
+        block.GetComponent<MeshRenderer>()!.enabled = false;
+        // The bars stop bodies, not looks: a prisoner seen between them (one holding goods out) is aimed at.
+        block.layer = IgnoreRaycastLayer;
     }
+
+    const int IgnoreRaycastLayer = 2;
 
     static void Cell(Transform prison)
     {

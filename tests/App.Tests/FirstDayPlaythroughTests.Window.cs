@@ -115,5 +115,13 @@ public sealed partial class FirstDayPlaythroughTests
             for (int x = Math.Max(0, (int)corners[0].X); x < Math.Min(tex.width, (int)corners[2].X); x++)
                 if (tex.GetPixel(x, y) is { r: > 0.85f, g: > 0.85f, b: > 0.85f }) white++;
         Assert.True(white > 30, $"{phase}: only {white} white pixels where the HUD's clock stands");
+        if (phase != "inspection") return;
+        // the guard at the door in the view, and the line naming the next event of the hour
+        var guard = EngineObject.FindObjectOfType<NPCManager>()!.PoliceMan!.transform.position + new System.Numerics.Vector3(0f, 1.2f, 0f);
+        var seen = Camera.main!.WorldToViewportPoint(guard);
+        Assert.True(seen.Z > 0f && seen.X is > 0.05f and < 0.95f && seen.Y is > 0.05f and < 0.95f, $"inspection: the guard is not in the view ({seen}); {Detail()}");
+        var line = clock.NextEventText;
+        clock.SetEventTextFromTime();
+        Assert.Equal(clock.NextEventText, line);
     }
 }

@@ -64,7 +64,16 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Host.Step(10);
     }
 
-    void OnPhase(object? p) { _phases.Add($"{p}"); if (_player != null) Say("phase " + p); }
+    void OnPhase(object? p)
+    {
+        _phases.Add($"{p}");
+        if (p is GameState.PrisonerArrested) _arrests.Add($"day {Clock.CurrentDay} at {Clock.TotalMinute}");
+        if (_player != null) Say("phase " + p);
+    }
+
+    readonly List<string> _arrests = new();
+    /// <summary>The lunch pages as they were closed, with the day and minute.</summary>
+    readonly List<string> _pagesAt = new();
 
     /// <summary>Runs frames, noting each new toast, and answers as a player would to what pops up.</summary>
     void Play(int frames)
@@ -160,6 +169,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
                 _ => ui.hideButton,
             };
             if (button == null || !button.gameObject.activeInHierarchy) continue;
+            if (ui is TutorialLunch or TutorialBossIntroduction) _pagesAt.Add($"{ui.GetType().Name}@{Clock.CurrentDay}/{Clock.TotalMinute}");
             Say("closing " + ui.GetType().Name);
             Me.Tap(button);
             Host.Step(20);
@@ -301,6 +311,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Play(10);
         var prompt = GameplayScreen.Instance!.GetComponentInChildren<SleepOrToolPanel>(true)!;
         Assert.True(prompt.Enable, "the bed offers sleep; " + Detail());
+        int energy = Data.GetCurrentEnergy();
         Me.Tap(prompt.btnSleep!);
         // into the dark: the new day (and its letter) starts once the screen is black
         int slept = Time.frameCount;
@@ -311,6 +322,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Say($"day {day}");
         Shoot("day-" + day);
         Assert.InRange(Clock.TotalMinute, 8 * 60, 8 * 60 + 5);
+        // the night keeps the energy gone to bed with, and the record on disk holds it
+        Assert.Equal(energy, Data.GetCurrentEnergy());
+        Assert.Equal(energy, SaveSystem.Load<ProgressionContainer>(SaveManager.FileSaveProgression, true).Energy);
     }
 
     /// <summary>
@@ -416,6 +430,32 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         PlayUntil("the rewarded offer's paper", () => Data.GetCurrency(eResourceType.Paper) > paper, 90 * 30);
         CloseTheAd();
         Say("paper from the rewarded offer");
+    }
+
+    /// <summary>
+    /// The tutorial's end: its reward page comes once the paper has flown and holds the clock while it
+    /// is up; claimed, the HUD's notice counts down to the guard's return.
+    /// </summary>
+    void AssertTheScreenSaysTheGuardReturns()
+    {
+        RewardPopup? reward = null;
+        for (int i = 0; i < 20 * 30 && reward == null; i++)
+        {
+            CloseAds();
+            Play(1);
+            reward = CanvasManager.Instance!.FindEnabling<RewardPopup>() as RewardPopup;
+        }
+        Assert.True(reward != null, "the tutorial's reward page; " + Detail());
+        int at = Clock.TotalMinute;
+        Play(8 * 30);
+        Assert.True(at == Clock.TotalMinute, $"the clock ran behind the reward page from {at} to {Clock.TotalMinute}; {Detail()}");
+        Me.Tap(reward!.claimButton!);
+        Play(90);
+        var notice = GameplayScreen.Instance!.notificationPanel!;
+        Assert.True(notice.root!.gameObject.activeInHierarchy, "the HUD's notice is up; " + Detail());
+        Assert.Equal(UIExtension.GetTextValue("guard_return_in", TextCap.None, TextFormat.None, ""), notice.textTitle!.text);
+        Say("the screen says: " + notice.textTitle.text + " " + notice.textTimer?.text);
+        Assert.True(Clock.TotalMinute > at, "the clock runs once the page is claimed; " + Detail());
     }
 
     /// <summary>The tool seller holds a shovel out after an inspection: paper for the next level.</summary>
@@ -702,19 +742,28 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             Me.WalkTo(food.transform.position with { Z = 3.5f }, 0.4f);
             // the meal restores its drawn tier's share of the maximum
             fed = Math.Min(Data.GetMaxEnergy(), Data.GetCurrentEnergy() + (int)(Data.DataUpgrade.GetDataUpgrade(eUpgradeType.Energy)!.value / 100f * Data.GetMaxEnergy()));
-            Me.Use(food.transform.position);
+            // the guidance outlines the seller behind his bars: a look at his chest buys
+            Me.Use(seller.transform.position + new Vector3(0f, 1.45f, 0f));
             Play(60);
             ClosePages();
         }
         Say("tutorial done");
         Assert.True(TutorialManager.IsTutorialComplete, Detail());
+        // The tutorial's reward page holds the clock while it takes the input; the HUD then tells when
+        // the guard is back.
+        AssertTheScreenSaysTheGuardReturns();
         Assert.True(Data.GetCurrency(eResourceType.Paper) < paper, "the meal cost paper");
         Assert.Equal(fed, Data.GetCurrentEnergy());
         // A better shovel: paper from the HUD's rewarded offer, then the tool seller in the corridor,
         // who holds his goods out after each inspection.
         WatchAdForPaper();
         Assert.True(BuyBetterShovel(Clock.TotalMinute + 20), Detail());
+        // the missions' first task is the tool seller's: done, and the next one is on the tab
+        Assert.True(SaveManager.Instance!.Snapshot(TaskID.TradeBetterShovel).done, "the first mission advanced; " + Detail());
+        Assert.Equal(TaskID.SellItemToGuard5, SaveManager.Instance.ActiveTask());
         WalkIntoCell();
+        // waiting for the guard: eyes on the door
+        Me.LookAt(CellDoorOutside with { Y = PrisonScene.F + 1.5f });
         _phases.Clear();
 
         // The clock runs now: the guard's inspection finds nothing.
@@ -732,6 +781,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         bool ate = false;
         LiveFreePeriods(() => Game.GameState == GameState.EndDay, () => { if (!ate) { EatLunch(); ate = true; } });
         Say($"day 1 over: deepest {_maxDepth}, tunnel {_tunnel} m in {_periods} free periods, energy refills {_refills}");
+        Assert.True(_arrests.Count == 0, $"arrested on the first day ({string.Join(", ", _arrests)}); {Detail()}");
+        // the first lunch's pages come with the lunch call, the boss's when the lunch page closes
+        var cfg = Data.dayEventConfig!;
+        Assert.Equal(new[] { "TutorialLunch", "TutorialBossIntroduction" }, _pagesAt.Select(p => p[..p.IndexOf('@')]));
+        Assert.All(_pagesAt, p => Assert.InRange(int.Parse(p[(p.IndexOf('/') + 1)..]), (int)cfg.LunchStartMinute, (int)cfg.LunchEndMinute));
         Assert.True(ate, "lunch was eaten; " + Detail());
         Assert.True(_maxDepth <= -3f, $"deepest {_maxDepth} on the first day; {Detail()}");
         Assert.True(_refills > 0, "the energy ran out and was bought back");

@@ -169,6 +169,9 @@ public sealed class FrameGarbageTests : IDisposable
         var guard = EngineObject.FindObjectOfType<PoliceMan>()!;
         var prisoners = EngineObject.FindObjectsOfType<Prisoner>();
         Assert.NotEmpty(prisoners);
+        // the first lunch's and night's pages seen before: they hold the clock until tapped away
+        PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
+        PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
         // the warm-up day: every phase, state and routine once, the first saves and trades
         _host.RunUntil("the second day's morning", () => clock.CurrentDay >= 2 && clock.TotalMinute >= 8 * 60 + 5, 90000,
             () => $"day {clock.CurrentDay} minute {clock.TotalMinute}");

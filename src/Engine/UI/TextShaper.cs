@@ -304,7 +304,7 @@ internal sealed class TextLines
             }
             width += cl.Width;
             if (cl.Space) { lastBreak = c; widthAtBreak = width - cl.Width; }
-            else if (cl.Cjk) { lastBreak = c; widthAtBreak = width; }
+            else if (cl.Cjk && MayBreakAfter(s, c, m)) { lastBreak = c; widthAtBreak = width; }
         }
         Emit(lineStart, m, width, rtl);
     }
@@ -328,6 +328,18 @@ internal sealed class TextLines
     }
 
     public float Height => Lines.Count == 0 ? 0f : Lines.Count * LineHeight;
+
+    /// <summary>No break after an opening bracket nor before a closing one or a stop: "（12:00）" stays whole.</summary>
+    bool MayBreakAfter(string s, int c, int m)
+    {
+        if (OpensBracket(s[_clusters[c].Start])) return false;
+        return c + 1 >= m || !StaysWithBefore(s[_clusters[c + 1].Start]);
+    }
+
+    static bool OpensBracket(char c) => c is '（' or '「' or '『' or '【' or '〔' or '〈' or '《' or '［' or '｛' or '(' or '[' or '{';
+
+    static bool StaysWithBefore(char c) => c is '）' or '」' or '』' or '】' or '〕' or '〉' or '》' or '］' or '｝' or ')' or ']' or '}'
+        or '、' or '。' or '，' or '．' or '！' or '？' or '：' or '；' or 'ー' or '・' or '!' or '?' or ',' or '.';
 
     static bool IsCjk(char c) => c is >= '\u3040' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uAC00' and <= '\uD7AF' or >= '\uFF00' and <= '\uFFEF' or >= '\u3000' and <= '\u303F';
 }

@@ -74,6 +74,9 @@ public sealed partial class GameManager
 
     void RunStartSequence()
     {
+        // An arrest the last session quit out of (its popup open) is read before the day's phases
+        // below write the record again: it stands, and the guard comes for the player once more.
+        bool arrested = SaveManager.Instance?.Progression.gameState == GameState.PrisonerArrested;
         // 3
         GameSeams.Ads?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
         // 4-8
@@ -117,6 +120,7 @@ public sealed partial class GameManager
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet += 1;
         CountTotalAdsShownEachSession = 0;
         GameSeams.AdCanvases.OnChangeCamera(Camera.main);
+        if (arrested) OnPrisonerArrested();
         started = true;
         Log("start sequence done");
     }

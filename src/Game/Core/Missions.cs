@@ -165,6 +165,8 @@ public sealed class MissionContainer
         if (current < 0) return null;
         var s = GetState(current);
         if (s is null || IsIgnored(current) || s.IsDone) return null;
+        // a task the list no longer holds (an older save's) is not played: the next one is picked
+        if (db is not null && db.GetDefinition((TaskID)current) is null) return null;
         if (db is not null && !db.ArePrerequisitesCompleted((TaskID)current, FillCompleted(_completedScratch ??= new()))) return null;
         return (TaskID)current;
     }

@@ -194,6 +194,19 @@ public sealed class RewardPopup : BaseUI
         claimButton?.onClick.AddListener(OnClaimClicked);
     }
 
+    // It takes the input while up (the tutorial's end among them): the clock waits for the claim.
+    public override void OnShowFinish(object[]? args)
+    {
+        base.OnShowFinish(args);
+        DayCycleManager.Instance?.HoldPause(this);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        DayCycleManager.Instance?.ReleasePause(this);
+    }
+
     public void ShowReward(List<Reward>? list, string titleKey, string descriptionKey, Action? onShow, Action? onHide)
     {
         onShowUI = onShow;

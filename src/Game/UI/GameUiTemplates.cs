@@ -28,6 +28,28 @@ public static class GameUiTemplates
         return s_coin;
     }
 
+    static Sprite? s_paper;
+    /// <summary>A roll of paper seen end on: white, its cardboard core in the middle.</summary>
+    static Sprite PaperSprite()
+    {
+        if (s_paper is null || !s_paper)
+        {
+            const int n = 64;
+            var tex = new Texture2D(n, n);
+            for (int y = 0; y < n; y++)
+                for (int x = 0; x < n; x++)
+                {
+                    float dx = (x + 0.5f - n / 2f) / (n / 2f), dy = (y + 0.5f - n / 2f) / (n / 2f);
+                    float r = MathF.Sqrt(dx * dx + dy * dy);
+                    tex.SetPixel(x, y, r > 0.95f ? new Color(0, 0, 0, 0) : r > 0.88f ? new Color(0.8f, 0.8f, 0.78f, 1f)
+                        : r < 0.32f ? new Color(0.62f, 0.5f, 0.38f, 1f) : new Color(0.98f, 0.98f, 0.96f, 1f));
+                }
+            tex.Apply();
+            s_paper = Sprite.Create(tex, new Rect(0, 0, n, n), new System.Numerics.Vector2(0.5f, 0.5f));
+        }
+        return s_paper;
+    }
+
     static Sprite? s_hand;
     static Sprite HandSprite()
     {
@@ -233,6 +255,24 @@ public static class GameUiTemplates
             c.gameObject.SetActive(false);
         }
         redirect.MoneyFX = fx;
+
+        // Left of the money: the paper the guard pays and the prisoners' goods cost (opens the shop too;
+        // only money plays the gain effect).
+        var paperCount = UiFactory.Button("PaperButton", t, Panel);
+        Place(paperCount.GetComponent<RectTransform>()!, TR, new(-530, -75), new(300, 100));
+        var roll = UiFactory.Image("PaperRoll", paperCount.transform, Color.white);
+        roll.sprite = PaperSprite();
+        roll.raycastTarget = false;
+        Place(roll.rectTransform, new(0, 0.5f), new(50, 0), new(60, 60));
+        var paperText = UiFactory.Text("PaperText", paperCount.transform, "0", 48, Color.white);
+        paperText.alignment = TextAnchor.MiddleRight;
+        paperText.raycastTarget = false;
+        paperText.rectTransform.Stretch();
+        paperText.rectTransform.offsetMin = new Vector2(90, 0);
+        paperText.rectTransform.offsetMax = new Vector2(-24, 0);
+        var paperRedirect = paperCount.gameObject.AddComponent<ButtonRedirect>();
+        paperRedirect.type = eResourceType.Paper; paperRedirect.btnAction = paperCount; paperRedirect.textValue = paperText;
+        paperRedirect.posStartFlyVF = roll.transform;
 
         var paperBtn = HudButton("PaperAdButton", t, TR, new(-190, -215), new(320, 100), new Color(0.35f, 0.3f, 0.6f, 0.92f), "watch_ad_paper", 24, "");
         paperBtn.GetComponentInChildren<Text>()!.rectTransform.offsetMax = new Vector2(-100, -6);

@@ -69,13 +69,26 @@ public sealed class SettingElement : Component
     public ToggleSwitch? toggle;
     public Text? text;
 
+    Action? _onLanguage;
+
     protected override void Start()
     {
         toggle?.BtnInteract?.onClick.AddListener(ChangeSetting);
         Initialize();
     }
 
-    protected override void OnEnable() => Initialize();
+    protected override void OnEnable()
+    {
+        // the caption follows a language chosen while the settings are open
+        _onLanguage ??= Refresh;
+        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        Initialize();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_onLanguage is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onLanguage);
+    }
 
     public void Initialize()
     {
@@ -212,6 +225,13 @@ public sealed class LanguageStepper : Component
         if (index < 0) index = 0;
         SetIndex(index, false);
         ApplyLanguageByIndex(index);
+        // No language chosen: the texts are in the device's, and the stepper names that one and steps from it.
+        if (options[index].code != MutilLanguage.langDefault || !MutilLanguage.HasInstance) return;
+        int inUse = IndexOfCode(MutilLanguage.Instance.languageCode4mutil);
+        if (inUse < 0 || inUse == index) return;
+        _currentIndex = inUse;
+        UpdateLabel(options[inUse].label);
+        UpdateButtonsState();
     }
 
     public int IndexOfCode(string? code)

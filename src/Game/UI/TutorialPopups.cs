@@ -5,17 +5,37 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
+/// <summary>
+/// A tutorial page: it covers the game and takes the input, so the day clock waits while it is up
+/// (a guard due meanwhile would find a player who could not move).
+/// </summary>
+public abstract class TutorialPage : BaseUI
+{
+    public override void OnShowFinish(object[]? args)
+    {
+        base.OnShowFinish(args);
+        DayCycleManager.Instance?.HoldPause(this);
+    }
+
+    // hidden, closed by an arrest or taken down with the scene: the clock goes on
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        DayCycleManager.Instance?.ReleasePause(this);
+    }
+}
+
 // One-page tutorial popups, closed by their base close button.
-public sealed class TutorialBossIntroduction : BaseUI { }
-public sealed class TutorialBuyShovel : BaseUI { }
-public sealed class TutorialDynamite : BaseUI { }
-public sealed class TutorialInventoryFull : BaseUI { }
-public sealed class TutorialReturnItems : BaseUI { }
-public sealed class TutorialRope : BaseUI { }
-public sealed class TutorialRunOutOfEnergy : BaseUI { }
+public sealed class TutorialBossIntroduction : TutorialPage { }
+public sealed class TutorialBuyShovel : TutorialPage { }
+public sealed class TutorialDynamite : TutorialPage { }
+public sealed class TutorialInventoryFull : TutorialPage { }
+public sealed class TutorialReturnItems : TutorialPage { }
+public sealed class TutorialRope : TutorialPage { }
+public sealed class TutorialRunOutOfEnergy : TutorialPage { }
 
 /// <summary>The first lunch: closing it marks it seen and introduces the boss.</summary>
-public sealed class TutorialLunch : BaseUI
+public sealed class TutorialLunch : TutorialPage
 {
     public override void Hide()
     {
@@ -26,7 +46,7 @@ public sealed class TutorialLunch : BaseUI
 }
 
 /// <summary>The first night: closing it marks it seen.</summary>
-public sealed class TutorialSleep : BaseUI
+public sealed class TutorialSleep : TutorialPage
 {
     public override void Hide()
     {

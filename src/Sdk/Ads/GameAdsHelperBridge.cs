@@ -21,7 +21,7 @@ public sealed class GameAdsHelperBridge : Component
 
     static Action<int, string>? s_cbRequestGDPR;
 
-    static GameAdsHelperBridge() => World.WorldReset += () => { Instance = null; s_cbRequestGDPR = null; };
+    static GameAdsHelperBridge() => World.WorldReset += () => { Instance = null; s_cbRequestGDPR = null; s_openAdHolds = false; };
 
     /// <summary>The consent answer: (1, consent string), or (0, text) when no string is given. Safe to join and leave from any thread.</summary>
     public static event Action<int, string>? CBRequestGDPR
@@ -92,7 +92,14 @@ public sealed class GameAdsHelperBridge : Component
         AdsHelper.onAdLoadResult(Placement, Format, f[1], Mediation, FIRhelper.getAdsourceAdmob(f[2]), f[0] == "1");
     }
 
-    public void onOpenAdShow(string msg) => Queue(() => _onOpenAdShow(msg));
+    public void onOpenAdShow(string msg)
+    {
+        // On screen, the app-open ad holds the game (its asker was told "not shown" and let it run). Held
+        // here, in the order the reports come, so a dismissal right behind the show lets it go again.
+        PauseGame();
+        s_openAdHolds = true;
+        Queue(() => _onOpenAdShow(msg));
+    }
 
     public void onOpenAdImpression(string msg) => Queue(() => { });
 
@@ -129,8 +136,14 @@ public sealed class GameAdsHelperBridge : Component
     /// <summary>A first-open native ad pauses the game through the SDK root; its end lets the game run again.</summary>
     static void EndOfNativeOpenAd()
     {
+        bool held = s_openAdHolds;
+        s_openAdHolds = false;
         if (SDKManager.Instance is { flagTimeScale: > 0 } sdk) sdk.resumeAfterFirstAd();
+        else if (held) ResumeGame();
     }
+
+    // the app-open ad on screen holds the game (also without the SDK root)
+    static bool s_openAdHolds;
 
     /// <summary>The app-open request: a splash ad or the "full_resume" interstitial over the paused game, else the native ad.</summary>
     public void _showOpenAds(string? description)

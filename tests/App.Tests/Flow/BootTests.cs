@@ -126,7 +126,10 @@ public sealed class BootTests : IDisposable
         AppsFlyerHelperCustom.logEvent("day_completed");
         Assert.Empty(Assert.Single(AppsFlyer.Calls.Of("sendEvent"), c => c.Name == "day_completed").Parameters);
 
-        // a Chinese country code takes the ads away, and the game goes on without them
+        // a Chinese country code takes the ads away, and the game goes on without them (the start-up
+        // ad, which holds the game while up, closed first)
+        foreach (var close in Flow.StartupAds.CloseButtons()) close.onClick.Invoke();
+        _host.Step(5);
         Assert.NotNull(GameSeams.Ads);
         GameHelper.Instance!.countryCode = "cn";
         FIRhelper.checkcounty();

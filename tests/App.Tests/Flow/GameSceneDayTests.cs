@@ -56,8 +56,12 @@ public sealed class GameSceneDayTests : IDisposable
     void OpenGame(int tutorial = 29)
     {
         // above 28 the tutorial is over and the clock runs; through the splash, which loads the game scene (a few seconds)
-        _app.Boot(FrameStep, tutorial: tutorial, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors), prepare: () =>
+        // no start-up ad: one up holds the game, and the day's minutes are counted here
+        _app.Boot(FrameStep, openAd: false, tutorial: tutorial, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors), prepare: () =>
         {
+            // the first lunch's and night's pages seen before: they hold the clock until tapped away
+            PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
+            PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
             EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
             EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
             SceneManager.sceneLoaded += scene =>

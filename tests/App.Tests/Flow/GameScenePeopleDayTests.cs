@@ -97,6 +97,8 @@ public sealed class GameScenePeopleDayTests : IDisposable
             // An ad over the game (how many come depends on real time) holds the clock: it is closed as
             // soon as its close button comes, after real seconds, and those frames are not the wait's.
             if (StartupAds.AnyOpen() && StartupAds.CloseButtons() is [var close, ..]) close.onClick.Invoke();
+            // the first lunch's tutorial pages hold the clock until tapped away, as a player does
+            if (EngineObject.FindObjectsOfType<TutorialPage>().FirstOrDefault(t => t.isActiveAndEnabled && t.hideButton != null) is { } page) page.hideButton!.onClick.Invoke();
             if (StartupAds.WaitingForClose() && adWait.Elapsed < TimeSpan.FromSeconds(30))
             {
                 adWait.Start();

@@ -176,6 +176,25 @@ public class TextShapingTests
         Assert.All(lines.Lines, l => Assert.True(l.Width <= 150.01f));
     }
 
+    [Theory]
+    [InlineData("昼休みだ！（12:00）", "（12:00）")]
+    [InlineData("昼休み終了（13:00）。独房に戻れ！", "（13:00）。")]
+    [InlineData("消灯！（21:00）", "（21:00）")]
+    public void Japanese_lines_break_around_a_bracketed_time_not_inside_it(string text, string whole)
+    {
+        var st = ShapedText.Shape(text, Font.Default, false);
+        var lines = new TextLines();
+        lines.Build(ShapedText.Shape(whole, Font.Default, false), Font.Default, 30, float.PositiveInfinity, 1f);
+        float wholeWidth = lines.MaxWidth;
+        int at = st.Plain.IndexOf(whole, StringComparison.Ordinal);
+        // every width the bracketed part fits in, up to the whole line's
+        for (float w = wholeWidth + 1f; w <= wholeWidth * 4f; w += 4f)
+        {
+            lines.Build(st, Font.Default, 30, w, 1f);
+            Assert.DoesNotContain(lines.Lines, l => l.Start > at && l.Start < at + whole.Length);
+        }
+    }
+
     [Fact]
     public void Text_without_spaces_breaks_between_clusters_when_too_wide()
     {

@@ -50,7 +50,11 @@ public class ContentTests
         var up = LoadResourcesController.LoadShipped<DataUpgrade>("Configuration/data_upgrade")!;
         Assert.Equal(9, up.GetMaxUpgradeLevels(eUpgradeType.Shovel));
         var tasks = LoadResourcesController.LoadShipped<TaskDatabaseSO>("Configuration/TaskDatabaseSO")!;
-        Assert.Equal(Enum.GetValues<TaskID>().OrderBy(x => x), tasks.tasks.Select(t => t.id).OrderBy(x => x));
+        // Only tasks something in play advances, in the order a new player meets them: the tool seller
+        // after the tutorial, the guard's purchases at the inspections, the other shops and the depths.
+        Assert.Equal(new[] { TaskID.TradeBetterShovel, TaskID.SellItemToGuard5, TaskID.TradeBetterBag, TaskID.Dig5Meters,
+            TaskID.TradeSpeedUpClimb, TaskID.TradeIncreaseMaxEnergy, TaskID.Dig10Meters, TaskID.Dig15MetersNorth },
+            tasks.GetOrderedTasks().Select(t => t.id));
         Assert.All(tasks.tasks, t => Assert.False(string.IsNullOrEmpty(t.title)));
         // Items can be found at every depth the player can reach.
         for (float h = 0; h >= -80; h -= 0.5f)
@@ -61,7 +65,7 @@ public class ContentTests
         m.Reconcile(tasks, true, true, true);
         int steps = 0;
         while (m.Active(tasks) is { } id && steps++ < 100) m.Complete(tasks, id);
-        Assert.Equal(29, steps);
+        Assert.Equal(8, steps);
         Assert.Equal(-1, m.current);
     }
 

@@ -53,6 +53,15 @@ public class MissionTests
         Assert.Equal(new[] { (int)TaskID.RollUpCarpet }, m.ignoreList); // replace drops player skips
         Assert.Equal(TaskID.TakeChair, m.Active(db));
         Assert.Equal(TaskStatus.Available, (TaskStatus)m.states[1].status);
+
+        // An older save's current task the list no longer holds: the list's first playable one takes over.
+        var old = new MissionContainer { current = (int)TaskID.RollUpCarpet };
+        old.states[0] = new MissionState { id = 0, status = 1, progress = 0, required = 1 };
+        var shipped = Db(T(TaskID.TradeBetterShovel, TaskType.Trade, 0), T(TaskID.Dig5Meters, TaskType.Dig, 1, 5, TaskProgressType.Count));
+        old.Reconcile(shipped, true, true, true);
+        Assert.Equal(TaskID.TradeBetterShovel, old.Active(shipped));
+        Assert.True(old.AddProgress(shipped, TaskID.TradeBetterShovel, 1));
+        Assert.Equal(TaskID.Dig5Meters, old.Active(shipped));
     }
 
     [Fact]

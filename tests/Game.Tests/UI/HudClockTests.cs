@@ -57,6 +57,47 @@ public class HudClockTests
         Assert.Equal(expected, Shown(s).next);
     }
 
+    [Theory]
+    [InlineData(9, 10, GameState.Free, "Lunch break! (12:00)")]
+    [InlineData(9, 10, GameState.WardenCheck, "Lunch break! (12:00)")]
+    [InlineData(12, 20, GameState.Lunch, "Lunch is over (13:00), back to your cells!")]
+    [InlineData(14, 10, GameState.EndLunch, "Lights out! (21:00)")]
+    public void Opening_the_settings_leaves_the_next_event_line_and_a_language_change_keeps_its_event(int hour, int minute, GameState state, string line)
+    {
+        using var s = WithClock();
+        DayCycleManager.Instance!.SetClock(hour, minute);
+        s.Hud.clock!.SetEventTextFromTime();
+        new GameObject("GameManager").AddComponent<GameManager>().ChangeGameState(state);
+        Assert.Equal(line, Shown(s).next);
+
+        // the settings show the language in use: showing it changes no line
+        var settings = s.M.Show<SettingPopup>()!;
+        s.F.Host.Step(2);
+        Assert.Equal(line, Shown(s).next);
+        settings.Hide();
+        s.M.Show<SettingPopup>();
+        s.F.Host.Step(2);
+        Assert.Equal(line, Shown(s).next);
+
+        // the same event in the new language, and the day's line with it
+        MutilLanguage.Instance.setLang("de");
+        EventBus.Emit(TextMutil.EventChangeLanguage);
+        var key = line.StartsWith("Lunch break", StringComparison.Ordinal) ? "lunch_break_x" : line.StartsWith("Lunch is", StringComparison.Ordinal) ? "end_of_lunch_x" : "lights_out_x";
+        Assert.StartsWith(MutilLanguage.getStringWithKeyNormal(key, "?")[..6], Shown(s).next);
+        Assert.StartsWith("TAG 01\n", Shown(s).time);
+        MutilLanguage.Instance.setLang("default");
+    }
+
+    [Fact]
+    public void The_first_inspection_shows_the_line_for_its_hour_not_the_wake_up_line_of_before_the_clock_ran()
+    {
+        using var s = WithClock();
+        Assert.Equal("Wake up! (08:00)", Shown(s).next);
+        DayCycleManager.Instance!.SetClock(8, 32);
+        new GameObject("GameManager").AddComponent<GameManager>().ChangeGameState(GameState.WardenCheck);
+        Assert.Equal("Lunch break! (12:00)", Shown(s).next);
+    }
+
     [Fact]
     public void Next_event_line_follows_a_new_wake_up_hour()
     {
@@ -96,6 +137,7 @@ public class HudClockTests
         {
             ("settings", s.Hud._settingsButton!.gameObject.rectTransform()),
             ("money", s.Hud._textMoney!.transform.parent!.gameObject.rectTransform()),
+            ("paper counter", s.Hud.GetComponentsInChildren<ButtonRedirect>(true).Single(r => r.type == eResourceType.Paper).gameObject.rectTransform()),
             ("depth", s.Hud._depthObj!.rectTransform()),
             ("paper", s.Hud.buttonWatchAddBonusPaper!.gameObject.rectTransform()),
             ("warning", s.Hud.warningObj!.rectTransform()),

@@ -227,6 +227,26 @@ public class HudTests
         Assert.Contains(s.Hud.m_IndicatorPosition.gameObject.GetComponentsInChildren<InGameTextIndicator>(), i => i.Text!.text == "-30");
     }
 
+    [Fact]
+    public void Paper_counter_shows_the_paper_and_follows_each_change_without_the_money_effect()
+    {
+        using var s = new HudScene(money: 50);
+        var paper = s.Hud.GetComponentsInChildren<ButtonRedirect>(true).Single(r => r.type == eResourceType.Paper);
+        Assert.NotSame(s.Hud.MoneyRedirect, paper);
+        s.F.Host.Step();
+        Assert.Equal(s.Data.GetCurrency(eResourceType.Paper).ToString(System.Globalization.CultureInfo.InvariantCulture), paper.textValue!.text);
+        s.Data.OnEarnResources(eResourceType.Paper, 48);
+        s.F.Host.Step();
+        Assert.Equal(s.Data.GetCurrency(eResourceType.Paper).ToString(System.Globalization.CultureInfo.InvariantCulture), paper.textValue.text);
+        int money = s.Data.GetCurrentMoney();
+        paper.SetFishText(0, 100, 0f);                          // only money plays the gain
+        s.F.Host.RunSeconds(1.5f);
+        Assert.Equal(money, s.Data.GetCurrentMoney());
+        Assert.Equal(new Color(1, 1, 1, 1), paper.textValue.color);
+        s.Click(paper.btnAction!);
+        Assert.True(s.M.IsShowing<ShopPopup>());
+    }
+
     [Theory]
     [InlineData(null, 75)]
     [InlineData(-1, 75)]

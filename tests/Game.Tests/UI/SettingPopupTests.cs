@@ -67,6 +67,9 @@ public class SettingPopupTests
         int changes = 0;
         Action count = () => changes++;
         EventBus.Subscribe(TextMutil.EventChangeLanguage, count);
+        var popup = p.Show<SettingPopup>()!;
+        // opened again: the language is shown, not applied anew
+        popup.Hide();
         p.Show<SettingPopup>();
         EventBus.Unsubscribe(TextMutil.EventChangeLanguage, count);
         var stepper = Stepper(p);
@@ -74,6 +77,36 @@ public class SettingPopupTests
         Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
         Assert.Equal(1, changes);
         Assert.Equal(14, stepper.options.Count);
+    }
+
+    [Fact]
+    public void With_no_language_chosen_the_stepper_names_the_devices_and_its_rows_follow_a_change()
+    {
+        using var p = new PopupScene();
+        var device = MutilLanguage.DeviceLanguage;
+        try
+        {
+            MutilLanguage.DeviceLanguage = () => "de";
+            PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
+            MutilLanguage.Instance.initRes();
+            var popup = p.Show<SettingPopup>()!;
+            var stepper = Stepper(p);
+            Assert.Equal("Deutsch", stepper.label!.text);
+            Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));   // the device's language still follows the device
+            var sound = popup.GetComponentsInChildren<SettingElement>(true).First(e => e.settingElement == eSettingElement.Sound);
+            Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
+
+            // one step right of the language in use, and the rows in the new one
+            stepper.OnRight();
+            Assert.Equal("ru", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+            Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
+            Assert.NotEqual("Sound", sound.text.text);
+        }
+        finally
+        {
+            MutilLanguage.DeviceLanguage = device;
+            MutilLanguage.Instance.setLang("default");
+        }
     }
 
     [Theory]

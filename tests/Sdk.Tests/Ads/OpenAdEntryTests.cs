@@ -314,11 +314,12 @@ public sealed class OpenAdEntryTests : OrchestratorFixture
         World.Current.SendPause(true);
         World.Current.SendPause(false);
         Host.RunUntil("the app-open ad shows", () => { Settle(); return AppOpenAdSim.IsShowing; }, 50);
-        Assert.Equal(1f, Time.timeScale);   // the native ad covers the game itself
         Settle();
         Assert.Single(LogLines("ads onAdShowStart pl= adformat=openad adplatform=admob"));
+        Assert.Equal(0f, Time.timeScale);   // reported on screen, it holds the game like every full-window ad
         AppOpenAdSim.Close();
         Host.RunUntil("its end is reported", () => { Settle(); return LogLines("ads onAdShowEnd pl= adformat=openad").Length > 0; }, 50);
+        Assert.Equal(1f, Time.timeScale);
         Assert.Single(LogLines("va=1.5E-06 originva=1500"));
     }
 

@@ -56,13 +56,43 @@ public sealed class TimeText : Component
 
     void OnGameStateChanged(object? _) => UpdateEventTextByState();
 
+    // The same event's line in the new language (a lunch-break line first would stay all afternoon).
     void OnChangeLanguage()
     {
-        SetLunchBreakText();
-        UpdateEventTextByState();
+        m_LinesDay = -1;
+        m_DayTemplate = null;
+        RefreshClock(true);
+        switch (m_ShownSlot)
+        {
+            case 0: SetLunchBreakText(); break;
+            case 1: SetEndOfLunchText(); break;
+            case 2: SetLightsOutText(); break;
+            case 3: SetWakeUpText(); break;
+            default: SetEventTextFromTime(); break;
+        }
     }
 
-    public static string ClockLine(int day, int hour, int minute) => $"DAY {day:00}\n{hour:00}:{minute:00}";
+    int m_ShownSlot = -1;
+
+    public static string ClockLine(int day, int hour, int minute) => ClockLine(DefaultDayTemplate, day, hour, minute);
+
+    const string DefaultDayTemplate = "DAY {0}";
+
+    /// <summary>The day line of <paramref name="template"/> ("{0}" the day as two digits), a line break, then hh:mm.</summary>
+    public static string ClockLine(string template, int day, int hour, int minute)
+        => UIExtension.SafeConvertRTL(template.Replace("{0}", day.ToString("00", System.Globalization.CultureInfo.InvariantCulture))) + $"\n{hour:00}:{minute:00}";
+
+    string? m_DayTemplate;
+
+    string DayTemplate()
+    {
+        if (m_DayTemplate is null)
+        {
+            var t = UIExtension.GetTextValue("day_x", TextCap.None, TextFormat.None, "");
+            m_DayTemplate = string.IsNullOrEmpty(t) || !t.Contains("{0}", StringComparison.Ordinal) ? DefaultDayTemplate : t;
+        }
+        return m_DayTemplate;
+    }
 
     // The day's clock lines, made together when the day changes so a new minute shows a ready string.
     string?[]? m_DayLines;
@@ -70,11 +100,12 @@ public sealed class TimeText : Component
 
     string LineFor(int day, int hour, int minute)
     {
-        if ((uint)hour >= 24 || (uint)minute >= 60) return ClockLine(day, hour, minute);
+        var template = DayTemplate();
+        if ((uint)hour >= 24 || (uint)minute >= 60) return ClockLine(template, day, hour, minute);
         if (m_DayLines is null || m_LinesDay != day)
         {
             m_DayLines ??= new string?[24 * 60];
-            for (int i = 0; i < m_DayLines.Length; i++) m_DayLines[i] = ClockLine(day, i / 60, i % 60);
+            for (int i = 0; i < m_DayLines.Length; i++) m_DayLines[i] = ClockLine(template, day, i / 60, i % 60);
             m_LinesDay = day;
         }
         return m_DayLines[hour * 60 + minute]!;
@@ -87,13 +118,15 @@ public sealed class TimeText : Component
         return $"{m / 60:00}:{m % 60:00}";
     }
 
-    void RefreshClock()
+    void RefreshClock() => RefreshClock(false);
+
+    void RefreshClock(bool remake)
     {
         var c = m_DayCycle;
         if (c is null) return;
         // the line only changes with the minute: no new text for a refresh within the same one
         var shown = (c.CurrentDay, c.CurrentHour, c.CurrentMinute);
-        if (shown != m_ShownClock || ClockText.Length == 0) ClockText = LineFor(shown.Item1, shown.Item2, shown.Item3);
+        if (remake || shown != m_ShownClock || ClockText.Length == 0) ClockText = LineFor(shown.Item1, shown.Item2, shown.Item3);
         m_ShownClock = shown;
         if (m_TimeText != null) m_TimeText.text = ClockText;
     }
@@ -124,6 +157,9 @@ public sealed class TimeText : Component
             case GameState.Lunch: SetEndOfLunchText(); break;
             case GameState.EndLunch: SetLightsOutText(); break;
             case GameState.EndDay: SetWakeUpText(); break;
+            // an inspection, shopping or an arrest: the line for the hour it is (the day's first
+            // inspection would otherwise keep the wake-up line shown before the clock ran)
+            default: SetEventTextFromTime(); break;
         }
     }
 
@@ -162,6 +198,7 @@ public sealed class TimeText : Component
             e.template = template;
         }
         NextEventText = e.line;
+        m_ShownSlot = slot;
         if (m_NextEventText != null) m_NextEventText.text = NextEventText;
     }
 }
