@@ -451,7 +451,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Assert.True(at == Clock.TotalMinute, $"the clock ran behind the reward page from {at} to {Clock.TotalMinute}; {Detail()}");
         Me.Tap(reward!.claimButton!);
         Play(90);
-        var notice = GameplayScreen.Instance!.notificationPanel!;
+        var notice = GameplayScreen.Instance!.inGameNotificationPanel!;
         Assert.True(notice.root!.gameObject.activeInHierarchy, "the HUD's notice is up; " + Detail());
         Assert.Equal(UIExtension.GetTextValue("guard_return_in", TextCap.None, TextFormat.None, ""), notice.textTitle!.text);
         Say("the screen says: " + notice.textTitle.text + " " + notice.textTimer?.text);

@@ -431,7 +431,7 @@ public static class GameUiTemplates
             [GameState.EndShopping] = new(0.5f, 0.8f, 0.95f, 1), [GameState.WardenReturn] = new(0.95f, 0.5f, 0.2f, 1),
         };
         foreach (var (state, c) in colors) notify.notifyList.Add(new RootDataNotify(state, PopupTemplates.Icon(c, 9, 56)));
-        hud.notificationPanel = notify;
+        hud.inGameNotificationPanel = notify;
 
         // Lamp, dynamite and drink buttons above the auto-dig button, with their keys.
         hud.lampButton = Booster(t, "LampButton", eBoosterButtonType.Lamp, BR, new(-110, 610), "L", new Color(1f, 0.85f, 0.3f, 1));

@@ -38,7 +38,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     /// <summary>The day clock shown in the clock's place.</summary>
     public TimeText? clock;
     public GameObject? warningObj, handTutorialObj;
-    public InGameNotificationPanel? notificationPanel;
+    public InGameNotificationPanel? inGameNotificationPanel;
     public UIEnergyInGame? energyInGame;
     public UIInventoryInGame? inventoryInGame;
     public SleepOrToolPanel? sleepOrToolPanel;

@@ -14,14 +14,14 @@ public interface IAppsFlyerConversionData
 }
 
 /// <summary>Mediation platform of an ad-revenue record.</summary>
-public enum MediationNetwork : ulong
+public enum AFMediationNetwork : ulong
 {
     GoogleAdMob = 1, IronSource = 2, ApplovinMax = 3, Fyber = 4, Appodeal = 5, Admost = 6, Topon = 7, Tradplus = 8,
     Yandex = 9, ChartBoost = 10, Unity = 11, ToponPte = 12, Custom = 13, DirectMonetization = 14,
 }
 
 /// <summary>One ad-revenue record: monetization network, mediation platform, currency and amount.</summary>
-public sealed record AFAdRevenueData(string monetizationNetwork, MediationNetwork mediationNetwork, string currencyIso4217Code, double eventRevenue);
+public sealed record AFAdRevenueData(string monetizationNetwork, AFMediationNetwork mediationNetwork, string currencyIso4217Code, double eventRevenue);
 
 /// <summary>
 /// The simulated attribution SDK. After start the conversion data (an organic install unless a test

@@ -8,7 +8,7 @@ public class HudWidgetTests
     public void Warden_notice_counts_down_from_the_rounded_minutes_offers_time_and_closes_after_zero()
     {
         using var p = new PopupScene();
-        var panel = p.S.Hud.notificationPanel!;
+        var panel = p.S.Hud.inGameNotificationPanel!;
         Assert.False(panel.Enable);
         EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"));
         Assert.True(panel.Enable);
@@ -30,7 +30,7 @@ public class HudWidgetTests
     public void A_hidden_notice_ignores_the_minutes_and_a_shown_again_one_counts_its_own()
     {
         using var p = new PopupScene();
-        var panel = p.S.Hud.notificationPanel!;
+        var panel = p.S.Hud.inGameNotificationPanel!;
         EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 5f, "guard_return_in"));
         p.Clock!.OnTimeChanged!();
         Assert.Equal("00:04", panel.textTimer!.text);
@@ -53,7 +53,7 @@ public class HudWidgetTests
     public void The_buy_time_offer_shows_the_same_texts_and_makes_them_again_only_for_new_values(int[] bonus, int[] money, string[] bonusTexts, string[] moneyTexts)
     {
         using var p = new PopupScene();
-        var panel = p.S.Hud.notificationPanel!;
+        var panel = p.S.Hud.inGameNotificationPanel!;
         string? lastBonus = null, lastMoney = null;
         for (int i = 0; i < bonus.Length; i++)
         {
@@ -69,7 +69,7 @@ public class HudWidgetTests
     public void Lunch_notice_fills_the_panel_without_buy_time_and_an_unknown_phase_takes_the_first_icon()
     {
         using var p = new PopupScene();
-        var panel = p.S.Hud.notificationPanel!;
+        var panel = p.S.Hud.inGameNotificationPanel!;
         EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.Lunch, 2.5f, "lunch_break_in"));
         Assert.False(panel.IsBuyTimeShown);
         Assert.Equal(1f, panel.rectNoti!.anchorMax.X);
@@ -89,7 +89,7 @@ public class HudWidgetTests
         var got = new List<object?>();
         Action<object?> sink = got.Add;
         EventBus.Subscribe(InGameNotificationPanel.EvBuyTimeWardenCheck, sink);
-        p.S.Hud.notificationPanel!.OnTimeBonusClick();
+        p.S.Hud.inGameNotificationPanel!.OnTimeBonusClick();
         EventBus.Unsubscribe(InGameNotificationPanel.EvBuyTimeWardenCheck, sink);
         Assert.Equal(left, p.Data.GetCurrentMoney());
         Assert.Equal(bought ? new object?[] { 30 } : Array.Empty<object?>(), got.ToArray());

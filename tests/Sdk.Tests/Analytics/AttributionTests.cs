@@ -145,13 +145,13 @@ public sealed class AttributionTests : SdkFixture
     }
 
     [Theory]
-    [InlineData(MediationNetwork.IronSource, "2")]
-    [InlineData(MediationNetwork.ApplovinMax, "3")]
-    [InlineData(MediationNetwork.Custom, "13")]
-    [InlineData(MediationNetwork.DirectMonetization, "14")]
-    [InlineData(MediationNetwork.Fyber, "1")]
-    [InlineData(MediationNetwork.GoogleAdMob, "1")]
-    public void Ad_revenue_mediation_codes(MediationNetwork net, string code)
+    [InlineData(AFMediationNetwork.IronSource, "2")]
+    [InlineData(AFMediationNetwork.ApplovinMax, "3")]
+    [InlineData(AFMediationNetwork.Custom, "13")]
+    [InlineData(AFMediationNetwork.DirectMonetization, "14")]
+    [InlineData(AFMediationNetwork.Fyber, "1")]
+    [InlineData(AFMediationNetwork.GoogleAdMob, "1")]
+    public void Ad_revenue_mediation_codes(AFMediationNetwork net, string code)
     {
         AppsFlyerHelperScript.logAdRevenue("home", net, "src", "banner", "unit", "", 0.5, "USD");
         var call = Assert.Single(AppsFlyer.Calls.Of("logAdRevenue"));

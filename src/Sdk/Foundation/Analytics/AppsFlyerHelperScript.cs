@@ -114,7 +114,7 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
     public static void recordCrossPromoteImpression(string appid, string campaign)
         => AppsFlyer.recordCrossPromoteImpression(appid ?? "", campaign, new Dictionary<string, string> { ["af_promo_appid"] = AppConfig.appid });
 
-    public static void logAdRevenue(string placement, MediationNetwork mediaNet, string adSource, string adformat, string adunitId,
+    public static void logAdRevenue(string placement, AFMediationNetwork mediaNet, string adSource, string adformat, string adunitId,
         string countrycode, double revenue, string currency)
     {
         var ps = new Dictionary<string, string>(StringComparer.Ordinal)
@@ -124,8 +124,8 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
             ["ad_unit"] = adunitId,
         };
         if (!string.IsNullOrEmpty(countrycode)) ps["country"] = countrycode;
-        var code = mediaNet is MediationNetwork.IronSource or MediationNetwork.ApplovinMax or MediationNetwork.Custom or MediationNetwork.DirectMonetization
-            ? mediaNet : MediationNetwork.GoogleAdMob;
+        var code = mediaNet is AFMediationNetwork.IronSource or AFMediationNetwork.ApplovinMax or AFMediationNetwork.Custom or AFMediationNetwork.DirectMonetization
+            ? mediaNet : AFMediationNetwork.GoogleAdMob;
         AppsFlyer.logAdRevenue(new AFAdRevenueData(adSource, code, currency, revenue), ps);
     }
 

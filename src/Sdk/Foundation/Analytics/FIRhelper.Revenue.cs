@@ -66,7 +66,7 @@ public sealed partial class FIRhelper
         long posted = vaMicros * perPostAdVa / 100;
         double revenue = (double)posted / AdmobRevenewDivide;
         if (isLogAdmobRevenueAppsFlyer == 1)
-            AppsFlyerHelperScript.logAdRevenue(placement, MediationNetwork.GoogleAdMob, adSource, adformat, adunitId, "", revenue, currencyCode);
+            AppsFlyerHelperScript.logAdRevenue(placement, AFMediationNetwork.GoogleAdMob, adSource, adformat, adunitId, "", revenue, currencyCode);
         else SdkLog.Log("fir logEventAdsPaidAdmob not post to AF");
         double ltv = calculatorDaily4Troas(1, revenue);
         float newVa = (float)posted / AdmobRevenewDivide;
@@ -78,7 +78,7 @@ public sealed partial class FIRhelper
         SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "fir logEventAdsPaidFb placement={0} adformat={1} adunitId={2} va={3}", placement, adformat, adunitId, revenue));
         adformat = adformat.ToLowerInvariant();
         double va = perPostAdVa * revenue / 100;
-        AppsFlyerHelperScript.logAdRevenue(placement, MediationNetwork.Custom, "facebook", adformat, adunitId, "", va, "USD");
+        AppsFlyerHelperScript.logAdRevenue(placement, AFMediationNetwork.Custom, "facebook", adformat, adunitId, "", va, "USD");
         double ltv = calculatorDaily4Troas(2, va);
         logEventAdsPaid(getParamAdrevenue("facebook", "facebook", adunitId, adformat, va, "USD"), ltv, (float)va);
     }
@@ -87,22 +87,22 @@ public sealed partial class FIRhelper
     {
         SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "fir logEventAdsPaidMax placement={0} adformat={1} adsource={2} adunitId={3} va={4} unit={5}", placement, adformat, adSource, adunitId, revenue, adUnitIdentifier));
         adformat = adformat.ToLowerInvariant();
-        PaidOther(placement, adformat, adSource, adunitId, revenue, countrycode, MediationNetwork.ApplovinMax, "AppLovin", 3);
+        PaidOther(placement, adformat, adSource, adunitId, revenue, countrycode, AFMediationNetwork.ApplovinMax, "AppLovin", 3);
     }
 
     public static void logEventAdsPaidIron(string placement, string adformat, string adSource, string adunitId, double revenue, string countrycode)
     {
         SdkLog.Log(string.Format(CultureInfo.InvariantCulture, "fir logEventAdsPaidIron placement={0} adformat={1} adsource={2} adunitId={3} va={4}", placement, adformat, adSource, SdkLog.Redact(adunitId), revenue));
-        PaidOther(placement, adformat, adSource, adunitId, revenue, countrycode, MediationNetwork.IronSource, "ironSource", 4);
+        PaidOther(placement, adformat, adSource, adunitId, revenue, countrycode, AFMediationNetwork.IronSource, "ironSource", 4);
     }
 
     static void PaidOther(string placement, string adformat, string adSource, string adunitId, double revenue, string countrycode,
-        MediationNetwork code, string platform, int network)
+        AFMediationNetwork code, string platform, int network)
     {
         double va = perPostAdVa * revenue / 100;
         AppsFlyerHelperScript.logAdRevenue(placement, code, adSource, adformat, adunitId, countrycode, va, "USD");
         if (isLogAdmobRevenueAppsFlyerinMe == 1 && (adSource.Contains("google", StringComparison.Ordinal) || adSource.Contains("admob", StringComparison.Ordinal)))
-            AppsFlyerHelperScript.logAdRevenue(placement, MediationNetwork.GoogleAdMob, adSource, adformat, adunitId, countrycode, va, "USD");
+            AppsFlyerHelperScript.logAdRevenue(placement, AFMediationNetwork.GoogleAdMob, adSource, adformat, adunitId, countrycode, va, "USD");
         double ltv = calculatorDaily4Troas(network, va);
         logEventAdsPaid(getParamAdrevenue(platform, adSource, adunitId, adformat, va, "USD"), ltv, (float)va);
     }
