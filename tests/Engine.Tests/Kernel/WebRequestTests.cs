@@ -28,6 +28,19 @@ public class WebRequestTests
             case "/echo":
                 await Write(ctx, 200, ctx.Request.ContentType + "|" + body);
                 break;
+            case "/moved":
+                ctx.Response.RedirectLocation = "/echo";
+                await Write(ctx, int.Parse(ctx.Request.QueryString["code"] ?? "302"), "");
+                break;
+            case "/away":
+                // a plain-http host elsewhere: refused before anything is sent to it
+                ctx.Response.RedirectLocation = "http://offsite.invalid/echo";
+                await Write(ctx, 302, "");
+                break;
+            case "/loop":
+                ctx.Response.RedirectLocation = "/loop";
+                await Write(ctx, 307, "");
+                break;
             case "/slow":
                 await Task.Delay(5000);
                 await Write(ctx, 200, "late");
@@ -204,6 +217,41 @@ public class WebRequestTests
         Assert.True(text.IndexOf("ümit", StringComparison.Ordinal) < text.IndexOf("a.bin", StringComparison.Ordinal));
         Assert.Contains("\u0001\u0002\u0003", text);
     }
+
+    public static TheoryData<string, string, WebRequestResult, string> Redirects => new()
+    {
+        // path, method, result, the reply text or a piece of the error
+        { "moved?code=302", "GET", WebRequestResult.Success, "|" },
+        { "moved?code=303", "POST", WebRequestResult.Success, "|" },
+        { "moved?code=307", "POST", WebRequestResult.Success, "text/plain|body" },
+        { "moved?code=308", "POST", WebRequestResult.Success, "text/plain|body" },
+        { "away", "GET", WebRequestResult.ConnectionError, "redirect refused" },
+        { "away", "POST", WebRequestResult.ConnectionError, "redirect refused" },
+        { "loop", "POST", WebRequestResult.ConnectionError, "more than 10 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Each_redirect_hop_is_checked_before_it_is_followed(string path, string method, WebRequestResult result, string expected)
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var r = method == "GET" ? WebRequest.Get(server.BaseUrl + path) : WebRequest.Post(server.BaseUrl + path, "body", "text/plain");
+        r.timeout = 10;
+        r.Send(_ => { });
+        RunUntilDone(host, r);
+        Assert.Equal(result, r.result);
+        if (result == WebRequestResult.Success)
+        {
+            Assert.Equal(200, r.responseCode);
+            Assert.Equal(expected, r.text);
+        }
+        else
+        {
+            Assert.Contains(expected, r.error);
+            Assert.NotEqual(200, r.responseCode);
+        }
+    }
 }
 
 public class DeviceTests
@@ -237,4 +285,5 @@ public class DeviceTests
         using var host = new HeadlessHost(dataDir: dir.Path);
         Assert.Matches("^[0-9a-f]{32}$", SystemInfo.deviceUniqueIdentifier);
     }
+
 }
