@@ -82,9 +82,8 @@ public sealed class ImageLoader : Component
             if (cb is not null)
             {
                 yield return null;
-                var read = BackgroundWork<Texture2D?>.Run(() => ReadCached(file));
-                yield return read;
-                if (read.Result is { } tex) Deliver(cb, tex);
+                var tex = ReadCached(file);
+                if (tex is not null) Deliver(cb, tex);
                 else
                 {
                     // An unreadable cached file would hide the picture for good: fetch it again, next in line.
@@ -148,9 +147,23 @@ public sealed class ImageLoader : Component
     }
 
     /// <summary>Stores the texture as PNG bytes under the cache name (whatever extension the name has).</summary>
-    public static void saveTextturetocache(Texture2D tt, string name) => SaveToCache(tt, name);
+    public static void saveTextturetocache(Texture2D tt, string name)
+    {
+        try
+        {
+            DownLoadUtil.checkDirecCache();
+            tt.filterMode = FilterMode.Point;
+            tt.wrapMode = TextureWrapMode.Clamp;
+            tt.Apply();
+            AtomicFile.WriteAllBytes(CachePathOf(name), tt.EncodeToPNG());
+        }
+        catch (Exception e)
+        {
+            SdkLog.Log("ImageLoader-saveTextturetocache err=" + e);
+        }
+    }
 
-    /// <summary>The write of the picture, done once the file is in place; none when it could not start.</summary>
+    /// <summary>The cache write of a downloaded picture, off the main thread; done once the file is in place, none when it could not start.</summary>
     static BackgroundWork<bool>? SaveToCache(Texture2D tt, string name)
     {
         try
