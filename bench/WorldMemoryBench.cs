@@ -10,7 +10,7 @@ namespace TunnelRun.Bench;
 /// Ten game worlds started and ended in one process, each running the game scene for a second, then
 /// ten loads of the game scene in one world. Goal: the managed heap after a full collection stays
 /// flat (the last value within 10 MB of the first); each line printed is one world or one load.
-/// Run: dotnet run -c Release --project bench -- --filter '*WorldMemory*' --inProcess
+/// Run: dotnet run -c Release --project bench -- --filter '*WorldMemory*' (its own job: one run of each, no warm-up)
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
 public class WorldMemoryBench
