@@ -244,6 +244,8 @@ public sealed class WebRequest : IDisposable
                 }
                 int status = (int)resp.StatusCode;
                 if (!IsRedirect(status) || resp.Headers.Location is not { } location) break;
+                // read out a redirect's (short) body, so that its connection is left clean for the next hop
+                await DrainAsync(resp, token).ConfigureAwait(false);
                 resp.Dispose();
                 if (hops >= MaxRedirects)
                 {
@@ -305,6 +307,22 @@ public sealed class WebRequest : IDisposable
             o.Error = e.Message;
         }
         return o;
+    }
+
+    static async Task DrainAsync(HttpResponseMessage resp, CancellationToken token)
+    {
+        try
+        {
+            await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buf = new byte[4096];
+            for (int total = 0; total < 64 * 1024;)
+            {
+                int n = await stream.ReadAsync(buf, token).ConfigureAwait(false);
+                if (n == 0) return;
+                total += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException) { }
     }
 
     /// <summary>The body, or null as soon as it is known to exceed <paramref name="limit"/> (nothing more is read).</summary>

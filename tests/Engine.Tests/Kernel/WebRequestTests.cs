@@ -16,6 +16,13 @@ public class WebRequestTests
         await ctx.Response.OutputStream.WriteAsync(bytes);
     }
 
+    static void Redirect(HttpListenerContext ctx, int status, string location)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.RedirectLocation = location;
+        ctx.Response.ContentLength64 = 0;
+    }
+
     static async Task Route(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
@@ -29,17 +36,14 @@ public class WebRequestTests
                 await Write(ctx, 200, ctx.Request.ContentType + "|" + body);
                 break;
             case "/moved":
-                ctx.Response.RedirectLocation = "/echo";
-                await Write(ctx, int.Parse(ctx.Request.QueryString["code"] ?? "302"), "");
+                Redirect(ctx, int.Parse(ctx.Request.QueryString["code"] ?? "302"), "/echo");
                 break;
             case "/away":
                 // a plain-http host elsewhere: refused before anything is sent to it
-                ctx.Response.RedirectLocation = "http://offsite.invalid/echo";
-                await Write(ctx, 302, "");
+                Redirect(ctx, 302, "http://offsite.invalid/echo");
                 break;
             case "/loop":
-                ctx.Response.RedirectLocation = "/loop";
-                await Write(ctx, 307, "");
+                Redirect(ctx, 307, "/loop");
                 break;
             case "/slow":
                 await Task.Delay(5000);
@@ -240,7 +244,7 @@ public class WebRequestTests
         r.timeout = 10;
         r.Send(_ => { });
         RunUntilDone(host, r);
-        Assert.Equal(result, r.result);
+        Assert.True(result == r.result, $"{r.result}: {r.error}");
         if (result == WebRequestResult.Success)
         {
             Assert.Equal(200, r.responseCode);
