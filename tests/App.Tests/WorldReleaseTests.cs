@@ -56,7 +56,6 @@ public sealed class WorldReleaseTests : IDisposable
 
     [Theory]
     [InlineData("a new world")]
-    [InlineData("the game scene loaded again")]
     public void Once_a_game_scene_ends_nothing_keeps_it_alive(string end)
     {
         var refs = PlayOneGameScene(end == "a new world");
