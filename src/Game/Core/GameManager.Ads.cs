@@ -37,6 +37,8 @@ public sealed partial class GameManager
         public readonly Action? OnCloseOrFail = onCloseOrFail;
         public double TakenAt;
         public bool Ended, EndedByWatchdog, Paid;
+        /// <summary>The network said "no reward" before this request's end.</summary>
+        public bool RewardRefused;
     }
 
     readonly List<AdRequest> openAdRequests = new();
@@ -182,12 +184,14 @@ public sealed partial class GameManager
     {
         if (state == AD_State.AD_REWARD_OK)
         {
-            // A reward that arrives after the watchdog gave up still pays; after a real close it does not.
-            if (request.Kind != AdKind.Rewarded || request.Paid || (request.Ended && !request.EndedByWatchdog)) return;
+            // A reward that arrives after the watchdog gave up, or after a close that came with "no reward"
+            // (a network that stopped waiting for it), still pays; after a close of a paid show it does not.
+            if (request.Kind != AdKind.Rewarded || request.Paid || (request.Ended && !request.EndedByWatchdog && !request.RewardRefused)) return;
             request.Paid = true;
             SafeInvoke(request.OnSuccess);
             return;
         }
+        if (state == AD_State.AD_REWARD_FAIL && !request.Ended) request.RewardRefused = true;
         // A missed end is how the mediation reports an interstitial whose close never came; for a
         // rewarded ad it follows every started show and says nothing about its end.
         bool ends = IsClosingState(state) || (state == AD_State.AD_SHOW_MISS_CB && request.Kind != AdKind.Rewarded);
