@@ -743,6 +743,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // Sleep: a look at the bed offers it; the next morning starts.
         SleepTillMorning(2);
+        TheFirstDaysAds();
 
         // The next days: on into the tunnel at the bottom until the body is wholly in it; breakfast,
         // which gives energy back, while the guard is out shopping; lunch.
@@ -859,6 +860,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     {
         EventBus.Unsubscribe("GameStateChanged", OnPhase);
         Debug.LogReceived -= OnLog;
+        _shown.Dispose();
         _host?.Dispose();
         GameSeams.ResetToStandIns();
         // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy
