@@ -17,9 +17,28 @@ public sealed partial class FirstDayPlaythroughTests
         static readonly string Sleep = FirebaseLogger.GetEventName(LogFirebaseEvent.show_ads_full_x, "sleep");
         static readonly string Break = FirebaseLogger.GetEventName(LogFirebaseEvent.show_ads_full_x, "break_ads");
         public readonly List<(string Placement, float At, float Scale)> List = new();
+        /// <summary>Game time when the game scene had started.</summary>
+        public float From;
 
-        public ShownAds() => AdsHelper.CBShowFullGift += OnShown;
-        public void Dispose() => AdsHelper.CBShowFullGift -= OnShown;
+        /// <summary>
+        /// From the game's start on (a new world drops the SDK's subscribers). The phone's own clock, which
+        /// the ad rules read, passes from here as the played time does: the run plays faster than the wall.
+        /// </summary>
+        public void Listen()
+        {
+            AdsHelper.CBShowFullGift -= OnShown;
+            AdsHelper.CBShowFullGift += OnShown;
+            From = Time.time;
+            long local = PluginClasses.LocalTimeMillis(DateTimeOffset.Now);
+            double from = Time.realtimeSinceStartupAsDouble;
+            JavaRuntime.Current.Configure(PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => local + (long)((Time.realtimeSinceStartupAsDouble - from) * 1000));
+        }
+
+        public void Dispose()
+        {
+            AdsHelper.CBShowFullGift -= OnShown;
+            JavaRuntime.Current.Configure(PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => PluginClasses.LocalTimeMillis(DateTimeOffset.Now));
+        }
 
         void OnShown(int type)
         {
@@ -30,6 +49,17 @@ public sealed partial class FirstDayPlaythroughTests
         }
 
         public override string ToString() => string.Join(", ", List.Select(a => $"{a.Placement}@{a.At:F0}s x{a.Scale}"));
+    }
+
+    /// <summary>A full-window ad covers the screen: the player waits for its close button (real seconds) before anything else.</summary>
+    void WaitForAnAdsClose()
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (Flow.StartupAds.WaitingForClose() && wall.Elapsed < MaxAdWait)
+        {
+            Thread.Sleep(10);
+            Host.Step();
+        }
     }
 
     /// <summary>After the first night: the sleep ad was shown and closed, the game runs again; break ads came at their delay.</summary>
@@ -44,10 +74,11 @@ public sealed partial class FirstDayPlaythroughTests
         Assert.Equal(0, Game.OpenAdRequestCount);
         Assert.Equal(1f, Time.timeScale);
 
-        // the break ad: first at a pick-up once the tutorial is over, then never sooner than its delay
+        // the break ad: at a pick-up once its delay has run, never sooner than that after the last one
         var breaks = _shown.List.Where(a => a.Placement == "break_ads").Select(a => a.At).ToList();
-        Assert.True(breaks.Count >= 2, $"break ads during the first day; shown {_shown}");
+        Assert.True(breaks.Count >= 1, $"a break ad during the first day; shown {_shown}");
         float delay = RemoteConfigure.CFShowAdsBreak;
+        Assert.True(breaks[0] - _shown.From >= delay, $"the first break ad {breaks[0] - _shown.From:F0} s into the game, the delay is {delay} s");
         for (int i = 1; i < breaks.Count; i++)
             Assert.True(breaks[i] - breaks[i - 1] >= delay - 0.5f, $"break ads {breaks[i] - breaks[i - 1]:F1} s apart, the delay is {delay} s; shown {_shown}");
         Assert.True(breaks[^1] < sleep[0].At, $"shown {_shown}");

@@ -65,6 +65,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
         _player = new PlayerInput(Host) { Interrupt = ClosePages };
+        _shown.Listen();
         EventBus.Subscribe("GameStateChanged", OnPhase);
         Host.Step(10);
     }
@@ -120,6 +121,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
+        WaitForAnAdsClose();
         foreach (var close in Flow.StartupAds.CloseButtons())
         {
             if (!close.isActiveAndEnabled) continue;
@@ -223,7 +225,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     }
 
     // Game minutes kept for the way out and the tidying before the guard is due.
-    const int Reserve = 36;
+    const int Reserve = 40;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;

@@ -307,9 +307,10 @@ public sealed class AdPolicyTests : IDisposable
         var call = ads.Of("showFull").Single();
         Assert.Equal("break_ads", call.Placement);
         Assert.Equal(new object?[] { GameRes.LevelCommon(), 0, 0, 1, true, false, true, true, true }, call.Args);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.timeScale);   // the ad's short wait runs on the game's time
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, Gm.CurrentTimeShowAdsBreak);
-        Time.timeScale = 0.5f;
+        ads.Send(AD_State.AD_SHOW);
+        Assert.Equal(0f, Time.timeScale);   // on screen, the game waits behind it
         ads.Send(AD_State.AD_CLOSE, AD_State.AD_CLOSE);
         Assert.Equal(1, Gm.CountTotalAdsShownEachSession);
         Assert.Equal(1f, Time.timeScale);
