@@ -19,13 +19,11 @@ public sealed class AudioAdRoadTests : IDisposable
     const string OdeeoShown = SdkLog.Prefix + "adau Odeeo AdOnShow";
     const string AudiomobStarted = SdkLog.Prefix + "adau AudiomobAd OnAdPlaybackStatusChanged=Started";
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-audioad-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("audioad");
     readonly string _keyBefore = AdIdsConfig.AudioAdAppKey, _placementBefore = AdIdsConfig.AudioAdPlacementId;
     readonly List<string> _log = new();
     readonly Action<LogType, string> _sink;
     readonly NullHudWorld _world = new();
-    HeadlessHost? _host;
-    JavaRuntime? _rt;
 
     public AudioAdRoadTests()
     {
@@ -33,7 +31,7 @@ public sealed class AudioAdRoadTests : IDisposable
         Debug.LogReceived += _sink;
     }
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
 
     /// <summary>The order in which ads started, "O" for Odeeo and "A" for Audiomob.</summary>
     string Plays()
@@ -43,8 +41,7 @@ public sealed class AudioAdRoadTests : IDisposable
 
     void StartGame(int interstitialsSeen)
     {
-        Directory.CreateDirectory(_dir);
-        using (new HeadlessHost(dataDir: _dir))
+        _app.SeedPrefs(() =>
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
@@ -53,17 +50,12 @@ public sealed class AudioAdRoadTests : IDisposable
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             PlayerPrefs.SetInt("cf_time_show_ads_audio", 12);
             PlayerPrefs.SetInt("cf_adaudio_deltatime", 6);
-            PlayerPrefs.Save();
-        }
-        _host = new HeadlessHost(frameStep: 0.1f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(5);
-        AppOpenAdSim.Fill = false; // no first-open ad over the game
+        });
+        _app.BootWorld(0.1f, phone: 5, openAd: false); // no first-open ad over the game
         // nor an AdMob start-up ad: one on screen holds the game's clock, and the audio schedule runs on it
         AdmobPluginSim.RefuseShow = true;
         // The remote configuration of this run holds the same short intervals.
-        string rc = Path.Combine(_dir, "remote_config.json");
+        string rc = _app.Data.File("remote_config.json");
         File.WriteAllText(rc, "{\"cf_time_delay_show_immersive_ads\":5,\"cf_time_show_ads_audio\":12,\"cf_adaudio_deltatime\":6}");
         FirebaseRemoteConfig.SourceFile = rc;
         SdkLog.Enabled = true;
@@ -71,7 +63,6 @@ public sealed class AudioAdRoadTests : IDisposable
         AdIdsConfig.AudioAdAppKey = "3f2504e0-4f89-11d3-9a0c-0305e82c3301";
         AdIdsConfig.AudioAdPlacementId = "hud-audio";
         OdeeoSdk.AdDurationSeconds = 3f;
-        ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
         Host.Step();
         Assert.Equal(2, TunnelRun.Sdk.SDKManager.Instance!.counSessionGame);
@@ -82,12 +73,6 @@ public sealed class AudioAdRoadTests : IDisposable
         GameUiServices.World = _world;
     }
 
-    static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
-    }
 
     [Fact]
     public void The_hud_schedule_plays_odeeo_then_audiomob_in_turn_and_a_popup_hides_both()
@@ -103,14 +88,14 @@ public sealed class AudioAdRoadTests : IDisposable
         Assert.Same(hud.m_AudioRect!.transform, icon.transform.parent);
         Host.RunUntil("audiomob at the next call", () => Plays() == "OA", 200, Plays);
         var banner = AudiomobPlugin.Instance!.BannerObject!;
-        Assert.Equal(Centre(hud.m_AudioRect), Centre(banner.GetComponent<RectTransform>()!));
+        Assert.Equal(Taps.Centre(hud.m_AudioRect!), Taps.Centre(banner));
         Host.RunUntil("odeeo again", () => Plays() == "OAO", 200, Plays);
 
         // What the popup manager does first when it opens a popup.
         AdAudioHelper.hide();
         Assert.False(odeeo.gameObject.activeSelf);
         Assert.False(audiomob.eventSys!.gameObject.activeInHierarchy);
-        Host.Click(Centre(hud.jumpButton!.GetComponent<RectTransform>()!));
+        Host.Tap(hud.jumpButton!);
         Assert.Equal(1, _world.Jumps);
 
         Host.RunUntil("shown again after the hide", () => Plays() == "OAOO", 200, Plays);
@@ -137,11 +122,6 @@ public sealed class AudioAdRoadTests : IDisposable
         SdkUtil.WallClock = () => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         AdIdsConfig.AudioAdAppKey = _keyBefore;
         AdIdsConfig.AudioAdPlacementId = _placementBefore;
-        _rt?.Dispose();
-        _host?.Dispose();
-        Time.timeScale = 1f;
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 }

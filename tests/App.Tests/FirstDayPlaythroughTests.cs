@@ -18,12 +18,11 @@ namespace TunnelRun.App.Tests;
 public sealed partial class FirstDayPlaythroughTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-firstday-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("firstday");
     readonly ITestOutputHelper _out;
     readonly List<string> _errors = new();
     readonly List<string> _phases = new();
     readonly List<string> _toasts = new();
-    HeadlessHost? _host;
     PlayerInput? _player;
     int _falls;
 
@@ -33,7 +32,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Debug.LogReceived += OnLog;
     }
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     PlayerInput Me => _player!;
     static DataManager Data => DataManager.Instance!;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
@@ -57,13 +56,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
     void OpenGame()
     {
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
         // one day, the same each run: what the digs turn up and the prisoners' choices
-        TunnelRun.Engine.Random.InitState(45);
-        GameSeams.ResetToStandIns();
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => string.Join(" | ", _errors));
+        _app.Boot(FrameStep, prepare: () => TunnelRun.Engine.Random.InitState(45), maxFrames: 20 * 30, detail: () => string.Join(" | ", _errors));
         _player = new PlayerInput(Host) { Interrupt = ClosePages };
         _shown.Listen();
         EventBus.Subscribe("GameStateChanged", OnPhase);
@@ -863,12 +857,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         EventBus.Unsubscribe("GameStateChanged", OnPhase);
         Debug.LogReceived -= OnLog;
         _shown.Dispose();
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
+        _app.Quit();
         // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy
-        if (Environment.GetEnvironmentVariable("TUNNELRUN_KEEP_PLAYTHROUGH") is { Length: > 0 } keep && Directory.Exists(_dir))
-            CopyTree(_dir, Path.Combine(keep, Path.GetFileName(_dir)));
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        if (Environment.GetEnvironmentVariable("TUNNELRUN_KEEP_PLAYTHROUGH") is { Length: > 0 } keep && Directory.Exists(_app.DataDir))
+            CopyTree(_app.DataDir, Path.Combine(keep, Path.GetFileName(_app.DataDir)));
+        _app.Dispose();
     }
 
     static void CopyTree(string from, string to)

@@ -8,18 +8,10 @@ namespace TunnelRun.App.Tests;
 /// <summary>Game frames that only update (no drawing) make no garbage, also in the frames where the clock's events fire.</summary>
 public sealed class FrameGarbageTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-garbage-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("garbage");
     readonly HeadlessHost _host;
 
-    public FrameGarbageTests()
-    {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(5);
-    }
+    public FrameGarbageTests() => _host = _app.Game(tutorial: 29, frames: 5);
 
     /// <summary>Runs frames and names the first ten that allocated on the main thread (<paramref name="after"/> runs after each, outside the count).</summary>
     List<string> StepNotingGarbage(int frames, Action? after = null)
@@ -246,10 +238,5 @@ public sealed class FrameGarbageTests : IDisposable
         public void LogAttributionEvent(string eventName) { }
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _app.Dispose();
 }

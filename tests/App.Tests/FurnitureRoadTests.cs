@@ -16,14 +16,13 @@ public sealed class FurnitureRoadTests : IDisposable
     const float FrameStep = 1f / 30f;
     const int Radio = 7, PlantPot = 11, RadioCost = 90;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-decor-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("decor");
     readonly RecordingGameUi _ui = new();
     readonly RecordingAnalytics _analytics = new();
     readonly List<string> _errors = new();
     readonly List<string> _phases = new();
-    HeadlessHost? _host;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
     Transform Pivot => Player.transform.Find("CameraPivot")!;
     static DecorManager Decor => DecorManager.Instance ?? throw new Xunit.Sdk.XunitException("the game scene has no decor manager");
@@ -38,28 +37,21 @@ public sealed class FurnitureRoadTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     void OpenGame()
     {
-        _host?.Dispose();
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ui = _ui;
-        GameSeams.Analytics = _analytics;
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-        EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add(p?.ToString() ?? ""));
-        SceneManager.sceneLoaded += scene =>
+        _app.Game(FrameStep, tutorial: 29, welcomeSeen: true, frames: 0, prepare: () =>
         {
-            if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock) clock.m_DayDurationInRealtime = 1.6f;
-        };
-        ContentScenes.Register();
-        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
-        SceneManager.LoadScene(ContentScenes.GameIndex);
+            GameSeams.Ui = _ui;
+            GameSeams.Analytics = _analytics;
+            EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add(p?.ToString() ?? ""));
+            SceneManager.sceneLoaded += scene =>
+            {
+                if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock) clock.m_DayDurationInRealtime = 1.6f;
+            };
+        });
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step(2);
         GameSeams.Ui = _ui;   // the toasts are recorded instead of shown

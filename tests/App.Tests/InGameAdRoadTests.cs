@@ -20,39 +20,29 @@ public sealed class InGameAdRoadTests : IDisposable
     /// <summary>A placeholder of the Adverty key's form, 88 Base64 characters.</summary>
     const string PlaceholderKey = "QUJDREVGR0hJSktMTU5PUFFSU1RVVldYWVowMTIzNDU2Nzg5YWJjZGVmZ2hpamtsbW5vcHFyc3R1dnd4eXoxMjM0";
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ingamead-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("ingamead");
     readonly Func<long> _memoryBefore = SdkUtil.SystemMemoryMb;
-    HeadlessHost? _host;
-    JavaRuntime? _rt;
-
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
 
     void StartGame(Action? prefs = null)
     {
-        Directory.CreateDirectory(_dir);
-        using (new HeadlessHost(dataDir: _dir))
+        _app.SeedPrefs(() =>
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("mem_gl_count_play", 1); // this run is the second session
             PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first: no welcome page over the corridor
             PlayerPrefs.SetInt("cf_time_delay_show_immersive_ads", 5);
             prefs?.Invoke();
-            PlayerPrefs.Save();
-        }
-        _host = new HeadlessHost(frameStep: 0.05f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
+        });
+        _app.BootWorld(0.05f, phone: 5, openAd: false);
         // This run's remote configuration brings nothing new: the stored settings above stay in force.
-        string rc = Path.Combine(_dir, "remote_config.json");
+        string rc = _app.Data.File("remote_config.json");
         File.WriteAllText(rc, "{}");
         FirebaseRemoteConfig.SourceFile = rc;
-        _rt = JavaRuntime.Reset(5);
-        AppOpenAdSim.Fill = false;
         UrlOpener.Current = new DesktopUrlOpener();
         AdIdsConfig.InGameAdKey = PlaceholderKey;
         SdkUtil.SystemMemoryMb = () => 2048;
         GadsmeSdk.ContentDelaySeconds = 1f;
-        ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.BootIndex);
         Host.Step();
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
@@ -205,11 +195,6 @@ public sealed class InGameAdRoadTests : IDisposable
     {
         SdkUtil.SystemMemoryMb = _memoryBefore;
         AdIdsConfig.InGameAdKey = "";
-        _rt?.Dispose();
-        _host?.Dispose();
-        Time.timeScale = 1f;
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 }

@@ -141,10 +141,7 @@ sealed class PlayerInput
     /// <summary>A tap on the middle of a UI element's rectangle.</summary>
     public void Tap(Component ui)
     {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        ui.gameObject.rectTransform().GetWorldCorners(corners);
-        _host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        _host.Tap(ui);
         _host.Step(6);
     }
 }

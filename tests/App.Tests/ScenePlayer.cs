@@ -38,4 +38,13 @@ static class ScenePlayer
         host.Input.KeyUp(KeyCode.W);
         host.Step(10);
     }
+
+    /// <summary>The welcome page of a first start, closed by a tap on its "tap to continue" as a player would.</summary>
+    public static void CloseWelcome(HeadlessHost host)
+    {
+        var welcome = CanvasManager.Instance!.FindEnabling<WelcomePopup>() as WelcomePopup;
+        Assert.NotNull(welcome);
+        host.Tap(welcome!.tapToContinueButton!);
+        host.Step(10);
+    }
 }

@@ -34,17 +34,13 @@ public sealed class TutorialContentTests
     [Fact]
     public void Targets_are_found_by_name_and_each_missing_one_is_reported_once()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tr-tutc-" + Guid.NewGuid().ToString("N")[..10]);
         var logs = new List<string>();
         void OnLog(LogType t, string m) { if (t == LogType.Warning) logs.Add(m); }
         Debug.LogReceived += OnLog;
         try
         {
-            using var host = new HeadlessHost(dataDir: dir);
-            GameSeams.ResetToStandIns();
-            ContentScenes.Register();
-            SceneManager.LoadScene(ContentScenes.GameIndex);
-            host.Step(3);
+            using var app = new AppStart("tutc");
+            app.Game();
             var tut = TutorialManager.Instance!;
             var finder = tut.GetComponent<TutorialSceneTargets>()!;
             foreach (var config in tut.tutorialConfigs)
@@ -60,8 +56,6 @@ public sealed class TutorialContentTests
         finally
         {
             Debug.LogReceived -= OnLog;
-            GameSeams.ResetToStandIns();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }
 }

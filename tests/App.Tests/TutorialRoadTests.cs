@@ -9,29 +9,23 @@ namespace TunnelRun.App.Tests;
 /// <summary>A new install's first minutes in the game scene, played with keys and aim: the tutorial's first steps.</summary>
 public sealed class TutorialRoadTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-tut-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("tut");
     readonly RecordingAnalytics _analytics = new();
     readonly List<MissionTabList.MissionTabListDataNotify> _tabs = new();
     readonly Action<object?> _onTab;
 
     public TutorialRoadTests() => _onTab = p => { if (p is MissionTabList.MissionTabListDataNotify n) _tabs.Add(n); };
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     static TutorialManager Tutorial => TutorialManager.Instance!;
 
     void StartGame()
     {
-        _host?.Dispose();
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Analytics = _analytics;
-        ContentScenes.Register();
-        EventBus.Subscribe(EventName.ShowTabList, _onTab);
-        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        Host.Step(10);
+        _app.Game(frames: 10, prepare: () =>
+        {
+            GameSeams.Analytics = _analytics;
+            EventBus.Subscribe(EventName.ShowTabList, _onTab);
+        });
         Host.RunSeconds(0.2f);
     }
 
@@ -48,17 +42,7 @@ public sealed class TutorialRoadTests : IDisposable
 
     string LastTab => _tabs.Last().keyNotify;
 
-    /// <summary>The welcome page of a first start, closed by a tap on its "tap to continue" as a player would.</summary>
-    void CloseWelcome()
-    {
-        var welcome = CanvasManager.Instance!.FindEnabling<WelcomePopup>() as WelcomePopup;
-        Assert.NotNull(welcome);
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        welcome!.tapToContinueButton!.gameObject.rectTransform().GetWorldCorners(corners);
-        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Host.Step(10);
-    }
+    void CloseWelcome() => ScenePlayer.CloseWelcome(Host);
 
     [Fact]
     public void A_new_install_walks_from_the_welcome_to_collecting_and_keeps_its_step_across_a_restart()
@@ -203,8 +187,6 @@ public sealed class TutorialRoadTests : IDisposable
     public void Dispose()
     {
         EventBus.Unsubscribe(EventName.ShowTabList, _onTab);
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 }

@@ -10,11 +10,10 @@ namespace TunnelRun.App.Tests;
 /// <summary>The player in the game scene, headless, against the yard fence and the world's edge.</summary>
 public sealed class WorldBoundsTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-bounds-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("bounds");
     readonly List<string> _errors = new();
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
     FirstPersonController Fpc => Player.GetComponent<FirstPersonController>()!;
     static float West => GameTerrainDefaults.TerrainPosition.X;
@@ -32,19 +31,12 @@ public sealed class WorldBoundsTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 
     void StartGame()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);   // tutorial over: the player walks freely
-        ContentScenes.Register();
-        // the game scene itself: the boot scene's splash and SDK are covered by the boot tests
-        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _app.Game(tutorial: 29, frames: 0);   // tutorial over: the player walks freely
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
         Host.Step(30);
     }

@@ -10,27 +10,22 @@ namespace TunnelRun.App.Tests;
 /// <summary>The game scene driven headless the way a player plays it: keys and aim, no shortcuts into the code.</summary>
 public sealed class WorldRoadTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-road-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("road");
     readonly List<string> _events = new();
     readonly RecordingGameUi _ui = new();
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
     PlayerHandle Handle => Player.GetComponent<PlayerHandle>()!;
     Transform Pivot => Player.transform.Find("CameraPivot")!;
 
     void StartGame()
     {
-        _host?.Dispose();
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ui = _ui;
-        ContentScenes.Register();
-        EventBus.Subscribe(EventName.OnUpdateCurrency, () => _events.Add(EventName.OnUpdateCurrency));
-        // The game scene itself: the boot scene's splash and SDK are covered by the boot tests.
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        Host.Step(10);
+        _app.Game(frames: 10, prepare: () =>
+        {
+            GameSeams.Ui = _ui;
+            EventBus.Subscribe(EventName.OnUpdateCurrency, () => _events.Add(EventName.OnUpdateCurrency));
+        });
     }
 
     void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
@@ -42,17 +37,7 @@ public sealed class WorldRoadTests : IDisposable
     static int TerrainHits(Vector3 from) =>
         Physics.Raycast(from, -Vector3.UnitY, out var hit, 10f, LayerObjects.MASK_TERRAIN) ? (int)MathF.Round(hit.point.Y * 100f) : int.MinValue;
 
-    /// <summary>The welcome page of a first start, closed by a tap on its "tap to continue" as a player would.</summary>
-    void CloseWelcome()
-    {
-        var welcome = CanvasManager.Instance!.FindEnabling<WelcomePopup>() as WelcomePopup;
-        Assert.NotNull(welcome);
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        welcome!.tapToContinueButton!.gameObject.rectTransform().GetWorldCorners(corners);
-        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
-        Host.Step(10);
-    }
+    void CloseWelcome() => ScenePlayer.CloseWelcome(Host);
 
     [Fact]
     public void A_new_game_digs_finds_an_item_collects_it_and_finds_the_tunnel_after_a_restart()
@@ -143,7 +128,7 @@ public sealed class WorldRoadTests : IDisposable
 
         // The idle save 5 s of game time after the last dig.
         Host.RunSeconds(6f);
-        var chunkDir = Path.Combine(_dir, TerravexMaster.ParentFolder);
+        var chunkDir = _app.Data.File(TerravexMaster.ParentFolder);
         Assert.True(Directory.Exists(chunkDir) && Directory.EnumerateFiles(chunkDir, "*.vox3", SearchOption.AllDirectories).Any(), "chunks were written");
         var bag = new Dictionary<int, int>(data.GetInventory());
         int money = data.GetCurrentMoney();
@@ -165,7 +150,6 @@ public sealed class WorldRoadTests : IDisposable
     [Fact]
     public void A_first_time_player_digs_and_the_tutorial_item_is_collected_for_them()
     {
-        Directory.CreateDirectory(_dir);
         StartGame(); // no tutorial preference: the default step 9, and the welcome moves it to 10
         CloseWelcome();
         Assert.Equal(10, TutorialManager.TutorialIndex);
@@ -214,14 +198,12 @@ public sealed class WorldRoadTests : IDisposable
     [Fact]
     public void At_the_table_step_each_tap_on_the_table_lays_one_item_and_the_last_one_moves_the_tutorial_on()
     {
-        Directory.CreateDirectory(_dir);
-        using (new HeadlessHost(dataDir: _dir))
+        _app.SeedPrefs(() =>
         {
             PlayerPrefs.SetInt("check_first_open_game", 1);
             PlayerPrefs.SetInt("cf_tutorial", 20);
             PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-            PlayerPrefs.Save();
-        }
+        });
         StartGame();
         var data = DataManager.Instance!;
         data.AddInventory(10003);
@@ -482,20 +464,13 @@ public sealed class WorldRoadTests : IDisposable
     void PlayerPrefsSeed()
     {
         // A fresh player past the tutorial, so no item is collected for them.
-        Directory.CreateDirectory(_dir);
-        using (new HeadlessHost(dataDir: _dir))
+        _app.SeedPrefs(() =>
         {
             PlayerPrefs.SetInt("cf_tutorial", 29);
             PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-            PlayerPrefs.Save();
-        }
+        });
         TunnelRun.Engine.Random.InitState(1234);
     }
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { }
-    }
+    public void Dispose() => _app.Dispose();
 }

@@ -15,46 +15,28 @@ namespace TunnelRun.App.Tests.Flow;
 /// </summary>
 public abstract class AdPlayRun : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ad-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("ad");
     protected readonly HeadlessHost _host;
     protected readonly JavaRuntime _rt;
     protected static readonly Func<long> s_shippedClock = AdsProcessCB.Clock;
 
     protected AdPlayRun()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
         AdmobPluginSim.Reset();
-        _rt = JavaRuntime.Reset(3);
+        _host = _app.BootWorld(1f / 30f, phone: 3, openAd: false, tutorial: 29);
+        _rt = _app.Phone!;
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
     }
 
     public void Dispose()
     {
         AdsProcessCB.Clock = s_shippedClock;
-        _rt.Dispose();
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
+        _app.Dispose();
         AdmobPluginSim.Reset();
         AppOpenAdSim.Reset();
-        Time.timeScale = 1f;
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
     }
 
     protected static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
-
-    protected static Vector2 Centre(GameObject go)
-    {
-        Canvas.ForceUpdateCanvases();
-        var c = new Vector3[4];
-        go.rectTransform().GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2f, (c[0].Y + c[2].Y) / 2f);
-    }
 
     /// <summary>
     /// Waits for the test ad's close button, whose delay is real time: frames are paced to the wall clock,

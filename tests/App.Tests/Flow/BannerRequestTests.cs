@@ -11,29 +11,12 @@ namespace TunnelRun.App.Tests;
 /// <summary>The game's banner calls as the boot scene's orchestrator receives them.</summary>
 public sealed class BannerRequestTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-bnreq-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("bnreq");
     readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
 
-    public BannerRequestTests()
-    {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(7);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
+    public BannerRequestTests() => _host = _app.BootWorld(phone: 7, openAd: false);
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        PlatformSettings.Reset();
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     [Fact]
     public void The_games_bottom_banner_request_reaches_the_orchestrator_with_its_arguments_and_the_hide_drops_it()

@@ -11,43 +11,22 @@ namespace TunnelRun.App.Tests;
 /// <summary>The app's start as a player sees it: the splash, the game scene, the first-open ad over the game.</summary>
 public sealed class BootTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-boot-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("boot");
     readonly HeadlessHost _host;
     readonly JavaRuntime _rt;
     readonly BootAdCanvases _canvases = new();
 
     public BootTests()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
+        _host = _app.BootWorld(phone: 5);
+        _rt = _app.Phone!;
         GameSeams.AdCanvases = _canvases;
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(5);
         AppOpenAdSim.LoadDelayMs = 0;
-        ContentScenes.Register();
     }
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        Time.timeScale = 1f;
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
-    /// <summary>Frames until the condition holds, letting the simulated phone's reports arrive between them; fails with the wait's name.</summary>
-    void RunUntil(string name, Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            _rt.WaitIdle(1000);
-            _host.Step();
-        }
-        Assert.True(condition(), $"wait \"{name}\" timed out after {maxFrames} frames");
-    }
+    void RunUntil(string name, Func<bool> condition, int maxFrames) => _app.RunUntil(name, condition, maxFrames);
 
     [Fact]
     public void A_start_from_the_boot_scene_applies_the_shipped_remote_configuration_to_the_game()
@@ -136,7 +115,7 @@ public sealed class BootTests : IDisposable
         RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
         RunUntil("attribution started", () => AppsFlyer.Started, 120);
         _host.Step(5);
-        var lines = File.ReadAllLines(Path.Combine(_dir, AnalyticsLog.FileName)).Select(l => l.Split('\t')).ToArray();
+        var lines = File.ReadAllLines(Path.Combine(_app.DataDir, AnalyticsLog.FileName)).Select(l => l.Split('\t')).ToArray();
         Assert.All(lines, f => Assert.Equal(4, f.Length));
         string[] Named(string sink) => lines.Where(f => f[1] == sink).Select(f => f[2]).ToArray();
         Assert.Equal(new[] { "engine", "Login" }, lines[0][1..3]);
@@ -215,14 +194,14 @@ public sealed class BootTests : IDisposable
         try
         {
             // a level record an earlier run could not deliver
-            Directory.CreateDirectory(_dir);
-            File.WriteAllText(Path.Combine(_dir, "log.dat"),
+            Directory.CreateDirectory(_app.DataDir);
+            File.WriteAllText(Path.Combine(_app.DataDir, "log.dat"),
                 "1700000000000;s;1;s;" + server.BaseUrl + "api/logLevel?gameid=0&deviceid=earlier;s;{\"level\":3,\"where\":\"earlier run\"}\n");
 
             SceneManager.LoadScene(ContentScenes.BootIndex);
             RunUntil("the earlier record and the login arrive", () =>
                 server.Requests.Any(r => r.Path == "/api/login") && server.Requests.Any(r => r.Path == "/api/logLevel"), 900);
-            RunUntil("the queue file is drained", () => new FileInfo(Path.Combine(_dir, "log.dat")).Length == 0, 300);
+            RunUntil("the queue file is drained", () => new FileInfo(Path.Combine(_app.DataDir, "log.dat")).Length == 0, 300);
 
             var earlier = Assert.Single(server.Requests, r => r.Path == "/api/logLevel");
             Assert.Equal("earlier", earlier.QueryValue("deviceid"));

@@ -15,11 +15,10 @@ namespace TunnelRun.App.Tests.Flow;
 public sealed class GameSceneAdsTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ads-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("ads");
     readonly List<string> _errors = new();
-    HeadlessHost? _host;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
     static DayCycleManager Clock => DayCycleManager.Instance ?? throw new Xunit.Sdk.XunitException("no day clock");
 
@@ -45,9 +44,7 @@ public sealed class GameSceneAdsTests : IDisposable
     {
         Debug.LogReceived -= OnLog;
         Input.DeveloperKeys = false;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     void OnLog(LogType type, string message)
@@ -58,26 +55,11 @@ public sealed class GameSceneAdsTests : IDisposable
     void OpenGame(bool dev)
     {
         Input.DeveloperKeys = dev;
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // no welcome page over the HUD
-        PlatformSettings.Reset();
-        AppOpenAdSim.Fill = false; // no first-open ad over the game
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => "errors: " + string.Join(" | ", _errors));
+        _app.Boot(FrameStep, openAd: false, tutorial: 29, welcomeSeen: true, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors));
         Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
         // the guard's visits are the people's tests
         EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
         Host.Step();
-    }
-
-    static Vector2 Centre(RectTransform rt)
-    {
-        var c = new Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Vector2((c[0].X + c[2].X) / 2, (c[0].Y + c[2].Y) / 2);
     }
 
     [Fact]
@@ -92,7 +74,7 @@ public sealed class GameSceneAdsTests : IDisposable
         // the HUD's paper button: paused while the ad shows, paid on the reward
         long paper = data.GetCurrency(eResourceType.Paper);
         var hud = GameplayScreen.Instance!;
-        Host.Click(Centre(hud.buttonWatchAddBonusPaper!.GetComponent<RectTransform>()!));
+        Host.Tap(hud.buttonWatchAddBonusPaper!);
         Assert.Equal(new[] { "gift:" + GameplayScreen.PlacementWatchAdsPaper }, ads.Requests);
         Assert.Equal(0f, Time.timeScale);
         ads.Send(AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK);
@@ -127,7 +109,7 @@ public sealed class GameSceneAdsTests : IDisposable
         OpenGame(dev: true);
         var menu = EngineObject.FindObjectOfType<CheatTimeScaleUI>()!;
         Assert.NotNull(EngineObject.FindObjectOfType<InfoVisualize>());
-        var tap = Centre(menu.btnEnable!.GetComponent<RectTransform>()!);
+        var tap = Taps.Centre(menu.btnEnable!);
         for (int i = 0; i < 9; i++) Host.Click(tap);
         Assert.False(menu.rootContent!.activeSelf);
         Host.Click(tap);
@@ -140,10 +122,10 @@ public sealed class GameSceneAdsTests : IDisposable
             return Clock.TotalMinute + Clock.CurrentSecond / 60f - start;
         }
         float normal = Rate();
-        Host.Click(Centre(menu.dropdown!.GetComponent<RectTransform>()!));
-        Assert.True(menu.dropdown.IsExpanded);
+        Host.Tap(menu.dropdown!);
+        Assert.True(menu.dropdown!.IsExpanded);
         var item = GameObject.Find("Item 4: Speed x10")!;
-        Host.Click(Centre(item.GetComponent<RectTransform>()!));
+        Host.Tap(item);
         Assert.Equal(10f, Time.timeScale);
         Assert.Equal("Speed x10", menu.dropdown.captionText!.text);
         float fast = Rate();

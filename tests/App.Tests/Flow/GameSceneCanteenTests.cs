@@ -9,29 +9,18 @@ namespace TunnelRun.App.Tests.Flow;
 /// <summary>The canteen as the content builds it, used the way a player does: walk up, look at it, press the use key.</summary>
 public sealed class GameSceneCanteenTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-canteen-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("canteen");
     readonly HeadlessHost _host;
     static DataManager Data => DataManager.Instance!;
     static GameObject Player => GameObject.FindWithTag("Player")!;
 
     public GameSceneCanteenTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(3);
+        _host = _app.Game(1f / 30f, tutorial: 29, welcomeSeen: true);
         DayCycleManager.Instance!.HoldPause(this);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     /// <summary>Stands the player at <paramref name="feet"/> looking at <paramref name="target"/>.</summary>
     void StandAndLook(Vector3 feet, Vector3 target)

@@ -17,8 +17,7 @@ public sealed class GameSceneDayTests : IDisposable
     const float FrameStep = 1f / 30f;
     const int FramesPerGameHour = 3600 / 20;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-day-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("day");
     /// <summary>"GameStateChanged" payloads with the clock's minute when raised.</summary>
     readonly List<string> _phases = new();
     /// <summary>The phases as the game manager's log wrote them.</summary>
@@ -26,7 +25,7 @@ public sealed class GameSceneDayTests : IDisposable
     readonly List<string> _errors = new();
     int _newDays;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     static DayCycleManager Clock => DayCycleManager.Instance ?? throw new Xunit.Sdk.XunitException("the game scene has no day clock");
     // Found, not through the singleton: asking that in the boot scene would create a manager there.
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("the game scene has no game manager");
@@ -41,9 +40,7 @@ public sealed class GameSceneDayTests : IDisposable
     {
         Debug.LogReceived -= OnLog;
         GameManager.ENABLE_LOGGING = false;
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     void OnLog(LogType type, string message)
@@ -57,22 +54,18 @@ public sealed class GameSceneDayTests : IDisposable
     /// <summary>Starts the app's scenes in a fresh world over the test's data folder, the clock sped up.</summary>
     void OpenGame(int tutorial = 29)
     {
-        _host?.Dispose();
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", tutorial);   // above 28 the tutorial is over and the clock runs
-        EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
-        SceneManager.sceneLoaded += scene =>
+        // above 28 the tutorial is over and the clock runs; through the splash, which loads the game scene (a few seconds)
+        _app.Boot(FrameStep, tutorial: tutorial, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors), prepare: () =>
         {
-            // all awake, none started: the clock takes its speed before it computes its scale
-            if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock)
-                clock.m_DayDurationInRealtime = RealMinutesPerDay;
-        };
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        // through the splash, which loads the game scene (a few seconds)
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 30, () => "errors: " + string.Join(" | ", _errors));
+            EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
+            EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
+            SceneManager.sceneLoaded += scene =>
+            {
+                // all awake, none started: the clock takes its speed before it computes its scale
+                if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock)
+                    clock.m_DayDurationInRealtime = RealMinutesPerDay;
+            };
+        });
         // The flow's own phases: the guard's visits (whose walks last many game minutes at this clock
         // speed) are the people's day test's.
         EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
@@ -105,7 +98,7 @@ public sealed class GameSceneDayTests : IDisposable
 
         Assert.Equal(GameState.Free, Game.GameState);
         Assert.True(Game.HasStateRoutine);   // the guard's countdown of the new morning
-        Assert.Single(Directory.GetFiles(_dir, DataManager.FileSaveDateTime, SearchOption.AllDirectories));
+        Assert.Single(Directory.GetFiles(_app.DataDir, DataManager.FileSaveDateTime, SearchOption.AllDirectories));
 
         // play into the morning, then close the game and open it again over the same folder
         Host.RunUntil("clock reaches 8:37", () => Clock.TotalMinute >= 8 * 60 + 37, 2 * FramesPerGameHour);

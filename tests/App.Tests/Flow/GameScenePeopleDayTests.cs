@@ -16,14 +16,13 @@ public sealed class GameScenePeopleDayTests : IDisposable
     const float FrameStep = 1f / 20f;
     const int FramesPerGameMinute = 20;
 
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("people");
     readonly List<string> _log = new();
     readonly List<(string what, int minute)> _stamped = new();
     readonly List<string> _errors = new();
     readonly List<(string, Action)> _handlers = new();
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
     static DayCycleManager Clock => DayCycleManager.Instance!;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
     static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>() ?? throw new Xunit.Sdk.XunitException("the game scene has no people");
@@ -38,9 +37,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
     {
         Debug.LogReceived -= OnLog;
         foreach (var (n, h) in _handlers) EventBus.Unsubscribe(n, h);
-        _host?.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     void OnLog(LogType type, string message)
@@ -56,21 +53,17 @@ public sealed class GameScenePeopleDayTests : IDisposable
 
     void OpenGame(Action? beforeStart = null)
     {
-        _host = new HeadlessHost(FrameStep, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-        RemoteConfigure.PolicemanTimeOut = true;
-        foreach (var name in new[] { "StartPatrolling", "StartShopping", "EndShopping", "StartLunch", "PrisonerWaitDoorOpen", "EndLunch", "EndDay", "PrisonerArrested", "ResetByPrisonerArrested" })
-        {
-            Action h = () => Note(name);
-            EventBus.Subscribe(name, h);
-            _handlers.Add((name, h));
-        }
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.BootIndex);
         // through the splash, which loads the game scene (a few seconds)
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 20 * 20, () => string.Join(" | ", _errors));
+        _app.Boot(FrameStep, tutorial: 29, welcomeSeen: true, maxFrames: 20 * 20, detail: () => string.Join(" | ", _errors), prepare: () =>
+        {
+            RemoteConfigure.PolicemanTimeOut = true;
+            foreach (var name in new[] { "StartPatrolling", "StartShopping", "EndShopping", "StartLunch", "PrisonerWaitDoorOpen", "EndLunch", "EndDay", "PrisonerArrested", "ResetByPrisonerArrested" })
+            {
+                Action h = () => Note(name);
+                EventBus.Subscribe(name, h);
+                _handlers.Add((name, h));
+            }
+        });
         beforeStart?.Invoke();
         Guard.StateChanged += s => Note("guard:" + s);
         Host.Step();
@@ -213,27 +206,17 @@ public sealed class GameScenePeopleDayTests : IDisposable
 /// <summary>The people and doors the game scene is built with.</summary>
 public sealed class GameScenePeopleTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-scene-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("people-scene");
     readonly HeadlessHost _host;
 
     public GameScenePeopleTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _host = _app.Game(1f / 30f, tutorial: 29, welcomeSeen: true, frames: 0);
         // The terrain's chunk colliders arrive off the main thread; the surface is rebuilt over them.
         _host.RunUntil("the cell floor is walkable", () => NavMesh.SamplePosition(PrisonScene.PlayerStart, out _, 0.5f, NavMesh.AllAreas), 300);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     [Fact]
     public void The_scene_has_the_guards_six_prisoners_of_every_kind_and_their_doors()
@@ -284,28 +267,17 @@ public sealed class GameScenePeopleTests : IDisposable
 /// <summary>The people's animators as the scene builds them: their clips' events reach the game code.</summary>
 public sealed class GameScenePeopleAnimationTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-people-anim-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("people-anim");
     readonly HeadlessHost _host;
     static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>()!;
 
     public GameScenePeopleAnimationTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        PlayerPrefs.SetInt("is_show_popup_welcome", 1); // seen at the first start: no welcome page over the HUD
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(3);
+        _host = _app.Game(1f / 30f, tutorial: 29, welcomeSeen: true);
         DayCycleManager.Instance!.HoldPause(this);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     [Fact]
     public void The_guards_hand_over_clip_shows_the_paper_and_holds_it_out_to_be_taken_once()

@@ -8,7 +8,7 @@ namespace TunnelRun.App.Tests.Flow;
 /// <summary>A day of trading in the game scene as the content builds it: the table, the guard, a prisoner and the boss.</summary>
 public sealed class GameSceneTradeDayTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-trade-day-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("trade-day");
     readonly HeadlessHost _host;
     static NPCManager Npcs => EngineObject.FindObjectOfType<NPCManager>()!;
     static DataManager Data => DataManager.Instance!;
@@ -19,26 +19,17 @@ public sealed class GameSceneTradeDayTests : IDisposable
 
     public GameSceneTradeDayTests()
     {
-        _host = new HeadlessHost(1f / 30f, dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        Load();
+        _host = _app.Game(1f / 30f, tutorial: 29);
+        DayCycleManager.Instance!.HoldPause(this);
     }
 
     void Load()
     {
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(3);
+        _app.LoadGame();
         DayCycleManager.Instance!.HoldPause(this);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        GameSeams.ResetToStandIns();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     /// <summary>The guard comes to the cell door (from there, so the walk ends at once) and waits for the first tap.</summary>
     void Inspection()

@@ -52,7 +52,7 @@ public sealed class GiftPlayTests : AdPlayRun
         // (the host's own clock runs a frame per step, and the game gives up on an ad after 150 s of it)
         WaitForCloseButton();
         Assert.Equal(0, paid);                // the reward is the dismissal's to give
-        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        _host.Tap(AdmobPluginSim.CloseButton!);
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
         _host.Step(30);
         Assert.True(ended == 1, string.Join(",", order) + " req ended=" + ads.currentGiftRequest?.ended + " showing=" + AdmobPluginSim.IsShowing + " count=" + ads.count4AdShowing);
@@ -77,11 +77,11 @@ public sealed class GiftPlayTests : AdPlayRun
             _host.RunUntil("the welcome closes", () =>
             {
                 if (AdmobPluginSim.CloseButtonVisible) AdmobPluginSim.CloseAd();
-                else if (!AdmobPluginSim.IsShowing && welcome.gameObject.activeInHierarchy && frame++ % 30 == 0) _host.Click(Centre(go.gameObject));
+                else if (!AdmobPluginSim.IsShowing && welcome.gameObject.activeInHierarchy && frame++ % 30 == 0) _host.Tap(go.gameObject);
                 return !welcome.gameObject.activeInHierarchy && !AdmobPluginSim.IsShowing && ads.count4AdShowing == 0;
             }, 600, () => $"welcome {welcome.gameObject.activeInHierarchy}, ad {AdmobPluginSim.IsShowing}, showing {ads.count4AdShowing}");
         }
-        _host.Click(Centre(button));
+        _host.Tap(button);
         _host.RunUntil("the rewarded ad is drawn", () => AdmobPluginSim.IsShowing, 300);
         Assert.Equal(0f, Time.timeScale);
         Assert.True(AdmobPluginSim.CountdownLeft > 0);
@@ -89,7 +89,7 @@ public sealed class GiftPlayTests : AdPlayRun
 
         WaitForCloseButton();
         Assert.Equal(before, dm.GetCurrency(eResourceType.Paper));   // not before the close
-        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        _host.Tap(AdmobPluginSim.CloseButton!);
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
         _host.Step(30);
         Assert.Equal(before + hud.ValueAddPaper, dm.GetCurrency(eResourceType.Paper));

@@ -60,7 +60,7 @@ public sealed class InterstitialPlayTests : AdPlayRun
         // the button's delay is real time: wait on the wall clock, not on a frame count
         WaitForCloseButton();
         Assert.Equal(0f, Time.timeScale);
-        _host.Click(Centre(AdmobPluginSim.CloseButton!));
+        _host.Tap(AdmobPluginSim.CloseButton!);
         Assert.False(AdmobPluginSim.IsShowing);
         _host.RunUntil("the game resumes", () => Time.timeScale == 1f, 300);
         Assert.False(AdmobPluginSim.IsShowing);

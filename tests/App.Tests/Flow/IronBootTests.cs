@@ -13,40 +13,14 @@ namespace TunnelRun.App.Tests;
 /// <summary>The boot scene's ironSource adapter: started by the consent form's answer, and serving the shipped walk's first interstitial step.</summary>
 public sealed class IronBootTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-iron-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("iron");
     readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
 
-    public IronBootTests()
-    {
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(9);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
+    public IronBootTests() => _host = _app.BootWorld(phone: 9, openAd: false);
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        Time.timeScale = 1f;
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => _app.Dispose();
 
-    void RunUntil(string name, Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            _rt.WaitIdle(1000);
-            _host.Step();
-        }
-        Assert.True(condition(), $"wait \"{name}\" timed out after {maxFrames} frames");
-    }
+    void RunUntil(string name, Func<bool> condition, int maxFrames) => _app.RunUntil(name, condition, maxFrames);
 
     [Theory]
     [InlineData(true, 1)]

@@ -12,32 +12,21 @@ namespace TunnelRun.App.Tests;
 /// <summary>The language chooser's native slot on the boot scene's SDK and the simulated native ad loader, a restart included.</summary>
 public sealed class NativeSlotContentTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-ntc-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("ntc");
     HeadlessHost _host;
-    readonly JavaRuntime _rt;
     readonly List<string> _errors = new();
 
     public NativeSlotContentTests()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        PlatformSettings.Reset();
+        _host = _app.BootWorld(phone: 9, openAd: false);
         NativeAdSim.Reset();
-        _rt = JavaRuntime.Reset(9);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
     }
 
     public void Dispose()
     {
         Debug.LogReceived -= OnError;
         NativeAdSim.Reset();
-        _rt.Dispose();
-        _host.Dispose();
-        PlatformSettings.Reset();
-        SdkLog.Enabled = false;
-        SdkSeams.Reset();
-        MutilLanguage.ResetInstance();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     [Fact]
@@ -91,8 +80,7 @@ public sealed class NativeSlotContentTests : IDisposable
         AdsHelper.Instance.loadNative("nt_chose_langage", true);
         Debug.LogReceived += OnError;
 
-        _host.Dispose();
-        _host = new HeadlessHost(dataDir: _dir);
+        _host = _app.NewWorld();   // a restart, the phone's late answers still on their way
         Assert.True(NativeAdSim.WaitIdle(3000));
         _host.Step(5);
         lock (_errors) Assert.Empty(_errors);

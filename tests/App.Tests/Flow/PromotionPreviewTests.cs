@@ -9,18 +9,14 @@ namespace TunnelRun.App.Tests;
 /// <summary>The preview scenes of the prompts and promotion views open what they name, with no error.</summary>
 public sealed class PromotionPreviewTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-promo-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("promo");
     readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
     readonly List<string> _errors = new();
     readonly Action<LogType, string> _sink;
 
     public PromotionPreviewTests()
     {
-        _host = new HeadlessHost(dataDir: _dir);
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(3);
-        ContentScenes.Register();
+        _host = _app.BootWorld(phone: 3);
         _sink = (t, m) => { if (t is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(m); };
         Debug.LogReceived += _sink;
     }
@@ -28,10 +24,7 @@ public sealed class PromotionPreviewTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= _sink;
-        _rt.Dispose();
-        _host.Dispose();
-        MutilLanguage.ResetInstance();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
+        _app.Dispose();
     }
 
     public static TheoryData<string> Scenes => new(PromotionPreview.Names);

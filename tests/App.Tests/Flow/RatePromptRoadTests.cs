@@ -12,63 +12,29 @@ namespace TunnelRun.App.Tests;
 /// <summary>The rating prompt after the first trade, from the boot scene: its close hands over to the tutorial, a rating ends it for good.</summary>
 public sealed class RatePromptRoadTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-rate-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost? _host;
+    readonly AppStart _app = new("rate");
     JavaRuntime? _rt;
 
-    HeadlessHost Host => _host!;
+    HeadlessHost Host => _app.Host;
 
     void Boot()
     {
-        _rt?.Dispose();
-        _host?.Dispose();
-        Directory.CreateDirectory(_dir);
-        _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(5);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
         // a player who has just sold to the guard for the first time
-        PlayerPrefs.SetInt(TutorialManager.KeyTutorial, 28);
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        RunUntil("the remote configuration is parsed", () => FIRhelper.isFetchConfig == 1, 600);
+        _app.Boot(phone: 5, openAd: false, tutorial: 28);
+        _rt = _app.Phone;
+        _app.RunUntil("the remote configuration is parsed", () => FIRhelper.isFetchConfig == 1, 600);
         Host.Step(10);
         TutorialManager.Instance!.UpdateTutorial();
         Host.Step(2);
     }
 
-    void RunUntil(string name, Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            _rt!.WaitIdle(1000);
-            Host.Step();
-        }
-        Assert.True(condition(), $"wait \"{name}\" timed out after {maxFrames} frames");
-    }
-
-    public void Dispose()
-    {
-        _rt?.Dispose();
-        _host?.Dispose();
-        Time.timeScale = 1f;
-        GameSeams.ResetToStandIns();
-        SdkSeams.Reset();
-        PlatformSettings.Reset();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     static int PagesShown() => EngineObject.FindObjectsOfType<TutorialRunOutOfEnergy>().Count(p => p.gameObject.activeInHierarchy);
 
     void Tap(Button b)
     {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        b.gameObject.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Tap(b);
         Host.Step(3);
     }
 

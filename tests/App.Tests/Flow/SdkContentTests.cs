@@ -9,29 +9,12 @@ namespace TunnelRun.App.Tests;
 /// <summary>The boot scene's SDK root and the SDK's popup templates as the content builds them.</summary>
 public sealed class SdkContentTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-sdkc-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly AppStart _app = new("sdkc");
     readonly HeadlessHost _host;
-    readonly JavaRuntime _rt;
 
-    public SdkContentTests()
-    {
-        _host = new HeadlessHost(dataDir: _dir);
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(9);
-        AppOpenAdSim.Fill = false;
-        ContentScenes.Register();
-    }
+    public SdkContentTests() => _host = _app.BootWorld(phone: 9, openAd: false);
 
-    public void Dispose()
-    {
-        _rt.Dispose();
-        _host.Dispose();
-        PlatformSettings.Reset();
-        SdkLog.Enabled = false;
-        SdkSeams.Reset();
-        MutilLanguage.ResetInstance();
-        try { Directory.Delete(_dir, true); } catch { /* best effort */ }
-    }
+    public void Dispose() => _app.Dispose();
 
     [Theory]
     [InlineData(false)]

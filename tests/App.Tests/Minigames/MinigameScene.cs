@@ -9,8 +9,8 @@ namespace TunnelRun.App.Tests.Minigames;
 /// <summary>The game scene over a fresh data folder, with the sounds, vibrations, ads and toasts it asks for recorded.</summary>
 public sealed class MinigameScene : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-mini-" + Guid.NewGuid().ToString("N")[..10]);
-    public HeadlessHost Host { get; }
+    readonly AppStart _app = new("mini");
+    public HeadlessHost Host => _app.Host;
     public NoAdsHelper Ads { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
@@ -20,19 +20,16 @@ public sealed class MinigameScene : IDisposable
 
     public MinigameScene(int money = 50, int paper = 0)
     {
-        Directory.CreateDirectory(_dir);
-        Host = new HeadlessHost(dataDir: _dir);
-        // Deals and reel draws repeat from run to run.
-        Engine.Random.InitState(11);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ads = Ads;
-        GameSeams.Analytics = Analytics;
         // Past the tutorial, so interstitials are asked for.
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        MutilLanguage.ResetInstance();
-        MutilLanguage.Instance.initRes();
-        ContentScenes.Register();
-        SceneManager.LoadScene(ContentScenes.GameIndex);
+        _app.Game(tutorial: 29, frames: 0, prepare: () =>
+        {
+            // Deals and reel draws repeat from run to run.
+            Engine.Random.InitState(11);
+            GameSeams.Ads = Ads;
+            GameSeams.Analytics = Analytics;
+            MutilLanguage.ResetInstance();
+            MutilLanguage.Instance.initRes();
+        });
         Host.Input.MoveTo(new Vector2(-100, -100));
         Host.Step(3);
         GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
@@ -59,21 +56,12 @@ public sealed class MinigameScene : IDisposable
 
     public bool Showing<T>() where T : BaseUI => M.IsShowing<T>();
 
-    public static Vector2 Centre(Component c)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        c.gameObject.rectTransform().GetWorldCorners(corners);
-        var m = (corners[0] + corners[2]) / 2f;
-        return new Vector2(m.X, m.Y);
-    }
-
     static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
 
     /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
     public void Click(Component c)
     {
-        var p = Centre(c);
+        var p = Taps.Centre(c);
         var hits = new List<RaycastResult>();
         EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
         Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform),
@@ -87,9 +75,6 @@ public sealed class MinigameScene : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= _log;
-        Host.Dispose();
-        GameSeams.ResetToStandIns();
-        GameUiServices.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _app.Dispose();
     }
 }

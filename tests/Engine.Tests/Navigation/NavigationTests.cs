@@ -47,6 +47,9 @@ public class NavigationTests
         var path = new NavMeshPath();
         path._corners.EnsureCapacity(128);   // the caller's path, already grown by an earlier long walk
         Vector3 from = new(-28, 0, -28), to = new(28, 0, 28);
+        // the new surface's large buffers may have started a background collection; while one runs, the
+        // thread's allocation context can be retired and its unused rest counted as allocated
+        GC.Collect();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool found = NavMesh.CalculatePath(from, to, NavMesh.AllAreas, path);
