@@ -3,16 +3,6 @@ using TunnelRun.Platform;
 
 namespace TunnelRun.App.Tests;
 
-/// <summary>A theory that needs a display, as <see cref="DisplayFactAttribute"/> is for facts.</summary>
-public sealed class DisplayTheoryAttribute : TheoryAttribute
-{
-    public DisplayTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display (run under xvfb-run, as scripts/test does)";
-    }
-}
-
 /// <summary>The AdMob banner as the window shows it: the game's 320 × 50 dp strip at its edge, centred.</summary>
 public class BannerScreenshotTests
 {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -20,7 +21,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("firstday");
     readonly ITestOutputHelper _out;
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     readonly List<string> _phases = new();
     readonly List<string> _toasts = new();
     PlayerInput? _player;
@@ -42,7 +43,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
         if (type == LogType.Warning && message.Contains("left the world", StringComparison.Ordinal)) { _falls++; _out.WriteLine($"[{Time.frameCount}] {message}"); }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -19,7 +20,7 @@ public sealed class FurnitureRoadTests : IDisposable
     readonly AppStart _app = new("decor");
     readonly RecordingGameUi _ui = new();
     readonly RecordingAnalytics _analytics = new();
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     readonly List<string> _phases = new();
 
     HeadlessHost Host => _app.Host;
@@ -32,7 +33,7 @@ public sealed class FurnitureRoadTests : IDisposable
 
     public FurnitureRoadTests() => Debug.LogReceived += OnLog;
 
-    void OnLog(LogType t, string m) { if (t is LogType.Error or LogType.Exception) _errors.Add(m); }
+    void OnLog(LogType t, string m) { if (t is LogType.Error or LogType.Exception) _errors.Enqueue(m); }
 
     public void Dispose()
     {

@@ -4,17 +4,6 @@ using System.Runtime.InteropServices;
 
 namespace TunnelRun.App.Tests;
 
-/// <summary>A display fact that also needs xdotool, to find a process's window.</summary>
-public sealed class XdotoolDisplayFactAttribute : FactAttribute
-{
-    public XdotoolDisplayFactAttribute()
-    {
-        if (new DisplayFactAttribute().Skip is { } noDisplay) Skip = noDisplay;
-        else if (!(Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xdotool"))))
-            Skip = "xdotool is not installed";
-    }
-}
-
 /// <summary>
 /// What a window manager does when the player minimises and restores a window, for X servers that
 /// run none (Xvfb): the ICCCM state (Iconic / Normal), unmapping and mapping, and focus on return.

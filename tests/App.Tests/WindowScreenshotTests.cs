@@ -3,16 +3,6 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.App.Tests;
 
-/// <summary>A fact that is skipped (not failed) when no display can be reached.</summary>
-public sealed class DisplayFactAttribute : FactAttribute
-{
-    public DisplayFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            Skip = "no display (run under xvfb-run, as scripts/test does)";
-    }
-}
-
 /// <summary>Runs the built app in a child process (one window per process) and checks what it drew.</summary>
 public class WindowScreenshotTests
 {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Content;
@@ -11,7 +12,7 @@ namespace TunnelRun.App.Tests;
 public sealed class WorldBoundsTests : IDisposable
 {
     readonly AppStart _app = new("bounds");
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
 
     HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
@@ -20,12 +21,12 @@ public sealed class WorldBoundsTests : IDisposable
 
     public WorldBoundsTests() => Debug.LogReceived += OnLog;
 
-    readonly List<string> _putBack = new();
+    readonly ConcurrentQueue<string> _putBack = new();
 
     void OnLog(LogType t, string m)
     {
-        if (t is LogType.Error or LogType.Exception) _errors.Add(m);
-        if (m.Contains("left the world")) _putBack.Add(m);
+        if (t is LogType.Error or LogType.Exception) _errors.Enqueue(m);
+        if (m.Contains("left the world")) _putBack.Enqueue(m);
     }
 
     public void Dispose()

@@ -6,7 +6,8 @@ public enum LogType { Log, Warning, Error, Exception }
 public static class Debug
 {
     static readonly object s_lock = new();
-    static Action<LogType, string>? s_sinks;
+    // Copied on change, so a line goes out to the sinks without a lock or an allocation.
+    static Action<LogType, string>[] s_sinks = [];
 
     /// <summary>When false, plain lines are not written to the console (warnings and errors still are).</summary>
     public static bool ConsoleInfo { get; set; } = true;
@@ -14,8 +15,15 @@ public static class Debug
 
     public static event Action<LogType, string> LogReceived
     {
-        add { lock (s_lock) s_sinks += value; }
-        remove { lock (s_lock) s_sinks -= value; }
+        add { if (value is not null) lock (s_lock) s_sinks = [.. s_sinks, value]; }
+        remove
+        {
+            lock (s_lock)
+            {
+                int i = Array.LastIndexOf(s_sinks, value);
+                if (i >= 0) s_sinks = [.. s_sinks.AsSpan(0, i), .. s_sinks.AsSpan(i + 1)];
+            }
+        }
     }
 
     public static void Log(object? message) => Write(LogType.Log, message?.ToString() ?? "Null");
@@ -32,14 +40,23 @@ public static class Debug
 
     static void Write(LogType type, string text)
     {
-        Action<LogType, string>? sinks;
-        lock (s_lock) sinks = s_sinks;
+        var sinks = Volatile.Read(ref s_sinks);
         if (ConsoleEnabled && (type != LogType.Log || ConsoleInfo))
         {
             var w = type == LogType.Log ? Console.Out : Console.Error;
             lock (s_lock) w.WriteLine(type switch { LogType.Warning => "warning: " + text, LogType.Error => "error: " + text, LogType.Exception => "exception: " + text, _ => text });
         }
-        sinks?.Invoke(type, text);
+        // A log call never throws: it is made from workers' catch blocks, where a throw ends the process.
+        // A failing sink is reported and the others still get the line.
+        foreach (var sink in sinks)
+        {
+            try { sink(type, text); }
+            catch (Exception e) when (ConsoleEnabled)
+            {
+                lock (s_lock) Console.Error.WriteLine("error: a log sink failed: " + e.GetType().Name + ": " + e.Message);
+            }
+            catch (Exception) { }
+        }
     }
 }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -16,7 +17,7 @@ public sealed class GameSceneAdsTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("ads");
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
 
     HeadlessHost Host => _app.Host;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
@@ -49,7 +50,7 @@ public sealed class GameSceneAdsTests : IDisposable
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
     }
 
     void OpenGame(bool dev)
@@ -57,8 +58,6 @@ public sealed class GameSceneAdsTests : IDisposable
         Input.DeveloperKeys = dev;
         _app.Boot(FrameStep, openAd: false, tutorial: 29, welcomeSeen: true, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors));
         Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
-        // the guard's visits are the people's tests
-        EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
         Host.Step();
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
@@ -22,7 +23,7 @@ public sealed class GameSceneDayTests : IDisposable
     readonly List<string> _phases = new();
     /// <summary>The phases as the game manager's log wrote them.</summary>
     readonly List<string> _logged = new();
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     int _newDays;
 
     HeadlessHost Host => _app.Host;
@@ -45,7 +46,7 @@ public sealed class GameSceneDayTests : IDisposable
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
         const string mark = "[GameManager] Log: state ";
         int at = message.IndexOf(mark, StringComparison.Ordinal);
         if (at >= 0) _logged.Add(message[(message.LastIndexOf("-> ", StringComparison.Ordinal) + 3)..]);
@@ -66,8 +67,8 @@ public sealed class GameSceneDayTests : IDisposable
                     clock.m_DayDurationInRealtime = RealMinutesPerDay;
             };
         });
-        // The flow's own phases: the guard's visits (whose walks last many game minutes at this clock
-        // speed) are the people's day test's.
+        // The flow's own phases, so the guard is switched off: at this clock speed his walks last many game
+        // minutes and move every phase after his first visit. The day with him is the people's day test's.
         EngineObject.FindObjectOfType<PoliceMan>()?.gameObject.SetActive(false);
         Host.Step();
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -19,7 +20,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
     readonly AppStart _app = new("people");
     readonly List<string> _log = new();
     readonly List<(string what, int minute)> _stamped = new();
-    readonly List<string> _errors = new();
+    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     readonly List<(string, Action)> _handlers = new();
 
     HeadlessHost Host => _app.Host;
@@ -42,7 +43,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
+        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
     }
 
     void Note(string what)

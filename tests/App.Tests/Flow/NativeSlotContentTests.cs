@@ -15,6 +15,7 @@ public sealed class NativeSlotContentTests : IDisposable
     readonly AppStart _app = new("ntc");
     HeadlessHost _host;
     readonly List<string> _errors = new();
+    Action<LogType, string>? _keepLines;
 
     public NativeSlotContentTests()
     {
@@ -25,6 +26,7 @@ public sealed class NativeSlotContentTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnError;
+        if (_keepLines is not null) Debug.LogReceived -= _keepLines;
         NativeAdSim.Reset();
         _app.Dispose();
     }
@@ -37,7 +39,8 @@ public sealed class NativeSlotContentTests : IDisposable
         var admob = (AdsAdmobMy)AdsHelper.Instance!.adsAdmobMy!;
         var lines = new List<string>();
         SdkLog.Enabled = true;
-        Debug.LogReceived += (t, m) => { lock (lines) lines.Add(m); };
+        _keepLines = (t, m) => { lock (lines) lines.Add(m); };
+        Debug.LogReceived += _keepLines;
         AdsHelper.Instance.loadNative("nt_chose_langage", true);
         _host.RunUntil("the preload in the default pool", () => NativeAdSim.WaitIdle(0) && admob.dicMemNew.TryGetValue("nt_default", out var m) && m.listAdNativeNew.Count == 1, 600,
             () => "records " + string.Join(",", admob.dicPLNative.Keys) + "; pools " + string.Join(",", admob.dicMemNew.Keys) + "; isdoinit " + AdsAdmobMy.isdoinit + "\n" + string.Join("\n", lines.Where(l => l.Contains("native", StringComparison.OrdinalIgnoreCase) || l.Contains("xception"))));

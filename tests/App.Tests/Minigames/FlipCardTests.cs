@@ -184,20 +184,23 @@ public class FlipCardTests
     public void An_arrest_mid_game_closes_the_screen_and_the_next_game_is_fully_playable()
     {
         using var s = new MinigameScene(paper: 10);
-        s.WithoutGuards();   // the test makes its own arrest
         var game = Deal(s, 2);
         EndPreview(s, game);
         var (a, b) = Pair(game, 3);
         s.Click(a);
         s.Click(b);                                    // mid-check
-        EventBus.Emit(BaseUI.EventPrisonerArrested);
+        s.Game.OnPrisonerArrested();
         Assert.False(s.Showing<FlipCardMiniGamePopup>());
         Assert.False(s.Game.IsInMinigame);
         Assert.False(game.isPlayTime);
         s.Host.RunSeconds(1.5f);
         Assert.False(s.Showing<FlipCardMiniGamePopup>());
         Assert.False(s.Showing<MinigameRewardPopup>() || s.Showing<LosingMinigamePopup>());
-        // the arrest's own screens (the fade) end before the next game
+        // the arrest's own screens end before the next game: the guard comes, the fade, the revive paid with money
+        s.Host.RunUntil("the revive popup after the fade", () => s.Showing<RevivePopup>() && !s.Showing<FadePopup>(), 30 * 60);
+        s.Click(((RevivePopup)s.M.FindEnabling<RevivePopup>()!).moneyButton!);
+        Assert.False(s.Showing<RevivePopup>());
+        Assert.Equal(50 - RevivePopup.payMoneyRevive, s.Money);
 
         var next = Deal(s, 1);
         Assert.Same(game, next);

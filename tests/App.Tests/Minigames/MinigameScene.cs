@@ -15,7 +15,7 @@ public sealed class MinigameScene : IDisposable
     public RecordingAnalytics Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
     public List<Type_vibreate> Vibrations { get; } = new();
-    public List<string> Logs { get; } = new();
+    public System.Collections.Concurrent.ConcurrentQueue<string> Logs { get; } = new();
     readonly Action<LogType, string> _log;
 
     public MinigameScene(int money = 50, int paper = 0)
@@ -36,7 +36,7 @@ public sealed class MinigameScene : IDisposable
         GameUiServices.Vibrate = Vibrations.Add;
         Data.UpdateCurrency(eResourceType.Money, money);
         Data.UpdateCurrency(eResourceType.Paper, paper);
-        _log = (t, m) => Logs.Add(t + " " + m);
+        _log = (t, m) => Logs.Enqueue(t + " " + m);
         Debug.LogReceived += _log;
     }
 

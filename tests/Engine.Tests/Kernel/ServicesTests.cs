@@ -301,6 +301,31 @@ public class ResourceAndLogTests
         Assert.Equal(2, warnings.Count);
     }
 
+    [Fact]
+    public void A_failing_log_sink_never_throws_into_the_thread_that_logs_and_the_other_sinks_still_get_the_line()
+    {
+        var lines = new List<string>();
+        Action<LogType, string> failing = (_, _) => throw new InvalidOperationException("the sink broke");
+        Action<LogType, string> sink = (_, m) => { lock (lines) lines.Add(m); };
+        Debug.LogReceived += failing;
+        Debug.LogReceived += sink;
+        Debug.ConsoleEnabled = false;
+        Exception? escaped = null;
+        try
+        {
+            // a worker's catch block logs its failure: a throw from there ends the process
+            var worker = new Thread(() => { try { Debug.LogError("from a worker"); } catch (Exception e) { escaped = e; } });
+            worker.Start();
+            Assert.True(worker.Join(10_000));
+            Debug.Log("from the main thread");
+        }
+        finally { Debug.LogReceived -= failing; Debug.LogReceived -= sink; Debug.ConsoleEnabled = true; }
+        Assert.Null(escaped);
+        lock (lines) Assert.Equal(new[] { "from a worker", "from the main thread" }, lines.Where(l => l.StartsWith("from ", StringComparison.Ordinal)));
+        Debug.Log("from after the removal");
+        lock (lines) Assert.DoesNotContain("from after the removal", lines);
+    }
+
     [Theory]
     [InlineData(false, "log", "[DataManager] Log: hello")]
     [InlineData(false, "warning", "[DataManager] Log Warning: hello")]

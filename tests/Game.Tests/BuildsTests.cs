@@ -1,7 +1,0 @@
-namespace TunnelRun.Game.Tests;
-
-public class BuildsTests
-{
-    [Fact]
-    public void Assembly_loads() => Assert.NotNull(typeof(BuildsTests).Assembly);
-}
