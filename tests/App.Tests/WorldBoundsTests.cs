@@ -119,6 +119,108 @@ public sealed class WorldBoundsTests : IDisposable
         Assert.Equal(2, _putBack.Count);
     }
 
+    // a move that gives NaN from the same spot frame after frame (damaged ground) must not hold the player there
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_move_that_keeps_giving_no_position_leaves_the_failing_spot_for_the_cell(float bad)
+    {
+        StartGame();
+        var start = Player.transform.position;
+        Fpc.TeleportTo(new Vector3(-6f, PrisonScene.F + 0.05f, 4f), Quaternion.Identity);   // the corridor
+        Host.Step(30);
+        var stood = Player.transform.position;
+        var seen = new List<Vector3>();
+        for (int i = 0; i < 3; i++)
+        {
+            Player.transform.position = Player.transform.position with { X = bad };
+            Host.Step();
+            seen.Add(Player.transform.position);
+        }
+        Assert.True(Vector3.Distance(seen[0], stood) < 0.5f, $"first: back at {seen[0]}, not where he stood {stood}");
+        Assert.True(Vector3.Distance(seen[1], start) < 0.5f, $"again from there: at {seen[1]}, not in the cell {start}");
+        Assert.True(Vector3.Distance(seen[2], stood) > 0.5f, $"a third time: back at the failing spot {seen[2]}");
+        Assert.All(seen, p => Assert.True(FirstPersonController.InsideWorld(p), $"{p}"));
+
+        Fpc.TeleportTo(new Vector3(float.NaN, 0f, 0f), Quaternion.Identity);
+        Assert.True(FirstPersonController.InsideWorld(Player.transform.position), "a teleport to NaN was taken");
+    }
+
+    [Theory]
+    [InlineData(false)]   // in the cell
+    [InlineData(true)]    // on the open ground outside the prison
+    public void On_a_chunk_file_of_non_finite_voxels_under_him_the_player_walks_away_and_the_chunk_saved_next_is_finite(bool outside)
+    {
+        var spot = new Vector3(West + 6f, PrisonScene.F + 0.05f, 0f);
+        StartGame();
+        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
+        if (outside)
+        {
+            // in a hole he dug: he stands on the voxel chunk's own surface
+            Fpc.TeleportTo(spot, VectorEx.Euler(0f, 90f, 0f));
+            Host.Step(5);
+            runtime.Modify(spot - new Vector3(0f, 0.8f, 0f), BrushType.Sphere, ActionType.Dig, 0, 6f, 2f, 0f, false, false);
+            Host.Step(30);
+            runtime.hasChangeDataRunTime = true;
+            runtime.PersistAll();
+        }
+        var under = Player.transform.position - new Vector3(0f, 0.5f, 0f);
+        // voxel chunks exist where the ground was dug: files for the chunks around the feet make them
+        var damaged = new List<string>();
+        foreach (var system in EngineObject.FindObjectsOfType<TerravexSystem>())
+        {
+            var centre = system.ToChunkPosition(under);
+            if (!system.IsChunkBelongingToMe(centre)) continue;
+            for (int dx = -1; dx <= 1; dx++)
+                for (int dy = -1; dy <= 1; dy++)
+                    for (int dz = -1; dz <= 1; dz++)
+                    {
+                        var at = new Vector3i(centre.x + dx, centre.y + dy, centre.z + dz);
+                        if (!system.IsChunkBelongingToMe(at)) continue;
+                        // the ground as generated, every third voxel NaN or -∞: a surface with holes of no number
+                        var vp = at * system.SizeOfMesh;
+                        var voxels = new Voxel[system.SizeVox * system.SizeVox * system.SizeVox];
+                        if (system.Chunks.FirstOrDefault(c => c.ChunkPosition == at)?.VoxelChunk is { } dug) dug.VoxelArray.CopyTo(voxels, 0);
+                        else VoxelChunk.GenerateVoxels(system.SizeVox, system.HeightmapScale, system.HeightsFeeder!.GetHeights(at, vp), system.HeightmapScale.Y * vp.y, voxels);
+                        for (int i = 0; i < voxels.Length; i += 3) voxels[i].Value = i % 2 == 0 ? float.NaN : float.NegativeInfinity;
+                        string file = system.GetPathVoxelFile(at, true);
+                        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+                        File.WriteAllBytes(file, VoxelChunk.EncodeVoxelFile(voxels));
+                        damaged.Add(file);
+                    }
+        }
+        Assert.NotEmpty(damaged);
+        _putBack.Clear();
+
+        StartGame();   // a restart over the same data folder
+        if (outside) { Fpc.TeleportTo(spot, VectorEx.Euler(0f, 90f, 0f)); Host.Step(5); }
+        var start = Player.transform.position;
+        if (outside) Assert.True(Vector3.Distance(start with { Y = 0f }, spot with { Y = 0f }) < 0.5f, $"he did not stay in his hole: {start}");
+        for (int i = 0; i < 120; i++)
+        {
+            Host.Input.KeyDown(KeyCode.W);
+            if (i >= 60) Host.Input.KeyDown(KeyCode.D);
+            Host.Step();
+            var p = Player.transform.position;
+            Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"frame {i}: the player is at {p}");
+        }
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Input.KeyUp(KeyCode.D);
+        Assert.True(Vector3.Distance(Player.transform.position with { Y = 0f }, start with { Y = 0f }) > 0.5f, $"the player did not get away from {start}: {Player.transform.position}");
+        Assert.Empty(_putBack);   // the repaired ground holds him: never lost and put back
+
+        runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>()!;
+        runtime.hasChangeDataRunTime = true;
+        runtime.PersistAll();
+        foreach (var file in damaged)
+        {
+            var bytes = File.ReadAllBytes(file);
+            for (int i = 0; i < bytes.Length; i += 8)
+                Assert.True(VoxelChunk.IsUsableVoxelValue(BitConverter.ToSingle(bytes, i)), $"{Path.GetFileName(file)} voxel {i / 8} saved as {BitConverter.ToSingle(bytes, i)}");
+        }
+        Assert.Empty(_errors);
+    }
+
     [Theory]
     [InlineData(-0.8f, 0)]
     [InlineData(-3.85f, -3)]

@@ -84,21 +84,26 @@ public static class JsonUtility
     public static byte[] ToUtf8(object obj) => Utf8NoBom.GetBytes(ToJson(obj, true));
 
     /// <summary>Fills a new T from its public fields by name; absent fields keep their defaults. Malformed text throws.</summary>
+    /// <remarks>A value whose text is invalid UTF-16 is left out, as if absent (one warning).</remarks>
     public static T FromJson<T>(string json)
     {
         if (string.IsNullOrWhiteSpace(json)) throw new ArgumentException("empty JSON text");
+        json = JsonText.DropDamagedStrings(json, typeof(T).Name);
         return JsonSerializer.Deserialize<T>(json, JsonSettings.Compact) ?? throw new JsonException("JSON text is null");
     }
 
     public static object FromJson(string json, Type type)
     {
         if (string.IsNullOrWhiteSpace(json)) throw new ArgumentException("empty JSON text");
+        json = JsonText.DropDamagedStrings(json, type.Name);
         return JsonSerializer.Deserialize(json, type, JsonSettings.Compact) ?? throw new JsonException("JSON text is null");
     }
 
     /// <summary>Overwrites the fields of an existing object with those present in the text.</summary>
     public static void FromJsonOverwrite(string json, object target)
     {
+        if (string.IsNullOrWhiteSpace(json)) throw new ArgumentException("empty JSON text");
+        json = JsonText.DropDamagedStrings(json, target.GetType().Name);
         var fresh = FromJson(json, target.GetType());
         using var doc = JsonDocument.Parse(json);
         foreach (var prop in doc.RootElement.EnumerateObject())
@@ -117,16 +122,20 @@ public static class JsonUtility
 /// </summary>
 public static class MiniJson
 {
-    /// <summary>The parsed tree, or null when the text is not JSON.</summary>
+    /// <summary>
+    /// The parsed tree, or null when the text is not JSON. A member or element whose text is invalid
+    /// UTF-16 is left out (one warning); the rest of the tree is kept.
+    /// </summary>
     public static object? Deserialize(string? json)
     {
         if (string.IsNullOrWhiteSpace(json)) return null;
         try
         {
+            json = JsonText.DropDamagedStrings(json, "MiniJson");
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             return Convert(doc.RootElement);
         }
-        catch (JsonException) { return null; }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return null; }
     }
 
     static object? Convert(JsonElement e) => e.ValueKind switch

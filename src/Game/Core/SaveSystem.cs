@@ -145,7 +145,7 @@ public static class SaveSystem
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) { LogWarning("backup skipped, main file unreadable: " + e.Message); return; }
-        if (Parse(Utf8NoBom.GetString(bytes), type, path, quiet: true) is null) return;
+        if (Parse(Utf8NoBom.GetString(bytes), type, path, quiet: true, out int damaged) is null || damaged > 0) return;
         backup.Write(bytes);
     }
 
@@ -241,7 +241,7 @@ public static class SaveSystem
     /// <summary>One file as a record, or null when it is missing, empty, "null" or does not parse.</summary>
     public static T? TryLoadFromPath<T>(string path) where T : class, new()
     {
-        try { return Parse(File.ReadAllText(path, Encoding.UTF8), typeof(T), path, quiet: false) as T; }
+        try { return Parse(File.ReadAllText(path, Encoding.UTF8), typeof(T), path, quiet: false, out _) as T; }
         catch (Exception e)
         {
             LogWarning("TryLoadFromPath error " + path + ": " + e.Message);
@@ -249,11 +249,14 @@ public static class SaveSystem
         }
     }
 
-    static object? Parse(string text, Type type, string path, bool quiet)
+    // damaged: how many values were left out for text that is invalid UTF-16 (those members take their new-record value)
+    static object? Parse(string text, Type type, string path, bool quiet, out int damaged)
     {
+        damaged = 0;
         if (string.IsNullOrWhiteSpace(text) || text.Trim() == "null") return null;
         try
         {
+            text = JsonText.DropDamagedStrings(text, quiet ? null : Path.GetFileName(path), out damaged);
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (node is null) return null;
             if (!HoldsAKnownMember(node, type))
@@ -399,7 +402,7 @@ public static class SaveSystem
         {
             if (!TryResolve(Path.Combine(MapFolder, oldKey), out var src) || !TryResolve(Path.Combine(MapFolder, newKey), out var dst)) return;
             if (!File.Exists(src)) { LogWarning("❗ Không tìm thấy file cũ tại: " + src); return; }
-            var data = JsonSerializer.Deserialize<T>(File.ReadAllText(src), Settings);
+            var data = JsonSerializer.Deserialize<T>(JsonText.DropDamagedStrings(File.ReadAllText(src), oldKey), Settings);
             AtomicFile.WriteAllText(dst, JsonSerializer.Serialize(data, Settings));
             Log("✅ Đã copy data từ '" + oldKey + "' sang '" + newKey + "' thành công.");
         }

@@ -148,8 +148,9 @@ public sealed class FirstPersonController : Component
     // ---- the body stays in the world: under its floor or past its edge it is put back where it last stood
 
     Vector3? _lastSafe;
-    Vector3? _lastFallBack;
-    float _lastFallTime = float.NegativeInfinity;
+    Vector3? _safeAnchor, _previousSafe;   // a safe spot at least a metre before the last one
+    Vector3? _lastFallBack, _lastBrokenBack;
+    float _lastFallTime = float.NegativeInfinity, _lastBrokenTime = float.NegativeInfinity;
     const float FallAgainSeconds = 3f;
     Vector3 _start;   // where the body began: the cell
     const float WorldMargin = 0.5f;
@@ -169,7 +170,11 @@ public sealed class FirstPersonController : Component
         var p = transform.position;
         if (InsideWorld(p))
         {
-            if (cc.isGrounded) _lastSafe = p;
+            if (cc.isGrounded)
+            {
+                _lastSafe = p;
+                if (_safeAnchor is not { } a || Vector3.Distance(a, p) >= 1f) { _previousSafe = _safeAnchor; _safeAnchor = p; }
+            }
             return;
         }
         // Put back where it last stood, unless it fell through the ground from that very spot
@@ -178,6 +183,23 @@ public sealed class FirstPersonController : Component
         bool fellThrough = float.IsFinite(p.Y) && p.Y < global::Terravex.GameTerrainDefaults.TerrainPosition.Y;
         if (fellThrough && _lastFallBack is { } prev && Vector3.Distance(prev, back) < 0.3f && Time.time - _lastFallTime < FallAgainSeconds) back = _start;
         if (fellThrough) { _lastFallBack = _lastSafe ?? _start; _lastFallTime = Time.time; }
+        // A move that gives no position at all (damaged ground under the body) repeats from the same spot
+        // every frame: the second time it is left for the cell, or for an earlier spot when that is the cell.
+        bool broken = !float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z);
+        if (broken)
+        {
+            var failing = back;
+            if (_lastBrokenBack is { } b && Vector3.Distance(b, failing) < 0.3f && Time.time - _lastBrokenTime < FallAgainSeconds)
+            {
+                back = Vector3.Distance(_start, failing) >= 0.3f ? _start
+                    : _previousSafe is { } e && Vector3.Distance(e, failing) >= 0.3f ? e : _start;
+                _lastSafe = null;
+            }
+            _lastBrokenBack = failing;
+            _lastBrokenTime = Time.time;
+            _speed = 0f;
+            _currentVelocity = 0f;
+        }
         Debug.LogWarning($"[FirstPersonController] Log Warning: the player left the world at {p}; put back at {back}");
         TeleportTo(back, transform.rotation);
         _verticalVelocity = -1f;
@@ -236,6 +258,11 @@ public sealed class FirstPersonController : Component
 
     public void TeleportTo(Vector3 position, Quaternion rotation)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(position.Z))
+        {
+            Debug.LogWarning($"[FirstPersonController] Log Warning: refused to move the player to {position}");
+            return;
+        }
         var cc = Controller;
         if (cc != null) cc.enabled = false;
         transform.position = position;

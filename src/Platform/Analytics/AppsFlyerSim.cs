@@ -120,6 +120,7 @@ public static class AppsFlyer
         var d = new Dictionary<string, object>(StringComparer.Ordinal);
         try
         {
+            text = JsonText.DropDamagedStrings(text, "install data");
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return d;
             foreach (var p in doc.RootElement.EnumerateObject())

@@ -90,18 +90,25 @@ public static class FirebaseRemoteConfig
         req.maxResponseBytes = MaxBytes;
         req.Send(r =>
         {
-            var (doc, error) = r.result == WebRequestResult.Success ? Parse(r.text) : (null, r.error ?? "request failed");
-            r.Dispose();
-            End(doc, error);
+            // the fetch always ends, as a success or a failure: an exception here would leave it pending
+            (Dictionary<string, string>? doc, string error) result;
+            try { result = r.result == WebRequestResult.Success ? Parse(r.text) : (null, r.error ?? "request failed"); }
+            catch (Exception e) { result = (null, "answer could not be read: " + e.Message); }
+            finally { r.Dispose(); }
+            End(result.doc, result.error);
             onMainThread(true);
         });
     }
 
-    /// <summary>The document's values, or the reason it is not an object of values.</summary>
+    /// <summary>
+    /// The document's values, or the reason it is not an object of values. A value or key whose text is
+    /// invalid UTF-16 is left out (one warning); the other values stand.
+    /// </summary>
     public static (Dictionary<string, string>? values, string error) Parse(string text)
     {
         try
         {
+            text = JsonText.DropDamagedStrings(text, "remote config");
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return (null, "document is not a JSON object");
             var d = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -109,7 +116,7 @@ public static class FirebaseRemoteConfig
                 d[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
             return (d, "");
         }
-        catch (JsonException e) { return (null, "document is not JSON: " + e.Message); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { return (null, "document is not JSON: " + e.Message); }
     }
 
     static void End(Dictionary<string, string>? doc, string error)

@@ -36,7 +36,7 @@ public static class AdRuleText
     public static string Describe(object? v) => v switch { null => "null", string s => "\"" + Clip(s) + "\"", _ => Clip(v.ToString() ?? "") };
 
     /// <summary>Bad input quoted in a log line is cut short so a huge remote value cannot flood the log.</summary>
-    public static string Clip(string s) => s.Length <= 120 ? s : s[..120] + "…";
+    public static string Clip(string s) => s.Length <= 120 ? s : s[..(char.IsHighSurrogate(s[119]) ? 119 : 120)] + "…";
 
     /// <summary>Appends <paramref name="s"/> as a JSON string; plain step strings come out unchanged between the quotes.</summary>
     public static void AppendJsonString(StringBuilder sb, string s)

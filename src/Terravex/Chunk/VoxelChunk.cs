@@ -134,7 +134,13 @@ public sealed partial class VoxelChunk : Component
         long length = ReadVoxelFile(path);
         if (length > 0)
         {
-            if (length == 8L * sizeVox * sizeVox * sizeVox) return false;
+            if (length == 8L * sizeVox * sizeVox * sizeVox)
+            {
+                int repaired = voxelArray is null ? 0 : RepairVoxels(sizeVox, terravex.HeightmapScale, heightArray, terravex.HeightmapScale.Y * voxelPosition.y, voxelArray);
+                if (repaired == 0) return false;
+                LogRepairedOnce(path, repaired);
+                return true;   // saved again, repaired, so the damage does not come back with the next start
+            }
             // a damaged file is treated as missing; it is overwritten at the next save
             LogRefusedOnce(path, length);
             voxelArray = null;
@@ -188,6 +194,41 @@ public sealed partial class VoxelChunk : Component
         {
             if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    /// <summary>The largest distance a voxel may hold; anything beyond (or not a number) is damage, not terrain.</summary>
+    public const float MaxVoxelDistance = 1e6f;
+
+    public static bool IsUsableVoxelValue(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxVoxelDistance;
+
+    /// <summary>
+    /// Replaces each voxel whose distance is not usable by the one the terrain would generate there, so a
+    /// damaged file keeps its good voxels (the digging in them) and cannot feed a mesh non-finite vertices.
+    /// Returns how many were replaced.
+    /// </summary>
+    public static int RepairVoxels(int sizeVox, Vector3 heightmapScale, ReadOnlySpan<float> heightArray, float chunkAltitude, Voxel[] voxelArray)
+    {
+        int first = -1;
+        for (int i = 0; i < voxelArray.Length; i++)
+            if (!IsUsableVoxelValue(voxelArray[i].Value)) { first = i; break; }
+        if (first < 0) return 0;
+        var fresh = VoxelArrayPool.Rent(voxelArray.Length);
+        try
+        {
+            GenerateVoxels(sizeVox, heightmapScale, heightArray, chunkAltitude, fresh);
+            int n = 0;
+            for (int i = first; i < voxelArray.Length; i++)
+                if (!IsUsableVoxelValue(voxelArray[i].Value)) { voxelArray[i] = fresh[i]; n++; }
+            return n;
+        }
+        finally { VoxelArrayPool.Return(fresh); }
+    }
+
+    void LogRepairedOnce(string path, int repaired)
+    {
+        lock (s_refusedFiles)
+            if (!s_refusedFiles.Add(Path.GetFullPath(path) + "#values")) return;
+        Debug.LogWarning($"[{Region}] {Path.GetFileName(path)} holds {repaired} voxel{(repaired == 1 ? "" : "s")} that are not finite distances; they are generated again from the terrain and the chunk is saved repaired");
     }
 
     void LogRefusedOnce(string path, long length)

@@ -61,6 +61,19 @@ public sealed class MutilLanguageTests : SdkFixture
         Assert.Equal(fallsBack ? "?" : text.Contains("bc") ? "bc" : "?", Get("a"));
     }
 
+    [Theory]
+    [MemberData(nameof(TunnelRun.Tests.BadUtf16.MemberCases), MemberType = typeof(TunnelRun.Tests.BadUtf16))]
+    public void A_text_of_invalid_UTF16_costs_that_entry_alone(string name)
+    {
+        _res["Langs/es"] = TunnelRun.Tests.BadUtf16.Text(name);
+        PlayerPrefs.SetString(MutilLanguage.KeySetLang, "es");
+        MutilLanguage.Instance.initRes();
+        Assert.Equal("kept", Get("good"));
+        Assert.Equal("1", Get("after"));
+        Assert.Equal("?", Get("bad"));
+        Assert.Equal("Default k", Get("k"));
+    }
+
     [Fact]
     public void Lookup_before_any_table_gives_the_default()
     {

@@ -75,6 +75,47 @@ public sealed class PersistenceTests : IDisposable
         Assert.All(second.Chunks.Where(c => c.VoxelChunk!.HasAlteredVoxels()), c => Assert.True(c.HasVisualMesh));
     }
 
+    // Distances a voxel file may hold only through damage: each replaced by the generated voxel, the rest kept.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(3e38f)]
+    [InlineData(-2e6f)]
+    public void A_chunk_file_with_damaged_distances_is_repaired_from_the_terrain_and_saved_repaired(float damage)
+    {
+        var first = Scene();
+        DigSome(first);
+        first.Host.Step(2);
+        var voxels = SceneProbe.Voxels(first.System);
+        first.Runtime.hasChangeDataRunTime = true;
+        first.Runtime.PersistAll();
+
+        var (pos, dug) = voxels.First(kv => kv.Value.Any(v => v.Alteration != Voxel.Unaltered));
+        string file = Path.Combine(first.System.PersistentRuntimePathData, VoxelChunk.GetFileName(pos));
+        var bytes = File.ReadAllBytes(file);
+        int[] damaged = [0, 7, dug.Length / 2, dug.Length - 1];
+        foreach (int i in damaged) BitConverter.TryWriteBytes(bytes.AsSpan(i * 8), damage);
+        File.WriteAllBytes(file, bytes);
+        first.Dispose();
+
+        logs.Clear();
+        var second = Scene(restartOf: first);
+        second.Host.Step(2);
+        var loaded = SceneProbe.Voxels(second.System)[pos];
+        Assert.All(loaded, v => Assert.True(VoxelChunk.IsUsableVoxelValue(v.Value), $"voxel distance {v.Value}"));
+        for (int i = 0; i < dug.Length; i++)
+            if (!damaged.Contains(i)) Assert.Equal(dug[i], loaded[i]);   // the digging in the good voxels is kept
+        Assert.Single(logs, l => l.Contains(VoxelChunk.GetFileName(pos)) && l.Contains("not finite"));
+        Assert.Contains(second.System.ChunksToPersist!, c => c.ChunkPosition == pos);
+
+        second.Runtime.hasChangeDataRunTime = true;
+        second.Runtime.PersistAll();
+        var saved = File.ReadAllBytes(file);
+        for (int i = 0; i < dug.Length; i++)
+            Assert.True(VoxelChunk.IsUsableVoxelValue(BitConverter.ToSingle(saved, i * 8)), $"saved voxel {i}");
+    }
+
     static void AssertSame(Dictionary<Vector3i, Voxel[]> voxels, bool[,] holes, TerrainScene scene)
     {
         var loaded = SceneProbe.Voxels(scene.System);

@@ -321,7 +321,7 @@ namespace TunnelRun.Sdk
             if (string.IsNullOrEmpty(json)) return;
             try
             {
-                var keys = JsonSerializer.Deserialize<List<string>>(json);
+                var keys = JsonSerializer.Deserialize<List<string>>(JsonText.DropDamagedStrings(json, "A/B test keys"));
                 if (keys is null || keys.Any(k => k is null)) throw new JsonException("not a list of texts");
                 ABTestKeys = keys;
                 CF_LogABTestKey = json;

@@ -114,6 +114,7 @@ public sealed class MutilLanguage
         if (string.IsNullOrEmpty(json)) return;
         try
         {
+            json = JsonText.DropDamagedStrings(json, "language table '" + code + "'");
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) return;
             foreach (var p in doc.RootElement.EnumerateObject())
@@ -122,7 +123,7 @@ public sealed class MutilLanguage
                 map[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
             }
         }
-        catch (JsonException e) { SdkLog.Error("mutil lang table '" + code + "' is not a JSON object: " + e.Message); }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { SdkLog.Error("mutil lang table '" + code + "' is not a JSON object: " + e.Message); }
     }
 
     public void setLang(string code)
