@@ -1,11 +1,17 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Terravex;
+using TunnelRun.Engine;
 
 namespace TunnelRun.Bench;
 
-/// <summary>Marching cubes of one 34³ chunk whose flat ground has a dug pit; goal: median ≤ 0.5 ms single-threaded, nothing allocated (ratios to a textbook mesher: <see cref="TerravexMesherRatioBenchmarks"/>).</summary>
-[MemoryDiagnoser]
+/// <summary>
+/// Marching cubes of one 34³ chunk whose flat ground has a dug pit (the sparse chunk a shovel dig leaves:
+/// only voxels near the pit are edited); goals: median ≤ 0.5 ms single-threaded, nothing allocated, and at
+/// most the mesher before vertices were shared (<see cref="Previous"/>, the baseline: Ratio ≤ 1.0).
+/// Ratios to a textbook mesher: <see cref="TerravexMesherRatioBenchmarks"/>.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
 public class TerravexMeshingBenchmarks
 {
     const int S = 34;
@@ -36,6 +42,27 @@ public class TerravexMeshingBenchmarks
         _alphamaps = new float[40 * 40 * 4];
         for (int i = 0; i < _alphamaps.Length; i += 4) _alphamaps[i] = 1f;
         Polygonize();   // warm the pool
+        var pool = NativeCollectionsPool.Instance;
+        _previous = new PreviousMarchingCubesJob(pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(),
+            new Vector3(0.25f), new Vector2(1f / 64, 1f / 64), default, _counter.ToConcurrent(),
+            NativeArray<Voxel>.Borrow(_voxels), NativeArray<Vector3>.Borrow(_normals), NativeArray<float>.Borrow(_alphamaps),
+            NativeArray<VertexData>.Borrow(new VertexData[1 << 16]), NativeArray<ushort>.Borrow(new ushort[1 << 16]),
+            1, new Vector2i(0, 0), new Vector2i(256, 256), new Vector3i(40, 40, 4), TerrainMaterialType.Standard)
+        { SizeVox = S, SizeVox2 = S * S };
+        Console.WriteLine($"// pit chunk: previous {Previous() / 3} triangles, now {Polygonize().Indices / 3}");
+    }
+
+    PreviousMarchingCubesJob _previous;
+    readonly NativeCounter _counter = new(Allocator.Persistent, 3);   // three vertices a triangle
+
+    [Benchmark(Baseline = true)]
+    public int Previous()
+    {
+        _counter.Count = 0;
+        for (int x = 0; x < S; x++)
+            for (int y = 0; y < S; y++)
+                _previous.ExecuteRow(x, y);
+        return _counter.Count;
     }
 
     [Benchmark]

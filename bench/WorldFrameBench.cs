@@ -24,6 +24,10 @@ public class WorldFrameBench
     [Params(true, false)]
     public bool People { get; set; } = true;
 
+    /// <summary>Off: the frame without its trigger pass, the price the pass is measured against (goal: on ≤ 1.1× off).</summary>
+    [Params(true, false)]
+    public bool Triggers { get; set; } = true;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -55,6 +59,7 @@ public class WorldFrameBench
         Items = map.gameItems.Count;
         if (!People)
             foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
+        PhysicsWorld.ForCurrent().TriggersOn = Triggers;
         _host.Step(120);
         if (DugChunks < 50 || Items < 100) throw new InvalidOperationException($"scene too small: {DugChunks} chunks, {Items} items");
         Console.WriteLine($"// world frame scene: {DugChunks} chunks, {Items} items");

@@ -51,6 +51,12 @@ public abstract class Collider : Component
     internal bool _dirtyQueued;
     internal Rigidbody? _body;
     internal readonly WorldShape _shape = new();
+    // a moving trigger's neighbours that do not move (the physics world's cache)
+    internal PhysicsWorld.StaticNeighbours? _trigStatics;
+    // the trigger pass's view: roles (trigger, moves), whether the shape changed since the last pass, the rotation it had
+    internal byte _trigRole;
+    internal bool _trigChanged;
+    internal Quaternion _trigRotation;
 
     /// <summary>Fills <paramref name="s"/> with this collider's shape at a pose (world position, rotation, scale).</summary>
     internal abstract void BuildShape(WorldShape s, Vector3 position, Quaternion rotation, Vector3 scale);

@@ -138,26 +138,109 @@ internal sealed partial class PhysicsWorld
     readonly List<Collider> _trigCands = new(32);
     readonly List<Prim> _trigPrims = new(32);
 
+    /// <summary>Off only in benchmarks that price the trigger pass against a frame without it.</summary>
+    internal bool TriggersOn { get; set; } = true;
+
+    static bool Moves(Collider c) => c._body is not null || c is CharacterController;
+
+    // Registered triggers and colliders that move, kept as their roles change; and the colliders whose
+    // shape changed since the last trigger pass. Only pairs with a changed side are looked for again.
+    readonly List<Collider> _triggerColliders = new(32), _movingColliders = new(128), _trigChanged = new(64);
+    Vector3[] _boxMin = new Vector3[64], _boxMax = new Vector3[64];
+    int _trigBoxes = -1, _moverBoxes = -1;   // where each list's boxes start in the arrays this pass (-1: not gathered)
+
+    // Bumped whenever a collider that does not move is added, removed, reshaped or starts or stops moving:
+    // a moving trigger's cached neighbours that do not move are good until then.
+    int _staticsVersion;
+
+    internal sealed class StaticNeighbours
+    {
+        public readonly List<Collider> List = new(8);
+        public Vector3 Min, Max;
+        public int Version = -1;
+    }
+
+    const byte RoleTrigger = 1, RoleMoves = 2;
+
+    /// <summary>After a collider's shape was built: keeps its roles' lists and marks it changed when it did.</summary>
+    void ShapeRebuilt(Collider c, Bounds before, Quaternion rotation, bool changed)
+    {
+        if (rotation != c._trigRotation) { c._trigRotation = rotation; changed = true; }
+        bool moves = Moves(c);
+        byte role = (byte)((c.isTrigger ? RoleTrigger : 0) | (moves ? RoleMoves : 0));
+        if (role != c._trigRole)
+        {
+            SetRole(c, role);
+            _staticsVersion++;
+            changed = true;
+        }
+        else if (!moves && changed) _staticsVersion++;
+        if (!changed && before.Equals(c._shape.Bounds)) return;
+        if (c._trigChanged) return;
+        c._trigChanged = true;
+        _trigChanged.Add(c);
+    }
+
+    void SetRole(Collider c, byte role)
+    {
+        byte old = c._trigRole;
+        if ((old & RoleTrigger) != 0 && (role & RoleTrigger) == 0) _triggerColliders.Remove(c);
+        if ((old & RoleTrigger) == 0 && (role & RoleTrigger) != 0) _triggerColliders.Add(c);
+        if ((old & RoleMoves) != 0 && (role & RoleMoves) == 0) _movingColliders.Remove(c);
+        if ((old & RoleMoves) == 0 && (role & RoleMoves) != 0) _movingColliders.Add(c);
+        c._trigRole = role;
+    }
+
+    void ForgetForTriggers(Collider c)
+    {
+        SetRole(c, 0);
+        _staticsVersion++;
+        if (c._trigChanged) { c._trigChanged = false; _trigChanged.Remove(c); }
+    }
+
     void UpdateTriggers()
     {
+        if (!TriggersOn) return;
         _triggers.Clear();
-        foreach (var c in _colliders)
+        // pairs whose sides kept their shapes hold on, as long as their layers still meet
+        foreach (var k in _prevTriggers)
         {
-            bool moves = c._body is not null || c is CharacterController;
-            if (!moves || c._shape.Kind == ShapeKind.None) continue;
-            var b = c._shape.Bounds;
-            _trigCands.Clear();
-            _tree.Query(b.min, b.max, _trigCands);
-            foreach (var o in _trigCands)
+            if (k.A._trigChanged || k.B._trigChanged) continue;
+            if (k.A._registeredWorld != this || k.B._registeredWorld != this) continue;
+            if (!Physics.LayersCollide(k.A.gameObject.layer, k.B.gameObject.layer)) continue;
+            _triggers.Add(k);
+        }
+        if (_trigChanged.Count > 0 && _triggerColliders.Count > 0)
+        {
+            _trigBoxes = _moverBoxes = -1;
+            int used = 0;
+            foreach (var d in _trigChanged)
             {
-                if (o == c || !(c.isTrigger || o.isTrigger)) continue;
-                if (o._body is not null && o._body == c._body) continue;
-                if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) continue;
-                var key = PairKey.Of(c, o);
-                if (_triggers.Contains(key)) continue;
-                if (ShapesOverlap(c, o)) _triggers.Add(key);
+                if (d._registeredWorld != this || d._shape.Kind == ShapeKind.None) continue;
+                bool moves = (d._trigRole & RoleMoves) != 0, trigger = (d._trigRole & RoleTrigger) != 0;
+                var b = d._shape.Bounds;
+                if (moves || !trigger)
+                {
+                    // a mover meets every trigger, what does not move only the triggers that do
+                    if (_trigBoxes < 0) { _trigBoxes = used; used = GatherBoxes(_triggerColliders, used); }
+                    for (int i = 0; i < _triggerColliders.Count; i++)
+                    {
+                        var t = _triggerColliders[i];
+                        if (!moves && (t._trigRole & RoleMoves) == 0) continue;
+                        if (Touch(_trigBoxes + i, b)) TryTriggerPair(d, t);
+                    }
+                }
+                if (trigger)
+                {
+                    if (_moverBoxes < 0) { _moverBoxes = used; used = GatherBoxes(_movingColliders, used); }
+                    for (int i = 0; i < _movingColliders.Count; i++)
+                        if (Touch(_moverBoxes + i, b)) TryTriggerPair(d, _movingColliders[i]);
+                    if (moves) PairWithStatics(d);
+                }
             }
         }
+        foreach (var d in _trigChanged) d._trigChanged = false;
+        _trigChanged.Clear();
         if (_triggers.Count == 0 && _prevTriggers.Count == 0) return;
         var exits = _trigExits; var enters = _trigEnters; var stays = _trigStays;
         exits.Clear(); enters.Clear(); stays.Clear();
@@ -174,6 +257,63 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly List<PairKey> _trigExits = new(), _trigEnters = new(), _trigStays = new();
+
+    /// <summary>Records the pair when the two overlap; the first is the side whose query found the other.</summary>
+    void TryTriggerPair(Collider c, Collider o)
+    {
+        if (o == c) return;
+        if (o._body is not null && o._body == c._body) return;
+        if (!Physics.LayersCollide(c.gameObject.layer, o.gameObject.layer)) return;
+        var key = PairKey.Of(c, o);
+        if (_triggers.Contains(key)) return;
+        if (ShapesOverlap(c, o)) _triggers.Add(key);
+    }
+
+    int GatherBoxes(List<Collider> list, int at)
+    {
+        int need = at + list.Count;
+        if (_boxMin.Length < need) { Array.Resize(ref _boxMin, need * 2); Array.Resize(ref _boxMax, need * 2); }
+        foreach (var c in list)
+        {
+            var b = c._shape.Bounds;
+            // a collider without a shape meets nothing
+            if (c._shape.Kind == ShapeKind.None || c._registeredWorld != this) { _boxMin[at] = new Vector3(float.PositiveInfinity); _boxMax[at] = new Vector3(float.NegativeInfinity); }
+            else { _boxMin[at] = b.min; _boxMax[at] = b.max; }
+            at++;
+        }
+        return at;
+    }
+
+    bool Touch(int i, Bounds b)
+    {
+        Vector3 mn = _boxMin[i], mx = _boxMax[i], bmn = b.min, bmx = b.max;
+        return !(mn.X > bmx.X || mx.X < bmn.X || mn.Y > bmx.Y || mx.Y < bmn.Y || mn.Z > bmx.Z || mx.Z < bmn.Z);
+    }
+
+    void PairWithStatics(Collider t)
+    {
+        var near = t._trigStatics ??= new StaticNeighbours();
+        var b = t._shape.Bounds;
+        Vector3 mn = b.min, mx = b.max;
+        if (near.Version != _staticsVersion || mn.X < near.Min.X || mn.Y < near.Min.Y || mn.Z < near.Min.Z || mx.X > near.Max.X || mx.Y > near.Max.Y || mx.Z > near.Max.Z)
+        {
+            // room for about a second of walking either way
+            var pad = new Vector3(1f) + 0.25f * (mx - mn);
+            near.Min = mn - pad; near.Max = mx + pad;
+            near.Version = _staticsVersion;
+            near.List.Clear();
+            _trigCands.Clear();
+            _tree.Query(near.Min, near.Max, _trigCands);
+            foreach (var o in _trigCands) if (!Moves(o)) near.List.Add(o);
+        }
+        foreach (var o in near.List)
+        {
+            if (o._registeredWorld != this || Moves(o) || o._shape.Kind == ShapeKind.None) continue;
+            var ob = o._shape.Bounds;
+            if (ob.min.X > mx.X || ob.max.X < mn.X || ob.min.Y > mx.Y || ob.max.Y < mn.Y || ob.min.Z > mx.Z || ob.max.Z < mn.Z) continue;
+            TryTriggerPair(t, o);
+        }
+    }
 
     static void SendTrigger(PairKey k, string method)
     {

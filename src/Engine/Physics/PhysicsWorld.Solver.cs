@@ -212,8 +212,10 @@ internal sealed partial class PhysicsWorld
         {
             var pos = b._pos + Vector3.Transform(c._bodyLocalPos, b._rot);
             var rot = b._rot * c._bodyLocalRot;
+            var before = c._shape.Bounds;
             c.BuildShape(c._shape, pos, rot, c._bodyScale);
             if (c._registeredWorld != this) continue;
+            ShapeRebuilt(c, before, rot, false);
             if (c._shape.Kind == ShapeKind.None) { if (c._treeLeaf >= 0) { _tree.Remove(c._treeLeaf); c._treeLeaf = -1; } }
             else if (c._treeLeaf < 0) c._treeLeaf = _tree.Insert(c._shape.Bounds, c);
             else _tree.Update(c._treeLeaf, c._shape.Bounds);

@@ -48,6 +48,9 @@ internal sealed partial class PhysicsWorld
     {
         if (c._registeredWorld == this) return;
         c._registeredWorld = this;
+        // what another world's trigger pass knew of it does not hold here
+        c._trigRole = 0; c._trigChanged = false;
+        if (c._trigStatics is { } near) near.Version = -1;
         _colliders.Add(c);
         _unprepared.Add(c);
         c._syncedShapeVersion = int.MinValue;
@@ -78,6 +81,7 @@ internal sealed partial class PhysicsWorld
         c._registeredWorld = null;
         _colliders.Remove(c);
         if (c._treeLeaf >= 0) { _tree.Remove(c._treeLeaf); c._treeLeaf = -1; }
+        ForgetForTriggers(c);
         WakeBodiesIn(c._shape.Bounds);
         DropPairsOf(c);
     }
@@ -117,11 +121,14 @@ internal sealed partial class PhysicsWorld
         if (tv == c._syncedTransformVersion && c.ShapeVersion == c._syncedShapeVersion) return;
         bool shapeChanged = c.ShapeVersion != c._syncedShapeVersion && c._syncedShapeVersion != int.MinValue;
         var oldBounds = c._shape.Bounds;
+        bool reshaped = c.ShapeVersion != c._syncedShapeVersion;
         c._syncedTransformVersion = tv;
         c._syncedShapeVersion = c.ShapeVersion;
         c._body = c.attachedRigidbody;
-        c.BuildShape(c._shape, t.position, t.rotation, t.lossyScale);
+        var rotation = t.rotation;
+        c.BuildShape(c._shape, t.position, rotation, t.lossyScale);
         if (c._registeredWorld != this) return;
+        ShapeRebuilt(c, oldBounds, rotation, reshaped);
         if (c._shape.Kind == ShapeKind.None)
         {
             if (c._treeLeaf >= 0) { _tree.Remove(c._treeLeaf); c._treeLeaf = -1; }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using TunnelRun.Engine;
 
 namespace Terravex;
@@ -148,6 +150,8 @@ public partial struct MarchingCubesJob
         int s = SizeVox, l = lod, limit = s - l - 1;
         int row = x * SizeVox2 + y * s;
         int dx = l * SizeVox2, dy = l * s;
+        // most rows of a dug chunk have no edited voxel: one pass over the row's four voxel lines tells
+        if (AlteredOnly != 0 && !AnyEdited(vox, row, dx, dy, Math.Min(s, limit + l))) return;
         int near = Face(vox, row, dx, dy, out uint nearAlt);
         for (int z = 0; z < limit; z += l)
         {
@@ -161,6 +165,30 @@ public partial struct MarchingCubesJob
             near = far;
             nearAlt = farAlt;
         }
+    }
+
+    // Whether a voxel of the four lines from row, row + dx, row + dy and row + dx + dy (count voxels each)
+    // is edited: the alteration bits are the top four of each voxel's second word.
+    static bool AnyEdited(ReadOnlySpan<Voxel> vox, int row, int dx, int dy, int count)
+    {
+        var a = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(row, count));
+        var b = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(row + dx, count));
+        var c = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(row + dy, count));
+        var d = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(row + dx + dy, count));
+        ulong Edited = BitConverter.IsLittleEndian ? 0xFUL << 60 : 0xFUL << 28;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var mask = Vector256.Create(Edited);
+            for (; i + 4 <= count; i += 4)
+            {
+                var acc = Vector256.Create(a.Slice(i, 4)) | Vector256.Create(b.Slice(i, 4)) | Vector256.Create(c.Slice(i, 4)) | Vector256.Create(d.Slice(i, 4));
+                if ((acc & mask) != Vector256<ulong>.Zero) return true;   // a fully edited field stops at once
+            }
+        }
+        ulong rest = 0;
+        for (; i < count; i++) rest |= a[i] | b[i] | c[i] | d[i];
+        return (rest & Edited) != 0;
     }
 
     // Per edge: its direction (0 x, 1 y, 2 z) and where its lower corner sits in the cube.

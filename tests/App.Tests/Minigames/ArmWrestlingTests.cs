@@ -122,7 +122,6 @@ public class ArmWrestlingMatchTests
         public Match(int paper = 10, bool tutorialSeen = true, int streak = 0)
         {
             S = new MinigameScene(paper: paper);
-            S.WithoutGuards();
             Data.ArmWrestlingTut = tutorialSeen ? 1 : 0;
             Data.ArmWrestlingWinStreak = streak;
             C.GetDefaultValues(streak);

@@ -15,7 +15,6 @@ public class BasketballTests
     static (MinigameScene s, RecordingGameUi ui) Yard()
     {
         var s = new MinigameScene();
-        s.WithoutGuards();
         s_hoop = GameObject.Find("HoopTrigger");
         var ui = new RecordingGameUi();
         GameSeams.Ui = ui;

@@ -10,7 +10,6 @@ public class BenchPressTests
     static (MinigameScene s, RecordingGameUi ui) AtLunch(int maxEnergy, int energy)
     {
         var s = new MinigameScene();
-        s.WithoutGuards();
         s.Game.StopTimeAndSwitchTo(GameState.Lunch);
         s.Data.AddMaxDumbbell(maxEnergy - s.Data.GetMaxEnergy());
         s.Data.UpdateCurrency(eResourceType.Energy, energy);

@@ -42,12 +42,6 @@ public sealed class MinigameScene : IDisposable
 
     public CanvasManager M => CanvasManager.Instance!;
 
-    /// <summary>Switches the guards off: their inspections would arrest a player standing at a game.</summary>
-    public void WithoutGuards()
-    {
-        foreach (var g in EngineObject.FindObjectsOfType<PoliceMan>()) g.gameObject.SetActive(false);
-        foreach (var g in EngineObject.FindObjectsOfType<PoliceWoman>()) g.gameObject.SetActive(false);
-    }
     public DataManager Data => DataManager.Instance!;
     public GameManager Game => GameManager.Instance!;
     public int Money => Data.GetCurrency(eResourceType.Money);

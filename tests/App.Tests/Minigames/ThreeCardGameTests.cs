@@ -41,7 +41,6 @@ public class ThreeCardGameTests
         public Table(int paper)
         {
             S = new MinigameScene(paper: paper);
-            S.WithoutGuards();
             PopupDirectory.Show(nameof(PrisonerChooseMiniGamePopup));
             ((PrisonerChooseMiniGamePopup)S.M.FindEnabling<PrisonerChooseMiniGamePopup>()!).OnChooseCardClick();
             S.Host.Step(2);

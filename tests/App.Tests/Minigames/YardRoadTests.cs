@@ -63,7 +63,6 @@ public class YardRoadTests
         s.Game.StopTimeAndSwitchTo(GameState.Lunch);
 
         // From the yard's gate; the way out of the cell is another test's road.
-        s.WithoutGuards();
         var cc = Player.GetComponent<CharacterController>()!;
         cc.enabled = false;
         Player.transform.position = new Vector3(-7f, PrisonScene.F, 6.5f);

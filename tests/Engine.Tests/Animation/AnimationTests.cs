@@ -288,9 +288,10 @@ public class AnimationEventCallTests
         using var host = new HeadlessHost();
         var tally = new GameObject("tally").AddComponent<Tally>();
         var e = new AnimationEvent { functionName = function, intParameter = 2, floatParameter = 2f, stringParameter = "ab" };
-        EventCalls.Send(tally.gameObject, e);
+        // warm: the lookup on the first call, and the runtime's own first use on the second call of a process
+        for (int i = 0; i < 2; i++) EventCalls.Send(tally.gameObject, e);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++) EventCalls.Send(tally.gameObject, e);
+        for (int i = 0; i < 9; i++) EventCalls.Send(tally.gameObject, e);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(function == "OnNothing" ? 11f : function == "OnBool" ? 11f : 22f, tally.Sum);
     }

@@ -25,6 +25,7 @@ public class SharedVertexTests
         var v = field switch
         {
             "flat" => Field(S, (_, y, _) => Step * y - 4.1f),
+            "sparse" => Make("noisy"),
             "hole" => Field(S, (x, y, z) => MathF.Max(Step * y - 4.1f, 1.9f - Step * (new Vector3(x, y, z) - new Vector3(15.3f, 16.4f, 16.7f)).Length())),
             _ => Field(S, (x, y, z) => 0.25f * (y - 16.5f) + 1.5f * MathF.Sin(0.61f * x + 0.3f * y) * MathF.Cos(0.53f * z - 0.2f * y)),
         };
@@ -36,6 +37,20 @@ public class SharedVertexTests
             v[i].SecondTextureIndex = 5;
             v[i].TextureLerp = 12;
         }
+        // a dug chunk: edits here and there, some at a row's first or last voxels, the rest untouched
+        if (field == "sparse")
+            for (int i = 0; i < v.Length; i++)
+            {
+                int x = i / (S * S), y = i / S % S, z = i % S;
+                // lines whose one edit is at their last or first voxel (the rows over them see no other), and a dug ball
+                bool edited = (x % 4, y % 4) switch
+                {
+                    (0, 0) => z == S - 2,
+                    (2, 2) => z == 0,
+                    _ => false,
+                } || (new Vector3(x, y, z) - new Vector3(20, 16, 12)).Length() < 6f;
+                if (!edited) v[i].Alteration = Voxel.Unaltered;
+            }
         return v;
     }
 
@@ -79,6 +94,8 @@ public class SharedVertexTests
         { "noisy", 2, false, TerrainMaterialType.Standard },
         { "noisy", 2, true, TerrainMaterialType.HDRP },
         { "hole", 1, true, TerrainMaterialType.MicroSplat },
+        { "sparse", 1, false, TerrainMaterialType.Standard },
+        { "sparse", 1, true, TerrainMaterialType.HDRP },
     };
 
     [Theory]

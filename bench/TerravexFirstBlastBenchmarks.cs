@@ -1,0 +1,56 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Terravex;
+
+namespace TunnelRun.Bench;
+
+/// <summary>
+/// The first dynamite blast of a process against a warm one: each launch is a new process measuring one
+/// blast, either the process's first (on fresh ground, or the first in dug ground right after it) or one made
+/// after 30 blasts have warmed everything up (the baseline). Goal: the first blast ≤ 1.2× a warm one on both
+/// grounds. Run without --inProcess (each launch must be a cold process):
+/// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
+/// </summary>
+[SimpleJob(RunStrategy.ColdStart, launchCount: 7, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[MedianColumn]
+public class TerravexFirstBlastBenchmarks
+{
+    const int WarmBlasts = 30;
+    TerravexRuntimeScene? scene;
+
+    [Params("fresh", "dug")]
+    public string Ground { get; set; } = "fresh";
+
+    static Vector3 First => new(2f, GameTerrainDefaults.SurfaceWorldHeight - 2f, 2f);
+    static Vector3 Second => new(3f, GameTerrainDefaults.SurfaceWorldHeight - 2.5f, 2.5f);
+
+    static void Blast(TerravexRuntimeScene s, Vector3 at) => s.Dig(at, 10f, 6f);
+
+    void Prepare(int warmBlasts)
+    {
+        for (int i = 0; i < warmBlasts; i++)
+        {
+            using var warm = new TerravexRuntimeScene();
+            Blast(warm, First);
+            Blast(warm, Second);
+        }
+        scene = new TerravexRuntimeScene();
+        if (Ground == "dug") Blast(scene, First);
+    }
+
+    [IterationSetup(Target = nameof(WarmBlast))]
+    public void SetupWarm() => Prepare(WarmBlasts);
+
+    [IterationSetup(Target = nameof(FirstBlast))]
+    public void SetupFirst() => Prepare(0);
+
+    [Benchmark(Baseline = true)]
+    public void WarmBlast() => Blast(scene!, Ground == "dug" ? Second : First);
+
+    [Benchmark]
+    public void FirstBlast() => Blast(scene!, Ground == "dug" ? Second : First);
+
+    [IterationCleanup]
+    public void Cleanup() { scene?.Dispose(); scene = null; }
+}
