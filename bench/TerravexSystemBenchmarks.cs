@@ -12,6 +12,7 @@ namespace TunnelRun.Bench;
 /// change reuses the unloaded world's.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
+[GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]
 public class TerravexSystemBenchmarks
 {
     string folder = "";
@@ -50,7 +51,7 @@ public class TerravexSystemBenchmarks
     }
 
     /// <summary>What the runtime's creation step does for one system: bind, then load every saved chunk.</summary>
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("load")]
     public int Load64SavedChunks()
     {
         var s = scene!.System;
@@ -67,7 +68,7 @@ public class TerravexSystemBenchmarks
         scene = new TerravexRuntimeScene(dataDir: folder, withRuntime: false);
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("load")]
     public int Load64SavedChunksAfterASceneChange() => Load64SavedChunks();
 
     [GlobalCleanup(Targets = new[] { nameof(Load64SavedChunks), nameof(Load64SavedChunksAfterASceneChange) })]
@@ -77,7 +78,7 @@ public class TerravexSystemBenchmarks
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
-    [GlobalSetup(Target = nameof(Write16ChangedChunks))]
+    [GlobalSetup(Targets = new[] { nameof(Write16ChangedChunks), nameof(Write16ChangedChunksBeforeTheSaveSet) })]
     public void SetupWrite()
     {
         scene = new TerravexRuntimeScene();
@@ -86,16 +87,20 @@ public class TerravexSystemBenchmarks
         scene.System.PersistAtRuntime();
     }
 
-    [IterationSetup(Target = nameof(Write16ChangedChunks))]
+    [IterationSetup(Targets = new[] { nameof(Write16ChangedChunks), nameof(Write16ChangedChunksBeforeTheSaveSet) })]
     public void MarkSixteenChanged()
     {
         foreach (var c in sixteen) scene!.System.EnsureChunkWillBePersisted(c);
     }
 
-    /// <summary>The save of one system: 16 chunk files, then the holes file.</summary>
-    [Benchmark]
+    /// <summary>The save of one system: 16 chunk files, then the holes file. Goal: ≤ 1.2× the baseline below.</summary>
+    [Benchmark, BenchmarkCategory("write")]
     public void Write16ChangedChunks() => scene!.System.PersistAtRuntime();
 
-    [GlobalCleanup(Target = nameof(Write16ChangedChunks))]
+    /// <summary>The same save as written before the files were committed as one set (the baseline).</summary>
+    [Benchmark(Baseline = true), BenchmarkCategory("write")]
+    public void Write16ChangedChunksBeforeTheSaveSet() => TerrainSaveBeforeTheSet.PersistAtRuntime(scene!.System);
+
+    [GlobalCleanup(Targets = new[] { nameof(Write16ChangedChunks), nameof(Write16ChangedChunksBeforeTheSaveSet) })]
     public void CleanupWrite() => scene?.Dispose();
 }

@@ -133,12 +133,51 @@ public static class DeviceLocale
 /// <summary>The device's unique identifier as the platform reports it.</summary>
 public static class DeviceIdentity
 {
-    /// <summary>The configured id, else a stable hex digest of the machine and user names.</summary>
+    /// <summary>Holds this installation's random salt of the derived id (owner-only, like every file with ids).</summary>
+    public const string SaltFileName = "device-salt";
+
+    /// <summary>
+    /// The configured id, else a stable hex digest of the machine and user names salted with this
+    /// installation's stored random salt, so no one can work it out from those names alone.
+    /// </summary>
     public static string UniqueId()
     {
         if (PlatformSettings.DeviceId is { Length: > 0 } id) return id;
-        var seed = Environment.MachineName + "/" + Environment.UserName;
+        var seed = Salt() + "/" + Environment.MachineName + "/" + Environment.UserName;
         var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(seed));
         return Convert.ToHexStringLower(hash, 0, 16);
     }
+
+    static readonly object s_lock = new();
+    static string? s_salt, s_saltFrom;
+
+    static string Salt()
+    {
+        lock (s_lock)
+        {
+            string path;
+            try { path = Path.Combine(TunnelRun.Engine.AppPaths.PersistentDataPath, SaltFileName); }
+            catch (Exception) { return s_salt ??= NewSalt(); }   // no data folder: the id holds for this run
+            if (s_salt is not null && s_saltFrom == path) return s_salt;
+            string? salt = null;
+            try
+            {
+                if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } text && text.All(char.IsAsciiHexDigitLower)) salt = text;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            if (salt is null)
+            {
+                salt = NewSalt();
+                if (!TunnelRun.Engine.AtomicFile.TryWriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(salt), "DeviceIdentity", OwnerOnly))
+                    TunnelRun.Engine.Debug.LogWarning("[DeviceIdentity] the device salt could not be stored; the device id changes next run");
+            }
+            s_salt = salt;
+            s_saltFrom = path;
+            return salt;
+        }
+    }
+
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    static string NewSalt() => Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 }

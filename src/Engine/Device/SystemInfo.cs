@@ -47,7 +47,7 @@ public static class SystemInfo
             if (id is null)
             {
                 id = Guid.NewGuid().ToString("N");
-                if (!AtomicFile.TryWriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(id), "SystemInfo"))
+                if (!AtomicFile.TryWriteAllBytes(path, System.Text.Encoding.ASCII.GetBytes(id), "SystemInfo", UnixFileMode.UserRead | UnixFileMode.UserWrite))
                     Debug.LogWarning("[SystemInfo] the device id could not be stored; a new one will be made next run");
             }
             s_cachedId = id;

@@ -19,9 +19,9 @@ public static partial class AtomicFile
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, new System.Text.UTF8Encoding(false).GetBytes(text));
 
     /// <summary>Writes and returns false (with the error logged) instead of throwing.</summary>
-    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, string region = "AtomicFile")
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data, string region = "AtomicFile", UnixFileMode? mode = null)
     {
-        try { WriteAllBytes(path, data); return true; }
+        try { WriteAllBytes(path, data, mode); return true; }
         catch (Exception e) { Debug.LogError($"[{region}] write of {Path.GetFileName(path)} failed: {e.Message}"); return false; }
     }
 
@@ -128,28 +128,67 @@ public sealed class AtomicFileWriter
         return b;
     }
 
-    public void Write(ReadOnlySpan<byte> data, UnixFileMode? mode = null)
+    public void Write(ReadOnlySpan<byte> data, UnixFileMode? mode = null) => Write(data, mode, durable: true);
+
+    /// <summary>
+    /// Replaces the file the same way (temporary file, rename) without waiting for the disk: the new
+    /// bytes are whole in the file at once and survive the process being killed; an operating-system crash
+    /// may still bring back the file before it. <see cref="Flush"/> makes it durable (at pause, quit, the
+    /// scene's end). For records written every few seconds on the main thread.
+    /// </summary>
+    public void WriteUnflushed(ReadOnlySpan<byte> data, UnixFileMode? mode = null) => Write(data, mode, durable: false);
+
+    /// <summary>True when the last write has not reached the disk yet.</summary>
+    public bool HasUnflushedWrite { get { lock (_gate) return _unflushed; } }
+
+    bool _unflushed;
+
+    void Write(ReadOnlySpan<byte> data, UnixFileMode? mode, bool durable)
     {
         lock (_gate)
         {
             if (!_dirReady) { Directory.CreateDirectory(_dir); _dirReady = true; }
-            if (Direct) WriteDirect(data, mode);
-            else WriteManaged(data, mode);
+            if (Direct) WriteDirect(data, mode, durable);
+            else WriteManaged(data, mode, durable);
+            _unflushed = !durable;
         }
     }
 
-    void WriteManaged(ReadOnlySpan<byte> data, UnixFileMode? mode)
+    /// <summary>
+    /// Puts the last unflushed write on the disk: the file, then its folder. Nothing to do after a
+    /// durable write. Never throws; a failure only costs durability and is tried at the next flush.
+    /// </summary>
+    public void Flush()
+    {
+        lock (_gate)
+        {
+            if (!_unflushed) return;
+            try
+            {
+                using (var fs = new FileStream(Path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete))
+                    fs.Flush(true);
+                AtomicFile.FlushFolder(_dir);
+                _unflushed = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"[AtomicFile] {System.IO.Path.GetFileName(Path)} could not be flushed to the disk: {e.Message}");
+            }
+        }
+    }
+
+    void WriteManaged(ReadOnlySpan<byte> data, UnixFileMode? mode, bool durable)
     {
         try
         {
-            AtomicFile.WriteDurably(_tmp, data, mode);
+            WriteTemporary(data, mode, durable);
             File.Move(_tmp, Path, true);
         }
         catch (DirectoryNotFoundException)
         {
             // the folder went away since the last write
             Directory.CreateDirectory(_dir);
-            try { AtomicFile.WriteDurably(_tmp, data, mode); File.Move(_tmp, Path, true); }
+            try { WriteTemporary(data, mode, durable); File.Move(_tmp, Path, true); }
             catch { DeleteTemporary(); throw; }
         }
         catch
@@ -157,7 +196,16 @@ public sealed class AtomicFileWriter
             DeleteTemporary();
             throw;
         }
-        AtomicFile.FlushFolder(_dir);
+        if (durable) AtomicFile.FlushFolder(_dir);
+    }
+
+    void WriteTemporary(ReadOnlySpan<byte> data, UnixFileMode? mode, bool durable)
+    {
+        if (durable) { AtomicFile.WriteDurably(_tmp, data, mode); return; }
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (mode is { } m && !OperatingSystem.IsWindows()) options.UnixCreateMode = m;
+        using var fs = new FileStream(_tmp, options);
+        fs.Write(data);
     }
 
     byte[] _scratch = [];
@@ -206,7 +254,7 @@ public sealed class AtomicFileWriter
     const int ENOENT = 2, EINTR = 4, EACCES = 13, EPERM = 1, EROFS = 30;
     const int DefaultMode = 0b110_110_110;   // 0666 before the umask, as a new FileStream
 
-    void WriteDirect(ReadOnlySpan<byte> data, UnixFileMode? mode)
+    void WriteDirect(ReadOnlySpan<byte> data, UnixFileMode? mode, bool durable)
     {
         int create = mode is { } m ? (int)m : DefaultMode;
         int fd = OpenFile(_tmpZ!, create);
@@ -230,7 +278,7 @@ public sealed class AtomicFileWriter
                 }
                 data = data[(int)n..];
             }
-            if (AtomicFile.fsync(fd) != 0) throw Failure("cannot flush", _tmp, Marshal.GetLastPInvokeError());
+            if (durable && AtomicFile.fsync(fd) != 0) throw Failure("cannot flush", _tmp, Marshal.GetLastPInvokeError());
             closed = true;
             if (AtomicFile.close(fd) != 0) throw Failure("cannot close", _tmp, Marshal.GetLastPInvokeError());
             if (rename(_tmpZ!, _pathZ!) != 0) throw Failure("cannot replace", Path, Marshal.GetLastPInvokeError());
@@ -241,6 +289,7 @@ public sealed class AtomicFileWriter
             unlink(_tmpZ!);
             throw;
         }
+        if (!durable) return;
         int dfd = openDir(_dirZ!, O_DIRECTORY_RDONLY);
         if (dfd < 0) return;   // failures here only cost durability
         AtomicFile.fsync(dfd);

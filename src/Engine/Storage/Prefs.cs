@@ -8,7 +8,8 @@ namespace TunnelRun.Engine;
 
 /// <summary>
 /// Key-value preference store of ints, floats and strings, one JSON file in the persistent data
-/// folder. Every read takes a default. Written atomically on save, pause, quit, and shortly after a change.
+/// folder. Every read takes a default. Written atomically on save, pause, quit, and shortly after a change;
+/// a write during play waits for no disk flush (it still survives a kill), the flush comes at pause, quit and a scene's end.
 /// The previous whole file is kept as "prefs.json.bak"; a damaged file costs only its unreadable entries
 /// (the backup fills in what they held) and is set aside under a new name.
 /// </summary>
@@ -34,8 +35,23 @@ public static class PlayerPrefs
     {
         var hooks = World.Current.Hooks;
         hooks.EndOfFrame += AutoSave;
-        hooks.Pause += p => { if (p) Save(); };
-        hooks.Quit += Save;
+        // the pause hook runs before the components' own pause steps: what they change is flushed at the next frame's end
+        hooks.Pause += p => { if (p) { SaveAndFlush(); s_flushDue = true; } };
+        hooks.Quit += SaveAndFlush;
+        World.Current.Scenes.SceneUnloaded += s_onSceneEnd;
+    }
+
+    static readonly Action<Scene> s_onSceneEnd = _ => SaveAndFlush();
+
+    /// <summary>Writes what changed and waits until the store and its backup are on the disk.</summary>
+    static void SaveAndFlush()
+    {
+        lock (s_lock)
+        {
+            Save();
+            s_mainWriter?.Flush();
+            s_backupWriter?.Flush();
+        }
     }
 
     // the file's path for the folder it was last asked in: every read needs it, so it is not made anew each time
@@ -150,14 +166,31 @@ public static class PlayerPrefs
         s_dirty = true;
     }
 
+    static bool s_flushDue;
+
     static void AutoSave()
     {
-        bool due;
-        lock (s_lock) due = s_dirty && World.Current.TimeState.RealTime - s_dirtySince >= AutoSaveDelay;
-        if (due) Save();
+        bool due, flush;
+        lock (s_lock)
+        {
+            flush = s_flushDue;
+            s_flushDue = false;
+            due = s_dirty && World.Current.TimeState.RealTime - s_dirtySince >= AutoSaveDelay;
+        }
+        if (flush) SaveAndFlush();
+        else if (due) Save();
     }
 
-    /// <summary>Writes the store now if anything changed. Never throws; a failed write stays pending.</summary>
+    /// <summary>True while the last write of the store or its backup has not reached the disk.</summary>
+    public static bool AwaitsFlush
+    {
+        get { lock (s_lock) return (s_mainWriter?.HasUnflushedWrite ?? false) || (s_backupWriter?.HasUnflushedWrite ?? false); }
+    }
+
+    /// <summary>
+    /// Writes the store now if anything changed (whole, and safe from a kill; on the disk at the next pause,
+    /// quit or scene end). Never throws; a failed write stays pending.
+    /// </summary>
     public static void Save()
     {
         lock (s_lock)
@@ -169,13 +202,15 @@ public static class PlayerPrefs
                 var bytes = Serialize(s_values);
                 if (!ReferenceEquals(path, s_writerPath))
                 {
+                    s_mainWriter?.Flush();
+                    s_backupWriter?.Flush();
                     s_mainWriter = new AtomicFileWriter(path);
                     s_backupWriter = new AtomicFileWriter(BackupPath(path));
                     s_writerPath = path;
                 }
                 // the backup only ever holds a store that was read whole or written here
-                if (s_lastGood is not null) s_backupWriter!.Write(s_lastGood.AsSpan(0, s_lastGoodLength));
-                s_mainWriter!.Write(bytes);
+                if (s_lastGood is not null) s_backupWriter!.WriteUnflushed(s_lastGood.AsSpan(0, s_lastGoodLength), OwnerOnly);
+                s_mainWriter!.WriteUnflushed(bytes, OwnerOnly);
                 KeepGood(bytes);
                 s_dirty = false;
                 s_lastSaveError = null;
@@ -189,6 +224,9 @@ public static class PlayerPrefs
             }
         }
     }
+
+    // the store holds the user's ids: readable by its owner only, as the event log
+    const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
     // Saves reuse one buffer, one JSON writer and the file writers of the store's path: a save makes no garbage.
     static readonly ArrayBufferWriter<byte> s_out = new(1024);
@@ -260,7 +298,12 @@ public static class PlayerPrefs
         if (mainDamaged)
         {
             var aside = path + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); } catch { /* leave it where it is */ }
+            try
+            {
+                File.Move(path, aside);
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(aside, OwnerOnly);   // it holds the same ids
+            }
+            catch { /* leave it where it is */ }
             Debug.LogError($"[PlayerPrefs] damaged preference file set aside as {Path.GetFileName(aside)}; kept {main?.Count ?? 0} readable entries and {fromBackup} from the backup");
         }
         else if (main is null && backup is not null)
@@ -278,6 +321,7 @@ public static class PlayerPrefs
     /// <summary>
     /// Reads one store file entry by entry. Null when the file is absent or cannot be opened; otherwise
     /// the entries it could read, with <paramref name="damaged"/> set when any of it was not readable.
+    /// An entry with text that is not valid UTF-16 or UTF-8 is one damaged entry, not a damaged store.
     /// </summary>
     static Dictionary<string, object>? ReadStore(string path, out bool damaged, out byte[]? bytes)
     {
@@ -294,21 +338,19 @@ public static class PlayerPrefs
             return null;
         }
         var result = new Dictionary<string, object>();
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
         try
         {
-            ReadOnlySpan<byte> text = bytes;
-            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];   // a byte-order mark is no damage
             var reader = new Utf8JsonReader(text, new JsonReaderOptions { MaxDepth = 1 << 16 });
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw new JsonException("not an object");
             while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                var key = reader.GetString()!;
+                bool keyRead = TryText(ref reader, out var key);
                 if (!reader.Read()) throw new JsonException("ends inside an entry");
-                if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); damaged = true; continue; }
-                using var doc = JsonDocument.ParseValue(ref reader);
-                if (TryEntry(doc.RootElement, out var value))
+                if (TryEntry(ref reader, out var value) && keyRead)
                 {
-                    if (!result.TryAdd(key, value)) { result[key] = value; damaged = true; }   // a repeated key: the later one, as a write would leave it
+                    if (!result.TryAdd(key!, value)) { result[key!] = value; damaged = true; }   // a repeated key: the later one, as a write would leave it
                 }
                 else damaged = true;
             }
@@ -318,45 +360,90 @@ public static class PlayerPrefs
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
         {
             damaged = true;
-            Salvage(System.Text.Encoding.UTF8.GetString(bytes), result);
+            Salvage(text, result);
         }
         return result;
     }
 
-    static bool TryEntry(JsonElement e, out object value)
+    // A string token's text; false when it does not decode (a lone or reversed surrogate, bytes that are not UTF-8).
+    static bool TryText(ref Utf8JsonReader reader, out string? text)
+    {
+        try { text = reader.GetString(); return text is not null; }
+        catch (InvalidOperationException) { text = null; return false; }
+    }
+
+    /// <summary>
+    /// One entry, {"i": int}, {"f": float or its text} or {"s": text}, read from its first token to its last
+    /// (the reader is left on it whatever the entry holds). Other members are passed over; a member nested
+    /// however deep is skipped in one pass, so a hostile entry costs what its length costs.
+    /// </summary>
+    static bool TryEntry(ref Utf8JsonReader reader, out object value)
     {
         value = 0;
-        if (e.ValueKind != JsonValueKind.Object) return false;
-        if (e.TryGetProperty("i", out var iv) && iv.ValueKind == JsonValueKind.Number && iv.TryGetInt32(out var i)) { value = i; return true; }
-        if (e.TryGetProperty("f", out var fv))
+        if (reader.TokenType != JsonTokenType.StartObject) { reader.Skip(); return false; }
+        int depth = reader.CurrentDepth;
+        int? i = null; bool hasF = false; float? f = null; string? s = null;
+        while (reader.Read() && !(reader.TokenType == JsonTokenType.EndObject && reader.CurrentDepth == depth))
         {
-            if (fv.ValueKind == JsonValueKind.Number && fv.TryGetSingle(out var f)) { value = f; return true; }
-            if (fv.ValueKind == JsonValueKind.String
-                && float.TryParse(fv.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) { value = fn; return true; }
-            return false;
+            if (reader.TokenType != JsonTokenType.PropertyName) throw new JsonException("not an entry");
+            char member = reader.ValueTextEquals("i"u8) ? 'i' : reader.ValueTextEquals("f"u8) ? 'f' : reader.ValueTextEquals("s"u8) ? 's' : '-';
+            if (!reader.Read()) throw new JsonException("ends inside an entry");
+            if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                if (member == 'f') hasF = true;
+                continue;
+            }
+            switch (member)
+            {
+                case 'i' when i is null:
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out var iv)) i = iv;
+                    break;
+                case 'f' when !hasF:
+                    hasF = true;
+                    if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var fv)) f = fv;
+                    else if (reader.TokenType == JsonTokenType.String && TryText(ref reader, out var ft)
+                        && float.TryParse(ft, NumberStyles.Float, CultureInfo.InvariantCulture, out var fn)) f = fn;
+                    break;
+                case 's' when s is null:
+                    if (reader.TokenType == JsonTokenType.String && TryText(ref reader, out var st)) s = st;
+                    break;
+            }
         }
-        if (e.TryGetProperty("s", out var sv) && sv.ValueKind == JsonValueKind.String) { value = sv.GetString()!; return true; }
+        if (i is { } iValue) { value = iValue; return true; }
+        if (hasF) { if (f is { } fValue) { value = fValue; return true; } return false; }
+        if (s is not null) { value = s; return true; }
         return false;
     }
 
     // After a syntax error (a stray comma, a cut-off file, a value nested past any limit) every entry
     // that is still whole is picked out of the text on its own; entries are scanned left to right, so a
-    // string value is consumed with its entry and never read as entries of its own.
+    // string value is consumed with its entry and never read as entries of its own. Only JSON's own
+    // white space counts between tokens, as in the parser. Bytes that are not UTF-8 become NUL, which no
+    // JSON string may hold, so the entry they are in is the damaged one.
     static readonly System.Text.RegularExpressions.Regex s_entry = new(
-        @"""((?:[^""\\]|\\.)*)""\s*:\s*(\{\s*""[ifs]""\s*:\s*(?:""(?:[^""\\]|\\.)*""|[-+0-9.eE]+)\s*\})",
+        @"""((?:[^""\\]|\\.)*)""[ \t\r\n]*:[ \t\r\n]*(\{[ \t\r\n]*""[ifs]""[ \t\r\n]*:[ \t\r\n]*(?:""(?:[^""\\]|\\.)*""|[-+0-9.eE]+)[ \t\r\n]*\})",
         System.Text.RegularExpressions.RegexOptions.CultureInvariant);
 
-    static void Salvage(string text, Dictionary<string, object> into)
+    static readonly System.Text.Encoding s_lenientUtf8 = System.Text.Encoding.GetEncoding(
+        "utf-8", System.Text.EncoderFallback.ExceptionFallback, new System.Text.DecoderReplacementFallback("\0"));
+
+    static void Salvage(ReadOnlySpan<byte> bytes, Dictionary<string, object> into)
     {
+        var text = s_lenientUtf8.GetString(bytes);
         foreach (System.Text.RegularExpressions.Match m in s_entry.Matches(text))
         {
             try
             {
-                var key = JsonSerializer.Deserialize<string>("\"" + m.Groups[1].Value + "\"");
-                using var doc = JsonDocument.Parse(m.Groups[2].Value);
-                if (key is not null && TryEntry(doc.RootElement, out var value)) into[key] = value;
+                var entry = System.Text.Encoding.UTF8.GetBytes("{\"" + m.Groups[1].Value + "\":" + m.Groups[2].Value + "}");
+                var reader = new Utf8JsonReader(entry);
+                reader.Read();
+                reader.Read();
+                if (!TryText(ref reader, out var key)) continue;
+                reader.Read();
+                if (TryEntry(ref reader, out var value)) into[key!] = value;
             }
-            catch (JsonException) { /* this entry is the damaged one */ }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { /* this entry is the damaged one */ }
         }
     }
 }

@@ -98,6 +98,7 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
             int map = SaveSystem.CurrentMapId;
             if (s_clockWriter is null || !ReferenceEquals(root, s_clockRoot) || map != s_clockMap)
             {
+                s_clockWriter?.Flush();
                 s_clockWriter = new AtomicFileWriter(SaveSystem.GetPath(FileSaveDateTime));
                 s_clockRoot = root;
                 s_clockMap = map;
@@ -105,6 +106,18 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
             return s_clockWriter;
         }
     }
+
+    /// <summary>
+    /// Puts the last clock record on the disk. The record of each game minute is written without waiting
+    /// for the disk (a kill still finds it whole); this runs at pause, quit and the day scene's end.
+    /// </summary>
+    public static void FlushDateTime() => s_clockWriter?.Flush();
+
+    /// <summary>True while the last clock record written has not reached the disk.</summary>
+    public static bool DateTimeAwaitsFlush => s_clockWriter?.HasUnflushedWrite ?? false;
+
+    protected override void OnApplicationPause(bool paused) { if (paused) FlushDateTime(); }
+    protected override void OnApplicationQuit() => FlushDateTime();
 
     /// <summary>Writes the 17-byte clock record atomically; hour 0 (midnight) is a valid hour. False when the write failed.</summary>
     public static bool WriteDateTime(int currentHour, int currentMinute, int currentDay, int currentTime, bool am)
@@ -117,7 +130,7 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
         buf[16] = am ? (byte)1 : (byte)0;
         try
         {
-            ClockWriter.Write(buf);
+            ClockWriter.WriteUnflushed(buf);
             return true;
         }
         catch (Exception e)

@@ -7,11 +7,14 @@ namespace Terravex;
 /// <summary>
 /// Makes one save of a system's files (its changed chunks and "terrain.holes") land whole or not at all.
 /// Each new file is first written, flushed, beside the one it replaces under a name of this save; then a
-/// small commit file naming them is put in place atomically: that rename is the moment the save happens.
-/// Only then are the new files renamed over the old ones. A load first finishes a committed save that
-/// a kill interrupted and drops new files that no commit names, so it sees the previous set or the new
-/// one, never a mix. The files keep their names and formats; only the commit file is added, and only
-/// while a save is under way.
+/// small commit file naming them is written, flushed, the folder is flushed once (for all their names),
+/// and the commit is renamed into place: that rename is the moment the save happens. Only then are the new
+/// files renamed over the old ones. A load first finishes a committed save that a kill interrupted and
+/// drops new files that no commit names, so it sees the previous set or the new one, never a mix. The
+/// files keep their names and formats; only the commit file is added, and only while a save is under way.
+/// The commit's rename, the renames after it and the commit's removal are not flushed one by one: the
+/// journaling file systems the game runs on bring a folder's changes back after a crash in the order they
+/// were made, so a crash finds a prefix of them, which a load finishes; a kill loses none of them.
 /// </summary>
 public static partial class TerrainSaveSet
 {
@@ -44,20 +47,23 @@ public static partial class TerrainSaveSet
     public static void Commit(string folder, string id, IReadOnlyCollection<string> names)
     {
         var commit = Path.Combine(folder, CommitFileName);
+        var next = Path.Combine(folder, AtomicFile.TemporaryName(CommitFileName));
         try
         {
-            AtomicFile.FlushFolder(folder);   // the staged names reach the disk before the commit naming them
             var text = new StringBuilder().Append(Header).Append('\n').Append(id).Append('\n');
             foreach (var n in names) text.Append(n).Append('\n');
-            AtomicFile.WriteAllBytes(commit, Encoding.UTF8.GetBytes(text.ToString()));
+            AtomicFile.WriteDurably(next, Encoding.UTF8.GetBytes(text.ToString()));
+            AtomicFile.FlushFolder(folder);   // the staged names reach the disk before the commit naming them
+            File.Move(next, commit, true);
         }
         catch
         {
+            try { File.Delete(next); } catch (Exception) { /* removed at the next start */ }
             DropStaged(folder, keepId: null);
             throw;
         }
         // committed: from here a failure only delays the renames until the next save or load
-        try { Finish(folder); }
+        try { Finish(folder, flushRenames: false); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debug.LogError($"[{Region}] the saved terrain is committed but not yet in place, finished at the next load: {e.Message}");
@@ -68,7 +74,11 @@ public static partial class TerrainSaveSet
     /// Brings the folder to its last committed set: finishes a commit left by an interrupted save and
     /// removes staged files no commit names. Cheap when there is nothing to do.
     /// </summary>
-    public static void Finish(string folder)
+    public static void Finish(string folder) => Finish(folder, flushRenames: true);
+
+    // A load finishing what a crash left flushes its renames before the commit goes; a save's own
+    // renames follow its commit in the folder's order (see above) and are not flushed one more time.
+    static void Finish(string folder, bool flushRenames)
     {
         if (!Directory.Exists(folder)) return;
         var commit = Path.Combine(folder, CommitFileName);
@@ -84,7 +94,7 @@ public static partial class TerrainSaveSet
                     var staged = StagedPath(target, lines[1]);
                     if (File.Exists(staged)) File.Move(staged, target, true);
                 }
-                AtomicFile.FlushFolder(folder);   // the renames are on disk before the commit goes
+                if (flushRenames) AtomicFile.FlushFolder(folder);   // the renames are on disk before the commit goes
             }
             else Debug.LogError($"[{Region}] {CommitFileName} is not a save set; ignored");
             // no flush needed: a commit file the disk brings back is finished again, and finds nothing to do

@@ -25,9 +25,9 @@ public static class TerravexSystemExtensions
             // a chunk removed since it changed has nothing left to write
             var toWrite = pending.Where(c => c).ToArray();
             var written = new string?[toWrite.Length];
-            // Each file waits to be flushed to disk; a few writes side by side let those waits overlap.
+            // Each file waits to be flushed to disk; writes side by side let those waits overlap.
             // Nothing else touches the chunks while the main thread waits here.
-            Parallel.For(0, toWrite.Length, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => written[i] = toWrite[i].PersistStaged(Stage));
+            Parallel.For(0, toWrite.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => written[i] = toWrite[i].PersistStaged(Stage));
             int failed = written.Count(n => n is null);
             if (failed > 0)
             {

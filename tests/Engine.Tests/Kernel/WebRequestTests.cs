@@ -216,6 +216,8 @@ public class DeviceTests
         var id = SystemInfo.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);
         Assert.Equal(id, File.ReadAllText(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName)));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName)));
         Assert.Equal(id, SystemInfo.deviceUniqueIdentifier);
 
         SystemInfo.DeviceIdOverride = "test-device";

@@ -116,6 +116,9 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
 
     protected override void OnDisable() => OnDisabled?.Invoke();
 
+    // the day's scene ends: its last clock record goes to the disk
+    protected override void OnManagerDestroy() => DataManager.FlushDateTime();
+
     void SetupDay()
     {
         var data = DataManager.Instance;
