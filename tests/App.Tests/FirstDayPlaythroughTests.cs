@@ -60,6 +60,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         // one day, the same each run: what the digs turn up and the prisoners' choices
         _app.Boot(FrameStep, prepare: () => TunnelRun.Engine.Random.InitState(45), maxFrames: 20 * 30, detail: () => string.Join(" | ", _errors));
         _player = new PlayerInput(Host) { Interrupt = ClosePages };
+        _shown.Listen();
         EventBus.Subscribe("GameStateChanged", OnPhase);
         Host.Step(10);
     }
@@ -124,6 +125,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     /// <summary>A test ad over the game is closed with its X.</summary>
     void CloseAds()
     {
+        WaitForAnAdsClose();
         foreach (var close in Flow.StartupAds.CloseButtons())
         {
             if (!close.isActiveAndEnabled) continue;
@@ -793,6 +795,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
         // Sleep: a look at the bed offers it; the next morning starts.
         SleepTillMorning(2);
+        TheFirstDaysAds();
 
         // The next days: on into the tunnel at the bottom until the body is wholly in it; breakfast,
         // which gives energy back, while the guard is out shopping; lunch.
@@ -909,6 +912,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     {
         EventBus.Unsubscribe("GameStateChanged", OnPhase);
         Debug.LogReceived -= OnLog;
+        _shown.Dispose();
         _app.Quit();
         // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy
         if (Environment.GetEnvironmentVariable("TUNNELRUN_KEEP_PLAYTHROUGH") is { Length: > 0 } keep && Directory.Exists(_app.DataDir))

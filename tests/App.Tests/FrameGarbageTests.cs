@@ -53,6 +53,23 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
+    public void The_mornings_countdown_ticks_each_minute_with_the_people_about_and_allocates_nothing()
+    {
+        var clock = DayCycleManager.Instance!;
+        var panel = EngineObject.FindObjectOfType<InGameNotificationPanel>()!;
+        // the first day's morning: past its first trade and first walks, the guard's countdown running
+        _host.RunUntil("half past eight", () => clock.TotalMinute >= 8 * 60 + 31, 4000, () => $"minute {clock.TotalMinute}");
+        Assert.True(panel.Enable, "no countdown is shown");
+        string shown = panel.textTimer!.text;
+
+        var garbage = StepNotingGarbage(25 * 60);
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        Assert.NotEqual(shown, panel.textTimer.text);
+        Assert.Contains(EngineObject.FindObjectsOfType<NPCMovementBase>(), n => n.isActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_free_phase_with_the_prisoners_wandering_and_the_guard_walking_back_allocates_nothing()
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;

@@ -23,8 +23,11 @@ public sealed record RecordedRequest(
 
 /// <summary>What the server answers: a status, a text and a "date" header, after a delay, or nothing at all.</summary>
 public sealed record LoopbackReply(int Status = 200, string Text = "", string? Date = null, int DelayMs = 0, bool NoAnswer = false, byte[]? Bytes = null,
-    bool DeclareLength = true)
+    bool DeclareLength = true, string? Location = null)
 {
+    /// <summary>A redirect to <paramref name="location"/>.</summary>
+    public static LoopbackReply Redirect(string location, int status = 302) => new(status, Location: location);
+
     public static LoopbackReply Ok(string text) => new(200, text);
     public static LoopbackReply Data(byte[] bytes) => new(200, Bytes: bytes);
 }
@@ -123,6 +126,7 @@ public sealed class LoopbackServer : IDisposable
         }
         ctx.Response.StatusCode = reply.Status;
         if (reply.Date is not null) ctx.Response.Headers["Date"] = reply.Date;
+        if (reply.Location is not null) ctx.Response.Headers["Location"] = reply.Location;
         var bytes = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Text);
         if (reply.DeclareLength) ctx.Response.ContentLength64 = bytes.Length;
         await ctx.Response.OutputStream.WriteAsync(bytes);

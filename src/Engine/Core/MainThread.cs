@@ -26,3 +26,33 @@ internal sealed class MainThreadQueue
         }
     }
 }
+
+/// <summary>
+/// Work run on a worker thread whose result reaches the main thread through its queue, in the world
+/// that started it: yield it in a routine, then read <see cref="Result"/> (or <see cref="Error"/>).
+/// The work must not touch scene objects.
+/// </summary>
+public sealed class BackgroundWork<T> : AsyncOperation
+{
+    BackgroundWork() { }
+
+    public T? Result { get; private set; }
+    /// <summary>What the work threw, or null.</summary>
+    public Exception? Error { get; private set; }
+
+    public static BackgroundWork<T> Run(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var op = new BackgroundWork<T>();
+        var queue = World.Current.MainQueue;
+        _ = Task.Run(() =>
+        {
+            T? result = default;
+            Exception? error = null;
+            try { result = work(); }
+            catch (Exception e) { error = e; }
+            queue.Post(() => { op.Result = result; op.Error = error; op.Finish(); });
+        });
+        return op;
+    }
+}

@@ -41,7 +41,10 @@ public sealed class TimeOfDaySky : Component
         Apply();
     }
 
-    protected override void Awake() { Instance ??= this; Apply(); }
+    // an ended world's sky must not stay the one found, nor keep that world alive
+    static TimeOfDaySky() => World.WorldReset += () => Instance = null;
+
+    protected override void Awake() { if (Instance == null) Instance = this; Apply(); }
     protected override void OnDestroy() { if (Instance == this) Instance = null; }
 
     protected override void Update()

@@ -128,6 +128,14 @@ public sealed class Mesh : EngineObject, IDisposable
         Version++;
     }
 
+    /// <summary>Copies whole interleaved vertices in this mesh's layout (the renderer's merged meshes).</summary>
+    internal void SetVertexBytes(ReadOnlySpan<byte> data)
+    {
+        if (data.Length != _vertexCount * _stride) throw new ArgumentException($"{data.Length} bytes for {_vertexCount} vertices of {_stride}");
+        data.CopyTo(_vertexData);
+        Version++;
+    }
+
     public void SetVertexBufferData<T>(T[] data, int dataStart, int meshStart, int count) where T : unmanaged
         => SetVertexBufferData<T>(data.AsSpan(), dataStart, meshStart, count);
 

@@ -53,10 +53,16 @@ public sealed class WebRequestAsyncOperation : AsyncOperation
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = true, UseCookies = false })
+    // Redirects are followed here, hop by hop, so that each hop is checked before anything is sent to it.
+    static readonly HttpClient s_client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
+
+    /// <summary>The most redirects one request follows.</summary>
+    public const int MaxRedirects = 10;
+    /// <summary>Seconds a request without its own <see cref="timeout"/> may take at most.</summary>
+    public const int DefaultTimeoutSeconds = 100;
 
     readonly List<KeyValuePair<string, string>> _headers = new();
     HttpContent? _content;
@@ -70,7 +76,7 @@ public sealed class WebRequest : IDisposable
 
     public string url { get; set; }
     public string method { get; set; }
-    /// <summary>Seconds before the request gives up; 0 means no limit.</summary>
+    /// <summary>Seconds before the request gives up; 0 means <see cref="DefaultTimeoutSeconds"/>.</summary>
     public int timeout { get; set; }
     /// <summary>The largest reply body accepted, in bytes; a longer one fails the request. 0 means no limit.</summary>
     public long maxResponseBytes { get; set; }
@@ -113,7 +119,7 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest PostJson(string url, string json) => Post(url, json, "application/json");
 
-    /// <summary>Downloads an image into <see cref="texture"/> (decoded on the main thread by <see cref="Texture2D.Decoder"/>).</summary>
+    /// <summary>Downloads an image into <see cref="texture"/> (decoded off the main thread by <see cref="Texture2D.Decoder"/>).</summary>
     public static WebRequest GetTexture(string url) => new(url, "GET") { _wantsTexture = true };
 
     public void SetRequestHeader(string name, string value)
@@ -144,11 +150,15 @@ public sealed class WebRequest : IDisposable
             queue.Post(() => Complete(bad));
             return _op;
         }
-        _cts = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        _cts = new CancellationTokenSource(TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds));
         var token = _cts.Token;
+        var decode = _wantsTexture ? Texture2D.Decoder : null;
+        bool wantsTexture = _wantsTexture;
         _ = Task.Run(async () =>
         {
             var outcome = await RunAsync(uri, token).ConfigureAwait(false);
+            // A big picture must not stall frames: it is decoded here, and reaches the game with the outcome.
+            if (wantsTexture && outcome.Result == WebRequestResult.Success) DecodeInto(outcome, decode);
             queue.Post(() => Complete(outcome));
         });
         return _op;
@@ -173,25 +183,92 @@ public sealed class WebRequest : IDisposable
         public string? Error;
         public byte[]? Data;
         public Dictionary<string, string>? Headers;
+        public Texture2D? Texture;
     }
+
+    static void DecodeInto(Outcome o, Func<byte[], Texture2D?>? decode)
+    {
+        Texture2D? tex = null;
+        if (decode is null) o.Error = "no image decoder is installed";
+        else
+        {
+            try { tex = o.Data is null ? null : decode(o.Data); }
+            catch (Exception e) { o.Error = "image could not be decoded: " + e.Message; }
+            if (tex is null) o.Error ??= ImageCodec.Refusal(o.Data) ?? "the downloaded data is not an image";
+        }
+        if (tex is null) o.Result = WebRequestResult.DataProcessingError;
+        o.Texture = tex;
+    }
+
+    /// <summary>
+    /// Whether a redirect may be followed to <paramref name="target"/>: https, or plain http to this
+    /// machine only, so that a reply cannot send the request (and what it carries) in clear elsewhere.
+    /// </summary>
+    public static bool IsAllowedRedirect(Uri target)
+        => target.Scheme == Uri.UriSchemeHttps || (target.Scheme == Uri.UriSchemeHttp && target.IsLoopback);
+
+    static bool IsRedirect(int code) => code is 301 or 302 or 303 or 307 or 308;
+
+    static bool SameOrigin(Uri a, Uri b)
+        => a.Scheme == b.Scheme && a.Port == b.Port && string.Equals(a.Host, b.Host, StringComparison.OrdinalIgnoreCase);
 
     async Task<Outcome> RunAsync(Uri uri, CancellationToken token)
     {
         var o = new Outcome();
         try
         {
-            using var msg = new HttpRequestMessage(new HttpMethod(method), uri) { Content = _content };
-            foreach (var (k, v) in _headers)
+            var method = new HttpMethod(this.method);
+            var content = _content;
+            var start = uri;
+            HttpResponseMessage resp;
+            for (int hops = 0; ; hops++)
             {
-                if (!msg.Headers.TryAddWithoutValidation(k, v))
+                var msg = new HttpRequestMessage(method, uri) { Content = content };
+                foreach (var (k, v) in _headers)
                 {
-                    msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
-                    msg.Content.Headers.Remove(k);
-                    msg.Content.Headers.TryAddWithoutValidation(k, v);
+                    // what was meant for the first host stays with it
+                    if (hops > 0 && !SameOrigin(start, uri) && k.Equals("Authorization", StringComparison.OrdinalIgnoreCase)) continue;
+                    if (!msg.Headers.TryAddWithoutValidation(k, v))
+                    {
+                        msg.Content ??= new ByteArrayContent(Array.Empty<byte>());
+                        msg.Content.Headers.Remove(k);
+                        msg.Content.Headers.TryAddWithoutValidation(k, v);
+                    }
                 }
+                try { resp = await s_client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false); }
+                finally
+                {
+                    // the body may be sent again to the next hop
+                    if (ReferenceEquals(msg.Content, content)) msg.Content = null;
+                    msg.Dispose();
+                }
+                int status = (int)resp.StatusCode;
+                if (!IsRedirect(status) || resp.Headers.Location is not { } location) break;
+                // read out a redirect's (short) body, so that its connection is left clean for the next hop
+                await DrainAsync(resp, token).ConfigureAwait(false);
+                resp.Dispose();
+                if (hops >= MaxRedirects)
+                {
+                    o.Result = WebRequestResult.ConnectionError;
+                    o.Error = "Cannot connect to destination host: more than " + MaxRedirects + " redirects";
+                    return o;
+                }
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                if (!IsAllowedRedirect(next))
+                {
+                    o.Result = WebRequestResult.ConnectionError;
+                    o.Error = "Cannot connect to destination host: redirect refused (only https, or http to this machine)";
+                    return o;
+                }
+                if (status == 303 || (status is 301 or 302 && method == HttpMethod.Post))
+                {
+                    method = HttpMethod.Get;
+                    content = null;
+                }
+                uri = next;
             }
+            using var _ = resp;
             long limit = maxResponseBytes;
-            using var resp = await s_client.SendAsync(msg, limit > 0 ? HttpCompletionOption.ResponseHeadersRead : HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
             o.Code = (long)resp.StatusCode;
             o.Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var h in resp.Headers) o.Headers[h.Key] = string.Join(", ", h.Value);
@@ -232,6 +309,22 @@ public sealed class WebRequest : IDisposable
         return o;
     }
 
+    static async Task DrainAsync(HttpResponseMessage resp, CancellationToken token)
+    {
+        try
+        {
+            await using var stream = await resp.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
+            var buf = new byte[4096];
+            for (int total = 0; total < 64 * 1024;)
+            {
+                int n = await stream.ReadAsync(buf, token).ConfigureAwait(false);
+                if (n == 0) return;
+                total += n;
+            }
+        }
+        catch (Exception e) when (e is IOException or HttpRequestException) { }
+    }
+
     /// <summary>The body, or null as soon as it is known to exceed <paramref name="limit"/> (nothing more is read).</summary>
     static async Task<byte[]?> ReadLimitedAsync(HttpContent content, long limit, CancellationToken token)
     {
@@ -255,20 +348,7 @@ public sealed class WebRequest : IDisposable
         error = o.Error;
         data = o.Data;
         _responseHeaders = o.Headers;
-        if (_wantsTexture && result == WebRequestResult.Success)
-        {
-            var decode = Texture2D.Decoder;
-            Texture2D? tex = null;
-            if (decode is null) error = "no image decoder is installed";
-            else
-            {
-                try { tex = data is null ? null : decode(data); }
-                catch (Exception e) { error = "image could not be decoded: " + e.Message; }
-                if (tex is null) error ??= "the downloaded data is not an image";
-            }
-            if (tex is null) result = WebRequestResult.DataProcessingError;
-            texture = tex;
-        }
+        texture = o.Texture;
         isDone = true;
         _cts?.Dispose();
         _cts = null;

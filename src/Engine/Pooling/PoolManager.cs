@@ -106,9 +106,49 @@ public static class PoolManager
     /// <summary>True when a pool made this object.</summary>
     public static bool IsPooled(GameObject? instance) => instance is not null && s_instances.ContainsKey(instance);
 
+    static World? s_watched;
+
+    // Objects destroyed with their scene would keep that whole scene alive through these maps.
+    static void WatchScenes()
+    {
+        var w = World.Current;
+        if (ReferenceEquals(s_watched, w)) return;
+        s_watched = w;
+        SceneManager.sceneUnloaded += _ => Sweep();
+    }
+
+    /// <summary>Forgets instances and templates destroyed since the last look.</summary>
+    internal static void Sweep()
+    {
+        List<GameObject>? dead = null;
+        foreach (var (go, _) in s_instances) if (go._destroyed) (dead ??= new()).Add(go);
+        if (dead is not null) foreach (var go in dead) s_instances.Remove(go);
+        List<GameObject>? goneTemplates = null;
+        foreach (var (template, e) in s_byTemplate)
+        {
+            if (template._destroyed) (goneTemplates ??= new()).Add(template);
+            else if (e.Free.Any(f => f._destroyed)) Refill(e, e.Free.Where(f => !f._destroyed).Reverse().ToArray());
+        }
+        if (goneTemplates is null) return;
+        foreach (var template in goneTemplates)
+        {
+            var e = s_byTemplate[template];
+            s_byTemplate.Remove(template);
+            foreach (var f in e.Free) { s_instances.Remove(f); if (!f._destroyed) EngineObject.Destroy(f); }
+            e.Free.Clear();
+        }
+    }
+
+    static void Refill(Entry e, GameObject[] keep)
+    {
+        e.Free.Clear();
+        foreach (var f in keep) e.Free.Push(f);
+    }
+
     /// <summary>Forgets every pool (objects already made stay where they are).</summary>
     public static void Clear()
     {
+        s_watched = null;
         s_pools.Clear();
         s_byTemplate.Clear();
         s_instances.Clear();
@@ -155,6 +195,7 @@ public static class PoolManager
     // Made inactive so its first creation and enable steps run when it is first spawned, at its pose.
     static GameObject MakeInactive(Entry e)
     {
+        WatchScenes();
         var go = Templates.Instantiate(e.Template, Root.transform, null, null, false, startInactive: true);
         go.name = e.Template.name;
         s_instances[go] = new Instance(e);

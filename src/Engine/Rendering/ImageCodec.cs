@@ -6,10 +6,38 @@ namespace TunnelRun.Engine;
 /// <summary>PNG/JPEG decoding and PNG encoding. Image files store rows top-down; textures bottom-up.</summary>
 public static class ImageCodec
 {
-    /// <summary>A texture from PNG or JPEG bytes, or null when the bytes are not a readable image.</summary>
+    /// <summary>
+    /// The most pixels a decoded image may have (4096 × 4096, 64 MB as RGBA): a small file can declare a
+    /// huge picture, so the size is read from its header and a larger one is refused before decoding.
+    /// </summary>
+    public const long MaxPixels = 4096L * 4096;
+
+    /// <summary>Width and height from a PNG or JPEG header, without decoding; null when there is none.</summary>
+    public static (int Width, int Height)? ReadSize(byte[] data)
+    {
+        if (data is null || data.Length < 8) return null;
+        try
+        {
+            using var ms = new MemoryStream(data, writable: false);
+            var info = ImageInfo.FromStream(ms);
+            return info is { } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    /// <summary>Why these bytes would be refused for their size, or null when they are not.</summary>
+    public static string? Refusal(byte[]? data)
+    {
+        if (data is null || ReadSize(data) is not var (w, h)) return null;
+        if (w <= 0 || h <= 0) return "the image header declares no pixels";
+        return (long)w * h > MaxPixels ? $"image of {w}x{h} pixels is larger than the limit of {MaxPixels} pixels" : null;
+    }
+
+    /// <summary>A texture from PNG or JPEG bytes, or null when the bytes are not a readable image or declare more than <see cref="MaxPixels"/>.</summary>
     public static Texture2D? Decode(byte[] data)
     {
         if (data is null || data.Length < 8) return null;
+        if (ReadSize(data) is not var (w, h) || w <= 0 || h <= 0 || (long)w * h > MaxPixels) return null;
         ImageResult img;
         try { img = ImageResult.FromMemory(data, StbImageSharp.ColorComponents.RedGreenBlueAlpha); }
         catch (Exception) { return null; }

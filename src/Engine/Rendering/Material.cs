@@ -55,6 +55,18 @@ public sealed class Material : EngineObject
     public void SetTextureOffset(string n, Vector2 o) { _st[n] = (o, GetTextureScale(n)); Version++; }
     public void SetTextureScale(string n, Vector2 s) { _st[n] = (GetTextureOffset(n), s); Version++; }
     public IEnumerable<string> TextureNames => _textures.Keys;
+
+    /// <summary>Everything the renderer reads, as text: equal for materials that draw alike (textures by instance).</summary>
+    internal string Signature()
+    {
+        var sb = new System.Text.StringBuilder(shader).Append('|').Append(renderQueue);
+        foreach (var k in _floats.Keys.Order(StringComparer.Ordinal)) sb.Append("|f").Append(k).Append('=').Append(_floats[k].ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+        foreach (var k in _colors.Keys.Order(StringComparer.Ordinal)) { var c = _colors[k]; sb.Append("|c").Append(k).Append('=').Append(FormattableString.Invariant($"{c.r:R},{c.g:R},{c.b:R},{c.a:R}")); }
+        foreach (var k in _textures.Keys.Order(StringComparer.Ordinal)) sb.Append("|t").Append(k).Append('=').Append(_textures[k] is { } t ? t.GetInstanceID() : 0);
+        foreach (var k in _vectors.Keys.Order(StringComparer.Ordinal)) { var v = _vectors[k]; sb.Append("|v").Append(k).Append('=').Append(FormattableString.Invariant($"{v.X:R},{v.Y:R},{v.Z:R},{v.W:R}")); }
+        foreach (var k in _st.Keys.Order(StringComparer.Ordinal)) { var v = _st[k]; sb.Append("|s").Append(k).Append('=').Append(FormattableString.Invariant($"{v.offset.X:R},{v.offset.Y:R},{v.scale.X:R},{v.scale.Y:R}")); }
+        return sb.ToString();
+    }
 }
 
 /// <summary>Values every shader can read (fog, ambient, time of day); set with <see cref="Shader.SetGlobalFloat"/> and friends.</summary>

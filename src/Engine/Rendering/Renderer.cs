@@ -44,6 +44,10 @@ public abstract class Renderer : Component
 
     /// <summary>Hidden by its LOD group this frame.</summary>
     internal bool LodHidden;
+    /// <summary>The merged mesh that draws this renderer while it stays as it was merged.</summary>
+    internal StaticBatches.Batch? Batch;
+    /// <summary>Changed after it was merged once: drawn on its own from then on.</summary>
+    internal bool Unbatchable;
 
     public Material? sharedMaterial
     {

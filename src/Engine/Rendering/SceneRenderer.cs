@@ -62,6 +62,9 @@ internal sealed class SceneRenderer
     Camera? _current;
     Matrix4x4 _vp;
     readonly Vector4[] _planes = new Vector4[6];
+    readonly StaticBatches _static = new();
+    Scene? _scene;
+    int _batchDelay;
 
     // raylib's cull modes name GL faces: GL's front is counter-clockwise on screen. Our front faces
     // are clockwise on screen (the Z flip between camera and clip space keeps screen winding).
@@ -69,7 +72,9 @@ internal sealed class SceneRenderer
 
     struct DrawItem
     {
-        public MeshRenderer Renderer;
+        public MeshRenderer? Renderer;
+        /// <summary>A merged batch's one material (no renderer).</summary>
+        public Material? Material;
         public Mesh Mesh;
         public GpuMesh Gpu;
         public Matrix4x4 Model;
@@ -102,6 +107,7 @@ internal sealed class SceneRenderer
         r._meshes.Clear();
         foreach (var (tex, gpu) in r._textureOwners) { FreeGpuTexture(gpu); tex.RendererData = null; }
         r._textureOwners.Clear();
+        r._static.Clear();
         r._standard.Unload(); r._terrain.Unload(); r._outline.Unload();
         Texture2D.ReleaseGpuCopy = null; RenderTexture.ReleaseGpu = null; RenderHooks3D.RenderCamera = null;
         Instance = null;
@@ -218,6 +224,7 @@ internal sealed class SceneRenderer
     {
         RenderStats.Reset();
         if (++_frame % 120 == 0) CollectMeshes();
+        UpdateBatches();
         _cameras.Clear();
         foreach (var c in Camera.Enabled) if (c.isActiveAndEnabled) _cameras.Add(c);
         // Insertion sort: a handful of cameras, stable, no allocation.
@@ -231,6 +238,18 @@ internal sealed class SceneRenderer
         for (int i = 0; i < _cameras.Count; i++) { RenderCamera(_cameras[i]); any |= _cameras[i].targetTexture is null; }
         if (!any) Raylib.ClearBackground(ToRl(RenderSettings.skyColor));
     }
+
+    /// <summary>A newly loaded scene is merged two drawn frames later, once its first updates have placed things.</summary>
+    void UpdateBatches()
+    {
+        var scene = SceneManager.GetActiveScene();
+        if (!ReferenceEquals(scene, _scene)) { _scene = scene; _static.Clear(); _batchDelay = 2; }
+        if (_batchDelay > 0 && --_batchDelay == 0) _static.SceneLoaded();
+        _static.Update();
+    }
+
+    /// <summary>The merged batches (tests).</summary>
+    internal IReadOnlyList<StaticBatches.Batch> Batches => _static.Batches;
 
     static float Key(Camera c) => (c.targetTexture is null ? 1e6f : 0f) + c.depth;
 
@@ -335,6 +354,7 @@ internal sealed class SceneRenderer
             var r = list[i];
             if (r.LodHidden || !r.isActiveAndEnabled || (mask & (1 << r.gameObject.layer)) == 0) continue;
             if (r is not MeshRenderer mr) { _immediate.Add(r); continue; }
+            if (mr.Batch is not null) continue;
             var mesh = mr.Filter?.sharedMesh;
             if (mesh is null || mesh.vertexCount == 0 || mesh.indexCount == 0) continue;
             var model = mr.transform.localToWorldMatrix;
@@ -348,10 +368,23 @@ internal sealed class SceneRenderer
             var item = new DrawItem { Renderer = mr, Mesh = mesh, Gpu = gpu, Model = model, Distance = Vector3.DistanceSquared(wb.center, camPos) };
             (transparent ? _transparent : _opaque).Add(item);
         }
+        var batches = _static.Batches;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if ((mask & (1 << b.Layer)) == 0) continue;
+            bool visible = Visible(b.Bounds);
+            var sources = b.Sources;
+            for (int s = 0; s < sources.Count; s++) sources[s].Renderer.isVisible = visible;
+            if (!visible) continue;
+            var gpu = MeshFor(b.Mesh);
+            if (gpu is null) continue;
+            _opaque.Add(new DrawItem { Material = b.Material, Mesh = b.Mesh, Gpu = gpu, Model = Matrix4x4.Identity, Distance = Vector3.DistanceSquared(b.Bounds.center, camPos) });
+        }
         RenderStats.Renderers += _opaque.Count + _transparent.Count + _immediate.Count;
     }
 
-    static Bounds WorldBounds(Bounds local, in Matrix4x4 m)
+    internal static Bounds WorldBounds(Bounds local, in Matrix4x4 m)
     {
         var c = Vector3.Transform(local.center, m);
         var e = local.extents;
@@ -397,7 +430,8 @@ internal sealed class SceneRenderer
 
     unsafe void DrawItemNow(in DrawItem it, bool transparentPass)
     {
-        var mats = it.Renderer.MaterialsSpan;
+        var single = it.Material;
+        var mats = single is not null ? new ReadOnlySpan<Material>(ref single) : it.Renderer!.MaterialsSpan;
         int subs = it.Mesh.subMeshCount;
         for (int sm = 0; sm < subs; sm++)
         {

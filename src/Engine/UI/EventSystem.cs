@@ -309,6 +309,8 @@ public sealed class EventSystem
                 ExecuteEvents.Execute(go, p, ExecuteEvents.pointerEnterHandler);
                 if (!p.hovered.Contains(go)) p.hovered.Add(go);
             }
+            // held past this frame, it would keep an unloaded scene alive
+            _scratch.Clear();
         }
     }
 }

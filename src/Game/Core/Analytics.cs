@@ -291,6 +291,8 @@ public sealed class LogEventCustom : ManagerSingleton<LogEventCustom>
         SDKManager.CBFinishShowLanAge.Add(OnFinishShowLanAge);
     }
 
+    protected override void OnManagerDestroy() => SDKManager.CBFinishShowLanAge.Remove(OnFinishShowLanAge);
+
     void OnFinishShowLanAge(int _) => isDoneSplashLoading = true;
 
     /// <summary>What a report handed to the SDK's event log.</summary>

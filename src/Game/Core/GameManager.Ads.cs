@@ -37,6 +37,8 @@ public sealed partial class GameManager
         public readonly Action? OnCloseOrFail = onCloseOrFail;
         public double TakenAt;
         public bool Ended, EndedByWatchdog, Paid;
+        /// <summary>The network said "no reward" before this request's end.</summary>
+        public bool RewardRefused;
     }
 
     readonly List<AdRequest> openAdRequests = new();
@@ -106,7 +108,7 @@ public sealed partial class GameManager
         if (CurrentTimeShowAdsBreak <= 0f) ShowFullBreakAds();
     }
 
-    /// <summary>The break interstitial; the time scale is left as it is until the ad ends.</summary>
+    /// <summary>The break interstitial; the game runs on until the ad is on screen, then waits for its end.</summary>
     public bool ShowFullBreakAds()
     {
         if (CannotShowAdsFull) return false;
@@ -182,12 +184,17 @@ public sealed partial class GameManager
     {
         if (state == AD_State.AD_REWARD_OK)
         {
-            // A reward that arrives after the watchdog gave up still pays; after a real close it does not.
-            if (request.Kind != AdKind.Rewarded || request.Paid || (request.Ended && !request.EndedByWatchdog)) return;
+            // A reward that arrives after the watchdog gave up, or after a close that came with "no reward"
+            // (a network that stopped waiting for it), still pays; after a close of a paid show it does not.
+            if (request.Kind != AdKind.Rewarded || request.Paid || (request.Ended && !request.EndedByWatchdog && !request.RewardRefused)) return;
             request.Paid = true;
             SafeInvoke(request.OnSuccess);
             return;
         }
+        if (state == AD_State.AD_REWARD_FAIL && !request.Ended) request.RewardRefused = true;
+        // The break ad is asked for with a short wait before it shows, which needs the game's time running;
+        // once on screen it covers the game as every interstitial does.
+        if (request.Kind == AdKind.Break && state is AD_State.AD_SHOW or AD_State.AD_SHOW2 && !request.Ended) Time.timeScale = 0f;
         // A missed end is how the mediation reports an interstitial whose close never came; for a
         // rewarded ad it follows every started show and says nothing about its end.
         bool ends = IsClosingState(state) || (state == AD_State.AD_SHOW_MISS_CB && request.Kind != AdKind.Rewarded);

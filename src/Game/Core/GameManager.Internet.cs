@@ -8,7 +8,7 @@ public sealed partial class GameManager
 {
     /// <summary>
     /// The page the internet test asks for: an https address (plain http only on this machine). Empty:
-    /// the test answers false without a request.
+    /// the device's network state alone answers, without a request.
     /// </summary>
     public static string InternetCheckUrl { get; set; } = Environment.GetEnvironmentVariable("TUNNELRUN_INTERNET_CHECK_URL") ?? "";
 
@@ -25,15 +25,20 @@ public sealed partial class GameManager
     /// <summary>Requests the internet test has sent (one at a time; answers shared).</summary>
     public int InternetRequestsSent { get; private set; }
 
-    /// <summary>Calls back true when the connectivity page answered with success, false otherwise; on the main thread.</summary>
+    /// <summary>
+    /// Calls back true when the connectivity page answered with success (or, with no page set, when the
+    /// device reports a network), false otherwise; on the main thread.
+    /// </summary>
     public void HasInternet(Action<bool> callback)
     {
         if (SystemInfo.internetReachability == NetworkReachability.NotReachable) { Answer(callback, false); return; }
+        // Without a check page the device's own reachable state is the best answer there is.
+        if (string.IsNullOrEmpty(InternetCheckUrl)) { Answer(callback, true); return; }
         if (Time.realtimeSinceStartupAsDouble - internetAnsweredAt < InternetAnswerReuseSeconds) { Answer(callback, internetAnswer); return; }
         if (internetWaiting is not null) { internetWaiting.Add(callback); return; }
         if (!IsAllowedCheckUrl(InternetCheckUrl, out var uri))
         {
-            if (InternetCheckUrl.Length > 0 && !s_reportedBadUrl)
+            if (!s_reportedBadUrl)
             {
                 s_reportedBadUrl = true;
                 Debug.LogWarning("[GameManager] the internet check address must be https (http only for this machine); the test answers false");

@@ -72,6 +72,9 @@ public sealed partial class GameManager
         }
     }
 
+    // the signal outlives the scene: a listener left on it keeps this manager and its scene alive
+    protected override void OnDestroy() => SDKManager.CBFinishShowLanAge.Remove(OnFinishShowLanAge);
+
     void RunStartSequence()
     {
         // An arrest the last session quit out of (its popup open) is read before the day's phases

@@ -27,6 +27,14 @@ public sealed class CanvasPropertyOverrider : Component, IBannerAreaFitter
     /// <summary>Banner height in pixels for a 60-point banner.</summary>
     public static Func<float> BannerPixels { get; set; } = () => SdkUtil.GetSizeBanner(60);
 
+    /// <summary>Gives a screen's root the fitter, so the screen keeps clear of the bottom banner.</summary>
+    public static GameObject AddTo(GameObject root)
+    {
+        if (root.GetComponent<BaseUI>() is { } ui && ui.canvasPropertyOverrider == null)
+            ui.canvasPropertyOverrider = root.AddComponent<CanvasPropertyOverrider>();
+        return root;
+    }
+
     protected override void Awake() => _rt = GetComponent<RectTransform>();
     protected override void Start() => UpdateCanvasProperty();
 

@@ -318,7 +318,7 @@ public static class GameUiTemplates
         hud.m_AudioRect = audioRect;
         BuildWidgets(hud, t);
         hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;
-        return root;
+        return CanvasPropertyOverrider.AddTo(root);
     }
 
     // ---------------------------------------------------------------- HUD widgets
@@ -491,7 +491,7 @@ public static class GameUiTemplates
     static MissionTabList BuildMissionTab(Transform t, Vector2 anchor)
     {
         var holder = UiFactory.Rect("MissionTabList", t);
-        Place(holder, anchor, new(300, 110), new(540, 120));
+        Place(holder, anchor, new(300, 135), new(540, 120));
         var root = UiFactory.Image("Root", holder.transform, Panel);
         root.raycastTarget = false;
         root.sprite = RoundedSprite(32, 12); root.type = Image.Type.Sliced;

@@ -70,6 +70,7 @@ public sealed class InGameNotificationPanel : Component
     protected override void Awake()
     {
         if (root != null) root.gameObject.SetActive(false);
+        UIExtension.PrepareCountdownTexts();
         _notify = p => { if (this != null) NotifyEvent(p as DataNotify); };
         _hide = () => { if (this != null) Hide(); };
         // Kept for the panel's whole life, also while the HUD is hidden.

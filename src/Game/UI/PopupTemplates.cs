@@ -76,7 +76,9 @@ public static class PopupTemplates
         Page<TutorialSleep>("tutorial_sleep");
     }
 
-    static void Reg<T>(Func<GameObject> build) where T : BaseUI => Resources.RegisterTemplate("UI/" + typeof(T).Name, build);
+    // The full-window wipes (sleep, fade) cover the banner's strip too; every other popup keeps clear of it.
+    static void Reg<T>(Func<GameObject> build) where T : BaseUI => Resources.RegisterTemplate("UI/" + typeof(T).Name,
+        typeof(T) == typeof(SleepPopup) || typeof(T) == typeof(FadePopup) ? build : () => CanvasPropertyOverrider.AddTo(build()));
 
     static void Page<T>(string key) where T : BaseUI, new() => Reg<T>(() =>
     {

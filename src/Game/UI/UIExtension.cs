@@ -195,14 +195,29 @@ public static partial class UIExtension
         return TimeSpan.FromSeconds(Math.Max(0, left));
     }
 
-    // countdowns show the same few values over and over: each "mm:ss" is made once
-    static readonly string?[] s_minutesSeconds = new string?[3600];
+    // countdowns tick through every "mm:ss" below an hour: all are made when the HUD loads, none on a frame
+    static readonly string[] s_minutesSeconds = MakeMinutesSeconds();
+
+    static string[] MakeMinutesSeconds()
+    {
+        var all = new string[3600];
+        for (int i = 0; i < all.Length; i++)
+            all[i] = string.Create(5, i, static (c, v) =>
+            {
+                int m = v / 60, s = v % 60;
+                c[0] = (char)('0' + m / 10); c[1] = (char)('0' + m % 10); c[2] = ':'; c[3] = (char)('0' + s / 10); c[4] = (char)('0' + s % 10);
+            });
+        return all;
+    }
+
+    /// <summary>Makes the countdown texts now (a HUD's load) rather than on the frame that first shows one.</summary>
+    public static void PrepareCountdownTexts() => _ = s_minutesSeconds.Length;
 
     public static string FormatTime(long seconds)
     {
         if (seconds < 0) seconds = 0;
         return seconds < 3600
-            ? s_minutesSeconds[seconds] ??= string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", seconds / 60, seconds % 60)
+            ? s_minutesSeconds[seconds]
             : string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}:{2:D2}", seconds / 3600, seconds / 60 % 60, seconds % 60);
     }
 

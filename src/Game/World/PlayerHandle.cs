@@ -26,6 +26,8 @@ public sealed class PlayerHandle : Component
     static readonly Vector3 OtherPos = new(-0.5f, -0.06f, 0.35f);
     static readonly Vector3 HeldEuler = new(-22f, 75f, 16f);
 
+    static PlayerHandle() => World.WorldReset += () => Instance = null;
+
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 

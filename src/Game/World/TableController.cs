@@ -40,6 +40,8 @@ public sealed class TableController : Component, ITradeTable
 
     public static TableController? Instance { get; private set; }
 
+    static TableController() => World.WorldReset += () => Instance = null;
+
     protected override void Awake() => Instance = this;
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 

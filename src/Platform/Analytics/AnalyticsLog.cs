@@ -24,6 +24,11 @@ public static class AnalyticsLog
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
+    /// <summary>Parameters that carry an ad unit id: the sinks get them whole, the log file only their last four characters.</summary>
+    public static bool IsAdUnitKey(string key) => key.Replace("_", "", StringComparison.Ordinal).StartsWith("adunit", StringComparison.OrdinalIgnoreCase);
+
+    public static string MaskId(string? id) => string.IsNullOrEmpty(id) ? "" : id.Length <= 4 ? "****" : "****" + id[^4..];
+
     public static void Write(string sink, string name, IEnumerable<KeyValuePair<string, string>>? parameters = null)
     {
         string json = "{}";
@@ -35,7 +40,7 @@ public static class AnalyticsLog
             {
                 if (!first) sb.Append(',');
                 first = false;
-                sb.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(v));
+                sb.Append(JsonSerializer.Serialize(k)).Append(':').Append(JsonSerializer.Serialize(IsAdUnitKey(k) ? MaskId(v) : v));
             }
             json = sb.Append('}').ToString();
         }

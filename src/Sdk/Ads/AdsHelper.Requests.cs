@@ -101,13 +101,15 @@ public partial class AdsHelper
         return req;
     }
 
-    /// <summary>The accepted ad is on screen: counted once, and an interstitial is watched for the background.</summary>
+    /// <summary>
+    /// The accepted ad is on screen: counted once. The background-close watch is the show step's to arm
+    /// (a native full-screen ad is not watched that way).
+    /// </summary>
     public void markOnScreen(AdShowRequest req)
     {
         if (req.ended || req.countedOnScreen) return;
         req.countedOnScreen = true;
         setIsAdsShowing(true);
-        if (!req.isGift && ReferenceEquals(req, _fullReq)) statuschekAdsFullCloseErr = 1;
     }
 
     void Watch(AdShowRequest req)

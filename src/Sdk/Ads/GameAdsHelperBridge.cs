@@ -234,13 +234,13 @@ public sealed class GameAdsHelperBridge : Component
 
     public void sendFlagCheckMaxAdsErr(string msg) => GameHelperAndroid.sendFlagCheckMaxAdsErr();
 
-    /// <summary>Back in front: an interstitial that was on screen when the app left gets its close check 2 s later.</summary>
+    /// <summary>Back in front: an interstitial or rewarded ad that was on screen when the app left gets its close check 2 s later.</summary>
     public void gameIsBecomeActive(string msg)
     {
         var core = AdsHelper.Instance;
         if (core is null) { Debug.Log("orvkit: ads GameAdsHelperBridge gameIsBecomeActive AdsHelper null"); return; }
         Debug.Log("orvkit: ads GameAdsHelperBridge gameIsBecomeActive=" + core.statuschekAdsFullCloseErr);
-        if (core.statuschekAdsFullCloseErr == 2) Invoke(nameof(waitCheckAdsCloseErr), 2f);
+        if (core.statuschekAdsFullCloseErr == 2 || core.statuschekAdsGiftErr == 2) Invoke(nameof(waitCheckAdsCloseErr), 2f);
     }
 
     public void gameIsResignActive(string msg) => Debug.Log("GameAdsHelperBridge gameIsResignActive");

@@ -44,6 +44,17 @@ public sealed class BootTests : IDisposable
         Assert.True(PlayerPrefs.HasKey("cf_show_langage"));
         Assert.Equal(0, PlayerPrefs.GetInt("cf_show_langage", -1));
         Assert.Equal("4,9,15", PlayerPrefs.GetString("mem_lv_showrate"));
+        // the ad rules open within the first day (the game's common level stays 1) and allow the break ad
+        var cf = TunnelRun.Sdk.Ads.AdsHelper.Instance!.currConfig;
+        Assert.Equal((1, 1, 1, 1), (cf.fullLevelStart, cf.fullSessionStart, cf.full2LevelStart, cf.fullShowPlaying));
+        Assert.True(cf.fullTimeStart <= 60_000);
+        // the adapters' keys reach their stores
+        Assert.Equal("30,105,70,2,10", PlayerPrefs.GetString("mem_cf_ntfull_lic"));
+        Assert.Equal("2,10,4;3,25,4;4,40,3;5,50,2", PlayerPrefs.GetString("mem_cf_nt_dayflic"));
+        Assert.Equal("20,85,2,50", PlayerPrefs.GetString("mem_cf_ntcl_flic"));
+        Assert.Equal("0,0,3", PlayerPrefs.GetString("cf_admob_targeting"));
+        Assert.Equal(TunnelRun.Sdk.Ads.AdIdsConfig.idOpenAd, PlayerPrefs.GetString("mem_df0_open_id"));
+        Assert.Equal(TunnelRun.Sdk.Ads.AdIdsConfig.idFullLow, PlayerPrefs.GetString("mem_df_full_img_id"));
     }
 
     [Fact]

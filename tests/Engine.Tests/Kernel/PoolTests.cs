@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Engine.Tests.Kernel;
@@ -102,5 +103,38 @@ public class PoolTests
         var y = PoolManager.Spawn(t, Vector3.Zero, Quaternion.Identity);
         Assert.True(y != null);
         Assert.NotSame(x, y);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static WeakReference TakeFromThePools(string how)
+    {
+        var holder = GameObject.Find("holder")!;
+        if (how == "spawned under the scene") PoolManager.Spawn(Template("bullet"), holder.transform);
+        else
+        {
+            // a scene object as the template, its copy back in the pool's own (lasting) root
+            var template = new GameObject("scene template");
+            template.transform.SetParent(holder.transform);
+            PoolManager.Despawn(PoolManager.Spawn(template, holder.transform));
+        }
+        return new WeakReference(holder);
+    }
+
+    [Theory]
+    [InlineData("spawned under the scene")]
+    [InlineData("spawned from a scene object, then despawned")]
+    public void The_pools_keep_no_unloaded_scene_alive(string how)
+    {
+        using var host = new HeadlessHost();
+        SceneManager.Register(0, "A", _ => new GameObject("holder"));
+        SceneManager.Register(1, "B", _ => new GameObject("other"));
+        SceneManager.LoadScene(0);
+        host.Step(10);
+        var holder = TakeFromThePools(how);
+        SceneManager.LoadScene(1);
+        host.Step(10);
+        Assert.Equal("B", SceneManager.GetActiveScene().name);
+        for (int i = 0; i < 3; i++) { GC.Collect(); GC.WaitForPendingFinalizers(); }
+        Assert.False(holder.IsAlive);
     }
 }

@@ -16,6 +16,13 @@ public class WebRequestTests
         await ctx.Response.OutputStream.WriteAsync(bytes);
     }
 
+    static void Redirect(HttpListenerContext ctx, int status, string location)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.RedirectLocation = location;
+        ctx.Response.ContentLength64 = 0;
+    }
+
     static async Task Route(HttpListenerContext ctx)
     {
         var path = ctx.Request.Url!.AbsolutePath;
@@ -27,6 +34,16 @@ public class WebRequestTests
                 break;
             case "/echo":
                 await Write(ctx, 200, ctx.Request.ContentType + "|" + body);
+                break;
+            case "/moved":
+                Redirect(ctx, int.Parse(ctx.Request.QueryString["code"] ?? "302"), "/echo");
+                break;
+            case "/away":
+                // a plain-http host elsewhere: refused before anything is sent to it
+                Redirect(ctx, 302, "http://offsite.invalid/echo");
+                break;
+            case "/loop":
+                Redirect(ctx, 307, "/loop");
                 break;
             case "/slow":
                 await Task.Delay(5000);
@@ -204,6 +221,41 @@ public class WebRequestTests
         Assert.True(text.IndexOf("ümit", StringComparison.Ordinal) < text.IndexOf("a.bin", StringComparison.Ordinal));
         Assert.Contains("\u0001\u0002\u0003", text);
     }
+
+    public static TheoryData<string, string, WebRequestResult, string> Redirects => new()
+    {
+        // path, method, result, the reply text or a piece of the error
+        { "moved?code=302", "GET", WebRequestResult.Success, "|" },
+        { "moved?code=303", "POST", WebRequestResult.Success, "|" },
+        { "moved?code=307", "POST", WebRequestResult.Success, "text/plain|body" },
+        { "moved?code=308", "POST", WebRequestResult.Success, "text/plain|body" },
+        { "away", "GET", WebRequestResult.ConnectionError, "redirect refused" },
+        { "away", "POST", WebRequestResult.ConnectionError, "redirect refused" },
+        { "loop", "POST", WebRequestResult.ConnectionError, "more than 10 redirects" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Redirects))]
+    public void Each_redirect_hop_is_checked_before_it_is_followed(string path, string method, WebRequestResult result, string expected)
+    {
+        using var server = new LoopbackServer(Route);
+        using var host = new HeadlessHost();
+        var r = method == "GET" ? WebRequest.Get(server.BaseUrl + path) : WebRequest.Post(server.BaseUrl + path, "body", "text/plain");
+        r.timeout = 10;
+        r.Send(_ => { });
+        RunUntilDone(host, r);
+        Assert.True(result == r.result, $"{r.result}: {r.error}");
+        if (result == WebRequestResult.Success)
+        {
+            Assert.Equal(200, r.responseCode);
+            Assert.Equal(expected, r.text);
+        }
+        else
+        {
+            Assert.Contains(expected, r.error);
+            Assert.NotEqual(200, r.responseCode);
+        }
+    }
 }
 
 public class DeviceTests
@@ -239,4 +291,5 @@ public class DeviceTests
         using var host = new HeadlessHost(dataDir: dir.Path);
         Assert.Matches("^[0-9a-f]{32}$", SystemInfo.deviceUniqueIdentifier);
     }
+
 }

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Engine.Tests.Rendering;
 
@@ -87,5 +88,37 @@ public class ImageCodecTests
         var checker = TextureGen.Checker(8, 2, Color.black, Color.white);
         Assert.NotEqual(checker.GetPixel(0, 0), checker.GetPixel(4, 0));
         Assert.Equal(checker.GetPixel(0, 0), checker.GetPixel(4, 4));
+    }
+
+    public static TheoryData<string, int, int, bool> DeclaredSizes => new()
+    {
+        { "png", 16000, 16000, false },
+        { "png", 4096, 4097, false },
+        { "png", 2, 9_000_000, false },
+        { "jpeg", 16000, 16000, false },
+        { "png", 4096, 4096, true },
+        { "png", 3, 2, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredSizes))]
+    public void A_picture_larger_than_the_pixel_limit_is_refused_from_its_header_before_decoding(string kind, int w, int h, bool accepted)
+    {
+        var bytes = kind == "png" ? HugeImages.Png(w, h) : HugeImages.JpegHeader(w, h);
+        Assert.Equal((w, h), ImageCodec.ReadSize(bytes));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var tex = ImageCodec.Decode(bytes);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (accepted)
+        {
+            Assert.NotNull(tex);
+            Assert.Equal((w, h), (tex!.width, tex.height));
+            Assert.Null(ImageCodec.Refusal(bytes));
+            return;
+        }
+        Assert.Null(tex);
+        // a decoder run would have needed the whole picture; the header read needs next to nothing
+        Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated for a refused picture");
+        Assert.Contains($"{w}x{h} pixels is larger than the limit", ImageCodec.Refusal(bytes));
     }
 }

@@ -23,6 +23,7 @@ public sealed class AdPolicyTests : IDisposable
 
     public void Dispose()
     {
+        SystemInfo.ReachabilityOverride = null;
         scene.Dispose();
         scene.DeleteFolder();
     }
@@ -47,6 +48,7 @@ public sealed class AdPolicyTests : IDisposable
         Assert.Equal(gated ? 0 : 1, ads.Of("showFull").Count());
         // the gate calls nothing back; past it a refusal still calls back once
         ads.TakeFull = false;
+        SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(gated ? 0 : 1, said.Count);
     }
@@ -146,6 +148,7 @@ public sealed class AdPolicyTests : IDisposable
     public void A_refused_interstitial_resumes_calls_back_and_counts_a_call_without_internet()
     {
         ads.TakeFull = false;
+        SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(new[] { "close" }, said);
         Assert.Equal(1f, Time.timeScale);
@@ -157,6 +160,7 @@ public sealed class AdPolicyTests : IDisposable
     public void Without_a_mediation_an_interstitial_calls_back_at_once()
     {
         GameSeams.Ads = null;
+        SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(new[] { "close" }, said);
         Assert.Equal(1f, Time.timeScale);
@@ -169,6 +173,7 @@ public sealed class AdPolicyTests : IDisposable
     {
         ads.SendDuringCall = new[] { AD_State.AD_SHOW_FAIL };
         ads.TakeFull = false;
+        SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(new[] { "close" }, said);
         Assert.Equal(1, Gm.CountTotalAdsShownEachSession);
@@ -259,6 +264,21 @@ public sealed class AdPolicyTests : IDisposable
         Assert.Equal(new[] { "close", "reward" }, said);
     }
 
+    // a network that gave up waiting for the reward closes with "no reward"; its reward may still come
+    [Theory]
+    [InlineData(new[] { AD_State.AD_SHOW, AD_State.AD_REWARD_FAIL, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE }, "close,reward")]
+    [InlineData(new[] { AD_State.AD_SHOW, AD_State.AD_REWARD_FAIL, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK }, "close,reward")]
+    [InlineData(new[] { AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK }, "reward,close")]
+    [InlineData(new[] { AD_State.AD_SHOW, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK }, "close")]
+    [InlineData(new[] { AD_State.AD_REWARD_FAIL, AD_State.AD_SHOW_FAIL }, "close")]
+    public void A_reward_after_a_close_pays_only_when_the_close_said_no_reward(AD_State[] states, string expected)
+    {
+        Gm.ShowGift("free_paper", Say("reward"), Say("close"));
+        ads.Send(states);
+        Assert.Equal(expected, string.Join(",", said));
+        Assert.Equal(1f, Time.timeScale);
+    }
+
     [Fact]
     public void The_hud_watch_ad_button_pays_on_the_reward()
     {
@@ -287,9 +307,10 @@ public sealed class AdPolicyTests : IDisposable
         var call = ads.Of("showFull").Single();
         Assert.Equal("break_ads", call.Placement);
         Assert.Equal(new object?[] { GameRes.LevelCommon(), 0, 0, 1, true, false, true, true, true }, call.Args);
-        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1f, Time.timeScale);   // the ad's short wait runs on the game's time
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, Gm.CurrentTimeShowAdsBreak);
-        Time.timeScale = 0.5f;
+        ads.Send(AD_State.AD_SHOW);
+        Assert.Equal(0f, Time.timeScale);   // on screen, the game waits behind it
         ads.Send(AD_State.AD_CLOSE, AD_State.AD_CLOSE);
         Assert.Equal(1, Gm.CountTotalAdsShownEachSession);
         Assert.Equal(1f, Time.timeScale);

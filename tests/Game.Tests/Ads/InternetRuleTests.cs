@@ -88,6 +88,7 @@ public sealed class InternetRuleTests : IDisposable
         RemoteConfigure.CFCheckInternetTapjoy = true;
         scene.Ui.Texts["notification"] = "Notice";
         scene.Ui.Texts["please_check_internet_connection"] = "Check your connection";
+        SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.CheckShowPopupInternet();
         Assert.Equal(new[] { ("Notice", "Check your connection") }, sdk.Popups);
     }
@@ -193,7 +194,6 @@ public sealed class InternetRuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
     [InlineData("http://example.com/generate_204")]
     [InlineData("ftp://127.0.0.1/x")]
     [InlineData("not an address")]
@@ -201,6 +201,18 @@ public sealed class InternetRuleTests : IDisposable
     {
         GameManager.InternetCheckUrl = url;
         Assert.Equal(new[] { false }, Ask());
+        Assert.Equal(0, Gm.InternetRequestsSent);
+    }
+
+    [Theory]
+    [InlineData(NetworkReachability.ReachableViaLocalAreaNetwork, true)]
+    [InlineData(NetworkReachability.ReachableViaCarrierDataNetwork, true)]
+    [InlineData(NetworkReachability.NotReachable, false)]
+    public void Without_an_address_the_device_network_state_answers(NetworkReachability reach, bool expected)
+    {
+        GameManager.InternetCheckUrl = "";
+        SystemInfo.ReachabilityOverride = reach;
+        Assert.Equal(new[] { expected }, Ask());
         Assert.Equal(0, Gm.InternetRequestsSent);
     }
 

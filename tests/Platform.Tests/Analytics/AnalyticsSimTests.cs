@@ -39,6 +39,21 @@ public sealed class AnalyticsSimTests : IDisposable
         Assert.Equal(lines, AnalyticsLog.Latest(10));
     }
 
+    [Theory]
+    [InlineData("ad_unit_name", "ca-app-pub-0000000000000000/1000000003", "****0003")]
+    [InlineData("ad_unit", "fu0000000000001b", "****001b")]
+    [InlineData("adUnitId", "abc", "****")]
+    [InlineData("ad_format", "banner", "banner")]
+    public void Ad_unit_ids_reach_the_sink_whole_and_the_log_file_masked(string key, string value, string logged)
+    {
+        FirebaseAnalytics.Calls.Clear();
+        FirebaseAnalytics.LogEvent("ad_impression", new Parameter(key, value));
+        Assert.Equal(value, FirebaseAnalytics.Calls.Of("LogEvent").Single().Parameters[key]);
+        var line = File.ReadAllLines(AnalyticsLog.FilePath).Single();
+        Assert.EndsWith("\tad_impression\t{\"" + key + "\":\"" + logged + "\"}", line);
+        if (logged != value) Assert.DoesNotContain(value, line);
+    }
+
     [Fact]
     public void Events_without_parameters_keep_their_lines_and_records()
     {

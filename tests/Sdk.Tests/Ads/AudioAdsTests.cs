@@ -366,6 +366,9 @@ public sealed class AudioAdsTests : SdkFixture
         Assert.False(icon);
         Assert.Equal(1, Lines("adau Odeeo AdOnClose=Finished"));
         Assert.Equal(WallNow, h.tShowAd);
+        // the reward report only writes its line (nothing subscribes it: an audio ad pays nothing)
+        odeeo.AdOnReward(2.5f);
+        Assert.Equal(1, Lines("adau Odeeo AdOnReward= 2.5"));
     }
 
     [Fact]

@@ -26,6 +26,8 @@ public sealed class ShowRequestTests : OrchestratorFixture
     AdShowRequest Show(bool gift, params AD_State[] script)
     {
         var req = gift ? _h.acceptGiftRequest(Got) : _h.acceptFullRequest(Got);
+        // a plain interstitial's show step arms the background-close watch
+        if (!gift) _h.statuschekAdsFullCloseErr = 1;
         _net.showScript = script;
         var cb = gift ? _h._cbGiftShow! : _h._cbFullShow!;
         _bg.SetActive(true);

@@ -59,6 +59,10 @@ public sealed class FirebaseHelperTests : SdkFixture
         Assert.Equal(new[] { "a", "p" }, FIRhelper.listWaitLog.Select(q => q.eventName));
         Assert.Empty(FirebaseAnalytics.Calls.All);
         Assert.Empty(FirebaseRemoteConfig.Calls.Of("FetchAsync"));
+        // a session where it never comes holds the latest events only, never without end
+        for (int i = 0; i < FIRhelper.MaxHeldLogs + 5; i++) FIRhelper.logEvent("e" + i);
+        Assert.Equal(FIRhelper.MaxHeldLogs, FIRhelper.listWaitLog.Count);
+        Assert.Equal("e" + (FIRhelper.MaxHeldLogs + 4), FIRhelper.listWaitLog[^1].eventName);
     }
 
     [Theory]

@@ -116,7 +116,7 @@ public class DownloadTests : NetFixture
         ImageLoader.loadImageTexture(url, 0, 0, t => got = t);
         WaitFor("picture", () => got is not null);
         Assert.Single(Server.Requests);
-        WaitFor("stored again", () => ImageCodec.Decode(File.ReadAllBytes(file)) is not null);
+        WaitFor("stored again", () => File.Exists(file) && ImageCodec.Decode(File.ReadAllBytes(file)) is not null);
     }
 
     [Fact]

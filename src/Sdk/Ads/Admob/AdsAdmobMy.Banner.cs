@@ -229,12 +229,16 @@ public sealed partial class AdsAdmobMy
         {
             pl.isShow = false;
             pl.isRealShow = false;
-            if (destroy) pl.isloaded = false;
+            if (!destroy) continue;
+            // a destroyed banner is gone from the plugin: nothing of it may pass for loaded
+            pl.isloaded = false;
+            foreach (var item in pl.adECPM.list) item.isLoaded = false;
         }
         if (k == BnCl) isShowingCollapse = false;
         if (Bridge is not { } b) return;
-        if (k == Bn) b.hideBanner();
+        if (k == Bn) { if (destroy) b.destroyBanner(); else b.hideBanner(); }
         else if (k == BnCl) { if (destroy) b.destroyBannerCl(); else b.hideBannerCl(); }
+        else if (destroy) b.destroyBannerRect();
         else b.hideBannerRect();
     }
 

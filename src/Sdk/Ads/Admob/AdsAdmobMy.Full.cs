@@ -130,7 +130,8 @@ public sealed partial class AdsAdmobMy
             FailLoad(adpl);
             return;
         }
-        if (id.Contains(AdUnitPrefix, StringComparison.Ordinal))
+        // rewarded ids go to the plugin as they are: only the interstitials' ids are checked for the prefix
+        if (k.Gift || id.Contains(AdUnitPrefix, StringComparison.Ordinal))
         {
             SdkLog.Log(Fmt(k.Prefix + "{0}-{1} admobmy " + m + " id={2} idxCurrEcpmFull={3} isFullHigh={4}",
                 adpl.loadPl, adpl.placement, SdkLog.Redact(id), ecpm.idxCurrEcpm, adpl.isAdHigh));

@@ -291,9 +291,9 @@ public sealed partial class AdsIron
         }
         if (_lateRewardCb is { } late)
         {
-            // the caller already heard the close: only the reward is still news
+            // the grace gave up on it: the reward, then its close, as a reward after the close always goes
             _lateRewardCb = null;
-            Append(late, AD_State.AD_REWARD_OK);
+            Append(late, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE);
         }
     }
 

@@ -153,9 +153,18 @@ public sealed partial class FIRhelper : Component
         }
         else
         {
-            listWaitLog.Add(new QueueLogFir { eventName = eventName, memParams = parameters });
+            Hold(new QueueLogFir { eventName = eventName, memParams = parameters });
             if (SdkLog.Enabled) SdkLog.Log("fir memlog=" + eventName);
         }
+    }
+
+    /// <summary>Events held at most while Firebase is not up: a session where it never comes keeps the latest ones, not all.</summary>
+    public const int MaxHeldLogs = 1000;
+
+    static void Hold(QueueLogFir entry)
+    {
+        if (listWaitLog.Count >= MaxHeldLogs) listWaitLog.RemoveAt(0);
+        listWaitLog.Add(entry);
     }
 
     /// <summary>A diagnostic event: sent only while the switch is 101.</summary>
@@ -167,13 +176,13 @@ public sealed partial class FIRhelper : Component
             FirebaseAnalytics.LogEvent(eventName);
             SdkLog.Log("fir log2 event=" + eventName);
         }
-        else listWaitLog.Add(new QueueLogFir { eventName = eventName });
+        else Hold(new QueueLogFir { eventName = eventName });
     }
 
     public static void setUserProperty(string name, string value)
     {
         if (Ready) FirebaseAnalytics.SetUserProperty(name, value);
-        else listWaitLog.Add(new QueueLogFir { eventName = name, extral = value ?? "" });
+        else Hold(new QueueLogFir { eventName = name, extral = value ?? "" });
     }
 
     /// <summary>The timing event "fir_" + key + "_1" (up to 1 s) … "_10" (above 9 s).</summary>

@@ -22,6 +22,9 @@ public sealed class DownLoadUtil : Component
 {
     public static DownLoadUtil? Instance { get; private set; }
 
+    /// <summary>Seconds one download may take, so that a host that never answers holds up the queue no longer.</summary>
+    public const int DownloadTimeoutSeconds = 30;
+
     public Action<int>? _cb;
     public bool isloading;
     public readonly List<Object4DownloadUtil> listLoad = new();
@@ -94,10 +97,17 @@ public sealed class DownLoadUtil : Component
         SdkLog.Log("DownLoadUtil=" + url + ", type=" + typeData);
         using var www = WebRequest.Get(url);
         www.maxResponseBytes = ApiManager.MaxReplyBytes;
-        yield return www.SendWebRequest();
+        www.timeout = DownloadTimeoutSeconds;
+        bool allowed = ApiManager.IsAllowedEndpoint(url);
+        if (allowed) yield return www.SendWebRequest();
         isloading = false;
         var cb = _cb;
-        if (www.result == WebRequestResult.Success)
+        if (!allowed)
+        {
+            SdkLog.Log("DownLoadUtil err refused: only https, or http to this machine");
+            Call(cb, -1);
+        }
+        else if (www.result == WebRequestResult.Success)
         {
             int code;
             try

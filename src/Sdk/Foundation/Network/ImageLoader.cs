@@ -27,6 +27,8 @@ public sealed class ImageLoader : Component
 {
     /// <summary>Longest cache name base kept as Base64; longer ones use the URL's hash.</summary>
     const int MaxNameBase = 200;
+    /// <summary>Seconds one picture may take, so that a host that never answers holds up the queue no longer.</summary>
+    public const int DownloadTimeoutSeconds = 10;
 
     public static ImageLoader? Instance { get; private set; }
 
@@ -90,20 +92,27 @@ public sealed class ImageLoader : Component
                 }
             }
         }
+        else if (!ApiManager.IsAllowedEndpoint(url))
+        {
+            isloading = false;
+            SdkLog.Log("ImageLoader download refused: only https, or http to this machine");
+        }
         else
         {
             using var www = WebRequest.GetTexture(url);
             www.maxResponseBytes = ApiManager.MaxReplyBytes;
+            www.timeout = DownloadTimeoutSeconds;
             yield return www.SendWebRequest();
             isloading = false;
             if (www.result == WebRequestResult.Success && www.texture is { } tex)
             {
                 Deliver(cb, tex);
-                saveTextturetocache(tex, name);
+                // the next in line may be the same picture: it finds it cached
+                if (SaveToCache(tex, name) is { } save) yield return save;
             }
             else SdkLog.Log("ImageLoader download failed: " + (www.error ?? "no texture"));
         }
-        if (listLoad.Count > 0)
+        if (listLoad.Count > 0 && !isloading)
         {
             var next = listLoad[0];
             listLoad.RemoveAt(0);
@@ -146,12 +155,43 @@ public sealed class ImageLoader : Component
             tt.filterMode = FilterMode.Point;
             tt.wrapMode = TextureWrapMode.Clamp;
             tt.Apply();
-            var bytes = tt.EncodeToPNG();
-            AtomicFile.WriteAllBytes(CachePathOf(name), bytes);
+            AtomicFile.WriteAllBytes(CachePathOf(name), tt.EncodeToPNG());
         }
         catch (Exception e)
         {
             SdkLog.Log("ImageLoader-saveTextturetocache err=" + e);
+        }
+    }
+
+    /// <summary>The cache write of a downloaded picture, off the main thread; done once the file is in place, none when it could not start.</summary>
+    static BackgroundWork<bool>? SaveToCache(Texture2D tt, string name)
+    {
+        try
+        {
+            DownLoadUtil.checkDirecCache();
+            tt.filterMode = FilterMode.Point;
+            tt.wrapMode = TextureWrapMode.Clamp;
+            tt.Apply();
+            var path = CachePathOf(name);
+            // Encoding a big picture takes frames: it runs on a copy, off the main thread.
+            var copy = new Texture2D(tt.width, tt.height, tt.format);
+            copy.SetPixels32(tt.GetPixels32());
+            var encode = Texture2D.Encoder ?? throw new InvalidOperationException("no PNG encoder installed");
+            var work = BackgroundWork<bool>.Run(() =>
+            {
+                AtomicFile.WriteAllBytes(path, encode(copy));
+                return true;
+            });
+            work.completed += op =>
+            {
+                if (((BackgroundWork<bool>)op).Error is { } e) SdkLog.Log("ImageLoader-saveTextturetocache err=" + e);
+            };
+            return work;
+        }
+        catch (Exception e)
+        {
+            SdkLog.Log("ImageLoader-saveTextturetocache err=" + e);
+            return null;
         }
     }
 

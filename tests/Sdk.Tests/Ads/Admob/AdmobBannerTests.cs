@@ -225,6 +225,13 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         Assert.True(pl.isloaded);
         Ad.destroyBanner();
         Assert.False(pl.isloaded);
+        // gone from the plugin too: no item of it passes for loaded, and the next show asks for a load
+        Assert.DoesNotContain(pl.adECPM.list, i => i.isLoaded);
+        Assert.Single(Rt.CallsTo("destroyBanner"));
+        int loads = Rt.CallsTo("loadBanner").Count;
+        Show(0, "bn_home");
+        Assert.False(pl.isRealShow);
+        Assert.True(Rt.CallsTo("loadBanner").Count > loads);
     }
 
     [Fact]

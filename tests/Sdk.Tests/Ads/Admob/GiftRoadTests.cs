@@ -501,3 +501,25 @@ public sealed class GiftRoadTests : OrchestratorFixture
         }
     }
 }
+
+/// <summary>Which ad unit ids the AdMob adapter hands its plugin: rewarded ids as they are, interstitial ids only with the AdMob prefix.</summary>
+public sealed class AdmobIdPrefixTests : OrchestratorFixture
+{
+    [Theory]
+    [InlineData(true, "rw-plain-0001", true)]
+    [InlineData(true, "ca-app-pub-1/G", true)]
+    [InlineData(false, "fu-plain-0001", false)]
+    [InlineData(false, "ca-app-pub-1/F", true)]
+    public void A_load_reaches_the_plugin_by_the_format_s_id_rule(bool gift, string id, bool reaches)
+    {
+        var (_, ad) = gift
+            ? AdmobAlone(a => a.dicPLGift, "gift_default,-1," + id)
+            : AdmobAlone(a => a.dicPLFull, "full_default,-1," + id);
+        SettlePlugin(5);
+        int before = Rt.CallsTo(gift ? "loadGift" : "loadFull").Count;
+        if (gift) ad.loadGift("gift_default", null);
+        else ad.loadFull("full_default", null);
+        SettlePlugin(10);
+        Assert.Equal(reaches, Rt.CallsTo(gift ? "loadGift" : "loadFull").Count > before);
+    }
+}

@@ -158,7 +158,7 @@ public sealed class IronFullGiftTests : IronFixture
     [InlineData(Order.RewardThenClose, "AD_SHOW,AD_REWARD_OK,AD_CLOSE")]
     [InlineData(Order.CloseThenReward, "AD_SHOW,AD_REWARD_OK,AD_CLOSE")]
     [InlineData(Order.NoReward, "AD_SHOW,AD_REWARD_FAIL,AD_CLOSE")]
-    [InlineData(Order.CloseThenLateReward, "AD_SHOW,AD_REWARD_FAIL,AD_CLOSE,AD_REWARD_OK")]
+    [InlineData(Order.CloseThenLateReward, "AD_SHOW,AD_REWARD_FAIL,AD_CLOSE,AD_REWARD_OK,AD_CLOSE")]
     [InlineData(Order.DisplayFails, "AD_REWARD_FAIL,AD_SHOW_FAIL")]
     public void Rewarded_outcomes_in_every_order_end_the_callers_wait(Order order, string states)
     {

@@ -93,6 +93,21 @@ public sealed class AudiomobAd : BaseAdAudio
         dst.offsetMax = src.offsetMax;
         dst.offsetMin = src.offsetMin;
         dst.sizeDelta = src.sizeDelta;
+        // The fields place the banner alike only under a full-screen parent; a screen that leaves room
+        // for the bottom banner moves the rectangle, so the drawn centres are matched as well.
+        // (only between canvases already scaled alike: otherwise the fields are all there is to go by)
+        var scale = dst.transform.lossyScale;
+        if (scale.X <= 0f || scale.Y <= 0f || System.Numerics.Vector3.Distance(scale, src.transform.lossyScale) > 1e-4f) return;
+        var from = Centre(src);
+        var to = Centre(dst);
+        dst.anchoredPosition += new System.Numerics.Vector2((from.X - to.X) / scale.X, (from.Y - to.Y) / scale.Y);
+    }
+
+    static System.Numerics.Vector3 Centre(RectTransform rt)
+    {
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        return (c[0] + c[2]) / 2f;
     }
 
     void CopyScaler(Canvas cv)

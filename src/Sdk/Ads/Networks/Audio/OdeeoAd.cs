@@ -210,6 +210,8 @@ public sealed class OdeeoAd : BaseAdAudio
     }
 
     void AdOnClick() => SdkLog.Log("adau Odeeo AdOnClick");
+    /// <summary>The SDK's reward report; not subscribed (an audio ad pays nothing), kept for its log line.</summary>
+    public void AdOnReward(float amount) => SdkLog.Log("adau Odeeo AdOnReward= " + amount.ToString(CultureInfo.InvariantCulture));
     void AdOnPause(string reason) { }
     void AdOnResume(string reason) { }
 
