@@ -25,12 +25,12 @@ public static class TutorialContent
     /// <summary>In scene order: the first is the shovel storage (the start points there), the third the dig marker (hidden once digging began).</summary>
     public static readonly Step[] Steps =
     {
-        new(10, "Bed", "tutorial_take_shovel", new(0f, 1f, 0f)),
+        new(10, "Bed", "tutorial_take_shovel", new(0f, 0.55f, 0f)),
         new(11, "Rug", "tutorial_open_rug", new(0f, 0.8f, 0f)),
         new(12, DigMarkerName, "tutorial_dig_here", new(0f, 0.35f, 0f)),
         new(13, "RugSpot", "tutorial_collect_items", new(0f, 1.1f, 0f)),
         new(20, "Table", "tutorial_put_items_on_table", new(0f, 0.6f, 0f)),
-        new(21, "Bed", "tutorial_put_shovel_back", new(0f, 1f, 0f)),
+        new(21, "Bed", "tutorial_put_shovel_back", new(0f, 0.55f, 0f)),
         new(22, "DirtMound", "tutorial_take_sand", new(0f, 0.9f, 0f)),
         new(23, "Toilet", "tutorial_throw_sand_in_toilet", new(0f, 1.4f, 0f)),
         new(24, "Rug", "tutorial_close_rug", new(0f, 0.8f, 0f), default, true),
@@ -79,9 +79,11 @@ public static class TutorialContent
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         var rt = canvasGo.rectTransform();
-        // The lower half stays empty so the label clears the hand standing under it.
+        // Beside the hand, not above it: above, the label met the top of the view (and the clock panel)
+        // wherever the camera looks down at a low target. The lower half stays empty, so the label stands
+        // level with the hand and just clear of it.
         rt.sizeDelta = new Vector2(520, 240);
-        rt.pivot = new Vector2(0.5f, 0f);
+        rt.pivot = new Vector2(-0.08f, 0.5f);
         canvasGo.transform.localScale = new Vector3(0.003f, 0.003f, 0.003f);
         canvasGo.AddComponent<BillboardToCamera>().canvas = canvas;
         var bg = UiFactory.Image("Background", canvasGo.transform, new Color(1f, 1f, 1f, 0.92f));
