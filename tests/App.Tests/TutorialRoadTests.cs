@@ -56,7 +56,7 @@ public sealed class TutorialRoadTests : IDisposable
         var storage = GameObject.Find("Bed")!.transform;   // the shovel is kept on the bed
         Assert.Same(storage, Tutorial.CurrentTutorial!.target);
         Assert.True(Tutorial.Hand3d!.activeSelf);
-        Assert.Equal(storage.position + new Vector3(0f, 1f, 0f), Tutorial.Hand3d.transform.position);
+        Assert.Equal(storage.position + TutorialContent.Steps[0].PositionModify, Tutorial.Hand3d.transform.position);
         Assert.Equal("Take the shovel", Tutorial.bubbletxt!.text);
         Assert.NotNull(storage.GetComponent<AdaptiveHighlight>());
 
