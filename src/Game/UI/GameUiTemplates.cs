@@ -433,10 +433,11 @@ public static class GameUiTemplates
         foreach (var (state, c) in colors) notify.notifyList.Add(new RootDataNotify(state, PopupTemplates.Icon(c, 9, 56)));
         hud.inGameNotificationPanel = notify;
 
-        // Lamp, dynamite and drink buttons above the auto-dig button, with their keys.
+        // Lamp and dynamite buttons above the auto-dig button, the drink button at the top, with their keys.
         hud.lampButton = Booster(t, "LampButton", eBoosterButtonType.Lamp, BR, new(-110, 610), "L", new Color(1f, 0.85f, 0.3f, 1));
         hud.dynamiteButton = Booster(t, "DynamiteButton", eBoosterButtonType.Dynamite, BR, new(-270, 610), "G", new Color(0.95f, 0.45f, 0.2f, 1));
-        var drink = HudButton("DrinkButton", t, BR, new(-110, 745), new(150, 120), Soft, "drinks", 22, "B");
+        // Beside the paper-ad button at the top: above the boosters it met that button once the HUD rose for the banner.
+        var drink = HudButton("DrinkButton", t, new Vector2(1, 1), new(-445, -215), new(150, 120), Soft, "drinks", 22, "B");
         var drinkText = Plain(drink.transform, "Count", "0/1", 30, new Color(1, 0.95f, 0.6f, 1), TextAnchor.UpperCenter);
         drinkText.rectTransform.offsetMax = new Vector2(0, -6);
         drink.GetComponentInChildren<LocalizedLabel>()!.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-8, -40);

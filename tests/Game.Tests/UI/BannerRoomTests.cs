@@ -42,6 +42,26 @@ public sealed class BannerRoomTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
+    public void The_hud_risen_for_the_banner_keeps_its_buttons_apart(int width, int height)
+    {
+        using var s = new HudScene(beforeHud: () => { Screen.width = width; Screen.height = height; });
+        s.F.Host.Step(2);
+        Canvas.ForceUpdateCanvases();
+        var buttons = s.Hud.GetComponentsInChildren<Button>(false);
+        for (int i = 0; i < buttons.Length; i++)
+            for (int j = i + 1; j < buttons.Length; j++)
+            {
+                Transform a = buttons[i].transform, b = buttons[j].transform;
+                if (a.IsChildOf(b) || b.IsChildOf(a)) continue;
+                var (ra, rb) = (Box(buttons[i]), Box(buttons[j]));
+                // touching edges (up to 2 px of rounding at the larger sizes) count as apart
+                bool apart = ra.x1 <= rb.x0 + 2f || rb.x1 <= ra.x0 + 2f || ra.y1 <= rb.y0 + 2f || rb.y1 <= ra.y0 + 2f;
+                Assert.True(apart, $"{buttons[i].name} {ra} and {buttons[j].name} {rb} overlap at {width}x{height}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
     public void Popups_leave_the_banner_strip_free(int width, int height)
     {
         using var s = new HudScene(beforeHud: () => { Screen.width = width; Screen.height = height; });
