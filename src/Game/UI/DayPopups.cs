@@ -179,7 +179,8 @@ public sealed class RevivePopup : BaseUI
 }
 
 /// <summary>Credits a list of rewards when shown; the claim button only closes it.</summary>
-public sealed class RewardPopup : BaseUI
+// It takes the input while up (the tutorial's end among them): the clock waits for the claim.
+public sealed class RewardPopup : ClockHoldingPage
 {
     public Text? titleText, descriptionText;
     public Button? claimButton;
@@ -192,19 +193,6 @@ public sealed class RewardPopup : BaseUI
     {
         base.Start();
         claimButton?.onClick.AddListener(OnClaimClicked);
-    }
-
-    // It takes the input while up (the tutorial's end among them): the clock waits for the claim.
-    public override void OnShowFinish(object[]? args)
-    {
-        base.OnShowFinish(args);
-        DayCycleManager.Instance?.HoldPause(this);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        DayCycleManager.Instance?.ReleasePause(this);
     }
 
     public void ShowReward(List<Reward>? list, string titleKey, string descriptionKey, Action? onShow, Action? onHide)

@@ -5,25 +5,8 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
-/// <summary>
-/// A tutorial page: it covers the game and takes the input, so the day clock waits while it is up
-/// (a guard due meanwhile would find a player who could not move).
-/// </summary>
-public abstract class TutorialPage : BaseUI
-{
-    public override void OnShowFinish(object[]? args)
-    {
-        base.OnShowFinish(args);
-        DayCycleManager.Instance?.HoldPause(this);
-    }
-
-    // hidden, closed by an arrest or taken down with the scene: the clock goes on
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        DayCycleManager.Instance?.ReleasePause(this);
-    }
-}
+/// <summary>A tutorial page: it covers the game and takes the input, so the day clock waits while it is up.</summary>
+public abstract class TutorialPage : ClockHoldingPage { }
 
 // One-page tutorial popups, closed by their base close button.
 public sealed class TutorialBossIntroduction : TutorialPage { }
