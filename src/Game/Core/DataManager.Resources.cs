@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -256,7 +257,7 @@ public sealed partial class DataManager
     }
 
     public void OnSinkResources(eResourceType type, int valueSink, Action? onSinkSuccess)
-        => OnSinkResources(type, valueSink, onSinkSuccess, () => GameSeams.Ui.ShowNotifyNotEnoughResource(type));
+        => OnSinkResources(type, valueSink, onSinkSuccess, () => FloatNotify.Current?.ShowNotifyNotEnoughResource(type));
 
     public void ClaimReward(IEnumerable<Reward>? rewards)
     {
@@ -282,7 +283,7 @@ public sealed partial class DataManager
         UpdateCurrency(eResourceType.Money, total);
         if (amount > 0 && !isShop)
         {
-            GameSeams.Ui.AnimateMoneyGain(held, total);
+            GameplayScreen.Live?.AnimateMoneyGain(held, total);
             return;
         }
         if (isCallUpdate) EventBus.Emit(EventName.OnUpdateCurrency);
@@ -408,26 +409,26 @@ public sealed partial class DataManager
         if (itemData is null) return false;
         if (TotalInventory >= MaxInventory)
         {
-            GameSeams.Ui.ShowNotify("inventory_not_enough_space");
+            FloatNotify.Current?.ShowNotify("inventory_not_enough_space");
             return false;
         }
-        var name = UIExtension.GetTextValue(itemData.name, TextCap.None, TextFormat.None, "");
+        var name = UIExtension.GetTextValue(itemData.name, StateCapText.None, FormatText.None, "");
         if (itemData.IsFirstPickup)
         {
-            GameSeams.Ui.ShowNotify("new_material_x", TextCap.None, TextFormat.F_String, name);
+            FloatNotify.Current?.ShowNotify("new_material_x", StateCapText.None, FormatText.F_String, name);
             itemData.IsFirstPickup = false;
             PlaySfx("UnlockNewItem", 0.8f);
         }
         else
         {
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, name);
+            FloatNotify.Current?.ShowNotify("pick_up_item_x", StateCapText.None, FormatText.F_String, name);
             PlaySfx("GetItem", 2.5f);
         }
         var bag = Progression.DictInventory;
         bag[itemData.id] = bag.TryGetValue(itemData.id, out var c) ? c + 1 : 1;
         if (PlayerPrefsUtil.TutCheckFirstInventoryFull == 0 && CheckFullInventory)
         {
-            GameSeams.Ui.ShowTutorialInventoryFull();
+            CanvasManager.Instance?.Show<TutorialInventoryFull>();
             PlayerPrefsUtil.TutCheckFirstInventoryFull = 1;
         }
         SaveInventory();

@@ -84,7 +84,7 @@ public sealed partial class GameManager
         GameSeams.Ads?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
         // 4-8
         GameSeams.WorldFlow.LoadResourcesInMap();
-        GameSeams.FlowUi.ShowGameplayScreen();
+        CanvasManager.Instance?.Show<GameplayScreen>();
         GameSeams.WorldFlow.InitializePlayerInteraction();
         AudioManager.Instance?.Initialize();
         Shader.SetGlobalFloat("_DeepLight", 20f);
@@ -111,7 +111,7 @@ public sealed partial class GameManager
         // 14
         if (!PlayerPrefsUtil.IsShowPopupWelcome)
         {
-            GameSeams.FlowUi.ShowWelcomePopup();
+            CanvasManager.Instance?.Show<WelcomePopup>();
             PlayerPrefsUtil.IsShowPopupWelcome = true;
         }
         // 15-17
@@ -139,7 +139,7 @@ public sealed partial class GameManager
             tut.ShowArrowOnTarget(position + Vector3.UnitY * 2f, 2);
             GameSeams.WorldFlow.RotateToTarget(position, 0f, null);
         }
-        GameSeams.FlowUi.ShowAdsAudio();
+        GameplayScreen.Live?.ShowAdsAudio();
     }
 
     protected override void Update()

@@ -162,7 +162,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     gm.isCheckWarning = _warns;
                     PlaySfx("BellWarning");
                     if (!GameSeams.WorldFlow.IsPlayerInCell)
-                        GameSeams.FlowUi.ShowFloatNotify("go_back_to_cell", new Color(1f, 0f, 0f, 1f));
+                        FloatNotify.Current?.ShowNotify("go_back_to_cell", textColor: new Color(1f, 0f, 0f, 1f));
                 }
                 else if (_bellPending)
                 {
@@ -256,7 +256,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         float end = endTimeWardenCheck;
         _bonusTime += minutes;
         isCheckWarning = false;
-        GameSeams.FlowUi.ActiveWarning(false);
+        GameplayScreen.Live?.ActiveWarning(false);
         ShowNotify(GameState.WardenCheck, _bonusTime + (end - Now), "guard_return_in");
     }
 
@@ -319,7 +319,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         EventBus.Emit(EvEndDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && GameSeams.WorldFlow.GuardState != PolicemanState.Arresting)
-            GameSeams.FlowUi.ShowTutorialSleep();
+            CanvasManager.Instance?.Show<TutorialSleep>();
     }
 
     void CheckSpecialCaseOnStart()
@@ -346,13 +346,15 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void CheckEndDay()
     {
         if (gameState != GameState.EndDay) return;
-        GameSeams.FlowUi.ShowSleepLoading(
-            () =>
-            {
-                PlaySfx("Snore");
-                DayCycleManager.Instance?.StartNextDay();
-            },
-            () => PlaySfx("BellLunch"));
+        Action onFade = () =>
+        {
+            PlaySfx("Snore");
+            DayCycleManager.Instance?.StartNextDay();
+        };
+        Action onFinish = () => PlaySfx("BellLunch");
+        // Without the screens (a scene with no canvas) the night passes at once.
+        if (CanvasManager.Instance?.Show<SleepPopup>() is { } popup) popup.ShowSleepLoading(onFade, onFinish);
+        else { onFade(); onFinish(); }
         ShowFull("sleep");
     }
 }

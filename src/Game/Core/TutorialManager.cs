@@ -1,5 +1,6 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -219,7 +220,7 @@ public class TutorialManager : Component
     {
         if (IsCompletedTutorial || targetId - TutorialIndex < 2) return true;
         var key = CurrentTutorial?.description ?? "";
-        GameSeams.Ui.ShowNotify("you_need_x", TextCap.None, TextFormat.F_String, GameSeams.Ui.GetTextValue(key).Replace("{0}/", ""));
+        FloatNotify.Current?.ShowNotify("you_need_x", StateCapText.None, FormatText.F_String, UIExtension.GetTextValue(key).Replace("{0}/", ""));
         return false;
     }
 
@@ -260,7 +261,7 @@ public class TutorialManager : Component
         currentIndexShowArrow = index;
         ShownArrow = (position, index);
         var key = CurrentTutorial?.description ?? "";
-        var text = key.Length == 0 ? "" : GameSeams.Ui.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
+        var text = key.Length == 0 ? "" : UIExtension.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
         if (bubbleObjTUT != null)
         {
             bubbleObjTUT.transform.position = position + new Vector3(0f, 0.2f, 0f);

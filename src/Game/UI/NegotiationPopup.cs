@@ -112,7 +112,7 @@ public class NegotiationPopup : BaseUI
         int fee = currentMoneyCost;
         if (dm is null || !dm.IsEnoughCurrency(eResourceType.Money, fee))
         {
-            GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Money);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Money);
             return;
         }
         // The guard learns the price before the fee is taken.

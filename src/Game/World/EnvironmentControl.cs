@@ -73,10 +73,10 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
             PopupDirectory.Show("TutorialLunch");
         var schedule = DataManager.Instance?.dayEventConfig;
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
-            GameSeams.FlowUi.ShowTutorialSleep();
+            CanvasManager.Instance?.Show<TutorialSleep>();
         DOVirtual.DelayedCall(0.1f, () =>
         {
-            GameSeams.FlowUi.ActiveWarning(false);
+            GameplayScreen.Live?.ActiveWarning(false);
             if (controller != null) controller.enabled = true;
         }, true);
     }

@@ -234,7 +234,7 @@ public abstract class NPCMovementBase : Component
         }
     }
 
-    static void Warning(bool on) => GameSeams.FlowUi.ActiveWarning(on);
+    static void Warning(bool on) => GameplayScreen.Live?.ActiveWarning(on);
 
     /// <summary>A guard's walk while the HUD's warning marker shows whether the player would fail his check.</summary>
     public IEnumerator GoToWithWarning(Vector3 position, Quaternion rotation, bool enableWarningCheck)
@@ -360,7 +360,7 @@ public sealed class BubblePlace : Component
 
     public void ChangeText(string keyTxt)
     {
-        if (BubblePlaceText != null) BubblePlaceText.text = GameSeams.Ui.GetTextValue(keyTxt);
+        if (BubblePlaceText != null) BubblePlaceText.text = UIExtension.GetTextValue(keyTxt);
     }
 
     protected override void LateUpdate() => BillboardToCamera.Face(transform, canvas, onlyYaw);

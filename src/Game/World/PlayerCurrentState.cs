@@ -105,9 +105,9 @@ public sealed class PlayerCurrentState : SingletonComponent<PlayerCurrentState>
         var woman = npcs?.PoliceWoman;
         bool inspecting = gm is { IsCheckWarning: true }
             || guard != null && guard.CurrentState is PolicemanState.Checking or PolicemanState.Returning;
-        if (inspecting) GameSeams.FlowUi.ActiveWarning(!valid);
-        else if (woman != null && woman.IsOpenningDoors) GameSeams.FlowUi.ActiveWarning(!PoliceWomanCheck());
-        else GameSeams.FlowUi.ActiveWarning(false);
+        if (inspecting) GameplayScreen.Live?.ActiveWarning(!valid);
+        else if (woman != null && woman.IsOpenningDoors) GameplayScreen.Live?.ActiveWarning(!PoliceWomanCheck());
+        else GameplayScreen.Live?.ActiveWarning(false);
     }
 }
 

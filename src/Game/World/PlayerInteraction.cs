@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -301,7 +302,7 @@ public sealed class PlayerInteraction : Component
                     else
                     {
                         PopupDirectory.Show("BuyEnergyPopup");
-                        GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                        FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Energy);
                     }
                 }
                 else
@@ -411,7 +412,7 @@ public sealed class PlayerInteraction : Component
             data.AddCurrency(eResourceType.Money, (int)def.price);
             MapManager.Instance?.DesSpawnItem(item);
             // The toast names the item in the player's language, as the bag pick-up does.
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, UIExtension.GetTextValue(def.name, TextCap.None, TextFormat.None, def.name));
+            FloatNotify.Current?.ShowNotify("pick_up_item_x", StateCapText.None, FormatText.F_String, UIExtension.GetTextValue(def.name, StateCapText.None, FormatText.None, def.name));
             AudioManager.Instance?.PlaySFX("GetItem", 2.5f);
             currentGameItem = null;
             return false;

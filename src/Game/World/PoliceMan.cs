@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -267,7 +268,7 @@ public sealed class PoliceMan : NPCMovementBase
         var gm = PrisonPeople.Gm;
         gm?.ChangeGameState(GameState.Shopping);
         var cfg = PrisonPeople.Schedule;
-        GameSeams.Ui.ShowNotify("return_in_x_s", TextCap.None, TextFormat.F_Int, (int)cfg.ShoppingTimeMinutes);
+        FloatNotify.Current?.ShowNotify("return_in_x_s", StateCapText.None, FormatText.F_Int, (int)cfg.ShoppingTimeMinutes);
         EndTrading();
         // The wait is this state's routine, so a change of state in that second cancels the leave.
         if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade.Rent().Of(this));

@@ -38,7 +38,7 @@ public sealed class DayPhaseTests : IDisposable
         Assert.False(s.Game.IsCheckWarning);
         s.Minute();   // 15 minutes left: the bell
         Assert.True(s.Game.IsCheckWarning);
-        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+        Assert.Equal(1, s.Toasts.Count("go_back_to_cell"));
 
         var events = EventsAfter(() => s.MinutesUntil(end));
         Assert.Equal(new[] { "GameStateChanged:WardenCheck", "StartPatrolling", "HideNotify" }, events);
@@ -106,7 +106,7 @@ public sealed class DayPhaseTests : IDisposable
         var shown = EventsAfter(() => EventBus.Emit("BuyTimeWardenCheck", 10));
         Assert.Equal(new[] { "ShowNotify:WardenCheck 20 guard_return_in" }, shown);
         Assert.False(s.Game.IsCheckWarning);
-        Assert.Contains("ActiveWarning False", s.FlowUi.Calls);
+        Assert.False(FlowScene.WarningShown);
 
         EventBus.Emit("BuyTimeWardenCheck", "ten");   // not the panel's payload: buys nothing
         Assert.Equal(10f, s.Game.BonusTime);
@@ -137,7 +137,7 @@ public sealed class DayPhaseTests : IDisposable
         s.Game.WardenReturnTime(10, GameState.Shopping);
         s.Host.Step();
         Assert.True(s.Game.IsCheckWarning);
-        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+        Assert.Equal(1, s.Toasts.Count("go_back_to_cell"));
         s.Minute(10);
         Assert.Equal(GameState.WardenReturn, s.Game.GameState);
         Assert.False(s.Game.IsCheckWarning);
@@ -151,7 +151,8 @@ public sealed class DayPhaseTests : IDisposable
         var atEnd = EventsAfter(() => s.MinutesUntil(endDay));
         Assert.Equal(new[] { "GameStateChanged:EndDay", "EndDay" }, atEnd);
         Assert.False(s.Game.HasStateRoutine);
-        Assert.Single(s.FlowUi.Calls, "TutorialSleep");
+        Assert.True(FlowScene.Shows<TutorialSleep>());
+        Assert.Equal(1, FlowScene.Made<TutorialSleep>());
 
         var later = EventsAfter(() => s.Minute(3));
         Assert.Equal(new[] { "HideNotify", "HideNotify", "HideNotify" }, later);
@@ -169,13 +170,19 @@ public sealed class DayPhaseTests : IDisposable
         s.Minute();
         Assert.True(s.Game.IsEndDay);
 
-        var events = EventsAfter(() => s.Game.CheckEndDay());
+        var events = EventsAfter(() =>
+        {
+            s.Game.CheckEndDay();
+            Assert.True(FlowScene.Shows<SleepPopup>());
+            s.Host.RunUntil("the night passes behind the sleep screen", () => !FlowScene.Shows<SleepPopup>(), 60 * 10);
+        });
         Assert.Equal(2, s.Clock.CurrentDay);
         Assert.Equal(s.Clock.DayStartingTime * 60, s.Clock.TotalMinute);
         // finishing the day announces the time once more (still EndDay), then the new day's morning
         Assert.Equal(new[] { "HideNotify", "HideNotify", "GameStateChanged:Free", $"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", "OnStartNewDay" }, events);
-        Assert.Contains("SleepPopup", s.FlowUi.Calls);
-        Assert.Contains("Letters 2", s.FlowUi.Calls);
+        Assert.True(FlowScene.Shows<LettersPopup>());
+        var letter = (LettersPopup)CanvasManager.Instance!.FindEnabling<LettersPopup>()!;
+        Assert.Equal(UIExtension.GetTextValue(letter.CurrentKey(2)), letter.textShow!.text);   // the second day's letter
         Assert.Contains("showFull:sleep", s.Ads.Calls);
         Assert.Equal(1f, Time.timeScale);   // the refused interstitial gives the time back
         Assert.True(s.Game.HasStateRoutine);

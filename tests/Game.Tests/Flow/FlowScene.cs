@@ -20,20 +20,6 @@ public sealed class FakeWorldFlow : IWorldFlow
     public bool IsPlayerInCell => InCell;
 }
 
-/// <summary>Records the screens the flow opened; the sleep transition completes at once.</summary>
-public sealed class RecordingFlowUi : NullGameFlowUi
-{
-    public readonly List<string> Calls = new();
-    public override void ShowGameplayScreen() => Calls.Add("GameplayScreen");
-    public override void ShowWelcomePopup() => Calls.Add("WelcomePopup");
-    public override void ShowTutorialSleep() => Calls.Add("TutorialSleep");
-    public override void ShowSleepLoading(Action onFade, Action onFinish) { Calls.Add("SleepPopup"); onFade(); onFinish(); }
-    public override void ActiveWarning(bool isActive) => Calls.Add("ActiveWarning " + isActive);
-    public override void ShowAdsAudio() => Calls.Add("ShowAdsAudio");
-    public override void ShowLettersPopup(int day) => Calls.Add("Letters " + day);
-    public override void ShowFloatNotify(string key, Color color) => Calls.Add("FloatNotify " + key);
-}
-
 /// <summary>
 /// A fresh game scene in a headless world over its own data folder: the save, data, tutorial, clock
 /// and game managers created together (all awake before any starts), and a voxel runtime — over the
@@ -49,9 +35,9 @@ public sealed class FlowScene : IDisposable
 
     public string Dir { get; }
     public HeadlessHost Host { get; }
-    public RecordingGameUi Ui { get; } = new();
+    /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
+    public ToastLog Toasts { get; }
     public RecordingAnalytics Analytics { get; } = new();
-    public RecordingFlowUi FlowUi { get; } = new();
     public FakeWorldFlow WorldFlow { get; } = new();
     public NoAdsHelper Ads { get; } = new();
     public RecordingAdCanvases AdCanvases { get; } = new();
@@ -75,9 +61,9 @@ public sealed class FlowScene : IDisposable
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
         GameSeams.ResetToStandIns();
-        GameSeams.Ui = Ui;
         GameSeams.Analytics = Analytics;
-        GameSeams.FlowUi = FlowUi;
+        GameUiTemplates.Register();
+        Toasts = ToastLog.Install();
         GameSeams.WorldFlow = WorldFlow;
         GameSeams.Ads = Ads;
         GameSeams.AdCanvases = AdCanvases;
@@ -153,6 +139,23 @@ public sealed class FlowScene : IDisposable
         int guard = 0;
         while (Clock.TotalMinute != totalMinute && guard++ < 2000) Minute();
     }
+
+    /// <summary>The HUD's sleep button at the end of the day, then the frames of the sleep screen until it closes.</summary>
+    public void Sleep()
+    {
+        Game.CheckEndDay();
+        if (Shows<SleepPopup>()) Host.RunUntil("the night passes behind the sleep screen", () => !Shows<SleepPopup>(), 60 * 10);
+    }
+
+    /// <summary>True while a screen or popup of the type is on the game canvas.</summary>
+    public static bool Shows<T>() where T : BaseUI => CanvasManager.Instance?.IsShowing<T>() ?? false;
+
+    /// <summary>How many instances of the screen or popup the canvas has made.</summary>
+    public static int Made<T>() where T : BaseUI
+        => CanvasManager.Instance?.ListUI.Where(kv => kv.Key.EndsWith("." + typeof(T).Name, StringComparison.Ordinal)).Sum(kv => kv.Value.Count) ?? 0;
+
+    /// <summary>The HUD's warning sign is on.</summary>
+    public static bool WarningShown => GameplayScreen.Live?.warningObj is { } w && w.activeSelf;
 
     public int TerrainWrites => Logs.Count(l => l == "Log: terravex: save data");
 

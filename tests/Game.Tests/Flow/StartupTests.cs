@@ -20,7 +20,8 @@ public sealed class StartupTests : IDisposable
         var s = scene = new FlowScene(clock: (9, 0, 1));
         Assert.True(s.Game.IsStarted);
         Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
-        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup" }, s.FlowUi.Calls);
+        Assert.True(FlowScene.Shows<GameplayScreen>());
+        Assert.True(FlowScene.Shows<WelcomePopup>());
         Assert.Equal("loadGift4ThisTurn:start_game", s.Ads.Calls[0]);
         Assert.Equal(20f, Shader.GetGlobalFloat("_DeepLight"));
         Assert.Equal(60, Application.targetFrameRate);
@@ -32,12 +33,12 @@ public sealed class StartupTests : IDisposable
         Assert.False(s.Game.CanShowAdsWhenBuyItem);
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, s.Game.CurrentTimeShowAdsBreak, 1);
         s.Host.Step(10);
-        Assert.Single(s.FlowUi.Calls, "GameplayScreen");   // the start never runs twice
+        Assert.Equal(1, FlowScene.Made<GameplayScreen>());   // the start never runs twice
 
         string dir = s.Dir;
         s.Dispose();
         scene = new FlowScene(clock: (9, 0, 1), dir: dir);
-        Assert.DoesNotContain("WelcomePopup", scene.FlowUi.Calls);
+        Assert.Equal(0, FlowScene.Made<WelcomePopup>());
         Assert.Equal(2, PlayerPrefsUtil.CountSessionCheckShowPopupInternet);
     }
 
@@ -52,6 +53,7 @@ public sealed class StartupTests : IDisposable
             // a returning player past the banner's wait
             global::TunnelRun.Sdk.LogEventManager.FirstTimeJoinGame = 1_700_000_000L;
             PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
+            RemoteConfigure.CFSessionShowImmersiveAds = 1;   // a session that may have audio ads, so the HUD's schedule shows
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
         var canvases = s.AdCanvases;
@@ -60,7 +62,8 @@ public sealed class StartupTests : IDisposable
 
         Assert.Equal(1, canvases.InitCount);
         Assert.Contains("showBanner", s.Ads.Calls);
-        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup", "ShowAdsAudio" }, s.FlowUi.Calls);   // after the HUD exists
+        Assert.True(FlowScene.Shows<GameplayScreen>() && FlowScene.Shows<WelcomePopup>());
+        Assert.True(GameplayScreen.Live!.IsInvoking("CallShowAdsAudio"));   // the HUD's audio-ad schedule, after the HUD exists
         Assert.Equal((new Vector3(1f, 2f, 2f), 2), s.Tutorial.ShownArrow);
         Assert.Contains("RotateToTarget 1,0,2", s.WorldFlow.Calls);
         s.Host.Step(5);

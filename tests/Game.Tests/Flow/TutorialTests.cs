@@ -142,7 +142,7 @@ public sealed class TutorialTests : IDisposable
     public void Guidance_appears_a_tenth_of_a_second_later_on_real_time()
     {
         Start(13);
-        S.Ui.Texts["tut_13"] = "Fill your bag: {0}/5";
+        T.tutorialConfigs.First(c => c.id == 13).description = "mission_dig5_meters";   // a step text with a count
         Time.timeScale = 0f;
         T.UpdateTutorial();
         S.Host.Step(3);
@@ -154,7 +154,7 @@ public sealed class TutorialTests : IDisposable
         Assert.True(T.Hand3d.activeSelf);
         Assert.Equal(p + new Vector3(0f, 1f, 0f), T.Hand3d.transform.position);
         Assert.Equal(p + new Vector3(0f, 1.2f, 0f), T.bubbleObjTUT!.transform.position);
-        Assert.Equal("Fill your bag: 5", T.bubbletxt!.text);
+        Assert.Equal(UIExtension.GetTextValue("mission_dig5_meters").Replace("{0}/", ""), T.bubbletxt!.text);
         Assert.Contains("RotateToTarget 0,0.8,8", S.WorldFlow.Calls);
         var outline = Outline(13)!;
         Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), outline.m_OutlineColor);
@@ -384,9 +384,13 @@ public sealed class TutorialTests : IDisposable
         var tab = Assert.IsType<MissionTabList.MissionTabListDataNotify>(tabs.Last());
         var active = SaveManager.Instance!.GetCurrentMissionState()!;
         Assert.Equal(SaveManager.Instance.GetDescriptionFormatted((TaskID)active.id).key, tab.keyNotify);
-        tabs.Clear();
+        // the HUD's tab is on screen now: progress changes its text
+        var changes = new List<object?>();
+        Action<object?> onChange = changes.Add;
+        EventBus.Subscribe(EventName.ChangeDesTabList, onChange);
         T.AddProgress((TaskID)active.id);
-        Assert.NotEmpty(tabs);
+        EventBus.Unsubscribe(EventName.ChangeDesTabList, onChange);
+        Assert.NotEmpty(changes);
     }
 
     [Fact]

@@ -208,7 +208,7 @@ public sealed class FurniturePlacementTests : IDisposable
         Assert.Equal(green, Mode(poster).IsPlacedOnCorrectSurface);
         Assert.Equal(green ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
         Assert.Equal(green, f.Placer.PlaceFurniture());
-        if (!green) Assert.Contains("position_not_available", f.W.Toasts);
+        if (!green) Assert.Contains(ToastLog.Of("position_not_available"), f.W.Toasts.Texts);
     }
 
     [Theory]
@@ -271,7 +271,7 @@ public sealed class FurniturePlacementTests : IDisposable
         Assert.Equal(excluded ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
         Assert.Equal(excluded, f.Placer.PlaceFurniture());
         Assert.Equal(excluded, !f.Placer.IsPlacing);
-        Assert.Equal(excluded ? 0 : 1, f.W.Toasts.Count(t => t == "position_not_available"));
+        Assert.Equal(excluded ? 0 : 1, f.W.Toasts.Texts.Count(t => t == ToastLog.Of("position_not_available")));
     }
 
     [Fact]
@@ -432,7 +432,7 @@ public sealed class FurniturePurchaseTests : IDisposable
 
         Assert.Equal(bought ? 0 : paper, PaperLeft);
         Assert.Equal(bought, ReferenceEquals(piece.PlacingMode, f.Placer.CurrentPlacingMode));
-        Assert.Equal(bought ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, f.W.Ui.NotEnough);
+        Assert.Equal(bought ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, f.W.Toasts.NotEnoughShown);
         Assert.Equal(bought ? 1 : 0, f.Analytics.Events.Count(e => e == "item_7_buy"));
     }
 
@@ -474,7 +474,7 @@ public sealed class FurniturePurchaseTests : IDisposable
         Press();
         Assert.Same(stool.PlacingMode, f.Placer.CurrentPlacingMode);
         Assert.Equal(3, PaperLeft);
-        Assert.Empty(f.W.Ui.NotEnough);
+        Assert.Empty(f.W.Toasts.NotEnoughShown);
     }
 }
 

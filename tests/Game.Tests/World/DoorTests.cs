@@ -88,7 +88,7 @@ public class DoorTests
         var knock = new GameObject("Leaf").AddComponent<PlayerDoorInteraction>();
         knock.m_PlayerDoor = s.Door;
         knock.OnInteract();
-        Assert.Equal(toast, s.Flow.Ui.Notifies.Select(n => n.key).SingleOrDefault());
+        Assert.Equal(toast is null ? null : ToastLog.Of(toast), s.Flow.Toasts.Texts.SingleOrDefault());
         Assert.Equal(after, s.Game.GameState);
         Assert.Equal(guard, s.Guard.CurrentState);
         Assert.Equal(logged, s.Flow.Analytics.Events.Contains("call_guard"));
@@ -134,7 +134,7 @@ public class DoorTests
         use.OnInteract();
         Assert.Equal(opens, door.IsOpen);
         Assert.Equal(!opens, use.triggerCollider!.enabled);
-        Assert.Equal(opens ? 0 : 1, s.Flow.Ui.Notifies.Count(n => n.key == "coming_soon"));
+        Assert.Equal(opens ? 0 : 1, s.Flow.Toasts.Count("coming_soon"));
     }
 
     [Fact]

@@ -82,11 +82,12 @@ public sealed class FoodAndDrinksTests : IDisposable
         Stock(drinks, capacity, money);
         VendingMachine.IsCanOnMachine = canAlreadyOnMachine;
         buttons.OnInteract();
-        if (told == "not enough money") Assert.Equal(new[] { eResourceType.Money }, w.Ui.NotEnough);
+        if (told == "not enough money") Assert.Equal(new[] { eResourceType.Money }, w.Toasts.NotEnoughShown);
         else
         {
-            Assert.Equal(told, Assert.Single(w.Ui.Notifies).key);
-            Assert.Equal(new Color(1f, 0f, 0f, 1f), w.Ui.Notifies[0].color);
+            var shown = Assert.Single(w.Toasts.Shown);
+            Assert.Equal(ToastLog.Of(told), shown.text);
+            Assert.Equal(new Color(1f, 0f, 0f, 1f), shown.color);
         }
         Assert.Equal(money, Money);
         Assert.Equal(drinks, Drinks);
@@ -118,7 +119,7 @@ public sealed class FoodAndDrinksTests : IDisposable
         buttons.OnInteract();
         Assert.Equal(4, Money);
         Assert.True(buttons._canBuy);
-        Assert.Empty(w.Ui.Notifies);
+        Assert.Empty(w.Toasts.Shown);
     }
 
     [Fact]

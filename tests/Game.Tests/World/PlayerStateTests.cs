@@ -88,9 +88,8 @@ public class PlayerStateTests
         }
         bool Marker()
         {
-            s.Flow.FlowUi.Calls.Clear();
             s.Host.Step();
-            return s.Flow.FlowUi.Calls.LastOrDefault(c => c.StartsWith("ActiveWarning")) == "ActiveWarning True";
+            return TunnelRun.Game.Tests.Flow.FlowScene.WarningShown;
         }
         Assert.False(Marker());   // a valid player never shows it
         s.PlacePlayer(0f, 6f);

@@ -49,51 +49,6 @@ public class NullWorldFlow : IWorldFlow
 }
 
 /// <summary>
-/// The screens the game flow opens, beyond <see cref="IGameUi"/>: the HUD, the popups of the day
-/// and the HUD's warning sign and audio-ad schedule. The UI sets its own in <see cref="GameSeams.FlowUi"/>.
-/// </summary>
-public interface IGameFlowUi
-{
-    /// <summary>CanvasManager.Show&lt;GameplayScreen&gt;.</summary>
-    void ShowGameplayScreen();
-    /// <summary>CanvasManager.Show&lt;WelcomePopup&gt;.</summary>
-    void ShowWelcomePopup();
-    /// <summary>CanvasManager.Show&lt;TutorialSleep&gt;.</summary>
-    void ShowTutorialSleep();
-    /// <summary>CanvasManager.Show&lt;SleepPopup&gt;().ShowSleepLoading(onFade, onFinish).</summary>
-    void ShowSleepLoading(Action onFade, Action onFinish);
-    /// <summary>GameplayScreen.ActiveWarning.</summary>
-    void ActiveWarning(bool isActive);
-    /// <summary>GameplayScreen.ShowAdsAudio.</summary>
-    void ShowAdsAudio();
-    /// <summary>The letters popup of a new day.</summary>
-    void ShowLettersPopup(int day);
-    /// <summary>FloatNotify.ShowNotify for the flow's red notices.</summary>
-    void ShowFloatNotify(string key, Color color);
-}
-
-/// <summary>
-/// Stand-in screens: the sleep transition completes at once (cover, then finish); the welcome popup
-/// closes at once, which starts the tutorial as closing it would.
-/// </summary>
-public class NullGameFlowUi : IGameFlowUi
-{
-    public virtual void ShowGameplayScreen() { }
-    public virtual void ShowWelcomePopup()
-    {
-        if (TutorialManager.TutorialIndex >= 10) return;
-        TutorialManager.TutorialIndex = 10;
-        TutorialManager.Instance?.UpdateTutorial();
-    }
-    public virtual void ShowTutorialSleep() { }
-    public virtual void ShowSleepLoading(Action onFade, Action onFinish) { onFade(); onFinish(); }
-    public virtual void ActiveWarning(bool isActive) { }
-    public virtual void ShowAdsAudio() { }
-    public virtual void ShowLettersPopup(int day) { }
-    public virtual void ShowFloatNotify(string key, Color color) => GameSeams.Ui.ShowNotify(key, textColor: color);
-}
-
-/// <summary>
 /// The ad mediation as the game calls it. <see cref="GameSeams.Ads"/> null means the mediation has
 /// no instance yet (every ad call then does nothing).
 /// </summary>

@@ -180,7 +180,7 @@ public sealed class CardGameManager : SingletonMono<CardGameManager>
         currentBet = Math.Max(1, currentBet);
         if (!data.IsEnoughCurrency(Currency, currentBet))
         {
-            GameSeams.Ui.ShowNotifyNotEnoughResource(Currency);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(Currency);
             return false;
         }
         StartBetting();

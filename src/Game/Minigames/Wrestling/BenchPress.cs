@@ -216,7 +216,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
             int cost = controller.ConfigWrestling.EnergyCost(data.GetMaxEnergy());
             if (!data.IsEnoughCurrency(eResourceType.Energy, cost))
             {
-                GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Energy);
                 return;
             }
             if (cost > 0) data.UpdateCurrency(eResourceType.Energy, data.GetCurrency(eResourceType.Energy) - cost);
