@@ -167,7 +167,7 @@ public sealed partial class DataManager
         Progression.MaxDrinkInventory += value;
         SaveProgression();
         EventBus.Emit(EventName.OnUpdateCurrency);
-        GameSeams.World.RefreshVendingMachine();
+        if (!VendingMachine.IsNull) VendingMachine.Instance?.OnUpdate();
     }
 
     public void AddMaxSpeedRope(int value)
@@ -175,7 +175,8 @@ public sealed partial class DataManager
         Progression.Speed += value;
         SaveProgression();
         PlayerStatManager.IncreasePlayerBaseStat(StatType.Speed, value);
-        GameSeams.World.ReloadPlayerSpeeds();
+        var fpc = PlayerInteraction.Instance?.FirstPersonController;
+        if (fpc != null) fpc.LoadPlayerInfo(PlayerStatManager);
     }
 
     public void AddMaxDumbbell(int value)
@@ -507,7 +508,7 @@ public sealed partial class DataManager
             for (int i = 0; i < n; i++)
             {
                 GameObject? go = null;
-                try { go = GameSeams.World.SpawnItem(template, record, transform); }
+                try { go = SpawnItem(template, record); }
                 catch (Exception e) { Debug.LogException(e); }
                 if (go == null) break;
                 result.Add(go);
@@ -547,7 +548,7 @@ public sealed partial class DataManager
             if (template == null || record is null) continue;
             for (int i = 0; i < count; i++)
             {
-                var go = GameSeams.World.SpawnItem(template, record, transform);
+                var go = SpawnItem(template, record);
                 if (go == null) break;
                 curlistTable.Add(go);
             }
@@ -555,10 +556,21 @@ public sealed partial class DataManager
         return curlistTable;
     }
 
+    /// <summary>An item object for a dug-item template from the pool, loaded with its record, under this manager.</summary>
+    GameObject SpawnItem(GameObject template, ItemData record)
+    {
+        var go = PoolManager.Spawn(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, transform);
+        go.transform.localPosition = System.Numerics.Vector3.Zero;
+        go.GetComponent<GameItem>()?.LoadData(record, go.transform.position);
+        return go;
+    }
+
     public void LoadTableStartGame()
     {
         var list = GenerateStartGameTableData();
-        if (list.Count > 0) GameSeams.World.FillTableOnStart(list);
+        if (list.Count == 0) return;
+        var table = PlayerInteraction.Instance?.TableController as TableController ?? TableController.Instance;
+        table?.FillItemsOnStart(list);
     }
 
     public void ClearTableData()

@@ -83,9 +83,9 @@ public sealed partial class GameManager
         // 3
         GameSeams.Ads?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
         // 4-8
-        GameSeams.WorldFlow.LoadResourcesInMap();
+        MapManager.Instance?.LoadResourcesInMap();
         CanvasManager.Instance?.Show<GameplayScreen>();
-        GameSeams.WorldFlow.InitializePlayerInteraction();
+        PlayerInteraction.Instance?.Initialize();
         AudioManager.Instance?.Initialize();
         Shader.SetGlobalFloat("_DeepLight", 20f);
         // 9
@@ -137,7 +137,7 @@ public sealed partial class GameManager
         {
             var position = target.position;
             tut.ShowArrowOnTarget(position + Vector3.UnitY * 2f, 2);
-            GameSeams.WorldFlow.RotateToTarget(position, 0f, null);
+            PlayerInteraction.TurnPlayerTo(position, 0f, null);
         }
         GameplayScreen.Live?.ShowAdsAudio();
     }
@@ -254,7 +254,7 @@ public sealed partial class GameManager
     /// <summary>One depth sample: depth missions, the depth record and its analytics.</summary>
     void SampleDigDepth()
     {
-        int depth = Math.Abs(GameSeams.WorldFlow.DepthDig());
+        int depth = Math.Abs(PlayerHandle.Instance is { } hand && hand != null ? hand.DepthDig() : 0);
         var save = SaveManager.Instance;
         if (save?.ActiveTask() is { } id && id is TaskID.Dig5Meters or TaskID.Dig10Meters or TaskID.Dig15MetersNorth)
         {

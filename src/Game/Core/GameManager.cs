@@ -161,7 +161,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     _bellPending = false;
                     gm.isCheckWarning = _warns;
                     PlaySfx("BellWarning");
-                    if (!GameSeams.WorldFlow.IsPlayerInCell)
+                    if (!(PlayerCurrentState.Current?.IsInCell ?? true))
                         FloatNotify.Current?.ShowNotify("go_back_to_cell", textColor: new Color(1f, 0f, 0f, 1f));
                 }
                 else if (_bellPending)
@@ -211,8 +211,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         _bonusTime = 0;
         endTimeWardenCheck = Now + cfg.WardenWaitTimeMinutes;
         StopTimeAndSwitchTo(GameState.Free);
-        var world = GameSeams.WorldFlow;
-        if (world.GuardState is { } g && g != PolicemanState.Waiting) world.GuardState = PolicemanState.Waiting;
+        if (NPCManager.Guard is { } guard && guard.CurrentState != PolicemanState.Waiting) guard.CurrentState = PolicemanState.Waiting;
         StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheckCall);
         ShowNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in");
     }
@@ -318,7 +317,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         PlaySfx("BellLunch");
         EventBus.Emit(EvEndDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
-        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && GameSeams.WorldFlow.GuardState != PolicemanState.Arresting)
+        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && NPCManager.Guard?.CurrentState != PolicemanState.Arresting)
             CanvasManager.Instance?.Show<TutorialSleep>();
     }
 
@@ -329,8 +328,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (!(cfg.LunchStartMinute <= now && now < cfg.LunchEndMinute)) return;
         StopStateRoutine();
         ChangeGameState(GameState.Lunch, () => FirebaseLogger.LogEvent(LogFirebaseEvent.lunch));
-        GameSeams.WorldFlow.GuardState = PolicemanState.Resting;
-        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        if (NPCManager.Guard is { } guard) guard.CurrentState = PolicemanState.Resting;
+        PrisonManager.Current?.OpenDoorInLunchTime();
         DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EvPrisonerWaitDoorOpen), true);
     }
 

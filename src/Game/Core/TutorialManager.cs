@@ -173,7 +173,7 @@ public class TutorialManager : Component
         }
         if (TutorialIndex == 24 && (progression?.isRugClose ?? true)) TutorialIndex = 25;
         if (TutorialIndex == 26 && CurrentPhase() != GameState.WardenCheck) TutorialIndex = 25;
-        if (TutorialIndex == 27 && GameSeams.WorldFlow.GuardState != PolicemanState.Trading) TutorialIndex = 25;
+        if (TutorialIndex == 27 && NPCManager.Guard?.CurrentState != PolicemanState.Trading) TutorialIndex = 25;
         if (PlayerPrefsUtil.IsShowPopupWelcome && TutorialIndex <= 9) TutorialIndex = 10;
         if (CurrentTutorial?.target is { } t && t != null)
         {
@@ -205,7 +205,7 @@ public class TutorialManager : Component
         if (isRotate)
         {
             int id = config.id;
-            GameSeams.WorldFlow.RotateToTarget(p + config.positionModifyTarget, 0f, () =>
+            PlayerInteraction.TurnPlayerTo(p + config.positionModifyTarget, 0f, () =>
             {
                 if (id == 12 && TutorialIndex < 29 && GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(true);
             });

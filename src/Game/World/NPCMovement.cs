@@ -295,6 +295,9 @@ public sealed class NPCManager : SingletonMono<NPCManager>
 
     /// <summary>The registry when the scene has one; never creates it (a scene without people has none).</summary>
     public static NPCManager? Current => IsNull ? FindObjectOfType<NPCManager>() : Instance;
+
+    /// <summary>The scene's guard, or none.</summary>
+    public static PoliceMan? Guard => Current is { } m && m != null && m.PoliceMan is { } g && g != null ? g : null;
 }
 
 public enum DialogueType { Checking = 0, Warning = 1, CaughtDigging = 2, CaughtOutside = 3, CaughtEscapeSigns = 4, LunchTime = 5, EscapeAlert = 6 }

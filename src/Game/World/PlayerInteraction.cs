@@ -45,7 +45,7 @@ public sealed class PlayerInteraction : Component
 
     /// <summary>True while the policeman is arresting.</summary>
     public static Func<bool> IsArresting = GuardArresting;
-    static bool GuardArresting() => GameSeams.WorldFlow.GuardState == PolicemanState.Arresting;
+    static bool GuardArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
     /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
     public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
     public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -53,6 +53,7 @@ public sealed class PlayerInteraction : Component
     {
         World.WorldReset += () =>
         {
+            Instance = null;
             IsArresting = GuardArresting;
             CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
             IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -69,8 +70,20 @@ public sealed class PlayerInteraction : Component
     protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
     protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
 
+    /// <summary>True once the game's start (or the world's own, without a game manager) has set the player up.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Turns the player's view toward a point; without a player the turn counts as done at once.</summary>
+    public static void TurnPlayerTo(Vector3 position, float duration, Action? onDone)
+    {
+        var fpc = Instance != null ? Instance.FirstPersonController : null;
+        if (fpc == null) { onDone?.Invoke(); return; }
+        fpc.RotateToTarget(position, duration, onDone);
+    }
+
     public void Initialize()
     {
+        IsInitialized = true;
         terravexMasterRuntime = FindObjectOfType<TerravexMasterRuntime>();
         if (terravexMasterRuntime == null)
         {

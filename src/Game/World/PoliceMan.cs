@@ -488,7 +488,7 @@ public sealed class PoliceMan : NPCMovementBase
     {
         LookedAt.Add(index);
         var t = index < m_RotateToTransform.Length ? m_RotateToTransform[index] : null;
-        if (t != null) GameSeams.WorldFlow.RotateToTarget(t.position, 0f, null);
+        if (t != null) PlayerInteraction.TurnPlayerTo(t.position, 0f, null);
         yield return new WaitForSeconds(1.5f);
     }
 

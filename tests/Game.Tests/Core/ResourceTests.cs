@@ -182,23 +182,16 @@ public class ResourceTests
         }
     }
 
-    sealed class Spawner : NullWorldServices
-    {
-        public int Refuse = -1;
-        public override GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
-            => data.id == Refuse ? null : base.SpawnItem(template, data, parent);
-    }
-
     [Fact]
     public void Table_transfer_holds_back_the_boss_item_and_moves_only_what_spawned()
     {
         var (f, save, data, _) = Start();
         using (f)
         {
-            var spawner = new Spawner { Refuse = 10004 };
-            GameSeams.World = spawner;
-            foreach (var id in new[] { 10007, 10003, 10004, 99999 })
+            foreach (var id in new[] { 10007, 10003, 99999 })
                 Resources.RegisterTemplate("Items/" + id, () => new GameObject("item"));
+            // 10004's template cannot be made into an item: it stays in the bag
+            Resources.RegisterTemplate("Items/10004", () => { var broken = new GameObject("item"); EngineObject.DestroyImmediate(broken); return broken; });
             // 99999 has a template but no record; 10005 has a record but no template.
             save.bossDataSO = new BossDataSO { BossDatas = { new BossData { IdItem = 10007 } } };
             save.Progression.BossStep = 1;

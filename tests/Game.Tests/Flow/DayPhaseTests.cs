@@ -31,7 +31,7 @@ public sealed class DayPhaseTests : IDisposable
         var s = Start(9, 0);
         Assert.Equal(GameState.Free, s.Game.GameState);
         Assert.Contains($"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", s.Events);
-        s.WorldFlow.InCell = false;
+        s.PlayerState.IsInCell = false;
 
         int end = 9 * 60 + (int)Cfg.WardenWaitTimeMinutes;
         s.MinutesUntil(end - 16);
@@ -49,10 +49,19 @@ public sealed class DayPhaseTests : IDisposable
     [Fact]
     public void Starting_inside_lunch_enters_lunch_with_the_guard_resting_and_the_doors_open()
     {
-        var s = Start(12, 30);
+        Prisoner? prisoner = null;
+        var s = scene = new FlowScene(clock: (12, 30, 1), beforeStart: f =>
+        {
+            _ = f.Guard;
+            var go = new GameObject("Prisoner");
+            go.SetActive(false);
+            prisoner = go.AddComponent<Prisoner>();
+            NPCManager.Current!.m_Prisoners = new[] { prisoner };
+            new GameObject("PrisonManager").AddComponent<PrisonManager>();
+        }).Manual();
         Assert.Equal(GameState.Lunch, s.Game.GameState);
-        Assert.Equal(PolicemanState.Resting, s.WorldFlow.GuardState);
-        Assert.Contains("OpenDoorInLunchTime", s.WorldFlow.Calls);
+        Assert.Equal(PolicemanState.Resting, s.Guard.CurrentState);
+        Assert.True(prisoner!.IsDoorOpened);   // the cell doors were opened
         Assert.DoesNotContain(s.Events, e => e.StartsWith("ShowNotify"));   // no free period inside lunch
         Assert.DoesNotContain("PrisonerWaitDoorOpen", s.Events);
         s.Host.RunSeconds(0.15f);
@@ -133,7 +142,7 @@ public sealed class DayPhaseTests : IDisposable
     public void A_countdown_armed_with_fifteen_minutes_or_less_rings_at_once()
     {
         var s = Start(9, 0);
-        s.WorldFlow.InCell = false;
+        s.PlayerState.IsInCell = false;
         s.Game.WardenReturnTime(10, GameState.Shopping);
         s.Host.Step();
         Assert.True(s.Game.IsCheckWarning);
@@ -197,6 +206,7 @@ public sealed class DayPhaseTests : IDisposable
     public void An_arrest_while_arrested_raises_nothing()
     {
         var s = Start(9, 0);
+        _ = s.Guard;
         var first = EventsAfter(() => s.Game.OnPrisonerArrested());
         Assert.Equal(new[] { "GameStateChanged:PrisonerArrested", "PrisonerArrested" }, first);
         Assert.False(s.Game.HasStateRoutine);
@@ -204,7 +214,7 @@ public sealed class DayPhaseTests : IDisposable
         // the next free period leaves the arrest
         s.Game.WardenWaitTime();
         Assert.Equal(GameState.Free, s.Game.GameState);
-        Assert.Equal(PolicemanState.Waiting, s.WorldFlow.GuardState);
+        Assert.Equal(PolicemanState.Waiting, s.Guard.CurrentState);
     }
 
     [Fact]

@@ -5,21 +5,6 @@ using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Game.Tests.Flow;
 
-/// <summary>The world as the game flow sees it: guard state, cell, depth; records what it was asked.</summary>
-public sealed class FakeWorldFlow : IWorldFlow
-{
-    public readonly List<string> Calls = new();
-    public int Depth;
-    public bool InCell = true;
-    public void LoadResourcesInMap() => Calls.Add("LoadResourcesInMap");
-    public void InitializePlayerInteraction() => Calls.Add("InitializePlayerInteraction");
-    public int DepthDig() => Depth;
-    public void RotateToTarget(Vector3 position, float duration, Action? onDone) => Calls.Add($"RotateToTarget {position.X:0.##},{position.Y:0.##},{position.Z:0.##}");
-    public PolicemanState? GuardState { get; set; } = PolicemanState.Checking;
-    public void OpenDoorInLunchTime() => Calls.Add("OpenDoorInLunchTime");
-    public bool IsPlayerInCell => InCell;
-}
-
 /// <summary>
 /// A fresh game scene in a headless world over its own data folder: the save, data, tutorial, clock
 /// and game managers created together (all awake before any starts), and a voxel runtime — over the
@@ -38,7 +23,6 @@ public sealed class FlowScene : IDisposable
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
     public RecordingAnalytics Analytics { get; } = new();
-    public FakeWorldFlow WorldFlow { get; } = new();
     public NoAdsHelper Ads { get; } = new();
     public RecordingAdCanvases AdCanvases { get; } = new();
     public GameManager Game { get; private set; } = null!;
@@ -64,7 +48,6 @@ public sealed class FlowScene : IDisposable
         GameSeams.Analytics = Analytics;
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
-        GameSeams.WorldFlow = WorldFlow;
         GameSeams.Ads = Ads;
         GameSeams.AdCanvases = AdCanvases;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
@@ -138,6 +121,66 @@ public sealed class FlowScene : IDisposable
     {
         int guard = 0;
         while (Clock.TotalMinute != totalMinute && guard++ < 2000) Minute();
+    }
+
+    PlayerCurrentState? _playerState;
+    PoliceMan? _guard;
+    PlayerHandle? _hand;
+    FirstPersonController? _view;
+
+    /// <summary>The player's cell state, made on first use (a scene without one counts the player in his cell).</summary>
+    public PlayerCurrentState PlayerState => _playerState ??= new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
+
+    /// <summary>The scene's guard (switched off: only his state is read and written), made on first use.</summary>
+    public PoliceMan Guard
+    {
+        get
+        {
+            if (_guard != null) return _guard;
+            var npcs = new GameObject("NPCManager").AddComponent<NPCManager>();
+            var go = new GameObject("Guard");
+            go.SetActive(false);
+            _guard = go.AddComponent<PoliceMan>();
+            npcs.m_PoliceMan = _guard;
+            return _guard;
+        }
+    }
+
+    /// <summary>Puts the player's hand at a dig depth in whole meters (negative below the cell floor).</summary>
+    public void SetDepth(int meters)
+    {
+        _hand ??= new GameObject("Hand").AddComponent<PlayerHandle>();
+        _hand.transform.position = new Vector3(0f, meters - 0.8f - 0.05f * Math.Sign(meters), 0f);
+    }
+
+    /// <summary>
+    /// A player that can be set up and turned: the map manager, the player's interaction and his view
+    /// (looking along +Z from 1.6 m at the origin), made on first use.
+    /// </summary>
+    public FirstPersonController View
+    {
+        get
+        {
+            if (_view != null) return _view;
+            if (MapManager.Instance == null) new GameObject("MapManager").AddComponent<MapManager>();
+            var player = PlayerInteraction.Instance != null ? PlayerInteraction.Instance.gameObject : new GameObject("Player");
+            var interaction = player.GetComponent<PlayerInteraction>() ?? player.AddComponent<PlayerInteraction>();
+            var pivot = new GameObject("CameraPivot");
+            pivot.transform.SetParent(player.transform, false);
+            pivot.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+            _view = player.AddComponent<FirstPersonController>();
+            _view.CinemachineCameraTarget = pivot.transform;
+            interaction.FirstPersonController = _view;
+            return _view;
+        }
+    }
+
+    /// <summary>True when the player's view looks at the point (within 2 degrees).</summary>
+    public bool LooksAt(Vector3 point)
+    {
+        var eye = View.CinemachineCameraTarget!;
+        var want = Vector3.Normalize(point - eye.position);
+        return Vector3.Dot(want, eye.forward) > MathF.Cos(2f * MathF.PI / 180f);
     }
 
     /// <summary>The HUD's sleep button at the end of the day, then the frames of the sleep screen until it closes.</summary>

@@ -96,7 +96,11 @@ public sealed class SaveTriggerTests : IDisposable
 /// <summary>Without a voxel runtime the start stops before the clock is followed.</summary>
 public sealed class StartWithoutTerrainTests : IDisposable
 {
-    readonly FlowScene s = new(clock: (9, 0, 1), beforeStart: f => EngineObject.DestroyImmediate(f.Runtime.gameObject));
+    readonly FlowScene s = new(clock: (9, 0, 1), beforeStart: f =>
+    {
+        EngineObject.DestroyImmediate(f.Runtime.gameObject);
+        _ = f.View;
+    });
 
     public void Dispose()
     {
@@ -110,7 +114,8 @@ public sealed class StartWithoutTerrainTests : IDisposable
         Assert.Contains("Error: TerravexMasterRuntime không được tìm thấy trong scene!", s.Logs);
         Assert.False(s.Game.IsStarted);
         Assert.False(s.Game.HasStateRoutine);
-        Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
+        Assert.True(MapManager.Instance!.ResourcesLoaded);   // the map and the player are set up before the runtime is looked for
+        Assert.True(PlayerInteraction.Instance!.IsInitialized);
         s.Clock.SetClock(12, 30);
         Assert.Equal(GameState.Free, s.Game.GameState);   // no minute check
         s.Dig(FlowScene.Below(0, 0.3f, 0));   // refused without a runtime, no crash

@@ -17,9 +17,10 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_start_runs_its_steps_once_and_the_welcome_popup_only_the_first_time()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View);
         Assert.True(s.Game.IsStarted);
-        Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
+        Assert.True(MapManager.Instance!.ResourcesLoaded);
+        Assert.True(PlayerInteraction.Instance!.IsInitialized);
         Assert.True(FlowScene.Shows<GameplayScreen>());
         Assert.True(FlowScene.Shows<WelcomePopup>());
         Assert.Equal("loadGift4ThisTurn:start_game", s.Ads.Calls[0]);
@@ -54,6 +55,7 @@ public sealed class StartupTests : IDisposable
             global::TunnelRun.Sdk.LogEventManager.FirstTimeJoinGame = 1_700_000_000L;
             PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
             RemoteConfigure.CFSessionShowImmersiveAds = 1;   // a session that may have audio ads, so the HUD's schedule shows
+            _ = f.View;
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
         var canvases = s.AdCanvases;
@@ -65,7 +67,8 @@ public sealed class StartupTests : IDisposable
         Assert.True(FlowScene.Shows<GameplayScreen>() && FlowScene.Shows<WelcomePopup>());
         Assert.True(GameplayScreen.Live!.IsInvoking("CallShowAdsAudio"));   // the HUD's audio-ad schedule, after the HUD exists
         Assert.Equal((new Vector3(1f, 2f, 2f), 2), s.Tutorial.ShownArrow);
-        Assert.Contains("RotateToTarget 1,0,2", s.WorldFlow.Calls);
+        s.Host.RunSeconds(2f);
+        Assert.True(s.LooksAt(new Vector3(1f, 0f, 2f)));   // the player turned toward the first step's target
         s.Host.Step(5);
         Assert.Equal(1, canvases.InitCount);
     }
@@ -73,12 +76,13 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View);
         var canvases = s.AdCanvases;
         Assert.Equal(0, canvases.InitCount);
         SDKManager.CBFinishShowLanAge.Raise(0);
         Assert.Equal(1, canvases.InitCount);
-        Assert.DoesNotContain(s.WorldFlow.Calls, c => c.StartsWith("RotateToTarget"));   // only at tutorial step 10
+        s.Host.RunSeconds(2f);
+        Assert.True(s.LooksAt(new Vector3(0f, 1.6f, 10f)));   // not turned: only at tutorial step 10
     }
 
     public static IEnumerable<object[]> DepthRuns => new[]
@@ -101,7 +105,7 @@ public sealed class StartupTests : IDisposable
         s.Analytics.Events.Clear();
         foreach (var d in depths)
         {
-            s.WorldFlow.Depth = d;
+            s.SetDepth(d);
             s.Host.RunSeconds(0.2f);
         }
         // the record never goes down and a sample at the same depth adds nothing
@@ -121,10 +125,10 @@ public sealed class StartupTests : IDisposable
         save.Missions.Reconcile(save.taskDb, false, false, true);
         Assert.Equal(TaskID.Dig5Meters, save.ActiveTask());
 
-        s.WorldFlow.Depth = -3;
+        s.SetDepth(-3);
         s.Host.RunSeconds(0.4f);
         Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
-        s.WorldFlow.Depth = -1;   // climbing back keeps the progress
+        s.SetDepth(-1);   // climbing back keeps the progress
         s.Host.RunSeconds(0.4f);
         Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
     }

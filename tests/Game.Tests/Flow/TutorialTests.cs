@@ -31,7 +31,7 @@ public sealed class TutorialTests : IDisposable
         var save = SaveManager.Instance!;
         save.Progression.isRugClose = rugClosed;
         save.Progression.hitCountRaise = hitCountRaise;
-        S.WorldFlow.GuardState = guard;
+        if (guard is { } g) S.Guard.CurrentState = g;
         new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
 
         var floor = new GameObject("Floor");
@@ -41,6 +41,7 @@ public sealed class TutorialTests : IDisposable
         player = new GameObject("Player");
         player.transform.position = new Vector3(0f, 0f, -8f);
         player.AddComponent<PlayerInteraction>();
+        _ = S.View;
 
         var configs = new List<TutorialConfig>();
         foreach (var id in Ids)
@@ -155,10 +156,11 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(p + new Vector3(0f, 1f, 0f), T.Hand3d.transform.position);
         Assert.Equal(p + new Vector3(0f, 1.2f, 0f), T.bubbleObjTUT!.transform.position);
         Assert.Equal(UIExtension.GetTextValue("mission_dig5_meters").Replace("{0}/", ""), T.bubbletxt!.text);
-        Assert.Contains("RotateToTarget 0,0.8,8", S.WorldFlow.Calls);
         var outline = Outline(13)!;
         Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), outline.m_OutlineColor);
         Assert.True(ArrowShown);
+        S.Host.RunSeconds(2f);
+        Assert.True(S.LooksAt(new Vector3(0f, 0.8f, 8f)));   // the player was turned toward the step's target
     }
 
     [Theory]
@@ -205,18 +207,11 @@ public sealed class TutorialTests : IDisposable
         Start(step, rugClosed: true);
         var hud = GameUiTemplates.InstallHud()!;
         hud.ActiveHandTUT(false);
-        var turns = new List<Action?>();
-        GameSeams.WorldFlow = new TurningWorld(turns);
+        S.View.transform.eulerAngles = new Vector3(0f, 180f, 0f);   // looking away from the dig spot
         Update();
-        Assert.False(hud.handTutorialObj!.activeSelf);
-        Assert.Single(turns)!.Invoke();
+        Assert.False(hud.handTutorialObj!.activeSelf);   // the player's view is still turning
+        S.Host.RunSeconds(2f);
         Assert.Equal(hint, hud.handTutorialObj.activeSelf);
-    }
-
-    sealed class TurningWorld(List<Action?> turns) : NullWorldFlow
-    {
-        public override void RotateToTarget(Vector3 position, float duration, Action? onDone) => turns.Add(onDone);
-        public override PolicemanState? GuardState { get; set; } = PolicemanState.Trading;
     }
 
     [Fact]

@@ -83,6 +83,7 @@ public class DoorTests
         GameState after, PolicemanState guard, bool logged)
     {
         using var s = new PeopleScene(prisoners: 0, tutorial: tutorial);
+        TutorialManager.TutorialIndex = tutorial;   // the step he knocks at (the start moves a step whose work is done)
         s.Guard.ChangeState(PolicemanState.Resting);
         s.Game.StopTimeAndSwitchTo(state);
         var knock = new GameObject("Leaf").AddComponent<PlayerDoorInteraction>();
@@ -192,8 +193,7 @@ public class LunchDoorTests
             return (AutoOpenDoor)d;
         }).ToList();
         new GameObject("PrisonManager").AddComponent<PrisonManager>().doors = doors;
-        GameSeams.WorldFlow = new WorldServices();
-        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        PrisonManager.Current!.OpenDoorInLunchTime();
         Assert.All(doors, d => { Assert.True(d.IsOpen); Assert.False(d.IsSolid); });
         Assert.All(s.Prisoners, p => Assert.True(p.IsDoorOpened));
     }

@@ -145,7 +145,6 @@ public sealed class FoodAndDrinksTests : IDisposable
         machine.OnUpdateDrinks += Count;
         try
         {
-            GameSeams.World = new WorldServices();
             Stock(0, 1, 10);
             buttons.OnInteract();   // pays: the stock is now full
             buttons.OnInteract();   // takes the can all the same

@@ -8,47 +8,6 @@ namespace TunnelRun.Game;
 public enum PolicemanState { Checking = 0, Trading = 1, Leaving = 2, Returning = 3, Waiting = 4, Arresting = 5, Resting = 6 }
 
 /// <summary>
-/// What the game flow asks of the prison world at start-up and during the day. The world sets its
-/// own implementation in <see cref="GameSeams.WorldFlow"/> when its scene starts; until then the
-/// stand-in answers with neutral values.
-/// </summary>
-public interface IWorldFlow
-{
-    /// <summary>MapManager.LoadResourcesInMap: spawns the buried items of the map.</summary>
-    void LoadResourcesInMap();
-
-    /// <summary>PlayerInteraction.Initialize: the player's tools and interaction start.</summary>
-    void InitializePlayerInteraction();
-
-    /// <summary>PlayerHandle.DepthDig: the player's dig depth in whole meters (negative below the surface).</summary>
-    int DepthDig();
-
-    /// <summary>FirstPersonController.RotateToTarget: turns the player's camera toward a point.</summary>
-    void RotateToTarget(Vector3 position, float duration, Action? onDone);
-
-    /// <summary>The guard's state (PoliceMan.CurrentState); none when there is no guard.</summary>
-    PolicemanState? GuardState { get; set; }
-
-    /// <summary>PrisonManager.OpenDoorInLunchTime: opens every automatic door and every prisoner's door.</summary>
-    void OpenDoorInLunchTime();
-
-    /// <summary>PlayerCurrentState.m_IsInCell.</summary>
-    bool IsPlayerInCell { get; }
-}
-
-/// <summary>Stand-in world: buried items through the map manager when one exists, the rest neutral.</summary>
-public class NullWorldFlow : IWorldFlow
-{
-    public virtual void LoadResourcesInMap() => MapManager.Instance?.LoadResourcesInMap();
-    public virtual void InitializePlayerInteraction() { }
-    public virtual int DepthDig() => 0;
-    public virtual void RotateToTarget(Vector3 position, float duration, Action? onDone) => onDone?.Invoke();
-    public virtual PolicemanState? GuardState { get; set; }
-    public virtual void OpenDoorInLunchTime() { }
-    public virtual bool IsPlayerInCell => true;
-}
-
-/// <summary>
 /// The ad mediation as the game calls it. <see cref="GameSeams.Ads"/> null means the mediation has
 /// no instance yet (every ad call then does nothing).
 /// </summary>

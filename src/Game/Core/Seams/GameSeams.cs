@@ -32,22 +32,6 @@ public interface IAnalyticsSink
     void LogAttributionEvent(string eventName);
 }
 
-/// <summary>What the core asks of the prison world (lamps, vending machine, controller, trade table, item objects).</summary>
-public interface IWorldServices
-{
-    /// <summary>World position and Euler angles (degrees) of every placed lamp, in list order.</summary>
-    IReadOnlyList<(Vector3 position, Vector3 euler)> PlacedLamps();
-
-    void RefreshVendingMachine();
-    void ReloadPlayerSpeeds();
-
-    /// <summary>Lays the item objects spawned for the table at start on it.</summary>
-    void FillTableOnStart(IReadOnlyList<GameObject> items);
-
-    /// <summary>An item object for a dig-item template, loaded with its record, parented under <paramref name="parent"/>; none when it cannot be made.</summary>
-    GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent);
-}
-
 /// <summary>The game's entry to the voxel terrain, as the core uses it.</summary>
 public interface ITerrainServices
 {
@@ -68,10 +52,7 @@ public static class GameSeams
     public static ISdkServices Sdk { get; set; }
     public static IRemoteConfigValues RemoteConfig { get; set; }
     public static IAnalyticsSink Analytics { get; set; }
-    public static IWorldServices World { get; set; }
     public static ITerrainServices Terrain { get; set; }
-    /// <summary>The prison world's start-up and day calls (set by the world at its start).</summary>
-    public static IWorldFlow WorldFlow { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; }
     /// <summary>The in-world ad canvases.</summary>
@@ -84,16 +65,14 @@ public static class GameSeams
     }
 
     /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
-    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(World), nameof(Terrain),
-        nameof(WorldFlow), nameof(AdCanvases))]
+    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(Terrain),
+        nameof(AdCanvases))]
     public static void ResetToStandIns()
     {
         Sdk = new SdkServices();
         RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new SdkAnalyticsSink();
-        World = new NullWorldServices();
         Terrain = new TerravexTerrainServices();
-        WorldFlow = new NullWorldFlow();
         Ads = new NoAdsHelper();
         AdCanvases = new AdCanvasSeam();
     }
@@ -132,23 +111,6 @@ public sealed class RecordingAnalytics : IAnalyticsSink
     {
         if (AttributionEvents.Count >= Cap) AttributionEvents.RemoveAt(0);
         AttributionEvents.Add(eventName);
-    }
-}
-
-public class NullWorldServices : IWorldServices
-{
-    public virtual IReadOnlyList<(Vector3 position, Vector3 euler)> PlacedLamps() => Array.Empty<(Vector3, Vector3)>();
-    public virtual void RefreshVendingMachine() { }
-    public virtual void ReloadPlayerSpeeds() { }
-    public virtual void FillTableOnStart(IReadOnlyList<GameObject> items) { }
-
-    /// <summary>Plain copy of the template; the dug-item subsystem replaces this with its pool.</summary>
-    public virtual GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
-    {
-        var go = EngineObject.Instantiate(template);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = Vector3.Zero;
-        return go;
     }
 }
 
