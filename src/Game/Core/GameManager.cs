@@ -29,6 +29,9 @@ public sealed class DataNotify
 [ExecutionOrder(-600)]
 public sealed partial class GameManager : SingletonMono<GameManager>
 {
+    /// <summary>The scene's game manager once it has woken; never creates one and never searches the scene.</summary>
+    public static GameManager? Current => IsNull ? null : Instance;
+
     public const string EvGameStateChanged = "GameStateChanged";
     public const string EvShowNotify = "ShowNotify";
     public const string EvHideNotify = "HideNotify";

@@ -189,7 +189,7 @@ public class TutorialManager : Component
 
     static GameState CurrentPhase()
     {
-        var gm = GameManager.IsNull ? FindObjectOfType<GameManager>() : GameManager.Instance;
+        var gm = GameManager.Current;
         return gm == null ? GameState.Free : gm.GameState;
     }
 

@@ -310,7 +310,7 @@ public sealed class SleepOrToolPanel : Component
 
     public void OnClickSleep()
     {
-        EngineObject.FindObjectOfType<GameManager>()?.CheckEndDay();
+        GameManager.Current?.CheckEndDay();
         Enable = false;
     }
 }

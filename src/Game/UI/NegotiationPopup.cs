@@ -129,7 +129,7 @@ public class NegotiationPopup : BaseUI
     {
         _onResult = null;
         FirebaseLogger.LogEvent(LogFirebaseEvent.item_sell);
-        if (!GameManager.IsNull) GameManager.Instance?.ShowFull(InterstitialPlacement);
+        GameManager.Current?.ShowFull(InterstitialPlacement);
         base.Hide();
     }
 }

@@ -32,7 +32,7 @@ public sealed class SceneHudWorld : IHudWorld
 /// <summary>The game manager's ad calls and immersive-ad timing; audio ads through the SDK.</summary>
 public sealed class GameManagerUiAds : NullUiAds
 {
-    static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
+    static GameManager? Gm => GameManager.Current;
     public override bool CanShowImmersiveAds => Gm?.CanShowImmersiveAds ?? false;
     public override float GetTimeDelayShowImmersiveAds() => Gm?.GetTimeDelayShowImmersiveAds() ?? 0f;
     public override void ShowFull(string placement) => Gm?.ShowFull(placement);

@@ -63,7 +63,7 @@ public sealed class AdCanvasManager : SingletonComponent<AdCanvasManager>
     public void InitAdsCanvas()
     {
         gameObject.SetActive(true);
-        var gm = GameManager.Instance;
+        var gm = GameManager.Current;
         if (gm == null || !gm.CanShowImmersiveAds) return;
         // one board per spot: a new run replaces the one before it
         if (_run != null) StopCoroutine(_run);

@@ -394,7 +394,7 @@ public sealed class ShovelStorageObject : InteractableObject
 
     public override void OnHoldingEnter()
     {
-        if (GameManager.Instance is { IsEndDay: true }) Panel?.OnShow();
+        if (GameManager.Current is { IsEndDay: true }) Panel?.OnShow();
     }
 
     public override void OnHoldingExit() => Panel?.Hide();

@@ -214,7 +214,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         if (!gameItems.Remove(item)) return;
         item.OnDesSpawn();
         SaveBuriedItems();
-        if (!GameManager.IsNull) GameManager.Instance?.ShowAdsBreak();
+        GameManager.Current?.ShowAdsBreak();
     }
 
     public IEnumerator AutoCollectAfterDelay(float delay, GameItem gameItem)

@@ -99,7 +99,7 @@ public sealed class PlayerCurrentState : SingletonComponent<PlayerCurrentState>
 
     void UpdateWarning(bool valid)
     {
-        var gm = GameManager.IsNull ? null : GameManager.Instance;
+        var gm = GameManager.Current;
         var npcs = NPCManager.Current;
         var guard = npcs?.PoliceMan;
         var woman = npcs?.PoliceWoman;

@@ -8,7 +8,7 @@ namespace TunnelRun.Game;
 /// <summary>Helpers the prison's people share: the game manager when the scene has one, the day schedule, sounds.</summary>
 internal static class PrisonPeople
 {
-    public static GameManager? Gm => GameManager.IsNull ? EngineObject.FindObjectOfType<GameManager>() : GameManager.Instance;
+    public static GameManager? Gm => GameManager.Current;
     public static GameState? State => Gm?.GameState;
     public static DayEventConfig Schedule => DataManager.Instance?.dayEventConfig ?? DayEventConfig.BuiltIn();
     public static bool IsLunchTime => DayCycleManager.Instance?.IsLunchTime ?? false;

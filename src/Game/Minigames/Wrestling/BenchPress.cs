@@ -202,7 +202,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
         public override InteractionObjectType interactionObjectType => InteractionObjectType.WeightTraining;
 
         // Not while a minigame is open: taps on the training screen also reach the world behind it.
-        public override bool IsInteractable() => !GameManager.IsNull && GameManager.Instance!.IsLunch && !GameManager.Instance.IsInMinigame;
+        public override bool IsInteractable() => GameManager.Current is { IsLunch: true, IsInMinigame: false };
 
         public override void OnInteract()
         {

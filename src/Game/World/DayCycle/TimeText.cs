@@ -148,7 +148,7 @@ public sealed class TimeText : Component
     public void UpdateEventTextByState()
     {
         if (m_DayCycle is null) return;
-        var state = GameManager.Instance?.GameState ?? GameState.Free;
+        var state = GameManager.Current?.GameState ?? GameState.Free;
         float t = m_DayCycle.TotalMinute;
         switch (state)
         {

@@ -77,7 +77,7 @@ public class DecorItem : InteractableObject, IInteractable
                 return;
             }
             FirebaseLogger.LogEvent(LogFirebaseEvent.item_x_buy, m_ID);
-            if (!GameManager.IsNull) GameManager.Instance?.ShowAdsWhenBuyItem();
+            GameManager.Current?.ShowAdsWhenBuyItem();
             data.UpdateCurrency(eResourceType.Paper, data.GetCurrency(eResourceType.Paper) - cost);
         }
         InstantInteract();
