@@ -60,8 +60,18 @@ public sealed partial class FirstDayPlaythroughTests
         Assert.Equal(Phases.Keys.Order(), _shot.Where(s => s != "day-3").Order());
     }
 
+    readonly HashSet<int> _stepShots = new();
+
     void DrawFrame()
     {
+        // each tutorial step's bubble, once it stands where the view leaves it
+        if (TutorialManager.Instance is { ShownArrow: { } shown } tut && tut.bubbleObjTUT is { } bubble && bubble.activeInHierarchy
+            && Showing().Length == 0 && _stepShots.Add(shown.index))
+        {
+            var stepShot = Path.Combine(_shotsDir!, $"step-{shown.index:00}.png");
+            Assert.True(WindowHost.DrawFrame(stepShot), $"the shot {stepShot} was not written");
+            Say($"shot {stepShot}");
+        }
         int due = _due.FindIndex(d => d.when());
         if (due < 0 && Time.frameCount % DrawEvery != 0) return;
         string? path = null;
