@@ -61,11 +61,13 @@ public sealed partial class FirstDayPlaythroughTests
     }
 
     readonly HashSet<int> _stepShots = new();
+    readonly Dictionary<int, int> _stepSeen = new();
 
     void DrawFrame()
     {
-        // each tutorial step's bubble, once it stands where the view leaves it
+        // each tutorial step's bubble, two seconds on (the step's turn of the view done)
         if (TutorialManager.Instance is { ShownArrow: { } shown } tut && tut.bubbleObjTUT is { } bubble && bubble.activeInHierarchy
+            && _stepSeen.TryAdd(shown.index, Time.frameCount) | true && Time.frameCount - _stepSeen[shown.index] >= 60
             && Showing().Length == 0 && _stepShots.Add(shown.index))
         {
             var stepShot = Path.Combine(_shotsDir!, $"step-{shown.index:00}.png");
