@@ -66,11 +66,12 @@ public sealed partial class FirstDayPlaythroughTests
     void DrawFrame()
     {
         // each tutorial step's bubble, two seconds on (the step's turn of the view done)
-        if (TutorialManager.Instance is { ShownArrow: { } shown } tut && tut.bubbleObjTUT is { } bubble && bubble.activeInHierarchy
-            && _stepSeen.TryAdd(shown.index, Time.frameCount) | true && Time.frameCount - _stepSeen[shown.index] >= 60
-            && Showing().Length == 0 && _stepShots.Add(shown.index))
+        var tut = TutorialManager.Instance;
+        int? step = tut != null && tut.bubbleObjTUT is { } bubble && bubble.activeInHierarchy ? tut.ShownArrow?.index : null;
+        if (step is { } s) _stepSeen.TryAdd(s, Time.frameCount);
+        if (step is { } shown && Time.frameCount - _stepSeen[shown] >= 60 && Showing().Length == 0 && _stepShots.Add(shown))
         {
-            var stepShot = Path.Combine(_shotsDir!, $"step-{shown.index:00}.png");
+            var stepShot = Path.Combine(_shotsDir!, $"step-{shown:00}.png");
             Assert.True(WindowHost.DrawFrame(stepShot), $"the shot {stepShot} was not written");
             Say($"shot {stepShot}");
         }

@@ -433,8 +433,8 @@ public class TutorialManager : Component
 [ExecutionOrder(200)]   // after the camera and the billboard have moved this frame
 public sealed class TutorialBubbleView : Component
 {
-    /// <summary>The widest the bubble gets, as a share of the view's width (close up it would fill the view).</summary>
-    public const float MaxScreenWidth = 0.45f;
+    /// <summary>The widest the bubble gets, as a share of the view's width: close up it would fill the view; this fits between the HUD's left panel and right column.</summary>
+    public const float MaxScreenWidth = 0.38f;
     /// <summary>Pixels kept free between the bubble and a widget or the screen's edge.</summary>
     public const float Margin = 8f;
 
