@@ -164,9 +164,10 @@ public class WidgetTests
     public void Press_scale_sound_and_vibration(bool releaseInside, int sounds, int buzzes)
     {
         using var f = new GameFixture();
-        var played = new List<(string, float)>(); var vib = new List<Type_vibreate>();
+        var played = new List<(string, float)>();
         GameUiServices.PlaySfx = (n, v) => played.Add((n, v));
-        GameUiServices.Vibrate = t => vib.Add(t);
+        new GameObject("GameHelper").AddComponent<GameHelper>();   // the device services, as the boot scene has them
+        int vibrations = DeviceVibrations.Mark();
         try
         {
             var canvas = UiFactory.Canvas();
@@ -185,7 +186,7 @@ public class WidgetTests
             Assert.Equal(1f, b.transform.localScale.X, 3);
             Assert.Equal(1, ups);
             Assert.Equal(sounds, played.Count(p => p == ("click", 0.3f)));
-            Assert.Equal(buzzes, vib.Count(v => v == Type_vibreate.Vib_Min));
+            Assert.Equal(buzzes, DeviceVibrations.Since(vibrations).Count(v => v == Type_vibreate.Vib_Min));
         }
         finally { GameUiServices.Reset(); }
     }

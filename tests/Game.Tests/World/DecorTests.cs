@@ -604,8 +604,8 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
     {
         var m = f.Manager();
         var move = new GameObject("Move").AddComponent<FurnitureInteraction>();
-        var buzz = new List<Type_vibreate>();
-        GameUiServices.Vibrate = buzz.Add;
+        new GameObject("GameHelper").AddComponent<GameHelper>();   // the device services, as the boot scene has them
+        int vibrations = DeviceVibrations.Mark();
         var piece = m.SpawnFurniture(7, new Vector3(0.5f, 0f, 1.5f), Quaternion.Identity)!;
         f.Aim(new Vector3(-0.5f, 0f, 2.5f));
         move.Interactable = piece;
@@ -619,7 +619,7 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
         Assert.True(File.Exists(f.ProgressionPath));
         f.W.Host.RunSeconds(0.7f);
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0f, 1.5f), piece.transform.position) < 0.01f, piece.transform.position.ToString());
-        Assert.Equal(new[] { Type_vibreate.Vib_Min }, buzz);
+        Assert.Equal(new[] { Type_vibreate.Vib_Min }, DeviceVibrations.Since(vibrations));
     }
 
     [Fact]

@@ -74,7 +74,7 @@ public sealed class Card : Component
         if (colliderComponent == null || !colliderComponent.enabled || AlreadyInteract) return;
         AlreadyInteract = true;
         colliderComponent.enabled = false;
-        GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+        GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         if (isHovering) return;
         MoveForward(() => Flip(() => onCardClicked?.Invoke(isWinningCard)));
     }

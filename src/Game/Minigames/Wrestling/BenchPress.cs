@@ -373,8 +373,8 @@ namespace TunnelRun.Game.Minigame.Wrestling
             GameUiServices.PlaySfx("drum", 1f);
             int roll = (int)(draw() * 20f);
             if (roll < arrayNumbers) imageAppearThenDisappear?.EnergyFloat(roll);
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
             if (!IsFullProgressSlider) return false;
             WrestlingController.Instance?.MoveBenchBarTo(1f);
             OnComplete();
@@ -414,7 +414,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
             arrayNumbers = imageAppearThenDisappear?.GetArrayNumbers() ?? 0;
             progress?.gameObject.SetActive(true);
             training = true;
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         }
 
         void ShowPower(float multiplier)
