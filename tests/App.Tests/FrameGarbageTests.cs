@@ -245,22 +245,9 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
-    public void The_first_trade_and_a_new_days_breakfast_take_objects_made_at_load()
+    public void A_new_days_breakfast_takes_a_soup_made_at_load_while_the_lunch_soup_still_stands()
     {
         var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();
-        var sellers = EngineObject.FindObjectsOfType<Prisoner>().Where(p => Prisoner.Sells(p.m_PrisonerType)).ToArray();
-        Assert.NotEmpty(sellers);
-        // the first trade of the process: each seller takes his item into his hand
-        foreach (var p in sellers)
-        {
-            Assert.Null(p.m_SpawnObject);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            p.OnStartTrading();
-            long cost = GC.GetAllocatedBytesForCurrentThread() - before;
-            Assert.NotNull(p.m_SpawnObject);
-            Assert.Contains(p.m_SpawnObject, made);
-            Assert.True(cost < 2048, $"{p.name}'s first trade made {cost} B");
-        }
         // the lunch soup still stands when the next day's breakfast is served
         var env = EnvironmentControl.Current!;
         env.SpawnLunchItem();

@@ -61,13 +61,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     public static bool Sells(PrisonerType type) => type is not (PrisonerType.NONE or PrisonerType.Mission);
 
-    protected override void Start()
-    {
-        // his trade item taken from the pool once at load, so the first trade finds it made
-        InitializeSpawnObject();
-        DespawnUpgradeObject();
-        ChangeState(PrisonerState.Free);
-    }
+    protected override void Start() => ChangeState(PrisonerState.Free);
 
     protected override void OnEnable()
     {
