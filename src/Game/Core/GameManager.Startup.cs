@@ -122,7 +122,7 @@ public sealed partial class GameManager
         FirebaseLogger.LogEvent(LogFirebaseEvent.open_section_x, GameSeams.Sdk.CountSessionGame);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet += 1;
         CountTotalAdsShownEachSession = 0;
-        GameSeams.AdCanvases.OnChangeCamera(Camera.main);
+        TunnelRun.Sdk.Ads.AdCanvasHelper.OnChangeCamera(Camera.main);
         if (arrested) OnPrisonerArrested();
         started = true;
         Log("start sequence done");
@@ -130,7 +130,7 @@ public sealed partial class GameManager
 
     void OnFinishShowLanAge(int _)
     {
-        GameSeams.AdCanvases.InitAdsCanvas();
+        AdCanvasManager.InitInScene();
         ShowBanner();
         if (TutorialManager.TutorialIndex == 10 && TutorialManager.Instance is { } tut
             && tut.tutorialConfigs.Length > 0 && tut.tutorialConfigs[0].target is { } target)

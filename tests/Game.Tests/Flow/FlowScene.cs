@@ -24,7 +24,6 @@ public sealed class FlowScene : IDisposable
     public ToastLog Toasts { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public NoAdsHelper Ads { get; } = new();
-    public RecordingAdCanvases AdCanvases { get; } = new();
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
     public TutorialManager Tutorial { get; private set; } = null!;
@@ -49,7 +48,6 @@ public sealed class FlowScene : IDisposable
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
         GameSeams.Ads = Ads;
-        GameSeams.AdCanvases = AdCanvases;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
         if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
         Debug.LogReceived += OnLog;
@@ -190,6 +188,22 @@ public sealed class FlowScene : IDisposable
         if (Shows<SleepPopup>()) Host.RunUntil("the night passes behind the sleep screen", () => !Shows<SleepPopup>(), 60 * 10);
     }
 
+    /// <summary>
+    /// The scene's in-game ad canvas manager (made switched off, as the prison scene has it until its first
+    /// run), made on first use: each placement run the game asks for switches it on.
+    /// </summary>
+    public AdCanvasManager AdCanvases
+    {
+        get
+        {
+            if (_adCanvases != null) return _adCanvases;
+            var go = new GameObject("AdCanvasManager");
+            go.SetActive(false);
+            return _adCanvases = go.AddComponent<AdCanvasManager>();
+        }
+    }
+    AdCanvasManager? _adCanvases;
+
     /// <summary>True while a screen or popup of the type is on the game canvas.</summary>
     public static bool Shows<T>() where T : BaseUI => CanvasManager.Instance?.IsShowing<T>() ?? false;
 
@@ -216,13 +230,4 @@ public sealed class FlowScene : IDisposable
     {
         try { Directory.Delete(Dir, true); } catch { /* best effort */ }
     }
-}
-
-/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
-public sealed class RecordingAdCanvases : IAdCanvases
-{
-    public int InitCount;
-    public Camera? LastCamera;
-    public void InitAdsCanvas() => InitCount++;
-    public void OnChangeCamera(Camera? camera) => LastCamera = camera;
 }

@@ -56,13 +56,15 @@ public sealed class StartupTests : IDisposable
             PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
             RemoteConfigure.CFSessionShowImmersiveAds = 1;   // a session that may have audio ads, so the HUD's schedule shows
             _ = f.View;
+            _ = f.AdCanvases;
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
         var canvases = s.AdCanvases;
-        Assert.Equal(0, canvases.InitCount);   // nobody listened yet
+        Assert.False(canvases.gameObject.activeSelf);   // nobody listened yet
         s.Host.Step();
 
-        Assert.Equal(1, canvases.InitCount);
+        Assert.True(canvases.gameObject.activeSelf);   // the boards' placement run was asked for
+        canvases.gameObject.SetActive(false);
         Assert.Contains("showBanner", s.Ads.Calls);
         Assert.True(FlowScene.Shows<GameplayScreen>() && FlowScene.Shows<WelcomePopup>());
         Assert.True(GameplayScreen.Live!.IsInvoking("CallShowAdsAudio"));   // the HUD's audio-ad schedule, after the HUD exists
@@ -70,17 +72,17 @@ public sealed class StartupTests : IDisposable
         s.Host.RunSeconds(2f);
         Assert.True(s.LooksAt(new Vector3(1f, 0f, 2f)));   // the player turned toward the first step's target
         s.Host.Step(5);
-        Assert.Equal(1, canvases.InitCount);
+        Assert.False(canvases.gameObject.activeSelf);   // asked once only
     }
 
     [Fact]
     public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View);
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => { _ = f.View; _ = f.AdCanvases; });
         var canvases = s.AdCanvases;
-        Assert.Equal(0, canvases.InitCount);
+        Assert.False(canvases.gameObject.activeSelf);
         SDKManager.CBFinishShowLanAge.Raise(0);
-        Assert.Equal(1, canvases.InitCount);
+        Assert.True(canvases.gameObject.activeSelf);
         s.Host.RunSeconds(2f);
         Assert.True(s.LooksAt(new Vector3(0f, 1.6f, 10f)));   // not turned: only at tutorial step 10
     }

@@ -57,13 +57,6 @@ public class NoAdsHelper : IGameAdsHelper
     public virtual void hideBanner(int type, bool isOnlyBn) => Calls.Add("hideBanner");
 }
 
-/// <summary>The in-world ad canvases (AdCanvasManager.InitAdsCanvas, AdCanvasHelper.OnChangeCamera).</summary>
-public interface IAdCanvases
-{
-    void InitAdsCanvas();
-    void OnChangeCamera(Camera? camera);
-}
-
 /// <summary>
 /// A notification that remembers it fired. Listeners added afterwards are not called on adding;
 /// <see cref="HasFired"/> lets a late subscriber run its reaction itself at a moment of its choosing.

@@ -55,8 +55,6 @@ public static class GameSeams
     public static ITerrainServices Terrain { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; }
-    /// <summary>The in-world ad canvases.</summary>
-    public static IAdCanvases AdCanvases { get; set; }
 
     static GameSeams()
     {
@@ -65,8 +63,7 @@ public static class GameSeams
     }
 
     /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
-    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(Terrain),
-        nameof(AdCanvases))]
+    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(Terrain))]
     public static void ResetToStandIns()
     {
         Sdk = new SdkServices();
@@ -74,7 +71,6 @@ public static class GameSeams
         Analytics = new SdkAnalyticsSink();
         Terrain = new TerravexTerrainServices();
         Ads = new NoAdsHelper();
-        AdCanvases = new AdCanvasSeam();
     }
 }
 
