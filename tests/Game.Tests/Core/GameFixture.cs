@@ -16,7 +16,6 @@ public sealed class GameFixture : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "tr-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
         GameSeams.Analytics = Analytics;
         Toasts = ToastLog.Install();
     }
@@ -50,7 +49,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSeams.ResetToStandIns();
         try { Directory.Delete(Dir, true); } catch { /* best effort */ }
     }
 }

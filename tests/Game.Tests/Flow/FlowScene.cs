@@ -43,7 +43,6 @@ public sealed class FlowScene : IDisposable
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
         GameSeams.Analytics = Analytics;
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
@@ -223,7 +222,6 @@ public sealed class FlowScene : IDisposable
         Debug.LogReceived -= OnLog;
         foreach (var (n, h) in handlers) EventBus.Unsubscribe(n, h);
         Host.Dispose();
-        GameSeams.ResetToStandIns();
     }
 
     public void DeleteFolder()

@@ -30,7 +30,6 @@ public sealed class WorldFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
         Toasts = ToastLog.Install();
         PlayerPrefs.SetInt("check_first_open_game", 1);
         PlayerPrefs.SetInt("cf_tutorial", tutorialStep);
@@ -112,7 +111,6 @@ public sealed class WorldFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSeams.ResetToStandIns();
         try { Directory.Delete(Dir, true); } catch { }
     }
 }
