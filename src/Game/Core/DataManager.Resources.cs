@@ -187,18 +187,40 @@ public sealed partial class DataManager
         EventBus.Emit(EventName.OnUpdateEnergy);
     }
 
-    public void SaveDataTerrain()
+    Terravex.TerravexMasterRuntime? _terrainRuntime;
+
+    /// <summary>The scene's voxel runtime, looked up once; none in a scene without terrain.</summary>
+    Terravex.TerravexMasterRuntime? TerrainRuntime
     {
-        var t = GameSeams.Terrain;
-        if (t.HasRuntime) t.PersistAll();
+        get
+        {
+            if (_terrainRuntime == null) _terrainRuntime = FindObjectOfType<Terravex.TerravexMasterRuntime>();
+            return _terrainRuntime == null ? null : _terrainRuntime;
+        }
     }
+
+    public void SaveDataTerrain() => TerrainRuntime?.PersistAll();
 
     /// <summary>After an arrest: the saved chunks are deleted and every voxel system is rebuilt from the base terrain.</summary>
     public void DeleteDataTerrain()
     {
-        var t = GameSeams.Terrain;
-        if (t.HasRuntime) t.DeleteAllPersistedData();
-        t.RebuildAllFromBaseTerrain();
+        TerrainRuntime?.DeleteAllPersistedData();
+        // every system is cleared first, then each is set up again from the base terrain (no saved chunks remain)
+        var systems = FindObjectsOfType<Terravex.TerravexSystem>();
+        foreach (var s in systems)
+        {
+            try { s.ClearAll(); }
+            catch (Exception e) { Debug.LogError($"[{LogRegion}] Log Error: clearing a voxel system failed: {e.Message}"); }
+        }
+        foreach (var s in systems)
+        {
+            try
+            {
+                s.PreInit(true);
+                s.Init(Terravex.LoadType.Minimal_and_LoadVoxels_and_SyncVoxelsWithTerrain_and_RebuildMeshes);
+            }
+            catch (Exception e) { Debug.LogError($"[{LogRegion}] Log Error: rebuilding a voxel system failed: {e.Message}"); }
+        }
     }
 
     // ---------------------------------------------------------------- resources

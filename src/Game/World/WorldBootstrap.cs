@@ -38,7 +38,7 @@ public sealed class WorldBootstrap : Component
         WorldGame.LastDigTime = -1f;
         WorldGame.DigsSinceSave = 0;
         _sinceSave = 0f;
-        GameSeams.Terrain.PersistAll();
+        DataManager.Instance?.SaveDataTerrain();
         MapManager.Instance?.SaveBuriedItems();
     }
 }

@@ -246,39 +246,22 @@ public class ResourceTests
         }
     }
 
-    sealed class TerrainLog(bool hasRuntime) : NullTerrainServices
-    {
-        public readonly List<string> Calls = new();
-        public override bool HasRuntime => hasRuntime;
-        public override void PersistAll() => Calls.Add("persist");
-        public override void DeleteAllPersistedData() => Calls.Add("delete");
-        public override void RebuildAllFromBaseTerrain() => Calls.Add("rebuild");
-    }
-
-    [Theory]
-    [InlineData(true, new[] { "delete", "rebuild", "persist" })]
-    [InlineData(false, new[] { "rebuild" })]
-    public void Arrest_wipes_the_saved_terrain_before_rebuilding(bool hasRuntime, string[] expected)
+    [Fact]
+    public void Terrain_saves_and_the_arrest_wipe_without_a_voxel_runtime_do_nothing()
     {
         var (f, _, data, _) = Start();
         using (f)
         {
-            var t = new TerrainLog(hasRuntime);
-            GameSeams.Terrain = t;
-            data.DeleteDataTerrain();
-            data.SaveDataTerrain();
-            Assert.Equal(expected, t.Calls);
+            var errors = new List<string>();
+            void OnLog(LogType t, string m) { if (t is LogType.Error or LogType.Exception) errors.Add(m); }
+            Debug.LogReceived += OnLog;
+            try
+            {
+                data.DeleteDataTerrain();
+                data.SaveDataTerrain();
+            }
+            finally { Debug.LogReceived -= OnLog; }
+            Assert.Empty(errors);
         }
-    }
-
-    [Fact]
-    public void Terrain_services_without_a_voxel_runtime_do_nothing()
-    {
-        using var f = new GameFixture();
-        var t = new TerravexTerrainServices();
-        Assert.False(t.HasRuntime);
-        t.PersistAll();
-        t.DeleteAllPersistedData();
-        t.RebuildAllFromBaseTerrain();
     }
 }

@@ -76,6 +76,14 @@ public sealed class FlowScene : IDisposable
 
     void BuildTerrain()
     {
+        System = BuildGameTerrain("flow-terrain");
+        Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+        Runtime.enablePersistence = true;
+    }
+
+    /// <summary>The game's base terrain with one voxel system over it (saved under <paramref name="guid"/>) and the voxel master.</summary>
+    public static TerravexSystem BuildGameTerrain(string guid)
+    {
         var terrainObject = new GameObject("Terrain") { layer = 9 };
         terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
         var terrain = terrainObject.AddComponent<EngineTerrain>();
@@ -84,16 +92,15 @@ public sealed class FlowScene : IDisposable
         terrain.materialTemplate = material;
         var systemObject = new GameObject("Terravex");
         systemObject.transform.SetParent(terrainObject.transform, false);
-        System = systemObject.AddComponent<TerravexSystem>();
-        System.Guid = "flow-terrain";
-        System.Materials = new[] { material };
+        var system = systemObject.AddComponent<TerravexSystem>();
+        system.Guid = guid;
+        system.Materials = new[] { material };
         var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
         master.chunkSize = GameTerrainDefaults.ChunkSize;
         master.voxelHeight = GameTerrainDefaults.VoxelHeight;
         master.resolutionMult = GameTerrainDefaults.ResolutionMult;
         master.layer = 9;
-        Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
-        Runtime.enablePersistence = true;
+        return system;
     }
 
     /// <summary>Stops the clock's own running so the test moves it minute by minute.</summary>

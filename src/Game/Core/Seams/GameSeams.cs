@@ -32,17 +32,6 @@ public interface IAnalyticsSink
     void LogAttributionEvent(string eventName);
 }
 
-/// <summary>The game's entry to the voxel terrain, as the core uses it.</summary>
-public interface ITerrainServices
-{
-    /// <summary>True when the scene has a terrain runtime.</summary>
-    bool HasRuntime { get; }
-    void PersistAll();
-    void DeleteAllPersistedData();
-    /// <summary>Clears every voxel system and rebuilds it from the base terrain.</summary>
-    void RebuildAllFromBaseTerrain();
-}
-
 /// <summary>
 /// The services of other subsystems that the core calls. Each starts as a do-nothing stand-in; the
 /// subsystem that owns the service sets its own implementation at start-up.
@@ -52,7 +41,6 @@ public static class GameSeams
     public static ISdkServices Sdk { get; set; }
     public static IRemoteConfigValues RemoteConfig { get; set; }
     public static IAnalyticsSink Analytics { get; set; }
-    public static ITerrainServices Terrain { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; }
 
@@ -63,13 +51,12 @@ public static class GameSeams
     }
 
     /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
-    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(Terrain))]
+    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics))]
     public static void ResetToStandIns()
     {
         Sdk = new SdkServices();
         RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new SdkAnalyticsSink();
-        Terrain = new TerravexTerrainServices();
         Ads = new NoAdsHelper();
     }
 }
@@ -108,12 +95,4 @@ public sealed class RecordingAnalytics : IAnalyticsSink
         if (AttributionEvents.Count >= Cap) AttributionEvents.RemoveAt(0);
         AttributionEvents.Add(eventName);
     }
-}
-
-public class NullTerrainServices : ITerrainServices
-{
-    public virtual bool HasRuntime => false;
-    public virtual void PersistAll() { }
-    public virtual void DeleteAllPersistedData() { }
-    public virtual void RebuildAllFromBaseTerrain() { }
 }
