@@ -176,7 +176,7 @@ public sealed class BootTests : IDisposable
         var boards = EngineObject.FindObjectOfType<AdCanvasManager>(true)!;
         Assert.True(boards.gameObject.activeSelf);
         boards.gameObject.SetActive(false);
-        Assert.True(TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired);
+        Assert.True(TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired);
 
         // the close button in the ad's top-right corner, pressed where a player would
         _host.Click(new Vector2(Screen.width - 56, Screen.height - 56));
