@@ -437,12 +437,6 @@ public sealed class ChooseLanguageButton : Component
     }
 }
 
-/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
-public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
-{
-    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
-}
-
 /// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
 public sealed class AdSpinner : Component
 {
@@ -458,7 +452,6 @@ public sealed class SdkGameLink : Component
     {
         FIRhelper.AdsRemoved += OnAdsRemoved;
         FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
-        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
         PopupRateCtl.HandOver = RateHandOver;
     }
 
