@@ -20,8 +20,8 @@ public static class ProcessSettings
 /// <summary>
 /// What the simulated phone answers in this run that the desktop cannot know (country, advertising id,
 /// consent), and the desktop stand-ins of phone services. Every world reset puts them back to their
-/// defaults, environment variables overriding the built-in values, and resets the simulated analytics
-/// services with them; tests and demo scenes set the properties after their world is made.
+/// defaults, environment variables overriding the built-in values; tests and demo scenes set the
+/// properties after their world is made.
 /// </summary>
 public static class PlatformSettings
 {
@@ -89,7 +89,6 @@ public static class PlatformSettings
         AdmobLoadLatencyMs = (300, 1500);
         AdmobCloseButtonDelayMs = 2000;
         AdmobRewardedCountdownS = 5;
-        AnalyticsSims.Reset();
     }
 }
 

@@ -20,7 +20,7 @@ public static class AnalyticsLog
     static readonly object s_lock = new();
     static readonly Queue<string> s_latest = new();
 
-    static AnalyticsLog() => Reset();
+    static AnalyticsLog() { Reset(); World.WorldReset += Reset; }
 
     /// <summary>Clock of the lines; tests replace it.</summary>
     public static Func<DateTime> Clock { get; set; }

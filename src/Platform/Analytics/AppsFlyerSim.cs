@@ -34,7 +34,7 @@ public static class AppsFlyer
     public const string OrganicInstall = "{\"af_status\":\"Organic\",\"af_message\":\"organic install\",\"is_first_launch\":true}";
     static IAppsFlyerConversionData? s_listener;
     public static SimCallLog Calls { get; } = new();
-    static AppsFlyer() => Reset();
+    static AppsFlyer() { Reset(); World.WorldReset += Reset; }
     public static bool IsDebug { get; private set; }
     public static string Host { get; private set; }
     public static bool Started { get; private set; }
@@ -151,7 +151,7 @@ public static class AppsFlyer
     }
 }
 
-/// <summary>Puts every simulated analytics service back to its defaults.</summary>
+/// <summary>Puts every simulated analytics service back to its defaults, as each does itself with every new world.</summary>
 public static class AnalyticsSims
 {
     public static void Reset()

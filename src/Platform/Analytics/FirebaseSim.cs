@@ -38,7 +38,7 @@ static class SimThreads
 /// <summary>The simulated Firebase app: the dependency check, answered "available" unless told otherwise.</summary>
 public static class FirebaseApp
 {
-    static FirebaseApp() => Reset();
+    static FirebaseApp() { Reset(); World.WorldReset += Reset; }
 
     public static DependencyStatus DependencyAnswer { get; set; }
     public static TimeSpan DependencyDelay { get; set; }
@@ -79,6 +79,7 @@ public static class FirebaseAnalytics
     public const string ParameterAdPlatform = "ad_platform", ParameterAdSource = "ad_source", ParameterAdUnitName = "ad_unit_name",
         ParameterAdFormat = "ad_format", ParameterValue = "value", ParameterCurrency = "currency";
     public static SimCallLog Calls { get; } = new();
+    static FirebaseAnalytics() => World.WorldReset += Reset;
 
     public static void LogEvent(string name) => Log(name, Array.Empty<Parameter>());
 
@@ -137,7 +138,7 @@ public static class FirebaseMessaging
     static EventHandler<TokenReceivedEventArgs>? s_token;
     static bool s_tokenOnInit;
     public static SimCallLog Calls { get; } = new();
-    static FirebaseMessaging() => Reset();
+    static FirebaseMessaging() { Reset(); World.WorldReset += Reset; }
     public static int Seed { get; set; }
     public static TimeSpan TokenDelay { get; set; }
     /// <summary>When set, topic subscriptions fail with this message.</summary>

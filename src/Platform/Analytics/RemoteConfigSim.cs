@@ -31,7 +31,7 @@ public static class FirebaseRemoteConfig
     public const long MaxBytes = 1024 * 1024;
 
     static Dictionary<string, string>? s_fetched;
-    static FirebaseRemoteConfig() => Reset();
+    static FirebaseRemoteConfig() { Reset(); World.WorldReset += Reset; }
     static Dictionary<string, string> s_active;
 
     public static SimCallLog Calls { get; } = new();
