@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Terravex;
 
 namespace TunnelRun.Bench;
@@ -9,13 +11,25 @@ namespace TunnelRun.Bench;
 /// The first dynamite blast of a process against a warm one: each launch is a new process measuring one
 /// blast, either the process's first (on fresh ground, or the first in dug ground right after it) or one made
 /// after 30 blasts have warmed everything up (the baseline). Goal: the first blast ≤ 1.2× a warm one on both
-/// grounds. Run without --inProcess (each launch must be a cold process):
+/// grounds. Two builds in the same run: as shipped (the edit path precompiled, ReadyToRun) and the plain IL
+/// build for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
 /// </summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 7, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[Config(typeof(BuildsConfig))]
 [MedianColumn]
 public class TerravexFirstBlastBenchmarks
 {
+    sealed class BuildsConfig : ManualConfig
+    {
+        public BuildsConfig()
+        {
+            var cold = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(7).WithWarmupCount(0)
+                .WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1);
+            AddJob(cold.WithId("ReadyToRun"));
+            AddJob(cold.WithArguments([new MsBuildArgument("/p:TerrainReadyToRun=false")]).WithId("IL"));
+        }
+    }
+
     const int WarmBlasts = 30;
     TerravexRuntimeScene? scene;
 
