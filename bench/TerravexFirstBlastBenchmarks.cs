@@ -50,6 +50,8 @@ public class TerravexFirstBlastBenchmarks
             Blast(warm, Second);
         }
         scene = new TerravexRuntimeScene();
+        // the player's first blast comes well after the scene's start: what the start does on the workers is done
+        scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
     }
 
