@@ -11,8 +11,8 @@ namespace TunnelRun.Bench;
 /// The first dynamite blast of a process against a warm one: each launch is a new process measuring one
 /// blast, either the process's first (on fresh ground, or the first in dug ground right after it) or one made
 /// after 30 blasts have warmed everything up (the baseline). Goal: the first blast ≤ 1.2× a warm one on both
-/// grounds. Two builds in the same run: as shipped (the edit path precompiled, ReadyToRun) and the plain IL
-/// build for comparison. Run without --inProcess (each launch must be a cold process):
+/// grounds. Two builds in the same run: as shipped (our libraries precompiled, ReadyToRun, loops left to
+/// the JIT optimised at once) and the plain IL build with default tiering, for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
 /// </summary>
 [Config(typeof(BuildsConfig))]
@@ -26,7 +26,7 @@ public class TerravexFirstBlastBenchmarks
             var cold = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(7).WithWarmupCount(0)
                 .WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1);
             AddJob(cold.WithId("ReadyToRun"));
-            AddJob(cold.WithArguments([new MsBuildArgument("/p:TerrainReadyToRun=false")]).WithId("IL"));
+            AddJob(cold.WithArguments([new MsBuildArgument("/p:TunnelRunReadyToRun=false")]).WithId("IL"));
         }
     }
 

@@ -4,8 +4,8 @@ using System.Reflection.PortableExecutable;
 namespace TunnelRun.App.Tests;
 
 /// <summary>
-/// The game as `dotnet run --project src/App -c Release` starts it: its own build folder, where the edit
-/// path's assemblies are precompiled (ReadyToRun) so that the first blast does not wait for the JIT.
+/// The game as `dotnet run --project src/App -c Release` starts it: its own build folder, where our
+/// libraries are precompiled (ReadyToRun) so that the start and the first blast do not wait for the JIT.
 /// </summary>
 public class PrecompiledBuildTests
 {
@@ -26,13 +26,24 @@ public class PrecompiledBuildTests
     [InlineData("TunnelRun.Engine.dll")]
     [InlineData("TunnelRun.Terravex.dll")]
     [InlineData("System.IO.Hashing.dll")]
-    public void The_release_game_carries_the_edit_path_precompiled(string assembly)
+    [InlineData("TunnelRun.Game.dll")]
+    [InlineData("TunnelRun.Content.dll")]
+    public void The_release_game_carries_its_libraries_precompiled(string assembly)
     {
         var path = Path.Combine(GameFolder(), assembly);
         Assert.True(File.Exists(path), path + " is missing: the solution builds the game beside its tests");
         using var pe = new PEReader(File.OpenRead(path));
         bool precompiled = pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory.Size > 0;
         Assert.Equal(Precompiles, precompiled);
+    }
+
+    [Fact]
+    public void The_release_game_has_the_jit_optimise_loops_at_once()
+    {
+        using var config = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(GameFolder(), "TunnelRun.runtimeconfig.json")));
+        bool quickLoops = !(config.RootElement.GetProperty("runtimeOptions").TryGetProperty("configProperties", out var props)
+            && props.TryGetProperty("System.Runtime.TieredCompilation.QuickJitForLoops", out var value) && value.ValueKind == System.Text.Json.JsonValueKind.False);
+        Assert.Equal(!Precompiles, quickLoops);
     }
 
     [Fact]
