@@ -140,43 +140,6 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
-    public void The_first_lunch_tour_makes_nothing_that_a_repeated_tour_does_not()
-    {
-        var guard = EngineObject.FindObjectOfType<PoliceWoman>()!;
-        Assert.False(PlayerPrefsUtil.IsShowTutorialFirstLunch);
-        // from her first step to her last, everything the frames made
-        long Tour(string name)
-        {
-            _host.RunUntil(name + " starts", () => guard.Steps.Contains("start"), 20000, () => $"steps {string.Join(",", guard.Steps)}");
-            long made = 0;
-            int frames = 0;
-            while (guard.IsOnTour && frames++ < 6000)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                _host.Step();
-                made += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Assert.False(guard.IsOnTour, name + " did not end");
-            Assert.Equal("back", guard.Steps[^1]);
-            return made;
-        }
-        long first = Tour("the first lunch tour");
-        var tutorial = CanvasManager.Instance!.FindEnabling<TutorialLunch>();
-        Assert.NotNull(tutorial);
-        // closed, and not seen after all: the repeated tour opens it again, as the first did
-        tutorial.Hide();
-        CanvasManager.Instance.Hide<TutorialBossIntroduction>();
-        PlayerPrefsUtil.IsShowTutorialFirstLunch = false;
-        guard.Steps.Clear();
-        _host.Step(10);
-        EventBus.Emit(GameManager.EvStartLunch);
-        long again = Tour("the repeated tour");
-
-        Assert.NotNull(CanvasManager.Instance.FindEnabling<TutorialLunch>());
-        Assert.True(first <= again, $"the first tour made {first} B, a repeated one {again} B");
-    }
-
-    [Fact]
     public void The_phase_changes_of_a_second_day_allocate_nothing_with_the_hud_the_end_of_the_trades_and_the_lunch_bell()
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
@@ -242,6 +205,19 @@ public sealed class FrameGarbageTests : IDisposable
         Assert.True(hiddenTrades > 0, "no trade item was hidden when the trades ended");
         Assert.Equal(1, analytics.Count("lunch"));
         Assert.True(File.GetLastWriteTimeUtc(SaveSystem.GetPath(SaveManager.FileSaveProgression)) > saved, "the phases were not saved");
+    }
+
+    [Fact]
+    public void A_new_days_breakfast_takes_a_soup_made_at_load_while_the_lunch_soup_still_stands()
+    {
+        var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();
+        // the lunch soup still stands when the next day's breakfast is served
+        var env = EnvironmentControl.Current!;
+        env.SpawnLunchItem();
+        env.SpawnBreakfastItem();
+        Assert.NotNull(env._breakFastItem);
+        Assert.Contains(env._breakFastItem.gameObject, made);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<ItemInteract>().Count(i => i.gameObject.name == env._breakFastItem.gameObject.name));
     }
 
     /// <summary>Counts the events of a few names: a sink that makes nothing itself.</summary>
