@@ -59,7 +59,7 @@ public static class SdkContent
         TunnelRun.Game.GameSeams.Analytics = new TunnelRun.Game.SdkAnalyticsSink();
         sdk.IndexSceneLoading = 1;
         sdk.isAdCanvasSandbox = false;
-        sdk.isDisableLog = !PlatformSettings.Dev;
+        sdk.isDisableLog = !ProcessSettings.Dev;
         root.AddComponent<AdsProcessCB>();
         ApiManager.AddTo(root);
         BuildAdsHelper(root);
@@ -76,7 +76,7 @@ public static class SdkContent
         var firstAds = BuildFirstAdsOverlay(popups.transform);
         var update = Layer("canvasUpdate", canvas.transform);
         var console = BuildLogConsole(canvas.transform);
-        if (PlatformSettings.Dev) AnalyticsOverlay.Build(canvas.transform);
+        if (ProcessSettings.Dev) AnalyticsOverlay.Build(canvas.transform);
         sdk.CanvasLoading = loading.transform;
         sdk.PopupShowFirstAds = firstAds.transform;
         sdk.canvasUpdate = update.transform;
