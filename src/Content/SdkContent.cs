@@ -56,7 +56,6 @@ public static class SdkContent
         root.AddComponent<AppsFlyerHelperScript>();
         root.AddComponent<AdjustHelper>();
         root.AddComponent<LogEventManager>();
-        TunnelRun.Game.GameSeams.Analytics = new TunnelRun.Game.SdkAnalyticsSink();
         sdk.IndexSceneLoading = 1;
         sdk.isAdCanvasSandbox = false;
         sdk.isDisableLog = !ProcessSettings.Dev;

@@ -19,7 +19,7 @@ public sealed class FurnitureRoadTests : IDisposable
 
     readonly AppStart _app = new("decor");
     ToastLog _toasts = null!;
-    readonly RecordingAnalytics _analytics = new();
+    readonly LoggedEvents _analytics = new();
     readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     readonly List<string> _phases = new();
 
@@ -45,7 +45,7 @@ public sealed class FurnitureRoadTests : IDisposable
     {
         _app.Game(FrameStep, tutorial: 29, welcomeSeen: true, frames: 0, prepare: () =>
         {
-            GameSeams.Analytics = _analytics;
+            _analytics.Clear();
             EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add(p?.ToString() ?? ""));
             SceneManager.sceneLoaded += scene =>
             {

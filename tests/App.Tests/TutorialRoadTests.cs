@@ -10,7 +10,7 @@ namespace TunnelRun.App.Tests;
 public sealed class TutorialRoadTests : IDisposable
 {
     readonly AppStart _app = new("tut");
-    readonly RecordingAnalytics _analytics = new();
+    readonly LoggedEvents _analytics = new();
     readonly List<MissionTabList.MissionTabListDataNotify> _tabs = new();
     readonly Action<object?> _onTab;
 
@@ -23,7 +23,7 @@ public sealed class TutorialRoadTests : IDisposable
     {
         _app.Game(frames: 10, prepare: () =>
         {
-            GameSeams.Analytics = _analytics;
+            _analytics.Clear();
             EventBus.Subscribe(EventName.ShowTabList, _onTab);
         });
         Host.RunSeconds(0.2f);

@@ -12,7 +12,7 @@ public sealed class MinigameScene : IDisposable
     readonly AppStart _app = new("mini");
     public HeadlessHost Host => _app.Host;
     public NoAdsHelper Ads { get; } = new();
-    public RecordingAnalytics Analytics { get; } = new();
+    public LoggedEvents Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
     readonly int _vibrations;
     /// <summary>The device's vibrations since the scene was set up, as the simulated platform was asked for them.</summary>
@@ -28,7 +28,7 @@ public sealed class MinigameScene : IDisposable
             // Deals and reel draws repeat from run to run.
             Engine.Random.InitState(11);
             GameSeams.Ads = Ads;
-            GameSeams.Analytics = Analytics;
+            Analytics.Clear();
             MutilLanguage.ResetInstance();
             MutilLanguage.Instance.initRes();
         });

@@ -75,10 +75,8 @@ public sealed class AnalyticsTests : IDisposable
     }
 
     [Fact]
-    public void The_default_sink_hands_names_without_parameters_to_the_sdk()
+    public void Names_go_without_parameters_to_the_sdk()
     {
-        GameSeams.ResetToStandIns();
-        Assert.IsType<SdkAnalyticsSink>(GameSeams.Analytics);
         FIRhelper.listWaitLog.Clear();
         AppsFlyer.Calls.Clear();
         FirebaseLogger.LogEvent(LogFirebaseEvent.dig_x_meter, 5);

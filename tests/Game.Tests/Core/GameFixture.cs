@@ -9,14 +9,14 @@ public sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the game canvas made with the world.</summary>
     public ToastLog Toasts { get; }
-    public RecordingAnalytics Analytics { get; } = new();
+    public LoggedEvents Analytics { get; } = new();
 
     public GameFixture()
     {
         Dir = Path.Combine(Path.GetTempPath(), "tr-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.Analytics = Analytics;
+        Analytics.Clear();
         Toasts = ToastLog.Install();
     }
 

@@ -22,7 +22,7 @@ public sealed class FlowScene : IDisposable
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
-    public RecordingAnalytics Analytics { get; } = new();
+    public LoggedEvents Analytics { get; } = new();
     public NoAdsHelper Ads { get; } = new();
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
@@ -43,7 +43,7 @@ public sealed class FlowScene : IDisposable
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.Analytics = Analytics;
+        Analytics.Clear();
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
         GameSeams.Ads = Ads;

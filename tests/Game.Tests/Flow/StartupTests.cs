@@ -104,8 +104,7 @@ public sealed class StartupTests : IDisposable
     {
         var s = scene = new FlowScene(clock: (9, 0, 1));
         PlayerPrefsUtil.PlayerDigMetter = 0;
-        s.Analytics.AttributionEvents.Clear();
-        s.Analytics.Events.Clear();
+        s.Analytics.Clear();
         foreach (var d in depths)
         {
             s.SetDepth(d);

@@ -15,7 +15,7 @@ public sealed class DecorFixture : IDisposable
     public WorldFixture W { get; }
     public FurniturePlacer Placer { get; }
     public Material Hologram { get; } = new("Hologram");
-    public RecordingAnalytics Analytics { get; } = new();
+    public LoggedEvents Analytics { get; } = new();
     public readonly List<string> Errors = new();
     DecorManager? _manager;
 
@@ -32,7 +32,7 @@ public sealed class DecorFixture : IDisposable
     public DecorFixture()
     {
         W = new WorldFixture();
-        GameSeams.Analytics = Analytics;
+        Analytics.Clear();
         Debug.LogReceived += OnLog;
         foreach (var (id, _) in Kinds)
         {

@@ -230,8 +230,8 @@ public sealed class FoodAndDrinksTests : IDisposable
         new GameObject("TutorialManager").AddComponent<TutorialManager>();
         w.Host.Step();
         Assert.True(TutorialManager.Instance!.IsCompletedTutorial);
-        var analytics = new RecordingAnalytics();
-        GameSeams.Analytics = analytics;
+        var analytics = new LoggedEvents();
+        analytics.Clear();
         int Breakfasts() => analytics.Events.Count(e => e == "breakfast");
 
         EventBus.Emit(EventName.OnStartNewDay);

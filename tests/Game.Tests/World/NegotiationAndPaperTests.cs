@@ -67,8 +67,8 @@ public class NegotiationHideTests
     public void Hiding_logs_the_sale_whichever_way_it_closes_but_only_the_sell_button_reports_a_price()
     {
         using var w = new WorldFixture();
-        var analytics = new RecordingAnalytics();
-        GameSeams.Analytics = analytics;
+        var analytics = new LoggedEvents();
+        analytics.Clear();
         var popup = TradeFixtures.Popup(install: false);
         int reports = 0;
         popup.Show(10, _ => reports++);

@@ -11,8 +11,7 @@ public enum LogFirebaseEvent
 }
 
 /// <summary>
-/// Sends a game analytics event by name, without parameters, through <see cref="GameSeams.Analytics"/>
-/// (the SDK's Firebase helper by default).
+/// Sends a game analytics event by name, without parameters, to the SDK's Firebase helper.
 /// </summary>
 public static class FirebaseLogger
 {
@@ -21,7 +20,7 @@ public static class FirebaseLogger
     /// <summary>Sends an event whose name <see cref="GetEventName"/> made beforehand.</summary>
     public static void LogEventNamed(string eventName)
     {
-        try { GameSeams.Analytics.LogEvent(eventName, null); }
+        try { TunnelRun.Sdk.FIRhelper.logEvent(eventName, (IDictionary<string, object>?)null); }
         catch (Exception e) { TunnelRun.Engine.Debug.LogWarning("[FirebaseLogger] " + e.Message); }
     }
 

@@ -57,14 +57,14 @@ public class NoAdsHelper : IGameAdsHelper
     public virtual void hideBanner(int type, bool isOnlyBn) => Calls.Add("hideBanner");
 }
 
-/// <summary>Attribution events of the game, formatted and handed to the analytics sink.</summary>
+/// <summary>Attribution events of the game, formatted and handed to the SDK's attribution helper.</summary>
 public static class AppsFlyerHelperCustom
 {
     public static void logEvent(string eventName, params object[]? args)
     {
         var name = args is null || args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
         GameManager.Log("Appsflyer logEvent: " + name);
-        try { GameSeams.Analytics.LogAttributionEvent(name); }
+        try { TunnelRun.Sdk.AppsFlyerHelperScript.logEvent(name, null); }
         catch (Exception e) { Debug.LogWarning("[AppsFlyerHelperCustom] " + e.Message); }
     }
 }
