@@ -78,7 +78,7 @@ public sealed class PlayerHandle : Component
 
     public void SpawnTool()
     {
-        if (currentToolType == eToolType.Weapon && currentWeaponType == eWeaponType.Drill && WorldGame.DigPressed()) return;
+        if (currentToolType == eToolType.Weapon && currentWeaponType == eWeaponType.Drill && GameplayScreen.Live is { DigPressed: true }) return;
         CancelInvoke(nameof(SpawnTool));
         if (currentTool != null) Destroy(currentTool);
         currentTool = null;

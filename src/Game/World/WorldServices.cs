@@ -80,14 +80,12 @@ public sealed class WorldServices : NullWorldFlow, IWorldServices
 
 /// <summary>
 /// Registers the world's services when the game scene starts. When no game manager has made the
-/// start-up calls by the end of the first frame, it makes them itself and runs the terrain save
-/// triggers (5 s of game time after the last dig, the 10th dig since the last save, every 300 s).
+/// start-up calls by the end of the first frame, it makes them itself.
 /// </summary>
 public sealed class WorldBootstrap : Component
 {
     public readonly WorldServices Services = new();
     public bool DrivesStartUp { get; private set; }
-    float _sinceSave;
 
     protected override void Awake()
     {
@@ -104,22 +102,5 @@ public sealed class WorldBootstrap : Component
         DrivesStartUp = true;
         if (!Services.ResourcesLoaded) Services.LoadResourcesInMap();
         Services.InitializePlayerInteraction();
-    }
-
-    protected override void Update()
-    {
-        if (!DrivesStartUp || Time.deltaTime <= 0f) return;
-        _sinceSave += Time.deltaTime;
-        bool idle = WorldGame.LastDigTime >= 0f && Time.time - WorldGame.LastDigTime >= 5f;
-        if (idle || WorldGame.DigsSinceSave >= 10 || _sinceSave >= 300f) SaveTerrain();
-    }
-
-    public void SaveTerrain()
-    {
-        WorldGame.LastDigTime = -1f;
-        WorldGame.DigsSinceSave = 0;
-        _sinceSave = 0f;
-        GameSeams.Terrain.PersistAll();
-        MapManager.Instance?.SaveBuriedItems();
     }
 }

@@ -66,7 +66,8 @@ public class NegotiationHideTests
     [Fact]
     public void Hiding_logs_the_sale_whichever_way_it_closes_but_only_the_sell_button_reports_a_price()
     {
-        using var w = new WorldFixture();
+        // No game manager: the interstitial a hide asks for is not part of this.
+        using var w = new WorldFixture(gameManager: false);
         var analytics = new RecordingAnalytics();
         GameSeams.Analytics = analytics;
         var popup = TradeFixtures.Popup(install: false);
