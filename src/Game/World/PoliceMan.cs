@@ -70,6 +70,7 @@ public sealed class PoliceMan : NPCMovementBase
         EventBus.Subscribe(GameManager.EvEndShopping, OnEndShopping);
         EventBus.Subscribe(GameManager.EvStartLunch, OnRest);
         EventBus.Subscribe(GameManager.EvEndDay, OnRest);
+        EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateEvent);
     }
 
     protected override void OnDisable()
@@ -79,6 +80,7 @@ public sealed class PoliceMan : NPCMovementBase
         EventBus.Unsubscribe(GameManager.EvEndShopping, OnEndShopping);
         EventBus.Unsubscribe(GameManager.EvStartLunch, OnRest);
         EventBus.Unsubscribe(GameManager.EvEndDay, OnRest);
+        EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateEvent);
         Listen(false);
     }
 
@@ -87,13 +89,10 @@ public sealed class PoliceMan : NPCMovementBase
     void OnEndShopping() => ChangeState(PolicemanState.Returning);
     void OnRest() { if (isActiveAndEnabled) StartCoroutine(RestStep.Rent().Of(this)); }
 
-    void Listen(bool on)
-    {
-        if (on == _listening) return;
-        _listening = on;
-        if (on) EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
-        else EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
-    }
+    // subscribed while enabled and heard only while he watches: a subscription per inspection made garbage
+    void Listen(bool on) => _listening = on;
+
+    void OnPlayerStateEvent() { if (_listening) OnPlayerStateChanged(); }
 
     public void ChangeState(PolicemanState state)
     {
