@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -43,7 +44,7 @@ public sealed class PlayerInteraction : Component
     Coroutine? checkLamp;
 
     /// <summary>True while the policeman is arresting.</summary>
-    static bool IsArresting() => NPCManager.Current?.PoliceMan?.CurrentState == PolicemanState.Arresting;
+    static bool IsArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
     /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
     public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
     public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -51,6 +52,7 @@ public sealed class PlayerInteraction : Component
     {
         World.WorldReset += () =>
         {
+            Instance = null;
             CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
             IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
         };
@@ -66,8 +68,20 @@ public sealed class PlayerInteraction : Component
     protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
     protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
 
+    /// <summary>True once the game's start (or the world's own, without a game manager) has set the player up.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Turns the player's view toward a point; without a player the turn counts as done at once.</summary>
+    public static void TurnPlayerTo(Vector3 position, float duration, Action? onDone)
+    {
+        var fpc = Instance != null ? Instance.FirstPersonController : null;
+        if (fpc == null) { onDone?.Invoke(); return; }
+        fpc.RotateToTarget(position, duration, onDone);
+    }
+
     public void Initialize()
     {
+        IsInitialized = true;
         terravexMasterRuntime = FindObjectOfType<TerravexMasterRuntime>();
         if (terravexMasterRuntime == null)
         {
@@ -353,7 +367,7 @@ public sealed class PlayerInteraction : Component
                     else
                     {
                         PopupDirectory.Show("BuyEnergyPopup");
-                        GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                        FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Energy);
                     }
                 }
                 else
@@ -408,7 +422,7 @@ public sealed class PlayerInteraction : Component
             if (!busy)
             {
                 // The one carve of the dig: the game manager edits the terrain and keeps the save bookkeeping.
-                (GameManager.IsNull ? null : GameManager.Instance)?.OnDigAction(hit.point, brush, action, texture, opacity, size);
+                GameManager.Current?.OnDigAction(hit.point, brush, action, texture, opacity, size);
                 var p = GetPositionSpawnItem(o, d, hit.point);
                 MapManager.Instance?.SpawnItemAtPosition(p);
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
@@ -478,7 +492,7 @@ public sealed class PlayerInteraction : Component
             data.AddCurrency(eResourceType.Money, (int)def.price);
             MapManager.Instance?.DesSpawnItem(item);
             // The toast names the item in the player's language, as the bag pick-up does.
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, UIExtension.GetTextValue(def.name, TextCap.None, TextFormat.None, def.name));
+            FloatNotify.Current?.ShowNotify("pick_up_item_x", StateCapText.None, FormatText.F_String, UIExtension.GetTextValue(def.name, StateCapText.None, FormatText.None, def.name));
             AudioManager.Instance?.PlaySFX("GetItem", 2.5f);
             currentGameItem = null;
             return false;

@@ -46,7 +46,7 @@ public sealed class ShovelControl : BaseDigTool
         LandTextureIndex = index;
         var m = RendererLand?.material;
         // the soil of the dig, from the game manager's ground textures
-        if (m is not null) m.mainTexture = GameManager.IsNull ? null : GameManager.Instance?.GetTexture(index);
+        if (m is not null) m.mainTexture = GameManager.Current?.GetTexture(index);
     }
 
     public void PlayFireVfx()
@@ -147,7 +147,7 @@ public sealed class GrenadeControl : Component
         var pi = PlayerInteraction.Instance;
         int depth = PlayerHandle.Instance?.DepthDig() ?? 0;
         int texture = pi != null ? pi.ChangeLand(depth) : 0;
-        (GameManager.IsNull ? null : GameManager.Instance)?.OnDigAction(point, BrushType.Sphere, ActionType.Dig, texture, 6f, explosionForce);
+        GameManager.Current?.OnDigAction(point, BrushType.Sphere, ActionType.Dig, texture, 6f, explosionForce);
     }
 
     void CheckHardRocks(Vector3 pos)

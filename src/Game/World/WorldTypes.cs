@@ -43,7 +43,7 @@ public static class LayerObjects
 /// <summary>The world's toasts.</summary>
 public static class WorldGame
 {
-    public static void Toast(string key) => GameSeams.Ui.ShowNotify(key);
+    public static void Toast(string key) => FloatNotify.Current?.ShowNotify(key);
 }
 
 /// <summary>One buried item kept with the progression so a restart leaves it in the soil.</summary>

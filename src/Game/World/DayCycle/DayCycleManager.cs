@@ -286,7 +286,7 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         Time.timeScale = 1f;
         OnStartedNewDay?.Invoke();
         EventBus.Emit(EvOnStartNewDay);
-        GameSeams.FlowUi.ShowLettersPopup(CurrentDay);
+        CanvasManager.Instance?.Show<LettersPopup>()?.SetTextShowFollowDay(CurrentDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.next_day);
         StartSkySync();
         SaveDateTime(m_DayStartingTime, 0, CurrentDay, 0, true);
