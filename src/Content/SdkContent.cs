@@ -414,19 +414,19 @@ public sealed class ChooseLanguageButton : Component
     protected override void OnEnable()
     {
         _onChange ??= Mark;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onChange);
+        EventBus.Subscribe(MutilLanguage.EventChangeLanguage, _onChange);
         Mark();
     }
 
     protected override void OnDisable()
     {
-        if (_onChange is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onChange);
+        if (_onChange is not null) EventBus.Unsubscribe(MutilLanguage.EventChangeLanguage, _onChange);
     }
 
     public void Choose()
     {
         MutilLanguage.Instance.setLang(code);
-        EventBus.Emit(TextMutil.EventChangeLanguage);
+        EventBus.Emit(MutilLanguage.EventChangeLanguage);
     }
 
     void Mark()

@@ -169,7 +169,7 @@ public sealed class FrameGarbageTests : IDisposable
         PlayerPrefsUtil.IsShowTutorialFirstLunch = false;
         guard.Steps.Clear();
         _host.Step(10);
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         long again = Tour("the repeated tour");
 
         Assert.NotNull(CanvasManager.Instance.FindEnabling<TutorialLunch>());

@@ -29,18 +29,6 @@ public sealed class DataNotify
 [ExecutionOrder(-600)]
 public sealed partial class GameManager : SingletonMono<GameManager>
 {
-    public const string EvGameStateChanged = "GameStateChanged";
-    public const string EvShowNotify = "ShowNotify";
-    public const string EvHideNotify = "HideNotify";
-    public const string EvStartPatrolling = "StartPatrolling";
-    public const string EvStartLunch = "StartLunch";
-    public const string EvEndLunch = "EndLunch";
-    public const string EvEndDay = "EndDay";
-    public const string EvEndShopping = "EndShopping";
-    public const string EvPrisonerArrested = "PrisonerArrested";
-    public const string EvPrisonerWaitDoorOpen = "PrisonerWaitDoorOpen";
-    public const string EvBuyTimeWardenCheck = "BuyTimeWardenCheck";
-
     GameState gameState = GameState.Free;
     Coroutine? stateRoutine;
     // what the countdowns call at their end, made once (a method group would make a delegate per phase)
@@ -70,10 +58,10 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
 
-    protected override void OnEnable() => EventBus.Subscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+    protected override void OnEnable() => EventBus.Subscribe<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
     protected override void OnDisable()
     {
-        EventBus.Unsubscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
+        EventBus.Unsubscribe<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
         AbandonInternetTest();
     }
 
@@ -86,7 +74,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var old = gameState;
         gameState = newState;
         if (ENABLE_LOGGING) Log($"state {old} -> {newState}");
-        EventBus.Emit(EvGameStateChanged, Boxed(newState));
+        EventBus.Emit(EventName.GameStateChanged, Boxed(newState));
         onChangeSuccess?.Invoke();
         var save = SaveManager.Instance;
         if (save is not null)
@@ -193,7 +181,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         n.gameState = state;
         n.totalMinute = minutes;
         n.description = description;
-        EventBus.Emit(EvShowNotify, n);
+        EventBus.Emit(EventName.ShowNotify, n);
     }
 
     // ---------------------------------------------------------------- countdowns
@@ -204,7 +192,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (gameState is GameState.WaitForLunch or GameState.Lunch or GameState.EndDay)
         {
             StopStateRoutine();
-            if (gameState == GameState.EndDay) EventBus.Emit(EvHideNotify);
+            if (gameState == GameState.EndDay) EventBus.Emit(EventName.HideNotify);
             return;
         }
         var cfg = Schedule;
@@ -221,8 +209,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (gameState == GameState.Lunch) return;
         ChangeGameState(GameState.WardenCheck);
-        EventBus.Emit(EvStartPatrolling);
-        EventBus.Emit(EvHideNotify);
+        EventBus.Emit(EventName.StartPatrolling);
+        EventBus.Emit(EventName.HideNotify);
     }
 
     public void SwitchWardenCheckState()
@@ -244,7 +232,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void WardenReturn()
     {
         ChangeGameState(GameState.WardenReturn);
-        EventBus.Emit(EvEndShopping);
+        EventBus.Emit(EventName.EndShopping);
     }
 
     public void ToggeWarning(bool active) => isCheckWarning = active;
@@ -269,7 +257,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         switch (gameState)
         {
             case GameState.EndDay:
-                EventBus.Emit(EvHideNotify);
+                EventBus.Emit(EventName.HideNotify);
                 if (DayCycleManager.Instance is { IsNewDayInProgress: true })
                 {
                     ChangeGameState(GameState.Free);
@@ -283,7 +271,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     endTimeWardenCheck = now + cfg.AfterLunchEndTimeMinutes;
                     StopTimeAndSwitchTo(GameState.EndLunch);
                     StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturnCall);
-                    EventBus.Emit(EvEndLunch);
+                    EventBus.Emit(EventName.EndLunch);
                     ShowNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in");
                 }
                 return;
@@ -307,8 +295,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         {
             PlaySfx("LunchRing");
             StopTimeAndSwitchTo(GameState.WaitForLunch);
-            EventBus.Emit(EvHideNotify);
-            EventBus.Emit(EvStartLunch);
+            EventBus.Emit(EventName.HideNotify);
+            EventBus.Emit(EventName.StartLunch);
             ShowNotify(GameState.WaitForLunch, cfg.TimeNotifyBeforeLunch, "lunch_break_in");
         }
     }
@@ -316,7 +304,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     void OnEndDayChanged()
     {
         PlaySfx("BellLunch");
-        EventBus.Emit(EvEndDay);
+        EventBus.Emit(EventName.EndDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && GameSeams.WorldFlow.GuardState != PolicemanState.Arresting)
             GameSeams.FlowUi.ShowTutorialSleep();
@@ -331,7 +319,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         ChangeGameState(GameState.Lunch, () => FirebaseLogger.LogEvent(LogFirebaseEvent.lunch));
         GameSeams.WorldFlow.GuardState = PolicemanState.Resting;
         GameSeams.WorldFlow.OpenDoorInLunchTime();
-        DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EvPrisonerWaitDoorOpen), true);
+        DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EventName.PrisonerWaitDoorOpen), true);
     }
 
     // ---------------------------------------------------------------- arrest and sleep
@@ -339,7 +327,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void OnPrisonerArrested()
     {
         StopStateRoutine();
-        ChangeGameState(GameState.PrisonerArrested, () => EventBus.Emit(EvPrisonerArrested));
+        ChangeGameState(GameState.PrisonerArrested, () => EventBus.Emit(EventName.PrisonerArrested));
     }
 
     /// <summary>The HUD's sleep button: in EndDay the sleep transition starts the next day.</summary>

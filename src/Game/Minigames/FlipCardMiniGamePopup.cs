@@ -59,12 +59,12 @@ public sealed class FlipCardMiniGamePopup : BaseUI
     {
         MinigameGame.SetInMinigame(true);
         _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
     }
 
     protected override void OnDisable()
     {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
+        if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
         ClearBoard();
         MinigameGame.SetInMinigame(false);
         base.OnDisable();

@@ -9,8 +9,6 @@ public enum eUIType { Menu = 0, Popup = 1, AlwaysOnTop = 2 }
 /// <summary>Base of every screen and popup; shown and hidden by <see cref="CanvasManager"/> by type.</summary>
 public abstract class BaseUI : Component
 {
-    public const string EventPrisonerArrested = "PrisonerArrested";
-
     public eUIType uiType;
     public Button? hideButton;
     public CanvasPropertyOverrider? canvasPropertyOverrider;
@@ -79,12 +77,12 @@ public abstract class BaseUI : Component
     public void StartListeningPrisonerArrested()
     {
         _arrested ??= CloseOnArrest;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
     }
 
     public void StopListeningPrisonerArrested()
     {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
+        if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
     }
 
     public void ClearCallbacks()

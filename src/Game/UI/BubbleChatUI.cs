@@ -11,8 +11,6 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class BubbleChatUI : Component
 {
-    public const string EvBossInteractBubbleDual = "BossInteractBubbleDual";
-    public const string EvBossBubbleAnim = "BossBubbleAnim";
     public const float tapCooldown = 0.75f;
     public const float CharacterDelay = 0.03f;
     public static readonly Vector2 RestPosition = new(0, 272);
@@ -50,12 +48,12 @@ public sealed class BubbleChatUI : Component
     protected override void OnEnable()
     {
         _tap ??= OnTapToNext;
-        EventBus.Subscribe(EvBossInteractBubbleDual, _tap);
+        EventBus.Subscribe(EventName.BossInteractBubbleDual, _tap);
     }
 
     protected override void OnDisable()
     {
-        if (_tap is not null) EventBus.Unsubscribe(EvBossInteractBubbleDual, _tap);
+        if (_tap is not null) EventBus.Unsubscribe(EventName.BossInteractBubbleDual, _tap);
     }
 
     public void Show()
@@ -131,7 +129,7 @@ public sealed class BubbleChatUI : Component
         if (!canAdvance) return;
         StartCoroutine(TapCooldown());
         SetText();
-        EventBus.Emit(EvBossBubbleAnim);
+        EventBus.Emit(EventName.BossBubbleAnim);
     }
 
     IEnumerator TapCooldown()

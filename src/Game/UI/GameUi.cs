@@ -54,14 +54,14 @@ public sealed class LocalizedLabel : Component
     protected override void OnEnable()
     {
         _refresh ??= Refresh;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _refresh);
+        EventBus.Subscribe(EventName.ChangeLanguage, _refresh);
         // A label switched off before its first frame would otherwise keep its key as text.
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        if (_refresh is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _refresh);
+        if (_refresh is not null) EventBus.Unsubscribe(EventName.ChangeLanguage, _refresh);
     }
 
     public void Refresh() => GetComponent<Text>()?.SetText(key, cap, FormatText.None, (object?)null, defaultValue.Length > 0 ? defaultValue : key);

@@ -19,8 +19,6 @@ public sealed class MissionTabList : Component
         public MissionTabListDataNotify(string key, params object?[]? args) { keyNotify = key; formatObj = args; }
     }
 
-    public const string EvShowTabList = "ShowTabList";
-    public const string EvChangeDesTabList = "ChangeDesTabList";
     public const string AnimationShow = "TabListShow";
     public const string AnimationHide = "TabListHide";
     public static bool ENABLE_LOGGING = false;
@@ -57,16 +55,16 @@ public sealed class MissionTabList : Component
         // heap count of a flush); text shows as it is.
         _onChangeDes ??= p => ChangeDesTabList(p is string text ? new MissionTabListDataNotify(text) : p as MissionTabListDataNotify);
         _onLanguage ??= OnChangeLanguage;
-        EventBus.Subscribe(EvShowTabList, _onShowTab);
-        EventBus.Subscribe(EvChangeDesTabList, _onChangeDes);
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        EventBus.Subscribe(EventName.ShowTabList, _onShowTab);
+        EventBus.Subscribe(EventName.ChangeDesTabList, _onChangeDes);
+        EventBus.Subscribe(EventName.ChangeLanguage, _onLanguage);
     }
 
     protected override void OnDisable()
     {
-        if (_onShowTab is not null) EventBus.Unsubscribe(EvShowTabList, _onShowTab);
-        if (_onChangeDes is not null) EventBus.Unsubscribe(EvChangeDesTabList, _onChangeDes);
-        if (_onLanguage is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        if (_onShowTab is not null) EventBus.Unsubscribe(EventName.ShowTabList, _onShowTab);
+        if (_onChangeDes is not null) EventBus.Unsubscribe(EventName.ChangeDesTabList, _onChangeDes);
+        if (_onLanguage is not null) EventBus.Unsubscribe(EventName.ChangeLanguage, _onLanguage);
     }
 
     static string Describe(MissionTabListDataNotify? p) =>

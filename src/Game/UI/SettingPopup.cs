@@ -81,13 +81,13 @@ public sealed class SettingElement : Component
     {
         // the caption follows a language chosen while the settings are open
         _onLanguage ??= Refresh;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        EventBus.Subscribe(EventName.ChangeLanguage, _onLanguage);
         Initialize();
     }
 
     protected override void OnDisable()
     {
-        if (_onLanguage is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        if (_onLanguage is not null) EventBus.Unsubscribe(EventName.ChangeLanguage, _onLanguage);
     }
 
     public void Initialize()
@@ -205,7 +205,7 @@ public sealed class LanguageStepper : Component
         {
             PlayerPrefs.SetString(PrefKey, value);
             if (MutilLanguage.HasInstance) MutilLanguage.Instance.setLang(value);
-            EventBus.Emit(TextMutil.EventChangeLanguage);
+            EventBus.Emit(EventName.ChangeLanguage);
         }
     }
 

@@ -118,7 +118,7 @@ public sealed class PlayerInteraction : Component
                 CheckHolding(interactableObject);
                 IsShop = true;
                 _interactButtonHidden = false;
-                EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
             }
             else
             {
@@ -128,7 +128,7 @@ public sealed class PlayerInteraction : Component
                 if (currentGameItem != null)
                 {
                     _interactButtonHidden = false;
-                    EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                    EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
                     GameplayScreen.Live?.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
                 }
@@ -192,7 +192,7 @@ public sealed class PlayerInteraction : Component
     {
         if (_interactButtonHidden) return;
         _interactButtonHidden = true;
-        EventBus.Emit("HideButtonInteract", PlayerInteractionData.InteractOff);
+        EventBus.Emit(EventName.HideButtonInteract, PlayerInteractionData.InteractOff);
     }
 
     static bool ChildOutlineDiffers(Collider col, HighlightManager? hm)
@@ -347,7 +347,7 @@ public sealed class PlayerInteraction : Component
                 MapManager.Instance?.SpawnItemAtPosition(p);
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
                 if (level >= 1 && level <= 10) data.AddEnergy(-energyCostPerDig[level - 1]);
-                EventBus.Emit("BubblePlaceTable");
+                EventBus.Emit(EventName.BubblePlaceTable);
                 if (EnvironmentControl.Current?.DirtMound is { } mound)
                 {
                     mound.OnShow();
@@ -425,7 +425,7 @@ public sealed class PlayerInteraction : Component
             // The step text counts the bag: "{0}/5" takes the number of items now in it.
             try { text = UIExtension.GetTextValue(desc, Sdk.StateCapText.None, Sdk.FormatText.F_Int, (object)total, string.Format(desc, total)); }
             catch (FormatException) { text = desc; }
-            EventBus.Emit("ChangeDesTabList", text);
+            EventBus.Emit(EventName.ChangeDesTabList, text);
             if (total == data.MaxInventory)
             {
                 TutorialManager.TutorialIndex = 20;
@@ -442,7 +442,7 @@ public sealed class PlayerInteraction : Component
     {
         if (item == null || !item.IsAvailableCollect) return;
         currentGameItem = item;
-        if (CheckAddItem()) EventBus.Emit("ScaleAnimIconBagUI");
+        if (CheckAddItem()) EventBus.Emit(EventName.ScaleAnimIconBagUI);
     }
 
     public void CheckFirstRope()

@@ -25,7 +25,6 @@ internal static class PrisonPeople
 /// </summary>
 public sealed class PoliceMan : NPCMovementBase
 {
-    public const string EvStartShopping = "StartShopping";
     public const float HoleDepth = -0.3f;
 
     public PoliceManAnimationController? m_Animation;
@@ -65,20 +64,20 @@ public sealed class PoliceMan : NPCMovementBase
 
     protected override void OnEnable()
     {
-        EventBus.Subscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
-        EventBus.Subscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
-        EventBus.Subscribe(GameManager.EvEndShopping, OnEndShopping);
-        EventBus.Subscribe(GameManager.EvStartLunch, OnRest);
-        EventBus.Subscribe(GameManager.EvEndDay, OnRest);
+        EventBus.Subscribe(EventName.StartPatrolling, OnStartPatrolling);
+        EventBus.Subscribe(EventName.PrisonerArrested, OnPrisonerArrested);
+        EventBus.Subscribe(EventName.EndShopping, OnEndShopping);
+        EventBus.Subscribe(EventName.StartLunch, OnRest);
+        EventBus.Subscribe(EventName.EndDay, OnRest);
     }
 
     protected override void OnDisable()
     {
-        EventBus.Unsubscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
-        EventBus.Unsubscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
-        EventBus.Unsubscribe(GameManager.EvEndShopping, OnEndShopping);
-        EventBus.Unsubscribe(GameManager.EvStartLunch, OnRest);
-        EventBus.Unsubscribe(GameManager.EvEndDay, OnRest);
+        EventBus.Unsubscribe(EventName.StartPatrolling, OnStartPatrolling);
+        EventBus.Unsubscribe(EventName.PrisonerArrested, OnPrisonerArrested);
+        EventBus.Unsubscribe(EventName.EndShopping, OnEndShopping);
+        EventBus.Unsubscribe(EventName.StartLunch, OnRest);
+        EventBus.Unsubscribe(EventName.EndDay, OnRest);
         Listen(false);
     }
 
@@ -91,8 +90,8 @@ public sealed class PoliceMan : NPCMovementBase
     {
         if (on == _listening) return;
         _listening = on;
-        if (on) EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
-        else EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateChanged);
+        if (on) EventBus.Subscribe(EventName.PlayerStateChanged, OnPlayerStateChanged);
+        else EventBus.Unsubscribe(EventName.PlayerStateChanged, OnPlayerStateChanged);
     }
 
     public void ChangeState(PolicemanState state)
@@ -203,7 +202,7 @@ public sealed class PoliceMan : NPCMovementBase
                     if (g.CurrentState != PolicemanState.Checking) return End();
                     g.Listen(true);
                     if (PlayerCurrentState.IsValidNow()) g.Say(DialogueType.Checking, 2f);
-                    EventBus.Emit(EvStartShopping);
+                    EventBus.Emit(EventName.StartShopping);
                     if (TutorialManager.TutorialIndex == 26) TutorialManager.Instance?.UpdateTutorial(true, true, true);
 
                     if (!RemoteConfigure.PolicemanTimeOut || !TutorialManager.IsTutorialComplete) return End();

@@ -28,10 +28,10 @@ public sealed class PoliceWoman : NPCMovementBase
     /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
     public readonly List<string> Steps = new(64);
 
-    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvStartLunch, OnStartLunch);
+    protected override void OnEnable() => EventBus.Subscribe(EventName.StartLunch, OnStartLunch);
     protected override void OnDisable()
     {
-        EventBus.Unsubscribe(GameManager.EvStartLunch, OnStartLunch);
+        EventBus.Unsubscribe(EventName.StartLunch, OnStartLunch);
         IsOpenningDoors = false;
     }
 
@@ -52,7 +52,7 @@ public sealed class PoliceWoman : NPCMovementBase
     {
         if (!Input.DeveloperKeys) return;
         if (Input.GetKeyDown(KeyCode.Z)) DayCycleManager.Instance?.SetClock(11, 0);
-        if (Input.GetKeyDown(KeyCode.X)) EventBus.Emit(GameManager.EvEndDay);
+        if (Input.GetKeyDown(KeyCode.X)) EventBus.Emit(EventName.EndDay);
     }
 
     void Step(string s)
@@ -104,7 +104,7 @@ public sealed class PoliceWoman : NPCMovementBase
                     goto case 1;
                 case 1:
                     p.Step("start");
-                    EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
+                    EventBus.Emit(EventName.PrisonerWaitDoorOpen);
                     return Yield(p.GoTo(p.m_AudioPosition), 2);
                 case 2:
                     p.IsOpenningDoors = true;

@@ -28,8 +28,8 @@ public sealed class PreviewManager : ManagerSingleton<PreviewManager>
         if (targetCamera == null && Camera.main != null) targetCamera = Camera.main.transform;
     }
 
-    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvPrisonerArrested, DisableCamera);
-    protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvPrisonerArrested, DisableCamera);
+    protected override void OnEnable() => EventBus.Subscribe(EventName.PrisonerArrested, DisableCamera);
+    protected override void OnDisable() => EventBus.Unsubscribe(EventName.PrisonerArrested, DisableCamera);
 
     public void SetCameraToPosition(PreviewCameraType type) => SetCameraToPosition((int)type);
 

@@ -65,24 +65,24 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     protected override void OnEnable()
     {
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, OnFree);
-        EventBus.Subscribe(GameManager.EvEndShopping, OnFree);
-        EventBus.Subscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
-        EventBus.Subscribe(GameManager.EvEndLunch, OnEndLunch);
-        EventBus.Subscribe(PoliceMan.EvStartShopping, OnStartShopping);
-        EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
-        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
+        EventBus.Subscribe(EventName.OnStartNewDay, OnFree);
+        EventBus.Subscribe(EventName.EndShopping, OnFree);
+        EventBus.Subscribe(EventName.PrisonerWaitDoorOpen, OnLunch);
+        EventBus.Subscribe(EventName.EndLunch, OnEndLunch);
+        EventBus.Subscribe(EventName.StartShopping, OnStartShopping);
+        EventBus.Subscribe(EventName.EndDay, OnEndDay);
+        EventBus.Subscribe<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
     }
 
     protected override void OnDisable()
     {
-        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, OnFree);
-        EventBus.Unsubscribe(GameManager.EvEndShopping, OnFree);
-        EventBus.Unsubscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
-        EventBus.Unsubscribe(GameManager.EvEndLunch, OnEndLunch);
-        EventBus.Unsubscribe(PoliceMan.EvStartShopping, OnStartShopping);
-        EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
-        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
+        EventBus.Unsubscribe(EventName.OnStartNewDay, OnFree);
+        EventBus.Unsubscribe(EventName.EndShopping, OnFree);
+        EventBus.Unsubscribe(EventName.PrisonerWaitDoorOpen, OnLunch);
+        EventBus.Unsubscribe(EventName.EndLunch, OnEndLunch);
+        EventBus.Unsubscribe(EventName.StartShopping, OnStartShopping);
+        EventBus.Unsubscribe(EventName.EndDay, OnEndDay);
+        EventBus.Unsubscribe<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
     }
 
     protected override void OnDestroy() => DespawnUpgradeObject();

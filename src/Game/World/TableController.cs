@@ -11,8 +11,6 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class TableController : Component, ITradeTable
 {
-    public const string EvResetByPrisonerArrested = EventName.ResetByPrisonerArrested;
-    public const string EvBubblePlaceTable = EventName.BubblePlaceTable;
     public const float GoldenAngle = 137.5f;
     public const float JumpSpacing = 0.28f;
 
@@ -47,14 +45,14 @@ public sealed class TableController : Component, ITradeTable
 
     protected override void OnEnable()
     {
-        EventBus.Subscribe(EvResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Subscribe(EvBubblePlaceTable, ItemOnTableBubblePlace);
+        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        EventBus.Subscribe(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
     }
 
     protected override void OnDisable()
     {
-        EventBus.Unsubscribe(EvResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EvBubblePlaceTable, ItemOnTableBubblePlace);
+        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        EventBus.Unsubscribe(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
     }
 
     protected override void Start()

@@ -66,12 +66,12 @@ public class SettingPopupTests
         PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
         int changes = 0;
         Action count = () => changes++;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, count);
+        EventBus.Subscribe(EventName.ChangeLanguage, count);
         var popup = p.Show<SettingPopup>()!;
         // opened again: the language is shown, not applied anew
         popup.Hide();
         p.Show<SettingPopup>();
-        EventBus.Unsubscribe(TextMutil.EventChangeLanguage, count);
+        EventBus.Unsubscribe(EventName.ChangeLanguage, count);
         var stepper = Stepper(p);
         Assert.Equal("English", stepper.label!.text);
         Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));

@@ -143,7 +143,7 @@ public class DoorTests
         using var s = new PeopleScene(prisoners: 0);
         s.Door.OpenDoor(false, false);
         s.PlacePlayer(0f, 6f);
-        EventBus.Emit(GameManager.EvEndDay);
+        EventBus.Emit(EventName.EndDay);
         s.Host.Step(10);
         Assert.True(s.Door.IsOpen);
         s.PlacePlayer(0f, 0f);
@@ -160,7 +160,7 @@ public class DoorTests
         using var s = new PeopleScene(prisoners: 0);
         int shopping = 0;
         Action h = () => shopping++;
-        EventBus.Subscribe(PoliceMan.EvStartShopping, h);
+        EventBus.Subscribe(EventName.StartShopping, h);
         Input.DeveloperKeys = dev;
         try
         {
@@ -169,7 +169,7 @@ public class DoorTests
             Assert.Equal(acts ? 1 : 0, shopping);
             if (acts) Assert.False(s.Door.IsSolid);
         }
-        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(PoliceMan.EvStartShopping, h); }
+        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(EventName.StartShopping, h); }
     }
 }
 

@@ -199,14 +199,14 @@ public sealed class ArmWrestlingPopup : BaseUI
         MinigameGame.SetInMinigame(true);
         if (Cfg is { } c) c.OnWinStreakChange += ShowWinStreak;
         _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
     }
 
     protected override void OnDisable()
     {
         MinigameGame.SetInMinigame(false);
         if (Cfg is { } c) c.OnWinStreakChange -= ShowWinStreak;
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
+        if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
         StopAllCoroutines();
         currentCouroutine = null;
     }

@@ -314,12 +314,12 @@ public sealed class ThreeCardGamePopup : SingletonUI<ThreeCardGamePopup>
     {
         MinigameGame.SetInMinigame(true);
         _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
     }
 
     protected override void OnDisable()
     {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
+        if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
         MinigameGame.SetInMinigame(false);
     }
 

@@ -280,12 +280,12 @@ namespace TunnelRun.Game.Minigame.Wrestling
         {
             MinigameGame.SetInMinigame(true);
             _arrested ??= OnArrested;
-            EventBus.Subscribe(EventPrisonerArrested, _arrested);
+            EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
         }
 
         protected override void OnDisable()
         {
-            if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
+            if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
             MinigameGame.SetInMinigame(false);
         }
 

@@ -36,12 +36,11 @@ public sealed class TimeText : Component
         if (!subscribed) return;
         subscribed = false;
         if (m_DayCycle is not null) m_DayCycle.OnTimeChanged -= RefreshClock;
-        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
-        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
-        EventBus.Unsubscribe(EvChangeLanguage, OnChangeLanguage);
+        EventBus.Unsubscribe<object?>(EventName.GameStateChanged, OnGameStateChanged);
+        EventBus.Unsubscribe(EventName.OnStartNewDay, SetLunchBreakText);
+        EventBus.Unsubscribe(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
-    const string EvChangeLanguage = "ChangeLanguage";
 
     void Subscribe()
     {
@@ -49,9 +48,9 @@ public sealed class TimeText : Component
         if (subscribed || m_DayCycle is null) return;
         subscribed = true;
         m_DayCycle.OnTimeChanged += RefreshClock;
-        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
-        EventBus.Subscribe(EvChangeLanguage, OnChangeLanguage);
+        EventBus.Subscribe<object?>(EventName.GameStateChanged, OnGameStateChanged);
+        EventBus.Subscribe(EventName.OnStartNewDay, SetLunchBreakText);
+        EventBus.Subscribe(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
     void OnGameStateChanged(object? _) => UpdateEventTextByState();

@@ -24,6 +24,8 @@ public sealed class MutilLanguage
 {
     public const string langDefault = "default";
     public const string KeySetLang = "mem_set_lang";
+    /// <summary>The event-bus name of a language change.</summary>
+    public const string EventChangeLanguage = "ChangeLanguage";
     /// <summary>A resource this short (or shorter) counts as missing.</summary>
     public const int MinResourceLength = 10;
 

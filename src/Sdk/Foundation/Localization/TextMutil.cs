@@ -5,8 +5,6 @@ namespace TunnelRun.Sdk;
 /// <summary>Binds the UI text on its object to a localization key and rewrites it when the language changes.</summary>
 public sealed class TextMutil : Component
 {
-    public const string EventChangeLanguage = "ChangeLanguage";
-
     public string key = "";
     public TypeText typeText = TypeText.Text_UI;
     public StateCapText stateCap = StateCapText.None;
@@ -38,13 +36,13 @@ public sealed class TextMutil : Component
     {
         isView = true;
         _onChange ??= () => setText();
-        EventBus.Subscribe(EventChangeLanguage, _onChange);
+        EventBus.Subscribe(MutilLanguage.EventChangeLanguage, _onChange);
     }
 
     protected override void OnDisable()
     {
         isView = false;
-        if (_onChange is not null) EventBus.Unsubscribe(EventChangeLanguage, _onChange);
+        if (_onChange is not null) EventBus.Unsubscribe(MutilLanguage.EventChangeLanguage, _onChange);
     }
 
     protected override void OnDestroy()
