@@ -404,24 +404,14 @@ public static class SdkContent
 public sealed class ChooseLanguageButton : Component
 {
     public string code = MutilLanguage.langDefault;
-    Action? _onChange;
 
     protected override void Awake()
     {
         GetComponent<Button>()?.onClick.AddListener(Choose);
+        SubscribeWhileEnabled(MutilLanguage.EventChangeLanguage, Mark);
     }
 
-    protected override void OnEnable()
-    {
-        _onChange ??= Mark;
-        EventBus.Subscribe(MutilLanguage.EventChangeLanguage, _onChange);
-        Mark();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onChange is not null) EventBus.Unsubscribe(MutilLanguage.EventChangeLanguage, _onChange);
-    }
+    protected override void OnEnable() => Mark();
 
     public void Choose()
     {

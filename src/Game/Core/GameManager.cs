@@ -58,12 +58,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
 
-    protected override void OnEnable() => EventBus.Subscribe<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
-        AbandonInternetTest();
-    }
+    protected override void OnSingletonAwake() => SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
+    protected override void OnDisable() => AbandonInternetTest();
 
     // ---------------------------------------------------------------- the phase
 

@@ -27,11 +27,10 @@ public abstract class BaseUI : Component
 
     protected override void OnEnable()
     {
-        StartListeningPrisonerArrested();
+        // given in this step, not at creation: a screen whose own enable step skips it handles an arrest itself
+        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= CloseOnArrest);
         RefreshBannerArea();
     }
-
-    protected override void OnDisable() => StopListeningPrisonerArrested();
 
     public virtual void OnShowFinish(object[]? args) => Shown?.Invoke(this);
 
@@ -72,17 +71,6 @@ public abstract class BaseUI : Component
         try { OnForcedClose(); }
         catch (Exception e) { Debug.LogException(e); }
         OnHideFinish();
-    }
-
-    public void StartListeningPrisonerArrested()
-    {
-        _arrested ??= CloseOnArrest;
-        EventBus.Subscribe(EventName.PrisonerArrested, _arrested);
-    }
-
-    public void StopListeningPrisonerArrested()
-    {
-        if (_arrested is not null) EventBus.Unsubscribe(EventName.PrisonerArrested, _arrested);
     }
 
     public void ClearCallbacks()

@@ -26,7 +26,6 @@ public sealed class BubbleChatUI : Component
     public float offscreenOffset = -200f;
     Tween? currentTween;
     GameplayScreen? gameplayScreen;
-    Action? _tap;
 
     public bool IsTyping => isTyping;
     public bool CanAdvance => canAdvance;
@@ -45,16 +44,7 @@ public sealed class BubbleChatUI : Component
         Hide();
     }
 
-    protected override void OnEnable()
-    {
-        _tap ??= OnTapToNext;
-        EventBus.Subscribe(EventName.BossInteractBubbleDual, _tap);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_tap is not null) EventBus.Unsubscribe(EventName.BossInteractBubbleDual, _tap);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.BossInteractBubbleDual, OnTapToNext);
 
     public void Show()
     {

@@ -187,10 +187,11 @@ public sealed class BoosterButton : Component
     public Button? button;
     public Text? textValue;
     public int currentValue;
-    Action? _update;
 
     public bool IsLamp => boosterButtonType == eBoosterButtonType.Lamp;
     public eResourceType TypeCurrency => IsLamp ? eResourceType.Lamp : eResourceType.Dynamite;
+
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
 
     protected override void Start()
     {
@@ -198,17 +199,7 @@ public sealed class BoosterButton : Component
         UpdateUI();
     }
 
-    protected override void OnEnable()
-    {
-        UpdateUI();
-        _update ??= UpdateUI;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
-    }
+    protected override void OnEnable() => UpdateUI();
 
     public void UpdateUI()
     {
@@ -322,23 +313,18 @@ public sealed class UIEnergyInGame : Component
     public Image? imageFill;
     public Button? buttonBuyEnergy;
     public bool checkLowAudio;
-    Action? _update;
 
     public bool IsLow { get; private set; }
 
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateEnergy, UpdateUI);
+
     protected override void OnEnable()
     {
-        _update ??= UpdateUI;
-        EventBus.Subscribe(EventName.OnUpdateEnergy, _update);
         buttonBuyEnergy?.onClick.AddListener(ShowBuyEnergyPopup);
         UpdateUI();
     }
 
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateEnergy, _update);
-        buttonBuyEnergy?.onClick.RemoveListener(ShowBuyEnergyPopup);
-    }
+    protected override void OnDisable() => buttonBuyEnergy?.onClick.RemoveListener(ShowBuyEnergyPopup);
 
     public void UpdateUI()
     {
@@ -378,25 +364,16 @@ public sealed class UIInventoryInGame : Component
     public Image? notiFull;
     public Image? bossMissionComplete;
     Tween? imageLowTween;
-    Action? _update, _scale, _star;
+
+    protected override void Awake()
+    {
+        SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
+        SubscribeWhileEnabled(EventName.ScaleAnimIconBagUI, ScaleAnimIconBag);
+        SubscribeWhileEnabled(EventName.DeActiveStarBoss, DeActiveStarBoss);
+    }
 
     protected override void Start() => ShowBossMissionComplete();
-
-    protected override void OnEnable()
-    {
-        UpdateUI();
-        _update ??= UpdateUI; _scale ??= ScaleAnimIconBag; _star ??= DeActiveStarBoss;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
-        EventBus.Subscribe(EventName.ScaleAnimIconBagUI, _scale);
-        EventBus.Subscribe(EventName.DeActiveStarBoss, _star);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
-        if (_scale is not null) EventBus.Unsubscribe(EventName.ScaleAnimIconBagUI, _scale);
-        if (_star is not null) EventBus.Unsubscribe(EventName.DeActiveStarBoss, _star);
-    }
+    protected override void OnEnable() => UpdateUI();
 
     public void UpdateUI()
     {

@@ -69,7 +69,8 @@ public sealed class SettingElement : Component
     public ToggleSwitch? toggle;
     public Text? text;
 
-    Action? _onLanguage;
+    // the caption follows a language chosen while the settings are open
+    protected override void Awake() => SubscribeWhileEnabled(EventName.ChangeLanguage, Refresh);
 
     protected override void Start()
     {
@@ -77,18 +78,7 @@ public sealed class SettingElement : Component
         Initialize();
     }
 
-    protected override void OnEnable()
-    {
-        // the caption follows a language chosen while the settings are open
-        _onLanguage ??= Refresh;
-        EventBus.Subscribe(EventName.ChangeLanguage, _onLanguage);
-        Initialize();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onLanguage is not null) EventBus.Unsubscribe(EventName.ChangeLanguage, _onLanguage);
-    }
+    protected override void OnEnable() => Initialize();
 
     public void Initialize()
     {

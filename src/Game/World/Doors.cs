@@ -22,8 +22,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
 
     public override DoorType DoorType => DoorType.PlayerDoor;
 
-    protected override void OnEnable() => EventBus.Subscribe(EventName.EndDay, OnEndDay);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.EndDay, OnEndDay);
+    protected override void Awake() => SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -62,11 +62,10 @@ public sealed class PlayerInteraction : Component
     {
         Instance = this;
         RayCastDistance = RemoteConfigure.RayCastDistance;
+        SubscribeWhileEnabled(EventName.OnInteractAction, OnInteractAction);
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
-    protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
 
     public void Initialize()
     {

@@ -62,24 +62,16 @@ public sealed class PoliceMan : NPCMovementBase
         else CurrentState = PolicemanState.Waiting;
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventBus.Subscribe(EventName.StartPatrolling, OnStartPatrolling);
-        EventBus.Subscribe(EventName.PrisonerArrested, OnPrisonerArrested);
-        EventBus.Subscribe(EventName.EndShopping, OnEndShopping);
-        EventBus.Subscribe(EventName.StartLunch, OnRest);
-        EventBus.Subscribe(EventName.EndDay, OnRest);
+        SubscribeWhileEnabled(EventName.StartPatrolling, OnStartPatrolling);
+        SubscribeWhileEnabled(EventName.PrisonerArrested, OnPrisonerArrested);
+        SubscribeWhileEnabled(EventName.EndShopping, OnEndShopping);
+        SubscribeWhileEnabled(EventName.StartLunch, OnRest);
+        SubscribeWhileEnabled(EventName.EndDay, OnRest);
     }
 
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.StartPatrolling, OnStartPatrolling);
-        EventBus.Unsubscribe(EventName.PrisonerArrested, OnPrisonerArrested);
-        EventBus.Unsubscribe(EventName.EndShopping, OnEndShopping);
-        EventBus.Unsubscribe(EventName.StartLunch, OnRest);
-        EventBus.Unsubscribe(EventName.EndDay, OnRest);
-        Listen(false);
-    }
+    protected override void OnDisable() => Listen(false);
 
     void OnStartPatrolling() => ChangeState(PolicemanState.Checking);
     void OnPrisonerArrested() => ChangeState(PolicemanState.Arresting);

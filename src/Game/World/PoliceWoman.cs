@@ -28,12 +28,8 @@ public sealed class PoliceWoman : NPCMovementBase
     /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
     public readonly List<string> Steps = new(64);
 
-    protected override void OnEnable() => EventBus.Subscribe(EventName.StartLunch, OnStartLunch);
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.StartLunch, OnStartLunch);
-        IsOpenningDoors = false;
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.StartLunch, OnStartLunch);
+    protected override void OnDisable() => IsOpenningDoors = false;
 
     // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
     protected override void Start()

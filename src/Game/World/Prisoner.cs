@@ -63,26 +63,15 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     protected override void Start() => ChangeState(PrisonerState.Free);
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventBus.Subscribe(EventName.OnStartNewDay, OnFree);
-        EventBus.Subscribe(EventName.EndShopping, OnFree);
-        EventBus.Subscribe(EventName.PrisonerWaitDoorOpen, OnLunch);
-        EventBus.Subscribe(EventName.EndLunch, OnEndLunch);
-        EventBus.Subscribe(EventName.StartShopping, OnStartShopping);
-        EventBus.Subscribe(EventName.EndDay, OnEndDay);
-        EventBus.Subscribe<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
-    }
-
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.OnStartNewDay, OnFree);
-        EventBus.Unsubscribe(EventName.EndShopping, OnFree);
-        EventBus.Unsubscribe(EventName.PrisonerWaitDoorOpen, OnLunch);
-        EventBus.Unsubscribe(EventName.EndLunch, OnEndLunch);
-        EventBus.Unsubscribe(EventName.StartShopping, OnStartShopping);
-        EventBus.Unsubscribe(EventName.EndDay, OnEndDay);
-        EventBus.Unsubscribe<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
+        SubscribeWhileEnabled(EventName.OnStartNewDay, OnFree);
+        SubscribeWhileEnabled(EventName.EndShopping, OnFree);
+        SubscribeWhileEnabled(EventName.PrisonerWaitDoorOpen, OnLunch);
+        SubscribeWhileEnabled(EventName.EndLunch, OnEndLunch);
+        SubscribeWhileEnabled(EventName.StartShopping, OnStartShopping);
+        SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
+        SubscribeWhileEnabled<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
     }
 
     protected override void OnDestroy() => DespawnUpgradeObject();

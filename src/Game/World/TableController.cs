@@ -40,20 +40,14 @@ public sealed class TableController : Component, ITradeTable
 
     static TableController() => World.WorldReset += () => Instance = null;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
+    }
+
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
-
-    protected override void OnEnable()
-    {
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Subscribe(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
-    }
-
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
-    }
 
     protected override void Start()
     {

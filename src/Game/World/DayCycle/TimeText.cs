@@ -36,21 +36,18 @@ public sealed class TimeText : Component
         if (!subscribed) return;
         subscribed = false;
         if (m_DayCycle is not null) m_DayCycle.OnTimeChanged -= RefreshClock;
-        EventBus.Unsubscribe<object?>(EventName.GameStateChanged, OnGameStateChanged);
-        EventBus.Unsubscribe(EventName.OnStartNewDay, SetLunchBreakText);
-        EventBus.Unsubscribe(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
-
+    // Only with a day clock; once given, the bus handlers come and go with the enable steps.
     void Subscribe()
     {
         m_DayCycle ??= DayCycleManager.Instance;
         if (subscribed || m_DayCycle is null) return;
         subscribed = true;
         m_DayCycle.OnTimeChanged += RefreshClock;
-        EventBus.Subscribe<object?>(EventName.GameStateChanged, OnGameStateChanged);
-        EventBus.Subscribe(EventName.OnStartNewDay, SetLunchBreakText);
-        EventBus.Subscribe(EventName.ChangeLanguage, OnChangeLanguage);
+        SubscribeWhileEnabled<object?>(EventName.GameStateChanged, OnGameStateChanged);
+        SubscribeWhileEnabled(EventName.OnStartNewDay, SetLunchBreakText);
+        SubscribeWhileEnabled(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
     void OnGameStateChanged(object? _) => UpdateEventTextByState();

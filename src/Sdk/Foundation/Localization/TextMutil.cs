@@ -17,10 +17,9 @@ public sealed class TextMutil : Component
     public float fontSize;
     public bool fixedSize;
 
-    Action? _onChange;
-
     protected override void Awake()
     {
+        SubscribeWhileEnabled(MutilLanguage.EventChangeLanguage, () => setText());
         if (setOnAwake) setText();
     }
 
@@ -32,18 +31,8 @@ public sealed class TextMutil : Component
         if (!lang.listTxt.Contains(this)) lang.listTxt.Add(this);
     }
 
-    protected override void OnEnable()
-    {
-        isView = true;
-        _onChange ??= () => setText();
-        EventBus.Subscribe(MutilLanguage.EventChangeLanguage, _onChange);
-    }
-
-    protected override void OnDisable()
-    {
-        isView = false;
-        if (_onChange is not null) EventBus.Unsubscribe(MutilLanguage.EventChangeLanguage, _onChange);
-    }
+    protected override void OnEnable() => isView = true;
+    protected override void OnDisable() => isView = false;
 
     protected override void OnDestroy()
     {
