@@ -413,11 +413,7 @@ public sealed class ChooseLanguageButton : Component
 
     protected override void OnEnable() => Mark();
 
-    public void Choose()
-    {
-        MutilLanguage.Instance.setLang(code);
-        EventBus.Emit(MutilLanguage.EventChangeLanguage);
-    }
+    public void Choose() => MutilLanguage.Instance.setLang(code);
 
     void Mark()
     {

@@ -172,8 +172,6 @@ public readonly record struct LangOption(string code, string label);
 /// <summary>Steps through the fourteen languages, left and right, and applies the choice at once.</summary>
 public sealed class LanguageStepper : Component
 {
-    public const string PrefKey = "mem_set_lang";
-
     public Button? btnLeft, btnRight;
     public Text? label;
     public bool wrapAround = true;
@@ -188,15 +186,11 @@ public sealed class LanguageStepper : Component
 
     public int CurrentIndex => _currentIndex;
 
+    /// <summary>The stored choice; setting it applies the language as the first-start chooser does.</summary>
     public string SavedCode
     {
-        get => PlayerPrefs.GetString(PrefKey, "default");
-        set
-        {
-            PlayerPrefs.SetString(PrefKey, value);
-            if (MutilLanguage.HasInstance) MutilLanguage.Instance.setLang(value);
-            EventBus.Emit(EventName.ChangeLanguage);
-        }
+        get => PlayerPrefs.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault);
+        set => MutilLanguage.Instance.setLang(value);
     }
 
     protected override void Awake()

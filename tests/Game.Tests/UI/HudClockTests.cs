@@ -81,7 +81,6 @@ public class HudClockTests
 
         // the same event in the new language, and the day's line with it
         MutilLanguage.Instance.setLang("de");
-        EventBus.Emit(EventName.ChangeLanguage);
         var key = line.StartsWith("Lunch break", StringComparison.Ordinal) ? "lunch_break_x" : line.StartsWith("Lunch is", StringComparison.Ordinal) ? "end_of_lunch_x" : "lights_out_x";
         Assert.StartsWith(MutilLanguage.getStringWithKeyNormal(key, "?")[..6], Shown(s).next);
         Assert.StartsWith("TAG 01\n", Shown(s).time);
@@ -119,7 +118,6 @@ public class HudClockTests
         Assert.Equal("Lunch break! (12:00)", Shown(s).next);
 
         MutilLanguage.Instance.setLang("ar");
-        EventBus.Emit(EventName.ChangeLanguage);
         Assert.Equal(RTLTextProcessor.FixRTLText("استراحة الغداء! (12:00)"), Shown(s).next);
     }
 

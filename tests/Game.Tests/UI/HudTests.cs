@@ -303,12 +303,10 @@ public class HudTests
         Assert.Equal(("Dig", "Dig"), (s.Hud._textInteraction!.text, dig.text));
 
         MutilLanguage.Instance.setLang("es");
-        EventBus.Emit(EventName.ChangeLanguage);
         s.Hud.SetInteractionText("txt_interaction5", "#FFFFFF");    // the same key again, in the new language
         Assert.Equal(("Cavar", "Cavar"), (s.Hud._textInteraction.text, dig.text));
 
         MutilLanguage.Instance.setLang("ar");
-        EventBus.Emit(EventName.ChangeLanguage);
         Assert.Equal(RTLTextProcessor.FixRTLText("احفر"), dig.text);
     }
 

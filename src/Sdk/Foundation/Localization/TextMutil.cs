@@ -2,7 +2,10 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Sdk;
 
-/// <summary>Binds the UI text on its object to a localization key and rewrites it when the language changes.</summary>
+/// <summary>
+/// Binds the UI text on its object to a localization key. Once started it is rewritten by
+/// <see cref="MutilLanguage.setLang"/> itself, not by the change event, so it changes once per change.
+/// </summary>
 public sealed class TextMutil : Component
 {
     public string key = "";
@@ -19,7 +22,6 @@ public sealed class TextMutil : Component
 
     protected override void Awake()
     {
-        SubscribeWhileEnabled(MutilLanguage.EventChangeLanguage, () => setText());
         if (setOnAwake) setText();
     }
 
