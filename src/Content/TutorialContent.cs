@@ -72,7 +72,7 @@ public static class TutorialContent
         return root;
     }
 
-    /// <summary>A world-space label turned toward the camera, above its anchor.</summary>
+    /// <summary>A world-space label turned toward the camera, beside its anchor, moved clear of the HUD where it would meet it.</summary>
     static (GameObject, Text) Bubble()
     {
         var canvasGo = new GameObject(BubbleName, typeof(RectTransform));
@@ -85,7 +85,9 @@ public static class TutorialContent
         rt.sizeDelta = new Vector2(520, 240);
         rt.pivot = new Vector2(-0.08f, 0.5f);
         canvasGo.transform.localScale = new Vector3(0.003f, 0.003f, 0.003f);
-        canvasGo.AddComponent<BillboardToCamera>().canvas = canvas;
+        var billboard = canvasGo.AddComponent<BillboardToCamera>();
+        billboard.canvas = canvas;
+        billboard.onlyYaw = false;
         var bg = UiFactory.Image("Background", canvasGo.transform, new Color(1f, 1f, 1f, 0.92f));
         bg.raycastTarget = false;
         bg.rectTransform.Stretch();
@@ -100,6 +102,8 @@ public static class TutorialContent
         text.rectTransform.Stretch();
         text.rectTransform.offsetMin = new Vector2(14, 8);
         text.rectTransform.offsetMax = new Vector2(-14, -8);
+        // kept on screen and off the HUD's widgets where the anchor alone would not
+        canvasGo.AddComponent<TutorialBubbleView>().visible = bg.rectTransform;
         canvasGo.SetActive(false);
         return (canvasGo, text);
     }

@@ -60,8 +60,21 @@ public sealed partial class FirstDayPlaythroughTests
         Assert.Equal(Phases.Keys.Order(), _shot.Where(s => s != "day-3").Order());
     }
 
+    readonly HashSet<int> _stepShots = new();
+    readonly Dictionary<int, int> _stepSeen = new();
+
     void DrawFrame()
     {
+        // each tutorial step's bubble, two seconds on (the step's turn of the view done)
+        var tut = TutorialManager.Instance;
+        int? step = tut != null && tut.bubbleObjTUT is { } bubble && bubble.activeInHierarchy ? tut.ShownArrow?.index : null;
+        if (step is { } s) _stepSeen.TryAdd(s, Time.frameCount);
+        if (step is { } shown && Time.frameCount - _stepSeen[shown] >= 60 && Showing().Length == 0 && _stepShots.Add(shown))
+        {
+            var stepShot = Path.Combine(_shotsDir!, $"step-{shown:00}.png");
+            Assert.True(WindowHost.DrawFrame(stepShot), $"the shot {stepShot} was not written");
+            Say($"shot {stepShot}");
+        }
         int due = _due.FindIndex(d => d.when());
         if (due < 0 && Time.frameCount % DrawEvery != 0) return;
         string? path = null;

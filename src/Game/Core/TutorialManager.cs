@@ -30,6 +30,8 @@ public class TutorialManager : Component
     public const float ArrowFadeSeconds = 1f;
     public const float NavSampleDistance = 1f;
     public static readonly Color OutlineColor = new(1f, 235f / 255f, 4f / 255f, 1f);
+    /// <summary>The bubble's anchor over the hand.</summary>
+    public static readonly Vector3 BubbleRise = new(0f, 0.2f, 0f);
     /// <summary>Steps whose guidance never draws the path arrow.</summary>
     public static readonly int[] IgnoredArrowIds = { 11, 12, 20, 24, 25, 26 };
 
@@ -252,7 +254,7 @@ public class TutorialManager : Component
         var text = key.Length == 0 ? "" : GameSeams.Ui.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
         if (bubbleObjTUT != null)
         {
-            bubbleObjTUT.transform.position = position + new Vector3(0f, 0.2f, 0f);
+            bubbleObjTUT.transform.position = position + BubbleRise;
             bubbleObjTUT.SetActive(true);
         }
         if (bubbletxt != null) bubbletxt.text = text;
@@ -407,5 +409,148 @@ public class TutorialManager : Component
         if (LineArrow == null) return;
         LineArrow.gameObject.SetActive(false);
         LineArrow.positionCount = 0;
+    }
+}
+
+/// <summary>
+/// Keeps the tutorial's world-space bubble readable: at its anchor while that leaves it on screen and
+/// clear of the HUD's widgets, otherwise moved in the view's plane (at the anchor's depth, so it stays a
+/// label in the world) by the least distance that does; never wider than <see cref="MaxScreenWidth"/> of
+/// the view. It faces the view square on (a label turned only about the vertical was seen edge-on when
+/// looked down at). A bubble whose anchor is behind the camera is left where it is (it is not drawn).
+/// </summary>
+[ExecutionOrder(200)]   // after the camera and the billboard have moved this frame
+public sealed class TutorialBubbleView : Component
+{
+    /// <summary>The widest the bubble gets, as a share of the view's width: close up it would fill the view; this fits between the HUD's left panel and right column.</summary>
+    public const float MaxScreenWidth = 0.38f;
+    /// <summary>Pixels kept free between the bubble and a widget or the screen's edge.</summary>
+    public const float Margin = 8f;
+
+    /// <summary>The drawn part of the bubble (its background); the bubble's own rect when unset.</summary>
+    public RectTransform? visible;
+
+    readonly List<Graphic> _graphics = new();
+    readonly List<Rect> _obstacles = new();
+    readonly List<float> _xs = new(), _ys = new();
+    readonly Vector3[] _corners = new Vector3[4];
+    Vector3 _scale;
+    bool _scaleKnown;
+
+    protected override void LateUpdate() => Place();
+
+    /// <summary>Puts the bubble for the view as it is now.</summary>
+    public void Place()
+    {
+        var manager = TutorialManager.Instance;
+        var cam = Camera.main;
+        if (manager == null || manager.ShownArrow is not { } shown || cam == null) return;
+        if (!_scaleKnown) { _scale = transform.localScale; _scaleKnown = true; }
+        var anchor = shown.position + TutorialManager.BubbleRise;
+        transform.position = anchor;
+        transform.localScale = _scale;
+        BillboardToCamera.Face(transform, null, false);
+        var at = cam.WorldToScreenPoint(anchor);
+        if (at.Z <= cam.nearClipPlane) return;
+        var drawn = visible ?? gameObject.rectTransform();
+        var view = cam.pixelRect;
+        float widest = MaxScreenWidth * view.width;
+        HudRects(_obstacles);
+        // A move changes how the label is seen (perspective, its turn to the camera): measured again
+        // where it went, and moved on from there, it settles in a pass or two.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            var r = ScreenRect(drawn, cam);
+            // seen close and from above the size is not linear in the scale: shrunk until it fits
+            for (int fit = 0; fit < 6 && r.width > widest + 0.5f; fit++)
+            {
+                transform.localScale *= widest / r.width;
+                r = ScreenRect(drawn, cam);
+            }
+            var here = cam.WorldToScreenPoint(transform.position);
+            // the mirror: as far left of the anchor as the label starts right of its pivot
+            var d = FreeOffset(r, at.X - (r.xMin - here.X) - r.width, _obstacles, view, Margin, _xs, _ys);
+            if (MathF.Abs(d.X) < 0.5f && MathF.Abs(d.Y) < 0.5f) return;
+            transform.position = cam.ScreenToWorldPoint(new Vector3(here.X + d.X, here.Y + d.Y, at.Z));
+            BillboardToCamera.Face(transform, null, false);
+        }
+    }
+
+    /// <summary>The screen rectangle (pixels, bottom-left origin) a rect covers: the view's camera for a world canvas, none for an overlay.</summary>
+    public Rect ScreenRect(RectTransform rt, Camera? cam)
+    {
+        rt.GetWorldCorners(_corners);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var w in _corners)
+        {
+            var s = cam is null ? w : cam.WorldToScreenPoint(w);
+            x0 = MathF.Min(x0, s.X); y0 = MathF.Min(y0, s.Y); x1 = MathF.Max(x1, s.X); y1 = MathF.Max(y1, s.Y);
+        }
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>What the HUD shows that the bubble must not cover: its buttons and the clock, energy and mission panels.</summary>
+    public void HudRects(List<Rect> into)
+    {
+        into.Clear();
+        if (!GameplayScreen.IsInstanceValid()) return;
+        var hud = GameplayScreen.Instance!;
+        if (!hud.gameObject.activeInHierarchy) return;
+        hud.GetComponentsInChildren(false, _graphics);
+        foreach (var g in _graphics)
+            if (g.raycastTarget && g.isActiveAndEnabled) into.Add(ScreenRect(g.rectTransform, null));
+        AddShown(into, hud.clockSlot);
+        AddShown(into, hud.energySlot);
+        AddShown(into, hud.missionTabList == null ? null : hud.missionTabList.gameObject.rectTransform());
+    }
+
+    void AddShown(List<Rect> into, RectTransform? panel)
+    {
+        if (panel != null && panel.gameObject.activeInHierarchy) into.Add(ScreenRect(panel, null));
+    }
+
+    /// <summary>
+    /// The least move of <paramref name="r"/> that puts it inside <paramref name="view"/> and clear of every
+    /// obstacle, each kept <paramref name="margin"/> away; <paramref name="mirrorX"/> is a left edge also
+    /// tried (the anchor's other side). The best place touches an obstacle's or the view's edge on each
+    /// axis it moved along, so only those edges are tried. No free place: only kept inside the view.
+    /// </summary>
+    public static Vector2 FreeOffset(Rect r, float mirrorX, IReadOnlyList<Rect> obstacles, Rect view, float margin, List<float>? xs = null, List<float>? ys = null)
+    {
+        xs ??= new List<float>();
+        ys ??= new List<float>();
+        xs.Clear(); ys.Clear();
+        float x0 = view.xMin + margin, x1 = view.xMax - margin - r.width;
+        float y0 = view.yMin + margin, y1 = view.yMax - margin - r.height;
+        xs.Add(r.x); xs.Add(mirrorX); xs.Add(x0); xs.Add(x1);
+        ys.Add(r.y); ys.Add(y0); ys.Add(y1);
+        foreach (var o in obstacles)
+        {
+            xs.Add(o.xMin - margin - r.width); xs.Add(o.xMax + margin);
+            ys.Add(o.yMin - margin - r.height); ys.Add(o.yMax + margin);
+        }
+        float Fit(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : lo;
+        var best = new Vector2(Fit(r.x, x0, x1), Fit(r.y, y0, y1));
+        float bestD = float.MaxValue;
+        foreach (var xc in xs)
+        {
+            float x = Fit(xc, x0, x1);
+            foreach (var yc in ys)
+            {
+                float y = Fit(yc, y0, y1);
+                float dx = x - r.x, dy = y - r.y, dist = dx * dx + dy * dy;
+                if (dist >= bestD) continue;
+                // a hair under the margin: a place touching an edge tried above counts as clear
+                float m = margin - 0.01f;
+                var c = new Rect(x - m, y - m, r.width + 2f * m, r.height + 2f * m);
+                bool clear = true;
+                foreach (var o in obstacles)
+                    if (o.Overlaps(c)) { clear = false; break; }
+                if (!clear) continue;
+                best = new Vector2(x, y);
+                bestD = dist;
+            }
+        }
+        return new Vector2(best.X - r.x, best.Y - r.y);
     }
 }

@@ -402,3 +402,42 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(before, SaveManager.Instance.GetCurrentMissionState()?.progress ?? 0);
     }
 }
+
+/// <summary>Where the bubble goes on a 1000×600 view with a top row, a right column and a left panel.</summary>
+public sealed class TutorialBubblePlaceTests
+{
+    static readonly Rect View = new(0, 0, 1000, 600);
+    static readonly Rect[] Hud =
+    {
+        new(600, 540, 390, 50),   // the top row's counters
+        new(880, 300, 110, 200),  // the right column
+        new(10, 250, 200, 60),    // a panel on the left
+    };
+
+    public static TheoryData<Rect, float, Vector2> Cases() => new()
+    {
+        { new Rect(300, 200, 300, 80), 0f, Vector2.Zero },                       // free: stays
+        { new Rect(400, 500, 300, 80), 0f, new Vector2(0, -(80 + 8 + 500 - 540)) }, // under the top row: moved down only
+        { new Rect(700, 350, 300, 80), 100f, new Vector2(880 - 8 - 300 - 700, 0) }, // across the column and off screen: left of the column
+        { new Rect(-50, 270, 200, 40), 0f, new Vector2(58, 310 + 8 - 270) },     // off the left edge into the panel: in, and above the panel
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_least_move_to_a_free_place_on_screen(Rect r, float mirrorX, Vector2 expected)
+    {
+        var d = TutorialBubbleView.FreeOffset(r, mirrorX, Hud, View, 8f);
+        Assert.Equal(expected.X, d.X, 0.01f);
+        Assert.Equal(expected.Y, d.Y, 0.01f);
+        var placed = new Rect(r.x + d.X, r.y + d.Y, r.width, r.height);
+        Assert.DoesNotContain(Hud, o => o.Overlaps(placed));
+        Assert.True(placed.xMin >= 8 && placed.xMax <= 992 && placed.yMin >= 8 && placed.yMax <= 592);
+    }
+
+    [Fact]
+    public void A_bubble_with_no_free_place_is_only_kept_inside_the_view()
+    {
+        var d = TutorialBubbleView.FreeOffset(new Rect(900, 100, 990, 80), 0f, Hud, View, 8f);
+        Assert.Equal(new Vector2(8 - 900, 0), d);
+    }
+}
