@@ -244,6 +244,19 @@ public sealed class FrameGarbageTests : IDisposable
         Assert.True(File.GetLastWriteTimeUtc(SaveSystem.GetPath(SaveManager.FileSaveProgression)) > saved, "the phases were not saved");
     }
 
+    [Fact]
+    public void A_new_days_breakfast_takes_a_soup_made_at_load_while_the_lunch_soup_still_stands()
+    {
+        var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();
+        // the lunch soup still stands when the next day's breakfast is served
+        var env = EnvironmentControl.Current!;
+        env.SpawnLunchItem();
+        env.SpawnBreakfastItem();
+        Assert.NotNull(env._breakFastItem);
+        Assert.Contains(env._breakFastItem.gameObject, made);
+        Assert.Equal(2, EngineObject.FindObjectsOfType<ItemInteract>().Count(i => i.gameObject.name == env._breakFastItem.gameObject.name));
+    }
+
     /// <summary>Counts the events of a few names: a sink that makes nothing itself.</summary>
     sealed class CountingAnalytics : IAnalyticsSink
     {

@@ -24,6 +24,7 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
     protected override void Start()
     {
         SetPosSpawnPlayer();
+        PrewarmSoups();
         EventBus.Subscribe(EventName.OnStartNewDay, SpawnBreakfastItem);
         EventBus.Subscribe(EventName.SpawnLunchItem, SpawnLunchItem);
     }
@@ -68,11 +69,27 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
         var schedule = DataManager.Instance?.dayEventConfig;
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
             GameSeams.FlowUi.ShowTutorialSleep();
-        DOVirtual.DelayedCall(0.1f, () =>
-        {
-            GameSeams.FlowUi.ActiveWarning(false);
-            if (controller != null) controller.enabled = true;
-        }, true);
+        _heldController = controller;
+        DOVirtual.DelayedCall(0.1f, _releasePlayer ??= ReleasePlayer, true);
+    }
+
+    CharacterController? _heldController;
+    Action? _releasePlayer;
+
+    void ReleasePlayer()
+    {
+        GameSeams.FlowUi.ActiveWarning(false);
+        if (_heldController != null) _heldController.enabled = true;
+    }
+
+    // A morning's and a lunch's soup made at load and put back in the pool: the new day's breakfast
+    // takes a made one even while the lunch soup still stands.
+    void PrewarmSoups()
+    {
+        var breakfast = SpawnSoup(posSpawnItem);
+        var lunch = SpawnSoup(posSpawnItemOnLunch);
+        PoolManager.Despawn(breakfast);
+        PoolManager.Despawn(lunch);
     }
 
     /// <summary>An arrest given up: back on the spawn point with a fifth of the energy, and the dug terrain gone.</summary>

@@ -69,6 +69,7 @@ public sealed class PoliceMan : NPCMovementBase
         SubscribeWhileEnabled(EventName.EndShopping, OnEndShopping);
         SubscribeWhileEnabled(EventName.StartLunch, OnRest);
         SubscribeWhileEnabled(EventName.EndDay, OnRest);
+        SubscribeWhileEnabled(EventName.PlayerStateChanged, OnPlayerStateEvent);
     }
 
     protected override void OnDisable() => Listen(false);
@@ -78,13 +79,10 @@ public sealed class PoliceMan : NPCMovementBase
     void OnEndShopping() => ChangeState(PolicemanState.Returning);
     void OnRest() { if (isActiveAndEnabled) StartCoroutine(RestStep.Rent().Of(this)); }
 
-    void Listen(bool on)
-    {
-        if (on == _listening) return;
-        _listening = on;
-        if (on) EventBus.Subscribe(EventName.PlayerStateChanged, OnPlayerStateChanged);
-        else EventBus.Unsubscribe(EventName.PlayerStateChanged, OnPlayerStateChanged);
-    }
+    // subscribed while enabled and heard only while he watches: a subscription per inspection made garbage
+    void Listen(bool on) => _listening = on;
+
+    void OnPlayerStateEvent() { if (_listening) OnPlayerStateChanged(); }
 
     public void ChangeState(PolicemanState state)
     {
