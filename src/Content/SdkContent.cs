@@ -437,12 +437,11 @@ public sealed class AdSpinner : Component
     protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
-/// <summary>Tells the game when the SDK's start-up popups are over, gives it the ad orchestrator and the remote configuration.</summary>
+/// <summary>Gives the game the ad orchestrator and the remote configuration.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
-        SDKManager.CBFinishShowLanAge += OnFinishShowLanAge;
         FIRhelper.AdsRemoved += OnAdsRemoved;
         FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
         TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
@@ -464,7 +463,6 @@ public sealed class SdkGameLink : Component
 
     protected override void OnDestroy()
     {
-        SDKManager.CBFinishShowLanAge -= OnFinishShowLanAge;
         FIRhelper.AdsRemoved -= OnAdsRemoved;
         FIRhelper.ParserInGameConfig = null;
         if (PopupRateCtl.HandOver == RateHandOver) PopupRateCtl.HandOver = null;
@@ -479,8 +477,6 @@ public sealed class SdkGameLink : Component
         _adsRemoved = true;
         TunnelRun.Game.GameSeams.Ads = null;
     }
-
-    static void OnFinishShowLanAge(int _) => TunnelRun.Game.SDKManager.CBFinishShowLanAge.Raise(0);
 }
 
 /// <summary>The game's ad calls passed to the live orchestrator; with none, they answer that nothing was shown.</summary>

@@ -69,7 +69,7 @@ public sealed class AudioAdRoadTests : IDisposable
         SdkLog.Enabled = true; // the SDK root sets the switch from its log setting at start
         AudiomobPlugin.Instance!.AdDurationSeconds = 3f;
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
-        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
         GameUiServices.World = _world;
     }
 

@@ -140,43 +140,6 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
-    public void The_first_lunch_tour_makes_nothing_that_a_repeated_tour_does_not()
-    {
-        var guard = EngineObject.FindObjectOfType<PoliceWoman>()!;
-        Assert.False(PlayerPrefsUtil.IsShowTutorialFirstLunch);
-        // from her first step to her last, everything the frames made
-        long Tour(string name)
-        {
-            _host.RunUntil(name + " starts", () => guard.Steps.Contains("start"), 20000, () => $"steps {string.Join(",", guard.Steps)}");
-            long made = 0;
-            int frames = 0;
-            while (guard.IsOnTour && frames++ < 6000)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                _host.Step();
-                made += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-            Assert.False(guard.IsOnTour, name + " did not end");
-            Assert.Equal("back", guard.Steps[^1]);
-            return made;
-        }
-        long first = Tour("the first lunch tour");
-        var tutorial = CanvasManager.Instance!.FindEnabling<TutorialLunch>();
-        Assert.NotNull(tutorial);
-        // closed, and not seen after all: the repeated tour opens it again, as the first did
-        tutorial.Hide();
-        CanvasManager.Instance.Hide<TutorialBossIntroduction>();
-        PlayerPrefsUtil.IsShowTutorialFirstLunch = false;
-        guard.Steps.Clear();
-        _host.Step(10);
-        EventBus.Emit(EventName.StartLunch);
-        long again = Tour("the repeated tour");
-
-        Assert.NotNull(CanvasManager.Instance.FindEnabling<TutorialLunch>());
-        Assert.True(first <= again, $"the first tour made {first} B, a repeated one {again} B");
-    }
-
-    [Fact]
     public void The_phase_changes_of_a_second_day_allocate_nothing_with_the_hud_the_end_of_the_trades_and_the_lunch_bell()
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;

@@ -46,7 +46,7 @@ public sealed class InGameAdRoadTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         Host.Step();
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
-        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
     }
 
     static AdCanvasManager Manager => EngineObject.FindObjectOfType<AdCanvasManager>(true)!;

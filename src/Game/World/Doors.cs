@@ -31,7 +31,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
             if (m_PoliceMan != null && m_PoliceMan.CurrentState == PolicemanState.Returning) CloseDoor(true);
             else OpenDoor(true, true);
         }
-        else if (other.name == PrisonNames.Policewoman && PrisonPeople.IsLunchTime) OpenDoor(false, true);
+        else if (other.name == PrisonNames.Policewoman && PeopleContext.IsLunchTime) OpenDoor(false, true);
     }
 
     public override void OnTriggerExit(Collider other)
@@ -39,9 +39,9 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
         if (other.name != PrisonNames.Policeman) return;
         var state = m_PoliceMan?.CurrentState;
         // Off shopping: the door stays open and passable so the player may walk out meanwhile.
-        if (state == PolicemanState.Leaving && PrisonPeople.State == GameState.Shopping) { ToggleAllColliders(false); return; }
+        if (state == PolicemanState.Leaving && PeopleContext.State == GameState.Shopping) { ToggleAllColliders(false); return; }
         if (state == PolicemanState.Arresting) { ToggleAllColliders(false); return; }
-        if (!PrisonPeople.IsLunchFreeTime) CloseDoor(true);
+        if (!PeopleContext.IsLunchFreeTime) CloseDoor(true);
         else if (!IsOpen) OpenDoor(false, true);
         else ToggleAllColliders(false);
     }
@@ -96,7 +96,7 @@ public sealed class PrisonerDoorTrigger : AutoOpenDoor
 
     public override void OnTriggerExit(Collider other)
     {
-        if (!other.CompareTag(PrisonNames.PrisonerTag) || PrisonPeople.IsLunchTime) return;
+        if (!other.CompareTag(PrisonNames.PrisonerTag) || PeopleContext.IsLunchTime) return;
         if (m_PrisonerInCell == null || other.name != m_PrisonerInCell.name) return;
         m_PrisonerInCell.IsDoorOpened = false;
         CloseDoor(true);
@@ -115,7 +115,7 @@ public sealed class SteelDoorTrigger : AutoOpenDoor
 
     public override void OnTriggerExit(Collider other)
     {
-        if (other.CompareTag(PrisonNames.PoliceTag) && !PrisonPeople.IsLunchTime) CloseDoor(true);
+        if (other.CompareTag(PrisonNames.PoliceTag) && !PeopleContext.IsLunchTime) CloseDoor(true);
     }
 }
 
@@ -126,17 +126,17 @@ public sealed class PlayerDoorInteraction : InteractableObject
     public override InteractionObjectType interactionObjectType => InteractionObjectType.Door;
 
     public override bool IsInteractable()
-        => !PrisonPeople.IsLunchTime && PrisonPeople.State is not (GameState.WardenCheck or GameState.WardenReturn);
+        => !PeopleContext.IsLunchTime && PeopleContext.State is not (GameState.WardenCheck or GameState.WardenReturn);
 
     public override void OnInteract()
     {
         base.OnInteract();
-        var gm = PrisonPeople.Gm;
+        var gm = PeopleContext.Gm;
         var state = gm?.GameState;
         if (state == GameState.EndDay) { WorldGame.Toast("cannot_call_end_of_day"); return; }
         if (TutorialManager.TutorialIndex <= 24) { WorldGame.Toast("need_complete_tutorial"); return; }
         FirebaseLogger.LogEvent(LogFirebaseEvent.call_guard);
-        PrisonPeople.Sfx("KnockDoor");
+        PeopleContext.Sfx("KnockDoor");
         if (state == GameState.Free)
         {
             gm!.SwitchWardenCheckState();

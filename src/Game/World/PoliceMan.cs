@@ -5,7 +5,7 @@ using TunnelRun.Engine;
 namespace TunnelRun.Game;
 
 /// <summary>Helpers the prison's people share: the game manager when the scene has one, the day schedule, sounds.</summary>
-internal static class PrisonPeople
+internal static class PeopleContext
 {
     public static GameManager? Gm => GameManager.IsNull ? EngineObject.FindObjectOfType<GameManager>() : GameManager.Instance;
     public static GameState? State => Gm?.GameState;
@@ -57,8 +57,8 @@ public sealed class PoliceMan : NPCMovementBase
 
     protected override void Start()
     {
-        if (PrisonPeople.IsLunchTime) CurrentState = PolicemanState.Resting;
-        else if (PrisonPeople.State == GameState.EndDay) CurrentState = PolicemanState.Resting;
+        if (PeopleContext.IsLunchTime) CurrentState = PolicemanState.Resting;
+        else if (PeopleContext.State == GameState.EndDay) CurrentState = PolicemanState.Resting;
         else CurrentState = PolicemanState.Waiting;
     }
 
@@ -144,7 +144,7 @@ public sealed class PoliceMan : NPCMovementBase
     {
         if (PlayerCurrentState.IsValidNow()) return;
         m_IsPlayerInvalid = true;
-        PrisonPeople.Gm?.OnPrisonerArrested();
+        PeopleContext.Gm?.OnPrisonerArrested();
         Listen(false);
     }
 
@@ -183,7 +183,7 @@ public sealed class PoliceMan : NPCMovementBase
                     g.m_IsPlayerInvalid = false;
                     return Yield(g.GoTo(g.m_AudioStartPosition), 1);
                 case 1:
-                    PrisonPeople.Sfx("PoliceWalk");
+                    PeopleContext.Sfx("PoliceWalk");
                     return Yield(g.GoTo(g.m_TradingPositions), 2);
                 case 2:
                     g.m_PlayerDoor?.OpenDoor(true, true);
@@ -199,12 +199,12 @@ public sealed class PoliceMan : NPCMovementBase
                     // The time-out counts game minutes on the day clock, so a paused clock holds him too.
                     _clock = DayCycleManager.Instance;
                     if (_clock == null) return End();
-                    _limit = PrisonPeople.Schedule.WardenTimeOutMinutes;
-                    _last = PrisonPeople.ClockMinutes(_clock);
+                    _limit = PeopleContext.Schedule.WardenTimeOutMinutes;
+                    _last = PeopleContext.ClockMinutes(_clock);
                     _counted = 0f;
                     return Count(g);
                 case 3:
-                    float now = PrisonPeople.ClockMinutes(_clock!);
+                    float now = PeopleContext.ClockMinutes(_clock!);
                     if (now > _last) _counted += now - _last;
                     _last = now;
                     return Count(g);
@@ -253,9 +253,9 @@ public sealed class PoliceMan : NPCMovementBase
     public void CompleteTrade(int totalValue)
     {
         DataManager.Instance?.SellItemInInventory(totalValue);
-        var gm = PrisonPeople.Gm;
+        var gm = PeopleContext.Gm;
         gm?.ChangeGameState(GameState.Shopping);
-        var cfg = PrisonPeople.Schedule;
+        var cfg = PeopleContext.Schedule;
         GameSeams.Ui.ShowNotify("return_in_x_s", TextCap.None, TextFormat.F_Int, (int)cfg.ShoppingTimeMinutes);
         EndTrading();
         // The wait is this state's routine, so a change of state in that second cancels the leave.
@@ -308,8 +308,8 @@ public sealed class PoliceMan : NPCMovementBase
                     g.Listen(false);
                     return Wait(_then == Then.Rest ? 0.5f : 1f, 1);
                 case 1:
-                    if (_then == Then.Shopping) PrisonPeople.Gm?.WardenReturnTime(PrisonPeople.Schedule.ShoppingTimeMinutes, GameState.Shopping);
-                    else if (_then == Then.FreeTime) PrisonPeople.Gm?.WardenWaitTime();
+                    if (_then == Then.Shopping) PeopleContext.Gm?.WardenReturnTime(PeopleContext.Schedule.ShoppingTimeMinutes, GameState.Shopping);
+                    else if (_then == Then.FreeTime) PeopleContext.Gm?.WardenWaitTime();
                     return Yield(g.GoTo(g.m_WareHousePosition), 2);
                 default:
                     g.Speed(g.m_NormalSpeed);
@@ -412,7 +412,7 @@ public sealed class PoliceMan : NPCMovementBase
         if (m_PlayerController != null) m_PlayerController.enabled = false;
         Speed(m_RunSpeed);
         m_PlayerDoor?.OnArrest();
-        var player = PrisonPeople.Player;
+        var player = PeopleContext.Player;
         var state = PlayerCurrentState.Current;
         bool rugClosed = state?.IsRugClosed ?? true;
         if (player != null && PlayerHandle.DepthDigFloat(player.position.Y) <= HoleDepth && !rugClosed)
@@ -424,7 +424,7 @@ public sealed class PoliceMan : NPCMovementBase
             m_Animation?.StartAttack();
             Say(DialogueType.CaughtDigging, 1.25f);
             yield return new WaitForSeconds(0.7f);
-            PrisonPeople.Sfx("PunchSFX");
+            PeopleContext.Sfx("PunchSFX");
             PreviewManager.Instance?.ShakeCamera(0.3f, 1f);
             yield return new WaitForSeconds(0.7f);
             PreviewManager.Instance?.DisableCamera();
@@ -438,7 +438,7 @@ public sealed class PoliceMan : NPCMovementBase
                 var d = player.position - transform.position;
                 d.Y = 0f;
                 var dir = d.LengthSquared() > 1e-6f ? Vector3.Normalize(d) : transform.forward;
-                PrisonPeople.Sfx("PoliceWalk");
+                PeopleContext.Sfx("PoliceWalk");
                 yield return StartCoroutine(MoveTo(player.position - dir * 1.2f));
                 var face = player.position - transform.position;
                 face.Y = 0f;
@@ -458,7 +458,7 @@ public sealed class PoliceMan : NPCMovementBase
             }
             m_Animation?.StartAttack();
             yield return new WaitForSeconds(0.7f);
-            PrisonPeople.Sfx("PunchSFX");
+            PeopleContext.Sfx("PunchSFX");
             if (player != null) player.DOShakePosition(1f, 0.3f, 10, 90f, false, true);
             yield return new WaitForSeconds(0.7f);
             DonePunch = true;
@@ -549,8 +549,8 @@ public sealed class PoliceManAnimationController : Component
             if (m_Animator != null) m_Animator.speed = 1f;
             isPaused = false;
             toiletPaperTween?.Kill();
-            PrisonPeople.Sfx("FlyPaper", 0.8f);
-            var player = PrisonPeople.Player;
+            PeopleContext.Sfx("FlyPaper", 0.8f);
+            var player = PeopleContext.Player;
             if (m_ToiletPaper != null && player != null)
             {
                 var paper = m_ToiletPaper;

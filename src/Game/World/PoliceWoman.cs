@@ -92,7 +92,7 @@ public sealed class PoliceWoman : NPCMovementBase
             switch (Step)
             {
                 case 0:
-                    if (PrisonPeople.State == GameState.WaitForLunch)
+                    if (PeopleContext.State == GameState.WaitForLunch)
                     {
                         p.Step("wait");
                         return Wait(WaitForLunchDelay, 1);
@@ -122,7 +122,7 @@ public sealed class PoliceWoman : NPCMovementBase
                     {
                         p.Step("caught");
                         p.Say(DialogueType.EscapeAlert);
-                        PrisonPeople.Gm?.OnPrisonerArrested();
+                        PeopleContext.Gm?.OnPrisonerArrested();
                         if (p.m_Head != null) GameSeams.WorldFlow.RotateToTarget(p.m_Head.position, 0f, null);
                     }
                     return Wait(2f, 6);

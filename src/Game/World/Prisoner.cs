@@ -85,7 +85,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     public void OnGameStateChanged()
     {
-        if (PrisonPeople.State is GameState.WardenCheck or GameState.PrisonerArrested or GameState.WardenReturn
+        if (PeopleContext.State is GameState.WardenCheck or GameState.PrisonerArrested or GameState.WardenReturn
             && m_CurrentState == PrisonerState.Trading)
             ChangeState(PrisonerState.Free);
     }
@@ -491,13 +491,13 @@ public sealed class PrisonerInteraction : InteractableObject
     public override void OnInteract()
     {
         base.OnInteract();
-        if (PrisonPeople.State == GameState.Lunch) PopupDirectory.Show("PrisonerChooseMiniGamePopup");
+        if (PeopleContext.State == GameState.Lunch) PopupDirectory.Show("PrisonerChooseMiniGamePopup");
         if (m_Prisoner != null && m_Prisoner.IsPrisonerAvailableInteract()) m_Prisoner.CurrentItemSellInteract?.OnInteract();
     }
 
     public override void OnHolding()
     {
-        if (PrisonPeople.IsLunchTime) GameplayScreen.Live?.SetInteractionText("interact_to_play_minigame", "#FFFFFF");
+        if (PeopleContext.IsLunchTime) GameplayScreen.Live?.SetInteractionText("interact_to_play_minigame", "#FFFFFF");
         else GameplayScreen.Live?.SetInteractionText(string.Format("txt_interaction{0}", (int)interactionObjectType), "#FFFFFF");
     }
 
@@ -517,7 +517,7 @@ public sealed class PrisonerInteraction : InteractableObject
     {
         var sell = m_Prisoner?.CurrentItemSellInteract;
         bool itemOpen = sell != null && sell.isActiveAndEnabled && sell.IsInteractable();
-        if (!itemOpen && !PrisonPeople.IsLunchTime) return false;
+        if (!itemOpen && !PeopleContext.IsLunchTime) return false;
         return (m_Prisoner?.IsPrisonerAvailableInteract() ?? false) || (m_Prisoner?.m_Interactable ?? false);
     }
 }

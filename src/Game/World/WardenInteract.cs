@@ -44,7 +44,7 @@ public sealed class WardenInteract : InteractableObject
             return;
         }
         WorldGame.Toast("need_dig_more_items");
-        PrisonPeople.Gm?.ChangeGameState(GameState.Shopping);
+        PeopleContext.Gm?.ChangeGameState(GameState.Shopping);
         guard.EndTrading();
         guard.ChangeState(PolicemanState.Leaving);
     }

@@ -24,8 +24,8 @@ public partial class SDKManager : Component, ISdkManagerInfo
 
     public static SDKManager? Instance { get; private set; }
 
-    /// <summary>Raised with 0 once the start-up popups are over.</summary>
-    public static event Action<int>? CBFinishShowLanAge;
+    /// <summary>Raised with 0 once the start-up popups are over; latched, so a scene that loads later can tell.</summary>
+    public static readonly LatchedSignal CBFinishShowLanAge = new("SDKManager CBFinishShowLanAge");
 
     /// <summary>The retention event was sent in this process.</summary>
     public static bool isLogRetenrion;
@@ -71,7 +71,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
     int ISdkManagerInfo.flagTimeScale { get => flagTimeScale; set => flagTimeScale = value; }
     Action<bool>? ISdkManagerInfo.CBPauseGame => CBPauseGame;
 
-    static SDKManager() => World.WorldReset += () => { Instance = null; CBFinishShowLanAge = null; isLogRetenrion = false; };
+    static SDKManager() => World.WorldReset += () => { Instance = null; CBFinishShowLanAge.Reset(); isLogRetenrion = false; };
 
     /// <summary>Container of the SDK's popups: the parent of the first-ad overlay.</summary>
     public Transform? PopupContainer => PopupShowFirstAds != null ? PopupShowFirstAds.parent : null;
@@ -270,13 +270,7 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public void onCloseLangAge(int flag)
     {
         SdkLog.Log("SDKManager onCloseLangAge flag=" + flag.ToString(CultureInfo.InvariantCulture));
-        var handlers = CBFinishShowLanAge;
-        if (handlers is null) return;
-        foreach (Action<int> h in handlers.GetInvocationList())
-        {
-            try { h(0); }
-            catch (Exception e) { SdkLog.Error("SDKManager CBFinishShowLanAge listener failed: " + e.Message); }
-        }
+        CBFinishShowLanAge.Raise(0);
     }
 
     /// <summary>A new splash length from remote config while the splash runs; nothing once it is gone.</summary>

@@ -175,7 +175,7 @@ public sealed class BootTests : IDisposable
         RunUntil("the first-open show is noted", () => !sdk.isAdsShowFirsted, 10);
         Assert.Equal(TunnelRun.Sdk.SDKManager.CheckOver, sdk.tcheckFirstShow);
         Assert.Equal(1, _canvases.InitCount);   // the game's after-chooser steps, once
-        Assert.True(TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired);
+        Assert.True(TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired);
 
         // the close button in the ad's top-right corner, pressed where a player would
         _host.Click(new Vector2(Screen.width - 56, Screen.height - 56));

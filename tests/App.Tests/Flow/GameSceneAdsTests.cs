@@ -57,7 +57,7 @@ public sealed class GameSceneAdsTests : IDisposable
     {
         Input.DeveloperKeys = dev;
         _app.Boot(FrameStep, openAd: false, tutorial: 29, welcomeSeen: true, maxFrames: 20 * 30, detail: () => "errors: " + string.Join(" | ", _errors));
-        Host.RunUntil("the chooser step is over", () => TunnelRun.Game.SDKManager.CBFinishShowLanAge.HasFired, 400);
+        Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
         Host.Step();
     }
 

@@ -74,7 +74,7 @@ public sealed class SdkContentTests : IDisposable
         Assert.Equal(1, changes);
 
         int finished = 0;
-        TunnelRun.Sdk.SDKManager.CBFinishShowLanAge += _ => finished++;
+        TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.Add(_ => finished++);
         chooser.GetComponent<WrapperChoiseLang>()!.btClose!.onClick.Invoke();
         _host.Step();
         Assert.Equal(1, finished);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game.Tests.Flow;
 

@@ -25,7 +25,7 @@ public abstract class SdkRootFixture : SdkFixture
         SdkSeams.AdsCore = Core;
         Time.timeScale = 1f;
         _onFinish = _ => FinishRaised++;
-        SDKManager.CBFinishShowLanAge += _onFinish;
+        SDKManager.CBFinishShowLanAge.Add(_onFinish);
         AdjustCalls = WatchAdjust();
         SceneManager.Register(1, "Game", _ => new GameObject("GameRoot"));
         RegisterTemplates();
@@ -33,7 +33,7 @@ public abstract class SdkRootFixture : SdkFixture
 
     public override void Dispose()
     {
-        SDKManager.CBFinishShowLanAge -= _onFinish;
+        SDKManager.CBFinishShowLanAge.Remove(_onFinish);
         SDKManager.LocalNow = () => DateTime.Now;
         SDKManager.IsNetworkReachable = () => Application.internetReachability != NetworkReachability.NotReachable;
         Time.timeScale = 1f;

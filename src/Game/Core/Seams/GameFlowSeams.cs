@@ -150,43 +150,6 @@ public interface IAdCanvases
     void OnChangeCamera(Camera? camera);
 }
 
-/// <summary>
-/// A notification that remembers it fired. Listeners added afterwards are not called on adding;
-/// <see cref="HasFired"/> lets a late subscriber run its reaction itself at a moment of its choosing.
-/// </summary>
-public sealed class LatchedSignal
-{
-    readonly List<Action<int>> listeners = new();
-
-    public bool HasFired { get; private set; }
-
-    public void Add(Action<int> listener) { lock (listeners) listeners.Add(listener); }
-    public void Remove(Action<int> listener) { lock (listeners) listeners.Remove(listener); }
-
-    public void Raise(int value = 0)
-    {
-        HasFired = true;
-        Action<int>[] copy;
-        lock (listeners) copy = listeners.ToArray();
-        foreach (var l in copy)
-        {
-            try { l(value); }
-            catch (Exception e) { Debug.LogException(e); }
-        }
-    }
-
-    public void Reset() { HasFired = false; lock (listeners) listeners.Clear(); }
-}
-
-/// <summary>The SDK notifications the game listens to.</summary>
-public static class SDKManager
-{
-    /// <summary>Raised once the splash has finished and the language/age chooser has closed; latched.</summary>
-    public static readonly LatchedSignal CBFinishShowLanAge = new();
-
-    static SDKManager() { World.WorldReset += CBFinishShowLanAge.Reset; }
-}
-
 /// <summary>Attribution events of the game, formatted and handed to the analytics sink.</summary>
 public static class AppsFlyerHelperCustom
 {

@@ -3,23 +3,23 @@ using TunnelRun.Engine;
 namespace Terravex;
 
 /// <summary>Per-system persistence used by the runtime.</summary>
-public static class TerravexSystemExtensions
+public partial class TerravexSystem
 {
     /// <summary>
     /// Writes the system's changed chunks and its holes file as one set (<see cref="TerrainSaveSet"/>):
     /// after a kill at any moment a load finds this save whole or the previous one whole. A failed write
     /// propagates, leaves the previous set and keeps the pending chunks for the next try.
     /// </summary>
-    public static void PersistAtRuntime(this TerravexSystem system)
+    public void PersistAtRuntime()
     {
-        if (system.DisablePersistence) return;
-        var folder = system.PersistentRuntimePathData;
+        if (DisablePersistence) return;
+        var folder = PersistentRuntimePathData;
         Directory.CreateDirectory(folder);
         TerrainSaveSet.Finish(folder);   // a set an earlier save committed and could not put in place
         var id = TerrainSaveSet.NewId();
         string Stage(string path) => TerrainSaveSet.StagedPath(path, id);
         var names = new List<string>();
-        var pending = system.ChunksToPersist;
+        var pending = ChunksToPersist;
         if (pending is not null && pending.Count > 0)
         {
             // a chunk removed since it changed has nothing left to write
@@ -36,12 +36,11 @@ public static class TerravexSystemExtensions
             }
             names.AddRange(written!);
         }
-        var cutter = system.Cutter;
         if (cutter is not null)
         {
             // cuts of this frame are still queued for the cutter's next frame step; the file must hold them
             cutter.ApplyInternal(false);
-            var holesPath = system.TerrainHolesRuntimePath;
+            var holesPath = TerrainHolesRuntimePath;
             if (cutter.HolesFile(holesPath) is { } holes)
             {
                 try { AtomicFile.WriteDurably(Stage(holesPath), holes); }
@@ -57,12 +56,12 @@ public static class TerravexSystemExtensions
     /// Deletes the system's persisted folder. A system without an id of its own shares the data root
     /// with every other system, so only its own files are deleted there, never the root.
     /// </summary>
-    public static void DeleteDataPersistedAtRuntime(this TerravexSystem system)
+    public void DeleteDataPersistedAtRuntime()
     {
-        var folder = Path.GetFullPath(system.PersistentRuntimePathData);
+        var folder = Path.GetFullPath(PersistentRuntimePathData);
         if (!Directory.Exists(folder)) return;
         var root = Path.GetFullPath(Path.Combine(AppPaths.PersistentDataPath, TerravexMaster.ParentFolder));
-        bool ownFolder = AppPaths.IsInside(root, folder) && !SamePath(root, folder) && string.IsNullOrEmpty(system.Guid) == false;
+        bool ownFolder = AppPaths.IsInside(root, folder) && !SamePath(root, folder) && string.IsNullOrEmpty(Guid) == false;
         if (ownFolder)
         {
             Directory.Delete(folder, true);
@@ -73,7 +72,7 @@ public static class TerravexSystemExtensions
         {
             var name = Path.GetFileName(file);
             if (name == "terrain.holes" || name == TerrainSaveSet.CommitFileName || TerrainSaveSet.IsStagedName(name)
-                || (name.StartsWith("Chunk_", StringComparison.Ordinal) && name.EndsWith("." + TerravexSystem.VoxelFileExtension, StringComparison.Ordinal)))
+                || (name.StartsWith("Chunk_", StringComparison.Ordinal) && name.EndsWith("." + VoxelFileExtension, StringComparison.Ordinal)))
                 File.Delete(file);
         }
     }
@@ -81,5 +80,5 @@ public static class TerravexSystemExtensions
     static bool SamePath(string a, string b) => string.Equals(a.TrimEnd(Path.DirectorySeparatorChar), b.TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     /// <summary>Build-time export; nothing to do at run time.</summary>
-    public static void OnPreprocessBuild(this TerravexSystem system, bool includeVoxelData) { }
+    public void OnPreprocessBuild(bool includeVoxelData) { }
 }
