@@ -42,7 +42,7 @@ public class AdCanvasFrameBench
         if (Boards)
         {
             AdCanvasHelper.OnChangeCamera(Camera.main);
-            GameSeams.AdCanvases.InitAdsCanvas();
+            AdCanvasManager.InitInScene();
             _host.RunUntil("boards placed", () => AdCanvasManager.Instance is { RunsDone: 1 }, 400);
         }
         _host.Step(60);

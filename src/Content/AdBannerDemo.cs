@@ -47,7 +47,7 @@ public static class AdBannerDemo
         protected override void Update()
         {
             // after the splash, whose end takes its own rectangle away
-            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } || AdsHelper.Instance is not { isInitSuc: true } ads
+            if (GameManager.Current is not { IsStarted: true } || AdsHelper.Instance is not { isInitSuc: true } ads
                 || ads.adsAdmobMy is not { } admob || TunnelRun.Sdk.SDKManager.Instance is not { isCallShowSplash: true }) return;
             switch (_step)
             {

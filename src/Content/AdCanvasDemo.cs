@@ -65,8 +65,8 @@ public static class AdCanvasDemo
             // what the chooser's notice does in a full boot
             if (_frame == 5)
             {
-                GameSeams.AdCanvases.OnChangeCamera(Camera.main);
-                GameSeams.AdCanvases.InitAdsCanvas();
+                TunnelRun.Sdk.Ads.AdCanvasHelper.OnChangeCamera(Camera.main);
+                AdCanvasManager.InitInScene();
             }
         }
     }

@@ -57,7 +57,7 @@ public static class AdOverlayDemo
 
         protected override void Update()
         {
-            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } || AdsHelper.Instance?.adsAdmobMy is not { } admob) return;
+            if (_asked || GameManager.Current is not { IsStarted: true } || AdsHelper.Instance?.adsAdmobMy is not { } admob) return;
             if ((icon ? admob.getNativeIcFullLoaded("full_default") : admob.getNativeFullLoaded("full_default")) <= 0)
             {
                 if (_frames++ % 60 == 0)
@@ -81,7 +81,7 @@ public static class AdOverlayDemo
 
         protected override void Update()
         {
-            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            if (_asked || GameManager.Current is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
             ads.currConfig.giftStepShowCircle.Clear();
             ads.currConfig.giftStepShowRe.Clear();
             ads.currConfig.giftStepShowRe.Add(0);
@@ -114,7 +114,7 @@ public static class AdOverlayDemo
 
         protected override void Update()
         {
-            if (_asked || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            if (_asked || GameManager.Current is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
             // the shipped rules wait for the tutorial's end, a later level and some play time
             RemoteConfigure.CFShowAdsWhenCompleteTutorial = false;
             ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
@@ -149,7 +149,7 @@ public static class AdOverlayDemo
 
         protected override void Update()
         {
-            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true }) return;
+            if (GameManager.Current is not { IsStarted: true }) return;
             if (++_frames < 30 || AdsHelper.Instance is not { } ads) return;
             var ob = full ? ads.bgFullGift : ads.obWaitAd;
             if (ob != null && !ob.activeSelf) ob.SetActive(true);

@@ -22,7 +22,7 @@ public static class DeveloperOverlayDemo
 
         protected override void Update()
         {
-            if (_done || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true }) return;
+            if (_done || GameManager.Current is not { IsStarted: true }) return;
             var menu = EngineObject.FindObjectOfType<CheatTimeScaleUI>();
             if (menu == null || menu.dropdown == null) return;
             _done = true;

@@ -43,7 +43,7 @@ public static class IronAdDemo
 
         protected override void Update()
         {
-            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true }) return;
+            if (GameManager.Current is not { IsStarted: true }) return;
             if (AdsHelper.Instance is not { adsIron: AdsIron iron } ads || !iron.isAdsInited) return;
             if (++_frames % 15 != 0) return;
             ads.isShowBanner = true;

@@ -45,7 +45,7 @@ public static class NativeAdDemo
 
         protected override void Update()
         {
-            if (_done || EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } || AdsHelper.Instance is not { adsAdmobMy: AdsAdmobMy admob } ads) return;
+            if (_done || GameManager.Current is not { IsStarted: true } || AdsHelper.Instance is not { adsAdmobMy: AdsAdmobMy admob } ads) return;
             if (resume)
             {
                 PlayerPrefsBase.Instance.setInt("cf_open_ad_showat", 1);

@@ -42,7 +42,7 @@ public static class NetworkAdDemo
         {
             var sim = openAd ? NetworkPluginSim.Max : NetworkPluginSim.Meta;
             if (sim.IsShowing) return;
-            if (EngineObject.FindObjectOfType<GameManager>() is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
+            if (GameManager.Current is not { IsStarted: true } gm || AdsHelper.Instance is not { } ads) return;
             if (++_frames % 20 != 0) return;
             if (openAd)
             {

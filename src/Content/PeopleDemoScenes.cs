@@ -28,7 +28,7 @@ public static class PeopleDemoScenes
             // He starts at his place at the door, so the inspection's walk ends at once.
             Put(g, g.m_TradingPositions!.position, 180f);
             g.m_AudioStartPosition = g.m_TradingPositions;
-            GameManager.Instance!.SwitchWardenCheckState();
+            GameManager.Current!.SwitchWardenCheckState();
             Stand(new Vector3(0.4f, PrisonScene.F, -1.6f), new Vector3(0f, PrisonScene.F + 1.5f, 3.4f));
         }
     }
@@ -38,7 +38,7 @@ public static class PeopleDemoScenes
         protected override void Begin()
         {
             DayCycleManager.Instance?.SetClock(12, 5);
-            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
             var w = Npcs.PoliceWoman!;
             Put(w, w.m_PrisonerDoorPositions[1].position + new Vector3(1.2f, 0f, 0f), 90f);
             w.m_AudioPosition = null;
@@ -52,7 +52,7 @@ public static class PeopleDemoScenes
         protected override void Begin()
         {
             DayCycleManager.Instance?.SetClock(12, 20);
-            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
             foreach (var p in Npcs.Prisoners)
             {
                 Put(p, p.m_SitPosition!.position + new Vector3(0f, 0f, -0.6f), 0f);
@@ -74,7 +74,7 @@ public static class PeopleDemoScenes
             PlayerHandle.Instance!.HandState = HandState.Tool;
             PlayerHandle.Instance.SpawnTool();
             // Once the cell box has seen the player outside.
-            DOVirtual.DelayedCall(0.2f, () => GameManager.Instance!.OnPrisonerArrested(), false);
+            DOVirtual.DelayedCall(0.2f, () => GameManager.Current!.OnPrisonerArrested(), false);
         }
     }
 }

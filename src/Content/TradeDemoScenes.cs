@@ -105,7 +105,7 @@ public static class TradeDemoScenes
         protected override void Begin()
         {
             DayCycleManager.Instance?.SetClock(12, 20);
-            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
             PlayerPrefsUtil.CheckFirstInteractBoss = 1;
             var save = SaveManager.Instance!;
             save.Progression.BossStep = 1;
@@ -120,7 +120,7 @@ public static class TradeDemoScenes
         protected override void Begin()
         {
             DayCycleManager.Instance?.SetClock(12, 20);
-            GameManager.Instance!.StopTimeAndSwitchTo(GameState.Lunch);
+            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
             PlayerPrefsUtil.CheckFirstInteractBoss = 1;
             var save = SaveManager.Instance!;
             save.Progression.BossStep = 1;

@@ -31,7 +31,7 @@ public static class YardGameDemos
                 data.UpdateCurrency(eResourceType.Energy, data.GetMaxEnergy());
                 if (SaveManager.Instance is { } save) save.MiniGameData.ArmWrestlingTut = 1;
                 // The bench opens at lunch only; the other games need no particular hour.
-                if (view == "bench") GameManager.Instance?.StopTimeAndSwitchTo(GameState.Lunch);
+                if (view == "bench") GameManager.Current?.StopTimeAndSwitchTo(GameState.Lunch);
                 foreach (var g in FindObjectsOfType<PoliceMan>()) g.gameObject.SetActive(false);
             }
             if (frame < 5) return;

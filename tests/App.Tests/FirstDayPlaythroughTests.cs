@@ -455,7 +455,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Play(90);
         var notice = GameplayScreen.Instance!.inGameNotificationPanel!;
         Assert.True(notice.root!.gameObject.activeInHierarchy, "the HUD's notice is up; " + Detail());
-        Assert.Equal(UIExtension.GetTextValue("guard_return_in", TextCap.None, TextFormat.None, ""), notice.textTitle!.text);
+        Assert.Equal(UIExtension.GetTextValue("guard_return_in", TunnelRun.Sdk.StateCapText.None, TunnelRun.Sdk.FormatText.None, ""), notice.textTitle!.text);
         Say("the screen says: " + notice.textTitle.text + " " + notice.textTimer?.text);
         Assert.True(Clock.TotalMinute > at, "the clock runs once the page is claimed; " + Detail());
     }
@@ -844,7 +844,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Press(KeyCode.E, 30);
         NoteToast();
         Assert.Equal(energy, Data.GetCurrentEnergy());
-        Assert.Contains(UIExtension.GetTextValue("need_dig_correct", TextCap.None, TextFormat.None, ""), _toasts);
+        Assert.Contains(UIExtension.GetTextValue("need_dig_correct", TunnelRun.Sdk.StateCapText.None, TunnelRun.Sdk.FormatText.None, ""), _toasts);
 
         // What stands in the cell stands on the concrete, which no dig reaches.
         foreach (var name in new[] { "Toilet", "Bed", "DirtMound" })

@@ -18,7 +18,7 @@ public sealed class FurnitureRoadTests : IDisposable
     const int Radio = 7, PlantPot = 11, RadioCost = 90;
 
     readonly AppStart _app = new("decor");
-    readonly RecordingGameUi _ui = new();
+    ToastLog _toasts = null!;
     readonly RecordingAnalytics _analytics = new();
     readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
     readonly List<string> _phases = new();
@@ -45,7 +45,6 @@ public sealed class FurnitureRoadTests : IDisposable
     {
         _app.Game(FrameStep, tutorial: 29, welcomeSeen: true, frames: 0, prepare: () =>
         {
-            GameSeams.Ui = _ui;
             GameSeams.Analytics = _analytics;
             EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add(p?.ToString() ?? ""));
             SceneManager.sceneLoaded += scene =>
@@ -55,7 +54,7 @@ public sealed class FurnitureRoadTests : IDisposable
         });
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step(2);
-        GameSeams.Ui = _ui;   // the toasts are recorded instead of shown
+        _toasts = ToastLog.Install();
     }
 
     void Aim(Vector3 target)
@@ -116,7 +115,7 @@ public sealed class FurnitureRoadTests : IDisposable
         Host.RunSeconds(0.5f);
         Assert.Equal(new Color(1f, 0f, 0f, 0f), Hologram);
         PressInteract();
-        Assert.Contains("position_not_available", _ui.Notifies.Select(n => n.key));
+        Assert.Contains(ToastLog.Of("position_not_available"), _toasts.Texts);
         Assert.NotNull(Placer.CurrentPlacingMode);
 
         // on the open cell floor: green, and set down where it was aimed

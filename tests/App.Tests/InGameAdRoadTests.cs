@@ -164,8 +164,8 @@ public sealed class InGameAdRoadTests : IDisposable
         var m = Manager;
         Host.RunUntil("boards placed", () => m.RunsDone == 1, 200);
         Assert.Equal(PrisonScene.AdSpotTable.Length, InUse);
-        GameSeams.AdCanvases.InitAdsCanvas();
-        GameSeams.AdCanvases.InitAdsCanvas();
+        AdCanvasManager.InitInScene();
+        AdCanvasManager.InitInScene();
         Host.RunUntil("boards placed again", () => m.RunsDone == 2, 200);
         Host.RunSeconds(6f);
         Assert.Equal(2, m.RunsDone);   // the pending run was replaced, not doubled

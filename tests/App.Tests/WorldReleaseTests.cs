@@ -16,7 +16,6 @@ public sealed class WorldReleaseTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        GameSeams.ResetToStandIns();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
@@ -32,7 +31,6 @@ public sealed class WorldReleaseTests : IDisposable
     List<(string What, WeakReference Ref)> PlayOneGameScene(bool endTheWorld)
     {
         _host = new HeadlessHost(dataDir: _dir);
-        GameSeams.ResetToStandIns();
         PlayerPrefs.SetInt("cf_tutorial", 29);
         ContentScenes.Register();
         StartGameScene();

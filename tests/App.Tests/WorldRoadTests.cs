@@ -12,7 +12,7 @@ public sealed class WorldRoadTests : IDisposable
 {
     readonly AppStart _app = new("road");
     readonly List<string> _events = new();
-    readonly RecordingGameUi _ui = new();
+    ToastLog _toasts = null!;
 
     HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
@@ -23,9 +23,9 @@ public sealed class WorldRoadTests : IDisposable
     {
         _app.Game(frames: 10, prepare: () =>
         {
-            GameSeams.Ui = _ui;
             EventBus.Subscribe(EventName.OnUpdateCurrency, () => _events.Add(EventName.OnUpdateCurrency));
         });
+        _toasts = ToastLog.Install();
     }
 
     void Aim(Vector3 target) => ScenePlayer.Aim(Host, target);
@@ -83,7 +83,7 @@ public sealed class WorldRoadTests : IDisposable
                 revealed = map.gameItems.FirstOrDefault(i => i != null);
             }
         }
-        Assert.True(revealed != null, $"digs {digs}, items {map.gameItems.Count} [{string.Join(",", map.gameItems.Select(i => i.GameItemState + "@" + i.transform.position))}], energy {energyBefore}->{data.GetCurrentEnergy()}, floor {floorBefore}->{TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f))}, toasts {string.Join(",", _ui.Notifies.Select(n => n.key))}, popups {string.Join(",", CanvasManager.Instance?.ListUI.Where(kv => kv.Value.Any(u => u != null && u.gameObject.activeSelf)).Select(kv => kv.Key) ?? [])}, hand {Handle.HandState} tool {Handle.currentTool?.name}, pos {Player.transform.position}, colliders {map.terranCollider.Count}");
+        Assert.True(revealed != null, $"digs {digs}, items {map.gameItems.Count} [{string.Join(",", map.gameItems.Select(i => i.GameItemState + "@" + i.transform.position))}], energy {energyBefore}->{data.GetCurrentEnergy()}, floor {floorBefore}->{TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f))}, toasts {string.Join(",", _toasts.Texts)}, popups {string.Join(",", CanvasManager.Instance?.ListUI.Where(kv => kv.Value.Any(u => u != null && u.gameObject.activeSelf)).Select(kv => kv.Key) ?? [])}, hand {Handle.HandState} tool {Handle.currentTool?.name}, pos {Player.transform.position}, colliders {map.terranCollider.Count}");
         Assert.True(data.GetCurrentEnergy() < energyBefore, "digging spends energy");
         int floorAfter = TerrainHits(digPoint + new Vector3(0f, 0.5f, 0f));
         Assert.True(floorAfter < floorBefore, $"the floor is dug ({floorBefore} -> {floorAfter})");
@@ -398,7 +398,7 @@ public sealed class WorldRoadTests : IDisposable
         Aim(rug.colliderRugOpen!.bounds.center);
         PressInteract();
         Host.RunSeconds(0.5f);
-        Assert.True(rug.IsRugClose, string.Join(",", _ui.Notifies.Select(n => n.key)));
+        Assert.True(rug.IsRugClose, string.Join(",", _toasts.Texts));
 
         // Scoop by scoop into the toilet: each scoop fills the hand, each flush gives the shovel back.
         var heap = mound.transform;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -166,7 +167,7 @@ public sealed partial class DataManager
         Progression.MaxDrinkInventory += value;
         SaveProgression();
         EventBus.Emit(EventName.OnUpdateCurrency);
-        GameSeams.World.RefreshVendingMachine();
+        if (!VendingMachine.IsNull) VendingMachine.Instance?.OnUpdate();
     }
 
     public void AddMaxSpeedRope(int value)
@@ -174,7 +175,8 @@ public sealed partial class DataManager
         Progression.Speed += value;
         SaveProgression();
         PlayerStatManager.IncreasePlayerBaseStat(StatType.Speed, value);
-        GameSeams.World.ReloadPlayerSpeeds();
+        var fpc = PlayerInteraction.Instance?.FirstPersonController;
+        if (fpc != null) fpc.LoadPlayerInfo(PlayerStatManager);
     }
 
     public void AddMaxDumbbell(int value)
@@ -185,18 +187,40 @@ public sealed partial class DataManager
         EventBus.Emit(EventName.OnUpdateEnergy);
     }
 
-    public void SaveDataTerrain()
+    Terravex.TerravexMasterRuntime? _terrainRuntime;
+
+    /// <summary>The scene's voxel runtime, looked up once; none in a scene without terrain.</summary>
+    Terravex.TerravexMasterRuntime? TerrainRuntime
     {
-        var t = GameSeams.Terrain;
-        if (t.HasRuntime) t.PersistAll();
+        get
+        {
+            if (_terrainRuntime == null) _terrainRuntime = FindObjectOfType<Terravex.TerravexMasterRuntime>();
+            return _terrainRuntime == null ? null : _terrainRuntime;
+        }
     }
+
+    public void SaveDataTerrain() => TerrainRuntime?.PersistAll();
 
     /// <summary>After an arrest: the saved chunks are deleted and every voxel system is rebuilt from the base terrain.</summary>
     public void DeleteDataTerrain()
     {
-        var t = GameSeams.Terrain;
-        if (t.HasRuntime) t.DeleteAllPersistedData();
-        t.RebuildAllFromBaseTerrain();
+        TerrainRuntime?.DeleteAllPersistedData();
+        // every system is cleared first, then each is set up again from the base terrain (no saved chunks remain)
+        var systems = FindObjectsOfType<Terravex.TerravexSystem>();
+        foreach (var s in systems)
+        {
+            try { s.ClearAll(); }
+            catch (Exception e) { Debug.LogError($"[{LogRegion}] Log Error: clearing a voxel system failed: {e.Message}"); }
+        }
+        foreach (var s in systems)
+        {
+            try
+            {
+                s.PreInit(true);
+                s.Init(Terravex.LoadType.Minimal_and_LoadVoxels_and_SyncVoxelsWithTerrain_and_RebuildMeshes);
+            }
+            catch (Exception e) { Debug.LogError($"[{LogRegion}] Log Error: rebuilding a voxel system failed: {e.Message}"); }
+        }
     }
 
     // ---------------------------------------------------------------- resources
@@ -256,7 +280,7 @@ public sealed partial class DataManager
     }
 
     public void OnSinkResources(eResourceType type, int valueSink, Action? onSinkSuccess)
-        => OnSinkResources(type, valueSink, onSinkSuccess, () => GameSeams.Ui.ShowNotifyNotEnoughResource(type));
+        => OnSinkResources(type, valueSink, onSinkSuccess, () => FloatNotify.Current?.ShowNotifyNotEnoughResource(type));
 
     public void ClaimReward(IEnumerable<Reward>? rewards)
     {
@@ -282,7 +306,7 @@ public sealed partial class DataManager
         UpdateCurrency(eResourceType.Money, total);
         if (amount > 0 && !isShop)
         {
-            GameSeams.Ui.AnimateMoneyGain(held, total);
+            GameplayScreen.Live?.AnimateMoneyGain(held, total);
             return;
         }
         if (isCallUpdate) EventBus.Emit(EventName.OnUpdateCurrency);
@@ -408,26 +432,26 @@ public sealed partial class DataManager
         if (itemData is null) return false;
         if (TotalInventory >= MaxInventory)
         {
-            GameSeams.Ui.ShowNotify("inventory_not_enough_space");
+            FloatNotify.Current?.ShowNotify("inventory_not_enough_space");
             return false;
         }
-        var name = UIExtension.GetTextValue(itemData.name, TextCap.None, TextFormat.None, "");
+        var name = UIExtension.GetTextValue(itemData.name, StateCapText.None, FormatText.None, "");
         if (itemData.IsFirstPickup)
         {
-            GameSeams.Ui.ShowNotify("new_material_x", TextCap.None, TextFormat.F_String, name);
+            FloatNotify.Current?.ShowNotify("new_material_x", StateCapText.None, FormatText.F_String, name);
             itemData.IsFirstPickup = false;
             PlaySfx("UnlockNewItem", 0.8f);
         }
         else
         {
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, name);
+            FloatNotify.Current?.ShowNotify("pick_up_item_x", StateCapText.None, FormatText.F_String, name);
             PlaySfx("GetItem", 2.5f);
         }
         var bag = Progression.DictInventory;
         bag[itemData.id] = bag.TryGetValue(itemData.id, out var c) ? c + 1 : 1;
         if (PlayerPrefsUtil.TutCheckFirstInventoryFull == 0 && CheckFullInventory)
         {
-            GameSeams.Ui.ShowTutorialInventoryFull();
+            CanvasManager.Instance?.Show<TutorialInventoryFull>();
             PlayerPrefsUtil.TutCheckFirstInventoryFull = 1;
         }
         SaveInventory();
@@ -506,7 +530,7 @@ public sealed partial class DataManager
             for (int i = 0; i < n; i++)
             {
                 GameObject? go = null;
-                try { go = GameSeams.World.SpawnItem(template, record, transform); }
+                try { go = SpawnItem(template, record); }
                 catch (Exception e) { Debug.LogException(e); }
                 if (go == null) break;
                 result.Add(go);
@@ -546,7 +570,7 @@ public sealed partial class DataManager
             if (template == null || record is null) continue;
             for (int i = 0; i < count; i++)
             {
-                var go = GameSeams.World.SpawnItem(template, record, transform);
+                var go = SpawnItem(template, record);
                 if (go == null) break;
                 curlistTable.Add(go);
             }
@@ -554,10 +578,21 @@ public sealed partial class DataManager
         return curlistTable;
     }
 
+    /// <summary>An item object for a dug-item template from the pool, loaded with its record, under this manager.</summary>
+    GameObject SpawnItem(GameObject template, ItemData record)
+    {
+        var go = PoolManager.Spawn(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, transform);
+        go.transform.localPosition = System.Numerics.Vector3.Zero;
+        go.GetComponent<GameItem>()?.LoadData(record, go.transform.position);
+        return go;
+    }
+
     public void LoadTableStartGame()
     {
         var list = GenerateStartGameTableData();
-        if (list.Count > 0) GameSeams.World.FillTableOnStart(list);
+        if (list.Count == 0) return;
+        var table = PlayerInteraction.Instance?.TableController as TableController ?? TableController.Instance;
+        table?.FillItemsOnStart(list);
     }
 
     public void ClearTableData()

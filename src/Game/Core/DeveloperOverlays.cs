@@ -15,7 +15,7 @@ public sealed class InfoVisualize : Component
     protected override void Update()
     {
         if (textState == null) return;
-        var gm = GameManager.IsNull ? null : GameManager.Instance;
+        var gm = GameManager.Current;
         textState.text = string.Format("GameState: {0}", gm is null ? "" : gm.GameState.ToString());
         var data = DataManager.Instance;
         if (data is null) return;

@@ -162,7 +162,7 @@ public sealed partial class GameManager
         }
         request.Ended = true;
         SafeInvoke(cbCloseOrFail);
-        GameSeams.Ui.ShowNotify("no_ads_available");
+        FloatNotify.Current?.ShowNotify("no_ads_available");
     }
 
     // ---------------------------------------------------------------- banner

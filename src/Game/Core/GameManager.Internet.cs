@@ -117,9 +117,8 @@ public sealed partial class GameManager
     public void CheckShowPopupInternet() => ShouldShowPopupNoInternet(show =>
     {
         if (!show) return;
-        var ui = GameSeams.Ui;
-        GameSeams.Sdk.ShowPopupNotConnection(ui.GetTextValue("notification", defaultValue: "notification"),
-            ui.GetTextValue("please_check_internet_connection", defaultValue: "please_check_internet_connection"));
+        GameSeams.Sdk.ShowPopupNotConnection(UIExtension.GetTextValue("notification", defaultValue: "notification"),
+            UIExtension.GetTextValue("please_check_internet_connection", defaultValue: "please_check_internet_connection"));
     });
 
     /// <summary>Runs the internet test and answers whether the no-internet popup should show.</summary>

@@ -83,9 +83,9 @@ public sealed partial class GameManager
         // 3
         GameSeams.Ads?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
         // 4-8
-        GameSeams.WorldFlow.LoadResourcesInMap();
-        GameSeams.FlowUi.ShowGameplayScreen();
-        GameSeams.WorldFlow.InitializePlayerInteraction();
+        MapManager.Instance?.LoadResourcesInMap();
+        CanvasManager.Instance?.Show<GameplayScreen>();
+        PlayerInteraction.Instance?.Initialize();
         AudioManager.Instance?.Initialize();
         Shader.SetGlobalFloat("_DeepLight", 20f);
         // 9
@@ -111,7 +111,7 @@ public sealed partial class GameManager
         // 14
         if (!PlayerPrefsUtil.IsShowPopupWelcome)
         {
-            GameSeams.FlowUi.ShowWelcomePopup();
+            CanvasManager.Instance?.Show<WelcomePopup>();
             PlayerPrefsUtil.IsShowPopupWelcome = true;
         }
         // 15-17
@@ -122,7 +122,7 @@ public sealed partial class GameManager
         FirebaseLogger.LogEvent(LogFirebaseEvent.open_section_x, GameSeams.Sdk.CountSessionGame);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet += 1;
         CountTotalAdsShownEachSession = 0;
-        GameSeams.AdCanvases.OnChangeCamera(Camera.main);
+        TunnelRun.Sdk.Ads.AdCanvasHelper.OnChangeCamera(Camera.main);
         if (arrested) OnPrisonerArrested();
         started = true;
         Log("start sequence done");
@@ -130,16 +130,16 @@ public sealed partial class GameManager
 
     void OnFinishShowLanAge(int _)
     {
-        GameSeams.AdCanvases.InitAdsCanvas();
+        AdCanvasManager.InitInScene();
         ShowBanner();
         if (TutorialManager.TutorialIndex == 10 && TutorialManager.Instance is { } tut
             && tut.tutorialConfigs.Length > 0 && tut.tutorialConfigs[0].target is { } target)
         {
             var position = target.position;
             tut.ShowArrowOnTarget(position + Vector3.UnitY * 2f, 2);
-            GameSeams.WorldFlow.RotateToTarget(position, 0f, null);
+            PlayerInteraction.TurnPlayerTo(position, 0f, null);
         }
-        GameSeams.FlowUi.ShowAdsAudio();
+        GameplayScreen.Live?.ShowAdsAudio();
     }
 
     protected override void Update()
@@ -254,7 +254,7 @@ public sealed partial class GameManager
     /// <summary>One depth sample: depth missions, the depth record and its analytics.</summary>
     void SampleDigDepth()
     {
-        int depth = Math.Abs(GameSeams.WorldFlow.DepthDig());
+        int depth = Math.Abs(PlayerHandle.Instance is { } hand && hand != null ? hand.DepthDig() : 0);
         var save = SaveManager.Instance;
         if (save?.ActiveTask() is { } id && id is TaskID.Dig5Meters or TaskID.Dig10Meters or TaskID.Dig15MetersNorth)
         {

@@ -29,6 +29,9 @@ public sealed class DataNotify
 [ExecutionOrder(-600)]
 public sealed partial class GameManager : SingletonMono<GameManager>
 {
+    /// <summary>The scene's game manager once it has woken; never creates one and never searches the scene.</summary>
+    public static GameManager? Current => IsNull ? null : Instance;
+
     GameState gameState = GameState.Free;
     Coroutine? stateRoutine;
     // what the countdowns call at their end, made once (a method group would make a delegate per phase)
@@ -145,8 +148,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     _bellPending = false;
                     gm.isCheckWarning = _warns;
                     PlaySfx("BellWarning");
-                    if (!GameSeams.WorldFlow.IsPlayerInCell)
-                        GameSeams.FlowUi.ShowFloatNotify("go_back_to_cell", new Color(1f, 0f, 0f, 1f));
+                    if (!(PlayerCurrentState.Current?.IsInCell ?? true))
+                        FloatNotify.Current?.ShowNotify("go_back_to_cell", textColor: new Color(1f, 0f, 0f, 1f));
                 }
                 else if (_bellPending)
                 {
@@ -195,8 +198,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         _bonusTime = 0;
         endTimeWardenCheck = Now + cfg.WardenWaitTimeMinutes;
         StopTimeAndSwitchTo(GameState.Free);
-        var world = GameSeams.WorldFlow;
-        if (world.GuardState is { } g && g != PolicemanState.Waiting) world.GuardState = PolicemanState.Waiting;
+        if (NPCManager.Guard is { } guard && guard.CurrentState != PolicemanState.Waiting) guard.CurrentState = PolicemanState.Waiting;
         StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenCheckCall);
         ShowNotify(GameState.WardenCheck, cfg.WardenWaitTimeMinutes, "guard_return_in");
     }
@@ -240,7 +242,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         float end = endTimeWardenCheck;
         _bonusTime += minutes;
         isCheckWarning = false;
-        GameSeams.FlowUi.ActiveWarning(false);
+        GameplayScreen.Live?.ActiveWarning(false);
         ShowNotify(GameState.WardenCheck, _bonusTime + (end - Now), "guard_return_in");
     }
 
@@ -302,8 +304,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         PlaySfx("BellLunch");
         EventBus.Emit(EventName.EndDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
-        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && GameSeams.WorldFlow.GuardState != PolicemanState.Arresting)
-            GameSeams.FlowUi.ShowTutorialSleep();
+        if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && NPCManager.Guard?.CurrentState != PolicemanState.Arresting)
+            CanvasManager.Instance?.Show<TutorialSleep>();
     }
 
     void CheckSpecialCaseOnStart()
@@ -313,8 +315,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (!(cfg.LunchStartMinute <= now && now < cfg.LunchEndMinute)) return;
         StopStateRoutine();
         ChangeGameState(GameState.Lunch, () => FirebaseLogger.LogEvent(LogFirebaseEvent.lunch));
-        GameSeams.WorldFlow.GuardState = PolicemanState.Resting;
-        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        if (NPCManager.Guard is { } guard) guard.CurrentState = PolicemanState.Resting;
+        PrisonManager.Current?.OpenDoorInLunchTime();
         DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EventName.PrisonerWaitDoorOpen), true);
     }
 
@@ -330,13 +332,15 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void CheckEndDay()
     {
         if (gameState != GameState.EndDay) return;
-        GameSeams.FlowUi.ShowSleepLoading(
-            () =>
-            {
-                PlaySfx("Snore");
-                DayCycleManager.Instance?.StartNextDay();
-            },
-            () => PlaySfx("BellLunch"));
+        Action onFade = () =>
+        {
+            PlaySfx("Snore");
+            DayCycleManager.Instance?.StartNextDay();
+        };
+        Action onFinish = () => PlaySfx("BellLunch");
+        // Without the screens (a scene with no canvas) the night passes at once.
+        if (CanvasManager.Instance?.Show<SleepPopup>() is { } popup) popup.ShowSleepLoading(onFade, onFinish);
+        else { onFade(); onFinish(); }
         ShowFull("sleep");
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -274,11 +275,5 @@ public static partial class UIExtension
             i++;
         }
         return -1;
-    }
-
-    public static string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
-    {
-        try { return GameSeams.Ui.GetTextValue(key, cap, format, defaultValue); }
-        catch (Exception e) { Debug.LogWarning("[UIExtension] " + e.Message); return defaultValue; }
     }
 }

@@ -75,13 +75,14 @@ public static partial class DataPlayerManager
 
     public static void SaveLampData()
     {
-        var lamps = GameSeams.World.PlacedLamps();
-        var arr = new LampData[lamps.Count];
-        for (int i = 0; i < lamps.Count; i++)
+        var list = new List<LampData>();
+        foreach (var lamp in MapManager.allLamps)
         {
-            var (p, e) = lamps[i];
-            arr[i] = new LampData(p.X, p.Y, p.Z, e.X, e.Y, e.Z);
+            if (lamp == null) continue;
+            var (p, e) = (lamp.transform.position, lamp.transform.eulerAngles);
+            list.Add(new LampData(p.X, p.Y, p.Z, e.X, e.Y, e.Z));
         }
+        var arr = list.ToArray();
         lampData = arr;
         PlayerPrefs.SetString(KeyLampData, System.Text.Json.JsonSerializer.Serialize(arr, JsonSettings.Compact));
     }

@@ -168,7 +168,7 @@ public sealed class SaveManager : ManagerSingleton<SaveManager>
     {
         if (Progression.BossStep != 1) return;
         if (GetKeyItemBossData() != idItem || idItem == -1) return;
-        GameSeams.Ui.ShowNotify("boss_request_item_dug", textColor: new Color(0f, 1f, 0f, 1f));
+        FloatNotify.Current?.ShowNotify("boss_request_item_dug", textColor: new Color(0f, 1f, 0f, 1f));
     }
 
     public DayEventConfig? LoadConfig() => LoadResourcesController.LoadConfigStatic<DayEventConfig>("DayEventConfig");

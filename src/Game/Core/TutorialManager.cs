@@ -1,5 +1,6 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -163,7 +164,7 @@ public class TutorialManager : Component
         }
         if (TutorialIndex == 24 && (progression?.isRugClose ?? true)) TutorialIndex = 25;
         if (TutorialIndex == 26 && CurrentPhase() != GameState.WardenCheck) TutorialIndex = 25;
-        if (TutorialIndex == 27 && GameSeams.WorldFlow.GuardState != PolicemanState.Trading) TutorialIndex = 25;
+        if (TutorialIndex == 27 && NPCManager.Guard?.CurrentState != PolicemanState.Trading) TutorialIndex = 25;
         if (PlayerPrefsUtil.IsShowPopupWelcome && TutorialIndex <= 9) TutorialIndex = 10;
         if (CurrentTutorial?.target is { } t && t != null)
         {
@@ -179,7 +180,7 @@ public class TutorialManager : Component
 
     static GameState CurrentPhase()
     {
-        var gm = GameManager.IsNull ? FindObjectOfType<GameManager>() : GameManager.Instance;
+        var gm = GameManager.Current;
         return gm == null ? GameState.Free : gm.GameState;
     }
 
@@ -195,7 +196,7 @@ public class TutorialManager : Component
         if (isRotate)
         {
             int id = config.id;
-            GameSeams.WorldFlow.RotateToTarget(p + config.positionModifyTarget, 0f, () =>
+            PlayerInteraction.TurnPlayerTo(p + config.positionModifyTarget, 0f, () =>
             {
                 if (id == 12 && TutorialIndex < 29 && GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveHandTUT(true);
             });
@@ -210,7 +211,7 @@ public class TutorialManager : Component
     {
         if (IsCompletedTutorial || targetId - TutorialIndex < 2) return true;
         var key = CurrentTutorial?.description ?? "";
-        GameSeams.Ui.ShowNotify("you_need_x", TextCap.None, TextFormat.F_String, GameSeams.Ui.GetTextValue(key).Replace("{0}/", ""));
+        FloatNotify.Current?.ShowNotify("you_need_x", StateCapText.None, FormatText.F_String, UIExtension.GetTextValue(key).Replace("{0}/", ""));
         return false;
     }
 
@@ -251,7 +252,7 @@ public class TutorialManager : Component
         currentIndexShowArrow = index;
         ShownArrow = (position, index);
         var key = CurrentTutorial?.description ?? "";
-        var text = key.Length == 0 ? "" : GameSeams.Ui.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
+        var text = key.Length == 0 ? "" : UIExtension.GetTextValue(key, defaultValue: key).Replace("{0}/", "");
         if (bubbleObjTUT != null)
         {
             bubbleObjTUT.transform.position = position + BubbleRise;

@@ -65,11 +65,11 @@ public static class MinigameGame
     /// <summary>Marks the game busy: the day clock holds before lunch ends while set.</summary>
     public static void SetInMinigame(bool value)
     {
-        if (!GameManager.IsNull) GameManager.Instance!.IsInMinigame = value;
+        if (GameManager.Current is { } gm) gm.IsInMinigame = value;
     }
 
     public static void ShowFull(string placement)
     {
-        if (!GameManager.IsNull) GameManager.Instance!.ShowFull(placement);
+        GameManager.Current?.ShowFull(placement);
     }
 }

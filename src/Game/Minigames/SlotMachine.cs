@@ -69,7 +69,7 @@ public sealed class SlotMachine : InteractableObject
     IEnumerator PlayRoutine(int bet)
     {
         isSpinning = true;
-        GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+        GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         yield return StartCoroutine(HandleRoutine());
         StartCoroutine(SpinReel(Reel1, 1, false, 0f));
         yield return new WaitForSeconds(ReelGap);
@@ -78,7 +78,7 @@ public sealed class SlotMachine : InteractableObject
         yield return StartCoroutine(SpinReel(Reel3, 3, true, ThirdNudge));
 
         rewardCollect = ReturnReward(bet);
-        GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+        GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         iswin = rewardCollect > 0;
         CanvasManager.Instance?.Show<NotifySlotMachinePopup>()?.Show(iswin);
         // The toast shows the filled text as it is: a key lookup would miss and show nothing.

@@ -130,13 +130,13 @@ public sealed class AddItemEffectManager : SingletonMono<AddItemEffectManager>
     public float returnDuration = 0.75f;
     public float scaleFactor = 1f;
 
-    /// <summary>The credit of one icon (tests replace it to watch the shares).</summary>
-    public Action<ItemResourceType, int> Credit = (type, value) =>
+    /// <summary>The credit of one icon: energy or money into the data manager.</summary>
+    static void Credit(ItemResourceType type, int value)
     {
         if (DataManager.Instance is not { } dm) return;
         if (type == ItemResourceType.Energy) dm.AddEnergy(value);
         else dm.AddMoney(value, false, true);
-    };
+    }
 
     public void ShowItemsUIWithPos(ItemResourceType itemType, Transform startTrans, Transform endTrans, int valueReward, int amountItem,
         Action? callbackOne = null, Action? callback = null, float startScale = 1f, float endScale = 1f, float startAngle = 0f, float endAngle = 0f,

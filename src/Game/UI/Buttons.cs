@@ -44,7 +44,7 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
         eventOnPointUp?.Invoke();
         if (eventData.dragging || !isPointerInside) return;
         if (isActiveSound) GameUiServices.PlaySfx("click", 0.3f);
-        if (!ignoreVib) GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+        if (!ignoreVib) GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
     }
 
     public void OnPointerEnter(PointerEventData eventData) => isPointerInside = true;

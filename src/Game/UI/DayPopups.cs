@@ -172,7 +172,7 @@ public sealed class RevivePopup : BaseUI
         if (canvas != null && !canvas.IsShowing<GameplayScreen>()) canvas.Show<GameplayScreen>();
         DayCycleManager.Instance?.ReleasePause(this);
         if (GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.ActiveWarning(false);
-        EngineObject.FindObjectOfType<GameManager>()?.ToggeWarning(false);
+        GameManager.Current?.ToggeWarning(false);
     }
 
     protected override void OnForcedClose() => DayCycleManager.Instance?.ReleasePause(this);

@@ -82,9 +82,6 @@ public static class GameUiServices
     public static IUiAds Ads { get; set; }
     public static IHudWorld World { get; set; }
 
-    /// <summary>Vibration through the device services when they exist.</summary>
-    public static Action<Type_vibreate> Vibrate { get; set; }
-
     /// <summary>Sound effects through the audio manager when it exists.</summary>
     public static Action<string, float> PlaySfx { get; set; }
 
@@ -94,12 +91,11 @@ public static class GameUiServices
         TunnelRun.Engine.World.WorldReset += Reset;
     }
 
-    [MemberNotNull(nameof(Ads), nameof(World), nameof(Vibrate), nameof(PlaySfx))]
+    [MemberNotNull(nameof(Ads), nameof(World), nameof(PlaySfx))]
     public static void Reset()
     {
         Ads = new GameManagerUiAds();
         World = new SceneHudWorld();
-        Vibrate = t => GameHelper.Instance?.Vibrate(t);
         PlaySfx = (name, volume) => AudioManager.Instance?.PlaySFX(name, volume);
     }
 }

@@ -67,7 +67,7 @@ public static class GameUiTemplates
         PopupTemplates.Register();
     }
 
-    /// <summary>The game canvas with its manager, one layer parent per <see cref="eUIType"/> and the toast; installs the UI seam.</summary>
+    /// <summary>The game canvas with its manager, one layer parent per <see cref="eUIType"/> and the toast.</summary>
     public static CanvasManager CreateGameCanvas()
     {
         var canvas = UiFactory.Canvas("GameCanvas", 1f, 10);
@@ -82,8 +82,6 @@ public static class GameUiTemplates
         manager.ApplyCanvasScaling();
         // Texts are looked up from the first frame even when the device services have not loaded a table yet.
         if (MutilLanguage.Instance.dicStringCurr is null) MutilLanguage.Instance.initRes();
-        GameSeams.Ui = new GameUi();
-        GameSeams.FlowUi = new GameFlowUi();
         return manager;
     }
 

@@ -259,7 +259,7 @@ public sealed class DrinkingButton : Component
         currentDrinks = dm.GetCurrency(eResourceType.Drinks);
         if (currentDrinks < 1)
         {
-            GameSeams.Ui.ShowNotify("out_of_drinks");
+            FloatNotify.Current?.ShowNotify("out_of_drinks");
             return;
         }
         GameUiServices.PlaySfx("Drinking2", 1f);
@@ -300,7 +300,7 @@ public sealed class SleepOrToolPanel : Component
 
     public void OnClickSleep()
     {
-        EngineObject.FindObjectOfType<GameManager>()?.CheckEndDay();
+        GameManager.Current?.CheckEndDay();
         Enable = false;
     }
 }

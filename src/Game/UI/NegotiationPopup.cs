@@ -112,7 +112,7 @@ public class NegotiationPopup : BaseUI
         int fee = currentMoneyCost;
         if (dm is null || !dm.IsEnoughCurrency(eResourceType.Money, fee))
         {
-            GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Money);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Money);
             return;
         }
         // The guard learns the price before the fee is taken.
@@ -129,7 +129,7 @@ public class NegotiationPopup : BaseUI
     {
         _onResult = null;
         FirebaseLogger.LogEvent(LogFirebaseEvent.item_sell);
-        if (!GameManager.IsNull) GameManager.Instance?.ShowFull(InterstitialPlacement);
+        GameManager.Current?.ShowFull(InterstitialPlacement);
         base.Hide();
     }
 }

@@ -24,8 +24,8 @@ public static class PopupPreview
         ("notice", "default", () => EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"))),
         ("notice_lunch", "default", () => EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.Lunch, 30f, "lunch_break_in"))),
         ("tab_bubble", "default", TabAndBubble),
-        ("letter", "default", () => GameSeams.FlowUi.ShowLettersPopup(3)),
-        ("sleep", "default", () => GameSeams.FlowUi.ShowSleepLoading(() => { }, () => { })),
+        ("letter", "default", () => Canvas()?.Show<LettersPopup>()?.SetTextShowFollowDay(3)),
+        ("sleep", "default", () => Canvas()?.Show<SleepPopup>()?.ShowSleepLoading(null, null)),
         ("tutorial", "default", () => Canvas()?.Show<TutorialLunch>()),
         ("reward", "default", () => Canvas()?.Show<RewardPopup>()?.ShowReward(
             RemoteConfigure.RewardsCompleteTutorial, "complete_tutorial_title", "complete_tutorial_description", null, null)),

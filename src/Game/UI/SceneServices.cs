@@ -32,7 +32,7 @@ public sealed class SceneHudWorld : IHudWorld
 /// <summary>The game manager's ad calls and immersive-ad timing; audio ads through the SDK.</summary>
 public sealed class GameManagerUiAds : NullUiAds
 {
-    static GameManager? Gm => EngineObject.FindObjectOfType<GameManager>();
+    static GameManager? Gm => GameManager.Current;
     public override bool CanShowImmersiveAds => Gm?.CanShowImmersiveAds ?? false;
     public override float GetTimeDelayShowImmersiveAds() => Gm?.GetTimeDelayShowImmersiveAds() ?? 0f;
     public override void ShowFull(string placement) => Gm?.ShowFull(placement);
@@ -44,27 +44,4 @@ public sealed class GameManagerUiAds : NullUiAds
     public override void ShowBanner() => Gm?.ShowBanner();
     public override void HideBanner() => Gm?.HideBanner();
     public override void ShowAudioAd(Canvas? canvas, RectTransform? rect) => Sdk.Ads.AdAudioHelper.show(canvas, rect);
-}
-
-/// <summary>The screens the game flow opens.</summary>
-public sealed class GameFlowUi : NullGameFlowUi
-{
-    static GameplayScreen? Hud => GameplayScreen.IsInstanceValid() ? GameplayScreen.Instance : null;
-
-    public override void ShowGameplayScreen() => CanvasManager.Instance?.Show<GameplayScreen>();
-    public override void ShowWelcomePopup() => CanvasManager.Instance?.Show<WelcomePopup>();
-    public override void ShowTutorialSleep() => CanvasManager.Instance?.Show<TutorialSleep>();
-
-    public override void ShowSleepLoading(Action onFade, Action onFinish)
-    {
-        var popup = CanvasManager.Instance?.Show<SleepPopup>();
-        if (popup == null) { onFade(); onFinish(); return; }
-        popup.ShowSleepLoading(onFade, onFinish);
-    }
-
-    public override void ShowLettersPopup(int day) => CanvasManager.Instance?.Show<LettersPopup>()?.SetTextShowFollowDay(day);
-    public override void ActiveWarning(bool isActive) => Hud?.ActiveWarning(isActive);
-    public override void ShowAdsAudio() => Hud?.ShowAdsAudio();
-    public override void ShowFloatNotify(string key, Color color) =>
-        CanvasManager.Instance?.floatNotify?.ShowNotify(key, Sdk.StateCapText.None, Sdk.FormatText.None, null, "", false, color);
 }

@@ -218,7 +218,7 @@ public sealed class EnlargementPopup : BaseUI
         }
         else
         {
-            GameSeams.Ui.ShowNotify("cell_level_max");
+            FloatNotify.Current?.ShowNotify("cell_level_max");
             if (buyButton != null) buyButton.interactable = false;
         }
     }

@@ -61,7 +61,7 @@ public static partial class UIExtension
 
     // ---------------------------------------------------------------- getters
 
-    public static string GetTextValue(string key, StateCapText cap, FormatText format, string defaultValue)
+    public static string GetTextValue(string key, StateCapText cap = StateCapText.None, FormatText format = FormatText.None, string defaultValue = "")
         => Lookup(key, cap, format, null, defaultValue);
 
     public static string GetTextValue(string key, StateCapText cap, FormatText format, object? formatObj, string defaultValue)

@@ -10,6 +10,9 @@ public sealed class FloatNotify : Component, ISdkToast
 {
     void ISdkToast.ShowText(string message) => ShowNotifyRaw(message);
 
+    /// <summary>The game canvas's toast; none while the scene has no game canvas.</summary>
+    public static FloatNotify? Current => CanvasManager.Instance is { } m && m.floatNotify != null ? m.floatNotify : null;
+
     public static readonly Vector2 DefaultPosition = new(0, 90);
 
     public float duration = 2f;

@@ -60,10 +60,20 @@ public sealed class AdCanvasManager : SingletonComponent<AdCanvasManager>
 
     public void Setup() { }
 
+    /// <summary>
+    /// Places the boards of the scene's manager; it lives in the prison scene, maybe inactive until its
+    /// first run, and elsewhere there is nothing to place.
+    /// </summary>
+    public static void InitInScene()
+    {
+        var m = IsInstanceValid() ? Instance : FindObjectOfType<AdCanvasManager>(true);
+        m?.InitAdsCanvas();
+    }
+
     public void InitAdsCanvas()
     {
         gameObject.SetActive(true);
-        var gm = GameManager.Instance;
+        var gm = GameManager.Current;
         if (gm == null || !gm.CanShowImmersiveAds) return;
         // one board per spot: a new run replaces the one before it
         if (_run != null) StopCoroutine(_run);
@@ -94,17 +104,4 @@ public sealed class AdCanvasManager : SingletonComponent<AdCanvasManager>
         _run = null;
         RunsDone++;
     }
-}
-
-/// <summary>The game's hold on the in-game ad canvases.</summary>
-public class AdCanvasSeam : IAdCanvases
-{
-    public virtual void InitAdsCanvas()
-    {
-        // the manager lives in the prison scene, maybe inactive until its first run; elsewhere there is nothing to place
-        var m = AdCanvasManager.IsInstanceValid() ? AdCanvasManager.Instance : EngineObject.FindObjectOfType<AdCanvasManager>(true);
-        m?.InitAdsCanvas();
-    }
-
-    public virtual void OnChangeCamera(Camera? camera) => AdCanvasHelper.OnChangeCamera(camera);
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -72,7 +73,7 @@ public sealed class BossInteract : InteractableObject
         if (Save!.Progression.BossStep == 0)
         {
             var price = PriceText(job);
-            bubbleTalk?.ShowBubbleNotTimeCountDown("boss_mission_des_x", TextCap.None, TextFormat.F_String,
+            bubbleTalk?.ShowBubbleNotTimeCountDown("boss_mission_des_x", StateCapText.None, FormatText.F_String,
                 "I have job for you. I will pay you " + price + ". Interested?", price, false);
         }
         else ShowJob(job);
@@ -82,10 +83,10 @@ public sealed class BossInteract : InteractableObject
     {
         var items = LoadResourcesController.Instance?.LoadItemData() ?? DataManager.Instance?.DataItem;
         var name = items?.GetItemDataByID(job.IdItem)?.name ?? "";
-        var localized = GameSeams.Ui.GetTextValue(name, TextCap.None, TextFormat.None, name);
+        var localized = UIExtension.GetTextValue(name, StateCapText.None, FormatText.None, name);
         if (string.IsNullOrEmpty(localized)) localized = name;
         var price = PriceText(job);
-        bubbleTalk?.ShowBubbleNotTimeCountDown(job.Description, TextCap.None, TextFormat.F_String,
+        bubbleTalk?.ShowBubbleNotTimeCountDown(job.Description, StateCapText.None, FormatText.F_String,
             "I have a job: bring me " + name + ". I'll pay " + price + ".", new object?[] { localized, price }, job.IconItem);
     }
 

@@ -266,7 +266,7 @@ public sealed class ToiletObject : InteractableObject
         tut?.HideLineArrowWithFade();
         var mound = EnvironmentControl.Current?.DirtMound;
         EventBus.Emit(EventName.ChangeDesTabList, string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            GameSeams.Ui.GetTextValue((TutorialManager.Instance?.CurrentTutorial?.description ?? "")), mound?.HitCount ?? 0));
+            UIExtension.GetTextValue((TutorialManager.Instance?.CurrentTutorial?.description ?? "")), mound?.HitCount ?? 0));
         if (mound != null) tut?.UpdateNewAdaptiveHighlight(null, mound.transform);
         if ((mound == null || !mound.IsShown) && (SaveManager.Instance?.Progression.hitCountRaise ?? 0) == 0) CellTutorial.Advance(23);
     }
@@ -371,7 +371,7 @@ public sealed class ShovelStorageObject : InteractableObject
 
     public override void OnHoldingEnter()
     {
-        if (GameManager.Instance is { IsEndDay: true }) Panel?.OnShow();
+        if (GameManager.Current is { IsEndDay: true }) Panel?.OnShow();
     }
 
     public override void OnHoldingExit() => Panel?.Hide();

@@ -68,7 +68,7 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
             PopupDirectory.Show("TutorialLunch");
         var schedule = DataManager.Instance?.dayEventConfig;
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
-            GameSeams.FlowUi.ShowTutorialSleep();
+            CanvasManager.Instance?.Show<TutorialSleep>();
         _heldController = controller;
         DOVirtual.DelayedCall(0.1f, _releasePlayer ??= ReleasePlayer, true);
     }
@@ -78,7 +78,7 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
 
     void ReleasePlayer()
     {
-        GameSeams.FlowUi.ActiveWarning(false);
+        GameplayScreen.Live?.ActiveWarning(false);
         if (_heldController != null) _heldController.enabled = true;
     }
 

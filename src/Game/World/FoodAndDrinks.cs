@@ -118,19 +118,19 @@ public sealed class VendingMachineInteractable : InteractableObject
         if (data.GetCurrency(eResourceType.Drinks) >= data.MaxDrinkInventory)
         {
             audio?.PlaySFX("F_CardWrongChoose", 1f);
-            GameSeams.Ui.ShowNotify("drinks_inventory_full", textColor: Red);
+            FloatNotify.Current?.ShowNotify("drinks_inventory_full", textColor: Red);
             return;
         }
         if (data.GetCurrentMoney() < VendingMachine.CAN_PRICE)
         {
             audio?.PlaySFX("F_CardWrongChoose", 1f);
-            GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Money);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Money);
             return;
         }
         if (VendingMachine.IsCanOnMachine)
         {
             audio?.PlaySFX("F_CardWrongChoose", 1f);
-            GameSeams.Ui.ShowNotify("there_is_a_can_on_the_machine_take_it_first", textColor: Red);
+            FloatNotify.Current?.ShowNotify("there_is_a_can_on_the_machine_take_it_first", textColor: Red);
             return;
         }
         data.OnSinkResources(eResourceType.Money, VendingMachine.CAN_PRICE, () =>

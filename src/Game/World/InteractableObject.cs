@@ -50,7 +50,7 @@ public abstract class InteractableObject : Component
 
     public virtual bool IsInteractable() => _isInteractable;
 
-    public void CheckInternet() { if (!GameManager.IsNull) GameManager.Instance?.CheckShowPopupInternet(); }
+    public void CheckInternet() => GameManager.Current?.CheckShowPopupInternet();
 }
 
 /// <summary>A cell object with a fixed type and nothing of its own beyond the base (bed, table, toilet, door, …).</summary>

@@ -56,8 +56,12 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         base.OnDestroy();
     }
 
+    /// <summary>True once the map's buried items were loaded.</summary>
+    public bool ResourcesLoaded { get; private set; }
+
     public void LoadResourcesInMap()
     {
+        ResourcesLoaded = true;
         gameItems.Clear();
         dataItem = LoadResourcesController.LoadShipped<DataItem>("Configuration/data_item");
         // Chunk objects built during the runtime's initial load were made before we listened.
@@ -210,7 +214,7 @@ public sealed class MapManager : ManagerSingleton<MapManager>
         if (!gameItems.Remove(item)) return;
         item.OnDesSpawn();
         SaveBuriedItems();
-        if (!GameManager.IsNull) GameManager.Instance?.ShowAdsBreak();
+        GameManager.Current?.ShowAdsBreak();
     }
 
     public IEnumerator AutoCollectAfterDelay(float delay, GameItem gameItem)

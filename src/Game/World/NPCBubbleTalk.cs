@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -74,9 +75,9 @@ public sealed class NPCBubbleTalk : Component
 
     // ------------------------------------------------------------ texts
 
-    static string Localized(string key, TextCap cap, string defaultValue, object?[] args)
+    static string Localized(string key, StateCapText cap, string defaultValue, object?[] args)
     {
-        var text = GameSeams.Ui.GetTextValue(key, cap, TextFormat.None, defaultValue.Length > 0 ? defaultValue : key);
+        var text = UIExtension.GetTextValue(key, cap, FormatText.None, defaultValue.Length > 0 ? defaultValue : key);
         if (string.IsNullOrEmpty(text)) text = defaultValue.Length > 0 ? defaultValue : key;
         return UIExtension.SafeConvertRTL(args.Length > 0 ? UIExtension.SafeFormat(text, args) : text);
     }
@@ -109,7 +110,7 @@ public sealed class NPCBubbleTalk : Component
     // ------------------------------------------------------------ untimed
 
     /// <summary>An untimed speech bubble with arguments and the boss's item icon.</summary>
-    public void ShowBubbleNotTimeCountDown(string key, TextCap cap, TextFormat format, string defaultValue, object?[]? formatObj, Sprite? icon)
+    public void ShowBubbleNotTimeCountDown(string key, StateCapText cap, FormatText format, string defaultValue, object?[]? formatObj, Sprite? icon)
     {
         KillTweens();
         var text = Localized(key, cap, defaultValue, formatObj ?? Array.Empty<object?>());
@@ -124,7 +125,7 @@ public sealed class NPCBubbleTalk : Component
     }
 
     /// <summary>An untimed speech bubble with one argument; the icon holder shown or hidden.</summary>
-    public void ShowBubbleNotTimeCountDown(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None,
+    public void ShowBubbleNotTimeCountDown(string key, StateCapText cap = StateCapText.None, FormatText format = FormatText.None,
         string defaultValue = "", object? formatObj = null, bool activeIconBossOrder = false)
     {
         KillTweens();
@@ -211,17 +212,17 @@ public sealed class NPCBubbleTalk : Component
     public static (string name, string description) GoodsTexts(eUpgradeType kind, int value)
     {
         var args = new object?[] { value };
-        string name = Localized(SnakeName(kind), TextCap.None, kind.ToString(), Array.Empty<object?>());
+        string name = Localized(SnakeName(kind), StateCapText.None, kind.ToString(), Array.Empty<object?>());
         string des = kind switch
         {
-            eUpgradeType.Shovel => Localized("add_x_digging_power", TextCap.None, "{0} Digging power", args),
-            eUpgradeType.Inventory => Localized("add_x_slots", TextCap.None, "+{0} Slots", args),
-            eUpgradeType.Energy => Localized("add_x_energy", TextCap.None, "+{0} % Energy", args),
-            eUpgradeType.Rope => Localized("add_x_climbing_and_moving_speed", TextCap.None, "+{0} Climbing & moving speed", args),
-            eUpgradeType.Dumbbell => Localized("add_x_max_energy", TextCap.None, "+{0} Max energy", args),
+            eUpgradeType.Shovel => Localized("add_x_digging_power", StateCapText.None, "{0} Digging power", args),
+            eUpgradeType.Inventory => Localized("add_x_slots", StateCapText.None, "+{0} Slots", args),
+            eUpgradeType.Energy => Localized("add_x_energy", StateCapText.None, "+{0} % Energy", args),
+            eUpgradeType.Rope => Localized("add_x_climbing_and_moving_speed", StateCapText.None, "+{0} Climbing & moving speed", args),
+            eUpgradeType.Dumbbell => Localized("add_x_max_energy", StateCapText.None, "+{0} Max energy", args),
             _ => "",
         };
-        if (kind == eUpgradeType.Rope) name = Localized("shoes", TextCap.FirstUpper, "Shoes", Array.Empty<object?>());
+        if (kind == eUpgradeType.Rope) name = Localized("shoes", StateCapText.FirstCapOnly, "Shoes", Array.Empty<object?>());
         return (name, des);
     }
 
@@ -230,9 +231,9 @@ public sealed class NPCBubbleTalk : Component
     public IEnumerator ShowAddEnergyBubbleRoutine(eUpgradeType nameType, string contentText, int energyValuePercent, float time, bool showAllBubble)
     {
         KillTweens();
-        Set(nameText, Localized(SnakeName(nameType), TextCap.None, nameType.ToString(), Array.Empty<object?>()));
-        Set(DesText, Localized("add_x_energy", TextCap.None, "+{0} % Energy", new object?[] { energyValuePercent }));
-        Set(bubbleText, Localized(contentText, TextCap.None, "", Array.Empty<object?>()));
+        Set(nameText, Localized(SnakeName(nameType), StateCapText.None, nameType.ToString(), Array.Empty<object?>()));
+        Set(DesText, Localized("add_x_energy", StateCapText.None, "+{0} % Energy", new object?[] { energyValuePercent }));
+        Set(bubbleText, Localized(contentText, StateCapText.None, "", Array.Empty<object?>()));
         Record(contentText);
         yield return TimedShow.Rent().Of(this, null, time, showAllBubble);
     }
@@ -266,7 +267,7 @@ public sealed class NPCBubbleTalk : Component
             if (_text is { } text)
             {
                 b.KillTweens();
-                Set(b.bubbleText, Localized(text, TextCap.None, "", Array.Empty<object?>()));
+                Set(b.bubbleText, Localized(text, StateCapText.None, "", Array.Empty<object?>()));
                 b.Record(text);
             }
             if (b.bubbleObject != null)

@@ -234,7 +234,7 @@ public abstract class NPCMovementBase : Component
         }
     }
 
-    static void Warning(bool on) => GameSeams.FlowUi.ActiveWarning(on);
+    static void Warning(bool on) => GameplayScreen.Live?.ActiveWarning(on);
 
     /// <summary>A guard's walk while the HUD's warning marker shows whether the player would fail his check.</summary>
     public IEnumerator GoToWithWarning(Vector3 position, Quaternion rotation, bool enableWarningCheck)
@@ -295,6 +295,9 @@ public sealed class NPCManager : SingletonMono<NPCManager>
 
     /// <summary>The registry when the scene has one; never creates it (a scene without people has none).</summary>
     public static NPCManager? Current => IsNull ? FindObjectOfType<NPCManager>() : Instance;
+
+    /// <summary>The scene's guard, or none.</summary>
+    public static PoliceMan? Guard => Current is { } m && m != null && m.PoliceMan is { } g && g != null ? g : null;
 }
 
 public enum DialogueType { Checking = 0, Warning = 1, CaughtDigging = 2, CaughtOutside = 3, CaughtEscapeSigns = 4, LunchTime = 5, EscapeAlert = 6 }
@@ -360,7 +363,7 @@ public sealed class BubblePlace : Component
 
     public void ChangeText(string keyTxt)
     {
-        if (BubblePlaceText != null) BubblePlaceText.text = GameSeams.Ui.GetTextValue(keyTxt);
+        if (BubblePlaceText != null) BubblePlaceText.text = UIExtension.GetTextValue(keyTxt);
     }
 
     protected override void LateUpdate() => BillboardToCamera.Face(transform, canvas, onlyYaw);

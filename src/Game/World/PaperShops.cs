@@ -45,7 +45,7 @@ public class ItemSellInteract : InteractableObject
         if (data == null || record is null) return;
         if (data.GetCurrency(eResourceType.Paper) < record.cost)
         {
-            GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Paper);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Paper);
             return;
         }
         if (!MaySell(record)) return;
@@ -74,7 +74,7 @@ public sealed class ShovelNPC : ItemSellInteract
     protected override bool MaySell(UpgradeLevel record)
     {
         if (record.level != ComingSoonLevel) return true;
-        GameSeams.Ui.ShowNotify("coming_soon");
+        FloatNotify.Current?.ShowNotify("coming_soon");
         return false;
     }
 

@@ -98,15 +98,15 @@ public sealed class PlayerCurrentState : SingletonComponent<PlayerCurrentState>
 
     void UpdateWarning(bool valid)
     {
-        var gm = GameManager.IsNull ? null : GameManager.Instance;
+        var gm = GameManager.Current;
         var npcs = NPCManager.Current;
         var guard = npcs?.PoliceMan;
         var woman = npcs?.PoliceWoman;
         bool inspecting = gm is { IsCheckWarning: true }
             || guard != null && guard.CurrentState is PolicemanState.Checking or PolicemanState.Returning;
-        if (inspecting) GameSeams.FlowUi.ActiveWarning(!valid);
-        else if (woman != null && woman.IsOpenningDoors) GameSeams.FlowUi.ActiveWarning(!PoliceWomanCheck());
-        else GameSeams.FlowUi.ActiveWarning(false);
+        if (inspecting) GameplayScreen.Live?.ActiveWarning(!valid);
+        else if (woman != null && woman.IsOpenningDoors) GameplayScreen.Live?.ActiveWarning(!PoliceWomanCheck());
+        else GameplayScreen.Live?.ActiveWarning(false);
     }
 }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -44,7 +45,7 @@ public sealed class PlayerInteraction : Component
 
     /// <summary>True while the policeman is arresting.</summary>
     public static Func<bool> IsArresting = GuardArresting;
-    static bool GuardArresting() => GameSeams.WorldFlow.GuardState == PolicemanState.Arresting;
+    static bool GuardArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
     /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
     public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
     public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -52,6 +53,7 @@ public sealed class PlayerInteraction : Component
     {
         World.WorldReset += () =>
         {
+            Instance = null;
             IsArresting = GuardArresting;
             CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
             IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -67,8 +69,20 @@ public sealed class PlayerInteraction : Component
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
 
+    /// <summary>True once the game's start (or the world's own, without a game manager) has set the player up.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Turns the player's view toward a point; without a player the turn counts as done at once.</summary>
+    public static void TurnPlayerTo(Vector3 position, float duration, Action? onDone)
+    {
+        var fpc = Instance != null ? Instance.FirstPersonController : null;
+        if (fpc == null) { onDone?.Invoke(); return; }
+        fpc.RotateToTarget(position, duration, onDone);
+    }
+
     public void Initialize()
     {
+        IsInitialized = true;
         terravexMasterRuntime = FindObjectOfType<TerravexMasterRuntime>();
         if (terravexMasterRuntime == null)
         {
@@ -300,7 +314,7 @@ public sealed class PlayerInteraction : Component
                     else
                     {
                         PopupDirectory.Show("BuyEnergyPopup");
-                        GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                        FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Energy);
                     }
                 }
                 else
@@ -410,7 +424,7 @@ public sealed class PlayerInteraction : Component
             data.AddCurrency(eResourceType.Money, (int)def.price);
             MapManager.Instance?.DesSpawnItem(item);
             // The toast names the item in the player's language, as the bag pick-up does.
-            GameSeams.Ui.ShowNotify("pick_up_item_x", TextCap.None, TextFormat.F_String, UIExtension.GetTextValue(def.name, TextCap.None, TextFormat.None, def.name));
+            FloatNotify.Current?.ShowNotify("pick_up_item_x", StateCapText.None, FormatText.F_String, UIExtension.GetTextValue(def.name, StateCapText.None, FormatText.None, def.name));
             AudioManager.Instance?.PlaySFX("GetItem", 2.5f);
             currentGameItem = null;
             return false;

@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
 /// <summary>Helpers the prison's people share: the game manager when the scene has one, the day schedule, sounds.</summary>
 internal static class PeopleContext
 {
-    public static GameManager? Gm => GameManager.IsNull ? EngineObject.FindObjectOfType<GameManager>() : GameManager.Instance;
+    public static GameManager? Gm => GameManager.Current;
     public static GameState? State => Gm?.GameState;
     public static DayEventConfig Schedule => DataManager.Instance?.dayEventConfig ?? DayEventConfig.BuiltIn();
     public static bool IsLunchTime => DayCycleManager.Instance?.IsLunchTime ?? false;
@@ -256,7 +257,7 @@ public sealed class PoliceMan : NPCMovementBase
         var gm = PeopleContext.Gm;
         gm?.ChangeGameState(GameState.Shopping);
         var cfg = PeopleContext.Schedule;
-        GameSeams.Ui.ShowNotify("return_in_x_s", TextCap.None, TextFormat.F_Int, (int)cfg.ShoppingTimeMinutes);
+        FloatNotify.Current?.ShowNotify("return_in_x_s", StateCapText.None, FormatText.F_Int, (int)cfg.ShoppingTimeMinutes);
         EndTrading();
         // The wait is this state's routine, so a change of state in that second cancels the leave.
         if (isActiveAndEnabled) _stateRoutine = StartCoroutine(LeaveAfterTrade.Rent().Of(this));
@@ -476,7 +477,7 @@ public sealed class PoliceMan : NPCMovementBase
     {
         LookedAt.Add(index);
         var t = index < m_RotateToTransform.Length ? m_RotateToTransform[index] : null;
-        if (t != null) GameSeams.WorldFlow.RotateToTarget(t.position, 0f, null);
+        if (t != null) PlayerInteraction.TurnPlayerTo(t.position, 0f, null);
         yield return new WaitForSeconds(1.5f);
     }
 

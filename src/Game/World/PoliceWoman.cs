@@ -123,7 +123,7 @@ public sealed class PoliceWoman : NPCMovementBase
                         p.Step("caught");
                         p.Say(DialogueType.EscapeAlert);
                         PeopleContext.Gm?.OnPrisonerArrested();
-                        if (p.m_Head != null) GameSeams.WorldFlow.RotateToTarget(p.m_Head.position, 0f, null);
+                        if (p.m_Head != null) PlayerInteraction.TurnPlayerTo(p.m_Head.position, 0f, null);
                     }
                     return Wait(2f, 6);
                 case 6:

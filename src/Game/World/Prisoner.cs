@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 using Random = TunnelRun.Engine.Random;
 
 namespace TunnelRun.Game;
@@ -348,7 +349,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     {
         var upgrade = GetUpgradeTypeFromPrisonerType(m_PrisonerType);
         int price = DataManager.Instance?.DataUpgrade.GetDataUpgrade(upgrade)?.cost ?? 0;
-        var text = GameSeams.Ui.GetTextValue("x_for_this", TextCap.None, TextFormat.F_Int, "{0}").Replace("{0}", price.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var text = UIExtension.GetTextValue("x_for_this", StateCapText.None, FormatText.F_Int, "{0}").Replace("{0}", price.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (BubbleTalk != null) BubbleTalk.RestartRoutine(BubbleTalk.ShowBubbleRoutine(text, (int)upgrade));
         m_IsShowBubble = true;
     }

@@ -156,7 +156,7 @@ public sealed class TableController : Component, ITradeTable
             var jump = item.transform.DOJump(target, powerJump, 1, durationJump).SetEase(Ease.OutQuad).OnComplete(() =>
             {
                 _pendingJumps.Remove(entry);
-                GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+                GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
                 Damp(item);
                 ItemOnTableBubblePlace();
             });

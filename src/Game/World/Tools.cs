@@ -46,7 +46,7 @@ public sealed class ShovelControl : BaseDigTool
         LandTextureIndex = index;
         var m = RendererLand?.material;
         // the soil of the dig, from the game manager's ground textures
-        if (m is not null) m.mainTexture = GameManager.IsNull ? null : GameManager.Instance?.GetTexture(index);
+        if (m is not null) m.mainTexture = GameManager.Current?.GetTexture(index);
     }
 
     public void PlayFireVfx()

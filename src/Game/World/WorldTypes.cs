@@ -83,7 +83,7 @@ public static class WorldGame
     /// <summary>True while the HUD's dig button is held (drill).</summary>
     public static Func<bool> DigPressed;
 
-    public static void Toast(string key) => GameSeams.Ui.ShowNotify(key);
+    public static void Toast(string key) => FloatNotify.Current?.ShowNotify(key);
 
     static WorldGame()
     {

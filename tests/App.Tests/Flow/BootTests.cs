@@ -14,13 +14,11 @@ public sealed class BootTests : IDisposable
     readonly AppStart _app = new("boot");
     readonly HeadlessHost _host;
     readonly JavaRuntime _rt;
-    readonly BootAdCanvases _canvases = new();
 
     public BootTests()
     {
         _host = _app.BootWorld(phone: 5);
         _rt = _app.Phone!;
-        GameSeams.AdCanvases = _canvases;
         AppOpenAdSim.LoadDelayMs = 0;
     }
 
@@ -174,7 +172,10 @@ public sealed class BootTests : IDisposable
         RunUntil("the first-open ad shows", () => AppOpenAdSim.IsShowing, 600);
         RunUntil("the first-open show is noted", () => !sdk.isAdsShowFirsted, 10);
         Assert.Equal(TunnelRun.Sdk.SDKManager.CheckOver, sdk.tcheckFirstShow);
-        Assert.Equal(1, _canvases.InitCount);   // the game's after-chooser steps, once
+        // the game's after-chooser steps ran: the in-game ad boards were asked for (the manager switched on)
+        var boards = EngineObject.FindObjectOfType<AdCanvasManager>(true)!;
+        Assert.True(boards.gameObject.activeSelf);
+        boards.gameObject.SetActive(false);
         Assert.True(TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired);
 
         // the close button in the ad's top-right corner, pressed where a player would
@@ -184,7 +185,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(0, sdk.flagTimeScale);
         _host.Step(60);
-        Assert.Equal(1, _canvases.InitCount);
+        Assert.False(boards.gameObject.activeSelf);   // once only
         Assert.False(AppOpenAdSim.IsShowing);
     }
 
@@ -269,12 +270,4 @@ public sealed class BootTests : IDisposable
         Assert.Equal(1f, Time.timeScale);
         Assert.True(ads.isinitCall);
     }
-}
-
-/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
-sealed class BootAdCanvases : IAdCanvases
-{
-    public int InitCount;
-    public void InitAdsCanvas() => InitCount++;
-    public void OnChangeCamera(Camera? camera) { }
 }

@@ -163,7 +163,7 @@ public sealed class FirstDaysMendsTests : IDisposable
         Play(20);
         Assert.False(button.gameObject.activeInHierarchy, name + " closed");
         Assert.Equal(HandState.Free, Hand);
-        Assert.DoesNotContain(UIExtension.GetTextValue("distance_too_far", TextCap.None, TextFormat.None, ""), _toasts);
+        Assert.DoesNotContain(UIExtension.GetTextValue("distance_too_far", TunnelRun.Sdk.StateCapText.None, TunnelRun.Sdk.FormatText.None, ""), _toasts);
         Assert.Empty(_toasts);
     }
 }

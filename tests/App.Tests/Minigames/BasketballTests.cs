@@ -12,13 +12,11 @@ public class BasketballTests
     // Looked up while active: the hoop trigger is switched off for a while after a ball rises through it.
     static GameObject HoopTrigger => s_hoop!;
 
-    static (MinigameScene s, RecordingGameUi ui) Yard()
+    static (MinigameScene s, ToastLog toasts) Yard()
     {
         var s = new MinigameScene();
         s_hoop = GameObject.Find("HoopTrigger");
-        var ui = new RecordingGameUi();
-        GameSeams.Ui = ui;
-        return (s, ui);
+        return (s, ToastLog.Install());
     }
 
     [Fact]
@@ -70,11 +68,11 @@ public class BasketballTests
     [InlineData(2f, false, false)]
     public void The_hoop_scores_a_falling_ball_only(float vy, bool scores, bool stays)
     {
-        var (s, ui) = Yard();
+        var (s, toasts) = Yard();
         using var _s = s;
         var trigger = Ball.GetComponent<TriggerBall>()!;
         trigger.OnEnterTrigger(HoopTrigger, vy);
-        Assert.Equal(scores, ui.Notifies.Any(n => n.key == "nice"));
+        Assert.Equal(scores, toasts.Showed("nice"));
         Assert.Equal(scores, s.Sounds.Contains(("Basketball_Success2", 0.4f)));
         Assert.Equal(stays, HoopTrigger.activeSelf);
         if (stays) return;
@@ -87,7 +85,7 @@ public class BasketballTests
     [Fact]
     public void A_ball_rising_through_the_hoop_and_falling_back_within_1_5_s_scores_nothing()
     {
-        var (s, ui) = Yard();
+        var (s, toasts) = Yard();
         using var _s = s;
         var rim = GameObject.Find("Hoop")!.transform.position;
         var rb = Ball.rb!;
@@ -96,14 +94,14 @@ public class BasketballTests
         rb.velocity = new Vector3(0f, 4f, 0f);
         s.Host.RunUntil("it rises through", () => !HoopTrigger.activeSelf, 60, () => $"ball {Ball.transform.position} v {rb.velocity} rim {rim} sleeping {rb.IsSleeping()}");
         s.Host.RunUntil("it falls back below", () => Ball.transform.position.Y < rim.Y - 0.4f, 120);
-        Assert.DoesNotContain(ui.Notifies, n => n.key == "nice");
+        Assert.False(toasts.Showed("nice"));
 
         // Dropped through the hoop later, it scores.
         s.Host.RunSeconds(1.5f);
         Ball.rb!.position = rim + new Vector3(0f, 0.5f, 0f);
         Ball.transform.position = rim + new Vector3(0f, 0.5f, 0f);
         rb.velocity = Vector3.Zero;
-        s.Host.RunUntil("it falls through", () => ui.Notifies.Any(n => n.key == "nice"), 120);
+        s.Host.RunUntil("it falls through", () => toasts.Showed("nice"), 120);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace TunnelRun.App.Tests.Minigames;
 
 public class BenchPressTests
 {
-    static (MinigameScene s, RecordingGameUi ui) AtLunch(int maxEnergy, int energy)
+    static (MinigameScene s, ToastLog toasts) AtLunch(int maxEnergy, int energy)
     {
         var s = new MinigameScene();
         s.Game.StopTimeAndSwitchTo(GameState.Lunch);
@@ -16,9 +16,7 @@ public class BenchPressTests
         // The welcome page of a new install would take the taps.
         s.M.Hide<WelcomePopup>();
         s.Host.Step();
-        var ui = new RecordingGameUi();
-        GameSeams.Ui = ui;
-        return (s, ui);
+        return (s, ToastLog.Install());
     }
 
     static WrestlingBenchInteract Bench => EngineObject.FindObjectOfType<WrestlingBenchInteract>()!;
@@ -31,7 +29,7 @@ public class BenchPressTests
     [InlineData(53, 10, false, 10)]
     public void The_bench_charges_its_one_cost_at_entry_or_opens_nothing(int max, int energy, bool opens, int after)
     {
-        var (s, ui) = AtLunch(max, energy);
+        var (s, toasts) = AtLunch(max, energy);
         using var _ = s;
         Assert.Equal(max, s.Data.GetMaxEnergy());
         Assert.True(Bench.IsInteractable());
@@ -39,7 +37,7 @@ public class BenchPressTests
         s.Host.Step(2);
         Assert.Equal(opens, s.Showing<WrestlingPopup>());
         Assert.Equal(after, s.Data.GetCurrency(eResourceType.Energy));
-        Assert.Equal(opens ? Array.Empty<eResourceType>() : new[] { eResourceType.Energy }, ui.NotEnough);
+        Assert.Equal(opens ? Array.Empty<eResourceType>() : new[] { eResourceType.Energy }, toasts.NotEnoughShown);
         Assert.Equal(opens, PreviewManager.Instance!.IsShown);
         Assert.Equal(opens, s.Game.IsInMinigame);
         if (opens) Assert.Contains(s.Analytics.Events, e => e.Contains("wrestling_bench"));

@@ -14,7 +14,9 @@ public sealed class MinigameScene : IDisposable
     public NoAdsHelper Ads { get; } = new();
     public RecordingAnalytics Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
-    public List<Type_vibreate> Vibrations { get; } = new();
+    readonly int _vibrations;
+    /// <summary>The device's vibrations since the scene was set up, as the simulated platform was asked for them.</summary>
+    public List<Type_vibreate> Vibrations => DeviceVibrations.Since(_vibrations);
     public System.Collections.Concurrent.ConcurrentQueue<string> Logs { get; } = new();
     readonly Action<LogType, string> _log;
 
@@ -33,7 +35,9 @@ public sealed class MinigameScene : IDisposable
         Host.Input.MoveTo(new Vector2(-100, -100));
         Host.Step(3);
         GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
-        GameUiServices.Vibrate = Vibrations.Add;
+        // the device services the boot scene's SDK root carries, where vibrations go
+        if (GameHelper.Instance == null) new GameObject("GameHelper").AddComponent<GameHelper>();
+        _vibrations = DeviceVibrations.Mark();
         Data.UpdateCurrency(eResourceType.Money, money);
         Data.UpdateCurrency(eResourceType.Paper, paper);
         _log = (t, m) => Logs.Enqueue(t + " " + m);

@@ -130,11 +130,10 @@ public class ThreeCardGameTests
     public void A_short_balance_starts_nothing_and_a_stake_above_the_balance_greys_the_bet()
     {
         using var t = new Table(paper: 0);
-        var ui = new RecordingGameUi();
-        GameSeams.Ui = ui;
+        var toasts = ToastLog.Install();
         Assert.False(t.P.betButton!.interactable);
         Assert.False(t.G.OnBetClicked());
-        Assert.Equal(new[] { eResourceType.Paper }, ui.NotEnough);
+        Assert.Equal(new[] { eResourceType.Paper }, toasts.NotEnoughShown);
         t.S.Host.RunSeconds(1f);
         Assert.True(t.G.cards.TrueForAll(c => c.faceUp));
         Assert.DoesNotContain("play_mini_game_card", t.S.Analytics.Events);

@@ -57,7 +57,6 @@ public class YardRoadTests
     public void At_lunch_a_set_on_the_bench_raises_the_max_energy_by_2_and_a_lob_through_the_hoop_is_nice()
     {
         using var s = new MinigameScene();
-        var ui = new RecordingGameUi();
         s.Data.UpdateCurrency(eResourceType.Energy, s.Data.GetMaxEnergy());
         // Lunch: the yard is open and the guards leave a player out of the cell alone.
         s.Game.StopTimeAndSwitchTo(GameState.Lunch);
@@ -69,7 +68,7 @@ public class YardRoadTests
         cc.enabled = true;
         s.Host.Step(3);
         WalkTo(s, -7f, 7f);
-        GameSeams.Ui = ui;
+        var toasts = ToastLog.Install();
         // The welcome page of a new install would take the taps on the training screen.
         s.M.Hide<WelcomePopup>();
 
@@ -110,7 +109,7 @@ public class YardRoadTests
         }
         s.Host.Press(KeyCode.E);
         Assert.False(ball.isHoldingBall);
-        s.Host.RunUntil("the ball drops through the hoop", () => ui.Notifies.Any(n => n.key == "nice"), 60 * 4,
+        s.Host.RunUntil("the ball drops through the hoop", () => toasts.Showed("nice"), 60 * 4,
             () => $"ball at {ball.transform.position}, rim {rim}");
         Assert.Contains(("Basketball_Success2", 0.4f), s.Sounds);
     }

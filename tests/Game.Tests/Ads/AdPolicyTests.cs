@@ -30,7 +30,7 @@ public sealed class AdPolicyTests : IDisposable
 
     GameManager Gm => scene.Game;
     Action Say(string what) => () => said.Add(what);
-    int NoAdsToasts => scene.Ui.Notifies.Count(n => n.key == "no_ads_available");
+    int NoAdsToasts => scene.Toasts.Count("no_ads_available");
 
     // ---------------------------------------------------------------- gates
 

@@ -86,11 +86,9 @@ public sealed class InternetRuleTests : IDisposable
     {
         sdk.Source = "tapjoy";
         RemoteConfigure.CFCheckInternetTapjoy = true;
-        scene.Ui.Texts["notification"] = "Notice";
-        scene.Ui.Texts["please_check_internet_connection"] = "Check your connection";
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.CheckShowPopupInternet();
-        Assert.Equal(new[] { ("Notice", "Check your connection") }, sdk.Popups);
+        Assert.Equal(new[] { (ToastLog.Of("notification"), ToastLog.Of("please_check_internet_connection")) }, sdk.Popups);
     }
 
     // ---------------------------------------------------------------- the test itself

@@ -7,7 +7,8 @@ public sealed class GameFixture : IDisposable
 {
     public string Dir { get; }
     public HeadlessHost Host { get; }
-    public RecordingGameUi Ui { get; } = new();
+    /// <summary>The toasts of the game canvas made with the world.</summary>
+    public ToastLog Toasts { get; }
     public RecordingAnalytics Analytics { get; } = new();
 
     public GameFixture()
@@ -15,9 +16,8 @@ public sealed class GameFixture : IDisposable
         Dir = Path.Combine(Path.GetTempPath(), "tr-core-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ui = Ui;
         GameSeams.Analytics = Analytics;
+        Toasts = ToastLog.Install();
     }
 
     public string MapDir => Path.Combine(Dir, "Map_1");
@@ -49,7 +49,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        GameSeams.ResetToStandIns();
         try { Directory.Delete(Dir, true); } catch { /* best effort */ }
     }
 }

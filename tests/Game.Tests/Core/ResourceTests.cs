@@ -57,11 +57,15 @@ public class ResourceTests
         var (f, save, data, events) = Start();
         using (f)
         {
+            // the HUD's money button pulses once per gain (seen on a label given to it)
+            var pulses = GameUiTemplates.InstallHud()!.MoneyRedirect!;
+            pulses.textValue = UiFactory.Text("Pulse", pulses.transform, "", 20, Color.white);
             save.Progression.Money = 10;
             data.AddMoney(5, false, true);
             Assert.Equal(15, data.GetCurrentMoney());
             Assert.Equal(15, SaveSystem.Load<ProgressionContainer>("Progression.es3").Money);
-            Assert.Equal((10L, 15L), Assert.Single(f.Ui.MoneyAnimations));
+            f.Host.Step();
+            Assert.Single(DOTween.TweensByTarget(pulses));
             data.AddMoney(7, false, true); // overlapping gains both count
             Assert.Equal(22, data.GetCurrentMoney());
 
@@ -69,7 +73,8 @@ public class ResourceTests
             Assert.Equal(0, data.GetCurrentMoney());
             data.AddMoney(3, true, true);   // shop gain: stored, event raised again, no animation
             Assert.Equal(3, data.GetCurrentMoney());
-            Assert.Equal(2, f.Ui.MoneyAnimations.Count);
+            f.Host.Step();
+            Assert.Equal(2, DOTween.TweensByTarget(pulses).Count);
             Assert.Equal(new[] { "OnUpdateCurrency", "OnUpdateCurrency" }, events.TakeLast(2));
 
             data.AddPaper(-5);
@@ -95,7 +100,7 @@ public class ResourceTests
             Assert.Equal(!succeeds, failed);
 
             data.OnSinkResources(eResourceType.Money, 10_000, null);
-            Assert.Equal(eResourceType.Money, Assert.Single(f.Ui.NotEnough));
+            Assert.Equal(eResourceType.Money, Assert.Single(f.Toasts.NotEnoughShown));
         }
     }
 
@@ -141,27 +146,32 @@ public class ResourceTests
         var (f, save, data, events) = Start();
         using (f)
         {
-            f.Ui.Texts["item_name_7"] = "Keyring";
-            for (int i = 0; i < 4; i++) Assert.True(data.CheckAddInventory(Item(7)));
-            Assert.Equal(0, f.Ui.InventoryFullTutorials);
+            GameUiTemplates.Register();
+            var screens = CanvasManager.Instance!;
+            // an item whose name the language tables translate
+            static ItemData Key() { var i = Item(7); i.name = "item_name_10002"; return i; }
+            for (int i = 0; i < 4; i++) Assert.True(data.CheckAddInventory(Key()));
+            Assert.False(screens.IsShowing<TutorialInventoryFull>());
             Assert.True(data.CheckAddInventory(Item(8)));     // fifth item fills the bag
-            Assert.Equal(1, f.Ui.InventoryFullTutorials);
+            Assert.True(screens.IsShowing<TutorialInventoryFull>());
+            screens.Hide<TutorialInventoryFull>();
             Assert.Equal(1, PlayerPrefsUtil.TutCheckFirstInventoryFull);
             events.Clear();
             Assert.False(data.CheckAddInventory(Item(9)));
             Assert.Empty(events);
-            Assert.Equal("inventory_not_enough_space", f.Ui.Notifies[^1].key);
+            Assert.Equal(ToastLog.Of("inventory_not_enough_space"), f.Toasts.Shown[^1].text);
             Assert.Equal(5, data.TotalInventory);
             Assert.True(data.CheckFullInventory);
-            Assert.Equal(("new_material_x", "Keyring"), (f.Ui.Notifies[0].key, f.Ui.Notifies[0].arg));
-            Assert.Equal("pick_up_item_x", f.Ui.Notifies[1].key);
+            var name = ToastLog.Of("item_name_10002");
+            Assert.Equal(ToastLog.Of("new_material_x", name), f.Toasts.Shown[0].text);
+            Assert.Equal(ToastLog.Of("pick_up_item_x", name), f.Toasts.Shown[1].text);
             Assert.False(Item(7).IsFirstPickup);
             Assert.True(Item(9).IsFirstPickup);
 
             data.ClearInventory();
             save.Progression.MaxInventory = 1;
             data.CheckAddInventory(Item(10));
-            Assert.Equal(1, f.Ui.InventoryFullTutorials); // shown once only
+            Assert.False(screens.IsShowing<TutorialInventoryFull>()); // shown once only
 
             events.Clear();
             data.RemoveOneItemFromInventory(10);
@@ -172,23 +182,16 @@ public class ResourceTests
         }
     }
 
-    sealed class Spawner : NullWorldServices
-    {
-        public int Refuse = -1;
-        public override GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
-            => data.id == Refuse ? null : base.SpawnItem(template, data, parent);
-    }
-
     [Fact]
     public void Table_transfer_holds_back_the_boss_item_and_moves_only_what_spawned()
     {
         var (f, save, data, _) = Start();
         using (f)
         {
-            var spawner = new Spawner { Refuse = 10004 };
-            GameSeams.World = spawner;
-            foreach (var id in new[] { 10007, 10003, 10004, 99999 })
+            foreach (var id in new[] { 10007, 10003, 99999 })
                 Resources.RegisterTemplate("Items/" + id, () => new GameObject("item"));
+            // 10004's template cannot be made into an item: it stays in the bag
+            Resources.RegisterTemplate("Items/10004", () => { var broken = new GameObject("item"); EngineObject.DestroyImmediate(broken); return broken; });
             // 99999 has a template but no record; 10005 has a record but no template.
             save.bossDataSO = new BossDataSO { BossDatas = { new BossData { IdItem = 10007 } } };
             save.Progression.BossStep = 1;
@@ -243,39 +246,22 @@ public class ResourceTests
         }
     }
 
-    sealed class TerrainLog(bool hasRuntime) : NullTerrainServices
-    {
-        public readonly List<string> Calls = new();
-        public override bool HasRuntime => hasRuntime;
-        public override void PersistAll() => Calls.Add("persist");
-        public override void DeleteAllPersistedData() => Calls.Add("delete");
-        public override void RebuildAllFromBaseTerrain() => Calls.Add("rebuild");
-    }
-
-    [Theory]
-    [InlineData(true, new[] { "delete", "rebuild", "persist" })]
-    [InlineData(false, new[] { "rebuild" })]
-    public void Arrest_wipes_the_saved_terrain_before_rebuilding(bool hasRuntime, string[] expected)
+    [Fact]
+    public void Terrain_saves_and_the_arrest_wipe_without_a_voxel_runtime_do_nothing()
     {
         var (f, _, data, _) = Start();
         using (f)
         {
-            var t = new TerrainLog(hasRuntime);
-            GameSeams.Terrain = t;
-            data.DeleteDataTerrain();
-            data.SaveDataTerrain();
-            Assert.Equal(expected, t.Calls);
+            var errors = new List<string>();
+            void OnLog(LogType t, string m) { if (t is LogType.Error or LogType.Exception) errors.Add(m); }
+            Debug.LogReceived += OnLog;
+            try
+            {
+                data.DeleteDataTerrain();
+                data.SaveDataTerrain();
+            }
+            finally { Debug.LogReceived -= OnLog; }
+            Assert.Empty(errors);
         }
-    }
-
-    [Fact]
-    public void Terrain_services_without_a_voxel_runtime_do_nothing()
-    {
-        using var f = new GameFixture();
-        var t = new TerravexTerrainServices();
-        Assert.False(t.HasRuntime);
-        t.PersistAll();
-        t.DeleteAllPersistedData();
-        t.RebuildAllFromBaseTerrain();
     }
 }

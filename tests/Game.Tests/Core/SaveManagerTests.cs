@@ -125,12 +125,12 @@ public class SaveManagerTests
         }
         save.Progression.BossDataID = 1;
         save.ShowNotifyDigItemBossNeed(8);
-        Assert.Empty(f.Ui.Notifies); // job not taken
+        Assert.Empty(f.Toasts.Shown); // job not taken
         save.Progression.BossStep = 1;
         save.ShowNotifyDigItemBossNeed(7);
         save.ShowNotifyDigItemBossNeed(8);
-        var n = Assert.Single(f.Ui.Notifies);
-        Assert.Equal("boss_request_item_dug", n.key);
+        var n = Assert.Single(f.Toasts.Shown);
+        Assert.Equal(ToastLog.Of("boss_request_item_dug"), n.text);
         Assert.Equal(new Color(0, 1, 0, 1), n.color);
         save.bossDataSO = null;
         Assert.Equal(-1, save.GetKeyItemBossData());

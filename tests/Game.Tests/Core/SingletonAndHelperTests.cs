@@ -278,23 +278,18 @@ public class PreferenceTests
         Assert.Equal(40f, DataPlayerManager.RotateSpeed);
     }
 
-    sealed class Lamps : NullWorldServices
-    {
-        public List<(System.Numerics.Vector3, System.Numerics.Vector3)> List = new();
-        public override IReadOnlyList<(System.Numerics.Vector3 position, System.Numerics.Vector3 euler)> PlacedLamps() => List;
-    }
-
     [Fact]
     public void Lamp_data_round_trip()
     {
         using var f = new GameFixture();
-        var lamps = new Lamps();
-        GameSeams.World = lamps;
         DataPlayerManager.LoadLampData();
         Assert.Null(DataPlayerManager.lampData);
         DataPlayerManager.SaveLampData();
         Assert.Equal("[]", PlayerPrefs.GetString("lamp_data", "?"));
-        lamps.List.Add((new(1, -2, 3.5f), new(0, 90, 0)));
+        var lamp = new GameObject("Lamp");   // a lamp placed in the map
+        lamp.transform.position = new(1, -2, 3.5f);
+        lamp.transform.eulerAngles = new(0, 90, 0);
+        MapManager.allLamps.Add(lamp.AddComponent<LampControl>());
         DataPlayerManager.SaveLampData();
         Assert.Equal("""[{"px":1,"py":-2,"pz":3.5,"rx":0,"ry":90,"rz":0}]""", PlayerPrefs.GetString("lamp_data", ""));
         DataPlayerManager.lampData = null;

@@ -125,6 +125,10 @@ public sealed class DayClockTests : IDisposable
     public void Schedule_minutes_are_written_as_hours_and_minutes(float minute, string text)
         => Assert.Equal(text, TimeText.MinuteText(minute));
 
+    /// <summary>The clock's event line: the key's text in the current language with the time in it.</summary>
+    static string Line(string key, string time)
+        => UIExtension.GetTextValue(key, TunnelRun.Sdk.StateCapText.FirstCapOnly, TunnelRun.Sdk.FormatText.None, "").Replace("{0}", time);
+
     [Fact]
     public void The_hud_clock_shows_day_time_and_the_next_event()
     {
@@ -133,17 +137,16 @@ public sealed class DayClockTests : IDisposable
         var text = new GameObject("Clock").AddComponent<TimeText>();
         s.Host.Step();
         Assert.Equal("DAY 03\n09:05", text.ClockText);
-        Assert.Equal("Lunch break 12:00", text.NextEventText);
+        Assert.Equal(Line("lunch_break_x", "12:00"), text.NextEventText);
         s.Clock.SetClock(12, 10);
         s.Host.Step();
         Assert.Equal(GameState.Lunch, s.Game.GameState);
-        Assert.Equal("End of lunch 13:00", text.NextEventText);
+        Assert.Equal(Line("end_of_lunch_x", "13:00"), text.NextEventText);
         Assert.Equal("DAY 03\n12:10", text.ClockText);
-        s.Ui.Texts["wake_up_x"] = "Réveil {0}";
         s.Game.OnPrisonerArrested();   // a state that leaves the text as it is
-        Assert.Equal("End of lunch 13:00", text.NextEventText);
+        Assert.Equal(Line("end_of_lunch_x", "13:00"), text.NextEventText);
         s.Clock.SetClock(21, 0);
-        Assert.Equal("Réveil 08:00", text.NextEventText);
+        Assert.Equal(Line("wake_up_x", "08:00"), text.NextEventText);
         Assert.Equal("DAY 03\n21:00", text.ClockText);
         s.Clock.CurrentDay = 4;   // the lines made for day 3 are not shown on day 4
         s.Clock.SetClock(21, 0);

@@ -31,14 +31,14 @@ public sealed class DayPhaseTests : IDisposable
         var s = Start(9, 0);
         Assert.Equal(GameState.Free, s.Game.GameState);
         Assert.Contains($"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", s.Events);
-        s.WorldFlow.InCell = false;
+        s.PlayerState.IsInCell = false;
 
         int end = 9 * 60 + (int)Cfg.WardenWaitTimeMinutes;
         s.MinutesUntil(end - 16);
         Assert.False(s.Game.IsCheckWarning);
         s.Minute();   // 15 minutes left: the bell
         Assert.True(s.Game.IsCheckWarning);
-        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+        Assert.Equal(1, s.Toasts.Count("go_back_to_cell"));
 
         var events = EventsAfter(() => s.MinutesUntil(end));
         Assert.Equal(new[] { "GameStateChanged:WardenCheck", "StartPatrolling", "HideNotify" }, events);
@@ -49,10 +49,19 @@ public sealed class DayPhaseTests : IDisposable
     [Fact]
     public void Starting_inside_lunch_enters_lunch_with_the_guard_resting_and_the_doors_open()
     {
-        var s = Start(12, 30);
+        Prisoner? prisoner = null;
+        var s = scene = new FlowScene(clock: (12, 30, 1), beforeStart: f =>
+        {
+            _ = f.Guard;
+            var go = new GameObject("Prisoner");
+            go.SetActive(false);
+            prisoner = go.AddComponent<Prisoner>();
+            NPCManager.Current!.m_Prisoners = new[] { prisoner };
+            new GameObject("PrisonManager").AddComponent<PrisonManager>();
+        }).Manual();
         Assert.Equal(GameState.Lunch, s.Game.GameState);
-        Assert.Equal(PolicemanState.Resting, s.WorldFlow.GuardState);
-        Assert.Contains("OpenDoorInLunchTime", s.WorldFlow.Calls);
+        Assert.Equal(PolicemanState.Resting, s.Guard.CurrentState);
+        Assert.True(prisoner!.IsDoorOpened);   // the cell doors were opened
         Assert.DoesNotContain(s.Events, e => e.StartsWith("ShowNotify"));   // no free period inside lunch
         Assert.DoesNotContain("PrisonerWaitDoorOpen", s.Events);
         s.Host.RunSeconds(0.15f);
@@ -106,7 +115,7 @@ public sealed class DayPhaseTests : IDisposable
         var shown = EventsAfter(() => EventBus.Emit("BuyTimeWardenCheck", 10));
         Assert.Equal(new[] { "ShowNotify:WardenCheck 20 guard_return_in" }, shown);
         Assert.False(s.Game.IsCheckWarning);
-        Assert.Contains("ActiveWarning False", s.FlowUi.Calls);
+        Assert.False(FlowScene.WarningShown);
 
         EventBus.Emit("BuyTimeWardenCheck", "ten");   // not the panel's payload: buys nothing
         Assert.Equal(10f, s.Game.BonusTime);
@@ -133,11 +142,11 @@ public sealed class DayPhaseTests : IDisposable
     public void A_countdown_armed_with_fifteen_minutes_or_less_rings_at_once()
     {
         var s = Start(9, 0);
-        s.WorldFlow.InCell = false;
+        s.PlayerState.IsInCell = false;
         s.Game.WardenReturnTime(10, GameState.Shopping);
         s.Host.Step();
         Assert.True(s.Game.IsCheckWarning);
-        Assert.Single(s.FlowUi.Calls, "FloatNotify go_back_to_cell");
+        Assert.Equal(1, s.Toasts.Count("go_back_to_cell"));
         s.Minute(10);
         Assert.Equal(GameState.WardenReturn, s.Game.GameState);
         Assert.False(s.Game.IsCheckWarning);
@@ -151,7 +160,8 @@ public sealed class DayPhaseTests : IDisposable
         var atEnd = EventsAfter(() => s.MinutesUntil(endDay));
         Assert.Equal(new[] { "GameStateChanged:EndDay", "EndDay" }, atEnd);
         Assert.False(s.Game.HasStateRoutine);
-        Assert.Single(s.FlowUi.Calls, "TutorialSleep");
+        Assert.True(FlowScene.Shows<TutorialSleep>());
+        Assert.Equal(1, FlowScene.Made<TutorialSleep>());
 
         var later = EventsAfter(() => s.Minute(3));
         Assert.Equal(new[] { "HideNotify", "HideNotify", "HideNotify" }, later);
@@ -169,13 +179,19 @@ public sealed class DayPhaseTests : IDisposable
         s.Minute();
         Assert.True(s.Game.IsEndDay);
 
-        var events = EventsAfter(() => s.Game.CheckEndDay());
+        var events = EventsAfter(() =>
+        {
+            s.Game.CheckEndDay();
+            Assert.True(FlowScene.Shows<SleepPopup>());
+            s.Host.RunUntil("the night passes behind the sleep screen", () => !FlowScene.Shows<SleepPopup>(), 60 * 10);
+        });
         Assert.Equal(2, s.Clock.CurrentDay);
         Assert.Equal(s.Clock.DayStartingTime * 60, s.Clock.TotalMinute);
         // finishing the day announces the time once more (still EndDay), then the new day's morning
         Assert.Equal(new[] { "HideNotify", "HideNotify", "GameStateChanged:Free", $"ShowNotify:WardenCheck {Cfg.WardenWaitTimeMinutes} guard_return_in", "OnStartNewDay" }, events);
-        Assert.Contains("SleepPopup", s.FlowUi.Calls);
-        Assert.Contains("Letters 2", s.FlowUi.Calls);
+        Assert.True(FlowScene.Shows<LettersPopup>());
+        var letter = (LettersPopup)CanvasManager.Instance!.FindEnabling<LettersPopup>()!;
+        Assert.Equal(UIExtension.GetTextValue(letter.CurrentKey(2)), letter.textShow!.text);   // the second day's letter
         Assert.Contains("showFull:sleep", s.Ads.Calls);
         Assert.Equal(1f, Time.timeScale);   // the refused interstitial gives the time back
         Assert.True(s.Game.HasStateRoutine);
@@ -190,6 +206,7 @@ public sealed class DayPhaseTests : IDisposable
     public void An_arrest_while_arrested_raises_nothing()
     {
         var s = Start(9, 0);
+        _ = s.Guard;
         var first = EventsAfter(() => s.Game.OnPrisonerArrested());
         Assert.Equal(new[] { "GameStateChanged:PrisonerArrested", "PrisonerArrested" }, first);
         Assert.False(s.Game.HasStateRoutine);
@@ -197,7 +214,7 @@ public sealed class DayPhaseTests : IDisposable
         // the next free period leaves the arrest
         s.Game.WardenWaitTime();
         Assert.Equal(GameState.Free, s.Game.GameState);
-        Assert.Equal(PolicemanState.Waiting, s.WorldFlow.GuardState);
+        Assert.Equal(PolicemanState.Waiting, s.Guard.CurrentState);
     }
 
     [Fact]

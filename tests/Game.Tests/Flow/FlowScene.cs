@@ -5,35 +5,6 @@ using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Game.Tests.Flow;
 
-/// <summary>The world as the game flow sees it: guard state, cell, depth; records what it was asked.</summary>
-public sealed class FakeWorldFlow : IWorldFlow
-{
-    public readonly List<string> Calls = new();
-    public int Depth;
-    public bool InCell = true;
-    public void LoadResourcesInMap() => Calls.Add("LoadResourcesInMap");
-    public void InitializePlayerInteraction() => Calls.Add("InitializePlayerInteraction");
-    public int DepthDig() => Depth;
-    public void RotateToTarget(Vector3 position, float duration, Action? onDone) => Calls.Add($"RotateToTarget {position.X:0.##},{position.Y:0.##},{position.Z:0.##}");
-    public PolicemanState? GuardState { get; set; } = PolicemanState.Checking;
-    public void OpenDoorInLunchTime() => Calls.Add("OpenDoorInLunchTime");
-    public bool IsPlayerInCell => InCell;
-}
-
-/// <summary>Records the screens the flow opened; the sleep transition completes at once.</summary>
-public sealed class RecordingFlowUi : NullGameFlowUi
-{
-    public readonly List<string> Calls = new();
-    public override void ShowGameplayScreen() => Calls.Add("GameplayScreen");
-    public override void ShowWelcomePopup() => Calls.Add("WelcomePopup");
-    public override void ShowTutorialSleep() => Calls.Add("TutorialSleep");
-    public override void ShowSleepLoading(Action onFade, Action onFinish) { Calls.Add("SleepPopup"); onFade(); onFinish(); }
-    public override void ActiveWarning(bool isActive) => Calls.Add("ActiveWarning " + isActive);
-    public override void ShowAdsAudio() => Calls.Add("ShowAdsAudio");
-    public override void ShowLettersPopup(int day) => Calls.Add("Letters " + day);
-    public override void ShowFloatNotify(string key, Color color) => Calls.Add("FloatNotify " + key);
-}
-
 /// <summary>
 /// A fresh game scene in a headless world over its own data folder: the save, data, tutorial, clock
 /// and game managers created together (all awake before any starts), and a voxel runtime — over the
@@ -49,12 +20,10 @@ public sealed class FlowScene : IDisposable
 
     public string Dir { get; }
     public HeadlessHost Host { get; }
-    public RecordingGameUi Ui { get; } = new();
+    /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
+    public ToastLog Toasts { get; }
     public RecordingAnalytics Analytics { get; } = new();
-    public RecordingFlowUi FlowUi { get; } = new();
-    public FakeWorldFlow WorldFlow { get; } = new();
     public NoAdsHelper Ads { get; } = new();
-    public RecordingAdCanvases AdCanvases { get; } = new();
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
     public TutorialManager Tutorial { get; private set; } = null!;
@@ -74,13 +43,10 @@ public sealed class FlowScene : IDisposable
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ui = Ui;
         GameSeams.Analytics = Analytics;
-        GameSeams.FlowUi = FlowUi;
-        GameSeams.WorldFlow = WorldFlow;
+        GameUiTemplates.Register();
+        Toasts = ToastLog.Install();
         GameSeams.Ads = Ads;
-        GameSeams.AdCanvases = AdCanvases;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
         if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
         Debug.LogReceived += OnLog;
@@ -110,6 +76,14 @@ public sealed class FlowScene : IDisposable
 
     void BuildTerrain()
     {
+        System = BuildGameTerrain("flow-terrain");
+        Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+        Runtime.enablePersistence = true;
+    }
+
+    /// <summary>The game's base terrain with one voxel system over it (saved under <paramref name="guid"/>) and the voxel master.</summary>
+    public static TerravexSystem BuildGameTerrain(string guid)
+    {
         var terrainObject = new GameObject("Terrain") { layer = 9 };
         terrainObject.transform.position = GameTerrainDefaults.TerrainPosition;
         var terrain = terrainObject.AddComponent<EngineTerrain>();
@@ -118,16 +92,15 @@ public sealed class FlowScene : IDisposable
         terrain.materialTemplate = material;
         var systemObject = new GameObject("Terravex");
         systemObject.transform.SetParent(terrainObject.transform, false);
-        System = systemObject.AddComponent<TerravexSystem>();
-        System.Guid = "flow-terrain";
-        System.Materials = new[] { material };
+        var system = systemObject.AddComponent<TerravexSystem>();
+        system.Guid = guid;
+        system.Materials = new[] { material };
         var master = new GameObject("TerravexMaster").AddComponent<TerravexMaster>();
         master.chunkSize = GameTerrainDefaults.ChunkSize;
         master.voxelHeight = GameTerrainDefaults.VoxelHeight;
         master.resolutionMult = GameTerrainDefaults.ResolutionMult;
         master.layer = 9;
-        Runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
-        Runtime.enablePersistence = true;
+        return system;
     }
 
     /// <summary>Stops the clock's own running so the test moves it minute by minute.</summary>
@@ -154,6 +127,99 @@ public sealed class FlowScene : IDisposable
         while (Clock.TotalMinute != totalMinute && guard++ < 2000) Minute();
     }
 
+    PlayerCurrentState? _playerState;
+    PoliceMan? _guard;
+    PlayerHandle? _hand;
+    FirstPersonController? _view;
+
+    /// <summary>The player's cell state, made on first use (a scene without one counts the player in his cell).</summary>
+    public PlayerCurrentState PlayerState => _playerState ??= new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
+
+    /// <summary>The scene's guard (switched off: only his state is read and written), made on first use.</summary>
+    public PoliceMan Guard
+    {
+        get
+        {
+            if (_guard != null) return _guard;
+            var npcs = new GameObject("NPCManager").AddComponent<NPCManager>();
+            var go = new GameObject("Guard");
+            go.SetActive(false);
+            _guard = go.AddComponent<PoliceMan>();
+            npcs.m_PoliceMan = _guard;
+            return _guard;
+        }
+    }
+
+    /// <summary>Puts the player's hand at a dig depth in whole meters (negative below the cell floor).</summary>
+    public void SetDepth(int meters)
+    {
+        _hand ??= new GameObject("Hand").AddComponent<PlayerHandle>();
+        _hand.transform.position = new Vector3(0f, meters - 0.8f - 0.05f * Math.Sign(meters), 0f);
+    }
+
+    /// <summary>
+    /// A player that can be set up and turned: the map manager, the player's interaction and his view
+    /// (looking along +Z from 1.6 m at the origin), made on first use.
+    /// </summary>
+    public FirstPersonController View
+    {
+        get
+        {
+            if (_view != null) return _view;
+            if (MapManager.Instance == null) new GameObject("MapManager").AddComponent<MapManager>();
+            var player = PlayerInteraction.Instance != null ? PlayerInteraction.Instance.gameObject : new GameObject("Player");
+            var interaction = player.GetComponent<PlayerInteraction>() ?? player.AddComponent<PlayerInteraction>();
+            var pivot = new GameObject("CameraPivot");
+            pivot.transform.SetParent(player.transform, false);
+            pivot.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+            _view = player.AddComponent<FirstPersonController>();
+            _view.CinemachineCameraTarget = pivot.transform;
+            interaction.FirstPersonController = _view;
+            return _view;
+        }
+    }
+
+    /// <summary>True when the player's view looks at the point (within 2 degrees).</summary>
+    public bool LooksAt(Vector3 point)
+    {
+        var eye = View.CinemachineCameraTarget!;
+        var want = Vector3.Normalize(point - eye.position);
+        return Vector3.Dot(want, eye.forward) > MathF.Cos(2f * MathF.PI / 180f);
+    }
+
+    /// <summary>The HUD's sleep button at the end of the day, then the frames of the sleep screen until it closes.</summary>
+    public void Sleep()
+    {
+        Game.CheckEndDay();
+        if (Shows<SleepPopup>()) Host.RunUntil("the night passes behind the sleep screen", () => !Shows<SleepPopup>(), 60 * 10);
+    }
+
+    /// <summary>
+    /// The scene's in-game ad canvas manager (made switched off, as the prison scene has it until its first
+    /// run), made on first use: each placement run the game asks for switches it on.
+    /// </summary>
+    public AdCanvasManager AdCanvases
+    {
+        get
+        {
+            if (_adCanvases != null) return _adCanvases;
+            var go = new GameObject("AdCanvasManager");
+            go.SetActive(false);
+            return _adCanvases = go.AddComponent<AdCanvasManager>();
+        }
+    }
+    AdCanvasManager? _adCanvases;
+
+    /// <summary>True while a screen or popup of the type is on the game canvas.</summary>
+    public static bool Shows<T>() where T : BaseUI => CanvasManager.Instance?.IsShowing<T>() ?? false;
+
+    /// <summary>How many instances of the screen or popup the canvas has made.</summary>
+    public static int Made<T>() where T : BaseUI
+        => CanvasManager.Instance?.ListUI.Where(kv => kv.Key.EndsWith("." + typeof(T).Name, StringComparison.Ordinal)).Sum(kv => kv.Value.Count) ?? 0;
+
+    /// <summary>The HUD's warning sign is on.</summary>
+    public static bool WarningShown => GameplayScreen.Live?.warningObj is { } w && w.activeSelf;
+
     public int TerrainWrites => Logs.Count(l => l == "Log: terravex: save data");
 
     public void Dig(Vector3 point) => Game.OnDigAction(point, BrushType.Sphere, ActionType.Dig, 0, 1f, 0.5f);
@@ -163,20 +229,10 @@ public sealed class FlowScene : IDisposable
         Debug.LogReceived -= OnLog;
         foreach (var (n, h) in handlers) EventBus.Unsubscribe(n, h);
         Host.Dispose();
-        GameSeams.ResetToStandIns();
     }
 
     public void DeleteFolder()
     {
         try { Directory.Delete(Dir, true); } catch { /* best effort */ }
     }
-}
-
-/// <summary>Counts the game's calls into the in-game ad canvases.</summary>
-public sealed class RecordingAdCanvases : IAdCanvases
-{
-    public int InitCount;
-    public Camera? LastCamera;
-    public void InitAdsCanvas() => InitCount++;
-    public void OnChangeCamera(Camera? camera) => LastCamera = camera;
 }

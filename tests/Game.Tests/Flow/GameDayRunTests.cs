@@ -54,13 +54,17 @@ public sealed class GameDayRunTests : IDisposable
         EventBus.Unsubscribe("GameStateChanged", onPhase);
 
         // the player sleeps: the next morning starts with a free period
-        s.Game.CheckEndDay();
+        s.Sleep();
         Assert.Equal(2, s.Clock.CurrentDay);
         Assert.Equal(GameState.Free, s.Game.GameState);
         Assert.True(s.Game.HasStateRoutine);
+        // the evening's sleep tutorial and the morning letter hold the clock until they are read
+        CanvasManager.Instance!.Hide<TutorialSleep>();
+        var letter = (LettersPopup)CanvasManager.Instance.FindEnabling<LettersPopup>()!;
+        letter.tapToContinueButton!.onClick.Invoke();
 
         // into the second day, then the game is closed and opened again
-        s.Host.RunUntil("clock reaches 15:37", () => s.Clock.TotalMinute >= 15 * 60 + 37, 10_000);
+        s.Host.RunUntil("clock reaches 15:37", () => s.Clock.TotalMinute >= 15 * 60 + 37, 10_000, () => string.Join(",", CanvasManager.Instance!.ListUI.Where(kv => kv.Value.Any(u => u != null && u.gameObject.activeSelf)).Select(kv => kv.Key)) + " at " + s.Clock.TotalMinute);
         int closedAt = s.Clock.TotalMinute;
         s.Dispose();
 

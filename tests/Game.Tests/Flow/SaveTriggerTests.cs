@@ -19,6 +19,30 @@ public sealed class SaveTriggerTests : IDisposable
 
     void DigAt(int i) => s.Dig(FlowScene.Below(2f + 0.6f * i, 0.3f, 2f));
 
+    IEnumerable<string> SavedChunks => Directory.GetFiles(s.Dir, "*", SearchOption.AllDirectories).Where(f => f.Contains("flow-terrain"));
+
+    [Fact]
+    public void An_arrest_deletes_the_saved_chunks_and_rebuilds_the_terrain_from_its_base()
+    {
+        DigAt(0);
+        s.Host.Step(6);
+        var data = DataManager.Instance!;
+        data.SaveDataTerrain();
+        Assert.Equal(1, s.TerrainWrites);
+        Assert.NotEmpty(SavedChunks);
+        DigAt(1);   // a change not written yet
+        s.Host.Step(6);
+
+        data.DeleteDataTerrain();
+        Assert.Empty(SavedChunks);
+        Assert.DoesNotContain(s.Logs, l => l.StartsWith("Error", StringComparison.Ordinal));
+        Assert.Empty(s.System!.GetComponentsInChildren<MeshCollider>());   // back to the base terrain: no dug chunk is left
+        DigAt(2);   // the rebuilt terrain digs and saves as before
+        s.Host.Step(6);
+        data.SaveDataTerrain();
+        Assert.NotEmpty(SavedChunks);
+    }
+
     [Fact]
     public void Ten_quick_digs_save_at_the_tenth_and_once_more_after_the_idle_time_which_finds_nothing_new()
     {
@@ -96,7 +120,11 @@ public sealed class SaveTriggerTests : IDisposable
 /// <summary>Without a voxel runtime the start stops before the clock is followed.</summary>
 public sealed class StartWithoutTerrainTests : IDisposable
 {
-    readonly FlowScene s = new(clock: (9, 0, 1), beforeStart: f => EngineObject.DestroyImmediate(f.Runtime.gameObject));
+    readonly FlowScene s = new(clock: (9, 0, 1), beforeStart: f =>
+    {
+        EngineObject.DestroyImmediate(f.Runtime.gameObject);
+        _ = f.View;
+    });
 
     public void Dispose()
     {
@@ -110,7 +138,8 @@ public sealed class StartWithoutTerrainTests : IDisposable
         Assert.Contains("Error: TerravexMasterRuntime không được tìm thấy trong scene!", s.Logs);
         Assert.False(s.Game.IsStarted);
         Assert.False(s.Game.HasStateRoutine);
-        Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
+        Assert.True(MapManager.Instance!.ResourcesLoaded);   // the map and the player are set up before the runtime is looked for
+        Assert.True(PlayerInteraction.Instance!.IsInitialized);
         s.Clock.SetClock(12, 30);
         Assert.Equal(GameState.Free, s.Game.GameState);   // no minute check
         s.Dig(FlowScene.Below(0, 0.3f, 0));   // refused without a runtime, no crash

@@ -18,10 +18,12 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_start_runs_its_steps_once_and_the_welcome_popup_only_the_first_time()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View);
         Assert.True(s.Game.IsStarted);
-        Assert.Equal(new[] { "LoadResourcesInMap", "InitializePlayerInteraction" }, s.WorldFlow.Calls);
-        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup" }, s.FlowUi.Calls);
+        Assert.True(MapManager.Instance!.ResourcesLoaded);
+        Assert.True(PlayerInteraction.Instance!.IsInitialized);
+        Assert.True(FlowScene.Shows<GameplayScreen>());
+        Assert.True(FlowScene.Shows<WelcomePopup>());
         Assert.Equal("loadGift4ThisTurn:start_game", s.Ads.Calls[0]);
         Assert.Equal(20f, Shader.GetGlobalFloat("_DeepLight"));
         Assert.Equal(60, Application.targetFrameRate);
@@ -33,12 +35,12 @@ public sealed class StartupTests : IDisposable
         Assert.False(s.Game.CanShowAdsWhenBuyItem);
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, s.Game.CurrentTimeShowAdsBreak, 1);
         s.Host.Step(10);
-        Assert.Single(s.FlowUi.Calls, "GameplayScreen");   // the start never runs twice
+        Assert.Equal(1, FlowScene.Made<GameplayScreen>());   // the start never runs twice
 
         string dir = s.Dir;
         s.Dispose();
         scene = new FlowScene(clock: (9, 0, 1), dir: dir);
-        Assert.DoesNotContain("WelcomePopup", scene.FlowUi.Calls);
+        Assert.Equal(0, FlowScene.Made<WelcomePopup>());
         Assert.Equal(2, PlayerPrefsUtil.CountSessionCheckShowPopupInternet);
     }
 
@@ -53,30 +55,37 @@ public sealed class StartupTests : IDisposable
             // a returning player past the banner's wait
             global::TunnelRun.Sdk.LogEventManager.FirstTimeJoinGame = 1_700_000_000L;
             PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
+            RemoteConfigure.CFSessionShowImmersiveAds = 1;   // a session that may have audio ads, so the HUD's schedule shows
+            _ = f.View;
+            _ = f.AdCanvases;
         });
         SDKManager.CBFinishShowLanAge.Raise(0);
         var canvases = s.AdCanvases;
-        Assert.Equal(0, canvases.InitCount);   // nobody listened yet
+        Assert.False(canvases.gameObject.activeSelf);   // nobody listened yet
         s.Host.Step();
 
-        Assert.Equal(1, canvases.InitCount);
+        Assert.True(canvases.gameObject.activeSelf);   // the boards' placement run was asked for
+        canvases.gameObject.SetActive(false);
         Assert.Contains("showBanner", s.Ads.Calls);
-        Assert.Equal(new[] { "GameplayScreen", "WelcomePopup", "ShowAdsAudio" }, s.FlowUi.Calls);   // after the HUD exists
+        Assert.True(FlowScene.Shows<GameplayScreen>() && FlowScene.Shows<WelcomePopup>());
+        Assert.True(GameplayScreen.Live!.IsInvoking("CallShowAdsAudio"));   // the HUD's audio-ad schedule, after the HUD exists
         Assert.Equal((new Vector3(1f, 2f, 2f), 2), s.Tutorial.ShownArrow);
-        Assert.Contains("RotateToTarget 1,0,2", s.WorldFlow.Calls);
+        s.Host.RunSeconds(2f);
+        Assert.True(s.LooksAt(new Vector3(1f, 0f, 2f)));   // the player turned toward the first step's target
         s.Host.Step(5);
-        Assert.Equal(1, canvases.InitCount);
+        Assert.False(canvases.gameObject.activeSelf);   // asked once only
     }
 
     [Fact]
     public void A_chooser_closing_after_the_start_runs_its_steps_when_it_closes()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1));
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => { _ = f.View; _ = f.AdCanvases; });
         var canvases = s.AdCanvases;
-        Assert.Equal(0, canvases.InitCount);
+        Assert.False(canvases.gameObject.activeSelf);
         SDKManager.CBFinishShowLanAge.Raise(0);
-        Assert.Equal(1, canvases.InitCount);
-        Assert.DoesNotContain(s.WorldFlow.Calls, c => c.StartsWith("RotateToTarget"));   // only at tutorial step 10
+        Assert.True(canvases.gameObject.activeSelf);
+        s.Host.RunSeconds(2f);
+        Assert.True(s.LooksAt(new Vector3(0f, 1.6f, 10f)));   // not turned: only at tutorial step 10
     }
 
     public static IEnumerable<object[]> DepthRuns => new[]
@@ -99,7 +108,7 @@ public sealed class StartupTests : IDisposable
         s.Analytics.Events.Clear();
         foreach (var d in depths)
         {
-            s.WorldFlow.Depth = d;
+            s.SetDepth(d);
             s.Host.RunSeconds(0.2f);
         }
         // the record never goes down and a sample at the same depth adds nothing
@@ -119,10 +128,10 @@ public sealed class StartupTests : IDisposable
         save.Missions.Reconcile(save.taskDb, false, false, true);
         Assert.Equal(TaskID.Dig5Meters, save.ActiveTask());
 
-        s.WorldFlow.Depth = -3;
+        s.SetDepth(-3);
         s.Host.RunSeconds(0.4f);
         Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
-        s.WorldFlow.Depth = -1;   // climbing back keeps the progress
+        s.SetDepth(-1);   // climbing back keeps the progress
         s.Host.RunSeconds(0.4f);
         Assert.Equal(3, save.Snapshot(TaskID.Dig5Meters).progress);
     }

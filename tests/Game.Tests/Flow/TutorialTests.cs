@@ -31,7 +31,7 @@ public sealed class TutorialTests : IDisposable
         var save = SaveManager.Instance!;
         save.Progression.isRugClose = rugClosed;
         save.Progression.hitCountRaise = hitCountRaise;
-        S.WorldFlow.GuardState = guard;
+        if (guard is { } g) S.Guard.CurrentState = g;
         new GameObject("PlayerCurrentState").AddComponent<PlayerCurrentState>();
 
         var floor = new GameObject("Floor");
@@ -41,6 +41,7 @@ public sealed class TutorialTests : IDisposable
         player = new GameObject("Player");
         player.transform.position = new Vector3(0f, 0f, -8f);
         player.AddComponent<PlayerInteraction>();
+        _ = S.View;
 
         var configs = new List<TutorialConfig>();
         foreach (var id in Ids)
@@ -142,7 +143,7 @@ public sealed class TutorialTests : IDisposable
     public void Guidance_appears_a_tenth_of_a_second_later_on_real_time()
     {
         Start(13);
-        S.Ui.Texts["tut_13"] = "Fill your bag: {0}/5";
+        T.tutorialConfigs.First(c => c.id == 13).description = "mission_dig5_meters";   // a step text with a count
         Time.timeScale = 0f;
         T.UpdateTutorial();
         S.Host.Step(3);
@@ -154,11 +155,12 @@ public sealed class TutorialTests : IDisposable
         Assert.True(T.Hand3d.activeSelf);
         Assert.Equal(p + new Vector3(0f, 1f, 0f), T.Hand3d.transform.position);
         Assert.Equal(p + new Vector3(0f, 1.2f, 0f), T.bubbleObjTUT!.transform.position);
-        Assert.Equal("Fill your bag: 5", T.bubbletxt!.text);
-        Assert.Contains("RotateToTarget 0,0.8,8", S.WorldFlow.Calls);
+        Assert.Equal(UIExtension.GetTextValue("mission_dig5_meters").Replace("{0}/", ""), T.bubbletxt!.text);
         var outline = Outline(13)!;
         Assert.Equal(new Color(1f, 235f / 255f, 4f / 255f, 1f), outline.m_OutlineColor);
         Assert.True(ArrowShown);
+        S.Host.RunSeconds(2f);
+        Assert.True(S.LooksAt(new Vector3(0f, 0.8f, 8f)));   // the player was turned toward the step's target
     }
 
     [Theory]
@@ -205,18 +207,11 @@ public sealed class TutorialTests : IDisposable
         Start(step, rugClosed: true);
         var hud = GameUiTemplates.InstallHud()!;
         hud.ActiveHandTUT(false);
-        var turns = new List<Action?>();
-        GameSeams.WorldFlow = new TurningWorld(turns);
+        S.View.transform.eulerAngles = new Vector3(0f, 180f, 0f);   // looking away from the dig spot
         Update();
-        Assert.False(hud.handTutorialObj!.activeSelf);
-        Assert.Single(turns)!.Invoke();
+        Assert.False(hud.handTutorialObj!.activeSelf);   // the player's view is still turning
+        S.Host.RunSeconds(2f);
         Assert.Equal(hint, hud.handTutorialObj.activeSelf);
-    }
-
-    sealed class TurningWorld(List<Action?> turns) : NullWorldFlow
-    {
-        public override void RotateToTarget(Vector3 position, float duration, Action? onDone) => turns.Add(onDone);
-        public override PolicemanState? GuardState { get; set; } = PolicemanState.Trading;
     }
 
     [Fact]
@@ -384,9 +379,13 @@ public sealed class TutorialTests : IDisposable
         var tab = Assert.IsType<MissionTabList.MissionTabListDataNotify>(tabs.Last());
         var active = SaveManager.Instance!.GetCurrentMissionState()!;
         Assert.Equal(SaveManager.Instance.GetDescriptionFormatted((TaskID)active.id).key, tab.keyNotify);
-        tabs.Clear();
+        // the HUD's tab is on screen now: progress changes its text
+        var changes = new List<object?>();
+        Action<object?> onChange = changes.Add;
+        EventBus.Subscribe(EventName.ChangeDesTabList, onChange);
         T.AddProgress((TaskID)active.id);
-        Assert.NotEmpty(tabs);
+        EventBus.Unsubscribe(EventName.ChangeDesTabList, onChange);
+        Assert.NotEmpty(changes);
     }
 
     [Fact]

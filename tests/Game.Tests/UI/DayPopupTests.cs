@@ -216,11 +216,10 @@ public class DayPopupTests
     public void Three_nights_use_one_sleep_popup_and_the_transition_takes_five_seconds_of_game_time()
     {
         using var p = new PopupScene();
-        var flow = new GameFlowUi();
         for (int night = 0; night < 3; night++)
         {
             int fades = 0, finishes = 0;
-            flow.ShowSleepLoading(() => fades++, () => finishes++);
+            p.M.Show<SleepPopup>()!.ShowSleepLoading(() => fades++, () => finishes++);
             var popup = p.M.Get<SleepPopup>()!;
             p.Host.RunSeconds(1.2f);
             Assert.Equal(0, fades);

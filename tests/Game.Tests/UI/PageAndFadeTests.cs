@@ -42,19 +42,18 @@ public class PageAndFadeTests
     }
 
     [Fact]
-    public void Each_flow_screen_opens_through_the_flow_seam()
+    public void Each_screen_the_day_opens_has_its_template_and_opens()
     {
         using var p = new PopupScene();
-        var flow = GameSeams.FlowUi;
-        flow.ShowWelcomePopup();
+        p.M.Show<WelcomePopup>();
         Assert.True(p.Showing<WelcomePopup>());
-        flow.ShowTutorialSleep();
+        p.M.Show<TutorialSleep>();
         Assert.True(p.Showing<TutorialSleep>());
-        flow.ShowLettersPopup(2);
+        p.M.Show<LettersPopup>()!.SetTextShowFollowDay(2);
         Assert.Equal(UIExtension.GetTextValue("letter_day_2", Sdk.StateCapText.None, Sdk.FormatText.None, "?"), p.M.Get<LettersPopup>()!.textShow!.text);
-        GameSeams.Ui.ShowTutorialInventoryFull();
+        p.M.Show<TutorialInventoryFull>();
         Assert.True(p.Showing<TutorialInventoryFull>());
-        flow.ShowSleepLoading(() => { }, () => { });
+        p.M.Show<SleepPopup>()!.ShowSleepLoading(null, null);
         Assert.True(p.Showing<SleepPopup>());
     }
 

@@ -164,9 +164,10 @@ public class WidgetTests
     public void Press_scale_sound_and_vibration(bool releaseInside, int sounds, int buzzes)
     {
         using var f = new GameFixture();
-        var played = new List<(string, float)>(); var vib = new List<Type_vibreate>();
+        var played = new List<(string, float)>();
         GameUiServices.PlaySfx = (n, v) => played.Add((n, v));
-        GameUiServices.Vibrate = t => vib.Add(t);
+        new GameObject("GameHelper").AddComponent<GameHelper>();   // the device services, as the boot scene has them
+        int vibrations = DeviceVibrations.Mark();
         try
         {
             var canvas = UiFactory.Canvas();
@@ -185,7 +186,7 @@ public class WidgetTests
             Assert.Equal(1f, b.transform.localScale.X, 3);
             Assert.Equal(1, ups);
             Assert.Equal(sounds, played.Count(p => p == ("click", 0.3f)));
-            Assert.Equal(buzzes, vib.Count(v => v == Type_vibreate.Vib_Min));
+            Assert.Equal(buzzes, DeviceVibrations.Since(vibrations).Count(v => v == Type_vibreate.Vib_Min));
         }
         finally { GameUiServices.Reset(); }
     }
@@ -214,11 +215,12 @@ public class WidgetTests
     public void Each_landing_icon_credits_its_share(int value, int icons, int[] shares)
     {
         using var f = new GameFixture();
+        var data = f.CreateManagers().data!;
+        f.Host.Step();
         var credited = new List<int>();
         var go = new GameObject("fx", typeof(RectTransform));
         var fx = go.AddComponent<AddItemEffectManager>();
         fx.IsFlyEffect = true; fx.typeEffectUI = TypeEffect.TAT;
-        fx.Credit = (_, v) => credited.Add(v);
         fx.canvasUI = go.rectTransform();
         var pool = PoolManager.GetPool(BasePooling.PoolName);
         pool.Register(ItemShowUIController.EntryName, Templates.Create(() =>
@@ -229,7 +231,10 @@ public class WidgetTests
             return icon;
         }));
         int ones = 0, done = 0;
-        fx.ShowItemsUIWithPos(ItemResourceType.Money, go.transform, go.transform, value, icons, () => ones++, () => done++, isUpdateDataOnComplete: true);
+        int money = data.GetCurrentMoney();
+        // each icon's share is the money it brought, read as it lands
+        void Landed() { credited.Add(data.GetCurrentMoney() - money); money = data.GetCurrentMoney(); ones++; }
+        fx.ShowItemsUIWithPos(ItemResourceType.Money, go.transform, go.transform, value, icons, Landed, () => done++, isUpdateDataOnComplete: true);
         f.Host.RunSeconds(3f);
         Assert.Equal(shares, credited.Order().ToArray());      // icons land in any order; the last one carries the remainder
         Assert.Equal((shares.Length, 1), (ones, done));
@@ -240,11 +245,13 @@ public class WidgetTests
     public void Switched_off_effects_show_nothing_and_credit_nothing()
     {
         using var f = new GameFixture();
-        var credited = 0; var done = 0;
+        var data = f.CreateManagers().data!;
+        f.Host.Step();
+        data.UpdateCurrency(eResourceType.Energy, 5);
+        var done = 0;
         var fx = new GameObject("fx", typeof(RectTransform)).AddComponent<AddItemEffectManager>();
-        fx.Credit = (_, _) => credited++;
         fx.ShowItemsUIWithPos(ItemResourceType.Energy, fx.transform, fx.transform, 10, 3, null, () => done++, isUpdateDataOnComplete: true);
         f.Host.RunSeconds(2.5f);
-        Assert.Equal((0, 0), (credited, done));
+        Assert.Equal((5, 0), (data.GetCurrentEnergy(), done));   // no energy credited, nothing called back
     }
 }

@@ -145,8 +145,7 @@ public sealed class AdCanvasManagerTests : IDisposable
         _manager.InitAdsCanvas();
         _s.Host.RunSeconds(5.2f);
         var first = _manager.allLinkAds.Select(l => l.AdsCanvasObj!).ToList();
-        GameSeams.AdCanvases = new AdCanvasSeam();
-        GameSeams.AdCanvases.InitAdsCanvas();
+        AdCanvasManager.InitInScene();
         _s.Host.RunSeconds(5.2f);
         Assert.Equal(2, _manager.RunsDone);
         Assert.All(first, b => Assert.False(b.activeSelf));

@@ -102,11 +102,11 @@ public class NPCBubbleTests
 
     [Theory]
     // goods | name, description (the level-1 record of the shipped ladder)
-    [InlineData(eUpgradeType.Rope, "Shoes", "+{0} Climbing & moving speed")]
-    [InlineData(eUpgradeType.DrinkInventory, "DrinkInventory", "")]
-    [InlineData(eUpgradeType.Shovel, "Shovel", "{0} Digging power")]
-    [InlineData(eUpgradeType.Inventory, "Inventory", "+{0} Slots")]
-    [InlineData(eUpgradeType.Dumbbell, "Dumbbell", "+{0} Max energy")]
+    [InlineData(eUpgradeType.Rope, "shoes", "add_x_climbing_and_moving_speed")]
+    [InlineData(eUpgradeType.DrinkInventory, "drink_inventory", "")]
+    [InlineData(eUpgradeType.Shovel, "shovel", "add_x_digging_power")]
+    [InlineData(eUpgradeType.Inventory, "inventory", "add_x_slots")]
+    [InlineData(eUpgradeType.Dumbbell, "dumbbell", "add_x_max_energy")]
     public void The_goods_bubble_names_the_goods_and_what_they_add(eUpgradeType kind, string name, string description)
     {
         using var w = new WorldFixture();
@@ -115,8 +115,9 @@ public class NPCBubbleTests
         var record = w.Data.DataUpgrade.GetDataUpgrade(kind)!;
         b.RestartRoutine(b.ShowBubbleRoutine("", (int)kind));
         Assert.Equal(record.cost.ToString(System.Globalization.CultureInfo.InvariantCulture), b.pricePaperText!.text);
-        Assert.Equal(name, b.nameText!.text);
-        Assert.Equal(description.Replace("{0}", ((int)record.value).ToString(System.Globalization.CultureInfo.InvariantCulture)), b.DesText!.text);
+        Assert.Equal(UIExtension.GetTextValue(name), b.nameText!.text);
+        var added = ((int)record.value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(description.Length == 0 ? "" : UIExtension.GetTextValue(description).Replace("{0}", added), b.DesText!.text);
         Assert.True(b.bubbleSellObject!.activeSelf);
         Assert.True(b.desHolderObject!.activeSelf);
         Assert.False(b.bubbleObject!.activeSelf);
@@ -248,7 +249,7 @@ public class BossTests
         Assert.Equal(1, s.W.Save.Progression.BossStep);
         Assert.Equal(s.Job.Description, s.Boss.bubbleTalk.ShownKey);
         Assert.Equal(s.Job.IconItem, s.Boss.bubbleTalk.IconItemBossOrder!.sprite);
-        Assert.Equal(paid ? Array.Empty<string>() : new[] { "required_item_not_mined" }, s.W.Toasts.ToArray());
+        Assert.Equal(paid ? Array.Empty<string>() : new[] { ToastLog.Of("required_item_not_mined") }, s.W.Toasts.Texts.ToArray());
     }
 
     [Fact]
@@ -290,7 +291,7 @@ public class BossTests
         using var s = new Scene();
         s.W.Save.Progression.BossDataID = s.W.Save.BossDataSO!.BossDatas.Count;
         s.Boss.OnInteract();
-        Assert.Equal(new[] { "boss_no_more_jods" }, s.W.Toasts);
+        Assert.Equal(new[] { ToastLog.Of("boss_no_more_jods") }, s.W.Toasts.Texts);
         s.Boss.OnHoldingExit();   // the player was looking at him: look away and back
         s.Boss.OnHoldingEnter();
         s.W.Host.RunSeconds(0.3f);

@@ -192,7 +192,7 @@ public sealed class CellObjectsTests : IDisposable
             w.Host.Step();
             Assert.False(rug.IsRugClose);
             rug.OnInteract();
-            Assert.Equal(toast is null ? Array.Empty<string>() : new[] { toast }, w.Toasts);
+            Assert.Equal(toast is null ? Array.Empty<string>() : new[] { ToastLog.Of(toast) }, w.Toasts.Texts);
             Assert.Equal(closes, rug.IsRugClose);
             Assert.Equal(closes, w.Save.Progression.isRugClose);
             Assert.Equal(climbs, hud.PendingClimb is null ? 0 : 1);
@@ -238,6 +238,6 @@ public sealed class CellObjectsTests : IDisposable
         Assert.Equal(0, w.Data.TotalInventory);
         display.OnInteract();   // nothing left: the bag says so and the table keeps what it has
         Assert.Equal(items, table.CurrentItemCount);
-        Assert.Contains("need_dig_more_items", w.Toasts);
+        Assert.Contains(ToastLog.Of("need_dig_more_items"), w.Toasts.Texts);
     }
 }

@@ -7,8 +7,6 @@ public sealed class CellSellerTests : IDisposable
 {
     readonly HeadlessHost _host = new();
 
-    public CellSellerTests() => GameSeams.ResetToStandIns();
-
     public void Dispose() => _host.Dispose();
 
     [Fact]

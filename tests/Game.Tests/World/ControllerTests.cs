@@ -15,7 +15,6 @@ public class ControllerTests
 
         public Rig(float startHeight = 0f)
         {
-            GameSeams.ResetToStandIns();
             using (World.Current.Batch())
             {
                 var floor = new GameObject("Floor");

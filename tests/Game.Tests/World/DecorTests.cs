@@ -208,7 +208,7 @@ public sealed class FurniturePlacementTests : IDisposable
         Assert.Equal(green, Mode(poster).IsPlacedOnCorrectSurface);
         Assert.Equal(green ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
         Assert.Equal(green, f.Placer.PlaceFurniture());
-        if (!green) Assert.Contains("position_not_available", f.W.Toasts);
+        if (!green) Assert.Contains(ToastLog.Of("position_not_available"), f.W.Toasts.Texts);
     }
 
     [Theory]
@@ -271,7 +271,7 @@ public sealed class FurniturePlacementTests : IDisposable
         Assert.Equal(excluded ? new Color(0f, 1f, 0f, 0f) : new Color(1f, 0f, 0f, 0f), f.HologramColor);
         Assert.Equal(excluded, f.Placer.PlaceFurniture());
         Assert.Equal(excluded, !f.Placer.IsPlacing);
-        Assert.Equal(excluded ? 0 : 1, f.W.Toasts.Count(t => t == "position_not_available"));
+        Assert.Equal(excluded ? 0 : 1, f.W.Toasts.Texts.Count(t => t == ToastLog.Of("position_not_available")));
     }
 
     [Fact]
@@ -432,7 +432,7 @@ public sealed class FurniturePurchaseTests : IDisposable
 
         Assert.Equal(bought ? 0 : paper, PaperLeft);
         Assert.Equal(bought, ReferenceEquals(piece.PlacingMode, f.Placer.CurrentPlacingMode));
-        Assert.Equal(bought ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, f.W.Ui.NotEnough);
+        Assert.Equal(bought ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, f.W.Toasts.NotEnoughShown);
         Assert.Equal(bought ? 1 : 0, f.Analytics.Events.Count(e => e == "item_7_buy"));
     }
 
@@ -474,7 +474,7 @@ public sealed class FurniturePurchaseTests : IDisposable
         Press();
         Assert.Same(stool.PlacingMode, f.Placer.CurrentPlacingMode);
         Assert.Equal(3, PaperLeft);
-        Assert.Empty(f.W.Ui.NotEnough);
+        Assert.Empty(f.W.Toasts.NotEnoughShown);
     }
 }
 
@@ -604,8 +604,8 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
     {
         var m = f.Manager();
         var move = new GameObject("Move").AddComponent<FurnitureInteraction>();
-        var buzz = new List<Type_vibreate>();
-        GameUiServices.Vibrate = buzz.Add;
+        new GameObject("GameHelper").AddComponent<GameHelper>();   // the device services, as the boot scene has them
+        int vibrations = DeviceVibrations.Mark();
         var piece = m.SpawnFurniture(7, new Vector3(0.5f, 0f, 1.5f), Quaternion.Identity)!;
         f.Aim(new Vector3(-0.5f, 0f, 2.5f));
         move.Interactable = piece;
@@ -619,7 +619,7 @@ public sealed class CarryAndDecorInteractionTests : IDisposable
         Assert.True(File.Exists(f.ProgressionPath));
         f.W.Host.RunSeconds(0.7f);
         Assert.True(Vector3.Distance(new Vector3(0.5f, 0f, 1.5f), piece.transform.position) < 0.01f, piece.transform.position.ToString());
-        Assert.Equal(new[] { Type_vibreate.Vib_Min }, buzz);
+        Assert.Equal(new[] { Type_vibreate.Vib_Min }, DeviceVibrations.Since(vibrations));
     }
 
     [Fact]

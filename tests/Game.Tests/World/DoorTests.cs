@@ -83,12 +83,13 @@ public class DoorTests
         GameState after, PolicemanState guard, bool logged)
     {
         using var s = new PeopleScene(prisoners: 0, tutorial: tutorial);
+        TutorialManager.TutorialIndex = tutorial;   // the step he knocks at (the start moves a step whose work is done)
         s.Guard.ChangeState(PolicemanState.Resting);
         s.Game.StopTimeAndSwitchTo(state);
         var knock = new GameObject("Leaf").AddComponent<PlayerDoorInteraction>();
         knock.m_PlayerDoor = s.Door;
         knock.OnInteract();
-        Assert.Equal(toast, s.Flow.Ui.Notifies.Select(n => n.key).SingleOrDefault());
+        Assert.Equal(toast is null ? null : ToastLog.Of(toast), s.Flow.Toasts.Texts.SingleOrDefault());
         Assert.Equal(after, s.Game.GameState);
         Assert.Equal(guard, s.Guard.CurrentState);
         Assert.Equal(logged, s.Flow.Analytics.Events.Contains("call_guard"));
@@ -134,7 +135,7 @@ public class DoorTests
         use.OnInteract();
         Assert.Equal(opens, door.IsOpen);
         Assert.Equal(!opens, use.triggerCollider!.enabled);
-        Assert.Equal(opens ? 0 : 1, s.Flow.Ui.Notifies.Count(n => n.key == "coming_soon"));
+        Assert.Equal(opens ? 0 : 1, s.Flow.Toasts.Count("coming_soon"));
     }
 
     [Fact]
@@ -192,8 +193,7 @@ public class LunchDoorTests
             return (AutoOpenDoor)d;
         }).ToList();
         new GameObject("PrisonManager").AddComponent<PrisonManager>().doors = doors;
-        GameSeams.WorldFlow = new WorldServices();
-        GameSeams.WorldFlow.OpenDoorInLunchTime();
+        PrisonManager.Current!.OpenDoorInLunchTime();
         Assert.All(doors, d => { Assert.True(d.IsOpen); Assert.False(d.IsSolid); });
         Assert.All(s.Prisoners, p => Assert.True(p.IsDoorOpened));
     }

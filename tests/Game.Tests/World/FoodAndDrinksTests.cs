@@ -82,11 +82,12 @@ public sealed class FoodAndDrinksTests : IDisposable
         Stock(drinks, capacity, money);
         VendingMachine.IsCanOnMachine = canAlreadyOnMachine;
         buttons.OnInteract();
-        if (told == "not enough money") Assert.Equal(new[] { eResourceType.Money }, w.Ui.NotEnough);
+        if (told == "not enough money") Assert.Equal(new[] { eResourceType.Money }, w.Toasts.NotEnoughShown);
         else
         {
-            Assert.Equal(told, Assert.Single(w.Ui.Notifies).key);
-            Assert.Equal(new Color(1f, 0f, 0f, 1f), w.Ui.Notifies[0].color);
+            var shown = Assert.Single(w.Toasts.Shown);
+            Assert.Equal(ToastLog.Of(told), shown.text);
+            Assert.Equal(new Color(1f, 0f, 0f, 1f), shown.color);
         }
         Assert.Equal(money, Money);
         Assert.Equal(drinks, Drinks);
@@ -118,7 +119,7 @@ public sealed class FoodAndDrinksTests : IDisposable
         buttons.OnInteract();
         Assert.Equal(4, Money);
         Assert.True(buttons._canBuy);
-        Assert.Empty(w.Ui.Notifies);
+        Assert.Empty(w.Toasts.Shown);
     }
 
     [Fact]
@@ -144,7 +145,6 @@ public sealed class FoodAndDrinksTests : IDisposable
         machine.OnUpdateDrinks += Count;
         try
         {
-            GameSeams.World = new WorldServices();
             Stock(0, 1, 10);
             buttons.OnInteract();   // pays: the stock is now full
             buttons.OnInteract();   // takes the can all the same
@@ -261,27 +261,11 @@ public sealed class FoodAndDrinksTests : IDisposable
         Assert.True(controller.enabled);
     }
 
-    /// <summary>Rebuilds "the terrain" by making one fresh chunk collider, noting what the item manager held at that moment.</summary>
-    sealed class RebuildingTerrain : NullTerrainServices
-    {
-        public readonly List<string> calls = new();
-        public override bool HasRuntime => true;
-        public override void DeleteAllPersistedData() => calls.Add("delete saved chunks");
-        public override void RebuildAllFromBaseTerrain()
-        {
-            calls.Add($"rebuild with {MapManager.Instance!.terranCollider.Count} colliders known");
-            var system = new GameObject("System").AddComponent<global::Terravex.TerravexSystem>();
-            var chunk = new GameObject("Chunk");
-            chunk.transform.SetParent(system.transform, false);
-            chunk.AddComponent<MeshCollider>();
-        }
-    }
-
     [Fact]
     public void A_given_up_arrest_respawns_the_player_with_a_fifth_of_the_energy_on_fresh_terrain_whose_chunks_keep_items_buried()
     {
-        var terrain = new RebuildingTerrain();
-        GameSeams.Terrain = terrain;
+        var system = TunnelRun.Game.Tests.Flow.FlowScene.BuildGameTerrain("arrest-terrain");
+        w.Host.Step(3);
         var old = new GameObject("OldChunk").AddComponent<MeshCollider>();
         w.Map.AddCollider(old);
         w.Save.Progression.BuriedItems = new() { new BuriedItemData { id = 10003, px = 1f, py = -3f, pz = 1f } };
@@ -293,10 +277,9 @@ public sealed class FoodAndDrinksTests : IDisposable
 
         Assert.Equal(env._posSpawnPlayer!.position, w.Player.transform.position);
         Assert.Equal((int)(max * 0.2f), w.Data.GetCurrentEnergy());
-        Assert.Equal(new[] { "delete saved chunks", "rebuild with 0 colliders known" }, terrain.calls);
-        var fresh = Assert.Single(w.Map.terranCollider);
-        Assert.NotSame(old, fresh);
-        Assert.Equal("Chunk", fresh.name);
+        // the colliders known before are forgotten: the terrain is back to its base, with no dug chunk left
+        Assert.Empty(w.Map.terranCollider);
+        Assert.Empty(system.GetComponentsInChildren<MeshCollider>());
         Assert.Null(w.Save.Progression.BuriedItems);
     }
 }

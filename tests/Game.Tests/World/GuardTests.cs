@@ -54,7 +54,7 @@ public class GuardTests
         Assert.Equal(paid, Paper - before);
         Assert.Equal(tableLeft, Table.Count);
         Assert.Equal(end, s.Guard.CurrentState);
-        Assert.Equal(lunch ? 0 : 1, s.Flow.Ui.Notifies.Count(n => n.key == "return_in_x_s"));
+        Assert.Equal(lunch ? 0 : 1, s.Flow.Toasts.Count("return_in_x_s", (int)DataManager.Instance!.dayEventConfig!.ShoppingTimeMinutes));
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class InteractionTests
         w.Host.Step();
         w.Interact();
         w.Host.Step(30);
-        Assert.Equal(toasts, w.Toasts);
+        Assert.Equal(toasts.Select(k => ToastLog.Of(k)), w.Toasts.Texts);
         Assert.Equal(digs, w.Digs.Count == 1);
     }
 
@@ -60,7 +60,7 @@ public class InteractionTests
         w.Host.Step(30);
         Assert.Equal(1, shop.interacts);
         Assert.Empty(w.Digs);
-        Assert.Equal("need_dig_correct", w.Toasts.Last());
+        Assert.Equal(ToastLog.Of("need_dig_correct"), w.Toasts.Texts.Last());
     }
 
     [Fact]
@@ -74,7 +74,7 @@ public class InteractionTests
         w.Interact();
         Assert.Equal(money + 12, w.Data.GetCurrentMoney());
         Assert.DoesNotContain(item, w.Map.gameItems);
-        Assert.Contains("pick_up_item_x", w.Toasts);
+        Assert.Contains(ToastLog.Of("pick_up_item_x", "item_9001"), w.Toasts.Texts);
         // The near ray still meets the item's collider this frame, so the dig is refused with a hint.
         w.Host.Step(30);
         Assert.Equal(money + 12, w.Data.GetCurrentMoney());
@@ -107,8 +107,8 @@ public class InteractionTests
         w.Host.Step();
         w.Interact();
         w.Host.Step(30);
-        Assert.Equal("inventory_not_enough_space", w.Toasts.First());
-        Assert.DoesNotContain("need_dig_correct", w.Toasts);
+        Assert.Equal(ToastLog.Of("inventory_not_enough_space"), w.Toasts.Texts.First());
+        Assert.DoesNotContain(ToastLog.Of("need_dig_correct"), w.Toasts.Texts);
         Assert.Contains(item, w.Map.gameItems);
         Assert.Single(w.Digs);
     }
@@ -123,7 +123,7 @@ public class InteractionTests
         w.Interact();
         w.Host.Step(30);
         Assert.Single(w.Digs);
-        Assert.DoesNotContain("need_dig_correct", w.Toasts);
+        Assert.DoesNotContain(ToastLog.Of("need_dig_correct"), w.Toasts.Texts);
         Assert.Contains(item, w.Map.gameItems);
         Assert.Equal(0, w.Data.TotalInventory);
     }
@@ -204,7 +204,7 @@ public class InteractionTests
         w.Host.Step(30);
         Assert.Single(w.Digs);
         Assert.True(GameCanvas.Shows("BuyEnergyPopup"));
-        Assert.Contains(eResourceType.Energy, w.Ui.NotEnough);
+        Assert.Contains(eResourceType.Energy, w.Toasts.NotEnoughShown);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ public class NegotiationTests
         Assert.Equal("13", popup.textMoney.text);
         popup.OnSellClicked();
         Assert.Empty(reports);
-        Assert.Equal(new[] { eResourceType.Money }, w.Ui.NotEnough);
+        Assert.Equal(new[] { eResourceType.Money }, w.Toasts.NotEnoughShown);
         Assert.Equal(12, Money(w));
 
         w.Data.UpdateCurrency(eResourceType.Money, 20);
@@ -162,7 +162,7 @@ public class PaperPaymentTests
         w.Host.RunSeconds(0.3f);
         Assert.False(s.Paper.ShowPaper(5, s.Target, () => { }));
         Assert.Equal(15, PaperHeld(w));
-        Assert.Equal(new[] { "wait_papers_flying" }, w.Toasts);
+        Assert.Equal(new[] { ToastLog.Of("wait_papers_flying") }, w.Toasts.Texts);
     }
 
     [Fact]
@@ -190,7 +190,6 @@ public class PaperPaymentTests
         using var w = new WorldFixture(tutorialStep: 29);
         GameUiTemplates.Register();
         var canvas = GameUiTemplates.CreateGameCanvas();
-        GameSeams.Ui = w.Ui;
         var s = new Stack(w);
         w.Data.UpdateCurrency(eResourceType.Paper, 20);
         int money = w.Data.GetCurrency(eResourceType.Money);

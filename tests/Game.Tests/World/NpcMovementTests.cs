@@ -252,8 +252,6 @@ public class NpcMovementTests
         Assert.True(Vector3.Distance(cam.transform.forward, label.transform.forward) < 1e-3f);
     }
 
-    static List<string> Marker(PeopleScene s) => s.Flow.FlowUi.Calls.Where(c => c.StartsWith("ActiveWarning")).ToList();
-
     [Fact]
     public void A_guards_walk_with_warning_shows_the_marker_for_a_failing_player_and_ends_when_he_stops_inspecting()
     {
@@ -262,16 +260,15 @@ public class NpcMovementTests
         s.Guard.enabled = false;
         s.Guard.CurrentState = PolicemanState.Returning;
         s.PlacePlayer(6f, 6f);
-        s.Flow.FlowUi.Calls.Clear();
         var w = Walker(s);
         var far = PeopleScene.Spot("Far", -15f, -15f);
         var co = Run(w, w.GoToWithWarning(far.position, far.rotation, true));
         s.Host.Step(3);
-        Assert.Equal("ActiveWarning True", Marker(s).Last());
+        Assert.True(TunnelRun.Game.Tests.Flow.FlowScene.WarningShown);
         s.Guard.CurrentState = PolicemanState.Leaving;
         s.Host.Step(2);
         Assert.True(co.IsDone);
-        Assert.Equal("ActiveWarning False", Marker(s).Last());
+        Assert.False(TunnelRun.Game.Tests.Flow.FlowScene.WarningShown);
     }
 
     [Theory]
@@ -286,21 +283,19 @@ public class NpcMovementTests
         s.Hand.HandState = HandState.Sand;
         var w = Walker(s);
         var near = PeopleScene.Spot("Near", w.transform.position.X, w.transform.position.Z);
-        s.Flow.FlowUi.Calls.Clear();
         var co = Run(w, w.GoToWithWarning(near.position, near.rotation, stay, true));
         s.Host.RunSeconds(1f);
         Assert.Equal(!stayedWithMarker, co.IsDone);
-        if (stayedWithMarker) Assert.Equal("ActiveWarning True", Marker(s).Last());
+        if (stayedWithMarker) Assert.True(TunnelRun.Game.Tests.Flow.FlowScene.WarningShown);
         s.Host.RunSeconds(1.5f);
         Assert.True(co.IsDone);
-        Assert.Equal("ActiveWarning False", Marker(s).Last());
+        Assert.False(TunnelRun.Game.Tests.Flow.FlowScene.WarningShown);
     }
 
     [Fact]
     public void A_place_label_shows_hides_and_changes_its_localized_text()
     {
         using var s = new PeopleScene(prisoners: 0);
-        s.Flow.Ui.Texts["put_your_items_on_table"] = "Put your items on the table";
         var go = new GameObject("Label");
         var label = go.AddComponent<BubblePlace>();
         label.BubblePlaceText = UiFactory.Text("Text", go.transform, "", 20, Color.white);
@@ -308,8 +303,8 @@ public class NpcMovementTests
         Assert.False(go.activeSelf);
         label.Show("put_your_items_on_table");
         Assert.True(go.activeSelf);
-        Assert.Equal("Put your items on the table", label.BubblePlaceText.text);
-        label.ChangeText("eat_food_to_restore_energy");
+        Assert.Equal(UIExtension.GetTextValue("put_your_items_on_table"), label.BubblePlaceText.text);
+        label.ChangeText("no_such_key_in_the_tables");
         Assert.Equal("", label.BubblePlaceText.text);   // no default for a missing key
     }
 

@@ -24,6 +24,8 @@ public sealed class PaperShopTests : IDisposable
             paper.paperToiletList.Add(roll);
         }
         w.Interaction.TolietPaper = paper;
+        // the tutorial's reward was paid long ago: a sale here pays no reward besides the goods
+        PlayerPrefsUtil.IsClaimRewardCompleteTutorial = true;
         prisoner = w.Interactable<TradeTestsPrisoner>("Prisoner", 1.5f);
         prisoner.target = prisoner.transform;
         w.Host.Step();
@@ -73,7 +75,7 @@ public sealed class PaperShopTests : IDisposable
         Assert.Equal(sells ? 0 : cost + extra, Paper);
         Assert.Equal(sells ? level + 1 : level, DataPlayerManager.GetUpgrade(kind));
         Assert.Equal(!sells, shop.IsInteractable());
-        Assert.Equal(sells ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, w.Ui.NotEnough);
+        Assert.Equal(sells ? Array.Empty<eResourceType>() : new[] { eResourceType.Paper }, w.Toasts.NotEnoughShown);
     }
 
     [Theory]
@@ -93,8 +95,8 @@ public sealed class PaperShopTests : IDisposable
         finally { record.cost = shippedCost; }
         Assert.Equal(paperHeld, Paper);
         Assert.Equal(9, DataPlayerManager.GetUpgrade(eUpgradeType.Shovel));
-        if (told == "coming_soon") Assert.Equal(new[] { "coming_soon" }, w.Toasts);
-        else Assert.Equal(new[] { eResourceType.Paper }, w.Ui.NotEnough);
+        if (told == "coming_soon") Assert.Equal(new[] { ToastLog.Of("coming_soon") }, w.Toasts.Texts);
+        else Assert.Equal(new[] { eResourceType.Paper }, w.Toasts.NotEnoughShown);
         Assert.True(shop.IsInteractable());
     }
 

@@ -88,9 +88,8 @@ public class PlayerStateTests
         }
         bool Marker()
         {
-            s.Flow.FlowUi.Calls.Clear();
             s.Host.Step();
-            return s.Flow.FlowUi.Calls.LastOrDefault(c => c.StartsWith("ActiveWarning")) == "ActiveWarning True";
+            return TunnelRun.Game.Tests.Flow.FlowScene.WarningShown;
         }
         Assert.False(Marker());   // a valid player never shows it
         s.PlacePlayer(0f, 6f);
@@ -103,22 +102,19 @@ public class PlayerStateTests
     public void The_cell_box_tells_where_the_player_and_the_guard_stand_and_the_flow_reads_it()
     {
         using var s = new PeopleScene(prisoners: 0);
-        var world = new WorldServices();
+        // the flow reads the scene's own state and guard
+        Assert.Same(s.State, PlayerCurrentState.Current);
+        Assert.Same(s.Guard, NPCManager.Guard);
         Assert.True(s.State.IsInCell);
-        Assert.True(world.IsPlayerInCell);
         Assert.False(s.Guard.IsInCell);
         s.PlacePlayer(1.99f, -1.99f);
         Assert.True(s.State.IsInCell);
         s.PlacePlayer(2.01f, 0f);
         Assert.False(s.State.IsInCell);
-        Assert.False(world.IsPlayerInCell);
         s.Guard.enabled = false;
         s.Guard.m_Agent!.enabled = false;
         s.Guard.transform.position = new System.Numerics.Vector3(0.5f, PeopleScene.F, 0.5f);
         s.Host.Step();
         Assert.True(s.Guard.IsInCell);
-        world.GuardState = PolicemanState.Resting;
-        Assert.Equal(PolicemanState.Resting, s.Guard.CurrentState);
-        Assert.Equal(PolicemanState.Resting, world.GuardState);
     }
 }

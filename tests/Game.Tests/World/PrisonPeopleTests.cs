@@ -51,17 +51,20 @@ public class SecondGuardTests
         }).ToList();
         s.Clock.SetClock(11, 50, false);   // the lunch bell: prisoners walking out leave their doors open
         s.Hand.HandState = HandState.Sand;
+        _ = s.Flow.View;
         EventBus.Emit(EventName.StartLunch);
         s.Host.Step();
         EventBus.Emit(EventName.StartLunch);
         s.Host.RunUntil("at the first door", () => s.Woman.Steps.Contains("door 0"), 60 * 10);
         Assert.True(s.Woman.IsOpenningDoors);
+        s.Host.RunUntil("she catches the player", () => s.Woman.Steps.Contains("caught"), 60 * 40);
+        var head = s.Woman.m_Head!.position;
         s.Host.RunUntil("her tour ends", () => s.Woman.Steps.Contains("back"), 60 * 40);
         Assert.Equal(new[] { "start", "door 0", "door 1", "player door", "caught", "back" }, s.Woman.Steps);
         Assert.All(doors, d => Assert.True(d.IsOpen));
         Assert.All(s.Prisoners, p => Assert.True(p.IsDoorOpened));
         Assert.Equal(GameState.PrisonerArrested, s.Game.GameState);
-        Assert.Contains(s.Flow.WorldFlow.Calls, c => c.StartsWith("RotateToTarget 1,"));
+        Assert.True(s.Flow.LooksAt(head));   // the player was turned toward her
         Assert.StartsWith("dialogue_escape_alert_", s.Woman.bubbleTalk!.History.First());
     }
 }

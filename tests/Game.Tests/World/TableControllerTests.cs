@@ -166,7 +166,7 @@ public class TableControllerTests
         Assert.False(w.Interaction.OnClickFillToTable(null));
         Assert.Equal(1, w.Data.TotalInventory);
         Assert.Empty(w.Save.Progression.DictTable);
-        Assert.Empty(w.Toasts);
+        Assert.Empty(w.Toasts.Texts);
     }
 
     [Fact]

@@ -81,7 +81,7 @@ public class ToolsAndInputTests
         w.Host.Step();
         Assert.Equal(3, w.Data.GetCurrentDynamite());
         Assert.NotNull(w.Handle.currentTool);
-        Assert.Contains("distance_too_far", w.Toasts);
+        Assert.Contains(ToastLog.Of("distance_too_far"), w.Toasts.Texts);
     }
 
     [Fact]

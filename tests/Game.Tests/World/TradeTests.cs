@@ -29,11 +29,11 @@ public class TradeTests
         w.Host.RunSeconds(1f);
         Assert.Equal(2, table.CurrentItemCount);
         Assert.Equal(2, w.Data.TotalInventory);
-        Assert.Equal(new[] { "table_full_cannot_add_item" }, w.Toasts);
+        Assert.Equal(new[] { ToastLog.Of("table_full_cannot_add_item") }, w.Toasts.Texts);
         // The routine ended and forgot itself: a new press starts again (and fails at once).
         w.Interaction.OnFillPressedDown(null);
         w.Host.Step();
-        Assert.Equal(2, w.Toasts.Count);
+        Assert.Equal(2, w.Toasts.Texts.Count());
     }
 
     [Fact]
@@ -42,7 +42,7 @@ public class TradeTests
         using var w = new WorldFixture();
         w.Interaction.TableController = new Table();
         Assert.False(w.Interaction.OnClickFillToTable(null));
-        Assert.Equal(new[] { "need_dig_more_items" }, w.Toasts);
+        Assert.Equal(new[] { ToastLog.Of("need_dig_more_items") }, w.Toasts.Texts);
     }
 
     [Fact]

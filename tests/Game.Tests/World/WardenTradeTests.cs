@@ -68,7 +68,7 @@ public class WardenTradeTests
         s.Host.RunSeconds(1.5f);
         Assert.Equal(paper + 150, Paper);
         Assert.Equal(GameState.Shopping, s.Game.GameState);
-        Assert.Equal(1, s.Flow.Ui.Notifies.Count(n => n.key == "return_in_x_s"));
+        Assert.Equal(1, s.Flow.Toasts.Count("return_in_x_s", (int)DataManager.Instance!.dayEventConfig!.ShoppingTimeMinutes));
         Assert.Empty(SaveManager.Instance!.Progression.DictTable);
         Assert.Equal(PolicemanState.Leaving, s.Guard.CurrentState);
     }
@@ -81,7 +81,7 @@ public class WardenTradeTests
         int opened = 0;
         NegotiationPopup.Open = () => { opened++; return popup; };
         warden.OnInteract();
-        Assert.Contains(s.Flow.Ui.Notifies, n => n.key == "need_dig_more_items");
+        Assert.True(s.Flow.Toasts.Showed("need_dig_more_items"));
         Assert.Equal(GameState.Shopping, s.Game.GameState);
         Assert.Equal(PolicemanState.Leaving, s.Guard.CurrentState);
         Assert.Equal(0, opened);

@@ -12,7 +12,8 @@ public sealed class WorldFixture : IDisposable
 {
     public string Dir { get; } = Path.Combine(Path.GetTempPath(), "tr-world-" + Guid.NewGuid().ToString("N")[..10]);
     public HeadlessHost Host { get; }
-    public RecordingGameUi Ui { get; } = new();
+    /// <summary>The toasts of the game canvas made with the world.</summary>
+    public ToastLog Toasts { get; }
     public SaveManager Save { get; private set; } = null!;
     public DataManager Data { get; private set; } = null!;
     public MapManager Map { get; private set; } = null!;
@@ -29,8 +30,7 @@ public sealed class WorldFixture : IDisposable
     {
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
-        GameSeams.ResetToStandIns();
-        GameSeams.Ui = Ui;
+        Toasts = ToastLog.Install();
         PlayerPrefs.SetInt("check_first_open_game", 1);
         PlayerPrefs.SetInt("cf_tutorial", tutorialStep);
         using (World.Current.Batch())
@@ -108,12 +108,9 @@ public sealed class WorldFixture : IDisposable
 
     public void Interact() => EventBus.Emit(EventName.OnInteractAction);
 
-    public List<string> Toasts => Ui.Notifies.Select(n => n.key).ToList();
-
     public void Dispose()
     {
         Host.Dispose();
-        GameSeams.ResetToStandIns();
         try { Directory.Delete(Dir, true); } catch { }
     }
 }
@@ -121,16 +118,8 @@ public sealed class WorldFixture : IDisposable
 /// <summary>The game canvas with its HUD, as the game scene has them: where the world's hint, hand and popups land.</summary>
 public static class GameCanvas
 {
-    /// <summary>Installs the canvas and HUD; the test's own UI seams stay in place.</summary>
-    public static GameplayScreen Install()
-    {
-        var ui = GameSeams.Ui;
-        var flow = GameSeams.FlowUi;
-        var hud = GameUiTemplates.InstallHud()!;
-        GameSeams.Ui = ui;
-        GameSeams.FlowUi = flow;
-        return hud;
-    }
+    /// <summary>Installs the canvas and HUD.</summary>
+    public static GameplayScreen Install() => GameUiTemplates.InstallHud()!;
 
     /// <summary>True while a popup of that type name is on screen.</summary>
     public static bool Shows(string popup) => CanvasManager.Instance is { } m

@@ -4,32 +4,6 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
 
-/// <summary>Capitalisation asked of a localized text.</summary>
-public enum TextCap { None = 0, Title = 1, Upper = 2, Lower = 3, FirstUpper = 4 }
-
-/// <summary>How a localized text is formatted with its argument.</summary>
-public enum TextFormat { None = 0, F_String = 1, F_Int = 2 }
-
-/// <summary>What the core asks of the game's screens (toast, HUD, tutorial popups, localized texts).</summary>
-public interface IGameUi
-{
-    /// <summary>The floating toast with the localized text of <paramref name="key"/>.</summary>
-    void ShowNotify(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, object? formatObj = null,
-        string defaultValue = "", bool isShowBG = false, Color? textColor = null);
-
-    /// <summary>The red "not_enough_resource_x" toast (may open the shop).</summary>
-    void ShowNotifyNotEnoughResource(eResourceType type);
-
-    /// <summary>The full-bag tutorial screen.</summary>
-    void ShowTutorialInventoryFull();
-
-    /// <summary>The HUD money widget's count-up and coin flight; display only, never writes money.</summary>
-    void AnimateMoneyGain(long startValue, long endValue);
-
-    /// <summary>The localized text of a key in the current language, or <paramref name="defaultValue"/>.</summary>
-    string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "");
-}
-
 /// <summary>What the core asks of the SDK foundation (device, debug line, log level, attribution, prompts).</summary>
 public interface ISdkServices
 {
@@ -58,53 +32,17 @@ public interface IAnalyticsSink
     void LogAttributionEvent(string eventName);
 }
 
-/// <summary>What the core asks of the prison world (lamps, vending machine, controller, trade table, item objects).</summary>
-public interface IWorldServices
-{
-    /// <summary>World position and Euler angles (degrees) of every placed lamp, in list order.</summary>
-    IReadOnlyList<(Vector3 position, Vector3 euler)> PlacedLamps();
-
-    void RefreshVendingMachine();
-    void ReloadPlayerSpeeds();
-
-    /// <summary>Lays the item objects spawned for the table at start on it.</summary>
-    void FillTableOnStart(IReadOnlyList<GameObject> items);
-
-    /// <summary>An item object for a dig-item template, loaded with its record, parented under <paramref name="parent"/>; none when it cannot be made.</summary>
-    GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent);
-}
-
-/// <summary>The game's entry to the voxel terrain, as the core uses it.</summary>
-public interface ITerrainServices
-{
-    /// <summary>True when the scene has a terrain runtime.</summary>
-    bool HasRuntime { get; }
-    void PersistAll();
-    void DeleteAllPersistedData();
-    /// <summary>Clears every voxel system and rebuilds it from the base terrain.</summary>
-    void RebuildAllFromBaseTerrain();
-}
-
 /// <summary>
 /// The services of other subsystems that the core calls. Each starts as a do-nothing stand-in; the
 /// subsystem that owns the service sets its own implementation at start-up.
 /// </summary>
 public static class GameSeams
 {
-    public static IGameUi Ui { get; set; }
     public static ISdkServices Sdk { get; set; }
     public static IRemoteConfigValues RemoteConfig { get; set; }
     public static IAnalyticsSink Analytics { get; set; }
-    public static IWorldServices World { get; set; }
-    public static ITerrainServices Terrain { get; set; }
-    /// <summary>The prison world's start-up and day calls (set by the world at its start).</summary>
-    public static IWorldFlow WorldFlow { get; set; }
-    /// <summary>The HUD and popups the game flow opens (set by the UI).</summary>
-    public static IGameFlowUi FlowUi { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; }
-    /// <summary>The in-world ad canvases.</summary>
-    public static IAdCanvases AdCanvases { get; set; }
 
     static GameSeams()
     {
@@ -113,49 +51,14 @@ public static class GameSeams
     }
 
     /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
-    [MemberNotNull(nameof(Ui), nameof(Sdk), nameof(RemoteConfig), nameof(Analytics), nameof(World), nameof(Terrain),
-        nameof(WorldFlow), nameof(FlowUi), nameof(AdCanvases))]
+    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics))]
     public static void ResetToStandIns()
     {
-        Ui = new NullGameUi();
         Sdk = new SdkServices();
         RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new SdkAnalyticsSink();
-        World = new NullWorldServices();
-        Terrain = new TerravexTerrainServices();
-        WorldFlow = new NullWorldFlow();
-        FlowUi = new NullGameFlowUi();
         Ads = new NoAdsHelper();
-        AdCanvases = new AdCanvasSeam();
     }
-}
-
-public class NullGameUi : IGameUi
-{
-    public virtual void ShowNotify(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, object? formatObj = null,
-        string defaultValue = "", bool isShowBG = false, Color? textColor = null) { }
-    public virtual void ShowNotifyNotEnoughResource(eResourceType type) { }
-    public virtual void ShowTutorialInventoryFull() { }
-    public virtual void AnimateMoneyGain(long startValue, long endValue) { }
-    public virtual string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "") => defaultValue;
-}
-
-/// <summary>Records what the core asked of the screens.</summary>
-public sealed class RecordingGameUi : NullGameUi
-{
-    public readonly List<(string key, object? arg, Color? color)> Notifies = new();
-    public readonly List<eResourceType> NotEnough = new();
-    public readonly List<(long from, long to)> MoneyAnimations = new();
-    public int InventoryFullTutorials;
-    public Dictionary<string, string> Texts { get; } = new();
-
-    public override void ShowNotify(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, object? formatObj = null,
-        string defaultValue = "", bool isShowBG = false, Color? textColor = null) => Notifies.Add((key, formatObj, textColor));
-    public override void ShowNotifyNotEnoughResource(eResourceType type) => NotEnough.Add(type);
-    public override void ShowTutorialInventoryFull() => InventoryFullTutorials++;
-    public override void AnimateMoneyGain(long startValue, long endValue) => MoneyAnimations.Add((startValue, endValue));
-    public override string GetTextValue(string key, TextCap cap = TextCap.None, TextFormat format = TextFormat.None, string defaultValue = "")
-        => Texts.TryGetValue(key, out var t) ? t : defaultValue;
 }
 
 /// <summary>A fetched configuration held in memory (tests, developer tools).</summary>
@@ -192,29 +95,4 @@ public sealed class RecordingAnalytics : IAnalyticsSink
         if (AttributionEvents.Count >= Cap) AttributionEvents.RemoveAt(0);
         AttributionEvents.Add(eventName);
     }
-}
-
-public class NullWorldServices : IWorldServices
-{
-    public virtual IReadOnlyList<(Vector3 position, Vector3 euler)> PlacedLamps() => Array.Empty<(Vector3, Vector3)>();
-    public virtual void RefreshVendingMachine() { }
-    public virtual void ReloadPlayerSpeeds() { }
-    public virtual void FillTableOnStart(IReadOnlyList<GameObject> items) { }
-
-    /// <summary>Plain copy of the template; the dug-item subsystem replaces this with its pool.</summary>
-    public virtual GameObject? SpawnItem(GameObject template, ItemData data, Transform? parent)
-    {
-        var go = EngineObject.Instantiate(template);
-        if (parent is not null) go.transform.SetParent(parent, false);
-        go.transform.localPosition = Vector3.Zero;
-        return go;
-    }
-}
-
-public class NullTerrainServices : ITerrainServices
-{
-    public virtual bool HasRuntime => false;
-    public virtual void PersistAll() { }
-    public virtual void DeleteAllPersistedData() { }
-    public virtual void RebuildAllFromBaseTerrain() { }
 }

@@ -371,7 +371,7 @@ public sealed class ArmWrestlingPopup : BaseUI
         {
             GameUiServices.PlaySfx("F_CardWrongChoose", 1f);
             choosingBar.PointerShake();
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         }
     }
 
@@ -444,7 +444,7 @@ public sealed class ArmWrestlingPopup : BaseUI
         AudioManager.Instance?.StopLoopSFX(LongArgh, false, 0f);
         if (filled == inWinning)
         {
-            GameUiServices.Vibrate(Type_vibreate.Vib_Max);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Max);
             GameKO(inWinning);
         }
         else ComebackPhase1(winPhase2: filled);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -159,7 +160,7 @@ public sealed class TriggerBall : Component
         }
         if (verticalVelocity < -0.1f)
         {
-            GameSeams.Ui.ShowNotify("nice", TextCap.None, TextFormat.None, null, "Nice!");
+            FloatNotify.Current?.ShowNotify("nice", StateCapText.None, FormatText.None, null, "Nice!");
             GameUiServices.PlaySfx("Basketball_Success2", 0.4f);
         }
         else if (verticalVelocity >= 0f)

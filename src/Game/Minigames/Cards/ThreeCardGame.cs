@@ -74,7 +74,7 @@ public sealed class Card : Component
         if (colliderComponent == null || !colliderComponent.enabled || AlreadyInteract) return;
         AlreadyInteract = true;
         colliderComponent.enabled = false;
-        GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+        GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         if (isHovering) return;
         MoveForward(() => Flip(() => onCardClicked?.Invoke(isWinningCard)));
     }
@@ -180,7 +180,7 @@ public sealed class CardGameManager : SingletonMono<CardGameManager>
         currentBet = Math.Max(1, currentBet);
         if (!data.IsEnoughCurrency(Currency, currentBet))
         {
-            GameSeams.Ui.ShowNotifyNotEnoughResource(Currency);
+            FloatNotify.Current?.ShowNotifyNotEnoughResource(Currency);
             return false;
         }
         StartBetting();

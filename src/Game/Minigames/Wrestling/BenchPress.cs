@@ -202,7 +202,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
         public override InteractionObjectType interactionObjectType => InteractionObjectType.WeightTraining;
 
         // Not while a minigame is open: taps on the training screen also reach the world behind it.
-        public override bool IsInteractable() => !GameManager.IsNull && GameManager.Instance!.IsLunch && !GameManager.Instance.IsInMinigame;
+        public override bool IsInteractable() => GameManager.Current is { IsLunch: true, IsInMinigame: false };
 
         public override void OnInteract()
         {
@@ -216,7 +216,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
             int cost = controller.ConfigWrestling.EnergyCost(data.GetMaxEnergy());
             if (!data.IsEnoughCurrency(eResourceType.Energy, cost))
             {
-                GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Energy);
+                FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Energy);
                 return;
             }
             if (cost > 0) data.UpdateCurrency(eResourceType.Energy, data.GetCurrency(eResourceType.Energy) - cost);
@@ -371,8 +371,8 @@ namespace TunnelRun.Game.Minigame.Wrestling
             GameUiServices.PlaySfx("drum", 1f);
             int roll = (int)(draw() * 20f);
             if (roll < arrayNumbers) imageAppearThenDisappear?.EnergyFloat(roll);
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
             if (!IsFullProgressSlider) return false;
             WrestlingController.Instance?.MoveBenchBarTo(1f);
             OnComplete();
@@ -412,7 +412,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
             arrayNumbers = imageAppearThenDisappear?.GetArrayNumbers() ?? 0;
             progress?.gameObject.SetActive(true);
             training = true;
-            GameUiServices.Vibrate(Type_vibreate.Vib_Min);
+            GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         }
 
         void ShowPower(float multiplier)

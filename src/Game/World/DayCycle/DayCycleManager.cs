@@ -285,7 +285,7 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         Time.timeScale = 1f;
         OnStartedNewDay?.Invoke();
         EventBus.Emit(EventName.OnStartNewDay);
-        GameSeams.FlowUi.ShowLettersPopup(CurrentDay);
+        CanvasManager.Instance?.Show<LettersPopup>()?.SetTextShowFollowDay(CurrentDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.next_day);
         StartSkySync();
         SaveDateTime(m_DayStartingTime, 0, CurrentDay, 0, true);

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -84,7 +85,7 @@ public sealed class TimeText : Component
     {
         if (m_DayTemplate is null)
         {
-            var t = UIExtension.GetTextValue("day_x", TextCap.None, TextFormat.None, "");
+            var t = UIExtension.GetTextValue("day_x", StateCapText.None, FormatText.None, "");
             m_DayTemplate = string.IsNullOrEmpty(t) || !t.Contains("{0}", StringComparison.Ordinal) ? DefaultDayTemplate : t;
         }
         return m_DayTemplate;
@@ -143,7 +144,7 @@ public sealed class TimeText : Component
     public void UpdateEventTextByState()
     {
         if (m_DayCycle is null) return;
-        var state = GameManager.Instance?.GameState ?? GameState.Free;
+        var state = GameManager.Current?.GameState ?? GameState.Free;
         float t = m_DayCycle.TotalMinute;
         switch (state)
         {
@@ -186,7 +187,7 @@ public sealed class TimeText : Component
         string time = TimeFor(slot, minute);
         // The template is taken unformatted (formatting without the argument would drop the "{0}") and
         // filled by replacement, so a stray brace in a translation cannot break the HUD.
-        var template = UIExtension.GetTextValue(key, TextCap.FirstUpper, TextFormat.None, "");
+        var template = UIExtension.GetTextValue(key, StateCapText.FirstCapOnly, FormatText.None, "");
         ref var e = ref m_EventLines[slot];
         if (e.line is null || !string.Equals(e.template, template, StringComparison.Ordinal))
         {

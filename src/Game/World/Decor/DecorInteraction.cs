@@ -95,7 +95,7 @@ public sealed class FurnitureInteraction : Interaction
             DOTween.Sequence()
                 .Append(t.DOLocalMove(record.Position, 0.5f))
                 .Join(t.DOLocalRotateQuaternion(record.Rotation, 0.5f))
-                .AppendCallback(() => GameUiServices.Vibrate(Type_vibreate.Vib_Min))
+                .AppendCallback(() => GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min))
                 .SetTarget(t);
         }
         FurniturePlacer.Instance?.ForceStopPlacingMode();

@@ -73,11 +73,11 @@ public class DecorItem : InteractableObject, IInteractable
             int cost = _itemBuyData.cost;
             if (data.GetCurrency(eResourceType.Paper) < cost)
             {
-                GameSeams.Ui.ShowNotifyNotEnoughResource(eResourceType.Paper);
+                FloatNotify.Current?.ShowNotifyNotEnoughResource(eResourceType.Paper);
                 return;
             }
             FirebaseLogger.LogEvent(LogFirebaseEvent.item_x_buy, m_ID);
-            if (!GameManager.IsNull) GameManager.Instance?.ShowAdsWhenBuyItem();
+            GameManager.Current?.ShowAdsWhenBuyItem();
             data.UpdateCurrency(eResourceType.Paper, data.GetCurrency(eResourceType.Paper) - cost);
         }
         InstantInteract();

@@ -133,7 +133,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
             LastPlacedFrame = Time.frameCount;
             return true;
         }
-        GameSeams.Ui.ShowNotify("position_not_available");
+        FloatNotify.Current?.ShowNotify("position_not_available");
         return false;
     }
 
