@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Terravex;
 
 namespace TunnelRun.Bench;
@@ -9,13 +11,25 @@ namespace TunnelRun.Bench;
 /// The first dynamite blast of a process against a warm one: each launch is a new process measuring one
 /// blast, either the process's first (on fresh ground, or the first in dug ground right after it) or one made
 /// after 30 blasts have warmed everything up (the baseline). Goal: the first blast ≤ 1.2× a warm one on both
-/// grounds. Run without --inProcess (each launch must be a cold process):
+/// grounds. Two builds in the same run: as shipped (our libraries precompiled, ReadyToRun, loops left to
+/// the JIT optimised at once) and the plain IL build with default tiering, for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
 /// </summary>
-[SimpleJob(RunStrategy.ColdStart, launchCount: 7, warmupCount: 0, iterationCount: 1, invocationCount: 1)]
+[Config(typeof(BuildsConfig))]
 [MedianColumn]
 public class TerravexFirstBlastBenchmarks
 {
+    sealed class BuildsConfig : ManualConfig
+    {
+        public BuildsConfig()
+        {
+            var cold = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(7).WithWarmupCount(0)
+                .WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1);
+            AddJob(cold.WithId("ReadyToRun"));
+            AddJob(cold.WithArguments([new MsBuildArgument("/p:TunnelRunReadyToRun=false")]).WithId("IL"));
+        }
+    }
+
     const int WarmBlasts = 30;
     TerravexRuntimeScene? scene;
 
@@ -36,6 +50,8 @@ public class TerravexFirstBlastBenchmarks
             Blast(warm, Second);
         }
         scene = new TerravexRuntimeScene();
+        // the player's first blast comes well after the scene's start: what the start does on the workers is done
+        scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
     }
 

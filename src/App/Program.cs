@@ -17,8 +17,8 @@ public static class Program
         if (options.Help) { Console.WriteLine(AppOptions.HelpText); return 0; }
         if (!PrepareDataFolder(options.DataDir)) return 3;
         Input.DeveloperKeys = options.Dev;
-        TunnelRun.Platform.PlatformSettings.Dev = options.Dev;
-        if (options.RcUrl is { } rc) TunnelRun.Platform.FirebaseRemoteConfig.Endpoint = rc;
+        TunnelRun.Platform.ProcessSettings.Dev = options.Dev;
+        TunnelRun.Platform.ProcessSettings.RemoteConfigUrl = options.RcUrl;
 
         return options.Headless ? RunHeadless(options) : RunWindow(options);
     }

@@ -52,7 +52,7 @@ public static class AdCanvasContent
         var admy = Provider<AdMyHelper>(root, AdCanvasType.AdMy);
         admy.AdsTemplates = Templates<AdMyObject>(admy.transform, "AdMy", AdMyBoard);
         helper.listAdRes.AddRange(new BaseAdCanvas[] { gadsme, adverty, bidstack, google, admy });
-        if (WithTestProvider ?? PlatformSettings.Dev)
+        if (WithTestProvider ?? ProcessSettings.Dev)
         {
             var test = Provider<AdTestHelper>(root, AdCanvasType.Greedy);
             test.AdsTemplates = Templates<AdTestObject>(test.transform, "AdTest", TestBoard);

@@ -59,7 +59,7 @@ public static class SdkContent
         TunnelRun.Game.GameSeams.Analytics = new TunnelRun.Game.SdkAnalyticsSink();
         sdk.IndexSceneLoading = 1;
         sdk.isAdCanvasSandbox = false;
-        sdk.isDisableLog = !PlatformSettings.Dev;
+        sdk.isDisableLog = !ProcessSettings.Dev;
         root.AddComponent<AdsProcessCB>();
         ApiManager.AddTo(root);
         BuildAdsHelper(root);
@@ -76,7 +76,7 @@ public static class SdkContent
         var firstAds = BuildFirstAdsOverlay(popups.transform);
         var update = Layer("canvasUpdate", canvas.transform);
         var console = BuildLogConsole(canvas.transform);
-        if (PlatformSettings.Dev) AnalyticsOverlay.Build(canvas.transform);
+        if (ProcessSettings.Dev) AnalyticsOverlay.Build(canvas.transform);
         sdk.CanvasLoading = loading.transform;
         sdk.PopupShowFirstAds = firstAds.transform;
         sdk.canvasUpdate = update.transform;
@@ -423,12 +423,6 @@ public sealed class ChooseLanguageButton : Component
     }
 }
 
-/// <summary>The game's tuning reader over the SDK's activated remote configuration.</summary>
-public sealed class FirRemoteConfigValues : TunnelRun.Game.IRemoteConfigValues
-{
-    public string? GetText(string key) => FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null;
-}
-
 /// <summary>Turns its object steadily, on real time so it moves while the game is paused for an ad.</summary>
 public sealed class AdSpinner : Component
 {
@@ -444,7 +438,6 @@ public sealed class SdkGameLink : Component
     {
         FIRhelper.AdsRemoved += OnAdsRemoved;
         FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
-        TunnelRun.Game.GameSeams.RemoteConfig = new FirRemoteConfigValues();
         PopupRateCtl.HandOver = RateHandOver;
     }
 

@@ -1,21 +1,34 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
+using TunnelRun.Engine;
 
 namespace TunnelRun.Platform;
 
 /// <summary>
-/// What the simulated phone answers that the desktop cannot know (country, advertising id, consent),
-/// and the desktop stand-ins of phone services. Environment variables override the built-in values
-/// at first use; tests set the properties and call <see cref="Reset"/>.
+/// What holds for the whole process: the command line's choices, set once before the first world.
+/// A world reset leaves them as they are.
 /// </summary>
-public static class PlatformSettings
+public static class ProcessSettings
 {
-    static PlatformSettings() => Reset();
-
     /// <summary>Developer mode (--dev): phone effects that have no desktop form are written to the log.</summary>
     public static bool Dev { get; set; }
 
+    /// <summary>The remote configuration's address from --rc-url; null leaves it to TUNNELRUN_RC_URL or the shipped file.</summary>
+    public static string? RemoteConfigUrl { get; set; }
+}
+
+/// <summary>
+/// What the simulated phone answers in this run that the desktop cannot know (country, advertising id,
+/// consent), and the desktop stand-ins of phone services. Every world reset puts them back to their
+/// defaults, environment variables overriding the built-in values; tests and demo scenes set the
+/// properties after their world is made.
+/// </summary>
+public static class PlatformSettings
+{
+    static PlatformSettings() { Reset(); World.WorldReset += Reset; }
+
     /// <summary>Country the simulated network reports (lower or upper case ISO 3166 code).</summary>
-    public static string Country { get; set; } = "us";
+    public static string Country { get; set; }
 
     /// <summary>Advertising id; null makes one from the runtime's seed.</summary>
     public static string? AdvertisingId { get; set; }
@@ -27,16 +40,16 @@ public static class PlatformSettings
     public static CultureInfo? Culture { get; set; }
 
     /// <summary>Android API level reported by android.os.Build$VERSION.SDK_INT.</summary>
-    public static int SdkInt { get; set; } = 34;
+    public static int SdkInt { get; set; }
 
     /// <summary>Host of the web store; the desktop opens store links there.</summary>
-    public static string StoreWebHost { get; set; } = "https://play.google.com";
+    public static string StoreWebHost { get; set; }
 
     /// <summary>Base address of the maker's fan page; the page id is appended.</summary>
-    public static string FanPageBase { get; set; } = "https://www.facebook.com/";
+    public static string FanPageBase { get; set; }
 
     /// <summary>Whether the simulated user accepts the consent form (TUNNELRUN_CONSENT=refuse refuses).</summary>
-    public static bool ConsentAccepted { get; set; } = true;
+    public static bool ConsentAccepted { get; set; }
 
     /// <summary>The consent string the simulated consent form answers with: a TCF v2 core string of <see cref="ConsentAccepted"/> unless set.</summary>
     public static string ConsentString
@@ -47,22 +60,22 @@ public static class PlatformSettings
     static string? s_consentString;
 
     /// <summary>Scene object holding the device services, where the helper's later answers go.</summary>
-    public static string GameHelperObjectName { get; set; } = "GameHelper";
+    public static string GameHelperObjectName { get; set; }
 
     /// <summary>Scene object receiving the ad plugins' native messages.</summary>
     public const string AdsBridgeObjectName = "GameAdsHelperBridge";
 
     /// <summary>Shortest and longest time the simulated AdMob plugin takes to answer a load.</summary>
-    public static (int MinMs, int MaxMs) AdmobLoadLatencyMs { get; set; } = (300, 1500);
+    public static (int MinMs, int MaxMs) AdmobLoadLatencyMs { get; set; }
 
     /// <summary>Real time before the simulated full-screen ad shows its close button.</summary>
-    public static int AdmobCloseButtonDelayMs { get; set; } = 2000;
+    public static int AdmobCloseButtonDelayMs { get; set; }
     /// <summary>Real-time seconds a rewarded test ad counts down before its reward and close button.</summary>
-    public static int AdmobRewardedCountdownS { get; set; } = 5;
+    public static int AdmobRewardedCountdownS { get; set; }
 
+    [MemberNotNull(nameof(Country), nameof(StoreWebHost), nameof(FanPageBase), nameof(GameHelperObjectName))]
     public static void Reset()
     {
-        Dev = false;
         Country = Environment.GetEnvironmentVariable("TUNNELRUN_COUNTRY") is { Length: > 0 } c ? c : "us";
         AdvertisingId = Environment.GetEnvironmentVariable("TUNNELRUN_ADS_ID");
         DeviceId = null;
@@ -76,7 +89,6 @@ public static class PlatformSettings
         AdmobLoadLatencyMs = (300, 1500);
         AdmobCloseButtonDelayMs = 2000;
         AdmobRewardedCountdownS = 5;
-        AnalyticsSims.Reset();
     }
 }
 

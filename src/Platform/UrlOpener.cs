@@ -26,7 +26,7 @@ public sealed class DesktopUrlOpener : IUrlOpener
             return false;
         }
         lock (_opened) _opened.Add(target);
-        if (PlatformSettings.Dev) Engine.Debug.Log("[UrlOpener] open " + target);
+        if (ProcessSettings.Dev) Engine.Debug.Log("[UrlOpener] open " + target);
         return true;
     }
 

@@ -29,7 +29,6 @@ public abstract class SdkFixture : IDisposable
     {
         Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataDir: DataDir);
-        PlatformSettings.Reset();
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
         SdkSeams.AdsCore = new RecordingAdsMediationCore();

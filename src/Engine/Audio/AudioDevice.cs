@@ -139,11 +139,13 @@ public static class AudioDevice
 /// <summary>Global volume, pause and mute of everything heard.</summary>
 public sealed class AudioListener : Component
 {
-    static float s_volume = 1f;
+    static float s_volume;
     static bool s_pause, s_mute;
+    static AudioListener() { Reset(); World.WorldReset += Reset; }
+
     // A reset world's sources never get their disable step: their pause handlers go with it, or every
     // source of every run so far (and so each run's whole world) would stay reachable.
-    static AudioListener() { World.WorldReset += () => { s_volume = 1f; s_pause = false; s_mute = false; PauseChanged = null; }; }
+    static void Reset() { s_volume = 1f; s_pause = false; s_mute = false; PauseChanged = null; }
 
     public static float volume { get => s_volume; set { s_volume = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f); AudioDevice.ApplyListener(); } }
     public static bool mute { get => s_mute; set { s_mute = value; AudioDevice.ApplyListener(); } }

@@ -37,7 +37,7 @@ public readonly struct JobHandle
             return;
         }
         try { job.Wait(); }
-        finally { job.ReleaseWaiter(); }
+        finally { job.ReleaseWaiter(_version); }
     }
 
     /// <summary>
@@ -45,10 +45,7 @@ public readonly struct JobHandle
     /// job is done (a worker still inside it finds nothing left to do). Copies no worker has started are
     /// taken back; the object goes back to its pool once the last worker is out. A failure is not reported.
     /// </summary>
-    public void Forget()
-    {
-        if (Job is { } job && job.Version == _version) job.ReleaseOwner();
-    }
+    public void Forget() => Job?.ReleaseOwner(_version);
 
     public static void CompleteAll(ReadOnlySpan<JobHandle> handles)
     {
@@ -78,7 +75,9 @@ internal abstract class JobBase
     protected Exception? _error;
     volatile bool _isSet;
     long _state = 1;
-    int _ownerReleased;
+    // the use whose scheduler still holds the job (OwnerReleased once let go)
+    int _owner;
+    const int OwnerReleased = int.MinValue;
     /// <summary>Copies of the job still queued for workers (guarded by the workers' queue).</summary>
     internal int CopiesLeft;
     public virtual bool IsDone => _isSet;
@@ -97,8 +96,8 @@ internal abstract class JobBase
     {
         _error = null;
         _isSet = false;
-        _ownerReleased = 0;
         long version = (Volatile.Read(ref _state) >> 32) + 1;
+        Volatile.Write(ref _owner, (int)version);
         Volatile.Write(ref _state, (version << 32) | 1u);
     }
 
@@ -115,16 +114,18 @@ internal abstract class JobBase
         }
     }
 
-    internal void ReleaseWaiter()
+    internal void ReleaseWaiter(int version)
     {
-        if (_isSet) ReleaseOwner();
+        if (_isSet) ReleaseOwner(version);
         Release();
     }
 
-    // The scheduler's hold, let go once: on the first completed wait, or when the job is forgotten.
-    internal void ReleaseOwner()
+    // The scheduler's hold on one use, let go once: on the first completed wait, or when the job is
+    // forgotten. Keyed by the use, so a stale handle (its job already given back and scheduled again
+    // by someone else) cannot let go of the new use's hold.
+    internal void ReleaseOwner(int version)
     {
-        if (Interlocked.Exchange(ref _ownerReleased, 1) != 0) return;
+        if (version == OwnerReleased || Interlocked.CompareExchange(ref _owner, OwnerReleased, version) != version) return;
         JobWorkers.TakeBack(this);
         Release();
     }

@@ -33,8 +33,8 @@ public static class Physics
     public const int IgnoreRaycastLayer = 1 << 2;
 
     static readonly Vector3 DefaultGravity = new(0f, -9.81f, 0f);
-    public static Vector3 gravity { get; set; } = DefaultGravity;
-    public static bool queriesHitTriggers { get; set; } = true;
+    public static Vector3 gravity { get; set; }
+    public static bool queriesHitTriggers { get; set; }
     public static bool autoSyncTransforms { get; set; }
     public static float bounceThreshold { get; set; } = 2f;
     public static float sleepThreshold { get; set; } = 0.005f;
@@ -85,7 +85,7 @@ public static class Physics
     // bakes nobody picks up (a level of detail without a collider) must not pile up
     const int MaxPrebaked = 64;
 
-    static Physics() { World.WorldReset += ResetSettings; }
+    static Physics() { ResetSettings(); World.WorldReset += ResetSettings; }
 
     /// <summary>
     /// Bakes the collision data of a mesh as a non-convex collider (safe on a worker thread while the mesh

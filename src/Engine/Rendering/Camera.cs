@@ -190,14 +190,14 @@ public enum LightShadows { None, Hard, Soft }
 /// <summary>Scene-wide lighting values: ambient light and fog.</summary>
 public static class RenderSettings
 {
-    static RenderSettings() { World.WorldReset += Reset; }
-    public static Color ambientLight { get; set; } = new(0.35f, 0.37f, 0.42f, 1f);
+    static RenderSettings() { Reset(); World.WorldReset += Reset; }
+    public static Color ambientLight { get; set; }
     public static bool fog { get; set; }
-    public static Color fogColor { get; set; } = new(0.5f, 0.5f, 0.55f, 1f);
-    public static float fogStartDistance { get; set; } = 10f;
-    public static float fogEndDistance { get; set; } = 80f;
+    public static Color fogColor { get; set; }
+    public static float fogStartDistance { get; set; }
+    public static float fogEndDistance { get; set; }
     /// <summary>Clear colour of cameras that clear to the sky; the time-of-day sky writes it.</summary>
-    public static Color skyColor { get; set; } = new(0.45f, 0.62f, 0.85f, 1f);
+    public static Color skyColor { get; set; }
     static void Reset()
     {
         ambientLight = new(0.35f, 0.37f, 0.42f, 1f); fog = false; fogColor = new(0.5f, 0.5f, 0.55f, 1f);

@@ -39,7 +39,7 @@ public static class Application
 {
     public static int targetFrameRate { get; set; } = 60;
     public static bool isPlaying => true;
-    public static bool isFocused { get; internal set; } = true;
+    public static bool isFocused { get; internal set; }
     public static bool isQuitting { get; internal set; }
     public static string version { get; set; } = "1.0.0";
     public static string identifier { get; set; } = "com.tunnelrun.game";
@@ -51,6 +51,7 @@ public static class Application
     /// <summary>Raised by the host when the player asks to quit; quit steps run after it.</summary>
     public static event Action? quitting;
     internal static void RaiseQuitting() => quitting?.Invoke();
+    static Application() => ResetForTests();
     internal static void ResetForTests() { isQuitting = false; isFocused = true; quitting = null; }
 
     /// <summary>Asks the host to end the main loop after this frame.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -179,39 +180,38 @@ public static class FIRParserOtherConfig
         "cf_money_buy_time_bonus_warden_check", "cf_time_delay_show_immersive_ads", "cf_session_show_immersive_ads",
     };
 
-    /// <summary>Called by the SDK after a fetched configuration was activated.</summary>
-    public static void parserInGameConfig() => parserInGameConfig(GameSeams.RemoteConfig);
-
-    public static void parserInGameConfig(IRemoteConfigValues source)
+    /// <summary>Called by the SDK after a fetched configuration was activated: the game's keys are read from it.</summary>
+    public static void parserInGameConfig()
     {
-        if (TryInt(source, "cf_log_level", out var level))
+        if (TryInt("cf_log_level", out var level))
         {
             PlayerPrefs.SetInt("cf_log_level", level);
             try { GameSeams.Sdk.SetLogLevel(level); } catch (Exception e) { Debug.LogWarning("[RemoteConfigure] " + e.Message); }
         }
-        foreach (var k in IntKeys1) CopyInt(source, k);
-        CopyText(source, "cf_day_event");
-        foreach (var k in IntKeys2) CopyInt(source, k);
-        foreach (var k in Switches1) CopySwitch(source, k);
-        CopyText(source, "cf_rewards_complete_tutorial");
-        CopySwitch(source, "cf_show_text_description_on_holding");
-        if (TryInt(source, "cf_raycast_distance", out var ray)) PlayerPrefs.SetFloat("cf_raycast_distance", ray / 100f);
-        CopyText(source, "cf_show_popup_check_internet");
-        foreach (var k in Switches2) CopySwitch(source, k);
-        foreach (var k in IntKeys3) CopyInt(source, k);
+        foreach (var k in IntKeys1) CopyInt(k);
+        CopyText("cf_day_event");
+        foreach (var k in IntKeys2) CopyInt(k);
+        foreach (var k in Switches1) CopySwitch(k);
+        CopyText("cf_rewards_complete_tutorial");
+        CopySwitch("cf_show_text_description_on_holding");
+        if (TryInt("cf_raycast_distance", out var ray)) PlayerPrefs.SetFloat("cf_raycast_distance", ray / 100f);
+        CopyText("cf_show_popup_check_internet");
+        foreach (var k in Switches2) CopySwitch(k);
+        foreach (var k in IntKeys3) CopyInt(k);
     }
 
-    static string? Text(IRemoteConfigValues source, string key)
+    /// <summary>The activated remote text of the key; none when it is absent or empty.</summary>
+    static string? Text(string key)
     {
-        try { return source.GetText(key); }
+        try { return FIRhelper.FirConfigGet(key, "") is { Length: > 0 } t ? t : null; }
         catch (Exception e) { Debug.LogWarning($"[RemoteConfigure] reading {key} failed: {e.Message}"); return null; }
     }
 
     /// <summary>The 64-bit integer reading of the text cut to 32 bits; false for empty text (key untouched).</summary>
-    static bool TryInt(IRemoteConfigValues source, string key, out int value)
+    static bool TryInt(string key, out int value)
     {
         value = 0;
-        var t = Text(source, key);
+        var t = Text(key);
         if (string.IsNullOrEmpty(t)) return false;
         if (long.TryParse(t.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var l)) { value = unchecked((int)l); return true; }
         // Not an integer: the key falls back to its built-in value rather than keeping a stale one.
@@ -220,19 +220,19 @@ public static class FIRParserOtherConfig
         return false;
     }
 
-    static void CopyInt(IRemoteConfigValues s, string key)
+    static void CopyInt(string key)
     {
-        if (TryInt(s, key, out var v)) PlayerPrefs.SetInt(key, v);
+        if (TryInt(key, out var v)) PlayerPrefs.SetInt(key, v);
     }
 
-    static void CopySwitch(IRemoteConfigValues s, string key)
+    static void CopySwitch(string key)
     {
-        if (TryInt(s, key, out var v)) PlayerPrefs.SetInt(key, v == 1 ? 1 : 0);
+        if (TryInt(key, out var v)) PlayerPrefs.SetInt(key, v == 1 ? 1 : 0);
     }
 
-    static void CopyText(IRemoteConfigValues s, string key)
+    static void CopyText(string key)
     {
-        var t = Text(s, key);
+        var t = Text(key);
         if (!string.IsNullOrEmpty(t)) PlayerPrefs.SetString(key, t);
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
@@ -34,17 +35,17 @@ public class NegotiationPopup : BaseUI
     bool _wired;
 
     /// <summary>Opens the popup on the game canvas; none without one.</summary>
-    public static Func<NegotiationPopup?> Open = () => CanvasManager.Instance?.Show<NegotiationPopup>();
+    public static Func<NegotiationPopup?> Open;
     /// <summary>The popup last opened (the rest routine reads its price).</summary>
     public static NegotiationPopup? Current { get; private set; }
 
-    static NegotiationPopup()
+    static NegotiationPopup() { Reset(); World.WorldReset += Reset; }
+
+    [MemberNotNull(nameof(Open))]
+    static void Reset()
     {
-        World.WorldReset += () =>
-        {
-            Open = () => CanvasManager.Instance?.Show<NegotiationPopup>();
-            Current = null;
-        };
+        Open = () => CanvasManager.Instance?.Show<NegotiationPopup>();
+        Current = null;
     }
 
     /// <summary>Nearest integer, halves to the even neighbour.</summary>

@@ -19,14 +19,9 @@ public sealed class BossInteract : InteractableObject
     public string hexColor = "#00a2ffff";
     public bool _interactCheckBubble;
 
-    /// <summary>Lunch test (the day clock's by default).</summary>
-    public static Func<bool> IsLunchTime = DefaultLunch;
-    static bool DefaultLunch() => DayCycleManager.Instance?.IsLunchTime ?? false;
-    static BossInteract() { World.WorldReset += () => IsLunchTime = DefaultLunch; }
-
     public override InteractionObjectType interactionObjectType => InteractionObjectType.Boss;
 
-    public override bool IsInteractable() => IsLunchTime();
+    public override bool IsInteractable() => PeopleContext.IsLunchTime;
 
     protected override void Awake() => SubscribeWhileEnabled(EventName.BossBubbleAnim, playAnimTalk);
 

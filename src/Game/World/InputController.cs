@@ -104,9 +104,5 @@ public sealed class InputController : Component
 /// <summary>Whether a screen point lies over a visible UI image.</summary>
 public static class UiTouchUtil
 {
-    /// <summary>The UI's hit test; set by the screens (none: nothing is over the UI).</summary>
-    public static Func<Vector2, bool>? OverImage;
-    static UiTouchUtil() { World.WorldReset += () => OverImage = null; }
-
-    public static bool IsOverAnyImage(Vector2 screenPos) => OverImage?.Invoke(screenPos) ?? Input.IsPointerOverUi();
+    public static bool IsOverAnyImage(Vector2 screenPos) => Input.IsPointerOverUi();
 }

@@ -46,17 +46,12 @@ public sealed class PlayerInteraction : Component
     /// <summary>True while the policeman is arresting.</summary>
     public static Func<bool> IsArresting = GuardArresting;
     static bool GuardArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
-    /// <summary>The day clock's hour and lunch test (the paper hand-over restarts trading by them).</summary>
-    public static Func<float> CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-    public static Func<bool> IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
     static PlayerInteraction()
     {
         World.WorldReset += () =>
         {
             Instance = null;
             IsArresting = GuardArresting;
-            CurrentHour = () => DayCycleManager.Instance?.m_CurrentTimeInHours ?? 8f;
-            IsLunchTime = () => DayCycleManager.Instance?.IsLunchTime ?? false;
         };
     }
 
@@ -538,7 +533,8 @@ public sealed class PlayerInteraction : Component
         {
             _isFillingPaper = false;
             prisoner.FinishTrading();
-            if (CurrentHour() <= 21f && !IsLunchTime()) prisoner.OnStartTrading();
+            // the day clock's hour (8 without a clock) and lunch test
+            if ((DayCycleManager.Instance?.CurrentHour ?? 8) <= 21 && !PeopleContext.IsLunchTime) prisoner.OnStartTrading();
         });
         if (!accepted) _isFillingPaper = false;
         return accepted;

@@ -22,14 +22,6 @@ public sealed class TolietPaper : Component, ITolietPaper
     readonly Dictionary<GameObject, Vector3> _originPositions = new();
     bool _init;
 
-    /// <summary>Opens the tutorial reward; the popup credits the list, then runs the action.</summary>
-    public static Action<List<Reward>, string, string, Action> ShowReward = DefaultShowReward;
-
-    static TolietPaper() { World.WorldReset += () => ShowReward = DefaultShowReward; }
-
-    static void DefaultShowReward(List<Reward> rewards, string title, string description, Action onShow)
-        => CanvasManager.Instance?.Show<RewardPopup>()?.ShowReward(rewards, title, description, onShow, null);
-
     public bool IsAnimating => _isAnimating;
 
     protected override void Start() => Init();
@@ -110,8 +102,9 @@ public sealed class TolietPaper : Component, ITolietPaper
         action?.Invoke();
         if (PlayerPrefsUtil.IsClaimRewardCompleteTutorial || !TutorialManager.IsTutorialComplete) return;
         // The flag is set when the popup has paid, so an arrest or a quit with it open cannot pay twice.
-        ShowReward(RemoteConfigure.RewardsCompleteTutorial, "complete_tutorial_title", "complete_tutorial_description",
-            () => PlayerPrefsUtil.IsClaimRewardCompleteTutorial = true);
+        // the popup credits the list, then runs the action
+        CanvasManager.Instance?.Show<RewardPopup>()?.ShowReward(RemoteConfigure.RewardsCompleteTutorial, "complete_tutorial_title",
+            "complete_tutorial_description", () => PlayerPrefsUtil.IsClaimRewardCompleteTutorial = true, null);
     }
 
     public void MoveToTarget(float ypos, float moveDuration, Action? action)

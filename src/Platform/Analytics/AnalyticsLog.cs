@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -19,8 +20,10 @@ public static class AnalyticsLog
     static readonly object s_lock = new();
     static readonly Queue<string> s_latest = new();
 
+    static AnalyticsLog() { Reset(); World.WorldReset += Reset; }
+
     /// <summary>Clock of the lines; tests replace it.</summary>
-    public static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
+    public static Func<DateTime> Clock { get; set; }
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
@@ -69,6 +72,7 @@ public static class AnalyticsLog
         lock (s_lock) return s_latest.Skip(Math.Max(0, s_latest.Count - count)).ToArray();
     }
 
+    [MemberNotNull(nameof(Clock))]
     public static void Reset()
     {
         lock (s_lock) s_latest.Clear();

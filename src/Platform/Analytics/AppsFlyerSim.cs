@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using TunnelRun.Engine;
@@ -33,13 +34,14 @@ public static class AppsFlyer
     public const string OrganicInstall = "{\"af_status\":\"Organic\",\"af_message\":\"organic install\",\"is_first_launch\":true}";
     static IAppsFlyerConversionData? s_listener;
     public static SimCallLog Calls { get; } = new();
+    static AppsFlyer() { Reset(); World.WorldReset += Reset; }
     public static bool IsDebug { get; private set; }
-    public static string Host { get; private set; } = "";
+    public static string Host { get; private set; }
     public static bool Started { get; private set; }
-    public static string ConversionText { get; set; } = OrganicInstall;
+    public static string ConversionText { get; set; }
     /// <summary>When set, the conversion data fails with this error.</summary>
     public static string? ConversionFailure { get; set; }
-    public static TimeSpan ConversionDelay { get; set; } = TimeSpan.Zero;
+    public static TimeSpan ConversionDelay { get; set; }
 
     public static void setIsDebug(bool debug) { IsDebug = debug; Calls.Add(nameof(setIsDebug), debug ? "true" : "false"); }
 
@@ -135,6 +137,7 @@ public static class AppsFlyer
         return d;
     }
 
+    [MemberNotNull(nameof(Host), nameof(ConversionText))]
     public static void Reset()
     {
         s_listener = null;
@@ -148,7 +151,7 @@ public static class AppsFlyer
     }
 }
 
-/// <summary>Puts every simulated analytics service back to its defaults.</summary>
+/// <summary>Puts every simulated analytics service back to its defaults, as each does itself with every new world.</summary>
 public static class AnalyticsSims
 {
     public static void Reset()

@@ -5,6 +5,7 @@ public static class EngineAnalytics
 {
     public const string Sink = "engine";
     public static SimCallLog Calls { get; } = new();
+    static EngineAnalytics() => TunnelRun.Engine.World.WorldReset += Reset;
 
     public static void CustomEvent(string name, IDictionary<string, object>? parameters = null)
     {
@@ -32,6 +33,7 @@ public static class AndroidPermissions
     public static SimCallLog Calls { get; } = new();
     /// <summary>Whether the user accepts a request (the permission is then granted).</summary>
     public static bool AcceptRequests { get; set; }
+    static AndroidPermissions() => TunnelRun.Engine.World.WorldReset += Reset;
 
     public static bool HasUserAuthorizedPermission(string permission) { lock (s_granted) return s_granted.Contains(permission); }
 

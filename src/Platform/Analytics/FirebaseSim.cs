@@ -38,8 +38,10 @@ static class SimThreads
 /// <summary>The simulated Firebase app: the dependency check, answered "available" unless told otherwise.</summary>
 public static class FirebaseApp
 {
-    public static DependencyStatus DependencyAnswer { get; set; } = DependencyStatus.Available;
-    public static TimeSpan DependencyDelay { get; set; } = TimeSpan.Zero;
+    static FirebaseApp() { Reset(); World.WorldReset += Reset; }
+
+    public static DependencyStatus DependencyAnswer { get; set; }
+    public static TimeSpan DependencyDelay { get; set; }
     public static SimCallLog Calls { get; } = new();
 
     /// <summary>Checks the dependencies; <paramref name="onMainThread"/> gets the status on the main thread.</summary>
@@ -77,6 +79,7 @@ public static class FirebaseAnalytics
     public const string ParameterAdPlatform = "ad_platform", ParameterAdSource = "ad_source", ParameterAdUnitName = "ad_unit_name",
         ParameterAdFormat = "ad_format", ParameterValue = "value", ParameterCurrency = "currency";
     public static SimCallLog Calls { get; } = new();
+    static FirebaseAnalytics() => World.WorldReset += Reset;
 
     public static void LogEvent(string name) => Log(name, Array.Empty<Parameter>());
 
@@ -135,8 +138,9 @@ public static class FirebaseMessaging
     static EventHandler<TokenReceivedEventArgs>? s_token;
     static bool s_tokenOnInit;
     public static SimCallLog Calls { get; } = new();
-    public static int Seed { get; set; } = 7;
-    public static TimeSpan TokenDelay { get; set; } = TimeSpan.Zero;
+    static FirebaseMessaging() { Reset(); World.WorldReset += Reset; }
+    public static int Seed { get; set; }
+    public static TimeSpan TokenDelay { get; set; }
     /// <summary>When set, topic subscriptions fail with this message.</summary>
     public static string? TopicFailure { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using TunnelRun.Engine;
@@ -26,12 +27,12 @@ public static class FirebaseRemoteConfig
     public const string StatusSuccess = "success", StatusFailure = "failure", StatusPending = "pending";
     public const string DefaultFile = "RemoteConfig/remote_config.json";
     /// <summary>Seconds an endpoint has to answer.</summary>
-    public static int TimeoutSeconds { get; set; } = 10;
+    public static int TimeoutSeconds { get; set; }
     public const long MaxBytes = 1024 * 1024;
 
     static Dictionary<string, string>? s_fetched;
-    static FirebaseRemoteConfig() => Reset();
-    static Dictionary<string, string> s_active = new(StringComparer.Ordinal);
+    static FirebaseRemoteConfig() { Reset(); World.WorldReset += Reset; }
+    static Dictionary<string, string> s_active;
 
     public static SimCallLog Calls { get; } = new();
     /// <summary>How long a fetch takes before it ends.</summary>
@@ -39,10 +40,10 @@ public static class FirebaseRemoteConfig
     /// <summary>The document file; null means the shipped one under the content folder.</summary>
     public static string? SourceFile { get; set; }
     /// <summary>An https address (plain http to this machine only) answering the document; empty for the file.</summary>
-    public static string Endpoint { get; set; } = "";
-    public static string LastFetchStatus { get; private set; } = StatusPending;
+    public static string Endpoint { get; set; }
+    public static string LastFetchStatus { get; private set; }
     /// <summary>Why the last fetch failed; empty after a success.</summary>
-    public static string LastFetchError { get; private set; } = "";
+    public static string LastFetchError { get; private set; }
 
     /// <summary>An address a fetch may use: absolute https, or plain http to loopback.</summary>
     public static bool IsAllowedEndpoint(string? url)
@@ -145,6 +146,7 @@ public static class FirebaseRemoteConfig
 
     public static IReadOnlyCollection<string> Keys => s_active.Keys;
 
+    [MemberNotNull(nameof(s_active), nameof(Endpoint), nameof(LastFetchStatus), nameof(LastFetchError))]
     public static void Reset()
     {
         s_fetched = null;
@@ -152,7 +154,7 @@ public static class FirebaseRemoteConfig
         Calls.Clear();
         FetchDelay = TimeSpan.Zero;
         SourceFile = null;
-        Endpoint = Environment.GetEnvironmentVariable("TUNNELRUN_RC_URL") ?? "";
+        Endpoint = ProcessSettings.RemoteConfigUrl ?? Environment.GetEnvironmentVariable("TUNNELRUN_RC_URL") ?? "";
         LastFetchStatus = StatusPending;
         LastFetchError = "";
         TimeoutSeconds = 10;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using TunnelRun.Engine;
 
@@ -80,17 +81,17 @@ public static class OdeeoSdk
     public enum AdSizingMethod { Flexible, Strict }
 
     // Settings (tests and the demo change them).
-    public static float InitDelaySeconds { get; set; } = 0.5f;
-    public static OdeeoAvailability Availability { get; set; } = OdeeoAvailability.Schedule;
-    public static float AvailableAfterSeconds { get; set; } = 2f;
-    public static float AdDurationSeconds { get; set; } = 15f;
-    public static string Country { get; set; } = "US";
+    public static float InitDelaySeconds { get; set; }
+    public static OdeeoAvailability Availability { get; set; }
+    public static float AvailableAfterSeconds { get; set; }
+    public static float AdDurationSeconds { get; set; }
+    public static string Country { get; set; }
 
     public static event Action? OnInitializationSuccess;
     public static event Action<int, string>? OnInitializationFailed;
 
     static bool s_initialized;
-    static string s_doNotSell = "";
+    static string s_doNotSell;
     static readonly Dictionary<string, Placement> s_placements = new(StringComparer.Ordinal);
     static OdeeoDriver? s_driver;
     static int s_sessions;
@@ -225,9 +226,10 @@ public static class OdeeoSdk
         if (s_placements.TryGetValue(placementId, out var p) && p.Playing) p.Callbacks.RaiseClick();
     }
 
-    static OdeeoSdk() => World.WorldReset += Reset;
+    static OdeeoSdk() { Reset(); World.WorldReset += Reset; }
 
     /// <summary>Back to a fresh SDK with the shipped settings; runs with every new world.</summary>
+    [MemberNotNull(nameof(s_doNotSell), nameof(Country))]
     public static void Reset()
     {
         foreach (var p in s_placements.Values) { p.Alive = false; p.View?.Destroy(); }

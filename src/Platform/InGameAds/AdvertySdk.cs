@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Platform.InGameAds;
@@ -42,15 +43,16 @@ public static class AdvertySdk
     public static AdvertyLaunchData? Launched { get; private set; }
     /// <summary>The sandbox flag of the SDK's own settings.</summary>
     public static bool SettingsSandbox { get; set; }
-    public static float RegistrationDelaySeconds { get; set; } = 1f;
-    public static float ActivationDelaySeconds { get; set; } = 1f;
+    public static float RegistrationDelaySeconds { get; set; }
+    public static float ActivationDelaySeconds { get; set; }
     /// <summary>Load activates, Fail fails the registration, Silence registers and never activates.</summary>
-    public static SimAdOutcome Outcome { get; set; } = SimAdOutcome.Load;
-    public static string AdLink { get; set; } = "https://ads.example.com/adverty";
+    public static SimAdOutcome Outcome { get; set; }
+    public static string AdLink { get; set; }
     public static int LaunchCount { get; private set; }
 
-    static AdvertySdk() => World.WorldReset += Reset;
+    static AdvertySdk() { Reset(); World.WorldReset += Reset; }
 
+    [MemberNotNull(nameof(AdLink))]
     public static void Reset()
     {
         IsLaunched = false;

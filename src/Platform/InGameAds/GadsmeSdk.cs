@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Platform.InGameAds;
@@ -11,15 +12,16 @@ public static class GadsmeSdk
 {
     public static bool Initialized { get; private set; }
     /// <summary>The SDK's own tap handling; the game detects taps itself and turns it off.</summary>
-    public static bool TapHandling { get; set; } = true;
+    public static bool TapHandling { get; set; }
     public static Camera? MainCamera { get; set; }
     public static string? GdprConsent { get; private set; }
-    public static float ContentDelaySeconds { get; set; } = 2f;
-    public static SimAdOutcome Outcome { get; set; } = SimAdOutcome.Load;
-    public static string AdLink { get; set; } = "https://ads.example.com/gadsme";
+    public static float ContentDelaySeconds { get; set; }
+    public static SimAdOutcome Outcome { get; set; }
+    public static string AdLink { get; set; }
 
-    static GadsmeSdk() => World.WorldReset += Reset;
+    static GadsmeSdk() { Reset(); World.WorldReset += Reset; }
 
+    [MemberNotNull(nameof(AdLink))]
     public static void Reset()
     {
         Initialized = false;

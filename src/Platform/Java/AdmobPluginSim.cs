@@ -92,7 +92,6 @@ public static partial class AdmobPluginSim
         RefuseShow = FailShow = LoseEnd = DuplicateReports = EarlyClose = DoubleReward = false;
         RefuseShowChance = FailShowChance = LoseEndChance = DuplicateChance = ThrowChance = 0;
         s_view = null; s_close = null; s_closeAction = null; s_clickAction = null; s_rewardAction = null;
-        EarlyClose = DoubleReward = false;
         NativeHeadline = null;
         lock (s_pending) s_pending.Clear();
         ResetBanners();

@@ -18,9 +18,9 @@ public static class AppOpenAdSim
     static GameObject? s_view;
 
     /// <summary>Milliseconds from a load request to its result.</summary>
-    public static int LoadDelayMs { get; set; } = 1500;
+    public static int LoadDelayMs { get; set; }
     /// <summary>Whether a load finds an ad (TUNNELRUN_OPEN_AD_FILL=0 starts without fill).</summary>
-    public static bool Fill { get; set; } = FillFromEnvironment();
+    public static bool Fill { get; set; }
 
     static bool FillFromEnvironment() => Environment.GetEnvironmentVariable("TUNNELRUN_OPEN_AD_FILL") != "0";
     /// <summary>The next shows fail with "onOpenAdShowFailed".</summary>
@@ -33,14 +33,14 @@ public static class AppOpenAdSim
     /// <summary>Last values given by "configAppOpenAd".</summary>
     public static (int TypeShow, int ShowAt, int IsShowFirst, int DelTime, string AdUnitId)? Config { get; private set; }
     /// <summary>Last value given by "setAllowShowOpen".</summary>
-    public static bool AllowShow { get; private set; } = true;
+    public static bool AllowShow { get; private set; }
 
     public static bool IsLoaded { get { lock (s_lock) return s_loaded; } }
     public static bool IsShowing => s_view != null;
     static string AdUnitId => Config?.AdUnitId is { Length: > 0 } id ? id : "ca-app-pub-0000000000000000/7000000001";
 
     // A new world is a new app start: nothing loaded, nothing on screen, default knobs.
-    static AppOpenAdSim() => World.WorldReset += Reset;
+    static AppOpenAdSim() { Reset(); World.WorldReset += Reset; }
 
     public static void Reset()
     {

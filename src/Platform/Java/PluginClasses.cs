@@ -123,7 +123,7 @@ public static class PluginClasses
         });
         def.Static("vibrate", V, new[] { O, I, I }, c =>
         {
-            if (PlatformSettings.Dev) Debug.Log($"[GameUtil] vibrate amplitude={c.Args[1]} length={c.Args[2]}ms");
+            if (ProcessSettings.Dev) Debug.Log($"[GameUtil] vibrate amplitude={c.Args[1]} length={c.Args[2]}ms");
             return null;
         });
         def.Static("configAppOpenAd", V, new[] { O, I, I, I, I, S }, c =>
@@ -155,7 +155,7 @@ public static class PluginClasses
         def.Static("cancelNoti", V, new[] { O, S }, _ => null);
         def.Static("switchFlash", V, new[] { O, B }, c =>
         {
-            if (PlatformSettings.Dev) Debug.Log($"[GameUtil] flashlight {((bool)c.Args[1]! ? "on" : "off")}");
+            if (ProcessSettings.Dev) Debug.Log($"[GameUtil] flashlight {((bool)c.Args[1]! ? "on" : "off")}");
             return null;
         });
         def.Static("ScreenInfo", V, new[] { O }, _ => null);

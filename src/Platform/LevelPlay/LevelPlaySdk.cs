@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections.Concurrent;
 using TunnelRun.Engine;
 
@@ -61,7 +62,7 @@ public sealed class LevelPlayUnit
 public static class LevelPlaySdk
 {
     /// <summary>The country impressions report (ISO 3166 code, as the SDK gives it).</summary>
-    public static string Country { get; set; } = "US";
+    public static string Country { get; set; }
 
     static readonly ConcurrentDictionary<string, LevelPlayUnit> s_units = new();
     static readonly List<string> s_calls = new();
@@ -70,7 +71,7 @@ public static class LevelPlaySdk
     static World? s_hooked;
     static System.Random s_random = new(0);
 
-    static LevelPlaySdk() => World.WorldReset += Reset;
+    static LevelPlaySdk() { Reset(); World.WorldReset += Reset; }
 
     // ---------------------------------------------------------------- knobs
 
@@ -78,23 +79,23 @@ public static class LevelPlaySdk
     public static int Seed { get => s_seed; set { s_seed = value; s_random = new System.Random(value); } }
     static int s_seed;
     /// <summary>Time from the start request to its answer.</summary>
-    public static int InitDelayMs { get; set; } = 400;
+    public static int InitDelayMs { get; set; }
     /// <summary>The start answers with a failure even with an app key.</summary>
     public static bool FailInit { get; set; }
     /// <summary>Shortest and longest load latency of units without their own.</summary>
-    public static (int MinMs, int MaxMs) LoadLatencyMs { get; set; } = (300, 1200);
+    public static (int MinMs, int MaxMs) LoadLatencyMs { get; set; }
     /// <summary>The next full-screen shows report a display failure.</summary>
     public static bool FailDisplay { get; set; }
     /// <summary>A full-screen ad that is closed never reports its close.</summary>
     public static bool LoseClose { get; set; }
     /// <summary>When rewarded ads grant their reward.</summary>
-    public static RewardTiming Reward { get; set; } = RewardTiming.BeforeClose;
+    public static RewardTiming Reward { get; set; }
     /// <summary>Real time from a close to a reward that comes after it.</summary>
-    public static int RewardAfterCloseDelayMs { get; set; } = 300;
+    public static int RewardAfterCloseDelayMs { get; set; }
     /// <summary>Real time before an interstitial's close button appears.</summary>
-    public static int CloseButtonDelayMs { get; set; } = 1500;
+    public static int CloseButtonDelayMs { get; set; }
     /// <summary>Seconds a rewarded ad counts down before it can be closed.</summary>
-    public static int RewardedCountdownSeconds { get; set; } = 5;
+    public static int RewardedCountdownSeconds { get; set; }
 
     /// <summary>The answers of one ad unit id (made with defaults on first use).</summary>
     public static LevelPlayUnit Unit(string adUnitId) => s_units.GetOrAdd(adUnitId, _ => new LevelPlayUnit());
@@ -121,6 +122,7 @@ public static class LevelPlaySdk
     public static (int Success, int Failed, int Impression) ListenerCounts =>
         (OnInitSuccess?.GetInvocationList().Length ?? 0, OnInitFailed?.GetInvocationList().Length ?? 0, OnImpressionDataReady?.GetInvocationList().Length ?? 0);
 
+    [MemberNotNull(nameof(Country))]
     public static void Reset()
     {
         s_units.Clear();

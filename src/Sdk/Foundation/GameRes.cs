@@ -21,11 +21,12 @@ public static class GameRes
     const string KeyOldLevel = "game_res_level";
     const string KeyResPrefix = "game_res_";
 
-    static int lvCommon = -1;
+    static int lvCommon;
     public static long timeStartGame, timeEndGame;
     public static float duarationPlayLv;
 
-    static GameRes() => World.WorldReset += () => { lvCommon = -1; timeStartGame = timeEndGame = 0; duarationPlayLv = 0; };
+    static GameRes() { Reset(); World.WorldReset += Reset; }
+    static void Reset() { lvCommon = -1; timeStartGame = timeEndGame = 0; duarationPlayLv = 0; }
 
     static string LevelKey(Level_type type) => KeyLevelPrefix + type.ToString().ToLowerInvariant();
     static string ResName(RES_type type) => type.ToString().ToLowerInvariant();

@@ -40,6 +40,35 @@ public static class VoxelArrayPool
         }
     }
 
+    /// <summary>
+    /// Makes arrays of <paramref name="length"/> voxels until the pool keeps about <paramref name="bytes"/>
+    /// of that length (within its limit), each written through once, so that their memory is mapped and
+    /// counted by the collector here rather than in the first blast, which takes dozens. Makes no more
+    /// than that many even while others take arrays meanwhile.
+    /// </summary>
+    public static void Reserve(int length, long bytes)
+    {
+        if (length <= 0) return;
+        long size = 8L * length;
+        for (long made = 0; made + size <= bytes; made += size)
+        {
+            lock (s_byLength)
+            {
+                long kept = s_byLength.TryGetValue(length, out var stack) ? stack.Count * size : 0;
+                if (kept + size > bytes || s_keptBytes + size > MaxKeptBytes) return;
+            }
+            var array = GC.AllocateUninitializedArray<Voxel>(length);
+            array.AsSpan().Clear();
+            Return(array);
+        }
+    }
+
+    /// <summary>How many arrays of <paramref name="length"/> voxels the pool keeps.</summary>
+    public static int KeptCount(int length)
+    {
+        lock (s_byLength) return s_byLength.TryGetValue(length, out var stack) ? stack.Count : 0;
+    }
+
     /// <summary>Bytes of voxel arrays kept for reuse.</summary>
     public static long KeptBytes { get { lock (s_byLength) return s_keptBytes; } }
 }

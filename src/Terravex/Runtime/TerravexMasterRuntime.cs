@@ -36,6 +36,40 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
     {
         terravexSystems = FindObjectsOfType<TerravexSystem>();
         foreach (var system in terravexSystems) Init(system);
+        ReserveVoxelArrays();
+    }
+
+    /// <summary>
+    /// What a blast on fresh ground or in dug ground takes of voxel arrays (its new chunks, its
+    /// snapshots), made on a worker while the scene starts; a pool that holds it already makes none.
+    /// </summary>
+    public const long ReservedVoxelBytes = 48L << 20;
+
+    /// <summary>The reserve started by this runtime's start; completed when the runtime goes away.</summary>
+    public JobHandle VoxelReserve { get; private set; }
+
+    void ReserveVoxelArrays()
+    {
+        foreach (var system in terravexSystems)
+        {
+            if (!system || !system.IsInitialized) continue;
+            int s = system.SizeVox;
+            VoxelReserve = new ReserveVoxelArraysJob { Length = s * s * s, Bytes = ReservedVoxelBytes }.Schedule();
+            return;
+        }
+    }
+
+    struct ReserveVoxelArraysJob : IJob
+    {
+        public int Length;
+        public long Bytes;
+        public void Execute() => VoxelArrayPool.Reserve(Length, Bytes);
+    }
+
+    protected override void OnDestroy()
+    {
+        VoxelReserve.Complete();
+        base.OnDestroy();
     }
 
     protected override void Update()

@@ -53,7 +53,6 @@ public sealed class AppStart : IDisposable
     {
         _host?.Dispose();
         _host = new HeadlessHost(frameStep, dataDir: DataDir);
-        PlatformSettings.Reset();
         if (tutorial is { } step) PlayerPrefs.SetInt(TutorialManager.KeyTutorial, step);
         if (welcomeSeen) PlayerPrefs.SetInt("is_show_popup_welcome", 1);
         ContentScenes.Register();

@@ -22,7 +22,6 @@ public abstract class AdPlayRun : IDisposable
 
     protected AdPlayRun()
     {
-        AdmobPluginSim.Reset();
         _host = _app.BootWorld(1f / 30f, phone: 3, openAd: false, tutorial: 29);
         _rt = _app.Phone!;
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);

@@ -34,7 +34,7 @@ public sealed class BootTests : IDisposable
         Assert.Equal(FirebaseRemoteConfig.StatusSuccess, FirebaseRemoteConfig.LastFetchStatus);
         Assert.Equal(1, FIRhelper.isFetchConfig);
         // the game's tuning reader sees the shipped values through the SDK
-        Assert.Equal("25", GameSeams.RemoteConfig.GetText("cf_money_default"));
+        Assert.Equal("25", TunnelRun.Sdk.FIRhelper.FirConfigGet("cf_money_default", ""));
         Assert.Equal(25, RemoteConfigure.CfMoneyDefault);
         Assert.Equal(2.5f, RemoteConfigure.RayCastDistance);
         Assert.Equal(2, RemoteConfigure.CFSessionShowImmersiveAds);

@@ -17,11 +17,7 @@ public sealed class NativeSlotContentTests : IDisposable
     readonly List<string> _errors = new();
     Action<LogType, string>? _keepLines;
 
-    public NativeSlotContentTests()
-    {
-        _host = _app.BootWorld(phone: 9, openAd: false);
-        NativeAdSim.Reset();
-    }
+    public NativeSlotContentTests() => _host = _app.BootWorld(phone: 9, openAd: false);
 
     public void Dispose()
     {

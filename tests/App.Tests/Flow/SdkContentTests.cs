@@ -14,14 +14,18 @@ public sealed class SdkContentTests : IDisposable
 
     public SdkContentTests() => _host = _app.BootWorld(phone: 9, openAd: false);
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        ProcessSettings.Dev = false;   // a process setting: no world reset puts it back
+        _app.Dispose();
+    }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_boot_scene_holds_one_SDK_root_with_its_parts_and_its_canvas_above_the_game(bool dev)
     {
-        PlatformSettings.Dev = dev;
+        ProcessSettings.Dev = dev;
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         var sdk = TunnelRun.Sdk.SDKManager.Instance!;

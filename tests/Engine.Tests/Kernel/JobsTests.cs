@@ -195,6 +195,38 @@ public class JobsTests
         Assert.True(second.IsCompleted);
     }
 
+    // a kind of its own, so that no other test shares its pool
+    struct StaleHandleJob : IJobParallelFor
+    {
+        public void Execute(int i) { }
+    }
+
+    [Theory]
+    [InlineData("forget")]
+    [InlineData("complete")]
+    // a Forget that checked its handle just before another thread scheduled the object again
+    [InlineData("forget that lost the race")]
+    public void A_stale_handle_cannot_give_back_the_object_while_a_later_schedule_holds_it(string stale)
+    {
+        using var host = new HeadlessHost();
+        // an empty range queues no copy for the workers: the object is back in its pool when the wait returns
+        var first = new StaleHandleJob().Schedule(0, 1);
+        int firstUse = first.Job!.Version;
+        first.Complete();
+        var second = new StaleHandleJob().Schedule(0, 1);
+        Assert.Same(first.Job, second.Job);
+        if (stale == "forget") first.Forget();
+        else if (stale == "complete") first.Complete();
+        else first.Job.ReleaseOwner(firstUse);
+        // the second schedule still holds the object: a third gets another one, never the same
+        var third = new StaleHandleJob().Schedule(0, 1);
+        Assert.NotSame(second.Job, third.Job);
+        Assert.Equal(firstUse + 1, second.Job!.Version);
+        second.Complete();
+        third.Complete();
+        Assert.True(second.IsCompleted);
+    }
+
     [Fact]
     public void A_failed_job_is_not_reused_and_throws_each_time_it_is_completed()
     {

@@ -4,6 +4,19 @@ namespace TunnelRun.Game.Tests.Core;
 
 public class RemoteConfigureTests
 {
+    /// <summary>The SDK's fetch activates these values and hands over to the game's parser.</summary>
+    static void Fetched(Dictionary<string, string> values)
+    {
+        TunnelRun.Platform.FirebaseRemoteConfig.ActivateValues(values);
+        TunnelRun.Sdk.FIRhelper.isFetchConfig = 1;
+        try { FIRParserOtherConfig.parserInGameConfig(); }
+        finally
+        {
+            TunnelRun.Sdk.FIRhelper.isFetchConfig = 0;
+            TunnelRun.Platform.FirebaseRemoteConfig.ActivateValues(new Dictionary<string, string>());
+        }
+    }
+
     static readonly Dictionary<string, Func<object>> Read = new()
     {
         ["cf_raycast_distance"] = () => RemoteConfigure.RayCastDistance,
@@ -66,7 +79,7 @@ public class RemoteConfigureTests
         using var f = new GameFixture();
         var values = new Dictionary<string, string>();
         if (remote is not null) values[key] = remote;
-        FIRParserOtherConfig.parserInGameConfig(new DictionaryRemoteConfig(values));
+        Fetched(values);
         Assert.Equal(expected, Read[key]());
     }
 
@@ -74,14 +87,14 @@ public class RemoteConfigureTests
     public void Empty_or_absent_text_keeps_the_earlier_fetch_and_invalid_json_is_stored()
     {
         using var f = new GameFixture();
-        FIRParserOtherConfig.parserInGameConfig(new DictionaryRemoteConfig(new Dictionary<string, string>
+        Fetched(new Dictionary<string, string>
         {
             ["cf_show_ads_break"] = "90", ["cf_enable_click"] = "0", ["cf_show_popup_check_internet"] = "{broken",
-        }));
-        FIRParserOtherConfig.parserInGameConfig(new DictionaryRemoteConfig(new Dictionary<string, string>
+        });
+        Fetched(new Dictionary<string, string>
         {
             ["cf_show_ads_break"] = "", ["cf_log_level"] = "3",
-        }));
+        });
         Assert.Equal(90, RemoteConfigure.CFShowAdsBreak);
         Assert.False(RemoteConfigure.CfEnableClick);
         Assert.Equal("{broken", RemoteConfigure.CFShowPopupCheckInternetString);

@@ -152,17 +152,21 @@ public class BossTests
     {
         public readonly WorldFixture W;
         public readonly BossInteract Boss;
-        public bool Lunch = true;
+        readonly DayCycleManager clock;
+        /// <summary>Puts the day clock at lunch (12:30) or in the morning (10:00).</summary>
+        public bool Lunch { set => clock.SetClock(value ? 12 : 10, value ? 30 : 0, notify: false); }
         public Scene(int bossStep = 0, int bossId = 0, bool introduced = true)
         {
             W = new WorldFixture();
-            BossInteract.IsLunchTime = () => Lunch;
+            clock = new GameObject("DayCycleManager").AddComponent<DayCycleManager>();
             PlayerPrefsUtil.CheckFirstInteractBoss = introduced ? 1 : 0;
             Boss = W.Interactable<BossInteract>("Boss", 1.5f);
             Boss.bubbleTalk = new BubbleFixture(Boss.transform).Bubble;
             W.Save.Progression.BossStep = bossStep;
             W.Save.Progression.BossDataID = bossId;
             W.Host.Step();
+            clock.HoldPause(this);
+            Lunch = true;
         }
         public BossData Job => W.Save.BossDataSO!.BossDatas[W.Save.Progression.BossDataID];
         public void Dispose() => W.Dispose();

@@ -74,19 +74,21 @@ public class TradeTests
     }
 
     [Theory]
-    [InlineData(14f, false, new[] { "finish", "start" })]
-    [InlineData(22f, false, new[] { "finish" })]
-    [InlineData(12f, true, new[] { "finish" })]
-    public void Paper_for_a_prisoner_ends_the_trade_and_restarts_it_only_in_the_day(float hour, bool lunch, string[] calls)
+    [InlineData(14, false, new[] { "finish", "start" })]
+    [InlineData(22, false, new[] { "finish" })]
+    [InlineData(12, true, new[] { "finish" })]
+    public void Paper_for_a_prisoner_ends_the_trade_and_restarts_it_only_in_the_day(int hour, bool lunch, string[] calls)
     {
         using var w = new WorldFixture();
         var paper = new Paper();
         w.Interaction.TolietPaper = paper;
-        PlayerInteraction.CurrentHour = () => hour;
-        PlayerInteraction.IsLunchTime = () => lunch;
+        var clock = new GameObject("DayCycleManager").AddComponent<DayCycleManager>();
         var p = w.Interactable<Prisoner>("Prisoner", 1.5f);
         p.target = p.transform;
         w.Host.Step();
+        clock.HoldPause(this);
+        clock.SetClock(hour, 0, notify: false);
+        Assert.Equal(lunch, clock.IsLunchTime);
         w.Interaction.OnClickFillPrisonShowPaper(3);
         Assert.True(w.Interaction._isFillingPaper);
         w.Interaction.OnClickFillPrisonShowPaper(3); // a second hand-over waits for the first

@@ -12,7 +12,6 @@ public sealed class AnalyticsSimTests : IDisposable
     public AnalyticsSimTests()
     {
         _host = new HeadlessHost(dataDir: _dir);
-        PlatformSettings.Reset();
         AnalyticsLog.Clock = () => new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
     }
 

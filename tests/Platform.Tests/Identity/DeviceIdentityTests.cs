@@ -21,7 +21,6 @@ public class DeviceIdentityTests
             for (int k = 0; k < 2; k++)
             {
                 using var host = new HeadlessHost(dataDir: dirs[k]);
-                PlatformSettings.DeviceId = null;
                 ids[k] = DeviceIdentity.UniqueId();
                 Assert.Matches("^[0-9a-f]{32}$", ids[k]);
                 var salt = Path.Combine(dirs[k], DeviceIdentity.SaltFileName);
@@ -32,7 +31,6 @@ public class DeviceIdentityTests
             Assert.DoesNotContain(Unsalted(), ids);                // nothing that machine and user names give alone
             using (var again = new HeadlessHost(dataDir: dirs[0]))
             {
-                PlatformSettings.DeviceId = null;
                 Assert.Equal(ids[0], DeviceIdentity.UniqueId());   // the stored salt: the same id at the next start
                 PlatformSettings.DeviceId = "configured";
                 Assert.Equal("configured", DeviceIdentity.UniqueId());

@@ -28,9 +28,7 @@ public sealed class AppOpenAdSimTests : IDisposable
 
     public AppOpenAdSimTests()
     {
-        PlatformSettings.Reset();
         _rt = JavaRuntime.Reset(seed: 3);
-        AppOpenAdSim.Reset();
         AppOpenAdSim.LoadDelayMs = 0;
         NativeMessages.Register(PlatformSettings.AdsBridgeObjectName, _bridge);
     }

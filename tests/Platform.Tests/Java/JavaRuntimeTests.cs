@@ -216,12 +216,12 @@ public sealed class JavaRuntimeTests : IDisposable
     [InlineData(true, 1)]
     public void Vibration_does_nothing_visible_and_is_logged_only_in_developer_mode(bool dev, int lines)
     {
-        PlatformSettings.Dev = dev;
+        ProcessSettings.Dev = dev;
         var got = new List<string>();
         Action<LogType, string> sink = (_, m) => { lock (got) got.Add(m); };
         Debug.LogReceived += sink;
         try { _rt.CallStatic(PluginClasses.GameUtil, "vibrate", Activity, 100, 200); }
-        finally { Debug.LogReceived -= sink; }
+        finally { Debug.LogReceived -= sink; ProcessSettings.Dev = false; }
         Assert.Equal(lines, got.Count(m => m.Contains("vibrate amplitude=100 length=200ms")));
     }
 

@@ -8,11 +8,7 @@ public sealed class NativeMessagesTests : IDisposable
     readonly HeadlessHost _host = new();
     readonly JavaRuntime _rt;
 
-    public NativeMessagesTests()
-    {
-        PlatformSettings.Reset();
-        _rt = JavaRuntime.Reset(3);
-    }
+    public NativeMessagesTests() => _rt = JavaRuntime.Reset(3);
 
     public void Dispose() { _rt.Dispose(); _host.Dispose(); }
 

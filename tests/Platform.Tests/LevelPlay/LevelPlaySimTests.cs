@@ -12,7 +12,6 @@ public sealed class LevelPlaySimTests : IDisposable
 
     public LevelPlaySimTests()
     {
-        LevelPlaySdk.Reset();
         LevelPlaySdk.InitDelayMs = 200;
         LevelPlaySdk.LoadLatencyMs = (100, 100);
         LevelPlaySdk.CloseButtonDelayMs = 500;

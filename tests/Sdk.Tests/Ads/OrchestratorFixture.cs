@@ -58,7 +58,6 @@ public abstract class OrchestratorFixture : SdkFixture
     protected OrchestratorFixture()
     {
         AdsSeams.SdkManager = Sdk;
-        AdsHelper.ResetShared();
         // the device's clock follows the test's wall clock
         Rt.Configure(TunnelRun.Platform.PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => Interlocked.Read(ref WallNow));
         Time.timeScale = 1f;

@@ -196,7 +196,6 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(0, h.statusLogicIron);
         Assert.Single(Events(), e => e == "splash_session");
         Restart();
-        AdsHelper.ResetShared();
         AdsSeams.SdkManager = Sdk;
         InstallSource("ironsource_int");
         var again = Make();

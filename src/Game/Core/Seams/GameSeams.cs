@@ -19,12 +19,6 @@ public interface ISdkServices
     void ShowPopupNotConnection(string title, string msg);
 }
 
-/// <summary>A fetched remote configuration: the text of a key, or null when the key is absent.</summary>
-public interface IRemoteConfigValues
-{
-    string? GetText(string key);
-}
-
 /// <summary>Analytics sink behind <see cref="FirebaseLogger"/> and the attribution calls.</summary>
 public interface IAnalyticsSink
 {
@@ -39,7 +33,6 @@ public interface IAnalyticsSink
 public static class GameSeams
 {
     public static ISdkServices Sdk { get; set; }
-    public static IRemoteConfigValues RemoteConfig { get; set; }
     public static IAnalyticsSink Analytics { get; set; }
     /// <summary>The ad mediation (AdsHelper.Instance); null while the mediation has no instance.</summary>
     public static IGameAdsHelper? Ads { get; set; }
@@ -51,20 +44,13 @@ public static class GameSeams
     }
 
     /// <summary>Puts every seam back to its stand-in; also on every world reset, so no seam outlives a test or a run.</summary>
-    [MemberNotNull(nameof(Sdk), nameof(RemoteConfig), nameof(Analytics))]
+    [MemberNotNull(nameof(Sdk), nameof(Analytics))]
     public static void ResetToStandIns()
     {
         Sdk = new SdkServices();
-        RemoteConfig = new DictionaryRemoteConfig(new Dictionary<string, string>());
         Analytics = new SdkAnalyticsSink();
         Ads = new NoAdsHelper();
     }
-}
-
-/// <summary>A fetched configuration held in memory (tests, developer tools).</summary>
-public sealed class DictionaryRemoteConfig(IReadOnlyDictionary<string, string> values) : IRemoteConfigValues
-{
-    public string? GetText(string key) => values.TryGetValue(key, out var v) ? v : null;
 }
 
 /// <summary>

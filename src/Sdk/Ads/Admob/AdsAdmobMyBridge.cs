@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Sdk.Ads.Networks;
 
@@ -18,14 +19,15 @@ public sealed class AdsAdmobMyBridge : Component
     public AdsAdmobMyIF? adsAdmobIF { get; private set; }
 
     /// <summary>Builds the wrapper; tests hand in their own.</summary>
-    public static Func<AdsAdmobMyIF> WrapperFactory { get; set; } = () => new AdsAdmobMyAndroid();
+    public static Func<AdsAdmobMyIF> WrapperFactory { get; set; }
 
     /// <summary>The tablet flag sent with banner loads and shows, read anew at every call.</summary>
-    public static Func<bool> IsTablet { get; set; } = SdkUtil.isiPad;
+    public static Func<bool> IsTablet { get; set; }
 
     // A new world is a new app start: no bridge, no subscribers.
-    static AdsAdmobMyBridge() => World.WorldReset += ResetForTests;
+    static AdsAdmobMyBridge() { ResetForTests(); World.WorldReset += ResetForTests; }
 
+    [MemberNotNull(nameof(WrapperFactory), nameof(IsTablet))]
     public static void ResetForTests()
     {
         Instance = null;

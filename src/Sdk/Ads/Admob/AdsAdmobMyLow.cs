@@ -14,9 +14,9 @@ public sealed class AdsAdmobMyLow : AdsBase, IAdsAdmobMyLow
     public const string PrefIds = "mem_ad_placement_low";
 
     /// <summary>The ids were not read from the preference yet in this process.</summary>
-    public static bool isdoinit { get; private set; } = true;
+    public static bool isdoinit { get; private set; }
 
-    static AdsAdmobMyLow() => World.WorldReset += ResetForTests;
+    static AdsAdmobMyLow() { ResetForTests(); World.WorldReset += ResetForTests; }
 
     public static void ResetForTests() => isdoinit = true;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Sdk.Ads.Admob;
@@ -13,10 +14,11 @@ public sealed class AdsAdmobMyLowBridge : Component
     public AdsAdmobMyIF? adsAdmobIF { get; private set; }
 
     /// <summary>Builds the wrapper; tests hand in their own.</summary>
-    public static Func<AdsAdmobMyIF> WrapperFactory { get; set; } = () => new AdsAdmobMyLowAndroid();
+    public static Func<AdsAdmobMyIF> WrapperFactory { get; set; }
 
-    static AdsAdmobMyLowBridge() => World.WorldReset += ResetForTests;
+    static AdsAdmobMyLowBridge() { ResetForTests(); World.WorldReset += ResetForTests; }
 
+    [MemberNotNull(nameof(WrapperFactory))]
     public static void ResetForTests()
     {
         Instance = null;

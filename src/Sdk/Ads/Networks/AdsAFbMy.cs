@@ -14,11 +14,11 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
     const string Net = "facebook";
 
     /// <summary>True until the first set-up of the process.</summary>
-    public static bool isdoinit { get; private set; } = true;
+    public static bool isdoinit { get; private set; }
     /// <summary>The posted revenue percentage (set by the set-up and by the remote configuration).</summary>
-    public static float FbPerPost = 80f;
+    public static float FbPerPost;
 
-    static AdsAFbMy() => World.WorldReset += ResetForTests;
+    static AdsAFbMy() { ResetForTests(); World.WorldReset += ResetForTests; }
 
     /// <summary>A clean start of the one-time set-up (tests, and every new world).</summary>
     public static void ResetForTests() { isdoinit = true; FbPerPost = 80f; }

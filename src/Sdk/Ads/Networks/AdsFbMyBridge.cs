@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 
@@ -111,11 +112,12 @@ public sealed class AdsFbMyBridge : Component
     public AdsFbMyIF? adsFbIF { get; private set; }
 
     /// <summary>Builds the wrapper; tests hand in their own.</summary>
-    public static Func<AdsFbMyIF> WrapperFactory { get; set; } = () => new AdsFbMyAndroid();
+    public static Func<AdsFbMyIF> WrapperFactory { get; set; }
 
     // A new world is a new app start: no bridge, no listeners.
-    static AdsFbMyBridge() => World.WorldReset += ResetForTests;
+    static AdsFbMyBridge() { ResetForTests(); World.WorldReset += ResetForTests; }
 
+    [MemberNotNull(nameof(WrapperFactory))]
     public static void ResetForTests()
     {
         Instance = null;

@@ -15,9 +15,9 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
     public bool openadisnew = true, bnnmisnew = true, bnclisnew = true, bnrectisnew = true, nativefullisnew = true, fullisnew = true, giftisnew = true;
 
     /// <summary>True until the first set-up of the process.</summary>
-    public static bool isdoinit { get; private set; } = true;
+    public static bool isdoinit { get; private set; }
 
-    static AdsMaxMy() => World.WorldReset += ResetForTests;
+    static AdsMaxMy() { ResetForTests(); World.WorldReset += ResetForTests; }
 
     public static void ResetForTests() => isdoinit = true;
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 
@@ -101,10 +102,11 @@ public sealed class AdsMaxMyBridge : Component
     public AdsMaxMyIF? adsMaxIF { get; private set; }
 
     /// <summary>Builds the wrapper; tests hand in their own.</summary>
-    public static Func<AdsMaxMyIF> WrapperFactory { get; set; } = () => new AdsMaxMyAndroid();
+    public static Func<AdsMaxMyIF> WrapperFactory { get; set; }
 
-    static AdsMaxMyBridge() => World.WorldReset += ResetForTests;
+    static AdsMaxMyBridge() { ResetForTests(); World.WorldReset += ResetForTests; }
 
+    [MemberNotNull(nameof(WrapperFactory))]
     public static void ResetForTests()
     {
         Instance = null;

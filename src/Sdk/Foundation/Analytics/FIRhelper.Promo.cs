@@ -24,7 +24,7 @@ public sealed partial class FIRhelper
 
     public static PromoGameOb? gamePromoCurr;
     public static PromoGameOb? gameNtPromoCurr;
-    public static long tMemPromo4Native = -1;
+    public static long tMemPromo4Native;
     static bool s_badListLogged;
 
     /// <summary>The device's real-time clock in ms, as the click memory reads it.</summary>

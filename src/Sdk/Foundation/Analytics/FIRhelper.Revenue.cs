@@ -6,18 +6,18 @@ namespace TunnelRun.Sdk;
 /// <summary>Paid impressions turned into revenue events: the ad impression, attribution revenue, daily and lifetime value events.</summary>
 public sealed partial class FIRhelper
 {
-    public static long AdmobRevenewDivide = 1000000000;
-    public static int isLogAdmobRevenueAppsFlyer = 1;
+    public static long AdmobRevenewDivide;
+    public static int isLogAdmobRevenueAppsFlyer;
     public static int isLogAdmobRevenueAppsFlyerinMe;
-    public static int perPostAdVa = 100;
-    public static float perPostAdsNtSplash = 0.05f;
-    public static float perPostAdsNtFull2 = 0.5f;
-    public static float ValueDailyAdRevenew = 0.04f;
-    public static readonly float[] TroasTier = { 0.1f, 0.04f, 0.01f };
-    public static int IdxTier = 1;
+    public static int perPostAdVa;
+    public static float perPostAdsNtSplash;
+    public static float perPostAdsNtFull2;
+    public static float ValueDailyAdRevenew;
+    public static readonly float[] TroasTier = new float[3];
+    public static int IdxTier;
     public static string GroupTier1Code = ",AT,AU,CA,CH,DE,DK,FR,GB,JP,KR,NO,NZ,SE,TW,US,";
     public static string GroupTier2Code = ",AE,BE,CN,CZ,ES,FI,HK,IE,IL,IS,IT,KW,LU,NL,PL,PR,SA,ZA,";
-    public static readonly float[] AdTopThreshold = { 0.047f, 0.066f, 0.097f, 0.135f, 0.234f };
+    public static readonly float[] AdTopThreshold = new float[5];
 
     public const string KeyPaidAdmob = "mem_paid_admob_ltv", KeyPaidFb = "mem_paid_fb_ltv", KeyPaidMax = "mem_paid_max_ltv",
         KeyPaidIron = "mem_paid_iron_ltv", KeyLtvTop = "mem_tcpa_ltv_top";
@@ -39,8 +39,7 @@ public sealed partial class FIRhelper
         ValueDailyAdRevenew = 0.04f;
         TroasTier[0] = 0.1f; TroasTier[1] = 0.04f; TroasTier[2] = 0.01f;
         IdxTier = 1;
-        float[] top = { 0.047f, 0.066f, 0.097f, 0.135f, 0.234f };
-        top.CopyTo(AdTopThreshold, 0);
+        AdTopThreshold[0] = 0.047f; AdTopThreshold[1] = 0.066f; AdTopThreshold[2] = 0.097f; AdTopThreshold[3] = 0.135f; AdTopThreshold[4] = 0.234f;
     }
 
     static void LoadRevenueSettings()

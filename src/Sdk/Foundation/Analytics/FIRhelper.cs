@@ -39,7 +39,7 @@ public sealed partial class FIRhelper : Component
     public long t4tLoadrm;
     public long tStartFetch;
 
-    static FIRhelper() => World.WorldReset += ResetClass;
+    static FIRhelper() { ResetClass(); World.WorldReset += ResetClass; }
 
     static void ResetClass()
     {

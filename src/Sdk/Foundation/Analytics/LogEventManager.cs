@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
@@ -74,10 +75,12 @@ namespace TunnelRun.Sdk
             TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { Analytics.IgnoreEmptyStringResolver.Modify } },
         };
         public static List<string>? ABTestKeys { get; private set; }
-        public static string SessionID { get; private set; } = "";
+        public static string SessionID { get; private set; }
         static int logSequenceID;
 
-        static LogEventManager() => World.WorldReset += () => { _instance = null; ABTestKeys = null; SessionID = ""; logSequenceID = 0; };
+        static LogEventManager() { ResetClass(); World.WorldReset += ResetClass; }
+        [MemberNotNull(nameof(SessionID))]
+        static void ResetClass() { _instance = null; ABTestKeys = null; SessionID = ""; logSequenceID = 0; }
 
         /// <summary>The manager of the scene, found on first use; never made here.</summary>
         public static LogEventManager? Instance => _instance != null ? _instance : _instance = FindObjectOfType<LogEventManager>();

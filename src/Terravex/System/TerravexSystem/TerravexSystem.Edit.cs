@@ -206,7 +206,8 @@ public partial class TerravexSystem
         {
             try
             {
-                Parallel.For(0, pending.Count, i => generated[i] = pending[i].LoadData());
+                // on the engine's workers, the calling thread taking chunks too
+                new LoadChunksJob { Chunks = pending, Generated = generated }.Schedule(pending.Count, 1).Complete();
             }
             catch (AggregateException e) when (e.InnerExceptions.Count > 0)
             {
@@ -216,6 +217,14 @@ public partial class TerravexSystem
         for (int i = 0; i < pending.Count; i++)
             if (generated[i]) EnsureChunkWillBePersisted(pending[i]);
         pending.Clear();
+    }
+
+    // One chunk of LoadTogether: its voxels read from its file or generated.
+    struct LoadChunksJob : IJobParallelFor
+    {
+        public List<VoxelChunk> Chunks;
+        public bool[] Generated;
+        public void Execute(int i) => Generated[i] = Chunks[i].LoadData();
     }
 
     // Both surface jobs only act on voxels over hole cells: a column without any has nothing for them.

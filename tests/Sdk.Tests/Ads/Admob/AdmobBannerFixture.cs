@@ -62,9 +62,6 @@ public abstract class AdmobBannerFixture : SdkFixture
 
     protected AdmobBannerFixture()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         foreach (var id in new[] { A, B, C }) AdmobPluginSim.Unit(id).Fill = 1;
         AdsSeams.SdkManager = Sdk;

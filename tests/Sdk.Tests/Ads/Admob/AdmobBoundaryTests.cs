@@ -20,8 +20,6 @@ public sealed class AdmobBoundaryTests : SdkFixture
 
     public AdmobBoundaryTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
         AddQueue();
         _bridge = new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         _proxy = (AdsAdmobMyAndroid)_bridge.adsAdmobIF!;

@@ -17,9 +17,6 @@ public sealed class AdmobSetupTests : SdkFixture
 
     public AdmobSetupTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyBridge.ResetForTests();
-        AdsAdmobMy.ResetForTests();
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         SdkLog.Enabled = true;

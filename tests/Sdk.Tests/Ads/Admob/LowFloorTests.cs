@@ -13,9 +13,6 @@ public sealed class LowFloorTests : OrchestratorFixture
 
     public LowFloorTests()
     {
-        AdmobPluginSim.Reset();
-        AdsAdmobMyLowBridge.ResetForTests();
-        AdsAdmobMyLow.ResetForTests();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         PlatformSettings.AdmobCloseButtonDelayMs = 0;
         AddQueue();

@@ -18,8 +18,6 @@ public sealed class NativeAdTests : SdkFixture
 
     public NativeAdTests()
     {
-        NativeAdSim.Reset();
-        AdsAdmobMy.ResetForTests();
         AdsSeams.SdkManager = _sdk;
         AddQueue();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();

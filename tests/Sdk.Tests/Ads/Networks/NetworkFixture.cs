@@ -17,8 +17,6 @@ public abstract class NetworkFixture : OrchestratorFixture
 
     protected NetworkFixture()
     {
-        ResetNetworks();
-        EngineAnalytics.Reset();
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         NetworkPluginSim.Meta.CloseButtonDelayMs = NetworkPluginSim.Max.CloseButtonDelayMs = 0;
         MyNetPluginSim.MyTarget.CloseButtonDelayMs = MyNetPluginSim.Yandex.CloseButtonDelayMs = 0;

@@ -30,10 +30,10 @@ public sealed partial class AdsAdmobMy : AdsBase, IAdsAdmobMy
     public string adnetLoaded = "";
 
     /// <summary>True until the first <see cref="InitAds"/> of the process has built the placements.</summary>
-    public static bool isdoinit { get; private set; } = true;
+    public static bool isdoinit { get; private set; }
 
     // A new world is a new app start.
-    static AdsAdmobMy() => World.WorldReset += ResetForTests;
+    static AdsAdmobMy() { ResetForTests(); World.WorldReset += ResetForTests; }
 
     /// <summary>A clean start of the one-time set-up (tests, and every new world).</summary>
     public static void ResetForTests() => isdoinit = true;

@@ -17,7 +17,7 @@ public sealed class AdCanvasHelper : Component
 
     public static AdCanvasHelper? Instance { get; private set; }
     /// <summary>1 when boards show at once (house creatives exist and the remote value says so).</summary>
-    public static int cf_adcanvas_alshow = 1;
+    public static int cf_adcanvas_alshow;
 
     public Camera? mainCam;
     public bool useMyDefault = true;
@@ -36,7 +36,8 @@ public sealed class AdCanvasHelper : Component
 
     bool _subscribed;
 
-    static AdCanvasHelper() => World.WorldReset += () => { Instance = null; cf_adcanvas_alshow = 1; };
+    static AdCanvasHelper() { Reset(); World.WorldReset += Reset; }
+    static void Reset() { Instance = null; cf_adcanvas_alshow = 1; }
 
     static AdCanvasHelper? Live => Instance is { } i && i != null ? i : null;
 

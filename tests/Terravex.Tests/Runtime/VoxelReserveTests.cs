@@ -1,0 +1,78 @@
+using Terravex;
+using TunnelRun.Engine;
+
+namespace TunnelRun.Terravex.Tests.Runtime;
+
+/// <summary>
+/// The voxel arrays a first blast takes (its new chunks, its snapshots) are made while the scene starts,
+/// on a worker, so that the blast finds them in the pool.
+/// </summary>
+public sealed class VoxelReserveTests
+{
+    // a length no chunk of the tests has, so only this test's arrays count
+    const int Length = 4099;
+    const long Size = 8L * Length;
+
+    [Fact]
+    public void A_reserve_makes_cleared_arrays_of_its_length_up_to_its_bytes_and_later_tops_up_only_what_was_taken()
+    {
+        var taken = new List<Voxel[]>();
+        try
+        {
+            while (VoxelArrayPool.KeptCount(Length) > 0) taken.Add(VoxelArrayPool.Rent(Length));
+            // what an earlier user left in an array must not matter: each reserved array is written through
+            var dirty = VoxelArrayPool.Rent(Length);
+            dirty.AsSpan().Fill(new Voxel(1f));
+            taken.Add(dirty);
+
+            VoxelArrayPool.Reserve(Length, 20 * Size + Size / 2);
+            Assert.Equal(20, VoxelArrayPool.KeptCount(Length));
+            for (int i = 0; i < 7; i++)
+            {
+                var a = VoxelArrayPool.Rent(Length);
+                Assert.Equal(Length, a.Length);
+                Assert.True(a.AsSpan().IndexOfAnyExcept(default(Voxel)) < 0, "a reserved array holds old voxels");
+                taken.Add(a);
+            }
+            Assert.Equal(13, VoxelArrayPool.KeptCount(Length));
+
+            VoxelArrayPool.Reserve(Length, 20 * Size);
+            Assert.Equal(20, VoxelArrayPool.KeptCount(Length));
+            // a reserve the pool holds already makes nothing
+            VoxelArrayPool.Reserve(Length, 5 * Size);
+            Assert.Equal(20, VoxelArrayPool.KeptCount(Length));
+        }
+        finally
+        {
+            while (VoxelArrayPool.KeptCount(Length) > 0) VoxelArrayPool.Rent(Length);
+        }
+    }
+
+    [Fact]
+    public void A_scene_start_reserves_the_arrays_its_first_blast_on_fresh_ground_takes()
+    {
+        int length;
+        var probe = new TerrainScene();
+        try { probe.Runtime.VoxelReserve.Complete(); length = probe.System.SizeVox * probe.System.SizeVox * probe.System.SizeVox; }
+        finally { probe.Dispose(); probe.DeleteFolder(); }
+        // what earlier scenes gave back is dropped: the arrays counted below are the new scene's own
+        while (VoxelArrayPool.KeptCount(length) > 0) VoxelArrayPool.Rent(length);
+
+        var scene = new TerrainScene();
+        try
+        {
+            scene.Runtime.VoxelReserve.Complete();
+            int reserved = VoxelArrayPool.KeptCount(length);
+            Assert.True(8L * length * (reserved + 1) > TerravexMasterRuntime.ReservedVoxelBytes, $"{reserved} arrays kept after the start");
+            int chunksBefore = scene.System.ChunkCount;
+
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            int made = scene.System.ChunkCount - chunksBefore;
+            Assert.True(made > 8, $"the blast made {made} chunks");
+            // every new chunk took a reserved array; the snapshots went back when the edit ended
+            Assert.Equal(reserved - made, VoxelArrayPool.KeptCount(length));
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+}
