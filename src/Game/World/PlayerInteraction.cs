@@ -51,11 +51,10 @@ public sealed class PlayerInteraction : Component
     {
         Instance = this;
         RayCastDistance = RemoteConfigure.RayCastDistance;
+        SubscribeWhileEnabled(EventName.OnInteractAction, OnInteractAction);
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
-    protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
 
     /// <summary>True once the game's start (or the world's own, without a game manager) has set the player up.</summary>
     public bool IsInitialized { get; private set; }
@@ -173,7 +172,7 @@ public sealed class PlayerInteraction : Component
                 CheckHolding(interactableObject);
                 IsShop = true;
                 _interactButtonHidden = false;
-                EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
             }
             else
             {
@@ -183,7 +182,7 @@ public sealed class PlayerInteraction : Component
                 if (currentGameItem != null)
                 {
                     _interactButtonHidden = false;
-                    EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                    EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
                     GameplayScreen.Live?.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
                 }
@@ -247,7 +246,7 @@ public sealed class PlayerInteraction : Component
     {
         if (_interactButtonHidden) return;
         _interactButtonHidden = true;
-        EventBus.Emit("HideButtonInteract", PlayerInteractionData.InteractOff);
+        EventBus.Emit(EventName.HideButtonInteract, PlayerInteractionData.InteractOff);
     }
 
     static bool ChildOutlineDiffers(Collider col, HighlightManager? hm)
@@ -416,7 +415,7 @@ public sealed class PlayerInteraction : Component
                 MapManager.Instance?.SpawnItemAtPosition(p);
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
                 if (level >= 1 && level <= 10) data.AddEnergy(-energyCostPerDig[level - 1]);
-                EventBus.Emit("BubblePlaceTable");
+                EventBus.Emit(EventName.BubblePlaceTable);
                 if (EnvironmentControl.Current?.DirtMound is { } mound)
                 {
                     mound.OnShow();
@@ -495,7 +494,7 @@ public sealed class PlayerInteraction : Component
             // The step text counts the bag: "{0}/5" takes the number of items now in it.
             try { text = UIExtension.GetTextValue(desc, Sdk.StateCapText.None, Sdk.FormatText.F_Int, (object)total, string.Format(desc, total)); }
             catch (FormatException) { text = desc; }
-            EventBus.Emit("ChangeDesTabList", text);
+            EventBus.Emit(EventName.ChangeDesTabList, text);
             if (total == data.MaxInventory)
             {
                 TutorialManager.TutorialIndex = 20;
@@ -512,7 +511,7 @@ public sealed class PlayerInteraction : Component
     {
         if (item == null || !item.IsAvailableCollect) return;
         currentGameItem = item;
-        if (CheckAddItem()) EventBus.Emit("ScaleAnimIconBagUI");
+        if (CheckAddItem()) EventBus.Emit(EventName.ScaleAnimIconBagUI);
     }
 
     public void CheckFirstRope()

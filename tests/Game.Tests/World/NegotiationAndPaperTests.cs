@@ -201,7 +201,7 @@ public class PaperPaymentTests
         Assert.Equal(UIExtension.GetTextValue("complete_tutorial_title", Sdk.StateCapText.None, Sdk.FormatText.None, "?").ToUpperInvariant(), popup!.titleText!.text);
         int paid = w.Data.GetCurrency(eResourceType.Money) - money;
         Assert.True(paid > 0);
-        EventBus.Emit(BaseUI.EventPrisonerArrested);   // the popup closes without its close button
+        EventBus.Emit(EventName.PrisonerArrested);   // the popup closes without its close button
         w.Host.Step();
         s.Paper.ShowPaper(2, s.Target, () => { });
         w.Host.RunSeconds(3f);
