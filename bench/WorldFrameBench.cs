@@ -42,7 +42,7 @@ public class WorldFrameBench
         for (int z = -3; z <= 3 && system.Chunks.Count() < 50; z++)
             for (int x = -3; x <= 3; x++)
                 for (int row = 0; row < 2; row++)
-                    WorldGame.Dig(new Vector3(x * 8f + 4f, PrisonScene.F - 2f - row * 8f, z * 8f + 4f), BrushType.Sphere, ActionType.Dig, 0, 6f, 1.5f);
+                    GameManager.Current!.OnDigAction(new Vector3(x * 8f + 4f, PrisonScene.F - 2f - row * 8f, z * 8f + 4f), BrushType.Sphere, ActionType.Dig, 0, 6f, 1.5f);
         DugChunks = system.Chunks.Count();
         var map = MapManager.Instance!;
         var table = DataManager.Instance!.DataItem;

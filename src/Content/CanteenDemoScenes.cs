@@ -103,7 +103,7 @@ public static class CanteenDemoScenes
         {
             float len = Vector3.Distance(path[i], path[i + 1]);
             for (float t = 0f; t <= len; t += 0.5f)
-                WorldGame.DefaultDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), Terravex.BrushType.Sphere, Terravex.ActionType.Dig, 0, 8f, size);
+                runtime.Modify(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), Terravex.BrushType.Sphere, Terravex.ActionType.Dig, 0, 8f, size, 8f, false, false);
         }
     }
 

@@ -93,7 +93,7 @@ public static class DemoScenes
             {
                 // A sloping tunnel from the cell floor down to about 3 m.
                 for (int i = 0; i < 16; i++)
-                    WorldGame.Dig(new Vector3(0f, PrisonScene.F - 0.4f - i * 0.2f, -0.1f + i * 0.35f), BrushType.Sphere, ActionType.Dig, Math.Min(3, i / 4), 6f, 1.6f);
+                    GameManager.Current!.OnDigAction(new Vector3(0f, PrisonScene.F - 0.4f - i * 0.2f, -0.1f + i * 0.35f), BrushType.Sphere, ActionType.Dig, Math.Min(3, i / 4), 6f, 1.6f);
                 DataManager.Instance?.AddLamps(3);
             }
             if (frame == 8)

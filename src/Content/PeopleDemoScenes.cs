@@ -42,7 +42,7 @@ public static class PeopleDemoScenes
             var w = Npcs.PoliceWoman!;
             Put(w, w.m_PrisonerDoorPositions[1].position + new Vector3(1.2f, 0f, 0f), 90f);
             w.m_AudioPosition = null;
-            EventBus.Emit(GameManager.EvStartLunch);
+            EventBus.Emit(EventName.StartLunch);
             Stand(new Vector3(-10.3f, PrisonScene.F, 5.1f), new Vector3(-3f, PrisonScene.F + 1.3f, 3.4f));
         }
     }

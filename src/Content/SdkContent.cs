@@ -403,30 +403,16 @@ public static class SdkContent
 public sealed class ChooseLanguageButton : Component
 {
     public string code = MutilLanguage.langDefault;
-    Action? _onChange;
 
     protected override void Awake()
     {
         GetComponent<Button>()?.onClick.AddListener(Choose);
+        SubscribeWhileEnabled(MutilLanguage.EventChangeLanguage, Mark);
     }
 
-    protected override void OnEnable()
-    {
-        _onChange ??= Mark;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onChange);
-        Mark();
-    }
+    protected override void OnEnable() => Mark();
 
-    protected override void OnDisable()
-    {
-        if (_onChange is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onChange);
-    }
-
-    public void Choose()
-    {
-        MutilLanguage.Instance.setLang(code);
-        EventBus.Emit(TextMutil.EventChangeLanguage);
-    }
+    public void Choose() => MutilLanguage.Instance.setLang(code);
 
     void Mark()
     {

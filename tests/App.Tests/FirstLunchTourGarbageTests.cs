@@ -55,7 +55,7 @@ public sealed class FirstLunchTourGarbageTests
         PlayerPrefsUtil.IsShowTutorialFirstLunch = false;
         guard.Steps.Clear();
         host.Step(10);
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         long again = Tour(host, guard, "the repeated tour");
 
         Assert.NotNull(CanvasManager.Instance.FindEnabling<TutorialLunch>());

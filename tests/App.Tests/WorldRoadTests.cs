@@ -282,7 +282,7 @@ public sealed class WorldRoadTests : IDisposable
         {
             float len = Vector3.Distance(path[i], path[i + 1]);
             for (float t = 0f; t <= len; t += 0.5f)
-                WorldGame.DefaultDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), BrushType.Sphere, ActionType.Dig, 0, 8f, size);
+                GameManager.Current!.OnDigAction(Vector3.Lerp(path[i], path[i + 1], t / MathF.Max(len, 1e-3f)), BrushType.Sphere, ActionType.Dig, 0, 8f, size);
         }
     }
 

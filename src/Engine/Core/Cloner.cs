@@ -37,7 +37,7 @@ internal static class Cloner
             var cc = (Component)s_memberwise.Invoke(c, null)!;
             cc.NewInstanceId();
             cc._destroyed = false; cc._destroyQueued = false;
-            cc._stage = ComponentStage.Attached; cc._enabledState = false; cc._startQueued = false;
+            cc._stage = ComponentStage.Attached; cc._enabledState = false; cc._startQueued = false; cc._subscriptions = null;
             go.AddComponentInstanceRaw(cc);
             map[c] = cc;
         }

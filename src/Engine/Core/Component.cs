@@ -19,6 +19,7 @@ public abstract class Component : EngineObject
     internal bool _startQueued;
     internal long _seq;
     internal ComponentTypeInfo _info = null!;
+    internal EnabledSubscriptions? _subscriptions;
 
     internal bool IsAttached => _gameObject is not null;
     public GameObject gameObject => _gameObject ?? throw new InvalidOperationException("component is not attached");
@@ -77,16 +78,43 @@ public abstract class Component : EngineObject
     protected virtual void OnApplicationQuit() { }
 
     internal void CallAwake() => Awake();
-    internal void CallOnEnable() => OnEnable();
+    internal void CallOnEnable()
+    {
+        _subscriptions?.JoinAll();
+        OnEnable();
+    }
     internal void CallStart() => Start();
     internal void CallUpdate() => Update();
     internal void CallLateUpdate() => LateUpdate();
     internal void CallFixedUpdate() => FixedUpdate();
-    internal void CallOnDisable() => OnDisable();
-    internal void CallOnDestroy() => OnDestroy();
+    internal void CallOnDisable()
+    {
+        try { OnDisable(); }
+        finally { _subscriptions?.LeaveAll(); }
+    }
+
+    internal void CallOnDestroy()
+    {
+        _subscriptions?.LeaveAll();
+        _subscriptions = null;
+        OnDestroy();
+    }
     internal void CallPause(bool p) => OnApplicationPause(p);
     internal void CallFocus(bool f) => OnApplicationFocus(f);
     internal void CallQuit() => OnApplicationQuit();
+
+    // ---- events while enabled ----
+
+    /// <summary>
+    /// Listens to the event bus's <paramref name="name"/> for as long as this component is enabled: from each
+    /// enable step (before <see cref="OnEnable"/>) to each disable step (after <see cref="OnDisable"/>), and
+    /// never after destruction. Give each handler once, usually in <see cref="Awake"/>; given while enabled it
+    /// joins at once. The same name and handler again is ignored.
+    /// </summary>
+    protected void SubscribeWhileEnabled(string name, Action handler) => (_subscriptions ??= new()).Add(name, handler, _enabledState);
+
+    /// <inheritdoc cref="SubscribeWhileEnabled(string, Action)"/>
+    protected void SubscribeWhileEnabled<T>(string name, Action<T> handler) => (_subscriptions ??= new()).Add(name, handler, _enabledState);
 
     // ---- lookups ----
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();

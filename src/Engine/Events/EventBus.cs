@@ -27,6 +27,7 @@ public static class EventBus
     public static void Unsubscribe(string name, Action handler) => Remove(name, handler);
     public static void Unsubscribe(string name, Action<object?> handler) => Remove(name, handler);
     public static void Unsubscribe<T>(string name, Action<T> handler) => Remove(name, handler);
+    internal static void Leave(string name, Delegate handler) => Remove(name, handler);
 
     /// <summary>A subscribed handler and its call, typed once at subscription.</summary>
     abstract class Listener

@@ -78,6 +78,12 @@ public static class Physics
 
     public static void SyncTransforms() => PhysicsWorld.ForCurrent().SyncAll();
 
+    /// <summary>Changes whenever a query could answer differently (a collider came, went, moved or changed shape): an answer kept with it holds while it stays.</summary>
+    public static int StateVersion => PhysicsWorld.ForCurrent().Version;
+
+    /// <summary>Rays cast in the current world so far (<see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggerInteraction)"/>, the all-hits forms, line casts).</summary>
+    public static long RayCastCount => PhysicsWorld.ForCurrent().RayCasts;
+
     // ---------------------------------------------------------------- mesh baking
 
     static readonly ConcurrentDictionary<int, BakedMeshShape> s_prebaked = new();
@@ -142,6 +148,7 @@ public static class Physics
         hitInfo = default;
         if (!ValidRay(ref direction, ref maxDistance)) return false;
         var w = W;
+        w.CountRay();
         var cands = Cands();
         w.CandidatesRay(origin, direction, maxDistance, cands);
         float best = maxDistance;
@@ -183,6 +190,7 @@ public static class Physics
     {
         if (!ValidRay(ref direction, ref maxDistance)) return 0;
         var w = W;
+        w.CountRay();
         var cands = Cands();
         w.CandidatesRay(origin, direction, maxDistance, cands);
         int count = 0;

@@ -42,6 +42,14 @@ internal sealed partial class PhysicsWorld
 
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Changes whenever a query could answer differently: a collider came, went, moved or changed shape.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Rays cast in this world so far (what the frames ask of the scene).</summary>
+    public long RayCasts => Interlocked.Read(ref _rayCasts);
+    long _rayCasts;
+    public void CountRay() => Interlocked.Increment(ref _rayCasts);
+
     // ---------------------------------------------------------------- registry
 
     public void Register(Collider c)
@@ -52,6 +60,7 @@ internal sealed partial class PhysicsWorld
         c._trigRole = 0; c._trigChanged = false;
         if (c._trigStatics is { } near) near.Version = -1;
         _colliders.Add(c);
+        Version++;
         _unprepared.Add(c);
         c._syncedShapeVersion = int.MinValue;
         c._syncedTransformVersion = int.MinValue;
@@ -80,6 +89,7 @@ internal sealed partial class PhysicsWorld
         if (c._registeredWorld != this) return;
         c._registeredWorld = null;
         _colliders.Remove(c);
+        Version++;
         if (c._treeLeaf >= 0) { _tree.Remove(c._treeLeaf); c._treeLeaf = -1; }
         ForgetForTriggers(c);
         WakeBodiesIn(c._shape.Bounds);
@@ -88,6 +98,7 @@ internal sealed partial class PhysicsWorld
 
     public void MarkShapeDirty(Collider c)
     {
+        Version++;
         if (c._dirtyQueued) return;
         c._dirtyQueued = true;
         _dirty.Add(c);
@@ -119,6 +130,7 @@ internal sealed partial class PhysicsWorld
         var t = c.transform;
         int tv = t.Version;
         if (tv == c._syncedTransformVersion && c.ShapeVersion == c._syncedShapeVersion) return;
+        Version++;
         bool shapeChanged = c.ShapeVersion != c._syncedShapeVersion && c._syncedShapeVersion != int.MinValue;
         var oldBounds = c._shape.Bounds;
         bool reshaped = c.ShapeVersion != c._syncedShapeVersion;

@@ -60,8 +60,8 @@ public sealed class CheatTimeScaleUI : Component
         set
         {
             if (rootContent != null) rootContent.SetActive(value);
-            if (value) EventBus.Subscribe(GameManager.EvPrisonerArrested, ResetTimeScale);
-            else EventBus.Unsubscribe(GameManager.EvPrisonerArrested, ResetTimeScale);
+            if (value) EventBus.Subscribe(EventName.PrisonerArrested, ResetTimeScale);
+            else EventBus.Unsubscribe(EventName.PrisonerArrested, ResetTimeScale);
         }
     }
 
@@ -77,7 +77,7 @@ public sealed class CheatTimeScaleUI : Component
 
     protected override void OnDestroy()
     {
-        EventBus.Unsubscribe(GameManager.EvPrisonerArrested, ResetTimeScale);
+        EventBus.Unsubscribe(EventName.PrisonerArrested, ResetTimeScale);
         if (ReferenceEquals(s_shown, this)) s_shown = null;
     }
 

@@ -32,18 +32,6 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     /// <summary>The scene's game manager once it has woken; never creates one and never searches the scene.</summary>
     public static GameManager? Current => IsNull ? null : Instance;
 
-    public const string EvGameStateChanged = "GameStateChanged";
-    public const string EvShowNotify = "ShowNotify";
-    public const string EvHideNotify = "HideNotify";
-    public const string EvStartPatrolling = "StartPatrolling";
-    public const string EvStartLunch = "StartLunch";
-    public const string EvEndLunch = "EndLunch";
-    public const string EvEndDay = "EndDay";
-    public const string EvEndShopping = "EndShopping";
-    public const string EvPrisonerArrested = "PrisonerArrested";
-    public const string EvPrisonerWaitDoorOpen = "PrisonerWaitDoorOpen";
-    public const string EvBuyTimeWardenCheck = "BuyTimeWardenCheck";
-
     GameState gameState = GameState.Free;
     Coroutine? stateRoutine;
     // what the countdowns call at their end, made once (a method group would make a delegate per phase)
@@ -73,12 +61,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
 
-    protected override void OnEnable() => EventBus.Subscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe<object?>(EvBuyTimeWardenCheck, SetBonusTime);
-        AbandonInternetTest();
-    }
+    protected override void OnSingletonAwake() => SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
+    protected override void OnDisable() => AbandonInternetTest();
 
     // ---------------------------------------------------------------- the phase
 
@@ -89,7 +73,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         var old = gameState;
         gameState = newState;
         if (ENABLE_LOGGING) Log($"state {old} -> {newState}");
-        EventBus.Emit(EvGameStateChanged, Boxed(newState));
+        EventBus.Emit(EventName.GameStateChanged, Boxed(newState));
         onChangeSuccess?.Invoke();
         var save = SaveManager.Instance;
         if (save is not null)
@@ -196,7 +180,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         n.gameState = state;
         n.totalMinute = minutes;
         n.description = description;
-        EventBus.Emit(EvShowNotify, n);
+        EventBus.Emit(EventName.ShowNotify, n);
     }
 
     // ---------------------------------------------------------------- countdowns
@@ -207,7 +191,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         if (gameState is GameState.WaitForLunch or GameState.Lunch or GameState.EndDay)
         {
             StopStateRoutine();
-            if (gameState == GameState.EndDay) EventBus.Emit(EvHideNotify);
+            if (gameState == GameState.EndDay) EventBus.Emit(EventName.HideNotify);
             return;
         }
         var cfg = Schedule;
@@ -223,8 +207,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     {
         if (gameState == GameState.Lunch) return;
         ChangeGameState(GameState.WardenCheck);
-        EventBus.Emit(EvStartPatrolling);
-        EventBus.Emit(EvHideNotify);
+        EventBus.Emit(EventName.StartPatrolling);
+        EventBus.Emit(EventName.HideNotify);
     }
 
     public void SwitchWardenCheckState()
@@ -246,7 +230,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void WardenReturn()
     {
         ChangeGameState(GameState.WardenReturn);
-        EventBus.Emit(EvEndShopping);
+        EventBus.Emit(EventName.EndShopping);
     }
 
     public void ToggeWarning(bool active) => isCheckWarning = active;
@@ -271,7 +255,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         switch (gameState)
         {
             case GameState.EndDay:
-                EventBus.Emit(EvHideNotify);
+                EventBus.Emit(EventName.HideNotify);
                 if (DayCycleManager.Instance is { IsNewDayInProgress: true })
                 {
                     ChangeGameState(GameState.Free);
@@ -285,7 +269,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
                     endTimeWardenCheck = now + cfg.AfterLunchEndTimeMinutes;
                     StopTimeAndSwitchTo(GameState.EndLunch);
                     StartStateRoutine(GameState.WardenCheck, endTimeWardenCheck, WardenReturnCall);
-                    EventBus.Emit(EvEndLunch);
+                    EventBus.Emit(EventName.EndLunch);
                     ShowNotify(GameState.WardenCheck, cfg.AfterLunchEndTimeMinutes, "guard_return_in");
                 }
                 return;
@@ -309,8 +293,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         {
             PlaySfx("LunchRing");
             StopTimeAndSwitchTo(GameState.WaitForLunch);
-            EventBus.Emit(EvHideNotify);
-            EventBus.Emit(EvStartLunch);
+            EventBus.Emit(EventName.HideNotify);
+            EventBus.Emit(EventName.StartLunch);
             ShowNotify(GameState.WaitForLunch, cfg.TimeNotifyBeforeLunch, "lunch_break_in");
         }
     }
@@ -318,7 +302,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     void OnEndDayChanged()
     {
         PlaySfx("BellLunch");
-        EventBus.Emit(EvEndDay);
+        EventBus.Emit(EventName.EndDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.end_day);
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && NPCManager.Guard?.CurrentState != PolicemanState.Arresting)
             CanvasManager.Instance?.Show<TutorialSleep>();
@@ -333,7 +317,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         ChangeGameState(GameState.Lunch, () => FirebaseLogger.LogEvent(LogFirebaseEvent.lunch));
         if (NPCManager.Guard is { } guard) guard.CurrentState = PolicemanState.Resting;
         PrisonManager.Current?.OpenDoorInLunchTime();
-        DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EvPrisonerWaitDoorOpen), true);
+        DOVirtual.DelayedCall(0.1f, () => EventBus.Emit(EventName.PrisonerWaitDoorOpen), true);
     }
 
     // ---------------------------------------------------------------- arrest and sleep
@@ -341,7 +325,7 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     public void OnPrisonerArrested()
     {
         StopStateRoutine();
-        ChangeGameState(GameState.PrisonerArrested, () => EventBus.Emit(EvPrisonerArrested));
+        ChangeGameState(GameState.PrisonerArrested, () => EventBus.Emit(EventName.PrisonerArrested));
     }
 
     /// <summary>The HUD's sleep button: in EndDay the sleep transition starts the next day.</summary>

@@ -84,30 +84,19 @@ public class TutorialManager : Component
 
     readonly NavMeshPath _path = new();
     Vector3[] _corners = new Vector3[16];
-    Action<object?>? _onChangeDes;
-    Action? _onUpdateEnergy;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        SubscribeWhileEnabled<object?>(EventName.ChangeDesTabList, OnChangeDesTabList);
+        SubscribeWhileEnabled(EventName.OnUpdateEnergy, ForgetFinishedStep);
+    }
 
     protected override void OnDestroy()
     {
         currentTween.Kill();
         currentTween = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
-    }
-
-    protected override void OnEnable()
-    {
-        _onChangeDes ??= OnChangeDesTabList;
-        _onUpdateEnergy ??= ForgetFinishedStep;
-        EventBus.Subscribe(EventName.ChangeDesTabList, _onChangeDes);
-        EventBus.Subscribe(EventName.OnUpdateEnergy, _onUpdateEnergy);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onChangeDes is not null) EventBus.Unsubscribe(EventName.ChangeDesTabList, _onChangeDes);
-        if (_onUpdateEnergy is not null) EventBus.Unsubscribe(EventName.OnUpdateEnergy, _onUpdateEnergy);
     }
 
     protected override void Start() => ForgetFinishedStep();

@@ -58,13 +58,11 @@ public sealed class FlipCardMiniGamePopup : BaseUI
     protected override void OnEnable()
     {
         MinigameGame.SetInMinigame(true);
-        _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
     }
 
     protected override void OnDisable()
     {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
         ClearBoard();
         MinigameGame.SetInMinigame(false);
         base.OnDisable();

@@ -9,8 +9,6 @@ public enum eUIType { Menu = 0, Popup = 1, AlwaysOnTop = 2 }
 /// <summary>Base of every screen and popup; shown and hidden by <see cref="CanvasManager"/> by type.</summary>
 public abstract class BaseUI : Component
 {
-    public const string EventPrisonerArrested = "PrisonerArrested";
-
     public eUIType uiType;
     public Button? hideButton;
     public CanvasPropertyOverrider? canvasPropertyOverrider;
@@ -29,11 +27,10 @@ public abstract class BaseUI : Component
 
     protected override void OnEnable()
     {
-        StartListeningPrisonerArrested();
+        // given in this step, not at creation: a screen whose own enable step skips it handles an arrest itself
+        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= CloseOnArrest);
         RefreshBannerArea();
     }
-
-    protected override void OnDisable() => StopListeningPrisonerArrested();
 
     public virtual void OnShowFinish(object[]? args) => Shown?.Invoke(this);
 
@@ -74,17 +71,6 @@ public abstract class BaseUI : Component
         try { OnForcedClose(); }
         catch (Exception e) { Debug.LogException(e); }
         OnHideFinish();
-    }
-
-    public void StartListeningPrisonerArrested()
-    {
-        _arrested ??= CloseOnArrest;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
-    }
-
-    public void StopListeningPrisonerArrested()
-    {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
     }
 
     public void ClearCallbacks()

@@ -11,8 +11,6 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class BubbleChatUI : Component
 {
-    public const string EvBossInteractBubbleDual = "BossInteractBubbleDual";
-    public const string EvBossBubbleAnim = "BossBubbleAnim";
     public const float tapCooldown = 0.75f;
     public const float CharacterDelay = 0.03f;
     public static readonly Vector2 RestPosition = new(0, 272);
@@ -28,7 +26,6 @@ public sealed class BubbleChatUI : Component
     public float offscreenOffset = -200f;
     Tween? currentTween;
     GameplayScreen? gameplayScreen;
-    Action? _tap;
 
     public bool IsTyping => isTyping;
     public bool CanAdvance => canAdvance;
@@ -47,16 +44,7 @@ public sealed class BubbleChatUI : Component
         Hide();
     }
 
-    protected override void OnEnable()
-    {
-        _tap ??= OnTapToNext;
-        EventBus.Subscribe(EvBossInteractBubbleDual, _tap);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_tap is not null) EventBus.Unsubscribe(EvBossInteractBubbleDual, _tap);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.BossInteractBubbleDual, OnTapToNext);
 
     public void Show()
     {
@@ -131,7 +119,7 @@ public sealed class BubbleChatUI : Component
         if (!canAdvance) return;
         StartCoroutine(TapCooldown());
         SetText();
-        EventBus.Emit(EvBossBubbleAnim);
+        EventBus.Emit(EventName.BossBubbleAnim);
     }
 
     IEnumerator TapCooldown()

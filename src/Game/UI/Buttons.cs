@@ -105,21 +105,10 @@ public sealed class ButtonRedirect : Component
     public eResourceType type;
     public Text? textValue;
     public Button? btnAction;
-    Action? _update;
 
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
     protected override void Start() => btnAction?.onClick.AddListener(GoToShopButton);
-
-    protected override void OnEnable()
-    {
-        UpdateUI();
-        _update ??= UpdateUI;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
-    }
+    protected override void OnEnable() => UpdateUI();
 
     public void GoToShopButton() => CanvasManager.Instance?.Show<ShopPopup>();
 

@@ -51,7 +51,6 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     readonly bool digPressed = false;
     bool isAutoDigging;
 
-    Action? _refresh, _show, _hide;
     static readonly RegionLog s_log = new(LogRegion, joinedForms: true);
 
     public Joystick? Joystick => joystick;
@@ -72,24 +71,15 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     {
         base.Awake();
         if (this == null || !ReferenceEquals(Instance, this)) return;
+        SubscribeWhileEnabled(EventName.OnUpdateCurrency, RefreshUI);
+        SubscribeWhileEnabled(EventName.ShowButtonInteract, ShowButtonInteract);
+        SubscribeWhileEnabled(EventName.HideButtonInteract, HideButtonInteract);
         DisableAllPlayerInteractionButton();
         bubbleChatUI?.Initialize(this);
     }
 
-    protected override void OnEnable()
-    {
-        _refresh ??= RefreshUI; _show ??= ShowButtonInteract; _hide ??= HideButtonInteract;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _refresh);
-        EventBus.Subscribe(EventName.ShowButtonInteract, _show);
-        EventBus.Subscribe(EventName.HideButtonInteract, _hide);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_refresh is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _refresh);
-        if (_show is not null) EventBus.Unsubscribe(EventName.ShowButtonInteract, _show);
-        if (_hide is not null) EventBus.Unsubscribe(EventName.HideButtonInteract, _hide);
-    }
+    // The screen's enable step is its own: it does not close on an arrest as other screens do.
+    protected override void OnEnable() { }
 
     /// <summary>Whether E and the right mouse button, which stand for the dig and interact buttons, reach them.</summary>
     public bool IsInteractReachable() => IsReachable(_digButton);

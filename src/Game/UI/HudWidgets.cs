@@ -19,7 +19,6 @@ public sealed class InGameNotificationPanel : Component
 {
     public const float timeAnimateShowHide = 0.5f;
     public const float anchorsPercent = 0.5f;
-    public const string EvBuyTimeWardenCheck = "BuyTimeWardenCheck";
 
     public readonly List<RootDataNotify> notifyList = new();
     public Transform? root;
@@ -74,20 +73,20 @@ public sealed class InGameNotificationPanel : Component
         _notify = p => { if (this != null) NotifyEvent(p as DataNotify); };
         _hide = () => { if (this != null) Hide(); };
         // Kept for the panel's whole life, also while the HUD is hidden.
-        EventBus.Subscribe(GameManager.EvShowNotify, _notify);
-        EventBus.Subscribe(GameManager.EvHideNotify, _hide);
+        EventBus.Subscribe(EventName.ShowNotify, _notify);
+        EventBus.Subscribe(EventName.HideNotify, _hide);
     }
 
     protected override void OnDestroy()
     {
-        if (_notify is not null) EventBus.Unsubscribe(GameManager.EvShowNotify, _notify);
-        if (_hide is not null) EventBus.Unsubscribe(GameManager.EvHideNotify, _hide);
+        if (_notify is not null) EventBus.Unsubscribe(EventName.ShowNotify, _notify);
+        if (_hide is not null) EventBus.Unsubscribe(EventName.HideNotify, _hide);
         if (_clock != null && _minute is not null) _clock.OnTimeChanged -= _minute;
     }
 
     protected override void Start() => timeBonusButton?.onClick.AddListener(OnTimeBonusClick);
 
-    public void NotifyEvent() => NotifyEvent(EventBus.GetLastPayload(GameManager.EvShowNotify) as DataNotify);
+    public void NotifyEvent() => NotifyEvent(EventBus.GetLastPayload(EventName.ShowNotify) as DataNotify);
 
     public void NotifyEvent(DataNotify? data)
     {
@@ -164,8 +163,8 @@ public sealed class InGameNotificationPanel : Component
 
     public void OnBuySuccess()
     {
-        EventBus.Emit(EvBuyTimeWardenCheck, (object)ConfigTimeBonus);
-        FirebaseLogger.LogEvent(LogFirebaseEvent.add_second_x, EvBuyTimeWardenCheck);
+        EventBus.Emit(EventName.BuyTimeWardenCheck, (object)ConfigTimeBonus);
+        FirebaseLogger.LogEvent(LogFirebaseEvent.add_second_x, EventName.BuyTimeWardenCheck);
     }
 
     TweenHandle _show;
@@ -188,10 +187,11 @@ public sealed class BoosterButton : Component
     public Button? button;
     public Text? textValue;
     public int currentValue;
-    Action? _update;
 
     public bool IsLamp => boosterButtonType == eBoosterButtonType.Lamp;
     public eResourceType TypeCurrency => IsLamp ? eResourceType.Lamp : eResourceType.Dynamite;
+
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
 
     protected override void Start()
     {
@@ -199,17 +199,7 @@ public sealed class BoosterButton : Component
         UpdateUI();
     }
 
-    protected override void OnEnable()
-    {
-        UpdateUI();
-        _update ??= UpdateUI;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
-    }
+    protected override void OnEnable() => UpdateUI();
 
     public void UpdateUI()
     {
@@ -225,7 +215,7 @@ public sealed class BoosterButton : Component
             else CanvasManager.Instance?.Show<OutOfDynamite>();
             return;
         }
-        EventBus.Emit(IsLamp ? "OnUseLamp" : "OnUseDynamite");
+        EventBus.Emit(IsLamp ? EventName.OnUseLamp : EventName.OnUseDynamite);
     }
 }
 
@@ -323,23 +313,18 @@ public sealed class UIEnergyInGame : Component
     public Image? imageFill;
     public Button? buttonBuyEnergy;
     public bool checkLowAudio;
-    Action? _update;
 
     public bool IsLow { get; private set; }
 
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateEnergy, UpdateUI);
+
     protected override void OnEnable()
     {
-        _update ??= UpdateUI;
-        EventBus.Subscribe(EventName.OnUpdateEnergy, _update);
         buttonBuyEnergy?.onClick.AddListener(ShowBuyEnergyPopup);
         UpdateUI();
     }
 
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateEnergy, _update);
-        buttonBuyEnergy?.onClick.RemoveListener(ShowBuyEnergyPopup);
-    }
+    protected override void OnDisable() => buttonBuyEnergy?.onClick.RemoveListener(ShowBuyEnergyPopup);
 
     public void UpdateUI()
     {
@@ -370,8 +355,6 @@ public sealed class UIEnergyInGame : Component
 /// <summary>The bag counter: red and marked from full; the star while the boss's requested item is carried.</summary>
 public sealed class UIInventoryInGame : Component
 {
-    public const string EvScaleAnimIconBagUI = "ScaleAnimIconBagUI";
-    public const string EvDeActiveStarBoss = "DeActiveStarBoss";
     static readonly Color Full = new(1, 0, 0, 1);
 
     public Text? textValue;
@@ -381,25 +364,16 @@ public sealed class UIInventoryInGame : Component
     public Image? notiFull;
     public Image? bossMissionComplete;
     Tween? imageLowTween;
-    Action? _update, _scale, _star;
+
+    protected override void Awake()
+    {
+        SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
+        SubscribeWhileEnabled(EventName.ScaleAnimIconBagUI, ScaleAnimIconBag);
+        SubscribeWhileEnabled(EventName.DeActiveStarBoss, DeActiveStarBoss);
+    }
 
     protected override void Start() => ShowBossMissionComplete();
-
-    protected override void OnEnable()
-    {
-        UpdateUI();
-        _update ??= UpdateUI; _scale ??= ScaleAnimIconBag; _star ??= DeActiveStarBoss;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _update);
-        EventBus.Subscribe(EvScaleAnimIconBagUI, _scale);
-        EventBus.Subscribe(EvDeActiveStarBoss, _star);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_update is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _update);
-        if (_scale is not null) EventBus.Unsubscribe(EvScaleAnimIconBagUI, _scale);
-        if (_star is not null) EventBus.Unsubscribe(EvDeActiveStarBoss, _star);
-    }
+    protected override void OnEnable() => UpdateUI();
 
     public void UpdateUI()
     {

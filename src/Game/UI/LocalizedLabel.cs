@@ -9,22 +9,12 @@ public sealed class LocalizedLabel : Component
     public string key = "";
     public StateCapText cap = StateCapText.None;
     public string defaultValue = "";
-    Action? _refresh;
 
+    protected override void Awake() => SubscribeWhileEnabled(EventName.ChangeLanguage, Refresh);
     protected override void Start() => Refresh();
 
-    protected override void OnEnable()
-    {
-        _refresh ??= Refresh;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _refresh);
-        // A label switched off before its first frame would otherwise keep its key as text.
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_refresh is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _refresh);
-    }
+    // A label switched off before its first frame would otherwise keep its key as text.
+    protected override void OnEnable() => Refresh();
 
     public void Refresh() => GetComponent<Text>()?.SetText(key, cap, FormatText.None, (object?)null, defaultValue.Length > 0 ? defaultValue : key);
 }

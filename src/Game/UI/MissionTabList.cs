@@ -19,8 +19,6 @@ public sealed class MissionTabList : Component
         public MissionTabListDataNotify(string key, params object?[]? args) { keyNotify = key; formatObj = args; }
     }
 
-    public const string EvShowTabList = "ShowTabList";
-    public const string EvChangeDesTabList = "ChangeDesTabList";
     public const string AnimationShow = "TabListShow";
     public const string AnimationHide = "TabListHide";
     public static bool ENABLE_LOGGING = false;
@@ -35,8 +33,6 @@ public sealed class MissionTabList : Component
     MissionTabListDataNotify? _pendingShowText, _currentDataNotify;
     Action? _pendingShowCallback, _currentHideCallback;
     Action? _hideThenShow, _hideOnly;
-    Action<object?>? _onShowTab, _onChangeDes;
-    Action? _onLanguage;
 
     public MissionTabListDataNotify? CurrentData => _currentDataNotify;
 
@@ -48,26 +44,16 @@ public sealed class MissionTabList : Component
 
     static void Trace(string m) => s_log.Error(ENABLE_LOGGING, m);
 
-    protected override void Start() => Enable = false;
-
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        _onShowTab ??= p => HideTabList(p as MissionTabListDataNotify);
+        SubscribeWhileEnabled<object?>(EventName.ShowTabList, p => HideTabList(p as MissionTabListDataNotify));
         // The line comes as a record or as text already formatted (the bag count of a pick-up, the
         // heap count of a flush); text shows as it is.
-        _onChangeDes ??= p => ChangeDesTabList(p is string text ? new MissionTabListDataNotify(text) : p as MissionTabListDataNotify);
-        _onLanguage ??= OnChangeLanguage;
-        EventBus.Subscribe(EvShowTabList, _onShowTab);
-        EventBus.Subscribe(EvChangeDesTabList, _onChangeDes);
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onLanguage);
+        SubscribeWhileEnabled<object?>(EventName.ChangeDesTabList, p => ChangeDesTabList(p is string text ? new MissionTabListDataNotify(text) : p as MissionTabListDataNotify));
+        SubscribeWhileEnabled(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
-    protected override void OnDisable()
-    {
-        if (_onShowTab is not null) EventBus.Unsubscribe(EvShowTabList, _onShowTab);
-        if (_onChangeDes is not null) EventBus.Unsubscribe(EvChangeDesTabList, _onChangeDes);
-        if (_onLanguage is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onLanguage);
-    }
+    protected override void Start() => Enable = false;
 
     static string Describe(MissionTabListDataNotify? p) =>
         (p?.keyNotify ?? "") + " with formatObj: [" + string.Join(", ", (p?.formatObj ?? Array.Empty<object?>()).Select(o => o?.ToString() ?? "null")) + "]";

@@ -21,8 +21,8 @@ public static class PopupPreview
         ("revive3", "default", () => Revive(true, HandState.Free, 2, true)),
         ("settings", "default", () => Canvas()?.Show<SettingPopup>()),
         ("settings_ar", "ar", () => Canvas()?.Show<SettingPopup>()),
-        ("notice", "default", () => EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"))),
-        ("notice_lunch", "default", () => EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.Lunch, 30f, "lunch_break_in"))),
+        ("notice", "default", () => EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"))),
+        ("notice_lunch", "default", () => EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.Lunch, 30f, "lunch_break_in"))),
         ("tab_bubble", "default", TabAndBubble),
         ("letter", "default", () => Canvas()?.Show<LettersPopup>()?.SetTextShowFollowDay(3)),
         ("sleep", "default", () => Canvas()?.Show<SleepPopup>()?.ShowSleepLoading(null, null)),
@@ -48,7 +48,7 @@ public static class PopupPreview
 
     static void TabAndBubble()
     {
-        EventBus.Emit(MissionTabList.EvShowTabList, new MissionTabList.MissionTabListDataNotify("mission_dig5_meters", 2));
+        EventBus.Emit(EventName.ShowTabList, new MissionTabList.MissionTabListDataNotify("mission_dig5_meters", 2));
         if (!GameplayScreen.IsInstanceValid() || GameplayScreen.Instance!.bubbleChatUI is not { } bubble) return;
         PlayerPrefsUtil.currentDialogueBossIndex = 0;
         bubble.Show();

@@ -12,7 +12,7 @@ public sealed class SceneHudWorld : IHudWorld
 
     public void Jump() => EngineObject.FindObjectOfType<FirstPersonController>()?.Jump();
 
-    public void HandleDigging(bool autoDig) => InputController.Instance?.HandleDigging(autoDig);
+    public void HandleDigging(bool autoDig) => PlayerInteraction.Instance?.HandleDigging(autoDig);
 
     /// <summary>Climbs out along the rope; a scene without one releases the button at once.</summary>
     public bool PlayerJumpOutHole(Action onDone)

@@ -69,7 +69,8 @@ public sealed class SettingElement : Component
     public ToggleSwitch? toggle;
     public Text? text;
 
-    Action? _onLanguage;
+    // the caption follows a language chosen while the settings are open
+    protected override void Awake() => SubscribeWhileEnabled(EventName.ChangeLanguage, Refresh);
 
     protected override void Start()
     {
@@ -77,18 +78,7 @@ public sealed class SettingElement : Component
         Initialize();
     }
 
-    protected override void OnEnable()
-    {
-        // the caption follows a language chosen while the settings are open
-        _onLanguage ??= Refresh;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, _onLanguage);
-        Initialize();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_onLanguage is not null) EventBus.Unsubscribe(TextMutil.EventChangeLanguage, _onLanguage);
-    }
+    protected override void OnEnable() => Initialize();
 
     public void Initialize()
     {
@@ -182,8 +172,6 @@ public readonly record struct LangOption(string code, string label);
 /// <summary>Steps through the fourteen languages, left and right, and applies the choice at once.</summary>
 public sealed class LanguageStepper : Component
 {
-    public const string PrefKey = "mem_set_lang";
-
     public Button? btnLeft, btnRight;
     public Text? label;
     public bool wrapAround = true;
@@ -198,15 +186,11 @@ public sealed class LanguageStepper : Component
 
     public int CurrentIndex => _currentIndex;
 
+    /// <summary>The stored choice; setting it applies the language as the first-start chooser does.</summary>
     public string SavedCode
     {
-        get => PlayerPrefs.GetString(PrefKey, "default");
-        set
-        {
-            PlayerPrefs.SetString(PrefKey, value);
-            if (MutilLanguage.HasInstance) MutilLanguage.Instance.setLang(value);
-            EventBus.Emit(TextMutil.EventChangeLanguage);
-        }
+        get => PlayerPrefs.GetString(MutilLanguage.KeySetLang, MutilLanguage.langDefault);
+        set => MutilLanguage.Instance.setLang(value);
     }
 
     protected override void Awake()

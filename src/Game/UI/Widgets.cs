@@ -102,19 +102,9 @@ public sealed class CurrencyText : Component
     public eResourceType resourceType;
     public Text? currencyText;
     public string preString = "";
-    Action? _refresh;
 
-    protected override void OnEnable()
-    {
-        RefreshUI();
-        _refresh ??= RefreshUI;
-        EventBus.Subscribe(EventName.OnUpdateCurrency, _refresh);
-    }
-
-    protected override void OnDisable()
-    {
-        if (_refresh is not null) EventBus.Unsubscribe(EventName.OnUpdateCurrency, _refresh);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateCurrency, RefreshUI);
+    protected override void OnEnable() => RefreshUI();
 
     public void RefreshUI()
     {

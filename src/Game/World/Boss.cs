@@ -23,17 +23,7 @@ public sealed class BossInteract : InteractableObject
 
     public override bool IsInteractable() => PeopleContext.IsLunchTime;
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.BossBubbleAnim, playAnimTalk);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.BossBubbleAnim, playAnimTalk);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.BossBubbleAnim, playAnimTalk);
 
     public void playAnimTalk() => BossAnimationController?.PlayAnim(TalkState);
 

@@ -53,18 +53,10 @@ public sealed class RugObject : InteractableObject
         RugAnimator?.Play(IsRugClose ? "Carpet_CloseStart" : "Carpet_openStart");
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Subscribe(EventName.Revive, ResetByPrisonerArrested);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EventName.Revive, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.Revive, ResetByPrisonerArrested);
     }
 
     public override bool IsInteractable() => CellTutorial.Hand != HandState.Sand && base.IsInteractable();
@@ -136,16 +128,10 @@ public sealed class DirtMound : Component
         Height = RestHeight + Step * saved;
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetMound);
-        EventBus.Subscribe(EventName.Revive, ResetMound);
-    }
-
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetMound);
-        EventBus.Unsubscribe(EventName.Revive, ResetMound);
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetMound);
+        SubscribeWhileEnabled(EventName.Revive, ResetMound);
     }
 
     /// <summary>The heap's model and colliders; the component itself stays enabled to keep listening.</summary>
@@ -326,20 +312,11 @@ public sealed class ShovelStorageObject : InteractableObject
         ApplyShovelActive();
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Subscribe(EventName.Revive, ResetByPrisonerArrested);
-        EventBus.Subscribe(EventName.UpdateShovel, ApplyShovelActive);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EventName.Revive, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EventName.UpdateShovel, ApplyShovelActive);
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.Revive, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.UpdateShovel, ApplyShovelActive);
     }
 
     protected override void OnDestroy() => RemoveShown();

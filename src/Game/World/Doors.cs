@@ -22,8 +22,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
 
     public override DoorType DoorType => DoorType.PlayerDoor;
 
-    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
-    protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
+    protected override void Awake() => SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
 
     public override void OnTriggerEnter(Collider other)
     {
@@ -77,7 +76,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
         if (Input.DeveloperKeys && Input.GetKeyDown(KeyCode.Tab))
         {
             OpenDoor(false, true);
-            EventBus.Emit(PoliceMan.EvStartShopping);
+            EventBus.Emit(EventName.StartShopping);
         }
     }
 }
@@ -141,11 +140,11 @@ public sealed class PlayerDoorInteraction : InteractableObject
         if (state == GameState.Free)
         {
             gm!.SwitchWardenCheckState();
-            EventBus.Emit(GameManager.EvHideNotify);
+            EventBus.Emit(EventName.HideNotify);
         }
         else if (state is GameState.Shopping or GameState.EndLunch)
         {
-            EventBus.Emit(GameManager.EvHideNotify);
+            EventBus.Emit(EventName.HideNotify);
             gm!.StopTimeAndSwitchTo(GameState.WardenReturn);
             (m_PlayerDoor?.m_PoliceMan ?? NPCManager.Current?.PoliceMan)?.ChangeState(PolicemanState.Returning);
         }

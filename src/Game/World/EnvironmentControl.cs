@@ -29,20 +29,14 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
         EventBus.Subscribe(EventName.SpawnLunchItem, SpawnLunchItem);
     }
 
-    protected override void OnEnable()
+    protected override void OnSingletonAwake()
     {
-        EventBus.Subscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
-        EventBus.Subscribe(EventName.Revive, SetPosSpawnPlayer);
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.OnStartNewDay, SetPosSpawnPlayer);
+        SubscribeWhileEnabled(EventName.Revive, SetPosSpawnPlayer);
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
     }
 
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EventName.OnStartNewDay, SetPosSpawnPlayer);
-        EventBus.Unsubscribe(EventName.Revive, SetPosSpawnPlayer);
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
-    }
-
+    // Kept from the start to destruction, also while the cell is switched off.
     protected override void OnDestroy()
     {
         EventBus.Unsubscribe(EventName.OnStartNewDay, SpawnBreakfastItem);

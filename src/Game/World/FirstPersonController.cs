@@ -210,7 +210,7 @@ public sealed class FirstPersonController : Component
     {
         if (!Grounded || _jumpTimeoutDelta > 0f || !_movementInteraction) return;
         AudioManager.Instance?.PlaySFX("JumpSFX", 1f);
-        EventBus.Emit("CheckPlayerDepthDig");
+        EventBus.Emit(EventName.CheckPlayerDepthDig);
         _verticalVelocity = MathF.Sqrt(JumpHeight * -2f * m_Gravity);
     }
 

@@ -171,17 +171,7 @@ public sealed class Chef : InteractableObject
         SetActiveDish(false);
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.OnStartNewDay, OnStartNewDay);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.OnStartNewDay, OnStartNewDay);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.OnStartNewDay, OnStartNewDay);
 
     public override bool IsInteractable() => !isCooked && base.IsInteractable();
 
@@ -232,17 +222,7 @@ public sealed class ItemInteract : InteractableObject
 
     public override InteractionObjectType interactionObjectType => InteractionObjectType.Food;
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.SoupNewDayBubblePlace, SoupNewDayBubblePlace);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.SoupNewDayBubblePlace, SoupNewDayBubblePlace);
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.SoupNewDayBubblePlace, SoupNewDayBubblePlace);
 
     public void LoadData(ItemEnergyData data) => _itemEnergyData = data;
 

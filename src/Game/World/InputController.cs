@@ -6,8 +6,8 @@ namespace TunnelRun.Game;
 
 /// <summary>
 /// The HUD's touch area on the desktop: the left mouse button is the touch. Turns presses, drags and
-/// releases into a per-frame drag delta for the view and a short-tap flag for tap-to-interact, and
-/// starts the shovel's dig animation. E (or the right mouse button) stands for the HUD's interact button.
+/// releases into a per-frame drag delta for the view and a short-tap flag for tap-to-interact.
+/// E (or the right mouse button) stands for the HUD's interact button.
 /// </summary>
 [ExecutionOrder(-5)]
 public sealed class InputController : Component
@@ -87,18 +87,6 @@ public sealed class InputController : Component
     public Camera? pressEventCamera => pointerEvent ? Camera.main : null;
     public bool IsHold() => pointerEvent;
     public bool IsClicked() => isClick && Now - pressedTime < minPressedTime;
-
-    public void HandleDigging(bool autoDig)
-    {
-        var (o, d) = PlayerInteraction.ViewRayOf(Camera.main);
-        int mask = LayerObjects.MASK_TERRAIN | (1 << LayerObjects.LAYER_INTERACTABLE);
-        if (d != Vector3.Zero && Physics.Raycast(o, d, out _, PlayerInteraction.RayCastDiggingDistance, mask, QueryTriggerInteraction.Ignore))
-        {
-            var pi = PlayerInteraction.Instance;
-            if (pi == null || !pi.IsShop) (pi?.PlayerHandle ?? PlayerHandle.Instance)?.ShovelPlay();
-        }
-        else WorldGame.Toast("digging_pos_too_far");
-    }
 }
 
 /// <summary>Whether a screen point lies over a visible UI image.</summary>

@@ -11,7 +11,6 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class PlayerCurrentState : SingletonComponent<PlayerCurrentState>
 {
-    public const string EvPlayerStateChanged = "PlayerStateChanged";
     public const string NoReasons = "No arrest reasons.";
     public const string ReasonRug = "arrest_reason_rug_not_closed";
     public const string ReasonTool = "arrest_reason_tool";
@@ -92,7 +91,7 @@ public sealed class PlayerCurrentState : SingletonComponent<PlayerCurrentState>
         {
             IsValidState = valid;
             lastValidState = valid;
-            EventBus.Emit(EvPlayerStateChanged);
+            EventBus.Emit(EventName.PlayerStateChanged);
         }
         UpdateWarning(valid);
     }

@@ -78,7 +78,7 @@ public sealed class PlayerHandle : Component
 
     public void SpawnTool()
     {
-        if (currentToolType == eToolType.Weapon && currentWeaponType == eWeaponType.Drill && WorldGame.DigPressed()) return;
+        if (currentToolType == eToolType.Weapon && currentWeaponType == eWeaponType.Drill && GameplayScreen.Live is { DigPressed: true }) return;
         CancelInvoke(nameof(SpawnTool));
         if (currentTool != null) Destroy(currentTool);
         currentTool = null;
@@ -178,9 +178,9 @@ public sealed class PlayerHandle : Component
     {
         if (currentToolType != eToolType.Weapon) return;
         if (HandState == HandState.Tool)
-            EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractDigTool);
+            EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractDigTool);
         else
-            EventBus.Emit("HideButtonInteract", PlayerInteractionData.Hidden);
+            EventBus.Emit(EventName.HideButtonInteract, PlayerInteractionData.Hidden);
     }
 
     public void SetLayerCurrentToolObj(eToolType eTool, string layerName)

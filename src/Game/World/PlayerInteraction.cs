@@ -8,7 +8,7 @@ namespace TunnelRun.Game;
 
 /// <summary>
 /// The player's one interaction component: the view ray, hover and highlight, tap and interact,
-/// the dig itself, soil texture by depth, item pick-up and the lamp distance loop.
+/// the dig from the press to the carve, soil texture by depth, item pick-up and the lamp distance loop.
 /// </summary>
 public sealed class PlayerInteraction : Component
 {
@@ -44,26 +44,17 @@ public sealed class PlayerInteraction : Component
     Coroutine? checkLamp;
 
     /// <summary>True while the policeman is arresting.</summary>
-    public static Func<bool> IsArresting = GuardArresting;
-    static bool GuardArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
-    static PlayerInteraction()
-    {
-        World.WorldReset += () =>
-        {
-            Instance = null;
-            IsArresting = GuardArresting;
-        };
-    }
+    static bool IsArresting() => NPCManager.Guard?.CurrentState == PolicemanState.Arresting;
+    static PlayerInteraction() => World.WorldReset += () => Instance = null;
 
     protected override void Awake()
     {
         Instance = this;
         RayCastDistance = RemoteConfigure.RayCastDistance;
+        SubscribeWhileEnabled(EventName.OnInteractAction, OnInteractAction);
     }
 
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
-    protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
 
     /// <summary>True once the game's start (or the world's own, without a game manager) has set the player up.</summary>
     public bool IsInitialized { get; private set; }
@@ -100,12 +91,66 @@ public sealed class PlayerInteraction : Component
         return (cam.transform.position, cam.transform.forward.Normalized());
     }
 
+    /// <summary>The nearest hit of the view ray within <paramref name="distance"/> on <paramref name="mask"/> (triggers ignored).</summary>
     public bool ViewRay(float distance, int mask, out RaycastHit hit)
     {
         var (o, d) = ViewRayOf(Camera.main);
         hit = default;
         if (d == Vector3.Zero) return false;
-        return Physics.Raycast(o, d, out hit, distance, mask, QueryTriggerInteraction.Ignore);
+        return RayHit(o, d, distance, mask, out hit);
+    }
+
+    // Every reader of the view ray (hover, tap, interact, the swing, the dig and its item spot, the dust,
+    // the hand's aim) reads one cast: every hit along the ray, nearest first, kept while the frame, the
+    // ray and the physics world stay as they were. A carve changes the world, so the item spot behind
+    // the new hole is cast anew.
+    RaycastHit[] _rayHits = new RaycastHit[16];
+    int _rayHitCount;
+    int _rayFrame = -1;
+    int _rayWorldVersion;
+    float _rayLength;
+    Vector3 _rayOrigin, _rayDir;
+
+    static float CachedRayLength => MathF.Max(RayCastDistance, RayCastDiggingDistance);
+
+    bool RayHit(Vector3 origin, Vector3 dir, float distance, int mask, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(distance >= 0f)) return false;
+        float length = CachedRayLength;
+        if (distance > length) return Physics.Raycast(origin, dir, out hit, distance, mask, QueryTriggerInteraction.Ignore);
+        if (_rayFrame != Time.frameCount || _rayWorldVersion != Physics.StateVersion || _rayLength != length || origin != _rayOrigin || dir != _rayDir)
+            CastRay(origin, dir, length);
+        for (int i = 0; i < _rayHitCount; i++)
+        {
+            ref readonly var h = ref _rayHits[i];
+            if (h.distance > distance) break;
+            if ((mask & (1 << h.collider!.gameObject.layer)) == 0) continue;
+            hit = h;
+            return true;
+        }
+        return false;
+    }
+
+    void CastRay(Vector3 origin, Vector3 dir, float length)
+    {
+        int n;
+        while ((n = Physics.RaycastNonAlloc(new Ray(origin, dir), _rayHits, length, Physics.AllLayers, QueryTriggerInteraction.Ignore)) == _rayHits.Length)
+            _rayHits = new RaycastHit[_rayHits.Length * 2];
+        // Nearest first; equal distances keep the cast's order, as the nearest-hit cast picks among them.
+        for (int i = 1; i < n; i++)
+        {
+            var h = _rayHits[i];
+            int j = i - 1;
+            for (; j >= 0 && _rayHits[j].distance > h.distance; j--) _rayHits[j + 1] = _rayHits[j];
+            _rayHits[j + 1] = h;
+        }
+        _rayHitCount = n;
+        _rayFrame = Time.frameCount;
+        _rayWorldVersion = Physics.StateVersion;
+        _rayLength = length;
+        _rayOrigin = origin;
+        _rayDir = dir;
     }
 
     static bool OnTerrain(Collider? c) => c != null && c.gameObject.layer == LayerObjects.LAYER_TERRAIN;
@@ -127,7 +172,7 @@ public sealed class PlayerInteraction : Component
                 CheckHolding(interactableObject);
                 IsShop = true;
                 _interactButtonHidden = false;
-                EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
             }
             else
             {
@@ -137,7 +182,7 @@ public sealed class PlayerInteraction : Component
                 if (currentGameItem != null)
                 {
                     _interactButtonHidden = false;
-                    EventBus.Emit("ShowButtonInteract", PlayerInteractionData.InteractHand);
+                    EventBus.Emit(EventName.ShowButtonInteract, PlayerInteractionData.InteractHand);
                     GameplayScreen.Live?.SetInteractionText(currentGameItem.ItemName, "#FFFFFF");
                     if (energy <= 0) CheckFirstRope();
                 }
@@ -201,7 +246,7 @@ public sealed class PlayerInteraction : Component
     {
         if (_interactButtonHidden) return;
         _interactButtonHidden = true;
-        EventBus.Emit("HideButtonInteract", PlayerInteractionData.InteractOff);
+        EventBus.Emit(EventName.HideButtonInteract, PlayerInteractionData.InteractOff);
     }
 
     static bool ChildOutlineDiffers(Collider col, HighlightManager? hm)
@@ -324,7 +369,20 @@ public sealed class PlayerInteraction : Component
 
     public void DigEvent()
     {
-        if (PlayerHandle?.currentWeaponType == eWeaponType.Shovel) InputController.Instance?.HandleDigging(false);
+        if (PlayerHandle?.currentWeaponType == eWeaponType.Shovel) HandleDigging(false);
+    }
+
+    /// <summary>
+    /// The swing: with soil or a shop within reach the shovel's dig animation plays (not while a shop is
+    /// under the view), and its strike carves (<see cref="Modify"/>). The HUD's auto-dig calls it too.
+    /// </summary>
+    public void HandleDigging(bool autoDig)
+    {
+        if (ViewRay(RayCastDiggingDistance, LayerObjects.MASK_TERRAIN | (1 << LayerObjects.LAYER_INTERACTABLE), out _))
+        {
+            if (!IsShop) (PlayerHandle ?? PlayerHandle.Instance)?.ShovelPlay();
+        }
+        else WorldGame.Toast("digging_pos_too_far");
     }
 
     // ------------------------------------------------------------ the dig
@@ -344,19 +402,20 @@ public sealed class PlayerInteraction : Component
         }
         var (o, d) = ViewRayOf(Camera.main);
         RaycastHit hit = default;
-        bool hitSomething = d != Vector3.Zero && Physics.Raycast(o, d, out hit, RayCastDiggingDistance, ~ignoreLayerDig, QueryTriggerInteraction.Ignore);
+        bool hitSomething = d != Vector3.Zero && RayHit(o, d, RayCastDiggingDistance, ~ignoreLayerDig, out hit);
         if (hitSomething)
         {
             int texture = ChangeLand(PlayerHandle?.DepthDig() ?? 0);
             bool busy = terravexMasterRuntime != null && terravexMasterRuntime.IsRunningAsync;
             if (!busy)
             {
-                WorldGame.Dig(hit.point, brush, action, texture, opacity, size);
+                // The one carve of the dig: the game manager edits the terrain and keeps the save bookkeeping.
+                GameManager.Current?.OnDigAction(hit.point, brush, action, texture, opacity, size);
                 var p = GetPositionSpawnItem(o, d, hit.point);
                 MapManager.Instance?.SpawnItemAtPosition(p);
                 int level = DataPlayerManager.GetUpgrade(eUpgradeType.Shovel);
                 if (level >= 1 && level <= 10) data.AddEnergy(-energyCostPerDig[level - 1]);
-                EventBus.Emit("BubblePlaceTable");
+                EventBus.Emit(EventName.BubblePlaceTable);
                 if (EnvironmentControl.Current?.DirtMound is { } mound)
                 {
                     mound.OnShow();
@@ -373,9 +432,10 @@ public sealed class PlayerInteraction : Component
         MapManager.Instance?.DelayCheckItems();
     }
 
+    /// <summary>Where the ray meets the surface now (behind a hole just carved); without a hit, just past the dig point.</summary>
     public Vector3 GetPositionSpawnItem(Vector3 origin, Vector3 dir, Vector3 pos)
     {
-        if (Physics.Raycast(origin, dir, out var hit, RayCastDiggingDistance, ~ignoreLayerDig, QueryTriggerInteraction.Ignore)) return hit.point;
+        if (RayHit(origin, dir, RayCastDiggingDistance, ~ignoreLayerDig, out var hit)) return hit.point;
         return pos + 0.1f * dir.Normalized();
     }
 
@@ -434,7 +494,7 @@ public sealed class PlayerInteraction : Component
             // The step text counts the bag: "{0}/5" takes the number of items now in it.
             try { text = UIExtension.GetTextValue(desc, Sdk.StateCapText.None, Sdk.FormatText.F_Int, (object)total, string.Format(desc, total)); }
             catch (FormatException) { text = desc; }
-            EventBus.Emit("ChangeDesTabList", text);
+            EventBus.Emit(EventName.ChangeDesTabList, text);
             if (total == data.MaxInventory)
             {
                 TutorialManager.TutorialIndex = 20;
@@ -451,7 +511,7 @@ public sealed class PlayerInteraction : Component
     {
         if (item == null || !item.IsAvailableCollect) return;
         currentGameItem = item;
-        if (CheckAddItem()) EventBus.Emit("ScaleAnimIconBagUI");
+        if (CheckAddItem()) EventBus.Emit(EventName.ScaleAnimIconBagUI);
     }
 
     public void CheckFirstRope()

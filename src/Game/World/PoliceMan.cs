@@ -26,7 +26,6 @@ internal static class PeopleContext
 /// </summary>
 public sealed class PoliceMan : NPCMovementBase
 {
-    public const string EvStartShopping = "StartShopping";
     public const float HoleDepth = -0.3f;
 
     public PoliceManAnimationController? m_Animation;
@@ -64,26 +63,17 @@ public sealed class PoliceMan : NPCMovementBase
         else CurrentState = PolicemanState.Waiting;
     }
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventBus.Subscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
-        EventBus.Subscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
-        EventBus.Subscribe(GameManager.EvEndShopping, OnEndShopping);
-        EventBus.Subscribe(GameManager.EvStartLunch, OnRest);
-        EventBus.Subscribe(GameManager.EvEndDay, OnRest);
-        EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateEvent);
+        SubscribeWhileEnabled(EventName.StartPatrolling, OnStartPatrolling);
+        SubscribeWhileEnabled(EventName.PrisonerArrested, OnPrisonerArrested);
+        SubscribeWhileEnabled(EventName.EndShopping, OnEndShopping);
+        SubscribeWhileEnabled(EventName.StartLunch, OnRest);
+        SubscribeWhileEnabled(EventName.EndDay, OnRest);
+        SubscribeWhileEnabled(EventName.PlayerStateChanged, OnPlayerStateEvent);
     }
 
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(GameManager.EvStartPatrolling, OnStartPatrolling);
-        EventBus.Unsubscribe(GameManager.EvPrisonerArrested, OnPrisonerArrested);
-        EventBus.Unsubscribe(GameManager.EvEndShopping, OnEndShopping);
-        EventBus.Unsubscribe(GameManager.EvStartLunch, OnRest);
-        EventBus.Unsubscribe(GameManager.EvEndDay, OnRest);
-        EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, OnPlayerStateEvent);
-        Listen(false);
-    }
+    protected override void OnDisable() => Listen(false);
 
     void OnStartPatrolling() => ChangeState(PolicemanState.Checking);
     void OnPrisonerArrested() => ChangeState(PolicemanState.Arresting);
@@ -203,7 +193,7 @@ public sealed class PoliceMan : NPCMovementBase
                     if (g.CurrentState != PolicemanState.Checking) return End();
                     g.Listen(true);
                     if (PlayerCurrentState.IsValidNow()) g.Say(DialogueType.Checking, 2f);
-                    EventBus.Emit(EvStartShopping);
+                    EventBus.Emit(EventName.StartShopping);
                     if (TutorialManager.TutorialIndex == 26) TutorialManager.Instance?.UpdateTutorial(true, true, true);
 
                     if (!RemoteConfigure.PolicemanTimeOut || !TutorialManager.IsTutorialComplete) return End();

@@ -28,12 +28,8 @@ public sealed class PoliceWoman : NPCMovementBase
     /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
     public readonly List<string> Steps = new(64);
 
-    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvStartLunch, OnStartLunch);
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(GameManager.EvStartLunch, OnStartLunch);
-        IsOpenningDoors = false;
-    }
+    protected override void Awake() => SubscribeWhileEnabled(EventName.StartLunch, OnStartLunch);
+    protected override void OnDisable() => IsOpenningDoors = false;
 
     // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
     protected override void Start()
@@ -52,7 +48,7 @@ public sealed class PoliceWoman : NPCMovementBase
     {
         if (!Input.DeveloperKeys) return;
         if (Input.GetKeyDown(KeyCode.Z)) DayCycleManager.Instance?.SetClock(11, 0);
-        if (Input.GetKeyDown(KeyCode.X)) EventBus.Emit(GameManager.EvEndDay);
+        if (Input.GetKeyDown(KeyCode.X)) EventBus.Emit(EventName.EndDay);
     }
 
     void Step(string s)
@@ -104,7 +100,7 @@ public sealed class PoliceWoman : NPCMovementBase
                     goto case 1;
                 case 1:
                     p.Step("start");
-                    EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
+                    EventBus.Emit(EventName.PrisonerWaitDoorOpen);
                     return Yield(p.GoTo(p.m_AudioPosition), 2);
                 case 2:
                     p.IsOpenningDoors = true;

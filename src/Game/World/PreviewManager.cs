@@ -26,10 +26,8 @@ public sealed class PreviewManager : ManagerSingleton<PreviewManager>
     protected override void OnManagerAwake()
     {
         if (targetCamera == null && Camera.main != null) targetCamera = Camera.main.transform;
+        SubscribeWhileEnabled(EventName.PrisonerArrested, DisableCamera);
     }
-
-    protected override void OnEnable() => EventBus.Subscribe(GameManager.EvPrisonerArrested, DisableCamera);
-    protected override void OnDisable() => EventBus.Unsubscribe(GameManager.EvPrisonerArrested, DisableCamera);
 
     public void SetCameraToPosition(PreviewCameraType type) => SetCameraToPosition((int)type);
 

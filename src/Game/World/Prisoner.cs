@@ -64,26 +64,15 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     protected override void Start() => ChangeState(PrisonerState.Free);
 
-    protected override void OnEnable()
+    protected override void Awake()
     {
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, OnFree);
-        EventBus.Subscribe(GameManager.EvEndShopping, OnFree);
-        EventBus.Subscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
-        EventBus.Subscribe(GameManager.EvEndLunch, OnEndLunch);
-        EventBus.Subscribe(PoliceMan.EvStartShopping, OnStartShopping);
-        EventBus.Subscribe(GameManager.EvEndDay, OnEndDay);
-        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
-    }
-
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, OnFree);
-        EventBus.Unsubscribe(GameManager.EvEndShopping, OnFree);
-        EventBus.Unsubscribe(GameManager.EvPrisonerWaitDoorOpen, OnLunch);
-        EventBus.Unsubscribe(GameManager.EvEndLunch, OnEndLunch);
-        EventBus.Unsubscribe(PoliceMan.EvStartShopping, OnStartShopping);
-        EventBus.Unsubscribe(GameManager.EvEndDay, OnEndDay);
-        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChangedEvent);
+        SubscribeWhileEnabled(EventName.OnStartNewDay, OnFree);
+        SubscribeWhileEnabled(EventName.EndShopping, OnFree);
+        SubscribeWhileEnabled(EventName.PrisonerWaitDoorOpen, OnLunch);
+        SubscribeWhileEnabled(EventName.EndLunch, OnEndLunch);
+        SubscribeWhileEnabled(EventName.StartShopping, OnStartShopping);
+        SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
+        SubscribeWhileEnabled<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
     }
 
     protected override void OnDestroy() => DespawnUpgradeObject();

@@ -11,8 +11,6 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class TableController : Component, ITradeTable
 {
-    public const string EvResetByPrisonerArrested = EventName.ResetByPrisonerArrested;
-    public const string EvBubblePlaceTable = EventName.BubblePlaceTable;
     public const float GoldenAngle = 137.5f;
     public const float JumpSpacing = 0.28f;
 
@@ -42,20 +40,14 @@ public sealed class TableController : Component, ITradeTable
 
     static TableController() => World.WorldReset += () => Instance = null;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ResetByPrisonerArrested);
+        SubscribeWhileEnabled(EventName.BubblePlaceTable, ItemOnTableBubblePlace);
+    }
+
     protected override void OnDestroy() { if (ReferenceEquals(Instance, this)) Instance = null; }
-
-    protected override void OnEnable()
-    {
-        EventBus.Subscribe(EvResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Subscribe(EvBubblePlaceTable, ItemOnTableBubblePlace);
-    }
-
-    protected override void OnDisable()
-    {
-        EventBus.Unsubscribe(EvResetByPrisonerArrested, ResetByPrisonerArrested);
-        EventBus.Unsubscribe(EvBubblePlaceTable, ItemOnTableBubblePlace);
-    }
 
     protected override void Start()
     {

@@ -147,7 +147,7 @@ public sealed class GrenadeControl : Component
         var pi = PlayerInteraction.Instance;
         int depth = PlayerHandle.Instance?.DepthDig() ?? 0;
         int texture = pi != null ? pi.ChangeLand(depth) : 0;
-        WorldGame.Dig(point, BrushType.Sphere, ActionType.Dig, texture, 6f, explosionForce);
+        GameManager.Current?.OnDigAction(point, BrushType.Sphere, ActionType.Dig, texture, 6f, explosionForce);
     }
 
     void CheckHardRocks(Vector3 pos)

@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
@@ -41,64 +40,10 @@ public static class LayerObjects
     public const int MASK_TERRAIN = 1 << LAYER_TERRAIN;
 }
 
-/// <summary>
-/// The world's dig entry and dig bookkeeping, the HUD's dig button state and toasts.
-/// </summary>
+/// <summary>The world's toasts.</summary>
 public static class WorldGame
 {
-    /// <summary>Game time of the last dig (the idle terrain save counts from it).</summary>
-    public static float LastDigTime;
-    public static int DigsSinceSave;
-
-    /// <summary>The world's dig: the game manager's (with its save bookkeeping) where the scene has one, else straight into the scene's voxel runtime.</summary>
-    public static void Dig(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
-    {
-        var gm = EngineObject.FindObjectOfType<GameManager>();
-        if (gm != null && gm.terravexMasterRuntime != null)
-        {
-            gm.OnDigAction(point, brush, action, texture, opacity, size);
-            NoteDig();
-        }
-        else DefaultDigAction(point, brush, action, texture, opacity, size);
-    }
-
-    /// <summary>The dig without the game manager: the scene's voxel runtime carves directly.</summary>
-    public static void DefaultDigAction(Vector3 point, BrushType brush, ActionType action, int texture, float opacity, float size)
-    {
-        var runtime = EngineObject.FindObjectOfType<TerravexMasterRuntime>();
-        if (runtime == null) return;
-        runtime.Modify(point, brush, action, texture, opacity, size, 8f, false, false);
-        runtime.hasChangeDataRunTime = true;
-        NoteDig();
-    }
-
-    public static void NoteDig()
-    {
-        LastDigTime = Time.time;
-        DigsSinceSave++;
-    }
-
-    // ------------------------------------------------------------ HUD
-
-    /// <summary>True while the HUD's dig button is held (drill).</summary>
-    public static Func<bool> DigPressed;
-
     public static void Toast(string key) => FloatNotify.Current?.ShowNotify(key);
-
-    static WorldGame()
-    {
-        Reset();
-        World.WorldReset += Reset;
-    }
-
-    /// <summary>Back to the stand-ins (world reset).</summary>
-    [MemberNotNull(nameof(DigPressed))]
-    public static void Reset()
-    {
-        LastDigTime = -1f;
-        DigsSinceSave = 0;
-        DigPressed = () => false;
-    }
 }
 
 /// <summary>One buried item kept with the progression so a restart leaves it in the soil.</summary>

@@ -63,7 +63,7 @@ public sealed class GameSceneDayTests : IDisposable
             PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
             PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
             EventBus.Subscribe("GameStateChanged", (object? p) => _phases.Add($"{p}@{DayCycleManager.Instance?.TotalMinute}"));
-            EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
+            EventBus.Subscribe(EventName.OnStartNewDay, () => _newDays++);
             SceneManager.sceneLoaded += scene =>
             {
                 // all awake, none started: the clock takes its speed before it computes its scale

@@ -107,7 +107,7 @@ public sealed class GameSceneTradeDayTests : IDisposable
         paper = Paper;
         DayCycleManager.Instance!.SetClock(12, 0);
         GameManager.Instance.StopTimeAndSwitchTo(GameState.Lunch);
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         _host.RunUntil("the guard rests", () => g.CurrentState == PolicemanState.Resting, 300);
         _host.RunSeconds(1f);
         Assert.Equal(paper + price, Paper);

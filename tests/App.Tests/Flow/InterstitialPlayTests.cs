@@ -21,7 +21,7 @@ public sealed class InterstitialPlayTests : AdPlayRun
     public InterstitialPlayTests()
     {
         PlatformSettings.AdmobCloseButtonDelayMs = 300;
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, () => _newDays++);
+        EventBus.Subscribe(EventName.OnStartNewDay, () => _newDays++);
     }
 
     /// <summary>The walk over networks asks AdMob alone (the shipped one asks ironSource first).</summary>

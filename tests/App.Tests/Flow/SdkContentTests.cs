@@ -62,7 +62,7 @@ public sealed class SdkContentTests : IDisposable
         SceneManager.LoadScene(ContentScenes.BootIndex);
         _host.Step();
         int changes = 0;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, () => changes++);
+        EventBus.Subscribe(MutilLanguage.EventChangeLanguage, () => changes++);
         var chooser = EngineObject.Instantiate(Resources.Load<GameObject>(TunnelRun.Sdk.SDKManager.ChooseLanguagePath)!, TunnelRun.Sdk.SDKManager.Instance!.PopupContainer);
         _host.Step();
         var buttons = chooser.GetComponentsInChildren<ChooseLanguageButton>();

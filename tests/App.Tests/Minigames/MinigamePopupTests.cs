@@ -110,7 +110,7 @@ public class MinigamePopupTests
 
         popup = s.M.Show<MinigameRewardPopup>()!;
         popup.Show(MinigameRewardType.Money, 40, false, true);
-        EventBus.Emit(BaseUI.EventPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(s.Showing<MinigameRewardPopup>());
         Assert.Equal(140, s.Money);
         s.Host.Step(5);

@@ -218,4 +218,41 @@ public class QueryTests
         Assert.True(P.Raycast(new Vector3(3, 2, 3), -Vector3.UnitY, out var h, 5f));
         Assert.IsType<MeshCollider>(h.collider);
     }
+
+    [Fact]
+    public void The_state_version_moves_whenever_a_query_could_answer_otherwise_and_rays_are_counted()
+    {
+        using var host = new HeadlessHost();
+        var box = new GameObject("Box").AddComponent<BoxCollider>();
+        P.SyncTransforms();
+        var down = -Vector3.UnitY;
+        var origin = new Vector3(0, 5, 0);
+        long rays = P.RayCastCount;
+        Assert.True(P.Raycast(origin, down, out _, 10f));
+        int v = P.StateVersion;
+
+        // Queries and the mere passing of a query leave it alone.
+        Assert.Single(P.RaycastAll(origin, down, 10f));
+        Assert.Equal(1, P.RaycastNonAlloc(new Ray(origin, down), new RaycastHit[4], 10f));
+        Assert.True(P.Linecast(origin, Vector3.Zero, out _));
+        Assert.True(P.SphereCast(origin, 0.1f, down, out _, 10f));
+        Assert.Equal(v, P.StateVersion);
+        Assert.Equal(4, P.RayCastCount - rays);   // the sphere cast is no ray
+
+        // What changes an answer moves it: a move brought in, a reshape, a collider leaving and coming.
+        var changes = new (string what, Action change)[]
+        {
+            ("moved", () => { box.transform.position = new Vector3(0, 1, 0); P.SyncTransforms(); }),
+            ("reshaped", () => box.size = new Vector3(2, 2, 2)),
+            ("trigger", () => box.isTrigger = true),
+            ("gone", () => box.gameObject.SetActive(false)),
+            ("back", () => box.gameObject.SetActive(true)),
+        };
+        foreach (var (what, change) in changes)
+        {
+            change();
+            Assert.True(P.StateVersion != v, what);
+            v = P.StateVersion;
+        }
+    }
 }

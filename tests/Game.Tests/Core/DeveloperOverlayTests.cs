@@ -96,13 +96,13 @@ public sealed class DeveloperOverlayTests : IDisposable
         var menu = Menu();
         Tap(menu, 10);
         menu.dropdown!.value = 5;
-        EventBus.Emit(GameManager.EvPrisonerArrested, null);
+        EventBus.Emit(EventName.PrisonerArrested, null);
         Assert.Equal(1f, Time.timeScale);
         Assert.True(menu.Enable);
         Assert.Equal(5, menu.dropdown.value);
         menu.dropdown.value = 3;
         Tap(menu, 10);
-        EventBus.Emit(GameManager.EvPrisonerArrested, null);
+        EventBus.Emit(EventName.PrisonerArrested, null);
         Assert.Equal(5f, Time.timeScale);
         menu.DisableCheat();
         Assert.Equal(1f, Time.timeScale);

@@ -10,7 +10,7 @@ public sealed class SeamResetTests
 {
     public static TheoryData<Type> SeamClasses => new()
     {
-        typeof(GameSeams), typeof(WorldGame), typeof(GameUiServices), typeof(SdkSeams), typeof(AdsSeams),
+        typeof(GameSeams), typeof(GameUiServices), typeof(SdkSeams), typeof(AdsSeams),
     };
 
     /// <summary>Public static members a caller can replace: settable auto-properties and writable fields (not pass-throughs to storage).</summary>

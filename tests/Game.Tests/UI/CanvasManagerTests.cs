@@ -162,7 +162,7 @@ public class CanvasManagerTests
         var again = s.M.Show<TestPopup>()!;                     // events cleared on show
         Assert.Same(p, again);
         again.Hidden += _ => hidden++;
-        EventBus.Emit(BaseUI.EventPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(again.gameObject.activeSelf);
         Assert.Equal((1, 1), (hidden, again.HideOverrides));
         Assert.Same(p, s.M.Show<TestPopup>());                  // back on the stack, reused

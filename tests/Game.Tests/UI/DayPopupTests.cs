@@ -124,7 +124,7 @@ public class DayPopupTests
         p.Show<SettingPopup>();
         var shop = p.Show<ShopPopup>();
         Assert.True(p.Clock!.IsPauseTime);
-        EventBus.Emit(GameManager.EvPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(p.Showing<SettingPopup>());
         Assert.False(p.Showing<ShopPopup>());
         Assert.Equal(1, p.Ads.BannersShown);                         // the shop gave the banner back
@@ -142,7 +142,7 @@ public class DayPopupTests
     {
         using var p = new PopupScene();
         p.Show<RevivePopup>();
-        EventBus.Emit(GameManager.EvPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(p.Showing<RevivePopup>());
         Assert.False(p.Clock!.IsPauseTime);
         Assert.Empty(p.Ads.Fulls);

@@ -81,7 +81,6 @@ public class HudClockTests
 
         // the same event in the new language, and the day's line with it
         MutilLanguage.Instance.setLang("de");
-        EventBus.Emit(TextMutil.EventChangeLanguage);
         var key = line.StartsWith("Lunch break", StringComparison.Ordinal) ? "lunch_break_x" : line.StartsWith("Lunch is", StringComparison.Ordinal) ? "end_of_lunch_x" : "lights_out_x";
         Assert.StartsWith(MutilLanguage.getStringWithKeyNormal(key, "?")[..6], Shown(s).next);
         Assert.StartsWith("TAG 01\n", Shown(s).time);
@@ -115,11 +114,10 @@ public class HudClockTests
     public void Next_event_line_follows_a_new_day_and_a_language_change()
     {
         using var s = WithClock();
-        EventBus.Emit(DayCycleManager.EvOnStartNewDay);
+        EventBus.Emit(EventName.OnStartNewDay);
         Assert.Equal("Lunch break! (12:00)", Shown(s).next);
 
         MutilLanguage.Instance.setLang("ar");
-        EventBus.Emit(TextMutil.EventChangeLanguage);
         Assert.Equal(RTLTextProcessor.FixRTLText("استراحة الغداء! (12:00)"), Shown(s).next);
     }
 

@@ -12,7 +12,7 @@ public class HudTabAndBubbleTests
         using var p = new PopupScene();
         var tab = p.S.Hud.missionTabList!;
         Assert.False(tab.Enable);
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("mission_dig5_meters", 3));
+        EventBus.Emit(EventName.ShowTabList, new Tab("mission_dig5_meters", 3));
         Assert.True(tab.Enable);
         Assert.True(tab.animationComponent!.IsPlaying(MissionTabList.AnimationHide));
         p.Host.RunSeconds(0.4f);                                    // the hide clip's last frame shows the line
@@ -30,8 +30,8 @@ public class HudTabAndBubbleTests
     {
         using var p = new PopupScene();
         var tab = p.S.Hud.missionTabList!;
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("untranslated_key_{0}", "a"));
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("other_line_{0}", "b"));
+        EventBus.Emit(EventName.ShowTabList, new Tab("untranslated_key_{0}", "a"));
+        EventBus.Emit(EventName.ShowTabList, new Tab("other_line_{0}", "b"));
         int shows = 0;
         tab.animationComponent!.clipEnded += n => { if (n == MissionTabList.AnimationShow) shows++; };
         p.Host.RunSeconds(1f);
@@ -44,15 +44,15 @@ public class HudTabAndBubbleTests
     {
         using var p = new PopupScene();
         var tab = p.S.Hud.missionTabList!;
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("line_{0}", 1));
+        EventBus.Emit(EventName.ShowTabList, new Tab("line_{0}", 1));
         p.Host.RunSeconds(1f);
-        EventBus.Emit(MissionTabList.EvChangeDesTabList, new Tab("line_{0}", 2));
+        EventBus.Emit(EventName.ChangeDesTabList, new Tab("line_{0}", 2));
         Assert.Equal("line_2", tab.textComponent!.text);
         tab.textComponent.text = "stale";
-        EventBus.Emit(TextMutil.EventChangeLanguage);
+        EventBus.Emit(EventName.ChangeLanguage);
         Assert.Equal("line_2", tab.textComponent.text);
 
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("", null));
+        EventBus.Emit(EventName.ShowTabList, new Tab("", null));
         Assert.True(tab.Enable);
         p.Host.RunSeconds(0.5f);
         Assert.False(tab.Enable);
@@ -63,11 +63,11 @@ public class HudTabAndBubbleTests
     {
         using var p = new PopupScene();
         var tab = p.S.Hud.missionTabList!;
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("tutorial_collect_items", 0));
+        EventBus.Emit(EventName.ShowTabList, new Tab("tutorial_collect_items", 0));
         p.Host.RunSeconds(1f);
-        EventBus.Emit(MissionTabList.EvChangeDesTabList, "Dig and fill your bag: 3/5");
+        EventBus.Emit(EventName.ChangeDesTabList, "Dig and fill your bag: 3/5");
         Assert.Equal("Dig and fill your bag: 3/5", tab.textComponent!.text);
-        EventBus.Emit(TextMutil.EventChangeLanguage);
+        EventBus.Emit(EventName.ChangeLanguage);
         Assert.Equal("Dig and fill your bag: 3/5", tab.textComponent.text);
     }
 
@@ -77,7 +77,7 @@ public class HudTabAndBubbleTests
         using var p = new PopupScene();
         var tab = p.S.Hud.missionTabList!;
         tab.animationComponent!.RemoveClip(MissionTabList.AnimationHide);
-        EventBus.Emit(MissionTabList.EvShowTabList, new Tab("line_{0}", 1));
+        EventBus.Emit(EventName.ShowTabList, new Tab("line_{0}", 1));
         p.Host.RunSeconds(1f);
         Assert.True(tab.Enable);
         Assert.Equal("", tab.textComponent!.text);
@@ -127,14 +127,14 @@ public class HudTabAndBubbleTests
         f.P.Host.RunSeconds(0.8f);
         int anims = 0;
         Action count = () => anims++;
-        EventBus.Subscribe(BubbleChatUI.EvBossBubbleAnim, count);
-        EventBus.Emit(BubbleChatUI.EvBossInteractBubbleDual);       // talking to the boss again acts like a tap
+        EventBus.Subscribe(EventName.BossBubbleAnim, count);
+        EventBus.Emit(EventName.BossInteractBubbleDual);       // talking to the boss again acts like a tap
         Assert.Equal(L(3), b.CurrentFullText);
         Assert.Equal(1, anims);
         f.P.Host.RunSeconds(0.03f * L(3).Length + 0.8f);
         Assert.False(b.IsTyping);
         b.OnTapToNext();
-        EventBus.Unsubscribe(BubbleChatUI.EvBossBubbleAnim, count);
+        EventBus.Unsubscribe(EventName.BossBubbleAnim, count);
         Assert.Equal(1, PlayerPrefsUtil.CheckFirstInteractBoss);
         Assert.True(f.Fpc.enabled);
         Assert.Equal(3, PlayerPrefsUtil.currentDialogueBossIndex);

@@ -303,12 +303,10 @@ public class HudTests
         Assert.Equal(("Dig", "Dig"), (s.Hud._textInteraction!.text, dig.text));
 
         MutilLanguage.Instance.setLang("es");
-        EventBus.Emit(TextMutil.EventChangeLanguage);
         s.Hud.SetInteractionText("txt_interaction5", "#FFFFFF");    // the same key again, in the new language
         Assert.Equal(("Cavar", "Cavar"), (s.Hud._textInteraction.text, dig.text));
 
         MutilLanguage.Instance.setLang("ar");
-        EventBus.Emit(TextMutil.EventChangeLanguage);
         Assert.Equal(RTLTextProcessor.FixRTLText("احفر"), dig.text);
     }
 
@@ -316,7 +314,7 @@ public class HudTests
     public void An_arrest_leaves_the_hud_open()
     {
         using var s = new HudScene();
-        EventBus.Emit(BaseUI.EventPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.True(s.Hud.gameObject.activeSelf);
         Assert.Same(s.Hud, GameplayScreen.Instance);
     }

@@ -10,7 +10,7 @@ public class HudWidgetTests
         using var p = new PopupScene();
         var panel = p.S.Hud.inGameNotificationPanel!;
         Assert.False(panel.Enable);
-        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"));
+        EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenCheck, 44.5f, "guard_return_in"));
         Assert.True(panel.Enable);
         Assert.Equal(44, panel.CurrentTime);                        // 44.5 goes to the even 44
         Assert.Equal("00:44", panel.textTimer!.text);
@@ -31,16 +31,16 @@ public class HudWidgetTests
     {
         using var p = new PopupScene();
         var panel = p.S.Hud.inGameNotificationPanel!;
-        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenCheck, 5f, "guard_return_in"));
+        EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenCheck, 5f, "guard_return_in"));
         p.Clock!.OnTimeChanged!();
         Assert.Equal("00:04", panel.textTimer!.text);
-        EventBus.Emit(GameManager.EvHideNotify);
+        EventBus.Emit(EventName.HideNotify);
         for (int i = 0; i < 10; i++) p.Clock.OnTimeChanged!();   // hidden: the minutes pass it by
         Assert.False(panel.Enable);
         Assert.Equal((4, "00:04"), (panel.CurrentTime, panel.textTimer.text));
 
-        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));
-        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));   // shown twice: one count a minute
+        EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));
+        EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.WardenReturn, 3f, "guard_return_in"));   // shown twice: one count a minute
         p.Clock.OnTimeChanged!();
         Assert.Equal((2, "00:02"), (panel.CurrentTime, panel.textTimer.text));
         for (int i = 0; i < 3; i++) p.Clock.OnTimeChanged!();
@@ -70,13 +70,13 @@ public class HudWidgetTests
     {
         using var p = new PopupScene();
         var panel = p.S.Hud.inGameNotificationPanel!;
-        EventBus.Emit(GameManager.EvShowNotify, new DataNotify(GameState.Lunch, 2.5f, "lunch_break_in"));
+        EventBus.Emit(EventName.ShowNotify, new DataNotify(GameState.Lunch, 2.5f, "lunch_break_in"));
         Assert.False(panel.IsBuyTimeShown);
         Assert.Equal(1f, panel.rectNoti!.anchorMax.X);
         Assert.Equal(2, panel.CurrentTime);
         panel.notifyList.RemoveAll(n => n.gameState == GameState.Lunch);
         Assert.Same(panel.notifyList[0].iconNotify, panel.GetIcon(GameState.Lunch));
-        EventBus.Emit(GameManager.EvHideNotify);
+        EventBus.Emit(EventName.HideNotify);
         Assert.False(panel.Enable);
     }
 
@@ -88,9 +88,9 @@ public class HudWidgetTests
         using var p = new PopupScene(money: money);
         var got = new List<object?>();
         Action<object?> sink = got.Add;
-        EventBus.Subscribe(InGameNotificationPanel.EvBuyTimeWardenCheck, sink);
+        EventBus.Subscribe(EventName.BuyTimeWardenCheck, sink);
         p.S.Hud.inGameNotificationPanel!.OnTimeBonusClick();
-        EventBus.Unsubscribe(InGameNotificationPanel.EvBuyTimeWardenCheck, sink);
+        EventBus.Unsubscribe(EventName.BuyTimeWardenCheck, sink);
         Assert.Equal(left, p.Data.GetCurrentMoney());
         Assert.Equal(bought ? new object?[] { 30 } : Array.Empty<object?>(), got.ToArray());
         Assert.Equal(bought, p.S.F.Analytics.Events.Contains("add_second_buytimewardencheck"));
@@ -179,7 +179,7 @@ public class HudWidgetTests
         Assert.False(bag.bossMissionComplete.gameObject.activeSelf);
         prog.BossStep = 1;
         EventBus.Emit(EventName.OnUpdateCurrency);
-        EventBus.Emit(UIInventoryInGame.EvDeActiveStarBoss);
+        EventBus.Emit(EventName.DeActiveStarBoss);
         Assert.False(bag.bossMissionComplete.gameObject.activeSelf);
     }
 

@@ -63,18 +63,18 @@ public class SettingPopupTests
     public void A_first_run_shows_english_stores_default_and_announces_the_language_once()
     {
         using var p = new PopupScene();
-        PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
+        PlayerPrefs.DeleteKey(MutilLanguage.KeySetLang);
         int changes = 0;
         Action count = () => changes++;
-        EventBus.Subscribe(TextMutil.EventChangeLanguage, count);
+        EventBus.Subscribe(EventName.ChangeLanguage, count);
         var popup = p.Show<SettingPopup>()!;
         // opened again: the language is shown, not applied anew
         popup.Hide();
         p.Show<SettingPopup>();
-        EventBus.Unsubscribe(TextMutil.EventChangeLanguage, count);
+        EventBus.Unsubscribe(EventName.ChangeLanguage, count);
         var stepper = Stepper(p);
         Assert.Equal("English", stepper.label!.text);
-        Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+        Assert.Equal("default", PlayerPrefs.GetString(MutilLanguage.KeySetLang, "?"));
         Assert.Equal(1, changes);
         Assert.Equal(14, stepper.options.Count);
     }
@@ -87,18 +87,18 @@ public class SettingPopupTests
         try
         {
             MutilLanguage.DeviceLanguage = () => "de";
-            PlayerPrefs.DeleteKey(LanguageStepper.PrefKey);
+            PlayerPrefs.DeleteKey(MutilLanguage.KeySetLang);
             MutilLanguage.Instance.initRes();
             var popup = p.Show<SettingPopup>()!;
             var stepper = Stepper(p);
             Assert.Equal("Deutsch", stepper.label!.text);
-            Assert.Equal("default", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));   // the device's language still follows the device
+            Assert.Equal("default", PlayerPrefs.GetString(MutilLanguage.KeySetLang, "?"));   // the device's language still follows the device
             var sound = popup.GetComponentsInChildren<SettingElement>(true).First(e => e.settingElement == eSettingElement.Sound);
             Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
 
             // one step right of the language in use, and the rows in the new one
             stepper.OnRight();
-            Assert.Equal("ru", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+            Assert.Equal("ru", PlayerPrefs.GetString(MutilLanguage.KeySetLang, "?"));
             Assert.Equal(MutilLanguage.getStringWithKeyNormal("sound", "?"), sound.text!.text);
             Assert.NotEqual("Sound", sound.text.text);
         }
@@ -115,23 +115,23 @@ public class SettingPopupTests
     public void A_stored_code_is_found_ignoring_case_or_falls_back_to_default(string stored, int index, string storedAfter)
     {
         using var p = new PopupScene();
-        PlayerPrefs.SetString(LanguageStepper.PrefKey, stored);
+        PlayerPrefs.SetString(MutilLanguage.KeySetLang, stored);
         p.Show<SettingPopup>();
         Assert.Equal(index, Stepper(p).CurrentIndex);
-        Assert.Equal(storedAfter, PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+        Assert.Equal(storedAfter, PlayerPrefs.GetString(MutilLanguage.KeySetLang, "?"));
     }
 
     [Fact]
     public void Stepping_left_wraps_to_the_last_language_and_without_wrapping_stays_with_the_button_hidden()
     {
         using var p = new PopupScene();
-        PlayerPrefs.SetString(LanguageStepper.PrefKey, "default");
+        PlayerPrefs.SetString(MutilLanguage.KeySetLang, "default");
         p.Show<SettingPopup>();
         var stepper = Stepper(p);
         stepper.OnLeft();
         Assert.Equal(13, stepper.CurrentIndex);
         Assert.Equal("Bahasa Indonesia", stepper.label!.text);
-        Assert.Equal("id", PlayerPrefs.GetString(LanguageStepper.PrefKey, "?"));
+        Assert.Equal("id", PlayerPrefs.GetString(MutilLanguage.KeySetLang, "?"));
         stepper.OnRight();
         Assert.Equal(0, stepper.CurrentIndex);
 

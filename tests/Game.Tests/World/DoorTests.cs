@@ -144,7 +144,7 @@ public class DoorTests
         using var s = new PeopleScene(prisoners: 0);
         s.Door.OpenDoor(false, false);
         s.PlacePlayer(0f, 6f);
-        EventBus.Emit(GameManager.EvEndDay);
+        EventBus.Emit(EventName.EndDay);
         s.Host.Step(10);
         Assert.True(s.Door.IsOpen);
         s.PlacePlayer(0f, 0f);
@@ -161,7 +161,7 @@ public class DoorTests
         using var s = new PeopleScene(prisoners: 0);
         int shopping = 0;
         Action h = () => shopping++;
-        EventBus.Subscribe(PoliceMan.EvStartShopping, h);
+        EventBus.Subscribe(EventName.StartShopping, h);
         Input.DeveloperKeys = dev;
         try
         {
@@ -170,7 +170,7 @@ public class DoorTests
             Assert.Equal(acts ? 1 : 0, shopping);
             if (acts) Assert.False(s.Door.IsSolid);
         }
-        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(PoliceMan.EvStartShopping, h); }
+        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(EventName.StartShopping, h); }
     }
 }
 

@@ -45,8 +45,8 @@ public class GuardTests
             {
                 case "tap": s.Paper.OnInteract(); break;
                 case "wait": s.Host.RunSeconds(0.5f); break;
-                case "lunch": EventBus.Emit(GameManager.EvStartLunch); s.Host.Step(); break;
-                case "night": EventBus.Emit(GameManager.EvEndDay); s.Host.Step(); break;
+                case "lunch": EventBus.Emit(EventName.StartLunch); s.Host.Step(); break;
+                case "night": EventBus.Emit(EventName.EndDay); s.Host.Step(); break;
                 case "hold": Assert.True(s.GuardAnim.isStartTrading); s.GuardAnim.HoldToiletPaper(); s.Host.Step(); break;
             }
         }
@@ -89,7 +89,7 @@ public class GuardTests
         RemoteConfigure.PolicemanTimeOut = true;
         int shopping = 0;
         Action h = () => shopping++;
-        EventBus.Subscribe(PoliceMan.EvStartShopping, h);
+        EventBus.Subscribe(EventName.StartShopping, h);
         try
         {
             s.Game.SwitchWardenCheckState();
@@ -112,7 +112,7 @@ public class GuardTests
             Assert.Equal(GameState.Shopping, s.Game.GameState);
             Assert.Equal(PrisonerState.Trading, s.Prisoners[0].CurrentState);
         }
-        finally { EventBus.Unsubscribe(PoliceMan.EvStartShopping, h); }
+        finally { EventBus.Unsubscribe(EventName.StartShopping, h); }
     }
 
     [Fact]
@@ -120,7 +120,7 @@ public class GuardTests
     {
         using var s = new PeopleScene(prisoners: 0);
         s.PlacePlayer(5f, 5f);
-        EventBus.Emit(GameManager.EvEndShopping);
+        EventBus.Emit(EventName.EndShopping);
         s.Host.RunUntil("the guard arrests", () => s.Guard.CurrentState == PolicemanState.Arresting, 60 * 20);
         Assert.True(s.Near(s.Guard, s.Guard.m_AudioStartPosition!, 0.3f));
         Assert.Equal(GameState.PrisonerArrested, s.Game.GameState);

@@ -266,3 +266,94 @@ public class InteractionTests
         Assert.Equal(13, TutorialManager.TutorialIndex);
     }
 }
+
+/// <summary>How often the view ray is cast: once a frame, whoever reads it, and anew when the world or the view changes.</summary>
+public class ViewRayTests
+{
+    /// <summary>Rays cast in each of the next frames, the first frame with the E key down.</summary>
+    static List<long> CastsPerFrame(WorldFixture w, int frames)
+    {
+        var casts = new List<long>();
+        w.Host.Input.KeyDown(KeyCode.E);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = Physics.RayCastCount;
+            w.Host.Step();
+            casts.Add(Physics.RayCastCount - before);
+            if (i == 0) w.Host.Input.KeyUp(KeyCode.E);
+        }
+        return casts;
+    }
+
+    [Fact]
+    public void A_dig_from_the_key_to_the_carve_casts_the_view_ray_once_a_frame()
+    {
+        using var w = new WorldFixture();
+        w.Block("Soil", 1f, LayerObjects.LAYER_TERRAIN);
+        w.Host.Step();
+        var casts = CastsPerFrame(w, 30);
+        Assert.Single(w.Digs);
+        Assert.Equal(49, w.Data.GetCurrentEnergy());
+        // the press, the swing, the strike with its item spot, the dust and the hover pass: one ray a frame
+        Assert.All(casts, n => Assert.Equal(1, n));
+    }
+
+    [Fact]
+    public void A_carve_that_changes_the_soil_makes_the_item_spot_cast_anew_and_meet_the_soil_behind()
+    {
+        using var w = new WorldFixture();
+        var front = w.Block("Soil", 1f, LayerObjects.LAYER_TERRAIN);
+        var behind = w.Block("SoilBehind", 2f, LayerObjects.LAYER_TERRAIN);
+        var runtime = EngineObject.FindObjectOfType<global::Terravex.TerravexMasterRuntime>()!;
+        RaycastHit spot = default;
+        // The carve takes the soil it cuts away, as a dig does; the next read of the ray in that frame sees what lies behind.
+        runtime.Modified += _ =>
+        {
+            front.SetActive(false);
+            w.Interaction.ViewRay(PlayerInteraction.RayCastDiggingDistance, LayerObjects.MASK_TERRAIN, out spot);
+        };
+        w.Host.Step();
+        var casts = CastsPerFrame(w, 30);
+        Assert.Single(w.Digs);
+        Assert.Same(behind, spot.collider!.gameObject);
+        Assert.Equal(2, casts.Max());
+        Assert.Single(casts, n => n == 2);
+        Assert.All(casts, n => Assert.InRange(n, 1, 2));
+    }
+
+    [Fact]
+    public void Reads_in_one_frame_share_one_cast_until_the_view_or_the_world_changes()
+    {
+        using var w = new WorldFixture();
+        var wall = w.Block("Wall", 1f, 0);
+        var soil = w.Block("Soil", 1.5f, LayerObjects.LAYER_TERRAIN, height: 1.6f);
+        w.Host.Step();
+        long start = Physics.RayCastCount;
+        var pi = w.Interaction;
+
+        // One cast answers every reader of the frame, each with its own layers and reach.
+        Assert.True(pi.ViewRay(2.5f, pi.interactableLayerMask, out var hit));
+        Assert.Same(wall, hit.collider!.gameObject);
+        Assert.True(pi.ViewRay(3f, LayerObjects.MASK_TERRAIN, out hit));
+        Assert.Same(soil, hit.collider!.gameObject);
+        Assert.False(pi.ViewRay(0.9f, pi.interactableLayerMask, out _));
+        Assert.Equal(0, Physics.RayCastCount - start);   // the frame's hover pass cast it already
+
+        // A collider gone: the next read casts again and sees past it.
+        wall.SetActive(false);
+        Assert.True(pi.ViewRay(2.5f, pi.interactableLayerMask, out hit));
+        Assert.Same(soil, hit.collider!.gameObject);
+        Assert.Equal(1, Physics.RayCastCount - start);
+
+        // The view turned within the frame: the ray of the new view.
+        Camera.main!.transform.rotation = VectorEx.Euler(0f, 90f, 0f);
+        Assert.False(pi.ViewRay(2.5f, pi.interactableLayerMask, out _));
+        Assert.Equal(2, Physics.RayCastCount - start);
+
+        // Longer than the kept ray: cast on its own.
+        Camera.main.transform.rotation = Quaternion.Identity;
+        Assert.True(pi.ViewRay(5f, LayerObjects.MASK_TERRAIN, out hit));
+        Assert.Same(soil, hit.collider!.gameObject);
+        Assert.Equal(3, Physics.RayCastCount - start);
+    }
+}

@@ -66,7 +66,8 @@ public class NegotiationHideTests
     [Fact]
     public void Hiding_logs_the_sale_whichever_way_it_closes_but_only_the_sell_button_reports_a_price()
     {
-        using var w = new WorldFixture();
+        // No game manager: the interstitial a hide asks for is not part of this.
+        using var w = new WorldFixture(gameManager: false);
         var analytics = new LoggedEvents();
         analytics.Clear();
         var popup = TradeFixtures.Popup(install: false);
@@ -200,7 +201,7 @@ public class PaperPaymentTests
         Assert.Equal(UIExtension.GetTextValue("complete_tutorial_title", Sdk.StateCapText.None, Sdk.FormatText.None, "?").ToUpperInvariant(), popup!.titleText!.text);
         int paid = w.Data.GetCurrency(eResourceType.Money) - money;
         Assert.True(paid > 0);
-        EventBus.Emit(BaseUI.EventPrisonerArrested);   // the popup closes without its close button
+        EventBus.Emit(EventName.PrisonerArrested);   // the popup closes without its close button
         w.Host.Step();
         s.Paper.ShowPaper(2, s.Target, () => { });
         w.Host.RunSeconds(3f);

@@ -316,7 +316,7 @@ public class NpcMovementTests
         using var s = new PeopleScene(prisoners: 0);
         int endDays = 0;
         Action h = () => endDays++;
-        EventBus.Subscribe(GameManager.EvEndDay, h);
+        EventBus.Subscribe(EventName.EndDay, h);
         Input.DeveloperKeys = dev;
         try
         {
@@ -325,6 +325,6 @@ public class NpcMovementTests
             s.Host.Press(KeyCode.X);
             Assert.Equal(dev ? 1 : 0, endDays);
         }
-        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(GameManager.EvEndDay, h); }
+        finally { Input.DeveloperKeys = false; EventBus.Unsubscribe(EventName.EndDay, h); }
     }
 }

@@ -45,7 +45,7 @@ public class PlayerStateTests
         using var s = new PeopleScene(prisoners: 0);
         int raised = 0;
         Action h = () => raised++;
-        EventBus.Subscribe(PlayerCurrentState.EvPlayerStateChanged, h);
+        EventBus.Subscribe(EventName.PlayerStateChanged, h);
         try
         {
             Assert.True(s.State.IsValidState);
@@ -63,7 +63,7 @@ public class PlayerStateTests
             Assert.Equal(2, raised);
             Assert.True(s.State.IsValidState);
         }
-        finally { EventBus.Unsubscribe(PlayerCurrentState.EvPlayerStateChanged, h); }
+        finally { EventBus.Unsubscribe(EventName.PlayerStateChanged, h); }
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public class PreviewManagerTests
         r.Preview.SetCameraToPosition(new Vector3(5f, 1f, 5f), Quaternion.Identity);
         Assert.Equal(1, r.Preview.currentIndex);
         Assert.Equal(new Vector3(5f, 1f, 5f), r.Preview.targetCamera!.position);
-        EventBus.Emit(GameManager.EvPrisonerArrested);
+        EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(r.Preview.IsShown);
         r.Preview.ShakeCamera(1f, 0.3f);
         Assert.Equal((1f, 0.3f), r.Preview.LastShake);

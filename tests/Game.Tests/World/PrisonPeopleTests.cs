@@ -14,7 +14,7 @@ public class SecondGuardTests
     {
         using var s = new PeopleScene(prisoners: 1);
         s.Game.StopTimeAndSwitchTo(state);
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         s.Host.RunSeconds(19f);
         Assert.Equal(!delayed, s.Woman.Steps.Contains("start"));
         s.Host.RunSeconds(1.5f);
@@ -27,7 +27,7 @@ public class SecondGuardTests
         using var s = new PeopleScene(prisoners: 0, tourDoors: new List<Transform>());
         GameCanvas.Install();
         s.PlacePlayer(6f, 6f);
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         s.Host.RunUntil("her tour ends", () => s.Woman.Steps.Contains("back"), 60 * 30);
         Assert.Equal(new[] { "start", "player door", "passed", "back" }, s.Woman.Steps);
         Assert.True(GameCanvas.Shows("TutorialLunch"));
@@ -52,9 +52,9 @@ public class SecondGuardTests
         s.Clock.SetClock(11, 50, false);   // the lunch bell: prisoners walking out leave their doors open
         s.Hand.HandState = HandState.Sand;
         _ = s.Flow.View;
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         s.Host.Step();
-        EventBus.Emit(GameManager.EvStartLunch);
+        EventBus.Emit(EventName.StartLunch);
         s.Host.RunUntil("at the first door", () => s.Woman.Steps.Contains("door 0"), 60 * 10);
         Assert.True(s.Woman.IsOpenningDoors);
         s.Host.RunUntil("she catches the player", () => s.Woman.Steps.Contains("caught"), 60 * 40);
@@ -153,7 +153,7 @@ public class PrisonerTests
     {
         using var s = new PeopleScene(prisoners: 1);
         var p = s.Prisoners[0];
-        EventBus.Emit(GameManager.EvPrisonerWaitDoorOpen);
+        EventBus.Emit(EventName.PrisonerWaitDoorOpen);
         s.Host.RunSeconds(30f);
         Assert.Equal(PrisonerState.Lunch, p.CurrentState);
         Assert.True(s.Near(p, p.m_TradePosition!));
@@ -161,7 +161,7 @@ public class PrisonerTests
         p.IsDoorOpened = true;
         s.Host.RunUntil("he sits down", () => p.IsInteractable, 60 * 20);
         Assert.True(s.Near(p, p.m_SitPosition!));
-        EventBus.Emit(GameManager.EvEndLunch);
+        EventBus.Emit(EventName.EndLunch);
         Assert.False(p.IsInteractable);
         Assert.Equal(PrisonerState.Free, p.CurrentState);
     }
@@ -176,7 +176,7 @@ public class PrisonerTests
         var p = s.Prisoners[0];
         s.Guard.enabled = false;
         s.Guard.CurrentState = PolicemanState.Checking;
-        EventBus.Emit(PoliceMan.EvStartShopping);
+        EventBus.Emit(EventName.StartShopping);
         s.Host.RunSeconds(6f);
         Assert.Equal(PrisonerState.WaitingForTrading, p.CurrentState);
         s.Guard.CurrentState = guard;
@@ -202,11 +202,11 @@ public class PrisonerTests
     {
         using var s = new PeopleScene(prisoners: 1);
         var p = s.Prisoners[0];
-        EventBus.Emit(GameManager.EvEndDay);
+        EventBus.Emit(EventName.EndDay);
         s.Host.RunSeconds(8f);
         Assert.Equal(PrisonerState.Sleeping, p.CurrentState);
         Assert.True(s.Near(p, p.m_SleepPosition!));
-        EventBus.Emit(DayCycleManager.EvOnStartNewDay);
+        EventBus.Emit(EventName.OnStartNewDay);
         Assert.Equal(PrisonerState.Free, p.CurrentState);
     }
 

@@ -7,6 +7,9 @@ namespace TunnelRun.Game.Tests.PrisonWorld;
 /// <summary>
 /// A small world: managers, a player whose camera looks along +Z from 1.6 m, a shovel in hand, and
 /// nothing in front until a test places it. The voxel runtime has no terrain: its edits are recorded.
+/// The digs reach it through the game manager, as in the game; the manager does not start (no day
+/// flow, no save triggers: there is no terrain to save). Without it (<c>gameManager</c> false) nothing
+/// carves and nothing asks for an ad.
 /// </summary>
 public sealed class WorldFixture : IDisposable
 {
@@ -17,6 +20,7 @@ public sealed class WorldFixture : IDisposable
     public SaveManager Save { get; private set; } = null!;
     public DataManager Data { get; private set; } = null!;
     public MapManager Map { get; private set; } = null!;
+    public GameManager? Game { get; private set; }
     public HighlightManager Highlight { get; private set; } = null!;
     public PlayerInteraction Interaction { get; private set; } = null!;
     public PlayerHandle Handle { get; private set; } = null!;
@@ -26,7 +30,7 @@ public sealed class WorldFixture : IDisposable
 
     public static readonly Vector3 Eye = new(0f, 1.6f, 0f);
 
-    public WorldFixture(int tutorialStep = 29)
+    public WorldFixture(int tutorialStep = 29, bool gameManager = true)
     {
         Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
@@ -41,7 +45,14 @@ public sealed class WorldFixture : IDisposable
             Highlight = managers.AddComponent<HighlightManager>();
             Map = new GameObject("MapManager").AddComponent<MapManager>();
             Input = new GameObject("HUD").AddComponent<InputController>();
-            new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>().Modified += p => Digs.Add((p.Position, p.TextureIndex, p.Opacity, p.Size.X));
+            var runtime = new GameObject("TerravexRuntime").AddComponent<TerravexMasterRuntime>();
+            runtime.Modified += p => Digs.Add((p.Position, p.TextureIndex, p.Opacity, p.Size.X));
+            if (gameManager)
+            {
+                Game = new GameObject("GameManager").AddComponent<GameManager>();
+                Game.enabled = false;
+                Game.terravexMasterRuntime = runtime;
+            }
 
             Player = new GameObject("Player") { layer = LayerObjects.LAYER_PLAYER, tag = "Player" };
             var pivot = new GameObject("CameraPivot");

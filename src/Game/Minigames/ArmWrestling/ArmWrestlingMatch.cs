@@ -198,15 +198,13 @@ public sealed class ArmWrestlingPopup : BaseUI
         Awake();
         MinigameGame.SetInMinigame(true);
         if (Cfg is { } c) c.OnWinStreakChange += ShowWinStreak;
-        _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
     }
 
     protected override void OnDisable()
     {
         MinigameGame.SetInMinigame(false);
         if (Cfg is { } c) c.OnWinStreakChange -= ShowWinStreak;
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
         StopAllCoroutines();
         currentCouroutine = null;
     }

@@ -26,6 +26,9 @@ public sealed class ThrowBasketball : InteractableObject
     {
         rb ??= GetComponent<Rigidbody>();
         lineRenderer ??= GetComponentInChildren<LineRenderer>(true);
+        SubscribeWhileEnabled(EventName.OnInteractAction, OnInteractAction);
+        SubscribeWhileEnabled(EventName.ResetByPrisonerArrested, ReturnToPlace);
+        SubscribeWhileEnabled(EventName.Revive, ReturnToPlace);
     }
 
     protected override void Start()
@@ -39,22 +42,6 @@ public sealed class ThrowBasketball : InteractableObject
         defaultPosition = transform.position;
         parent = transform.parent;
         if (playerTransform == null && FindObjectOfType<FirstPersonController>() is { } fp) playerTransform = fp.CinemachineCameraTarget;
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventBus.Subscribe(EventName.OnInteractAction, OnInteractAction);
-        EventBus.Subscribe(EventName.ResetByPrisonerArrested, ReturnToPlace);
-        EventBus.Subscribe(EventName.Revive, ReturnToPlace);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventBus.Unsubscribe(EventName.OnInteractAction, OnInteractAction);
-        EventBus.Unsubscribe(EventName.ResetByPrisonerArrested, ReturnToPlace);
-        EventBus.Unsubscribe(EventName.Revive, ReturnToPlace);
     }
 
     protected override void FixedUpdate()

@@ -313,13 +313,11 @@ public sealed class ThreeCardGamePopup : SingletonUI<ThreeCardGamePopup>
     protected override void OnEnable()
     {
         MinigameGame.SetInMinigame(true);
-        _arrested ??= OnArrested;
-        EventBus.Subscribe(EventPrisonerArrested, _arrested);
+        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
     }
 
     protected override void OnDisable()
     {
-        if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
         MinigameGame.SetInMinigame(false);
     }
 

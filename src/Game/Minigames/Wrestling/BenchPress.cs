@@ -279,13 +279,11 @@ namespace TunnelRun.Game.Minigame.Wrestling
         protected override void OnEnable()
         {
             MinigameGame.SetInMinigame(true);
-            _arrested ??= OnArrested;
-            EventBus.Subscribe(EventPrisonerArrested, _arrested);
+            SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
         }
 
         protected override void OnDisable()
         {
-            if (_arrested is not null) EventBus.Unsubscribe(EventPrisonerArrested, _arrested);
             MinigameGame.SetInMinigame(false);
         }
 

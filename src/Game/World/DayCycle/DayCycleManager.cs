@@ -11,7 +11,6 @@ namespace TunnelRun.Game;
 [ExecutionOrder(-700)]
 public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
 {
-    public const string EvOnStartNewDay = "OnStartNewDay";
     static readonly DateTime SkyDate = new(2024, 7, 15);
 
     /// <summary>Real minutes per game day.</summary>
@@ -285,7 +284,7 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         m_DayCycling = false;
         Time.timeScale = 1f;
         OnStartedNewDay?.Invoke();
-        EventBus.Emit(EvOnStartNewDay);
+        EventBus.Emit(EventName.OnStartNewDay);
         CanvasManager.Instance?.Show<LettersPopup>()?.SetTextShowFollowDay(CurrentDay);
         FirebaseLogger.LogEvent(LogFirebaseEvent.next_day);
         StartSkySync();

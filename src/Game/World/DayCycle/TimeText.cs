@@ -37,22 +37,18 @@ public sealed class TimeText : Component
         if (!subscribed) return;
         subscribed = false;
         if (m_DayCycle is not null) m_DayCycle.OnTimeChanged -= RefreshClock;
-        EventBus.Unsubscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
-        EventBus.Unsubscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
-        EventBus.Unsubscribe(EvChangeLanguage, OnChangeLanguage);
     }
 
-    const string EvChangeLanguage = "ChangeLanguage";
-
+    // Only with a day clock; once given, the bus handlers come and go with the enable steps.
     void Subscribe()
     {
         m_DayCycle ??= DayCycleManager.Instance;
         if (subscribed || m_DayCycle is null) return;
         subscribed = true;
         m_DayCycle.OnTimeChanged += RefreshClock;
-        EventBus.Subscribe<object?>(GameManager.EvGameStateChanged, OnGameStateChanged);
-        EventBus.Subscribe(DayCycleManager.EvOnStartNewDay, SetLunchBreakText);
-        EventBus.Subscribe(EvChangeLanguage, OnChangeLanguage);
+        SubscribeWhileEnabled<object?>(EventName.GameStateChanged, OnGameStateChanged);
+        SubscribeWhileEnabled(EventName.OnStartNewDay, SetLunchBreakText);
+        SubscribeWhileEnabled(EventName.ChangeLanguage, OnChangeLanguage);
     }
 
     void OnGameStateChanged(object? _) => UpdateEventTextByState();

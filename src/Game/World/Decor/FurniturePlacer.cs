@@ -57,6 +57,7 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
 
     protected override void OnManagerAwake()
     {
+        SubscribeWhileEnabled(EventName.OnInteractAction, OnInteract);
         s_live = this;
         m_Camera = Camera.main;
     }
@@ -65,9 +66,6 @@ public sealed class FurniturePlacer : ManagerSingleton<FurniturePlacer>
     {
         if (ReferenceEquals(s_live, this)) s_live = null;
     }
-
-    protected override void OnEnable() => EventBus.Subscribe(EventName.OnInteractAction, OnInteract);
-    protected override void OnDisable() => EventBus.Unsubscribe(EventName.OnInteractAction, OnInteract);
 
     public void OnInteract()
     {

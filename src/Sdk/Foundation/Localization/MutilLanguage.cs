@@ -24,6 +24,8 @@ public sealed class MutilLanguage
 {
     public const string langDefault = "default";
     public const string KeySetLang = "mem_set_lang";
+    /// <summary>The event-bus name of a language change.</summary>
+    public const string EventChangeLanguage = "ChangeLanguage";
     /// <summary>A resource this short (or shorter) counts as missing.</summary>
     public const int MinResourceLength = 10;
 
@@ -126,12 +128,18 @@ public sealed class MutilLanguage
         catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException) { SdkLog.Error("mutil lang table '" + code + "' is not a JSON object: " + e.Message); }
     }
 
+    /// <summary>
+    /// The one way to change the language, for every chooser: stores the code, loads its table, rewrites
+    /// every started text (also one switched off, so it never shows the old language), then raises
+    /// "ChangeLanguage" for the other listeners.
+    /// </summary>
     public void setLang(string code)
     {
         PlayerPrefsBase.Instance.setString(KeySetLang, code ?? langDefault);
         initRes();
         foreach (var t in listTxt.ToArray())
             if (t != null) t.setText();
+        EventBus.Emit(EventChangeLanguage);
     }
 
     public static string getStringWithKeyNormal(string key, string defaultValue) =>

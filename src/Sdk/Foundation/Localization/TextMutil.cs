@@ -2,11 +2,12 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Sdk;
 
-/// <summary>Binds the UI text on its object to a localization key and rewrites it when the language changes.</summary>
+/// <summary>
+/// Binds the UI text on its object to a localization key. Once started it is rewritten by
+/// <see cref="MutilLanguage.setLang"/> itself, not by the change event, so it changes once per change.
+/// </summary>
 public sealed class TextMutil : Component
 {
-    public const string EventChangeLanguage = "ChangeLanguage";
-
     public string key = "";
     public TypeText typeText = TypeText.Text_UI;
     public StateCapText stateCap = StateCapText.None;
@@ -18,8 +19,6 @@ public sealed class TextMutil : Component
     public float sizeRate = 1f;
     public float fontSize;
     public bool fixedSize;
-
-    Action? _onChange;
 
     protected override void Awake()
     {
@@ -34,18 +33,8 @@ public sealed class TextMutil : Component
         if (!lang.listTxt.Contains(this)) lang.listTxt.Add(this);
     }
 
-    protected override void OnEnable()
-    {
-        isView = true;
-        _onChange ??= () => setText();
-        EventBus.Subscribe(EventChangeLanguage, _onChange);
-    }
-
-    protected override void OnDisable()
-    {
-        isView = false;
-        if (_onChange is not null) EventBus.Unsubscribe(EventChangeLanguage, _onChange);
-    }
+    protected override void OnEnable() => isView = true;
+    protected override void OnDisable() => isView = false;
 
     protected override void OnDestroy()
     {
