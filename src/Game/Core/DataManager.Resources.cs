@@ -12,7 +12,6 @@ public sealed partial class DataManager
     public const int HealthOnRevive = 50;
     public const int CostBuyLamp = 30;
     public const int CostBuyDynamite = 80;
-    public const int Vib_Min = 7;
 
     public DataUpgrade? dataUpgrade;
     PlayerStatManager? _playerStatManager;
@@ -149,7 +148,7 @@ public sealed partial class DataManager
         var item = DataBuyItem.GetItemById(id);
         if (item is null) { LogWarning($"no furniture record {id}"); return; }
         AddStat(item);
-        GameSeams.Sdk.Logd(string.Format("Add item in room: {0} - {1}", id, item.name));
+        SdkUtil.logd(string.Format("Add item in room: {0} - {1}", id, item.name));
         if (item.statType == StatType.MaxEnergy) EventBus.Emit(EventName.OnUpdateEnergy);
     }
 
@@ -456,7 +455,7 @@ public sealed partial class DataManager
         }
         SaveInventory();
         EventBus.Emit(EventName.OnUpdateCurrency);
-        GameSeams.Sdk.Vibrate(Vib_Min);
+        GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         return true;
     }
 

@@ -51,7 +51,7 @@ public sealed partial class GameManager
         && RemoteConfigure.CFShowAdsWhenCompleteTutorial;
 
     public bool CanShowImmersiveAds => RemoteConfigure.CFTimeDelayShowImmersiveAds > 0
-        && GameSeams.Sdk.CountSessionGame >= RemoteConfigure.CFSessionShowImmersiveAds;
+        && (SDKManager.Instance?.counSessionGame ?? 1) >= RemoteConfigure.CFSessionShowImmersiveAds;
 
     /// <summary>Seconds left before the immersive ads may start, at least 5.</summary>
     public int GetTimeDelayShowImmersiveAds() => Math.Max(5, RemoteConfigure.CFTimeDelayShowImmersiveAds - TimeLogger.TotalSecondPlayGame);

@@ -1,5 +1,6 @@
 using System.Collections;
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -117,7 +118,7 @@ public sealed partial class GameManager
     public void CheckShowPopupInternet() => ShouldShowPopupNoInternet(show =>
     {
         if (!show) return;
-        GameSeams.Sdk.ShowPopupNotConnection(UIExtension.GetTextValue("notification", defaultValue: "notification"),
+        SDKManager.Instance?.showPopupNotConnection(UIExtension.GetTextValue("notification", defaultValue: "notification"),
             UIExtension.GetTextValue("please_check_internet_connection", defaultValue: "please_check_internet_connection"));
     });
 
@@ -145,7 +146,7 @@ public sealed partial class GameManager
         bool sessionAdsOk = sessionAds < c.CountTotalAdsShownEachSession;
         bool tutorialOk = !inTutorial || c.CanShowInTutorial;
         bool canShow = (sessionAdsOk || sessionsOk) && totalAdsOk && noNetCallsOk && tutorialOk;
-        bool autoShow = IsTapjoyUser(GameSeams.Sdk.MediaSource) && RemoteConfigure.CFCheckInternetTapjoy;
+        bool autoShow = IsTapjoyUser(SDKManager.Instance?.mediaSource ?? "unknow") && RemoteConfigure.CFCheckInternetTapjoy;
 
         Log("Check PopupInternet:");
         Log(string.Format("  - Session: {0} >= {1} => {2}", sessions, c.CountSession, sessionsOk));

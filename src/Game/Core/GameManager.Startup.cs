@@ -119,7 +119,7 @@ public sealed partial class GameManager
         CheckSpecialCaseOnStart();
         ResetTimeShowAdsBreak();
         // 18-20
-        FirebaseLogger.LogEvent(LogFirebaseEvent.open_section_x, GameSeams.Sdk.CountSessionGame);
+        FirebaseLogger.LogEvent(LogFirebaseEvent.open_section_x, SDKManager.Instance?.counSessionGame ?? 1);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet += 1;
         CountTotalAdsShownEachSession = 0;
         TunnelRun.Sdk.Ads.AdCanvasHelper.OnChangeCamera(Camera.main);

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Game;
 
@@ -102,7 +103,7 @@ public static partial class DataPlayerManager
                 PlayerPrefsUtil.IsSoundEnable = value;
                 break;
             case eSettingElement.Vibration:
-                GameSeams.Sdk.ChangeSettingVibrate(value);
+                GameHelper.ChangeSettingVibrate(value);
                 break;
             case eSettingElement.Music:
                 PlayerPrefsUtil.IsMusicEnable = value;

@@ -186,7 +186,7 @@ public static class FIRParserOtherConfig
         if (TryInt("cf_log_level", out var level))
         {
             PlayerPrefs.SetInt("cf_log_level", level);
-            try { GameSeams.Sdk.SetLogLevel(level); } catch (Exception e) { Debug.LogWarning("[RemoteConfigure] " + e.Message); }
+            SdkUtil.levelLog = level;
         }
         foreach (var k in IntKeys1) CopyInt(k);
         CopyText("cf_day_event");

@@ -49,7 +49,7 @@ public sealed class SettingPopup : BaseUI
         DataPlayerManager.RotateSpeed = _rotateSpeedSlider.value;
     }
 
-    public void OnRateUsButtonEvent() => GameSeams.Sdk.ShowRate();
+    public void OnRateUsButtonEvent() => SDKManager.Instance?.showRate();
 
     public void OnResumeButtonEvent() => Hide();
 

@@ -265,7 +265,7 @@ public sealed class PoliceMan : NPCMovementBase
         {
             TutorialManager.TutorialIndex = 28;
             TutorialManager.Instance?.UpdateTutorial(true, true, true);
-            if (RemoteConfigure.CFShowRatePopupAfterFirstTrade) GameSeams.Sdk.ShowRate();
+            if (RemoteConfigure.CFShowRatePopupAfterFirstTrade) SDKManager.Instance?.showRate();
             else PopupDirectory.Show("TutorialRunOutOfEnergy");
         }
         DataManager.Instance?.ClearTableData();

@@ -10,14 +10,12 @@ public sealed class AdPolicyTests : IDisposable
 {
     readonly FlowScene scene;
     readonly ScriptedAds ads = new();
-    readonly FakeSdk sdk = new();
     readonly List<string> said = new();
 
     public AdPolicyTests()
     {
         scene = new FlowScene(tutorial: 29);
         GameSeams.Ads = ads;
-        GameSeams.Sdk = sdk;
         GameManager.InternetCheckUrl = "";
     }
 
@@ -84,13 +82,16 @@ public sealed class AdPolicyTests : IDisposable
     [Theory]
     [InlineData(600, 2, 2, true)]
     [InlineData(600, 2, 1, false)]
+    [InlineData(600, 5, 7, true)]
     [InlineData(0, 2, 5, false)]
     [InlineData(-1, 0, 5, false)]
-    public void Immersive_ads_need_a_delay_and_enough_sessions(int delay, int sessionsNeeded, int sessions, bool can)
+    [InlineData(600, 1, null, true)]
+    [InlineData(600, 2, null, false)]
+    public void Immersive_ads_need_a_delay_and_enough_sessions(int delay, int sessionsNeeded, int? session, bool can)
     {
         RemoteConfigure.CFTimeDelayShowImmersiveAds = delay;
         RemoteConfigure.CFSessionShowImmersiveAds = sessionsNeeded;
-        sdk.Sessions = sessions;
+        if (session is int n) SdkRoot.Make(n);              // without an SDK root this is the first session
         Assert.Equal(can, Gm.CanShowImmersiveAds);
     }
 

@@ -8,12 +8,10 @@ namespace TunnelRun.Game.Tests.Ads;
 public sealed class InternetRuleTests : IDisposable
 {
     readonly FlowScene scene;
-    readonly FakeSdk sdk = new();
 
     public InternetRuleTests()
     {
         scene = new FlowScene(tutorial: 29);
-        GameSeams.Sdk = sdk;
         GameManager.InternetCheckUrl = "";
     }
 
@@ -73,9 +71,10 @@ public sealed class InternetRuleTests : IDisposable
     [InlineData("tapjoy", false, false)]
     [InlineData("", true, false)]
     [InlineData("organic", true, false)]
-    public void Tapjoy_users_see_the_popup_whenever_they_are_offline(string source, bool switchOn, bool expected)
+    [InlineData(null, true, false)]
+    public void Tapjoy_users_see_the_popup_whenever_they_are_offline(string? source, bool switchOn, bool expected)
     {
-        sdk.Source = source;
+        if (source is not null) SdkRoot.Make(mediaSource: source);   // without an SDK root the source is unknown
         RemoteConfigure.CFCheckInternetTapjoy = switchOn;
         Assert.Equal(expected, Gm.ShouldShowPopupNoInternet(false));
         Assert.False(Gm.ShouldShowPopupNoInternet(true));
@@ -84,11 +83,22 @@ public sealed class InternetRuleTests : IDisposable
     [Fact]
     public void An_interaction_offline_shows_the_localized_not_connected_popup()
     {
-        sdk.Source = "tapjoy";
         RemoteConfigure.CFCheckInternetTapjoy = true;
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
+        // the rule says show, but without an SDK root there is no popup to show: nothing, no failure
+        Config(2, 5, 3, 1, true);
+        PlayerPrefsUtil.CountSessionCheckShowPopupInternet = 2;
+        PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet = 3;
+        Assert.True(Gm.ShouldShowPopupNoInternet(hasInternet: false));
         Gm.CheckShowPopupInternet();
-        Assert.Equal(new[] { (ToastLog.Of("notification"), ToastLog.Of("please_check_internet_connection")) }, sdk.Popups);
+        Config(1000, 0, 1000, 0, false);
+        var sdk = SdkRoot.Make(mediaSource: "tapjoy");
+        Assert.Null(sdk.PopupLoseConnection);
+        Gm.CheckShowPopupInternet();
+        var popup = sdk.PopupLoseConnection!;
+        Assert.True(popup.gameObject.activeSelf);
+        Assert.Equal(ToastLog.Of("notification"), popup.title!.text);
+        Assert.Equal(ToastLog.Of("please_check_internet_connection"), popup.msgtxt!.text);
     }
 
     // ---------------------------------------------------------------- the test itself

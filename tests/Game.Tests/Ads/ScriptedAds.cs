@@ -54,14 +54,3 @@ public sealed class ScriptedAds : IGameAdsHelper
 
     public void hideBanner(int type, bool isOnlyBn) => Calls.Add(new("hideBanner", "", new object?[] { type, isOnlyBn }));
 }
-
-/// <summary>SDK services with a chosen session count and media source; records the not-connected popups.</summary>
-public sealed class FakeSdk : SdkServices
-{
-    public int Sessions = 1;
-    public string Source = "unknow";
-    public readonly List<(string title, string msg)> Popups = new();
-    public override int CountSessionGame => Sessions;
-    public override string MediaSource => Source;
-    public override void ShowPopupNotConnection(string title, string msg) => Popups.Add((title, msg));
-}

@@ -100,6 +100,8 @@ public class RemoteConfigureTests
         Assert.Equal("{broken", RemoteConfigure.CFShowPopupCheckInternetString);
         Assert.Equal(1000, RemoteConfigure.CFShowPopupCheckInternet.CountCallShowAdsWhenNoInternet);
         Assert.Equal(3, PlayerPrefs.GetInt("cf_log_level", 0));
+        Assert.Equal(3, TunnelRun.Sdk.SdkUtil.levelLog);   // the SDK logs at the fetched level
+        TunnelRun.Sdk.SdkUtil.levelLog = 0;
         // Keys no remote value reaches keep their built-in switch.
         Assert.True(RemoteConfigure.PolicemanTimeOut);
         Assert.True(RemoteConfigure.CFEnableBanner);

@@ -62,8 +62,8 @@ public sealed class SeamResetTests
     public void Defaults_are_made_fresh_so_a_recording_stand_in_starts_empty()
     {
         World.Reset();
-        var before = GameSeams.Sdk;
+        var before = GameSeams.Ads;
         World.Reset();
-        Assert.NotSame(before, GameSeams.Sdk);
+        Assert.NotSame(before, GameSeams.Ads);
     }
 }

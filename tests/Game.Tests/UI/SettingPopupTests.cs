@@ -5,12 +5,6 @@ namespace TunnelRun.Game.Tests.UI;
 
 public class SettingPopupTests
 {
-    sealed class RateSdk : SdkServices
-    {
-        public int Rates;
-        public override bool ShowRate() { Rates++; return false; }
-    }
-
     static LanguageStepper Stepper(PopupScene p) => p.M.Get<SettingPopup>()!.GetComponentInChildren<LanguageStepper>()!;
 
     [Fact]
@@ -25,13 +19,34 @@ public class SettingPopupTests
         Assert.False(p.Clock.IsPauseTime);
         Assert.Single(p.M.ListUI[typeof(SettingPopup).FullName!]);
 
-        var sdk = new RateSdk();
-        GameSeams.Sdk = sdk;
         var popup = p.Show<SettingPopup>();
+        popup.OnRateUsButtonEvent();                                // no SDK root: nothing to show, no failure
+        var sdk = SdkRoot.Make();
         popup.OnRateUsButtonEvent();
-        Assert.Equal(1, sdk.Rates);
+        Assert.True(sdk.RateShown());
         popup.OnResumeButtonEvent();
         Assert.False(p.Showing<SettingPopup>());
+    }
+
+    [Fact]
+    public void Rate_us_shows_no_prompt_once_the_player_rated()
+    {
+        using var p = new PopupScene();
+        PlayerPrefs.SetInt("is_show_rate", 1);
+        var sdk = SdkRoot.Make();
+        p.Show<SettingPopup>().OnRateUsButtonEvent();
+        Assert.False(sdk.RateShown());
+    }
+
+    [Fact]
+    public void The_vibration_row_stores_the_device_helpers_switch()
+    {
+        using var p = new PopupScene();
+        DataPlayerManager.ChangeSetting(eSettingElement.Vibration, false);
+        Assert.Equal(0, PlayerPrefs.GetInt(GameHelper.KeyConfigVibrate, 1));
+        Assert.False(DataPlayerManager.GetSetting(eSettingElement.Vibration));
+        DataPlayerManager.ChangeSetting(eSettingElement.Vibration, true);
+        Assert.True(DataPlayerManager.GetSetting(eSettingElement.Vibration));
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -138,7 +139,7 @@ public sealed class LevelAndPopupTests : SdkRootFixture
         var sdk = MakeRoot();
         Assert.False(sdk.showRate());   // no template here: reported, not pretended
         Assert.Single(LogLines("missing template " + SDKManager.RatePath));
-        Resources.RegisterTemplate(SDKManager.RatePath, () => new GameObject("Rate", typeof(RectTransform)).AddComponent<PopupRateCtl>().gameObject);
+        SdkTemplates.RegisterRate();
         Assert.True(sdk.showRate());
         Assert.True(sdk.ratePopControl != null && sdk.ratePopControl.gameObject.activeSelf);
         PlayerPrefs.SetInt("is_show_rate", 1);

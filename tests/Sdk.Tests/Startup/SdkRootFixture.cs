@@ -1,6 +1,7 @@
 using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -52,14 +53,7 @@ public abstract class SdkRootFixture : SdkFixture
                 return go;
             });
         else Resources.RegisterTemplate(SDKManager.SplashPath, () => new GameObject("NoSplash"));
-        Resources.RegisterTemplate(SDKManager.NotConnectionPath, () =>
-        {
-            var go = new GameObject("NoConnection", typeof(RectTransform));
-            var ctr = go.AddComponent<PopupNoConnectionCtr>();
-            ctr.title = UiFactory.Text("Title", go.transform, "", 20, Color.white);
-            ctr.msgtxt = UiFactory.Text("Msg", go.transform, "", 20, Color.white);
-            return go;
-        });
+        SdkTemplates.RegisterNotConnection();
         Resources.RegisterTemplate(SDKManager.ChooseLanguagePath, () =>
         {
             var go = new GameObject("Lang", typeof(RectTransform));
