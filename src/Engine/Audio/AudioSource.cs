@@ -4,12 +4,18 @@ namespace TunnelRun.Engine;
 
 /// <summary>
 /// Plays a clip: play, stop, pause, un-pause, loop, volume, pitch and mute, plus overlapping
-/// one-shots whose volume scale may exceed 1. The position and the end of a clip are kept on the
-/// real-time clock here, so they read the same with or without an audio device.
+/// one-shots whose volume scale may exceed 1. The position and the end of a clip, and the one-shots
+/// still sounding, are kept on the real-time clock here, so they read the same with or without an audio device.
 /// </summary>
 public sealed class AudioSource : Component
 {
     enum State { Stopped, Playing, Paused }
+
+    /// <summary>A one-shot of this source: its clip and the volume it sounds at.</summary>
+    public readonly record struct OneShot(AudioClip clip, float volume);
+
+    struct Shot { public OneShot Sound; public double Elapsed; public int StartFrame; }
+    readonly List<Shot> _shots = new();
 
     AudioClip? _clip;
     Sound? _voice;
@@ -105,8 +111,18 @@ public sealed class AudioSource : Component
     {
         if (shot is null || !isActiveAndEnabled || _mute) return;
         if (float.IsNaN(volumeScale) || volumeScale <= 0f) return;
-        AudioDevice.OneShot(shot, _volume * volumeScale, _pitch);
+        float volume = _volume * volumeScale;
+        // a shot starts on the next step of the clock, so each one is still sounding when its frame ends
+        _shots.Add(new Shot { Sound = new OneShot(shot, volume), StartFrame = Time.frameCount });
+        oneShotsStarted++;
+        AudioDevice.OneShot(shot, volume, _pitch);
     }
+
+    /// <summary>The one-shots still sounding, oldest first.</summary>
+    public int oneShotCount => _shots.Count;
+    public OneShot GetOneShot(int index) => _shots[index].Sound;
+    /// <summary>How many one-shots this source has started.</summary>
+    public int oneShotsStarted { get; private set; }
 
     public static void PlayClipAtPoint(AudioClip? clip, System.Numerics.Vector3 position, float volume = 1f)
     {
@@ -119,7 +135,10 @@ public sealed class AudioSource : Component
     /// <summary>Moves the playback clock on by real seconds; ends or wraps at the end of the clip.</summary>
     internal void Advance(float dt)
     {
-        if (_state != State.Playing || _clip is null || dt <= 0f) return;
+        if (dt <= 0f) return;
+        // the device pauses every one-shot with the listener
+        if (!AudioListener.pause) AdvanceShots(dt);
+        if (_state != State.Playing || _clip is null) return;
         if (AudioListener.pause && !ignoreListenerPause) return;
         _time += dt * _pitch;
         double len = _clip.length;
@@ -133,6 +152,19 @@ public sealed class AudioSource : Component
         {
             _state = State.Stopped;
             _time = 0;
+        }
+    }
+
+    void AdvanceShots(float dt)
+    {
+        int frame = Time.frameCount;
+        for (int i = _shots.Count - 1; i >= 0; i--)
+        {
+            var s = _shots[i];
+            if (s.StartFrame == frame) continue;
+            s.Elapsed += dt * _pitch;
+            if (s.Elapsed >= s.Sound.clip.length) _shots.RemoveAt(i);
+            else _shots[i] = s;
         }
     }
 

@@ -105,7 +105,7 @@ public sealed class FlipCardMiniGamePopup : BaseUI
 
     public void OnPlayGame()
     {
-        GameUiServices.PlaySfx("F_ClickSound", 1f);
+        AudioManager.Instance?.PlaySFX("F_ClickSound", 1f);
         GameInfoObj?.SetActive(true);
         int count = numRows * numCols;
         var ids = DealIds(count, n => Engine.Random.Range(0, n));
@@ -136,7 +136,7 @@ public sealed class FlipCardMiniGamePopup : BaseUI
         var a = firstCard; var b = secondCard;
         if (a != null && b != null && a.cardID == b.cardID)
         {
-            GameUiServices.PlaySfx("F_CardCorrectChoose", 1f);
+            AudioManager.Instance?.PlaySFX("F_CardCorrectChoose", 1f);
             firstCard = secondCard = null;
             if (!isDone && cards.TrueForAll(c => c != null && c.IsFlipped()))
             {
@@ -146,7 +146,7 @@ public sealed class FlipCardMiniGamePopup : BaseUI
         }
         else
         {
-            GameUiServices.PlaySfx("F_CardWrongChoose", 0.75f);
+            AudioManager.Instance?.PlaySFX("F_CardWrongChoose", 0.75f);
             a?.Unflip();
             b?.Unflip();
             firstCard = secondCard = null;
@@ -161,7 +161,7 @@ public sealed class FlipCardMiniGamePopup : BaseUI
         if (txtTime != null) txtTime.color = ClockColor(TimeCooldown);
         if (TimeCooldown < 0 && !isDone)
         {
-            GameUiServices.PlaySfx("F_CardLoseGame", 1f);
+            AudioManager.Instance?.PlaySFX("F_CardLoseGame", 1f);
             isDone = true;
             _timeCooldown = 0;
             EndGame(false);
@@ -185,7 +185,7 @@ public sealed class FlipCardMiniGamePopup : BaseUI
 
     public void onClose()
     {
-        GameUiServices.PlaySfx("F_ClickSound", 1f);
+        AudioManager.Instance?.PlaySFX("F_ClickSound", 1f);
         isPlayTime = false;
         Hide();
     }
@@ -253,7 +253,7 @@ public sealed class FlipCard : Component
     public void OnClick()
     {
         if (isFlipped || flipCardMiniGamePopup == null || !flipCardMiniGamePopup.CanFlip()) return;
-        GameUiServices.PlaySfx("F_FlipCard", 1f);
+        AudioManager.Instance?.PlaySFX("F_FlipCard", 1f);
         StartCoroutine(FlipAnimation(true));
         flipCardMiniGamePopup.CardFlipped(this);
     }

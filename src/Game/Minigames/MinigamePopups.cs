@@ -65,7 +65,7 @@ public sealed class MinigameRewardPopup : BaseUI
 
     public void Show(MinigameRewardType type, int value, bool isOnlyNotify, bool openSound)
     {
-        if (openSound) GameUiServices.PlaySfx("SuccessSound", 1f);
+        if (openSound) AudioManager.Instance?.PlaySFX("SuccessSound", 1f);
         currentValue = value;
         currentType = type;
         this.isOnlyNotify = isOnlyNotify;
@@ -115,7 +115,7 @@ public sealed class LosingMinigamePopup : BaseUI
 
     public void Show(MinigameRewardType type, int value, bool openSound)
     {
-        if (openSound) GameUiServices.PlaySfx("LoseGame", 1f);
+        if (openSound) AudioManager.Instance?.PlaySFX("LoseGame", 1f);
         if (number != null)
         {
             number.supportRichText = true;

@@ -248,7 +248,7 @@ public sealed class SlotMachinePopup : BaseUI
     public void OnBetSliderChanged(float value)
     {
         bet = Math.Clamp((int)value, minBet, maxBet);
-        GameUiServices.PlaySfx("SlotMachineLoadedCoin", 1f);
+        AudioManager.Instance?.PlaySFX("SlotMachineLoadedCoin", 1f);
         RefreshTexts();
     }
 

@@ -43,7 +43,7 @@ public sealed class ButtonScaler : Component, IPointerDownHandler, IPointerUpHan
         t.DOScale(new Vector3(startScale.X, startScale.Y, Depth(t)), 0.1f).SetEase(Ease.OutQuad).SetUpdate(true).SetTarget(this);
         eventOnPointUp?.Invoke();
         if (eventData.dragging || !isPointerInside) return;
-        if (isActiveSound) GameUiServices.PlaySfx("click", 0.3f);
+        if (isActiveSound) AudioManager.Instance?.PlaySFX("click", 0.3f);
         if (!ignoreVib) GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
     }
 
@@ -75,7 +75,7 @@ public sealed class ButtonClick : Component
             anim.Stop();
             anim.Play();
         }
-        if (!string.IsNullOrEmpty(soundName)) GameUiServices.PlaySfx(soundName, 1f);
+        if (!string.IsNullOrEmpty(soundName)) AudioManager.Instance?.PlaySFX(soundName, 1f);
     }
 }
 

@@ -19,23 +19,6 @@ public interface IUiAds
     void ShowAudioAd(Canvas? canvas, RectTransform? rect);
 }
 
-/// <summary>What the HUD asks of the player and the rope.</summary>
-public interface IHudWorld
-{
-    int DepthDig();
-    void ClearRope();
-    void Jump();
-    void HandleDigging(bool autoDig);
-    /// <summary>Starts the climb out of the hole; false when a climb already runs (no callback then).</summary>
-    bool PlayerJumpOutHole(Action onDone);
-    /// <summary>True while a climb along the rope runs.</summary>
-    bool IsClimbing { get; }
-    void DrillPlay();
-    void DrillStop();
-    void OnChangeTool(int id);
-    eToolType CurrentToolType { get; }
-}
-
 /// <summary>Recording stand-in: no ads are available and nothing pays.</summary>
 public class NullUiAds : IUiAds
 {
@@ -51,39 +34,10 @@ public class NullUiAds : IUiAds
     public virtual void ShowAudioAd(Canvas? canvas, RectTransform? rect) => AudioAds++;
 }
 
-/// <summary>A player standing on the cell floor; records what it is asked.</summary>
-public class NullHudWorld : IHudWorld
-{
-    public int Depth;
-    public int Jumps, Digs, AutoDigs, RopeClears, Drills;
-    public Action? PendingClimb;
-    public virtual int DepthDig() => Depth;
-    public virtual void ClearRope() => RopeClears++;
-    public virtual void Jump() => Jumps++;
-    public virtual void HandleDigging(bool autoDig) { Digs++; if (autoDig) AutoDigs++; }
-    public virtual bool PlayerJumpOutHole(Action onDone)
-    {
-        if (PendingClimb is not null) return false;
-        PendingClimb = onDone;
-        return true;
-    }
-    public virtual bool IsClimbing => PendingClimb is not null;
-    /// <summary>Ends the running climb (tests).</summary>
-    public void FinishClimb() { var c = PendingClimb; PendingClimb = null; c?.Invoke(); }
-    public virtual void DrillPlay() => Drills++;
-    public virtual void DrillStop() { }
-    public virtual void OnChangeTool(int id) { }
-    public virtual eToolType CurrentToolType => eToolType.Weapon;
-}
-
 /// <summary>The services the screens use; their owners replace the stand-ins at start-up.</summary>
 public static class GameUiServices
 {
     public static IUiAds Ads { get; set; }
-    public static IHudWorld World { get; set; }
-
-    /// <summary>Sound effects through the audio manager when it exists.</summary>
-    public static Action<string, float> PlaySfx { get; set; }
 
     static GameUiServices()
     {
@@ -91,11 +45,9 @@ public static class GameUiServices
         TunnelRun.Engine.World.WorldReset += Reset;
     }
 
-    [MemberNotNull(nameof(Ads), nameof(World), nameof(PlaySfx))]
+    [MemberNotNull(nameof(Ads))]
     public static void Reset()
     {
         Ads = new GameManagerUiAds();
-        World = new SceneHudWorld();
-        PlaySfx = (name, volume) => AudioManager.Instance?.PlaySFX(name, volume);
     }
 }

@@ -151,14 +151,15 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     protected override void Update()
     {
-        var world = GameUiServices.World;
-        int depth = world.DepthDig();
-        if (depth >= 0) world.ClearRope();
+        var player = Player;
+        int depth = player != null ? player.DepthDig() : 0;
+        var rope = RopeControl.Current;
+        if (depth >= 0) rope?.ClearRope();
         if (outHoleButton != null)
         {
             outHoleButton.gameObject.SetActive(depth < 0);
             // A climb started elsewhere (the rug) never calls back here; release the button when it ends.
-            if (!outHoleButton.interactable && !world.IsClimbing) outHoleButton.interactable = true;
+            if (!outHoleButton.interactable && rope is not { isJumping: true }) outHoleButton.interactable = true;
         }
         SetTextDepth(depth);
         HandleKeys();
@@ -251,7 +252,10 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     // ---------------------------------------------------------------- small switches
 
-    public void CheckStatusButton() => currentTool = GameUiServices.World.CurrentToolType;
+    /// <summary>The player's hand, none outside the game scene.</summary>
+    static PlayerHandle? Player => PlayerHandle.Instance is { } h && h != null ? h : null;
+
+    public void CheckStatusButton() => currentTool = Player?.currentToolType ?? eToolType.Weapon;
     public void CheckTutorialMovement() { if (_ingameMovementTutorial != null) _ingameMovementTutorial.SetActive(false); }
     public void ActiveWarning(bool on) { if (warningObj != null) warningObj.SetActive(on); }
     public void ActiveHandTUT(bool on) { if (handTutorialObj != null) handTutorialObj.SetActive(on); }
@@ -328,7 +332,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         else CancelInvoke(nameof(AutoDig));
     }
 
-    void AutoDig() => GameUiServices.World.HandleDigging(true);
+    void AutoDig() => PlayerInteraction.Instance?.HandleDigging(true);
 
     public void OnDigEvent()
     {
@@ -336,7 +340,10 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         ActiveHandTUT(false);
     }
 
-    public void OnJumpEvent() => GameUiServices.World.Jump();
+    public void OnJumpEvent()
+    {
+        if (PlayerInteraction.Instance is { } pi && pi != null) pi.GetComponent<FirstPersonController>()?.Jump();
+    }
 
     public void OnSettingsEvent()
     {
@@ -348,17 +355,20 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
     {
         if (outHoleButton != null) outHoleButton.interactable = false;
         var button = outHoleButton;
-        GameUiServices.World.PlayerJumpOutHole(() => { if (button != null) button.interactable = true; });
+        void Release() { if (button != null) button.interactable = true; }
+        // a scene without a rope has nothing to climb: the button comes back at once
+        if (RopeControl.Current is { } rope) rope.PlayerJumpOutHole(Release);
+        else Release();
     }
 
     public void OnSelectTool(int id)
     {
-        GameUiServices.World.OnChangeTool(id);
+        Player?.OnChangeTool(id);
         CheckStatusButton();
     }
 
-    public void DrillTurn() => GameUiServices.World.DrillPlay();
-    public void DrillStop() { if (!digPressed) GameUiServices.World.DrillStop(); }
+    public void DrillTurn() => Player?.DrillPlay();
+    public void DrillStop() { if (!digPressed) Player?.DrillStop(); }
 
     public void ShowAdsAudio()
     {
@@ -482,7 +492,7 @@ public sealed class MoneyFX : Component
     System.Collections.IEnumerator DelayPlayFx(Action? callBack, int idx, Transform posStart, long nextMoney)
     {
         yield return new WaitForSeconds(0.5f);
-        GameUiServices.PlaySfx("IconUIfly", 1f);
+        AudioManager.Instance?.PlaySFX("IconUIfly", 1f);
         if (endPos.Count == 0 || endPos[0] == null) yield break;
         var target = endPos[0];
         for (int i = 0; i < transform.childCount; i++)

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Terravex;
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
 
@@ -5,7 +7,7 @@ namespace TunnelRun.Game;
 
 /// <summary>
 /// Preview scenes of the HUD over a given scene, one per language, with every element shown
-/// (interaction buttons, hint, depth, warning, toast) for screenshots and layout checks.
+/// (interaction buttons, hint, depth, climb-out, warning, toast) for screenshots and layout checks.
 /// </summary>
 public static class HudPreview
 {
@@ -27,29 +29,14 @@ public static class HudPreview
         }
     }
 
-    /// <summary>The player's own services, standing below ground so the depth and climb-out show.</summary>
-    sealed class BelowGround(IHudWorld inner) : IHudWorld
-    {
-        public int DepthDig() => -3;
-        public void ClearRope() { }
-        public void Jump() => inner.Jump();
-        public void HandleDigging(bool autoDig) => inner.HandleDigging(autoDig);
-        public bool PlayerJumpOutHole(Action onDone) => inner.PlayerJumpOutHole(onDone);
-        public bool IsClimbing => inner.IsClimbing;
-        public void DrillPlay() => inner.DrillPlay();
-        public void DrillStop() => inner.DrillStop();
-        public void OnChangeTool(int id) => inner.OnChangeTool(id);
-        public eToolType CurrentToolType => inner.CurrentToolType;
-    }
-
     sealed class Driver : Component
     {
         int _frames;
 
-        protected override void Start() => GameUiServices.World = new BelowGround(GameUiServices.World);
-
         protected override void LateUpdate()
         {
+            if (_frames == 3) DigTunnel();
+            if (_frames == 8) StandInTheTunnel();
             // The world clears the hint whenever the crosshair rests on nothing; keep one on show.
             if (_frames > 20 && GameplayScreen.IsInstanceValid()) GameplayScreen.Instance!.SetInteractionText("txt_interaction5", "#FFFFFF");
             if (++_frames != 20) return;
@@ -64,6 +51,22 @@ public static class HudPreview
                 hud.ActiveWarning(true);
             }
             InvokeRepeating(Toast, 0f, 1.5f);
+        }
+
+        // Below ground the depth and the climb-out show: a tunnel slopes down from the cell floor and
+        // the player stands at its end, about 3 m down, facing back up toward the cell.
+        static void DigTunnel()
+        {
+            if (GameManager.Current is not { } gm) return;
+            const float floor = GameTerrainDefaults.SurfaceWorldHeight;
+            for (int i = 0; i < 16; i++)
+                gm.OnDigAction(new Vector3(0f, floor - 0.4f - i * 0.2f, -0.1f + i * 0.35f), BrushType.Sphere, ActionType.Dig, Math.Min(3, i / 4), 6f, 1.6f);
+        }
+
+        static void StandInTheTunnel()
+        {
+            if (PlayerInteraction.Instance is not { } pi || pi == null) return;
+            pi.GetComponent<FirstPersonController>()?.TeleportTo(new Vector3(0f, GameTerrainDefaults.SurfaceWorldHeight - 3.4f, 4.4f), VectorEx.Euler(0f, 180f, 0f));
         }
 
         void Toast()

@@ -262,7 +262,7 @@ public sealed class DrinkingButton : Component
             FloatNotify.Current?.ShowNotify("out_of_drinks");
             return;
         }
-        GameUiServices.PlaySfx("Drinking2", 1f);
+        AudioManager.Instance?.PlaySFX("Drinking2", 1f);
         dm.OnSinkResources(eResourceType.Drinks, 1, null);
         float share = VendingMachine.Instance?.EnergyRegenPercent ?? 0.3f;
         dm.AddCurrency(eResourceType.Energy, EnergyPerDrink(share, dm.Progression.MaxEnergy));
@@ -341,7 +341,7 @@ public sealed class UIEnergyInGame : Component
         IsLow = low;
         if (low && !checkLowAudio)
         {
-            GameUiServices.PlaySfx("LowEnergy", 1f);
+            AudioManager.Instance?.PlaySFX("LowEnergy", 1f);
             checkLowAudio = true;
         }
         else if (!low) checkLowAudio = false;

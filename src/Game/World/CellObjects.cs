@@ -78,7 +78,7 @@ public sealed class RugObject : InteractableObject
             return;
         }
         if (!CellTutorial.IsValid(TutorialManager.TutorialIndex < 12 ? 12 : 25)) return;
-        if (!IsRugClose && onTerrain && depth >= -0.5f && depth < 0.3f) GameUiServices.World.PlayerJumpOutHole(() => { });
+        if (!IsRugClose && onTerrain && depth >= -0.5f && depth < 0.3f) RopeControl.Current?.PlayerJumpOutHole(null);
         if (!CellTutorial.Advance(24)) CellTutorial.Advance(11);
         IsRugClose = !IsRugClose;
         PlayAnimRug();

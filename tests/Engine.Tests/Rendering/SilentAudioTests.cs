@@ -87,6 +87,83 @@ public class SilentAudioTests
     }
 
     [Fact]
+    public void One_shots_sound_for_their_clip_length_on_real_time_and_hold_while_the_listener_pauses()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var s = Source(Tone(0.2f));
+        s.volume = 0.5f;
+        s.PlayOneShot(Tone(0.15f), 0.8f);
+        var longer = Tone(0.35f);
+        s.PlayOneShot(longer, 2f);
+        Assert.Equal(2, s.oneShotsStarted);
+        Assert.Equal(2, s.oneShotCount);
+        Assert.Equal(0.4f, s.GetOneShot(0).volume, 3f);
+        Assert.Equal(new AudioSource.OneShot(longer, 1f), s.GetOneShot(1));   // the source's volume times the scale, above 1 allowed
+        Assert.False(s.isPlaying);                                             // a one-shot is not the source's clip
+
+        host.Step();
+        Assert.Equal(2, s.oneShotCount);
+        host.Step();                                                           // 0.2 s: the shorter one has ended
+        Assert.Equal(1, s.oneShotCount);
+        Assert.Same(longer, s.GetOneShot(0).clip);
+        AudioListener.pause = true;
+        host.Step(5);
+        Assert.Equal(1, s.oneShotCount);
+        AudioListener.pause = false;
+        host.Step();
+        Assert.Equal(1, s.oneShotCount);
+        host.Step();
+        Assert.Equal(0, s.oneShotCount);
+        Assert.Equal(2, s.oneShotsStarted);
+    }
+
+    sealed class ShootOnce : Component
+    {
+        public AudioSource? Source;
+        public AudioClip? Clip;
+        protected override void Update() { if (Clip is { } c) { Source!.PlayOneShot(c); Clip = null; } }
+    }
+
+    [Fact]
+    public void A_one_shot_shorter_than_the_frame_is_still_sounding_when_its_frame_ends()
+    {
+        using var host = new HeadlessHost(0.1f);
+        var s = Source(Tone(0.2f));
+        var shooter = new GameObject("shooter").AddComponent<ShootOnce>();
+        shooter.Source = s;
+        host.Step();
+        shooter.Clip = Tone(0.05f);
+        int seen = -1;
+        host.Draw = () => seen = s.oneShotCount;
+        host.Step();
+        Assert.Equal(1, seen);
+        host.Step();
+        Assert.Equal(0, seen);
+    }
+
+    [Theory]
+    [InlineData("muted")]
+    [InlineData("disabled")]
+    [InlineData("no volume")]
+    [InlineData("no clip")]
+    public void A_one_shot_that_cannot_sound_is_not_started(string why)
+    {
+        using var host = new HeadlessHost(0.1f);
+        var s = Source(Tone(0.2f));
+        AudioClip? shot = Tone(0.2f);
+        float scale = 1f;
+        switch (why)
+        {
+            case "muted": s.mute = true; break;
+            case "disabled": s.enabled = false; break;
+            case "no volume": scale = 0f; break;
+            default: shot = null; break;
+        }
+        s.PlayOneShot(shot, scale);
+        Assert.Equal((0, 0), (s.oneShotsStarted, s.oneShotCount));
+    }
+
+    [Fact]
     public void Wav_round_trip_keeps_samples_rate_and_channels()
     {
         var clip = AudioClip.Create("stereo", 100, 2, 22050);

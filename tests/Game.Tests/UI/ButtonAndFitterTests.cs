@@ -17,42 +17,37 @@ public class ButtonAndFitterTests
     }
 
     [Theory]
-    [InlineData(true, "Coins")]
+    [InlineData(true, "GetItem")]
     [InlineData(true, "")]      // no sound named: the animation alone
-    [InlineData(false, "Coins")]
+    [InlineData(false, "GetItem")]
     public void A_click_replays_the_button_s_animation_from_its_start_and_plays_its_sound(bool animated, string sound)
     {
         using var f = new GameFixture();
-        var played = new List<(string, float)>();
-        GameUiServices.PlaySfx = (n, v) => played.Add((n, v));
-        try
+        using var sounds = new GameSounds(f.Host);
+        var b = UiFactory.Button("b", UiFactory.Canvas().transform, Color.white);
+        Animation? anim = null;
+        if (animated)
         {
-            var b = UiFactory.Button("b", UiFactory.Canvas().transform, Color.white);
-            Animation? anim = null;
-            if (animated)
-            {
-                anim = b.gameObject.AddComponent<Animation>();
-                anim.AddClip(Pulse(), "Pulse");
-                anim.playAutomatically = false;
-            }
-            var click = b.gameObject.AddComponent<ButtonClick>();
-            click.soundName = sound;
-            f.Host.Step();
-            if (anim != null)
-            {
-                anim.Play("Pulse");
-                f.Host.RunSeconds(0.6f);
-                Assert.True(anim["Pulse"]!.time > 0.5f);
-            }
-            b.onClick.Invoke();
-            if (anim != null)
-            {
-                Assert.True(anim.IsPlaying("Pulse"));
-                Assert.True(anim["Pulse"]!.time < 0.05f, $"not restarted: {anim["Pulse"]!.time}");
-            }
-            Assert.Equal(sound.Length > 0 ? new[] { (sound, 1f) } : Array.Empty<(string, float)>(), played.ToArray());
+            anim = b.gameObject.AddComponent<Animation>();
+            anim.AddClip(Pulse(), "Pulse");
+            anim.playAutomatically = false;
         }
-        finally { GameUiServices.Reset(); }
+        var click = b.gameObject.AddComponent<ButtonClick>();
+        click.soundName = sound;
+        f.Host.Step();
+        if (anim != null)
+        {
+            anim.Play("Pulse");
+            f.Host.RunSeconds(0.6f);
+            Assert.True(anim["Pulse"]!.time > 0.5f);
+        }
+        b.onClick.Invoke();
+        if (anim != null)
+        {
+            Assert.True(anim.IsPlaying("Pulse"));
+            Assert.True(anim["Pulse"]!.time < 0.05f, $"not restarted: {anim["Pulse"]!.time}");
+        }
+        Assert.Equal(sound.Length > 0 ? new[] { (sound, 1f) } : Array.Empty<(string, float)>(), sounds.Played.ToArray());
     }
 
     [Theory]

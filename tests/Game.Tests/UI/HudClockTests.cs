@@ -125,7 +125,7 @@ public class HudClockTests
     public void Clock_panel_is_clear_of_the_other_top_widgets()
     {
         using var s = WithClock();
-        s.World.Depth = -3;
+        s.AddPlayer(-3);                                        // below ground: the depth shows
         EventBus.Emit(EventName.ShowButtonInteract, new PlayerInteractionData(PlayerInteractionType.Interact, DetailInteractionType.DigTool));
         s.Hud.ActiveWarning(true);
         s.F.Host.Step();

@@ -1,3 +1,4 @@
+using Terravex;
 using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Core;
@@ -18,7 +19,6 @@ sealed class HudScene : IDisposable
     public readonly CanvasManager M;
     public readonly GameplayScreen Hud;
     public readonly DataManager Data;
-    public readonly NullHudWorld World = new() { Depth = 0 };
     public int Interacts;
     readonly Action _count;
 
@@ -26,7 +26,6 @@ sealed class HudScene : IDisposable
     public HudScene(int money = 50, Action? beforeHud = null)
     {
         GameUiServices.Reset();
-        GameUiServices.World = World;
         // The language table is process-wide: every scene starts from the fresh data folder's choice (English).
         MutilLanguage.ResetInstance();
         MutilLanguage.Instance.initRes();
@@ -67,6 +66,34 @@ sealed class HudScene : IDisposable
     public void Key(KeyCode k) { F.Host.Input.KeyDown(k); F.Host.Step(); F.Host.Input.KeyUp(k); F.Host.Step(); }
 
     public Button Interaction(PlayerInteractionType t) => Hud.dictPlayerInteractionButtons[t];
+
+    /// <summary>
+    /// A real player whose feet stand <paramref name="depth"/> metres from the cell floor (negative below),
+    /// looking at nothing, with the rope down the hole anchored on the floor.
+    /// </summary>
+    public (PlayerHandle hand, RopeControl rope) AddPlayer(int depth)
+    {
+        PlayerHandle hand;
+        RopeControl rope;
+        using (TunnelRun.Engine.World.Current.Batch())
+        {
+            var player = new GameObject("Player") { layer = LayerObjects.LAYER_PLAYER, tag = "Player" };
+            player.transform.position = new Vector3(0f, GameTerrainDefaults.SurfaceWorldHeight + depth, 0f);
+            player.AddComponent<CharacterController>();
+            var pivot = new GameObject("CameraPivot");
+            pivot.transform.SetParent(player.transform, false);
+            pivot.transform.localPosition = new Vector3(0f, 1.6f, 0f);
+            var cam = new GameObject("Main Camera") { tag = "MainCamera" };
+            cam.transform.SetParent(pivot.transform, false);
+            cam.AddComponent<Camera>();
+            hand = player.AddComponent<PlayerHandle>();
+            player.AddComponent<PlayerInteraction>().PlayerHandle = hand;
+            rope = new GameObject("Rope").AddComponent<RopeControl>();
+            rope.transform.position = new Vector3(0f, GameTerrainDefaults.SurfaceWorldHeight, 0f);
+        }
+        F.Host.Step();
+        return (hand, rope);
+    }
 
     public void Dispose()
     {
@@ -163,27 +190,32 @@ public class HudTests
     public void Depth_label_and_climb_out_show_only_below_ground(int depth, bool below, string label)
     {
         using var s = new HudScene();
-        s.World.Depth = depth;
-        int clears = s.World.RopeClears;
+        var (_, rope) = s.AddPlayer(depth);
+        var anchor = rope.transform.position;
+        var down = new[] { anchor, anchor - new Vector3(0f, 1f, 0f), anchor - new Vector3(0f, 2f, 0f) };
+        rope.controlPoints = new List<Vector3>(down);
         s.F.Host.Step(3);
         Assert.Equal(below, s.Hud.outHoleButton!.gameObject.activeSelf);
         Assert.Equal(below, s.Hud._depthObj!.activeSelf);
         Assert.Equal(label, s.Hud._textDepth!.text);
-        Assert.Equal(below ? clears : clears + 3, s.World.RopeClears);   // the rope is cleared every frame at or above ground
+        Assert.Equal(below ? down : new[] { anchor }, rope.controlPoints);   // at or above ground the rope is rolled up
     }
 
     [Fact]
     public void Auto_dig_digs_at_once_then_every_half_second_until_pressed_again()
     {
         using var s = new HudScene();
+        s.AddPlayer(0);
+        var toasts = ToastLog.Install();
+        int Digs() => toasts.Count("digging_pos_too_far");      // each dig of a player looking at nothing says so
         s.Hud.OnAutoDigEvent();
         s.Hud.OnAutoDigEvent();                                 // twice within 0.5 s: one dig
         s.F.Host.RunSeconds(1.2f);
-        Assert.Equal(1, s.World.AutoDigs);
+        Assert.Equal(1, Digs());
 
         s.Key(KeyCode.F);                                       // the keyboard twin turns it on
         s.F.Host.RunSeconds(1.05f);
-        Assert.Equal(1 + 3, s.World.AutoDigs);                  // at once, +0.5 s, +1.0 s
+        Assert.Equal(1 + 3, Digs());                            // at once, +0.5 s, +1.0 s
         Assert.True(s.Hud.IsAutoDigging);
     }
 
@@ -191,14 +223,42 @@ public class HudTests
     public void Climb_out_is_locked_while_climbing_and_released_when_the_climb_ends()
     {
         using var s = new HudScene();
-        s.World.Depth = -2;
-        s.F.Host.Step();
+        var (hand, rope) = s.AddPlayer(-2);
         s.Key(KeyCode.C);
         Assert.False(s.Hud.outHoleButton!.interactable);
+        Assert.True(rope.isJumping);
+        var climb = rope.Climb;
         s.Hud.JumpOutHole();                                    // refused: a climb runs already
-        s.World.FinishClimb();
+        Assert.Same(climb, rope.Climb);
+        s.F.Host.RunUntil("the climb", () => !rope.isJumping, 10 * 60);
         s.F.Host.Step();
         Assert.True(s.Hud.outHoleButton.interactable);
+        Assert.Equal(0, hand.DepthDig());                       // set down at the anchor on the floor
+    }
+
+    [Fact]
+    public void The_tool_buttons_change_the_player_s_tool()
+    {
+        using var s = new HudScene();
+        var (hand, _) = s.AddPlayer(0);
+        s.Hud.OnSelectTool((int)eToolType.Lamp);
+        Assert.Equal((eToolType.Lamp, eToolType.Lamp), (hand.currentToolType, s.Hud.currentTool));
+        s.Hud.OnSelectTool((int)eToolType.Weapon);
+        Assert.Equal((eToolType.Weapon, eToolType.Weapon), (hand.currentToolType, s.Hud.currentTool));
+    }
+
+    [Fact]
+    public void Without_a_player_the_hud_reads_the_floor_and_the_climb_button_comes_back_at_once()
+    {
+        using var s = new HudScene();
+        s.F.Host.Step();
+        Assert.Equal("0 m", s.Hud._textDepth!.text);
+        Assert.False(s.Hud.outHoleButton!.gameObject.activeSelf);
+        s.Hud.JumpOutHole();
+        Assert.True(s.Hud.outHoleButton.interactable);
+        s.Hud.OnJumpEvent();
+        s.Hud.OnSelectTool((int)eToolType.Lamp);
+        Assert.Equal(eToolType.Weapon, s.Hud.currentTool);
     }
 
     [Fact]

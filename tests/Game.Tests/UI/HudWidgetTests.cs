@@ -119,8 +119,8 @@ public class HudWidgetTests
     public void Energy_counter_warns_once_per_low_spell()
     {
         using var p = new PopupScene();
-        var sounds = new List<string>();
-        GameUiServices.PlaySfx = (n, _) => sounds.Add(n);
+        using var played = new GameSounds(p.S.F.Host);
+        var sounds = played.Names;
         var energy = p.S.Hud.energyInGame!;
         void Set(int e) => p.Data.UpdateCurrency(eResourceType.Energy, e);
 

@@ -164,31 +164,26 @@ public class WidgetTests
     public void Press_scale_sound_and_vibration(bool releaseInside, int sounds, int buzzes)
     {
         using var f = new GameFixture();
-        var played = new List<(string, float)>();
-        GameUiServices.PlaySfx = (n, v) => played.Add((n, v));
+        using var played = new GameSounds(f.Host);
         new GameObject("GameHelper").AddComponent<GameHelper>();   // the device services, as the boot scene has them
         int vibrations = DeviceVibrations.Mark();
-        try
-        {
-            var canvas = UiFactory.Canvas();
-            var b = UiFactory.Button("b", canvas.transform, Color.white);
-            var scaler = b.gameObject.AddComponent<ButtonScaler>();
-            int ups = 0;
-            scaler.eventOnPointUp = new UiEvent();
-            scaler.eventOnPointUp.AddListener(() => ups++);
-            var data = new PointerEventData(EventSystem.current);
-            scaler.OnPointerDown(data);
-            f.Host.RunSeconds(0.2f);
-            Assert.Equal(0.95f, b.transform.localScale.X, 3);
-            if (!releaseInside) scaler.OnPointerExit(data);
-            scaler.OnPointerUp(data);
-            f.Host.RunSeconds(0.2f);
-            Assert.Equal(1f, b.transform.localScale.X, 3);
-            Assert.Equal(1, ups);
-            Assert.Equal(sounds, played.Count(p => p == ("click", 0.3f)));
-            Assert.Equal(buzzes, DeviceVibrations.Since(vibrations).Count(v => v == Type_vibreate.Vib_Min));
-        }
-        finally { GameUiServices.Reset(); }
+        var canvas = UiFactory.Canvas();
+        var b = UiFactory.Button("b", canvas.transform, Color.white);
+        var scaler = b.gameObject.AddComponent<ButtonScaler>();
+        int ups = 0;
+        scaler.eventOnPointUp = new UiEvent();
+        scaler.eventOnPointUp.AddListener(() => ups++);
+        var data = new PointerEventData(EventSystem.current);
+        scaler.OnPointerDown(data);
+        f.Host.RunSeconds(0.2f);
+        Assert.Equal(0.95f, b.transform.localScale.X, 3);
+        if (!releaseInside) scaler.OnPointerExit(data);
+        scaler.OnPointerUp(data);
+        f.Host.RunSeconds(0.2f);
+        Assert.Equal(1f, b.transform.localScale.X, 3);
+        Assert.Equal(1, ups);
+        Assert.Equal(sounds, played.Played.Count(p => p == ("click", 0.3f)));
+        Assert.Equal(buzzes, DeviceVibrations.Since(vibrations).Count(v => v == Type_vibreate.Vib_Min));
     }
 
     [Fact]

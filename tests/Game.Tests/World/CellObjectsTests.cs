@@ -175,29 +175,29 @@ public sealed class CellObjectsTests : IDisposable
     [InlineData(-0.2f, null, true, 1)]
     public void The_open_rug_refuses_a_player_deep_in_the_hole_and_lifts_one_out_of_a_shallow_one(float depth, string? toast, bool closes, int climbs)
     {
-        var hud = new NullHudWorld();
-        var before = GameUiServices.World;
-        GameUiServices.World = hud;
-        try
+        w.Player.AddComponent<CharacterController>();
+        var rope = new GameObject("Rope").AddComponent<RopeControl>();
+        var ground = new GameObject("Soil") { layer = LayerObjects.LAYER_TERRAIN };
+        ground.AddComponent<BoxCollider>().size = new Vector3(4f, 0.1f, 4f);
+        // The player's feet at the depth (tenths below the −0.8 m level) above the soil.
+        float y = -0.8f + depth;
+        ground.transform.position = new Vector3(0f, y - 0.05f, 0f);
+        w.Player.transform.position = new Vector3(0f, y, 0f);
+        Physics.SyncTransforms();
+        w.Save.Progression.isRugClose = false;
+        var rug = w.Interactable<RugObject>("Rug", 1f);
+        w.Host.Step();
+        Assert.False(rug.IsRugClose);
+        rug.OnInteract();
+        Assert.Equal(toast is null ? Array.Empty<string>() : new[] { ToastLog.Of(toast) }, w.Toasts.Texts);
+        Assert.Equal(closes, rug.IsRugClose);
+        Assert.Equal(closes, w.Save.Progression.isRugClose);
+        Assert.Equal(climbs, rope.isJumping ? 1 : 0);                          // the climb along the rope runs
+        if (climbs > 0)
         {
-            var ground = new GameObject("Soil") { layer = LayerObjects.LAYER_TERRAIN };
-            ground.AddComponent<BoxCollider>().size = new Vector3(4f, 0.1f, 4f);
-            // The player's feet at the depth (tenths below the −0.8 m level) above the soil.
-            float y = -0.8f + depth;
-            ground.transform.position = new Vector3(0f, y - 0.05f, 0f);
-            w.Player.transform.position = new Vector3(0f, y, 0f);
-            Physics.SyncTransforms();
-            w.Save.Progression.isRugClose = false;
-            var rug = w.Interactable<RugObject>("Rug", 1f);
-            w.Host.Step();
-            Assert.False(rug.IsRugClose);
-            rug.OnInteract();
-            Assert.Equal(toast is null ? Array.Empty<string>() : new[] { ToastLog.Of(toast) }, w.Toasts.Texts);
-            Assert.Equal(closes, rug.IsRugClose);
-            Assert.Equal(closes, w.Save.Progression.isRugClose);
-            Assert.Equal(climbs, hud.PendingClimb is null ? 0 : 1);
+            w.Host.RunUntil("the climb", () => !rope.isJumping, 10 * 60);
+            Assert.Equal(rope.transform.position, w.Player.transform.position);   // set down at the anchor
         }
-        finally { GameUiServices.World = before; }
     }
 
     sealed class LandingTable : ITradeTable

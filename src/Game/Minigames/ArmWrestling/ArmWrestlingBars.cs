@@ -241,10 +241,10 @@ public sealed class ConfrontBar : Component
     public void UpdateConfrontBarAndArms(float confrontBarValue, float deltaValue)
     {
         var arms = ArmWrestling.Instance;
-        if (deltaValue > 0f) GameUiServices.PlaySfx("m_PlayerArgh", 1f);
+        if (deltaValue > 0f) AudioManager.Instance?.PlaySFX("m_PlayerArgh", 1f);
         else
         {
-            GameUiServices.PlaySfx("m_PlayerMhmm", 1f);
+            AudioManager.Instance?.PlaySFX("m_PlayerMhmm", 1f);
             if (deltaValue == 0f) arms?.ChangeShakeStrength(5f, 0.4f, 80);
         }
         if (confrontBarValue >= maxConfrontBarValue)

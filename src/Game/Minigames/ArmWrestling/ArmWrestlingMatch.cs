@@ -307,16 +307,16 @@ public sealed class ArmWrestlingPopup : BaseUI
     {
         countdownText?.gameObject.SetActive(true);
         yield return new WaitWhile(() => Stopped);
-        GameUiServices.PlaySfx("m_Ready", 1f);
+        AudioManager.Instance?.PlaySFX("m_Ready", 1f);
         yield return ShowText("");
         for (int i = 3; i >= 1; i--)
         {
             yield return new WaitWhile(() => Stopped);
-            GameUiServices.PlaySfx("m_Beep", 1f);
+            AudioManager.Instance?.PlaySFX("m_Beep", 1f);
             yield return ShowText(i.ToString());
         }
         yield return new WaitWhile(() => Stopped);
-        GameUiServices.PlaySfx("m_Fight", 1f);
+        AudioManager.Instance?.PlaySFX("m_Fight", 1f);
         yield return ShowText("!");
         ArmWrestling.Instance?.StartArmShake(1f, 0.1f, 40);
         countdownText?.gameObject.SetActive(false);
@@ -369,7 +369,7 @@ public sealed class ArmWrestlingPopup : BaseUI
         }
         else
         {
-            GameUiServices.PlaySfx("F_CardWrongChoose", 1f);
+            AudioManager.Instance?.PlaySFX("F_CardWrongChoose", 1f);
             choosingBar.PointerShake();
             GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
         }
@@ -507,10 +507,10 @@ public sealed class ArmWrestlingPopup : BaseUI
         seq.InsertCallback(Math.Max(0f, d2 - 0.3f), () =>
         {
             ArmWrestling.Instance?.StopArmShake();
-            GameUiServices.PlaySfx("m_TableSlam", 1f);
+            AudioManager.Instance?.PlaySFX("m_TableSlam", 1f);
             ArmWrestling.Instance?.CameraShake();
         });
-        seq.InsertCallback(Math.Max(0f, d2 - 0.1f), () => GameUiServices.PlaySfx("m_KO", 1f));
+        seq.InsertCallback(Math.Max(0f, d2 - 0.1f), () => AudioManager.Instance?.PlaySFX("m_KO", 1f));
         seq.AppendInterval(1.5f);
         seq.AppendCallback(ExitPopUp);
         _koSeq = seq;

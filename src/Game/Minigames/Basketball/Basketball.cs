@@ -110,7 +110,7 @@ public sealed class ThrowBasketball : InteractableObject
         }
         isHoldingBall = false;
         _thrownFrame = Time.frameCount;
-        GameUiServices.PlaySfx("throwBall", 1f);
+        AudioManager.Instance?.PlaySFX("throwBall", 1f);
     }
 
     /// <summary>Back home and at rest: a thrown ball stops, a held one is let go.</summary>
@@ -161,7 +161,7 @@ public sealed class TriggerBall : Component
         if (verticalVelocity < -0.1f)
         {
             FloatNotify.Current?.ShowNotify("nice", StateCapText.None, FormatText.None, null, "Nice!");
-            GameUiServices.PlaySfx("Basketball_Success2", 0.4f);
+            AudioManager.Instance?.PlaySFX("Basketball_Success2", 0.4f);
         }
         else if (verticalVelocity >= 0f)
         {
@@ -180,7 +180,7 @@ public sealed class TriggerBall : Component
     {
         if (collision.collider.CompareTag(NetTag)) return;
         if (skipFirstTime) { skipFirstTime = false; return; }
-        GameUiServices.PlaySfx("ballhit", 1f);
+        AudioManager.Instance?.PlaySFX("ballhit", 1f);
     }
 }
 

@@ -223,7 +223,7 @@ public sealed class CardGameManager : SingletonMono<CardGameManager>
         for (int i = 0; i < n; i++)
         {
             float at = s * i;
-            seq.InsertCallback(at, () => GameUiServices.PlaySfx("CardShuffle", 0.5f));
+            seq.InsertCallback(at, () => AudioManager.Instance?.PlaySFX("CardShuffle", 0.5f));
             cards.ShuffleGuaranteedDifferent();
             for (int k = 0; k < cards.Count && k < positions.Length; k++)
                 if (cards[k] != null && positions[k] != null)
@@ -244,7 +244,7 @@ public sealed class CardGameManager : SingletonMono<CardGameManager>
     public void OnCardClicked(bool isWinning)
     {
         SetCardInteractable(false);
-        GameUiServices.PlaySfx("F_FlipCard", 0.5f);
+        AudioManager.Instance?.PlaySFX("F_FlipCard", 0.5f);
         _running = DOTween.Sequence().SetTarget(this).AppendInterval(0.5f)
             .AppendCallback(() => ReturnToOriginalPosition(() => ResolveResults(isWinning)));
     }

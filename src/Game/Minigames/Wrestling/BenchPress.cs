@@ -368,7 +368,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
                 progress.transform.localScale = Vector3.One;
                 _tweener = progress.transform.DOScale(1.1f, 0.2f).SetLoops(2, LoopType.Yoyo);
             }
-            GameUiServices.PlaySfx("drum", 1f);
+            AudioManager.Instance?.PlaySFX("drum", 1f);
             int roll = (int)(draw() * 20f);
             if (roll < arrayNumbers) imageAppearThenDisappear?.EnergyFloat(roll);
             GameHelper.Instance?.Vibrate(Type_vibreate.Vib_Min);
