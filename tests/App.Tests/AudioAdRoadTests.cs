@@ -23,7 +23,6 @@ public sealed class AudioAdRoadTests : IDisposable
     readonly string _keyBefore = AdIdsConfig.AudioAdAppKey, _placementBefore = AdIdsConfig.AudioAdPlacementId;
     readonly List<string> _log = new();
     readonly Action<LogType, string> _sink;
-    readonly NullHudWorld _world = new();
 
     public AudioAdRoadTests()
     {
@@ -70,7 +69,6 @@ public sealed class AudioAdRoadTests : IDisposable
         AudiomobPlugin.Instance!.AdDurationSeconds = 3f;
         Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
         Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
-        GameUiServices.World = _world;
     }
 
 
@@ -95,8 +93,14 @@ public sealed class AudioAdRoadTests : IDisposable
         AdAudioHelper.hide();
         Assert.False(odeeo.gameObject.activeSelf);
         Assert.False(audiomob.eventSys!.gameObject.activeInHierarchy);
-        Host.Tap(hud.jumpButton!);
-        Assert.Equal(1, _world.Jumps);
+        var player = PlayerInteraction.Instance!.transform;
+        float standing = player.position.Y;
+        using (var sounds = new GameSounds(Host))
+        {
+            Host.Tap(hud.jumpButton!);
+            Assert.Contains("JumpSFX", sounds.Names);
+        }
+        Host.RunUntil("the player jumps", () => player.position.Y > standing + 0.1f, 30);
 
         Host.RunUntil("shown again after the hide", () => Plays() == "OAOO", 200, Plays);
         Assert.True(odeeo.gameObject.activeSelf);

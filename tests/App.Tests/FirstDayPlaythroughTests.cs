@@ -597,7 +597,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     void ClimbOut()
     {
         // a page over the game (the rope's tip) would take the tap
-        for (int i = 0; i < 5 && !GameUiServices.World.IsClimbing; i++)
+        for (int i = 0; i < 5 && RopeControl.Current is not { isJumping: true }; i++)
         {
             // an energy offer left open is declined with its X
             if (CanvasManager.Instance!.FindEnabling<BuyEnergyPopup>() is { hideButton: { } no }) Me.Tap(no);
@@ -605,7 +605,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             Me.Tap(GameplayScreen.Instance!.outHoleButton!);
             Play(10);
         }
-        PlayUntil("the climb along the rope", () => !GameUiServices.World.IsClimbing && Depth > -0.2f, 30 * 30);
+        PlayUntil("the climb along the rope", () => RopeControl.Current is not { isJumping: true } && Depth > -0.2f, 30 * 30);
         Say("climbed out");
     }
 

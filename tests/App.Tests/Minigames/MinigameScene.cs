@@ -13,7 +13,9 @@ public sealed class MinigameScene : IDisposable
     public HeadlessHost Host => _app.Host;
     public NoAdsHelper Ads { get; } = new();
     public LoggedEvents Analytics { get; } = new();
-    public List<(string name, float volume)> Sounds { get; } = new();
+    readonly GameSounds _sounds;
+    /// <summary>The effects the game's audio manager played since the scene was set up.</summary>
+    public IReadOnlyList<(string name, float volume)> Sounds => _sounds.Played;
     readonly int _vibrations;
     /// <summary>The device's vibrations since the scene was set up, as the simulated platform was asked for them.</summary>
     public List<Type_vibreate> Vibrations => DeviceVibrations.Since(_vibrations);
@@ -34,7 +36,7 @@ public sealed class MinigameScene : IDisposable
         });
         Host.Input.MoveTo(new Vector2(-100, -100));
         Host.Step(3);
-        GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
+        _sounds = new GameSounds(Host);
         // the device services the boot scene's SDK root carries, where vibrations go
         if (GameHelper.Instance == null) new GameObject("GameHelper").AddComponent<GameHelper>();
         _vibrations = DeviceVibrations.Mark();
@@ -73,6 +75,7 @@ public sealed class MinigameScene : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= _log;
+        _sounds.Dispose();
         _app.Dispose();
     }
 }
