@@ -26,7 +26,10 @@ public class GameUiBenchmarks
     {
         var dir = Path.Combine(Path.GetTempPath(), "tr-bench-ui-" + Guid.NewGuid().ToString("N")[..8]);
         _host = new HeadlessHost(dataDir: dir);
-        GameUiServices.World = new NullHudWorld { Depth = -3 };
+        // a player 3 m below the cell floor, so the depth label and the climb-out are on show
+        var player = new GameObject("Player");
+        player.transform.position = new System.Numerics.Vector3(0f, Terravex.GameTerrainDefaults.SurfaceWorldHeight - 3f, 0f);
+        player.AddComponent<PlayerHandle>();
         MutilLanguage.ResetInstance();
         MutilLanguage.DeviceLanguage = () => Language;
         MutilLanguage.Instance.initRes();

@@ -54,7 +54,7 @@ public static class HudPreview
         }
 
         // Below ground the depth and the climb-out show: a tunnel slopes down from the cell floor and
-        // the player stands at its end, about 3 m down, facing back up toward the cell.
+        // the player stands at its end, about 4 m down, facing back up toward the cell.
         static void DigTunnel()
         {
             if (GameManager.Current is not { } gm) return;
