@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Game.Tests.Ads;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Game.Tests.Flow;
@@ -23,7 +24,8 @@ public sealed class FlowScene : IDisposable
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
     public LoggedEvents Analytics { get; } = new();
-    public NoAdsHelper Ads { get; } = new();
+    /// <summary>The SDK's orchestrator over a network the test drives, when the scene was asked for one.</summary>
+    public ScriptedAds? Ads { get; private set; }
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
     public TutorialManager Tutorial { get; private set; } = null!;
@@ -38,7 +40,7 @@ public sealed class FlowScene : IDisposable
 
     /// <param name="clock">Saved clock (hour, minute, day) to start from; none starts a first day.</param>
     public FlowScene((int hour, int minute, int day)? clock = null, int tutorial = 29, bool terrain = false,
-        string? dir = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null)
+        string? dir = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null, bool ads = false)
     {
         Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Dir);
@@ -46,7 +48,6 @@ public sealed class FlowScene : IDisposable
         Analytics.Clear();
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
-        GameSeams.Ads = Ads;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
         if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
         Debug.LogReceived += OnLog;
@@ -58,6 +59,7 @@ public sealed class FlowScene : IDisposable
         }
         using (World.Current.Batch())
         {
+            if (ads) Ads = ScriptedAds.Create();
             var go = new GameObject("Managers");
             go.AddComponent<SaveManager>();
             go.AddComponent<DataManager>();
@@ -70,6 +72,7 @@ public sealed class FlowScene : IDisposable
             beforeStart?.Invoke(this);
         }
         if (start) Host.Step();
+        Ads?.OpenRules();
     }
 
     void OnLog(LogType t, string m) => Logs.Add(t + ": " + m);
