@@ -44,12 +44,33 @@ public sealed class ScriptedAds
         return new ScriptedAds(h, net);
     }
 
+    /// <summary>The live orchestrator (the boot scene's) with the scripted network in its AdMob slot, its rules open.</summary>
+    public static ScriptedAds Over(AdsHelper h)
+    {
+        var net = new GameObject("net-scripted").AddComponent<ScriptedNetwork>();
+        net.adsType = 0;
+        net.advhelper = h;
+        net.isEnable = true;   // started: the networks were initialised before it came
+        h.adsAdmob = h.adsAdmobMy = net;
+        h.listAds[0] = net;
+        var ads = new ScriptedAds(h, net);
+        ads.OpenRules();
+        // the network alone serves every format
+        var cf = h.currConfig;
+        foreach (var list in new[] { cf.fullStepShowCircle, cf.fullStepShowRe, cf.giftStepShowCircle, cf.giftStepShowRe }) list.Clear();
+        cf.fullStepShowRe.Add(0);
+        cf.giftStepShowRe.Add(0);
+        return ads;
+    }
+
     /// <summary>Lets every request through: from the first session and level, at once, no daily quota reached, also during play.</summary>
     public void OpenRules()
     {
         var cf = Helper.currConfig;
         cf.fullSessionStart = cf.fullLevelStart = cf.fullTimeStart = 0;
         cf.fullShowPlaying = 1;
+        cf.fullDefaultNumover = 0;
+        cf.fullListIntervalShow.Clear();
         cf.giftDeltatime = 0;
         Helper.fullDeltalTimeCurr = 0;
         Helper.countFullShowOfDay = Helper.countGiftShowOfDay = 1000;
