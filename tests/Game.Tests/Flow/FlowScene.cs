@@ -2,6 +2,7 @@ using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Ads;
+using TunnelRun.Tests;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Game.Tests.Flow;
@@ -19,7 +20,9 @@ public sealed class FlowScene : IDisposable
         "EndShopping", "PrisonerArrested", "PrisonerWaitDoorOpen", "OnStartNewDay",
     };
 
-    public string Dir { get; }
+    /// <summary>The data folder; it outlives the scene (a restart passes it on) until <see cref="DeleteFolder"/>.</summary>
+    public TempFolder Folder { get; }
+    public string Dir => Folder.Path;
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
@@ -40,10 +43,9 @@ public sealed class FlowScene : IDisposable
 
     /// <param name="clock">Saved clock (hour, minute, day) to start from; none starts a first day.</param>
     public FlowScene((int hour, int minute, int day)? clock = null, int tutorial = 29, bool terrain = false,
-        string? dir = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null, bool ads = false)
+        TempFolder? folder = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null, bool ads = false)
     {
-        Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Dir);
+        Folder = folder ?? new TempFolder("flow");
         Host = new HeadlessHost(dataDir: Dir);
         Analytics.Clear();
         GameUiTemplates.Register();
@@ -234,8 +236,5 @@ public sealed class FlowScene : IDisposable
         Host.Dispose();
     }
 
-    public void DeleteFolder()
-    {
-        try { Directory.Delete(Dir, true); } catch { /* best effort */ }
-    }
+    public void DeleteFolder() => Folder.Dispose();
 }
