@@ -140,7 +140,6 @@ public sealed class AppStart : IDisposable
         Phone?.Dispose();
         Quit();
         Time.timeScale = 1f;
-        GameUiServices.Reset();
         SdkSeams.Reset();
         PlatformSettings.Reset();
         SdkLog.Enabled = false;
