@@ -53,6 +53,17 @@ public abstract class SdkFixture : IDisposable
 
     protected DesktopUrlOpener Opener => (DesktopUrlOpener)UrlOpener.Current;
 
+    /// <summary>An orchestrator made from the scene settings <paramref name="setup"/> fills; its start step waits for the next frame.</summary>
+    protected static AdsHelper AddOrchestrator(Action<AdsHelper>? setup = null)
+    {
+        var go = new GameObject("AdsHelper");
+        go.SetActive(false);
+        var h = go.AddComponent<AdsHelper>();
+        setup?.Invoke(h);
+        go.SetActive(true);
+        return h;
+    }
+
     protected AdsProcessCB AddQueue() => new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
 
     bool _admob;

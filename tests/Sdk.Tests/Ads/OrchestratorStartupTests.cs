@@ -79,7 +79,6 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(3f, h.FbntFullECPMAverage);
         Assert.Equal(0.8f, h.FbntFullECPMdefault);
         Assert.Same(h, AdsHelper.Instance);
-        Assert.Same(h, AdsSeams.Orchestrator);
         Assert.Same(h, SdkSeams.AdsCore);
     }
 
@@ -98,7 +97,6 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         EngineObject.Destroy(first.gameObject);
         Host.Step();
         Assert.Null(AdsHelper.Instance);
-        Assert.Null(AdsSeams.Orchestrator);
         Assert.Null(SdkSeams.AdsCore);
     }
 

@@ -1,5 +1,6 @@
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -176,12 +177,14 @@ public sealed class FirebaseHelperTests : SdkFixture
         var gh = new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
         int raised = 0;
         FIRhelper.AdsRemoved += () => raised++;
+        var ads = AddOrchestrator();
         Make();
         Host.Step();
         gh.countryCode = country;
-        Assert.NotNull(SdkSeams.AdsCore);
+        Assert.Same(ads, SdkSeams.AdsCore);
         Host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
         Assert.Equal(removed, SdkSeams.AdsCore is null);
+        Assert.Equal(removed, AdsHelper.Instance is null);
         Assert.Equal(removed ? 1 : 0, raised);
     }
 

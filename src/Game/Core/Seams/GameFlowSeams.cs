@@ -48,7 +48,7 @@ public class NoAdsHelper : IGameAdsHelper
     public virtual void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb)
     {
         Calls.Add("loadGift4ThisTurn:" + placement);
-        AdsSeams.Orchestrator?.loadGift4ThisTurn(placement, lv, cb);
+        AdsHelper.Instance?.loadGift4ThisTurn(placement, lv, cb);
     }
 
     public virtual void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow)

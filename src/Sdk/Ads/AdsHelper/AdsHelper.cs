@@ -10,7 +10,8 @@ namespace TunnelRun.Sdk.Ads;
 /// </summary>
 public partial class AdsHelper : Component, IAdsMediationCore
 {
-    public static AdsHelper? Instance { get; private set; }
+    /// <summary>The live orchestrator; cleared where ads are off in the country, so nothing reaches them.</summary>
+    public static AdsHelper? Instance { get; internal set; }
 
     /// <summary>Ads shown over all runs of the app.</summary>
     public static int countTotalShowAds;
@@ -133,8 +134,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
     bool _inert;
 
     // What the device services read through their seam.
-    bool IAdsHelper.isFullLoadWhenClose => isFullLoadWhenClose;
-    bool IAdsHelper.isGiftLoadWhenClose => isGiftLoadWhenClose;
     ObjectAdsCf IAdsMediationCore.currConfig => currConfig;
     int IAdsMediationCore.isNewlogFirtOpen { get => isNewlogFirtOpen; set => isNewlogFirtOpen = value; }
     GameObject? IAdsMediationCore.obWaitAd => obWaitAd;
@@ -179,7 +178,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
     {
         if (Instance != null) { _inert = true; return; }
         Instance = this;
-        AdsSeams.Orchestrator = this;
         SdkSeams.AdsCore = this;
 
         Register(0, adsAdmob != null ? adsAdmobMy : null);
@@ -277,7 +275,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
     {
         if (_inert || !ReferenceEquals(Instance, this)) return;
         Instance = null;
-        if (ReferenceEquals(AdsSeams.Orchestrator, this)) AdsSeams.Orchestrator = null;
         if (ReferenceEquals(SdkSeams.AdsCore, this)) SdkSeams.AdsCore = null;
     }
 

@@ -5,8 +5,10 @@ using TunnelRun.Sdk.Ads;
 namespace TunnelRun.Sdk;
 
 /// <summary>What the device services and the SDK root use of the ad mediation core and its native-message bridge.</summary>
-public interface IAdsMediationCore : IAdsHelper
+public interface IAdsMediationCore
 {
+    void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb);
+
     /// <summary>Re-applies the ad configuration for the current country.</summary>
     void configWithRegion(bool isFromFir);
 
@@ -39,7 +41,7 @@ public interface IAdsMediationCore : IAdsHelper
     void checkChangeSpecialCon();
 
     /// <summary>0 once the install is known not to come from ironSource.</summary>
-    new int statusLogicIron { get; set; }
+    int statusLogicIron { get; set; }
     /// <summary>Applies (changed) or drops the region rules that waited for the campaign.</summary>
     void checkCampain(bool changed);
 
