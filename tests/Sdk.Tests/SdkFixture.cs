@@ -31,7 +31,6 @@ public abstract class SdkFixture : IDisposable
         Host = new HeadlessHost(dataDir: DataDir);
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
-        SdkSeams.AdsCore = new RecordingAdsMediationCore();
         AdsSeams.Reset();
         UrlOpener.Current = new DesktopUrlOpener();
         AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);

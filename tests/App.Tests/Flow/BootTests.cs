@@ -144,7 +144,7 @@ public sealed class BootTests : IDisposable
         FIRhelper.checkcounty();
         _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
         Assert.Null(GameSeams.Ads);
-        Assert.Null(SdkSeams.AdsCore);
+        Assert.Null(TunnelRun.Sdk.Ads.AdsHelper.Instance);
         _host.Step(5);
     }
 
@@ -228,7 +228,6 @@ public sealed class BootTests : IDisposable
         RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
         Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
         Assert.True(ads!.gameObject.activeInHierarchy);
-        Assert.Same(ads, SdkSeams.AdsCore);
         Assert.IsType<OrchestratorAds>(GameSeams.Ads);
         Assert.False(ads.bgFullGift!.activeSelf);
         Assert.False(ads.obWaitAd!.activeSelf);

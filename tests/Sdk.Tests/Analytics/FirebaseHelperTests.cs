@@ -181,9 +181,8 @@ public sealed class FirebaseHelperTests : SdkFixture
         Make();
         Host.Step();
         gh.countryCode = country;
-        Assert.Same(ads, SdkSeams.AdsCore);
+        Assert.Same(ads, AdsHelper.Instance);
         Host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
-        Assert.Equal(removed, SdkSeams.AdsCore is null);
         Assert.Equal(removed, AdsHelper.Instance is null);
         Assert.Equal(removed ? 1 : 0, raised);
     }

@@ -261,7 +261,6 @@ public sealed partial class FIRhelper : Component
     {
         if (GameHelper.Instance is not { countryCode: "cn" }) return;
         SdkLog.Log("fir checkCoty: ads are off in this country");
-        SdkSeams.AdsCore = null;
         AdsHelper.Instance = null;
         AdsRemoved?.Invoke();
     }

@@ -169,7 +169,7 @@ public sealed partial class AdsAdmobMy
         else if (k == BnCl)
         {
             bnClWidth = (int)width; bnClDxCenter = dxCenter;
-            flagChangecl2Nm = SdkSeams.AdsCore?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
+            flagChangecl2Nm = AdsHelper.Instance?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
         }
         else { bnRectWidth = width; bnRectDxCenter = dxCenter; bnRectDyVertical = dyVertical; }
 
