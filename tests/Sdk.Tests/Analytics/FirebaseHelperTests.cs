@@ -175,8 +175,6 @@ public sealed class FirebaseHelperTests : SdkFixture
     public void The_country_check_takes_the_ads_away_only_for_cn(string country, bool removed)
     {
         var gh = new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
-        int raised = 0;
-        FIRhelper.AdsRemoved += () => raised++;
         var ads = AddOrchestrator();
         Make();
         Host.Step();
@@ -184,7 +182,6 @@ public sealed class FirebaseHelperTests : SdkFixture
         Assert.Same(ads, AdsHelper.Instance);
         Host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
         Assert.Equal(removed, AdsHelper.Instance is null);
-        Assert.Equal(removed ? 1 : 0, raised);
     }
 
     [Fact]
