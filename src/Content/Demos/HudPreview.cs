@@ -1,9 +1,10 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Game;
 using TunnelRun.Sdk;
 
-namespace TunnelRun.Game;
+namespace TunnelRun.Content;
 
 /// <summary>
 /// Preview scenes of the HUD over a given scene, one per language, with every element shown
