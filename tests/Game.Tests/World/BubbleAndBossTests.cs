@@ -75,7 +75,6 @@ public class NPCBubbleTests
             Assert.Equal("", b.ShownKey);
         }
         for (int i = 0; i < 4; i++) Line(i);
-        b.History.Capacity = 64;
         long made = 0;
         for (int i = 0; i < 6; i++)
         {
@@ -87,6 +86,16 @@ public class NPCBubbleTests
         Assert.Equal(0, made);
         Assert.False(b.bubbleObject!.activeSelf);
         Assert.Equal(10, b.History.Count);
+
+        // a long session keeps the latest lines at a bound, still without garbage
+        for (int i = 0; i < NPCBubbleTalk.HistoryKept; i++) b.ShowBubbleNotTimeCountDown(lines[i % 2]);
+        b.ShowBubbleNotTimeCountDown("last");
+        long before2 = GC.GetAllocatedBytesForCurrentThread();
+        b.ShowBubbleNotTimeCountDown("last");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before2);
+        Assert.Equal(NPCBubbleTalk.HistoryKept, b.History.Count);
+        Assert.Equal(new[] { "last", "last" }, b.History.TakeLast(2));
+        Assert.Equal(lines[1], b.History[^3]);
     }
 
     [Fact]

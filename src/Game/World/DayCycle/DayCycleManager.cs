@@ -316,9 +316,14 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         if (CurrentDay > 0 && (CurrentDay <= 10 || CurrentDay % 5 == 0))
         {
             AppsFlyerHelperCustom.logEvent("day_completed");
-            AppsFlyerHelperCustom.logEvent("day_{0}_completed", CurrentDay);
+            AppsFlyerHelperCustom.logEvent(CurrentDay < s_dayCompleted.Length ? s_dayCompleted[CurrentDay] : DayCompleted(CurrentDay));
         }
     }
+
+    // the first ten days' report names, made once: each is sent at its day's end
+    static readonly string[] s_dayCompleted = Enumerable.Range(0, 11).Select(DayCompleted).ToArray();
+
+    static string DayCompleted(int day) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "day_{0}_completed", day);
 
     static void SaveDateTime(int hour, int minute, int day, int time, bool am)
     {
