@@ -36,6 +36,8 @@ public partial struct MarchingCubesJob
         public Span<int> X, NearY, NearZ, FarY, FarZ;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
+        // bit i set where i is on the lod lattice (i % lod == 0): the z offsets within a window that start cubes
+        public ulong Lattice;
         // for the first layer of a run meshed apart: where the near-face vertices the layer before makes go
         public BorrowedFace? Borrowing;
     }
@@ -95,6 +97,8 @@ public partial struct MarchingCubesJob
     {
         int l = lod, limit = SizeVox - l - 1;
         bool stoppable = !Unsafe.IsNullRef(ref stop);
+        ulong lattice = 0;
+        for (int i = 0; i < 64; i += l) lattice |= 1UL << i;
         for (int x = x0; x < x1 && x < limit; x += l)
         {
             int start = sink.VertexCount;
@@ -106,6 +110,7 @@ public partial struct MarchingCubesJob
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
                 NearFrom = nearFrom, FarFrom = start,
                 Borrowing = x == x0 ? borrowing : null,
+                Lattice = lattice,
             };
             for (int y = 0; y < limit; y += l)
             {
@@ -152,20 +157,87 @@ public partial struct MarchingCubesJob
         int dx = l * SizeVox2, dy = l * s;
         // most rows of a dug chunk have no edited voxel: one pass over the row's four voxel lines tells
         if (AlteredOnly != 0 && !AnyEdited(vox, row, dx, dy, Math.Min(s, limit + l))) return;
-        int near = Face(vox, row, dx, dy, out uint nearAlt);
-        for (int z = 0; z < limit; z += l)
+        // the row's four voxel lines as bit masks, at most 64 voxels at a time: the cubes that cross the
+        // surface come out of a few mask operations, and only those are looked at one by one
+        int step = (64 - l) / l * l;
+        for (int w = 0; w < limit; w += step)
         {
-            int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
-            int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
-            if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
+            int end = Math.Min(w + step, limit);
+            LineMasks(vox, row + w, dx, dy, end - w + l, out var m);
+            ulong any = m.Sign0 | m.Sign1 | m.Sign2 | m.Sign3, all = m.Sign0 & m.Sign1 & m.Sign2 & m.Sign3;
+            // bit i: the cube whose near face is voxel w + i and far face w + i + l
+            ulong mixed = (any | (any >> l)) & ~(all & (all >> l));
+            ulong cubes = mixed & ~(m.Hole | (m.Hole >> l)) & layer.Lattice & ((1UL << (end - w)) - 1);
+            if (AlteredOnly != 0) cubes &= m.Edited | (m.Edited >> l);
+            for (; cubes != 0; cubes &= cubes - 1)
             {
+                int i = BitOperations.TrailingZeroCount(cubes);
+                int cubeIndex = NearFaceCorners[FaceBits(in m, i)] | FarFaceCorners[FaceBits(in m, i + l)];
                 int edges = edgeTable[cubeIndex];
+                int z = w + i;
                 if (edges != 0) SharedCube(vox, row + z, x, y, z, cubeIndex, edges, ref layer, sink);
             }
-            near = far;
-            nearAlt = farAlt;
         }
     }
+
+    // Per voxel of a stretch of a row's four lines (bit i: voxel i): its sign (negative) on each line, and
+    // on any of the four lines a painted hole or an edit; the face bits of Face read off them.
+    struct RowMasks
+    {
+        public ulong Sign0, Sign1, Sign2, Sign3, Hole, Edited;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int FaceBits(in RowMasks m, int i)
+        => (int)((m.Sign0 >> i) & 1 | ((m.Sign1 >> i) & 1) << 1 | ((m.Sign2 >> i) & 1) << 2 | ((m.Sign3 >> i) & 1) << 3);
+
+    // The masks of the n (≤ 64) voxels from at, at + dx, at + dy and at + dx + dy on: the same tests as Face.
+    static void LineMasks(ReadOnlySpan<Voxel> vox, int at, int dx, int dy, int n, out RowMasks m)
+    {
+        var a = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at, n));
+        var b = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dx, n));
+        var c = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dy, n));
+        var d = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dx + dy, n));
+        ulong s0 = 0, s1 = 0, s2 = 0, s3 = 0, hole = 0, edited = 0;
+        int i = 0;
+        // each voxel as one word: its value in the low half, the alteration in the top four bits
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var holes = Vector256.Create((ulong)Voxel.Hole);
+            for (; i + 4 <= n; i += 4)
+            {
+                var va = Vector256.Create(a.Slice(i, 4));
+                var vb = Vector256.Create(b.Slice(i, 4));
+                var vc = Vector256.Create(c.Slice(i, 4));
+                var vd = Vector256.Create(d.Slice(i, 4));
+                s0 |= (ulong)Negative(va) << i;
+                s1 |= (ulong)Negative(vb) << i;
+                s2 |= (ulong)Negative(vc) << i;
+                s3 |= (ulong)Negative(vd) << i;
+                var inHole = Vector256.Equals(va >>> 60, holes) | Vector256.Equals(vb >>> 60, holes)
+                    | Vector256.Equals(vc >>> 60, holes) | Vector256.Equals(vd >>> 60, holes);
+                hole |= (ulong)inHole.ExtractMostSignificantBits() << i;
+                var unaltered = Vector256.Equals((va | vb | vc | vd) >>> 60, Vector256<ulong>.Zero);
+                edited |= (ulong)(~unaltered.ExtractMostSignificantBits() & 0xF) << i;
+            }
+        }
+        for (; i < n; i++)
+        {
+            int face = Face(vox, at + i, dx, dy, out uint alterations);
+            s0 |= (ulong)(face & 1) << i;
+            s1 |= (ulong)((face >> 1) & 1) << i;
+            s2 |= (ulong)((face >> 2) & 1) << i;
+            s3 |= (ulong)((face >> 3) & 1) << i;
+            if ((face & HoleBit) != 0) hole |= 1UL << i;
+            if (alterations != 0) edited |= 1UL << i;
+        }
+        m = new RowMasks { Sign0 = s0, Sign1 = s1, Sign2 = s2, Sign3 = s3, Hole = hole, Edited = edited };
+    }
+
+    // Bit k: whether voxel k's value is below zero (an ordered compare, as Voxel.Value < 0f).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Negative(Vector256<ulong> v)
+        => (Vector256.LessThan(v.AsSingle(), Vector256<float>.Zero).AsUInt64() << 32).ExtractMostSignificantBits();
 
     // Whether a voxel of the four lines from row, row + dx, row + dy and row + dx + dy (count voxels each)
     // is edited: the alteration bits are the top four of each voxel's second word.
