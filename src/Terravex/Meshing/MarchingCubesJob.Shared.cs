@@ -16,24 +16,60 @@ public partial struct MarchingCubesJob
     public sealed class EdgeCache
     {
         public readonly int SizeVox;
-        internal readonly int[] X, Y0, Y1, Z0, Z1;
+        // X, Y0, Y1, Z0 and Z1 one after another, so a cube's edges find their entries by table
+        internal readonly int[] Slots;
 
         public EdgeCache(int sizeVox)
         {
             SizeVox = sizeVox;
-            int n = sizeVox * sizeVox;
-            X = new int[n]; Y0 = new int[n]; Y1 = new int[n]; Z0 = new int[n]; Z1 = new int[n];
+            Slots = new int[5 * sizeVox * sizeVox];
         }
 
-        internal void Clear()
+        int Area => SizeVox * SizeVox;
+        internal Span<int> X => Slots.AsSpan(0, Area);
+        internal Span<int> Y0 => Slots.AsSpan(Area, Area);
+        internal Span<int> Y1 => Slots.AsSpan(2 * Area, Area);
+        internal Span<int> Z0 => Slots.AsSpan(3 * Area, Area);
+        internal Span<int> Z1 => Slots.AsSpan(4 * Area, Area);
+
+        internal void Clear() => Array.Clear(Slots);
+    }
+
+    // Per edge of a cube (EdgeDir, EdgeLow): where its entry and its voxels are from the cube's own.
+    [InlineArray(12)] struct EdgeOffsets12 { int _e; }
+
+    struct EdgeOffsets
+    {
+        // the entry's slot from the cube's (y·s + z), its lower voxel from the cube's voxel, its upper voxel from its lower
+        public EdgeOffsets12 Slot, Voxel, Step;
+
+        public EdgeOffsets(int s, int s2, int l)
         {
-            Array.Clear(X); Array.Clear(Y0); Array.Clear(Y1); Array.Clear(Z0); Array.Clear(Z1);
+            for (int e = 0; e < 12; e++)
+            {
+                int lo = EdgeLow[e], cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo], dir = EdgeDir[e];
+                Slot[e] = cy * l * s + cz * l;
+                Voxel[e] = cx * l * s2 + cy * l * s + cz * l;
+                Step[e] = dir == 0 ? l * s2 : dir == 1 ? l * s : l;
+            }
         }
     }
+
+    [InlineArray(5)] struct Five { int _e; }
+    [InlineArray(2)] struct Two { int _e; }
+
+    // Per edge: which of a layer's entry runs holds it (Layer.Start: X, near Y, far Y, near Z, far Z) and
+    // whether it counts from the far face's threshold.
+    static ReadOnlySpan<byte> EdgeRun => [0, 4, 0, 3, 0, 4, 0, 3, 1, 2, 2, 1];
+    static ReadOnlySpan<byte> EdgeFromFar => [1, 1, 1, 0, 1, 1, 1, 0, 0, 1, 1, 0];
 
     ref struct Layer
     {
         public Span<int> X, NearY, NearZ, FarY, FarZ;
+        // the cache's entries, where each of the runs above starts in them, and the edge offsets
+        public Span<int> Slots;
+        public Five Start;
+        public EdgeOffsets Offsets;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
         // bit i set where i is on the lod lattice (i % lod == 0): the z offsets within a window that start cubes
@@ -97,6 +133,8 @@ public partial struct MarchingCubesJob
     {
         int l = lod, limit = SizeVox - l - 1;
         bool stoppable = !Unsafe.IsNullRef(ref stop);
+        var offsets = new EdgeOffsets(SizeVox, SizeVox2, l);
+        int area = SizeVox * SizeVox;
         ulong lattice = 0;
         for (int i = 0; i < 64; i += l) lattice |= 1UL << i;
         for (int x = x0; x < x1 && x < limit; x += l)
@@ -110,8 +148,13 @@ public partial struct MarchingCubesJob
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
                 NearFrom = nearFrom, FarFrom = start,
                 Borrowing = x == x0 ? borrowing : null,
+                Slots = cache.Slots,
+                Offsets = offsets,
                 Lattice = lattice,
             };
+            layer.Start[0] = 0;
+            layer.Start[1] = (odd ? 2 : 1) * area; layer.Start[2] = (odd ? 1 : 2) * area;
+            layer.Start[3] = (odd ? 4 : 3) * area; layer.Start[4] = (odd ? 3 : 4) * area;
             for (int y = 0; y < limit; y += l)
             {
                 if (stoppable && Volatile.Read(ref stop) == stopAt) return false;
@@ -274,22 +317,23 @@ public partial struct MarchingCubesJob
     void SharedCube(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref Layer layer, MeshSink sink)
     {
         int s = SizeVox, l = lod;
-        int dx = l * SizeVox2, dy = l * s;
         Unsafe.SkipInit(out Edges12 vi);   // only the crossed edges are filled and read
+        Unsafe.SkipInit(out Two from);
+        from[0] = layer.NearFrom; from[1] = layer.FarFrom;
+        int cubeSlot = y * s + z;
+        // by table, so that the cases' mixes of edges cost no mispredicted branches
         for (int m = edges; m != 0; m &= m - 1)
         {
             int e = BitOperations.TrailingZeroCount(m);
-            int lo = EdgeLow[e];
-            int cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo];
-            int slot = (y + cy * l) * s + z + cz * l;
-            int dir = EdgeDir[e];
-            var slots = dir == 0 ? layer.X : dir == 1 ? (cx == 0 ? layer.NearY : layer.FarY) : (cx == 0 ? layer.NearZ : layer.FarZ);
-            ref int c = ref slots[slot];
-            int from = dir == 0 || cx == 1 ? layer.FarFrom : layer.NearFrom;
-            if (c <= from)
+            int slot = cubeSlot + layer.Offsets.Slot[e];
+            ref int c = ref layer.Slots[layer.Start[EdgeRun[e]] + slot];
+            if (c <= from[EdgeFromFar[e]])
             {
-                int il = index + cx * dx + cy * dy + cz * l;
-                int ih = il + (dir == 0 ? dx : dir == 1 ? dy : l);
+                int lo = EdgeLow[e];
+                int cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo];
+                int dir = EdgeDir[e];
+                int il = index + layer.Offsets.Voxel[e];
+                int ih = il + layer.Offsets.Step[e];
                 int ey = y + cy * l, ez = z + cz * l;
                 if (layer.Borrowing is { } b && cx == 0 && dir != 0 && LayerBeforeMakes(vox, x, ey, ez, dir))
                     c = BorrowedBase + b.Add(scale * EdgePoint(vox[il], vox[ih], x, ey, ez, dir, out _), slot * 2 + (dir == 2 ? 1 : 0)) + 1;
