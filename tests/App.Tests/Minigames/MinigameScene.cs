@@ -6,12 +6,15 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.App.Tests.Minigames;
 
-/// <summary>The game scene over a fresh data folder, with the sounds, vibrations, ads and toasts it asks for recorded.</summary>
+/// <summary>
+/// The game scene over a fresh data folder, with the sounds, vibrations and toasts it asks for recorded,
+/// and the SDK's orchestrator over a network with no ad to show.
+/// </summary>
 public sealed class MinigameScene : IDisposable
 {
     readonly AppStart _app = new("mini");
     public HeadlessHost Host => _app.Host;
-    public NoAdsHelper Ads { get; } = new();
+    public TunnelRun.Game.Tests.Ads.ScriptedAds Ads { get; private set; } = null!;
     public LoggedEvents Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
     readonly int _vibrations;
@@ -27,13 +30,14 @@ public sealed class MinigameScene : IDisposable
         {
             // Deals and reel draws repeat from run to run.
             Engine.Random.InitState(11);
-            GameSeams.Ads = Ads;
             Analytics.Clear();
             MutilLanguage.ResetInstance();
             MutilLanguage.Instance.initRes();
         });
         Host.Input.MoveTo(new Vector2(-100, -100));
         Host.Step(3);
+        Ads = TunnelRun.Game.Tests.Ads.ScriptedAds.Make(Host);
+        Ads.TakeFull = false;
         GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
         // the device services the boot scene's SDK root carries, where vibrations go
         if (GameHelper.Instance == null) new GameObject("GameHelper").AddComponent<GameHelper>();
@@ -50,24 +54,34 @@ public sealed class MinigameScene : IDisposable
     public GameManager Game => GameManager.Instance!;
     public int Money => Data.GetCurrency(eResourceType.Money);
     public int Paper => Data.GetCurrency(eResourceType.Paper);
-    public IEnumerable<string> AdCalls => Ads.Calls.Where(c => c.StartsWith("showFull:", StringComparison.Ordinal));
+    static readonly string FullEvent = FirebaseLogger.GetEventName(LogFirebaseEvent.show_ads_full_x, "");
+
+    /// <summary>The interstitials the game asked the orchestrator for ("showFull:placement"), read from the game's analytics events (not the orchestrator's own "show_ads_full_call").</summary>
+    public IEnumerable<string> AdCalls => Analytics.Events.Where(e => e.StartsWith(FullEvent, StringComparison.Ordinal) && e != "show_ads_full_call").Select(e => "showFull:" + e[FullEvent.Length..]);
 
     public bool Showing<T>() where T : BaseUI => M.IsShowing<T>();
 
-    static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
-
     /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
-    public void Click(Component c)
+    public void Click(Component c) => Host.TapOnTop(c);
+
+    /// <summary>Walks the player there on the ground, forward key held and turned toward it each frame; fails when stuck short of it.</summary>
+    public void WalkTo(float x, float z)
     {
-        var p = Taps.Centre(c);
-        var hits = new List<RaycastResult>();
-        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
-        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform),
-            $"{(hits.Count > 0 ? PathOf(hits[0].gameObject!.transform) : "nothing")} under {c.name} at {p}");
-        Host.Input.MoveTo(p); Host.Step();
-        Host.Input.PointerDown(p); Host.Step();
-        Host.Input.PointerUp(p); Host.Step();
-        Host.Input.MoveTo(new Vector2(-100, -100)); Host.Step();
+        var player = GameObject.FindWithTag("Player")!;
+        for (int i = 0; i < 900; i++)
+        {
+            var p = player.transform.position;
+            var flat = new Vector3(x - p.X, 0f, z - p.Z);
+            if (flat.Length() < 0.2f) break;
+            player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
+            player.GetComponent<FirstPersonController>()!.SetPivotCamera();
+            Host.Input.KeyDown(KeyCode.W);
+            Host.Step();
+        }
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step(5);
+        var at = player.transform.position;
+        Assert.True(new Vector2(at.X - x, at.Z - z).Length() < 0.4f, $"stuck at {at} on the way to {x}, {z}");
     }
 
     public void Dispose()

@@ -2,14 +2,9 @@ using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Core;
 using TunnelRun.Sdk;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.UI;
-
-/// <summary>Pays every rewarded ad at once.</summary>
-sealed class PayingAds : NullUiAds
-{
-    public override void ShowGift(string placement, Action onReward) { base.ShowGift(placement, onReward); onReward(); }
-}
 
 /// <summary>The game canvas with the HUD shown over a data manager holding <paramref name="money"/>.</summary>
 sealed class HudScene : IDisposable
@@ -42,27 +37,8 @@ sealed class HudScene : IDisposable
         F.Host.Step(2);
     }
 
-    /// <summary>The screen point (pixels, bottom-left origin) at the centre of a widget.</summary>
-    public static Vector2 Centre(Component c)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        c.gameObject.rectTransform().GetWorldCorners(corners);
-        var m = (corners[0] + corners[2]) / 2f;
-        return new Vector2(m.X, m.Y);
-    }
-
-    public void Click(Component c)
-    {
-        var p = Centre(c);
-        var hits = new List<RaycastResult>();
-        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
-        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform), $"nothing of {c.name} under {p}");
-        F.Host.Input.MoveTo(p); F.Host.Step();
-        F.Host.Input.PointerDown(p); F.Host.Step();
-        F.Host.Input.PointerUp(p); F.Host.Step();
-        F.Host.Input.MoveTo(new Vector2(-100, -100)); F.Host.Step();
-    }
+    /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
+    public void Click(Component c) => F.Host.TapOnTop(c);
 
     public void Key(KeyCode k) { F.Host.Input.KeyDown(k); F.Host.Step(); F.Host.Input.KeyUp(k); F.Host.Step(); }
 
@@ -256,11 +232,14 @@ public class HudTests
         if (pref is { } v) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v);
         using var s = new HudScene();
         if (pref is { } v2) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v2);
-        GameUiServices.Ads = new PayingAds();
+        new GameObject("Game").AddComponent<GameManager>();
+        var ads = new PopupAds(TunnelRun.Game.Tests.Ads.ScriptedAds.Make(s.F.Host));
         int before = s.Data.GetCurrency(eResourceType.Paper);
         s.Click(s.Hud.buttonWatchAddBonusPaper!.buttonWatchAds!);
+        Assert.Equal(before, s.Data.GetCurrency(eResourceType.Paper));   // paid on the reward, not on the press
+        ads.Answer();
         Assert.Equal(before + paid, s.Data.GetCurrency(eResourceType.Paper));
-        Assert.Equal("watch_ads_paper_gameplay", Assert.Single(((PayingAds)GameUiServices.Ads).Gifts));
+        Assert.Equal("watch_ads_paper_gameplay", Assert.Single(ads.Gifts));
     }
 
     [Theory]
