@@ -32,7 +32,6 @@ public abstract class SdkFixture : IDisposable
         Host = new HeadlessHost(dataDir: DataDir);
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
-        SdkSeams.AdsCore = new RecordingAdsMediationCore();
         AdsSeams.Reset();
         UrlOpener.Current = new DesktopUrlOpener();
         AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);
@@ -53,6 +52,17 @@ public abstract class SdkFixture : IDisposable
     }
 
     protected DesktopUrlOpener Opener => (DesktopUrlOpener)UrlOpener.Current;
+
+    /// <summary>An orchestrator made from the scene settings <paramref name="setup"/> fills; its start step waits for the next frame.</summary>
+    protected static AdsHelper AddOrchestrator(Action<AdsHelper>? setup = null)
+    {
+        var go = new GameObject("AdsHelper");
+        go.SetActive(false);
+        var h = go.AddComponent<AdsHelper>();
+        setup?.Invoke(h);
+        go.SetActive(true);
+        return h;
+    }
 
     protected AdsProcessCB AddQueue() => new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
 

@@ -152,8 +152,7 @@ public sealed class BootTests : IDisposable
             GameHelper.Instance!.countryCode = "cn";
             FIRhelper.checkcounty();
             _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
-            Assert.True(TunnelRun.Sdk.Ads.AdsHelper.Instance!.isAdsRemoved);
-            Assert.Null(SdkSeams.AdsCore);
+            Assert.Null(TunnelRun.Sdk.Ads.AdsHelper.Instance);
             gm.ShowGift("cn_check", null, null);
             Assert.Empty(asked);      // and never once they were taken away: the game says there is none
         }
@@ -241,7 +240,6 @@ public sealed class BootTests : IDisposable
         _app.RunUntilGameStarts(400);
         Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
         Assert.True(ads!.gameObject.activeInHierarchy);
-        Assert.Same(ads, SdkSeams.AdsCore);
         Assert.False(ads.bgFullGift!.activeSelf);
         Assert.False(ads.obWaitAd!.activeSelf);
 
