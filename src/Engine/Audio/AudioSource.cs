@@ -15,7 +15,8 @@ public sealed class AudioSource : Component
     public readonly record struct OneShot(AudioClip clip, float volume);
 
     struct Shot { public OneShot Sound; public double Elapsed; public int StartFrame; }
-    readonly List<Shot> _shots = new();
+    // room for the overlapping shots of a busy moment, so a frame that plays one allocates nothing
+    readonly List<Shot> _shots = new(16);
 
     AudioClip? _clip;
     Sound? _voice;
