@@ -1,4 +1,3 @@
-using System.Diagnostics.CodeAnalysis;
 using TunnelRun.Engine;
 using TunnelRun.Sdk.Ads;
 
@@ -63,21 +62,12 @@ public static class SdkSeams
     /// <summary>The live ad orchestrator as the device services see it (it sets itself here); null when absent.</summary>
     public static IAdsMediationCore? AdsCore { get; set; }
 
-    /// <summary>Loads the language tables for the current language.</summary>
-    public static Action InitLanguage { get; set; }
-
     static SdkSeams()
     {
         Reset();
         TunnelRun.Engine.World.WorldReset += Reset;
     }
 
-    /// <summary>Back to the stand-ins; also on every world reset.</summary>
-    [MemberNotNull(nameof(InitLanguage))]
-    public static void Reset()
-    {
-        AdsCore = null;
-        InitLanguage = () => { SeamRecorder.Record("MutilLanguage", "initRes"); MutilLanguage.Instance.initRes(); };
-        SeamRecorder.Clear();
-    }
+    /// <summary>Back to no orchestrator; also on every world reset.</summary>
+    public static void Reset() => AdsCore = null;
 }

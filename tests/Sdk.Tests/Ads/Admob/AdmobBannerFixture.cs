@@ -51,7 +51,7 @@ public abstract class AdmobBannerFixture : SdkFixture
     protected const string A = "ca-app-pub-1/BA", B = "ca-app-pub-1/BB", C = "ca-app-pub-1/BC";
     protected readonly AdsAdmobMy Ad;
     protected readonly BannerHostFake H = new();
-    protected readonly SdkManagerInfoFake Sdk = new();
+    protected readonly SDKManager Sdk;
     protected readonly List<AD_State> Got = new();
     /// <summary>The orchestrator as the rule set and placement rules see it.</summary>
     protected readonly RecordingAdsMediationCore Core;
@@ -64,7 +64,7 @@ public abstract class AdmobBannerFixture : SdkFixture
     {
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         foreach (var id in new[] { A, B, C }) AdmobPluginSim.Unit(id).Fill = 1;
-        AdsSeams.SdkManager = Sdk;
+        Sdk = AddSdkRoot();
         Time.timeScale = 1f;
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
