@@ -8,24 +8,20 @@ public class CommandLineTests
     static (int code, string stdout, string stderr) Run(params string[] args)
     {
         var dir = Path.GetDirectoryName(typeof(CommandLineTests).Assembly.Location)!;
-        var data = Directory.CreateTempSubdirectory("tunnelrun-cli-");
-        try
+        using var data = new TempFolder("cli");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir,
-            };
-            psi.ArgumentList.Add(Path.Combine(dir, "TunnelRun.dll"));
-            foreach (var a in args) psi.ArgumentList.Add(a);
-            psi.Environment["TUNNELRUN_DATA_DIR"] = data.FullName;
-            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-            using var p = Process.Start(psi)!;
-            var outTask = p.StandardOutput.ReadToEndAsync();
-            var errTask = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("TunnelRun " + string.Join(' ', args) + " did not exit"); }
-            return (p.ExitCode, outTask.Result, errTask.Result);
-        }
-        finally { data.Delete(true); }
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir,
+        };
+        psi.ArgumentList.Add(Path.Combine(dir, "TunnelRun.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["TUNNELRUN_DATA_DIR"] = data.Path;
+        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000)) { p.Kill(true); throw new TimeoutException("TunnelRun " + string.Join(' ', args) + " did not exit"); }
+        return (p.ExitCode, outTask.Result, errTask.Result);
     }
 
     public static TheoryData<string[], int, string, string> Cases => new()

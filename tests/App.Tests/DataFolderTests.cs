@@ -6,14 +6,9 @@ namespace TunnelRun.App.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DataFolderTests : IDisposable
 {
-    readonly string _root = Path.Combine(Path.GetTempPath(), "tr-data-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly TempFolder _root = new("data");
 
-    public DataFolderTests() => Directory.CreateDirectory(_root);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => _root.Dispose();
 
     static (int Code, string Out, string Err) RunApp(string? dataDir, string? envDir = null)
     {
@@ -39,7 +34,7 @@ public sealed class DataFolderTests : IDisposable
         string dir;
         switch (kind)
         {
-            case "a name over 255 bytes": dir = Path.Combine(_root, new string('n', 300)); break;
+            case "a name over 255 bytes": dir = _root.File(new string('n', 300)); break;
             case "a folder it may not write":
                 if (Environment.IsPrivilegedProcess)
                 {
@@ -49,13 +44,13 @@ public sealed class DataFolderTests : IDisposable
                 }
                 else
                 {
-                    dir = Path.Combine(_root, "locked");
+                    dir = _root.File("locked");
                     Directory.CreateDirectory(dir);
                     File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
                 }
                 break;
             default:
-                dir = Path.Combine(_root, "taken");
+                dir = _root.File("taken");
                 File.WriteAllText(dir, "not a folder");
                 break;
         }
@@ -66,7 +61,7 @@ public sealed class DataFolderTests : IDisposable
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         var line = Assert.Single(lines);
         Assert.Contains("cannot use the data folder", line);
-        Assert.Contains(kind == "a name over 255 bytes" ? _root : dir, line);
+        Assert.Contains(kind == "a name over 255 bytes" ? _root.Path : dir, line);
         Assert.Contains("--data-dir", line);
         Assert.Contains("TUNNELRUN_DATA_DIR", line);
         Assert.DoesNotContain("Exception", err);
@@ -75,7 +70,7 @@ public sealed class DataFolderTests : IDisposable
     [Fact]
     public void A_start_removes_only_its_own_old_temporary_files_inside_its_folder()
     {
-        var data = Path.Combine(_root, "data");
+        var data = _root.File("data");
         var map = Path.Combine(data, "Map_1");
         Directory.CreateDirectory(map);
         var old = DateTime.UtcNow.AddHours(-1);
@@ -97,7 +92,7 @@ public sealed class DataFolderTests : IDisposable
             Make(data, "notes.tmp", old),
             Make(map, ".Progression.es3.x.0123abcd.tmp", old),
             Make(map, ".Missions.es3.17.0123abcd.tmp", DateTime.UtcNow.AddHours(1)),   // newer than the run: a write under way
-            Make(_root, ".outside.json.1.deadbeef.tmp", old),       // beside the data folder, not in it
+            Make(_root.Path, ".outside.json.1.deadbeef.tmp", old),       // beside the data folder, not in it
         };
 
         var (code, _, err) = RunApp(data);

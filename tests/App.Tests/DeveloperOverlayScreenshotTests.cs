@@ -26,24 +26,20 @@ public class DeveloperOverlayScreenshotTests
     /// <summary>Pixels of the overlay's pale green text in the panel's area (right of the middle, under the day panel).</summary>
     static int OverlayTextPixels(string args)
     {
-        var dir = Directory.CreateTempSubdirectory("tunnelrun-dev");
-        try
-        {
-            var png = Path.Combine(dir.FullName, "dev.png");
-            var (code, output) = RunApp($"--scene demo-dev-speed {args} --frames 300 --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"");
-            Assert.True(code == 0, $"app exited with {code}: {output}");
-            var tex = ImageCodec.Decode(File.ReadAllBytes(png))!;
-            int count = 0;
-            for (int y = 95; y < 500; y++)
-                for (int x = 660; x < 930; x++)
-                {
-                    // the PNG's rows run top down, the texture's bottom up
-                    var c = tex.GetPixel(x, tex.height - 1 - y);
-                    if (c.g > 0.85f && c.r > 0.5f && c.r < 0.8f && c.b > 0.5f && c.b < 0.8f) count++;
-                }
-            return count;
-        }
-        finally { try { dir.Delete(true); } catch (IOException) { } }
+        using var dir = new TempFolder("dev");
+        var png = dir.File("dev.png");
+        var (code, output) = RunApp($"--scene demo-dev-speed {args} --frames 300 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
+        Assert.True(code == 0, $"app exited with {code}: {output}");
+        var tex = ImageCodec.Decode(File.ReadAllBytes(png))!;
+        int count = 0;
+        for (int y = 95; y < 500; y++)
+            for (int x = 660; x < 930; x++)
+            {
+                // the PNG's rows run top down, the texture's bottom up
+                var c = tex.GetPixel(x, tex.height - 1 - y);
+                if (c.g > 0.85f && c.r > 0.5f && c.r < 0.8f && c.b > 0.5f && c.b < 0.8f) count++;
+            }
+        return count;
     }
 
     [DisplayFact]

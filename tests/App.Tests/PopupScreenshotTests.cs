@@ -8,25 +8,21 @@ public class PopupScreenshotTests
 {
     static Texture2D Shoot(string scene)
     {
-        var dir = Directory.CreateTempSubdirectory("tunnelrun-popup-shot");
-        try
+        using var dir = new TempFolder("popup-shot");
+        var png = dir.File("shot.png");
+        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene {scene} --width 640 --height 360 --frames 45 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"")
         {
-            var png = Path.Combine(dir.FullName, "shot.png");
-            var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene {scene} --width 640 --height 360 --frames 45 --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outp = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
-            Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
-            return ImageCodec.Decode(File.ReadAllBytes(png))!;
-        }
-        finally { try { dir.Delete(true); } catch (IOException) { } }
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
+        Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
+        return ImageCodec.Decode(File.ReadAllBytes(png))!;
     }
 
     static int Count(Texture2D tex, Func<Color, bool> match)

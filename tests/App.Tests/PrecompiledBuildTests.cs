@@ -50,27 +50,23 @@ public class PrecompiledBuildTests
     public async Task The_precompiled_game_sets_off_its_blast()
     {
         var dir = GameFolder();
-        var data = Directory.CreateTempSubdirectory("tunnelrun-r2r-");
-        try
+        using var data = new TempFolder("r2r");
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
-            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir,
-            };
-            foreach (var a in new[] { Path.Combine(dir, "TunnelRun.dll"), "--headless", "--scene", "demo-blast", "--frames", "10" }) psi.ArgumentList.Add(a);
-            psi.Environment["TUNNELRUN_DATA_DIR"] = data.FullName;
-            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-            using var p = Process.Start(psi)!;
-            var outTask = p.StandardOutput.ReadToEndAsync();
-            var errTask = p.StandardError.ReadToEndAsync();
-            using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-            try { await p.WaitForExitAsync(timeout.Token); }
-            catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the blast scene did not exit"); }
-            string stdout = await outTask, stderr = await errTask;
-            Assert.Equal(0, p.ExitCode);
-            Assert.DoesNotContain("edit failed", stdout + stderr);
-            Assert.Equal("", stderr);
-        }
-        finally { data.Delete(true); }
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = dir,
+        };
+        foreach (var a in new[] { Path.Combine(dir, "TunnelRun.dll"), "--headless", "--scene", "demo-blast", "--frames", "10" }) psi.ArgumentList.Add(a);
+        psi.Environment["TUNNELRUN_DATA_DIR"] = data.Path;
+        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+        using var p = Process.Start(psi)!;
+        var outTask = p.StandardOutput.ReadToEndAsync();
+        var errTask = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        try { await p.WaitForExitAsync(timeout.Token); }
+        catch (OperationCanceledException) { p.Kill(true); throw new TimeoutException("the blast scene did not exit"); }
+        string stdout = await outTask, stderr = await errTask;
+        Assert.Equal(0, p.ExitCode);
+        Assert.DoesNotContain("edit failed", stdout + stderr);
+        Assert.Equal("", stderr);
     }
 }

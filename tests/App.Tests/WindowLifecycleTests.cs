@@ -59,12 +59,12 @@ public sealed class WindowLifecycleTests
     {
         readonly Process _p;
         readonly ConcurrentQueue<string> _lines = new();
-        public readonly DirectoryInfo Dir = Directory.CreateTempSubdirectory("tunnelrun-life");
+        public readonly TempFolder Dir = new("life");
 
         public App(string args)
         {
             var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args} --data-dir \"{Path.Combine(Dir.FullName, "data")}\"")
+            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args} --data-dir \"{Dir.File("data")}\"")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 WorkingDirectory = AppContext.BaseDirectory,
@@ -108,7 +108,7 @@ public sealed class WindowLifecycleTests
         {
             try { if (!_p.HasExited) _p.Kill(true); _p.WaitForExit(10_000); } catch (InvalidOperationException) { }
             _p.Dispose();
-            try { Dir.Delete(true); } catch (IOException) { }
+            Dir.Dispose();
         }
     }
 

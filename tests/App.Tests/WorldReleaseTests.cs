@@ -10,13 +10,13 @@ namespace TunnelRun.App.Tests;
 /// <summary>What is left of a game scene once it has ended: nothing, after a full collection.</summary>
 public sealed class WorldReleaseTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-release-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly TempFolder _dir = new("release");
     HeadlessHost? _host;
 
     public void Dispose()
     {
         _host?.Dispose();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     void StartGameScene()
@@ -30,7 +30,7 @@ public sealed class WorldReleaseTests : IDisposable
     [MethodImpl(MethodImplOptions.NoInlining)]
     List<(string What, WeakReference Ref)> PlayOneGameScene(bool endTheWorld)
     {
-        _host = new HeadlessHost(dataDir: _dir);
+        _host = new HeadlessHost(dataDir: _dir.Path);
         PlayerPrefs.SetInt("cf_tutorial", 29);
         ContentScenes.Register();
         StartGameScene();
@@ -46,7 +46,7 @@ public sealed class WorldReleaseTests : IDisposable
         if (endTheWorld)
         {
             _host.Dispose();
-            _host = new HeadlessHost(dataDir: _dir);
+            _host = new HeadlessHost(dataDir: _dir.Path);
             ContentScenes.Register();
         }
         return refs;

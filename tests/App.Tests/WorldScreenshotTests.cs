@@ -9,32 +9,28 @@ public class WorldScreenshotTests
     /// <param name="returning">A player who has seen the first start's welcome page (it covers the cell otherwise).</param>
     internal static Texture2D Shoot(string sceneArgs, int frames, bool returning = true)
     {
-        var dir = Directory.CreateTempSubdirectory("tunnelrun-world-shot");
-        try
+        using var dir = new TempFolder("world-shot");
+        var png = dir.File("shot.png");
+        if (returning)
         {
-            var png = Path.Combine(dir.FullName, "shot.png");
-            if (returning)
-            {
-                Directory.CreateDirectory(Path.Combine(dir.FullName, "data"));
-                File.WriteAllText(Path.Combine(dir.FullName, "data", "prefs.json"), "{\"is_show_popup_welcome\": {\"i\": 1}}");
-            }
-            var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-            var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {sceneArgs} --width 640 --height 360 --frames {frames} --screenshot \"{png}\" --data-dir \"{Path.Combine(dir.FullName, "data")}\"")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-            using var p = Process.Start(psi)!;
-            var err = p.StandardError.ReadToEndAsync();
-            var outp = p.StandardOutput.ReadToEndAsync();
-            if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
-            Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
-            var tex = ImageCodec.Decode(File.ReadAllBytes(png));
-            Assert.NotNull(tex);
-            return tex!;
+            Directory.CreateDirectory(dir.File("data"));
+            File.WriteAllText(dir.File("data", "prefs.json"), "{\"is_show_popup_welcome\": {\"i\": 1}}");
         }
-        finally { try { dir.Delete(true); } catch (IOException) { } }
+        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
+        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {sceneArgs} --width 640 --height 360 --frames {frames} --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEndAsync();
+        var outp = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
+        Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
+        var tex = ImageCodec.Decode(File.ReadAllBytes(png));
+        Assert.NotNull(tex);
+        return tex!;
     }
 
     [DisplayFact]

@@ -2,6 +2,7 @@ using TunnelRun.Engine;
 using TunnelRun.Platform;
 using TunnelRun.Sdk.Ads;
 using TunnelRun.Sdk.Ads.Admob;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -17,7 +18,8 @@ public abstract class SdkFixture : IDisposable
     // Taken before any fixture replaces it (a static constructor runs before the first instance one).
     static SdkFixture() => ShippedQueueClock = AdsProcessCB.Clock;
 
-    protected readonly string DataDir = Path.Combine(Path.GetTempPath(), "tr-sdk-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _data = new("sdk");
+    protected string DataDir => _data.Path;
     protected HeadlessHost Host { get; private set; }
     protected readonly JavaRuntime Rt;
     protected long QueueNow = 1_000_000;
@@ -27,7 +29,6 @@ public abstract class SdkFixture : IDisposable
 
     protected SdkFixture()
     {
-        Directory.CreateDirectory(DataDir);
         Host = new HeadlessHost(dataDir: DataDir);
         Rt = JavaRuntime.Reset(11);
         SdkSeams.Reset();
@@ -147,6 +148,6 @@ public abstract class SdkFixture : IDisposable
         Rt.Dispose();
         Host.Dispose();
         PlayerPrefs.Reload();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { }
+        _data.Dispose();
     }
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Engine.Tests.Kernel;
 
@@ -65,7 +66,7 @@ public class PreferenceTextDamageTests
     public void Text_that_is_not_valid_costs_only_its_entry_once(string damage, string where, byte[] bytes)
     {
         _ = damage;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         File.WriteAllBytes(file, Damaged(where, bytes));
         File.WriteAllText(PlayerPrefs.BackupPath(file), Backup);
@@ -96,7 +97,7 @@ public class PreferenceTextDamageTests
     public void The_store_its_backup_and_a_set_aside_copy_are_readable_by_their_owner_only()
     {
         if (OperatingSystem.IsWindows()) return;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         File.WriteAllText(file, "{ \"id\": { \"s\": \"user-1\" },, ");   // an old world-readable, damaged store
         File.SetUnixFileMode(file, (UnixFileMode)0b110_100_100);

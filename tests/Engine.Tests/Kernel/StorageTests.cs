@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Engine.Tests.Kernel;
 
@@ -9,7 +10,7 @@ public class PreferenceTests
     [Fact]
     public void Values_survive_a_save_and_a_reload_and_reads_take_defaults()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         using (var host = new HeadlessHost(dataDir: dir.Path))
         {
             PlayerPrefs.SetInt("Level", 7);
@@ -37,7 +38,7 @@ public class PreferenceTests
     [Fact]
     public void The_store_is_written_in_its_indented_form_and_a_changed_counter_saves_without_garbage()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         using var host = new HeadlessHost(dataDir: dir.Path);
         PlayerPrefs.SetInt("seconds", 41);
         PlayerPrefs.SetFloat("volume", 0.1f);
@@ -76,7 +77,7 @@ public class PreferenceTests
     [Fact]
     public void A_change_is_written_within_a_second_without_an_explicit_save()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         using var host = new HeadlessHost(dataDir: dir.Path);
         PlayerPrefs.SetInt("Coins", 12);
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
@@ -91,7 +92,7 @@ public class PreferenceTests
     [InlineData("")]
     public void A_damaged_file_is_set_aside_and_an_empty_store_used(string damaged)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         File.WriteAllText(file, damaged);
         Debug.ConsoleEnabled = false;
@@ -156,7 +157,7 @@ public class PreferenceDamageTests
         string damage, string? main, int a, float b, string c, int tut, string extra)
     {
         _ = damage;
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         if (main is not null) File.WriteAllText(file, main);
         File.WriteAllText(PlayerPrefs.BackupPath(file), Backup);
@@ -182,7 +183,7 @@ public class PreferenceDamageTests
     [Fact]
     public void The_backup_is_the_store_of_the_save_before_and_never_a_damaged_file()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         using var host = new HeadlessHost(dataDir: dir.Path);
         PlayerPrefs.SetInt("n", 1);
@@ -212,7 +213,7 @@ public class PreferenceDamageTests
     [Fact]
     public void Bit_flips_in_the_store_never_throw_and_never_lose_the_backup()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, PlayerPrefs.FileName);
         var bytes = System.Text.Encoding.UTF8.GetBytes(Main);
         var rng = new System.Random(44);
@@ -251,7 +252,7 @@ public class PathTests
     [InlineData("..", false)]
     public void Relative_parts_that_escape_their_root_are_refused(string relative, bool allowed)
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         Assert.Equal(allowed, AppPaths.TryCombine(dir.Path, relative, out var full));
         if (allowed) Assert.True(AppPaths.IsInside(dir.Path, full));
         else Assert.Throws<UnauthorizedAccessException>(() => AppPaths.Combine(dir.Path, relative));
@@ -260,14 +261,14 @@ public class PathTests
     [Fact]
     public void A_sibling_folder_sharing_the_root_name_prefix_is_outside()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         Assert.False(AppPaths.TryCombine(dir.Path, "../" + System.IO.Path.GetFileName(dir.Path) + "-evil/x", out _));
     }
 
     [Fact]
     public void A_reused_atomic_writer_replaces_the_file_makes_its_folder_again_and_writes_without_garbage()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, "sub", "clock.bin");
         var writer = new AtomicFileWriter(file);
         writer.Write("first"u8);
@@ -285,7 +286,7 @@ public class PathTests
     [Fact]
     public void A_failed_atomic_write_throws_and_leaves_the_old_file_and_no_temporary()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, "record");
         var writer = new AtomicFileWriter(file);
         writer.Write("kept"u8);
@@ -304,7 +305,7 @@ public class PathTests
     [Fact]
     public void Atomic_write_replaces_the_file_and_leaves_no_temporary_behind()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         var file = System.IO.Path.Combine(dir.Path, "f.json");
         AtomicFile.WriteAllText(file, "one");
         AtomicFile.WriteAllText(file, "two");

@@ -263,7 +263,7 @@ public class DeviceTests
     [Fact]
     public void The_device_id_is_made_once_and_stored_and_overrides_win()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         using var host = new HeadlessHost(dataDir: dir.Path);
         var id = SystemInfo.deviceUniqueIdentifier;
         Assert.Matches("^[0-9a-f]{32}$", id);
@@ -286,7 +286,7 @@ public class DeviceTests
     [Fact]
     public void A_damaged_id_file_is_replaced()
     {
-        using var dir = new TempDir();
+        using var dir = new TempFolder("kernel");
         File.WriteAllText(Path.Combine(dir.Path, SystemInfo.DeviceIdFileName), "garbage");
         using var host = new HeadlessHost(dataDir: dir.Path);
         Assert.Matches("^[0-9a-f]{32}$", SystemInfo.deviceUniqueIdentifier);

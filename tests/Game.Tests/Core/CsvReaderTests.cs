@@ -2,6 +2,7 @@ using System.Globalization;
 using Tools.CsvTools;
 using Tools.CsvTools.Tutorials;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests;
 
@@ -216,11 +217,12 @@ public sealed class CsvReaderTests
 
 public sealed class MergerMeshTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-merge-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly TempFolder _root = new("merge");
+    string _dir => _root.Path;
     string Content => Path.Combine(_dir, "content");
     string At(string rel) => Path.Combine(Content, rel);
     void Write(string rel, string text) { Directory.CreateDirectory(Path.GetDirectoryName(At(rel))!); File.WriteAllText(At(rel), text); }
-    public void Dispose() { try { Directory.Delete(_dir, true); } catch { /* best effort */ } }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public void Duplicates_inside_the_content_folder_are_dropped_and_every_listed_file_points_at_the_kept_identifier()
@@ -261,6 +263,6 @@ public sealed class MergerMeshTests : IDisposable
         merger.replaceID.Add(new ReplaceData { Key = "Prefabs/x.json", Value = "x" });
         merger.Search(new Dictionary<string, string> { ["x"] = "y" });
         merger.Search(Path.Combine(_dir, "nothing-here"));
-        Assert.False(Directory.Exists(_dir));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_dir));
     }
 }

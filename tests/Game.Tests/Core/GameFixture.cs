@@ -1,11 +1,13 @@
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Core;
 
 /// <summary>A fresh world with its own data folder and stand-in seams.</summary>
 public sealed class GameFixture : IDisposable
 {
-    public string Dir { get; }
+    readonly TempFolder _folder = new("core");
+    public string Dir => _folder.Path;
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the game canvas made with the world.</summary>
     public ToastLog Toasts { get; }
@@ -13,8 +15,6 @@ public sealed class GameFixture : IDisposable
 
     public GameFixture()
     {
-        Dir = Path.Combine(Path.GetTempPath(), "tr-core-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
         Analytics.Clear();
         Toasts = ToastLog.Install();
@@ -49,6 +49,6 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch { /* best effort */ }
+        _folder.Dispose();
     }
 }

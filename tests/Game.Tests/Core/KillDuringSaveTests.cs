@@ -4,6 +4,7 @@ using TerrainSaveSet = Terravex.TerrainSaveSet;
 using TunnelRun.Engine;
 using TunnelRun.SaveKillHelper;
 using TunnelRun.Terravex.Tests.Runtime;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Core;
 
@@ -15,16 +16,12 @@ namespace TunnelRun.Game.Tests.Core;
 public sealed class KillDuringSaveTests : IDisposable
 {
     const int Kills = 50;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-kill-" + Guid.NewGuid().ToString("N")[..10]);
-    readonly string _copy;
+    // the children's data folder and the copy each load reads
+    readonly TempFolder _root = new("kill");
+    string _dir => _root.File("run");
+    string _copy => _root.File("load");
 
-    public KillDuringSaveTests() => _copy = _dir + "-load";
-
-    public void Dispose()
-    {
-        foreach (var d in new[] { _dir, _copy })
-            try { if (Directory.Exists(d)) Directory.Delete(d, true); } catch (IOException) { }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public void Every_record_and_the_terrain_after_a_kill_are_the_last_or_the_unfinished_save_whole()

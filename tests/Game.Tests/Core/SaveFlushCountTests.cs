@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using TunnelRun.Tests;
 using TerrainSaveSet = Terravex.TerrainSaveSet;
 
 namespace TunnelRun.Game.Tests.Core;
@@ -11,9 +12,11 @@ namespace TunnelRun.Game.Tests.Core;
 /// </summary>
 public sealed partial class SaveFlushCountTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-flushes-" + Guid.NewGuid().ToString("N")[..10]);
+    // the data folder, with the trace's log beside it
+    readonly TempFolder _root = new("flushes");
+    string _dir => _root.File("data");
 
-    public void Dispose() { try { if (Directory.Exists(_dir)) Directory.Delete(_dir, true); } catch (IOException) { } }
+    public void Dispose() => _root.Dispose();
 
     [GeneratedRegex(@"^\d+\s+f(?:data)?sync\(\d+<(?<path>[^>]*)>")]
     private static partial Regex FsyncLine();

@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Core;
 
@@ -247,27 +248,23 @@ public class SaveStoreTests
     public void Maintenance_refuses_paths_outside_the_save_folder()
     {
         using var f = new GameFixture();
-        var outside = Path.Combine(Path.GetTempPath(), "tr-outside-" + Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(outside);
+        using var outsideFolder = new TempFolder("outside");   // beside the fixture's data folder
+        var outside = outsideFolder.Path;
         File.WriteAllText(Path.Combine(outside, "keep.bak"), "x");
-        try
-        {
-            SaveSystem.DeleteFilesWithExtension("../" + Path.GetFileName(outside), ".bak");
-            SaveSystem.DeleteFilesWithExtension(outside, ".bak");
-            SaveSystem.CopyAllData("Map_1", "../" + Path.GetFileName(outside));
-            SaveSystem.Delete("../../" + Path.GetFileName(outside) + "/keep.bak");
-            Assert.True(File.Exists(Path.Combine(outside, "keep.bak")));
-            Assert.Single(Directory.GetFiles(outside));
+        SaveSystem.DeleteFilesWithExtension("../" + Path.GetFileName(outside), ".bak");
+        SaveSystem.DeleteFilesWithExtension(outside, ".bak");
+        SaveSystem.CopyAllData("Map_1", "../" + Path.GetFileName(outside));
+        SaveSystem.Delete("../../" + Path.GetFileName(outside) + "/keep.bak");
+        Assert.True(File.Exists(Path.Combine(outside, "keep.bak")));
+        Assert.Single(Directory.GetFiles(outside));
 
-            f.WriteMapFile("a.bak", "1");
-            f.WriteMapFile("b.es3", "2");
-            SaveSystem.CopyAllData("Map_1", "Copy", new[] { ".BAK" });
-            Assert.True(File.Exists(Path.Combine(f.Dir, "Copy", "a.bak")));
-            Assert.False(File.Exists(Path.Combine(f.Dir, "Copy", "b.es3")));
-            SaveSystem.DeleteFilesWithExtension("Map_1", ".bak");
-            Assert.False(File.Exists(f.MapFile("a.bak")));
-        }
-        finally { Directory.Delete(outside, true); }
+        f.WriteMapFile("a.bak", "1");
+        f.WriteMapFile("b.es3", "2");
+        SaveSystem.CopyAllData("Map_1", "Copy", new[] { ".BAK" });
+        Assert.True(File.Exists(Path.Combine(f.Dir, "Copy", "a.bak")));
+        Assert.False(File.Exists(Path.Combine(f.Dir, "Copy", "b.es3")));
+        SaveSystem.DeleteFilesWithExtension("Map_1", ".bak");
+        Assert.False(File.Exists(f.MapFile("a.bak")));
     }
 }
 
@@ -278,7 +275,8 @@ public class UnusableDataFolderTests
     [Fact]
     public void Reads_take_defaults_and_writes_fail_softly_when_the_data_folder_cannot_be_made()
     {
-        var taken = Path.Combine(Path.GetTempPath(), "tr-taken-" + Guid.NewGuid().ToString("N")[..10]);
+        using var folder = new TempFolder("taken");
+        var taken = folder.File("data");
         File.WriteAllText(taken, "a file where the data folder belongs");
         var errors = new List<string>();
         void Sink(LogType t, string m) { if (t == LogType.Error) errors.Add(m); }
@@ -309,7 +307,6 @@ public class UnusableDataFolderTests
         {
             Debug.LogReceived -= Sink;
             Debug.ConsoleEnabled = true;
-            File.Delete(taken);
         }
         Assert.Single(errors, e => e.Contains("no usable save folder"));
         Assert.Single(errors, e => e.Contains("no usable data folder"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Game.Tests.Flow;
@@ -18,7 +19,9 @@ public sealed class FlowScene : IDisposable
         "EndShopping", "PrisonerArrested", "PrisonerWaitDoorOpen", "OnStartNewDay",
     };
 
-    public string Dir { get; }
+    /// <summary>The data folder; it outlives the scene (a restart passes it on) until <see cref="DeleteFolder"/>.</summary>
+    public TempFolder Folder { get; }
+    public string Dir => Folder.Path;
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
@@ -38,10 +41,9 @@ public sealed class FlowScene : IDisposable
 
     /// <param name="clock">Saved clock (hour, minute, day) to start from; none starts a first day.</param>
     public FlowScene((int hour, int minute, int day)? clock = null, int tutorial = 29, bool terrain = false,
-        string? dir = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null)
+        TempFolder? folder = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null)
     {
-        Dir = dir ?? Path.Combine(Path.GetTempPath(), "tr-flow-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(Dir);
+        Folder = folder ?? new TempFolder("flow");
         Host = new HeadlessHost(dataDir: Dir);
         Analytics.Clear();
         GameUiTemplates.Register();
@@ -231,8 +233,5 @@ public sealed class FlowScene : IDisposable
         Host.Dispose();
     }
 
-    public void DeleteFolder()
-    {
-        try { Directory.Delete(Dir, true); } catch { /* best effort */ }
-    }
+    public void DeleteFolder() => Folder.Dispose();
 }

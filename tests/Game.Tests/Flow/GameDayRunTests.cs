@@ -1,4 +1,5 @@
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Flow;
 
@@ -6,7 +7,7 @@ namespace TunnelRun.Game.Tests.Flow;
 public sealed class GameDayRunTests : IDisposable
 {
     FlowScene? scene;
-    string? dir;
+    TempFolder? folder;
 
     public GameDayRunTests() => GameManager.ENABLE_LOGGING = true;
 
@@ -14,11 +15,11 @@ public sealed class GameDayRunTests : IDisposable
     {
         GameManager.ENABLE_LOGGING = false;
         scene?.Dispose();
-        if (dir is not null) try { Directory.Delete(dir, true); } catch { /* best effort */ }
+        folder?.Dispose();
     }
 
     // 16 game hours in 1.6 real minutes: ten game seconds per frame at 60 frames a second
-    FlowScene Open() => scene = new FlowScene(tutorial: 29, terrain: true, dir: dir, realMinutesPerDay: 1.6f);
+    FlowScene Open() => scene = new FlowScene(tutorial: 29, terrain: true, folder: folder, realMinutesPerDay: 1.6f);
 
     List<string> PhaseLog => scene!.Logs.Where(l => l.StartsWith("Log: [GameManager] Log: state")).Select(l => l[(l.LastIndexOf("-> ") + 3)..]).ToList();
 
@@ -26,7 +27,7 @@ public sealed class GameDayRunTests : IDisposable
     public void One_whole_day_runs_through_its_phases_in_order_and_a_restart_resumes_the_clock()
     {
         var s = Open();
-        dir = s.Dir;
+        folder = s.Folder;
         var phasesWithTime = new List<string>();
         Action<object?> onPhase = p => phasesWithTime.Add($"{p}@{s.Clock.TotalMinute}");
         EventBus.Subscribe("GameStateChanged", onPhase);
@@ -73,6 +74,6 @@ public sealed class GameDayRunTests : IDisposable
         Assert.InRange(r.Clock.TotalMinute, closedAt - 1, closedAt);
         Assert.Equal(GameState.Free, r.Game.GameState);   // the phase is rebuilt from the clock, not read back
         Assert.True(r.Game.HasStateRoutine);
-        Assert.Contains(Directory.GetFiles(dir, "*", SearchOption.AllDirectories), f => f.Contains("flow-terrain"));
+        Assert.Contains(Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories), f => f.Contains("flow-terrain"));
     }
 }

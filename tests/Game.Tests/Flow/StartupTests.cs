@@ -1,6 +1,7 @@
 using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Flow;
 
@@ -37,9 +38,9 @@ public sealed class StartupTests : IDisposable
         s.Host.Step(10);
         Assert.Equal(1, FlowScene.Made<GameplayScreen>());   // the start never runs twice
 
-        string dir = s.Dir;
+        var folder = s.Folder;
         s.Dispose();
-        scene = new FlowScene(clock: (9, 0, 1), dir: dir);
+        scene = new FlowScene(clock: (9, 0, 1), folder: folder);
         Assert.Equal(0, FlowScene.Made<WelcomePopup>());
         Assert.Equal(2, PlayerPrefsUtil.CountSessionCheckShowPopupInternet);
     }

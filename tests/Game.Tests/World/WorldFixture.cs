@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.PrisonWorld;
 
@@ -13,7 +14,8 @@ namespace TunnelRun.Game.Tests.PrisonWorld;
 /// </summary>
 public sealed class WorldFixture : IDisposable
 {
-    public string Dir { get; } = Path.Combine(Path.GetTempPath(), "tr-world-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly TempFolder _folder = new("world");
+    public string Dir => _folder.Path;
     public HeadlessHost Host { get; }
     /// <summary>The toasts of the game canvas made with the world.</summary>
     public ToastLog Toasts { get; }
@@ -32,7 +34,6 @@ public sealed class WorldFixture : IDisposable
 
     public WorldFixture(int tutorialStep = 29, bool gameManager = true)
     {
-        Directory.CreateDirectory(Dir);
         Host = new HeadlessHost(dataDir: Dir);
         Toasts = ToastLog.Install();
         PlayerPrefs.SetInt("check_first_open_game", 1);
@@ -122,7 +123,7 @@ public sealed class WorldFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(Dir, true); } catch { }
+        _folder.Dispose();
     }
 }
 

@@ -1,17 +1,18 @@
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Tests;
 using Xunit;
 
 namespace TunnelRun.Platform.Tests;
 
 public sealed class AnalyticsSimTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tr-anl-" + Guid.NewGuid().ToString("N")[..10]);
+    readonly TempFolder _dir = new("anl");
     readonly HeadlessHost _host;
 
     public AnalyticsSimTests()
     {
-        _host = new HeadlessHost(dataDir: _dir);
+        _host = new HeadlessHost(dataDir: _dir.Path);
         AnalyticsLog.Clock = () => new DateTime(2026, 5, 4, 10, 0, 0, DateTimeKind.Utc);
     }
 
@@ -19,7 +20,7 @@ public sealed class AnalyticsSimTests : IDisposable
     {
         _host.Dispose();
         PlatformSettings.Reset();
-        try { Directory.Delete(_dir, true); } catch (IOException) { }
+        _dir.Dispose();
     }
 
     [Fact]

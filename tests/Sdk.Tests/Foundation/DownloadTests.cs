@@ -173,7 +173,8 @@ public class DownloadTests : NetFixture
     [Fact]
     public void A_path_outside_the_data_folder_is_refused()
     {
-        var outside = Path.Combine(Path.GetTempPath(), "tr-outside-" + Guid.NewGuid().ToString("N"), "x.txt");
+        using var elsewhere = new TempFolder("outside");
+        var outside = elsewhere.File("x.txt");
         int code = 0;
         DownLoadUtil.downloadText(Server.BaseUrl + "page.html", outside, c => code = c);
         DownLoadUtil.downloadText(Server.BaseUrl + "page.html", Path.Combine(DataDir, "..", "escape.txt"), c => code += c);

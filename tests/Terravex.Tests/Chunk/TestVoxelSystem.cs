@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Terravex.Tests;
@@ -9,7 +10,8 @@ namespace TunnelRun.Terravex.Tests;
 public sealed class TestVoxelSystem : ITerravexSystem, IDisposable
 {
     public HeadlessHost Host { get; }
-    public string DataDir { get; }
+    readonly TempFolder _data = new("tv");
+    public string DataDir => _data.Path;
     public EngineTerrain Terrain { get; }
     public TerrainData Data => Terrain.terrainData!;
     public GameObject gameObject { get; }
@@ -32,7 +34,6 @@ public sealed class TestVoxelSystem : ITerravexSystem, IDisposable
     public TestVoxelSystem(int heightmapResolution = 65, float cell = 1f, float voxelHeight = 1f, int sizeVox = 34, int resolutionMult = 1,
         int holesResolution = -1, int alphamapResolution = 16, int layers = 4, float maxHeight = 64f)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "tv-tests-" + Guid.NewGuid().ToString("N")[..8]);
         Host = new HeadlessHost(dataDir: DataDir);
         SizeVox = sizeVox;
         ResolutionMult = resolutionMult;
@@ -94,6 +95,6 @@ public sealed class TestVoxelSystem : ITerravexSystem, IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        _data.Dispose();
     }
 }

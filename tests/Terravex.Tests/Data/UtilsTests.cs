@@ -1,5 +1,6 @@
 using System.Numerics;
 using Terravex;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Terravex.Tests;
 
@@ -102,15 +103,12 @@ public class UtilsTests
     [Fact]
     public void GetBytes_of_a_missing_plain_path_is_none()
     {
-        Assert.Null(Utils.GetBytes(Path.Combine(Path.GetTempPath(), "no-such-" + Guid.NewGuid().ToString("N"))));
-        var file = Path.GetTempFileName();
-        try
-        {
-            File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
-            Assert.Equal(new byte[] { 1, 2, 3 }, Utils.GetBytes(file));
-            Assert.Equal(new byte[] { 1, 2, 3 }, Utils.GetBytes("file://" + file));
-        }
-        finally { File.Delete(file); }
+        using var dir = new TempFolder("bytes");
+        Assert.Null(Utils.GetBytes(dir.File("no-such")));
+        var file = dir.File("three");
+        File.WriteAllBytes(file, new byte[] { 1, 2, 3 });
+        Assert.Equal(new byte[] { 1, 2, 3 }, Utils.GetBytes(file));
+        Assert.Equal(new byte[] { 1, 2, 3 }, Utils.GetBytes("file://" + file));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
 namespace TunnelRun.Terravex.Tests.Runtime;
@@ -25,7 +26,7 @@ public sealed class TerrainScene : IDisposable
     public TerrainScene(bool createLODs = false, int colliderLodIndex = 0, bool enablePersistence = true,
         Action<TerravexSystem>? configure = null, string? dataDir = null, bool withRuntime = true)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tv-scene-" + Guid.NewGuid().ToString("N")[..8]);
+        DataDir = dataDir ?? TempFolder.Make("terrain");
         Host = new HeadlessHost(dataDir: DataDir);
         Build(createLODs, colliderLodIndex, enablePersistence, configure, withRuntime);
     }
@@ -108,8 +109,5 @@ public sealed class TerrainScene : IDisposable
         Host.Dispose();
     }
 
-    public void DeleteFolder()
-    {
-        try { if (Directory.Exists(DataDir)) Directory.Delete(DataDir, true); } catch (IOException) { }
-    }
+    public void DeleteFolder() => TempFolder.Remove(DataDir);
 }

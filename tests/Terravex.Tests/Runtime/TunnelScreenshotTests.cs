@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Terravex.Tests.Runtime;
 
@@ -53,8 +54,8 @@ public class TunnelScreenshotTests
     {
         var path = Environment.GetEnvironmentVariable("TUNNELRUN_TUNNEL_SCREENSHOT");
         if (string.IsNullOrEmpty(path) || !WindowHost.DisplayAvailable) return;
-        var data = Path.Combine(Path.GetTempPath(), "tv-shot-" + Guid.NewGuid().ToString("N")[..8]);
-        AppPaths.SetPersistentDataPath(data);
+        using var data = new TempFolder("tunnel-shot");
+        AppPaths.SetPersistentDataPath(data.Path);
         World.Reset();
         var view = Environment.GetEnvironmentVariable("TUNNELRUN_TUNNEL_VIEW") ?? "inside";
         int code = WindowHost.Run(new WindowOptions { Width = 1280, Height = 720, Frames = 8, ScreenshotPath = path, Audio = false, VSync = false }, () =>
@@ -95,7 +96,6 @@ public class TunnelScreenshotTests
             var sun = new GameObject("Sun").AddComponent<Light>();
             sun.transform.rotation = VectorEx.Euler(new Vector3(50f, -30f, 0f));
         });
-        try { Directory.Delete(data, true); } catch (IOException) { }
         Assert.Equal(0, code);
         Assert.True(File.Exists(path));
     }

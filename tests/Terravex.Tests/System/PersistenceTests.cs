@@ -2,6 +2,7 @@ using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
 using TunnelRun.Terravex.Tests.Runtime;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Terravex.Tests.Systems;
 
@@ -268,7 +269,8 @@ public sealed class PersistenceTests : IDisposable
     public void Shipped_chunks_are_read_only_for_listed_positions_without_a_persistent_file()
     {
         var listed = new[] { new Vector3i(1, 2, 2), new Vector3i(3, 2, 3) };
-        var content = Path.Combine(Path.GetTempPath(), "tv-content-" + Guid.NewGuid().ToString("N")[..8]);
+        using var contentFolder = new TempFolder("content");
+        var content = contentFolder.Path;
         var previousContent = AppPaths.StreamingAssetsPath;
         AppPaths.SetContentRoot(content);
         try
@@ -300,11 +302,7 @@ public sealed class PersistenceTests : IDisposable
             Assert.Equal(3f, fromPersistent!.VoxelChunk!.VoxelArray[0].Value);
             Assert.Equal(7f, fromShipped!.VoxelChunk!.VoxelArray[0].Value);
         }
-        finally
-        {
-            AppPaths.SetContentRoot(previousContent);
-            try { Directory.Delete(content, true); } catch (IOException) { }
-        }
+        finally { AppPaths.SetContentRoot(previousContent); }
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Terravex.Tests;
 
@@ -100,7 +101,8 @@ public class TerrainCutterTests
         string path = Path.Combine(sys.DataDir, "terrain.holes");
         sys.Cutter.SaveTo(path);
         Assert.Equal(new byte[] { 2, 0, 0, 0, 1, 1, 0, 1 }, File.ReadAllBytes(path));
-        string outside = Path.Combine(Path.GetTempPath(), "outside-" + Guid.NewGuid().ToString("N") + ".holes");
+        using var elsewhere = new TempFolder("outside");
+        string outside = elsewhere.File("terrain.holes");
         sys.Cutter.SaveTo(outside);
         Assert.False(File.Exists(outside));
     }
