@@ -430,12 +430,11 @@ public sealed class AdSpinner : Component
     protected override void Update() => transform.Rotate(new Vector3(0f, 0f, -degreesPerSecond * Time.unscaledDeltaTime));
 }
 
-/// <summary>Gives the game the ad orchestrator and the remote configuration.</summary>
+/// <summary>Gives the SDK the game's remote-configuration parser and the rating prompt's hand-over.</summary>
 public sealed class SdkGameLink : Component
 {
     protected override void Awake()
     {
-        FIRhelper.AdsRemoved += OnAdsRemoved;
         FIRhelper.ParserInGameConfig = TunnelRun.Game.FIRParserOtherConfig.parserInGameConfig;
         PopupRateCtl.HandOver = RateHandOver;
     }
@@ -448,45 +447,11 @@ public sealed class SdkGameLink : Component
         TunnelRun.Game.CanvasManager.Instance?.Show<TunnelRun.Game.TutorialRunOutOfEnergy>();
     }
 
-    protected override void Start()
-    {
-        if (!_adsRemoved) TunnelRun.Game.GameSeams.Ads = AdsHelper.Instance is null ? null : new OrchestratorAds();
-    }
-
     protected override void OnDestroy()
     {
-        FIRhelper.AdsRemoved -= OnAdsRemoved;
         FIRhelper.ParserInGameConfig = null;
         if (PopupRateCtl.HandOver == RateHandOver) PopupRateCtl.HandOver = null;
-        if (TunnelRun.Game.GameSeams.Ads is OrchestratorAds) TunnelRun.Game.GameSeams.Ads = null;
     }
-
-    bool _adsRemoved;
-
-    // The game goes on without ads.
-    void OnAdsRemoved()
-    {
-        _adsRemoved = true;
-        TunnelRun.Game.GameSeams.Ads = null;
-    }
-}
-
-/// <summary>The game's ad calls passed to the live orchestrator; with none, they answer that nothing was shown.</summary>
-public sealed class OrchestratorAds : TunnelRun.Game.IGameAdsHelper
-{
-    public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
-        bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
-        => AdsHelper.Instance?.showFull(placement, level, countLose, typeShowImg, typeShowOnPlaying, isWaitAd, isHideBtClose, ischecknumover, cb, isCheckDeltaTime, isAllowShow2) ?? false;
-
-    public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
-        => AdsHelper.Instance?.showGift(placement, lv, isShowWait, cb, isHideBtClose, isAllowShow2, isautoClosentfullwhenClick) ?? -2;
-
-    public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) => AdsHelper.Instance?.loadGift4ThisTurn(placement, lv, cb);
-
-    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow)
-        => AdsHelper.Instance?.showBanner(placement, location, orien, flagCollapse, (int)width, (int)maxH, _dxCenter, dfFlagShow, lvShow);
-
-    public void hideBanner(int type, bool isOnlyBn) => AdsHelper.Instance?.hideBanner(type, isOnlyBn);
 }
 
 /// <summary>The latest SDK debug lines, on screen while the SDK's logging is on.</summary>

@@ -5,8 +5,8 @@ using TunnelRun.Sdk.Ads;
 namespace TunnelRun.Game;
 
 // The game's rules in front of the ad mediation: interstitials, rewarded ads, the banner, the break ad,
-// the purchase interstitials and the gates of the immersive ads. The mediation may be missing
-// (GameSeams.Ads null). Every request ends exactly once, by its first closing state, a refusal or the
+// the purchase interstitials and the gates of the immersive ads. The mediation may be missing (no SDK
+// orchestrator yet, or the ads taken away): every ad call then does nothing. Every request ends exactly once, by its first closing state, a refusal or the
 // watchdog; its later states are ignored.
 public sealed partial class GameManager
 {
@@ -56,7 +56,13 @@ public sealed partial class GameManager
     /// <summary>Seconds left before the immersive ads may start, at least 5.</summary>
     public int GetTimeDelayShowImmersiveAds() => Math.Max(5, RemoteConfigure.CFTimeDelayShowImmersiveAds - TimeLogger.TotalSecondPlayGame);
 
-    public int CountTotalAdsShow => PlayerPrefs.GetInt(NoAdsHelper.MemCountToShow, 0);
+    /// <summary>Preference of the mediation's running count of ads shown.</summary>
+    public const string MemCountToShow = "mem_count_to_show";
+
+    public int CountTotalAdsShow => PlayerPrefs.GetInt(MemCountToShow, 0);
+
+    /// <summary>The SDK's orchestrator the ad calls go to; null before it exists and once the ads were taken away.</summary>
+    static AdsHelper? Mediation => AdsHelper.Instance is { isAdsRemoved: false } ads ? ads : null;
 
     /// <summary>The banner waits for the first join and for the configured minutes of play.</summary>
     public static bool IsAvailableShowBanner => LogEventManager.FirstTimeJoinGame > 0
@@ -81,7 +87,7 @@ public sealed partial class GameManager
     public void ShowFull(string placement, Action? cbCloseOrFail = null)
     {
         if (CannotShowAdsFull) return;
-        var ads = GameSeams.Ads;
+        var ads = Mediation;
         if (ads is null)
         {
             CountCallShowAdsWithoutInternet();
@@ -114,7 +120,7 @@ public sealed partial class GameManager
         if (CannotShowAdsFull) return false;
         ResetTimeShowAdsBreak();
         FirebaseLogger.LogEvent(LogFirebaseEvent.show_ads_full_x, "break_ads");
-        var ads = GameSeams.Ads;
+        var ads = Mediation;
         if (ads is null) return false;
         var request = new AdRequest(AdKind.Break, "break_ads", null, null);
         bool taken = ads.showFull("break_ads", GameRes.LevelCommon(), 0, 0, 1, true, false, true, state => OnAdState(request, state), true, true);
@@ -151,7 +157,7 @@ public sealed partial class GameManager
     {
         FirebaseLogger.LogEvent(LogFirebaseEvent.watch_ads_gift_x, placement);
         var request = new AdRequest(AdKind.Rewarded, placement, cbSuccess, cbCloseOrFail);
-        var ads = GameSeams.Ads;
+        var ads = Mediation;
         if (ads is not null)
         {
             Time.timeScale = 0f;
@@ -169,12 +175,12 @@ public sealed partial class GameManager
 
     public void ShowBanner()
     {
-        var ads = GameSeams.Ads;
+        var ads = Mediation;
         if (ads is null || !IsAvailableShowBanner) return;
         ads.showBanner("banner", AD_BANNER_POS.BOTTOM, OrienLandscape, 0, 320, 50, 0, 1, -1);
     }
 
-    public void HideBanner() => GameSeams.Ads?.hideBanner(0, false);
+    public void HideBanner() => Mediation?.hideBanner(0, false);
 
     // ---------------------------------------------------------------- request bookkeeping
 

@@ -81,7 +81,7 @@ public sealed partial class GameManager
         // below write the record again: it stands, and the guard comes for the player once more.
         bool arrested = SaveManager.Instance?.Progression.gameState == GameState.PrisonerArrested;
         // 3
-        GameSeams.Ads?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
+        Mediation?.loadGift4ThisTurn("start_game", GameRes.LevelCommon(), null);
         // 4-8
         MapManager.Instance?.LoadResourcesInMap();
         CanvasManager.Instance?.Show<GameplayScreen>();

@@ -238,5 +238,5 @@ public sealed class CanvasManager : Component
         return p.X >= r.xMin && p.X < r.xMin + r.width && p.Y >= r.yMin && p.Y < r.yMin + r.height;
     }
 
-    public void ShowAdsAudio(RectTransform? rect) => GameUiServices.Ads.ShowAudioAd(canvas, rect);
+    public void ShowAdsAudio(RectTransform? rect) => Sdk.Ads.AdAudioHelper.show(canvas, rect);
 }

@@ -146,7 +146,7 @@ public sealed class RevivePopup : BaseUI
         return -1;
     }
 
-    public void OnYesClick() => GameUiServices.Ads.ShowGift(Placement, OnReviveSuccess);
+    public void OnYesClick() => GameManager.Current?.ShowGift(Placement, OnReviveSuccess, null);
 
     public void OnMoneyClick() => Popups.Data?.OnSinkResources(eResourceType.Money, payMoneyRevive, OnReviveSuccess, () => Popups.OpenShop());
 
@@ -158,7 +158,7 @@ public sealed class RevivePopup : BaseUI
 
     public void OnNoClick()
     {
-        GameUiServices.Ads.ShowFull(Placement);
+        GameManager.Current?.ShowFull(Placement);
         EventBus.Emit(EventName.ResetByPrisonerArrested);
         Hide();
         SaveManager.Instance?.SaveProgression();

@@ -362,11 +362,10 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     public void ShowAdsAudio()
     {
-        var ads = GameUiServices.Ads;
-        if (!ads.CanShowImmersiveAds) return;
+        if (GameManager.Current is not { CanShowImmersiveAds: true } gm) return;
         float repeat = RemoteConfigure.CFTimeRepeatShowAdsAudio;
         // A zero interval would request an ad every frame; keep at least one second between requests.
-        InvokeRepeating(CallShowAdsAudio, MathF.Max(0, ads.GetTimeDelayShowImmersiveAds()), MathF.Max(1f, repeat));
+        InvokeRepeating(CallShowAdsAudio, MathF.Max(0, gm.GetTimeDelayShowImmersiveAds()), MathF.Max(1f, repeat));
     }
 
     void CallShowAdsAudio() => CanvasManager.Instance?.ShowAdsAudio(m_AudioRect);
@@ -424,7 +423,7 @@ public sealed class ButtonWatchAdsReward : Component
     public void AddListener(string placement, Action onSuccess)
     {
         _onClickWatchAds = onSuccess;
-        buttonWatchAds?.onClick.AddListener(() => GameUiServices.Ads.ShowGift(placement, () => _onClickWatchAds?.Invoke()));
+        buttonWatchAds?.onClick.AddListener(() => GameManager.Current?.ShowGift(placement, () => _onClickWatchAds?.Invoke(), null));
     }
 
     public void SetTextValueReward(string text) { if (textValueReward != null) textValueReward.text = text; }

@@ -96,7 +96,7 @@ public sealed class ShopPopup : SingletonUI<ShopPopup>
         base.OnShowFinish(args);
         // A second copy (the shop asked for while open) destroys itself; it must not take a hold nobody gives back.
         if (!ReferenceEquals(Instance, this)) return;
-        GameUiServices.Ads.HideBanner();
+        GameManager.Current?.HideBanner();
         DayCycleManager.Instance?.HoldPause(this);
         FirebaseLogger.LogEvent(LogFirebaseEvent.open_shop);
     }
@@ -112,7 +112,7 @@ public sealed class ShopPopup : SingletonUI<ShopPopup>
     void ReleaseHolds()
     {
         DayCycleManager.Instance?.ReleasePause(this);
-        GameUiServices.Ads.ShowBanner();
+        GameManager.Current?.ShowBanner();
     }
 }
 
@@ -133,7 +133,7 @@ public sealed class ShopWatchAds : Component
         if (moneyText != null) moneyText.text = Popups.Num(GetValueAdd());
     }
 
-    public void OnWatchAdsClick() => GameUiServices.Ads.ShowGift(Placement, OnReward);
+    public void OnWatchAdsClick() => GameManager.Current?.ShowGift(Placement, OnReward, null);
 
     void OnReward()
     {
@@ -174,7 +174,7 @@ public sealed class BuyEnergyPopup : BaseUI
         _isShowAdsFull = true;
     }
 
-    public void BuyAdsButtonClick() => GameUiServices.Ads.ShowGift(Placement, Refill);
+    public void BuyAdsButtonClick() => GameManager.Current?.ShowGift(Placement, Refill, null);
 
     public void BuyButtonClick() => Popups.Data?.OnSinkResources(eResourceType.Money, moneyPay, Refill, () => Popups.OpenShop());
 
@@ -187,7 +187,7 @@ public sealed class BuyEnergyPopup : BaseUI
 
     public override void Hide()
     {
-        if (_isShowAdsFull) GameUiServices.Ads.ShowFull(Placement);
+        if (_isShowAdsFull) GameManager.Current?.ShowFull(Placement);
         base.Hide();
     }
 }
@@ -281,7 +281,7 @@ public abstract class OutOfBoosterPopup : BaseUI
         Hide();
     }
 
-    public void OnAdsClick() => GameUiServices.Ads.ShowGift(Placement, () => { AddItem(); Hide(); });
+    public void OnAdsClick() => GameManager.Current?.ShowGift(Placement, () => { AddItem(); Hide(); }, null);
 
     public void AddItem()
     {

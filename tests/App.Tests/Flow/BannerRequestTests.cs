@@ -25,11 +25,14 @@ public sealed class BannerRequestTests : IDisposable
         _host.Step();
         var ads = AdsHelper.Instance!;
         Assert.False(ads.isInitSuc);
-        var game = new OrchestratorAds();
-        game.showBanner("banner", AD_BANNER_POS.BOTTOM, GameManager.OrienLandscape, 0, 320, 50, 0, 1, -1);
+        // a returning player past the banner's wait, in a game manager beside the boot scene's orchestrator
+        LogEventManager.FirstTimeJoinGame = 1_700_000_000L;
+        PlayerPrefs.SetInt(TimeLogger.K_TOTAL, RemoteConfigure.CfTimeWaitBanner * 60);
+        var game = new GameObject("Game").AddComponent<GameManager>();
+        game.ShowBanner();
         Assert.True(ads.isWaitShowBanner);
         Assert.Equal(("bn_banner", AD_BANNER_POS.BOTTOM, 1, 320, 50, 0f, 0), (ads.memPlacementBn, ads.bnPos, ads.bnOrien, ads.bnWidth, ads.bnMaxH, ads.bnDxCenter, ads.bnNmFlagCl));
-        game.hideBanner(0, false);
+        game.HideBanner();
         Assert.False(ads.isWaitShowBanner);
         Assert.False(ads.isShowBanner);
     }

@@ -139,12 +139,25 @@ public sealed class BootTests : IDisposable
         // ad, which holds the game while up, closed first)
         foreach (var close in Flow.StartupAds.CloseButtons()) close.onClick.Invoke();
         _host.Step(5);
-        Assert.NotNull(GameSeams.Ads);
-        GameHelper.Instance!.countryCode = "cn";
-        FIRhelper.checkcounty();
-        _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
-        Assert.Null(GameSeams.Ads);
-        Assert.Null(SdkSeams.AdsCore);
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        SdkLog.Enabled = true;
+        var asked = new List<string>();
+        Action<LogType, string> log = (_, m) => { if (m.Contains(SdkLog.Prefix + "ads gift gift_cn_check", StringComparison.Ordinal)) lock (asked) asked.Add(m); };
+        Debug.LogReceived += log;
+        try
+        {
+            gm.ShowGift("cn_check", null, null);
+            Assert.NotEmpty(asked);   // the orchestrator is asked while the ads are on
+            asked.Clear();
+            GameHelper.Instance!.countryCode = "cn";
+            FIRhelper.checkcounty();
+            _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
+            Assert.True(TunnelRun.Sdk.Ads.AdsHelper.Instance!.isAdsRemoved);
+            Assert.Null(SdkSeams.AdsCore);
+            gm.ShowGift("cn_check", null, null);
+            Assert.Empty(asked);      // and never once they were taken away: the game says there is none
+        }
+        finally { Debug.LogReceived -= log; SdkLog.Enabled = false; }
         _host.Step(5);
     }
 
@@ -229,7 +242,6 @@ public sealed class BootTests : IDisposable
         Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
         Assert.True(ads!.gameObject.activeInHierarchy);
         Assert.Same(ads, SdkSeams.AdsCore);
-        Assert.IsType<OrchestratorAds>(GameSeams.Ads);
         Assert.False(ads.bgFullGift!.activeSelf);
         Assert.False(ads.obWaitAd!.activeSelf);
 

@@ -10,7 +10,7 @@ using Xunit;
 namespace TunnelRun.App.Tests.Flow;
 
 /// <summary>
-/// The game scene as the app starts it, with a mediation the test drives in place of the SDK's:
+/// The game scene as the app starts it, with a network the test drives in the SDK orchestrator's AdMob slot:
 /// the ads of a day leave the game at normal speed; with --dev the speed menu opens after ten clicks.
 /// </summary>
 public sealed class GameSceneAdsTests : IDisposable
@@ -23,21 +23,9 @@ public sealed class GameSceneAdsTests : IDisposable
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
     static DayCycleManager Clock => DayCycleManager.Instance ?? throw new Xunit.Sdk.XunitException("no day clock");
 
-    /// <summary>Takes every request and keeps its callback; sends only what the test asks.</summary>
-    sealed class DrivenAds : IGameAdsHelper
-    {
-        public readonly List<string> Requests = new();
-        AdCallBack? _last;
-        public void Send(params AD_State[] states) { foreach (var s in states) _last?.Invoke(s); }
-        public bool showFull(string placement, int level, int countLose, int typeShowImg, int typeShowOnPlaying, bool isWaitAd,
-            bool isHideBtClose, bool ischecknumover, AdCallBack? cb, bool isCheckDeltaTime, bool isAllowShow2)
-        { Requests.Add("full:" + placement); _last = cb; return true; }
-        public int showGift(string placement, int lv, bool isShowWait, AdCallBack? cb, bool isHideBtClose, bool isAllowShow2, bool isautoClosentfullwhenClick)
-        { Requests.Add("gift:" + placement); _last = cb; return 0; }
-        public void loadGift4ThisTurn(string placement, int lv, AdCallBack? cb) { }
-        public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, float width, float maxH, float _dxCenter, int dfFlagShow, int lvShow) { }
-        public void hideBanner(int type, bool isOnlyBn) { }
-    }
+    /// <summary>The shows the network was asked for, as "method:placement".</summary>
+    static string[] Requests(TunnelRun.Game.Tests.Ads.ScriptedAds ads)
+        => ads.Net.Calls.Where(c => c.Method is "showGift" or "showFull").Select(c => c.Method + ":" + c.Placement).ToArray();
 
     public GameSceneAdsTests() => Debug.LogReceived += OnLog;
 
@@ -66,15 +54,14 @@ public sealed class GameSceneAdsTests : IDisposable
     {
         OpenGame(dev: false);
         Assert.Null(GameObject.Find("DeveloperCanvas"));
-        var ads = new DrivenAds();
-        GameSeams.Ads = ads;
+        var ads = TunnelRun.Game.Tests.Ads.ScriptedAds.Over(AdsHelper.Instance!);
         var data = DataManager.Instance!;
 
         // the HUD's paper button: paused while the ad shows, paid on the reward
         long paper = data.GetCurrency(eResourceType.Paper);
         var hud = GameplayScreen.Instance!;
         Host.Tap(hud.buttonWatchAddBonusPaper!);
-        Assert.Equal(new[] { "gift:" + GameplayScreen.PlacementWatchAdsPaper }, ads.Requests);
+        Assert.Equal(new[] { "showGift:gift_" + GameplayScreen.PlacementWatchAdsPaper }, Requests(ads));
         Assert.Equal(0f, Time.timeScale);
         ads.Send(AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_CLOSE, AD_State.AD_REWARD_OK);
         Assert.Equal(paper + hud.ValueAddPaper, data.GetCurrency(eResourceType.Paper));
@@ -84,13 +71,14 @@ public sealed class GameSceneAdsTests : IDisposable
         var popup = CanvasManager.Instance!.Show<BuyEnergyPopup>()!;
         Host.Step(5);
         popup.Hide();
-        Assert.Equal("full:" + BuyEnergyPopup.Placement, ads.Requests[^1]);
+        Assert.Equal("showFull:full_" + BuyEnergyPopup.Placement, Requests(ads)[^1]);
         Assert.Equal(0f, Time.timeScale);
         ads.Send(AD_State.AD_SHOW, AD_State.AD_CLOSE);
         Assert.Equal(1f, Time.timeScale);
 
         // an interstitial whose end never comes: the game waits, then goes on
         Game.ShowFull("sleep");
+        Assert.Equal("showFull:full_sleep", Requests(ads)[^1]);
         int minute = Clock.TotalMinute;
         for (int i = 0; i < 140; i++) Host.Frame(1f);
         Assert.Equal(0f, Time.timeScale);

@@ -6,12 +6,15 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.App.Tests.Minigames;
 
-/// <summary>The game scene over a fresh data folder, with the sounds, vibrations, ads and toasts it asks for recorded.</summary>
+/// <summary>
+/// The game scene over a fresh data folder, with the sounds, vibrations and toasts it asks for recorded,
+/// and the SDK's orchestrator over a network with no ad to show.
+/// </summary>
 public sealed class MinigameScene : IDisposable
 {
     readonly AppStart _app = new("mini");
     public HeadlessHost Host => _app.Host;
-    public NoAdsHelper Ads { get; } = new();
+    public TunnelRun.Game.Tests.Ads.ScriptedAds Ads { get; private set; } = null!;
     public LoggedEvents Analytics { get; } = new();
     public List<(string name, float volume)> Sounds { get; } = new();
     readonly int _vibrations;
@@ -27,13 +30,14 @@ public sealed class MinigameScene : IDisposable
         {
             // Deals and reel draws repeat from run to run.
             Engine.Random.InitState(11);
-            GameSeams.Ads = Ads;
             Analytics.Clear();
             MutilLanguage.ResetInstance();
             MutilLanguage.Instance.initRes();
         });
         Host.Input.MoveTo(new Vector2(-100, -100));
         Host.Step(3);
+        Ads = TunnelRun.Game.Tests.Ads.ScriptedAds.Make(Host);
+        Ads.TakeFull = false;
         GameUiServices.PlaySfx = (n, v) => Sounds.Add((n, v));
         // the device services the boot scene's SDK root carries, where vibrations go
         if (GameHelper.Instance == null) new GameObject("GameHelper").AddComponent<GameHelper>();
@@ -50,7 +54,10 @@ public sealed class MinigameScene : IDisposable
     public GameManager Game => GameManager.Instance!;
     public int Money => Data.GetCurrency(eResourceType.Money);
     public int Paper => Data.GetCurrency(eResourceType.Paper);
-    public IEnumerable<string> AdCalls => Ads.Calls.Where(c => c.StartsWith("showFull:", StringComparison.Ordinal));
+    static readonly string FullEvent = FirebaseLogger.GetEventName(LogFirebaseEvent.show_ads_full_x, "");
+
+    /// <summary>The interstitials the game asked the orchestrator for ("showFull:placement"), read from the game's analytics events (not the orchestrator's own "show_ads_full_call").</summary>
+    public IEnumerable<string> AdCalls => Analytics.Events.Where(e => e.StartsWith(FullEvent, StringComparison.Ordinal) && e != "show_ads_full_call").Select(e => "showFull:" + e[FullEvent.Length..]);
 
     public bool Showing<T>() where T : BaseUI => M.IsShowing<T>();
 

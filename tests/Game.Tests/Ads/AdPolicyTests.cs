@@ -5,17 +5,17 @@ using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Game.Tests.Ads;
 
-/// <summary>The game's ad calls in front of a scripted mediation, in a started game scene.</summary>
+/// <summary>The game's ad calls through the SDK's orchestrator to a network the test drives, in a started game scene.</summary>
 public sealed class AdPolicyTests : IDisposable
 {
     readonly FlowScene scene;
-    readonly ScriptedAds ads = new();
+    readonly ScriptedAds ads;
     readonly List<string> said = new();
 
     public AdPolicyTests()
     {
         scene = new FlowScene(tutorial: 29);
-        GameSeams.Ads = ads;
+        ads = ScriptedAds.Make(scene.Host);
         GameManager.InternetCheckUrl = "";
     }
 
@@ -68,15 +68,17 @@ public sealed class AdPolicyTests : IDisposable
         LogEventManager.FirstTimeJoinGame = firstJoin;
         PlayerPrefs.SetInt(TimeLogger.K_TOTAL, played);
         RemoteConfigure.CfTimeWaitBanner = 5;
+        var h = ads.Helper;
+        h.isInitSuc = false;   // the networks still starting: the orchestrator keeps the request for later
         Gm.ShowBanner();
-        var call = ads.Of("showBanner").SingleOrDefault();
-        Assert.Equal(shown, call is not null);
-        if (call is null) return;
-        Assert.Equal("banner", call.Placement);
-        Assert.Equal(new object?[] { AD_BANNER_POS.BOTTOM, GameManager.OrienLandscape, 0, 320f, 50f, 0f, 1, -1 }, call.Args);
+        Assert.Equal(shown, h.isWaitShowBanner);
+        if (!shown) return;
+        // the bottom banner at landscape, 320 wide and at most 50 high, centred, not collapsible
+        Assert.Equal(("bn_banner", AD_BANNER_POS.BOTTOM, 1, 320, 50, 0f, 0), (h.memPlacementBn, h.bnPos, h.bnOrien, h.bnWidth, h.bnMaxH, h.bnDxCenter, h.bnNmFlagCl));
         Assert.Equal(1, GameManager.OrienLandscape);
         Gm.HideBanner();
-        Assert.Equal(new object?[] { 0, false }, ads.Of("hideBanner").Single().Args);
+        Assert.False(h.isWaitShowBanner);
+        Assert.False(h.isShowBanner);
     }
 
     [Theory]
@@ -115,8 +117,9 @@ public sealed class AdPolicyTests : IDisposable
     {
         Gm.ShowFull("sleep", Say("close"));
         var call = ads.Of("showFull").Single();
-        Assert.Equal("sleep", call.Placement);
-        Assert.Equal(new object?[] { GameRes.LevelCommon(), 0, 0, 0, false, false, true, true, true }, call.Args);
+        Assert.Equal("full_sleep", call.Placement);
+        Assert.Equal(0f, call.Delay);   // no wait before it shows
+        Assert.Equal(GameRes.LevelCommon(), ads.Helper.levelCurr4Full);
         Assert.Equal(0f, Time.timeScale);
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, Gm.CurrentTimeShowAdsBreak);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet = 4;
@@ -160,7 +163,7 @@ public sealed class AdPolicyTests : IDisposable
     [Fact]
     public void Without_a_mediation_an_interstitial_calls_back_at_once()
     {
-        GameSeams.Ads = null;
+        EngineObject.DestroyImmediate(ads.Helper.gameObject);
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(new[] { "close" }, said);
@@ -170,15 +173,18 @@ public sealed class AdPolicyTests : IDisposable
     }
 
     [Fact]
-    public void A_close_sent_inside_the_request_call_still_ends_it_once()
+    public void A_failure_reported_inside_a_refused_show_ends_the_request_once()
     {
-        ads.SendDuringCall = new[] { AD_State.AD_SHOW_FAIL };
-        ads.TakeFull = false;
+        // the network reports a failed show before it answers that it could not show
+        ads.Net.SendDuringCall = new[] { AD_State.AD_SHOW_FAIL };
+        ads.Net.Refuses = true;
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Gm.ShowFull("sleep", Say("close"));
         Assert.Equal(new[] { "close" }, said);
-        Assert.Equal(1, Gm.CountTotalAdsShownEachSession);
         Assert.Equal(0, Gm.OpenAdRequestCount);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(1, PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet);
+        Assert.Equal(0, Gm.CountTotalAdsShownEachSession);   // nothing was on screen
     }
 
     [Fact]
@@ -203,9 +209,10 @@ public sealed class AdPolicyTests : IDisposable
     public void A_watched_rewarded_ad_pays_once_then_closes_once()
     {
         Gm.ShowGift("free_paper", Say("reward"), Say("close"));
-        Assert.Equal(new object?[] { GameRes.LevelCommon(), false, false, true, true }, ads.Of("showGift").Single().Args);
+        Assert.Equal(("gift_free_paper", 0f), (ads.Of("showGift").Single().Placement, ads.Of("showGift").Single().Delay));   // no wait screen
+        Assert.Equal(GameRes.LevelCommon(), ads.Helper.levelCurr4Gift);
         Assert.Equal(0f, Time.timeScale);
-        ads.Send(AD_State.AD_SHOW, AD_State.AD_SHOW_MISS_CB, AD_State.AD_REWARD_OK, AD_State.AD_REWARD_OK);
+        ads.Send(AD_State.AD_SHOW, AD_State.AD_REWARD_OK, AD_State.AD_REWARD_OK);
         Assert.Equal(new[] { "reward" }, said);
         Assert.Equal(0f, Time.timeScale);
         ads.Send(AD_State.AD_CLOSE, AD_State.AD_CLOSE2, AD_State.AD_REWARD_OK);
@@ -225,15 +232,24 @@ public sealed class AdPolicyTests : IDisposable
         Assert.Equal(0, NoAdsToasts);
     }
 
+    // the orchestrator's refusals: today's quota spent, no network with an ad, another ad on screen, rewarded ads switched off
     [Theory]
-    [InlineData(-1)]
-    [InlineData(-2)]
-    [InlineData(-3)]
-    [InlineData(-4)]
-    public void A_refused_rewarded_ad_closes_and_says_no_ads_are_available(int result)
+    [InlineData("quota")]
+    [InlineData("no fill")]
+    [InlineData("on screen")]
+    [InlineData("off")]
+    public void A_refused_rewarded_ad_closes_and_says_no_ads_are_available(string why)
     {
-        ads.GiftResult = result;
+        var h = ads.Helper;
+        switch (why)
+        {
+            case "quota": h.countGiftShowOfDay = 0; break;
+            case "no fill": ads.TakeFull = false; break;
+            case "on screen": h.setIsAdsShowing(true); h.tShowAdsCheckContinue = long.MaxValue / 2; break;
+            case "off": h.currConfig.maskAdsStatus = 15 & ~4; break;
+        }
         Gm.ShowGift("free_paper", Say("reward"), Say("close"));
+        if (why != "no fill") Assert.Empty(ads.Of("showGift"));
         Assert.Equal(new[] { "close" }, said);
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(1, NoAdsToasts);
@@ -244,7 +260,7 @@ public sealed class AdPolicyTests : IDisposable
     [Fact]
     public void Without_a_mediation_a_rewarded_ad_closes_and_says_no_ads_are_available()
     {
-        GameSeams.Ads = null;
+        EngineObject.DestroyImmediate(ads.Helper.gameObject);
         Gm.ShowGift("free_paper", Say("reward"), Say("close"));
         Assert.Equal(new[] { "close" }, said);
         Assert.Equal(1, NoAdsToasts);
@@ -284,8 +300,11 @@ public sealed class AdPolicyTests : IDisposable
     public void The_hud_watch_ad_button_pays_on_the_reward()
     {
         int paid = 0;
-        GameUiServices.Ads.ShowGift("free_paper", () => paid++);
-        Assert.Equal("free_paper", ads.Of("showGift").Single().Placement);
+        var hud = new GameObject("Offer").AddComponent<ButtonWatchAdsReward>();
+        hud.buttonWatchAds = new GameObject("Watch", typeof(RectTransform)).AddComponent<Button>();
+        hud.AddListener("free_paper", () => paid++);
+        hud.buttonWatchAds.onClick.Invoke();
+        Assert.Equal("gift_free_paper", ads.Of("showGift").Single().Placement);
         Assert.Equal(0, paid);
         ads.Send(AD_State.AD_REWARD_OK, AD_State.AD_CLOSE);
         Assert.Equal(1, paid);
@@ -306,8 +325,8 @@ public sealed class AdPolicyTests : IDisposable
         TutorialManager.TutorialIndex = 29;
         Gm.ShowAdsBreak();
         var call = ads.Of("showFull").Single();
-        Assert.Equal("break_ads", call.Placement);
-        Assert.Equal(new object?[] { GameRes.LevelCommon(), 0, 0, 1, true, false, true, true, true }, call.Args);
+        Assert.Equal("full_break_ads", call.Placement);
+        Assert.Equal(1f, call.Delay);       // a short wait before it shows
         Assert.Equal(1f, Time.timeScale);   // the ad's short wait runs on the game's time
         Assert.Equal(RemoteConfigure.CFShowAdsBreak, Gm.CurrentTimeShowAdsBreak);
         ads.Send(AD_State.AD_SHOW);
@@ -327,7 +346,7 @@ public sealed class AdPolicyTests : IDisposable
         Gm.CanShowAdsWhenBuyItem = true;
         Gm.ShowAdsWhenBuyItem();
         Gm.ShowAdsWhenBuyItem();
-        Assert.Equal(new[] { "buy_item" }, ads.Of("showFull").Select(c => c.Placement));
+        Assert.Equal(new[] { "full_buy_item" }, ads.Of("showFull").Select(c => c.Placement));
         Assert.False(Gm.CanShowAdsWhenBuyItem);
         ads.Send(AD_State.AD_CLOSE);
         scene.Host.RunUntil("buy-item ad armed again", () => Gm.CanShowAdsWhenBuyItem, 60 * 40);
@@ -344,7 +363,7 @@ public sealed class AdPolicyTests : IDisposable
         Gm.ShowAdsWhenBuyItem();
         Gm.ShowAdsWhenFillEnergy();
         Gm.ShowAdsWhenFillEnergy();
-        Assert.Equal(new[] { "fill_energy" }, ads.Of("showFull").Select(c => c.Placement));
+        Assert.Equal(new[] { "full_fill_energy" }, ads.Of("showFull").Select(c => c.Placement));
         Assert.False(Gm.CanShowAdsWhenFillEnergy);
     }
 

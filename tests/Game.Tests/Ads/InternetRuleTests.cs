@@ -42,7 +42,7 @@ public sealed class InternetRuleTests : IDisposable
     {
         Config(2, 5, 3, 1, canShowInTutorial);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet = sessions;
-        PlayerPrefs.SetInt(NoAdsHelper.MemCountToShow, totalAds);
+        PlayerPrefs.SetInt(GameManager.MemCountToShow, totalAds);
         PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet = noNetCalls;
         Gm.CountTotalAdsShownEachSession = sessionAds;
         TutorialManager.TutorialIndex = step;
@@ -238,8 +238,8 @@ public sealed class InternetRuleTests : IDisposable
     [Fact]
     public void A_refused_interstitial_counts_a_call_without_internet_only_when_the_test_fails()
     {
-        var ads = new ScriptedAds { TakeFull = false };
-        GameSeams.Ads = ads;
+        var ads = ScriptedAds.Make(scene.Host);
+        ads.TakeFull = false;
         using var server = new LoopbackServer { Responder = _ => new LoopbackReply(200) };
         GameManager.InternetCheckUrl = server.BaseUrl;
         Gm.ShowFull("sleep");

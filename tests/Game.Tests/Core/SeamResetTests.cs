@@ -10,7 +10,7 @@ public sealed class SeamResetTests
 {
     public static TheoryData<Type> SeamClasses => new()
     {
-        typeof(GameSeams), typeof(GameUiServices), typeof(SdkSeams), typeof(AdsSeams),
+        typeof(GameUiServices), typeof(SdkSeams), typeof(AdsSeams),
     };
 
     /// <summary>Public static members a caller can replace: settable auto-properties and writable fields (not pass-throughs to storage).</summary>
@@ -56,14 +56,5 @@ public sealed class SeamResetTests
             if (type.IsValueType || type == typeof(string)) Assert.Equal(defaults[i], now);
             else Assert.Equal(defaults[i]!.GetType(), now!.GetType());
         }
-    }
-
-    [Fact]
-    public void Defaults_are_made_fresh_so_a_recording_stand_in_starts_empty()
-    {
-        World.Reset();
-        var before = GameSeams.Ads;
-        World.Reset();
-        Assert.NotSame(before, GameSeams.Ads);
     }
 }

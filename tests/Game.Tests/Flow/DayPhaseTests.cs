@@ -13,8 +13,8 @@ public sealed class DayPhaseTests : IDisposable
         scene?.DeleteFolder();
     }
 
-    FlowScene Start(int hour, int minute, int tutorial = 29)
-        => scene = new FlowScene(clock: (hour, minute, 1), tutorial: tutorial).Manual();
+    FlowScene Start(int hour, int minute, int tutorial = 29, bool ads = false)
+        => scene = new FlowScene(clock: (hour, minute, 1), tutorial: tutorial, ads: ads).Manual();
 
     static DayEventConfig Cfg => DataManager.Instance!.dayEventConfig!;
 
@@ -174,7 +174,8 @@ public sealed class DayPhaseTests : IDisposable
     public void Sleeping_at_the_end_of_the_day_starts_the_next_day_with_a_free_period()
     {
         int endDay = (int)Cfg.EndDayMinute;
-        var s = Start((endDay - 1) / 60, (endDay - 1) % 60);
+        var s = Start((endDay - 1) / 60, (endDay - 1) % 60, ads: true);
+        s.Ads!.TakeFull = false;   // the network has no interstitial to show
         s.Game.SwitchWardenCheckState();
         s.Minute();
         Assert.True(s.Game.IsEndDay);
@@ -192,7 +193,8 @@ public sealed class DayPhaseTests : IDisposable
         Assert.True(FlowScene.Shows<LettersPopup>());
         var letter = (LettersPopup)CanvasManager.Instance!.FindEnabling<LettersPopup>()!;
         Assert.Equal(UIExtension.GetTextValue(letter.CurrentKey(2)), letter.textShow!.text);   // the second day's letter
-        Assert.Contains("showFull:sleep", s.Ads.Calls);
+        Assert.Contains(FirebaseLogger.GetEventName(LogFirebaseEvent.show_ads_full_x, "sleep"), s.Analytics.Events);   // the interstitial was asked for
+        Assert.Contains(s.Ads.Net.Calls, c => c.Method == "loadFull" && c.Placement == "full_sleep");   // none to show: the orchestrator loads one
         Assert.Equal(1f, Time.timeScale);   // the refused interstitial gives the time back
         Assert.True(s.Game.HasStateRoutine);
         Assert.True(DataManager.ReadDateTime(out _, out int h, out int m, out int day, out _));

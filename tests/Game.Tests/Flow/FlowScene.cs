@@ -1,6 +1,7 @@
 using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
+using TunnelRun.Game.Tests.Ads;
 using TunnelRun.Tests;
 using EngineTerrain = TunnelRun.Engine.Terrain;
 
@@ -26,7 +27,8 @@ public sealed class FlowScene : IDisposable
     /// <summary>The toasts of the scene's game canvas (made with the scene, as the game scene has one).</summary>
     public ToastLog Toasts { get; }
     public LoggedEvents Analytics { get; } = new();
-    public NoAdsHelper Ads { get; } = new();
+    /// <summary>The SDK's orchestrator over a network the test drives, when the scene was asked for one.</summary>
+    public ScriptedAds? Ads { get; private set; }
     public GameManager Game { get; private set; } = null!;
     public DayCycleManager Clock { get; private set; } = null!;
     public TutorialManager Tutorial { get; private set; } = null!;
@@ -41,14 +43,13 @@ public sealed class FlowScene : IDisposable
 
     /// <param name="clock">Saved clock (hour, minute, day) to start from; none starts a first day.</param>
     public FlowScene((int hour, int minute, int day)? clock = null, int tutorial = 29, bool terrain = false,
-        TempFolder? folder = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null)
+        TempFolder? folder = null, float realMinutesPerDay = 16f, bool start = true, Action<FlowScene>? beforeStart = null, bool ads = false)
     {
         Folder = folder ?? new TempFolder("flow");
         Host = new HeadlessHost(dataDir: Dir);
         Analytics.Clear();
         GameUiTemplates.Register();
         Toasts = ToastLog.Install();
-        GameSeams.Ads = Ads;
         PlayerPrefs.SetInt("cf_tutorial", tutorial);
         if (clock is { } c) DataManager.WriteDateTime(c.hour, c.minute, c.day, 0, c.hour < 13);
         Debug.LogReceived += OnLog;
@@ -60,6 +61,7 @@ public sealed class FlowScene : IDisposable
         }
         using (World.Current.Batch())
         {
+            if (ads) Ads = ScriptedAds.Create();
             var go = new GameObject("Managers");
             go.AddComponent<SaveManager>();
             go.AddComponent<DataManager>();
@@ -72,6 +74,7 @@ public sealed class FlowScene : IDisposable
             beforeStart?.Invoke(this);
         }
         if (start) Host.Step();
+        Ads?.OpenRules();
     }
 
     void OnLog(LogType t, string m) => Logs.Add(t + ": " + m);

@@ -12,6 +12,7 @@ public sealed class StartupTests : IDisposable
 
     public void Dispose()
     {
+        SdkLog.Enabled = false;
         scene?.Dispose();
         scene?.DeleteFolder();
     }
@@ -19,13 +20,15 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void The_start_runs_its_steps_once_and_the_welcome_popup_only_the_first_time()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View);
+        SdkLog.Enabled = true;
+        var s = scene = new FlowScene(clock: (9, 0, 1), beforeStart: f => _ = f.View, ads: true);
         Assert.True(s.Game.IsStarted);
         Assert.True(MapManager.Instance!.ResourcesLoaded);
         Assert.True(PlayerInteraction.Instance!.IsInitialized);
         Assert.True(FlowScene.Shows<GameplayScreen>());
         Assert.True(FlowScene.Shows<WelcomePopup>());
-        Assert.Equal("loadGift4ThisTurn:start_game", s.Ads.Calls[0]);
+        // a rewarded ad asked of the orchestrator for the start, the first ad call of the game
+        Assert.EndsWith(SdkLog.Prefix + "ads gift gift_start_game helper loadGift4ThisTurn lv=" + GameRes.LevelCommon(), s.Logs.First(l => l.Contains(SdkLog.Prefix + "ads ", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.Equal(20f, Shader.GetGlobalFloat("_DeepLight"));
         Assert.Equal(60, Application.targetFrameRate);
         Assert.True(s.Runtime.enablePersistence);
@@ -48,7 +51,7 @@ public sealed class StartupTests : IDisposable
     [Fact]
     public void A_chooser_closed_before_the_start_runs_its_steps_once_at_the_end_of_the_start()
     {
-        var s = scene = new FlowScene(clock: (9, 0, 1), tutorial: 10, start: false, beforeStart: f =>
+        var s = scene = new FlowScene(clock: (9, 0, 1), tutorial: 10, start: false, ads: true, beforeStart: f =>
         {
             var target = new GameObject("Shovel storage").transform;
             target.position = new Vector3(1f, 0f, 2f);
@@ -67,7 +70,7 @@ public sealed class StartupTests : IDisposable
 
         Assert.True(canvases.gameObject.activeSelf);   // the boards' placement run was asked for
         canvases.gameObject.SetActive(false);
-        Assert.Contains("showBanner", s.Ads.Calls);
+        Assert.Equal("bn_banner", s.Ads!.Helper.memPlacementBn);   // the bottom banner was asked for
         Assert.True(FlowScene.Shows<GameplayScreen>() && FlowScene.Shows<WelcomePopup>());
         Assert.True(GameplayScreen.Live!.IsInvoking("CallShowAdsAudio"));   // the HUD's audio-ad schedule, after the HUD exists
         Assert.Equal((new Vector3(1f, 2f, 2f), 2), s.Tutorial.ShownArrow);

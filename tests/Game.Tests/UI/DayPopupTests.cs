@@ -60,9 +60,11 @@ public class DayPopupTests
         var revive = p.Show<RevivePopup>();
         p.Ads.Pays = false;
         revive.OnYesClick();
+        p.Ads.Answer();
         Assert.True(p.Showing<RevivePopup>());
         p.Ads.Pays = true;
         revive.OnYesClick();
+        p.Ads.Answer();
         Assert.Equal(new[] { "revive", "revive" }, p.Ads.Gifts);
         Assert.Equal(1, Huds(p));
     }
@@ -100,6 +102,7 @@ public class DayPopupTests
         shop.Hide();
         Assert.True(p.Clock.IsPauseTime);                           // the revive still holds it
         revive.OnYesClick();
+        p.Ads.Answer();
         Assert.False(p.Clock.IsPauseTime);
     }
 
@@ -113,6 +116,7 @@ public class DayPopupTests
         p.Host.Step();
         ShopPopup.Instance!.Hide();
         revive.OnYesClick();
+        p.Ads.Answer();
         Assert.False(p.Clock!.IsPauseTime);
         Assert.Equal(1, p.Ads.BannersHidden);
     }
@@ -127,13 +131,14 @@ public class DayPopupTests
         EventBus.Emit(EventName.PrisonerArrested);
         Assert.False(p.Showing<SettingPopup>());
         Assert.False(p.Showing<ShopPopup>());
-        Assert.Equal(1, p.Ads.BannersShown);                         // the shop gave the banner back
+        Assert.True(p.Ads.BannerAsked);                              // the shop gave the banner back
         Assert.Empty(p.Ads.Fulls);
         Assert.True(p.Showing<GameplayScreen>());
 
         var revive = p.Show<RevivePopup>();
         Assert.True(p.Clock.IsPauseTime);
         revive.OnYesClick();
+        p.Ads.Answer();
         Assert.False(p.Clock.IsPauseTime);
     }
 

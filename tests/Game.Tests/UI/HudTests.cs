@@ -5,12 +5,6 @@ using TunnelRun.Sdk;
 
 namespace TunnelRun.Game.Tests.UI;
 
-/// <summary>Pays every rewarded ad at once.</summary>
-sealed class PayingAds : NullUiAds
-{
-    public override void ShowGift(string placement, Action onReward) { base.ShowGift(placement, onReward); onReward(); }
-}
-
 /// <summary>The game canvas with the HUD shown over a data manager holding <paramref name="money"/>.</summary>
 sealed class HudScene : IDisposable
 {
@@ -256,11 +250,14 @@ public class HudTests
         if (pref is { } v) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v);
         using var s = new HudScene();
         if (pref is { } v2) PlayerPrefs.SetInt("cf_value_watch_ads_paper", v2);
-        GameUiServices.Ads = new PayingAds();
+        new GameObject("Game").AddComponent<GameManager>();
+        var ads = new PopupAds(TunnelRun.Game.Tests.Ads.ScriptedAds.Make(s.F.Host));
         int before = s.Data.GetCurrency(eResourceType.Paper);
         s.Click(s.Hud.buttonWatchAddBonusPaper!.buttonWatchAds!);
+        Assert.Equal(before, s.Data.GetCurrency(eResourceType.Paper));   // paid on the reward, not on the press
+        ads.Answer();
         Assert.Equal(before + paid, s.Data.GetCurrency(eResourceType.Paper));
-        Assert.Equal("watch_ads_paper_gameplay", Assert.Single(((PayingAds)GameUiServices.Ads).Gifts));
+        Assert.Equal("watch_ads_paper_gameplay", Assert.Single(ads.Gifts));
     }
 
     [Theory]

@@ -23,10 +23,12 @@ public class SpendingPopupTests
         popup = p.Show<BuyEnergyPopup>();
         popup.Hide();                                               // closed without buying
         Assert.Equal(new[] { "buy_energy" }, p.Ads.Fulls);
+        p.Ads.Answer();
         Assert.Equal(12, p.Data.GetCurrentEnergy());
         Assert.Equal(10, p.Data.GetCurrentMoney());
 
         p.Show<BuyEnergyPopup>().BuyAdsButtonClick();               // the rewarded refill asks nothing on close
+        p.Ads.Answer();
         Assert.Equal(50, p.Data.GetCurrentEnergy());
         Assert.Equal(new[] { "buy_energy" }, p.Ads.Gifts);
         Assert.Single(p.Ads.Fulls);
@@ -45,6 +47,7 @@ public class SpendingPopupTests
 
         p.Ads.Pays = false;
         popup.BuyAdsButtonClick();
+        p.Ads.Answer();
         Assert.Equal(12, p.Data.GetCurrentEnergy());
         Assert.True(p.Showing<BuyEnergyPopup>());
     }
@@ -76,6 +79,7 @@ public class SpendingPopupTests
         var popup = p.Show<OutOfDynamite>();
         Assert.Equal("80", popup.buyButton!._txtMoney!.text);
         popup.OnAdsClick();
+        p.Ads.Answer();
         Assert.Equal(1, p.Data.GetCurrentDynamite());
         Assert.Equal(81, p.Data.GetCurrentMoney());
         Assert.Equal(new[] { "watch_ads_buy_lamp" }, p.Ads.Gifts);
@@ -142,11 +146,13 @@ public class SpendingPopupTests
         var offer = shop.GetComponentsInChildren<ShopWatchAds>().Single(o => o.resourceType == type);
         Assert.Equal(paid.ToString(), offer.moneyText!.text);
         offer.OnWatchAdsClick();
+        p.Ads.Answer();
         Assert.Equal(new[] { placement }, p.Ads.Gifts);
         Assert.Equal(paid, p.Data.GetCurrency(type));
 
         p.Ads.Pays = false;
         offer.OnWatchAdsClick();
+        p.Ads.Answer();
         Assert.Equal(paid, p.Data.GetCurrency(type));
     }
 
@@ -158,6 +164,6 @@ public class SpendingPopupTests
         Assert.Equal(1, p.Ads.BannersHidden);
         Assert.Contains("open_shop", p.S.F.Analytics.Events);
         shop.Hide();
-        Assert.Equal(1, p.Ads.BannersShown);
+        Assert.True(p.Ads.BannerAsked);
     }
 }

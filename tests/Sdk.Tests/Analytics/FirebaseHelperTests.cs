@@ -174,15 +174,15 @@ public sealed class FirebaseHelperTests : SdkFixture
     public void The_country_check_takes_the_ads_away_only_for_cn(string country, bool removed)
     {
         var gh = new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
-        int raised = 0;
-        FIRhelper.AdsRemoved += () => raised++;
+        var ads = new GameObject("AdsHelper").AddComponent<TunnelRun.Sdk.Ads.AdsHelper>();
         Make();
         Host.Step();
         gh.countryCode = country;
         Assert.NotNull(SdkSeams.AdsCore);
+        Assert.False(ads.isAdsRemoved);
         Host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
         Assert.Equal(removed, SdkSeams.AdsCore is null);
-        Assert.Equal(removed ? 1 : 0, raised);
+        Assert.Equal(removed, ads.isAdsRemoved);
     }
 
     [Fact]

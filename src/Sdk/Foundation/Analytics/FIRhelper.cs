@@ -26,8 +26,6 @@ public sealed partial class FIRhelper : Component
 
     public static FIRhelper? Instance { get; private set; }
     public static event Action? CBGetconfig;
-    /// <summary>Raised when the country check has taken the ads away; the app goes on without them.</summary>
-    public static event Action? AdsRemoved;
     public static int isFetchConfig;
     public static readonly List<QueueLogFir> listWaitLog = new();
     public static int flagLog4CheckErr;
@@ -45,7 +43,6 @@ public sealed partial class FIRhelper : Component
     {
         Instance = null;
         CBGetconfig = null;
-        AdsRemoved = null;
         isFetchConfig = 0;
         listWaitLog.Clear();
         flagLog4CheckErr = 0;
@@ -263,6 +260,6 @@ public sealed partial class FIRhelper : Component
         SdkLog.Log("fir checkCoty: ads are off in this country");
         SdkSeams.AdsCore = null;
         AdsSeams.Orchestrator = null;
-        AdsRemoved?.Invoke();
+        AdsHelper.Instance?.removeAds();
     }
 }
