@@ -89,18 +89,10 @@ public static class Program
     }
 }
 
-/// <summary>Registers the boot and game scenes with the scene manager.</summary>
+/// <summary>Registers the boot and game scenes, and the scenes to look at, with the scene manager.</summary>
 public static class Boot
 {
-    public static void RegisterScenes()
-    {
-        TunnelRun.Content.ContentScenes.Register();
-        TunnelRun.Game.HudPreview.Register(TunnelRun.Content.PrisonScene.Build);
-        TunnelRun.Game.PopupPreview.Register(TunnelRun.Content.PrisonScene.Build);
-        WindowTestScene.Register();
-        WorldCanvasTestScene.Register();
-        ItemsTestScene.Register();
-    }
+    public static void RegisterScenes() => TunnelRun.Content.ContentScenes.Register();
 }
 
 /// <summary>Command-line options.</summary>

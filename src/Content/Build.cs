@@ -23,6 +23,22 @@ internal static class Build
         return m;
     }
 
+    /// <summary>A UI image of <paramref name="size"/> centred at <paramref name="at"/> in its parent.</summary>
+    public static RectTransform UiBox(string name, Transform parent, Vector2 at, Vector2 size, Color color, out Image image)
+    {
+        image = UiFactory.Image(name, parent, color);
+        return image.rectTransform.Place(new Vector2(0.5f, 0.5f), at, size);
+    }
+
+    /// <summary>A UI text in a <paramref name="box"/> centred at <paramref name="at"/> in its parent.</summary>
+    public static Text UiText(string name, Transform parent, string text, int size, Color color, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = UiFactory.Text(name, parent, text, size, color);
+        t.rectTransform.Place(new Vector2(0.5f, 0.5f), at, box);
+        t.alignment = align;
+        return t;
+    }
+
     public static GameObject Prim(PrimitiveType type, string name, Transform? parent, Vector3 pos, Vector3 scale, Material mat,
         int layer = 0, bool collider = true, Vector3? euler = null)
     {

@@ -2,7 +2,7 @@ using TunnelRun.Engine;
 
 namespace TunnelRun.Content;
 
-/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1, "Main"); the stand-alone loading screen (2) loads "Main".</summary>
+/// <summary>The game's scenes: the boot scene (0) holds the SDK root, whose splash loads the game scene (1, "Main"); the stand-alone loading screen (2) loads "Main"; the scenes for looking at things are in Demos/.</summary>
 public static class ContentScenes
 {
     public const int BootIndex = 0;
@@ -35,5 +35,10 @@ public static class ContentScenes
         DeveloperOverlayDemo.Register();
         PromotionPreview.Register();
         BlastDemoScene.Register();
+        HudPreview.Register(PrisonScene.Build);
+        PopupPreview.Register(PrisonScene.Build);
+        WindowTestScene.Register();
+        WorldCanvasTestScene.Register();
+        ItemsTestScene.Register();
     }
 }

@@ -79,7 +79,7 @@ public static partial class MinigameTemplates
 
         // The sweep bar with its zone field (orange, red at the centre, orange).
         var track = Bar(root.transform, "Slider", new Color(0.08f, 0.09f, 0.11f, 0.9f));
-        Place(track.rectTransform, bottom, new Vector2(0, 170), new Vector2(BenchSlideWidth, 56));
+        track.rectTransform.Place(bottom, new Vector2(0, 170), new Vector2(BenchSlideWidth, 56));
         ui.slider = track.rectTransform;
         var field = UiFactory.Rect("BuffField", track.transform);
         LeftAnchored(field, 0f, 200f, 56f, 0f);
@@ -93,11 +93,11 @@ public static partial class MinigameTemplates
         ui.pointer = pointer.rectTransform;
 
         ui.tapPower = Value(root.transform, "TapPower", 56, Color.white, Vector2.Zero, new Vector2(700, 90));
-        Place(ui.tapPower.rectTransform, bottom, new Vector2(0, 290), new Vector2(700, 90));
+        ui.tapPower.rectTransform.Place(bottom, new Vector2(0, 290), new Vector2(700, 90));
 
         // The lift progress on the right, with the floating energy icons over it.
         var group = UiFactory.Rect("Progress", root.transform);
-        Place(group, new Vector2(1f, 0.5f), new Vector2(-200, 0), new Vector2(110, 560));
+        group.Place(new Vector2(1f, 0.5f), new Vector2(-200, 0), new Vector2(110, 560));
         Bar(group.transform, "Back", new Color(0.08f, 0.09f, 0.11f, 0.9f)).rectTransform.Stretch();
         var fill = FilledBar(group.transform, "Fill", new Color(0.3f, 0.85f, 0.35f, 1f), Image.FillMethod.Vertical);
         fill.rectTransform.Stretch();
@@ -132,7 +132,7 @@ public static partial class MinigameTemplates
             var img = UiFactory.Image(name + i, parent, Color.white);
             img.sprite = MinigameArt.RoundedIn("power-dot", Color.white);
             img.raycastTarget = false;
-            Place(img.rectTransform, anchor, new Vector2(x, 120 - i * 95), new Vector2(i == 0 ? 84 : 64, i == 0 ? 84 : 64));
+            img.rectTransform.Place(anchor, new Vector2(x, 120 - i * 95), new Vector2(i == 0 ? 84 : 64, i == 0 ? 84 : 64));
             list[i] = img;
         }
         return list;
@@ -154,7 +154,7 @@ public static partial class MinigameTemplates
 
         // The confront bar: the player's side fills from the left.
         var confrontGo = UiFactory.Rect("ConfrontBar", root.transform);
-        Place(confrontGo, top, new Vector2(0, -90), new Vector2(900, 60));
+        confrontGo.Place(top, new Vector2(0, -90), new Vector2(900, 60));
         var slider = BuildSlider(confrontGo.transform, Vector2.Zero, new Vector2(900, 44), out _);
         slider.wholeNumbers = false;
         slider.minValue = 0f; slider.maxValue = 1f;
@@ -169,7 +169,7 @@ public static partial class MinigameTemplates
         Picture(confrontGo.transform, "Mid", MinigameArt.Rounded, Vector2.Zero, new Vector2(6, 70)).color = Color.white;
 
         var streak = UiFactory.Rect("WinStreak", root.transform);
-        Place(streak, top, new Vector2(0, -180), new Vector2(300, 80));
+        streak.Place(top, new Vector2(0, -180), new Vector2(300, 80));
         Picture(streak.transform, "Icon", MinigameArt.ArmIcon, new Vector2(-50, 0), new Vector2(74, 74));
         ui.winStreakText = Value(streak.transform, "WinStreakText", 54, Accent, new Vector2(40, 0), new Vector2(120, 80));
 
@@ -181,7 +181,7 @@ public static partial class MinigameTemplates
         choosingGo.Stretch();
         var choosing = choosingGo.gameObject.AddComponent<ChoosingBar>();
         var track = Bar(choosingGo.transform, "Slide", new Color(0.08f, 0.09f, 0.11f, 0.92f));
-        Place(track.rectTransform, bottom, new Vector2(0, 150), new Vector2(ChoosingSlideWidth, 56));
+        track.rectTransform.Place(bottom, new Vector2(0, 150), new Vector2(ChoosingSlideWidth, 56));
         choosing.slide = track.rectTransform;
         var field = UiFactory.Rect("BuffField", track.transform);
         LeftAnchored(field, 0f, 70f, 56f, 0f);
@@ -207,9 +207,9 @@ public static partial class MinigameTemplates
         koGo.Stretch();
         var ko = koGo.gameObject.AddComponent<TunnelRun.Game.Minigame.ArmWrestling.ProgressBar>();
         var group = UiFactory.Rect("Progress", koGo.transform);
-        Place(group, bottom, new Vector2(0, 200), new Vector2(760, 150));
+        group.Place(bottom, new Vector2(0, 200), new Vector2(760, 150));
         var back = Bar(group.transform, "Back", new Color(0.08f, 0.09f, 0.11f, 0.92f));
-        Place(back.rectTransform, C, new Vector2(60, 0), new Vector2(600, 70));
+        back.rectTransform.Place(C, new Vector2(60, 0), new Vector2(600, 70));
         var fill = FilledBar(back.transform, "Fill", new Color(0.3f, 0.85f, 0.35f, 1f), Image.FillMethod.Horizontal);
         fill.rectTransform.Stretch();
         fill.rectTransform.offsetMin = new Vector2(8, 8); fill.rectTransform.offsetMax = new Vector2(-8, -8);
@@ -217,7 +217,7 @@ public static partial class MinigameTemplates
         var clockBack = UiFactory.Image("ClockBack", group.transform, new Color(0.08f, 0.09f, 0.11f, 0.92f));
         clockBack.sprite = MinigameArt.RoundedIn("clock-disc", Color.white);
         clockBack.raycastTarget = false;
-        Place(clockBack.rectTransform, C, new Vector2(-320, 0), new Vector2(130, 130));
+        clockBack.rectTransform.Place(C, new Vector2(-320, 0), new Vector2(130, 130));
         var clock = FilledBar(clockBack.transform, "Timer", new Color(1f, 0.35f, 0.25f, 1f), Image.FillMethod.Radial360);
         clock.sprite = MinigameArt.RoundedIn("clock-disc", Color.white);
         clock.rectTransform.Stretch();
@@ -238,7 +238,7 @@ public static partial class MinigameTemplates
         tutButton.transition = Selectable.Transition.None;
         Label(tut.transform, "minigame_arm_wrestling", 64, Accent, new Vector2(0, 300), new Vector2(900, 100));
         var sample = Bar(tut.transform, "Sample", new Color(0.08f, 0.09f, 0.11f, 1f));
-        Place(sample.rectTransform, C, new Vector2(0, 80), new Vector2(ChoosingSlideWidth, 56));
+        sample.rectTransform.Place(C, new Vector2(0, 80), new Vector2(ChoosingSlideWidth, 56));
         var (w, o) = (ChoosingSlideWidth / 600f, -140f);
         foreach (var (name, col, x, width) in new[] { ("Y1", Yellow, 0f, 90f), ("O", Orange, 90f, 30f), ("R", Red, 99f, 12f), ("Y2", Yellow, 120f, 90f) })
             LeftAnchored(Bar(sample.transform, name, col, false).rectTransform, (ChoosingSlideWidth / 2f + o + x) * w, width, 56f, 0f);
@@ -265,7 +265,7 @@ public static partial class MinigameTemplates
         var bottom = new Vector2(0.5f, 0f);
         Label(root.transform, "minigame_card_game", 52, Accent, new Vector2(0, 470), new Vector2(800, 80));
         ui.betButton = TextButton(root.transform, "BetButton", "", Go, Vector2.Zero, new Vector2(420, 120), 46);
-        Place(ui.betButton.GetComponent<RectTransform>()!, bottom, new Vector2(0, 110), new Vector2(420, 120));
+        ui.betButton.GetComponent<RectTransform>()!.Place(bottom, new Vector2(0, 110), new Vector2(420, 120));
         ui.betButtonText = Value(ui.betButton.transform, "BetText", 46, Color.white, new Vector2(-30, 0), new Vector2(300, 100));
         ui.PrimaryCurrencyIcon = Picture(ui.betButton.transform, "PaperIcon", MinigameArt.PaperIcon, new Vector2(150, 0), new Vector2(72, 72)).gameObject;
         ui.SecondaryCurrencyIcon = Picture(ui.betButton.transform, "MoneyIcon", MinigameArt.MoneyIcon, new Vector2(150, 0), new Vector2(72, 72)).gameObject;

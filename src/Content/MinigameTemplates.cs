@@ -42,28 +42,13 @@ public static partial class MinigameTemplates
 
     // ---------------------------------------------------------------- widgets
 
-    static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static readonly Vector2 C = new(0.5f, 0.5f);
 
     static Text Label(Transform parent, string key, int size, Color color, Vector2 pos, Vector2 box, bool localized = true)
     {
-        var t = UiFactory.Text("Label", parent, key, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 14;
-        t.resizeTextMaxSize = size;
-        Place(t.rectTransform, C, pos, box);
-        if (localized) t.gameObject.AddComponent<LocalizedLabel>().key = key;
+        var t = UiFactory.Label("Label", parent, key, size, color).FitToBox(14);
+        t.rectTransform.Place(C, pos, box);
+        if (localized) LocalizedLabel.Bind(t, key);
         t.gameObject.AddComponent<Shadow>();
         return t;
     }
@@ -81,7 +66,7 @@ public static partial class MinigameTemplates
         img.sprite = sprite;
         img.preserveAspect = true;
         img.raycastTarget = false;
-        Place(img.rectTransform, C, pos, size);
+        img.rectTransform.Place(C, pos, size);
         return img;
     }
 
@@ -90,7 +75,7 @@ public static partial class MinigameTemplates
         var b = UiFactory.Button(name, parent, color);
         b.image!.sprite = MinigameArt.Rounded;
         b.image.type = Image.Type.Sliced;
-        Place(b.GetComponent<RectTransform>()!, C, pos, size);
+        b.GetComponent<RectTransform>()!.Place(C, pos, size);
         b.gameObject.AddComponent<ButtonScaler>();
         if (key.Length > 0) Label(b.transform, key, fontSize, Color.white, Vector2.Zero, size - new Vector2(24, 12));
         return b;
@@ -115,7 +100,7 @@ public static partial class MinigameTemplates
         var panel = UiFactory.Image("Panel", root.transform, PanelColor);
         panel.sprite = MinigameArt.Rounded;
         panel.type = Image.Type.Sliced;
-        Place(panel.rectTransform, C, Vector2.Zero, panelSize);
+        panel.rectTransform.Place(C, Vector2.Zero, panelSize);
         panel.gameObject.AddComponent<Outline>().effectColor = new Color(0, 0, 0, 0.6f);
         return (root, panel.transform);
     }
@@ -124,7 +109,7 @@ public static partial class MinigameTemplates
     {
         var bg = UiFactory.Image("Slider", parent, new Color(0.07f, 0.08f, 0.1f, 1f));
         bg.sprite = MinigameArt.Rounded; bg.type = Image.Type.Sliced;
-        Place(bg.rectTransform, C, pos, size);
+        bg.rectTransform.Place(C, pos, size);
         var fillArea = UiFactory.Rect("FillArea", bg.transform);
         fillArea.Stretch();
         fillArea.offsetMin = new Vector2(6, 6); fillArea.offsetMax = new Vector2(-6, -6);
@@ -227,17 +212,17 @@ public static partial class MinigameTemplates
         ui.maxPriceText = Value(panel, "MaxText", 36, Color.white, new Vector2(470, -20), new Vector2(120, 50));
         var bubble = UiFactory.Image("PriceBubble", handle.transform, Accent);
         bubble.sprite = MinigameArt.Rounded; bubble.type = Image.Type.Sliced; bubble.raycastTarget = false;
-        Place(bubble.rectTransform, C, new Vector2(0, 62), new Vector2(96, 56));
+        bubble.rectTransform.Place(C, new Vector2(0, 62), new Vector2(96, 56));
         ui.holderCurSliderObj = bubble.gameObject;
         ui.holderCurSliderTxt = Value(bubble.transform, "PriceText", 34, Color.white, Vector2.Zero, new Vector2(90, 52));
 
         // No fee, or the fee in the other currency.
         var free = UiFactory.Rect("Option1", panel);
-        Place(free, C, new Vector2(0, -90), new Vector2(700, 70));
+        free.Place(C, new Vector2(0, -90), new Vector2(700, 70));
         Label(free.transform, "no_extra_fee", 36, new Color(0.6f, 0.95f, 0.6f, 1), Vector2.Zero, new Vector2(700, 70));
         ui.option1 = free.gameObject;
         var fee = UiFactory.Rect("Option2", panel);
-        Place(fee, C, new Vector2(0, -90), new Vector2(700, 70));
+        fee.Place(C, new Vector2(0, -90), new Vector2(700, 70));
         Label(fee.transform, "extra_fee", 36, new Color(1, 1, 1, 0.85f), new Vector2(-150, 0), new Vector2(320, 70));
         ui.betImage = Picture(fee.transform, "FeeIcon", ui.spriteIcons[0], new Vector2(60, 0), new Vector2(64, 64));
         ui.textFee = Value(fee.transform, "FeeText", 44, Color.white, new Vector2(170, 0), new Vector2(160, 70));
@@ -262,7 +247,7 @@ public static partial class MinigameTemplates
         ui.cardSprites = MinigameArt.CardPictures();
 
         var board = UiFactory.Rect("Board", root.transform);
-        Place(board, C, new Vector2(0, -40), new Vector2(6 * 190 + 5 * 22, 3 * 250 + 2 * 22));
+        board.Place(C, new Vector2(0, -40), new Vector2(6 * 190 + 5 * 22, 3 * 250 + 2 * 22));
         var grid = board.gameObject.AddComponent<GridLayoutGroup>();
         grid.cellSize = new Vector2(190, 250);
         grid.spacing = new Vector2(22, 22);
@@ -272,7 +257,7 @@ public static partial class MinigameTemplates
 
         var info = UiFactory.Image("GameInfo", root.transform, new Color(0, 0, 0, 0.55f));
         info.sprite = MinigameArt.Rounded; info.type = Image.Type.Sliced; info.raycastTarget = false;
-        Place(info.rectTransform, new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 100));
+        info.rectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(360, 100));
         ui.txtTime = Value(info.transform, "TimeText", 60, FlipCardMiniGamePopup.ClockGreen, Vector2.Zero, new Vector2(340, 96));
         ui.GameInfoObj = info.gameObject;
         info.gameObject.SetActive(false);

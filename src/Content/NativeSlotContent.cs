@@ -16,7 +16,7 @@ public static class NativeSlotContent
     public static AdsNativeWrapper AddHorizontal(Transform parent, E_PlacementNative placement, float x, float y, float w, float h)
     {
         var slotRt = UiFactory.Rect("Native_" + placement, parent);
-        Place(slotRt, new Vector2(x, y), new Vector2(w, h));
+        slotRt.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
         var viewRt = UiFactory.Rect("AdsNativeObject", slotRt.transform);
         viewRt.Stretch();
         var bg = viewRt.gameObject.AddComponent<Image>();
@@ -57,13 +57,6 @@ public static class NativeSlotContent
         slot.adNativeObject = view;
         viewRt.gameObject.SetActive(false);
         return slot;
-    }
-
-    static void Place(RectTransform r, Vector2 pos, Vector2 size)
-    {
-        r.anchorMin = r.anchorMax = r.pivot = new Vector2(0.5f, 0.5f);
-        r.anchoredPosition = pos;
-        r.sizeDelta = size;
     }
 
     /// <summary>Left-anchored, vertically centred at <paramref name="y"/>.</summary>

@@ -444,27 +444,6 @@ public static class PrisonPeople
         return s_paperIcon;
     }
 
-    static RectTransform Part(string name, Transform parent, Vector2 at, Vector2 size, Color color, out Image image)
-    {
-        image = UiFactory.Image(name, parent, color);
-        var rt = image.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = at;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(string name, Transform parent, int size, Color color, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = UiFactory.Text(name, parent, "", size, color);
-        var rt = t.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = at;
-        rt.sizeDelta = box;
-        t.alignment = align;
-        return t;
-    }
-
     /// <summary>
     /// The NPC's bubble above the head: the speech bubble (text, and an icon of the item the boss
     /// asks for), the sell bubble (paper price) and the goods' description holder.
@@ -479,9 +458,9 @@ public static class PrisonPeople
         canvas.renderMode = RenderMode.WorldSpace;
         go.GetComponent<RectTransform>()!.sizeDelta = new Vector2(460, 300);
 
-        var speech = Part("Bubble", go.transform, new Vector2(0f, 20f), new Vector2(460, 130), BubbleWhite, out _);
-        var text = Label("Text", speech.transform, 32, BubbleInk, Vector2.Zero, new Vector2(440, 120));
-        var iconHolder = Part("IconItemBossOrderHolder", speech.transform, new Vector2(290f, 0f), new Vector2(110, 110), BubbleWhite, out _);
+        var speech = Build.UiBox("Bubble", go.transform, new Vector2(0f, 20f), new Vector2(460, 130), BubbleWhite, out _);
+        var text = Build.UiText("Text", speech.transform, "", 32, BubbleInk, Vector2.Zero, new Vector2(440, 120));
+        var iconHolder = Build.UiBox("IconItemBossOrderHolder", speech.transform, new Vector2(290f, 0f), new Vector2(110, 110), BubbleWhite, out _);
         var icon = UiFactory.Image("Icon", iconHolder.transform, Color.white);
         icon.rectTransform.anchorMin = new Vector2(0.08f, 0.08f);
         icon.rectTransform.anchorMax = new Vector2(0.92f, 0.92f);
@@ -489,15 +468,15 @@ public static class PrisonPeople
         icon.preserveAspect = true;
         iconHolder.gameObject.SetActive(false);
 
-        var sell = Part("SellBubble", go.transform, new Vector2(0f, -40f), new Vector2(230, 80), SellGreen, out _);
-        var paper = Part("PaperIcon", sell.transform, new Vector2(-78f, 0f), new Vector2(56, 56), Color.white, out var paperImg);
+        var sell = Build.UiBox("SellBubble", go.transform, new Vector2(0f, -40f), new Vector2(230, 80), SellGreen, out _);
+        var paper = Build.UiBox("PaperIcon", sell.transform, new Vector2(-78f, 0f), new Vector2(56, 56), Color.white, out var paperImg);
         paperImg.sprite = PaperIcon();
-        var price = Label("Price", sell.transform, 40, Color.white, new Vector2(38f, 0f), new Vector2(150, 70), TextAnchor.MiddleLeft);
+        var price = Build.UiText("Price", sell.transform, "", 40, Color.white, new Vector2(38f, 0f), new Vector2(150, 70), TextAnchor.MiddleLeft);
         _ = paper;
 
-        var des = Part("DesHolder", go.transform, new Vector2(0f, 70f), new Vector2(460, 110), DesDark, out _);
-        var name = Label("Name", des.transform, 34, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 25f), new Vector2(440, 50));
-        var desText = Label("Description", des.transform, 28, Color.white, new Vector2(0f, -25f), new Vector2(440, 50));
+        var des = Build.UiBox("DesHolder", go.transform, new Vector2(0f, 70f), new Vector2(460, 110), DesDark, out _);
+        var name = Build.UiText("Name", des.transform, "", 34, new Color(1f, 0.85f, 0.3f, 1f), new Vector2(0f, 25f), new Vector2(440, 50));
+        var desText = Build.UiText("Description", des.transform, "", 28, Color.white, new Vector2(0f, -25f), new Vector2(440, 50));
 
         var bubble = go.AddComponent<NPCBubbleTalk>();
         bubble.bubbleObject = speech.gameObject;

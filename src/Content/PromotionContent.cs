@@ -1,6 +1,7 @@
 using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Sdk;
+using static TunnelRun.Content.SdkContent;
 
 namespace TunnelRun.Content;
 
@@ -50,24 +51,6 @@ public static class PromotionContent
     }, 100);
 
     // ---------------------------------------------------------------- helpers
-
-    static Text Label(Transform parent, string key, string fallback, int size, Color color)
-    {
-        var t = UiFactory.Text("Text_" + key, parent, fallback, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.gameObject.AddComponent<TextMutil>().key = key;
-        return t;
-    }
-
-    static RectTransform Centre(Component c, float x, float y, float w, float h)
-    {
-        var rt = c.gameObject.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = new Vector2(x, y);
-        rt.sizeDelta = new Vector2(w, h);
-        return rt;
-    }
 
     static Button TextButton(Transform parent, string key, string fallback, Color color, float w, float h)
     {

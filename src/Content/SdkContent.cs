@@ -269,26 +269,16 @@ public static class SdkContent
 
     // ---------------------------------------------------------------- templates
 
-    static Text Label(Transform parent, string key, string fallback, int size, Color color)
+    /// <summary>A label bound to the SDK's localization key, showing <paramref name="fallback"/> until the table is read.</summary>
+    internal static Text Label(Transform parent, string key, string fallback, int size, Color color)
     {
-        var t = UiFactory.Text("Text_" + key, parent, fallback, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        var m = t.gameObject.AddComponent<TextMutil>();
-        m.key = key;
+        var t = UiFactory.Label("Text_" + key, parent, fallback, size, color);
+        t.gameObject.AddComponent<TextMutil>().key = key;
         return t;
     }
 
-    static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static RectTransform Centre(Component c, float x, float y, float w, float h)
-        => Place(c.gameObject.GetComponent<RectTransform>()!, new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
+    internal static RectTransform Centre(Component c, float x, float y, float w, float h)
+        => c.gameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(x, y), new Vector2(w, h));
 
     /// <summary>A stretched root with a dimmed backdrop and a centred panel.</summary>
     static (GameObject root, Transform panel) PopupFrame(string name, float w, float h)

@@ -109,27 +109,6 @@ public static class TradeContent
 
     // ------------------------------------------------------------ negotiation popup
 
-    static RectTransform Box(string name, Transform parent, Vector2 at, Vector2 size, Color color, out Image image)
-    {
-        image = UiFactory.Image(name, parent, color);
-        var rt = image.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = at;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(Transform parent, string name, string text, int size, Color color, Vector2 at, Vector2 box, TextAnchor align = TextAnchor.MiddleCenter)
-    {
-        var t = UiFactory.Text(name, parent, text, size, color);
-        var rt = t.rectTransform;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = at;
-        rt.sizeDelta = box;
-        t.alignment = align;
-        return t;
-    }
-
     static LocalizedLabel Localized(Text t, string key, string fallback)
     {
         var l = t.gameObject.AddComponent<LocalizedLabel>();
@@ -162,11 +141,11 @@ public static class TradeContent
         go.GetComponent<RectTransform>()!.Stretch();
         var dim = UiFactory.Image("Dim", go.transform, new Color(0f, 0f, 0f, 0.55f));
         dim.rectTransform.Stretch();
-        var panel = Box("Panel", go.transform, Vector2.Zero, new Vector2(980, 600), Panel, out _);
+        var panel = Build.UiBox("Panel", go.transform, Vector2.Zero, new Vector2(980, 600), Panel, out _);
 
-        var sell = Label(panel.transform, "SellPrice", "", 72, Accent, new Vector2(0f, 170f), new Vector2(900, 110));
+        var sell = Build.UiText("SellPrice", panel.transform, "", 72, Accent, new Vector2(0f, 170f), new Vector2(900, 110));
 
-        var sliderRt = Box("PriceSlider", panel.transform, new Vector2(0f, 30f), new Vector2(760, 34), new Color(0.25f, 0.27f, 0.32f, 1f), out _);
+        var sliderRt = Build.UiBox("PriceSlider", panel.transform, new Vector2(0f, 30f), new Vector2(760, 34), new Color(0.25f, 0.27f, 0.32f, 1f), out _);
         var slider = sliderRt.gameObject.AddComponent<Slider>();
         var fillArea = UiFactory.Rect("Fill Area", sliderRt.transform);
         fillArea.Stretch();
@@ -183,16 +162,16 @@ public static class TradeContent
         slider.targetGraphic = handle;
         slider.wholeNumbers = true;
 
-        var min = Label(panel.transform, "MinPrice", "", 36, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(-380f, -25f), new Vector2(200, 50), TextAnchor.MiddleLeft);
-        var max = Label(panel.transform, "MaxPrice", "", 36, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(380f, -25f), new Vector2(200, 50), TextAnchor.MiddleRight);
+        var min = Build.UiText("MinPrice", panel.transform, "", 36, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(-380f, -25f), new Vector2(200, 50), TextAnchor.MiddleLeft);
+        var max = Build.UiText("MaxPrice", panel.transform, "", 36, new Color(0.8f, 0.8f, 0.85f, 1f), new Vector2(380f, -25f), new Vector2(200, 50), TextAnchor.MiddleRight);
 
         // The fee in money: none up to the free price (option1), then one coin per step (option2).
-        var option1 = Box("Option1", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.16f, 0.3f, 0.18f, 1f), out _);
+        var option1 = Build.UiBox("Option1", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.16f, 0.3f, 0.18f, 1f), out _);
         Coin(option1.transform);
-        Label(option1.transform, "Text", "0", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
-        var option2 = Box("Option2", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.4f, 0.22f, 0.12f, 1f), out _);
+        Build.UiText("Text", option1.transform, "0", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
+        var option2 = Build.UiBox("Option2", panel.transform, new Vector2(0f, -105f), new Vector2(300, 70), new Color(0.4f, 0.22f, 0.12f, 1f), out _);
         Coin(option2.transform);
-        var money = Label(option2.transform, "TextMoney", "", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
+        var money = Build.UiText("TextMoney", option2.transform, "", 58, Color.white, new Vector2(60f, 0f), new Vector2(160, 70), TextAnchor.MiddleLeft);
         option2.gameObject.SetActive(false);
 
         var sellButton = UiFactory.Button("SellButton", panel.transform, Green, null, 44);
@@ -200,7 +179,7 @@ public static class TradeContent
         brt.anchorMin = brt.anchorMax = new Vector2(0.5f, 0.5f);
         brt.anchoredPosition = new Vector2(0f, -210f);
         brt.sizeDelta = new Vector2(420, 100);
-        Localized(Label(sellButton.transform, "Label", "Trade", 46, Color.white, Vector2.Zero, new Vector2(400, 96)), "exchange", "Trade");
+        Localized(Build.UiText("Label", sellButton.transform, "Trade", 46, Color.white, Vector2.Zero, new Vector2(400, 96)), "exchange", "Trade");
 
         var popup = go.AddComponent<NegotiationPopup>();
         popup.uiType = eUIType.Popup;

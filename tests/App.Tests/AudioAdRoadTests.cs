@@ -1,5 +1,4 @@
 using System.Numerics;
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Platform;
@@ -63,12 +62,12 @@ public sealed class AudioAdRoadTests : IDisposable
         AdIdsConfig.AudioAdAppKey = "3f2504e0-4f89-11d3-9a0c-0305e82c3301";
         AdIdsConfig.AudioAdPlacementId = "hud-audio";
         OdeeoSdk.AdDurationSeconds = 3f;
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _app.LoadBoot();
         Host.Step();
         Assert.Equal(2, TunnelRun.Sdk.SDKManager.Instance!.counSessionGame);
         SdkLog.Enabled = true; // the SDK root sets the switch from its log setting at start
         AudiomobPlugin.Instance!.AdDurationSeconds = 3f;
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Host.RunUntilGameStarts(400);
         Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
         GameUiServices.World = _world;
     }

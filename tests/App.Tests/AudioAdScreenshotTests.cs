@@ -18,7 +18,7 @@ public class AudioAdScreenshotTests
     [DisplayFact]
     public void The_odeeo_icon_sits_on_the_hud_rectangle()
     {
-        var tex = WorldScreenshotTests.Shoot("--scene demo-audio-odeeo", 60);
+        var tex = AppProcess.Shoot("--scene demo-audio-odeeo", 60);
         int dark = Count(tex, c => c.r < 0.2f && c.g < 0.2f && c.b > 0.12f && c.b < 0.35f);
         Assert.True(dark > 1500, $"only {dark} icon pixels over the rectangle");
     }
@@ -26,7 +26,7 @@ public class AudioAdScreenshotTests
     [DisplayFact]
     public void The_audiomob_rectangle_sits_on_the_hud_rectangle()
     {
-        var tex = WorldScreenshotTests.Shoot("--scene demo-audio-audiomob", 60);
+        var tex = AppProcess.Shoot("--scene demo-audio-audiomob", 60);
         int light = Count(tex, c => c.r > 0.9f && c.g > 0.9f && c.b > 0.9f);
         Assert.True(light > 1500, $"only {light} banner pixels over the rectangle");
     }

@@ -35,7 +35,7 @@ public class BannerScreenshotTests
     public void The_banner_is_a_strip_192_pixels_wide_centred_at_its_edge(string scene, bool bottom)
     {
         Assert.False(Strip(TunnelRun.Content.TutorialContent.GuidanceColor), "the tutorial's guidance yellow passes for the banner's fill");
-        var tex = WorldScreenshotTests.Shoot("--scene " + scene, 720);
+        var tex = AppProcess.Shoot("--scene " + scene, 720);
         var at = Row(tex, bottom);
         var other = Row(tex, !bottom);
         Assert.True(at.Inside >= 188 && at.Outside <= 4, $"edge row: {at.Inside} inside, {at.Outside} outside; colours {at.Colours}");

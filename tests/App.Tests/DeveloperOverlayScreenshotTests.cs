@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TunnelRun.Engine;
 
 namespace TunnelRun.App.Tests;
@@ -6,29 +5,12 @@ namespace TunnelRun.App.Tests;
 /// <summary>The developer overlays in the window: drawn with --dev, absent without.</summary>
 public class DeveloperOverlayScreenshotTests
 {
-    static (int code, string output) RunApp(string args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-        psi.Environment["TUNNELRUN_OPEN_AD_FILL"] = "0";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
-
     /// <summary>Pixels of the overlay's pale green text in the panel's area (right of the middle, under the day panel).</summary>
     static int OverlayTextPixels(string args)
     {
         using var dir = new TempFolder("dev");
         var png = dir.File("dev.png");
-        var (code, output) = RunApp($"--scene demo-dev-speed {args} --frames 300 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
+        var (code, output) = AppProcess.Run($"--scene demo-dev-speed {args} --frames 300 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"", openAd: false);
         Assert.True(code == 0, $"app exited with {code}: {output}");
         var tex = ImageCodec.Decode(File.ReadAllBytes(png))!;
         int count = 0;

@@ -52,7 +52,7 @@ public sealed class FurnitureRoadTests : IDisposable
                 if (scene.buildIndex == ContentScenes.GameIndex && DayCycleManager.Instance is { } clock) clock.m_DayDurationInRealtime = 1.6f;
             };
         });
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 30, () => "errors: " + string.Join(" | ", _errors));
+        _app.RunUntilGameStarts(30, () => "errors: " + string.Join(" | ", _errors));
         Host.Step(2);
         _toasts = ToastLog.Install();
     }

@@ -5,7 +5,7 @@ namespace TunnelRun.App.Tests;
 /// <summary>The placement hologram as drawn in a real window (child process): green on the floor, red over the bed.</summary>
 public class FurnitureScreenshotTests
 {
-    static Texture2D Shoot(string scene) => WorldScreenshotTests.Shoot("--scene " + scene, 60);
+    static Texture2D Shoot(string scene) => AppProcess.Shoot("--scene " + scene, 60);
 
     /// <summary>Pixels of the upper half (the rug lies in the lower half) matching a colour test.</summary>
     static int UpperHalf(Texture2D tex, Func<Color, bool> test)

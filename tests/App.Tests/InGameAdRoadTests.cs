@@ -43,9 +43,9 @@ public sealed class InGameAdRoadTests : IDisposable
         AdIdsConfig.InGameAdKey = PlaceholderKey;
         SdkUtil.SystemMemoryMb = () => 2048;
         GadsmeSdk.ContentDelaySeconds = 1f;
-        SceneManager.LoadScene(ContentScenes.BootIndex);
+        _app.LoadBoot();
         Host.Step();
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        Host.RunUntilGameStarts(400);
         Host.RunUntil("the chooser step is over", () => TunnelRun.Sdk.SDKManager.CBFinishShowLanAge.HasFired, 400);
     }
 

@@ -18,7 +18,7 @@ public class InGameAdScreenshotTests
     [DisplayFact]
     public void The_corridor_walls_carry_a_video_panel_an_Adverty_banner_and_a_Gadsme_poster()
     {
-        var tex = WorldScreenshotTests.Shoot("--scene demo-adcanvas-corridor", 500);
+        var tex = AppProcess.Shoot("--scene demo-adcanvas-corridor", 500);
         int video = Count(tex, c => c.r > 0.3f && c.g < 0.2f && c.b < 0.25f);
         int banner = Count(tex, c => c.r > 0.6f && c.g > 0.25f && c.g < 0.5f && c.b < 0.15f);
         int poster = Count(tex, c => c.b > 0.4f && c.r < 0.2f && c.g < 0.4f);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using TunnelRun.Engine;
 
 namespace TunnelRun.App.Tests;
@@ -6,25 +5,6 @@ namespace TunnelRun.App.Tests;
 /// <summary>Popups drawn over the game scene in a real window (the preview scenes open them).</summary>
 public class PopupScreenshotTests
 {
-    static Texture2D Shoot(string scene)
-    {
-        using var dir = new TempFolder("popup-shot");
-        var png = dir.File("shot.png");
-        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" --scene {scene} --width 640 --height 360 --frames 45 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
-        Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
-        return ImageCodec.Decode(File.ReadAllBytes(png))!;
-    }
-
     static int Count(Texture2D tex, Func<Color, bool> match)
     {
         int n = 0;
@@ -37,10 +17,10 @@ public class PopupScreenshotTests
     [DisplayFact]
     public void The_shop_and_the_arabic_settings_draw_over_the_dimmed_game()
     {
-        var shop = Shoot("preview_shop");
+        var shop = AppProcess.Shoot("--scene preview_shop", 45, returning: false);
         // Two blue "watch ad" buttons on the panel.
         Assert.True(Count(shop, c => c.b > 0.8f && c.r < 0.3f && c.g > 0.4f && c.g < 0.6f) > 4000, "no watch-ad buttons");
-        var settings = Shoot("preview_settings_ar");
+        var settings = AppProcess.Shoot("--scene preview_settings_ar", 45, returning: false);
         // The green resume button and the three white switch knobs.
         Assert.True(Count(settings, c => c.g > 0.55f && c.r < 0.3f && c.b < 0.4f) > 2000, "no resume button");
         Assert.True(Count(settings, c => c.r > 0.95f && c.g > 0.95f && c.b > 0.95f) > 1000, "no switch knobs");

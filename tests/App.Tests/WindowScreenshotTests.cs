@@ -6,28 +6,12 @@ namespace TunnelRun.App.Tests;
 /// <summary>Runs the built app in a child process (one window per process) and checks what it drew.</summary>
 public class WindowScreenshotTests
 {
-    static (int code, string output) RunApp(string args)
-    {
-        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {args}")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); return (-1, "timed out"); }
-        return (p.ExitCode, outp.Result + err.Result);
-    }
-
     [DisplayFact]
     public void Test_scene_screenshot_shows_the_scene_with_its_outline()
     {
         using var dir = new TempFolder("shot");
         var png = dir.File("shots", "scene.png");
-        var (code, output) = RunApp($"--scene rendertest --width 640 --height 360 --frames 20 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
+        var (code, output) = AppProcess.Run($"--scene rendertest --width 640 --height 360 --frames 20 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
         Assert.True(code == 0, $"app exited with {code}: {output}");
         var tex = ImageCodec.Decode(File.ReadAllBytes(png));
         Assert.NotNull(tex);
@@ -47,7 +31,7 @@ public class WindowScreenshotTests
     {
         using var dir = new TempFolder("wc");
         var png = dir.File("wc.png");
-        var (code, output) = RunApp($"--scene worldcanvas --width 640 --height 360 --frames 10 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
+        var (code, output) = AppProcess.Run($"--scene worldcanvas --width 640 --height 360 --frames 10 --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"");
         Assert.True(code == 0, $"app exited with {code}: {output}");
         var px = ImageCodec.Decode(File.ReadAllBytes(png))!.Pixels.ToArray();
         int green = px.Count(c => c.g > 200 && c.r < 60 && c.b < 60);
@@ -62,7 +46,7 @@ public class WindowScreenshotTests
     public void Runs_the_given_frame_count_and_exits_cleanly()
     {
         using var dir = new TempFolder("run");
-        var (code, output) = RunApp($"--scene rendertest --width 320 --height 240 --frames 3 --data-dir \"{dir.Path}\"");
+        var (code, output) = AppProcess.Run($"--scene rendertest --width 320 --height 240 --frames 3 --data-dir \"{dir.Path}\"");
         Assert.True(code == 0, $"app exited with {code}: {output}");
     }
 

@@ -38,7 +38,7 @@ public sealed class WorldBoundsTests : IDisposable
     void StartGame()
     {
         _app.Game(tutorial: 29, frames: 0);   // tutorial over: the player walks freely
-        Host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
+        _app.RunUntilGameStarts(60);
         Host.Step(30);
     }
 

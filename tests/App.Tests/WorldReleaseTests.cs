@@ -1,6 +1,5 @@
 using System.Runtime.CompilerServices;
 using Terravex;
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using Xunit;
@@ -10,29 +9,22 @@ namespace TunnelRun.App.Tests;
 /// <summary>What is left of a game scene once it has ended: nothing, after a full collection.</summary>
 public sealed class WorldReleaseTests : IDisposable
 {
-    readonly TempFolder _dir = new("release");
-    HeadlessHost? _host;
+    readonly AppStart _app = new("release");
 
-    public void Dispose()
-    {
-        _host?.Dispose();
-        _dir.Dispose();
-    }
+    public void Dispose() => _app.Dispose();
 
     void StartGameScene()
     {
-        SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host!.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 60);
-        _host.Step(60);
+        _app.LoadGame(frames: 0);
+        _app.RunUntilGameStarts(60);
+        _app.Host.Step(60);
     }
 
     // Kept out of the test's own frame, so that no stack slot of it holds the first world.
     [MethodImpl(MethodImplOptions.NoInlining)]
     List<(string What, WeakReference Ref)> PlayOneGameScene(bool endTheWorld)
     {
-        _host = new HeadlessHost(dataDir: _dir.Path);
-        PlayerPrefs.SetInt("cf_tutorial", 29);
-        ContentScenes.Register();
+        _app.NewWorld(tutorial: 29);
         StartGameScene();
         var refs = new List<(string, WeakReference)>
         {
@@ -43,12 +35,7 @@ public sealed class WorldReleaseTests : IDisposable
         };
         Assert.All(refs, r => Assert.True(r.Item2.IsAlive, r.Item1 + " was not found"));
         foreach (var go in SceneManager.GetActiveScene().GetRootGameObjects()) refs.Add(("scene object " + go.name, new(go)));
-        if (endTheWorld)
-        {
-            _host.Dispose();
-            _host = new HeadlessHost(dataDir: _dir.Path);
-            ContentScenes.Register();
-        }
+        if (endTheWorld) _app.NewWorld();
         return refs;
     }
 

@@ -254,10 +254,7 @@ public sealed class WorldRoadTests : IDisposable
         RevivePopup? revive = null;
         Host.RunUntil("the arrest's popup", () => (revive = CanvasManager.Instance!.FindEnabling<RevivePopup>() as RevivePopup) != null && revive.isActiveAndEnabled, 10_000);
         Host.RunUntil("the fade over it ends", () => CanvasManager.Instance!.FindEnabling<FadePopup>() is not { isActiveAndEnabled: true }, 600);
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        revive!.noButton!.gameObject.rectTransform().GetWorldCorners(corners);
-        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2f, (corners[0].Y + corners[2].Y) / 2f));
+        Host.Tap(revive!.noButton!);
         Host.Step(10);
         Assert.False(revive.isActiveAndEnabled, "the popup stays: " + string.Join(",", CanvasManager.Instance!.GetComponentsInChildren<BaseUI>().Where(u => u.isActiveAndEnabled).Select(u => u.name)));
 

@@ -6,38 +6,11 @@ namespace TunnelRun.App.Tests;
 /// <summary>The game as it starts, and a lit tunnel, drawn in a real window in a child process.</summary>
 public class WorldScreenshotTests
 {
-    /// <param name="returning">A player who has seen the first start's welcome page (it covers the cell otherwise).</param>
-    internal static Texture2D Shoot(string sceneArgs, int frames, bool returning = true)
-    {
-        using var dir = new TempFolder("world-shot");
-        var png = dir.File("shot.png");
-        if (returning)
-        {
-            Directory.CreateDirectory(dir.File("data"));
-            File.WriteAllText(dir.File("data", "prefs.json"), "{\"is_show_popup_welcome\": {\"i\": 1}}");
-        }
-        var dll = Path.Combine(AppContext.BaseDirectory, "TunnelRun.dll");
-        var psi = new ProcessStartInfo("dotnet", $"\"{dll}\" {sceneArgs} --width 640 --height 360 --frames {frames} --screenshot \"{png}\" --data-dir \"{dir.File("data")}\"")
-        {
-            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        psi.Environment["TUNNELRUN_NO_AUDIO"] = "1";
-        using var p = Process.Start(psi)!;
-        var err = p.StandardError.ReadToEndAsync();
-        var outp = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); Assert.Fail("timed out"); }
-        Assert.True(p.ExitCode == 0, $"app exited with {p.ExitCode}: {outp.Result}{err.Result}");
-        var tex = ImageCodec.Decode(File.ReadAllBytes(png));
-        Assert.NotNull(tex);
-        return tex!;
-    }
-
     [DisplayFact]
     public void The_game_starts_in_the_cell_looking_at_the_rug()
     {
         // the game scene itself: from the boot scene the splash and the first-open ad come first
-        var tex = Shoot("--scene Main", 90);
+        var tex = AppProcess.Shoot("--scene Main", 90);
         var px = tex.Pixels.ToArray();
         Assert.True(px.Distinct().Count() > 200, "the frame is (nearly) uniform");
         // The red rug over the dig spot fills part of the lower half.
@@ -54,7 +27,7 @@ public class WorldScreenshotTests
     [DisplayFact]
     public void A_first_start_shows_the_welcome_page_over_the_cell()
     {
-        var tex = Shoot("--scene Main", 90, returning: false);
+        var tex = AppProcess.Shoot("--scene Main", 90, returning: false);
         // The page's gold title, in the upper middle of the frame.
         int gold = 0;
         for (int y = 180; y < 300; y++)
@@ -69,7 +42,7 @@ public class WorldScreenshotTests
     [DisplayFact]
     public void A_placed_lamp_hangs_in_the_tunnel()
     {
-        var tex = Shoot("--scene demo-tunnel", 140);
+        var tex = AppProcess.Shoot("--scene demo-tunnel", 140);
         int bulb = tex.Pixels.ToArray().Count(c => c.r > 230 && c.g > 190 && c.b < 180 && c.b > 76);
         Assert.True(bulb > 30, $"only {bulb} bulb pixels");
     }
@@ -77,7 +50,7 @@ public class WorldScreenshotTests
     public void The_slot_machine_shows_its_reels_through_its_window()
     {
         // Mid-spin, seen from in front: the reels' light faces fill most of the window at the middle of the screen.
-        var tex = Shoot("--scene demo-slot-spin", 20);
+        var tex = AppProcess.Shoot("--scene demo-slot-spin", 20);
         int bright = 0, all = 0;
         for (int y = 185; y < 235; y++)
             for (int x = 265; x < 375; x++)

@@ -31,10 +31,7 @@ public abstract class SdkFixture : IDisposable
     {
         Host = new HeadlessHost(dataDir: DataDir);
         Rt = JavaRuntime.Reset(11);
-        SdkSeams.Reset();
         SeamRecorder.Clear();
-        SdkSeams.AdsCore = new RecordingAdsMediationCore();
-        AdsSeams.Reset();
         UrlOpener.Current = new DesktopUrlOpener();
         AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);
         SdkUtil.WallClock = () => Interlocked.Read(ref WallNow);
@@ -54,6 +51,17 @@ public abstract class SdkFixture : IDisposable
     }
 
     protected DesktopUrlOpener Opener => (DesktopUrlOpener)UrlOpener.Current;
+
+    /// <summary>An orchestrator made from the scene settings <paramref name="setup"/> fills; its start step waits for the next frame.</summary>
+    protected static AdsHelper AddOrchestrator(Action<AdsHelper>? setup = null)
+    {
+        var go = new GameObject("AdsHelper");
+        go.SetActive(false);
+        var h = go.AddComponent<AdsHelper>();
+        setup?.Invoke(h);
+        go.SetActive(true);
+        return h;
+    }
 
     protected AdsProcessCB AddQueue() => new GameObject("AdsProcessCB").AddComponent<AdsProcessCB>();
 

@@ -218,12 +218,25 @@ public sealed class RectTransform : Component, IAnchoredPosition
     public int GetSiblingIndex() => transform.GetSiblingIndex();
 
     /// <summary>Stretches over the parent: anchors 0..1, pivot centred, offsets zero.</summary>
-    public void Stretch()
+    public void Stretch() => Stretch(Vector2.Zero, Vector2.One);
+
+    /// <summary>Stretches over the part of the parent between the anchors: pivot centred, offsets zero.</summary>
+    public void Stretch(Vector2 anchorMin, Vector2 anchorMax)
     {
         Sync();
-        _anchorMin = Vector2.Zero; _anchorMax = Vector2.One; _pivot = new Vector2(0.5f, 0.5f);
+        _anchorMin = anchorMin; _anchorMax = anchorMax; _pivot = new Vector2(0.5f, 0.5f);
         _sizeDelta = Vector2.Zero; _anchoredPosition = Vector2.Zero;
         Changed();
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred at <paramref name="pos"/> from one point of the parent (both anchors there).</summary>
+    public RectTransform Place(Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        anchorMin = anchorMax = anchor;
+        pivot = new Vector2(0.5f, 0.5f);
+        anchoredPosition = pos;
+        sizeDelta = size;
+        return this;
     }
 
     internal static RectTransform Of(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();

@@ -484,18 +484,31 @@ public static class UiFactory
         return t;
     }
 
+    /// <summary>A text that takes no clicks, aligned in its box.</summary>
+    public static Text Label(string name, Transform parent, string text, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
+    {
+        var t = Text(name, parent, text, size, color);
+        t.alignment = align;
+        t.raycastTarget = false;
+        return t;
+    }
+
+    /// <summary>Wraps the text in its box and shrinks it down to <paramref name="minSize"/> where it does not fit at its size.</summary>
+    public static Text FitToBox(this Text t, int minSize)
+    {
+        t.horizontalOverflow = HorizontalWrapMode.Wrap;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMinSize = minSize;
+        t.resizeTextMaxSize = t.fontSize;
+        return t;
+    }
+
     public static Button Button(string name, Transform parent, Color color, string? label = null, int fontSize = 32)
     {
         var img = Image(name, parent, color);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        if (label is not null)
-        {
-            var t = Text("Text", img.transform, label, fontSize, Color.black);
-            t.alignment = TextAnchor.MiddleCenter;
-            t.rectTransform.Stretch();
-            t.raycastTarget = false;
-        }
+        if (label is not null) Label("Text", img.transform, label, fontSize, Color.black).rectTransform.Stretch();
         return b;
     }
 }

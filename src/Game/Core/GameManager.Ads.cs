@@ -62,7 +62,7 @@ public sealed partial class GameManager
     public int CountTotalAdsShow => PlayerPrefs.GetInt(MemCountToShow, 0);
 
     /// <summary>The SDK's orchestrator the ad calls go to; null before it exists and once the ads were taken away.</summary>
-    static AdsHelper? Mediation => AdsHelper.Instance is { isAdsRemoved: false } ads ? ads : null;
+    static AdsHelper? Mediation => AdsHelper.Instance;
 
     /// <summary>The banner waits for the first join and for the configured minutes of play.</summary>
     public static bool IsAvailableShowBanner => LogEventManager.FirstTimeJoinGame > 0

@@ -8,7 +8,7 @@ namespace TunnelRun.Game;
 /// Pairs on a grid of face-down cards against a 60-second clock, for a stake chosen on the bet popup.
 /// Turning every pair before the clock runs out pays the bet popup's payout; otherwise the price is lost.
 /// </summary>
-public sealed class FlipCardMiniGamePopup : BaseUI
+public sealed class FlipCardMiniGamePopup : MinigameScreen
 {
     public const float PlayTime = 60f;
     public const float MatchCheckDelay = 0.5f;
@@ -29,7 +29,6 @@ public sealed class FlipCardMiniGamePopup : BaseUI
     public bool isDone;
     float _timeCooldown = PlayTime;
     public int _currentBetCollected;
-    Action? _arrested;
 
     public float TimeCooldown
     {
@@ -53,24 +52,14 @@ public sealed class FlipCardMiniGamePopup : BaseUI
         CloseBtn?.onClick.AddListener(onClose);
     }
 
-    // The screen marks the game busy instead of the base enabling step; an arrest leaves through the
-    // game's own exit, so the board and the busy flag are cleared and the revive popup is not hidden under it.
-    protected override void OnEnable()
-    {
-        MinigameGame.SetInMinigame(true);
-        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
-    }
-
     protected override void OnDisable()
     {
         ClearBoard();
-        MinigameGame.SetInMinigame(false);
         base.OnDisable();
     }
 
-    void OnArrested()
+    protected override void LeaveOnArrest()
     {
-        if (this == null || !gameObject.activeSelf) return;
         isPlayTime = false;
         Hide();
     }

@@ -62,12 +62,6 @@ public static class MinigameCurrency
 /// <summary>What every minigame screen asks of the game manager, when there is one.</summary>
 public static class MinigameGame
 {
-    /// <summary>Marks the game busy: the day clock holds before lunch ends while set.</summary>
-    public static void SetInMinigame(bool value)
-    {
-        if (GameManager.Current is { } gm) gm.IsInMinigame = value;
-    }
-
     public static void ShowFull(string placement)
     {
         GameManager.Current?.ShowFull(placement);

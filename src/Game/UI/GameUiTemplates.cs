@@ -126,36 +126,19 @@ public static class GameUiTemplates
 
     // ---------------------------------------------------------------- the HUD
 
-    static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static Text Label(Transform parent, string key, int size, Color color, TextAnchor align = TextAnchor.MiddleCenter)
     {
-        var t = UiFactory.Text("Label", parent, key, size, color);
-        t.alignment = align;
-        t.raycastTarget = false;
+        var t = UiFactory.Label("Label", parent, key, size, color, align);
         t.rectTransform.Stretch();
-        var l = t.gameObject.AddComponent<LocalizedLabel>();
-        l.key = key;
-        return t;
+        return LocalizedLabel.Bind(t, key);
     }
 
     static Button HudButton(string name, Transform parent, Vector2 anchor, Vector2 pos, Vector2 size, Color color, string labelKey, int fontSize, string keyHint)
     {
         var b = UiFactory.Button(name, parent, color);
-        Place(b.GetComponent<RectTransform>()!, anchor, pos, size);
+        b.GetComponent<RectTransform>()!.Place(anchor, pos, size);
         b.gameObject.AddComponent<ButtonScaler>();
-        var label = Label(b.transform, labelKey, fontSize, Color.white);
-        label.horizontalOverflow = HorizontalWrapMode.Wrap;
-        label.resizeTextForBestFit = true;
-        label.resizeTextMinSize = 14;
-        label.resizeTextMaxSize = fontSize;
+        var label = Label(b.transform, labelKey, fontSize, Color.white).FitToBox(14);
         label.rectTransform.offsetMin = new Vector2(8, keyHint.Length > 0 ? 22 : 6);
         label.rectTransform.offsetMax = new Vector2(-8, -6);
         if (keyHint.Length > 0)
@@ -200,14 +183,14 @@ public static class GameUiTemplates
 
         // Top left: settings, then the energy widget's place.
         hud._settingsButton = HudButton("SettingsButton", t, TL, new(90, -80), new(130, 110), Soft, "settings", 24, "Esc");
-        hud.energySlot = Place(UiFactory.Rect("EnergySlot", t), TL, new(400, -80), new(440, 90));
+        hud.energySlot = UiFactory.Rect("EnergySlot", t).Place(TL, new(400, -80), new(440, 90));
 
         // Top centre: the clock's place, the depth label, the warning marker.
-        hud.clockSlot = Place(UiFactory.Rect("ClockSlot", t), TC, new(0, -64), new(460, 104));
+        hud.clockSlot = UiFactory.Rect("ClockSlot", t).Place(TC, new(0, -64), new(460, 104));
         hud.clock = BuildClock(hud.clockSlot);
         var depth = UiFactory.Image("DepthGroup", t, Panel);
         depth.raycastTarget = false;
-        Place(depth.rectTransform, TC, new(0, -165), new(220, 70));
+        depth.rectTransform.Place(TC, new(0, -165), new(220, 70));
         hud._depthObj = depth.gameObject;
         hud._textDepth = UiFactory.Text("DepthText", depth.transform, "0 m", 38, Color.white);
         hud._textDepth.alignment = TextAnchor.MiddleCenter;
@@ -215,7 +198,7 @@ public static class GameUiTemplates
         hud._textDepth.rectTransform.Stretch();
         var warning = UiFactory.Image("Warning", t, new Color(0.9f, 0.12f, 0.1f, 0.95f));
         warning.raycastTarget = false;
-        Place(warning.rectTransform, TC, new(-300, -150), new(80, 80));
+        warning.rectTransform.Place(TC, new(-300, -150), new(80, 80));
         var bang = UiFactory.Text("Mark", warning.transform, "!", 52, Color.white);
         bang.alignment = TextAnchor.MiddleCenter; bang.raycastTarget = false; bang.rectTransform.Stretch();
         bang.horizontalOverflow = HorizontalWrapMode.Overflow; bang.verticalOverflow = VerticalWrapMode.Overflow;
@@ -224,11 +207,11 @@ public static class GameUiTemplates
 
         // Top right: money counter (opens the shop), the rewarded paper button under it.
         var money = UiFactory.Button("MoneyButton", t, Panel);
-        Place(money.GetComponent<RectTransform>()!, TR, new(-190, -75), new(320, 100));
+        money.GetComponent<RectTransform>()!.Place(TR, new(-190, -75), new(320, 100));
         var coin = UiFactory.Image("Coin", money.transform, Color.white);
         coin.sprite = CoinSprite();
         coin.raycastTarget = false;
-        Place(coin.rectTransform, new(0, 0.5f), new(50, 0), new(60, 60));
+        coin.rectTransform.Place(new(0, 0.5f), new(50, 0), new(60, 60));
         hud._textMoney = UiFactory.Text("MoneyText", money.transform, "0", 48, Color.white);
         hud._textMoney.alignment = TextAnchor.MiddleRight;
         hud._textMoney.raycastTarget = false;
@@ -238,10 +221,10 @@ public static class GameUiTemplates
         var redirect = money.gameObject.AddComponent<ButtonRedirect>();
         redirect.type = eResourceType.Money; redirect.btnAction = money; redirect.posStartFlyVF = coin.transform;
         hud.MoneyRedirect = redirect;
-        var indicatorAt = Place(UiFactory.Rect("IndicatorPosition", t), TR, new(-190, -150), new(300, 60));
+        var indicatorAt = UiFactory.Rect("IndicatorPosition", t).Place(TR, new(-190, -150), new(300, 60));
         hud.m_IndicatorPosition = indicatorAt.transform;
         hud.m_MoneyIndicator = BuildIndicatorTemplate();
-        var flight = Place(UiFactory.Rect("MoneyFX", t), C, Vector2.Zero, new(10, 10));
+        var flight = UiFactory.Rect("MoneyFX", t).Place(C, Vector2.Zero, new(10, 10));
         var fx = flight.gameObject.AddComponent<MoneyFX>();
         fx.endPos.Add(coin.transform);
         for (int i = 0; i < 6; i++)
@@ -257,11 +240,11 @@ public static class GameUiTemplates
         // Left of the money: the paper the guard pays and the prisoners' goods cost (opens the shop too;
         // only money plays the gain effect).
         var paperCount = UiFactory.Button("PaperButton", t, Panel);
-        Place(paperCount.GetComponent<RectTransform>()!, TR, new(-530, -75), new(300, 100));
+        paperCount.GetComponent<RectTransform>()!.Place(TR, new(-530, -75), new(300, 100));
         var roll = UiFactory.Image("PaperRoll", paperCount.transform, Color.white);
         roll.sprite = PaperSprite();
         roll.raycastTarget = false;
-        Place(roll.rectTransform, new(0, 0.5f), new(50, 0), new(60, 60));
+        roll.rectTransform.Place(new(0, 0.5f), new(50, 0), new(60, 60));
         var paperText = UiFactory.Text("PaperText", paperCount.transform, "0", 48, Color.white);
         paperText.alignment = TextAnchor.MiddleRight;
         paperText.raycastTarget = false;
@@ -284,19 +267,19 @@ public static class GameUiTemplates
         // Centre: crosshair with the hint text under it.
         var cross = UiFactory.Image("Crosshair", t, new Color(1, 1, 1, 0.85f));
         cross.raycastTarget = false;
-        Place(cross.rectTransform, C, Vector2.Zero, new(8, 8));
+        cross.rectTransform.Place(C, Vector2.Zero, new(8, 8));
         hud._textInteraction = UiFactory.Text("HintText", t, "", 34, Color.white);
         hud._textInteraction.alignment = TextAnchor.UpperCenter;
         hud._textInteraction.raycastTarget = false;
         Outlined(hud._textInteraction);
-        Place(hud._textInteraction.rectTransform, C, new(0, -70), new(1000, 100));
+        hud._textInteraction.rectTransform.Place(C, new(0, -70), new(1000, 100));
 
         // Bottom left, under the left thumb: the movement stick (WASD on the keyboard).
         var stickArea = UiFactory.Image("Joystick", t, new Color(1, 1, 1, 0.12f));
-        Place(stickArea.rectTransform, BL, new(240, 240), new(300, 300));
+        stickArea.rectTransform.Place(BL, new(240, 240), new(300, 300));
         var knob = UiFactory.Image("Knob", stickArea.transform, new Color(1, 1, 1, 0.45f));
         knob.raycastTarget = false;
-        Place(knob.rectTransform, C, Vector2.Zero, new(120, 120));
+        knob.rectTransform.Place(C, Vector2.Zero, new(120, 120));
         var stick = stickArea.gameObject.AddComponent<Joystick>();
         stick.knob = knob.rectTransform; stick.background = stickArea.rectTransform;
         hud.joystick = stick;
@@ -306,13 +289,13 @@ public static class GameUiTemplates
         hand.sprite = HandSprite();
         hand.raycastTarget = false;
         // fingertip on the dig button, below its label
-        Place(hand.rectTransform, BR, new(-185, 110), new(70, 90));
+        hand.rectTransform.Place(BR, new(-185, 110), new(70, 90));
         hud.handTutorialObj = hand.gameObject;
         hand.gameObject.SetActive(false);
 
         // 6 : 5, the medium rectangle of the audio ads, in the gap between the stick and the mission tab:
         // the ad's banner takes the taps over it, so it must cover neither.
-        var audioRect = Place(UiFactory.Rect("AudioAdArea", t), BL, new(228, 490), new(216, 180));
+        var audioRect = UiFactory.Rect("AudioAdArea", t).Place(BL, new(228, 490), new(216, 180));
         hud.m_AudioRect = audioRect;
         BuildWidgets(hud, t);
         hud._ingameMovementTutorial = MovementTutorialTemplate.Build(t).gameObject;
@@ -336,7 +319,7 @@ public static class GameUiTemplates
         img.raycastTarget = false;
         img.sprite = RoundedSprite(32, 14);
         img.type = Image.Type.Sliced;
-        Place(img.rectTransform, anchor, pos, size);
+        img.rectTransform.Place(anchor, pos, size);
         if (mark.Length > 0) Plain(img.transform, "Mark", mark, (int)(size.Y * 0.7f), Color.white);
         img.gameObject.SetActive(false);
         return img;
@@ -362,7 +345,7 @@ public static class GameUiTemplates
         Outlined(energyText);
         var low = Marker(slot.transform, "LowEnergy", new(0, 0.5f), new(35, 0), new(50, 70), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
         var buy = UiFactory.Button("BuyEnergyButton", slot.transform, new Color(0.2f, 0.65f, 0.3f, 0.95f));
-        Place(buy.GetComponent<RectTransform>()!, new(1, 0.5f), new(-45, 0), new(90, 90));
+        buy.GetComponent<RectTransform>()!.Place(new(1, 0.5f), new(-45, 0), new(90, 90));
         Plain(buy.transform, "Plus", "+", 60, Color.white);
         buy.gameObject.SetActive(false);
         var energy = slot.gameObject.AddComponent<UIEnergyInGame>();
@@ -373,10 +356,10 @@ public static class GameUiTemplates
         var bag = UiFactory.Image("BagCounter", t, Panel);
         bag.raycastTarget = false;
         bag.sprite = RoundedSprite(32, 12); bag.type = Image.Type.Sliced;
-        Place(bag.rectTransform, TL, new(295, -175), new(230, 80));
+        bag.rectTransform.Place(TL, new(295, -175), new(230, 80));
         var bagIcon = UiFactory.Image("BagIcon", bag.transform, new Color(0.75f, 0.55f, 0.3f, 1));
         bagIcon.raycastTarget = false;
-        Place(bagIcon.rectTransform, new(0, 0.5f), new(42, 0), new(52, 56));
+        bagIcon.rectTransform.Place(new(0, 0.5f), new(42, 0), new(52, 56));
         var bagText = Plain(bag.transform, "BagText", "0/5", 40, Color.white);
         bagText.rectTransform.offsetMin = new Vector2(70, 0);
         var bagLow = Marker(bag.transform, "BagFull", new(1, 1), new(-8, -8), new(36, 36), new Color(0.9f, 0.15f, 0.1f, 0.95f), "!");
@@ -390,7 +373,7 @@ public static class GameUiTemplates
 
         // The day-phase notice with its buy-time half, under the depth label.
         var panel = UiFactory.Rect("NotificationPanel", t);
-        Place(panel, new(0, 1), new(420, -278), new(780, 104));
+        panel.Place(new(0, 1), new(420, -278), new(780, 104));
         var body = UiFactory.Image("Root", panel.transform, Panel);
         body.raycastTarget = false;
         body.sprite = RoundedSprite(32, 12); body.type = Image.Type.Sliced;
@@ -399,7 +382,7 @@ public static class GameUiTemplates
         noti.Stretch();
         var icon = UiFactory.Image("Icon", noti.transform, Color.white);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, new(0, 0.5f), new(44, 0), new(56, 56));
+        icon.rectTransform.Place(new(0, 0.5f), new(44, 0), new(56, 56));
         var title = Plain(noti.transform, "Title", "", 28, Color.white);
         title.rectTransform.offsetMin = new Vector2(80, 50); title.rectTransform.offsetMax = new Vector2(-10, -4);
         title.resizeTextForBestFit = true; title.resizeTextMinSize = 16; title.resizeTextMaxSize = 28;
@@ -414,7 +397,7 @@ public static class GameUiTemplates
         seconds.rectTransform.offsetMax = new Vector2(-120, 0);
         var coin = UiFactory.Image("Coin", buyTime.transform, new Color(1f, 0.8f, 0.15f, 1));
         coin.raycastTarget = false;
-        Place(coin.rectTransform, new(1, 0.5f), new(-90, 0), new(40, 40));
+        coin.rectTransform.Place(new(1, 0.5f), new(-90, 0), new(40, 40));
         var price = Plain(buyTime.transform, "Price", "5", 38, Color.white, TextAnchor.MiddleRight);
         price.rectTransform.offsetMax = new Vector2(-16, 0);
         var notify = panel.gameObject.AddComponent<InGameNotificationPanel>();
@@ -445,7 +428,7 @@ public static class GameUiTemplates
 
         // The sleep prompt in the middle of the screen.
         var sleep = UiFactory.Rect("SleepOrToolPanel", t);
-        Place(sleep, C, new(0, -220), new(420, 140));
+        sleep.Place(C, new(0, -220), new(420, 140));
         var content = UiFactory.Rect("Content", sleep.transform);
         content.Stretch();
         var sleepBtn = HudButton("SleepButton", content.transform, C, Vector2.Zero, new(400, 130), new Color(0.35f, 0.35f, 0.8f, 0.95f), "go_to_sleep", 40, "");
@@ -459,7 +442,7 @@ public static class GameUiTemplates
         // The boss's speech bubble, resting above the bottom centre.
         var bubble = UiFactory.Image("BubbleChat", t, new Color(0.98f, 0.97f, 0.92f, 0.97f));
         bubble.sprite = RoundedSprite(48, 20); bubble.type = Image.Type.Sliced;
-        Place(bubble.rectTransform, BC, BubbleChatUI.RestPosition, new(1000, 150));
+        bubble.rectTransform.Place(BC, BubbleChatUI.RestPosition, new(1000, 150));
         var speech = Plain(bubble.transform, "Text", "", 36, new Color(0.12f, 0.1f, 0.08f, 1), TextAnchor.MiddleLeft);
         speech.rectTransform.offsetMin = new Vector2(30, 30); speech.rectTransform.offsetMax = new Vector2(-30, -10);
         speech.horizontalOverflow = HorizontalWrapMode.Wrap;
@@ -477,7 +460,7 @@ public static class GameUiTemplates
         var b = HudButton(name, t, anchor, pos, new(150, 120), Soft, type == eBoosterButtonType.Lamp ? "lamp" : "dynamite", 22, key);
         var icon = UiFactory.Image("Icon", b.transform, color);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, new(0, 1), new(34, -30), new(36, 36));
+        icon.rectTransform.Place(new(0, 1), new(34, -30), new(36, 36));
         var count = Plain(b.transform, "Count", "0", 32, new Color(1, 0.95f, 0.6f, 1), TextAnchor.UpperRight);
         count.rectTransform.offsetMax = new Vector2(-12, -6);
         b.GetComponentInChildren<LocalizedLabel>()!.GetComponent<Text>()!.rectTransform.offsetMax = new Vector2(-8, -40);
@@ -490,7 +473,7 @@ public static class GameUiTemplates
     static MissionTabList BuildMissionTab(Transform t, Vector2 anchor)
     {
         var holder = UiFactory.Rect("MissionTabList", t);
-        Place(holder, anchor, new(300, 135), new(540, 120));
+        holder.Place(anchor, new(300, 135), new(540, 120));
         var root = UiFactory.Image("Root", holder.transform, Panel);
         root.raycastTarget = false;
         root.sprite = RoundedSprite(32, 12); root.type = Image.Type.Sliced;

@@ -16,5 +16,12 @@ public sealed class LocalizedLabel : Component
     // A label switched off before its first frame would otherwise keep its key as text.
     protected override void OnEnable() => Refresh();
 
+    /// <summary>Binds the text to <paramref name="key"/>.</summary>
+    public static Text Bind(Text text, string key)
+    {
+        text.gameObject.AddComponent<LocalizedLabel>().key = key;
+        return text;
+    }
+
     public void Refresh() => GetComponent<Text>()?.SetText(key, cap, FormatText.None, (object?)null, defaultValue.Length > 0 ? defaultValue : key);
 }

@@ -102,7 +102,7 @@ public static class PopupTemplates
         var panel = UiFactory.Image("Panel", go.transform, PanelColor);
         panel.sprite = GameUiTemplates.RoundedSprite(48, 20);
         panel.type = Image.Type.Sliced;
-        Place(panel.rectTransform, new(0.5f, 0.5f), Vector2.Zero, size);
+        panel.rectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, size);
         return (go, ui, panel.rectTransform);
     }
 
@@ -114,32 +114,11 @@ public static class PopupTemplates
         _ => throw new ArgumentException("not a scene object", nameof(parent)),
     };
 
-    static RectTransform Place(RectTransform rt, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
-        return rt;
-    }
-
     static Text Label(object parent, string name, string key, Vector2 pos, Vector2 size, int fontSize, Color color, bool localized = true)
     {
-        var t = UiFactory.Text(name, Tf(parent), key, fontSize, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.horizontalOverflow = HorizontalWrapMode.Wrap;
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 16;
-        t.resizeTextMaxSize = fontSize;
-        Place(t.rectTransform, new(0.5f, 0.5f), pos, size);
-        if (localized)
-        {
-            var l = t.gameObject.AddComponent<LocalizedLabel>();
-            l.key = key;
-        }
-        else t.text = key;
-        return t;
+        var t = UiFactory.Label(name, Tf(parent), key, fontSize, color).FitToBox(16);
+        t.rectTransform.Place(new(0.5f, 0.5f), pos, size);
+        return localized ? LocalizedLabel.Bind(t, key) : t;
     }
 
     static Text Title(RectTransform panel, string key)
@@ -157,7 +136,7 @@ public static class PopupTemplates
         var img = b.GetComponent<Image>()!;
         img.sprite = GameUiTemplates.RoundedSprite(48, 18);
         img.type = Image.Type.Sliced;
-        Place(b.GetComponent<RectTransform>()!, new(0.5f, 0.5f), pos, size);
+        b.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), pos, size);
         b.gameObject.AddComponent<ButtonScaler>();
         if (key.Length > 0)
         {
@@ -187,7 +166,7 @@ public static class PopupTemplates
         var coin = UiFactory.Image("Coin", group.transform, Gold);
         coin.sprite = Circle(32, Gold);
         coin.raycastTarget = false;
-        Place(coin.rectTransform, new(0.5f, 0.5f), new(-size.X / 2 + 60, 0), new(56, 56));
+        coin.rectTransform.Place(new(0.5f, 0.5f), new(-size.X / 2 + 60, 0), new(56, 56));
         var price = Label(group.transform, "PriceText", "0", new(30, 0), new(size.X - 130, size.Y - 16), 48, Color.white, localized: false);
         mb._outline = price.gameObject.AddComponent<Outline>();
         mb._outline.effectDistance = new Vector2(3, -3);
@@ -250,7 +229,7 @@ public static class PopupTemplates
         Title(panel, "shop_title");
         ui.hideButton = CloseButton(panel);
         var view = UiFactory.Rect("Scroll", panel.transform);
-        Place(view, new(0.5f, 0.5f), new(0, -40), new(1180, 520));
+        view.Place(new(0.5f, 0.5f), new(0, -40), new(1180, 520));
         var scroll = view.gameObject.AddComponent<ScrollRect>();
         var content = UiFactory.Rect("Content", view.transform);
         content.Stretch();
@@ -267,12 +246,12 @@ public static class PopupTemplates
         var card = UiFactory.Image("Offer_" + type, parent, Grey);
         card.sprite = GameUiTemplates.RoundedSprite(48, 20);
         card.type = Image.Type.Sliced;
-        Place(card.rectTransform, new(0.5f, 0.5f), pos, new(520, 480));
+        card.rectTransform.Place(new(0.5f, 0.5f), pos, new(520, 480));
         Label(card.transform, "Name", key, new(0, 170), new(480, 80), 40, Color.white);
         var icon = UiFactory.Image("Icon", card.transform, iconColor);
         icon.sprite = Icon(iconColor, 9);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, new(0.5f, 0.5f), new(-70, 40), new(130, 130));
+        icon.rectTransform.Place(new(0.5f, 0.5f), new(-70, 40), new(130, 130));
         var amount = Label(card.transform, "Amount", "0", new(90, 40), new(200, 110), 64, Color.white, localized: false);
         var btn = Btn(card.transform, "WatchButton", "watch_ad_get", new(0, -150), new(420, 110), Blue);
         var offer = card.gameObject.AddComponent<ShopWatchAds>();
@@ -289,7 +268,7 @@ public static class PopupTemplates
         var bolt = UiFactory.Image("Icon", panel.transform, new Color(0.3f, 0.85f, 1f, 1));
         bolt.sprite = Icon(new Color(0.3f, 0.85f, 1f, 1), 9);
         bolt.raycastTarget = false;
-        Place(bolt.rectTransform, new(0.5f, 0.5f), new(0, 110), new(130, 130));
+        bolt.rectTransform.Place(new(0.5f, 0.5f), new(0, 110), new(130, 130));
         Body(panel, "buy_energy_description", new(0, -20), new(960, 100));
         ui.buyButton = PriceButton(panel, new(-230, -190), new(380, 120), Green);
         ui.buyAdsButton = Btn(panel, "AdsButton", "refill_free", new(230, -190), new(380, 120), Blue);
@@ -316,7 +295,7 @@ public static class PopupTemplates
         var icon = UiFactory.Image("Icon", panel.transform, iconColor);
         icon.sprite = Icon(iconColor, 9);
         icon.raycastTarget = false;
-        Place(icon.rectTransform, new(0.5f, 0.5f), new(0, 110), new(130, 130));
+        icon.rectTransform.Place(new(0.5f, 0.5f), new(0, 110), new(130, 130));
         Body(panel, key + "_description", new(0, -20), new(960, 100));
         ui.buyButton = PriceButton(panel, new(-230, -190), new(380, 120), Green);
         ui.adsButton = Btn(panel, "AdsButton", "get_one_free", new(230, -190), new(380, 120), Blue);
@@ -341,11 +320,11 @@ public static class PopupTemplates
         var moon = UiFactory.Image("Moon", cat.transform, new Color(0.95f, 0.92f, 0.7f, 1));
         moon.sprite = Circle(128, Color.white);
         moon.raycastTarget = false;
-        Place(moon.rectTransform, new(0.5f, 0.5f), new(0, 60), new(260, 260));
+        moon.rectTransform.Place(new(0.5f, 0.5f), new(0, 60), new(260, 260));
         var shade = UiFactory.Image("Shade", moon.transform, new Color(0.02f, 0.02f, 0.05f, 1));
         shade.sprite = Circle(128, Color.white);
         shade.raycastTarget = false;
-        Place(shade.rectTransform, new(0.5f, 0.5f), new(70, 40), new(230, 230));
+        shade.rectTransform.Place(new(0.5f, 0.5f), new(70, 40), new(230, 230));
         Label(cat.transform, "Caption", "sleeping", new(0, -160), new(900, 90), 48, Color.white);
         ui.CatObj = cat.gameObject;
         var zzz = Label(go.transform, "Zzz", "Z z z", new(200, 180), new(300, 120), 72, new Color(0.7f, 0.8f, 1f, 1), localized: false);
@@ -387,7 +366,7 @@ public static class PopupTemplates
         Title(panel, "caught_title");
         ui.m_CaughtImage = UiFactory.Image("CaughtImage", panel.transform, Color.white);
         ui.m_CaughtImage.raycastTarget = false;
-        Place(ui.m_CaughtImage.rectTransform, new(0.5f, 0.5f), new(0, 150), new(160, 160));
+        ui.m_CaughtImage.rectTransform.Place(new(0.5f, 0.5f), new(0, 150), new(160, 160));
         var reasons = new[] { new Color(0.4f, 0.6f, 1f, 1), new Color(0.55f, 0.4f, 0.25f, 1), new Color(0.8f, 0.8f, 0.85f, 1), new Color(0.7f, 0.55f, 0.3f, 1) };
         for (int i = 0; i < 4; i++) ui.m_CaughtReasonSprite[i] = Icon(reasons[i], i);
         ui.m_CaughtImage.sprite = ui.m_CaughtReasonSprite[0];
@@ -410,11 +389,11 @@ public static class PopupTemplates
             var row = UiFactory.Image("Row" + i, panel.transform, Grey);
             row.sprite = GameUiTemplates.RoundedSprite(48, 18);
             row.type = Image.Type.Sliced;
-            Place(row.rectTransform, new(0.5f, 0.5f), new(-340 + i * 340, 0), new(300, 220));
+            row.rectTransform.Place(new(0.5f, 0.5f), new(-340 + i * 340, 0), new(300, 220));
             var icon = UiFactory.Image("Icon", row.transform, colors[i]);
             icon.sprite = Icon(colors[i], 9);
             icon.raycastTarget = false;
-            Place(icon.rectTransform, new(0.5f, 0.5f), new(0, 30), new(110, 110));
+            icon.rectTransform.Place(new(0.5f, 0.5f), new(0, 30), new(110, 110));
             var amount = Label(row.transform, "Amount", "", new(0, -70), new(260, 70), 44, Color.white, localized: false);
             var item = row.gameObject.AddComponent<RewardItemUI>();
             item.icon = icon; item.amountText = amount;
@@ -429,7 +408,7 @@ public static class PopupTemplates
         var (go, ui, panel) = Popup<StatisticsPopup>(new(1000, 760));
         Title(panel, "statistics_title");
         var content = UiFactory.Rect("Content", panel.transform);
-        Place(content, new(0.5f, 0.5f), new(0, 10), new(860, 480));
+        content.Place(new(0.5f, 0.5f), new(0, 10), new(860, 480));
         var layout = content.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 8;
         ui.content = content.transform;
@@ -438,7 +417,7 @@ public static class PopupTemplates
             var row = new GameObject("StatisticRow", typeof(RectTransform));
             row.rectTransform().sizeDelta = new Vector2(860, 70);
             var icon = UiFactory.Image("Icon", row.transform, Color.white);
-            Place(icon.rectTransform, new(0, 0.5f), new(40, 0), new(56, 56));
+            icon.rectTransform.Place(new(0, 0.5f), new(40, 0), new(56, 56));
             var text = UiFactory.Text("Text", row.transform, "", 36, Color.white);
             text.alignment = TextAnchor.MiddleLeft;
             text.rectTransform.Stretch();
@@ -461,7 +440,7 @@ public static class PopupTemplates
         ui.hideButton = CloseButton(panel);
         Label(panel, "SpeedCaption", "camera_speed", new(-330, 270), new(420, 70), 38, Color.white).alignment = TextAnchor.MiddleLeft;
         var sliderBg = UiFactory.Image("SpeedSlider", panel.transform, Grey);
-        Place(sliderBg.rectTransform, new(0.5f, 0.5f), new(230, 270), new(560, 30));
+        sliderBg.rectTransform.Place(new(0.5f, 0.5f), new(230, 270), new(560, 30));
         var fill = UiFactory.Image("Fill", sliderBg.transform, Blue);
         fill.raycastTarget = false;
         fill.rectTransform.Stretch();
@@ -492,20 +471,20 @@ public static class PopupTemplates
     static void SettingRow(RectTransform panel, eSettingElement e, float y)
     {
         var row = UiFactory.Rect("Setting_" + e, panel.transform);
-        Place(row, new(0.5f, 0.5f), new(0, y), new(1000, 90));
+        row.Place(new(0.5f, 0.5f), new(0, y), new(1000, 90));
         var caption = Label(row.transform, "Caption", SettingElement.CaptionKey(e), new(-230, 0), new(480, 80), 38, Color.white, localized: false);
         caption.alignment = TextAnchor.MiddleLeft;
         var btn = UiFactory.Button("Switch", row.transform, Grey);
         var bimg = btn.GetComponent<Image>()!;
         bimg.sprite = GameUiTemplates.RoundedSprite(48, 22);
         bimg.type = Image.Type.Sliced;
-        Place(btn.GetComponent<RectTransform>()!, new(0.5f, 0.5f), new(330, 0), new(170, 80));
-        var on = UiFactory.Rect("OnMarker", btn.transform); Place(on, new(0.5f, 0.5f), new(44, 0), new(1, 1));
-        var off = UiFactory.Rect("OffMarker", btn.transform); Place(off, new(0.5f, 0.5f), new(-44, 0), new(1, 1));
+        btn.GetComponent<RectTransform>()!.Place(new(0.5f, 0.5f), new(330, 0), new(170, 80));
+        var on = UiFactory.Rect("OnMarker", btn.transform); on.Place(new(0.5f, 0.5f), new(44, 0), new(1, 1));
+        var off = UiFactory.Rect("OffMarker", btn.transform); off.Place(new(0.5f, 0.5f), new(-44, 0), new(1, 1));
         var knob = UiFactory.Image("Knob", btn.transform, Color.white);
         knob.sprite = Circle(64, Color.white);
         knob.raycastTarget = false;
-        Place(knob.rectTransform, new(0.5f, 0.5f), new(44, 0), new(66, 66));
+        knob.rectTransform.Place(new(0.5f, 0.5f), new(44, 0), new(66, 66));
         var sw = btn.gameObject.AddComponent<ToggleSwitch>();
         sw.btnInteract = btn; sw.knob = knob.rectTransform; sw.knobImg = knob; sw.background = bimg; sw.toggleOn = on; sw.toggleOff = off;
         var el = row.gameObject.AddComponent<SettingElement>();
@@ -515,7 +494,7 @@ public static class PopupTemplates
     static void LanguageRow(RectTransform panel, float y)
     {
         var row = UiFactory.Rect("Language", panel.transform);
-        Place(row, new(0.5f, 0.5f), new(0, y), new(1000, 90));
+        row.Place(new(0.5f, 0.5f), new(0, y), new(1000, 90));
         Label(row.transform, "Caption", "language", new(-330, 0), new(320, 80), 38, Color.white).alignment = TextAnchor.MiddleLeft;
         // Arrows are pictures: a text "<" would be mirrored inside right-to-left text.
         var left = Btn(row.transform, "Left", "", new(40, 0), new(80, 80), Grey);
@@ -543,7 +522,7 @@ public static class PopupTemplates
         var img = UiFactory.Image("Arrow", parent, Color.white);
         img.raycastTarget = false;
         img.sprite = Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100f);
-        Place(img.rectTransform, new(0.5f, 0.5f), Vector2.Zero, new(44, 44));
+        img.rectTransform.Place(new(0.5f, 0.5f), Vector2.Zero, new(44, 44));
     }
 
     static GameObject BuildWelcome()

@@ -199,20 +199,12 @@ public static partial class AdmobPluginSim
         return r;
     }
 
-    static void Label(Transform parent, string text, int size, Color color)
-    {
-        var t = UiFactory.Text("Label", parent, text, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.rectTransform.Stretch();
-    }
-
     static void DrawStrip(Slot slot, GameObject panel, BannerAsk ask, int format, float wDp, float hDp, string text)
     {
         bool rect = format == FormatBannerRect;
         var color = format == FormatBnNt ? new Color(0.93f, 0.93f, 0.9f, 1f) : BannerFill;
         var r = Box(slot, panel, ask, wDp, hDp, rect, color, format);
-        Label(r.transform, text, rect ? 40 : 28, new Color(0.1f, 0.1f, 0.1f, 1f));
+        UiFactory.Label("Label", r.transform, text, rect ? 40 : 28, new Color(0.1f, 0.1f, 0.1f, 1f)).rectTransform.Stretch();
     }
 
     static void DrawCollapsible(Slot slot, GameObject panel, BannerAsk ask)
@@ -220,7 +212,7 @@ public static partial class AdmobPluginSim
         float h = slot.Expanded ? ExpandedHeightDp : (ask.HeightDp > 0 ? ask.HeightDp : DefaultStripHeightDp);
         // Opened, it covers a large part of the window whatever its strip's size.
         var r = Box(slot, panel, ask, ask.WidthDp, h, false, new Color(0.35f, 0.75f, 0.95f, 1f), FormatBannerCl, slot.Expanded ? ExpandedWindowShare : 0);
-        Label(r.transform, slot.Expanded ? "Test collapsible ad" : "Test banner ad", slot.Expanded ? 64 : 28, new Color(0.05f, 0.1f, 0.2f, 1f));
+        UiFactory.Label("Label", r.transform, slot.Expanded ? "Test collapsible ad" : "Test banner ad", slot.Expanded ? 64 : 28, new Color(0.05f, 0.1f, 0.2f, 1f)).rectTransform.Stretch();
         if (!slot.Expanded) return;
         var close = UiFactory.Button("Collapse", r.transform, new Color(1f, 1f, 1f, 1f), "Collapse", 36);
         var cr = close.GetComponent<RectTransform>()!;

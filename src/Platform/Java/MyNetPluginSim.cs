@@ -149,7 +149,7 @@ public sealed class MyNetPluginSim : FullScreenPluginSim
         r.pivot = new Vector2(0.5f, y);
         r.sizeDelta = new Vector2(width > 0 ? width : 1080, 150);
         r.anchoredPosition = new Vector2(dx, 0);
-        Label(strip.transform, "Test Ad · " + _label + " banner", 44, new Color(0.1f, 0.1f, 0.12f, 1f));
+        UiFactory.Label("Label", strip.transform, "Test Ad · " + _label + " banner", 44, new Color(0.1f, 0.1f, 0.12f, 1f)).rectTransform.Stretch();
         var body = strip.gameObject.AddComponent<Button>();
         body.onClick.AddListener(ClickAd);
         lock (_lock) _strip = panel;
@@ -211,7 +211,7 @@ public sealed class MyNetPluginSim : FullScreenPluginSim
         body.GetComponent<RectTransform>()!.Stretch();
         body.onClick.AddListener(ClickAd);
         var ink = gift ? Color.white : new Color(0.1f, 0.1f, 0.12f, 1f);
-        Label(body.transform, "Test Ad\n" + _label + (gift ? " rewarded" : " interstitial"), 88, ink);
+        UiFactory.Label("Label", body.transform, "Test Ad\n" + _label + (gift ? " rewarded" : " interstitial"), 88, ink).rectTransform.Stretch();
         Text? count = null;
         if (gift)
         {
@@ -240,15 +240,4 @@ public sealed class MyNetPluginSim : FullScreenPluginSim
     }
 
     static string Seconds(int ms) => "Reward in " + Math.Max(1, (ms + 999) / 1000) + " s";
-
-    static void Label(Transform parent, string text, int size, Color color)
-    {
-        var t = UiFactory.Text("Label", parent, text, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.rectTransform.anchorMin = Vector2.Zero;
-        t.rectTransform.anchorMax = Vector2.One;
-        t.rectTransform.sizeDelta = Vector2.Zero;
-        t.rectTransform.anchoredPosition = Vector2.Zero;
-    }
 }

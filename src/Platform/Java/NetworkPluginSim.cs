@@ -188,7 +188,7 @@ public sealed class NetworkPluginSim : FullScreenPluginSim
         var body = UiFactory.Button("Ad", canvas.transform, open ? new Color(0.12f, 0.35f, 0.62f, 1f) : new Color(0.93f, 0.94f, 0.96f, 1f));
         body.GetComponent<RectTransform>()!.Stretch();
         body.onClick.AddListener(ClickAd);
-        if (open) Label(body.transform, "Test Ad\nApp open", 96, Color.white, new Vector2(0, 0), new Vector2(1, 1));
+        if (open) UiFactory.Label("Label", body.transform, "Test Ad\nApp open", 96, Color.white).rectTransform.Stretch(new Vector2(0, 0), new Vector2(1, 1));
         else NativeLayout(body.transform, format == FmtNtIcFull);
 
         var close = TestAdCanvas.CloseButton(canvas.transform, new Color(0.2f, 0.2f, 0.22f, 1f), CloseAd);
@@ -206,30 +206,19 @@ public sealed class NetworkPluginSim : FullScreenPluginSim
     void NativeLayout(Transform parent, bool icon)
     {
         var dark = new Color(0.1f, 0.1f, 0.12f, 1f);
-        Label(parent, "Ad", 34, new Color(0.45f, 0.45f, 0.5f, 1f), new Vector2(0.04f, 0.9f), new Vector2(0.3f, 0.97f));
+        UiFactory.Label("Label", parent, "Ad", 34, new Color(0.45f, 0.45f, 0.5f, 1f)).rectTransform.Stretch(new Vector2(0.04f, 0.9f), new Vector2(0.3f, 0.97f));
         var media = UiFactory.Image("Media", parent, icon ? new Color(0.27f, 0.52f, 0.85f, 1f) : new Color(0.32f, 0.6f, 0.42f, 1f));
         media.raycastTarget = false;
         media.rectTransform.anchorMin = icon ? new Vector2(0.35f, 0.5f) : new Vector2(0.06f, 0.38f);
         media.rectTransform.anchorMax = icon ? new Vector2(0.65f, 0.82f) : new Vector2(0.94f, 0.86f);
         media.rectTransform.sizeDelta = Vector2.Zero;
-        Label(parent, _isMax ? "Sponsored: Test app" : "Sponsored: Test game", 64, dark, new Vector2(0.06f, 0.26f), new Vector2(0.94f, 0.36f));
-        Label(parent, "A native full-screen test ad", 40, dark, new Vector2(0.06f, 0.19f), new Vector2(0.94f, 0.26f));
+        UiFactory.Label("Label", parent, _isMax ? "Sponsored: Test app" : "Sponsored: Test game", 64, dark).rectTransform.Stretch(new Vector2(0.06f, 0.26f), new Vector2(0.94f, 0.36f));
+        UiFactory.Label("Label", parent, "A native full-screen test ad", 40, dark).rectTransform.Stretch(new Vector2(0.06f, 0.19f), new Vector2(0.94f, 0.26f));
         var cta = UiFactory.Image("Install", parent, new Color(0.16f, 0.45f, 0.95f, 1f));
         cta.raycastTarget = false;
         cta.rectTransform.anchorMin = new Vector2(0.2f, 0.06f);
         cta.rectTransform.anchorMax = new Vector2(0.8f, 0.14f);
         cta.rectTransform.sizeDelta = Vector2.Zero;
-        Label(cta.transform, "Install", 52, Color.white, Vector2.Zero, Vector2.One);
-    }
-
-    static void Label(Transform parent, string text, int size, Color color, Vector2 min, Vector2 max)
-    {
-        var t = UiFactory.Text("Label", parent, text, size, color);
-        t.alignment = TextAnchor.MiddleCenter;
-        t.raycastTarget = false;
-        t.rectTransform.anchorMin = min;
-        t.rectTransform.anchorMax = max;
-        t.rectTransform.sizeDelta = Vector2.Zero;
-        t.rectTransform.anchoredPosition = Vector2.Zero;
+        UiFactory.Label("Label", cta.transform, "Install", 52, Color.white).rectTransform.Stretch(Vector2.Zero, Vector2.One);
     }
 }

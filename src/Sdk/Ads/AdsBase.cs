@@ -24,7 +24,7 @@ public abstract class AdsBase : Component
     public const string PLGiftDefault = "gift_default";
 
     // Scene settings.
-    public IAdsHelper? advhelper;
+    public AdsHelper? advhelper;
     public int toTryLoad = 1;
     public int adsType;
     public string android_app_id = "", android_bn_id = "", android_bncl_id = "", android_native_id = "", android_native_full_id = "", android_full_id = "", android_gift_id = "";

@@ -445,7 +445,7 @@ public sealed class ObjectAdsCf
     {
         if (string.IsNullOrEmpty(step)) return;
         // In Russia, under the ironSource logic, the myTarget circle gives way to AdMob and myTarget joins the last list.
-        if (regional && AdsSeams.Orchestrator is { statusLogicIron: 1 } && countrycode == "ru" && step.StartsWith("cir:8", StringComparison.Ordinal))
+        if (regional && AdsHelper.Instance is { statusLogicIron: 1 } && countrycode == "ru" && step.StartsWith("cir:8", StringComparison.Ordinal))
         {
             step = step.Replace("cir:8", "cir:3");
             if (!step.Contains('8')) step += ",8";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -8,7 +9,7 @@ public static class ChooserAds
 {
     public static void showFullBetweenChooserAndGame()
     {
-        if (SdkSeams.AdsCore is not { } core) return;
+        if (AdsHelper.Instance is not { } core) return;
         int flag = core.getCfAdsPlacement(SDKManager.PlacementChooseAge, 3)?.flagShow ?? 3;
         if (flag <= 0) return;
         core.showFull(SDKManager.PlacementChooseAge, GameRes.LevelCommon(), 0, flag - 1, 0, 0, 0, 0, null, 0, 0);

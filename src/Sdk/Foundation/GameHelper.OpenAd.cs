@@ -13,7 +13,7 @@ public partial class GameHelper
     public void setAllowShowOpenAd(bool isAllow)
     {
         isOpenAdCheck4Lv = false;
-        if (isAllow && SdkSeams.AdsCore is { } core && core.currConfig.OpenadLvshow > GameRes.GetLevel(Level_type.Normal))
+        if (isAllow && AdsHelper.Instance is { } core && core.currConfig.OpenadLvshow > GameRes.GetLevel(Level_type.Normal))
         {
             isOpenAdCheck4Lv = true;
             isAllow = false;
@@ -31,7 +31,7 @@ public partial class GameHelper
     /// <summary>After a full-screen ad: blocked while one still shows, else back to the SDK's own permission.</summary>
     public void setFlagAdShowing()
     {
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         if (core is null) setAllowShowOpenAd(true);
         else if (core.count4AdShowing > 0) setAllowShowOpenAd(false);
         else setAllowShowOpenAd(isAlowShowOpen);
@@ -58,7 +58,7 @@ public partial class GameHelper
     /// <summary>Preloads the first-open interstitial when the app-open ad is due.</summary>
     public void loadAppOpenAdFull4First()
     {
-        if (SdkSeams.AdsCore is { } core && core.isShowOpenAds(true) >= 1)
+        if (AdsHelper.Instance is { } core && core.isShowOpenAds(true) >= 1)
             core.loadFull4ThisTurn("full_splash", true, GameRes.LevelCommon(), 0, false, null);
     }
 
@@ -70,7 +70,7 @@ public partial class GameHelper
     public bool showAppOpenAdFirst(int flagShow, bool low2)
     {
         SdkLog.Log($"ads open GameHelper showAppOpenAdFirst isAlowShowOpen={isAlowShowOpen} flagShow={flagShow} low2={low2}");
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         if (!isAlowShowOpen || core is null || core.isShowOpenAds(true) < 1)
         {
             isAlowShowOpen = true;

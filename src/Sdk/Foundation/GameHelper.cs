@@ -1,6 +1,7 @@
 using System.Globalization;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -54,7 +55,7 @@ public partial class GameHelper : Component
     protected override void Start()
     {
         if (!ReferenceEquals(Instance, this)) return;
-        SdkSeams.AdsCore?.configWithRegion(false);
+        AdsHelper.Instance?.configWithRegion(false);
         if (countryCode.Length > 0 && countryCode != CountryDefault)
         {
             ApplyCountryPrice();
@@ -77,7 +78,7 @@ public partial class GameHelper : Component
 
     void ApplyCountryPrice()
     {
-        if (SdkSeams.AdsCore is { } core) core.FbntFullECPMdefault = TunnelRun.Sdk.Ads.Networks.AdsFbEcpmDF.getDefault(countryCode);
+        if (AdsHelper.Instance is { } core) core.FbntFullECPMdefault = TunnelRun.Sdk.Ads.Networks.AdsFbEcpmDF.getDefault(countryCode);
     }
 
     // ---------------------------------------------------------------- identity and locale
@@ -136,7 +137,7 @@ public partial class GameHelper : Component
             SdkLog.Log("GameHelper HandleGetCountryCode countryCode=" + countryCode);
             PlayerPrefsBase.Instance.setString("mem_countryCode", countryCode);
             FIRhelper.checkcounty();
-            SdkSeams.AdsCore?.configWithRegion(false);
+            AdsHelper.Instance?.configWithRegion(false);
             ApplyCountryPrice();
             FIRhelper.checkGroupTier(countryCode);
         });

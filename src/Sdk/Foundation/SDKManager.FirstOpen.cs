@@ -1,5 +1,6 @@
 using System.Collections;
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -89,14 +90,14 @@ public partial class SDKManager
     public void showWait4ShowFull()
     {
         tShowWaitShowfull = 1.05f;
-        if (SdkSeams.AdsCore?.obWaitAd is { } ob) ob.SetActive(true);
+        if (AdsHelper.Instance?.obWaitAd is { } ob) ob.SetActive(true);
     }
 
     public void closeWaitShowFull()
     {
         if (tShowWaitShowfull <= 0f) return;
         tShowWaitShowfull = 0f;
-        if (SdkSeams.AdsCore?.obWaitAd is { } ob) ob.SetActive(false);
+        if (AdsHelper.Instance?.obWaitAd is { } ob) ob.SetActive(false);
     }
 
     // ---------------------------------------------------------------- first-open show
@@ -118,14 +119,14 @@ public partial class SDKManager
     {
         int sw = PlayerPrefsBase.Instance.getInt("cf_show_first_open", 1);
         if (counSessionGame > 1 || (counSessionGame == 1 && sw == 1)) doShowFirst(false, false);
-        if (SdkSeams.AdsCore is { } core && core.currConfig.OpenAdIsShowFirstOpen != 2) isAllowShowFirstOpen = false;
+        if (AdsHelper.Instance is { } core && core.currConfig.OpenAdIsShowFirstOpen != 2) isAllowShowFirstOpen = false;
     }
 
     public bool doShowFirst(bool isSetAllowShowFirst, bool isAllow)
     {
         SdkLog.Log($"doShowFirst isSetAllowShowFirst={isSetAllowShowFirst}, isAllow={isAllow}, isAdsShowFirsted={isAdsShowFirsted}");
         if (!isAdsShowFirsted) return false;
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         if (core is null || core.isShowFulled)
         {
             hideFirstAdsOverlay();
@@ -157,7 +158,7 @@ public partial class SDKManager
     /// <summary>The four per-frame steps of the first-open show, in order.</summary>
     void UpdateFirstOpen()
     {
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         if (core is not null) UpdateFirstOpenCheck(core);
         if (stateShowFirstAds == 1)
         {
@@ -192,7 +193,7 @@ public partial class SDKManager
 
     static bool IsTouchHeld() => Input.touchCount > 0 || Input.GetMouseButton(0);
 
-    void UpdateFirstOpenCheck(IAdsMediationCore core)
+    void UpdateFirstOpenCheck(AdsHelper core)
     {
         float wait = core.currConfig.OpenAdTimeWaitShowFirst;
         if (tcheckFirstShow >= wait) return;

@@ -140,7 +140,7 @@ public partial class SDKManager : Component
         // 1: the id goes to the log only as a tag
         SdkLog.Log("SDKManager ads identify=" + SdkLog.Redact(PlayerPrefsBase.Instance.getString("key_ads_identify", "")));
         // 2
-        int gate = SdkSeams.AdsCore?.isShowOpenAds(true) ?? 0;
+        int gate = AdsHelper.Instance?.isShowOpenAds(true) ?? 0;
         if (gate is 0 or 1) tcheckFirstShow = 10000f;
         // 3
         int length = SplashLength(counSessionGame, PlayerPrefsBase.Instance.getInt("time_splash_scr", 8));
@@ -170,7 +170,7 @@ public partial class SDKManager : Component
         GameHelper.Instance?.showCMP();
         // 11
         if (PlayerPrefsBase.Instance.getInt("cf_show_langage", 0) > 0)
-            Queue(() => SdkSeams.AdsCore?.loadNative("nt_chose_langage", true), 3f);
+            Queue(() => AdsHelper.Instance?.loadNative("nt_chose_langage", true), 3f);
     }
 
     IEnumerator LoginRoutine()
@@ -252,7 +252,7 @@ public partial class SDKManager : Component
             onCloseLangAge(0);
             return;
         }
-        if (SdkSeams.AdsCore is { } core)
+        if (AdsHelper.Instance is { } core)
         {
             int flag = core.getCfAdsPlacement(PlacementChooseAge, 3)?.flagShow ?? 3;
             if (flag > 0) core.loadFull4ThisTurn(PlacementChooseAge, false, GameRes.LevelCommon(), flag - 1, true, null);
@@ -351,7 +351,7 @@ public partial class SDKManager : Component
         if (state == LevelPassStatus.WinAgain) FIRhelper.logEvent(LevelEvent(p, lv, "winagain"));
         else if (state == LevelPassStatus.LoseAgain) FIRhelper.logEvent(LevelEvent(p, lv, "loseagain"));
         LogEventApi.Instance.logLevel(lv, mode, (TypeDif)dif, state, seconds, where ?? "");
-        if (duarationPlayLv > 10f) SdkSeams.AdsCore?.checkChangeSpecialCon();
+        if (duarationPlayLv > 10f) AdsHelper.Instance?.checkChangeSpecialCon();
     }
 
     // ---------------------------------------------------------------- popups and helpers
@@ -430,7 +430,7 @@ public partial class SDKManager : Component
     public bool isShowSplash()
     {
         if (PlayerPrefsBase.Instance.getInt("cf_open_ad_showat", -1) == 1) return true;
-        if (SdkSeams.AdsCore is { } core && core.isShowOpenAds(true) > 0) return false;
+        if (AdsHelper.Instance is { } core && core.isShowOpenAds(true) > 0) return false;
         return true;
     }
 

@@ -85,7 +85,7 @@ public sealed class SplashLoadingCtr : Component
         {
             float dx = BannerDx(Screen.safeArea.xMin, Screen.dpi, Screen.width);
             float dy = BannerDy(Screen.dpi, Screen.height);
-            SdkSeams.AdsCore?.showBannerRect("splash", AD_BANNER_POS.BOTTOM, 0f, 300, dx, dy, 0);
+            AdsHelper.Instance?.showBannerRect("splash", AD_BANNER_POS.BOTTOM, 0f, 300, dx, dy, 0);
         }, 0.3f);
     }
 
@@ -190,7 +190,7 @@ public sealed class SplashLoadingCtr : Component
 
     void Finish()
     {
-        SdkSeams.AdsCore?.hideBannerRect();
+        AdsHelper.Instance?.hideBannerRect();
         SDKManager.Instance?.onSplashFinishLoding(true);
         if (this == null) return;
         gameObject.SetActive(false);

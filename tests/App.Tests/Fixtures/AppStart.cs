@@ -104,9 +104,12 @@ public sealed class AppStart : IDisposable
         BootWorld(frameStep, phone, openAd, tutorial, welcomeSeen);
         prepare?.Invoke();
         LoadBoot();
-        RunUntil("the game scene starts", () => GameStarted, maxFrames, detail);
+        RunUntilGameStarts(maxFrames, detail);
         return Host;
     }
+
+    /// <summary>Frames until the game scene has started, paced as <see cref="RunUntil"/> is.</summary>
+    public void RunUntilGameStarts(int maxFrames, Func<string>? detail = null) => RunUntil("the game scene starts", () => GameStarted, maxFrames, detail);
 
     /// <summary>
     /// Frames until the condition holds, failing with the wait's name. With a phone of its own, what the
@@ -141,10 +144,19 @@ public sealed class AppStart : IDisposable
         Quit();
         Time.timeScale = 1f;
         GameUiServices.Reset();
-        SdkSeams.Reset();
         PlatformSettings.Reset();
         SdkLog.Enabled = false;
         MutilLanguage.ResetInstance();
         Data.Dispose();
     }
+}
+
+public static class GameStartWaits
+{
+    /// <summary>
+    /// Frames alone until the game scene has started: what a phone has pending arrives when its workers
+    /// get to it, not between frames (<see cref="AppStart.RunUntilGameStarts"/> waits for it).
+    /// </summary>
+    public static void RunUntilGameStarts(this HeadlessHost host, int maxFrames, Func<string>? detail = null) =>
+        host.RunUntil("the game scene starts", () => AppStart.GameStarted, maxFrames, detail);
 }

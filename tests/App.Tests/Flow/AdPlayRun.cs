@@ -35,6 +35,14 @@ public abstract class AdPlayRun : IDisposable
         AppOpenAdSim.Reset();
     }
 
+    /// <summary>The boot scene loaded and frames run until its splash has started the game scene.</summary>
+    protected AdsHelper StartFromBoot(int maxFrames = 600)
+    {
+        _app.LoadBoot();
+        _host.RunUntilGameStarts(maxFrames);
+        return AdsHelper.Instance!;
+    }
+
     protected static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
 
     /// <summary>

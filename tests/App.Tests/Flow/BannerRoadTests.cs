@@ -20,9 +20,7 @@ public sealed class BannerRoadTests : AdPlayRun
     /// <summary>Starts the app, waits for the networks, and makes AdMob the banner walk's only step.</summary>
     AdsHelper Start()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 900);
-        var ads = AdsHelper.Instance!;
+        var ads = StartFromBoot(900);
         _host.RunUntil("the networks are ready", () => ads.isInitSuc, 900);
         StartupAds.Settle(_host, ads);
         ads.currConfig.bnStepShowCircle.Clear();

@@ -66,7 +66,7 @@ public sealed class BootTests : IDisposable
         var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance!;
         Assert.Contains(ads.Registered(), r => r.id == 1 && r.ad is TunnelRun.Sdk.Ads.Networks.AdsAFbMy);
         Assert.Contains(ads.Registered(), r => r.id == 60 && r.ad is TunnelRun.Sdk.Ads.Networks.AdsMaxMy);
-        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        _app.RunUntilGameStarts(400);
         Assert.Single(_rt.CallsTo("Initialize"), c => c.ClassName == NetworkPluginSim.MetaClass);
 
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
@@ -110,7 +110,7 @@ public sealed class BootTests : IDisposable
     public void A_start_from_the_boot_scene_writes_the_analytics_log_in_order()
     {
         SceneManager.LoadScene(ContentScenes.BootIndex);
-        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        _app.RunUntilGameStarts(400);
         RunUntil("attribution started", () => AppsFlyer.Started, 120);
         _host.Step(5);
         var lines = File.ReadAllLines(Path.Combine(_app.DataDir, AnalyticsLog.FileName)).Select(l => l.Split('\t')).ToArray();
@@ -152,8 +152,7 @@ public sealed class BootTests : IDisposable
             GameHelper.Instance!.countryCode = "cn";
             FIRhelper.checkcounty();
             _host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
-            Assert.True(TunnelRun.Sdk.Ads.AdsHelper.Instance!.isAdsRemoved);
-            Assert.Null(SdkSeams.AdsCore);
+            Assert.Null(TunnelRun.Sdk.Ads.AdsHelper.Instance);
             gm.ShowGift("cn_check", null, null);
             Assert.Empty(asked);      // and never once they were taken away: the game says there is none
         }
@@ -177,7 +176,7 @@ public sealed class BootTests : IDisposable
         Assert.NotNull(EngineObject.FindObjectOfType<SplashLoadingCtr>());
         Assert.Equal(3f, sdk.splashLoadingCtr!.toTimeWait);
 
-        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        _app.RunUntilGameStarts(400);
         Assert.Equal(ContentScenes.GameIndex, SceneManager.GetActiveScene().buildIndex);
         RunUntil("the splash ends", () => EngineObject.FindObjectOfType<SplashLoadingCtr>() is null && sdk.isCallShowSplash, 60);
         Assert.True(sdk == TunnelRun.Sdk.SDKManager.Instance, "the SDK root did not survive the scene load");
@@ -238,10 +237,9 @@ public sealed class BootTests : IDisposable
         _host.Step();
         var ads = TunnelRun.Sdk.Ads.AdsHelper.Instance;
         Assert.NotNull(ads);
-        RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 400);
+        _app.RunUntilGameStarts(400);
         Assert.Same(ads, TunnelRun.Sdk.Ads.AdsHelper.Instance);
         Assert.True(ads!.gameObject.activeInHierarchy);
-        Assert.Same(ads, SdkSeams.AdsCore);
         Assert.False(ads.bgFullGift!.activeSelf);
         Assert.False(ads.obWaitAd!.activeSelf);
 

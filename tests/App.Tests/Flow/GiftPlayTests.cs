@@ -1,5 +1,4 @@
 using System.Numerics;
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Platform;
@@ -18,9 +17,7 @@ public sealed class GiftPlayTests : AdPlayRun
 
     AdsHelper Boot()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        var ads = AdsHelper.Instance!;
+        var ads = StartFromBoot();
         CloseStartupAd(ads);
         // the shipped walk asks ironSource first; this run asks AdMob alone
         ads.currConfig.giftStepShowCircle.Clear();
@@ -100,9 +97,7 @@ public sealed class GiftPlayTests : AdPlayRun
     [Fact]
     public void With_nothing_loaded_the_game_hears_no_ads_available_and_keeps_running()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        var ads = AdsHelper.Instance!;
+        var ads = StartFromBoot();
         ads.currConfig.giftStepShowCircle.Clear();
         ads.currConfig.giftStepShowRe.Clear();
         ads.currConfig.giftStepShowRe.Add(0);

@@ -1,4 +1,3 @@
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Sdk;
@@ -17,9 +16,7 @@ public sealed class InternetPopupPlayTests : AdPlayRun
 {
     GameManager Boot()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        CloseStartupAd(AdsHelper.Instance!);
+        CloseStartupAd(StartFromBoot());
         return Game;
     }
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Platform;
@@ -32,18 +31,23 @@ public sealed class InterstitialPlayTests : AdPlayRun
         ads.currConfig.fullStepShowRe.Add(0);
     }
 
-    [Fact]
-    public void Going_to_sleep_shows_the_interstitial_and_its_close_button_gives_the_night_back()
+    /// <summary>Boots into the game scene with one interstitial ready for "sleep", from AdMob alone.</summary>
+    AdsHelper StartWithAnAdReady()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        var ads = AdsHelper.Instance!;
+        var ads = StartFromBoot();
         CloseStartupAd(ads);
         // the shipped rules wait for a later level and some play time: this run may show at once
         ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
         AdmobOnly(ads);
         ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
         _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+        return ads;
+    }
+
+    [Fact]
+    public void Going_to_sleep_shows_the_interstitial_and_its_close_button_gives_the_night_back()
+    {
+        var ads = StartWithAnAdReady();
 
         DayCycleManager.Instance!.SetClock(23, 59);
         _host.RunUntil("the day ends", () => Game.IsEndDay, 300);
@@ -74,14 +78,7 @@ public sealed class InterstitialPlayTests : AdPlayRun
     /// <summary>Boots into the game scene with one interstitial ready for "sleep".</summary>
     AdsHelper BootWithAnAdReady()
     {
-        SceneManager.LoadScene(ContentScenes.BootIndex);
-        _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-        var ads = AdsHelper.Instance!;
-        CloseStartupAd(ads);
-        ads.currConfig.fullSessionStart = ads.currConfig.fullLevelStart = ads.currConfig.fullTimeStart = 0;
-        AdmobOnly(ads);
-        ads.loadFull4ThisTurn("sleep", false, 1, 0, false, null);
-        _host.RunUntil("an interstitial is ready", () => ads.adsAdmobMy!.getFullLoaded("full_sleep") > 0, 600);
+        var ads = StartWithAnAdReady();
         // from here the main-thread queue's clock is the test's
         _queueNow = s_shippedClock();
         AdsProcessCB.Clock = () => Interlocked.Read(ref _queueNow);

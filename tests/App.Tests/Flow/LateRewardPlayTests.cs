@@ -1,4 +1,3 @@
-using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
 using TunnelRun.Platform.LevelPlay;
@@ -20,9 +19,7 @@ public sealed class LateRewardPlayTests : AdPlayRun
     {
         try
         {
-            SceneManager.LoadScene(ContentScenes.BootIndex);
-            _host.RunUntil("the game scene starts", () => EngineObject.FindObjectOfType<GameManager>() is { IsStarted: true }, 600);
-            var ads = AdsHelper.Instance!;
+            var ads = StartFromBoot();
             CloseStartupAd(ads);
             // the boot starts the simulated SDK afresh: its answers are set after it
             LevelPlaySdk.RewardedCountdownSeconds = 1;

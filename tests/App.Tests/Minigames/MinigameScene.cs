@@ -61,20 +61,27 @@ public sealed class MinigameScene : IDisposable
 
     public bool Showing<T>() where T : BaseUI => M.IsShowing<T>();
 
-    static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
-
     /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
-    public void Click(Component c)
+    public void Click(Component c) => Host.TapOnTop(c);
+
+    /// <summary>Walks the player there on the ground, forward key held and turned toward it each frame; fails when stuck short of it.</summary>
+    public void WalkTo(float x, float z)
     {
-        var p = Taps.Centre(c);
-        var hits = new List<RaycastResult>();
-        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
-        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform),
-            $"{(hits.Count > 0 ? PathOf(hits[0].gameObject!.transform) : "nothing")} under {c.name} at {p}");
-        Host.Input.MoveTo(p); Host.Step();
-        Host.Input.PointerDown(p); Host.Step();
-        Host.Input.PointerUp(p); Host.Step();
-        Host.Input.MoveTo(new Vector2(-100, -100)); Host.Step();
+        var player = GameObject.FindWithTag("Player")!;
+        for (int i = 0; i < 900; i++)
+        {
+            var p = player.transform.position;
+            var flat = new Vector3(x - p.X, 0f, z - p.Z);
+            if (flat.Length() < 0.2f) break;
+            player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
+            player.GetComponent<FirstPersonController>()!.SetPivotCamera();
+            Host.Input.KeyDown(KeyCode.W);
+            Host.Step();
+        }
+        Host.Input.KeyUp(KeyCode.W);
+        Host.Step(5);
+        var at = player.transform.position;
+        Assert.True(new Vector2(at.X - x, at.Z - z).Length() < 0.4f, $"stuck at {at} on the way to {x}, {z}");
     }
 
     public void Dispose()

@@ -20,25 +20,6 @@ public class SlotMachineRoadTests
         s.Host.Step(3);
     }
 
-    static void WalkTo(MinigameScene s, float x, float z)
-    {
-        var target = new Vector3(x, 0f, z);
-        for (int i = 0; i < 900; i++)
-        {
-            var p = Player.transform.position;
-            var flat = new Vector3(target.X - p.X, 0f, target.Z - p.Z);
-            if (flat.Length() < 0.2f) break;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
-            Player.GetComponent<FirstPersonController>()!.SetPivotCamera();
-            s.Host.Input.KeyDown(KeyCode.W);
-            s.Host.Step();
-        }
-        s.Host.Input.KeyUp(KeyCode.W);
-        s.Host.Step(5);
-        var at = Player.transform.position;
-        Assert.True(new Vector2(at.X - x, at.Z - z).Length() < 0.4f, $"stuck at {at} on the way to {x}, {z}");
-    }
-
     [Fact]
     public void Walking_to_the_machine_tapping_it_and_betting_2_changes_the_money_by_the_result()
     {
@@ -48,13 +29,13 @@ public class SlotMachineRoadTests
         Assert.False(area.isPlayerInside);
 
         // Out of the cell, along the corridor and into the yard.
-        WalkTo(s, 0.3f, 1.4f);
+        s.WalkTo(0.3f, 1.4f);
         Aim(s, GameObject.Find("CellDoor")!.transform.position);
         s.Host.Press(KeyCode.E);
-        WalkTo(s, 0f, 4.1f);
-        WalkTo(s, -7f, 4.1f);
-        WalkTo(s, -7f, 7f);
-        WalkTo(s, -9.5f, 8.3f);
+        s.WalkTo(0f, 4.1f);
+        s.WalkTo(-7f, 4.1f);
+        s.WalkTo(-7f, 7f);
+        s.WalkTo(-9.5f, 8.3f);
         Assert.True(area.isPlayerInside);
         Assert.True(area.audioSource!.isPlaying);
 
@@ -90,7 +71,7 @@ public class SlotMachineRoadTests
         var result = (NotifySlotMachinePopup)s.M.FindEnabling<NotifySlotMachinePopup>()!;
         s.Host.Step(2);
         s.Click(result.okeBtn!);
-        WalkTo(s, -7f, 4.1f);
+        s.WalkTo(-7f, 4.1f);
         Assert.False(area.isPlayerInside);
         Assert.False(area.audioSource.isPlaying);
     }

@@ -26,24 +26,6 @@ public class YardRoadTests
         s.Host.Step(3);
     }
 
-    static void WalkTo(MinigameScene s, float x, float z)
-    {
-        for (int i = 0; i < 900; i++)
-        {
-            var p = Player.transform.position;
-            var flat = new Vector3(x - p.X, 0f, z - p.Z);
-            if (flat.Length() < 0.2f) break;
-            Player.transform.localRotation = VectorEx.Euler(0f, MathF.Atan2(flat.X, flat.Z) * 180f / MathF.PI, 0f);
-            Player.GetComponent<FirstPersonController>()!.SetPivotCamera();
-            s.Host.Input.KeyDown(KeyCode.W);
-            s.Host.Step();
-        }
-        s.Host.Input.KeyUp(KeyCode.W);
-        s.Host.Step(5);
-        var at = Player.transform.position;
-        Assert.True(new Vector2(at.X - x, at.Z - z).Length() < 0.4f, $"stuck at {at} on the way to {x}, {z}");
-    }
-
     /// <summary>The steeper of the two elevations that carry a throw of speed v under gravity g from p to q.</summary>
     static float LobAngle(Vector3 p, Vector3 q, float v, float g)
     {
@@ -67,13 +49,13 @@ public class YardRoadTests
         Player.transform.position = new Vector3(-7f, PrisonScene.F, 6.5f);
         cc.enabled = true;
         s.Host.Step(3);
-        WalkTo(s, -7f, 7f);
+        s.WalkTo(-7f, 7f);
         var toasts = ToastLog.Install();
         // The welcome page of a new install would take the taps on the training screen.
         s.M.Hide<WelcomePopup>();
 
         // The bench: a fifth of the maximum energy, then taps until the bar is full.
-        WalkTo(s, -13.7f, 9.6f);
+        s.WalkTo(-13.7f, 9.6f);
         int max = s.Data.GetMaxEnergy();
         s.Data.UpdateCurrency(eResourceType.Energy, max);
         int cost = (int)MathF.Round(max * 0.2f, MidpointRounding.ToEven);
@@ -95,7 +77,7 @@ public class YardRoadTests
 
         // The ball: picked up, then lobbed from the free-throw spot.
         var ball = EngineObject.FindObjectOfType<ThrowBasketball>()!;
-        WalkTo(s, -11f, 15f);
+        s.WalkTo(-11f, 15f);
         Aim(s, ball.transform.position);
         s.Host.Press(KeyCode.E);
         Assert.True(ball.isHoldingBall);

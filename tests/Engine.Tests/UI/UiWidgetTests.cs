@@ -246,6 +246,66 @@ public class UiWidgetTests
         Assert.Equal(6, img.GetMesh().Count);
     }
 
+    public static TheoryData<string, Vector2, Vector2, Vector2, Rect> Placements => new()
+    {
+        // anchor, position, size → where the box lands on a 1920×1080 screen
+        { "centre", new(0.5f, 0.5f), new(100, -50), new(300, 200), new Rect(910, 390, 300, 200) },
+        { "top left", new(0, 1), new(200, -80), new(400, 60), new Rect(0, 970, 400, 60) },
+        { "right edge", new(1, 0.5f), new(-150, 0), new(300, 100), new Rect(1620, 490, 300, 100) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Place_centres_the_box_on_its_anchor_whatever_its_pivot_was(string what, Vector2 anchor, Vector2 pos, Vector2 size, Rect expected)
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var rt = At(UiFactory.Rect(what, canvas.transform), 7, 9, 11, 13);   // pivot, anchors and size from elsewhere first
+        Assert.Same(rt, rt.Place(anchor, pos, size));
+        host.Step();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal(expected, new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y));
+        Assert.Equal(new Vector2(0.5f, 0.5f), rt.pivot);
+    }
+
+    [Fact]
+    public void Stretch_between_anchors_covers_that_part_of_the_parent()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var rt = At(UiFactory.Rect("part", canvas.transform), 7, 9, 11, 13);
+        rt.Stretch(new Vector2(0.25f, 0.5f), new Vector2(0.75f, 1f));
+        host.Step();
+        var c = new Vector3[4];
+        rt.GetWorldCorners(c);
+        Assert.Equal(new Rect(480, 540, 960, 540), new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y));
+        rt.Stretch();
+        host.Step();
+        rt.GetWorldCorners(c);
+        Assert.Equal(new Rect(0, 0, 1920, 1080), new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y));
+    }
+
+    [Fact]
+    public void A_label_lets_clicks_through_to_the_button_under_it_and_fits_its_box()
+    {
+        var (host, canvas) = Screen1080();
+        using var _ = host;
+        var b = UiFactory.Button("b", canvas.transform, Color.white);
+        At(b.GetComponent<RectTransform>()!, 100, 100, 400, 100);
+        int clicks = 0;
+        b.onClick.AddListener(() => clicks++);
+        var label = UiFactory.Label("Label", canvas.transform, "Press", 40, Color.black, TextAnchor.MiddleLeft).FitToBox(14);
+        At(label.rectTransform, 100, 100, 400, 100);                             // drawn over the button
+        host.Step();
+
+        host.Click(new Vector2(300, 150));
+        Assert.Equal(1, clicks);
+        Assert.Equal(("Press", 40, TextAnchor.MiddleLeft), (label.text, label.fontSize, label.alignment));
+        Assert.Equal((HorizontalWrapMode.Wrap, true, 14, 40),
+            (label.horizontalOverflow, label.resizeTextForBestFit, label.resizeTextMinSize, label.resizeTextMaxSize));
+    }
+
     [Fact]
     public void A_mask_clips_drawing_and_hits_of_its_children()
     {

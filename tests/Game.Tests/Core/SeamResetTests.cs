@@ -1,7 +1,5 @@
 using System.Reflection;
 using TunnelRun.Engine;
-using TunnelRun.Sdk;
-using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Game.Tests.Core;
 
@@ -10,7 +8,7 @@ public sealed class SeamResetTests
 {
     public static TheoryData<Type> SeamClasses => new()
     {
-        typeof(GameUiServices), typeof(SdkSeams), typeof(AdsSeams),
+        typeof(GameUiServices),
     };
 
     /// <summary>Public static members a caller can replace: settable auto-properties and writable fields (not pass-throughs to storage).</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Core;
 using TunnelRun.Sdk;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.UI;
 
@@ -36,27 +37,8 @@ sealed class HudScene : IDisposable
         F.Host.Step(2);
     }
 
-    /// <summary>The screen point (pixels, bottom-left origin) at the centre of a widget.</summary>
-    public static Vector2 Centre(Component c)
-    {
-        Canvas.ForceUpdateCanvases();
-        var corners = new Vector3[4];
-        c.gameObject.rectTransform().GetWorldCorners(corners);
-        var m = (corners[0] + corners[2]) / 2f;
-        return new Vector2(m.X, m.Y);
-    }
-
-    public void Click(Component c)
-    {
-        var p = Centre(c);
-        var hits = new List<RaycastResult>();
-        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
-        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(c.transform), $"nothing of {c.name} under {p}");
-        F.Host.Input.MoveTo(p); F.Host.Step();
-        F.Host.Input.PointerDown(p); F.Host.Step();
-        F.Host.Input.PointerUp(p); F.Host.Step();
-        F.Host.Input.MoveTo(new Vector2(-100, -100)); F.Host.Step();
-    }
+    /// <summary>A real press and release over the widget's centre; fails when something else is on top.</summary>
+    public void Click(Component c) => F.Host.TapOnTop(c);
 
     public void Key(KeyCode k) { F.Host.Input.KeyDown(k); F.Host.Step(); F.Host.Input.KeyUp(k); F.Host.Step(); }
 

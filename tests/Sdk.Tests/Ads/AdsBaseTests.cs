@@ -27,13 +27,37 @@ public sealed class AdVocabularyTests
 
 public sealed class AdsBaseTests : SdkFixture
 {
-    readonly TestAdapter _ad;
-    readonly RecordingAdsMediationCore _helper = new();
-
-    public AdsBaseTests()
+    /// <summary>Logs the interstitial and rewarded loads it is asked for.</summary>
+    sealed class LoadLogAdapter : TestAdapter
     {
-        _ad = new GameObject("ads").AddComponent<TestAdapter>();
-        _ad.advhelper = _helper;
+        public readonly List<string> loads = new();
+        public override void loadFull(string placement, AdCallBack? cb) => loads.Add("full " + placement);
+        public override void loadGift(string placement, AdCallBack? cb) => loads.Add("gift " + placement);
+    }
+
+    readonly LoadLogAdapter _ad;
+
+    public AdsBaseTests() => _ad = new GameObject("ads").AddComponent<LoadLogAdapter>();
+
+    /// <summary>A started orchestrator with the adapter as its one network (in ironSource's slot), every load gate open but the level's.</summary>
+    AdsHelper Orchestrated(int fullLevelStart = 0)
+    {
+        var h = AddOrchestrator(x => x.adsIron = _ad);
+        Host.Step();
+        _ad.advhelper = h;
+        h.isinitCall = true;
+        h.countFullShowOfDay = h.countGiftShowOfDay = 10;
+        h.timeOpenGame = h.timeOpenSession = Interlocked.Read(ref WallNow) - 1_000_000;
+        var cf = h.currConfig;
+        cf.fullSessionStart = cf.fullTimeStart = 0;
+        cf.fullLevelStart = fullLevelStart;
+        cf.fullRwType = -1;
+        cf.full2TypeShow = 0;
+        foreach (var l in new[] { cf.fullStepShowCircle, cf.fullStepShowRe, cf.giftStepShowCircle, cf.giftStepShowRe }) l.Clear();
+        cf.fullStepShowRe.Add(3);
+        cf.giftStepShowRe.Add(3);
+        _ad.loads.Clear();
+        return h;
     }
 
     static AdPlacementFull Full(string name, bool loaded = false) => new() { placement = name, isloaded = loaded };
@@ -202,47 +226,55 @@ public sealed class AdsBaseTests : SdkFixture
     public void After_the_splash_interstitial_closes_the_reload_two_seconds_later_is_for_the_default()
     {
         AddQueue();
-        _helper.isFullLoadWhenClose = true;
-        _helper.levelCurr4Full = 3;
+        var h = Orchestrated(fullLevelStart: 4);
+        h.isFullLoadWhenClose = true;
+        h.levelCurr4Full = 3;
         _ad.onFullClose("full_splash");
         _ad.onFullClose("full_revive");
         AdvanceQueueClock(1999);
         Host.Step();
-        Assert.Empty(SeamRecorder.CallsTo("loadFull4ThisTurn"));
-        _helper.levelCurr4Full = 4;   // read when the reload runs
+        Assert.Empty(_ad.loads);
+        h.levelCurr4Full = 4;   // read when the reload runs: level 3 would not pass the level gate
         AdvanceQueueClock(1);
         Host.Step();
-        var loads = SeamRecorder.CallsTo("loadFull4ThisTurn");
-        Assert.Equal(new object?[] { "full_default", false, 4, 0, false, null }, loads[0].Args);
-        Assert.Equal("full_revive", loads[1].Args[0]);
+        Assert.Equal(new[] { "full full_default", "full full_revive" }, _ad.loads);
+        Assert.Equal(4, h.level4ApplovinFull);
 
-        _helper.isFullLoadWhenClose = false;
+        h.isFullLoadWhenClose = false;
         _ad.onFullClose("full_revive");
         AdvanceQueueClock(2000);
         Host.Step();
-        Assert.Equal("full_default", SeamRecorder.CallsTo("loadFull4ThisTurn")[2].Args[0]);
+        Assert.Equal("full full_default", _ad.loads[2]);
     }
 
     [Fact]
     public void A_rewarded_reload_is_queued_only_when_the_orchestrator_asks_for_it()
     {
         AddQueue();
+        var h = Orchestrated();
         _ad.onGiftClose("gift_shop");
-        _helper.isGiftLoadWhenClose = true;
-        _helper.levelCurr4Gift = 6;
+        h.isGiftLoadWhenClose = true;
+        h.levelCurr4Gift = 6;
         _ad.onGiftClose("gift_shop");
         AdvanceQueueClock(2000);
         Host.Step();
-        Assert.Equal(new object?[] { "gift_shop", 6, null }, Assert.Single(SeamRecorder.CallsTo("loadGift4ThisTurn")).Args);
+        Assert.Equal(new[] { "gift gift_shop" }, _ad.loads);
+        Assert.Equal(6, h.level4ApplovinGift);
     }
 
     [Fact]
     public void A_close_without_a_queue_or_orchestrator_is_dropped_not_thrown()
     {
-        _ad.onFullClose("full_default");
-        _ad.advhelper = null;
+        var h = Orchestrated();
+        h.isGiftLoadWhenClose = true;
         _ad.onFullClose("full_default");
         _ad.onGiftClose("gift_default");
-        Assert.Empty(SeamRecorder.Calls);
+        _ad.advhelper = null;
+        AddQueue();
+        _ad.onFullClose("full_default");
+        _ad.onGiftClose("gift_default");
+        AdvanceQueueClock(2000);
+        Host.Step();
+        Assert.Empty(_ad.loads);
     }
 }

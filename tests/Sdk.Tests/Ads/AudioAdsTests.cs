@@ -2,6 +2,7 @@ using System.Numerics;
 using TunnelRun.Engine;
 using TunnelRun.Platform.AudioAds;
 using TunnelRun.Sdk.Ads;
+using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -452,9 +453,7 @@ public sealed class AudioAdsTests : SdkFixture
         playing.show(canvas, rect);
         Host.RunUntil("ad plays", () => OdeeoSdk.IsPlaying(Placement), 10);
         Host.Step(); // laid out
-        var corners = new Vector3[4];
-        OdeeoSdk.IconObject(Placement)!.transform.Find("ActionButton")!.GetComponent<RectTransform>()!.GetWorldCorners(corners);
-        Host.Click(new Vector2((corners[0].X + corners[2].X) / 2, (corners[0].Y + corners[2].Y) / 2));
+        Host.Tap(OdeeoSdk.IconObject(Placement)!.transform.Find("ActionButton")!.GetComponent<RectTransform>()!);
         Assert.Equal(1, Lines("adau Odeeo AdOnClick"));
     }
 

@@ -98,11 +98,7 @@ public abstract class OrchestratorFixture : SdkFixture
     /// <summary>Creates the orchestrator after <paramref name="setup"/> filled its settings; the start step runs on the first frame.</summary>
     protected AdsHelper Make(Action<AdsHelper>? setup = null, bool start = true)
     {
-        var go = new GameObject("AdsHelper");
-        go.SetActive(false);
-        var h = go.AddComponent<AdsHelper>();
-        setup?.Invoke(h);
-        go.SetActive(true);
+        var h = AddOrchestrator(setup);
         if (start) Host.Step();
         return h;
     }

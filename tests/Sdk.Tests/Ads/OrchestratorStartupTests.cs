@@ -79,12 +79,10 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(3f, h.FbntFullECPMAverage);
         Assert.Equal(0.8f, h.FbntFullECPMdefault);
         Assert.Same(h, AdsHelper.Instance);
-        Assert.Same(h, AdsSeams.Orchestrator);
-        Assert.Same(h, SdkSeams.AdsCore);
     }
 
     [Fact]
-    public void A_second_orchestrator_stays_inert_and_the_first_is_dropped_from_the_seams_on_destroy()
+    public void A_second_orchestrator_stays_inert_and_the_first_stops_being_the_instance_once_destroyed()
     {
         var first = Make();
         var fb = Adapter(1);
@@ -94,12 +92,10 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(0, fb.initCalls);
         EngineObject.Destroy(second.gameObject);
         Host.Step();
-        Assert.Same(first, SdkSeams.AdsCore);
+        Assert.Same(first, AdsHelper.Instance);
         EngineObject.Destroy(first.gameObject);
         Host.Step();
         Assert.Null(AdsHelper.Instance);
-        Assert.Null(AdsSeams.Orchestrator);
-        Assert.Null(SdkSeams.AdsCore);
     }
 
     void AppOpenDue()

@@ -27,7 +27,7 @@ public sealed class RuleFuzzTests : SdkFixture
     public void Ten_thousand_random_strings_never_throw_and_leave_a_valid_rule_set()
     {
         var r = new System.Random(1234);
-        AdsSeams.Orchestrator = new RecordingAdsMediationCore { statusLogicIron = 1 };
+        AddOrchestrator().statusLogicIron = 1;
         AddSdkRoot().activeDay = 3;
         var cf = new ObjectAdsCf("ru", "default");
         cf.loadFromPlayerPrefs();

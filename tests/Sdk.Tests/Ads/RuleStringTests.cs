@@ -58,7 +58,7 @@ public sealed class RuleStringTests : SdkFixture
     [InlineData("ru", 1, "re:0#cir:8", "8", "0")]           // only a string that begins with it
     public void In_Russia_under_the_ironSource_logic_myTarget_moves_out_of_the_circle(string code, int iron, string step, string circle, string once)
     {
-        AdsSeams.Orchestrator = new RecordingAdsMediationCore { statusLogicIron = iron };
+        AddOrchestrator().statusLogicIron = iron;
         foreach (var (parse, c, r) in Parsers().Take(3))
         {
             var cf = Cf(code);

@@ -1,14 +1,32 @@
 using System.Text.Json;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
 
 public sealed class AttributionTests : SdkFixture
 {
-    readonly RecordingAdsMediationCore _core = new();
+    /// <summary>The orchestrator, created but not started, under the ironSource logic until told otherwise.</summary>
+    readonly AdsHelper _core;
+    const int WaitingMark = 4321;
 
-    public AttributionTests() => SdkSeams.AdsCore = _core;
+    public AttributionTests()
+    {
+        _core = AddOrchestrator();
+        _core.enabled = false;
+        _core.statusLogicIron = 1;
+    }
+
+    /// <summary>Region rules that wait for the install's campaign (any campaign takes them), the SDK root knowing it as <paramref name="campaign"/>.</summary>
+    void RulesWaitFor(string campaign)
+    {
+        (SDKManager.Instance ?? AddSdkRoot()).mediaCampain = campaign;
+        _core.dicRegionWait4Campain = new() { ["cany"] = new ObjectAdsCf("default", null) { timeReloadBanner = WaitingMark } };
+    }
+
+    /// <summary>Whether the waiting rules were applied (true), dropped (false) or still wait (null).</summary>
+    bool? WaitingRules() => _core.dicRegionWait4Campain is not null ? null : _core.currConfig.timeReloadBanner == WaitingMark;
 
     static AppsFlyerHelperScript Make() => new GameObject("SDK").AddComponent<AppsFlyerHelperScript>();
 
@@ -23,6 +41,7 @@ public sealed class AttributionTests : SdkFixture
     public void Facebook_source_is_kept_lower_case_and_matches_fb_only_after_a_mapping()
     {
         var af = Make();
+        RulesWaitFor("spring sale");
         af.onConversionDataSuccess(Conversion(("media_source", "Facebook Ads"), ("campaign", "Spring Sale")));
         Assert.Equal("facebook ads", PlayerPrefs.GetString("mem_af_media_source"));
         Assert.Equal("spring sale", PlayerPrefs.GetString("mem_af_media_campain"));
@@ -34,7 +53,8 @@ public sealed class AttributionTests : SdkFixture
         Assert.False(af.checkSameSource("nope"));
         Assert.Equal(new[] { "af_source_facebook_ads", "af_cam_spring sale" }, Mirrored());
         Assert.True(af.isGetData);
-        Assert.Equal(true, Assert.Single(SeamRecorder.CallsTo("checkCampain")).Args[0]);
+        Assert.Equal(true, WaitingRules());       // a new campaign: the rules that waited for it apply
+        Assert.Equal("spring sale", _core.currConfig.mediaCampain);
         Assert.Equal(0, _core.statusLogicIron); // not an ironSource install
     }
 
@@ -51,9 +71,10 @@ public sealed class AttributionTests : SdkFixture
     public void A_three_character_campaign_sends_nothing_and_counts_as_no_change()
     {
         PlayerPrefs.SetString("mem_af_media_source", "organic");
+        RulesWaitFor("abcd_x");
         Make().onConversionDataSuccess(Conversion(("media_source", "organic"), ("campaign", "abc")));
         Assert.Empty(Mirrored());
-        Assert.Equal(false, Assert.Single(SeamRecorder.CallsTo("checkCampain")).Args[0]);
+        Assert.Equal(false, WaitingRules());      // no change: the waiting rules are dropped
     }
 
     [Fact]
@@ -104,10 +125,11 @@ public sealed class AttributionTests : SdkFixture
     public void An_organic_install_reports_no_new_source_or_campaign()
     {
         var af = Make();
+        RulesWaitFor("abcd_x");
         af.onConversionDataSuccess(AppsFlyer.OrganicInstall);
         af.onConversionDataSuccess(AppsFlyer.OrganicInstall);
         Assert.Empty(Mirrored());
-        Assert.All(SeamRecorder.CallsTo("checkCampain"), c => Assert.Equal(false, c.Args[0]));
+        Assert.Equal(false, WaitingRules());
         Assert.False(PlayerPrefs.HasKey("mem_af_media_source"));
     }
 

@@ -1,5 +1,6 @@
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
 
@@ -174,15 +175,13 @@ public sealed class FirebaseHelperTests : SdkFixture
     public void The_country_check_takes_the_ads_away_only_for_cn(string country, bool removed)
     {
         var gh = new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
-        var ads = new GameObject("AdsHelper").AddComponent<TunnelRun.Sdk.Ads.AdsHelper>();
+        var ads = AddOrchestrator();
         Make();
         Host.Step();
         gh.countryCode = country;
-        Assert.NotNull(SdkSeams.AdsCore);
-        Assert.False(ads.isAdsRemoved);
+        Assert.Same(ads, AdsHelper.Instance);
         Host.RunSeconds(FIRhelper.CountryCheckDelay + 1f);
-        Assert.Equal(removed, SdkSeams.AdsCore is null);
-        Assert.Equal(removed, ads.isAdsRemoved);
+        Assert.Equal(removed, AdsHelper.Instance is null);
     }
 
     [Fact]

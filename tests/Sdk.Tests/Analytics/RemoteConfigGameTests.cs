@@ -269,7 +269,7 @@ public sealed class RemoteConfigGameTests : RemoteConfigFixture
     {
         int hook = 0;
         FIRhelper.ParserInGameConfig = () => hook++;
-        SdkSeams.AdsCore = key == "cf_list_adaudio" ? Core : null;
+        if (key != "cf_list_adaudio") EngineObject.DestroyImmediate(Core.gameObject);   // no orchestrator
         Parse(new Dictionary<string, object> { [key] = value });
         Assert.Single(Errors());
         Assert.Equal(0, hook);

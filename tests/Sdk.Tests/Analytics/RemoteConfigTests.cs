@@ -5,10 +5,13 @@ using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
 
-/// <summary>Shared set-up: a document made active as a fetch would, the ad core and the device's country.</summary>
+/// <summary>
+/// Shared set-up: a document made active as a fetch would, the device's country, and the orchestrator
+/// (created, never started) holding network adapters that record the settings they receive.
+/// </summary>
 public abstract class RemoteConfigFixture : SdkFixture
 {
-    protected readonly RecordingAdsMediationCore Core = new();
+    protected readonly AdsHelper Core;
     protected readonly string DocFile;
 
     protected readonly RecordingAdmobAdapter Admob;
@@ -16,18 +19,26 @@ public abstract class RemoteConfigFixture : SdkFixture
 
     protected RemoteConfigFixture()
     {
-        SdkSeams.AdsCore = Core;
         T Adapter<T>(string name) where T : RecordingNetworkAdapter, new()
         {
             var a = new GameObject(name).AddComponent<T>();
             a.recordAs = name;
             return a;
         }
-        Core.adsAdmobMy = Admob = Adapter<RecordingAdmobAdapter>("AdsAdmobMy");
-        Core.adsIron = Iron = Adapter<RecordingNetworkAdapter>("AdsIron");
-        Core.adsApplovinMax = Max = Adapter<RecordingNetworkAdapter>("AdsApplovinMax");
-        Core.adsApplovinMaxMy = MaxMy = Adapter<RecordingNetworkAdapter>("AdsMaxMy");
-        Core.adsFb = Meta = Adapter<RecordingNetworkAdapter>("AdsAFbMy");
+        Admob = Adapter<RecordingAdmobAdapter>("AdsAdmobMy");
+        Iron = Adapter<RecordingNetworkAdapter>("AdsIron");
+        Max = Adapter<RecordingNetworkAdapter>("AdsApplovinMax");
+        MaxMy = Adapter<RecordingNetworkAdapter>("AdsMaxMy");
+        Meta = Adapter<RecordingNetworkAdapter>("AdsAFbMy");
+        Core = AddOrchestrator(x =>
+        {
+            x.adsAdmobMy = Admob;
+            x.adsIron = Iron;
+            x.adsApplovinMax = Max;
+            x.adsApplovinMaxMy = MaxMy;
+            x.adsFb = Meta;
+        });
+        Core.enabled = false;
         SdkLog.Enabled = true;
         DocFile = Path.Combine(DataDir, "rc.json");
         FirebaseRemoteConfig.SourceFile = DocFile;
@@ -69,7 +80,8 @@ public abstract class RemoteConfigFixture : SdkFixture
         BeforeParse += () => gh.countryCode = code;
     }
 
-    protected int AppliedFromFir() => SeamRecorder.CallsTo("configWithRegion").Count(c => c.Args[0] is true);
+    /// <summary>Times the region rules were applied from the remote configuration: each asks AdMob for its floors check.</summary>
+    protected int AppliedFromFir() => SeamRecorder.CallsTo("checkFloorInitRemote").Count;
 
     protected string[] Errors() => LogLines("orvkit: fir ex=");
     protected bool Finished => LogLines("orvkit: fir parserConfig1").Length > 0;

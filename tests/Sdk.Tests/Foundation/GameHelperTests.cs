@@ -1,11 +1,24 @@
 using System.Globalization;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk.Tests;
 
 public sealed class GameHelperTests : SdkFixture
 {
+    /// <summary>An orchestrator, created but never started, with the SDK log on so its lines can be read.</summary>
+    static AdsHelper Orchestrator()
+    {
+        var ads = AddOrchestrator();
+        ads.enabled = false;
+        SdkLog.Enabled = true;
+        return ads;
+    }
+
+    /// <summary>The countries the orchestrator applied its region rules for, in order.</summary>
+    string[] RegionConfigs() => LogLines("ads helper cf ads=").Select(l => l[(l.IndexOf("cf ads=", StringComparison.Ordinal) + 7)..]).ToArray();
+
     GameHelper MakeHelper(bool start = true)
     {
         var gh = new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
@@ -80,10 +93,11 @@ public sealed class GameHelperTests : SdkFixture
     public void A_stored_country_sets_the_price_and_tier_without_asking_the_Java_side()
     {
         PlayerPrefs.SetString("mem_countryCode", "br");
+        var ads = Orchestrator();
         var gh = MakeHelper();
         Assert.Empty(Rt.CallsTo("getDetectedCountryCode"));
-        Assert.Equal(4.53f, SdkSeams.AdsCore!.FbntFullECPMdefault);
-        Assert.Equal(new[] { "configWithRegion" }, SeamRecorder.Calls.Where(c => c.Service == "AdsHelper" && c.Method == "configWithRegion").Select(c => c.Method));
+        Assert.Equal(4.53f, ads.FbntFullECPMdefault);
+        Assert.Equal(new[] { "br" }, RegionConfigs());
         Assert.Equal(2, FIRhelper.IdxTier); // br is in neither tier list
     }
 
@@ -91,17 +105,20 @@ public sealed class GameHelperTests : SdkFixture
     public void A_stored_german_country_sets_the_german_native_full_price()
     {
         PlayerPrefs.SetString("mem_countryCode", "de");
+        var ads = Orchestrator();
         MakeHelper();
-        Assert.Equal(45.24f, SdkSeams.AdsCore!.FbntFullECPMdefault);
+        Assert.Equal(45.24f, ads.FbntFullECPMdefault);
     }
 
     [Fact]
     public void A_country_from_the_Java_side_arriving_on_a_worker_thread_reaches_state_only_on_the_main_thread()
     {
         var fir = new GameObject("FIRhelper").AddComponent<FIRhelper>();
+        var ads = Orchestrator();
         var gh = MakeHelper();
         fir.CancelInvoke();
-        SeamRecorder.Clear();
+        lock (Log) Log.Clear();
+        float price = ads.FbntFullECPMdefault;
         Rt.Configure(PluginClasses.GameUtil, "getCountryCode").CallbackOn(CallbackThread.Worker);
         PlatformSettings.Country = "DE";
         Rt.CallStatic<string>(PluginClasses.GameUtil, "getCountryCode", Rt.GetStatic<JavaObject>(JavaRuntime.PlayerClass, JavaRuntime.CurrentActivityField), false);
@@ -110,14 +127,16 @@ public sealed class GameHelperTests : SdkFixture
         Assert.Equal(Rt.WorkerThreadId, delivered.ThreadId);
         Assert.NotEqual("de", gh.countryCode);
         Assert.False(PlayerPrefs.HasKey("mem_countryCode"));
+        Assert.Empty(RegionConfigs());
+        Assert.Equal(price, ads.FbntFullECPMdefault);
         Assert.Equal(1, FIRhelper.IdxTier);
         Assert.False(fir.IsInvoking("checkCoty"));
 
         Host.Step();
         Assert.Equal("de", gh.countryCode);
         Assert.Equal("de", PlayerPrefs.GetString("mem_countryCode"));
-        Assert.Equal(new[] { "configWithRegion", "set_FbntFullECPMdefault" },
-            SeamRecorder.Calls.Where(c => c.Service == "AdsHelper").Select(c => c.Method));
+        Assert.Equal(new[] { "de" }, RegionConfigs());        // the ad rules applied once for the new country
+        Assert.Equal(45.24f, ads.FbntFullECPMdefault);       // and its native-full price set
         Assert.True(fir.IsInvoking("checkCoty")); // the country check is due again
         Assert.Equal(0, FIRhelper.IdxTier);
     }

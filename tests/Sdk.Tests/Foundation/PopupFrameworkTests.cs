@@ -70,7 +70,10 @@ public class PopupFrameworkTests : SdkFixture
     public void Break_ads_asks_for_its_interstitial_after_1_4_s_and_clears_its_panel_at_2_5_s_in_real_time()
     {
         var m = PopupManager.Instance;
-        SdkSeams.AdsCore = new RecordingAdsMediationCore();
+        var ads = AddOrchestrator();
+        ads.enabled = false;
+        ads.currConfig.fullShowPlaying = 0;   // the rules refuse a show during play, and say so: that line tells the show was asked while playing
+        SdkLog.Enabled = true;
         Time.timeScale = 0f;
         SystemInfo.ReachabilityOverride = NetworkReachability.NotReachable;
         Assert.False(m.ShowBreakAds(1));
@@ -79,11 +82,9 @@ public class PopupFrameworkTests : SdkFixture
         Assert.True(m.ShowBreakAds(1));
         Assert.True(m.HasPopup());
         Host.RunSeconds(1.3f);
-        Assert.Empty(SeamRecorder.CallsTo("showFull"));
+        Assert.Empty(LogLines("ads full full_break_ads helper showFull"));
         Host.RunSeconds(0.2f);
-        var call = Assert.Single(SeamRecorder.CallsTo("showFull"));
-        Assert.Equal("break_ads", call.Args[0]);
-        Assert.Equal(1, call.Args[4]);   // typeShowOnPlaying
+        Assert.Single(LogLines("ads full full_break_ads helper showFull"), l => l.EndsWith("return when not allow show on playing", StringComparison.Ordinal));
         Host.RunSeconds(1.1f);
         Assert.False(m.HasPopup());
         Time.timeScale = 1f;

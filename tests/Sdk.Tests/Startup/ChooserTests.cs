@@ -8,10 +8,15 @@ public sealed class ChooserTests : SdkRootFixture
     SDKManager RunSplash()
     {
         var sdk = MakeRoot(indexSceneLoading: 0);
+        SdkLog.Enabled = true;   // after the root, which sets it from its own switch
         Host.RunUntil("the splash ends", () => sdk.isCallShowSplash, 400);
         Host.Step();
         return sdk;
     }
+
+    /// <summary>The orchestrator's lines on the chooser's interstitial: its preloads and the shows asked of it.</summary>
+    string[] Preloads() => FullLines("full_chooseage", "loadFull4ThisTurn");
+    string[] Shows() => FullLines("full_chooseage", "showFull");
 
     static WrapperChoiseLang? Lang => EngineObject.FindObjectOfType<WrapperChoiseLang>();
     static WrapperChoiseAge? Age => EngineObject.FindObjectOfType<WrapperChoiseAge>();
@@ -44,8 +49,8 @@ public sealed class ChooserTests : SdkRootFixture
             Component chooser = made == "lang" ? Lang! : Age!;
             Assert.Same(sdk.PopupContainer, chooser.transform.parent);
             Assert.Equal(made == "lang" ? "choose_lang" : "choose_age", sdk.currPlacement);
-            var preload = Assert.Single(Calls("AdsHelper", "loadFull4ThisTurn"), x => (string)x.Args[0]! == "full_chooseage");
-            Assert.Equal(new object?[] { "full_chooseage", false, 1, 2, true, null }, preload.Args);
+            // the placement's default flag 3 asks for the low-floor kind (typeImg 2)
+            Assert.Equal(new[] { "helper loadFull4ThisTurn isSplash=False typeImg=2" }, Preloads());
         }
     }
 
@@ -60,7 +65,7 @@ public sealed class ChooserTests : SdkRootFixture
         Host.Step();
         Assert.True(lang == null);
         Assert.Equal(0, FinishRaised);
-        Assert.Empty(Calls("AdsHelper", "showFull"));
+        Assert.Empty(Shows());
         Assert.Equal(2, PlayerPrefs.GetInt("mem_show_langage", 0));
         Assert.Equal("choose_age", sdk.currPlacement);
         var age = Age!;
@@ -69,8 +74,7 @@ public sealed class ChooserTests : SdkRootFixture
         Host.Step();
         Assert.True(age == null);
         Assert.Equal(1, FinishRaised);
-        var full = Assert.Single(Calls("AdsHelper", "showFull"));
-        Assert.Equal(new object?[] { "full_chooseage", 1, 0, 2, 0, 0, 0, 0, null, 0, 0 }, full.Args);
+        Assert.Single(Shows(), l => l.StartsWith("helper showFull checkShowFull=", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -79,10 +83,10 @@ public sealed class ChooserTests : SdkRootFixture
         PlayerPrefs.SetInt("cf_show_langage", 1);
         Core.getCfAdsPlacement("full_chooseage", 0);
         RunSplash();
-        Assert.DoesNotContain(Calls("AdsHelper", "loadFull4ThisTurn"), x => (string)x.Args[0]! == "full_chooseage");
+        Assert.Empty(Preloads());
         Lang!.onClose();
         Assert.Equal(1, FinishRaised);
-        Assert.Empty(Calls("AdsHelper", "showFull"));
+        Assert.Empty(Shows());
         Assert.Equal(1, PlayerPrefs.GetInt("mem_show_langage", 0));
     }
 
@@ -112,7 +116,7 @@ public sealed class ChooserTests : SdkRootFixture
         Age!.onClose();
         RunSeconds(6f);
         Assert.Equal(1, FinishRaised);
-        Assert.Single(Calls("AdsHelper", "showFull"));
+        Assert.Single(Shows(), l => l.StartsWith("helper showFull checkShowFull=", StringComparison.Ordinal));
     }
 
     ChooseAgeCtr Stepper(int min, int max)

@@ -31,6 +31,7 @@ public sealed class LevelAndPopupTests : SdkRootFixture
     public void Play_time_counts_real_seconds_only_while_a_level_runs_and_the_game_is_not_paused()
     {
         var sdk = MakeRoot();
+        Core.fullDeltalTimeCurr = -7;   // the ad rules' check of their special conditions writes it back
         RunSeconds(3f);
         Assert.Equal(0f, sdk.duarationPlayLv);
         sdk.onPlayGame(1, 0, "", "", 1);
@@ -44,14 +45,15 @@ public sealed class LevelAndPopupTests : SdkRootFixture
         sdk.onEndGame((int)LevelPassStatus.Win, "");
         Assert.Equal((int)sdk.duarationPlayLv, sdk.totalTimePlayGame);   // whole seconds
         Assert.Equal(sdk.totalTimePlayGame, PlayerPrefs.GetInt("mem_tot_tim_gpla", 0));
-        Assert.Single(Calls("AdsHelper", "checkChangeSpecialCon"));
+        Assert.Equal(Core.currConfig.fullDeltatime, Core.fullDeltalTimeCurr);
         Assert.Equal(sdk.totalTimePlayGame, (int)LevelRecords().Last()[4]!);
 
         // a short level asks nothing of the ad rules
+        Core.fullDeltalTimeCurr = -7;
         sdk.onPlayGame(2, 0, "", "", 1);
         RunSeconds(2f);
         sdk.onEndGame((int)LevelPassStatus.Lose, "");
-        Assert.Single(Calls("AdsHelper", "checkChangeSpecialCon"));
+        Assert.Equal(-7, Core.fullDeltalTimeCurr);
     }
 
     [Fact]

@@ -5,15 +5,49 @@ using TunnelRun.Tests;
 
 namespace TunnelRun.Sdk.Tests;
 
+/// <summary>A network that logs the interstitial loads and shows it is asked for and answers shows as set, keeping the last show's callback.</summary>
+public sealed class FullNet : TestAdapter
+{
+    public readonly List<string> asked = new();
+    /// <summary>Placements whose interstitial is loaded.</summary>
+    public readonly HashSet<string> ready = new(StringComparer.Ordinal);
+    public bool answer = true;
+    public AdCallBack? lastShow;
+    public override void loadFull(string placement, AdCallBack? cb) => asked.Add("loadFull " + placement);
+    public override int getFullLoaded(string placement) => ready.Contains(placement) ? 1 : 0;
+    public override bool showFull(string placement, float timeDelay, bool isShow2, AdCallBack? cb)
+    {
+        asked.Add("showFull " + placement);
+        lastShow = cb;
+        return answer;
+    }
+}
+
+/// <summary>A network in the orchestrator's AdMob slot that logs the rectangle banner and native requests it gets.</summary>
+public sealed class AdmobSlotNet : TestAdapter
+{
+    public readonly List<string> asked = new();
+    public override bool showRectBanner(string placement, int pos, float width, int maxH, float dxCenter, float dyVertical, AdCallBack? cb)
+    {
+        asked.Add(FormattableString.Invariant($"showRectBanner {placement} {(AD_BANNER_POS)pos} {width} {maxH} {dxCenter} {dyVertical}"));
+        return true;
+    }
+    public override void hideRectBanner() => asked.Add("hideRectBanner");
+    public override void loadNative(string placement, AdsNativeObject? ad, AdCallBack? cb) => asked.Add("loadNative " + placement);
+}
+
 /// <summary>
 /// An SDK root as the boot scene has it (queue, device services, bridge, a canvas with the splash
-/// parent and the popup container), over a recording ad core, small popup templates, a one-object
-/// game scene at index 1 and a settable local date.
+/// parent and the popup container), with an ad orchestrator that is created but never started (its
+/// one network, <see cref="Net"/>, in ironSource's slot and the only step of its interstitial walk,
+/// every load gate open; <see cref="Admob"/> in its AdMob slot), small popup templates, a one-object game scene at index 1 and a settable local date.
 /// </summary>
 public abstract class SdkRootFixture : SdkFixture
 {
     protected DateTime Today = new(2026, 3, 10, 9, 30, 0);
-    protected readonly RecordingAdsMediationCore Core = new();
+    protected readonly AdsHelper Core;
+    protected readonly FullNet Net;
+    protected readonly AdmobSlotNet Admob;
     protected int FinishRaised;
     readonly Action<int> _onFinish;
     /// <summary>The attribution hook's calls, in order.</summary>
@@ -23,7 +57,25 @@ public abstract class SdkRootFixture : SdkFixture
     {
         SDKManager.LocalNow = () => Today;
         SDKManager.IsNetworkReachable = () => true;
-        SdkSeams.AdsCore = Core;
+        var net = Net = new GameObject("net").AddComponent<FullNet>();
+        net.adsType = 3;
+        net.isEnable = true;
+        var admob = Admob = new GameObject("admob").AddComponent<AdmobSlotNet>();
+        Core = AddOrchestrator(x => { x.adsIron = net; x.adsAdmobMy = admob; });
+        Core.enabled = false;
+        EngineObject.DontDestroyOnLoad(Core.gameObject);   // it lives on the SDK root, which outlasts the scenes
+        Core.isinitCall = true;
+        Core.countFullShowOfDay = 10;
+        Core.timeOpenGame = Core.timeOpenSession = 0;
+        var cf = Core.currConfig;
+        cf.fullSessionStart = cf.fullLevelStart = cf.fullTimeStart = 0;
+        cf.fullRwType = -1;
+        cf.full2TypeShow = 0;
+        cf.fullStepShowCircle.Clear();
+        cf.fullStepShowRe.Clear();
+        cf.fullStepShowRe.Add(3);
+        OpenAdDue(0);
+        FIRhelper.flagLog4CheckErr = 101;   // the orchestrator's diagnostic events are kept
         Time.timeScale = 1f;
         _onFinish = _ => FinishRaised++;
         SDKManager.CBFinishShowLanAge.Add(_onFinish);
@@ -68,6 +120,40 @@ public abstract class SdkRootFixture : SdkFixture
             w.TimeAutoClose = ageAutoClose;
             return go;
         });
+    }
+
+    /// <summary>
+    /// What the orchestrator's app-open gate answers for a first open: 0 never (the app-open ad is off),
+    /// otherwise due with that first-open value (2 lets the first-open check run).
+    /// </summary>
+    protected void OpenAdDue(int due)
+    {
+        var cf = Core.currConfig;
+        cf.OpenAdShowat = due > 0 ? 1 : -1;
+        cf.OpenadLvshow = 0;
+        cf.OpenAdIsShowFirstOpen = due;
+        cf.saveAllConfig();
+    }
+
+    /// <summary>The network's interstitial for "full_splash" is loaded, and a show of it is taken (<paramref name="taken"/>) or refused.</summary>
+    protected void SplashFull(bool taken)
+    {
+        Net.ready.Add("full_splash");
+        Net.answer = taken;
+    }
+
+    /// <summary>Whether the orchestrator let a second interstitial follow its last show, as its diagnostic event names it (null: no such event).</summary>
+    protected static bool? SecondShowAllowed()
+    {
+        var e = FIRhelper.listWaitLog.LastOrDefault(l => l.eventName.StartsWith("check_full_2_f0", StringComparison.Ordinal));
+        return e is null ? null : e.eventName.StartsWith("check_full_2_f0True", StringComparison.Ordinal);
+    }
+
+    /// <summary>The orchestrator's own lines about a placement's interstitial ("ads full full_splash helper loadFull4ThisTurn isSplash=True typeImg=0"), from "helper" on.</summary>
+    protected string[] FullLines(string placement, string what)
+    {
+        string head = "ads full " + placement + " helper " + what;
+        return LogLines(head).Select(l => l[l.IndexOf(head, StringComparison.Ordinal)..][("ads full " + placement + " ").Length..]).ToArray();
     }
 
     /// <summary>Builds the root (its creation steps run) and, with <paramref name="start"/>, one frame so its start step runs.</summary>
@@ -117,8 +203,6 @@ public abstract class SdkRootFixture : SdkFixture
         SeamRecorder.Clear();
         EngineAnalytics.Reset();
     }
-
-    protected SeamCall[] Calls(string service, string method) => SeamRecorder.Calls.Where(c => c.Service == service && c.Method == method).ToArray();
 
     /// <summary>The analytics events sent, as the engine's analytics service mirrors them.</summary>
     protected static string[] Events() => EngineAnalytics.Calls.Of(nameof(EngineAnalytics.CustomEvent)).Select(c => c.Name).ToArray();

@@ -115,11 +115,10 @@ public sealed class SessionTests : SdkRootFixture
         var env = Assert.Single(Rt.CallsTo("setupEnviromentNotify"));
         Assert.Equal("app_icon", env.Args[2]);
         // the chooser's native ad 3 s after start, through the queue
-        Assert.Empty(Calls("AdsHelper", "loadNative"));
+        Assert.DoesNotContain(Admob.asked, a => a.StartsWith("loadNative", StringComparison.Ordinal));
         AdvanceQueueClock(3000);
         Host.Step();
-        var native = Assert.Single(Calls("AdsHelper", "loadNative"));
-        Assert.Equal(new object?[] { "nt_chose_langage", true }, native.Args);
+        Assert.Single(Admob.asked, "loadNative nt_chose_langage");
     }
 
     [Fact]
@@ -152,19 +151,28 @@ public sealed class SessionTests : SdkRootFixture
         Assert.Single(Rt.CallsTo("setupPushNotify"));
     }
 
-    /// <summary>"cf_open_ad_showat" (null: none stored), ad core present, its first-open answer; then whether the splash is shown.</summary>
+    /// <summary>
+    /// "cf_open_ad_showat" (null: none stored), sessions before this one, orchestrator present, the first-open
+    /// value of its rules; then whether the splash is shown.
+    /// </summary>
     [Theory]
-    [InlineData(1, true, 2, true)]
-    [InlineData(null, true, 2, false)]
-    [InlineData(2, true, 1, false)]
-    [InlineData(null, true, 0, true)]
-    [InlineData(null, false, 2, true)]
-    public void The_splash_is_skipped_only_for_a_due_app_open_ad(int? showAt, bool core, int answer, bool splash)
+    [InlineData(1, 0, true, 2, true)]      // 1 always keeps the splash
+    [InlineData(2, 2, true, 2, false)]     // a due app-open ad takes its place
+    [InlineData(2, 2, true, 1, false)]
+    [InlineData(2, 2, true, 0, true)]      // no first-open show
+    [InlineData(2, 0, true, 2, true)]      // not due before the second session
+    [InlineData(null, 2, true, 2, true)]   // no app-open ad
+    [InlineData(null, 0, true, 0, true)]
+    [InlineData(2, 2, false, 2, true)]     // no orchestrator
+    public void The_splash_is_skipped_only_for_a_due_app_open_ad(int? showAt, int before, bool core, int first, bool splash)
     {
+        if (before > 0) PlayerPrefs.SetInt("mem_gl_count_play", before);
         var sdk = MakeRoot(start: false);
+        PlayerPrefs.SetInt("cf_open_ad_level_show", 0);
+        PlayerPrefs.SetInt("cf_open_ad_show_firstopen", first);
         if (showAt is int a) PlayerPrefs.SetInt("cf_open_ad_showat", a);
-        Core.ShowOpenAdsFirst = answer;
-        if (!core) SdkSeams.AdsCore = null;
+        else PlayerPrefs.DeleteKey("cf_open_ad_showat");
+        if (!core) EngineObject.DestroyImmediate(Core.gameObject);
         Assert.Equal(splash, sdk.isShowSplash());
     }
 }

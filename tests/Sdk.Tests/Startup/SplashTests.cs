@@ -35,7 +35,7 @@ public sealed class SplashTests : SdkRootFixture
         Assert.NotEqual(1, SceneManager.GetActiveScene().buildIndex);
         RunSeconds(1f);
         Assert.Equal(1, Finished());
-        Assert.Single(Calls("AdsHelper", "hideBannerRect"));
+        Assert.Single(Admob.asked, "hideRectBanner");
     }
 
     [Fact]
@@ -128,14 +128,16 @@ public sealed class SplashTests : SdkRootFixture
         Screen.dpi = 320f;
         try
         {
+            Core.getCfAdsPlacement("rect_splash", 1);   // the remote rule that lets the splash rectangle show
             ThirdSessionRoot();
             AdvanceQueueClock(250);
             Host.Step();
-            Assert.Empty(Calls("AdsHelper", "showBannerRect"));
+            Assert.Empty(Admob.asked);
             AdvanceQueueClock(60);
             Host.Step();
-            var call = Assert.Single(Calls("AdsHelper", "showBannerRect"));
-            Assert.Equal(new object?[] { "splash", AD_BANNER_POS.BOTTOM, 0f, 300, SplashLoadingCtr.BannerDx(0, 320, 1280), SplashLoadingCtr.BannerDy(320, 720), 0 }, call.Args);
+            float dx = SplashLoadingCtr.BannerDx(0, 320, 1280), dy = SplashLoadingCtr.BannerDy(320, 720);
+            Assert.Equal(new[] { FormattableString.Invariant($"showRectBanner rect_splash BOTTOM 0 300 {dx} {dy}") }, Admob.asked);
+            Assert.Equal(("rect_splash", AD_BANNER_POS.BOTTOM, 300), (Core.memPlacementRect, Core.bnRectPos, Core.rectMaxH));
             Assert.Equal("splash", SDKManager.Instance!.currPlacement);
         }
         finally { Screen.dpi = 96f; }

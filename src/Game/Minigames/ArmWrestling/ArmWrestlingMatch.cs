@@ -135,7 +135,7 @@ public sealed class ArmWrestling : ManagerSingleton<ArmWrestling>
 /// The arm-wrestling screen: bet, first-match tutorial, countdown, the pushing phase against the bot,
 /// the knock-out phase, comebacks and the knock-out itself.
 /// </summary>
-public sealed class ArmWrestlingPopup : BaseUI
+public sealed class ArmWrestlingPopup : MinigameScreen
 {
     public const string LongArgh = "m_PlayerLongArgh";
 
@@ -156,7 +156,6 @@ public sealed class ArmWrestlingPopup : BaseUI
     public int _currentBetCollected;
     Coroutine? currentCouroutine;
     Sequence? _koSeq;
-    Action? _arrested;
     bool _wired;
 
     /// <summary>Draws the bot's delay in [0, 1].</summary>
@@ -196,23 +195,19 @@ public sealed class ArmWrestlingPopup : BaseUI
     protected override void OnEnable()
     {
         Awake();
-        MinigameGame.SetInMinigame(true);
+        base.OnEnable();
         if (Cfg is { } c) c.OnWinStreakChange += ShowWinStreak;
-        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
     }
 
     protected override void OnDisable()
     {
-        MinigameGame.SetInMinigame(false);
+        base.OnDisable();
         if (Cfg is { } c) c.OnWinStreakChange -= ShowWinStreak;
         StopAllCoroutines();
         currentCouroutine = null;
     }
 
-    void OnArrested()
-    {
-        if (this != null && gameObject.activeSelf) ExitPopUp();
-    }
+    protected override void LeaveOnArrest() => ExitPopUp();
 
     public void ResetDefaultValue()
     {

@@ -289,12 +289,11 @@ public sealed class CardGameManager : SingletonMono<CardGameManager>
 }
 
 /// <summary>The three-card game's screen: the stake button and the pass button over the card table.</summary>
-public sealed class ThreeCardGamePopup : SingletonUI<ThreeCardGamePopup>
+public sealed class ThreeCardGamePopup : MinigameScreen
 {
     public Button? betButton, passButton;
     public Text? betButtonText;
     public GameObject? PrimaryCurrencyIcon, SecondaryCurrencyIcon;
-    Action? _arrested;
     bool _wired;
 
     static CardGameManager? Manager => CardGameManager.Instance;
@@ -307,18 +306,6 @@ public sealed class ThreeCardGamePopup : SingletonUI<ThreeCardGamePopup>
         _wired = true;
         betButton?.onClick.AddListener(OnBetClicked);
         passButton?.onClick.AddListener(OnPassClicked);
-    }
-
-    // The busy flag and the arrest: an arrest clears the table as a pass would, without the fade.
-    protected override void OnEnable()
-    {
-        MinigameGame.SetInMinigame(true);
-        SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
-    }
-
-    protected override void OnDisable()
-    {
-        MinigameGame.SetInMinigame(false);
     }
 
     public override void OnShowFinish(object[]? args)
@@ -379,9 +366,9 @@ public sealed class ThreeCardGamePopup : SingletonUI<ThreeCardGamePopup>
         CanvasManager.Instance?.Show<GameplayScreen>();
     }
 
-    void OnArrested()
+    // An arrest clears the table as a pass would, without the fade.
+    protected override void LeaveOnArrest()
     {
-        if (this == null || !gameObject.activeSelf) return;
         Leave();
         CanvasManager.Instance?.Hide(this);
     }

@@ -232,7 +232,7 @@ namespace TunnelRun.Game.Minigame.Wrestling
     /// The training screen: a pointer sweeps until a tap picks the press strength (red and orange zones
     /// multiply it), then taps fill the lift bar against its drain; a full bar pays the maximum-energy rise.
     /// </summary>
-    public sealed class WrestlingPopup : BaseUI
+    public sealed class WrestlingPopup : MinigameScreen
     {
         public const string TurnKeyName = "TurnKey";
 
@@ -251,7 +251,6 @@ namespace TunnelRun.Game.Minigame.Wrestling
         public int turn;
         public int arrayNumbers;
         Tween? _tweener;
-        Action? _arrested;
 
         /// <summary>Draws in [0, 1); the icon roll and the field's place use it.</summary>
         public Func<float> draw = () => Engine.Random.value;
@@ -275,22 +274,8 @@ namespace TunnelRun.Game.Minigame.Wrestling
             turn = Turn;
         }
 
-        // The busy flag and the arrest: an arrest leaves through Hide, so the camera and the HUD come back.
-        protected override void OnEnable()
-        {
-            MinigameGame.SetInMinigame(true);
-            SubscribeWhileEnabled(EventName.PrisonerArrested, _arrested ??= OnArrested);
-        }
-
-        protected override void OnDisable()
-        {
-            MinigameGame.SetInMinigame(false);
-        }
-
-        void OnArrested()
-        {
-            if (this != null && gameObject.activeSelf) Hide();
-        }
+        // Hide brings the camera and the HUD back.
+        protected override void LeaveOnArrest() => Hide();
 
         public override void OnShowFinish(object[]? args)
         {

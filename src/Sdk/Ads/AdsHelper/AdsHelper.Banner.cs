@@ -20,17 +20,6 @@ public partial class AdsHelper
     /// <summary>Load-walk entry standing for the AdMob banner-native; also <see cref="bnCurrShow"/> while it shows.</summary>
     public const int StepLoadBnNt = 20;
 
-    // What the banner-serving adapters read and write of the banner state.
-    int IAdsHelper.bnCurrShow => bnCurrShow;
-    string IAdsHelper.memPlacementBn => memPlacementBn;
-    string IAdsHelper.memPlacementCl => memPlacementCl;
-    string IAdsHelper.memPlacementRect => memPlacementRect;
-    AD_BANNER_POS IAdsHelper.bnPos => bnPos;
-    int IAdsHelper.bnMaxH => bnMaxH;
-    bool IAdsHelper.isBannerClExpand { get => isBannerClExpand; set => isBannerClExpand = value; }
-    int IAdsHelper.ntclCountShowing { get => ntclCountShowing; set => ntclCountShowing = value; }
-    int IAdsHelper.statusShowBannerAfterCloseNtCl { get => statusShowBannerAfterCloseNtCl; set => statusShowBannerAfterCloseNtCl = value; }
-
     bool AdsOffForBanners() => isNoAdsTime() || isDisableAds(0);
 
     void HideBgBanner() => ImgBgBanner?.SetActive(false);

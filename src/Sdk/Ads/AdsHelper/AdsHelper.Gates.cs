@@ -10,11 +10,6 @@ public partial class AdsHelper
     /// <summary>Length of the window without ads, in minutes.</summary>
     public const int NoAdsMinutes = 240;
 
-    /// <summary>The country check took the ads away: the game asks this orchestrator for none any more.</summary>
-    public bool isAdsRemoved { get; private set; }
-
-    public void removeAds() => isAdsRemoved = true;
-
     public bool isDisableAds(int flag)
     {
         if (flag < 0 || flag >= MaskAds.Length) return false;

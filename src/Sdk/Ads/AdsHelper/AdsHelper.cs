@@ -8,9 +8,10 @@ namespace TunnelRun.Sdk.Ads;
 /// and loads its rules when created, initialises the networks and starts the timed first loads at
 /// start, counts the ads on screen and ends shows whose network never reported their end.
 /// </summary>
-public partial class AdsHelper : Component, IAdsMediationCore
+public partial class AdsHelper : Component
 {
-    public static AdsHelper? Instance { get; private set; }
+    /// <summary>The live orchestrator; cleared where ads are off in the country, so nothing reaches them.</summary>
+    public static AdsHelper? Instance { get; internal set; }
 
     /// <summary>Ads shown over all runs of the app.</summary>
     public static int countTotalShowAds;
@@ -132,23 +133,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
 
     bool _inert;
 
-    // What the device services read through their seam.
-    bool IAdsHelper.isFullLoadWhenClose => isFullLoadWhenClose;
-    bool IAdsHelper.isGiftLoadWhenClose => isGiftLoadWhenClose;
-    ObjectAdsCf IAdsMediationCore.currConfig => currConfig;
-    int IAdsMediationCore.isNewlogFirtOpen { get => isNewlogFirtOpen; set => isNewlogFirtOpen = value; }
-    GameObject? IAdsMediationCore.obWaitAd => obWaitAd;
-    AdsBase? IAdsMediationCore.adsAdmobMyLower => adsAdmobMyLower;
-    // What the remote configuration writes.
-    Dictionary<string, ObjectAdsCf>? IAdsMediationCore.dicRegionWait4Campain { get => dicRegionWait4Campain; set => dicRegionWait4Campain = value; }
-    int IAdsMediationCore.useNativeCollapse { get => useNativeCollapse; set => useNativeCollapse = value; }
-    int IAdsMediationCore.isNtclCloseWhenClick { get => isNtclCloseWhenClick; set => isNtclCloseWhenClick = value; }
-    AdsBase? IAdsMediationCore.adsAdmobMy => adsAdmobMy;
-    AdsBase? IAdsMediationCore.adsApplovinMax => adsApplovinMax;
-    AdsBase? IAdsMediationCore.adsApplovinMaxMy => adsApplovinMaxMy;
-    AdsBase? IAdsMediationCore.adsIron => adsIron;
-    AdsBase? IAdsMediationCore.adsFb => adsFb;
-
     static AdsHelper() => World.WorldReset += ResetShared;
 
     static PlayerPrefsBase Prefs => PlayerPrefsBase.Instance;
@@ -179,8 +163,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
     {
         if (Instance != null) { _inert = true; return; }
         Instance = this;
-        AdsSeams.Orchestrator = this;
-        SdkSeams.AdsCore = this;
 
         Register(0, adsAdmob != null ? adsAdmobMy : null);
         Register(1, adsFb);
@@ -277,8 +259,6 @@ public partial class AdsHelper : Component, IAdsMediationCore
     {
         if (_inert || !ReferenceEquals(Instance, this)) return;
         Instance = null;
-        if (ReferenceEquals(AdsSeams.Orchestrator, this)) AdsSeams.Orchestrator = null;
-        if (ReferenceEquals(SdkSeams.AdsCore, this)) SdkSeams.AdsCore = null;
     }
 
     IEnumerator WaitReady()

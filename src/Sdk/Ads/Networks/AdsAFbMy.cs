@@ -25,7 +25,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
 
     static AdsFbMyBridge? Bridge => AdsFbMyBridge.Instance is { } b && b ? b : null;
     static PlayerPrefsBase Prefs => PlayerPrefsBase.Instance;
-    AdsHelper? Helper => advhelper as AdsHelper ?? AdsHelper.Instance;
+    AdsHelper? Helper => advhelper ?? AdsHelper.Instance;
 
     /// <summary>One of the two formats: its records, lookup and plugin calls.</summary>
     sealed class Format

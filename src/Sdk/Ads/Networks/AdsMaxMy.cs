@@ -22,7 +22,7 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
     public static void ResetForTests() => isdoinit = true;
 
     static AdsMaxMyBridge? Bridge => AdsMaxMyBridge.Instance is { } b && b ? b : null;
-    AdsHelper? Helper => advhelper as AdsHelper ?? AdsHelper.Instance;
+    AdsHelper? Helper => advhelper ?? AdsHelper.Instance;
 
     /// <summary>One of the two formats: its records, lookup, request and restart flag.</summary>
     sealed class Format

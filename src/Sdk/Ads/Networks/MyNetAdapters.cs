@@ -28,8 +28,8 @@ public abstract class MyNetAdapter<TBridge> : AdsBase, IAdsSinglePlacements wher
     protected abstract string BuiltIn(int format);
 
     static TBridge? Bridge => MyNetBridge<TBridge>.Instance is { } b && b ? b : null;
-    ObjectAdsCf? Config => (advhelper as IAdsMediationCore)?.currConfig;
-    int Orien => (advhelper as AdsHelper)?.bnOrien ?? 0;
+    ObjectAdsCf? Config => advhelper?.currConfig;
+    int Orien => advhelper?.bnOrien ?? 0;
 
     public override void AdsAwake() => isEnable = true;
 

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using TunnelRun.Engine;
 using TunnelRun.Platform;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -170,7 +171,7 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
         }
         if (!checkSameSource("ir"))
         {
-            if (SdkSeams.AdsCore is { } core) core.statusLogicIron = 0;
+            if (AdsHelper.Instance is { } core) core.statusLogicIron = 0;
             else prefs.setInt("mem_cf_login_iron", 0);
         }
         if (isLogCon > 0)
@@ -196,7 +197,7 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
             changed = true;
         }
         isGetData = true;
-        SdkSeams.AdsCore?.checkCampain(changed);
+        AdsHelper.Instance?.checkCampain(changed);
         SdkLog.Log("AF mediaSource=" + source + ", meiaCampain=" + campaign);
         OnConversionDataDone?.Invoke(true, conversionData ?? "");
     }

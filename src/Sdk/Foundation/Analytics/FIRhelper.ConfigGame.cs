@@ -186,7 +186,7 @@ public sealed partial class FIRhelper
     static void parserCfGame()
     {
         var p = PlayerPrefsBase.Instance;
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         bool Int(string key, out int v)
         {
             v = 0;

@@ -171,7 +171,7 @@ public sealed partial class FIRhelper
         var prefs = PlayerPrefsBase.Instance;
         var af = AppsFlyerHelperScript.Instance;
         if (Remote("map_media_source") is { } map) af?.mapNewMediaSource(map);
-        var core = SdkSeams.AdsCore;
+        var core = AdsHelper.Instance;
         var curr = core?.currConfig;
         string code = GameHelper.Instance?.countryCode ?? "";
         bool isGetData = af?.isGetData ?? false;
@@ -316,7 +316,7 @@ public sealed partial class FIRhelper
         return true;
     }
 
-    static void ApplyRegionEntry(ObjectAdsCf c, IDictionary<string, object?> e, bool isApplied, bool isDefault, IAdsMediationCore core, AppsFlyerHelperScript? af)
+    static void ApplyRegionEntry(ObjectAdsCf c, IDictionary<string, object?> e, bool isApplied, bool isDefault, AdsHelper core, AppsFlyerHelperScript? af)
     {
         var prefs = PlayerPrefsBase.Instance;
         bool Has(string k, out object? v) => e.TryGetValue(k, out v);
@@ -379,7 +379,7 @@ public sealed partial class FIRhelper
         Int("ad_va_divide", v => { prefs.setInt("ad_va_divide", v); AdmobRevenewDivide = v; });
     }
 
-    static void ApplyFull2(ObjectAdsCf c, IDictionary<string, object?> e, IAdsMediationCore? core, PlayerPrefsBase prefs)
+    static void ApplyFull2(ObjectAdsCf c, IDictionary<string, object?> e, AdsHelper? core, PlayerPrefsBase prefs)
     {
         bool Has(string k, out object? v) => e.TryGetValue(k, out v);
         void Int(string k, Action<int> set) { if (Has(k, out var v)) set(ToInt(v)); }
@@ -417,7 +417,7 @@ public sealed partial class FIRhelper
     static T Required<T>(T? target, string what) where T : class
         => target ?? throw new InvalidOperationException(what + " is missing");
 
-    static void ApplyDefaultId(string net, string key, string? id, IAdsMediationCore? core, PlayerPrefsBase prefs)
+    static void ApplyDefaultId(string net, string key, string? id, AdsHelper? core, PlayerPrefsBase prefs)
     {
         if (id is null) return;
         AdsBase Adapter() => Required(net switch
@@ -451,7 +451,7 @@ public sealed partial class FIRhelper
         return string.Join("#", parts);
     }
 
-    static void ApplyPlacements(string format, IDictionary<string, object?> entries, ObjectAdsCf? c, IAdsMediationCore? core, PlayerPrefsBase prefs)
+    static void ApplyPlacements(string format, IDictionary<string, object?> entries, ObjectAdsCf? c, AdsHelper? core, PlayerPrefsBase prefs)
     {
         string pl = PlacementString(entries, out var lastList);
         switch (format)

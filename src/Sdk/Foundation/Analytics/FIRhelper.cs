@@ -258,8 +258,6 @@ public sealed partial class FIRhelper : Component
     {
         if (GameHelper.Instance is not { countryCode: "cn" }) return;
         SdkLog.Log("fir checkCoty: ads are off in this country");
-        SdkSeams.AdsCore = null;
-        AdsSeams.Orchestrator = null;
-        AdsHelper.Instance?.removeAds();
+        AdsHelper.Instance = null;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
@@ -197,7 +198,7 @@ public sealed class PopupManager : Component
     {
         if (SystemInfo.internetReachability == NetworkReachability.NotReachable) return false;
         if (breakAds != null) breakAds.SetActive(true);
-        DOVirtual.DelayedCall(1.4f, () => SdkSeams.AdsCore?.showFull("break_ads", GameRes.GetLevel(Level_type.Normal), 0, 0, typeShowOnPlaying, 0, 0, 0, null, 0, 0), true).SetTarget(this);
+        DOVirtual.DelayedCall(1.4f, () => AdsHelper.Instance?.showFull("break_ads", GameRes.GetLevel(Level_type.Normal), 0, 0, typeShowOnPlaying, 0, 0, 0, null, 0, 0), true).SetTarget(this);
         DOVirtual.DelayedCall(2.5f, () => { if (breakAds != null) breakAds.SetActive(false); }, true).SetTarget(this);
         return true;
     }

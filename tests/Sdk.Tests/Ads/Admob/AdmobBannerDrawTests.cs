@@ -73,7 +73,7 @@ public sealed class AdmobBannerDrawTests : AdmobBannerFixture
         Host.Click(new Vector2(card.xMax - 5, card.yMax - 5));
         Settle();
         Assert.False(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatNativeCl));
-        Assert.Contains("onBnClCb cl_home AD_CLOSE", H.Calls);
+        Assert.Contains("onBnClCb cl_home AD_CLOSE", BnCl);
     }
 
     [Fact]

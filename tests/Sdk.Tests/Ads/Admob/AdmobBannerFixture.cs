@@ -5,60 +5,28 @@ using TunnelRun.Sdk.Ads.Admob;
 
 namespace TunnelRun.Sdk.Tests;
 
-/// <summary>The orchestrator as the AdMob banner formats see it: every call recorded, state settable.</summary>
-public sealed class BannerHostFake : IAdsHelper
-{
-    public readonly List<string> Calls = new();
-
-    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb) { }
-    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb) { }
-    public bool isFullLoadWhenClose => false;
-    public bool isGiftLoadWhenClose => false;
-    public int levelCurr4Full => 1;
-    public int levelCurr4Gift => 1;
-    public int statusLogicIron => 0;
-    public bool isShowBanner { get; set; }
-    public int bnCurrShow { get; set; } = 0;
-    public int bnOrien { get; set; } = 1;
-    public void hideOtherBanner(int typeAdsShow) => Calls.Add("hideOtherBanner " + typeAdsShow);
-    public void onBannerLoadOk(int adsType) => Calls.Add("onBannerLoadOk " + adsType);
-    public void onBannerLoadFail(int adsType) => Calls.Add("onBannerLoadFail " + adsType);
-
-    public string memPlacementBn { get; set; } = "";
-    public string memPlacementCl { get; set; } = "";
-    public string memPlacementRect { get; set; } = "";
-    public AD_BANNER_POS bnPos { get; set; } = AD_BANNER_POS.BOTTOM;
-    public int bnMaxH { get; set; } = 50;
-    public int ntclCountShowing { get; set; }
-    public int statusShowBannerAfterCloseNtCl { get; set; }
-    public bool isBannerClExpand { get; set; }
-    public void showBanner(string placement, AD_BANNER_POS location, int orien, int flagCollapse, int width, int maxH, float dxCenter, int dfFlagShow, int lvShow)
-        => Calls.Add($"showBanner {placement} {location} {orien} {flagCollapse} {width} {maxH} {dxCenter} {dfFlagShow} {lvShow}");
-    public void hideBanner(int type, bool isOnlyBn) => Calls.Add($"hideBanner {type} {isOnlyBn}");
-    public void hideBannerCollapse(bool isDestroy) => Calls.Add("hideBannerCollapse " + isDestroy);
-    public void prebannerwhenCloseNtCl() => Calls.Add("prebannerwhenCloseNtCl");
-    public void onBnClCb(string placement, AD_State sate) => Calls.Add($"onBnClCb {placement} {sate}");
-
-    public string[] Of(string prefix) => Calls.Where(c => c.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
-}
-
 /// <summary>
-/// The AdMob adapter's banner formats over the simulated plugin, with the orchestrator as a recording
-/// fake: plugin reports come from its worker thread through the bridge and the main-thread queue.
+/// The AdMob adapter's banner formats over the simulated plugin, reporting to an orchestrator that holds it
+/// in its AdMob slot but never starts (so it asks nothing of the networks itself) and a second banner network
+/// registered beside it: plugin reports come from its worker thread through the bridge and the main-thread queue.
 /// </summary>
 public abstract class AdmobBannerFixture : SdkFixture
 {
     protected const string A = "ca-app-pub-1/BA", B = "ca-app-pub-1/BB", C = "ca-app-pub-1/BC";
     protected readonly AdsAdmobMy Ad;
-    protected readonly BannerHostFake H = new();
+    protected readonly AdsHelper H;
+    /// <summary>The banner network beside AdMob (in Meta's slot).</summary>
+    protected readonly HideCountAdapter Other;
     protected readonly SDKManager Sdk;
     protected readonly List<AD_State> Got = new();
-    /// <summary>The orchestrator as the rule set and placement rules see it.</summary>
-    protected readonly RecordingAdsMediationCore Core;
-    protected ObjectAdsCf Cfg => Core.currConfig;
+    /// <summary>The collapsible states the game's listeners heard, as "onBnClCb placement state".</summary>
+    protected readonly List<string> BnCl = new();
+    readonly Action<string, AD_State> _onBnCl;
+    int _hideClMark;
+    protected ObjectAdsCf Cfg => H.currConfig;
 
     /// <summary>Registers the placement's show rule with its show flag.</summary>
-    protected void Rule(string placement, int flagShow) => Core.getCfAdsPlacement(placement, flagShow);
+    protected void Rule(string placement, int flagShow) => H.getCfAdsPlacement(placement, flagShow);
 
     protected AdmobBannerFixture()
     {
@@ -69,8 +37,16 @@ public abstract class AdmobBannerFixture : SdkFixture
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         Ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
+        var other = Other = new GameObject("other").AddComponent<HideCountAdapter>();
+        other.adsType = 1;
+        H = AddOrchestrator(x => { x.adsAdmobMy = Ad; x.adsFb = other; x.ImgBgBanner = new GameObject("bannerBackground"); });
+        H.enabled = false;
+        H.bnOrien = 1;
+        H.bnMaxH = 50;
+        H.bnCurrShow = 0;
         Ad.advhelper = H;
-        Core = (RecordingAdsMediationCore)SdkSeams.AdsCore!;
+        _onBnCl = (pl, st) => BnCl.Add($"onBnClCb {pl} {st}");
+        AdsHelper.CB4BnCl += _onBnCl;
         Cfg.timeReloadBanner = 36000;
         Cfg.timeChangeCl2Banner = 15;
         Cfg.timeAutoReloadBanner = Cfg.timeAutoReloadBannerCl = -1;
@@ -79,10 +55,12 @@ public abstract class AdmobBannerFixture : SdkFixture
         Ad.dicPLBnNt.Clear();
         Ad.dicPLNativeCl.Clear();
         Ad.bnnmisnew = Ad.bnclisnew = Ad.bnrectisnew = Ad.bnntisnew = Ad.bnntclisnew = false;
+        ForgetEffects();
     }
 
     public override void Dispose()
     {
+        AdsHelper.CB4BnCl -= _onBnCl;
         Time.timeScale = 1f;
         AdmobPluginSim.Reset();
         AdsAdmobMyBridge.ResetForTests();
@@ -91,6 +69,42 @@ public abstract class AdmobBannerFixture : SdkFixture
     }
 
     protected void Cb(AD_State s) => Got.Add(s);
+
+    /// <summary>
+    /// What the adapter's reports did to the orchestrator since the last <see cref="ForgetEffects"/>, in a fixed order:
+    /// the collapsible taken down, all banners or the other networks' banners hidden, the step back of the
+    /// banner circle after a native collapsible, a normal banner asked for (as it waits for the networks:
+    /// "showBanner placement edge orientation collapse width height offset"), then the banner load status.
+    /// </summary>
+    protected string[] Effects()
+    {
+        var e = new List<string>();
+        if (Rt.CallsTo("hideBannerCl").Count > _hideClMark) e.Add("hideBannerCollapse");
+        bool hidAll = !H.ImgBgBanner!.activeSelf && !H.isShowBanner;   // a hide of all takes the background down, a show puts the banner back
+        if (hidAll) e.Add("hideBanner");
+        else if (Other.hides > 0) e.Add("hideOtherBanner");
+        if (!H.isPreBannerWhenCloseNtCl) e.Add("prebannerwhenCloseNtCl");
+        if (H.isWaitShowBanner)
+            e.Add(FormattableString.Invariant($"showBanner {H.memPlacementBn} {H.bnPos} {H.bnOrien} {H.bnNmFlagCl} {H.bnWidth} {H.bnMaxH} {H.bnDxCenter}"));
+        if (H.statusLoadBanner == 1 && H.isLoadBannerok) e.Add("onBannerLoadOk");
+        else if (H.statusLoadBanner == -1) e.Add("onBannerLoadFail");
+        return e.ToArray();
+    }
+
+    protected string[] Effects(string prefix) => Effects().Where(c => c.StartsWith(prefix, StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Starts <see cref="Effects"/> and <see cref="BnCl"/> afresh.</summary>
+    protected void ForgetEffects()
+    {
+        _hideClMark = Rt.CallsTo("hideBannerCl").Count;
+        Other.hides = 0;
+        H.isPreBannerWhenCloseNtCl = true;
+        H.isWaitShowBanner = false;
+        H.ImgBgBanner!.SetActive(true);
+        H.statusLoadBanner = 0;
+        H.isLoadBannerok = false;
+        BnCl.Clear();
+    }
 
     /// <summary>Placement "name,high,ids" in the member's dictionary.</summary>
     protected void Placement(int member, string name, string ids, int high = -1)

@@ -26,16 +26,16 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         Settle();
         Assert.Equal(Ids(asked).Split(';'), Asked(member == 0 ? "loadBanner" : "loadBnNt"));
         Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, Got);
-        Assert.Equal(statusHook, H.Calls.Contains("onBannerLoadFail 0"));
+        Assert.Equal(statusHook, Effects().Contains("onBannerLoadFail"));
         AdPlacementBase pl = member == 0 ? Ad.dicPLBanner["bn_home"] : Ad.dicPLBnNt["bn_home"];
         Assert.False(pl.isLoading);
         Assert.Equal(statusHook ? 2 : 0, pl.adECPM.idxCurrEcpm);
     }
 
     [Theory]
-    [InlineData(0, "onBannerLoadFail 0")]
-    [InlineData(10, "onBannerLoadFail 0")]
-    [InlineData(1, "hideBannerCollapse False|showBanner cl_home BOTTOM 1 0 320 50 0 1 -1")]
+    [InlineData(0, "onBannerLoadFail")]
+    [InlineData(10, "onBannerLoadFail")]
+    [InlineData(1, "hideBannerCollapse|showBanner bn_home BOTTOM 1 0 320 50 0")]
     [InlineData(2, "")]
     public void A_placement_without_ids_ends_its_walk_as_a_failed_last_id_without_asking_the_plugin(int member, string hooks)
     {
@@ -47,7 +47,7 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, Got);
         Assert.Empty(Rt.CallsTo("loadBanner").Concat(Rt.CallsTo("loadBannerCl")).Concat(Rt.CallsTo("loadBannerRect")).Concat(Rt.CallsTo("loadBnNt")));
         Assert.Equal(hooks.Split('|', StringSplitOptions.RemoveEmptyEntries),
-            H.Calls.Where(c => c.StartsWith("onBannerLoadFail", StringComparison.Ordinal) || c.StartsWith("hideBannerCollapse", StringComparison.Ordinal) || c.StartsWith("showBanner", StringComparison.Ordinal)));
+            Effects().Where(c => c.StartsWith("onBannerLoadFail", StringComparison.Ordinal) || c.StartsWith("hideBannerCollapse", StringComparison.Ordinal) || c.StartsWith("showBanner", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -68,14 +68,14 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         AdmobPluginSim.Unit(A).Fill = 0;
         Show(1, "cl_home", AD_BANNER_POS.TOP, 300);
         Settle();
-        Assert.Equal(new[] { "hideBannerCollapse False", "showBanner cl_home TOP 1 0 300 50 0 1 -1" },
-            H.Calls.Where(c => !c.StartsWith("onBanner", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "hideBannerCollapse", "showBanner bn_home TOP 1 0 300 50 0" },
+            Effects().Where(c => !c.StartsWith("onBanner", StringComparison.Ordinal)));
 
-        H.Calls.Clear();
+        ForgetEffects();
         Ad.isShowingCollapse = true;
         Ad.loadCollapseBanner("cl_home", Cb);
         Settle();
-        Assert.DoesNotContain(H.Calls, c => c.StartsWith("showBanner", StringComparison.Ordinal) || c.StartsWith("hideBannerCollapse", StringComparison.Ordinal));
+        Assert.DoesNotContain(Effects(), c => c.StartsWith("showBanner", StringComparison.Ordinal) || c.StartsWith("hideBannerCollapse", StringComparison.Ordinal));
     }
 
     /// <summary>ageS -1: the ad was preloaded before any show (its show time is 0); else the wall clock moves on by ageS after a shown load.</summary>
@@ -150,16 +150,21 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         AdmobPluginSim.CollapseBanner();
         Settle();
         Assert.False(AdmobPluginSim.BannerExpanded);
-        Assert.True(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBannerCl));
         Assert.False(H.isBannerClExpand);
         Assert.Equal(0, Ad.StatusClViewShow);
-        var switched = H.Calls.Where(c => c.StartsWith("showBanner", StringComparison.Ordinal)).Distinct().ToArray();
+        var switched = Effects("showBanner");
         if (edge is null)
         {
+            Assert.True(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBannerCl));   // collapsed, still on screen
             Assert.Empty(switched);
             Assert.Equal(0f, Ad.tShowBannerCl);  // collapsed: the refresh runs again
         }
-        else Assert.Equal(new[] { $"showBanner cl_home {edge} 1 0 300 50 0.25 1 -1" }, switched);
+        else
+        {
+            Assert.False(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatBannerCl));  // taken down for the normal banner
+            Assert.Contains("hideBannerCollapse", Effects());
+            Assert.Equal(new[] { FormattableString.Invariant($"showBanner bn_home {edge} 1 0 300 50 0.25") }, switched);
+        }
     }
 
     [Theory]
@@ -218,7 +223,7 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
         var pl = Ad.dicPLBanner["bn_home"];
         Assert.True(pl.isRealShow);
         Assert.Equal(0f, Ad.tShowBannerNm, 1);
-        Assert.Equal(new[] { "hideOtherBanner 0", "onBannerLoadOk 0" }, H.Calls);
+        Assert.Equal(new[] { "hideOtherBanner", "onBannerLoadOk" }, Effects());
         Ad.hideBanner();
         Assert.False(pl.isRealShow);
         Assert.False(pl.isShow);

@@ -118,10 +118,10 @@ public sealed class AdmobBannerTimerTests : AdmobBannerFixture
         Ad.tChangeCl2Nm = 0;
         Ad.tShowBannerCl = 0;
         Host.RunSeconds(seconds);
-        var switched = H.Of("showBanner");
+        var switched = Effects("showBanner");
         if (edge is null) { Assert.Empty(switched); return; }
-        Assert.Equal(new[] { $"showBanner cl_home {edge} 1 0 300 50 -0.1 1 -1" }, switched);
-        Assert.Contains("hideBannerCollapse False", H.Calls);
+        Assert.Equal(new[] { FormattableString.Invariant($"showBanner bn_home {edge} 1 0 300 50 -0.1") }, switched);
+        Assert.Contains("hideBannerCollapse", Effects());
         Assert.Equal(-1f, Ad.tChangeCl2Nm);
         Assert.Equal(-1f, Ad.tShowBannerCl);   // the replacement also stops the collapsible's refresh
     }

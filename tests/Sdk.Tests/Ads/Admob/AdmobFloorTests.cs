@@ -33,7 +33,8 @@ public sealed class AdmobFloorTests : AdmobBannerFixture
     public void A_check_clears_every_flag_then_rebuilds_only_the_marked_formats_and_the_natives()
     {
         SdkLog.Enabled = true;
-        var core = (RecordingAdsMediationCore)SdkSeams.AdsCore!;
+        var core = H;
+        core.currConfig = new ObjectAdsCf("default", null);   // no built-in ids: only what this test sets is remote
         AdsBase.addAdPlacement(Ad.dicPLBanner, Known, false);
         AdsBase.addAdPlacement(Ad.dicPLCl, "cl_home,-1,ca-app-pub-1/CL01", false);
         Ad.fullisnew = Ad.giftisnew = Ad.bnclisnew = true;

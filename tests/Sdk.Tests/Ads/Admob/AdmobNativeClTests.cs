@@ -32,13 +32,13 @@ public sealed class AdmobNativeClTests : AdmobBannerFixture
         };
         foreach (var (report, pl, count, back) in steps)
         {
-            H.Calls.Clear();
+            ForgetEffects();
             report(pl);
             Host.Step();
             Assert.Equal(count, H.ntclCountShowing);
-            Assert.Equal(back ? new[] { "prebannerwhenCloseNtCl", "showBanner bn_home TOP 1 0 300 50 0.1 1 -1" } : Array.Empty<string>(),
-                H.Calls.Where(c => c.StartsWith("preb", StringComparison.Ordinal) || c.StartsWith("showBanner", StringComparison.Ordinal)));
-            Assert.Single(H.Of("onBnClCb " + pl));
+            Assert.Equal(back ? new[] { "prebannerwhenCloseNtCl", "showBanner bn_home TOP 1 0 300 50 0.1" } : Array.Empty<string>(),
+                Effects().Where(c => c.StartsWith("preb", StringComparison.Ordinal) || c.StartsWith("showBanner", StringComparison.Ordinal)));
+            Assert.Single(BnCl, c => c.StartsWith("onBnClCb " + pl + " ", StringComparison.Ordinal));
         }
         Assert.Equal(0, H.statusShowBannerAfterCloseNtCl);
     }
@@ -50,16 +50,16 @@ public sealed class AdmobNativeClTests : AdmobBannerFixture
         Bridge.onNtClShowed("cl_a", A, "net");
         Host.Step();
         Assert.Equal(0, H.statusShowBannerAfterCloseNtCl);
-        Assert.Empty(H.Of("hideBanner"));
+        Assert.Empty(Effects("hideBanner"));
         H.isShowBanner = true;
         Bridge.onNtClShowed("cl_gone", A, "net");   // no record: only the listener hears of it
         Host.Step();
-        Assert.Equal(new[] { "onBnClCb cl_a AD_SHOW", "onBnClCb cl_gone AD_SHOW" }, H.Of("onBnClCb"));
-        Assert.Empty(H.Of("hideBanner"));
+        Assert.Equal(new[] { "onBnClCb cl_a AD_SHOW", "onBnClCb cl_gone AD_SHOW" }, BnCl);
+        Assert.Empty(Effects("hideBanner"));
         Bridge.onNtClShowed("cl_a", A, "net");
         Host.Step();
         Assert.Equal(1, H.statusShowBannerAfterCloseNtCl);
-        Assert.Equal(new[] { "hideBanner 0 True" }, H.Of("hideBanner"));
+        Assert.Equal(new[] { "hideBanner" }, Effects("hideBanner"));
     }
 
     [Fact]
@@ -99,7 +99,7 @@ public sealed class AdmobNativeClTests : AdmobBannerFixture
     public void A_click_on_the_card_is_reported_and_closes_it_when_the_rule_says_so(int closeWhenClick, bool closes, string states)
     {
         Placement(6, "cl_home", A);
-        Core.isNtclCloseWhenClick = closeWhenClick;
+        H.isNtclCloseWhenClick = closeWhenClick;
         Ad.loadNtCl("cl_home", null);
         Settle();
         Assert.True(Ad.showNtCl("cl_home", 1, 320, 0, false, null));
@@ -108,7 +108,7 @@ public sealed class AdmobNativeClTests : AdmobBannerFixture
         Settle();
         Assert.True(TakeAdClick(Sdk));
         Assert.Equal(!closes, AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatNativeCl));
-        Assert.Equal(states.Split(',').Select(s => "onBnClCb cl_home " + s), H.Of("onBnClCb"));
+        Assert.Equal(states.Split(',').Select(s => "onBnClCb cl_home " + s), BnCl);
     }
 
     [Fact]

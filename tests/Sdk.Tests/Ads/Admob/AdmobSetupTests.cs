@@ -13,10 +13,14 @@ namespace TunnelRun.Sdk.Tests;
 public sealed class AdmobSetupTests : SdkFixture
 {
     const string X = "ca-app-pub-9/X", Y = "ca-app-pub-9/Y";
-    static RecordingAdsMediationCore Core => (RecordingAdsMediationCore)SdkSeams.AdsCore!;
+    /// <summary>The orchestrator, created but never started, whose rule set the adapter reads: an empty one unless a test fills it.</summary>
+    readonly AdsHelper Core;
 
     public AdmobSetupTests()
     {
+        Core = AddOrchestrator();
+        Core.enabled = false;
+        Core.currConfig = new ObjectAdsCf("default", null);
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();
         SdkLog.Enabled = true;

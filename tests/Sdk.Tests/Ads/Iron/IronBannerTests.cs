@@ -31,9 +31,9 @@ public sealed class IronBannerTests : IronFixture
         Assert.Equal(LevelPlayBannerPosition.BottomCenter, Drawn!.Position);
         Assert.Equal(Bn, Drawn.AdUnitId);
         Assert.False(Drawn.Size.IsAdaptive);
-        Assert.Equal(new[] { "onBannerLoadOk 3" }, Helper.Calls);
+        Assert.Equal(new[] { "banner loaded" }, Effects());
         Assert.True(ad.showBanner("bn_home", Bottom, 0, 0, Cb, 0, false), "a loaded banner at the same place shows at once");
-        Assert.Contains("hideOtherBanner 3", Helper.Calls);
+        Assert.Contains("others hidden", Effects());
 
         var bottom = ad.bannerAd!;
         Assert.False(ad.showBanner("bn_home", Top, -2, 0, Cb, 0, false));
@@ -101,12 +101,12 @@ public sealed class IronBannerTests : IronFixture
     public void A_wanted_banner_shows_on_load_only_while_the_orchestrator_allows_banners(bool allowed, int currShow, bool drawn, bool hidesOthers)
     {
         var ad = Started();
-        Helper.showBanner = allowed;
-        Helper.currShow = currShow;
+        Helper.isShowBanner = allowed;
+        Helper.bnCurrShow = currShow;
         ad.showBanner("bn_default", Bottom, 0, 0, null, 0, false);
         Settle();
         Assert.Equal(drawn, Drawn is not null);
-        Assert.Equal(hidesOthers, Helper.Calls.Contains("hideOtherBanner 3"));
+        Assert.Equal(hidesOthers, Effects().Contains("others hidden"));
     }
 
     [Fact]
@@ -121,7 +121,7 @@ public sealed class IronBannerTests : IronFixture
         Assert.False(ad.dicPLBanner["bn_default"].isLoading);
         Assert.Equal(new[] { AD_State.AD_LOAD_FAIL }, Got);
         Assert.Equal(2, Lines("ads onAdLoadResult pl=bn_default adformat=banner adplatform=iron net= "));
-        Assert.Equal(new[] { "onBannerLoadFail 3" }, Helper.Calls);
+        Assert.Equal(new[] { "banner failed" }, Effects());
     }
 
     [Fact]

@@ -5,27 +5,11 @@ using TunnelRun.Sdk.Ads.Networks;
 
 namespace TunnelRun.Sdk.Tests;
 
-/// <summary>What the ironSource adapter tells the orchestrator, recorded; banner answers settable.</summary>
-public sealed class IronOrchestratorFake : IAdsHelper
+/// <summary>A banner network beside ironSource that counts the hides it is asked for.</summary>
+public sealed class HideCountAdapter : TestAdapter
 {
-    public readonly List<string> Calls = new();
-    public bool showBanner = true;
-    public int currShow = -1;
-
-    public void loadFull4ThisTurn(string placement, bool isSplash, int level, int typeImg, bool ischecknumover, AdCallBack? cb) => Calls.Add("loadFull4ThisTurn " + placement);
-    public void loadGift4ThisTurn(string placement, int level, AdCallBack? cb) => Calls.Add("loadGift4ThisTurn " + placement);
-    public bool isFullLoadWhenClose => false;
-    public bool isGiftLoadWhenClose => true;
-    public int levelCurr4Full => 1;
-    public int levelCurr4Gift => 1;
-    public int statusLogicIron => 0;
-    public bool isShowBanner => showBanner;
-    public int bnCurrShow => currShow;
-    public void onAdsInitSuc() => Calls.Add("onAdsInitSuc");
-    public void hideOtherBanner(int typeAdsShow) => Calls.Add("hideOtherBanner " + typeAdsShow);
-    public void onBannerLoadOk(int adsType) => Calls.Add("onBannerLoadOk " + adsType);
-    public void onBannerLoadFail(int adsType) => Calls.Add("onBannerLoadFail " + adsType);
-    public void onCloseFullGift(bool isFull) => Calls.Add("onCloseFullGift " + isFull);
+    public int hides;
+    public override void hideBanner() => hides++;
 }
 
 /// <summary>
@@ -38,13 +22,55 @@ public abstract class IronFixture : SdkFixture
     public const string AppKey = "85460dcd";
     public const string Bn = "bnUnit000001", F1 = "fullUnit0001", F2 = "fullUnit0002", F3 = "fullUnit0003", G1 = "giftUnit0001", G2 = "giftUnit0002";
 
-    protected readonly IronOrchestratorFake Helper = new();
+    /// <summary>The orchestrator the adapter reports to: created but never started, so it asks nothing of the networks itself.</summary>
+    protected readonly AdsHelper Helper;
+    /// <summary>A second banner network registered with the orchestrator (in Meta's slot).</summary>
+    protected readonly HideCountAdapter Other;
     protected readonly List<AD_State> Got = new();
+    int _logMark;
 
     protected IronFixture()
     {
         QuickSdk();
         AddQueue();
+        var other = Other = new GameObject("other").AddComponent<HideCountAdapter>();
+        other.adsType = 1;
+        Helper = AddOrchestrator(x => x.adsFb = other);
+        Helper.enabled = false;
+        Helper.isShowBanner = true;
+        Helper.isGiftLoadWhenClose = true;
+    }
+
+    /// <summary>
+    /// What the adapter's reports did to the orchestrator since the last <see cref="ForgetEffects"/>, in a fixed
+    /// order: the networks marked ready, the banner load status, the other networks' banners hidden, then each
+    /// reload it was asked for ("reload full_default").
+    /// </summary>
+    protected string[] Effects()
+    {
+        var e = new List<string>();
+        if (Helper.isInitSuc) e.Add("networks ready");
+        if (Helper.statusLoadBanner == 1 && Helper.isLoadBannerok) e.Add("banner loaded");
+        else if (Helper.statusLoadBanner == -1) e.Add("banner failed");
+        if (Other.hides > 0) e.Add("others hidden");
+        string[] lines;
+        lock (Log) lines = Log.Skip(_logMark).Select(l => l.Text).ToArray();
+        foreach (var l in lines)
+        {
+            // "ads full full_default helper loadFull4ThisTurn ..."
+            var w = l[(l.IndexOf("ads ", StringComparison.Ordinal) + 4)..].Split(' ');
+            if (w.Length > 3 && w[2] == "helper" && w[3] is "loadFull4ThisTurn" or "loadGift4ThisTurn") e.Add("reload " + w[1]);
+        }
+        return e.ToArray();
+    }
+
+    /// <summary>Starts <see cref="Effects"/> afresh.</summary>
+    protected void ForgetEffects()
+    {
+        Helper.isInitSuc = Helper.isLoadBannerok = false;
+        Helper.statusLoadBanner = 0;
+        Other.hides = 0;
+        lock (Log) _logMark = Log.Count;
     }
 
     /// <summary>A fresh simulated SDK that answers within a few frames, and a fresh process for the adapter.</summary>
@@ -92,7 +118,7 @@ public abstract class IronFixture : SdkFixture
         ad.InitAds();
         Host.RunUntil("the SDK reports its start", () => ad.isAdsInited, 120);
         Settle();
-        Helper.Calls.Clear();
+        ForgetEffects();
         return ad;
     }
 

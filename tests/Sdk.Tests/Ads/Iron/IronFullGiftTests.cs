@@ -113,10 +113,9 @@ public sealed class IronFullGiftTests : IronFixture
         Assert.Equal(new[] { AD_State.AD_SHOW, AD_State.AD_CLOSE }, Got);
         Assert.Equal(1, ad.getFullLoaded("full_default"));
         Assert.Equal(F3, ad.dicPLFull["full_default"].adECPM.list.First(i => i.isLoaded).adsId);
-        Assert.Contains("onCloseFullGift True", Helper.Calls);
-        Assert.DoesNotContain(Helper.Calls, c => c.StartsWith("loadFull4ThisTurn", StringComparison.Ordinal));
+        Assert.DoesNotContain(Effects(), c => c.StartsWith("reload", StringComparison.Ordinal));
         QueueSeconds(2f);
-        Assert.Contains("loadFull4ThisTurn full_default", Helper.Calls);
+        Assert.Contains("reload full_default", Effects());
         Assert.Equal(1, Lines("ads onAdShowEnd pl=full_win adformat=interstitial adplatform=iron net=ironsource"));
     }
 
@@ -149,7 +148,7 @@ public sealed class IronFullGiftTests : IronFixture
         Assert.Equal(new[] { AD_State.AD_SHOW_FAIL }, Got);
         Assert.Equal(0, ad.getFullLoaded("full_default"));
         QueueSeconds(2f);
-        Assert.Contains("loadFull4ThisTurn full_default", Helper.Calls);
+        Assert.Contains("reload full_default", Effects());
     }
 
     public enum Order { RewardThenClose, CloseThenReward, NoReward, CloseThenLateReward, DisplayFails }
@@ -196,7 +195,7 @@ public sealed class IronFullGiftTests : IronFixture
         Assert.False(ad.isRewardCom);
         QueueSeconds(AdsIronGrace);
         Assert.Equal(states.Split(',').Length, Got.Count);
-        Assert.Contains(Helper.Calls, c => c == "loadGift4ThisTurn gift_default");
+        Assert.Contains("reload gift_default", Effects());
         Time.timeScale = 1f;
     }
 

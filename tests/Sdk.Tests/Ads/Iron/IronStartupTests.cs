@@ -62,7 +62,7 @@ public sealed class IronStartupTests : IronFixture
         Assert.Equal((1, 1, 1), LevelPlaySdk.ListenerCounts);
         Assert.True(ad.isAdsInited);
         QueueSeconds(0.2f);
-        Assert.Equal(1, Helper.Calls.Count(c => c == "onAdsInitSuc"));
+        Assert.Equal(new[] { "networks ready" }, Effects());
         Assert.Equal(AppKey, LevelPlaySdk.LastInit!.Value.AppKey);
         Assert.Equal(GameHelper.Instance?.deviceid ?? DeviceIdentity.UniqueId(), LevelPlaySdk.LastInit!.Value.UserId);
         Assert.Equal(new[] { LevelPlayFormat.Banner, LevelPlayFormat.Interstitial, LevelPlayFormat.Rewarded }, LevelPlaySdk.LastInit!.Value.Formats);
@@ -132,9 +132,9 @@ public sealed class IronStartupTests : IronFixture
         Host.RunUntil("the SDK reports its start", () => ad.isAdsInited, 120);
         Assert.Equal(1, Lines("orvkit: ads iron SdkInitializationCompletedEvent"));
         Host.Step(5);
-        Assert.DoesNotContain("onAdsInitSuc", Helper.Calls);
+        Assert.DoesNotContain("networks ready", Effects());
         QueueSeconds(0.1f);
-        Assert.Equal(new[] { "onAdsInitSuc" }, Helper.Calls);
+        Assert.Equal(new[] { "networks ready" }, Effects());
     }
 
     [Theory]
@@ -153,7 +153,7 @@ public sealed class IronStartupTests : IronFixture
         Assert.Single(LogLines(line));
         Assert.Equal(1, InitRequests);
         Assert.False(ad.isAdsInited);
-        Assert.Empty(Helper.Calls);
+        Assert.Empty(Effects());
         ad.loadFull("full_default", Cb);
         ad.loadGift("gift_default", Cb);
         ad.loadBanner("bn_default", Cb);

@@ -51,7 +51,7 @@ public abstract class NetworkFixture : OrchestratorFixture
     protected static AdsMaxMyBridge MaxBridge() => new GameObject("max-bridge").AddComponent<AdsMaxMyBridge>();
 
     /// <summary>An adapter whose ids are set before its creation reads them; it starts on the next frame.</summary>
-    protected static T Adapter<T>(string nativeFullIds, string nativeIds = "", IAdsHelper? helper = null) where T : AdsBase, new()
+    protected static T Adapter<T>(string nativeFullIds, string nativeIds = "", AdsHelper? helper = null) where T : AdsBase, new()
     {
         var go = new GameObject(typeof(T).Name);
         go.SetActive(false);

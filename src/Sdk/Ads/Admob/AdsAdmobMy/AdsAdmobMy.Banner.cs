@@ -42,7 +42,7 @@ public sealed partial class AdsAdmobMy
     };
 
     /// <summary>The orchestrator; absent when the adapter runs alone.</summary>
-    IAdsHelper? Host => advhelper;
+    AdsHelper? Host => advhelper;
     int BnOrien => advhelper?.bnOrien ?? 0;
     static ObjectAdsCf? Config => Rules;
     static long NowSeconds => SdkUtil.CurrentTimeMilis() / 1000;
@@ -142,9 +142,11 @@ public sealed partial class AdsAdmobMy
         if (k == Bn) advhelper?.onBannerLoadFail(adsType);
         else if (k == BnCl && !isShowingCollapse && Host is { } h)
         {
-            // No collapsible on screen: the slot falls back to a normal banner.
+            // No collapsible on screen: the slot falls back to a normal banner. The hide clears the
+            // record's shown flag, so whether it was wanted is read first.
+            bool wanted = pl.isShow;
             h.hideBannerCollapse(false);
-            if (pl.isShow)
+            if (wanted)
                 h.showBanner(pl.loadPl, (AD_BANNER_POS)pl.posBanner, BnOrien, 0, bnClWidth, h.bnMaxH, bnClDxCenter, 1, -1);
         }
     }
@@ -167,7 +169,7 @@ public sealed partial class AdsAdmobMy
         else if (k == BnCl)
         {
             bnClWidth = (int)width; bnClDxCenter = dxCenter;
-            flagChangecl2Nm = SdkSeams.AdsCore?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
+            flagChangecl2Nm = AdsHelper.Instance?.getCfAdsPlacement(placement, -1)?.flagShow ?? -1;
         }
         else { bnRectWidth = width; bnRectDxCenter = dxCenter; bnRectDyVertical = dyVertical; }
 

@@ -69,7 +69,7 @@ public sealed partial class AdsAdmobMy
             SdkLog.Log("ads bnclnt " + placement + "-" + pl.placement + " admobmy showNtCl not loaded");
             return false;
         }
-        bool closeWhenClick = (SdkSeams.AdsCore?.isNtclCloseWhenClick ?? 0) > 0;
+        bool closeWhenClick = (AdsHelper.Instance?.isNtclCloseWhenClick ?? 0) > 0;
         return Bridge is { } b && b.showNativeCl(pl.placement, pos, width, dxCenter, isHideBtClose, closeWhenClick);
     }
 

@@ -69,7 +69,7 @@ public sealed partial class AdsAdmobMy : AdsBase, IAdsAdmobMy
     }
 
     /// <summary>The rule set the placements are built from; empty strings without an orchestrator.</summary>
-    static ObjectAdsCf? Rules => SdkSeams.AdsCore?.currConfig;
+    static ObjectAdsCf? Rules => AdsHelper.Instance?.currConfig;
 
     static string Pref(string key, string dflt) => PlayerPrefsBase.Instance.getString(key, dflt);
 

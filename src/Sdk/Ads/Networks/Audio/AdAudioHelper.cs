@@ -157,22 +157,9 @@ public sealed class AdAudioHelper : Component
         return null;
     }
 
-    public void onShowCmp(int state, string? des)
-    {
-        if (state == 1 && des is { Length: >= 6 }) onCMPOK(des);
-        else if (state == 0) onShowCmpNative();
-    }
-
-    public void onShowCmpNative()
-    {
-        foreach (var ad in listAdUse.Values) ad.onShowCmpNative();
-    }
-
-    public void onCMPOK(string iABTCv2String)
-    {
-        PlayerPrefsBase.Instance.setString("mem_iab_tcv2", iABTCv2String);
-        foreach (var ad in listAdUse.Values) ad.onCMPOK(iABTCv2String);
-    }
+    public void onShowCmp(int state, string? des) => ConsentRelay.Relay(state, des, listAdUse.Values);
+    public void onShowCmpNative() => ConsentRelay.FormShown(listAdUse.Values);
+    public void onCMPOK(string iABTCv2String) => ConsentRelay.Consent(iABTCv2String, listAdUse.Values);
 
     public void onShowAd(BaseAdAudio ad) => tShowAd = SdkUtil.CurrentTimeMilis();
     public void onCloseAd(BaseAdAudio ad) => tShowAd = SdkUtil.CurrentTimeMilis();

@@ -5,7 +5,7 @@ namespace TunnelRun.Sdk.Ads;
 public enum AdAudioType { Odeeo = 0, Audiomob = 1 }
 
 /// <summary>An audio-ad provider driven by <see cref="AdAudioHelper"/>.</summary>
-public abstract class BaseAdAudio : Component
+public abstract class BaseAdAudio : Component, IConsentReceiver
 {
     public AdAudioType typeAdAudio;
     /// <summary>The canvas and rectangle of the last show request.</summary>

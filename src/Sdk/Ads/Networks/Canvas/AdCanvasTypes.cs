@@ -50,7 +50,7 @@ public sealed class GoogleObjectWithType : AdCanvasObjectWithType { }
 public sealed class AdMyObjectWithType : AdCanvasObjectWithType { }
 
 /// <summary>A canvas provider of one network, driven by <see cref="AdCanvasHelper"/>.</summary>
-public abstract class BaseAdCanvas : Component
+public abstract class BaseAdCanvas : Component, IConsentReceiver
 {
     public AdCanvasHelper? adCvHelper;
     public AdCanvasType TypeAdCanvas;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using TunnelRun.Engine;
 
-namespace TunnelRun.App;
+namespace TunnelRun.Content;
 
 /// <summary>Every dug item laid out on a table, labelled by row, to look at their models ("--scene items").</summary>
 public static class ItemsTestScene

@@ -36,6 +36,20 @@ public static class TradeDemoScenes
             TableController.Instance?.FillItemsOnStart(items);
         }
 
+        /// <summary>Lunch with the boss's first job given; the player stands before him.</summary>
+        protected BossInteract BeforeTheBoss(bool itemInBag)
+        {
+            DayCycleManager.Instance?.SetClock(12, 20);
+            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
+            PlayerPrefsUtil.CheckFirstInteractBoss = 1;
+            var save = SaveManager.Instance!;
+            save.Progression.BossStep = 1;
+            if (itemInBag) Data.AddInventory(save.GetKeyItemBossData());
+            var boss = FindObjectOfType<BossInteract>()!;
+            Stand(new Vector3(5.5f, PrisonScene.F, 6.7f), boss.transform.position + new Vector3(0f, 1.7f, 0f));
+            return boss;
+        }
+
         /// <summary>The guard at the cell door, trading for <paramref name="value"/>.</summary>
         protected static PoliceMan GuardTrading(int value)
         {
@@ -102,30 +116,14 @@ public static class TradeDemoScenes
     /// <summary>The boss waits for his job's item, which is in the bag: the interact press pays.</summary>
     sealed class BossPayDemo : Demo
     {
-        protected override void Begin()
-        {
-            DayCycleManager.Instance?.SetClock(12, 20);
-            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
-            PlayerPrefsUtil.CheckFirstInteractBoss = 1;
-            var save = SaveManager.Instance!;
-            save.Progression.BossStep = 1;
-            Data.AddInventory(save.GetKeyItemBossData());
-            var boss = FindObjectOfType<BossInteract>()!;
-            Stand(new Vector3(5.5f, PrisonScene.F, 6.7f), boss.transform.position + new Vector3(0f, 1.7f, 0f));
-        }
+        protected override void Begin() => BeforeTheBoss(itemInBag: true);
     }
 
     sealed class BossDemo : Demo
     {
         protected override void Begin()
         {
-            DayCycleManager.Instance?.SetClock(12, 20);
-            GameManager.Current!.StopTimeAndSwitchTo(GameState.Lunch);
-            PlayerPrefsUtil.CheckFirstInteractBoss = 1;
-            var save = SaveManager.Instance!;
-            save.Progression.BossStep = 1;
-            var boss = FindObjectOfType<BossInteract>()!;
-            Stand(new Vector3(5.5f, PrisonScene.F, 6.7f), boss.transform.position + new Vector3(0f, 1.7f, 0f));
+            var boss = BeforeTheBoss(itemInBag: false);
             boss.isBubbleShowing = true;
             boss.ShowStartBubble();
         }

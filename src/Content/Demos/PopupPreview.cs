@@ -1,7 +1,8 @@
 using TunnelRun.Engine;
+using TunnelRun.Game;
 using TunnelRun.Sdk;
 
-namespace TunnelRun.Game;
+namespace TunnelRun.Content;
 
 /// <summary>
 /// Preview scenes of the popups and HUD widgets over a given scene, for screenshots and layout

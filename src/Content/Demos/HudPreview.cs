@@ -1,7 +1,8 @@
 using TunnelRun.Engine;
+using TunnelRun.Game;
 using TunnelRun.Sdk;
 
-namespace TunnelRun.Game;
+namespace TunnelRun.Content;
 
 /// <summary>
 /// Preview scenes of the HUD over a given scene, one per language, with every element shown

@@ -94,17 +94,9 @@ public static class PromotionPreview
         FIRhelper.gamePromoCurr = null;
 
         if (Make<ListOtherGame>(PromotionContent.RowPath, canvas) is { } row)
-            Place(row.transform, new Vector2(-220, 0), new Vector2(840, 340));
+            row.gameObject.rectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(-220, 0), new Vector2(840, 340));
         if (Make<WrapperBtOtherGame>(PromotionContent.ButtonPath, canvas) is { } bt)
-            Place(bt.transform, new Vector2(560, 0), new Vector2(240, 240));
-    }
-
-    static void Place(Transform t, Vector2 pos, Vector2 size)
-    {
-        var rt = t.gameObject.GetComponent<RectTransform>()!;
-        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = pos;
-        rt.sizeDelta = size;
+            bt.gameObject.rectTransform().Place(new Vector2(0.5f, 0.5f), new Vector2(560, 0), new Vector2(240, 240));
     }
 
     /// <summary>A game icon: a coloured tile with its own shape.</summary>

@@ -1,7 +1,8 @@
 using System.Numerics;
 using TunnelRun.Engine;
+using Xunit;
 
-namespace TunnelRun.App.Tests;
+namespace TunnelRun.Tests;
 
 /// <summary>Taps on UI widgets through the headless host's pointer, as a player's finger lands.</summary>
 public static class Taps
@@ -29,4 +30,23 @@ public static class Taps
 
     /// <inheritdoc cref="Tap(HeadlessHost, RectTransform)"/>
     public static void Tap(this HeadlessHost host, GameObject widget) => host.Click(Centre(widget));
+
+    /// <summary>
+    /// A tap that fails unless the widget (or a part of it) is what the pointer hits there; the pointer
+    /// comes, presses, lifts and leaves a frame each, as a finger's hover and release would.
+    /// </summary>
+    public static void TapOnTop(this HeadlessHost host, Component widget)
+    {
+        var p = Centre(widget);
+        var hits = new List<RaycastResult>();
+        EventSystem.current.RaycastAll(new PointerEventData(EventSystem.current) { position = p }, hits);
+        Assert.True(hits.Count > 0 && hits[0].gameObject!.transform.IsChildOf(widget.transform),
+            $"{(hits.Count > 0 ? PathOf(hits[0].gameObject!.transform) : "nothing")} under {widget.name} at {p}");
+        host.Input.MoveTo(p); host.Step();
+        host.Input.PointerDown(p); host.Step();
+        host.Input.PointerUp(p); host.Step();
+        host.Input.MoveTo(new Vector2(-100, -100)); host.Step();
+    }
+
+    static string PathOf(Transform t) => t.parent is null ? t.name : PathOf(t.parent) + "/" + t.name;
 }

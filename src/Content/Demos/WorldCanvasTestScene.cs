@@ -1,7 +1,7 @@
 using System.Numerics;
 using TunnelRun.Engine;
 
-namespace TunnelRun.App;
+namespace TunnelRun.Content;
 
 /// <summary>
 /// A grey wall with two world-space panels: a green one in front of it and a red one behind it, and a

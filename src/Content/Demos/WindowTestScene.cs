@@ -2,7 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using TunnelRun.Engine;
 
-namespace TunnelRun.App;
+namespace TunnelRun.Content;
 
 /// <summary>
 /// A small scene that exercises every drawing feature: lit primitives, a layered ground with a
