@@ -10,7 +10,8 @@ namespace TunnelRun.Bench;
 /// <summary>
 /// The first dynamite blast of a process against a warm one: each launch is a new process measuring one
 /// blast, either the process's first (on fresh ground, or the first in dug ground right after it) or one made
-/// after 30 blasts have warmed everything up (the baseline). Goal: the first blast ≤ 1.2× a warm one on both
+/// after 30 blasts have warmed everything up (the baseline), or one made after a single throwaway terrain
+/// took the same two blasts (what a warm-up at scene load would buy). Goal: the first blast ≤ 1.2× a warm one on both
 /// grounds. Two builds in the same run: as shipped (our libraries precompiled, ReadyToRun, loops left to
 /// the JIT optimised at once) and the plain IL build with default tiering, for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
@@ -61,11 +62,19 @@ public class TerravexFirstBlastBenchmarks
     [IterationSetup(Target = nameof(FirstBlast))]
     public void SetupFirst() => Prepare(0);
 
+    [IterationSetup(Target = nameof(AfterOneThrowawayTerrain))]
+    public void SetupAfterOne() => Prepare(1);
+
     [Benchmark(Baseline = true)]
     public void WarmBlast() => Blast(scene!, Ground == "dug" ? Second : First);
 
     [Benchmark]
     public void FirstBlast() => Blast(scene!, Ground == "dug" ? Second : First);
+
+    // what a warm-up at scene load would give: the same two blasts on a throwaway terrain first, then the
+    // player's terrain, whose blast is the process's third
+    [Benchmark]
+    public void AfterOneThrowawayTerrain() => Blast(scene!, Ground == "dug" ? Second : First);
 
     [IterationCleanup]
     public void Cleanup() { scene?.Dispose(); scene = null; }

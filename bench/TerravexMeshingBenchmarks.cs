@@ -78,7 +78,7 @@ public class TerravexMeshingBenchmarks
 /// The engine's mesher against a plain textbook polygonizer writing the same vertex format, on three 34³
 /// fields (flat ground, a shovel-sized hole, a noisy field with many crossings): the textbook one writes
 /// a vertex per triangle corner, the engine's one vertex per crossed edge and 32-bit indices. The Ratio
-/// column is each one's median over the baseline's in the same run. Goal: ratio ≤ 1.0 on every field one-threaded.
+/// column is each one's median over the baseline's in the same run. Goal: ratio ≤ 0.7 on every field one-threaded.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexMesherRatioBenchmarks

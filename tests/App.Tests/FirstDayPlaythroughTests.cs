@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -21,7 +20,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("firstday");
     readonly ITestOutputHelper _out;
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
     readonly List<string> _phases = new();
     readonly List<string> _toasts = new();
     PlayerInput? _player;
@@ -43,7 +42,6 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
         if (type == LogType.Warning && message.Contains("left the world", StringComparison.Ordinal)) { _falls++; _out.WriteLine($"[{Time.frameCount}] {message}"); }
     }
 
@@ -912,6 +910,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     {
         EventBus.Unsubscribe("GameStateChanged", OnPhase);
         Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         _shown.Dispose();
         _app.Quit();
         // to look at the dug shaft and tunnel in the window afterwards: --data-dir on a copy

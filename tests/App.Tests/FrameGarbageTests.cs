@@ -213,6 +213,34 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
+    public void The_first_trade_takes_items_made_at_load_without_opening_the_food_offer_early()
+    {
+        var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();
+        var sellers = EngineObject.FindObjectsOfType<Prisoner>().Where(p => Prisoner.Sells(p.m_PrisonerType)).ToArray();
+        Assert.Contains(sellers, p => p.m_PrisonerType == PrisonerType.ENERGY);
+        // the food offer's tier is drawn at the first trade, from the energy then: not at load
+        Assert.False(DataPlayerManager.HasEnergyOffer);
+        // the levels' preference entries are the store's first writes, not the trade's objects
+        foreach (var p in sellers) DataPlayerManager.GetUpgrade(Prisoner.GetUpgradeTypeFromPrisonerType(p.m_PrisonerType));
+        foreach (var p in sellers)
+        {
+            Assert.Null(p.m_SpawnObject);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            p.OnStartTrading();
+            long cost = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.NotNull(p.m_SpawnObject);
+            Assert.Contains(p.m_SpawnObject, made);
+            Assert.Same(p.m_SpawnObject, p.CurrentItemSellInteract!.gameObject);
+            Assert.Equal(0, cost);
+        }
+        // the next offer after a sale: the item goes back to the pool and comes out again
+        var tool = sellers.First(p => p.m_PrisonerType == PrisonerType.TOOL);
+        var first = tool.m_SpawnObject;
+        tool.OnStartTrading();
+        Assert.Same(first, tool.m_SpawnObject);
+    }
+
+    [Fact]
     public void A_new_days_breakfast_takes_a_soup_made_at_load_while_the_lunch_soup_still_stands()
     {
         var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();

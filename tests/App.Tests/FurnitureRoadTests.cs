@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -20,7 +19,7 @@ public sealed class FurnitureRoadTests : IDisposable
     readonly AppStart _app = new("decor");
     ToastLog _toasts = null!;
     readonly LoggedEvents _analytics = new();
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
     readonly List<string> _phases = new();
 
     HeadlessHost Host => _app.Host;
@@ -31,13 +30,9 @@ public sealed class FurnitureRoadTests : IDisposable
     static DataManager Data => DataManager.Instance!;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>()!;
 
-    public FurnitureRoadTests() => Debug.LogReceived += OnLog;
-
-    void OnLog(LogType t, string m) { if (t is LogType.Error or LogType.Exception) _errors.Enqueue(m); }
-
     public void Dispose()
     {
-        Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         _app.Dispose();
     }
 

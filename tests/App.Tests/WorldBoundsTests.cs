@@ -12,7 +12,7 @@ namespace TunnelRun.App.Tests;
 public sealed class WorldBoundsTests : IDisposable
 {
     readonly AppStart _app = new("bounds");
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
 
     HeadlessHost Host => _app.Host;
     GameObject Player => GameObject.FindWithTag("Player")!;
@@ -25,13 +25,13 @@ public sealed class WorldBoundsTests : IDisposable
 
     void OnLog(LogType t, string m)
     {
-        if (t is LogType.Error or LogType.Exception) _errors.Enqueue(m);
         if (m.Contains("left the world")) _putBack.Enqueue(m);
     }
 
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         _app.Dispose();
     }
 

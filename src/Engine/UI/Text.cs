@@ -14,7 +14,9 @@ public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    string _text = "";
+    string? _text = "";   // null while the characters last set have no string yet
+    char[]? _chars;
+    int _charCount;
     Font? _font;
     int _fontSize = 14;
     FontStyle _style;
@@ -48,7 +50,34 @@ public class Text : Graphic, ILayoutElement
 
     TextState S => OwnedExtensions.Get(ref _state, this, static () => new TextState());
 
-    public virtual string text { get => _text; set { value ??= ""; if (ReferenceEquals(_text, value) || _text == value) return; _text = value; Touch(); } }
+    public virtual string text
+    {
+        get => _text ??= new string(_chars!, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (ReferenceEquals(_text, value) || value.AsSpan().SequenceEqual(Current)) return;
+            _text = value;
+            Touch();
+        }
+    }
+
+    /// <summary>
+    /// Sets the text from characters, kept in a buffer of the widget's own: a text that changes often
+    /// (a clock) makes no string until it is read or drawn.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Current)) return;
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _text = null;
+        Touch();
+    }
+
+    // what is shown now: the last string set, or the characters set after it
+    ReadOnlySpan<char> Current => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
     public Font font { get => _font ??= Font.Default; set { if (ReferenceEquals(_font, value)) return; _font = value; Touch(); } }
     public int fontSize { get => _fontSize; set { if (_fontSize == value) return; _fontSize = Math.Max(0, value); Touch(); } }
     public FontStyle fontStyle { get => _style; set { if (_style == value) return; _style = value; Touch(); } }
@@ -80,16 +109,17 @@ public class Text : Graphic, ILayoutElement
     {
         var s = S;
         var f = font;
-        if (s.Shaped is null || !ReferenceEquals(s.ShapedFrom, _text) || !ReferenceEquals(s.ShapedFont, f) || s.ShapedRich != _rich)
+        var t = text;
+        if (s.Shaped is null || !ReferenceEquals(s.ShapedFrom, t) || !ReferenceEquals(s.ShapedFont, f) || s.ShapedRich != _rich)
         {
-            try { s.Shaped = ShapedText.Shape(_text, f, _rich); }
+            try { s.Shaped = ShapedText.Shape(t, f, _rich); }
             catch (Exception e)
             {
                 // A broken font or a missing native shaper shows no text rather than failing every frame.
                 if (!s_shapeFailureLogged) { s_shapeFailureLogged = true; Debug.LogException(e); }
-                s.Shaped = ShapedText.Empty(_text);
+                s.Shaped = ShapedText.Empty(t);
             }
-            s.ShapedFrom = _text; s.ShapedFont = f; s.ShapedRich = _rich;
+            s.ShapedFrom = t; s.ShapedFont = f; s.ShapedRich = _rich;
         }
         return s.Shaped;
     }

@@ -17,7 +17,10 @@ public static partial class DataPlayerManager
         }
     }
 
-    static string Key(eUpgradeType type) => "game_upgrade_" + type;
+    // the preference keys, one per kind, made once: levels are read at every trade
+    static readonly string[] s_keys = Enum.GetValues<eUpgradeType>().Select(t => "game_upgrade_" + t).ToArray();
+
+    static string Key(eUpgradeType type) => (uint)type < (uint)s_keys.Length ? s_keys[(int)type] : "game_upgrade_" + type;
 
     public static int GetUpgrade(eUpgradeType type) => GetUpgrade(type, Table);
 
@@ -29,6 +32,14 @@ public static partial class DataPlayerManager
         int level = v < 1 ? 1 : Math.Min(v, n);
         PlayerPrefs.SetInt(Key(type), level);
         return level;
+    }
+
+    /// <summary>The stored level of a kind, clamped to the table, without drawing a food offer or writing it back.</summary>
+    public static int StoredUpgrade(eUpgradeType type, DataUpgrade table)
+    {
+        int v = PlayerPrefs.GetInt(Key(type), 1);
+        int n = table.GetMaxUpgradeLevels(type);
+        return v < 1 ? 1 : Math.Min(v, n);
     }
 
     public static int ModifyLevelForCustomUpgrade(eUpgradeType type, int value) => ModifyLevelForCustomUpgrade(type, value, Table);
@@ -54,16 +65,33 @@ public static partial class DataPlayerManager
         int e = dm != null ? dm.GetCurrency(eResourceType.Energy) : 0;
         int m = dm != null ? dm.GetDataByType(StatType.MaxEnergy) : 0;
         float threshold = m / 3f >= e ? 99f : 49f;
-        var candidates = table.GetAllDataUpgrade(eUpgradeType.Energy, threshold);
-        if (candidates.Count == 0)
+        if (!table.upgradeLevels.TryGetValue(eUpgradeType.Energy, out var levels) || levels is null) return 1;
+        // the tiers are counted, not listed: a new offer opens at every food purchase
+        bool exact = false;
+        int count = CountTiers(levels, threshold, exact);
+        if (count == 0)
         {
             // No tier reaches the threshold: take the strongest tier there is.
-            var all = table.GetAllDataUpgrade(eUpgradeType.Energy, float.NegativeInfinity);
-            if (all.Count == 0) return 1;
-            float best = all.Max(l => l.value);
-            candidates = all.Where(l => l.value == best).ToList();
+            bool any = false;
+            foreach (var l in levels)
+                if (l is not null && l.value >= float.NegativeInfinity && (!any || l.value > threshold)) { threshold = l.value; any = true; }
+            if (!any) return 1;
+            exact = true;
+            count = CountTiers(levels, threshold, exact);
         }
-        return candidates[TunnelRun.Engine.Random.Range(0, candidates.Count)].level;
+        int pick = TunnelRun.Engine.Random.Range(0, count);
+        foreach (var l in levels)
+            if (IsTier(l, threshold, exact) && pick-- == 0) return l!.level;
+        return 1;
+    }
+
+    static bool IsTier(UpgradeLevel? l, float threshold, bool exact) => l is not null && (exact ? l.value == threshold : l.value >= threshold);
+
+    static int CountTiers(List<UpgradeLevel> levels, float threshold, bool exact)
+    {
+        int n = 0;
+        foreach (var l in levels) if (IsTier(l, threshold, exact)) n++;
+        return n;
     }
 
     public static void SetUpgrade(eUpgradeType type, int value)

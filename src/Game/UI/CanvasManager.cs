@@ -71,9 +71,10 @@ public sealed class CanvasManager : Component
     public T? Show<T>(params object[]? args) where T : BaseUI => Show<T>(args, null, null);
 
     public T? Show<T>(object[]? args, Action<T>? onShow, Action<T>? onHide) where T : BaseUI
-        => ShowCore(typeof(T), args,
-            onShow is null ? null : ui => onShow((T)ui),
-            onHide is null ? null : ui => onHide((T)ui)) as T;
+        => ShowCore(typeof(T), args, onShow is null ? null : Typed(onShow), onHide is null ? null : Typed(onHide)) as T;
+
+    // apart, so a show without callbacks makes no closure
+    static Action<BaseUI> Typed<T>(Action<T> call) where T : BaseUI => ui => call((T)ui);
 
     BaseUI? ShowCore(Type type, object[]? args, Action<BaseUI>? onShow, Action<BaseUI>? onHide)
     {

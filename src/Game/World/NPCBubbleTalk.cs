@@ -38,8 +38,10 @@ public sealed class NPCBubbleTalk : Component
 
     /// <summary>The key or text shown last; empty once hidden (developer overlay, tests).</summary>
     public string ShownKey { get; private set; } = "";
-    /// <summary>Every key or text shown, in order.</summary>
-    public readonly List<string> History = new();
+    /// <summary>The last <see cref="HistoryKept"/> keys or texts shown, in order.</summary>
+    public readonly List<string> History = new(HistoryKept);
+    // kept at a bound, so a guard who speaks every inspection of every day neither grows it nor its garbage
+    public const int HistoryKept = 100;
     public bool IsShown => ShownKey.Length > 0 && (AnyPartActive || (bubbleObject == null && bubbleSellObject == null && desHolderObject == null));
 
     bool AnyPartActive => Active(bubbleObject) || Active(bubbleSellObject) || Active(desHolderObject);
@@ -87,6 +89,7 @@ public sealed class NPCBubbleTalk : Component
     void Record(string shown)
     {
         ShownKey = shown;
+        if (History.Count >= HistoryKept) History.RemoveAt(0);
         History.Add(shown);
     }
 

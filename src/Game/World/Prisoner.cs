@@ -62,7 +62,11 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
 
     public static bool Sells(PrisonerType type) => type is not (PrisonerType.NONE or PrisonerType.Mission);
 
-    protected override void Start() => ChangeState(PrisonerState.Free);
+    protected override void Start()
+    {
+        PrepareTradeItems();
+        ChangeState(PrisonerState.Free);
+    }
 
     protected override void Awake()
     {
@@ -287,16 +291,11 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     void SpawnUpgradeObject()
     {
         var record = DataManager.Instance?.DataUpgrade.GetDataUpgrade(GetUpgradeTypeFromPrisonerType(m_PrisonerType));
-        if (record is null || string.IsNullOrEmpty(record.prefab) || m_Animation == null) return;
-        var template = Resources.Load<GameObject>(record.prefab);
+        if (record is null || m_Animation == null) return;
+        var template = TradeTemplate(record);
         if (template == null) return;
         DespawnUpgradeObject();
-        var go = PoolManager.Spawn(template, posHoldItem);
-        go.transform.localPosition = Vector3.Zero;
-        go.transform.localRotation = Quaternion.Identity;
-        var shovel = go.GetComponentInChildren<ShovelControl>();
-        if (shovel != null) shovel.ActiveLand(false);
-        var sell = go.GetComponentInChildren<ItemSellInteract>() ?? AddSellInteract(go);
+        var (go, sell) = TakeTradeItem(template);
         sell.SetPrisoner(this);
         _currentItemSellInteract = sell;
         _spawnRenderers.Clear();
@@ -305,6 +304,54 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         go.SetActive(false);
         m_SpawnObject = go;
         m_Animation.SetTradeObject(go);
+    }
+
+    static GameObject? TradeTemplate(UpgradeLevel record)
+        => string.IsNullOrEmpty(record.prefab) ? null : Resources.Load<GameObject>(record.prefab);
+
+    // An item from the pool, made ready to be sold (the sell interact is added once and stays with the pooled object).
+    (GameObject, ItemSellInteract) TakeTradeItem(GameObject template)
+    {
+        var go = PoolManager.Spawn(template, posHoldItem);
+        go.transform.localPosition = Vector3.Zero;
+        go.transform.localRotation = Quaternion.Identity;
+        var shovel = go.GetComponentInChildren<ShovelControl>();
+        if (shovel != null) shovel.ActiveLand(false);
+        var sell = go.GetComponentInChildren<ItemSellInteract>() ?? AddSellInteract(go);
+        return (go, sell);
+    }
+
+    /// <summary>
+    /// Makes the items his next offer can show and puts them in the pool, so his first trade makes none:
+    /// his upgrade's current level, or for the food offer every tier (its tier is drawn when the offer
+    /// opens, from the energy then, so it is not read here).
+    /// </summary>
+    void PrepareTradeItems()
+    {
+        if (!Sells(m_PrisonerType) || m_Animation == null) return;
+        var table = DataManager.Instance?.DataUpgrade;
+        if (table is null) return;
+        var kind = GetUpgradeTypeFromPrisonerType(m_PrisonerType);
+        if (!table.upgradeLevels.TryGetValue(kind, out var levels) || levels is null || levels.Count == 0) return;
+        if (kind == eUpgradeType.Energy)
+        {
+            foreach (var record in levels) Prepare(record);
+        }
+        else Prepare(levels[Math.Clamp(DataPlayerManager.StoredUpgrade(kind, table) - 1, 0, levels.Count - 1)]);
+
+        void Prepare(UpgradeLevel? record)
+        {
+            var template = record is null ? null : TradeTemplate(record);
+            if (template == null) return;
+            var (go, _) = TakeTradeItem(template);
+            // room for its renderers in his lists, which the trade fills
+            _spawnRenderers.Clear();
+            go.GetComponentsInChildren(true, _spawnRenderers);
+            if (m_Highlightable != null) m_Highlightable.m_RenderersToHighlight.EnsureCapacity(m_Highlightable.m_RenderersToHighlight.Count + _spawnRenderers.Count);
+            _spawnRenderers.Clear();
+            go.SetActive(false);
+            PoolManager.Despawn(go);
+        }
     }
 
     ItemSellInteract AddSellInteract(GameObject go)

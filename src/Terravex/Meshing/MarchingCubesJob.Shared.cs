@@ -16,26 +16,64 @@ public partial struct MarchingCubesJob
     public sealed class EdgeCache
     {
         public readonly int SizeVox;
-        internal readonly int[] X, Y0, Y1, Z0, Z1;
+        // X, Y0, Y1, Z0 and Z1 one after another, so a cube's edges find their entries by table
+        internal readonly int[] Slots;
 
         public EdgeCache(int sizeVox)
         {
             SizeVox = sizeVox;
-            int n = sizeVox * sizeVox;
-            X = new int[n]; Y0 = new int[n]; Y1 = new int[n]; Z0 = new int[n]; Z1 = new int[n];
+            Slots = new int[5 * sizeVox * sizeVox];
         }
 
-        internal void Clear()
+        int Area => SizeVox * SizeVox;
+        internal Span<int> X => Slots.AsSpan(0, Area);
+        internal Span<int> Y0 => Slots.AsSpan(Area, Area);
+        internal Span<int> Y1 => Slots.AsSpan(2 * Area, Area);
+        internal Span<int> Z0 => Slots.AsSpan(3 * Area, Area);
+        internal Span<int> Z1 => Slots.AsSpan(4 * Area, Area);
+
+        internal void Clear() => Array.Clear(Slots);
+    }
+
+    // Per edge of a cube (EdgeDir, EdgeLow): where its entry and its voxels are from the cube's own.
+    [InlineArray(12)] struct EdgeOffsets12 { int _e; }
+
+    struct EdgeOffsets
+    {
+        // the entry's slot from the cube's (y·s + z), its lower voxel from the cube's voxel, its upper voxel from its lower
+        public EdgeOffsets12 Slot, Voxel, Step;
+
+        public EdgeOffsets(int s, int s2, int l)
         {
-            Array.Clear(X); Array.Clear(Y0); Array.Clear(Y1); Array.Clear(Z0); Array.Clear(Z1);
+            for (int e = 0; e < 12; e++)
+            {
+                int lo = EdgeLow[e], cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo], dir = EdgeDir[e];
+                Slot[e] = cy * l * s + cz * l;
+                Voxel[e] = cx * l * s2 + cy * l * s + cz * l;
+                Step[e] = dir == 0 ? l * s2 : dir == 1 ? l * s : l;
+            }
         }
     }
+
+    [InlineArray(5)] struct Five { int _e; }
+    [InlineArray(2)] struct Two { int _e; }
+
+    // Per edge: which of a layer's entry runs holds it (Layer.Start: X, near Y, far Y, near Z, far Z) and
+    // whether it counts from the far face's threshold.
+    static ReadOnlySpan<byte> EdgeRun => [0, 4, 0, 3, 0, 4, 0, 3, 1, 2, 2, 1];
+    static ReadOnlySpan<byte> EdgeFromFar => [1, 1, 1, 0, 1, 1, 1, 0, 0, 1, 1, 0];
 
     ref struct Layer
     {
         public Span<int> X, NearY, NearZ, FarY, FarZ;
+        // the cache's entries, where each of the runs above starts in them, and the edge offsets
+        public Span<int> Slots;
+        public Five Start;
+        public EdgeOffsets Offsets;
         // entries above these were made for this layer's near face (by it or the layer before) and its far face
         public int NearFrom, FarFrom;
+        // bit i set where i is on the lod lattice (i % lod == 0): the z offsets within a window that start cubes
+        public ulong Lattice;
         // for the first layer of a run meshed apart: where the near-face vertices the layer before makes go
         public BorrowedFace? Borrowing;
     }
@@ -95,6 +133,10 @@ public partial struct MarchingCubesJob
     {
         int l = lod, limit = SizeVox - l - 1;
         bool stoppable = !Unsafe.IsNullRef(ref stop);
+        var offsets = new EdgeOffsets(SizeVox, SizeVox2, l);
+        int area = SizeVox * SizeVox;
+        ulong lattice = 0;
+        for (int i = 0; i < 64; i += l) lattice |= 1UL << i;
         for (int x = x0; x < x1 && x < limit; x += l)
         {
             int start = sink.VertexCount;
@@ -106,7 +148,13 @@ public partial struct MarchingCubesJob
                 FarY = odd ? cache.Y0 : cache.Y1, FarZ = odd ? cache.Z0 : cache.Z1,
                 NearFrom = nearFrom, FarFrom = start,
                 Borrowing = x == x0 ? borrowing : null,
+                Slots = cache.Slots,
+                Offsets = offsets,
+                Lattice = lattice,
             };
+            layer.Start[0] = 0;
+            layer.Start[1] = (odd ? 2 : 1) * area; layer.Start[2] = (odd ? 1 : 2) * area;
+            layer.Start[3] = (odd ? 4 : 3) * area; layer.Start[4] = (odd ? 3 : 4) * area;
             for (int y = 0; y < limit; y += l)
             {
                 if (stoppable && Volatile.Read(ref stop) == stopAt) return false;
@@ -152,20 +200,87 @@ public partial struct MarchingCubesJob
         int dx = l * SizeVox2, dy = l * s;
         // most rows of a dug chunk have no edited voxel: one pass over the row's four voxel lines tells
         if (AlteredOnly != 0 && !AnyEdited(vox, row, dx, dy, Math.Min(s, limit + l))) return;
-        int near = Face(vox, row, dx, dy, out uint nearAlt);
-        for (int z = 0; z < limit; z += l)
+        // the row's four voxel lines as bit masks, at most 64 voxels at a time: the cubes that cross the
+        // surface come out of a few mask operations, and only those are looked at one by one
+        int step = (64 - l) / l * l;
+        for (int w = 0; w < limit; w += step)
         {
-            int far = Face(vox, row + z + l, dx, dy, out uint farAlt);
-            int cubeIndex = NearFaceCorners[near & 15] | FarFaceCorners[far & 15];
-            if (cubeIndex != 0 && cubeIndex != 255 && ((near | far) & HoleBit) == 0 && (AlteredOnly == 0 || (nearAlt | farAlt) != 0))
+            int end = Math.Min(w + step, limit);
+            LineMasks(vox, row + w, dx, dy, end - w + l, out var m);
+            ulong any = m.Sign0 | m.Sign1 | m.Sign2 | m.Sign3, all = m.Sign0 & m.Sign1 & m.Sign2 & m.Sign3;
+            // bit i: the cube whose near face is voxel w + i and far face w + i + l
+            ulong mixed = (any | (any >> l)) & ~(all & (all >> l));
+            ulong cubes = mixed & ~(m.Hole | (m.Hole >> l)) & layer.Lattice & ((1UL << (end - w)) - 1);
+            if (AlteredOnly != 0) cubes &= m.Edited | (m.Edited >> l);
+            for (; cubes != 0; cubes &= cubes - 1)
             {
+                int i = BitOperations.TrailingZeroCount(cubes);
+                int cubeIndex = NearFaceCorners[FaceBits(in m, i)] | FarFaceCorners[FaceBits(in m, i + l)];
                 int edges = edgeTable[cubeIndex];
+                int z = w + i;
                 if (edges != 0) SharedCube(vox, row + z, x, y, z, cubeIndex, edges, ref layer, sink);
             }
-            near = far;
-            nearAlt = farAlt;
         }
     }
+
+    // Per voxel of a stretch of a row's four lines (bit i: voxel i): its sign (negative) on each line, and
+    // on any of the four lines a painted hole or an edit; the face bits of Face read off them.
+    struct RowMasks
+    {
+        public ulong Sign0, Sign1, Sign2, Sign3, Hole, Edited;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int FaceBits(in RowMasks m, int i)
+        => (int)((m.Sign0 >> i) & 1 | ((m.Sign1 >> i) & 1) << 1 | ((m.Sign2 >> i) & 1) << 2 | ((m.Sign3 >> i) & 1) << 3);
+
+    // The masks of the n (≤ 64) voxels from at, at + dx, at + dy and at + dx + dy on: the same tests as Face.
+    static void LineMasks(ReadOnlySpan<Voxel> vox, int at, int dx, int dy, int n, out RowMasks m)
+    {
+        var a = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at, n));
+        var b = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dx, n));
+        var c = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dy, n));
+        var d = MemoryMarshal.Cast<Voxel, ulong>(vox.Slice(at + dx + dy, n));
+        ulong s0 = 0, s1 = 0, s2 = 0, s3 = 0, hole = 0, edited = 0;
+        int i = 0;
+        // each voxel as one word: its value in the low half, the alteration in the top four bits
+        if (Vector256.IsHardwareAccelerated && BitConverter.IsLittleEndian)
+        {
+            var holes = Vector256.Create((ulong)Voxel.Hole);
+            for (; i + 4 <= n; i += 4)
+            {
+                var va = Vector256.Create(a.Slice(i, 4));
+                var vb = Vector256.Create(b.Slice(i, 4));
+                var vc = Vector256.Create(c.Slice(i, 4));
+                var vd = Vector256.Create(d.Slice(i, 4));
+                s0 |= (ulong)Negative(va) << i;
+                s1 |= (ulong)Negative(vb) << i;
+                s2 |= (ulong)Negative(vc) << i;
+                s3 |= (ulong)Negative(vd) << i;
+                var inHole = Vector256.Equals(va >>> 60, holes) | Vector256.Equals(vb >>> 60, holes)
+                    | Vector256.Equals(vc >>> 60, holes) | Vector256.Equals(vd >>> 60, holes);
+                hole |= (ulong)inHole.ExtractMostSignificantBits() << i;
+                var unaltered = Vector256.Equals((va | vb | vc | vd) >>> 60, Vector256<ulong>.Zero);
+                edited |= (ulong)(~unaltered.ExtractMostSignificantBits() & 0xF) << i;
+            }
+        }
+        for (; i < n; i++)
+        {
+            int face = Face(vox, at + i, dx, dy, out uint alterations);
+            s0 |= (ulong)(face & 1) << i;
+            s1 |= (ulong)((face >> 1) & 1) << i;
+            s2 |= (ulong)((face >> 2) & 1) << i;
+            s3 |= (ulong)((face >> 3) & 1) << i;
+            if ((face & HoleBit) != 0) hole |= 1UL << i;
+            if (alterations != 0) edited |= 1UL << i;
+        }
+        m = new RowMasks { Sign0 = s0, Sign1 = s1, Sign2 = s2, Sign3 = s3, Hole = hole, Edited = edited };
+    }
+
+    // Bit k: whether voxel k's value is below zero (an ordered compare, as Voxel.Value < 0f).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static uint Negative(Vector256<ulong> v)
+        => (Vector256.LessThan(v.AsSingle(), Vector256<float>.Zero).AsUInt64() << 32).ExtractMostSignificantBits();
 
     // Whether a voxel of the four lines from row, row + dx, row + dy and row + dx + dy (count voxels each)
     // is edited: the alteration bits are the top four of each voxel's second word.
@@ -202,22 +317,23 @@ public partial struct MarchingCubesJob
     void SharedCube(ReadOnlySpan<Voxel> vox, int index, int x, int y, int z, int cubeIndex, int edges, ref Layer layer, MeshSink sink)
     {
         int s = SizeVox, l = lod;
-        int dx = l * SizeVox2, dy = l * s;
         Unsafe.SkipInit(out Edges12 vi);   // only the crossed edges are filled and read
+        Unsafe.SkipInit(out Two from);
+        from[0] = layer.NearFrom; from[1] = layer.FarFrom;
+        int cubeSlot = y * s + z;
+        // by table, so that the cases' mixes of edges cost no mispredicted branches
         for (int m = edges; m != 0; m &= m - 1)
         {
             int e = BitOperations.TrailingZeroCount(m);
-            int lo = EdgeLow[e];
-            int cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo];
-            int slot = (y + cy * l) * s + z + cz * l;
-            int dir = EdgeDir[e];
-            var slots = dir == 0 ? layer.X : dir == 1 ? (cx == 0 ? layer.NearY : layer.FarY) : (cx == 0 ? layer.NearZ : layer.FarZ);
-            ref int c = ref slots[slot];
-            int from = dir == 0 || cx == 1 ? layer.FarFrom : layer.NearFrom;
-            if (c <= from)
+            int slot = cubeSlot + layer.Offsets.Slot[e];
+            ref int c = ref layer.Slots[layer.Start[EdgeRun[e]] + slot];
+            if (c <= from[EdgeFromFar[e]])
             {
-                int il = index + cx * dx + cy * dy + cz * l;
-                int ih = il + (dir == 0 ? dx : dir == 1 ? dy : l);
+                int lo = EdgeLow[e];
+                int cx = CornerX[lo], cy = lo >> 2, cz = CornerZ[lo];
+                int dir = EdgeDir[e];
+                int il = index + layer.Offsets.Voxel[e];
+                int ih = il + layer.Offsets.Step[e];
                 int ey = y + cy * l, ez = z + cz * l;
                 if (layer.Borrowing is { } b && cx == 0 && dir != 0 && LayerBeforeMakes(vox, x, ey, ez, dir))
                     c = BorrowedBase + b.Add(scale * EdgePoint(vox[il], vox[ih], x, ey, ez, dir, out _), slot * 2 + (dir == 2 ? 1 : 0)) + 1;

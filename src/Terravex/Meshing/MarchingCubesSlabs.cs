@@ -54,7 +54,7 @@ internal sealed class MeshSlabPart
         // the layer before made these vertices on its far face, which is this run's near face
         var e = before.Edges!;
         bool odd = ((X0 / lod) & 1) != 0;
-        int[] nearY = odd ? e.Y1 : e.Y0, nearZ = odd ? e.Z1 : e.Z0;
+        Span<int> nearY = odd ? e.Y1 : e.Y0, nearZ = odd ? e.Z1 : e.Z0;
         var slots = Borrowed.Slots;
         int shift = before.VertexBase - 1;
         for (int g = 0; g < borrowed; g++)

@@ -14,7 +14,7 @@ public sealed class FirstDaysMendsTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("mends");
-    readonly List<string> _errors = new();
+    readonly ErrorLog _errors = new();
     readonly List<string> _toasts = new();
     PlayerInput? _me;
 
@@ -24,16 +24,9 @@ public sealed class FirstDaysMendsTests : IDisposable
     static DataManager Data => DataManager.Instance!;
     static HandState Hand => PlayerHandle.Instance!.HandState;
 
-    public FirstDaysMendsTests() => Debug.LogReceived += OnLog;
-
-    void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
-    }
-
     public void Dispose()
     {
-        Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         _app.Dispose();
     }
 

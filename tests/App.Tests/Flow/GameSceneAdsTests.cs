@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -17,7 +16,7 @@ public sealed class GameSceneAdsTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("ads");
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
 
     HeadlessHost Host => _app.Host;
     static GameManager Game => EngineObject.FindObjectOfType<GameManager>() ?? throw new Xunit.Sdk.XunitException("no game manager");
@@ -27,18 +26,11 @@ public sealed class GameSceneAdsTests : IDisposable
     static string[] Requests(TunnelRun.Game.Tests.Ads.ScriptedAds ads)
         => ads.Net.Calls.Where(c => c.Method is "showGift" or "showFull").Select(c => c.Method + ":" + c.Placement).ToArray();
 
-    public GameSceneAdsTests() => Debug.LogReceived += OnLog;
-
     public void Dispose()
     {
-        Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         Input.DeveloperKeys = false;
         _app.Dispose();
-    }
-
-    void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
     }
 
     void OpenGame(bool dev)

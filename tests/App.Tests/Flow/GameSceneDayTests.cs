@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
@@ -23,7 +22,7 @@ public sealed class GameSceneDayTests : IDisposable
     readonly List<string> _phases = new();
     /// <summary>The phases as the game manager's log wrote them.</summary>
     readonly List<string> _logged = new();
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
     int _newDays;
 
     HeadlessHost Host => _app.Host;
@@ -40,13 +39,13 @@ public sealed class GameSceneDayTests : IDisposable
     public void Dispose()
     {
         Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         GameManager.ENABLE_LOGGING = false;
         _app.Dispose();
     }
 
     void OnLog(LogType type, string message)
     {
-        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
         const string mark = "[GameManager] Log: state ";
         int at = message.IndexOf(mark, StringComparison.Ordinal);
         if (at >= 0) _logged.Add(message[(message.LastIndexOf("-> ", StringComparison.Ordinal) + 3)..]);

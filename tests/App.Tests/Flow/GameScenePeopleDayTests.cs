@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
@@ -20,7 +19,7 @@ public sealed class GameScenePeopleDayTests : IDisposable
     readonly AppStart _app = new("people");
     readonly List<string> _log = new();
     readonly List<(string what, int minute)> _stamped = new();
-    readonly ConcurrentQueue<string> _errors = new();   // lines come from workers too
+    readonly ErrorLog _errors = new();
     readonly List<(string, Action)> _handlers = new();
 
     HeadlessHost Host => _app.Host;
@@ -32,18 +31,11 @@ public sealed class GameScenePeopleDayTests : IDisposable
     static PlayerDoorTrigger Door => EngineObject.FindObjectOfType<PlayerDoorTrigger>()!;
     static FirstPersonController Player => EngineObject.FindObjectOfType<FirstPersonController>()!;
 
-    public GameScenePeopleDayTests() => Debug.LogReceived += OnLog;
-
     public void Dispose()
     {
-        Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         foreach (var (n, h) in _handlers) EventBus.Unsubscribe(n, h);
         _app.Dispose();
-    }
-
-    void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Enqueue(message);
     }
 
     void Note(string what)

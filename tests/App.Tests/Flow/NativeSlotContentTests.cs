@@ -14,14 +14,12 @@ public sealed class NativeSlotContentTests : IDisposable
 {
     readonly AppStart _app = new("ntc");
     HeadlessHost _host;
-    readonly List<string> _errors = new();
     Action<LogType, string>? _keepLines;
 
     public NativeSlotContentTests() => _host = _app.BootWorld(phone: 9, openAd: false);
 
     public void Dispose()
     {
-        Debug.LogReceived -= OnError;
         if (_keepLines is not null) Debug.LogReceived -= _keepLines;
         NativeAdSim.Reset();
         _app.Dispose();
@@ -59,11 +57,6 @@ public sealed class NativeSlotContentTests : IDisposable
         Assert.Equal(0, clicks);
     }
 
-    void OnError(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(message);
-    }
-
     /// <summary>
     /// A run closed while the SDK waits for a native ad: the ad arriving later must not reach the next run.
     /// It used to, on a library thread, and raised an error there (a test of the next run that watches for
@@ -77,12 +70,12 @@ public sealed class NativeSlotContentTests : IDisposable
         var admob = (AdsAdmobMy)AdsHelper.Instance!.adsAdmobMy!;
         foreach (var id in admob.dicPLNative.Values.SelectMany(p => p.adECPM.list)) NativeAdSim.Unit(id.adsId).LatencyMs = 100;
         AdsHelper.Instance.loadNative("nt_chose_langage", true);
-        Debug.LogReceived += OnError;
+        using var errors = new ErrorLog();
 
         _host = _app.NewWorld();   // a restart, the phone's late answers still on their way
         Assert.True(NativeAdSim.WaitIdle(3000));
         _host.Step(5);
-        lock (_errors) Assert.Empty(_errors);
+        Assert.Empty(errors);
         Assert.Equal(0, AdsProcessCB.PendingCount);
     }
 }

@@ -11,19 +11,17 @@ public sealed class PromotionPreviewTests : IDisposable
 {
     readonly AppStart _app = new("promo");
     readonly HeadlessHost _host;
-    readonly List<string> _errors = new();
-    readonly Action<LogType, string> _sink;
+    readonly ErrorLog _errors;
 
     public PromotionPreviewTests()
     {
         _host = _app.BootWorld(phone: 3);
-        _sink = (t, m) => { if (t is LogType.Error or LogType.Exception) lock (_errors) _errors.Add(m); };
-        Debug.LogReceived += _sink;
+        _errors = new ErrorLog();
     }
 
     public void Dispose()
     {
-        Debug.LogReceived -= _sink;
+        _errors.Dispose();
         _app.Dispose();
     }
 

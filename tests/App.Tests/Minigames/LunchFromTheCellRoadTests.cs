@@ -17,7 +17,7 @@ public sealed class LunchFromTheCellRoadTests : IDisposable
 {
     const float FrameStep = 1f / 30f;
     readonly AppStart _app = new("lunchroad");
-    readonly List<string> _errors = new();
+    readonly ErrorLog _errors = new();
     readonly List<string> _phases = new();
     PlayerInput? _me;
 
@@ -27,16 +27,9 @@ public sealed class LunchFromTheCellRoadTests : IDisposable
     static DayCycleManager Clock => DayCycleManager.Instance!;
     static Vector3 At => PlayerInput.Position;
 
-    public LunchFromTheCellRoadTests() => Debug.LogReceived += OnLog;
-
-    void OnLog(LogType type, string message)
-    {
-        if (type is LogType.Error or LogType.Exception) _errors.Add(message);
-    }
-
     public void Dispose()
     {
-        Debug.LogReceived -= OnLog;
+        _errors.Dispose();
         _app.Dispose();
     }
 

@@ -244,6 +244,45 @@ public class TextDrawingTests
     }
 
     [Fact]
+    public void Text_set_from_characters_draws_once_per_change_and_makes_its_string_only_when_read()
+    {
+        using var host = new HeadlessHost(width: 1920, height: 1080);
+        var canvas = UiFactory.Canvas();
+        var t = UiFactory.Text("t", canvas.transform, "DAY 01\n08:00", 40, Color.white);
+        t.rectTransform.sizeDelta = new Vector2(400, 120);
+        UiSystem.BuildFrame();
+        int v = t.Raster.Version;
+
+        t.SetText("DAY 01\n08:00");                          // the same characters: nothing to draw
+        UiSystem.BuildFrame();
+        Assert.Equal(v, t.Raster.Version);
+        char[] buffer = "DAY 01\n08:01".ToCharArray();
+        t.SetText(buffer);
+        buffer[^1] = '2';                                     // the caller's buffer is copied, not kept
+        Assert.Equal("DAY 01\n08:01", t.text);
+        Assert.Same(t.text, t.text);
+        UiSystem.BuildFrame();
+        Assert.Equal(v + 1, t.Raster.Version);
+        Assert.Equal("DAY 01\n08:01", t.PlainText);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        t.SetText(buffer);                                    // a new minute: no string until read or drawn
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.Equal("DAY 01\n08:02", t.text);
+
+        t.SetText("DAY 01\n08:02");                          // the shown characters again
+        t.text = "DAY 01\n08:02";                            // an equal string too
+        UiSystem.BuildFrame();
+        Assert.Equal(v + 2, t.Raster.Version);
+        t.SetText("a longer line than the widget's buffer held before");
+        t.text = "DAY 02\n08:00";                            // a string set after characters wins
+        Assert.Equal("DAY 02\n08:00", t.text);
+        UiSystem.BuildFrame();
+        Assert.Equal(v + 3, t.Raster.Version);
+    }
+
+    [Fact]
     public void Raster_shows_tag_colours_outline_and_shadow()
     {
         using var host = new HeadlessHost(width: 1920, height: 1080);

@@ -83,6 +83,15 @@ public class UpgradeAndDataTests
         var table = BuiltInTables.Upgrades();
         table.upgradeLevels[eUpgradeType.Energy] = new List<UpgradeLevel> { new() { level = 1, value = 10 }, new() { level = 2, value = 30 } };
         Assert.Equal(2, DataPlayerManager.GetUpgrade(eUpgradeType.Energy, table));
+        // strongest tiers of equal value are drawn among
+        table.upgradeLevels[eUpgradeType.Energy] = new List<UpgradeLevel> { new() { level = 1, value = 30 }, new() { level = 2, value = 10 }, new() { level = 3, value = 30 } };
+        var seen = new HashSet<int>();
+        for (int offer = 0; offer < 40; offer++)
+        {
+            DataPlayerManager.EndEnergyOffer();
+            seen.Add(DataPlayerManager.GetUpgrade(eUpgradeType.Energy, table));
+        }
+        Assert.Equal(new[] { 1, 3 }, seen.Order());
     }
 
     [Fact]

@@ -205,6 +205,29 @@ public sealed class DayPhaseTests : IDisposable
     }
 
     [Fact]
+    public void The_morning_letter_is_made_at_load_and_an_unread_one_gives_way_to_the_next_days()
+    {
+        var s = Start(9, 0);
+        var canvas = CanvasManager.Instance!;
+        var made = canvas.Get<LettersPopup>();
+        Assert.NotNull(made);                      // waiting, hidden, from the scene's start
+        Assert.False(FlowScene.Shows<LettersPopup>());
+
+        s.Clock.CurrentDay = 2;
+        s.Clock.StartNextDay();
+        s.Host.Step();
+        s.Clock.CurrentDay = 3;
+        s.Clock.StartNextDay();   // the second day's letter was never tapped away
+
+        var shown = canvas.ListUI.Values.SelectMany(l => l).OfType<LettersPopup>().Where(l => l != null && l.gameObject.activeSelf).ToArray();
+        var letter = Assert.Single(shown);
+        Assert.Same(made, letter);
+        Assert.Equal(UIExtension.GetTextValue(letter.CurrentKey(3)), letter.textShow!.text);
+        letter.tapToContinueButton!.onClick.Invoke();
+        Assert.False(FlowScene.Shows<LettersPopup>());   // no older letter left under it
+    }
+
+    [Fact]
     public void An_arrest_while_arrested_raises_nothing()
     {
         var s = Start(9, 0);

@@ -75,7 +75,6 @@ public class NPCBubbleTests
             Assert.Equal("", b.ShownKey);
         }
         for (int i = 0; i < 4; i++) Line(i);
-        b.History.Capacity = 64;
         long made = 0;
         for (int i = 0; i < 6; i++)
         {
@@ -87,6 +86,14 @@ public class NPCBubbleTests
         Assert.Equal(0, made);
         Assert.False(b.bubbleObject!.activeSelf);
         Assert.Equal(10, b.History.Count);
+
+        // a long session keeps the latest lines at a bound: the list never grows
+        int capacity = b.History.Capacity;
+        for (int i = 0; i < NPCBubbleTalk.HistoryKept; i++) b.ShowBubbleNotTimeCountDown(lines[i % 2]);
+        b.ShowBubbleNotTimeCountDown("last");
+        Assert.Equal(NPCBubbleTalk.HistoryKept, b.History.Count);
+        Assert.Equal(capacity, b.History.Capacity);
+        Assert.Equal(new[] { lines[1], "last" }, b.History.TakeLast(2));
     }
 
     [Fact]

@@ -15,19 +15,19 @@ public class SharedVertexTests
     const float Step = 0.25f;
 
     // Terrain normals that vary, so vertices of unedited and surface voxels take interpolated ones.
-    static Vector3[] TiltedNormals() => Enumerable.Range(0, (S + 2) * (S + 2))
+    static Vector3[] TiltedNormals(int s) => Enumerable.Range(0, (s + 2) * (s + 2))
         .Select(i => Vector3.Normalize(new Vector3(0.3f * MathF.Sin(i * 0.37f), 1f, 0.3f * MathF.Cos(i * 0.11f)))).ToArray();
 
     static float[] Alphamaps() => Enumerable.Range(0, 40 * 40 * 4).Select(i => (i % 9) / 8f).ToArray();
 
-    static Voxel[] Make(string field)
+    static Voxel[] Make(string field, int s = S)
     {
         var v = field switch
         {
-            "flat" => Field(S, (_, y, _) => Step * y - 4.1f),
-            "sparse" => Make("noisy"),
-            "hole" => Field(S, (x, y, z) => MathF.Max(Step * y - 4.1f, 1.9f - Step * (new Vector3(x, y, z) - new Vector3(15.3f, 16.4f, 16.7f)).Length())),
-            _ => Field(S, (x, y, z) => 0.25f * (y - 16.5f) + 1.5f * MathF.Sin(0.61f * x + 0.3f * y) * MathF.Cos(0.53f * z - 0.2f * y)),
+            "flat" => Field(s, (_, y, _) => Step * y - 4.1f),
+            "sparse" or "painted" => Make("noisy", s),
+            "hole" => Field(s, (x, y, z) => MathF.Max(Step * y - 4.1f, 1.9f - Step * (new Vector3(x, y, z) - new Vector3(15.3f, 16.4f, 16.7f)).Length())),
+            _ => Field(s, (x, y, z) => 0.25f * (y - 16.5f) + 1.5f * MathF.Sin(0.61f * x + 0.3f * y) * MathF.Cos(0.53f * z - 0.2f * y)),
         };
         // every kind of alteration (terrain weights and normals as well as the voxels' own), one texture pair
         for (int i = 0; i < v.Length; i++)
@@ -41,22 +41,26 @@ public class SharedVertexTests
         if (field == "sparse")
             for (int i = 0; i < v.Length; i++)
             {
-                int x = i / (S * S), y = i / S % S, z = i % S;
+                int x = i / (s * s), y = i / s % s, z = i % s;
                 // lines whose one edit is at their last or first voxel (the rows over them see no other), and a dug ball
                 bool edited = (x % 4, y % 4) switch
                 {
-                    (0, 0) => z == S - 2,
+                    (0, 0) => z == s - 2,
                     (2, 2) => z == 0,
                     _ => false,
                 } || (new Vector3(x, y, z) - new Vector3(20, 16, 12)).Length() < 6f;
                 if (!edited) v[i].Alteration = Voxel.Unaltered;
             }
+        // painted holes scattered through the field, some side by side along a row
+        if (field == "painted")
+            for (int i = 0; i < v.Length; i++)
+                if (i % 37 == 0 || i % 61 == 1 || i % 61 == 2) v[i].Alteration = Voxel.Hole;
         return v;
     }
 
-    MeshingInput Input(Voxel[] voxels, TerrainMaterialType type) => new()
+    static MeshingInput Input(Voxel[] voxels, TerrainMaterialType type, int s = S) => new()
     {
-        Voxels = voxels, SizeVox = S, Normals = TiltedNormals(), Alphamaps = Alphamaps(),
+        Voxels = voxels, SizeVox = s, Normals = TiltedNormals(s), Alphamaps = Alphamaps(),
         AlphamapArraySize = new Vector3i(40, 40, 4), AlphamapsSize = new Vector2i(64, 64),
         UVScale = new Vector2(1f / 64, 1f / 64), ChunkWorldPosition = new Vector3(3f, 0f, 5f), Scale = new Vector3(Step), MaterialType = type,
     };
@@ -65,6 +69,7 @@ public class SharedVertexTests
     static VertexData[] Unshared(MeshingInput input, int lod)
     {
         var pool = NativeCollectionsPool.Instance;
+        int s = input.SizeVox;
         var voxels = new NativeArray<Voxel>(input.Voxels, Allocator.TempJob);
         var normals = new NativeArray<Vector3>(input.Normals, Allocator.TempJob);
         var alphamaps = new NativeArray<float>(input.Alphamaps, Allocator.TempJob);
@@ -75,8 +80,8 @@ public class SharedVertexTests
             var job = new MarchingCubesJob(pool.GetMCEdgeTable(), pool.GetMCTriTable(), pool.GetMCCorners(), input.Scale, input.UVScale,
                 input.ChunkWorldPosition, counter.ToConcurrent(), voxels, normals, alphamaps, output, lod, input.AlphamapArrayOrigin,
                 input.AlphamapsSize, input.AlphamapArraySize, input.MaterialType)
-            { SizeVox = S, SizeVox2 = S * S, OneThread = 1, IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0 };
-            for (int x = 0; x < S; x++) for (int y = 0; y < S; y++) job.ExecuteRow(x, y);
+            { SizeVox = s, SizeVox2 = s * s, OneThread = 1, IsBuiltInHDRP = input.MaterialType == TerrainMaterialType.HDRP ? (byte)1 : (byte)0 };
+            for (int x = 0; x < s; x++) for (int y = 0; y < s; y++) job.ExecuteRow(x, y);
             return output.outVertexData.AsSpan()[..counter.Count].ToArray();
         }
         finally
@@ -101,8 +106,26 @@ public class SharedVertexTests
     [Theory]
     [MemberData(nameof(Cases))]
     public void Shared_vertices_give_the_surface_of_unshared_triangles(string field, int lod, bool parallel, TerrainMaterialType type)
+        => AssertSameSurface(field, Input(Make(field), type), lod, parallel, type);
+
+    // Chunks whose rows are longer than the mesher takes in one look (64 voxels), on and off the lod lattice,
+    // with edits and painted holes on both sides of where one look ends and the next starts.
+    public static TheoryData<string, int, int, bool> WideCases() => new()
     {
-        var input = Input(Make(field), type);
+        { "noisy", 70, 1, false },
+        { "painted", 70, 1, false },
+        { "sparse", 70, 1, true },
+        { "painted", 100, 2, false },
+        { "hole", 131, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(WideCases))]
+    public void Wide_chunks_give_the_surface_of_unshared_triangles(string field, int s, int lod, bool parallel)
+        => AssertSameSurface($"{field} {s}³", Input(Make(field, s), TerrainMaterialType.Standard, s), lod, parallel, TerrainMaterialType.Standard);
+
+    static void AssertSameSurface(string field, MeshingInput input, int lod, bool parallel, TerrainMaterialType type)
+    {
         var old = Unshared(input, lod);
         var counts = new MarchingCubesPolygonizer().Polygonize(input, lod, parallel);
         var shared = Expand(counts);

@@ -12,7 +12,8 @@ public static class AppsFlyerHelperCustom
     public static void logEvent(string eventName, params object[]? args)
     {
         var name = args is null || args.Length == 0 ? eventName : string.Format(System.Globalization.CultureInfo.InvariantCulture, eventName, args);
-        GameManager.Log("Appsflyer logEvent: " + name);
+        // the line is made only when it is written
+        if (GameManager.ENABLE_LOGGING) GameManager.Log("Appsflyer logEvent: " + name);
         try { TunnelRun.Sdk.AppsFlyerHelperScript.logEvent(name, null); }
         catch (Exception e) { Debug.LogWarning("[AppsFlyerHelperCustom] " + e.Message); }
     }

@@ -107,6 +107,8 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         // A day of zero real length would make the scale infinite; run at one game second per second instead.
         m_GameTimeScale = m_DayDurationInReelTimeInSeconds > 0f ? m_DayDurationInGameTimeInSeconds / m_DayDurationInReelTimeInSeconds : 1f;
         SetupDay();
+        // the morning letter opens by itself: made now, so the new day's frame makes none
+        CanvasManager.Instance?.Prewarm<LettersPopup>();
         OnTimeChanged?.Invoke();
         StartDayCycle();
         OnStartedNewDay += StartDayCycle;
@@ -285,10 +287,20 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         Time.timeScale = 1f;
         OnStartedNewDay?.Invoke();
         EventBus.Emit(EventName.OnStartNewDay);
-        CanvasManager.Instance?.Show<LettersPopup>()?.SetTextShowFollowDay(CurrentDay);
+        ShowLetter();
         FirebaseLogger.LogEvent(LogFirebaseEvent.next_day);
         StartSkySync();
         SaveDateTime(m_DayStartingTime, 0, CurrentDay, 0, true);
+    }
+
+    // The day's letter. One still unread gives way to it: a new popup over it would leave the old day's
+    // letter to show again once the new one is tapped away, and make a popup a day.
+    void ShowLetter()
+    {
+        var canvas = CanvasManager.Instance;
+        if (canvas is null) return;
+        canvas.Hide<LettersPopup>();
+        canvas.Show<LettersPopup>()?.SetTextShowFollowDay(CurrentDay);
     }
 
     public void FinishTheDay()
@@ -304,9 +316,14 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         if (CurrentDay > 0 && (CurrentDay <= 10 || CurrentDay % 5 == 0))
         {
             AppsFlyerHelperCustom.logEvent("day_completed");
-            AppsFlyerHelperCustom.logEvent("day_{0}_completed", CurrentDay);
+            AppsFlyerHelperCustom.logEvent(CurrentDay < s_dayCompleted.Length ? s_dayCompleted[CurrentDay] : DayCompleted(CurrentDay));
         }
     }
+
+    // the first ten days' report names, made once: each is sent at its day's end
+    static readonly string[] s_dayCompleted = Enumerable.Range(0, 11).Select(DayCompleted).ToArray();
+
+    static string DayCompleted(int day) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "day_{0}_completed", day);
 
     static void SaveDateTime(int hour, int minute, int day, int time, bool am)
     {

@@ -13,7 +13,7 @@ public sealed class TimeText : Component
     bool subscribed;
 
     /// <summary>The texts last set (also when no widget is attached).</summary>
-    public string ClockText { get; private set; } = "";
+    public string ClockText => m_LineText ??= new string(m_Line, 0, m_LineLength);
     (int, int, int) m_ShownClock;
     public string NextEventText { get; private set; } = "";
 
@@ -56,8 +56,8 @@ public sealed class TimeText : Component
     // The same event's line in the new language (a lunch-break line first would stay all afternoon).
     void OnChangeLanguage()
     {
-        m_LinesDay = -1;
         m_DayTemplate = null;
+        m_FixedDayLine = null;
         RefreshClock(true);
         switch (m_ShownSlot)
         {
@@ -91,21 +91,68 @@ public sealed class TimeText : Component
         return m_DayTemplate;
     }
 
-    // The day's clock lines, made together when the day changes so a new minute shows a ready string.
-    string?[]? m_DayLines;
-    int m_LinesDay = -1;
+    // The clock line is written into a buffer of its own and handed to the widget as characters, so a
+    // new minute or a new day makes no string; ClockText makes one when it is read.
+    char[] m_Line = new char[32];
+    int m_LineLength;
+    string? m_LineText;
+    // a right-to-left day line goes through the text fixer, once per day
+    int m_FixedDay = -1;
+    string? m_FixedDayLine;
 
-    string LineFor(int day, int hour, int minute)
+    void WriteLine(int day, int hour, int minute)
     {
         var template = DayTemplate();
-        if ((uint)hour >= 24 || (uint)minute >= 60) return ClockLine(template, day, hour, minute);
-        if (m_DayLines is null || m_LinesDay != day)
+        Span<char> digits = stackalloc char[11];
+        day.TryFormat(digits, out int n, "00", System.Globalization.CultureInfo.InvariantCulture);
+        digits = digits[..n];
+        ReadOnlySpan<char> t = template;
+        int need = t.Length + CountMarks(t) * n + 24;
+        if (m_Line.Length < need) m_Line = new char[need * 2];
+        int len;
+        if (RTLTextProcessor.IsRTL(template))
         {
-            m_DayLines ??= new string?[24 * 60];
-            for (int i = 0; i < m_DayLines.Length; i++) m_DayLines[i] = ClockLine(template, day, i / 60, i % 60);
-            m_LinesDay = day;
+            if (m_FixedDay != day || m_FixedDayLine is null)
+            {
+                m_FixedDayLine = UIExtension.SafeConvertRTL(template.Replace("{0}", day.ToString("00", System.Globalization.CultureInfo.InvariantCulture)));
+                m_FixedDay = day;
+            }
+            if (m_Line.Length < m_FixedDayLine.Length + 24) m_Line = new char[(m_FixedDayLine.Length + 24) * 2];
+            m_FixedDayLine.AsSpan().CopyTo(m_Line);
+            len = m_FixedDayLine.Length;
         }
-        return m_DayLines[hour * 60 + minute]!;
+        else
+        {
+            // the template with the day in place of each "{0}"
+            len = 0;
+            while (true)
+            {
+                int at = t.IndexOf("{0}", StringComparison.Ordinal);
+                var part = at < 0 ? t : t[..at];
+                part.CopyTo(m_Line.AsSpan(len));
+                len += part.Length;
+                if (at < 0) break;
+                digits.CopyTo(m_Line.AsSpan(len));
+                len += digits.Length;
+                t = t[(at + 3)..];
+            }
+        }
+        // "\nhh:mm", as ClockLine writes it
+        var rest = m_Line.AsSpan(len);
+        rest[0] = '\n';
+        hour.TryFormat(rest[1..], out int h, "00", System.Globalization.CultureInfo.InvariantCulture);
+        rest[1 + h] = ':';
+        minute.TryFormat(rest[(2 + h)..], out int m, "00", System.Globalization.CultureInfo.InvariantCulture);
+        len += 2 + h + m;
+        m_LineLength = len;
+        m_LineText = null;
+    }
+
+    static int CountMarks(ReadOnlySpan<char> t)
+    {
+        int count = 0;
+        for (int at; (at = t.IndexOf("{0}", StringComparison.Ordinal)) >= 0; t = t[(at + 3)..]) count++;
+        return count;
     }
 
     /// <summary>A schedule minute as "hh:mm".</summary>
@@ -123,9 +170,9 @@ public sealed class TimeText : Component
         if (c is null) return;
         // the line only changes with the minute: no new text for a refresh within the same one
         var shown = (c.CurrentDay, c.CurrentHour, c.CurrentMinute);
-        if (remake || shown != m_ShownClock || ClockText.Length == 0) ClockText = LineFor(shown.Item1, shown.Item2, shown.Item3);
+        if (remake || shown != m_ShownClock || m_LineLength == 0) WriteLine(shown.Item1, shown.Item2, shown.Item3);
         m_ShownClock = shown;
-        if (m_TimeText != null) m_TimeText.text = ClockText;
+        if (m_TimeText != null) m_TimeText.SetText(m_Line.AsSpan(0, m_LineLength));
     }
 
     int StartMinute => (m_DayCycle?.DayStartingTime ?? 8) * 60;
