@@ -31,8 +31,7 @@ public abstract class SdkFixture : IDisposable
     {
         Host = new HeadlessHost(dataDir: DataDir);
         Rt = JavaRuntime.Reset(11);
-        SdkSeams.Reset();
-        AdsSeams.Reset();
+        SeamRecorder.Clear();
         UrlOpener.Current = new DesktopUrlOpener();
         AdsProcessCB.Clock = () => Interlocked.Read(ref QueueNow);
         SdkUtil.WallClock = () => Interlocked.Read(ref WallNow);
@@ -98,6 +97,36 @@ public abstract class SdkFixture : IDisposable
             Assert.True(Rt.WaitIdle(), "the plugin's worker did not go idle");
             Host.Step();
         }
+    }
+
+    /// <summary>
+    /// The SDK root as its creation step leaves it, in its first session on a day already counted (one active
+    /// day, no new day), switched off so its start-up (splash, choosers, first-open ad) stays out of the test.
+    /// </summary>
+    protected static SDKManager AddSdkRoot()
+    {
+        var today = SDKManager.LocalNow();
+        PlayerPrefs.SetInt("mem_year_4new", today.Year);
+        PlayerPrefs.SetInt("mem_month_4new", today.Month);
+        PlayerPrefs.SetInt("mem_day_4new", today.Day);
+        PlayerPrefs.SetInt("mem_gl_count_acdy", 1);
+        SDKManager sdk;
+        using (World.Current.Batch())
+        {
+            sdk = new GameObject("SDK").AddComponent<SDKManager>();
+            sdk.isDisableLog = !SdkLog.Enabled;   // the root's log switch follows the test's
+            sdk.enabled = false;
+        }
+        return sdk;
+    }
+
+    /// <summary>Whether the SDK root heard of an ad click (its click guard is up), and lowers the guard again.</summary>
+    protected static bool TakeAdClick(SDKManager sdk)
+    {
+        bool clicked = sdk.isClickAd && sdk.statusClickAd == 1;
+        sdk.isClickAd = false;
+        sdk.statusClickAd = 0;
+        return clicked;
     }
 
     protected void AdvanceQueueClock(long ms) => Interlocked.Add(ref QueueNow, ms);

@@ -563,7 +563,7 @@ public sealed class ObjectAdsCf
 
     // ================================================================ active days
 
-    static int? ActiveDay => AdsSeams.SdkManager?.activeDay;
+    static int? ActiveDay => SDKManager.Instance?.activeDay;
 
     /// <summary>Conditions "first,last,seconds,count" separated by ';'; a bad number reads as 0.</summary>
     public void parserDayActive(string? data)

@@ -49,7 +49,7 @@ public partial class GameHelper : Component
         if (string.IsNullOrEmpty(languageCode)) languageCode = CountryDefault;
 
         FIRhelper.checkGroupTier(countryCode);
-        SdkSeams.InitLanguage();
+        MutilLanguage.Instance.initRes();
     }
 
     protected override void Start()

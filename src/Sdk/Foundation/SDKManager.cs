@@ -12,7 +12,7 @@ namespace TunnelRun.Sdk;
 /// runs the language and age choosers after the splash and then tells the game that start-up is
 /// over; while the app runs it counts level play time and shows the rate, update and no-connection popups.
 /// </summary>
-public partial class SDKManager : Component, ISdkManagerInfo
+public partial class SDKManager : Component
 {
     public const string SplashPath = "Popup/PopupSplashLoading";
     public const string RatePath = "Popup/PopupRate";
@@ -49,9 +49,9 @@ public partial class SDKManager : Component, ISdkManagerInfo
 
     // ---------------------------------------------------------------- runtime state
 
-    public int counSessionGame { get; private set; }
-    public int activeDay { get; private set; }
-    public bool flagNewDay { get; private set; }
+    public int counSessionGame { get; internal set; }
+    public int activeDay { get; internal set; }
+    public bool flagNewDay { get; internal set; }
     public int totalTimePlayGame;
     public int statusCheckFollowPlay;
     public float duarationPlayLv;
@@ -65,11 +65,6 @@ public partial class SDKManager : Component, ISdkManagerInfo
     public PopupRateCtl? ratePopControl;
     public UpdateGameController? updateGameController;
     public bool isCallShowSplash;
-
-    int ISdkManagerInfo.totalTimePlayGame => totalTimePlayGame;
-    bool ISdkManagerInfo.isCallShowSplash => isCallShowSplash;
-    int ISdkManagerInfo.flagTimeScale { get => flagTimeScale; set => flagTimeScale = value; }
-    Action<bool>? ISdkManagerInfo.CBPauseGame => CBPauseGame;
 
     static SDKManager() => World.WorldReset += () => { Instance = null; CBFinishShowLanAge.Reset(); isLogRetenrion = false; };
 
@@ -88,7 +83,6 @@ public partial class SDKManager : Component, ISdkManagerInfo
             return;
         }
         Instance = this;
-        AdsSeams.SdkManager = this;
         // 3
         counSessionGame = PlayerPrefsBase.Instance.getInt("mem_gl_count_play", 0) + 1;
         PlayerPrefsBase.Instance.setInt("mem_gl_count_play", counSessionGame);
@@ -120,7 +114,6 @@ public partial class SDKManager : Component, ISdkManagerInfo
     {
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
-        if (ReferenceEquals(AdsSeams.SdkManager, this)) AdsSeams.SdkManager = null;
     }
 
     /// <summary>True, storing today, when the stored local date is earlier than today or absent; a later stored date is no new day.</summary>

@@ -143,7 +143,6 @@ public sealed class AppStart : IDisposable
         Phone?.Dispose();
         Quit();
         Time.timeScale = 1f;
-        SdkSeams.Reset();
         PlatformSettings.Reset();
         SdkLog.Enabled = false;
         MutilLanguage.ResetInstance();

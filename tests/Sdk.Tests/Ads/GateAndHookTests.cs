@@ -133,7 +133,8 @@ public sealed class GateTests : OrchestratorFixture
         Assert.Equal(9000, h.fullDeltalTimeCurr);
         Assert.False(h.isApplySpec);
         Assert.Equal("0", Show(cf.fullStepShowCircle));
-        AdsSeams.SdkManager = null;                     // no SDK root: the common lists stay
+        EngineObject.DestroyImmediate(Sdk.gameObject);  // no SDK root: the common lists stay
+        Assert.Null(SDKManager.Instance);
         Assert.False(h.checkSpecialCon(true));
     }
 

@@ -112,7 +112,7 @@ public sealed class ObjectAdsCfTests : SdkFixture
     [Fact]
     public void A_saved_rule_set_loads_back_the_same()
     {
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 2 };
+        AddSdkRoot().activeDay = 2;
         var a = Loaded("th");
         a.maskAdsStatus = 7;
         a.stepShowBanner = "cir:0,3#re:10"; a.parSerStepBN(a.stepShowBanner);

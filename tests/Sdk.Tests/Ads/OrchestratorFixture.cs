@@ -50,14 +50,14 @@ public sealed class ScriptedAdapter : TestAdapter
     public void WaitReports() => Assert.True(_last.Wait(5000), "the network's worker did not finish");
 }
 
-/// <summary>An orchestrator made from scene settings, on a fresh world, with the SDK root as a fake.</summary>
+/// <summary>An orchestrator made from scene settings, on a fresh world, beside a switched-off SDK root.</summary>
 public abstract class OrchestratorFixture : SdkFixture
 {
-    protected readonly SdkManagerInfoFake Sdk = new();
+    protected SDKManager Sdk;
 
     protected OrchestratorFixture()
     {
-        AdsSeams.SdkManager = Sdk;
+        Sdk = AddSdkRoot();
         // the device's clock follows the test's wall clock
         Rt.Configure(TunnelRun.Platform.PluginClasses.TimeUtil, "getTimeLocal").Returns(_ => Interlocked.Read(ref WallNow));
         Time.timeScale = 1f;
@@ -74,6 +74,17 @@ public abstract class OrchestratorFixture : SdkFixture
     {
         if (AppsFlyerHelperScript.Instance is null) new GameObject("AppsFlyer").AddComponent<AppsFlyerHelperScript>();
         PlayerPrefs.SetString("mem_af_media_source", mediaSource);
+        if (SDKManager.Instance is { } sdk) sdk.mediaSource = mediaSource;   // the root read its memo when it was made
+    }
+
+    /// <summary>The orchestrator's waiting-for-ad overlay, put up by the SDK root as before a show that waits.</summary>
+    protected GameObject WaitOverlay(AdsHelper h)
+    {
+        var wait = new GameObject("obWaitAd");
+        h.obWaitAd = wait;
+        Sdk.showWait4ShowFull();
+        Assert.True(wait.activeSelf);
+        return wait;
     }
 
     protected static ScriptedAdapter Adapter(int adsType, string name = "scripted")

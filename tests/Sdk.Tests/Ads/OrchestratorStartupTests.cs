@@ -141,6 +141,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
     [Fact]
     public void Without_the_load_switches_only_the_splash_load_runs_and_it_needs_the_app_open_gate()
     {
+        PlayerPrefs.SetInt("cf_open_ad_showat", 2);   // the app-open ad is due from the second session; this is the first
         new GameObject(PlatformSettings.GameHelperObjectName).AddComponent<GameHelper>();
         Make();
         SdkLog.Enabled = true;
@@ -192,7 +193,7 @@ public sealed class OrchestratorStartupTests : OrchestratorFixture
         Assert.Equal(0, h.statusLogicIron);
         Assert.Single(Events(), e => e == "splash_session");
         Restart();
-        AdsSeams.SdkManager = Sdk;
+        Sdk = AddSdkRoot();
         InstallSource("ironsource_int");
         var again = Make();
         Assert.Equal(1, again.statusLogicIron);

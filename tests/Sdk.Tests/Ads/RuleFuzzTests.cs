@@ -28,7 +28,7 @@ public sealed class RuleFuzzTests : SdkFixture
     {
         var r = new System.Random(1234);
         AddOrchestrator().statusLogicIron = 1;
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 3 };
+        AddSdkRoot().activeDay = 3;
         var cf = new ObjectAdsCf("ru", "default");
         cf.loadFromPlayerPrefs();
         var parsers = new Action<string>[]

@@ -157,7 +157,7 @@ public sealed class RuleStringTests : SdkFixture
     [InlineData("", "", -1)]
     public void Day_active_string_form(string text, string expected, int idx)
     {
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 5 };
+        AddSdkRoot().activeDay = 5;
         var cf = Cf();
         cf.parserDayActive(text);
         Assert.Equal(expected, string.Join(";", cf.fullDayActiveCon.Select(c => $"{c.dayStart}-{c.dayEnd}:{c.deltaTime}/{c.deltaCall}")));
@@ -183,7 +183,7 @@ public sealed class RuleStringTests : SdkFixture
     [Fact]
     public void Day_active_object_form_and_its_errors()
     {
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 6 };
+        AddSdkRoot().activeDay = 6;
         var cf = Cf();
         var obj = (IDictionary<string, object?>)MiniJson.Deserialize("""{"1,3;5,6":{"dtShow":60,"dCall":"2"},"9,8;0,0;x,1;7,7":{"dCall":1}}""")!;
         cf.parserDayActive(obj);
@@ -205,10 +205,11 @@ public sealed class RuleStringTests : SdkFixture
     {
         var cf = Cf();
         cf.parserDayActive("1,9,1,1;2,3,1,1");
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 3 };
+        var sdk = AddSdkRoot();
+        sdk.activeDay = 3;
         cf.checkDayActive();
         Assert.Equal(0, cf.fullDayActiveIdx);
-        AdsSeams.SdkManager = new SdkManagerInfoFake { activeDay = 50 };
+        sdk.activeDay = 50;
         cf.checkDayActive();
         Assert.Equal(0, cf.fullDayActiveIdx);
     }

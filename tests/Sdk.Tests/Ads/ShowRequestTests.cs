@@ -59,6 +59,7 @@ public sealed class ShowRequestTests : OrchestratorFixture
     {
         Time.timeScale = 0f;   // the game pauses itself for the ad; the watchdog runs on real time
         var states = script.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(Enum.Parse<AD_State>).ToArray();
+        var wait = WaitOverlay(_h);
         var req = Show(gift, states);
         RealSeconds(14.9f);
         RealSeconds(0.2f);
@@ -74,7 +75,8 @@ public sealed class ShowRequestTests : OrchestratorFixture
             Assert.Equal(0, _h.statusAds2);
             Assert.Equal((0, 0, 0), (_h.statuschekAdsFullOpenErr, _h.statuschekAdsFullCloseErr, _h.statuschekAdsGiftErr));
             Assert.False(_bg.activeSelf);
-            Assert.Contains("closeWaitShowFull", Sdk.Calls);
+            Assert.False(wait.activeSelf);   // and closes the waiting overlay
+            Assert.Equal(0f, Sdk.tShowWaitShowfull);
         }
     }
 

@@ -21,7 +21,7 @@ public sealed class AttributionTests : SdkFixture
     /// <summary>Region rules that wait for the install's campaign (any campaign takes them), the SDK root knowing it as <paramref name="campaign"/>.</summary>
     void RulesWaitFor(string campaign)
     {
-        AdsSeams.SdkManager = new SdkManagerInfoFake { mediaCampain = campaign };
+        (SDKManager.Instance ?? AddSdkRoot()).mediaCampain = campaign;
         _core.dicRegionWait4Campain = new() { ["cany"] = new ObjectAdsCf("default", null) { timeReloadBanner = WaitingMark } };
     }
 

@@ -141,18 +141,27 @@ public sealed class GameHelperTests : SdkFixture
         Assert.Equal(0, FIRhelper.IdxTier);
     }
 
+    /// <summary>Machine locale; the language code expected, and the loaded table's text for "accept" ("en" has no table of its own).</summary>
     [Theory]
-    [InlineData("pt-BR", "pt")]
-    [InlineData("id-ID", "id")]
-    [InlineData("en-GB", "en")]
-    [InlineData("", "default")]   // no language on the machine
-    public void Language_comes_from_the_machine_locale(string culture, string expected)
+    [InlineData("pt-BR", "pt", "Aceitar")]
+    [InlineData("id-ID", "id", "Terima")]
+    [InlineData("en-GB", "en", "Accept")]
+    [InlineData("", "default", "Accept")]   // no language on the machine
+    public void Language_comes_from_the_machine_locale_and_its_table_is_loaded(string culture, string expected, string accept)
     {
         PlatformSettings.Culture = CultureInfo.GetCultureInfo(culture);
-        var gh = MakeHelper(start: false);
-        Assert.Equal(expected, gh.languageCode);
-        Assert.Equal(expected == "default" ? "" : expected, PlayerPrefs.GetString("mem_languageCode", "?"));
-        Assert.Single(SeamRecorder.CallsTo("initRes"));
+        MutilLanguage.ResetInstance();
+        try
+        {
+            var gh = MakeHelper(start: false);
+            Assert.Equal(expected, gh.languageCode);
+            Assert.Equal(expected == "default" ? "" : expected, PlayerPrefs.GetString("mem_languageCode", "?"));
+            // the creation step loaded the tables for that language
+            Assert.True(MutilLanguage.HasInstance);
+            Assert.Equal(expected, MutilLanguage.Instance.languageCode4mutil);
+            Assert.Equal(accept, MutilLanguage.Instance.dicStringCurr!["accept"]);
+        }
+        finally { MutilLanguage.ResetInstance(); }
     }
 
     [Theory]

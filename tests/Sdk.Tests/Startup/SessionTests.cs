@@ -22,7 +22,6 @@ public sealed class SessionTests : SdkRootFixture
         Assert.NotNull(sdk.splashLoadingCtr);
         Assert.Equal(length, sdk.splashLoadingCtr!.toTimeWait);
         Assert.Same(sdk, SDKManager.Instance);
-        Assert.Same(sdk, Ads.AdsSeams.SdkManager);
     }
 
     [Fact]

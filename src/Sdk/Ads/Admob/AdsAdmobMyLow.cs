@@ -248,7 +248,7 @@ public sealed class AdsAdmobMyLow : AdsBase, IAdsAdmobMyLow
 
     string ShowName(string reported, bool forClickOrPaid)
     {
-        string? n = dicPLFull.TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? n = dicPLFull.TryGetValue(reported, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         if (forClickOrPaid && (n is null || n.Length < 2)) n = reported;
         return n ?? reported;
     }

@@ -47,7 +47,7 @@ public partial class AdsHelper
         if (placement == AdsBase.PLFullSplash)
         {
             int splash = SplashFlag(adUnitId);
-            int shown = AdsSeams.SdkManager is { isCallShowSplash: true } ? 1 : 0;
+            int shown = SDKManager.Instance is { isCallShowSplash: true } ? 1 : 0;
             string tail = F("{0}_{1}_{2}_{3}_{4}", adFormat, splash, NtfullNewId, shown, loadResult ? "t" : "f");
             FIRhelper.logEvent("splash_load_" + tail);
             Trace("ads splash load: " + tail);

@@ -145,7 +145,7 @@ public partial class AdsHelper
             Prefs.setInt("mem_topen_game", (int)Math.Clamp(now / 1000, int.MinValue, int.MaxValue));
         }
         var cf = currConfig;
-        int sessions = AdsSeams.SdkManager?.counSessionGame ?? 0;
+        int sessions = SDKManager.Instance?.counSessionGame ?? 0;
         if (sessions < cf.fullSessionStart || level < cf.fullLevelStart || e < cf.fullTimeStart) return 0;
         if (countFullShowOfDay <= 0) return -1;
         if (!isCheckDeltaTime) return 1;
@@ -362,7 +362,7 @@ public partial class AdsHelper
         {
             statuschekAdsFullOpenErr = 0;
             if (!call.isNative) statuschekAdsFullCloseErr = 0;
-            AdsSeams.SdkManager?.closeWaitShowFull();
+            SDKManager.Instance?.closeWaitShowFull();
             onclickCloseFullGift(false, true, false, call.typeShowOnPlaying != 2, call.isReplaceimgtime);
             var cf = currConfig;
             if (call.isAllowShow2 && (cf.full2TypeShow == 4 || cf.full2TypeShow == 6) && (cf.fullFlagFor2vscl & 1) != 0
@@ -378,7 +378,7 @@ public partial class AdsHelper
         {
             if (req.showSeen) return;   // a repeated report would pause the requester twice
             if (bgFullGift != null) bgFullGift.SetActive(false);
-            AdsSeams.SdkManager?.closeWaitShowFull();
+            SDKManager.Instance?.closeWaitShowFull();
         }
         req.Deliver(s);
     }
@@ -397,7 +397,7 @@ public partial class AdsHelper
             if (!isFullImgReTime) tFullShow = now;
             tShowAdsCheckContinue = now;
         }
-        if (isWaitAd) AdsSeams.SdkManager?.showWait4ShowFull();
+        if (isWaitAd) SDKManager.Instance?.showWait4ShowFull();
         if (isShoww2)
         {
             tFullImgShow = tFull2Show = now;
@@ -485,7 +485,7 @@ public partial class AdsHelper
         else
         {
             statuschekAdsFull2OpenErr = statuschekAdsFull2CloseErr = 0;
-            AdsSeams.SdkManager?.closeWaitShowFull();
+            SDKManager.Instance?.closeWaitShowFull();
             if (_fullReq is { } f) endRequest(f);
         }
     }

@@ -250,7 +250,7 @@ public partial class AdsHelper
             call.closed = true;
             if (call.owner is { ended: true }) return;
             statuschekAdsFull2OpenErr = statuschekAdsFull2CloseErr = 0;
-            AdsSeams.SdkManager?.closeWaitShowFull();
+            SDKManager.Instance?.closeWaitShowFull();
             onclickCloseFullGift(false, call.isFull, true, true, false);
             statusAds2--;
             if (statusAds2 > 0) return;

@@ -19,7 +19,7 @@ public partial class AdsHelper
             timeOpenGame = now;
             Prefs.setInt("mem_topen_game", (int)Math.Clamp(now / 1000, int.MinValue, int.MaxValue));
         }
-        int sessions = AdsSeams.SdkManager?.counSessionGame ?? 0;
+        int sessions = SDKManager.Instance?.counSessionGame ?? 0;
         if (!isSplash && (sessions < cf.fullSessionStart || level < cf.fullLevelStart || e2 < cf.fullTimeStart)) { cb?.Invoke(AD_State.AD_LOAD_FAIL); return; }
         if (countFullShowOfDay <= 0) { cb?.Invoke(AD_State.AD_LOAD_FAIL); return; }
 
@@ -133,7 +133,7 @@ public partial class AdsHelper
         if (!isinitCall) return;
         var cf = currConfig;
         if (isNoAdsTime() || isDisableAds(1)) { cb?.Invoke(AD_State.AD_LOAD_FAIL); return; }
-        int sessions = AdsSeams.SdkManager?.counSessionGame ?? 0;
+        int sessions = SDKManager.Instance?.counSessionGame ?? 0;
         if (sessions < cf.fullSessionStart || level < cf.fullLevelStart) { cb?.Invoke(AD_State.AD_LOAD_FAIL); return; }
         if (countFullShowOfDay <= 0) { cb?.Invoke(AD_State.AD_LOAD_FAIL); return; }
         if (adsAdmobMy != null) loadFullRwCircle(placement, cf.fullRwType);

@@ -32,7 +32,7 @@ public partial class AdsHelper
         countFullShowOfDay = Prefs.getInt("mem_ads_count_showFull", currConfig.fullTotalOfday);
         countGiftShowOfDay = Prefs.getInt("mem_ads_count_showGift", currConfig.giftTotalOfday);
         isNewlogFirtOpen = Prefs.getInt("cf_open_newlogic", 24);
-        if (AdsSeams.SdkManager is { flagNewDay: true })
+        if (SDKManager.Instance is { flagNewDay: true })
         {
             countGiftShowOfDay = currConfig.giftTotalOfday;
             countFullShowOfDay = currConfig.fullTotalOfday;
@@ -64,7 +64,7 @@ public partial class AdsHelper
         fullDeltalTimeCurr = currConfig.fullDeltatime;
         bool answer = false;
 
-        var sdk = AdsSeams.SdkManager;
+        var sdk = SDKManager.Instance;
         if (currConfig.listSpecialShow.Count > 0 && sdk != null)
         {
             int measure = currConfig.specialType == 0 ? sdk.counSessionGame : sdk.totalTimePlayGame;

@@ -149,7 +149,7 @@ public partial class AdsHelper
         if (call.high) FIRhelper.logEvent("show_ads_reward_" + type + "_high");
         FIRhelper.logEvent("show_ads_total");
         logCountTotal();
-        if (isShowWait) AdsSeams.SdkManager?.showWait4ShowFull();
+        if (isShowWait) SDKManager.Instance?.showWait4ShowFull();
         return true;
     }
 

@@ -92,7 +92,7 @@ public partial class AdsHelper
     public void checkWaitCampain(Dictionary<string, ObjectAdsCf>? dicWait4Campain)
     {
         if (dicWait4Campain is null || dicWait4Campain.Count == 0) return;
-        var campain = AdsSeams.SdkManager?.mediaCampain;
+        var campain = SDKManager.Instance?.mediaCampain;
         if (campain is null || campain.Length <= 3) { dicWait4Campain.Clear(); return; }
         campain = campain.ToLowerInvariant();
         var campParts = campain.Split('_');

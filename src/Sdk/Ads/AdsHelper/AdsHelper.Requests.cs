@@ -153,7 +153,7 @@ public partial class AdsHelper
         statusAds2 = 0;
         if (req.isGift) statuschekAdsGiftErr = 0;
         else statuschekAdsFullOpenErr = statuschekAdsFullCloseErr = statuschekAdsFull2OpenErr = statuschekAdsFull2CloseErr = 0;
-        AdsSeams.SdkManager?.closeWaitShowFull();
+        SDKManager.Instance?.closeWaitShowFull();
         if (bgFullGift != null) bgFullGift.SetActive(false);
     }
 

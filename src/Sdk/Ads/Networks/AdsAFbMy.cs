@@ -269,7 +269,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
     /// <summary>The placement a report names: the record's show placement, else the SDK's current one, else the plugin's.</summary>
     string ReportPlacement(Format f, string placement)
     {
-        string? pl = AdsSeams.SdkManager?.currPlacement;
+        string? pl = SDKManager.Instance?.currPlacement;
         if (f.Records.TryGetValue(placement, out var rec)) pl = rec.showPl;
         return pl is null || pl.Length <= 1 ? placement : pl;
     }
@@ -309,7 +309,7 @@ public sealed class AdsAFbMy : AdsBase, IAdsNetworkConfig
 
     void ShowEnded(Format f, string placement, string adsId, bool shown, string err)
     {
-        string reported = AdsSeams.SdkManager?.currPlacement ?? placement;
+        string reported = SDKManager.Instance?.currPlacement ?? placement;
         if (f.Records.TryGetValue(placement, out var pl))
         {
             reported = pl.showPl;

@@ -238,7 +238,7 @@ public sealed partial class AdsIron
     void InterstitialOnAdClickedEvent(LevelPlayAdInfo info)
     {
         if (FullRecord is { } pl) AdsHelper.onAdClick(pl.showPl, FmtFull, Mediation, FIRhelper.getAdsourceIron(info.AdNetwork), info.AdUnitId);
-        else AdsHelper.onAdClick(AdsSeams.SdkManager?.currPlacement ?? "", FmtFull, Mediation, info.AdNetwork, info.AdUnitId);
+        else AdsHelper.onAdClick(SDKManager.Instance?.currPlacement ?? "", FmtFull, Mediation, info.AdNetwork, info.AdUnitId);
     }
 
     void InterstitialOnAdClosedEvent(LevelPlayAdInfo info)
@@ -266,7 +266,7 @@ public sealed partial class AdsIron
     void RewardedOnAdClicked(LevelPlayAdInfo info)
     {
         if (GiftRecord is { } pl) AdsHelper.onAdClick(pl.showPl, FmtGift, Mediation, FIRhelper.getAdsourceIron(info.AdNetwork), info.AdUnitId);
-        else AdsHelper.onAdClick(AdsSeams.SdkManager?.currPlacement ?? "", FmtGift, Mediation, info.AdNetwork, info.AdUnitId);
+        else AdsHelper.onAdClick(SDKManager.Instance?.currPlacement ?? "", FmtGift, Mediation, info.AdNetwork, info.AdUnitId);
     }
 
     void RewardedOnAdRewarded(LevelPlayAdInfo info, LevelPlayReward reward)
@@ -367,7 +367,7 @@ public sealed partial class AdsIron
         {
             FIRhelper.logEvent("show_ads_bn");
             FIRhelper.logEvent("show_ads_bn_nm_3");
-            name = AdsSeams.SdkManager?.currPlacement ?? "";
+            name = SDKManager.Instance?.currPlacement ?? "";
             if (revenue is { } r) AdsHelper.onAdImpresstion(name, unit, FmtBanner, Mediation, source, (float)r, -1);
             word = FmtBanner;
         }

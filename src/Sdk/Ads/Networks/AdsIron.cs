@@ -357,8 +357,8 @@ public sealed partial class AdsIron : AdsBase
 
     void BannerOnAdClickedEvent(LevelPlayAdInfo info)
     {
-        AdsSeams.SdkManager?.onClickAd();
-        AdsHelper.onAdClick(AdsSeams.SdkManager?.currPlacement ?? "", FmtBanner, Mediation, FIRhelper.getAdsourceIron(info.AdNetwork), info.AdUnitId);
+        SDKManager.Instance?.onClickAd();
+        AdsHelper.onAdClick(SDKManager.Instance?.currPlacement ?? "", FmtBanner, Mediation, FIRhelper.getAdsourceIron(info.AdNetwork), info.AdUnitId);
     }
 
     void BannerOnAdDisplayedEvent(LevelPlayAdInfo info)

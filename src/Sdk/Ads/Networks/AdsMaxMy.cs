@@ -226,7 +226,7 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
             {
                 AdsHelper.onAdShowStart(placement, FmtOpen, Mediation, "");
                 bool ok = Bridge?.showOpenAd(pl.placement) == true;
-                AdsSeams.SdkManager?.closeWaitShowFull();
+                SDKManager.Instance?.closeWaitShowFull();
                 if (ok) return;
                 // The caller was told yes: a refusal now must reach it as a failed show.
                 pl.setShowing(false);
@@ -293,7 +293,7 @@ public sealed class AdsMaxMy : AdsBase, IAdsNetworkConfig
 
     string ReportPlacement(Format f, string placement, bool fallBackToEvent)
     {
-        string? pl = f.Records.TryGetValue(placement, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? pl = f.Records.TryGetValue(placement, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         if (fallBackToEvent && (pl is null || pl.Length <= 1)) return placement;
         return pl ?? placement;
     }

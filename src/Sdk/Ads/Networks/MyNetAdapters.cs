@@ -240,7 +240,7 @@ public abstract class MyNetAdapter<TBridge> : AdsBase, IAdsSinglePlacements wher
         });
     }
 
-    void OnBannerAdClickEvent() => Click(AdsSeams.SdkManager?.currPlacement ?? "", FmtBn, bnidLoad);
+    void OnBannerAdClickEvent() => Click(SDKManager.Instance?.currPlacement ?? "", FmtBn, bnidLoad);
 
     // ---------------------------------------------------------------- interstitial and rewarded
 
@@ -360,7 +360,7 @@ public abstract class MyNetAdapter<TBridge> : AdsBase, IAdsSinglePlacements wher
 
     void ShowFailed(Fmt f, string err)
     {
-        string reported = AdsSeams.SdkManager?.currPlacement ?? "";
+        string reported = SDKManager.Instance?.currPlacement ?? "";
         if (f.Records.TryGetValue(f.Default, out var pl))
         {
             pl.isloaded = pl.isLoading = false;
@@ -379,7 +379,7 @@ public abstract class MyNetAdapter<TBridge> : AdsBase, IAdsSinglePlacements wher
 
     void Dismissed(Fmt f)
     {
-        string reported = AdsSeams.SdkManager?.currPlacement ?? "";
+        string reported = SDKManager.Instance?.currPlacement ?? "";
         if (f.Records.TryGetValue(f.Default, out var pl))
         {
             if (f.IsFull) advhelper?.onCloseFullGift(true);
@@ -404,7 +404,7 @@ public abstract class MyNetAdapter<TBridge> : AdsBase, IAdsSinglePlacements wher
 
     void FullClick(Fmt f)
     {
-        string? pl = f.Records.TryGetValue(f.Default, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? pl = f.Records.TryGetValue(f.Default, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         if (pl is null || pl.Length <= 1) pl = f.Default;
         Click(pl, f.Word, LastId(f));
     }

@@ -46,11 +46,11 @@ public sealed class AdmobBannerDrawTests : AdmobBannerFixture
         var r = AdmobPluginSim.BannerRect(0)!.Value;
         Host.Click(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
         Settle();
-        Assert.Equal(new[] { "onClickAd" }, Sdk.Calls);
+        Assert.True(TakeAdClick(Sdk));
         foreach (var p in new[] { new Vector2(640, r.yMax + 5), new Vector2(r.x - 5, r.y + 5), new Vector2(100, 600) })
             Host.Click(p);
         Settle();
-        Assert.Single(Sdk.Calls);
+        Assert.False(TakeAdClick(Sdk));   // clicks beside the strip do not reach the SDK root
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class AdmobBannerDrawTests : AdmobBannerFixture
         Host.Click(new Vector2(card.xMax - 5, card.yMax - 5));
         Settle();
         Assert.True(AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatNativeCl));   // the click was on the ad itself
-        Assert.Equal(new[] { "onClickAd" }, Sdk.Calls);
+        Assert.True(TakeAdClick(Sdk));
     }
 
     [Fact]

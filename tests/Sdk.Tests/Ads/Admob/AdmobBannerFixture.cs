@@ -17,7 +17,7 @@ public abstract class AdmobBannerFixture : SdkFixture
     protected readonly AdsHelper H;
     /// <summary>The banner network beside AdMob (in Meta's slot).</summary>
     protected readonly HideCountAdapter Other;
-    protected readonly SdkManagerInfoFake Sdk = new();
+    protected readonly SDKManager Sdk;
     protected readonly List<AD_State> Got = new();
     /// <summary>The collapsible states the game's listeners heard, as "onBnClCb placement state".</summary>
     protected readonly List<string> BnCl = new();
@@ -32,7 +32,7 @@ public abstract class AdmobBannerFixture : SdkFixture
     {
         PlatformSettings.AdmobLoadLatencyMs = (0, 0);
         foreach (var id in new[] { A, B, C }) AdmobPluginSim.Unit(id).Fill = 1;
-        AdsSeams.SdkManager = Sdk;
+        Sdk = AddSdkRoot();
         Time.timeScale = 1f;
         AddQueue();
         new GameObject("bridge").AddComponent<AdsAdmobMyBridge>();

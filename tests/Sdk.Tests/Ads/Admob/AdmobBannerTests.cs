@@ -177,7 +177,7 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
     public void A_paid_report_counts_the_show_and_reports_micros_as_revenue(int member, string current, string name, string events, string format)
     {
         SdkLog.Enabled = true;
-        Sdk.currPlacement = current;
+        Sdk.onChangePlacement(current);
         string placement = member is 1 or 6 ? "cl_home" : member == 2 ? "rect_home" : "bn_home";
         Placement(member, placement, A);
         if (member == 6)
@@ -201,14 +201,14 @@ public sealed class AdmobBannerTests : AdmobBannerFixture
     public void A_click_tells_the_sdk_first_and_reports_under_the_members_name(int member, string current, string name)
     {
         SdkLog.Enabled = true;
-        Sdk.currPlacement = current;
+        Sdk.onChangePlacement(current);
         string placement = member == 1 ? "cl_home" : member == 2 ? "rect_home" : "bn_home";
         Placement(member, placement, A);
         Show(member, placement);
         Settle();
         AdmobPluginSim.ClickBanner(member);
         Settle();
-        Assert.Equal(new[] { "onClickAd" }, Sdk.Calls);
+        Assert.True(TakeAdClick(Sdk));
         Assert.Single(LogLines($"ads onAdClickAd pl={name} adformat="));
         if (member == 1) Assert.Equal(2, Ad.statusShowCl);
     }

@@ -106,7 +106,7 @@ public sealed class AdmobNativeClTests : AdmobBannerFixture
         Settle();
         AdmobPluginSim.ClickBanner(AdmobPluginSim.FormatNativeCl);
         Settle();
-        Assert.Equal(new[] { "onClickAd" }, Sdk.Calls);
+        Assert.True(TakeAdClick(Sdk));
         Assert.Equal(!closes, AdmobPluginSim.BannerShowing(AdmobPluginSim.FormatNativeCl));
         Assert.Equal(states.Split(',').Select(s => "onBnClCb cl_home " + s), BnCl);
     }

@@ -13,12 +13,12 @@ public sealed class NativeAdTests : SdkFixture
 {
     const string A = "ca-app-pub-1/NA", B = "ca-app-pub-1/NB", C = "ca-app-pub-1/NC";
     readonly AdsAdmobMy _ad;
-    readonly SdkManagerInfoFake _sdk = new();
+    readonly SDKManager _sdk;
     readonly List<AD_State> _got = new();
 
     public NativeAdTests()
     {
-        AdsSeams.SdkManager = _sdk;
+        _sdk = AddSdkRoot();
         AddQueue();
         _ad = new GameObject("admob").AddComponent<AdsAdmobMy>();
         Host.Step();
@@ -190,7 +190,7 @@ public sealed class NativeAdTests : SdkFixture
         Assert.Single(LogLines("ads onAdImpresstion pl=nt_home adformat=native_custome adplatform=admob"), l => l.EndsWith("va=1.5 originva=1500000000", StringComparison.Ordinal));
         v.GetComponent<NativeAdClickTarget>()!.Tap();
         Settle();
-        Assert.Equal(new[] { "onClickAd" }, _sdk.Calls);
+        Assert.True(TakeAdClick(_sdk));
         Assert.Single(LogLines("ads onAdClick"), l => l.Contains("facebook", StringComparison.OrdinalIgnoreCase));
     }
 

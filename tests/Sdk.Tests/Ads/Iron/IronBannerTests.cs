@@ -128,19 +128,14 @@ public sealed class IronBannerTests : IronFixture
     public void A_click_reports_to_the_SDK_root_and_the_click_hook()
     {
         var ad = Started();
-        Sdk().currPlacement = "bn_home";
+        var sdk = AddSdkRoot();
+        sdk.onChangePlacement("bn_home");
         ad.showBanner("bn_default", Bottom, 0, 0, null, 0, false);
         Settle();
         Drawn!.Click();
         Drawn.ExpandAndCollapse();
         Settle();
-        Assert.Equal(new[] { "onClickAd" }, Sdk().Calls);
+        Assert.True(TakeAdClick(sdk));
         Assert.Equal(1, Lines("ads onAdClickAd pl=bn_home adformat=banner adplatform=iron"));
-    }
-
-    SdkManagerInfoFake Sdk()
-    {
-        if (AdsSeams.SdkManager is not SdkManagerInfoFake f) AdsSeams.SdkManager = f = new SdkManagerInfoFake();
-        return f;
     }
 }

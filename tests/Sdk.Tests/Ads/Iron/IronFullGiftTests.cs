@@ -235,7 +235,7 @@ public sealed class IronFullGiftTests : IronFixture
         ad.isFull2 = isFull2;
         ad.plFullShow = "full_place";
         ad.plGiftShow = "gift_place";
-        AdsSeams.SdkManager = new SdkManagerInfoFake { currPlacement = "bn_place" };
+        AddSdkRoot().onChangePlacement("bn_place");
         ad.irOnImpressionDataReadyEvent(null);
         Assert.Empty(Events());
         ad.irOnImpressionDataReadyEvent(new LevelPlayImpression(format, "unityads", "unitX00001", "p", revenue, "DE"));

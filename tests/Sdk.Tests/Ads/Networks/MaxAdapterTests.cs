@@ -151,11 +151,12 @@ public sealed class MaxAdapterTests : NetworkFixture
     {
         var a = Start();
         Loaded(a, open: true);
+        var wait = WaitOverlay(AdsHelper.Instance!);
         Assert.True(a.showOpenAd("full_splash", 2f, false, false, Cb));
         Assert.Empty(Java("showOpenAd"));
         Host.Step();
         Assert.Equal(new[] { "openad_default" }, Java("showOpenAd"));
-        Assert.Equal("closeWaitShowFull", Sdk.Calls.Last());
+        Assert.False(wait.activeSelf);
         Settle();
         Sim.CloseAd();
         Settle();

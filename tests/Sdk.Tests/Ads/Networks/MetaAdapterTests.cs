@@ -222,7 +222,7 @@ public sealed class MetaAdapterTests : NetworkFixture
     {
         var a = Start();
         LoadOk(a);
-        Sdk.currPlacement = "sleep";
+        Sdk.onChangePlacement("sleep");
         Assert.True(a.showNativeFull("sleep", 0, 0, false, false, 2, true, Cb));
         Settle();
         Assert.True(Sim.IsShowing);

@@ -328,15 +328,15 @@ public sealed partial class AdsAdmobMy
     /// <summary>The record's show name, else the SDK's current placement; the reported name when that is too short.</summary>
     string BnRecordName(BnKind k, string reported)
     {
-        string? n = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? n = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         return n is { Length: > 1 } ? n : reported;
     }
 
     void BnClick(BnKind k, string placement, string adsId, string adnet)
     {
         if (k == BnCl) statusShowCl = 2;
-        AdsSeams.SdkManager?.onClickAd();
-        string name = k == Bn ? AdsSeams.SdkManager?.currPlacement ?? "" : BnRecordName(k, placement);
+        SDKManager.Instance?.onClickAd();
+        string name = k == Bn ? SDKManager.Instance?.currPlacement ?? "" : BnRecordName(k, placement);
         AdsHelper.onAdClick(name, k.Word, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
     }
 
@@ -348,7 +348,7 @@ public sealed partial class AdsAdmobMy
         PaidReport(name, adsId, k.PaidCode, adNet, currencyCode, valueMicros);
     }
 
-    static string CurrentOr(string reported) => AdsSeams.SdkManager?.currPlacement is { Length: > 1 } cur ? cur : reported;
+    static string CurrentOr(string reported) => SDKManager.Instance?.currPlacement is { Length: > 1 } cur ? cur : reported;
 
     static void PaidReport(string name, string adsId, int code, string adNet, string currencyCode, long valueMicros)
     {

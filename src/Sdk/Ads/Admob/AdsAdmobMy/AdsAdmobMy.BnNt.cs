@@ -170,8 +170,8 @@ public sealed partial class AdsAdmobMy
 
     void OnBnNtClickEvent(string placement, string adsId, string adnet)
     {
-        AdsSeams.SdkManager?.onClickAd();
-        AdsHelper.onAdClick(AdsSeams.SdkManager?.currPlacement ?? "", BnNtWord, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
+        SDKManager.Instance?.onClickAd();
+        AdsHelper.onAdClick(SDKManager.Instance?.currPlacement ?? "", BnNtWord, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
     }
 
     void OnBnNtAdPaidEvent(string placement, string adsId, string adNet, int precisionType, string currencyCode, long valueMicros)

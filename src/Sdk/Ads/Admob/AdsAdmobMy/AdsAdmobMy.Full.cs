@@ -199,7 +199,7 @@ public sealed partial class AdsAdmobMy
 
     string ShowPlacement(Kind k, string reported, bool forClickOrPaid)
     {
-        string? pl = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? pl = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         if (forClickOrPaid && (pl is null || pl.Length < 2)) pl = reported;
         return pl ?? reported;
     }

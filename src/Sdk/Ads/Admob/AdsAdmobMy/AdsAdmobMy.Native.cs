@@ -162,7 +162,7 @@ public sealed partial class AdsAdmobMy
         NtLog(placement, "HandleNativeAdPaidEvent", Fmt(" value={0} precision={1}", value, precision));
         FIRhelper.logEvent("show_ads_nt");
         FIRhelper.logEvent("show_ads_nt_0");
-        string cur = AdsSeams.SdkManager?.currPlacement ?? "";
+        string cur = SDKManager.Instance?.currPlacement ?? "";
         string pl = cur.Length > 1 ? cur : placement;
         string format = FIRhelper.getAdformatAdmob(12);
         string source = FIRhelper.getAdsourceAdmob(adnet);
@@ -173,8 +173,8 @@ public sealed partial class AdsAdmobMy
     void HandleNativeAdClicked(string placement, string adsId, string adnet)
     {
         NtLog(placement, "HandleNativeAdClicked");
-        AdsSeams.SdkManager?.onClickAd();
-        AdsHelper.onAdClick(AdsSeams.SdkManager?.currPlacement ?? "", NativeFormat, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
+        SDKManager.Instance?.onClickAd();
+        AdsHelper.onAdClick(SDKManager.Instance?.currPlacement ?? "", NativeFormat, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
     }
 
     AdsNativeMemAdmob Mem(string placement)

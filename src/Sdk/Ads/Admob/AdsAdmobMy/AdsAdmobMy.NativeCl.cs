@@ -141,13 +141,13 @@ public sealed partial class AdsAdmobMy
 
     string NtClName(string reported)
     {
-        string? n = dicPLNativeCl.TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? n = dicPLNativeCl.TryGetValue(reported, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         return n is { Length: > 1 } ? n : reported;
     }
 
     void OnNativeClClickEvent(string placement, string adsId, string adnet)
     {
-        AdsSeams.SdkManager?.onClickAd();
+        SDKManager.Instance?.onClickAd();
         AdsHelper.onAdClick(NtClName(placement), NtClWord, Mediation, FIRhelper.getAdsourceAdmob(adnet), adsId);
     }
 

@@ -112,7 +112,7 @@ public sealed partial class AdsAdmobMy
 
     string NtName(NtKind k, string reported)
     {
-        string? n = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : AdsSeams.SdkManager?.currPlacement;
+        string? n = k.Dic(this).TryGetValue(reported, out var rec) ? rec.showPl : SDKManager.Instance?.currPlacement;
         return n is { Length: > 1 } ? n : reported;
     }
 
@@ -152,7 +152,7 @@ public sealed partial class AdsAdmobMy
 
     void NtEnd(NtKind k, string placement, string adsId, string adnet, bool closed, string err)
     {
-        string name = AdsSeams.SdkManager?.currPlacement ?? placement;
+        string name = SDKManager.Instance?.currPlacement ?? placement;
         if (k.Dic(this).TryGetValue(placement, out var pl))
         {
             name = pl.showPl ?? name;

@@ -75,7 +75,7 @@ public sealed partial class AdsAdmobMy
             {
                 AdsHelper.onAdShowStart(placement, OpenAd.Word, Mediation, "");
                 bool ok = Bridge is { } b && b.showOpenAd(pl.placement);
-                AdsSeams.SdkManager?.closeWaitShowFull();
+                SDKManager.Instance?.closeWaitShowFull();
                 if (ok) return;
                 pl.setShowing(false);
                 cb?.Invoke(AD_State.AD_SHOW_FAIL);

@@ -1,15 +1,19 @@
-namespace TunnelRun.Sdk;
+using TunnelRun.Engine;
 
-/// <summary>One recorded call to a stand-in service.</summary>
+namespace TunnelRun.Sdk.Tests;
+
+/// <summary>One call a recording test double received.</summary>
 public sealed record SeamCall(string Service, string Method, object?[] Args)
 {
     public override string ToString() => $"{Service}.{Method}({string.Join(", ", Args.Select(a => a?.ToString() ?? "null"))})";
 }
 
-/// <summary>The calls the stand-in services received, in order; thread-safe.</summary>
+/// <summary>The calls the recording test doubles received, in order; thread-safe, emptied with every world.</summary>
 public static class SeamRecorder
 {
     static readonly List<SeamCall> s_calls = new();
+
+    static SeamRecorder() => World.WorldReset += Clear;
 
     public static void Record(string service, string method, params object?[] args)
     {
