@@ -19,7 +19,7 @@ public static class ProcessSettings
 
 /// <summary>
 /// What the simulated phone answers in this run that the desktop cannot know (country, advertising id,
-/// consent), and the desktop stand-ins of phone services. Every world reset puts them back to their
+/// consent), and the desktop simulations of phone services. Every world reset puts them back to their
 /// defaults, environment variables overriding the built-in values; tests and demo scenes set the
 /// properties after their world is made.
 /// </summary>

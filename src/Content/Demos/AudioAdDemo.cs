@@ -8,7 +8,7 @@ namespace TunnelRun.Content;
 /// <summary>
 /// The game scene with an audio ad over the HUD, for looking at it: "demo-audio-odeeo" plays an
 /// Odeeo icon ad, "demo-audio-audiomob" an Audiomob medium rectangle. Placeholder Odeeo settings
-/// stand in for the deployment's own.
+/// replace the deployment's own.
 /// </summary>
 public static class AudioAdDemo
 {

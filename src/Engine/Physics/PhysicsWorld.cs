@@ -458,7 +458,7 @@ internal sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Convex stand-in for a collider's shape (a triangle soup counts as its box).</summary>
+    /// <summary>Convex proxy of a collider's shape (a triangle soup counts as its box).</summary>
     public static Convex AsConvex(WorldShape s)
     {
         if (Convex.TryFrom(s, out var c)) return c;

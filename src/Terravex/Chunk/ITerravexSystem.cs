@@ -5,7 +5,7 @@ namespace Terravex;
 
 /// <summary>
 /// What a voxel chunk, the feeders, the cutter and the mesher need of the voxel system that owns
-/// them. <c>TerravexSystem</c> implements it; tests use small stand-ins.
+/// them. <c>TerravexSystem</c> implements it; tests use small doubles.
 /// </summary>
 public interface ITerravexSystem
 {
