@@ -375,7 +375,13 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
 
     void AutoDig(bool on)
     {
-        if (GameplayScreen.Instance!.IsAutoDigging != on) Me.Tap(GameplayScreen.Instance._autoDigButton!);
+        // a tap that an ad coming up took leaves the switch as it was: the ad closed, the tap again
+        for (int i = 0; i < 4 && GameplayScreen.Instance!.IsAutoDigging != on; i++)
+        {
+            if (i > 0) ClosePages();
+            Me.Tap(GameplayScreen.Instance._autoDigButton!);
+        }
+        Assert.True(GameplayScreen.Instance!.IsAutoDigging == on, $"auto-dig still {(on ? "off" : "on")}; {Detail()}");
     }
 
     // the feet's level most: a lip there is what stops the body
