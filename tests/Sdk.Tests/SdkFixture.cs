@@ -7,7 +7,7 @@ using TunnelRun.Tests;
 namespace TunnelRun.Sdk.Tests;
 
 /// <summary>
-/// A fresh world, preference folder, simulated phone and stand-ins for each test; the queue clock
+/// A fresh world, preference folder, and simulated phone for each test; the queue clock
 /// and the wall clock are manual unless a test puts the real ones back.
 /// </summary>
 public abstract class SdkFixture : IDisposable

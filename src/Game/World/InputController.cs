@@ -7,7 +7,7 @@ namespace TunnelRun.Game;
 /// <summary>
 /// The HUD's touch area on the desktop: the left mouse button is the touch. Turns presses, drags and
 /// releases into a per-frame drag delta for the view and a short-tap flag for tap-to-interact.
-/// E (or the right mouse button) stands for the HUD's interact button.
+/// E (or the right mouse button) acts as the HUD's interact button.
 /// </summary>
 [ExecutionOrder(-5)]
 public sealed class InputController : Component

@@ -13,7 +13,7 @@ namespace TunnelRun.Game;
 /// </summary>
 public sealed class NPCBubbleTalk : Component
 {
-    /// <summary>The upgrade kind that stands for "no goods": the plain speech bubble.</summary>
+    /// <summary>The upgrade kind that means "no goods": the plain speech bubble.</summary>
     public const int NoUpgrade = -1;
 
     public GameObject? bubbleObject;

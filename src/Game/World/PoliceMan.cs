@@ -152,7 +152,7 @@ public sealed class PoliceMan : NPCMovementBase
     // ------------------------------------------------------------ states
 
     // A state routine starts at every change of state, a dozen a day: each is a step object that serves
-    // again once the scheduler lets go of it, stepping as the iterator it stands for would.
+    // again once the scheduler lets go of it, stepping as the iterator it replaces would.
     abstract class StateStep<T> : ReusableStep<T> where T : StateStep<T>, new()
     {
         protected PoliceMan G = null!;

@@ -123,7 +123,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
     // ------------------------------------------------------------ states
 
     // A state routine starts at every change of state, several a day per prisoner: each is a step object
-    // that serves again once the scheduler lets go of it, stepping as the iterator it stands for would.
+    // that serves again once the scheduler lets go of it, stepping as the iterator it replaces would.
     abstract class StateStep<T> : ReusableStep<T> where T : StateStep<T>, new()
     {
         protected Prisoner P = null!;

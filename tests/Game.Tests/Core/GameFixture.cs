@@ -3,7 +3,7 @@ using TunnelRun.Tests;
 
 namespace TunnelRun.Game.Tests.Core;
 
-/// <summary>A fresh world with its own data folder and stand-in seams.</summary>
+/// <summary>A fresh world with its own data folder, toast log and analytics log.</summary>
 public sealed class GameFixture : IDisposable
 {
     readonly TempFolder _folder = new("core");

@@ -192,7 +192,7 @@ public class NpcMovementTests
     public void Walks_and_turns_allocate_nothing_once_warm()
     {
         using var s = new PeopleScene(prisoners: 0);
-        s.State.enabled = false;   // the recording HUD stand-in keeps a line per frame of its marker
+        s.State.enabled = false;   // the cell check is not what is measured here
         var w = Walker(s);
         var a = PeopleScene.Spot("A", -3f, 6f, 90f);
         var b = PeopleScene.Spot("B", -1f, 3f, 200f);
