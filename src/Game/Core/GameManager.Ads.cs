@@ -56,10 +56,7 @@ public sealed partial class GameManager
     /// <summary>Seconds left before the immersive ads may start, at least 5.</summary>
     public int GetTimeDelayShowImmersiveAds() => Math.Max(5, RemoteConfigure.CFTimeDelayShowImmersiveAds - TimeLogger.TotalSecondPlayGame);
 
-    /// <summary>Preference of the mediation's running count of ads shown.</summary>
-    public const string MemCountToShow = "mem_count_to_show";
-
-    public int CountTotalAdsShow => PlayerPrefs.GetInt(MemCountToShow, 0);
+    public int CountTotalAdsShow => PlayerPrefs.GetInt(AdsHelper.MemCountToShow, 0);
 
     /// <summary>The SDK's orchestrator the ad calls go to; null before it exists and once the ads were taken away.</summary>
     static AdsHelper? Mediation => AdsHelper.Instance;

@@ -1,6 +1,7 @@
 using TunnelRun.Engine;
 using TunnelRun.Game.Tests.Flow;
 using TunnelRun.Tests;
+using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Game.Tests.Ads;
 
@@ -42,7 +43,7 @@ public sealed class InternetRuleTests : IDisposable
     {
         Config(2, 5, 3, 1, canShowInTutorial);
         PlayerPrefsUtil.CountSessionCheckShowPopupInternet = sessions;
-        PlayerPrefs.SetInt(GameManager.MemCountToShow, totalAds);
+        PlayerPrefs.SetInt(AdsHelper.MemCountToShow, totalAds);
         PlayerPrefsUtil.CountTotalCallShowAdsWhenNoInternet = noNetCalls;
         Gm.CountTotalAdsShownEachSession = sessionAds;
         TutorialManager.TutorialIndex = step;

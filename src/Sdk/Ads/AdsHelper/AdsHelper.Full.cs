@@ -440,7 +440,7 @@ public partial class AdsHelper
     public void logCountTotal()
     {
         countTotalShowAds++;
-        Prefs.setInt("mem_count_to_show", countTotalShowAds);
+        Prefs.setInt(MemCountToShow, countTotalShowAds);
         string name = string.Format(CultureInfo.InvariantCulture, "show_ads_total_{0:000}", countTotalShowAds);
         FIRhelper.logEvent(name);
         if (countTotalShowAds is 3 or 5 or 10 or 15 || countTotalShowAds % 10 == 0)

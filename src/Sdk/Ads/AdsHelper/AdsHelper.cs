@@ -14,6 +14,8 @@ public partial class AdsHelper : Component
     public static AdsHelper? Instance { get; internal set; }
 
     /// <summary>Ads shown over all runs of the app.</summary>
+    /// <summary>Preference of the running count of ads shown.</summary>
+    public const string MemCountToShow = "mem_count_to_show";
     public static int countTotalShowAds;
 
     /// <summary>A network reported the screen rectangle of a banner (adType, rectangle).</summary>
@@ -175,7 +177,7 @@ public partial class AdsHelper : Component
         Register(9, adsMyYandex);
         Register(12, adsToponMe);
 
-        countTotalShowAds = Prefs.getInt("mem_count_to_show", 0);
+        countTotalShowAds = Prefs.getInt(MemCountToShow, 0);
         useNativeCollapse = Prefs.getInt("cf_use_native_cl", 1);
         isNtclCloseWhenClick = Prefs.getInt("cf_ntcl_clos_w_click", 0);
         fullRwNumTotal = Prefs.getInt("mem_num_fullrw", 0);
