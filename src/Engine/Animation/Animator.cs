@@ -77,6 +77,10 @@ public sealed class Animator : Component
                 case AnimatorControllerParameterType.Bool: _bools[p.name] = p.defaultBool; break;
             }
         }
+        // room for every trigger now, so the first one set makes no garbage
+        int triggers = 0;
+        foreach (var p in c.ParameterList) if (p.type == AnimatorControllerParameterType.Trigger) triggers++;
+        _triggers.EnsureCapacity(triggers);
         _layers = c.LayerList.Select(l => new LayerState { Layer = l, Current = l.stateMachine.defaultState, Weight = l.defaultWeight }).ToArray();
         if (_layers.Length > 0) _layers[0].Weight = 1f;
     }
@@ -369,16 +373,26 @@ public sealed class Animator : Component
         FireEvents(s, s.motion, from, to, ls);
     }
 
-    // the state the events being fired come from; one callback for the animator's life reads it
+    // the state the events being fired come from; one callback for the animator's life reads it, made
+    // with the animator so its first event makes none
     AnimatorStateInfo _firingInfo;
-    Action<AnimationEvent>? _decorate;
+    readonly Action<AnimationEvent> _decorate;
+
+    public Animator() => _decorate = Decorate;
 
     void FireEvents(AnimatorState s, AnimationClip motion, float from, float to, LayerState ls)
     {
         var saved = _firingInfo;   // a receiver may step this animator again
         _firingInfo = Info(Array.IndexOf(_layers, ls), next: ls.Next == s);
-        try { motion.FireEvents(from, to, motion.isLooping, gameObject, _decorate ??= e => { e.animatorStateInfo = _firingInfo; e.isFiredByAnimator = true; e.isFiredByLegacy = false; }); }
+        try { motion.FireEvents(from, to, motion.isLooping, gameObject, _decorate); }
         finally { _firingInfo = saved; }
+    }
+
+    void Decorate(AnimationEvent e)
+    {
+        e.animatorStateInfo = _firingInfo;
+        e.isFiredByAnimator = true;
+        e.isFiredByLegacy = false;
     }
 
     void Pose(LayerState ls)

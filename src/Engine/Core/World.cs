@@ -440,18 +440,33 @@ public sealed class World
     void RunStarts()
     {
         if (_startQueue.Count == 0) return;
-        var batch = _startQueue.ToArray();
+        // the batch's list is kept for the next pass (a start that runs this pass again takes a list of its own);
+        // what these starts queue waits for the next pass
+        var batch = _startBatch ?? new List<Component>(_startQueue.Count);
+        _startBatch = null;
+        batch.AddRange(_startQueue);
         _startQueue.Clear();
-        Array.Sort(batch, CompareOrder);
-        foreach (var c in batch)
+        batch.Sort(CompareOrder);
+        try
         {
-            c._startQueued = false;
-            if (c.Reached(ComponentStage.Started) || c._destroyed) continue;
-            if (!c.isActiveAndEnabled) continue; // queued again on its next enable
-            c.Advance(ComponentStage.Started);
-            try { c.CallStart(); } catch (Exception e) { Debug.LogException(e); }
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var c = batch[i];
+                c._startQueued = false;
+                if (c.Reached(ComponentStage.Started) || c._destroyed) continue;
+                if (!c.isActiveAndEnabled) continue; // queued again on its next enable
+                c.Advance(ComponentStage.Started);
+                try { c.CallStart(); } catch (Exception e) { Debug.LogException(e); }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+            _startBatch = batch;
         }
     }
+
+    List<Component>? _startBatch = new(256);
 
     void MergePendingUpdaters()
     {

@@ -34,8 +34,11 @@ public sealed class CharacterController : Collider
 
     float _simpleMoveFall;
     // scratch for Move, kept between moves so a steady walk allocates nothing; taken while a move runs,
-    // so a move started from inside a hit message gets its own
+    // so a move started from inside a hit message gets its own. Made with the controller, so the first
+    // move makes none.
     MoveContext? _spareContext;
+
+    public CharacterController() => _spareContext = new MoveContext(this);
 
     internal override void BuildShape(WorldShape s, Vector3 position, Quaternion rotation, Vector3 scale)
     {

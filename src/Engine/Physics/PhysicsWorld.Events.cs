@@ -185,10 +185,26 @@ internal sealed partial class PhysicsWorld
     {
         byte old = c._trigRole;
         if ((old & RoleTrigger) != 0 && (role & RoleTrigger) == 0) _triggerColliders.Remove(c);
-        if ((old & RoleTrigger) == 0 && (role & RoleTrigger) != 0) _triggerColliders.Add(c);
+        if ((old & RoleTrigger) == 0 && (role & RoleTrigger) != 0) { _triggerColliders.Add(c); ReserveTriggerPairs(); }
         if ((old & RoleMoves) != 0 && (role & RoleMoves) == 0) _movingColliders.Remove(c);
         if ((old & RoleMoves) == 0 && (role & RoleMoves) != 0) _movingColliders.Add(c);
         c._trigRole = role;
+    }
+
+    // Room for a few pairs a trigger, made as triggers come (at load): people crowding a door for the first
+    // time then grow no set in that frame.
+    int _trigPairRoom;
+
+    void ReserveTriggerPairs()
+    {
+        int need = 4 * _triggerColliders.Count;
+        if (need <= _trigPairRoom) return;
+        _trigPairRoom = Math.Max(need, 2 * _trigPairRoom);
+        _triggers.EnsureCapacity(_trigPairRoom);
+        _prevTriggers.EnsureCapacity(_trigPairRoom);
+        _trigExits.EnsureCapacity(_trigPairRoom);
+        _trigEnters.EnsureCapacity(_trigPairRoom);
+        _trigStays.EnsureCapacity(_trigPairRoom);
     }
 
     void ForgetForTriggers(Collider c)

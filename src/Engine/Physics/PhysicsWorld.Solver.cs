@@ -30,8 +30,14 @@ internal sealed partial class PhysicsWorld
         b._world = this;
         b._hasPose = false;
         _bodies.Add(b);
-        foreach (var c in b.GetComponentsInChildren<Collider>(true)) c._syncedShapeVersion = int.MinValue + 1;
+        // a body comes each time a pooled item is shown: its colliders are gathered into a kept list
+        var colliders = _bodyColliders;
+        b.GetComponentsInChildren(true, colliders);
+        foreach (var c in colliders) c._syncedShapeVersion = int.MinValue + 1;
+        colliders.Clear();
     }
+
+    readonly List<Collider> _bodyColliders = new(16);
 
     public void UnregisterBody(Rigidbody b)
     {

@@ -32,6 +32,18 @@ public abstract class ReusableStep<T> : IReusableRoutine where T : ReusableStep<
 
     public object? Current { get; private set; }
 
+    const int MaxSpares = 32;
+
+    /// <summary>
+    /// Makes <paramref name="count"/> more spare steps (up to the pool's bound), so the first routines that take
+    /// them make none: an owner calls it as it wakes, for the steps it may hold at once.
+    /// </summary>
+    public static void Prepare(int count)
+    {
+        var spare = t_spare ??= new Stack<T>(MaxSpares);
+        for (int i = 0; i < count && spare.Count < MaxSpares; i++) spare.Push(new T());
+    }
+
     /// <summary>A spare step (or a new one), set to start from the beginning.</summary>
     public static T Rent()
     {
@@ -74,8 +86,8 @@ public abstract class ReusableStep<T> : IReusableRoutine where T : ReusableStep<
         Current = null;
         Step = -1;
         Clear();
-        var spare = t_spare ??= new Stack<T>(8);
-        if (spare.Count < 32) spare.Push((T)this);
+        var spare = t_spare ??= new Stack<T>(MaxSpares);
+        if (spare.Count < MaxSpares) spare.Push((T)this);
     }
 }
 
@@ -208,11 +220,18 @@ internal sealed class RoutineRun
     // people's walks nest a routine in another several times a minute: their stacks are reused
     [ThreadStatic] static Stack<Stack<IEnumerator>>? t_spareOuter;
 
+    /// <summary>Tops the spare stacks up to <paramref name="count"/>, so that many routines nesting at once in a new world make none.</summary>
+    internal static void PrepareOuter(int count)
+    {
+        var spare = t_spareOuter ??= new Stack<Stack<IEnumerator>>(64);
+        while (spare.Count < count) spare.Push(new Stack<IEnumerator>(2));
+    }
+
     static Stack<IEnumerator> RentOuter() => t_spareOuter is { Count: > 0 } spare ? spare.Pop() : new Stack<IEnumerator>(2);
 
     static void ReturnOuter(Stack<IEnumerator> o)
     {
-        var spare = t_spareOuter ??= new Stack<Stack<IEnumerator>>(16);
+        var spare = t_spareOuter ??= new Stack<Stack<IEnumerator>>(64);
         if (spare.Count < 64) spare.Push(o);
     }
 }
@@ -227,7 +246,14 @@ internal sealed class RoutineScheduler
     readonly Stack<RoutineRun> _spare = new(64);
     readonly World _world;
 
-    public RoutineScheduler(World world) { _world = world; }
+    public RoutineScheduler(World world)
+    {
+        _world = world;
+        // states made with the world: a phase change that starts a routine for every person in one frame,
+        // while their old routines are only recycled at the frame's end, takes these
+        for (int i = 0; i < 64; i++) _spare.Push(new RoutineRun());
+        RoutineRun.PrepareOuter(32);
+    }
 
     public int Count => _running.Count;
 

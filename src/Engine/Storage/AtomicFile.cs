@@ -143,6 +143,13 @@ public sealed class AtomicFileWriter
 
     bool _unflushed;
 
+    /// <summary>Makes the folder ahead of the first write, so that write makes no garbage.</summary>
+    public void Prepare()
+    {
+        lock (_gate)
+            if (!_dirReady) { Directory.CreateDirectory(_dir); _dirReady = true; }
+    }
+
     void Write(ReadOnlySpan<byte> data, UnixFileMode? mode, bool durable)
     {
         lock (_gate)
@@ -208,11 +215,10 @@ public sealed class AtomicFileWriter
         fs.Write(data);
     }
 
-    byte[] _scratch = [];
-
     /// <summary>
     /// True when the file holds exactly these bytes (false when it is missing, unreadable or differs).
-    /// Lets a caller that wrote the file trust it without parsing it again; on Linux it makes no garbage.
+    /// Lets a caller that wrote the file trust it without parsing it again; on Linux it makes no garbage,
+    /// the first time included (the file is read in pieces through a stack buffer).
     /// </summary>
     public bool HoldsExactly(ReadOnlySpan<byte> expected)
     {
@@ -223,23 +229,24 @@ public sealed class AtomicFileWriter
                 try { return File.Exists(Path) && File.ReadAllBytes(Path).AsSpan().SequenceEqual(expected); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
             }
-            // one byte more than expected, so a longer file is told apart
-            if (_scratch.Length < expected.Length + 1) _scratch = new byte[Math.Max(expected.Length + 1, _scratch.Length * 2)];
             int fd;
             do fd = openDir(_pathZ!, O_DIRECTORY_RDONLY | O_CLOEXEC);
             while (fd < 0 && Marshal.GetLastPInvokeError() == EINTR);
             if (fd < 0) return false;
             try
             {
-                int got = 0, want = expected.Length + 1;
-                while (got < want)
+                Span<byte> piece = stackalloc byte[1024];
+                int got = 0;
+                while (true)
                 {
-                    nint n = read(fd, ref _scratch[got], (nuint)(want - got));
+                    // one byte past what is expected is asked for at the end, so a longer file is told apart
+                    int want = Math.Min(piece.Length, expected.Length - got + 1);
+                    nint n = read(fd, ref MemoryMarshal.GetReference(piece), (nuint)want);
                     if (n < 0) { if (Marshal.GetLastPInvokeError() == EINTR) continue; return false; }
-                    if (n == 0) break;
+                    if (n == 0) return got == expected.Length;
+                    if (got + (int)n > expected.Length || !piece[..(int)n].SequenceEqual(expected.Slice(got, (int)n))) return false;
                     got += (int)n;
                 }
-                return got == expected.Length && _scratch.AsSpan(0, got).SequenceEqual(expected);
             }
             finally { AtomicFile.close(fd); }
         }

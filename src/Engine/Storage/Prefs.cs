@@ -83,9 +83,42 @@ public static class PlayerPrefs
                 s_pathWarned = true;
                 return s_values ??= new Dictionary<string, object>();
             }
-            if (s_values is null || s_loadedFrom != path) { s_values = Load(path); s_loadedFrom = path; }
+            if (s_values is null || s_loadedFrom != path) { s_values = Load(path); s_loadedFrom = path; Reserve(path); }
             return s_values;
         }
+    }
+
+    const int SpareEntries = 16;
+    static readonly Stack<object> s_spareInts = new(SpareEntries), s_spareFloats = new(SpareEntries);
+
+    // Made with the store, not at its first save or its first new entry, so neither makes garbage in a
+    // frame (a fresh install writes its defaults during play): the writers of its path, the JSON writer,
+    // room for the text of a store twice its size, room and boxes for new entries.
+    static void Reserve(string path)
+    {
+        s_values!.EnsureCapacity(s_values.Count + SpareEntries);
+        while (s_spareInts.Count < SpareEntries) s_spareInts.Push(0);
+        while (s_spareFloats.Count < SpareEntries) s_spareFloats.Push(0f);
+        UseWriters(path);
+        s_json ??= new Utf8JsonWriter(s_out, new JsonWriterOptions { Indented = true });
+        int room = Math.Max(8 * 1024, 2 * s_lastGoodLength);
+        s_out.ResetWrittenCount();
+        s_out.GetSpan(room);
+        if (s_goodCopy.Length < room) s_goodCopy = new byte[room];
+    }
+
+    static object Boxed(Stack<object> spares, int value)
+    {
+        if (!spares.TryPop(out var box)) return value;
+        Unsafe.Unbox<int>(box) = value;
+        return box;
+    }
+
+    static object Boxed(Stack<object> spares, float value)
+    {
+        if (!spares.TryPop(out var box)) return value;
+        Unsafe.Unbox<float>(box) = value;
+        return box;
     }
 
     static bool s_pathWarned;
@@ -119,7 +152,7 @@ public static class PlayerPrefs
         {
             // a changed number is written into its own box: a counter saved every second makes no garbage
             if (Values.TryGetValue(key, out var old) && old is int) { ref int slot = ref Unsafe.Unbox<int>(old); if (slot == value) return; slot = value; MarkDirty(); }
-            else Set(key, value);
+            else Set(key, Boxed(s_spareInts, value));
         }
     }
 
@@ -129,7 +162,7 @@ public static class PlayerPrefs
         lock (s_lock)
         {
             if (Values.TryGetValue(key, out var old) && old is float) { ref float slot = ref Unsafe.Unbox<float>(old); if (slot.Equals(value)) return; slot = value; MarkDirty(); }
-            else Set(key, value);
+            else Set(key, Boxed(s_spareFloats, value));
         }
     }
     public static void SetString(string key, string value) => Set(key, value ?? string.Empty);
@@ -200,14 +233,7 @@ public static class PlayerPrefs
             {
                 var path = s_loadedFrom ?? FilePath;
                 var bytes = Serialize(s_values);
-                if (!ReferenceEquals(path, s_writerPath))
-                {
-                    s_mainWriter?.Flush();
-                    s_backupWriter?.Flush();
-                    s_mainWriter = new AtomicFileWriter(path);
-                    s_backupWriter = new AtomicFileWriter(BackupPath(path));
-                    s_writerPath = path;
-                }
+                UseWriters(path);
                 // the backup only ever holds a store that was read whole or written here
                 if (s_lastGood is not null) s_backupWriter!.WriteUnflushed(s_lastGood.AsSpan(0, s_lastGoodLength), OwnerOnly);
                 s_mainWriter!.WriteUnflushed(bytes, OwnerOnly);
@@ -233,6 +259,16 @@ public static class PlayerPrefs
     static Utf8JsonWriter? s_json;
     static string? s_writerPath;
     static AtomicFileWriter? s_mainWriter, s_backupWriter;
+
+    static void UseWriters(string path)
+    {
+        if (ReferenceEquals(path, s_writerPath)) return;
+        s_mainWriter?.Flush();
+        s_backupWriter?.Flush();
+        s_mainWriter = new AtomicFileWriter(path);
+        s_backupWriter = new AtomicFileWriter(BackupPath(path));
+        s_writerPath = path;
+    }
 
     /// <summary>The store as saved: an indented object of {"i": int}, {"f": float} or {"s": text} per key.</summary>
     static ReadOnlySpan<byte> Serialize(Dictionary<string, object> values)
@@ -264,10 +300,12 @@ public static class PlayerPrefs
     }
 
     // the last whole store, in a buffer of its own that later saves copy into
+    static byte[] s_goodCopy = [];
     static void KeepGood(ReadOnlySpan<byte> bytes)
     {
-        if (s_lastGood is null || s_lastGood.Length < bytes.Length) s_lastGood = new byte[Math.Max(bytes.Length, (s_lastGood?.Length ?? 0) * 2)];
-        bytes.CopyTo(s_lastGood);
+        if (s_goodCopy.Length < bytes.Length) s_goodCopy = new byte[Math.Max(bytes.Length, s_goodCopy.Length * 2)];
+        bytes.CopyTo(s_goodCopy);
+        s_lastGood = s_goodCopy;
         s_lastGoodLength = bytes.Length;
     }
 

@@ -283,6 +283,44 @@ public class PathTests
         Assert.Equal(new[] { file }, Directory.GetFiles(System.IO.Path.GetDirectoryName(file)!));
     }
 
+    // a file of `written` bytes against `expected` bytes of the same pattern; `flip`: the byte that differs (-1: none)
+    public static TheoryData<int, int, int, bool> HeldCases => new()
+    {
+        { 17, 17, -1, true },
+        { 4096, 4096, -1, true },       // read in several pieces
+        { 1024, 1024, -1, true },       // exactly one piece, then the end
+        { 1025, 1024, -1, false },      // longer by the byte after a whole piece
+        { 1023, 1024, -1, false },      // shorter
+        { 0, 1, -1, false },
+        { 3000, 3000, 2999, false },    // the last byte of the last piece differs
+        { 3000, 3000, 1500, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(HeldCases))]
+    public void The_writer_tells_whether_its_file_holds_exactly_some_bytes_without_garbage(int written, int expected, int flip, bool holds)
+    {
+        using var dir = new TempFolder("kernel");
+        var file = System.IO.Path.Combine(dir.Path, "record");
+        var bytes = Enumerable.Range(0, Math.Max(written, expected)).Select(i => (byte)(i * 7 + 3)).ToArray();
+        var writer = new AtomicFileWriter(file);
+        writer.Write(bytes.AsSpan(0, written));
+        var want = bytes.AsSpan(0, expected).ToArray();
+        if (flip >= 0) want[flip] ^= 0xFF;
+
+        writer.HoldsExactly(want);   // pays the process's one-time costs (code, the calls' marshalling)
+        // a writer's first comparison makes nothing (a save's first backup check comes in a frame)
+        var fresh = new AtomicFileWriter(file);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool result = fresh.HoldsExactly(want);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(holds, result);
+        if (OperatingSystem.IsLinux()) Assert.Equal(0, made);
+        File.Delete(file);
+        Assert.False(writer.HoldsExactly(want));
+    }
+
     [Fact]
     public void A_failed_atomic_write_throws_and_leaves_the_old_file_and_no_temporary()
     {
