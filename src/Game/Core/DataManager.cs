@@ -107,6 +107,13 @@ public sealed partial class DataManager : ManagerSingleton<DataManager>
         }
     }
 
+    /// <summary>Makes the clock's writer for the current save folder, so the day's first minute writes without making it.</summary>
+    public static void PrepareDateTimeWriter()
+    {
+        try { ClockWriter.Prepare(); }
+        catch (Exception e) { LogWarning("DateTime.es3 writer not prepared: " + e.Message); }
+    }
+
     /// <summary>
     /// Puts the last clock record on the disk. The record of each game minute is written without waiting
     /// for the disk (a kill still finds it whole); this runs at pause, quit and the day scene's end.

@@ -61,7 +61,13 @@ public sealed partial class GameManager : SingletonMono<GameManager>
 
     static void PlaySfx(string name) => AudioManager.Instance?.PlaySFX(name, 1f);
 
-    protected override void OnSingletonAwake() => SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
+    protected override void OnSingletonAwake()
+    {
+        SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
+        // the countdowns' ends, made now so the first countdown of each kind makes none
+        _wardenCheck = WardenCheck;
+        _wardenReturn = WardenReturn;
+    }
     protected override void OnDisable() => AbandonInternetTest();
 
     // ---------------------------------------------------------------- the phase

@@ -56,7 +56,7 @@ public abstract class AutoOpenDoor : Component
         _boxes.Clear();
     }
 
-    readonly List<BoxCollider> _boxes = new();   // refilled at each swing: people pass the doors all day
+    readonly List<BoxCollider> _boxes = new(8);   // refilled at each swing: people pass the doors all day; room made with the door
 
     public static float NormalizeAngle(float angle)
     {

@@ -117,10 +117,13 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
 
     public void SpawnLunchItem() => SpawnSoup(posSpawnItemOnLunch);
 
+    // found when the soups are made at load: a day's soups then look nothing up
+    GameObject? _soupTemplate;
+
     ItemInteract? SpawnSoup(Transform? place)
     {
         var data = DataManager.Instance?.DataEnergyItem.GetItemById(ENERGY_ITEM_ID);
-        var template = LoadResourcesController.Instance?.LoadEnergyItem(ENERGY_ITEM_ID);
+        var template = _soupTemplate ??= LoadResourcesController.Instance?.LoadEnergyItem(ENERGY_ITEM_ID);
         if (data is null || template == null || place == null) return null;
         var go = PoolManager.Spawn(template, place.position, Quaternion.Identity);
         var item = go.GetComponent<ItemInteract>();

@@ -54,6 +54,10 @@ public sealed class NPCBubbleTalk : Component
         bubbleObject?.SetActive(false);
         bubbleSellObject?.SetActive(false);
         desHolderObject?.SetActive(false);
+        // the first line shown and hidden makes nothing: its wait and each part's end of hiding are made now
+        _wait = new WaitForSeconds(displayTime);
+        foreach (var part in new[] { bubbleObject, bubbleSellObject, desHolderObject })
+            if (part != null) ResetWhenHidden(part);
     }
 
     protected override void OnDisable() => Cleanup();
@@ -285,7 +289,7 @@ public sealed class NPCBubbleTalk : Component
                 b.PopIn(b.bubbleSellObject);
             }
             // read when the routine yields it: one serves every show
-            b._wait ??= new WaitForSeconds(_time);
+            b._wait ??= new WaitForSeconds(_time);   // made in Awake; here for a bubble that was never awake
             b._wait.Seconds = _time;
             return Yield(b._wait, 1);
         }

@@ -80,6 +80,16 @@ public abstract class NPCMovementBase : Component
 
     Walk RentWalk() => SpareWalks.TryPop(out var w) ? w : new Walk(this);
 
+    /// <summary>
+    /// Makes the walks a change of state takes (the old state's walk is let go only at the frame's end), so the
+    /// person's first walks make none. Called as the person wakes.
+    /// </summary>
+    protected void PrepareWalks()
+    {
+        var spare = SpareWalks;
+        while (spare.Count < 2) spare.Push(new Walk(this));
+    }
+
     /// <summary>One walk, turn or both, as a routine step; reused once the scheduler lets go of it.</summary>
     sealed class Walk(NPCMovementBase npc) : IReusableRoutine
     {

@@ -71,6 +71,12 @@ public sealed class PoliceMan : NPCMovementBase
         SubscribeWhileEnabled(EventName.StartLunch, OnRest);
         SubscribeWhileEnabled(EventName.EndDay, OnRest);
         SubscribeWhileEnabled(EventName.PlayerStateChanged, OnPlayerStateEvent);
+        // his first walks and states make nothing: a change of state holds the old state's step and walk until
+        // the frame's end
+        PrepareWalks();
+        Checking.Prepare(1);
+        GoBack.Prepare(2);
+        Returning.Prepare(1);
     }
 
     protected override void OnDisable() => Listen(false);

@@ -77,6 +77,13 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         SubscribeWhileEnabled(EventName.StartShopping, OnStartShopping);
         SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
         SubscribeWhileEnabled<object?>(EventName.GameStateChanged, OnGameStateChangedEvent);
+        // his first walks and states make nothing: a change of state holds the old state's step and walk until
+        // the frame's end
+        PrepareWalks();
+        Free.Prepare(2);
+        WaitingForTrading.Prepare(1);
+        Lunch.Prepare(1);
+        Sleeping.Prepare(1);
     }
 
     protected override void OnDestroy() => DespawnUpgradeObject();

@@ -109,6 +109,8 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         SetupDay();
         // the morning letter opens by itself: made now, so the new day's frame makes none
         CanvasManager.Instance?.Prewarm<LettersPopup>();
+        // and the clock's writer, so the first game minute's save makes none
+        DataManager.PrepareDateTimeWriter();
         OnTimeChanged?.Invoke();
         StartDayCycle();
         OnStartedNewDay += StartDayCycle;

@@ -28,6 +28,8 @@ public sealed class TimeText : Component
         Subscribe();
         RefreshClock();
         SetEventTextFromTime();
+        // the day's other lines now, so the phase that first shows each makes none
+        for (int slot = 0; slot < 4; slot++) EventLine(slot);
     }
 
     protected override void OnEnable() => Subscribe();
@@ -207,10 +209,19 @@ public sealed class TimeText : Component
         }
     }
 
-    void SetLunchBreakText() => SetEvent(0, "lunch_break_x", "Lunch break ", m_DayEventConfig.LunchStartMinute);
-    void SetEndOfLunchText() => SetEvent(1, "end_of_lunch_x", "End of lunch ", m_DayEventConfig.LunchEndMinute);
-    void SetLightsOutText() => SetEvent(2, "lights_out_x", "Lights out ", m_DayEventConfig.EndDayMinute);
-    void SetWakeUpText() => SetEvent(3, "wake_up_x", "Wake up ", (m_DayCycle?.DayStartingTime ?? 8) * 60);
+    void SetLunchBreakText() => SetEvent(0);
+    void SetEndOfLunchText() => SetEvent(1);
+    void SetLightsOutText() => SetEvent(2);
+    void SetWakeUpText() => SetEvent(3);
+
+    // each slot's key, its line's prefix without a translation, and its minute
+    string EventLine(int slot) => slot switch
+    {
+        0 => EventLine(0, "lunch_break_x", "Lunch break ", m_DayEventConfig.LunchStartMinute),
+        1 => EventLine(1, "end_of_lunch_x", "End of lunch ", m_DayEventConfig.LunchEndMinute),
+        2 => EventLine(2, "lights_out_x", "Lights out ", m_DayEventConfig.EndDayMinute),
+        _ => EventLine(3, "wake_up_x", "Wake up ", (m_DayCycle?.DayStartingTime ?? 8) * 60),
+    };
 
     // Each event's line as last made, with what it was made from: a phase change shows the same line again
     // without building it anew, and a changed template, language or schedule makes a new one.
@@ -229,7 +240,14 @@ public sealed class TimeText : Component
         return e.time;
     }
 
-    void SetEvent(int slot, string key, string fallbackPrefix, float minute)
+    void SetEvent(int slot)
+    {
+        NextEventText = EventLine(slot);
+        m_ShownSlot = slot;
+        if (m_NextEventText != null) m_NextEventText.text = NextEventText;
+    }
+
+    string EventLine(int slot, string key, string fallbackPrefix, float minute)
     {
         string time = TimeFor(slot, minute);
         // The template is taken unformatted (formatting without the argument would drop the "{0}") and
@@ -241,8 +259,6 @@ public sealed class TimeText : Component
             e.line = string.IsNullOrEmpty(template) ? fallbackPrefix + time : UIExtension.SafeConvertRTL(template.Replace("{0}", time));
             e.template = template;
         }
-        NextEventText = e.line;
-        m_ShownSlot = slot;
-        if (m_NextEventText != null) m_NextEventText.text = NextEventText;
+        return e.line;
     }
 }

@@ -34,7 +34,7 @@ public sealed class MutilLanguage
     public Dictionary<string, string>? dicStringCurr;
     public readonly List<string> listCountryChangeFont = new();
     public string languageCode4mutil = langDefault;
-    public readonly List<TextMutil> listTxt = new();
+    public readonly List<TextMutil> listTxt = new(256);   // room for every started text of a scene, so a popup shown late adds its texts without growing it
     public bool isChangeFont;
 
     /// <summary>The device's language code; the device services supply it.</summary>

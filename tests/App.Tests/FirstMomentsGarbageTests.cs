@@ -1,0 +1,123 @@
+using TunnelRun.Content;
+using TunnelRun.Engine;
+using TunnelRun.Game;
+using TunnelRun.Game.Tests;
+using Xunit;
+
+namespace TunnelRun.App.Tests;
+
+/// <summary>
+/// A new scene's first moments with the people on make no garbage in their frames: what the scene needs for
+/// them is made when it loads, or reused. What the process makes once (types loaded, code compiled, runtime
+/// caches) is paid first by the same moments in a world of its own, so the checks hold whichever tests ran
+/// before them, or none. Each check starts from a fresh data folder, as a new install.
+/// </summary>
+public sealed class FirstMomentsGarbageTests
+{
+    static bool s_processWarm;
+
+    /// <summary>
+    /// The first day's moments, each from the frame its condition first holds (given the frames the moment before
+    /// has run) until the next one's does; the free minutes between them are not this check's.
+    /// </summary>
+    static readonly (string? Name, Func<GameManager, int, bool> Starts)[] s_moments =
+    [
+        ("the first clock save", (_, _) => DataManager.HasDateTimeFile),
+        (null, (_, frames) => frames > 0),
+        ("the first inspection", (gm, _) => gm.GameState == GameState.WardenCheck),
+        ("the first trade", (gm, _) => gm.GameState == GameState.Shopping),
+        ("the guard's return after it", (gm, _) => gm.GameState == GameState.WardenReturn),
+    ];
+
+    static bool Over(GameManager gm) => gm.GameState == GameState.Free && DayCycleManager.Instance!.TotalMinute > 10 * 60;
+
+    /// <summary>Runs the first day's morning until its trades are over; the garbage of each moment's frames.</summary>
+    static List<string>[] Morning(HeadlessHost host)
+    {
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        var clock = DayCycleManager.Instance!;
+        var garbage = s_moments.Select(_ => new List<string>()).ToArray();
+        int moment = -1, frames = 0;
+        void Next()
+        {
+            while (moment + 1 < s_moments.Length && s_moments[moment + 1].Starts(gm, frames)) { moment++; frames = 0; }
+        }
+        for (int frame = 0; frame < 12000 && !Over(gm); frame++, frames++)
+        {
+            Next();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            // the frame that reaches a moment belongs to it
+            Next();
+            if (made != 0 && moment >= 0 && s_moments[moment].Name is not null && garbage[moment].Count < 10)
+                garbage[moment].Add($"{clock.TotalMinute / 60}:{clock.TotalMinute % 60:00} {gm.GameState}: {made} B");
+        }
+        Assert.True(Over(gm), $"the morning did not end: {gm.GameState} at minute {clock.TotalMinute}");
+        Assert.Equal(s_moments.Length - 1, moment);
+        return garbage;
+    }
+
+    static void WarmProcess()
+    {
+        if (s_processWarm) return;
+        using var warm = new AppStart("first-moments-warm");
+        Morning(warm.Game(tutorial: 29, frames: 5));
+        Breakfast();
+        s_processWarm = true;
+    }
+
+    [Fact]
+    public void A_new_scenes_first_clock_save_inspection_and_trade_make_no_garbage()
+    {
+        WarmProcess();
+        using var app = new AppStart("first-moments");
+        var host = app.Game(tutorial: 29, frames: 5);
+        var guard = EngineObject.FindObjectOfType<PoliceMan>()!;
+        var sellers = EngineObject.FindObjectsOfType<Prisoner>().Where(p => Prisoner.Sells(p.m_PrisonerType)).ToArray();
+        Assert.NotEmpty(sellers);
+        // a new install: some upgrade levels have no store entries yet, the trades write them
+        int levels = PlayerPrefs.Keys.Count(k => k.StartsWith("game_upgrade_", StringComparison.Ordinal));
+
+        var garbage = Morning(host);
+
+        var report = s_moments.Select((m, i) => (m.Name, Made: garbage[i])).Where(g => g.Made.Count > 0).Select(g => $"{g.Name}: {string.Join("; ", g.Made)}");
+        Assert.True(garbage.All(g => g.Count == 0), string.Join(" | ", report));
+        // the moments did happen: the clock saved, the guard spoke, the prisoners offered their goods and went back
+        Assert.True(DataManager.ReadDateTime(out _, out int hour, out _, out _, out _) && hour >= 9);
+        Assert.NotEmpty(guard.bubbleTalk!.History);
+        Assert.All(sellers, p => Assert.True(p.Offers > 0, $"{p.name} offered nothing"));
+        Assert.True(PlayerPrefs.Keys.Count(k => k.StartsWith("game_upgrade_", StringComparison.Ordinal)) > levels, "the trades wrote no level");
+        Assert.All(sellers, p => Assert.Equal(PrisonerState.Free, p.CurrentState));
+    }
+
+    /// <summary>The new day's breakfast: the soup from the pool, the food hint placed; what it made beyond its analytics event.</summary>
+    static long Breakfast()
+    {
+        var env = EnvironmentControl.Current!;
+        var analytics = new LoggedEvents();
+        analytics.Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        env.SpawnBreakfastItem();
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        var sent = analytics.Events;
+        Assert.Equal(["breakfast"], sent);
+        return made - LoggedEvents.SdkCostOf(sent);
+    }
+
+    [Fact]
+    public void A_new_scenes_first_breakfast_makes_no_garbage()
+    {
+        WarmProcess();
+        using var app = new AppStart("first-breakfast");
+        app.Game(tutorial: 29, frames: 5);
+        var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();
+        var env = EnvironmentControl.Current!;
+
+        long extra = Breakfast();
+        Assert.True(extra <= 0, $"the breakfast made {extra} B beyond its analytics event");
+        Assert.NotNull(env._breakFastItem);
+        Assert.Contains(env._breakFastItem.gameObject, made);
+        Assert.Equal(1, PlayerPrefsUtil.SoupNewDayBubblePlace);
+    }
+}
