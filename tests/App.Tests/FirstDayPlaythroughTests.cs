@@ -228,8 +228,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     }
 
     // What each part of a free period took so far, in game minutes (the longest seen): the way down
-    // (shovel, rug, into the hole), one look down the hole (the digging may run that much past its
-    // stop), the climb out, one find laid on the table, one handful of the heap to the toilet, the rug
+    // (shovel, rug, into the hole), one look down the hole from the last look at the clock (the
+    // digging may run that much past its stop), the climb out, one find laid on the table, one handful of the heap to the toilet, the rug
     // and the shovel put back. First timed on the tutorial's own round, where the clock still stands.
     float _walkInMinutes, _lookMinutes, _climbMinutes, _itemMinutes, _handfulMinutes, _tidyMinutes;
 
@@ -249,7 +249,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     float MinutesToHide(int heap, int bag) => _lookMinutes + _climbMinutes + bag * _itemMinutes + heap * _handfulMinutes + _tidyMinutes + SpareMinutes;
 
     // for a part slower than any before it
-    const float SpareMinutes = 4f;
+    const float SpareMinutes = 3f;
     // the least digging worth the way down
     const float LeastDig = 5f;
     // the body wholly out of the shaft's line: twice its width in
@@ -265,7 +265,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     void DigPeriod()
     {
         float start = Minute;
-        Say($"a free period until {Due()}: hiding a full heap of {FullHeap} takes {MinutesToHide(FullHeap, BagAfterALook):F0} min");
+        Say($"a free period until {Due()}: hiding a full heap of {FullHeap} takes {MinutesToHide(FullHeap, BagAfterALook):F0} min " +
+            $"(a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1}; the way down {_walkInMinutes:F1})");
         Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
@@ -283,7 +284,6 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         float Left() => Due() - Minute - MinutesToHide(FullHeap, BagAfterALook);
         for (int looks = 0; looks < 300 && Left() > 0f && !TunnelDone; looks++)
         {
-            float lookStart = Minute;
             ClosePages();
             // dry near the period's end: out now, not after an ad's countdown the tidying needs
             if (Data.GetCurrentEnergy() == 0 && Left() < 15f) break;
@@ -291,6 +291,8 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
             if (Left() <= 0f) break;
+            // from the last look at the clock: what the digging may run past its stop
+            float lookStart = Minute;
             if (Depth > -0.1f) BackIntoTheHole();
             // the view stays at the head, also in a shaft narrower than the camera's soil check
             Assert.True(Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position) <= 0.8f, $"the camera is {Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position)} m off the head; {Detail()}");
@@ -723,10 +725,13 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         {
             CloseAds();
             if (BuyBackEnergy()) continue;
+            // each turn a look down the hole, as the free periods' (timed for them)
+            int look = Time.frameCount;
             if (Depth > -0.1f) BackIntoTheHole();
             PickUpItems();
             DigAtFeet();
             digs++;
+            _lookMinutes = MathF.Max(_lookMinutes, MinutesOf(Time.frameCount - look));
         }
         Say($"bag full after {digs} digs; toasts {string.Join(" / ", _toasts.TakeLast(4))}");
         Assert.Equal(20, Step);
@@ -768,7 +773,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use("RugRolled");
         Assert.Equal(25, Step);
         _tidyMinutes = MinutesOf(tidy + Time.frameCount - timed);
-        Say($"hiding timed: the climb {_climbMinutes:F1}, a find on the table {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1} min");
+        Say($"timed: a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find on the table {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1} min");
 
         // The guard, called with a knock, buys the table at the offered price and pays in paper.
         Me.WalkTo(CellDoorInside);
