@@ -18,12 +18,15 @@ public sealed class FirstMomentsGarbageTests
 
     /// <summary>
     /// The first day's moments, each from the frame its condition first holds (given the frames the moment before
-    /// has run) until the next one's does; the free minutes between them are not this check's.
+    /// has run) until the next one's does; a moment without a name is not this check's.
     /// </summary>
     static readonly (string? Name, Func<GameManager, int, bool> Starts)[] s_moments =
     [
+        // the scene's first second, with the HUD's count-up to the saved money, is not this check's
+        (null, (_, _) => true),
+        ("the first minutes, with the store's first saves", (_, frames) => frames >= 60),
         ("the first clock save", (_, _) => DataManager.HasDateTimeFile),
-        (null, (_, frames) => frames > 0),
+        ("the free minutes after it", (_, frames) => frames > 0),
         ("the first inspection", (gm, _) => gm.GameState == GameState.WardenCheck),
         ("the first trade", (gm, _) => gm.GameState == GameState.Shopping),
         ("the guard's return after it", (gm, _) => gm.GameState == GameState.WardenReturn),

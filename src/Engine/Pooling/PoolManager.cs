@@ -15,7 +15,7 @@ public static class PoolManager
         public readonly SpawnPool? Pool = pool;
         public readonly string Name = name;
         public GameObject Template = template;
-        public readonly Stack<GameObject> Free = new();
+        public readonly Stack<GameObject> Free = new(4);   // room made with the entry: the first despawn, frames after the spawn, makes none
         public int Spawned;
     }
 

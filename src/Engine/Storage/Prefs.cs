@@ -268,6 +268,9 @@ public static class PlayerPrefs
         s_mainWriter = new AtomicFileWriter(path);
         s_backupWriter = new AtomicFileWriter(BackupPath(path));
         s_writerPath = path;
+        // their folder too, so neither's first write makes garbage
+        s_mainWriter.Prepare();
+        s_backupWriter.Prepare();
     }
 
     /// <summary>The store as saved: an indented object of {"i": int}, {"f": float} or {"s": text} per key.</summary>

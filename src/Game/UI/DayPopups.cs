@@ -75,11 +75,8 @@ public sealed class LettersPopup : BaseUI
     public Text? textShow;
     public Button? tapToContinueButton;
 
-    protected override void Start()
-    {
-        base.Start();
-        tapToContinueButton?.onClick.AddListener(Hide);
-    }
+    // given as it is made (the day scene makes it ahead, hidden), so its first showing makes nothing
+    protected override void Awake() => tapToContinueButton?.onClick.AddListener(Hide);
 
     /// <summary>The letter of day <paramref name="day"/> (day 0 and 1 the first; past the list the last).</summary>
     public void SetTextShowFollowDay(int day)
