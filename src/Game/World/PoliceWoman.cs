@@ -35,6 +35,9 @@ public sealed class PoliceWoman : NPCMovementBase
     protected override void Start()
     {
         if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) CanvasManager.Instance?.Prewarm<TutorialLunch>();
+        // and her tour's walks and step, so her first tour makes none
+        PrepareWalks();
+        LunchTour.Prepare(1);
     }
 
     void OnStartLunch()
