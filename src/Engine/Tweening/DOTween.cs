@@ -15,6 +15,7 @@ internal static class TweenManager
     };
     static readonly Stack<TurnTweener> s_spareTurns = new(16);
     static readonly Stack<ScaleTweener> s_spareScales = new(16);
+    static readonly Stack<DelayTweener> s_spareDelays = new(8);
     static World? s_hooked;
     static bool s_dirty;
 
@@ -38,6 +39,7 @@ internal static class TweenManager
         s_tweens.Clear();
         s_spareTurns.Clear();
         s_spareScales.Clear();
+        s_spareDelays.Clear();
         s_dirty = false;
         DOTween.timeScale = 1f;
         Hook();
@@ -101,12 +103,24 @@ internal static class TweenManager
         return scale;
     }
 
+    /// <summary>A delayed call from the pool (or a new one), running from now on.</summary>
+    internal static DelayTweener RentDelay(float delay)
+    {
+        DelayTweener wait;
+        if (s_spareDelays.Count > 0) { wait = s_spareDelays.Pop(); wait.Reuse(delay); }
+        else wait = new DelayTweener(delay);
+        Add(wait);
+        wait._recycle = true;
+        return wait;
+    }
+
     // a dropped recycled tween: its old handles stop matching before it serves again
     static void Recycle(Tween t)
     {
         t._version++;
         if (t is TurnTweener turn && s_spareTurns.Count < 64) s_spareTurns.Push(turn);
         else if (t is ScaleTweener scale && s_spareScales.Count < 64) s_spareScales.Push(scale);
+        else if (t is DelayTweener wait && s_spareDelays.Count < 64) s_spareDelays.Push(wait);
     }
 
     /// <summary>Kills a tween; with <paramref name="complete"/> it first jumps to its end (firing its completion).</summary>
@@ -286,6 +300,18 @@ public static class DOVirtual
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (real time unless told otherwise).</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
         => DOTween.Sequence().AppendInterval(delay).OnStepComplete(callback).SetUpdate(ignoreTimeScale);
+
+    /// <summary>
+    /// <see cref="DelayedCall"/> made from a recycled object: the caller keeps only the handle; once the call
+    /// is made its object serves a later one and the old handle does nothing.
+    /// </summary>
+    public static TweenHandle DelayedCallRecycled(float delay, Action callback, bool ignoreTimeScale = true)
+    {
+        var wait = TweenManager.RentDelay(delay);
+        wait._onStepComplete = callback;
+        wait._unscaled = ignoreTimeScale;
+        return new TweenHandle(wait);
+    }
 
     public static Tweener Float(float from, float to, float duration, Action<float> onVirtualUpdate)
     {

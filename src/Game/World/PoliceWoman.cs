@@ -25,7 +25,7 @@ public sealed class PoliceWoman : NPCMovementBase
     public PoliceWomanAnimationController? Animation => m_Animation;
     /// <summary>True while her lunch tour runs.</summary>
     public bool IsOnTour => _tour is { IsDone: false };
-    /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
+    /// <summary>Steps of her latest tour as they happen (developer overlay, tests); a new tour starts it afresh.</summary>
     public readonly List<string> Steps = new(64);
 
     protected override void Awake() => SubscribeWhileEnabled(EventName.StartLunch, OnStartLunch);
@@ -41,6 +41,8 @@ public sealed class PoliceWoman : NPCMovementBase
     {
         // One tour at a time on one agent: a second bell during the tour is not a second tour.
         if (IsOnTour || !isActiveAndEnabled) return;
+        // a tour a day: the list would grow without end
+        Steps.Clear();
         _tour = StartCoroutine(LunchTour.Rent().Of(this));
     }
 
