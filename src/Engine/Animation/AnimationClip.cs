@@ -307,7 +307,7 @@ internal static class EventCalls
         // a receiver may add or remove components: the ones there when the event fired are called
         var all = go.Components;
         int count = all.Count;
-        var components = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+        var components = PooledArrays<Component>.Rent(Math.Max(1, count));
         try
         {
             for (int i = 0; i < count; i++) components[i] = all[i];
@@ -353,7 +353,7 @@ internal static class EventCalls
         finally
         {
             Array.Clear(components, 0, count);
-            System.Buffers.ArrayPool<Component>.Shared.Return(components);
+            PooledArrays<Component>.Return(components);
         }
         return found;
     }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace TunnelRun.Engine;
@@ -70,8 +69,15 @@ public readonly struct JobHandle
 /// the job completes are taken back. When the count reaches zero the object goes back to its pool, so
 /// scheduling allocates nothing once warm.
 /// </summary>
-internal abstract class JobBase
+/// <remarks>
+/// Each kind of job hands in the static functions that run a worker's copy, wait for it and give it back,
+/// in place of virtual methods: a precompiled library holds the code of a generic job over another
+/// library's body only where a caller names it, and no caller names a virtual override, so the first run
+/// of each kind (the first blast) would compile it, unoptimised, on the spot.
+/// </remarks>
+internal abstract unsafe class JobBase
 {
+    readonly delegate*<JobBase, void> _runCopy, _wait, _recycle;
     protected Exception? _error;
     volatile bool _isSet;
     long _state = 1;
@@ -80,16 +86,25 @@ internal abstract class JobBase
     const int OwnerReleased = int.MinValue;
     /// <summary>Copies of the job still queued for workers (guarded by the workers' queue).</summary>
     internal int CopiesLeft;
+    protected JobBase(delegate*<JobBase, void> runCopy, delegate*<JobBase, void> wait, delegate*<JobBase, void> recycle)
+    {
+        _runCopy = runCopy;
+        _wait = wait;
+        _recycle = recycle;
+    }
+
     public virtual bool IsDone => _isSet;
     protected bool IsSet => _isSet;
     internal int Version => (int)(Volatile.Read(ref _state) >> 32);
-    public abstract void Wait();
+
+    /// <summary>Waits for the job, the calling thread helping; rethrows its failure.</summary>
+    public void Wait() => _wait(this);
 
     /// <summary>What a worker runs for one queued copy of the job.</summary>
-    public virtual void Execute() { }
+    public void Execute() => _runCopy(this);
 
-    /// <summary>Called when the last user lets go; a pooled job goes back to its pool.</summary>
-    protected virtual void Recycle() { }
+    /// <summary>For a kind that neither queues copies nor goes back to a pool.</summary>
+    protected static void Nothing(JobBase job) { }
 
     // Starts a use of the job as (re)scheduled: the scheduler holds it.
     protected void Begin()
@@ -133,7 +148,8 @@ internal abstract class JobBase
     /// <summary>A worker's copy has run, or a user let go.</summary>
     protected void Release()
     {
-        if ((int)Interlocked.Decrement(ref _state) == 0 && _error is null) Recycle();
+        // a pooled job goes back to its pool
+        if ((int)Interlocked.Decrement(ref _state) == 0 && _error is null) _recycle(this);
     }
 
     protected void MarkDone()
@@ -161,7 +177,7 @@ internal abstract class JobBase
     }
 }
 
-internal sealed class CombinedJob(JobHandle[] parts) : JobBase
+internal sealed unsafe class CombinedJob(JobHandle[] parts) : JobBase(&Nothing, &WaitAll, &Nothing)
 {
     public override bool IsDone
     {
@@ -173,7 +189,9 @@ internal sealed class CombinedJob(JobHandle[] parts) : JobBase
         }
     }
 
-    public override void Wait()
+    static void WaitAll(JobBase job) => ((CombinedJob)job).WaitAll();
+
+    void WaitAll()
     {
         Exception? first = null;
         foreach (var p in parts)
@@ -188,15 +206,16 @@ internal sealed class CombinedJob(JobHandle[] parts) : JobBase
 }
 
 /// <summary>A few spare job objects of one kind, reused by later schedules.</summary>
-internal static class JobPool<TJob> where TJob : JobBase, new()
+internal static class JobPool<TJob> where TJob : JobBase
 {
     static readonly Stack<TJob> s_free = new();
 
-    public static TJob Rent()
+    /// <summary>A spare job, or null: the caller makes one (by name, so that its code is precompiled).</summary>
+    public static TJob? Rent()
     {
         lock (s_free)
             if (s_free.TryPop(out var j)) return j;
-        return new TJob();
+        return null;
     }
 
     public static void Return(TJob job)
@@ -208,37 +227,44 @@ internal static class JobPool<TJob> where TJob : JobBase, new()
 
 /// <summary>
 /// Parallel-for over a length in batches on the job workers. Workers claim batches from a shared
-/// counter; <see cref="Wait"/> claims the rest on the calling thread, so completion never deadlocks.
+/// counter; <see cref="JobBase.Wait"/> claims the rest on the calling thread, so completion never deadlocks.
+/// All but running the body over a range is here, outside the generic job: a precompiled library
+/// cannot hold another library's generic code that catches exceptions.
 /// </summary>
-internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallelFor
+internal abstract unsafe class BatchedJob : JobBase
 {
-    T _job;
+    readonly delegate*<BatchedJob, int, int, void> _runRange;
     int _length, _batch, _nextBatch, _batchesLeft, _batchCount;
     JobHandle _dependency;
 
-    public static JobHandle Schedule(T job, int length, int batch, JobHandle dependsOn)
+    protected BatchedJob(delegate*<BatchedJob, int, int, void> runRange, delegate*<JobBase, void> recycle)
+        : base(&RunCopy, &WaitFor, recycle) => _runRange = runRange;
+
+    protected JobHandle Start(int length, int batch, JobHandle dependsOn)
     {
-        var j = JobPool<ParallelForJob<T>>.Rent();
-        j._job = job;
-        j._length = length;
-        j._batch = Math.Max(1, batch);
-        j._dependency = dependsOn;
-        j._nextBatch = 0;
-        j._batchCount = (length + j._batch - 1) / j._batch;
-        j._batchesLeft = j._batchCount;
+        _length = length;
+        _batch = Math.Max(1, batch);
+        _dependency = dependsOn;
+        _nextBatch = 0;
+        _batchCount = (length + _batch - 1) / _batch;
+        _batchesLeft = _batchCount;
         // the same job queued once per worker: each copy claims batches until none are left
-        int copies = Math.Min(j._batchCount, Jobs.WorkerCount);
-        j.Begin();
-        var handle = new JobHandle(j);
-        if (j._batchCount == 0) j.MarkDone();
-        else JobWorkers.Enqueue(j, copies);
+        int copies = Math.Min(_batchCount, Jobs.WorkerCount);
+        Begin();
+        var handle = new JobHandle(this);
+        if (_batchCount == 0) MarkDone();
+        else JobWorkers.Enqueue(this, copies);
         return handle;
     }
 
-    public override void Execute()
+    /// <summary>Lets go of the dependency while pooled.</summary>
+    protected void ClearDependency() => _dependency = default;
+
+    static void RunCopy(JobBase job)
     {
-        try { RunBatches(); }
-        finally { Release(); }
+        var j = (BatchedJob)job;
+        try { j.RunBatches(); }
+        finally { j.Release(); }
     }
 
     void RunBatches()
@@ -252,51 +278,79 @@ internal sealed class ParallelForJob<T> : JobBase where T : struct, IJobParallel
             int start = b * _batch, end = Math.Min(_length, start + _batch);
             if (_error is null)
             {
-                try { for (int i = start; i < end; i++) _job.Execute(i); }
+                try { _runRange(this, start, end); }
                 catch (Exception e) { Interlocked.CompareExchange(ref _error, e, null); }
             }
             if (Interlocked.Decrement(ref _batchesLeft) == 0) MarkDone();
         }
     }
 
-    public override void Wait()
+    static void WaitFor(JobBase job)
     {
-        RunBatches();
-        WaitDone();
-        ThrowIfFailed();
-    }
-
-    protected override void Recycle()
-    {
-        // the body and the dependency may hold references: let them go while pooled
-        _job = default;
-        _dependency = default;
-        JobPool<ParallelForJob<T>>.Return(this);
+        var j = (BatchedJob)job;
+        j.RunBatches();
+        j.WaitDone();
+        j.ThrowIfFailed();
     }
 }
 
-internal sealed class SingleJob<T> : JobBase where T : struct, IJob
+internal sealed unsafe class ParallelForJob<T> : BatchedJob where T : struct, IJobParallelFor
 {
     T _job;
+
+    ParallelForJob() : base(&RunRange, &Recycle) { }
+
+    public static JobHandle Schedule(T job, int length, int batch, JobHandle dependsOn)
+    {
+        var j = JobPool<ParallelForJob<T>>.Rent() ?? new ParallelForJob<T>();
+        j._job = job;
+        return j.Start(length, batch, dependsOn);
+    }
+
+    static void RunRange(BatchedJob job, int start, int end)
+    {
+        var j = (ParallelForJob<T>)job;
+        for (int i = start; i < end; i++) j._job.Execute(i);
+    }
+
+    static void Recycle(JobBase job)
+    {
+        var j = (ParallelForJob<T>)job;
+        // the body and the dependency may hold references: let them go while pooled
+        j._job = default;
+        j.ClearDependency();
+        JobPool<ParallelForJob<T>>.Return(j);
+    }
+}
+
+/// <summary>A job run once, on a worker or by its first waiter; its generic part only runs the body (see <see cref="BatchedJob"/>).</summary>
+internal abstract unsafe class OnceJob : JobBase
+{
+    readonly delegate*<OnceJob, void> _body;
     int _claimed;
     JobHandle _dependency;
 
-    public static JobHandle Schedule(T job, JobHandle dependsOn)
+    protected OnceJob(delegate*<OnceJob, void> body, delegate*<JobBase, void> recycle)
+        : base(&RunCopy, &WaitFor, recycle) => _body = body;
+
+    protected JobHandle Start(JobHandle dependsOn)
     {
-        var j = JobPool<SingleJob<T>>.Rent();
-        j._job = job;
-        j._dependency = dependsOn;
-        j._claimed = 0;
-        j.Begin();
-        var handle = new JobHandle(j);
-        JobWorkers.Enqueue(j, 1);
+        _dependency = dependsOn;
+        _claimed = 0;
+        Begin();
+        var handle = new JobHandle(this);
+        JobWorkers.Enqueue(this, 1);
         return handle;
     }
 
-    public override void Execute()
+    /// <summary>Lets go of the dependency while pooled.</summary>
+    protected void ClearDependency() => _dependency = default;
+
+    static void RunCopy(JobBase job)
     {
-        try { Run(); }
-        finally { Release(); }
+        var j = (OnceJob)job;
+        try { j.Run(); }
+        finally { j.Release(); }
     }
 
     void Run()
@@ -305,32 +359,44 @@ internal sealed class SingleJob<T> : JobBase where T : struct, IJob
         try
         {
             _dependency.Complete();
-            _job.Execute();
+            _body(this);
         }
         catch (Exception e) { _error = e; }
         finally { MarkDone(); }
     }
 
-    public override void Wait()
+    static void WaitFor(JobBase job)
     {
-        Run();
-        WaitDone();
-        ThrowIfFailed();
-    }
-
-    protected override void Recycle()
-    {
-        _job = default;
-        _dependency = default;
-        JobPool<SingleJob<T>>.Return(this);
+        var j = (OnceJob)job;
+        j.Run();
+        j.WaitDone();
+        j.ThrowIfFailed();
     }
 }
 
-/// <summary>
-/// The threads that run jobs. A worker that runs out of work spins a short while before it sleeps, so
-/// jobs scheduled one after another find it awake. Waking a sleeping thread costs the waker dearly (tens
-/// of microseconds and more), so the scheduler wakes at most one, and none while a worker spins; each
-/// worker that takes a copy wakes two more while copies are waiting.
+internal sealed unsafe class SingleJob<T> : OnceJob where T : struct, IJob
+{
+    T _job;
+
+    SingleJob() : base(&Body, &Recycle) { }
+
+    public static JobHandle Schedule(T job, JobHandle dependsOn)
+    {
+        var j = JobPool<SingleJob<T>>.Rent() ?? new SingleJob<T>();
+        j._job = job;
+        return j.Start(dependsOn);
+    }
+
+    static void Body(OnceJob job) => ((SingleJob<T>)job)._job.Execute();
+
+    static void Recycle(JobBase job)
+    {
+        var j = (SingleJob<T>)job;
+        j._job = default;
+        j.ClearDependency();
+        JobPool<SingleJob<T>>.Return(j);
+    }
+}
 /// </summary>
 internal static class JobWorkers
 {
@@ -498,7 +564,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
     public NativeArray(int length, Allocator allocator, bool clear = true)
     {
         if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
-        _array = ArrayPool<T>.Shared.Rent(Math.Max(1, length));
+        _array = PooledArrays<T>.Rent(Math.Max(1, length));
         if (clear) Array.Clear(_array, 0, length);
         _length = length;
         _entry = NativeAllocationTracker.Track(allocator, typeof(T), length, out _generation);
@@ -552,7 +618,7 @@ public struct NativeArray<T> : IDisposable where T : unmanaged
         if (_borrowed) { _array = null; _length = 0; return; }
         // A copy of this struct may already have given the storage back; never return it twice.
         if (_entry is not null && !NativeAllocationTracker.Release(_entry, _generation)) { _array = null; _entry = null; _length = 0; return; }
-        ArrayPool<T>.Shared.Return(_array);
+        PooledArrays<T>.Return(_array);
         _array = null;
         _entry = null;
         _length = 0;

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Numerics;
 
 namespace TunnelRun.Engine;
@@ -138,7 +137,7 @@ public static class MeshColliderBake
             var sm = mesh.GetSubMesh(s);
             if (sm.topology == MeshTopology.Triangles) triIndexCount += sm.indexCount - sm.indexCount % 3;
         }
-        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, triIndexCount));
+        var idx = PooledArrays<int>.Rent(Math.Max(3, triIndexCount));
         int k = 0;
         for (int s = 0; s < mesh.subMeshCount; s++)
         {
@@ -157,7 +156,7 @@ public static class MeshColliderBake
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<ushort> indices)
     {
         int n = indices.Length - indices.Length % 3;
-        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
+        var idx = PooledArrays<int>.Rent(Math.Max(3, n));
         for (int i = 0; i < n; i++) idx[i] = indices[i];
         return BuildPooled(positions.ToArray(), positions.Length, idx, n, 0, 0, null);
     }
@@ -165,7 +164,7 @@ public static class MeshColliderBake
     public static BakedMeshShape Bake(ReadOnlySpan<Vector3> positions, ReadOnlySpan<int> indices)
     {
         int n = indices.Length - indices.Length % 3;
-        var idx = ArrayPool<int>.Shared.Rent(Math.Max(3, n));
+        var idx = PooledArrays<int>.Rent(Math.Max(3, n));
         indices[..n].CopyTo(idx);
         return BuildPooled(positions.ToArray(), positions.Length, idx, n, 0, 0, null);
     }
@@ -175,7 +174,7 @@ public static class MeshColliderBake
     static BakedMeshShape BuildPooled(Vector3[] pos, int posCount, int[] idx, int idxLen, int meshId, int meshVersion, BakedMeshShape? recycle)
     {
         try { return Build(pos, posCount, idx, idxLen, meshId, meshVersion, recycle); }
-        finally { ArrayPool<int>.Shared.Return(idx); }
+        finally { PooledArrays<int>.Return(idx); }
     }
 
     struct Item { public Vector3 Min, Max; public int Tri; }
@@ -184,8 +183,8 @@ public static class MeshColliderBake
     {
         int maxTris = idxLen / 3;
         // working arrays come from the pool: a bake per dig must not churn the large-object heap
-        var items = ArrayPool<Item>.Shared.Rent(Math.Max(1, maxTris));
-        var work = ArrayPool<BakedMeshShape.Node>.Shared.Rent(Math.Max(1, 2 * maxTris / LeafSize * 2 + 1));
+        var items = PooledArrays<Item>.Rent(Math.Max(1, maxTris));
+        var work = PooledArrays<BakedMeshShape.Node>.Rent(Math.Max(1, 2 * maxTris / LeafSize * 2 + 1));
         try
         {
             // triangles that point outside the vertex array or have no area are dropped
@@ -208,9 +207,9 @@ public static class MeshColliderBake
 
             // Order the triangles along a Morton curve of their centres, then split ranges at the highest
             // differing bit: linear work after one radix sort, which keeps a per-dig rebuild cheap.
-            var keys = ArrayPool<ulong>.Shared.Rent(triCount);
-            var tmp = ArrayPool<ulong>.Shared.Rent(triCount);
-            var sortedItems = ArrayPool<Item>.Shared.Rent(triCount);
+            var keys = PooledArrays<ulong>.Rent(triCount);
+            var tmp = PooledArrays<ulong>.Rent(triCount);
+            var sortedItems = PooledArrays<Item>.Rent(triCount);
             try
             {
                 var ext = rcmax - rcmin;
@@ -241,13 +240,13 @@ public static class MeshColliderBake
             }
             finally
             {
-                ArrayPool<ulong>.Shared.Return(keys); ArrayPool<ulong>.Shared.Return(tmp); ArrayPool<Item>.Shared.Return(sortedItems);
+                PooledArrays<ulong>.Return(keys); PooledArrays<ulong>.Return(tmp); PooledArrays<Item>.Return(sortedItems);
             }
         }
         finally
         {
-            ArrayPool<Item>.Shared.Return(items);
-            ArrayPool<BakedMeshShape.Node>.Shared.Return(work);
+            PooledArrays<Item>.Return(items);
+            PooledArrays<BakedMeshShape.Node>.Return(work);
         }
     }
 
@@ -310,9 +309,9 @@ public static class MeshColliderBake
         }
         if (nodeCount + 2 > nodes.Length)
         {
-            var bigger = ArrayPool<BakedMeshShape.Node>.Shared.Rent(nodes.Length * 2);
+            var bigger = PooledArrays<BakedMeshShape.Node>.Rent(nodes.Length * 2);
             Array.Copy(nodes, bigger, nodeCount);
-            ArrayPool<BakedMeshShape.Node>.Shared.Return(nodes);
+            PooledArrays<BakedMeshShape.Node>.Return(nodes);
             nodes = bigger;
         }
         int l = nodeCount; nodeCount += 2;

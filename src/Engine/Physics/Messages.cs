@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 
@@ -118,7 +117,7 @@ internal static class Messages
             if (FindHandler(comps[i].GetType(), name, argType) is not null) { first = i; break; }
         if (first < 0) return false;
         // a handler may add or remove components: walk a snapshot (pooled, cleared after)
-        var snapshot = ArrayPool<Component>.Shared.Rent(count);
+        var snapshot = PooledArrays<Component>.Rent(count);
         var args = t_args is { Count: > 0 } pool ? pool.Pop() : new object?[1];
         args[0] = arg;
         bool found = false;
@@ -145,7 +144,7 @@ internal static class Messages
         finally
         {
             Array.Clear(snapshot, 0, count);
-            ArrayPool<Component>.Shared.Return(snapshot);
+            PooledArrays<Component>.Return(snapshot);
             args[0] = null;
             (t_args ??= new Stack<object?[]>()).Push(args);
         }

@@ -1,4 +1,3 @@
-using System.Buffers;
 
 namespace TunnelRun.Engine;
 
@@ -26,15 +25,15 @@ internal ref struct TraversalStack<T> where T : unmanaged
 
     void Grow()
     {
-        var bigger = ArrayPool<T>.Shared.Rent(Math.Max(16, _items.Length * 2));
+        var bigger = PooledArrays<T>.Rent(Math.Max(16, _items.Length * 2));
         _items[.._count].CopyTo(bigger);
-        if (_rented is not null) ArrayPool<T>.Shared.Return(_rented);
+        if (_rented is not null) PooledArrays<T>.Return(_rented);
         _rented = bigger;
         _items = bigger;
     }
 
     public void Dispose()
     {
-        if (_rented is not null) { ArrayPool<T>.Shared.Return(_rented); _rented = null; }
+        if (_rented is not null) { PooledArrays<T>.Return(_rented); _rented = null; }
     }
 }

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.InteropServices;
@@ -172,7 +171,7 @@ public sealed partial class VoxelChunk : Component
             using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             long length = RandomAccess.GetLength(handle);
             if (length != expected) return length;
-            buffer = ArrayPool<byte>.Shared.Rent((int)expected);
+            buffer = PooledArrays<byte>.Rent((int)expected);
             var span = buffer.AsSpan(0, (int)expected);
             int read = 0;
             while (read < span.Length)
@@ -192,7 +191,7 @@ public sealed partial class VoxelChunk : Component
         }
         finally
         {
-            if (buffer is not null) ArrayPool<byte>.Shared.Return(buffer);
+            if (buffer is not null) PooledArrays<byte>.Return(buffer);
         }
     }
 
@@ -421,7 +420,7 @@ public sealed partial class VoxelChunk : Component
         }
         // too many vertices for 16-bit indices: each part gets its triangles' own vertices
         int parts = (indexCount + PolyOut.PartVertexCount - 1) / PolyOut.PartVertexCount;
-        var gathered = System.Buffers.ArrayPool<VertexData>.Shared.Rent(Math.Min(indexCount, PolyOut.PartVertexCount));
+        var gathered = PooledArrays<VertexData>.Rent(Math.Min(indexCount, PolyOut.PartVertexCount));
         try
         {
             var vertices = output.outVertexData.AsSpan();
@@ -441,7 +440,7 @@ public sealed partial class VoxelChunk : Component
                 meshes.Add(mesh);
             }
         }
-        finally { System.Buffers.ArrayPool<VertexData>.Shared.Return(gathered); }
+        finally { PooledArrays<VertexData>.Return(gathered); }
     }
 
     // A new mesh, or one taken from the reusable list with room for the counts.

@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Collections;
 using System.Runtime.InteropServices;
 using TunnelRun.Engine;
@@ -468,7 +467,7 @@ public partial class TerravexSystem
             int x1 = Math.Clamp((area.Max.x * sizeOfMesh + sizeVox) / r + 1, 0, n), z1 = Math.Clamp((area.Max.z * sizeOfMesh + sizeVox) / r + 1, 0, n);
             if (x1 <= x0 || z1 <= z0) return;
             holesData = data;
-            holes = ArrayPool<bool>.Shared.Rent((x1 - x0) * (z1 - z0));
+            holes = PooledArrays<bool>.Rent((x1 - x0) * (z1 - z0));
             (holesW, holesH) = data.CopyHoles(x0, z0, x1 - x0, z1 - z0, holes);
             holesX = x0;
             holesZ = z0;
@@ -495,7 +494,7 @@ public partial class TerravexSystem
             foreach (var copy in snapshots.Values) VoxelArrayPool.Return(copy);
             snapshots.Clear();
             wasPending.Clear();
-            if (holes is not null) ArrayPool<bool>.Shared.Return(holes);
+            if (holes is not null) PooledArrays<bool>.Return(holes);
             holes = null;
             holesData = null;
             Created.Clear();
