@@ -31,10 +31,11 @@ public sealed class PoliceWoman : NPCMovementBase
     protected override void Awake() => SubscribeWhileEnabled(EventName.StartLunch, OnStartLunch);
     protected override void OnDisable() => IsOpenningDoors = false;
 
-    // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
+    // the first lunch opens its tutorial by itself and her tour names its doors: made now rather than in the tour's frames
     protected override void Start()
     {
         if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) CanvasManager.Instance?.Prewarm<TutorialLunch>();
+        for (int i = 0; i < m_PrisonerDoorPositions.Count; i++) DoorStep(i);
     }
 
     void OnStartLunch()
@@ -65,7 +66,7 @@ public sealed class PoliceWoman : NPCMovementBase
     }
 
     // the names of the door steps, made once: her tour runs every day
-    readonly List<string> _doorSteps = new();
+    readonly List<string> _doorSteps = new(8);
 
     string DoorStep(int i)
     {
