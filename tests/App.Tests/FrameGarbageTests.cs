@@ -240,6 +240,9 @@ public sealed class FrameGarbageTests : IDisposable
         // the first nights: the letter, the breakfast, the first saves, the boss's second morning
         for (int i = 0; i < 2; i++) { Night(); _host.Step(600); }
         analytics.Clear();
+        // what the runtime caches weakly (a type's name) is gone after a collection, as on a long day
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         var garbage = Night();
 
