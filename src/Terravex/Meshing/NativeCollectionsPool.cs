@@ -11,7 +11,17 @@ namespace Terravex;
 public sealed class NativeCollectionsPool : IDisposable
 {
     static NativeCollectionsPool? instance;
-    public static NativeCollectionsPool Instance => instance ??= new NativeCollectionsPool();
+
+    // a worker's warm-up at scene start may ask first: one instance for every thread
+    public static NativeCollectionsPool Instance
+    {
+        get
+        {
+            if (Volatile.Read(ref instance) is { } pool) return pool;
+            Interlocked.CompareExchange(ref instance, new NativeCollectionsPool(), null);
+            return instance!;
+        }
+    }
 
     NativeArray<int>? mcEdgeTable;
     NativeArray<int>? mcTriTable;
@@ -21,9 +31,11 @@ public sealed class NativeCollectionsPool : IDisposable
     // extra scratches for chunks meshed side by side on the workers; kept for the next such edit
     readonly Stack<Scratch> spare = new();
 
-    public NativeArray<int> GetMCEdgeTable() => mcEdgeTable ??= new NativeArray<int>(MarchingCubesTables.ConstEdgeTable, Allocator.Persistent);
-    public NativeArray<int> GetMCTriTable() => mcTriTable ??= new NativeArray<int>(MarchingCubesTables.ConstTriTable, Allocator.Persistent);
-    public NativeArray<Vector3> GetMCCorners() => mcCorners ??= new NativeArray<Vector3>(MarchingCubesTables.ConstCorners, Allocator.Persistent);
+    // made under a lock: the main thread and a worker's warm-up may ask for them at once
+    readonly Lock tables = new();
+    public NativeArray<int> GetMCEdgeTable() { lock (tables) return mcEdgeTable ??= new NativeArray<int>(MarchingCubesTables.ConstEdgeTable, Allocator.Persistent); }
+    public NativeArray<int> GetMCTriTable() { lock (tables) return mcTriTable ??= new NativeArray<int>(MarchingCubesTables.ConstTriTable, Allocator.Persistent); }
+    public NativeArray<Vector3> GetMCCorners() { lock (tables) return mcCorners ??= new NativeArray<Vector3>(MarchingCubesTables.ConstCorners, Allocator.Persistent); }
 
     /// <summary>The scratch of meshing on the main thread (one chunk at a time).</summary>
     public Scratch Shared => shared;
@@ -50,6 +62,9 @@ public sealed class NativeCollectionsPool : IDisposable
     {
         lock (spare) spare.Push(scratch);
     }
+
+    /// <summary>Scratches kept for chunks meshed side by side.</summary>
+    internal int SpareScratchCount { get { lock (spare) return spare.Count; } }
 
     /// <summary>The output buffer and the copies one meshing run uses; one thread at a time.</summary>
     public sealed class Scratch : IDisposable
@@ -121,9 +136,12 @@ public sealed class NativeCollectionsPool : IDisposable
         shared.Dispose();
         lock (spare)
             while (spare.TryPop(out var s)) s.Dispose();
-        mcEdgeTable?.Dispose(); mcEdgeTable = null;
-        mcTriTable?.Dispose(); mcTriTable = null;
-        mcCorners?.Dispose(); mcCorners = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        lock (tables)
+        {
+            mcEdgeTable?.Dispose(); mcEdgeTable = null;
+            mcTriTable?.Dispose(); mcTriTable = null;
+            mcCorners?.Dispose(); mcCorners = null;
+        }
+        Interlocked.CompareExchange(ref instance, null, this);
     }
 }

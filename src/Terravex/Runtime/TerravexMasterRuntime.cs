@@ -45,7 +45,11 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
     /// </summary>
     public const long ReservedVoxelBytes = 48L << 20;
 
-    /// <summary>The reserve started by this runtime's start; completed when the runtime goes away.</summary>
+    /// <summary>
+    /// The work this runtime's start does on a worker for the first edit: the voxel arrays reserved, then
+    /// the edit's job bodies run once on throwaway arrays (<see cref="EditWarmup"/>). Completed when the
+    /// runtime goes away.
+    /// </summary>
     public JobHandle VoxelReserve { get; private set; }
 
     void ReserveVoxelArrays()
@@ -54,7 +58,11 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
         {
             if (!system || !system.IsInitialized) continue;
             int s = system.SizeVox;
-            VoxelReserve = new ReserveVoxelArraysJob { Length = s * s * s, Bytes = ReservedVoxelBytes }.Schedule();
+            VoxelReserve = new ReserveVoxelArraysJob
+            {
+                Length = s * s * s, Bytes = ReservedVoxelBytes, SizeVox = s, SizeOfMesh = system.SizeOfMesh,
+                Scale = system.HeightmapScale, Polygonizer = system.Polygonizer,
+            }.Schedule();
             return;
         }
     }
@@ -63,7 +71,17 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
     {
         public int Length;
         public long Bytes;
-        public void Execute() => VoxelArrayPool.Reserve(Length, Bytes);
+        public int SizeVox, SizeOfMesh;
+        public Vector3 Scale;
+        public IPolygonizer? Polygonizer;
+
+        public void Execute()
+        {
+            VoxelArrayPool.Reserve(Length, Bytes);
+            // a warm-up that fails costs the first blast its time, nothing else
+            try { EditWarmup.Run(SizeVox, SizeOfMesh, Scale, Polygonizer, TerravexSystem.MeshingLanes); }
+            catch (Exception e) { Debug.LogWarning($"[Terravex] the edit warm-up failed: {e.Message}"); }
+        }
     }
 
     protected override void OnDestroy()

@@ -5,7 +5,7 @@ namespace TunnelRun.Terravex.Tests.Runtime;
 
 /// <summary>
 /// The voxel arrays a first blast takes (its new chunks, its snapshots) are made while the scene starts,
-/// on a worker, so that the blast finds them in the pool.
+/// on a worker, so that the blast finds them in the pool; then the edit's job bodies run once there.
 /// </summary>
 public sealed class VoxelReserveTests
 {
@@ -72,6 +72,33 @@ public sealed class VoxelReserveTests
             Assert.True(made > 8, $"the blast made {made} chunks");
             // every new chunk took a reserved array; the snapshots went back when the edit ended
             Assert.Equal(reserved - made, VoxelArrayPool.KeptCount(length));
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
+    public void The_start_warms_the_edit_on_throwaway_arrays_leaving_the_terrain_as_it_was_and_the_first_blast_meshes_in_its_scratches()
+    {
+        // scratches earlier blasts left are dropped: those counted below are the start's own
+        var pool = NativeCollectionsPool.Instance;
+        while (pool.SpareScratchCount > 0) pool.RentScratch();
+        var scene = new TerrainScene();
+        try
+        {
+            int chunks = scene.System.ChunkCount;
+            scene.Runtime.VoxelReserve.Complete();
+            // nothing of the warm-up reaches the terrain: no chunk, nothing to save, no file
+            Assert.Equal(chunks, scene.System.ChunkCount);
+            Assert.False(scene.Runtime.hasChangeDataRunTime);
+            Assert.Empty(Directory.EnumerateFiles(scene.DataDir, "*" + VoxelChunk.FileExtension, SearchOption.AllDirectories));
+            int spare = pool.SpareScratchCount;
+            Assert.True(spare >= TerravexSystem.MeshingLanes, $"{spare} spare scratches for {TerravexSystem.MeshingLanes} lanes");
+
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            Assert.True(scene.System.ChunkCount - chunks > 8, "the blast meshed its chunks side by side");
+            // every lane took a warm scratch and gave it back: none was made
+            Assert.Equal(spare, pool.SpareScratchCount);
         }
         finally { scene.Dispose(); scene.DeleteFolder(); }
     }

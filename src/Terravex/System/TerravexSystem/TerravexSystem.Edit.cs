@@ -140,8 +140,8 @@ public partial class TerravexSystem
         if (runAsync && stopwatch.ElapsedMilliseconds >= 2) yield return null;
     }
 
-    // each lane holds a scratch of up to a few megabytes: eight of them are plenty for one edit
-    static readonly int s_meshingLanes = Math.Clamp(Environment.ProcessorCount, 1, 8);
+    /// <summary>How many chunks an edit meshes side by side: each lane holds a scratch of up to a few megabytes, eight are plenty.</summary>
+    internal static readonly int MeshingLanes = Math.Clamp(Environment.ProcessorCount, 1, 8);
 
     const int MinChunksMeshedTogether = 8;
     readonly int[] meshTogetherNext = new int[1];
@@ -158,7 +158,7 @@ public partial class TerravexSystem
         try
         {
             // on the engine's workers, the calling thread taking lanes too
-            job.Schedule(Math.Min(s_meshingLanes, chunks.Count), 1).Complete();
+            job.Schedule(Math.Min(MeshingLanes, chunks.Count), 1).Complete();
         }
         catch (AggregateException e) when (e.InnerExceptions.Count > 0)
         {

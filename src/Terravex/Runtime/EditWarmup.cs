@@ -1,0 +1,144 @@
+using System.Collections.Concurrent;
+using System.IO.Hashing;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using TunnelRun.Engine;
+
+namespace Terravex;
+
+/// <summary>
+/// The edit pipeline's job bodies run once on a throwaway chunk's arrays while a scene starts, on a
+/// worker: a new chunk's voxels generated, a sphere dug, the surface jobs over hole cells, the mesher in
+/// every lane the first blast meshes in, and the collision bake of the result. The first run of code in a
+/// process costs far more than the next (the runtime prepares each method and type at its first call),
+/// and without this the player's first blast paid it. Touches no scene object and leaves nothing behind
+/// but warm scratches in the pools.
+/// </summary>
+internal static class EditWarmup
+{
+    public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes)
+    {
+        int s = sizeVox;
+        if (s < 4 || sizeOfMesh < 1 || !(scale.Y > 0f)) return;
+        var voxels = VoxelArrayPool.Rent(s * s * s);
+        try
+        {
+            // flat ground through the middle of the chunk
+            var heights = new float[(s + 2) * (s + 2)];
+            Array.Fill(heights, s / 2 * scale.Y);
+            VoxelChunk.GenerateVoxels(s, scale, heights, 0f, voxels);
+            Dig(s, scale, heights, voxels);
+            SurfaceJobs(s, sizeOfMesh, scale, heights, voxels);
+            if (polygonizer is MarchingCubesPolygonizer mesher) Mesh(s, scale, voxels, mesher, lanes);
+        }
+        finally { VoxelArrayPool.Return(voxels); }
+    }
+
+    static void Dig(int s, Vector3 scale, float[] heights, Voxel[] voxels)
+    {
+        var job = new VoxelModificationJob
+        {
+            SizeVox = s, SizeVox2 = s * s, Brush = BrushType.Sphere, Action = ActionType.Dig,
+            HeightmapScale = scale, Center = scale * (s / 2f), Size = new Vector3(s / 3f * scale.X),
+            Intensity = 6f, ChunkAltitude = 0f,
+            InputVoxels = new NativeArray<Voxel>(0, Allocator.TempJob),
+            Voxels = NativeArray<Voxel>.Borrow(voxels),
+            Heights = new NativeArray<float>(heights, Allocator.TempJob),
+            Holes = new NativeArray<int>(s * s, Allocator.TempJob),
+            NewHolesConcurrentCounter = new NativeArray<int>(1, Allocator.TempJob),
+        };
+        try
+        {
+            job.PostConstruct();
+            job.Schedule(voxels.Length, Math.Max(64, s * s)).Complete();
+        }
+        finally { job.DisposeAll(); }
+    }
+
+    static void SurfaceJobs(int s, int sizeOfMesh, Vector3 scale, float[] heights, Voxel[] voxels)
+    {
+        var holes = new NativeArray<int>(s * s, Allocator.TempJob);
+        var heightsCopy = new NativeArray<float>(heights, Allocator.TempJob);
+        try
+        {
+            // a hole under the middle of the chunk
+            for (int x = s / 3; x < 2 * s / 3; x++)
+                for (int z = s / 3; z < 2 * s / 3; z++) holes[x * s + z] = 1;
+            var rows = new ConcurrentDictionary<int, byte>(Environment.ProcessorCount, 100);
+            // as the chunks do before each use; the first clear of a process sets up the collections' event source
+            rows.Clear();
+            new GetSurfaceChunksJob
+            {
+                sizeVox = s, voxelHeight = scale.Y, sizeOfMesh = sizeOfMesh, heights = heightsCopy, holes = holes, chunkOnSurfaceY = rows,
+            }.Schedule(s * s, 64).Complete();
+            foreach (var kv in rows) rows.TryRemove(kv.Key, out _);
+            new VoxelFillSurfaceJob
+            {
+                chunkAltitude = 0f, sizeVox = s, sizeVox2 = s * s, heightmapScale = scale,
+                heights = heightsCopy, holes = holes, voxels = NativeArray<Voxel>.Borrow(voxels),
+            }.Schedule(s * s, 32).Complete();
+        }
+        finally
+        {
+            holes.Dispose();
+            heightsCopy.Dispose();
+        }
+    }
+
+    static void Mesh(int s, Vector3 scale, Voxel[] voxels, MarchingCubesPolygonizer mesher, int lanes)
+    {
+        var normals = new Vector3[(s + 2) * (s + 2)];
+        Array.Fill(normals, Vector3.UnitY);
+        // an alphamap block wide enough for the chunk over a 64 m terrain of 256 texels
+        int texels = (int)MathF.Ceiling(s * scale.X / 64f * 256f) + 4;
+        var alphamaps = new float[texels * texels * 4];
+        for (int i = 0; i < alphamaps.Length; i += 4) alphamaps[i] = 1f;
+        var input = new MeshingInput
+        {
+            Voxels = voxels, SizeVox = s, Normals = normals, Alphamaps = alphamaps,
+            AlphamapArraySize = new Vector3i(texels, texels, 4), AlphamapsSize = new Vector2i(256, 256),
+            UVScale = new Vector2(1f / 64f), Scale = scale, MaterialType = TerrainMaterialType.Standard,
+            VoxelArray = voxels, NormalArray = normals, AlphamapArray = alphamaps,
+        };
+        var pool = NativeCollectionsPool.Instance;
+        // each lane of a blast's meshing takes a scratch of its own: they are made and sized here
+        var scratches = new NativeCollectionsPool.Scratch[Math.Max(1, lanes)];
+        int taken = 0;
+        try
+        {
+            MeshCounts counts = default;
+            for (; taken < scratches.Length; taken++)
+            {
+                scratches[taken] = pool.RentScratch();
+                counts = mesher.Polygonize(input, 1, false, scratches[taken]);
+            }
+            // a chunk meshed alone is meshed in slabs on the workers
+            mesher.Polygonize(input, 1, true, scratches[0]);
+            counts = mesher.Polygonize(input, 1, false, scratches[0]);
+            // what a chunk's meshes were built from is hashed, so an unchanged chunk keeps them
+            ulong h = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(voxels.AsSpan()));
+            h = XxHash3.HashToUInt64(MemoryMarshal.AsBytes(normals.AsSpan()), (long)h);
+            XxHash3.HashToUInt64(MemoryMarshal.AsBytes(alphamaps.AsSpan()), (long)h);
+            MeshAndBake(scratches[0].GetPolyOut(), counts, new Bounds(scale * (s / 2f), scale * s));
+        }
+        finally
+        {
+            for (int i = 0; i < taken; i++) pool.ReturnScratch(scratches[i]);
+        }
+    }
+
+    // Meshes that no one sees: their buffers go back to the meshes' pool, the bakes are dropped.
+    static void MeshAndBake(PolyOut output, MeshCounts counts, Bounds bounds)
+    {
+        var meshes = new List<TunnelRun.Engine.Mesh>(1);
+        try
+        {
+            VoxelChunk.ToMeshes(output, counts, bounds, meshes);
+            foreach (var mesh in meshes) MeshColliderBake.Bake(mesh);
+        }
+        finally
+        {
+            foreach (IDisposable mesh in meshes) mesh.Dispose();
+        }
+    }
+}
