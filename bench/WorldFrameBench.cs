@@ -102,6 +102,12 @@ public class WorldFrameBench
 /// iteration also prints the bytes of each moment, counted on the main thread. The warm-up iteration is
 /// the scene's first day (its first trade, first midnight); goal: 0 B in every moment of the days after.
 /// Run: dotnet run -c Release --project bench -- --filter '*WorldDay*' (a day is too long for --inProcess)
+/// Measured (shared machine at load 13-20, against the code before the reused routines and the garbage-free
+/// analytics, run right after with this same bench): days 3 and 4 0 B in every moment (before: 15.1 and
+/// 16.3 KB a day: lunch 1.8 KB, lights out 1.9 KB, midnight and 08:00 5.1-5.3 KB, the rest 4.0-7.3 KB);
+/// day 2 1,488 B, all in its inspection and trade (before 17.8 KB); the frame 207.4 against 206.3 us (1.01).
+/// The first day still makes 38 KB in its inspections and trades, 2.7 KB at lunch, 1.3 KB at lights out,
+/// 8.4 KB elsewhere, and 99 MB in one frame at its start (the prison's navigation taking in the dug chunks).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
