@@ -20,8 +20,18 @@ public abstract class BaseUI : Component
 
     Action? _arrested;
 
-    protected override void Start()
+    protected override void Start() => ListenHide();
+
+    bool _hideListened;
+
+    /// <summary>
+    /// Gives the close button its listener, once: at the first start, or earlier when the manager makes the
+    /// screen ahead of its first showing (so that showing makes nothing).
+    /// </summary>
+    internal void ListenHide()
     {
+        if (_hideListened) return;
+        _hideListened = true;
         if (hideButton != null) hideButton.onClick.AddListener(() => Hide());
     }
 

@@ -132,6 +132,7 @@ public sealed class CanvasManager : Component
         DictMenu.TryGetValue(DictUIType[key], out var parent);
         var go = EngineObject.Instantiate(DictUIPref[key].gameObject, parent ?? transform, false);
         var ui = (BaseUI)go.GetComponent(type)!;
+        ui.ListenHide();
         ListUI[key].Add(ui);
         Hide(ui);
         return true;

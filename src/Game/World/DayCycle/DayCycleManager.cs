@@ -19,7 +19,7 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
     /// <summary>The hour a day starts at.</summary>
     public int m_DayStartingTime = 8;
     // Who holds the clock: each pauser takes and releases only its own hold.
-    readonly HashSet<object> pauseHolders = new();
+    readonly HashSet<object> pauseHolders = new(4);   // room made with the clock: the first page that holds it makes nothing
     float m_DayDurationInGameTimeInSeconds;
     float m_DayDurationInReelTimeInSeconds;
     float m_GameTimeScale;
