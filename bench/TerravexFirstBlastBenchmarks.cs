@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Terravex;
+using TunnelRun.Engine;
 
 namespace TunnelRun.Bench;
 
@@ -26,7 +27,9 @@ public class TerravexFirstBlastBenchmarks
         {
             var cold = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(7).WithWarmupCount(0)
                 .WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1);
-            AddJob(cold.WithId("ReadyToRun"));
+            // the program BenchmarkDotNet generates imports none of the repository's build files: without
+            // ours it would load the hash library's plain IL and compile loops unoptimised first, unlike the game
+            AddJob(cold.WithArguments([new MsBuildArgument("/p:ImportDirectoryBuildTargets=true")]).WithId("ReadyToRun"));
             AddJob(cold.WithArguments([new MsBuildArgument("/p:TunnelRunReadyToRun=false")]).WithId("IL"));
         }
     }
@@ -51,7 +54,12 @@ public class TerravexFirstBlastBenchmarks
             Blast(warm, Second);
         }
         scene = new TerravexRuntimeScene();
-        // the player's first blast comes well after the scene's start: what the start does on the workers is done
+        // the player's first blast comes well after the scene's start: the player's controller stands in
+        // the scene, frames have run, and what the start does on the workers is done
+        var player = new GameObject("Player");
+        player.transform.position = new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight + 1f, 2f);
+        player.AddComponent<CharacterController>();
+        scene.Host.Step(30);
         scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
     }
