@@ -227,9 +227,31 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(InCell);
     }
 
-    // Game minutes kept for the way out and the tidying before the guard is due (the view eases on
-    // after each drag, and each press waits for it to rest).
-    const int Reserve = 40;
+    // What each part of a free period took so far, in game minutes (the longest seen): the way down
+    // (shovel, rug, into the hole), one look down the hole from the last look at the clock (the
+    // digging may run that much past its stop), the climb out, one find laid on the table, one handful of the heap to the toilet, the rug
+    // and the shovel put back. First timed on the tutorial's own round, where the clock still stands.
+    float _walkInMinutes, _lookMinutes, _climbMinutes, _itemMinutes, _handfulMinutes, _tidyMinutes;
+
+    /// <summary>The clock's minute with its seconds.</summary>
+    static float Minute => Clock.TotalMinute + Clock.CurrentSecond / 60f;
+
+    /// <summary>Game minutes the frames take while the clock runs.</summary>
+    static float MinutesOf(int frames) => frames * FrameStep * MathF.Max(1f, Time.timeScale) * Clock.GameTimeScale / 60f;
+
+    /// <summary>The heap the shovel piles up, or the one already there if larger.</summary>
+    static int FullHeap => Math.Max(DirtMound.GetValueByShovel(DataPlayerManager.GetUpgrade(eUpgradeType.Shovel)), SaveManager.Instance!.Progression.hitCountRaise);
+
+    /// <summary>The bag after one more look: a find may turn up.</summary>
+    static int BagAfterALook => Math.Min(Data.MaxInventory, Data.TotalInventory + 1);
+
+    /// <summary>Game minutes from the last look down the hole to the work hidden: out, the finds on the table, the heap flushed, rug and shovel back.</summary>
+    float MinutesToHide(int heap, int bag) => _lookMinutes + _climbMinutes + bag * _itemMinutes + heap * _handfulMinutes + _tidyMinutes + SpareMinutes;
+
+    // for a part slower than any before it
+    const float SpareMinutes = 3f;
+    // the least digging worth the way down
+    const float LeastDig = 5f;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;
@@ -242,8 +264,9 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     /// </summary>
     void DigPeriod()
     {
-        int stopAt = Due() - Reserve;
-        Say($"a free period, digging until {stopAt}");
+        float start = Minute;
+        Say($"a free period until {Due()}: hiding a full heap of {FullHeap} takes {MinutesToHide(FullHeap, BagAfterALook):F0} min " +
+            $"(a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1}; the way down {_walkInMinutes:F1})");
         Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
@@ -253,18 +276,23 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Say("rug rolled away");
         TopUpEnergy();
         BackIntoTheHole();
+        _walkInMinutes = MathF.Max(_walkInMinutes, Minute - start);
         Say("in the hole");
         AutoDig(true);
         // bounded also in looks: a clock held by something left open must not hold the test
-        for (int looks = 0; looks < 300 && Clock.TotalMinute < stopAt && !TunnelDone; looks++)
+        // on while a look more still leaves the time hiding the work takes
+        float Left() => Due() - Minute - MinutesToHide(FullHeap, BagAfterALook);
+        for (int looks = 0; looks < 300 && Left() > 0f && !TunnelDone; looks++)
         {
             ClosePages();
             // dry near the period's end: out now, not after an ad's countdown the tidying needs
-            if (Data.GetCurrentEnergy() == 0 && stopAt - Clock.TotalMinute < 15) break;
+            if (Data.GetCurrentEnergy() == 0 && Left() < 15f) break;
             if (BuyBackEnergy()) continue;
             // out of energy: the refill button by the energy bar
             if (Data.GetCurrentEnergy() == 0) TopUpEnergy();
-            if (Clock.TotalMinute >= stopAt) break;
+            if (Left() <= 0f) break;
+            // from the last look at the clock: what the digging may run past its stop
+            float lookStart = Minute;
             if (Depth > -0.1f) BackIntoTheHole();
             // the view stays at the head, also in a shaft narrower than the camera's soil check
             Assert.True(Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position) <= 0.8f, $"the camera is {Vector3.Distance(PlayerInput.Eye, PlayerInput.Pivot.position)} m off the head; {Detail()}");
@@ -287,14 +315,20 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             if (Depth <= -1f) Shoot("shaft");
             if (Depth <= -3f) Shoot("bottom");
             if (TunnelDone) Shoot("tunnel");
+            _lookMinutes = MathF.Max(_lookMinutes, Minute - lookStart);
         }
         AutoDig(false);
         Say($"period over: deepest {_maxDepth}, tunnel {_tunnel}");
+        float outStart = Minute;
         ClimbOut();
+        _climbMinutes = MathF.Max(_climbMinutes, Minute - outStart);
+        outStart = Minute;
+        int bag = Data.TotalInventory;
         EmptyBag();
+        if (bag > 0) _itemMinutes = MathF.Max(_itemMinutes, (Minute - outStart) / bag);
         Say("bag on the table");
         HideTheWork();
-        Say("work hidden");
+        Say($"work hidden, {Due() - Minute:F0} min before the guard");
     }
 
     static readonly Vector3[] Walls = { new(0.3f, -0.1f, 0f), new(0f, -0.1f, 0.3f), new(-0.3f, -0.1f, 0f), new(0f, -0.1f, -0.3f) };
@@ -342,11 +376,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             if (Time.frameCount - start > 36 * 60 * 30) throw new Xunit.Sdk.XunitException($"the day's phases stand still; {Detail()}");
             var state = Game.GameState;
             if (state is GameState.WaitForLunch or GameState.Lunch) lunch();
-            if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Clock.TotalMinute > Reserve + 10)
+            if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Minute > _walkInMinutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
             {
                 bool acted = false;
                 if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) < 3 && state == GameState.Free) { ShopForShovel(); acted = true; }
-                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Clock.TotalMinute > Reserve + 10)
+                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Minute > _walkInMinutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
                 {
                     DigPeriod();
                     _periods++;
@@ -613,25 +647,34 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Say("climbed out");
     }
 
+    /// <summary>A handful from the heap into the toilet (the sand still in hand from the last one first).</summary>
+    void FlushAHandful(Vector3 mound)
+    {
+        if (PlayerHandle.Instance!.HandState != HandState.Sand)
+        {
+            Me.WalkTo(mound, 0.6f);
+            Me.Use(mound);
+        }
+        // from beside the heap the toilet is in reach: no walk round it
+        var toilet = GameObject.Find("Toilet")!.transform.position;
+        if (Vector3.Distance(PlayerInput.Eye, toilet) > PlayerInteraction.RayCastDistance - 0.2f) Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
+        Me.Use(toilet);
+    }
+
     /// <summary>Before the guard looks: the heap flushed away, the rug spread, the shovel on the bed.</summary>
     void HideTheWork()
     {
         var mound = EngineObject.FindObjectOfType<DirtMound>()!;
         var at = GameObject.Find("DirtMound")!.transform.position;
         static HandState Hand() => PlayerHandle.Instance!.HandState;
-        for (int round = 0; round < 16 && (mound.IsShown || Hand() == HandState.Sand); round++)
-        {
-            if (Hand() != HandState.Sand)
-            {
-                Me.WalkTo(at, 0.6f);
-                Me.Use(at);
-            }
-            Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
-            Me.Use("Toilet");
-        }
+        int heap = SaveManager.Instance!.Progression.hitCountRaise;
+        float start = Minute;
+        for (int round = 0; round < 16 && (mound.IsShown || Hand() == HandState.Sand); round++) FlushAHandful(at);
         Assert.False(mound.IsShown, Detail());
         Assert.NotEqual(HandState.Sand, Hand());
-        Say("heap flushed");
+        _handfulMinutes = MathF.Max(_handfulMinutes, (Minute - start) / Math.Max(1, heap));
+        Say($"heap of {heap} flushed in {Minute - start:F0} min");
+        start = Minute;
         // round the open hole, along the back wall
         Me.WalkTo(new Vector3(0.9f, PrisonScene.F, -1.7f));
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.6f));
@@ -641,6 +684,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use("Bed");
         Assert.True(Hand() == HandState.Free, $"hand {Hand()}; {Detail()}");
         Me.WalkTo(InCell);
+        _tidyMinutes = MathF.Max(_tidyMinutes, Minute - start);
     }
 
     [Fact]
@@ -681,10 +725,13 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         {
             CloseAds();
             if (BuyBackEnergy()) continue;
+            // each turn a look down the hole, as the free periods' (timed for them)
+            int look = Time.frameCount;
             if (Depth > -0.1f) BackIntoTheHole();
             PickUpItems();
             DigAtFeet();
             digs++;
+            _lookMinutes = MathF.Max(_lookMinutes, MinutesOf(Time.frameCount - look));
         }
         Say($"bag full after {digs} digs; toasts {string.Join(" / ", _toasts.TakeLast(4))}");
         Assert.Equal(20, Step);
@@ -694,32 +741,39 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         // A full bag says so when one more item is under the view.
         ClosePages();
         // the shaft is over a metre deep by now: out on the rope
+        // (each part of hiding the work is timed: the free periods plan from it)
+        int timed = Time.frameCount;
         ClimbOut();
         Assert.True(Depth > -0.2f, $"could not get out of the hole: depth {Depth}; {Detail()}");
+        _climbMinutes = MinutesOf(Time.frameCount - timed);
 
         // The sale table takes the bag, tap by tap.
+        timed = Time.frameCount;
+        int bag = Data.TotalInventory;
         Me.WalkTo(new Vector3(0.8f, PrisonScene.F, 0.8f));
         for (int i = 0; i < 10 && Data.TotalInventory > 0; i++) { Me.Use("Table"); Shoot("table-sale"); }
         Assert.Equal(0, Data.TotalInventory);
         Assert.Equal(21, Step);
         ClosePages();
+        _itemMinutes = MinutesOf(Time.frameCount - timed) / bag;
 
         // Hiding the work: shovel back, the heap flushed away handful by handful, the rug spread.
+        timed = Time.frameCount;
         Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(22, Step);
+        int tidy = Time.frameCount - timed, rounds = 0;
+        timed = Time.frameCount;
         var mound = GameObject.Find("DirtMound")!.transform.position;
-        for (int round = 0; round < 12 && Step is 22 or 23; round++)
-        {
-            Me.WalkTo(mound, 0.6f);
-            Me.Use(mound);
-            Me.WalkTo(new Vector3(1.2f, PrisonScene.F, -1.3f));
-            Me.Use("Toilet");
-        }
+        for (int round = 0; round < 12 && Step is 22 or 23; round++, rounds++) FlushAHandful(mound);
         Assert.Equal(24, Step);
+        _handfulMinutes = MinutesOf(Time.frameCount - timed) / Math.Max(1, rounds);
+        timed = Time.frameCount;
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.2f));
         Me.Use("RugRolled");
         Assert.Equal(25, Step);
+        _tidyMinutes = MinutesOf(tidy + Time.frameCount - timed);
+        Say($"timed: a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find on the table {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1} min");
 
         // The guard, called with a knock, buys the table at the offered price and pays in paper.
         Me.WalkTo(CellDoorInside);
