@@ -13,11 +13,12 @@ namespace TunnelRun.Bench;
 /// With <see cref="People"/> off the people stay away: what is left is the clock, HUD, store, music
 /// and animation events, which must allocate nothing; the people's walks start routines and tweens.
 /// Run: dotnet run -c Release --project bench -- --filter '*WorldFrame*' --inProcess
-/// Measured (four launches of the class, one after the other, shared machine at load 6-13; 63 chunks,
+/// Measured (six launches of the class, one after the other, shared machine at load 5-18; 63 chunks,
 /// 100 items): with the people, the frame with the trigger pass against without it, by median,
-/// 174.9/188.1, 179.4/175.6, 199.3/177.9, 178.8/193.4 us: 0.93, 1.02, 1.12, 0.92 (1.00 on average,
-/// the launches' own spread about 10 %); without the people 1.05, 1.05, 1.12, 1.01. 0 B a frame in
-/// each but two launches with triggers on (5 B and 10 B a frame on average).
+/// 174.9/188.1, 179.4/175.6, 199.3/177.9, 178.8/193.4, 175.6/173.5, 136.0/158.0 us: 0.93, 1.02, 1.12,
+/// 0.92, 1.01, 0.86 (0.98 on average, the launches' own spread about 10 %); without the people 1.05,
+/// 1.05, 1.12, 1.01, 0.97, 0.95 (1.03). 0 B a frame, but for two launches' triggers-on cases (5 B and
+/// 10 B a frame on average).
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class WorldFrameBench

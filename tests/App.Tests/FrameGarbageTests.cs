@@ -213,6 +213,35 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
+    public void Every_person_turning_as_every_door_swings_twice_takes_turns_made_at_load()
+    {
+        var people = EngineObject.FindObjectsOfType<NPCMovementBase>(true);
+        var doors = EngineObject.FindObjectsOfType<AutoOpenDoor>(true).Where(d => d.doorTransform != null).ToArray();
+        Assert.NotEmpty(people);
+        Assert.NotEmpty(doors);
+        // still, so that only these turns run; each door and person turned once, to its end, for the first-use costs
+        foreach (var n in people) n.gameObject.SetActive(false);
+        void TurnAll(float yaw)
+        {
+            foreach (var d in doors) d.OpenDoor(true, false);
+            foreach (var n in people) n.transform.DORotateRecycled(new System.Numerics.Vector3(0f, yaw, 0f), 0.3f, Ease.OutSine);
+        }
+        TurnAll(90f);
+        _host.Step(60);
+
+        // a person's next walk turns before the last turn is let go; a door swings again from where it is
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        TurnAll(180f);
+        TurnAll(270f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        _host.Step(60);
+        Assert.All(doors, d => Assert.True(d.IsOpen));
+        Assert.All(people, n => Assert.InRange(NPCMovementBase.YawOf(n.transform.rotation), 269f, 271f));
+    }
+
+    [Fact]
     public void The_first_trade_takes_items_made_at_load_without_opening_the_food_offer_early()
     {
         var made = EngineObject.FindObjectsOfType<Component>(includeInactive: true).Select(c => c.gameObject).ToHashSet();

@@ -15,6 +15,9 @@ internal static class TweenManager
     };
     static readonly Stack<TurnTweener> s_spareTurns = new(16);
     static readonly Stack<ScaleTweener> s_spareScales = new(16);
+    // recycled turns and scales in being (spare or running), and how many of each a pool keeps
+    static int s_turnsMade, s_scalesMade, s_turnRoom = DefaultRoom, s_scaleRoom = DefaultRoom;
+    const int DefaultRoom = 64;
     static World? s_hooked;
     static bool s_dirty;
 
@@ -38,6 +41,8 @@ internal static class TweenManager
         s_tweens.Clear();
         s_spareTurns.Clear();
         s_spareScales.Clear();
+        s_turnsMade = s_scalesMade = 0;
+        s_turnRoom = s_scaleRoom = DefaultRoom;
         s_dirty = false;
         DOTween.timeScale = 1f;
         Hook();
@@ -82,7 +87,7 @@ internal static class TweenManager
     {
         TurnTweener turn;
         if (s_spareTurns.Count > 0) { turn = s_spareTurns.Pop(); turn.Reuse(t, end, local, duration); }
-        else turn = new TurnTweener(t, end, local, duration);
+        else { turn = new TurnTweener(t, end, local, duration); s_turnsMade++; }
         Add(turn);
         turn.target = t;
         turn._recycle = true;
@@ -94,7 +99,7 @@ internal static class TweenManager
     {
         ScaleTweener scale;
         if (s_spareScales.Count > 0) { scale = s_spareScales.Pop(); scale.Reuse(t, end, duration); }
-        else scale = new ScaleTweener(t, end, duration);
+        else { scale = new ScaleTweener(t, end, duration); s_scalesMade++; }
         Add(scale);
         scale.target = t;
         scale._recycle = true;
@@ -105,8 +110,25 @@ internal static class TweenManager
     static void Recycle(Tween t)
     {
         t._version++;
-        if (t is TurnTweener turn && s_spareTurns.Count < 64) s_spareTurns.Push(turn);
-        else if (t is ScaleTweener scale && s_spareScales.Count < 64) s_spareScales.Push(scale);
+        if (t is TurnTweener turn)
+        {
+            if (s_spareTurns.Count < s_turnRoom) s_spareTurns.Push(turn);
+            else s_turnsMade--;
+        }
+        else if (t is ScaleTweener scale)
+        {
+            if (s_spareScales.Count < s_scaleRoom) s_spareScales.Push(scale);
+            else s_scalesMade--;
+        }
+    }
+
+    /// <summary>Makes recycled turns and scales until this many of each are in being, and keeps at least as many when they come back.</summary>
+    internal static void Reserve(int turns, int scales)
+    {
+        s_turnRoom = Math.Max(s_turnRoom, turns);
+        s_scaleRoom = Math.Max(s_scaleRoom, scales);
+        for (; s_turnsMade < turns; s_turnsMade++) s_spareTurns.Push(new TurnTweener(null!, default, false, 0f));
+        for (; s_scalesMade < scales; s_scalesMade++) s_spareScales.Push(new ScaleTweener(null!, default, 0f));
     }
 
     /// <summary>Kills a tween; with <paramref name="complete"/> it first jumps to its end (firing its completion).</summary>
@@ -183,6 +205,13 @@ public static class DOTween
     public static bool defaultAutoKill = true;
 
     public static Sequence Sequence() => TweenManager.Add(new Sequence());
+
+    /// <summary>
+    /// Makes the recycled tweens (<c>DORotateRecycled</c>, <c>DOLocalRotateRecycled</c>, <c>DOScaleRecycled</c>)
+    /// ahead: this many turns and scales may run at once without a new object, so the busiest moment of a
+    /// scene (everyone turning as a door swings) makes none. A scene asks as it loads for what may move at once.
+    /// </summary>
+    public static void ReserveRecycled(int turns, int scales) => TweenManager.Reserve(turns, scales);
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => TweenManager.Add(new Tweener<float>(getter, setter, endValue, duration));

@@ -298,6 +298,15 @@ public sealed class NPCManager : SingletonMono<NPCManager>
 
     /// <summary>The scene's guard, or none.</summary>
     public static PoliceMan? Guard => Current is { } m && m != null && m.PoliceMan is { } g && g != null ? g : null;
+
+    // Everyone may turn at the moment a door swings for the guard; a person's next walk turns before the last
+    // one's turn is let go, and a door swings again from where it is: two turns each. A bubble pops in its
+    // parts while the last hiding may still run. Made as the scene loads, so that moment makes no tween.
+    protected override void Start()
+    {
+        int turners = FindObjectsOfType<NPCMovementBase>(true).Length + FindObjectsOfType<AutoOpenDoor>(true).Length;
+        DOTween.ReserveRecycled(2 * turners, 3 * FindObjectsOfType<NPCBubbleTalk>(true).Length);
+    }
 }
 
 public enum DialogueType { Checking = 0, Warning = 1, CaughtDigging = 2, CaughtOutside = 3, CaughtEscapeSigns = 4, LunchTime = 5, EscapeAlert = 6 }

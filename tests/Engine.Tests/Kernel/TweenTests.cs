@@ -381,6 +381,32 @@ public class TweenTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    [Fact]
+    public void Reserved_turns_and_scales_run_that_many_at_once_without_a_new_object_and_all_come_back()
+    {
+        using var host = Host();
+        const int many = 100;   // beyond what a pool keeps unasked
+        var ts = Enumerable.Range(0, many).Select(_ => NewTransform()).ToArray();
+        // the paths' first-use costs: one of each, to its end
+        ts[0].DORotateRecycled(new Vector3(0, 10, 0), 0.2f, Ease.Linear);
+        ts[0].DOScaleRecycled(Vector3.One * 2, 0.2f, Ease.Linear);
+        host.Step(3);
+        DOTween.ReserveRecycled(many, many);
+
+        for (int round = 1; round <= 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var t in ts)
+            {
+                t.DORotateRecycled(new Vector3(0, 30 * round, 0), 0.2f, Ease.Linear);
+                t.DOScaleRecycled(Vector3.One * round, 0.2f, Ease.Linear);
+            }
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            host.Step(3);   // all end and go back to the pools, which keep every one
+            Assert.All(ts, t => { Near(30f * round, t.eulerAngles.Y, 0.5f); Near(round, t.localScale.X, 1e-3f); });
+        }
+    }
+
     // How the first turn ends before the second one takes its object.
     [Theory]
     [InlineData("completed")]
