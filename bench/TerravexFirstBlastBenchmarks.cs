@@ -16,11 +16,11 @@ namespace TunnelRun.Bench;
 /// grounds. Two builds in the same run: as shipped (our libraries precompiled, ReadyToRun, loops left to
 /// the JIT optimised at once) and the plain IL build with default tiering, for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
-/// Shipped build, Ratio column (first over warm), one run each on a shared 15-core machine at load 15–20:
-/// before the job and pool code was precompiled and the start warmed the edit: fresh 2.27×, dug 1.15×;
-/// after: fresh 2.57×, dug 0.77× (warm 28–31 ms). On fresh ground what is left is mostly the main thread's
-/// first making of chunk objects and colliders, which no worker can do ahead; the two fresh figures lie
-/// within the runs' noise (StdDev 8–15 ms).
+/// Shipped build, Ratio column (first over warm), one run each on a shared 15-core machine at load 5–10:
+/// before the job and pool code was precompiled and the start warmed the edit: fresh 2.13× (58.8 / 28.1 ms
+/// medians), dug 1.13× (28.8 / 25.9 ms); after: fresh 1.18× (29.2 / 25.8 ms), dug 0.74× (20.6 / 28.7 ms).
+/// At load 15–20 the same two runs read fresh 2.27× and 2.57×, dug 1.15× and 0.77×: on a busy machine the
+/// fresh first blast still pays the main thread's first making of chunk objects, which no worker can do ahead.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]
