@@ -57,7 +57,7 @@ internal static class EditWarmup
         };
         try
         {
-            job.PostConstruct();
+            job.PostConstruct(Allocator.None);
             job.Schedule(voxels.Length, Math.Max(64, s * s)).Complete();
         }
         finally { job.DisposeAll(); }
