@@ -10,8 +10,9 @@ namespace TunnelRun.Bench;
 /// Update-only frames of the game scene across the day's moments where its events fire: the lunch
 /// call (11:45), lights out (21:00), and midnight with the next day's start at 08:00 (the breakfast,
 /// the people's new day). Each invocation puts the clock a minute before the moment and runs 90
-/// frames (a game minute is 60); Allocated reads bytes per frame. Goal: 0 B once warm, with and
-/// without the people. The first pass of each moment is the warm-up iteration.
+/// frames (a game minute is 60); Allocated reads bytes per frame. The SDK's Firebase helper is up, as the
+/// boot scene leaves it, so the moments' events go out rather than wait for it. Goal: 0 B once warm, with
+/// and without the people. The first pass of each moment is the warm-up iteration.
 /// Run: dotnet run -c Release --project bench -- --filter '*DayMoments*' --inProcess
 /// </summary>
 [MemoryDiagnoser]
@@ -41,6 +42,8 @@ public class DayMomentsBench
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
         _host.Step(5);
+        var fir = new GameObject("SDK").AddComponent<TunnelRun.Sdk.FIRhelper>();
+        _host.RunUntil("the Firebase helper is ready", () => fir.statusInitFir == 1, 600);
         _clock = DayCycleManager.Instance ?? throw new InvalidOperationException("no day clock in the game scene");
         if (!People)
             foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);

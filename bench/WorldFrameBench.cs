@@ -1,17 +1,21 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
 using Terravex;
 using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
+using TunnelRun.Sdk;
 
 namespace TunnelRun.Bench;
 
 /// <summary>
 /// One update-only frame (no drawing) of the game scene after a long dig: at least 50 dug terrain
-/// chunks and 100 buried items, the player in the cell. Goals: median at most 4 ms; no allocation.
+/// chunks and 100 buried items, the player in the cell, the SDK's Firebase helper up as the boot scene
+/// leaves it (the game's events go out, not held). Goals: median at most 4 ms; no allocation.
 /// With <see cref="People"/> off the people stay away: what is left is the clock, HUD, store, music
 /// and animation events, which must allocate nothing; the people's walks start routines and tweens.
+/// Its frames stay in the day's first hours: <see cref="WorldDayBench"/> runs the same scene through whole days.
 /// Run: dotnet run -c Release --project bench -- --filter '*WorldFrame*' --inProcess
 /// Measured (six launches of the class, one after the other, shared machine at load 5-18; 63 chunks,
 /// 100 items): with the people, the frame with the trigger pass against without it, by median,
@@ -37,19 +41,33 @@ public class WorldFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "tr-bench-world-" + Guid.NewGuid().ToString("N")[..8]);
-        _host = new HeadlessHost(dataDir: _dir);
+        (_host, _dir) = Open("tr-bench-world-", out DugChunks, out Items);
+        if (!People)
+            foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
+        PhysicsWorld.ForCurrent().TriggersOn = Triggers;
+        _host.Step(120);
+        Console.WriteLine($"// world frame scene: {DugChunks} chunks, {Items} items");
+    }
+
+    /// <summary>The scene: loaded, dug, the items buried, the SDK's Firebase helper ready.</summary>
+    internal static (HeadlessHost, string) Open(string prefix, out int dugChunks, out int items, Action? prepare = null)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N")[..8]);
+        var host = new HeadlessHost(dataDir: dir);
         PlayerPrefs.SetInt("cf_tutorial", 29);
+        prepare?.Invoke();
         ContentScenes.Register();
         SceneManager.LoadScene(ContentScenes.GameIndex);
-        _host.Step(5);
+        host.Step(5);
+        var fir = new GameObject("SDK").AddComponent<FIRhelper>();
+        host.RunUntil("the Firebase helper is ready", () => fir.statusInitFir == 1, 600);
         var system = EngineObject.FindObjectOfType<TerravexSystem>()!;
         // Tunnels across the ground, one dig per 8 m chunk column, two rows deep.
         for (int z = -3; z <= 3 && system.Chunks.Count() < 50; z++)
             for (int x = -3; x <= 3; x++)
                 for (int row = 0; row < 2; row++)
                     GameManager.Current!.OnDigAction(new Vector3(x * 8f + 4f, PrisonScene.F - 2f - row * 8f, z * 8f + 4f), BrushType.Sphere, ActionType.Dig, 0, 6f, 1.5f);
-        DugChunks = system.Chunks.Count();
+        dugChunks = system.Chunks.Count();
         var map = MapManager.Instance!;
         var table = DataManager.Instance!.DataItem;
         for (int i = 0; i < 100; i++)
@@ -62,17 +80,109 @@ public class WorldFrameBench
             item.LoadData(def, pos);
             map.gameItems.Add(item);
         }
-        Items = map.gameItems.Count;
-        if (!People)
-            foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
-        PhysicsWorld.ForCurrent().TriggersOn = Triggers;
-        _host.Step(120);
-        if (DugChunks < 50 || Items < 100) throw new InvalidOperationException($"scene too small: {DugChunks} chunks, {Items} items");
-        Console.WriteLine($"// world frame scene: {DugChunks} chunks, {Items} items");
+        items = map.gameItems.Count;
+        if (dugChunks < 50 || items < 100) throw new InvalidOperationException($"scene too small: {dugChunks} chunks, {items} items");
+        return (host, dir);
     }
 
     [Benchmark]
     public void Frame() => _host.Step();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _host.Dispose();
+        try { Directory.Delete(_dir, true); } catch { }
+    }
+}
+
+/// <summary>
+/// The <see cref="WorldFrameBench"/> scene with its people through whole days: each invocation is one game
+/// day of update-only frames, from 08:02 through the guard's inspections and trades, the lunch, lights out
+/// (21:00) and midnight to the next morning's 08:02. Allocated reads bytes per frame of the day; each
+/// iteration also prints the bytes of each moment, counted on the main thread. The warm-up iteration is
+/// the scene's first day (its first trade, first midnight); goal: 0 B in every moment of the days after.
+/// Run: dotnet run -c Release --project bench -- --filter '*WorldDay*' (a day is too long for --inProcess)
+/// Measured (shared machine at load 13-20, against the code before the reused routines and the garbage-free
+/// analytics, run right after with this same bench): days 3 and 4 0 B in every moment (before: 15.1 and
+/// 16.3 KB a day: lunch 1.8 KB, lights out 1.9 KB, midnight and 08:00 5.1-5.3 KB, the rest 4.0-7.3 KB);
+/// day 2 1,488 B, all in its inspection and trade (before 17.8 KB); the frame 207.4 against 206.3 us (1.01).
+/// The first day still makes 38 KB in its inspections and trades, 2.7 KB at lunch, 1.3 KB at lights out,
+/// 8.4 KB elsewhere, and 99 MB in one frame at its start (the prison's navigation taking in the dug chunks).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
+public class WorldDayBench
+{
+    /// <summary>A game day's frames: 16 real minutes at 60 frames a second.</summary>
+    const int DayFrames = 16 * 60 * 60;
+    static readonly string[] Moments = { "inspections and trades", "lunch", "lights out (21:00-21:05)", "midnight and 08:00-08:05", "the rest" };
+
+    HeadlessHost _host = null!;
+    string _dir = "";
+    DayCycleManager _clock = null!;
+    GameManager _game = null!;
+    readonly long[] _bytes = new long[Moments.Length];
+    readonly int[] _frames = new int[Moments.Length];
+    int _day;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        // the first lunch's and night's pages seen: they would hold the clock until tapped away
+        (_host, _dir) = WorldFrameBench.Open("tr-bench-day-", out int chunks, out int items, () =>
+        {
+            PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
+            PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
+        });
+        _clock = DayCycleManager.Instance ?? throw new InvalidOperationException("no day clock in the game scene");
+        _game = GameManager.Current!;
+        _host.Step(5);
+        Console.WriteLine($"// world day scene: {chunks} chunks, {items} items, day {_clock.CurrentDay} at {_clock.TotalMinute / 60:00}:{_clock.TotalMinute % 60:00}");
+    }
+
+    [IterationSetup]
+    public void StartOfTheDay()
+    {
+        Array.Clear(_bytes);
+        Array.Clear(_frames);
+        _day = _clock.CurrentDay;
+    }
+
+    [Benchmark(OperationsPerInvoke = DayFrames)]
+    public void ADay()
+    {
+        for (int i = 0; i < DayFrames; i++)
+        {
+            int day = _clock.CurrentDay;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            int m = MomentOf(_clock.CurrentDay != day);
+            _bytes[m] += made;
+            _frames[m]++;
+        }
+    }
+
+    int MomentOf(bool dayChanged)
+    {
+        int minute = _clock.TotalMinute;
+        if (dayChanged || minute < 8 * 60 + 5) return 3;
+        if (minute >= 21 * 60 && minute < 21 * 60 + 5) return 2;
+        return _game.GameState switch
+        {
+            GameState.WardenCheck or GameState.Shopping or GameState.EndShopping => 0,
+            GameState.WaitForLunch or GameState.Lunch or GameState.EndLunch => 1,
+            _ => 4,
+        };
+    }
+
+    [IterationCleanup]
+    public void EndOfTheDay()
+    {
+        var parts = Moments.Select((name, k) => $"{name} {_bytes[k]} B in {_frames[k]} frames");
+        Console.WriteLine($"// day {_day}: {string.Join(", ", parts)}; now day {_clock.CurrentDay} at {_clock.TotalMinute / 60:00}:{_clock.TotalMinute % 60:00}");
+    }
 
     [GlobalCleanup]
     public void Cleanup()

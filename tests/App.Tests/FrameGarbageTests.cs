@@ -213,6 +213,51 @@ public sealed class FrameGarbageTests : IDisposable
     }
 
     [Fact]
+    public void Lights_out_midnight_and_the_next_morning_allocate_nothing_with_the_sdk_sending_the_days_reports()
+    {
+        // the people's walks to bed search paths of their own: this is the clock's, the doors' and the reports' side
+        foreach (var n in EngineObject.FindObjectsOfType<NPCMovementBase>()) n.gameObject.SetActive(false);
+        // the first lunch's and night's pages seen before: they hold the clock until tapped away
+        PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
+        PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
+        // the SDK's Firebase helper up, as the boot scene leaves it: the events go out, not held
+        var fir = new GameObject("SDK").AddComponent<TunnelRun.Sdk.FIRhelper>();
+        _host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 100);
+        var clock = DayCycleManager.Instance!;
+        var analytics = new LoggedEvents();
+        var days = new List<int>();
+        List<string> Night()
+        {
+            clock.SetClock(20, 59);
+            var garbage = StepNotingGarbage(180);
+            clock.SetClock(23, 59);
+            int day = clock.CurrentDay;
+            garbage.AddRange(StepNotingGarbage(60));
+            for (int i = 0; i < 600 && !(clock.CurrentDay > day && clock.TotalMinute >= 8 * 60 + 3); i++) garbage.AddRange(StepNotingGarbage(1));
+            days.Add(clock.CurrentDay - day);
+            return garbage;
+        }
+        // the first nights: the letter, the breakfast, the first saves, the boss's second morning
+        for (int i = 0; i < 2; i++) { Night(); _host.Step(600); }
+        analytics.Clear();
+        // what the runtime caches weakly (a type's name) is gone after a collection, as on a long day
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var garbage = Night();
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        Assert.Equal(new[] { 1, 1, 1 }, days);
+        Assert.Equal(8 * 60 + 3, clock.TotalMinute);
+        Assert.Contains("end_day", analytics.Events);
+        Assert.Contains("next_day", analytics.Events);
+        Assert.Contains("day_completed", analytics.AttributionEvents);
+        // sent to Firebase, not held for it
+        Assert.Contains(TunnelRun.Platform.FirebaseAnalytics.Calls.Of("LogEvent"), c => c.Name == "next_day");
+        Assert.Empty(TunnelRun.Sdk.FIRhelper.listWaitLog);
+    }
+
+    [Fact]
     public void Every_person_turning_as_every_door_swings_twice_takes_turns_made_at_load()
     {
         var people = EngineObject.FindObjectsOfType<NPCMovementBase>(true);

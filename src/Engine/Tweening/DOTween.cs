@@ -15,6 +15,7 @@ internal static class TweenManager
     };
     static readonly Stack<TurnTweener> s_spareTurns = new(16);
     static readonly Stack<ScaleTweener> s_spareScales = new(16);
+    static readonly Stack<DelayTweener> s_spareDelays = new(8);
     // recycled turns and scales in being (spare or running), and how many of each a pool keeps
     static int s_turnsMade, s_scalesMade, s_turnRoom = DefaultRoom, s_scaleRoom = DefaultRoom;
     const int DefaultRoom = 64;
@@ -41,6 +42,7 @@ internal static class TweenManager
         s_tweens.Clear();
         s_spareTurns.Clear();
         s_spareScales.Clear();
+        s_spareDelays.Clear();
         s_turnsMade = s_scalesMade = 0;
         s_turnRoom = s_scaleRoom = DefaultRoom;
         s_dirty = false;
@@ -106,6 +108,17 @@ internal static class TweenManager
         return scale;
     }
 
+    /// <summary>A delayed call from the pool (or a new one), running from now on.</summary>
+    internal static DelayTweener RentDelay(float delay)
+    {
+        DelayTweener wait;
+        if (s_spareDelays.Count > 0) { wait = s_spareDelays.Pop(); wait.Reuse(delay); }
+        else wait = new DelayTweener(delay);
+        Add(wait);
+        wait._recycle = true;
+        return wait;
+    }
+
     // a dropped recycled tween: its old handles stop matching before it serves again
     static void Recycle(Tween t)
     {
@@ -120,6 +133,7 @@ internal static class TweenManager
             if (s_spareScales.Count < s_scaleRoom) s_spareScales.Push(scale);
             else s_scalesMade--;
         }
+        else if (t is DelayTweener wait && s_spareDelays.Count < 64) s_spareDelays.Push(wait);
     }
 
     /// <summary>Makes recycled turns and scales until this many of each are in being, and keeps at least as many when they come back.</summary>
@@ -315,6 +329,18 @@ public static class DOVirtual
     /// <summary>Calls <paramref name="callback"/> after <paramref name="delay"/> seconds (real time unless told otherwise).</summary>
     public static Tween DelayedCall(float delay, Action callback, bool ignoreTimeScale = true)
         => DOTween.Sequence().AppendInterval(delay).OnStepComplete(callback).SetUpdate(ignoreTimeScale);
+
+    /// <summary>
+    /// <see cref="DelayedCall"/> made from a recycled object: the caller keeps only the handle; once the call
+    /// is made its object serves a later one and the old handle does nothing.
+    /// </summary>
+    public static TweenHandle DelayedCallRecycled(float delay, Action callback, bool ignoreTimeScale = true)
+    {
+        var wait = TweenManager.RentDelay(delay);
+        wait._onStepComplete = callback;
+        wait._unscaled = ignoreTimeScale;
+        return new TweenHandle(wait);
+    }
 
     public static Tweener Float(float from, float to, float duration, Action<float> onVirtualUpdate)
     {

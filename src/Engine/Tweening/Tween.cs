@@ -406,6 +406,23 @@ internal sealed class TurnTweener : Tweener
     internal override void Apply(float eased, float raw) => Rotation = raw >= 1f && eased == 1f ? _q1 : Quaternion.Slerp(_q0, _q1, eased);
 }
 
+/// <summary>A wait that only ends: a delayed call's timeline; recycled.</summary>
+internal sealed class DelayTweener : Tweener
+{
+    public DelayTweener(float delay) { _duration = delay; }
+
+    /// <summary>Made anew for another delayed call (a recycled one).</summary>
+    internal void Reuse(float delay)
+    {
+        ResetForReuse();
+        _duration = delay;
+    }
+
+    internal override bool Startup() => true;
+
+    internal override void Apply(float eased, float raw) { }
+}
+
 /// <summary>A transform's local scale to a value (the pop-ins of bubbles and panels); recycled.</summary>
 internal sealed class ScaleTweener : Tweener
 {

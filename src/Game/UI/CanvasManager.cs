@@ -64,7 +64,15 @@ public sealed class CanvasManager : Component
 
     public static float MatchFor(int width, int height) => width / (float)Math.Max(1, height) >= WideAspect ? 1f : 0f;
 
-    static string Key(Type t) => t.FullName ?? t.Name;
+    // A type's full name is made anew whenever the runtime lets go of its cached copy: each screen's
+    // key is made once, so showing, hiding and finding a screen (the morning letter's) make no garbage.
+    static readonly Dictionary<Type, string> s_keys = new();
+
+    static string Key(Type t)
+    {
+        if (!s_keys.TryGetValue(t, out var key)) s_keys[t] = key = t.FullName ?? t.Name;
+        return key;
+    }
 
     // ---------------------------------------------------------------- show and hide
 

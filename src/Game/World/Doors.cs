@@ -1,4 +1,3 @@
-using System.Collections;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
@@ -51,7 +50,7 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
         if (m_PoliceMan != null && m_PoliceMan.CurrentState is PolicemanState.Checking or PolicemanState.Trading) return;
         if (!isActiveAndEnabled) return;
         if (_endDayWait is not null) StopCoroutine(_endDayWait);
-        _endDayWait = StartCoroutine(CloseWhen(() => PlayerCurrentState.Current?.IsInCell ?? true));
+        _endDayWait = StartCoroutine(CloseWhen.Rent().Of(this, false));
     }
 
     /// <summary>Shuts the door once the guard's punch has landed.</summary>
@@ -59,16 +58,38 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
     {
         if (!isActiveAndEnabled) return;
         if (_arrestWait is not null) StopCoroutine(_arrestWait);
-        _arrestWait = StartCoroutine(CloseWhen(() => m_PoliceMan != null && m_PoliceMan.DonePunch));
+        _arrestWait = StartCoroutine(CloseWhen.Rent().Of(this, true));
     }
 
     /// <summary>True while the door waits for the punch of an arrest.</summary>
     public bool IsWaitingForPunch => _arrestWait is { IsDone: false };
 
-    IEnumerator CloseWhen(Func<bool> condition)
+    /// <summary>
+    /// Shuts the door once the player is in the cell (the day's end) or the guard's punch has landed (an
+    /// arrest). A step object that serves again: the day's end comes every day.
+    /// </summary>
+    sealed class CloseWhen : ReusableStep<CloseWhen>
     {
-        while (!condition()) yield return null;
-        CloseDoor(true);
+        PlayerDoorTrigger _door = null!;
+        bool _punch;
+
+        public CloseWhen Of(PlayerDoorTrigger door, bool punch)
+        {
+            _door = door;
+            _punch = punch;
+            return this;
+        }
+
+        protected override bool Next()
+        {
+            var door = _door;
+            bool due = _punch ? door.m_PoliceMan != null && door.m_PoliceMan.DonePunch : PlayerCurrentState.Current?.IsInCell ?? true;
+            if (!due) return Yield(null, 0);
+            door.CloseDoor(true);
+            return End();
+        }
+
+        protected override void Clear() => _door = null!;
     }
 
     protected override void Update()

@@ -70,7 +70,7 @@ public sealed class EnvironmentControl : SingletonMono<EnvironmentControl>
         if (!PlayerPrefsUtil.IsShowTutorialFirstSleep && clock != null && schedule is not null && clock.TotalMinute >= schedule.EndDayMinute)
             CanvasManager.Instance?.Show<TutorialSleep>();
         _heldController = controller;
-        DOVirtual.DelayedCall(0.1f, _releasePlayer ??= ReleasePlayer, true);
+        DOVirtual.DelayedCallRecycled(0.1f, _releasePlayer ??= ReleasePlayer, true);
     }
 
     CharacterController? _heldController;

@@ -25,22 +25,25 @@ public sealed class PoliceWoman : NPCMovementBase
     public PoliceWomanAnimationController? Animation => m_Animation;
     /// <summary>True while her lunch tour runs.</summary>
     public bool IsOnTour => _tour is { IsDone: false };
-    /// <summary>Steps of her tours as they happen (developer overlay, tests).</summary>
+    /// <summary>Steps of her latest tour as they happen (developer overlay, tests); a new tour starts it afresh.</summary>
     public readonly List<string> Steps = new(64);
 
     protected override void Awake() => SubscribeWhileEnabled(EventName.StartLunch, OnStartLunch);
     protected override void OnDisable() => IsOpenningDoors = false;
 
-    // the first lunch opens its tutorial by itself: made now rather than in the tour's frame
+    // the first lunch opens its tutorial by itself and her tour names its doors: made now rather than in the tour's frames
     protected override void Start()
     {
         if (!PlayerPrefsUtil.IsShowTutorialFirstLunch) CanvasManager.Instance?.Prewarm<TutorialLunch>();
+        for (int i = 0; i < m_PrisonerDoorPositions.Count; i++) DoorStep(i);
     }
 
     void OnStartLunch()
     {
         // One tour at a time on one agent: a second bell during the tour is not a second tour.
         if (IsOnTour || !isActiveAndEnabled) return;
+        // a tour a day: the list would grow without end
+        Steps.Clear();
         _tour = StartCoroutine(LunchTour.Rent().Of(this));
     }
 
@@ -63,7 +66,7 @@ public sealed class PoliceWoman : NPCMovementBase
     }
 
     // the names of the door steps, made once: her tour runs every day
-    readonly List<string> _doorSteps = new();
+    readonly List<string> _doorSteps = new(8);
 
     string DoorStep(int i)
     {

@@ -72,9 +72,15 @@ public static class AppsFlyer
 
     public static void sendEvent(string eventName, Dictionary<string, string>? eventValues)
     {
-        var ps = eventValues ?? new Dictionary<string, string>();
-        Calls.Add(nameof(sendEvent), eventName, new Dictionary<string, string>(ps));
-        AnalyticsLog.Write(Sink, eventName, ps);
+        if (eventValues is not { Count: > 0 })
+        {
+            // most events have none: one shared empty record
+            Calls.Add(nameof(sendEvent), eventName, SimCallLog.NoParameters);
+            AnalyticsLog.Write(Sink, eventName);
+            return;
+        }
+        Calls.Add(nameof(sendEvent), eventName, new Dictionary<string, string>(eventValues));
+        AnalyticsLog.Write(Sink, eventName, eventValues);
     }
 
     public static void logAdRevenue(AFAdRevenueData data, Dictionary<string, string>? additionalParameters)

@@ -293,6 +293,54 @@ public class TweenTests
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_recycled_delayed_call_comes_in_the_frame_a_made_one_does_once_and_its_stale_handle_does_nothing(bool ignoreTimeScale)
+    {
+        using var host = Host();
+        int made = 0, recycled = 0;
+        Time.timeScale = 0.5f;
+        DOVirtual.DelayedCall(0.25f, () => made++, ignoreTimeScale);
+        var h = DOVirtual.DelayedCallRecycled(0.25f, () => recycled++, ignoreTimeScale);
+        for (int i = 0; i < 8; i++)
+        {
+            host.Step();
+            Assert.Equal(made, recycled);
+        }
+        Assert.Equal((1, 1), (made, recycled));
+        Assert.False(h.IsActive);
+
+        // its object serves the next call; the old handle leaves that one alone
+        host.Step();
+        int next = 0;
+        var second = DOVirtual.DelayedCallRecycled(0.25f, () => next++, ignoreTimeScale);
+        h.Kill(complete: true);
+        Assert.True(second.IsActive);
+        Assert.Equal(0, next);
+        second.Kill();
+        host.Step(8);
+        Assert.Equal((0, 1), (next, recycled));
+    }
+
+    [Fact]
+    public void Recycled_delayed_calls_allocate_nothing_once_warm()
+    {
+        using var host = Host();
+        int calls = 0;
+        Action call = () => calls++;
+        for (int i = 0; i < 3; i++) { DOVirtual.DelayedCallRecycled(0.1f, call); host.Step(3); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var h = DOVirtual.DelayedCallRecycled(0.15f, call);
+            if (i % 2 == 0) h.Kill();
+            host.Step(3);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(3 + 10, calls);
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]   // in local angles, under a turned parent
     public void A_recycled_turn_follows_the_same_path_as_a_made_one(bool local)

@@ -37,6 +37,21 @@ public class SecondGuardTests
     }
 
     [Fact]
+    public void Each_days_tour_starts_her_steps_afresh()
+    {
+        using var s = new PeopleScene(prisoners: 0, tourDoors: new List<Transform>());
+        GameCanvas.Install();
+        s.PlacePlayer(6f, 6f);
+        for (int day = 0; day < 3; day++)
+        {
+            EventBus.Emit(EventName.StartLunch);
+            s.Host.RunUntil("her tour ends", () => !s.Woman.IsOnTour, 60 * 30);
+            Assert.Equal(new[] { "start", "player door", "passed", "back" }, s.Woman.Steps);
+        }
+        Assert.Equal(64, s.Woman.Steps.Capacity);
+    }
+
+    [Fact]
     public void She_opens_each_prisoners_door_on_her_tour_catches_a_player_with_sand_and_ignores_a_second_bell()
     {
         using var s = new PeopleScene(prisoners: 2);

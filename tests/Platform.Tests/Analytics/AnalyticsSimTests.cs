@@ -77,6 +77,61 @@ public sealed class AnalyticsSimTests : IDisposable
         Assert.IsNotType<Dictionary<string, string>>(calls[0].Parameters);
     }
 
+    public static TheoryData<string, Action<string>, Func<SimCallLog>> PlainSends => new()
+    {
+        { "firebase", n => FirebaseAnalytics.LogEvent(n), () => FirebaseAnalytics.Calls },
+        { "engine", n => EngineAnalytics.CustomEvent(n), () => EngineAnalytics.Calls },
+        { "appsflyer", n => AppsFlyer.sendEvent(n, null), () => AppsFlyer.Calls },
+        { "appsflyer", n => AppsFlyer.sendEvent(n, s_noValues), () => AppsFlyer.Calls },
+    };
+    static readonly Dictionary<string, string> s_noValues = new();
+
+    // the day's reports: sent on the game's frames, which make no garbage
+    [Theory]
+    [MemberData(nameof(PlainSends))]
+    public void An_event_without_parameters_is_logged_and_recorded_without_garbage(string sink, Action<string> send, Func<SimCallLog> calls)
+    {
+        var names = Enumerable.Range(0, 80).Select(i => "total_time_play_" + i).ToArray();
+        send("warm");
+        calls().Clear();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in names) send(n);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(names, calls().All.Select(c => c.Name));
+        Assert.All(calls().All, c => Assert.Empty(c.Parameters));
+        var lines = File.ReadAllLines(AnalyticsLog.FilePath);
+        Assert.Equal(names.Select(n => "2026-05-04T10:00:00.000Z\t" + sink + "\t" + n + "\t{}"), lines[1..]);
+        Assert.Equal(lines[^10..], AnalyticsLog.Latest(10));
+    }
+
+    [Fact]
+    public void A_services_record_keeps_its_latest_calls_in_order_and_no_more()
+    {
+        var log = new SimCallLog();
+        var names = Enumerable.Range(0, SimCallLog.Kept + 5).Select(i => "e" + i).ToArray();
+        foreach (var n in names) log.Add("m", n);
+        var kept = log.All;
+        Assert.Equal(SimCallLog.Kept, kept.Length);
+        Assert.Equal(names[5..], kept.Select(c => c.Name));
+        log.Clear();
+        log.Add("m", "after");
+        Assert.Equal(new[] { "after" }, log.All.Select(c => c.Name));
+    }
+
+    [Fact]
+    public void The_log_follows_a_new_data_folder_and_stamps_whole_milliseconds()
+    {
+        using var other = new TempFolder("anl2");
+        AnalyticsLog.Clock = () => new DateTime(2026, 12, 31, 23, 59, 58, 999, DateTimeKind.Utc).AddTicks(9999);
+        EngineAnalytics.CustomEvent("here");
+        AppPaths.SetPersistentDataPath(other.Path);
+        EngineAnalytics.CustomEvent("there");
+        Assert.Equal(new[] { "2026-12-31T23:59:58.999Z\tengine\tthere\t{}" }, File.ReadAllLines(Path.Combine(other.Path, AnalyticsLog.FileName)));
+        Assert.Equal(new[] { "2026-12-31T23:59:58.999Z\tengine\there\t{}" }, File.ReadAllLines(Path.Combine(_dir.Path, AnalyticsLog.FileName)));
+    }
+
     [Fact]
     public void The_log_is_rotated_at_one_megabyte()
     {

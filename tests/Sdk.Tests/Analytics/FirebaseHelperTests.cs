@@ -66,6 +66,29 @@ public sealed class FirebaseHelperTests : SdkFixture
         Assert.Equal("e" + (FIRhelper.MaxHeldLogs + 4), FIRhelper.listWaitLog[^1].eventName);
     }
 
+    [Fact]
+    public void Once_ready_the_days_events_go_to_firebase_the_engine_and_attribution_without_garbage()
+    {
+        MakeReady();
+        Host.Step(3);
+        var names = new[] { "next_day", "lunch", "end_day", "total_time_play_300" };
+        var reports = new[] { "day_completed", "day_2_completed", "guard_trade_completed" };
+        foreach (var n in names.Concat(reports)) FIRhelper.logEvent("warm_" + n);
+        AppsFlyerHelperScript.logEvent("warm", null);
+        int fir = FirebaseAnalytics.Calls.All.Length, engine = Mirrored().Length, af = AppsFlyer.Calls.All.Length;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in names) FIRhelper.logEvent(n);
+        foreach (var n in reports) AppsFlyerHelperScript.logEvent(n, null);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(names, FirebaseAnalytics.Calls.All[fir..].Select(c => c.Name));
+        Assert.Equal(names, Mirrored()[engine..]);
+        Assert.Equal(reports, AppsFlyer.Calls.All[af..].Select(c => c.Name));
+        Assert.All(AppsFlyer.Calls.All[af..], c => Assert.Empty(c.Parameters));
+    }
+
     [Theory]
     [InlineData(0, "fir_init_1")]
     [InlineData(1000, "fir_init_1")]

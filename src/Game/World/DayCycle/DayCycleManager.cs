@@ -1,4 +1,3 @@
-using System.Collections;
 using TunnelRun.Engine;
 
 namespace TunnelRun.Game;
@@ -154,14 +153,26 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
     void StartSkySync()
     {
         if (skyRoutine is not null) StopCoroutine(skyRoutine);
-        skyRoutine = StartCoroutine(SkySync());
+        skyRoutine = StartCoroutine(SkySync.Rent().Of(this));
     }
 
-    IEnumerator SkySync()
+    // Sets the sky to the clock once the sky is there. A step object that serves again the next day.
+    sealed class SkySync : ReusableStep<SkySync>
     {
-        while (TimeOfDaySky.Instance == null) yield return null;
-        TimeOfDaySky.Instance!.SetDateTime(SkyDate.Year, SkyDate.Month, SkyDate.Day, m_CurrentTimeInHours, m_CurrentTimeInMinutes, m_CurrentTimeInSeconds);
-        skyRoutine = null;
+        DayCycleManager _clock = null!;
+
+        public SkySync Of(DayCycleManager clock) { _clock = clock; return this; }
+
+        protected override bool Next()
+        {
+            if (TimeOfDaySky.Instance == null) return Yield(null, 0);
+            var c = _clock;
+            TimeOfDaySky.Instance.SetDateTime(SkyDate.Year, SkyDate.Month, SkyDate.Day, c.m_CurrentTimeInHours, c.m_CurrentTimeInMinutes, c.m_CurrentTimeInSeconds);
+            c.skyRoutine = null;
+            return End();
+        }
+
+        protected override void Clear() => _clock = null!;
     }
 
     public void StartDayCycle()
@@ -170,12 +181,51 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         m_DayCycling = true;
         Time.timeScale = 1f;
         if (dayRoutine is not null) StopCoroutine(dayRoutine);
-        dayRoutine = StartCoroutine(DayRoutine(CurrentTime <= 0));
+        dayRoutine = StartCoroutine(DayRoutine.Rent().Of(this, CurrentTime <= 0));
     }
 
-    IEnumerator DayRoutine(bool newDay)
+    /// <summary>
+    /// The day's routine: waits for the tutorial's end, then runs the clock every frame to the day's end and
+    /// starts the next day. A step object that serves again: a day a routine object would be garbage.
+    /// </summary>
+    sealed class DayRoutine : ReusableStep<DayRoutine>
     {
-        while (TutorialManager.Instance == null || !TutorialManager.Instance.IsCompletedTutorial || isPauseTime) yield return null;
+        DayCycleManager _clock = null!;
+        bool _newDay;
+
+        public DayRoutine Of(DayCycleManager clock, bool newDay)
+        {
+            _clock = clock;
+            _newDay = newDay;
+            return this;
+        }
+
+        protected override bool Next()
+        {
+            var c = _clock;
+            if (Step == 0)
+            {
+                if (TutorialManager.Instance == null || !TutorialManager.Instance.IsCompletedTutorial || c.isPauseTime) return Yield(null, 0);
+                c.BeginDay(_newDay);
+            }
+            if (c.m_DayPercentage <= 1f)
+            {
+                if (!c.isPauseTime)
+                {
+                    c.UpdateTimer();
+                    c.UpdateGameTime();
+                }
+                return Yield(null, 1);
+            }
+            c.EndDay();
+            return End();
+        }
+
+        protected override void Clear() => _clock = null!;
+    }
+
+    void BeginDay(bool newDay)
+    {
         m_CurrentTimeInFloat = 0;
         if (newDay)
         {
@@ -193,15 +243,10 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
             UpdateGameTime();
             m_DayPercentage = CurrentTime / m_DayDurationInGameTimeInSeconds;
         }
-        while (m_DayPercentage <= 1f)
-        {
-            if (!isPauseTime)
-            {
-                UpdateTimer();
-                UpdateGameTime();
-            }
-            yield return null;
-        }
+    }
+
+    void EndDay()
+    {
         m_CurrentTimeInMinutes = 0;
         int hour = m_DayStartingTime + m_DayDurationInGameTime;
         if (hour >= timeInDay) hour %= timeInDay;

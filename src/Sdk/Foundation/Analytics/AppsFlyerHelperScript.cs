@@ -104,8 +104,8 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
         }
     }
 
-    public static void logEvent(string eventName, Dictionary<string, string>? parameters)
-        => AppsFlyer.sendEvent(eventName, parameters ?? new Dictionary<string, string>());
+    /// <summary>Sends an attribution event; null or empty parameters send it with none.</summary>
+    public static void logEvent(string eventName, Dictionary<string, string>? parameters) => AppsFlyer.sendEvent(eventName, parameters);
 
     /// <summary>Attributes a cross-promotion click to the promoted game and opens its store page.</summary>
     public static void attributeAndOpenStore(string appid, string campaign)
@@ -222,9 +222,9 @@ public sealed class AppsFlyerHelperScript : Component, IAppsFlyerConversionData
 
     public static void logLevelAchieve(int lv, string? rules)
     {
-        logEvent("af_level_achieved", new Dictionary<string, string>());
+        logEvent("af_level_achieved", null);
         if (isMatchRules(lv, rules))
-            logEvent(string.Format(CultureInfo.InvariantCulture, "Level_success_{0:0000}", lv), new Dictionary<string, string>());
+            logEvent(string.Format(CultureInfo.InvariantCulture, "Level_success_{0:0000}", lv), null);
     }
 
     /// <summary>Rules "start-end:step" joined by ','; true when a rule covers the level.</summary>

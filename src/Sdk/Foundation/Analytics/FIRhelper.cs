@@ -150,7 +150,7 @@ public sealed partial class FIRhelper : Component
         }
         else
         {
-            Hold(new QueueLogFir { eventName = eventName, memParams = parameters });
+            Hold(eventName, "", parameters);
             if (SdkLog.Enabled) SdkLog.Log("fir memlog=" + eventName);
         }
     }
@@ -158,9 +158,19 @@ public sealed partial class FIRhelper : Component
     /// <summary>Events held at most while Firebase is not up: a session where it never comes keeps the latest ones, not all.</summary>
     public const int MaxHeldLogs = 1000;
 
-    static void Hold(QueueLogFir entry)
+    static void Hold(string eventName, string extral, Parameter[]? parameters)
     {
-        if (listWaitLog.Count >= MaxHeldLogs) listWaitLog.RemoveAt(0);
+        QueueLogFir entry;
+        if (listWaitLog.Count >= MaxHeldLogs)
+        {
+            // the oldest one dropped makes room and serves again
+            entry = listWaitLog[0];
+            listWaitLog.RemoveAt(0);
+        }
+        else entry = new QueueLogFir();
+        entry.eventName = eventName;
+        entry.extral = extral;
+        entry.memParams = parameters;
         listWaitLog.Add(entry);
     }
 
@@ -173,13 +183,13 @@ public sealed partial class FIRhelper : Component
             FirebaseAnalytics.LogEvent(eventName);
             SdkLog.Log("fir log2 event=" + eventName);
         }
-        else Hold(new QueueLogFir { eventName = eventName });
+        else Hold(eventName, "", null);
     }
 
     public static void setUserProperty(string name, string value)
     {
         if (Ready) FirebaseAnalytics.SetUserProperty(name, value);
-        else Hold(new QueueLogFir { eventName = name, extral = value ?? "" });
+        else Hold(name, value ?? "", null);
     }
 
     /// <summary>The timing event "fir_" + key + "_1" (up to 1 s) … "_10" (above 9 s).</summary>
