@@ -4,6 +4,7 @@ using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Terravex;
+using TunnelRun.Engine;
 
 namespace TunnelRun.Bench;
 
@@ -15,6 +16,11 @@ namespace TunnelRun.Bench;
 /// grounds. Two builds in the same run: as shipped (our libraries precompiled, ReadyToRun, loops left to
 /// the JIT optimised at once) and the plain IL build with default tiering, for comparison. Run without --inProcess (each launch must be a cold process):
 /// dotnet run -c Release --project bench -- --filter '*FirstBlast*'
+/// Shipped build, Ratio column (first over warm), one run each on a shared 15-core machine at load 5–10:
+/// before the job and pool code was precompiled and the start warmed the edit: fresh 2.13× (58.8 / 28.1 ms
+/// medians), dug 1.13× (28.8 / 25.9 ms); after: fresh 1.18× (29.2 / 25.8 ms), dug 0.74× (20.6 / 28.7 ms).
+/// At load 15–20 the same two runs read fresh 2.27× and 2.57×, dug 1.15× and 0.77×: on a busy machine the
+/// fresh first blast still pays the main thread's first making of chunk objects, which no worker can do ahead.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]
@@ -26,7 +32,9 @@ public class TerravexFirstBlastBenchmarks
         {
             var cold = Job.Default.WithStrategy(RunStrategy.ColdStart).WithLaunchCount(7).WithWarmupCount(0)
                 .WithIterationCount(1).WithInvocationCount(1).WithUnrollFactor(1);
-            AddJob(cold.WithId("ReadyToRun"));
+            // the program BenchmarkDotNet generates imports none of the repository's build files: without
+            // ours it would load the hash library's plain IL and compile loops unoptimised first, unlike the game
+            AddJob(cold.WithArguments([new MsBuildArgument("/p:ImportDirectoryBuildTargets=true")]).WithId("ReadyToRun"));
             AddJob(cold.WithArguments([new MsBuildArgument("/p:TunnelRunReadyToRun=false")]).WithId("IL"));
         }
     }
@@ -51,7 +59,12 @@ public class TerravexFirstBlastBenchmarks
             Blast(warm, Second);
         }
         scene = new TerravexRuntimeScene();
-        // the player's first blast comes well after the scene's start: what the start does on the workers is done
+        // the player's first blast comes well after the scene's start: the player's controller stands in
+        // the scene, frames have run, and what the start does on the workers is done
+        var player = new GameObject("Player");
+        player.transform.position = new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight + 1f, 2f);
+        player.AddComponent<CharacterController>();
+        scene.Host.Step(30);
         scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
     }

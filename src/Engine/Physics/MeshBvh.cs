@@ -149,6 +149,22 @@ public static class MeshColliderBake
         return BuildPooled(pos, vertexCount, idx, k - k % 3, mesh.GetInstanceID(), mesh.Version, recycle);
     }
 
+    /// <summary>
+    /// Keeps the working arrays of <paramref name="bakes"/> bakes of up to <paramref name="triangles"/>
+    /// triangles each running at once, made now rather than by the first bakes (a blast bakes dozens of
+    /// chunks side by side).
+    /// </summary>
+    public static void ReserveWorkingArrays(int triangles, int bakes)
+    {
+        if (triangles <= 0 || bakes <= 0) return;
+        PooledArrays<int>.Reserve(3 * triangles, bakes);
+        PooledArrays<Item>.Reserve(triangles, 2 * bakes);
+        PooledArrays<BakedMeshShape.Node>.Reserve(WorkNodes(triangles), bakes);
+        PooledArrays<ulong>.Reserve(triangles, 2 * bakes);
+    }
+
+    static int WorkNodes(int triangles) => Math.Max(1, 2 * triangles / LeafSize * 2 + 1);
+
     // a shape baked again and again gets some room to grow
     static int Reserve(int count, BakedMeshShape? recycle) => recycle is null ? count : count + count / 8;
 
@@ -184,7 +200,7 @@ public static class MeshColliderBake
         int maxTris = idxLen / 3;
         // working arrays come from the pool: a bake per dig must not churn the large-object heap
         var items = PooledArrays<Item>.Rent(Math.Max(1, maxTris));
-        var work = PooledArrays<BakedMeshShape.Node>.Rent(Math.Max(1, 2 * maxTris / LeafSize * 2 + 1));
+        var work = PooledArrays<BakedMeshShape.Node>.Rent(WorkNodes(maxTris));
         try
         {
             // triangles that point outside the vertex array or have no area are dropped

@@ -53,12 +53,17 @@ public struct VoxelModificationJob : IJobParallelFor
     // voxel steps. A voxel outside that band is surely off the surface, so its alteration is adjusted
     // without the nine-height test. Made only for edits reaching many voxels (a blast).
     NativeArray<float> surfaceBand;
+    Allocator bandAllocator;
     // tests set it out of reach to compare with the nine-height test everywhere
     internal static long BandFromVoxels = 16384;
 
-    /// <summary>Derives the stalagmite cone's half-angle and the up/down sign from the parameters.</summary>
-    public void PostConstruct()
+    /// <summary>
+    /// Derives the stalagmite cone's half-angle and the up/down sign from the parameters; the job's own
+    /// scratch is made with <paramref name="allocator"/> (a job run outside the game's frames passes None).
+    /// </summary>
+    public void PostConstruct(Allocator allocator = Allocator.TempJob)
     {
+        bandAllocator = allocator;
         if (Size.Y > 0.1f) coneAngle = Math.Atan((double)Size.X / Size.Y);
         upsideDownSign = UpsideDown ? -1f : 1f;
 
@@ -97,7 +102,7 @@ public struct VoxelModificationJob : IJobParallelFor
     {
         int s = SizeVox;
         if (s <= 0 || Heights.Length < (s + 2) * (s + 2) || !(HeightmapScale.Y > 0f)) return;
-        surfaceBand = new NativeArray<float>(2 * s * s, Allocator.TempJob, clear: false);
+        surfaceBand = new NativeArray<float>(2 * s * s, bandAllocator, clear: false);
         var band = surfaceBand.AsSpan();
         var heights = Heights.AsSpan();
         float margin = 2f * HeightmapScale.Y;

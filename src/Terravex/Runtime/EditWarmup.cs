@@ -9,7 +9,8 @@ namespace Terravex;
 /// <summary>
 /// The edit pipeline's job bodies run once on a throwaway chunk's arrays while a scene starts, on a
 /// worker: a new chunk's voxels generated, a sphere dug, the surface jobs over hole cells, the mesher in
-/// every lane the first blast meshes in, and the collision bake of the result. The first run of code in a
+/// every lane the first blast meshes in, and the collision bake of the result; then the working arrays of
+/// the blast's bakes are reserved. The first run of code in a
 /// process costs far more than the next (the runtime prepares each method and type at its first call),
 /// and without this the player's first blast paid it. Touches no scene object and leaves nothing behind
 /// but warm scratches in the pools.
@@ -30,10 +31,17 @@ internal static class EditWarmup
             Dig(s, scale, heights, voxels);
             SurfaceJobs(s, sizeOfMesh, scale, heights, voxels);
             if (polygonizer is MarchingCubesPolygonizer mesher) Mesh(s, scale, voxels, mesher, lanes);
+            // the bakes of a blast's chunks (a few thousand triangles each) run side by side on every worker and
+            // the waiting main thread: their working arrays are made here, about 0.7 MB a bake
+            int bakes = Math.Min(Jobs.WorkerCount + 1, 16);
+            MeshColliderBake.ReserveWorkingArrays(2047, bakes);
+            MeshColliderBake.ReserveWorkingArrays(4095, bakes);
         }
         finally { VoxelArrayPool.Return(voxels); }
     }
 
+    // Its arrays are untracked (Allocator.None): it runs beside the game, whose count of live job arrays
+    // it must leave alone.
     static void Dig(int s, Vector3 scale, float[] heights, Voxel[] voxels)
     {
         var job = new VoxelModificationJob
@@ -41,15 +49,15 @@ internal static class EditWarmup
             SizeVox = s, SizeVox2 = s * s, Brush = BrushType.Sphere, Action = ActionType.Dig,
             HeightmapScale = scale, Center = scale * (s / 2f), Size = new Vector3(s / 3f * scale.X),
             Intensity = 6f, ChunkAltitude = 0f,
-            InputVoxels = new NativeArray<Voxel>(0, Allocator.TempJob),
+            InputVoxels = new NativeArray<Voxel>(0, Allocator.None),
             Voxels = NativeArray<Voxel>.Borrow(voxels),
-            Heights = new NativeArray<float>(heights, Allocator.TempJob),
-            Holes = new NativeArray<int>(s * s, Allocator.TempJob),
-            NewHolesConcurrentCounter = new NativeArray<int>(1, Allocator.TempJob),
+            Heights = new NativeArray<float>(heights, Allocator.None),
+            Holes = new NativeArray<int>(s * s, Allocator.None),
+            NewHolesConcurrentCounter = new NativeArray<int>(1, Allocator.None),
         };
         try
         {
-            job.PostConstruct();
+            job.PostConstruct(Allocator.None);
             job.Schedule(voxels.Length, Math.Max(64, s * s)).Complete();
         }
         finally { job.DisposeAll(); }
@@ -57,8 +65,8 @@ internal static class EditWarmup
 
     static void SurfaceJobs(int s, int sizeOfMesh, Vector3 scale, float[] heights, Voxel[] voxels)
     {
-        var holes = new NativeArray<int>(s * s, Allocator.TempJob);
-        var heightsCopy = new NativeArray<float>(heights, Allocator.TempJob);
+        var holes = new NativeArray<int>(s * s, Allocator.None);
+        var heightsCopy = new NativeArray<float>(heights, Allocator.None);
         try
         {
             // a hole under the middle of the chunk
