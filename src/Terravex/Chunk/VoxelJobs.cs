@@ -200,15 +200,12 @@ public struct PhysicsBakeMeshJob : IJob
 {
     public BakedChunkCollision[] meshes;
 
-    /// <summary>How a mesh is baked for a non-convex mesh collider (thread-safe). The physics layer keeps
-    /// the result, and a mesh collider given the mesh on the main thread takes it without baking again.</summary>
-    public static readonly Func<Mesh, object?> DefaultBaker = mesh => Physics.BakeMesh(mesh, false);
-    public static Func<Mesh, object?> Baker = DefaultBaker;
-
+    // Baked for a non-convex mesh collider (thread-safe): the physics layer keeps the result, and a mesh
+    // collider given the mesh on the main thread takes it without baking again.
     public void Execute()
     {
         foreach (var m in meshes)
-            m.Shape = m.Recycle is { } old && ReferenceEquals(Baker, DefaultBaker) ? Physics.BakeMesh(m.Mesh, old) : Baker(m.Mesh);
+            m.Shape = Physics.BakeMesh(m.Mesh, m.Recycle);
     }
 
     /// <summary>Positions and indices copied out of the mesh, for hand-over on the main thread.</summary>
