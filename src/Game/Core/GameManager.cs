@@ -67,6 +67,9 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // the countdowns' ends, made now so the first countdown of each kind makes none
         _wardenCheck = WardenCheck;
         _wardenReturn = WardenReturn;
+        // and the lunch bell's and the day's end, so the first lunch and the first night make none
+        _onLunchBell = OnLunchBell;
+        _onEndDay = OnEndDayChanged;
     }
     protected override void OnDisable() => AbandonInternetTest();
 
