@@ -14,6 +14,10 @@ namespace TunnelRun.Bench;
 /// collected (the whole terrain, the tunnels, the world's edge) and baked by <see cref="PreviousNavMeshBuilder"/>.
 /// Goal: the bake well under a frame's worth of garbage and far from the old half second.
 /// Run: dotnet run -c Release --project bench -- --filter '*PrisonNavigation*'
+/// Measured (shared machine at load 18, one run): fresh 52.9 against 211.8 ms (0.25), 3.68 against 92.5 MB (0.04);
+/// dug (63 chunks) 38.1 against 213.5 ms (0.18), 3.69 against 94.3 MB (0.04). What is left is the grid kept.
+/// The scene's first frame on a saved world of 63 dug chunks (its start bake and the scene's own loading,
+/// counted outside this bench): 116 MB in 540-640 ms before, 23 MB in 168 ms after.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
