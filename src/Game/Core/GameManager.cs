@@ -70,6 +70,8 @@ public sealed partial class GameManager : SingletonMono<GameManager>
         // and the lunch bell's and the day's end, so the first lunch and the first night make none
         _onLunchBell = OnLunchBell;
         _onEndDay = OnEndDayChanged;
+        // a countdown's end starts the next phase's while it is still held
+        Countdown.Prepare(2);
     }
     protected override void OnDisable() => AbandonInternetTest();
 
