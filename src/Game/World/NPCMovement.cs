@@ -316,6 +316,8 @@ public sealed class NPCManager : SingletonMono<NPCManager>
     {
         int turners = FindObjectsOfType<NPCMovementBase>(true).Length + FindObjectsOfType<AutoOpenDoor>(true).Length;
         DOTween.ReserveRecycled(2 * turners, 3 * FindObjectsOfType<NPCBubbleTalk>(true).Length);
+        // and the speech lines' table, built and first read now rather than at the guard's first words
+        DialogueTexts.Map.TryGetValue(DialogueType.Checking, out _);
     }
 }
 
