@@ -113,10 +113,11 @@ public class WorldFrameBench
 /// at its first showing, 1.4 KB a type, and of each animator's event receivers at its first event, 2.4-6 KB an
 /// animator), lunch 720 B, lights out 680 B, the next morning 3.5 KB, the rest 6.3-12 KB; warm process:
 /// 1,088 B at the first trade (the preference store's 18th entry grew it), 64 B at lunch and at lights out (the
-/// phases' callbacks made on first use), 632 B the next morning. After: new process 6,664 B, 656 B, 616 B,
-/// 336 B, the rest 0; warm process 0 B but for the next morning's 336 B (the morning letter's showing). What a new
-/// process still makes are its one-time costs, gone in the warm one: the guard's first inspection (5.9 KB),
-/// the first countdown, the first listeners of the lunch and lights-out events. Days 2-4 0 B in every moment,
+/// phases' callbacks made on first use), 632 B the next morning. After (load 25-35): new process 4,888 B in the
+/// inspections and trades (the speech lines' table built at the guard's first words, 5.5 KB, now built at load:
+/// 176 B are left, the runtime's first comparer of a renderer and a predicate at the second trade), lunch and
+/// lights out 0 B, the next morning 336 B, the rest 0; warm process 0 B but for the next morning's 336 B (the
+/// morning letter's showing). Days 2-4 0 B in every moment,
 /// before and after (the earlier day 2's 1,488 B was an item type first offered that day: its lookups, now made as
 /// the type is first made). The first day's start makes 99 MB in one frame (the prison's navigation taking in the dug chunks).
 /// </summary>
