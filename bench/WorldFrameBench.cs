@@ -117,9 +117,9 @@ public class WorldFrameBench
 /// inspections and trades (the speech lines' table built at the guard's first words, 5.5 KB, now built at load:
 /// 176 B are left, the runtime's first comparer of a renderer and a predicate at the second trade), lunch and
 /// lights out 0 B, the next morning 336 B, the rest 0; warm process 0 B but for the next morning's 336 B (the
-/// morning letter's showing). Days 2-4 0 B in every moment,
-/// before and after (the earlier day 2's 1,488 B was an item type first offered that day: its lookups, now made as
-/// the type is first made). The first day's start makes 99 MB in one frame (the prison's navigation taking in the dug chunks).
+/// morning letter's showing). Days 2-4 0 B in every moment, before and after (the earlier day 2's 1,488 B was an
+/// item type first offered that day: its lookups, now made as the type is first made). The first day's start
+/// makes 3.9 MB in one frame, the prison's navigation taking in the dug chunks (99 MB before its own mending).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
