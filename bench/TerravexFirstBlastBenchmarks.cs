@@ -30,7 +30,7 @@ namespace TunnelRun.Bench;
 /// at load 40–47 (12 busy loops beside other builds and test runs), fresh 4.69× (172 / 37.0 ms means) before,
 /// 1.36× (79.2 / 62.4 ms) after; dug 4.17× (138 / 36.1 ms) before, 1.35× (49.3 / 39.1 ms) after. At load
 /// 26 falling to 11, after: fresh 1.58× by means, 1.30× by medians (47.3 / 36.3 ms, SD 11–12 ms for both),
-/// dug 0.94×. Outside BenchmarkDotNet, the two builds' processes interleaved (load 42–47, 5–7 launches each):
+/// dug 0.94×; the code before, right after at load 11 rising to 55: fresh 3.57×, dug 3.85×. Outside BenchmarkDotNet, the two builds' processes interleaved (load 42–47, 5–7 launches each):
 /// warm blast 81.2 / 81.0 ms (medians, before / after: unchanged), first fresh 255 → 127 ms, first dug 184 →
 /// 100 ms. Left on fresh ground: what a first run of any code costs, spread over the phases (mostly the
 /// chunks' loading and meshing) and over the memory a first blast takes new (mesh buffers, collision bakes)
