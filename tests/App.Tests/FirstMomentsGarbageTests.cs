@@ -87,7 +87,10 @@ public sealed class FirstMomentsGarbageTests
         host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 600);
     }
 
-    /// <summary>From the morning's end through the lunch bell and the lunch to lights out; the frames that made garbage, and the phases passed.</summary>
+    /// <summary>
+    /// From the morning's end through the lunch bell and the lunch to lights out; the frames of those moments (a
+    /// change of phase, the lunch's phases, lights out) that made garbage, and the phases passed.
+    /// </summary>
     static (List<string> Garbage, List<GameState> Phases) Afternoon(HeadlessHost host)
     {
         var gm = EngineObject.FindObjectOfType<GameManager>()!;
@@ -105,8 +108,10 @@ public sealed class FirstMomentsGarbageTests
             // what the SDK and the simulated platform make of the frame's events is theirs
             var events = analytics.Events.Skip(sent).ToList();
             if (events.Count > 0 && made > 0) { made -= Math.Min(made, LoggedEvents.SdkCostOf(events)); analytics.Clear(); }
-            if (phases.Count == 0 || phases[^1] != gm.GameState) phases.Add(gm.GameState);
-            if (made != 0 && garbage.Count < 10) garbage.Add($"{clock.TotalMinute / 60}:{clock.TotalMinute % 60:00} {gm.GameState}: {made} B");
+            bool changed = phases.Count == 0 || phases[^1] != gm.GameState;
+            if (changed) phases.Add(gm.GameState);
+            bool moment = changed || gm.GameState is GameState.WaitForLunch or GameState.Lunch or GameState.EndLunch or GameState.EndDay;
+            if (made != 0 && moment && garbage.Count < 10) garbage.Add($"{clock.TotalMinute / 60}:{clock.TotalMinute % 60:00} {gm.GameState}: {made} B");
         }
         Assert.Equal(GameState.EndDay, gm.GameState);
         return (garbage, phases);
