@@ -227,11 +227,26 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.WalkTo(InCell);
     }
 
-    // What each part of a free period took so far, in game minutes (the longest seen): the way down
-    // (shovel, rug, into the hole), one look down the hole from the last look at the clock (the
+    // What each part of a free period takes, in game minutes (the longest of its last few timings): the
+    // way down (shovel, rug, into the hole), one look down the hole from the last look at the clock (the
     // digging may run that much past its stop), the climb out, one find laid on the table, one handful of the heap to the toilet, the rug
     // and the shovel put back. First timed on the tutorial's own round, where the clock still stands.
-    float _walkInMinutes, _lookMinutes, _climbMinutes, _itemMinutes, _handfulMinutes, _tidyMinutes;
+    readonly Timing _walkIn = new(), _look = new(), _climb = new(), _item = new(), _handful = new(), _tidy = new();
+
+    /// <summary>
+    /// The longest of a part's last four timings. A slow round (a find fetched from the far wall, a walk
+    /// round someone, the people's other moves on a busy machine) counts for the next few periods, not for
+    /// good: kept for good, a few such rounds add up past the free periods' hour, and the player would
+    /// sit out every period left.
+    /// </summary>
+    sealed class Timing
+    {
+        readonly float[] _last = new float[4];
+        int _count;
+        public void Add(float minutes) => _last[_count++ % _last.Length] = minutes;
+        public float Minutes => _last.Max();
+        public override string ToString() => Minutes.ToString("F1");
+    }
 
     /// <summary>The clock's minute with its seconds.</summary>
     static float Minute => Clock.TotalMinute + Clock.CurrentSecond / 60f;
@@ -246,12 +261,12 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     static int BagAfterALook => Math.Min(Data.MaxInventory, Data.TotalInventory + 1);
 
     /// <summary>Game minutes from the last look down the hole to the work hidden: out, the finds on the table, the heap flushed, rug and shovel back.</summary>
-    float MinutesToHide(int heap, int bag) => _lookMinutes + _climbMinutes + bag * _itemMinutes + heap * _handfulMinutes + _tidyMinutes + SpareMinutes;
+    float MinutesToHide(int heap, int bag) => _look.Minutes + _climb.Minutes + bag * _item.Minutes + heap * _handful.Minutes + _tidy.Minutes + SpareMinutes;
 
     // for a part slower than any before it
     const float SpareMinutes = 3f;
-    // the least digging worth the way down
-    const float LeastDig = 5f;
+    // the least digging worth the way down: a look or so (a short period still digs; skipped, its hour is lost)
+    const float LeastDig = 2f;
     // the body wholly out of the shaft's line: twice its width in
     const float TunnelLength = 0.6f;
     float? _tunnelStartX;
@@ -266,7 +281,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
     {
         float start = Minute;
         Say($"a free period until {Due()}: hiding a full heap of {FullHeap} takes {MinutesToHide(FullHeap, BagAfterALook):F0} min " +
-            $"(a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1}; the way down {_walkInMinutes:F1})");
+            $"(a look {_look}, the climb {_climb}, a find {_item}, a handful {_handful}, rug and shovel {_tidy}; the way down {_walkIn})");
         Me.WalkTo(AtTheBed);
         Me.Use("Bed");
         Assert.Equal(HandState.Tool, PlayerHandle.Instance!.HandState);
@@ -274,9 +289,12 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use(PrisonScene.DigSpot);
         Assert.False(SaveManager.Instance!.Progression.isRugClose);
         Say("rug rolled away");
+        // a refill is no part of the way down: it comes only on a low bar, and its ad may hold the game a while
+        float refill = Minute;
         TopUpEnergy();
+        start += Minute - refill;
         BackIntoTheHole();
-        _walkInMinutes = MathF.Max(_walkInMinutes, Minute - start);
+        _walkIn.Add(Minute - start);
         Say("in the hole");
         AutoDig(true);
         // bounded also in looks: a clock held by something left open must not hold the test
@@ -315,17 +333,17 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             if (Depth <= -1f) Shoot("shaft");
             if (Depth <= -3f) Shoot("bottom");
             if (TunnelDone) Shoot("tunnel");
-            _lookMinutes = MathF.Max(_lookMinutes, Minute - lookStart);
+            _look.Add(Minute - lookStart);
         }
         AutoDig(false);
         Say($"period over: deepest {_maxDepth}, tunnel {_tunnel}");
         float outStart = Minute;
         ClimbOut();
-        _climbMinutes = MathF.Max(_climbMinutes, Minute - outStart);
+        _climb.Add(Minute - outStart);
         outStart = Minute;
         int bag = Data.TotalInventory;
         EmptyBag();
-        if (bag > 0) _itemMinutes = MathF.Max(_itemMinutes, (Minute - outStart) / bag);
+        if (bag > 0) _item.Add((Minute - outStart) / bag);
         Say("bag on the table");
         HideTheWork();
         Say($"work hidden, {Due() - Minute:F0} min before the guard");
@@ -376,11 +394,11 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             if (Time.frameCount - start > 36 * 60 * 30) throw new Xunit.Sdk.XunitException($"the day's phases stand still; {Detail()}");
             var state = Game.GameState;
             if (state is GameState.WaitForLunch or GameState.Lunch) lunch();
-            if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Minute > _walkInMinutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
+            if (state is GameState.Free or GameState.EndLunch && !TunnelDone && Due() - Minute > _walkIn.Minutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
             {
                 bool acted = false;
                 if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) < 3 && state == GameState.Free) { ShopForShovel(); acted = true; }
-                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Minute > _walkInMinutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
+                if (DataPlayerManager.GetUpgrade(eUpgradeType.Shovel) >= 3 && Due() - Minute > _walkIn.Minutes + MinutesToHide(FullHeap, Data.TotalInventory) + LeastDig)
                 {
                     DigPeriod();
                     _periods++;
@@ -672,7 +690,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         for (int round = 0; round < 16 && (mound.IsShown || Hand() == HandState.Sand); round++) FlushAHandful(at);
         Assert.False(mound.IsShown, Detail());
         Assert.NotEqual(HandState.Sand, Hand());
-        _handfulMinutes = MathF.Max(_handfulMinutes, (Minute - start) / Math.Max(1, heap));
+        _handful.Add((Minute - start) / Math.Max(1, heap));
         Say($"heap of {heap} flushed in {Minute - start:F0} min");
         start = Minute;
         // round the open hole, along the back wall
@@ -684,7 +702,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Me.Use("Bed");
         Assert.True(Hand() == HandState.Free, $"hand {Hand()}; {Detail()}");
         Me.WalkTo(InCell);
-        _tidyMinutes = MathF.Max(_tidyMinutes, Minute - start);
+        _tidy.Add(Minute - start);
     }
 
     [Fact]
@@ -731,7 +749,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
             PickUpItems();
             DigAtFeet();
             digs++;
-            _lookMinutes = MathF.Max(_lookMinutes, MinutesOf(Time.frameCount - look));
+            _look.Add(MinutesOf(Time.frameCount - look));
         }
         Say($"bag full after {digs} digs; toasts {string.Join(" / ", _toasts.TakeLast(4))}");
         Assert.Equal(20, Step);
@@ -745,7 +763,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         int timed = Time.frameCount;
         ClimbOut();
         Assert.True(Depth > -0.2f, $"could not get out of the hole: depth {Depth}; {Detail()}");
-        _climbMinutes = MinutesOf(Time.frameCount - timed);
+        _climb.Add(MinutesOf(Time.frameCount - timed));
 
         // The sale table takes the bag, tap by tap.
         timed = Time.frameCount;
@@ -755,7 +773,7 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         Assert.Equal(0, Data.TotalInventory);
         Assert.Equal(21, Step);
         ClosePages();
-        _itemMinutes = MinutesOf(Time.frameCount - timed) / bag;
+        _item.Add(MinutesOf(Time.frameCount - timed) / bag);
 
         // Hiding the work: shovel back, the heap flushed away handful by handful, the rug spread.
         timed = Time.frameCount;
@@ -767,13 +785,13 @@ public sealed partial class FirstDayPlaythroughTests : IDisposable
         var mound = GameObject.Find("DirtMound")!.transform.position;
         for (int round = 0; round < 12 && Step is 22 or 23; round++, rounds++) FlushAHandful(mound);
         Assert.Equal(24, Step);
-        _handfulMinutes = MinutesOf(Time.frameCount - timed) / Math.Max(1, rounds);
+        _handful.Add(MinutesOf(Time.frameCount - timed) / Math.Max(1, rounds));
         timed = Time.frameCount;
         Me.WalkTo(new Vector3(0f, PrisonScene.F, -1.2f));
         Me.Use("RugRolled");
         Assert.Equal(25, Step);
-        _tidyMinutes = MinutesOf(tidy + Time.frameCount - timed);
-        Say($"timed: a look {_lookMinutes:F1}, the climb {_climbMinutes:F1}, a find on the table {_itemMinutes:F1}, a handful {_handfulMinutes:F1}, rug and shovel {_tidyMinutes:F1} min");
+        _tidy.Add(MinutesOf(tidy + Time.frameCount - timed));
+        Say($"timed: a look {_look}, the climb {_climb}, a find on the table {_item}, a handful {_handful}, rug and shovel {_tidy} min");
 
         // The guard, called with a knock, buys the table at the offered price and pays in paper.
         Me.WalkTo(CellDoorInside);
