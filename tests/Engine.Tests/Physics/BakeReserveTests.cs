@@ -11,7 +11,16 @@ public class BakeReserveTests
     {
         public Vector3[] Positions;
         public ushort[] Indices;
-        public void Execute() => MeshColliderBake.Bake(Positions, Indices);
+        public long[] Allocated;
+        public int Slot;
+
+        // counted on the thread that bakes: other threads of the test process may allocate meanwhile
+        public void Execute()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            MeshColliderBake.Bake(Positions, Indices);
+            Allocated[Slot] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
     }
 
     [Theory]
@@ -26,23 +35,20 @@ public class BakeReserveTests
         const int bakes = 4;
         MeshColliderBake.ReserveWorkingArrays(2 * cells * cells, bakes);
 
-        long first = AllocatedBy(() => BakeSideBySide(positions, indices, bakes));
-        long again = AllocatedBy(() => BakeSideBySide(positions, indices, bakes));
+        long first = BakeSideBySide(positions, indices, bakes);
+        long again = BakeSideBySide(positions, indices, bakes);
         // each bake makes its shape anew both times; working arrays of its own would be a hundred kilobytes and more
         Assert.True(first - again < 16 * 1024, $"the first bakes made {first - again} bytes more than the next ones");
     }
 
-    static void BakeSideBySide(Vector3[] positions, ushort[] indices, int count)
+    // the bytes the bakes made, all together
+    static long BakeSideBySide(Vector3[] positions, ushort[] indices, int count)
     {
+        var allocated = new long[count];
         var handles = new JobHandle[count];
-        for (int i = 0; i < count; i++) handles[i] = new BakeJob { Positions = positions, Indices = indices }.Schedule();
+        for (int i = 0; i < count; i++)
+            handles[i] = new BakeJob { Positions = positions, Indices = indices, Allocated = allocated, Slot = i }.Schedule();
         JobHandle.CompleteAll(handles);
-    }
-
-    static long AllocatedBy(Action run)
-    {
-        long before = GC.GetTotalAllocatedBytes(precise: true);
-        run();
-        return GC.GetTotalAllocatedBytes(precise: true) - before;
+        return allocated.Sum();
     }
 }
