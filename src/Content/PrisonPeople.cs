@@ -725,6 +725,25 @@ public sealed class PrisonNavigation : Component
         surface.agentHeight = 1.8f;
         // People and door leaves stand on the interactable layer, which the surface leaves out.
         surface.layerMask = ~((1 << LayerObjects.LAYER_PLAYER) | LayerObjects.MASK_ITEM | (1 << LayerObjects.LAYER_TOOLCAMERA) | (1 << LayerObjects.LAYER_INTERACTABLE));
+        // Only the prison: the ground round it and the tunnels under it are no one's way.
+        surface.collectObjects = CollectObjects.Volume;
+        surface.center = Volume.center;
+        surface.size = Volume.size;
+    }
+
+    /// <summary>
+    /// The rooms and the yard (x -18 to 19.8, z -2.6 to 20) with a metre or so round them, from a metre under the
+    /// floors to over the fences. Its corner lies whole cells from where a bake over all the terrain starts (its
+    /// outer walls), so the floors are sampled at the points such a bake took, to rounding.
+    /// </summary>
+    public static Bounds Volume
+    {
+        get
+        {
+            var b = new Bounds();
+            b.SetMinMax(new Vector3(-19.1f, PrisonScene.F - 1f, -3.6f), new Vector3(20.9f, PrisonScene.F + 5f, 21f));
+            return b;
+        }
     }
 
     /// <summary>Seconds after the start during which new terrain colliders (the scene's own chunks arriving) rebuild the surface.</summary>

@@ -52,9 +52,10 @@ public static class NavMeshBuilder
     public static bool UpdateNavMeshData(NavMeshData data, NavMeshBuildSettings buildSettings, List<NavMeshBuildSource> sources, Bounds localBounds)
     {
         if (data is null) return false;
-        var tris = Triangles(sources);
         var b = WorldBounds(data, localBounds);
-        data.G = Bake(tris, b, buildSettings);
+        var tris = Triangles(sources, b, buildSettings.Cell, out int count);
+        try { data.G = Bake(tris.AsSpan(0, count), b, buildSettings); }
+        finally { PooledArrays<RTri>.Return(tris); }
         data.Settings = buildSettings;
         data.sourceBounds = localBounds;
         return true;
@@ -66,14 +67,15 @@ public static class NavMeshBuilder
         var op = new NavMeshBuildOperation();
         if (data is null) { op.Complete(); return op; }
         // geometry is read here, on the main thread; the bake itself touches no scene state
-        var tris = Triangles(sources);
         var b = WorldBounds(data, localBounds);
+        var tris = Triangles(sources, b, buildSettings.Cell, out int count);
         var world = World.Current;
         Task.Run(() =>
         {
             NavMeshData.Grid? g = null;
-            try { g = Bake(tris, b, buildSettings); }
+            try { g = Bake(tris.AsSpan(0, count), b, buildSettings); }
             catch (Exception e) { world.MainQueue.Post(() => Debug.LogException(e)); }
+            finally { PooledArrays<RTri>.Return(tris); }
             world.MainQueue.Post(() =>
             {
                 if (g is not null) { data.G = g; data.Settings = buildSettings; data.sourceBounds = localBounds; NavMesh.DataChanged(); }
@@ -151,6 +153,7 @@ public static class NavMeshBuilder
         }
     }
 
+
     // ---------------------------------------------------------------- geometry
 
     internal struct RTri { public Vector3 A, B, C; public byte Area; }
@@ -158,28 +161,59 @@ public static class NavMeshBuilder
     static readonly Vector3[] s_boxCorners = Enumerable.Range(0, 8).Select(i => new Vector3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f)).ToArray();
     static readonly int[] s_boxTris = { 0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6, 0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3, 0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5 };
 
-    internal static List<RTri> Triangles(List<NavMeshBuildSource> sources)
+    /// <summary>
+    /// The sources' triangles in world space, in a pooled array (give it back) with <paramref name="count"/> used.
+    /// With bounds, triangles the bake over those bounds would pass over are left out here: below or above
+    /// its heights, or wholly beside its grid (a dug terrain's chunks reach far below the floors).
+    /// </summary>
+    internal static RTri[] Triangles(List<NavMeshBuildSource> sources, Bounds within, float cell, out int count)
     {
-        var tris = new List<RTri>(1024);
-        if (sources is null) return tris;
-        foreach (var s in sources)
+        var tris = new TriangleSink(within, cell);
+        if (sources is not null)
+            foreach (var s in sources) tris.AddSource(s);
+        count = tris.Count;
+        return tris.Array;
+    }
+
+    struct TriangleSink
+    {
+        public RTri[] Array;
+        public int Count;
+        readonly bool _bounded;
+        readonly float _x0, _x1, _z0, _z1, _yMin, _yMax;
+
+        public TriangleSink(Bounds within, float cell)
+        {
+            Array = PooledArrays<RTri>.Rent(1024);
+            Count = 0;
+            _bounded = within.size != Vector3.Zero;
+            // the bake's own tests: heights within its range by 1 cm, a column of its grid under the triangle
+            // (the grid may reach up to a cell past the bounds' far side)
+            _x0 = within.min.X; _z0 = within.min.Z;
+            _x1 = within.max.X + cell; _z1 = within.max.Z + cell;
+            _yMin = within.min.Y - 0.01f; _yMax = within.max.Y + 0.01f;
+        }
+
+        public void AddSource(in NavMeshBuildSource s)
         {
             byte area = (byte)Math.Clamp(s.area, 0, 31);
             var m = s.transform;
-            void Add(Vector3 a, Vector3 b, Vector3 c) => tris.Add(new RTri { A = Vector3.Transform(a, m), B = Vector3.Transform(b, m), C = Vector3.Transform(c, m), Area = area });
             switch (s.shape)
             {
                 case NavMeshBuildSourceShape.Mesh when s.sourceObject is Mesh mesh && mesh:
                 {
-                    var pos = new Vector3[mesh.vertexCount];
-                    mesh.GetPositions(pos);
+                    int vn = mesh.vertexCount;
+                    // each vertex moved into the world once, read in place from the mesh's own buffer
+                    var world = PooledArrays<Vector3>.Rent(vn);
+                    for (int i = 0; i < vn; i++) world[i] = Vector3.Transform(mesh.GetPosition(i), m);
                     var idx = mesh.Indices;
                     for (int i = 0; i + 2 < idx.Length; i += 3)
                     {
                         int a = idx[i], b = idx[i + 1], c = idx[i + 2];
-                        if (a >= pos.Length || b >= pos.Length || c >= pos.Length) continue;
-                        Add(pos[a], pos[b], pos[c]);
+                        if (a >= vn || b >= vn || c >= vn) continue;
+                        Add(world[a], world[b], world[c], area);
                     }
+                    PooledArrays<Vector3>.Return(world);
                     break;
                 }
                 case NavMeshBuildSourceShape.Terrain when s.sourceObject is IHeightfield f && f.resolution >= 2:
@@ -190,11 +224,11 @@ public static class NavMeshBuilder
                         for (int x = 0; x < res - 1; x++)
                         {
                             if (f.IsHole(x, z)) continue;
-                            var v00 = new Vector3(x * cx, f.GetHeight(x, z), z * cz);
-                            var v10 = new Vector3((x + 1) * cx, f.GetHeight(x + 1, z), z * cz);
-                            var v01 = new Vector3(x * cx, f.GetHeight(x, z + 1), (z + 1) * cz);
-                            var v11 = new Vector3((x + 1) * cx, f.GetHeight(x + 1, z + 1), (z + 1) * cz);
-                            Add(v00, v01, v11); Add(v00, v11, v10);
+                            var v00 = Vector3.Transform(new Vector3(x * cx, f.GetHeight(x, z), z * cz), m);
+                            var v10 = Vector3.Transform(new Vector3((x + 1) * cx, f.GetHeight(x + 1, z), z * cz), m);
+                            var v01 = Vector3.Transform(new Vector3(x * cx, f.GetHeight(x, z + 1), (z + 1) * cz), m);
+                            var v11 = Vector3.Transform(new Vector3((x + 1) * cx, f.GetHeight(x + 1, z + 1), (z + 1) * cz), m);
+                            Add(v00, v01, v11, area); Add(v00, v11, v10, area);
                         }
                     break;
                 }
@@ -205,23 +239,48 @@ public static class NavMeshBuilder
                     // round shapes count as their boxes: good enough for obstacles on a grid
                     var sz = s.size;
                     for (int i = 0; i < s_boxTris.Length; i += 3)
-                        Add(s_boxCorners[s_boxTris[i]] * sz, s_boxCorners[s_boxTris[i + 1]] * sz, s_boxCorners[s_boxTris[i + 2]] * sz);
+                        Add(Vector3.Transform(s_boxCorners[s_boxTris[i]] * sz, m), Vector3.Transform(s_boxCorners[s_boxTris[i + 1]] * sz, m),
+                            Vector3.Transform(s_boxCorners[s_boxTris[i + 2]] * sz, m), area);
                     break;
                 }
             }
         }
-        return tris;
+
+        void Add(Vector3 a, Vector3 b, Vector3 c, byte area)
+        {
+            if (_bounded)
+            {
+                if (MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) < _yMin || MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) > _yMax) return;
+                if (MathF.Max(a.X, MathF.Max(b.X, c.X)) < _x0 || MathF.Min(a.X, MathF.Min(b.X, c.X)) > _x1) return;
+                if (MathF.Max(a.Z, MathF.Max(b.Z, c.Z)) < _z0 || MathF.Min(a.Z, MathF.Min(b.Z, c.Z)) > _z1) return;
+            }
+            if (Count == Array.Length) Grow(ref Array, Count);
+            Array[Count++] = new RTri { A = a, B = b, C = c, Area = area };
+        }
+    }
+
+    /// <summary>Swaps a pooled array for one twice as long with the same first <paramref name="used"/> elements.</summary>
+    static void Grow<T>(ref T[] array, int used)
+    {
+        var bigger = PooledArrays<T>.Rent(array.Length * 2);
+        array.AsSpan(0, used).CopyTo(bigger);
+        PooledArrays<T>.Return(array);
+        array = bigger;
     }
 
     // ---------------------------------------------------------------- bake
 
     struct Sample { public int Col; public float Lo, Hi; public bool Walkable; public byte Area; }
 
-    internal static NavMeshData.Grid Bake(List<RTri> tris, Bounds bounds, NavMeshBuildSettings s)
+    /// <summary>
+    /// Bakes the triangles into a grid. Its working arrays are lent by the pool and given back, so a bake
+    /// after another of the same size makes only the grid it returns.
+    /// </summary>
+    internal static NavMeshData.Grid Bake(ReadOnlySpan<RTri> tris, Bounds bounds, NavMeshBuildSettings s)
     {
         var g = new NavMeshData.Grid();
         float cell = s.Cell;
-        if (tris.Count == 0) { g.ColStart = new int[1]; return g; }
+        if (tris.Length == 0) { g.ColStart = new int[1]; return g; }
         if (bounds.size == Vector3.Zero)
         {
             var bb = new Bounds(tris[0].A, Vector3.Zero);
@@ -232,11 +291,87 @@ public static class NavMeshBuilder
         g.Origin = new Vector3(bounds.min.X, 0, bounds.min.Z);
         g.W = Math.Clamp((int)MathF.Ceiling(bounds.size.X / cell), 1, 4096);
         g.D = Math.Clamp((int)MathF.Ceiling(bounds.size.Z / cell), 1, 4096);
-        float cosSlope = MathF.Cos(Math.Clamp(s.agentSlope, 0f, 89f) * Mathf.Deg2Rad);
+        int cols = g.W * g.D;
         float yMin = bounds.min.Y - 0.01f, yMax = bounds.max.Y + 0.01f;
-        var samples = new List<Sample>(tris.Count * 4);
 
-        foreach (var t in tris)
+        var samples = PooledArrays<Sample>.Rent(Math.Max(1024, tris.Length * 2));
+        int sampleCount = Rasterise(tris, g, s, yMin, yMax, ref samples);
+        // by column, each column's samples from the lowest up (those at one height in the order they came)
+        var sorted = PooledArrays<Sample>.Rent(sampleCount);
+        var colEnd = PooledArrays<int>.Rent(cols);
+        colEnd.AsSpan(0, cols).Clear();
+        for (int i = 0; i < sampleCount; i++) colEnd[samples[i].Col]++;
+        for (int c = 0, sum = 0; c < cols; c++) { int n = colEnd[c]; colEnd[c] = sum; sum += n; }
+        for (int i = 0; i < sampleCount; i++) sorted[colEnd[samples[i].Col]++] = samples[i];
+        PooledArrays<Sample>.Return(samples);
+
+        // walkable heights per column with head room
+        var ys = PooledArrays<float>.Rent(sampleCount); var xs = PooledArrays<int>.Rent(sampleCount);
+        var zs = PooledArrays<int>.Rent(sampleCount); var areas = PooledArrays<byte>.Rent(sampleCount);
+        var colStart = PooledArrays<int>.Rent(cols + 1);
+        int nodes = 0;
+        for (int col = 0, s0 = 0; col < cols; col++)
+        {
+            colStart[col] = nodes;
+            int s1 = colEnd[col];
+            SortByHeight(sorted.AsSpan(s0, s1 - s0));
+            float lastY = float.NegativeInfinity;
+            for (int i = s0; i < s1; i++)
+            {
+                ref readonly var smp = ref sorted[i];
+                if (!smp.Walkable) continue;
+                float y = smp.Lo;
+                if (y - lastY < 0.1f) continue;
+                if (y < yMin || y > yMax) continue;
+                bool blocked = false;
+                for (int j = s0; j < s1 && !blocked; j++)
+                {
+                    if (j == i) continue;
+                    ref readonly var o = ref sorted[j];
+                    if (o.Hi > y + 0.05f && o.Lo < y + s.agentHeight) blocked = true;
+                }
+                if (blocked) continue;
+                ys[nodes] = y; xs[nodes] = col % g.W; zs[nodes] = col / g.W; areas[nodes] = smp.Area;
+                nodes++;
+                lastY = y;
+            }
+            s0 = s1;
+        }
+        colStart[cols] = nodes;
+        PooledArrays<Sample>.Return(sorted);
+        PooledArrays<int>.Return(colEnd);
+
+        var cells = new Cells(g, colStart, ys, xs, zs, areas, nodes);
+        var links = PooledArrays<int>.Rent(Math.Max(1, nodes * 8));
+        Link(cells, s.agentClimb, links);
+        var keep = PooledArrays<int>.Rent(Math.Max(1, nodes));
+        int kept = Erode(cells, links, s.agentRadius, keep);
+
+        g.ColStart = new int[cols + 1]; g.Y = new float[kept]; g.X = new int[kept]; g.Z = new int[kept]; g.Area = new byte[kept];
+        for (int col = 0, w = 0; col < cols; col++)
+        {
+            g.ColStart[col] = w;
+            for (int i = colStart[col]; i < colStart[col + 1]; i++)
+                if (keep[i] >= 0) { g.Y[w] = ys[i]; g.X[w] = xs[i]; g.Z[w] = zs[i]; g.Area[w] = areas[i]; w++; }
+        }
+        g.ColStart[cols] = kept;
+        PooledArrays<int>.Return(keep); PooledArrays<int>.Return(links);
+        PooledArrays<float>.Return(ys); PooledArrays<int>.Return(xs); PooledArrays<int>.Return(zs); PooledArrays<byte>.Return(areas);
+        PooledArrays<int>.Return(colStart);
+
+        g.Links = new int[kept * 8];
+        Link(new Cells(g, g.ColStart, g.Y, g.X, g.Z, g.Area, kept), s.agentClimb, g.Links);
+        Islands(g);
+        return g;
+    }
+
+    /// <summary>Samples every triangle at the centres of the columns under it; the sample array grows as needed.</summary>
+    static int Rasterise(ReadOnlySpan<RTri> tris, NavMeshData.Grid g, NavMeshBuildSettings s, float yMin, float yMax, ref Sample[] samples)
+    {
+        float cell = g.Cell;
+        float cosSlope = MathF.Cos(Math.Clamp(s.agentSlope, 0f, 89f) * Mathf.Deg2Rad);
+        int count = 0;
+        foreach (ref readonly var t in tris)
         {
             var n = Vector3.Cross(t.B - t.A, t.C - t.A);
             float len = n.Length();
@@ -259,7 +394,7 @@ public static class NavMeshBuilder
                     {
                         if (!InsideXZ(t, px, pz)) continue;
                         float y = PlaneY(t, n, px, pz);
-                        samples.Add(new Sample { Col = col, Lo = y, Hi = y, Walkable = walkArea, Area = t.Area });
+                        Put(ref samples, ref count, new Sample { Col = col, Lo = y, Hi = y, Walkable = walkArea, Area = t.Area });
                         added++;
                     }
                     else
@@ -272,7 +407,7 @@ public static class NavMeshBuilder
                             float k = cell * MathF.Sqrt(1f - n.Y * n.Y) / MathF.Abs(n.Y) * 0.75f;
                             lo = MathF.Max(mn.Y, yc - k); hi = MathF.Min(mx.Y, yc + k);
                         }
-                        samples.Add(new Sample { Col = col, Lo = lo, Hi = hi, Walkable = false });
+                        Put(ref samples, ref count, new Sample { Col = col, Lo = lo, Hi = hi, Walkable = false });
                     }
                 }
             if (flat && added == 0)
@@ -281,46 +416,28 @@ public static class NavMeshBuilder
                 var c = (t.A + t.B + t.C) / 3f;
                 int x = (int)MathF.Floor((c.X - g.Origin.X) / cell), z = (int)MathF.Floor((c.Z - g.Origin.Z) / cell);
                 if (x >= 0 && z >= 0 && x < g.W && z < g.D)
-                    samples.Add(new Sample { Col = z * g.W + x, Lo = c.Y, Hi = c.Y, Walkable = walkArea, Area = t.Area });
+                    Put(ref samples, ref count, new Sample { Col = z * g.W + x, Lo = c.Y, Hi = c.Y, Walkable = walkArea, Area = t.Area });
             }
         }
-        samples.Sort(static (a, b) => a.Col != b.Col ? a.Col.CompareTo(b.Col) : a.Lo.CompareTo(b.Lo));
+        return count;
+    }
 
-        // walkable heights per column with head room
-        var ys = new List<float>(); var xs = new List<int>(); var zs = new List<int>(); var areas = new List<byte>();
-        var colStart = new int[g.W * g.D + 1];
-        int si = 0;
-        for (int col = 0; col < g.W * g.D; col++)
+    static void Put(ref Sample[] samples, ref int count, in Sample s)
+    {
+        if (count == samples.Length) Grow(ref samples, count);
+        samples[count++] = s;
+    }
+
+    /// <summary>A column's few samples by their lower end, lowest first; equal ends keep their order.</summary>
+    static void SortByHeight(Span<Sample> column)
+    {
+        for (int i = 1; i < column.Length; i++)
         {
-            colStart[col] = ys.Count;
-            int s0 = si;
-            while (si < samples.Count && samples[si].Col == col) si++;
-            float lastY = float.NegativeInfinity;
-            for (int i = s0; i < si; i++)
-            {
-                var smp = samples[i];
-                if (!smp.Walkable) continue;
-                float y = smp.Lo;
-                if (y - lastY < 0.1f) continue;
-                if (y < yMin || y > yMax) continue;
-                bool blocked = false;
-                for (int j = s0; j < si && !blocked; j++)
-                {
-                    if (j == i) continue;
-                    var o = samples[j];
-                    if (o.Hi > y + 0.05f && o.Lo < y + s.agentHeight) blocked = true;
-                }
-                if (blocked) continue;
-                ys.Add(y); xs.Add(col % g.W); zs.Add(col / g.W); areas.Add(smp.Area);
-                lastY = y;
-            }
+            var v = column[i];
+            int j = i - 1;
+            while (j >= 0 && column[j].Lo > v.Lo) { column[j + 1] = column[j]; j--; }
+            column[j + 1] = v;
         }
-        colStart[g.W * g.D] = ys.Count;
-        g.ColStart = colStart; g.Y = ys.ToArray(); g.X = xs.ToArray(); g.Z = zs.ToArray(); g.Area = areas.ToArray();
-        Link(g, s.agentClimb);
-        Erode(g, s.agentRadius, s.agentClimb);
-        Islands(g);
-        return g;
     }
 
     static bool InsideXZ(in RTri t, float px, float pz)
@@ -349,7 +466,17 @@ public static class NavMeshBuilder
         return Vector2.Distance(p, a + ab * k);
     }
 
-    static int FindInColumn(NavMeshData.Grid g, int x, int z, float y, float climb)
+    /// <summary>Walkable cells being baked: per column offsets and per cell height and place (arrays may be longer than used).</summary>
+    readonly ref struct Cells(NavMeshData.Grid g, int[] colStart, float[] y, int[] x, int[] z, byte[] area, int count)
+    {
+        public readonly int W = g.W, D = g.D, Count = count;
+        public readonly float Cell = g.Cell;
+        public readonly int[] ColStart = colStart, X = x, Z = z;
+        public readonly float[] Y = y;
+        public readonly byte[] Area = area;
+    }
+
+    static int FindInColumn(in Cells g, int x, int z, float y, float climb)
     {
         if (x < 0 || z < 0 || x >= g.W || z >= g.D) return -1;
         int col = z * g.W + x;
@@ -362,11 +489,9 @@ public static class NavMeshBuilder
         return best;
     }
 
-    static void Link(NavMeshData.Grid g, float climb)
+    static void Link(in Cells g, float climb, int[] links)
     {
-        int n = g.Count;
-        var links = new int[n * 8];
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < g.Count; i++)
         {
             for (int d = 0; d < 4; d++) links[i * 8 + d] = FindInColumn(g, g.X[i] + NavMeshData.DX[d], g.Z[i] + NavMeshData.DZ[d], g.Y[i], climb);
             for (int d = 4; d < 8; d++)
@@ -376,50 +501,45 @@ public static class NavMeshBuilder
                 links[i * 8 + d] = ox >= 0 && oz >= 0 ? FindInColumn(g, g.X[i] + dx, g.Z[i] + dz, g.Y[i], climb) : -1;
             }
         }
-        g.Links = links;
     }
 
-    /// <summary>Drops cells closer to an edge than the agent's radius, so paths keep clear of walls.</summary>
-    static void Erode(NavMeshData.Grid g, float radius, float climb)
+    [ThreadStatic] static PriorityQueue<int, float>? t_nearEdge;
+
+    /// <summary>
+    /// Marks the cells kept (their new index in <paramref name="keep"/>, -1 for dropped): those at least the agent's
+    /// radius from an edge, so paths keep clear of walls. Returns how many are kept.
+    /// </summary>
+    static int Erode(in Cells g, int[] links, float radius, int[] keep)
     {
         int n = g.Count;
-        if (n == 0) return;
-        var dist = new float[n];
-        var pq = new PriorityQueue<int, float>();
+        // a cell is dropped when a way shorter than this leads over linked cells to one missing a side
+        float drop = radius / g.Cell - 0.5f - 1e-3f;
+        var dist = PooledArrays<float>.Rent(Math.Max(1, n));
+        // only distances below the limit matter: the search stops there, near the edges
+        var open = t_nearEdge ??= new PriorityQueue<int, float>();
+        open.Clear();
         for (int i = 0; i < n; i++)
         {
             bool edge = false;
-            for (int d = 0; d < 4; d++) if (g.Links[i * 8 + d] < 0) edge = true;
+            for (int d = 0; d < 4; d++) if (links[i * 8 + d] < 0) edge = true;
             dist[i] = edge ? 0f : float.MaxValue;
-            if (edge) pq.Enqueue(i, 0f);
+            if (edge && drop > 0f) open.Enqueue(i, 0f);
         }
-        while (pq.TryDequeue(out int i, out float di))
+        while (open.TryDequeue(out int i, out float di))
         {
             if (di > dist[i]) continue;
             for (int d = 0; d < 8; d++)
             {
-                int j = g.Links[i * 8 + d];
+                int j = links[i * 8 + d];
                 if (j < 0) continue;
                 float nd = di + (d < 4 ? 1f : 1.41421f);
-                if (nd < dist[j]) { dist[j] = nd; pq.Enqueue(j, nd); }
+                if (nd < dist[j] && nd < drop) { dist[j] = nd; open.Enqueue(j, nd); }
             }
         }
-        float need = radius / g.Cell - 0.5f;
-        var keep = new int[n];
         int k = 0;
-        for (int i = 0; i < n; i++) keep[i] = dist[i] >= need - 1e-3f ? k++ : -1;
-        if (k == n) return;
-        var ys = new float[k]; var xs = new int[k]; var zs = new int[k]; var ar = new byte[k];
-        var colStart = new int[g.W * g.D + 1];
-        for (int col = 0, w = 0; col < g.W * g.D; col++)
-        {
-            colStart[col] = w;
-            for (int i = g.ColStart[col]; i < g.ColStart[col + 1]; i++)
-                if (keep[i] >= 0) { ys[w] = g.Y[i]; xs[w] = g.X[i]; zs[w] = g.Z[i]; ar[w] = g.Area[i]; w++; }
-            colStart[g.W * g.D] = w;
-        }
-        g.Y = ys; g.X = xs; g.Z = zs; g.Area = ar; g.ColStart = colStart;
-        Link(g, climb);
+        for (int i = 0; i < n; i++) keep[i] = dist[i] >= drop ? k++ : -1;
+        PooledArrays<float>.Return(dist);
+        return k;
     }
 
     static void Islands(NavMeshData.Grid g)
@@ -427,22 +547,25 @@ public static class NavMeshBuilder
         var island = new int[g.Count];
         Array.Fill(island, -1);
         int id = 0;
-        var stack = new Stack<int>();
+        // each cell is pushed once, as it is given its island
+        var stack = PooledArrays<int>.Rent(Math.Max(1, g.Count));
         for (int s = 0; s < g.Count; s++)
         {
             if (island[s] >= 0) continue;
-            island[s] = id; stack.Push(s);
-            while (stack.Count > 0)
+            int top = 0;
+            island[s] = id; stack[top++] = s;
+            while (top > 0)
             {
-                int i = stack.Pop();
+                int i = stack[--top];
                 for (int d = 0; d < 8; d++)
                 {
                     int j = g.Links[i * 8 + d];
-                    if (j >= 0 && island[j] < 0) { island[j] = id; stack.Push(j); }
+                    if (j >= 0 && island[j] < 0) { island[j] = id; stack[top++] = j; }
                 }
             }
             id++;
         }
+        PooledArrays<int>.Return(stack);
         g.Island = island;
     }
 }

@@ -196,4 +196,66 @@ public class NavigationTests
         inst.Remove();
         Assert.False(inst.valid);
     }
+
+    /// <summary>
+    /// A dug chunk's mesh: a floor at y = 0 with a 2 × 2 hole in its middle, the hole's walls down to a
+    /// tunnel floor at y = -3 under all of it.
+    /// </summary>
+    static Mesh FloorOverTunnel()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+        {
+            int n = v.Count;
+            v.AddRange(new[] { a, b, c, d });
+            t.AddRange(new[] { n, n + 2, n + 1, n, n + 3, n + 2 });
+        }
+        void Floor(float x0, float z0, float x1, float z1, float y) => Quad(new(x0, y, z0), new(x1, y, z0), new(x1, y, z1), new(x0, y, z1));
+        Floor(-6, -6, 6, -1, 0); Floor(-6, 1, 6, 6, 0); Floor(-6, -1, -1, 1, 0); Floor(1, -1, 6, 1, 0);
+        Floor(-6, -6, 6, 6, -3);
+        Quad(new(-1, 0, -1), new(1, 0, -1), new(1, -3, -1), new(-1, -3, -1));
+        Quad(new(-1, 0, 1), new(1, 0, 1), new(1, -3, 1), new(-1, -3, 1));
+        Quad(new(-1, 0, -1), new(-1, 0, 1), new(-1, -3, 1), new(-1, -3, -1));
+        Quad(new(1, 0, -1), new(1, 0, 1), new(1, -3, 1), new(1, -3, -1));
+        return new Mesh { vertices = v.ToArray(), triangles = t.ToArray() };
+    }
+
+    [Fact]
+    public void A_bake_within_heights_leaves_out_what_lies_outside_them_and_keeps_every_cell_inside_as_it_was()
+    {
+        using var host = new HeadlessHost();
+        static NavMeshBuildSource Box(Vector3 centre, Vector3 size) =>
+            new() { shape = NavMeshBuildSourceShape.Box, size = size, transform = Matrix4x4.CreateTranslation(centre) };
+        var sources = new List<NavMeshBuildSource>
+        {
+            new() { shape = NavMeshBuildSourceShape.Mesh, sourceObject = FloorOverTunnel(), transform = Matrix4x4.Identity },
+            Box(new Vector3(5.5f, 1f, 3f), new Vector3(3f, 2f, 0.4f)),     // a wall across the floor's far edge
+            Box(new Vector3(3f, -2.3f, -3f), new Vector3(1f, 1.4f, 1f)),   // a block in the tunnel
+            Box(new Vector3(20f, 0f, 0f), new Vector3(2f, 2f, 2f)),        // beside the grid
+        };
+        var settings = NavMeshBuildSettings.Default;
+        settings.agentRadius = 0.3f;
+        var all = new Bounds(new Vector3(0, -1, 0), new Vector3(12, 8, 12));
+        var upper = new Bounds(new Vector3(0, 1, 0), new Vector3(12, 4, 12));
+
+        var full = NavMeshBuilder.BuildNavMeshData(settings, sources, all, Vector3.Zero, Quaternion.Identity).G;
+        var cut = NavMeshBuilder.BuildNavMeshData(settings, sources, upper, Vector3.Zero, Quaternion.Identity).G;
+
+        Assert.Contains(full.Y, y => y == -3f);
+        Assert.All(cut.Y, y => Assert.Equal(0f, y));
+        // the floor's cells, their places and the ways out of each, exactly as in the bake over everything
+        var floor = Enumerable.Range(0, full.Count).Where(i => full.Y[i] > -1f).ToList();
+        Assert.True(floor.Count > 1000, $"{floor.Count} floor cells");
+        Assert.Equal(floor.Select(i => (full.X[i], full.Z[i])), Enumerable.Range(0, cut.Count).Select(i => (cut.X[i], cut.Z[i])));
+        static int Ways(NavMeshData.Grid g, int i) => Enumerable.Range(0, 8).Sum(d => g.Links[i * 8 + d] >= 0 ? 1 << d : 0);
+        Assert.Equal(floor.Select(i => Ways(full, i)), Enumerable.Range(0, cut.Count).Select(i => Ways(cut, i)));
+        Assert.Equal(floor.Select(i => full.Island[i]).Distinct().Count(), cut.Island.Distinct().Count());
+
+        // the tunnel's floor and block, the box beside the grid and the wall's far face are not even read; the hole's walls are
+        int Read(Bounds b) { var tris = NavMeshBuilder.Triangles(sources, b, settings.Cell, out int n); PooledArrays<NavMeshBuilder.RTri>.Return(tris); return n; }
+        const int meshTris = 5 * 2 + 4 * 2, boxTris = 12, wallTris = boxTris - 2;
+        Assert.Equal(meshTris + wallTris + boxTris, Read(all));
+        Assert.Equal(meshTris - 2 + wallTris, Read(upper));
+    }
 }
