@@ -167,6 +167,62 @@ public sealed class FirstMomentsGarbageTests
         Assert.All(sellers, p => Assert.Equal(PrisonerState.Free, p.CurrentState));
     }
 
+    static bool s_bellsWarm;
+
+    /// <summary>
+    /// The first lunch bell and the first lights out of a scene, the SDK's Firebase helper up as the boot scene
+    /// leaves it: the clock set to just before each, then the frames until the phase turns; the bytes of each
+    /// turning frame, which sends its report.
+    /// </summary>
+    static (long Lunch, long LightsOut) Bells(HeadlessHost host)
+    {
+        var fir = new GameObject("SDK").AddComponent<TunnelRun.Sdk.FIRhelper>();
+        host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 100);
+        var gm = EngineObject.FindObjectOfType<GameManager>()!;
+        var clock = DayCycleManager.Instance!;
+        long Turn(int hour, int minute, GameState phase)
+        {
+            clock.SetClock(hour, minute);
+            for (int i = 0; i < 600; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long made = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (gm.GameState == phase) return made;
+            }
+            throw new Xunit.Sdk.XunitException($"no {phase} by minute {clock.TotalMinute}: {gm.GameState}");
+        }
+        long lunch = Turn(11, 59, GameState.Lunch);
+        host.Step(120);
+        long lightsOut = Turn(20, 59, GameState.EndDay);
+        return (lunch, lightsOut);
+    }
+
+    [Fact]
+    public void A_new_scenes_first_lunch_bell_and_lights_out_send_their_reports_without_garbage()
+    {
+        // the first lunch's and night's pages seen before: they hold the clock until tapped away
+        void Seen() { PlayerPrefsUtil.IsShowTutorialFirstLunch = true; PlayerPrefsUtil.IsShowTutorialFirstSleep = true; }
+        if (!s_bellsWarm)
+        {
+            using var warm = new AppStart("first-bells-warm");
+            Bells(warm.Game(tutorial: 29, frames: 5, prepare: Seen));
+            s_bellsWarm = true;
+        }
+        using var app = new AppStart("first-bells");
+        var host = app.Game(tutorial: 29, frames: 5, prepare: Seen);
+        host.Step(60);
+
+        var (lunch, lightsOut) = Bells(host);
+
+        Assert.Equal((0L, 0L), (lunch, lightsOut));
+        // the bells did ring and were reported to Firebase, not held for it
+        var sent = TunnelRun.Platform.FirebaseAnalytics.EventNames;
+        Assert.Contains("lunch", sent);
+        Assert.Contains("end_day", sent);
+        Assert.Empty(TunnelRun.Sdk.FIRhelper.listWaitLog);
+    }
+
     /// <summary>The new day's breakfast: the soup from the pool, the food hint placed; what it made beyond its analytics event.</summary>
     static long Breakfast()
     {

@@ -64,9 +64,11 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     protected override void OnSingletonAwake()
     {
         SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
-        // the countdowns' ends, made now so the first countdown of each kind makes none
+        // the countdowns' ends and the bells', made now so the first countdown, lunch and lights out make none
         _wardenCheck = WardenCheck;
         _wardenReturn = WardenReturn;
+        _onLunchBell = OnLunchBell;
+        _onEndDay = OnEndDayChanged;
     }
     protected override void OnDisable() => AbandonInternetTest();
 
