@@ -107,8 +107,18 @@ public class WorldFrameBench
 /// analytics, run right after with this same bench): days 3 and 4 0 B in every moment (before: 15.1 and
 /// 16.3 KB a day: lunch 1.8 KB, lights out 1.9 KB, midnight and 08:00 5.1-5.3 KB, the rest 4.0-7.3 KB);
 /// day 2 1,488 B, all in its inspection and trade (before 17.8 KB); the frame 207.4 against 206.3 us (1.01).
-/// The first day still makes 38 KB in its inspections and trades, 2.7 KB at lunch, 1.3 KB at lights out,
-/// 8.4 KB elsewhere, and 99 MB in one frame at its start (the prison's navigation taking in the dug chunks).
+/// The first day: measured again (load 12-14, the code before run side by side with this same bench), a new
+/// process against a process whose throwaway world lived a day first (<see cref="ProcessWarm"/>):
+/// before, new process: inspections and trades 27-76 KB (the lookups of the physics messages of each item type
+/// at its first showing, 1.4 KB a type, and of each animator's event receivers at its first event, 2.4-6 KB an
+/// animator), lunch 720 B, lights out 680 B, the next morning 3.5 KB, the rest 6.3-12 KB; warm process:
+/// 1,088 B at the first trade (the preference store's 18th entry grew it), 64 B at lunch and at lights out (the
+/// phases' callbacks made on first use), 632 B the next morning. After: new process 6,664 B, 656 B, 616 B,
+/// 336 B, the rest 0; warm process 0 B but for the next morning's 336 B (the morning letter's showing). What a new
+/// process still makes are its one-time costs, gone in the warm one: the guard's first inspection (5.9 KB),
+/// the first countdown, the first listeners of the lunch and lights-out events. Days 2-4 0 B in every moment,
+/// before and after (the earlier day 2's 1,488 B was an item type first offered that day: its lookups, now made as
+/// the type is first made). The first day's start makes 99 MB in one frame (the prison's navigation taking in the dug chunks).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
@@ -116,7 +126,7 @@ public class WorldDayBench
 {
     /// <summary>A game day's frames: 16 real minutes at 60 frames a second.</summary>
     const int DayFrames = 16 * 60 * 60;
-    static readonly string[] Moments = { "inspections and trades", "lunch", "lights out (21:00-21:05)", "midnight and 08:00-08:05", "the rest" };
+    static readonly string[] Moments = { "inspections and trades", "lunch", "lights out (21:00-21:05)", "midnight and the next 08:00-08:05", "the rest", "its own 08:00-08:05" };
 
     HeadlessHost _host = null!;
     string _dir = "";
@@ -126,20 +136,39 @@ public class WorldDayBench
     readonly int[] _frames = new int[Moments.Length];
     int _day;
 
+    /// <summary>
+    /// On: a throwaway world of its own lives one whole day first, so what the process makes once (types loaded,
+    /// code compiled, the runtime's and the engine's caches) is paid there and the measured world's first day
+    /// shows only what the scene makes the first time.
+    /// </summary>
+    [Params(false, true)]
+    public bool ProcessWarm { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        // the first lunch's and night's pages seen: they would hold the clock until tapped away
-        (_host, _dir) = WorldFrameBench.Open("tr-bench-day-", out int chunks, out int items, () =>
+        if (ProcessWarm)
         {
-            PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
-            PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
-        });
+            var (host, dir) = OpenDay(out _, out _);
+            var clock = DayCycleManager.Instance!;
+            int day = clock.CurrentDay;
+            host.RunUntil("the throwaway world's next morning", () => clock.CurrentDay > day && clock.TotalMinute >= 8 * 60 + 5, 2 * DayFrames);
+            host.Dispose();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+        (_host, _dir) = OpenDay(out int chunks, out int items);
         _clock = DayCycleManager.Instance ?? throw new InvalidOperationException("no day clock in the game scene");
         _game = GameManager.Current!;
         _host.Step(5);
-        Console.WriteLine($"// world day scene: {chunks} chunks, {items} items, day {_clock.CurrentDay} at {_clock.TotalMinute / 60:00}:{_clock.TotalMinute % 60:00}");
+        Console.WriteLine($"// world day scene: {chunks} chunks, {items} items, day {_clock.CurrentDay} at {_clock.TotalMinute / 60:00}:{_clock.TotalMinute % 60:00}, process warm: {ProcessWarm}");
     }
+
+    // the first lunch's and night's pages seen: they would hold the clock until tapped away
+    static (HeadlessHost, string) OpenDay(out int chunks, out int items) => WorldFrameBench.Open("tr-bench-day-", out chunks, out items, () =>
+    {
+        PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
+        PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
+    });
 
     [IterationSetup]
     public void StartOfTheDay()
@@ -154,20 +183,20 @@ public class WorldDayBench
     {
         for (int i = 0; i < DayFrames; i++)
         {
-            int day = _clock.CurrentDay;
             long before = GC.GetAllocatedBytesForCurrentThread();
             _host.Step();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            int m = MomentOf(_clock.CurrentDay != day);
+            int m = MomentOf(_clock.CurrentDay != _day);
             _bytes[m] += made;
             _frames[m]++;
         }
     }
 
-    int MomentOf(bool dayChanged)
+    int MomentOf(bool nextDay)
     {
         int minute = _clock.TotalMinute;
-        if (dayChanged || minute < 8 * 60 + 5) return 3;
+        if (nextDay) return 3;
+        if (minute < 8 * 60 + 5) return 5;
         if (minute >= 21 * 60 && minute < 21 * 60 + 5) return 2;
         return _game.GameState switch
         {

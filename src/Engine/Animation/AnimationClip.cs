@@ -299,6 +299,20 @@ internal static class EventCalls
         }
     }
 
+    /// <summary>Looks up the receivers of a clip's events among the object's components ahead of their first firing.</summary>
+    public static void Prepare(GameObject go, AnimationClip clip)
+    {
+        var events = clip.EventList;
+        if (events.Count == 0) return;
+        var all = go.Components;
+        for (int k = 0; k < events.Count; k++)
+        {
+            var name = events[k].functionName;
+            if (string.IsNullOrEmpty(name)) continue;
+            for (int i = 0; i < all.Count; i++) Find(all[i].GetType(), name);
+        }
+    }
+
     [ThreadStatic] static Stack<object?[]>? t_args;
 
     public static bool Send(GameObject go, AnimationEvent e)

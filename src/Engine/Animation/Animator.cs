@@ -413,9 +413,9 @@ public sealed class Animator : Component
 
     bool _prepared;
 
-    // Done on the first step after the controller is set (the scene's first frame): the states' path hashes
-    // and the clips' targets, so the first time a state plays costs nothing. A target not found yet is left
-    // to its first use, as before.
+    // Done on the first step after the controller is set (the scene's first frame): the states' path hashes,
+    // the clips' targets and their events' receivers on this object, so the first time a state plays or an
+    // event fires costs nothing. A target not found yet is left to its first use, as before.
     void Prepare()
     {
         _prepared = true;
@@ -424,6 +424,7 @@ public sealed class Animator : Component
             {
                 s.FullPathHash(ls.Layer.name);
                 if (s.motion is not { } clip) continue;
+                EventCalls.Prepare(gameObject, clip);
                 foreach (var (path, _) in clip.Tracks)
                 {
                     if (_bindings.ContainsKey((clip, path))) continue;

@@ -180,9 +180,10 @@ internal sealed class ComponentTypeInfo
 
     public static ComponentTypeInfo Get(Type t)
     {
+        ComponentTypeInfo info;
         lock (s_lock)
         {
-            if (s_cache.TryGetValue(t, out var info)) return info;
+            if (s_cache.TryGetValue(t, out var known)) return known;
             info = new ComponentTypeInfo
             {
                 Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0,
@@ -195,8 +196,11 @@ internal sealed class ComponentTypeInfo
                 Required = t.GetCustomAttributes<RequireComponentAttribute>(true).Select(a => a.Type).ToArray(),
             };
             s_cache[t] = info;
-            return info;
         }
+        // as the type's first component is made (a pooled object at load, hidden until its first trade): its
+        // first trigger or contact then looks nothing up
+        Messages.PrepareType(t);
+        return info;
     }
 
     static bool Overrides(Type t, string method)

@@ -112,7 +112,13 @@ public static class EventBus
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(d);
-        if (!s_handlers.TryGetValue(name, out var slot)) s_handlers[name] = slot = new Slot();
+        if (!s_handlers.TryGetValue(name, out var slot))
+        {
+            s_handlers[name] = slot = new Slot();
+            // a name listened to is emitted sooner or later: room for its last payload now (listeners come as a
+            // scene loads), and for as many names again that are only emitted, so a first emit grows no map
+            s_last.EnsureCapacity(2 * s_handlers.Count);
+        }
         if (IndexOf(slot, d) >= 0) return;
         var items = Writable(slot, slot.Count + 1);
         items[slot.Count++] = make(d);

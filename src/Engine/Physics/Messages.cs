@@ -81,15 +81,10 @@ internal static class Messages
         ("OnCollisionEnter", typeof(Collision)), ("OnCollisionStay", typeof(Collision)), ("OnCollisionExit", typeof(Collision)),
     ];
 
-    /// <summary>Looks up the physics message receivers of the object's components ahead of their first message.</summary>
-    public static void Prepare(GameObject go)
+    /// <summary>Looks up a component type's physics message receivers ahead of its first message.</summary>
+    public static void PrepareType(Type type)
     {
-        var comps = go.Components;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            var type = comps[i].GetType();
-            foreach (var (name, arg) in s_physicsMessages) FindHandler(type, name, arg);
-        }
+        foreach (var (name, arg) in s_physicsMessages) FindHandler(type, name, arg);
     }
 
     /// <summary>Whether any component of the object has the method, so a caller can skip building the argument.</summary>

@@ -61,7 +61,6 @@ internal sealed partial class PhysicsWorld
 
     void Step(float dt)
     {
-        PrepareReceivers();
         SyncAll();
         foreach (var b in _bodies) b._colliders.Clear();
         foreach (var c in _colliders)

@@ -61,27 +61,10 @@ internal sealed partial class PhysicsWorld
         if (c._trigStatics is { } near) near.Version = -1;
         _colliders.Add(c);
         Version++;
-        _unprepared.Add(c);
         c._syncedShapeVersion = int.MinValue;
         c._syncedTransformVersion = int.MinValue;
         SyncOne(c);
         WakeBodiesIn(c._shape.Bounds);
-    }
-
-    // colliders whose objects' message receivers are not looked up yet: done at the next step, right after a
-    // scene loads or an object spawns, and not in the frame where its first trigger or contact happens
-    readonly List<Collider> _unprepared = new();
-
-    void PrepareReceivers()
-    {
-        if (_unprepared.Count == 0) return;
-        foreach (var c in _unprepared)
-        {
-            if (!c || c._registeredWorld != this) continue;
-            Messages.Prepare(c.gameObject);
-            if (c._body is { } body && body && body.gameObject != c.gameObject) Messages.Prepare(body.gameObject);
-        }
-        _unprepared.Clear();
     }
 
     public void Unregister(Collider c)

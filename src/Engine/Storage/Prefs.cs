@@ -88,7 +88,9 @@ public static class PlayerPrefs
         }
     }
 
-    const int SpareEntries = 16;
+    // a fresh install's first day writes about twenty new entries (the SDK's first-open keys, each upgrade's
+    // level at its first trade): a long way beyond that, so none of them grows the store in a frame
+    const int SpareEntries = 64;
     static readonly Stack<object> s_spareInts = new(SpareEntries), s_spareFloats = new(SpareEntries);
 
     // Made with the store, not at its first save or its first new entry, so neither makes garbage in a

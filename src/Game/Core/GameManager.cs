@@ -64,11 +64,14 @@ public sealed partial class GameManager : SingletonMono<GameManager>
     protected override void OnSingletonAwake()
     {
         SubscribeWhileEnabled<object?>(EventName.BuyTimeWardenCheck, SetBonusTime);
-        // the countdowns' ends and the bells', made now so the first countdown, lunch and lights out make none
+        // the countdowns' ends, made now so the first countdown of each kind makes none
         _wardenCheck = WardenCheck;
         _wardenReturn = WardenReturn;
+        // and the lunch bell's and the day's end, so the first lunch and the first night make none
         _onLunchBell = OnLunchBell;
         _onEndDay = OnEndDayChanged;
+        // a countdown's end starts the next phase's while it is still held
+        Countdown.Prepare(2);
     }
     protected override void OnDisable() => AbandonInternetTest();
 

@@ -21,7 +21,12 @@ public sealed class PlayerDoorTrigger : AutoOpenDoor
 
     public override DoorType DoorType => DoorType.PlayerDoor;
 
-    protected override void Awake() => SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
+    protected override void Awake()
+    {
+        SubscribeWhileEnabled(EventName.EndDay, OnEndDay);
+        // the night's and the arrest's waits to shut, made now so the first lights out makes none
+        CloseWhen.Prepare(2);
+    }
 
     public override void OnTriggerEnter(Collider other)
     {

@@ -56,6 +56,7 @@ public sealed class NPCBubbleTalk : Component
         desHolderObject?.SetActive(false);
         // the first line shown and hidden makes nothing: its wait and each part's end of hiding are made now
         _wait = new WaitForSeconds(displayTime);
+        TimedShow.Prepare(1);
         foreach (var part in new[] { bubbleObject, bubbleSellObject, desHolderObject })
             if (part != null) ResetWhenHidden(part);
     }

@@ -77,6 +77,8 @@ public sealed class PoliceMan : NPCMovementBase
         Checking.Prepare(1);
         GoBack.Prepare(2);
         Returning.Prepare(1);
+        LeaveAfterTrade.Prepare(1);
+        RestStep.Prepare(1);
     }
 
     protected override void OnDisable() => Listen(false);

@@ -151,6 +151,47 @@ public class AnimationTests
         Assert.Equal(0.2f, arm.localPosition.X, 3);
     }
 
+    /// <summary>A receiver type no other check uses: the lookup its event needs is this check's own.</summary>
+    public sealed class FirstBell : Component
+    {
+        public int Rings;
+        void Ring() => Rings++;
+    }
+
+    [Fact]
+    public void An_animators_first_event_to_a_receiver_type_new_to_the_process_makes_no_garbage()
+    {
+        using var host = new HeadlessHost(frameStep: 0.1f);
+        // another animator's events pay for the first use of the event path in the process
+        var (warmGo, _, warmSink) = Rig();
+        var warm = warmGo.AddComponent<Animator>();
+        warm.runtimeAnimatorController = Controller(new AnimationClip("idle") { isLooping = true }, Clip(false), out _, out _);
+        host.Step(2);
+        warm.SetTrigger("Wave");
+        host.Step(15);
+        Assert.Equal(1, warmSink.Count("Done"));
+
+        var go = new GameObject("bell");
+        var bell = go.AddComponent<FirstBell>();
+        var ring = new AnimationClip("ring") { length = 1f };
+        ring.AddEvent(new AnimationEvent(0.5f, "Ring"));
+        var c = new AnimatorController();
+        c.AddParameter("Go", AnimatorControllerParameterType.Trigger);
+        var sm = c.layers[0].stateMachine;
+        var still = sm.AddState("Still", new AnimationClip("still") { length = 1f, isLooping = true });
+        still.AddTransition(sm.AddState("Ring", ring)).AddCondition(AnimatorConditionMode.If, 0, "Go");
+        var animator = go.AddComponent<Animator>();
+        animator.runtimeAnimatorController = c;
+        host.Step(3);   // its first steps, in the Still state
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        animator.SetTrigger("Go");
+        host.Step(10);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, bell.Rings);
+        Assert.Equal(0, made);
+    }
+
     public static IEnumerable<object[]> ConditionCases() => new[]
     {
         new object[] { AnimatorConditionMode.If, "Busy", 0f, (Action<Animator>)(a => a.SetBool("Busy", true)) },

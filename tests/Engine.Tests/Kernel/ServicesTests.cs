@@ -156,6 +156,24 @@ public class DispatcherAndEventTests
     }
 
     [Fact]
+    public void The_first_emit_of_each_name_listened_to_allocates_nothing()
+    {
+        using var host = new HeadlessHost();
+        // more names than any scene listens to, each new to the bus: their first payloads are kept from here on
+        var names = Enumerable.Range(0, 300).Select(i => $"first-emit-{i}").ToArray();
+        int heard = 0;
+        Action<object?> listener = _ => heard++;
+        foreach (var n in names) EventBus.Subscribe(n, listener);
+        object payload = 7;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in names) EventBus.Emit(n, payload);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(names.Length, heard);
+        Assert.All(names, n => Assert.Same(payload, EventBus.GetLastPayload(n)));
+    }
+
+    [Fact]
     public void Listeners_that_come_and_go_keep_their_order_and_an_emit_keeps_the_listeners_it_started_with()
     {
         using var host = new HeadlessHost();

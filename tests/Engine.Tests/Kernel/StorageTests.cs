@@ -75,6 +75,28 @@ public class PreferenceTests
     }
 
     [Fact]
+    public void A_fresh_stores_first_days_new_entries_make_no_garbage()
+    {
+        using var dir = new TempFolder("kernel");
+        using var host = new HeadlessHost(dataDir: dir.Path);
+        var keys = Enumerable.Range(0, 48).Select(i => $"entry_{i}").ToArray();
+        Assert.False(PlayerPrefs.HasKey(keys[0]));   // the store is loaded, and empty
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (i % 2 == 0) PlayerPrefs.SetInt(keys[i], i);
+            else PlayerPrefs.SetFloat(keys[i], i + 0.5f);
+        }
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        PlayerPrefs.Save();
+        PlayerPrefs.Reload();
+        Assert.Equal(46, PlayerPrefs.GetInt(keys[46]));
+        Assert.Equal(47.5f, PlayerPrefs.GetFloat(keys[47]));
+    }
+
+    [Fact]
     public void A_change_is_written_within_a_second_without_an_explicit_save()
     {
         using var dir = new TempFolder("kernel");

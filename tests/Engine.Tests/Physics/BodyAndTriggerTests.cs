@@ -328,11 +328,50 @@ public class ReceiverPreparationTests
         second.AddComponent<SphereCollider>().radius = 0.2f;
         second.AddComponent<Rigidbody>().isKinematic = true;
         var stays = second.AddComponent<Stays>();
-        host.Step(3);   // it comes: its receivers are looked up here
+        host.Step(3);   // it comes
         long before = GC.GetAllocatedBytesForCurrentThread();
         second.transform.position = Vector3.Zero;
         host.Step(5);   // its first enter and stays
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.True(stays.Calls >= 3, $"{stays.Calls} stays");
+    }
+    /// <summary>A receiver type no other check uses: the lookups its messages need are this check's own.</summary>
+    public sealed class HeldInPool : Component
+    {
+        public int Enters, Stays;
+        void OnTriggerEnter(Collider c) => Enters++;
+        void OnTriggerStay(Collider c) => Stays++;
+    }
+
+    [Fact]
+    public void An_object_made_hidden_ahead_looks_nothing_up_when_first_shown_in_a_zone()
+    {
+        using var host = new HeadlessHost(frameStep: 0.02f);
+        var zone = new GameObject("zone");
+        var box = zone.AddComponent<BoxCollider>();
+        box.isTrigger = true;
+        box.size = new Vector3(3, 3, 3);
+        // a body of a known type shown in the zone and hidden again warms the step and its pairs
+        var warm = new GameObject("warm");
+        warm.AddComponent<SphereCollider>().radius = 0.2f;
+        warm.AddComponent<Rigidbody>().isKinematic = true;
+        warm.AddComponent<Stays>();
+        host.Step(5);
+        warm.SetActive(false);
+        // made hidden, as a pool makes its objects while the scene loads, and shown much later
+        var held = new GameObject("held");
+        held.SetActive(false);
+        held.AddComponent<SphereCollider>().radius = 0.2f;
+        held.AddComponent<Rigidbody>().isKinematic = true;
+        var receiver = held.AddComponent<HeldInPool>();
+        host.Step(30);
+
+        held.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(5);   // its first enter and stays
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(1, receiver.Enters);
+        Assert.True(receiver.Stays >= 3, $"{receiver.Stays} stays");
+        Assert.Equal(0, made);
     }
 }

@@ -112,6 +112,10 @@ public sealed class DayCycleManager : ManagerSingleton<DayCycleManager>
         DataManager.PrepareDateTimeWriter();
         OnTimeChanged?.Invoke();
         StartDayCycle();
+        // the next day's routine starts from the last step of this one, which is still held then: a spare made
+        // now, so the first new day's frame makes none
+        DayRoutine.Prepare(1);
+        SkySync.Prepare(1);
         OnStartedNewDay += StartDayCycle;
         pauseHolders.Clear();
     }
