@@ -19,8 +19,22 @@ namespace TunnelRun.Bench;
 /// Shipped build, Ratio column (first over warm), one run each on a shared 15-core machine at load 5–10:
 /// before the job and pool code was precompiled and the start warmed the edit: fresh 2.13× (58.8 / 28.1 ms
 /// medians), dug 1.13× (28.8 / 25.9 ms); after: fresh 1.18× (29.2 / 25.8 ms), dug 0.74× (20.6 / 28.7 ms).
-/// At load 15–20 the same two runs read fresh 2.27× and 2.57×, dug 1.15× and 0.77×: on a busy machine the
-/// fresh first blast still pays the main thread's first making of chunk objects, which no worker can do ahead.
+/// At load 15–20 the same two runs read fresh 2.27× and 2.57×, dug 1.15× and 0.77×.
+/// Those runs blasted right after the set-up, while the runtime still waited for the start's compiling to
+/// settle (it counts calls to precompiled code, for compiling the busiest again, only from about 100 ms
+/// after the last compile): a blast within that wait missed the counting, the player's first blast, seconds
+/// after the start, never does, and on a busy machine the set-up ran past it now and then (the spread). The
+/// set-up now waits 500 ms first. Counted, the first blast's millions of calls of the per-voxel job bodies
+/// from every worker contended on those counts; the bodies are now inlined into the batch loop, and the start
+/// makes one chunk's objects on the main thread. Same bench, the code before and after one after the other:
+/// at load 40–47 (12 busy loops beside other builds and test runs), fresh 4.69× (172 / 37.0 ms means) before,
+/// 1.36× (79.2 / 62.4 ms) after; dug 4.17× (138 / 36.1 ms) before, 1.35× (49.3 / 39.1 ms) after. At load
+/// 26 falling to 11, after: fresh 1.58× by means, 1.30× by medians (47.3 / 36.3 ms, SD 11–12 ms for both),
+/// dug 0.94×; the code before, right after at load 11 rising to 55: fresh 3.57×, dug 3.85×. Outside BenchmarkDotNet, the two builds' processes interleaved (load 42–47, 5–7 launches each):
+/// warm blast 81.2 / 81.0 ms (medians, before / after: unchanged), first fresh 255 → 127 ms, first dug 184 →
+/// 100 ms. Left on fresh ground: what a first run of any code costs, spread over the phases (mostly the
+/// chunks' loading and meshing) and over the memory a first blast takes new (mesh buffers, collision bakes)
+/// where later blasts reuse what earlier chunks gave back.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]
@@ -67,7 +81,13 @@ public class TerravexFirstBlastBenchmarks
         scene.Host.Step(30);
         scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
+        // and the runtime has stopped compiling what the start ran: only then does it count calls to
+        // precompiled code (for compiling it again), as it does by the player's first blast
+        Thread.Sleep(SettleMilliseconds);
     }
+
+    // well past the runtime's wait after the last compile before it starts counting calls (100 ms)
+    const int SettleMilliseconds = 500;
 
     [IterationSetup(Target = nameof(WarmBlast))]
     public void SetupWarm() => Prepare(WarmBlasts);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace TunnelRun.Engine;
 
@@ -79,9 +80,13 @@ public sealed class TerrainData : EngineObject
 
     // ---------------- heights ----------------
 
+    // A new chunk's heights and normals are read sample by sample on the workers: the lookups are inlined,
+    // so precompiled code is not counted call by call there before the runtime compiles it again.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     int ClampH(int v) => Math.Clamp(v, 0, _heightRes - 1);
 
     /// <summary>World height of sample (x, y); coordinates beyond the edge read the edge.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public float GetHeight(int x, int y) => _heights[ClampH(y) * _heightRes + ClampH(x)] * _size.Y;
 
     /// <summary>Normalised heights of a block, [row y, column x].</summary>
@@ -124,6 +129,7 @@ public sealed class TerrainData : EngineObject
     }
 
     /// <summary>Unit normal at sample (x, z) from central differences (one-sided at the edges).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Vector3 GetSampleNormal(int x, int z)
     {
         var s = heightmapScale;

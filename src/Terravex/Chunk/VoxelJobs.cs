@@ -115,6 +115,8 @@ public struct VoxelFillSurfaceJob : IJobParallelFor
     public NativeArray<int> holes;
     public NativeArray<Voxel> voxels;
 
+    // inlined into the batch loop, as the per-voxel bodies are (see VoxelModificationJob.Execute)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Execute(int index)
     {
         int s = sizeVox, x = index / s, z = index - x * s;
@@ -139,6 +141,7 @@ public struct VoxelFillSurfaceJob : IJobParallelFor
     /// surely fails: it needs the voxel within one step of the lowest to highest height around the
     /// column, and the range keeps a second step of margin against rounding.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static void SurfaceRows(ReadOnlySpan<float> heights, int x, int z, int s, float step, float chunkAltitude, out int y0, out int y1)
     {
         y0 = 0; y1 = s - 1;
@@ -174,6 +177,8 @@ public struct GetSurfaceChunksJob : IJobParallelFor
     public NativeArray<int> holes;
     public ConcurrentDictionary<int, byte> chunkOnSurfaceY;
 
+    // inlined into the batch loop, as the per-voxel bodies are (see VoxelModificationJob.Execute)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Execute(int index)
     {
         var (x, z) = Utils.HoleIndexToXZ(index, sizeVox);

@@ -52,6 +52,7 @@ public static class Utils
         => Math.Clamp(x, 0, sizeVox - 1) * sizeVox + Math.Clamp(z, 0, sizeVox - 1);
 
     /// <summary>Whether a voxel at this altitude lies within one voxel of the terrain surface around its column.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOnSurface(Vector3i p, float voxelHeight, float voxelAltitude, int sizeVox, ReadOnlySpan<float> heights)
     {
         float lowest = float.PositiveInfinity, highest = float.NegativeInfinity;
@@ -77,6 +78,7 @@ public static class Utils
     /// <summary>Whether any of the four hole cells touching this voxel corner is a terrain hole.</summary>
     public static bool IsOnHole(Vector3i p, int sizeVox, ReadOnlySpan<int> holes) => IsOnHole(p.x, p.z, sizeVox, holes);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsOnHole(int x, int z, int sizeVox, ReadOnlySpan<int> holes)
         => holes[XYZToHoleIndex(x - 1, z - 1, sizeVox)] != 0
         || holes[XYZToHoleIndex(x - 1, z, sizeVox)] != 0
@@ -90,6 +92,7 @@ public static class Utils
         => AdjustAlteration(voxel, p, voxelHeight, voxelAltitude, terrainHeightValue, sizeVox, heights, false);
 
     /// <summary>As above; <paramref name="offSurface"/> says the caller already knows the voxel is not on the surface.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static Voxel AdjustAlteration(Voxel voxel, Vector3i p, float voxelHeight, float voxelAltitude, float terrainHeightValue, int sizeVox, ReadOnlySpan<float> heights, bool offSurface)
     {
         uint alteration = voxel.Alteration;

@@ -82,6 +82,7 @@ public struct Voxel : IEquatable<Voxel>
     public readonly bool IsUnalteredOrOnSurface => properties < (NearBelowSurface << AlterationShift);
 
     /// <summary>Blends a texture in by a relative amount.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void AddTexture(uint textureIndex, float intensity)
     {
         float lerp = NormalizedTextureLerp;
@@ -103,6 +104,7 @@ public struct Voxel : IEquatable<Voxel>
         NormalizedTextureLerp = next;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float ReplaceSlot(uint textureIndex, float intensity, float lerp)
     {
         if (lerp < 0.5f)

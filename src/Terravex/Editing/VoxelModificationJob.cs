@@ -134,6 +134,10 @@ public struct VoxelModificationJob : IJobParallelFor
 
     static int ClampToInt(float f) => f <= int.MinValue ? int.MinValue : f >= int.MaxValue ? int.MaxValue : (int)f;
 
+    // Inlined into the job runner's batch loop, with what it calls per voxel: precompiled code is counted
+    // call by call until the runtime compiles it again, and the first blast's millions of calls from every
+    // worker would all contend on that one count (it made the first blast take three times a warm one).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Execute(int index)
     {
         int s = SizeVox;
@@ -266,6 +270,7 @@ public struct VoxelModificationJob : IJobParallelFor
         return InputVoxels[i].Value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly Voxel ApplyDigAdd(int index, bool dig, float distance, float intensityWeight)
     {
         var v = Voxels[index];

@@ -105,6 +105,7 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
         if (data is not null) data.enableHolesTextureCompression = false;
         system.PreInit(enablePersistence);
         system.Init(LoadType.Minimal_and_LoadVoxels);
+        system.MakeThrowawayChunk();
         s_chunkObjectCreatedHandler ??= OnChunkObjectCreated;
         system.onChunkObjectCreated += s_chunkObjectCreatedHandler;
     }

@@ -5,7 +5,8 @@ namespace TunnelRun.Terravex.Tests.Runtime;
 
 /// <summary>
 /// The voxel arrays a first blast takes (its new chunks, its snapshots) are made while the scene starts,
-/// on a worker, so that the blast finds them in the pool; then the edit's job bodies run once there.
+/// on a worker, so that the blast finds them in the pool; then the edit's job bodies run once there. On
+/// the main thread the start makes one chunk's objects and destroys them.
 /// </summary>
 public sealed class VoxelReserveTests
 {
@@ -99,6 +100,49 @@ public sealed class VoxelReserveTests
             Assert.True(scene.System.ChunkCount - chunks > 8, "the blast meshed its chunks side by side");
             // every lane took a warm scratch and gave it back: none was made
             Assert.Equal(spare, pool.SpareScratchCount);
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
+    public void The_start_makes_a_chunks_objects_once_and_keeps_nothing_of_them_and_later_chunks_are_made_and_reported_as_before()
+    {
+        var reported = new List<MeshCollider?>();
+        var made = new List<ChunkObject>();
+        var scene = new TerrainScene(configure: system =>
+        {
+            // heard from before the start: the throwaway chunk's objects must reach no one
+            TerravexHooks.ChunkColliderCreated += reported.Add;
+            system.onChunkObjectCreated += made.Add;
+        });
+        try
+        {
+            scene.Host.Step();
+            Assert.Equal(0, scene.System.ChunkCount);
+            Assert.Empty(EngineObject.FindObjectsOfType<Chunk>(true));
+            Assert.Empty(EngineObject.FindObjectsOfType<VoxelChunk>(true));
+            Assert.Empty(EngineObject.FindObjectsOfType<ChunkObject>(true));
+            Assert.Empty(EngineObject.FindObjectsOfType<ChunkLODGroup>(true));
+            Assert.Equal(0, scene.System.transform.childCount);
+            Assert.Empty(reported);
+            Assert.Empty(made);
+            Assert.False(scene.Runtime.hasChangeDataRunTime);
+            Assert.Empty(scene.System.ChunksToPersist!);
+
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+            scene.Runtime.hasChangeDataRunTime = true;
+            scene.Runtime.PersistAll();
+
+            var chunks = scene.System.Chunks.ToList();
+            Assert.True(chunks.Count > 8, $"the blast made {chunks.Count} chunks");
+            Assert.Equal(chunks.Count, made.Count);
+            Assert.Equal(chunks.Count, reported.Count);
+            Assert.Equal(chunks.Count, EngineObject.FindObjectsOfType<Chunk>(true).Length);
+            Assert.All(chunks, c => Assert.Equal(Chunk.GetName(c.ChunkPosition), c.name));
+            Assert.All(chunks, c => Assert.True(c.ChunkPosition.x >= 0 && c.ChunkPosition.y >= 0 && c.ChunkPosition.z >= 0, c.name));
+            var files = Directory.EnumerateFiles(scene.DataDir, "*." + TerravexSystem.VoxelFileExtension, SearchOption.AllDirectories)
+                .Select(f => Path.GetFileNameWithoutExtension(f)!).OrderBy(n => n).ToList();
+            Assert.Equal(chunks.Select(c => c.name).OrderBy(n => n).ToList(), files);
         }
         finally { scene.Dispose(); scene.DeleteFolder(); }
     }

@@ -153,6 +153,27 @@ public partial class TerravexSystem
         ComputeBounds();
     }
 
+    bool makingThrowawayChunk;
+
+    /// <summary>
+    /// Makes the objects of one chunk as an edit would and destroys them at once: never registered,
+    /// reported or saved. The first chunk a process makes costs milliseconds more than the next (each
+    /// kind of object and component is set up at its first use), and on ground without chunks the
+    /// player's first dig or blast would pay that on the main thread; a terrain's start pays it instead.
+    /// </summary>
+    internal void MakeThrowawayChunk()
+    {
+        if (!IsInitialized) return;
+        makingThrowawayChunk = true;
+        try
+        {
+            // a position outside the terrain, which no chunk of it ever takes
+            var chunk = Chunk.CreateChunk(new Vector3i(-1, -1, -1), this, Terrain, Materials, master!.layer, master.chunksTag, loadVoxels: false);
+            DestroyImmediate(chunk.gameObject);
+        }
+        finally { makingThrowawayChunk = false; }
+    }
+
     /// <summary>Loads the registered chunks, then every file of the persistent folder, then the listed shipped chunks.</summary>
     public void LoadChunks(LoadType loadType)
     {

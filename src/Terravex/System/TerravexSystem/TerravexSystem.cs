@@ -125,7 +125,10 @@ public partial class TerravexSystem : TerravexComponent, ITerravexSystem
     /// <summary>The meshes swaps took off that chunks keep for refilling, at most 48 across the system.</summary>
     public SpareMeshBudget SpareMeshes { get; } = new(48);
 
-    internal void RaiseChunkObjectCreated(ChunkObject chunkObject) => onChunkObjectCreated?.Invoke(chunkObject);
+    internal void RaiseChunkObjectCreated(ChunkObject chunkObject)
+    {
+        if (!makingThrowawayChunk) onChunkObjectCreated?.Invoke(chunkObject);
+    }
     internal bool HasChunkObjectCreatedHandlers => onChunkObjectCreated is not null;
 
     // ---------------------------------------------------------------- registry
