@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Numerics;
 using TunnelRun.Content;
 using TunnelRun.Engine;
 using TunnelRun.Game;
@@ -73,11 +75,81 @@ public sealed class FirstMomentsGarbageTests
         if (s_processWarm) return;
         using var warm = new AppStart("first-moments-warm");
         var host = warm.Game(tutorial: 29, frames: 5, prepare: PagesSeen);
+        host.Step(60);
+        MoneyChanges(host);
         Morning(host);
         SdkUp(host);
         Afternoon(host);
         Breakfast();
         s_processWarm = true;
+    }
+
+    /// <summary>
+    /// Changes of money as the game makes them, one after another from the first: each one's call and the frames
+    /// of its count, punch, indicator and coin flight; the garbage of each, named.
+    /// </summary>
+    static List<string> MoneyChanges(HeadlessHost host)
+    {
+        var dm = DataManager.Instance!;
+        var jobs = SaveManager.Instance!.BossDataSO!.BossDatas;
+        var coin = dm.DataItem.itemDatas.First(i => i.moneyType == eResourceType.Money);
+        (string Name, Action Change)[] changes =
+        [
+            ("the boss's pay for the first job", () => dm.AddMoney((int)jobs[0].priceMoney)),
+            ("a payment of a can's price", () => dm.OnSinkResources(eResourceType.Money, VendingMachine.CAN_PRICE, null)),
+            ("a coin found in the dirt", () => dm.AddCurrency(eResourceType.Money, (int)coin.price)),
+            ("a purchase in the shop", () => dm.AddMoney(-VendingMachine.CAN_PRICE, false, true)),
+            ("the boss's pay for the second job", () => dm.AddMoney((int)jobs[1].priceMoney)),
+        ];
+        var garbage = new List<string>();
+        foreach (var (name, change) in changes)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            change();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            var where = new List<string> { $"the call {made} B" };
+            // the count waits for the flight's lead, the indicator rises, the coins fly and land
+            for (int i = 0; i < 200; i++)
+            {
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                host.Step();
+                long q = GC.GetAllocatedBytesForCurrentThread() - start;
+                made += q;
+                if (q != 0 && where.Count < 10) where.Add($"frame {i} {q} B");
+            }
+            if (made != 0) garbage.Add($"{name}: {made} B ({string.Join(", ", where)})");
+        }
+        return garbage;
+    }
+
+    [Fact]
+    public void A_new_scenes_first_changes_of_money_make_no_garbage_and_the_label_shows_the_stored_amount()
+    {
+        WarmProcess();
+        using var app = new AppStart("first-money");
+        var host = app.Game(tutorial: 29, frames: 5);
+        // the scene's first second, with the HUD's count-up to the saved money
+        host.Step(60);
+        var hud = GameplayScreen.Live!;
+        var dm = DataManager.Instance!;
+        int start = dm.GetCurrentMoney();
+        Assert.Equal(start.ToString(CultureInfo.InvariantCulture), hud.TextMoney!.text);
+
+        var garbage = MoneyChanges(host);
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        // the changes were made and shown: the boss paid twice, a can's price was paid twice, a coin was found
+        var jobs = SaveManager.Instance!.BossDataSO!.BossDatas;
+        int coin = (int)dm.DataItem.itemDatas.First(i => i.moneyType == eResourceType.Money).price;
+        int expected = start + (int)jobs[0].priceMoney + (int)jobs[1].priceMoney + coin - 2 * VendingMachine.CAN_PRICE;
+        Assert.Equal(expected, dm.GetCurrentMoney());
+        Assert.Equal(expected.ToString(CultureInfo.InvariantCulture), hud.TextMoney.text);
+        Assert.Equal(Vector3.One, hud.TextMoney.rectTransform.transform.localScale);
+        // every indicator rose and went back to its pool, every coin landed
+        Assert.Empty(hud.m_IndicatorPosition!.gameObject.GetComponentsInChildren<InGameTextIndicator>());
+        var flight = hud.MoneyRedirect!.MoneyFX!.transform;
+        Assert.True(flight.childCount > 0);
+        Assert.All(Enumerable.Range(0, flight.childCount), i => Assert.False(flight.GetChild(i).gameObject.activeSelf));
     }
 
     /// <summary>The SDK's Firebase helper up, as the boot scene leaves it: events go out, not held.</summary>

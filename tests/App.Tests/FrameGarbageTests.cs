@@ -152,6 +152,9 @@ public sealed class FrameGarbageTests : IDisposable
         // the first lunch's and night's pages seen before: they hold the clock until tapped away
         PlayerPrefsUtil.IsShowTutorialFirstLunch = true;
         PlayerPrefsUtil.IsShowTutorialFirstSleep = true;
+        // the SDK's Firebase helper up, as the boot scene leaves it: the events go out, not held
+        var fir = new GameObject("SDK").AddComponent<TunnelRun.Sdk.FIRhelper>();
+        _host.RunUntil("firebase ready", () => fir.statusInitFir == 1, 100);
         // the warm-up day: every phase, state and routine once, the first saves and trades
         _host.RunUntil("the second day's morning", () => clock.CurrentDay >= 2 && clock.TotalMinute >= 8 * 60 + 5, 90000,
             () => $"day {clock.CurrentDay} minute {clock.TotalMinute}");
@@ -178,10 +181,8 @@ public sealed class FrameGarbageTests : IDisposable
             long start = GC.GetAllocatedBytesForCurrentThread();
             _host.Step();
             long made = GC.GetAllocatedBytesForCurrentThread() - start;
-            // the SDK's Firebase helper and the simulated platform make their own records of the frame's events
-            var events = analytics.Events.Skip(sent).ToList();
-            lunches += events.Count(e => e == "lunch");
-            if (events.Count > 0 && made > 0) { made -= Math.Min(made, LoggedEvents.SdkCostOf(events)); analytics.Clear(); }
+            // the frames that send the day's events count whole: the SDK and the simulated platform make no garbage either
+            lunches += analytics.Events.Skip(sent).Count(e => e == "lunch");
             for (int k = 0; k < prisoners.Length; k++) if (was[k] != prisoners[k].CurrentState) changes++;
             if (panel.Enable != shown) { shown = panel.Enable; if (shown) notices++; }
             if (!ReferenceEquals(next, line.NextEventText)) { next = line.NextEventText; eventLines++; }

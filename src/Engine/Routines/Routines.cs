@@ -408,13 +408,18 @@ internal sealed class InvokeScheduler
     }
 
     readonly List<Entry> _entries = new(64);
+    // entries of calls made or cancelled serve later calls: a HUD's delayed refresh makes no garbage
+    readonly Stack<Entry> _spare = new(16);
+    const int MaxSpares = 64;
     readonly World _world;
     public InvokeScheduler(World w) { _world = w; }
 
     public void Add(Component owner, string name, Action call, float delay, float repeat)
     {
         if (repeat == 0f) repeat = -1f;
-        _entries.Add(new Entry { Owner = owner, Name = name, Call = call, Due = _world.TimeState.Time + Math.Max(0f, delay), Repeat = repeat });
+        var e = _spare.Count > 0 ? _spare.Pop() : new Entry();
+        e.Owner = owner; e.Name = name; e.Call = call; e.Due = _world.TimeState.Time + Math.Max(0f, delay); e.Repeat = repeat; e.Dead = false;
+        _entries.Add(e);
     }
 
     public void Cancel(Component owner, string? name)
@@ -444,7 +449,15 @@ internal sealed class InvokeScheduler
             try { e.Call(); }
             catch (Exception ex) { Debug.LogException(ex); }
         }
-        _entries.RemoveAll(static e => e.Dead);
+        int kept = 0;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Dead) { _entries[kept++] = e; continue; }
+            e.Owner = null!; e.Call = null!; e.Name = "";
+            if (_spare.Count < MaxSpares) _spare.Push(e);
+        }
+        _entries.RemoveRange(kept, _entries.Count - kept);
     }
 }
 

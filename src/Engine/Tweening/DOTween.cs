@@ -13,12 +13,11 @@ internal static class TweenManager
         if (t._recycle) Recycle(t);
         return true;
     };
-    static readonly Stack<TurnTweener> s_spareTurns = new(16);
-    static readonly Stack<ScaleTweener> s_spareScales = new(16);
-    static readonly Stack<DelayTweener> s_spareDelays = new(8);
-    // recycled turns and scales in being (spare or running), and how many of each a pool keeps
-    static int s_turnsMade, s_scalesMade, s_turnRoom = DefaultRoom, s_scaleRoom = DefaultRoom;
-    const int DefaultRoom = 64;
+    // recycled tweens, each kind in its own pool
+    static readonly RecyclePool<TurnTweener> s_turns = new(static () => new TurnTweener(null!, default, false, 0f));
+    static readonly RecyclePool<ScaleTweener> s_scales = new(static () => new ScaleTweener(null!, default, 0f));
+    static readonly RecyclePool<DelayTweener> s_delays = new(static () => new DelayTweener(0f));
+    static readonly RecyclePool<ValueTweener> s_values = new(static () => new ValueTweener());
     static World? s_hooked;
     static bool s_dirty;
 
@@ -40,11 +39,10 @@ internal static class TweenManager
     {
         foreach (var t in s_tweens) { t._active = false; t._playing = false; }
         s_tweens.Clear();
-        s_spareTurns.Clear();
-        s_spareScales.Clear();
-        s_spareDelays.Clear();
-        s_turnsMade = s_scalesMade = 0;
-        s_turnRoom = s_scaleRoom = DefaultRoom;
+        s_turns.Clear();
+        s_scales.Clear();
+        s_delays.Clear();
+        s_values.Clear();
         s_dirty = false;
         DOTween.timeScale = 1f;
         Hook();
@@ -87,62 +85,97 @@ internal static class TweenManager
     /// <summary>A shortest turn from the pool (or a new one), running from now on.</summary>
     internal static TurnTweener RentTurn(Transform t, Vector3 end, bool local, float duration)
     {
-        TurnTweener turn;
-        if (s_spareTurns.Count > 0) { turn = s_spareTurns.Pop(); turn.Reuse(t, end, local, duration); }
-        else { turn = new TurnTweener(t, end, local, duration); s_turnsMade++; }
-        Add(turn);
-        turn.target = t;
-        turn._recycle = true;
-        return turn;
+        var turn = s_turns.Take();
+        turn.Reuse(t, end, local, duration);
+        return Start(turn, t);
     }
 
     /// <summary>A scale tween from the pool (or a new one), running from now on.</summary>
     internal static ScaleTweener RentScale(Transform t, Vector3 end, float duration)
     {
-        ScaleTweener scale;
-        if (s_spareScales.Count > 0) { scale = s_spareScales.Pop(); scale.Reuse(t, end, duration); }
-        else { scale = new ScaleTweener(t, end, duration); s_scalesMade++; }
-        Add(scale);
-        scale.target = t;
-        scale._recycle = true;
-        return scale;
+        var scale = s_scales.Take();
+        scale.Reuse(t, end, duration);
+        return Start(scale, t);
     }
 
     /// <summary>A delayed call from the pool (or a new one), running from now on.</summary>
     internal static DelayTweener RentDelay(float delay)
     {
-        DelayTweener wait;
-        if (s_spareDelays.Count > 0) { wait = s_spareDelays.Pop(); wait.Reuse(delay); }
-        else wait = new DelayTweener(delay);
-        Add(wait);
-        wait._recycle = true;
-        return wait;
+        var wait = s_delays.Take();
+        wait.Reuse(delay);
+        return Start(wait, null);
+    }
+
+    /// <summary>A value tween from the pool (or a new one) of <paramref name="subject"/>, its target, running from now on.</summary>
+    internal static ValueTweener RentValue(ValueKind kind, object subject, Vector4 end, float duration)
+    {
+        var value = s_values.Take();
+        value.Reuse(kind, subject, end, duration);
+        return Start(value, subject);
+    }
+
+    static T Start<T>(T t, object? target) where T : Tween
+    {
+        Add(t);
+        t.target = target;
+        t._recycle = true;
+        return t;
     }
 
     // a dropped recycled tween: its old handles stop matching before it serves again
     static void Recycle(Tween t)
     {
         t._version++;
-        if (t is TurnTweener turn)
+        switch (t)
         {
-            if (s_spareTurns.Count < s_turnRoom) s_spareTurns.Push(turn);
-            else s_turnsMade--;
+            case TurnTweener turn: s_turns.Give(turn); break;
+            case ScaleTweener scale: s_scales.Give(scale); break;
+            case DelayTweener wait: s_delays.Give(wait); break;
+            case ValueTweener value: value.Release(); s_values.Give(value); break;
         }
-        else if (t is ScaleTweener scale)
-        {
-            if (s_spareScales.Count < s_scaleRoom) s_spareScales.Push(scale);
-            else s_scalesMade--;
-        }
-        else if (t is DelayTweener wait && s_spareDelays.Count < 64) s_spareDelays.Push(wait);
     }
 
-    /// <summary>Makes recycled turns and scales until this many of each are in being, and keeps at least as many when they come back.</summary>
-    internal static void Reserve(int turns, int scales)
+    /// <summary>Makes recycled tweens until this many of each kind are in being, and keeps at least as many when they come back.</summary>
+    internal static void Reserve(int turns, int scales, int values, int delays)
     {
-        s_turnRoom = Math.Max(s_turnRoom, turns);
-        s_scaleRoom = Math.Max(s_scaleRoom, scales);
-        for (; s_turnsMade < turns; s_turnsMade++) s_spareTurns.Push(new TurnTweener(null!, default, false, 0f));
-        for (; s_scalesMade < scales; s_scalesMade++) s_spareScales.Push(new ScaleTweener(null!, default, 0f));
+        s_turns.Reserve(turns);
+        s_scales.Reserve(scales);
+        s_values.Reserve(values);
+        s_delays.Reserve(delays);
+    }
+
+    /// <summary>Recycled tweens of one kind: the spares, how many are in being (spare or running) and how many spares it keeps.</summary>
+    sealed class RecyclePool<T>(Func<T> make) where T : Tween
+    {
+        const int DefaultRoom = 64;
+        readonly Stack<T> _spare = new(16);
+        int _made, _room = DefaultRoom;
+
+        public T Take()
+        {
+            if (_spare.Count > 0) return _spare.Pop();
+            _made++;
+            return make();
+        }
+
+        public void Give(T t)
+        {
+            if (_spare.Count < _room) _spare.Push(t);
+            else _made--;
+        }
+
+        public void Reserve(int count)
+        {
+            _room = Math.Max(_room, count);
+            for (; _made < count; _made++) _spare.Push(make());
+        }
+
+        public void Clear()
+        {
+            _spare.Clear();
+            _made = 0;
+            _room = DefaultRoom;
+        }
     }
 
     /// <summary>Kills a tween; with <paramref name="complete"/> it first jumps to its end (firing its completion).</summary>
@@ -221,11 +254,13 @@ public static class DOTween
     public static Sequence Sequence() => TweenManager.Add(new Sequence());
 
     /// <summary>
-    /// Makes the recycled tweens (<c>DORotateRecycled</c>, <c>DOLocalRotateRecycled</c>, <c>DOScaleRecycled</c>)
-    /// ahead: this many turns and scales may run at once without a new object, so the busiest moment of a
-    /// scene (everyone turning as a door swings) makes none. A scene asks as it loads for what may move at once.
+    /// Makes the recycled tweens ahead: this many turns (<c>DORotateRecycled</c>, <c>DOLocalRotateRecycled</c>),
+    /// scales (<c>DOScaleRecycled</c>), value tweens (the other recycled shortcuts and <c>DOVirtual.IntRecycled</c>)
+    /// and delayed calls (<c>DOVirtual.DelayedCallRecycled</c>) may run at once without a new object, so the busiest
+    /// moment of a scene (everyone turning as a door swings) makes none. An owner asks as it loads for what may run
+    /// at once; each count is a total in being, not added to another owner's.
     /// </summary>
-    public static void ReserveRecycled(int turns, int scales) => TweenManager.Reserve(turns, scales);
+    public static void ReserveRecycled(int turns, int scales, int values = 0, int delays = 0) => TweenManager.Reserve(turns, scales, values, delays);
 
     public static Tweener<float> To(Func<float> getter, Action<float> setter, float endValue, float duration)
         => TweenManager.Add(new Tweener<float>(getter, setter, endValue, duration));
@@ -352,6 +387,20 @@ public static class DOVirtual
     {
         int v = from;
         return DOTween.To(() => v, x => { v = x; onVirtualUpdate(x); }, to, duration);
+    }
+
+    /// <summary>
+    /// <see cref="Int"/> with its ease, made from a recycled object: each step hands the rounded count to
+    /// <paramref name="onVirtualUpdate"/> (a delegate the caller keeps, so a count makes no garbage).
+    /// </summary>
+    public static TweenHandle IntRecycled(int from, int to, float duration, Ease ease, Action<int> onVirtualUpdate)
+    {
+        ArgumentNullException.ThrowIfNull(onVirtualUpdate);
+        var count = TweenManager.RentValue(ValueKind.Count, onVirtualUpdate, default, duration);
+        count.target = null;
+        count.SetCount(from, to);
+        count._ease = ease;
+        return new TweenHandle(count);
     }
 
     public static Tweener Vector3(Vector3 from, Vector3 to, float duration, Action<Vector3> onVirtualUpdate)

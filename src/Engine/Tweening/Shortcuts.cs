@@ -32,6 +32,10 @@ public static class TweenShortcuts
     public static Tweener<float> DOMoveY(this Transform t, float endValue, float duration, bool snapping = false) => MoveAxis(t, 1, endValue, duration, snapping, false);
     public static Tweener<float> DOMoveZ(this Transform t, float endValue, float duration, bool snapping = false) => MoveAxis(t, 2, endValue, duration, snapping, false);
 
+    /// <summary><see cref="DOMove"/> with its ease, made from a recycled object (see <see cref="DOColorRecycled"/>).</summary>
+    public static TweenHandle DOMoveRecycled(this Transform t, Vector3 endValue, float duration, Ease ease)
+        => Recycled(ValueKind.Position, t, new Vector4(endValue, 0f), duration, ease);
+
     public static Tweener<Vector3> DOLocalMove(this Transform t, Vector3 endValue, float duration, bool snapping = false)
         => Make(t, () => t.localPosition, v => t.localPosition = v, endValue, duration, snapping);
     public static Tweener<float> DOLocalMoveX(this Transform t, float endValue, float duration, bool snapping = false) => MoveAxis(t, 0, endValue, duration, snapping, true);
@@ -163,6 +167,18 @@ public static class TweenShortcuts
             (_, raw) => t.localRotation = Quaternion.Concatenate(VectorEx.Euler(punch * TweenShapes.Punch(raw, vibrato, elasticity)), q0), Ease.Linear);
     }
 
+    /// <summary>
+    /// <see cref="DOPunchScale"/> made from a recycled object: the caller keeps only the handle (see
+    /// <see cref="DORotateRecycled"/>); its target is the transform.
+    /// </summary>
+    public static TweenHandle DOPunchScaleRecycled(this Transform t, Vector3 punch, float duration, int vibrato = 10, float elasticity = 1f)
+    {
+        var p = TweenManager.RentValue(ValueKind.PunchScale, t, new Vector4(punch, 0f), duration);
+        p.SetPunch(vibrato, elasticity);
+        p._ease = Ease.Linear;
+        return new TweenHandle(p);
+    }
+
     static Tweener Punch(object target, Func<Vector3> get, Action<Vector3> set, Vector3 punch, float duration, int vibrato, float elasticity, bool snapping = false)
     {
         Vector3 start = default;
@@ -261,6 +277,24 @@ public static class TweenShortcuts
     public static Tweener<float> DOFade(this IAlphaTarget g, float endValue, float duration)
         => Make(g, () => g.alpha, a => g.alpha = a, endValue, duration);
 
+    /// <summary>
+    /// <see cref="DOColor(IColorTarget, Color, float)"/> with its ease, made from a recycled object: the caller keeps
+    /// only the handle and sets the rest through it (see <see cref="DORotateRecycled"/>).
+    /// </summary>
+    public static TweenHandle DOColorRecycled(this IColorTarget g, Color endValue, float duration, Ease ease)
+        => Recycled(ValueKind.Color, g, endValue.ToVector4(), duration, ease);
+
+    /// <summary><see cref="DOFade(IAlphaTarget, float, float)"/> made from a recycled object (see <see cref="DOColorRecycled"/>).</summary>
+    public static TweenHandle DOFadeRecycled(this IAlphaTarget g, float endValue, float duration, Ease ease)
+        => Recycled(ValueKind.Alpha, g, new Vector4(endValue, 0f, 0f, 0f), duration, ease);
+
+    static TweenHandle Recycled(ValueKind kind, object subject, Vector4 end, float duration, Ease ease)
+    {
+        var v = TweenManager.RentValue(kind, subject, end, duration);
+        v._ease = ease;
+        return new TweenHandle(v);
+    }
+
     // ---- UI rectangles and sliders ----
 
     public static Tweener<Vector2> DOAnchorPos(this IAnchoredPosition r, Vector2 endValue, float duration, bool snapping = false)
@@ -269,6 +303,10 @@ public static class TweenShortcuts
         => Make(r, () => r.anchoredPosition.X, x => r.anchoredPosition = new Vector2(x, r.anchoredPosition.Y), endValue, duration, snapping);
     public static Tweener<float> DOAnchorPosY(this IAnchoredPosition r, float endValue, float duration, bool snapping = false)
         => Make(r, () => r.anchoredPosition.Y, y => r.anchoredPosition = new Vector2(r.anchoredPosition.X, y), endValue, duration, snapping);
+
+    /// <summary><see cref="DOAnchorPosY"/> with its ease, made from a recycled object (see <see cref="DOColorRecycled"/>).</summary>
+    public static TweenHandle DOAnchorPosYRecycled(this IAnchoredPosition r, float endValue, float duration, Ease ease)
+        => Recycled(ValueKind.AnchorPosY, r, new Vector4(endValue, 0f, 0f, 0f), duration, ease);
 
     public static Tweener DOShakeAnchorPos(this IAnchoredPosition r, float duration, float strength = 100f, int vibrato = 10, float randomness = 90f, bool snapping = false, bool fadeOut = true)
         => r.DOShakeAnchorPos(duration, new Vector2(strength), vibrato, randomness, snapping, fadeOut);

@@ -454,6 +454,78 @@ internal sealed class ScaleTweener : Tweener
         => _t.localScale = raw >= 1f && eased == 1f ? _end : raw <= 0f && eased == 0f ? _start : TweenMath<Vector3>.Lerp(_start, _end, eased);
 }
 
+/// <summary>What a recycled value tween animates.</summary>
+internal enum ValueKind { Alpha, AnchorPosY, Color, Position, PunchScale, Count }
+
+/// <summary>
+/// One value of a target, or a count handed to a callback: the recycled forms of the plain fades, moves,
+/// colours, scale punches and whole-number counts, each writing what its plain tween writes, step for step.
+/// </summary>
+internal sealed class ValueTweener : Tweener
+{
+    ValueKind _kind;
+    object _subject = null!;
+    Vector4 _start, _end;
+    int _from, _to, _vibrato;
+    float _elasticity;
+
+    /// <summary>Made anew for another tween of <paramref name="subject"/> (a recycled one).</summary>
+    internal void Reuse(ValueKind kind, object subject, Vector4 end, float duration)
+    {
+        ResetForReuse();
+        _kind = kind;
+        _subject = subject;
+        _start = default;
+        _end = end;
+        _duration = duration;
+    }
+
+    internal void SetPunch(int vibrato, float elasticity) { _vibrato = vibrato; _elasticity = elasticity; }
+    internal void SetCount(int from, int to) { _from = from; _to = to; }
+
+    /// <summary>Back in the pool: lets go of what it animated.</summary>
+    internal void Release() => _subject = null!;
+
+    static Vector3 Xyz(Vector4 v) => new(v.X, v.Y, v.Z);
+
+    internal override bool Startup()
+    {
+        switch (_kind)
+        {
+            case ValueKind.Alpha: _start.X = ((IAlphaTarget)_subject).alpha; break;
+            case ValueKind.AnchorPosY: _start.X = ((IAnchoredPosition)_subject).anchoredPosition.Y; break;
+            case ValueKind.Color: _start = ((IColorTarget)_subject).color.ToVector4(); break;
+            case ValueKind.Position: _start = new Vector4(((Transform)_subject).position, 0f); break;
+            case ValueKind.PunchScale: _start = new Vector4(((Transform)_subject).localScale, 0f); break;
+        }
+        return true;
+    }
+
+    internal override void Apply(float eased, float raw)
+    {
+        switch (_kind)
+        {
+            case ValueKind.Count:
+                ((Action<int>)_subject)((int)MathF.Round(_from + (_to - _from) * eased));
+                return;
+            case ValueKind.PunchScale:
+                ((Transform)_subject).localScale = Xyz(_start) + Xyz(_end) * TweenShapes.Punch(raw, _vibrato, _elasticity);
+                return;
+        }
+        var v = raw >= 1f && eased == 1f ? _end : raw <= 0f && eased == 0f ? _start : _start + (_end - _start) * eased;
+        switch (_kind)
+        {
+            case ValueKind.Alpha: ((IAlphaTarget)_subject).alpha = v.X; break;
+            case ValueKind.AnchorPosY:
+                var r = (IAnchoredPosition)_subject;
+                r.anchoredPosition = new Vector2(r.anchoredPosition.X, v.X);
+                break;
+            case ValueKind.Color: ((IColorTarget)_subject).color = new Color(v.X, v.Y, v.Z, v.W); break;
+            case ValueKind.Position: ((Transform)_subject).position = Xyz(v); break;
+        }
+    }
+}
+
 /// <summary>
 /// A handle to a recycled tween. Its object may serve another tween after this one ends: the handle then
 /// no longer matches it, so a late Kill or Complete does nothing to the new one.
@@ -472,4 +544,12 @@ public readonly struct TweenHandle
 
     public void Kill(bool complete = false) { if (Current) _tween.Kill(complete); }
     public void Complete() { if (Current) _tween.Complete(); }
+
+    // settings as a plain tween's, applied only while the handle is current
+    public TweenHandle SetDelay(float delay) { if (Current) _tween!.SetDelay(delay); return this; }
+    /// <summary>True: runs on unscaled time.</summary>
+    public TweenHandle SetUpdate(bool isIndependentUpdate) { if (Current) _tween!.SetUpdate(isIndependentUpdate); return this; }
+    public TweenHandle SetTarget(object? target) { if (Current) _tween!.SetTarget(target); return this; }
+    public TweenHandle SetLoops(int loops) { if (Current) _tween!.SetLoops(loops); return this; }
+    public TweenHandle OnComplete(Action? action) { if (Current) _tween!.OnComplete(action); return this; }
 }

@@ -76,6 +76,15 @@ public class Text : Graphic, ILayoutElement
         Touch();
     }
 
+    /// <summary>Makes room for <paramref name="count"/> characters, so the first <see cref="SetText(ReadOnlySpan{char})"/>s of a counter make none.</summary>
+    public void ReserveCharacters(int count)
+    {
+        if (_chars is not null && _chars.Length >= count) return;
+        var chars = new char[Math.Max(count, 16)];
+        if (_text is null) _chars.AsSpan(0, _charCount).CopyTo(chars);
+        _chars = chars;
+    }
+
     // what is shown now: the last string set, or the characters set after it
     ReadOnlySpan<char> Current => _text is not null ? _text.AsSpan() : _chars.AsSpan(0, _charCount);
     public Font font { get => _font ??= Font.Default; set { if (ReferenceEquals(_font, value)) return; _font = value; Touch(); } }

@@ -139,15 +139,19 @@ public sealed class TimeLogger : Component
         PrepareReportNames();
     }
 
-    // The next reports' event names, made when the threshold is set (at start and resume), not in the
-    // reports' frames; a long session makes the next batch when one runs out.
-    const int PreparedReports = 24;
+    // The next reports' event names, each made once, when the threshold is first set (at start), not in the
+    // reports' frames: twelve hours of play at the default interval. A resume or a report finds them made;
+    // a longer session makes the next batch when one runs out, a new interval a batch of its own.
+    const int PreparedReports = 144;
     readonly Dictionary<int, string> _reportNames = new(PreparedReports);
+    int _namesInterval;
 
     void PrepareReportNames()
     {
+        int interval = Math.Max(1, CFTimeLogEngagement);
+        if (interval == _namesInterval && _reportNames.ContainsKey(_nextLogThreshold)) return;
         _reportNames.Clear();
-        long interval = Math.Max(1, CFTimeLogEngagement);
+        _namesInterval = interval;
         for (long t = _nextLogThreshold, k = 0; k < PreparedReports && t <= int.MaxValue; k++, t += interval)
             _reportNames[(int)t] = FirebaseLogger.GetEventName(LogFirebaseEvent.total_time_play_x, (int)t);
     }

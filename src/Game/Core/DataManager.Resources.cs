@@ -269,17 +269,24 @@ public sealed partial class DataManager
     /// <summary>Charges when enough is held, then calls back; otherwise calls the fail action and charges nothing.</summary>
     public void OnSinkResources(eResourceType type, int valueSink, Action? onSinkSuccess, Action? onSinkFail)
     {
-        int held = GetCurrency(type);
-        if (held >= valueSink)
-        {
-            UpdateCurrency(type, held - valueSink);
-            onSinkSuccess?.Invoke();
-        }
+        if (Sink(type, valueSink)) onSinkSuccess?.Invoke();
         else onSinkFail?.Invoke();
     }
 
+    /// <summary>As above; when too little is held the toast says which resource is short.</summary>
     public void OnSinkResources(eResourceType type, int valueSink, Action? onSinkSuccess)
-        => OnSinkResources(type, valueSink, onSinkSuccess, () => FloatNotify.Current?.ShowNotifyNotEnoughResource(type));
+    {
+        if (Sink(type, valueSink)) onSinkSuccess?.Invoke();
+        else FloatNotify.Current?.ShowNotifyNotEnoughResource(type);
+    }
+
+    bool Sink(eResourceType type, int valueSink)
+    {
+        int held = GetCurrency(type);
+        if (held < valueSink) return false;
+        UpdateCurrency(type, held - valueSink);
+        return true;
+    }
 
     public void ClaimReward(IEnumerable<Reward>? rewards)
     {

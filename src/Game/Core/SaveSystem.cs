@@ -160,7 +160,8 @@ public static class SaveSystem
 
         public void Remember(ReadOnlySpan<byte> bytes)
         {
-            if (Good.Length < bytes.Length) Good = new byte[Math.Max(bytes.Length, Good.Length * 2)];
+            // room to grow from the first write: a record a digit longer (more money) makes no new copy
+            if (Good.Length < bytes.Length) Good = new byte[Math.Max(bytes.Length * 2, Good.Length * 2)];
             bytes.CopyTo(Good);
             GoodLength = bytes.Length;
         }

@@ -106,7 +106,17 @@ public sealed class ButtonRedirect : Component
     public Text? textValue;
     public Button? btnAction;
 
-    protected override void Awake() => SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
+    // the gain effect's steps, made once: a gain makes no garbage
+    Action? _startPulse, _endPulse, _playVfx;
+
+    protected override void Awake()
+    {
+        SubscribeWhileEnabled(EventName.OnUpdateCurrency, UpdateUI);
+        _startPulse = StartPulse;
+        _endPulse = EndPulse;
+        _playVfx = PlayVfx;
+    }
+
     protected override void Start() => btnAction?.onClick.AddListener(GoToShopButton);
     protected override void OnEnable() => UpdateUI();
 
@@ -115,7 +125,7 @@ public sealed class ButtonRedirect : Component
     public void UpdateUI()
     {
         if (textValue == null || DataManager.Instance is not { } dm) return;
-        textValue.text = dm.GetCurrency(type).ToString(CultureInfo.InvariantCulture);
+        textValue.SetNumber(dm.GetCurrency(type));
     }
 
     public void SetTextValue(string value)
@@ -127,17 +137,15 @@ public sealed class ButtonRedirect : Component
     public void SetFishText(long startValue, long endValue, float delayTime)
     {
         if (type != eResourceType.Money) return;
-        if (textValue != null)
-        {
-            var text = textValue;
-            DOVirtual.Float(0, 1, 1f, _ => { }).SetDelay(0.2f).SetTarget(this).OnStart(() =>
-            {
-                // A restarting loop begins each pulse from the colour the text had at the first.
-                text.DOColor(new Color(0, 1, 0, 1), 0.5f).SetLoops(3).SetTarget(this)
-                    .OnComplete(() => { if (text != null) text.color = new Color(1, 1, 1, 1); });
-            });
-        }
+        if (textValue != null) DOVirtual.DelayedCallRecycled(0.2f, _startPulse ??= StartPulse, false).SetTarget(this);
         if (startValue < endValue && MoneyFX != null && gameObject.activeInHierarchy)
-            MoneyFX.PlayFx(() => moneyVFX?.Play(), 0, posStartFlyVF ?? transform, endValue);
+            MoneyFX.PlayFx(_playVfx ??= PlayVfx, 0, posStartFlyVF ?? transform, endValue);
     }
+
+    // A restarting loop begins each pulse from the colour the text had at the first.
+    void StartPulse() => textValue?.DOColorRecycled(new Color(0, 1, 0, 1), 0.5f, DOTween.defaultEaseType).SetLoops(3).SetTarget(this).OnComplete(_endPulse ??= EndPulse);
+
+    void EndPulse() { if (textValue != null) textValue.color = new Color(1, 1, 1, 1); }
+
+    void PlayVfx() => moneyVFX?.Play();
 }

@@ -76,6 +76,9 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         SubscribeWhileEnabled(EventName.HideButtonInteract, HideButtonInteract);
         DisableAllPlayerInteractionButton();
         bubbleChatUI?.Initialize(this);
+        _showMoney = ShowMoney;
+        _updateMoneyLater = UpdateMoneyLater;
+        _initMoneyLater = InitMoneyLater;
     }
 
     // The screen's enable step is its own: it does not close on an arrest as other screens do.
@@ -127,6 +130,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         }
         DisableAllPlayerInteractionButton();
         sleepOrToolPanel?.Initialize();
+        PrepareMoneyEffects();
     }
 
     public override void OnShowFinish(object[]? args)
@@ -209,31 +213,64 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
 
     // ---------------------------------------------------------------- money counter
 
+    /// <summary>The indicators that may rise at once, made as the HUD starts.</summary>
+    public const int IndicatorsAhead = 4;
+
+    // the count, its callback and the delayed refreshes: made once, so a change of money makes no garbage
+    Action<int>? _showMoney;
+    Action? _updateMoneyLater, _initMoneyLater;
+    TweenHandle _moneyCount;
+    int _shownMoney;
+
+    /// <summary>The amount the money label shows (mid-count while it counts).</summary>
+    public int ShownMoney => _shownMoney;
+
+    // What a change of money runs, made before the first: the tweens it may run at once and the indicators.
+    void PrepareMoneyEffects()
+    {
+        DOTween.ReserveRecycled(0, 0, 8 + 2 * IndicatorsAhead, 4);
+        if (m_MoneyIndicator != null)
+        {
+            var ready = new InGameTextIndicator[IndicatorsAhead];
+            for (int i = 0; i < ready.Length; i++) ready[i] = PoolManager.Spawn(m_MoneyIndicator, m_IndicatorPosition ?? transform);
+            foreach (var ind in ready) PoolManager.Despawn(ind.gameObject);
+        }
+    }
+
     public void RefreshCurrency(bool isInit)
     {
         var fx = AddItemEffectManager.IsNull ? null : AddItemEffectManager.Instance;
-        if (fx != null && fx.IsFlyEffect) Invoke(() => UpdateMoney(isInit), 0.5f);
+        if (fx != null && fx.IsFlyEffect) Invoke(isInit ? _initMoneyLater ??= InitMoneyLater : _updateMoneyLater ??= UpdateMoneyLater, 0.5f);
         else UpdateMoney(isInit);
     }
+
+    void UpdateMoneyLater() => UpdateMoney(false);
+    void InitMoneyLater() => UpdateMoney(true);
 
     void UpdateMoney(bool isInit)
     {
         if (_textMoney == null || DataManager.Instance is not { } dm) return;
-        if (!int.TryParse(_textMoney.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var shown)) shown = 0;
+        int shown = _shownMoney;
         int target = dm.GetCurrentMoney();
+        // a count still running would go on to an older amount
+        _moneyCount.Kill();
         if (target == shown || isInit)
         {
-            _textMoney.text = target.ToString(CultureInfo.InvariantCulture);
+            ShowMoney(target);
             return;
         }
-        var text = _textMoney;
-        var rt = text.rectTransform;
-        DOTween.Kill(rt.transform);
-        rt.transform.localScale = Vector3.One;
-        rt.transform.DOPunchScale(new Vector3(0.1f), 0.4f, 0, 1f);
-        DOVirtual.Int(shown, target, 0.5f, v => { if (text != null) text.text = v.ToString(CultureInfo.InvariantCulture); })
-            .SetEase(Ease.OutQuad).SetTarget(text);
+        var rt = _textMoney.rectTransform.transform;
+        DOTween.Kill(rt);
+        rt.localScale = Vector3.One;
+        rt.DOPunchScaleRecycled(new Vector3(0.1f), 0.4f, 0, 1f);
+        _moneyCount = DOVirtual.IntRecycled(shown, target, 0.5f, Ease.OutQuad, _showMoney ??= ShowMoney).SetTarget(_textMoney);
         SpawnIndicator(target - shown);
+    }
+
+    void ShowMoney(int value)
+    {
+        _shownMoney = value;
+        if (_textMoney != null) _textMoney.SetNumber(value);
     }
 
     void SpawnIndicator(int diff)
@@ -241,7 +278,7 @@ public sealed class GameplayScreen : SingletonUI<GameplayScreen>
         if (m_MoneyIndicator == null) return;
         var ind = PoolManager.Spawn(m_MoneyIndicator, m_IndicatorPosition ?? transform);
         ind.transform.localScale = Vector3.One;
-        ind.Setup(diff > 0 ? string.Format(CultureInfo.InvariantCulture, "+{0}", diff) : diff.ToString(CultureInfo.InvariantCulture), diff > 0);
+        ind.Setup(diff);
     }
 
     /// <summary>The count-up and coin flight of a money gain that is already stored.</summary>
@@ -451,11 +488,20 @@ public sealed class InGameTextIndicator : Component
 
     public Text? Text => m_Text;
 
-    public void Setup(string text, bool success)
+    Action? _risen;
+
+    protected override void Awake()
+    {
+        _risen = Risen;
+        m_Text?.ReserveCharacters(12);
+    }
+
+    /// <summary>Shows the change ("+30" in the gain colour, "-30" in the loss colour) and plays the rise.</summary>
+    public void Setup(int amount)
     {
         if (m_Text == null) return;
-        m_Text.text = text;
-        m_Text.color = success ? m_SuccessColor : m_FailColor;
+        m_Text.SetNumber(amount, signed: true);
+        m_Text.color = amount > 0 ? m_SuccessColor : m_FailColor;
         PlayEffect();
     }
 
@@ -464,15 +510,18 @@ public sealed class InGameTextIndicator : Component
         if (m_Text == null) return;
         var t = m_Text;
         DOTween.Kill(t);
-        t.DOFade(0, 0.9f).SetDelay(m_FadeOutDelay).SetUpdate(true).SetTarget(t);
-        t.rectTransform.DOAnchorPosY(m_HeightIncrease, m_Duration).SetTarget(t).OnComplete(() =>
-        {
-            if (t == null) return;
-            DOTween.Kill(t);
-            var c = t.color; c.a = 1; t.color = c;
-            t.rectTransform.anchoredPosition = Vector2.Zero;
-            if (PoolManager.IsPooled(gameObject)) PoolManager.Despawn(gameObject); else gameObject.SetActive(false);
-        });
+        t.DOFadeRecycled(0, 0.9f, DOTween.defaultEaseType).SetDelay(m_FadeOutDelay).SetUpdate(true).SetTarget(t);
+        t.rectTransform.DOAnchorPosYRecycled(m_HeightIncrease, m_Duration, DOTween.defaultEaseType).SetTarget(t).OnComplete(_risen ??= Risen);
+    }
+
+    void Risen()
+    {
+        var t = m_Text;
+        if (t == null) return;
+        DOTween.Kill(t);
+        var c = t.color; c.a = 1; t.color = c;
+        t.rectTransform.anchoredPosition = Vector2.Zero;
+        if (PoolManager.IsPooled(gameObject)) PoolManager.Despawn(gameObject); else gameObject.SetActive(false);
     }
 }
 
@@ -485,15 +534,67 @@ public sealed class MoneyFX : Component
     public readonly List<Sprite?> icons = new();
     public readonly List<Transform> endPos = new();
 
-    public void PlayFx(Action? callBack, int idx, Transform PosStart, long nextMoney) =>
-        StartCoroutine(DelayPlayFx(callBack, idx, PosStart, nextMoney));
+    /// <summary>The flights that may wait at once, made as the counter starts.</summary>
+    const int FlightsAhead = 2;
 
-    System.Collections.IEnumerator DelayPlayFx(Action? callBack, int idx, Transform posStart, long nextMoney)
+    readonly WaitForSeconds _lead = new(0.5f);
+    // each coin's next step, made as the counter starts: a flight makes no garbage
+    Action[] _grown = Array.Empty<Action>(), _landed = Array.Empty<Action>();
+    Action? _callBack;
+
+    protected override void Start()
     {
-        yield return new WaitForSeconds(0.5f);
+        PrepareCoins();
+        Flight.Prepare(FlightsAhead);
+    }
+
+    void PrepareCoins()
+    {
+        int n = transform.childCount;
+        if (_grown.Length == n) return;
+        _grown = new Action[n];
+        _landed = new Action[n];
+        for (int i = 0; i < n; i++)
+        {
+            int k = i;
+            _grown[k] = () => Grown(k);
+            _landed[k] = () => Landed(k);
+        }
+    }
+
+    public void PlayFx(Action? callBack, int idx, Transform PosStart, long nextMoney) =>
+        StartCoroutine(Flight.Rent().Of(this, callBack, idx, PosStart));
+
+    /// <summary>The wait before the coins fly, then their start; a step that serves flight after flight.</summary>
+    sealed class Flight : ReusableStep<Flight>
+    {
+        MoneyFX _fx = null!;
+        Action? _callBack;
+        int _idx;
+        Transform? _posStart;
+
+        public Flight Of(MoneyFX fx, Action? callBack, int idx, Transform posStart)
+        {
+            _fx = fx; _callBack = callBack; _idx = idx; _posStart = posStart;
+            return this;
+        }
+
+        protected override bool Next()
+        {
+            if (Step == 0) return Yield(_fx._lead, 1);
+            _fx.Fly(_callBack, _idx, _posStart!);
+            return End();
+        }
+
+        protected override void Clear() { _fx = null!; _callBack = null; _posStart = null; }
+    }
+
+    void Fly(Action? callBack, int idx, Transform posStart)
+    {
         AudioManager.Instance?.PlaySFX("IconUIfly", 1f);
-        if (endPos.Count == 0 || endPos[0] == null) yield break;
-        var target = endPos[0];
+        if (endPos.Count == 0 || endPos[0] == null) return;
+        _callBack = callBack;
+        PrepareCoins();
         for (int i = 0; i < transform.childCount; i++)
         {
             var coin = transform.GetChild(i);
@@ -502,17 +603,22 @@ public sealed class MoneyFX : Component
             var start = posStart != null ? transform.InverseTransformPoint(posStart.position) : Vector3.Zero;
             coin.localPosition = new Vector3(start.X + TunnelRun.Engine.Random.Range(-range, range), start.Y + TunnelRun.Engine.Random.Range(-range, range), 0);
             coin.localScale = Vector3.Zero;
-            var c = coin;
-            c.DOScale(1f, moveTime).SetEase(Ease.OutElastic).SetDelay(TunnelRun.Engine.Random.Range(0f, 0.299f)).SetTarget(this).OnComplete(() =>
-            {
-                if (c == null) return;
-                c.DOMove(target.position, moveTime).SetEase(Ease.InOutQuad).SetDelay(delayTime).SetTarget(this).OnComplete(() =>
-                {
-                    if (c == null) return;
-                    c.gameObject.SetActive(false);
-                    callBack?.Invoke();
-                });
-            });
+            coin.DOScaleRecycled(Vector3.One, moveTime, Ease.OutElastic, _grown[i]).SetDelay(TunnelRun.Engine.Random.Range(0f, 0.299f)).SetTarget(this);
         }
+    }
+
+    Transform? Coin(int k) => k < transform.childCount ? transform.GetChild(k) : null;
+
+    void Grown(int k)
+    {
+        if (Coin(k) is not { } c || c == null || endPos.Count == 0 || endPos[0] == null) return;
+        c.DOMoveRecycled(endPos[0].position, moveTime, Ease.InOutQuad).SetDelay(delayTime).SetTarget(this).OnComplete(_landed[k]);
+    }
+
+    void Landed(int k)
+    {
+        if (Coin(k) is not { } c || c == null) return;
+        c.gameObject.SetActive(false);
+        _callBack?.Invoke();
     }
 }

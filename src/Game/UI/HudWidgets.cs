@@ -204,7 +204,7 @@ public sealed class BoosterButton : Component
     public void UpdateUI()
     {
         currentValue = DataManager.Instance?.GetCurrency(TypeCurrency) ?? 0;
-        if (textValue != null) textValue.text = string.Format(CultureInfo.InvariantCulture, "{0}", currentValue);
+        textValue?.SetNumber(currentValue);
     }
 
     public void OnClickEvent()
@@ -246,7 +246,7 @@ public sealed class DrinkingButton : Component
     {
         var dm = DataManager.Instance;
         if (textValue == null || dm is null) return;
-        textValue.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", dm.GetCurrency(eResourceType.Drinks), dm.MaxDrinkInventory);
+        textValue.SetFraction(dm.GetCurrency(eResourceType.Drinks), dm.MaxDrinkInventory);
     }
 
     /// <summary>Energy one drink gives: the share times the maximum, rounded half to even.</summary>
@@ -335,7 +335,7 @@ public sealed class UIEnergyInGame : Component
             return;
         }
         int e = dm.GetCurrentEnergy(), m = dm.GetMaxEnergy();
-        textValue.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", e, m);
+        textValue.SetFraction(e, m);
         imageFill.fillAmount = m > 0 ? Math.Clamp(e / (float)m, 0f, 1f) : 0f;
         bool low = e <= 0.2f * m;
         IsLow = low;
@@ -383,7 +383,7 @@ public sealed class UIInventoryInGame : Component
         bool full = t >= m;
         if (textValue != null)
         {
-            textValue.text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t, m);
+            textValue.SetFraction(t, m);
             textValue.color = full ? Full : new Color(1, 1, 1, 1);
         }
         if (imageLow != null) imageLow.gameObject.SetActive(full);

@@ -24,6 +24,29 @@ public static partial class UIExtension
 
     // ---------------------------------------------------------------- setters
 
+    /// <summary>
+    /// Shows a whole number (with a plus before a positive one when <paramref name="signed"/>), handed to the text as
+    /// characters: a counter that changes makes no string until it is read or drawn.
+    /// </summary>
+    public static void SetNumber(this Text text, int value, bool signed = false)
+    {
+        Span<char> chars = stackalloc char[12];
+        int n = 0;
+        if (signed && value > 0) chars[n++] = '+';
+        value.TryFormat(chars[n..], out int digits, default, CultureInfo.InvariantCulture);
+        text.SetText(chars[..(n + digits)]);
+    }
+
+    /// <summary>Shows "value/limit" as <see cref="SetNumber"/> does.</summary>
+    public static void SetFraction(this Text text, int value, int limit)
+    {
+        Span<char> chars = stackalloc char[23];
+        value.TryFormat(chars, out int a, default, CultureInfo.InvariantCulture);
+        chars[a] = '/';
+        limit.TryFormat(chars[(a + 1)..], out int b, default, CultureInfo.InvariantCulture);
+        text.SetText(chars[..(a + 1 + b)]);
+    }
+
     public static void SetText(this Text? text, string key, StateCapText cap, FormatText format, object? formatObj, string defaultValue)
         => SetTextCore(text, key, null, cap, formatObj, false, defaultValue);
 

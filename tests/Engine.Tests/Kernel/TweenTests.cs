@@ -429,6 +429,118 @@ public class TweenTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
+    sealed class Pair
+    {
+        public readonly Transform MadeT = NewTransform(new Vector3(1, 2, 3)), RecycledT = NewTransform(new Vector3(1, 2, 3));
+        public readonly Graphic MadeG = new(), RecycledG = new();
+        public readonly Rect MadeR = new() { anchoredPosition = new Vector2(7, -3) }, RecycledR = new() { anchoredPosition = new Vector2(7, -3) };
+        public int MadeCount, RecycledCount;
+        public int MadeDone, RecycledDone;
+    }
+
+    // Each recycled value tween beside the made tween it replaces, with the same settings; what each writes, read back.
+    public static readonly TheoryData<string> RecycledValueKinds = new() { "fade", "anchored y", "colour", "move", "punch", "count" };
+
+    static (Tween Made, TweenHandle Recycled, Func<Pair, (object, object)> Read) StartPair(Pair p, string kind) => kind switch
+    {
+        // real time with a delay, as a rising indicator fades
+        "fade" => (p.MadeG.DOFade(0.2f, 0.55f).SetEase(Ease.OutBack).SetDelay(0.15f).SetUpdate(true).OnComplete(() => p.MadeDone++),
+            p.RecycledG.DOFadeRecycled(0.2f, 0.55f, Ease.OutBack).SetDelay(0.15f).SetUpdate(true).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeG.color, q.RecycledG.color)),
+        "anchored y" => (p.MadeR.DOAnchorPosY(40f, 0.55f).SetEase(Ease.InOutQuad).OnComplete(() => p.MadeDone++),
+            p.RecycledR.DOAnchorPosYRecycled(40f, 0.55f, Ease.InOutQuad).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeR.anchoredPosition, q.RecycledR.anchoredPosition)),
+        // three restarting pulses
+        "colour" => (p.MadeG.DOColor(new Color(0, 1, 0, 1), 0.25f).SetLoops(3).OnComplete(() => p.MadeDone++),
+            p.RecycledG.DOColorRecycled(new Color(0, 1, 0, 1), 0.25f, Ease.OutQuad).SetLoops(3).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeG.color, q.RecycledG.color)),
+        "move" => (p.MadeT.DOMove(new Vector3(-4, 0, 9), 0.55f).SetEase(Ease.InOutQuad).SetDelay(0.1f).OnComplete(() => p.MadeDone++),
+            p.RecycledT.DOMoveRecycled(new Vector3(-4, 0, 9), 0.55f, Ease.InOutQuad).SetDelay(0.1f).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeT.position, q.RecycledT.position)),
+        "punch" => (p.MadeT.DOPunchScale(new Vector3(0.1f), 0.4f, 3, 0.5f).OnComplete(() => p.MadeDone++),
+            p.RecycledT.DOPunchScaleRecycled(new Vector3(0.1f), 0.4f, 3, 0.5f).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeT.localScale, q.RecycledT.localScale)),
+        "count" => (DOVirtual.Int(480, 5, 0.5f, v => p.MadeCount = v).SetEase(Ease.OutQuad).OnComplete(() => p.MadeDone++),
+            DOVirtual.IntRecycled(480, 5, 0.5f, Ease.OutQuad, v => p.RecycledCount = v).OnComplete(() => p.RecycledDone++),
+            q => (q.MadeCount, q.RecycledCount)),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    [Theory]
+    [MemberData(nameof(RecycledValueKinds))]
+    public void A_recycled_value_tween_writes_what_a_made_one_does_step_for_step_and_completes_once(string kind)
+    {
+        using var host = Host();
+        Time.timeScale = 0.5f;
+        var p = new Pair();
+        var (made, h, read) = StartPair(p, kind);
+        int changes = 0;
+        object last = read(p).Item2;
+        for (int i = 0; i < 16; i++)
+        {
+            var (m, r) = read(p);
+            Assert.Equal(m, r);
+            Assert.Equal(p.MadeDone, p.RecycledDone);
+            if (!Equals(r, last)) { changes++; last = r; }
+            host.Step();
+        }
+        Assert.True(changes >= 3, $"{changes} changes");
+        Assert.Equal((1, 1), (p.MadeDone, p.RecycledDone));
+        Assert.False(made.IsActive());
+        Assert.False(h.IsActive);
+
+        // its object serves the next tween of its kind; the old handle leaves that one alone
+        host.Step();
+        var next = new Pair();
+        var (_, second, _) = StartPair(next, kind);
+        h.Kill(complete: true);
+        h.SetDelay(5f).SetLoops(9).OnComplete(null);
+        host.Step(16);
+        Assert.Equal((1, 1), (next.MadeDone, next.RecycledDone));
+        Assert.Equal(read(next).Item1, read(next).Item2);
+        Assert.Equal(1, p.RecycledDone);
+        Assert.False(second.IsActive);
+    }
+
+    [Fact]
+    public void Reserved_value_tweens_and_delayed_calls_run_that_many_at_once_without_a_new_object()
+    {
+        using var host = Host();
+        const int many = 100;   // beyond what a pool keeps unasked
+        var pairs = Enumerable.Range(0, many).Select(_ => new Pair()).ToArray();
+        int calls = 0;
+        Action call = () => calls++;
+        Action<int> count = v => calls += 0;
+        Action done = () => { };
+        void StartAll()
+        {
+            foreach (var p in pairs)
+            {
+                p.RecycledG.DOFadeRecycled(0f, 0.2f, Ease.Linear).SetDelay(0.1f).SetUpdate(true).SetTarget(p.RecycledG);
+                p.RecycledR.DOAnchorPosYRecycled(40f, 0.2f, Ease.Linear).OnComplete(done);
+                p.RecycledT.DOPunchScaleRecycled(new Vector3(0.1f), 0.2f, 0, 1f);
+                DOVirtual.IntRecycled(0, 30, 0.2f, Ease.OutQuad, count);
+                DOVirtual.DelayedCallRecycled(0.1f, call, false);
+            }
+        }
+        // the paths' first-use costs: one of each, to its end
+        pairs[0].RecycledT.DOMoveRecycled(Vector3.One, 0.2f, Ease.Linear);
+        pairs[0].RecycledG.DOColorRecycled(Color.white, 0.2f, Ease.Linear).SetLoops(2);
+        StartAll();
+        host.Step(5);
+        DOTween.ReserveRecycled(0, 0, 4 * many, many);
+
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            StartAll();
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            host.Step(5);   // all end and go back to the pools, which keep every one
+            Assert.All(pairs, p => Near(40f, p.RecycledR.anchoredPosition.Y));
+        }
+        Assert.Equal(3 * many, calls);
+    }
+
     [Fact]
     public void Reserved_turns_and_scales_run_that_many_at_once_without_a_new_object_and_all_come_back()
     {

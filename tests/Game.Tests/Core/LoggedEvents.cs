@@ -32,8 +32,9 @@ public sealed class LoggedEvents
     /// </summary>
     public static long SdkCostOf(IReadOnlyList<string> events)
     {
+        // by index: an enumerator of the list would be boxed, and counted, where the JIT does not keep it on the stack
         long start = GC.GetAllocatedBytesForCurrentThread();
-        foreach (var e in events) TunnelRun.Sdk.FIRhelper.logEvent(e, (IDictionary<string, object>?)null);
+        for (int i = 0; i < events.Count; i++) TunnelRun.Sdk.FIRhelper.logEvent(events[i], (IDictionary<string, object>?)null);
         return GC.GetAllocatedBytesForCurrentThread() - start;
     }
 }

@@ -146,13 +146,15 @@ public sealed class TimeLoggerTests : IDisposable
         Assert.Equal(expected, Reports);
     }
 
-    [Fact]
-    public void Report_frames_allocate_nothing_on_the_games_side()
+    [Theory]
+    [InlineData(5)]
+    [InlineData(1)]   // sixty reports: past what a start used to make ahead
+    public void Report_frames_allocate_nothing_on_the_games_side(int interval)
     {
-        PlayerPrefs.SetInt(TimeLogger.K_INTERVAL, 5);
+        PlayerPrefs.SetInt(TimeLogger.K_INTERVAL, interval);
         Create();
         f.Host.Step();
-        f.Host.RunSeconds(10.1f);   // the first report and save
+        f.Host.RunSeconds(10.1f);   // the first reports and save
         Assert.Equal("total_time_play_10", f.Analytics.Events[^1]);
         int sent = f.Analytics.Events.Count;
         long made = 0;
@@ -163,7 +165,7 @@ public sealed class TimeLoggerTests : IDisposable
             made += GC.GetAllocatedBytesForCurrentThread() - before;
         }
         var reports = f.Analytics.Events.Skip(sent).ToList();
-        Assert.Equal((12, "total_time_play_60"), (sent + reports.Count, reports[^1]));
+        Assert.Equal((60 / interval, "total_time_play_60"), (sent + reports.Count, reports[^1]));
         // the SDK's Firebase helper and the simulated platform make their own records; the game adds nothing
         Assert.InRange(made, 0, LoggedEvents.SdkCostOf(reports));
     }

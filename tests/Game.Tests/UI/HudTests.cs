@@ -262,6 +262,22 @@ public class HudTests
     }
 
     [Fact]
+    public void A_change_back_to_the_amount_shown_mid_count_stops_the_count_there()
+    {
+        using var s = new HudScene(money: 50);
+        s.Data.AddMoney(30);
+        s.F.Host.RunSeconds(0.25f);
+        int mid = int.Parse(s.Hud._textMoney!.text);
+        Assert.InRange(mid, 51, 79);
+        Assert.Equal(mid, s.Hud.ShownMoney);
+
+        s.Data.SetMoney(mid);                                   // the amount the label shows at that moment
+        s.F.Host.RunSeconds(1f);
+        Assert.Equal(mid.ToString(System.Globalization.CultureInfo.InvariantCulture), s.Hud._textMoney.text);
+        Assert.Equal(Vector3.One, s.Hud._textMoney.rectTransform.transform.localScale);
+    }
+
+    [Fact]
     public void Paper_counter_shows_the_paper_and_follows_each_change_without_the_money_effect()
     {
         using var s = new HudScene(money: 50);
