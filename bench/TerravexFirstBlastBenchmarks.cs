@@ -35,6 +35,13 @@ namespace TunnelRun.Bench;
 /// 100 ms. Left on fresh ground: what a first run of any code costs, spread over the phases (mostly the
 /// chunks' loading and meshing) and over the memory a first blast takes new (mesh buffers, collision bakes)
 /// where later blasts reuse what earlier chunks gave back.
+/// Counted on the tests' terrain, such a blast makes 19 collision bakes (30 to 1,938 vertices, about 1 MB)
+/// and 37 mesh buffers (2.3 MB, in 15 size classes from 352 B to 224 kB). The start now keeps twenty spare
+/// collision shapes of 2,048 vertices that the new chunks' bakes refill (3.4 MB); the mesh buffers are still
+/// made by the blast. Same bench, the code before and after one after the other, the shipped build, means
+/// (medians): before, at load 4 rising to 15, fresh 1.22× (32.9 / 28.1 ms; 31.8 / 30.1), dug 1.14×; after,
+/// at load 8 falling to 4, fresh 1.00× (30.2 / 31.3 ms; 30.1 / 34.2), dug 0.94× (24.8 / 27.1 ms). The warm
+/// blast's SD is 5–11 ms in both runs: the change is within the spread of one run.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]

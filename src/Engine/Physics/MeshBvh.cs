@@ -163,6 +163,19 @@ public static class MeshColliderBake
         PooledArrays<ulong>.Reserve(triangles, 2 * bakes);
     }
 
+    /// <summary>
+    /// An empty shape whose arrays a bake of up to <paramref name="vertices"/> vertices and
+    /// <paramref name="triangles"/> triangles refills (it holds no triangle and serves no collider).
+    /// </summary>
+    public static BakedMeshShape MakeSpare(int vertices, int triangles)
+    {
+        vertices = Math.Max(0, vertices);
+        triangles = Math.Max(0, triangles);
+        // a terrain chunk's tree (leaves of up to four triangles) has about three nodes for four triangles;
+        // a bake that needs more makes its own node array
+        return new BakedMeshShape(new Vector3[vertices], new int[3 * triangles], new BakedMeshShape.Node[triangles * 3 / 4 + 1], 0, default, 0);
+    }
+
     static int WorkNodes(int triangles) => Math.Max(1, 2 * triangles / LeafSize * 2 + 1);
 
     // a shape baked again and again gets some room to grow

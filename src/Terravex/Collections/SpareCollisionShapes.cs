@@ -16,6 +16,30 @@ internal static class SpareCollisionShapes
         lock (s_spare) return s_spare.TryPop(out var s) ? s : null;
     }
 
+    public static int Count
+    {
+        get { lock (s_spare) return s_spare.Count; }
+    }
+
+    /// <summary>
+    /// Tops the spares up to <paramref name="count"/> with empty shapes for bakes of up to the given size,
+    /// made now rather than by the first bakes of new chunks.
+    /// </summary>
+    public static void Reserve(int count, int vertices, int triangles)
+    {
+        count = Math.Min(count, MaxKept);
+        while (true)
+        {
+            lock (s_spare) if (s_spare.Count >= count) return;
+            var shape = MeshColliderBake.MakeSpare(vertices, triangles);
+            lock (s_spare)
+            {
+                if (s_spare.Count >= count) return;
+                s_spare.Push(shape);
+            }
+        }
+    }
+
     public static void Keep(BakedMeshShape shape)
     {
         lock (s_spare)

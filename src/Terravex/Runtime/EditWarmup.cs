@@ -10,13 +10,15 @@ namespace Terravex;
 /// The edit pipeline's job bodies run once on a throwaway chunk's arrays while a scene starts, on a
 /// worker: a new chunk's voxels generated, a sphere dug, the surface jobs over hole cells, the mesher in
 /// every lane the first blast meshes in, and the collision bake of the result; then the working arrays of
-/// the blast's bakes are reserved. The first run of code in a
+/// the blast's bakes and spare collision shapes for its new chunks are reserved. The first run of code in a
 /// process costs far more than the next (the runtime prepares each method and type at its first call),
 /// and without this the player's first blast paid it. Touches no scene object and leaves nothing behind
 /// but warm scratches in the pools.
 /// </summary>
 internal static class EditWarmup
 {
+    internal const int ReservedBakes = 20, ReservedBakeVertices = 2048, ReservedBakeTriangles = 4096;
+
     public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes)
     {
         int s = sizeVox;
@@ -36,6 +38,9 @@ internal static class EditWarmup
             int bakes = Math.Min(Jobs.WorkerCount + 1, 16);
             MeshColliderBake.ReserveWorkingArrays(2047, bakes);
             MeshColliderBake.ReserveWorkingArrays(4095, bakes);
+            // and the bakes a fresh blast's new chunks keep (each refills a spare's arrays): room for
+            // the twenty-odd chunks of a dynamite blast, the largest of 2,048 vertices, about 170 kB each
+            SpareCollisionShapes.Reserve(ReservedBakes, ReservedBakeVertices, ReservedBakeTriangles);
         }
         finally { VoxelArrayPool.Return(voxels); }
     }

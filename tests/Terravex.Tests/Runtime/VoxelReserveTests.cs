@@ -1,3 +1,4 @@
+using System.Numerics;
 using Terravex;
 using TunnelRun.Engine;
 
@@ -100,6 +101,31 @@ public sealed class VoxelReserveTests
             Assert.True(scene.System.ChunkCount - chunks > 8, "the blast meshed its chunks side by side");
             // every lane took a warm scratch and gave it back: none was made
             Assert.Equal(spare, pool.SpareScratchCount);
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
+    public void The_first_blast_on_fresh_ground_bakes_its_new_chunks_into_the_collision_shapes_the_start_made()
+    {
+        // spares earlier scenes left are dropped: those counted below are the start's own
+        while (SpareCollisionShapes.Take() is not null) { }
+        var scene = new TerrainScene();
+        try
+        {
+            scene.Runtime.VoxelReserve.Complete();
+            Assert.Equal(EditWarmup.ReservedBakes, SpareCollisionShapes.Count);
+            // a second start tops the spares up, it does not add to them
+            EditWarmup.Run(scene.System.SizeVox, scene.System.SizeOfMesh, scene.System.HeightmapScale, null, 1);
+            Assert.Equal(EditWarmup.ReservedBakes, SpareCollisionShapes.Count);
+
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            int taken = EditWarmup.ReservedBakes - SpareCollisionShapes.Count;
+            Assert.True(taken > 8, $"the blast's new chunks took {taken} spare shapes");
+            // the refilled shapes collide: a ray down the crater stops on its floor, a chunk's collider
+            Assert.True(Physics.Raycast(new Vector3(2f, TerrainScene.Surface + 5f, 2f), -Vector3.UnitY, out var hit, 50f));
+            Assert.True(hit.point.Y < TerrainScene.Surface - 1f, $"the ray stopped at {hit.point.Y}");
         }
         finally { scene.Dispose(); scene.DeleteFolder(); }
     }
