@@ -50,8 +50,20 @@ public class PrisonNavigationBench
         Console.WriteLine($"// prison navigation scene: {chunks} chunks, {_navigation.surface!.navMeshData!.NodeCount} walkable cells");
     }
 
+    /// <summary>The bake again over the scene as it stands, waited for (into the grid kept from the start).</summary>
     [Benchmark]
-    public void Bake() => _navigation.Bake();
+    public int Bake()
+    {
+        _navigation.Bake();
+        return _navigation.surface!.navMeshData!.NodeCount;
+    }
+
+    /// <summary>What the frame itself pays for the start's bake: the geometry read and the bake begun on a worker.</summary>
+    [Benchmark(Description = "Bake, the frame's part")]
+    public void BakeBegun() => _navigation.Bake();
+
+    [IterationCleanup(Target = nameof(BakeBegun))]
+    public void WaitForTheBake() => _ = _navigation.surface!.navMeshData!.NodeCount;
 
     readonly List<NavMeshBuildSource> _sources = new();
 
