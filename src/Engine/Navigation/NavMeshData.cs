@@ -608,7 +608,9 @@ public static class NavMeshBuilder
         }
     }
 
-    [ThreadStatic] static PriorityQueue<int, float>? t_nearEdge;
+    // the edge searches' open sets, kept between bakes: a bake runs on whichever thread takes it, and only
+    // bakes side by side need one each
+    static readonly Stack<PriorityQueue<int, float>> s_nearEdge = new();
 
     /// <summary>
     /// Marks the cells kept (their new index in <paramref name="keep"/>, -1 for dropped): those at least the agent's
@@ -621,8 +623,9 @@ public static class NavMeshBuilder
         float drop = radius / g.Cell - 0.5f - 1e-3f;
         var dist = PooledArrays<float>.Rent(Math.Max(1, n));
         // only distances below the limit matter: the search stops there, near the edges
-        var open = t_nearEdge ??= new PriorityQueue<int, float>();
-        open.Clear();
+        PriorityQueue<int, float>? open;
+        lock (s_nearEdge) s_nearEdge.TryPop(out open);
+        open ??= new PriorityQueue<int, float>();
         for (int i = 0; i < n; i++)
         {
             bool edge = false;
@@ -644,6 +647,8 @@ public static class NavMeshBuilder
         int k = 0;
         for (int i = 0; i < n; i++) keep[i] = dist[i] >= drop ? k++ : -1;
         PooledArrays<float>.Return(dist);
+        open.Clear();
+        lock (s_nearEdge) s_nearEdge.Push(open);
         return k;
     }
 
