@@ -200,7 +200,7 @@ public static class PreviousNavMeshBuilder
             }
         }
         colStart[g.W * g.D] = ys.Count;
-        g.ColStart = colStart; g.Y = ys.ToArray(); g.X = xs.ToArray(); g.Z = zs.ToArray(); g.Area = areas.ToArray();
+        g.ColStart = colStart; g.Y = ys.ToArray(); g.X = xs.ToArray(); g.Z = zs.ToArray(); g.Area = areas.ToArray(); g.Count = g.Y.Length;
         Link(g, s.agentClimb);
         Erode(g, s.agentRadius, s.agentClimb);
         Islands(g);
@@ -302,7 +302,7 @@ public static class PreviousNavMeshBuilder
                 if (keep[i] >= 0) { ys[w] = g.Y[i]; xs[w] = g.X[i]; zs[w] = g.Z[i]; ar[w] = g.Area[i]; w++; }
             colStart[g.W * g.D] = w;
         }
-        g.Y = ys; g.X = xs; g.Z = zs; g.Area = ar; g.ColStart = colStart;
+        g.Y = ys; g.X = xs; g.Z = zs; g.Area = ar; g.ColStart = colStart; g.Count = ys.Length;
         Link(g, climb);
     }
 

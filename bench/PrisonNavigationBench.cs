@@ -15,9 +15,15 @@ namespace TunnelRun.Bench;
 /// Goal: the bake well under a frame's worth of garbage and far from the old half second.
 /// Run: dotnet run -c Release --project bench -- --filter '*PrisonNavigation*'
 /// Measured (shared machine at load 18, one run): fresh 52.9 against 211.8 ms (0.25), 3.68 against 92.5 MB (0.04);
-/// dug (63 chunks) 38.1 against 213.5 ms (0.18), 3.69 against 94.3 MB (0.04). What is left is the grid kept.
+/// dug (63 chunks) 38.1 against 213.5 ms (0.18), 3.69 against 94.3 MB (0.04). What was left was the grid kept.
 /// The scene's first frame on a saved world of 63 dug chunks (its start bake and the scene's own loading,
 /// counted outside this bench): 116 MB in 540-640 ms before, 23 MB in 168 ms after.
+/// With the bake into the grid kept (load 18-35, the code before then after, one run each): fresh 56.5 ms (0.18)
+/// and 3.68 MB before, 55.6 ms (0.20) and 57.8 kB after; dug 63.1 ms (0.25) and 3.69 MB before, 39.6 ms (0.16)
+/// and 62.8 kB after (the rest is the collection: the source list and the scene's lookups). With the start's
+/// bake on a job worker, the frame itself pays 6.0 ms fresh and 7.0 ms dug (0.02-0.03) to read the geometry
+/// and begin it; in the game scene's first frame (counted outside this bench, a warm process, load ~30) the
+/// people's first walk then waits 0.4-25 ms for the rest, where the frame used to pay 40-50 ms for the bake.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]
@@ -50,8 +56,20 @@ public class PrisonNavigationBench
         Console.WriteLine($"// prison navigation scene: {chunks} chunks, {_navigation.surface!.navMeshData!.NodeCount} walkable cells");
     }
 
+    /// <summary>The bake again over the scene as it stands, waited for (into the grid kept from the start).</summary>
     [Benchmark]
-    public void Bake() => _navigation.Bake();
+    public int Bake()
+    {
+        _navigation.Bake();
+        return _navigation.surface!.navMeshData!.NodeCount;
+    }
+
+    /// <summary>What the frame itself pays for the start's bake: the geometry read and the bake begun on a worker.</summary>
+    [Benchmark(Description = "Bake, the frame's part")]
+    public void BakeBegun() => _navigation.Bake();
+
+    [IterationCleanup(Target = nameof(BakeBegun))]
+    public void WaitForTheBake() => _ = _navigation.surface!.navMeshData!.NodeCount;
 
     readonly List<NavMeshBuildSource> _sources = new();
 

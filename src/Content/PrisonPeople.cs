@@ -709,7 +709,7 @@ public static class PrisonPeople
 }
 
 /// <summary>
-/// The walkable surface over the prison's floors, baked once when the scene starts (before any NPC
+/// The walkable surface over the prison's floors, baked when the scene starts (ready before any NPC
 /// walks); the people and the door leaves are left out so they never carve it and door openings stay walkable.
 /// </summary>
 [ExecutionOrder(-900)]
@@ -771,11 +771,15 @@ public sealed class PrisonNavigation : Component
         Bake();
     }
 
+    /// <summary>
+    /// Bakes the surface over the prison as it stands. The bake runs on a job worker beside the rest of the
+    /// frame and is waited for where someone first asks the way (at the start, the people's first walks).
+    /// </summary>
     public void Bake()
     {
         // The ground's tiles are made on the terrain's first step, which may come after this one.
         foreach (var t in FindObjectsOfType<TunnelRun.Engine.Terrain>()) t.Flush();
         Physics.SyncTransforms();
-        surface!.BuildNavMesh();
+        surface!.BeginBuildNavMesh();
     }
 }

@@ -11,14 +11,23 @@ public static class NavMesh
     static readonly string[] s_areaNames = { "Walkable", "Not Walkable", "Jump" };
     internal static int Revision;
 
-    static NavMesh() { World.WorldReset += () => { s_data.Clear(); Revision++; }; }
+    static NavMesh()
+    {
+        World.WorldReset += () =>
+        {
+            foreach (var d in s_data) d.AbandonBake();
+            s_data.Clear();
+            Revision++;
+        };
+    }
 
     public static NavMeshDataInstance AddNavMeshData(NavMeshData data)
     {
         if (data is null) return default;
         if (!s_data.Contains(data)) s_data.Add(data);
         Revision++;
-        ReserveSearch(data.G.Count);
+        // a bake still running reserves when it is waited for
+        if (!data.Baking) ReserveSearch(data.G.Count);
         return new NavMeshDataInstance { data = data };
     }
 
@@ -39,7 +48,7 @@ public static class NavMesh
     internal static void DataChanged()
     {
         Revision++;
-        foreach (var d in s_data) ReserveSearch(d.G.Count);
+        foreach (var d in s_data) if (!d.Baking) ReserveSearch(d.G.Count);
     }
 
     public static int GetAreaFromName(string areaName) => Array.IndexOf(s_areaNames, areaName);
@@ -186,7 +195,7 @@ public static class NavMesh
     /// Sizes the calling thread's search buffers for a surface of <paramref name="cells"/> cells when it is added,
     /// so that the first long walk of the day grows none of them.
     /// </summary>
-    static void ReserveSearch(int cells)
+    internal static void ReserveSearch(int cells)
     {
         if (t_gScore is null || t_gScore.Length < cells) { t_gScore = new float[cells]; t_from = new int[cells]; t_stamp = new int[cells]; }
         // the weighted search opens a cell again when it finds a shorter way in: the open set outgrows the cells

@@ -4,8 +4,8 @@ namespace TunnelRun.Engine;
 
 /// <summary>
 /// Baked navigation data: a grid of walkable cells in layers (a floor, a tunnel under it, a table top)
-/// with links between neighbouring cells an agent can step between. Immutable once built; a rebuild
-/// makes a new grid and swaps it in.
+/// with links between neighbouring cells an agent can step between. A rebuild bakes into the same grid,
+/// whose arrays serve again when they are long enough.
 /// </summary>
 public sealed class NavMeshData : EngineObject
 {
@@ -14,17 +14,51 @@ public sealed class NavMeshData : EngineObject
         public Vector3 Origin;          // min corner of cell (0, 0)
         public float Cell;
         public int W, D;
+        /// <summary>Cells in use: the arrays of a grid baked again may be longer.</summary>
+        public int Count;
         public int[] ColStart = Array.Empty<int>();  // W*D+1 offsets into the node arrays
         public float[] Y = Array.Empty<float>();
         public int[] X = Array.Empty<int>(), Z = Array.Empty<int>();
         public byte[] Area = Array.Empty<byte>();
         public int[] Links = Array.Empty<int>();     // 8 per node, -1 for none: E, W, N, S, NE, NW, SE, SW
         public int[] Island = Array.Empty<int>();
-        public int Count => Y.Length;
         public Vector3 Position(int n) => new(Origin.X + (X[n] + 0.5f) * Cell, Y[n], Origin.Z + (Z[n] + 0.5f) * Cell);
+
+        /// <summary>No cells at all (what a bake over nothing gives).</summary>
+        public void Empty()
+        {
+            Origin = default; Cell = 0f; W = D = Count = 0;
+            if (ColStart.Length == 0) ColStart = new int[1];
+            ColStart[0] = 0;
+        }
     }
 
-    internal Grid G = new();
+    Grid _grid = new();
+    // a bake begun on a job worker: the data's grid is the one being baked from then on, and its first
+    // use waits for the rest of the bake
+    JobHandle _bake;
+    bool _baking;
+
+    /// <summary>The grid, once any bake begun on a worker has finished (this waits for it).</summary>
+    internal Grid G
+    {
+        get { if (_baking) FinishBake(rethrow: false); return _grid; }
+        set { if (_baking) FinishBake(rethrow: false); _grid = value; }
+    }
+
+    /// <summary>Whether a bake begun on a worker has not been waited for yet.</summary>
+    internal bool Baking => _baking;
+
+    /// <summary>Lets go of a bake begun on a worker without waiting (the world it was for is gone).</summary>
+    internal void AbandonBake()
+    {
+        if (!_baking) return;
+        _baking = false;
+        _bake.Forget();
+        _bake = default;
+        _grid = new Grid();
+    }
+
     public Vector3 position { get; set; }
     public Quaternion rotation { get; set; } = Quaternion.Identity;
     public Bounds sourceBounds { get; internal set; }
@@ -36,6 +70,50 @@ public sealed class NavMeshData : EngineObject
 
     internal static readonly int[] DX = { 1, -1, 0, 0, 1, -1, 1, -1 };
     internal static readonly int[] DZ = { 0, 0, 1, -1, 1, 1, -1, -1 };
+
+    /// <summary>
+    /// Bakes the triangles (a pooled array, given back by the bake) into this data's own grid, here or on a job
+    /// worker. From here on the data is the new one: the navigation's agents plan again, and the grid's first
+    /// use waits for a bake still running.
+    /// </summary>
+    internal void Bake(NavMeshBuilder.RTri[] tris, int count, Bounds worldBounds, NavMeshBuildSettings settings, Bounds localBounds, bool onWorker)
+    {
+        if (_baking) FinishBake(rethrow: false);
+        Settings = settings;
+        sourceBounds = localBounds;
+        var job = new NavMeshBuilder.BakeJob { Tris = tris, Count = count, Bounds = worldBounds, Settings = settings, Into = _grid };
+        bool added = NavMesh.Contains(this);
+        if (added) NavMesh.Revision++;
+        if (onWorker)
+        {
+            _bake = job.Schedule();
+            _baking = true;
+            return;
+        }
+        try { job.Execute(); }
+        catch { _grid.Empty(); throw; }
+        finally { if (added) NavMesh.ReserveSearch(_grid.Count); }
+    }
+
+    /// <summary>
+    /// Waits for the bake begun on a worker. One that failed leaves the grid empty (no surface, as before any
+    /// bake); it is logged, or rethrown to a caller waiting for it on the spot.
+    /// </summary>
+    internal void FinishBake(bool rethrow)
+    {
+        if (!_baking) return;
+        _baking = false;
+        var bake = _bake;
+        _bake = default;
+        try { bake.Complete(); }
+        catch (Exception e)
+        {
+            _grid.Empty();
+            if (rethrow) throw;
+            Debug.LogException(e);
+        }
+        finally { if (NavMesh.Contains(this)) NavMesh.ReserveSearch(_grid.Count); }
+    }
 }
 
 /// <summary>Bakes navigation data from build sources (synchronously or on a worker thread).</summary>
@@ -48,17 +126,37 @@ public static class NavMeshBuilder
         return data;
     }
 
-    /// <summary>Rebuilds the data in place from the sources inside the bounds (relative to the data's position).</summary>
+    /// <summary>
+    /// Rebuilds the data in place from the sources inside the bounds (relative to the data's position); its
+    /// grid's arrays serve again where they are long enough.
+    /// </summary>
     public static bool UpdateNavMeshData(NavMeshData data, NavMeshBuildSettings buildSettings, List<NavMeshBuildSource> sources, Bounds localBounds)
+        => Rebuild(data, buildSettings, sources, localBounds, onWorker: false);
+
+    /// <summary>The data rebuilt in place, the bake here or on a job worker (waited for where the grid is first used).</summary>
+    internal static bool Rebuild(NavMeshData data, NavMeshBuildSettings buildSettings, List<NavMeshBuildSource> sources, Bounds localBounds, bool onWorker)
     {
         if (data is null) return false;
         var b = WorldBounds(data, localBounds);
         var tris = Triangles(sources, b, buildSettings.Cell, out int count);
-        try { data.G = Bake(tris.AsSpan(0, count), b, buildSettings); }
-        finally { PooledArrays<RTri>.Return(tris); }
-        data.Settings = buildSettings;
-        data.sourceBounds = localBounds;
+        data.Bake(tris, count, b, buildSettings, localBounds, onWorker);
         return true;
+    }
+
+    /// <summary>A bake into a grid, as a job; it gives its triangles back to the pool.</summary>
+    internal struct BakeJob : IJob
+    {
+        public RTri[] Tris;
+        public int Count;
+        public Bounds Bounds;
+        public NavMeshBuildSettings Settings;
+        public NavMeshData.Grid Into;
+
+        public void Execute()
+        {
+            try { Bake(Tris.AsSpan(0, Count), Bounds, Settings, Into); }
+            finally { PooledArrays<RTri>.Return(Tris); }
+        }
     }
 
     /// <summary>Rebuilds on a worker thread; the new grid takes effect on the main thread when the operation completes.</summary>
@@ -73,7 +171,7 @@ public static class NavMeshBuilder
         Task.Run(() =>
         {
             NavMeshData.Grid? g = null;
-            try { g = Bake(tris.AsSpan(0, count), b, buildSettings); }
+            try { g = new NavMeshData.Grid(); Bake(tris.AsSpan(0, count), b, buildSettings, g); }
             catch (Exception e) { world.MainQueue.Post(() => Debug.LogException(e)); }
             finally { PooledArrays<RTri>.Return(tris); }
             world.MainQueue.Post(() =>
@@ -273,20 +371,21 @@ public static class NavMeshBuilder
     struct Sample { public int Col; public float Lo, Hi; public bool Walkable; public byte Area; }
 
     /// <summary>
-    /// Bakes the triangles into a grid. Its working arrays are lent by the pool and given back, so a bake
-    /// after another of the same size makes only the grid it returns.
+    /// Bakes the triangles into a grid, over what it held before: its arrays serve again when they are long
+    /// enough, and nothing of the old grid is read past the new one's cells. Its working arrays are lent by
+    /// the pool and given back, so a bake after another of the same size makes nothing.
     /// </summary>
-    internal static NavMeshData.Grid Bake(ReadOnlySpan<RTri> tris, Bounds bounds, NavMeshBuildSettings s)
+    internal static void Bake(ReadOnlySpan<RTri> tris, Bounds bounds, NavMeshBuildSettings s, NavMeshData.Grid g)
     {
-        var g = new NavMeshData.Grid();
         float cell = s.Cell;
-        if (tris.Length == 0) { g.ColStart = new int[1]; return g; }
+        if (tris.Length == 0) { g.Empty(); return; }
         if (bounds.size == Vector3.Zero)
         {
             var bb = new Bounds(tris[0].A, Vector3.Zero);
             foreach (var t in tris) { bb.Encapsulate(t.A); bb.Encapsulate(t.B); bb.Encapsulate(t.C); }
             bounds = bb;
         }
+        g.Count = 0;
         g.Cell = cell;
         g.Origin = new Vector3(bounds.min.X, 0, bounds.min.Z);
         g.W = Math.Clamp((int)MathF.Ceiling(bounds.size.X / cell), 1, 4096);
@@ -347,7 +446,7 @@ public static class NavMeshBuilder
         var keep = PooledArrays<int>.Rent(Math.Max(1, nodes));
         int kept = Erode(cells, links, s.agentRadius, keep);
 
-        g.ColStart = new int[cols + 1]; g.Y = new float[kept]; g.X = new int[kept]; g.Z = new int[kept]; g.Area = new byte[kept];
+        Room(ref g.ColStart, cols + 1); Room(ref g.Y, kept); Room(ref g.X, kept); Room(ref g.Z, kept); Room(ref g.Area, kept);
         for (int col = 0, w = 0; col < cols; col++)
         {
             g.ColStart[col] = w;
@@ -359,10 +458,16 @@ public static class NavMeshBuilder
         PooledArrays<float>.Return(ys); PooledArrays<int>.Return(xs); PooledArrays<int>.Return(zs); PooledArrays<byte>.Return(areas);
         PooledArrays<int>.Return(colStart);
 
-        g.Links = new int[kept * 8];
+        Room(ref g.Links, kept * 8);
+        g.Count = kept;
         Link(new Cells(g, g.ColStart, g.Y, g.X, g.Z, g.Area, kept), s.agentClimb, g.Links);
         Islands(g);
-        return g;
+    }
+
+    /// <summary>Keeps a grid's array when it holds <paramref name="length"/> elements, else makes one of exactly that length.</summary>
+    static void Room<T>(ref T[] array, int length)
+    {
+        if (array.Length < length) array = new T[length];
     }
 
     /// <summary>Samples every triangle at the centres of the columns under it; the sample array grows as needed.</summary>
@@ -503,7 +608,9 @@ public static class NavMeshBuilder
         }
     }
 
-    [ThreadStatic] static PriorityQueue<int, float>? t_nearEdge;
+    // the edge searches' open sets, kept between bakes: a bake runs on whichever thread takes it, and only
+    // bakes side by side need one each
+    static readonly Stack<PriorityQueue<int, float>> s_nearEdge = new();
 
     /// <summary>
     /// Marks the cells kept (their new index in <paramref name="keep"/>, -1 for dropped): those at least the agent's
@@ -516,8 +623,9 @@ public static class NavMeshBuilder
         float drop = radius / g.Cell - 0.5f - 1e-3f;
         var dist = PooledArrays<float>.Rent(Math.Max(1, n));
         // only distances below the limit matter: the search stops there, near the edges
-        var open = t_nearEdge ??= new PriorityQueue<int, float>();
-        open.Clear();
+        PriorityQueue<int, float>? open;
+        lock (s_nearEdge) s_nearEdge.TryPop(out open);
+        open ??= new PriorityQueue<int, float>();
         for (int i = 0; i < n; i++)
         {
             bool edge = false;
@@ -539,13 +647,16 @@ public static class NavMeshBuilder
         int k = 0;
         for (int i = 0; i < n; i++) keep[i] = dist[i] >= drop ? k++ : -1;
         PooledArrays<float>.Return(dist);
+        open.Clear();
+        lock (s_nearEdge) s_nearEdge.Push(open);
         return k;
     }
 
     static void Islands(NavMeshData.Grid g)
     {
-        var island = new int[g.Count];
-        Array.Fill(island, -1);
+        Room(ref g.Island, g.Count);
+        var island = g.Island;
+        island.AsSpan(0, g.Count).Fill(-1);
         int id = 0;
         // each cell is pushed once, as it is given its island
         var stack = PooledArrays<int>.Rent(Math.Max(1, g.Count));
@@ -566,6 +677,5 @@ public static class NavMeshBuilder
             id++;
         }
         PooledArrays<int>.Return(stack);
-        g.Island = island;
     }
 }

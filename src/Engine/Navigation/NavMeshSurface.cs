@@ -52,15 +52,27 @@ public sealed class NavMeshSurface : Component
         overrideVoxelSize = overrideVoxelSize, voxelSize = voxelSize,
     };
 
-    /// <summary>Collects the geometry and bakes new data, replacing the old.</summary>
-    public void BuildNavMesh()
+    /// <summary>Collects the geometry and bakes it into the surface's data (made by the first bake), whose arrays serve again.</summary>
+    public void BuildNavMesh() => Build(onWorker: false);
+
+    /// <summary>
+    /// <see cref="BuildNavMesh"/> with the bake on a job worker: the geometry is collected now and the data is
+    /// the new one at once, but the bake is waited for only where the surface is first used (a navigation query),
+    /// so the work in between runs beside it.
+    /// </summary>
+    public void BeginBuildNavMesh() => Build(onWorker: true);
+
+    void Build(bool onWorker)
     {
         var sources = CollectSources();
         var bounds = collectObjects == CollectObjects.Volume ? new Bounds(center, size) : CalculateWorldBounds(sources);
-        var data = NavMeshBuilder.BuildNavMeshData(GetBuildSettings(), sources, bounds, transform.position, transform.rotation);
+        var data = navMeshData ?? new NavMeshData();
+        if (_instance.data != data) RemoveData();
         data.name = gameObject.name;
-        RemoveData();
+        data.position = transform.position;
+        data.rotation = transform.rotation;
         navMeshData = data;
+        NavMeshBuilder.Rebuild(data, GetBuildSettings(), sources, bounds, onWorker);
         if (isActiveAndEnabled) AddData();
     }
 

@@ -87,13 +87,19 @@ public static partial class TerrainSaveSet
             var lines = File.ReadAllText(commit, Encoding.UTF8).Split('\n', StringSplitOptions.RemoveEmptyEntries);
             if (lines.Length >= 2 && lines[0] == Header && lines[1].Length == 16 && lines[1].All(char.IsAsciiHexDigitLower))
             {
-                foreach (var name in lines.Skip(2))
+                var names = lines.Skip(2).Where(IsSetFileName).ToArray();
+                // side by side: under a loaded disk a rename over a file waits about a millisecond, and
+                // their order does not matter, as the commit goes only once all of them are done
+                try
                 {
-                    if (!IsSetFileName(name)) continue;
-                    var target = Path.Combine(folder, name);
-                    var staged = StagedPath(target, lines[1]);
-                    if (File.Exists(staged)) File.Move(staged, target, true);
+                    Parallel.For(0, names.Length, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i =>
+                    {
+                        var target = Path.Combine(folder, names[i]);
+                        var staged = StagedPath(target, lines[1]);
+                        if (File.Exists(staged)) File.Move(staged, target, true);
+                    });
                 }
+                catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e.InnerExceptions[0]).Throw(); }
                 if (flushRenames) AtomicFile.FlushFolder(folder);   // the renames are on disk before the commit goes
             }
             else Debug.LogError($"[{Region}] {CommitFileName} is not a save set; ignored");

@@ -14,7 +14,7 @@ public class NavigationTests
     }
 
     /// <summary>A 20 × 20 floor with a wall across x = 0 from z = -10 to z = 6 (a gap at the far end), and a closed pen.</summary>
-    static NavMeshSurface Room()
+    internal static NavMeshSurface Room(bool bake = true)
     {
         Box(new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), "floor");
         Box(new Vector3(0, 1.5f, -2f), new Vector3(0.4f, 3, 16), "wall");
@@ -25,7 +25,7 @@ public class NavigationTests
         Box(new Vector3(9, 1.5f, -7f), new Vector3(0.4f, 3, 4.4f), "pen e");
         var surface = new GameObject("surface").AddComponent<NavMeshSurface>();
         surface.agentRadius = 0.4f;
-        surface.BuildNavMesh();
+        if (bake) surface.BuildNavMesh();
         return surface;
     }
 
@@ -201,7 +201,7 @@ public class NavigationTests
     /// A dug chunk's mesh: a floor at y = 0 with a 2 × 2 hole in its middle, the hole's walls down to a
     /// tunnel floor at y = -3 under all of it.
     /// </summary>
-    static Mesh FloorOverTunnel()
+    internal static Mesh FloorOverTunnel()
     {
         var v = new List<Vector3>();
         var t = new List<int>();

@@ -67,6 +67,26 @@ public sealed class FirebaseHelperTests : SdkFixture
     }
 
     [Fact]
+    public void Holding_events_makes_no_garbage_up_to_the_bound_and_past_it()
+    {
+        FirebaseApp.DependencyAnswer = DependencyStatus.UnavailableMissing;
+        Make();
+        Host.Step(10);
+        var names = Enumerable.Range(0, FIRhelper.MaxHeldLogs + 10).Select(i => "held_" + i).ToArray();
+        var ps = new[] { new Parameter("n", "1") };
+        FIRhelper.logEvent("warm", ps);
+        FIRhelper.listWaitLog.Clear();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var n in names) FIRhelper.logEvent(n, ps);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, made);
+        Assert.Equal(names[10..], FIRhelper.listWaitLog.Select(q => q.eventName));
+        Assert.All(FIRhelper.listWaitLog, q => Assert.Same(ps, q.memParams));
+    }
+
+    [Fact]
     public void Once_ready_the_days_events_go_to_firebase_the_engine_and_attribution_without_garbage()
     {
         MakeReady();

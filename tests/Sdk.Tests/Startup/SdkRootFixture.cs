@@ -145,8 +145,8 @@ public abstract class SdkRootFixture : SdkFixture
     /// <summary>Whether the orchestrator let a second interstitial follow its last show, as its diagnostic event names it (null: no such event).</summary>
     protected static bool? SecondShowAllowed()
     {
-        var e = FIRhelper.listWaitLog.LastOrDefault(l => l.eventName.StartsWith("check_full_2_f0", StringComparison.Ordinal));
-        return e is null ? null : e.eventName.StartsWith("check_full_2_f0True", StringComparison.Ordinal);
+        int i = FIRhelper.listWaitLog.FindLastIndex(l => l.eventName.StartsWith("check_full_2_f0", StringComparison.Ordinal));
+        return i < 0 ? null : FIRhelper.listWaitLog[i].eventName.StartsWith("check_full_2_f0True", StringComparison.Ordinal);
     }
 
     /// <summary>The orchestrator's own lines about a placement's interstitial ("ads full full_splash helper loadFull4ThisTurn isSplash=True typeImg=0"), from "helper" on.</summary>

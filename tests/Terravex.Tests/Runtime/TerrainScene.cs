@@ -106,6 +106,9 @@ public sealed class TerrainScene : IDisposable
 
     public void Dispose()
     {
+        // nothing destroys the runtime when the host goes, so its start's work on a worker would run on
+        // into the next test, taking the pools' spares under that test's counts
+        if (Runtime is not null) Runtime.VoxelReserve.Complete();
         Host.Dispose();
     }
 

@@ -182,6 +182,45 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void A_committed_save_whose_files_cannot_all_be_put_in_place_stays_saved_and_the_next_load_puts_them_there()
+    {
+        var scene = Scene();
+        DigSome(scene);
+        scene.Host.Step(2);
+        scene.Runtime.hasChangeDataRunTime = true;
+        scene.Runtime.PersistAll();
+        var folder = scene.System.PersistentRuntimePathData;
+        scene.Dig(TerrainScene.Below(-8.2f, 0.2f, 7.9f), 0.7f);   // the chunk corner again, through the surface
+        scene.Host.Step(2);
+        var changed = scene.System.ChunksToPersist!.Select(c => scene.System.GetPathVoxelFile(c.ChunkPosition, true)).Where(File.Exists).ToArray();
+        Assert.True(changed.Length >= 2, "the dig changes saved chunks on both sides of the corner");
+        // one old file cannot be replaced: a folder with something in it stands where it was
+        File.Delete(changed[0]);
+        Directory.CreateDirectory(changed[0]);
+        File.WriteAllText(Path.Combine(changed[0], "in the way"), "");
+        var b = (Voxels: SceneProbe.Voxels(scene.System), Holes: scene.Data.GetHoles(0, 0, 256, 256));
+
+        logs.Clear();
+        scene.Runtime.hasChangeDataRunTime = true;
+        scene.Runtime.PersistAll();
+
+        // saved: the commit stands and names the file left beside its place
+        Assert.False(scene.Runtime.hasChangeDataRunTime);
+        Assert.DoesNotContain(logs, l => l.Contains("saving the terrain failed"));
+        Assert.Single(logs, l => l.Contains("committed but not yet in place"));
+        Assert.True(File.Exists(Path.Combine(folder, TerrainSaveSet.CommitFileName)));
+        Assert.All(changed.Skip(1), f => Assert.True(File.Exists(f)));
+        scene.Dispose();
+
+        Directory.Delete(changed[0], true);
+        var loaded = Scene(restartOf: scene);
+        loaded.Host.Step(2);
+        AssertSame(b.Voxels, b.Holes, loaded);
+        Assert.Empty(Directory.GetFiles(folder, ".*"));
+        Assert.False(File.Exists(Path.Combine(folder, TerrainSaveSet.CommitFileName)));
+    }
+
+    [Fact]
     public void A_save_set_commit_that_is_not_one_is_ignored_and_the_files_in_place_load()
     {
         var first = Scene();

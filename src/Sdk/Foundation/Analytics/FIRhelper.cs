@@ -5,13 +5,13 @@ using TunnelRun.Sdk.Ads;
 
 namespace TunnelRun.Sdk;
 
-/// <summary>One event or user property held until Firebase is ready.</summary>
-public sealed class QueueLogFir
+/// <summary>One event or user property held until Firebase is ready (a value: holding one makes no garbage).</summary>
+public readonly struct QueueLogFir(string eventName, string extral, Parameter[]? memParams)
 {
-    public string eventName = "";
+    public readonly string eventName = eventName;
     /// <summary>The user-property value; empty for an event.</summary>
-    public string extral = "";
-    public Parameter[]? memParams;
+    public readonly string extral = extral;
+    public readonly Parameter[]? memParams = memParams;
 }
 
 /// <summary>
@@ -27,7 +27,8 @@ public sealed partial class FIRhelper : Component
     public static FIRhelper? Instance { get; private set; }
     public static event Action? CBGetconfig;
     public static int isFetchConfig;
-    public static readonly List<QueueLogFir> listWaitLog = new();
+    // room for all it may hold, so holding an event never grows it
+    public static readonly List<QueueLogFir> listWaitLog = new(MaxHeldLogs);
     public static int flagLog4CheckErr;
 
     public int statusInitFir;
@@ -104,8 +105,9 @@ public sealed partial class FIRhelper : Component
         tStartFetch = SdkUtil.CurrentTimeMilis();
         fetchDataConfig();
         FirebaseAnalytics.LogEvent(FirebaseAnalytics.EventLogin);
-        foreach (var q in listWaitLog.ToArray())
+        for (int i = 0; i < listWaitLog.Count; i++)
         {
+            var q = listWaitLog[i];
             if (q.extral.Length > 1)
             {
                 SdkLog.Log("fir set property wait name=" + q.eventName + " Property=" + q.extral);
@@ -160,18 +162,9 @@ public sealed partial class FIRhelper : Component
 
     static void Hold(string eventName, string extral, Parameter[]? parameters)
     {
-        QueueLogFir entry;
-        if (listWaitLog.Count >= MaxHeldLogs)
-        {
-            // the oldest one dropped makes room and serves again
-            entry = listWaitLog[0];
-            listWaitLog.RemoveAt(0);
-        }
-        else entry = new QueueLogFir();
-        entry.eventName = eventName;
-        entry.extral = extral;
-        entry.memParams = parameters;
-        listWaitLog.Add(entry);
+        // the oldest one dropped makes room
+        if (listWaitLog.Count >= MaxHeldLogs) listWaitLog.RemoveAt(0);
+        listWaitLog.Add(new QueueLogFir(eventName, extral, parameters));
     }
 
     /// <summary>A diagnostic event: sent only while the switch is 101.</summary>

@@ -1,12 +1,13 @@
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-namespace TunnelRun.Engine.Tests;
+namespace TunnelRun.Tests;
 
 /// <summary>
 /// Test order for checks that must hold whatever ran before: with TUNNELRUN_TEST_ORDER=reverse the classes
 /// and the cases in each run in the reverse of xunit's usual order; otherwise the usual order stands.
-/// scripts/test-engine-orders runs the assembly that way (and alone, and one namespace at a time).
+/// scripts/test-engine-orders runs the engine tests that way (and alone, and one namespace at a time); the
+/// terrain and game tests take the same order (TUNNELRUN_TEST_ORDER=reverse dotnet test tests/Game.Tests).
 /// </summary>
 public sealed class TestOrder : ITestCollectionOrderer, ITestCaseOrderer
 {
