@@ -22,8 +22,9 @@ namespace TunnelRun.Bench;
 /// and 3.68 MB before, 55.6 ms (0.20) and 57.8 kB after; dug 63.1 ms (0.25) and 3.69 MB before, 39.6 ms (0.16)
 /// and 62.8 kB after (the rest is the collection: the source list and the scene's lookups). With the start's
 /// bake on a job worker, the frame itself pays 6.0 ms fresh and 7.0 ms dug (0.02-0.03) to read the geometry
-/// and begin it; in the game scene's first frame (counted outside this bench, a warm process, load ~30) the
-/// people's first walk then waits 0.4-25 ms for the rest, where the frame used to pay 40-50 ms for the bake.
+/// and begin it; in the game scene's first frame (counted outside this bench, a warm process, load 26-30) the
+/// people's first walk then waits 0.4-25 ms for the rest, where the frame used to pay 40-50 ms for the bake:
+/// the whole first frame, median of six loads in each of two runs, 192 and 196 ms before, 165 and 149 ms after.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 2, iterationCount: 8, invocationCount: 1)]

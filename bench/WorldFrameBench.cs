@@ -123,6 +123,12 @@ public class WorldFrameBench
 /// morning letter's showing). Days 2-4 0 B in every moment, before and after (the earlier day 2's 1,488 B was an
 /// item type first offered that day: its lookups, now made as the type is first made). The first day's start
 /// makes 3.9 MB in one frame, the prison's navigation taking in the dug chunks (99 MB before its own mending).
+/// Then (load 19-27 before, 18-30 after, this same bench run right before and after the change): the next morning's
+/// 336 B were the morning letter's first text, which added the text helper's binding to the popup (now on its
+/// template), and the new process's 176 B at the second trade the runtime's comparer of renderers and a lambda's
+/// cached delegate, made as a seller's outline first gave back an offer's renderers (now a plain search). After:
+/// 0 B in every moment of the first day, new process and warm; days 2-4 0 B as before. The frame 209.0 and 217.5 us
+/// before, 243.2 and 229.2 us after (new, warm; 1.16x and 1.05x, the after run beside a test run of this change).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]

@@ -81,6 +81,7 @@ public sealed class FirstMomentsGarbageTests
         SdkUp(host);
         Afternoon(host);
         Breakfast();
+        Night(host);
         s_processWarm = true;
     }
 
@@ -232,6 +233,46 @@ public sealed class FirstMomentsGarbageTests
         Assert.Equal(GameState.EndDay, phases[^1]);
         Assert.True(clock.TotalMinute >= 21 * 60 + 5);
         Assert.All(prisoners, p => Assert.Equal(PrisonerState.Sleeping, p.CurrentState));
+    }
+
+    /// <summary>From a minute before midnight to the next morning's 08:03, the new day's letter shown; the frames that made garbage.</summary>
+    static List<string> Night(HeadlessHost host)
+    {
+        var clock = DayCycleManager.Instance!;
+        clock.SetClock(23, 59);
+        int day = clock.CurrentDay;
+        var garbage = new List<string>();
+        for (int frame = 0; frame < 1200 && !(clock.CurrentDay > day && clock.TotalMinute >= 8 * 60 + 3); frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (made != 0 && garbage.Count < 10) garbage.Add($"day {clock.CurrentDay} {clock.TotalMinute / 60}:{clock.TotalMinute % 60:00}: {made} B");
+        }
+        Assert.Equal(day + 1, clock.CurrentDay);
+        Assert.Equal(8 * 60 + 3, clock.TotalMinute);
+        return garbage;
+    }
+
+    [Fact]
+    public void A_new_scenes_first_midnight_and_morning_letter_make_no_garbage()
+    {
+        WarmProcess();
+        using var app = new AppStart("first-night");
+        var host = app.Game(tutorial: 29, frames: 5, prepare: PagesSeen);
+        SdkUp(host);
+        host.Step(60);
+        var canvas = CanvasManager.Instance!;
+        Assert.False(canvas.IsShowing<LettersPopup>());
+
+        var garbage = Night(host);
+
+        Assert.True(garbage.Count == 0, string.Join("; ", garbage));
+        // the new day's letter is up, with that day's words
+        var letter = (LettersPopup)canvas.FindEnabling<LettersPopup>()!;
+        Assert.NotNull(letter);
+        Assert.Equal(UIExtension.GetTextValue(letter.CurrentKey(DayCycleManager.Instance!.CurrentDay)), letter.textShow!.text);
+        Assert.NotEqual(letter.CurrentKey(1), letter.CurrentKey(DayCycleManager.Instance.CurrentDay));
     }
 
     /// <summary>The new day's breakfast: the soup from the pool, the food hint placed; what it made beyond its analytics event.</summary>

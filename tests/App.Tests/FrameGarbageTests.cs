@@ -308,11 +308,19 @@ public sealed class FrameGarbageTests : IDisposable
             Assert.Same(p.m_SpawnObject, p.CurrentItemSellInteract!.gameObject);
             Assert.Equal(0, cost);
         }
-        // the next offer after a sale: the item goes back to the pool and comes out again
+        // the next offer after a sale: the item goes back to the pool and comes out again, its renderers given back
+        // to his outline and taken again, with nothing made
         var tool = sellers.First(p => p.m_PrisonerType == PrisonerType.TOOL);
-        var first = tool.m_SpawnObject;
+        var first = tool.m_SpawnObject!;
+        var offered = first.GetComponentsInChildren<Renderer>(true);
+        var own = tool.m_Highlightable!.m_RenderersToHighlight.Except(offered).ToList();
+        Assert.NotEmpty(own);
+        long start = GC.GetAllocatedBytesForCurrentThread();
         tool.OnStartTrading();
+        long next = GC.GetAllocatedBytesForCurrentThread() - start;
         Assert.Same(first, tool.m_SpawnObject);
+        Assert.Equal(0, next);
+        Assert.Equal(own.Concat(offered), tool.m_Highlightable.m_RenderersToHighlight);
     }
 
     [Fact]

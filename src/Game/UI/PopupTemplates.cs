@@ -354,6 +354,8 @@ public static class PopupTemplates
         Label(panel, "Title", "letter_title", new(0, 280), new(900, 80), 50, new Color(0.35f, 0.22f, 0.1f, 1));
         ui.textShow = Label(panel, "LetterText", "", new(0, 20), new(940, 400), 38, new Color(0.2f, 0.14f, 0.08f, 1), localized: false);
         ui.textShow.alignment = TextAnchor.MiddleLeft;
+        // the text helper's binding, which the first letter would otherwise add as the day opens it
+        UIExtension.EnsureTextMutilAndResize(ui.textShow, null);
         ui.tapToContinueButton = Btn(panel, "ContinueButton", "tap_to_continue", new(0, -290), new(480, 100), Green, 34);
         ui.texts.AddRange(LetterKeys);
         return go;

@@ -27,9 +27,27 @@ public sealed class Highlightable : Component
         }
         else
         {
-            foreach (var r in renderers) m_RenderersToHighlight.Remove(r);
+            foreach (var r in renderers) RemoveOne(r);
             if (m_Highlighted) HighlightManager.Instance?.AddOrRemoveRenderer(renderers, false);
         }
+    }
+
+    // the list's own Remove would make the runtime's comparer of renderers on a process's first removal (a trade's)
+    void RemoveOne(Renderer r)
+    {
+        var list = m_RenderersToHighlight;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] == r) { list.RemoveAt(i); return; }
+    }
+
+    /// <summary>Drops the renderers destroyed with their objects.</summary>
+    public void RemoveDestroyed()
+    {
+        var list = m_RenderersToHighlight;
+        int kept = 0;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] != null) list[kept++] = list[i];
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     public void RemoveRenderer() => m_RenderersToHighlight.Clear();

@@ -374,7 +374,7 @@ public sealed class Prisoner : NPCMovementBase, IPaperReceiver
         if (m_Highlightable != null)
         {
             m_Highlightable.AddOrRemoveRenderer(_spawnRenderers, false);
-            m_Highlightable.m_RenderersToHighlight.RemoveAll(r => r == null);
+            m_Highlightable.RemoveDestroyed();
         }
         _spawnRenderers.Clear();
         PoolManager.Despawn(m_SpawnObject);
