@@ -42,6 +42,16 @@ namespace TunnelRun.Bench;
 /// (medians): before, at load 4 rising to 15, fresh 1.22× (32.9 / 28.1 ms; 31.8 / 30.1), dug 1.14×; after,
 /// at load 8 falling to 4, fresh 1.00× (30.2 / 31.3 ms; 30.1 / 34.2), dug 0.94× (24.8 / 27.1 ms). The warm
 /// blast's SD is 5–11 ms in both runs: the change is within the spread of one run.
+/// Counted by the meshes' pool, that first fresh blast made 37 mesh buffers (18 vertex and 19 index ones in
+/// 16 sizes, 352 B to 224 kB, 1.95 MB), and its chunks' digs lent about 0.85 MB of arrays a later blast finds
+/// kept. The start now keeps mesh buffers by doubling of size (about 4 MB; the pool hands a request a kept
+/// buffer up to twice its size) and the digs' arrays for 32 chunks (about 1 MB): the first fresh blast makes
+/// neither (the dug blast after it still makes 14 mesh buffers). The ReadyToRun build alone, 12 launches a
+/// run, the code before and after alternating twice (24 launches each) at load 20–37, medians (means): fresh
+/// before 1.38× (50.7 / 36.7 ms; 1.47×, SD 21 / 16 ms), after 1.32× (51.2 / 38.8 ms; 1.35×, SD 12 / 10 ms);
+/// dug 1.05× before, 1.04× after. The gain is within the spread: what is left is not memory. With tiered
+/// compilation off (only precompiled code, never compiled again) the warm fresh blast reads 59 ms: the warm
+/// blast runs code the runtime compiled again from its call counts, the first one mostly precompiled code.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]

@@ -10,6 +10,7 @@ namespace TunnelRun.Bench;
 /// only voxels near the pit are edited); goals: median ≤ 0.5 ms single-threaded, nothing allocated, and at
 /// most the mesher before vertices were shared (<see cref="Previous"/>, the baseline: Ratio ≤ 1.0).
 /// Ratios to a textbook mesher: <see cref="TerravexMesherRatioBenchmarks"/>.
+/// Measured 2026-12-28 (main 3de7fb0, load 20-50): 159.9 against 643.2 us by median (0.25), 0 B.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexMeshingBenchmarks
@@ -79,6 +80,8 @@ public class TerravexMeshingBenchmarks
 /// fields (flat ground, a shovel-sized hole, a noisy field with many crossings): the textbook one writes
 /// a vertex per triangle corner, the engine's one vertex per crossed edge and 32-bit indices. The Ratio
 /// column is each one's median over the baseline's in the same run. Goal: ratio ≤ 0.7 on every field one-threaded.
+/// Measured 2026-12-28 (main 3de7fb0, load 20-50), one thread by mean (by median): flat 0.27 (0.25), hole
+/// 0.36 (0.31), noisy 0.51 (0.48); the job system 0.20, 0.27, 0.24; 0 B.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class TerravexMesherRatioBenchmarks

@@ -10,6 +10,11 @@ namespace TunnelRun.Bench;
 /// colliders ≤ 100 ms and ≤ 400 KB allocated per chunk; writing 16 changed chunks ≤ 20 ms. A first
 /// load allocates each chunk's voxels (a third of a megabyte) and mesh buffers; a load after a scene
 /// change reuses the unloaded world's.
+/// Measured 2026-12-28 (main 3de7fb0, load 26-39): the save of 16 chunks 1.33x and 1.88x its baseline by
+/// median in two runs: the save's renames after its commit ran one after another, about a millisecond each
+/// on the loaded disk. With them side by side (063d9a6): 28.1 against 27.6 ms by median (1.02x; 193 against 157 KB),
+/// load 26-28. The two run one after the other, so a change of load between them moves the ratio: saved in
+/// turns in one process (100 saves each), 1.30-2.26x before the renames side by side, 1.00-1.09x after (load 38-51).
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [GroupBenchmarksBy(BenchmarkDotNet.Configs.BenchmarkLogicalGroupRule.ByCategory)]

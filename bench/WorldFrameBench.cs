@@ -23,6 +23,9 @@ namespace TunnelRun.Bench;
 /// 0.92, 1.01, 0.86 (0.98 on average, the launches' own spread about 10 %); without the people 1.05,
 /// 1.05, 1.12, 1.01, 0.97, 0.95 (1.03). 0 B a frame, but for two launches' triggers-on cases (5 B and
 /// 10 B a frame on average).
+/// Measured again 2026-12-28 on main 3de7fb0 (one launch, load 20-36): with the people, on against off
+/// 175.4/180.8 us by median (0.97); without the people 147.5/167.3 us (0.88); 1 B a frame on average in
+/// three of the four cases, 0 B in the fourth.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class WorldFrameBench
