@@ -133,7 +133,8 @@ public class WorldFrameBench
 /// clock's save, a bubble's layout, a routine) were not the game's: an allocation trace of such a frame holds no object
 /// made on the main thread, and a program that makes nothing in a window reads up to 8 KB in it while other threads
 /// collect, when the thread's allocation buffer is partly used. The day's count gives the buffer back after a frame
-/// that made something.
+/// that made something. Measured again with that count (load 20-26, other programs busy): day 1 0 B in every moment,
+/// new process and warm, the frame 207.9 and 174.3 us (0.99x and 0.80x the first figures above, before the change).
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
