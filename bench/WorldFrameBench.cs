@@ -130,6 +130,11 @@ public class WorldFrameBench
 /// cached delegate, made as a seller's outline first gave back an offer's renderers (now a plain search). After:
 /// 0 B in every moment of the first day, new process and warm; days 2-4 0 B as before. The frame 209.0 and 217.5 us
 /// before, 243.2 and 229.2 us after (new, warm; 1.16x and 1.05x, the after run beside a test run of this change).
+/// The one-off 0.5-7.9 KB frames that checks saw under load in the afternoon (the physics step, the player's update, the
+/// clock's save, a bubble's layout, a routine) were not the game's: an allocation trace of such a frame holds no object
+/// made on the main thread, and a program that makes nothing in a window reads up to 8 KB in it while other threads
+/// collect, when the thread's allocation buffer is partly used. The day's count gives the buffer back after a frame
+/// that made something.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 2, invocationCount: 1)]
@@ -184,6 +189,7 @@ public class WorldDayBench
     [IterationSetup]
     public void StartOfTheDay()
     {
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         Array.Clear(_bytes);
         Array.Clear(_frames);
         _day = _clock.CurrentDay;
@@ -200,6 +206,9 @@ public class WorldDayBench
             int m = MomentOf(_clock.CurrentDay != _day);
             _bytes[m] += made;
             _frames[m]++;
+            // the thread's count reads the unused rest of its allocation buffer as made when another thread's
+            // collection takes the buffer back: given back here, a frame after one that made something is not charged it
+            if (made != 0) GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         }
     }
 

@@ -50,9 +50,7 @@ public sealed class FirstMomentsGarbageTests
         for (int frame = 0; frame < 12000 && !Over(gm); frame++, frames++)
         {
             Next();
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = StepBytes.Of(host);
             // the frame that reaches a moment belongs to it
             Next();
             if (made != 0 && moment >= 0 && s_moments[moment].Name is not null && garbage[moment].Count < 10)
@@ -105,16 +103,12 @@ public sealed class FirstMomentsGarbageTests
         var garbage = new List<string>();
         foreach (var (name, change) in changes)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            change();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = StepBytes.Of(change);
             var where = new List<string> { $"the call {made} B" };
             // the count waits for the flight's lead, the indicator rises, the coins fly and land
             for (int i = 0; i < 200; i++)
             {
-                long start = GC.GetAllocatedBytesForCurrentThread();
-                host.Step();
-                long q = GC.GetAllocatedBytesForCurrentThread() - start;
+                long q = StepBytes.Of(host);
                 made += q;
                 if (q != 0 && where.Count < 10) where.Add($"frame {i} {q} B");
             }
@@ -172,15 +166,18 @@ public sealed class FirstMomentsGarbageTests
         var phases = new List<GameState>();
         var analytics = new LoggedEvents();
         analytics.Clear();
+        var calls = TunnelRun.Platform.EngineAnalytics.Calls;
         for (int frame = 0; frame < 60000 && !(gm.GameState == GameState.EndDay && clock.TotalMinute >= 21 * 60 + 5); frame++)
         {
-            int sent = analytics.Events.Count;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            // what the SDK and the simulated platform make of the frame's events is theirs
-            var events = analytics.Events.Skip(sent).ToList();
-            if (events.Count > 0 && made > 0) { made -= Math.Min(made, LoggedEvents.SdkCostOf(events)); analytics.Clear(); }
+            long logged = calls.Added;
+            long made = StepBytes.Of(host);
+            // what the SDK and the simulated platform make of the frame's events is theirs (read only when some were
+            // sent: the reading itself makes garbage)
+            if (calls.Added != logged)
+            {
+                if (made > 0) made -= Math.Min(made, LoggedEvents.SdkCostOf(analytics.Events));
+                analytics.Clear();
+            }
             bool changed = phases.Count == 0 || phases[^1] != gm.GameState;
             if (changed) phases.Add(gm.GameState);
             bool moment = changed || gm.GameState is GameState.WaitForLunch or GameState.Lunch or GameState.EndLunch or GameState.EndDay;
@@ -244,9 +241,7 @@ public sealed class FirstMomentsGarbageTests
         var garbage = new List<string>();
         for (int frame = 0; frame < 1200 && !(clock.CurrentDay > day && clock.TotalMinute >= 8 * 60 + 3); frame++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = StepBytes.Of(host);
             if (made != 0 && garbage.Count < 10) garbage.Add($"day {clock.CurrentDay} {clock.TotalMinute / 60}:{clock.TotalMinute % 60:00}: {made} B");
         }
         Assert.Equal(day + 1, clock.CurrentDay);
@@ -281,9 +276,7 @@ public sealed class FirstMomentsGarbageTests
         var env = EnvironmentControl.Current!;
         var analytics = new LoggedEvents();
         analytics.Clear();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        env.SpawnBreakfastItem();
-        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        long made = StepBytes.Of(env.SpawnBreakfastItem);
         var sent = analytics.Events;
         Assert.Equal(["breakfast"], sent);
         return made - LoggedEvents.SdkCostOf(sent);

@@ -19,9 +19,7 @@ public sealed class FrameGarbageTests : IDisposable
         var garbage = new List<string>();
         for (int i = 0; i < frames; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            _host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            long made = StepBytes.Of(_host);
             if (made != 0 && garbage.Count < 10) garbage.Add($"frame {i}: {made} B");
             after?.Invoke();
         }
@@ -160,6 +158,7 @@ public sealed class FrameGarbageTests : IDisposable
             () => $"day {clock.CurrentDay} minute {clock.TotalMinute}");
         var analytics = new LoggedEvents();
         analytics.Clear();
+        var calls = TunnelRun.Platform.EngineAnalytics.Calls;
         int lunches = 0;
 
         int changes = 0, notices = 0, eventLines = 0, hiddenTrades = 0;
@@ -177,12 +176,15 @@ public sealed class FrameGarbageTests : IDisposable
         {
             int before = changes;
             for (int k = 0; k < prisoners.Length; k++) was[k] = prisoners[k].CurrentState;
-            int sent = analytics.Events.Count;
-            long start = GC.GetAllocatedBytesForCurrentThread();
-            _host.Step();
-            long made = GC.GetAllocatedBytesForCurrentThread() - start;
+            long logged = calls.Added;
+            long made = StepBytes.Of(_host);
             // the frames that send the day's events count whole: the SDK and the simulated platform make no garbage either
-            lunches += analytics.Events.Skip(sent).Count(e => e == "lunch");
+            // (the events are read only when some were sent: the reading itself makes garbage)
+            if (calls.Added != logged)
+            {
+                lunches += analytics.Events.Count(e => e == "lunch");
+                analytics.Clear();
+            }
             for (int k = 0; k < prisoners.Length; k++) if (was[k] != prisoners[k].CurrentState) changes++;
             if (panel.Enable != shown) { shown = panel.Enable; if (shown) notices++; }
             if (!ReferenceEquals(next, line.NextEventText)) { next = line.NextEventText; eventLines++; }

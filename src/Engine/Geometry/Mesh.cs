@@ -198,6 +198,19 @@ public sealed class Mesh : EngineObject, IDisposable
     static readonly MeshBufferPool<byte> s_vertexBuffers = new(maxPerClass: 96, maxKeptElements: 256L << 20);
     static readonly MeshBufferPool<ushort> s_indexBuffers = new(maxPerClass: 96, maxKeptElements: 16L << 20);
 
+    /// <summary>Mesh buffers (vertex and index) made new because the pools kept none that fitted.</summary>
+    public static long BuffersMade => s_vertexBuffers.Made + s_indexBuffers.Made;
+
+    /// <summary>
+    /// Keeps <paramref name="count"/> vertex buffers of <paramref name="bytes"/> ready, made now and written
+    /// through: a request for up to that size, and down to half of it, takes one when its own size is
+    /// not kept (what a burst of new meshes would otherwise map fresh, a terrain's first blast).
+    /// </summary>
+    public static void ReserveVertexBuffers(int bytes, int count) => s_vertexBuffers.Reserve(bytes, count);
+
+    /// <summary>As <see cref="ReserveVertexBuffers"/>, for index buffers of <paramref name="indices"/> indices.</summary>
+    public static void ReserveIndexBuffers(int indices, int count) => s_indexBuffers.Reserve(indices, count);
+
     static void ReturnBuffer(byte[] buffer)
     {
         if (buffer.Length > 0) s_vertexBuffers.Return(buffer);

@@ -212,11 +212,16 @@ public sealed class SimCallLog
     readonly object _lock = new();
     SimCall[] _calls = new SimCall[256];
     int _first, _count;
+    long _added;
+
+    /// <summary>Calls recorded since the record was made or cleared, those no longer kept included (reading it makes no garbage).</summary>
+    public long Added { get { lock (_lock) return _added; } }
 
     public void Add(string method, string name, IReadOnlyDictionary<string, string>? ps = null)
     {
         lock (_lock)
         {
+            _added++;
             var call = new SimCall(method, name, ps ?? NoParameters);
             if (_count == _calls.Length && _count < Kept) Grow();
             if (_count == _calls.Length)
@@ -257,6 +262,7 @@ public sealed class SimCallLog
         {
             Array.Clear(_calls);
             _first = _count = 0;
+            _added = 0;
         }
     }
 }

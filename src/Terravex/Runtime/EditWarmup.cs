@@ -10,16 +10,21 @@ namespace Terravex;
 /// The edit pipeline's job bodies run once on a throwaway chunk's arrays while a scene starts, on a
 /// worker: a new chunk's voxels generated, a sphere dug, the surface jobs over hole cells, the mesher in
 /// every lane the first blast meshes in, and the collision bake of the result; then the working arrays of
-/// the blast's bakes and spare collision shapes for its new chunks are reserved. The first run of code in a
-/// process costs far more than the next (the runtime prepares each method and type at its first call),
-/// and without this the player's first blast paid it. Touches no scene object and leaves nothing behind
-/// but warm scratches in the pools.
+/// the blast's bakes, the arrays its chunks' digs lend, spare collision shapes and mesh buffers for its
+/// new chunks are reserved. The first run of code in a process costs far more than the next (the runtime
+/// prepares each method and type at its first call), and without this the player's first blast paid it.
+/// Touches no scene object and leaves nothing behind but warm scratches in the pools.
 /// </summary>
 internal static class EditWarmup
 {
     internal const int ReservedBakes = 20, ReservedBakeVertices = 2048, ReservedBakeTriangles = 4096;
 
-    public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes)
+    /// <summary>
+    /// Runs the bodies over the throwaway arrays, in <paramref name="lanes"/> meshing lanes; with
+    /// <paramref name="reserve"/> the pools are then topped up (the start's pass; the later ones only run
+    /// the code again).
+    /// </summary>
+    public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes, bool reserve = true)
     {
         int s = sizeVox;
         if (s < 4 || sizeOfMesh < 1 || !(scale.Y > 0f)) return;
@@ -33,6 +38,7 @@ internal static class EditWarmup
             Dig(s, scale, heights, voxels);
             SurfaceJobs(s, sizeOfMesh, scale, heights, voxels);
             if (polygonizer is MarchingCubesPolygonizer mesher) Mesh(s, scale, voxels, mesher, lanes);
+            if (!reserve) return;
             // the bakes of a blast's chunks (a few thousand triangles each) run side by side on every worker and
             // the waiting main thread: their working arrays are made here, about 0.7 MB a bake
             int bakes = Math.Min(Jobs.WorkerCount + 1, 16);
@@ -41,8 +47,41 @@ internal static class EditWarmup
             // and the bakes a fresh blast's new chunks keep (each refills a spare's arrays): room for
             // the twenty-odd chunks of a dynamite blast, the largest of 2,048 vertices, about 170 kB each
             SpareCollisionShapes.Reserve(ReservedBakes, ReservedBakeVertices, ReservedBakeTriangles);
+            ReserveMeshBuffers();
+            ReserveDigArrays(s);
         }
         finally { VoxelArrayPool.Return(voxels); }
+    }
+
+    /// <summary>
+    /// The mesh buffers kept for a blast's new chunks, by doubling of size (bytes of vertices, indices), each
+    /// serving the requests from half its size up to its own: room for the vertices and indices of a dynamite
+    /// blast's twenty-odd chunks (about 2 MB new, most of it over 64 kB a buffer), about 4 MB in all.
+    /// </summary>
+    internal static readonly (int Size, int Count)[] ReservedVertexBuffers =
+        [(512, 2), (1 << 10, 2), (2 << 10, 2), (4 << 10, 2), (8 << 10, 2), (16 << 10, 2), (32 << 10, 2), (64 << 10, 4), (128 << 10, 10), (256 << 10, 8)];
+    internal static readonly (int Size, int Count)[] ReservedIndexBuffers =
+        [(256, 4), (512, 2), (1 << 10, 2), (2 << 10, 4), (4 << 10, 4), (8 << 10, 12), (16 << 10, 6)];
+
+    /// <summary>Chunks whose dig arrays the start keeps: as many of a length as the engine's pool keeps.</summary>
+    internal const int ReservedDigArrays = 32;
+
+    // A dig schedules every chunk of its area before it completes any, each lending its own copies of the
+    // chunk's heights and holes, the surface band and the hole counter: a blast's first 32 chunks find them
+    // kept, as a later blast's do (about 1 MB).
+    static void ReserveDigArrays(int s)
+    {
+        PooledArrays<float>.Reserve((s + 2) * (s + 2), ReservedDigArrays);
+        PooledArrays<int>.Reserve(s * s, ReservedDigArrays);
+        PooledArrays<float>.Reserve(2 * s * s, ReservedDigArrays);
+        PooledArrays<int>.Reserve(1, ReservedDigArrays);
+        PooledArrays<Voxel>.Reserve(0, ReservedDigArrays);
+    }
+
+    static void ReserveMeshBuffers()
+    {
+        foreach (var (size, count) in ReservedVertexBuffers) TunnelRun.Engine.Mesh.ReserveVertexBuffers(size, count);
+        foreach (var (size, count) in ReservedIndexBuffers) TunnelRun.Engine.Mesh.ReserveIndexBuffers(size, count);
     }
 
     // Its arrays are untracked (Allocator.None): it runs beside the game, whose count of live job arrays

@@ -6,21 +6,21 @@ namespace TunnelRun.Engine.Tests.Rendering;
 /// <summary>Mesh buffers are pooled: a destroyed mesh gives its memory back, and a new one must not show it.</summary>
 public class MeshBufferReuseTests
 {
-    [Fact]
-    public void A_destroyed_mesh_reads_empty_and_the_next_mesh_reads_zeros_where_nothing_was_written()
+    [Theory]
+    [InlineData(300, 300)]   // the same sizes, so the buffers just given back are the likely ones to be handed out again
+    [InlineData(590, 300)]   // buffers of the next classes up, handed out when the smaller class has none
+    public void A_destroyed_mesh_reads_empty_and_the_next_mesh_reads_zeros_where_nothing_was_written(int m, int n)
     {
-        const int n = 300;
-        var used = new Mesh { vertices = Enumerable.Repeat(Vector3.One, n).ToArray() };
-        used.uv = Enumerable.Repeat(new Vector2(7f, 9f), n).ToArray();
-        used.normals = Enumerable.Repeat(Vector3.UnitY, n).ToArray();
-        used.triangles = Enumerable.Range(0, n).ToArray();
+        var used = new Mesh { vertices = Enumerable.Repeat(Vector3.One, m).ToArray() };
+        used.uv = Enumerable.Repeat(new Vector2(7f, 9f), m).ToArray();
+        used.normals = Enumerable.Repeat(Vector3.UnitY, m).ToArray();
+        used.triangles = Enumerable.Range(0, m).ToArray();
         EngineObject.DestroyImmediate(used);
 
         Assert.Equal(0, used.vertexCount);
         Assert.Equal(0, used.indexCount);
         Assert.True(used.VertexBytes.IsEmpty);
 
-        // the same sizes, so the buffers just given back are the likely ones to be handed out again
         var next = new Mesh { vertices = Enumerable.Repeat(new Vector3(2f), n).ToArray() };
         Assert.All(next.uv, uv => Assert.Equal(Vector2.Zero, uv));
         Assert.All(next.normals, v => Assert.Equal(Vector3.Zero, v));
@@ -62,5 +62,68 @@ public class MeshBufferReuseTests
         small.Return(d); small.Return(e);                   // the second would pass the element cap
         Assert.Same(d, small.Rent(288));
         Assert.NotSame(e, small.Rent(288));
+    }
+
+    // kept: the lengths the pool holds before the request; asked: the request; given: the length handed
+    // out; reused: whether it was one of the kept ones (else made new, of the asked class)
+    public static TheoryData<int[], int, int, bool> HandOuts => new()
+    {
+        { [288, 320], 270, 288, true },                 // its own class
+        { [320, 576], 270, 320, true },                 // its class empty: the smallest kept one above
+        { [576], 288, 576, true },                      // twice its class, the furthest it looks
+        { [640], 288, 288, false },                     // more than twice: made, the big one stays kept
+        { [256], 300, 320, false },                     // never a smaller one
+        { [], 300, 320, false },                        // none left
+        { [262_144, 262_144], 200_000, 262_144, true }, // a terrain chunk's vertices (212,992 asked) in a reserved size
+    };
+
+    [Theory]
+    [MemberData(nameof(HandOuts))]
+    public void A_request_takes_its_own_class_or_the_next_ones_up_to_twice_its_size_and_the_buffer_goes_back_to_its_own_class(
+        int[] kept, int asked, int given, bool reused)
+    {
+        var pool = new MeshBufferPool<byte>(maxPerClass: 8, maxKeptElements: 1 << 24);
+        var buffers = kept.Select(pool.Rent).ToArray();
+        foreach (var b in buffers) pool.Return(b);
+        long made = pool.Made;
+        var classes = kept.Append(given).Distinct().ToArray();
+        var before = classes.ToDictionary(c => c, pool.KeptCount);
+
+        var buffer = pool.Rent(asked);
+
+        Assert.Equal(given, buffer.Length);
+        Assert.Equal(reused, buffers.Any(b => ReferenceEquals(b, buffer)));
+        Assert.Equal(reused ? made : made + 1, pool.Made);
+        foreach (var c in classes) Assert.Equal(before[c] - (reused && c == given ? 1 : 0), pool.KeptCount(c));
+
+        pool.Return(buffer);
+        // back in the class of its own length, whatever was asked
+        foreach (var c in classes) Assert.Equal(before[c] + (!reused && c == given ? 1 : 0), pool.KeptCount(c));
+    }
+
+    [Fact]
+    public void A_reserve_tops_its_class_up_with_cleared_buffers_within_the_caps()
+    {
+        var pool = new MeshBufferPool<byte>(maxPerClass: 5, maxKeptElements: 5 * 4096 + 3 * 2048);
+        var dirty = pool.Rent(4096);
+        dirty.AsSpan().Fill(9);
+        pool.Return(dirty);
+
+        pool.Reserve(4000, 3);   // the class of 4,096
+
+        Assert.Equal(3, pool.KeptCount(4096));
+        var taken = new[] { pool.Rent(4096), pool.Rent(4096), pool.Rent(4096) };
+        // the two it made are written through; the one kept before comes back as it was
+        Assert.Equal(2, taken.Count(b => b.AsSpan().IndexOfAnyExcept((byte)0) < 0));
+        // and the requests they served made nothing
+        Assert.Equal(1, pool.Made);
+        foreach (var b in taken) pool.Return(b);
+
+        pool.Reserve(4096, 3);   // held already
+        Assert.Equal(3, pool.KeptCount(4096));
+        pool.Reserve(4096, 10);  // up to the class cap
+        Assert.Equal(5, pool.KeptCount(4096));
+        pool.Reserve(2048, 10);  // up to what the pool keeps in all
+        Assert.Equal(3, pool.KeptCount(2048));
     }
 }

@@ -115,9 +115,12 @@ public sealed class AnalyticsSimTests : IDisposable
         var kept = log.All;
         Assert.Equal(SimCallLog.Kept, kept.Length);
         Assert.Equal(names[5..], kept.Select(c => c.Name));
+        // the count of calls goes on past what is kept
+        Assert.Equal(SimCallLog.Kept + 5, log.Added);
         log.Clear();
         log.Add("m", "after");
         Assert.Equal(new[] { "after" }, log.All.Select(c => c.Name));
+        Assert.Equal(1, log.Added);
     }
 
     [Fact]

@@ -131,6 +131,98 @@ public sealed class VoxelReserveTests
     }
 
     [Fact]
+    public void The_first_blast_on_fresh_ground_takes_its_new_chunks_mesh_buffers_from_those_the_start_kept()
+    {
+        var scene = new TerrainScene();
+        try
+        {
+            scene.Runtime.VoxelReserve.Complete();
+            int chunks = scene.System.ChunkCount;
+            long made = Mesh.BuffersMade;
+
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            Assert.True(scene.System.ChunkCount - chunks > 8, "the blast made its chunks");
+            Assert.Equal(made, Mesh.BuffersMade);
+            // the meshes in the larger kept buffers collide as they were meshed: a ray down the crater stops on its floor
+            Assert.True(Physics.Raycast(new Vector3(2f, TerrainScene.Surface + 5f, 2f), -Vector3.UnitY, out var hit, 50f));
+            Assert.True(hit.point.Y < TerrainScene.Surface - 1f, $"the ray stopped at {hit.point.Y}");
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
+    public void The_start_keeps_the_arrays_the_first_blasts_chunks_lend_their_digs()
+    {
+        var scene = new TerrainScene();
+        try
+        {
+            scene.Runtime.VoxelReserve.Complete();
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+            // the lengths a chunk's dig copies: its heights, its holes, the surface band, the hole counter
+            var chunk = scene.System.Chunks.Select(c => c.VoxelChunk).OfType<VoxelChunk>().First();
+            int s = chunk.SizeVox;
+            var floats = new[] { chunk.HeightArray.Length, 2 * s * s };
+            var ints = new[] { chunk.HolesArray.Length, 1 };
+            // what this scene's blast gave back is dropped: only a start fills them again
+            foreach (int n in floats) while (PooledArrays<float>.KeptCount(n) > 0) PooledArrays<float>.Rent(n);
+            foreach (int n in ints) while (PooledArrays<int>.KeptCount(n) > 0) PooledArrays<int>.Rent(n);
+
+            EditWarmup.Run(s, scene.System.SizeOfMesh, scene.System.HeightmapScale, null, 1);
+
+            Assert.All(floats, n => Assert.Equal(EditWarmup.ReservedDigArrays, PooledArrays<float>.KeptCount(n)));
+            Assert.All(ints, n => Assert.Equal(EditWarmup.ReservedDigArrays, PooledArrays<int>.KeptCount(n)));
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
+    public void Frames_after_the_start_run_the_edit_again_a_few_frames_apart_leaving_terrain_and_pools_as_they_were_until_the_first_edit()
+    {
+        var pool = NativeCollectionsPool.Instance;
+        var scene = new TerrainScene();
+        try
+        {
+            var runtime = scene.Runtime;
+            runtime.VoxelReserve.Complete();
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups, runtime.WarmupsLeft);
+            // the first frame runs a pass (and makes what a first frame makes: the terrain's own meshes)
+            scene.Host.Step();
+            runtime.VoxelReserve.Complete();
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups - 1, runtime.WarmupsLeft);
+            int s = scene.System.SizeVox;
+            int chunks = scene.System.ChunkCount, scratches = pool.SpareScratchCount, shapes = SpareCollisionShapes.Count;
+            int voxelArrays = VoxelArrayPool.KeptCount(s * s * s);
+            long buffers = Mesh.BuffersMade;
+
+            // each pass done before the next frame: then one every few frames
+            for (int f = 0; f < 2 * TerravexMasterRuntime.FramesBetweenWarmups; f++)
+            {
+                scene.Host.Step();
+                runtime.VoxelReserve.Complete();
+            }
+
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups - 3, runtime.WarmupsLeft);
+            Assert.Equal(chunks, scene.System.ChunkCount);
+            Assert.False(runtime.hasChangeDataRunTime);
+            Assert.Equal(scratches, pool.SpareScratchCount);
+            Assert.Equal(shapes, SpareCollisionShapes.Count);
+            Assert.Equal(voxelArrays, VoxelArrayPool.KeptCount(s * s * s));
+            Assert.Equal(buffers, Mesh.BuffersMade);
+
+            // a pass left running as the player digs
+            for (int left = runtime.WarmupsLeft; runtime.WarmupsLeft == left;) scene.Host.Step();
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            Assert.Equal(0, runtime.WarmupsLeft);
+            Assert.Equal(scratches, pool.SpareScratchCount);   // the blast meshed in kept scratches: no pass held one
+            scene.Host.Step(2 * TerravexMasterRuntime.FramesBetweenWarmups);
+            Assert.True(runtime.VoxelReserve.IsCompleted, "a pass ran after the first edit");
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
     public void The_start_makes_a_chunks_objects_once_and_keeps_nothing_of_them_and_later_chunks_are_made_and_reported_as_before()
     {
         var reported = new List<MeshCollider?>();
