@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -52,6 +53,14 @@ namespace TunnelRun.Bench;
 /// dug 1.05× before, 1.04× after. The gain is within the spread: what is left is not memory. With tiered
 /// compilation off (only precompiled code, never compiled again) the warm fresh blast reads 59 ms: the warm
 /// blast runs code the runtime compiled again from its call counts, the first one mostly precompiled code.
+/// A terrain runtime now runs the edit's job bodies again after its start, a pass every six frames, up to
+/// 24, until the first edit, and the set-up runs frames for 2.5 s (about 60 a second) before it blasts, as a
+/// player's scene does. The ReadyToRun build alone, 12 launches a run, main before this and after it
+/// alternating twice (24 launches each) at load 13–24, medians: the first fresh blast 55.5 → 39.5 ms, the
+/// first dug blast 64.4 → 43.8 ms; the warm blast got faster too (fresh 40.3 → 27.8 ms, dug 35.3 → 22.2 ms),
+/// its scene's frames running the passes as well, so first over warm reads fresh 1.38× → 1.42× (means
+/// 1.48× → 1.50×, SD 10–12 ms), dug 1.83× → 1.98×. The goal is not met: what the first blast still runs
+/// uncounted (the chunks' loading and objects, the dug blast after the set-up's) is not in the passes.
 /// </summary>
 [Config(typeof(BuildsConfig))]
 [MedianColumn]
@@ -95,7 +104,14 @@ public class TerravexFirstBlastBenchmarks
         var player = new GameObject("Player");
         player.transform.position = new Vector3(2f, GameTerrainDefaults.SurfaceWorldHeight + 1f, 2f);
         player.AddComponent<CharacterController>();
-        scene.Host.Step(30);
+        // and frames run on for a couple of seconds, at about 60 a second, as they do before the player's
+        // first blast (the runtime's repeated warm-up passes run a few frames apart)
+        var played = Stopwatch.StartNew();
+        while (played.ElapsedMilliseconds < PlayedMilliseconds)
+        {
+            scene.Host.Step();
+            Thread.Sleep(16);
+        }
         scene.Runtime!.VoxelReserve.Complete();
         if (Ground == "dug") Blast(scene, First);
         // and the runtime has stopped compiling what the start ran: only then does it count calls to
@@ -103,6 +119,7 @@ public class TerravexFirstBlastBenchmarks
         Thread.Sleep(SettleMilliseconds);
     }
 
+    const int PlayedMilliseconds = 2500;
     // well past the runtime's wait after the last compile before it starts counting calls (100 ms)
     const int SettleMilliseconds = 500;
 

@@ -25,7 +25,8 @@ namespace TunnelRun.Bench;
 /// 10 B a frame on average).
 /// Measured again 2026-12-28 on main 3de7fb0 (one launch, load 20-36): with the people, on against off
 /// 175.4/180.8 us by median (0.97); without the people 147.5/167.3 us (0.88); 1 B a frame on average in
-/// three of the four cases, 0 B in the fourth.
+/// three of the four cases, 0 B in the fourth. Again on main 8f45856 (load 12-26): 145.9/147.6 us (0.99) with
+/// the people, 108.5/125.9 us (0.86) without; the same bytes.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 public class WorldFrameBench

@@ -19,7 +19,12 @@ internal static class EditWarmup
 {
     internal const int ReservedBakes = 20, ReservedBakeVertices = 2048, ReservedBakeTriangles = 4096;
 
-    public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes)
+    /// <summary>
+    /// Runs the bodies over the throwaway arrays, in <paramref name="lanes"/> meshing lanes; with
+    /// <paramref name="reserve"/> the pools are then topped up (the start's pass; the later ones only run
+    /// the code again).
+    /// </summary>
+    public static void Run(int sizeVox, int sizeOfMesh, Vector3 scale, IPolygonizer? polygonizer, int lanes, bool reserve = true)
     {
         int s = sizeVox;
         if (s < 4 || sizeOfMesh < 1 || !(scale.Y > 0f)) return;
@@ -33,6 +38,7 @@ internal static class EditWarmup
             Dig(s, scale, heights, voxels);
             SurfaceJobs(s, sizeOfMesh, scale, heights, voxels);
             if (polygonizer is MarchingCubesPolygonizer mesher) Mesh(s, scale, voxels, mesher, lanes);
+            if (!reserve) return;
             // the bakes of a blast's chunks (a few thousand triangles each) run side by side on every worker and
             // the waiting main thread: their working arrays are made here, about 0.7 MB a bake
             int bakes = Math.Min(Jobs.WorkerCount + 1, 16);

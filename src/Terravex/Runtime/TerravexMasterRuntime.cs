@@ -47,10 +47,31 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
 
     /// <summary>
     /// The work this runtime's start does on a worker for the first edit: the voxel arrays reserved, then
-    /// the edit's job bodies run once on throwaway arrays (<see cref="EditWarmup"/>). Completed when the
-    /// runtime goes away.
+    /// the edit's job bodies run once on throwaway arrays (<see cref="EditWarmup"/>); then, a few frames
+    /// apart, the passes that run those bodies again (<see cref="RepeatedWarmups"/>). Completed when an
+    /// edit starts and when the runtime goes away.
     /// </summary>
     public JobHandle VoxelReserve { get; private set; }
+
+    /// <summary>
+    /// Passes of the edit's job bodies after the start's, one every <see cref="FramesBetweenWarmups"/>
+    /// frames until the first edit. Precompiled code runs until the runtime has counted enough calls of it
+    /// to compile it again, optimised from what it saw; it counts only once its compiling has paused for a
+    /// moment, which the start's pass is too early for. A blast on the precompiled code takes about half
+    /// as long again as on the recompiled one, so these passes give the runtime the calls to count before
+    /// the player's first blast does.
+    /// </summary>
+    public const int RepeatedWarmups = 24, FramesBetweenWarmups = 6;
+
+    /// <summary>Passes of <see cref="RepeatedWarmups"/> not yet scheduled.</summary>
+    public int WarmupsLeft { get; private set; }
+    int nextWarmupFrame;
+    ReserveVoxelArraysJob warmup;
+    readonly WarmupStop warmupStop = new();
+
+    // read by a repeated pass as it starts: one no worker has started yet does nothing when the edit
+    // completes it on the main thread
+    sealed class WarmupStop { public volatile bool Requested; }
 
     void ReserveVoxelArrays()
     {
@@ -58,13 +79,37 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
         {
             if (!system || !system.IsInitialized) continue;
             int s = system.SizeVox;
-            VoxelReserve = new ReserveVoxelArraysJob
+            warmup = new ReserveVoxelArraysJob
             {
                 Length = s * s * s, Bytes = ReservedVoxelBytes, SizeVox = s, SizeOfMesh = system.SizeOfMesh,
                 Scale = system.HeightmapScale, Polygonizer = system.Polygonizer,
-            }.Schedule();
+            };
+            VoxelReserve = warmup.Schedule();
+            warmup.Repeat = true;
+            warmup.Stop = warmupStop;
+            WarmupsLeft = RepeatedWarmups;
             return;
         }
+    }
+
+    // the next repeated pass once the last is done and the frames between have passed
+    void RepeatWarmup()
+    {
+        if (WarmupsLeft <= 0 || !VoxelReserve.IsCompleted) return;
+        int frame = Time.frameCount;
+        if (frame < nextWarmupFrame) return;
+        VoxelReserve.Complete();   // done: this gives its job object back for the next pass
+        VoxelReserve = warmup.Schedule();
+        WarmupsLeft--;
+        nextWarmupFrame = frame + FramesBetweenWarmups;
+    }
+
+    // An edit counts its own calls: no pass runs beside it or after it.
+    void StopWarmups()
+    {
+        WarmupsLeft = 0;
+        warmupStop.Requested = true;
+        VoxelReserve.Complete();
     }
 
     struct ReserveVoxelArraysJob : IJob
@@ -74,24 +119,28 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
         public int SizeVox, SizeOfMesh;
         public Vector3 Scale;
         public IPolygonizer? Polygonizer;
+        public bool Repeat;
+        public WarmupStop? Stop;
 
         public void Execute()
         {
-            VoxelArrayPool.Reserve(Length, Bytes);
+            if (Stop is { Requested: true }) return;
+            if (!Repeat) VoxelArrayPool.Reserve(Length, Bytes);
             // a warm-up that fails costs the first blast its time, nothing else
-            try { EditWarmup.Run(SizeVox, SizeOfMesh, Scale, Polygonizer, TerravexSystem.MeshingLanes); }
+            try { EditWarmup.Run(SizeVox, SizeOfMesh, Scale, Polygonizer, Repeat ? 1 : TerravexSystem.MeshingLanes, reserve: !Repeat); }
             catch (Exception e) { Debug.LogWarning($"[Terravex] the edit warm-up failed: {e.Message}"); }
         }
     }
 
     protected override void OnDestroy()
     {
-        VoxelReserve.Complete();
+        StopWarmups();
         base.OnDestroy();
     }
 
     protected override void Update()
     {
+        RepeatWarmup();
         if (isRunningAsync || buffer.Count == 0) return;
         var request = buffer.Dequeue();
         StartCoroutine(ModifyAsync(request));
@@ -154,6 +203,7 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
             LogBusy();
             return;
         }
+        StopWarmups();
         foreach (var system in terravexSystems)
         {
             if (!system || !system.IsInitialized) continue;
@@ -225,6 +275,7 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
             LogBusy();
             yield break;
         }
+        StopWarmups();
         isRunningAsync = true;
         var edited = new List<TerravexSystem>();
         try

@@ -18,6 +18,9 @@ public sealed class DayPhaseTests : IDisposable
 
     static DayEventConfig Cfg => DataManager.Instance!.dayEventConfig!;
 
+    // the shipped schedule, which the scene loads: for start times chosen before any scene of the test is up
+    static DayEventConfig Shipped => LoadResourcesController.LoadConfigStatic<DayEventConfig>("DayEventConfig")!;
+
     List<string> EventsAfter(Action act)
     {
         int from = scene!.Events.Count;
@@ -78,7 +81,7 @@ public sealed class DayPhaseTests : IDisposable
     [Fact]
     public void Starting_in_the_lunch_bell_window_waits_for_the_next_minute_to_ring()
     {
-        int bell = (int)(Cfg.LunchStartMinute - Cfg.TimeNotifyBeforeLunch);
+        int bell = (int)(Shipped.LunchStartMinute - Shipped.TimeNotifyBeforeLunch);
         var s = Start((bell + 2) / 60, (bell + 2) % 60);
         Assert.Equal(GameState.Free, s.Game.GameState);
         Assert.False(s.Game.HasStateRoutine);
@@ -96,7 +99,7 @@ public sealed class DayPhaseTests : IDisposable
     [Fact]
     public void The_bell_interrupts_a_running_countdown()
     {
-        int bell = (int)(Cfg.LunchStartMinute - Cfg.TimeNotifyBeforeLunch);
+        int bell = (int)(Shipped.LunchStartMinute - Shipped.TimeNotifyBeforeLunch);
         var s = Start((bell - 5) / 60, (bell - 5) % 60);
         Assert.True(s.Game.HasStateRoutine);
         s.MinutesUntil(bell);

@@ -177,6 +177,52 @@ public sealed class VoxelReserveTests
     }
 
     [Fact]
+    public void Frames_after_the_start_run_the_edit_again_a_few_frames_apart_leaving_terrain_and_pools_as_they_were_until_the_first_edit()
+    {
+        var pool = NativeCollectionsPool.Instance;
+        var scene = new TerrainScene();
+        try
+        {
+            var runtime = scene.Runtime;
+            runtime.VoxelReserve.Complete();
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups, runtime.WarmupsLeft);
+            // the first frame runs a pass (and makes what a first frame makes: the terrain's own meshes)
+            scene.Host.Step();
+            runtime.VoxelReserve.Complete();
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups - 1, runtime.WarmupsLeft);
+            int s = scene.System.SizeVox;
+            int chunks = scene.System.ChunkCount, scratches = pool.SpareScratchCount, shapes = SpareCollisionShapes.Count;
+            int voxelArrays = VoxelArrayPool.KeptCount(s * s * s);
+            long buffers = Mesh.BuffersMade;
+
+            // each pass done before the next frame: then one every few frames
+            for (int f = 0; f < 2 * TerravexMasterRuntime.FramesBetweenWarmups; f++)
+            {
+                scene.Host.Step();
+                runtime.VoxelReserve.Complete();
+            }
+
+            Assert.Equal(TerravexMasterRuntime.RepeatedWarmups - 3, runtime.WarmupsLeft);
+            Assert.Equal(chunks, scene.System.ChunkCount);
+            Assert.False(runtime.hasChangeDataRunTime);
+            Assert.Equal(scratches, pool.SpareScratchCount);
+            Assert.Equal(shapes, SpareCollisionShapes.Count);
+            Assert.Equal(voxelArrays, VoxelArrayPool.KeptCount(s * s * s));
+            Assert.Equal(buffers, Mesh.BuffersMade);
+
+            // a pass left running as the player digs
+            for (int left = runtime.WarmupsLeft; runtime.WarmupsLeft == left;) scene.Host.Step();
+            scene.Dig(TerrainScene.Below(2f, 2f, 2f), 10f, 6f);
+
+            Assert.Equal(0, runtime.WarmupsLeft);
+            Assert.Equal(scratches, pool.SpareScratchCount);   // the blast meshed in kept scratches: no pass held one
+            scene.Host.Step(2 * TerravexMasterRuntime.FramesBetweenWarmups);
+            Assert.True(runtime.VoxelReserve.IsCompleted, "a pass ran after the first edit");
+        }
+        finally { scene.Dispose(); scene.DeleteFolder(); }
+    }
+
+    [Fact]
     public void The_start_makes_a_chunks_objects_once_and_keeps_nothing_of_them_and_later_chunks_are_made_and_reported_as_before()
     {
         var reported = new List<MeshCollider?>();
