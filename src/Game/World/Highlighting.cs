@@ -32,12 +32,13 @@ public sealed class Highlightable : Component
         }
     }
 
-    // the list's own Remove would make the runtime's comparer of renderers on a process's first removal (a trade's)
+    // the list's own Remove would make the runtime's comparer of renderers on a process's first removal (a trade's);
+    // by reference as it does: a destroyed renderer must not take another destroyed one out
     void RemoveOne(Renderer r)
     {
         var list = m_RenderersToHighlight;
         for (int i = 0; i < list.Count; i++)
-            if (list[i] == r) { list.RemoveAt(i); return; }
+            if (ReferenceEquals(list[i], r)) { list.RemoveAt(i); return; }
     }
 
     /// <summary>Drops the renderers destroyed with their objects.</summary>
