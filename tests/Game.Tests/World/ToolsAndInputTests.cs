@@ -149,6 +149,28 @@ public class ToolsAndInputTests
     }
 
     [Fact]
+    public void An_outline_gives_back_the_very_renderers_it_is_handed_even_destroyed_ones()
+    {
+        using var w = new WorldFixture();
+        var h = Outlined("Seller", new Vector3(0f, 1.6f, 1.5f));
+        var first = Outlined("Old offer", new Vector3(3f, 0f, 0f)).RenderersToHighlight.ToList();
+        var second = Outlined("Older offer", new Vector3(6f, 0f, 0f)).RenderersToHighlight.ToList();
+        var own = h.RenderersToHighlight.ToList();
+        h.AddOrRemoveRenderer(first, true);
+        h.AddOrRemoveRenderer(second, true);
+        EngineObject.DestroyImmediate(first[0].gameObject);
+        EngineObject.DestroyImmediate(second[0].gameObject);
+
+        // both destroyed compare as none: the second's removal must still take its own entry, not the first's
+        h.AddOrRemoveRenderer(second, false);
+        Assert.Equal(own.Count + first.Count, h.RenderersToHighlight.Count);
+        Assert.Same(first[0], h.RenderersToHighlight[own.Count]);
+
+        h.RemoveDestroyed();
+        Assert.Equal(own, h.RenderersToHighlight);
+    }
+
+    [Fact]
     public void Aiming_moves_the_outline_and_a_tutorial_outline_keeps_its_colour()
     {
         using var w = new WorldFixture(tutorialStep: 20);
