@@ -66,6 +66,7 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
     /// <summary>Passes of <see cref="RepeatedWarmups"/> not yet scheduled.</summary>
     public int WarmupsLeft { get; private set; }
     int nextWarmupFrame;
+    bool warmupSeenRunning;
     ReserveVoxelArraysJob warmup;
     readonly WarmupStop warmupStop = new();
 
@@ -92,10 +93,20 @@ public class TerravexMasterRuntime : TerravexRuntimeComponent
         }
     }
 
-    // the next repeated pass once the last is done and the frames between have passed
+    // the next repeated pass once the last is done and the frames between have passed. A pass seen running
+    // is collected in the frame it is seen done and followed only in a later one: its job object goes back
+    // to its pool only once its worker has let go too, just after it reads done, and a pass scheduled at
+    // once would find the pool empty and make a new one on the main thread.
     void RepeatWarmup()
     {
-        if (WarmupsLeft <= 0 || !VoxelReserve.IsCompleted) return;
+        if (WarmupsLeft <= 0) return;
+        if (!VoxelReserve.IsCompleted) { warmupSeenRunning = true; return; }
+        if (warmupSeenRunning)
+        {
+            warmupSeenRunning = false;
+            VoxelReserve.Complete();
+            return;
+        }
         int frame = Time.frameCount;
         if (frame < nextWarmupFrame) return;
         VoxelReserve.Complete();   // done: this gives its job object back for the next pass
